@@ -1,0 +1,1 @@
+namespace Lunaveils.Engine.Raylib; internal static class RaylibAssembly { }

@@ -1,0 +1,129 @@
+using Autofac;
+using Autofac.Builder;
+
+namespace Lunaveils.Engine.DI;
+
+/// <summary>
+/// Collects the bindings of one container. Every binding is a single instance; the order of the calls
+/// is the order in which hooks run.
+/// </summary>
+public sealed class Binder
+{
+    private readonly ContainerBuilder _builder;
+    private readonly List<BindingRecord> _records;
+    private readonly HashSet<Type> _signals;
+    private int _next;
+
+    internal Binder(ContainerBuilder builder, List<BindingRecord> records, HashSet<Type> signals, string contextName)
+    {
+        _builder = builder;
+        _records = records;
+        _signals = signals;
+        ContextName = contextName;
+    }
+
+    public string ContextName { get; }
+
+    /// <summary>The raw Autofac builder, for the rare binding our helpers do not cover.</summary>
+    public ContainerBuilder Raw => _builder;
+
+    /// <summary>Binds the type under itself and every interface it implements.</summary>
+    public Binder BindInterfacesAndSelfTo<T>() where T : class => BindType(typeof(T), self: true, interfaces: true, id: null);
+
+    /// <summary>Binds the type under its interfaces only.</summary>
+    public Binder BindInterfacesTo<T>() where T : class => BindType(typeof(T), self: false, interfaces: true, id: null);
+
+    /// <summary>Binds the type under itself only.</summary>
+    public Binder Bind<T>() where T : class => BindType(typeof(T), self: true, interfaces: false, id: null);
+
+    /// <summary>Binds an implementation under one service type.</summary>
+    public Binder Bind<TService, TImpl>() where TImpl : class, TService where TService : class
+    {
+        var key = NextKey();
+        _builder.RegisterType<TImpl>().As<TService>().Keyed<object>(key).SingleInstance().ExternallyOwned();
+        _records.Add(new BindingRecord(key, typeof(TImpl), null, Interfaces: false));
+        return this;
+    }
+
+    /// <summary>Binds a type under a string id (resolved with <c>[Inject(Id = ...)]</c>).</summary>
+    public Binder BindWithId<T>(string id) where T : class => BindType(typeof(T), self: true, interfaces: false, id: id);
+
+    /// <summary>Binds an existing object under its own type and its interfaces.</summary>
+    public Binder BindInstance<T>(T instance) where T : class
+    {
+        var key = NextKey();
+        _builder.RegisterInstance(instance).As<T>().AsSelf().Keyed<object>(key).ExternallyOwned();
+        _records.Add(new BindingRecord(key, instance.GetType(), instance, Interfaces: false));
+        return this;
+    }
+
+    /// <summary>Binds an existing object under itself and every interface it implements.</summary>
+    public Binder BindInstanceAndInterfaces<T>(T instance) where T : class
+    {
+        var key = NextKey();
+        _builder.RegisterInstance(instance).As<T>().AsSelf().AsImplementedInterfaces().Keyed<object>(key).ExternallyOwned();
+        _records.Add(new BindingRecord(key, instance.GetType(), instance, Interfaces: true));
+        return this;
+    }
+
+    /// <summary>Binds an existing object under a string id.</summary>
+    public Binder BindInstanceWithId<T>(string id, T instance) where T : class
+    {
+        var key = NextKey();
+        _builder.RegisterInstance(instance).Keyed<T>(id).Keyed<object>(key).ExternallyOwned();
+        _records.Add(new BindingRecord(key, instance.GetType(), instance, Interfaces: false));
+        return this;
+    }
+
+    /// <summary>Binds a service made by a factory, once.</summary>
+    public Binder BindFactory<T>(Func<IComponentContext, T> factory) where T : class
+    {
+        var key = NextKey();
+        _builder.Register(factory).As<T>().Keyed<object>(key).SingleInstance().ExternallyOwned();
+        _records.Add(new BindingRecord(key, typeof(T), null, Interfaces: false));
+        return this;
+    }
+
+    /// <summary>Declares a signal type in this container; firing an undeclared signal is an error.</summary>
+    public Binder DeclareSignal<T>()
+    {
+        if (!_signals.Add(typeof(T)))
+            throw new BindingException($"Signal {typeof(T).FullName} is declared twice in '{ContextName}'.");
+        return this;
+    }
+
+    public bool IsSignalDeclared(Type signal) => _signals.Contains(signal);
+
+    /// <summary>Runs another installer's bindings in place.</summary>
+    public Binder Install(Installer installer)
+    {
+        installer.InstallBindings(this);
+        return this;
+    }
+
+    private Binder BindType(Type type, bool self, bool interfaces, string? id)
+    {
+        var key = NextKey();
+        IRegistrationBuilder<object, ConcreteReflectionActivatorData, SingleRegistrationStyle> reg =
+            _builder.RegisterType(type).Keyed<object>(key).SingleInstance().ExternallyOwned();
+        if (self) reg = reg.AsSelf();
+        if (interfaces) reg = reg.AsImplementedInterfaces();
+        if (id is not null) reg = reg.Keyed(id, type);
+        _records.Add(new BindingRecord(key, type, null, interfaces));
+        return this;
+    }
+
+    private string NextKey() => $"{ContextName}#{_next++}";
+}
+
+/// <summary>Hooks are only taken from bindings that expose the type's interfaces, as a plain self binding hides them.</summary>
+internal sealed record BindingRecord(string Key, Type ImplementationType, object? Instance, bool Interfaces)
+{
+    public bool HasHook => Interfaces && (
+        typeof(IInitializable).IsAssignableFrom(ImplementationType)
+        || typeof(ITickable).IsAssignableFrom(ImplementationType)
+        || typeof(IFixedTickable).IsAssignableFrom(ImplementationType)
+        || typeof(ILateTickable).IsAssignableFrom(ImplementationType)
+        || typeof(IDisposable).IsAssignableFrom(ImplementationType)
+        || typeof(ILateDisposable).IsAssignableFrom(ImplementationType));
+}

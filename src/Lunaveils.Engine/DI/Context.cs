@@ -1,0 +1,163 @@
+using Autofac;
+
+namespace Lunaveils.Engine.DI;
+
+/// <summary>
+/// One DI container: the project container for the run, or a child per scene. Built from ordered
+/// installers; its hooks (initialise, tick, dispose) run in binding order.
+/// </summary>
+public sealed class Context : IDisposable
+{
+    private readonly List<IInitializable> _initializables = new();
+    private readonly List<ITickable> _tickables = new();
+    private readonly List<IFixedTickable> _fixedTickables = new();
+    private readonly List<ILateTickable> _lateTickables = new();
+    private readonly List<IDisposable> _disposables = new();
+    private readonly List<ILateDisposable> _lateDisposables = new();
+    private readonly List<Context> _children = new();
+    private ITickable[] _tickSnapshot = [];
+    private bool _initialized;
+
+    private Context(string name, Context? parent, ILifetimeScope scope, SignalBus signals, List<BindingRecord> records)
+    {
+        Name = name;
+        Parent = parent;
+        Scope = scope;
+        Signals = signals;
+        CollectHooks(records);
+    }
+
+    public string Name { get; }
+    public Context? Parent { get; }
+    public ILifetimeScope Scope { get; }
+    public SignalBus Signals { get; }
+    public bool IsDisposed { get; private set; }
+    public bool IsInitialized => _initialized;
+    public IReadOnlyList<Context> Children => _children;
+
+    /// <summary>Builds the project container.</summary>
+    public static Context CreateRoot(string name, IEnumerable<Installer> installers, Action<Binder>? extra = null)
+    {
+        var records = new List<BindingRecord>();
+        var signals = new HashSet<Type>();
+        var builder = new ContainerBuilder();
+        var binder = new Binder(builder, records, signals, name);
+        SignalBus? bus = null;
+        builder.Register(_ => bus!).AsSelf().ExternallyOwned();
+        RunInstallers(binder, installers, extra, name);
+        bus = new SignalBus(signals, null, name);
+        var container = builder.Build();
+        return new Context(name, null, container, bus, records);
+    }
+
+    /// <summary>Builds a child container that also resolves everything of this one.</summary>
+    public Context CreateChild(string name, IEnumerable<Installer> installers, Action<Binder>? extra = null)
+    {
+        ObjectDisposedException.ThrowIf(IsDisposed, this);
+        var records = new List<BindingRecord>();
+        var signals = new HashSet<Type>();
+        SignalBus? bus = null;
+        var scope = Scope.BeginLifetimeScope(name, builder =>
+        {
+            var binder = new Binder(builder, records, signals, name);
+            builder.Register(_ => bus!).AsSelf().ExternallyOwned();
+            RunInstallers(binder, installers, extra, name);
+        });
+        bus = new SignalBus(signals, Signals, name);
+        var child = new Context(name, this, scope, bus, records);
+        _children.Add(child);
+        return child;
+    }
+
+    public T Resolve<T>() where T : notnull => Scope.Resolve<T>();
+    public object Resolve(Type type) => Scope.Resolve(type);
+    public T? TryResolve<T>() where T : class => Scope.TryResolve<T>(out var v) ? v : null;
+    public T ResolveId<T>(string id) where T : notnull => Scope.ResolveKeyed<T>(id);
+    public bool IsBound<T>() where T : notnull => Scope.IsRegistered<T>();
+
+    /// <summary>Fills the [Inject] members of an object made elsewhere.</summary>
+    public void Inject(object target) => Injector.Inject(target, Scope);
+
+    /// <summary>Creates an object by constructor injection without binding it.</summary>
+    public T Instantiate<T>() where T : class
+    {
+        using var temp = Scope.BeginLifetimeScope(b => b.RegisterType<T>().ExternallyOwned());
+        return temp.Resolve<T>();
+    }
+
+    /// <summary>Runs the initialise hooks once, in binding order.</summary>
+    public void Initialize()
+    {
+        if (_initialized || IsDisposed) return;
+        _initialized = true;
+        foreach (var hook in _initializables) hook.Initialize();
+    }
+
+    public void Tick()
+    {
+        if (IsDisposed) return;
+        var hooks = _tickSnapshot;
+        for (var i = 0; i < hooks.Length; i++) hooks[i].Tick();
+    }
+
+    public void FixedTick()
+    {
+        if (IsDisposed) return;
+        foreach (var hook in _fixedTickables) hook.FixedTick();
+    }
+
+    public void LateTick()
+    {
+        if (IsDisposed) return;
+        foreach (var hook in _lateTickables) hook.LateTick();
+    }
+
+    /// <summary>Disposes child containers first, then this one's dispose hooks, its late-dispose hooks and the scope.</summary>
+    public void Dispose()
+    {
+        if (IsDisposed) return;
+        IsDisposed = true;
+        foreach (var child in _children.ToArray()) child.Dispose();
+        Parent?._children.Remove(this);
+        List<Exception>? errors = null;
+        foreach (var hook in _disposables) Try(hook.Dispose, ref errors);
+        foreach (var hook in _lateDisposables) Try(hook.LateDispose, ref errors);
+        Scope.Dispose();
+        if (errors is not null) throw new AggregateException($"Disposing container '{Name}' failed.", errors);
+    }
+
+    private static void Try(Action action, ref List<Exception>? errors)
+    {
+        try { action(); }
+        catch (Exception e) { (errors ??= new()).Add(e); }
+    }
+
+    private static void RunInstallers(Binder binder, IEnumerable<Installer> installers, Action<Binder>? extra, string name)
+    {
+        foreach (var installer in installers)
+        {
+            try { installer.InstallBindings(binder); }
+            catch (Exception e) when (e is not BindingException)
+            {
+                throw new BindingException($"Installer {installer.GetType().Name} of '{name}' failed: {e.Message}", e);
+            }
+        }
+        extra?.Invoke(binder);
+    }
+
+    private void CollectHooks(List<BindingRecord> records)
+    {
+        foreach (var record in records)
+        {
+            if (!record.HasHook) continue;
+            var instance = record.Instance ?? Scope.ResolveKeyed<object>(record.Key);
+            if (instance is IInitializable i) _initializables.Add(i);
+            if (instance is ITickable t) _tickables.Add(t);
+            if (instance is IFixedTickable f) _fixedTickables.Add(f);
+            if (instance is ILateTickable l) _lateTickables.Add(l);
+            if (instance is IDisposable d) _disposables.Add(d);
+            if (instance is ILateDisposable ld) _lateDisposables.Add(ld);
+        }
+        _tickSnapshot = _tickables.ToArray();
+    }
+}

@@ -1,0 +1,1 @@
+namespace Orvani.Lunaveils; internal static class GameAssembly { }
