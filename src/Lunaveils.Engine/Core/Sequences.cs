@@ -1,0 +1,250 @@
+using System.Collections;
+
+namespace Lunaveils.Engine.Core;
+
+/// <summary>What a timed sequence can wait for: yield one of these (or null for the next frame).</summary>
+public abstract class WaitInstruction;
+
+public static class Wait
+{
+    /// <summary>Scaled seconds: stops while the time scale is 0.</summary>
+    public static WaitInstruction Seconds(double seconds) => new WaitSeconds(seconds, scaled: true);
+
+    /// <summary>Real seconds, whatever the time scale.</summary>
+    public static WaitInstruction RealSeconds(double seconds) => new WaitSeconds(seconds, scaled: false);
+
+    public static WaitInstruction Frames(int frames) => new WaitFrames(frames);
+
+    /// <summary>Next frame; the same as yielding null.</summary>
+    public static WaitInstruction NextFrame { get; } = new WaitFrames(1);
+
+    public static WaitInstruction Until(Func<bool> condition) => new WaitCondition(condition, until: true);
+
+    public static WaitInstruction While(Func<bool> condition) => new WaitCondition(condition, until: false);
+
+    /// <summary>The end of the current frame, after late updates.</summary>
+    public static WaitInstruction EndOfFrame { get; } = new WaitEndOfFrame();
+
+    /// <summary>Waits for a task (a web request, say) to end; its result is read from the task afterwards.</summary>
+    public static WaitInstruction ForTask(Task task) => new WaitCondition(() => task.IsCompleted, until: true);
+}
+
+internal sealed class WaitSeconds(double seconds, bool scaled) : WaitInstruction
+{
+    public readonly double Seconds = seconds;
+    public readonly bool Scaled = scaled;
+}
+
+internal sealed class WaitFrames(int frames) : WaitInstruction
+{
+    public readonly int Frames = Math.Max(1, frames);
+}
+
+internal sealed class WaitCondition(Func<bool> condition, bool until) : WaitInstruction
+{
+    public bool Done() => condition() == until;
+}
+
+internal sealed class WaitEndOfFrame : WaitInstruction;
+
+/// <summary>A running timed sequence. Stop it by handle; it also stops with its owner.</summary>
+public sealed class SequenceHandle
+{
+    internal readonly Stack<IEnumerator> Stack = new();
+    internal WaitKind Kind;
+    internal double Target;
+    internal long TargetFrame;
+    internal WaitCondition? Condition;
+    internal SequenceHandle? Awaited;
+    private Action? _completed;
+
+    internal SequenceHandle(object? owner, SequenceRunner runner)
+    {
+        Owner = owner;
+        Runner = runner;
+    }
+
+    internal SequenceRunner Runner { get; }
+    public object? Owner { get; }
+    public bool IsRunning { get; private set; } = true;
+
+    /// <summary>Ended by itself, not stopped.</summary>
+    public bool IsCompleted { get; private set; }
+
+    /// <summary>Runs when the sequence ends by itself (not when stopped); at once if it already has.</summary>
+    public event Action Completed
+    {
+        add
+        {
+            if (IsCompleted) value();
+            else if (IsRunning) _completed += value;
+        }
+        remove => _completed -= value;
+    }
+
+    public void Stop()
+    {
+        if (!IsRunning) return;
+        IsRunning = false;
+        _completed = null;
+        Runner.Forget(this);
+    }
+
+    internal void Complete()
+    {
+        IsRunning = false;
+        IsCompleted = true;
+        var c = _completed;
+        _completed = null;
+        c?.Invoke();
+    }
+}
+
+internal enum WaitKind
+{
+    Frame,
+    ScaledTime,
+    RealTime,
+    Condition,
+    EndOfFrame,
+    Sequence,
+}
+
+/// <summary>Runs the world's timed sequences (coroutines written as iterators).</summary>
+public sealed class SequenceRunner
+{
+    private readonly World _world;
+    private readonly List<SequenceHandle> _running = new();
+    private readonly List<SequenceHandle> _snapshot = new();
+
+    internal SequenceRunner(World world)
+    {
+        _world = world;
+    }
+
+    public int RunningCount => _running.Count;
+
+    /// <summary>Starts a sequence; it runs at once up to its first wait.</summary>
+    public SequenceHandle Start(IEnumerator routine, object? owner = null)
+    {
+        ArgumentNullException.ThrowIfNull(routine);
+        var handle = new SequenceHandle(owner, this);
+        handle.Stack.Push(routine);
+        _running.Add(handle);
+        Advance(handle);
+        return handle;
+    }
+
+    public void StopOwnedBy(object owner)
+    {
+        for (var i = _running.Count - 1; i >= 0; i--)
+            if (i < _running.Count && ReferenceEquals(_running[i].Owner, owner)) _running[i].Stop();
+    }
+
+    public void StopAll()
+    {
+        foreach (var h in _running.ToArray()) h.Stop();
+    }
+
+    internal void Forget(SequenceHandle handle) => _running.Remove(handle);
+
+    /// <summary>Resumes every sequence whose wait is over (the end-of-frame ones only when asked).</summary>
+    internal void Resume(bool endOfFrame)
+    {
+        if (_running.Count == 0) return;
+        _snapshot.Clear();
+        _snapshot.AddRange(_running);
+        foreach (var h in _snapshot)
+        {
+            if (!h.IsRunning) continue;
+            if (endOfFrame != (h.Kind == WaitKind.EndOfFrame)) continue;
+            if (!Ready(h)) continue;
+            Advance(h);
+        }
+        _snapshot.Clear();
+    }
+
+    private bool Ready(SequenceHandle h)
+    {
+        var time = _world.Time;
+        return h.Kind switch
+        {
+            WaitKind.Frame => time.FrameCount >= h.TargetFrame,
+            WaitKind.ScaledTime => time.Time + 1e-6 >= h.Target,
+            WaitKind.RealTime => time.UnscaledTime + 1e-6 >= h.Target,
+            WaitKind.Condition => h.Condition!.Done(),
+            WaitKind.EndOfFrame => true,
+            WaitKind.Sequence => !h.Awaited!.IsRunning,
+            _ => true,
+        };
+    }
+
+    private void Advance(SequenceHandle h)
+    {
+        while (h.IsRunning)
+        {
+            var top = h.Stack.Peek();
+            bool moved;
+            try { moved = top.MoveNext(); }
+            catch (Exception e)
+            {
+                _world.Log.Exception(e, $"Timed sequence of {h.Owner?.ToString() ?? "the host"} failed");
+                h.Stop();
+                return;
+            }
+            if (!moved)
+            {
+                h.Stack.Pop();
+                if (h.Stack.Count == 0)
+                {
+                    _running.Remove(h);
+                    h.Complete();
+                    return;
+                }
+                continue;
+            }
+            if (!SetWait(h, top.Current)) continue;
+            // The wait may already be over (a zero-second wait, a condition already true): it still yields once.
+            return;
+        }
+    }
+
+    /// <summary>Records what the sequence waits for; false when the yielded value is a nested routine to run at once.</summary>
+    private bool SetWait(SequenceHandle h, object? yielded)
+    {
+        var time = _world.Time;
+        switch (yielded)
+        {
+            case null:
+                h.Kind = WaitKind.Frame;
+                h.TargetFrame = time.NextFrame;
+                return true;
+            case WaitFrames f:
+                h.Kind = WaitKind.Frame;
+                h.TargetFrame = time.NextFrame + f.Frames - 1;
+                return true;
+            case WaitSeconds s:
+                h.Kind = s.Scaled ? WaitKind.ScaledTime : WaitKind.RealTime;
+                h.Target = (s.Scaled ? time.Time : time.UnscaledTime) + s.Seconds;
+                return true;
+            case WaitCondition c:
+                h.Kind = WaitKind.Condition;
+                h.Condition = c;
+                return true;
+            case WaitEndOfFrame:
+                h.Kind = WaitKind.EndOfFrame;
+                return true;
+            case SequenceHandle other:
+                h.Kind = WaitKind.Sequence;
+                h.Awaited = other;
+                return true;
+            case IEnumerator nested:
+                h.Stack.Push(nested);
+                return false;
+            default:
+                h.Kind = WaitKind.Frame;
+                h.TargetFrame = time.NextFrame;
+                return true;
+        }
+    }
+}

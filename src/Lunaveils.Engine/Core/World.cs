@@ -1,0 +1,577 @@
+using Lunaveils.Engine.DI;
+using Lunaveils.Engine.Input;
+using Lunaveils.Engine.Logging;
+using Lunaveils.Engine.Reactive;
+using Lunaveils.Engine.Scenes;
+
+namespace Lunaveils.Engine.Core;
+
+public sealed class WorldOptions
+{
+    public ILogger? Logger { get; init; }
+
+    /// <summary>Wall-clock time at which the loop's time provider starts.</summary>
+    public DateTimeOffset? StartTime { get; init; }
+
+    public float FixedDeltaTime { get; init; } = 0.02f;
+}
+
+/// <summary>
+/// The running game: its clock, scenes, containers, input and the frame loop. A host (the window or the
+/// headless test host) calls <see cref="RunFrame"/> once per frame and draws afterwards.
+/// </summary>
+public sealed class World : IDisposable
+{
+    private readonly List<Component> _pendingAwake = new();
+    private readonly List<Context?> _pendingAwakeScopes = new();
+    private readonly List<Component> _pendingStart = new();
+    private readonly List<GameObject> _destroyQueue = new();
+    private readonly List<(GameObject Target, double Due)> _delayedDestroys = new();
+    private readonly List<Action<EngineTime>> _lateUpdaters = new();
+    private Component[] _order = [];
+    private bool _orderDirty;
+    private int _constructionDepth;
+    private Context? _projectContext;
+
+    public World(WorldOptions? options = null)
+    {
+        options ??= new WorldOptions();
+        Log = options.Logger ?? Logger.CreateConsole();
+        Time = new EngineTime { FixedDeltaTime = options.FixedDeltaTime };
+        TimeProvider = new LoopTimeProvider(options.StartTime ?? DateTimeOffset.UtcNow);
+        Sequences = new SequenceRunner(this);
+        Scenes = new SceneManager(this);
+        Templates = new TemplateRegistry(this);
+    }
+
+    public ILogger Log { get; }
+    public EngineTime Time { get; }
+    public InputState Input { get; } = new();
+    public SceneManager Scenes { get; }
+    public TemplateRegistry Templates { get; }
+    public SequenceRunner Sequences { get; }
+    public MainThreadDispatcher Dispatcher { get; } = new();
+    public LoopFrameProvider FrameProvider { get; } = new();
+
+    /// <summary>Real time, moved by the loop; stream timers and time-outs fire on the main thread.</summary>
+    public LoopTimeProvider TimeProvider { get; }
+
+    public bool HasFocus { get; private set; } = true;
+    public bool IsPaused { get; private set; }
+    public bool IsQuitting { get; private set; }
+    public bool IsDisposed { get; private set; }
+
+    public event Action<bool>? FocusChanged;
+    public event Action<bool>? PauseChanged;
+
+    /// <summary>Raised once when the application quits, before scenes and containers go.</summary>
+    public event Action? Quitting;
+
+    /// <summary>The project container; a bare one is made on first use when none was set.</summary>
+    public Context ProjectContext
+    {
+        get => _projectContext ??= Context.CreateRoot("Project", [], BindWorld);
+    }
+
+    public bool HasProjectContext => _projectContext is not null;
+
+    /// <summary>Builds the project container from its installers (the world itself is bound in it).</summary>
+    public Context CreateProjectContext(IEnumerable<Installer> installers, Action<Binder>? extra = null)
+    {
+        if (_projectContext is not null) throw new InvalidOperationException("The project container already exists.");
+        _projectContext = Context.CreateRoot("Project", installers, b =>
+        {
+            BindWorld(b);
+            extra?.Invoke(b);
+        });
+        _projectContext.Initialize();
+        return _projectContext;
+    }
+
+    private void BindWorld(Binder b)
+    {
+        b.BindInstance(this);
+        b.BindInstance(Time);
+        b.BindInstance(Log);
+        b.BindInstance(Scenes);
+        b.BindInstance(Templates);
+        b.BindInstance(Dispatcher);
+        b.BindInstance(Input);
+        b.BindInstance(FrameProvider);
+        b.BindInstance<TimeProvider>(TimeProvider);
+    }
+
+    /// <summary>Registers a callback run every frame after LateUpdate (animators, tweens).</summary>
+    public IDisposable AddLateUpdater(Action<EngineTime> advance)
+    {
+        _lateUpdaters.Add(advance);
+        return new Unregister(() => _lateUpdaters.Remove(advance));
+    }
+
+    /// <summary>Creates a root object in the active scene.</summary>
+    public GameObject CreateObject(string name)
+    {
+        var scene = Scenes.ActiveScene ?? Scenes.PersistentScene;
+        return scene.CreateObject(name);
+    }
+
+    /// <summary>The first active object with this name in any loaded scene (a slow search).</summary>
+    public GameObject? FindObject(string name)
+    {
+        foreach (var scene in Scenes.AllScenes())
+            foreach (var root in scene.RootObjects)
+            {
+                if (!root.ActiveInHierarchy) continue;
+                if (root.Name == name) return root;
+                if (root.FindDescendant(name) is { ActiveInHierarchy: true } found) return found;
+            }
+        return null;
+    }
+
+    public GameObject? FindWithTag(string tag)
+    {
+        foreach (var c in EnsureOrder())
+            if (!c.Destroyed && c.GameObject.Tag == tag && c.GameObject.ActiveInHierarchy) return c.GameObject;
+        foreach (var scene in Scenes.AllScenes())
+            foreach (var root in scene.RootObjects)
+                if (FindTag(root, tag) is { } go) return go;
+        return null;
+    }
+
+    private static GameObject? FindTag(GameObject go, string tag)
+    {
+        if (!go.ActiveInHierarchy) return null;
+        if (go.Tag == tag) return go;
+        foreach (var child in go.Children)
+            if (FindTag(child, tag) is { } found) return found;
+        return null;
+    }
+
+    /// <summary>The first active and enabled component of a type in the loaded scenes.</summary>
+    public T? FindFirst<T>() where T : class
+    {
+        foreach (var c in EnsureOrder())
+            if (c is T t && c.IsActiveAndEnabled) return t;
+        return null;
+    }
+
+    /// <summary>Every component of a type in the loaded scenes, active or not.</summary>
+    public List<T> FindAll<T>() where T : class
+    {
+        var list = new List<T>();
+        foreach (var c in EnsureOrder())
+            if (c is T t && !c.Destroyed) list.Add(t);
+        return list;
+    }
+
+    /// <summary>Keeps a root object (and its children) across single scene loads.</summary>
+    public void DontDestroyOnLoad(GameObject go)
+    {
+        if (go.Parent is not null) go.SetParent(null);
+        go.Scene.RemoveRoot(go);
+        Scenes.PersistentScene.AddRoot(go);
+        MarkOrderDirty();
+    }
+
+    // ---- construction and injection -------------------------------------------------------
+
+    /// <summary>
+    /// Defers Awake and OnEnable of every component added until the scope ends; then injects them from
+    /// <paramref name="scope"/> and wakes them, so a built tree sees its services from its first call.
+    /// </summary>
+    public ConstructionScope BeginConstruction(Context? scope)
+    {
+        _constructionDepth++;
+        return new ConstructionScope(this, scope);
+    }
+
+    internal Context? ConstructionContext { get; set; }
+
+    internal void EndConstruction(bool commit, Context? previous)
+    {
+        ConstructionContext = previous;
+        if (--_constructionDepth > 0) return;
+        var comps = _pendingAwake.ToArray();
+        var scopes = _pendingAwakeScopes.ToArray();
+        _pendingAwake.Clear();
+        _pendingAwakeScopes.Clear();
+        if (!commit)
+        {
+            foreach (var c in comps) c.PendingAwake = false;
+            return;
+        }
+        for (var i = 0; i < comps.Length; i++)
+        {
+            if (comps[i].Destroyed || scopes[i] is null) continue;
+            scopes[i]!.Inject(comps[i]);
+        }
+        foreach (var c in comps)
+        {
+            c.PendingAwake = false;
+            if (!c.Destroyed && c.GameObject.ActiveInHierarchy) Wake(c);
+        }
+    }
+
+    /// <summary>Injects every component of an existing tree from a container.</summary>
+    public void InjectTree(GameObject root, Context scope)
+    {
+        foreach (var c in root.GetComponentsInChildren<Component>(includeInactive: true)) scope.Inject(c);
+    }
+
+    internal GameObject NewObject(Scene scene, string name)
+    {
+        ObjectDisposedException.ThrowIf(IsDisposed, this);
+        return new GameObject(this, scene, name);
+    }
+
+    internal Component AttachComponent(GameObject go, Component component)
+    {
+        if (go.IsDestroyed) throw new InvalidOperationException($"Cannot add a component to destroyed object '{go.Name}'.");
+        if (component.GameObject is not null) throw new InvalidOperationException("The component already belongs to an object.");
+        component.GameObject = go;
+        go.AddComponentInternal(component);
+        MarkOrderDirty();
+        if (_constructionDepth > 0)
+        {
+            component.PendingAwake = true;
+            _pendingAwake.Add(component);
+            _pendingAwakeScopes.Add(ConstructionContext);
+        }
+        else if (go.ActiveInHierarchy)
+        {
+            Wake(component);
+        }
+        return component;
+    }
+
+    private void Wake(Component c)
+    {
+        if (!c.Awoken)
+        {
+            c.Awoken = true;
+            Safe(c, static x => x.Awake(), "Awake");
+        }
+        if (!c.Destroyed && c.Enabled && !c.EnabledCalled && c.GameObject.ActiveInHierarchy) CallEnable(c);
+    }
+
+    private void CallEnable(Component c)
+    {
+        c.EnabledCalled = true;
+        if (!c.Started) _pendingStart.Add(c);
+        Safe(c, static x => x.OnEnable(), "OnEnable");
+    }
+
+    private void CallDisable(Component c)
+    {
+        c.EnabledCalled = false;
+        Sequences.StopOwnedBy(c);
+        Safe(c, static x => x.OnDisable(), "OnDisable");
+    }
+
+    internal void RefreshEnabled(Component c)
+    {
+        if (c.Destroyed || c.PendingAwake || !c.Awoken || !c.GameObject.ActiveInHierarchy) return;
+        if (c.Enabled && !c.EnabledCalled) CallEnable(c);
+        else if (!c.Enabled && c.EnabledCalled) CallDisable(c);
+    }
+
+    internal void OnActiveChanged(GameObject go, bool active)
+    {
+        foreach (var c in go.Components.ToArray())
+        {
+            if (c.Destroyed || c.PendingAwake) continue;
+            if (active) Wake(c);
+            else if (c.EnabledCalled) CallDisable(c);
+        }
+        if (!active) Sequences.StopOwnedBy(go);
+        foreach (var child in go.Children.ToArray())
+            if (child.ActiveSelf && !child.IsDestroyed) OnActiveChanged(child, active);
+    }
+
+    // ---- destruction ------------------------------------------------------------------------
+
+    /// <summary>Destroys the object at the end of the frame, or after a delay in scaled seconds.</summary>
+    public void Destroy(GameObject go, float delay = 0)
+    {
+        if (go.IsDestroyed) return;
+        if (delay > 0)
+        {
+            _delayedDestroys.Add((go, Time.Time + delay));
+            return;
+        }
+        if (go.DestroyQueued) return;
+        go.DestroyQueued = true;
+        _destroyQueue.Add(go);
+    }
+
+    /// <summary>Removes a component at once.</summary>
+    public void Destroy(Component c)
+    {
+        if (c.Destroyed) return;
+        if (c.EnabledCalled) CallDisable(c);
+        c.Destroyed = true;
+        Sequences.StopOwnedBy(c);
+        if (c.Awoken) Safe(c, static x => x.OnDestroy(), "OnDestroy");
+        c.GameObject.RemoveComponentInternal(c);
+        MarkOrderDirty();
+    }
+
+    /// <summary>Destroys the object and its children now.</summary>
+    public void DestroyImmediate(GameObject go)
+    {
+        if (go.IsDestroyed) return;
+        if (go.ActiveInHierarchy) OnActiveChanged(go, active: false);
+        TearDown(go);
+        go.Detach();
+        MarkOrderDirty();
+    }
+
+    private void TearDown(GameObject go)
+    {
+        foreach (var child in go.Children.ToArray()) TearDown(child);
+        go.IsDestroyed = true;
+        Sequences.StopOwnedBy(go);
+        foreach (var c in go.Components.ToArray())
+        {
+            if (c.Destroyed) continue;
+            c.Destroyed = true;
+            Sequences.StopOwnedBy(c);
+            if (c.Awoken) Safe(c, static x => x.OnDestroy(), "OnDestroy");
+        }
+    }
+
+    // ---- the frame --------------------------------------------------------------------------
+
+    /// <summary>Runs one frame of the loop in the fixed order; the host draws afterwards.</summary>
+    public void RunFrame(float realDeltaSeconds, IInputSource? input = null)
+    {
+        ObjectDisposedException.ThrowIf(IsDisposed, this);
+        Time.BeginFrame(realDeltaSeconds);
+
+        // 1. input
+        Input.Poll(input, Time.UnscaledTime);
+
+        // 2. fixed steps
+        while (Time.TryTakeFixedStep())
+        {
+            Time.InFixedStep = true;
+            try
+            {
+                ForEachContext(static c => c.FixedTick());
+                var order = EnsureOrder();
+                for (var i = 0; i < order.Length; i++)
+                {
+                    var c = order[i];
+                    if (c.Caps.FixedUpdate && c.Started && c.IsActiveAndEnabled) Safe(c, static x => x.FixedUpdate(), "FixedUpdate");
+                }
+            }
+            finally { Time.InFixedStep = false; }
+        }
+
+        // 3. dispatcher posts and stream providers
+        Dispatcher.Drain(OnError);
+        FrameProvider.Run(Time.FrameCount, OnError);
+        TimeProvider.Advance(TimeSpan.FromSeconds(realDeltaSeconds), OnError);
+
+        // 4. container tick hooks: project first, then scenes in load order
+        ForEachContext(static c => c.Tick());
+
+        // 5. Start, then Update
+        RunPendingStarts();
+        var updates = EnsureOrder();
+        for (var i = 0; i < updates.Length; i++)
+        {
+            var c = updates[i];
+            if (c.Caps.Update && c.Started && c.IsActiveAndEnabled) Safe(c, static x => x.Update(), "Update");
+        }
+
+        // 6. timed sequences
+        Sequences.Resume(endOfFrame: false);
+
+        // 7. LateUpdate, late tick hooks, animators and tweens
+        var lates = EnsureOrder();
+        for (var i = 0; i < lates.Length; i++)
+        {
+            var c = lates[i];
+            if (c.Caps.LateUpdate && c.Started && c.IsActiveAndEnabled) Safe(c, static x => x.LateUpdate(), "LateUpdate");
+        }
+        ForEachContext(static c => c.LateTick());
+        for (var i = 0; i < _lateUpdaters.Count; i++)
+        {
+            try { _lateUpdaters[i](Time); }
+            catch (Exception e) { OnError(e); }
+        }
+
+        // 8. end of frame
+        Sequences.Resume(endOfFrame: true);
+        RunDestroys();
+        Scenes.ProcessPending();
+
+        Time.EndFrame();
+    }
+
+    private void RunPendingStarts()
+    {
+        if (_pendingStart.Count == 0) return;
+        var batch = _pendingStart.ToArray();
+        _pendingStart.Clear();
+        foreach (var c in batch)
+        {
+            if (c.Started || c.Destroyed) continue;
+            if (!c.IsActiveAndEnabled) continue; // started when next enabled
+            c.Started = true;
+            Safe(c, static x => x.Start(), "Start");
+        }
+    }
+
+    private void RunDestroys()
+    {
+        if (_delayedDestroys.Count > 0)
+        {
+            for (var i = _delayedDestroys.Count - 1; i >= 0; i--)
+            {
+                var (target, due) = _delayedDestroys[i];
+                if (target.IsDestroyed) { _delayedDestroys.RemoveAt(i); continue; }
+                if (Time.Time + 1e-6 < due) continue;
+                _delayedDestroys.RemoveAt(i);
+                Destroy(target);
+            }
+        }
+        while (_destroyQueue.Count > 0)
+        {
+            var batch = _destroyQueue.ToArray();
+            _destroyQueue.Clear();
+            foreach (var go in batch) DestroyImmediate(go);
+        }
+    }
+
+    private void ForEachContext(Action<Context> action)
+    {
+        if (_projectContext is { IsDisposed: false } p)
+        {
+            try { action(p); }
+            catch (Exception e) { OnError(e); }
+        }
+        foreach (var scene in Scenes.LoadedScenesInOrder())
+        {
+            if (scene.Context is not { IsDisposed: false } ctx || ctx == _projectContext) continue;
+            try { action(ctx); }
+            catch (Exception e) { OnError(e); }
+        }
+    }
+
+    internal void MarkOrderDirty() => _orderDirty = true;
+
+    /// <summary>Every component in scene order, then hierarchy order (depth first, sibling order).</summary>
+    internal Component[] EnsureOrder()
+    {
+        if (!_orderDirty) return _order;
+        _orderDirty = false;
+        var list = new List<Component>(_order.Length + 16);
+        foreach (var scene in Scenes.AllScenes())
+            foreach (var root in scene.RootObjects)
+                Collect(root, list);
+        _order = list.ToArray();
+        return _order;
+    }
+
+    private static void Collect(GameObject go, List<Component> list)
+    {
+        if (go.IsDestroyed) return;
+        foreach (var c in go.Components)
+            if (!c.Destroyed) list.Add(c);
+        foreach (var child in go.Children) Collect(child, list);
+    }
+
+    // ---- application callbacks --------------------------------------------------------------
+
+    public void SetFocus(bool hasFocus)
+    {
+        if (HasFocus == hasFocus) return;
+        HasFocus = hasFocus;
+        if (!hasFocus) Input.CancelTouch();
+        Broadcast(c => c.OnApplicationFocus(hasFocus), "OnApplicationFocus");
+        FocusChanged?.Invoke(hasFocus);
+    }
+
+    public void SetPaused(bool paused)
+    {
+        if (IsPaused == paused) return;
+        IsPaused = paused;
+        Broadcast(c => c.OnApplicationPause(paused), "OnApplicationPause");
+        PauseChanged?.Invoke(paused);
+    }
+
+    /// <summary>Tells everything that the application quits; the host disposes the world afterwards.</summary>
+    public void Quit()
+    {
+        if (IsQuitting) return;
+        IsQuitting = true;
+        Broadcast(c => c.OnApplicationQuit(), "OnApplicationQuit");
+        try { Quitting?.Invoke(); }
+        catch (Exception e) { OnError(e); }
+    }
+
+    private void Broadcast(Action<Component> call, string what)
+    {
+        foreach (var c in EnsureOrder())
+            if (c.Caps.AppCallbacks && c.IsActiveAndEnabled && c.Awoken) Safe(c, call, what);
+    }
+
+    /// <summary>Unloads every scene and disposes the project container.</summary>
+    public void Dispose()
+    {
+        if (IsDisposed) return;
+        if (!IsQuitting) Quit();
+        Scenes.UnloadAllForShutdown();
+        try { _projectContext?.Dispose(); }
+        catch (Exception e) { OnError(e); }
+        Sequences.StopAll();
+        IsDisposed = true;
+    }
+
+    private void Safe(Component c, Action<Component> call, string what)
+    {
+        try { call(c); }
+        catch (Exception e) { Log.Exception(e, $"{what} of {c}"); }
+    }
+
+    internal void OnError(Exception e) => Log.Exception(e, "Frame callback");
+
+    private sealed class Unregister(Action action) : IDisposable
+    {
+        private Action? _action = action;
+
+        public void Dispose()
+        {
+            _action?.Invoke();
+            _action = null;
+        }
+    }
+}
+
+/// <summary>Ends a construction: commits (inject and wake) or, when the build failed, abandons it.</summary>
+public sealed class ConstructionScope : IDisposable
+{
+    private readonly World _world;
+    private readonly Context? _previous;
+    private bool _ended;
+
+    internal ConstructionScope(World world, Context? scope)
+    {
+        _world = world;
+        _previous = world.ConstructionContext;
+        world.ConstructionContext = scope ?? _previous;
+    }
+
+    public void Dispose() => End(commit: true);
+
+    public void Abandon() => End(commit: false);
+
+    private void End(bool commit)
+    {
+        if (_ended) return;
+        _ended = true;
+        _world.EndConstruction(commit, _previous);
+    }
+}

@@ -1,0 +1,139 @@
+using System.Collections;
+using Lunaveils.Engine.Core;
+using R3;
+
+namespace Lunaveils.Engine.Tests.Core;
+
+public class TimeAndSequenceTests
+{
+    private sealed class Counter : Component
+    {
+        public int Fixed;
+        protected internal override void FixedUpdate() => Fixed++;
+    }
+
+    [Theory]
+    // frame lengths, expected fixed steps per frame (0.02 s interval)
+    [InlineData(new[] { 0.016f, 0.016f, 0.016f, 0.016f, 0.016f }, new[] { 0, 1, 1, 1, 1 })]
+    [InlineData(new[] { 0.05f, 0.01f, 0.03f }, new[] { 2, 1, 1 })]
+    [InlineData(new[] { 0.01f, 0.009f, 0.001f }, new[] { 0, 0, 1 })]
+    [InlineData(new[] { 0.02f, 0.02f, 0.02f }, new[] { 1, 1, 1 })]
+    [InlineData(new[] { 2f }, new[] { 16 })] // a stall is cut to a third of a second
+    public void Fixed_steps_follow_the_accumulator_at_uneven_frame_times(float[] frames, int[] expected)
+    {
+        using var host = TestWorld.Create();
+        var c = host.World.CreateObject("c").AddComponent<Counter>();
+        host.StepSeconds(0); // Start runs without time passing
+        var counts = new List<int>();
+        foreach (var f in frames)
+        {
+            var n = c.Fixed;
+            host.StepSeconds(f);
+            counts.Add(c.Fixed - n);
+        }
+        Assert.Equal(expected, counts);
+    }
+
+    [Fact]
+    public void Time_scale_zero_stops_scaled_waits_but_not_real_ones()
+    {
+        using var host = TestWorld.Create();
+        var log = new List<string>();
+        IEnumerator Scaled() { yield return Wait.Seconds(1); log.Add("scaled"); }
+        IEnumerator Real() { yield return Wait.RealSeconds(1); log.Add("real"); }
+        host.World.Time.TimeScale = 0;
+        var s = host.World.Sequences.Start(Scaled());
+        var r = host.World.Sequences.Start(Real());
+        host.Advance(1.5);
+        Assert.Equal(["real"], log);
+        Assert.True(s.IsRunning);
+        Assert.True(r.IsCompleted);
+        host.World.Time.TimeScale = 1;
+        host.Advance(1.1);
+        Assert.Equal(["real", "scaled"], log);
+    }
+
+    [Fact]
+    public void Sequences_wait_frames_conditions_nested_routines_and_end_of_frame()
+    {
+        using var host = TestWorld.Create();
+        var log = new List<string>();
+        var flag = false;
+        IEnumerator Inner() { log.Add("inner"); yield return null; log.Add("inner-done"); }
+        IEnumerator Outer()
+        {
+            log.Add("start");
+            yield return null;
+            log.Add($"frame{host.World.Time.FrameCount}");
+            yield return Wait.Until(() => flag);
+            log.Add("flag");
+            yield return Inner();
+            log.Add("after-inner");
+            yield return Wait.EndOfFrame;
+            log.Add("eof");
+        }
+        var h = host.World.Sequences.Start(Outer());
+        Assert.Equal(["start"], log); // runs at once up to its first wait
+        host.Step();
+        Assert.Equal("frame0", log[1]);
+        host.Step(3);
+        Assert.Equal(2, log.Count);
+        flag = true;
+        host.Step();
+        Assert.Equal(["start", "frame0", "flag", "inner"], log);
+        host.Step();
+        Assert.Equal(["start", "frame0", "flag", "inner", "inner-done", "after-inner", "eof"], log);
+        Assert.True(h.IsCompleted);
+    }
+
+    private sealed class Owner : Component;
+
+    [Fact]
+    public void Sequences_stop_by_handle_and_with_their_owner()
+    {
+        using var host = TestWorld.Create();
+        var ticks = 0;
+        IEnumerator Loop() { while (true) { ticks++; yield return null; } }
+        var owner = host.World.CreateObject("o").AddComponent<Owner>();
+        var owned = owner.StartSequence(Loop());
+        var free = host.World.Sequences.Start(Loop());
+        host.Step(2);
+        free.Stop();
+        Assert.False(free.IsRunning);
+        owner.GameObject.SetActive(false);
+        Assert.False(owned.IsRunning);
+        var t = ticks;
+        host.Step(3);
+        Assert.Equal(t, ticks);
+    }
+
+    [Fact]
+    public void Dispatcher_posts_run_next_frame_in_order_and_stream_timers_follow_the_loop_clock()
+    {
+        using var host = TestWorld.Create();
+        var log = new List<string>();
+        host.World.Dispatcher.Post(() =>
+        {
+            log.Add("a");
+            host.World.Dispatcher.Post(() => log.Add("c")); // posted while draining: next frame
+        });
+        host.World.Dispatcher.Post(() => log.Add("b"));
+        Assert.Empty(log);
+        host.Step();
+        Assert.Equal(["a", "b"], log);
+        host.Step();
+        Assert.Equal(["a", "b", "c"], log);
+
+        var fired = 0;
+        using var sub = Observable.Timer(TimeSpan.FromSeconds(1), host.World.TimeProvider).Subscribe(_ => fired++);
+        host.Advance(0.9);
+        Assert.Equal(0, fired);
+        host.Advance(0.2);
+        Assert.Equal(1, fired);
+
+        var frames = 0;
+        using var everyFrame = Observable.EveryUpdate(host.World.FrameProvider).Subscribe(_ => frames++);
+        host.Step(5);
+        Assert.Equal(5, frames);
+    }
+}
