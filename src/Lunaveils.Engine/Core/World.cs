@@ -42,6 +42,7 @@ public sealed class World : IDisposable
         Sequences = new SequenceRunner(this);
         Scenes = new SceneManager(this);
         Templates = new TemplateRegistry(this);
+        _lateUpdaters.Add(Tweens.Advance);
     }
 
     public ILogger Log { get; }
@@ -50,6 +51,7 @@ public sealed class World : IDisposable
     public SceneManager Scenes { get; }
     public TemplateRegistry Templates { get; }
     public SequenceRunner Sequences { get; }
+    public Animation.TweenRunner Tweens { get; } = new();
     public MainThreadDispatcher Dispatcher { get; } = new();
     public LoopFrameProvider FrameProvider { get; } = new();
 
@@ -95,6 +97,7 @@ public sealed class World : IDisposable
         b.BindInstance(Log);
         b.BindInstance(Scenes);
         b.BindInstance(Templates);
+        b.BindInstance(Tweens);
         b.BindInstance(Dispatcher);
         b.BindInstance(Input);
         b.BindInstance(FrameProvider);
