@@ -1,0 +1,96 @@
+using Lunaveils.Engine.Storage;
+
+namespace Lunaveils.Engine.Tests.Storage;
+
+public sealed class PreferencesTests : IDisposable
+{
+    private const string PermissionKey = "android.isFirstPermissionRequest";
+    private readonly TempDataFolder _folder = new();
+
+    [Fact]
+    public void ValuesSurviveRestartInTheirOwnFile()
+    {
+        using (var prefs = Preferences.Open(_folder.Paths))
+        {
+            prefs.SetInt(PermissionKey, 0);
+            prefs.SetFloat("volume", 0.3f);
+            prefs.SetString("language", "pt-BR");
+            prefs.SetString("empty", "");
+        }
+
+        using var reopened = Preferences.Open(_folder.Paths);
+        Assert.True(reopened.HasKey(PermissionKey));
+        Assert.Equal(0, reopened.GetInt(PermissionKey, 1));
+        Assert.Equal(0.3f, reopened.GetFloat("volume"));
+        Assert.Equal("pt-BR", reopened.GetString("language"));
+        Assert.Equal("", reopened.GetString("empty", "default"));
+        Assert.True(File.Exists(_folder.Paths.PreferencesFile));
+        Assert.False(File.Exists(_folder.Paths.SaveFile));
+    }
+
+    [Fact]
+    public void AbsentKeysGiveTheirDefaults()
+    {
+        using var prefs = Preferences.Open(_folder.Paths);
+        Assert.False(prefs.HasKey(PermissionKey));
+        Assert.Equal(1, prefs.GetInt(PermissionKey, 1));
+        Assert.Equal(0, prefs.GetInt(PermissionKey));
+        Assert.Equal(2.5f, prefs.GetFloat("f", 2.5f));
+        Assert.Equal("", prefs.GetString("s"));
+    }
+
+    [Fact]
+    public void SettingAnotherKindReplacesTheValueAndTheOldGetterThenMismatches()
+    {
+        using var prefs = Preferences.Open(_folder.Paths);
+        prefs.SetInt("k", 1);
+        Assert.Throws<ValueKindMismatchException>(() => prefs.GetString("k"));
+        Assert.Throws<ValueKindMismatchException>(() => prefs.GetFloat("k"));
+
+        prefs.SetString("k", "12");
+        Assert.Equal("12", prefs.GetString("k"));
+        Assert.Throws<ValueKindMismatchException>(() => prefs.GetInt("k"));
+    }
+
+    [Theory]
+    [InlineData("x'0102'")]
+    [InlineData("4294967296")]
+    public void ValueNoSetterCouldHaveWrittenIsCorrupt(string sqlValue)
+    {
+        using var prefs = Preferences.Open(_folder.Paths);
+        prefs.SetInt("k", 1);
+        prefs.SetInt("other", 2);
+        RawSql.Execute(_folder.Paths.PreferencesFile, $"UPDATE preferences SET value = {sqlValue} WHERE key = 'k';");
+
+        Assert.Equal(CorruptValueReason.InvalidData, Assert.Throws<CorruptValueException>(() => prefs.GetInt("k")).Reason);
+        Assert.Equal(2, prefs.GetInt("other"));
+    }
+
+    [Fact]
+    public void DeleteKeyAndDeleteAll()
+    {
+        using var prefs = Preferences.Open(_folder.Paths);
+        prefs.SetInt("a", 1);
+        prefs.SetInt("b", 2);
+        Assert.True(prefs.DeleteKey("a"));
+        Assert.False(prefs.DeleteKey("a"));
+        Assert.Equal(2, prefs.GetInt("b"));
+        prefs.DeleteAll();
+        Assert.False(prefs.HasKey("b"));
+    }
+
+    [Fact]
+    public void LockedFileFailsTheSetWithTheStoreError()
+    {
+        using var prefs = Preferences.Open(_folder.Paths);
+        prefs.SetInt(PermissionKey, 1);
+        using var other = RawSql.Connect(_folder.Paths.PreferencesFile);
+        RawSql.Execute(other, "BEGIN EXCLUSIVE;");
+
+        Assert.Equal(SaveStoreFailure.Locked, Assert.Throws<SaveStoreException>(() => prefs.SetInt(PermissionKey, 0)).Failure);
+        RawSql.Execute(other, "ROLLBACK;");
+        Assert.Equal(1, prefs.GetInt(PermissionKey));
+    }
+
+    public void Dispose() => _folder.Dispose();
+}
