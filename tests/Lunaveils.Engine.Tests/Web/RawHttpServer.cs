@@ -98,10 +98,10 @@ internal sealed class RawHttpServer : IAsyncDisposable
             if (contentType is not null) head.Append($"Content-Type: {contentType}\r\n");
             head.Append("\r\n");
             await stream.WriteAsync(Encoding.ASCII.GetBytes(head.ToString()), stop);
-            const int piece = 16 * 1024;
-            for (var offset = 0; offset < body.Length; offset += piece)
+            const int part = 16 * 1024;
+            for (var offset = 0; offset < body.Length; offset += part)
             {
-                await stream.WriteAsync(body.AsMemory(offset, Math.Min(piece, body.Length - offset)), stop);
+                await stream.WriteAsync(body.AsMemory(offset, Math.Min(part, body.Length - offset)), stop);
                 await stream.FlushAsync(stop);
             }
         };
