@@ -69,8 +69,13 @@ public sealed class RaylibWindow : IDisposable
     /// <summary>Why no window can open on this machine, or null when a display looks available.</summary>
     public static string? WhyNoDisplay()
     {
-        if ((OperatingSystem.IsLinux() || OperatingSystem.IsFreeBSD()) && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+        if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD()) return null;
+        var display = Environment.GetEnvironmentVariable("DISPLAY");
+        if (string.IsNullOrEmpty(display))
             return "No display: the DISPLAY environment variable is not set, so no window can open. " + HowToRun;
+        // raylib crashes instead of failing when it cannot reach the X server, so ask X first.
+        if (!X11.CanOpen())
+            return $"No display: the X server \"{display}\" cannot be reached, so no window can open. " + HowToRun;
         return null;
     }
 
@@ -155,5 +160,34 @@ public sealed class RaylibWindow : IDisposable
     {
         _log.Info($"Window: {e}");
         Lifecycle?.Invoke(e);
+    }
+}
+
+internal static partial class X11
+{
+    [System.Runtime.InteropServices.LibraryImport("libX11.so.6")]
+    private static partial IntPtr XOpenDisplay(IntPtr name);
+
+    [System.Runtime.InteropServices.LibraryImport("libX11.so.6")]
+    private static partial int XCloseDisplay(IntPtr display);
+
+    /// <summary>True when the X server named by DISPLAY answers; also true when libX11 is not there to ask.</summary>
+    public static bool CanOpen()
+    {
+        try
+        {
+            var d = XOpenDisplay(IntPtr.Zero);
+            if (d == IntPtr.Zero) return false;
+            XCloseDisplay(d);
+            return true;
+        }
+        catch (DllNotFoundException)
+        {
+            return true;
+        }
+        catch (EntryPointNotFoundException)
+        {
+            return true;
+        }
     }
 }
