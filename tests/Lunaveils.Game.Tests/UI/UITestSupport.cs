@@ -2,12 +2,10 @@ using Lunaveils.Engine.Core;
 using Lunaveils.Engine.Hosting;
 using Lunaveils.Engine.Logging;
 using Lunaveils.Engine.Scenes;
+using Lunaveils.Engine.UI;
 using Orvani.Lunaveils.UI;
 
 namespace Orvani.Lunaveils.Tests.UI;
-
-/// <summary>Stands in for a window's canvas: its enabled flag is the window's visibility.</summary>
-internal sealed class TestCanvas : Component;
 
 /// <summary>How a test window animates: the lengths of its own Enter and Exit clips (0: the placeholder).</summary>
 internal readonly record struct TestWindow(EnumWindowName Name, float Enter = 0, float Exit = 0, bool Visible = false, int Order = 0);
@@ -44,7 +42,7 @@ internal sealed class UIFixture : IDisposable
     public static HeadlessHost NewHost(out MemoryLogSink log)
     {
         log = new MemoryLogSink();
-        var world = new World(new WorldOptions { Logger = new Logger(log), StartTime = new DateTimeOffset(2026, 1, 1, 0, 0, 0, TimeSpan.Zero) });
+        var world = new World(new WorldOptions { Logger = new global::Lunaveils.Engine.Logging.Logger(log), StartTime = new DateTimeOffset(2026, 1, 1, 0, 0, 0, TimeSpan.Zero) });
         world.CreateProjectContext([new UIProjectInstaller()]);
         return new HeadlessHost(world);
     }
@@ -58,7 +56,7 @@ internal sealed class UIFixture : IDisposable
             {
                 var window = root.AddComponent<UIWindowBehaviour>();
                 window.name = spec.Name;
-                window.canvas = root.AddComponent<TestCanvas>();
+                root.AddComponent<Canvas>();
                 if (spec.Enter > 0 || spec.Exit > 0)
                 {
                     window.UseAnimations(root,
@@ -95,7 +93,8 @@ internal sealed class UIFixture : IDisposable
 
     /// <summary>Loads a scene whose UI has these states and windows.</summary>
     public static UIFixture Create(UIModelSettings states, IEnumerable<TestWindow> windows, string sceneName = "04-Environment",
-        UIModalSettings? modalSettings = null, Action<World>? registerMore = null, EnumState initial = EnumState.MainMenu)
+        UIModalSettings? modalSettings = null, Action<World>? registerMore = null, EnumState initial = EnumState.MainMenu,
+        Action<global::Lunaveils.Engine.DI.Binder>? bindMore = null, Action<SceneBuildContext>? buildMore = null)
     {
         var host = NewHost(out var log);
         var fixture = new UIFixture(host, log);
@@ -104,8 +103,13 @@ internal sealed class UIFixture : IDisposable
         registerMore?.Invoke(host.World);
         var setup = new UIFrameworkSetup { ModelSettings = states, InitStateEnvironment = initial };
         host.World.Scenes.Register(new DelegateSceneDefinition(sceneName,
-            ctx => UIFrameworkInstaller.BuildUI(ctx),
-            () => [new UISettingsInstaller(SettingsFor(sceneName, list), modalSettings), new UIFrameworkInstaller(setup)]));
+            ctx =>
+            {
+                UIFrameworkInstaller.BuildUI(ctx);
+                buildMore?.Invoke(ctx);
+            },
+            () => [new UISettingsInstaller(SettingsFor(sceneName, list), modalSettings), new UIFrameworkInstaller(setup),
+                new global::Lunaveils.Engine.DI.ActionInstaller(b => bindMore?.Invoke(b))]));
         fixture.Scene = host.World.Scenes.LoadScene(sceneName);
         fixture.Attach();
         return fixture;

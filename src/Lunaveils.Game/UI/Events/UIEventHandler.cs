@@ -1,6 +1,7 @@
 using Lunaveils.Engine.Core;
 using Lunaveils.Engine.DI;
 using Lunaveils.Engine.Scenes;
+using Lunaveils.Engine.UI;
 using Orvani.Lunaveils.Cutscenes;
 using Orvani.Lunaveils.Level;
 using Orvani.Lunaveils.Story;
@@ -111,15 +112,22 @@ public sealed class UIEventHandler : Component
 
     public void HandleSetCanvasMainVisibility(bool visible)
     {
-        uiModel.SetMainCanvasVisible(visible);
+        foreach (var group in LiveGroups())
+        {
+            group.BlocksRaycasts = visible;
+            group.Interactable = visible;
+            group.Alpha = visible ? 1f : 0f;
+        }
         bookkeepingUIData.IsInteractable = visible;
     }
 
     public void SetUIInteractable(bool interactable)
     {
-        uiModel.SetMainCanvasInteractable(interactable);
+        foreach (var group in LiveGroups()) group.Interactable = interactable;
         bookkeepingUIData.IsInteractable = interactable;
     }
+
+    private IEnumerable<CanvasGroup> LiveGroups() => uiModel.canvasGroup.Where(g => !g.IsDestroyed);
 
     /// <summary>Runs the transition the model has queued: hides, then shows, then the completion wait.</summary>
     public void HandleChangeActiveWindow(bool shouldAffectInteractable)

@@ -1,5 +1,6 @@
 using Lunaveils.Engine.Core;
 using Lunaveils.Engine.DI;
+using Lunaveils.Engine.UI;
 
 namespace Orvani.Lunaveils.UI;
 
@@ -19,6 +20,7 @@ public sealed class UITabBehaviour : Component
     public GameObject? InactiveGameObject { get; set; }
     public GameObject? ActiveGameObject { get; set; }
     public GameObject? PaneGameObject { get; set; }
+    public Toggle? toggle { get; set; }
 
     public bool enabledInitValue { get; private set; }
     public bool activeInitValue { get; private set; }
@@ -38,6 +40,17 @@ public sealed class UITabBehaviour : Component
         UpdateGameObject();
     }
 
+    protected override void Awake()
+    {
+        toggle ??= GetComponent<Toggle>();
+        var looks = GameObject.FindChild(TweenableGameObjectName);
+        DisabledGameObject ??= looks?.FindChild(DisabledConst);
+        InactiveGameObject ??= looks?.FindChild(InactiveConst);
+        ActiveGameObject ??= looks?.FindChild(ActiveConst);
+    }
+
+    protected override void OnEnable() => toggle?.OnValueChanged.AddListener(OnToggleChanged);
+
     /// <summary>The tab's toggle changed: an enabled tab takes the value and asks the handler to update it.</summary>
     public void OnToggleChanged(bool on)
     {
@@ -48,8 +61,14 @@ public sealed class UITabBehaviour : Component
 
     protected override void OnDisable()
     {
+        toggle?.OnValueChanged.RemoveListener(OnToggleChanged);
         TabEnabled = enabledInitValue;
         Active = activeInitValue;
+        if (toggle is not null)
+        {
+            toggle.Enabled = TabEnabled;
+            toggle.SetIsOnWithoutNotify(Active);
+        }
         UpdateGameObject();
     }
 }

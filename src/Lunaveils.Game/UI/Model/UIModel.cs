@@ -1,5 +1,6 @@
 using Lunaveils.Engine.Core;
 using Lunaveils.Engine.Logging;
+using Lunaveils.Engine.UI;
 
 namespace Orvani.Lunaveils.UI;
 
@@ -19,6 +20,9 @@ public sealed class UIModel : Component
     private UIState _activeState;
 
     public UIModelSettings? uiModelSettings { get; set; }
+
+    /// <summary>The scene's main UI canvas groups, used for interactivity and visibility.</summary>
+    public List<CanvasGroup> canvasGroup { get; } = new();
 
     public EnumState initStateSplash { get; set; } = EnumState.Splash_MainMenu;
     public EnumState initStateEnvironment { get; set; } = EnumState.MainMenu;
@@ -54,14 +58,6 @@ public sealed class UIModel : Component
 
     private ILogger Log => World.Log;
 
-    /// <summary>Shows or hides the scene's main UI canvases (their groups block input, are interactable and opaque only when visible).</summary>
-    public void SetMainCanvasVisible(bool visible)
-    {
-    }
-
-    public void SetMainCanvasInteractable(bool interactable)
-    {
-    }
 
     /// <summary>Builds the model from its settings; the hierarchy calls it once, after registering every window.</summary>
     /// <exception cref="UISettingsException">No settings, or the scene's initial state is not registered.</exception>

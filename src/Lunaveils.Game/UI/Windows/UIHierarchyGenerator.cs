@@ -1,5 +1,6 @@
 using Lunaveils.Engine.Core;
 using Lunaveils.Engine.DI;
+using Lunaveils.Engine.UI;
 
 namespace Orvani.Lunaveils.UI;
 
@@ -77,7 +78,7 @@ public sealed class UIHierarchyGenerator : Component
         created.SetActive(true);
 
         var behaviour = created.GetComponentInChildren<UIWindowBehaviour>(includeInactive: true);
-        var canvas = behaviour?.canvas;
+        var canvas = created.GetComponentInChildren<Canvas>(includeInactive: true);
         if (canvas is null)
         {
             World.Log.Warning($"[UI] Canvas component is not found in {created.Name} game object");
@@ -85,7 +86,10 @@ public sealed class UIHierarchyGenerator : Component
         else
         {
             canvas.Enabled = window.isCanvasEnabledOnInit;
-            behaviour!.SetSortingOrder(window.orderInLayer);
+            canvas.SortOrder = window.orderInLayer;
+            if (behaviour is not null) behaviour.canvas ??= canvas;
+            // The main canvas groups: the handler fades and locks the whole UI through them.
+            uiModel!.canvasGroup.Add(canvas.GetComponent<CanvasGroup>() ?? canvas.GameObject.AddComponent<CanvasGroup>());
         }
 
         created.SetActive(window.isEnabledOnInit);

@@ -1,6 +1,7 @@
 using System.Collections;
 using Lunaveils.Engine.Animation;
 using Lunaveils.Engine.Core;
+using Lunaveils.Engine.UI;
 
 namespace Orvani.Lunaveils.UI;
 
@@ -30,8 +31,8 @@ public class UIWindowBehaviour : Component
     /// <summary>The window's animator; null for a window that never animates.</summary>
     public Animator? windowTweenable { get; set; }
 
-    /// <summary>The canvas whose enabled flag is the window's visibility.</summary>
-    public Component? canvas { get; set; }
+    /// <summary>The canvas whose enabled flag is the window's visibility; a root canvas, drawn by its sort order.</summary>
+    public Canvas? canvas { get; set; }
 
     public bool isPlayingAnimation { get; private set; }
 
@@ -52,10 +53,6 @@ public class UIWindowBehaviour : Component
 
     public bool IsCanvasEnabled => canvas is { Enabled: true };
 
-    /// <summary>The canvas sorting order the window was created with.</summary>
-    public int SortingOrder { get; private set; }
-
-    internal void SetSortingOrder(int order) => SortingOrder = order;
 
     /// <summary>
     /// Gives the window an animator with the three states; a state without a clip of its own keeps the

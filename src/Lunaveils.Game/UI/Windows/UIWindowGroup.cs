@@ -1,3 +1,4 @@
+using Lunaveils.Engine.Graphics;
 using R3;
 
 namespace Orvani.Lunaveils.UI;
@@ -34,6 +35,8 @@ public static class UIWindowGroup
     /// <summary>Switches the window's particle effects on or off.</summary>
     public static void ActivateParticles(UIWindowBehaviour window, bool on)
     {
+        foreach (var particles in window.GameObject.GetComponentsInChildren<ParticleEmitter>(includeInactive: true))
+            particles.GameObject.SetActive(on);
     }
 
     /// <summary>A stream that shows the window when subscribed and emits once when it has shown; unsubscribing does not stop the animation.</summary>
