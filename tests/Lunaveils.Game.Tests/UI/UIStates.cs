@@ -14,7 +14,7 @@ internal static class UIStates
         UIModelSettings.State(S.MainMenu, Replace, HeaderUI, FooterUI, CoreLoop),
         UIModelSettings.State(S.Settings, Overlay, EnumWindowName.Settings),
         UIModelSettings.State(S.Lives, Overlay, EnumWindowName.Lives),
-        UIModelSettings.State(S.IAP_Shop, Replace, Shop, HeaderUI),
+        UIModelSettings.State(S.IAP_Shop, Replace, EnumWindowName.Shop, HeaderUI),
         UIModelSettings.State(S.Modal, Overlay, EnumWindowName.Modal),
         UIModelSettings.State(S.Transition_BlockerModal, Overlay, EnumWindowName.Transition_BlockerModal),
         UIModelSettings.State(S.MainMenu_DayComplete, Overlay, DayComplete),
@@ -36,7 +36,7 @@ internal static class UIStates
         new(CoreLoop, Visible: true),
         new(EnumWindowName.Settings, Enter: 0.3f, Exit: 0.2f, Order: 20),
         new(EnumWindowName.Lives, Enter: 1.0f, Exit: 0.2f, Order: 20),
-        new(Shop, Enter: 0.3f, Exit: 0.2f, Order: 20),
+        new(EnumWindowName.Shop, Enter: 0.3f, Exit: 0.2f, Order: 20),
         new(EnumWindowName.Modal, Order: 50),
         new(EnumWindowName.Transition_BlockerModal, Order: 60),
         new(DayComplete),
@@ -48,5 +48,13 @@ internal static class UIStates
     public static UIFixture Fixture(S initial = S.MainMenu, UIModalSettings? modal = null, Action<World>? registerMore = null,
         Action<global::Lunaveils.Engine.DI.Binder>? bindMore = null, Action<global::Lunaveils.Engine.Scenes.SceneBuildContext>? buildMore = null,
         string sceneName = "04-Environment", IEnumerable<TestWindow>? extraWindows = null)
-        => UIFixture.Create(Estate(), Windows().Concat(extraWindows ?? []), sceneName, modal, registerMore, initial, bindMore, buildMore);
+    {
+        // With modal settings the scene gets the real Modal window and dialogs.
+        var windows = Windows().Select(w => modal is not null && w.Name == EnumWindowName.Modal ? w with { Template = UITemplates.ModalWindow } : w);
+        return UIFixture.Create(Estate(), windows.Concat(extraWindows ?? []), sceneName, modal, world =>
+        {
+            UITemplates.Register(world.Templates);
+            registerMore?.Invoke(world);
+        }, initial, bindMore, buildMore);
+    }
 }

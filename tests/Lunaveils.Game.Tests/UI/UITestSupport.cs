@@ -8,7 +8,7 @@ using Orvani.Lunaveils.UI;
 namespace Orvani.Lunaveils.Tests.UI;
 
 /// <summary>How a test window animates: the lengths of its own Enter and Exit clips (0: the placeholder).</summary>
-internal readonly record struct TestWindow(EnumWindowName Name, float Enter = 0, float Exit = 0, bool Visible = false, int Order = 0);
+internal readonly record struct TestWindow(EnumWindowName Name, float Enter = 0, float Exit = 0, bool Visible = false, int Order = 0, string? Template = null);
 
 /// <summary>A world with the UI project bindings and one scene built with the UI framework.</summary>
 internal sealed class UIFixture : IDisposable
@@ -51,6 +51,7 @@ internal sealed class UIFixture : IDisposable
     {
         foreach (var w in windows)
         {
+            if (w.Template is not null) continue;
             var spec = w;
             world.Templates.Register(WindowTemplatePrefix + spec.Name, root =>
             {
@@ -81,7 +82,7 @@ internal sealed class UIFixture : IDisposable
                         name = "Windows",
                         windowList = windows.Select(w => new WindowStruct
                         {
-                            windowPrefab = WindowTemplatePrefix + w.Name,
+                            windowPrefab = w.Template ?? WindowTemplatePrefix + w.Name,
                             isCanvasEnabledOnInit = w.Visible,
                             orderInLayer = w.Order,
                         }).ToList(),
@@ -101,7 +102,7 @@ internal sealed class UIFixture : IDisposable
         var list = windows.ToList();
         RegisterWindows(host.World, list);
         registerMore?.Invoke(host.World);
-        var setup = new UIFrameworkSetup { ModelSettings = states, InitStateEnvironment = initial };
+        var setup = new UIFrameworkSetup { ModelSettings = states, InitStateEnvironment = initial, InitStatePeriodicChallenge = initial, InitStateSplash = initial, InitStateMatchThree = initial };
         host.World.Scenes.Register(new DelegateSceneDefinition(sceneName,
             ctx =>
             {
@@ -138,6 +139,7 @@ internal sealed class UIFixture : IDisposable
     /// <summary>Runs frames until every transition has finished.</summary>
     public void Settle()
     {
+        Host.Step();
         Assert.True(Host.StepUntil(() => Handler.RunningTransitions.Count == 0, 2_000), "a transition never finished");
     }
 
