@@ -104,10 +104,8 @@ public sealed class AssetLoader : IInitializable
 
         var notifier = new Subject<float>();
         var progressSubscription = onProgress is null ? Disposable.Empty : notifier.Subscribe(onProgress);
-        var dueTime = TimeSpan.FromSeconds(timeOut);
 
-        return Download(url, dueTime, notifier)
-            .Timeout(dueTime, _world.TimeProvider)
+        return Download(url, TimeSpan.FromSeconds(timeOut), notifier)
             .Do(onCompleted: _ => progressSubscription.Dispose(), onDispose: progressSubscription.Dispose)
             .Subscribe(
                 onNext,
@@ -119,9 +117,15 @@ public sealed class AssetLoader : IInitializable
                 });
     }
 
+    /// <summary>
+    /// The request stream: one response then completion, or a failure. The time-out runs on the loop's clock from the
+    /// subscription (so it fires on the main thread and tests can move it); the request carries the same limit as a
+    /// real-time backstop.
+    /// </summary>
     private Observable<WebResponse> Download(string url, TimeSpan timeout, Subject<float> notifier)
     {
         var dispatcher = _world.Dispatcher;
+        var clock = _world.TimeProvider;
         var maxBytes = MaxDownloadBytes;
         return Observable.Create<WebResponse>(observer =>
         {
@@ -133,6 +137,11 @@ public sealed class AssetLoader : IInitializable
 
             var options = new WebRequestOptions { Timeout = timeout, MaxResponseBytes = maxBytes, AllowFileUrls = false };
             var cancel = new CancellationTokenSource();
+            var timer = clock.CreateTimer(_ =>
+            {
+                cancel.Cancel();
+                observer.OnCompleted(Result.Failure(new TimeoutException($"No response within {timeout.TotalSeconds} seconds.")));
+            }, null, timeout, Timeout.InfiniteTimeSpan);
             var progress = new Progress(v => dispatcher.Post(() => notifier.OnNext(v)));
             _web.GetBytesAsync(uri, options, progress, cancel.Token).ContinueWith(task => dispatcher.Post(() =>
             {
@@ -146,7 +155,11 @@ public sealed class AssetLoader : IInitializable
                     observer.OnCompleted(Result.Failure(task.Exception?.InnerException ?? new OperationCanceledException()));
                 }
             }), TaskScheduler.Default);
-            return Disposable.Create(cancel.Cancel);
+            return Disposable.Create(() =>
+            {
+                timer.Dispose();
+                cancel.Cancel();
+            });
         });
     }
 
