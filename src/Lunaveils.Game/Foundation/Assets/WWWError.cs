@@ -49,6 +49,4 @@ public sealed class WWWError
     public bool WWW_IsNotFound() => WebError?.StatusCode == 404;
 
     public bool WWW_IsInternalServerError() => WebError?.StatusCode == 500;
-
-    public override string ToString() => ex.Message;
 }

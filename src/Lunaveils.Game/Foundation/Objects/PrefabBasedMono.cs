@@ -11,7 +11,8 @@ public interface IResetAble
 
 /// <summary>
 /// Base of views built from a template whose parts are found by id or child name. There is no editor to store the
-/// references, so <see cref="Reset"/> runs when the view wakes; derived views override it to fill their fields.
+/// references, so <see cref="Reset"/> runs when the view wakes; derived views override it to fill their fields
+/// (and call <c>base.Awake()</c> if they override <see cref="Awake"/>).
 /// </summary>
 public abstract class PrefabBasedMono : Component, IResetAble
 {

@@ -1,5 +1,8 @@
+using Lunaveils.Engine.Content;
 using Lunaveils.Engine.Json;
 using Lunaveils.Engine.Logging;
+using Lunaveils.Engine.Web;
+using Orvani.Lunaveils.Foundation;
 using R3;
 
 namespace Orvani.Lunaveils.Tests.Foundation.Assets;
@@ -11,6 +14,25 @@ public sealed class AssetLoaderContentTests : IDisposable
     private readonly AssetLoaderFixture _f = new();
 
     public void Dispose() => _f.Dispose();
+
+    [Fact]
+    public void The_installer_binds_one_loader_for_the_container()
+    {
+        var web = new WebRequests();
+        var bundles = new AssetBundleStore(_f.BundlesFolder);
+        var context = _f.T.World.CreateProjectContext([new AssetLoaderInstaller()], b =>
+        {
+            b.BindInstance(_f.Resources);
+            b.BindInstance<IWebRequests>(web);
+            b.BindInstance(bundles);
+        });
+        _f.WriteResource("Texts/tip.txt", "Swap two tiles.");
+
+        var loader = context.Resolve<AssetLoader>();
+
+        Assert.Same(loader, context.Resolve<AssetLoader>());
+        Assert.Equal("Swap two tiles.", loader.LoadResources<string>("Texts/tip"));
+    }
 
     [Fact]
     public void Resources_are_read_by_path_as_text_bytes_or_documents()
