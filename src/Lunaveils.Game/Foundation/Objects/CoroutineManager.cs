@@ -1,5 +1,6 @@
 using System.Collections;
 using Lunaveils.Engine.Core;
+using Quenlo;
 
 namespace Orvani.Lunaveils.Foundation;
 
@@ -10,12 +11,12 @@ public sealed class CoroutineManager : Component
     public void StartDelayCoroutine(Action? action, float delay)
     {
         if (delay > 0) StartSequence(Delayed(action, delay));
-        else action?.Invoke();
+        else action.SafeInvokeCallback();
     }
 
     private static IEnumerator Delayed(Action? action, float delay)
     {
         yield return Wait.Seconds(delay);
-        action?.Invoke();
+        action.SafeInvokeCallback();
     }
 }

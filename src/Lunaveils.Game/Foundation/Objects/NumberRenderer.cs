@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using Lunaveils.Engine.Core;
+using Lunaveils.Engine.Graphics;
 
 namespace Orvani.Lunaveils.Foundation;
 
@@ -14,6 +15,34 @@ public interface IDigitRenderer
     float Width { get; }
 
     int SortingOrder { get; set; }
+}
+
+/// <summary>A digit drawn by the sprite renderer on the same object, from ten sprites (index = digit).</summary>
+public sealed class SpriteDigitRenderer : Component, IDigitRenderer
+{
+    private SpriteRenderer? _renderer;
+
+    /// <summary>The sprites of the digits 0 to 9.</summary>
+    public Sprite?[] numbers { get; set; } = new Sprite?[10];
+
+    // Found on first use: the digit may be told its first value before this component has woken.
+    private SpriteRenderer? Renderer => _renderer ??= GetComponent<SpriteRenderer>();
+
+    public void ShowDigit(int digit)
+    {
+        if (Renderer is { } renderer) renderer.Sprite = numbers[digit];
+    }
+
+    public float Width => Renderer?.Bounds.Width ?? 0f;
+
+    public int SortingOrder
+    {
+        get => Renderer?.SortingOrder ?? 0;
+        set
+        {
+            if (Renderer is { } renderer) renderer.SortingOrder = value;
+        }
+    }
 }
 
 /// <summary>One digit of a <see cref="NumberRenderer"/>: passes the digit to the renderer on its object, 0 from the start.</summary>

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Lunaveils.Engine.Core;
+using Lunaveils.Engine.Graphics;
 using Lunaveils.Engine.Logging;
 using Orvani.Lunaveils.Foundation;
 
@@ -105,5 +106,36 @@ public sealed class NumberRendererTests : IDisposable
         _renderer.SetSortingOrder(7);
 
         Assert.All(_renderer.numbers, d => Assert.Equal(7, d.GetComponent<FakeDigit>()!.SortingOrder));
+    }
+}
+
+public sealed class SpriteDigitRendererTests : IDisposable
+{
+    private readonly TestWorld _t = new();
+
+    public void Dispose() => _t.Dispose();
+
+    [Fact]
+    public void Digits_show_their_sprites_and_are_laid_out_by_the_sprite_widths()
+    {
+        var sprites = Enumerable.Range(0, 10)
+            .Select(d => Sprite.FromPainter("digit-" + d, new Vector2(d == 1 ? 0.5f : 1f, 1f), (_, _, _) => { }))
+            .ToArray();
+        _t.World.Templates.Register("Digit", go =>
+        {
+            go.AddComponent<SpriteNumber>();
+            go.AddComponent<SpriteDigitRenderer>().numbers = sprites;
+            go.AddComponent<SpriteRenderer>();
+        });
+        var renderer = _t.LoadEmptyScene("Board").CreateObject("Limit").AddComponent<NumberRenderer>();
+        renderer.genaricNumber = "Digit";
+
+        renderer.RenderNumber(18);
+        renderer.SetSortingOrder(4);
+
+        var drawn = renderer.numbers.Select(d => d.GetComponent<SpriteRenderer>()!).ToArray();
+        Assert.Equal(["digit-1", "digit-8"], drawn.Select(r => r.Sprite!.Name));
+        Assert.Equal([-0.25f, 0.25f], renderer.numbers.Select(d => d.Transform.Position.X));
+        Assert.All(drawn, r => Assert.Equal(4, r.SortingOrder));
     }
 }

@@ -13,7 +13,7 @@ internal sealed class TestWorld : IDisposable
         Log = new MemoryLogSink();
         Host = new HeadlessHost(new World(new WorldOptions
         {
-            Logger = new Logger(Log),
+            Logger = new global::Lunaveils.Engine.Logging.Logger(Log),
             StartTime = new DateTimeOffset(2026, 1, 1, 0, 0, 0, TimeSpan.Zero),
         }));
     }
