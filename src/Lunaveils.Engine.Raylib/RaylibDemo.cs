@@ -25,12 +25,21 @@ internal static class RaylibDemo
         var b = window.Renderer;
         var fonts = FontSet.Load(b, log);
         var tiles = Palette.TileColors.Select(c => CacheTile(b, c)).ToArray();
+        using var audio = new RaylibAudioBackend(log);
+        var mixer = new Lunaveils.Engine.Audio.AudioMixer(audio);
+        var chime = audio.LoadClip(Lunaveils.Engine.Audio.Synth.ToClip(Lunaveils.Engine.Audio.Synth.Sequence(
+        [
+            new(0f, new Lunaveils.Engine.Audio.Tone(Lunaveils.Engine.Audio.Waveform.Triangle, Lunaveils.Engine.Audio.Synth.MidiToFrequency(72), 0.18f)),
+            new(0.09f, new Lunaveils.Engine.Audio.Tone(Lunaveils.Engine.Audio.Waveform.Triangle, Lunaveils.Engine.Audio.Synth.MidiToFrequency(79), 0.3f)),
+        ])));
+        mixer.Play(chime, "UI", 0.6f);
         var frame = 0;
         var time = 0f;
         window.Run(
             dt =>
             {
                 time += dt;
+                mixer.Update(dt);
                 return !window.QuitRequested && (frames <= 0 || frame < frames);
             },
             r =>

@@ -342,8 +342,8 @@ public sealed class RaylibRenderBackend : IRenderBackend, IDisposable
         Rl.UnloadRenderTexture(_design);
     }
 
-    private static readonly float[] FeatherOffsets = [-0.5f, 0.5f];
-    private ReadOnlySpan<float> Feather => _pixel == 1f ? FeatherOffsets : [-_pixel / 2f, _pixel / 2f];
+    private readonly float[] _feather = [-0.5f, 0.5f];
+    private ReadOnlySpan<float> Feather => _feather;
     private static ReadOnlySpan<float> FeatherAlpha => [1f, 0f];
 
     private TextureHandle Placeholder
@@ -389,7 +389,7 @@ public sealed class RaylibRenderBackend : IRenderBackend, IDisposable
         Rl.ClearBackground(ToRl(clear));
         SetBlend(false, force: true);
         _transformPushed = false;
-        _pixel = 1f;
+        SetPixel(1f);
     }
 
     /// <summary>Undoes this target's scissor and transform in rlgl before switching targets (its stacks stay in <see cref="RenderState"/>).</summary>
@@ -416,7 +416,7 @@ public sealed class RaylibRenderBackend : IRenderBackend, IDisposable
             Rlgl.PopMatrix();
             _transformPushed = false;
         }
-        _pixel = 1f;
+        SetPixel(1f);
         if (m.IsIdentity) return;
         // rlgl keeps raylib's column-major layout in System.Numerics fields: M14/M24 carry the translation.
         var raylibLayout = new Matrix4x4(
@@ -429,7 +429,15 @@ public sealed class RaylibRenderBackend : IRenderBackend, IDisposable
         Rlgl.MultMatrixf(raylibLayout);
         _transformPushed = true;
         var scale = MathF.Sqrt(MathF.Abs(m.GetDeterminant()));
-        _pixel = scale > 1e-6f ? 1f / scale : 1f;
+        SetPixel(scale > 1e-6f ? 1f / scale : 1f);
+    }
+
+    /// <summary>One target pixel in the units being drawn: the width of the feathered rim.</summary>
+    private void SetPixel(float pixel)
+    {
+        _pixel = pixel;
+        _feather[0] = -pixel / 2f;
+        _feather[1] = pixel / 2f;
     }
 
     /// <summary>Straight alpha for everything but render textures, whose content is premultiplied. Alpha always accumulates (one, 1 - src alpha).</summary>

@@ -149,7 +149,7 @@ public sealed class RecordingRenderBackend : IRenderBackend
         => Add(new RenderCommand(RenderCommandKind.StrokeRoundedRect, rect, color, Size: thickness, Rotation: radius));
 
     public void FillShadow(Rect rect, float radius, float softness, Color color)
-        => Add(new RenderCommand(RenderCommandKind.FillShadow, rect.Inset(-softness), color, Size: radius));
+        => Add(new RenderCommand(RenderCommandKind.FillShadow, rect.Inset(-softness / 2f), color, Size: radius));
 
     public void FillEllipse(Vector2 center, Vector2 radii, Color color)
         => Add(new RenderCommand(RenderCommandKind.FillEllipse, Rect.FromCenter(center, radii * 2f), color, Size: radii.X));
