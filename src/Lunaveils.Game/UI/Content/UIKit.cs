@@ -54,7 +54,7 @@ internal static class UIKit
     }
 
     /// <summary>A separate label on a button's face, for texts that others write (localised button captions).</summary>
-    public static Text FaceLabel(Button button, float size = 54f)
+    public static Text FaceLabel(Button button, float size = 64f)
     {
         var style = button.Style ?? ButtonStyle.Primary;
         var rect = Child(button.GameObject, "Label").Stretch(24, 0, 24, style.Depth + 4);

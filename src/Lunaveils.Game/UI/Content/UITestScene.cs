@@ -181,10 +181,10 @@ public sealed class UITestScene(World world) : SceneDefinition
         b.FillRing(c, radius * 0.68f, radius * 0.77f, 0f, 360f, Palette.PanelTop);
         b.FillCircle(c, radius * 0.68f, night);
         var moon = c + new Vector2(-radius * 0.1f, radius * 0.02f);
-        b.FillRadialGradient(moon, radius * 0.6f, Palette.GoldLight.WithAlpha(0.35f), Palette.GoldLight.WithAlpha(0f));
         b.FillCircle(moon, radius * 0.42f, Palette.GoldLight);
         // The veil: the night slides over the moon and leaves a crescent.
         b.FillCircle(moon + new Vector2(radius * 0.2f, -radius * 0.1f), radius * 0.36f, night);
+        b.FillRadialGradient(moon, radius * 0.62f, Palette.GoldLight.WithAlpha(0.22f), Palette.GoldLight.WithAlpha(0f));
         Icons.Star(b, c + new Vector2(radius * 0.3f, -radius * 0.34f), radius * 0.24f, Palette.Gold, Palette.Outline);
         Icons.Star(b, c + new Vector2(radius * 0.46f, radius * 0.12f), radius * 0.15f, Palette.GoldLight, Palette.Outline);
         Icons.Star(b, c + new Vector2(radius * 0.16f, radius * 0.44f), radius * 0.12f, Palette.GoldLight, Palette.Outline);
