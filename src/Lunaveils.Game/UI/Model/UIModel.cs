@@ -147,21 +147,7 @@ public sealed class UIModel : Component
             return;
         }
 
-        var index = stateStack.FindIndex(s => s.Name == target);
-        if (index < 0)
-        {
-            if (state.RenderBehavior == EnumWindowBehavior.Replace && stateStack.Count > 0)
-                AddOnce(animateRemoveTarget, stateStack[^1]);
-            stateStack.Add(state);
-            AddOnce(animateEnterTarget, state);
-        }
-        else
-        {
-            for (var i = stateStack.Count - 1; i > index; i--) AddOnce(animateRemoveTarget, stateStack[i]);
-            if (animateRemoveTarget.Count > 0 && animateRemoveTarget[^1].RenderBehavior == EnumWindowBehavior.Replace)
-                AddOnce(animateEnterTarget, state);
-            stateStack.RemoveRange(index + 1, stateStack.Count - index - 1);
-        }
+        MoveTo(stateStack, animateRemoveTarget, state);
 
         _activeState = state;
         stateHistory.Add(state);
@@ -195,21 +181,7 @@ public sealed class UIModel : Component
             return;
         }
 
-        var index = modalStack.FindIndex(s => s.Name == target);
-        if (index < 0)
-        {
-            if (state.RenderBehavior == EnumWindowBehavior.Replace && modalStack.Count > 0)
-                AddOnce(animateModalRemoveTarget, modalStack[^1]);
-            modalStack.Add(state);
-            AddOnce(animateEnterTarget, state);
-        }
-        else
-        {
-            for (var i = modalStack.Count - 1; i > index; i--) AddOnce(animateModalRemoveTarget, modalStack[i]);
-            if (animateModalRemoveTarget.Count > 0 && animateModalRemoveTarget[^1].RenderBehavior == EnumWindowBehavior.Replace)
-                AddOnce(animateEnterTarget, state);
-            modalStack.RemoveRange(index + 1, modalStack.Count - index - 1);
-        }
+        MoveTo(modalStack, animateModalRemoveTarget, state);
 
         stateHistory.Add(state);
         actionHistory.Add(new UIActionState(EnumButtonBehavior.GoToState, target));
@@ -252,6 +224,26 @@ public sealed class UIModel : Component
         if (state.Name != EnumState.None) return true;
         Log.Error($"EnumState \"{name}\" is either EnumState.None, or has not been registered in UIModel");
         return false;
+    }
+
+    /// <summary>
+    /// Brings a state to the top of a stack. A new state is pushed and enters, sending out the state under it
+    /// when it replaces it. A state lower in the stack has the states above it sent out, top first, and enters
+    /// again only when the last state queued to go had replaced it.
+    /// </summary>
+    private void MoveTo(List<UIState> stack, List<UIState> removed, UIState state)
+    {
+        var index = stack.FindIndex(s => s.Name == state.Name);
+        if (index < 0)
+        {
+            if (state.RenderBehavior == EnumWindowBehavior.Replace && stack.Count > 0) AddOnce(removed, stack[^1]);
+            stack.Add(state);
+            AddOnce(animateEnterTarget, state);
+            return;
+        }
+        for (var i = stack.Count - 1; i > index; i--) AddOnce(removed, stack[i]);
+        if (removed.Count > 0 && removed[^1].RenderBehavior == EnumWindowBehavior.Replace) AddOnce(animateEnterTarget, state);
+        stack.RemoveRange(index + 1, stack.Count - index - 1);
     }
 
     private static void AddOnce(List<UIState> list, UIState state)
