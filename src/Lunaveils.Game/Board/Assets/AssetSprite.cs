@@ -11,9 +11,9 @@ public sealed class AssetSprite
     [JsonConstructor]
     public AssetSprite(string key, string shape, string color)
     {
-        this.key = key;
-        this.shape = shape;
-        this.color = color;
+        this.key = Required(key, nameof(key));
+        this.shape = Required(shape, nameof(shape));
+        this.color = Required(color, nameof(color));
     }
 
     /// <summary>The name the renderer caches the drawn picture under.</summary>
@@ -26,6 +26,9 @@ public sealed class AssetSprite
     public string color { get; }
 
     public override string ToString() => key;
+
+    private static string Required(string? value, string name)
+        => string.IsNullOrWhiteSpace(value) ? throw new ArgumentException($"A sprite needs a {name}.", name) : value;
 }
 
 /// <summary>An asset's name and look, as tools and level views list them.</summary>

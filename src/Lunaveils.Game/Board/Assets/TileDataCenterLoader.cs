@@ -205,9 +205,9 @@ public static class TileDataCenterLoader
             {
                 return item.ToObject(type, _serializer) ?? throw Fail(where, "the asset is empty");
             }
-            catch (JsonException ex)
+            catch (Exception ex) when (ex is JsonException or ArgumentException)
             {
-                throw Fail(where, ex.Message, ex);
+                throw Fail(where, ex.InnerException is ArgumentException inner ? inner.Message : ex.Message, ex);
             }
         }
 
