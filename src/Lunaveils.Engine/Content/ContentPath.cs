@@ -27,10 +27,10 @@ internal static class ContentPath
     public static string? Normalise(string? path, bool allowEmpty)
     {
         if (path is null) return null;
-        if (path.EndsWith('/')) path = path[..^1];
         if (path.Length == 0) return allowEmpty ? path : null;
-        if (path.Contains("..", StringComparison.Ordinal)) return null;
         if (path.StartsWith('/') || Path.IsPathRooted(path)) return null;
+        if (path.Contains("..", StringComparison.Ordinal)) return null;
+        if (path.EndsWith('/')) path = path[..^1];
         if (path.IndexOfAny(Forbidden) >= 0) return null;
         foreach (var segment in path.Split('/'))
         {

@@ -28,6 +28,7 @@ public sealed class World : IDisposable
     private readonly List<GameObject> _destroyQueue = new();
     private readonly List<(GameObject Target, double Due)> _delayedDestroys = new();
     private readonly List<Action<EngineTime>> _lateUpdaters = new();
+    private readonly List<Action<EngineTime>> _earlyUpdaters = new();
     private Component[] _order = [];
     private bool _orderDirty;
     private int _constructionDepth;
@@ -109,6 +110,13 @@ public sealed class World : IDisposable
     {
         _lateUpdaters.Add(advance);
         return new Unregister(() => _lateUpdaters.Remove(advance));
+    }
+
+    /// <summary>Registers a callback run every frame just before Start and Update (UI pointer handling).</summary>
+    public IDisposable AddEarlyUpdater(Action<EngineTime> update)
+    {
+        _earlyUpdaters.Add(update);
+        return new Unregister(() => _earlyUpdaters.Remove(update));
     }
 
     /// <summary>Creates a root object in the active scene.</summary>
@@ -379,7 +387,12 @@ public sealed class World : IDisposable
         // 4. container tick hooks: project first, then scenes in load order
         ForEachContext(static c => c.Tick());
 
-        // 5. Start, then Update
+        // 5. Start, then Update (UI pointer handling first, so clicks are seen by this frame's updates)
+        for (var i = 0; i < _earlyUpdaters.Count; i++)
+        {
+            try { _earlyUpdaters[i](Time); }
+            catch (Exception e) { OnError(e); }
+        }
         RunPendingStarts();
         var updates = EnsureOrder();
         for (var i = 0; i < updates.Length; i++)

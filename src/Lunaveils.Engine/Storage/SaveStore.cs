@@ -201,7 +201,7 @@ internal readonly record struct PendingWrite(string Key, string? Kind, byte[]? V
 
 /// <summary>
 /// Saves and deletes gathered in order and written in one transaction by <see cref="Commit"/>: all of them or none.
-/// A failed commit can be tried again; disposing without a commit drops them.
+/// A failed commit can be tried again; disposing without a commit drops them. Main thread only.
 /// </summary>
 public sealed class SaveBatch : IDisposable
 {

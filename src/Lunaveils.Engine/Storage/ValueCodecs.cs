@@ -30,42 +30,42 @@ internal sealed class ScalarCodec<T>(string kind, int size, Action<ValueWriter, 
     public override T Read(ValueReader reader) => read(reader);
 }
 
-internal sealed class ListCodec<TItem>(ValueCodec<TItem> item) : ValueCodec<List<TItem>>($"list<{item.Kind}>", 4)
+/// <summary>A count, then the elements in the collection's own order.</summary>
+internal abstract class CollectionCodec<TCollection, TItem>(string kind, ValueCodec<TItem> item) : ValueCodec<TCollection>(kind, 4)
+    where TCollection : ICollection<TItem>
 {
-    public override void Write(ValueWriter writer, List<TItem> value)
+    public override void Write(ValueWriter writer, TCollection value)
     {
-        ArgumentNullException.ThrowIfNull(value, "a stored list");
+        ArgumentNullException.ThrowIfNull(value, "a stored collection");
         writer.WriteInt32(value.Count);
         foreach (var element in value) item.Write(writer, element);
     }
 
-    public override List<TItem> Read(ValueReader reader)
+    public override TCollection Read(ValueReader reader)
     {
         var count = reader.ReadCount(item.MinimumSize);
-        var list = new List<TItem>(count);
-        for (var i = 0; i < count; i++) list.Add(item.Read(reader));
-        return list;
+        var collection = Create(count);
+        for (var i = 0; i < count; i++) Add(collection, item.Read(reader));
+        return collection;
     }
+
+    protected abstract TCollection Create(int count);
+    protected abstract void Add(TCollection collection, TItem element);
 }
 
-internal sealed class SetCodec<TItem>(ValueCodec<TItem> item) : ValueCodec<HashSet<TItem>>($"set<{item.Kind}>", 4)
+internal sealed class ListCodec<TItem>(ValueCodec<TItem> item) : CollectionCodec<List<TItem>, TItem>($"list<{item.Kind}>", item)
 {
-    public override void Write(ValueWriter writer, HashSet<TItem> value)
-    {
-        ArgumentNullException.ThrowIfNull(value, "a stored set");
-        writer.WriteInt32(value.Count);
-        foreach (var element in value) item.Write(writer, element);
-    }
+    protected override List<TItem> Create(int count) => new(count);
+    protected override void Add(List<TItem> collection, TItem element) => collection.Add(element);
+}
 
-    public override HashSet<TItem> Read(ValueReader reader)
+internal sealed class SetCodec<TItem>(ValueCodec<TItem> item) : CollectionCodec<HashSet<TItem>, TItem>($"set<{item.Kind}>", item)
+{
+    protected override HashSet<TItem> Create(int count) => new(count);
+
+    protected override void Add(HashSet<TItem> collection, TItem element)
     {
-        var count = reader.ReadCount(item.MinimumSize);
-        var set = new HashSet<TItem>(count);
-        for (var i = 0; i < count; i++)
-        {
-            if (!set.Add(item.Read(reader))) throw ValueReader.Invalid("the same element twice in a set");
-        }
-        return set;
+        if (!collection.Add(element)) throw ValueReader.Invalid("the same element twice in a set");
     }
 }
 

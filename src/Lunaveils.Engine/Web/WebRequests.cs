@@ -66,8 +66,10 @@ public sealed class WebRequests : IWebRequests
     {
         if (uri is null || !uri.IsAbsoluteUri)
             throw new WebRequestException(WebErrorKind.UnsupportedUrl, uri, "Not an absolute URL.");
+        // A bare local path parses as an implicit file URI; only a written "file:" URL reads local files.
         var ok = uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps
-                 || (uri.IsFile && options.AllowFileUrls && !uri.IsUnc);
+                 || (uri.IsFile && options.AllowFileUrls && !uri.IsUnc
+                     && uri.OriginalString.StartsWith("file:", StringComparison.OrdinalIgnoreCase));
         if (!ok)
             throw new WebRequestException(WebErrorKind.UnsupportedUrl, uri, $"URL scheme '{uri.Scheme}' is not allowed: {WebRequestException.Describe(uri)}");
     }

@@ -1,0 +1,143 @@
+namespace Lunaveils.Engine.Audio;
+
+/// <summary>
+/// A silent device for headless runs and machines without sound. Voices play for their clip's length on the clock
+/// given to <see cref="Update"/> (scaled by pitch), so "is it still playing" answers as on a real device; every play is recorded.
+/// </summary>
+public sealed class NullAudioBackend : IAudioBackend
+{
+    private readonly Dictionary<int, double> _clips = new();
+    private readonly Dictionary<int, Track> _voices = new();
+    private readonly Dictionary<int, Track> _music = new();
+    private readonly List<PlayRecord> _played = new();
+    private int _nextId = 1;
+
+    public readonly record struct PlayRecord(AudioClipHandle Clip, AudioVoice Voice, float Volume, float Pitch, bool Loop);
+
+    private sealed class Track(double duration)
+    {
+        public readonly double Duration = duration;
+        public double Elapsed;
+        public float Volume = 1f;
+        public float Pitch = 1f;
+        public bool Loop;
+        public bool Playing;
+        public bool Paused;
+    }
+
+    public bool IsAvailable => false;
+
+    /// <summary>Every <see cref="Play"/> so far, in order.</summary>
+    public IReadOnlyList<PlayRecord> Played => _played;
+
+    public int ActiveVoiceCount => _voices.Count;
+
+    public float? VolumeOf(AudioVoice voice) => _voices.TryGetValue(voice.Id, out var t) ? t.Volume : null;
+
+    public float? VolumeOf(MusicHandle music) => _music.TryGetValue(music.Id, out var t) ? t.Volume : null;
+
+    public AudioClipHandle LoadClip(PcmClip clip)
+    {
+        ArgumentNullException.ThrowIfNull(clip);
+        var id = _nextId++;
+        _clips[id] = clip.Duration;
+        return new AudioClipHandle(id);
+    }
+
+    public void UnloadClip(AudioClipHandle clip) => _clips.Remove(clip.Id);
+
+    public AudioVoice Play(AudioClipHandle clip, float volume, float pitch, bool loop)
+    {
+        if (!_clips.TryGetValue(clip.Id, out var duration)) return default;
+        var voice = new AudioVoice(_nextId++);
+        _voices[voice.Id] = new Track(duration) { Volume = volume, Pitch = pitch, Loop = loop, Playing = true };
+        _played.Add(new PlayRecord(clip, voice, volume, pitch, loop));
+        return voice;
+    }
+
+    public void Stop(AudioVoice voice) => _voices.Remove(voice.Id);
+
+    public bool IsPlaying(AudioVoice voice) => _voices.ContainsKey(voice.Id);
+
+    public void SetVolume(AudioVoice voice, float volume)
+    {
+        if (_voices.TryGetValue(voice.Id, out var t)) t.Volume = volume;
+    }
+
+    public void SetPitch(AudioVoice voice, float pitch)
+    {
+        if (_voices.TryGetValue(voice.Id, out var t)) t.Pitch = pitch;
+    }
+
+    public MusicHandle LoadMusic(PcmClip clip)
+    {
+        ArgumentNullException.ThrowIfNull(clip);
+        var id = _nextId++;
+        _music[id] = new Track(clip.Duration);
+        return new MusicHandle(id);
+    }
+
+    public void UnloadMusic(MusicHandle music) => _music.Remove(music.Id);
+
+    public void PlayMusic(MusicHandle music, bool loop)
+    {
+        if (!_music.TryGetValue(music.Id, out var t)) return;
+        t.Elapsed = 0;
+        t.Loop = loop;
+        t.Playing = true;
+        t.Paused = false;
+    }
+
+    public void StopMusic(MusicHandle music)
+    {
+        if (_music.TryGetValue(music.Id, out var t)) t.Playing = t.Paused = false;
+    }
+
+    public void PauseMusic(MusicHandle music)
+    {
+        if (_music.TryGetValue(music.Id, out var t) && t.Playing) t.Paused = true;
+    }
+
+    public void ResumeMusic(MusicHandle music)
+    {
+        if (_music.TryGetValue(music.Id, out var t)) t.Paused = false;
+    }
+
+    public void SetMusicVolume(MusicHandle music, float volume)
+    {
+        if (_music.TryGetValue(music.Id, out var t)) t.Volume = volume;
+    }
+
+    public bool IsMusicPlaying(MusicHandle music) => _music.TryGetValue(music.Id, out var t) && t.Playing && !t.Paused;
+
+    public void Update(float deltaSeconds)
+    {
+        List<int>? ended = null;
+        foreach (var (id, t) in _voices)
+        {
+            if (Advance(t, deltaSeconds)) (ended ??= new()).Add(id);
+        }
+        if (ended is not null) foreach (var id in ended) _voices.Remove(id);
+        foreach (var t in _music.Values)
+        {
+            if (t.Playing && !t.Paused && Advance(t, deltaSeconds)) t.Playing = false;
+        }
+    }
+
+    public void Dispose()
+    {
+        _voices.Clear();
+        _music.Clear();
+        _clips.Clear();
+    }
+
+    /// <summary>True when a one-shot track has reached its end.</summary>
+    private static bool Advance(Track t, float dt)
+    {
+        t.Elapsed += dt * t.Pitch;
+        if (t.Elapsed < t.Duration) return false;
+        if (!t.Loop || t.Duration <= 0) return true;
+        t.Elapsed %= t.Duration;
+        return false;
+    }
+}

@@ -1,0 +1,140 @@
+using System.Numerics;
+using Lunaveils.Engine.Core;
+using Lunaveils.Engine.Rendering;
+using Lunaveils.Engine.UI;
+
+namespace Lunaveils.Engine.Graphics;
+
+/// <summary>
+/// Draws one frame of a world: the world drawables through the main camera (sorting layer, order,
+/// hierarchy), then every root canvas by sort order. Hosts call <see cref="Render"/> after the frame.
+/// </summary>
+public sealed class RenderPass
+{
+    private readonly World _world;
+    private readonly List<(WorldDrawable Drawable, int Index)> _drawables = new();
+    private readonly List<Canvas> _canvases = new();
+    private readonly List<UINode> _nodes = new();
+    private readonly Camera2D _fallbackCamera = new() { OrthographicSize = 9.6f };
+
+    public RenderPass(World world, IRenderBackend backend)
+    {
+        _world = world;
+        Backend = backend;
+        var ui = UIContext.For(world);
+        ui.Metrics = backend;
+    }
+
+    public IRenderBackend Backend { get; }
+
+    public Color ClearColor { get; set; } = Rendering.Style.Palette.NightDeep;
+
+    /// <summary>Drawn before the world: backgrounds that fill the screen whatever the camera.</summary>
+    public Action<IRenderBackend>? Background { get; set; }
+
+    public int LastDrawableCount { get; private set; }
+    public int LastUIElementCount { get; private set; }
+
+    public void Render()
+    {
+        var b = Backend;
+        b.BeginFrame(ClearColor);
+        Background?.Invoke(b);
+        DrawWorld(b);
+        DrawUI(b);
+        b.EndFrame();
+    }
+
+    private void DrawWorld(IRenderBackend b)
+    {
+        var cameraView = _world.FindFirst<CameraView>();
+        var camera = cameraView?.Sync() ?? _fallbackCamera;
+        if (cameraView?.Background is { } bg) b.FillRect(camera.Viewport, bg);
+        _drawables.Clear();
+        var order = _world.EnsureOrder();
+        for (var i = 0; i < order.Length; i++)
+            if (order[i] is WorldDrawable d && d.IsActiveAndEnabled) _drawables.Add((d, i));
+        _drawables.Sort(static (x, y) =>
+        {
+            var c = x.Drawable.SortingLayer.CompareTo(y.Drawable.SortingLayer);
+            if (c != 0) return c;
+            c = x.Drawable.SortingOrder.CompareTo(y.Drawable.SortingOrder);
+            return c != 0 ? c : x.Index.CompareTo(y.Index);
+        });
+        var ctx = new WorldDrawContext(b, camera);
+        foreach (var (d, _) in _drawables)
+        {
+            try { d.Draw(ctx); }
+            catch (Exception e) { _world.Log.Exception(e, $"Drawing {d}"); }
+        }
+        LastDrawableCount = _drawables.Count;
+    }
+
+    private void DrawUI(IRenderBackend b)
+    {
+        var ui = UIContext.For(_world);
+        EventSystem.CollectRootCanvases(_world, _canvases);
+        var count = 0;
+        foreach (var canvas in _canvases)
+        {
+            _nodes.Clear();
+            UITree.Walk(canvas, _nodes);
+            Rect? activeClip = null;
+            var pushed = false;
+            foreach (var node in _nodes)
+            {
+                if (node.Alpha <= 0.001f) continue;
+                if (node.Clip != activeClip)
+                {
+                    if (pushed) b.PopClip();
+                    pushed = false;
+                    activeClip = node.Clip;
+                    if (activeClip is { } clip)
+                    {
+                        b.PushClip(clip);
+                        pushed = true;
+                    }
+                }
+                var ctx = new UIDrawContext(b, ui, node.Rect, node.Alpha, node.Scale);
+                foreach (var c in node.Object.Components)
+                {
+                    if (c is not UIElement e || !e.IsActiveAndEnabled) continue;
+                    try { e.Draw(ctx); }
+                    catch (Exception ex) { _world.Log.Exception(ex, $"Drawing {e}"); }
+                    count++;
+                }
+            }
+            if (pushed) b.PopClip();
+        }
+        LastUIElementCount = count;
+    }
+}
+
+/// <summary>Shortcuts for building UI trees in code.</summary>
+public static class UIBuild
+{
+    /// <summary>A child object with a rect transform.</summary>
+    public static GameObject UIChild(this GameObject parent, string name, out RectTransform rect)
+    {
+        var go = parent.CreateChild(name);
+        rect = go.AddComponent<RectTransform>();
+        return go;
+    }
+
+    public static RectTransform UIChild(this GameObject parent, string name)
+    {
+        parent.UIChild(name, out var rect);
+        return rect;
+    }
+
+    /// <summary>A root canvas object.</summary>
+    public static Canvas CreateCanvas(this World world, string name, int sortOrder = 0)
+    {
+        var go = world.CreateObject(name);
+        var canvas = go.AddComponent<Canvas>();
+        canvas.SortOrder = sortOrder;
+        return canvas;
+    }
+
+    public static Vector2 V(float x, float y) => new(x, y);
+}

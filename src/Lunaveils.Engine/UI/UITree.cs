@@ -1,0 +1,55 @@
+using System.Numerics;
+using Lunaveils.Engine.Core;
+using Lunaveils.Engine.Rendering;
+
+namespace Lunaveils.Engine.UI;
+
+/// <summary>One visited node of a canvas tree, with everything inherited from above.</summary>
+internal readonly record struct UINode(GameObject Object, Rect Rect, float Alpha, Rect? Clip, bool BlocksRaycasts, float Scale);
+
+/// <summary>Walks a canvas tree in draw order, resolving layout, alpha, clipping and pointer blocking once per node.</summary>
+internal static class UITree
+{
+    public static void Walk(Canvas canvas, List<UINode> output)
+    {
+        var go = canvas.GameObject;
+        if (!go.ActiveInHierarchy) return;
+        var rect = canvas.CanvasRect;
+        Visit(go, rect, rect, UISpace.Identity, 1f, null, true, output, isRoot: true);
+    }
+
+    private static void Visit(GameObject go, Rect parentLocal, Rect screenParent, UISpace parentSpace, float alpha, Rect? clip,
+        bool blocks, List<UINode> output, bool isRoot)
+    {
+        if (!go.ActiveSelf || go.IsDestroyed) return;
+        Rect local;
+        UISpace space = parentSpace;
+        var rt = go.GetComponent<RectTransform>();
+        if (isRoot)
+        {
+            local = parentLocal;
+        }
+        else
+        {
+            local = rt?.Layout(parentLocal) ?? parentLocal;
+            var s = go.Transform.LocalScale.X;
+            if (s != 1f)
+            {
+                var pivot = rt is null ? local.Center : new Vector2(local.X + local.Width * rt.Pivot.X, local.Y + local.Height * rt.Pivot.Y);
+                space = parentSpace.ScaledAbout(pivot, s);
+            }
+        }
+        var screen = space.Apply(local);
+        if (go.GetComponent<CanvasGroup>() is { } group)
+        {
+            alpha *= group.Alpha;
+            blocks &= group.BlocksRaycasts;
+        }
+        output.Add(new UINode(go, screen, alpha, clip, blocks, space.Scale));
+        if (go.GetComponent<RectMask>() is not null) clip = clip is { } c ? c.Intersect(screen) : screen;
+        foreach (var child in go.Children)
+        {
+            Visit(child, local, screen, space, alpha, clip, blocks, output, isRoot: false);
+        }
+    }
+}

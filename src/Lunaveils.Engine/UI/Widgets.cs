@@ -1,0 +1,231 @@
+using System.Numerics;
+using Lunaveils.Engine.Graphics;
+using Lunaveils.Engine.Rendering;
+using Lunaveils.Engine.Rendering.Style;
+
+namespace Lunaveils.Engine.UI;
+
+public enum FillMethod
+{
+    Horizontal,
+    Vertical,
+    Radial360,
+}
+
+/// <summary>
+/// A rectangle of colour, a gradient, a styled panel, a sprite or a code-drawn picture, with an
+/// optional fill amount (progress bars, timers).
+/// </summary>
+public sealed class Image : UIElement
+{
+    public Color Color { get; set; } = Color.White;
+    public Sprite? Sprite { get; set; }
+    public SpritePainter? Painter { get; set; }
+    public PanelStyle? Panel { get; set; }
+    public float CornerRadius { get; set; }
+    public Color? GradientBottom { get; set; }
+
+    /// <summary>0..1 of the picture shown, cut from its left, bottom or twelve o'clock.</summary>
+    public float FillAmount { get; set; } = 1f;
+    public FillMethod FillMethod { get; set; } = FillMethod.Horizontal;
+
+    /// <summary>Keeps the sprite's proportions inside the rectangle.</summary>
+    public bool PreserveAspect { get; set; }
+
+    public override void Draw(in UIDrawContext ctx)
+    {
+        var b = ctx.Backend;
+        var rect = ctx.Rect;
+        var fill = Math.Clamp(FillAmount, 0f, 1f);
+        if (fill <= 0f) return;
+        var color = ctx.Fade(Color);
+        if (FillMethod == FillMethod.Radial360 && fill < 1f)
+        {
+            var r = MathF.Min(rect.Width, rect.Height) / 2f;
+            b.FillRing(rect.Center, 0f, r, -90f, -90f + 360f * fill, color);
+            return;
+        }
+        var clipped = fill < 1f;
+        if (clipped)
+        {
+            var part = FillMethod == FillMethod.Vertical
+                ? new Rect(rect.X, rect.Bottom - rect.Height * fill, rect.Width, rect.Height * fill)
+                : new Rect(rect.X, rect.Y, rect.Width * fill, rect.Height);
+            b.PushClip(part);
+        }
+        try
+        {
+            if (Panel is not null)
+            {
+                StyleKit.DrawPanel(b, rect, Panel);
+            }
+            else if (Painter is not null)
+            {
+                Painter(b, rect, color);
+            }
+            else if (Sprite is not null)
+            {
+                var dest = rect;
+                if (PreserveAspect && Sprite.Size.X > 0 && Sprite.Size.Y > 0)
+                {
+                    var k = MathF.Min(rect.Width / Sprite.Size.X, rect.Height / Sprite.Size.Y);
+                    dest = Rect.FromCenter(rect.Center, Sprite.Size * k);
+                }
+                Sprite.Draw(b, dest, color);
+            }
+            else if (GradientBottom is { } bottom)
+            {
+                var radius = CornerRadius * ctx.Scale;
+                if (radius > 0) b.FillRoundedRectGradient(rect, radius, color, ctx.Fade(bottom));
+                else b.FillRectGradient(rect, color, color, ctx.Fade(bottom), ctx.Fade(bottom));
+            }
+            else if (CornerRadius > 0)
+            {
+                b.FillRoundedRect(rect, CornerRadius * ctx.Scale, color);
+            }
+            else
+            {
+                b.FillRect(rect, color);
+            }
+        }
+        finally
+        {
+            if (clipped) b.PopClip();
+        }
+    }
+}
+
+public enum VerticalAlign
+{
+    Top,
+    Middle,
+    Bottom,
+}
+
+/// <summary>Text in a rectangle: alignment, wrapping, best fit, outline and shadow.</summary>
+public sealed class Text : UIElement
+{
+    public Text()
+    {
+        RaycastTarget = false;
+    }
+
+    public string Value { get; set; } = "";
+    public float FontSize { get; set; } = 42f;
+    public Color Color { get; set; } = Palette.TextLight;
+    public TextAlign Alignment { get; set; } = TextAlign.Center;
+    public VerticalAlign VerticalAlignment { get; set; } = VerticalAlign.Middle;
+    public bool Wrap { get; set; }
+
+    /// <summary>Shrinks the text (down to <see cref="MinFontSize"/>) until it fits its rectangle.</summary>
+    public bool BestFit { get; set; }
+    public float MinFontSize { get; set; } = 18f;
+    public FontHandle? Font { get; set; }
+    public bool Title { get; set; }
+    public Color? Outline { get; set; }
+    public float OutlineWidth { get; set; } = 3f;
+    public Color? Shadow { get; set; }
+    public Vector2 ShadowOffset { get; set; } = new(0, 4);
+
+    /// <summary>Applies a style kit text style.</summary>
+    public Text Styled(TextStyle style)
+    {
+        FontSize = style.Size;
+        Color = style.Color;
+        Outline = style.OutlineWidth > 0 ? style.Outline : null;
+        OutlineWidth = style.OutlineWidth;
+        Shadow = style.Shadow.A > 0 ? style.Shadow : null;
+        ShadowOffset = style.ShadowOffset;
+        return this;
+    }
+
+    /// <summary>The lines and size the text is drawn with inside a rectangle.</summary>
+    public (List<string> Lines, float Size) LayoutFor(Rect rect, IFontMetrics metrics, float scale = 1f)
+    {
+        var font = ResolveFont();
+        var size = FontSize * scale;
+        var min = Math.Min(MinFontSize * scale, size);
+        while (true)
+        {
+            var lines = Wrap ? WrapLines(Value, rect.Width, size, font, metrics) : Value.Split('\n').ToList();
+            if (!BestFit || size <= min) return (lines, size);
+            var height = size + (lines.Count - 1) * size * TextLayout.LineHeight;
+            var width = lines.Count == 0 ? 0 : lines.Max(l => metrics.MeasureText(font, l, size).X);
+            if (width <= rect.Width + 0.5f && height <= rect.Height + 0.5f) return (lines, size);
+            size = Math.Max(min, size * 0.92f);
+        }
+    }
+
+    public override void Draw(in UIDrawContext ctx)
+    {
+        if (string.IsNullOrEmpty(Value)) return;
+        var b = ctx.Backend;
+        var font = ResolveFont(ctx.UI);
+        var (lines, size) = LayoutFor(ctx.Rect, b, ctx.Scale);
+        var lineStep = size * TextLayout.LineHeight;
+        var total = size + (lines.Count - 1) * lineStep;
+        var y = VerticalAlignment switch
+        {
+            VerticalAlign.Top => ctx.Rect.Y,
+            VerticalAlign.Bottom => ctx.Rect.Bottom - total,
+            _ => ctx.Rect.Y + (ctx.Rect.Height - total) / 2f,
+        };
+        foreach (var line in lines)
+        {
+            var w = b.MeasureText(font, line, size).X;
+            var x = Alignment switch
+            {
+                TextAlign.Left => ctx.Rect.X,
+                TextAlign.Right => ctx.Rect.Right - w,
+                _ => ctx.Rect.X + (ctx.Rect.Width - w) / 2f,
+            };
+            var pos = new Vector2(x, y);
+            if (Shadow is { } shadow) b.DrawText(font, line, pos + ShadowOffset * ctx.Scale, size, ctx.Fade(shadow));
+            if (Outline is { } outline)
+            {
+                var o = OutlineWidth * ctx.Scale;
+                var oc = ctx.Fade(outline);
+                for (var i = 0; i < 8; i++)
+                {
+                    var a = i * MathF.PI / 4f;
+                    b.DrawText(font, line, pos + new Vector2(MathF.Cos(a), MathF.Sin(a)) * o, size, oc);
+                }
+            }
+            b.DrawText(font, line, pos, size, ctx.Fade(Color));
+            y += lineStep;
+        }
+    }
+
+    private FontHandle ResolveFont(UIContext? ui = null)
+    {
+        if (Font is { } f) return f;
+        ui ??= GameObject is null ? null : UIContext.For(World);
+        if (ui is null) return FontHandle.Builtin;
+        return Title ? ui.TitleFont : ui.DefaultFont;
+    }
+
+    private static List<string> WrapLines(string text, float width, float size, FontHandle font, IFontMetrics metrics)
+    {
+        var result = new List<string>();
+        foreach (var paragraph in text.Split('\n'))
+        {
+            var words = paragraph.Split(' ');
+            var line = "";
+            foreach (var word in words)
+            {
+                var candidate = line.Length == 0 ? word : line + " " + word;
+                if (line.Length > 0 && metrics.MeasureText(font, candidate, size).X > width)
+                {
+                    result.Add(line);
+                    line = word;
+                }
+                else
+                {
+                    line = candidate;
+                }
+            }
+            result.Add(line);
+        }
+        return result;
+    }
+}

@@ -1,0 +1,69 @@
+using Lunaveils.Engine.Logging;
+using Orvani.Lunaveils.Foundation;
+
+namespace Orvani.Lunaveils;
+
+/// <summary>
+/// The project's static log facade. It stays silent until some code sets <see cref="IsEnabled"/>;
+/// the lines go to <see cref="Current"/>, which the project start points at the engine log.
+/// </summary>
+public static class Logger
+{
+    public enum LogTempType
+    {
+        UNKNOWN = -1,
+        LOG = 0,
+        WARNING = 1,
+        ERROR = 2,
+    }
+
+    private static ProjectLogger _current = new(global::Lunaveils.Engine.Logging.Logger.CreateConsole());
+
+    public static ProjectLogger Current
+    {
+        get => _current;
+        set => _current = value ?? throw new ArgumentNullException(nameof(value));
+    }
+
+    public static bool IsEnabled
+    {
+        get => _current.IsEnabled;
+        set => _current.IsEnabled = value;
+    }
+
+    public static void LogTemp(string text) => _current.LogTemp(text);
+    public static void LogTempWarning(string text) => _current.LogTempWarning(text);
+    public static void LogTempError(string text) => _current.LogTempError(text);
+    public static void LogTempFormat(string format, params object?[] values) => _current.LogTempFormat(format, values);
+    public static void LogTempWarningFormat(string format, params object?[] values) => _current.LogTempWarningFormat(format, values);
+    public static void LogTempErrorFormat(string format, params object?[] values) => _current.LogTempErrorFormat(format, values);
+    public static void Log(LogTempType type, string text, params object?[]? values) => _current.Log(type, text, values);
+}
+
+/// <summary>The state and writing rules behind <see cref="Logger"/>, as an object so it can be swapped and tested.</summary>
+public sealed class ProjectLogger(ILogger output)
+{
+    public ILogger Output { get; } = output;
+
+    public bool IsEnabled { get; set; }
+
+    public void LogTemp(string text) => Log(Logger.LogTempType.LOG, text);
+    public void LogTempWarning(string text) => Log(Logger.LogTempType.WARNING, text);
+    public void LogTempError(string text) => Log(Logger.LogTempType.ERROR, text);
+    public void LogTempFormat(string format, params object?[] values) => Log(Logger.LogTempType.LOG, format, values);
+    public void LogTempWarningFormat(string format, params object?[] values) => Log(Logger.LogTempType.WARNING, format, values);
+    public void LogTempErrorFormat(string format, params object?[] values) => Log(Logger.LogTempType.ERROR, format, values);
+
+    /// <summary>Without values the text is written as it stands (braces and all); with values it is a format.</summary>
+    public void Log(Logger.LogTempType type, string text, params object?[]? values)
+    {
+        if (!IsEnabled) return;
+        var line = values is { Length: > 0 } ? string.Format(text, values) : text;
+        switch (type)
+        {
+            case Logger.LogTempType.WARNING: Output.Warning(line); break;
+            case Logger.LogTempType.ERROR: Output.Error(line); break;
+            default: Output.Info(line); break;
+        }
+    }
+}

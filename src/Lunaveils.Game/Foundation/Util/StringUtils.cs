@@ -1,0 +1,59 @@
+using System.Globalization;
+using System.Numerics;
+using System.Text;
+
+namespace Quenlo.Utilities;
+
+public static class StringUtils
+{
+    /// <summary>"PlayerName" becomes "Player name": each later capital turns into a blank and its lower-case form.</summary>
+    public static string DisplayCamelCaseString(string camelCase)
+    {
+        ArgumentNullException.ThrowIfNull(camelCase);
+        if (camelCase.Length == 0) throw new ArgumentOutOfRangeException(nameof(camelCase), "The text is empty.");
+        var sb = new StringBuilder(camelCase.Length * 2);
+        sb.Append(camelCase[0]);
+        for (var i = 1; i < camelCase.Length; i++)
+        {
+            var c = camelCase[i];
+            if (char.IsUpper(c)) sb.Append(' ').Append(char.ToLowerInvariant(c));
+            else sb.Append(c);
+        }
+        return sb.ToString();
+    }
+
+    /// <summary>Rich-text colour markup; the colour is (r, g, b, a) in 0..1, alpha ignored.</summary>
+    public static string GetColorizedString(string text, Vector4 color) => "<color=#" + ToHexRgb(color) + ">" + text + "</color>";
+
+    /// <summary>Bracket colour markup.</summary>
+    public static string GetNguiColoriedString(string text, Vector4 color) => "[" + ToHexRgb(color) + "]" + text + "[-]";
+
+    public static string GetTimeFormattedString(int hours, int minutes, int seconds)
+        => string.Format(CultureInfo.InvariantCulture, "{0:00}:{1:00}:{2:00}", hours, minutes, seconds);
+
+    public static string GetTimeFormattedString(int minutes, int seconds)
+        => string.Format(CultureInfo.InvariantCulture, "{0:00}:{1:00}", minutes, seconds);
+
+    /// <summary>Seconds rounded up, as minutes and seconds with at least two digits each ("01:00" for 59.2).</summary>
+    public static string GetMinutesConversion(float seconds)
+    {
+        var total = Math.Ceiling((double)seconds);
+        var minutes = Math.Floor(total / 60);
+        var rest = Math.Floor(total - minutes * 60);
+        return TwoDigits(minutes) + ":" + TwoDigits(rest);
+    }
+
+    /// <summary>RRGGBB: each channel clamped to 0..1, times 255, rounded.</summary>
+    public static string ToHexRgb(Vector4 color)
+        => string.Concat(Channel(color.X).ToString("X2", CultureInfo.InvariantCulture),
+            Channel(color.Y).ToString("X2", CultureInfo.InvariantCulture),
+            Channel(color.Z).ToString("X2", CultureInfo.InvariantCulture));
+
+    private static int Channel(float value) => float.IsNaN(value) ? 0 : (int)Math.Round(Math.Clamp(value, 0f, 1f) * 255f);
+
+    private static string TwoDigits(double value)
+    {
+        var text = value.ToString("0", CultureInfo.InvariantCulture);
+        return text.Length == 1 ? "0" + text : text;
+    }
+}
