@@ -1,5 +1,6 @@
 namespace Orvani.Lunaveils.LiveOps;
 
+/// <summary>The reward types; a booster reward's booster kind is its value minus 2.</summary>
 public enum IAPPrizeType
 {
     COIN = 0,
@@ -10,8 +11,8 @@ public enum IAPPrizeType
     BOOSTER_SHOVEL = 5,
     BOOSTER_SHOVEL_STRIPE = 6,
     BOOSTER_SHOVEL_AREA = 7,
-    /// <summary>Amount in seconds.</summary>
     UNLIMITED_LIVES = 8,
     REPLENISH_LIFE = 9,
+    /// <summary>Credits nothing; stands for periodic-challenge tries in reward views.</summary>
     SPECIAL_LIFE = 10,
 }

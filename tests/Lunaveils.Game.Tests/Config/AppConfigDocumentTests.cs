@@ -1,3 +1,4 @@
+using EngineLogger = Lunaveils.Engine.Logging.Logger;
 using Lunaveils.Engine.Json;
 using Lunaveils.Engine.Logging;
 using Newtonsoft.Json.Linq;
@@ -11,7 +12,7 @@ public class AppConfigDocumentTests
     public void Missing_and_null_sections_are_filled_from_defaults_and_logged_but_optional_ones_stay_empty()
     {
         var sink = new MemoryLogSink();
-        var document = AppConfigParser.ParseJson("""{"ver":{"configVersion":"1.0"},"misc":null}""", new Logger(sink));
+        var document = AppConfigParser.ParseJson("""{"ver":{"configVersion":"1.0"},"misc":null}""", new EngineLogger(sink));
 
         Assert.Equal(5, document.misc!.lifeMaximum);
         Assert.Equal(1000, document.misc.initialCoin);
@@ -96,7 +97,7 @@ public class AppConfigDocumentTests
         var text = ContentFixture.Resources.LoadText("Global Settings/appConfig")!;
         var sink = new MemoryLogSink();
 
-        var document = AppConfigParser.ParseJson(text, new Logger(sink));
+        var document = AppConfigParser.ParseJson(text, new EngineLogger(sink));
 
         Assert.Empty(sink.Lines);
         Assert.NotNull(document.iap);

@@ -1,3 +1,4 @@
+using EngineLogger = Lunaveils.Engine.Logging.Logger;
 using Lunaveils.Engine.Content;
 using Lunaveils.Engine.Logging;
 using Orvani.Lunaveils.Board;
@@ -7,7 +8,7 @@ namespace Orvani.Lunaveils.Tests.Config;
 /// <summary>The shipped content, read once; the registry is never changed by the tests.</summary>
 internal static class ContentFixture
 {
-    public static ResourceStore Resources { get; } = new(new Logger());
+    public static ResourceStore Resources { get; } = new(new EngineLogger());
 
     private static readonly Lazy<TileDataCenter> LazyRegistry = new(() => TileDataCenterLoader.Load(Resources));
 

@@ -1,3 +1,4 @@
+using EngineLogger = Lunaveils.Engine.Logging.Logger;
 using Lunaveils.Engine.Logging;
 using Lunaveils.Engine.Randomness;
 using Orvani.Lunaveils.Board;
@@ -16,7 +17,7 @@ public class GameConfigGetterTests
 
     public GameConfigGetterTests()
     {
-        var logger = new Logger(_log);
+        var logger = new EngineLogger(_log);
         _getter = new GameConfigGetter(_economy, _analytics, new SeededRandom(7), logger);
         _mutator = new GameConfigMutator(_economy, _analytics, logger);
     }

@@ -69,17 +69,3 @@ public class AppStoreURL
     public string? android;
     public string? iOS;
 }
-
-public class LevelDataManifestModel
-{
-    public string? levelID;
-
-    public LevelDataManifestModel()
-    {
-    }
-
-    public LevelDataManifestModel(string levelID)
-    {
-        this.levelID = levelID;
-    }
-}
