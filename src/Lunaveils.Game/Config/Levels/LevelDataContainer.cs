@@ -1,3 +1,4 @@
+using Lunaveils.Engine.Content;
 using Lunaveils.Engine.Json;
 using Newtonsoft.Json;
 using Orvani.Lunaveils.Board;
@@ -5,23 +6,67 @@ using Orvani.Lunaveils.Board;
 namespace Orvani.Lunaveils.Config;
 
 /// <summary>
-/// Reads and writes level files. Records carry "$type" only where their class differs from the declared one,
-/// and only the classes of <see cref="LevelRecordTypes"/> are admitted. A level is handed out whole or not at all:
-/// any fault raises a <see cref="LevelDataException"/> that names the level and the cell or JSON position.
+/// Reads and writes level files, and holds the built-in levels "Data/LevelData/Level n". Records carry "$type"
+/// only where their class differs from the declared one, and only the classes of <see cref="LevelRecordTypes"/>
+/// are admitted. A level is handed out whole or not at all: any fault raises a <see cref="LevelDataException"/>
+/// that names the level and the cell or JSON position.
 /// </summary>
 public sealed class LevelDataContainer
 {
+    public const string LEVEL_FOLDER = "Data/LevelData/";
+    public const string LEVEL_PREFIX = LEVEL_FOLDER + "Level ";
+
     // One set of settings for every call: the contract cache behind it is what makes reading fast.
     private static readonly JsonSerializerSettings Settings = CreateSettings();
 
     private readonly TileDataCenter _registry;
+    private readonly ResourceStore? _resources;
+    private int _lastCachedLevelIndex = -1;
+    private LevelData? _lastCachedLevelData;
 
-    public LevelDataContainer(TileDataCenter registry)
+    public LevelDataContainer(TileDataCenter registry, ResourceStore? resources = null)
     {
         _registry = registry ?? throw new ArgumentNullException(nameof(registry));
+        _resources = resources;
     }
 
     public TileDataCenter Registry => _registry;
+
+    /// <summary>The built-in level resources, filled by <see cref="ReloadLevel"/>.</summary>
+    public List<ResourceText> levelDatas { get; } = new();
+
+    /// <summary>The built-in level of number n as a resource, or none.</summary>
+    public ResourceText? GetLevelTextFromLevelNumber(int levelNumber)
+    {
+        var path = LEVEL_PREFIX + levelNumber.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        return Resources.LoadText(path) is { } text ? new ResourceText(path, text) : null;
+    }
+
+    /// <summary>The built-in level n, parsed and named by its resource; the last one parsed is kept and handed out again.</summary>
+    public LevelData? GetLevelFromLevelNumber(int levelNumber)
+    {
+        if (_lastCachedLevelData is not null && _lastCachedLevelIndex == levelNumber) return _lastCachedLevelData;
+        if (GetLevelTextFromLevelNumber(levelNumber) is not { } resource) return null;
+        var level = GetLevelData(resource);
+        _lastCachedLevelIndex = levelNumber;
+        _lastCachedLevelData = level;
+        return level;
+    }
+
+    /// <summary>The level of a text resource, named by the resource's own name.</summary>
+    public LevelData? GetLevelData(ResourceText resource) => GetLevelData(NameOf(resource), resource.Text);
+
+    /// <summary>Every text resource under "Data/LevelData/", in the order the resources give them.</summary>
+    public void ReloadLevel()
+    {
+        levelDatas.Clear();
+        levelDatas.AddRange(Resources.LoadAllTexts(LEVEL_FOLDER));
+    }
+
+    /// <summary>The name a resource is known by: the last part of its path ("Level 12").</summary>
+    public static string NameOf(ResourceText resource) => resource.Path[(resource.Path.LastIndexOf('/') + 1)..];
+
+    private ResourceStore Resources => _resources ?? throw new InvalidOperationException("This level container has no built-in resources.");
 
     /// <summary>The level read from <paramref name="json"/>; none for an empty text.</summary>
     /// <exception cref="LevelDataException">The text is not a usable level.</exception>
