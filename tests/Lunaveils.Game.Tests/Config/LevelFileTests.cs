@@ -71,6 +71,15 @@ public class LevelFileTests
         Assert.Equal("Level 4", _container.GetLevelData("Level 4", unnamed.ToString())!.LevelName);
     }
 
+    [Theory]
+    [InlineData(RuleType.TIME, "Duration")]
+    [InlineData(RuleType.LIMITED_MOVE, "Moves")]
+    public void Rule_types_carry_their_text_values(RuleType rule, string text)
+    {
+        Assert.Equal(text, Orvani.Lunaveils.Foundation.StringEnum.GetStringValue(rule));
+        Assert.Equal(rule, Orvani.Lunaveils.Foundation.StringEnum.Parse(typeof(RuleType), text));
+    }
+
     [Fact]
     public void A_level_made_in_memory_has_the_defaults_no_board_and_no_special_entities()
     {

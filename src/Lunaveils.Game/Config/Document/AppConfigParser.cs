@@ -1,6 +1,7 @@
 using Lunaveils.Engine.Json;
 using Lunaveils.Engine.Logging;
 using Newtonsoft.Json;
+using Orvani.Lunaveils.Foundation;
 
 namespace Orvani.Lunaveils.Config;
 
@@ -27,7 +28,7 @@ public static class AppConfigParser
             ?? throw new JsonDocumentException(sourceName, 0, 0, null, new FormatException("The text holds no configuration document."));
         var filled = document.FillMissingSections();
         if (filled.Count > 0)
-            log?.Warning("[ZOR:Config] " + sourceName + " lacks sections filled from defaults: " + string.Join(", ", filled));
+            log?.Warning(LogPrefix.Config + sourceName + " lacks sections filled from defaults: " + string.Join(", ", filled));
         return document;
     }
 

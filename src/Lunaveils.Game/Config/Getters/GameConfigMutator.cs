@@ -1,5 +1,6 @@
 using Lunaveils.Engine.Json;
 using Lunaveils.Engine.Logging;
+using Orvani.Lunaveils.Foundation;
 
 namespace Orvani.Lunaveils.Config;
 
@@ -12,7 +13,7 @@ public sealed class GameConfigMutator(GameEconomyConfig economy, GameAnalyticsCo
         // A document built in code may skip the parser; a null section must never replace a live one.
         var filled = document.FillMissingSections();
         if (filled.Count > 0)
-            log.Warning("[ZOR:Config] applied document lacks sections filled from defaults: " + string.Join(", ", filled));
+            log.Warning(LogPrefix.Config + "applied document lacks sections filled from defaults: " + string.Join(", ", filled));
 
         economy.AdsCurrencyConstant = document.ads!;
         economy.BoosterCurrencyConstant = document.boosters!;

@@ -1,13 +1,12 @@
+using Orvani.Lunaveils.Foundation;
+
 namespace Orvani.Lunaveils.Config;
 
-/// <summary>Which rule limits a level.</summary>
+/// <summary>Which rule limits a level; the texts are read with <see cref="StringEnum"/>.</summary>
 public enum RuleType
 {
-    /// <summary>Text value "Duration".</summary>
-    TIME = 0,
-
-    /// <summary>Text value "Moves".</summary>
-    LIMITED_MOVE = 1,
+    [StringValue("Duration")] TIME = 0,
+    [StringValue("Moves")] LIMITED_MOVE = 1,
 }
 
 /// <summary>What kind of goal an asset counts as. 0 has no member.</summary>

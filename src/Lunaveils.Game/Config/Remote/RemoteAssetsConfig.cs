@@ -20,8 +20,6 @@ public interface IRemoteContentEnvironment
 /// </summary>
 public sealed class RemoteAssetsConfig(IRemoteContentEnvironment environment, ResourceStore resources, ILogger log)
 {
-    private const string PREFIX = "[ZOR:Config] ";
-
     private RemoteAssetsConfigsModel? _model;
 
     /// <summary>The settings record, read on first use.</summary>
@@ -33,7 +31,7 @@ public sealed class RemoteAssetsConfig(IRemoteContentEnvironment environment, Re
         get
         {
             var url = Root + Model.appConfigURL;
-            log.Info(PREFIX + "Remote configuration at " + url);
+            log.Info(LogPrefix.Config + "Remote configuration at " + url);
             return url;
         }
     }
@@ -64,11 +62,11 @@ public sealed class RemoteAssetsConfig(IRemoteContentEnvironment environment, Re
     private RemoteAssetsConfigsModel Read()
     {
         var path = environment.patchConfigPath;
-        log.Info(PREFIX + "Run environment " + environment.ENV + ", remote-content settings " + path);
+        log.Info(LogPrefix.Config + "Run environment " + environment.ENV + ", remote-content settings " + path);
         if (path is null || !path.StartsWith(ZORConstants.RemoteAssetsConfigsPath.ROOT, StringComparison.Ordinal))
             throw new InvalidOperationException($"The remote-content settings must lie under '{ZORConstants.RemoteAssetsConfigsPath.ROOT}', not '{path}'.");
         var text = resources.LoadText(path) ?? throw new InvalidOperationException($"The remote-content settings '{path}' do not exist.");
-        log.Info(PREFIX + text);
+        log.Info(LogPrefix.Config + text);
         RemoteAssetsConfigsModel model;
         try
         {
