@@ -202,6 +202,7 @@ public class LevelFileTests
         { "tile without name", l => ((JObject)LevelJson.CellAt(l, 2, 0)["ged"]!).Remove("edn"), "cell (column 2, row 0) ged: the record names no asset" },
         { "null cell", l => l["TilePropertiesArray"]![1]![0] = JValue.CreateNull(), "cell (column 1, row 0): the cell is null" },
         { "no board", l => l.Remove("TilePropertiesArray"), "TilePropertiesArray: the level has no board" },
+        { "unknown rule", l => l["RuleType"] = 7, "RuleType: 7 is not a rule type" },
         { "unknown goal", l => l["ToMatchTileIds"] = new JObject { ["TileRed"] = 5, ["Unicorn"] = 2 }, "ToMatchTileIds.Unicorn: no board asset is named 'Unicorn'" },
         { "unknown random tile", l => l["RandomTileDatas"]![1]!["TileDataName"] = "TileBrown", "RandomTileDatas[1].TileDataName: no TileData asset is named 'TileBrown'" },
         { "unknown special", l => l["SpecialEntities"] = new JArray(LevelJson.Record("Volcano", 0, 0)), "SpecialEntities[0]: no board asset is named 'Volcano'" },

@@ -118,6 +118,7 @@ internal sealed class LevelReadContext(TileDataCenter registry, string levelName
 
     public void Complete(LevelData level)
     {
+        if (!Enum.IsDefined(level.Rule)) throw Fail("RuleType", $"{(int)level.Rule} is not a rule type");
         CompleteBoard(level);
         for (var i = 0; i < level.randomTileDatas.Count; i++)
         {
