@@ -1,10 +1,163 @@
+using Lunaveils.Engine.Core;
+using Lunaveils.Engine.Graphics;
+using Lunaveils.Engine.Hosting;
+using Lunaveils.Engine.Raylib;
+using Lunaveils.Engine.Rendering;
+using Lunaveils.Engine.Scenes;
+using Lunaveils.Engine.UI;
+using Orvani.Lunaveils;
+using EngineLogger = Lunaveils.Engine.Logging.Logger;
+
 namespace Lunaveils.Desktop;
 
+/// <summary>The program: parses the command line, picks the window or the headless host and starts the first scene.</summary>
 public static class Program
 {
+    private const string Usage = """
+        Usage: Lunaveils [options]
+          --scene NAME        open this scene first
+          --screenshot PATH   save the frame as a PNG after --frames frames, then exit
+          --frames N          frames to run before the screenshot (or before a headless run ends)
+          --headless          run without a window (for checks and timings)
+          --dev               developer build (developer scenes)
+        """;
+
     public static int Main(string[] args)
     {
-        Console.WriteLine("Lunaveils");
+        CommandLine cmd;
+        try
+        {
+            cmd = CommandLine.Parse(args);
+        }
+        catch (ArgumentException e)
+        {
+            Console.Error.WriteLine(e.Message);
+            Console.Error.WriteLine(Usage);
+            return 64;
+        }
+        if (cmd.Help)
+        {
+            Console.WriteLine(Usage);
+            return 0;
+        }
+        if (cmd.GfxDemo) return RaylibDemo.Run(cmd.Screenshot, cmd.Frames ?? 0);
+
+        var log = EngineLogger.CreateConsole();
+        var world = new World(new WorldOptions { Logger = log });
+        var launch = new GameLaunchOptions { Developer = cmd.Developer, StartScene = cmd.Scene };
+        try
+        {
+            using var audio = cmd.Headless ? (Lunaveils.Engine.Audio.IAudioBackend)new Lunaveils.Engine.Audio.NullAudioBackend() : new RaylibAudioBackend(log);
+            GameApp.Register(world, launch, new GameHostServices(audio));
+            var first = GameApp.FirstScene(launch);
+            if (!world.Scenes.IsRegistered(first))
+            {
+                Console.Error.WriteLine($"Unknown scene '{first}'. Known scenes: {string.Join(", ", world.Scenes.RegisteredNames)}");
+                return 64;
+            }
+            return cmd.Headless ? RunHeadless(world, first, cmd) : RunWindow(world, first, cmd, log);
+        }
+        finally
+        {
+            world.Dispose();
+        }
+    }
+
+    private static int RunHeadless(World world, string first, CommandLine cmd)
+    {
+        var host = new HeadlessHost(world);
+        world.Scenes.LoadScene(first);
+        host.Step(cmd.Frames ?? 60);
+        if (cmd.Screenshot is not null) Console.Error.WriteLine("A screenshot needs the window; run without --headless (under xvfb-run -a on a machine with no display).");
         return 0;
+    }
+
+    private static int RunWindow(World world, string first, CommandLine cmd, EngineLogger log)
+    {
+        using var window = new RaylibWindow(log);
+        try
+        {
+            window.Open();
+        }
+        catch (WindowUnavailableException e)
+        {
+            Console.Error.WriteLine(e.Message);
+            return 69;
+        }
+        var renderer = window.Renderer;
+        var fonts = FontSet.Load(renderer, log);
+        var ui = UIContext.For(world);
+        ui.DefaultFont = fonts.Regular;
+        ui.TitleFont = fonts.Bold;
+        var pass = new RenderPass(world, renderer);
+        window.Lifecycle += e =>
+        {
+            switch (e)
+            {
+                case WindowEvent.FocusGained: world.SetFocus(true); break;
+                case WindowEvent.FocusLost: world.SetFocus(false); break;
+                case WindowEvent.Paused: world.SetPaused(true); break;
+                case WindowEvent.Resumed: world.SetPaused(false); break;
+                case WindowEvent.QuitRequested: world.Quit(); break;
+            }
+        };
+        world.Scenes.LoadScene(first);
+        var frames = 0;
+        var exitCode = 0;
+        window.Run(dt =>
+        {
+            if (window.QuitRequested) return false;
+            if (cmd.Frames is { } limit && frames >= limit)
+            {
+                if (cmd.Screenshot is { } path)
+                {
+                    if (window.SaveScreenshot(path)) Console.WriteLine($"Screenshot saved to {path}");
+                    else { Console.Error.WriteLine($"Could not save the screenshot to {path}"); exitCode = 1; }
+                }
+                return false;
+            }
+            // The first frames of a screenshot run use a fixed step so pictures are repeatable.
+            world.RunFrame(cmd.Frames is null ? dt : 1f / 60f, window.Input);
+            frames++;
+            return true;
+        }, _ => pass.Render());
+        return exitCode;
+    }
+}
+
+internal sealed record CommandLine
+{
+    public string? Scene { get; init; }
+    public string? Screenshot { get; init; }
+    public int? Frames { get; init; }
+    public bool Headless { get; init; }
+    public bool Developer { get; init; }
+    public bool GfxDemo { get; init; }
+    public bool Help { get; init; }
+
+    public static CommandLine Parse(string[] args)
+    {
+        var cmd = new CommandLine();
+        for (var i = 0; i < args.Length; i++)
+        {
+            string Value()
+            {
+                if (i + 1 >= args.Length) throw new ArgumentException($"{args[i]} needs a value.");
+                return args[++i];
+            }
+            cmd = args[i] switch
+            {
+                "--scene" => cmd with { Scene = Value() },
+                "--screenshot" => cmd with { Screenshot = Value() },
+                "--frames" => cmd with { Frames = int.TryParse(Value(), out var n) && n >= 0 ? n : throw new ArgumentException("--frames needs a whole number.") },
+                "--headless" => cmd with { Headless = true },
+                "--dev" => cmd with { Developer = true },
+                "--gfx-demo" => cmd with { GfxDemo = true },
+                "--help" or "-h" => cmd with { Help = true },
+                _ => throw new ArgumentException($"Unknown option '{args[i]}'."),
+            };
+        }
+        if (cmd.Screenshot is not null && cmd.Frames is null) cmd = cmd with { Frames = 30 };
+        return cmd;
     }
 }

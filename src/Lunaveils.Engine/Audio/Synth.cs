@@ -66,6 +66,8 @@ public static class Synth
         if (!(tone.Duration > 0f)) return [];
         var count = (int)MathF.Round(tone.Duration * sampleRate);
         var buffer = new float[count];
+        // The envelope spans first to last sample, so both are exactly silent.
+        var span = MathF.Max(count - 1, 1) / (float)sampleRate;
         var rng = new XorShift(seed);
         var f0 = MathF.Max(tone.Frequency, 0f);
         var f1 = tone.EndFrequency > 0f ? tone.EndFrequency : f0;
@@ -86,7 +88,7 @@ public static class Synth
                 Waveform.Saw => 2f * p - 1f,
                 _ => f > 0f ? held : rng.Next(),
             };
-            buffer[i] = s * tone.Volume * tone.Envelope.Evaluate(t, tone.Duration);
+            buffer[i] = s * tone.Volume * tone.Envelope.Evaluate(t, span);
             phase += f / sampleRate;
             if (phase >= 1.0)
             {

@@ -29,11 +29,13 @@ public interface IRenderBackend : IFontMetrics
     void EndFrame();
 
     void FillRect(Rect rect, Color color);
+
+    /// <summary>Outlines are drawn inside the rectangle's edge.</summary>
     void StrokeRect(Rect rect, float thickness, Color color);
     void FillRoundedRect(Rect rect, float radius, Color color);
     void StrokeRoundedRect(Rect rect, float radius, float thickness, Color color);
 
-    /// <summary>A rounded rectangle whose edge fades to transparent over <paramref name="softness"/> units outside it: soft shadows and glows.</summary>
+    /// <summary>A rounded rectangle whose edge fades out over a band <paramref name="softness"/> units wide centred on it: soft shadows and glows.</summary>
     void FillShadow(Rect rect, float radius, float softness, Color color);
 
     /// <summary>Circles are ellipses with equal radii.</summary>

@@ -149,7 +149,7 @@ public sealed class RecordingRenderBackend : IRenderBackend
         => Add(new RenderCommand(RenderCommandKind.StrokeRoundedRect, rect, color, Size: thickness, Rotation: radius));
 
     public void FillShadow(Rect rect, float radius, float softness, Color color)
-        => Add(new RenderCommand(RenderCommandKind.FillShadow, rect.Inset(-softness), color, Size: radius));
+        => Add(new RenderCommand(RenderCommandKind.FillShadow, rect.Inset(-softness / 2f), color, Size: radius));
 
     public void FillEllipse(Vector2 center, Vector2 radii, Color color)
         => Add(new RenderCommand(RenderCommandKind.FillEllipse, Rect.FromCenter(center, radii * 2f), color, Size: radii.X));
@@ -240,9 +240,9 @@ public sealed class RecordingRenderBackend : IRenderBackend
 
     public void EndRenderTexture()
     {
-        var target = _state.Target;
+        if (_state.Target == 0) throw new InvalidOperationException("EndRenderTexture called without BeginRenderTexture.");
+        Add(new RenderCommand(RenderCommandKind.EndRenderTexture, default, default));
         _state.EndTarget();
-        Add(new RenderCommand(RenderCommandKind.EndRenderTexture, default, default, Target: target));
     }
 
     public TextureHandle LoadTexture(string path)
@@ -295,7 +295,7 @@ public sealed class RecordingRenderBackend : IRenderBackend
     {
         _state.EnsureDrawing();
         _counts[(int)command.Kind]++;
-        if (RecordCommands) _commands.Add(command with { Target = command.Target != 0 ? command.Target : _state.Target, Clip = _state.Clip, Transform = _state.Transform });
+        if (RecordCommands) _commands.Add(command with { Target = _state.Target, Clip = _state.Clip, Transform = _state.Transform });
     }
 
     /// <summary>Reads the size of a PNG from its header; other formats are not decoded here.</summary>

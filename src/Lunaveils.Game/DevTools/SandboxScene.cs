@@ -31,17 +31,18 @@ public sealed class SandboxScene : SceneDefinition
         BuildWidgets(ctx);
     }
 
+    /// <summary>A night-sky gradient behind the world, filling whatever the camera shows.</summary>
     private static void BuildBackdrop(SceneBuildContext ctx)
     {
-        var canvas = ctx.CreateObject("Backdrop").AddComponent<Canvas>();
-        canvas.SortOrder = -100;
-        var bg = canvas.GameObject.UIChild("Gradient").Stretch().GameObject.AddComponent<Image>();
-        bg.Color = Palette.NightTop;
-        bg.GradientBottom = Palette.NightBottom;
-        bg.RaycastTarget = false;
-        var glow = canvas.GameObject.UIChild("Glow").Place(new Vector2(0.5f, 0.3f), new Vector2(900, 900)).GameObject.AddComponent<Image>();
-        glow.RaycastTarget = false;
-        glow.Painter = (b, r, _) => b.FillRadialGradient(r.Center, r.Width / 2f, Palette.Glow.WithAlpha(0.35f), Palette.Glow.WithAlpha(0f));
+        var sky = ctx.CreateObject("Backdrop").AddComponent<CustomDrawable>();
+        sky.SortingLayerName = "Background";
+        sky.Painter = (c, _) =>
+        {
+            var view = c.Camera.Viewport;
+            c.Backend.FillRectGradientV(view, Palette.NightTop, Palette.NightBottom);
+            c.Backend.FillRadialGradient(new Vector2(view.Center.X, view.Y + view.Height * 0.33f), view.Width * 0.45f,
+                Palette.Glow.WithAlpha(0.35f), Palette.Glow.WithAlpha(0f));
+        };
     }
 
     /// <summary>Little isometric blocks, drawn back to front by the depth sorter.</summary>
@@ -86,7 +87,7 @@ public sealed class SandboxScene : SceneDefinition
     {
         // A star that bounces through an animator, leaving a trail of sparkles.
         var star = ctx.CreateObject("Bouncing Star");
-        star.Transform.Position = new Vector3(-3.2f, -1.5f, 0);
+        star.Transform.Position = new Vector3(-3.6f, 5.2f, 0);
         var starDraw = star.AddComponent<CustomDrawable>();
         starDraw.SortingLayerName = "Effects";
         starDraw.Painter = (c, self) => Icons.Star(c.Backend, c.ToScreen(self.Transform.Position), 1.4f * c.Scale * self.Transform.LocalScale.X, Palette.Gold, Palette.GoldDeep);
@@ -97,7 +98,7 @@ public sealed class SandboxScene : SceneDefinition
                 Sample = (go, n) =>
                 {
                     var h = MathF.Abs(MathF.Sin(n * MathF.PI));
-                    go.Transform.Position = new Vector3(-3.2f, -1.5f + h * 1.6f, 0);
+                    go.Transform.Position = new Vector3(-3.6f, 4.6f + h * 1.4f, 0);
                     go.Transform.LocalScale = new Vector3(1f + (1 - h) * 0.15f, 1f, 1);
                 },
             });
@@ -115,18 +116,18 @@ public sealed class SandboxScene : SceneDefinition
 
         // A coin that pulses and spins through tweens.
         var coin = ctx.CreateObject("Pulsing Coin");
-        coin.Transform.Position = new Vector3(3.2f, -0.8f, 0);
+        coin.Transform.Position = new Vector3(3.6f, 5.4f, 0);
         var coinDraw = coin.AddComponent<CustomDrawable>();
         coinDraw.SortingLayerName = "Effects";
         coinDraw.Painter = (c, self) => Icons.Coin(c.Backend, c.ToScreen(self.Transform.Position), 1.5f * c.Scale * self.Transform.LocalScale.X, Palette.Gold, Palette.GoldDeep);
         coin.Transform.TweenScale(1.25f, 0.6f).SetEase(Ease.InOutSine).SetLoops(-1, LoopType.Yoyo);
 
         var heart = ctx.CreateObject("Floating Heart");
-        heart.Transform.Position = new Vector3(0, -2.8f, 0);
+        heart.Transform.Position = new Vector3(3.4f, 1.6f, 0);
         var heartDraw = heart.AddComponent<CustomDrawable>();
         heartDraw.SortingLayerName = "Effects";
         heartDraw.Painter = (c, self) => Icons.Heart(c.Backend, c.ToScreen(self.Transform.Position), 1.3f * c.Scale, Palette.Heart, Palette.Outline);
-        heart.Transform.TweenPosition(new Vector3(0, -2.2f, 0), 1.1f).SetEase(Ease.InOutSine).SetLoops(-1, LoopType.Yoyo);
+        heart.Transform.TweenPosition(new Vector3(3.4f, 2.1f, 0), 1.1f).SetEase(Ease.InOutSine).SetLoops(-1, LoopType.Yoyo);
     }
 
     private static void BuildWidgets(SceneBuildContext ctx)
@@ -134,25 +135,25 @@ public sealed class SandboxScene : SceneDefinition
         var canvas = ctx.CreateObject("Widgets").AddComponent<Canvas>();
         var root = canvas.GameObject;
 
-        var title = root.UIChild("Title").Place(new Vector2(0.5f, 0), new Vector2(1000, 130), new Vector2(0, 60)).GameObject.AddComponent<Text>();
+        var title = root.UIChild("Title").Place(new Vector2(0.5f, 0), new Vector2(1000, 130), new Vector2(0, 50), new Vector2(0.5f, 0)).GameObject.AddComponent<Text>();
         title.Value = "Sandbox";
         title.Title = true;
         title.Styled(TextStyle.Title);
 
-        var panelRect = root.UIChild("Panel").Place(new Vector2(0.5f, 1), new Vector2(980, 860), new Vector2(0, -50));
+        var panelRect = root.UIChild("Panel").Place(new Vector2(0.5f, 1), new Vector2(980, 780), new Vector2(0, -40));
         var panel = panelRect.GameObject;
         panel.AddComponent<Image>().Panel = PanelStyle.Night;
 
-        var heading = panel.UIChild("Heading").Place(new Vector2(0.5f, 0), new Vector2(900, 90), new Vector2(0, 30)).GameObject.AddComponent<Text>();
+        var heading = panel.UIChild("Heading").Place(new Vector2(0.5f, 0), new Vector2(900, 90), new Vector2(0, 30), new Vector2(0.5f, 0)).GameObject.AddComponent<Text>();
         heading.Value = "Widgets";
         heading.Title = true;
         heading.Styled(TextStyle.Heading);
 
-        var play = panel.UIChild("Play").Place(new Vector2(0.25f, 0), new Vector2(380, 130), new Vector2(0, 150)).GameObject.AddComponent<Button>();
+        var play = panel.UIChild("Play").Place(new Vector2(0.27f, 0), new Vector2(380, 130), new Vector2(0, 150), new Vector2(0.5f, 0)).GameObject.AddComponent<Button>();
         play.Style = ButtonStyle.Primary;
         play.Label = "Play";
         play.LabelSize = 56;
-        var shop = panel.UIChild("Shop").Place(new Vector2(0.75f, 0), new Vector2(380, 130), new Vector2(0, 150)).GameObject.AddComponent<Button>();
+        var shop = panel.UIChild("Shop").Place(new Vector2(0.73f, 0), new Vector2(380, 130), new Vector2(0, 150), new Vector2(0.5f, 0)).GameObject.AddComponent<Button>();
         shop.Style = ButtonStyle.Gold;
         shop.Label = "Shop";
         shop.LabelSize = 56;
@@ -160,16 +161,16 @@ public sealed class SandboxScene : SceneDefinition
         close.Style = ButtonStyle.Close;
         close.Round = true;
 
-        var music = panel.UIChild("Music").Place(new Vector2(0, 0), new Vector2(420, 80), new Vector2(60, 330)).GameObject.AddComponent<Toggle>();
+        var music = panel.UIChild("Music").Place(new Vector2(0, 0), new Vector2(420, 80), new Vector2(70, 320)).GameObject.AddComponent<Toggle>();
         music.Label = "Music";
         music.IsOn = true;
-        var sound = panel.UIChild("Sound").Place(new Vector2(0.5f, 0), new Vector2(420, 80), new Vector2(30, 330), new Vector2(0, 0)).GameObject.AddComponent<Toggle>();
+        var sound = panel.UIChild("Sound").Place(new Vector2(0.5f, 0), new Vector2(420, 80), new Vector2(40, 320), new Vector2(0, 0)).GameObject.AddComponent<Toggle>();
         sound.Label = "Sound";
 
-        var slider = panel.UIChild("Volume").Place(new Vector2(0.5f, 0), new Vector2(840, 46), new Vector2(0, 470)).GameObject.AddComponent<Slider>();
+        var slider = panel.UIChild("Volume").Place(new Vector2(0.5f, 0), new Vector2(840, 46), new Vector2(0, 450), new Vector2(0.5f, 0)).GameObject.AddComponent<Slider>();
         slider.Value = 0.65f;
 
-        var progressBack = panel.UIChild("Progress").Place(new Vector2(0.5f, 0), new Vector2(840, 56), new Vector2(0, 560));
+        var progressBack = panel.UIChild("Progress").Place(new Vector2(0.5f, 0), new Vector2(840, 56), new Vector2(0, 530), new Vector2(0.5f, 0));
         var back = progressBack.GameObject.AddComponent<Image>();
         back.Color = Palette.PanelInset;
         back.CornerRadius = 28;
@@ -180,14 +181,11 @@ public sealed class SandboxScene : SceneDefinition
         fill.FillAmount = 0.3f;
         ctx.World.Tweens.To(() => fill.FillAmount, v => fill.FillAmount = v, 1f, 2.5f).SetLoops(-1, LoopType.Yoyo).SetTarget(fill);
 
-        var input = panel.UIChild("Name").Place(new Vector2(0.5f, 0), new Vector2(840, 96), new Vector2(0, 650)).GameObject.AddComponent<InputField>();
+        var input = panel.UIChild("Name").Place(new Vector2(0.5f, 0), new Vector2(840, 96), new Vector2(0, 620), new Vector2(0.5f, 0)).GameObject.AddComponent<InputField>();
         input.Placeholder = "Type a name...";
         input.CharacterLimit = 20;
 
-        var listRect = root.UIChild("List").Place(new Vector2(0.5f, 0), new Vector2(980, 300), new Vector2(0, 1060 - 1920 + 1920 - 1060 + 200));
-        listRect.AnchorMin = listRect.AnchorMax = new Vector2(0.5f, 0);
-        listRect.Pivot = new Vector2(0.5f, 0);
-        listRect.AnchoredPosition = new Vector2(0, 210);
+        var listRect = root.UIChild("List").Place(new Vector2(0.5f, 1), new Vector2(980, 230), new Vector2(0, -850), new Vector2(0.5f, 1));
         var listBg = listRect.GameObject.AddComponent<Image>();
         listBg.Panel = PanelStyle.Inset;
         var scroll = listRect.GameObject.UIChild("Viewport").Stretch(16, 16, 16, 16);

@@ -102,7 +102,7 @@ public static class Icons
         var (r, g) = Metrics(size);
         var rot = Matrix3x2.CreateRotation(angle * MathF.PI / 180f, center);
         Vector2 P(float x, float y) => Vector2.Transform(center + new Vector2(x, y) * r, rot);
-        Span<Vector2> head = [P(0.95f, 0f), P(0.02f, 0.7f), P(0.02f, -0.7f)];
+        Span<Vector2> head = [P(0.84f, 0f), P(0.02f, 0.68f), P(0.02f, -0.68f)];
         Span<Vector2> grown = stackalloc Vector2[3];
         Grow(head, g, grown);
         var t = r * 0.4f;
@@ -135,8 +135,8 @@ public static class Icons
     public static void Play(IRenderBackend b, Vector2 center, float size, Color color, Color outline)
     {
         var (r, g) = Metrics(size);
-        var c = center + new Vector2(r * 0.1f, 0f);
-        Span<Vector2> tri = [c + new Vector2(-0.55f, -0.8f) * r, c + new Vector2(0.8f, 0f) * r, c + new Vector2(-0.55f, 0.8f) * r];
+        var c = center + new Vector2(r * 0.06f, 0f);
+        Span<Vector2> tri = [c + new Vector2(-0.55f, -0.74f) * r, c + new Vector2(0.7f, 0f) * r, c + new Vector2(-0.55f, 0.74f) * r];
         Span<Vector2> grown = stackalloc Vector2[3];
         Grow(tri, g, grown);
         b.FillPolygon(grown, outline);
@@ -268,7 +268,7 @@ public static class Icons
             var n2 = Outward(cur, next, sign);
             var m = Vector2.Normalize(n1 + n2);
             var d = Vector2.Dot(m, n1);
-            result[i] = cur + m * (amount / MathF.Max(d, 0.25f));
+            result[i] = cur + m * (amount / MathF.Max(d, 0.5f));
         }
     }
 

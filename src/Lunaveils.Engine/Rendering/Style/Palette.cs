@@ -37,7 +37,7 @@ public static class Palette
     public static readonly Color Locked = Color.FromHex("#8C86A8");
 
     public static readonly Color TileRed = Color.FromHex("#FF4458");
-    public static readonly Color TileOrange = Color.FromHex("#FF9A2A");
+    public static readonly Color TileOrange = Color.FromHex("#FF8A1F");
     public static readonly Color TileYellow = Color.FromHex("#FFD83A");
     public static readonly Color TileGreen = Color.FromHex("#52D35A");
     public static readonly Color TileBlue = Color.FromHex("#35A6FF");

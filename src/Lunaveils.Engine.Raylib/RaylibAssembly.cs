@@ -1,1 +1,0 @@
-namespace Lunaveils.Engine.Raylib; internal static class RaylibAssembly { }

@@ -1,0 +1,260 @@
+using System.Runtime.InteropServices;
+using Lunaveils.Engine.Audio;
+using Lunaveils.Engine.Logging;
+using Raylib_cs;
+using Rl = Raylib_cs.Raylib;
+
+namespace Lunaveils.Engine.Raylib;
+
+/// <summary>
+/// raylib's audio device. One-shot voices are aliases of a loaded sound (so a clip can overlap itself); looping
+/// voices and music are streams read from a WAV image of the clip in native memory, which gives gapless loops.
+/// Without a device every call goes to a <see cref="NullAudioBackend"/>: the game runs on, silent.
+/// </summary>
+public sealed class RaylibAudioBackend : IAudioBackend
+{
+    /// <summary>Overlapping plays of one clip beyond this cut off its oldest play.</summary>
+    public const int MaxVoicesPerClip = 12;
+
+    private readonly NullAudioBackend? _silent;
+    private readonly Dictionary<int, ClipEntry> _clips = new();
+    private readonly Dictionary<int, VoiceEntry> _voices = new();
+    private readonly Dictionary<int, StreamEntry> _music = new();
+    private int _nextId = 1;
+    private bool _disposed;
+
+    private sealed class ClipEntry(PcmClip pcm, Sound sound)
+    {
+        public readonly PcmClip Pcm = pcm;
+        public readonly Sound Sound = sound;
+        public readonly List<Sound> FreeAliases = new();
+        public readonly List<int> Voices = new();
+    }
+
+    private sealed class VoiceEntry
+    {
+        public int Clip;
+        public Sound Alias;
+        public StreamEntry? Stream;
+    }
+
+    /// <summary>A music stream and the WAV bytes it reads from (raylib keeps reading them while it plays).</summary>
+    private sealed class StreamEntry(Music music, IntPtr data)
+    {
+        public Music Music = music;
+        public readonly IntPtr Data = data;
+        public bool Paused;
+    }
+
+    public RaylibAudioBackend(ILogger log)
+    {
+        Rl.InitAudioDevice();
+        if (!Rl.IsAudioDeviceReady())
+        {
+            log.Warning("No audio device found; the game runs without sound.");
+            _silent = new NullAudioBackend();
+        }
+    }
+
+    public bool IsAvailable => _silent is null;
+
+    public AudioClipHandle LoadClip(PcmClip clip)
+    {
+        ArgumentNullException.ThrowIfNull(clip);
+        if (_silent is not null) return _silent.LoadClip(clip);
+        var sound = default(Sound);
+        if (clip.FrameCount > 0)
+        {
+            unsafe
+            {
+                fixed (short* samples = clip.Samples)
+                {
+                    var wave = new Wave { SampleCount = (uint)clip.FrameCount, SampleRate = (uint)clip.SampleRate, SampleSize = 16, Channels = (uint)clip.Channels, Data = samples };
+                    sound = Rl.LoadSoundFromWave(wave);
+                }
+            }
+        }
+        var id = _nextId++;
+        _clips[id] = new ClipEntry(clip, sound);
+        return new AudioClipHandle(id);
+    }
+
+    public void UnloadClip(AudioClipHandle clip)
+    {
+        if (_silent is not null) { _silent.UnloadClip(clip); return; }
+        if (!_clips.Remove(clip.Id, out var entry)) return;
+        foreach (var v in entry.Voices.ToArray()) Stop(new AudioVoice(v));
+        foreach (var alias in entry.FreeAliases) Rl.UnloadSoundAlias(alias);
+        if (entry.Sound.FrameCount > 0) Rl.UnloadSound(entry.Sound);
+    }
+
+    public AudioVoice Play(AudioClipHandle clip, float volume, float pitch, bool loop)
+    {
+        if (_silent is not null) return _silent.Play(clip, volume, pitch, loop);
+        if (!_clips.TryGetValue(clip.Id, out var entry) || entry.Sound.FrameCount == 0) return default;
+        var voice = new VoiceEntry { Clip = clip.Id };
+        if (loop)
+        {
+            voice.Stream = OpenStream(entry.Pcm);
+            voice.Stream.Music.Looping = true;
+            Rl.SetMusicVolume(voice.Stream.Music, volume);
+            Rl.SetMusicPitch(voice.Stream.Music, pitch);
+            Rl.PlayMusicStream(voice.Stream.Music);
+        }
+        else
+        {
+            if (entry.Voices.Count(v => _voices[v].Stream is null) >= MaxVoicesPerClip)
+                Stop(new AudioVoice(entry.Voices.First(v => _voices[v].Stream is null)));
+            voice.Alias = entry.FreeAliases.Count > 0 ? Take(entry.FreeAliases) : Rl.LoadSoundAlias(entry.Sound);
+            Rl.SetSoundVolume(voice.Alias, volume);
+            Rl.SetSoundPitch(voice.Alias, pitch);
+            Rl.PlaySound(voice.Alias);
+        }
+        var id = _nextId++;
+        _voices[id] = voice;
+        entry.Voices.Add(id);
+        return new AudioVoice(id);
+    }
+
+    public void Stop(AudioVoice voice)
+    {
+        if (_silent is not null) { _silent.Stop(voice); return; }
+        if (!_voices.Remove(voice.Id, out var v)) return;
+        var clip = _clips[v.Clip];
+        clip.Voices.Remove(voice.Id);
+        if (v.Stream is not null) CloseStream(v.Stream);
+        else
+        {
+            Rl.StopSound(v.Alias);
+            clip.FreeAliases.Add(v.Alias);
+        }
+    }
+
+    public bool IsPlaying(AudioVoice voice)
+    {
+        if (_silent is not null) return _silent.IsPlaying(voice);
+        return _voices.TryGetValue(voice.Id, out var v) && (v.Stream is not null ? Rl.IsMusicStreamPlaying(v.Stream.Music) : Rl.IsSoundPlaying(v.Alias));
+    }
+
+    public void SetVolume(AudioVoice voice, float volume)
+    {
+        if (_silent is not null) { _silent.SetVolume(voice, volume); return; }
+        if (!_voices.TryGetValue(voice.Id, out var v)) return;
+        if (v.Stream is not null) Rl.SetMusicVolume(v.Stream.Music, volume);
+        else Rl.SetSoundVolume(v.Alias, volume);
+    }
+
+    public void SetPitch(AudioVoice voice, float pitch)
+    {
+        if (_silent is not null) { _silent.SetPitch(voice, pitch); return; }
+        if (!_voices.TryGetValue(voice.Id, out var v)) return;
+        if (v.Stream is not null) Rl.SetMusicPitch(v.Stream.Music, pitch);
+        else Rl.SetSoundPitch(v.Alias, pitch);
+    }
+
+    public MusicHandle LoadMusic(PcmClip clip)
+    {
+        ArgumentNullException.ThrowIfNull(clip);
+        if (_silent is not null) return _silent.LoadMusic(clip);
+        var id = _nextId++;
+        _music[id] = OpenStream(clip);
+        return new MusicHandle(id);
+    }
+
+    public void UnloadMusic(MusicHandle music)
+    {
+        if (_silent is not null) { _silent.UnloadMusic(music); return; }
+        if (_music.Remove(music.Id, out var s)) CloseStream(s);
+    }
+
+    public void PlayMusic(MusicHandle music, bool loop)
+    {
+        if (_silent is not null) { _silent.PlayMusic(music, loop); return; }
+        if (!_music.TryGetValue(music.Id, out var s)) return;
+        s.Music.Looping = loop;
+        s.Paused = false;
+        Rl.StopMusicStream(s.Music);
+        Rl.PlayMusicStream(s.Music);
+    }
+
+    public void StopMusic(MusicHandle music)
+    {
+        if (_silent is not null) { _silent.StopMusic(music); return; }
+        if (_music.TryGetValue(music.Id, out var s)) Rl.StopMusicStream(s.Music);
+    }
+
+    public void PauseMusic(MusicHandle music)
+    {
+        if (_silent is not null) { _silent.PauseMusic(music); return; }
+        if (!_music.TryGetValue(music.Id, out var s)) return;
+        s.Paused = true;
+        Rl.PauseMusicStream(s.Music);
+    }
+
+    public void ResumeMusic(MusicHandle music)
+    {
+        if (_silent is not null) { _silent.ResumeMusic(music); return; }
+        if (!_music.TryGetValue(music.Id, out var s)) return;
+        s.Paused = false;
+        Rl.ResumeMusicStream(s.Music);
+    }
+
+    public void SetMusicVolume(MusicHandle music, float volume)
+    {
+        if (_silent is not null) { _silent.SetMusicVolume(music, volume); return; }
+        if (_music.TryGetValue(music.Id, out var s)) Rl.SetMusicVolume(s.Music, volume);
+    }
+
+    public bool IsMusicPlaying(MusicHandle music)
+    {
+        if (_silent is not null) return _silent.IsMusicPlaying(music);
+        return _music.TryGetValue(music.Id, out var s) && !s.Paused && Rl.IsMusicStreamPlaying(s.Music);
+    }
+
+    public void Update(float deltaSeconds)
+    {
+        if (_silent is not null) { _silent.Update(deltaSeconds); return; }
+        foreach (var s in _music.Values) Rl.UpdateMusicStream(s.Music);
+        List<int>? ended = null;
+        foreach (var (id, v) in _voices)
+        {
+            if (v.Stream is not null) Rl.UpdateMusicStream(v.Stream.Music);
+            else if (!Rl.IsSoundPlaying(v.Alias)) (ended ??= new()).Add(id);
+        }
+        if (ended is not null) foreach (var id in ended) Stop(new AudioVoice(id));
+    }
+
+    public void Dispose()
+    {
+        if (_disposed) return;
+        _disposed = true;
+        if (_silent is not null) { _silent.Dispose(); return; }
+        foreach (var id in _music.Keys.ToArray()) UnloadMusic(new MusicHandle(id));
+        foreach (var id in _clips.Keys.ToArray()) UnloadClip(new AudioClipHandle(id));
+        Rl.CloseAudioDevice();
+    }
+
+    private static Sound Take(List<Sound> list)
+    {
+        var s = list[^1];
+        list.RemoveAt(list.Count - 1);
+        return s;
+    }
+
+    private static unsafe StreamEntry OpenStream(PcmClip clip)
+    {
+        var bytes = WavFile.ToBytes(clip);
+        var data = Marshal.AllocHGlobal(bytes.Length);
+        Marshal.Copy(bytes, 0, data, bytes.Length);
+        sbyte* type = stackalloc sbyte[] { (sbyte)'.', (sbyte)'w', (sbyte)'a', (sbyte)'v', 0 };
+        var music = Rl.LoadMusicStreamFromMemory(type, (byte*)data, bytes.Length);
+        return new StreamEntry(music, data);
+    }
+
+    private static void CloseStream(StreamEntry s)
+    {
+        Rl.StopMusicStream(s.Music);
+        Rl.UnloadMusicStream(s.Music);
+        Marshal.FreeHGlobal(s.Data);
+    }
+}

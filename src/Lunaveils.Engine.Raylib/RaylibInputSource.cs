@@ -1,0 +1,35 @@
+using System.Text;
+using Lunaveils.Engine.Input;
+using Lunaveils.Engine.Rendering;
+using Raylib_cs;
+using Rl = Raylib_cs.Raylib;
+
+namespace Lunaveils.Engine.Raylib;
+
+/// <summary>Mouse and keyboard of the raylib window as the engine's raw input, pointer in design units.</summary>
+public sealed class RaylibInputSource : IInputSource
+{
+    private readonly Func<Letterbox> _letterbox;
+    private readonly StringBuilder _typed = new();
+
+    internal RaylibInputSource(Func<Letterbox> letterbox)
+    {
+        _letterbox = letterbox;
+    }
+
+    public void Poll(ref RawInputFrame frame)
+    {
+        frame.PointerPosition = _letterbox().WindowToDesign(Rl.GetMousePosition());
+        frame.PointerDown = Rl.IsMouseButtonDown(MouseButton.Left);
+        frame.Wheel = Rl.GetMouseWheelMove();
+        frame.BackReleased = Rl.IsKeyReleased(KeyboardKey.Escape);
+        _typed.Clear();
+        for (var c = Rl.GetCharPressed(); c != 0; c = Rl.GetCharPressed())
+        {
+            if (c >= 32 && c <= 0x10FFFF && (c < 0xD800 || c > 0xDFFF)) _typed.Append(char.ConvertFromUtf32(c));
+        }
+        frame.TypedText = _typed.Length > 0 ? _typed.ToString() : null;
+        frame.BackspacePressed = Rl.IsKeyPressed(KeyboardKey.Backspace) || Rl.IsKeyPressedRepeat(KeyboardKey.Backspace);
+        frame.EnterPressed = Rl.IsKeyPressed(KeyboardKey.Enter) || Rl.IsKeyPressed(KeyboardKey.KpEnter);
+    }
+}

@@ -1,0 +1,482 @@
+using System.Numerics;
+using System.Runtime.InteropServices;
+using Lunaveils.Engine.Logging;
+using Lunaveils.Engine.Rendering;
+using Raylib_cs;
+using Color = Lunaveils.Engine.Rendering.Color;
+using RlColor = Raylib_cs.Color;
+using Rl = Raylib_cs.Raylib;
+
+namespace Lunaveils.Engine.Raylib;
+
+/// <summary>
+/// Draws into a render texture of the design resolution and, at the end of each frame, blits it letter-boxed into the
+/// window. Shapes are tessellated here with a one-pixel feathered rim, so edges are smooth without multisampling.
+/// Render textures hold premultiplied colour (what alpha blending into a transparent target yields) and are drawn back that way.
+/// </summary>
+public sealed class RaylibRenderBackend : IRenderBackend, IDisposable
+{
+    /// <summary>Size the TrueType atlases are rasterised at; text is drawn scaled from it.</summary>
+    public const int FontBaseSize = 96;
+
+    private readonly ILogger _log;
+    private readonly RenderState _state = new();
+    private readonly Dictionary<int, TextureEntry> _textures = new();
+    private readonly Dictionary<int, Font> _fonts = new();
+    private readonly Stack<RenderTexture2D> _targets = new();
+    private readonly Color _barColor;
+    private RenderTexture2D _design;
+    private TextureHandle _placeholder;
+    private int _nextId = 1;
+    private bool _transformPushed;
+    private bool? _premultipliedBlend;
+    private float _pixel = 1f;
+
+    private readonly record struct TextureEntry(Texture2D Texture, bool IsRenderTexture, RenderTexture2D Target);
+
+    internal RaylibRenderBackend(Vector2 designSize, ILogger log, Color barColor)
+    {
+        DesignSize = designSize;
+        _log = log;
+        _barColor = barColor;
+        _design = Rl.LoadRenderTexture((int)designSize.X, (int)designSize.Y);
+        Rl.SetTextureFilter(_design.Texture, TextureFilter.Bilinear);
+    }
+
+    public Vector2 DesignSize { get; }
+
+    /// <summary>The current fit of the design area into the window.</summary>
+    public Letterbox Letterbox => Letterbox.Fit(DesignSize, new Vector2(Rl.GetScreenWidth(), Rl.GetScreenHeight()));
+
+    internal bool PresentedThisFrame { get; set; }
+
+    public void BeginFrame(Color clear)
+    {
+        _state.BeginFrame();
+        BeginTarget(_design, clear);
+    }
+
+    public void EndFrame()
+    {
+        _state.EndFrame();
+        Rl.EndTextureMode();
+        _targets.Clear();
+        Present();
+    }
+
+    /// <summary>Shows the design buffer in the window (also used when a frame drew nothing, so the window keeps polling).</summary>
+    internal void Present()
+    {
+        var box = Letterbox;
+        Rl.BeginDrawing();
+        Rl.ClearBackground(ToRl(_barColor));
+        SetBlend(premultiplied: false);
+        var src = new Rectangle(0, 0, _design.Texture.Width, -_design.Texture.Height);
+        var dst = box.Destination;
+        Rl.DrawTexturePro(_design.Texture, src, new Rectangle(dst.X, dst.Y, dst.Width, dst.Height), Vector2.Zero, 0f, RlColor.White);
+        Rl.EndDrawing();
+        PresentedThisFrame = true;
+    }
+
+    public Vector2 MeasureText(FontHandle font, string text, float size)
+    {
+        ArgumentNullException.ThrowIfNull(text);
+        var f = FontOf(font);
+        var spacing = Spacing(font, size);
+        if (!text.Contains('\n')) return new Vector2(text.Length == 0 ? 0f : Rl.MeasureTextEx(f, text, size, spacing).X, size);
+        var lines = text.Split('\n');
+        var width = lines.Max(l => l.Length == 0 ? 0f : Rl.MeasureTextEx(f, l, size, spacing).X);
+        return new Vector2(width, size + (lines.Length - 1) * size * TextLayout.LineHeight);
+    }
+
+    public void FillRect(Rect rect, Color color)
+    {
+        Span<Vector2> quad = [rect.Min, new Vector2(rect.Right, rect.Top), rect.Max, new Vector2(rect.Left, rect.Bottom)];
+        FillConvex(quad, Shade.Solid(color));
+    }
+
+    public void StrokeRect(Rect rect, float thickness, Color color)
+    {
+        Prepare();
+        Shapes.Stroke(Outline.RoundedRect(rect, 0f, _pixel), -thickness, 0f, _pixel, Shade.Solid(color));
+    }
+
+    public void FillRoundedRect(Rect rect, float radius, Color color) => FillRounded(rect, radius, Shade.Solid(color));
+
+    public void FillRoundedRectGradient(Rect rect, float radius, Color top, Color bottom)
+        => FillRounded(rect, radius, Shade.Vertical(top, bottom, rect.Y, rect.Height));
+
+    public void StrokeRoundedRect(Rect rect, float radius, float thickness, Color color)
+    {
+        Prepare();
+        Shapes.Stroke(Outline.RoundedRect(rect, radius, _pixel), -thickness, 0f, _pixel, Shade.Solid(color));
+    }
+
+    public void FillShadow(Rect rect, float radius, float softness, Color color)
+    {
+        Prepare();
+        var s = MathF.Max(softness, _pixel);
+        Span<float> offsets = [-s / 2f, -s / 6f, s / 6f, s / 2f];
+        Span<float> alphas = [1f, 0.8f, 0.2f, 0f];
+        Shapes.Fill(Outline.RoundedRect(rect, radius, _pixel), rect.Center, Shade.Solid(color), offsets, alphas);
+    }
+
+    public void FillEllipse(Vector2 center, Vector2 radii, Color color)
+    {
+        Prepare();
+        Shapes.Fill(Outline.Ellipse(center, radii, _pixel), center, Shade.Solid(color), Feather, FeatherAlpha);
+    }
+
+    public void FillRing(Vector2 center, float innerRadius, float outerRadius, float startAngle, float endAngle, Color color)
+    {
+        Prepare();
+        Shapes.Ring(center, innerRadius, outerRadius, startAngle, endAngle, _pixel, Shade.Solid(color));
+    }
+
+    public void FillTriangle(Vector2 a, Vector2 b, Vector2 c, Color color)
+    {
+        Span<Vector2> tri = [a, b, c];
+        FillConvex(tri, Shade.Solid(color));
+    }
+
+    public void FillPolygon(ReadOnlySpan<Vector2> points, Color color)
+    {
+        if (points.Length < 3) return;
+        FillConvex(points, Shade.Solid(color));
+    }
+
+    public void DrawLine(Vector2 from, Vector2 to, float thickness, Color color)
+    {
+        Prepare();
+        Shapes.Line(from, to, thickness, _pixel, Shade.Solid(color));
+    }
+
+    public void FillRectGradient(Rect rect, Color topLeft, Color topRight, Color bottomRight, Color bottomLeft)
+    {
+        Prepare();
+        Rlgl.SetTexture(Rlgl.GetTextureIdDefault());
+        Rlgl.Begin(DrawMode.Triangles);
+        Vertex(rect.Min, topLeft);
+        Vertex(new Vector2(rect.Left, rect.Bottom), bottomLeft);
+        Vertex(rect.Max, bottomRight);
+        Vertex(rect.Min, topLeft);
+        Vertex(rect.Max, bottomRight);
+        Vertex(new Vector2(rect.Right, rect.Top), topRight);
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+    }
+
+    public void FillRadialGradient(Vector2 center, float radius, Color inner, Color outer)
+    {
+        Prepare();
+        Shapes.Fill(Outline.Ellipse(center, new Vector2(radius), _pixel), center, Shade.Radial(inner, outer, center, radius), Feather, FeatherAlpha);
+    }
+
+    public void DrawTexture(TextureHandle texture, Rect source, Rect destination, Vector2 origin, float rotation, Color tint, SpriteFlip flip = SpriteFlip.None)
+    {
+        _state.EnsureDrawing();
+        if (!texture.IsValid || !_textures.TryGetValue(texture.Id, out var entry)) entry = _textures[Placeholder.Id];
+        var src = new Rectangle(source.X, source.Y, source.Width, source.Height);
+        if (entry.IsRenderTexture)
+        {
+            src.Y = entry.Texture.Height - source.Y - source.Height;
+            src.Height = -source.Height;
+        }
+        if ((flip & SpriteFlip.Horizontal) != 0) src.Width = -src.Width;
+        if ((flip & SpriteFlip.Vertical) != 0) src.Height = -src.Height;
+        SetBlend(entry.IsRenderTexture);
+        var rlTint = entry.IsRenderTexture ? Premultiply(tint) : ToRl(tint);
+        Rl.DrawTexturePro(entry.Texture, src, new Rectangle(destination.X, destination.Y, destination.Width, destination.Height), origin, rotation, rlTint);
+    }
+
+    public void DrawText(FontHandle font, string text, Vector2 position, float size, Color color)
+    {
+        ArgumentNullException.ThrowIfNull(text);
+        Prepare();
+        if (text.Length == 0) return;
+        var f = FontOf(font);
+        var spacing = Spacing(font, size);
+        var tint = ToRl(color);
+        if (!text.Contains('\n'))
+        {
+            Rl.DrawTextEx(f, text, position, size, spacing, tint);
+            return;
+        }
+        var y = position.Y;
+        foreach (var line in text.Split('\n'))
+        {
+            if (line.Length > 0) Rl.DrawTextEx(f, line, new Vector2(position.X, y), size, spacing, tint);
+            y += size * TextLayout.LineHeight;
+        }
+    }
+
+    public void PushClip(Rect rect) => ApplyClip(_state.PushClip(rect));
+
+    public void PopClip()
+    {
+        var clip = _state.PopClip();
+        if (clip is { } c) ApplyClip(c);
+        else Rl.EndScissorMode();
+    }
+
+    public void PushCamera(in CameraTransform camera) => ApplyTransform(_state.PushCamera(camera));
+
+    public void PopCamera()
+    {
+        _state.PopCamera();
+        ApplyTransform(_state.Transform);
+    }
+
+    public RenderTextureHandle CreateRenderTexture(int width, int height)
+    {
+        if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width), $"Render texture size must be positive, got {width} x {height}.");
+        var rt = Rl.LoadRenderTexture(width, height);
+        Rl.SetTextureFilter(rt.Texture, TextureFilter.Bilinear);
+        var handle = Register(new TextureEntry(rt.Texture, true, rt));
+        return new RenderTextureHandle(handle);
+    }
+
+    public void BeginRenderTexture(RenderTextureHandle target, Color clear)
+    {
+        if (!_textures.TryGetValue(target.Id, out var entry) || !entry.IsRenderTexture) throw new ArgumentException("Not a live render texture of this backend.", nameof(target));
+        if (_state.IsDrawing) LeaveTarget();
+        _state.BeginTarget(target.Id);
+        BeginTarget(entry.Target, clear);
+    }
+
+    public void EndRenderTexture()
+    {
+        _state.EndTarget();
+        LeaveTarget();
+        _targets.Pop();
+        if (_targets.Count == 0) return;
+        Rl.BeginTextureMode(_targets.Peek());
+        SetBlend(false, force: true);
+        if (_state.Clip is { } clip) ApplyClip(clip);
+        ApplyTransform(_state.Transform);
+    }
+
+    public TextureHandle LoadTexture(string path)
+    {
+        if (File.Exists(path))
+        {
+            var tex = Rl.LoadTexture(path);
+            if (tex.Id != 0)
+            {
+                Rl.SetTextureFilter(tex, TextureFilter.Bilinear);
+                return Register(new TextureEntry(tex, false, default));
+            }
+        }
+        _log.Warning($"Texture not found or unreadable: {path}; drawing a placeholder.");
+        return Placeholder;
+    }
+
+    public bool TryLoadTexture(byte[] encoded, string fileType, out TextureHandle texture)
+    {
+        ArgumentNullException.ThrowIfNull(encoded);
+        texture = default;
+        if (encoded.Length == 0) return false;
+        var image = Rl.LoadImageFromMemory(fileType, encoded);
+        unsafe
+        {
+            if (image.Data == null || image.Width <= 0) return false;
+        }
+        var tex = Rl.LoadTextureFromImage(image);
+        Rl.UnloadImage(image);
+        if (tex.Id == 0) return false;
+        Rl.SetTextureFilter(tex, TextureFilter.Bilinear);
+        texture = Register(new TextureEntry(tex, false, default));
+        return true;
+    }
+
+    public void ReleaseTexture(TextureHandle texture)
+    {
+        if (texture == _placeholder || !_textures.Remove(texture.Id, out var entry)) return;
+        if (entry.IsRenderTexture) Rl.UnloadRenderTexture(entry.Target);
+        else Rl.UnloadTexture(entry.Texture);
+    }
+
+    public FontHandle LoadFont(string path)
+    {
+        if (File.Exists(path))
+        {
+            var codepoints = FontCodepoints();
+            var font = Rl.LoadFontEx(path, FontBaseSize, codepoints, codepoints.Length);
+            if (font.Texture.Id != 0 && font.Texture.Id != Rl.GetFontDefault().Texture.Id && font.GlyphCount > 0)
+            {
+                Rl.GenTextureMipmaps(ref font.Texture);
+                Rl.SetTextureFilter(font.Texture, TextureFilter.Trilinear);
+                var id = _nextId++;
+                _fonts[id] = font;
+                return new FontHandle(id);
+            }
+        }
+        _log.Warning($"Font not found or unreadable: {path}; using the built-in font.");
+        return FontHandle.Builtin;
+    }
+
+    /// <summary>Writes the design buffer (not the window, so no bars) as an opaque PNG.</summary>
+    public bool SaveDesignBuffer(string path)
+    {
+        var dir = Path.GetDirectoryName(Path.GetFullPath(path));
+        if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+        var image = Rl.LoadImageFromTexture(_design.Texture);
+        Rl.ImageFlipVertical(ref image);
+        Rl.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8);
+        var ok = (bool)Rl.ExportImage(image, path);
+        Rl.UnloadImage(image);
+        if (!ok) _log.Error($"Could not write the screenshot to {path}.");
+        return ok;
+    }
+
+    public void Dispose()
+    {
+        foreach (var entry in _textures.Values)
+        {
+            if (entry.IsRenderTexture) Rl.UnloadRenderTexture(entry.Target);
+            else Rl.UnloadTexture(entry.Texture);
+        }
+        _textures.Clear();
+        foreach (var font in _fonts.Values) Rl.UnloadFont(font);
+        _fonts.Clear();
+        Rl.UnloadRenderTexture(_design);
+    }
+
+    private readonly float[] _feather = [-0.5f, 0.5f];
+    private ReadOnlySpan<float> Feather => _feather;
+    private static ReadOnlySpan<float> FeatherAlpha => [1f, 0f];
+
+    private TextureHandle Placeholder
+    {
+        get
+        {
+            if (_placeholder.IsValid) return _placeholder;
+            var image = Rl.GenImageChecked(64, 64, 8, 8, new RlColor(255, 0, 255, 255), new RlColor(30, 0, 30, 255));
+            var tex = Rl.LoadTextureFromImage(image);
+            Rl.UnloadImage(image);
+            _placeholder = Register(new TextureEntry(tex, false, default));
+            return _placeholder;
+        }
+    }
+
+    private void FillRounded(Rect rect, float radius, in Shade shade)
+    {
+        Prepare();
+        Shapes.Fill(Outline.RoundedRect(rect, radius, _pixel), rect.Center, shade, Feather, FeatherAlpha);
+    }
+
+    private void FillConvex(ReadOnlySpan<Vector2> points, in Shade shade)
+    {
+        Prepare();
+        Span<Vector2> normals = points.Length <= 256 ? stackalloc Vector2[points.Length] : new Vector2[points.Length];
+        Shapes.VertexNormals(points, normals);
+        var centroid = Vector2.Zero;
+        foreach (var p in points) centroid += p;
+        centroid /= points.Length;
+        Shapes.Fill(Outline.Polygon(points, normals), centroid, shade, Feather, FeatherAlpha);
+    }
+
+    private void Prepare()
+    {
+        _state.EnsureDrawing();
+        SetBlend(false);
+    }
+
+    private void BeginTarget(RenderTexture2D target, Color clear)
+    {
+        _targets.Push(target);
+        Rl.BeginTextureMode(target);
+        Rl.ClearBackground(ToRl(clear));
+        SetBlend(false, force: true);
+        _transformPushed = false;
+        SetPixel(1f);
+    }
+
+    /// <summary>Undoes this target's scissor and transform in rlgl before switching targets (its stacks stay in <see cref="RenderState"/>).</summary>
+    private void LeaveTarget()
+    {
+        ApplyTransform(Matrix3x2.Identity);
+        Rl.EndScissorMode();
+        Rl.EndTextureMode();
+    }
+
+    private void ApplyClip(Rect clip)
+    {
+        var x0 = (int)MathF.Floor(clip.X);
+        var y0 = (int)MathF.Floor(clip.Y);
+        var x1 = (int)MathF.Ceiling(clip.Right);
+        var y1 = (int)MathF.Ceiling(clip.Bottom);
+        Rl.BeginScissorMode(x0, y0, Math.Max(0, x1 - x0), Math.Max(0, y1 - y0));
+    }
+
+    private void ApplyTransform(Matrix3x2 m)
+    {
+        if (_transformPushed)
+        {
+            Rlgl.PopMatrix();
+            _transformPushed = false;
+        }
+        SetPixel(1f);
+        if (m.IsIdentity) return;
+        // rlgl keeps raylib's column-major layout in System.Numerics fields: M14/M24 carry the translation.
+        var raylibLayout = new Matrix4x4(
+            m.M11, m.M21, 0f, m.M31,
+            m.M12, m.M22, 0f, m.M32,
+            0f, 0f, 1f, 0f,
+            0f, 0f, 0f, 1f);
+        Rlgl.PushMatrix();
+        Rlgl.LoadIdentity();
+        Rlgl.MultMatrixf(raylibLayout);
+        _transformPushed = true;
+        var scale = MathF.Sqrt(MathF.Abs(m.GetDeterminant()));
+        SetPixel(scale > 1e-6f ? 1f / scale : 1f);
+    }
+
+    /// <summary>One target pixel in the units being drawn: the width of the feathered rim.</summary>
+    private void SetPixel(float pixel)
+    {
+        _pixel = pixel;
+        _feather[0] = -pixel / 2f;
+        _feather[1] = pixel / 2f;
+    }
+
+    /// <summary>Straight alpha for everything but render textures, whose content is premultiplied. Alpha always accumulates (one, 1 - src alpha).</summary>
+    private void SetBlend(bool premultiplied, bool force = false)
+    {
+        if (!force && _premultipliedBlend == premultiplied) return;
+        Rlgl.SetBlendFactorsSeparate(premultiplied ? Rlgl.ONE : Rlgl.SRC_ALPHA, Rlgl.ONE_MINUS_SRC_ALPHA, Rlgl.ONE, Rlgl.ONE_MINUS_SRC_ALPHA, Rlgl.FUNC_ADD, Rlgl.FUNC_ADD);
+        Rl.BeginBlendMode(BlendMode.CustomSeparate);
+        _premultipliedBlend = premultiplied;
+    }
+
+    private TextureHandle Register(TextureEntry entry)
+    {
+        var id = _nextId++;
+        _textures[id] = entry;
+        return new TextureHandle(id, entry.Texture.Width, entry.Texture.Height);
+    }
+
+    private Font FontOf(FontHandle font) => font.IsBuiltin || !_fonts.TryGetValue(font.Id, out var f) ? Rl.GetFontDefault() : f;
+
+    /// <summary>The built-in bitmap font needs raylib's usual gap of a tenth of the size; TrueType faces carry their own.</summary>
+    private float Spacing(FontHandle font, float size) => font.IsBuiltin || !_fonts.ContainsKey(font.Id) ? size / 10f : 0f;
+
+    private static int[] FontCodepoints()
+    {
+        var list = new List<int>();
+        for (var c = 32; c < 127; c++) list.Add(c);
+        for (var c = 160; c < 384; c++) list.Add(c);
+        list.AddRange([0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2022, 0x2026, 0x20AC, 0x00D7]);
+        return list.Distinct().ToArray();
+    }
+
+    private static void Vertex(Vector2 p, Color c)
+    {
+        Rlgl.Color4ub(c.R, c.G, c.B, c.A);
+        Rlgl.Vertex2f(p.X, p.Y);
+    }
+
+    internal static RlColor ToRl(Color c) => new(c.R, c.G, c.B, c.A);
+
+    private static RlColor Premultiply(Color c) => new((byte)(c.R * c.A / 255), (byte)(c.G * c.A / 255), (byte)(c.B * c.A / 255), c.A);
+}

@@ -1,0 +1,193 @@
+using System.Numerics;
+using Lunaveils.Engine.Logging;
+using Lunaveils.Engine.Rendering;
+using Raylib_cs;
+using Color = Lunaveils.Engine.Rendering.Color;
+using Rl = Raylib_cs.Raylib;
+
+namespace Lunaveils.Engine.Raylib;
+
+public sealed record WindowOptions
+{
+    public int Width { get; init; } = 540;
+    public int Height { get; init; } = 960;
+    public string Title { get; init; } = "Lunaveils";
+    public int TargetFps { get; init; } = 60;
+    public Vector2 DesignSize { get; init; } = DesignResolution.Default;
+    /// <summary>Colour of the letter-box bars around the design area.</summary>
+    public Color BarColor { get; init; } = new(8, 7, 22);
+}
+
+/// <summary>What the window tells the game about the application's life.</summary>
+public enum WindowEvent
+{
+    FocusGained,
+    FocusLost,
+    /// <summary>Minimised.</summary>
+    Paused,
+    /// <summary>Restored from minimised.</summary>
+    Resumed,
+    /// <summary>The close button: the game decides when to stop (after saving) by ending the run loop.</summary>
+    QuitRequested,
+}
+
+/// <summary>No window can be opened here (no display, no OpenGL).</summary>
+public sealed class WindowUnavailableException(string message) : Exception(message);
+
+/// <summary>
+/// The desktop window: resizable, opens at 540 x 960, letter-boxes the design resolution, reports focus,
+/// minimise/restore and close requests. Thin on purpose: no game logic, no layout.
+/// </summary>
+public sealed class RaylibWindow : IDisposable
+{
+    private const string HowToRun = "Run the game headless, or start it under a virtual display with `xvfb-run -a`.";
+
+    private readonly ILogger _log;
+    private readonly WindowOptions _options;
+    private RaylibRenderBackend? _renderer;
+    private RaylibInputSource? _input;
+    private bool _focused;
+    private bool _minimised;
+
+    public RaylibWindow(ILogger log, WindowOptions? options = null)
+    {
+        _log = log;
+        _options = options ?? new WindowOptions();
+    }
+
+    public bool IsOpen { get; private set; }
+
+    /// <summary>Set once the player has asked to close the window; it stays set.</summary>
+    public bool QuitRequested { get; private set; }
+
+    public event Action<WindowEvent>? Lifecycle;
+
+    public RaylibRenderBackend Renderer => _renderer ?? throw new InvalidOperationException("The window is not open.");
+
+    public RaylibInputSource Input => _input ?? throw new InvalidOperationException("The window is not open.");
+
+    /// <summary>Why no window can open on this machine, or null when a display looks available.</summary>
+    public static string? WhyNoDisplay()
+    {
+        if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD()) return null;
+        var display = Environment.GetEnvironmentVariable("DISPLAY");
+        if (string.IsNullOrEmpty(display))
+            return "No display: the DISPLAY environment variable is not set, so no window can open. " + HowToRun;
+        // raylib crashes instead of failing when it cannot reach the X server, so ask X first.
+        if (!X11.CanOpen())
+            return $"No display: the X server \"{display}\" cannot be reached, so no window can open. " + HowToRun;
+        return null;
+    }
+
+    /// <exception cref="WindowUnavailableException">No display, or raylib could not create the window.</exception>
+    public void Open()
+    {
+        if (IsOpen) return;
+        var why = WhyNoDisplay();
+        if (why is not null) throw new WindowUnavailableException(why);
+        Rl.SetTraceLogLevel(TraceLogLevel.Warning);
+        Rl.SetConfigFlags(ConfigFlags.ResizableWindow);
+        Rl.InitWindow(_options.Width, _options.Height, _options.Title);
+        if (!Rl.IsWindowReady())
+            throw new WindowUnavailableException("The window could not be opened (no usable display or OpenGL driver). " + HowToRun);
+        Rl.SetExitKey(KeyboardKey.Null);
+        Rl.SetTargetFPS(_options.TargetFps);
+        Rl.SetWindowMinSize(180, 320);
+        // 2D only: shapes are emitted in either winding.
+        Rlgl.DisableBackfaceCulling();
+        _renderer = new RaylibRenderBackend(_options.DesignSize, _log, _options.BarColor);
+        _input = new RaylibInputSource(() => _renderer.Letterbox);
+        _focused = Rl.IsWindowFocused();
+        _minimised = Rl.IsWindowMinimized();
+        IsOpen = true;
+    }
+
+    /// <summary>
+    /// Runs until <paramref name="frame"/> returns false. Each turn: lifecycle events, <paramref name="frame"/> with the
+    /// real frame time in seconds, then <paramref name="draw"/> (which calls BeginFrame/EndFrame; a turn that draws
+    /// nothing shows the previous picture).
+    /// </summary>
+    public void Run(Func<float, bool> frame, Action<IRenderBackend> draw)
+    {
+        var renderer = Renderer;
+        while (true)
+        {
+            PollLifecycle();
+            if (!frame(Rl.GetFrameTime())) break;
+            renderer.PresentedThisFrame = false;
+            draw(renderer);
+            if (!renderer.PresentedThisFrame) renderer.Present();
+        }
+    }
+
+    /// <summary>Saves the last finished design-resolution frame as a PNG.</summary>
+    public bool SaveScreenshot(string path) => Renderer.SaveDesignBuffer(path);
+
+    public void Close()
+    {
+        if (!IsOpen) return;
+        _renderer?.Dispose();
+        _renderer = null;
+        _input = null;
+        Rl.CloseWindow();
+        IsOpen = false;
+    }
+
+    public void Dispose() => Close();
+
+    private void PollLifecycle()
+    {
+        var focused = (bool)Rl.IsWindowFocused();
+        if (focused != _focused)
+        {
+            _focused = focused;
+            Raise(focused ? WindowEvent.FocusGained : WindowEvent.FocusLost);
+        }
+        var minimised = (bool)Rl.IsWindowMinimized();
+        if (minimised != _minimised)
+        {
+            _minimised = minimised;
+            Raise(minimised ? WindowEvent.Paused : WindowEvent.Resumed);
+        }
+        if (!QuitRequested && Rl.WindowShouldClose())
+        {
+            QuitRequested = true;
+            Raise(WindowEvent.QuitRequested);
+        }
+    }
+
+    private void Raise(WindowEvent e)
+    {
+        _log.Info($"Window: {e}");
+        Lifecycle?.Invoke(e);
+    }
+}
+
+internal static partial class X11
+{
+    [System.Runtime.InteropServices.LibraryImport("libX11.so.6")]
+    private static partial IntPtr XOpenDisplay(IntPtr name);
+
+    [System.Runtime.InteropServices.LibraryImport("libX11.so.6")]
+    private static partial int XCloseDisplay(IntPtr display);
+
+    /// <summary>True when the X server named by DISPLAY answers; also true when libX11 is not there to ask.</summary>
+    public static bool CanOpen()
+    {
+        try
+        {
+            var d = XOpenDisplay(IntPtr.Zero);
+            if (d == IntPtr.Zero) return false;
+            XCloseDisplay(d);
+            return true;
+        }
+        catch (DllNotFoundException)
+        {
+            return true;
+        }
+        catch (EntryPointNotFoundException)
+        {
+            return true;
+        }
+    }
+}

@@ -1,0 +1,35 @@
+using Lunaveils.Engine.Audio;
+using Lunaveils.Engine.Core;
+using Orvani.Lunaveils.DevTools;
+
+namespace Orvani.Lunaveils;
+
+/// <summary>How the program was asked to start.</summary>
+public sealed record GameLaunchOptions
+{
+    /// <summary>The developer build: developer scenes are offered.</summary>
+    public bool Developer { get; init; }
+
+    /// <summary>A scene to open instead of the normal first scene.</summary>
+    public string? StartScene { get; init; }
+}
+
+/// <summary>What the host hands the game: devices it opened.</summary>
+public sealed record GameHostServices(IAudioBackend Audio)
+{
+    public static GameHostServices Headless() => new(new NullAudioBackend());
+}
+
+/// <summary>Registers the game's scenes with a world and tells which scene the program starts in.</summary>
+public static class GameApp
+{
+    public static void Register(World world, GameLaunchOptions options, GameHostServices? services = null)
+    {
+        services ??= GameHostServices.Headless();
+        var mixer = new AudioMixer(services.Audio);
+        world.AddLateUpdater(t => mixer.Update(t.UnscaledDeltaTime));
+        world.Scenes.Register(new SandboxScene());
+    }
+
+    public static string FirstScene(GameLaunchOptions options) => options.StartScene ?? SandboxScene.SceneName;
+}
