@@ -3,6 +3,7 @@ using Lunaveils.Engine.Logging;
 using Lunaveils.Engine.Randomness;
 using Orvani.Lunaveils.Board;
 using Orvani.Lunaveils.Config;
+using Orvani.Lunaveils.Data;
 using Orvani.Lunaveils.Level;
 
 namespace Orvani.Lunaveils.Tests.Config;
@@ -27,14 +28,13 @@ public class GameConfigGetterTests
     [Fact]
     public void Before_a_document_is_applied_the_getters_answer_with_the_record_defaults()
     {
-        IPlayerConfigValues player = _getter;
+        IPlayerDataConfig player = _getter;
 
         Assert.Equal(5, _getter.GameConfig_Misc_GetLifeMaximum().Value);
         Assert.Equal(1000, _getter.GameConfig_Misc_GetInitialCoin().Value);
-        Assert.Equal(5, player.LifeMaximum);
-        Assert.Equal(1000, player.InitialCoin);
-        Assert.Equal(50, player.MaxPlayableLevelLimit);
-        Assert.Equal(16, player.PeriodicChallengeUILevel);
+        Assert.Equal(5, player.GameConfig_Misc_GetLifeMaximum());
+        Assert.Equal(50, player.GameConfig_Gameplay_GetMaxPlayableLevelLimit());
+        Assert.Equal(16, player.GameConfig_Misc_GetPeriodicChallengeUILevel());
         Assert.Equal(float.PositiveInfinity, _getter.GameConfig_Analytics_GetPlayerIdleThreshold());
         Assert.Empty(_getter.GameConfig_IAP_GetNormalViewStandardIds());
         Assert.Empty(_getter.GameConfig_Rewards_GetFirstFacebookLinkRewards());
@@ -43,17 +43,18 @@ public class GameConfigGetterTests
     [Fact]
     public void The_player_values_follow_the_applied_document()
     {
-        Apply("""{"misc":{"lifeMaximum":8,"initialCoin":250,"winStreakLiveOpsLevel":3},"gameplay":{"maxPlayableLevelLimit":20},"rewardedAds":[{"ID":"LIVES","maxWatch":4,"cooldown":60}]}""");
-        IPlayerConfigValues player = _getter;
+        Apply("""{"misc":{"lifeMaximum":8,"winStreakLiveOpsLevel":3,"forcedAdsUILevel":4,"winLevelGownLiveOpsLevel":6},"gameplay":{"maxPlayableLevelLimit":20},"rewardedAds":[{"ID":"LIVES","maxWatch":4,"cooldown":60}]}""");
+        IPlayerDataConfig player = _getter;
 
-        Assert.Equal(8, player.LifeMaximum);
-        Assert.Equal(250, player.InitialCoin);
-        Assert.Equal(3, player.WinStreakLiveOpsLevel);
-        Assert.Equal(20, player.MaxPlayableLevelLimit);
-        Assert.Equal(4, player.GetRewardedAdsMaxWatch("LIVES"));
-        Assert.Equal(60, player.GetRewardedAdsCooldown("LIVES"));
-        Assert.Equal(1, player.GetRewardedAdsMaxWatch("NONE"));
-        Assert.Equal(3600, player.GetRewardedAdsCooldown("NONE"));
+        Assert.Equal(8, player.GameConfig_Misc_GetLifeMaximum());
+        Assert.Equal(3, player.GameConfig_Misc_GetWinStreakLiveOpsLevel());
+        Assert.Equal(4, player.GameConfig_Misc_GetForcedAdsUILevel());
+        Assert.Equal(6, player.GameConfig_Misc_GetWinLevelGownLiveOpsLevel());
+        Assert.Equal(20, player.GameConfig_Gameplay_GetMaxPlayableLevelLimit());
+        Assert.Equal(4, player.GameConfig_RewardedAds_GetMaxWatch("LIVES"));
+        Assert.Equal(60, player.GameConfig_RewardedAds_GetCooldown("LIVES"));
+        Assert.Equal(1, player.GameConfig_RewardedAds_GetMaxWatch("NONE"));
+        Assert.Equal(3600, player.GameConfig_RewardedAds_GetCooldown("NONE"));
     }
 
     [Fact]

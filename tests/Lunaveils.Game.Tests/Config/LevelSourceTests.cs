@@ -96,6 +96,8 @@ public sealed class LevelSourceTests : IDisposable
         Assert.Same(level, _loader.GetLevelFromLevelNumber(3));
         Assert.NotSame(level, _loader.GetLevelFromLevelNumber(4));
         Assert.Null(_loader.GetLevelFromLevelNumber(21));
+        Assert.True(_loader.HasLevel(20));
+        Assert.False(_loader.HasLevel(21));
         Assert.Equal(("", ""), (_loader.GetLevelContentFromLevelNumber(21).levelName, _loader.GetLevelContentFromLevelNumber(21).levelContent));
         _manifest.levelDataManifestContainer = new List<LevelDataManifestModel>();
         Assert.Equal("Level 3", _loader.GetLevelFromLevelNumber(3)!.LevelName);
@@ -118,6 +120,9 @@ public sealed class LevelSourceTests : IDisposable
         Assert.NotNull(ContentFixture.Resources.LoadText("Data/LevelData/Level 6"));
         // Listed but not downloaded yet.
         Assert.Null(_loader.GetLevelFromLevelNumber(2));
+        Assert.False(_loader.HasLevel(2));
+        Assert.True(_loader.HasLevel(5));
+        Assert.False(_loader.HasLevel(6));
         Assert.Equal(("A-2", ""), (_loader.GetLevelContentFromLevelNumber(2).levelName, _loader.GetLevelContentFromLevelNumber(2).levelContent));
         Assert.Equal(33, _loader.GetLevelFromLevelID("A-5")!.RuleLimit);
         Assert.Null(_loader.GetLevelFromLevelID("A-9"));

@@ -1,6 +1,7 @@
 using Lunaveils.Engine.Logging;
 using Lunaveils.Engine.Randomness;
 using Orvani.Lunaveils.Board;
+using Orvani.Lunaveils.Data;
 using Orvani.Lunaveils.Level;
 using Orvani.Lunaveils.LiveOps;
 
@@ -11,7 +12,7 @@ namespace Orvani.Lunaveils.Config;
 /// multiplier 1.0; lists and records are the live ones, not copies (a list the document left null reads empty).
 /// </summary>
 public sealed class GameConfigGetter(GameEconomyConfig economy, GameAnalyticsConfig analytics, IRandom random, ILogger log)
-    : IPlayerConfigValues
+    : IPlayerDataConfig
 {
     private const float MULTIPLIER = 1.0f;
 
@@ -169,17 +170,16 @@ public sealed class GameConfigGetter(GameEconomyConfig economy, GameAnalyticsCon
     // Rewards
     public IReadOnlyList<GenericReward> GameConfig_Rewards_GetFirstFacebookLinkRewards() => Held(economy.RewardsConstant.firstFacebookLinkRewardList);
 
-    // The values the player records read.
-    int IPlayerConfigValues.InitialCoin => GameConfig_Misc_GetInitialCoin().Value;
-    int IPlayerConfigValues.LifeMaximum => GameConfig_Misc_GetLifeMaximum().Value;
-    int IPlayerConfigValues.MaxPlayableLevelLimit => GameConfig_Gameplay_GetMaxPlayableLevelLimit().Value;
-    int IPlayerConfigValues.PeriodicChallengeUILevel => GameConfig_Misc_GetPeriodicChallengeUILevel().Value;
-    int IPlayerConfigValues.AnnouncementUILevel => GameConfig_Misc_GetAnnouncementUILevel().Value;
-    int IPlayerConfigValues.AnnouncementRewardUILevel => GameConfig_Misc_GetAnnouncementRewardUILevel().Value;
-    int IPlayerConfigValues.RemoteIAPUILevel => GameConfig_Misc_GetRemoteIAPUILevel().Value;
-    int IPlayerConfigValues.ForcedAdsUILevel => GameConfig_Misc_GetForcedAdsUILevel().Value;
-    int IPlayerConfigValues.WinStreakLiveOpsLevel => GameConfig_Misc_GetWinStreakLiveOpsLevel().Value;
-    int IPlayerConfigValues.WinLevelGownLiveOpsLevel => GameConfig_Misc_GetWinLevelGownLiveOpsLevel().Value;
-    int IPlayerConfigValues.GetRewardedAdsMaxWatch(string placementId) => GameConfig_RewardedAds_GetMaxWatch(placementId).Value;
-    int IPlayerConfigValues.GetRewardedAdsCooldown(string placementId) => GameConfig_RewardedAds_GetCooldown(placementId).Value;
+    // The values the player records and their mutators read, as plain integers.
+    int IPlayerDataConfig.GameConfig_Misc_GetLifeMaximum() => GameConfig_Misc_GetLifeMaximum().Value;
+    int IPlayerDataConfig.GameConfig_RewardedAds_GetMaxWatch(string rewardedAdsId) => GameConfig_RewardedAds_GetMaxWatch(rewardedAdsId).Value;
+    int IPlayerDataConfig.GameConfig_RewardedAds_GetCooldown(string rewardedAdsId) => GameConfig_RewardedAds_GetCooldown(rewardedAdsId).Value;
+    int IPlayerDataConfig.GameConfig_Misc_GetPeriodicChallengeUILevel() => GameConfig_Misc_GetPeriodicChallengeUILevel().Value;
+    int IPlayerDataConfig.GameConfig_Misc_GetAnnouncementRewardUILevel() => GameConfig_Misc_GetAnnouncementRewardUILevel().Value;
+    int IPlayerDataConfig.GameConfig_Misc_GetAnnouncementUILevel() => GameConfig_Misc_GetAnnouncementUILevel().Value;
+    int IPlayerDataConfig.GameConfig_Misc_GetRemoteIAPUILevel() => GameConfig_Misc_GetRemoteIAPUILevel().Value;
+    int IPlayerDataConfig.GameConfig_Misc_GetForcedAdsUILevel() => GameConfig_Misc_GetForcedAdsUILevel().Value;
+    int IPlayerDataConfig.GameConfig_Misc_GetWinStreakLiveOpsLevel() => GameConfig_Misc_GetWinStreakLiveOpsLevel().Value;
+    int IPlayerDataConfig.GameConfig_Misc_GetWinLevelGownLiveOpsLevel() => GameConfig_Misc_GetWinLevelGownLiveOpsLevel().Value;
+    int IPlayerDataConfig.GameConfig_Gameplay_GetMaxPlayableLevelLimit() => GameConfig_Gameplay_GetMaxPlayableLevelLimit().Value;
 }

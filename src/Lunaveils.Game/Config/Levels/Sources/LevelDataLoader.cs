@@ -1,16 +1,28 @@
+using Orvani.Lunaveils.Data;
+
 namespace Orvani.Lunaveils.Config;
 
-/// <summary>The level list in force (the run-time load book-keeping holds it); none or empty means built-in levels only.</summary>
+/// <summary>The level list in force; none or empty means built-in levels only.</summary>
 public interface ILevelManifestSource
 {
     List<LevelDataManifestModel>? levelDataManifestContainer { get; }
+}
+
+/// <summary>The level list in force as the run-time load book-keeping holds it.</summary>
+public sealed class BookKeepingLevelManifest(BookKeepingLoadData loadData) : ILevelManifestSource
+{
+    public List<LevelDataManifestModel>? levelDataManifestContainer => loadData.levelDataManifestContainer;
 }
 
 /// <summary>
 /// A level by number: from the level list in force and the level store, or, without a list, from the built-in files.
 /// </summary>
 public sealed class LevelDataLoader(ILevelManifestSource manifest, LevelConfigManager levelStore, LevelDataContainer container)
+    : ILevelAvailability
 {
+    /// <summary>Whether level n has a file: built-in, or listed and in the level store.</summary>
+    public bool HasLevel(int levelNumber) => FindContent(manifest, levelStore, container, levelNumber).Text.Length > 0;
+
     /// <summary>The name and text of level n; both empty when there is none.</summary>
     public LevelContentData GetLevelContentFromLevelNumber(int levelNumber)
     {
