@@ -29,6 +29,7 @@ public static class GameApp
         var mixer = new AudioMixer(services.Audio);
         world.AddLateUpdater(t => mixer.Update(t.UnscaledDeltaTime));
         world.Scenes.Register(new SandboxScene());
+        UI.UITestScene.Register(world);
     }
 
     public static string FirstScene(GameLaunchOptions options) => options.StartScene ?? SandboxScene.SceneName;
