@@ -169,7 +169,7 @@ internal sealed class PatchRig : IDisposable
     {
         Services = new FakeStageServices(Events);
         ResourcesFolder = Path.Combine(_folder.Path, "Resources");
-        WriteResource(LocalConfigManager.DEFAULT_CONFIG_PATH + ".json", ConfigDocs.Doc("1.0.0"));
+        WriteResource(LocalConfigManager.DEFAULT_CONFIG_PATH + ".json", ConfigDocs.Doc("1.0.0", tag: "builtin"));
         SetContentRoot(rootUrl);
         var log = T.World.Log;
         Resources = new ResourceStore(log, ResourcesFolder);
