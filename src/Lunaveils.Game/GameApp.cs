@@ -33,6 +33,7 @@ public static class GameApp
         var mixer = new AudioMixer(services.Audio);
         world.AddLateUpdater(t => mixer.Update(t.UnscaledDeltaTime));
         world.Scenes.Register(new SandboxScene());
+        UI.UITestScene.Register(world);
         world.Scenes.Register(new MatchThreeScene(world, options.Level ?? LevelFromEnvironment() ?? 1));
     }
 

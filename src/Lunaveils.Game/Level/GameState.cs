@@ -1,6 +1,6 @@
 namespace Orvani.Lunaveils.Level;
 
-/// <summary>The states of a level; every change is announced by <see cref="GameStateBeforeSignal"/> and <see cref="GameStateSignal"/>.</summary>
+/// <summary>The states of a running level.</summary>
 public enum GameState
 {
     ON_PLAYER_CHOOSE = 0,
@@ -18,11 +18,4 @@ public enum GameState
     ON_SPECIAL_EFFECT = 12,
     ON_BEFORE_START = 13,
     ON_AFTER_START = 14,
-}
-
-/// <summary>FLIP drags chains of tiles, SWAP exchanges pairs.</summary>
-public enum MechanicType
-{
-    FLIP = 0,
-    SWAP = 1,
 }
