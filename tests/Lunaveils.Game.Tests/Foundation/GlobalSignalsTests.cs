@@ -11,8 +11,8 @@ namespace Lunaveils.Game.Tests.Foundation;
 
 public sealed class GlobalSignalsTests
 {
-    private static readonly Type[] Holders =
-        [typeof(GlobalSignal), typeof(PeriodicChallengeSignal), typeof(EnvironmentSignal), typeof(MatchThreeSignal)];
+    // The level and estate holders also carry their scenes' own families; only one signal of each is application-wide.
+    private static readonly Type[] Holders = [typeof(GlobalSignal), typeof(PeriodicChallengeSignal)];
 
     private static Context CreateProject(params Installer[] more)
         => Context.CreateRoot("project", [new GlobalSignalsInstaller(), .. more]);
@@ -29,6 +29,8 @@ public sealed class GlobalSignalsTests
         // Every signal nested in the holders is declared, except the one the analytics installer owns.
         var nested = Holders.SelectMany(h => h.GetNestedTypes()).Where(t => t.Name.EndsWith("Signal") || t.Name.EndsWith("Singal"))
             .Append(typeof(IAPSuccessSignal))
+            .Append(typeof(MatchThreeSignal.EndPlaySignal))
+            .Append(typeof(EnvironmentSignal.ChangeDecorationSignal))
             .Where(t => t != typeof(GlobalSignal.AnalyticsEventFireSignal))
             .ToHashSet();
         Assert.Equal(nested.OrderBy(t => t.FullName), declared.OrderBy(t => t.FullName));
