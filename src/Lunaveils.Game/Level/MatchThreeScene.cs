@@ -200,12 +200,26 @@ public sealed class TileController : Component
 {
     [Inject] public MatchThreeBoardIniatorSystem matchThreeBoardIniatorSystem = null!;
 
+    [Inject(Optional = true)] public BookKeepingMatchThreeLoadData? loadData;
+
     public bool BoardBuilt { get; private set; }
+
+    /// <summary>Why the board could not be built; none once it is.</summary>
+    public string? Refusal { get; private set; }
 
     protected override void Start()
     {
-        matchThreeBoardIniatorSystem.Execute();
-        BoardBuilt = true;
+        try
+        {
+            matchThreeBoardIniatorSystem.Execute();
+            BoardBuilt = true;
+        }
+        catch (BoardBuildException e)
+        {
+            Refusal = e.Message;
+            World.Log.Error("[ZOR:Level] Level refused: " + e.Message);
+            GameObject.AddComponent<LevelRefusalReturn>().origin = loadData?.originScene ?? ZORConstants.Scenes.Productions.ENVIRONMENT;
+        }
     }
 }
 
