@@ -76,9 +76,10 @@ public sealed class MatchThreeScene : SceneDefinition
                 _refusal = "No level data was loaded.";
                 return [fallback];
             }
-            var level = new LevelDataContainer(registry).GetLevelData(request.levelContent)
+            var container = new LevelDataContainer(registry);
+            // The request's name replaces the file's, so a refusal names the level the player asked for.
+            var level = (request.levelName.Length > 0 ? container.GetLevelData(request.levelName, request.levelContent) : container.GetLevelData(request.levelContent))
                         ?? throw new LevelDataException(request.levelName, "document", "the level text is empty");
-            if (request.levelName.Length > 0) level.LevelName = request.levelName;
             LevelBoardValidator.Validate(level);
             _level = level;
             return [fallback, new MatchThreeAssetsInstaller(registry, assets), new MatchThreeSettingInstaller(level, CreateSetting()), new MatchThreeInstaller()];
