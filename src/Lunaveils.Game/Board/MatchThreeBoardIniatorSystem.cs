@@ -178,6 +178,7 @@ public sealed class MatchThreeBoardIniatorSystem : BaseSystem
                 none.SetTileData(_matchThreeAsset.noneTileData, false);
                 _boardPool.expectedTileCount++;
                 none.SetCoordinate(c, r, warp: true, assignGrid: true);
+                cell.SetTile(none);
                 cell.AssignTile(none);
                 AddDecorations(none, decorations);
             }

@@ -76,9 +76,10 @@ public sealed class MatchThreeScene : SceneDefinition
                 _refusal = "No level data was loaded.";
                 return [fallback];
             }
-            var level = new LevelDataContainer(registry).GetLevelData(request.levelContent)
+            var container = new LevelDataContainer(registry);
+            // The request's name replaces the file's, so a refusal names the level the player asked for.
+            var level = (request.levelName.Length > 0 ? container.GetLevelData(request.levelName, request.levelContent) : container.GetLevelData(request.levelContent))
                         ?? throw new LevelDataException(request.levelName, "document", "the level text is empty");
-            if (request.levelName.Length > 0) level.LevelName = request.levelName;
             LevelBoardValidator.Validate(level);
             _level = level;
             return [fallback, new MatchThreeAssetsInstaller(registry, assets), new MatchThreeSettingInstaller(level, CreateSetting()), new MatchThreeInstaller()];
@@ -200,12 +201,26 @@ public sealed class TileController : Component
 {
     [Inject] public MatchThreeBoardIniatorSystem matchThreeBoardIniatorSystem = null!;
 
+    [Inject(Optional = true)] public BookKeepingMatchThreeLoadData? loadData;
+
     public bool BoardBuilt { get; private set; }
+
+    /// <summary>Why the board could not be built; none once it is.</summary>
+    public string? Refusal { get; private set; }
 
     protected override void Start()
     {
-        matchThreeBoardIniatorSystem.Execute();
-        BoardBuilt = true;
+        try
+        {
+            matchThreeBoardIniatorSystem.Execute();
+            BoardBuilt = true;
+        }
+        catch (BoardBuildException e)
+        {
+            Refusal = e.Message;
+            World.Log.Error("[ZOR:Level] Level refused: " + e.Message);
+            GameObject.AddComponent<LevelRefusalReturn>().origin = loadData?.originScene ?? ZORConstants.Scenes.Productions.ENVIRONMENT;
+        }
     }
 }
 
