@@ -163,7 +163,6 @@ internal sealed class PatchRig : IDisposable
 
     private readonly TempFolder _folder = new();
     private readonly Context _project = Context.CreateRoot("project", [new GlobalSignalsInstaller()]);
-    private readonly ConfigStoreLocations _locations;
 
     public PatchRig(IRemoteTextSource? source = null, string rootUrl = "http://127.0.0.1:9/", float timeOutSeconds = 120f)
     {
@@ -175,8 +174,8 @@ internal sealed class PatchRig : IDisposable
         Resources = new ResourceStore(log, ResourcesFolder);
         Store = SaveStore.Open(new StoragePaths(Path.Combine(_folder.Path, "save")));
         Legacy = new MemorySaveStore();
-        _locations = new ConfigStoreLocations(Store, Legacy);
-        LocalConfig = new LocalConfigManager(Queue, _locations, Resources, log);
+        Locations = new ConfigStoreLocations(Store, Legacy);
+        LocalConfig = new LocalConfigManager(Queue, Locations, Resources, log);
         LevelStore = new LevelConfigManager(Store, log);
         Getter = new GameConfigGetter(Economy, AnalyticsConfig, new SeededRandom(1), log);
         Player = new BookKeepingPlayerData(State, Getter, new NoQuests(), new NoLevels(), new NoLives());
@@ -211,6 +210,7 @@ internal sealed class PatchRig : IDisposable
     public ResourceStore Resources { get; }
     public SaveStore Store { get; }
     public MemorySaveStore Legacy { get; }
+    public ConfigStoreLocations Locations { get; }
     public LocalConfigManager LocalConfig { get; }
     public LevelConfigManager LevelStore { get; }
     public GameConfigGetter Getter { get; }
