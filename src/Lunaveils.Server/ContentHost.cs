@@ -111,6 +111,9 @@ public sealed class ContentHost : IAsyncDisposable
         await response.SendFileAsync(file, context.RequestAborted).ConfigureAwait(false);
     }
 
+    /// <summary>Completes when the host is asked to stop (Ctrl+C or a termination signal).</summary>
+    public Task WaitForShutdownAsync(CancellationToken cancellationToken = default) => _app.WaitForShutdownAsync(cancellationToken);
+
     public async ValueTask DisposeAsync()
     {
         await _app.StopAsync().ConfigureAwait(false);

@@ -24,12 +24,5 @@ for (var i = 0; i < args.Length; i++)
 
 await using var host = await ContentHost.StartAsync(folder, port);
 Console.WriteLine($"Serving {host.ContentRoot} at {host.BaseAddress}");
-var stop = new TaskCompletionSource();
-Console.CancelKeyPress += (_, e) =>
-{
-    e.Cancel = true;
-    stop.TrySetResult();
-};
-AppDomain.CurrentDomain.ProcessExit += (_, _) => stop.TrySetResult();
-await stop.Task;
+await host.WaitForShutdownAsync();
 return 0;
