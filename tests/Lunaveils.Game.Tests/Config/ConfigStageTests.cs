@@ -218,6 +218,22 @@ public sealed class ConfigStageTests : IDisposable
         Assert.DoesNotContain("AdsLife", _rig.Events.Lines);
     }
 
+    [Theory]
+    [InlineData("{\"ads\":{}}")]
+    [InlineData("{\"ver\":{\"configVersion\":\"\"}}")]
+    public void A_built_in_document_without_a_version_fails_the_stage_before_anything_is_stored(string builtIn)
+    {
+        _rig.Environment.ENV = AppENV.DEVELOPMENT;
+        _rig.WriteResource(LocalConfigManager.DEFAULT_CONFIG_PATH + ".json", builtIn);
+
+        var probe = Start();
+        _rig.Queue.RunPending();
+
+        Assert.IsType<FormatException>(probe.Error);
+        Assert.Null(_rig.StoredConfig);
+        Assert.Equal("End", _rig.Events.Lines[^1]);
+    }
+
     [Fact]
     public void A_save_that_cannot_be_queued_fails_the_stage()
     {

@@ -121,6 +121,8 @@ public sealed class PatchSystem
     private (AppConfigUnified Selected, AppConfigUnified BuiltIn) SelectLocalDocument()
     {
         var builtIn = _localConfig.LoadDefaultConfigObject();
+        // The shipped document must carry a version: every later comparison and the applied version rest on it.
+        AppConfigUnifiedUtil.ParseConfigVersion(builtIn.ver?.configVersion);
         var stored = LoadStoredDocument();
         var selected = stored is null ? builtIn : AppConfigUnifiedUtil.GetNewerAppConfig(stored, builtIn);
         // Not accepted before the player data has loaded; the stage goes on either way.
