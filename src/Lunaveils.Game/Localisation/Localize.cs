@@ -4,7 +4,7 @@ using Lunaveils.Engine.UI;
 namespace Orvani.Lunaveils.Localisation;
 
 /// <summary>
-/// The package's localise component: keeps the text (or button label) of its object on a term, refreshed
+/// The package's localise component: keeps the text (or button or toggle label) of its object on a term, refreshed
 /// whenever a language is made current. Before the text is applied, the modify callback may change
 /// <see cref="MainTranslation"/>.
 /// </summary>
@@ -37,6 +37,7 @@ public sealed class Localize : Component
         LocalizeCallBack?.Invoke();
         if (GetComponent<Text>() is { } text) text.Value = MainTranslation;
         else if (GetComponent<Button>() is { } button) button.Label = MainTranslation;
+        else if (GetComponent<Toggle>() is { } toggle) toggle.Label = MainTranslation;
     }
 
     protected override void OnEnable()
