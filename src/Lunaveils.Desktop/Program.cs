@@ -47,7 +47,8 @@ public static class Program
         var launch = new GameLaunchOptions { Developer = cmd.Developer, StartScene = cmd.Scene };
         try
         {
-            GameApp.Register(world, launch);
+            using var audio = cmd.Headless ? (Lunaveils.Engine.Audio.IAudioBackend)new Lunaveils.Engine.Audio.NullAudioBackend() : new RaylibAudioBackend(log);
+            GameApp.Register(world, launch, new GameHostServices(audio));
             var first = GameApp.FirstScene(launch);
             if (!world.Scenes.IsRegistered(first))
             {

@@ -1,3 +1,4 @@
+using Lunaveils.Engine.Audio;
 using Lunaveils.Engine.Core;
 using Orvani.Lunaveils.DevTools;
 
@@ -13,11 +14,20 @@ public sealed record GameLaunchOptions
     public string? StartScene { get; init; }
 }
 
+/// <summary>What the host hands the game: devices it opened.</summary>
+public sealed record GameHostServices(IAudioBackend Audio)
+{
+    public static GameHostServices Headless() => new(new NullAudioBackend());
+}
+
 /// <summary>Registers the game's scenes with a world and tells which scene the program starts in.</summary>
 public static class GameApp
 {
-    public static void Register(World world, GameLaunchOptions options)
+    public static void Register(World world, GameLaunchOptions options, GameHostServices? services = null)
     {
+        services ??= GameHostServices.Headless();
+        var mixer = new AudioMixer(services.Audio);
+        world.AddLateUpdater(t => mixer.Update(t.UnscaledDeltaTime));
         world.Scenes.Register(new SandboxScene());
     }
 

@@ -1,0 +1,71 @@
+using Lunaveils.Engine.DI;
+using Orvani.Lunaveils.Data;
+using Orvani.Lunaveils.Foundation;
+using Orvani.Lunaveils.LiveOps;
+
+namespace Lunaveils.Game.Tests.Data;
+
+/// <summary>Fixed configuration values; placements not listed answer the configuration's own defaults (1 watch, 3600 s).</summary>
+internal sealed class FakePlayerDataConfig : IPlayerDataConfig
+{
+    public int LifeMaximum { get; set; } = 5;
+    public Dictionary<string, (int MaxWatch, int Cooldown)> Placements { get; } = new();
+    public int PeriodicChallengeUILevel { get; set; } = 10;
+    public int AnnouncementRewardUILevel { get; set; } = 11;
+    public int AnnouncementUILevel { get; set; } = 12;
+    public int RemoteIAPUILevel { get; set; } = 13;
+    public int ForcedAdsUILevel { get; set; } = 14;
+    public int WinStreakLiveOpsLevel { get; set; } = 17;
+    public int WinLevelGownLiveOpsLevel { get; set; } = 20;
+    public int MaxPlayableLevelLimit { get; set; } = 100;
+
+    public int GameConfig_Misc_GetLifeMaximum() => LifeMaximum;
+    public int GameConfig_RewardedAds_GetMaxWatch(string rewardedAdsId) => Placements.TryGetValue(rewardedAdsId, out var p) ? p.MaxWatch : 1;
+    public int GameConfig_RewardedAds_GetCooldown(string rewardedAdsId) => Placements.TryGetValue(rewardedAdsId, out var p) ? p.Cooldown : 3600;
+    public int GameConfig_Misc_GetPeriodicChallengeUILevel() => PeriodicChallengeUILevel;
+    public int GameConfig_Misc_GetAnnouncementRewardUILevel() => AnnouncementRewardUILevel;
+    public int GameConfig_Misc_GetAnnouncementUILevel() => AnnouncementUILevel;
+    public int GameConfig_Misc_GetRemoteIAPUILevel() => RemoteIAPUILevel;
+    public int GameConfig_Misc_GetForcedAdsUILevel() => ForcedAdsUILevel;
+    public int GameConfig_Misc_GetWinStreakLiveOpsLevel() => WinStreakLiveOpsLevel;
+    public int GameConfig_Misc_GetWinLevelGownLiveOpsLevel() => WinLevelGownLiveOpsLevel;
+    public int GameConfig_Gameplay_GetMaxPlayableLevelLimit() => MaxPlayableLevelLimit;
+}
+
+/// <summary>A project container with the global signals declared, recording the signals the data layer fires.</summary>
+internal sealed class SignalLog : IDisposable
+{
+    private readonly Context _project = Context.CreateRoot("project", [new GlobalSignalsInstaller()]);
+
+    public SignalLog()
+    {
+        _project.Signals.Subscribe<GlobalSignal.CoinGetSignal>(Fired.Add);
+        _project.Signals.Subscribe<GlobalSignal.CoinUseSignal>(Fired.Add);
+        _project.Signals.Subscribe<GlobalSignal.BoosterGetSignal>(Fired.Add);
+        _project.Signals.Subscribe<PeriodicChallengeSignal.LevelChangedSignal>(Fired.Add);
+    }
+
+    public SignalBus Bus => _project.Signals;
+
+    public List<object> Fired { get; } = new();
+
+    public void Dispose() => _project.Dispose();
+}
+
+/// <summary>A table of loaded periodic challenges.</summary>
+internal sealed class FakePeriodicChallengeCatalog : IPeriodicChallengeCatalog
+{
+    public Dictionary<string, PeriodicChallengeActionData> Challenges { get; } = new();
+
+    public IReadOnlyDictionary<string, PeriodicChallengeActionData> periodicChallengeData => Challenges;
+
+    public FakePeriodicChallengeCatalog With(string id, int levels, int tries = 3)
+    {
+        var challenge = new PeriodicChallengeActionData();
+        challenge.periodicChallengeData.configData.periodicChallengeId = id;
+        challenge.periodicChallengeData.configData.maxTryCountAmount = tries;
+        for (var i = 0; i < levels; i++) challenge.periodicChallengeData.levelRewardData.Add(new LevelRewardData { levelID = id + "-" + (i + 1) });
+        Challenges[id] = challenge;
+        return this;
+    }
+}
