@@ -69,7 +69,7 @@ public sealed class AnnouncementDateSetterScene : SceneDefinition
 }
 
 /// <summary>The date scene's controls: server or custom date, the three date fields and submit.</summary>
-public sealed class CanvasDateSetter : Component
+public sealed class CanvasDateSetter : Component, IResetAble
 {
     public const string InvalidDateMessage = "Invalid Input Date";
 

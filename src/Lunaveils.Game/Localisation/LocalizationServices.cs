@@ -5,24 +5,6 @@ namespace Orvani.Lunaveils.Localisation;
 /// <summary>Fired after every localise event with the current language code; views refresh their texts.</summary>
 public sealed record OnLocalizeSignal(string LanguageCode);
 
-/// <summary>What the language service needs of the player's state: the saved language.</summary>
-public interface ILanguagePlayerState
-{
-    /// <summary>True when a non-empty language code is saved.</summary>
-    bool IsLanguageSaved();
-
-    /// <summary>The saved code, or "en-US" when none is.</summary>
-    string GetSafeCurrentLanguage();
-
-    void SetCurrentLanguage(string? code);
-}
-
-/// <summary>What the language service needs of the level progress: the main progression's level.</summary>
-public interface ILevelCountSource
-{
-    int GetLevelValue(string? stateId = "");
-}
-
 /// <summary>The device's language as the platform reports it: the English name of the language ("English", "Indonesian").</summary>
 public interface IDeviceLanguage
 {

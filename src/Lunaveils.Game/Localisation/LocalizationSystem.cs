@@ -1,8 +1,7 @@
 using System.Globalization;
-using Lunaveils.Engine.Content;
 using Lunaveils.Engine.DI;
-using Lunaveils.Engine.Json;
 using Lunaveils.Engine.Logging;
+using Orvani.Lunaveils.Data;
 using Orvani.Lunaveils.Foundation;
 
 namespace Orvani.Lunaveils.Localisation;
@@ -19,25 +18,30 @@ public sealed class LocalizationSystem : IInitializable, IDisposable
     public const string LevelCountPlaceholder = "{[LEVEL_COUNT]}";
 
     private readonly LocalizationManager _package;
-    private readonly ResourceStore _resources;
+    private readonly AssetLoader _assetLoader;
     private readonly SignalBus _signals;
     private readonly AreaLogger _log;
-    private readonly ILanguagePlayerState? _playerState;
-    private readonly ILevelCountSource? _levels;
     private readonly IDeviceLanguage _device;
     private bool _subscribed;
 
-    public LocalizationSystem(LocalizationManager package, ResourceStore resources, SignalBus signals, ILogger log,
-        ILanguagePlayerState? playerState = null, ILevelCountSource? levels = null, IDeviceLanguage? device = null)
+    /// <param name="playerStateDataMutator">Where the chosen language is saved; without it a choice lasts only in the package.</param>
+    /// <param name="playerLevelProgressSystem">The level for "{[LEVEL_COUNT]}".</param>
+    public LocalizationSystem(LocalizationManager package, AssetLoader assetLoader, SignalBus signals, ILogger log,
+        PlayerStateDataMutator? playerStateDataMutator = null, PlayerLevelProgressSystem? playerLevelProgressSystem = null,
+        IDeviceLanguage? device = null)
     {
         _package = package;
-        _resources = resources;
+        _assetLoader = assetLoader;
         _signals = signals;
         _log = new AreaLogger(log, LogPrefix.Localization);
-        _playerState = playerState;
-        _levels = levels;
+        this.playerStateDataMutator = playerStateDataMutator;
+        this.playerLevelProgressSystem = playerLevelProgressSystem;
         _device = device ?? new CultureDeviceLanguage();
     }
+
+    public PlayerStateDataMutator? playerStateDataMutator { get; }
+
+    public PlayerLevelProgressSystem? playerLevelProgressSystem { get; }
 
     /// <summary>The offered languages in the order of their documents' file names; only those with a term file.</summary>
     public List<LanguageData> languageDataList { get; } = new();
@@ -76,7 +80,7 @@ public sealed class LocalizationSystem : IInitializable, IDisposable
     {
         if (_package.TryFindLanguage(code, out var found))
         {
-            _playerState?.SetCurrentLanguage(found);
+            playerStateDataMutator?.SetCurrentLanguage(found);
             _package.SetCurrentLanguage(found);
             return;
         }
@@ -87,7 +91,7 @@ public sealed class LocalizationSystem : IInitializable, IDisposable
     /// <summary>The term's text with every "{[LEVEL_COUNT]}" replaced by the player's main-progression level.</summary>
     public string ParseLevelCount(string term)
     {
-        var levels = _levels ?? throw new InvalidOperationException("No level progress is bound for the level placeholder.");
+        var levels = playerLevelProgressSystem ?? throw new InvalidOperationException("No level progress is bound for the level placeholder.");
         return ParseFriendLevelCount(term, levels.GetLevelValue().ToString(CultureInfo.InvariantCulture));
     }
 
@@ -106,21 +110,11 @@ public sealed class LocalizationSystem : IInitializable, IDisposable
     private void LoadLanguageData()
     {
         languageDataList.Clear();
-        foreach (var item in _resources.LoadAllTexts(LanguageDataFolder))
+        foreach (var data in _assetLoader.LoadAllResources<LanguageData>(LanguageDataFolder))
         {
-            LanguageData? data;
-            try
+            if (data.languageCode.Length == 0)
             {
-                data = Json.Parse<LanguageData>(item.Text, item.Path);
-            }
-            catch (JsonDocumentException e)
-            {
-                _log.Error(e.Message);
-                continue;
-            }
-            if (data is null || data.languageCode.Length == 0)
-            {
-                _log.Warning($"'{item.Path}' names no language code");
+                _log.Warning("A language document names no language code");
                 continue;
             }
             // A language is offered only when its terms can be shown.

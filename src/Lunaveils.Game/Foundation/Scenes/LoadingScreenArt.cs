@@ -38,12 +38,23 @@ internal static class LoadingScreenArt
         b.FillCircle(moon + new Vector2(moonR * 0.3f, moonR * 0.35f), moonR * 0.15f, F(Color.FromHex("#F1DE9C")));
         b.FillCircle(moon + new Vector2(moonR * 0.42f, -moonR * 0.38f), moonR * 0.09f, F(Color.FromHex("#F1DE9C")));
 
+        // Thin veils of cloud drifting past the moon.
+        for (var i = 0; i < 3; i++)
+        {
+            var drift = (time * (8f + i * 5f) + i * 260f) % (r.Width * 1.6f) - r.Width * 0.3f;
+            var cy = r.Y + r.Height * (0.13f + i * 0.07f);
+            var veil = Palette.TextMuted.WithAlpha(0.12f - i * 0.025f);
+            var band = Rect.FromCenter(new Vector2(r.X + drift, cy), new Vector2(r.Width * 0.5f, r.Height * 0.03f));
+            b.FillShadow(band, band.Height / 2f, band.Height * 1.2f, F(veil));
+            b.FillShadow(band.Offset(r.Width * 0.1f, -band.Height * 0.7f).ScaleFromCenter(0.55f), band.Height * 0.3f, band.Height, F(veil));
+        }
+
         // Two ranges of hills, and the manor on the nearer one with its windows lit.
         var far = Color.FromHex("#2A1A63");
         var near = Color.FromHex("#1A1147");
         b.FillEllipse(new Vector2(r.X + r.Width * 0.18f, r.Bottom + r.Height * 0.02f), new Vector2(r.Width * 0.62f, r.Height * 0.16f), F(far));
         b.FillEllipse(new Vector2(r.X + r.Width * 0.9f, r.Bottom + r.Height * 0.03f), new Vector2(r.Width * 0.6f, r.Height * 0.15f), F(far));
-        Manor(b, new Vector2(r.X + r.Width * 0.7f, r.Bottom - r.Height * 0.085f), r.Width * 0.24f, alpha, time);
+        Manor(b, new Vector2(r.X + r.Width * 0.84f, r.Bottom - r.Height * 0.112f), r.Width * 0.2f, alpha, time);
         b.FillEllipse(new Vector2(r.X + r.Width * 0.42f, r.Bottom + r.Height * 0.06f), new Vector2(r.Width * 0.8f, r.Height * 0.12f), F(near));
         b.FillRectGradientV(new Rect(r.X, r.Bottom - r.Height * 0.05f, r.Width, r.Height * 0.05f), F(near.WithAlpha(0f)), F(Palette.NightDeep));
     };
