@@ -70,7 +70,6 @@ public sealed class InitialLoadStage
             {
                 inner = Observable.Throw<T>(e);
             }
-            if (timeProvider is not null) inner = inner.Timeout(timeOut ?? DefaultTimeOut, timeProvider);
 
             var hasValue = false;
             var last = default(T);
@@ -90,7 +89,7 @@ public sealed class InitialLoadStage
                 observer.OnCompleted(Result.Failure(e));
             }
 
-            return inner.Subscribe(
+            var subscription = inner.Subscribe(
                 value =>
                 {
                     if (ended) return;
@@ -118,6 +117,18 @@ public sealed class InitialLoadStage
                         observer.OnCompleted();
                     }
                 });
+            if (timeProvider is null || ended) return subscription;
+
+            // The whole stage must end within the time-out, so a stage that never answers cannot hold the start-up.
+            var limit = timeOut ?? DefaultTimeOut;
+            var timer = Observable.Timer(limit, timeProvider).Subscribe(_ =>
+            {
+                if (ended) return;
+                ended = true;
+                subscription.Dispose();
+                Fail(new TimeoutException($"The {family.Name} stage did not answer within {limit.TotalSeconds:0.#} seconds."));
+            });
+            return Disposable.Combine(subscription, timer);
         });
     }
 }
