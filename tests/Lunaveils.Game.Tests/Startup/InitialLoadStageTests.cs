@@ -166,6 +166,21 @@ public sealed class InitialLoadStageTests
         Assert.Equal(["value 3", "completed"], r.Heard.TakeLast(2));
     }
 
+    [Fact]
+    public void A_stage_that_answers_at_once_can_be_followed_by_one_that_answers_later()
+    {
+        using var terms = Terms();
+        using var r = new StageRecorder(InitialLoadSignal.PatchSystemSignal.Family);
+        var later = new Subject<int>();
+
+        using var _ = r.Subscribe(InitialLoadStage.Run<Steps, int>(r.Bus, r.Family, _ => Observable.Return(1))
+            .SelectMany(_ => InitialLoadStage.Run<Steps, int>(r.Bus, r.Family, _ => later.Take(1))));
+        later.OnNext(2);
+
+        Assert.Equal(["value 2", "completed"], r.Heard.TakeLast(2));
+        Assert.Equal(2, r.Heard.Count(h => h == "end"));
+    }
+
     [Theory]
     [InlineData(typeof(Steps), 11, "INIT_GAME_CONFIG", "INIT_GAME_CONFIG_COMPLETED")]
     [InlineData(typeof(InitialLoadConstant.CheckLoginEnum), 2, "CHECK_LOGIN", "CHECK_LOGIN_COMPLETE")]

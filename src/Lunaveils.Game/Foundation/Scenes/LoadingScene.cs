@@ -151,10 +151,12 @@ public sealed class AsyncSceneLoader : Component
 
     protected override void Start()
     {
-        _chain = InitComponents()
-            .SelectMany(_ => PlayEnterAnimation())
-            .SelectMany(_ => LoadScene())
-            .Subscribe();
+        // Concat, as each step answers once and ends: the next one starts when it has.
+        _chain = Observable.Concat(InitComponents(), PlayEnterAnimation(), LoadScene())
+            .Subscribe(_ => { }, e => World.Log.Exception(e, "Loading scene"), r =>
+            {
+                if (r.IsFailure) World.Log.Exception(r.Exception, "Loading scene");
+            });
     }
 
     protected override void OnDisable()

@@ -55,7 +55,7 @@ public sealed class InitialLoadStage
         ArgumentNullException.ThrowIfNull(bus);
         ArgumentNullException.ThrowIfNull(family);
         ArgumentNullException.ThrowIfNull(body);
-        return Observable.Create<T>(observer =>
+        return new StageObservable<T>(observer =>
         {
             var stage = new InitialLoadStage(bus, family, total);
             family.FireStart(bus);
@@ -131,4 +131,14 @@ public sealed class InitialLoadStage
             return Disposable.Combine(subscription, timer);
         });
     }
+}
+
+/// <summary>
+/// A stream written as a subscribe function. Not <c>Observable.Create</c>: a stream made by that which ends while it
+/// is being subscribed loses the later values of a <c>SelectMany</c> chained after it, and stages that answer at
+/// once are the usual case.
+/// </summary>
+internal sealed class StageObservable<T>(Func<Observer<T>, IDisposable> subscribe) : Observable<T>
+{
+    protected override IDisposable SubscribeCore(Observer<T> observer) => subscribe(observer);
 }
