@@ -38,15 +38,19 @@ internal static class LoadingScreenArt
         b.FillCircle(moon + new Vector2(moonR * 0.3f, moonR * 0.35f), moonR * 0.15f, F(Color.FromHex("#F1DE9C")));
         b.FillCircle(moon + new Vector2(moonR * 0.42f, -moonR * 0.38f), moonR * 0.09f, F(Color.FromHex("#F1DE9C")));
 
-        // Thin veils of cloud drifting past the moon.
+        // Soft veils of cloud drifting slowly across the sky.
         for (var i = 0; i < 3; i++)
         {
-            var drift = (time * (8f + i * 5f) + i * 260f) % (r.Width * 1.6f) - r.Width * 0.3f;
-            var cy = r.Y + r.Height * (0.13f + i * 0.07f);
-            var veil = Palette.TextMuted.WithAlpha(0.12f - i * 0.025f);
-            var band = Rect.FromCenter(new Vector2(r.X + drift, cy), new Vector2(r.Width * 0.5f, r.Height * 0.03f));
-            b.FillShadow(band, band.Height / 2f, band.Height * 1.2f, F(veil));
-            b.FillShadow(band.Offset(r.Width * 0.1f, -band.Height * 0.7f).ScaleFromCenter(0.55f), band.Height * 0.3f, band.Height, F(veil));
+            var span = r.Width * 1.7f;
+            var drift = (time * (6f + i * 4f) + i * r.Width * 0.55f) % span - r.Width * 0.35f;
+            var cy = r.Y + r.Height * (0.19f + i * 0.085f);
+            var veil = Palette.TextMuted.WithAlpha(0.09f - i * 0.018f);
+            for (var k = 0; k < 3; k++)
+            {
+                var puff = Rect.FromCenter(new Vector2(r.X + drift + (k - 1) * r.Width * 0.13f, cy - (k == 1 ? r.Height * 0.012f : 0f)),
+                    new Vector2(r.Width * (k == 1 ? 0.26f : 0.2f), r.Height * (k == 1 ? 0.05f : 0.035f)));
+                b.FillShadow(puff, puff.Height / 2f, puff.Height * 0.9f, F(veil));
+            }
         }
 
         // Two ranges of hills, and the manor on the nearer one with its windows lit.
