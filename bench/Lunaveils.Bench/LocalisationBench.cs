@@ -31,28 +31,28 @@ public class LocalisationBench
     public string Translation()
     {
         RequirePackage();
-        return LocalizationWrapper.GetTranslation("Tips/tip-05");
+        return LocalizationWrapper.Current.GetTranslation("Tips/tip-05");
     }
 
     [Benchmark]
     public string TranslationFromEnglishFallback()
     {
         RequirePackage();
-        return LocalizationWrapper.GetTranslation("UI-new/environment/text/level");
+        return LocalizationWrapper.Current.GetTranslation("UI-new/environment/text/level");
     }
 
     [Benchmark]
     public string ParseTwoEmbeddedTerms()
     {
         RequirePackage();
-        return LocalizationWrapper.ParseTranslation("{UI-new/splash/button/play} or {UI-new/quit/button/quit}?");
+        return LocalizationWrapper.Current.ParseTranslation("{UI-new/splash/button/play} or {UI-new/quit/button/quit}?");
     }
 
     [Benchmark]
     public string ParseWithoutBraces()
     {
         RequirePackage();
-        return LocalizationWrapper.ParseTranslation("Match three or more tiles of the same colour to clear them.");
+        return LocalizationWrapper.Current.ParseTranslation("Match three or more tiles of the same colour to clear them.");
     }
 
     [Benchmark]

@@ -6,6 +6,7 @@ using Lunaveils.Engine.Storage;
 using Lunaveils.Engine.Web;
 using Orvani.Lunaveils.DevTools;
 using Orvani.Lunaveils.Foundation;
+using Orvani.Lunaveils.Level;
 using Orvani.Lunaveils.Localisation;
 using Scenes = Orvani.Lunaveils.Foundation.ZORConstants.Scenes;
 
@@ -19,6 +20,9 @@ public sealed record GameLaunchOptions
 
     /// <summary>A scene to open instead of the normal first scene.</summary>
     public string? StartScene { get; init; }
+
+    /// <summary>The level a level scene opened on its own plays; the environment variable LUNAVEILS_LEVEL when unset.</summary>
+    public int? Level { get; init; }
 }
 
 /// <summary>What the host hands the game: devices it opened.</summary>
@@ -37,6 +41,8 @@ public static class GameApp
         world.AddLateUpdater(t => mixer.Update(t.UnscaledDeltaTime));
         if (!world.HasProjectContext) world.CreateProjectContext(StartupServices(world));
         world.Scenes.Register(new SandboxScene());
+        UI.UITestScene.Register(world);
+        world.Scenes.Register(new MatchThreeScene(world, options.Level ?? LevelFromEnvironment() ?? 1));
         world.Scenes.Register(new LoadingScene());
         if (options.Developer)
         {
@@ -44,6 +50,9 @@ public static class GameApp
             world.Scenes.Register(new AnnouncementDateSetterScene());
         }
     }
+
+    private static int? LevelFromEnvironment()
+        => int.TryParse(Environment.GetEnvironmentVariable("LUNAVEILS_LEVEL"), out var level) && level > 0 ? level : null;
 
     /// <summary>The developer build starts by choosing the run environment.</summary>
     public static string FirstScene(GameLaunchOptions options)

@@ -29,7 +29,7 @@ public sealed class LanguageData
             var term = LanguageNameTermPrefix + languageCode;
             if (LocalizationManager.Current?.TryGetTranslation(term, out var text) == true)
             {
-                var parsed = LocalizationWrapper.ParseTranslation(text);
+                var parsed = LocalizationManager.Current.Wrapper.ParseTranslation(text);
                 if (parsed.Length > 0) return parsed;
             }
             return languageName;

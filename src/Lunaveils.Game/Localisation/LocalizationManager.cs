@@ -30,6 +30,7 @@ public sealed class LocalizationManager
     private TermTable _current = TermTable.Empty(DefaultLanguage);
     private TermTable _fallback = TermTable.Empty(DefaultLanguage);
     private bool _loaded;
+    private LocalizationWrapper? _wrapper;
 
     public LocalizationManager(ResourceStore resources, ILogger log, IPreferences? preferences = null)
     {
@@ -44,6 +45,9 @@ public sealed class LocalizationManager
         get => Ambient.Value;
         set => Ambient.Value = value;
     }
+
+    /// <summary>The text facade over this package.</summary>
+    public LocalizationWrapper Wrapper => _wrapper ??= new LocalizationWrapper(this);
 
     /// <summary>Raised after a language has been made current (views re-read their texts).</summary>
     public event Action? LocalizeEvent;

@@ -1,4 +1,5 @@
 using System.Globalization;
+using Autofac;
 using Lunaveils.Engine.DI;
 using Lunaveils.Engine.Logging;
 using Orvani.Lunaveils.Data;
@@ -97,7 +98,7 @@ public sealed class LocalizationSystem : IInitializable, IDisposable
 
     /// <summary>The term's text with every "{[LEVEL_COUNT]}" replaced by the given level text.</summary>
     public string ParseFriendLevelCount(string term, string level)
-        => LocalizationWrapper.GetTranslation(term, parse: false).Replace(LevelCountPlaceholder, level, StringComparison.Ordinal);
+        => _package.Wrapper.GetTranslation(term, parse: false).Replace(LevelCountPlaceholder, level, StringComparison.Ordinal);
 
     public void OnLocalizeEventHandler() => _signals.Fire(new OnLocalizeSignal(_package.CurrentLanguage));
 
@@ -128,12 +129,13 @@ public sealed class LocalizationSystem : IInitializable, IDisposable
     }
 }
 
-/// <summary>Binds the localisation package and the language service, and declares <see cref="OnLocalizeSignal"/>.</summary>
+/// <summary>Binds the localisation package, its text facade and the language service, and declares <see cref="OnLocalizeSignal"/>.</summary>
 public sealed class LocalizationInstaller : Installer
 {
     public override void InstallBindings(Binder binder)
     {
         binder.Bind<LocalizationManager>();
+        binder.BindFactory(c => c.Resolve<LocalizationManager>().Wrapper);
         binder.BindInterfacesAndSelfTo<LocalizationSystem>();
         binder.DeclareSignal<OnLocalizeSignal>();
     }

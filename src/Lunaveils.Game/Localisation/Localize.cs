@@ -33,7 +33,7 @@ public sealed class Localize : Component
     public void OnLocalize()
     {
         if (_term.Length == 0) return;
-        MainTranslation = LocalizationWrapper.GetTranslation(_term);
+        MainTranslation = LocalizationWrapper.Current.GetTranslation(_term);
         LocalizeCallBack?.Invoke();
         if (GetComponent<Text>() is { } text) text.Value = MainTranslation;
         else if (GetComponent<Button>() is { } button) button.Label = MainTranslation;
@@ -73,6 +73,6 @@ public sealed class LocalizationDynamicParser : Component
     public void OnModifyLocalization()
     {
         if (localize is null || string.IsNullOrEmpty(localize.MainTranslation)) return;
-        localize.MainTranslation = LocalizationWrapper.ParseTranslation(localize.MainTranslation);
+        localize.MainTranslation = LocalizationWrapper.Current.ParseTranslation(localize.MainTranslation);
     }
 }

@@ -26,8 +26,8 @@ public sealed class LocalizationSystemTests
         f.System.SetLanguage("id");
 
         Assert.Equal("id", f.State.currentLanguage.Value);
-        Assert.Equal("id", LocalizationWrapper.GetLanguage());
-        Assert.Equal("Halo", LocalizationWrapper.GetTranslation("Greeting/hello"));
+        Assert.Equal("id", LocalizationWrapper.Current.GetLanguage());
+        Assert.Equal("Halo", LocalizationWrapper.Current.GetTranslation("Greeting/hello"));
         Assert.Equal(["id"], f.Localized);
     }
 
@@ -53,7 +53,7 @@ public sealed class LocalizationSystemTests
 
         f.System.SetLanguage(asked);
 
-        Assert.Equal(chosen, LocalizationWrapper.GetLanguage());
+        Assert.Equal(chosen, LocalizationWrapper.Current.GetLanguage());
         Assert.Equal(chosen, f.State.currentLanguage.Value);
     }
 
@@ -69,7 +69,7 @@ public sealed class LocalizationSystemTests
         f.System.SetLanguage(code);
 
         Assert.Equal("id", f.State.currentLanguage.Value);
-        Assert.Equal("en-US", LocalizationWrapper.GetLanguage());
+        Assert.Equal("en-US", LocalizationWrapper.Current.GetLanguage());
         Assert.Contains($"[ZOR:Localization] Language Code {code} Not Found", f.Errors);
         Assert.Equal(["id", "en-US"], f.Localized);
     }
@@ -87,7 +87,7 @@ public sealed class LocalizationSystemTests
         Assert.False(f.System.SystemLanguageExists());
         f.System.SetLanguage("id");
 
-        Assert.Equal("en-US", LocalizationWrapper.GetLanguage());
+        Assert.Equal("en-US", LocalizationWrapper.Current.GetLanguage());
         Assert.Equal("", f.State.currentLanguage.Value ?? "");
     }
 
@@ -148,8 +148,8 @@ public sealed class LocalizationSystemTests
             using var reopened = Preferences.Open(new StoragePaths(folder));
             using var second = new LocalisationFixture { Preferences = reopened }.Start();
 
-            Assert.Equal("id", LocalizationWrapper.GetLanguage());
-            Assert.Equal("Halo", LocalizationWrapper.GetTranslation("Greeting/hello"));
+            Assert.Equal("id", LocalizationWrapper.Current.GetLanguage());
+            Assert.Equal("Halo", LocalizationWrapper.Current.GetTranslation("Greeting/hello"));
         }
         finally
         {
@@ -164,7 +164,7 @@ public sealed class LocalizationSystemTests
         prefs.SetString(LocalizationManager.CurrentLanguagePreferenceKey, "fr");
         using var f = new LocalisationFixture { Preferences = prefs }.Start();
 
-        Assert.Equal("en-US", LocalizationWrapper.GetLanguage());
+        Assert.Equal("en-US", LocalizationWrapper.Current.GetLanguage());
     }
 
     [Fact]

@@ -33,7 +33,7 @@ public sealed class LocalizationWrapperTests
     {
         using var f = Start();
 
-        Assert.Equal(expected, LocalizationWrapper.ParseTranslation(text));
+        Assert.Equal(expected, LocalizationWrapper.Current.ParseTranslation(text));
     }
 
     [Fact]
@@ -41,10 +41,10 @@ public sealed class LocalizationWrapperTests
     {
         using var f = Start();
 
-        Assert.Equal("{T/a} inside", LocalizationWrapper.GetTranslation("T/nested", parse: false));
-        Assert.Equal("Alpha inside", LocalizationWrapper.GetTranslation("T/nested", parse: true));
-        Assert.Equal("no braces here", LocalizationWrapper.GetTranslation("T/plain", parse: true));
-        Assert.Equal("no braces here", LocalizationWrapper.GetTranslation("T/plain", parse: false));
+        Assert.Equal("{T/a} inside", LocalizationWrapper.Current.GetTranslation("T/nested", parse: false));
+        Assert.Equal("Alpha inside", LocalizationWrapper.Current.GetTranslation("T/nested", parse: true));
+        Assert.Equal("no braces here", LocalizationWrapper.Current.GetTranslation("T/plain", parse: true));
+        Assert.Equal("no braces here", LocalizationWrapper.Current.GetTranslation("T/plain", parse: false));
     }
 
     [Fact]
@@ -52,9 +52,9 @@ public sealed class LocalizationWrapperTests
     {
         using var f = Start();
 
-        Assert.Equal("T/missing", LocalizationWrapper.GetTranslation("T/missing", parse: true));
-        Assert.Equal("T/missing", LocalizationWrapper.GetTranslation("T/missing", parse: false));
-        Assert.Equal("say T/missing", LocalizationWrapper.ParseTranslation("say {T/missing}"));
+        Assert.Equal("T/missing", LocalizationWrapper.Current.GetTranslation("T/missing", parse: true));
+        Assert.Equal("T/missing", LocalizationWrapper.Current.GetTranslation("T/missing", parse: false));
+        Assert.Equal("say T/missing", LocalizationWrapper.Current.ParseTranslation("say {T/missing}"));
 
         Assert.Single(f.Warnings, w => w.Contains("'T/missing'", StringComparison.Ordinal));
     }
@@ -66,9 +66,9 @@ public sealed class LocalizationWrapperTests
         f.WriteTerms("en-US", "[Splash]\nINIT = Starting {Splash/DOTS}\nDOTS = ...\n[Dialogues]\nd1 = Hi\n[IAP/title]\ncoins_1 = Pile of coins");
         f.Start();
 
-        Assert.Equal("Starting ...", LocalizationWrapper.GetSplashTranslation("INIT", parse: true));
-        Assert.Equal("Hi", LocalizationWrapper.GetDialogueTranslation("d1", parse: false));
-        Assert.Equal("Pile of coins", LocalizationWrapper.GetIAPTitleTranslation("coins_1", parse: false));
+        Assert.Equal("Starting ...", LocalizationWrapper.Current.GetSplashTranslation("INIT", parse: true));
+        Assert.Equal("Hi", LocalizationWrapper.Current.GetDialogueTranslation("d1", parse: false));
+        Assert.Equal("Pile of coins", LocalizationWrapper.Current.GetIAPTitleTranslation("coins_1", parse: false));
     }
 
     [Fact]
@@ -77,7 +77,7 @@ public sealed class LocalizationWrapperTests
         // A flow that inherits nothing has no package.
         Task<(string, string)> task;
         using (ExecutionContext.SuppressFlow())
-            task = Task.Run(() => (LocalizationWrapper.GetTranslation("Any/term", true), LocalizationWrapper.GetLanguage()));
+            task = Task.Run(() => (LocalizationWrapper.Current.GetTranslation("Any/term", true), LocalizationWrapper.Current.GetLanguage()));
         var result = await task;
 
         Assert.Equal(("Any/term", "en-US"), result);
@@ -89,8 +89,8 @@ public sealed class LocalizationWrapperTests
         using var f = new LocalisationFixture().Start();
         f.System.SetLanguage("id");
 
-        Assert.Equal("Halo", LocalizationWrapper.GetTranslation("Greeting/hello"));
-        Assert.Equal("Moon", LocalizationWrapper.GetTranslation("Greeting/name"));
+        Assert.Equal("Halo", LocalizationWrapper.Current.GetTranslation("Greeting/hello"));
+        Assert.Equal("Moon", LocalizationWrapper.Current.GetTranslation("Greeting/name"));
         Assert.DoesNotContain(f.T.Lines(LogLevel.Warning), w => w.Contains("Greeting/name", StringComparison.Ordinal));
     }
 }

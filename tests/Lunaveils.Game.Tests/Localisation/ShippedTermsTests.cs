@@ -72,6 +72,7 @@ public sealed class ShippedTermsTests
                  })
             foreach (var name in Enum.GetNames(steps).Where(n => n != "COUNT"))
                 terms.Add(LocalizationWrapper.SplashPrefix + name);
+        foreach (var term in Orvani.Lunaveils.UI.UITerms.English.Keys) terms.Add(term);
         foreach (var tip in Resources.LoadAllTexts(LoadingScene.TipsPath))
             terms.Add(Json.Parse<TipTemplate>(tip.Text, tip.Path)!.textTerm);
         return terms;
@@ -79,6 +80,6 @@ public sealed class ShippedTermsTests
 
     [Theory]
     [MemberData(nameof(ShownTerms))]
-    public void Every_text_the_start_up_road_shows_has_a_term(string term)
+    public void Every_text_shown_so_far_has_a_term(string term)
         => Assert.True(Tables([])["en-US"].TryGet(term, out _), term);
 }

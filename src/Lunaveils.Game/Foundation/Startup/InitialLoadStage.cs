@@ -33,7 +33,7 @@ public sealed class InitialLoadStage
     /// <summary>One step further, with the step's message ("Splash/" + term), then the progress signal.</summary>
     public void ReportStep(string term)
     {
-        Notifier.Increment(1, LocalizationWrapper.GetSplashTranslation(term));
+        Notifier.Increment(1, LocalizationWrapper.Current.GetSplashTranslation(term));
         _family.FireProgress(_bus, Notifier);
     }
 
@@ -77,7 +77,7 @@ public sealed class InitialLoadStage
 
             void End()
             {
-                stage.Notifier.Complete(LocalizationWrapper.GetSplashTranslation(completionStep, parse: true));
+                stage.Notifier.Complete(LocalizationWrapper.Current.GetSplashTranslation(completionStep, parse: true));
                 family.FireProgress(bus, stage.Notifier);
                 family.FireEnd(bus);
             }
