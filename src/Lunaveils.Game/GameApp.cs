@@ -1,6 +1,7 @@
 using Lunaveils.Engine.Audio;
 using Lunaveils.Engine.Core;
 using Orvani.Lunaveils.DevTools;
+using Orvani.Lunaveils.Level;
 
 namespace Orvani.Lunaveils;
 
@@ -12,6 +13,9 @@ public sealed record GameLaunchOptions
 
     /// <summary>A scene to open instead of the normal first scene.</summary>
     public string? StartScene { get; init; }
+
+    /// <summary>The level a level scene opened on its own plays; the environment variable LUNAVEILS_LEVEL when unset.</summary>
+    public int? Level { get; init; }
 }
 
 /// <summary>What the host hands the game: devices it opened.</summary>
@@ -30,7 +34,11 @@ public static class GameApp
         world.AddLateUpdater(t => mixer.Update(t.UnscaledDeltaTime));
         world.Scenes.Register(new SandboxScene());
         UI.UITestScene.Register(world);
+        world.Scenes.Register(new MatchThreeScene(world, options.Level ?? LevelFromEnvironment() ?? 1));
     }
+
+    private static int? LevelFromEnvironment()
+        => int.TryParse(Environment.GetEnvironmentVariable("LUNAVEILS_LEVEL"), out var level) && level > 0 ? level : null;
 
     public static string FirstScene(GameLaunchOptions options) => options.StartScene ?? SandboxScene.SceneName;
 }
