@@ -82,6 +82,9 @@ public sealed class LifeSystem : IInitializable, ITickable, ILateDisposable, IPl
         _running = true;
         RegisterLifeModel(PlayerPool, null);
         _disposables.Add(_signals.Subscribe<GlobalSignal.OnApplicationFocusSignal>(HandleOnApplicationFocus));
+        // The language service is not bound in every container (tests, stand-alone scenes).
+        if (_signals.IsDeclared<Localisation.OnLocalizeSignal>())
+            _disposables.Add(_signals.Subscribe<Localisation.OnLocalizeSignal>(_ => HandleOnLocalized()));
     }
 
     public void LateDispose()
