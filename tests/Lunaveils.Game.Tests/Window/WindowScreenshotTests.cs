@@ -21,7 +21,11 @@ public class WindowScreenshotTests
         for (var attempt = 1; ; attempt++)
         {
             var result = RunOnce(args);
-            if (result.ExitCode == 0 || attempt == 3 || !result.Output.Contains("Xvfb failed to start")) return result;
+            // Parallel runs on one machine can race for a display number; the program itself reports no display then.
+            var displayTrouble = result.Output.Contains("Xvfb failed to start") || result.Output.Contains("Failed to open display")
+                                 || result.Output.Contains("No display");
+            if (result.ExitCode == 0 || attempt == 3 || !displayTrouble) return result;
+            Thread.Sleep(500 * attempt);
         }
     }
 
