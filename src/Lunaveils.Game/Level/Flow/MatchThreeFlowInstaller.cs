@@ -9,7 +9,6 @@ using Orvani.Lunaveils.Config;
 using Orvani.Lunaveils.Data;
 using Orvani.Lunaveils.Foundation;
 using Orvani.Lunaveils.LiveOps;
-using Orvani.Lunaveils.LiveOps.Lives;
 using Orvani.Lunaveils.Specials;
 
 namespace Orvani.Lunaveils.Level;
@@ -54,23 +53,16 @@ public sealed class MatchThreeFlowInstaller(LevelData levelData) : Installer
 }
 
 /// <summary>
-/// What a level opened on its own needs of the project container: the global signals, the configuration getter, the
-/// player records and their writers, level progress, the level records and the player's own lives. A run whose
-/// start-up built the project container brings its own.
+/// What a level needs of the project container beyond the start-up's services: the configuration getter, the
+/// player records and their writers, level progress, the level records and the lives system. The program binds it
+/// until the project installers bind the whole game.
 /// </summary>
-public sealed class MatchThreeStandaloneProjectInstaller(int startLevel = 1) : Installer
+public sealed class MatchThreeProjectFallbackInstaller(int startLevel = 1, bool bindRandom = true, bool bindRecords = true, bool declareSignals = false) : Installer
 {
-    /// <summary>Creates the project container with these bindings when the world has none yet.</summary>
-    public static void EnsureProjectContext(World world, int startLevel = 1)
-    {
-        if (world.HasProjectContext) return;
-        world.CreateProjectContext([new MatchThreeStandaloneProjectInstaller(startLevel)]);
-    }
-
     public override void InstallBindings(Binder binder)
     {
-        GlobalSignalsInstaller.DeclareSignals(binder);
-        binder.BindFactory<IRandom>(_ => new SeededRandom());
+        if (declareSignals) GlobalSignalsInstaller.DeclareSignals(binder);
+        if (bindRandom) binder.BindFactory<IRandom>(_ => new SeededRandom());
         binder.Bind<GameEconomyConfig>();
         binder.Bind<GameAnalyticsConfig>();
         binder.BindInterfacesAndSelfTo<GameConfigGetter>();
@@ -90,9 +82,10 @@ public sealed class MatchThreeStandaloneProjectInstaller(int startLevel = 1) : I
         binder.Bind<PlayerAnalyticsDataMutator>();
         binder.Bind<PlayerPeriodicChallengeDataMutator>();
         binder.Bind<PlayerLevelProgressSystem>();
-        binder.Install(new MatchThreeBookKeepingInstaller());
+        if (bindRecords) binder.Install(new MatchThreeBookKeepingInstaller());
         binder.Bind<BookKeepingMatchThreeAnalyticsData>();
-        binder.Bind<ILevelLives, PlayerOwnLives>();
+        binder.Install(new LifeSystemInstaller());
+        binder.Bind<ILevelLives, LifeSystemLevelLives>();
     }
 
     private sealed class NoPeriodicChallenges : IPeriodicChallengeCatalog

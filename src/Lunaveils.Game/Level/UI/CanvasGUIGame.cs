@@ -313,7 +313,6 @@ public sealed class CanvasGUIGame : Component
         }
 
         var settings = UIKit.Button(bottom, "Settings", ButtonStyle.Secondary, icon: IconKind.Gear);
-        settings.Round = true;
         settings.RectTransform.Place(new Vector2(0, 0.5f), new Vector2(150, 150), new Vector2(50, -4), new Vector2(0, 0.5f));
         settings.OnClick.AddListener(ToggleSettings);
 
