@@ -278,4 +278,40 @@ public class PlayTests
         Assert.All(made, t => Assert.Same(t, f.Board.Cell(t.column, t.row).tile));
         Assert.Equal(9, made.Select(t => (t.column, t.row)).Distinct().Count());
     }
+
+    [Fact]
+    public void A_resolved_chain_reports_each_flip_and_counts_as_the_first_move()
+    {
+        using var f = new PlayFixture(Level(Board5));
+        var setting = f.Context.Resolve<MatchThreeSetting>();
+        setting.mechanicType = MechanicType.FLIP;
+        setting.flipPairs.Add(new FlipPair { tileDataOrigin = f.Board.Cell(2, 2).tile!.tileData, tileDataFlip = f.Board.Cell(0, 2).tile!.tileData });
+        var lives = f.Player.life.Value;
+
+        f.Drag((2, 2), (2, 2));
+        Assert.True(f.SettleTurn());
+
+        Assert.Equal([true], f.Moves);
+        Assert.Equal(1, f.FirstMoves);
+        Assert.Equal(lives - 1, f.Player.life.Value);
+        Assert.Equal(1, f.Context.Resolve<PlayerInputController>().currentAnimatedTile);
+    }
+
+    [Fact]
+    public void A_chain_that_matches_nothing_flips_back_and_costs_nothing()
+    {
+        using var f = new PlayFixture(Level(Board5));
+        var setting = f.Context.Resolve<MatchThreeSetting>();
+        setting.mechanicType = MechanicType.FLIP;
+        setting.flipPairs.Add(new FlipPair { tileDataOrigin = f.Board.Cell(0, 0).tile!.tileData, tileDataFlip = f.Board.Cell(4, 4).tile!.tileData });
+        var kind = f.Kind(0, 0);
+
+        f.Drag((0, 0), (0, 0));
+        f.Host.Step(30);
+
+        Assert.Equal(kind, f.Kind(0, 0));
+        Assert.Empty(f.Moves);
+        Assert.Equal(0, f.FirstMoves);
+        Assert.Equal(GameState.ON_PLAYER_CHOOSE, f.State);
+    }
 }
