@@ -75,13 +75,18 @@ public class HudTests
     }
 
     [Fact]
-    public void Matched_goal_tiles_count_and_their_panel_follows_a_frame_later()
+    public void Matched_goal_tiles_count_at_once_and_their_panel_follows_when_their_pops_arrive()
     {
         using var f = new PlayFixture(Level());
         var red = f.Context.Resolve<CanvasGUIGame>().panelGoals[0];
+        var pops = f.Board.World.FindFirst<GoalPopView>()!;
         f.Drag((2, 2), (2, 1));
-        Assert.True(f.SettleTurn());
+        f.Host.StepUntil(() => pops.flying > 0, 120);
+        Assert.Equal(4, pops.flying);
         Assert.Equal(4, f.BookKeeping.goalProgresses[0].progress);
+        Assert.Equal("30", red.progressText);
+        f.Host.Advance(GoalPopView.FlightSeconds + 0.1);
+        Assert.Equal(0, pops.flying);
         Assert.Equal("26", red.progressText);
     }
 
@@ -106,5 +111,16 @@ public class HudTests
     {
         using var f = new PlayFixture(Level(ruleLimit: moves, goals: goals));
         Assert.Equal(shown, f.Context.Resolve<CanvasGUIGame>().hammerSuggestion);
+    }
+
+    [Fact]
+    public void Matched_tiles_burst_where_they_stood()
+    {
+        using var f = new PlayFixture(Level());
+        var effects = f.Board.World.FindFirst<BoardEffectsView>()!;
+        var cells = Enumerable.Range(0, 4).Select(c => f.Board.Cell(c, 2).Transform.Position).Select(p => new System.Numerics.Vector2(p.X, p.Y)).ToList();
+        f.Drag((2, 2), (2, 1));
+        f.Host.StepUntil(() => effects.activeBursts > 0, 120);
+        Assert.Equal(cells.OrderBy(p => p.X), effects.burstPositions.OrderBy(p => p.X));
     }
 }
