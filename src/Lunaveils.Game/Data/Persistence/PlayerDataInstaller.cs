@@ -15,8 +15,23 @@ namespace Orvani.Lunaveils.Data;
 /// <para><see cref="PlayerDataEventListener"/> has no container hook: the game's start hook calls its
 /// Initialize and Dispose.</para>
 /// </summary>
-public sealed class PlayerDataInstaller(StoragePaths? paths = null) : Installer
+public sealed class PlayerDataInstaller : Installer
 {
+    private readonly StoragePaths? paths;
+    private readonly PlayerSaveStores? stores;
+
+    /// <summary>The save files in <paramref name="paths"/>, or in the user's data folder.</summary>
+    public PlayerDataInstaller(StoragePaths? paths = null)
+    {
+        this.paths = paths;
+    }
+
+    /// <summary>Stores made by the caller; the container disposes them.</summary>
+    public PlayerDataInstaller(PlayerSaveStores stores)
+    {
+        this.stores = stores;
+    }
+
     public override void InstallBindings(Binder binder)
     {
         binder.BindInterfacesAndSelfTo<PlayerDataSaveQueueManager>()
@@ -46,6 +61,6 @@ public sealed class PlayerDataInstaller(StoragePaths? paths = null) : Installer
             .Bind<PlayerDataEventListener>()
             .BindInterfacesAndSelfTo<PlayerDataQuitSaver>()
             // Last, so that its dispose hook closes the files after every other hook has run.
-            .BindInstanceAndInterfaces(PlayerSaveStores.Open(paths ?? StoragePaths.FromEnvironment()));
+            .BindInstanceAndInterfaces(stores ?? PlayerSaveStores.Open(paths ?? StoragePaths.FromEnvironment()));
     }
 }
