@@ -274,3 +274,42 @@ internal sealed class SignalRecorder(SignalBus bus) : IInitializable
         bus.Subscribe<GlobalSignal.BoosterGetSignal>(BoosterSignals.Add);
     }
 }
+
+/// <summary>The save file seen with plain SQL, as a damaged write or another program would touch it.</summary>
+internal static class SaveFileSql
+{
+    public static void SetRawValue(StoragePaths paths, string key, byte[] value)
+    {
+        using var connection = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={paths.SaveFile};Pooling=False");
+        connection.Open();
+        using var command = connection.CreateCommand();
+        command.CommandText = "UPDATE save_values SET value = $value WHERE key = $key;";
+        command.Parameters.AddWithValue("$key", key);
+        command.Parameters.AddWithValue("$value", value);
+        if (command.ExecuteNonQuery() != 1) throw new InvalidOperationException("No row for " + key);
+    }
+
+    public static List<string> Keys(StoragePaths paths)
+    {
+        if (!File.Exists(paths.SaveFile)) return [];
+        using var connection = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={paths.SaveFile};Mode=ReadOnly;Pooling=False");
+        connection.Open();
+        using var command = connection.CreateCommand();
+        command.CommandText = "SELECT count(*) FROM sqlite_master WHERE name = 'save_values';";
+        if (Convert.ToInt64(command.ExecuteScalar()) == 0) return [];
+        command.CommandText = "SELECT key FROM save_values ORDER BY key;";
+        using var reader = command.ExecuteReader();
+        var keys = new List<string>();
+        while (reader.Read()) keys.Add(reader.GetString(0));
+        return keys;
+    }
+
+    /// <summary>Writes values with a store of its own and closes it, as an earlier run of the game would have.</summary>
+    public static void Seed(StoragePaths paths, Action<SaveStore> write)
+    {
+        var records = new RecordCodecs();
+        PlayerPeriodicChallengeDataStoreType.Register(records);
+        using var store = SaveStore.Open(paths, records);
+        write(store);
+    }
+}
