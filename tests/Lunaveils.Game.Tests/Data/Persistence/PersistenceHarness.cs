@@ -307,9 +307,15 @@ internal static class SaveFileSql
     /// <summary>Writes values with a store of its own and closes it, as an earlier run of the game would have.</summary>
     public static void Seed(StoragePaths paths, Action<SaveStore> write)
     {
+        using var store = Open(paths);
+        write(store);
+    }
+
+    /// <summary>A writable store over the save file of <paramref name="paths"/> that knows the game's records.</summary>
+    public static SaveStore Open(StoragePaths paths)
+    {
         var records = new RecordCodecs();
         PlayerPeriodicChallengeDataStoreType.Register(records);
-        using var store = SaveStore.Open(paths, records);
-        write(store);
+        return SaveStore.Open(paths, records);
     }
 }
