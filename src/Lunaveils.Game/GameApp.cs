@@ -1,6 +1,14 @@
 using Lunaveils.Engine.Audio;
+using Lunaveils.Engine.Content;
 using Lunaveils.Engine.Core;
+using Lunaveils.Engine.DI;
+using Lunaveils.Engine.Storage;
+using Lunaveils.Engine.Web;
 using Orvani.Lunaveils.DevTools;
+using Orvani.Lunaveils.Foundation;
+using Orvani.Lunaveils.Level;
+using Orvani.Lunaveils.Localisation;
+using Scenes = Orvani.Lunaveils.Foundation.ZORConstants.Scenes;
 
 namespace Orvani.Lunaveils;
 
@@ -12,6 +20,9 @@ public sealed record GameLaunchOptions
 
     /// <summary>A scene to open instead of the normal first scene.</summary>
     public string? StartScene { get; init; }
+
+    /// <summary>The level a level scene opened on its own plays; the environment variable LUNAVEILS_LEVEL when unset.</summary>
+    public int? Level { get; init; }
 }
 
 /// <summary>What the host hands the game: devices it opened.</summary>
@@ -28,8 +39,39 @@ public static class GameApp
         services ??= GameHostServices.Headless();
         var mixer = new AudioMixer(services.Audio);
         world.AddLateUpdater(t => mixer.Update(t.UnscaledDeltaTime));
+        if (!world.HasProjectContext) world.CreateProjectContext(StartupServices(world));
         world.Scenes.Register(new SandboxScene());
+        UI.UITestScene.Register(world);
+        world.Scenes.Register(new MatchThreeScene(world, options.Level ?? LevelFromEnvironment() ?? 1));
+        world.Scenes.Register(new LoadingScene());
+        if (options.Developer)
+        {
+            world.Scenes.Register(new AppDevSetupScene());
+            world.Scenes.Register(new AnnouncementDateSetterScene());
+        }
     }
 
-    public static string FirstScene(GameLaunchOptions options) => options.StartScene ?? SandboxScene.SceneName;
+    private static int? LevelFromEnvironment()
+        => int.TryParse(Environment.GetEnvironmentVariable("LUNAVEILS_LEVEL"), out var level) && level > 0 ? level : null;
+
+    /// <summary>The developer build starts by choosing the run environment.</summary>
+    public static string FirstScene(GameLaunchOptions options)
+        => options.StartScene ?? (options.Developer ? Scenes.Developments.APP_SETUP : SandboxScene.SceneName);
+
+    // The project services the start-up scenes need, until the project installers bind the whole game.
+    private static IEnumerable<Installer> StartupServices(World world) =>
+    [
+        new GlobalSignalsInstaller(),
+        new ActionInstaller(b =>
+        {
+            b.BindInstance(new ResourceStore(world.Log));
+            b.BindInstance(new AssetBundleStore());
+            b.BindInstanceAndInterfaces(new WebRequests());
+            b.BindInstance<IPreferences>(Preferences.Open(StoragePaths.FromEnvironment()));
+            b.Bind<AppEnvironmentData>();
+            b.Bind<AnnouncementDateData>();
+        }),
+        new AssetLoaderInstaller(),
+        new LocalizationInstaller(),
+    ];
 }

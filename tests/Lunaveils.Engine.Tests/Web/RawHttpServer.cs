@@ -16,6 +16,7 @@ internal sealed class RawHttpServer : IAsyncDisposable
     private readonly CancellationTokenSource _stop = new();
     private readonly TaskCompletionSource _received = new(TaskCreationOptions.RunContinuationsAsynchronously);
     private readonly Task _loop;
+    private readonly System.Collections.Concurrent.ConcurrentQueue<string> _requestLines = new();
 
     public RawHttpServer(Handler handler)
     {
@@ -25,6 +26,9 @@ internal sealed class RawHttpServer : IAsyncDisposable
     }
 
     public int Port { get; }
+
+    /// <summary>The first line of every request head read ("GET /path HTTP/1.1").</summary>
+    public IReadOnlyCollection<string> RequestLines => _requestLines;
 
     /// <summary>Completes when the first request head has been read.</summary>
     public Task RequestReceived => _received.Task;
@@ -64,7 +68,8 @@ internal sealed class RawHttpServer : IAsyncDisposable
             try
             {
                 var stream = client.GetStream();
-                await ReadHead(stream, _stop.Token);
+                var head = await ReadHead(stream, _stop.Token);
+                _requestLines.Enqueue(head.Split("\r\n")[0]);
                 _received.TrySetResult();
                 await handler(client, stream, _stop.Token);
             }
@@ -75,7 +80,7 @@ internal sealed class RawHttpServer : IAsyncDisposable
         }
     }
 
-    private static async Task ReadHead(NetworkStream stream, CancellationToken stop)
+    private static async Task<string> ReadHead(NetworkStream stream, CancellationToken stop)
     {
         var seen = new StringBuilder();
         var buffer = new byte[1024];
@@ -85,6 +90,7 @@ internal sealed class RawHttpServer : IAsyncDisposable
             if (read == 0) throw new IOException("Closed before the request head ended.");
             seen.Append(Encoding.ASCII.GetString(buffer, 0, read));
         }
+        return seen.ToString();
     }
 
     // Handlers.

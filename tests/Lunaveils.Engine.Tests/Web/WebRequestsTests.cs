@@ -144,10 +144,12 @@ public sealed class WebRequestsTests : IDisposable
     {
         await using var server = new RawHttpServer(RawHttpServer.Respond(200, "hi"));
 
-        var error = await Assert.ThrowsAsync<WebRequestException>(() => _web.GetTextAsync(server.Url(), null, null, new CancellationToken(canceled: true)));
+        var path = "/cancelled-" + Guid.NewGuid().ToString("N");
+        var error = await Assert.ThrowsAsync<WebRequestException>(() => _web.GetTextAsync(server.Url(path), null, null, new CancellationToken(canceled: true)));
 
         Assert.Equal(WebErrorKind.Cancelled, error.Kind);
-        Assert.False(server.RequestReceived.IsCompleted);
+        // Another test's probe of a freed port can land on this server, so look for this request only.
+        Assert.DoesNotContain(server.RequestLines, l => l.Contains(path));
     }
 
     [Theory]

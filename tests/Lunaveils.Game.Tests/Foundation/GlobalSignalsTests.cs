@@ -11,8 +11,8 @@ namespace Lunaveils.Game.Tests.Foundation;
 
 public sealed class GlobalSignalsTests
 {
-    private static readonly Type[] Holders =
-        [typeof(GlobalSignal), typeof(PeriodicChallengeSignal), typeof(EnvironmentSignal), typeof(MatchThreeSignal)];
+    // The level and estate holders also carry their scenes' own families; only one signal of each is application-wide.
+    private static readonly Type[] Holders = [typeof(GlobalSignal), typeof(PeriodicChallengeSignal)];
 
     private static Context CreateProject(params Installer[] more)
         => Context.CreateRoot("project", [new GlobalSignalsInstaller(), .. more]);
@@ -26,10 +26,14 @@ public sealed class GlobalSignalsTests
         Assert.Equal(63, declared.Count);
         Assert.Equal(declared.Count, declared.Distinct().Count());
 
-        // Every signal nested in the holders is declared, except the one the analytics installer owns.
+        // Every signal nested in the holders is declared, except the one the analytics installer owns and the level
+        // signals of MatchThreeSignal, which the level scene declares.
         var nested = Holders.SelectMany(h => h.GetNestedTypes()).Where(t => t.Name.EndsWith("Signal") || t.Name.EndsWith("Singal"))
             .Append(typeof(IAPSuccessSignal))
+            .Append(typeof(MatchThreeSignal.EndPlaySignal))
+            .Append(typeof(EnvironmentSignal.ChangeDecorationSignal))
             .Where(t => t != typeof(GlobalSignal.AnalyticsEventFireSignal))
+            .Where(t => t.DeclaringType != typeof(MatchThreeSignal) || t == typeof(MatchThreeSignal.EndPlaySignal))
             .ToHashSet();
         Assert.Equal(nested.OrderBy(t => t.FullName), declared.OrderBy(t => t.FullName));
 

@@ -15,7 +15,21 @@ public class WindowScreenshotTests
         return Path.Combine(root, "src", "Lunaveils.Desktop", "bin", configuration, framework, "Lunaveils.dll");
     }
 
+    /// <summary>Runs the program under a fresh virtual display; a display that fails to start (two runs picking one number) is tried again.</summary>
     internal static (int ExitCode, string Output) RunUnderXvfb(params string[] args)
+    {
+        for (var attempt = 1; ; attempt++)
+        {
+            var result = RunOnce(args);
+            // Parallel runs on one machine can race for a display number; the program itself reports no display then.
+            var displayTrouble = result.Output.Contains("Xvfb failed to start") || result.Output.Contains("Failed to open display")
+                                 || result.Output.Contains("No display");
+            if (result.ExitCode == 0 || attempt == 3 || !displayTrouble) return result;
+            Thread.Sleep(500 * attempt);
+        }
+    }
+
+    private static (int ExitCode, string Output) RunOnce(string[] args)
     {
         var xvfb = new[] { "/usr/bin/xvfb-run", "/usr/local/bin/xvfb-run" }.FirstOrDefault(File.Exists)
                    ?? throw new InvalidOperationException("xvfb-run is needed for window tests (apt-get install xvfb).");

@@ -1,0 +1,98 @@
+using BenchmarkDotNet.Attributes;
+using Lunaveils.Engine.Content;
+using Lunaveils.Engine.Core;
+using Lunaveils.Engine.Hosting;
+using Lunaveils.Engine.Logging;
+using Lunaveils.Engine.Randomness;
+using Orvani.Lunaveils.Board;
+using Orvani.Lunaveils.Config;
+using Orvani.Lunaveils.Level;
+using EngineLogger = Lunaveils.Engine.Logging.Logger;
+
+namespace Lunaveils.Bench;
+
+/// <summary>Board building, one fixed step of pull gravity and a full refill, on 9 x 9 built-in levels.</summary>
+[MemoryDiagnoser]
+public class BoardBench
+{
+    private static readonly TileDataCenter Registry = TileDataCenterLoader.Load(new ResourceStore(new EngineLogger(new MemoryLogSink())));
+
+    private HeadlessHost _host = null!;
+    private MatchThreeBoard _board = null!;
+    private BoardPool _pool = null!;
+    private MatchThreeBoardIniatorSystem _initiator = null!;
+
+    private void Load(int level, bool build)
+    {
+        _host?.World.Dispose();
+        var world = new World(new WorldOptions { Logger = new EngineLogger(new MemoryLogSink()) });
+        _host = new HeadlessHost(world);
+        world.CreateProjectContext([new MatchThreeBookKeepingInstaller()], b => b.BindInstance<IRandom>(new SeededRandom(level)));
+        var resources = new ResourceStore(world.Log);
+        var scene = new MatchThreeScene(world, level, resources, Registry);
+        world.Scenes.Register(scene);
+        world.Scenes.LoadScene(MatchThreeScene.SceneName);
+        var context = world.Scenes.ActiveScene!.Context!;
+        _board = context.Resolve<MatchThreeBoard>();
+        _pool = context.Resolve<BoardPool>();
+        _initiator = context.Resolve<MatchThreeBoardIniatorSystem>();
+        // The controller would build on its first frame; the benchmarks build or step themselves.
+        world.FindFirst<TileController>()!.Enabled = false;
+        if (build)
+        {
+            _initiator.Execute();
+            _host.Step(2);
+        }
+    }
+
+    [IterationSetup(Target = nameof(BuildDecorated9x9))]
+    public void SetupBuild() => Load(20, build: false);
+
+    /// <summary>Level 20: 9 x 9 with jelly, ice, locks and crates.</summary>
+    [Benchmark]
+    public void BuildDecorated9x9() => _initiator.Execute();
+
+    [GlobalSetup(Target = nameof(GravityStep9x9With20Blockers))]
+    public void SetupGravity()
+    {
+        Load(5, build: true);
+        var blockers = _host.World.Scenes.ActiveScene!.Context!.Resolve<BoardBlockers>();
+        // Nine blockers under the spawner row cut the supply; eleven more stand between columns lower down.
+        for (var c = 0; c < 9; c++) blockers.AddBlocker(c, 0, c, 1);
+        for (var i = 0; i < 11; i++) blockers.AddBlocker(i % 8, 2 + i % 6, i % 8 + 1, 2 + i % 6);
+        for (var c = 0; c < 9; c++) _board[c][8].tile!.Despawn(null, true, true, true, NeighbourDirection.SELF, null);
+        _host.StepUntil(() => _pool.IsSettled, 5000);
+    }
+
+    /// <summary>One pull step of every cell: nine empty cells without supply run every check, the rest hold tiles.</summary>
+    [Benchmark]
+    public void GravityStep9x9With20Blockers() => _board.PullStep();
+
+    [IterationSetup(Target = nameof(FullRefill9x9))]
+    public void SetupRefill()
+    {
+        Load(5, build: true);
+        _host.StepUntil(() => _pool.IsSettled, 5000);
+        foreach (var column in _board.Columns)
+        {
+            foreach (var cell in column) cell.tile?.Despawn(null, true, true, true, NeighbourDirection.SELF, null);
+        }
+    }
+
+    /// <summary>From an empty 9 x 9 board to settled: frames of 1/60 s with their fixed steps.</summary>
+    [Benchmark]
+    public int FullRefill9x9()
+    {
+        var frames = 0;
+        _host.Step(1);
+        while (!_pool.IsSettled && frames < 5000)
+        {
+            _host.Step(1);
+            frames++;
+        }
+        return frames;
+    }
+
+    [GlobalCleanup]
+    public void Cleanup() => _host?.World.Dispose();
+}

@@ -1,0 +1,34 @@
+using Lunaveils.Engine.Core;
+
+namespace Orvani.Lunaveils.Board;
+
+/// <summary>
+/// What element kinds share across the whole board of one level: the active explosion blasts, the cells flying
+/// rockets aim at, the tile producers' fill state and the one losing-bomb slot. One instance per level, emptied
+/// again whenever the board is built, so nothing of a previous level carries over.
+/// </summary>
+public sealed class BoardSharedState
+{
+    public List<Component> activeExplosionRadii { get; } = new();
+
+    public List<GridTile> rocketTargets { get; private set; } = new();
+
+    public bool producerFill { get; set; }
+
+    public int expectedProducerCount { get; set; }
+
+    public Dictionary<TileData, List<Tile>> producersByKind { get; } = new(ReferenceEqualityComparer.Instance);
+
+    /// <summary>The bomb whose count-down ran out this level, if any.</summary>
+    public Tile? loserBomb { get; set; }
+
+    public void Reset()
+    {
+        activeExplosionRadii.Clear();
+        rocketTargets = new List<GridTile>();
+        producerFill = false;
+        expectedProducerCount = 0;
+        producersByKind.Clear();
+        loserBomb = null;
+    }
+}

@@ -1,0 +1,126 @@
+using Orvani.Lunaveils.Foundation;
+
+namespace Orvani.Lunaveils.Board;
+
+/// <summary>
+/// The board: a list of columns of cells, addressed [column][row] with row 0 at the top, so downward is row + 1.
+/// Every operation over all cells goes column by column from column 0 and row by row from row 0.
+/// </summary>
+public sealed class MatchThreeBoard
+{
+    private readonly List<List<GridTile>> _columns = new();
+
+    /// <summary>Set by board building: the match checker's flag that the running resolution holds an explosion.</summary>
+    public Action? onExplosiveDespawned { get; set; }
+
+    public int Column => _columns.Count;
+    public int Row => _columns.Count == 0 ? 0 : _columns[0].Count;
+
+    public List<GridTile> this[int column] => _columns[column];
+
+    public IReadOnlyList<List<GridTile>> Columns => _columns;
+
+    public void Clear() => _columns.Clear();
+
+    public void AddColumn(List<GridTile> column) => _columns.Add(column);
+
+    public bool Contains(int column, int row) => column >= 0 && column < Column && row >= 0 && row < Row;
+
+    /// <summary>The cell, or none off the board.</summary>
+    public GridTile? GetGrid(int column, int row) => Contains(column, row) ? _columns[column][row] : null;
+
+    public Tile? GetTileOn(int column, int row) => GetGrid(column, row)?.tile;
+
+    public List<TileDecoration>? GetTileDecorationsOn(int column, int row) => GetTileOn(column, row)?.tileDecorations;
+
+    public List<GridDecoration>? GetGridDecorationsOn(int column, int row) => GetGrid(column, row)?.gridDecorationList;
+
+    public void ExecuteActionOnGrid(int column, int row, Action<GridTile> action)
+    {
+        if (GetGrid(column, row) is { } grid) action(grid);
+    }
+
+    public void ExecuteActionOnAllGrid(Action<GridTile> action)
+    {
+        for (var c = 0; c < _columns.Count; c++)
+        {
+            var column = _columns[c];
+            for (var r = 0; r < column.Count; r++) action(column[r]);
+        }
+    }
+
+    public void ExecuteActionOnAllTile(Action<Tile> action)
+    {
+        for (var c = 0; c < _columns.Count; c++)
+        {
+            var column = _columns[c];
+            for (var r = 0; r < column.Count; r++)
+            {
+                if (column[r].HasTile()) action(column[r].tile!);
+            }
+        }
+    }
+
+    public void ExecuteActionOnAllTileDecoration(Action<TileDecoration> action)
+        => ExecuteActionOnAllTile(tile =>
+        {
+            foreach (var decoration in tile.tileDecorations.ToArray()) action(decoration);
+        });
+
+    public void ExecuteActionOnAllGridDecoration(Action<GridDecoration> action)
+        => ExecuteActionOnAllGrid(grid =>
+        {
+            foreach (var decoration in grid.gridDecorationList.ToArray()) action(decoration);
+        });
+
+    /// <summary>Files the tile under the cell of its own coordinates: landed at once with <paramref name="warp"/>, otherwise incoming.</summary>
+    public void RearrangeTileIndexPosition(Tile tile, bool warp)
+    {
+        var grid = GetGrid(tile.column, tile.row);
+        if (grid is null) return;
+        if (warp) grid.AssignTile(tile);
+        else grid.SetTile(tile);
+    }
+
+    /// <summary>Returns the tile's object to the tile pool.</summary>
+    public void DestroyTile(Tile tile)
+    {
+        if (tile.GetComponent<DynamicPoolObject>() is { } pooled) pooled.DespawnPoolObject();
+    }
+
+    public void SetAllTileSelectable(bool selectable)
+        => ExecuteActionOnAllTile(tile => tile.SetSelectable(selectable && tile.grid is { } g && g.IsInteractable()));
+
+    public void DespawnAllTiles() => ExecuteActionOnAllGrid(grid => OnDespawnedAllGrid(grid, null, false));
+
+    public void OnDespawnedAllGrid(GridTile grid, Config.TileEntityData? despawner, bool includeEmpty)
+    {
+        if (grid.HasTile())
+        {
+            var tile = grid.tile!;
+            if (tile.IsExplosive && !tile.HasDecoration) onExplosiveDespawned?.Invoke();
+            tile.Despawn(despawner, selfOnly: true, force: true, disappear: true, NeighbourDirection.SELF, null);
+        }
+        else if (includeEmpty)
+        {
+            grid.Despawn(gridOnly: true);
+        }
+    }
+
+    /// <summary>Holds or releases the pull of every cell at once.</summary>
+    public void SetGridEnablePull(bool enablePull) => ExecuteActionOnAllGrid(grid => grid.SetEnablePull(enablePull, addStack: true));
+
+    /// <summary>One fixed step of pull gravity: every cell that may pull asks for a tile.</summary>
+    public void PullStep()
+    {
+        for (var c = 0; c < _columns.Count; c++)
+        {
+            var column = _columns[c];
+            for (var r = 0; r < column.Count; r++)
+            {
+                var grid = column[r];
+                if (grid.enablePull && grid.IsPulling) grid.RequestTile();
+            }
+        }
+    }
+}

@@ -1,0 +1,328 @@
+using Orvani.Lunaveils.Level;
+
+namespace Orvani.Lunaveils.Board;
+
+// What a tile answers about the tiles around it. Every answer reads the landed tiles of the cells; tiles still
+// falling are not seen, and cells are not tested for being none or blocked.
+public partial class Tile
+{
+    public enum TileCompareOption
+    {
+        ALL = 0,
+        SAME = 1,
+        TARGET = 2,
+    }
+
+    /// <summary>
+    /// The run of tiles outward from this one along a direction vector (x right, y up); ALL takes everything up to the
+    /// first empty cell, SAME and TARGET the unbroken run that qualifies.
+    /// </summary>
+    public List<Tile> GetTargetNeighbour(int dx, int dy, int distance, TileCompareOption compareOption)
+    {
+        var run = new List<Tile>();
+        CollectRun(dx, -dy, compareOption, run, firstOnly: false);
+        return run;
+    }
+
+    public List<Tile> GetAllNeighbourTile(NeighbourDirection direction, TileCompareOption compareOption)
+    {
+        var run = new List<Tile>();
+        if (direction is < NeighbourDirection.TOP or > NeighbourDirection.RIGHT) return run;
+        var (dc, dr) = NeighbourDirections.Step(direction);
+        CollectRun(dc, dr, compareOption, run, firstOnly: false);
+        return run;
+    }
+
+    /// <summary>The first tile of the run in that direction, or none.</summary>
+    public Tile? GetNeighbourTile(NeighbourDirection direction, TileCompareOption compareOption)
+    {
+        if (direction is < NeighbourDirection.TOP or > NeighbourDirection.RIGHT) return null;
+        var (dc, dr) = NeighbourDirections.Step(direction);
+        return CollectRun(dc, dr, compareOption, null, firstOnly: true);
+    }
+
+    private Tile? CollectRun(int dc, int dr, TileCompareOption option, List<Tile>? into, bool firstOnly)
+    {
+        var board = Board;
+        var c = column + dc;
+        var r = row + dr;
+        while (board.Contains(c, r))
+        {
+            var found = board[c][r].tile;
+            if (ReferenceEquals(found, this))
+            {
+                c += dc;
+                r += dr;
+                continue;
+            }
+            if (found is null || !Accepts(found, option)) break;
+            if (firstOnly) return found;
+            into!.Add(found);
+            c += dc;
+            r += dr;
+        }
+        return null;
+    }
+
+    private bool Accepts(Tile found, TileCompareOption option) => option switch
+    {
+        TileCompareOption.SAME => IsMatchable && found.IsMatchable && IsTileSame(found),
+        TileCompareOption.TARGET => IsMatchable && found.IsMatchable && IsTargeted(found),
+        _ => true,
+    };
+
+    /// <summary>The nearest tile at TOP, BOTTOM, LEFT and RIGHT, each only when there is one.</summary>
+    public List<Tile> GetAdjacentTiles(TileCompareOption compareOption)
+    {
+        var list = new List<Tile>(4);
+        for (var direction = NeighbourDirection.TOP; direction <= NeighbourDirection.RIGHT; direction++)
+        {
+            if (GetNeighbourTile(direction, compareOption) is { } tile) list.Add(tile);
+        }
+        return list;
+    }
+
+    public bool IsAdjacentTilesContainExplosive()
+    {
+        for (var direction = NeighbourDirection.TOP; direction <= NeighbourDirection.RIGHT; direction++)
+        {
+            if (GetNeighbourTile(direction, TileCompareOption.ALL) is { IsExplosive: true }) return true;
+        }
+        return false;
+    }
+
+    /// <summary>Whether the two tiles touch by a side; for larger tiles only the covered cells against the other's top-left cell count.</summary>
+    public bool IsAdjacentWith(Tile other)
+    {
+        var w1 = entityBehaviourData.width;
+        var h1 = entityBehaviourData.height;
+        var w2 = other.entityBehaviourData.width;
+        var h2 = other.entityBehaviourData.height;
+        if (w1 == 1 && h1 == 1 && w2 == 1 && h2 == 1) return Math.Abs(column - other.column) + Math.Abs(row - other.row) == 1;
+        return CoversNextTo(this, other.column, other.row) || CoversNextTo(other, column, row);
+    }
+
+    private static bool CoversNextTo(Tile tile, int col, int row)
+    {
+        for (var x = tile.column; x < tile.column + tile.entityBehaviourData.width; x++)
+        {
+            for (var y = tile.row; y < tile.row + tile.entityBehaviourData.height; y++)
+            {
+                if (Math.Abs(x - col) + Math.Abs(y - row) == 1) return true;
+            }
+        }
+        return false;
+    }
+
+    public NeighbourDirection GetNeighbourDirection(Tile other)
+    {
+        if (!IsAdjacentWith(other)) return NeighbourDirection.SELF;
+        if (other.row == row - 1) return NeighbourDirection.TOP;
+        if (other.row == row + 1) return NeighbourDirection.BOTTOM;
+        if (other.column == column - 1) return NeighbourDirection.LEFT;
+        if (other.column == column + 1) return NeighbourDirection.RIGHT;
+        return NeighbourDirection.SELF;
+    }
+
+    /// <summary>The flip partner of this tile's kind is the other's kind.</summary>
+    public bool IsTargeted(Tile other) => Setting.GetFlipPair(tileData) is { } partner && TileData.Equals(partner, other.tileData);
+
+    public bool IsValidTile => !IsNone && IsMatchable;
+
+    /// <summary>
+    /// The tiles that match with this one, not counting itself: its vertical and horizontal runs of two or more, or,
+    /// with <paramref name="includeSquare"/>, the three others of a 2 x 2 square. None for a tile that cannot match.
+    /// </summary>
+    public List<Tile>? CheckMatch(bool includeSquare)
+    {
+        if (IsNone || !IsMatchable) return null;
+        var vertical = GetAllNeighbourTile(NeighbourDirection.TOP, TileCompareOption.SAME);
+        Union(vertical, GetAllNeighbourTile(NeighbourDirection.BOTTOM, TileCompareOption.SAME));
+        var horizontal = GetAllNeighbourTile(NeighbourDirection.LEFT, TileCompareOption.SAME);
+        Union(horizontal, GetAllNeighbourTile(NeighbourDirection.RIGHT, TileCompareOption.SAME));
+        if (includeSquare && vertical.Count == 1 && horizontal.Count == 1)
+        {
+            var d = vertical[0].row < row ? NeighbourDirection.TOP : NeighbourDirection.BOTTOM;
+            if (horizontal[0].GetNeighbourTile(d, TileCompareOption.SAME) is { } corner)
+                return [vertical[0], horizontal[0], corner];
+        }
+        var answer = new List<Tile>();
+        if (vertical.Count > 1) Union(answer, vertical);
+        if (horizontal.Count > 1) Union(answer, horizontal);
+        return answer;
+    }
+
+    /// <summary>Tiles that would form lines with this one in the flip mechanic.</summary>
+    public int GetSolutionAvailable()
+    {
+        var vertical = GetAllNeighbourTile(NeighbourDirection.TOP, TileCompareOption.TARGET);
+        Union(vertical, GetAllNeighbourTile(NeighbourDirection.BOTTOM, TileCompareOption.TARGET));
+        var horizontal = GetAllNeighbourTile(NeighbourDirection.LEFT, TileCompareOption.TARGET);
+        Union(horizontal, GetAllNeighbourTile(NeighbourDirection.RIGHT, TileCompareOption.TARGET));
+        return (vertical.Count > 1 ? vertical.Count : 0) + (horizontal.Count > 1 ? horizontal.Count : 0);
+    }
+
+    /// <summary>The tiles that match when this tile is swapped into its neighbour in that direction; none without a pickable partner.</summary>
+    public List<Tile>? GetSwapSolutionForDirection(NeighbourDirection direction)
+    {
+        var partner = GetNeighbourTile(direction, TileCompareOption.ALL);
+        if (partner is null || !partner.IsInteractable) return null;
+        var kind = tileData;
+        var vertical = new List<Tile>();
+        if (direction != NeighbourDirection.BOTTOM) Union(vertical, partner.GetSameNeighbourForTileDataWithDirection(NeighbourDirection.TOP, kind));
+        if (direction != NeighbourDirection.TOP) Union(vertical, partner.GetSameNeighbourForTileDataWithDirection(NeighbourDirection.BOTTOM, kind));
+        var horizontal = new List<Tile>();
+        if (direction != NeighbourDirection.RIGHT) Union(horizontal, partner.GetSameNeighbourForTileDataWithDirection(NeighbourDirection.LEFT, kind));
+        if (direction != NeighbourDirection.LEFT) Union(horizontal, partner.GetSameNeighbourForTileDataWithDirection(NeighbourDirection.RIGHT, kind));
+        var answer = new List<Tile>();
+        if (vertical.Count > 1) Union(answer, vertical);
+        if (horizontal.Count > 1) Union(answer, horizontal);
+        return answer;
+    }
+
+    /// <summary>The size of the best match one swap of this tile makes (earlier directions win ties) and its partner.</summary>
+    public virtual int GetSwapSolutionAvailable(out Tile? partner)
+    {
+        var best = NeighbourDirection.TOP;
+        List<Tile>? bestAnswer = null;
+        for (var direction = NeighbourDirection.TOP; direction <= NeighbourDirection.RIGHT; direction++)
+        {
+            var answer = GetSwapSolutionForDirection(direction);
+            if (answer is not null && (bestAnswer is null || answer.Count > bestAnswer.Count))
+            {
+                bestAnswer = answer;
+                best = direction;
+            }
+        }
+        var size = bestAnswer?.Count ?? 0;
+        partner = size >= 1 ? GetNeighbourTile(best, TileCompareOption.ALL) : null;
+        return size;
+    }
+
+    /// <summary>The run of tiles of <paramref name="kind"/> next to this tile in a direction; empty when this tile cannot be picked.</summary>
+    public List<Tile> GetSameNeighbourForTileData(int dx, int dy, int distance, TileData? kind)
+        => SameKindRun(dx, -dy, kind);
+
+    public List<Tile> GetSameNeighbourForTileDataWithDirection(NeighbourDirection direction, TileData? kind)
+    {
+        if (direction is < NeighbourDirection.TOP or > NeighbourDirection.RIGHT) return new List<Tile>();
+        var (dc, dr) = NeighbourDirections.Step(direction);
+        return SameKindRun(dc, dr, kind);
+    }
+
+    /// <summary>The tiles that would match if this tile's place held <paramref name="kind"/>.</summary>
+    public List<Tile> GetSameNeighbourForTileData(TileData? kind)
+    {
+        var vertical = GetSameNeighbourForTileDataWithDirection(NeighbourDirection.TOP, kind);
+        Union(vertical, GetSameNeighbourForTileDataWithDirection(NeighbourDirection.BOTTOM, kind));
+        var horizontal = GetSameNeighbourForTileDataWithDirection(NeighbourDirection.LEFT, kind);
+        Union(horizontal, GetSameNeighbourForTileDataWithDirection(NeighbourDirection.RIGHT, kind));
+        var answer = new List<Tile>();
+        if (vertical.Count > 1) Union(answer, vertical);
+        if (horizontal.Count > 1) Union(answer, horizontal);
+        return answer;
+    }
+
+    private List<Tile> SameKindRun(int dc, int dr, TileData? kind)
+    {
+        var run = new List<Tile>();
+        if (!IsInteractable) return run;
+        var board = Board;
+        var c = column + dc;
+        var r = row + dr;
+        while (board.Contains(c, r))
+        {
+            var found = board[c][r].tile;
+            if (ReferenceEquals(found, this))
+            {
+                c += dc;
+                r += dr;
+                continue;
+            }
+            if (found is null || !found.IsMatchable || !TileData.Equals(found.tileData, kind)) break;
+            run.Add(found);
+            c += dc;
+            r += dr;
+        }
+        return run;
+    }
+
+    public bool IsSelfValidForReshuffle => !HasDecoration && IsEntityMatchable;
+
+    private static bool IsFree(Tile? tile) => tile is not null && !tile.HasDecoration && tile.IsEntityMatchable;
+
+    /// <summary>The tile is free and two free tiles lie next to it in a line.</summary>
+    public bool IsValidForReshuffle
+    {
+        get
+        {
+            if (!IsFree(this)) return false;
+            var left = GetNeighbourTile(NeighbourDirection.LEFT, TileCompareOption.ALL);
+            var right = GetNeighbourTile(NeighbourDirection.RIGHT, TileCompareOption.ALL);
+            var top = GetNeighbourTile(NeighbourDirection.TOP, TileCompareOption.ALL);
+            var bottom = GetNeighbourTile(NeighbourDirection.BOTTOM, TileCompareOption.ALL);
+            return (IsFree(left) && IsFree(right))
+                   || (IsFree(left) && IsFree(left!.GetNeighbourTile(NeighbourDirection.LEFT, TileCompareOption.ALL)))
+                   || (IsFree(right) && IsFree(right!.GetNeighbourTile(NeighbourDirection.RIGHT, TileCompareOption.ALL)))
+                   || (IsFree(top) && IsFree(bottom))
+                   || (IsFree(top) && IsFree(top!.GetNeighbourTile(NeighbourDirection.TOP, TileCompareOption.ALL)))
+                   || (IsFree(bottom) && IsFree(bottom!.GetNeighbourTile(NeighbourDirection.BOTTOM, TileCompareOption.ALL)));
+        }
+    }
+
+    /// <summary>Three free tiles around this one that, given one kind, make a line through this place one swap away; or none.</summary>
+    public SwapTilePairList? HasReshuffleSwap()
+    {
+        if (!IsEntityMatchable) return null;
+        var l = GetNeighbourTile(NeighbourDirection.LEFT, TileCompareOption.ALL);
+        var r = GetNeighbourTile(NeighbourDirection.RIGHT, TileCompareOption.ALL);
+        var t = GetNeighbourTile(NeighbourDirection.TOP, TileCompareOption.ALL);
+        var b = GetNeighbourTile(NeighbourDirection.BOTTOM, TileCompareOption.ALL);
+        Tile? Next(Tile? tile, NeighbourDirection d) => tile?.GetNeighbourTile(d, TileCompareOption.ALL);
+
+        if (IsFree(l) && IsFree(r))
+        {
+            if (FirstFree(t, b, Next(l, NeighbourDirection.LEFT), Next(r, NeighbourDirection.RIGHT)) is { } third) return Pattern(l!, r!, third);
+        }
+        else if (IsFree(l) && IsFree(Next(l, NeighbourDirection.LEFT)))
+        {
+            if (FirstFree(t, b, r, null) is { } third) return Pattern(l!, Next(l, NeighbourDirection.LEFT)!, third);
+        }
+        else if (!IsFree(l) && IsFree(r) && IsFree(Next(r, NeighbourDirection.RIGHT)))
+        {
+            if (FirstFree(t, b, l, null) is { } third) return Pattern(Next(r, NeighbourDirection.RIGHT)!, r!, third);
+        }
+
+        if (IsFree(t) && IsFree(b))
+        {
+            return FirstFree(l, r, Next(t, NeighbourDirection.TOP), Next(b, NeighbourDirection.BOTTOM)) is { } third ? Pattern(t!, b!, third) : null;
+        }
+        if (IsFree(t) && IsFree(Next(t, NeighbourDirection.TOP)))
+        {
+            if (FirstFree(l, r, b, null) is { } third) return Pattern(t!, Next(t, NeighbourDirection.TOP)!, third);
+        }
+        else if (!IsFree(t) && IsFree(b) && IsFree(Next(b, NeighbourDirection.BOTTOM)))
+        {
+            if (FirstFree(l, r, t, null) is { } third) return Pattern(Next(b, NeighbourDirection.BOTTOM)!, b!, third);
+        }
+        return null;
+    }
+
+    private static Tile? FirstFree(Tile? a, Tile? b, Tile? c, Tile? d)
+        => IsFree(a) ? a : IsFree(b) ? b : IsFree(c) ? c : IsFree(d) ? d : null;
+
+    private static SwapTilePairList Pattern(Tile first, Tile second, Tile third)
+        => new() { new SwapTilePair(first, null), new SwapTilePair(second, null), new SwapTilePair(third, null) };
+
+    /// <summary>Whether a blocker lies on the L between the two tiles: along the other's column to this row, then along this row.</summary>
+    public bool CheckBlockerBetweenTile(Tile other)
+        => tileInjectContainer.blockers.IsBlockedBetween(column, row, other.column, other.row);
+
+    private static void Union(List<Tile> into, List<Tile> more)
+    {
+        foreach (var tile in more)
+        {
+            if (!into.Contains(tile)) into.Add(tile);
+        }
+    }
+}

@@ -1,0 +1,32 @@
+using Lunaveils.Engine.Core;
+
+namespace Orvani.Lunaveils.Board;
+
+/// <summary>A tile's selection state: whether it may be picked now and whether it is picked.</summary>
+public sealed class TileSelectable : Component
+{
+    public bool selectable { get; private set; } = true;
+    public bool selected { get; private set; }
+
+    public void SetSelectable(bool value)
+    {
+        selectable = value;
+        if (!value) selected = false;
+    }
+
+    /// <summary>False when the tile may not be picked now (unless forced).</summary>
+    public bool Select(bool force)
+    {
+        if (!selectable && !force) return false;
+        selected = true;
+        return true;
+    }
+
+    public void Deselect(bool force) => selected = false;
+
+    public void SetSelected(bool value, bool force)
+    {
+        if (value) Select(force);
+        else Deselect(force);
+    }
+}

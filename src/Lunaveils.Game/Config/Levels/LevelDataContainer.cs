@@ -1,0 +1,184 @@
+using Lunaveils.Engine.Content;
+using Lunaveils.Engine.Json;
+using Newtonsoft.Json;
+using Orvani.Lunaveils.Board;
+
+namespace Orvani.Lunaveils.Config;
+
+/// <summary>
+/// Reads and writes level files, and holds the built-in levels "Data/LevelData/Level n". Records carry "$type"
+/// only where their class differs from the declared one, and only the classes of <see cref="LevelRecordTypes"/>
+/// are admitted. A level is handed out whole or not at all: any fault raises a <see cref="LevelDataException"/>
+/// that names the level and the cell or JSON position.
+/// </summary>
+public sealed class LevelDataContainer
+{
+    public const string LEVEL_FOLDER = "Data/LevelData/";
+    public const string LEVEL_PREFIX = LEVEL_FOLDER + "Level ";
+
+    // One set of settings for every call: the contract cache behind it is what makes reading fast.
+    private static readonly JsonSerializerSettings Settings = CreateSettings();
+
+    private readonly TileDataCenter _registry;
+    private readonly ResourceStore? _resources;
+    private int _lastCachedLevelIndex = -1;
+    private LevelData? _lastCachedLevelData;
+
+    public LevelDataContainer(TileDataCenter registry, ResourceStore? resources = null)
+    {
+        _registry = registry ?? throw new ArgumentNullException(nameof(registry));
+        _resources = resources;
+    }
+
+    public TileDataCenter Registry => _registry;
+
+    /// <summary>The built-in level resources, filled by <see cref="ReloadLevel"/>.</summary>
+    public List<ResourceText> levelDatas { get; } = new();
+
+    /// <summary>The built-in level of number n as a resource, or none.</summary>
+    public ResourceText? GetLevelTextFromLevelNumber(int levelNumber)
+    {
+        var path = LEVEL_PREFIX + levelNumber.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        return Resources.LoadText(path) is { } text ? new ResourceText(path, text) : null;
+    }
+
+    /// <summary>The built-in level n, parsed and named by its resource; the last one parsed is kept and handed out again.</summary>
+    public LevelData? GetLevelFromLevelNumber(int levelNumber)
+    {
+        if (_lastCachedLevelData is not null && _lastCachedLevelIndex == levelNumber) return _lastCachedLevelData;
+        if (GetLevelTextFromLevelNumber(levelNumber) is not { } resource) return null;
+        var level = GetLevelData(resource);
+        _lastCachedLevelIndex = levelNumber;
+        _lastCachedLevelData = level;
+        return level;
+    }
+
+    /// <summary>The level of a text resource, named by the resource's own name.</summary>
+    public LevelData? GetLevelData(ResourceText resource) => GetLevelData(NameOf(resource), resource.Text);
+
+    /// <summary>Every text resource under "Data/LevelData/", in the order the resources give them.</summary>
+    public void ReloadLevel()
+    {
+        levelDatas.Clear();
+        levelDatas.AddRange(Resources.LoadAllTexts(LEVEL_FOLDER));
+    }
+
+    /// <summary>The name a resource is known by: the last part of its path ("Level 12").</summary>
+    public static string NameOf(ResourceText resource) => resource.Path[(resource.Path.LastIndexOf('/') + 1)..];
+
+    private ResourceStore Resources => _resources ?? throw new InvalidOperationException("This level container has no built-in resources.");
+
+    /// <summary>The level read from <paramref name="json"/>; none for an empty text.</summary>
+    /// <exception cref="LevelDataException">The text is not a usable level.</exception>
+    public LevelData? GetLevelData(string json) => Read(json, null);
+
+    /// <summary>As <see cref="GetLevelData(string)"/>, then named <paramref name="name"/>.</summary>
+    public LevelData? GetLevelData(string name, string json) => Read(json, name ?? throw new ArgumentNullException(nameof(name)));
+
+    /// <summary>The level as compact JSON with the same conventions as reading.</summary>
+    public string SerializeLevelData(LevelData level)
+    {
+        ArgumentNullException.ThrowIfNull(level);
+        return Json.Serialize(level, Settings);
+    }
+
+    private LevelData? Read(string json, string? name)
+    {
+        ArgumentNullException.ThrowIfNull(json);
+        if (json.Length == 0) return null;
+        var label = name ?? "(unnamed level)";
+        LevelData? level;
+        try
+        {
+            level = Json.Parse<LevelData>(json, label, Settings);
+        }
+        catch (JsonDocumentException error)
+        {
+            throw LevelDataException.FromJson(label, error);
+        }
+        if (level is null) throw new LevelDataException(label, "document", "the text holds no level");
+        if (name is not null) level.LevelName = name;
+        new LevelReadContext(_registry, level.LevelName).Complete(level);
+        return level;
+    }
+
+    private static JsonSerializerSettings CreateSettings()
+    {
+        var settings = JsonSettings.CreateWithTypeNames(new AllowListSerializationBinder());
+        settings.SerializationBinder = LevelRecordTypes.CreateBinder();
+        return settings;
+    }
+}
+
+/// <summary>Checks a level just read and turns every asset name in it into the registry's object.</summary>
+internal sealed class LevelReadContext(TileDataCenter registry, string levelName)
+{
+    public T Resolve<T>(string name, string where) where T : AbstractAssetData
+        => registry.GetData<T>(name) ?? throw Fail(where, NoAsset(typeof(T), name));
+
+    public void Complete(LevelData level)
+    {
+        if (!Enum.IsDefined(level.Rule)) throw Fail("RuleType", $"{(int)level.Rule} is not a rule type");
+        CompleteBoard(level);
+        for (var i = 0; i < level.randomTileDatas.Count; i++)
+        {
+            var where = $"RandomTileDatas[{i}]";
+            var entry = level.randomTileDatas[i] ?? throw Fail(where, "the entry is null");
+            if (entry.UnresolvedName is { } name) entry.Resolved(Resolve<TileData>(name, where + ".TileDataName"));
+            else if (entry.TileData is null) throw Fail(where, "the entry names no tile kind");
+        }
+        foreach (var goal in level.toMatchTileIdDict.Keys)
+        {
+            if (registry.GetData<AbstractAssetData>(goal) is null) throw Fail($"ToMatchTileIds.{goal}", NoAsset(typeof(AbstractAssetData), goal));
+        }
+        level.specialEntities ??= new List<EntityBehaviourData>();
+        for (var i = 0; i < level.specialEntities.Count; i++)
+            CompleteRecord(level.specialEntities[i], $"SpecialEntities[{i}]");
+    }
+
+    private void CompleteBoard(LevelData level)
+    {
+        var board = level.TilePropertiesArray;
+        if (board is null || board.Length == 0) throw Fail("TilePropertiesArray", "the level has no board");
+        var rows = board[0]?.Length ?? 0;
+        if (rows == 0) throw Fail("TilePropertiesArray[0]", "the first column has no cells");
+        for (var c = 0; c < board.Length; c++)
+        {
+            var column = board[c] ?? throw Fail($"TilePropertiesArray[{c}]", "the column is null");
+            if (column.Length != rows)
+                throw Fail($"TilePropertiesArray[{c}]", $"column {c} has {column.Length} rows but column 0 has {rows}; every column must have the same number of rows");
+            for (var r = 0; r < rows; r++)
+            {
+                var cell = column[r] ?? throw Fail(LevelDataException.Cell(c, r, ""), "the cell is null");
+                CompleteRecord(cell.TileEntityData, LevelDataException.Cell(c, r, "ted"));
+                CompleteRecord(cell.GridEntityData, LevelDataException.Cell(c, r, "ged"));
+                cell.TileDecorationDatas ??= new List<TileDecorationEntityData>();
+                for (var i = 0; i < cell.TileDecorationDatas.Count; i++)
+                    CompleteRecord(cell.TileDecorationDatas[i], LevelDataException.Cell(c, r, $"tdd[{i}]"));
+                cell.GridDecorationDatas ??= new List<GridDecorationEntityData>();
+                for (var i = 0; i < cell.GridDecorationDatas.Count; i++)
+                    CompleteRecord(cell.GridDecorationDatas[i], LevelDataException.Cell(c, r, $"gdd[{i}]"));
+            }
+        }
+    }
+
+    private void CompleteRecord(EntityBehaviourData? record, string where)
+    {
+        if (record is null) throw Fail(where, "the record is missing");
+        if (record.UnresolvedName is not { } name)
+        {
+            if (record.entityData is null) throw Fail(where, "the record names no asset (\"edn\")");
+            return;
+        }
+        var asset = record.LookUp(registry, name) ?? throw Fail(where, NoAsset(record.AssetType, name));
+        if (!record.AssetType.IsInstanceOfType(asset))
+            throw Fail(where, $"'{name}' is a {asset.GetType().Name}, but a {record.GetType().Name} needs a {record.AssetType.Name}");
+        record.Resolved(asset);
+        record.ResolveOtherNames(this, where);
+    }
+
+    private static string NoAsset(Type kind, string name)
+        => kind == typeof(AbstractAssetData) ? $"no board asset is named '{name}'" : $"no {kind.Name} asset is named '{name}'";
+
+    private LevelDataException Fail(string where, string problem) => new(levelName, where.TrimEnd(), problem);
+}

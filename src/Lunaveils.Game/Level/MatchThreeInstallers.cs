@@ -1,0 +1,103 @@
+using Autofac;
+using Lunaveils.Engine.Core;
+using Lunaveils.Engine.DI;
+using Lunaveils.Engine.Randomness;
+using Lunaveils.Engine.Scenes;
+using Orvani.Lunaveils.Board;
+using Orvani.Lunaveils.Board.View;
+using Orvani.Lunaveils.Config;
+using Orvani.Lunaveils.Foundation;
+
+namespace Orvani.Lunaveils.Level;
+
+/// <summary>The two level records of the project container; the level request and the per-level scratch record.</summary>
+public sealed class MatchThreeBookKeepingInstaller : Installer
+{
+    public override void InstallBindings(Binder binder)
+    {
+        binder.BindInterfacesAndSelfTo<BookKeepingMatchThreeLoadData>();
+        binder.BindInterfacesAndSelfTo<BookKeepingMatchThreeData>();
+    }
+}
+
+/// <summary>The board's assets: the shared registry and the level's view of it.</summary>
+public sealed class MatchThreeAssetsInstaller(TileDataCenter registry, MatchThreeAssets assets) : Installer
+{
+    public override void InstallBindings(Binder binder)
+    {
+        binder.BindInstance(registry);
+        binder.BindInstance(assets);
+    }
+}
+
+/// <summary>Binds the level being played and the board's geometry and tuning.</summary>
+public sealed class MatchThreeSettingInstaller(LevelData levelData, MatchThreeSetting matchThreeSetting) : Installer
+{
+    public override void InstallBindings(Binder binder)
+    {
+        binder.BindInstance(levelData);
+        matchThreeSetting.SetLevelData(levelData);
+        binder.BindInstanceAndInterfaces(matchThreeSetting);
+    }
+}
+
+/// <summary>The level's signals and systems, in the order their hooks run.</summary>
+public sealed class MatchThreeInstaller : Installer
+{
+    public override void InstallBindings(Binder binder)
+    {
+        binder.Install(new InjectContainerInstaller());
+        MatchThreeSignal.InstallSignal(binder);
+        MatchThreeSignal.InstallAdditionalSignals(binder);
+        binder.BindInterfacesAndSelfTo<MatchThreeDataInitiator>();
+        binder.BindInterfacesAndSelfTo<MatchThreeBoard>();
+        binder.BindInterfacesAndSelfTo<BoardPool>();
+        binder.Bind<BoardBlockers>();
+        binder.Bind<BoardSharedState>();
+        binder.Bind<BoardSprites>();
+        InstallAllSystems(binder);
+    }
+
+    private static void InstallAllSystems(Binder binder)
+    {
+        binder.BindFactory(c => SceneComponent<CoroutineManager>(c, "Coroutine Manager"));
+        binder.Raw.Register(c => SceneComponent<DynamicPoolManager>(c, BoardIds.TILE_POOL))
+            .Keyed<DynamicPoolManager>(BoardIds.TILE_POOL).SingleInstance().ExternallyOwned();
+        binder.BindInterfacesAndSelfTo<TileSpawnerSystem>();
+        binder.BindInterfacesAndSelfTo<SolutionCheckerSystem>();
+        binder.BindInterfacesAndSelfTo<ReshuffleSystem>();
+        binder.BindInterfacesAndSelfTo<MatchThreeBoardIniatorSystem>();
+        binder.BindInterfacesAndSelfTo<MatchThreeBoardBorderIniatorSystem>();
+        binder.BindInterfacesAndSelfTo<PullGravitySystem>();
+    }
+
+    /// <summary>A component on a new object of the level scene, made when first asked for, so it ends with the scene.</summary>
+    private static T SceneComponent<T>(IComponentContext context, string name) where T : Component, new()
+        => context.Resolve<Scene>().CreateObject(name).AddComponent<T>();
+}
+
+/// <summary>Binds what the level needs when the project container does not: the shared random source.</summary>
+public sealed class MatchThreeFallbackInstaller(bool bindRandom, bool bindRecords) : Installer
+{
+    public override void InstallBindings(Binder binder)
+    {
+        if (bindRandom) binder.BindFactory<IRandom>(_ => new SeededRandom());
+        if (bindRecords) binder.Install(new MatchThreeBookKeepingInstaller());
+    }
+}
+
+/// <summary>Resets the per-level record and its goals when the level's container starts.</summary>
+public sealed class MatchThreeDataInitiator(BookKeepingMatchThreeData bookKeeping, LevelData levelData, TileDataCenter registry) : IInitializable
+{
+    public void Initialize()
+    {
+        bookKeeping.Reset();
+        bookKeeping.ReInitGoal(levelData, registry);
+    }
+}
+
+/// <summary>Every fixed step, every cell that may pull asks for a tile.</summary>
+public sealed class PullGravitySystem(MatchThreeBoard board) : IFixedTickable
+{
+    public void FixedTick() => board.PullStep();
+}

@@ -1,0 +1,262 @@
+using System.Collections;
+using System.Numerics;
+using Lunaveils.Engine.Content;
+using Lunaveils.Engine.Core;
+using Lunaveils.Engine.DI;
+using Lunaveils.Engine.Graphics;
+using Lunaveils.Engine.Randomness;
+using Lunaveils.Engine.Rendering;
+using Lunaveils.Engine.Rendering.Style;
+using Lunaveils.Engine.Scenes;
+using Lunaveils.Engine.UI;
+using Orvani.Lunaveils.Board;
+using Orvani.Lunaveils.Config;
+using Orvani.Lunaveils.Foundation;
+
+namespace Orvani.Lunaveils.Level;
+
+/// <summary>
+/// The level scene "05-Match-Three": reads the level the load record asks for (or, opened on its own, the launch
+/// level), binds its data and systems, and builds and shows its board. A level that cannot be played is refused
+/// with a message, and the player goes back to the scene the level came from.
+/// </summary>
+public sealed class MatchThreeScene : SceneDefinition
+{
+    public const string SceneName = ZORConstants.Scenes.Productions.GAMEPLAY;
+    public const string BUILT_IN_LEVEL_PATH = "Data/LevelData/Level ";
+
+    /// <summary>Seconds the refusal message stays before the way back.</summary>
+    public const float RefusalSeconds = 2.5f;
+
+    private const string LogArea = "[ZOR:Level] ";
+
+    private readonly World _world;
+    private readonly int _launchLevel;
+    private readonly Lazy<ResourceStore> _resources;
+    private readonly Lazy<(TileDataCenter Registry, MatchThreeAssets Assets)> _content;
+    private LevelData? _level;
+    private string? _refusal;
+
+    public MatchThreeScene(World world, int launchLevel = 1, ResourceStore? resources = null, TileDataCenter? registry = null)
+    {
+        _world = world;
+        _launchLevel = launchLevel;
+        _resources = new Lazy<ResourceStore>(() => resources ?? new ResourceStore(world.Log));
+        _content = new Lazy<(TileDataCenter, MatchThreeAssets)>(() =>
+        {
+            var loaded = registry ?? TileDataCenterLoader.Load(_resources.Value);
+            BoardTemplates.Register(world.Templates, loaded);
+            return (loaded, MatchThreeAssets.FromRegistry(loaded));
+        });
+    }
+
+    public override string Name => SceneName;
+
+    /// <summary>The level being played, once the scene has read it.</summary>
+    public LevelData? Level => _level;
+
+    /// <summary>Why the last load refused its level; none when it was accepted.</summary>
+    public string? Refusal => _refusal;
+
+    public override IEnumerable<Installer> GetInstallers()
+    {
+        _level = null;
+        _refusal = null;
+        var project = _world.ProjectContext;
+        var fallback = new MatchThreeFallbackInstaller(
+            bindRandom: !project.IsBound<IRandom>(),
+            bindRecords: !project.IsBound<BookKeepingMatchThreeLoadData>());
+        try
+        {
+            var (registry, assets) = _content.Value;
+            var request = project.TryResolve<BookKeepingMatchThreeLoadData>()?.levelContentData ?? BuiltInLevel(_launchLevel);
+            if (request is null || request.levelContent.Length == 0)
+            {
+                _world.Log.Error("No Level Data Loaded");
+                _refusal = "No level data was loaded.";
+                return [fallback];
+            }
+            var container = new LevelDataContainer(registry);
+            // The request's name replaces the file's, so a refusal names the level the player asked for.
+            var level = (request.levelName.Length > 0 ? container.GetLevelData(request.levelName, request.levelContent) : container.GetLevelData(request.levelContent))
+                        ?? throw new LevelDataException(request.levelName, "document", "the level text is empty");
+            LevelBoardValidator.Validate(level);
+            _level = level;
+            return [fallback, new MatchThreeAssetsInstaller(registry, assets), new MatchThreeSettingInstaller(level, CreateSetting()), new MatchThreeInstaller()];
+        }
+        catch (Exception e) when (e is LevelDataException or BoardBuildException or AssetRegistryException)
+        {
+            _refusal = e.Message;
+            _world.Log.Error(LogArea + "Level refused: " + e.Message);
+            return [fallback];
+        }
+    }
+
+    public override void Build(SceneBuildContext ctx)
+    {
+        var camera = ctx.CreateObject("Main Camera").AddComponent<CameraView>();
+        BuildBackdrop(ctx);
+        if (_level is null)
+        {
+            camera.OrthographicSize = 8f;
+            ShowRefusal(ctx, _refusal ?? "The level could not be loaded.");
+            return;
+        }
+        camera.OrthographicSize = FitCamera(_level.Column, _level.Row, camera.Camera.Aspect);
+        ctx.CreateObject(BoardIds.GRID_CONTAINER);
+        ctx.CreateObject("Board Panel").AddComponent<BoardPanelView>();
+        ctx.CreateObject("Tile Controller").AddComponent<TileController>();
+        BuildTitle(ctx, _level.LevelName);
+    }
+
+    /// <summary>The level's authored tuning: unit cells, row 0 on top, the board centred on the origin.</summary>
+    public static MatchThreeSetting CreateSetting() => new()
+    {
+        centerPosition = new Vector2(0f, -0.4f),
+        tileGap = new Vector2(1f, -1f),
+        mechanicType = MechanicType.SWAP,
+        tileSpeed = 6f,
+        tileAcceleration = 9f,
+        maxSpeed = 0.5f,
+    };
+
+    /// <summary>Half the visible height that fits the board and its frame, with room above for the level's panels.</summary>
+    public static float FitCamera(int columns, int rows, float aspect)
+    {
+        var byWidth = (columns + 1.1f) / (2f * aspect);
+        var byHeight = (rows + 1.1f) / (2f * 0.72f);
+        return MathF.Max(byWidth, MathF.Max(byHeight, 4f));
+    }
+
+    /// <summary>The built-in level of that number, or none when there is no such file.</summary>
+    public LevelContentData? BuiltInLevel(int number)
+    {
+        var name = "Level " + number;
+        var text = _resources.Value.LoadText(BUILT_IN_LEVEL_PATH + number);
+        return text is null ? null : new LevelContentData { levelName = name, levelContent = text };
+    }
+
+    private static void BuildBackdrop(SceneBuildContext ctx)
+    {
+        var sky = ctx.CreateObject("Backdrop").AddComponent<CustomDrawable>();
+        sky.SortingLayerName = "Background";
+        sky.Painter = (c, _) =>
+        {
+            var view = c.Camera.Viewport;
+            c.Backend.FillRectGradientV(view, Palette.NightTop, Palette.NightBottom);
+            c.Backend.FillRadialGradient(new Vector2(view.Center.X, view.Y + view.Height * 0.55f), view.Width * 0.75f,
+                Palette.Glow.WithAlpha(0.28f), Palette.Glow.WithAlpha(0f));
+        };
+    }
+
+    private static void BuildTitle(SceneBuildContext ctx, string levelName)
+    {
+        var canvas = ctx.CreateObject("Level Canvas").AddComponent<Canvas>();
+        var plate = canvas.GameObject.UIChild("Title Plate").Place(new Vector2(0.5f, 0f), new Vector2(560, 150), new Vector2(0, 70), new Vector2(0.5f, 0f));
+        plate.GameObject.AddComponent<Image>().Panel = PanelStyle.Night;
+        var title = plate.GameObject.UIChild("Title").Stretch(20, 10, 20, 16).GameObject.AddComponent<Text>();
+        title.Styled(TextStyle.Heading);
+        title.Title = true;
+        title.Value = levelName;
+    }
+
+    private void ShowRefusal(SceneBuildContext ctx, string message)
+    {
+        var canvas = ctx.CreateObject("Refusal Canvas").AddComponent<Canvas>();
+        var panel = canvas.GameObject.UIChild("Panel").Place(new Vector2(0.5f, 0.5f), new Vector2(900, 620));
+        panel.GameObject.AddComponent<Image>().Panel = PanelStyle.Paper;
+        var heading = panel.GameObject.UIChild("Heading").Place(new Vector2(0.5f, 0f), new Vector2(800, 110), new Vector2(0, 40), new Vector2(0.5f, 0f)).GameObject.AddComponent<Text>();
+        heading.Styled(TextStyle.Heading);
+        heading.Title = true;
+        heading.Value = "Level unavailable";
+        var body = panel.GameObject.UIChild("Message").Stretch(60, 170, 60, 60).GameObject.AddComponent<Text>();
+        body.Styled(TextStyle.Body);
+        body.Color = Palette.TextBrown;
+        body.Shadow = null;
+        body.Wrap = true;
+        body.BestFit = true;
+        body.Value = message;
+        var back = canvas.GameObject.AddComponent<LevelRefusalReturn>();
+        back.origin = ctx.Context.TryResolve<BookKeepingMatchThreeLoadData>()?.originScene ?? ZORConstants.Scenes.Productions.ENVIRONMENT;
+    }
+}
+
+/// <summary>After the refusal has shown, loads the scene the level came from, when this build has it.</summary>
+public sealed class LevelRefusalReturn : Component
+{
+    public string origin { get; set; } = ZORConstants.Scenes.Productions.ENVIRONMENT;
+
+    protected override void Start() => StartSequence(Return());
+
+    private IEnumerator Return()
+    {
+        yield return Wait.RealSeconds(MatchThreeScene.RefusalSeconds);
+        if (origin != MatchThreeScene.SceneName && World.Scenes.IsRegistered(origin)) World.Scenes.LoadSceneAsync(origin);
+        else World.Log.Warning("[ZOR:Level] The scene '" + origin + "' the level came from is not part of this build; staying on the message.");
+    }
+}
+
+/// <summary>The level's frame driver: builds the board when its object starts.</summary>
+public sealed class TileController : Component
+{
+    [Inject] public MatchThreeBoardIniatorSystem matchThreeBoardIniatorSystem = null!;
+
+    [Inject(Optional = true)] public BookKeepingMatchThreeLoadData? loadData;
+
+    public bool BoardBuilt { get; private set; }
+
+    /// <summary>Why the board could not be built; none once it is.</summary>
+    public string? Refusal { get; private set; }
+
+    protected override void Start()
+    {
+        try
+        {
+            matchThreeBoardIniatorSystem.Execute();
+            BoardBuilt = true;
+        }
+        catch (BoardBuildException e)
+        {
+            Refusal = e.Message;
+            World.Log.Error("[ZOR:Level] Level refused: " + e.Message);
+            GameObject.AddComponent<LevelRefusalReturn>().origin = loadData?.originScene ?? ZORConstants.Scenes.Productions.ENVIRONMENT;
+        }
+    }
+}
+
+/// <summary>The soft shadow and glow under the board's cells.</summary>
+public sealed class BoardPanelView : WorldDrawable
+{
+    [Inject] public MatchThreeBoard board = null!;
+
+    protected override void Awake()
+    {
+        SortingLayerName = "Background";
+        SortingOrder = 5;
+    }
+
+    public override void Draw(in WorldDrawContext c)
+    {
+        var b = c.Backend;
+        var scale = c.Scale;
+        for (var row = 0; row < board.Row; row++)
+        {
+            var col = 0;
+            while (col < board.Column)
+            {
+                if (board[col][row].IsNone)
+                {
+                    col++;
+                    continue;
+                }
+                var start = col;
+                while (col < board.Column && !board[col][row].IsNone) col++;
+                var first = board[start][row].Transform.Position;
+                var last = board[col - 1][row].Transform.Position;
+                var topLeft = c.ToScreen(new Vector2(first.X - 0.5f, first.Y + 0.5f));
+                var rect = new Rect(topLeft.X, topLeft.Y, (last.X - first.X + 1f) * scale, scale);
+                b.FillShadow(rect.Offset(0f, scale * 0.25f), scale * 0.3f, scale * 0.9f, new Color(6, 2, 24, 60));
+            }
+        }
+    }
+}

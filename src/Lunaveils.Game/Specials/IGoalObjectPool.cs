@@ -1,0 +1,10 @@
+using System.Numerics;
+using Orvani.Lunaveils.Board;
+
+namespace Orvani.Lunaveils.Specials;
+
+/// <summary>Flies a goal object from where a counted object went to its goal panel.</summary>
+public interface IGoalObjectPool
+{
+    void Respawn(Vector3 position, AbstractAssetData asset, AssetSprite? overrideSprite);
+}

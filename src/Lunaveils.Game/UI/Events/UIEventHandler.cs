@@ -1,0 +1,268 @@
+using Lunaveils.Engine.Core;
+using Lunaveils.Engine.DI;
+using Lunaveils.Engine.Scenes;
+using Lunaveils.Engine.UI;
+using Orvani.Lunaveils.Cutscenes;
+using Orvani.Lunaveils.Level;
+using Orvani.Lunaveils.Story;
+
+namespace Orvani.Lunaveils.UI;
+
+/// <summary>
+/// Applies the UI signals to the scene's <see cref="UIModel"/>, runs the window transitions the model has
+/// queued, fires <see cref="UIModelStateChangedSignal"/> and decides what the back key does in each state.
+/// </summary>
+public sealed class UIEventHandler : Component
+{
+    public const string QuitModalId = "choice-mainmenu-quit";
+    private const string ScenePeriodicChallenge = "06-Periodic-Challenge-Menu";
+    private const string SceneEnvironment = "04-Environment";
+
+    [Inject] private UIModel uiModel = null!;
+    [Inject] private UIEvent uiEvent = null!;
+    [Inject] private BookKeepingUiData bookkeepingUIData = null!;
+    [Inject] private SceneManager sceneLoader = null!;
+    [Inject] private SignalBus _signals = null!;
+
+    private readonly List<IDisposable> _subscriptions = new();
+    private readonly List<UIWindowTransition> _running = new();
+    private int _nonInteractive;
+
+    /// <summary>Transitions started and not yet finished, oldest first.</summary>
+    internal IReadOnlyList<UIWindowTransition> RunningTransitions => _running;
+
+    /// <summary>Raised with every transition as it starts (its hide and show lists are final by then).</summary>
+    internal event Action<UIWindowTransition>? TransitionStarted;
+
+    public event OnUiTransitionEvent? OnUiShowFinishedEvent
+    {
+        add => UIGlobalEvents.Of(World).OnUiShowFinishedEvent += value;
+        remove => UIGlobalEvents.Of(World).OnUiShowFinishedEvent -= value;
+    }
+
+    public event OnUiTransitionEvent? OnUiHideFinishedEvent
+    {
+        add => UIGlobalEvents.Of(World).OnUiHideFinishedEvent += value;
+        remove => UIGlobalEvents.Of(World).OnUiHideFinishedEvent -= value;
+    }
+
+    private Context container => GameObject.Scene.Context!;
+
+    protected override void OnEnable()
+    {
+        _subscriptions.Add(_signals.Subscribe<ChangeStateSignal>(s => HandleChangeActiveState(s.ButtonBehavior, s.State)));
+        _subscriptions.Add(_signals.Subscribe<ChangeWindowSignal>(s => HandleChangeActiveWindow(s.ShouldAffectInteractable)));
+        _subscriptions.Add(_signals.Subscribe<ChangeTabSignal>(s => HandleChangeActiveTab(s.Tab)));
+        _subscriptions.Add(_signals.Subscribe<SetMainCanvasVisibilitySignal>(s => HandleSetCanvasMainVisibility(s.IsVisible)));
+        _subscriptions.Add(_signals.Subscribe<PlayerBackButtonSignal>(HandleBackButton));
+        _subscriptions.Add(_signals.Subscribe<ShowModalSignal>(s => HandleShowModal(s.State)));
+        _subscriptions.Add(_signals.Subscribe<CloseModalSignal>(HandleCloseModal));
+        _subscriptions.Add(_signals.Subscribe<ShowUISignal>(s => HandleShowUI(s.State)));
+        _subscriptions.Add(_signals.Subscribe<HideUISignal>(s => HandleHideUI(s.State)));
+    }
+
+    protected override void OnDisable()
+    {
+        foreach (var subscription in _subscriptions) subscription.Dispose();
+        _subscriptions.Clear();
+    }
+
+    public void HandleChangeActiveState(EnumButtonBehavior behavior, EnumState state)
+    {
+        switch (behavior)
+        {
+            case EnumButtonBehavior.PushState:
+            case EnumButtonBehavior.GoToState:
+                uiModel.GoToState(behavior, state);
+                break;
+            case EnumButtonBehavior.PopState:
+                uiModel.PopState();
+                break;
+        }
+        uiEvent.TriggerChangeActiveWindow(true);
+        _signals.Fire(new UIModelStateChangedSignal(behavior, state));
+    }
+
+    public void HandleShowModal(EnumState state)
+    {
+        uiModel.ShowModal(state);
+        uiEvent.TriggerChangeActiveWindow(true);
+        _signals.Fire(new UIModelStateChangedSignal(EnumButtonBehavior.GoToState, state));
+    }
+
+    public void HandleCloseModal()
+    {
+        uiModel.ClearModal();
+        uiEvent.TriggerChangeActiveWindow(true);
+    }
+
+    public void HandleShowUI(EnumState state)
+    {
+        uiModel.ShowUIWindow(state);
+        uiEvent.TriggerChangeActiveWindow(false);
+    }
+
+    public void HandleHideUI(EnumState state)
+    {
+        uiModel.HideUIWindow(state);
+        uiEvent.TriggerChangeActiveWindow(false);
+    }
+
+    public void HandleChangeActiveTab(UITabBehaviour tab) => tab.UpdateGameObject();
+
+    public void HandleSetCanvasMainVisibility(bool visible)
+    {
+        foreach (var group in LiveGroups())
+        {
+            group.BlocksRaycasts = visible;
+            group.Interactable = visible;
+            group.Alpha = visible ? 1f : 0f;
+        }
+        bookkeepingUIData.IsInteractable = visible;
+    }
+
+    public void SetUIInteractable(bool interactable)
+    {
+        foreach (var group in LiveGroups()) group.Interactable = interactable;
+        bookkeepingUIData.IsInteractable = interactable;
+    }
+
+    private IEnumerable<CanvasGroup> LiveGroups() => uiModel.canvasGroup.Where(g => !g.IsDestroyed);
+
+    /// <summary>Runs the transition the model has queued: hides, then shows, then the completion wait.</summary>
+    public void HandleChangeActiveWindow(bool shouldAffectInteractable)
+    {
+        var previous = uiModel.prevState;
+        var active = uiModel.activeState;
+        if (shouldAffectInteractable) BeginNonInteractive();
+
+        var modalRemove = uiModel.PendingAnimateModalRemoveStates.ToList();
+        var remove = uiModel.PendingAnimateRemoveStates.ToList();
+        var enter = uiModel.PendingAnimateEnterState.ToList();
+
+        var activeWindows = active.WindowBehaviours;
+        var hides = new List<UIWindowBehaviour>();
+        foreach (var state in modalRemove)
+            foreach (var window in state.WindowBehaviours)
+                if (!activeWindows.Contains(window)) hides.Add(window);
+        var stateHides = new List<UIWindowBehaviour>();
+        foreach (var state in remove)
+            foreach (var window in state.WindowBehaviours)
+                if (!activeWindows.Contains(window)) stateHides.Add(window);
+        hides.AddRange(stateHides);
+        var shows = new List<UIWindowBehaviour>();
+        foreach (var state in enter)
+            foreach (var window in state.WindowBehaviours)
+                if (!shows.Contains(window) && !stateHides.Contains(window)) shows.Add(window);
+
+        // Entries queued after the snapshot stay for the next transition.
+        uiModel.PendingAnimateModalRemoveStates.RemoveAll(modalRemove.Contains);
+        uiModel.PendingAnimateRemoveStates.RemoveAll(remove.Contains);
+        uiModel.PendingAnimateEnterState.RemoveAll(enter.Contains);
+
+        var transition = new UIWindowTransition(this, previous, active, shouldAffectInteractable, hides, shows);
+        _running.Add(transition);
+        TransitionStarted?.Invoke(transition);
+        transition.Run();
+    }
+
+    // Overlapping transitions each switch interactivity off; it comes back when the last of them ends.
+    private void BeginNonInteractive()
+    {
+        _nonInteractive++;
+        SetUIInteractable(false);
+    }
+
+    internal void EndNonInteractive()
+    {
+        if (_nonInteractive > 0) _nonInteractive--;
+        if (_nonInteractive == 0) SetUIInteractable(true);
+    }
+
+    internal void TransitionEnded(UIWindowTransition transition) => _running.Remove(transition);
+
+    public void HandleBackButton()
+    {
+        if (!bookkeepingUIData.IsBackButtonEnabled) return;
+        switch (uiModel.activeState.Name)
+        {
+            case EnumState.MainMenu:
+                if (GameObject.Scene.Name == ScenePeriodicChallenge) LoadEnvironment();
+                else AskToQuit();
+                break;
+            case EnumState.MainMenu_DayComplete:
+                ChangeState(EnumButtonBehavior.GoToState, EnumState.MainMenu_NewDay);
+                break;
+            case EnumState.MainMenu_Dialog:
+                _dialogueController?.SkipDialogue();
+                break;
+            case EnumState.Generic_Loadout:
+                _canvasGUILoadoutBooster?.Close();
+                break;
+            case EnumState.Modal:
+                UIGlobalEvents.Of(World).RaiseModalBackButton();
+                // A dialog whose close action already popped the Modal state is not popped a second time.
+                if (uiModel.activeState.Name == EnumState.Modal) Pop();
+                break;
+            case EnumState.Empty:
+            case EnumState.Decorate:
+            case EnumState.Transition_BlockerModal:
+            case EnumState.Splash_Update_Required:
+                break;
+            case EnumState.MatchThree_Result:
+            case EnumState.MatchThree_Lose:
+                _matchThreePostWinManager?.BackToEnvironmentAfterWin();
+                break;
+            case EnumState.MatchThree_OutOfMoves:
+                _guiPanelPlayOn?.OnBackButtonPressed();
+                break;
+            case EnumState.MatchThree_Quit:
+                _canvasMatchThreeQuit?.Close();
+                break;
+            case EnumState.MatchThree_InGame:
+                _canvasMatchThreeGame?.ToggleSettings();
+                break;
+            case EnumState.MainMenu_NewDay:
+                ChangeState(EnumButtonBehavior.GoToState, EnumState.Empty);
+                break;
+            case EnumState.MoreHammer:
+                _canvasPanelNotEnoughBooster?.Close();
+                break;
+            case EnumState.Splash_IntroCutscene:
+                _viewIntroCutscene?.FinishIntro(true);
+                break;
+            case EnumState.Splash_MainMenu:
+                ChangeState(EnumButtonBehavior.GoToState, EnumState.Splash_Quit);
+                break;
+            default:
+                Pop();
+                break;
+        }
+    }
+
+    // Looked up at key time: each exists only in its own scene.
+    private DialogueUIController? _dialogueController => container.TryResolve<DialogueUIController>();
+    private CanvasGUIGame? _canvasMatchThreeGame => container.TryResolve<CanvasGUIGame>();
+    private CanvasGUIQuitMatchThree? _canvasMatchThreeQuit => container.TryResolve<CanvasGUIQuitMatchThree>();
+    private CanvasGUILoadoutBooster? _canvasGUILoadoutBooster => container.TryResolve<CanvasGUILoadoutBooster>();
+    private GUIPanelNotEnoughBooster? _canvasPanelNotEnoughBooster => container.TryResolve<GUIPanelNotEnoughBooster>();
+    private MatchThreePostWinManager? _matchThreePostWinManager => container.TryResolve<MatchThreePostWinManager>();
+    private GUIPanelPlayOn? _guiPanelPlayOn => container.TryResolve<GUIPanelPlayOn>();
+    private ViewIntroCutscene? _viewIntroCutscene => container.TryResolve<ViewIntroCutscene>();
+
+    private void ChangeState(EnumButtonBehavior behavior, EnumState state) => _signals.Fire(new ChangeStateSignal(behavior, state));
+
+    private void Pop() => ChangeState(EnumButtonBehavior.PopState, EnumState.None);
+
+    private void AskToQuit()
+        => uiEvent.TriggerChangeActiveState(EnumButtonBehavior.GoToState, EnumState.Modal, new ModalStruct(QuitModalId,
+            onYesButtonClicked: Pop,
+            onNoButtonClicked: () =>
+            {
+                Pop();
+                World.Quit();
+            },
+            onCloseButtonClicked: Pop));
+
+    private void LoadEnvironment() => sceneLoader.LoadSceneAsync(SceneEnvironment);
+}

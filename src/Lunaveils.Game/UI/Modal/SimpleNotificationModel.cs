@@ -1,0 +1,15 @@
+using Lunaveils.Engine.Core;
+
+namespace Orvani.Lunaveils.UI;
+
+/// <summary>Hands authored notification data to its notification window when it is created.</summary>
+public sealed class SimpleNotificationModel : Component
+{
+    public NotificationData? notificationData { get; set; }
+    public NotificationWindow? notificationWindow { get; set; }
+
+    protected override void Awake()
+    {
+        if (notificationData is not null && notificationWindow is not null) notificationWindow.SetupData(notificationData);
+    }
+}

@@ -1,0 +1,147 @@
+using System.Text;
+using Lunaveils.Engine.Content;
+using Lunaveils.Engine.Core;
+using Lunaveils.Engine.DI;
+using Lunaveils.Engine.Hosting;
+using Lunaveils.Engine.Logging;
+using Lunaveils.Engine.Randomness;
+using Orvani.Lunaveils.Board;
+using Orvani.Lunaveils.Config;
+using Orvani.Lunaveils.Level;
+using EngineLogger = Lunaveils.Engine.Logging.Logger;
+
+namespace Orvani.Lunaveils.Tests.Board;
+
+/// <summary>
+/// A headless world of its own with the level scene loaded on a level given as text, a seeded random source and
+/// the log in memory. The board is built by the first frame.
+/// </summary>
+internal sealed class BoardFixture : IDisposable
+{
+    private static readonly Lazy<string> RegistryText = new(() => File.ReadAllText(Path.Combine(ResourceStore.DefaultRootFolder, "ScriptableObject", "TileDataCenter 1.json")));
+
+    public BoardFixture(string levelJson, int seed = 7, string levelName = "Fixture", Action<World>? beforeLoad = null, bool build = true)
+    {
+        Log = new MemoryLogSink();
+        Host = new HeadlessHost(new World(new WorldOptions { Logger = new EngineLogger(Log) }));
+        World.CreateProjectContext([new MatchThreeBookKeepingInstaller()], b => b.BindInstance<IRandom>(new SeededRandom(seed)));
+        LoadData = World.ProjectContext.Resolve<BookKeepingMatchThreeLoadData>();
+        LoadData.levelContentData = new LevelContentData { levelName = levelName, levelContent = levelJson };
+        Registry = TileDataCenterLoader.Parse(RegistryText.Value, "registry");
+        Scene = new MatchThreeScene(World, 1, new ResourceStore(World.Log), Registry);
+        World.Scenes.Register(Scene);
+        beforeLoad?.Invoke(World);
+        World.Scenes.LoadScene(MatchThreeScene.SceneName);
+        // The board is built in the first frame; its cells start (and pull) from the second.
+        if (build) Host.Step(2);
+    }
+
+    public HeadlessHost Host { get; }
+    public World World => Host.World;
+    public MemoryLogSink Log { get; }
+    public BookKeepingMatchThreeLoadData LoadData { get; }
+    public TileDataCenter Registry { get; }
+    public MatchThreeScene Scene { get; }
+
+    public Context Context => World.Scenes.ActiveScene!.Context!;
+    public MatchThreeBoard Board => Context.Resolve<MatchThreeBoard>();
+    public BoardPool Pool => Context.Resolve<BoardPool>();
+    public BoardBlockers Blockers => Context.Resolve<BoardBlockers>();
+    public SolutionCheckerSystem Checker => Context.Resolve<SolutionCheckerSystem>();
+    public BookKeepingMatchThreeData BookKeeping => Context.Resolve<BookKeepingMatchThreeData>();
+    public LevelData Level => Context.Resolve<LevelData>();
+
+    public GridTile Cell(int column, int row) => Board[column][row];
+
+    public IEnumerable<string> Lines(LogLevel level) => Log.Lines.Where(l => l.Level == level).Select(l => l.Message);
+
+    /// <summary>Removes the landed tile of a cell as a plain removal would (forced, no neighbour damage).</summary>
+    public Tile Remove(int column, int row)
+    {
+        var tile = Cell(column, row).tile ?? throw new InvalidOperationException($"No tile on ({column}, {row}).");
+        tile.Despawn(null, selfOnly: true, force: true, disappear: true, NeighbourDirection.SELF, null);
+        return tile;
+    }
+
+    /// <summary>Runs frames (each with its fixed steps) until the board has settled; false if it did not.</summary>
+    public bool Settle(int maxFrames = 2000)
+    {
+        Host.Step(1);
+        return Host.StepUntil(() => Pool.IsSettled && NothingMoving(), maxFrames);
+    }
+
+    private bool NothingMoving()
+    {
+        foreach (var column in Board.Columns)
+        {
+            foreach (var cell in column)
+            {
+                if (cell.targetTile is { } t && !ReferenceEquals(cell.tile, t)) return false;
+            }
+        }
+        return true;
+    }
+
+    public void Dispose() => Host.World.Dispose();
+}
+
+/// <summary>Level files written from a picture of the board: one string per row, one character per cell.</summary>
+internal static class FixtureLevels
+{
+    /// <summary>
+    /// 'o' random cell, '.' no cell, '_' empty slot, 'R' 'B' 'G' 'Y' 'P' 'O' fixed colour tiles, '#' a rock (immovable,
+    /// indestructible), 'C' a clover (movable, not destroyable), 'T' a treasure (precious), 'I' a random tile under ice.
+    /// Real cells of row 0 are spawners unless <paramref name="spawners"/> says otherwise.
+    /// </summary>
+    public static string Build(string[] rows, string randomKinds = "RBGY", Func<int, int, bool>? spawners = null, string? extraCells = null,
+        string specials = "[]", string goals = "{}")
+    {
+        var columns = rows[0].Length;
+        var sb = new StringBuilder();
+        sb.Append("{\"LevelName\":\"Fixture\",\"TilePropertiesArray\":[");
+        for (var c = 0; c < columns; c++)
+        {
+            if (c > 0) sb.Append(',');
+            sb.Append('[');
+            for (var r = 0; r < rows.Length; r++)
+            {
+                if (r > 0) sb.Append(',');
+                var ch = rows[r][c];
+                var grid = ch == '.' ? "GridNone" : "Grid";
+                var (tile, random) = ch switch
+                {
+                    'o' or 'I' => ("TileRandom", true),
+                    '.' or '_' => ("TileNone", false),
+                    '#' => ("TileRock", false),
+                    'C' => ("TileClover", false),
+                    'T' => ("TileTreasure", false),
+                    _ => (KindName(ch), false),
+                };
+                var spawner = ch != '.' && (spawners?.Invoke(c, r) ?? r == 0);
+                var tdd = ch == 'I' ? "[{\"edn\":\"TileDecoIce\",\"Hp\":1}]" : "[]";
+                sb.Append($"{{\"ted\":{{\"edn\":\"{tile}\",\"y\":{r},\"x\":{c}}},\"ged\":{{\"edn\":\"{grid}\",\"y\":{r},\"x\":{c}}},\"tdd\":{tdd},\"gdd\":[],\"spw\":{Lower(spawner)},\"rnd\":{Lower(random)}}}");
+            }
+            sb.Append(']');
+        }
+        sb.Append("],\"RandomTileDatas\":[");
+        sb.Append(string.Join(",", randomKinds.Select(k => $"{{\"TileDataName\":\"{KindName(k)}\"}}")));
+        sb.Append($"],\"SpecialEntities\":{specials},\"ToMatchTileIds\":{goals}}}");
+        return sb.ToString();
+    }
+
+    public static string KindName(char c) => c switch
+    {
+        'R' => "TileRed",
+        'B' => "TileBlue",
+        'G' => "TileGreen",
+        'Y' => "TileYellow",
+        'P' => "TilePurple",
+        'O' => "TileOrange",
+        _ => throw new ArgumentOutOfRangeException(nameof(c), c, "no tile kind"),
+    };
+
+    private static string Lower(bool value) => value ? "true" : "false";
+
+    /// <summary>The built-in level file of that number.</summary>
+    public static string BuiltIn(int number) => File.ReadAllText(Path.Combine(ResourceStore.DefaultRootFolder, "Data", "LevelData", $"Level {number}.json"));
+}

@@ -1,0 +1,112 @@
+using Lunaveils.Engine.Json;
+using Orvani.Lunaveils.Board;
+using Orvani.Lunaveils.Config;
+
+namespace Orvani.Lunaveils.Tests.Config;
+
+public class BuiltInContentTests
+{
+    private static TileDataCenter Registry => ContentFixture.Registry;
+
+    public static TheoryData<int> Levels => new(Enumerable.Range(1, 20));
+
+    [Theory]
+    [MemberData(nameof(Levels))]
+    public void Every_built_in_level_can_be_won_with_plain_matches_within_its_limit(int number)
+    {
+        var level = new LevelDataContainer(Registry).GetLevelData(ContentFixture.LevelText(number))!;
+        var board = level.TilePropertiesArray!;
+        bool Real(int c, int r) => !ReferenceEquals(board[c][r].GridData, Registry.emptyGridData);
+
+        Assert.Equal(RuleType.LIMITED_MOVE, level.Rule);
+        Assert.InRange(level.RuleLimit, 20, 60);
+        Assert.NotEmpty(level.ToMatchTileIdDict);
+        var colours = level.RandomTilesList.Select(e => e.TileData!).ToList();
+        Assert.InRange(colours.Count, 4, 6);
+        Assert.All(level.RandomTilesList, e => Assert.True(e.TileData!.matchable && e.Limit == -1 && !e.SugarRushOnly));
+
+        for (var c = 0; c < level.Column; c++)
+        {
+            for (var r = 0; r < level.Row; r++)
+            {
+                var cell = board[c][r];
+                // Every run of cells down a column starts with a spawner, so gravity alone refills the board.
+                Assert.Equal(Real(c, r) && (r == 0 || !Real(c, r - 1)), cell.IsSpawner);
+                if (!Real(c, r)) Assert.Same(Registry.emptyTileData, cell.TileData);
+                // A layer that freezes its tile needs two free cells above it for a vertical match.
+                if (cell.TileDecorationDatas.Any(d => d.TileDecorationData is { matchable: true, moveable: false }) && !FrozenBelowFrozen(board, c, r))
+                    Assert.True(r >= 2 && Real(c, r - 1) && Real(c, r - 2) && IsFree(board[c][r - 1]) && IsFree(board[c][r - 2]), $"frozen cell ({c}, {r}) cannot be matched");
+            }
+        }
+
+        var colourTotal = 0;
+        foreach (var (name, target) in level.ToMatchTileIdDict)
+        {
+            var goal = Registry.GetData<AbstractAssetData>(name);
+            switch (goal)
+            {
+                case TileData tile:
+                    Assert.Contains(tile, colours);
+                    colourTotal += target;
+                    break;
+                case TileDecorationData decoration:
+                    Assert.InRange(target, 1, level.GetInitialCount(decoration));
+                    break;
+                case GridDecorationData decoration:
+                    var layers = board.SelectMany(column => column).SelectMany(cell => cell.GridDecorationDatas)
+                        .Count(d => d.GridDecorationData!.IsSameGridDecoration(decoration));
+                    Assert.InRange(target, 1, layers);
+                    break;
+                default:
+                    Assert.Fail($"goal {name} is not a tile or a decoration");
+                    break;
+            }
+        }
+        Assert.True(colourTotal <= 2 * level.RuleLimit, $"{colourTotal} coloured tiles in {level.RuleLimit} moves");
+    }
+
+    private static bool IsFree(TileProperties cell) => cell.TileDecorationDatas.Count == 0 && cell.GridDecorationDatas.All(d => d.GridDecorationData!.moveable);
+
+    // Frozen rows stacked under each other thaw from the top: the row above is free once its layer is gone.
+    private static bool FrozenBelowFrozen(TileProperties[][] board, int c, int r)
+        => r >= 1 && board[c][r - 1].TileDecorationDatas.Any(d => d.TileDecorationData is { matchable: true, moveable: false });
+
+    [Theory]
+    [InlineData("production-config", true)]
+    [InlineData("staging-config", false)]
+    [InlineData("sandbox-config", false)]
+    public void Each_run_environment_has_remote_content_settings_that_join_into_addresses(string name, bool secure)
+    {
+        var settings = ContentFixture.Resources.LoadJson<RemoteAssetsConfigsModel>("Global Settings/Remote-Assets-Configs/" + name)!;
+
+        var root = new Uri(settings.rootURL!);
+        Assert.EndsWith("/", settings.rootURL);
+        if (secure) Assert.Equal("https", root.Scheme);
+        else Assert.True(root.Scheme == "https" || root.IsLoopback, "plain http only on this machine");
+        Assert.Equal(name.Replace("-config", ""), settings.activeEnvironment);
+        foreach (var path in new[] { settings.appConfigURL, settings.announcementManifestURL })
+        {
+            Assert.False(string.IsNullOrEmpty(path));
+            Assert.False(path!.StartsWith('/'));
+            Assert.True(Uri.IsWellFormedUriString(settings.rootURL + path, UriKind.Absolute));
+        }
+        foreach (var bucket in new[] { settings.assetBundlesBucket, settings.announcementDataBucket, settings.matchThreeLevelsBucket, settings.imagesBucket })
+        {
+            Assert.EndsWith("/", bucket);
+            Assert.False(bucket!.StartsWith('/'));
+        }
+    }
+
+    [Fact]
+    public void The_built_in_configuration_allows_every_built_in_level_and_no_more()
+    {
+        var document = AppConfigParser.ParseJson(ContentFixture.Resources.LoadText("Global Settings/appConfig")!);
+
+        Assert.Equal(20, document.gameplay!.maxPlayableLevelLimit);
+        Assert.Empty(document.levels!);
+        Assert.NotNull(ContentFixture.Resources.LoadText("Data/LevelData/Level 20"));
+        Assert.Null(ContentFixture.Resources.LoadText("Data/LevelData/Level 21"));
+        Assert.Contains(document.rewardedAds!, r => r.ID == RewardedAdsRow.REWARD_ADS_ID_COINS);
+        Assert.Contains(document.rewardedAds!, r => r.ID == RewardedAdsRow.REWARD_ADS_ID_LIVES);
+    }
+}
