@@ -21,6 +21,8 @@ public class PersistenceBench
     {
         public int GameConfig_Misc_GetInitialCoin() => 500;
         public int GameConfig_Misc_GetLifeMaximum() => 5;
+        public int GameConfig_Misc_GetLifeRefreshSeconds() => 1800;
+        public int GameConfig_Misc_GetCoinForReplenishLife() => 900;
         public int GameConfig_RewardedAds_GetMaxWatch(string rewardedAdsId) => 3;
         public int GameConfig_RewardedAds_GetCooldown(string rewardedAdsId) => 3600;
         public int GameConfig_Misc_GetPeriodicChallengeUILevel() => 10;

@@ -2,6 +2,7 @@ using Lunaveils.Engine.DI;
 using Lunaveils.Engine.Logging;
 using Lunaveils.Engine.Reactive;
 using Orvani.Lunaveils.Analytics;
+using Orvani.Lunaveils.Config;
 using Orvani.Lunaveils.Foundation;
 
 namespace Orvani.Lunaveils.Data;
@@ -13,7 +14,7 @@ namespace Orvani.Lunaveils.Data;
 /// A newer request for a key cancels the key's earlier run if that one is still waiting to retry. Until the
 /// player data has loaded properly only forced requests are taken. Outcomes are told only by the save signals.
 /// </summary>
-public sealed class PlayerDataSaveQueueManager : IInitializable, IDisposable
+public sealed class PlayerDataSaveQueueManager : IInitializable, IDisposable, ISaveActionQueue
 {
     public const int MAX_RETRY_SAVE_COUNT = 5;
     public const int RETRY_DELAY_IN_MILLISECOND = 20;

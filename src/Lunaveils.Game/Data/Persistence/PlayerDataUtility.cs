@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Text;
+using Orvani.Lunaveils.Foundation;
 
 namespace Orvani.Lunaveils.Data;
 
@@ -12,37 +13,13 @@ public static class PlayerDataUtility
         var cloudText = cloud.playerSaveMetaData.appVersion.Value;
         Logger.LogTemp("Local version " + localText);
         Logger.LogTemp("Cloud version " + cloudText);
-        var comparison = Math.Sign(ParseVersion(localText).CompareTo(ParseVersion(cloudText)));
+        var comparison = Math.Sign(VersionHelper.ParseVersion(localText).CompareTo(VersionHelper.ParseVersion(cloudText)));
         Logger.LogTemp("Compare result = " + comparison.ToString(CultureInfo.InvariantCulture));
         return comparison switch
         {
             < 0 => ResultCompare.OLDER,
             0 => ResultCompare.SAME,
             _ => ResultCompare.NEWER,
-        };
-    }
-
-    // Two to four whole numbers with dots; what follows the digits after the last dot is cut off ("1.4.2b" is
-    // 1.4.2). Anything else reads as 0.0.0. Absent parts are lower than written ones (1.2 < 1.2.0).
-    internal static Version ParseVersion(string? text)
-    {
-        text ??= "";
-        var end = text.LastIndexOf('.') + 1;
-        while (end < text.Length && char.IsAsciiDigit(text[end])) end++;
-        var parts = text[..end].Split('.');
-        var zero = new Version(0, 0, 0);
-        if (parts.Length is < 2 or > 4) return zero;
-        var numbers = new int[parts.Length];
-        for (var i = 0; i < parts.Length; i++)
-        {
-            if (parts[i].Length == 0 || !parts[i].All(char.IsAsciiDigit)
-                || !int.TryParse(parts[i], NumberStyles.None, CultureInfo.InvariantCulture, out numbers[i])) return zero;
-        }
-        return numbers.Length switch
-        {
-            2 => new Version(numbers[0], numbers[1]),
-            3 => new Version(numbers[0], numbers[1], numbers[2]),
-            _ => new Version(numbers[0], numbers[1], numbers[2], numbers[3]),
         };
     }
 }
