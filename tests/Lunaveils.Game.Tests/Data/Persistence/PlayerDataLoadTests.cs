@@ -260,6 +260,26 @@ public sealed class PlayerDataLoadTests : IDisposable
     }
 
     [Fact]
+    public void A_value_stored_as_another_kind_is_unreadable_like_corrupt_data_and_is_replaced_at_once()
+    {
+        SaveFileSql.Seed(_folder.Paths, s =>
+        {
+            SeedValues(s);
+            s.Save(PlayerStateData.PLAYER_STAR_KEY, "five");
+        });
+        var game = Start();
+        Assert.False(game.LoadedProperly);
+
+        game.Manager.LoadLocalPlayerDataStream().Subscribe();
+        game.Step();
+
+        Assert.Equal([PlayerStateData.PLAYER_STAR_KEY], game.Keys("corrupt", AnalyticsConst.SaveLoadType.LOAD));
+        Assert.Single(game.Keys("progress", AnalyticsConst.SaveLoadType.LOAD), k => k == PlayerStateData.PLAYER_STAR_KEY);
+        Assert.Equal(0, game.ReadStored<int>(PlayerStateData.PLAYER_STAR_KEY));
+        Assert.Equal(900, game.State.coin.Value);
+    }
+
+    [Fact]
     public void The_stream_goes_on_to_the_end_when_its_subscription_is_ended()
     {
         ScriptedStore? store = null;
