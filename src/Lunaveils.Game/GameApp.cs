@@ -39,7 +39,7 @@ public static class GameApp
         services ??= GameHostServices.Headless();
         var mixer = new AudioMixer(services.Audio);
         world.AddLateUpdater(t => mixer.Update(t.UnscaledDeltaTime));
-        if (!world.HasProjectContext) world.CreateProjectContext(StartupServices(world));
+        if (!world.HasProjectContext) world.CreateProjectContext(StartupServices(world, options.Level ?? LevelFromEnvironment() ?? 1));
         world.Scenes.Register(new SandboxScene());
         UI.UITestScene.Register(world);
         world.Scenes.Register(new MatchThreeScene(world, options.Level ?? LevelFromEnvironment() ?? 1));
@@ -59,7 +59,7 @@ public static class GameApp
         => options.StartScene ?? (options.Developer ? Scenes.Developments.APP_SETUP : SandboxScene.SceneName);
 
     // The project services the start-up scenes need, until the project installers bind the whole game.
-    private static IEnumerable<Installer> StartupServices(World world) =>
+    private static IEnumerable<Installer> StartupServices(World world, int startLevel) =>
     [
         new GlobalSignalsInstaller(),
         new ActionInstaller(b =>
@@ -73,5 +73,6 @@ public static class GameApp
         }),
         new AssetLoaderInstaller(),
         new LocalizationInstaller(),
+        new Level.MatchThreeProjectFallbackInstaller(startLevel),
     ];
 }
