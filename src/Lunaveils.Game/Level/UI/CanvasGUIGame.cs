@@ -318,7 +318,7 @@ public sealed class CanvasGUIGame : Component
 
         _settingsDrawer = UIKit.Child(root, "Settings Drawer").Place(new Vector2(0, 1), new Vector2(430, 220), new Vector2(40, -310), new Vector2(0, 1)).GameObject;
         _settingsDrawer.AddComponent<Image>().Panel = PanelStyle.Night;
-        var quit = UIKit.Button(_settingsDrawer, "Quit", ButtonStyle.Close, "Quit level", IconKind.Close, 46f);
+        var quit = UIKit.Button(_settingsDrawer, "Quit", ButtonStyle.Close, "Quit level", null, 46f);
         quit.RectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(360, 130), new Vector2(0, -4));
         quit.OnClick.AddListener(() =>
         {
