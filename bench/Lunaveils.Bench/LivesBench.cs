@@ -21,6 +21,7 @@ public class LivesBench
 
     private sealed class Config : IPlayerDataConfig
     {
+        public int GameConfig_Misc_GetInitialCoin() => 1000;
         public int GameConfig_Misc_GetLifeMaximum() => 5;
         public int GameConfig_Misc_GetLifeRefreshSeconds() => 1_000_000_000;
         public int GameConfig_Misc_GetCoinForReplenishLife() => 900;

@@ -7,6 +7,9 @@ namespace Orvani.Lunaveils.Data;
 /// </summary>
 public interface IPlayerDataConfig
 {
+    /// <summary>Misc <c>initialCoin</c>: the coins of a new player.</summary>
+    int GameConfig_Misc_GetInitialCoin();
+
     /// <summary>Misc <c>lifeMaximum</c>: the cap of the player's own lives.</summary>
     int GameConfig_Misc_GetLifeMaximum();
 

@@ -8,6 +8,7 @@ namespace Lunaveils.Game.Tests.Data;
 /// <summary>Fixed configuration values; placements not listed answer the configuration's own defaults (1 watch, 3600 s).</summary>
 internal sealed class FakePlayerDataConfig : IPlayerDataConfig
 {
+    public int InitialCoin { get; set; } = 500;
     public int LifeMaximum { get; set; } = 5;
     public int LifeRefreshSeconds { get; set; } = 1800;
     public int CoinForReplenishLife { get; set; } = 900;
@@ -21,6 +22,7 @@ internal sealed class FakePlayerDataConfig : IPlayerDataConfig
     public int WinLevelGownLiveOpsLevel { get; set; } = 20;
     public int MaxPlayableLevelLimit { get; set; } = 100;
 
+    public int GameConfig_Misc_GetInitialCoin() => InitialCoin;
     public int GameConfig_Misc_GetLifeMaximum() => LifeMaximum;
     public int GameConfig_Misc_GetLifeRefreshSeconds() => LifeRefreshSeconds;
     public int GameConfig_Misc_GetCoinForReplenishLife() => CoinForReplenishLife;
