@@ -167,6 +167,7 @@ public class PlayTests
         using var f = new PlayFixture(Level(Board5));
         var player = f.Player;
         var quit = f.Quit;
+        var initiator = f.Context.Resolve<MatchThreeDataInitiator>();
         var lives = player.life.Value;
         player.playerWinStreakCount.Value = 4;
 
@@ -174,6 +175,7 @@ public class PlayTests
         f.Host.Step(3);
 
         Assert.Equal([QUIT_NO_MOVE], f.EndPlays);
+        Assert.Equal(1, initiator.saveCount);
         Assert.Equal(lives, player.life.Value);
         Assert.Equal(4, player.playerWinStreakCount.Value);
         Assert.Equal(MatchThreeScene.SceneName, quit.targetScene);
