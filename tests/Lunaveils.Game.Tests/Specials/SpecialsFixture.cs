@@ -50,11 +50,7 @@ internal sealed class SpecialsFixture : IDisposable
     public ExplosiveTile Place(int column, int row, ExplosiveType type, StripeDirection direction = StripeDirection.HORIZONTAL)
     {
         var asset = Assets.GetExplosiveData(type) ?? throw new InvalidOperationException($"No {type} asset.");
-        var old = TileAt(column, row) ?? throw new InvalidOperationException($"No tile on ({column}, {row}).");
-        var colour = old.tileData;
-        old.DespawnTileOnly();
-        var special = (ExplosiveTile)Context.Resolve<TileSpawnerSystem>().SpawnTileOn(column, row, asset, assignGrid: true);
-        special.SetColorTile(colour);
+        var special = (ExplosiveTile)PlaceKind(column, row, asset);
         if (special is StripeExplosiveTile stripe) stripe.SetDirection(direction);
         return special;
     }
@@ -65,8 +61,49 @@ internal sealed class SpecialsFixture : IDisposable
 
     public int Running => Shared.activeExplosionRadii.Count;
 
+    /// <summary>Every tile removal from now on: where, when (game time) and by what.</summary>
+    public List<(int Column, int Row, double Time, Tile Tile)> RecordHits()
+    {
+        var hits = new List<(int, int, double, Tile)>();
+        _subscriptions.Add(Context.Signals.Subscribe<MatchThreeSignal.TileDespawnedSignal>(s => hits.Add((s.tile.column, s.tile.row, Board.World.Time.Time, s.tile))));
+        return hits;
+    }
+
+    private readonly List<IDisposable> _subscriptions = new();
+
+    /// <summary>A special kind made for a test from the flying special's asset, with its own reach, template and flags.</summary>
+    public ExplosiveData CustomSpecial(string name, int range, string? radiusTemplate = SpecialTemplates.FLYING_EXPLOSION, bool destroyAble = true)
+    {
+        var flying = Assets.GetExplosiveData(ExplosiveType.FLYING)!;
+        return new ExplosiveData
+        {
+            dataName = name,
+            range = range,
+            explosiveType = ExplosiveType.FLYING,
+            dataPrefab = flying.dataPrefab,
+            explosiveRadiusPrefab = radiusTemplate,
+            destroyAble = destroyAble,
+            desiredEntityClass = flying.desiredEntityClass,
+            dataSprite = flying.dataSprite,
+        };
+    }
+
+    /// <summary>A tile of any kind on the cell, replacing what lies there.</summary>
+    public Tile PlaceKind(int column, int row, TileData kind)
+    {
+        var colour = TileAt(column, row)?.tileData;
+        TileAt(column, row)?.DespawnTileOnly();
+        var tile = Context.Resolve<TileSpawnerSystem>().SpawnTileOn(column, row, kind, assignGrid: true);
+        if (tile is ExplosiveTile special) special.SetColorTile(colour);
+        return tile;
+    }
+
     /// <summary>Runs frames until no explosion runs; false if they did not end in time.</summary>
     public bool RunExplosions(int maxFrames = 2000) => Host.StepUntil(() => Running == 0, maxFrames);
 
-    public void Dispose() => Board.Dispose();
+    public void Dispose()
+    {
+        foreach (var s in _subscriptions) s.Dispose();
+        Board.Dispose();
+    }
 }
