@@ -40,6 +40,8 @@ public sealed class AreaBombRadius : ExplosionRadius
         if (partner is ExplosiveTile { explosiveType: ExplosiveType.AREA } other)
         {
             _signals.Fire(new MatchThreeSignal.BombComboExecutedSignal(explosive, other, null));
+            // It goes with this explosion and never by itself, even while its picture still plays on its cell.
+            other.MarkExploded();
             other.Disappear(disappear: true, fromDespawned: false);
         }
         wave?.GetComponent<AreaWaveEffect>()?.SetReach(reach);

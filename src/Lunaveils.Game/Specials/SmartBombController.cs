@@ -202,6 +202,60 @@ public sealed class SmartBombController(MatchThreeAssets matchThreeAssets)
     public List<ExplosiveTile> ResolveSolution(IReadOnlyList<Tile> group, IReadOnlyList<Tile>? pickedTiles)
         => MakeSpecials(group, GetBestExplosiveForSolution(group, pickedTiles));
 
+    /// <summary>
+    /// Two swapped specials: which goes off with the other as its partner. A rainbow decides, then a flying special
+    /// (which carries the other), then a stripe (both axes with a stripe, the sweep from its own cell with an area
+    /// special), then two area specials make one larger area; any other pair goes off both ways.
+    /// </summary>
+    public void ExecuteExplosiveCombo(ExplosiveTile first, ExplosiveTile second)
+    {
+        var a = first.explosiveType;
+        var b = second.explosiveType;
+        if (a == ExplosiveType.RAINBOW)
+        {
+            GoOff(first, second);
+            return;
+        }
+        if (b == ExplosiveType.RAINBOW)
+        {
+            GoOff(second, first);
+            return;
+        }
+        if (a == ExplosiveType.FLYING || b == ExplosiveType.FLYING)
+        {
+            var carrier = a == ExplosiveType.FLYING ? first : second;
+            var partner = ReferenceEquals(carrier, first) ? second : first;
+            GoOff(carrier, partner);
+            if (partner.explosiveType == ExplosiveType.FLYING) GoOff(partner, null);
+            return;
+        }
+        if (a == ExplosiveType.STRIPE || b == ExplosiveType.STRIPE)
+        {
+            if (a == b)
+            {
+                GoOff(first, second);
+                return;
+            }
+            var stripe = a == ExplosiveType.STRIPE ? first : second;
+            var other = ReferenceEquals(stripe, first) ? second : first;
+            if (other.explosiveType == ExplosiveType.AREA)
+            {
+                // The sweep is centred where the stripe stands, whichever of the two was moved.
+                if (stripe is StripeExplosiveTile line) line.SetStripeAreaGrid(stripe.grid);
+                GoOff(stripe, other);
+                return;
+            }
+            GoOff(first, second);
+            GoOff(second, first);
+            return;
+        }
+        GoOff(first, second);
+        if (!(a == ExplosiveType.AREA && b == ExplosiveType.AREA)) GoOff(second, first);
+    }
+
+    private static void GoOff(ExplosiveTile special, Tile? partner)
+        => special.Despawn(special.tileEntityData, selfOnly: false, force: false, disappear: true, NeighbourDirection.SELF, partner);
+
     private static void Remove(Tile tile)
         => tile.Despawn(tile.tileEntityData, selfOnly: false, force: false, disappear: true, NeighbourDirection.SELF, null);
 }

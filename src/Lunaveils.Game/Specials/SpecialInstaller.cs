@@ -47,7 +47,7 @@ public sealed class SpecialInstaller : Installer
     }
 }
 
-/// <summary>The level's scene objects of the specials: the idle blinks of the board's tiles.</summary>
+/// <summary>The level's scene objects of the specials: the idle blinks of the board's tiles (and the developer's look when asked for).</summary>
 public sealed class SpecialSceneObjects(Scene scene, Autofac.ILifetimeScope scope) : IInitializable
 {
     public TileBlinkController? tileBlinkController { get; private set; }
@@ -56,5 +56,9 @@ public sealed class SpecialSceneObjects(Scene scene, Autofac.ILifetimeScope scop
     {
         tileBlinkController = scene.CreateObject("Tile Blink Controller").AddComponent<TileBlinkController>();
         Injector.Inject(tileBlinkController, scope);
+        if (DevTools.SpecialsDevHook.FromEnvironment() is not { } frames) return;
+        var hook = scene.CreateObject("Specials Dev Hook").AddComponent<DevTools.SpecialsDevHook>();
+        hook.delayFrames = frames;
+        Injector.Inject(hook, scope);
     }
 }

@@ -101,6 +101,7 @@ public sealed class StripeBombController : ExplosionRadius
             b?.AddExceptionGrid(neighbour);
             (alongRow ? rowPairs : columnPairs).Add((a, b, neighbour));
         }
+        area.MarkExploded();
         area.Disappear(disappear: false, fromDespawned: false);
 
         var rowCentre = vertical ? (crossFirst, crossSecond) : (first, second);
