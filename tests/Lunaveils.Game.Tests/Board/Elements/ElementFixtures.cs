@@ -6,7 +6,7 @@ namespace Orvani.Lunaveils.Tests.Board.Elements;
 
 /// <summary>
 /// Level files of element kinds from a picture of the board. Beside the plain fixture characters: 'c' chocolate,
-/// 'a' a three-layer cake, 'k' a clover, 'j' a cell under jelly, 'u' a coloured tile, 'w' a colour box, 'W' a
+/// 'a' a three-layer cake ('A' one under a crate), 'k' a clover, 'j' a cell under jelly, 'e' an empty slot under jelly, 'u' a coloured tile, 'w' a colour box, 'W' a
 /// four-colour box, 'm' a moves-adding tile, 'n' a cherry under ice, 'q' a lotus, 'p' a pancake producer; any
 /// character may be given its own tile record in <c>tiles</c>. Real cells of row 0 spawn unless told otherwise.
 /// </summary>
@@ -33,11 +33,12 @@ internal static class ElementLevels
                 var tdd = ch switch
                 {
                     'I' or 'n' => "[{\"edn\":\"TileDecoIce\",\"Hp\":1}]",
+                    'A' => "[{\"edn\":\"TileDecoCrate\",\"Hp\":1}]",
                     _ => "[]",
                 };
                 var gdd = ch switch
                 {
-                    'j' => "[{\"edn\":\"GridDecoJelly\"}]",
+                    'j' or 'e' => "[{\"edn\":\"GridDecoJelly\"}]",
                     'q' => $"[{{\"$type\":\"{Type}LotusEntityData, Lunaveils\",\"edn\":\"GridDecoLotus\"}}]",
                     _ => "[]",
                 };
@@ -56,14 +57,14 @@ internal static class ElementLevels
     private static string Ted(char ch) => ch switch
     {
         'o' or 'I' or 'j' or 'q' => Edn("TileRandom"),
-        '.' or '_' => Edn("TileNone"),
+        '.' or '_' or 'e' => Edn("TileNone"),
         '#' => Edn("TileRock"),
         'c' => Edn("TileChocolate"),
         'k' => Edn("TileClover"),
         'n' => Edn("TileCherry"),
         'w' => Edn("TileColorBox"),
         'W' => Edn("TileFourColorBox"),
-        'a' => Record("MultiLayerTileEntityData", "TileLayeredCake", "\"Hp\":3"),
+        'a' or 'A' => Record("MultiLayerTileEntityData", "TileLayeredCake", "\"Hp\":3"),
         'm' => Record("RuleLimitManipulatorEntityData", "TileMoveBonus", "\"limitAdd\":5"),
         'u' => Record("ColoredTileEntityData", "TileColored", "\"TileColorDataName\":\"TileRed\""),
         'p' => Record("TileProducerEntityData", "TileProducerPancake", "\"Hp\":1,\"fillType\":2"),
@@ -124,7 +125,7 @@ internal static class EndTurn
         return acted;
     }
 
-    /// <summary>Every tile stands in exactly one cell, and the landed count matches the cells that hold one.</summary>
+    /// <summary>Every tile stands in exactly one cell, every shown tile is held by a cell, and the landed count matches.</summary>
     public static void AssertBoardConsistent(BoardFixture f)
     {
         var seen = new Dictionary<Tile, GridTile>(ReferenceEqualityComparer.Instance);
@@ -139,5 +140,11 @@ internal static class EndTurn
             Assert.Equal((cell.column, cell.row), (tile.column, tile.row));
         }
         Assert.Equal(landed, f.Pool.OnTiledTile);
+        // No tile is left on the board that no cell holds.
+        foreach (var tile in f.World.FindAll<Tile>())
+        {
+            if (!tile.GameObject.ActiveInHierarchy) continue;
+            Assert.True(f.Board.Columns.SelectMany(c => c).Any(c => ReferenceEquals(c.tile, tile) || ReferenceEquals(c.targetTile, tile)), $"{tile} is shown but no cell holds it");
+        }
     }
 }
