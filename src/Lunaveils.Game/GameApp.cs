@@ -1,7 +1,14 @@
 using Lunaveils.Engine.Audio;
+using Lunaveils.Engine.Content;
 using Lunaveils.Engine.Core;
+using Lunaveils.Engine.DI;
+using Lunaveils.Engine.Storage;
+using Lunaveils.Engine.Web;
 using Orvani.Lunaveils.DevTools;
+using Orvani.Lunaveils.Foundation;
 using Orvani.Lunaveils.Level;
+using Orvani.Lunaveils.Localisation;
+using Scenes = Orvani.Lunaveils.Foundation.ZORConstants.Scenes;
 
 namespace Orvani.Lunaveils;
 
@@ -32,13 +39,40 @@ public static class GameApp
         services ??= GameHostServices.Headless();
         var mixer = new AudioMixer(services.Audio);
         world.AddLateUpdater(t => mixer.Update(t.UnscaledDeltaTime));
+        if (!world.HasProjectContext) world.CreateProjectContext(StartupServices(world, options.Level ?? LevelFromEnvironment() ?? 1));
         world.Scenes.Register(new SandboxScene());
         UI.UITestScene.Register(world);
         world.Scenes.Register(new MatchThreeScene(world, options.Level ?? LevelFromEnvironment() ?? 1));
+        world.Scenes.Register(new LoadingScene());
+        if (options.Developer)
+        {
+            world.Scenes.Register(new AppDevSetupScene());
+            world.Scenes.Register(new AnnouncementDateSetterScene());
+        }
     }
 
     private static int? LevelFromEnvironment()
         => int.TryParse(Environment.GetEnvironmentVariable("LUNAVEILS_LEVEL"), out var level) && level > 0 ? level : null;
 
-    public static string FirstScene(GameLaunchOptions options) => options.StartScene ?? SandboxScene.SceneName;
+    /// <summary>The developer build starts by choosing the run environment.</summary>
+    public static string FirstScene(GameLaunchOptions options)
+        => options.StartScene ?? (options.Developer ? Scenes.Developments.APP_SETUP : SandboxScene.SceneName);
+
+    // The project services the start-up scenes need, until the project installers bind the whole game.
+    private static IEnumerable<Installer> StartupServices(World world, int startLevel) =>
+    [
+        new GlobalSignalsInstaller(),
+        new ActionInstaller(b =>
+        {
+            b.BindInstance(new ResourceStore(world.Log));
+            b.BindInstance(new AssetBundleStore());
+            b.BindInstanceAndInterfaces(new WebRequests());
+            b.BindInstance<IPreferences>(Preferences.Open(StoragePaths.FromEnvironment()));
+            b.Bind<AppEnvironmentData>();
+            b.Bind<AnnouncementDateData>();
+        }),
+        new AssetLoaderInstaller(),
+        new LocalizationInstaller(),
+        new Level.MatchThreeProjectFallbackInstaller(startLevel),
+    ];
 }

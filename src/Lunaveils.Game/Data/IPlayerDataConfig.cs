@@ -7,8 +7,17 @@ namespace Orvani.Lunaveils.Data;
 /// </summary>
 public interface IPlayerDataConfig
 {
+    /// <summary>Misc <c>initialCoin</c>: the coins of a new player.</summary>
+    int GameConfig_Misc_GetInitialCoin();
+
     /// <summary>Misc <c>lifeMaximum</c>: the cap of the player's own lives.</summary>
     int GameConfig_Misc_GetLifeMaximum();
+
+    /// <summary>Misc <c>lifeRefreshSeconds</c>: seconds for one of the player's lives to come back.</summary>
+    int GameConfig_Misc_GetLifeRefreshSeconds();
+
+    /// <summary>Misc <c>coinForReplenishLife</c>: the coin price of refilling the player's lives.</summary>
+    int GameConfig_Misc_GetCoinForReplenishLife();
 
     /// <summary>The placement row's <c>maxWatch</c> (1 for a placement the configuration lacks).</summary>
     int GameConfig_RewardedAds_GetMaxWatch(string rewardedAdsId);

@@ -21,4 +21,7 @@ public sealed class PlayerData
     [JsonProperty(Order = 8)] public PlayerIAPData playerIAPData = new();
     [JsonProperty(Order = 9)] public PlayerSaveMetaData playerSaveMetaData = new();
     [JsonProperty(Order = 10)] public PlayerPeriodicChallengeDataContainer playerPeriodicChallengeDataContainer = new();
+
+    /// <summary>Records the document this aggregate was read from did not hold (absent, null or no object).</summary>
+    [JsonIgnore] internal IReadOnlyList<string> MissingRecords { get; set; } = [];
 }

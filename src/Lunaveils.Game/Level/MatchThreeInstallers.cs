@@ -87,16 +87,6 @@ public sealed class MatchThreeFallbackInstaller(bool bindRandom, bool bindRecord
     }
 }
 
-/// <summary>Resets the per-level record and its goals when the level's container starts.</summary>
-public sealed class MatchThreeDataInitiator(BookKeepingMatchThreeData bookKeeping, LevelData levelData, TileDataCenter registry) : IInitializable
-{
-    public void Initialize()
-    {
-        bookKeeping.Reset();
-        bookKeeping.ReInitGoal(levelData, registry);
-    }
-}
-
 /// <summary>Every fixed step, every cell that may pull asks for a tile.</summary>
 public sealed class PullGravitySystem(MatchThreeBoard board) : IFixedTickable
 {

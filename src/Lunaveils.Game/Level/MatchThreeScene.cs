@@ -69,7 +69,8 @@ public sealed class MatchThreeScene : SceneDefinition
         try
         {
             var (registry, assets) = _content.Value;
-            var request = project.TryResolve<BookKeepingMatchThreeLoadData>()?.levelContentData ?? BuiltInLevel(_launchLevel);
+            var request = project.TryResolve<BookKeepingMatchThreeLoadData>()?.levelContentData
+                          ?? BuiltInLevel(project.TryResolve<Data.PlayerLevelProgressSystem>()?.GetLevelValue("") ?? _launchLevel);
             if (request is null || request.levelContent.Length == 0)
             {
                 _world.Log.Error("No Level Data Loaded");
@@ -82,7 +83,12 @@ public sealed class MatchThreeScene : SceneDefinition
                         ?? throw new LevelDataException(request.levelName, "document", "the level text is empty");
             LevelBoardValidator.Validate(level);
             _level = level;
-            return [fallback, new MatchThreeAssetsInstaller(registry, assets), new MatchThreeSettingInstaller(level, CreateSetting()), new MatchThreeInstaller()];
+            // A level opened without the game's project container brings the player data it plays with.
+            var playerFallback = project.IsBound<Data.PlayerStateData>()
+                ? new ActionInstaller(_ => { })
+                : (Installer)new MatchThreeProjectFallbackInstaller(_launchLevel, bindRandom: false, bindRecords: false,
+                    declareSignals: !project.Signals.IsDeclared<MatchThreeSignal.EndPlaySignal>());
+            return [fallback, playerFallback, new MatchThreeAssetsInstaller(registry, assets), new MatchThreeSettingInstaller(level, CreateSetting()), new MatchThreeInstaller(), new MatchThreeFlowInstaller(level)];
         }
         catch (Exception e) when (e is LevelDataException or BoardBuildException or AssetRegistryException)
         {
@@ -106,7 +112,7 @@ public sealed class MatchThreeScene : SceneDefinition
         ctx.CreateObject(BoardIds.GRID_CONTAINER);
         ctx.CreateObject("Board Panel").AddComponent<BoardPanelView>();
         ctx.CreateObject("Tile Controller").AddComponent<TileController>();
-        BuildTitle(ctx, _level.LevelName);
+        MatchThreeLevelViews.Build(ctx);
     }
 
     /// <summary>The level's authored tuning: unit cells, row 0 on top, the board centred on the origin.</summary>
@@ -147,17 +153,6 @@ public sealed class MatchThreeScene : SceneDefinition
             c.Backend.FillRadialGradient(new Vector2(view.Center.X, view.Y + view.Height * 0.55f), view.Width * 0.75f,
                 Palette.Glow.WithAlpha(0.28f), Palette.Glow.WithAlpha(0f));
         };
-    }
-
-    private static void BuildTitle(SceneBuildContext ctx, string levelName)
-    {
-        var canvas = ctx.CreateObject("Level Canvas").AddComponent<Canvas>();
-        var plate = canvas.GameObject.UIChild("Title Plate").Place(new Vector2(0.5f, 0f), new Vector2(560, 150), new Vector2(0, 70), new Vector2(0.5f, 0f));
-        plate.GameObject.AddComponent<Image>().Panel = PanelStyle.Night;
-        var title = plate.GameObject.UIChild("Title").Stretch(20, 10, 20, 16).GameObject.AddComponent<Text>();
-        title.Styled(TextStyle.Heading);
-        title.Title = true;
-        title.Value = levelName;
     }
 
     private void ShowRefusal(SceneBuildContext ctx, string message)
@@ -202,6 +197,7 @@ public sealed class TileController : Component
     [Inject] public MatchThreeBoardIniatorSystem matchThreeBoardIniatorSystem = null!;
 
     [Inject(Optional = true)] public BookKeepingMatchThreeLoadData? loadData;
+    [Inject(Optional = true)] public MatchThreeRunningSystem? matchThreeRunningSystem;
 
     public bool BoardBuilt { get; private set; }
 
@@ -221,6 +217,12 @@ public sealed class TileController : Component
             World.Log.Error("[ZOR:Level] Level refused: " + e.Message);
             GameObject.AddComponent<LevelRefusalReturn>().origin = loadData?.originScene ?? ZORConstants.Scenes.Productions.ENVIRONMENT;
         }
+    }
+
+    /// <summary>The turn loop runs every frame once the board stands.</summary>
+    protected override void Update()
+    {
+        if (BoardBuilt) matchThreeRunningSystem?.Execute();
     }
 }
 

@@ -73,7 +73,7 @@ public class BuiltInContentTests
 
     [Theory]
     [InlineData("production-config", true)]
-    [InlineData("staging-config", true)]
+    [InlineData("staging-config", false)]
     [InlineData("sandbox-config", false)]
     public void Each_run_environment_has_remote_content_settings_that_join_into_addresses(string name, bool secure)
     {

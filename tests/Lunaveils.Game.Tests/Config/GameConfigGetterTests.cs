@@ -43,10 +43,12 @@ public class GameConfigGetterTests
     [Fact]
     public void The_player_values_follow_the_applied_document()
     {
-        Apply("""{"misc":{"lifeMaximum":8,"winStreakLiveOpsLevel":3,"forcedAdsUILevel":4,"winLevelGownLiveOpsLevel":6},"gameplay":{"maxPlayableLevelLimit":20},"rewardedAds":[{"ID":"LIVES","maxWatch":4,"cooldown":60}]}""");
+        Apply("""{"misc":{"lifeMaximum":8,"lifeRefreshSeconds":600,"coinForReplenishLife":300,"winStreakLiveOpsLevel":3,"forcedAdsUILevel":4,"winLevelGownLiveOpsLevel":6},"gameplay":{"maxPlayableLevelLimit":20},"rewardedAds":[{"ID":"LIVES","maxWatch":4,"cooldown":60}]}""");
         IPlayerDataConfig player = _getter;
 
         Assert.Equal(8, player.GameConfig_Misc_GetLifeMaximum());
+        Assert.Equal(600, player.GameConfig_Misc_GetLifeRefreshSeconds());
+        Assert.Equal(300, player.GameConfig_Misc_GetCoinForReplenishLife());
         Assert.Equal(3, player.GameConfig_Misc_GetWinStreakLiveOpsLevel());
         Assert.Equal(4, player.GameConfig_Misc_GetForcedAdsUILevel());
         Assert.Equal(6, player.GameConfig_Misc_GetWinLevelGownLiveOpsLevel());

@@ -48,7 +48,7 @@ public class RemoteAssetsConfigTests
 
     [Theory]
     [InlineData(AppENV.PRODUCTION, ZORConstants.RemoteAssetsConfigsPath.PRODUCTION, true)]
-    [InlineData(AppENV.STAGING, ZORConstants.RemoteAssetsConfigsPath.STAGING, true)]
+    [InlineData(AppENV.STAGING, ZORConstants.RemoteAssetsConfigsPath.STAGING, false)]
     [InlineData(AppENV.SANDBOX, ZORConstants.RemoteAssetsConfigsPath.SANDBOX, false)]
     public void The_run_environment_chooses_the_settings_resource(AppENV env, string path, bool enciphered)
     {

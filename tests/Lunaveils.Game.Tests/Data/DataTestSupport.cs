@@ -8,7 +8,10 @@ namespace Lunaveils.Game.Tests.Data;
 /// <summary>Fixed configuration values; placements not listed answer the configuration's own defaults (1 watch, 3600 s).</summary>
 internal sealed class FakePlayerDataConfig : IPlayerDataConfig
 {
+    public int InitialCoin { get; set; } = 500;
     public int LifeMaximum { get; set; } = 5;
+    public int LifeRefreshSeconds { get; set; } = 1800;
+    public int CoinForReplenishLife { get; set; } = 900;
     public Dictionary<string, (int MaxWatch, int Cooldown)> Placements { get; } = new();
     public int PeriodicChallengeUILevel { get; set; } = 10;
     public int AnnouncementRewardUILevel { get; set; } = 11;
@@ -19,7 +22,10 @@ internal sealed class FakePlayerDataConfig : IPlayerDataConfig
     public int WinLevelGownLiveOpsLevel { get; set; } = 20;
     public int MaxPlayableLevelLimit { get; set; } = 100;
 
+    public int GameConfig_Misc_GetInitialCoin() => InitialCoin;
     public int GameConfig_Misc_GetLifeMaximum() => LifeMaximum;
+    public int GameConfig_Misc_GetLifeRefreshSeconds() => LifeRefreshSeconds;
+    public int GameConfig_Misc_GetCoinForReplenishLife() => CoinForReplenishLife;
     public int GameConfig_RewardedAds_GetMaxWatch(string rewardedAdsId) => Placements.TryGetValue(rewardedAdsId, out var p) ? p.MaxWatch : 1;
     public int GameConfig_RewardedAds_GetCooldown(string rewardedAdsId) => Placements.TryGetValue(rewardedAdsId, out var p) ? p.Cooldown : 3600;
     public int GameConfig_Misc_GetPeriodicChallengeUILevel() => PeriodicChallengeUILevel;

@@ -224,12 +224,11 @@ public class LocalizationWrapperTests
     {
         var texts = new LocalizationWrapper(new Dictionary<string, string>
         {
-            ["a"] = "Get {[coins]} now",
-            ["coins"] = "{[n]} coins",
-            ["n"] = "5",
-            ["loop"] = "again {[loop]}",
+            ["a"] = "Get {coins} now",
+            ["coins"] = "5 coins",
+            ["loop"] = "again {loop}",
         });
-        Assert.Equal("Get {[coins]} now", texts.GetTranslation("a"));
+        Assert.Equal("Get {coins} now", texts.GetTranslation("a"));
         Assert.Equal("Get 5 coins now", texts.GetTranslation("a", parse: true));
         Assert.StartsWith("again again", texts.GetTranslation("loop", parse: true));
     }

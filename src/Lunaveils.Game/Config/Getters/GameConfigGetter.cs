@@ -171,7 +171,10 @@ public sealed class GameConfigGetter(GameEconomyConfig economy, GameAnalyticsCon
     public IReadOnlyList<GenericReward> GameConfig_Rewards_GetFirstFacebookLinkRewards() => Held(economy.RewardsConstant.firstFacebookLinkRewardList);
 
     // The values the player records and their mutators read, as plain integers.
+    int IPlayerDataConfig.GameConfig_Misc_GetInitialCoin() => GameConfig_Misc_GetInitialCoin().Value;
     int IPlayerDataConfig.GameConfig_Misc_GetLifeMaximum() => GameConfig_Misc_GetLifeMaximum().Value;
+    int IPlayerDataConfig.GameConfig_Misc_GetLifeRefreshSeconds() => GameConfig_Misc_GetLifeRefreshSeconds().Value;
+    int IPlayerDataConfig.GameConfig_Misc_GetCoinForReplenishLife() => GameConfig_Misc_GetCoinForReplenishLife().Value;
     int IPlayerDataConfig.GameConfig_RewardedAds_GetMaxWatch(string rewardedAdsId) => GameConfig_RewardedAds_GetMaxWatch(rewardedAdsId).Value;
     int IPlayerDataConfig.GameConfig_RewardedAds_GetCooldown(string rewardedAdsId) => GameConfig_RewardedAds_GetCooldown(rewardedAdsId).Value;
     int IPlayerDataConfig.GameConfig_Misc_GetPeriodicChallengeUILevel() => GameConfig_Misc_GetPeriodicChallengeUILevel().Value;

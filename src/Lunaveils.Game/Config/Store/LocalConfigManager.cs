@@ -14,6 +14,19 @@ public interface ISaveActionQueue
     bool CallSaveAction(string key, Action saveAction, bool force);
 }
 
+/// <summary>What became of a save of the stored configuration.</summary>
+public enum ConfigSaveResult
+{
+    /// <summary>Handed to the save queue, which writes it later.</summary>
+    Queued,
+
+    /// <summary>The queue refused an unforced save: the player data has not loaded properly.</summary>
+    Dropped,
+
+    /// <summary>Queuing raised an error.</summary>
+    Failed,
+}
+
 /// <summary>The two places the stored configuration copy can be: the save file and the older legacy copy.</summary>
 public sealed record ConfigStoreLocations(ISaveStore Current, ISaveStore Legacy);
 
@@ -27,19 +40,23 @@ public sealed class LocalConfigManager(ISaveActionQueue saveQueue, ConfigStoreLo
     /// Queues an unforced save of the text under <see cref="APP_CONFIG_KEY"/>. True when queued; false when the
     /// queue dropped it (the player data has not loaded properly yet) or queuing failed.
     /// </summary>
-    public bool SaveLocalConfig(string configJson)
+    public bool SaveLocalConfig(string configJson) => TrySaveLocalConfig(configJson) == ConfigSaveResult.Queued;
+
+    /// <summary>As <see cref="SaveLocalConfig"/>, telling a save the queue dropped from one that could not be queued.</summary>
+    public ConfigSaveResult TrySaveLocalConfig(string configJson)
     {
         ArgumentNullException.ThrowIfNull(configJson);
         try
         {
-            var queued = saveQueue.CallSaveAction(APP_CONFIG_KEY, () => stores.Current.Save(APP_CONFIG_KEY, configJson), force: false);
-            if (!queued) log.Warning("[AppConfig] Stored configuration not saved: the player data has not loaded yet.");
-            return queued;
+            if (saveQueue.CallSaveAction(APP_CONFIG_KEY, () => stores.Current.Save(APP_CONFIG_KEY, configJson), force: false))
+                return ConfigSaveResult.Queued;
+            log.Warning("[AppConfig] Stored configuration not saved: the player data has not loaded yet.");
+            return ConfigSaveResult.Dropped;
         }
         catch (Exception error)
         {
             log.Exception(error, "[AppConfig] ERROR: Cannot queue the save of the configuration");
-            return false;
+            return ConfigSaveResult.Failed;
         }
     }
 

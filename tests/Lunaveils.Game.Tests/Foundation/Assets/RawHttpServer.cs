@@ -50,7 +50,7 @@ internal sealed class RawHttpServer : IAsyncDisposable
                 serving.Add(Task.Run(() => Serve(client, handler)));
             }
         }
-        catch (Exception ex) when (ex is OperationCanceledException or SocketException or ObjectDisposedException)
+        catch (Exception ex) when (ex is OperationCanceledException or SocketException or ObjectDisposedException or InvalidOperationException)
         {
             // Stopped.
         }

@@ -1,0 +1,360 @@
+using Lunaveils.Engine.DI;
+using Lunaveils.Engine.Logging;
+using Lunaveils.Engine.Reactive;
+using Lunaveils.Engine.Scenes;
+using Orvani.Lunaveils.Estate;
+using Orvani.Lunaveils.Foundation;
+using Orvani.Lunaveils.Level;
+using Orvani.Lunaveils.LiveOps;
+using Orvani.Lunaveils.Online;
+using Orvani.Lunaveils.Shop;
+using R3;
+
+namespace Orvani.Lunaveils.Data;
+
+/// <summary>What the save triggers hear of the quest service: a quest was added or removed (by quest id).</summary>
+public interface IPlayerQuestEvents
+{
+    event Action<string>? onQuestAdded;
+    event Action<string>? onQuestRemoved;
+}
+
+/// <summary>
+/// Makes the player data save itself: every change of a saved record value queues that value's save, game
+/// events save what they change, loaded scenes (other than the loading scene) and every pause or resume save
+/// everything, and the events that matter most (and every change of the coins or the player's booster
+/// amounts) upload the whole player data to the cloud. Started and stopped by the game's start hook.
+/// </summary>
+public sealed class PlayerDataEventListener
+{
+    /// <summary>The cloud key of the uploaded player data.</summary>
+    public const string CLOUD_SAVE_KEY = "CloudSave";
+
+    private readonly PlayerDataManager playerDataManager;
+    private readonly PlayerStateData playerStateData;
+    private readonly PlayerBoosterData playerBoosterData;
+    private readonly PlayerQuestData playerQuestData;
+    private readonly PlayerAudioSettingData playerAudioSettingData;
+    private readonly PlayerAnalyticsData playerAnalyticsData;
+    private readonly PlayerIAPData playerIapData;
+    private readonly PlayerTutorialData playerTutorialData;
+    private readonly PlayerSaveMetaData playerSaveMetaData;
+    private readonly BookKeepingLoadData bookKeepingLoadData;
+    private readonly ICloudSaveService cloudSaveService;
+    private readonly ISocialService socialService;
+    private readonly SignalBus signals;
+    private readonly SceneManager scenes;
+    private readonly LoopFrameProvider frames;
+    private readonly ILogger log;
+    private readonly IPlayerQuestEvents? questSystem;
+
+    private readonly List<IDisposable> signalSubscriptions = new();
+    private readonly List<IDisposable> watches = new();
+    private CompositeDisposable? disposables;
+    private bool isInited;
+    private bool uploadPending;
+
+    public PlayerDataEventListener(
+        PlayerDataManager playerDataManager,
+        PlayerStateData playerStateData,
+        PlayerBoosterData playerBoosterData,
+        PlayerQuestData playerQuestData,
+        PlayerAudioSettingData playerAudioSettingData,
+        PlayerAnalyticsData playerAnalyticsData,
+        PlayerIAPData playerIapData,
+        PlayerTutorialData playerTutorialData,
+        PlayerSaveMetaData playerSaveMetaData,
+        BookKeepingLoadData bookKeepingLoadData,
+        ICloudSaveService cloudSaveService,
+        ISocialService socialService,
+        SignalBus signals,
+        SceneManager scenes,
+        LoopFrameProvider frames,
+        ILogger log,
+        IPlayerQuestEvents? questSystem = null)
+    {
+        this.playerDataManager = playerDataManager;
+        this.playerStateData = playerStateData;
+        this.playerBoosterData = playerBoosterData;
+        this.playerQuestData = playerQuestData;
+        this.playerAudioSettingData = playerAudioSettingData;
+        this.playerAnalyticsData = playerAnalyticsData;
+        this.playerIapData = playerIapData;
+        this.playerTutorialData = playerTutorialData;
+        this.playerSaveMetaData = playerSaveMetaData;
+        this.bookKeepingLoadData = bookKeepingLoadData;
+        this.cloudSaveService = cloudSaveService;
+        this.socialService = socialService;
+        this.signals = signals;
+        this.scenes = scenes;
+        this.frames = frames;
+        this.log = log;
+        this.questSystem = questSystem;
+    }
+
+    public bool IsInited => isInited;
+
+    public void Initialize()
+    {
+        if (disposables is not null) return;
+        scenes.SceneLoaded += OnSceneLoaded;
+        if (questSystem is not null)
+        {
+            questSystem.onQuestAdded += HandleOnQuestAdded;
+            questSystem.onQuestRemoved += HandleOnQuestRemoved;
+        }
+
+        Listen<GlobalSignal.QuestFinishedSignal>(_ => HandleOnQuestFinished());
+        Listen<IAPSuccessSignal>(_ => HandleIAPSuccessSignal());
+        Listen<EnvironmentSignal.ChangeDecorationSignal>(_ => HandleChangeDecoration());
+        Listen<GlobalSignal.ClaimAnnouncementRewardSignal>(_ => HandleClaimDailyReward());
+        Listen<GlobalSignal.GetRewardSignal>(_ => SaveToCloud());
+        Listen<GlobalSignal.EncounterIAPSignal>(_ => SaveToCloud());
+        Listen<GlobalSignal.IncentAdsShowSignal>(_ => HandleOnIncentAdsFinished());
+
+        // Once per frame, a change of the coins or of a player booster amount uploads the player data.
+        Watch(playerStateData, d => d.coin.Value);
+        Watch(playerBoosterData, d => d.shovel.Value);
+        Watch(playerBoosterData, d => d.shovelStripe.Value);
+        Watch(playerBoosterData, d => d.shovelArea.Value);
+        Watch(playerBoosterData, d => d.boosterStripeArea.Value);
+        Watch(playerBoosterData, d => d.boosterRainbow.Value);
+        Watch(playerBoosterData, d => d.boosterDoubleFlying.Value);
+        // An upload refused while another ran is made once more when that one has ended.
+        watches.Add(Observable.EveryUpdate(frames).Subscribe(this, static (_, self) => self.RetryRefusedUpload()));
+
+        Listen<MatchThreeSignal.EndPlaySignal>(HandleEndMatchThree);
+
+        disposables = new CompositeDisposable();
+        SubscribeStateValues();
+        SubscribeBoosterValues();
+        var quest = playerQuestData;
+        Gated(quest.unseenFinishQuest, () =>
+        {
+            playerDataManager.SavePlayerQuestData();
+            playerDataManager.SaveUnseenFinishQuest();
+        });
+        CountOf(quest, q => q.unseenNewQuest, notifyCurrentCount: true, () =>
+        {
+            playerDataManager.SavePlayerQuestData();
+            playerDataManager.SaveUnseenNewQuestData();
+        });
+        Gated(playerAudioSettingData.isMusicOn, playerDataManager.SavePlayerBGMData);
+        Gated(playerAudioSettingData.isSfxOn, playerDataManager.SavePlayerSFXData);
+        Gated(playerAnalyticsData.sessionCount, playerDataManager.SaveSessionCountData);
+        Gated(playerAnalyticsData.lastWinStreakId, playerDataManager.SaveLastWinStreakId);
+        CountOf(playerTutorialData, t => t.tutorialDoneKeys, notifyCurrentCount: false, () =>
+        {
+            playerDataManager.SaveEnvironmentTutorialData();
+            playerDataManager.SaveMatchThreeTutorialData();
+        });
+        Gated(playerIapData.playerIAPType, playerDataManager.SavePlayerIAPType);
+        Listen<PeriodicChallengeSignal.LifeChangedSignal>(_ => HandleLifeChanged());
+        Listen<PeriodicChallengeSignal.LevelChangedSignal>(_ => HandleLevelChanged());
+        Gated(playerSaveMetaData.everRateus, playerDataManager.SaveEverRateUsData);
+
+        Listen<GlobalSignal.OnApplicationPauseSignal>(_ => HandleApplicationPauseSignal());
+        isInited = true;
+    }
+
+    /// <summary>Stops every subscription except the per-frame upload watches, which last as long as the application.</summary>
+    public void Dispose()
+    {
+        scenes.SceneLoaded -= OnSceneLoaded;
+        if (questSystem is not null)
+        {
+            questSystem.onQuestAdded -= HandleOnQuestAdded;
+            questSystem.onQuestRemoved -= HandleOnQuestRemoved;
+        }
+        foreach (var subscription in signalSubscriptions) subscription.Dispose();
+        signalSubscriptions.Clear();
+        disposables?.Clear();
+    }
+
+    /// <summary>Uploads the whole player data, unless it has not loaded properly (a default must never replace the cloud copy).</summary>
+    public void SaveToCloud()
+    {
+        if (!bookKeepingLoadData.playerDataLoadedProperly)
+        {
+            log.Info("Save To Cloud skipped: the player data has not loaded properly");
+            return;
+        }
+        var document = playerDataManager.LoadLocalPlayerDataJSON();
+        cloudSaveService.SaveToCloud(CLOUD_SAVE_KEY, document, result =>
+        {
+            if (result.IsSuccess)
+            {
+                log.Info("Save To Cloud Done");
+                return;
+            }
+            log.Info("Save To Cloud Error : " + result.ErrorMessage);
+            if (result.ErrorMessage == ICloudSaveService.UploadRunningError) uploadPending = true;
+        });
+    }
+
+    public void SavePlayerData()
+    {
+        if (isInited) playerDataManager.SavePlayerData();
+    }
+
+    public void SaveLastClearedLevel()
+        => socialService.SaveScore(playerStateData.level.Value).Subscribe(
+            _ => log.Info("Successfully saved player level to leaderboard"),
+            result =>
+            {
+                if (result.IsFailure) log.Error("Error saving data to leaderboard " + result.Exception.Message);
+            });
+
+    public void OnSceneLoaded(Scene scene, LoadSceneMode mode)
+    {
+        if (scene.Name != ZORConstants.Scenes.Productions.LOADING) SavePlayerData();
+    }
+
+    public void HandleOnQuestAdded(string questId)
+    {
+        playerDataManager.SaveActiveQuestData();
+        playerDataManager.SaveUnseenNewQuestData();
+    }
+
+    public void HandleOnQuestRemoved(string questId)
+    {
+        playerDataManager.SavePlayerStarData();
+        playerDataManager.SavePlayerQuestData();
+    }
+
+    public void HandleOnQuestFinished()
+    {
+        playerDataManager.SavePlayerQuestData();
+        playerDataManager.SavePlayerCoinData();
+        playerDataManager.SavePlayerPurchasedDecorationData();
+        playerDataManager.SavePlayerDecorationIndexesData();
+        playerDataManager.SavePlayerStarData();
+        playerDataManager.SavePlayerAreaProgressData();
+    }
+
+    public void HandleIAPSuccessSignal()
+    {
+        playerDataManager.SavePlayerStateData();
+        playerDataManager.SavePlayerIAPData();
+        playerDataManager.SavePlayerBoosterData();
+        playerDataManager.SavePlayerAnalyticsData();
+        SaveToCloud();
+    }
+
+    public void HandleChangeDecoration()
+    {
+        playerDataManager.SavePlayerCoinData();
+        playerDataManager.SavePlayerPurchasedDecorationData();
+        playerDataManager.SavePlayerDecorationIndexesData();
+        playerDataManager.SavePlayerStarData();
+        playerDataManager.SavePlayerQuestData();
+        SaveToCloud();
+    }
+
+    public void HandleClaimDailyReward() => playerDataManager.SavePlayerClaimReward();
+
+    public void HandleOnIncentAdsFinished()
+    {
+        playerDataManager.SaveValidWatchAdsTime();
+        playerDataManager.SaveWatchRewardAdsTryCount();
+        playerDataManager.SaveWatchRewardAdsLastChanged();
+    }
+
+    public void HandleEndMatchThree(MatchThreeSignal.EndPlaySignal signal)
+    {
+        SaveToCloud();
+        if (signal.Source == MatchThreeSignal.EndPlaySignal.EndPlaySource.WIN) SaveLastClearedLevel();
+    }
+
+    public void HandleLifeChanged()
+    {
+        playerDataManager.SavePeriodicChallengeList();
+        playerDataManager.SaveValidWatchAdsTime();
+        playerDataManager.SaveWatchRewardAdsTryCount();
+        playerDataManager.SaveWatchRewardAdsLastChanged();
+    }
+
+    public void HandleLevelChanged() => playerDataManager.SavePeriodicChallengeList();
+
+    public void HandleApplicationPauseSignal() => SavePlayerData();
+
+    private void SubscribeStateValues()
+    {
+        var s = playerStateData;
+        var m = playerDataManager;
+        Gated(s.level, m.SavePlayerLevelData);
+        Gated(s.life, m.SavePlayerLifeData);
+        Gated(s.lifeLastChanged, m.SavePlayerLastLifeAddedData);
+        Gated(s.coin, m.SavePlayerCoinData);
+        Gated(s.star, m.SavePlayerStarData);
+        Gated(s.playerEverPlayOn, m.SaveEverPlayOnData);
+        Gated(s.currentLanguage, m.SaveCurrentLanguage);
+        Gated(s.unlimitedLifeRemainingTime, m.SavePlayerUnlimitedLifeRemainingTime);
+        Gated(s.unlimitedLifeLastUpdate, m.SavePlayerUnlimitedLifeLastUpdate);
+        // These two flags are saved whenever they are true, also at the start.
+        disposables!.Add(s.isEverSignOutGoogleServices.Subscribe(value =>
+        {
+            if (value) m.SaveSignOutGoogleServiceValue();
+        }));
+        disposables.Add(s.isFirstTime.Subscribe(value =>
+        {
+            if (value) m.SaveIsFirstTime();
+        }));
+        Gated(s.lastPlayOnAds, m.SaveLastPlayOnAds);
+        Gated(s.playerWinStreakCount, m.SavePlayerWinStreakCount);
+        Gated(s.playerWinStreakResetableCount, m.SavePlayerWinStreakResetableCount);
+        Gated(s.playerWinStreakLastEventId, m.SavePlayerWinStreakLastEventId);
+        Gated(s.playerGownWinLevelCount, m.SavePlayerGownWinLevelCount);
+        Gated(s.playerGownWinLevelLastEventId, m.SavePlayerGownWinLevelLastEventId);
+        Gated(s.playerGownWinLevelLastClearedEventId, m.SavePlayerGownWinLevelLastClearedEventId);
+        Gated(s.lastLoadoutAds, m.SaveLastLoadoutAds);
+        Gated(s.playerLoseStreakCount, m.SavePlayerLoseStreakCount);
+        Gated(s.currentAreaProgress, m.SavePlayerAreaProgressData);
+    }
+
+    private void SubscribeBoosterValues()
+    {
+        foreach (var kind in (ReadOnlySpan<BoosterType>)[BoosterType.SHOVEL, BoosterType.SHOVEL_STRIPE, BoosterType.SHOVEL_AREA,
+                     BoosterType.STRIPE_AREA, BoosterType.RAINBOW, BoosterType.DOUBLE_FLYING])
+        {
+            var booster = kind;
+            void SaveBoth()
+            {
+                playerDataManager.SavePlayerBoosterData(booster, PlayerBoosterSource.PLAYER);
+                playerDataManager.SavePlayerBoosterData(booster, PlayerBoosterSource.SYSTEM);
+            }
+            Gated(playerBoosterData.GetAmountProperty(kind, PlayerBoosterSource.PLAYER)!, SaveBoth);
+            Gated(playerBoosterData.GetAmountProperty(kind, PlayerBoosterSource.SYSTEM)!, SaveBoth);
+        }
+    }
+
+    private void Gated<T>(ObscuredReactiveProperty<T> value, Action save)
+        => disposables!.Add(value.Subscribe(_ =>
+        {
+            if (isInited) save();
+        }));
+
+    // The count of a record's collection; a collection that the record is given later (a load or a restore)
+    // is followed from the next frame on.
+    private void CountOf<TRecord>(TRecord record, Func<TRecord, ObscuredStringReactiveCollection> collection, bool notifyCurrentCount, Action save)
+        where TRecord : class
+        => disposables!.Add(Observable.EveryValueChanged(record, collection, frames)
+            .Select(c => c.ObserveCountChanged(notifyCurrentCount))
+            .Switch()
+            .Subscribe(_ =>
+            {
+                if (isInited) save();
+            }));
+
+    private void Watch<TRecord>(TRecord record, Func<TRecord, int> value) where TRecord : class
+        => watches.Add(Observable.EveryValueChanged(record, value, frames).Subscribe(_ => SaveToCloud()));
+
+    private void Listen<T>(Action<T> handler) => signalSubscriptions.Add(signals.Subscribe(handler));
+
+    private void RetryRefusedUpload()
+    {
+        if (!uploadPending || cloudSaveService.IsUploading) return;
+        uploadPending = false;
+        SaveToCloud();
+    }
+}

@@ -1,0 +1,293 @@
+using System.Reflection;
+using Lunaveils.Engine.Json;
+using Newtonsoft.Json;
+using Orvani.Lunaveils.Foundation;
+using Orvani.Lunaveils.Level;
+using Orvani.Lunaveils.LiveOps;
+
+namespace Orvani.Lunaveils.Data;
+
+// The whole player data as one document (the cloud copy of the save) and the restore from such a copy.
+public sealed partial class PlayerDataManager
+{
+    private const string CloudDocumentName = "CloudSave";
+
+    private JsonSerializerSettings? jsonSerializerSetting;
+
+    /// <summary>
+    /// The settings of the cloud-save document: the shared ones (no type names written or honoured) with the
+    /// plain-value converter of the reactive values.
+    /// </summary>
+    public JsonSerializerSettings JsonSerializerSetting => jsonSerializerSetting ??= JsonSettings.Create(new ObscuredValueConverter());
+
+    /// <summary>An aggregate holding the live records themselves (later changes show in it); nothing is copied or saved.</summary>
+    public PlayerData LoadLocalPlayerDataObject() => new()
+    {
+        playerStateData = playerStateData,
+        playerBoosterData = playerBoosterData,
+        playerQuestData = playerQuestData,
+        playerDecorationData = playerDecorationData,
+        playerTutorialData = playerTutorialData,
+        playerAudioSettingData = playerAudioSettingData,
+        playerAnalyticsData = playerAnalyticsData,
+        playerIAPData = playerIAPData,
+        playerSaveMetaData = playerSaveMetaData,
+        playerPeriodicChallengeDataContainer = playerPeriodicChallengeDataContainer,
+    };
+
+    /// <summary>The document of the live records as they are now.</summary>
+    public string LoadLocalPlayerDataJSON() => Json.Serialize(LoadLocalPlayerDataObject(), JsonSerializerSetting);
+
+    /// <summary>
+    /// A new aggregate read from a document; members the document lacks keep their initial values. The live
+    /// records are not touched. A document that cannot be read is a <see cref="JsonDocumentException"/>.
+    /// </summary>
+    public PlayerData LoadPlayerDataFromJSON(string jsonContent)
+    {
+        var data = Json.Parse<PlayerData>(jsonContent, CloudDocumentName, JsonSerializerSetting)
+                   ?? throw new JsonDocumentException(CloudDocumentName, 0, 0, null, new JsonSerializationException("The document is empty."));
+        data.MissingRecords = FindRecordsNotInDocument(jsonContent);
+        return data;
+    }
+
+    /// <summary>
+    /// Replaces the player data by <paramref name="playerData"/>: every value is queued for the store (unforced,
+    /// so nothing is written before the player data has loaded properly), then copied into the live records.
+    /// An aggregate that lacks any of the ten records, or holds an empty member, is refused before anything is
+    /// written, with an <see cref="InvalidPlayerDataException"/>: restoring part of it would mix two saves.
+    /// </summary>
+    public void SavePlayerDataFromObject(PlayerData playerData)
+    {
+        ArgumentNullException.ThrowIfNull(playerData);
+        var missing = FindMissingMembers(playerData);
+        if (missing.Count > 0)
+        {
+            var refusal = new InvalidPlayerDataException(missing);
+            log.Error(LogPrefix.Zor(nameof(PlayerDataManager)) + refusal.Message);
+            throw refusal;
+        }
+        try
+        {
+            SavePlayerStateDataFromObject(playerData);
+            SavePlayerBoosterDataFromObject(playerData);
+            SavePlayerQuestDataFromObject(playerData);
+            SavePlayerDecorationDataFromObject(playerData);
+            SavePlayerTutorialDataFromObject(playerData);
+            SavePlayerAudioDataFromObject(playerData);
+            SavePlayerAnalyticsDataFromObject(playerData);
+            SavePlayerIAPDataFromObject(playerData);
+            SavePlayerSaveMetaDataFromObject(playerData);
+            SavePlayerPeriodicChallengeDataFromObject(playerData);
+        }
+        catch (Exception e)
+        {
+            log.Exception(e, LogPrefix.Zor(nameof(PlayerDataManager)) + "Restore of the player data");
+        }
+        LoadLocalPlayerDataFromObject(playerData);
+    }
+
+    /// <summary>The state values except the two unlimited-lives ones.</summary>
+    public void SavePlayerStateDataFromObject(PlayerData playerData) => SaveStateValues(playerData.playerStateData);
+
+    public void SavePlayerBoosterDataFromObject(PlayerData playerData) => SaveBoosterValues(playerData.playerBoosterData);
+
+    public void SavePlayerQuestDataFromObject(PlayerData playerData) => SaveQuestValues(playerData.playerQuestData);
+
+    public void SavePlayerDecorationDataFromObject(PlayerData playerData) => SaveDecorationValues(playerData.playerDecorationData);
+
+    public void SavePlayerTutorialDataFromObject(PlayerData playerData) => SaveTutorialValues(playerData.playerTutorialData);
+
+    public void SavePlayerAudioDataFromObject(PlayerData playerData) => SaveAudioValues(playerData.playerAudioSettingData);
+
+    public void SavePlayerAnalyticsDataFromObject(PlayerData playerData) => SaveAnalyticsValues(playerData.playerAnalyticsData);
+
+    public void SavePlayerIAPDataFromObject(PlayerData playerData) => SaveIAPValues(playerData.playerIAPData);
+
+    /// <summary>The application version and the rate-us flag; the last update time is not written.</summary>
+    public void SavePlayerSaveMetaDataFromObject(PlayerData playerData)
+    {
+        SaveAppVersionData(playerData.playerSaveMetaData.appVersion.Value);
+        SaveEverRateUsData(playerData.playerSaveMetaData.everRateus.Value);
+    }
+
+    public void SavePlayerPeriodicChallengeDataFromObject(PlayerData playerData)
+        => SavePeriodicChallengeList(playerData.playerPeriodicChallengeDataContainer.playerPeriodicChallengeDataList);
+
+    /// <summary>
+    /// Copies the aggregate's values into the live records through their mutators; subscribers see ordinary
+    /// changes. False when a step failed (the values copied before it stay).
+    /// </summary>
+    public bool LoadLocalPlayerDataFromObject(PlayerData playerData)
+    {
+        try
+        {
+            var state = playerData.playerStateData;
+            var s = playerStateDataMutator;
+            s.SetLevel(state.level.Value);
+            s.SetCoin(state.coin.Value);
+            s.SetLife(state.life.Value);
+            s.SetLifeLastChanged(state.lifeLastChanged.Value);
+            s.SetStar(state.star.Value);
+            s.SetAreaProgress(state.currentAreaProgress.Value);
+            s.SetEverPlayOn(state.playerEverPlayOn.Value);
+            s.SetCurrentLanguage(state.currentLanguage.Value);
+            s.SetValidWatchAdsObject(state.validWatchAds);
+            s.SetUnlimitedLifeRemainingTime(state.unlimitedLifeRemainingTime.Value);
+            s.SetUnlimitedLifeLastUpdate(state.unlimitedLifeLastUpdate.Value);
+            s.SetSignOutGoogleServiceValue(state.isEverSignOutGoogleServices.Value);
+            s.SetIsFirstTime(state.isFirstTime.Value);
+            s.SetLastPlayOnAdsTime(state.lastPlayOnAds.Value);
+            s.SetWatchRewardAdsTryCountObject(state.watchRewardAdsTryCount);
+            s.SetWatchRewardAdsLastChangedObject(state.watchRewardAdsLastChanged);
+            s.SetWinStreakCount(state.playerWinStreakCount.Value);
+            s.SetWinStreakResetableCount(state.playerWinStreakResetableCount.Value);
+            s.SetWinStreakLastEventId(state.playerWinStreakLastEventId.Value);
+            s.SetPlayerGownWinLevelCount(state.playerGownWinLevelCount.Value);
+            s.SetPlayerGownWinLevelLastEventId(state.playerGownWinLevelLastEventId.Value);
+            s.SetPlayerGownWinLevelLastClearedEventId(state.playerGownWinLevelLastClearedEventId.Value);
+
+            var boosters = playerData.playerBoosterData;
+            foreach (var kind in ShovelKinds) CopyBoosterAmounts(boosters, kind);
+            foreach (var kind in (ReadOnlySpan<BoosterType>)[.. BoosterKinds, .. ShovelKinds])
+                playerBoosterDataMutator.SetBoosterUnlock(kind, boosters.GetUnlockProperty(kind)!.Value);
+            foreach (var kind in BoosterKinds) CopyBoosterAmounts(boosters, kind);
+
+            var quests = playerData.playerQuestData;
+            playerQuestDataMutator.SetActiveQuest(quests.activeQuest.ToStringList());
+            playerQuestDataMutator.SetFinishedQuest(quests.finishedQuest.ToStringHashSet());
+            playerQuestDataMutator.SetPreviousQuestId(quests.previousQuestId.Value);
+            playerQuestDataMutator.SetLastDayQuestShown(quests.lastDayQuestShown.Value);
+            playerQuestDataMutator.SetUnseenFinishQuestId(quests.unseenFinishQuest.Value);
+            playerQuestDataMutator.SetUnseenNewQuestId(quests.unseenNewQuest.ToStringList());
+
+            var decorations = playerData.playerDecorationData;
+            playerDecorationDataMutator.SetPlayerPurchasedDecoration(decorations.purchasedDecorations.ToStringHashSet());
+            playerDecorationDataMutator.SetPlayerDecorationIndexes(decorations.DecorationsIndexes);
+
+            var tutorials = playerData.playerTutorialData;
+            playerTutorialDataMutator.SetTutorialEnvironmentData(tutorials.tutorialDoneKeys.ToStringList());
+            playerTutorialDataMutator.SetTutorialMatchThreeData(tutorials.tutorialMatchThreeDoneKeys);
+
+            playerAudioSettingDataMutator.SetMusicOn(playerData.playerAudioSettingData.isMusicOn.Value);
+            playerAudioSettingDataMutator.SetSFXOn(playerData.playerAudioSettingData.isSfxOn.Value);
+
+            var analytics = playerData.playerAnalyticsData;
+            playerAnalyticsDataMutator.SetSessionCount(analytics.sessionCount.Value);
+            playerAnalyticsDataMutator.SetLastLevelPlayedName(analytics.lastLevelPlayedName.Value);
+            playerAnalyticsDataMutator.SetQuestFinishCount(analytics.questFinishCount.Value);
+            playerAnalyticsDataMutator.SetPlayId(analytics.playId.Value);
+            playerAnalyticsDataMutator.SetIAPCount(analytics.iapCount.Value);
+            playerAnalyticsDataMutator.SetFirstPlayDate(analytics.firstPlayDate.Value);
+            playerAnalyticsDataMutator.SetLastWinStreakId(analytics.lastWinStreakId.Value);
+
+            var iap = playerData.playerIAPData;
+            playerIAPDataMutator.SetPlayerBuyIAPCountList(iap.buyIAPCountList);
+            playerIAPDataMutator.SetPlayerRewardClaim(iap.claimRewardList.ToStringList());
+            playerIAPDataMutator.SetPlayerBuyIAPLevelMetList(iap.iapLastLevelMet);
+            playerIAPDataMutator.SetPlayerBuyIAPEndDateList(iap.iapScheduleEndDate);
+            playerIAPDataMutator.SetPlayerIAPType(iap.playerIAPType.Value);
+
+            var meta = playerData.playerSaveMetaData;
+            playerSaveMetaDataMutator.SetLastUpdateTime(meta.lastUpdateTime.Value);
+            playerSaveMetaDataMutator.SetAppVersion(meta.appVersion.Value);
+            playerSaveMetaDataMutator.SetEverRateUs(meta.everRateus.Value);
+
+            playerPeriodicChallengeDataMutator.SetFromData(playerData.playerPeriodicChallengeDataContainer.playerPeriodicChallengeDataList);
+
+            log.Info("<color=orange>LOADING LOCAL PLAYER DATA FROM OBJECT INIT SUCCESS</color>");
+            return true;
+        }
+        catch (Exception e)
+        {
+            log.Error("LOADING LOCAL PLAYER DATA FROM OBJECT INIT FAILED\n" + e.StackTrace);
+            return false;
+        }
+    }
+
+    private void CopyBoosterAmounts(PlayerBoosterData boosters, BoosterType kind)
+    {
+        foreach (var source in (ReadOnlySpan<PlayerBoosterSource>)[PlayerBoosterSource.PLAYER, PlayerBoosterSource.SYSTEM])
+            playerBoosterDataMutator.SetBoosterAmount(kind, boosters.GetAmountProperty(kind, source)!.Value, source, false);
+    }
+
+    private static readonly string[] RecordNames =
+    [
+        nameof(PlayerData.playerStateData), nameof(PlayerData.playerBoosterData), nameof(PlayerData.playerQuestData),
+        nameof(PlayerData.playerDecorationData), nameof(PlayerData.playerTutorialData), nameof(PlayerData.playerAudioSettingData),
+        nameof(PlayerData.playerAnalyticsData), nameof(PlayerData.playerIAPData), nameof(PlayerData.playerSaveMetaData),
+        nameof(PlayerData.playerPeriodicChallengeDataContainer),
+    ];
+
+    // The top-level members of a document that are not an object (absent, null or another value).
+    private static List<string> FindRecordsNotInDocument(string json)
+    {
+        var present = new HashSet<string>(StringComparer.Ordinal);
+        using var reader = new JsonTextReader(new StringReader(json)) { DateParseHandling = DateParseHandling.None };
+        if (reader.Read() && reader.TokenType == JsonToken.StartObject)
+        {
+            while (reader.Read() && reader.TokenType == JsonToken.PropertyName)
+            {
+                var name = (string)reader.Value!;
+                reader.Read();
+                if (reader.TokenType == JsonToken.StartObject) present.Add(name);
+                reader.Skip();
+            }
+        }
+        return RecordNames.Where(n => !present.Contains(n)).ToList();
+    }
+
+    // Records the aggregate lacks, and members that are empty although the records always hold them.
+    private static List<string> FindMissingMembers(PlayerData data)
+    {
+        var missing = new List<string>(data.MissingRecords);
+        object?[] records =
+        [
+            data.playerStateData, data.playerBoosterData, data.playerQuestData, data.playerDecorationData, data.playerTutorialData,
+            data.playerAudioSettingData, data.playerAnalyticsData, data.playerIAPData, data.playerSaveMetaData,
+            data.playerPeriodicChallengeDataContainer,
+        ];
+        for (var i = 0; i < records.Length; i++)
+        {
+            if (records[i] is { } record) FindEmptyMembers(RecordNames[i], record, missing);
+            else if (!missing.Contains(RecordNames[i])) missing.Add(RecordNames[i]);
+        }
+        return missing;
+    }
+
+    private static void FindEmptyMembers(string path, object record, List<string> missing)
+    {
+        const BindingFlags Members = BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.Instance;
+        foreach (var member in record.GetType().GetMembers(Members))
+        {
+            if (member.GetCustomAttribute<JsonPropertyAttribute>() is null) continue;
+            var (type, value) = member switch
+            {
+                PropertyInfo p => (p.PropertyType, p.GetValue(record)),
+                FieldInfo f => (f.FieldType, f.GetValue(record)),
+                _ => (typeof(void), null),
+            };
+            // Texts may be null (the document says so); every other member is an object the records always hold.
+            if (type == typeof(void) || type.IsValueType || type == typeof(string)) continue;
+            var memberPath = path + "." + member.Name;
+            if (value is null)
+            {
+                missing.Add(memberPath);
+                continue;
+            }
+            if (value is not List<PlayerPeriodicChallengeData> challenges) continue;
+            for (var i = 0; i < challenges.Count; i++)
+            {
+                var itemPath = memberPath + "[" + i + "]";
+                if (challenges[i] is { } item) FindEmptyMembers(itemPath, item, missing);
+                else missing.Add(itemPath);
+            }
+        }
+    }
+}
+
+/// <summary>A player-data aggregate that lacks records or members, so it cannot replace the player data.</summary>
+public sealed class InvalidPlayerDataException(IReadOnlyList<string> missing)
+    : Exception("The player data lacks " + string.Join(", ", missing) + "; nothing was restored.")
+{
+    public IReadOnlyList<string> Missing { get; } = missing;
+}

@@ -1,0 +1,87 @@
+using Lunaveils.Engine.Core;
+using Lunaveils.Engine.DI;
+
+namespace Orvani.Lunaveils.Level;
+
+/// <summary>The level's state as others read and change it.</summary>
+public interface IGameController
+{
+    GameState prevGameState { get; }
+    GameState currentGameState { get; }
+    void ChangeGameState(GameState newState);
+}
+
+/// <summary>
+/// The level's state machine: holds the current and previous state and announces every change twice, before
+/// (listeners still read the old state) and after. Nothing leaves ON_WIN.
+/// </summary>
+public sealed class GameController : IGameController
+{
+    private readonly SignalBus _signals;
+    private readonly EngineTime _time;
+    private readonly BookKeepingMatchThreeLoadData _loadData;
+    private readonly Lazy<BoosterSystem> _boosterSystem;
+    private GameState _stateBeforePause = GameState.ON_BEFORE_START;
+
+    public GameController(SignalBus signals, EngineTime time, BookKeepingMatchThreeLoadData loadData, Lazy<BoosterSystem> boosterSystem)
+    {
+        _signals = signals;
+        _time = time;
+        _loadData = loadData;
+        _boosterSystem = boosterSystem;
+    }
+
+    public GameState prevGameState { get; private set; } = GameState.ON_BEFORE_START;
+    public GameState currentGameState { get; private set; } = GameState.ON_BEFORE_START;
+
+    /// <summary>Play has started: the first settled board found no win and no loss.</summary>
+    public bool gameStarted { get; private set; }
+
+    public void ChangeGameState(GameState newState)
+    {
+        if (currentGameState == GameState.ON_WIN || currentGameState == newState) return;
+        _signals.Fire(new GameStateBeforeSignal(currentGameState, newState));
+        prevGameState = currentGameState;
+        currentGameState = newState;
+        _signals.Fire(new GameStateSignal(newState));
+    }
+
+    /// <summary>Places the chosen pre-level boosters and hands the board to the player.</summary>
+    public void StartGame()
+    {
+        gameStarted = true;
+        _boosterSystem.Value.SpawnInitBooster(_loadData.initBoosters);
+        ChangeGameState(GameState.ON_PLAYER_CHOOSE);
+    }
+
+    /// <summary>Stops game time and enters ON_PAUSE, remembering the state to come back to.</summary>
+    public void PauseGame()
+    {
+        _time.TimeScale = 0f;
+        if (currentGameState != GameState.ON_PAUSE) _stateBeforePause = currentGameState;
+        ChangeGameState(GameState.ON_PAUSE);
+    }
+
+    /// <summary>
+    /// Restores game time and the state held when the pause began. Always restores the time: a pause that another
+    /// path ended (or that a won level ignored) must not leave the game frozen.
+    /// </summary>
+    public void UnPauseGame()
+    {
+        _time.TimeScale = 1f;
+        if (currentGameState == GameState.ON_PAUSE) ChangeGameState(_stateBeforePause);
+    }
+
+    /// <summary>Back to the previous state (a level tutorial step closes).</summary>
+    public void BackToPreviousGameState() => ChangeGameState(prevGameState);
+}
+
+/// <summary>When its object starts, the level enters its initial state (ON_START: the goal introduction plays).</summary>
+public sealed class MatchThreeStateIniator : Component
+{
+    [Inject(Optional = true)] public GameController? gameController;
+
+    public GameState initialGameState { get; set; } = GameState.ON_START;
+
+    protected override void Start() => gameController?.ChangeGameState(initialGameState);
+}

@@ -1,0 +1,83 @@
+using Lunaveils.Engine.DI;
+using Lunaveils.Engine.Logging;
+
+namespace Orvani.Lunaveils.Level;
+
+/// <summary>Closes a settled turn: win, loss, reshuffle, the first start of play or the next turn, in that order.</summary>
+public sealed class GameMechanicController : IInitializable, IDisposable
+{
+    private readonly GameRule _gameRule;
+    private readonly GameController _gameController;
+    private readonly Lazy<SolutionTracker> _solutionTracker;
+    private readonly SignalBus _signals;
+    private readonly BookKeepingMatchThreeData _bookKeeping;
+    private readonly MatchThreeGoalController _goalController;
+    private readonly Lazy<ReshuffleSystem> _reshuffleSystem;
+    private readonly Lazy<WinSystem> _winSystem;
+    private readonly Lazy<LoseSystem> _loseSystem;
+    private readonly ILogger _log;
+    private IDisposable? _subscription;
+
+    public GameMechanicController(GameRule gameRule, GameController gameController, Lazy<SolutionTracker> solutionTracker, SignalBus signals,
+        BookKeepingMatchThreeData bookKeeping, MatchThreeGoalController goalController, Lazy<ReshuffleSystem> reshuffleSystem,
+        Lazy<WinSystem> winSystem, Lazy<LoseSystem> loseSystem, ILogger log)
+    {
+        _gameRule = gameRule;
+        _gameController = gameController;
+        _solutionTracker = solutionTracker;
+        _signals = signals;
+        _bookKeeping = bookKeeping;
+        _goalController = goalController;
+        _reshuffleSystem = reshuffleSystem;
+        _winSystem = winSystem;
+        _loseSystem = loseSystem;
+        _log = log;
+    }
+
+    public void Initialize() => _subscription = _signals.Subscribe<GameStateSignal>(OnGameStateChanged);
+
+    public void Dispose() => _subscription?.Dispose();
+
+    /// <summary>The decision at the end of a settled turn; the first that applies is taken.</summary>
+    public void CheckGoal()
+    {
+        if (_goalController.CheckWin() && !_bookKeeping.Win)
+        {
+            _winSystem.Value.OnSuccess();
+            return;
+        }
+        if (_gameRule.CheckLose())
+        {
+            _loseSystem.Value.Execute();
+            return;
+        }
+        if (!_solutionTracker.Value.CheckSolvable())
+        {
+            _reshuffleSystem.Value.Execute();
+            return;
+        }
+        if (!_gameController.gameStarted)
+        {
+            _gameController.StartGame();
+            return;
+        }
+        _signals.Fire(new EndTurnSignal());
+        if (CheckForceLose()) return;
+        _bookKeeping.endTurnTriggered = false;
+        _gameController.ChangeGameState(GameState.ON_PLAYER_CHOOSE);
+    }
+
+    /// <summary>A quit was confirmed or a board element forced the loss: the level is lost now.</summary>
+    public bool CheckForceLose()
+    {
+        if (!_bookKeeping.forceLose) return false;
+        _loseSystem.Value.Execute();
+        return true;
+    }
+
+    private void OnGameStateChanged(GameStateSignal signal)
+    {
+        if (signal.state == GameState.ON_LOSE) _log.Info("YOU LOSE !!!");
+        else if (signal.state == GameState.ON_WIN) _log.Info("YOU WIN !!!");
+    }
+}

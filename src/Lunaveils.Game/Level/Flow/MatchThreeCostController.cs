@@ -1,0 +1,111 @@
+using Lunaveils.Engine.DI;
+using Orvani.Lunaveils.Analytics;
+using Orvani.Lunaveils.Data;
+
+namespace Orvani.Lunaveils.Level;
+
+/// <summary>
+/// Charges the level: the first move takes one life from the level's pool and breaks the win streak; a win gives
+/// back the life that was taken and raises the streak; a final loss restarts the pool's regeneration clock. Until the
+/// first move the level costs nothing.
+/// </summary>
+public sealed class MatchThreeCostController : IInitializable, IDisposable
+{
+    private readonly SignalBus _signals;
+    private readonly ILevelLives _lives;
+    private readonly PlayerStateDataMutator _playerStateDataMutator;
+    private readonly BookKeepingPlayerData? _bookKeepingPlayerData;
+    private readonly BookKeepingLoadData? _bookKeepingLoadData;
+    private readonly BookKeepingMatchThreeData _bookKeeping;
+    private readonly BookKeepingMatchThreeLoadData _loadData;
+    private readonly BookKeepingMatchThreeAnalyticsData _analytics;
+    private readonly PlayerAnalyticsDataMutator _playerAnalyticsDataMutator;
+    private readonly List<IDisposable> _subscriptions = new();
+
+    public MatchThreeCostController(SignalBus signals, ILevelLives lives, PlayerStateDataMutator playerStateDataMutator,
+        BookKeepingMatchThreeData bookKeeping, BookKeepingMatchThreeLoadData loadData, BookKeepingMatchThreeAnalyticsData analytics,
+        PlayerAnalyticsDataMutator playerAnalyticsDataMutator, BookKeepingPlayerData? bookKeepingPlayerData = null,
+        BookKeepingLoadData? bookKeepingLoadData = null)
+    {
+        _signals = signals;
+        _lives = lives;
+        _playerStateDataMutator = playerStateDataMutator;
+        _bookKeeping = bookKeeping;
+        _loadData = loadData;
+        _analytics = analytics;
+        _playerAnalyticsDataMutator = playerAnalyticsDataMutator;
+        _bookKeepingPlayerData = bookKeepingPlayerData;
+        _bookKeepingLoadData = bookKeepingLoadData;
+    }
+
+    /// <summary>The level's life has been taken.</summary>
+    public bool costPaid { get; private set; }
+
+    /// <summary>The level's life has been given back.</summary>
+    public bool costPaidBack { get; private set; }
+
+    /// <summary>The first move found unlimited lives, so no life was taken.</summary>
+    public bool costWaived { get; private set; }
+
+    private string StateId => _loadData.currentStateId;
+
+    public void Initialize()
+    {
+        _subscriptions.Add(_signals.Subscribe<GameStateSignal>(OnGameStateChange));
+        _subscriptions.Add(_signals.Subscribe<MatchThreeSignal.PlayerFirstMoveSignal>(OnFirstMove));
+        _subscriptions.Add(_signals.Subscribe<MatchThreeSignal.PlayerLoseSignal>(OnPlayerLose));
+    }
+
+    public void Dispose()
+    {
+        foreach (var subscription in _subscriptions) subscription.Dispose();
+        _subscriptions.Clear();
+    }
+
+    public void OnFirstMove()
+    {
+        if (!costPaid)
+        {
+            var normal = StateId.Length == 0;
+            _lives.TryResetLastChangedToNow(StateId);
+            // Unlimited lives take nothing, so there is nothing to give back at a win either.
+            costWaived = _lives.IsPlayerLifeUnlimited(StateId);
+            _lives.DecreaseLife(StateId, 1, notify: normal);
+            if (normal)
+            {
+                _playerStateDataMutator.SetWinStreakCount(0);
+                _playerStateDataMutator.SetWinStreakResetableCount(0);
+                _playerAnalyticsDataMutator.SetLastWinStreakId("");
+            }
+        }
+        costPaid = true;
+    }
+
+    public void OnWin()
+    {
+        if (costPaid && !costPaidBack)
+        {
+            costPaidBack = true;
+            if (!costWaived) _lives.IncreaseLife(StateId, 1);
+            _playerStateDataMutator.SetWinStreakCount(_bookKeeping.originWinStreakCount + 1);
+            _playerStateDataMutator.SetPlayerLoseStreakCount(0);
+        }
+        if (StateId.Length == 0 && _bookKeepingPlayerData is { ShouldAddWinStreak: true })
+        {
+            var running = _bookKeepingLoadData?.IsWinStreakExists ?? false;
+            _playerStateDataMutator.SetWinStreakResetableCount(_bookKeeping.originWinStreakResetableCount + (running ? 1 : 0));
+        }
+        _playerAnalyticsDataMutator.SetLastWinStreakIdFromPreviousWinStreakId(_analytics.lastWinStreakId);
+    }
+
+    private void OnGameStateChange(GameStateSignal signal)
+    {
+        if (signal.state is GameState.ON_SUCCESS or GameState.ON_WIN) OnWin();
+    }
+
+    private void OnPlayerLose()
+    {
+        if (StateId.Length != 0) _lives.TrySaveLifeLastChangedToNow(StateId);
+        _lives.CheckLifeCountdown(StateId);
+    }
+}

@@ -1,0 +1,121 @@
+using System.Collections;
+using Lunaveils.Engine.Core;
+using Orvani.Lunaveils.Board;
+using Orvani.Lunaveils.Foundation;
+using Orvani.Lunaveils.Specials;
+
+namespace Orvani.Lunaveils.Level;
+
+/// <summary>
+/// The turn loop, run every frame by the board controller. On a settled board it resolves cascades, lets the board's
+/// end-of-turn actors act once per turn and then closes the turn through the decision of the mechanic controller.
+/// </summary>
+public sealed class MatchThreeRunningSystem : BaseSystem
+{
+    private readonly BoardPool _boardPool;
+    private readonly GameController _gameController;
+    private readonly Lazy<GameMechanicController> _gameMechanicController;
+    private readonly Lazy<CoroutineManager> _coroutineManager;
+    private readonly Lazy<ReshuffleSystem> _reshuffleSystem;
+    private readonly Lazy<BonusBombSystem> _bonusBombSystem;
+    private readonly Lazy<SolutionCheckerSystem> _solutionCheckerSystem;
+    private readonly BookKeepingMatchThreeData _bookKeeping;
+
+    public MatchThreeRunningSystem(BoardPool boardPool, GameController gameController, Lazy<GameMechanicController> gameMechanicController,
+        Lazy<CoroutineManager> coroutineManager, Lazy<ReshuffleSystem> reshuffleSystem, Lazy<BonusBombSystem> bonusBombSystem,
+        Lazy<SolutionCheckerSystem> solutionCheckerSystem, BookKeepingMatchThreeData bookKeeping)
+    {
+        _boardPool = boardPool;
+        _gameController = gameController;
+        _gameMechanicController = gameMechanicController;
+        _coroutineManager = coroutineManager;
+        _reshuffleSystem = reshuffleSystem;
+        _bonusBombSystem = bonusBombSystem;
+        _solutionCheckerSystem = solutionCheckerSystem;
+        _bookKeeping = bookKeeping;
+    }
+
+    /// <summary>The current turn has been closed; cleared by <see cref="AnimateTime"/>.</summary>
+    public bool turnEnd { get; private set; }
+
+    /// <summary>The end-of-turn actors have acted for this turn.</summary>
+    public bool waitSpecialEndTurnBegin { get; private set; }
+
+    public bool hasSpecialEndTurn => _boardPool.specialEndTurns.Count > 0;
+
+    /// <summary>Hands the board back to the loop after tiles were set moving.</summary>
+    public void AnimateTime()
+    {
+        turnEnd = false;
+        _gameController.ChangeGameState(_bookKeeping.Win ? GameState.ON_FINISHING : GameState.ON_ANIMATION);
+    }
+
+    protected override void ExecuteSystem()
+    {
+        if (!_boardPool.IsSettled) return;
+        switch (_gameController.currentGameState)
+        {
+            case GameState.ON_ANIMATION:
+                RunAnimation();
+                break;
+            case GameState.ON_FINISHING:
+                _bonusBombSystem.Value.Execute();
+                break;
+        }
+    }
+
+    private void RunAnimation()
+    {
+        if (_solutionCheckerSystem.Value.CheckSolution(null, null, false))
+        {
+            _bookKeeping.solutionComboCount++;
+            return;
+        }
+        if (turnEnd || _reshuffleSystem.Value.isShuffling) return;
+        turnEnd = true;
+        if (hasSpecialEndTurn && !_bookKeeping.currentMoveUseBooster)
+        {
+            if (waitSpecialEndTurnBegin || _bookKeeping.endTurnTriggered || !_gameController.gameStarted)
+            {
+                waitSpecialEndTurnBegin = false;
+            }
+            else
+            {
+                StartSpecialEndTurn();
+                return;
+            }
+        }
+        _gameMechanicController.Value.CheckGoal();
+        _bookKeeping.solutionComboCount = 0;
+    }
+
+    private void StartSpecialEndTurn()
+    {
+        _gameController.ChangeGameState(GameState.ON_SPECIAL_EFFECT);
+        _bookKeeping.endTurnTriggered = true;
+        waitSpecialEndTurnBegin = true;
+        _coroutineManager.Value.StartSequence(RunSpecialEndTurn());
+    }
+
+    private IEnumerator RunSpecialEndTurn()
+    {
+        foreach (var group in _boardPool.specialEndTurns.Values.ToArray())
+        {
+            var count = group.Count;
+            for (var i = 0; i < count && i < group.Count; i++) group[i].OnSpecialEndTurn();
+            bool waiting;
+            do
+            {
+                waiting = false;
+                foreach (var actor in group)
+                {
+                    if (actor.finishSpecial) continue;
+                    waiting = true;
+                    break;
+                }
+                yield return null;
+            } while (waiting);
+        }
+        AnimateTime();
+    }
+}

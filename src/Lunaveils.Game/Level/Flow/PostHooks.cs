@@ -1,0 +1,242 @@
+using System.Collections;
+using System.Numerics;
+using Lunaveils.Engine.Core;
+using Lunaveils.Engine.DI;
+using Orvani.Lunaveils.Foundation;
+
+namespace Orvani.Lunaveils.Level;
+
+/// <summary>
+/// A feature that runs after the goal introduction and before play starts. It runs from <see cref="OnSystemStart"/>
+/// until it calls <see cref="StopAction"/>, waiting for what <see cref="OnSystemRunning"/> gives at each step.
+/// </summary>
+public abstract class MatchThreePostStartBaseSystem : IInitializable, IDisposable
+{
+    protected MatchThreePostStartBaseSystem(MatchThreePostStartManager postStartManager)
+    {
+        this.postStartManager = postStartManager;
+    }
+
+    protected MatchThreePostStartManager postStartManager { get; }
+    public bool isSystemRunning { get; private set; }
+
+    public virtual void Initialize() => postStartManager.RegisterPostStartSystem(this);
+
+    public virtual void Dispose() => postStartManager.RemovePostStartSystem(this);
+
+    public abstract void OnSystemStart();
+
+    public abstract IEnumerator OnSystemRunning();
+
+    public abstract void OnSystemFinished();
+
+    public void StopAction() => isSystemRunning = false;
+
+    public IEnumerator ExecuteSystem()
+    {
+        isSystemRunning = true;
+        OnSystemStart();
+        while (true)
+        {
+            if (!isSystemRunning)
+            {
+                OnSystemFinished();
+                isSystemRunning = false;
+                yield break;
+            }
+            yield return OnSystemRunning();
+        }
+    }
+}
+
+/// <summary>Runs the post-start systems one after the other at ON_AFTER_START, then starts play.</summary>
+public sealed class MatchThreePostStartManager : IInitializable, IDisposable
+{
+    private readonly SignalBus _signals;
+    private readonly GameController _gameController;
+    private readonly BookKeepingMatchThreeData _bookKeeping;
+    private readonly Lazy<CoroutineManager> _coroutineManager;
+    private readonly Autofac.ILifetimeScope _container;
+    private readonly List<MatchThreePostStartBaseSystem> _postStartSystems = new();
+    private IDisposable? _subscription;
+
+    public MatchThreePostStartManager(SignalBus signals, GameController gameController, BookKeepingMatchThreeData bookKeeping,
+        Lazy<CoroutineManager> coroutineManager, Autofac.ILifetimeScope container)
+    {
+        _signals = signals;
+        _gameController = gameController;
+        _bookKeeping = bookKeeping;
+        _coroutineManager = coroutineManager;
+        _container = container;
+    }
+
+    public IReadOnlyList<MatchThreePostStartBaseSystem> postStartSystems => _postStartSystems;
+
+    public void Initialize() => _subscription = _signals.Subscribe<GameStateSignal>(OnGameStateChanged);
+
+    public void Dispose() => _subscription?.Dispose();
+
+    public void RegisterPostStartSystem(MatchThreePostStartBaseSystem system)
+    {
+        if (!_postStartSystems.Contains(system)) _postStartSystems.Add(system);
+    }
+
+    public void RemovePostStartSystem(MatchThreePostStartBaseSystem system) => _postStartSystems.Remove(system);
+
+    private void OnGameStateChanged(GameStateSignal signal)
+    {
+        if (signal.state == GameState.ON_AFTER_START) _coroutineManager.Value.StartSequence(RunSystems());
+    }
+
+    private IEnumerator RunSystems()
+    {
+        var count = _postStartSystems.Count;
+        for (var i = 0; i < count && i < _postStartSystems.Count; i++) yield return _postStartSystems[i].ExecuteSystem();
+        _gameController.ChangeGameState(GameState.ON_ANIMATION);
+        if (_bookKeeping.hasUnseenEntityTutorial && !_bookKeeping.hasLevelTutorial)
+            Autofac.ResolutionExtensions.ResolveOptional<UI.UIEvent>(_container)?.TriggerChangeActiveState(UI.EnumButtonBehavior.GoToState, UI.EnumState.MatchThree_HowToPlay);
+    }
+}
+
+/// <summary>A feature that runs after a win, one per press of the result window's continue button, before the level is left.</summary>
+public abstract class MatchThreePostWinBaseSystem : IInitializable, IDisposable
+{
+    protected MatchThreePostWinBaseSystem(MatchThreePostWinManager postWinManager)
+    {
+        this.postWinManager = postWinManager;
+    }
+
+    protected MatchThreePostWinManager postWinManager { get; }
+    public bool isFinished { get; private set; }
+
+    public virtual void Initialize() => postWinManager.RegisterPostWinSystem(this);
+
+    public virtual void Dispose()
+    {
+    }
+
+    public abstract IEnumerator OnSystemStart();
+
+    public abstract IEnumerator OnSystemRunning();
+
+    public abstract IEnumerator OnSystemFinished();
+
+    public abstract void OnWin();
+
+    public void StopAction() => isFinished = true;
+
+    public IEnumerator ExecuteSystem()
+    {
+        isFinished = false;
+        yield return OnSystemStart();
+        while (!isFinished) yield return OnSystemRunning();
+        yield return OnSystemFinished();
+        isFinished = true;
+    }
+}
+
+/// <summary>Tells the post-win systems of the win and runs them one per continue press; the press after the last leaves the level.</summary>
+public sealed class MatchThreePostWinManager : IInitializable, IDisposable
+{
+    private readonly Lazy<CoroutineManager>? _coroutineManager;
+    private readonly SignalBus? _signals;
+    private readonly Lazy<QuitSystem>? _quitSystem;
+    private readonly List<MatchThreePostWinBaseSystem> _postWinSystemList = new();
+    private readonly Queue<MatchThreePostWinBaseSystem> _postWinSystemQueue = new();
+    private IDisposable? _subscription;
+
+    public MatchThreePostWinManager(Lazy<CoroutineManager> coroutineManager, SignalBus signals, Lazy<QuitSystem> quitSystem)
+    {
+        _coroutineManager = coroutineManager;
+        _signals = signals;
+        _quitSystem = quitSystem;
+    }
+
+    /// <summary>The one running or last run; none at first.</summary>
+    public MatchThreePostWinBaseSystem? currPostWinSystem { get; private set; }
+
+    public void Initialize()
+    {
+        if (_signals?.IsDeclared<MatchThreeSignal.EndPlaySignal>() == true) _subscription = _signals.Subscribe<MatchThreeSignal.EndPlaySignal>(OnEndPlay);
+    }
+
+    public void Dispose() => _subscription?.Dispose();
+
+    public void RegisterPostWinSystem(MatchThreePostWinBaseSystem system)
+    {
+        _postWinSystemList.Add(system);
+        _postWinSystemQueue.Enqueue(system);
+    }
+
+    public bool IsCurrSystemFinished() => currPostWinSystem is null || currPostWinSystem.isFinished;
+
+    /// <summary>Runs the next queued system; true while one runs or was started.</summary>
+    public bool ExecuteNextSystem()
+    {
+        if (currPostWinSystem is { isFinished: false }) return true;
+        while (_postWinSystemQueue.TryDequeue(out var next))
+        {
+            currPostWinSystem = next;
+            _coroutineManager?.Value.StartSequence(next.ExecuteSystem());
+            return true;
+        }
+        return false;
+    }
+
+    /// <summary>Continue on the result window: the next post-win system, or the way out when none is left (true).</summary>
+    public bool BackToEnvironmentAfterWin()
+    {
+        if (ExecuteNextSystem()) return false;
+        _quitSystem?.Value.QuitFromMatchThree();
+        return true;
+    }
+
+    private void OnEndPlay(MatchThreeSignal.EndPlaySignal signal)
+    {
+        if (signal.Source != MatchThreeSignal.EndPlaySignal.EndPlaySource.WIN) return;
+        foreach (var system in _postWinSystemList) system.OnWin();
+    }
+}
+
+/// <summary>Shows the views of the chosen pre-level boosters at level start and waits until they have played.</summary>
+public sealed class BoosterViewSystem : MatchThreePostStartBaseSystem
+{
+    private readonly BookKeepingMatchThreeLoadData _loadData;
+    private readonly MatchThreeSetting _setting;
+    private readonly World _world;
+    private readonly global::Lunaveils.Engine.Scenes.Scene _scene;
+    private List<GameObject> _boosterViewObjectList = new();
+
+    public BoosterViewSystem(MatchThreePostStartManager postStartManager, BookKeepingMatchThreeLoadData loadData, MatchThreeSetting setting,
+        World world, global::Lunaveils.Engine.Scenes.Scene scene) : base(postStartManager)
+    {
+        _loadData = loadData;
+        _setting = setting;
+        _world = world;
+        _scene = scene;
+    }
+
+    public IReadOnlyList<GameObject> boosterViewObjectList => _boosterViewObjectList;
+
+    public override void OnSystemStart()
+    {
+        _boosterViewObjectList = new List<GameObject>();
+        foreach (var booster in _loadData.initBoosters ?? [])
+        {
+            if (booster.boosterViewPrefab is not { } template || !_world.Templates.IsRegistered(template)) continue;
+            var view = _world.Templates.Instantiate(template, _scene, _scene.Context);
+            view.Transform.Position = new Vector3(_setting.centerPosition, 0f);
+            _boosterViewObjectList.Add(view);
+        }
+    }
+
+    public override IEnumerator OnSystemRunning()
+    {
+        if (_boosterViewObjectList.All(v => v.IsDestroyed)) StopAction();
+        yield return null;
+    }
+
+    public override void OnSystemFinished()
+    {
+    }
+}

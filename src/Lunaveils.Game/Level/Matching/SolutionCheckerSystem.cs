@@ -1,0 +1,231 @@
+using Orvani.Lunaveils.Board;
+using Orvani.Lunaveils.Specials;
+
+namespace Orvani.Lunaveils.Level;
+
+/// <summary>
+/// Finds the board's matches, merging touching ones into groups, resolves them (matched tiles are removed; a move
+/// with specials fires them) and answers whether a move exists. Special creation is the specials' own: until they
+/// exist a match of four or more is removed like a match of three.
+/// </summary>
+public sealed class SolutionCheckerSystem : BaseSystem
+{
+    private readonly MatchThreeBoard _grids;
+    private readonly Lazy<MatchThreeRunningSystem>? _runningSystem;
+    private readonly MatchScanner _scanner = new();
+    private readonly Dictionary<TileData, int> _kinds = new(ReferenceEqualityComparer.Instance);
+    private Tile?[] _tiles = [];
+
+    public SolutionCheckerSystem(MatchThreeBoard grids, Lazy<MatchThreeRunningSystem>? runningSystem = null)
+    {
+        _grids = grids;
+        _runningSystem = runningSystem;
+        grids.onExplosiveDespawned = () => solutionHasExplosion = true;
+    }
+
+    /// <summary>The current resolution involved a special.</summary>
+    public bool solutionHasExplosion { get; set; }
+
+    /// <summary>Specials owed by matches found while a special fired by a plain swap; made by <see cref="RecreatePendingSmartBomb"/>.</summary>
+    public List<Tile> pendingSmartBombList { get; } = new();
+
+    public MatchScanner Scanner => _scanner;
+
+    protected override void ExecuteSystem()
+    {
+    }
+
+    /// <summary>Copies the landed tiles into the scanner; nothing is allocated once the buffers fit the board.</summary>
+    public void TakeSnapshot()
+    {
+        var columns = _grids.Column;
+        var rows = _grids.Row;
+        _scanner.Reset(columns, rows);
+        if (_tiles.Length < columns * rows) _tiles = new Tile?[columns * rows];
+        for (var c = 0; c < columns; c++)
+        {
+            var column = _grids[c];
+            for (var r = 0; r < rows; r++)
+            {
+                var cell = column[r];
+                var tile = cell.tile;
+                _tiles[c * rows + r] = tile;
+                if (tile is null || cell.IsNone) continue;
+                if (tile.IsExplosive && tile.tileData is { immortal: false }) tile.immortal = false;
+                var own = KindId(tile.tileData);
+                var match = tile.IsNone || !tile.IsMatchable ? -1 : own;
+                _scanner.SetCell(c, r, match, own, tile.IsInteractable, !tile.HasDecoration);
+            }
+        }
+    }
+
+    private int KindId(TileData? kind)
+    {
+        if (kind is null) return -1;
+        if (_kinds.TryGetValue(kind, out var id)) return id;
+        // Kinds equal by name are one kind even when they are two objects.
+        foreach (var (known, knownId) in _kinds)
+        {
+            if (!TileData.Equals(known, kind)) continue;
+            _kinds[kind] = knownId;
+            return knownId;
+        }
+        id = _kinds.Count;
+        _kinds[kind] = id;
+        return id;
+    }
+
+    /// <summary>The tile the last snapshot saw on a cell index.</summary>
+    public Tile? TileAt(int index) => _tiles[index];
+
+    /// <summary>Every match on the board, touching and crossing matches in one group, in column order.</summary>
+    public SolutionList GetAllMatch()
+    {
+        solutionHasExplosion = false;
+        TakeSnapshot();
+        var count = _scanner.Scan();
+        var list = new SolutionList();
+        for (var g = 0; g < count; g++)
+        {
+            var group = _scanner.Group(g);
+            var solution = new Solution();
+            foreach (var index in group) solution.Add(_tiles[index]!);
+            list.Add(solution);
+        }
+        return list;
+    }
+
+    /// <summary>Scans the board into the scanner's groups without building lists; the number of groups.</summary>
+    public int ScanBoard()
+    {
+        TakeSnapshot();
+        return _scanner.Scan();
+    }
+
+    /// <summary>Whether a match stands on the board (a scan that builds no groups).</summary>
+    public bool HasMatch()
+    {
+        TakeSnapshot();
+        return _scanner.HasMatch();
+    }
+
+    /// <summary>
+    /// Resolves a move or a cascade step: one moved special fires with its partner when it needs no colour; two moved
+    /// specials fire together; otherwise every match found is removed. True when something resolved.
+    /// </summary>
+    public bool CheckSolution(IReadOnlyList<Tile>? explosiveTiles, IReadOnlyList<Tile>? pickedTiles, bool checkOnly)
+    {
+        var solutions = GetAllMatch();
+        var validExplosive = false;
+        if (explosiveTiles is { Count: 1 })
+        {
+            var special = explosiveTiles[0];
+            if (special.tileData is ExplosiveData { requireColor: false } && pickedTiles is { Count: > 0 } && pickedTiles[0].IsMatchable)
+            {
+                if (!checkOnly)
+                    special.Despawn(special.tileEntityData, selfOnly: false, force: false, disappear: true, NeighbourDirection.SELF, pickedTiles[0]);
+                solutionHasExplosion = true;
+                validExplosive = true;
+            }
+        }
+        else if (explosiveTiles is { Count: 2 })
+        {
+            if (!checkOnly) ExecuteExplosiveCombo(explosiveTiles[0], explosiveTiles[1]);
+            return true;
+        }
+        EvaluateSolutionList(solutions, validExplosive, pickedTiles, checkOnly);
+        return validExplosive || solutions.Count > 0;
+    }
+
+    /// <summary>Removes the groups' tiles and hands the board back to the turn loop.</summary>
+    public void EvaluateSolutionList(SolutionList solList, bool validExplosive, IReadOnlyList<Tile>? pickedTiles, bool checkOnly)
+    {
+        if (checkOnly) return;
+        foreach (var group in solList)
+        {
+            var size = group.Count;
+            for (var i = 0; i < size; i++)
+            {
+                var tile = group[i];
+                if (tile.IsExplosive && !tile.HasDecoration) solutionHasExplosion = true;
+                if (!validExplosive) tile.Despawn(tile.tileEntityData, selfOnly: false, force: false, disappear: true, NeighbourDirection.SELF, null);
+            }
+        }
+        // Explosions would hand the board back themselves; without them the match does.
+        if (solList.Count > 0 || validExplosive) _runningSystem?.Value.AnimateTime();
+    }
+
+    /// <summary>Two swapped specials fire together.</summary>
+    public void ExecuteExplosiveCombo(Tile first, Tile second)
+    {
+        solutionHasExplosion = true;
+        first.Despawn(first.tileEntityData, selfOnly: false, force: true, disappear: true, NeighbourDirection.SELF, second);
+        second.Despawn(second.tileEntityData, selfOnly: false, force: true, disappear: true, NeighbourDirection.SELF, first);
+        _runningSystem?.Value.AnimateTime();
+    }
+
+    /// <summary>Makes the owed specials; none are owed until specials are made from matches.</summary>
+    public void RecreatePendingSmartBomb() => pendingSmartBombList.Clear();
+
+    /// <summary>The swap that makes the largest match (the earliest on ties), or with <paramref name="checkOnly"/> the first found; none without a move.</summary>
+    public SwapTilePair? GetBestSwapTile(bool checkOnly)
+    {
+        TakeSnapshot();
+        var size = FindSwap(checkOnly, out var from, out var to);
+        return size > 1 && _tiles[from] is { } a && _tiles[to] is { } b ? new SwapTilePair(a, b) : null;
+    }
+
+    /// <summary>Whether any swap makes a match; allocates nothing.</summary>
+    public bool HasPossibleMove()
+    {
+        TakeSnapshot();
+        return FindSwap(true, out _, out _) > 1;
+    }
+
+    private int FindSwap(bool firstOnly, out int from, out int to)
+    {
+        var size = _scanner.FindBestSwap(firstOnly, out from, out to);
+        // A special counts its own swaps; the scanner knows only kinds.
+        for (var i = 0; i < _grids.Column * _grids.Row; i++)
+        {
+            if (_tiles[i] is not { IsExplosive: true } special || special.HasDecoration) continue;
+            var own = special.GetSwapSolutionAvailable(out var partner);
+            if (own <= 1 || partner is null) continue;
+            if (size <= 1 || own > size)
+            {
+                size = own;
+                from = i;
+                to = partner.column * _grids.Row + partner.row;
+                if (firstOnly) break;
+            }
+        }
+        return size;
+    }
+
+    /// <summary>The flip mechanic's move: the tile with the most flip-matching neighbours, else the widest special, else none.</summary>
+    public Tile? GetBestTile()
+    {
+        Tile? bestTile = null;
+        var bestCount = 0;
+        Tile? bestSpecial = null;
+        foreach (var column in _grids.Columns)
+        {
+            foreach (var cell in column)
+            {
+                if (cell.tile is not { } tile || cell.HasTileDecoration()) continue;
+                if (tile.tileData is ExplosiveData special)
+                {
+                    if (bestSpecial is null || special.range > ((ExplosiveData)bestSpecial.tileData!).range) bestSpecial = tile;
+                    continue;
+                }
+                var count = tile.GetSolutionAvailable();
+                if (count > 1 && (bestTile is null || count > bestCount))
+                {
+                    bestTile = tile;
+                    bestCount = count;
+                }
+            }
+        }
+        return bestTile ?? bestSpecial;
+    }
+}

@@ -1,0 +1,121 @@
+using System.Numerics;
+using Lunaveils.Engine.Core;
+using Lunaveils.Engine.DI;
+using Lunaveils.Engine.Graphics;
+using Lunaveils.Engine.Rendering;
+using Lunaveils.Engine.Rendering.Style;
+using Orvani.Lunaveils.Board;
+using Orvani.Lunaveils.Board.View;
+
+namespace Orvani.Lunaveils.Level;
+
+/// <summary>
+/// What the board shows around its tiles: the glow of the picked tiles, the pulse of the hinted move and a burst where
+/// a matched tile went.
+/// </summary>
+public sealed class BoardEffectsView : WorldDrawable
+{
+    /// <summary>Seconds a burst lasts.</summary>
+    public const float BurstSeconds = 0.42f;
+
+    [Inject(Optional = true)] private SignalBus? _signals = null;
+    [Inject(Optional = true)] private PlayerInputController? _input = null;
+    [Inject(Optional = true)] private SolutionTracker? _tracker = null;
+
+    private readonly List<Burst> _bursts = new();
+    private readonly List<IDisposable> _subscriptions = new();
+    private IReadOnlyList<Tile> _hint = [];
+    private float _time;
+
+    public int activeBursts => _bursts.Count;
+
+    protected override void Awake()
+    {
+        SortingLayerName = "Effects";
+    }
+
+    protected override void Start()
+    {
+        if (_signals is null) return;
+        _subscriptions.Add(_signals.Subscribe<MatchThreeSignal.TileDespawnedSignal>(OnTileDespawned));
+        if (_tracker is not null) _tracker.HintChanged += OnHintChanged;
+    }
+
+    protected override void OnDestroy()
+    {
+        foreach (var s in _subscriptions) s.Dispose();
+        if (_tracker is not null) _tracker.HintChanged -= OnHintChanged;
+    }
+
+    private void OnHintChanged(IReadOnlyList<Tile> tiles) => _hint = tiles.ToArray();
+
+    private void OnTileDespawned(MatchThreeSignal.TileDespawnedSignal signal)
+    {
+        var p = signal.tile.Transform.Position;
+        var color = signal.tile.tileData?.Sprite is { } look ? BoardArt.ColorFor(look) : Palette.GoldLight;
+        _bursts.Add(new Burst(new Vector2(p.X, p.Y), color, 0f));
+    }
+
+    protected override void Update()
+    {
+        _time += Time.DeltaTime;
+        for (var i = _bursts.Count - 1; i >= 0; i--)
+        {
+            var b = _bursts[i];
+            b.Age += Time.DeltaTime;
+            if (b.Age >= BurstSeconds) _bursts.RemoveAt(i);
+            else _bursts[i] = b;
+        }
+    }
+
+    public override void Draw(in WorldDrawContext c)
+    {
+        var b = c.Backend;
+        var s = c.Scale;
+        if (_input is not null)
+        {
+            foreach (var tile in _input.currentPickedTiles) Glow(b, c.ToScreen(tile.Transform.Position), s, Palette.GoldLight, 1f);
+            foreach (var tile in _input.onPickedTiles) Glow(b, c.ToScreen(tile.Transform.Position), s, Palette.GoldLight, 1f);
+        }
+        var pulse = 0.55f + 0.45f * MathF.Sin(_time * 6f);
+        foreach (var tile in _hint)
+            if (tile.IsAlive) Glow(b, c.ToScreen(tile.Transform.Position), s * (0.95f + 0.08f * pulse), Color.White, pulse);
+        foreach (var burst in _bursts)
+        {
+            var t = burst.Age / BurstSeconds;
+            var center = c.ToScreen(burst.Position);
+            var fade = 1f - t;
+            b.FillRadialGradient(center, s * (0.35f + 0.45f * t), burst.Color.Lighten(0.5f).WithAlpha(0.75f * fade), burst.Color.WithAlpha(0f));
+            b.FillRing(center, s * (0.25f + 0.45f * t), s * (0.32f + 0.45f * t), 0f, 360f, Color.White.WithAlpha(0.8f * fade));
+            for (var k = 0; k < 6; k++)
+            {
+                var a = k / 6f * MathF.Tau + burst.Position.X;
+                var p = center + new Vector2(MathF.Cos(a), MathF.Sin(a)) * s * (0.2f + 0.6f * t);
+                b.FillCircle(p, s * 0.07f * fade, burst.Color.Lighten(0.3f));
+            }
+        }
+    }
+
+    private static void Glow(IRenderBackend b, Vector2 center, float s, Color color, float strength)
+    {
+        b.FillRadialGradient(center, s * 0.75f, color.WithAlpha(0.55f * strength), color.WithAlpha(0f));
+        b.StrokeRoundedRect(Rect.FromCenter(center, new Vector2(s * 0.96f, s * 0.96f)), s * 0.18f, s * 0.06f, color.WithAlpha(0.9f * strength));
+    }
+
+    private struct Burst(Vector2 position, Color color, float age)
+    {
+        public Vector2 Position = position;
+        public Color Color = color;
+        public float Age = age;
+    }
+}
+
+/// <summary>
+/// Goal pops until the flying goal objects exist: the goal panel of a removed object refreshes once the object has
+/// been counted (the next frame), as it would when its pop arrives.
+/// </summary>
+public sealed class GoalRefreshPool(World world, SignalBus signals) : Specials.IGoalObjectPool
+{
+    public void Respawn(Vector3 position, AbstractAssetData asset, AssetSprite? overrideSprite)
+        => world.Dispatcher.Post(() => signals.Fire(new MatchThreeSignal.GoalRefreshSignal(asset)));
+}

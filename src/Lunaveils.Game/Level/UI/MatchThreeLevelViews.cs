@@ -1,0 +1,52 @@
+using Autofac;
+using Lunaveils.Engine.Core;
+using Lunaveils.Engine.DI;
+using Lunaveils.Engine.Scenes;
+using Lunaveils.Engine.UI;
+
+namespace Orvani.Lunaveils.Level;
+
+/// <summary>Builds the level's views: the state initiator, the HUD, the goal introduction, the end screens and the board's effects.</summary>
+public static class MatchThreeLevelViews
+{
+    /// <summary>The views that others reach through the level container.</summary>
+    public static void Bind(Binder binder)
+    {
+        binder.BindFactory(c => SceneView<CanvasGUIGame>(c, "Level HUD", go => go.AddComponent<Canvas>().SortOrder = 20));
+        binder.BindFactory(c =>
+        {
+            var go = c.Resolve<Scene>().CreateObject("Quit Window");
+            var window = QuitWindowView.Build(go);
+            Injector.Inject(window, c);
+            return window;
+        });
+        binder.BindFactory<IRetryOffer>(c => SceneView<MatchThreeLevelEndView>(c, "Level End", _ => { }));
+        binder.BindFactory<Specials.IGoalObjectPool>(c => new GoalRefreshPool(c.Resolve<World>(), c.Resolve<SignalBus>()));
+    }
+
+    public static void Build(SceneBuildContext ctx)
+    {
+        var context = ctx.Context;
+        context.Resolve<CanvasGUIGame>();
+        context.Resolve<CanvasGUIQuitMatchThree>();
+        context.Resolve<IRetryOffer>();
+        context.Resolve<SolutionTracker>();
+        Inject(ctx, ctx.CreateObject("Goal Introduction").AddComponent<CanvasGUIGoalIntroduction>());
+        Inject(ctx, ctx.CreateObject("Reshuffle Banner").AddComponent<CanvasReshuffle>());
+        Inject(ctx, ctx.CreateObject("Remaining Moves").AddComponent<CanvasGUIRemainingMove>());
+        Inject(ctx, ctx.CreateObject("Board Effects").AddComponent<BoardEffectsView>());
+        var initiator = ctx.CreateObject("State Initiator").AddComponent<MatchThreeStateIniator>();
+        Inject(ctx, initiator);
+    }
+
+    private static void Inject(SceneBuildContext ctx, Component component) => ctx.Context.Inject(component);
+
+    private static T SceneView<T>(IComponentContext c, string name, Action<GameObject> prepare) where T : Component, new()
+    {
+        var go = c.Resolve<Scene>().CreateObject(name);
+        prepare(go);
+        var view = go.AddComponent<T>();
+        Injector.Inject(view, c);
+        return view;
+    }
+}

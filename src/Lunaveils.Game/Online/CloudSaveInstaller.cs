@@ -1,0 +1,23 @@
+using Lunaveils.Engine.DI;
+using Orvani.Lunaveils.Foundation;
+
+namespace Orvani.Lunaveils.Online;
+
+/// <summary>
+/// Declares the five cloud-save start-up signals (nothing fires them) and binds the cloud save; until the online
+/// services exist, the one of a client that is not logged in.
+/// </summary>
+public sealed class CloudSaveInstaller : Installer
+{
+    public override void InstallBindings(Binder binder)
+    {
+        InitialLoadSignal.CloudSaveSystemSignal.Family.Declare(binder);
+        binder.BindInterfacesAndSelfTo<OfflineCloudSaveService>();
+    }
+}
+
+/// <summary>Binds the social service; until the online services exist, the one of a client not logged in with Facebook.</summary>
+public sealed class SocialSystemInstaller : Installer
+{
+    public override void InstallBindings(Binder binder) => binder.BindInterfacesAndSelfTo<OfflineSocialService>();
+}

@@ -1,0 +1,17 @@
+namespace Orvani.Lunaveils.Online;
+
+/// <summary>
+/// The cloud save of a client that is not logged in: every upload is refused at once with "Not logged in",
+/// and the conflict check, whose cloud record cannot be loaded, gives no answer.
+/// </summary>
+public sealed class OfflineCloudSaveService : ICloudSaveService
+{
+    public bool IsUploading => false;
+
+    public void SaveToCloud(string key, string value, Action<CloudSaveResult> callback)
+        => callback(CloudSaveResult.Failure(ICloudSaveService.NotLoggedInError));
+
+    public void CheckDataConflict(Action<CloudSaveErrorType> callback)
+    {
+    }
+}

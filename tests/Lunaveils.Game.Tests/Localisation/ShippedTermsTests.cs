@@ -1,0 +1,85 @@
+using Lunaveils.Engine.Content;
+using Lunaveils.Engine.Json;
+using EngineLogger = Lunaveils.Engine.Logging.Logger;
+using Orvani.Lunaveils.Foundation;
+using Orvani.Lunaveils.Localisation;
+
+namespace Orvani.Lunaveils.Tests.Localisation;
+
+/// <summary>The term files and language documents the game ships.</summary>
+public sealed class ShippedTermsTests
+{
+    private static readonly ResourceStore Resources = new(new EngineLogger());
+
+    private static Dictionary<string, TermTable> Tables(List<string> warnings)
+        => Resources.LoadAllTexts(LocalizationManager.TermsFolder)
+            .ToDictionary(t => t.Path[(t.Path.LastIndexOf('/') + 1)..], t => TermTable.Parse(t.Path, t.Text, warnings.Add));
+
+    [Fact]
+    public void Every_language_has_the_same_terms_and_every_file_reads_cleanly()
+    {
+        var warnings = new List<string>();
+        var tables = Tables(warnings);
+
+        Assert.Empty(warnings);
+        Assert.Equal(["en-US", "id"], tables.Keys.Order(StringComparer.Ordinal));
+        var english = tables["en-US"].Terms.Keys.ToHashSet();
+        foreach (var (code, table) in tables)
+        {
+            Assert.True(english.SetEquals(table.Terms.Keys),
+                $"{code} differs from en-US: {string.Join(", ", english.Except(table.Terms.Keys).Concat(table.Terms.Keys.Except(english)))}");
+            Assert.All(table.Terms, t => Assert.False(string.IsNullOrWhiteSpace(t.Value), $"{code}: {t.Key} is empty"));
+        }
+    }
+
+    [Fact]
+    public void Every_offered_language_has_a_term_file_and_a_name()
+    {
+        var tables = Tables([]);
+        var languages = Resources.LoadAllTexts(LocalizationSystem.LanguageDataFolder)
+            .Select(t => Json.Parse<LanguageData>(t.Text, t.Path)!).ToList();
+
+        Assert.Equal(["en-US", "id"], languages.Select(l => l.languageCode));
+        Assert.All(languages, l =>
+        {
+            Assert.Contains(l.languageCode, tables.Keys);
+            Assert.True(tables["en-US"].TryGet(LanguageData.LanguageNameTermPrefix + l.languageCode, out _));
+            Assert.NotNull(l.languageIcon);
+            Assert.NotEmpty(l.systemLanguage);
+        });
+    }
+
+    public static TheoryData<string> ShownTerms()
+    {
+        var terms = new TheoryData<string>
+        {
+            LoadingScene.TitleTerm,
+            LoadingScene.LoadingTextTerm,
+            TipTemplate.DefaultTitleTerm,
+            LocalizationWrapper.SplashPrefix + InitialLoadConstant.INIT_LOAD_PLAYER_DATA,
+            "UI-new/modal/info-restart-app",
+            "UI-new/modal/info-corrupt-file",
+            "UI-new/system/window/info_retry_connection",
+            "UI-new/general/button/retry",
+            "UI-new/general/button/report",
+            "UI-new/quit/button/continue",
+        };
+        foreach (var steps in new[]
+                 {
+                     typeof(InitialLoadConstant.PatchSystemProgressEnum), typeof(InitialLoadConstant.CheckLoginEnum),
+                     typeof(InitialLoadConstant.CloudSaveLoadProgressEnum), typeof(InitialLoadConstant.AnnouncementLoadProgressEnum),
+                     typeof(InitialLoadConstant.IAPLocalScheduleLoadProgressEnum),
+                 })
+            foreach (var name in Enum.GetNames(steps).Where(n => n != "COUNT"))
+                terms.Add(LocalizationWrapper.SplashPrefix + name);
+        foreach (var term in Orvani.Lunaveils.UI.UITerms.English.Keys) terms.Add(term);
+        foreach (var tip in Resources.LoadAllTexts(LoadingScene.TipsPath))
+            terms.Add(Json.Parse<TipTemplate>(tip.Text, tip.Path)!.textTerm);
+        return terms;
+    }
+
+    [Theory]
+    [MemberData(nameof(ShownTerms))]
+    public void Every_text_shown_so_far_has_a_term(string term)
+        => Assert.True(Tables([])["en-US"].TryGet(term, out _), term);
+}
