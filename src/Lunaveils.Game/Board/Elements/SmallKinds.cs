@@ -1,5 +1,6 @@
 using Lunaveils.Engine.DI;
 using Orvani.Lunaveils.Foundation;
+using Orvani.Lunaveils.Level;
 using Lunaveils.Engine.Core;
 using Orvani.Lunaveils.Config;
 
@@ -14,18 +15,12 @@ public class BombBlockerTile : Tile
     public bool Blocks(ExplosiveTileEntityData? blast) => bombBlockerData is { } data && data.CanBlock(blast?.ExplosiveData);
 }
 
-/// <summary>The level's remaining moves or seconds, as the rule keeps them.</summary>
-public interface IRuleLimit
-{
-    float currentProgress { get; set; }
-}
-
 /// <summary>A number on a tile that is added to the level's remaining moves or seconds each time the tile goes.</summary>
 public sealed class RuleLimitManipulator : Component
 {
     public const string NUMBER_CHILD = "Number";
 
-    [Inject(Optional = true)] public IRuleLimit? GameRule;
+    [Inject(Optional = true)] public GameRule? GameRule;
 
     private NumberRenderer? _ruleNumberRenderer;
     private Tile? _listening;
@@ -45,7 +40,13 @@ public sealed class RuleLimitManipulator : Component
         Refresh();
     }
 
-    /// <summary>Takes the record of the tile it sits on and shows its number (pooled tiles are set up again when reused).</summary>
+    // A pooled tile is set up again with another record when it is reused.
+    protected override void LateUpdate()
+    {
+        if (behaviour is not null && !ReferenceEquals(behaviour.entityBehaviourData, enData)) Refresh();
+    }
+
+    /// <summary>Takes the record of the tile it sits on and shows its number.</summary>
     public void Refresh()
     {
         if (behaviour?.entityBehaviourData is not RuleLimitManipulatorEntityData record) return;
@@ -56,6 +57,7 @@ public sealed class RuleLimitManipulator : Component
 
     public void AddRuleLimit()
     {
+        if (behaviour?.entityBehaviourData is RuleLimitManipulatorEntityData record) enData = record;
         if (GameRule is null || enData is null) return;
         GameRule.currentProgress += enData.limitAdd;
     }

@@ -15,10 +15,10 @@ internal static class ElementLevels
     public const string Type = "Orvani.Lunaveils.";
 
     public static string Build(string[] rows, string randomKinds = "RBGY", string specials = "[]", string goals = "{}",
-        IReadOnlyDictionary<char, string>? tiles = null, Func<int, int, bool>? spawners = null)
+        IReadOnlyDictionary<char, string>? tiles = null, Func<int, int, bool>? spawners = null, int ruleLimit = 20)
     {
         var columns = rows[0].Length;
-        var sb = new StringBuilder("{\"LevelName\":\"Fixture\",\"TilePropertiesArray\":[");
+        var sb = new StringBuilder($"{{\"LevelName\":\"Fixture\",\"RuleLimit\":{ruleLimit},\"TilePropertiesArray\":[");
         for (var c = 0; c < columns; c++)
         {
             if (c > 0) sb.Append(',');
