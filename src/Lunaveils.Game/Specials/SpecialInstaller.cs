@@ -13,7 +13,7 @@ namespace Orvani.Lunaveils.Specials;
 /// </summary>
 public sealed class SpecialInstaller : Installer
 {
-    public MatchThreeSpecialSetting specialSetting { get; init; } = new();
+    public MatchThreeSpecialSetting specialSetting { get; init; } = Board.MatchThreeSpecialEntityInstaller.CreateSetting();
 
     public MatchThreeSpecialAsset specialAsset { get; init; } = new() { matchThreeComboTextEffectDataList = SpecialTemplates.ComboTextRows() };
 
