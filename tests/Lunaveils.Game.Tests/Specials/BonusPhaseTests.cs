@@ -128,6 +128,17 @@ public class BonusPhaseTests
     }
 
     [Fact]
+    public void A_special_that_cannot_go_off_does_not_hold_the_phase()
+    {
+        using var f = Level();
+        var stuck = (ExplosiveTile)f.PlaceKind(4, 4, f.CustomSpecial("NoExplosion", 1, radiusTemplate: null));
+        Win(f, 0);
+
+        Assert.True(f.Host.StepUntil(() => State(f) == GameState.ON_WIN, 1200), "the phase never ended: " + State(f));
+        Assert.Same(stuck, f.TileAt(4, 4));
+    }
+
+    [Fact]
     public void A_decorated_special_is_not_set_off_and_does_not_hold_the_phase()
     {
         using var f = Level();
