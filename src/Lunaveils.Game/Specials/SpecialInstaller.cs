@@ -13,7 +13,13 @@ namespace Orvani.Lunaveils.Specials;
 /// </summary>
 public sealed class SpecialInstaller : Installer
 {
-    public MatchThreeSpecialSetting specialSetting { get; init; } = new();
+    /// <summary>The shipped tuning: pushes that nudge the tiles around an explosion without tearing the board apart.</summary>
+    public MatchThreeSpecialSetting specialSetting { get; init; } = new()
+    {
+        stripeBombForceMultiplier = 0.07f,
+        areaBombForceMultiplier = 0.1f,
+        flyingBombForceMultiplier = 0.08f,
+    };
 
     public MatchThreeSpecialAsset specialAsset { get; init; } = new() { matchThreeComboTextEffectDataList = SpecialTemplates.ComboTextRows() };
 
