@@ -13,13 +13,7 @@ namespace Orvani.Lunaveils.Specials;
 /// </summary>
 public sealed class SpecialInstaller : Installer
 {
-    /// <summary>The shipped tuning: pushes that nudge the tiles around an explosion without tearing the board apart.</summary>
-    public MatchThreeSpecialSetting specialSetting { get; init; } = new()
-    {
-        stripeBombForceMultiplier = 0.07f,
-        areaBombForceMultiplier = 0.1f,
-        flyingBombForceMultiplier = 0.08f,
-    };
+    public MatchThreeSpecialSetting specialSetting { get; init; } = Board.MatchThreeSpecialEntityInstaller.CreateSetting();
 
     public MatchThreeSpecialAsset specialAsset { get; init; } = new() { matchThreeComboTextEffectDataList = SpecialTemplates.ComboTextRows() };
 
@@ -50,6 +44,7 @@ public sealed class SpecialInstaller : Installer
         binder.BindInterfacesAndSelfTo<MatchThreeTileMatchViewController>();
         binder.BindInterfacesAndSelfTo<MatchThreeTilePickHandler>();
         binder.BindInterfacesAndSelfTo<SpecialSceneObjects>();
+        binder.Install(new ComboInstaller());
     }
 }
 

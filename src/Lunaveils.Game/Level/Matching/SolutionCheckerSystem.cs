@@ -99,6 +99,13 @@ public sealed class SolutionCheckerSystem : BaseSystem
         return list;
     }
 
+    /// <summary>Scans the board into the scanner's groups without building lists; the number of groups.</summary>
+    public int ScanBoard()
+    {
+        TakeSnapshot();
+        return _scanner.Scan();
+    }
+
     /// <summary>Whether a match stands on the board (a scan that builds no groups).</summary>
     public bool HasMatch()
     {
