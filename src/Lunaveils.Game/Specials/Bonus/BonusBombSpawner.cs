@@ -99,12 +99,13 @@ public sealed class BonusBombParticle : Component
         Transform.Position = tile.Transform.Position;
         // A tile that went meanwhile takes no special; its place may hold another tile by now.
         if (tile.IsAlive && !tile.IsDestroyed && tile.GameObject.ActiveSelf && ReferenceEquals(tile.grid?.tile, tile)) made = TurnToExplosive(tile);
-        _bonusBombSpawner?.RemoveBonusBombParticle(this);
         if (made is not null)
         {
             if (made is StripeExplosiveTile stripe) stripe.ReRandomDirection();
             made.analytics_bombSource = AnalyticsConst.BombSource.BONUS_RULE;
         }
+        // Told last, so whoever reacts to the phase going on sees the special complete.
+        _bonusBombSpawner?.RemoveBonusBombParticle(this);
         SpecialPools.Spawn(_dynamicPoolManager, World, changeBombEffectPrefab, Transform.Position);
         GetComponent<DynamicPoolObject>()?.DespawnPoolObject();
         yield return null;

@@ -36,6 +36,9 @@ public sealed class BonusBombSystem : BaseSystem
     private readonly ILogger _log;
     private SequenceHandle? _delayedWin;
 
+    // Specials a pass could not set off (no explosion to take): later steps look past them, so the phase goes on.
+    private readonly HashSet<Tile> _refused = new(ReferenceEqualityComparer.Instance);
+
     public BonusBombSystem(MatchThreeBoard grids, MatchThreeSetting matchThreeSetting, Lazy<MatchThreeRunningSystem> matchThreeRunningSystem,
         BookKeepingMatchThreeData bookKeepingMatchThreeData, GameRule gameRule, GameController gameController, Lazy<SolutionCheckerSystem> solutionCheckerSystem,
         Lazy<CoroutineManager> coroutineManager, ILifetimeScope container, Lazy<WinSystem> winSystem, BoardSharedState sharedState, IRandom random,
@@ -136,7 +139,7 @@ public sealed class BonusBombSystem : BaseSystem
     private bool HasExplosiveToDespawn()
     {
         var found = false;
-        grids.ExecuteActionOnAllGrid(cell => found |= CanGoOff(cell.tile));
+        grids.ExecuteActionOnAllGrid(cell => found |= CanGoOff(cell.tile) && !_refused.Contains(cell.tile!));
         return found;
     }
 
@@ -149,10 +152,11 @@ public sealed class BonusBombSystem : BaseSystem
         {
             foreach (var cell in column)
             {
-                if (!CanGoOff(cell.tile)) continue;
+                if (!CanGoOff(cell.tile) || _refused.Contains(cell.tile!)) continue;
                 var special = (ExplosiveTile)cell.tile!;
                 if (!bookKeepingMatchThreeData.despawnBombStarted) special.analytics_bombSource = AnalyticsConst.BombSource.PLAYER_KEEP;
                 special.Despawn(null, selfOnly: true, force: false, disappear: true, NeighbourDirection.SELF, null);
+                if (!special.isExploded) _refused.Add(special);
                 yield return Wait.Seconds(pause);
             }
         }
