@@ -55,6 +55,8 @@ public sealed class GlobalInitInstaller : Installer
     {
         binder.BindInterfacesAndSelfTo<GameIniator>();
         binder.Install(new LifeSystemInstaller());
+        // The level's life cost reaches the lives through this adapter.
+        binder.Bind<Level.ILevelLives, LiveOps.LifeSystemLevelLives>();
         binder.BindInterfacesAndSelfTo<AdsLifeSystem>();
         binder.Install(new AssetLoaderInstaller());
         InstallGlobalSignals(binder);
@@ -114,6 +116,7 @@ public sealed class GlobalDataInstaller(ProjectSetup setup) : Installer
     {
         binder.Bind<BookKeepingPlayerData>();
         binder.Install(new MatchThreeBookKeepingInstaller());
+        binder.Bind<Analytics.BookKeepingMatchThreeAnalyticsData>();
         binder.Bind<BookKeepingAnalyticsData>();
         binder.BindInterfacesAndSelfTo<ConfigCheckAnalyticsData>();
         binder.Bind<BookKeepingLoadData>();
