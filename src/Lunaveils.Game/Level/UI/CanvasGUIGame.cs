@@ -35,6 +35,9 @@ public sealed class CanvasGUIGame : Component
     [Inject(Optional = true)] private BookKeepingMatchThreeLoadData? _bookKeepingMatchThreeLoadData = null;
     [Inject(Optional = true)] private BoardSprites? _sprites = null;
     [Inject(Optional = true)] private SignalBus? _signals = null;
+    [Inject(Optional = true)] private GameController? _gameController = null;
+    [Inject(Optional = true)] private LevelUIRequests? _requests = null;
+    [Inject(Optional = true)] private GUIPanelNotEnoughBooster? _panelNotEnoughBooster = null;
 
     private readonly List<IDisposable> _disposables = new();
     private readonly List<GUIPanelGoal> _panelGoals = new();
@@ -216,7 +219,7 @@ public sealed class CanvasGUIGame : Component
         _inGameBoosterController?.SetActiveBooster(on ? type : BoosterType.NONE);
     }
 
-    /// <summary>A tool switched on with none left switches off again.</summary>
+    /// <summary>A tool switched on with none left switches off again and, paused, offers to buy a pack.</summary>
     public void OnToggleHammer(bool on, HammerGUIGame tool)
     {
         if (!on) return;
@@ -225,6 +228,16 @@ public sealed class CanvasGUIGame : Component
         tool.toggle.IsOn = false;
         tool.SetGlow(false);
         tool.Nudge();
+        if (_panelNotEnoughBooster is null || _requests is null) return;
+        var booster = _bookKeepingMatchThreeData?.boosterData.FirstOrDefault(b => b.boosterType == tool.boosterType)
+                      ?? new BoosterData { boosterType = tool.boosterType, inGameBooster = true, name = LevelWindowViews.BoosterName(tool.boosterType) };
+        _gameController?.PauseGame();
+        _requests.GoToState(EnumState.MoreHammer);
+        _panelNotEnoughBooster.SetBooster(booster, fromLoadout: false, () =>
+        {
+            _requests.PopStateIfActive(EnumState.MoreHammer);
+            _gameController?.UnPauseGame();
+        });
     }
 
     // ---- reactions ----------------------------------------------------------------------------
