@@ -44,11 +44,13 @@ public sealed class RewardWindow : Component
 {
     public const string TemplateId = "LiveOps/Window/Reward";
     public const string ClaimTerm = "UI-new/reward/button/claim";
+    public const string HeadingTerm = "UI-new/reward/window/title";
 
     [Inject(Optional = true)] private BookKeepingRewardData? _rewards = null;
     [Inject(Optional = true)] private LocalizationWrapper? _localization = null;
     [Inject(Optional = true)] private UIEvent? _uiEvent = null;
     private UIWindowBehaviour? _window;
+    private Text _heading = null!;
     private Text _title = null!;
     private GameObject _items = null!;
     private Button _claim = null!;
@@ -68,9 +70,9 @@ public sealed class RewardWindow : Component
         var dim = UIKit.Dim(root);
         var view = root.AddComponent<RewardWindow>();
         view._window = window;
-        var panel = UIKit.Child(root, "Panel").Place(new Vector2(0.5f, 0.5f), new Vector2(860, 760), new Vector2(0, 20)).GameObject;
+        var panel = UIKit.Child(root, "Panel").Place(new Vector2(0.5f, 0.5f), new Vector2(860, 840), new Vector2(0, 20)).GameObject;
         panel.AddComponent<Image>().Panel = PanelStyle.Night;
-        var glow = UIKit.Child(panel, "Glow").Place(new Vector2(0.5f, 0), new Vector2(760, 420), new Vector2(0, 110), new Vector2(0.5f, 0)).GameObject.AddComponent<Image>();
+        var glow = UIKit.Child(panel, "Glow").Place(new Vector2(0.5f, 0), new Vector2(760, 420), new Vector2(0, 180), new Vector2(0.5f, 0)).GameObject.AddComponent<Image>();
         glow.RaycastTarget = false;
         glow.Painter = static (b, r, _) =>
         {
@@ -83,8 +85,12 @@ public sealed class RewardWindow : Component
                 b.FillTriangle(r.Center + dir * 60f, r.Center + dir * 330f + side, r.Center + dir * 330f - side, Palette.GoldLight.WithAlpha(0.1f));
             }
         };
-        view._title = UIKit.Ribbon(panel, "", width: 640f);
-        view._items = UIKit.Child(panel, "Items").Place(new Vector2(0.5f, 0), new Vector2(760, 360), new Vector2(0, 140), new Vector2(0.5f, 0)).GameObject;
+        view._heading = UIKit.Ribbon(panel, "", width: 560f);
+        view._title = UIKit.Label(panel, "Title", "", TextStyle.Heading with { Size = 46f, Color = Palette.TextCream }, title: true);
+        view._title.RectTransform.Place(new Vector2(0.5f, 0), new Vector2(760, 110), new Vector2(0, 96), new Vector2(0.5f, 0));
+        view._title.Wrap = true;
+        view._title.BestFit = true;
+        view._items = UIKit.Child(panel, "Items").Place(new Vector2(0.5f, 0), new Vector2(760, 340), new Vector2(0, 210), new Vector2(0.5f, 0)).GameObject;
         view._claim = UIKit.Button(panel, "Claim", ButtonStyle.Primary, "", IconKind.Check, 60f);
         view._claim.RectTransform.Place(new Vector2(0.5f, 1), new Vector2(480, 156), new Vector2(0, -60), new Vector2(0.5f, 1));
         UIKit.PopAnimations(window, dim, panel);
@@ -106,6 +112,7 @@ public sealed class RewardWindow : Component
 
     public void Refresh()
     {
+        _heading.Value = T(HeadingTerm);
         _title.Value = _rewards is { rewardTitle.Length: > 0 } ? T(_rewards.rewardTitle) : "";
         _claim.Label = T(ClaimTerm);
         foreach (var child in _items.Children.ToArray()) World.DestroyImmediate(child);

@@ -241,7 +241,7 @@ public sealed class AdsVideoView : Component
         }
         b.FillCircle(moon, 190f, Palette.Outline);
         b.FillCircle(moon, 180f, Palette.GoldLight);
-        b.FillCircle(moon + new Vector2(70f, -40f), 150f, Palette.NightTop.Lighten(0.05f));
+        b.FillCircle(moon + new Vector2(70f, -40f), 150f, Color.Lerp(Palette.NightDeep, Palette.NightTop, (moon.Y - 40f - r.Y) / r.Height));
         Icons.Star(b, moon + new Vector2(-150f, -200f), 90f + 12f * pulse, Palette.Gold, Palette.Outline);
         Icons.Star(b, moon + new Vector2(210f, 130f), 64f, Palette.GoldLight, Palette.Outline);
         Icons.Coin(b, moon + new Vector2(-220f, 170f), 110f, Palette.Gold, Palette.Outline);

@@ -49,30 +49,41 @@ public sealed class ShopWindow : Component
         stall.RaycastTarget = false;
         stall.Painter = static (b, r, _) =>
         {
-            // A closed market stall: the awning, the counter and a hanging sign.
-            var awning = new Rect(r.X + 20f, r.Y + 30f, r.Width - 40f, 90f);
-            b.FillShadow(awning.Offset(0, 10f), 20f, 16f, Palette.Shadow.Fade(0.5f));
-            for (var i = 0; i < 6; i++)
+            // A closed market stall: posts, a striped awning with scalloped edge, the counter and a hanging sign.
+            var awning = new Rect(r.X + 30f, r.Y + 20f, r.Width - 60f, 96f);
+            var counter = new Rect(r.X + 60f, r.Y + 190f, r.Width - 120f, 130f);
+            foreach (var x in new[] { awning.X + 40f, awning.Right - 40f })
             {
-                var w = awning.Width / 6f;
-                var stripe = new Rect(awning.X + i * w, awning.Y, w, awning.Height);
-                b.FillRect(stripe, i % 2 == 0 ? Palette.TileRed : Palette.PaperTop);
-                b.FillCircle(new Vector2(stripe.Center.X, stripe.Bottom), w / 2f, i % 2 == 0 ? Palette.TileRed.Darken(0.1f) : Palette.PaperBottom);
+                b.FillRect(new Rect(x - 12f, awning.Bottom, 24f, counter.Y - awning.Bottom + 10f), Palette.Outline);
+                b.FillRect(new Rect(x - 7f, awning.Bottom, 14f, counter.Y - awning.Bottom + 10f), Palette.GoldDark);
             }
-            var counter = new Rect(r.X + 50f, r.Y + 170f, r.Width - 100f, 140f);
-            b.FillRoundedRect(counter, 18f, Palette.PaperBorder);
-            b.FillRoundedRectGradient(counter.Inset(8f), 12f, Palette.GoldDark.Lighten(0.2f), Palette.GoldDeep);
-            var sign = Rect.FromCenter(new Vector2(r.Center.X, counter.Center.Y + 6f), new Vector2(250f, 84f));
-            b.DrawLine(new Vector2(sign.X + 40f, counter.Y - 40f), new Vector2(sign.X + 40f, sign.Y), 6f, Palette.Outline);
-            b.DrawLine(new Vector2(sign.Right - 40f, counter.Y - 40f), new Vector2(sign.Right - 40f, sign.Y), 6f, Palette.Outline);
-            b.FillRoundedRect(sign, 14f, Palette.Outline);
-            b.FillRoundedRectGradient(sign.Inset(6f), 10f, Palette.PaperTop, Palette.PaperBottom);
-            Icons.Coin(b, new Vector2(sign.X + 50f, sign.Center.Y), 58f, Palette.Gold, Palette.Outline);
-            Icons.Lock(b, new Vector2(sign.Right - 50f, sign.Center.Y), 58f, Palette.Locked, Palette.Outline);
+            b.FillShadow(counter.Offset(0, 10f), 18f, 16f, Palette.Shadow.Fade(0.5f));
+            b.FillRoundedRect(counter, 18f, Palette.Outline);
+            b.FillRoundedRectGradient(counter.Inset(6f), 13f, Palette.GoldDark.Lighten(0.25f), Palette.GoldDeep);
+            b.FillRect(new Rect(counter.X + 6f, counter.Y + 36f, counter.Width - 12f, 6f), Palette.GoldDeep.Darken(0.2f));
+            const int stripes = 7;
+            var w = awning.Width / stripes;
+            b.FillShadow(awning.Offset(0, 14f), 20f, 16f, Palette.Shadow.Fade(0.5f));
+            b.FillRoundedRect(awning.Inset(-6f, -6f, -6f, -6f), 22f, Palette.Outline);
+            for (var i = 0; i < stripes; i++)
+            {
+                var stripe = new Rect(awning.X + i * w, awning.Y, w, awning.Height);
+                var color = i % 2 == 0 ? Palette.TileRed : Palette.TextLight;
+                b.FillCircle(new Vector2(stripe.Center.X, stripe.Bottom), w / 2f + 5f, Palette.Outline);
+                b.FillRect(stripe, color);
+                b.FillCircle(new Vector2(stripe.Center.X, stripe.Bottom), w / 2f, color);
+            }
+            b.FillRect(new Rect(awning.X, awning.Y, awning.Width, 18f), Palette.TileRed.Darken(0.25f));
+            var sign = Rect.FromCenter(new Vector2(r.Center.X, counter.Center.Y + 6f), new Vector2(260f, 88f));
+            b.FillRoundedRect(sign, 16f, Palette.Outline);
+            b.FillRoundedRectGradient(sign.Inset(6f), 11f, Palette.PaperTop, Palette.PaperBottom);
+            Icons.Coin(b, new Vector2(sign.X + 56f, sign.Center.Y), 60f, Palette.Gold, Palette.Outline);
+            Icons.Lock(b, new Vector2(sign.Right - 56f, sign.Center.Y), 60f, Palette.Locked, Palette.Outline);
+            b.DrawLine(new Vector2(sign.Center.X - 24f, sign.Center.Y), new Vector2(sign.Center.X + 24f, sign.Center.Y), 8f, Palette.PaperBorder);
         };
 
         view._info = UIKit.Label(panel, "Info", "", TextStyle.Body with { Size = 50f, Color = Palette.TextBrown, Shadow = default }, title: true);
-        view._info.RectTransform.Place(new Vector2(0.5f, 0), new Vector2(740, 160), new Vector2(0, 460), new Vector2(0.5f, 0));
+        view._info.RectTransform.Place(new Vector2(0.5f, 0), new Vector2(740, 150), new Vector2(0, 470), new Vector2(0.5f, 0));
         view._info.Wrap = true;
         view._info.BestFit = true;
         view._ok = UIKit.Button(panel, "OK", ButtonStyle.Primary, "", IconKind.Check, 60f);

@@ -20,7 +20,7 @@ public static class BoosterArt
         _ => Palette.TileOrange,
     };
 
-    /// <summary>Paints the booster's badge filling <paramref name="r"/>; a locked booster is grey with a padlock.</summary>
+    /// <summary>Paints the booster's badge filling <paramref name="r"/>; a locked booster is grey.</summary>
     public static void Paint(IRenderBackend b, Rect r, BoosterType type, bool locked = false)
     {
         var c = r.Center;
@@ -33,7 +33,6 @@ public static class BoosterArt
         b.FillRadialGradient(c - new Vector2(radius * 0.2f, radius * 0.3f), radius * 0.7f, body.Lighten(0.35f), body.Lighten(0.35f).WithAlpha(0f));
         Emblem(b, c, radius * 0.7f, type, locked);
         b.FillEllipse(c - new Vector2(radius * 0.25f, radius * 0.55f), new Vector2(radius * 0.32f, radius * 0.12f), Palette.Highlight);
-        if (locked) Icons.Lock(b, c + new Vector2(radius * 0.5f, radius * 0.5f), radius * 0.75f, Palette.GoldLight, Palette.Outline);
     }
 
     private static void Emblem(IRenderBackend b, Vector2 c, float s, BoosterType type, bool locked)

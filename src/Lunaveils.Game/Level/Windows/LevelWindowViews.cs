@@ -96,6 +96,21 @@ public static class LevelWindowViews
         return (button, UIKit.FaceLabel(button, textSize));
     }
 
+    /// <summary>A caption button with a play mark at its left.</summary>
+    private static (Button Button, Text Caption) PlayButton(GameObject parent, string name, ButtonStyle style, Vector2 size, Vector2 offset, float textSize)
+    {
+        var (button, caption) = CaptionButton(parent, name, style, size, offset, textSize);
+        Picture(button.GameObject, "Play Mark", new Vector2(0, 0.5f), new Vector2(size.Y * 0.56f, size.Y * 0.56f), new Vector2(size.Y * 0.28f, -style.Depth / 2f),
+            static (b, r, _) =>
+            {
+                b.FillCircle(r.Center, r.Width / 2f, Palette.Outline);
+                b.FillCircle(r.Center, r.Width / 2f - 5f, Palette.TextLight);
+                Icons.Play(b, r.Center + new Vector2(r.Width * 0.05f, 0), r.Width * 0.55f, Palette.TileBlue, Palette.Outline);
+            }, new Vector2(0, 0.5f));
+        caption.RectTransform.Stretch(size.Y * 0.95f, 0, 24, style.Depth + 4);
+        return (button, caption);
+    }
+
     /// <summary>A gold button with a coin at its left and a price beside it.</summary>
     private static (Button Button, Text Price) CoinButton(GameObject parent, string name, Vector2 size, Vector2 offset)
     {
@@ -143,7 +158,7 @@ public static class LevelWindowViews
         hardText.BestFit = true;
         view.hardPanelSet.SetActive(false);
 
-        view.textLevelName = UIKit.Ribbon(panel, "", width: 640f);
+        view.textLevelName = UIKit.Ribbon(panel, "", width: 580f);
         view.buttonClose = UIKit.CloseButton(panel, new Vector2(1, 0), inset: new Vector2(-28, 28));
 
         // The character and what it says: a hint, or what the lost try cost.
@@ -172,22 +187,20 @@ public static class LevelWindowViews
         // The hint gives way to what the lost try cost.
         bubble.AddComponent<LoadoutBubble>().Set(hintObject, heart, unlimitedHeart);
 
-        Caption(panel, "Goals Caption", texts.GetTranslation("UI-new/loadout/window/goals"), 410, size: 46f);
-        var goals = Inset(panel, "Goals", new Vector2(820, 250), 480);
+        Caption(panel, "Goals Caption", texts.GetTranslation("UI-new/loadout/window/goals"), 400, size: 46f);
+        var goals = Inset(panel, "Goals", new Vector2(820, 250), 468);
         view.goalPanelListContainer = UIKit.Child(goals, "Goal List").Stretch().GameObject;
 
-        Caption(panel, "Boosters Caption", texts.GetTranslation("UI-new/loadout/window/boosters"), 760, size: 46f);
+        Caption(panel, "Boosters Caption", texts.GetTranslation("UI-new/loadout/window/boosters"), 736, size: 46f);
         BoosterType[] kinds = [BoosterType.STRIPE_AREA, BoosterType.RAINBOW, BoosterType.DOUBLE_FLYING];
         for (var i = 0; i < kinds.Length; i++)
-            view.toggleBoosters.Add(BoosterToggle(panel, kinds[i], new Vector2((i - 1) * 270f, 830), texts));
+            view.toggleBoosters.Add(BoosterToggle(panel, kinds[i], new Vector2((i - 1) * 270f, 804), texts));
 
         var bonusRow = UIKit.Child(panel, "Bonus").Place(new Vector2(0.5f, 1), new Vector2(820, 110), new Vector2(0, -230), new Vector2(0.5f, 1)).GameObject;
         view.offeredBonus = UIKit.Child(bonusRow, "Offered").Place(new Vector2(1, 0.5f), new Vector2(190, 100), new Vector2(-10, 0), new Vector2(1, 0.5f)).GameObject;
         view.activatedBonus = UIKit.Child(bonusRow, "Activated").Place(new Vector2(0.5f, 0.5f), new Vector2(520, 100)).GameObject;
-        var (bonus, bonusCaption) = CaptionButton(bonusRow, "Watch", ButtonStyle.Secondary, new Vector2(580, 104), new Vector2(-100, 0), 46f);
+        var (bonus, bonusCaption) = PlayButton(bonusRow, "Watch", ButtonStyle.Secondary, new Vector2(600, 104), Vector2.Zero, 46f);
         bonus.RectTransform.Place(new Vector2(0, 0.5f), new Vector2(600, 104), new Vector2(10, 0), new Vector2(0, 0.5f));
-        bonus.Icon = IconKind.Play;
-        bonusCaption.RectTransform.Stretch(100, 0, 20, ButtonStyle.Secondary.Depth + 4);
         bonusCaption.Value = texts.GetTranslation("UI-new/loadout/button/bonus");
         view.buttonBonus = bonus;
         view.buttonBonusController = bonus.GameObject.AddComponent<GUILoadoutRewardedVideo>();
@@ -231,14 +244,18 @@ public static class LevelWindowViews
 
     private static GUIToggleBooster BoosterToggle(GameObject panel, BoosterType type, Vector2 offset, LocalizationWrapper texts)
     {
-        var card = UIKit.Child(panel, "Toggle " + type).Place(new Vector2(0.5f, 0), new Vector2(240, 300), offset, new Vector2(0.5f, 0)).GameObject;
+        var slot = UIKit.Child(panel, "Toggle " + type).Place(new Vector2(0.5f, 0), new Vector2(240, 300), offset, new Vector2(0.5f, 0)).GameObject;
+        Picture(slot, "Shadow", new Vector2(0.5f, 0.5f), new Vector2(240, 300), Vector2.Zero, static (b, r, _) => b.FillShadow(r.Offset(0, 10f), 34f, 18f, Palette.Shadow));
+        // The mask keeps the toggle's own switch drawing inside the card, where the card's face covers it.
+        var mask = UIKit.Child(slot, "Mask").Stretch().GameObject;
+        mask.AddComponent<RectMask>();
+        var card = UIKit.Child(mask, "Card").Stretch().GameObject;
         var toggleWidget = card.AddComponent<Toggle>();
         var background = UIKit.Child(card, "Background").Stretch().GameObject;
         var face = background.AddComponent<Image>();
         face.RaycastTarget = false;
         face.Painter = static (b, r, _) =>
         {
-            b.FillShadow(r.Offset(0, 10f), 34f, 18f, Palette.Shadow);
             b.FillRoundedRect(r, 34f, Palette.Outline);
             b.FillRoundedRectGradient(r.Inset(6f), 28f, Palette.PanelInset.Lighten(0.18f), Palette.PanelInset);
         };
@@ -250,19 +267,20 @@ public static class LevelWindowViews
             b.FillRoundedRectGradient(r.Inset(6f), 28f, Palette.GoldLight.WithAlpha(0.35f), Palette.Gold.WithAlpha(0.12f));
             b.StrokeRoundedRect(r.Inset(4f), 30f, 8f, Palette.GoldLight);
         });
-        Picture(active, "Check", new Vector2(0, 0), new Vector2(76, 76), new Vector2(-10, -10), static (b, r, _) =>
+        var check = Picture(slot, "Check", new Vector2(0, 0), new Vector2(76, 76), new Vector2(-10, -10), static (b, r, _) =>
         {
             b.FillCircle(r.Center, r.Width / 2f, Palette.Outline);
             b.FillCircle(r.Center, r.Width / 2f - 5f, Palette.Success);
             Icons.Check(b, r.Center, r.Width * 0.6f, Palette.TextLight, Palette.Outline);
-        }, new Vector2(0, 0));
+        }, new Vector2(0, 0)).GameObject;
+        check.AddComponent<ShowWith>().target = active;
         var icon = Picture(background, "Booster Icon", new Vector2(0.5f, 0), new Vector2(180, 180), new Vector2(0, 22), static (_, _, _) => { }, new Vector2(0.5f, 0));
         var name = UIKit.Label(card, "Name", texts.GetTranslation(GUIPanelNotEnoughBooster.BoosterNameTermPrefix + BoosterName(type), parse: true),
             TextStyle.Body with { Size = 34f, Color = Palette.TextCream }, title: true);
         name.RectTransform.Place(new Vector2(0.5f, 1), new Vector2(220, 60), new Vector2(0, -22), new Vector2(0.5f, 1));
         name.BestFit = true;
 
-        var amount = UIKit.Child(card, "Panel Amount").Place(new Vector2(1, 0), new Vector2(84, 84), new Vector2(12, -14), new Vector2(1, 0)).GameObject;
+        var amount = UIKit.Child(slot, "Panel Amount").Place(new Vector2(1, 0), new Vector2(84, 84), new Vector2(12, -14), new Vector2(1, 0)).GameObject;
         var amountBadge = amount.AddComponent<Image>();
         amountBadge.RaycastTarget = false;
         var text = UIKit.Label(amount, "Text Amount", "0", TextStyle.Counter with { Size = 44f }, title: true);
@@ -276,7 +294,7 @@ public static class LevelWindowViews
         });
         amountBadge.Painter = (b, r, _) =>
         {
-            if (plus.ActiveSelf || !amount.ActiveSelf) return;
+            if (plus.ActiveSelf || !text.GameObject.ActiveSelf) return;
             b.FillCircle(r.Center, r.Width / 2f, Palette.Outline);
             b.FillCircle(r.Center, r.Width / 2f - 5f, Palette.Heart);
         };
@@ -372,9 +390,7 @@ public static class LevelWindowViews
         var (coins, price) = CoinButton(panel, "Play On", new Vector2(600, 176), new Vector2(0, -50));
         view.buttonPlayOn = coins;
         view.textCost = price;
-        var (ads, adsCaption) = CaptionButton(panel, "Play On Ads", ButtonStyle.Secondary, new Vector2(600, 176), new Vector2(0, -50), 60f);
-        ads.Icon = IconKind.Play;
-        adsCaption.RectTransform.Stretch(150, 0, 24, ButtonStyle.Secondary.Depth + 4);
+        var (ads, adsCaption) = PlayButton(panel, "Play On Ads", ButtonStyle.Secondary, new Vector2(600, 176), new Vector2(0, -50), 60f);
         adsCaption.Value = texts.GetTranslation("UI-new/playon/button/ads");
         view.buttonPlayOnAds = ads;
         ads.GameObject.SetActive(false);
@@ -391,6 +407,12 @@ public static class LevelWindowViews
         var dim = UIKit.Dim(root);
 
         view.canvasUICurrency = UIKit.Child(root, "Header").Place(new Vector2(0.5f, 0), new Vector2(1080, 200), Vector2.Zero, new Vector2(0.5f, 0)).GameObject;
+        Picture(view.canvasUICurrency, "Bar", new Vector2(0.5f, 0), new Vector2(1080, 190), Vector2.Zero, static (b, r, _) =>
+        {
+            b.FillShadow(r.Offset(0, 10f), 0f, 24f, Palette.Shadow);
+            b.FillRectGradientV(r, Palette.PanelBottom.Darken(0.3f), Palette.PanelInset);
+            b.FillRect(new Rect(r.X, r.Bottom - 6f, r.Width, 6f), Palette.PanelBorder);
+        }, new Vector2(0.5f, 0));
         UIKit.Counter(view.canvasUICurrency, "Coins", new Vector2(0.32f, 0), new Vector2(0, 60), 330, IconKind.Coin, Palette.Gold, "0");
         UIKit.Counter(view.canvasUICurrency, "Stars", new Vector2(0.72f, 0), new Vector2(0, 60), 250, IconKind.Star, Palette.Gold, "0");
         view.textCoin = view.canvasUICurrency.FindByPath("Coins/Value")?.GetComponent<Text>();
@@ -407,21 +429,21 @@ public static class LevelWindowViews
         view.textLevel = Caption(panel, "Level", "", 370, size: 56f);
 
         var rewards = Inset(panel, "Rewards", new Vector2(780, 250), 470);
-        Picture(rewards, "Star", new Vector2(0.25f, 0.5f), new Vector2(140, 140), new Vector2(-70, -14), static (b, r, _) =>
+        Picture(rewards, "Star", new Vector2(0.22f, 0.5f), new Vector2(140, 140), new Vector2(-60, -14), static (b, r, _) =>
         {
             b.FillRadialGradient(r.Center, r.Width * 0.8f, Palette.GoldLight.WithAlpha(0.5f), Palette.GoldLight.WithAlpha(0f));
             Icons.Star(b, r.Center, r.Width, Palette.Gold, Palette.Outline);
         });
         view.textStars = UIKit.Label(rewards, "Stars", "+0", TextStyle.Title with { Size = 82f }, title: true);
-        view.textStars.RectTransform.Place(new Vector2(0.25f, 0.5f), new Vector2(170, 110), new Vector2(80, -14));
+        view.textStars.RectTransform.Place(new Vector2(0.22f, 0.5f), new Vector2(150, 110), new Vector2(80, -14));
         view.textStars.BestFit = true;
-        Picture(rewards, "Coin", new Vector2(0.72f, 0.5f), new Vector2(130, 130), new Vector2(-90, -14), static (b, r, _) =>
+        Picture(rewards, "Coin", new Vector2(0.66f, 0.5f), new Vector2(130, 130), new Vector2(-60, -14), static (b, r, _) =>
         {
             b.FillRadialGradient(r.Center, r.Width * 0.8f, Palette.GoldLight.WithAlpha(0.5f), Palette.GoldLight.WithAlpha(0f));
             Icons.Coin(b, r.Center, r.Width, Palette.Gold, Palette.Outline);
         });
         view.textCollectedCoin = UIKit.Label(rewards, "Coins", "0", TextStyle.Title with { Size = 82f }, title: true);
-        view.textCollectedCoin.RectTransform.Place(new Vector2(0.72f, 0.5f), new Vector2(230, 110), new Vector2(70, -14));
+        view.textCollectedCoin.RectTransform.Place(new Vector2(0.66f, 0.5f), new Vector2(230, 110), new Vector2(110, -14));
         view.textCollectedCoin.BestFit = true;
         var caption = UIKit.Label(rewards, "Caption", texts.GetTranslation("UI-new/result/window/rewards"), TextStyle.Body with { Size = 36f, Color = Palette.TextMuted });
         caption.RectTransform.Place(new Vector2(0.5f, 1), new Vector2(700, 56), new Vector2(0, -12), new Vector2(0.5f, 1));
@@ -658,7 +680,7 @@ public static class SuccessBannerView
                 var side = new Vector2(-dir.Y, dir.X) * 46f * p;
                 b.FillTriangle(c + dir * 80f, c + dir * 700f * p + side, c + dir * 700f * p - side, Palette.GoldLight.WithAlpha(0.14f));
             }
-            var ribbon = Rect.FromCenter(c + new Vector2(0, 170f), new Vector2(900f * p, 200f * p));
+            var ribbon = Rect.FromCenter(c + new Vector2(0, 170f), new Vector2(820f * p, 200f * p));
             if (ribbon.Width < 4f) return;
             var tail = Palette.GoldDark.Darken(0.25f);
             foreach (var s in new[] { -1f, 1f })
@@ -694,5 +716,18 @@ public sealed class FollowPresence : Component
     {
         var p = MathF.Max(0.001f, view?.presence ?? 1f);
         Transform.LocalScale = new Vector3(p, p, 1f);
+    }
+}
+
+/// <summary>Keeps its object shown exactly while another object is.</summary>
+public sealed class ShowWith : Component
+{
+    public GameObject? target { get; set; }
+
+    protected override void LateUpdate()
+    {
+        if (target is null) return;
+        foreach (var child in GameObject.Children) child.SetActive(target.ActiveInHierarchy);
+        if (GetComponent<Image>() is { } image) image.Enabled = target.ActiveInHierarchy;
     }
 }

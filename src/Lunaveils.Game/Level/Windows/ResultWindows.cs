@@ -215,6 +215,7 @@ public sealed class CanvasGUIResult : LevelWindow
     [Inject(Optional = true)] private GameConfigGetter? _config = null;
     private readonly List<IDisposable> _subscriptions = new();
     private IDisposable? disposableStar;
+    private IDisposable? disposableCoin;
 
     public bool animatedWin { get; private set; }
 
@@ -244,8 +245,10 @@ public sealed class CanvasGUIResult : LevelWindow
 
     protected override void Start()
     {
-        if (playerStateData is not null && textStar is not null)
-            disposableStar = playerStateData.star.Subscribe(v => textStar.Value = v.ToString(CultureInfo.InvariantCulture));
+        if (playerStateData is null) return;
+        if (textStar is not null) disposableStar = playerStateData.star.Subscribe(v => textStar.Value = v.ToString(CultureInfo.InvariantCulture));
+        // The header keeps the balance current once the win has been credited.
+        if (textCoin is not null) disposableCoin = playerStateData.coin.Subscribe(v => textCoin.Value = v.ToString(CultureInfo.InvariantCulture));
     }
 
     protected override void OnDestroy()
@@ -253,6 +256,7 @@ public sealed class CanvasGUIResult : LevelWindow
         foreach (var s in _subscriptions) s.Dispose();
         _subscriptions.Clear();
         disposableStar?.Dispose();
+        disposableCoin?.Dispose();
     }
 
     public void OnGameStateAfterChanged(GameState state)
