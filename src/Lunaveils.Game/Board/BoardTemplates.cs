@@ -29,12 +29,14 @@ public static class BoardTemplates
     /// <summary>Registers a template for every template id the registry's assets name (and the plain ones).</summary>
     public static void Register(TemplateRegistry templates, TileDataCenter registry)
     {
+        ElementTemplates.Register(templates, registry);
         templates.Register(CELL, go => BuildCell<GridTile>(go));
         templates.Register(WAYOUT_CELL, go => BuildCell<WayoutGrid>(go));
         templates.Register(TILE, go => BuildTile<Tile>(go));
         templates.Register(TILE_DECORATION, BuildTileDecoration);
         templates.Register(GRID_DECORATION, BuildGridDecoration);
         templates.Register(SPECIAL_ENTITY, BuildSpecial);
+        SpecialTemplates.Register(templates);
         foreach (var asset in registry.AllAssets)
         {
             if (asset.dataPrefab is not { } id || templates.IsRegistered(id)) continue;
@@ -42,6 +44,9 @@ public static class BoardTemplates
             {
                 case GridData:
                     templates.Register(id, go => BuildCell<GridTile>(go));
+                    break;
+                case StripeExplosiveData:
+                    templates.Register(id, go => BuildTile<StripeExplosiveTile>(go));
                     break;
                 case ExplosiveData:
                     templates.Register(id, go => BuildTile<ExplosiveTile>(go));
@@ -104,13 +109,14 @@ public static class BoardTemplates
         go.AddComponent<T>();
     }
 
-    private static void BuildTile<T>(GameObject go) where T : Tile, new()
+    internal static void BuildTile<T>(GameObject go) where T : Tile, new()
     {
         go.AddComponent<DynamicPoolObject>();
         var renderer = go.AddComponent<SpriteRenderer>();
         renderer.SortingLayerName = TILE_LAYER;
         renderer.Size = new Vector2(TileSize);
         go.AddComponent<TileSelectable>();
+        SpecialTemplates.AddTileViewParts(go, typeof(ExplosiveTile).IsAssignableFrom(typeof(T)));
         go.AddComponent<T>();
         go.AddComponent<TileView>();
     }
