@@ -84,11 +84,16 @@ public sealed class MatchThreeScene : SceneDefinition
             LevelBoardValidator.Validate(level);
             _level = level;
             // A level opened without the game's project container brings the player data it plays with.
+            // The project binds the player data; what the level needs beyond it comes with the level until the project has it.
             var playerFallback = project.IsBound<Data.PlayerStateData>()
-                ? new ActionInstaller(_ => { })
+                ? new ActionInstaller(b =>
+                {
+                    if (!project.IsBound<ILevelLives>()) b.Bind<ILevelLives, LiveOps.LifeSystemLevelLives>();
+                    if (!project.IsBound<Analytics.BookKeepingMatchThreeAnalyticsData>()) b.Bind<Analytics.BookKeepingMatchThreeAnalyticsData>();
+                })
                 : (Installer)new MatchThreeProjectFallbackInstaller(_launchLevel, bindRandom: false, bindRecords: false,
                     declareSignals: !project.Signals.IsDeclared<MatchThreeSignal.EndPlaySignal>());
-            return [fallback, playerFallback, new MatchThreeAssetsInstaller(registry, assets), new MatchThreeSettingInstaller(level, CreateSetting()), new MatchThreeInstaller(), new MatchThreeFlowInstaller(level), new Specials.SpecialInstaller(), new LevelWindowsInstaller(_world)];
+            return [fallback, playerFallback, new MatchThreeAssetsInstaller(registry, assets), new MatchThreeSettingInstaller(level, CreateSetting()), new MatchThreeInstaller(), new MatchThreeFlowInstaller(level), new Specials.SpecialInstaller(), new LevelWindowsInstaller()];
         }
         catch (Exception e) when (e is LevelDataException or BoardBuildException or AssetRegistryException)
         {

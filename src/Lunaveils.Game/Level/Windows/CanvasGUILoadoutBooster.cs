@@ -43,6 +43,7 @@ public class CanvasGUILoadoutBooster : LevelWindow
     [Inject(Optional = true)] private BoardSprites? _sprites = null;
     [Inject(Optional = true)] private PlayerLevelProgressSystem? _levelProgress = null;
     [Inject(Optional = true)] private PlayerStateData? _playerStateData = null;
+    [Inject(Optional = true)] private BookKeepingMatchThreeData? _bookKeepingMatchThreeData = null;
 
     private readonly CompositeDisposable disposables = new();
     private readonly List<GUIPanelGoalIntro> _goalPanels = new();
@@ -109,6 +110,13 @@ public class CanvasGUILoadoutBooster : LevelWindow
 
     protected override void Start()
     {
+        // The toggles take the booster assets of their kinds, so Play hands on the assets themselves.
+        foreach (var toggle in toggleBoosters)
+        {
+            if (toggle.boosterData is { } placeholder && _bookKeepingMatchThreeData is not null
+                && BoosterDataLoader.Find(_bookKeepingMatchThreeData.boosterData, placeholder.boosterType) is { } asset)
+                toggle.boosterData = asset;
+        }
         if (playerBoosterData is not null)
         {
             foreach (var type in new[] { BoosterType.STRIPE_AREA, BoosterType.RAINBOW, BoosterType.DOUBLE_FLYING })
@@ -409,19 +417,20 @@ public sealed class UIOpenLoadout : Component
     [Inject(Optional = true)] private LevelUIRequests? _requests = null;
     [Inject(Optional = true)] private BookKeepingUiData? bookKeepingUiData = null;
     [Inject(Optional = true)] private ResourceStore? _resources = null;
+    [Inject(Optional = true)] private LevelGoalModelLoader? _levelGoalModelLoader = null;
 
-    /// <summary>The goals of the player's next level; read from the built-in levels when not given.</summary>
+    /// <summary>The goals of the player's next level; found as the level loader finds levels when not given.</summary>
     public Func<LevelGoalModel?>? nextLevel { get; set; }
 
     protected override void Awake() => GetComponent<Button>()?.OnClick.AddListener(OpenLoadoutWindow);
 
     public void OpenLoadoutWindow()
     {
-        var model = nextLevel?.Invoke() ?? BuiltInNextLevel();
+        var model = nextLevel?.Invoke() ?? NextLevel();
         if (model is null || bookKeepingPlayerData is { IsMaxLevelReached: true })
         {
             if (bookKeepingUiData is not null) bookKeepingUiData.progressMaxReason.Value = ProgressMaxReason.LEVEL;
-            _requests?.GoToState(EnumState.MainMenu_ComingSoon);
+            GoTo(EnumState.MainMenu_ComingSoon, "No next level, and this scene has no coming-soon screen.");
             return;
         }
         if ((playerStateData?.life.Value ?? 0) >= 1)
@@ -431,12 +440,31 @@ public sealed class UIOpenLoadout : Component
             _requests?.GoToState(EnumState.Generic_Loadout);
             return;
         }
-        _requests?.GoToState(EnumState.Lives);
+        GoTo(EnumState.Lives, "No life left, and this scene has no lives screen.");
     }
 
-    private LevelGoalModel? BuiltInNextLevel()
+    private void GoTo(EnumState state, string missing)
+    {
+        if (_requests?.HasState(state) == false)
+        {
+            World.Log.Warning(LogPrefix.Zor("Loadout") + missing);
+            return;
+        }
+        _requests?.GoToState(state);
+    }
+
+    private LevelGoalModel? NextLevel()
     {
         var level = playerStateData?.level.Value ?? 1;
+        try
+        {
+            if (_levelGoalModelLoader?.GetLevelFromLevelNumber(level) is { } found) return found;
+        }
+        catch (LevelDataException e)
+        {
+            World.Log.Error(LogPrefix.Zor("Loadout") + e.Message);
+            return null;
+        }
         var text = _resources?.LoadText(MatchThreeScene.BUILT_IN_LEVEL_PATH + level.ToString(CultureInfo.InvariantCulture));
         return string.IsNullOrEmpty(text) ? null : LevelGoalModelParser.ParseLevelGoalModel("Level " + level.ToString(CultureInfo.InvariantCulture), text);
     }

@@ -35,6 +35,9 @@ public sealed class LevelUIRequests : ITickable
     private UIEventHandler? Handler => _handler is { IsDestroyed: false } ? _handler : _handler = _container.ResolveOptional<UIEventHandler>();
     private UIModel? Model => _model is { IsDestroyed: false } ? _model : _model = _container.ResolveOptional<UIModel>();
 
+    /// <summary>Whether the scene's UI has that state.</summary>
+    public bool HasState(EnumState state) => Model?.stateList.Any(s => s.Name == state) ?? false;
+
     private bool Busy => Handler is { RunningTransitions.Count: > 0 };
 
     public void GoToState(EnumState state, ModalStruct modal = default)

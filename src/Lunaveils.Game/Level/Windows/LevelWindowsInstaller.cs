@@ -17,7 +17,7 @@ namespace Orvani.Lunaveils.Level;
 /// The windows of a level scene: the scene's UI (states and window hierarchy), the level UI record, the window
 /// components that others reach through the container, the advice offer, the retry road and the move bonus.
 /// </summary>
-public sealed class LevelWindowsInstaller(World world, string sceneName = MatchThreeScene.SceneName) : Installer
+public sealed class LevelWindowsInstaller(string sceneName = MatchThreeScene.SceneName) : Installer
 {
     public const string WindowGroupName = "Level-Window-Group";
 
@@ -69,7 +69,6 @@ public sealed class LevelWindowsInstaller(World world, string sceneName = MatchT
 
     public override void InstallBindings(Binder binder)
     {
-        LevelWindowViews.Register(world.Templates);
         binder.Install(new UISettingsInstaller(Windows(sceneName), UIModalData.Create()));
         binder.Install(new UIFrameworkInstaller(new UIFrameworkSetup { ModelSettings = States(), InitStateMatchThree = EnumState.MatchThree_InGame }));
         binder.Install(new GameplayUIInstaller());
@@ -86,24 +85,29 @@ public sealed class LevelWindowsInstaller(World world, string sceneName = MatchT
         binder.BindInterfacesAndSelfTo<LevelBoosterSetup>();
         binder.BindInterfacesAndSelfTo<LoadoutBonusRewardSystem>();
         binder.BindInterfacesAndSelfTo<LoadoutRewardedAdsFlow>();
-        BindMissingProjectServices(world, binder);
+        BindProjectServices(binder);
     }
 
-    /// <summary>What the windows need of the project container, for a scene opened without the whole game's.</summary>
-    public static void BindMissingProjectServices(World world, Binder binder)
+    /// <summary>
+    /// What the windows need of the project container: the project's own when it has them, otherwise ones of the
+    /// scene (a scene opened without the whole game's project).
+    /// </summary>
+    public static void BindProjectServices(Binder binder)
     {
-        if (!ProjectHas<BookKeepingUiData>(world)) binder.Bind<BookKeepingUiData>();
-        if (!ProjectHas<LocalizationWrapper>(world)) binder.BindInstance(new LocalizationWrapper());
-        if (!ProjectHas<AdsService>(world)) binder.Bind<AdsService>();
-        if (!ProjectHas<RewardSpriteData>(world)) binder.Bind<RewardSpriteData>();
-        if (!ProjectHas<BookKeepingRewardData>(world)) binder.Bind<BookKeepingRewardData>();
+        FromProject(binder, _ => new BookKeepingUiData());
+        FromProject(binder, _ => new LocalizationWrapper());
+        FromProject(binder, c => new AdsService(c.Resolve<World>()));
+        FromProject(binder, _ => new RewardSpriteData());
+        FromProject(binder, _ => new BookKeepingRewardData());
     }
 
-    private static bool ProjectHas<T>(World world) where T : notnull => world.HasProjectContext && world.ProjectContext.IsBound<T>();
+    private static void FromProject<T>(Binder binder, Func<IComponentContext, T> make) where T : class
+        => binder.BindFactory(c => c.Resolve<World>() is { HasProjectContext: true } world && world.ProjectContext.TryResolve<T>() is { } shared ? shared : make(c));
 
     /// <summary>Places the scene's UI root and the level's own overlays: the success banner and the flying bonus coins.</summary>
     public static void Build(SceneBuildContext ctx)
     {
+        LevelWindowViews.Register(ctx.World.Templates);
         UIFrameworkInstaller.BuildUI(ctx);
         var banner = ctx.CreateObject("Success Message");
         SuccessBannerView.Build(banner);
@@ -141,5 +145,95 @@ public sealed class LevelBoosterSetup : IInitializable
         _bookKeeping.SetBoosterData(BoosterDataLoader.Load(resources, _registry, _log));
         if (_loadData.initBoosters is not { Count: > 0 } chosen) return;
         _loadData.initBoosters = chosen.Select(b => BoosterDataLoader.Find(_bookKeeping.boosterData, b.boosterType) ?? b).ToList();
+    }
+}
+
+/// <summary>
+/// The pre-level window in a menu scene (the estate): the scene's UI with its main state, the pre-level window, the
+/// not-enough-booster panel, the shop and reward screens and the modal dialogs, and the button logic that opens it.
+/// </summary>
+public sealed class LoadoutWindowsInstaller(string sceneName, EnumState mainState = EnumState.MainMenu) : Installer
+{
+    public const string WindowGroupName = "Loadout-Window-Group";
+
+    public UIModelSettings States() => new(
+    [
+        UIModelSettings.State(mainState, Replace),
+        UIModelSettings.State(EnumState.Generic_Loadout, Overlay, EnumWindowName.Loadout),
+        UIModelSettings.State(EnumState.MoreHammer, Overlay, EnumWindowName.MoreHammer),
+        UIModelSettings.State(EnumState.IAP_Shop, Overlay, EnumWindowName.Shop),
+        UIModelSettings.State(EnumState.MainMenu_Reward, Overlay, EnumWindowName.MainMenu_Reward),
+        UIModelSettings.State(EnumState.Modal, Overlay, EnumWindowName.Modal),
+        UIModelSettings.State(EnumState.Transition_BlockerModal, Overlay, EnumWindowName.Transition_BlockerModal),
+    ]);
+
+    public UISettings Windows() => new()
+    {
+        sceneWindowGroupStruct =
+        [
+            new SceneWindowGroupStruct
+            {
+                sceneName = sceneName,
+                windowGroupList =
+                [
+                    new WindowGroupStruct
+                    {
+                        name = WindowGroupName,
+                        windowList =
+                        [
+                            new WindowStruct { windowPrefab = LevelWindowViews.LoadoutWindow, orderInLayer = 60 },
+                            new WindowStruct { windowPrefab = LevelWindowViews.MoreHammerWindow, orderInLayer = 70 },
+                            new WindowStruct { windowPrefab = ShopWindow.TemplateId, orderInLayer = 80 },
+                            new WindowStruct { windowPrefab = RewardWindow.TemplateId, orderInLayer = 82 },
+                            new WindowStruct { windowPrefab = UITemplates.ModalWindow, orderInLayer = 90 },
+                            new WindowStruct { windowPrefab = LevelWindowViews.BlockerWindow, orderInLayer = 95 },
+                        ],
+                    },
+                ],
+            },
+        ],
+    };
+
+    public override void InstallBindings(Binder binder)
+    {
+        binder.Install(new UISettingsInstaller(Windows(), UIModalData.Create()));
+        binder.Install(new UIFrameworkInstaller(new UIFrameworkSetup
+        {
+            ModelSettings = States(),
+            InitStateEnvironment = mainState,
+            InitStatePeriodicChallenge = mainState,
+            InitStateSplash = mainState,
+        }));
+        binder.BindInterfacesAndSelfTo<LevelUIRequests>();
+        binder.BindInstance(new CanvasGUILoadoutBooster());
+        binder.BindInstance(new GUIPanelNotEnoughBooster());
+        binder.BindInstance(new UIOpenLoadout());
+        binder.BindInterfacesAndSelfTo<LoadoutRewardedAdsFlow>();
+        binder.BindInterfacesAndSelfTo<MenuBoosterSetup>();
+        // The goals' pictures come from the board's assets, outside a level too.
+        binder.BindFactory(c => c.Resolve<World>() is { HasProjectContext: true } world && world.ProjectContext.TryResolve<TileDataCenter>() is { } shared
+            ? shared
+            : TileDataCenterLoader.Load(c.ResolveOptional<ResourceStore>() ?? new ResourceStore(c.Resolve<ILogger>())));
+        binder.Bind<Board.View.BoardSprites>();
+        LevelWindowsInstaller.BindProjectServices(binder);
+    }
+
+    /// <summary>Places the scene's UI root with its windows and the pre-level opener.</summary>
+    public static GameObject Build(SceneBuildContext ctx)
+    {
+        LevelWindowViews.Register(ctx.World.Templates);
+        var root = UIFrameworkInstaller.BuildUI(ctx);
+        root.AddComponent(ctx.Context.Resolve<UIOpenLoadout>());
+        return root;
+    }
+}
+
+/// <summary>Gives a menu scene the booster kinds the pre-level window shows, when the level has not yet read them.</summary>
+public sealed class MenuBoosterSetup(BookKeepingMatchThreeData bookKeeping, ILogger log, ResourceStore? resources = null) : IInitializable
+{
+    public void Initialize()
+    {
+        if (bookKeeping.boosterData.Length > 0) return;
+        bookKeeping.SetBoosterData(BoosterDataLoader.Load(resources ?? new ResourceStore(log), null, log));
     }
 }
