@@ -93,7 +93,7 @@ public sealed class MatchThreeScene : SceneDefinition
                 })
                 : (Installer)new MatchThreeProjectFallbackInstaller(_launchLevel, bindRandom: false, bindRecords: false,
                     declareSignals: !project.Signals.IsDeclared<MatchThreeSignal.EndPlaySignal>());
-            return [fallback, playerFallback, new MatchThreeAssetsInstaller(registry, assets), new MatchThreeSettingInstaller(level, CreateSetting()), new MatchThreeInstaller(), new MatchThreeFlowInstaller(level), new Specials.SpecialInstaller(), new LevelWindowsInstaller()];
+            return [fallback, playerFallback, new MatchThreeAssetsInstaller(registry, assets), new MatchThreeSettingInstaller(level, CreateSetting()), new MatchThreeInstaller(), new MatchThreeFlowInstaller(level), new Specials.SpecialInstaller(), new LevelWindowsInstaller(windows: project.TryResolve<LevelWindowOptions>()?.windows ?? LevelWindowSet.All)];
         }
         catch (Exception e) when (e is LevelDataException or BoardBuildException or AssetRegistryException)
         {

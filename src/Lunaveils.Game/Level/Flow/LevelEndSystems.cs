@@ -201,12 +201,14 @@ public sealed class LoseSystem : BaseSystem
     }
 
     /// <summary>
-    /// The play-on by rewarded ad is offered only on the level's first loss, with an ad ready, in the main
-    /// progression, with enough of the goals still to do and long enough after the last one.
+    /// The play-on by rewarded ad is offered only when the configuration enables it, on the level's first loss,
+    /// with an ad ready, in the main progression, with enough of the goals still to do and long enough after the last.
     /// </summary>
     private void CheckRewardedAdsPlayOn()
     {
         _bookKeeping.isUsingPlayOnRewardedAds = false;
+        // Offering the ad when the configuration gives the coin offer would show an ad button on a coin offer.
+        if (!_config.GameConfig_PlayOn_IsPlayOnAdsEnabled()) return;
         if (_bookKeeping.loseCount != 1) return;
         if (Optional<Shop.AdsService>() is not { isRewardedAdsReady: true }) return;
         if (_loadData.currentStateId.Length != 0) return;

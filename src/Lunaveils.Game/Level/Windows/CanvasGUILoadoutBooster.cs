@@ -426,7 +426,7 @@ public sealed class UIOpenLoadout : Component
 
     public void OpenLoadoutWindow()
     {
-        var model = nextLevel?.Invoke() ?? NextLevel();
+        var model = nextLevel is not null ? nextLevel() : NextLevel();
         if (model is null || bookKeepingPlayerData is { IsMaxLevelReached: true })
         {
             if (bookKeepingUiData is not null) bookKeepingUiData.progressMaxReason.Value = ProgressMaxReason.LEVEL;

@@ -13,30 +13,52 @@ using static Orvani.Lunaveils.UI.EnumWindowBehavior;
 
 namespace Orvani.Lunaveils.Level;
 
+/// <summary>The optional windows a level scene holds (authored per scene); every one unless said otherwise.</summary>
+[Flags]
+public enum LevelWindowSet
+{
+    None = 0,
+    Loadout = 1,
+    PlayOn = 2,
+    Result = 4,
+    Quit = 8,
+    Advice = 16,
+    MoreHammer = 32,
+    All = Loadout | PlayOn | Result | Quit | Advice | MoreHammer,
+}
+
+/// <summary>Which optional windows the level scene holds, when the project says.</summary>
+public sealed record LevelWindowOptions(LevelWindowSet windows);
+
 /// <summary>
 /// The windows of a level scene: the scene's UI (states and window hierarchy), the level UI record, the window
 /// components that others reach through the container, the advice offer, the retry road and the move bonus.
 /// </summary>
-public sealed class LevelWindowsInstaller(string sceneName = MatchThreeScene.SceneName) : Installer
+public sealed class LevelWindowsInstaller(string sceneName = MatchThreeScene.SceneName, LevelWindowSet windows = LevelWindowSet.All) : Installer
 {
     public const string WindowGroupName = "Level-Window-Group";
 
-    public static UIModelSettings States() => new(
+    private static readonly (LevelWindowSet Part, EnumState State, EnumWindowName Window, string Template, int Order)[] Optional =
+    [
+        (LevelWindowSet.Loadout, EnumState.Generic_Loadout, EnumWindowName.Loadout, LevelWindowViews.LoadoutWindow, 60),
+        (LevelWindowSet.PlayOn, EnumState.MatchThree_OutOfMoves, EnumWindowName.MatchThree_OutOfMoves, LevelWindowViews.PlayOnWindow, 62),
+        (LevelWindowSet.Quit, EnumState.MatchThree_Quit, EnumWindowName.MatchThree_Quit, LevelWindowViews.QuitWindow, 64),
+        (LevelWindowSet.Advice, EnumState.MatchThree_Advice, EnumWindowName.MatchThree_Advice, LevelWindowViews.AdviceWindow, 66),
+        (LevelWindowSet.Result, EnumState.MatchThree_Result, EnumWindowName.MatchThree_Result, LevelWindowViews.ResultWindow, 68),
+        (LevelWindowSet.MoreHammer, EnumState.MoreHammer, EnumWindowName.MoreHammer, LevelWindowViews.MoreHammerWindow, 70),
+    ];
+
+    public UIModelSettings States() => new(
     [
         UIModelSettings.State(EnumState.MatchThree_InGame, Replace),
-        UIModelSettings.State(EnumState.Generic_Loadout, Overlay, EnumWindowName.Loadout),
-        UIModelSettings.State(EnumState.MatchThree_OutOfMoves, Overlay, EnumWindowName.MatchThree_OutOfMoves),
-        UIModelSettings.State(EnumState.MatchThree_Result, Overlay, EnumWindowName.MatchThree_Result),
-        UIModelSettings.State(EnumState.MatchThree_Quit, Overlay, EnumWindowName.MatchThree_Quit),
-        UIModelSettings.State(EnumState.MatchThree_Advice, Overlay, EnumWindowName.MatchThree_Advice),
-        UIModelSettings.State(EnumState.MoreHammer, Overlay, EnumWindowName.MoreHammer),
+        .. Optional.Where(o => windows.HasFlag(o.Part)).Select(o => UIModelSettings.State(o.State, Overlay, o.Window)),
         UIModelSettings.State(EnumState.IAP_Shop, Overlay, EnumWindowName.Shop),
         UIModelSettings.State(EnumState.MainMenu_Reward, Overlay, EnumWindowName.MainMenu_Reward),
         UIModelSettings.State(EnumState.Modal, Overlay, EnumWindowName.Modal),
         UIModelSettings.State(EnumState.Transition_BlockerModal, Overlay, EnumWindowName.Transition_BlockerModal),
     ]);
 
-    public static UISettings Windows(string sceneName) => new()
+    public UISettings Windows() => new()
     {
         sceneWindowGroupStruct =
         [
@@ -50,12 +72,7 @@ public sealed class LevelWindowsInstaller(string sceneName = MatchThreeScene.Sce
                         name = WindowGroupName,
                         windowList =
                         [
-                            new WindowStruct { windowPrefab = LevelWindowViews.LoadoutWindow, orderInLayer = 60 },
-                            new WindowStruct { windowPrefab = LevelWindowViews.PlayOnWindow, orderInLayer = 62 },
-                            new WindowStruct { windowPrefab = LevelWindowViews.QuitWindow, orderInLayer = 64 },
-                            new WindowStruct { windowPrefab = LevelWindowViews.AdviceWindow, orderInLayer = 66 },
-                            new WindowStruct { windowPrefab = LevelWindowViews.ResultWindow, orderInLayer = 68 },
-                            new WindowStruct { windowPrefab = LevelWindowViews.MoreHammerWindow, orderInLayer = 70 },
+                            .. Optional.Where(o => windows.HasFlag(o.Part)).Select(o => new WindowStruct { windowPrefab = o.Template, orderInLayer = o.Order }),
                             new WindowStruct { windowPrefab = ShopWindow.TemplateId, orderInLayer = 80 },
                             new WindowStruct { windowPrefab = RewardWindow.TemplateId, orderInLayer = 82 },
                             new WindowStruct { windowPrefab = UITemplates.ModalWindow, orderInLayer = 90 },
@@ -69,16 +86,17 @@ public sealed class LevelWindowsInstaller(string sceneName = MatchThreeScene.Sce
 
     public override void InstallBindings(Binder binder)
     {
-        binder.Install(new UISettingsInstaller(Windows(sceneName), UIModalData.Create()));
+        binder.Install(new UISettingsInstaller(Windows(), UIModalData.Create()));
         binder.Install(new UIFrameworkInstaller(new UIFrameworkSetup { ModelSettings = States(), InitStateMatchThree = EnumState.MatchThree_InGame }));
         binder.Install(new GameplayUIInstaller());
         binder.BindInterfacesAndSelfTo<LevelUIRequests>();
-        binder.BindInstance(new CanvasGUILoadoutBooster());
-        binder.BindInstance(new GUIPanelPlayOn());
-        binder.BindInstance(new CanvasGUIResult());
-        binder.BindInstance(new CanvasGUIQuitMatchThree());
-        binder.BindInstance(new GUIPanelNotEnoughBooster());
-        binder.BindInstance(new CanvasGUIAdviceWindow());
+        // Others find a window through the container only when the scene holds it.
+        if (windows.HasFlag(LevelWindowSet.Loadout)) binder.BindInstance(new CanvasGUILoadoutBooster());
+        if (windows.HasFlag(LevelWindowSet.PlayOn)) binder.BindInstance(new GUIPanelPlayOn());
+        if (windows.HasFlag(LevelWindowSet.Result)) binder.BindInstance(new CanvasGUIResult());
+        if (windows.HasFlag(LevelWindowSet.Quit)) binder.BindInstance(new CanvasGUIQuitMatchThree());
+        if (windows.HasFlag(LevelWindowSet.MoreHammer)) binder.BindInstance(new GUIPanelNotEnoughBooster());
+        if (windows.HasFlag(LevelWindowSet.Advice)) binder.BindInstance(new CanvasGUIAdviceWindow());
         binder.BindInterfacesAndSelfTo<AdviceSystem>();
         binder.Raw.RegisterType<LevelRetryOffer>().As<IRetryOffer>().SingleInstance();
         binder.BindInterfacesAndSelfTo<LevelWinWithoutResultWindow>();
