@@ -464,19 +464,5 @@ public sealed class HammerGUIGame
         if (locked) Icons.Draw(IconKind.Lock, b, c + new Vector2(radius * 0.45f, radius * 0.45f), radius * 0.7f, Palette.GoldLight, Palette.Outline);
     }
 
-    private static void DrawShovel(IRenderBackend b, Vector2 c, float s, bool locked)
-    {
-        var handle = locked ? Palette.TextMuted : Palette.GoldLight;
-        var blade = locked ? Palette.TextMuted.Lighten(0.2f) : new Color(220, 228, 240, 255);
-        var top = c + new Vector2(s * 0.55f, -s * 0.75f);
-        var neck = c + new Vector2(-s * 0.1f, s * 0.1f);
-        b.DrawLine(top, neck, s * 0.22f, Palette.Outline);
-        b.DrawLine(top, neck, s * 0.13f, handle);
-        b.FillRoundedRect(Rect.FromCenter(top, new Vector2(s * 0.5f, s * 0.2f)), s * 0.08f, handle);
-        var tip = c + new Vector2(-s * 0.6f, s * 0.75f);
-        Span<Vector2> outline = [neck + new Vector2(s * 0.32f, -s * 0.05f), neck + new Vector2(-s * 0.05f, -s * 0.32f), tip + new Vector2(-s * 0.08f, -s * 0.08f), tip + new Vector2(s * 0.08f, s * 0.08f)];
-        b.FillPolygon(outline, Palette.Outline);
-        Span<Vector2> face = [neck + new Vector2(s * 0.22f, -s * 0.03f), neck + new Vector2(-s * 0.03f, -s * 0.22f), tip, tip + new Vector2(s * 0.02f, s * 0.02f)];
-        b.FillPolygon(face, blade);
-    }
+    private static void DrawShovel(IRenderBackend b, Vector2 c, float s, bool locked) => BoosterArt.Shovel(b, c, s, locked);
 }

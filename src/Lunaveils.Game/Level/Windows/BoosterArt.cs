@@ -123,7 +123,8 @@ public static class BoosterArt
         b.FillTriangle(tail + dir * s * 0.3f, tail - side * s * 0.25f, tail, feather);
     }
 
-    private static void Shovel(IRenderBackend b, Vector2 c, float s, bool locked)
+    /// <summary>A shovel of size <paramref name="s"/> about <paramref name="c"/>, grey when locked.</summary>
+    public static void Shovel(IRenderBackend b, Vector2 c, float s, bool locked)
     {
         var handle = Grey(Palette.GoldLight, locked);
         var blade = locked ? Palette.TextMuted.Lighten(0.2f) : new Color(220, 228, 240, 255);

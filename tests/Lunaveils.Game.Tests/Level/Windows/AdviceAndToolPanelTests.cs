@@ -79,7 +79,9 @@ public class AdviceAndToolPanelTests
 
         var responses = new List<(bool, MatchThreeSignal.AdviceType)>();
         f.Signals.Subscribe<MatchThreeSignal.AdviceBoosterResponseSignal>(s => responses.Add((s.accepted, s.type)));
-        f.Click(advice.buttonClose);
+        // The device back key declines, as the close button does.
+        f.Host.PressBack();
+        f.SettleUI();
         Assert.Equal([(false, MatchThreeSignal.AdviceType.BUY)], responses);
         Assert.Equal(EnumState.Generic_Loadout, f.UIState);
         Assert.True(f.LoadData.currentLoadoutData!.retry);
