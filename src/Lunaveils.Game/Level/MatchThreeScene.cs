@@ -83,8 +83,8 @@ public sealed class MatchThreeScene : SceneDefinition
                         ?? throw new LevelDataException(request.levelName, "document", "the level text is empty");
             LevelBoardValidator.Validate(level);
             _level = level;
-            // A level opened without the game's project container brings the player data it plays with.
-            // The project binds the player data; what the level needs beyond it comes with the level until the project has it.
+            // A level opened without the game's project container brings the player data it plays with; in the game's
+            // container it adds what that container lacks: the level's view of the lives and its analytics record.
             var playerFallback = project.IsBound<Data.PlayerStateData>()
                 ? new ActionInstaller(b =>
                 {

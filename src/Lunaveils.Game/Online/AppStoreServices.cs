@@ -6,8 +6,8 @@ namespace Orvani.Lunaveils.Online;
 /// Sign-in to the platform game service. The desktop has no platform game service yet, so the sign-in answers
 /// at once, offline, that it went through; it never ends with an error.
 /// </summary>
-public sealed class AppStoreServices
+public class AppStoreServices
 {
     /// <summary>One value (true: signed in, false: not), then completion.</summary>
-    public Observable<bool> SignIn() => Observable.Return(true);
+    public virtual Observable<bool> SignIn() => Observable.Return(true);
 }

@@ -44,6 +44,7 @@ public sealed class SpecialInstaller : Installer
         binder.BindInterfacesAndSelfTo<MatchThreeTileMatchViewController>();
         binder.BindInterfacesAndSelfTo<MatchThreeTilePickHandler>();
         binder.BindInterfacesAndSelfTo<SpecialSceneObjects>();
+        binder.Install(new ComboInstaller());
     }
 }
 

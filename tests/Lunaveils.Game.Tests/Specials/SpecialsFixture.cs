@@ -74,7 +74,7 @@ internal sealed class SpecialsFixture : IDisposable
     private readonly List<IDisposable> _subscriptions = new();
 
     /// <summary>A special kind made for a test from the flying special's asset, with its own reach, template and flags.</summary>
-    public ExplosiveData CustomSpecial(string name, int range, string? radiusTemplate = SpecialTemplates.FLYING_EXPLOSION, bool destroyAble = true,
+    public ExplosiveData CustomSpecial(string name, int range, string? radiusTemplate = ComboTemplates.PLAIN_EXPLOSION, bool destroyAble = true,
         bool requireColor = true)
     {
         var flying = Assets.GetExplosiveData(ExplosiveType.FLYING)!;

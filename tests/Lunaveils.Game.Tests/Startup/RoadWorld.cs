@@ -1,3 +1,6 @@
+using R3;
+using Lunaveils.Engine.DI;
+using Lunaveils.Engine.Scenes;
 using System.Numerics;
 using Lunaveils.Engine.Core;
 using Lunaveils.Engine.Hosting;
@@ -83,6 +86,50 @@ internal sealed class ScriptedLogin : ILoginStatus
     public string? PrimaryUserId { get; set; }
 }
 
+/// <summary>
+/// Everything the start-up says, in order, as short lines: the stage families' start, error and end, the
+/// top-level progress, and the global start-up signals. Bound in the splash scene's container, so it hears
+/// the scene's signals from before the chain starts.
+/// </summary>
+internal sealed class SplashSignalRecorder(SignalBus bus, BookKeepingSplashData splash) : IInitializable, IDisposable
+{
+    private readonly List<IDisposable> _subscriptions = new();
+
+    public List<string> Lines { get; } = new();
+    public List<float> BarValues { get; } = new();
+    public List<(string Family, ProgressNotifier Notifier)> FamilyProgress { get; } = new();
+    public List<ProgressNotifier> Progress { get; } = new();
+    public List<InitialLoadError> Errors { get; } = new();
+
+    public void Initialize()
+    {
+        foreach (var family in InitialLoadSignal.RelayedFamilies.Append(InitialLoadSignal.TopLevel))
+        {
+            var name = family.Name;
+            _subscriptions.Add(family.SubscribeStart(bus, () => Lines.Add(name + " start")));
+            _subscriptions.Add(family.SubscribeError(bus, e => Lines.Add(name + " error")));
+            _subscriptions.Add(family.SubscribeEnd(bus, () => Lines.Add(name + " end")));
+            if (family != InitialLoadSignal.TopLevel) _subscriptions.Add(family.SubscribeProgress(bus, n => FamilyProgress.Add((name, n))));
+        }
+        _subscriptions.Add(splash.splashLoadingValue.Subscribe(BarValues.Add));
+        _subscriptions.Add(InitialLoadSignal.TopLevel.SubscribeProgress(bus, Progress.Add));
+        _subscriptions.Add(InitialLoadSignal.TopLevel.SubscribeError(bus, Errors.Add));
+        _subscriptions.Add(bus.Subscribe<GlobalSignal.InitialLoadingStartSignal>(_ => Lines.Add("loading start")));
+        _subscriptions.Add(bus.Subscribe<GlobalSignal.InitialLoadingFinishSignal>(_ => Lines.Add("loading finish")));
+        _subscriptions.Add(bus.Subscribe<GlobalSignal.ConfigCheckResultSignal>(_ => Lines.Add("config check result")));
+        _subscriptions.Add(bus.Subscribe<GlobalSignal.LevelCheckResultSignal>(_ => Lines.Add("level check result")));
+        _subscriptions.Add(bus.Subscribe<GlobalSignal.LevelUpdateResultSignal>(_ => Lines.Add("level update result")));
+    }
+
+    public void Dispose()
+    {
+        foreach (var s in _subscriptions) s.Dispose();
+    }
+
+    /// <summary>The lines from the first start of the chain on, without the top-level relays.</summary>
+    public IEnumerable<string> Stages => Lines.Where(l => !l.StartsWith("InitialLoad ", StringComparison.Ordinal));
+}
+
 internal sealed class RoadOptions
 {
     public string DeviceLanguage { get; set; } = "English";
@@ -90,6 +137,14 @@ internal sealed class RoadOptions
     public bool Developer { get; set; }
     public HostMode Host { get; set; } = HostMode.Down;
     public ScriptedLogin Login { get; } = new();
+
+    /// <summary>Bindings added to the splash scene's container after its own (a later binding wins).</summary>
+    public Action<Binder>? SplashBindings { get; set; }
+
+    /// <summary>Built-in resources other than the shipped ones.</summary>
+    public string? ResourcesRoot { get; set; }
+
+    public float RemoteContentTimeOutSeconds { get; set; } = 30f;
 
     /// <summary>Wraps the save file's store (to make its reads fail); none keeps the real one.</summary>
     public Func<ISaveStore, ISaveStore>? WrapStore { get; set; }
@@ -133,9 +188,22 @@ internal sealed class RoadWorld : IDisposable
             Random = new SeededRandom(7),
             Login = Options.Login,
             UrlOpener = Links,
+            ResourcesRoot = Options.ResourcesRoot,
+            RemoteContentTimeOutSeconds = Options.RemoteContentTimeOutSeconds,
         };
         GameApp.Register(World, new GameLaunchOptions { Developer = Options.Developer }, GameHostServices.Headless() with { Project = setup });
+        // The splash as the game registers it, with a recorder in its container.
+        var splash = new SplashScene();
+        World.Scenes.Register(new DelegateSceneDefinition(Productions.SPLASH, splash.Build,
+            () => splash.GetInstallers().Append(new ActionInstaller(b =>
+            {
+                b.BindInterfacesAndSelfTo<SplashSignalRecorder>();
+                Options.SplashBindings?.Invoke(b);
+            }))));
     }
+
+    /// <summary>The recorder of the splash scene now loaded.</summary>
+    public SplashSignalRecorder Recorder => World.Scenes.GetScene(Productions.SPLASH)!.Context!.Resolve<SplashSignalRecorder>();
 
     public RoadOptions Options { get; }
     public string DataFolder { get; }
@@ -172,6 +240,9 @@ internal sealed class RoadWorld : IDisposable
         }
         Assert.True(condition(), $"the condition did not come true; loaded: {string.Join(", ", Loaded)}");
     }
+
+    /// <summary>A second of frames: long enough for any window to show or hide and the UI to take input again.</summary>
+    public void Settle() => Host.Step(60);
 
     public void Tap(Component target)
     {

@@ -7,7 +7,7 @@ namespace Orvani.Lunaveils.Foundation;
 /// Ends a start-up stage that has gone quiet: when the stage neither reports nor ends within the time-out, its
 /// stream is dropped and it fails with a <see cref="TimeoutException"/>. Every report of the stage's own signal
 /// family (start, progress, error) starts the wait again; an error that opens a window stops it, since the stage
-/// then waits for the player, until the stage reports again.
+/// then waits for the player, until the stage reports again. A time-out is also reported on the family's error and end signals.
 /// </summary>
 internal static class StageWatchdog
 {
@@ -21,9 +21,13 @@ internal static class StageWatchdog
         private IDisposable? _stage;
         private ITimer? _timer;
         private bool _ended;
+        private SignalBus? _bus;
+        private StageSignalFamily? _family;
 
         public IDisposable Start(Func<Observable<T>> start, SignalBus? bus, StageSignalFamily? family)
         {
+            _bus = bus;
+            _family = family;
             if (bus is not null && family is not null)
             {
                 _listening.Add(family.SubscribeStart(bus, Rearm));
@@ -74,7 +78,15 @@ internal static class StageWatchdog
         {
             if (_ended) return;
             _stage?.Dispose();
-            End(Result.Failure(new TimeoutException($"The {stageName} stage did not answer within {timeOut.TotalSeconds:0.#} seconds.")));
+            _listening.Dispose();
+            var error = new TimeoutException($"The {stageName} stage did not answer within {timeOut.TotalSeconds:0.#} seconds.");
+            // Reported as the stage's own error, so the start-up screen and its log hear of it like any other.
+            if (_bus is not null && _family is not null)
+            {
+                _family.FireError(_bus, new InitialLoadError(error));
+                _family.FireEnd(_bus);
+            }
+            End(Result.Failure(error));
         }
 
         private void End(Result result)

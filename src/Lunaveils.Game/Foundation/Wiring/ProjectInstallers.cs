@@ -1,6 +1,7 @@
 using Autofac;
 using Lunaveils.Engine.Content;
 using Lunaveils.Engine.DI;
+using Lunaveils.Engine.Json;
 using Lunaveils.Engine.Logging;
 using Lunaveils.Engine.Randomness;
 using Lunaveils.Engine.Storage;
@@ -54,6 +55,8 @@ public sealed class GlobalInitInstaller : Installer
     {
         binder.BindInterfacesAndSelfTo<GameIniator>();
         binder.Install(new LifeSystemInstaller());
+        // The level's life cost reaches the lives through this adapter.
+        binder.Bind<Level.ILevelLives, LiveOps.LifeSystemLevelLives>();
         binder.BindInterfacesAndSelfTo<AdsLifeSystem>();
         binder.Install(new AssetLoaderInstaller());
         InstallGlobalSignals(binder);
@@ -72,7 +75,9 @@ public sealed class GlobalDataInstaller(ProjectSetup setup) : Installer
 {
     public override void InstallBindings(Binder binder)
     {
-        // The player data first: its load runs in the first initialise hooks, before anything that reads the values.
+        // The built-in configuration first, then the player data: a new player's defaults come from the shipped
+        // document, and the load runs before anything that reads the values.
+        binder.BindInterfacesAndSelfTo<BuiltInConfiguration>();
         binder.Install(setup.SaveStores is { } stores ? new PlayerDataInstaller(stores) : new PlayerDataInstaller(setup.Storage));
         binder.BindFactory(c =>
         {
@@ -111,6 +116,7 @@ public sealed class GlobalDataInstaller(ProjectSetup setup) : Installer
     {
         binder.Bind<BookKeepingPlayerData>();
         binder.Install(new MatchThreeBookKeepingInstaller());
+        binder.Bind<Analytics.BookKeepingMatchThreeAnalyticsData>();
         binder.Bind<BookKeepingAnalyticsData>();
         binder.BindInterfacesAndSelfTo<ConfigCheckAnalyticsData>();
         binder.Bind<BookKeepingLoadData>();
@@ -132,6 +138,34 @@ public sealed class GlobalDataInstaller(ProjectSetup setup) : Installer
         binder.BindInterfacesTo<LevelAvailability>();
         binder.Bind<LevelGoalModelLoader>();
         binder.Bind<PlayerLevelProgressSystem>();
+    }
+}
+
+/// <summary>
+/// Puts the shipped configuration document in force when the project starts, so the player's defaults and every
+/// getter read it until the configuration stage applies a newer one, and still do when that stage fails.
+/// </summary>
+public sealed class BuiltInConfiguration(ResourceStore resources, GameEconomyConfig economy, GameAnalyticsConfig analytics,
+    AppEnvironmentData environment, ILogger log) : IInitializable
+{
+    public void Initialize()
+    {
+        var text = resources.LoadText(LocalConfigManager.DEFAULT_CONFIG_PATH);
+        if (text is null)
+        {
+            log.Error(LogPrefix.Config + "The built-in configuration is missing; the record defaults are in force");
+            return;
+        }
+        try
+        {
+            var document = AppConfigParser.ParseJson(text, log, LocalConfigManager.DEFAULT_CONFIG_PATH);
+            new GameConfigMutator(economy, analytics, log).SetGameConfig(document);
+            if (document.ver?.configVersion is { Length: > 0 } version) environment.configVersion = version;
+        }
+        catch (JsonDocumentException e)
+        {
+            log.Exception(e, LogPrefix.Config + "The built-in configuration is unreadable; the record defaults are in force");
+        }
     }
 }
 

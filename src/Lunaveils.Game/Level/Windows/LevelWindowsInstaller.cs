@@ -122,7 +122,7 @@ public sealed class LevelWindowsInstaller(string sceneName = MatchThreeScene.Sce
     private static void FromProject<T>(Binder binder, Func<IComponentContext, T> make) where T : class
         => binder.BindFactory(c => c.Resolve<World>() is { HasProjectContext: true } world && world.ProjectContext.TryResolve<T>() is { } shared ? shared : make(c));
 
-    /// <summary>Places the scene's UI root and the level's own overlays: the success banner and the flying bonus coins.</summary>
+    /// <summary>Places the scene's UI root and the success banner.</summary>
     public static void Build(SceneBuildContext ctx)
     {
         LevelWindowViews.Register(ctx.World.Templates);
@@ -130,9 +130,6 @@ public sealed class LevelWindowsInstaller(string sceneName = MatchThreeScene.Sce
         var banner = ctx.CreateObject("Success Message");
         SuccessBannerView.Build(banner);
         ctx.Context.Inject(banner.GetComponent<GUISuccessMessage>()!);
-        var coins = ctx.CreateObject("Bonus Coins");
-        FlyingCoinSpawner.Create(coins);
-        ctx.Context.Inject(coins.AddComponent<BonusCoinTextUpdater>());
     }
 }
 

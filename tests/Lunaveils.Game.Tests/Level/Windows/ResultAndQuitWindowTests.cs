@@ -31,7 +31,9 @@ public class ResultAndQuitWindowTests
         var result = f.Get<CanvasGUIResult>();
         Assert.Equal(EnumState.MatchThree_Result, f.UIState);
         Assert.True(result.resultWindowContainer!.ActiveSelf);
-        var coins = f.Config.GameConfig_Gameplay_GetBaseCoinPerNormalLevel().Value;
+        // The base coins and what the bonus phase paid for the moves left, credited before the header shows them.
+        var coins = f.BookKeeping.collectedCoin.Value;
+        Assert.True(coins > f.Config.GameConfig_Gameplay_GetBaseCoinPerNormalLevel().Value);
         Assert.Equal(coins.ToString(System.Globalization.CultureInfo.InvariantCulture), result.textCollectedCoin!.Value);
         Assert.Equal(coins.ToString(System.Globalization.CultureInfo.InvariantCulture), result.textCoin!.Value);
         Assert.Equal(coins, f.Player.coin.Value);
