@@ -31,7 +31,7 @@ public static class ElementArt
             case "box4": ColourBox(b, c, s, color, four: true); break;
             case "cake1" or "cake2" or "cake3": Cake(b, c, s, color, sprite.shape[^1] - '0'); break;
             case "bee": Bee(b, c, s, color, asTile: sprite.key.StartsWith("tile.", StringComparison.Ordinal)); break;
-            case "clover": Clover(b, c, s, color); break;
+            case "clover": CloverCoin(b, c, s, color); break;
             case "pancake1" or "pancake2" or "pancake3": Pancakes(b, c, s, color, sprite.shape[^1] - '0'); break;
             case "waffle1" or "waffle2" or "waffle3": Waffles(b, c, s, color, sprite.shape[^1] - '0'); break;
             case "cherry": Cherry(b, c, s, color); break;
@@ -42,7 +42,7 @@ public static class ElementArt
             case "prism": Prism(b, c, s); break;
             case "basket": Basket(b, dest, color); break;
             case "gnomeStanding": Gnome(b, dest, color, lying: false); break;
-            case "gnomeLying": Gnome(b, dest, color, lying: true); break;
+            case "gnomeLying": Gnome(b, dest, color, lying: dest.Width > dest.Height * 1.3f); break;
             case "lotus": Lotus(b, c, s, color); break;
             case "wave": Wave(b, dest, color); break;
             case "part": Part(b, c, s, color); break;
@@ -222,6 +222,17 @@ public static class ElementArt
         b.FillEllipse(body + new Vector2(-s * 0.1f, -s * 0.1f), new Vector2(s * 0.08f, s * 0.04f), Shine);
     }
 
+    /// <summary>A lucky clover on a gold-rimmed cream medallion, so it never passes for a green candy.</summary>
+    private static void CloverCoin(IRenderBackend b, Vector2 c, float s, Color color)
+    {
+        b.FillCircle(c + new Vector2(0f, s * 0.04f), s * 0.45f, Shade);
+        b.FillCircle(c, s * 0.45f, Palette.GoldDark);
+        b.FillCircle(c, s * 0.4f, Palette.Gold);
+        b.FillRadialGradient(c, s * 0.35f, Color.White, Cream);
+        Clover(b, c + new Vector2(0f, s * 0.02f), s * 0.78f, color);
+        b.FillEllipse(c + new Vector2(-s * 0.18f, -s * 0.24f), new Vector2(s * 0.1f, s * 0.05f), new Color(255, 255, 255, 200));
+    }
+
     /// <summary>A four-leaf clover on a short stem.</summary>
     private static void Clover(IRenderBackend b, Vector2 c, float s, Color color)
     {
@@ -373,7 +384,8 @@ public static class ElementArt
     {
         Color[] colours = [Palette.TileRed, Palette.TileOrange, Palette.TileYellow, Palette.TileGreen, Palette.TileBlue, Palette.TilePurple];
         var outer = s * 0.5f;
-        var inner = s * 0.42f;
+        var inner = s * 0.39f;
+        b.FillRing(c, inner * 0.92f, outer, 0f, 360f, Color.White.WithAlpha(0.35f));
         for (var i = 0; i < 6; i++)
         {
             var start = i * 60f;

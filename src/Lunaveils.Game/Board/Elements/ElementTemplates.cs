@@ -54,7 +54,7 @@ public static class ElementTemplates
         Add(templates, RULE_LIMIT, BuildRuleLimit);
         Add(templates, WATER_STREAM, BuildStream);
         Add(templates, COLOR_SWITCHER, BuildSwitcher);
-        Add(templates, GNOME, go => BuildSpecial<Gnome>(go, BoardTemplates.BOARD_LAYER, 1));
+        Add(templates, GNOME, BuildGnome);
         Add(templates, LOTUS, BuildLotus);
         foreach (var asset in registry.AllAssets)
         {
@@ -187,7 +187,7 @@ public static class ElementTemplates
                 at = PartPlace(i, parts.Count);
             }
             child.Transform.LocalPosition = new Vector3(at, 0f);
-            var renderer = Renderer(child, BoardTemplates.TILE_LAYER, 1, new Vector2(four ? 0.3f : 0.34f));
+            var renderer = Renderer(child, BoardTemplates.TILE_LAYER, 1, new Vector2(four ? 0.34f : 0.36f));
             renderer.Sprite = PartSprite(value);
             box.AddPart(part);
         }
@@ -240,11 +240,38 @@ public static class ElementTemplates
 
     private static void PortalMark(GameObject part, AssetSprite look, float y)
     {
-        var mark = part.CreateChild("Mark");
+        var mark = part.CreateChild(PORTAL_MARK);
         mark.Transform.LocalPosition = new Vector3(0f, y, 0f);
-        var renderer = Renderer(mark, SPECIALS_LAYER, 0, new Vector2(0.72f, 0.3f));
-        renderer.Sprite = Sprite.FromPainter(look.key, Vector2.One, (b, dest, tint) => BoardArt.Paint(b, dest, tint, look), new Vector2(144, 60));
+        var renderer = Renderer(mark, SPECIALS_LAYER, 0, new Vector2(0.8f, 0.34f));
+        renderer.Sprite = PortalSprite(look.shape == "portalIn", look.color);
         mark.AddComponent<SpinView>().breathe = 0.06f;
+    }
+
+    public const string PORTAL_MARK = "Mark";
+
+    /// <summary>The colours that tell the teleporter pairs of a level apart.</summary>
+    public static readonly string[] PortalColours = ["#9C6BFF", "#2EC4B6", "#FF9F1C", "#FF5D8F", "#7BD151", "#4D96FF", "#FFD23F"];
+
+    private static readonly Dictionary<string, Sprite> PortalSprites = new(StringComparer.Ordinal);
+
+    /// <summary>The picture of a portal's entrance or exit in one colour.</summary>
+    public static Sprite PortalSprite(bool entrance, string colour)
+    {
+        var key = (entrance ? "special.teleporter.in." : "special.teleporter.out.") + colour;
+        lock (PortalSprites)
+        {
+            if (PortalSprites.TryGetValue(key, out var sprite)) return sprite;
+            var look = new AssetSprite(key, entrance ? "portalIn" : "portalOut", colour);
+            sprite = Sprite.FromPainter(key, Vector2.One, (b, dest, tint) => BoardArt.Paint(b, dest, tint, look), new Vector2(160, 68));
+            PortalSprites[key] = sprite;
+            return sprite;
+        }
+    }
+
+    private static void BuildGnome(GameObject go)
+    {
+        go.CreateChild("Frame").AddComponent<GnomeFrameView>();
+        BuildSpecial<Gnome>(go, BoardTemplates.BOARD_LAYER, 1);
     }
 
     private static void BuildStream(GameObject go)
