@@ -119,8 +119,8 @@ public static class ElementArt
         b.FillCircle(centre, s * 0.35f, color);
         b.FillCircle(centre + new Vector2(-s * 0.04f, -s * 0.05f), s * 0.25f, color.Lighten(0.18f));
         // A cream disc carries the counter.
-        b.FillCircle(centre, s * 0.2f, Cream.WithAlpha(0.92f));
-        b.StrokeCircle(centre, s * 0.2f, s * 0.025f, color.Darken(0.4f));
+        b.FillCircle(centre, s * 0.23f, Cream.WithAlpha(0.94f));
+        b.StrokeCircle(centre, s * 0.23f, s * 0.025f, color.Darken(0.4f));
         var cap = Rect.FromCenter(P(c, s, 0.22f, -0.28f), new Vector2(s * 0.16f, s * 0.12f));
         b.FillRoundedRect(cap, s * 0.03f, Color.FromHex("#4A4F5C"));
         b.DrawLine(P(c, s, 0.26f, -0.33f), P(c, s, 0.33f, -0.41f), s * 0.035f, Color.FromHex("#8D6E63"));
@@ -528,11 +528,11 @@ public static class ElementArt
         [true, true, true, true, false, true, true],
     ];
 
-    /// <summary>A bold rounded digit with a dark outline, from seven bars.</summary>
+    /// <summary>A bold rounded digit with a white outline, from seven bars.</summary>
     public static void Digit(IRenderBackend b, Rect dest, Color color, int digit)
     {
-        var box = FitBox(dest, 0.6f, 1f);
-        var t = box.Width * 0.24f;
+        var box = FitBox(dest, 0.6f, 1f).ScaleFromCenter(0.82f);
+        var t = box.Width * 0.3f;
         var seg = Segments[Math.Clamp(digit, 0, 9)];
         // top, upper left, upper right, middle, lower left, lower right, bottom
         (Vector2 A, Vector2 B)[] bars =
@@ -551,10 +551,11 @@ public static class ElementArt
             {
                 if (!seg[i]) continue;
                 var (a, z) = bars[i];
-                var width = outline ? t * 1.7f : t;
-                b.DrawLine(a, z, width, outline ? Palette.Outline : color);
-                b.FillCircle(a, width / 2f, outline ? Palette.Outline : color);
-                b.FillCircle(z, width / 2f, outline ? Palette.Outline : color);
+                var width = outline ? t * 1.8f : t;
+                var paint = outline ? Color.White : color;
+                b.DrawLine(a, z, width, paint);
+                b.FillCircle(a, width / 2f, paint);
+                b.FillCircle(z, width / 2f, paint);
             }
         }
     }

@@ -49,7 +49,7 @@ public static class ElementTemplates
         Add(templates, MULTI_LAYER, BoardTemplates.BuildTile<MultiLayerTileEntityBehaviour>);
         Add(templates, CLOVER, BoardTemplates.BuildTile<CloverTile>);
         Add(templates, PRODUCER, BuildProducer);
-        Add(templates, PRODUCED, BoardTemplates.BuildTile<ProducedTile>);
+        Add(templates, PRODUCED, BuildProduced);
         Add(templates, BOMB_BLOCKER, BoardTemplates.BuildTile<BombBlockerTile>);
         Add(templates, RULE_LIMIT, BuildRuleLimit);
         Add(templates, WATER_STREAM, BuildStream);
@@ -110,7 +110,7 @@ public static class ElementTemplates
 
     private static void BuildDigit(GameObject go)
     {
-        Renderer(go, BoardTemplates.TILE_LAYER, 0, new Vector2(0.2f, 0.3f));
+        Renderer(go, BoardTemplates.TILE_LAYER, 0, new Vector2(0.18f, 0.28f));
         go.AddComponent<SpriteDigitRenderer>().numbers = Digits;
         go.AddComponent<SpriteNumber>();
     }
@@ -120,8 +120,8 @@ public static class ElementTemplates
         var digits = new Sprite?[10];
         for (var d = 0; d < 10; d++)
         {
-            var look = new AssetSprite("digit." + d, "digit" + d, "#FFFFFF");
-            digits[d] = Sprite.FromPainter(look.key, new Vector2(0.2f, 0.3f), (b, dest, tint) => BoardArt.Paint(b, dest, tint, look), new Vector2(64, 96));
+            var look = new AssetSprite("digit." + d, "digit" + d, "#3A1F66");
+            digits[d] = Sprite.FromPainter(look.key, new Vector2(0.18f, 0.28f), (b, dest, tint) => BoardArt.Paint(b, dest, tint, look), new Vector2(64, 96));
         }
         return digits;
     }
@@ -142,6 +142,14 @@ public static class ElementTemplates
         var topping = go.AddComponent<PancakeCherryAdjuster>();
         topping.producedTile = produced.Transform;
         topping.toppingPositions = positions;
+    }
+
+    private static void BuildProduced(GameObject go)
+    {
+        var peek = go.CreateChild(ProducedTile.PEEK_CHILD);
+        peek.Transform.LocalPosition = new Vector3(0.26f, 0.26f, 0f);
+        Renderer(peek, SPECIALS_LAYER, 0, new Vector2(0.42f)).Enabled = false;
+        BoardTemplates.BuildTile<ProducedTile>(go);
     }
 
     private static void BuildRuleLimit(GameObject go)
