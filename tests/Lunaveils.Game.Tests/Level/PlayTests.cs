@@ -167,6 +167,7 @@ public class PlayTests
         using var f = new PlayFixture(Level(Board5));
         var player = f.Player;
         var quit = f.Quit;
+        var initiator = f.Context.Resolve<MatchThreeDataInitiator>();
         var lives = player.life.Value;
         player.playerWinStreakCount.Value = 4;
 
@@ -174,6 +175,7 @@ public class PlayTests
         f.Host.Step(3);
 
         Assert.Equal([QUIT_NO_MOVE], f.EndPlays);
+        Assert.Equal(1, initiator.saveCount);
         Assert.Equal(lives, player.life.Value);
         Assert.Equal(4, player.playerWinStreakCount.Value);
         Assert.Equal(MatchThreeScene.SceneName, quit.targetScene);
@@ -277,5 +279,41 @@ public class PlayTests
         Assert.Equal(9, made.Distinct().Count());
         Assert.All(made, t => Assert.Same(t, f.Board.Cell(t.column, t.row).tile));
         Assert.Equal(9, made.Select(t => (t.column, t.row)).Distinct().Count());
+    }
+
+    [Fact]
+    public void A_resolved_chain_reports_each_flip_and_counts_as_the_first_move()
+    {
+        using var f = new PlayFixture(Level(Board5));
+        var setting = f.Context.Resolve<MatchThreeSetting>();
+        setting.mechanicType = MechanicType.FLIP;
+        setting.flipPairs.Add(new FlipPair { tileDataOrigin = f.Board.Cell(2, 2).tile!.tileData, tileDataFlip = f.Board.Cell(0, 2).tile!.tileData });
+        var lives = f.Player.life.Value;
+
+        f.Drag((2, 2), (2, 2));
+        Assert.True(f.SettleTurn());
+
+        Assert.Equal([true], f.Moves);
+        Assert.Equal(1, f.FirstMoves);
+        Assert.Equal(lives - 1, f.Player.life.Value);
+        Assert.Equal(1, f.Context.Resolve<PlayerInputController>().currentAnimatedTile);
+    }
+
+    [Fact]
+    public void A_chain_that_matches_nothing_flips_back_and_costs_nothing()
+    {
+        using var f = new PlayFixture(Level(Board5));
+        var setting = f.Context.Resolve<MatchThreeSetting>();
+        setting.mechanicType = MechanicType.FLIP;
+        setting.flipPairs.Add(new FlipPair { tileDataOrigin = f.Board.Cell(0, 0).tile!.tileData, tileDataFlip = f.Board.Cell(4, 4).tile!.tileData });
+        var kind = f.Kind(0, 0);
+
+        f.Drag((0, 0), (0, 0));
+        f.Host.Step(30);
+
+        Assert.Equal(kind, f.Kind(0, 0));
+        Assert.Empty(f.Moves);
+        Assert.Equal(0, f.FirstMoves);
+        Assert.Equal(GameState.ON_PLAYER_CHOOSE, f.State);
     }
 }

@@ -48,14 +48,14 @@ public sealed class ChocolateTileController : ISpecialEndTurn, IDisposable
     private readonly MatchThreeBoard _board;
     private readonly BoardPool _boardPool;
     private readonly SignalBus _signals;
-    private readonly MatchThreeSpecialSetting _specialSetting;
+    private readonly Specials.MatchThreeSpecialSetting _specialSetting;
     private readonly BookKeepingMatchThreeData _bookKeeping;
     private readonly IRandom _random;
     private IDisposable? _spawned;
     private IDisposable? _despawned;
 
     public ChocolateTileController(LevelData levelData, MatchThreeBoard board, BoardPool boardPool, SignalBus signals,
-        MatchThreeSpecialSetting specialSetting, BookKeepingMatchThreeData bookKeeping, IRandom random)
+        Specials.MatchThreeSpecialSetting specialSetting, BookKeepingMatchThreeData bookKeeping, IRandom random)
     {
         _levelData = levelData;
         _board = board;

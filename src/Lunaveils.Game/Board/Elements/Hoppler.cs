@@ -26,7 +26,7 @@ public class Hoppler : SpecialEntity, IImportantGrid
 
     [Inject] public MatchThreeBoard _board = null!;
     [Inject] public BoardPool _boardPool = null!;
-    [Inject] public MatchThreeSpecialSetting specialSetting = null!;
+    [Inject] public Specials.MatchThreeSpecialSetting specialSetting = null!;
     [Inject] public SignalBus signals = null!;
 
     private readonly List<IDisposable> _subscriptions = new();

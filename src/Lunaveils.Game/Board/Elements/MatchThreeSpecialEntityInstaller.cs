@@ -14,12 +14,16 @@ public sealed class MatchThreeSpecialEntityInstaller : Installer
         binder.BindInterfacesAndSelfTo<MatchThreeSpecialEntityInitiator>();
     }
 
-    /// <summary>The authored tuning: hopplers hop briskly, chocolate takes one tile a turn.</summary>
-    public static MatchThreeSpecialSetting CreateSetting() => new()
+    /// <summary>The authored tuning of the level's specials and element kinds: hopplers hop briskly, chocolate takes one tile a turn.</summary>
+    public static Specials.MatchThreeSpecialSetting CreateSetting() => new()
     {
         beeStartAnimationDuration = 0.25f,
         beeFlyingDuration = 0.55f,
         beeEndAnimationDuration = 0.2f,
+        // Pushes that nudge the tiles around an explosion without tearing the board apart.
+        stripeBombForceMultiplier = 0.07f,
+        areaBombForceMultiplier = 0.1f,
+        flyingBombForceMultiplier = 0.08f,
     };
 }
 

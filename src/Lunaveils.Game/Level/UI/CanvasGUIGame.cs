@@ -165,14 +165,12 @@ public sealed class CanvasGUIGame : Component
 
     private IEnumerator CountRuleLimit(float target, float from)
     {
+        // The first step shows at once; each further step after the delay.
         var current = from;
-        var first = true;
         while (MathF.Abs(target - current) > 0.1f)
         {
             var step = MathF.Min(_matchThreeSetting!.ruleLimitMoveSpeed, MathF.Abs(target - current));
             current += MathF.Sign(target - current) * step;
-            if (!first) yield return Wait.Seconds(_matchThreeSetting.ruleLimitDelay);
-            first = false;
             if (_textRuleLimit is not null) _textRuleLimit.Value = _gameRule!.GetCurrentProgressString(current);
             if (MathF.Abs(target - current) > 0.1f) yield return Wait.Seconds(_matchThreeSetting.ruleLimitDelay);
         }
