@@ -35,6 +35,7 @@ public static class BoardTemplates
         templates.Register(TILE_DECORATION, BuildTileDecoration);
         templates.Register(GRID_DECORATION, BuildGridDecoration);
         templates.Register(SPECIAL_ENTITY, BuildSpecial);
+        SpecialTemplates.Register(templates);
         foreach (var asset in registry.AllAssets)
         {
             if (asset.dataPrefab is not { } id || templates.IsRegistered(id)) continue;
@@ -42,6 +43,9 @@ public static class BoardTemplates
             {
                 case GridData:
                     templates.Register(id, go => BuildCell<GridTile>(go));
+                    break;
+                case StripeExplosiveData:
+                    templates.Register(id, go => BuildTile<StripeExplosiveTile>(go));
                     break;
                 case ExplosiveData:
                     templates.Register(id, go => BuildTile<ExplosiveTile>(go));
@@ -111,6 +115,7 @@ public static class BoardTemplates
         renderer.SortingLayerName = TILE_LAYER;
         renderer.Size = new Vector2(TileSize);
         go.AddComponent<TileSelectable>();
+        SpecialTemplates.AddTileViewParts(go, typeof(ExplosiveTile).IsAssignableFrom(typeof(T)));
         go.AddComponent<T>();
         go.AddComponent<TileView>();
     }

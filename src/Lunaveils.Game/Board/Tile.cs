@@ -28,12 +28,12 @@ public partial class Tile : EntityBehaviour, IImportantGrid
     public float currentVelocity { get; private set; }
 
     public bool IsGrounded { get; private set; }
-    public bool IsAlive { get; private set; } = true;
+    public bool IsAlive { get; protected set; } = true;
     public bool IsOnTile { get; private set; }
     public bool immortal { get; set; }
 
     /// <summary>The despawn of the tile itself has begun; later despawns are ignored.</summary>
-    public bool isExploded { get; private set; }
+    public bool isExploded { get; protected set; }
 
     /// <summary>Move even when not movable (a cell is moving its content).</summary>
     public bool forceMove { get; set; }
@@ -44,15 +44,23 @@ public partial class Tile : EntityBehaviour, IImportantGrid
     /// <summary>The cell the tile is moving to; none while it does not move.</summary>
     public Transform? targetGrid => _targetCell?.Transform;
 
-    public bool colliderEnabled { get; private set; } = true;
+    public bool colliderEnabled { get; protected set; } = true;
 
     public SpriteRenderer? spriteRenderer { get; private set; }
+
+    /// <summary>Draws a framed tile (animated) instead of the plain sprite; none on templates without one.</summary>
+    public Specials.TileFrameAnimator? tileFrameAnimator { get; private set; }
+
+    /// <summary>The switches of every view part of the tile.</summary>
+    public Specials.MatchThreeBaseTileViewController? matchThreeTileView { get; private set; }
 
     /// <summary>Bottom first; the last is the top decoration.</summary>
     public List<TileDecoration> tileDecorations { get; } = new();
 
     /// <summary>Raised whenever the tile is despawned or removed.</summary>
     public event Action? OnDespawnEvent;
+
+    protected void InvokeDespawnEvent() => OnDespawnEvent?.Invoke();
 
     public int column
     {
@@ -84,7 +92,11 @@ public partial class Tile : EntityBehaviour, IImportantGrid
     {
         _tileSelectable = GetComponent<TileSelectable>();
         spriteRenderer = GetComponent<SpriteRenderer>();
+        tileFrameAnimator = GetComponentInChildren<Specials.TileFrameAnimator>(true);
+        matchThreeTileView = GetComponent<Specials.MatchThreeBaseTileViewController>();
     }
+
+    public void SetTileView(bool enabled) => matchThreeTileView?.SetViewEnabled(enabled);
 
     // ---- state queries ------------------------------------------------------------------------
 
@@ -205,6 +217,16 @@ public partial class Tile : EntityBehaviour, IImportantGrid
             entityBehaviourData.entityData = kind;
             immortal = kind?.immortal ?? false;
         }
+        if (IsUseFrame && tileFrameAnimator is { } frames)
+        {
+            // A framed kind shows its picture on the animated part, driven by the kind's animation.
+            if (spriteRenderer is not null) spriteRenderer.Enabled = false;
+            frames.SetRenderer(true);
+            frames.SetSprite(tileInjectContainer.sprites.Get(SpriteForKind(kind)));
+            frames.SetRuntimeAnimator(Specials.TileFrameAnimations.Get(kind?.frameAnimator));
+            return;
+        }
+        tileFrameAnimator?.SetRenderer(false);
         if (spriteRenderer is null) return;
         spriteRenderer.Sprite = IsNone ? null : tileInjectContainer.sprites.Get(SpriteForKind(kind));
     }
@@ -245,6 +267,7 @@ public partial class Tile : EntityBehaviour, IImportantGrid
     {
         if (!IsAlive) return;
         if (spriteRenderer is not null) spriteRenderer.SortingOrder = order;
+        tileFrameAnimator?.SetSortingIndex(order);
     }
 
     public int GetSortingIndex() => spriteRenderer?.SortingOrder ?? 0;
@@ -387,6 +410,11 @@ public partial class Tile : EntityBehaviour, IImportantGrid
 
     public void SetSpriteRendererEnabled(bool enabled)
     {
+        if (IsUseFrame && tileFrameAnimator is { } frames)
+        {
+            frames.SetRenderer(enabled);
+            enabled = false;
+        }
         if (spriteRenderer is not null) spriteRenderer.Enabled = enabled;
     }
 
@@ -477,6 +505,11 @@ public partial class Tile : EntityBehaviour, IImportantGrid
             StartSequence(GatherFlight(disappear, fromDespawned));
             return;
         }
+        if (IsUseFrame && tileFrameAnimator is { } frames)
+        {
+            frames.Match(disappear, fromDespawned);
+            return;
+        }
         RealDisappear(disappear, false);
     }
 
@@ -565,15 +598,27 @@ public partial class Tile : EntityBehaviour, IImportantGrid
     }
 
     /// <summary>A special of <paramref name="explosive"/> in this tile's colour takes the tile's cell; the caller removes this tile.</summary>
-    public Tile TurnToNewExplosive(ExplosiveData explosive, bool wasDespawned)
+    public Tile TurnToNewExplosive(ExplosiveData explosive, bool wasDespawned) => TurnToNewExplosive(explosive, null, wasDespawned);
+
+    /// <summary>
+    /// As above, the special made from a match record: it takes the record's colour, a stripe its direction, and its
+    /// source is the player's move or a cascade.
+    /// </summary>
+    public Tile TurnToNewExplosive(ExplosiveData explosive, Specials.SmartBomb? smartBomb, bool wasDespawned)
     {
         if (wasDespawned && tileData is { } kind)
         {
             tileInjectContainer.signals.Fire(new GoalObjectSignal(kind));
             tileInjectContainer.signals.Fire(new MatchThreeSignal.MatchThreeObjectDespawnedSignal(kind));
         }
+        var colour = smartBomb is not null ? smartBomb.tileColor : tileData;
         var special = tileInjectContainer._tileSpawnerSystem.SpawnTileOn(column, row, explosive, assignGrid: true);
-        if (special is Specials.ExplosiveTile explosiveTile) explosiveTile.SetColorTile(tileData);
+        if (special is Specials.ExplosiveTile explosiveTile)
+        {
+            explosiveTile.SetColorTile(colour);
+            if (explosiveTile is Specials.StripeExplosiveTile stripe) stripe.SetDirection(smartBomb);
+            explosiveTile.EvaluateBombSource(smartBomb);
+        }
         tileInjectContainer.signals.Fire(new MatchThreeSignal.ExplosiveTileSpawnedSignal(special));
         return special;
     }

@@ -6,7 +6,20 @@ namespace Orvani.Lunaveils.Board;
 public sealed class TileSelectable : Component
 {
     public bool selectable { get; private set; } = true;
-    public bool selected { get; private set; }
+
+    public bool selected
+    {
+        get => _selected;
+        private set
+        {
+            if (_selected == value) return;
+            _selected = value;
+            // The framed picture shows the pick.
+            GetComponentInChildren<Specials.TileFrameAnimator>(true)?.SetSelected(value);
+        }
+    }
+
+    private bool _selected;
 
     public void SetSelectable(bool value)
     {

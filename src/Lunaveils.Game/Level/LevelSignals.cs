@@ -90,7 +90,7 @@ public static partial class MatchThreeSignal
 
     public sealed record HammerSuggestionSignal(bool show);
 
-    public sealed record BombComboExecutedSignal(ExplosiveTile first, ExplosiveTile second, GridTile grid);
+    public sealed record BombComboExecutedSignal(ExplosiveTile first, ExplosiveTile second, GridTile? grid);
 
     public sealed record InitBoosterSpawnedSignal(List<ExplosiveTile> specials);
 

@@ -15,6 +15,13 @@ public sealed class MatchThreeAssets
     /// <summary>The cell kind of a missing cell.</summary>
     public required GridData gridNone { get; init; }
 
+    /// <summary>Template of the marker on a picked tile's cell, and how many are made at once.</summary>
+    public string? particleSelectionPrefab { get; init; } = Specials.SpecialTemplates.SELECTION_MARKER;
+    public int particleSelectionInitPoolSize { get; init; } = 10;
+
+    /// <summary>Template of the glow of a cell where a special acted.</summary>
+    public string? particleGridGlowPrefab { get; init; } = Specials.SpecialTemplates.GRID_GLOW;
+
     /// <summary>The special kinds, in ascending order of <see cref="ExplosiveData.requiredTile"/>.</summary>
     public IReadOnlyList<ExplosiveData> explosives { get; init; } = [];
 

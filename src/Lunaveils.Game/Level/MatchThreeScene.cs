@@ -88,7 +88,7 @@ public sealed class MatchThreeScene : SceneDefinition
                 ? new ActionInstaller(_ => { })
                 : (Installer)new MatchThreeProjectFallbackInstaller(_launchLevel, bindRandom: false, bindRecords: false,
                     declareSignals: !project.Signals.IsDeclared<MatchThreeSignal.EndPlaySignal>());
-            return [fallback, playerFallback, new MatchThreeAssetsInstaller(registry, assets), new MatchThreeSettingInstaller(level, CreateSetting()), new MatchThreeInstaller(), new MatchThreeFlowInstaller(level)];
+            return [fallback, playerFallback, new MatchThreeAssetsInstaller(registry, assets), new MatchThreeSettingInstaller(level, CreateSetting()), new MatchThreeInstaller(), new MatchThreeFlowInstaller(level), new Specials.SpecialInstaller()];
         }
         catch (Exception e) when (e is LevelDataException or BoardBuildException or AssetRegistryException)
         {

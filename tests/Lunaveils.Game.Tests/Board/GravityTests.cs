@@ -71,7 +71,9 @@ public class GravityTests
         using var f = new BoardFixture(FixtureLevels.Build(["RB", "GY"], spawners: (_, _) => false));
         var expected = f.Pool.expectedTileCount;
 
-        f.Remove(0, 0);
+        var removed = f.Remove(0, 0);
+        // A framed tile leaves its cell when its match animation has played.
+        Assert.True(f.Host.StepUntil(() => !removed.GameObject.ActiveSelf, 120));
         f.Host.Step(2);
 
         Assert.True(f.Cell(0, 0).isNumb);

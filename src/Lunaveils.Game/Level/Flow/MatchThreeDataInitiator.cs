@@ -5,12 +5,6 @@ using Orvani.Lunaveils.Data;
 
 namespace Orvani.Lunaveils.Level;
 
-/// <summary>Saves the whole player data; bound where player data persists.</summary>
-public interface ILevelDataSaver
-{
-    void SavePlayerData();
-}
-
 /// <summary>
 /// Prepares the per-level record when the level scene initialises (reset, goals, the level and win streak as they
 /// were at the start) and saves the player data once per end of play.
@@ -24,11 +18,11 @@ public sealed class MatchThreeDataInitiator : IInitializable, IDisposable
     private readonly BookKeepingMatchThreeData _bookKeeping;
     private readonly BookKeepingMatchThreeLoadData _loadData;
     private readonly PlayerLevelProgressSystem _levelProgress;
-    private readonly ILevelDataSaver? _saver;
+    private readonly PlayerDataManager? _playerDataManager;
     private IDisposable? _subscription;
 
     public MatchThreeDataInitiator(SignalBus signals, LevelData levelData, TileDataCenter registry, PlayerStateData playerStateData,
-        BookKeepingMatchThreeData bookKeeping, BookKeepingMatchThreeLoadData loadData, PlayerLevelProgressSystem levelProgress, ILevelDataSaver? saver = null)
+        BookKeepingMatchThreeData bookKeeping, BookKeepingMatchThreeLoadData loadData, PlayerLevelProgressSystem levelProgress, PlayerDataManager? playerDataManager = null)
     {
         _signals = signals;
         _levelData = levelData;
@@ -37,7 +31,7 @@ public sealed class MatchThreeDataInitiator : IInitializable, IDisposable
         _bookKeeping = bookKeeping;
         _loadData = loadData;
         _levelProgress = levelProgress;
-        _saver = saver;
+        _playerDataManager = playerDataManager;
     }
 
     /// <summary>How often the end of play saved the player data in this level.</summary>
@@ -63,6 +57,6 @@ public sealed class MatchThreeDataInitiator : IInitializable, IDisposable
     private void OnEndPlay()
     {
         saveCount++;
-        _saver?.SavePlayerData();
+        _playerDataManager?.SavePlayerData();
     }
 }

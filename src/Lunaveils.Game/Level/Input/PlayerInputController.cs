@@ -404,6 +404,9 @@ public sealed class PlayerInputController : IInitializable, ITickable, IDisposab
             return;
         }
         _flipped.Clear();
+        // Flips may report at once, so the count starts before the first flip.
+        canInput = false;
+        currentAnimatedTile = 0;
         foreach (var tile in chain)
         {
             Unpick(tile);
@@ -425,8 +428,6 @@ public sealed class PlayerInputController : IInitializable, ITickable, IDisposab
 
     private IEnumerator WaitForTileAnimation(int expected)
     {
-        canInput = false;
-        currentAnimatedTile = 0;
         while (currentAnimatedTile < expected) yield return null;
         var chain = _currentPickedTiles.ToList();
         var specials = chain.Where(t => t.IsExplosive).ToList();

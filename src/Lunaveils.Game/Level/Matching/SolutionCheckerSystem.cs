@@ -4,22 +4,26 @@ using Orvani.Lunaveils.Specials;
 namespace Orvani.Lunaveils.Level;
 
 /// <summary>
-/// Finds the board's matches, merging touching ones into groups, resolves them (matched tiles are removed; a move
-/// with specials fires them) and answers whether a move exists. Special creation is the specials' own: until they
-/// exist a match of four or more is removed like a match of three.
+/// Finds the board's matches, merging touching ones into groups, resolves them (matched tiles are removed and large
+/// matches make specials; a move with specials fires them) and answers whether a move exists.
 /// </summary>
 public sealed class SolutionCheckerSystem : BaseSystem
 {
     private readonly MatchThreeBoard _grids;
     private readonly Lazy<MatchThreeRunningSystem>? _runningSystem;
+    private readonly Lazy<SmartBombController>? _smartBombController;
+    private readonly BoardSharedState? _sharedState;
     private readonly MatchScanner _scanner = new();
     private readonly Dictionary<TileData, int> _kinds = new(ReferenceEqualityComparer.Instance);
     private Tile?[] _tiles = [];
 
-    public SolutionCheckerSystem(MatchThreeBoard grids, Lazy<MatchThreeRunningSystem>? runningSystem = null)
+    public SolutionCheckerSystem(MatchThreeBoard grids, Lazy<MatchThreeRunningSystem>? runningSystem = null,
+        Lazy<SmartBombController>? smartBombController = null, BoardSharedState? sharedState = null)
     {
         _grids = grids;
         _runningSystem = runningSystem;
+        _smartBombController = smartBombController;
+        _sharedState = sharedState;
         grids.onExplosiveDespawned = () => solutionHasExplosion = true;
     }
 
@@ -27,7 +31,7 @@ public sealed class SolutionCheckerSystem : BaseSystem
     public bool solutionHasExplosion { get; set; }
 
     /// <summary>Specials owed by matches found while a special fired by a plain swap; made by <see cref="RecreatePendingSmartBomb"/>.</summary>
-    public List<Tile> pendingSmartBombList { get; } = new();
+    public List<SmartBomb> pendingSmartBombList { get; } = new();
 
     public MatchScanner Scanner => _scanner;
 
@@ -95,6 +99,13 @@ public sealed class SolutionCheckerSystem : BaseSystem
         return list;
     }
 
+    /// <summary>Scans the board into the scanner's groups without building lists; the number of groups.</summary>
+    public int ScanBoard()
+    {
+        TakeSnapshot();
+        return _scanner.Scan();
+    }
+
     /// <summary>Whether a match stands on the board (a scan that builds no groups).</summary>
     public bool HasMatch()
     {
@@ -130,34 +141,60 @@ public sealed class SolutionCheckerSystem : BaseSystem
         return validExplosive || solutions.Count > 0;
     }
 
-    /// <summary>Removes the groups' tiles and hands the board back to the turn loop.</summary>
+    /// <summary>
+    /// Removes the groups' tiles and makes the specials they earn; without an explosion the board is handed back to
+    /// the turn loop at once (an explosion hands it back when the last one ends).
+    /// </summary>
     public void EvaluateSolutionList(SolutionList solList, bool validExplosive, IReadOnlyList<Tile>? pickedTiles, bool checkOnly)
     {
         if (checkOnly) return;
+        var specials = _smartBombController?.Value;
         foreach (var group in solList)
         {
-            var size = group.Count;
-            for (var i = 0; i < size; i++)
+            var records = specials?.GetBestExplosiveForSolution(group, pickedTiles) ?? new SmartBombList();
+            foreach (var tile in group)
             {
-                var tile = group[i];
-                if (tile.IsExplosive && !tile.HasDecoration) solutionHasExplosion = true;
-                if (!validExplosive) tile.Despawn(tile.tileEntityData, selfOnly: false, force: false, disappear: true, NeighbourDirection.SELF, null);
+                if (tile.IsExplosive && !tile.HasDecoration && !records.ContainChosenTile(tile)) solutionHasExplosion = true;
+            }
+            if (validExplosive)
+            {
+                foreach (var record in records)
+                {
+                    if (!pendingSmartBombList.Contains(record)) pendingSmartBombList.Add(record);
+                }
+                continue;
+            }
+            foreach (var record in records)
+            {
+                if (record.chosenTile is { IsExplosive: true, HasDecoration: false }) solutionHasExplosion = true;
+            }
+            if (specials is not null) specials.MakeSpecials(group, records);
+            else
+            {
+                foreach (var tile in group) tile.Despawn(tile.tileEntityData, selfOnly: false, force: false, disappear: true, NeighbourDirection.SELF, null);
             }
         }
-        // Explosions would hand the board back themselves; without them the match does.
-        if (solList.Count > 0 || validExplosive) _runningSystem?.Value.AnimateTime();
+        if (solList.Count > 0 && !solutionHasExplosion) _runningSystem?.Value.AnimateTime();
     }
 
-    /// <summary>Two swapped specials fire together.</summary>
+    /// <summary>Two swapped specials fire together, as their kinds decide.</summary>
     public void ExecuteExplosiveCombo(Tile first, Tile second)
     {
         solutionHasExplosion = true;
-        first.Despawn(first.tileEntityData, selfOnly: false, force: true, disappear: true, NeighbourDirection.SELF, second);
-        second.Despawn(second.tileEntityData, selfOnly: false, force: true, disappear: true, NeighbourDirection.SELF, first);
-        _runningSystem?.Value.AnimateTime();
+        if (_smartBombController is not null && first is ExplosiveTile a && second is ExplosiveTile b)
+        {
+            _smartBombController.Value.ExecuteExplosiveCombo(a, b);
+        }
+        else
+        {
+            first.Despawn(first.tileEntityData, selfOnly: false, force: false, disappear: true, NeighbourDirection.SELF, second);
+            second.Despawn(second.tileEntityData, selfOnly: false, force: false, disappear: true, NeighbourDirection.SELF, first);
+        }
+        // Explosions hand the board back when the last ends; a pair that set nothing off hands it back now.
+        if (_sharedState is not { activeExplosionRadii.Count: > 0 }) _runningSystem?.Value.AnimateTime();
     }
 
-    /// <summary>Makes the owed specials; none are owed until specials are made from matches.</summary>
+    /// <summary>Makes the owed specials; the colourless special that owes them is not built yet, so they are dropped.</summary>
     public void RecreatePendingSmartBomb() => pendingSmartBombList.Clear();
 
     /// <summary>The swap that makes the largest match (the earliest on ties), or with <paramref name="checkOnly"/> the first found; none without a move.</summary>

@@ -29,6 +29,9 @@ public sealed class BoardEffectsView : WorldDrawable
 
     public int activeBursts => _bursts.Count;
 
+    /// <summary>Where the bursts on show are, in world units.</summary>
+    public IEnumerable<Vector2> burstPositions => _bursts.Select(b => b.Position);
+
     protected override void Awake()
     {
         SortingLayerName = "Effects";
@@ -111,11 +114,83 @@ public sealed class BoardEffectsView : WorldDrawable
 }
 
 /// <summary>
-/// Goal pops until the flying goal objects exist: the goal panel of a removed object refreshes once the object has
-/// been counted (the next frame), as it would when its pop arrives.
+/// The goal pops: a removed goal object flies as its icon from the board to its goal panel in the HUD, and the panel
+/// refreshes when it arrives. An object whose goal has no panel (or is met) only refreshes, a frame later.
 /// </summary>
-public sealed class GoalRefreshPool(World world, SignalBus signals) : Specials.IGoalObjectPool
+public sealed class GoalPopView : Component, Specials.IGoalObjectPool
 {
+    /// <summary>Seconds of one flight.</summary>
+    public const float FlightSeconds = 0.55f;
+
+    [Inject(Optional = true)] private SignalBus? _signals = null;
+    [Inject(Optional = true)] private BoardSprites? _sprites = null;
+    [Inject(Optional = true)] private Lazy<CanvasGUIGame>? _hud = null;
+    [Inject(Optional = true)] private BookKeepingMatchThreeData? _bookKeeping = null;
+
+    private readonly List<Pop> _pops = new();
+    private CameraView? _camera;
+
+    public int flying => _pops.Count;
+
+    protected override void Awake()
+    {
+        var canvas = GameObject.AddComponent<global::Lunaveils.Engine.UI.Canvas>();
+        canvas.SortOrder = 45;
+        var layer = UI.UIKit.Child(GameObject, "Pops").Stretch().GameObject.AddComponent<global::Lunaveils.Engine.UI.Image>();
+        layer.RaycastTarget = false;
+        layer.Painter = (b, _, tint) => DrawPops(b, tint);
+    }
+
     public void Respawn(Vector3 position, AbstractAssetData asset, AssetSprite? overrideSprite)
-        => world.Dispatcher.Post(() => signals.Fire(new MatchThreeSignal.GoalRefreshSignal(asset)));
+    {
+        var goal = _bookKeeping?.GetGoal(asset);
+        var panel = goal is { IsCompleted: false } ? _hud?.Value.GetPanelGoal(asset) : null;
+        _camera ??= World.FindFirst<CameraView>();
+        if (panel is null || _camera is null || _sprites?.Get(overrideSprite ?? goal!.GoalIcon) is not { } sprite)
+        {
+            World.Dispatcher.Post(() => _signals?.Fire(new MatchThreeSignal.GoalRefreshSignal(asset)));
+            return;
+        }
+        var from = _camera.WorldToScreen(new Vector2(position.X, position.Y));
+        _pops.Add(new Pop(asset, sprite, from, panel.RectTransform.ScreenRect.Center, 0f));
+    }
+
+    protected override void Update()
+    {
+        for (var i = _pops.Count - 1; i >= 0; i--)
+        {
+            var pop = _pops[i];
+            pop.T += Time.DeltaTime / FlightSeconds;
+            if (pop.T < 1f)
+            {
+                _pops[i] = pop;
+                continue;
+            }
+            _pops.RemoveAt(i);
+            _signals?.Fire(new MatchThreeSignal.GoalRefreshSignal(pop.Asset));
+        }
+    }
+
+    private void DrawPops(IRenderBackend b, Color tint)
+    {
+        foreach (var pop in _pops)
+        {
+            var t = Math.Clamp(pop.T, 0f, 1f);
+            var e = t * t * (3f - 2f * t);
+            var lift = new Vector2(0f, -260f * MathF.Sin(t * MathF.PI));
+            var p = Vector2.Lerp(pop.From, pop.To, e) + lift * 0.5f;
+            var size = 120f * (1f + 0.25f * MathF.Sin(t * MathF.PI)) * (1f - 0.3f * t);
+            b.FillRadialGradient(p, size * 0.8f, Palette.GoldLight.WithAlpha(0.45f), Palette.GoldLight.WithAlpha(0f));
+            pop.Sprite.Draw(b, Rect.FromCenter(p, new Vector2(size, size)), tint);
+        }
+    }
+
+    private struct Pop(AbstractAssetData asset, Sprite sprite, Vector2 from, Vector2 to, float t)
+    {
+        public AbstractAssetData Asset = asset;
+        public Sprite Sprite = sprite;
+        public Vector2 From = from;
+        public Vector2 To = to;
+        public float T = t;
+    }
 }

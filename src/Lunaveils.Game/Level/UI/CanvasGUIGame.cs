@@ -165,14 +165,12 @@ public sealed class CanvasGUIGame : Component
 
     private IEnumerator CountRuleLimit(float target, float from)
     {
+        // The first step shows at once; each further step after the delay.
         var current = from;
-        var first = true;
         while (MathF.Abs(target - current) > 0.1f)
         {
             var step = MathF.Min(_matchThreeSetting!.ruleLimitMoveSpeed, MathF.Abs(target - current));
             current += MathF.Sign(target - current) * step;
-            if (!first) yield return Wait.Seconds(_matchThreeSetting.ruleLimitDelay);
-            first = false;
             if (_textRuleLimit is not null) _textRuleLimit.Value = _gameRule!.GetCurrentProgressString(current);
             if (MathF.Abs(target - current) > 0.1f) yield return Wait.Seconds(_matchThreeSetting.ruleLimitDelay);
         }
@@ -318,7 +316,7 @@ public sealed class CanvasGUIGame : Component
 
         _settingsDrawer = UIKit.Child(root, "Settings Drawer").Place(new Vector2(0, 1), new Vector2(430, 220), new Vector2(40, -310), new Vector2(0, 1)).GameObject;
         _settingsDrawer.AddComponent<Image>().Panel = PanelStyle.Night;
-        var quit = UIKit.Button(_settingsDrawer, "Quit", ButtonStyle.Close, "Quit level", IconKind.Close, 46f);
+        var quit = UIKit.Button(_settingsDrawer, "Quit", ButtonStyle.Close, "Quit level", null, 46f);
         quit.RectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(360, 130), new Vector2(0, -4));
         quit.OnClick.AddListener(() =>
         {

@@ -145,7 +145,7 @@ public sealed class MatchThreeLevelEndView : Component, IRetryOffer
             var width = MathF.Min(230f, 740f / left.Count);
             p.GetComponent<RectTransform>()!.Place(new Vector2(0.5f, 0.5f), new Vector2(width - 20f, 230), new Vector2((i - (left.Count - 1) / 2f) * width, 0));
         }
-        primaryButton = UIKit.Button(panel, "Give Up", ButtonStyle.Close, "Give up", IconKind.Close, 60f);
+        primaryButton = UIKit.Button(panel, "Give Up", ButtonStyle.Close, "Give up", null, 60f);
         primaryButton.RectTransform.Place(new Vector2(0.5f, 1), new Vector2(520, 160), new Vector2(0, -60), new Vector2(0.5f, 1));
         primaryButton.OnClick.AddListener(() => _loseSystem?.SurrenderPlayOn());
     }
@@ -160,10 +160,10 @@ public sealed class MatchThreeLevelEndView : Component, IRetryOffer
         var row = UIKit.Child(panel, "Lives").Place(new Vector2(0.5f, 0), new Vector2(600, 170), new Vector2(0, 260), new Vector2(0.5f, 0)).GameObject;
         row.AddComponent<Image>().Panel = PanelStyle.Inset;
         Reward(row, IconKind.Heart, Palette.Heart, lives.ToString(CultureInfo.InvariantCulture) + " left", 0);
-        primaryButton = UIKit.Button(panel, "Retry", ButtonStyle.Primary, "Retry", IconKind.Play, 60f);
+        primaryButton = UIKit.Button(panel, "Retry", ButtonStyle.Primary, "Retry", null, 60f);
         primaryButton.RectTransform.Place(new Vector2(0.5f, 1), new Vector2(360, 150), new Vector2(-200, -60), new Vector2(0.5f, 1));
         primaryButton.OnClick.AddListener(Retry);
-        secondaryButton = UIKit.Button(panel, "Quit", ButtonStyle.Secondary, "Quit", IconKind.Close, 60f);
+        secondaryButton = UIKit.Button(panel, "Quit", ButtonStyle.Secondary, "Quit", null, 60f);
         secondaryButton.RectTransform.Place(new Vector2(0.5f, 1), new Vector2(360, 150), new Vector2(200, -60), new Vector2(0.5f, 1));
         secondaryButton.OnClick.AddListener(() => _quitSystem?.QuitFromMatchThree());
     }
@@ -343,7 +343,7 @@ public static class QuitWindowView
         var panel = UIKit.Child(root, "Panel").Place(new Vector2(0.5f, 0.5f), new Vector2(840, 640), new Vector2(0, 20)).GameObject;
         panel.AddComponent<Image>().Panel = PanelStyle.Night;
         UIKit.Ribbon(panel, "Quit Level?", width: 560f);
-        var text = UIKit.Label(panel, "Message", "You will lose a life!", TextStyle.Heading with { Size = 58f, Color = Palette.GoldLight }, title: true);
+        var text = UIKit.Label(panel, "Message", "The level will count as lost.", TextStyle.Heading with { Size = 58f, Color = Palette.GoldLight }, title: true);
         text.RectTransform.Place(new Vector2(0.5f, 0), new Vector2(760, 100), new Vector2(0, 150), new Vector2(0.5f, 0));
         var heart = UIKit.Child(panel, "Heart").Place(new Vector2(0.5f, 0), new Vector2(150, 150), new Vector2(0, 260), new Vector2(0.5f, 0)).GameObject.AddComponent<Image>();
         heart.RaycastTarget = false;
@@ -353,10 +353,10 @@ public static class QuitWindowView
             b.DrawLine(r.Center + new Vector2(-r.Width * 0.1f, -r.Width * 0.3f), r.Center + new Vector2(r.Width * 0.08f, r.Width * 0.05f), 8f, Palette.Outline);
         };
         var window = root.AddComponent<CanvasGUIQuitMatchThree>();
-        var keep = UIKit.Button(panel, "Keep Playing", ButtonStyle.Primary, "Play on", IconKind.Play, 56f);
+        var keep = UIKit.Button(panel, "Keep Playing", ButtonStyle.Primary, "Play on", null, 56f);
         keep.RectTransform.Place(new Vector2(0.5f, 1), new Vector2(360, 150), new Vector2(-200, -60), new Vector2(0.5f, 1));
         keep.OnClick.AddListener(window.Close);
-        var quit = UIKit.Button(panel, "Quit", ButtonStyle.Close, "Quit", IconKind.Close, 56f);
+        var quit = UIKit.Button(panel, "Quit", ButtonStyle.Close, "Quit", null, 56f);
         quit.RectTransform.Place(new Vector2(0.5f, 1), new Vector2(360, 150), new Vector2(200, -60), new Vector2(0.5f, 1));
         quit.OnClick.AddListener(window.ConfirmQuit);
         root.SetActive(false);

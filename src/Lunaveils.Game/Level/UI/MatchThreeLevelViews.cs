@@ -21,7 +21,7 @@ public static class MatchThreeLevelViews
             return window;
         });
         binder.BindFactory<IRetryOffer>(c => SceneView<MatchThreeLevelEndView>(c, "Level End", _ => { }));
-        binder.BindFactory<Specials.IGoalObjectPool>(c => new GoalRefreshPool(c.Resolve<World>(), c.Resolve<SignalBus>()));
+        binder.BindFactory<Specials.IGoalObjectPool>(c => SceneView<GoalPopView>(c, "Goal Pops", _ => { }));
     }
 
     public static void Build(SceneBuildContext ctx)

@@ -1,0 +1,232 @@
+using System.Collections;
+using System.Numerics;
+using Lunaveils.Engine.Core;
+using Lunaveils.Engine.DI;
+using Orvani.Lunaveils.Board;
+using Orvani.Lunaveils.Config;
+using Orvani.Lunaveils.Foundation;
+using Orvani.Lunaveils.Level;
+
+namespace Orvani.Lunaveils.Specials;
+
+/// <summary>
+/// An explosion object: a pooled object that a special hands itself to when it goes off. It is listed among the
+/// board's running explosions from its start to its end, works as a timed sequence and then returns to its pool; the
+/// one whose end empties the list hands the board back to the turn loop. This base clears the cells around its cell
+/// ring by ring; the kinds of special replace what it does.
+/// </summary>
+public class ExplosionRadius : Component
+{
+    [Inject] public MatchThreeSetting _matchThreeSetting = null!;
+    [Inject] public IExplosionTurnLoop _gameController = null!;
+    [Inject] public BoardSharedState _sharedState = null!;
+    [Inject] public MatchThreeBoard _board = null!;
+    [Inject] public SignalBus _signals = null!;
+    [Inject] public DynamicPoolManager _dynamicPoolManager = null!;
+
+    private bool _returned;
+
+    public DynamicPoolObject? dynamicPoolObject { get; private set; }
+
+    public bool isAlive { get; protected set; } = true;
+
+    public bool isExploded { get; protected set; }
+
+    /// <summary>The placement record of the special that set this object off: the despawner of every tile it hits.</summary>
+    public ExplosiveTileEntityData? expData { get; protected set; }
+
+    /// <summary>The special this object went off for, while it runs.</summary>
+    public ExplosiveTile? source { get; private set; }
+
+    /// <summary>A part of the object shown while it works; some kinds take their effect from the pool instead (<see cref="explosionParticleTemplate"/>).</summary>
+    public GameObject? explosionParticle { get; set; }
+
+    public string? explosionParticleTemplate { get; set; }
+
+    /// <summary>Whether this object is among the running explosions.</summary>
+    public bool IsRunning => _sharedState.activeExplosionRadii.Contains(this);
+
+    protected override void Awake()
+    {
+        dynamicPoolObject = GetComponent<DynamicPoolObject>();
+        explosionParticle ??= GameObject.FindChild("Particle");
+    }
+
+    /// <summary>Forgets every running explosion of the board (a new board is built).</summary>
+    public static void Init(BoardSharedState state) => state.activeExplosionRadii.Clear();
+
+    public virtual void ReInit()
+    {
+        isAlive = true;
+        isExploded = false;
+        expData = null;
+        source = null;
+        _returned = false;
+        SetParticleOn(false);
+    }
+
+    public void SetParticleOn(bool on) => explosionParticle?.SetActive(on);
+
+    public virtual void Explode(ExplosiveTile explosionData, GridTile grid, Tile? swapPair) => Explode(explosionData, grid, swapPair, false);
+
+    public virtual void Explode(ExplosiveTile explosionData, GridTile grid, Tile? swapPair, bool useDelay)
+    {
+        if (!Begin(grid)) return;
+        expData = explosionData.ExplosiveEntityData;
+        source = explosionData;
+        StartSequence(swapPair is not null ? ExplodingSwap(explosionData, grid, swapPair, useDelay) : Exploding(explosionData, grid, useDelay));
+    }
+
+    /// <summary>Marks the object exploded, lists it and puts it on the cell; false when it was started already.</summary>
+    protected bool Begin(GridTile grid)
+    {
+        if (isExploded) return false;
+        isExploded = true;
+        isAlive = true;
+        var running = _sharedState.activeExplosionRadii;
+        if (running.Contains(this)) return false;
+        running.Add(this);
+        Transform.Position = grid.Transform.Position;
+        return true;
+    }
+
+    /// <summary>Clears the cells around its own within the special's reach, ring after ring, pausing between rings.</summary>
+    protected virtual IEnumerator Exploding(ExplosiveTile explosionData, GridTile grid, bool useDelay)
+    {
+        _gameController.ChangeGameState(GameState.ON_EXPLODE);
+        var range = explosionData.ExplosiveData?.range ?? 0;
+        var maxDistance = explosionData.ExplosiveData?.MaxDistance ?? 0;
+        var cells = ExplosionGeometry.CollectCells(_board, grid, range, maxDistance);
+        for (var ring = 1; ring <= maxDistance; ring++)
+        {
+            HitRing(cells, grid, ring);
+            yield return Wait.Seconds(_matchThreeSetting.explodeDelay);
+        }
+        SetParticleOn(false);
+        OnEndExploding();
+    }
+
+    protected virtual IEnumerator ExplodingSwap(ExplosiveTile explosionData, GridTile grid, Tile swapPair, bool useDelay)
+    {
+        SetParticleOn(false);
+        OnEndExploding();
+        yield break;
+    }
+
+    /// <summary>Hits every listed cell at exactly <paramref name="ring"/> steps from <paramref name="centre"/> and drops it from the list.</summary>
+    protected void HitRing(List<GridTile> cells, GridTile centre, int ring)
+    {
+        for (var i = cells.Count - 1; i >= 0; i--)
+        {
+            if (cells[i].GetGridDistance(centre) != ring) continue;
+            var cell = cells[i];
+            cells.RemoveAt(i);
+            HitCell(cell);
+        }
+    }
+
+    /// <summary>The tile of the cell takes the blast; an empty cell's cover does.</summary>
+    protected void HitCell(GridTile cell)
+    {
+        if (cell.tile is { } tile) tile.Despawn(expData, selfOnly: true, force: false, disappear: true, NeighbourDirection.SELF, null);
+        else cell.Despawn(gridOnly: true);
+    }
+
+    /// <summary>A timed wait that adds the frame time once per frame until the sum reaches the duration.</summary>
+    protected IEnumerator AddDelay(float duration)
+    {
+        var elapsed = 0f;
+        while (elapsed < duration)
+        {
+            yield return null;
+            elapsed += Time.DeltaTime;
+        }
+    }
+
+    /// <summary>Hits a plain cell (a way-out cell is left alone): its tile, or its cover when it is empty.</summary>
+    public void DespawnGrid(GridTile cell, bool selfOnly)
+    {
+        if (cell.GetType() != typeof(GridTile)) return;
+        if (cell.tile is { } tile) tile.Despawn(expData, selfOnly, force: false, disappear: true, NeighbourDirection.SELF, null);
+        else cell.Despawn(gridOnly: true);
+    }
+
+    /// <summary>Takes an effect from the pool at a position; none when it cannot be had.</summary>
+    protected GameObject? SpawnEffect(string? template, Vector3 position)
+        => SpecialPools.Spawn(_dynamicPoolManager, World, template, position);
+
+    public void FinishExploding()
+    {
+        SetParticleOn(false);
+        OnEndExploding();
+    }
+
+    /// <summary>Leaves the running list and goes back to the pool, once.</summary>
+    public void OnEndExploding()
+    {
+        RemoveFromExplosionRadius();
+        if (_returned) return;
+        _returned = true;
+        StopAllSequences();
+        LeaveSpecial();
+        if (dynamicPoolObject is not null && GameObject.ActiveSelf) dynamicPoolObject.DespawnPoolObject();
+        else GameObject.SetActive(false);
+    }
+
+    /// <summary>
+    /// Leaves the running list; the last to leave hands the board back. An object that is not listed (it left
+    /// already) changes nothing, so the board resumes once however an explosion ends.
+    /// </summary>
+    public void RemoveFromExplosionRadius()
+    {
+        var running = _sharedState.activeExplosionRadii;
+        if (!running.Remove(this)) return;
+        if (running.Count == 0) _gameController.AnimateTime();
+    }
+
+    /// <summary>A bomb blocker stopped this explosion.</summary>
+    public virtual void BlockByBlocker()
+    {
+        isAlive = false;
+        SetParticleOn(false);
+        OnEndExploding();
+    }
+
+    /// <summary>A special that stays on its cell while it goes off leaves with its explosion when nothing else removes it.</summary>
+    private void LeaveSpecial()
+    {
+        var special = source;
+        source = null;
+        if (special is null || special.ExplosiveData is not { immediateDisappear: false } || special.IsDestroyed) return;
+        if (special.grid is not { } cell || !ReferenceEquals(cell.tile, special)) return;
+        cell.Despawn(gridOnly: false);
+        special.Disappear(disappear: true, fromDespawned: true);
+    }
+}
+
+/// <summary>The cells an explosion reaches, by board index instead of collider queries.</summary>
+public static class ExplosionGeometry
+{
+    /// <summary>A cell an explosion can touch: a real cell whose collider is on.</summary>
+    public static bool IsHittable(GridTile cell) => !cell.IsNone && cell.colliderEnabled;
+
+    /// <summary>
+    /// The hittable cells of the square of <paramref name="boxRange"/> cells around <paramref name="centre"/>, without
+    /// the centre, at most <paramref name="maxDistance"/> steps (rows plus columns) from it; column by column.
+    /// </summary>
+    public static List<GridTile> CollectCells(MatchThreeBoard board, GridTile centre, int boxRange, int maxDistance, List<GridTile>? into = null)
+    {
+        into ??= new List<GridTile>();
+        into.Clear();
+        boxRange = Math.Abs(boxRange);
+        for (var c = centre.column - boxRange; c <= centre.column + boxRange; c++)
+        {
+            for (var r = centre.row - boxRange; r <= centre.row + boxRange; r++)
+            {
+                if (board.GetGrid(c, r) is not { } cell || ReferenceEquals(cell, centre) || !IsHittable(cell)) continue;
+                if (cell.GetGridDistance(centre) <= maxDistance) into.Add(cell);
+            }
+        }
+        return into;
+    }
+}

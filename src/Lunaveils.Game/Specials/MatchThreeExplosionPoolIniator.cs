@@ -1,0 +1,119 @@
+using Lunaveils.Engine.Core;
+using Lunaveils.Engine.DI;
+using Lunaveils.Engine.Pools;
+using Orvani.Lunaveils.Board;
+using Orvani.Lunaveils.Config;
+using Orvani.Lunaveils.Foundation;
+using Orvani.Lunaveils.Level;
+
+namespace Orvani.Lunaveils.Specials;
+
+/// <summary>
+/// Creates, once the board is built, the pools of every effect and explosion template the level can need, sized from
+/// the board, so the first explosions of a level do not have to create objects. The first request for a template
+/// decides its pool.
+/// </summary>
+public sealed class MatchThreeExplosionPoolIniator : BaseSystem, IInitializable, IDisposable
+{
+    /// <summary>Copies made at once of a special's removal effect and explosion object.</summary>
+    public const int SPECIAL_POOL_SIZE = 8;
+
+    private readonly DynamicPoolManager _dynamicPoolManager;
+    private readonly LevelData _levelData;
+    private readonly MatchThreeBoard _matchThreeBoard;
+    private readonly MatchThreeAssets _matchThreeAssets;
+    private readonly MatchThreeBoardIniatorSystem _boardBuilder;
+    private readonly World _world;
+
+    public MatchThreeExplosionPoolIniator(DynamicPoolManager dynamicPoolManager, LevelData levelData, MatchThreeBoard matchThreeBoard,
+        MatchThreeAssets matchThreeAssets, MatchThreeBoardIniatorSystem boardBuilder, World world)
+    {
+        _dynamicPoolManager = dynamicPoolManager;
+        _levelData = levelData;
+        _matchThreeBoard = matchThreeBoard;
+        _matchThreeAssets = matchThreeAssets;
+        _boardBuilder = boardBuilder;
+        _world = world;
+    }
+
+    /// <summary>How many copies of each effect template the board can need at once.</summary>
+    public Dictionary<string, int> optimizedExplosionCount { get; } = new(StringComparer.Ordinal);
+
+    public void Initialize() => _boardBuilder.BoardBuilt += Execute;
+
+    public void Dispose() => _boardBuilder.BoardBuilt -= Execute;
+
+    protected override void ExecuteSystem() => InitPool();
+
+    public void AddOptimizedExplosionCount(string? template, int n)
+    {
+        if (string.IsNullOrEmpty(template)) return;
+        optimizedExplosionCount[template] = optimizedExplosionCount.GetValueOrDefault(template) + n;
+    }
+
+    public void InitPool()
+    {
+        optimizedExplosionCount.Clear();
+        var fillable = 0;
+        _matchThreeBoard.ExecuteActionOnAllGrid(cell =>
+        {
+            if (cell.IsMoveAble(true, true)) fillable++;
+        });
+        var randomTiles = _levelData.RandomTilesList;
+        // A level without random tiles has nothing to share the cells among.
+        if (fillable > 0 && randomTiles.Count > 0)
+        {
+            var share = fillable / randomTiles.Count;
+            foreach (var entry in randomTiles)
+            {
+                var template = entry.TileData?.matchExplosionPrefab;
+                if (entry.Limit == -1) AddPool(template, share, PoolExpandMethod.Double);
+                else AddPool(template, entry.Limit, PoolExpandMethod.OneAtATime);
+            }
+        }
+        foreach (var special in _matchThreeAssets.explosives)
+        {
+            AddPool(special.matchExplosionPrefab, SPECIAL_POOL_SIZE, PoolExpandMethod.Double);
+            AddPool(special.explosiveRadiusPrefab, SPECIAL_POOL_SIZE, PoolExpandMethod.Double);
+        }
+        _matchThreeBoard.ExecuteActionOnAllTile(tile => AddOptimizedExplosionCount(tile.ExplosionEffectPrefab, 1));
+        _matchThreeBoard.ExecuteActionOnAllGridDecoration(decoration =>
+        {
+            foreach (var template in decoration.GetAllPossibleExplosionEffect()) AddOptimizedExplosionCount(template, 1);
+        });
+        _matchThreeBoard.ExecuteActionOnAllTileDecoration(decoration =>
+        {
+            foreach (var template in decoration.GetAllPossibleExplosionEffect()) AddOptimizedExplosionCount(template, 1);
+        });
+        foreach (var (template, count) in optimizedExplosionCount) AddPool(template, count, PoolExpandMethod.OneAtATime);
+    }
+
+    private void AddPool(string? template, int size, PoolExpandMethod expand) => SpecialPools.AddPool(_dynamicPoolManager, _world, template, Math.Max(0, size), expand);
+}
+
+/// <summary>One row of the combo texts: the combo from which it shows and its template.</summary>
+public sealed record MatchThreeComboTextEffectData(int comboNeeded, string? comboTextEffectPrefab);
+
+/// <summary>The level's effect assets of the specials.</summary>
+public sealed class MatchThreeSpecialAsset
+{
+    public string? spawnInitBoosterEffect { get; init; }
+    public string? winStreakEffectPrefab { get; init; }
+    public string? confirmWinStreakLoseConfirmWindow { get; init; }
+    public List<MatchThreeComboTextEffectData> matchThreeComboTextEffectDataList { get; init; } = new();
+
+    /// <summary>
+    /// The row to show for a combo: among the rows it reaches, the first with the largest requirement; none when it
+    /// reaches none.
+    /// </summary>
+    public MatchThreeComboTextEffectData? GetMatchThreeComboTextEffectData(int currentCombo)
+    {
+        MatchThreeComboTextEffectData? best = null;
+        foreach (var row in matchThreeComboTextEffectDataList)
+        {
+            if (row.comboNeeded > currentCombo) continue;
+            if (best is null || row.comboNeeded > best.comboNeeded) best = row;
+        }
+        return best;
+    }
+}

@@ -1,0 +1,120 @@
+using Orvani.Lunaveils.Board;
+using Orvani.Lunaveils.Level;
+
+namespace Orvani.Lunaveils.Specials;
+
+public enum MatchDirection
+{
+    VERTICAL = 0,
+    HORIZONTAL = 1,
+    BOTH = 2,
+}
+
+/// <summary>A special to be made from a match: its kind, the tiles it consumes, the tile and cell that receive it, its colour and the match's direction.</summary>
+public sealed class SmartBomb
+{
+    public SmartBomb()
+    {
+    }
+
+    public SmartBomb(ExplosiveType explosiveType, Solution solution, IReadOnlyList<Tile>? pickedTiles)
+    {
+        this.explosiveType = explosiveType;
+        SetSolution(solution, pickedTiles);
+    }
+
+    public ExplosiveType explosiveType { get; set; } = ExplosiveType.NONE;
+
+    public Solution solution { get; private set; } = new();
+
+    public GridTile? chosenGrid { get; private set; }
+
+    public Tile? chosenTile { get; private set; }
+
+    /// <summary>The chosen tile's kind: the colour of the new special.</summary>
+    public TileData? tileColor { get; private set; }
+
+    public MatchDirection matchDirection { get; set; }
+
+    /// <summary>The chosen tile is one the player picked or swapped.</summary>
+    public bool fromSwap { get; private set; }
+
+    /// <summary>
+    /// Stores the tiles and chooses the one that receives the special: the first of them the player moved, else the
+    /// first without a tile decoration, else the first.
+    /// </summary>
+    public void SetSolution(Solution newSolution, IReadOnlyList<Tile>? pickedTiles)
+    {
+        solution = newSolution;
+        fromSwap = false;
+        if (newSolution.Count == 0)
+        {
+            SetChosenTile(null);
+            return;
+        }
+        if (pickedTiles is { Count: > 0 })
+        {
+            foreach (var tile in newSolution)
+            {
+                if (!pickedTiles.Contains(tile)) continue;
+                SetChosenTile(tile);
+                fromSwap = true;
+                return;
+            }
+        }
+        foreach (var tile in newSolution)
+        {
+            if (tile.HasDecoration) continue;
+            SetChosenTile(tile);
+            return;
+        }
+        SetChosenTile(newSolution[0]);
+    }
+
+    public void SetChosenTile(Tile? tile)
+    {
+        chosenTile = tile;
+        if (tile is null)
+        {
+            chosenGrid = null;
+            return;
+        }
+        tileColor = tile.tileData;
+        chosenGrid = tile.grid;
+    }
+
+    public bool HasExplosion
+    {
+        get
+        {
+            foreach (var tile in solution)
+            {
+                if (tile.IsExplosive) return true;
+            }
+            return false;
+        }
+    }
+
+    public override string ToString() => $"{explosiveType} of {solution.Count} on {chosenTile}";
+}
+
+public sealed class SmartBombList : List<SmartBomb>
+{
+    public bool ContainTile(Tile tile)
+    {
+        foreach (var bomb in this)
+        {
+            if (bomb.solution.Contains(tile)) return true;
+        }
+        return false;
+    }
+
+    public bool ContainChosenTile(Tile tile)
+    {
+        foreach (var bomb in this)
+        {
+            if (ReferenceEquals(bomb.chosenTile, tile)) return true;
+        }
+        return false;
+    }
+}

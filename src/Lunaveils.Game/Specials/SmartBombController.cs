@@ -1,0 +1,261 @@
+using Orvani.Lunaveils.Board;
+using Orvani.Lunaveils.Level;
+
+namespace Orvani.Lunaveils.Specials;
+
+/// <summary>
+/// Which specials a match group makes, and making them. Four shape checks run in a fixed order (rainbow, area,
+/// flying, stripe) on a working copy of the group; the tiles one special uses are out of the copy before the next
+/// checks see it. Holds no state between calls.
+/// </summary>
+public sealed class SmartBombController(MatchThreeAssets matchThreeAssets)
+{
+    /// <summary>The specials the group makes; the group itself is left as it was.</summary>
+    public SmartBombList GetBestExplosiveForSolution(IReadOnlyList<Tile> solution, IReadOnlyList<Tile>? pickedTiles)
+    {
+        var result = new SmartBombList();
+        var copy = new List<Tile>(solution);
+        RainbowCheck(copy, result, pickedTiles);
+        AreaCheck(copy, result, pickedTiles);
+        FlyingCheck(copy, result, pickedTiles);
+        StripeCheck(copy, result, pickedTiles);
+        return result;
+    }
+
+    /// <summary>A record that describes an existing special: its kind and, for a stripe, the match direction that would make it again.</summary>
+    public SmartBomb GetSmartBomb(ExplosiveTile special)
+    {
+        var bomb = new SmartBomb { explosiveType = special.explosiveType };
+        if (special is StripeExplosiveTile stripe)
+            bomb.matchDirection = stripe.stripeDirection == StripeDirection.HORIZONTAL ? MatchDirection.VERTICAL : MatchDirection.HORIZONTAL;
+        return bomb;
+    }
+
+    private static void RainbowCheck(List<Tile> copy, SmartBombList result, IReadOnlyList<Tile>? picked)
+    {
+        if (copy.Count < 5) return;
+        var i = 0;
+        while (i < copy.Count)
+        {
+            var t = copy[i];
+            var line = Beyond(copy, t, horizontal: true);
+            var direction = MatchDirection.HORIZONTAL;
+            if (line.Count != 4)
+            {
+                line = Beyond(copy, t, horizontal: false);
+                direction = MatchDirection.VERTICAL;
+            }
+            if (line.Count != 4)
+            {
+                i++;
+                continue;
+            }
+            line.Add(t);
+            Take(copy, result, line, ExplosiveType.RAINBOW, direction, picked);
+            i = 0;
+        }
+    }
+
+    private static void AreaCheck(List<Tile> copy, SmartBombList result, IReadOnlyList<Tile>? picked)
+    {
+        if (copy.Count < 5) return;
+        var i = 0;
+        while (i < copy.Count)
+        {
+            var t = copy[i];
+            if (result.ContainTile(t))
+            {
+                i++;
+                continue;
+            }
+            var row = new Solution();
+            var column = new Solution();
+            foreach (var other in copy)
+            {
+                if (ReferenceEquals(other, t)) continue;
+                if (other.row == t.row && other.column != t.column) row.Add(other);
+                else if (other.column == t.column && other.row != t.row) column.Add(other);
+            }
+            if (row.Count < 2 || column.Count < 2)
+            {
+                i++;
+                continue;
+            }
+            var shape = new Solution { t };
+            shape.AddRange(row);
+            shape.AddRange(column);
+            Take(copy, result, shape, ExplosiveType.AREA, MatchDirection.BOTH, picked);
+            i = 0;
+        }
+    }
+
+    private static void FlyingCheck(List<Tile> copy, SmartBombList result, IReadOnlyList<Tile>? picked)
+    {
+        if (copy.Count < 4) return;
+        var i = 0;
+        while (i < copy.Count)
+        {
+            var t = copy[i];
+            Solution? square = null;
+            foreach (var d in copy)
+            {
+                if (Math.Abs(d.row - t.row) != 1 || Math.Abs(d.column - t.column) != 1) continue;
+                var corner1 = copy.Find(x => x.column == t.column && x.row == d.row);
+                var corner2 = copy.Find(x => x.row == t.row && x.column == d.column);
+                if (corner1 is null || corner2 is null) continue;
+                square = new Solution { t, corner1, corner2, d };
+                break;
+            }
+            if (square is null)
+            {
+                i++;
+                continue;
+            }
+            Take(copy, result, square, ExplosiveType.FLYING, MatchDirection.BOTH, picked);
+            i = 0;
+        }
+    }
+
+    private static void StripeCheck(List<Tile> copy, SmartBombList result, IReadOnlyList<Tile>? picked)
+    {
+        if (copy.Count < 4) return;
+        var i = 0;
+        while (i < copy.Count)
+        {
+            var t = copy[i];
+            if (result.ContainTile(t))
+            {
+                i++;
+                continue;
+            }
+            var line = Beyond(copy, t, horizontal: true);
+            var direction = MatchDirection.HORIZONTAL;
+            if (line.Count != 3)
+            {
+                line = Beyond(copy, t, horizontal: false);
+                direction = MatchDirection.VERTICAL;
+            }
+            if (line.Count != 3)
+            {
+                i++;
+                continue;
+            }
+            line.Add(t);
+            Take(copy, result, line, ExplosiveType.STRIPE, direction, picked);
+            i = 0;
+        }
+    }
+
+    /// <summary>The tiles of the copy after <paramref name="t"/> in its row (or column), in copy order.</summary>
+    private static Solution Beyond(List<Tile> copy, Tile t, bool horizontal)
+    {
+        var line = new Solution();
+        foreach (var other in copy)
+        {
+            if (horizontal ? other.row == t.row && other.column > t.column : other.column == t.column && other.row > t.row) line.Add(other);
+        }
+        return line;
+    }
+
+    private static void Take(List<Tile> copy, SmartBombList result, Solution tiles, ExplosiveType type, MatchDirection direction, IReadOnlyList<Tile>? picked)
+    {
+        foreach (var tile in tiles) copy.Remove(tile);
+        result.Add(new SmartBomb(type, tiles, picked) { matchDirection = direction });
+    }
+
+    /// <summary>
+    /// Resolves one match group: the tiles of each new special fly to the tile that receives it, the group is removed
+    /// (a special among it goes off), and each record's special takes its chosen tile's cell, immortal until the next
+    /// match scan. A chosen tile under a decoration only loses the decoration.
+    /// </summary>
+    /// <returns>The specials made.</returns>
+    public List<ExplosiveTile> MakeSpecials(IReadOnlyList<Tile> group, SmartBombList records)
+    {
+        foreach (var record in records)
+        {
+            if (record.HasExplosion || record.chosenTile is not { } chosen) continue;
+            foreach (var tile in record.solution)
+            {
+                if (!ReferenceEquals(tile, chosen)) tile.Gather(chosen);
+            }
+        }
+        foreach (var tile in group)
+        {
+            if (!records.ContainChosenTile(tile)) Remove(tile);
+        }
+        var made = new List<ExplosiveTile>();
+        foreach (var record in records)
+        {
+            if (record.chosenTile is not { } chosen) continue;
+            var decorated = chosen.HasDecoration;
+            Remove(chosen);
+            if (decorated || matchThreeAssets.GetExplosiveData(record.explosiveType) is not { } asset) continue;
+            if (chosen.TurnToNewExplosive(asset, record, wasDespawned: false) is not ExplosiveTile special) continue;
+            special.immortal = true;
+            special.FireBombSpawnedEvent();
+            made.Add(special);
+        }
+        return made;
+    }
+
+    /// <summary>The specials a group makes, made: <see cref="GetBestExplosiveForSolution"/> then <see cref="MakeSpecials"/>.</summary>
+    public List<ExplosiveTile> ResolveSolution(IReadOnlyList<Tile> group, IReadOnlyList<Tile>? pickedTiles)
+        => MakeSpecials(group, GetBestExplosiveForSolution(group, pickedTiles));
+
+    /// <summary>
+    /// Two swapped specials: which goes off with the other as its partner. A rainbow decides, then a flying special
+    /// (which carries the other), then a stripe (both axes with a stripe, the sweep from its own cell with an area
+    /// special), then two area specials make one larger area; any other pair goes off both ways.
+    /// </summary>
+    public void ExecuteExplosiveCombo(ExplosiveTile first, ExplosiveTile second)
+    {
+        var a = first.explosiveType;
+        var b = second.explosiveType;
+        if (a == ExplosiveType.RAINBOW)
+        {
+            GoOff(first, second);
+            return;
+        }
+        if (b == ExplosiveType.RAINBOW)
+        {
+            GoOff(second, first);
+            return;
+        }
+        if (a == ExplosiveType.FLYING || b == ExplosiveType.FLYING)
+        {
+            var carrier = a == ExplosiveType.FLYING ? first : second;
+            var partner = ReferenceEquals(carrier, first) ? second : first;
+            GoOff(carrier, partner);
+            if (partner.explosiveType == ExplosiveType.FLYING) GoOff(partner, null);
+            return;
+        }
+        if (a == ExplosiveType.STRIPE || b == ExplosiveType.STRIPE)
+        {
+            if (a == b)
+            {
+                GoOff(first, second);
+                return;
+            }
+            var stripe = a == ExplosiveType.STRIPE ? first : second;
+            var other = ReferenceEquals(stripe, first) ? second : first;
+            if (other.explosiveType == ExplosiveType.AREA)
+            {
+                // The sweep is centred where the stripe stands, whichever of the two was moved.
+                if (stripe is StripeExplosiveTile line) line.SetStripeAreaGrid(stripe.grid);
+                GoOff(stripe, other);
+                return;
+            }
+            GoOff(first, second);
+            GoOff(second, first);
+            return;
+        }
+        GoOff(first, second);
+        if (!(a == ExplosiveType.AREA && b == ExplosiveType.AREA)) GoOff(second, first);
+    }
+
+    private static void GoOff(ExplosiveTile special, Tile? partner)
+        => special.Despawn(special.tileEntityData, selfOnly: false, force: false, disappear: true, NeighbourDirection.SELF, partner);
+
+    private static void Remove(Tile tile)
+        => tile.Despawn(tile.tileEntityData, selfOnly: false, force: false, disappear: true, NeighbourDirection.SELF, null);
+}

@@ -1,0 +1,64 @@
+using Autofac;
+using Lunaveils.Engine.Core;
+using Lunaveils.Engine.DI;
+using Lunaveils.Engine.Scenes;
+using Orvani.Lunaveils.Foundation;
+using Orvani.Lunaveils.Level;
+
+namespace Orvani.Lunaveils.Specials;
+
+/// <summary>
+/// The specials of the level scene: their tuning and effect assets, the effect and explosion pools, the special
+/// creation and the views and effects that follow the board.
+/// </summary>
+public sealed class SpecialInstaller : Installer
+{
+    public MatchThreeSpecialSetting specialSetting { get; init; } = new();
+
+    public MatchThreeSpecialAsset specialAsset { get; init; } = new() { matchThreeComboTextEffectDataList = SpecialTemplates.ComboTextRows() };
+
+    public MatchThreeSpecialUISetting matchThreeSpecialUISetting { get; init; } = new();
+
+    public MatchThreeBombComboDataCollection comboDataCollection { get; init; } = new() { matchThreeBombComboDataList = SpecialTemplates.ComboEffectRows() };
+
+    public const string POOL_OBJECT = "Dynamic Pool Manager";
+
+    public override void InstallBindings(Binder binder)
+    {
+        binder.BindInstance(specialSetting);
+        binder.BindInstance(specialAsset);
+        binder.BindInstance(matchThreeSpecialUISetting);
+        binder.BindInstance(comboDataCollection);
+        binder.DeclareSignal<MatchThreeSignal.BombSpawnedSignal>();
+        binder.DeclareSignal<MatchThreeSignal.BombDespawnedSignal>();
+        binder.DeclareSignal<ExplosionForceSignal>();
+        binder.BindFactory(c => c.Resolve<Scene>().CreateObject(POOL_OBJECT).AddComponent<DynamicPoolManager>());
+        binder.Bind<SpecialSprites>();
+        binder.Bind<IExplosionTurnLoop, LevelExplosionTurnLoop>();
+        binder.Bind<SmartBombController>();
+        binder.BindInterfacesAndSelfTo<MatchPoolAudioControlSystem>();
+        binder.Bind<ExplosionForce>();
+        binder.BindInterfacesAndSelfTo<MatchThreeExplosionPoolIniator>();
+        binder.BindInterfacesAndSelfTo<BombComboEffectManager>();
+        binder.BindInterfacesAndSelfTo<MatchThreeComboViewController>();
+        binder.BindInterfacesAndSelfTo<MatchThreeTileMatchViewController>();
+        binder.BindInterfacesAndSelfTo<MatchThreeTilePickHandler>();
+        binder.BindInterfacesAndSelfTo<SpecialSceneObjects>();
+    }
+}
+
+/// <summary>The level's scene objects of the specials: the idle blinks of the board's tiles (and the developer's look when asked for).</summary>
+public sealed class SpecialSceneObjects(Scene scene, Autofac.ILifetimeScope scope) : IInitializable
+{
+    public TileBlinkController? tileBlinkController { get; private set; }
+
+    public void Initialize()
+    {
+        tileBlinkController = scene.CreateObject("Tile Blink Controller").AddComponent<TileBlinkController>();
+        Injector.Inject(tileBlinkController, scope);
+        if (DevTools.SpecialsDevHook.FromEnvironment() is not { } frames) return;
+        var hook = scene.CreateObject("Specials Dev Hook").AddComponent<DevTools.SpecialsDevHook>();
+        hook.delayFrames = frames;
+        Injector.Inject(hook, scope);
+    }
+}

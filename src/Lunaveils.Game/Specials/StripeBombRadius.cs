@@ -1,0 +1,241 @@
+using System.Collections;
+using System.Numerics;
+using Lunaveils.Engine.Core;
+using Lunaveils.Engine.DI;
+using Lunaveils.Engine.Graphics;
+using Lunaveils.Engine.Randomness;
+using Orvani.Lunaveils.Board;
+using Orvani.Lunaveils.Level;
+
+namespace Orvani.Lunaveils.Specials;
+
+/// <summary>
+/// One projectile of the wizard. It flies along a row or a column and hits every cell it passes, once, until it leaves
+/// the board; then it leaves the running explosions and goes back to its pool once it is off the screen. Instead of a
+/// physics trigger it sweeps the cells between its positions of one frame and the next, so no cell is skipped
+/// whatever the frame time.
+/// </summary>
+public sealed class StripeBombRadius : ExplosionRadius
+{
+    public const string TRAVEL_PARTICLE = "Travel";
+
+    [Inject] public MatchThreeSpecialSetting _specialSetting = null!;
+    [Inject] public IRandom random = null!;
+
+    private Vector2 _velocity;
+    private bool _colliderOn;
+
+    public CameraView? _mainCamera { get; private set; }
+
+    /// <summary>HORIZONTAL while it travels along a row.</summary>
+    public StripeDirection stripeDirection { get; private set; }
+
+    /// <summary>The cells this projectile has hit or must not hit.</summary>
+    public List<GridTile> despawnedGridTile { get; private set; } = new();
+
+    public Vector2 reservedVelocity { get; private set; }
+
+    public Vector2 velocity => _velocity;
+
+    /// <summary>The projectile still hits cells.</summary>
+    public bool activeStripe { get; private set; } = true;
+
+    public bool reachEndOfBoard { get; private set; }
+
+    public GameObject? stripeExplosionParticle { get; set; }
+
+    protected override void Awake()
+    {
+        base.Awake();
+        stripeExplosionParticle ??= GameObject.FindChild(TRAVEL_PARTICLE);
+        despawnedGridTile = new List<GridTile>();
+    }
+
+    protected override void Start()
+    {
+        _mainCamera = World.FindFirst<CameraView>();
+        ScreenBounds.Ensure(_matchThreeSetting, _mainCamera);
+    }
+
+    public override void ReInit()
+    {
+        base.ReInit();
+        Transform.Position = Vector3.Zero;
+        reachEndOfBoard = false;
+    }
+
+    public void ReInitStripe(bool explodeDirectly)
+    {
+        despawnedGridTile.Clear();
+        activeStripe = true;
+        SetTravelParticle(false);
+        reservedVelocity = Vector2.Zero;
+        _velocity = Vector2.Zero;
+        _colliderOn = false;
+    }
+
+    public void SetDirection(Vector2 direction, bool explodeDirectly)
+    {
+        if (direction != Vector2.Zero) stripeDirection = direction.X != 0f ? StripeDirection.HORIZONTAL : StripeDirection.VERTICAL;
+        reservedVelocity = direction * _specialSetting.stripeBombSpeed;
+        if (explodeDirectly) return;
+        _velocity = reservedVelocity;
+        _colliderOn = false;
+    }
+
+    public void AddExceptionGrid(GridTile cell)
+    {
+        despawnedGridTile ??= new List<GridTile>();
+        despawnedGridTile.Add(cell);
+    }
+
+    public void BeginExplode()
+    {
+        _colliderOn = true;
+        _velocity = reservedVelocity;
+        SetTravelParticle(true);
+        isExploded = true;
+    }
+
+    public override void Explode(ExplosiveTile explosionData, GridTile grid, Tile? swapPair) => Explode(explosionData, grid, swapPair, _specialSetting.stripeEnableDelay);
+
+    /// <summary>Started without a special (the stripe tool): it hits as the board's own blast, with no despawner.</summary>
+    public void Explode(GridTile grid, Tile? swapPair, bool useDelay)
+    {
+        if (!Begin(grid)) return;
+        StartSequence(Launch(useDelay));
+    }
+
+    protected override IEnumerator Exploding(ExplosiveTile explosionData, GridTile grid, bool useDelay) => Launch(useDelay);
+
+    protected override IEnumerator ExplodingSwap(ExplosiveTile explosionData, GridTile grid, Tile swapPair, bool useDelay) => Launch(useDelay);
+
+    private IEnumerator Launch(bool useDelay)
+    {
+        _gameController.ChangeGameState(GameState.ON_EXPLODE);
+        if (useDelay) yield return AddDelay(_specialSetting.stripeInitialDelay);
+        SetParticleOn(true);
+        BeginExplode();
+    }
+
+    /// <summary>
+    /// A bomb blocker stopped the projectile: it hits nothing more, leaves the running explosions at once and flies
+    /// off the screen at a fixed speed, so a blocked line never keeps the board exploding.
+    /// </summary>
+    public override void BlockByBlocker()
+    {
+        if (!activeStripe) return;
+        activeStripe = false;
+        var angle = random.NextFloat() * MathF.Tau;
+        _velocity = new Vector2(MathF.Cos(angle), MathF.Sin(angle)) * (_specialSetting.stripeBombSpeed * 2f);
+        RemoveFromExplosionRadius();
+    }
+
+    protected override void Update()
+    {
+        if (!isAlive || !isExploded) return;
+        var before = Transform.Position;
+        var after = before + new Vector3(_velocity * Time.DeltaTime, 0f);
+        Transform.Position = after;
+        if (_colliderOn && activeStripe) Sweep(before, after);
+        if (!reachEndOfBoard && !Inside(after, _matchThreeSetting.minBoardPosition, _matchThreeSetting.maxBoardPosition))
+        {
+            reachEndOfBoard = true;
+            RemoveFromExplosionRadius();
+        }
+        if (!Inside(after, _matchThreeSetting.minScreenBound, _matchThreeSetting.maxScreenBound))
+        {
+            isAlive = false;
+            SetTravelParticle(false);
+            SetParticleOn(false);
+            OnEndExploding();
+        }
+    }
+
+    private static bool Inside(Vector3 p, Vector3 min, Vector3 max) => p.X >= min.X && p.X <= max.X && p.Y >= min.Y && p.Y <= max.Y;
+
+    /// <summary>Touches the cells whose squares the move from <paramref name="from"/> to <paramref name="to"/> enters, in travel order.</summary>
+    private void Sweep(Vector3 from, Vector3 to)
+    {
+        var a = _matchThreeSetting.GetTileGrid(from.X, from.Y);
+        var b = _matchThreeSetting.GetTileGrid(to.X, to.Y);
+        if (stripeDirection == StripeDirection.HORIZONTAL)
+        {
+            var row = (int)MathF.Round(a.Y);
+            foreach (var column in Crossed(a.X, b.X))
+            {
+                Touch(column, row);
+                if (!activeStripe) return;
+            }
+        }
+        else
+        {
+            var column = (int)MathF.Round(a.X);
+            foreach (var row in Crossed(a.Y, b.Y))
+            {
+                Touch(column, row);
+                if (!activeStripe) return;
+            }
+        }
+    }
+
+    /// <summary>The whole cell indices whose span [k - 0.5, k + 0.5] the segment from <paramref name="a"/> to <paramref name="b"/> meets, from a to b.</summary>
+    private static IEnumerable<int> Crossed(float a, float b)
+    {
+        var first = (int)MathF.Round(a);
+        var last = (int)MathF.Round(b);
+        var step = last >= first ? 1 : -1;
+        for (var k = first; k != last + step; k += step) yield return k;
+    }
+
+    private void Touch(int column, int row)
+    {
+        if (_board.GetGrid(column, row) is not { } cell || !ExplosionGeometry.IsHittable(cell)) return;
+        // A blocker on the cell stops the line before it is hit.
+        if (cell.tile?.tileData is TileBombBlockerData blocker && cell.tile.IsAlive && expData is not null && blocker.CanBlock(expData.ExplosiveData))
+        {
+            BlockByBlocker();
+            return;
+        }
+        if (despawnedGridTile.Contains(cell)) return;
+        despawnedGridTile.Add(cell);
+        if (cell.tile is StripeExplosiveTile crossed) crossed.ReverseDirection(stripeDirection);
+        _signals.Fire(new ExplosionForceSignal(new ExplosionForceData(2f, cell.column, cell.row, _specialSetting.stripeBombForceMultiplier)));
+        DespawnGrid(cell, selfOnly: true);
+    }
+
+    private void SetTravelParticle(bool on) => stripeExplosionParticle?.SetActive(on);
+}
+
+/// <summary>The visible area a projectile may fly in before it is put away.</summary>
+public static class ScreenBounds
+{
+    /// <summary>Cells of margin around the board when there is no camera to measure.</summary>
+    private const float BoardMargin = 3f;
+
+    /// <summary>
+    /// When the level's screen rectangle is unset, takes it from the camera (half a view beyond each edge) or, without
+    /// one, from the board with a margin; it always holds the board, so a projectile leaves the board first.
+    /// </summary>
+    public static void Ensure(MatchThreeSetting setting, CameraView? camera)
+    {
+        if (setting.minScreenBound != setting.maxScreenBound) return;
+        Vector3 min, max;
+        if (camera is not null)
+        {
+            var c = camera.Camera;
+            var a = c.ViewportToWorld(new Vector2(-0.5f, -0.5f));
+            var b = c.ViewportToWorld(new Vector2(1.5f, 1.5f));
+            min = new Vector3(MathF.Min(a.X, b.X), MathF.Min(a.Y, b.Y), 0f);
+            max = new Vector3(MathF.Max(a.X, b.X), MathF.Max(a.Y, b.Y), 0f);
+        }
+        else
+        {
+            min = setting.minBoardPosition - new Vector3(BoardMargin);
+            max = setting.maxBoardPosition + new Vector3(BoardMargin);
+        }
+        min = Vector3.Min(min, setting.minBoardPosition - Vector3.One);
+        max = Vector3.Max(max, setting.maxBoardPosition + Vector3.One);
+        setting.SetScreenBounds(min, max);
+    }
+}
