@@ -70,11 +70,12 @@ public sealed class CanvasGUITutorial : PrefabBasedMono, IHowToPlayWindow
         panel.AddComponent<Image>().Panel = PanelStyle.Paper;
         var view = root.AddComponent<CanvasGUITutorial>();
         view.window = window;
-        view._title = UIKit.Ribbon(panel, "", width: 660f);
+        view.canvas = window.canvas!;
+        view._title = UIKit.Ribbon(panel, "", width: 600f);
         view.buttonClose = UIKit.CloseButton(panel, new Vector2(1, 0), inset: new Vector2(-30, 30));
 
         view.tutorialNameText = UIKit.Label(panel, "Tutorial Name", "", TextStyle.Heading with { Size = 72f, Color = Palette.TextBrown, Outline = default, OutlineWidth = 0f, Shadow = default }, title: true);
-        view.tutorialNameText.RectTransform.Place(new Vector2(0.5f, 0), new Vector2(600, 100), new Vector2(70, 118), new Vector2(0.5f, 0));
+        view.tutorialNameText.RectTransform.Place(new Vector2(0.5f, 0), new Vector2(580, 100), new Vector2(100, 122), new Vector2(0.5f, 0));
         view.tutorialNameText.Alignment = TextAlign.Left;
         view.tutorialNameText.BestFit = true;
         view.tutorialNameText.Shadow = null;
@@ -93,7 +94,7 @@ public sealed class CanvasGUITutorial : PrefabBasedMono, IHowToPlayWindow
         view.tutorialEntityImage.RaycastTarget = false;
         view.tutorialEntityImage.PreserveAspect = true;
 
-        var frame = UIKit.Child(panel, "Tutorial Picture").Place(new Vector2(0.5f, 0), new Vector2(820, 430), new Vector2(0, 300), new Vector2(0.5f, 0)).GameObject;
+        var frame = UIKit.Child(panel, "Tutorial Picture").Place(new Vector2(0.5f, 0), new Vector2(700, 420), new Vector2(0, 300), new Vector2(0.5f, 0)).GameObject;
         var frameArt = frame.AddComponent<Image>();
         frameArt.RaycastTarget = false;
         frameArt.Panel = PanelStyle.Inset;
@@ -101,8 +102,9 @@ public sealed class CanvasGUITutorial : PrefabBasedMono, IHowToPlayWindow
         view.tutorialImage.RaycastTarget = false;
         view.tutorialImage.PreserveAspect = true;
 
-        view.buttonPrev = ArrowButton(panel, "Button Prev", 180f, new Vector2(0, 0), new Vector2(-4, 515));
-        view.buttonNext = ArrowButton(panel, "Button Next", 0f, new Vector2(1, 0), new Vector2(4, 515));
+        const float winEdge = 66f;
+        view.buttonPrev = ArrowButton(panel, "Button Prev", 180f, new Vector2(0, 0), new Vector2(winEdge, 510));
+        view.buttonNext = ArrowButton(panel, "Button Next", 0f, new Vector2(1, 0), new Vector2(-winEdge, 510));
 
         view.tutorialDescriptionText = UIKit.Label(panel, "Tutorial Description", "", TextStyle.Body with { Size = 52f, Color = Palette.TextDark, Shadow = default });
         view.tutorialDescriptionText.RectTransform.Place(new Vector2(0.5f, 0), new Vector2(820, 270), new Vector2(0, 760), new Vector2(0.5f, 0));
@@ -121,21 +123,30 @@ public sealed class CanvasGUITutorial : PrefabBasedMono, IHowToPlayWindow
         UIKit.PopAnimations(window, dim, panel);
     }
 
+    /// <summary>A round gold button with an arrow; it dips while pressed.</summary>
     private static Button ArrowButton(GameObject panel, string name, float angle, Vector2 anchor, Vector2 offset)
     {
-        var button = UIKit.Button(panel, name, ButtonStyle.Gold);
-        button.Round = true;
-        button.RectTransform.Place(anchor, new Vector2(124, 124), offset, new Vector2(0.5f, 0.5f));
-        var arrow = UIKit.Child(button.GameObject, "Arrow").Stretch(28, 24, 28, 32).GameObject.AddComponent<Image>();
-        arrow.RaycastTarget = false;
-        arrow.Painter = (b, r, t) => Icons.Arrow(b, r.Center, r.Width, angle, Palette.TextLight.Fade(t.A / 255f), Palette.GoldDeep.Fade(t.A / 255f));
+        var button = UIKit.Child(panel, name).Place(anchor, new Vector2(106, 106), offset, new Vector2(0.5f, 0.5f)).GameObject.AddComponent<Button>();
+        var face = UIKit.Child(button.GameObject, "Face").Stretch().GameObject.AddComponent<Image>();
+        face.RaycastTarget = false;
+        face.Painter = (b, r, t) =>
+        {
+            var fade = t.A / 255f;
+            var c = r.Center + new Vector2(0f, button.IsPressed ? 4f : 0f);
+            var radius = r.Width / 2f;
+            b.FillCircle(r.Center + new Vector2(0f, 7f), radius, Palette.Shadow.Fade(fade));
+            b.FillCircle(c, radius, Palette.GoldDeep.Fade(fade));
+            b.FillCircle(c, radius - 5f, Palette.Gold.Fade(fade));
+            b.FillRadialGradient(c - new Vector2(0f, radius * 0.3f), radius * 0.75f, Palette.GoldLight.Fade(fade), Palette.GoldLight.WithAlpha(0f));
+            Icons.Arrow(b, c, radius * 1.05f, angle, Palette.TextLight.Fade(fade), Palette.GoldDeep.Fade(fade));
+        };
         return button;
     }
 
     protected override void Awake()
     {
         base.Awake();
-        canvas = GetComponent<Canvas>() ?? GameObject.AddComponent<Canvas>();
+        canvas ??= GetComponent<Canvas>() ?? GameObject.AddComponent<Canvas>();
         window ??= GetComponent<UIWindowBehaviour>();
     }
 
@@ -250,15 +261,16 @@ public sealed class CanvasGUITutorial : PrefabBasedMono, IHowToPlayWindow
     {
         var count = Pages.Count;
         if (count < 2) return;
-        const float gap = 44f;
+        var gap = MathF.Min(44f, r.Width / (count - 1));
+        var size = MathF.Min(1f, gap / 44f);
         var start = r.Center.X - gap * (count - 1) / 2f;
         var fade = tint.A / 255f;
         for (var i = 0; i < count; i++)
         {
             var c = new Vector2(start + i * gap, r.Center.Y);
             var current = i == currPage;
-            b.FillCircle(c, current ? 15f : 11f, Palette.PaperBorder.Fade(fade));
-            b.FillCircle(c, current ? 11f : 7f, (current ? Palette.Gold : Palette.PaperTop).Fade(fade));
+            b.FillCircle(c, (current ? 15f : 11f) * size, Palette.PaperBorder.Fade(fade));
+            b.FillCircle(c, (current ? 11f : 7f) * size, (current ? Palette.Gold : Palette.PaperTop).Fade(fade));
         }
     }
 }

@@ -119,6 +119,31 @@ public sealed class CanvasTutorialStep : Component
         return list;
     }
 
+    /// <summary>Where the step points: the taught swap's cells (or the extra mask) together; none without either.</summary>
+    public Rect? FocusRect()
+    {
+        Rect? focus = null;
+        foreach (var (mask, taught) in CellMasks())
+        {
+            if (taught) focus = Union(focus, mask.Rect.ScreenRect);
+        }
+        if (focus is null && additionalMaskContainer is not null)
+        {
+            var extra = new List<Rect>();
+            Collect(additionalMaskContainer, extra);
+            foreach (var rect in extra) focus = Union(focus, rect);
+        }
+        return focus;
+    }
+
+    private static Rect Union(Rect? a, Rect b)
+    {
+        if (a is not { } r) return b;
+        var x = MathF.Min(r.X, b.X);
+        var y = MathF.Min(r.Y, b.Y);
+        return new Rect(x, y, MathF.Max(r.Right, b.Right) - x, MathF.Max(r.Bottom, b.Bottom) - y);
+    }
+
     /// <summary>The cell masks of the shown step, with whether each is one of the taught swap's cells.</summary>
     public IEnumerable<(MaskPositionAdjuster Mask, bool Taught)> CellMasks()
     {

@@ -4,6 +4,7 @@ using Lunaveils.Engine.Rendering;
 using Lunaveils.Engine.Rendering.Style;
 using Orvani.Lunaveils.Board;
 using Orvani.Lunaveils.Board.View;
+using Orvani.Lunaveils.Specials;
 
 namespace Orvani.Lunaveils.Level;
 
@@ -40,7 +41,8 @@ public static class EntityTutorialPictures
     /// <summary>The kind's own picture as the page's icon; none when the kind has no picture.</summary>
     public static Sprite? Icon(AbstractAssetData asset, BoardSprites? sprites)
     {
-        if (asset.Sprite is not { } look) return null;
+        if (LookOf(asset) is not { } look) return null;
+        if (asset is ExplosiveData) return Sprite.FromPainter("tutorial.icon." + asset.dataName, Vector2.One, (b, r, t) => SpecialArt.Paint(b, r, t, look));
         return sprites?.Get(look) ?? Sprite.FromPainter("tutorial.icon." + asset.dataName, Vector2.One, (b, r, t) => BoardArt.Paint(b, r, t, look));
     }
 
@@ -52,19 +54,19 @@ public static class EntityTutorialPictures
     {
         if (kind == EntityTutorialPicture.generic)
         {
-            var cell = MathF.Min(dest.Width / 5.2f, dest.Height / 3.3f);
-            var board = Board(b, dest.Center, 3, 3, cell);
+            var size = MathF.Min(dest.Width / 5.2f, dest.Height / 3.3f);
+            var board = Board(b, dest.Center, 3, 3, size);
             var gems = new[] { RedGem, BlueGem, GreenGem };
             for (var c = 0; c < 3; c++)
             {
                 for (var r = 0; r < 3; r++)
                 {
                     if (c == 1 && r == 1) continue;
-                    BoardArt.Paint(b, CellRect(board, c, r, cell).Inset(cell * 0.08f), Color.White.WithAlpha(0.55f), gems[(c + r) % 3]);
+                    BoardArt.Paint(b, CellRect(board, c, r, size).Inset(size * 0.08f), Color.White.WithAlpha(0.55f), gems[(c + r) % 3]);
                 }
             }
-            var middle = CellRect(board, 1, 1, cell);
-            b.FillRadialGradient(middle.Center, cell * 1.1f, Palette.GoldLight.WithAlpha(0.45f), Palette.GoldLight.WithAlpha(0f));
+            var middle = CellRect(board, 1, 1, size);
+            b.FillRadialGradient(middle.Center, size * 1.1f, Palette.GoldLight.WithAlpha(0.45f), Palette.GoldLight.WithAlpha(0f));
             Element(b, middle, asset, withGem: true);
             return;
         }
@@ -72,69 +74,77 @@ public static class EntityTutorialPictures
         var half = dest.Width * 0.42f;
         var left = new Vector2(dest.X + half / 2f + dest.Width * 0.01f, dest.Center.Y);
         var right = new Vector2(dest.Right - half / 2f - dest.Width * 0.01f, dest.Center.Y);
+        var cell = MathF.Min(half / 3.25f, dest.Height / 3.35f);
+        var before = Board(b, left, 3, 3, cell);
+        var after = Board(b, right, 3, 3, cell);
         switch (kind)
         {
             case EntityTutorialPicture.matchOn:
             {
-                var cell = MathF.Min(half / 3.2f, dest.Height / 1.8f);
-                var before = Board(b, left, 3, 1, cell);
-                var after = Board(b, right, 3, 1, cell);
-                for (var c = 0; c < 3; c++)
-                {
-                    var rect = CellRect(before, c, 0, cell);
-                    MatchGlow(b, rect);
-                    if (c == 1) Element(b, rect, asset, withGem: true);
-                    else BoardArt.Paint(b, rect.Inset(cell * 0.08f), Color.White, RedGem);
-                }
-                var left1 = CellRect(after, 1, 0, cell);
-                if (Weaker(asset, registry) is { } next) Look(b, left1, next, asset is GridDecorationData ? Layer.Under : Layer.Over);
-                for (var c = 0; c < 3; c++) Sparkle(b, CellRect(after, c, 0, cell).Center, cell * (c == 1 ? 0.42f : 0.26f));
-                break;
-            }
-            case EntityTutorialPicture.matchBeside:
-            {
-                var cell = MathF.Min(half / 3.2f, dest.Height / 2.4f);
-                var before = Board(b, left, 3, 2, cell);
-                var after = Board(b, right, 3, 2, cell);
-                Element(b, CellRect(before, 1, 0, cell), asset, withGem: true);
-                BoardArt.Paint(b, CellRect(before, 0, 0, cell).Inset(cell * 0.08f), Color.White.WithAlpha(0.6f), BlueGem);
-                BoardArt.Paint(b, CellRect(before, 2, 0, cell).Inset(cell * 0.08f), Color.White.WithAlpha(0.6f), GreenGem);
+                // The middle row is the match; the kind sits on its middle cell.
+                Filler(b, before, cell, 0);
+                Filler(b, before, cell, 2);
+                Filler(b, after, cell, 0);
+                Filler(b, after, cell, 2);
                 for (var c = 0; c < 3; c++)
                 {
                     var rect = CellRect(before, c, 1, cell);
                     MatchGlow(b, rect);
+                    if (c == 1) Element(b, rect, asset, withGem: true);
+                    else BoardArt.Paint(b, rect.Inset(cell * 0.08f), Color.White, RedGem);
+                }
+                var left1 = CellRect(after, 1, 1, cell);
+                if (Weaker(asset, registry) is { } next) Look(b, left1, next, asset is GridDecorationData ? Layer.Under : Layer.Over);
+                for (var c = 0; c < 3; c++) Sparkle(b, CellRect(after, c, 1, cell).Center, cell * (c == 1 ? 0.42f : 0.26f));
+                break;
+            }
+            case EntityTutorialPicture.matchBeside:
+            {
+                // The kind in the middle, the match right below it.
+                Filler(b, before, cell, 0);
+                Filler(b, after, cell, 0);
+                foreach (var board in new[] { before, after })
+                {
+                    BoardArt.Paint(b, CellRect(board, 0, 1, cell).Inset(cell * 0.08f), Color.White.WithAlpha(0.6f), BlueGem);
+                    BoardArt.Paint(b, CellRect(board, 2, 1, cell).Inset(cell * 0.08f), Color.White.WithAlpha(0.6f), GreenGem);
+                }
+                Element(b, CellRect(before, 1, 1, cell), asset, withGem: true);
+                for (var c = 0; c < 3; c++)
+                {
+                    var rect = CellRect(before, c, 2, cell);
+                    MatchGlow(b, rect);
                     BoardArt.Paint(b, rect.Inset(cell * 0.08f), Color.White, RedGem);
                 }
-                BoardArt.Paint(b, CellRect(after, 0, 0, cell).Inset(cell * 0.08f), Color.White.WithAlpha(0.6f), BlueGem);
-                BoardArt.Paint(b, CellRect(after, 2, 0, cell).Inset(cell * 0.08f), Color.White.WithAlpha(0.6f), GreenGem);
-                var broken = CellRect(after, 1, 0, cell);
+                var broken = CellRect(after, 1, 1, cell);
                 if (Weaker(asset, registry) is { } next) Look(b, broken, next, Layer.Instead);
                 Sparkle(b, broken.Center, cell * 0.42f);
-                for (var c = 0; c < 3; c++) Sparkle(b, CellRect(after, c, 1, cell).Center, cell * 0.24f);
+                for (var c = 0; c < 3; c++) Sparkle(b, CellRect(after, c, 2, cell).Center, cell * 0.24f);
                 break;
             }
             case EntityTutorialPicture.bringDown:
             {
-                var cell = MathF.Min(half / 1.4f, dest.Height / 3.5f);
-                var before = Board(b, left, 1, 3, cell);
-                var after = Board(b, right, 1, 3, cell);
-                Element(b, CellRect(before, 0, 0, cell), asset, withGem: true);
-                BoardArt.Paint(b, CellRect(before, 0, 1, cell).Inset(cell * 0.08f), Color.White, BlueGem);
-                BoardArt.Paint(b, CellRect(before, 0, 2, cell).Inset(cell * 0.08f), Color.White, GreenGem);
-                var bottom = CellRect(after, 0, 2, cell);
-                BoardArt.Paint(b, CellRect(after, 0, 0, cell).Inset(cell * 0.08f), Color.White, BlueGem);
-                BoardArt.Paint(b, CellRect(after, 0, 1, cell).Inset(cell * 0.08f), Color.White, GreenGem);
+                // Down the middle column to the bottom edge.
+                foreach (var board in new[] { before, after })
+                {
+                    for (var r = 0; r < 3; r++)
+                    {
+                        BoardArt.Paint(b, CellRect(board, 0, r, cell).Inset(cell * 0.08f), Color.White.WithAlpha(0.6f), r % 2 == 0 ? GreenGem : RedGem);
+                        BoardArt.Paint(b, CellRect(board, 2, r, cell).Inset(cell * 0.08f), Color.White.WithAlpha(0.6f), r % 2 == 0 ? RedGem : GreenGem);
+                    }
+                }
+                Element(b, CellRect(before, 1, 0, cell), asset, withGem: true);
+                BoardArt.Paint(b, CellRect(before, 1, 1, cell).Inset(cell * 0.08f), Color.White, BlueGem);
+                BoardArt.Paint(b, CellRect(before, 1, 2, cell).Inset(cell * 0.08f), Color.White, BlueGem);
+                var bottom = CellRect(after, 1, 2, cell);
+                BoardArt.Paint(b, CellRect(after, 1, 0, cell).Inset(cell * 0.08f), Color.White, BlueGem);
+                BoardArt.Paint(b, CellRect(after, 1, 1, cell).Inset(cell * 0.08f), Color.White, BlueGem);
                 b.FillRadialGradient(bottom.Center, cell, Palette.GoldLight.WithAlpha(0.5f), Palette.GoldLight.WithAlpha(0f));
                 Element(b, bottom, asset, withGem: true);
-                var exit = new Vector2(bottom.Center.X, bottom.Bottom + cell * 0.32f);
-                Icons.Arrow(b, exit, cell * 0.45f, 90f, Palette.Gold, Palette.Outline);
+                Icons.Arrow(b, new Vector2(bottom.Center.X, bottom.Bottom + cell * 0.1f), cell * 0.42f, 90f, Palette.Gold, Palette.Outline);
                 break;
             }
             case EntityTutorialPicture.special:
             {
-                var cell = MathF.Min(half / 3.2f, dest.Height / 3.3f);
-                var before = Board(b, left, 3, 3, cell);
-                var after = Board(b, right, 3, 3, cell);
                 for (var c = 0; c < 3; c++)
                 {
                     for (var r = 0; r < 3; r++)
@@ -180,7 +190,12 @@ public static class EntityTutorialPictures
     /// <summary>The kind as it sits on a cell: a cover under a gem, a cover over a gem, or a tile of its own.</summary>
     private static void Element(IRenderBackend b, Rect cell, AbstractAssetData asset, bool withGem)
     {
-        var look = asset.Sprite;
+        var look = LookOf(asset);
+        if (asset is ExplosiveData && look is not null)
+        {
+            SpecialArt.Paint(b, cell.Inset(cell.Width * 0.04f), Color.White, look);
+            return;
+        }
         switch (asset)
         {
             case GridDecorationData:
@@ -197,6 +212,10 @@ public static class EntityTutorialPictures
                 break;
         }
     }
+
+    /// <summary>The kind's picture; a special shows its red variant, as one made from red tiles would look.</summary>
+    private static AssetSprite? LookOf(AbstractAssetData asset)
+        => asset is ExplosiveData special ? special.explosiveColorSprite?.FirstOrDefault()?.explosiveColorSprite ?? asset.Sprite : asset.Sprite;
 
     private static void Look(IRenderBackend b, Rect cell, AssetSprite look, Layer layer)
     {
@@ -217,6 +236,13 @@ public static class EntityTutorialPictures
             for (var r = 0; r < rows; r++) BoardArt.Cell(b, CellRect(area, c, r, cell), (c + r) % 2 == 0 ? CellColor : CellColor.Darken(0.12f));
         }
         return area;
+    }
+
+    /// <summary>A row of dimmed gems that only fill the little board.</summary>
+    private static void Filler(IRenderBackend b, Rect board, float cell, int row)
+    {
+        var gems = new[] { BlueGem, GreenGem, BlueGem };
+        for (var c = 0; c < 3; c++) BoardArt.Paint(b, CellRect(board, c, row, cell).Inset(cell * 0.08f), Color.White.WithAlpha(0.5f), gems[(c + row) % 3]);
     }
 
     private static Rect CellRect(Rect area, int column, int row, float cell) => new(area.X + column * cell, area.Y + row * cell, cell, cell);

@@ -5,12 +5,13 @@ using Orvani.Lunaveils.Board;
 using Orvani.Lunaveils.Config;
 using Orvani.Lunaveils.Data;
 using Orvani.Lunaveils.Foundation;
+using Orvani.Lunaveils.Specials;
 using Orvani.Lunaveils.Story;
 using Orvani.Lunaveils.UI;
 
 namespace Orvani.Lunaveils.Level;
 
-/// <summary>Whether the level runs its tutorials at all.</summary>
+/// <summary>Whether the level can run tutorials: false when there is nowhere to record that one is done.</summary>
 public sealed class LevelTutorialSwitch
 {
     public bool enableTutorial { get; init; } = true;
@@ -27,6 +28,7 @@ public sealed class GameplayTutorialManager : IInitializable
 
     private readonly Lazy<CanvasTutorialStep> _canvasTutorialStep;
     private readonly LevelData _levelData;
+    private readonly MatchThreeSpecialSetting _specialSetting;
     private readonly LevelTutorialSwitch _switch;
     private readonly MatchThreeBoard _board;
     private readonly BoardPool _boardPool;
@@ -43,13 +45,14 @@ public sealed class GameplayTutorialManager : IInitializable
     private readonly List<EntitySpecificTutorialData> _entityTutorials = new();
     private readonly List<LeveledTutorialSequenceData> _takenSequences = new();
 
-    public GameplayTutorialManager(Lazy<CanvasTutorialStep> canvasTutorialStep, LevelData levelData, LevelTutorialSwitch tutorialSwitch,
+    public GameplayTutorialManager(Lazy<CanvasTutorialStep> canvasTutorialStep, LevelData levelData, MatchThreeSpecialSetting specialSetting, LevelTutorialSwitch tutorialSwitch,
         MatchThreeBoard board, BoardPool boardPool, Lazy<SolutionTracker> solutionTracker, SignalBus signals,
         PlayerLevelProgressSystem levelProgress, PlayerTutorialDataMutator tutorialMutator, BookKeepingMatchThreeData bookKeeping,
         BookKeepingUiData uiData, BookKeepingTutorialData tutorialBookKeeping, LevelTutorialLibrary library, ILogger log)
     {
         _canvasTutorialStep = canvasTutorialStep;
         _levelData = levelData;
+        _specialSetting = specialSetting;
         _switch = tutorialSwitch;
         _board = board;
         _boardPool = boardPool;
@@ -64,7 +67,8 @@ public sealed class GameplayTutorialManager : IInitializable
         _log = log;
     }
 
-    public bool enableTutorial => _switch.enableTutorial;
+    /// <summary>The level's authored switch, and somewhere to record that a tutorial is done.</summary>
+    public bool enableTutorial => _specialSetting.enableTutorial && _switch.enableTutorial;
 
     /// <summary>The chosen level tutorial (the last one taken); none when no level tutorial runs.</summary>
     public LeveledTutorialSequenceData? leveledTutorialSequence { get; set; }

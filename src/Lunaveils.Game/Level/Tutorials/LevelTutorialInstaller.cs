@@ -63,6 +63,7 @@ public sealed class LevelTutorialInstaller(ResourceStore resources, Context proj
         {
             if (window.GameObject.Scene == scene) return window;
         }
+        LevelTutorialTemplates.Register(world.Templates);
         var go = world.Templates.Instantiate(LevelTutorialTemplates.HOW_TO_PLAY_WINDOW, scene, scene.Context);
         var created = go.GetComponent<CanvasGUITutorial>()!;
         created.canvas.Enabled = false;

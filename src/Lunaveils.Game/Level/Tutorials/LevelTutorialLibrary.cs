@@ -39,6 +39,7 @@ public sealed class LevelTutorialLibrary
         _templates = templates;
         _log = log;
         _sprites = sprites;
+        LevelTutorialTemplates.Register(templates);
     }
 
     public IReadOnlyList<LeveledTutorialSequenceData> LoadLeveledTutorials()

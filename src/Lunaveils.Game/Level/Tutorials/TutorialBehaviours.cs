@@ -99,3 +99,45 @@ public sealed class DisableInteractableOnTutorial : Component
         }
     }
 }
+
+/// <summary>
+/// Reports the special-combination tutorial to the analytics: started when it starts, YES at the first combination
+/// of two specials that goes off (and it removes itself), NO when it goes without one.
+/// </summary>
+public sealed class TutorialBombComboListener : Component
+{
+    public const string TUTORIAL_ID = "BOMB_COMBO";
+
+    [Inject(Optional = true)] private SignalBus? _signals = null;
+
+    private IDisposable? _subscription;
+
+    public bool tutorialTriggered { get; private set; }
+
+    protected override void Start()
+    {
+        Fire(new GlobalSignal.TutorialStartSignal(TUTORIAL_ID));
+        if (_signals?.IsDeclared<MatchThreeSignal.BombDespawnedSignal>() == true)
+            _subscription = _signals.Subscribe<MatchThreeSignal.BombDespawnedSignal>(OnBombDespawned);
+    }
+
+    protected override void OnDestroy()
+    {
+        _subscription?.Dispose();
+        _subscription = null;
+        if (!tutorialTriggered) Fire(new GlobalSignal.TutorialFinishedSignal(TUTORIAL_ID, Analytics.AnalyticsConst.TutorialResult.NO));
+    }
+
+    public void OnBombDespawned(MatchThreeSignal.BombDespawnedSignal signal)
+    {
+        if (tutorialTriggered || (int)signal.bombType <= (int)Analytics.AnalyticsConst.BombType.CLOWN) return;
+        tutorialTriggered = true;
+        Fire(new GlobalSignal.TutorialFinishedSignal(TUTORIAL_ID, Analytics.AnalyticsConst.TutorialResult.YES));
+        World.Destroy(GameObject);
+    }
+
+    private void Fire<T>(T signal)
+    {
+        if (_signals?.IsDeclared<T>() == true) _signals.Fire(signal);
+    }
+}

@@ -256,7 +256,7 @@ public sealed class TutorialHandView : UIElement
         }
         var scale = 1.12f - 0.14f * press;
         var glyph = size * scale;
-        var centre = tip + new Vector2(glyph * 0.16f, glyph * 0.46f);
+        var centre = tip + new Vector2(glyph * 0.03f, glyph * 0.41f);
         b.FillEllipse(centre + new Vector2(glyph * 0.05f, glyph * 0.1f), new Vector2(glyph * 0.34f, glyph * 0.4f), new Color(8, 4, 28, (byte)(70 * alpha)));
         Icons.Hand(b, centre, glyph, Color.White.WithAlpha(alpha), Palette.Outline.WithAlpha(alpha));
     }
@@ -400,7 +400,8 @@ public sealed class TutorialStepGraphic : Component
     public void Place()
     {
         var screen = GameObject.Parent is { } parent ? UIGeometry.Resolve(parent).Rect : new Rect(Vector2.Zero, DesignResolution.Default);
-        var holes = GameObject.GetComponentInParent<CanvasTutorialStep>()?.HoleRects() ?? [];
+        var view = GameObject.GetComponentInParent<CanvasTutorialStep>();
+        var holes = view?.HoleRects() ?? [];
         var size = _bubble.SizeDelta;
         float top;
         var centreX = screen.Center.X;
@@ -424,7 +425,7 @@ public sealed class TutorialStepGraphic : Component
             top = goAbove ? above : below;
             _pointerUp = !goAbove;
             centreX = union.Center.X;
-            _pointerX = union.Center.X;
+            _pointerX = view?.FocusRect() is { } focus ? focus.Center.X : union.Center.X;
         }
         top = Math.Clamp(top, screen.Y + ScreenMargin, screen.Bottom - ScreenMargin - size.Y);
         var left = Math.Clamp(centreX - size.X / 2f, screen.X + ScreenMargin, screen.Right - ScreenMargin - size.X);
