@@ -106,7 +106,7 @@ public static class Program
         var exitCode = 0;
         window.Run(dt =>
         {
-            if (window.QuitRequested) return false;
+            if (window.QuitRequested || world.IsQuitting) return false;
             if (cmd.Frames is { } limit && frames >= limit)
             {
                 if (cmd.Screenshot is { } path)

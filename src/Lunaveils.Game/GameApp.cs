@@ -25,9 +25,12 @@ public sealed record GameLaunchOptions
     public int? Level { get; init; }
 }
 
-/// <summary>What the host hands the game: devices it opened.</summary>
+/// <summary>What the host hands the game: devices it opened, and the platform the project container stands on.</summary>
 public sealed record GameHostServices(IAudioBackend Audio)
 {
+    /// <summary>Where the save files and content are and which devices to use; the program's own when unset.</summary>
+    public ProjectSetup Project { get; init; } = new();
+
     public static GameHostServices Headless() => new(new NullAudioBackend());
 }
 
@@ -39,11 +42,15 @@ public static class GameApp
         services ??= GameHostServices.Headless();
         var mixer = new AudioMixer(services.Audio);
         world.AddLateUpdater(t => mixer.Update(t.UnscaledDeltaTime));
-        if (!world.HasProjectContext) world.CreateProjectContext(StartupServices(world, options.Level ?? LevelFromEnvironment() ?? 1));
+        if (!world.HasProjectContext) GameProject.Create(world, services.Project);
         world.Scenes.Register(new SandboxScene());
         UI.UITestScene.Register(world);
         world.Scenes.Register(new MatchThreeScene(world, options.Level ?? LevelFromEnvironment() ?? 1));
         world.Scenes.Register(new LoadingScene());
+        DisclaimerScene.Register(world);
+        SplashTemplates.Register(world);
+        world.Scenes.Register(new SplashScene());
+        world.Scenes.Register(new Estate.EnvironmentScene());
         if (options.Developer)
         {
             world.Scenes.Register(new AppDevSetupScene());
@@ -54,25 +61,7 @@ public static class GameApp
     private static int? LevelFromEnvironment()
         => int.TryParse(Environment.GetEnvironmentVariable("LUNAVEILS_LEVEL"), out var level) && level > 0 ? level : null;
 
-    /// <summary>The developer build starts by choosing the run environment.</summary>
+    /// <summary>The player's build starts at the disclaimer (in production); the developer build by choosing the run environment.</summary>
     public static string FirstScene(GameLaunchOptions options)
-        => options.StartScene ?? (options.Developer ? Scenes.Developments.APP_SETUP : SandboxScene.SceneName);
-
-    // The project services the start-up scenes need, until the project installers bind the whole game.
-    private static IEnumerable<Installer> StartupServices(World world, int startLevel) =>
-    [
-        new GlobalSignalsInstaller(),
-        new ActionInstaller(b =>
-        {
-            b.BindInstance(new ResourceStore(world.Log));
-            b.BindInstance(new AssetBundleStore());
-            b.BindInstanceAndInterfaces(new WebRequests());
-            b.BindInstance<IPreferences>(Preferences.Open(StoragePaths.FromEnvironment()));
-            b.Bind<AppEnvironmentData>();
-            b.Bind<AnnouncementDateData>();
-        }),
-        new AssetLoaderInstaller(),
-        new LocalizationInstaller(),
-        new Level.MatchThreeProjectFallbackInstaller(startLevel),
-    ];
+        => options.StartScene ?? (options.Developer ? Scenes.Developments.APP_SETUP : Scenes.Productions.DISCLAIMER);
 }

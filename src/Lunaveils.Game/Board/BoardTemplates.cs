@@ -29,6 +29,7 @@ public static class BoardTemplates
     /// <summary>Registers a template for every template id the registry's assets name (and the plain ones).</summary>
     public static void Register(TemplateRegistry templates, TileDataCenter registry)
     {
+        ElementTemplates.Register(templates, registry);
         templates.Register(CELL, go => BuildCell<GridTile>(go));
         templates.Register(WAYOUT_CELL, go => BuildCell<WayoutGrid>(go));
         templates.Register(TILE, go => BuildTile<Tile>(go));
@@ -108,7 +109,7 @@ public static class BoardTemplates
         go.AddComponent<T>();
     }
 
-    private static void BuildTile<T>(GameObject go) where T : Tile, new()
+    internal static void BuildTile<T>(GameObject go) where T : Tile, new()
     {
         go.AddComponent<DynamicPoolObject>();
         var renderer = go.AddComponent<SpriteRenderer>();

@@ -60,7 +60,8 @@ public partial class Tile : EntityBehaviour, IImportantGrid
     /// <summary>Raised whenever the tile is despawned or removed.</summary>
     public event Action? OnDespawnEvent;
 
-    protected void InvokeDespawnEvent() => OnDespawnEvent?.Invoke();
+    /// <summary>Kinds that lose a layer without leaving raise the despawn event themselves.</summary>
+    protected void RaiseDespawnEvent() => OnDespawnEvent?.Invoke();
 
     public int column
     {

@@ -10,9 +10,9 @@ namespace Orvani.Lunaveils.DevTools;
 /// <summary>
 /// A developer's look at the specials, switched on by the environment variable LUNAVEILS_DEV_SPECIALS (its value: the
 /// frames between making the specials and setting them off, 40 when it is not a number). Once the player may move,
-/// it paints a line of four and an L of five on the board and resolves them, which makes a stripe and an area
-/// special; it adds an upright stripe in the first stripe's column, and then sets the first stripe and the area
-/// special off.
+/// it paints the board without matches, paints a line of four and an L of five in two colours of their own and
+/// resolves them, which makes a stripe and an area special; it adds a stripe in the first stripe's column, and then
+/// sets the first stripe and the area special off.
 /// </summary>
 public sealed class SpecialsDevHook : Component
 {
@@ -23,6 +23,8 @@ public sealed class SpecialsDevHook : Component
     [Inject] public MatchThreeBoard board = null!;
     [Inject] public MatchThreeAssets assets = null!;
     [Inject] public LevelData levelData = null!;
+    [Inject] public TileDataCenter registry = null!;
+    [Inject] public BoardPool boardPool = null!;
 
     private int _made = -1;
     private bool _fired;
@@ -44,15 +46,19 @@ public sealed class SpecialsDevHook : Component
         {
             if (gameController.currentGameState != GameState.ON_PLAYER_CHOOSE || board.Column < 6 || board.Row < 6) return;
             Make();
+            World.Log.Info($"[ZOR:Dev] Specials made at frame {Time.FrameCount}");
             _made = 0;
             return;
         }
-        if (++_made < delayFrames) return;
+        // The specials go off on a settled board, as after a player's move.
+        if (++_made < delayFrames || !boardPool.IsSettled || gameController.currentGameState != GameState.ON_PLAYER_CHOOSE) return;
         _fired = true;
+        World.Log.Info($"[ZOR:Dev] Specials set off at frame {Time.FrameCount}");
         var specials = new List<ExplosiveTile>();
+        // The upright stripe lower down waits for the first stripe's line to turn it.
         board.ExecuteActionOnAllTile(tile =>
         {
-            if (tile is ExplosiveTile special && !(tile is StripeExplosiveTile { stripeDirection: StripeDirection.VERTICAL } && tile.row > 3)) specials.Add(special);
+            if (tile is ExplosiveTile special && !(tile is StripeExplosiveTile && tile.row > 2)) specials.Add(special);
         });
         foreach (var special in specials)
         {
@@ -63,24 +69,21 @@ public sealed class SpecialsDevHook : Component
 
     private void Make()
     {
-        var kinds = levelData.RandomTilesList.Select(e => e.TileData).OfType<TileData>().Where(k => k.matchable).ToList();
-        if (kinds.Count < 2) return;
-        var line = kinds[0];
-        var corner = kinds[1];
+        var kinds = levelData.RandomTilesList.Select(e => e.TileData).OfType<TileData>().Where(k => k.matchable).Distinct().ToList();
+        if (kinds.Count < 3 || registry.GetData<TileData>("TilePurple") is not { } line || registry.GetData<TileData>("TileOrange") is not { } corner) return;
+        // A pattern without matches, then the two shapes in colours the pattern does not use.
+        board.ExecuteActionOnAllTile(tile => Paint(tile.column, tile.row, kinds[(tile.column + 2 * tile.row) % kinds.Count]));
         for (var c = 1; c <= 4; c++) Paint(c, 1, line);
-        for (var c = 1; c <= 3; c++) Paint(c, board.Row - 2, corner);
-        Paint(1, board.Row - 3, corner);
-        Paint(1, board.Row - 4, corner);
-        // Break any other line the paint may have made with its neighbours.
-        foreach (var (c, r) in new[] { (0, 1), (5, 1), (1, 0), (2, 0), (3, 0), (4, 0), (1, 2), (2, 2), (3, 2), (4, 2), (4, board.Row - 2), (0, board.Row - 2),
-                     (2, board.Row - 3), (2, board.Row - 4), (1, board.Row - 5), (0, board.Row - 3), (0, board.Row - 4), (1, board.Row - 1), (2, board.Row - 1), (3, board.Row - 1) })
-            Paint(c, r, kinds[(2 + c + r) % kinds.Count] is var k && (TileData.Equals(k, line) || TileData.Equals(k, corner)) ? kinds[^1] : kinds[(2 + c + r) % kinds.Count]);
+        Paint(board.Column - 2, board.Row - 4, corner);
+        Paint(board.Column - 2, board.Row - 3, corner);
+        for (var c = board.Column - 4; c <= board.Column - 2; c++) Paint(c, board.Row - 2, corner);
         solutionChecker.CheckSolution(null, null, checkOnly: false);
         StripeExplosiveTile? stripe = null;
         board.ExecuteActionOnAllTile(tile => stripe ??= tile as StripeExplosiveTile);
         if (stripe is null || assets.GetExplosiveData(ExplosiveType.STRIPE) is not { } stripeAsset) return;
-        if (board.GetTileOn(stripe.column, 5) is { IsExplosive: false } target && target.TurnToNewExplosive(stripeAsset, false) is StripeExplosiveTile upright)
-            upright.SetDirection(StripeDirection.VERTICAL);
+        if (board.GetTileOn(stripe.column, board.Row - 3) is not { IsExplosive: false } target) return;
+        target.DespawnTileOnly();
+        if (target.TurnToNewExplosive(stripeAsset, false) is StripeExplosiveTile upright) upright.SetDirection(StripeDirection.VERTICAL);
     }
 
     private void Paint(int column, int row, TileData kind)

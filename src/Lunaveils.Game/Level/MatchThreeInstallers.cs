@@ -56,6 +56,7 @@ public sealed class MatchThreeInstaller : Installer
         binder.Bind<BoardSharedState>();
         binder.Bind<BoardSprites>();
         InstallAllSystems(binder);
+        binder.Install(new MatchThreeSpecialEntityInstaller());
     }
 
     private static void InstallAllSystems(Binder binder)

@@ -281,7 +281,7 @@ public class ExplosiveTile : Tile
         colliderEnabled = false;
         IsAlive = false;
         Selectable?.Deselect(force: false);
-        InvokeDespawnEvent();
+        RaiseDespawnEvent();
         var immediate = ExplosiveData?.immediateDisappear ?? true;
         if (immediate) cell.Despawn(gridOnly: !disappear);
         if (!bookKeepingMatchThreeData.Win && swapPair is not { IsExplosive: true })

@@ -13,7 +13,7 @@ namespace Orvani.Lunaveils.Specials;
 /// </summary>
 public sealed class SpecialInstaller : Installer
 {
-    public MatchThreeSpecialSetting specialSetting { get; init; } = new();
+    public MatchThreeSpecialSetting specialSetting { get; init; } = Board.MatchThreeSpecialEntityInstaller.CreateSetting();
 
     public MatchThreeSpecialAsset specialAsset { get; init; } = new() { matchThreeComboTextEffectDataList = SpecialTemplates.ComboTextRows() };
 
@@ -44,6 +44,7 @@ public sealed class SpecialInstaller : Installer
         binder.BindInterfacesAndSelfTo<MatchThreeTileMatchViewController>();
         binder.BindInterfacesAndSelfTo<MatchThreeTilePickHandler>();
         binder.BindInterfacesAndSelfTo<SpecialSceneObjects>();
+        binder.Install(new ComboInstaller());
     }
 }
 

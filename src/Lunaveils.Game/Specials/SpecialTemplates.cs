@@ -69,6 +69,7 @@ public static class SpecialTemplates
         templates.Register(COMBO_TEXT_SWEET, go => ComboText(go, "Sweet!", Palette.GoldLight));
         templates.Register(COMBO_TEXT_DELICIOUS, go => ComboText(go, "Delicious!", Color.FromHex("#FF9BD2")));
         templates.Register(COMBO_TEXT_DIVINE, go => ComboText(go, "Divine!", Color.FromHex("#9BE7FF")));
+        ComboTemplates.Register(templates);
     }
 
     /// <summary>The combo-text rows of the level, smallest combo first.</summary>

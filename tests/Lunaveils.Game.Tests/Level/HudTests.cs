@@ -80,14 +80,15 @@ public class HudTests
         using var f = new PlayFixture(Level());
         var red = f.Context.Resolve<CanvasGUIGame>().panelGoals[0];
         var pops = f.Board.World.FindFirst<GoalPopView>()!;
-        f.Drag((2, 2), (2, 1));
+        // Exactly three reds in a row (four would make a special, whose tiles count as they gather).
+        f.Drag((3, 2), (2, 2));
         f.Host.StepUntil(() => pops.flying > 0, 120);
-        Assert.Equal(4, pops.flying);
-        Assert.Equal(4, f.BookKeeping.goalProgresses[0].progress);
+        Assert.Equal(3, pops.flying);
+        Assert.Equal(3, f.BookKeeping.goalProgresses[0].progress);
         Assert.Equal("30", red.progressText);
         f.Host.Advance(GoalPopView.FlightSeconds + 0.1);
         Assert.Equal(0, pops.flying);
-        Assert.Equal("26", red.progressText);
+        Assert.Equal("27", red.progressText);
     }
 
     [Fact]
@@ -114,13 +115,15 @@ public class HudTests
     }
 
     [Fact]
-    public void Matched_tiles_burst_where_they_stood()
+    public void A_tile_without_an_explosion_effect_of_its_own_bursts_where_it_stood()
     {
         using var f = new PlayFixture(Level());
         var effects = f.Board.World.FindFirst<BoardEffectsView>()!;
-        var cells = Enumerable.Range(0, 4).Select(c => f.Board.Cell(c, 2).Transform.Position).Select(p => new System.Numerics.Vector2(p.X, p.Y)).ToList();
-        f.Drag((2, 2), (2, 1));
-        f.Host.StepUntil(() => effects.activeBursts > 0, 120);
+        var tiles = Enumerable.Range(0, 3).Select(c => f.Board.Cell(c, 2).tile!).ToList();
+        var cells = tiles.Select(t => new System.Numerics.Vector2(t.Transform.Position.X, t.Transform.Position.Y)).ToList();
+        foreach (var t in tiles) effects.OnTileDespawned(new MatchThreeSignal.TileDespawnedSignal(t, null));
         Assert.Equal(cells.OrderBy(p => p.X), effects.burstPositions.OrderBy(p => p.X));
+        f.Host.Advance(BoardEffectsView.BurstSeconds + 0.1);
+        Assert.Equal(0, effects.activeBursts);
     }
 }

@@ -181,3 +181,27 @@ public class ExplosionTests
         Assert.False(fresh.isExploded);
     }
 }
+
+public class ExplosionSettleTests
+{
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    public void After_a_chain_on_a_board_that_refills_every_cell_is_full_again_and_no_pull_is_held(int seed)
+    {
+        using var f = new SpecialsFixture(["RRBRGYRBG", "GYRBGYRBG", "RBGYRBGYR", "GYRBGYRBG", "RBGYRBGYR", "GYRBGYRBG", "RBGYRBGYR"], spawners: true);
+        var stripe = f.Place(1 + seed, 2, ExplosiveType.STRIPE, StripeDirection.VERTICAL);
+        f.Place(1 + seed, 5, ExplosiveType.STRIPE, StripeDirection.VERTICAL);
+        f.Place(6, 4, ExplosiveType.AREA);
+        f.Place(7 - seed, 4, ExplosiveType.STRIPE, StripeDirection.VERTICAL);
+
+        f.SetOff(stripe);
+        Assert.True(f.RunExplosions());
+        Assert.True(f.Host.StepUntil(() => f.Board.Pool.IsSettled && f.Controller.currentGameState == GameState.ON_PLAYER_CHOOSE, 3000));
+
+        Assert.Equal(0, f.Board.BookKeeping.totalPullStack);
+        Assert.All(f.Board.Board.Columns.SelectMany(c => c), cell => Assert.True(cell.HasTile(), $"{cell} is empty"));
+        Assert.True(f.TurnLoop.handBackCount >= 1);
+    }
+}

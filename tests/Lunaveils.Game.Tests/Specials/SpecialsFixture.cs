@@ -16,9 +16,11 @@ namespace Orvani.Lunaveils.Tests.Specials;
 /// </summary>
 internal sealed class SpecialsFixture : IDisposable
 {
-    public SpecialsFixture(string[] rows, bool spawners = false, string randomKinds = "RBGY", Action<World>? beforeLoad = null, string goals = "{\"TileRed\":999}")
+    public SpecialsFixture(string[] rows, bool spawners = false, string randomKinds = "RBGY", Action<World>? beforeLoad = null, string goals = "{\"TileRed\":999}",
+        Func<string, string>? editLevel = null)
     {
-        Board = new BoardFixture(FixtureLevels.Build(rows, randomKinds, spawners ? null : (_, _) => false, goals: goals), beforeLoad: beforeLoad);
+        var level = FixtureLevels.Build(rows, randomKinds, spawners ? null : (_, _) => false, goals: goals);
+        Board = new BoardFixture(editLevel?.Invoke(level) ?? level, beforeLoad: beforeLoad);
         var ready = Board.Host.StepUntil(() => Controller.currentGameState == GameState.ON_PLAYER_CHOOSE, 2000);
         Assert.True(ready, $"the level never reached the player's move: {Controller.currentGameState}; " + string.Join(" | ", Board.Log.Lines.Select(l => l.Message)));
     }
@@ -72,7 +74,8 @@ internal sealed class SpecialsFixture : IDisposable
     private readonly List<IDisposable> _subscriptions = new();
 
     /// <summary>A special kind made for a test from the flying special's asset, with its own reach, template and flags.</summary>
-    public ExplosiveData CustomSpecial(string name, int range, string? radiusTemplate = SpecialTemplates.FLYING_EXPLOSION, bool destroyAble = true)
+    public ExplosiveData CustomSpecial(string name, int range, string? radiusTemplate = ComboTemplates.PLAIN_EXPLOSION, bool destroyAble = true,
+        bool requireColor = true)
     {
         var flying = Assets.GetExplosiveData(ExplosiveType.FLYING)!;
         return new ExplosiveData
@@ -83,6 +86,7 @@ internal sealed class SpecialsFixture : IDisposable
             dataPrefab = flying.dataPrefab,
             explosiveRadiusPrefab = radiusTemplate,
             destroyAble = destroyAble,
+            requireColor = requireColor,
             desiredEntityClass = flying.desiredEntityClass,
             dataSprite = flying.dataSprite,
         };

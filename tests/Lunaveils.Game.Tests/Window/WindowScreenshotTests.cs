@@ -20,21 +20,22 @@ public class WindowScreenshotTests
     {
         for (var attempt = 1; ; attempt++)
         {
-            var result = RunOnce(args);
-            // Parallel runs on one machine can race for a display number; the program itself reports no display then.
+            // A display number of our own each time: parallel runs picking numbers with -a can collide.
+            var display = Random.Shared.Next(200, 60000);
+            var result = RunOnce(display, args);
             var displayTrouble = result.Output.Contains("Xvfb failed to start") || result.Output.Contains("Failed to open display")
                                  || result.Output.Contains("No display");
-            if (result.ExitCode == 0 || attempt == 3 || !displayTrouble) return result;
-            Thread.Sleep(500 * attempt);
+            if (result.ExitCode == 0 || attempt == 5 || !displayTrouble) return result;
+            Thread.Sleep(300 * attempt);
         }
     }
 
-    private static (int ExitCode, string Output) RunOnce(string[] args)
+    private static (int ExitCode, string Output) RunOnce(int display, string[] args)
     {
         var xvfb = new[] { "/usr/bin/xvfb-run", "/usr/local/bin/xvfb-run" }.FirstOrDefault(File.Exists)
                    ?? throw new InvalidOperationException("xvfb-run is needed for window tests (apt-get install xvfb).");
         var psi = new ProcessStartInfo(xvfb) { RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (var a in new[] { "-a", "-s", "-screen 0 1280x1024x24", "dotnet", ProgramPath() }.Concat(args)) psi.ArgumentList.Add(a);
+        foreach (var a in new[] { "-n", display.ToString(), "-s", "-screen 0 1280x1024x24", "dotnet", ProgramPath() }.Concat(args)) psi.ArgumentList.Add(a);
         psi.Environment["LUNAVEILS_DATA_DIR"] = Directory.CreateTempSubdirectory("lunaveils-window-").FullName;
         using var p = Process.Start(psi)!;
         var stdout = p.StandardOutput.ReadToEndAsync();

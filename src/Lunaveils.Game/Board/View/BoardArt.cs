@@ -80,7 +80,7 @@ public static class BoardArt
                 Net(b, dest, color);
                 break;
             default:
-                Block(b, center, size, color, sprite.shape);
+                if (!ElementArt.TryPaint(b, dest, color, sprite)) Block(b, center, size, color, sprite.shape);
                 break;
         }
     }

@@ -1,3 +1,5 @@
+using Lunaveils.Engine.DI;
+using Orvani.Lunaveils.Foundation;
 using R3;
 
 namespace Orvani.Lunaveils.Config;
@@ -5,7 +7,7 @@ namespace Orvani.Lunaveils.Config;
 /// <summary>
 /// How the configuration stage and the level patch tell the start-up screen what they do: start, each progress
 /// step, success, a failure (which may ask for a window with buttons) and the end. The start-up pipeline's stage
-/// signals take these reports over; until then <see cref="ConfigStageReportHub"/> hands them to local listeners.
+/// signals take these reports over through <see cref="ConfigStageReportHub"/>.
 /// </summary>
 public interface IConfigStageReport
 {
@@ -71,14 +73,21 @@ public sealed class ConfigStageError
     }
 }
 
-/// <summary>Passes every report of the stage on to whoever listens (the stage's debug log, the download windows, tests).</summary>
-public sealed class ConfigStageReportHub : IConfigStageReport, IDisposable
+/// <summary>
+/// Passes every report of the stage on to whoever listens (the stage's debug log, the download windows, tests)
+/// and, where the start-up pipeline has declared them, fires the configuration stage's signals: each run of the
+/// stage has one progress record, which every progress signal of the run carries.
+/// </summary>
+public sealed class ConfigStageReportHub(SignalBus? signals = null) : IConfigStageReport, IDisposable
 {
     private readonly Subject<Unit> _started = new();
     private readonly Subject<ConfigStageProgress> _progressed = new();
     private readonly Subject<Unit> _succeeded = new();
     private readonly Subject<ConfigStageError> _failed = new();
     private readonly Subject<Unit> _ended = new();
+    private ProgressNotifier? _notifier;
+
+    private static StageSignalFamily Family => InitialLoadSignal.PatchSystemSignal.Family;
 
     public Observable<Unit> Started => _started;
     public Observable<ConfigStageProgress> Progressed => _progressed;
@@ -86,11 +95,53 @@ public sealed class ConfigStageReportHub : IConfigStageReport, IDisposable
     public Observable<ConfigStageError> Failed => _failed;
     public Observable<Unit> Ended => _ended;
 
-    public void ReportStart() => _started.OnNext(Unit.Default);
-    public void ReportProgress(ConfigStageProgress progress) => _progressed.OnNext(progress);
-    public void ReportSuccess() => _succeeded.OnNext(Unit.Default);
-    public void ReportError(ConfigStageError error) => _failed.OnNext(error ?? throw new ArgumentNullException(nameof(error)));
-    public void ReportEnd() => _ended.OnNext(Unit.Default);
+    private SignalBus? Bus => signals is not null && signals.IsDeclared<InitialLoadSignal.PatchSystemSignal.ConfigStream_Start_Signal>() ? signals : null;
+
+    public void ReportStart()
+    {
+        _notifier = new ProgressNotifier(PatchSystem.TotalSteps, 0, "");
+        _started.OnNext(Unit.Default);
+        if (Bus is { } bus) Family.FireStart(bus);
+    }
+
+    public void ReportProgress(ConfigStageProgress progress)
+    {
+        _progressed.OnNext(progress);
+        if (Bus is not { } bus) return;
+        var notifier = _notifier ??= new ProgressNotifier(progress.Total, 0, "");
+        notifier.Update(progress.Current, progress.Total, progress.CurrentMessage);
+        Family.FireProgress(bus, notifier);
+    }
+
+    public void ReportSuccess()
+    {
+        _succeeded.OnNext(Unit.Default);
+        if (Bus is { } bus) Family.FireSuccess(bus);
+    }
+
+    public void ReportError(ConfigStageError error)
+    {
+        ArgumentNullException.ThrowIfNull(error);
+        _failed.OnNext(error);
+        if (Bus is { } bus) Family.FireError(bus, ToInitialLoadError(error));
+    }
+
+    public void ReportEnd()
+    {
+        _ended.OnNext(Unit.Default);
+        if (Bus is { } bus) Family.FireEnd(bus);
+    }
+
+    /// <summary>The same failure as the start-up's error record: message, window flag and buttons in order.</summary>
+    public static InitialLoadError ToInitialLoadError(ConfigStageError error)
+    {
+        var converted = new InitialLoadError(error.Error, error.ShowWindow).WithCustomMessage(error.CustomMessage);
+        foreach (var button in error.Buttons)
+            converted.AddButton(button.Key, button.Action, button.Type == ConfigStageButtonType.NO
+                ? InitialLoadErrorButtonData.ButtonType.NO
+                : InitialLoadErrorButtonData.ButtonType.YES);
+        return converted;
+    }
 
     public void Dispose()
     {

@@ -378,7 +378,8 @@ public sealed class SkipSugarRushSystem : IInitializable, IDisposable
         var coins = _winSystem.Value.BaseCoins();
         _board.ExecuteActionOnAllTile(tile =>
         {
-            if (tile.tileData is ExplosiveData special && !tile.HasDecoration)
+            // A coloured special's kind is its colour; its asset says which special it is.
+            if (tile is ExplosiveTile { ExplosiveData: { } special } && !tile.HasDecoration)
                 coins += _config.GameConfig_Gameplay_GetSugarRushCoinPerBomb(special.explosiveType).Value;
         });
         var bonus = _gameRule.GetExplosiveBonus();

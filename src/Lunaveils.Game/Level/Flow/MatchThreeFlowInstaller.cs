@@ -37,9 +37,6 @@ public sealed class MatchThreeFlowInstaller(LevelData levelData) : Installer
         binder.BindInterfacesAndSelfTo<HammerSuggestionSystem>();
         binder.BindInterfacesAndSelfTo<SkipSugarRushSystem>();
         binder.BindInterfacesAndSelfTo<InGameBoosterController>();
-        foreach (var type in new[] { BoosterType.SHOVEL, BoosterType.SHOVEL_STRIPE, BoosterType.SHOVEL_AREA })
-            binder.Raw.Register(c => new ShovelTool(type, c.Resolve<MatchThreeBoard>(), c.Resolve<Lazy<CoroutineManager>>()))
-                .As<IInGameBooster>().SingleInstance().ExternallyOwned();
         binder.BindFactory(c =>
         {
             var tracker = c.Resolve<Scene>().CreateObject("Solution Tracker").AddComponent<SolutionTracker>();

@@ -35,8 +35,8 @@ public sealed class MatchThreeRunningSystem : BaseSystem
         _bookKeeping = bookKeeping;
     }
 
-    /// <summary>The current turn has been closed; cleared by <see cref="AnimateTime"/>.</summary>
-    public bool turnEnd { get; private set; }
+    /// <summary>The current turn has been closed; cleared by <see cref="AnimateTime"/>, and read and set by the bonus phase.</summary>
+    public bool turnEnd { get; set; }
 
     /// <summary>The end-of-turn actors have acted for this turn.</summary>
     public bool waitSpecialEndTurnBegin { get; private set; }

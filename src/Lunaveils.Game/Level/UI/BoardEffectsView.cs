@@ -40,7 +40,7 @@ public sealed class BoardEffectsView : WorldDrawable
     protected override void Start()
     {
         if (_signals is null) return;
-        _subscriptions.Add(_signals.Subscribe<MatchThreeSignal.TileDespawnedSignal>(OnTileDespawned));
+        // A removed tile shows its own explosion effect; a burst here would show it twice.
         if (_tracker is not null) _tracker.HintChanged += OnHintChanged;
     }
 
@@ -52,7 +52,8 @@ public sealed class BoardEffectsView : WorldDrawable
 
     private void OnHintChanged(IReadOnlyList<Tile> tiles) => _hint = tiles.ToArray();
 
-    private void OnTileDespawned(MatchThreeSignal.TileDespawnedSignal signal)
+    /// <summary>A burst where a tile went, for tiles without an explosion effect of their own.</summary>
+    public void OnTileDespawned(MatchThreeSignal.TileDespawnedSignal signal)
     {
         var p = signal.tile.Transform.Position;
         var color = signal.tile.tileData?.Sprite is { } look ? BoardArt.ColorFor(look) : Palette.GoldLight;

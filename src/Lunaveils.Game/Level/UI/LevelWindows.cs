@@ -110,6 +110,7 @@ public sealed class MatchThreeLevelEndView : Component, IRetryOffer
         yield return Wait.Seconds(SuccessSeconds);
         _banner?.SetActive(false);
         _gameController?.ChangeGameState(GameState.ON_FINISHING);
+        _signals?.Fire(new MatchThreeSignal.SugarRushBeginSignal());
     }
 
     private void ShowResult()

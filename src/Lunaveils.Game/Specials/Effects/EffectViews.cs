@@ -52,13 +52,14 @@ public sealed class BurstEffect : TimedEffect
         var centre = Centre(c);
         var fade = 1f - t;
         var eased = 1f - (1f - t) * (1f - t);
-        b.FillRadialGradient(centre, s * (0.3f + 0.5f * eased), Tint.Lighten(0.6f).WithAlpha(0.8f * fade), Tint.WithAlpha(0f));
-        b.FillRing(centre, s * (0.28f + 0.5f * eased), s * (0.34f + 0.52f * eased), 0f, 360f, Color.White.WithAlpha(0.85f * fade));
+        b.FillRadialGradient(centre, s * (0.22f + 0.3f * eased), Tint.Lighten(0.6f).WithAlpha(0.75f * fade), Tint.WithAlpha(0f));
+        // Only a special's burst rings out; a plain tile's stays small so a cascade reads clearly.
+        if (Size > 1.2f) b.FillRing(centre, s * (0.3f + 0.5f * eased), s * (0.33f + 0.5f * eased), 0f, 360f, Color.White.WithAlpha(0.55f * fade));
         var seed = Transform.Position.X * 3.1f + Transform.Position.Y * 1.7f;
         for (var k = 0; k < Sparks; k++)
         {
             var a = k / (float)Sparks * MathF.Tau + seed;
-            var reach = s * (0.25f + 0.75f * eased) * (0.8f + 0.4f * MathF.Abs(MathF.Sin(a * 3f)));
+            var reach = s * (0.2f + 0.55f * eased) * (0.8f + 0.4f * MathF.Abs(MathF.Sin(a * 3f)));
             var p = centre + new Vector2(MathF.Cos(a), MathF.Sin(a)) * reach + new Vector2(0f, s * 0.35f * t * t);
             SpecialArt.Spark(b, p, s * 0.13f * fade + 1f, (k % 2 == 0 ? Tint.Lighten(0.35f) : Color.White).WithAlpha(fade));
         }
@@ -73,10 +74,10 @@ public sealed class GridGlowEffect : TimedEffect
         if (Age >= Duration) return;
         var t = Progress;
         var s = c.Scale;
-        var fade = MathF.Sin(MathF.PI * MathF.Min(1f, t * 1.3f + 0.15f));
-        var rect = Rect.FromCenter(Centre(c), new Vector2(s * 0.98f));
-        c.Backend.FillRoundedRect(rect, s * 0.16f, Palette.GoldLight.WithAlpha(0.45f * fade));
-        c.Backend.StrokeRoundedRect(rect, s * 0.16f, s * 0.05f, Color.White.WithAlpha(0.7f * fade));
+        var fade = MathF.Sin(MathF.PI * MathF.Min(1f, t * 1.2f + 0.2f));
+        var centre = Centre(c);
+        c.Backend.FillRadialGradient(centre, s * (0.55f + 0.2f * t), Palette.GoldLight.WithAlpha(0.5f * fade), Palette.Gold.WithAlpha(0f));
+        c.Backend.FillRoundedRect(Rect.FromCenter(centre, new Vector2(s * 0.9f)), s * 0.2f, Color.White.WithAlpha(0.12f * fade));
     }
 }
 
@@ -125,7 +126,7 @@ public sealed class AreaWaveEffect : TimedEffect
         var centre = Centre(c);
         var r = s * (0.5f + Reach * t);
         var fade = 1f - t * t;
-        b.FillRadialGradient(centre, r * 1.1f, Palette.Glow.Lighten(0.5f).WithAlpha(0.5f * fade), Palette.Glow.WithAlpha(0f));
+        b.FillRadialGradient(centre, r * 1.05f, Palette.Glow.Lighten(0.5f).WithAlpha(0.32f * fade), Palette.Glow.WithAlpha(0f));
         Span<Vector2> outer = [centre + new Vector2(0, -r), centre + new Vector2(r, 0), centre + new Vector2(0, r), centre + new Vector2(-r, 0)];
         for (var i = 0; i < 4; i++) b.DrawLine(outer[i], outer[(i + 1) % 4], s * 0.12f * fade + 1f, Color.White.WithAlpha(0.9f * fade));
         for (var i = 0; i < 4; i++) b.DrawLine(outer[i], outer[(i + 1) % 4], s * 0.28f * fade + 1f, Palette.GoldLight.WithAlpha(0.3f * fade));

@@ -44,40 +44,43 @@ public static class SpecialArt
         }
     }
 
-    /// <summary>A glossy candy disc: shadow, dark rim, body, light core and a highlight.</summary>
+    /// <summary>A glossy candy disc with a halo: shadow, glow, dark rim, body, light core and a highlight.</summary>
     private static void Orb(IRenderBackend b, Vector2 c, float s, Color color, Color tint)
     {
-        var r = s * 0.44f;
-        b.FillCircle(c + new Vector2(0f, s * 0.05f), r, new Color(20, 8, 40, 100).Multiply(tint));
-        b.FillCircle(c, r, color.Darken(0.45f));
-        b.FillRadialGradient(c + new Vector2(-s * 0.04f, -s * 0.06f), r * 0.9f, color.Lighten(0.35f), color.Darken(0.05f));
-        b.FillEllipse(c + new Vector2(-s * 0.15f, -s * 0.22f), new Vector2(s * 0.12f, s * 0.06f), new Color(255, 255, 255, 170).Multiply(tint));
+        var r = s * 0.45f;
+        b.FillRadialGradient(c, s * 0.5f, color.Lighten(0.55f).WithAlpha(0.75f).Multiply(tint), color.WithAlpha(0f));
+        b.FillCircle(c + new Vector2(0f, s * 0.045f), r, new Color(20, 8, 40, 110).Multiply(tint));
+        b.FillCircle(c, r, color.Darken(0.5f));
+        b.FillCircle(c, r * 0.9f, color.Darken(0.1f));
+        b.FillRadialGradient(c + new Vector2(-s * 0.05f, -s * 0.07f), r * 0.86f, color.Lighten(0.45f), color.Darken(0.05f));
+        b.FillRing(c, r * 0.9f, r, 0f, 360f, Palette.GoldLight.WithAlpha(0.9f).Multiply(tint));
+        b.FillEllipse(c + new Vector2(-s * 0.15f, -s * 0.23f), new Vector2(s * 0.13f, s * 0.065f), new Color(255, 255, 255, 180).Multiply(tint));
     }
 
     private static void Wizard(IRenderBackend b, Vector2 c, float s, Color color, Color tint)
     {
         Orb(b, c, s, color, tint);
-        var brim = c + new Vector2(0f, s * 0.13f);
-        var hat = Palette.Glow.Darken(0.35f).Multiply(tint);
+        var brim = c + new Vector2(0f, s * 0.17f);
+        var hat = Palette.Glow.Darken(0.45f).Multiply(tint);
         var band = Palette.Gold.Multiply(tint);
-        b.FillEllipse(brim, new Vector2(s * 0.3f, s * 0.075f), hat.Darken(0.3f));
-        b.FillTriangle(brim + new Vector2(-s * 0.2f, 0f), brim + new Vector2(s * 0.2f, 0f), c + new Vector2(s * 0.08f, -s * 0.32f), hat);
-        b.FillTriangle(brim + new Vector2(-s * 0.06f, 0f), brim + new Vector2(s * 0.2f, 0f), c + new Vector2(s * 0.08f, -s * 0.32f), hat.Lighten(0.15f));
-        b.FillRect(new Rect(brim.X - s * 0.17f, brim.Y - s * 0.07f, s * 0.34f, s * 0.045f), band);
-        Icons.Star(b, c + new Vector2(-s * 0.02f, -s * 0.08f), s * 0.13f, Palette.GoldLight.Multiply(tint), band);
+        var tip = c + new Vector2(s * 0.12f, -s * 0.36f);
+        b.FillEllipse(brim, new Vector2(s * 0.33f, s * 0.085f), hat.Darken(0.35f));
+        b.FillTriangle(brim + new Vector2(-s * 0.23f, 0f), brim + new Vector2(s * 0.23f, 0f), tip, hat);
+        b.FillTriangle(brim + new Vector2(-s * 0.05f, 0f), brim + new Vector2(s * 0.23f, 0f), tip, hat.Lighten(0.18f));
+        b.FillRect(new Rect(brim.X - s * 0.2f, brim.Y - s * 0.085f, s * 0.4f, s * 0.055f), band);
+        Icons.Star(b, c + new Vector2(-s * 0.01f, -s * 0.06f), s * 0.15f, Palette.GoldLight.Multiply(tint), band);
     }
 
     private static void Musician(IRenderBackend b, Vector2 c, float s, Color color, Color tint)
     {
         Orb(b, c, s, color, tint);
-        var ring = Color.White.WithAlpha(0.55f).Multiply(tint);
-        b.FillRing(c, s * 0.3f, s * 0.335f, 0f, 360f, ring);
+        b.FillRing(c, s * 0.29f, s * 0.32f, 0f, 360f, Color.White.WithAlpha(0.5f).Multiply(tint));
         var ink = Palette.Outline.Multiply(tint);
-        var head = c + new Vector2(-s * 0.07f, s * 0.12f);
-        b.FillEllipse(head, new Vector2(s * 0.1f, s * 0.075f), ink);
-        b.FillRect(new Rect(head.X + s * 0.065f, c.Y - s * 0.22f, s * 0.045f, s * 0.34f), ink);
-        b.FillTriangle(new Vector2(head.X + s * 0.11f, c.Y - s * 0.22f), new Vector2(head.X + s * 0.24f, c.Y - s * 0.1f),
-            new Vector2(head.X + s * 0.11f, c.Y - s * 0.12f), ink);
+        var head = c + new Vector2(-s * 0.08f, s * 0.14f);
+        b.FillEllipse(head, new Vector2(s * 0.12f, s * 0.09f), ink);
+        b.FillRect(new Rect(head.X + s * 0.075f, c.Y - s * 0.26f, s * 0.055f, s * 0.4f), ink);
+        b.FillTriangle(new Vector2(head.X + s * 0.13f, c.Y - s * 0.26f), new Vector2(head.X + s * 0.29f, c.Y - s * 0.11f),
+            new Vector2(head.X + s * 0.13f, c.Y - s * 0.14f), ink);
         b.FillEllipse(head + new Vector2(-s * 0.03f, -s * 0.025f), new Vector2(s * 0.035f, s * 0.02f), Color.White.WithAlpha(0.6f).Multiply(tint));
     }
 
@@ -115,17 +118,18 @@ public static class SpecialArt
     {
         var axis = horizontal ? new Vector2(1f, 0f) : new Vector2(0f, 1f);
         var side = new Vector2(-axis.Y, axis.X);
-        var half = s * 0.42f;
-        var glow = Palette.GoldLight.WithAlpha(0.35f).Multiply(tint);
-        b.DrawLine(c - axis * half, c + axis * half, s * 0.16f, glow);
-        b.DrawLine(c - axis * (half - s * 0.06f), c + axis * (half - s * 0.06f), s * 0.07f, Palette.Outline.Multiply(tint));
-        b.DrawLine(c - axis * (half - s * 0.06f), c + axis * (half - s * 0.06f), s * 0.04f, Palette.TextCream.Multiply(tint));
+        var half = s * 0.47f;
+        b.DrawLine(c - axis * half, c + axis * half, s * 0.22f, Palette.GoldLight.WithAlpha(0.28f).Multiply(tint));
+        b.DrawLine(c - axis * (half - s * 0.1f), c + axis * (half - s * 0.1f), s * 0.1f, Palette.Outline.Multiply(tint));
+        b.DrawLine(c - axis * (half - s * 0.1f), c + axis * (half - s * 0.1f), s * 0.06f, Palette.TextCream.Multiply(tint));
         foreach (var sign in new[] { -1f, 1f })
         {
             var tip = c + axis * (half * sign);
-            var back = c + axis * ((half - s * 0.13f) * sign);
-            b.FillTriangle(tip, back + side * (s * 0.085f), back - side * (s * 0.085f), Palette.Gold.Multiply(tint));
+            var back = c + axis * ((half - s * 0.17f) * sign);
+            b.FillTriangle(tip + axis * (s * 0.02f * sign), back + side * (s * 0.13f), back - side * (s * 0.13f), Palette.Outline.Multiply(tint));
+            b.FillTriangle(tip, back + side * (s * 0.1f), back - side * (s * 0.1f), Palette.Gold.Multiply(tint));
         }
+        b.FillCircle(c, s * 0.07f, Palette.GoldLight.Multiply(tint));
     }
 
     /// <summary>A four-pointed spark: the shine of specials and the sparks of explosions.</summary>

@@ -18,7 +18,7 @@ public class RegistryDataTests
             "TileNone", "TileRandom", "TileRed", "TileBlue", "TileGreen", "TileYellow", "TilePurple", "TileOrange",
             "ExplosiveStripe", "ExplosiveFlying", "ExplosiveArea", "ExplosiveRainbow", "TileChocolate", "TileRock",
             "TileColored", "TileColoredBomb", "TileColorBox", "TileFourColorBox", "TileLayeredCake", "TileHoppler",
-            "TileClover", "TileTreasure", "TileProducerPancake", "TileCherry", "TileBombBlocker", "TileMoveBonus",
+            "TileClover", "TileTreasure", "TileProducerPancake", "TileProducerWaffle", "TileCherry", "TileBombBlocker", "TileMoveBonus",
         ];
         Assert.Equal(tiles, Registry.TileDatas.Keys);
         Assert.Equal(["TileDecoIce", "TileDecoLock", "TileDecoCrate", "TileDecoBubble"], Registry.TileDecorationDatas.Keys);

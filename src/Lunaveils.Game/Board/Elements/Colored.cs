@@ -1,0 +1,317 @@
+using System.Collections;
+using Lunaveils.Engine.Core;
+using Lunaveils.Engine.DI;
+using Lunaveils.Engine.Graphics;
+using Lunaveils.Engine.Randomness;
+using Orvani.Lunaveils.Config;
+using Orvani.Lunaveils.Foundation;
+using Orvani.Lunaveils.Level;
+using Orvani.Lunaveils.Specials;
+
+namespace Orvani.Lunaveils.Board;
+
+/// <summary>
+/// A tile that plays as one of the level's colours (from its record, or drawn at set-up) while its look and its goal
+/// identity are its own asset's: it matches with plain tiles of its colour and counts as its asset.
+/// </summary>
+public class ColoredBaseTile : Tile
+{
+    public ColoredTileEntityData? ColoredTileEntityData => tileEntityData as ColoredTileEntityData;
+
+    public ColoredTileData? ColoredTileData => ColoredTileEntityData?.ColoredTileData;
+
+    /// <summary>The colour: what matching, swaps and reshuffles see.</summary>
+    public override TileData? tileData => ColoredTileEntityData?.tileColor;
+
+    public override void SetTileEntityData(TileEntityData record, bool spriteOnly)
+    {
+        if (!spriteOnly)
+        {
+            SetEntityData(record);
+            if (record is ColoredTileEntityData { tileColor: null } coloured)
+            {
+                var inject = tileInjectContainer;
+                coloured.tileColor = inject.levelData.GetRandomMatchableTileData(inject.random, init: true, null, isWin: false, includeNotMatchable: true);
+            }
+        }
+        RefreshColorTile();
+    }
+
+    /// <summary>A coloured asset replaces the asset; any other kind becomes the colour.</summary>
+    public override void SetTileData(TileData? kind, bool spriteOnly)
+    {
+        if (spriteOnly) return;
+        if (kind is ColoredTileData asset) entityBehaviourData.entityData = asset;
+        else SetColorTile(kind);
+        immortal = kind?.immortal ?? false;
+        RefreshColorTile();
+    }
+
+    public void SetColorTile(TileData? color)
+    {
+        if (ColoredTileEntityData is { } record) record.tileColor = color;
+        RefreshColorTile();
+    }
+
+    public void RefreshColorTile()
+    {
+        if (ColoredTileEntityData is not { tileColor: not null } record || spriteRenderer is null) return;
+        spriteRenderer.Sprite = tileInjectContainer.sprites.Get(record.Sprite ?? ColoredTileData?.Sprite);
+        spriteRenderer.Enabled = true;
+    }
+
+    public override bool IsInGoal(IReadOnlyList<GoalProgress> goalProgresses)
+    {
+        foreach (var goal in goalProgresses)
+        {
+            if (ColoredTileData is not null && ReferenceEquals(goal.goal.dataTarget, ColoredTileData)) return true;
+        }
+        return false;
+    }
+
+    /// <summary>Counts for goals as its asset, never as its colour.</summary>
+    public override void FireDespawnSignal()
+    {
+        if (ColoredTileData is not { } asset) return;
+        tileInjectContainer._goalObjectPool?.Respawn(Transform.Position, asset, null);
+        tileInjectContainer.signals.Fire(new GoalObjectSignal(asset));
+        tileInjectContainer.signals.Fire(new MatchThreeSignal.MatchThreeObjectDespawnedSignal(asset));
+    }
+}
+
+/// <summary>
+/// A coloured tile with a turn counter: every end of turn takes one off, and the first bomb of a level that reaches 0
+/// loses the level.
+/// </summary>
+public class ColoredBombTile : ColoredBaseTile
+{
+    public const string COUNT_CHILD = "Count";
+
+    [Inject] public BookKeepingMatchThreeData bookKeepingMatchThreeData = null!;
+    [Inject] public BoardSharedState sharedState = null!;
+
+    private IDisposable? _endTurn;
+    private NumberRenderer? _countdownNumberRenderer;
+
+    public int countDown { get; private set; }
+
+    protected override void Awake()
+    {
+        base.Awake();
+        _countdownNumberRenderer = GameObject.FindChild(COUNT_CHILD)?.GetComponent<NumberRenderer>();
+    }
+
+    protected override void OnEnable() => _endTurn ??= tileInjectContainer.signals.Subscribe<EndTurnSignal>(_ => OnEndTurn());
+
+    protected override void OnDisable()
+    {
+        _endTurn?.Dispose();
+        _endTurn = null;
+    }
+
+    public override void SetTileEntityData(TileEntityData record, bool spriteOnly)
+    {
+        base.SetTileEntityData(record, spriteOnly);
+        countDown = (record as ColoredBombTileEntityData)?.countDown ?? 0;
+        Render();
+    }
+
+    public void OnEndTurn()
+    {
+        if (countDown < 1) return;
+        countDown--;
+        Render();
+        ElementPop.Play(this);
+        if (countDown != 0 || sharedState.loserBomb is not null) return;
+        sharedState.loserBomb = this;
+        bookKeepingMatchThreeData.forceLose = true;
+    }
+
+    private void Render()
+    {
+        if (_countdownNumberRenderer is null) return;
+        _countdownNumberRenderer.RenderNumber(Math.Max(0, countDown));
+        _countdownNumberRenderer.SetSortingOrder(GetSortingIndex() + 1);
+    }
+
+    public override void ReadjustDecorationsSortingIndex()
+    {
+        base.ReadjustDecorationsSortingIndex();
+        _countdownNumberRenderer?.SetSortingOrder(GetSortingIndex() + 1);
+    }
+}
+
+/// <summary>One colour part of a box, on a child object of the box.</summary>
+public sealed class SingleColorTile : Component
+{
+    private SpriteRenderer? _spriteRenderer;
+
+    public TileData? expectedTileData { get; set; }
+
+    /// <summary>The side a match must come from (seen from the matched tile), for boxes that check sides.</summary>
+    public NeighbourDirection expectedMatchDirection { get; set; }
+
+    public SpriteRenderer? SpriteRenderer => _spriteRenderer ??= GetComponent<SpriteRenderer>();
+
+    /// <summary>The part is gone; its object stays hidden with its box, which the pool may hand out again.</summary>
+    public void Despawn() => GameObject.SetActive(false);
+
+    public void SetSortingOrder(int index)
+    {
+        if (SpriteRenderer is { } renderer) renderer.SortingOrder = index;
+    }
+}
+
+/// <summary>
+/// A box of colour parts: a match of a part's colour next to it takes that part; the last part gone removes the box.
+/// Explosions take no part.
+/// </summary>
+public class ColoredTile : Tile
+{
+    protected bool checkDirection { get; set; }
+
+    /// <summary>The parts, filled in the box's template.</summary>
+    public List<SingleColorTile> colorTiles { get; } = new();
+
+    /// <summary>Every part the template made; a pooled box used again starts with all of them.</summary>
+    private readonly List<SingleColorTile> _authoredParts = new();
+
+    /// <summary>Called by the template for every part it makes.</summary>
+    public void AddPart(SingleColorTile part)
+    {
+        _authoredParts.Add(part);
+        colorTiles.Add(part);
+    }
+
+    public override void SetTileEntityData(TileEntityData record, bool spriteOnly)
+    {
+        if (!spriteOnly)
+        {
+            colorTiles.Clear();
+            foreach (var part in _authoredParts)
+            {
+                part.GameObject.SetActive(true);
+                colorTiles.Add(part);
+            }
+        }
+        base.SetTileEntityData(record, spriteOnly);
+    }
+
+    public override GridTile? GetImportantTargetGrid(IReadOnlyList<GridTile>? excludedGrids) => null;
+
+    public override void Despawn(TileEntityData? despawner, bool selfOnly, bool force, bool disappear, NeighbourDirection matchDirection, Tile? swapPair)
+    {
+        if (isExploded) return;
+        if (HasDecoration)
+        {
+            RemoveDecoration(despawner);
+            return;
+        }
+        if (colorTiles.Count == 0 || despawner is null) return;
+        var color = despawner.TileData;
+        var part = checkDirection
+            ? colorTiles.Find(p => p.expectedMatchDirection == matchDirection)
+            : colorTiles.Find(p => TileData.Equals(p.expectedTileData, color));
+        if (part is null || !TileData.Equals(part.expectedTileData, color)) return;
+        colorTiles.Remove(part);
+        part.Despawn();
+        ElementPop.Play(this);
+        if (colorTiles.Count == 0) OnZeroHp();
+    }
+
+    public virtual void OnZeroHp() => base.Despawn(null, selfOnly: true, force: true, disappear: true, NeighbourDirection.SELF, null);
+
+    public override void ReadjustDecorationsSortingIndex()
+    {
+        base.ReadjustDecorationsSortingIndex();
+        foreach (var part in colorTiles) part.SetSortingOrder(GetSortingIndex() + 1);
+    }
+}
+
+/// <summary>A box whose parts each need their colour matched on their own side; emptying it clears the whole board.</summary>
+public class TileFourColoredBox : ColoredTile
+{
+    public bool isDestroyed { get; private set; }
+
+    protected override void Awake()
+    {
+        base.Awake();
+        checkDirection = true;
+    }
+
+    public override void SetTileEntityData(TileEntityData record, bool spriteOnly)
+    {
+        if (!spriteOnly) isDestroyed = false;
+        base.SetTileEntityData(record, spriteOnly);
+    }
+
+    public override void OnZeroHp()
+    {
+        if (isDestroyed) return;
+        isDestroyed = true;
+        base.OnZeroHp();
+        DespawnReservedGrids(true);
+        Board.DespawnAllTiles();
+    }
+}
+
+/// <summary>A special entity on one cell that gives the tile there another of the level's colours at the end of every turn.</summary>
+public class ColorSwitcher : SpecialEntity, ISpecialEndTurn
+{
+    public const float SWITCH_DELAY = 0.2f;
+    public const string SPARKLE_CHILD = "Sparkle";
+
+    [Inject] public MatchThreeBoard _board = null!;
+    [Inject] public LevelData _levelData = null!;
+    [Inject] public IRandom random = null!;
+    [Inject(Optional = true)] public IBoardEffectSpawner? effects;
+
+    private ParticleEmitter? _sparkle;
+
+    public GridTile? grid { get; private set; }
+
+    /// <summary>Optional effect template shown where a colour changes.</summary>
+    public string? changeColorParticlePrefab { get; set; }
+
+    public bool finishSpecial { get; set; } = true;
+
+    public int endTurnOrder => SpecialEndTurnSortOrder.END_TURN_ORDER_COLOR_SWITCHER;
+
+    /// <summary>Raised when the switcher has given its tile a new colour.</summary>
+    public event Action<Tile>? Switched;
+
+    protected override void Awake() => _sparkle = GameObject.FindChild(SPARKLE_CHILD)?.GetComponent<ParticleEmitter>();
+
+    public override void SetEntityData(EntityBehaviourData data)
+    {
+        base.SetEntityData(data);
+        grid = _board.GetGrid(data.col, data.row);
+    }
+
+    public void OnSpecialEndTurn()
+    {
+        finishSpecial = false;
+        StartSequence(Switch());
+    }
+
+    private IEnumerator Switch()
+    {
+        if (grid?.tile is { IsMatchable: true } tile)
+        {
+            yield return Wait.Seconds(SWITCH_DELAY);
+            // The tile may have gone while the switcher waited.
+            var current = tile is ExplosiveTile colouredSpecial ? colouredSpecial.tileColor : tile.tileData;
+            if (ReferenceEquals(grid.tile, tile)
+                && _levelData.GetRandomMatchableTileData(random, init: false, [current], isWin: false, includeNotMatchable: false) is { } color)
+            {
+                if (tile is ExplosiveTile special) special.SetColorTile(color);
+                else tile.SetTileData(color, false);
+                ElementPop.Play(tile);
+                if (changeColorParticlePrefab is not null) effects?.Spawn(changeColorParticlePrefab, Transform.Position);
+                _sparkle?.Emit(14);
+                Switched?.Invoke(tile);
+            }
+        }
+        finishSpecial = true;
+    }
+}

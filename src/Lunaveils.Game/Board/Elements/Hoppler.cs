@@ -1,0 +1,342 @@
+using System.Collections;
+using System.Numerics;
+using Lunaveils.Engine.Core;
+using Lunaveils.Engine.DI;
+using Lunaveils.Engine.Randomness;
+using Orvani.Lunaveils.Config;
+using Orvani.Lunaveils.Foundation;
+using Orvani.Lunaveils.Level;
+
+namespace Orvani.Lunaveils.Board;
+
+/// <summary>
+/// A little flyer sitting on a layered cake. When its cake breaks, the cake's cell gets a hoppler tile and the
+/// hoppler leaves; while its cake is not hidden it may hop to another cake of its kind at the end of a turn.
+/// </summary>
+public class Hoppler : SpecialEntity, IImportantGrid
+{
+    public const string ANIMATOR_PARAMETER_HIT = "Hit";
+    public const string ANIMATOR_PARAMETER_FLYING = "Flying";
+
+    /// <summary>Names of the two kinds among the asset's template assets.</summary>
+    public const string HOPPLER_TILE_FIELD = "hopplerTileData";
+    public const string CAKE_TILE_FIELD = "layeredCakeTileData";
+
+    public const string BEE_CHILD = "Bee";
+
+    [Inject] public MatchThreeBoard _board = null!;
+    [Inject] public BoardPool _boardPool = null!;
+    [Inject] public Specials.MatchThreeSpecialSetting specialSetting = null!;
+    [Inject] public SignalBus signals = null!;
+
+    private readonly List<IDisposable> _subscriptions = new();
+    private GameObject? _beeObject;
+    private Transform? _home;
+
+    public bool alive { get; private set; } = true;
+
+    /// <summary>Its cake is not hidden, so it may hop.</summary>
+    public bool allowToFly { get; private set; } = true;
+
+    public Tile? currentLayeredCake { get; set; }
+
+    public bool isFlying { get; set; }
+
+    /// <summary>0 to 1 over the flight itself, for the view's arc; 0 while resting.</summary>
+    public float flightProgress { get; private set; }
+
+    /// <summary>Raised with the animator parameter names: "Hit", and "Flying" when the flight starts and ends.</summary>
+    public event Action<string, bool>? Animated;
+
+    public TileData? hopplerTileData => entityBehaviourData.entityData?.GetTemplateAsset<TileData>(HOPPLER_TILE_FIELD);
+
+    public TileData? layeredCakeTileData => entityBehaviourData.entityData?.GetTemplateAsset<TileData>(CAKE_TILE_FIELD);
+
+    /// <summary>Shape of the flight across (x) and up or down (y), each over 0..1.</summary>
+    public Func<float, float> curveXMovement { get; set; } = SmoothStep;
+
+    public Func<float, float> curveYMovement { get; set; } = SmoothStep;
+
+    protected override void Awake() => _beeObject = GameObject.FindChild(BEE_CHILD);
+
+    public override void SetEntityData(EntityBehaviourData data)
+    {
+        base.SetEntityData(data);
+        _home = Transform.Parent;
+        Init();
+        MoveToCake(null);
+    }
+
+    public void Init()
+    {
+        alive = true;
+        _subscriptions.Add(signals.Subscribe<MatchThreeSignal.TileDespawnedSignal>(s => OnTileDespawned(s.tile, s.despawner)));
+        _subscriptions.Add(signals.Subscribe<MatchThreeSignal.TileHpChangedSignal>(s => OnTileHpChanged(s.tile, s.hp, s.change)));
+        _subscriptions.Add(signals.Subscribe<MatchThreeSignal.TileDecorationDespawnedSignal>(s => OnTileDecorationDespawned(s.tile)));
+    }
+
+    /// <summary>Settles on a cake: with none, on the tile of its own cell without flying; otherwise it flies there.</summary>
+    public void MoveToCake(Tile? cake)
+    {
+        if (!allowToFly) return;
+        var animate = cake is not null;
+        currentLayeredCake = cake ?? _board.GetTileOn(entityBehaviourData.col, entityBehaviourData.row);
+        RefreshAllowToFly();
+        StartSequence(Move(animate));
+    }
+
+    private IEnumerator Move(bool animate)
+    {
+        isFlying = true;
+        var cake = currentLayeredCake;
+        if (!animate || cake is null)
+        {
+            if (cake is not null) Sit(cake);
+            isFlying = false;
+            yield return null;
+            yield break;
+        }
+        SetFlying(true);
+        Transform.SetParent(_home, worldPositionStays: true);
+        yield return Wait.Seconds(specialSetting.beeStartAnimationDuration);
+        var origin = Transform.Position;
+        var t = 0f;
+        while (t < 1f)
+        {
+            t += Time.DeltaTime / MathF.Max(1e-3f, specialSetting.beeFlyingDuration);
+            flightProgress = Math.Clamp(t, 0f, 1f);
+            var target = cake.Transform.Position;
+            var x = origin.X + (target.X - origin.X) * Math.Clamp(curveXMovement(flightProgress), 0f, 1f);
+            var y = origin.Y + (target.Y - origin.Y) * Math.Clamp(curveYMovement(flightProgress), 0f, 1f);
+            Transform.Position = new Vector3(x, y, 0f);
+            if (t < 1f) yield return null;
+        }
+        flightProgress = 0f;
+        Sit(cake);
+        SetFlying(false);
+        yield return Wait.Seconds(specialSetting.beeEndAnimationDuration);
+        isFlying = false;
+        yield return null;
+    }
+
+    private void Sit(Tile cake)
+    {
+        Transform.SetParent(cake.Transform, worldPositionStays: false);
+        Transform.LocalPosition = Vector3.Zero;
+    }
+
+    public void Hit() => Animated?.Invoke(ANIMATOR_PARAMETER_HIT, true);
+
+    public void SetFlying(bool flying) => Animated?.Invoke(ANIMATOR_PARAMETER_FLYING, flying);
+
+    public void OnTileHpChanged(Tile tile, int currHp, int deltaHp)
+    {
+        if (ReferenceEquals(tile, currentLayeredCake) && deltaHp < 0) Hit();
+    }
+
+    public void OnTileDecorationDespawned(Tile tile)
+    {
+        if (ReferenceEquals(tile, currentLayeredCake)) RefreshAllowToFly();
+    }
+
+    public void RefreshAllowToFly()
+    {
+        if (currentLayeredCake is null) return;
+        allowToFly = !currentLayeredCake.IsTileHidden;
+        _beeObject?.SetActive(allowToFly);
+    }
+
+    public void OnTileDespawned(Tile tile, TileEntityData? despawner)
+    {
+        if (!alive || !ReferenceEquals(tile, currentLayeredCake) || hopplerTileData is not { } freed) return;
+        var left = tile.ChangeToTile(freed);
+        ElementPop.Play(left);
+        OnDespawn();
+    }
+
+    public void OnDespawn()
+    {
+        if (!alive) return;
+        signals.Fire(new MatchThreeSignal.EntityDespawnedSignal(this));
+        foreach (var subscription in _subscriptions) subscription.Dispose();
+        _subscriptions.Clear();
+        alive = false;
+        Transform.SetParent(_home, worldPositionStays: true);
+        World.Destroy(GameObject);
+    }
+
+    protected override void OnDestroy()
+    {
+        foreach (var subscription in _subscriptions) subscription.Dispose();
+        _subscriptions.Clear();
+    }
+
+    public bool IsInGoal(IReadOnlyList<GoalProgress> goalProgresses)
+    {
+        foreach (var goal in goalProgresses)
+        {
+            if (ReferenceEquals(goal.goal.dataTarget, hopplerTileData)) return true;
+        }
+        return false;
+    }
+
+    public GridTile? GetImportantTargetGrid(IReadOnlyList<GridTile>? excludedGrids)
+    {
+        if (currentLayeredCake?.grid is not { } cell) return null;
+        return excludedGrids is not null && excludedGrids.Contains(cell) ? null : cell;
+    }
+
+    private static float SmoothStep(float t) => t * t * (3f - 2f * t);
+}
+
+/// <summary>
+/// The one end-of-turn actor of all hopplers: each hoppler that may fly hops to another free cake of its kind, and the
+/// action lasts until every flight has landed.
+/// </summary>
+public sealed class HopplerController : ISpecialEndTurn, IDisposable
+{
+    /// <summary>Frames after which a flight that never reports its landing no longer holds the turn.</summary>
+    public const int MaxWaitFrames = 1200;
+
+    private readonly MatchThreeBoard _board;
+    private readonly BoardPool _boardPool;
+    private readonly SignalBus _signals;
+    private readonly CoroutineManager _coroutineManager;
+    private readonly IRandom _random;
+    private IDisposable? _entityDespawned;
+    private IDisposable? _tileDespawned;
+
+    public HopplerController(MatchThreeBoard board, BoardPool boardPool, SignalBus signals, CoroutineManager coroutineManager, IRandom random)
+    {
+        _board = board;
+        _boardPool = boardPool;
+        _signals = signals;
+        _coroutineManager = coroutineManager;
+        _random = random;
+    }
+
+    /// <summary>The hopplers by cake kind, kinds in the order they were added.</summary>
+    public Dictionary<TileData, List<Hoppler>> hopplers { get; } = new(ReferenceEqualityComparer.Instance);
+
+    private readonly List<TileData> _kinds = new();
+
+    /// <summary>The cakes present when the level started that are still on the board.</summary>
+    public List<Tile> tileDestinations { get; } = new();
+
+    public bool finishSpecial { get; set; } = true;
+
+    public int endTurnOrder => SpecialEndTurnSortOrder.END_TURN_ORDER_HOPPLER;
+
+    public void Initialize()
+    {
+        hopplers.Clear();
+        _kinds.Clear();
+        tileDestinations.Clear();
+        _boardPool.ExecuteActionOnAllSpecials(entity =>
+        {
+            if (entity is Hoppler hoppler) AddHoppler(hoppler);
+        });
+        _board.ExecuteActionOnAllTile(tile =>
+        {
+            if (tile.tileData is { } kind && hopplers.ContainsKey(kind) && !tileDestinations.Contains(tile)) tileDestinations.Add(tile);
+        });
+        _entityDespawned ??= _signals.Subscribe<MatchThreeSignal.EntityDespawnedSignal>(s => HandleEntityDespawned(s.entity));
+        _tileDespawned ??= _signals.Subscribe<MatchThreeSignal.TileDespawnedSignal>(s => HandleTileDespawned(s.tile, s.despawner));
+        _boardPool.AddSpecialEndTurn(this);
+    }
+
+    public void AddHoppler(Hoppler hoppler)
+    {
+        if (hoppler.layeredCakeTileData is not { } cake) return;
+        if (!hopplers.TryGetValue(cake, out var list))
+        {
+            hopplers[cake] = list = new List<Hoppler>();
+            _kinds.Add(cake);
+        }
+        if (!list.Contains(hoppler)) list.Add(hoppler);
+    }
+
+    public void RemoveHoppler(Hoppler hoppler)
+    {
+        _boardPool.RemoveSpecialTile(hoppler);
+        if (hoppler.layeredCakeTileData is not { } cake || !hopplers.TryGetValue(cake, out var list)) return;
+        list.Remove(hoppler);
+        if (list.Count > 0) return;
+        hopplers.Remove(cake);
+        _kinds.Remove(cake);
+    }
+
+    public void HandleEntityDespawned(EntityBehaviour entity)
+    {
+        if (entity is Hoppler hoppler) RemoveHoppler(hoppler);
+    }
+
+    public void HandleTileDespawned(Tile tile, TileEntityData? despawner) => tileDestinations.Remove(tile);
+
+    public void OnSpecialEndTurn()
+    {
+        finishSpecial = false;
+        _coroutineManager.StartSequence(Hop());
+    }
+
+    private IEnumerator Hop()
+    {
+        if (hopplers.Count == 0)
+        {
+            finishSpecial = true;
+            yield break;
+        }
+        var spots = new Dictionary<TileData, List<Tile>>(ReferenceEqualityComparer.Instance);
+        foreach (var cake in tileDestinations)
+        {
+            if (!ReferenceEquals(cake.grid?.tile, cake) || cake.HasDecoration || cake.tileData is not { } kind || !hopplers.ContainsKey(kind)) continue;
+            if (!spots.TryGetValue(kind, out var list)) spots[kind] = list = new List<Tile>();
+            list.Add(cake);
+        }
+        foreach (var kind in _kinds.ToArray())
+        {
+            if (!spots.TryGetValue(kind, out var free) || !hopplers.TryGetValue(kind, out var group)) continue;
+            // A cake holds one hoppler: two on one cake would both leave a tile on its cell when it breaks.
+            foreach (var hoppler in group) free.Remove(hoppler.currentLayeredCake!);
+            foreach (var hoppler in group.ToArray())
+            {
+                if (free.Count == 0) break;
+                var option = free[_random.Next(free.Count)];
+                var from = hoppler.currentLayeredCake;
+                hoppler.MoveToCake(option);
+                free.Remove(option);
+                if (hoppler.allowToFly && from is not null && !ReferenceEquals(hoppler.currentLayeredCake, from)) free.Add(from);
+            }
+        }
+        // Checked at once and then once a frame; the action lasts at least one frame.
+        var flying = AnyFlying();
+        for (var frames = 0; frames < MaxWaitFrames; frames++)
+        {
+            yield return null;
+            if (!flying) break;
+            flying = AnyFlying();
+        }
+        finishSpecial = true;
+    }
+
+    private bool AnyFlying()
+    {
+        foreach (var group in hopplers.Values)
+        {
+            foreach (var hoppler in group)
+            {
+                if (hoppler.isFlying && hoppler.alive && !hoppler.IsDestroyed) return true;
+            }
+        }
+        return false;
+    }
+
+    public void Dispose()
+    {
+        _entityDespawned?.Dispose();
+        _tileDespawned?.Dispose();
+        _entityDespawned = null;
+        _tileDespawned = null;
+        _boardPool.RemoveSpecialEndTurn(this);
+    }
+}

@@ -1,0 +1,63 @@
+using Orvani.Lunaveils.Config;
+using Orvani.Lunaveils.Level;
+
+namespace Orvani.Lunaveils.Board;
+
+/// <summary>A tile of layers (a layered cake): each hit takes one layer; the last one removes it and counts it once.</summary>
+public class MultiLayerTileEntityBehaviour : Tile
+{
+    public int Hp { get; private set; }
+
+    /// <summary>Raised after the last layer has gone.</summary>
+    public event Action? OnCompleteDespawnEvent;
+
+    public MultiLayerTileData? MultiLayerTileData => tileData as MultiLayerTileData;
+
+    public MultiLayerTileEntityData? MultiLayerTileEntityData => tileEntityData as MultiLayerTileEntityData;
+
+    public override string? ExplosionEffectPrefab => MultiLayerTileData?.GetExplosionPrefabForHp(Hp);
+
+    public override void SetTileData(TileData? kind, bool spriteOnly)
+    {
+        base.SetTileData(kind, spriteOnly);
+        Hp = MultiLayerTileEntityData?.Hp ?? 1;
+        tileInjectContainer.signals.Fire(new MatchThreeSignal.TileHpChangedSignal(this, Hp, 0));
+        RefreshSprite();
+    }
+
+    public void RefreshSprite()
+    {
+        if (spriteRenderer is null) return;
+        spriteRenderer.Sprite = Hp < 1 ? null : tileInjectContainer.sprites.Get(MultiLayerTileData?.GetSpriteForHp(Hp));
+    }
+
+    public override void Despawn(TileEntityData? despawner, bool selfOnly, bool force, bool disappear, NeighbourDirection matchDirection, Tile? swapPair)
+    {
+        if (isExploded) return;
+        if (HasDecoration)
+        {
+            RemoveDecoration(despawner);
+            return;
+        }
+        if (tileData is { } kind) tileInjectContainer.signals.Fire(new MatchThreeSignal.MatchThreeObjectDespawnedSignal(kind));
+        Hp--;
+        tileInjectContainer.signals.Fire(new MatchThreeSignal.TileHpChangedSignal(this, Hp, -1));
+        RefreshSprite();
+        if (Hp > 0)
+        {
+            ElementPop.Play(this);
+            RaiseDespawnEvent();
+            return;
+        }
+        base.Despawn(despawner, selfOnly, force, disappear, NeighbourDirection.SELF, null);
+        OnCompleteDespawnEvent?.Invoke();
+    }
+
+    /// <summary>Counted once, when the last layer goes.</summary>
+    public override void FireDespawnSignal()
+    {
+        if (tileData is not { } kind) return;
+        tileInjectContainer._goalObjectPool?.Respawn(Transform.Position, kind, null);
+        tileInjectContainer.signals.Fire(new GoalObjectSignal(kind));
+    }
+}

@@ -1,0 +1,255 @@
+using System.Collections;
+using Autofac;
+using Lunaveils.Engine.Core;
+using Lunaveils.Engine.Logging;
+using Lunaveils.Engine.Randomness;
+using Orvani.Lunaveils.Analytics;
+using Orvani.Lunaveils.Board;
+using Orvani.Lunaveils.Foundation;
+using Orvani.Lunaveils.Level;
+
+namespace Orvani.Lunaveils.Specials;
+
+/// <summary>
+/// The bonus phase of a won level (the sugar rush). In every settled frame of ON_FINISHING it takes one step: matches
+/// resolve first; then the specials left on the board go off one by one; then the moves (or seconds) left become
+/// bonus specials that fly onto plain tiles (ON_EXTRA_BOMB while they fly) and go off in turn; when nothing is owed
+/// the level is won after a short pause.
+/// </summary>
+public sealed class BonusBombSystem : BaseSystem
+{
+    private const string LogArea = "[ZOR:Specials] ";
+
+    private readonly MatchThreeBoard grids;
+    private readonly MatchThreeSetting _matchThreeSetting;
+    private readonly Lazy<MatchThreeRunningSystem> _matchThreeRunningSystem;
+    private readonly BookKeepingMatchThreeData bookKeepingMatchThreeData;
+    private readonly GameRule _gameRule;
+    private readonly GameController _gameController;
+    private readonly Lazy<SolutionCheckerSystem> _solutionCheckerSystem;
+    private readonly Lazy<CoroutineManager> _coroutineManager;
+    private readonly ILifetimeScope _container;
+    private readonly Lazy<WinSystem> winSystem;
+    private readonly BoardSharedState _sharedState;
+    private readonly IRandom _random;
+    private readonly EngineTime _time;
+    private readonly ILogger _log;
+    private SequenceHandle? _delayedWin;
+
+    // Specials a pass could not set off (no explosion to take): later steps look past them, so the phase goes on.
+    private readonly HashSet<Tile> _refused = new(ReferenceEqualityComparer.Instance);
+
+    public BonusBombSystem(MatchThreeBoard grids, MatchThreeSetting matchThreeSetting, Lazy<MatchThreeRunningSystem> matchThreeRunningSystem,
+        BookKeepingMatchThreeData bookKeepingMatchThreeData, GameRule gameRule, GameController gameController, Lazy<SolutionCheckerSystem> solutionCheckerSystem,
+        Lazy<CoroutineManager> coroutineManager, ILifetimeScope container, Lazy<WinSystem> winSystem, BoardSharedState sharedState, IRandom random,
+        EngineTime time, ILogger log)
+    {
+        this.grids = grids;
+        _matchThreeSetting = matchThreeSetting;
+        _matchThreeRunningSystem = matchThreeRunningSystem;
+        this.bookKeepingMatchThreeData = bookKeepingMatchThreeData;
+        _gameRule = gameRule;
+        _gameController = gameController;
+        _solutionCheckerSystem = solutionCheckerSystem;
+        _coroutineManager = coroutineManager;
+        _container = container;
+        this.winSystem = winSystem;
+        _sharedState = sharedState;
+        _random = random;
+        _time = time;
+        _log = log;
+    }
+
+    /// <summary>Tiles given a bonus special in the current spawn step.</summary>
+    public List<Tile> chosenPromotedTile { get; private set; } = new();
+
+    /// <summary>Bonus specials still owed, from the rule.</summary>
+    public int expectedExplosiveCount { get; private set; }
+
+    /// <summary>Pause before the final win.</summary>
+    public float delayWinSeconds { get; set; } = 1.5f;
+
+    /// <summary>A pass that sets off the specials on the board is running.</summary>
+    public bool despawningBomb { get; private set; }
+
+    public SequenceHandle? coroutineSpawnBomb { get; private set; }
+    public SequenceHandle? coroutineDespawnBomb { get; private set; }
+
+    /// <summary>The final win has been asked for.</summary>
+    public bool winPending => _delayedWin is { IsRunning: true };
+
+    public BonusBombSpawner _bonusBombSpawner => _container.Resolve<BonusBombSpawner>();
+
+    private MatchThreeRunningSystem runningSystem => _matchThreeRunningSystem.Value;
+
+    protected override void ExecuteSystem()
+    {
+        if (_solutionCheckerSystem.Value.CheckSolution(null, null, false))
+        {
+            bookKeepingMatchThreeData.solutionComboCount++;
+            return;
+        }
+        if (despawningBomb) return;
+        if (HasExplosiveToDespawn())
+        {
+            despawningBomb = true;
+            bookKeepingMatchThreeData.solutionComboCount = 0;
+            coroutineDespawnBomb = _coroutineManager.Value.StartSequence(DespawnExplosive());
+            return;
+        }
+        if (runningSystem.turnEnd && bookKeepingMatchThreeData.bombSpawnerStart) return;
+        bookKeepingMatchThreeData.solutionComboCount = 0;
+        runningSystem.turnEnd = true;
+        if (bookKeepingMatchThreeData.bombSpawnerStart && expectedExplosiveCount < 1)
+        {
+            if (!winPending) _delayedWin = _coroutineManager.Value.StartSequence(DelayedWin());
+            return;
+        }
+        coroutineSpawnBomb = _coroutineManager.Value.StartSequence(SpawningBonusBomb());
+    }
+
+    private IEnumerator DelayedWin()
+    {
+        yield return Wait.Seconds(delayWinSeconds);
+        OnWin();
+    }
+
+    /// <summary>Stops the running spawn step and detonation pass (the phase is skipped); the board may pull again.</summary>
+    public void StopCoroutineBonusBomb()
+    {
+        coroutineSpawnBomb?.Stop();
+        coroutineSpawnBomb = null;
+        if (coroutineDespawnBomb is { IsRunning: true })
+        {
+            coroutineDespawnBomb.Stop();
+            grids.SetGridEnablePull(true);
+        }
+        coroutineDespawnBomb = null;
+        despawningBomb = false;
+        _delayedWin?.Stop();
+        _delayedWin = null;
+    }
+
+    public void OnWin() => winSystem.Value.OnWin();
+
+    /// <summary>A special the phase can set off: undecorated, not gone off, not immortal, destroyable.</summary>
+    public static bool CanGoOff(Tile? tile)
+        => tile is ExplosiveTile { isExploded: false, immortal: false, HasDecoration: false, IsAlive: true } special && special.tileData is { destroyAble: true };
+
+    private bool HasExplosiveToDespawn()
+    {
+        var found = false;
+        grids.ExecuteActionOnAllGrid(cell => found |= CanGoOff(cell.tile) && !_refused.Contains(cell.tile!));
+        return found;
+    }
+
+    /// <summary>Sets off every special on the board, column by column from the top, with no tile falling meanwhile.</summary>
+    private IEnumerator DespawnExplosive()
+    {
+        var pause = _matchThreeSetting.sugarRushExplodeDelay;
+        grids.SetGridEnablePull(false);
+        foreach (var column in grids.Columns)
+        {
+            foreach (var cell in column)
+            {
+                if (!CanGoOff(cell.tile) || _refused.Contains(cell.tile!)) continue;
+                var special = (ExplosiveTile)cell.tile!;
+                if (!bookKeepingMatchThreeData.despawnBombStarted) special.analytics_bombSource = AnalyticsConst.BombSource.PLAYER_KEEP;
+                special.Despawn(null, selfOnly: true, force: false, disappear: true, NeighbourDirection.SELF, null);
+                if (!special.isExploded) _refused.Add(special);
+                yield return Wait.Seconds(pause);
+            }
+        }
+        while (_sharedState.activeExplosionRadii.Count > 0) yield return null;
+        grids.SetGridEnablePull(true);
+        despawningBomb = false;
+        bookKeepingMatchThreeData.despawnBombStarted = true;
+        coroutineDespawnBomb = null;
+        yield return null;
+    }
+
+    /// <summary>Plain tiles that may take a bonus special: undecorated, not specials, not chosen yet; column by column.</summary>
+    public List<Tile> GetTileCandidateForBonusBomb()
+    {
+        var list = new List<Tile>();
+        grids.ExecuteActionOnAllGrid(cell =>
+        {
+            if (cell.tile is { } tile && IsCandidate(tile) && !chosenPromotedTile.Contains(tile)) list.Add(tile);
+        });
+        return list;
+    }
+
+    private static bool IsCandidate(Tile tile)
+        => !tile.IsExplosive && !tile.HasDecoration && tile.IsAlive && !tile.IsDestroyed && tile.GameObject.ActiveSelf && ReferenceEquals(tile.grid?.tile, tile);
+
+    private IEnumerator SpawningBonusBomb()
+    {
+        if (!bookKeepingMatchThreeData.bombSpawnerStart)
+        {
+            _gameRule.lastProgress = _gameRule.currentProgress;
+            bookKeepingMatchThreeData.bombRushBegin = (float)_time.Time;
+            bookKeepingMatchThreeData.bombSpawnerStart = true;
+        }
+        expectedExplosiveCount = _gameRule.GetExplosiveBonus();
+        _gameController.ChangeGameState(GameState.ON_EXTRA_BOMB);
+        chosenPromotedTile = new List<Tile>();
+        var candidates = GetTileCandidateForBonusBomb();
+        if (expectedExplosiveCount > 0 && candidates.Count > 0)
+        {
+            var levelTwo = (int)MathF.Floor(_matchThreeSetting.bonusExplosionLevelTwoPercentage * expectedExplosiveCount);
+            yield return SpawningBonusBombWithLevel(candidates, 2, levelTwo);
+            if (candidates.Count > 0) yield return SpawningBonusBombWithLevel(candidates, 0, expectedExplosiveCount - levelTwo);
+            expectedExplosiveCount = _gameRule.GetExplosiveBonus();
+            chosenPromotedTile.Clear();
+            coroutineSpawnBomb = null;
+            // Nothing in flight (every particle landed already, or none could be sent): the phase goes on at once.
+            if (_bonusBombSpawner.bonusBombParticles.Count == 0) OnBonusBombsLanded();
+            yield break;
+        }
+        if (expectedExplosiveCount > 0)
+        {
+            // No tile can take a special any more: what is still owed is dropped, so the phase ends with its win.
+            _log.Info(LogArea + "No tile left for " + expectedExplosiveCount + " bonus specials; the bonus phase ends.");
+            expectedExplosiveCount = 0;
+        }
+        runningSystem.turnEnd = false;
+        _gameController.ChangeGameState(GameState.ON_FINISHING);
+        coroutineSpawnBomb = null;
+    }
+
+    /// <summary>Sends <paramref name="count"/> bonus specials of list position <paramref name="index"/> to random candidates.</summary>
+    private IEnumerator SpawningBonusBombWithLevel(List<Tile> candidates, int index, int count)
+    {
+        var pause = _matchThreeSetting.spawnBonusExplosionDelay;
+        var sent = 0;
+        while (sent < count)
+        {
+            if (candidates.Count == 0) yield break;
+            var i = _random.Next(candidates.Count);
+            var tile = candidates[i];
+            candidates.RemoveAt(i);
+            if (!IsCandidate(tile))
+            {
+                _log.Info("Searching for bombs lvl " + (index + 1));
+                yield return Wait.Seconds(pause);
+                continue;
+            }
+            if (!chosenPromotedTile.Contains(tile))
+            {
+                _bonusBombSpawner.SpawnBonusBombParticle(index, tile);
+                chosenPromotedTile.Add(tile);
+                _gameRule.DecreaseProgressForBonusExplosive();
+                sent++;
+            }
+            if (candidates.Count == 0) yield break;
+            yield return Wait.Seconds(pause);
+        }
+    }
+
+    /// <summary>The last bonus special in flight has landed: the phase's steps run again.</summary>
+    public void OnBonusBombsLanded()
+    {
+        runningSystem.turnEnd = false;
+        _gameController.ChangeGameState(GameState.ON_FINISHING);
+    }
+}

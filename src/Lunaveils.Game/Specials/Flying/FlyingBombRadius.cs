@@ -1,0 +1,133 @@
+using System.Collections;
+using System.Diagnostics;
+using Lunaveils.Engine.DI;
+using Orvani.Lunaveils.Board;
+using Orvani.Lunaveils.Level;
+
+namespace Orvani.Lunaveils.Specials;
+
+/// <summary>
+/// The archer's explosion: it hits the four cells next to it and launches rockets to the cells the level's goals
+/// need. Swapped with a stripe or an area special, its rocket carries that special's explosion and sets it off where
+/// it lands; swapped with another archer it launches one more rocket.
+/// </summary>
+public sealed class FlyingBombRadius : ExplosionRadius
+{
+    private const string LogArea = "[ZOR:Specials] ";
+
+    [Inject] public BoosterSystem _boosterSystem = null!;
+    [Inject] public MatchThreeSpecialSetting _matchThreeSpecialSetting = null!;
+
+    private static readonly NeighbourDirection[] Sides = [NeighbourDirection.TOP, NeighbourDirection.BOTTOM, NeighbourDirection.LEFT, NeighbourDirection.RIGHT];
+
+    public FlyingBombRadius()
+    {
+        explosionParticleTemplate = SpecialTemplates.SPECIAL_MATCH;
+    }
+
+    /// <summary>Template of a rocket.</summary>
+    public string flyingRocketPrefab { get; set; } = ComboTemplates.FLYING_ROCKET;
+
+    /// <summary>The rockets this explosion launched.</summary>
+    public List<FlyingBombRocket> rockets { get; } = new();
+
+    public override void ReInit()
+    {
+        base.ReInit();
+        rockets.Clear();
+    }
+
+    public override void Explode(ExplosiveTile explosionData, GridTile grid, Tile? swapPair) => Explode(explosionData, grid, swapPair, _matchThreeSpecialSetting.flyingEnableDelay);
+
+    protected override IEnumerator Exploding(ExplosiveTile explosionData, GridTile grid, bool useDelay)
+    {
+        yield return Opening(grid);
+        ExplodeTime(explosionData, grid, null);
+        SetParticleOn(false);
+        OnEndExploding();
+    }
+
+    protected override IEnumerator ExplodingSwap(ExplosiveTile explosionData, GridTile grid, Tile swapPair, bool useDelay)
+    {
+        yield return Opening(grid);
+        if (swapPair is ExplosiveTile partner)
+        {
+            if (TileData.Equals(partner.ExplosiveData, explosionData.ExplosiveData))
+            {
+                DebugLog("Gogo arrow 3");
+                SummonRocket(explosionData, grid, null, null, explodeSwapPair: true);
+            }
+            else
+            {
+                DebugLog("Gogo arrow and " + partner.ExplosiveData?.displayName);
+                SummonRocket(explosionData, grid, partner, partner.GetBaseBombRadius(), explodeSwapPair: true);
+            }
+        }
+        ExplodeTime(explosionData, grid, swapPair);
+        SetParticleOn(false);
+        OnEndExploding();
+    }
+
+    /// <summary>The common start: the wait (always), the push of nearby tiles and the burst.</summary>
+    private IEnumerator Opening(GridTile grid)
+    {
+        _gameController.ChangeGameState(GameState.ON_EXPLODE);
+        yield return AddDelay(_matchThreeSpecialSetting.flyingInitialDelay);
+        _signals.Fire(new ExplosionForceSignal(new ExplosionForceData(2f, grid.column, grid.row, _matchThreeSpecialSetting.flyingBombForceMultiplier)));
+        SpawnEffect(explosionParticleTemplate, Transform.Position);
+    }
+
+    /// <summary>A rocket from the pool at this object's place, given what it carries and started from the cell.</summary>
+    public FlyingBombRocket? SummonRocket(ExplosiveTile special, GridTile cell, Tile? partner, List<ExplosionRadius>? carried, bool explodeSwapPair)
+    {
+        var rocket = SpawnEffect(flyingRocketPrefab, Transform.Position)?.GetComponent<FlyingBombRocket>();
+        if (rocket is null)
+        {
+            // Without a rocket the carried explosions would never start; they go back unused.
+            foreach (var radius in carried ?? []) radius.OnEndExploding();
+            return null;
+        }
+        rocket.ReInit();
+        rocket.InitRocket();
+        if (carried is not null)
+        {
+            rocket.SendExplosionRadius(carried);
+            rocket.explodeSwapPair = explodeSwapPair;
+        }
+        rockets.Add(rocket);
+        rocket.Explode(special, cell, partner);
+        return rocket;
+    }
+
+    /// <summary>Hits the four neighbours (the partner's cell only as a cell), then launches the plain rockets.</summary>
+    public void ExplodeTime(ExplosiveTile special, GridTile cell, Tile? partner)
+    {
+        foreach (var side in Sides)
+        {
+            if (cell.GetNeighbourGrid(side, false, false, 1) is not { } neighbour) continue;
+            if (neighbour.tile is { } tile && !ReferenceEquals(tile, partner))
+                tile.Despawn(special.ExplosiveEntityData, selfOnly: true, force: false, disappear: true, NeighbourDirection.SELF, null);
+            else
+                neighbour.Despawn(gridOnly: true);
+        }
+        var partnerType = (partner as ExplosiveTile)?.explosiveType ?? ExplosiveType.NONE;
+        if (partner is null)
+        {
+            DebugLog("Gogo solo arrow");
+            SummonRocket(special, cell, null, null, explodeSwapPair: true);
+        }
+        else if (partnerType == ExplosiveType.FLYING)
+        {
+            DebugLog("Fly my sacred arrow");
+            SummonRocket(special, cell, null, null, explodeSwapPair: true);
+        }
+        if (_boosterSystem.InitBoosterContain(BoosterType.DOUBLE_FLYING) && (partner is null || partnerType is ExplosiveType.STRIPE or ExplosiveType.AREA))
+        {
+            DebugLog("Summon extra double arrow");
+            SummonRocket(special, cell, null, null, explodeSwapPair: true);
+        }
+    }
+
+    [Conditional("DEBUG")]
+    private void DebugLog(string message) => World.Log.Info(LogArea + message);
+}

@@ -1,0 +1,281 @@
+using R3;
+using Lunaveils.Engine.DI;
+using Lunaveils.Engine.Scenes;
+using System.Numerics;
+using Lunaveils.Engine.Core;
+using Lunaveils.Engine.Hosting;
+using Lunaveils.Engine.Logging;
+using Lunaveils.Engine.Randomness;
+using Lunaveils.Engine.Storage;
+using Lunaveils.Engine.UI;
+using Lunaveils.Engine.Web;
+using Orvani.Lunaveils.Data;
+using Orvani.Lunaveils.Foundation;
+using Orvani.Lunaveils.Online;
+using Orvani.Lunaveils.Tests.Localisation;
+using Orvani.Lunaveils.UI;
+using Productions = Orvani.Lunaveils.Foundation.ZORConstants.Scenes.Productions;
+
+namespace Orvani.Lunaveils.Tests.Startup;
+
+/// <summary>How the content host answers the game's downloads.</summary>
+internal enum HostMode
+{
+    /// <summary>Nobody listens: every request fails at once as offline.</summary>
+    Down,
+
+    /// <summary>Nothing ever comes back; only the request's own time-out ends it.</summary>
+    Slow,
+
+    /// <summary>A hotel log-in page instead of the document.</summary>
+    Garbage,
+
+    /// <summary>The texts of <see cref="ScriptedWeb.Files"/>, by the end of their address; anything else is not found.</summary>
+    Serve,
+}
+
+/// <summary>A content host the test scripts, so no request leaves the machine.</summary>
+internal sealed class ScriptedWeb : IWebRequests
+{
+    public HostMode Mode { get; set; } = HostMode.Down;
+
+    public Dictionary<string, string> Files { get; } = new(StringComparer.Ordinal);
+
+    public List<string> Requests { get; } = new();
+
+    public async Task<byte[]> GetBytesAsync(Uri uri, WebRequestOptions? options = null, IProgress<float>? progress = null, CancellationToken cancellationToken = default)
+        => System.Text.Encoding.UTF8.GetBytes(await GetTextAsync(uri, options, progress, cancellationToken).ConfigureAwait(false));
+
+    public async Task<string> GetTextAsync(Uri uri, WebRequestOptions? options = null, IProgress<float>? progress = null, CancellationToken cancellationToken = default)
+    {
+        lock (Requests) Requests.Add(uri.AbsoluteUri);
+        switch (Mode)
+        {
+            case HostMode.Down:
+                throw new WebRequestException(WebErrorKind.Offline, uri, "Connection refused");
+            case HostMode.Slow:
+                await Task.Delay(Timeout.Infinite, cancellationToken).ConfigureAwait(false);
+                throw new WebRequestException(WebErrorKind.Cancelled, uri, "Cancelled");
+            case HostMode.Garbage:
+                return "<!DOCTYPE html><html><body><form>Log in to the hotel Wi-Fi</form></body></html>";
+            default:
+                foreach (var (suffix, text) in Files)
+                    if (uri.AbsoluteUri.EndsWith(suffix, StringComparison.Ordinal)) return text;
+                throw new WebRequestException(WebErrorKind.HttpStatus, uri, "HTTP 404", 404);
+        }
+    }
+}
+
+/// <summary>Keeps the links the game asked to open.</summary>
+internal sealed class RecordingLinks : IUrlOpener
+{
+    public List<Uri> Opened { get; } = new();
+
+    public void OpenUrl(Uri url) => Opened.Add(url);
+}
+
+internal sealed class FixedAppVersion(string version) : IApplicationVersion
+{
+    public string AppVersion { get; } = version;
+}
+
+internal sealed class ScriptedLogin : ILoginStatus
+{
+    public bool IsFacebookLoggedIn { get; set; }
+    public bool CanLoginWithFacebook { get; set; }
+    public string? PrimaryUserId { get; set; }
+}
+
+/// <summary>
+/// Everything the start-up says, in order, as short lines: the stage families' start, error and end, the
+/// top-level progress, and the global start-up signals. Bound in the splash scene's container, so it hears
+/// the scene's signals from before the chain starts.
+/// </summary>
+internal sealed class SplashSignalRecorder(SignalBus bus, BookKeepingSplashData splash) : IInitializable, IDisposable
+{
+    private readonly List<IDisposable> _subscriptions = new();
+
+    public List<string> Lines { get; } = new();
+    public List<float> BarValues { get; } = new();
+    public List<(string Family, ProgressNotifier Notifier)> FamilyProgress { get; } = new();
+    public List<ProgressNotifier> Progress { get; } = new();
+    public List<InitialLoadError> Errors { get; } = new();
+
+    public void Initialize()
+    {
+        foreach (var family in InitialLoadSignal.RelayedFamilies.Append(InitialLoadSignal.TopLevel))
+        {
+            var name = family.Name;
+            _subscriptions.Add(family.SubscribeStart(bus, () => Lines.Add(name + " start")));
+            _subscriptions.Add(family.SubscribeError(bus, e => Lines.Add(name + " error")));
+            _subscriptions.Add(family.SubscribeEnd(bus, () => Lines.Add(name + " end")));
+            if (family != InitialLoadSignal.TopLevel) _subscriptions.Add(family.SubscribeProgress(bus, n => FamilyProgress.Add((name, n))));
+        }
+        _subscriptions.Add(splash.splashLoadingValue.Subscribe(BarValues.Add));
+        _subscriptions.Add(InitialLoadSignal.TopLevel.SubscribeProgress(bus, Progress.Add));
+        _subscriptions.Add(InitialLoadSignal.TopLevel.SubscribeError(bus, Errors.Add));
+        _subscriptions.Add(bus.Subscribe<GlobalSignal.InitialLoadingStartSignal>(_ => Lines.Add("loading start")));
+        _subscriptions.Add(bus.Subscribe<GlobalSignal.InitialLoadingFinishSignal>(_ => Lines.Add("loading finish")));
+        _subscriptions.Add(bus.Subscribe<GlobalSignal.ConfigCheckResultSignal>(_ => Lines.Add("config check result")));
+        _subscriptions.Add(bus.Subscribe<GlobalSignal.LevelCheckResultSignal>(_ => Lines.Add("level check result")));
+        _subscriptions.Add(bus.Subscribe<GlobalSignal.LevelUpdateResultSignal>(_ => Lines.Add("level update result")));
+    }
+
+    public void Dispose()
+    {
+        foreach (var s in _subscriptions) s.Dispose();
+    }
+
+    /// <summary>The lines from the first start of the chain on, without the top-level relays.</summary>
+    public IEnumerable<string> Stages => Lines.Where(l => !l.StartsWith("InitialLoad ", StringComparison.Ordinal));
+}
+
+internal sealed class RoadOptions
+{
+    public string DeviceLanguage { get; set; } = "English";
+    public string AppVersion { get; set; } = "1.0.0";
+    public bool Developer { get; set; }
+    public HostMode Host { get; set; } = HostMode.Down;
+    public ScriptedLogin Login { get; } = new();
+
+    /// <summary>Bindings added to the splash scene's container after its own (a later binding wins).</summary>
+    public Action<Binder>? SplashBindings { get; set; }
+
+    /// <summary>Built-in resources other than the shipped ones.</summary>
+    public string? ResourcesRoot { get; set; }
+
+    public float RemoteContentTimeOutSeconds { get; set; } = 30f;
+
+    /// <summary>Wraps the save file's store (to make its reads fail); none keeps the real one.</summary>
+    public Func<ISaveStore, ISaveStore>? WrapStore { get; set; }
+}
+
+/// <summary>
+/// The whole program as the player starts it, headless: the real project container over a data folder, every
+/// scene registered, the world's clock driven frame by frame, the content host scripted.
+/// </summary>
+internal sealed class RoadWorld : IDisposable
+{
+    public static readonly DateTimeOffset Start = new(2026, 3, 2, 10, 0, 0, TimeSpan.Zero);
+
+    private readonly bool _ownsFolder;
+
+    public RoadWorld(RoadOptions? options = null, string? dataFolder = null)
+    {
+        Options = options ?? new RoadOptions();
+        _ownsFolder = dataFolder is null;
+        DataFolder = dataFolder ?? Directory.CreateTempSubdirectory("lunaveils-road-").FullName;
+        var paths = new StoragePaths(DataFolder);
+        Web.Mode = Options.Host;
+        Log = new MemoryLogSink();
+        Host = new HeadlessHost(new World(new WorldOptions { Logger = new global::Lunaveils.Engine.Logging.Logger(Log), StartTime = Start }));
+        PlayerSaveStores? stores = null;
+        if (Options.WrapStore is { } wrap)
+        {
+            var opened = PlayerSaveStores.Open(paths);
+            var records = new RecordCodecs();
+            Orvani.Lunaveils.Data.PlayerPeriodicChallengeDataStoreType.Register(records);
+            stores = new PlayerSaveStores(wrap(SaveStore.Open(paths, records)), SaveStore.OpenLegacy(paths, records), paths);
+            opened.Dispose();
+        }
+        var setup = new ProjectSetup
+        {
+            Storage = paths,
+            SaveStores = stores,
+            Web = Web,
+            DeviceLanguage = new FixedDeviceLanguage(Options.DeviceLanguage),
+            AppVersion = new FixedAppVersion(Options.AppVersion),
+            Random = new SeededRandom(7),
+            Login = Options.Login,
+            UrlOpener = Links,
+            ResourcesRoot = Options.ResourcesRoot,
+            RemoteContentTimeOutSeconds = Options.RemoteContentTimeOutSeconds,
+        };
+        GameApp.Register(World, new GameLaunchOptions { Developer = Options.Developer }, GameHostServices.Headless() with { Project = setup });
+        // The splash as the game registers it, with a recorder in its container.
+        var splash = new SplashScene();
+        World.Scenes.Register(new DelegateSceneDefinition(Productions.SPLASH, splash.Build,
+            () => splash.GetInstallers().Append(new ActionInstaller(b =>
+            {
+                b.BindInterfacesAndSelfTo<SplashSignalRecorder>();
+                Options.SplashBindings?.Invoke(b);
+            }))));
+    }
+
+    /// <summary>The recorder of the splash scene now loaded.</summary>
+    public SplashSignalRecorder Recorder => World.Scenes.GetScene(Productions.SPLASH)!.Context!.Resolve<SplashSignalRecorder>();
+
+    public RoadOptions Options { get; }
+    public string DataFolder { get; }
+    public HeadlessHost Host { get; }
+    public World World => Host.World;
+    public MemoryLogSink Log { get; }
+    public ScriptedWeb Web { get; } = new();
+    public RecordingLinks Links { get; } = new();
+
+    public T Resolve<T>() where T : notnull => World.ProjectContext.Resolve<T>();
+
+    public IEnumerable<string> Loaded => World.Scenes.LoadedScenes.Select(s => s.Name);
+    public string? Active => World.Scenes.ActiveScene?.Name;
+    public IEnumerable<string> Lines(LogLevel level) => Log.Lines.Where(l => l.Level == level).Select(l => l.Message);
+
+    /// <summary>The first component of a type in the loaded scenes.</summary>
+    public T Find<T>() where T : class => World.FindAll<T>().First();
+
+    public T? TryFind<T>() where T : class => World.FindAll<T>().FirstOrDefault();
+
+    /// <summary>Opens the first scene of the player's build (or of the developer build).</summary>
+    public void Open(string? scene = null) => World.Scenes.LoadScene(scene ?? GameApp.FirstScene(new GameLaunchOptions { Developer = Options.Developer }));
+
+    /// <summary>Runs frames (with a little real time between them for background work) until the condition holds.</summary>
+    public void Until(Func<bool> condition, double maxSeconds = 120)
+    {
+        var frames = (int)(maxSeconds * 60);
+        var real = System.Diagnostics.Stopwatch.StartNew();
+        for (var i = 0; i < frames && !condition(); i++)
+        {
+            Host.Step();
+            if (i % 20 == 19) Thread.Sleep(1);
+            if (real.Elapsed > TimeSpan.FromSeconds(30)) break;
+        }
+        Assert.True(condition(), $"the condition did not come true; loaded: {string.Join(", ", Loaded)}");
+    }
+
+    /// <summary>A second of frames: long enough for any window to show or hide and the UI to take input again.</summary>
+    public void Settle() => Host.Step(60);
+
+    public void Tap(Component target)
+    {
+        Host.Tap(target.GetComponent<RectTransform>()!.ScreenRect.Center);
+        Host.Step();
+    }
+
+    // ---- the splash --------------------------------------------------------------------------
+
+    public SplashMainMenuViewController Menu => Find<SplashMainMenuViewController>();
+    public BookKeepingSplashData Splash => World.Scenes.GetScene(Productions.SPLASH)!.Context!.Resolve<BookKeepingSplashData>();
+    public UIModel SplashUI => World.Scenes.GetScene(Productions.SPLASH)!.Context!.Resolve<UIModel>();
+
+    /// <summary>Play can be pressed: the menu has entered.</summary>
+    public bool PlayReady => TryFind<SplashMainMenuViewController>() is { IsPlayButtonInteractable: true };
+
+    /// <summary>From the first scene to the splash menu's Play.</summary>
+    public void RunToPlay()
+    {
+        if (!World.Scenes.LoadedScenes.Any()) Open();
+        Until(() => PlayReady);
+    }
+
+    public void Dispose()
+    {
+        Host.Dispose();
+        if (!_ownsFolder) return;
+        try
+        {
+            Directory.Delete(DataFolder, recursive: true);
+        }
+        catch (IOException)
+        {
+        }
+    }
+}
