@@ -144,7 +144,8 @@ internal sealed class RoadOptions
     /// <summary>Built-in resources other than the shipped ones.</summary>
     public string? ResourcesRoot { get; set; }
 
-    public float RemoteContentTimeOutSeconds { get; set; } = 30f;
+    // Long on the fake clock: frames run far faster than the real HTTP server answers under load.
+    public float RemoteContentTimeOutSeconds { get; set; } = 600f;
 
     /// <summary>Wraps the save file's store (to make its reads fail); none keeps the real one.</summary>
     public Func<ISaveStore, ISaveStore>? WrapStore { get; set; }
@@ -235,7 +236,7 @@ internal sealed class RoadWorld : IDisposable
         for (var i = 0; i < frames && !condition(); i++)
         {
             Host.Step();
-            if (i % 20 == 19) Thread.Sleep(1);
+            if (i % 10 == 9) Thread.Sleep(1);
             if (real.Elapsed > TimeSpan.FromSeconds(30)) break;
         }
         Assert.True(condition(), $"the condition did not come true; loaded: {string.Join(", ", Loaded)}");

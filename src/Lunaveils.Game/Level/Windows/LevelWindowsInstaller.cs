@@ -52,6 +52,7 @@ public sealed class LevelWindowsInstaller(string sceneName = MatchThreeScene.Sce
     [
         UIModelSettings.State(EnumState.MatchThree_InGame, Replace),
         .. Optional.Where(o => windows.HasFlag(o.Part)).Select(o => UIModelSettings.State(o.State, Overlay, o.Window)),
+        UIModelSettings.State(EnumState.MatchThree_HowToPlay, Overlay, EnumWindowName.MatchThree_HowToPlay),
         UIModelSettings.State(EnumState.IAP_Shop, Overlay, EnumWindowName.Shop),
         UIModelSettings.State(EnumState.MainMenu_Reward, Overlay, EnumWindowName.MainMenu_Reward),
         UIModelSettings.State(EnumState.Modal, Overlay, EnumWindowName.Modal),
@@ -73,6 +74,7 @@ public sealed class LevelWindowsInstaller(string sceneName = MatchThreeScene.Sce
                         windowList =
                         [
                             .. Optional.Where(o => windows.HasFlag(o.Part)).Select(o => new WindowStruct { windowPrefab = o.Template, orderInLayer = o.Order }),
+                            new WindowStruct { windowPrefab = LevelTutorialTemplates.HOW_TO_PLAY_WINDOW, orderInLayer = LevelTutorialTemplates.HOW_TO_PLAY_SORT_ORDER },
                             new WindowStruct { windowPrefab = ShopWindow.TemplateId, orderInLayer = 80 },
                             new WindowStruct { windowPrefab = RewardWindow.TemplateId, orderInLayer = 82 },
                             new WindowStruct { windowPrefab = UITemplates.ModalWindow, orderInLayer = 90 },
@@ -122,10 +124,11 @@ public sealed class LevelWindowsInstaller(string sceneName = MatchThreeScene.Sce
     private static void FromProject<T>(Binder binder, Func<IComponentContext, T> make) where T : class
         => binder.BindFactory(c => c.Resolve<World>() is { HasProjectContext: true } world && world.ProjectContext.TryResolve<T>() is { } shared ? shared : make(c));
 
-    /// <summary>Places the scene's UI root and the success banner.</summary>
+    /// <summary>Places the scene's UI root (before the views that look for their windows in it) and the success banner.</summary>
     public static void Build(SceneBuildContext ctx)
     {
         LevelWindowViews.Register(ctx.World.Templates);
+        if (!ctx.World.Templates.IsRegistered(LevelTutorialTemplates.HOW_TO_PLAY_WINDOW)) LevelTutorialTemplates.Register(ctx.World.Templates);
         UIFrameworkInstaller.BuildUI(ctx);
         var banner = ctx.CreateObject("Success Message");
         SuccessBannerView.Build(banner);
@@ -176,6 +179,7 @@ public sealed class LoadoutWindowsInstaller(string sceneName, EnumState mainStat
         UIModelSettings.State(mainState, Replace),
         UIModelSettings.State(EnumState.Generic_Loadout, Overlay, EnumWindowName.Loadout),
         UIModelSettings.State(EnumState.MoreHammer, Overlay, EnumWindowName.MoreHammer),
+        UIModelSettings.State(EnumState.MatchThree_HowToPlay, Overlay, EnumWindowName.MatchThree_HowToPlay),
         UIModelSettings.State(EnumState.IAP_Shop, Overlay, EnumWindowName.Shop),
         UIModelSettings.State(EnumState.MainMenu_Reward, Overlay, EnumWindowName.MainMenu_Reward),
         UIModelSettings.State(EnumState.Modal, Overlay, EnumWindowName.Modal),

@@ -90,6 +90,24 @@ public class LevelUIRoadTests
     }
 
     [Fact]
+    public void The_how_to_play_window_is_a_screen_of_the_levels_UI_that_pauses_while_open()
+    {
+        using var f = new LevelWindowsFixture(ruleLimit: 10);
+        var howToPlay = Assert.IsType<CanvasGUITutorial>(f.Get<IHowToPlayWindow>());
+        Assert.Same(f.UI.windowDict[EnumWindowName.MatchThree_HowToPlay].GameObject, howToPlay.GameObject);
+
+        f.Get<LevelUIRequests>().GoToState(EnumState.MatchThree_HowToPlay);
+        f.SettleUI();
+        Assert.True(howToPlay.IsOpen);
+        Assert.Equal(GameState.ON_PAUSE, f.State);
+
+        f.Click(howToPlay.buttonClose);
+        Assert.False(howToPlay.IsOpen);
+        Assert.Equal(EnumState.MatchThree_InGame, f.UIState);
+        Assert.Equal(GameState.ON_PLAYER_CHOOSE, f.State);
+    }
+
+    [Fact]
     public void The_state_driven_components_follow_the_level_state()
     {
         using var f = new LevelWindowsFixture(ruleLimit: 10);
