@@ -1,13 +1,8 @@
 using Lunaveils.Engine.Audio;
-using Lunaveils.Engine.Content;
 using Lunaveils.Engine.Core;
-using Lunaveils.Engine.DI;
-using Lunaveils.Engine.Storage;
-using Lunaveils.Engine.Web;
 using Orvani.Lunaveils.DevTools;
 using Orvani.Lunaveils.Foundation;
 using Orvani.Lunaveils.Level;
-using Orvani.Lunaveils.Localisation;
 using Scenes = Orvani.Lunaveils.Foundation.ZORConstants.Scenes;
 
 namespace Orvani.Lunaveils;

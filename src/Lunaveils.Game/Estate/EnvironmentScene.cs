@@ -27,6 +27,8 @@ public sealed class EnvironmentScene : SceneDefinition
 
     public override string Name => Productions.ENVIRONMENT;
 
+    public override IEnumerable<Installer> GetInstallers() => [new Level.LoadoutWindowsInstaller(Productions.ENVIRONMENT)];
+
     public override void Build(SceneBuildContext context)
     {
         var world = context.World;
@@ -53,6 +55,7 @@ public sealed class EnvironmentScene : SceneDefinition
         var view = root.AddComponent<EnvironmentViewController>();
         view.levelText = level;
         view.playButton = play;
+        Level.LoadoutWindowsInstaller.Build(context);
     }
 }
 
@@ -66,6 +69,7 @@ public sealed class EnvironmentViewController : Component
     [Inject] private LocalizationSystem _localization = null!;
     [Inject] private PlayerLevelProgressSystem _levels = null!;
     [Inject] private LevelDataLoader _levelData = null!;
+    [Inject(Optional = true)] private Level.UIOpenLoadout? _loadoutOpener = null;
 
     private readonly CompositeDisposable _listening = new();
     private bool _leaving;
@@ -92,12 +96,20 @@ public sealed class EnvironmentViewController : Component
         if (playButton is not null) playButton.Interactable = !_leaving && _levelData.HasLevel(_levels.GetLevelValue());
     }
 
-    /// <summary>Asks for the current level of the main progression and leaves for the level scene; once.</summary>
+    /// <summary>
+    /// Opens the pre-level window for the current level of the main progression (whose Play leaves for the level
+    /// scene); without one, asks for the level and leaves at once.
+    /// </summary>
     public void Play()
     {
         if (_leaving) return;
         var content = _levelData.GetLevelContentFromLevelNumber(_levels.GetLevelValue());
         if (content.levelContent.Length == 0) return;
+        if (_loadoutOpener is not null)
+        {
+            _loadoutOpener.OpenLoadoutWindow();
+            return;
+        }
         _leaving = true;
         if (playButton is not null) playButton.Interactable = false;
         _signals.Fire(new GlobalSignal.PlayerPlayMatchThreeSignal(content, null, ""));

@@ -45,8 +45,10 @@ public sealed class BookKeepingMatchThreeData : IInitializable
     /// <summary>Outstanding pull freezes of every cell together; the board is not settled while it is above 0.</summary>
     public int totalPullStack { get; set; }
 
-    /// <summary>The booster kinds, from their assets once those exist.</summary>
+    /// <summary>Every booster kind, from the booster assets.</summary>
     public BoosterData[] boosterData { get; private set; } = [];
+
+    public void SetBoosterData(IEnumerable<BoosterData> boosters) => boosterData = boosters.ToArray();
 
     public void Initialize()
     {

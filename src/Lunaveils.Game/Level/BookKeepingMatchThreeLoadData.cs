@@ -41,6 +41,9 @@ public sealed class BookKeepingMatchThreeLoadData : IInitializable, IDisposable
 
     public string originScene { get; private set; } = Scenes.Productions.ENVIRONMENT;
 
+    /// <summary>The pre-level window request of the level being played; the lose flow reopens that window with it.</summary>
+    public LoadoutData? currentLoadoutData { get; set; }
+
     public bool IsCurrentStateNormalLevel => currentStateId.Length == 0;
 
     public void Initialize()

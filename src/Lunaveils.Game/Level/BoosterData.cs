@@ -11,6 +11,9 @@ public interface IExplosiveBoosterData
 /// <summary>One booster kind: the specials it places before a level, or the tool it is during one.</summary>
 public class BoosterData : IExplosiveBoosterData
 {
+    /// <summary>The asset's name; the booster's terms end with it.</summary>
+    public string name { get; init; } = "";
+
     public List<ExplosiveData> explosives { get; init; } = new();
     public string boosterDisplayName { get; init; } = "";
     public AssetSprite? boosterIcon { get; init; }

@@ -93,7 +93,9 @@ public sealed class MatchThreeScene : SceneDefinition
                 })
                 : (Installer)new MatchThreeProjectFallbackInstaller(_launchLevel, bindRandom: false, bindRecords: false,
                     declareSignals: !project.Signals.IsDeclared<MatchThreeSignal.EndPlaySignal>());
-            return [fallback, playerFallback, new MatchThreeAssetsInstaller(registry, assets), new MatchThreeSettingInstaller(level, CreateSetting()), new MatchThreeInstaller(), new MatchThreeFlowInstaller(level), new Specials.SpecialInstaller()];
+            return [fallback, playerFallback, new MatchThreeAssetsInstaller(registry, assets), new MatchThreeSettingInstaller(level, CreateSetting()), new MatchThreeInstaller(), new MatchThreeFlowInstaller(level),
+                new Specials.SpecialInstaller { specialSetting = new Specials.MatchThreeSpecialSetting { enableTutorial = true } }, new LevelTutorialInstaller(_resources.Value, project),
+                new LevelWindowsInstaller(windows: project.TryResolve<LevelWindowOptions>()?.windows ?? LevelWindowSet.All)];
         }
         catch (Exception e) when (e is LevelDataException or BoardBuildException or AssetRegistryException)
         {
@@ -118,6 +120,8 @@ public sealed class MatchThreeScene : SceneDefinition
         ctx.CreateObject("Board Panel").AddComponent<BoardPanelView>();
         ctx.CreateObject("Tile Controller").AddComponent<TileController>();
         MatchThreeLevelViews.Build(ctx);
+        LevelWindowsInstaller.Build(ctx);
+        LevelTutorialInstaller.Build(ctx);
     }
 
     /// <summary>The level's authored tuning: unit cells, row 0 on top, the board centred on the origin.</summary>

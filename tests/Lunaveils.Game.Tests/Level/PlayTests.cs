@@ -111,11 +111,13 @@ public class PlayTests
         Assert.Equal(1, offers);
         Assert.Empty(f.EndPlays);
 
-        var end = f.Context.Resolve<IRetryOffer>() as MatchThreeLevelEndView;
-        Assert.Equal("playon", end!.shown);
-        f.Context.Resolve<LoseSystem>().SurrenderPlayOn();
+        var playOn = f.Context.Resolve<GUIPanelPlayOn>();
+        Assert.True(playOn.IsOpen);
+        playOn.OnBackButtonPressed();
         Assert.Equal([SURRENDER_PLAY_ON], f.EndPlays);
-        Assert.Equal("retry", end.shown);
+        Assert.False(playOn.IsOpen);
+        Assert.True(f.Board.LoadData.currentLoadoutData!.retry);
+        Assert.True(f.Host.StepUntil(() => f.Context.Resolve<Orvani.Lunaveils.UI.UIModel>().activeState.Name == Orvani.Lunaveils.UI.EnumState.Generic_Loadout, 200));
     }
 
     [Fact]
@@ -139,10 +141,11 @@ public class PlayTests
         Assert.Equal(2, f.Player.level.Value);
         Assert.True(f.Player.star.Value > stars);
 
-        var end = (MatchThreeLevelEndView)f.Context.Resolve<IRetryOffer>();
+        var result = f.Context.Resolve<CanvasGUIResult>();
         var quit = f.Quit;
-        Assert.Equal("result", end.shown);
-        end.primaryButton!.Click();
+        Assert.True(result.resultWindowContainer!.ActiveSelf);
+        f.Host.Advance(CanvasGUIResult.DefaultTapToContinueDelay + 0.5);
+        result.buttonBackToEnvironment!.Click();
         f.Host.Step(3);
         Assert.Equal(MatchThreeScene.SceneName, quit.targetScene);
         Assert.Contains(f.Board.Lines(LogLevel.Warning), l => l.Contains("04-Environment"));
@@ -196,7 +199,7 @@ public class PlayTests
         Assert.Equal(GameState.ON_PAUSE, f.State);
         Assert.Equal(0f, f.Board.World.Time.TimeScale);
 
-        window.ConfirmQuit();
+        window.QuitMatchThree();
         f.Host.Step(3);
         Assert.Equal([QUIT], f.EndPlays);
         Assert.Equal(GameState.ON_LOSE, f.State);

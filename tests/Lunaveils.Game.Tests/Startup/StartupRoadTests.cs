@@ -79,12 +79,17 @@ public sealed class StartupRoadTests
         road.World.ProjectContext.Signals.Subscribe<GlobalSignal.PlayerPlayMatchThreeSignal>(requests.Add);
         var view = road.Find<EnvironmentViewController>();
 
+        // The level button opens the pre-level window; its Play asks for the level, once however often it is pressed.
         road.Tap(view.playButton!);
-        road.Tap(view.playButton!);
+        road.Host.Step(60);
+        Assert.Empty(requests);
+        var loadout = road.Find<Orvani.Lunaveils.Level.CanvasGUILoadoutBooster>();
+        road.Tap(loadout.buttonPlay!);
+        road.Tap(loadout.buttonPlay!);
 
         var request = Assert.Single(requests);
         Assert.Equal(road.Resolve<Orvani.Lunaveils.Config.LevelDataLoader>().GetLevelContentFromLevelNumber(2).levelContent, request.LevelContent.levelContent);
-        Assert.Null(request.Boosters);
+        Assert.Empty(request.Boosters!);
         Assert.Equal("", request.StateId);
         Assert.Same(request.LevelContent, road.Resolve<BookKeepingMatchThreeLoadData>().levelContentData);
         road.Until(() => road.Active == Productions.GAMEPLAY);

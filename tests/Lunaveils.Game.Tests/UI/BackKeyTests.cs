@@ -106,13 +106,14 @@ public class BackKeyTests
                 b.BindInstance(new CanvasGUIGame());
                 b.BindInstance(new CanvasGUIQuitMatchThree());
                 b.BindInstance(new CanvasGUILoadoutBooster());
+                b.BindInterfacesAndSelfTo<LevelUIRequests>();
             },
             buildMore: ctx =>
             {
                 var hud = ctx.CreateObject("Level HUD");
                 hud.AddComponent(ctx.Context.Resolve<CanvasGUIGame>());
                 ctx.CreateObject("Quit Level").AddComponent(ctx.Context.Resolve<CanvasGUIQuitMatchThree>());
-                ctx.CreateObject("Loadout").AddComponent(ctx.Context.Resolve<CanvasGUILoadoutBooster>()).AddCloseListener(() => loadoutClosed++);
+                ctx.CreateObject("Loadout").AddComponent(ctx.Context.Resolve<CanvasGUILoadoutBooster>()).SetupContent(null, () => loadoutClosed++);
             });
         var context = ui.Scene.Context!;
         var dialogue = context.Resolve<DialogueUIController>();
@@ -132,7 +133,8 @@ public class BackKeyTests
         On(S.MatchThree_InGame);
         Assert.True(context.Resolve<CanvasGUIGame>().IsSettingsOn);
         On(S.MatchThree_Quit);
-        Assert.False(context.Resolve<CanvasGUIQuitMatchThree>().GameObject.ActiveSelf);
+        Assert.False(context.Resolve<CanvasGUIQuitMatchThree>().IsOpen);
+        Assert.Contains((PopState, S.None), ui.Changes);
         On(S.Generic_Loadout);
         Assert.Equal(1, loadoutClosed);
     }

@@ -169,7 +169,8 @@ public static class SplashTemplates
                     logoRect.AnchoredPosition = logoHome + new Vector2(0, -90f * rise);
                     var s = 1f + 0.06f * Easing.Evaluate(Ease.OutQuad, n);
                     logo.Transform.LocalScale = new Vector3(s, s, 1);
-                    logoGroup.Alpha = 1f - Easing.Evaluate(Ease.InQuad, n);
+                    // The cover fades the logo out: shapes drawn over each other would show through a faded group.
+                    logoGroup.Alpha = 1f;
                     versions.Alpha = 1f - n;
                     cover.Alpha = Easing.Evaluate(Ease.InQuad, n);
                 },

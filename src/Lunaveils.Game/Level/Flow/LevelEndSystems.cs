@@ -188,9 +188,9 @@ public sealed class LoseSystem : BaseSystem
 
     private void OnLose()
     {
-        // No rewarded ads in this build: a play-on by ad is never offered.
-        _bookKeeping.isUsingPlayOnRewardedAds = false;
-        if (CanPlayOn())
+        CheckRewardedAdsPlayOn();
+        // A scene without the play-on window cannot offer one: the loss is final.
+        if (CanPlayOn() && Optional<GUIPanelPlayOn>() is not null)
         {
             _coroutineManager.Value.StartDelayCoroutine(() => _signals.Fire(new MatchThreeSignal.PlayOnTriggerSignal()), _setting.delayShowLoseUI);
             return;
@@ -198,6 +198,25 @@ public sealed class LoseSystem : BaseSystem
         var source = _quitSystem.Value.quitSurrendered ? MatchThreeSignal.EndPlaySignal.EndPlaySource.QUIT : MatchThreeSignal.EndPlaySignal.EndPlaySource.LOSE;
         _signals.Fire(new MatchThreeSignal.EndPlaySignal(source));
         OnPlayOnNotAvailable();
+    }
+
+    /// <summary>
+    /// The play-on by rewarded ad is offered only when the configuration enables it, on the level's first loss,
+    /// with an ad ready, in the main progression, with enough of the goals still to do and long enough after the last.
+    /// </summary>
+    private void CheckRewardedAdsPlayOn()
+    {
+        _bookKeeping.isUsingPlayOnRewardedAds = false;
+        // Offering the ad when the configuration gives the coin offer would show an ad button on a coin offer.
+        if (!_config.GameConfig_PlayOn_IsPlayOnAdsEnabled()) return;
+        if (_bookKeeping.loseCount != 1) return;
+        if (Optional<Shop.AdsService>() is not { isRewardedAdsReady: true }) return;
+        if (_loadData.currentStateId.Length != 0) return;
+        if (_bookKeeping.GetGoalLeftPercentage() / 100f < _config.GameConfig_PlayOnRewardedAds_GetGoalRequirementForPlayOnAds().Value) return;
+        var now = (Optional<TimeProvider>() ?? TimeProvider.System).GetUtcNow().ToUnixTimeSeconds();
+        var last = Optional<PlayerStateData>()?.lastPlayOnAds.Value ?? 0;
+        if (now - last <= _config.GameConfig_PlayOnRewardedAds_GetOfferIntervalInSeconds().Value) return;
+        _bookKeeping.isUsingPlayOnRewardedAds = true;
     }
 
     /// <summary>The player declines the play-on offer: the loss is final.</summary>
@@ -286,7 +305,7 @@ public sealed class QuitSystem : BaseSystem
         if (_bookKeeping.Win || _gameController.currentGameState == GameState.ON_LOSE || quitting) return;
         if (_bookKeeping.playerAlreadyMove)
         {
-            if (Optional<CanvasGUIQuitMatchThree>() is { } window) window.Open();
+            if (Optional<CanvasGUIQuitMatchThree>() is { } window) window.SetCanvasActive(true);
             else QuitSurrender();
             return;
         }

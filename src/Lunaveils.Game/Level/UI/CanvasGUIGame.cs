@@ -35,6 +35,9 @@ public sealed class CanvasGUIGame : Component
     [Inject(Optional = true)] private BookKeepingMatchThreeLoadData? _bookKeepingMatchThreeLoadData = null;
     [Inject(Optional = true)] private BoardSprites? _sprites = null;
     [Inject(Optional = true)] private SignalBus? _signals = null;
+    [Inject(Optional = true)] private GameController? _gameController = null;
+    [Inject(Optional = true)] private LevelUIRequests? _requests = null;
+    [Inject(Optional = true)] private GUIPanelNotEnoughBooster? _panelNotEnoughBooster = null;
 
     private readonly List<IDisposable> _disposables = new();
     private readonly List<GUIPanelGoal> _panelGoals = new();
@@ -214,7 +217,7 @@ public sealed class CanvasGUIGame : Component
         _inGameBoosterController?.SetActiveBooster(on ? type : BoosterType.NONE);
     }
 
-    /// <summary>A tool switched on with none left switches off again.</summary>
+    /// <summary>A tool switched on with none left switches off again and, paused, offers to buy a pack.</summary>
     public void OnToggleHammer(bool on, HammerGUIGame tool)
     {
         if (!on) return;
@@ -223,6 +226,16 @@ public sealed class CanvasGUIGame : Component
         tool.toggle.IsOn = false;
         tool.SetGlow(false);
         tool.Nudge();
+        if (_panelNotEnoughBooster is null || _requests is null) return;
+        var booster = _bookKeepingMatchThreeData?.boosterData.FirstOrDefault(b => b.boosterType == tool.boosterType)
+                      ?? new BoosterData { boosterType = tool.boosterType, inGameBooster = true, name = LevelWindowViews.BoosterName(tool.boosterType) };
+        _gameController?.PauseGame();
+        _requests.GoToState(EnumState.MoreHammer);
+        _panelNotEnoughBooster.SetBooster(booster, fromLoadout: false, () =>
+        {
+            _requests.PopStateIfActive(EnumState.MoreHammer);
+            _gameController?.UnPauseGame();
+        });
     }
 
     // ---- reactions ----------------------------------------------------------------------------
@@ -451,19 +464,5 @@ public sealed class HammerGUIGame
         if (locked) Icons.Draw(IconKind.Lock, b, c + new Vector2(radius * 0.45f, radius * 0.45f), radius * 0.7f, Palette.GoldLight, Palette.Outline);
     }
 
-    private static void DrawShovel(IRenderBackend b, Vector2 c, float s, bool locked)
-    {
-        var handle = locked ? Palette.TextMuted : Palette.GoldLight;
-        var blade = locked ? Palette.TextMuted.Lighten(0.2f) : new Color(220, 228, 240, 255);
-        var top = c + new Vector2(s * 0.55f, -s * 0.75f);
-        var neck = c + new Vector2(-s * 0.1f, s * 0.1f);
-        b.DrawLine(top, neck, s * 0.22f, Palette.Outline);
-        b.DrawLine(top, neck, s * 0.13f, handle);
-        b.FillRoundedRect(Rect.FromCenter(top, new Vector2(s * 0.5f, s * 0.2f)), s * 0.08f, handle);
-        var tip = c + new Vector2(-s * 0.6f, s * 0.75f);
-        Span<Vector2> outline = [neck + new Vector2(s * 0.32f, -s * 0.05f), neck + new Vector2(-s * 0.05f, -s * 0.32f), tip + new Vector2(-s * 0.08f, -s * 0.08f), tip + new Vector2(s * 0.08f, s * 0.08f)];
-        b.FillPolygon(outline, Palette.Outline);
-        Span<Vector2> face = [neck + new Vector2(s * 0.22f, -s * 0.03f), neck + new Vector2(-s * 0.03f, -s * 0.22f), tip, tip + new Vector2(s * 0.02f, s * 0.02f)];
-        b.FillPolygon(face, blade);
-    }
+    private static void DrawShovel(IRenderBackend b, Vector2 c, float s, bool locked) => BoosterArt.Shovel(b, c, s, locked);
 }

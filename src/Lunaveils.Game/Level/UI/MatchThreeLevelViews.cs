@@ -6,21 +6,14 @@ using Lunaveils.Engine.UI;
 
 namespace Orvani.Lunaveils.Level;
 
-/// <summary>Builds the level's views: the state initiator, the HUD, the goal introduction, the end screens and the board's effects.</summary>
+/// <summary>Builds the level's views: the state initiator, the HUD, the goal introduction, the notices and the board's effects.</summary>
 public static class MatchThreeLevelViews
 {
     /// <summary>The views that others reach through the level container.</summary>
     public static void Bind(Binder binder)
     {
         binder.BindFactory(c => SceneView<CanvasGUIGame>(c, "Level HUD", go => go.AddComponent<Canvas>().SortOrder = 20));
-        binder.BindFactory(c =>
-        {
-            var go = c.Resolve<Scene>().CreateObject("Quit Window");
-            var window = QuitWindowView.Build(go);
-            Injector.Inject(window, c);
-            return window;
-        });
-        binder.BindFactory<IRetryOffer>(c => SceneView<MatchThreeLevelEndView>(c, "Level End", _ => { }));
+        binder.BindFactory(c => SceneView<CanvasReshuffle>(c, "Reshuffle Banner", _ => { }));
         binder.BindFactory<Specials.IGoalObjectPool>(c => SceneView<GoalPopView>(c, "Goal Pops", _ => { }));
     }
 
@@ -28,11 +21,9 @@ public static class MatchThreeLevelViews
     {
         var context = ctx.Context;
         context.Resolve<CanvasGUIGame>();
-        context.Resolve<CanvasGUIQuitMatchThree>();
-        context.Resolve<IRetryOffer>();
+        context.Resolve<CanvasReshuffle>();
         context.Resolve<SolutionTracker>();
         Inject(ctx, ctx.CreateObject("Goal Introduction").AddComponent<CanvasGUIGoalIntroduction>());
-        Inject(ctx, ctx.CreateObject("Reshuffle Banner").AddComponent<CanvasReshuffle>());
         Inject(ctx, ctx.CreateObject("Remaining Moves").AddComponent<CanvasGUIRemainingMove>());
         Inject(ctx, ctx.CreateObject("Board Effects").AddComponent<BoardEffectsView>());
         var initiator = ctx.CreateObject("State Initiator").AddComponent<MatchThreeStateIniator>();

@@ -219,6 +219,9 @@ public sealed class UIEventHandler : Component
             case EnumState.MatchThree_Quit:
                 _canvasMatchThreeQuit?.Close();
                 break;
+            case EnumState.MatchThree_Advice:
+                _canvasAdvice?.OnBackButtonPressed();
+                break;
             case EnumState.MatchThree_InGame:
                 _canvasMatchThreeGame?.ToggleSettings();
                 break;
@@ -248,6 +251,7 @@ public sealed class UIEventHandler : Component
     private GUIPanelNotEnoughBooster? _canvasPanelNotEnoughBooster => container.TryResolve<GUIPanelNotEnoughBooster>();
     private MatchThreePostWinManager? _matchThreePostWinManager => container.TryResolve<MatchThreePostWinManager>();
     private GUIPanelPlayOn? _guiPanelPlayOn => container.TryResolve<GUIPanelPlayOn>();
+    private CanvasGUIAdviceWindow? _canvasAdvice => container.TryResolve<CanvasGUIAdviceWindow>();
     private ViewIntroCutscene? _viewIntroCutscene => container.TryResolve<ViewIntroCutscene>();
 
     private void ChangeState(EnumButtonBehavior behavior, EnumState state) => _signals.Fire(new ChangeStateSignal(behavior, state));

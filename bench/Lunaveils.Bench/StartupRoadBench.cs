@@ -1,0 +1,78 @@
+using BenchmarkDotNet.Attributes;
+using Lunaveils.Engine.Core;
+using Lunaveils.Engine.Hosting;
+using Lunaveils.Engine.Logging;
+using Lunaveils.Engine.Storage;
+using Lunaveils.Engine.Web;
+using Orvani.Lunaveils;
+using Orvani.Lunaveils.Foundation;
+using Orvani.Lunaveils.Localisation;
+using EngineLogger = Lunaveils.Engine.Logging.Logger;
+
+namespace Lunaveils.Bench;
+
+/// <summary>
+/// A first start of the player's build, headless, with the content host down: the project container over a fresh
+/// data folder, the disclaimer, the splash's whole start-up and the menu until Play can be pressed. The clock runs
+/// frame by frame, so the waits the start-up prescribes (the bar's final fill, the menu's entrance) cost frames,
+/// not seconds: the figure is the work done on the way, to be added to those waits.
+/// </summary>
+[MemoryDiagnoser]
+public class StartupRoadBench
+{
+    private string _folder = "";
+
+    [IterationSetup]
+    public void NewDataFolder() => _folder = Directory.CreateTempSubdirectory("lunaveils-bench-road-").FullName;
+
+    [IterationCleanup]
+    public void RemoveDataFolder()
+    {
+        try
+        {
+            Directory.Delete(_folder, recursive: true);
+        }
+        catch (IOException)
+        {
+        }
+    }
+
+    [Benchmark]
+    public int FirstStartToPlay()
+    {
+        using var host = new HeadlessHost(new World(new WorldOptions { Logger = new EngineLogger(new MemoryLogSink()) }));
+        var world = host.World;
+        GameApp.Register(world, new GameLaunchOptions(), GameHostServices.Headless() with
+        {
+            Project = new ProjectSetup
+            {
+                Storage = new StoragePaths(_folder),
+                Web = new HostDown(),
+                DeviceLanguage = new English(),
+            },
+        });
+        world.Scenes.LoadScene(GameApp.FirstScene(new GameLaunchOptions()));
+        var frames = 0;
+        while (world.FindFirst<SplashMainMenuViewController>() is not { IsPlayButtonInteractable: true })
+        {
+            host.Step();
+            if (++frames > 1200) throw new InvalidOperationException("Play did not come within 20 s of frames.");
+        }
+        return frames;
+    }
+
+    private sealed class English : IDeviceLanguage
+    {
+        public string SystemLanguage => "English";
+    }
+
+    /// <summary>Nobody listens on the content host: every request is refused at once.</summary>
+    private sealed class HostDown : IWebRequests
+    {
+        public Task<byte[]> GetBytesAsync(Uri uri, WebRequestOptions? options = null, IProgress<float>? progress = null, CancellationToken cancellationToken = default)
+            => Task.FromException<byte[]>(new WebRequestException(WebErrorKind.Offline, uri, "Connection refused"));
+
+        public Task<string> GetTextAsync(Uri uri, WebRequestOptions? options = null, IProgress<float>? progress = null, CancellationToken cancellationToken = default)
+            => Task.FromException<string>(new WebRequestException(WebErrorKind.Offline, uri, "Connection refused"));
+    }
+}
