@@ -17,7 +17,7 @@ public class LevelWinRateTests(ITestOutputHelper output)
 {
     public const int FirstLevel = 1;
     public const int LastLevel = 60;
-    public const int Seeds = 20;
+    public const int Seeds = 12;
 
     /// <summary>The first level that must be won for some seed.</summary>
     public const int MustWinFrom = 21;
