@@ -165,11 +165,10 @@ public static class ElementTemplates
     /// <summary>A box with the parts its asset names: side parts for the four-colour box, a row or square for a plain one.</summary>
     private static void BuildBox(GameObject go, AbstractAssetData asset, bool four)
     {
-        ColoredTile box = null!;
         var parts = asset.TemplateAssets.Where(p => p.Key.StartsWith(PART_PREFIX, StringComparison.Ordinal) && p.Value is TileData).ToList();
         if (four) BoardTemplates.BuildTile<TileFourColoredBox>(go);
         else BoardTemplates.BuildTile<ColoredTile>(go);
-        box = go.GetComponent<ColoredTile>()!;
+        var box = go.GetComponent<ColoredTile>()!;
         for (var i = 0; i < parts.Count; i++)
         {
             var (key, value) = (parts[i].Key, (TileData)parts[i].Value);

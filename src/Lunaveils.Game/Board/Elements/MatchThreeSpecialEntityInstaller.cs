@@ -3,12 +3,14 @@ using Orvani.Lunaveils.Level;
 
 namespace Orvani.Lunaveils.Board;
 
-/// <summary>The level's element controllers and the set-up that starts them once the board is built.</summary>
+/// <summary>
+/// The level's element controllers and the set-up that starts them once the board is built. Their tuning is the level's
+/// one special setting, bound with the specials.
+/// </summary>
 public sealed class MatchThreeSpecialEntityInstaller : Installer
 {
     public override void InstallBindings(Binder binder)
     {
-        binder.BindInstance(CreateSetting());
         binder.BindInterfacesAndSelfTo<ChocolateTileController>();
         binder.BindInterfacesAndSelfTo<HopplerController>();
         binder.BindInterfacesAndSelfTo<MatchThreeSpecialEntityInitiator>();

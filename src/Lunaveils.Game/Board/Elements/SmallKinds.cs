@@ -1,8 +1,8 @@
+using Lunaveils.Engine.Core;
 using Lunaveils.Engine.DI;
+using Orvani.Lunaveils.Config;
 using Orvani.Lunaveils.Foundation;
 using Orvani.Lunaveils.Level;
-using Lunaveils.Engine.Core;
-using Orvani.Lunaveils.Config;
 
 namespace Orvani.Lunaveils.Board;
 
@@ -10,9 +10,6 @@ namespace Orvani.Lunaveils.Board;
 public class BombBlockerTile : Tile
 {
     public TileBombBlockerData? bombBlockerData => tileData as TileBombBlockerData;
-
-    /// <summary>Whether a blast of the special with this record stops here.</summary>
-    public bool Blocks(ExplosiveTileEntityData? blast) => bombBlockerData is { } data && data.CanBlock(blast?.ExplosiveData);
 }
 
 /// <summary>A number on a tile that is added to the level's remaining moves or seconds each time the tile goes.</summary>

@@ -7,7 +7,7 @@ namespace Orvani.Lunaveils.Tests.Board.Elements;
 /// <summary>
 /// Level files of element kinds from a picture of the board. Beside the plain fixture characters: 'c' chocolate,
 /// 'a' a three-layer cake ('A' one under a crate), 'k' a clover, 'j' a cell under jelly, 'e' an empty slot under jelly, 'u' a coloured tile, 'w' a colour box, 'W' a
-/// four-colour box, 'm' a moves-adding tile, 'n' a cherry under ice, 'q' a lotus, 'p' a pancake producer; any
+/// four-colour box, 'm' a moves-adding tile, 'h' a shield, 'n' a cherry under ice, 'q' a lotus, 'p' a pancake producer; any
 /// character may be given its own tile record in <c>tiles</c>. Real cells of row 0 spawn unless told otherwise.
 /// </summary>
 internal static class ElementLevels
@@ -61,6 +61,7 @@ internal static class ElementLevels
         '#' => Edn("TileRock"),
         'c' => Edn("TileChocolate"),
         'k' => Edn("TileClover"),
+        'h' => Edn("TileBombBlocker"),
         'n' => Edn("TileCherry"),
         'w' => Edn("TileColorBox"),
         'W' => Edn("TileFourColorBox"),

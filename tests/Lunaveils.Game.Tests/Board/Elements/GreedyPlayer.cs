@@ -14,18 +14,35 @@ internal sealed class GreedyPlayer(PlayFixture f, IRandom random)
 {
     private readonly HashSet<(int, int, int, int)> _refused = new();
 
-    /// <summary>Plays until the level is won or lost, or the move budget runs out; true on a win.</summary>
+    /// <summary>Moves or seconds left when the goals were met (the bonus phase is not played out).</summary>
+    public float leftAtWin { get; private set; }
+
+    /// <summary>Plays until the goals are met or the level is lost, or the move budget runs out; true on a win.</summary>
     public bool PlayToEnd(int maxMoves = 200)
     {
         for (var i = 0; i < maxMoves; i++)
         {
-            if (f.State == GameState.ON_WIN || f.BookKeeping.Win) return true;
+            if (Won()) return true;
             if (f.State == GameState.ON_LOSE) return false;
-            if (f.State != GameState.ON_PLAYER_CHOOSE && !f.SettleTurn()) return f.BookKeeping.Win;
+            if (f.State != GameState.ON_PLAYER_CHOOSE && !Settle()) return Won();
             if (f.State != GameState.ON_PLAYER_CHOOSE) continue;
-            if (!MakeMove()) return false;
+            if (!MakeMove()) return Won();
         }
-        return f.BookKeeping.Win;
+        return Won();
+    }
+
+    private bool Won()
+    {
+        if (!f.BookKeeping.Win) return false;
+        leftAtWin = f.Rule.currentProgress;
+        return true;
+    }
+
+    /// <summary>Runs a move out until the player's turn comes back, the level is lost, or the goals are met.</summary>
+    private bool Settle(int maxFrames = 3000)
+    {
+        f.Host.StepUntil(() => f.State != GameState.ON_PLAYER_CHOOSE, 120);
+        return f.Host.StepUntil(() => f.State is GameState.ON_PLAYER_CHOOSE or GameState.ON_LOSE or GameState.ON_WIN || f.BookKeeping.Win, maxFrames);
     }
 
     /// <summary>Makes the best move; false when no swap on the board makes a match (or every one was refused).</summary>
@@ -39,7 +56,7 @@ internal sealed class GreedyPlayer(PlayFixture f, IRandom random)
             var input = f.Context.Resolve<PlayerInputController>();
             input.PickSwapTile(a);
             input.PickSwapTile(b);
-            f.SettleTurn();
+            Settle();
             if (f.Moves.Count > before)
             {
                 _refused.Clear();

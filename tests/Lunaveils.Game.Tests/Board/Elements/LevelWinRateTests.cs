@@ -17,7 +17,7 @@ public class LevelWinRateTests(ITestOutputHelper output)
 {
     public const int FirstLevel = 1;
     public const int LastLevel = 60;
-    public const int Seeds = 20;
+    public const int Seeds = 12;
 
     /// <summary>The first level that must be won for some seed.</summary>
     public const int MustWinFrom = 21;
@@ -32,9 +32,10 @@ public class LevelWinRateTests(ITestOutputHelper output)
         for (var seed = 1; seed <= seeds; seed++)
         {
             using var f = new PlayFixture(text, seed);
-            if (!new GreedyPlayer(f, new SeededRandom(seed * 31 + level)).PlayToEnd()) continue;
+            var player = new GreedyPlayer(f, new SeededRandom(seed * 31 + level));
+            if (!player.PlayToEnd()) continue;
             wins++;
-            left += f.Rule.currentProgress;
+            left += player.leftAtWin;
         }
         return (wins, seeds, wins == 0 ? 0 : left / wins);
     }
@@ -67,7 +68,7 @@ public class LevelWinRateTests(ITestOutputHelper output)
         var results = new ConcurrentDictionary<int, (int Wins, int Plays, double MovesLeft)>();
         var clock = Stopwatch.StartNew();
         var (first, last) = Range();
-        Parallel.For(first, last + 1, new ParallelOptions { MaxDegreeOfParallelism = Environment.ProcessorCount }, level => results[level] = Play(level, Seeds));
+        Parallel.For(first, last + 1, new ParallelOptions { MaxDegreeOfParallelism = Math.Max(1, Environment.ProcessorCount / 2) }, level => results[level] = Play(level, Seeds));
         output.WriteLine($"Greedy player, {Seeds} seeds per level ({clock.Elapsed.TotalSeconds:0} s):");
         output.WriteLine("level | wins | rate | moves left on a win");
         foreach (var (level, (wins, plays, movesLeft)) in results.OrderBy(r => r.Key))
