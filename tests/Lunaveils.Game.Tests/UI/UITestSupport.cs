@@ -52,17 +52,17 @@ internal sealed class UIFixture : IDisposable
         foreach (var w in windows)
         {
             if (w.Template is not null) continue;
-            var spec = w;
-            world.Templates.Register(WindowTemplatePrefix + spec.Name, root =>
+            var entry = w;
+            world.Templates.Register(WindowTemplatePrefix + entry.Name, root =>
             {
                 var window = root.AddComponent<UIWindowBehaviour>();
-                window.name = spec.Name;
+                window.name = entry.Name;
                 root.AddComponent<Canvas>();
-                if (spec.Enter > 0 || spec.Exit > 0)
+                if (entry.Enter > 0 || entry.Exit > 0)
                 {
                     window.UseAnimations(root,
-                        spec.Enter > 0 ? new WindowClip(spec.Name + "@Enter", spec.Enter, static (_, _) => { }) : null,
-                        spec.Exit > 0 ? new WindowClip(spec.Name + "@Exit", spec.Exit, static (_, _) => { }) : null);
+                        entry.Enter > 0 ? new WindowClip(entry.Name + "@Enter", entry.Enter, static (_, _) => { }) : null,
+                        entry.Exit > 0 ? new WindowClip(entry.Name + "@Exit", entry.Exit, static (_, _) => { }) : null);
                 }
             });
         }
