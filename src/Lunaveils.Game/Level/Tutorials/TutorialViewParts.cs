@@ -49,7 +49,7 @@ public static class LevelTutorialTemplates
         move.loopCount = -1;
         move.animationTime = 1.9f;
         move.animationCurve = HandCurve;
-        var picture = go.UIChild("Hand").Place(Vector2.Zero, new Vector2(190, 190));
+        var picture = go.UIChild("Hand").Place(Vector2.Zero, new Vector2(176, 176), Vector2.Zero, new Vector2(0.5f, 0.5f));
         picture.GameObject.AddComponent<TutorialHandView>().RaycastTarget = false;
     }
 

@@ -1,4 +1,8 @@
+using System.Text.RegularExpressions;
+using Lunaveils.Engine.Content;
 using Lunaveils.Engine.Logging;
+using Orvani.Lunaveils.Board;
+using Orvani.Lunaveils.Localisation;
 using Orvani.Lunaveils.Level;
 using static Orvani.Lunaveils.Tests.Level.Tutorials.TutorialContent;
 
@@ -132,5 +136,29 @@ public class LevelTutorialChoiceTests
         Assert.DoesNotContain(f.Lines(LogLevel.Warning), l => l.Contains("[ZOR:Tutorial]"));
         Assert.Equal(pages.Count, pages.Select(p => p.expectedEntityData.dataName).Distinct().Count());
         Assert.All(pages, p => Assert.NotNull(p.tutorialSprite));
+    }
+
+    [Fact]
+    public void Every_element_kind_a_built_in_level_places_has_a_how_to_play_page_with_its_terms()
+    {
+        using var f = new TutorialFixture(TutorialBoards.Level(TutorialBoards.Taught), 9);
+        var registry = f.Context.Resolve<TileDataCenter>();
+        var pages = f.Context.Resolve<LevelTutorialLibrary>().LoadEntityTutorials().Select(p => p.expectedEntityData.dataName).ToHashSet();
+        var plain = registry.GetMatchableTileDataList().Where(t => t.GetType() == typeof(TileData)).Select(t => t.dataName)
+            .Concat([registry.defaultGridData!.dataName, registry.emptyGridData!.dataName, registry.defaultTileData!.dataName, registry.emptyTileData!.dataName])
+            .ToHashSet();
+        var placed = Directory.GetFiles(Path.Combine(ResourceStore.DefaultRootFolder, "Data", "LevelData"), "Level *.json")
+            .SelectMany(file => Regex.Matches(File.ReadAllText(file), "\"edn\":\"([^\"]+)\"").Select(m => m.Groups[1].Value))
+            .Where(kind => !plain.Contains(kind))
+            .ToHashSet();
+        var terms = TermTable.Parse("en-US", File.ReadAllText(Path.Combine(ResourceStore.DefaultRootFolder, "Localization", "en-US.txt")));
+
+        Assert.NotEmpty(placed);
+        Assert.Empty(placed.Except(pages));
+        Assert.All(pages, kind =>
+        {
+            Assert.True(terms.TryGet(CanvasGUITutorial.PIECES_PREFIX + kind, out _), kind);
+            Assert.True(terms.TryGet(CanvasGUITutorial.HOW_TO_PLAY_PREFIX + kind, out _), kind);
+        });
     }
 }
