@@ -67,6 +67,14 @@ public sealed class SpecialsDevHook : Component
         }
     }
 
+    [Inject] public SignalBus signals = null!;
+
+    private IDisposable? _endTurn;
+
+    protected override void Start() => _endTurn = signals.Subscribe<EndTurnSignal>(() => World.Log.Info($"[ZOR:Dev] Turn ended at frame {Time.FrameCount}"));
+
+    protected override void OnDestroy() => _endTurn?.Dispose();
+
     private void Make()
     {
         var kinds = levelData.RandomTilesList.Select(e => e.TileData).OfType<TileData>().Where(k => k.matchable).Distinct().ToList();

@@ -83,12 +83,18 @@ public sealed class MatchThreeScene : SceneDefinition
                         ?? throw new LevelDataException(request.levelName, "document", "the level text is empty");
             LevelBoardValidator.Validate(level);
             _level = level;
-            // A level opened without the game's project container brings the player data it plays with.
+            // A level opened without the game's project container brings the player data it plays with; in the game's
+            // container it adds what that container lacks: the level's view of the lives and its analytics record.
             var playerFallback = project.IsBound<Data.PlayerStateData>()
-                ? new ActionInstaller(_ => { })
+                ? new ActionInstaller(b =>
+                {
+                    if (!project.IsBound<ILevelLives>()) b.Bind<ILevelLives, LiveOps.LifeSystemLevelLives>();
+                    if (!project.IsBound<Analytics.BookKeepingMatchThreeAnalyticsData>()) b.Bind<Analytics.BookKeepingMatchThreeAnalyticsData>();
+                })
                 : (Installer)new MatchThreeProjectFallbackInstaller(_launchLevel, bindRandom: false, bindRecords: false,
                     declareSignals: !project.Signals.IsDeclared<MatchThreeSignal.EndPlaySignal>());
-            return [fallback, playerFallback, new MatchThreeAssetsInstaller(registry, assets), new MatchThreeSettingInstaller(level, CreateSetting()), new MatchThreeInstaller(), new MatchThreeFlowInstaller(level), new Specials.SpecialInstaller()];
+            return [fallback, playerFallback, new MatchThreeAssetsInstaller(registry, assets), new MatchThreeSettingInstaller(level, CreateSetting()), new MatchThreeInstaller(), new MatchThreeFlowInstaller(level),
+                new Specials.SpecialInstaller { specialSetting = new Specials.MatchThreeSpecialSetting { enableTutorial = true } }, new LevelTutorialInstaller(_resources.Value, project)];
         }
         catch (Exception e) when (e is LevelDataException or BoardBuildException or AssetRegistryException)
         {
@@ -113,6 +119,7 @@ public sealed class MatchThreeScene : SceneDefinition
         ctx.CreateObject("Board Panel").AddComponent<BoardPanelView>();
         ctx.CreateObject("Tile Controller").AddComponent<TileController>();
         MatchThreeLevelViews.Build(ctx);
+        LevelTutorialInstaller.Build(ctx);
     }
 
     /// <summary>The level's authored tuning: unit cells, row 0 on top, the board centred on the origin.</summary>

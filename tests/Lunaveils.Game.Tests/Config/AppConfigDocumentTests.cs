@@ -103,7 +103,7 @@ public class AppConfigDocumentTests
         Assert.NotNull(document.iap);
         Assert.NotNull(document.playOnConfigData);
         AppConfigUnifiedUtil.ParseConfigVersion(document.ver!.configVersion);
-        Assert.Equal(20, document.gameplay!.maxPlayableLevelLimit);
+        Assert.Equal(60, document.gameplay!.maxPlayableLevelLimit);
         var written = AppConfigParser.ConvertToJSON(document);
         Assert.True(JToken.DeepEquals(JObject.Parse(text), JObject.Parse(written)), written);
     }

@@ -102,10 +102,10 @@ public class BuiltInContentTests
     {
         var document = AppConfigParser.ParseJson(ContentFixture.Resources.LoadText("Global Settings/appConfig")!);
 
-        Assert.Equal(20, document.gameplay!.maxPlayableLevelLimit);
+        Assert.Equal(60, document.gameplay!.maxPlayableLevelLimit);
         Assert.Empty(document.levels!);
-        Assert.NotNull(ContentFixture.Resources.LoadText("Data/LevelData/Level 20"));
-        Assert.Null(ContentFixture.Resources.LoadText("Data/LevelData/Level 21"));
+        Assert.NotNull(ContentFixture.Resources.LoadText("Data/LevelData/Level 60"));
+        Assert.Null(ContentFixture.Resources.LoadText("Data/LevelData/Level 61"));
         Assert.Contains(document.rewardedAds!, r => r.ID == RewardedAdsRow.REWARD_ADS_ID_COINS);
         Assert.Contains(document.rewardedAds!, r => r.ID == RewardedAdsRow.REWARD_ADS_ID_LIVES);
     }

@@ -95,10 +95,10 @@ public sealed class LevelSourceTests : IDisposable
         Assert.Equal("Level 3", level.LevelName);
         Assert.Same(level, _loader.GetLevelFromLevelNumber(3));
         Assert.NotSame(level, _loader.GetLevelFromLevelNumber(4));
-        Assert.Null(_loader.GetLevelFromLevelNumber(21));
-        Assert.True(_loader.HasLevel(20));
-        Assert.False(_loader.HasLevel(21));
-        Assert.Equal(("", ""), (_loader.GetLevelContentFromLevelNumber(21).levelName, _loader.GetLevelContentFromLevelNumber(21).levelContent));
+        Assert.Null(_loader.GetLevelFromLevelNumber(61));
+        Assert.True(_loader.HasLevel(60));
+        Assert.False(_loader.HasLevel(61));
+        Assert.Equal(("", ""), (_loader.GetLevelContentFromLevelNumber(61).levelName, _loader.GetLevelContentFromLevelNumber(61).levelContent));
         _manifest.levelDataManifestContainer = new List<LevelDataManifestModel>();
         Assert.Equal("Level 3", _loader.GetLevelFromLevelNumber(3)!.LevelName);
     }
@@ -187,7 +187,7 @@ public sealed class LevelSourceTests : IDisposable
     {
         _container.ReloadLevel();
 
-        Assert.Equal(20, _container.levelDatas.Count);
+        Assert.Equal(60, _container.levelDatas.Count);
         Assert.Equal("Data/LevelData/Level 1", _container.levelDatas[0].Path);
         Assert.Equal("Level 10", LevelDataContainer.NameOf(_container.levelDatas[1]));
         Assert.Equal("Level 13", _container.GetLevelData(_container.levelDatas[4])!.LevelName);

@@ -112,14 +112,9 @@ public class BonusPhaseTests
     public void Moves_owed_with_no_tile_to_take_a_special_end_the_phase_and_win_after_the_delay()
     {
         using var f = Level();
-        var ice = f.Board.Registry.GetData<TileDecorationData>("TileDecoIce")!;
         Win(f, 4);
         // Every tile is under ice: nothing can take a bonus special, and the ice itself makes no special.
-        f.Board.Board.ExecuteActionOnAllTile(t =>
-        {
-            var layer = f.Board.World.Templates.Instantiate(ice.dataPrefab ?? BoardTemplates.TILE_DECORATION, t.GameObject, f.Context);
-            t.AddDecoration(layer.GetComponent<TileDecoration>()!, new TileDecorationEntityData(ice, 1) { col = t.column, row = t.row });
-        });
+        f.Board.Board.ExecuteActionOnAllTile(f.Ice);
 
         Assert.True(f.Host.StepUntil(() => State(f) == GameState.ON_WIN, 1200), "the phase never ended: " + State(f));
 
@@ -143,9 +138,7 @@ public class BonusPhaseTests
     {
         using var f = Level();
         var special = f.Place(4, 4, ExplosiveType.STRIPE);
-        var ice = f.Board.Registry.GetData<TileDecorationData>("TileDecoIce")!;
-        var layer = f.Board.World.Templates.Instantiate(ice.dataPrefab ?? BoardTemplates.TILE_DECORATION, special.GameObject, f.Context);
-        special.AddDecoration(layer.GetComponent<TileDecoration>()!, new TileDecorationEntityData(ice, 1) { col = 4, row = 4 });
+        f.Ice(special);
 
         Assert.False(BonusBombSystem.CanGoOff(special));
         Win(f, 0);

@@ -10,13 +10,6 @@ public class FlyingTests
     private static void DoubleFlyingBooster(SpecialsFixture f)
         => f.Board.LoadData.initBoosters = [new BoosterData { boosterType = BoosterType.DOUBLE_FLYING }];
 
-    private static void Ice(SpecialsFixture f, Tile tile)
-    {
-        var ice = f.Board.Registry.GetData<TileDecorationData>("TileDecoIce")!;
-        var layer = f.Board.World.Templates.Instantiate(ice.dataPrefab ?? BoardTemplates.TILE_DECORATION, tile.GameObject, f.Context);
-        tile.AddDecoration(layer.GetComponent<TileDecoration>()!, new TileDecorationEntityData(ice, 1) { col = tile.column, row = tile.row });
-    }
-
     /// <summary>Sets the flying special off (with its partner, as a swap would) and runs until its explosions have launched.</summary>
     private static List<FlyingBombRadius> Launch(SpecialsFixture f, ExplosiveTile flying, ExplosiveTile? partner)
     {
@@ -85,8 +78,8 @@ public class FlyingTests
         f.Board.Board.ExecuteActionOnAllTile(t =>
         {
             if (ReferenceEquals(t, flying)) return;
-            Ice(f, t);
-            if (neighbours.Contains((t.column, t.row))) Ice(f, t);
+            f.Ice(t);
+            if (neighbours.Contains((t.column, t.row))) f.Ice(t);
         });
 
         var radius = Launch(f, flying, null).Single();

@@ -22,13 +22,6 @@ public class RainbowTests
         return list;
     }
 
-    private static void Ice(SpecialsFixture f, Tile tile)
-    {
-        var ice = f.Board.Registry.GetData<TileDecorationData>("TileDecoIce")!;
-        var layer = f.Board.World.Templates.Instantiate(ice.dataPrefab ?? BoardTemplates.TILE_DECORATION, tile.GameObject, f.Context);
-        tile.AddDecoration(layer.GetComponent<TileDecoration>()!, new TileDecorationEntityData(ice, 1) { col = tile.column, row = tile.row });
-    }
-
     private static RainbowRadius Running(SpecialsFixture f) => f.Shared.activeExplosionRadii.OfType<RainbowRadius>().Single();
 
     [Fact]
@@ -59,7 +52,7 @@ public class RainbowTests
         var rainbow = f.Place(4, 4, ExplosiveType.RAINBOW);
         var partner = f.TileAt(5, 4)!;
         var iced = TilesOf(f, partner.tileData!).First(t => !ReferenceEquals(t, partner));
-        Ice(f, iced);
+        f.Ice(iced);
         var expected = TilesOf(f, partner.tileData!);
 
         f.SetOff(rainbow, partner);
@@ -83,7 +76,7 @@ public class RainbowTests
         var stripe = f.Place(5, 4, ExplosiveType.STRIPE);
         stripe.SetColorTile(red);
         var iced = TilesOf(f, red)[0];
-        Ice(f, iced);
+        f.Ice(iced);
         var keptRed = f.Place(8, 8, ExplosiveType.AREA);
         keptRed.SetColorTile(red);
         var plainReds = TilesOf(f, red).Where(t => !t.HasDecoration && !t.IsExplosive).ToList();
@@ -135,7 +128,7 @@ public class RainbowTests
         var first = f.Place(4, 4, ExplosiveType.RAINBOW);
         var second = f.Place(4, 5, ExplosiveType.RAINBOW);
         var iced = f.TileAt(0, 0)!;
-        Ice(f, iced);
+        f.Ice(iced);
         var combos = new List<MatchThreeSignal.BombComboExecutedSignal>();
         using var _ = f.Context.Signals.Subscribe<MatchThreeSignal.BombComboExecutedSignal>(combos.Add);
         var hits = f.RecordHits();

@@ -24,13 +24,6 @@ public class ToolTests
         return report;
     }
 
-    private static void Ice(SpecialsFixture f, Tile tile)
-    {
-        var ice = f.Board.Registry.GetData<TileDecorationData>("TileDecoIce")!;
-        var layer = f.Board.World.Templates.Instantiate(ice.dataPrefab ?? BoardTemplates.TILE_DECORATION, tile.GameObject, f.Context);
-        tile.AddDecoration(layer.GetComponent<TileDecoration>()!, new TileDecorationEntityData(ice, 1) { col = tile.column, row = tile.row });
-    }
-
     public enum Target
     {
         Plain,
@@ -53,7 +46,7 @@ public class ToolTests
         var tool = f.Board.World.Scenes.ActiveScene!.CreateObject(kind.Name).AddComponent((InGameTool)Activator.CreateInstance(kind)!);
         f.Context.Inject(tool);
         Tile tile = target == Target.Plain ? f.TileAt(4, 4)! : f.Place(4, 4, ExplosiveType.AREA);
-        if (target == Target.DecoratedSpecial) Ice(f, tile);
+        if (target == Target.DecoratedSpecial) f.Ice(tile);
         var hits = f.RecordHits();
 
         Assert.Equal(expected, Smash(f, tool, tile));

@@ -169,7 +169,8 @@ internal sealed class RoadOptions
     /// <summary>Built-in resources other than the shipped ones.</summary>
     public string? ResourcesRoot { get; set; }
 
-    public float RemoteContentTimeOutSeconds { get; set; } = 30f;
+    // Long on the fake clock: frames run far faster than an answer comes back through the thread pool under load.
+    public float RemoteContentTimeOutSeconds { get; set; } = 600f;
 
     /// <summary>Wraps the save file's store (to make its reads fail); none keeps the real one.</summary>
     public Func<ISaveStore, ISaveStore>? WrapStore { get; set; }

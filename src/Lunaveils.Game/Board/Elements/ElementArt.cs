@@ -31,7 +31,7 @@ public static class ElementArt
             case "box4": ColourBox(b, c, s, color, four: true); break;
             case "cake1" or "cake2" or "cake3": Cake(b, c, s, color, sprite.shape[^1] - '0'); break;
             case "bee": Bee(b, c, s, color, asTile: sprite.key.StartsWith("tile.", StringComparison.Ordinal)); break;
-            case "clover": Clover(b, c, s, color); break;
+            case "clover": CloverCoin(b, c, s, color); break;
             case "pancake1" or "pancake2" or "pancake3": Pancakes(b, c, s, color, sprite.shape[^1] - '0'); break;
             case "waffle1" or "waffle2" or "waffle3": Waffles(b, c, s, color, sprite.shape[^1] - '0'); break;
             case "cherry": Cherry(b, c, s, color); break;
@@ -42,7 +42,7 @@ public static class ElementArt
             case "prism": Prism(b, c, s); break;
             case "basket": Basket(b, dest, color); break;
             case "gnomeStanding": Gnome(b, dest, color, lying: false); break;
-            case "gnomeLying": Gnome(b, dest, color, lying: true); break;
+            case "gnomeLying": Gnome(b, dest, color, lying: dest.Width > dest.Height * 1.3f); break;
             case "lotus": Lotus(b, c, s, color); break;
             case "wave": Wave(b, dest, color); break;
             case "part": Part(b, c, s, color); break;
@@ -119,8 +119,8 @@ public static class ElementArt
         b.FillCircle(centre, s * 0.35f, color);
         b.FillCircle(centre + new Vector2(-s * 0.04f, -s * 0.05f), s * 0.25f, color.Lighten(0.18f));
         // A cream disc carries the counter.
-        b.FillCircle(centre, s * 0.2f, Cream.WithAlpha(0.92f));
-        b.StrokeCircle(centre, s * 0.2f, s * 0.025f, color.Darken(0.4f));
+        b.FillCircle(centre, s * 0.23f, Cream.WithAlpha(0.94f));
+        b.StrokeCircle(centre, s * 0.23f, s * 0.025f, color.Darken(0.4f));
         var cap = Rect.FromCenter(P(c, s, 0.22f, -0.28f), new Vector2(s * 0.16f, s * 0.12f));
         b.FillRoundedRect(cap, s * 0.03f, Color.FromHex("#4A4F5C"));
         b.DrawLine(P(c, s, 0.26f, -0.33f), P(c, s, 0.33f, -0.41f), s * 0.035f, Color.FromHex("#8D6E63"));
@@ -220,6 +220,17 @@ public static class ElementArt
         b.FillCircle(body + new Vector2(s * 0.2f, -s * 0.03f), s * 0.035f, Color.White);
         b.FillCircle(body + new Vector2(s * 0.21f, -s * 0.03f), s * 0.018f, stripe);
         b.FillEllipse(body + new Vector2(-s * 0.1f, -s * 0.1f), new Vector2(s * 0.08f, s * 0.04f), Shine);
+    }
+
+    /// <summary>A lucky clover on a gold-rimmed cream medallion, so it never passes for a green candy.</summary>
+    private static void CloverCoin(IRenderBackend b, Vector2 c, float s, Color color)
+    {
+        b.FillCircle(c + new Vector2(0f, s * 0.04f), s * 0.45f, Shade);
+        b.FillCircle(c, s * 0.45f, Palette.GoldDark);
+        b.FillCircle(c, s * 0.4f, Palette.Gold);
+        b.FillRadialGradient(c, s * 0.35f, Color.White, Cream);
+        Clover(b, c + new Vector2(0f, s * 0.02f), s * 0.78f, color);
+        b.FillEllipse(c + new Vector2(-s * 0.18f, -s * 0.24f), new Vector2(s * 0.1f, s * 0.05f), new Color(255, 255, 255, 200));
     }
 
     /// <summary>A four-leaf clover on a short stem.</summary>
@@ -373,7 +384,8 @@ public static class ElementArt
     {
         Color[] colours = [Palette.TileRed, Palette.TileOrange, Palette.TileYellow, Palette.TileGreen, Palette.TileBlue, Palette.TilePurple];
         var outer = s * 0.5f;
-        var inner = s * 0.42f;
+        var inner = s * 0.39f;
+        b.FillRing(c, inner * 0.92f, outer, 0f, 360f, Color.White.WithAlpha(0.35f));
         for (var i = 0; i < 6; i++)
         {
             var start = i * 60f;
@@ -516,11 +528,11 @@ public static class ElementArt
         [true, true, true, true, false, true, true],
     ];
 
-    /// <summary>A bold rounded digit with a dark outline, from seven bars.</summary>
+    /// <summary>A bold rounded digit with a white outline, from seven bars.</summary>
     public static void Digit(IRenderBackend b, Rect dest, Color color, int digit)
     {
-        var box = FitBox(dest, 0.6f, 1f);
-        var t = box.Width * 0.24f;
+        var box = FitBox(dest, 0.6f, 1f).ScaleFromCenter(0.82f);
+        var t = box.Width * 0.3f;
         var seg = Segments[Math.Clamp(digit, 0, 9)];
         // top, upper left, upper right, middle, lower left, lower right, bottom
         (Vector2 A, Vector2 B)[] bars =
@@ -539,10 +551,11 @@ public static class ElementArt
             {
                 if (!seg[i]) continue;
                 var (a, z) = bars[i];
-                var width = outline ? t * 1.7f : t;
-                b.DrawLine(a, z, width, outline ? Palette.Outline : color);
-                b.FillCircle(a, width / 2f, outline ? Palette.Outline : color);
-                b.FillCircle(z, width / 2f, outline ? Palette.Outline : color);
+                var width = outline ? t * 1.8f : t;
+                var paint = outline ? Color.White : color;
+                b.DrawLine(a, z, width, paint);
+                b.FillCircle(a, width / 2f, paint);
+                b.FillCircle(z, width / 2f, paint);
             }
         }
     }

@@ -49,12 +49,12 @@ public static class ElementTemplates
         Add(templates, MULTI_LAYER, BoardTemplates.BuildTile<MultiLayerTileEntityBehaviour>);
         Add(templates, CLOVER, BoardTemplates.BuildTile<CloverTile>);
         Add(templates, PRODUCER, BuildProducer);
-        Add(templates, PRODUCED, BoardTemplates.BuildTile<ProducedTile>);
+        Add(templates, PRODUCED, BuildProduced);
         Add(templates, BOMB_BLOCKER, BoardTemplates.BuildTile<BombBlockerTile>);
         Add(templates, RULE_LIMIT, BuildRuleLimit);
         Add(templates, WATER_STREAM, BuildStream);
         Add(templates, COLOR_SWITCHER, BuildSwitcher);
-        Add(templates, GNOME, go => BuildSpecial<Gnome>(go, BoardTemplates.BOARD_LAYER, 1));
+        Add(templates, GNOME, BuildGnome);
         Add(templates, LOTUS, BuildLotus);
         foreach (var asset in registry.AllAssets)
         {
@@ -110,7 +110,7 @@ public static class ElementTemplates
 
     private static void BuildDigit(GameObject go)
     {
-        Renderer(go, BoardTemplates.TILE_LAYER, 0, new Vector2(0.2f, 0.3f));
+        Renderer(go, BoardTemplates.TILE_LAYER, 0, new Vector2(0.18f, 0.28f));
         go.AddComponent<SpriteDigitRenderer>().numbers = Digits;
         go.AddComponent<SpriteNumber>();
     }
@@ -120,8 +120,8 @@ public static class ElementTemplates
         var digits = new Sprite?[10];
         for (var d = 0; d < 10; d++)
         {
-            var look = new AssetSprite("digit." + d, "digit" + d, "#FFFFFF");
-            digits[d] = Sprite.FromPainter(look.key, new Vector2(0.2f, 0.3f), (b, dest, tint) => BoardArt.Paint(b, dest, tint, look), new Vector2(64, 96));
+            var look = new AssetSprite("digit." + d, "digit" + d, "#3A1F66");
+            digits[d] = Sprite.FromPainter(look.key, new Vector2(0.18f, 0.28f), (b, dest, tint) => BoardArt.Paint(b, dest, tint, look), new Vector2(64, 96));
         }
         return digits;
     }
@@ -142,6 +142,14 @@ public static class ElementTemplates
         var topping = go.AddComponent<PancakeCherryAdjuster>();
         topping.producedTile = produced.Transform;
         topping.toppingPositions = positions;
+    }
+
+    private static void BuildProduced(GameObject go)
+    {
+        var peek = go.CreateChild(ProducedTile.PEEK_CHILD);
+        peek.Transform.LocalPosition = new Vector3(0.26f, 0.26f, 0f);
+        Renderer(peek, SPECIALS_LAYER, 0, new Vector2(0.42f)).Enabled = false;
+        BoardTemplates.BuildTile<ProducedTile>(go);
     }
 
     private static void BuildRuleLimit(GameObject go)
@@ -187,7 +195,7 @@ public static class ElementTemplates
                 at = PartPlace(i, parts.Count);
             }
             child.Transform.LocalPosition = new Vector3(at, 0f);
-            var renderer = Renderer(child, BoardTemplates.TILE_LAYER, 1, new Vector2(four ? 0.3f : 0.34f));
+            var renderer = Renderer(child, BoardTemplates.TILE_LAYER, 1, new Vector2(four ? 0.34f : 0.36f));
             renderer.Sprite = PartSprite(value);
             box.AddPart(part);
         }
@@ -240,11 +248,38 @@ public static class ElementTemplates
 
     private static void PortalMark(GameObject part, AssetSprite look, float y)
     {
-        var mark = part.CreateChild("Mark");
+        var mark = part.CreateChild(PORTAL_MARK);
         mark.Transform.LocalPosition = new Vector3(0f, y, 0f);
-        var renderer = Renderer(mark, SPECIALS_LAYER, 0, new Vector2(0.72f, 0.3f));
-        renderer.Sprite = Sprite.FromPainter(look.key, Vector2.One, (b, dest, tint) => BoardArt.Paint(b, dest, tint, look), new Vector2(144, 60));
+        var renderer = Renderer(mark, SPECIALS_LAYER, 0, new Vector2(0.8f, 0.34f));
+        renderer.Sprite = PortalSprite(look.shape == "portalIn", look.color);
         mark.AddComponent<SpinView>().breathe = 0.06f;
+    }
+
+    public const string PORTAL_MARK = "Mark";
+
+    /// <summary>The colours that tell the teleporter pairs of a level apart.</summary>
+    public static readonly string[] PortalColours = ["#9C6BFF", "#2EC4B6", "#FF9F1C", "#FF5D8F", "#7BD151", "#4D96FF", "#FFD23F"];
+
+    private static readonly Dictionary<string, Sprite> PortalSprites = new(StringComparer.Ordinal);
+
+    /// <summary>The picture of a portal's entrance or exit in one colour.</summary>
+    public static Sprite PortalSprite(bool entrance, string colour)
+    {
+        var key = (entrance ? "special.teleporter.in." : "special.teleporter.out.") + colour;
+        lock (PortalSprites)
+        {
+            if (PortalSprites.TryGetValue(key, out var sprite)) return sprite;
+            var look = new AssetSprite(key, entrance ? "portalIn" : "portalOut", colour);
+            sprite = Sprite.FromPainter(key, Vector2.One, (b, dest, tint) => BoardArt.Paint(b, dest, tint, look), new Vector2(160, 68));
+            PortalSprites[key] = sprite;
+            return sprite;
+        }
+    }
+
+    private static void BuildGnome(GameObject go)
+    {
+        go.CreateChild("Frame").AddComponent<GnomeFrameView>();
+        BuildSpecial<Gnome>(go, BoardTemplates.BOARD_LAYER, 1);
     }
 
     private static void BuildStream(GameObject go)

@@ -2,6 +2,7 @@ using System.Numerics;
 using Lunaveils.Engine.Core;
 using Lunaveils.Engine.Graphics;
 using Lunaveils.Engine.Rendering;
+using Lunaveils.Engine.Rendering.Style;
 
 namespace Orvani.Lunaveils.Board;
 
@@ -81,8 +82,8 @@ public sealed class SpinView : Component
 }
 
 /// <summary>
-/// A water stream drawn every frame: a translucent band from its cell toward its next cell with chevrons running
-/// along the flow.
+/// A water stream drawn every frame: its cell under running water, with chevrons moving along the flow toward the
+/// next cell.
 /// </summary>
 public sealed class StreamView : WorldDrawable
 {
@@ -98,33 +99,72 @@ public sealed class StreamView : WorldDrawable
     {
         var b = context.Backend;
         var p = Transform.Position;
+        var scale = context.Scale;
+        var centre = new Vector2(p.X, p.Y);
+        var topLeft = context.ToScreen(centre + new Vector2(-0.5f, 0.5f));
+        var cell = new Rect(topLeft.X, topLeft.Y, scale, scale);
+        var time = (float)Time.Time;
+        var shimmer = 0.5f + 0.5f * MathF.Sin(time * 2.2f + p.X * 1.7f + p.Y * 1.3f);
+        b.FillRoundedRectGradient(cell.Inset(scale * 0.02f), scale * 0.16f, color.WithAlpha((0.5f + 0.08f * shimmer) * Alpha),
+            color.Darken(0.25f).WithAlpha(0.55f * Alpha));
         var angle = Transform.Rotation * MathF.PI / 180f;
         var d = new Vector2(MathF.Cos(angle), MathF.Sin(angle));
         var n = new Vector2(-d.Y, d.X);
-        var centre = new Vector2(p.X, p.Y);
-        Span<Vector2> band =
-        [
-            context.ToScreen(centre - d * 0.5f + n * 0.36f), context.ToScreen(centre + d * 0.5f + n * 0.36f),
-            context.ToScreen(centre + d * 0.5f - n * 0.36f), context.ToScreen(centre - d * 0.5f - n * 0.36f),
-        ];
-        b.FillPolygon(band, color.WithAlpha(0.42f * Alpha));
-        Span<Vector2> core =
-        [
-            context.ToScreen(centre - d * 0.5f + n * 0.2f), context.ToScreen(centre + d * 0.5f + n * 0.2f),
-            context.ToScreen(centre + d * 0.5f - n * 0.2f), context.ToScreen(centre - d * 0.5f - n * 0.2f),
-        ];
-        b.FillPolygon(core, color.Lighten(0.2f).WithAlpha(0.3f * Alpha));
-        var scale = context.Scale;
         for (var i = 0; i < 3; i++)
         {
-            var phase = ((float)Time.Time * 0.7f + i / 3f) % 1f;
-            var along = -0.4f + phase * 0.8f;
+            var phase = (time * 0.7f + i / 3f) % 1f;
+            var along = -0.36f + phase * 0.72f;
             var fade = MathF.Sin(phase * MathF.PI);
-            var tip = centre + d * (along + 0.08f);
-            var white = Color.White.WithAlpha(0.8f * fade * Alpha);
-            b.DrawLine(context.ToScreen(centre + d * (along - 0.06f) + n * 0.14f), context.ToScreen(tip), scale * 0.05f, white);
-            b.DrawLine(context.ToScreen(centre + d * (along - 0.06f) - n * 0.14f), context.ToScreen(tip), scale * 0.05f, white);
+            var tip = centre + d * (along + 0.1f);
+            var white = Color.White.WithAlpha(0.85f * fade * Alpha);
+            b.DrawLine(context.ToScreen(centre + d * (along - 0.06f) + n * 0.18f), context.ToScreen(tip), scale * 0.06f, white);
+            b.DrawLine(context.ToScreen(centre + d * (along - 0.06f) - n * 0.18f), context.ToScreen(tip), scale * 0.06f, white);
         }
+    }
+}
+
+/// <summary>A dashed gold rope around a buried gnome's cells, with its hat on a badge at the corner, drawn over the tiles.</summary>
+public sealed class GnomeFrameView : WorldDrawable
+{
+    private Gnome? _gnome;
+
+    protected override void Awake()
+    {
+        SortingLayerName = ElementTemplates.SPECIALS_LAYER;
+        _gnome = GameObject.Parent?.GetComponent<Gnome>();
+    }
+
+    public override void Draw(in WorldDrawContext context)
+    {
+        if (_gnome is null || _gnome.isFreed) return;
+        var b = context.Backend;
+        var record = _gnome.entityBehaviourData;
+        var p = _gnome.Transform.Position;
+        var half = new Vector2(record.width, record.height) * 0.5f - new Vector2(0.04f);
+        var scale = context.Scale;
+        var topLeft = context.ToScreen(new Vector2(p.X - half.X, p.Y + half.Y));
+        var box = new Rect(topLeft.X, topLeft.Y, half.X * 2f * scale, half.Y * 2f * scale);
+        var rope = Palette.Gold.WithAlpha((0.75f + 0.2f * MathF.Sin((float)Time.Time * 3f)) * Alpha);
+        var dash = scale * 0.16f;
+        var width = scale * 0.05f;
+        Dashes(b, box.Min, new Vector2(box.Right, box.Y), dash, width, rope);
+        Dashes(b, new Vector2(box.X, box.Bottom), box.Max, dash, width, rope);
+        Dashes(b, box.Min, new Vector2(box.X, box.Bottom), dash, width, rope);
+        Dashes(b, new Vector2(box.Right, box.Y), box.Max, dash, width, rope);
+        var badge = box.Min + new Vector2(scale * 0.12f);
+        b.FillCircle(badge, scale * 0.18f, Palette.Outline.WithAlpha(Alpha));
+        b.FillCircle(badge, scale * 0.15f, Palette.Gold.WithAlpha(Alpha));
+        var hat = Color.FromHex("#E53935").WithAlpha(Alpha);
+        b.FillTriangle(badge + new Vector2(-scale * 0.08f, scale * 0.06f), badge + new Vector2(scale * 0.08f, scale * 0.06f), badge + new Vector2(0f, -scale * 0.1f), hat);
+        b.FillCircle(badge + new Vector2(0f, -scale * 0.1f), scale * 0.025f, Color.White.WithAlpha(Alpha));
+    }
+
+    private static void Dashes(IRenderBackend b, Vector2 from, Vector2 to, float dash, float width, Color color)
+    {
+        var length = Vector2.Distance(from, to);
+        if (length <= 0f) return;
+        var dir = (to - from) / length;
+        for (var t = 0f; t < length; t += dash * 2f) b.DrawLine(from + dir * t, from + dir * MathF.Min(length, t + dash), width, color);
     }
 }
 

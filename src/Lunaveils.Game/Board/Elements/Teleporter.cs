@@ -1,6 +1,8 @@
 using System.Collections;
 using System.Numerics;
+using Lunaveils.Engine.Core;
 using Lunaveils.Engine.DI;
+using Lunaveils.Engine.Graphics;
 using Orvani.Lunaveils.Config;
 
 namespace Orvani.Lunaveils.Board;
@@ -47,8 +49,18 @@ public class Teleporter : SpecialEntity, ITileSpawner, ITileReceiver
             teleportSpawner.SetEntityData(new GridEntityData());
             teleportSpawner.SetReservedGrid(exit);
         }
+        // Each pair of a level wears its own colour, so the player sees which entrance feeds which exit.
+        var pair = _boardPool.specialTiles.Count(e => e is Teleporter && !ReferenceEquals(e, this));
+        var colour = ElementTemplates.PortalColours[pair % ElementTemplates.PortalColours.Length];
+        SetMark(teleportReceiver, ElementTemplates.PortalSprite(true, colour));
+        SetMark(teleportSpawner, ElementTemplates.PortalSprite(false, colour));
         if (entrance is not null) _boardPool.SetReceiverOnGrid(entrance, this);
         if (exit is not null) _boardPool.SetSpawnerOnGrid(exit, this);
+    }
+
+    private static void SetMark(Component? part, Sprite sprite)
+    {
+        if (part?.GameObject.FindChild(ElementTemplates.PORTAL_MARK)?.GetComponent<SpriteRenderer>() is { } renderer) renderer.Sprite = sprite;
     }
 
     /// <summary>The entrance: line scans upward from the exit continue there.</summary>

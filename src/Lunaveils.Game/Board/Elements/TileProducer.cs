@@ -190,6 +190,25 @@ public class TileProducerEntityBehaviour : Tile
 /// <summary>An item on the board that only leaves when its last tile decoration is peeled off.</summary>
 public class ProducedTile : Tile
 {
+    public const string PEEK_CHILD = "Peek";
+
+    private SpriteRenderer? _peek;
+
+    protected override void Awake()
+    {
+        base.Awake();
+        _peek = GameObject.FindChild(PEEK_CHILD)?.GetComponent<SpriteRenderer>();
+    }
+
+    /// <summary>A hidden item peeks out over the corner of what covers it.</summary>
+    public override void RefreshDecoration()
+    {
+        base.RefreshDecoration();
+        if (_peek is null) return;
+        _peek.Enabled = IsTileHidden;
+        _peek.Sprite = tileInjectContainer.sprites.Get(tileData?.Sprite);
+    }
+
     public override void Despawn(TileEntityData? despawner, bool selfOnly, bool force, bool disappear, NeighbourDirection matchDirection, Tile? swapPair)
     {
         if (!HasDecoration) return;

@@ -21,10 +21,13 @@ public sealed class GameController : IGameController
     private readonly EngineTime _time;
     private readonly BookKeepingMatchThreeLoadData _loadData;
     private readonly Lazy<BoosterSystem> _boosterSystem;
+    private readonly IEnumerable<Lazy<GameplayTutorialManager>> _tutorials;
     private GameState _stateBeforePause = GameState.ON_BEFORE_START;
 
-    public GameController(SignalBus signals, EngineTime time, BookKeepingMatchThreeLoadData loadData, Lazy<BoosterSystem> boosterSystem)
+    public GameController(SignalBus signals, EngineTime time, BookKeepingMatchThreeLoadData loadData, Lazy<BoosterSystem> boosterSystem,
+        IEnumerable<Lazy<GameplayTutorialManager>> tutorials)
     {
+        _tutorials = tutorials;
         _signals = signals;
         _time = time;
         _loadData = loadData;
@@ -51,6 +54,7 @@ public sealed class GameController : IGameController
     {
         gameStarted = true;
         _boosterSystem.Value.SpawnInitBooster(_loadData.initBoosters);
+        foreach (var tutorial in _tutorials) tutorial.Value.ShowingTutorial();
         ChangeGameState(GameState.ON_PLAYER_CHOOSE);
     }
 

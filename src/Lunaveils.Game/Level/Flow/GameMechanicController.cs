@@ -16,12 +16,14 @@ public sealed class GameMechanicController : IInitializable, IDisposable
     private readonly Lazy<WinSystem> _winSystem;
     private readonly Lazy<LoseSystem> _loseSystem;
     private readonly ILogger _log;
+    private readonly IEnumerable<Lazy<GameplayTutorialManager>> _tutorials;
     private IDisposable? _subscription;
 
     public GameMechanicController(GameRule gameRule, GameController gameController, Lazy<SolutionTracker> solutionTracker, SignalBus signals,
         BookKeepingMatchThreeData bookKeeping, MatchThreeGoalController goalController, Lazy<ReshuffleSystem> reshuffleSystem,
-        Lazy<WinSystem> winSystem, Lazy<LoseSystem> loseSystem, ILogger log)
+        Lazy<WinSystem> winSystem, Lazy<LoseSystem> loseSystem, ILogger log, IEnumerable<Lazy<GameplayTutorialManager>> tutorials)
     {
+        _tutorials = tutorials;
         _gameRule = gameRule;
         _gameController = gameController;
         _solutionTracker = solutionTracker;
@@ -63,6 +65,7 @@ public sealed class GameMechanicController : IInitializable, IDisposable
         }
         _signals.Fire(new EndTurnSignal());
         if (CheckForceLose()) return;
+        foreach (var tutorial in _tutorials) tutorial.Value.ShowingTutorial();
         _bookKeeping.endTurnTriggered = false;
         _gameController.ChangeGameState(GameState.ON_PLAYER_CHOOSE);
     }

@@ -93,8 +93,10 @@ public sealed class MatchThreePostStartManager : IInitializable, IDisposable
         var count = _postStartSystems.Count;
         for (var i = 0; i < count && i < _postStartSystems.Count; i++) yield return _postStartSystems[i].ExecuteSystem();
         _gameController.ChangeGameState(GameState.ON_ANIMATION);
-        if (_bookKeeping.hasUnseenEntityTutorial && !_bookKeeping.hasLevelTutorial)
-            Autofac.ResolutionExtensions.ResolveOptional<UI.UIEvent>(_container)?.TriggerChangeActiveState(UI.EnumButtonBehavior.GoToState, UI.EnumState.MatchThree_HowToPlay);
+        if (!_bookKeeping.hasUnseenEntityTutorial || _bookKeeping.hasLevelTutorial) yield break;
+        if (Autofac.ResolutionExtensions.ResolveOptional<UI.UIEvent>(_container) is { } ui) ui.TriggerChangeActiveState(UI.EnumButtonBehavior.GoToState, UI.EnumState.MatchThree_HowToPlay);
+        // A scene without a UI root opens the window itself.
+        else Autofac.ResolutionExtensions.ResolveOptional<IHowToPlayWindow>(_container)?.Open();
     }
 }
 

@@ -2,8 +2,10 @@ using System.Collections;
 using System.Numerics;
 using Lunaveils.Engine.Core;
 using Lunaveils.Engine.DI;
+using Lunaveils.Engine.Randomness;
 using Orvani.Lunaveils.Analytics;
 using Orvani.Lunaveils.Board;
+using Orvani.Lunaveils.Config;
 using Orvani.Lunaveils.Foundation;
 using Orvani.Lunaveils.Level;
 
@@ -56,7 +58,9 @@ public sealed class BonusBombSpawner : Component
 public sealed class BonusBombParticle : Component
 {
     [Inject] public MatchThreeAssets _assets = null!;
-    [Inject] public BoardPool _boardPool = null!;
+    [Inject] public MatchThreeBoard _board = null!;
+    [Inject] public LevelData _levelData = null!;
+    [Inject] public IRandom _random = null!;
     [Inject] public DynamicPoolManager _dynamicPoolManager = null!;
 
     private BonusBombSpawner? _bonusBombSpawner;
@@ -119,7 +123,7 @@ public sealed class BonusBombParticle : Component
         var colour = tile.IsMatchable ? tile.tileData : null;
         tile.DespawnTileOnly();
         if (tile.TurnToNewExplosive(asset, wasDespawned: false) is not ExplosiveTile special) return null;
-        if (colour is null && asset.requireColor) special.SetColorTile(_boardPool.GetRandomMatchable());
+        if (colour is null && asset.requireColor) special.SetColorTile(RainbowColour.Pick(_board, _levelData, _random));
         return special;
     }
 }

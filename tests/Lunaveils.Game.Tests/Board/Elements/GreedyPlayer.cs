@@ -85,9 +85,10 @@ internal sealed class GreedyPlayer(PlayFixture f, IRandom random)
                     var matched = new HashSet<(int, int)>();
                     Collect(kinds, c, r, matched);
                     Collect(kinds, c2, r2, matched);
+                    var bonus = matched.Count == 0 ? 0f : Bonus(matched, kinds, goals);
                     (kinds[c, r], kinds[c2, r2]) = (kinds[c2, r2], kinds[c, r]);
                     if (matched.Count == 0) continue;
-                    var score = matched.Count + Bonus(matched, goals) + random.NextFloat() * 0.5f;
+                    var score = matched.Count + bonus + random.NextFloat() * 0.5f;
                     scored.Add((score, board[c][r].tile!, board[c2][r2].tile!));
                 }
             }
@@ -116,8 +117,17 @@ internal sealed class GreedyPlayer(PlayFixture f, IRandom random)
         }
     }
 
+    private static readonly (int, int, NeighbourDirection)[] Sides =
+        [(0, -1, NeighbourDirection.TOP), (0, 1, NeighbourDirection.BOTTOM), (-1, 0, NeighbourDirection.LEFT), (1, 0, NeighbourDirection.RIGHT)];
+
+    /// <summary>Whether a match of this colour on that side of the box (seen from the match) takes one of its parts.</summary>
+    private static bool TakesPart(ColoredTile box, string? colour, NeighbourDirection side)
+        => box is TileFourColoredBox
+            ? box.colorTiles.Exists(p => p.expectedMatchDirection == side && p.expectedTileData?.dataName == colour)
+            : box.colorTiles.Exists(p => p.expectedTileData?.dataName == colour);
+
     /// <summary>Goal pieces the match removes or hits beside it.</summary>
-    private float Bonus(HashSet<(int, int)> matched, List<AbstractAssetData> goals)
+    private float Bonus(HashSet<(int, int)> matched, string?[,] kinds, List<AbstractAssetData> goals)
     {
         var board = f.Board.Board;
         var bonus = 0f;
@@ -127,17 +137,22 @@ internal sealed class GreedyPlayer(PlayFixture f, IRandom random)
             var cell = board[c][r];
             if (cell.tile is { } tile)
             {
-                if (goals.Contains(tile.tileData!) || tile.IsInGoal(f.BookKeeping.GetAllUncompletedGoals())) bonus += 1.5f;
+                if (goals.Exists(g => g.dataName == kinds[c, r]) || tile.IsInGoal(f.BookKeeping.GetAllUncompletedGoals())) bonus += 1.5f;
                 if (tile.HasDecoration) bonus += goals.Count > 0 ? 2f : 0.5f;
             }
             if (cell.HasDestroyableGridDecoration()) bonus += cell.IsInGoal(f.BookKeeping.GetAllUncompletedGoals()) ? 3f : 0.5f;
             // Clearing the way below a goal piece that falls (a clover on its way down).
-            if (board.GetTileOn(c, r - 1) is { IsMatchable: false } above && above.IsMoveable(false) && above.IsInGoal(f.BookKeeping.GetAllUncompletedGoals()))
-                bonus += 2f;
-            foreach (var (dc, dr) in new[] { (0, -1), (0, 1), (-1, 0), (1, 0) })
+            for (var y = r - 1; y >= 0; y--)
+            {
+                if (board.GetTileOn(c, y) is not { IsMatchable: false } above || !above.IsMoveable(false) || !above.IsInGoal(f.BookKeeping.GetAllUncompletedGoals())) continue;
+                bonus += 4f;
+                break;
+            }
+            foreach (var (dc, dr, side) in Sides)
             {
                 if (matched.Contains((c + dc, r + dr)) || board.GetTileOn(c + dc, r + dr) is not { IsDestroyByAdjacent: true } neighbour || !hit.Add(neighbour)) continue;
-                bonus += neighbour.IsInGoal(f.BookKeeping.GetAllUncompletedGoals()) ? 3f : 1f;
+                if (neighbour is ColoredTile box && !TakesPart(box, kinds[c, r], side)) continue;
+                bonus += neighbour.IsInGoal(f.BookKeeping.GetAllUncompletedGoals()) || neighbour is ColoredTile ? 3f : 1f;
             }
         }
         // Tiles low on the board set more falling in motion.
