@@ -21,6 +21,7 @@ namespace Lunaveils.Bench;
 public class StartupRoadBench
 {
     private string _folder = "";
+    private HostDown _web = new();
 
     [IterationSetup]
     public void NewDataFolder() => _folder = Directory.CreateTempSubdirectory("lunaveils-bench-road-").FullName;
@@ -47,16 +48,23 @@ public class StartupRoadBench
             Project = new ProjectSetup
             {
                 Storage = new StoragePaths(_folder),
-                Web = new HostDown(),
+                Web = _web = new HostDown(),
                 DeviceLanguage = new English(),
             },
         });
         world.Scenes.LoadScene(GameApp.FirstScene(new GameLaunchOptions()));
         var frames = 0;
+        var handedOver = 0;
         while (world.FindFirst<SplashMainMenuViewController>() is not { IsPlayButtonInteractable: true })
         {
+            // The frame clock waits for the refused request to reach the main thread, as a real clock would.
+            if (_web.Answered != handedOver)
+            {
+                while (world.Dispatcher.PendingCount == 0) Thread.Yield();
+                handedOver = _web.Answered;
+            }
             host.Step();
-            if (++frames > 1200) throw new InvalidOperationException("Play did not come within 20 s of frames.");
+            if (++frames > 4000) throw new InvalidOperationException("Play did not come within 4000 frames.");
         }
         return frames;
     }
@@ -69,8 +77,15 @@ public class StartupRoadBench
     /// <summary>Nobody listens on the content host: every request is refused at once.</summary>
     private sealed class HostDown : IWebRequests
     {
+        private int _answered;
+
+        public int Answered => Volatile.Read(ref _answered);
+
         public Task<byte[]> GetBytesAsync(Uri uri, WebRequestOptions? options = null, IProgress<float>? progress = null, CancellationToken cancellationToken = default)
-            => Task.FromException<byte[]>(new WebRequestException(WebErrorKind.Offline, uri, "Connection refused"));
+        {
+            Interlocked.Increment(ref _answered);
+            return Task.FromException<byte[]>(new WebRequestException(WebErrorKind.Offline, uri, "Connection refused"));
+        }
 
         public Task<string> GetTextAsync(Uri uri, WebRequestOptions? options = null, IProgress<float>? progress = null, CancellationToken cancellationToken = default)
             => Task.FromException<string>(new WebRequestException(WebErrorKind.Offline, uri, "Connection refused"));

@@ -1,8 +1,8 @@
 namespace Orvani.Lunaveils.Tests.Startup;
 
 /// <summary>
-/// The whole-road tests each run a world with a content host over real HTTP on a fast fake clock; run side by
-/// side they starve each other's servers, so they take turns.
+/// The whole-road tests each run a world on a fast fake clock whose downloads are answered through the thread
+/// pool; run side by side they keep each other's answers waiting, so they take turns.
 /// </summary>
 [CollectionDefinition(Name, DisableParallelization = true)]
 public sealed class RoadCollection

@@ -43,19 +43,44 @@ internal sealed class ScriptedWeb : IWebRequests
 
     public List<string> Requests { get; } = new();
 
+    private int _answered;
+
+    /// <summary>Requests answered so far (a text or a failure, not a cancellation); each answer then reaches the main thread as a post.</summary>
+    public int Answered => Volatile.Read(ref _answered);
+
+    /// <summary>Called on the requesting (main) thread as each request starts.</summary>
+    public Action? OnRequest { get; set; }
+
     public async Task<byte[]> GetBytesAsync(Uri uri, WebRequestOptions? options = null, IProgress<float>? progress = null, CancellationToken cancellationToken = default)
         => System.Text.Encoding.UTF8.GetBytes(await GetTextAsync(uri, options, progress, cancellationToken).ConfigureAwait(false));
 
     public async Task<string> GetTextAsync(Uri uri, WebRequestOptions? options = null, IProgress<float>? progress = null, CancellationToken cancellationToken = default)
     {
         lock (Requests) Requests.Add(uri.AbsoluteUri);
+        OnRequest?.Invoke();
+        try
+        {
+            return await Answer(uri, cancellationToken).ConfigureAwait(false);
+        }
+        catch (OperationCanceledException)
+        {
+            throw new WebRequestException(WebErrorKind.Cancelled, uri, "Cancelled");
+        }
+        finally
+        {
+            if (!cancellationToken.IsCancellationRequested) Interlocked.Increment(ref _answered);
+        }
+    }
+
+    private async Task<string> Answer(Uri uri, CancellationToken cancellationToken)
+    {
         switch (Mode)
         {
             case HostMode.Down:
                 throw new WebRequestException(WebErrorKind.Offline, uri, "Connection refused");
             case HostMode.Slow:
                 await Task.Delay(Timeout.Infinite, cancellationToken).ConfigureAwait(false);
-                throw new WebRequestException(WebErrorKind.Cancelled, uri, "Cancelled");
+                throw new OperationCanceledException(cancellationToken);
             case HostMode.Garbage:
                 return "<!DOCTYPE html><html><body><form>Log in to the hotel Wi-Fi</form></body></html>";
             default:
@@ -144,7 +169,7 @@ internal sealed class RoadOptions
     /// <summary>Built-in resources other than the shipped ones.</summary>
     public string? ResourcesRoot { get; set; }
 
-    // Long on the fake clock: frames run far faster than the real HTTP server answers under load.
+    // Long on the fake clock: frames run far faster than an answer comes back through the thread pool under load.
     public float RemoteContentTimeOutSeconds { get; set; } = 600f;
 
     /// <summary>Wraps the save file's store (to make its reads fail); none keeps the real one.</summary>
@@ -168,6 +193,7 @@ internal sealed class RoadWorld : IDisposable
         DataFolder = dataFolder ?? Directory.CreateTempSubdirectory("lunaveils-road-").FullName;
         var paths = new StoragePaths(DataFolder);
         Web.Mode = Options.Host;
+        Web.OnRequest = () => _reportsAtRequest.Enqueue(Reports);
         Log = new MemoryLogSink();
         Host = new HeadlessHost(new World(new WorldOptions { Logger = new global::Lunaveils.Engine.Logging.Logger(Log), StartTime = Start }));
         PlayerSaveStores? stores = null;
@@ -228,22 +254,56 @@ internal sealed class RoadWorld : IDisposable
     /// <summary>Opens the first scene of the player's build (or of the developer build).</summary>
     public void Open(string? scene = null) => World.Scenes.LoadScene(scene ?? GameApp.FirstScene(new GameLaunchOptions { Developer = Options.Developer }));
 
-    /// <summary>Runs frames (with a little real time between them for background work) until the condition holds.</summary>
+    private int _answersHandedOver;
+
+    /// <summary>
+    /// Runs frames until the condition holds. The clock only moves on once every answer of the content host has
+    /// reached the main thread, so a busy machine cannot make a download look as if it had timed out.
+    /// </summary>
     public void Until(Func<bool> condition, double maxSeconds = 120)
     {
         var frames = (int)(maxSeconds * 60);
         var real = System.Diagnostics.Stopwatch.StartNew();
         for (var i = 0; i < frames && !condition(); i++)
         {
+            WaitForAnswers();
             Host.Step();
-            if (i % 10 == 9) Thread.Sleep(1);
             if (real.Elapsed > TimeSpan.FromSeconds(30)) break;
         }
         Assert.True(condition(), $"the condition did not come true; loaded: {string.Join(", ", Loaded)}");
     }
 
+    // The answer of a download reaches the main thread through the thread pool, which a busy test run can keep
+    // waiting. Until the stage has heard it (every answer makes the configuration stage report something after its
+    // request), frames run without moving the clock, so no time-out can fire in between.
+    private readonly Queue<int> _reportsAtRequest = new();
+
+    private int Reports => Loaded.Contains(Productions.SPLASH) ? Recorder.Lines.Count + Recorder.FamilyProgress.Count : 0;
+
+    private void WaitForAnswers()
+    {
+        while (Web.Answered > _answersHandedOver && _reportsAtRequest.Count > 0)
+        {
+            var before = _reportsAtRequest.Dequeue();
+            _answersHandedOver++;
+            var wait = System.Diagnostics.Stopwatch.StartNew();
+            while (Reports == before && wait.Elapsed < TimeSpan.FromSeconds(10))
+            {
+                Host.StepSeconds(0f);
+                Thread.Sleep(1);
+            }
+        }
+    }
+
     /// <summary>A second of frames: long enough for any window to show or hide and the UI to take input again.</summary>
-    public void Settle() => Host.Step(60);
+    public void Settle()
+    {
+        for (var i = 0; i < 60; i++)
+        {
+            WaitForAnswers();
+            Host.Step();
+        }
+    }
 
     public void Tap(Component target)
     {
