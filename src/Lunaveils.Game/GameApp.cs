@@ -40,7 +40,7 @@ public static class GameApp
         if (!world.HasProjectContext) GameProject.Create(world, services.Project);
         world.Scenes.Register(new SandboxScene());
         UI.UITestScene.Register(world);
-        world.Scenes.Register(new MatchThreeScene(world, options.Level ?? LevelFromEnvironment() ?? 1));
+        world.Scenes.Register(new MatchThreeScene(world, chosenLevel: options.Level ?? LevelFromEnvironment()));
         world.Scenes.Register(new LoadingScene());
         DisclaimerScene.Register(world);
         SplashTemplates.Register(world);

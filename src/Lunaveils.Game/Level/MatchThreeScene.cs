@@ -32,15 +32,18 @@ public sealed class MatchThreeScene : SceneDefinition
 
     private readonly World _world;
     private readonly int _launchLevel;
+    private readonly int? _chosenLevel;
     private readonly Lazy<ResourceStore> _resources;
     private readonly Lazy<(TileDataCenter Registry, MatchThreeAssets Assets)> _content;
     private LevelData? _level;
     private string? _refusal;
 
-    public MatchThreeScene(World world, int launchLevel = 1, ResourceStore? resources = null, TileDataCenter? registry = null)
+    /// <param name="chosenLevel">A level asked for at launch; it is played instead of the player's own next level.</param>
+    public MatchThreeScene(World world, int launchLevel = 1, ResourceStore? resources = null, TileDataCenter? registry = null, int? chosenLevel = null)
     {
         _world = world;
-        _launchLevel = launchLevel;
+        _launchLevel = chosenLevel ?? launchLevel;
+        _chosenLevel = chosenLevel;
         _resources = new Lazy<ResourceStore>(() => resources ?? new ResourceStore(world.Log));
         _content = new Lazy<(TileDataCenter, MatchThreeAssets)>(() =>
         {
@@ -70,7 +73,7 @@ public sealed class MatchThreeScene : SceneDefinition
         {
             var (registry, assets) = _content.Value;
             var request = project.TryResolve<BookKeepingMatchThreeLoadData>()?.levelContentData
-                          ?? BuiltInLevel(project.TryResolve<Data.PlayerLevelProgressSystem>()?.GetLevelValue("") ?? _launchLevel);
+                          ?? BuiltInLevel(_chosenLevel ?? project.TryResolve<Data.PlayerLevelProgressSystem>()?.GetLevelValue("") ?? _launchLevel);
             if (request is null || request.levelContent.Length == 0)
             {
                 _world.Log.Error("No Level Data Loaded");
@@ -93,7 +96,8 @@ public sealed class MatchThreeScene : SceneDefinition
                 })
                 : (Installer)new MatchThreeProjectFallbackInstaller(_launchLevel, bindRandom: false, bindRecords: false,
                     declareSignals: !project.Signals.IsDeclared<MatchThreeSignal.EndPlaySignal>());
-            return [fallback, playerFallback, new MatchThreeAssetsInstaller(registry, assets), new MatchThreeSettingInstaller(level, CreateSetting()), new MatchThreeInstaller(), new MatchThreeFlowInstaller(level),
+            Installer launched = _chosenLevel is { } chosen ? new ActionInstaller(b => b.BindInstance(new LaunchedLevel(chosen))) : new ActionInstaller(_ => { });
+            return [fallback, playerFallback, launched, new MatchThreeAssetsInstaller(registry, assets), new MatchThreeSettingInstaller(level, CreateSetting()), new MatchThreeInstaller(), new MatchThreeFlowInstaller(level),
                 new Specials.SpecialInstaller { specialSetting = new Specials.MatchThreeSpecialSetting { enableTutorial = true } }, new LevelTutorialInstaller(_resources.Value, project),
                 new LevelWindowsInstaller(windows: project.TryResolve<LevelWindowOptions>()?.windows ?? LevelWindowSet.All)];
         }
@@ -271,3 +275,6 @@ public sealed class BoardPanelView : WorldDrawable
         }
     }
 }
+
+/// <summary>A level asked for at launch, played in place of the player's next level; the level's screens show its number.</summary>
+public sealed record LaunchedLevel(int Number);

@@ -29,6 +29,7 @@ public sealed class CanvasGUIGame : Component
     [Inject(Optional = true)] private QuitSystem? _quitSystem = null;
     [Inject(Optional = true)] private SkipSugarRushSystem? _skipSugarRushSystem = null;
     [Inject(Optional = true)] private PlayerLevelProgressSystem? _playerLevelProgressSystem = null;
+    [Inject(Optional = true)] private LaunchedLevel? _launchedLevel = null;
     [Inject(Optional = true)] private PlayerBoosterData? _playerBoosterData = null;
     [Inject(Optional = true)] private PlayerBoosterDataMutator? _playerBoosterDataMutator = null;
     [Inject(Optional = true)] private BookKeepingMatchThreeData? _bookKeepingMatchThreeData = null;
@@ -86,7 +87,7 @@ public sealed class CanvasGUIGame : Component
     {
         if (_gameRule is null || _signals is null || _bookKeepingMatchThreeData is null || _matchThreeSetting is null) return;
         BuildLayout();
-        var level = _playerLevelProgressSystem?.GetLevelValue(_bookKeepingMatchThreeLoadData?.currentStateId ?? "") ?? 1;
+        var level = _launchedLevel?.Number ?? _playerLevelProgressSystem?.GetLevelValue(_bookKeepingMatchThreeLoadData?.currentStateId ?? "") ?? 1;
         _textLevel!.Value = "Level " + level.ToString(CultureInfo.InvariantCulture);
         _textRuleLabel!.Value = _gameRule is TimeAttackRule ? "Time" : "Moves";
         RefreshRuleLimit();
