@@ -51,7 +51,7 @@ public sealed class ShippedTermsTests
 
     public static TheoryData<string> ShownTerms()
     {
-        var terms = new TheoryData<string>
+        var terms = new SortedSet<string>(StringComparer.Ordinal)
         {
             LoadingScene.TitleTerm,
             LoadingScene.LoadingTextTerm,
@@ -75,7 +75,8 @@ public sealed class ShippedTermsTests
         foreach (var term in Orvani.Lunaveils.UI.UITerms.English.Keys) terms.Add(term);
         foreach (var tip in Resources.LoadAllTexts(LoadingScene.TipsPath))
             terms.Add(Json.Parse<TipTemplate>(tip.Text, tip.Path)!.textTerm);
-        return terms;
+        // Two start-up stages share a step name; each term is checked once.
+        return new TheoryData<string>(terms);
     }
 
     [Theory]

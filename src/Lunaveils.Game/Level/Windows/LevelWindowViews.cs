@@ -136,7 +136,8 @@ public static class LevelWindowViews
         var view = Bound<CanvasGUILoadoutBooster>(root);
         var dim = UIKit.Dim(root);
         view.buttonBlocker = dim.AddComponent<Button>();
-        var panel = Panel(root, new Vector2(940, 1360), PanelStyle.Night);
+        // Tall enough for the rewarded-video row between the booster cards and Play.
+        var panel = Panel(root, new Vector2(940, 1460), PanelStyle.Night);
 
         view.normalPanelSet = UIKit.Child(panel, "Normal").Stretch().GameObject;
         Picture(view.normalPanelSet, "Stars", new Vector2(0.5f, 0), new Vector2(720, 60), new Vector2(0, 92), static (b, r, _) =>
