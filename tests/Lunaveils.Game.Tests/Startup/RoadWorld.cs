@@ -160,6 +160,10 @@ internal sealed class RoadOptions
     public string DeviceLanguage { get; set; } = "English";
     public string AppVersion { get; set; } = "1.0.0";
     public bool Developer { get; set; }
+
+    /// <summary>A level asked for at launch, as the program's level option gives it.</summary>
+    public int? Level { get; set; }
+
     public HostMode Host { get; set; } = HostMode.Down;
     public ScriptedLogin Login { get; } = new();
 
@@ -218,7 +222,7 @@ internal sealed class RoadWorld : IDisposable
             ResourcesRoot = Options.ResourcesRoot,
             RemoteContentTimeOutSeconds = Options.RemoteContentTimeOutSeconds,
         };
-        GameApp.Register(World, new GameLaunchOptions { Developer = Options.Developer }, GameHostServices.Headless() with { Project = setup });
+        GameApp.Register(World, new GameLaunchOptions { Developer = Options.Developer, Level = Options.Level }, GameHostServices.Headless() with { Project = setup });
         // The splash as the game registers it, with a recorder in its container.
         var splash = new SplashScene();
         World.Scenes.Register(new DelegateSceneDefinition(Productions.SPLASH, splash.Build,

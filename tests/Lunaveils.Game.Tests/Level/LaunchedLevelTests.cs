@@ -1,0 +1,28 @@
+using Lunaveils.Engine.UI;
+using Orvani.Lunaveils.Config;
+using Orvani.Lunaveils.Data;
+using Orvani.Lunaveils.Tests.Startup;
+using static Orvani.Lunaveils.Foundation.ZORConstants.Scenes;
+
+namespace Orvani.Lunaveils.Tests.Level;
+
+/// <summary>The level scene opened with a level asked for at launch, in the whole game of a player at level 1.</summary>
+[Collection(RoadCollection.Name)]
+public class LaunchedLevelTests
+{
+    [Fact]
+    public void A_level_asked_for_at_launch_is_played_and_shown_in_place_of_the_players_next_level()
+    {
+        using var road = new RoadWorld(new RoadOptions { Level = 24 });
+        road.Open(Productions.GAMEPLAY);
+        // Its how-to-play page holds the level before play, so the HUD being filled in is the sign it started.
+        road.Until(() => road.Active == Productions.GAMEPLAY && road.World.FindAll<Text>().Any(t => t.GameObject.Name == "Level" && t.Value.Length > 0));
+        var context = road.World.Scenes.ActiveScene!.Context!;
+
+        Assert.Equal("Level 24", context.Resolve<LevelData>().LevelName);
+        Assert.Contains(road.World.FindAll<Text>(), t => t.GameObject.Name == "Level" && t.Value == "Level 24");
+        Assert.Equal(1, road.World.ProjectContext.Resolve<PlayerLevelProgressSystem>().GetLevelValue());
+        // Level 1's tutorial belongs to level 1, not to the player who is at level 1.
+        Assert.Empty(context.Resolve<Orvani.Lunaveils.Level.GameplayTutorialManager>().takenSequences);
+    }
+}
