@@ -69,16 +69,22 @@ public sealed class LoadoutRewardedAdsFlow : IInitializable, IDisposable
     public void Watch()
     {
         if (_ad is not null) return;
-        _ad = _ads.ShowRewardedAds().Subscribe(result =>
+        // An ad that is not ready answers inside Subscribe; keeping that finished subscription would block every later press.
+        var answered = false;
+        var ad = _ads.ShowRewardedAds().Subscribe(result =>
         {
+            answered = true;
             _ad = null;
             if (result.IsRewarded) Grant();
             else Failed();
         }, result =>
         {
+            answered = true;
             _ad = null;
             if (result.IsFailure) Failed();
         });
+        if (answered) ad.Dispose();
+        else _ad = ad;
     }
 
     private void Grant()

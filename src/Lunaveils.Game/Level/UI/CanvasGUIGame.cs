@@ -30,6 +30,7 @@ public sealed class CanvasGUIGame : Component
     [Inject(Optional = true)] private SkipSugarRushSystem? _skipSugarRushSystem = null;
     [Inject(Optional = true)] private PlayerLevelProgressSystem? _playerLevelProgressSystem = null;
     [Inject(Optional = true)] private LaunchedLevel? _launchedLevel = null;
+    [Inject(Optional = true)] private GameplayTutorialManager? _gameplayTutorialManager = null;
     [Inject(Optional = true)] private PlayerBoosterData? _playerBoosterData = null;
     [Inject(Optional = true)] private PlayerBoosterDataMutator? _playerBoosterDataMutator = null;
     [Inject(Optional = true)] private BookKeepingMatchThreeData? _bookKeepingMatchThreeData = null;
@@ -80,6 +81,7 @@ public sealed class CanvasGUIGame : Component
     public void ToggleSettings()
     {
         IsSettingsOn = !IsSettingsOn;
+        if (IsSettingsOn) RefreshTutorialButton();
         _settingsDrawer?.SetActive(IsSettingsOn);
     }
 
@@ -277,6 +279,29 @@ public sealed class CanvasGUIGame : Component
 
     public void QuitGame() => _quitSystem?.TryToQuit();
 
+    /// <summary>Opens the level's how-to-play pages again; nothing once the level is won.</summary>
+    public void ShowTutorial()
+    {
+        if (_bookKeepingMatchThreeData?.Win == true) return;
+        _requests?.GoToState(EnumState.MatchThree_HowToPlay);
+    }
+
+    /// <summary>The drawer's how-to-play button; shown only when the level has how-to-play pages.</summary>
+    public Button? tutorialButton { get; private set; }
+
+    private void RefreshTutorialButton()
+    {
+        if (tutorialButton is null || _settingsDrawer is null) return;
+        var shown = _gameplayTutorialManager is { entitySpecficTutorialDataList.Count: > 0 } && _requests is { hasUI: true };
+        if (tutorialButton.GameObject.ActiveSelf == shown && _tutorialButtonLaidOut) return;
+        _tutorialButtonLaidOut = true;
+        tutorialButton.GameObject.SetActive(shown);
+        var rect = _settingsDrawer.GetComponent<RectTransform>()!;
+        rect.Place(new Vector2(0, 1), new Vector2(430, shown ? 360 : 220), new Vector2(40, -310), new Vector2(0, 1));
+    }
+
+    private bool _tutorialButtonLaidOut;
+
     public void OnTapToSkipButtonClicked() => _skipSugarRushSystem?.SkipSugarRush();
 
     // ---- layout -------------------------------------------------------------------------------
@@ -330,8 +355,16 @@ public sealed class CanvasGUIGame : Component
 
         _settingsDrawer = UIKit.Child(root, "Settings Drawer").Place(new Vector2(0, 1), new Vector2(430, 220), new Vector2(40, -310), new Vector2(0, 1)).GameObject;
         _settingsDrawer.AddComponent<Image>().Panel = PanelStyle.Night;
+        tutorialButton = UIKit.Button(_settingsDrawer, "How To Play", ButtonStyle.Secondary, "How to play", null, 46f);
+        tutorialButton.RectTransform.Place(new Vector2(0.5f, 0), new Vector2(360, 130), new Vector2(0, 40), new Vector2(0.5f, 0));
+        tutorialButton.OnClick.AddListener(() =>
+        {
+            ToggleSettings();
+            ShowTutorial();
+        });
+        tutorialButton.GameObject.SetActive(false);
         var quit = UIKit.Button(_settingsDrawer, "Quit", ButtonStyle.Close, "Quit level", null, 46f);
-        quit.RectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(360, 130), new Vector2(0, -4));
+        quit.RectTransform.Place(new Vector2(0.5f, 1), new Vector2(360, 130), new Vector2(0, -44), new Vector2(0.5f, 1));
         quit.OnClick.AddListener(() =>
         {
             ToggleSettings();

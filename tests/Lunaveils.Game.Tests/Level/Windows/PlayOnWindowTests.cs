@@ -182,6 +182,8 @@ public class PlayOnWindowTests
         Assert.Equal(1, f.BookKeeping.loseCount);
         Assert.True(window.IsOpen);
         Assert.False(window.useAds);
+        // An ad that answered at once leaves no ad running, so declining still works.
+        Assert.False(window.isWatchingAd);
         Assert.True(window.buttonPlayOn!.GameObject.ActiveSelf);
         Assert.False(window.buttonPlayOnAds!.GameObject.ActiveSelf);
         Assert.Equal("1200", window.textCost!.Value);
