@@ -98,7 +98,7 @@ public sealed class MatchThreeScene : SceneDefinition
                     declareSignals: !project.Signals.IsDeclared<MatchThreeSignal.EndPlaySignal>());
             Installer launched = _chosenLevel is { } chosen ? new ActionInstaller(b => b.BindInstance(new LaunchedLevel(chosen))) : new ActionInstaller(_ => { });
             return [fallback, playerFallback, launched, new MatchThreeAssetsInstaller(registry, assets), new MatchThreeSettingInstaller(level, CreateSetting()), new MatchThreeInstaller(), new MatchThreeFlowInstaller(level),
-                new Specials.SpecialInstaller { specialSetting = new Specials.MatchThreeSpecialSetting { enableTutorial = true } }, new LevelTutorialInstaller(_resources.Value, project),
+                new Specials.SpecialInstaller { specialSetting = SpecialSetting() }, new LevelTutorialInstaller(_resources.Value, project),
                 new LevelWindowsInstaller(windows: project.TryResolve<LevelWindowOptions>()?.windows ?? LevelWindowSet.All)];
         }
         catch (Exception e) when (e is LevelDataException or BoardBuildException or AssetRegistryException)
@@ -129,6 +129,14 @@ public sealed class MatchThreeScene : SceneDefinition
     }
 
     /// <summary>The level's authored tuning: unit cells, row 0 on top, the board centred on the origin.</summary>
+    /// <summary>The element kinds' tuning, with the level tutorials on.</summary>
+    private static Specials.MatchThreeSpecialSetting SpecialSetting()
+    {
+        var setting = MatchThreeSpecialEntityInstaller.CreateSetting();
+        setting.enableTutorial = true;
+        return setting;
+    }
+
     public static MatchThreeSetting CreateSetting() => new()
     {
         centerPosition = new Vector2(0f, -0.4f),

@@ -20,6 +20,18 @@ public class EndTurnOrderTests
         Assert.Contains(groups[3], a => a is CloverReceiver);
         Assert.Contains(groups[3], a => a is HopplerController);
     }
+
+    [Fact]
+    public void The_level_scene_plays_the_kinds_with_their_own_tuning_and_its_tutorials_on()
+    {
+        using var f = new BoardFixture(Build(["oooo", "oooo"]));
+        var setting = f.Context.Resolve<Orvani.Lunaveils.Specials.MatchThreeSpecialSetting>();
+        var tuned = MatchThreeSpecialEntityInstaller.CreateSetting();
+
+        Assert.True(setting.enableTutorial);
+        Assert.Equal(tuned.beeFlyingDuration, setting.beeFlyingDuration);
+        Assert.Equal(tuned.beeStartAnimationDuration, setting.beeStartAnimationDuration);
+    }
 }
 
 public class ElementRefusalTests
