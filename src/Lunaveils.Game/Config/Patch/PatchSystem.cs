@@ -6,6 +6,7 @@ using Orvani.Lunaveils.Data;
 using Orvani.Lunaveils.Foundation;
 using Orvani.Lunaveils.Localisation;
 using R3;
+using ProgressStep = Orvani.Lunaveils.Foundation.InitialLoadConstant.PatchSystemProgressEnum;
 
 namespace Orvani.Lunaveils.Config;
 
@@ -16,23 +17,6 @@ namespace Orvani.Lunaveils.Config;
 /// </summary>
 public sealed class PatchSystem
 {
-    /// <summary>The stage's progress steps; a step's name is its message term under "Splash/".</summary>
-    public enum ProgressStep
-    {
-        INIT_GAME_CONFIG = 0,
-        START_DOWNLOAD_PROGRESS = 1,
-        DOWNLOAD_REMOTE_CONFIG = 2,
-        DECRYPT_REMOTE_CONFIG = 3,
-        VALIDATE_REMOTE_CONFIG = 4,
-        SAVE_TO_LOCAL_CONFIG = 5,
-        START_LOAD_CONFIG_PROGRESS = 6,
-        LOAD_FROM_LOCAL_CONFIG = 7,
-        LOAD_DEFAULT_CONFIG = 8,
-        APPLY_CONFIG = 9,
-        INIT_GAME_CONFIG_COMPLETED = 10,
-        COUNT = 11,
-    }
-
     /// <summary>The remote setting that, in production, names the configuration's address.</summary>
     public const string REMOTE_SETTING_APP_CONFIG_URL = "appConfigURL";
 
