@@ -71,15 +71,7 @@ public sealed class BookKeepingPlayerData
     }
 
     /// <summary>A coin spend on a booster, under the booster's usage goal (SHOVEL for a kind outside the six).</summary>
-    public void SetCoinUsed(int coins, BoosterType booster) => SetCoinUsed(coins, booster switch
-    {
-        BoosterType.RAINBOW => AnalyticsConst.CoinUsageGoal.CLOWN,
-        BoosterType.STRIPE_AREA => AnalyticsConst.CoinUsageGoal.MUSICIAN_WIZARD,
-        BoosterType.DOUBLE_FLYING => AnalyticsConst.CoinUsageGoal.DOUBLE_ARCHER,
-        BoosterType.SHOVEL_STRIPE => AnalyticsConst.CoinUsageGoal.SHOVEL_STRIPE,
-        BoosterType.SHOVEL_AREA => AnalyticsConst.CoinUsageGoal.SHOVEL_AREA,
-        _ => AnalyticsConst.CoinUsageGoal.SHOVEL,
-    });
+    public void SetCoinUsed(int coins, BoosterType booster) => SetCoinUsed(coins, BoosterAnalytics.Booster_GetCoinUsageBooster(booster));
 
     public void SetCoinGet(int coins, AnalyticsConst.CoinSource source)
     {
