@@ -34,8 +34,10 @@ public sealed class TypewriterText : Component
     protected override void Update()
     {
         if (!IsTyping) return;
+        var before = (int)_shown;
         _shown += Speed * Time.DeltaTime;
-        Show((int)_shown);
+        // Most frames add no letter; the label is only cut again when one is added.
+        if ((int)_shown != before) Show((int)_shown);
     }
 
     private void Show(int letters)
