@@ -56,14 +56,12 @@ public sealed class TipsSystem
 
     private static readonly ConditionalWeakTable<World, TipTemplate[]> Loaded = new();
 
-    private readonly World _world;
     private readonly Scene _scene;
     private readonly IRandom _random;
 
     public TipsSystem(Settings settings, World world, Scene scene, ResourceStore resources, IRandom? random = null)
     {
         this.settings = settings;
-        _world = world;
         _scene = scene;
         _random = random ?? new SeededRandom();
         tipsObjects = Loaded.GetValue(world, _ => Load(resources, settings.TipsPath, world.Log));
