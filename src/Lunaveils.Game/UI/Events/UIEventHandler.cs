@@ -5,6 +5,7 @@ using Lunaveils.Engine.UI;
 using Orvani.Lunaveils.Cutscenes;
 using Orvani.Lunaveils.Level;
 using Orvani.Lunaveils.Story;
+using Productions = Orvani.Lunaveils.Foundation.ZORConstants.Scenes.Productions;
 
 namespace Orvani.Lunaveils.UI;
 
@@ -15,8 +16,6 @@ namespace Orvani.Lunaveils.UI;
 public sealed class UIEventHandler : Component
 {
     public const string QuitModalId = "choice-mainmenu-quit";
-    private const string ScenePeriodicChallenge = "06-Periodic-Challenge-Menu";
-    private const string SceneEnvironment = "04-Environment";
 
     [Inject] private UIModel uiModel = null!;
     [Inject] private UIEvent uiEvent = null!;
@@ -187,7 +186,7 @@ public sealed class UIEventHandler : Component
         switch (uiModel.activeState.Name)
         {
             case EnumState.MainMenu:
-                if (GameObject.Scene.Name == ScenePeriodicChallenge) LoadEnvironment();
+                if (GameObject.Scene.Name == Productions.MAIN_MENU_EVENT) LoadEnvironment();
                 else AskToQuit();
                 break;
             case EnumState.MainMenu_DayComplete:
@@ -268,5 +267,5 @@ public sealed class UIEventHandler : Component
             },
             onCloseButtonClicked: Pop));
 
-    private void LoadEnvironment() => sceneLoader.LoadSceneAsync(SceneEnvironment);
+    private void LoadEnvironment() => sceneLoader.LoadSceneAsync(Productions.ENVIRONMENT);
 }

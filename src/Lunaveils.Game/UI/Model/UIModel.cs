@@ -1,6 +1,7 @@
 using Lunaveils.Engine.Core;
 using Lunaveils.Engine.Logging;
 using Lunaveils.Engine.UI;
+using Productions = Orvani.Lunaveils.Foundation.ZORConstants.Scenes.Productions;
 
 namespace Orvani.Lunaveils.UI;
 
@@ -11,12 +12,6 @@ namespace Orvani.Lunaveils.UI;
 /// </summary>
 public sealed class UIModel : Component
 {
-    private const string SceneSplash = "02-Splash";
-    private const string SceneEnvironment = "04-Environment";
-    private const string SceneMatchThree = "05-Match-Three";
-    private const string ScenePeriodicChallenge = "06-Periodic-Challenge-Menu";
-    private const string SceneMatchThreeEvent = "07-Match-Three-Event";
-
     private UIState _activeState;
 
     public UIModelSettings? uiModelSettings { get; set; }
@@ -94,10 +89,10 @@ public sealed class UIModel : Component
 
     public EnumState InitialStateFor(string sceneName) => sceneName switch
     {
-        SceneSplash => initStateSplash,
-        SceneEnvironment => initStateEnvironment,
-        ScenePeriodicChallenge => initStatePeriodicChallenge,
-        SceneMatchThree or SceneMatchThreeEvent => initStateMatchThree,
+        Productions.SPLASH => initStateSplash,
+        Productions.ENVIRONMENT => initStateEnvironment,
+        Productions.MAIN_MENU_EVENT => initStatePeriodicChallenge,
+        Productions.GAMEPLAY or Productions.GAMEPLAY_EVENT => initStateMatchThree,
         _ => initStateEnvironment,
     };
 

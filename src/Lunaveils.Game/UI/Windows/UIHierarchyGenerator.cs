@@ -1,6 +1,7 @@
 using Lunaveils.Engine.Core;
 using Lunaveils.Engine.DI;
 using Lunaveils.Engine.UI;
+using Productions = Orvani.Lunaveils.Foundation.ZORConstants.Scenes.Productions;
 
 namespace Orvani.Lunaveils.UI;
 
@@ -118,12 +119,12 @@ public sealed class UIHierarchyGenerator : Component
 
     private GameObject? GroupParentFor(string sceneName) => sceneName switch
     {
-        "02-Splash" => windowGroupParent_Splash,
-        "04-Environment" => windowGroupParent_Environment,
-        "05-Match-Three" or "07-Match-Three-Event" => windowGroupParent_MatchThree,
-        "06-Periodic-Challenge-Menu" => windowGroupParent_PeriodicChallenge,
+        Productions.SPLASH => windowGroupParent_Splash,
+        Productions.ENVIRONMENT => windowGroupParent_Environment,
+        Productions.GAMEPLAY or Productions.GAMEPLAY_EVENT => windowGroupParent_MatchThree,
+        Productions.MAIN_MENU_EVENT => windowGroupParent_PeriodicChallenge,
         _ => windowGroupParent_General,
     };
 
-    private static bool IsMatchThree(string sceneName) => sceneName is "05-Match-Three" or "07-Match-Three-Event";
+    private static bool IsMatchThree(string sceneName) => sceneName is Productions.GAMEPLAY or Productions.GAMEPLAY_EVENT;
 }
