@@ -140,14 +140,8 @@ public sealed class UIEventHandler : Component
         var enter = uiModel.PendingAnimateEnterState.ToList();
 
         var activeWindows = active.WindowBehaviours;
-        var hides = new List<UIWindowBehaviour>();
-        foreach (var state in modalRemove)
-            foreach (var window in state.WindowBehaviours)
-                if (!activeWindows.Contains(window)) hides.Add(window);
-        var stateHides = new List<UIWindowBehaviour>();
-        foreach (var state in remove)
-            foreach (var window in state.WindowBehaviours)
-                if (!activeWindows.Contains(window)) stateHides.Add(window);
+        var hides = WindowsNotIn(modalRemove, activeWindows);
+        var stateHides = WindowsNotIn(remove, activeWindows);
         hides.AddRange(stateHides);
         var shows = new List<UIWindowBehaviour>();
         foreach (var state in enter)
@@ -163,6 +157,15 @@ public sealed class UIEventHandler : Component
         _running.Add(transition);
         TransitionStarted?.Invoke(transition);
         transition.Run();
+    }
+
+    private static List<UIWindowBehaviour> WindowsNotIn(List<UIState> states, List<UIWindowBehaviour> staying)
+    {
+        var windows = new List<UIWindowBehaviour>();
+        foreach (var state in states)
+            foreach (var window in state.WindowBehaviours)
+                if (!staying.Contains(window)) windows.Add(window);
+        return windows;
     }
 
     // Overlapping transitions each switch interactivity off; it comes back when the last of them ends.
