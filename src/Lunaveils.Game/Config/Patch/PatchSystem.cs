@@ -90,14 +90,14 @@ public sealed class PatchSystem
     private void Step(ProgressStep step)
     {
         _current++;
-        Progress = new ConfigStageProgress(_current, TotalSteps, _localization.GetTranslation("Splash/" + step));
+        Progress = new ConfigStageProgress(_current, TotalSteps, _localization.GetSplashTranslation(step.ToString()));
         _report.ReportProgress(Progress);
     }
 
     private void Complete()
     {
         Progress = new ConfigStageProgress(TotalSteps, TotalSteps,
-            _localization.GetTranslation("Splash/" + ProgressStep.INIT_GAME_CONFIG_COMPLETED, parse: true));
+            _localization.GetSplashTranslation(nameof(ProgressStep.INIT_GAME_CONFIG_COMPLETED), parse: true));
         _report.ReportProgress(Progress);
     }
 
