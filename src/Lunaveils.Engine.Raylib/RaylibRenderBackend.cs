@@ -86,7 +86,7 @@ public sealed class RaylibRenderBackend : IRenderBackend, IDisposable
         if (!text.Contains('\n')) return new Vector2(text.Length == 0 ? 0f : Rl.MeasureTextEx(f, text, size, spacing).X, size);
         var lines = text.Split('\n');
         var width = lines.Max(l => l.Length == 0 ? 0f : Rl.MeasureTextEx(f, l, size, spacing).X);
-        return new Vector2(width, size + (lines.Length - 1) * size * TextLayout.LineHeight);
+        return new Vector2(width, TextLayout.BlockHeight(lines.Length, size));
     }
 
     public void FillRect(Rect rect, Color color)

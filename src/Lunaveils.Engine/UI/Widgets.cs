@@ -149,7 +149,7 @@ public sealed class Text : UIElement
         {
             var lines = Wrap ? WrapLines(Value, rect.Width, size, font, metrics) : Value.Split('\n').ToList();
             if (!BestFit || size <= min) return (lines, size);
-            var height = size + (lines.Count - 1) * size * TextLayout.LineHeight;
+            var height = TextLayout.BlockHeight(lines.Count, size);
             var width = lines.Count == 0 ? 0 : lines.Max(l => metrics.MeasureText(font, l, size).X);
             if (width <= rect.Width + 0.5f && height <= rect.Height + 0.5f) return (lines, size);
             size = Math.Max(min, size * 0.92f);
