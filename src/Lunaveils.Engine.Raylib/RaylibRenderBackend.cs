@@ -86,7 +86,7 @@ public sealed class RaylibRenderBackend : IRenderBackend, IDisposable
         if (!text.Contains('\n')) return new Vector2(text.Length == 0 ? 0f : Rl.MeasureTextEx(f, text, size, spacing).X, size);
         var lines = text.Split('\n');
         var width = lines.Max(l => l.Length == 0 ? 0f : Rl.MeasureTextEx(f, l, size, spacing).X);
-        return new Vector2(width, size + (lines.Length - 1) * size * TextLayout.LineHeight);
+        return new Vector2(width, TextLayout.BlockHeight(lines.Length, size));
     }
 
     public void FillRect(Rect rect, Color color)
@@ -95,11 +95,7 @@ public sealed class RaylibRenderBackend : IRenderBackend, IDisposable
         FillConvex(quad, Shade.Solid(color));
     }
 
-    public void StrokeRect(Rect rect, float thickness, Color color)
-    {
-        Prepare();
-        Shapes.Stroke(Outline.RoundedRect(rect, 0f, _pixel), -thickness, 0f, _pixel, Shade.Solid(color));
-    }
+    public void StrokeRect(Rect rect, float thickness, Color color) => StrokeRoundedRect(rect, 0f, thickness, color);
 
     public void FillRoundedRect(Rect rect, float radius, Color color) => FillRounded(rect, radius, Shade.Solid(color));
 
@@ -292,8 +288,7 @@ public sealed class RaylibRenderBackend : IRenderBackend, IDisposable
     public void ReleaseTexture(TextureHandle texture)
     {
         if (texture == _placeholder || !_textures.Remove(texture.Id, out var entry)) return;
-        if (entry.IsRenderTexture) Rl.UnloadRenderTexture(entry.Target);
-        else Rl.UnloadTexture(entry.Texture);
+        Unload(entry);
     }
 
     public FontHandle LoadFont(string path)
@@ -331,11 +326,7 @@ public sealed class RaylibRenderBackend : IRenderBackend, IDisposable
 
     public void Dispose()
     {
-        foreach (var entry in _textures.Values)
-        {
-            if (entry.IsRenderTexture) Rl.UnloadRenderTexture(entry.Target);
-            else Rl.UnloadTexture(entry.Texture);
-        }
+        foreach (var entry in _textures.Values) Unload(entry);
         _textures.Clear();
         foreach (var font in _fonts.Values) Rl.UnloadFont(font);
         _fonts.Clear();
@@ -454,6 +445,12 @@ public sealed class RaylibRenderBackend : IRenderBackend, IDisposable
         var id = _nextId++;
         _textures[id] = entry;
         return new TextureHandle(id, entry.Texture.Width, entry.Texture.Height);
+    }
+
+    private static void Unload(TextureEntry entry)
+    {
+        if (entry.IsRenderTexture) Rl.UnloadRenderTexture(entry.Target);
+        else Rl.UnloadTexture(entry.Texture);
     }
 
     private Font FontOf(FontHandle font) => font.IsBuiltin || !_fonts.TryGetValue(font.Id, out var f) ? Rl.GetFontDefault() : f;

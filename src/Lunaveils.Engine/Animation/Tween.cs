@@ -118,14 +118,6 @@ public abstract class Tween
         c?.Invoke();
     }
 
-    internal void ResetForRestart()
-    {
-        IsComplete = false;
-        Elapsed = 0;
-        _loopsDone = 0;
-        _delayLeft = Delay;
-    }
-
     protected virtual void OnLoopRestart() { }
 
     private bool _touched;

@@ -27,7 +27,6 @@ public sealed class GameObject
     public IReadOnlyList<Component> Components => _components;
     public bool IsDestroyed { get; internal set; }
     internal bool DestroyQueued;
-    internal bool Constructing;
 
     public bool ActiveSelf => _activeSelf;
 
@@ -204,7 +203,6 @@ public sealed class GameObject
 
     internal void AddComponentInternal(Component c) => _components.Add(c);
     internal void RemoveComponentInternal(Component c) => _components.Remove(c);
-    internal void RemoveChildInternal(GameObject child) => _children.Remove(child);
 
     public override string ToString() => Name;
 }

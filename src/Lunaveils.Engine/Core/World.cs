@@ -388,11 +388,7 @@ public sealed class World : IDisposable
         ForEachContext(static c => c.Tick());
 
         // 5. Start, then Update (UI pointer handling first, so clicks are seen by this frame's updates)
-        for (var i = 0; i < _earlyUpdaters.Count; i++)
-        {
-            try { _earlyUpdaters[i](Time); }
-            catch (Exception e) { OnError(e); }
-        }
+        RunUpdaters(_earlyUpdaters);
         RunPendingStarts();
         var updates = EnsureOrder();
         for (var i = 0; i < updates.Length; i++)
@@ -412,11 +408,7 @@ public sealed class World : IDisposable
             if (c.Caps.LateUpdate && c.Started && c.IsActiveAndEnabled) Safe(c, static x => x.LateUpdate(), "LateUpdate");
         }
         ForEachContext(static c => c.LateTick());
-        for (var i = 0; i < _lateUpdaters.Count; i++)
-        {
-            try { _lateUpdaters[i](Time); }
-            catch (Exception e) { OnError(e); }
-        }
+        RunUpdaters(_lateUpdaters);
 
         // 8. end of frame
         Sequences.Resume(endOfFrame: true);
@@ -424,6 +416,15 @@ public sealed class World : IDisposable
         Scenes.ProcessPending();
 
         Time.EndFrame();
+    }
+
+    private void RunUpdaters(List<Action<EngineTime>> updaters)
+    {
+        for (var i = 0; i < updaters.Count; i++)
+        {
+            try { updaters[i](Time); }
+            catch (Exception e) { OnError(e); }
+        }
     }
 
     private void RunPendingStarts()

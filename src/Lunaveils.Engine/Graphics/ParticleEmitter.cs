@@ -20,7 +20,7 @@ public sealed class ParticleEmitter : WorldDrawable
     private struct Particle
     {
         public Vector2 Position, Velocity;
-        public float Age, Life, Size, Spin, Angle;
+        public float Age, Life, Spin, Angle;
     }
 
     private readonly List<Particle> _particles = new();
@@ -78,7 +78,6 @@ public sealed class ParticleEmitter : WorldDrawable
                 Position = new Vector2(origin.X, origin.Y),
                 Velocity = new Vector2(MathF.Cos(angle), MathF.Sin(angle)) * speed,
                 Life = Lerp(MinLife, MaxLife, (float)_random.NextDouble()),
-                Size = 1f,
                 Spin = ((float)_random.NextDouble() - 0.5f) * 360f,
             });
         }

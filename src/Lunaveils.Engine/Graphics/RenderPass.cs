@@ -12,6 +12,7 @@ namespace Lunaveils.Engine.Graphics;
 public sealed class RenderPass
 {
     private readonly World _world;
+    private readonly UIContext _ui;
     private readonly List<(WorldDrawable Drawable, int Index)> _drawables = new();
     private readonly List<Canvas> _canvases = new();
     private readonly List<UINode> _nodes = new();
@@ -21,8 +22,8 @@ public sealed class RenderPass
     {
         _world = world;
         Backend = backend;
-        var ui = UIContext.For(world);
-        ui.Metrics = backend;
+        _ui = UIContext.For(world);
+        _ui.Metrics = backend;
     }
 
     public IRenderBackend Backend { get; }
@@ -72,7 +73,6 @@ public sealed class RenderPass
 
     private void DrawUI(IRenderBackend b)
     {
-        var ui = UIContext.For(_world);
         EventSystem.CollectRootCanvases(_world, _canvases);
         var count = 0;
         foreach (var canvas in _canvases)
@@ -95,7 +95,7 @@ public sealed class RenderPass
                         pushed = true;
                     }
                 }
-                var ctx = new UIDrawContext(b, ui, node.Rect, node.Alpha, node.Scale);
+                var ctx = new UIDrawContext(b, _ui, node.Rect, node.Alpha, node.Scale);
                 foreach (var c in node.Object.Components)
                 {
                     if (c is not UIElement e || !e.IsActiveAndEnabled) continue;

@@ -27,7 +27,7 @@ public sealed class ApproximateFontMetrics : IFontMetrics
             line += Advance(c) * size;
         }
         widest = MathF.Max(widest, line);
-        return new Vector2(widest, size + (lines - 1) * size * TextLayout.LineHeight);
+        return new Vector2(widest, TextLayout.BlockHeight(lines, size));
     }
 
     private static float Advance(char c) => c switch

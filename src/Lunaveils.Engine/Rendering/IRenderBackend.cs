@@ -101,6 +101,9 @@ public static class TextLayout
 {
     /// <summary>Distance between the tops of two lines, as a multiple of the text size.</summary>
     public const float LineHeight = 1.2f;
+
+    /// <summary>Height of a block of <paramref name="lineCount"/> lines of text at <paramref name="size"/>.</summary>
+    public static float BlockHeight(int lineCount, float size) => size + (lineCount - 1) * size * LineHeight;
 }
 
 public enum TextAlign

@@ -75,12 +75,7 @@ public sealed class Preferences : IPreferences
     public bool DeleteKey(string key)
     {
         ArgumentException.ThrowIfNullOrEmpty(key);
-        return _file.Write(() =>
-        {
-            var command = _file.Command(DeleteSql, "$key");
-            command.Parameters[0].Value = key;
-            return command.ExecuteNonQuery() > 0;
-        });
+        return _file.Write(() => _file.KeyCommand(DeleteSql, key).ExecuteNonQuery() > 0);
     }
 
     public void DeleteAll() => _file.Write(() => _file.Command(DeleteAllSql).ExecuteNonQuery());
@@ -90,12 +85,7 @@ public sealed class Preferences : IPreferences
     private object? Find(string key)
     {
         ArgumentException.ThrowIfNullOrEmpty(key);
-        return _file.Read<object?>(null, () =>
-        {
-            var command = _file.Command(SelectSql, "$key");
-            command.Parameters[0].Value = key;
-            return command.ExecuteScalar();
-        });
+        return _file.Read<object?>(null, () => _file.KeyCommand(SelectSql, key).ExecuteScalar());
     }
 
     private void Set(string key, object value)

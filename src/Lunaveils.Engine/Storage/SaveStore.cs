@@ -79,12 +79,7 @@ public sealed class SaveStore : ISaveStore
     public bool Exists(string key)
     {
         ArgumentException.ThrowIfNullOrEmpty(key);
-        return _file.Read(false, () =>
-        {
-            var command = _file.Command(ExistsSql, "$key");
-            command.Parameters[0].Value = key;
-            return command.ExecuteScalar() is not null;
-        });
+        return _file.Read(false, () => _file.KeyCommand(ExistsSql, key).ExecuteScalar() is not null);
     }
 
     public T Load<T>(string key)
@@ -98,9 +93,7 @@ public sealed class SaveStore : ISaveStore
         var codec = Records.Resolve<T>();
         var row = _file.Read<(object Kind, object Value)?>(null, () =>
         {
-            var command = _file.Command(SelectSql, "$key");
-            command.Parameters[0].Value = key;
-            using var reader = command.ExecuteReader();
+            using var reader = _file.KeyCommand(SelectSql, key).ExecuteReader();
             return reader.Read() ? (reader.GetValue(0), reader.GetValue(1)) : null;
         });
         if (row is null)
@@ -168,12 +161,7 @@ public sealed class SaveStore : ISaveStore
         return writes.Count;
     });
 
-    private int RunDelete(string key)
-    {
-        var command = _file.Command(DeleteSql, "$key");
-        command.Parameters[0].Value = key;
-        return command.ExecuteNonQuery();
-    }
+    private int RunDelete(string key) => _file.KeyCommand(DeleteSql, key).ExecuteNonQuery();
 
     private static T Decode<T>(string key, ValueCodec<T> codec, object kind, object stored)
     {

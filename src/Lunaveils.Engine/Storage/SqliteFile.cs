@@ -94,6 +94,14 @@ internal sealed class SqliteFile : IDisposable
         return command;
     }
 
+    /// <summary>A prepared command whose one parameter, <c>$key</c>, is set to <paramref name="key"/>.</summary>
+    public SqliteCommand KeyCommand(string sql, string key)
+    {
+        var command = Command(sql, "$key");
+        command.Parameters[0].Value = key;
+        return command;
+    }
+
     public void Dispose()
     {
         lock (_gate)

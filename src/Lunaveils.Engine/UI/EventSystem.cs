@@ -81,11 +81,14 @@ public sealed class EventSystem
     internal static void CollectRootCanvases(World world, List<Canvas> into)
     {
         into.Clear();
-        foreach (var c in world.FindAll<Canvas>())
-            if (c.IsActiveAndEnabled && c.GameObject.Parent?.GetComponentInParent<Canvas>() is null) into.Add(c);
-        var indexed = into.Select((c, i) => (c, i)).OrderBy(x => x.c.SortOrder).ThenBy(x => x.i).Select(x => x.c).ToList();
-        into.Clear();
-        into.AddRange(indexed);
+        foreach (var component in world.EnsureOrder())
+        {
+            if (component is not Canvas c || !c.IsActiveAndEnabled || c.GameObject.Parent?.GetComponentInParent<Canvas>() is not null) continue;
+            // Insertion keeps equal sort orders in hierarchy order without a sort allocating every frame.
+            var at = into.Count;
+            while (at > 0 && into[at - 1].SortOrder > c.SortOrder) at--;
+            into.Insert(at, c);
+        }
     }
 
     private static IPointerHandler? FindHandler(GameObject? go)
@@ -160,7 +163,7 @@ public sealed class EventSystem
                     break;
                 }
                 input.PointerOverUI = true;
-                var inside = !_dragging && HandlerAtPoint(touch.Position) == pressed;
+                var inside = !_dragging && HandlerAt(touch.Position) == pressed;
                 pressed.OnPointerUp(touch.Position, inside);
                 if (inside && pressed.IsInteractable) pressed.OnPointerClick(touch.Position);
                 break;
@@ -170,12 +173,6 @@ public sealed class EventSystem
                 _pressed = null;
                 break;
         }
-    }
-
-    private IPointerHandler? HandlerAtPoint(Vector2 point)
-    {
-        var hit = HitNode(point);
-        return hit is null ? null : FindHandler(hit.Value.Node.Object);
     }
 
     private static ScrollList? FindScrollAbove(IPointerHandler handler)

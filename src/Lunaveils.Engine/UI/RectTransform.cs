@@ -93,16 +93,19 @@ public static class UIGeometry
             parentLocal = parent.LocalRect;
             parentSpace = parent.ChildSpace;
         }
+        var (local, space) = Place(go, parentLocal, parentSpace);
+        return (space.Apply(local), local, space);
+    }
+
+    /// <summary>An element's rectangle in its parent's layout space, and the space it and its children draw in.</summary>
+    internal static (Rect Local, UISpace Space) Place(GameObject go, Rect parentLocal, UISpace parentSpace)
+    {
         // A plain object inside the UI (no rect of its own) passes its parent's rectangle through.
         var rt = go.GetComponent<RectTransform>();
         var local = rt?.Layout(parentLocal) ?? parentLocal;
         var scale = go.Transform.LocalScale.X;
-        var space = parentSpace;
-        if (scale != 1f)
-        {
-            var pivot = rt is null ? local.Center : new Vector2(local.X + local.Width * rt.Pivot.X, local.Y + local.Height * rt.Pivot.Y);
-            space = parentSpace.ScaledAbout(pivot, scale);
-        }
-        return (space.Apply(local), local, space);
+        if (scale == 1f) return (local, parentSpace);
+        var pivot = rt is null ? local.Center : new Vector2(local.X + local.Width * rt.Pivot.X, local.Y + local.Height * rt.Pivot.Y);
+        return (local, parentSpace.ScaledAbout(pivot, scale));
     }
 }

@@ -15,30 +15,14 @@ internal static class UITree
         var go = canvas.GameObject;
         if (!go.ActiveInHierarchy) return;
         var rect = canvas.CanvasRect;
-        Visit(go, rect, rect, UISpace.Identity, 1f, null, true, output, isRoot: true);
+        Visit(go, rect, UISpace.Identity, 1f, null, true, output, isRoot: true);
     }
 
-    private static void Visit(GameObject go, Rect parentLocal, Rect screenParent, UISpace parentSpace, float alpha, Rect? clip,
+    private static void Visit(GameObject go, Rect parentLocal, UISpace parentSpace, float alpha, Rect? clip,
         bool blocks, List<UINode> output, bool isRoot)
     {
         if (!go.ActiveSelf || go.IsDestroyed) return;
-        Rect local;
-        UISpace space = parentSpace;
-        var rt = go.GetComponent<RectTransform>();
-        if (isRoot)
-        {
-            local = parentLocal;
-        }
-        else
-        {
-            local = rt?.Layout(parentLocal) ?? parentLocal;
-            var s = go.Transform.LocalScale.X;
-            if (s != 1f)
-            {
-                var pivot = rt is null ? local.Center : new Vector2(local.X + local.Width * rt.Pivot.X, local.Y + local.Height * rt.Pivot.Y);
-                space = parentSpace.ScaledAbout(pivot, s);
-            }
-        }
+        var (local, space) = isRoot ? (parentLocal, parentSpace) : UIGeometry.Place(go, parentLocal, parentSpace);
         var screen = space.Apply(local);
         if (go.GetComponent<CanvasGroup>() is { } group)
         {
@@ -49,7 +33,7 @@ internal static class UITree
         if (go.GetComponent<RectMask>() is not null) clip = clip is { } c ? c.Intersect(screen) : screen;
         foreach (var child in go.Children)
         {
-            Visit(child, local, screen, space, alpha, clip, blocks, output, isRoot: false);
+            Visit(child, local, space, alpha, clip, blocks, output, isRoot: false);
         }
     }
 }

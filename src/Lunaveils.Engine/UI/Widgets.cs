@@ -149,7 +149,7 @@ public sealed class Text : UIElement
         {
             var lines = Wrap ? WrapLines(Value, rect.Width, size, font, metrics) : Value.Split('\n').ToList();
             if (!BestFit || size <= min) return (lines, size);
-            var height = size + (lines.Count - 1) * size * TextLayout.LineHeight;
+            var height = TextLayout.BlockHeight(lines.Count, size);
             var width = lines.Count == 0 ? 0 : lines.Max(l => metrics.MeasureText(font, l, size).X);
             if (width <= rect.Width + 0.5f && height <= rect.Height + 0.5f) return (lines, size);
             size = Math.Max(min, size * 0.92f);
@@ -161,7 +161,7 @@ public sealed class Text : UIElement
         if (string.IsNullOrEmpty(Value)) return;
         var b = ctx.Backend;
         var font = ResolveFont(ctx.UI);
-        var (lines, size) = LayoutFor(ctx.Rect, b, ctx.Scale);
+        var (lines, size) = CachedLayout(ctx.Rect, b, ctx.Scale);
         var lineStep = size * TextLayout.LineHeight;
         var total = size + (lines.Count - 1) * lineStep;
         var y = VerticalAlignment switch
@@ -194,6 +194,24 @@ public sealed class Text : UIElement
             b.DrawText(font, line, pos, size, ctx.Fade(Color));
             y += lineStep;
         }
+    }
+
+    private readonly record struct LayoutKey(
+        string Value, bool Wrap, bool BestFit, float FontSize, float MinFontSize, float Scale, float Width, float Height, FontHandle Font, IFontMetrics Metrics);
+
+    private LayoutKey? _layoutKey;
+    private (List<string> Lines, float Size) _layout;
+
+    /// <summary>The layout of the last draw while nothing it depends on changed: wrapping and fitting measure every word.</summary>
+    private (List<string> Lines, float Size) CachedLayout(Rect rect, IFontMetrics metrics, float scale)
+    {
+        var key = new LayoutKey(Value, Wrap, BestFit, FontSize, MinFontSize, scale, rect.Width, rect.Height, ResolveFont(), metrics);
+        if (_layoutKey != key)
+        {
+            _layout = LayoutFor(rect, metrics, scale);
+            _layoutKey = key;
+        }
+        return _layout;
     }
 
     private FontHandle ResolveFont(UIContext? ui = null)
