@@ -3,7 +3,6 @@ using System.Text.RegularExpressions;
 using Lunaveils.Engine.Content;
 using Lunaveils.Engine.Core;
 using Lunaveils.Engine.DI;
-using Lunaveils.Engine.Graphics;
 using Lunaveils.Engine.Hosting;
 using Lunaveils.Engine.Logging;
 using Lunaveils.Engine.Randomness;
@@ -143,20 +142,12 @@ internal sealed class TutorialFixture : IDisposable
     public IEnumerable<string> Lines(LogLevel level) => Log.Lines.Where(l => l.Level == level).Select(l => l.Message);
 
     /// <summary>Runs through the goal introduction until the player's turn; false if it never came.</summary>
-    public bool StartPlay(int maxFrames = 3000) => Host.StepUntil(() => State == GameState.ON_PLAYER_CHOOSE, maxFrames);
+    public bool StartPlay(int maxFrames = 3000) => HeadlessPlay.StartPlay(Host, () => State, maxFrames);
 
     /// <summary>Runs until a move has left the player's turn and the turn comes back.</summary>
-    public bool SettleTurn(int maxFrames = 3000)
-    {
-        Host.StepUntil(() => State != GameState.ON_PLAYER_CHOOSE, 120);
-        return Host.StepUntil(() => State is GameState.ON_PLAYER_CHOOSE or GameState.ON_WIN or GameState.ON_LOSE, maxFrames);
-    }
+    public bool SettleTurn(int maxFrames = 3000) => HeadlessPlay.SettleTurn(Host, () => State, maxFrames);
 
-    public Vector2 Screen(int column, int row)
-    {
-        var p = Board[column][row].Transform.Position;
-        return World.FindFirst<CameraView>()!.WorldToScreen(new Vector2(p.X, p.Y));
-    }
+    public Vector2 Screen(int column, int row) => HeadlessPlay.OnScreen(World, Board[column][row]);
 
     public void Drag((int c, int r) from, (int c, int r) to) => Host.Drag(Screen(from.c, from.r), Screen(to.c, to.r));
 

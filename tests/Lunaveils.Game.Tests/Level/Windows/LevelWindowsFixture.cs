@@ -2,7 +2,6 @@ using System.Numerics;
 using Lunaveils.Engine.Content;
 using Lunaveils.Engine.Core;
 using Lunaveils.Engine.DI;
-using Lunaveils.Engine.Graphics;
 using Lunaveils.Engine.Hosting;
 using Lunaveils.Engine.Logging;
 using Lunaveils.Engine.Randomness;
@@ -126,18 +125,13 @@ internal sealed class LevelWindowsFixture : IDisposable
         }
     }
 
-    public Vector2 Screen(int column, int row)
-    {
-        var p = Get<MatchThreeBoard>()[column][row].Transform.Position;
-        return World.FindFirst<CameraView>()!.WorldToScreen(new Vector2(p.X, p.Y));
-    }
+    public Vector2 Screen(int column, int row) => HeadlessPlay.OnScreen(World, Get<MatchThreeBoard>()[column][row]);
 
     /// <summary>The move that lines up four reds; the turn settles.</summary>
     public void MatchFour()
     {
         Host.Drag(Screen(2, 2), Screen(2, 1));
-        Host.StepUntil(() => State != GameState.ON_PLAYER_CHOOSE, 120);
-        Assert.True(Host.StepUntil(() => !InLevel || State is GameState.ON_PLAYER_CHOOSE or GameState.ON_WIN or GameState.ON_LOSE, 3000));
+        Assert.True(HeadlessPlay.SettleTurn(Host, () => State, 3000, orWhen: () => !InLevel));
     }
 
     /// <summary>Spends the last move and waits for the play-on window (the loss waits two seconds before offering it).</summary>
