@@ -86,8 +86,6 @@ internal sealed class TutorialContent : IDisposable
 /// </summary>
 internal sealed class TutorialFixture : IDisposable
 {
-    private static readonly Lazy<string> RegistryText = new(() => File.ReadAllText(Path.Combine(ResourceStore.DefaultRootFolder, "ScriptableObject", "TileDataCenter 1.json")));
-
     public TutorialFixture(string levelJson, int playerLevel = 1, string? contentRoot = null, RecordingTutorialStore? store = null,
         Action<Binder>? project = null, bool withRecord = true, int seed = 7)
     {
@@ -107,8 +105,7 @@ internal sealed class TutorialFixture : IDisposable
         });
         var load = World.ProjectContext.Resolve<BookKeepingMatchThreeLoadData>();
         load.levelContentData = new LevelContentData { levelName = "Fixture", levelContent = levelJson };
-        var registry = TileDataCenterLoader.Parse(RegistryText.Value, "registry");
-        World.Scenes.Register(new MatchThreeScene(World, playerLevel, new ResourceStore(World.Log, contentRoot), registry));
+        World.Scenes.Register(new MatchThreeScene(World, playerLevel, new ResourceStore(World.Log, contentRoot), FixtureLevels.Registry()));
         World.Scenes.LoadScene(MatchThreeScene.SceneName);
         Host.Step(2);
         Signals.Subscribe<GameStateSignal>(s => States.Add(s.state));

@@ -28,8 +28,6 @@ internal sealed class LevelWindowsFixture : IDisposable
 {
     public const string Menu = ZORConstants.Scenes.Productions.ENVIRONMENT;
 
-    private static readonly Lazy<string> RegistryText = new(() => File.ReadAllText(Path.Combine(ResourceStore.DefaultRootFolder, "ScriptableObject", "TileDataCenter 1.json")));
-
     // Swapping (2, 2) up with (2, 1) lines up four reds on row 2.
     public static readonly string[] Board5 = ["BGYRB", "GYRBG", "RRGRY", "YBYGB", "BGBYG"];
 
@@ -46,7 +44,7 @@ internal sealed class LevelWindowsFixture : IDisposable
                 b.BindInstance(new ResourceStore(World.Log));
                 b.BindInstance(new LevelWindowOptions(windows));
             });
-        Registry = TileDataCenterLoader.Parse(RegistryText.Value, "registry");
+        Registry = FixtureLevels.Registry();
         World.Scenes.Register(new MatchThreeScene(World, 1, new ResourceStore(World.Log), Registry));
         World.Scenes.Register(new LoadingScene());
         World.Scenes.Register(new DelegateSceneDefinition(Menu, ctx => LoadoutWindowsInstaller.Build(ctx), () => [new LoadoutWindowsInstaller(Menu)]));
