@@ -18,8 +18,6 @@ namespace Orvani.Lunaveils.Tests.Board;
 /// </summary>
 internal sealed class BoardFixture : IDisposable
 {
-    private static readonly Lazy<string> RegistryText = new(() => File.ReadAllText(Path.Combine(ResourceStore.DefaultRootFolder, "ScriptableObject", "TileDataCenter 1.json")));
-
     public BoardFixture(string levelJson, int seed = 7, string levelName = "Fixture", Action<World>? beforeLoad = null, bool build = true)
     {
         Log = new MemoryLogSink();
@@ -27,7 +25,7 @@ internal sealed class BoardFixture : IDisposable
         World.CreateProjectContext([new MatchThreeBookKeepingInstaller()], b => b.BindInstance<IRandom>(new SeededRandom(seed)));
         LoadData = World.ProjectContext.Resolve<BookKeepingMatchThreeLoadData>();
         LoadData.levelContentData = new LevelContentData { levelName = levelName, levelContent = levelJson };
-        Registry = TileDataCenterLoader.Parse(RegistryText.Value, "registry");
+        Registry = FixtureLevels.Registry();
         Scene = new MatchThreeScene(World, 1, new ResourceStore(World.Log), Registry);
         World.Scenes.Register(Scene);
         beforeLoad?.Invoke(World);
@@ -88,6 +86,11 @@ internal sealed class BoardFixture : IDisposable
 /// <summary>Level files written from a picture of the board: one string per row, one character per cell.</summary>
 internal static class FixtureLevels
 {
+    private static readonly Lazy<string> RegistryText = new(() => File.ReadAllText(Path.Combine(ResourceStore.DefaultRootFolder, "ScriptableObject", "TileDataCenter 1.json")));
+
+    /// <summary>The shipped tile registry, parsed afresh for each world; the file is read once.</summary>
+    public static TileDataCenter Registry() => TileDataCenterLoader.Parse(RegistryText.Value, "registry");
+
     /// <summary>
     /// 'o' random cell, '.' no cell, '_' empty slot, 'R' 'B' 'G' 'Y' 'P' 'O' fixed colour tiles, '#' a rock (immovable,
     /// indestructible), 'C' a clover (movable, not destroyable), 'T' a treasure (precious), 'I' a random tile under ice.

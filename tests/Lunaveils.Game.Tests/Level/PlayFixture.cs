@@ -1,6 +1,5 @@
 using System.Numerics;
 using Lunaveils.Engine.DI;
-using Lunaveils.Engine.Graphics;
 using Orvani.Lunaveils.Board;
 using Orvani.Lunaveils.Data;
 using Orvani.Lunaveils.Level;
@@ -38,20 +37,12 @@ internal sealed class PlayFixture : IDisposable
     public GameState State => Game.currentGameState;
 
     /// <summary>Runs through the goal introduction until the player's turn; false if it never came.</summary>
-    public bool StartPlay(int maxFrames = 3000) => Host.StepUntil(() => State == GameState.ON_PLAYER_CHOOSE, maxFrames);
+    public bool StartPlay(int maxFrames = 3000) => HeadlessPlay.StartPlay(Host, () => State, maxFrames);
 
     /// <summary>Runs until a move has left the player's turn (or two seconds passed) and the turn comes back or the level ends.</summary>
-    public bool SettleTurn(int maxFrames = 3000)
-    {
-        Host.StepUntil(() => State != GameState.ON_PLAYER_CHOOSE, 120);
-        return Host.StepUntil(() => State is GameState.ON_PLAYER_CHOOSE or GameState.ON_WIN or GameState.ON_LOSE, maxFrames);
-    }
+    public bool SettleTurn(int maxFrames = 3000) => HeadlessPlay.SettleTurn(Host, () => State, maxFrames);
 
-    public Vector2 Screen(int column, int row)
-    {
-        var p = Board.Cell(column, row).Transform.Position;
-        return Board.World.FindFirst<CameraView>()!.WorldToScreen(new Vector2(p.X, p.Y));
-    }
+    public Vector2 Screen(int column, int row) => HeadlessPlay.OnScreen(Board.World, Board.Cell(column, row));
 
     public void Drag((int c, int r) from, (int c, int r) to) => Host.Drag(Screen(from.c, from.r), Screen(to.c, to.r));
 

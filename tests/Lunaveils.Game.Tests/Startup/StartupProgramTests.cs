@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Orvani.Lunaveils.Tests.Window;
 
 namespace Orvani.Lunaveils.Tests.Startup;
@@ -6,29 +5,12 @@ namespace Orvani.Lunaveils.Tests.Startup;
 /// <summary>The real program: which scenes each build offers, and the loading screen in a window.</summary>
 public sealed class StartupProgramTests
 {
-    private static (int ExitCode, string Output) RunHeadless(params string[] args)
-    {
-        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
-        psi.ArgumentList.Add(WindowScreenshotTests.ProgramPath());
-        foreach (var a in args) psi.ArgumentList.Add(a);
-        psi.Environment["LUNAVEILS_DATA_DIR"] = Directory.CreateTempSubdirectory("lunaveils-program-").FullName;
-        using var p = Process.Start(psi)!;
-        var stdout = p.StandardOutput.ReadToEndAsync();
-        var stderr = p.StandardError.ReadToEndAsync();
-        if (!p.WaitForExit(60_000))
-        {
-            p.Kill(entireProcessTree: true);
-            throw new TimeoutException("The program did not finish within a minute.");
-        }
-        return (p.ExitCode, stdout.Result + stderr.Result);
-    }
-
     [Theory]
     [InlineData("App-Dev-Setup")]
     [InlineData("Announcement Date Setter")]
     public void The_player_build_offers_no_developer_scene(string scene)
     {
-        var (code, output) = RunHeadless("--headless", "--scene", scene, "--frames", "2");
+        var (code, output) = ProgramRunner.RunHeadless("--headless", "--scene", scene, "--frames", "2");
 
         Assert.Equal(64, code);
         Assert.Contains($"Unknown scene '{scene}'", output, StringComparison.Ordinal);
@@ -37,7 +19,7 @@ public sealed class StartupProgramTests
     [Fact]
     public void The_developer_build_starts_by_choosing_the_run_environment()
     {
-        var (code, output) = RunHeadless("--dev", "--headless", "--frames", "5");
+        var (code, output) = ProgramRunner.RunHeadless("--dev", "--headless", "--frames", "5");
 
         Assert.True(code == 0, output);
         Assert.DoesNotContain("ERROR", output, StringComparison.Ordinal);
@@ -47,7 +29,7 @@ public sealed class StartupProgramTests
     public void The_loading_screen_draws_a_full_colourful_frame()
     {
         var shot = Path.Combine(Directory.CreateTempSubdirectory("lunaveils-shot-").FullName, "loading.png");
-        var (code, output) = WindowScreenshotTests.RunUnderXvfb("--scene", "03-Loading", "--screenshot", shot, "--frames", "45");
+        var (code, output) = ProgramRunner.RunUnderXvfb("--scene", "03-Loading", "--screenshot", shot, "--frames", "45");
 
         Assert.True(code == 0, output);
         var image = PngImage.Read(shot);

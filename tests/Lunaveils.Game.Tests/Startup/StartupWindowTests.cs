@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Orvani.Lunaveils.Tests.Window;
 
 namespace Orvani.Lunaveils.Tests.Startup;
@@ -10,7 +9,7 @@ public sealed class StartupWindowTests
     public void The_player_build_draws_its_first_screens_in_a_window()
     {
         var shot = Path.Combine(Directory.CreateTempSubdirectory("lunaveils-shot-").FullName, "road.png");
-        var (code, output) = WindowScreenshotTests.RunUnderXvfb("--screenshot", shot, "--frames", "150");
+        var (code, output) = ProgramRunner.RunUnderXvfb("--screenshot", shot, "--frames", "150");
 
         Assert.True(code == 0, output);
         var image = PngImage.Read(shot);
@@ -19,20 +18,11 @@ public sealed class StartupWindowTests
     }
 
     [Fact]
-    public async Task The_player_build_goes_its_road_headless_without_an_error()
+    public void The_player_build_goes_its_road_headless_without_an_error()
     {
-        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
-        psi.ArgumentList.Add(WindowScreenshotTests.ProgramPath());
-        foreach (var a in new[] { "--headless", "--frames", "240" }) psi.ArgumentList.Add(a);
-        psi.Environment["LUNAVEILS_DATA_DIR"] = Directory.CreateTempSubdirectory("lunaveils-program-").FullName;
-        using var p = Process.Start(psi)!;
-        var stdout = p.StandardOutput.ReadToEndAsync();
-        var stderr = p.StandardError.ReadToEndAsync();
-        using var limit = new CancellationTokenSource(TimeSpan.FromMinutes(1));
-        await p.WaitForExitAsync(limit.Token);
-        var output = await stdout + await stderr;
+        var (code, output) = ProgramRunner.RunHeadless("--headless", "--frames", "240");
 
-        Assert.True(p.ExitCode == 0, output);
+        Assert.True(code == 0, output);
         Assert.DoesNotContain("ERROR", output, StringComparison.Ordinal);
         Assert.DoesNotContain("Unhandled", output, StringComparison.Ordinal);
     }

@@ -39,11 +39,7 @@ internal sealed class GreedyPlayer(PlayFixture f, IRandom random)
     }
 
     /// <summary>Runs a move out until the player's turn comes back, the level is lost, or the goals are met.</summary>
-    private bool Settle(int maxFrames = 3000)
-    {
-        f.Host.StepUntil(() => f.State != GameState.ON_PLAYER_CHOOSE, 120);
-        return f.Host.StepUntil(() => f.State is GameState.ON_PLAYER_CHOOSE or GameState.ON_LOSE or GameState.ON_WIN || f.BookKeeping.Win, maxFrames);
-    }
+    private bool Settle(int maxFrames = 3000) => HeadlessPlay.SettleTurn(f.Host, () => f.State, maxFrames, orWhen: () => f.BookKeeping.Win);
 
     /// <summary>Makes the best move; false when no swap on the board makes a match (or every one was refused).</summary>
     public bool MakeMove(Func<int, int, bool>? allowed = null)

@@ -1,4 +1,5 @@
 using Lunaveils.Engine.Content;
+using Lunaveils.Engine.Tests.Web;
 using Lunaveils.Engine.Web;
 using Orvani.Lunaveils.Foundation;
 

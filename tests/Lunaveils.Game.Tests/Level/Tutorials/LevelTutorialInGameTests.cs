@@ -1,6 +1,4 @@
-using System.Numerics;
 using Lunaveils.Engine.DI;
-using Lunaveils.Engine.Graphics;
 using Orvani.Lunaveils.Level;
 using Orvani.Lunaveils.Tests.Startup;
 using static Orvani.Lunaveils.Foundation.ZORConstants.Scenes;
@@ -54,12 +52,6 @@ public class LevelTutorialInGameTests
     private static void Drag(RoadWorld road, Context context, (int c, int r) from, (int c, int r) to)
     {
         var board = context.Resolve<Orvani.Lunaveils.Board.MatchThreeBoard>();
-        var camera = road.World.FindFirst<CameraView>()!;
-        Vector2 Screen((int c, int r) cell)
-        {
-            var p = board[cell.c][cell.r].Transform.Position;
-            return camera.WorldToScreen(new Vector2(p.X, p.Y));
-        }
-        road.Host.Drag(Screen(from), Screen(to));
+        road.Host.Drag(HeadlessPlay.OnScreen(road.World, board[from.c][from.r]), HeadlessPlay.OnScreen(road.World, board[to.c][to.r]));
     }
 }

@@ -3,7 +3,6 @@ using System.Text.RegularExpressions;
 using Lunaveils.Engine.Content;
 using Lunaveils.Engine.Core;
 using Lunaveils.Engine.DI;
-using Lunaveils.Engine.Graphics;
 using Lunaveils.Engine.Hosting;
 using Lunaveils.Engine.Logging;
 using Lunaveils.Engine.Randomness;
@@ -87,8 +86,6 @@ internal sealed class TutorialContent : IDisposable
 /// </summary>
 internal sealed class TutorialFixture : IDisposable
 {
-    private static readonly Lazy<string> RegistryText = new(() => File.ReadAllText(Path.Combine(ResourceStore.DefaultRootFolder, "ScriptableObject", "TileDataCenter 1.json")));
-
     public TutorialFixture(string levelJson, int playerLevel = 1, string? contentRoot = null, RecordingTutorialStore? store = null,
         Action<Binder>? project = null, bool withRecord = true, int seed = 7)
     {
@@ -108,8 +105,7 @@ internal sealed class TutorialFixture : IDisposable
         });
         var load = World.ProjectContext.Resolve<BookKeepingMatchThreeLoadData>();
         load.levelContentData = new LevelContentData { levelName = "Fixture", levelContent = levelJson };
-        var registry = TileDataCenterLoader.Parse(RegistryText.Value, "registry");
-        World.Scenes.Register(new MatchThreeScene(World, playerLevel, new ResourceStore(World.Log, contentRoot), registry));
+        World.Scenes.Register(new MatchThreeScene(World, playerLevel, new ResourceStore(World.Log, contentRoot), FixtureLevels.Registry()));
         World.Scenes.LoadScene(MatchThreeScene.SceneName);
         Host.Step(2);
         Signals.Subscribe<GameStateSignal>(s => States.Add(s.state));
@@ -143,20 +139,12 @@ internal sealed class TutorialFixture : IDisposable
     public IEnumerable<string> Lines(LogLevel level) => Log.Lines.Where(l => l.Level == level).Select(l => l.Message);
 
     /// <summary>Runs through the goal introduction until the player's turn; false if it never came.</summary>
-    public bool StartPlay(int maxFrames = 3000) => Host.StepUntil(() => State == GameState.ON_PLAYER_CHOOSE, maxFrames);
+    public bool StartPlay(int maxFrames = 3000) => HeadlessPlay.StartPlay(Host, () => State, maxFrames);
 
     /// <summary>Runs until a move has left the player's turn and the turn comes back.</summary>
-    public bool SettleTurn(int maxFrames = 3000)
-    {
-        Host.StepUntil(() => State != GameState.ON_PLAYER_CHOOSE, 120);
-        return Host.StepUntil(() => State is GameState.ON_PLAYER_CHOOSE or GameState.ON_WIN or GameState.ON_LOSE, maxFrames);
-    }
+    public bool SettleTurn(int maxFrames = 3000) => HeadlessPlay.SettleTurn(Host, () => State, maxFrames);
 
-    public Vector2 Screen(int column, int row)
-    {
-        var p = Board[column][row].Transform.Position;
-        return World.FindFirst<CameraView>()!.WorldToScreen(new Vector2(p.X, p.Y));
-    }
+    public Vector2 Screen(int column, int row) => HeadlessPlay.OnScreen(World, Board[column][row]);
 
     public void Drag((int c, int r) from, (int c, int r) to) => Host.Drag(Screen(from.c, from.r), Screen(to.c, to.r));
 

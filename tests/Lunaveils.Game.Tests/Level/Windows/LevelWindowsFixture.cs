@@ -2,7 +2,6 @@ using System.Numerics;
 using Lunaveils.Engine.Content;
 using Lunaveils.Engine.Core;
 using Lunaveils.Engine.DI;
-using Lunaveils.Engine.Graphics;
 using Lunaveils.Engine.Hosting;
 using Lunaveils.Engine.Logging;
 using Lunaveils.Engine.Randomness;
@@ -29,8 +28,6 @@ internal sealed class LevelWindowsFixture : IDisposable
 {
     public const string Menu = ZORConstants.Scenes.Productions.ENVIRONMENT;
 
-    private static readonly Lazy<string> RegistryText = new(() => File.ReadAllText(Path.Combine(ResourceStore.DefaultRootFolder, "ScriptableObject", "TileDataCenter 1.json")));
-
     // Swapping (2, 2) up with (2, 1) lines up four reds on row 2.
     public static readonly string[] Board5 = ["BGYRB", "GYRBG", "RRGRY", "YBYGB", "BGBYG"];
 
@@ -47,7 +44,7 @@ internal sealed class LevelWindowsFixture : IDisposable
                 b.BindInstance(new ResourceStore(World.Log));
                 b.BindInstance(new LevelWindowOptions(windows));
             });
-        Registry = TileDataCenterLoader.Parse(RegistryText.Value, "registry");
+        Registry = FixtureLevels.Registry();
         World.Scenes.Register(new MatchThreeScene(World, 1, new ResourceStore(World.Log), Registry));
         World.Scenes.Register(new LoadingScene());
         World.Scenes.Register(new DelegateSceneDefinition(Menu, ctx => LoadoutWindowsInstaller.Build(ctx), () => [new LoadoutWindowsInstaller(Menu)]));
@@ -126,18 +123,13 @@ internal sealed class LevelWindowsFixture : IDisposable
         }
     }
 
-    public Vector2 Screen(int column, int row)
-    {
-        var p = Get<MatchThreeBoard>()[column][row].Transform.Position;
-        return World.FindFirst<CameraView>()!.WorldToScreen(new Vector2(p.X, p.Y));
-    }
+    public Vector2 Screen(int column, int row) => HeadlessPlay.OnScreen(World, Get<MatchThreeBoard>()[column][row]);
 
     /// <summary>The move that lines up four reds; the turn settles.</summary>
     public void MatchFour()
     {
         Host.Drag(Screen(2, 2), Screen(2, 1));
-        Host.StepUntil(() => State != GameState.ON_PLAYER_CHOOSE, 120);
-        Assert.True(Host.StepUntil(() => !InLevel || State is GameState.ON_PLAYER_CHOOSE or GameState.ON_WIN or GameState.ON_LOSE, 3000));
+        Assert.True(HeadlessPlay.SettleTurn(Host, () => State, 3000, orWhen: () => !InLevel));
     }
 
     /// <summary>Spends the last move and waits for the play-on window (the loss waits two seconds before offering it).</summary>

@@ -1,0 +1,55 @@
+using System.Diagnostics;
+
+namespace Orvani.Lunaveils.Tests.Window;
+
+/// <summary>Runs the real program, headless or in a window under a virtual display, each run over a data folder of its own.</summary>
+internal static class ProgramRunner
+{
+    private static string ProgramPath()
+    {
+        // tests/Lunaveils.Game.Tests/bin/<Configuration>/net10.0 -> src/Lunaveils.Desktop/bin/<Configuration>/net10.0
+        var here = AppContext.BaseDirectory.TrimEnd(Path.DirectorySeparatorChar);
+        var framework = Path.GetFileName(here);
+        var configuration = Path.GetFileName(Path.GetDirectoryName(here)!);
+        var root = Path.GetFullPath(Path.Combine(here, "..", "..", "..", "..", ".."));
+        return Path.Combine(root, "src", "Lunaveils.Desktop", "bin", configuration, framework, "Lunaveils.dll");
+    }
+
+    /// <summary>Runs the program without a window; it has a minute.</summary>
+    internal static (int ExitCode, string Output) RunHeadless(params string[] args)
+        => Run("dotnet", [ProgramPath(), .. args], TimeSpan.FromMinutes(1));
+
+    /// <summary>Runs the program under a fresh virtual display; a display that fails to start (two runs picking one number) is tried again.</summary>
+    internal static (int ExitCode, string Output) RunUnderXvfb(params string[] args)
+    {
+        var xvfb = new[] { "/usr/bin/xvfb-run", "/usr/local/bin/xvfb-run" }.FirstOrDefault(File.Exists)
+                   ?? throw new InvalidOperationException("xvfb-run is needed for window tests (apt-get install xvfb).");
+        for (var attempt = 1; ; attempt++)
+        {
+            // A display number of our own each time: parallel runs picking numbers with -a can collide.
+            var display = Random.Shared.Next(200, 60000);
+            var result = Run(xvfb, ["-n", display.ToString(), "-s", "-screen 0 1280x1024x24", "dotnet", ProgramPath(), .. args], TimeSpan.FromMinutes(2));
+            var displayTrouble = result.Output.Contains("Xvfb failed to start") || result.Output.Contains("Failed to open display")
+                                 || result.Output.Contains("No display");
+            if (result.ExitCode == 0 || attempt == 5 || !displayTrouble) return result;
+            Thread.Sleep(300 * attempt);
+        }
+    }
+
+    /// <summary>The exit code and everything written to both outputs; a run over its time is killed.</summary>
+    private static (int ExitCode, string Output) Run(string fileName, IEnumerable<string> args, TimeSpan limit)
+    {
+        var psi = new ProcessStartInfo(fileName) { RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        psi.Environment["LUNAVEILS_DATA_DIR"] = Directory.CreateTempSubdirectory("lunaveils-program-").FullName;
+        using var p = Process.Start(psi)!;
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        var stderr = p.StandardError.ReadToEndAsync();
+        if (!p.WaitForExit(limit))
+        {
+            p.Kill(entireProcessTree: true);
+            throw new TimeoutException($"The program did not finish within {limit.TotalSeconds:0} s.");
+        }
+        return (p.ExitCode, stdout.Result + stderr.Result);
+    }
+}
