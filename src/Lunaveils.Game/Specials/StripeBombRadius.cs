@@ -5,6 +5,7 @@ using Lunaveils.Engine.DI;
 using Lunaveils.Engine.Graphics;
 using Lunaveils.Engine.Randomness;
 using Orvani.Lunaveils.Board;
+using Orvani.Lunaveils.Foundation;
 using Orvani.Lunaveils.Level;
 
 namespace Orvani.Lunaveils.Specials;
@@ -64,7 +65,21 @@ public sealed class StripeBombRadius : ExplosionRadius
         reachEndOfBoard = false;
     }
 
-    public void ReInitStripe(bool explodeDirectly)
+    /// <summary>
+    /// A projectile from the pool at the position, reset and aimed along <paramref name="direction"/>; it waits for
+    /// its start to fly. None when the pool gives none.
+    /// </summary>
+    public static StripeBombRadius? Summon(DynamicPoolManager pools, World world, string? template, Vector3 position, Vector2 direction)
+    {
+        var projectile = SpecialPools.Spawn(pools, world, template, position)?.GetComponent<StripeBombRadius>();
+        if (projectile is null) return null;
+        projectile.ReInit();
+        projectile.ReInitStripe();
+        projectile.SetDirection(direction);
+        return projectile;
+    }
+
+    public void ReInitStripe()
     {
         despawnedGridTile.Clear();
         activeStripe = true;
@@ -74,13 +89,11 @@ public sealed class StripeBombRadius : ExplosionRadius
         _colliderOn = false;
     }
 
-    public void SetDirection(Vector2 direction, bool explodeDirectly)
+    /// <summary>Aims the projectile; the speed is taken on when it starts (<see cref="BeginExplode"/>).</summary>
+    public void SetDirection(Vector2 direction)
     {
         if (direction != Vector2.Zero) stripeDirection = direction.X != 0f ? StripeDirection.HORIZONTAL : StripeDirection.VERTICAL;
         reservedVelocity = direction * _specialSetting.stripeBombSpeed;
-        if (explodeDirectly) return;
-        _velocity = reservedVelocity;
-        _colliderOn = false;
     }
 
     public void AddExceptionGrid(GridTile cell)
