@@ -167,38 +167,26 @@ public sealed class StripeBombRadius : ExplosionRadius
 
     private static bool Inside(Vector3 p, Vector3 min, Vector3 max) => p.X >= min.X && p.X <= max.X && p.Y >= min.Y && p.Y <= max.Y;
 
-    /// <summary>Touches the cells whose squares the move from <paramref name="from"/> to <paramref name="to"/> enters, in travel order.</summary>
+    /// <summary>
+    /// Touches the cells whose squares the move from <paramref name="from"/> to <paramref name="to"/> enters, in travel
+    /// order: every whole index whose span [k - 0.5, k + 0.5] the move meets along its line. It runs every frame, so it
+    /// walks the indices in place.
+    /// </summary>
     private void Sweep(Vector3 from, Vector3 to)
     {
         var a = _matchThreeSetting.GetTileGrid(from.X, from.Y);
         var b = _matchThreeSetting.GetTileGrid(to.X, to.Y);
-        if (stripeDirection == StripeDirection.HORIZONTAL)
-        {
-            var row = (int)MathF.Round(a.Y);
-            foreach (var column in Crossed(a.X, b.X))
-            {
-                Touch(column, row);
-                if (!activeStripe) return;
-            }
-        }
-        else
-        {
-            var column = (int)MathF.Round(a.X);
-            foreach (var row in Crossed(a.Y, b.Y))
-            {
-                Touch(column, row);
-                if (!activeStripe) return;
-            }
-        }
-    }
-
-    /// <summary>The whole cell indices whose span [k - 0.5, k + 0.5] the segment from <paramref name="a"/> to <paramref name="b"/> meets, from a to b.</summary>
-    private static IEnumerable<int> Crossed(float a, float b)
-    {
-        var first = (int)MathF.Round(a);
-        var last = (int)MathF.Round(b);
+        var horizontal = stripeDirection == StripeDirection.HORIZONTAL;
+        var line = (int)MathF.Round(horizontal ? a.Y : a.X);
+        var first = (int)MathF.Round(horizontal ? a.X : a.Y);
+        var last = (int)MathF.Round(horizontal ? b.X : b.Y);
         var step = last >= first ? 1 : -1;
-        for (var k = first; k != last + step; k += step) yield return k;
+        for (var k = first; k != last + step; k += step)
+        {
+            if (horizontal) Touch(k, line);
+            else Touch(line, k);
+            if (!activeStripe) return;
+        }
     }
 
     private void Touch(int column, int row)
