@@ -114,14 +114,17 @@ public class ExplosionRadius : Component
     }
 
     /// <summary>Hits every listed cell at exactly <paramref name="ring"/> steps from <paramref name="centre"/> and drops it from the list.</summary>
-    protected void HitRing(List<GridTile> cells, GridTile centre, int ring)
+    protected void HitRing(List<GridTile> cells, GridTile centre, int ring) => TakeRing(cells, centre, ring, HitCell);
+
+    /// <summary>Drops every listed cell at exactly <paramref name="ring"/> steps from <paramref name="centre"/> from the list, last first, and hands it to <paramref name="hit"/>.</summary>
+    protected static void TakeRing(List<GridTile> cells, GridTile centre, int ring, Action<GridTile> hit)
     {
         for (var i = cells.Count - 1; i >= 0; i--)
         {
             if (cells[i].GetGridDistance(centre) != ring) continue;
             var cell = cells[i];
             cells.RemoveAt(i);
-            HitCell(cell);
+            hit(cell);
         }
     }
 

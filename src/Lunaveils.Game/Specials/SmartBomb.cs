@@ -100,15 +100,6 @@ public sealed class SmartBomb
 
 public sealed class SmartBombList : List<SmartBomb>
 {
-    public bool ContainTile(Tile tile)
-    {
-        foreach (var bomb in this)
-        {
-            if (bomb.solution.Contains(tile)) return true;
-        }
-        return false;
-    }
-
     public bool ContainChosenTile(Tile tile)
     {
         foreach (var bomb in this)

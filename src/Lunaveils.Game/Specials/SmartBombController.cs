@@ -15,10 +15,10 @@ public sealed class SmartBombController(MatchThreeAssets matchThreeAssets)
     {
         var result = new SmartBombList();
         var copy = new List<Tile>(solution);
-        RainbowCheck(copy, result, pickedTiles);
+        LineCheck(copy, result, pickedTiles, 5, ExplosiveType.RAINBOW);
         AreaCheck(copy, result, pickedTiles);
         FlyingCheck(copy, result, pickedTiles);
-        StripeCheck(copy, result, pickedTiles);
+        LineCheck(copy, result, pickedTiles, 4, ExplosiveType.STRIPE);
         return result;
     }
 
@@ -31,31 +31,6 @@ public sealed class SmartBombController(MatchThreeAssets matchThreeAssets)
         return bomb;
     }
 
-    private static void RainbowCheck(List<Tile> copy, SmartBombList result, IReadOnlyList<Tile>? picked)
-    {
-        if (copy.Count < 5) return;
-        var i = 0;
-        while (i < copy.Count)
-        {
-            var t = copy[i];
-            var line = Beyond(copy, t, horizontal: true);
-            var direction = MatchDirection.HORIZONTAL;
-            if (line.Count != 4)
-            {
-                line = Beyond(copy, t, horizontal: false);
-                direction = MatchDirection.VERTICAL;
-            }
-            if (line.Count != 4)
-            {
-                i++;
-                continue;
-            }
-            line.Add(t);
-            Take(copy, result, line, ExplosiveType.RAINBOW, direction, picked);
-            i = 0;
-        }
-    }
-
     private static void AreaCheck(List<Tile> copy, SmartBombList result, IReadOnlyList<Tile>? picked)
     {
         if (copy.Count < 5) return;
@@ -63,11 +38,6 @@ public sealed class SmartBombController(MatchThreeAssets matchThreeAssets)
         while (i < copy.Count)
         {
             var t = copy[i];
-            if (result.ContainTile(t))
-            {
-                i++;
-                continue;
-            }
             var row = new Solution();
             var column = new Solution();
             foreach (var other in copy)
@@ -116,32 +86,31 @@ public sealed class SmartBombController(MatchThreeAssets matchThreeAssets)
         }
     }
 
-    private static void StripeCheck(List<Tile> copy, SmartBombList result, IReadOnlyList<Tile>? picked)
+    /// <summary>
+    /// Makes a special of <paramref name="type"/> from each tile with exactly <paramref name="length"/> - 1 tiles of the
+    /// copy beyond it in its row (else in its column), starting over after each; the rainbow and stripe shapes.
+    /// </summary>
+    private static void LineCheck(List<Tile> copy, SmartBombList result, IReadOnlyList<Tile>? picked, int length, ExplosiveType type)
     {
-        if (copy.Count < 4) return;
+        if (copy.Count < length) return;
         var i = 0;
         while (i < copy.Count)
         {
             var t = copy[i];
-            if (result.ContainTile(t))
-            {
-                i++;
-                continue;
-            }
             var line = Beyond(copy, t, horizontal: true);
             var direction = MatchDirection.HORIZONTAL;
-            if (line.Count != 3)
+            if (line.Count != length - 1)
             {
                 line = Beyond(copy, t, horizontal: false);
                 direction = MatchDirection.VERTICAL;
             }
-            if (line.Count != 3)
+            if (line.Count != length - 1)
             {
                 i++;
                 continue;
             }
             line.Add(t);
-            Take(copy, result, line, ExplosiveType.STRIPE, direction, picked);
+            Take(copy, result, line, type, direction, picked);
             i = 0;
         }
     }

@@ -25,15 +25,8 @@ public sealed class StripeBombController : ExplosionRadius
     protected override IEnumerator ExplodingSwap(ExplosiveTile explosionData, GridTile grid, Tile swapPair, bool useDelay) => OnExplode(explosionData, swapPair, grid, useDelay);
 
     /// <summary>A projectile from the pool at the controller's place, set to fly along <paramref name="direction"/>; none when the pool gives none.</summary>
-    public StripeBombRadius? SummonStripeRadius(Vector2 direction, bool explodeDirectly)
-    {
-        var projectile = SpawnEffect(stripeBombRadiusPrefab, Transform.Position)?.GetComponent<StripeBombRadius>();
-        if (projectile is null) return null;
-        projectile.ReInit();
-        projectile.ReInitStripe(explodeDirectly);
-        projectile.SetDirection(direction, explodeDirectly);
-        return projectile;
-    }
+    public StripeBombRadius? SummonStripeRadius(Vector2 direction)
+        => StripeBombRadius.Summon(_dynamicPoolManager, World, stripeBombRadiusPrefab, Transform.Position, direction);
 
     /// <summary>Runs each step in order with a short pause after each.</summary>
     public IEnumerator StripeAreaCombo(IReadOnlyList<Action> steps)
@@ -56,8 +49,8 @@ public sealed class StripeBombController : ExplosionRadius
         var stripe = explosive as StripeExplosiveTile;
         var centre = target;
         var vertical = stripe is null || stripe.stripeDirection == StripeDirection.VERTICAL;
-        var first = SummonStripeRadius(vertical ? Up : Left, true);
-        var second = SummonStripeRadius(vertical ? Down : Right, true);
+        var first = SummonStripeRadius(vertical ? Up : Left);
+        var second = SummonStripeRadius(vertical ? Down : Right);
         second?.AddExceptionGrid(centre);
 
         var partnerKind = (partner as ExplosiveTile)?.explosiveType ?? ExplosiveType.NONE;
@@ -65,8 +58,8 @@ public sealed class StripeBombController : ExplosionRadius
         {
             var other = (ExplosiveTile)partner!;
             other.MarkExploded();
-            var third = SummonStripeRadius(vertical ? Left : Up, true);
-            var fourth = SummonStripeRadius(vertical ? Right : Down, true);
+            var third = SummonStripeRadius(vertical ? Left : Up);
+            var fourth = SummonStripeRadius(vertical ? Right : Down);
             third?.AddExceptionGrid(centre);
             fourth?.AddExceptionGrid(centre);
             other.Disappear(disappear: true, fromDespawned: false);
@@ -85,8 +78,8 @@ public sealed class StripeBombController : ExplosionRadius
         // The sweep of three rows, then three columns.
         var area = (ExplosiveTile)partner!;
         if (stripe?.stripeAreaGrid is { } sweepCentre) centre = sweepCentre;
-        var crossFirst = SummonStripeRadius(vertical ? Left : Up, true);
-        var crossSecond = SummonStripeRadius(vertical ? Right : Down, true);
+        var crossFirst = SummonStripeRadius(vertical ? Left : Up);
+        var crossSecond = SummonStripeRadius(vertical ? Right : Down);
         crossFirst?.AddExceptionGrid(centre);
         crossSecond?.AddExceptionGrid(centre);
         var rowPairs = new List<(StripeBombRadius?, StripeBombRadius?, GridTile)>();
@@ -95,8 +88,8 @@ public sealed class StripeBombController : ExplosionRadius
         {
             if (centre.GetNeighbourGridFromArray(side) is not { } neighbour) continue;
             var alongRow = side is NeighbourDirection.TOP or NeighbourDirection.BOTTOM;
-            var a = SummonStripeRadius(alongRow ? Left : Up, true);
-            var b = SummonStripeRadius(alongRow ? Right : Down, true);
+            var a = SummonStripeRadius(alongRow ? Left : Up);
+            var b = SummonStripeRadius(alongRow ? Right : Down);
             a?.AddExceptionGrid(neighbour);
             b?.AddExceptionGrid(neighbour);
             (alongRow ? rowPairs : columnPairs).Add((a, b, neighbour));

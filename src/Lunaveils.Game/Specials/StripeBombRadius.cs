@@ -5,6 +5,7 @@ using Lunaveils.Engine.DI;
 using Lunaveils.Engine.Graphics;
 using Lunaveils.Engine.Randomness;
 using Orvani.Lunaveils.Board;
+using Orvani.Lunaveils.Foundation;
 using Orvani.Lunaveils.Level;
 
 namespace Orvani.Lunaveils.Specials;
@@ -64,7 +65,21 @@ public sealed class StripeBombRadius : ExplosionRadius
         reachEndOfBoard = false;
     }
 
-    public void ReInitStripe(bool explodeDirectly)
+    /// <summary>
+    /// A projectile from the pool at the position, reset and aimed along <paramref name="direction"/>; it waits for
+    /// its start to fly. None when the pool gives none.
+    /// </summary>
+    public static StripeBombRadius? Summon(DynamicPoolManager pools, World world, string? template, Vector3 position, Vector2 direction)
+    {
+        var projectile = SpecialPools.Spawn(pools, world, template, position)?.GetComponent<StripeBombRadius>();
+        if (projectile is null) return null;
+        projectile.ReInit();
+        projectile.ReInitStripe();
+        projectile.SetDirection(direction);
+        return projectile;
+    }
+
+    public void ReInitStripe()
     {
         despawnedGridTile.Clear();
         activeStripe = true;
@@ -74,13 +89,11 @@ public sealed class StripeBombRadius : ExplosionRadius
         _colliderOn = false;
     }
 
-    public void SetDirection(Vector2 direction, bool explodeDirectly)
+    /// <summary>Aims the projectile; the speed is taken on when it starts (<see cref="BeginExplode"/>).</summary>
+    public void SetDirection(Vector2 direction)
     {
         if (direction != Vector2.Zero) stripeDirection = direction.X != 0f ? StripeDirection.HORIZONTAL : StripeDirection.VERTICAL;
         reservedVelocity = direction * _specialSetting.stripeBombSpeed;
-        if (explodeDirectly) return;
-        _velocity = reservedVelocity;
-        _colliderOn = false;
     }
 
     public void AddExceptionGrid(GridTile cell)
@@ -154,38 +167,26 @@ public sealed class StripeBombRadius : ExplosionRadius
 
     private static bool Inside(Vector3 p, Vector3 min, Vector3 max) => p.X >= min.X && p.X <= max.X && p.Y >= min.Y && p.Y <= max.Y;
 
-    /// <summary>Touches the cells whose squares the move from <paramref name="from"/> to <paramref name="to"/> enters, in travel order.</summary>
+    /// <summary>
+    /// Touches the cells whose squares the move from <paramref name="from"/> to <paramref name="to"/> enters, in travel
+    /// order: every whole index whose span [k - 0.5, k + 0.5] the move meets along its line. It runs every frame, so it
+    /// walks the indices in place.
+    /// </summary>
     private void Sweep(Vector3 from, Vector3 to)
     {
         var a = _matchThreeSetting.GetTileGrid(from.X, from.Y);
         var b = _matchThreeSetting.GetTileGrid(to.X, to.Y);
-        if (stripeDirection == StripeDirection.HORIZONTAL)
-        {
-            var row = (int)MathF.Round(a.Y);
-            foreach (var column in Crossed(a.X, b.X))
-            {
-                Touch(column, row);
-                if (!activeStripe) return;
-            }
-        }
-        else
-        {
-            var column = (int)MathF.Round(a.X);
-            foreach (var row in Crossed(a.Y, b.Y))
-            {
-                Touch(column, row);
-                if (!activeStripe) return;
-            }
-        }
-    }
-
-    /// <summary>The whole cell indices whose span [k - 0.5, k + 0.5] the segment from <paramref name="a"/> to <paramref name="b"/> meets, from a to b.</summary>
-    private static IEnumerable<int> Crossed(float a, float b)
-    {
-        var first = (int)MathF.Round(a);
-        var last = (int)MathF.Round(b);
+        var horizontal = stripeDirection == StripeDirection.HORIZONTAL;
+        var line = (int)MathF.Round(horizontal ? a.Y : a.X);
+        var first = (int)MathF.Round(horizontal ? a.X : a.Y);
+        var last = (int)MathF.Round(horizontal ? b.X : b.Y);
         var step = last >= first ? 1 : -1;
-        for (var k = first; k != last + step; k += step) yield return k;
+        for (var k = first; k != last + step; k += step)
+        {
+            if (horizontal) Touch(k, line);
+            else Touch(line, k);
+            if (!activeStripe) return;
+        }
     }
 
     private void Touch(int column, int row)

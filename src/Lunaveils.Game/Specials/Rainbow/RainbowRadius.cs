@@ -70,8 +70,7 @@ public sealed class RainbowRadius : ExplosionRadius
         yield return Opening(explosionData, useDelay);
         chosenColour = RainbowColour.Pick(_board, _levelData, _random);
         if (chosenColour is null) World.Log.Warning(LogArea + "The clown found no colour to take; it takes nothing.");
-        var list = chosenColour is null ? new List<Tile>() : _boardPool.GetAllTileWithTileData(chosenColour, excludeDecoration: false);
-        yield return RemoveColour(explosionData, grid, list);
+        yield return RemoveColour(explosionData, grid, TilesOf(chosenColour, excludeDecoration: false));
     }
 
     protected override IEnumerator ExplodingSwap(ExplosiveTile explosionData, GridTile grid, Tile swapPair, bool useDelay)
@@ -87,11 +86,14 @@ public sealed class RainbowRadius : ExplosionRadius
                 break;
             default:
                 chosenColour = swapPair.tileData;
-                var list = chosenColour is null ? new List<Tile>() : _boardPool.GetAllTileWithTileData(chosenColour, excludeDecoration: false);
-                yield return RemoveColour(explosionData, grid, list);
+                yield return RemoveColour(explosionData, grid, TilesOf(chosenColour, excludeDecoration: false));
                 break;
         }
     }
+
+    /// <summary>The board's tiles of the colour; none without a colour.</summary>
+    private List<Tile> TilesOf(TileData? colour, bool excludeDecoration)
+        => colour is null ? new List<Tile>() : _boardPool.GetAllTileWithTileData(colour, excludeDecoration);
 
     /// <summary>Alone or with a plain partner: trails to every tile of the colour, then they all go at once.</summary>
     private IEnumerator RemoveColour(ExplosiveTile rainbow, GridTile grid, List<Tile> list)
@@ -134,7 +136,7 @@ public sealed class RainbowRadius : ExplosionRadius
     private IEnumerator ConvertColour(ExplosiveTile rainbow, GridTile grid, ExplosiveTile partner)
     {
         chosenColour = partner.tileColor;
-        var list = chosenColour is null ? new List<Tile>() : _boardPool.GetAllTileWithTileData(chosenColour, excludeDecoration: true);
+        var list = TilesOf(chosenColour, excludeDecoration: true);
         if (!list.Contains(partner)) list.Insert(0, partner);
         var converted = new List<ExplosiveTile>();
         yield return SendTrails(list, tile => !tile.HasDecoration || ReferenceEquals(tile, partner));
@@ -221,13 +223,7 @@ public sealed class RainbowRadius : ExplosionRadius
         });
         for (var ring = 0; cells.Count > 0; ring++)
         {
-            for (var i = cells.Count - 1; i >= 0; i--)
-            {
-                if (cells[i].GetGridDistance(grid) != ring) continue;
-                var cell = cells[i];
-                cells.RemoveAt(i);
-                _board.OnDespawnedAllGrid(cell, expData, includeEmpty: false);
-            }
+            TakeRing(cells, grid, ring, cell => _board.OnDespawnedAllGrid(cell, expData, includeEmpty: false));
             yield return Wait.Seconds(_specialSetting.doubleRainbowDelayPerExplode);
         }
         rainbow.SetMatchIdleAnimation(false);

@@ -58,14 +58,7 @@ public sealed class ShovelStripeRadius : ExplosionRadius
     }
 
     public StripeBombRadius? SummonStripeRadius(Vector2 direction)
-    {
-        var projectile = SpawnEffect(stripeBombRadiusPrefab, Transform.Position)?.GetComponent<StripeBombRadius>();
-        if (projectile is null) return null;
-        projectile.ReInit();
-        projectile.ReInitStripe(true);
-        projectile.SetDirection(direction, true);
-        return projectile;
-    }
+        => StripeBombRadius.Summon(_dynamicPoolManager, World, stripeBombRadiusPrefab, Transform.Position, direction);
 }
 
 /// <summary>

@@ -5,21 +5,20 @@ using Orvani.Lunaveils.Specials;
 
 namespace Orvani.Lunaveils.Config;
 
-/// <summary>A tile that plays as a colour while its look and goal identity come from its own asset.</summary>
+/// <summary>A tile record that names a colour, a tile kind, besides its own asset; the file keeps the colour by name.</summary>
 [JsonObject(MemberSerialization.OptIn)]
-public class ColoredTileEntityData : TileEntityData
+public abstract class ColorNamedTileEntityData : TileEntityData
 {
     private string? _unresolvedColor;
 
-    public ColoredTileEntityData()
+    protected ColorNamedTileEntityData()
     {
     }
 
-    public ColoredTileEntityData(TileData? tileData) : base(tileData)
+    protected ColorNamedTileEntityData(TileData? tileData) : base(tileData)
     {
     }
 
-    /// <summary>The colour, a tile kind; none draws a random colour when the tile is set up.</summary>
     public TileData? tileColor { get; set; }
 
     [JsonProperty("TileColorDataName")]
@@ -31,19 +30,35 @@ public class ColoredTileEntityData : TileEntityData
 
     public string? TileColorDataName => tileColor?.TileId;
 
-    /// <summary>The asset as a coloured asset; another kind of asset is a data error.</summary>
-    public ColoredTileData? ColoredTileData => entityData is null ? null : (ColoredTileData)entityData;
-
-    public override AssetSprite? Sprite => tileColor is not null ? ColoredTileData?.GetSpriteForColor(tileColor) : base.Sprite;
-
-    protected internal override Type AssetType => typeof(ColoredTileData);
-
     internal override void ResolveOtherNames(LevelReadContext context, string where)
     {
         if (_unresolvedColor is null) return;
         tileColor = context.Resolve<TileData>(_unresolvedColor, where + ".TileColorDataName");
         _unresolvedColor = null;
     }
+}
+
+/// <summary>
+/// A tile that plays as a colour while its look and goal identity come from its own asset; no colour draws a random
+/// one when the tile is set up.
+/// </summary>
+[JsonObject(MemberSerialization.OptIn)]
+public class ColoredTileEntityData : ColorNamedTileEntityData
+{
+    public ColoredTileEntityData()
+    {
+    }
+
+    public ColoredTileEntityData(TileData? tileData) : base(tileData)
+    {
+    }
+
+    /// <summary>The asset as a coloured asset; another kind of asset is a data error.</summary>
+    public ColoredTileData? ColoredTileData => entityData is null ? null : (ColoredTileData)entityData;
+
+    public override AssetSprite? Sprite => tileColor is not null ? ColoredTileData?.GetSpriteForColor(tileColor) : base.Sprite;
+
+    protected internal override Type AssetType => typeof(ColoredTileData);
 }
 
 /// <summary>A coloured tile with a turn counter.</summary>
@@ -129,10 +144,8 @@ public class TileProducerEntityData : TileEntityData
 
 /// <summary>A special placed on a cell, with its colour (none for a colourless special).</summary>
 [JsonObject(MemberSerialization.OptIn)]
-public class ExplosiveTileEntityData : TileEntityData
+public class ExplosiveTileEntityData : ColorNamedTileEntityData
 {
-    private string? _unresolvedColor;
-
     public ExplosiveTileEntityData()
     {
     }
@@ -140,17 +153,6 @@ public class ExplosiveTileEntityData : TileEntityData
     public ExplosiveTileEntityData(TileData? tileData) : base(tileData)
     {
     }
-
-    public TileData? tileColor { get; set; }
-
-    [JsonProperty("TileColorDataName")]
-    private string? ColorMember
-    {
-        get => tileColor?.TileId ?? _unresolvedColor;
-        set => _unresolvedColor = value;
-    }
-
-    public string? TileColorDataName => tileColor?.TileId;
 
     public ExplosiveData? ExplosiveData => entityData as ExplosiveData;
 
@@ -160,13 +162,6 @@ public class ExplosiveTileEntityData : TileEntityData
     protected internal override Type AssetType => typeof(ExplosiveData);
 
     protected internal override AbstractAssetData? LookUp(TileDataCenter registry, string name) => registry.GetData<ExplosiveData>(name);
-
-    internal override void ResolveOtherNames(LevelReadContext context, string where)
-    {
-        if (_unresolvedColor is null) return;
-        tileColor = context.Resolve<TileData>(_unresolvedColor, where + ".TileColorDataName");
-        _unresolvedColor = null;
-    }
 }
 
 [JsonObject(MemberSerialization.OptIn)]
