@@ -43,25 +43,34 @@ public partial class Tile
 
     private Tile? CollectRun(int dc, int dr, TileCompareOption option, List<Tile>? into, bool firstOnly)
     {
-        var board = Board;
-        var c = column + dc;
-        var r = row + dr;
-        while (board.Contains(c, r))
+        var (c, r) = (column, row);
+        while (NextAlong(ref c, ref r, dc, dr, out var found) && found is not null && Accepts(found, option))
         {
-            var found = board[c][r].tile;
-            if (ReferenceEquals(found, this))
-            {
-                c += dc;
-                r += dr;
-                continue;
-            }
-            if (found is null || !Accepts(found, option)) break;
             if (firstOnly) return found;
             into!.Add(found);
-            c += dc;
-            r += dr;
         }
         return null;
+    }
+
+    /// <summary>
+    /// Steps to the next cell along (dc, dr) whose landed tile is not this one (a large tile covers several cells);
+    /// false past the board's edge.
+    /// </summary>
+    private bool NextAlong(ref int c, ref int r, int dc, int dr, out Tile? found)
+    {
+        var board = Board;
+        do
+        {
+            c += dc;
+            r += dr;
+            if (!board.Contains(c, r))
+            {
+                found = null;
+                return false;
+            }
+            found = board[c][r].tile;
+        } while (ReferenceEquals(found, this));
+        return true;
     }
 
     private bool Accepts(Tile found, TileCompareOption option) => option switch
@@ -227,23 +236,9 @@ public partial class Tile
     {
         var run = new List<Tile>();
         if (!IsInteractable) return run;
-        var board = Board;
-        var c = column + dc;
-        var r = row + dr;
-        while (board.Contains(c, r))
-        {
-            var found = board[c][r].tile;
-            if (ReferenceEquals(found, this))
-            {
-                c += dc;
-                r += dr;
-                continue;
-            }
-            if (found is null || !found.IsMatchable || !TileData.Equals(found.tileData, kind)) break;
+        var (c, r) = (column, row);
+        while (NextAlong(ref c, ref r, dc, dr, out var found) && found is { IsMatchable: true } && TileData.Equals(found.tileData, kind))
             run.Add(found);
-            c += dc;
-            r += dr;
-        }
         return run;
     }
 
