@@ -14,16 +14,9 @@ public partial class Tile
     }
 
     /// <summary>
-    /// The run of tiles outward from this one along a direction vector (x right, y up); ALL takes everything up to the
-    /// first empty cell, SAME and TARGET the unbroken run that qualifies.
+    /// The run of tiles outward from this one in a direction; ALL takes everything up to the first empty cell, SAME
+    /// and TARGET the unbroken run that qualifies.
     /// </summary>
-    public List<Tile> GetTargetNeighbour(int dx, int dy, int distance, TileCompareOption compareOption)
-    {
-        var run = new List<Tile>();
-        CollectRun(dx, -dy, compareOption, run, firstOnly: false);
-        return run;
-    }
-
     public List<Tile> GetAllNeighbourTile(NeighbourDirection direction, TileCompareOption compareOption)
     {
         var run = new List<Tile>();
@@ -155,10 +148,7 @@ public partial class Tile
             if (horizontal[0].GetNeighbourTile(d, TileCompareOption.SAME) is { } corner)
                 return [vertical[0], horizontal[0], corner];
         }
-        var answer = new List<Tile>();
-        if (vertical.Count > 1) Union(answer, vertical);
-        if (horizontal.Count > 1) Union(answer, horizontal);
-        return answer;
+        return LinesOfTwoOrMore(vertical, horizontal);
     }
 
     /// <summary>Tiles that would form lines with this one in the flip mechanic.</summary>
@@ -183,10 +173,7 @@ public partial class Tile
         var horizontal = new List<Tile>();
         if (direction != NeighbourDirection.RIGHT) Union(horizontal, partner.GetSameNeighbourForTileDataWithDirection(NeighbourDirection.LEFT, kind));
         if (direction != NeighbourDirection.LEFT) Union(horizontal, partner.GetSameNeighbourForTileDataWithDirection(NeighbourDirection.RIGHT, kind));
-        var answer = new List<Tile>();
-        if (vertical.Count > 1) Union(answer, vertical);
-        if (horizontal.Count > 1) Union(answer, horizontal);
-        return answer;
+        return LinesOfTwoOrMore(vertical, horizontal);
     }
 
     /// <summary>The size of the best match one swap of this tile makes (earlier directions win ties) and its partner.</summary>
@@ -209,9 +196,6 @@ public partial class Tile
     }
 
     /// <summary>The run of tiles of <paramref name="kind"/> next to this tile in a direction; empty when this tile cannot be picked.</summary>
-    public List<Tile> GetSameNeighbourForTileData(int dx, int dy, int distance, TileData? kind)
-        => SameKindRun(dx, -dy, kind);
-
     public List<Tile> GetSameNeighbourForTileDataWithDirection(NeighbourDirection direction, TileData? kind)
     {
         if (direction is < NeighbourDirection.TOP or > NeighbourDirection.RIGHT) return new List<Tile>();
@@ -226,10 +210,7 @@ public partial class Tile
         Union(vertical, GetSameNeighbourForTileDataWithDirection(NeighbourDirection.BOTTOM, kind));
         var horizontal = GetSameNeighbourForTileDataWithDirection(NeighbourDirection.LEFT, kind);
         Union(horizontal, GetSameNeighbourForTileDataWithDirection(NeighbourDirection.RIGHT, kind));
-        var answer = new List<Tile>();
-        if (vertical.Count > 1) Union(answer, vertical);
-        if (horizontal.Count > 1) Union(answer, horizontal);
-        return answer;
+        return LinesOfTwoOrMore(vertical, horizontal);
     }
 
     private List<Tile> SameKindRun(int dc, int dr, TileData? kind)
@@ -312,6 +293,15 @@ public partial class Tile
     /// <summary>Whether a blocker lies on the L between the two tiles: along the other's column to this row, then along this row.</summary>
     public bool CheckBlockerBetweenTile(Tile other)
         => tileInjectContainer.blockers.IsBlockedBetween(column, row, other.column, other.row);
+
+    /// <summary>The tiles of whichever of the two lines holds two or more, each tile once.</summary>
+    private static List<Tile> LinesOfTwoOrMore(List<Tile> vertical, List<Tile> horizontal)
+    {
+        var answer = new List<Tile>();
+        if (vertical.Count > 1) Union(answer, vertical);
+        if (horizontal.Count > 1) Union(answer, horizontal);
+        return answer;
+    }
 
     private static void Union(List<Tile> into, List<Tile> more)
     {
