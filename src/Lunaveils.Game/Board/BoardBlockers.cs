@@ -48,28 +48,14 @@ public sealed class BoardBlockers
         var step = toRow > fromRow ? 1 : -1;
         for (var r = fromRow; r != toRow; r += step)
         {
-            if (BlockedVertical(toCol, r, r + step)) return true;
+            if (HasBlocker(toCol, r, toCol, r + step)) return true;
         }
         step = toCol > fromCol ? 1 : -1;
         for (var c = fromCol; c != toCol; c += step)
         {
-            if (BlockedHorizontal(c, c + step, fromRow)) return true;
+            if (HasBlocker(c, fromRow, c + step, fromRow)) return true;
         }
         return false;
-    }
-
-    private bool BlockedVertical(int col, int rowA, int rowB)
-    {
-        var top = Math.Min(rowA, rowB);
-        if (col < 0 || col >= _columns || top < 0 || top + 1 >= _rows) return false;
-        return _below[col * _rows + top] > 0;
-    }
-
-    private bool BlockedHorizontal(int colA, int colB, int row)
-    {
-        var left = Math.Min(colA, colB);
-        if (row < 0 || row >= _rows || left < 0 || left + 1 >= _columns) return false;
-        return _right[left * _rows + row] > 0;
     }
 
     private void Change(int colA, int rowA, int colB, int rowB, int delta)

@@ -105,10 +105,7 @@ public class GridDecoration : Component
                 Transform.Position = target;
                 yield break;
             }
-            var step = _matchThreeSetting.tileSpeed * Time.DeltaTime;
-            var delta = target - p;
-            var distance = delta.Length();
-            Transform.Position = distance <= step ? target : p + delta / distance * step;
+            Transform.Position = Motion.MoveTowards(p, target, _matchThreeSetting.tileSpeed * Time.DeltaTime);
             yield return null;
         }
     }

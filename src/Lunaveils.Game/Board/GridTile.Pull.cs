@@ -86,25 +86,8 @@ public partial class GridTile
 
     /// <summary>
     /// Takes the source's landed tile, or (with <paramref name="includeTargetTile"/>) a movable tile still falling into
-    /// it; a source with neither is a live supplier and the pull waits. <paramref name="onSuccessPulled"/> runs just
-    /// before the hand-over.
+    /// it; a source with neither is a live supplier and the pull waits. A diagonal pull marks the side it came from.
     /// </summary>
-    public bool RequestTileFromOtherGrid(GridTile source, bool includeTargetTile, bool setTileLockPull, Action? onSuccessPulled)
-    {
-        if (CheckBlockerBetweenGrid(source) || source.lockPull) return false;
-        if (source.HasTile())
-        {
-            onSuccessPulled?.Invoke();
-            return source.RequestedBy(this, setTileLockPull);
-        }
-        if (includeTargetTile && source.targetTile is { pullLocked: false } incoming && incoming.IsMoveable(false))
-        {
-            onSuccessPulled?.Invoke();
-            return source.RequestedBy(this, incoming, setTileLockPull);
-        }
-        return true;
-    }
-
     private bool RequestTileFromOtherGrid(GridTile source, bool includeTargetTile, bool setTileLockPull, PullDirection diagonalSide)
     {
         if (CheckBlockerBetweenGrid(source) || source.lockPull) return false;

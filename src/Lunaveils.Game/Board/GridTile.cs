@@ -297,8 +297,8 @@ public partial class GridTile : EntityBehaviour, IImportantGrid
 
     public void AddGridDecoration(GridDecoration decoration)
     {
-        colliderEnabled = (gridData?.interactable ?? false) || (decoration.gridDecorationData?.interactable ?? false);
         gridDecorationList.Add(decoration);
+        TouchByTopDecoration();
     }
 
     public void SetGridDecorations(List<GridDecoration> decorations, bool animate)
@@ -310,9 +310,12 @@ public partial class GridTile : EntityBehaviour, IImportantGrid
             if (animate) decoration.MoveToTargetPosition(Transform.Position);
             else decoration.Transform.LocalPosition = Vector3.Zero;
         }
-        if (decorations.Count > 0)
-            colliderEnabled = (gridData?.interactable ?? false) || (decorations[^1].gridDecorationData?.interactable ?? false);
+        if (decorations.Count > 0) TouchByTopDecoration();
     }
+
+    /// <summary>A cell that takes no touches of its own takes them when its top decoration does.</summary>
+    private void TouchByTopDecoration()
+        => colliderEnabled = (gridData?.interactable ?? false) || (gridDecorationList[^1].gridDecorationData?.interactable ?? false);
 
     /// <summary>Hits the topmost destroyable decoration; a decoration that is gone leaves the list.</summary>
     public void DespawnLastDecoration()

@@ -14,16 +14,9 @@ public partial class Tile
     }
 
     /// <summary>
-    /// The run of tiles outward from this one along a direction vector (x right, y up); ALL takes everything up to the
-    /// first empty cell, SAME and TARGET the unbroken run that qualifies.
+    /// The run of tiles outward from this one in a direction; ALL takes everything up to the first empty cell, SAME
+    /// and TARGET the unbroken run that qualifies.
     /// </summary>
-    public List<Tile> GetTargetNeighbour(int dx, int dy, int distance, TileCompareOption compareOption)
-    {
-        var run = new List<Tile>();
-        CollectRun(dx, -dy, compareOption, run, firstOnly: false);
-        return run;
-    }
-
     public List<Tile> GetAllNeighbourTile(NeighbourDirection direction, TileCompareOption compareOption)
     {
         var run = new List<Tile>();
@@ -43,25 +36,34 @@ public partial class Tile
 
     private Tile? CollectRun(int dc, int dr, TileCompareOption option, List<Tile>? into, bool firstOnly)
     {
-        var board = Board;
-        var c = column + dc;
-        var r = row + dr;
-        while (board.Contains(c, r))
+        var (c, r) = (column, row);
+        while (NextAlong(ref c, ref r, dc, dr, out var found) && found is not null && Accepts(found, option))
         {
-            var found = board[c][r].tile;
-            if (ReferenceEquals(found, this))
-            {
-                c += dc;
-                r += dr;
-                continue;
-            }
-            if (found is null || !Accepts(found, option)) break;
             if (firstOnly) return found;
             into!.Add(found);
-            c += dc;
-            r += dr;
         }
         return null;
+    }
+
+    /// <summary>
+    /// Steps to the next cell along (dc, dr) whose landed tile is not this one (a large tile covers several cells);
+    /// false past the board's edge.
+    /// </summary>
+    private bool NextAlong(ref int c, ref int r, int dc, int dr, out Tile? found)
+    {
+        var board = Board;
+        do
+        {
+            c += dc;
+            r += dr;
+            if (!board.Contains(c, r))
+            {
+                found = null;
+                return false;
+            }
+            found = board[c][r].tile;
+        } while (ReferenceEquals(found, this));
+        return true;
     }
 
     private bool Accepts(Tile found, TileCompareOption option) => option switch
@@ -146,10 +148,7 @@ public partial class Tile
             if (horizontal[0].GetNeighbourTile(d, TileCompareOption.SAME) is { } corner)
                 return [vertical[0], horizontal[0], corner];
         }
-        var answer = new List<Tile>();
-        if (vertical.Count > 1) Union(answer, vertical);
-        if (horizontal.Count > 1) Union(answer, horizontal);
-        return answer;
+        return LinesOfTwoOrMore(vertical, horizontal);
     }
 
     /// <summary>Tiles that would form lines with this one in the flip mechanic.</summary>
@@ -174,10 +173,7 @@ public partial class Tile
         var horizontal = new List<Tile>();
         if (direction != NeighbourDirection.RIGHT) Union(horizontal, partner.GetSameNeighbourForTileDataWithDirection(NeighbourDirection.LEFT, kind));
         if (direction != NeighbourDirection.LEFT) Union(horizontal, partner.GetSameNeighbourForTileDataWithDirection(NeighbourDirection.RIGHT, kind));
-        var answer = new List<Tile>();
-        if (vertical.Count > 1) Union(answer, vertical);
-        if (horizontal.Count > 1) Union(answer, horizontal);
-        return answer;
+        return LinesOfTwoOrMore(vertical, horizontal);
     }
 
     /// <summary>The size of the best match one swap of this tile makes (earlier directions win ties) and its partner.</summary>
@@ -200,9 +196,6 @@ public partial class Tile
     }
 
     /// <summary>The run of tiles of <paramref name="kind"/> next to this tile in a direction; empty when this tile cannot be picked.</summary>
-    public List<Tile> GetSameNeighbourForTileData(int dx, int dy, int distance, TileData? kind)
-        => SameKindRun(dx, -dy, kind);
-
     public List<Tile> GetSameNeighbourForTileDataWithDirection(NeighbourDirection direction, TileData? kind)
     {
         if (direction is < NeighbourDirection.TOP or > NeighbourDirection.RIGHT) return new List<Tile>();
@@ -217,33 +210,16 @@ public partial class Tile
         Union(vertical, GetSameNeighbourForTileDataWithDirection(NeighbourDirection.BOTTOM, kind));
         var horizontal = GetSameNeighbourForTileDataWithDirection(NeighbourDirection.LEFT, kind);
         Union(horizontal, GetSameNeighbourForTileDataWithDirection(NeighbourDirection.RIGHT, kind));
-        var answer = new List<Tile>();
-        if (vertical.Count > 1) Union(answer, vertical);
-        if (horizontal.Count > 1) Union(answer, horizontal);
-        return answer;
+        return LinesOfTwoOrMore(vertical, horizontal);
     }
 
     private List<Tile> SameKindRun(int dc, int dr, TileData? kind)
     {
         var run = new List<Tile>();
         if (!IsInteractable) return run;
-        var board = Board;
-        var c = column + dc;
-        var r = row + dr;
-        while (board.Contains(c, r))
-        {
-            var found = board[c][r].tile;
-            if (ReferenceEquals(found, this))
-            {
-                c += dc;
-                r += dr;
-                continue;
-            }
-            if (found is null || !found.IsMatchable || !TileData.Equals(found.tileData, kind)) break;
+        var (c, r) = (column, row);
+        while (NextAlong(ref c, ref r, dc, dr, out var found) && found is { IsMatchable: true } && TileData.Equals(found.tileData, kind))
             run.Add(found);
-            c += dc;
-            r += dr;
-        }
         return run;
     }
 
@@ -317,6 +293,15 @@ public partial class Tile
     /// <summary>Whether a blocker lies on the L between the two tiles: along the other's column to this row, then along this row.</summary>
     public bool CheckBlockerBetweenTile(Tile other)
         => tileInjectContainer.blockers.IsBlockedBetween(column, row, other.column, other.row);
+
+    /// <summary>The tiles of whichever of the two lines holds two or more, each tile once.</summary>
+    private static List<Tile> LinesOfTwoOrMore(List<Tile> vertical, List<Tile> horizontal)
+    {
+        var answer = new List<Tile>();
+        if (vertical.Count > 1) Union(answer, vertical);
+        if (horizontal.Count > 1) Union(answer, horizontal);
+        return answer;
+    }
 
     private static void Union(List<Tile> into, List<Tile> more)
     {

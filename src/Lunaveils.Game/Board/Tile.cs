@@ -346,7 +346,7 @@ public partial class Tile : EntityBehaviour, IImportantGrid
         var dt = Time.DeltaTime;
         currentVelocity = currentVelocity == 0 ? Setting.tileSpeed * dt : currentVelocity + Setting.tileAcceleration * dt;
         currentVelocity = MathF.Min(currentVelocity, Setting.maxSpeed);
-        Transform.Position = MoveTowards(position, target, currentVelocity);
+        Transform.Position = Motion.MoveTowards(position, target, currentVelocity);
         return true;
     }
 
@@ -387,13 +387,6 @@ public partial class Tile : EntityBehaviour, IImportantGrid
     public event Action<Tile>? Landed;
 
     public void SetIsOnTile(bool onTile) => IsOnTile = onTile;
-
-    private static Vector3 MoveTowards(Vector3 current, Vector3 target, float maxDistance)
-    {
-        var delta = target - current;
-        var distance = delta.Length();
-        return distance <= maxDistance || distance == 0f ? target : current + delta / distance * maxDistance;
-    }
 
     // ---- selection and touch ------------------------------------------------------------------
 

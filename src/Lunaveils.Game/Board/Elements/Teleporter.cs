@@ -83,7 +83,7 @@ public class Teleporter : SpecialEntity, ITileSpawner, ITileReceiver
 
     public void RequestForGrid() => teleportReceiver?.RequestedForGridTile();
 
-    public void SendToSpawner(GridTile sent, Vector3 scale) => teleportSpawner?.ReceiveTile(sent, scale);
+    public void SendToSpawner(GridTile sent) => teleportSpawner?.ReceiveTile(sent);
 }
 
 /// <summary>The entrance part of a teleporter: shrinks the entrance's tile away and hands it to the exit.</summary>
@@ -133,7 +133,7 @@ public class TeleportReceiver : EntityBehaviour
         }
         tile.Transform.LocalScale = Vector3.Zero;
         Sent?.Invoke();
-        teleporter?.SendToSpawner(reservedGrid, scale);
+        teleporter?.SendToSpawner(reservedGrid);
         isReceiving = false;
     }
 }
@@ -159,7 +159,7 @@ public class TeleportSpawner : EntityBehaviour
         Transform.Position = cell.Transform.Position;
     }
 
-    public void ReceiveTile(GridTile sender, Vector3 scale)
+    public void ReceiveTile(GridTile sender)
     {
         if (isReceiving) return;
         isReceiving = true;
