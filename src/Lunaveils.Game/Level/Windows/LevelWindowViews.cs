@@ -612,9 +612,28 @@ public sealed class Blink : Component
 /// <summary>The result window's celebration: stars and glitter drifting up behind the panel.</summary>
 public sealed class WinSparkles : Component
 {
+    private const int MoteCount = 34;
+
+    // Each mote's start, rise speed and size: fixed, so drawn from the seed once rather than every frame.
+    private static readonly (float X, float Speed, float Y, float Size)[] Motes = MakeMotes();
+
     private float _time;
 
     protected override void Update() => _time += Time.UnscaledDeltaTime;
+
+    private static (float X, float Speed, float Y, float Size)[] MakeMotes()
+    {
+        var random = new Random(23);
+        var motes = new (float X, float Speed, float Y, float Size)[MoteCount];
+        for (var i = 0; i < MoteCount; i++)
+        {
+            var x = random.NextSingle();
+            var speed = 40f + random.NextSingle() * 80f;
+            var y = random.NextSingle();
+            motes[i] = (x, speed, y, 14f + random.NextSingle() * 26f);
+        }
+        return motes;
+    }
 
     public void Draw(IRenderBackend b, Rect r)
     {
@@ -627,13 +646,12 @@ public sealed class WinSparkles : Component
             var c = r.Center - new Vector2(0, r.Height * 0.12f);
             b.FillTriangle(c + dir * 120f, c + dir * 760f + side, c + dir * 760f - side, Palette.GoldLight.WithAlpha(0.07f));
         }
-        var random = new Random(23);
-        for (var i = 0; i < 34; i++)
+        for (var i = 0; i < MoteCount; i++)
         {
-            var x = r.X + random.NextSingle() * r.Width;
-            var speed = 40f + random.NextSingle() * 80f;
-            var y = r.Bottom - (random.NextSingle() * r.Height + _time * speed) % r.Height;
-            var size = 14f + random.NextSingle() * 26f;
+            var mote = Motes[i];
+            var x = r.X + mote.X * r.Width;
+            var y = r.Bottom - (mote.Y * r.Height + _time * mote.Speed) % r.Height;
+            var size = mote.Size;
             var twinkle = 0.5f + 0.5f * MathF.Sin(_time * 3f + i);
             if (i % 3 == 0) Icons.Star(b, new Vector2(x, y), size * 1.4f, Palette.GoldLight.WithAlpha(0.5f + 0.5f * twinkle), Palette.Outline.WithAlpha(0.5f));
             else b.FillCircle(new Vector2(x, y), size * 0.22f, Palette.GoldLight.WithAlpha(0.3f + 0.6f * twinkle));
