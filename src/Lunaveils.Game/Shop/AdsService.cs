@@ -77,6 +77,27 @@ public sealed class AdsService
     /// <summary>A stream of one result (see the class summary).</summary>
     public Observable<AdsResult> ShowRewardedAds() => new AdsStream(this);
 
+    /// <summary>
+    /// Plays a rewarded ad with its two answers. The subscription comes back only while the ad still plays: an ad that
+    /// cannot play answers inside Subscribe, and keeping that finished subscription would look like an ad playing.
+    /// </summary>
+    public IDisposable? Watch(Action<AdsResult> onResult, Action<Exception> onFailure)
+    {
+        var answered = false;
+        var subscription = ShowRewardedAds().Subscribe(result =>
+        {
+            answered = true;
+            onResult(result);
+        }, result =>
+        {
+            answered = true;
+            if (result.IsFailure) onFailure(result.Exception);
+        });
+        if (!answered) return subscription;
+        subscription.Dispose();
+        return null;
+    }
+
     private IDisposable Show(Observer<AdsResult> observer)
     {
         if (!isRewardedAdsReady)

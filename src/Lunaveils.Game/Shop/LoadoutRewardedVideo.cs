@@ -69,22 +69,16 @@ public sealed class LoadoutRewardedAdsFlow : IInitializable, IDisposable
     public void Watch()
     {
         if (_ad is not null) return;
-        // An ad that is not ready answers inside Subscribe; keeping that finished subscription would block every later press.
-        var answered = false;
-        var ad = _ads.ShowRewardedAds().Subscribe(result =>
+        _ad = _ads.Watch(result =>
         {
-            answered = true;
             _ad = null;
             if (result.IsRewarded) Grant();
             else Failed();
-        }, result =>
+        }, _ =>
         {
-            answered = true;
             _ad = null;
-            if (result.IsFailure) Failed();
+            Failed();
         });
-        if (answered) ad.Dispose();
-        else _ad = ad;
     }
 
     private void Grant()

@@ -41,8 +41,15 @@ public sealed class GUIPanelGoal : Component
         panel._imageGoal.PreserveAspect = true;
         panel._textProgress = UIKit.Label(root, "Progress", "", TextStyle.Counter with { Size = 56f }, title: true);
         panel._textProgress.RectTransform.Place(new Vector2(0.5f, 1), new Vector2(170, 64), new Vector2(0, -2), new Vector2(0.5f, 1));
-        panel._iconSuccess = UIKit.Child(root, "Success").Place(new Vector2(0.5f, 1), new Vector2(66, 66), new Vector2(0, -2), new Vector2(0.5f, 1)).GameObject;
-        var tick = panel._iconSuccess.AddComponent<Image>();
+        panel._iconSuccess = SuccessTick(root, 66, -2);
+        panel.Subscribe();
+        return panel;
+    }
+
+    /// <summary>The green tick a goal shows at its foot once it is reached.</summary>
+    internal static GameObject SuccessTick(GameObject goal, float size, float y)
+    {
+        var tick = UIKit.Child(goal, "Success").Place(new Vector2(0.5f, 1), new Vector2(size, size), new Vector2(0, y), new Vector2(0.5f, 1)).GameObject.AddComponent<Image>();
         tick.RaycastTarget = false;
         tick.Painter = static (b, r, _) =>
         {
@@ -50,8 +57,7 @@ public sealed class GUIPanelGoal : Component
             b.FillCircle(r.Center, r.Width / 2f - 5f, Palette.Success);
             Icons.Draw(IconKind.Check, b, r.Center, r.Width * 0.62f, Palette.TextLight, Palette.Outline);
         };
-        panel.Subscribe();
-        return panel;
+        return tick.GameObject;
     }
 
     protected override void OnEnable() => Subscribe();
@@ -124,15 +130,7 @@ public sealed class GUIPanelGoalIntro : Component
         if (sprites?.Get(progress.GoalIcon) is { } sprite) panel._iconGoal.Sprite = sprite;
         panel._textGoal = UIKit.Label(root, "Count", "", TextStyle.Counter with { Size = 58f }, title: true);
         panel._textGoal.RectTransform.Place(new Vector2(0.5f, 1), new Vector2(190, 70), new Vector2(0, -6), new Vector2(0.5f, 1));
-        panel._iconSuccess = UIKit.Child(root, "Success").Place(new Vector2(0.5f, 1), new Vector2(70, 70), new Vector2(0, -6), new Vector2(0.5f, 1)).GameObject;
-        var tick = panel._iconSuccess.AddComponent<Image>();
-        tick.RaycastTarget = false;
-        tick.Painter = static (b, r, _) =>
-        {
-            b.FillCircle(r.Center, r.Width / 2f, Palette.Outline);
-            b.FillCircle(r.Center, r.Width / 2f - 5f, Palette.Success);
-            Icons.Draw(IconKind.Check, b, r.Center, r.Width * 0.62f, Palette.TextLight, Palette.Outline);
-        };
+        panel._iconSuccess = GUIPanelGoal.SuccessTick(root, 70, -6);
         panel.SetGoalProgress(progress, showResult);
         return panel;
     }

@@ -221,11 +221,8 @@ public sealed class CanvasGUIAdviceWindow : LevelWindow
             _requests?.GoToState(EnumState.IAP_Shop);
             return;
         }
-        playerStateDataMutator.UseCoin(cost, BoosterAnalytics.Booster_GetCoinUsageBooster(_boosterType));
         var amount = gameConfigGetter?.GameConfig_Booster_GetBoosterAmountPurchase().Value ?? 0;
-        if (GUIPanelNotEnoughBooster.IsTool(_boosterType)) _signals?.Fire(new GlobalSignal.InGameBoosterBoughtSignal(_boosterType, amount));
-        else _signals?.Fire(new GlobalSignal.BoosterBoughtSignal());
-        playerBoosterDataMutator?.AddBoosterAmount(_boosterType, amount, PlayerBoosterSource.PLAYER);
+        GUIPanelNotEnoughBooster.BuyPack(playerStateDataMutator, playerBoosterDataMutator, _signals, _boosterType, cost, amount);
         var bought = _boosterData;
         Close(true);
         bookKeepingRewardData?.SetRewardTitle(PurchaseSuccessTerm);

@@ -82,13 +82,10 @@ public sealed class GUIPanelNotEnoughBooster : LevelWindow
         if (_boosterData is null || playerStateDataMutator is null) return;
         if (playerStateDataMutator.IsCoinEnough(cost))
         {
-            playerStateDataMutator.UseCoin(cost, BoosterAnalytics.Booster_GetCoinUsageBooster(_boosterType));
             var amount = PackSize();
             bookKeepingRewardData?.SetRewardTitle(PurchaseSuccessTerm);
             if (rewardSpriteData is not null) bookKeepingRewardData?.SetRewardViewData(rewardSpriteData.ConvertBoosterToRewardViewData(_boosterData, amount));
-            if (IsTool(_boosterType)) _signals?.Fire(new GlobalSignal.InGameBoosterBoughtSignal(_boosterType, amount));
-            else _signals?.Fire(new GlobalSignal.BoosterBoughtSignal());
-            playerBoosterDataMutator?.AddBoosterAmount(_boosterType, amount, PlayerBoosterSource.PLAYER);
+            BuyPack(playerStateDataMutator, playerBoosterDataMutator, _signals, _boosterType, cost, amount);
             _canvasLoadoutBooster?.SetBoosterOn(_boosterType);
             Close();
             _requests?.GoToState(EnumState.MainMenu_Reward);
@@ -112,6 +109,15 @@ public sealed class GUIPanelNotEnoughBooster : LevelWindow
     public void OnBackButtonPressed() => Close();
 
     private int PackSize() => gameConfigGetter?.GameConfig_Booster_GetBoosterAmountPurchase().Value ?? 0;
+
+    /// <summary>Pays for a pack of the booster and hands it over, telling the game what was bought.</summary>
+    internal static void BuyPack(PlayerStateDataMutator coins, PlayerBoosterDataMutator? boosters, SignalBus? signals, BoosterType type, int cost, int amount)
+    {
+        coins.UseCoin(cost, BoosterAnalytics.Booster_GetCoinUsageBooster(type));
+        if (IsTool(type)) signals?.Fire(new GlobalSignal.InGameBoosterBoughtSignal(type, amount));
+        else signals?.Fire(new GlobalSignal.BoosterBoughtSignal());
+        boosters?.AddBoosterAmount(type, amount, PlayerBoosterSource.PLAYER);
+    }
 
     public static bool IsTool(BoosterType type) => type is BoosterType.SHOVEL or BoosterType.SHOVEL_STRIPE or BoosterType.SHOVEL_AREA;
 

@@ -224,20 +224,8 @@ public sealed class GUIPanelPlayOn : LevelWindow
     {
         if (_playOnRewardData is null || adsService is null || !IsOpen || _adSubscription is not null) return;
         _requests?.ShowModal(EnumState.Transition_BlockerModal);
-        // An ad that is not ready answers inside Subscribe; keeping that finished subscription would leave the window
-        // thinking an ad still plays, and its close button would no longer react.
-        var answered = false;
-        var subscription = adsService.ShowRewardedAds().Subscribe(r =>
-        {
-            answered = true;
-            OnAdResult(r);
-        }, result =>
-        {
-            answered = true;
-            if (result.IsFailure) OnAdError(result.Exception);
-        });
-        if (answered) subscription.Dispose();
-        else _adSubscription = subscription;
+        // While the ad plays the window holds its subscription, and its close button waits.
+        _adSubscription = adsService.Watch(OnAdResult, OnAdError);
     }
 
     private void OnAdResult(AdsResult result)

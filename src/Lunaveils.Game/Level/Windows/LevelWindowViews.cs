@@ -56,6 +56,18 @@ public static class LevelWindowViews
 
     private static LocalizationWrapper Texts(GameObject root) => root.Scene.Context?.TryResolve<LocalizationWrapper>() ?? LocalizationWrapper.Current;
 
+    /// <summary>What a level window opens with: its window root, its component, its shade and its panel.</summary>
+    private static (UIWindowBehaviour Window, T View, GameObject Dim, GameObject Panel) Open<T>(GameObject root, EnumWindowName name, Vector2 size, PanelStyle style)
+        where T : Component, new()
+    {
+        var window = UIKit.WindowRoot(root, name);
+        var view = Bound<T>(root);
+        var dim = UIKit.Dim(root);
+        return (window, view, dim, Panel(root, size, style));
+    }
+
+    private static Button CornerClose(GameObject panel) => UIKit.CloseButton(panel, new Vector2(1, 0), inset: new Vector2(-28, 28));
+
     private static GameObject Panel(GameObject root, Vector2 size, PanelStyle style, float y = 20f)
     {
         var panel = UIKit.Child(root, "Panel").Place(new Vector2(0.5f, 0.5f), size, new Vector2(0, y)).GameObject;
@@ -86,6 +98,21 @@ public static class LevelWindowViews
         image.RaycastTarget = false;
         image.Painter = painter;
         return image;
+    }
+
+    /// <summary>A pill-shaped badge with a heading on it.</summary>
+    private static GameObject Badge(GameObject parent, string name, Vector2 size, float y, Color top, Color bottom, string text)
+    {
+        var badge = Picture(parent, name, new Vector2(0.5f, 0), size, new Vector2(0, y), (b, r, _) =>
+        {
+            b.FillShadow(r.Offset(0, 8f), r.Height / 2f, 12f, Palette.Shadow);
+            b.FillRoundedRect(r, r.Height / 2f, Palette.Outline);
+            b.FillRoundedRectGradient(r.Inset(5f), r.Height / 2f - 5f, top, bottom);
+        }, new Vector2(0.5f, 0)).GameObject;
+        var label = UIKit.Label(badge, "Text", text, TextStyle.Heading with { Size = 44f }, title: true);
+        label.RectTransform.Stretch(20, 0, 20, 6);
+        label.BestFit = true;
+        return badge;
     }
 
     /// <summary>A big button whose caption is a text of its own (others write it).</summary>
@@ -132,12 +159,9 @@ public static class LevelWindowViews
     private static void BuildLoadout(GameObject root)
     {
         var texts = Texts(root);
-        var window = UIKit.WindowRoot(root, EnumWindowName.Loadout);
-        var view = Bound<CanvasGUILoadoutBooster>(root);
-        var dim = UIKit.Dim(root);
-        view.buttonBlocker = dim.AddComponent<Button>();
         // Tall enough for the rewarded-video row between the booster cards and Play.
-        var panel = Panel(root, new Vector2(940, 1460), PanelStyle.Night);
+        var (window, view, dim, panel) = Open<CanvasGUILoadoutBooster>(root, EnumWindowName.Loadout, new Vector2(940, 1460), PanelStyle.Night);
+        view.buttonBlocker = dim.AddComponent<Button>();
 
         view.normalPanelSet = UIKit.Child(panel, "Normal").Stretch().GameObject;
         Picture(view.normalPanelSet, "Stars", new Vector2(0.5f, 0), new Vector2(720, 60), new Vector2(0, 92), static (b, r, _) =>
@@ -145,37 +169,23 @@ public static class LevelWindowViews
             for (var i = 0; i < 5; i++) Icons.Star(b, new Vector2(r.X + r.Width * (i + 0.5f) / 5f, r.Center.Y + (i % 2 == 0 ? 6f : -6f)), 34f, Palette.GoldLight.WithAlpha(0.55f), Palette.Outline.WithAlpha(0.4f));
         }, new Vector2(0.5f, 0));
         view.hardPanelSet = UIKit.Child(panel, "Hard").Stretch().GameObject;
-        var hardBadge = UIKit.Child(view.hardPanelSet, "Badge").Place(new Vector2(0.5f, 0), new Vector2(420, 82), new Vector2(0, 84), new Vector2(0.5f, 0)).GameObject;
-        var badge = hardBadge.AddComponent<Image>();
-        badge.RaycastTarget = false;
-        badge.Painter = static (b, r, _) =>
-        {
-            b.FillShadow(r.Offset(0, 8f), r.Height / 2f, 12f, Palette.Shadow);
-            b.FillRoundedRect(r, r.Height / 2f, Palette.Outline);
-            b.FillRoundedRectGradient(r.Inset(5f), r.Height / 2f - 5f, HardRed.Lighten(0.2f), HardRed.Darken(0.2f));
-        };
-        var hardText = UIKit.Label(hardBadge, "Text", texts.GetTranslation("UI-new/loadout/window/hard"), TextStyle.Heading with { Size = 44f }, title: true);
-        hardText.RectTransform.Stretch(20, 0, 20, 6);
-        hardText.BestFit = true;
+        Badge(view.hardPanelSet, "Badge", new Vector2(420, 82), 84, HardRed.Lighten(0.2f), HardRed.Darken(0.2f), texts.GetTranslation("UI-new/loadout/window/hard"));
         view.hardPanelSet.SetActive(false);
 
         view.textLevelName = UIKit.Ribbon(panel, "", width: 580f);
-        view.buttonClose = UIKit.CloseButton(panel, new Vector2(1, 0), inset: new Vector2(-28, 28));
+        view.buttonClose = CornerClose(panel);
 
         // The character and what it says: a hint, or what the lost try cost.
         view.characterSpine = MoonCharacter.Create(panel, new Vector2(0, 0), new Vector2(230, 230), new Vector2(60, 170));
         view.characterSpine.GetComponent<RectTransform>()!.Pivot = Vector2.Zero;
-        var bubble = UIKit.Child(panel, "Bubble").Place(new Vector2(1, 0), new Vector2(560, 190), new Vector2(-56, 190), new Vector2(1, 0)).GameObject;
-        var bubbleImage = bubble.AddComponent<Image>();
-        bubbleImage.RaycastTarget = false;
-        bubbleImage.Painter = static (b, r, _) =>
+        var bubble = Picture(panel, "Bubble", new Vector2(1, 0), new Vector2(560, 190), new Vector2(-56, 190), static (b, r, _) =>
         {
             b.FillShadow(r.Offset(0, 8f), 36f, 16f, Palette.Shadow.Fade(0.6f));
             b.FillTriangle(new Vector2(r.X + 8f, r.Center.Y - 20f), new Vector2(r.X - 34f, r.Center.Y + 16f), new Vector2(r.X + 8f, r.Center.Y + 34f), Palette.PaperBorder);
             b.FillRoundedRect(r, 36f, Palette.PaperBorder);
             b.FillRoundedRectGradient(r.Inset(6f), 30f, Palette.PaperTop, Palette.PaperBottom);
             b.FillTriangle(new Vector2(r.X + 12f, r.Center.Y - 12f), new Vector2(r.X - 22f, r.Center.Y + 16f), new Vector2(r.X + 12f, r.Center.Y + 26f), Palette.PaperBottom);
-        };
+        }, new Vector2(1, 0)).GameObject;
         var hint = UIKit.Label(bubble, "Hint", texts.GetTranslation("UI-new/loadout/window/hint"), TextStyle.Body with { Size = 44f, Color = Palette.TextBrown, Shadow = default }, title: true);
         hint.RectTransform.Stretch(30, 16, 30, 16);
         hint.Wrap = true;
@@ -339,19 +349,13 @@ public static class LevelWindowViews
     private static void BuildPlayOn(GameObject root)
     {
         var texts = Texts(root);
-        var window = UIKit.WindowRoot(root, EnumWindowName.MatchThree_OutOfMoves);
-        var view = Bound<GUIPanelPlayOn>(root);
-        var dim = UIKit.Dim(root);
-        var panel = Panel(root, new Vector2(920, 1260), PanelStyle.Night);
+        var (window, view, dim, panel) = Open<GUIPanelPlayOn>(root, EnumWindowName.MatchThree_OutOfMoves, new Vector2(920, 1260), PanelStyle.Night);
         view.textTitle = UIKit.Ribbon(panel, "", width: 640f);
-        view.buttonClose = UIKit.CloseButton(panel, new Vector2(1, 0), inset: new Vector2(-28, 28));
+        view.buttonClose = CornerClose(panel);
 
         view.skeletonGraphic = MoonCharacter.Create(panel, new Vector2(0, 0), new Vector2(250, 250), new Vector2(70, 120));
         view.skeletonGraphic.GetComponent<RectTransform>()!.Pivot = Vector2.Zero;
-        var burst = UIKit.Child(panel, "Extender").Place(new Vector2(1, 0), new Vector2(480, 250), new Vector2(-70, 120), new Vector2(1, 0)).GameObject;
-        var burstImage = burst.AddComponent<Image>();
-        burstImage.RaycastTarget = false;
-        burstImage.Painter = static (b, r, _) =>
+        var burst = Picture(panel, "Extender", new Vector2(1, 0), new Vector2(480, 250), new Vector2(-70, 120), static (b, r, _) =>
         {
             var c = r.Center;
             b.FillRadialGradient(c, r.Height * 0.9f, Palette.Glow.WithAlpha(0.6f), Palette.Glow.WithAlpha(0f));
@@ -360,7 +364,7 @@ public static class LevelWindowViews
             b.FillRoundedRect(pill, pill.Height / 2f, Palette.Outline);
             b.FillRoundedRectGradient(pill.Inset(7f), pill.Height / 2f - 7f, Palette.GoldLight, Palette.GoldDark);
             b.FillRoundedRectGradient(pill.Inset(18f, 12f, 18f, pill.Height * 0.55f), pill.Height / 4f, new Color(255, 255, 255, 120), new Color(255, 255, 255, 10));
-        };
+        }, new Vector2(1, 0)).GameObject;
         view.textRuleExtender = UIKit.Label(burst, "Amount", "+5", TextStyle.Title with { Size = 130f, Outline = Palette.GoldDeep, OutlineWidth = 8f }, title: true);
         view.textRuleExtender.RectTransform.Place(new Vector2(0, 0.5f), new Vector2(240, 170), new Vector2(36, -4), new Vector2(0, 0.5f));
         view.textRuleExtender.BestFit = true;
@@ -371,18 +375,8 @@ public static class LevelWindowViews
         Caption(panel, "Info", texts.GetTranslation("UI-new/playon/window/info"), 400, size: 46f, color: Palette.TextCream);
         var goals = Inset(panel, "Goals", new Vector2(820, 260), 500);
         view.goalPanelListContainer = UIKit.Child(goals, "Goal List").Stretch().GameObject;
-        view.almostThereObject = UIKit.Child(panel, "Almost There").Place(new Vector2(0.5f, 0), new Vector2(460, 84), new Vector2(0, 462), new Vector2(0.5f, 0)).GameObject;
-        var almost = view.almostThereObject.AddComponent<Image>();
-        almost.RaycastTarget = false;
-        almost.Painter = static (b, r, _) =>
-        {
-            b.FillShadow(r.Offset(0, 8f), r.Height / 2f, 12f, Palette.Shadow);
-            b.FillRoundedRect(r, r.Height / 2f, Palette.Outline);
-            b.FillRoundedRectGradient(r.Inset(5f), r.Height / 2f - 5f, Palette.Success.Lighten(0.2f), Palette.Success.Darken(0.25f));
-        };
-        var almostText = UIKit.Label(view.almostThereObject, "Text", texts.GetTranslation("UI-new/playon/window/almost_there"), TextStyle.Heading with { Size = 44f }, title: true);
-        almostText.RectTransform.Stretch(20, 0, 20, 6);
-        almostText.BestFit = true;
+        view.almostThereObject = Badge(panel, "Almost There", new Vector2(460, 84), 462, Palette.Success.Lighten(0.2f), Palette.Success.Darken(0.25f),
+            texts.GetTranslation("UI-new/playon/window/almost_there"));
         view.almostThereObject.SetActive(false);
 
         view.boosterContainer = UIKit.Child(panel, "Boosters").Place(new Vector2(0.5f, 0), new Vector2(700, 160), new Vector2(0, 790), new Vector2(0.5f, 0)).GameObject;
@@ -463,12 +457,9 @@ public static class LevelWindowViews
     private static void BuildQuit(GameObject root)
     {
         var texts = Texts(root);
-        var window = UIKit.WindowRoot(root, EnumWindowName.MatchThree_Quit);
-        var view = Bound<CanvasGUIQuitMatchThree>(root);
-        var dim = UIKit.Dim(root);
-        var panel = Panel(root, new Vector2(900, 1000), PanelStyle.Night);
+        var (window, view, dim, panel) = Open<CanvasGUIQuitMatchThree>(root, EnumWindowName.MatchThree_Quit, new Vector2(900, 1000), PanelStyle.Night);
         UIKit.Ribbon(panel, texts.GetTranslation("UI-new/quit/window/title_level"), width: 600f);
-        view.buttonClose = UIKit.CloseButton(panel, new Vector2(1, 0), inset: new Vector2(-28, 28));
+        view.buttonClose = CornerClose(panel);
         Picture(panel, "Broken Heart", new Vector2(0.5f, 0), new Vector2(190, 190), new Vector2(0, 96), static (b, r, _) =>
         {
             b.FillRadialGradient(r.Center, r.Width * 0.8f, Palette.Heart.WithAlpha(0.35f), Palette.Heart.WithAlpha(0f));
@@ -498,12 +489,9 @@ public static class LevelWindowViews
 
     private static void BuildMoreHammer(GameObject root)
     {
-        var window = UIKit.WindowRoot(root, EnumWindowName.MoreHammer);
-        var view = Bound<GUIPanelNotEnoughBooster>(root);
-        var dim = UIKit.Dim(root);
-        var panel = Panel(root, new Vector2(880, 940), PanelStyle.Paper);
+        var (window, view, dim, panel) = Open<GUIPanelNotEnoughBooster>(root, EnumWindowName.MoreHammer, new Vector2(880, 940), PanelStyle.Paper);
         view.boosterName = UIKit.Ribbon(panel, "", width: 600f);
-        view.buttonClose = UIKit.CloseButton(panel, new Vector2(1, 0), inset: new Vector2(-28, 28));
+        view.buttonClose = CornerClose(panel);
         Picture(panel, "Glow", new Vector2(0.5f, 0), new Vector2(520, 380), new Vector2(0, 90), static (b, r, _) =>
         {
             b.FillRadialGradient(r.Center, r.Width * 0.5f, Palette.GoldLight.WithAlpha(0.9f), Palette.GoldLight.WithAlpha(0f));
@@ -531,12 +519,9 @@ public static class LevelWindowViews
     private static void BuildAdvice(GameObject root)
     {
         var texts = Texts(root);
-        var window = UIKit.WindowRoot(root, EnumWindowName.MatchThree_Advice);
-        var view = Bound<CanvasGUIAdviceWindow>(root);
-        var dim = UIKit.Dim(root);
-        var panel = Panel(root, new Vector2(900, 1080), PanelStyle.Night);
+        var (window, view, dim, panel) = Open<CanvasGUIAdviceWindow>(root, EnumWindowName.MatchThree_Advice, new Vector2(900, 1080), PanelStyle.Night);
         UIKit.Ribbon(panel, texts.GetTranslation("UI-new/advice/window/title"), width: 620f);
-        view.buttonClose = UIKit.CloseButton(panel, new Vector2(1, 0), inset: new Vector2(-28, 28));
+        view.buttonClose = CornerClose(panel);
         var character = MoonCharacter.Create(panel, new Vector2(0, 0), new Vector2(230, 230), new Vector2(70, 110));
         character.GetComponent<RectTransform>()!.Pivot = Vector2.Zero;
         Picture(panel, "Glow", new Vector2(1, 0), new Vector2(420, 360), new Vector2(-60, 60), static (b, r, _) =>
@@ -627,9 +612,28 @@ public sealed class Blink : Component
 /// <summary>The result window's celebration: stars and glitter drifting up behind the panel.</summary>
 public sealed class WinSparkles : Component
 {
+    private const int MoteCount = 34;
+
+    // Each mote's start, rise speed and size: fixed, so drawn from the seed once rather than every frame.
+    private static readonly (float X, float Speed, float Y, float Size)[] Motes = MakeMotes();
+
     private float _time;
 
     protected override void Update() => _time += Time.UnscaledDeltaTime;
+
+    private static (float X, float Speed, float Y, float Size)[] MakeMotes()
+    {
+        var random = new Random(23);
+        var motes = new (float X, float Speed, float Y, float Size)[MoteCount];
+        for (var i = 0; i < MoteCount; i++)
+        {
+            var x = random.NextSingle();
+            var speed = 40f + random.NextSingle() * 80f;
+            var y = random.NextSingle();
+            motes[i] = (x, speed, y, 14f + random.NextSingle() * 26f);
+        }
+        return motes;
+    }
 
     public void Draw(IRenderBackend b, Rect r)
     {
@@ -642,13 +646,12 @@ public sealed class WinSparkles : Component
             var c = r.Center - new Vector2(0, r.Height * 0.12f);
             b.FillTriangle(c + dir * 120f, c + dir * 760f + side, c + dir * 760f - side, Palette.GoldLight.WithAlpha(0.07f));
         }
-        var random = new Random(23);
-        for (var i = 0; i < 34; i++)
+        for (var i = 0; i < MoteCount; i++)
         {
-            var x = r.X + random.NextSingle() * r.Width;
-            var speed = 40f + random.NextSingle() * 80f;
-            var y = r.Bottom - (random.NextSingle() * r.Height + _time * speed) % r.Height;
-            var size = 14f + random.NextSingle() * 26f;
+            var mote = Motes[i];
+            var x = r.X + mote.X * r.Width;
+            var y = r.Bottom - (mote.Y * r.Height + _time * mote.Speed) % r.Height;
+            var size = mote.Size;
             var twinkle = 0.5f + 0.5f * MathF.Sin(_time * 3f + i);
             if (i % 3 == 0) Icons.Star(b, new Vector2(x, y), size * 1.4f, Palette.GoldLight.WithAlpha(0.5f + 0.5f * twinkle), Palette.Outline.WithAlpha(0.5f));
             else b.FillCircle(new Vector2(x, y), size * 0.22f, Palette.GoldLight.WithAlpha(0.3f + 0.6f * twinkle));

@@ -48,15 +48,30 @@ public sealed class LevelWindowsInstaller(string sceneName = MatchThreeScene.Sce
         (LevelWindowSet.MoreHammer, EnumState.MoreHammer, EnumWindowName.MoreHammer, LevelWindowViews.MoreHammerWindow, 70),
     ];
 
-    public UIModelSettings States() => new(
+    /// <summary>The overlays every scene with level windows holds beside its own: how-to-play, shop, rewards, dialogs, the ad blocker.</summary>
+    internal static UIState[] SharedStates() =>
     [
-        UIModelSettings.State(EnumState.MatchThree_InGame, Replace),
-        .. Optional.Where(o => windows.HasFlag(o.Part)).Select(o => UIModelSettings.State(o.State, Overlay, o.Window)),
         UIModelSettings.State(EnumState.MatchThree_HowToPlay, Overlay, EnumWindowName.MatchThree_HowToPlay),
         UIModelSettings.State(EnumState.IAP_Shop, Overlay, EnumWindowName.Shop),
         UIModelSettings.State(EnumState.MainMenu_Reward, Overlay, EnumWindowName.MainMenu_Reward),
         UIModelSettings.State(EnumState.Modal, Overlay, EnumWindowName.Modal),
         UIModelSettings.State(EnumState.Transition_BlockerModal, Overlay, EnumWindowName.Transition_BlockerModal),
+    ];
+
+    /// <summary>The windows every such scene's group holds above its own: the shop, rewards, dialogs and the ad blocker.</summary>
+    internal static WindowStruct[] SharedWindows() =>
+    [
+        new WindowStruct { windowPrefab = ShopWindow.TemplateId, orderInLayer = 80 },
+        new WindowStruct { windowPrefab = RewardWindow.TemplateId, orderInLayer = 82 },
+        new WindowStruct { windowPrefab = UITemplates.ModalWindow, orderInLayer = 90 },
+        new WindowStruct { windowPrefab = LevelWindowViews.BlockerWindow, orderInLayer = 95 },
+    ];
+
+    public UIModelSettings States() => new(
+    [
+        UIModelSettings.State(EnumState.MatchThree_InGame, Replace),
+        .. Optional.Where(o => windows.HasFlag(o.Part)).Select(o => UIModelSettings.State(o.State, Overlay, o.Window)),
+        .. SharedStates(),
     ]);
 
     public UISettings Windows() => new()
@@ -75,10 +90,7 @@ public sealed class LevelWindowsInstaller(string sceneName = MatchThreeScene.Sce
                         [
                             .. Optional.Where(o => windows.HasFlag(o.Part)).Select(o => new WindowStruct { windowPrefab = o.Template, orderInLayer = o.Order }),
                             new WindowStruct { windowPrefab = LevelTutorialTemplates.HOW_TO_PLAY_WINDOW, orderInLayer = LevelTutorialTemplates.HOW_TO_PLAY_SORT_ORDER },
-                            new WindowStruct { windowPrefab = ShopWindow.TemplateId, orderInLayer = 80 },
-                            new WindowStruct { windowPrefab = RewardWindow.TemplateId, orderInLayer = 82 },
-                            new WindowStruct { windowPrefab = UITemplates.ModalWindow, orderInLayer = 90 },
-                            new WindowStruct { windowPrefab = LevelWindowViews.BlockerWindow, orderInLayer = 95 },
+                            .. SharedWindows(),
                         ],
                     },
                 ],
@@ -179,11 +191,7 @@ public sealed class LoadoutWindowsInstaller(string sceneName, EnumState mainStat
         UIModelSettings.State(mainState, Replace),
         UIModelSettings.State(EnumState.Generic_Loadout, Overlay, EnumWindowName.Loadout),
         UIModelSettings.State(EnumState.MoreHammer, Overlay, EnumWindowName.MoreHammer),
-        UIModelSettings.State(EnumState.MatchThree_HowToPlay, Overlay, EnumWindowName.MatchThree_HowToPlay),
-        UIModelSettings.State(EnumState.IAP_Shop, Overlay, EnumWindowName.Shop),
-        UIModelSettings.State(EnumState.MainMenu_Reward, Overlay, EnumWindowName.MainMenu_Reward),
-        UIModelSettings.State(EnumState.Modal, Overlay, EnumWindowName.Modal),
-        UIModelSettings.State(EnumState.Transition_BlockerModal, Overlay, EnumWindowName.Transition_BlockerModal),
+        .. LevelWindowsInstaller.SharedStates(),
     ]);
 
     public UISettings Windows() => new()
@@ -202,10 +210,7 @@ public sealed class LoadoutWindowsInstaller(string sceneName, EnumState mainStat
                         [
                             new WindowStruct { windowPrefab = LevelWindowViews.LoadoutWindow, orderInLayer = 60 },
                             new WindowStruct { windowPrefab = LevelWindowViews.MoreHammerWindow, orderInLayer = 70 },
-                            new WindowStruct { windowPrefab = ShopWindow.TemplateId, orderInLayer = 80 },
-                            new WindowStruct { windowPrefab = RewardWindow.TemplateId, orderInLayer = 82 },
-                            new WindowStruct { windowPrefab = UITemplates.ModalWindow, orderInLayer = 90 },
-                            new WindowStruct { windowPrefab = LevelWindowViews.BlockerWindow, orderInLayer = 95 },
+                            .. LevelWindowsInstaller.SharedWindows(),
                         ],
                     },
                 ],
