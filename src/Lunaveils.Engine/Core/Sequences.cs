@@ -56,6 +56,9 @@ public sealed class SequenceHandle
     internal long TargetFrame;
     internal WaitCondition? Condition;
     internal SequenceHandle? Awaited;
+
+    /// <summary>A routine of this sequence is running its step: a stop meanwhile unwinds once the step returns.</summary>
+    internal bool Stepping;
     private Action? _completed;
 
     internal SequenceHandle(object? owner, SequenceRunner runner)
@@ -82,12 +85,27 @@ public sealed class SequenceHandle
         remove => _completed -= value;
     }
 
+    /// <summary>Ends the sequence where it waits; its routines are disposed, so their <c>finally</c> blocks run.</summary>
     public void Stop()
     {
         if (!IsRunning) return;
         IsRunning = false;
         _completed = null;
         Runner.Forget(this);
+        if (!Stepping) Unwind();
+    }
+
+    /// <summary>Disposes the routines still on the stack, innermost first.</summary>
+    internal void Unwind()
+    {
+        while (Stack.Count > 0)
+        {
+            if (Stack.Pop() is IDisposable routine)
+            {
+                try { routine.Dispose(); }
+                catch (Exception e) { Runner.ReportUnwindFailure(this, e); }
+            }
+        }
     }
 
     internal void Complete()
@@ -124,6 +142,9 @@ public sealed class SequenceRunner
 
     public int RunningCount => _running.Count;
 
+    /// <summary>The sequence whose step runs at this moment; none between steps.</summary>
+    public SequenceHandle? Current { get; private set; }
+
     /// <summary>Starts a sequence; it runs at once up to its first wait.</summary>
     public SequenceHandle Start(IEnumerator routine, object? owner = null)
     {
@@ -147,6 +168,9 @@ public sealed class SequenceRunner
     }
 
     internal void Forget(SequenceHandle handle) => _running.Remove(handle);
+
+    internal void ReportUnwindFailure(SequenceHandle handle, Exception e)
+        => _world.Log.Exception(e, $"Ending the timed sequence of {handle.Owner?.ToString() ?? "the host"} failed");
 
     /// <summary>Resumes every sequence whose wait is over (the end-of-frame ones only when asked).</summary>
     internal void Resume(bool endOfFrame)
@@ -181,15 +205,33 @@ public sealed class SequenceRunner
 
     private void Advance(SequenceHandle h)
     {
+        var outer = Current;
+        Current = h;
+        try { Step(h); }
+        finally { Current = outer; }
+    }
+
+    private void Step(SequenceHandle h)
+    {
         while (h.IsRunning)
         {
             var top = h.Stack.Peek();
             bool moved;
+            h.Stepping = true;
             try { moved = top.MoveNext(); }
             catch (Exception e)
             {
+                h.Stepping = false;
                 _world.Log.Exception(e, $"Timed sequence of {h.Owner?.ToString() ?? "the host"} failed");
                 h.Stop();
+                h.Unwind();
+                return;
+            }
+            h.Stepping = false;
+            if (!h.IsRunning)
+            {
+                // Stopped from inside its own step (its owner went, or it stopped itself).
+                h.Unwind();
                 return;
             }
             if (!moved)

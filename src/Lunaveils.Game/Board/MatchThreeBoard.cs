@@ -73,13 +73,16 @@ public sealed class MatchThreeBoard
             foreach (var decoration in grid.gridDecorationList.ToArray()) action(decoration);
         });
 
-    /// <summary>Files the tile under the cell of its own coordinates: landed at once with <paramref name="warp"/>, otherwise incoming.</summary>
+    /// <summary>
+    /// Files the tile under the cell of its own coordinates: landed at once with <paramref name="warp"/>, otherwise
+    /// incoming. A tile landed at once is the cell's incoming tile too, so the cell never waits for the tile it held before.
+    /// </summary>
     public void RearrangeTileIndexPosition(Tile tile, bool warp)
     {
         var grid = GetGrid(tile.column, tile.row);
         if (grid is null) return;
+        grid.SetTile(tile);
         if (warp) grid.AssignTile(tile);
-        else grid.SetTile(tile);
     }
 
     /// <summary>Returns the tile's object to the tile pool.</summary>
@@ -107,8 +110,43 @@ public sealed class MatchThreeBoard
         }
     }
 
-    /// <summary>Holds or releases the pull of every cell at once.</summary>
-    public void SetGridEnablePull(bool enablePull) => ExecuteActionOnAllGrid(grid => grid.SetEnablePull(enablePull, addStack: true));
+    private int _lastHoldId;
+
+    internal int NextHoldId() => ++_lastHoldId;
+
+    /// <summary>Holds the pull of every cell at once, as one hold on each; disposing the result releases them all.</summary>
+    public PullHold HoldAllPulls(object owner)
+    {
+        var id = NextHoldId();
+        for (var c = 0; c < _columns.Count; c++)
+        {
+            var column = _columns[c];
+            for (var r = 0; r < column.Count; r++) column[r].AddPullHold(id, owner);
+        }
+        return new PullHold(null, this, id);
+    }
+
+    internal void ReleasePull(int id)
+    {
+        for (var c = 0; c < _columns.Count; c++)
+        {
+            var column = _columns[c];
+            for (var r = 0; r < column.Count; r++) column[r].ReleasePull(id);
+        }
+    }
+
+    internal bool HoldsPull(int id)
+    {
+        for (var c = 0; c < _columns.Count; c++)
+        {
+            var column = _columns[c];
+            for (var r = 0; r < column.Count; r++)
+            {
+                if (column[r].HoldsPull(id)) return true;
+            }
+        }
+        return false;
+    }
 
     /// <summary>One fixed step of pull gravity: every cell that may pull asks for a tile.</summary>
     public void PullStep()

@@ -20,6 +20,8 @@ internal sealed class BoardFixture : IDisposable
 {
     public BoardFixture(string levelJson, int seed = 7, string levelName = "Fixture", Action<World>? beforeLoad = null, bool build = true)
     {
+        // Every board a test plays checks its rules after each frame and settled turn.
+        BoardInvariants.Enabled = true;
         Log = new MemoryLogSink();
         Host = new HeadlessHost(new World(new WorldOptions { Logger = new EngineLogger(Log) }));
         World.CreateProjectContext([new MatchThreeBookKeepingInstaller()], b => b.BindInstance<IRandom>(new SeededRandom(seed)));

@@ -257,6 +257,21 @@ public class PlayTests
     }
 
     [Fact]
+    public void A_hint_whose_time_comes_while_a_swap_goes_back_shows_once_the_board_has_settled()
+    {
+        using var f = new PlayFixture(Level(Board5));
+        var tracker = f.Context.Resolve<SolutionTracker>();
+        f.Host.Advance(4.9);
+
+        // (2, 2) is one of the hinted tiles; swapped with (2, 3) it matches nothing and goes back while the hint's time comes.
+        f.Host.Drag(f.Screen(2, 2), f.Screen(2, 3), moveFrames: 2);
+        Assert.True(f.Host.StepUntil(() => tracker.shownHint.Count == 2, 120));
+
+        Assert.DoesNotContain("Invalid Swap Found", f.Board.Lines(LogLevel.Error));
+        Assert.True(tracker.shownHint[0].IsAdjacentWith(tracker.shownHint[1]));
+    }
+
+    [Fact]
     public void A_time_level_counts_only_after_the_first_move_and_reads_minutes_and_seconds()
     {
         using var f = new PlayFixture(Level(Board5, ruleLimit: 65, rule: "0"));

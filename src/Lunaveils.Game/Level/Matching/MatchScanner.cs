@@ -234,35 +234,50 @@ public sealed class MatchScanner
     /// <summary>The size of the best match one swap of the cell's tile makes, and the partner cell.</summary>
     public int BestSwapOf(int c, int r, out int partner)
     {
-        var kind = _moverKind[c * _rows + r];
         partner = -1;
         var best = -1;
         var bestSize = 0;
-        // TOP, BOTTOM, LEFT, RIGHT as the board names them: TOP is the row above.
         for (var d = 0; d < 4; d++)
         {
-            var (dc, dr) = d switch { 0 => (0, -1), 1 => (0, 1), 2 => (-1, 0), _ => (1, 0) };
-            var pc = c + dc;
-            var pr = r + dr;
-            if (pc < 0 || pc >= _columns || pr < 0 || pr >= _rows) continue;
-            var p = pc * _rows + pr;
-            if (_moverKind[p] < 0 || !_interactable[p]) continue;
-            var v = 0;
-            var h = 0;
-            if (d != 1) v = Run(pc, pr, 0, -1, kind, _vertical, v, skip: c * _rows + r);
-            if (d != 0) v = Run(pc, pr, 0, 1, kind, _vertical, v, skip: c * _rows + r);
-            if (d != 3) h = Run(pc, pr, -1, 0, kind, _horizontal, h, skip: c * _rows + r);
-            if (d != 2) h = Run(pc, pr, 1, 0, kind, _horizontal, h, skip: c * _rows + r);
-            var size = (v > 1 ? v : 0) + (h > 1 ? h : 0);
+            var size = SwapMatchSize(c, r, d);
+            if (size < 0) continue;
             if (best < 0 || size > bestSize)
             {
-                best = p;
+                best = d;
                 bestSize = size;
             }
         }
-        partner = bestSize >= 1 ? best : -1;
+        if (bestSize < 1) return bestSize;
+        var (dc, dr) = Step(best);
+        partner = (c + dc) * _rows + r + dr;
         return bestSize;
     }
+
+    /// <summary>
+    /// The number of tiles that match with the cell's tile once it is swapped with its neighbour towards
+    /// <paramref name="direction"/> (0 TOP, 1 BOTTOM, 2 LEFT, 3 RIGHT); -1 when there is no neighbour to swap with.
+    /// </summary>
+    public int SwapMatchSize(int c, int r, int direction)
+    {
+        var kind = _moverKind[c * _rows + r];
+        var (dc, dr) = Step(direction);
+        var pc = c + dc;
+        var pr = r + dr;
+        if (pc < 0 || pc >= _columns || pr < 0 || pr >= _rows) return -1;
+        var p = pc * _rows + pr;
+        if (_moverKind[p] < 0 || !_interactable[p]) return -1;
+        var own = c * _rows + r;
+        var v = 0;
+        var h = 0;
+        if (direction != 1) v = Run(pc, pr, 0, -1, kind, _vertical, v, skip: own);
+        if (direction != 0) v = Run(pc, pr, 0, 1, kind, _vertical, v, skip: own);
+        if (direction != 3) h = Run(pc, pr, -1, 0, kind, _horizontal, h, skip: own);
+        if (direction != 2) h = Run(pc, pr, 1, 0, kind, _horizontal, h, skip: own);
+        return (v > 1 ? v : 0) + (h > 1 ? h : 0);
+    }
+
+    // TOP, BOTTOM, LEFT, RIGHT as the board names them: TOP is the row above.
+    private static (int Dc, int Dr) Step(int direction) => direction switch { 0 => (0, -1), 1 => (0, 1), 2 => (-1, 0), _ => (1, 0) };
 
     private int Run(int c, int r, int dc, int dr, int kind, int[] into, int count, int skip)
     {

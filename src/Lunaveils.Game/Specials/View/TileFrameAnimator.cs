@@ -12,7 +12,7 @@ namespace Orvani.Lunaveils.Specials;
 /// <summary>
 /// The animated picture of a framed tile: idle variation, a landing bounce, the selected pose and the match
 /// animation that plays before the tile is really removed. While the match animation runs, the tile's cell takes no
-/// falling tile; the cell is released when the tile is gone.
+/// falling tile; the cell is released when the tile is gone, or when this part is switched off before that.
 /// </summary>
 public class TileFrameAnimator : Component
 {
@@ -24,7 +24,7 @@ public class TileFrameAnimator : Component
 
     [Inject(Optional = true)] public MatchThreeSetting? matchThreeSetting;
 
-    private GridTile? _lockedCell;
+    private PullHold _cellHold;
     private bool _matching;
 
     public bool _disappear { get; private set; }
@@ -57,6 +57,9 @@ public class TileFrameAnimator : Component
     {
         StopBounceDrop();
         Transform.LocalPosition = originLocalPosition;
+        // Switched off before the pop ended (the tile was taken away): the hold goes with it.
+        _matching = false;
+        _cellHold.Dispose();
     }
 
     /// <summary>The tile is being removed: with either flag set the match animation plays first.</summary>
@@ -64,8 +67,7 @@ public class TileFrameAnimator : Component
     {
         if (_matching) return;
         _matching = true;
-        _lockedCell = tile?.grid;
-        _lockedCell?.SetEnablePull(false, addStack: true);
+        _cellHold = tile?.grid?.HoldPull(this) ?? default;
         _disappear = disappear;
         _fromDespawned = fromDespawned;
         if (!disappear && !fromDespawned)
@@ -89,10 +91,8 @@ public class TileFrameAnimator : Component
     {
         if (!_matching) return;
         _matching = false;
-        var cell = _lockedCell;
-        _lockedCell = null;
         tile?.RealDisappear(_disappear, _fromDespawned);
-        cell?.SetEnablePull(true, addStack: true);
+        _cellHold.Dispose();
     }
 
     /// <summary>Landing: the picture squashes and bounces.</summary>
@@ -166,12 +166,24 @@ public class TileFrameAnimator : Component
     {
     }
 
-    /// <summary>Installs the animation and shows its first pose at once.</summary>
+    /// <summary>
+    /// Installs the animation and shows its first pose at once. A pop that was running starts again in the new
+    /// animation (a stripe turned while it goes off), or, without one, the tile goes at once, so it always ends.
+    /// </summary>
     public void SetRuntimeAnimator(AnimatorController? controller)
     {
         if (_animator is null) return;
         _animator.Controller = controller;
         _animator.SetBool(SELECTED, false);
+        if (_matching)
+        {
+            if (controller is null || !_animator.HasState(MATCH))
+            {
+                Disappear();
+                return;
+            }
+            _animator.Play(MATCH);
+        }
         _animator.Advance(Time.DeltaTime);
     }
 
