@@ -161,7 +161,10 @@ public partial class Tile
         return (vertical.Count > 1 ? vertical.Count : 0) + (horizontal.Count > 1 ? horizontal.Count : 0);
     }
 
-    /// <summary>The tiles that match when this tile is swapped into its neighbour in that direction; none without a pickable partner.</summary>
+    /// <summary>
+    /// The tiles that match when this tile is swapped into its neighbour in that direction (lines, or the 2 x 2 square
+    /// it closes); none without a pickable partner.
+    /// </summary>
     public List<Tile>? GetSwapSolutionForDirection(NeighbourDirection direction)
     {
         var partner = GetNeighbourTile(direction, TileCompareOption.ALL);
@@ -173,6 +176,10 @@ public partial class Tile
         var horizontal = new List<Tile>();
         if (direction != NeighbourDirection.RIGHT) Union(horizontal, partner.GetSameNeighbourForTileDataWithDirection(NeighbourDirection.LEFT, kind));
         if (direction != NeighbourDirection.LEFT) Union(horizontal, partner.GetSameNeighbourForTileDataWithDirection(NeighbourDirection.RIGHT, kind));
+        // The match scan counts a 2 x 2 square too: one same tile above or below, one beside, and the one between them.
+        if (vertical.Count == 1 && horizontal.Count == 1
+            && Board.GetTileOn(horizontal[0].column, vertical[0].row) is { IsMatchable: true } corner && TileData.Equals(corner.tileData, kind))
+            return [vertical[0], horizontal[0], corner];
         return LinesOfTwoOrMore(vertical, horizontal);
     }
 

@@ -257,6 +257,25 @@ public class PlayTests
     }
 
     [Fact]
+    public void A_move_that_only_closes_a_square_is_hinted_keeps_the_board_from_a_reshuffle_and_plays_as_a_match()
+    {
+        // Lower case tiles lie under ice: they match but do not move. The one move brings the red of (1, 2) up to
+        // close the square of (0, 0) to (1, 1).
+        using var f = new PlayFixture(Level(["RrGY", "rBPO", "gRYB", "PGOY"], goals: "{\"TileRed\":30}"));
+        var checker = f.Board.Checker;
+
+        Assert.True(checker.HasPossibleMove());
+        var hint = checker.GetBestSwapTile(false)!;
+        Assert.Equal(((1, 2), (1, 1)), ((hint.tile1.column, hint.tile1.row), (hint.tile2!.column, hint.tile2.row)));
+        Assert.DoesNotContain(GameState.ON_RESHUFFLE, f.States);
+
+        f.Drag((1, 2), (1, 1));
+        Assert.True(f.SettleTurn());
+        Assert.Equal([true], f.Moves);
+        Assert.Empty(f.Board.Lines(LogLevel.Error));
+    }
+
+    [Fact]
     public void A_hint_whose_time_comes_while_a_swap_goes_back_shows_once_the_board_has_settled()
     {
         using var f = new PlayFixture(Level(Board5));

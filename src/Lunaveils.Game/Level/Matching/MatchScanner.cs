@@ -255,7 +255,8 @@ public sealed class MatchScanner
 
     /// <summary>
     /// The number of tiles that match with the cell's tile once it is swapped with its neighbour towards
-    /// <paramref name="direction"/> (0 TOP, 1 BOTTOM, 2 LEFT, 3 RIGHT); -1 when there is no neighbour to swap with.
+    /// <paramref name="direction"/> (0 TOP, 1 BOTTOM, 2 LEFT, 3 RIGHT): its lines of two or more others, or the three
+    /// others of the 2 x 2 square it closes, as the match scan counts them; -1 when there is no neighbour to swap with.
     /// </summary>
     public int SwapMatchSize(int c, int r, int direction)
     {
@@ -273,6 +274,13 @@ public sealed class MatchScanner
         if (direction != 0) v = Run(pc, pr, 0, 1, kind, _vertical, v, skip: own);
         if (direction != 3) h = Run(pc, pr, -1, 0, kind, _horizontal, h, skip: own);
         if (direction != 2) h = Run(pc, pr, 1, 0, kind, _horizontal, h, skip: own);
+        if (v == 1 && h == 1)
+        {
+            // One same tile above or below and one beside: the tile diagonal between them closes a square.
+            var cornerColumn = _horizontal[0] / _rows;
+            var cornerRow = _vertical[0] % _rows;
+            return _kind[cornerColumn * _rows + cornerRow] == kind ? 3 : 0;
+        }
         return (v > 1 ? v : 0) + (h > 1 ? h : 0);
     }
 
