@@ -50,7 +50,9 @@ internal sealed class WaitEndOfFrame : WaitInstruction;
 /// <summary>A running timed sequence. Stop it by handle; it also stops with its owner.</summary>
 public sealed class SequenceHandle
 {
-    internal readonly Stack<IEnumerator> Stack = new();
+    /// <summary>The routine that runs now; the routines it was yielded from wait below it (made only when nesting).</summary>
+    internal IEnumerator? Top;
+    private Stack<IEnumerator>? _below;
     internal WaitKind Kind;
     internal double Target;
     internal long TargetFrame;
@@ -98,14 +100,29 @@ public sealed class SequenceHandle
     /// <summary>Disposes the routines still on the stack, innermost first.</summary>
     internal void Unwind()
     {
-        while (Stack.Count > 0)
+        while (Top is not null)
         {
-            if (Stack.Pop() is IDisposable routine)
+            var popped = Top;
+            Pop();
+            if (popped is IDisposable routine)
             {
                 try { routine.Dispose(); }
                 catch (Exception e) { Runner.ReportUnwindFailure(this, e); }
             }
         }
+    }
+
+    internal void Push(IEnumerator routine)
+    {
+        if (Top is not null) (_below ??= new Stack<IEnumerator>()).Push(Top);
+        Top = routine;
+    }
+
+    /// <summary>Drops the running routine; the one it was yielded from runs on. False when none is left.</summary>
+    internal bool Pop()
+    {
+        Top = _below is { Count: > 0 } below ? below.Pop() : null;
+        return Top is not null;
     }
 
     internal void Complete()
@@ -150,7 +167,7 @@ public sealed class SequenceRunner
     {
         ArgumentNullException.ThrowIfNull(routine);
         var handle = new SequenceHandle(owner, this);
-        handle.Stack.Push(routine);
+        handle.Push(routine);
         _running.Add(handle);
         Advance(handle);
         return handle;
@@ -215,7 +232,7 @@ public sealed class SequenceRunner
     {
         while (h.IsRunning)
         {
-            var top = h.Stack.Peek();
+            var top = h.Top!;
             bool moved;
             h.Stepping = true;
             try { moved = top.MoveNext(); }
@@ -236,8 +253,7 @@ public sealed class SequenceRunner
             }
             if (!moved)
             {
-                h.Stack.Pop();
-                if (h.Stack.Count == 0)
+                if (!h.Pop())
                 {
                     _running.Remove(h);
                     h.Complete();
@@ -281,7 +297,7 @@ public sealed class SequenceRunner
                 h.Awaited = other;
                 return true;
             case IEnumerator nested:
-                h.Stack.Push(nested);
+                h.Push(nested);
                 return false;
             default:
                 h.Kind = WaitKind.Frame;

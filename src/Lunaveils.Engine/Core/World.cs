@@ -1,3 +1,4 @@
+using System.Buffers;
 using Lunaveils.Engine.DI;
 using Lunaveils.Engine.Input;
 using Lunaveils.Engine.Logging;
@@ -29,8 +30,11 @@ public sealed class World : IDisposable
     private readonly List<(GameObject Target, double Due)> _delayedDestroys = new();
     private readonly List<Action<EngineTime>> _lateUpdaters = new();
     private readonly List<Action<EngineTime>> _earlyUpdaters = new();
-    private Component[] _order = [];
+    private readonly List<Component> _order = new();
+    private Component[] _iterate = [];
+    private int _iterateCount;
     private bool _orderDirty;
+    private readonly Action<Exception> _onError;
     private int _constructionDepth;
     private Context? _projectContext;
 
@@ -44,6 +48,7 @@ public sealed class World : IDisposable
         Scenes = new SceneManager(this);
         Templates = new TemplateRegistry(this);
         _lateUpdaters.Add(Tweens.Advance);
+        _onError = OnError;
     }
 
     public ILogger Log { get; }
@@ -288,15 +293,39 @@ public sealed class World : IDisposable
 
     internal void OnActiveChanged(GameObject go, bool active)
     {
-        foreach (var c in go.Components.ToArray())
+        // Callbacks may add or remove components and children: walk copies, from the shared pool (pooled objects
+        // are switched on and off all the time).
+        var components = Rent(go.ComponentList, out var componentCount);
+        try
         {
-            if (c.Destroyed || c.PendingAwake) continue;
-            if (active) Wake(c);
-            else if (c.EnabledCalled) CallDisable(c);
+            for (var i = 0; i < componentCount; i++)
+            {
+                var c = components[i];
+                if (c.Destroyed || c.PendingAwake) continue;
+                if (active) Wake(c);
+                else if (c.EnabledCalled) CallDisable(c);
+            }
         }
+        finally { ArrayPool<Component>.Shared.Return(components, clearArray: true); }
         if (!active) Sequences.StopOwnedBy(go);
-        foreach (var child in go.Children.ToArray())
-            if (child.ActiveSelf && !child.IsDestroyed) OnActiveChanged(child, active);
+        var children = Rent(go.ChildList, out var childCount);
+        try
+        {
+            for (var i = 0; i < childCount; i++)
+            {
+                var child = children[i];
+                if (child.ActiveSelf && !child.IsDestroyed) OnActiveChanged(child, active);
+            }
+        }
+        finally { ArrayPool<GameObject>.Shared.Return(children, clearArray: true); }
+    }
+
+    private static T[] Rent<T>(List<T> list, out int count)
+    {
+        count = list.Count;
+        var copy = ArrayPool<T>.Shared.Rent(Math.Max(1, count));
+        list.CopyTo(copy);
+        return copy;
     }
 
     // ---- destruction ------------------------------------------------------------------------
@@ -369,8 +398,8 @@ public sealed class World : IDisposable
             try
             {
                 ForEachContext(static c => c.FixedTick());
-                var order = EnsureOrder();
-                for (var i = 0; i < order.Length; i++)
+                var order = SnapshotOrder(out var count);
+                for (var i = 0; i < count; i++)
                 {
                     var c = order[i];
                     if (c.Caps.FixedUpdate && c.Started && c.IsActiveAndEnabled) Safe(c, static x => x.FixedUpdate(), "FixedUpdate");
@@ -380,9 +409,9 @@ public sealed class World : IDisposable
         }
 
         // 3. dispatcher posts and stream providers
-        Dispatcher.Drain(OnError);
-        FrameProvider.Run(Time.FrameCount, OnError);
-        TimeProvider.Advance(TimeSpan.FromSeconds(realDeltaSeconds), OnError);
+        Dispatcher.Drain(_onError);
+        FrameProvider.Run(Time.FrameCount, _onError);
+        TimeProvider.Advance(TimeSpan.FromSeconds(realDeltaSeconds), _onError);
 
         // 4. container tick hooks: project first, then scenes in load order
         ForEachContext(static c => c.Tick());
@@ -390,8 +419,8 @@ public sealed class World : IDisposable
         // 5. Start, then Update (UI pointer handling first, so clicks are seen by this frame's updates)
         RunUpdaters(_earlyUpdaters);
         RunPendingStarts();
-        var updates = EnsureOrder();
-        for (var i = 0; i < updates.Length; i++)
+        var updates = SnapshotOrder(out var updateCount);
+        for (var i = 0; i < updateCount; i++)
         {
             var c = updates[i];
             if (c.Caps.Update && c.Started && c.IsActiveAndEnabled) Safe(c, static x => x.Update(), "Update");
@@ -401,8 +430,8 @@ public sealed class World : IDisposable
         Sequences.Resume(endOfFrame: false);
 
         // 7. LateUpdate, late tick hooks, animators and tweens
-        var lates = EnsureOrder();
-        for (var i = 0; i < lates.Length; i++)
+        var lates = SnapshotOrder(out var lateCount);
+        for (var i = 0; i < lateCount; i++)
         {
             var c = lates[i];
             if (c.Caps.LateUpdate && c.Started && c.IsActiveAndEnabled) Safe(c, static x => x.LateUpdate(), "LateUpdate");
@@ -480,24 +509,49 @@ public sealed class World : IDisposable
     internal void MarkOrderDirty() => _orderDirty = true;
 
     /// <summary>Every component in scene order, then hierarchy order (depth first, sibling order).</summary>
-    internal Component[] EnsureOrder()
+    internal List<Component> EnsureOrder()
     {
         if (!_orderDirty) return _order;
         _orderDirty = false;
-        var list = new List<Component>(_order.Length + 16);
-        foreach (var scene in Scenes.AllScenes())
-            foreach (var root in scene.RootObjects)
-                Collect(root, list);
-        _order = list.ToArray();
+        _order.Clear();
+        var loaded = Scenes.LoadedScenesInOrder();
+        for (var s = 0; s < loaded.Count; s++) CollectScene(loaded[s]);
+        CollectScene(Scenes.PersistentScene);
         return _order;
+    }
+
+    private void CollectScene(Scene scene)
+    {
+        var roots = scene.Roots;
+        for (var i = 0; i < roots.Count; i++) Collect(roots[i], _order);
+    }
+
+    /// <summary>
+    /// The order copied into the buffer a stage of the loop walks, so components created, moved or destroyed meanwhile
+    /// change the order only for the next stage; the buffer is reused, so a frame allocates nothing for it.
+    /// </summary>
+    private Component[] SnapshotOrder(out int count)
+    {
+        var order = EnsureOrder();
+        count = order.Count;
+        if (_iterate.Length < count) _iterate = new Component[Math.Max(count, _iterate.Length * 2)];
+        order.CopyTo(_iterate);
+        // Entries past the end from a longer order would keep destroyed components alive.
+        if (_iterateCount > count) Array.Clear(_iterate, count, _iterateCount - count);
+        _iterateCount = count;
+        return _iterate;
     }
 
     private static void Collect(GameObject go, List<Component> list)
     {
         if (go.IsDestroyed) return;
-        foreach (var c in go.Components)
-            if (!c.Destroyed) list.Add(c);
-        foreach (var child in go.Children) Collect(child, list);
+        var components = go.ComponentList;
+        for (var i = 0; i < components.Count; i++)
+        {
+            if (!components[i].Destroyed) list.Add(components[i]);
+        }
+        var children = go.ChildList;
+        for (var i = 0; i < children.Count; i++) Collect(children[i], list);
     }
 
     // ---- application callbacks --------------------------------------------------------------
@@ -531,7 +585,7 @@ public sealed class World : IDisposable
 
     private void Broadcast(Action<Component> call, string what)
     {
-        foreach (var c in EnsureOrder())
+        foreach (var c in EnsureOrder().ToArray())
             if (c.Caps.AppCallbacks && c.IsActiveAndEnabled && c.Awoken) Safe(c, call, what);
     }
 

@@ -61,17 +61,43 @@ public sealed class MatchThreeBoard
         }
     }
 
+    /// <summary>Every tile decoration, bottom layer first; the action may take a layer away.</summary>
     public void ExecuteActionOnAllTileDecoration(Action<TileDecoration> action)
-        => ExecuteActionOnAllTile(tile =>
+    {
+        for (var c = 0; c < _columns.Count; c++)
         {
-            foreach (var decoration in tile.tileDecorations.ToArray()) action(decoration);
-        });
+            var column = _columns[c];
+            for (var r = 0; r < column.Count; r++)
+            {
+                if (column[r].tile is not { } tile) continue;
+                WalkCopy(tile.tileDecorations, action);
+            }
+        }
+    }
 
+    /// <summary>Every grid decoration, bottom layer first; the action may take a layer away.</summary>
     public void ExecuteActionOnAllGridDecoration(Action<GridDecoration> action)
-        => ExecuteActionOnAllGrid(grid =>
+    {
+        for (var c = 0; c < _columns.Count; c++)
         {
-            foreach (var decoration in grid.gridDecorationList.ToArray()) action(decoration);
-        });
+            var column = _columns[c];
+            for (var r = 0; r < column.Count; r++) WalkCopy(column[r].gridDecorationList, action);
+        }
+    }
+
+    /// <summary>Walks a copy of the list, from the shared pool of arrays.</summary>
+    private static void WalkCopy<T>(List<T> items, Action<T> action)
+    {
+        var count = items.Count;
+        if (count == 0) return;
+        var copy = System.Buffers.ArrayPool<T>.Shared.Rent(count);
+        items.CopyTo(copy);
+        try
+        {
+            for (var i = 0; i < count; i++) action(copy[i]);
+        }
+        finally { System.Buffers.ArrayPool<T>.Shared.Return(copy, clearArray: true); }
+    }
 
     /// <summary>
     /// Files the tile under the cell of its own coordinates: landed at once with <paramref name="warp"/>, otherwise

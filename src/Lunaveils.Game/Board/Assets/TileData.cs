@@ -23,6 +23,13 @@ public class TileData : SpritedAssetData
 
     public bool IsUseFrame => frameAnimator is not null;
 
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<string, int> ScanKinds = new(StringComparer.Ordinal);
+    private static int _lastScanKind;
+    private int _scanKind = -1;
+
+    /// <summary>A number for the kind, the same for kinds of equal names (the sameness of <see cref="Equals(TileData?, TileData?)"/>), for the match scan.</summary>
+    public int ScanKind => _scanKind >= 0 ? _scanKind : _scanKind = ScanKinds.GetOrAdd(dataName ?? "", static _ => Interlocked.Increment(ref _lastScanKind));
+
     /// <summary>
     /// Same kind: both absent, or equal names. Board code compares kinds this way; anything else that
     /// compares assets compares the objects.

@@ -30,8 +30,6 @@ public class TileFrameAnimator : Component
     public bool _disappear { get; private set; }
     public bool _fromDespawned { get; private set; }
 
-    public SequenceHandle? coroutineBounceDrop { get; private set; }
-
     /// <summary>The rest position of the picture, taken when it starts.</summary>
     public Vector3 originLocalPosition { get; private set; }
 
@@ -102,39 +100,61 @@ public class TileFrameAnimator : Component
         _animator.SetTrigger(DROP);
         _animator.ResetTrigger(DROP);
         StopBounceDrop();
-        if (matchThreeSetting is not null && GameObject.ActiveInHierarchy) coroutineBounceDrop = StartSequence(BounceDrop(matchThreeSetting));
+        if (matchThreeSetting is null || !GameObject.ActiveInHierarchy) return;
+        // Every landing bounces, so the bounce runs in this part's own update instead of a timed sequence.
+        _bounce = Bounce.Down;
+        _bounceT = 0f;
+        _bounceFrom = originLocalPosition;
+        _bounceTo = originLocalPosition - new Vector3(0f, matchThreeSetting.tileBounceDownDistance, 0f);
+        StepBounce(Time.DeltaTime);
     }
 
-    public void StopBounceDrop()
+    /// <summary>A landing bounce is under way.</summary>
+    public bool IsBouncing => _bounce != Bounce.None;
+
+    public void StopBounceDrop() => _bounce = Bounce.None;
+
+    protected override void Update()
     {
-        coroutineBounceDrop?.Stop();
-        coroutineBounceDrop = null;
+        if (_bounce != Bounce.None) StepBounce(Time.DeltaTime);
     }
 
-    private IEnumerator BounceDrop(MatchThreeSetting setting)
+    private void StepBounce(float dt)
     {
-        var origin = originLocalPosition;
-        var target = origin - new Vector3(0f, setting.tileBounceDownDistance, 0f);
-        var t = 0f;
-        while (t < 1f)
+        var setting = matchThreeSetting!;
+        switch (_bounce)
         {
-            t = MathF.Min(1f, t + Time.DeltaTime / MathF.Max(1e-4f, setting.tileBounceDownDuration));
-            Transform.LocalPosition = Slerp(origin, target, t);
-            yield return null;
+            case Bounce.Down:
+                _bounceT = MathF.Min(1f, _bounceT + dt / MathF.Max(1e-4f, setting.tileBounceDownDuration));
+                Transform.LocalPosition = Slerp(_bounceFrom, _bounceTo, _bounceT);
+                if (_bounceT < 1f) return;
+                _bounce = Bounce.Up;
+                _bounceT = 0f;
+                _bounceFrom = Transform.LocalPosition;
+                _bounceTo = _bounceFrom + new Vector3(0f, setting.tileBounceUpDistance, 0f);
+                return;
+            case Bounce.Up:
+                // The way up starts on the frame after the bottom, as one step each.
+                _bounceT = MathF.Min(1f, _bounceT + dt / MathF.Max(1e-4f, setting.tileBounceUpDuration));
+                Transform.LocalPosition = Slerp(_bounceFrom, _bounceTo, _bounceT);
+                if (_bounceT < 1f) return;
+                Transform.LocalPosition = originLocalPosition;
+                _bounce = Bounce.None;
+                return;
         }
-        var start = Transform.LocalPosition;
-        target = start + new Vector3(0f, setting.tileBounceUpDistance, 0f);
-        t = 0f;
-        while (t < 1f)
-        {
-            t = MathF.Min(1f, t + Time.DeltaTime / MathF.Max(1e-4f, setting.tileBounceUpDuration));
-            Transform.LocalPosition = Slerp(start, target, t);
-            yield return null;
-        }
-        Transform.LocalPosition = originLocalPosition;
-        coroutineBounceDrop = null;
-        yield return null;
     }
+
+    private enum Bounce
+    {
+        None,
+        Down,
+        Up,
+    }
+
+    private Bounce _bounce;
+    private float _bounceT;
+    private Vector3 _bounceFrom;
+    private Vector3 _bounceTo;
 
     /// <summary>Spherical interpolation of two position vectors; a straight line when either is at the origin.</summary>
     public static Vector3 Slerp(Vector3 a, Vector3 b, float t)

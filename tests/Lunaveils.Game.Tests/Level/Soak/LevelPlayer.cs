@@ -41,11 +41,16 @@ internal sealed class LevelPlayer : IDisposable
         _random = new Random(seed);
         _style = style;
         Board = new BoardFixture(levelJson, seed, levelName);
+        Game = Board.Context.Resolve<GameController>();
+        Input = Board.Context.Resolve<PlayerInputController>();
+        _pool = Board.Pool;
     }
 
+    private readonly BoardPool _pool;
+
     public BoardFixture Board { get; }
-    public GameController Game => Board.Context.Resolve<GameController>();
-    public PlayerInputController Input => Board.Context.Resolve<PlayerInputController>();
+    public GameController Game { get; }
+    public PlayerInputController Input { get; }
     public GameState State => Game.currentGameState;
     public long Frame => Board.World.Time.FrameCount;
 
@@ -60,7 +65,7 @@ internal sealed class LevelPlayer : IDisposable
     private static bool IsOver(GameState state) => state is GameState.ON_WIN or GameState.ON_LOSE;
 
     /// <summary>The player may move: its turn, input open and the board settled.</summary>
-    public bool IsTurn => State == GameState.ON_PLAYER_CHOOSE && Input.canInput && Board.Pool.IsSettled;
+    public bool IsTurn => State == GameState.ON_PLAYER_CHOOSE && Input.canInput && _pool.IsSettled;
 
     /// <summary>Plays up to <paramref name="maxMoves"/> moves; every turn must come back within <paramref name="turnFrames"/> frames.</summary>
     public PlayOutcome Play(int maxMoves, int turnFrames)
