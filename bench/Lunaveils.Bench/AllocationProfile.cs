@@ -10,6 +10,26 @@ namespace Lunaveils.Bench;
 /// </summary>
 public static class AllocationProfile
 {
+    /// <summary>Plays frames without sampling, for a profiler: <c>frames busy|idle [count]</c>.</summary>
+    public static int Frames(string[] args)
+    {
+        var busy = args.Length < 2 || args[1] == "busy";
+        var frames = args.Length > 2 ? int.Parse(args[2]) : 20_000;
+        using var player = new LevelPlayer(BusyLevelBench.Endless(20), 20, PlayStyle.Hint, "Level 20");
+        player.WaitForTurn(5000, out _);
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        var stepping = TimeSpan.Zero;
+        for (var i = 0; i < frames; i++)
+        {
+            if (busy) player.PrepareFrame();
+            var start = clock.Elapsed;
+            player.Board.Host.Step();
+            stepping += clock.Elapsed - start;
+        }
+        Console.WriteLine($"{(busy ? "busy" : "idle")}: {stepping.TotalMilliseconds * 1000 / frames:0.0} us per frame over {frames} frames; {player.Board.World.Sequences.RunningCount} sequences run");
+        return 0;
+    }
+
     public static int Run(string[] args)
     {
         var frames = args.Length > 1 ? int.Parse(args[1]) : 20_000;

@@ -8,6 +8,7 @@ public static class Program
     {
         if (args.Length > 0 && args[0] == "soak") return SoakRun.Run(args);
         if (args.Length > 0 && args[0] == "allocs") return AllocationProfile.Run(args);
+        if (args.Length > 0 && args[0] == "frames") return AllocationProfile.Frames(args);
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
         return 0;
     }

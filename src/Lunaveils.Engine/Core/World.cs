@@ -31,6 +31,9 @@ public sealed class World : IDisposable
     private readonly List<Action<EngineTime>> _lateUpdaters = new();
     private readonly List<Action<EngineTime>> _earlyUpdaters = new();
     private readonly List<Component> _order = new();
+    private readonly List<Component> _fixedOrder = new();
+    private readonly List<Component> _updateOrder = new();
+    private readonly List<Component> _lateOrder = new();
     private Component[] _iterate = [];
     private int _iterateCount;
     private bool _orderDirty;
@@ -398,11 +401,11 @@ public sealed class World : IDisposable
             try
             {
                 ForEachContext(static c => c.FixedTick());
-                var order = SnapshotOrder(out var count);
+                var order = SnapshotOrder(_fixedOrder, out var count);
                 for (var i = 0; i < count; i++)
                 {
                     var c = order[i];
-                    if (c.Caps.FixedUpdate && c.Started && c.IsActiveAndEnabled) Safe(c, static x => x.FixedUpdate(), "FixedUpdate");
+                    if (c.Started && c.IsActiveAndEnabled) Safe(c, static x => x.FixedUpdate(), "FixedUpdate");
                 }
             }
             finally { Time.InFixedStep = false; }
@@ -419,22 +422,22 @@ public sealed class World : IDisposable
         // 5. Start, then Update (UI pointer handling first, so clicks are seen by this frame's updates)
         RunUpdaters(_earlyUpdaters);
         RunPendingStarts();
-        var updates = SnapshotOrder(out var updateCount);
+        var updates = SnapshotOrder(_updateOrder, out var updateCount);
         for (var i = 0; i < updateCount; i++)
         {
             var c = updates[i];
-            if (c.Caps.Update && c.Started && c.IsActiveAndEnabled) Safe(c, static x => x.Update(), "Update");
+            if (c.Started && c.IsActiveAndEnabled) Safe(c, static x => x.Update(), "Update");
         }
 
         // 6. timed sequences
         Sequences.Resume(endOfFrame: false);
 
         // 7. LateUpdate, late tick hooks, animators and tweens
-        var lates = SnapshotOrder(out var lateCount);
+        var lates = SnapshotOrder(_lateOrder, out var lateCount);
         for (var i = 0; i < lateCount; i++)
         {
             var c = lates[i];
-            if (c.Caps.LateUpdate && c.Started && c.IsActiveAndEnabled) Safe(c, static x => x.LateUpdate(), "LateUpdate");
+            if (c.Started && c.IsActiveAndEnabled) Safe(c, static x => x.LateUpdate(), "LateUpdate");
         }
         ForEachContext(static c => c.LateTick());
         RunUpdaters(_lateUpdaters);
@@ -514,6 +517,10 @@ public sealed class World : IDisposable
         if (!_orderDirty) return _order;
         _orderDirty = false;
         _order.Clear();
+        // The loop's stages walk only the components that have something to do in them.
+        _fixedOrder.Clear();
+        _updateOrder.Clear();
+        _lateOrder.Clear();
         var loaded = Scenes.LoadedScenesInOrder();
         for (var s = 0; s < loaded.Count; s++) CollectScene(loaded[s]);
         CollectScene(Scenes.PersistentScene);
@@ -523,16 +530,17 @@ public sealed class World : IDisposable
     private void CollectScene(Scene scene)
     {
         var roots = scene.Roots;
-        for (var i = 0; i < roots.Count; i++) Collect(roots[i], _order);
+        for (var i = 0; i < roots.Count; i++) Collect(roots[i]);
     }
 
     /// <summary>
     /// The order copied into the buffer a stage of the loop walks, so components created, moved or destroyed meanwhile
     /// change the order only for the next stage; the buffer is reused, so a frame allocates nothing for it.
     /// </summary>
-    private Component[] SnapshotOrder(out int count)
+    private Component[] SnapshotOrder(List<Component> stage, out int count)
     {
-        var order = EnsureOrder();
+        EnsureOrder();
+        var order = stage;
         count = order.Count;
         if (_iterate.Length < count) _iterate = new Component[Math.Max(count, _iterate.Length * 2)];
         order.CopyTo(_iterate);
@@ -542,16 +550,21 @@ public sealed class World : IDisposable
         return _iterate;
     }
 
-    private static void Collect(GameObject go, List<Component> list)
+    private void Collect(GameObject go)
     {
         if (go.IsDestroyed) return;
         var components = go.ComponentList;
         for (var i = 0; i < components.Count; i++)
         {
-            if (!components[i].Destroyed) list.Add(components[i]);
+            var c = components[i];
+            if (c.Destroyed) continue;
+            _order.Add(c);
+            if (c.HasFixedUpdate) _fixedOrder.Add(c);
+            if (c.HasUpdate) _updateOrder.Add(c);
+            if (c.HasLateUpdate) _lateOrder.Add(c);
         }
         var children = go.ChildList;
-        for (var i = 0; i < children.Count; i++) Collect(children[i], list);
+        for (var i = 0; i < children.Count; i++) Collect(children[i]);
     }
 
     // ---- application callbacks --------------------------------------------------------------

@@ -267,7 +267,10 @@ public sealed class MatchScanner
         if (pc < 0 || pc >= _columns || pr < 0 || pr >= _rows) return -1;
         var p = pc * _rows + pr;
         if (_moverKind[p] < 0 || !_interactable[p]) return -1;
+        if (kind < 0) return 0;
         var own = c * _rows + r;
+        // Most swaps leave the moved tile without a same neighbour: no run can start, so nothing to walk.
+        if (!SameBeside(pc, pr, kind, own)) return 0;
         var v = 0;
         var h = 0;
         if (direction != 1) v = Run(pc, pr, 0, -1, kind, _vertical, v, skip: own);
@@ -282,6 +285,16 @@ public sealed class MatchScanner
             return _kind[cornerColumn * _rows + cornerRow] == kind ? 3 : 0;
         }
         return (v > 1 ? v : 0) + (h > 1 ? h : 0);
+    }
+
+    /// <summary>Whether a side neighbour of (c, r), other than the cell <paramref name="skip"/>, holds <paramref name="kind"/>.</summary>
+    private bool SameBeside(int c, int r, int kind, int skip)
+    {
+        var i = c * _rows + r;
+        if (r > 0 && i - 1 != skip && _kind[i - 1] == kind) return true;
+        if (r < _rows - 1 && i + 1 != skip && _kind[i + 1] == kind) return true;
+        if (c > 0 && i - _rows != skip && _kind[i - _rows] == kind) return true;
+        return c < _columns - 1 && i + _rows != skip && _kind[i + _rows] == kind;
     }
 
     // TOP, BOTTOM, LEFT, RIGHT as the board names them: TOP is the row above.

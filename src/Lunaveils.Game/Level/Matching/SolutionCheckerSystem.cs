@@ -57,7 +57,7 @@ public sealed class SolutionCheckerSystem : BaseSystem
                 if (tile is null || cell.IsNone) continue;
                 // The kind is read once; a tile's own properties would read it again for every question.
                 var kind = tile.tileData;
-                if (kind is { immortal: false } && tile.IsExplosive) tile.immortal = false;
+                if (kind is { immortal: false } && (tile is ExplosiveTile || kind is ExplosiveData)) tile.immortal = false;
                 var own = kind?.ScanKind ?? -1;
                 var decorated = tile.HasDecoration;
                 if (_noneKind < 0) _noneKind = tile.tileInjectContainer._asset.noneTileData.ScanKind;
