@@ -36,10 +36,34 @@ internal static class ProgramRunner
         }
     }
 
+    /// <summary>
+    /// Runs the program <paramref name="starts"/> times in a row on one virtual display started without -noreset, which
+    /// resets whenever its last client leaves; the exit codes and outputs of the runs.
+    /// </summary>
+    internal static List<(int ExitCode, string Output)> RunOnResettingDisplay(int starts, params string[] args)
+    {
+        var display = Random.Shared.Next(200, 60000);
+        using var server = Process.Start(new ProcessStartInfo("Xvfb", [$":{display}", "-screen", "0", "1280x1024x24", "-nolisten", "tcp"])
+                           { RedirectStandardOutput = true, RedirectStandardError = true })!;
+        try
+        {
+            var socket = $"/tmp/.X11-unix/X{display}";
+            for (var i = 0; i < 100 && !File.Exists(socket); i++) Thread.Sleep(50);
+            var runs = new List<(int, string)>();
+            for (var i = 0; i < starts; i++) runs.Add(Run("dotnet", [ProgramPath(), .. args], TimeSpan.FromMinutes(1), display: $":{display}"));
+            return runs;
+        }
+        finally
+        {
+            server.Kill();
+        }
+    }
+
     /// <summary>The exit code and everything written to both outputs; a run over its time is killed.</summary>
-    private static (int ExitCode, string Output) Run(string fileName, IEnumerable<string> args, TimeSpan limit)
+    private static (int ExitCode, string Output) Run(string fileName, IEnumerable<string> args, TimeSpan limit, string? display = null)
     {
         var psi = new ProcessStartInfo(fileName) { RedirectStandardOutput = true, RedirectStandardError = true };
+        if (display is not null) psi.Environment["DISPLAY"] = display;
         foreach (var a in args) psi.ArgumentList.Add(a);
         psi.Environment["LUNAVEILS_DATA_DIR"] = Directory.CreateTempSubdirectory("lunaveils-program-").FullName;
         using var p = Process.Start(psi)!;

@@ -14,4 +14,12 @@ public class WindowScreenshotTests
         Assert.Equal(1920, image.Height);
         Assert.True(image.CountColours() > 200, $"only {image.CountColours()} colours: the frame looks blank");
     }
+
+    // A few seconds: the display resets between starts, and before the fix about one start in six crashed in raylib.
+    [Fact]
+    public void Starts_one_after_another_on_a_display_that_resets_between_them_all_open_their_window()
+    {
+        var runs = ProgramRunner.RunOnResettingDisplay(5, "--scene", "Sandbox", "--frames", "2");
+        Assert.All(runs, run => Assert.True(run.ExitCode == 0, $"exit code {run.ExitCode}: {run.Output}"));
+    }
 }
