@@ -6,6 +6,7 @@ using BenchmarkDotNet.Engines;
 using BenchmarkDotNet.Jobs;
 using BenchmarkDotNet.Reports;
 using BenchmarkDotNet.Running;
+using Orvani.Lunaveils.Board;
 using Orvani.Lunaveils.Tests.Board;
 using Orvani.Lunaveils.Tests.Level.Soak;
 
@@ -91,10 +92,18 @@ public class BusyLevelBench
         _stats.Clear();
     }
 
+    /// <summary>A hint player on the level, with the board's rule checks off as in the player's build (the test fixture turns them on).</summary>
+    internal static LevelPlayer NewPlayer(string levelJson, int seed, string name)
+    {
+        var player = new LevelPlayer(levelJson, seed, PlayStyle.Hint, name);
+        BoardInvariants.Enabled = false;
+        return player;
+    }
+
     /// <summary>A level played for a while, so the pools of tiles and effects have grown to what it needs.</summary>
     private static LevelPlayer WarmedUp(int level, int seed)
     {
-        var player = new LevelPlayer(Endless(level), seed, PlayStyle.Hint, $"Level {level}");
+        var player = NewPlayer(Endless(level), seed, $"Level {level}");
         player.WaitForTurn(5000, out _);
         for (var frame = 0; frame < 30 * LockUpFrames / 4 && player.MovesMade < 30 && player.PrepareFrame(); frame++) player.Board.Host.Step();
         return player;
@@ -103,7 +112,7 @@ public class BusyLevelBench
     [GlobalSetup(Target = nameof(IdleFrame))]
     public void SetupIdle()
     {
-        _idle = new LevelPlayer(Endless(20), 20, PlayStyle.Hint, "Level 20");
+        _idle = NewPlayer(Endless(20), 20, "Level 20");
         _idle.WaitForTurn(5000, out _);
         // The hint shows after five idle seconds.
         _idle.Board.Host.Step(600);
@@ -192,7 +201,7 @@ internal sealed class FrameStats
         var sorted = _micros.OrderBy(x => x).ToArray();
         double P(double p) => sorted[Math.Min(sorted.Length - 1, (int)(p / 100.0 * sorted.Length))];
         var allocating = _bytes.Count(b => b > 0);
-        return $"frames {sorted.Length}: median {P(50):0.0} us, p95 {P(95):0.0} us, p99 {P(99):0.0} us, max {sorted[^1]:0.0} us; "
+        return $"frames {sorted.Length}: mean {sorted.Average():0.0} us, median {P(50):0.0} us, p95 {P(95):0.0} us, p99 {P(99):0.0} us, max {sorted[^1]:0.0} us; "
                + $"{100.0 * allocating / _bytes.Count:0.0} % of frames allocate, mean {_bytes.Average():0} B per frame, max {_bytes.Max()} B";
     }
 }

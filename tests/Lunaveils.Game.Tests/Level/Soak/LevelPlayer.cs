@@ -36,17 +36,18 @@ internal sealed class LevelPlayer : IDisposable
     private readonly PlayStyle _style;
     private readonly List<(int From, int To, int Score)> _moves = new();
 
+    private readonly BoardPool _pool;
+
     public LevelPlayer(string levelJson, int seed, PlayStyle style, string levelName = "Soak")
     {
         _random = new Random(seed);
         _style = style;
         Board = new BoardFixture(levelJson, seed, levelName);
+        // Asked every frame: resolved once, so the play itself allocates nothing.
         Game = Board.Context.Resolve<GameController>();
         Input = Board.Context.Resolve<PlayerInputController>();
         _pool = Board.Pool;
     }
-
-    private readonly BoardPool _pool;
 
     public BoardFixture Board { get; }
     public GameController Game { get; }
@@ -56,8 +57,6 @@ internal sealed class LevelPlayer : IDisposable
 
     /// <summary>Frames the bonus phase of a won level may take: every move left becomes a special that goes off in turn.</summary>
     public const int BonusFrames = 20_000;
-
-    public long LastMoveFrame { get; private set; }
 
     /// <summary>Frames from the winning move to the end of the level.</summary>
     public int BonusPhaseFrames { get; private set; }
@@ -78,10 +77,14 @@ internal sealed class LevelPlayer : IDisposable
             if (ErrorLine() is { } error) return Fail(move, longest, "error logged: " + error);
             if (!TryChoose(out var from, out var to)) return Fail(move, longest, "no move on the player's turn");
             var start = Frame;
-            LastMoveFrame = start;
             Board.Host.Drag(HeadlessPlay.OnScreen(Board.World, Cell(from)), HeadlessPlay.OnScreen(Board.World, Cell(to)), moveFrames: 2);
+            // A won level plays its bonus phase, which may take longer than a turn.
             if (!WaitForTurn(turnFrames, out _) && !(Board.BookKeeping.Win && ErrorLine() is null && WaitForTurn(BonusFrames, out _)))
-                return ErrorLine() is { } logged ? Fail(move + 1, longest, "error logged: " + logged) : Fail(move + 1, longest, $"the turn did not come back within {turnFrames} frames after {Describe(from)} -> {Describe(to)}");
+            {
+                return ErrorLine() is { } logged
+                    ? Fail(move + 1, longest, "error logged: " + logged)
+                    : Fail(move + 1, longest, $"the turn did not come back within {turnFrames} frames after {Describe(from)} -> {Describe(to)}");
+            }
             if (!Board.BookKeeping.Win) longest = Math.Max(longest, (int)(Frame - start));
             else BonusPhaseFrames = (int)(Frame - start);
         }
@@ -127,6 +130,7 @@ internal sealed class LevelPlayer : IDisposable
     public bool WaitForTurn(int maxFrames, out int frames)
     {
         var start = Frame;
+        // The log is read twice a second: a board rule broken or an error stops the wait.
         var ok = Board.Host.StepUntil(() => IsTurn || IsOver(State) || (Frame - start) % 30 == 29 && ErrorLine() is not null, maxFrames);
         frames = (int)(Frame - start);
         return ok && ErrorLine() is null;
@@ -252,19 +256,14 @@ internal sealed class LevelPlayer : IDisposable
             sb.Append('\n');
         }
         foreach (var running in Board.Context.Resolve<BoardSharedState>().activeExplosionRadii)
-        {
-            sb.Append($"explosion still running: {running} (active {running.GameObject.ActiveInHierarchy}, {running.GetType().Name})\n");
-            if (running is global::Orvani.Lunaveils.Specials.FlyingBombRocket r)
-                sb.Append($"  flying {typeof(global::Orvani.Lunaveils.Specials.FlyingBombRocket).GetField("_flying", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance)!.GetValue(r)} alive {r.isAlive} arrive {r.isArrive} sky {r.targetSky} at {r.Transform.Position} skyPos {r.targetSkyPosition} grid {r.importantGrid} exploded {r.isExploded} sent {r.sentExplosions.Count} reserved {r.reservedExplosiveData} started {typeof(global::Lunaveils.Engine.Core.Component).GetField("Started", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance)!.GetValue(r)} on {r.IsActiveAndEnabled} parent {r.Transform.Parent?.GameObject.Name} speed {0}\n");
-        }
+            sb.Append($"{running} still runs as an explosion\n");
         foreach (var column in board.Columns)
         {
             foreach (var cell in column)
             {
-                if (cell.tile is { IsAlive: false } dead) sb.Append($"{cell} holds the dead {dead}: gathered {dead.isGathered}, exploded {dead.isExploded}, active {dead.GameObject.ActiveInHierarchy}\n");
-                if (cell.pullStack > 0 && cell.FindStaleHolder() is { } stale) sb.Append($"{cell} is held by {stale}, which no longer runs\n");
-                if (cell.targetTile is { } t && !ReferenceEquals(cell.tile, t))
-                    sb.Append($"{cell} waits for {t}: alive {t.IsAlive}, active {t.GameObject.ActiveInHierarchy}, exploded {t.isExploded}, gathered {t.isGathered}, at {t.Transform.Position}, target {t.targetGrid?.Position}, moveable {t.IsMoveable(false)}, on {t.IsActiveAndEnabled}, v {t.currentVelocity}, scale {Board.World.Time.TimeScale}, type {t.GetType().Name}, started {typeof(global::Lunaveils.Engine.Core.Component).GetField("Started", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance)!.GetValue(t)}, onTile {t.IsOnTile}, grounded {t.IsGrounded}, parent {t.Transform.Parent?.GameObject.Name}, inOrder {((global::Lunaveils.Engine.Core.Component[])typeof(global::Lunaveils.Engine.Core.World).GetMethod("EnsureOrder", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance)!.Invoke(Board.World, null)!).Contains(t)}, destroyed {t.GameObject.IsDestroyed}, scene {t.GameObject.Scene.Name} {t.GameObject.Scene.IsLoaded}\n");
+                if (cell.pullStack > 0) sb.Append($"{cell} is held by {cell.DescribeHolders()}\n");
+                if (cell.targetTile is { } incoming && !ReferenceEquals(cell.tile, incoming))
+                    sb.Append($"{cell} waits for {incoming} (alive {incoming.IsAlive}, on the board {incoming.GameObject.ActiveInHierarchy}, at {incoming.Transform.Position})\n");
             }
         }
         return sb.ToString();

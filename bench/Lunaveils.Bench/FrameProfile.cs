@@ -5,28 +5,42 @@ using Orvani.Lunaveils.Tests.Level.Soak;
 namespace Lunaveils.Bench;
 
 /// <summary>
-/// Which types the busy and idle frames allocate, from the runtime's allocation samples (one about every 100 KB).
+/// What the busy and idle frames of a level cost: their times (<c>frames</c>) and which types they allocate, from the
+/// runtime's allocation samples (one about every 100 KB, <c>allocs</c>).
 /// Run with <c>dotnet run -c Release --project bench/Lunaveils.Bench -- allocs [frames]</c>.
 /// </summary>
-public static class AllocationProfile
+public static class FrameProfile
 {
-    /// <summary>Plays frames without sampling, for a profiler: <c>frames busy|idle [count]</c>.</summary>
+    /// <summary>
+    /// Plays frames without sampling, for a profiler, and prints their times and allocations with the states of the
+    /// frames over 300 us: <c>frames busy|idle [count]</c>.
+    /// </summary>
     public static int Frames(string[] args)
     {
         var busy = args.Length < 2 || args[1] == "busy";
         var frames = args.Length > 2 ? int.Parse(args[2]) : 20_000;
-        using var player = new LevelPlayer(BusyLevelBench.Endless(20), 20, PlayStyle.Hint, "Level 20");
+        using var player = BusyLevelBench.NewPlayer(BusyLevelBench.Endless(20), 20, "Level 20");
         player.WaitForTurn(5000, out _);
-        var clock = System.Diagnostics.Stopwatch.StartNew();
-        var stepping = TimeSpan.Zero;
+        // Warm-up: the pools grow to what the level needs.
+        for (var i = 0; i < 3000; i++)
+        {
+            if (busy) player.PrepareFrame();
+            player.Board.Host.Step();
+        }
+        var stats = new FrameStats();
+        var slow = new Dictionary<string, int>();
         for (var i = 0; i < frames; i++)
         {
             if (busy) player.PrepareFrame();
-            var start = clock.Elapsed;
+            var t0 = System.Diagnostics.Stopwatch.GetTimestamp();
+            stats.Begin();
             player.Board.Host.Step();
-            stepping += clock.Elapsed - start;
+            stats.End();
+            var t = System.Diagnostics.Stopwatch.GetTimestamp() - t0;
+            if (t * 1e6 / System.Diagnostics.Stopwatch.Frequency > 300) slow[player.State.ToString()] = slow.GetValueOrDefault(player.State.ToString()) + 1;
         }
-        Console.WriteLine($"{(busy ? "busy" : "idle")}: {stepping.TotalMilliseconds * 1000 / frames:0.0} us per frame over {frames} frames; {player.Board.World.Sequences.RunningCount} sequences run");
+        Console.WriteLine($"{(busy ? "busy" : "idle")}: {stats.Report()}");
+        Console.WriteLine("  frames over 300 us by state: " + string.Join(", ", slow.OrderByDescending(p => p.Value).Select(p => $"{p.Key} {p.Value}")));
         return 0;
     }
 
@@ -35,7 +49,7 @@ public static class AllocationProfile
         var frames = args.Length > 1 ? int.Parse(args[1]) : 20_000;
         foreach (var busy in new[] { true, false })
         {
-            using var player = new LevelPlayer(BusyLevelBench.Endless(20), 20, PlayStyle.Hint, "Level 20");
+            using var player = BusyLevelBench.NewPlayer(BusyLevelBench.Endless(20), 20, "Level 20");
             player.WaitForTurn(5000, out _);
             for (var i = 0; i < 3000; i++)
             {
