@@ -3,6 +3,7 @@ using Lunaveils.Engine.Core;
 using Lunaveils.Engine.Logging;
 using Lunaveils.Engine.Storage;
 using Orvani.Lunaveils.Analytics;
+using Orvani.Lunaveils.App;
 using Orvani.Lunaveils.Data;
 using Orvani.Lunaveils.Foundation;
 using Orvani.Lunaveils.LiveOps;

@@ -6,6 +6,7 @@ using Lunaveils.Engine.Storage;
 using Lunaveils.Engine.Web;
 using Lunaveils.Server;
 using Newtonsoft.Json.Linq;
+using Orvani.Lunaveils.App;
 using Orvani.Lunaveils.Config;
 using Orvani.Lunaveils.Data;
 using Orvani.Lunaveils.Foundation;

@@ -1,4 +1,5 @@
 using Lunaveils.Engine.DI;
+using Orvani.Lunaveils.App;
 using Orvani.Lunaveils.Data;
 using Orvani.Lunaveils.Foundation;
 using Orvani.Lunaveils.LiveOps;

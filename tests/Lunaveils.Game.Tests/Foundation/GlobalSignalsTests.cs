@@ -1,5 +1,6 @@
 using System.Reflection;
 using Lunaveils.Engine.DI;
+using Orvani.Lunaveils.App;
 using Orvani.Lunaveils.Config;
 using Orvani.Lunaveils.Estate;
 using Orvani.Lunaveils.Foundation;

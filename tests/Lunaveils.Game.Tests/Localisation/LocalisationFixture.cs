@@ -4,6 +4,7 @@ using Lunaveils.Engine.Logging;
 using Lunaveils.Engine.Storage;
 using Lunaveils.Engine.Web;
 using Lunaveils.Game.Tests.Data;
+using Orvani.Lunaveils.App;
 using Orvani.Lunaveils.Data;
 using Orvani.Lunaveils.Foundation;
 using Orvani.Lunaveils.LiveOps;

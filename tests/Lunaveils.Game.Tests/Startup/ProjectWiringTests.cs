@@ -1,5 +1,6 @@
 using Lunaveils.Engine.Storage;
 using Lunaveils.Game.Tests.Data.Persistence;
+using Orvani.Lunaveils.App;
 using Orvani.Lunaveils.Config;
 using Orvani.Lunaveils.Data;
 using Orvani.Lunaveils.DevTools;

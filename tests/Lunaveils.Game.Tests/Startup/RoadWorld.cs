@@ -1,3 +1,4 @@
+using Orvani.Lunaveils.App;
 using R3;
 using Lunaveils.Engine.DI;
 using Lunaveils.Engine.Scenes;

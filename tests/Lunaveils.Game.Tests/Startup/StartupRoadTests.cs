@@ -1,5 +1,6 @@
 using Lunaveils.Engine.Logging;
 using Lunaveils.Engine.Storage;
+using Orvani.Lunaveils.App;
 using Orvani.Lunaveils.Data;
 using Orvani.Lunaveils.Estate;
 using Orvani.Lunaveils.Foundation;

@@ -1,4 +1,5 @@
 using Orvani.Lunaveils.Analytics;
+using Orvani.Lunaveils.App;
 using Orvani.Lunaveils.Config;
 using Orvani.Lunaveils.Level;
 using Orvani.Lunaveils.LiveOps;

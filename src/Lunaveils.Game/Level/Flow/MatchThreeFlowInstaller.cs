@@ -4,6 +4,7 @@ using Lunaveils.Engine.DI;
 using Lunaveils.Engine.Randomness;
 using Lunaveils.Engine.Scenes;
 using Orvani.Lunaveils.Analytics;
+using Orvani.Lunaveils.App;
 using Orvani.Lunaveils.Board;
 using Orvani.Lunaveils.Config;
 using Orvani.Lunaveils.Data;

@@ -5,6 +5,7 @@ using Lunaveils.Engine.Hosting;
 using Lunaveils.Engine.Logging;
 using Lunaveils.Engine.Storage;
 using Orvani.Lunaveils.Analytics;
+using Orvani.Lunaveils.App;
 using Orvani.Lunaveils.Data;
 using Orvani.Lunaveils.Foundation;
 using Orvani.Lunaveils.LiveOps;

@@ -3,6 +3,7 @@ using Lunaveils.Engine.DI;
 using Lunaveils.Engine.Hosting;
 using Lunaveils.Engine.Logging;
 using Lunaveils.Game.Tests.Data;
+using Orvani.Lunaveils.App;
 using Orvani.Lunaveils.Data;
 using Orvani.Lunaveils.Foundation;
 using Orvani.Lunaveils.Localisation;

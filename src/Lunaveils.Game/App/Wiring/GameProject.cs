@@ -1,7 +1,8 @@
 using Lunaveils.Engine.Core;
 using Lunaveils.Engine.DI;
+using Orvani.Lunaveils.Foundation;
 
-namespace Orvani.Lunaveils.Foundation;
+namespace Orvani.Lunaveils.App;
 
 /// <summary>
 /// The project set-up: the project container, filled by the two project-wide installers, and the scene object

@@ -1,4 +1,6 @@
-namespace Orvani.Lunaveils.Foundation;
+using Orvani.Lunaveils.Foundation;
+
+namespace Orvani.Lunaveils.App;
 
 /// <summary>The update window's widgets: OK opens the store, Cancel (absent for a mandatory update) goes on playing.</summary>
 public interface IUpdateRequiredView

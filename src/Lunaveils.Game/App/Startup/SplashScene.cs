@@ -8,12 +8,13 @@ using Lunaveils.Engine.Rendering.Style;
 using Lunaveils.Engine.Scenes;
 using Lunaveils.Engine.UI;
 using Orvani.Lunaveils.Cutscenes;
+using Orvani.Lunaveils.Foundation;
 using Orvani.Lunaveils.Localisation;
 using Orvani.Lunaveils.UI;
 using static Orvani.Lunaveils.UI.EnumWindowBehavior;
 using Productions = Orvani.Lunaveils.Foundation.ZORConstants.Scenes.Productions;
 
-namespace Orvani.Lunaveils.Foundation;
+namespace Orvani.Lunaveils.App;
 
 /// <summary>The templates of the splash scene's windows.</summary>
 public static class SplashTemplates

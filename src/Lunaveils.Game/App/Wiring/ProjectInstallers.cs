@@ -10,6 +10,7 @@ using Orvani.Lunaveils.Analytics;
 using Orvani.Lunaveils.Board;
 using Orvani.Lunaveils.Config;
 using Orvani.Lunaveils.Data;
+using Orvani.Lunaveils.Foundation;
 using Orvani.Lunaveils.Level;
 using Orvani.Lunaveils.LiveOps;
 using Orvani.Lunaveils.Localisation;
@@ -17,7 +18,7 @@ using Orvani.Lunaveils.Online;
 using Orvani.Lunaveils.Shop;
 using Orvani.Lunaveils.UI;
 
-namespace Orvani.Lunaveils.Foundation;
+namespace Orvani.Lunaveils.App;
 
 /// <summary>
 /// The platform services the project container stands on: resources, bundles, web, preferences, the random

@@ -4,13 +4,14 @@ using Lunaveils.Engine.Logging;
 using Lunaveils.Engine.Scenes;
 using Orvani.Lunaveils.Config;
 using Orvani.Lunaveils.Data;
+using Orvani.Lunaveils.Foundation;
 using Orvani.Lunaveils.LiveOps;
 using Orvani.Lunaveils.Localisation;
 using Orvani.Lunaveils.Online;
 using Orvani.Lunaveils.Shop;
 using R3;
 
-namespace Orvani.Lunaveils.Foundation;
+namespace Orvani.Lunaveils.App;
 
 /// <summary>
 /// The splash scene's start-up pipeline: one chain of stages (platform sign-in, offers, remote configuration,

@@ -3,10 +3,11 @@ using Lunaveils.Engine.Randomness;
 using Lunaveils.Engine.Storage;
 using Lunaveils.Engine.Web;
 using Orvani.Lunaveils.Data;
+using Orvani.Lunaveils.Foundation;
 using Orvani.Lunaveils.Localisation;
 using Orvani.Lunaveils.Online;
 
-namespace Orvani.Lunaveils.Foundation;
+namespace Orvani.Lunaveils.App;
 
 /// <summary>
 /// The platform the project container runs on: where the save files and the built-in content are, and the

@@ -8,11 +8,12 @@ using Lunaveils.Engine.Rendering;
 using Lunaveils.Engine.Rendering.Style;
 using Lunaveils.Engine.Scenes;
 using Lunaveils.Engine.UI;
+using Orvani.Lunaveils.Foundation;
 using Orvani.Lunaveils.Localisation;
 using R3;
 using Productions = Orvani.Lunaveils.Foundation.ZORConstants.Scenes.Productions;
 
-namespace Orvani.Lunaveils.Foundation;
+namespace Orvani.Lunaveils.App;
 
 /// <summary>
 /// "03-Loading": added on top of the scene being left, it fades in a night-sky cover with a random tip,

@@ -1,7 +1,8 @@
 using Lunaveils.Engine.Core;
 using Lunaveils.Engine.DI;
+using Orvani.Lunaveils.Foundation;
 
-namespace Orvani.Lunaveils.Foundation;
+namespace Orvani.Lunaveils.App;
 
 /// <summary>
 /// Turns the application's focus, pause and quit into the global signals, each fired at once with the engine's

@@ -6,8 +6,9 @@ using Lunaveils.Engine.Json;
 using Lunaveils.Engine.Logging;
 using Lunaveils.Engine.Randomness;
 using Lunaveils.Engine.Scenes;
+using Orvani.Lunaveils.Foundation;
 
-namespace Orvani.Lunaveils.Foundation;
+namespace Orvani.Lunaveils.App;
 
 /// <summary>What a tip can be given: an image (the announcement tips show one).</summary>
 public interface ITips

@@ -1,10 +1,11 @@
 using Lunaveils.Engine.DI;
 using Orvani.Lunaveils.Estate;
+using Orvani.Lunaveils.Foundation;
 using Orvani.Lunaveils.Level;
 using Orvani.Lunaveils.LiveOps;
 using Orvani.Lunaveils.Shop;
 
-namespace Orvani.Lunaveils.Foundation;
+namespace Orvani.Lunaveils.App;
 
 /// <summary>Declares the application-wide signals in the project container.</summary>
 public sealed class GlobalSignalsInstaller : Installer

@@ -5,7 +5,7 @@ using Orvani.Lunaveils.Foundation;
 using Orvani.Lunaveils.Level;
 using Scenes = Orvani.Lunaveils.Foundation.ZORConstants.Scenes;
 
-namespace Orvani.Lunaveils;
+namespace Orvani.Lunaveils.App;
 
 /// <summary>How the program was asked to start.</summary>
 public sealed record GameLaunchOptions

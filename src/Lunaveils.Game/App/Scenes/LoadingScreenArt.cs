@@ -4,9 +4,10 @@ using Lunaveils.Engine.Graphics;
 using Lunaveils.Engine.Rendering;
 using Lunaveils.Engine.Rendering.Style;
 using Lunaveils.Engine.UI;
+using Orvani.Lunaveils.Foundation;
 using Orvani.Lunaveils.Localisation;
 
-namespace Orvani.Lunaveils.Foundation;
+namespace Orvani.Lunaveils.App;
 
 /// <summary>The loading screen's pictures, drawn from code in the game's palette.</summary>
 internal static class LoadingScreenArt

@@ -5,13 +5,14 @@ using Lunaveils.Engine.Core;
 using Lunaveils.Engine.DI;
 using Lunaveils.Engine.UI;
 using Orvani.Lunaveils.Data;
+using Orvani.Lunaveils.Foundation;
 using Orvani.Lunaveils.Localisation;
 using Orvani.Lunaveils.Online;
 using Orvani.Lunaveils.UI;
 using R3;
 using Productions = Orvani.Lunaveils.Foundation.ZORConstants.Scenes.Productions;
 
-namespace Orvani.Lunaveils.Foundation;
+namespace Orvani.Lunaveils.App;
 
 /// <summary>
 /// The splash menu: the loading bar with its caption and the current stage's message while the start-up runs,

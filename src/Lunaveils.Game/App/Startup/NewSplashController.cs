@@ -2,27 +2,12 @@ using System.Collections;
 using Lunaveils.Engine.Content;
 using Lunaveils.Engine.Core;
 using Lunaveils.Engine.DI;
+using Orvani.Lunaveils.App;
+using Orvani.Lunaveils.Contracts;
 using Orvani.Lunaveils.Data;
 using Orvani.Lunaveils.Foundation;
 using Orvani.Lunaveils.Localisation;
 using R3;
-
-namespace Orvani.Lunaveils.Foundation
-{
-    /// <summary>What the splash needs of the dialogue service: its start-up load and the language of its texts.</summary>
-    public interface IDialogueDataLoader
-    {
-        void Init(string languageCode, GenericCallback callback);
-
-        void SetLanguage(string languageCode);
-    }
-
-    /// <summary>What the splash needs of the quest service: its start-up load.</summary>
-    public interface IQuestDataLoader
-    {
-        void Init(GenericCallback callback);
-    }
-}
 
 namespace Orvani.Lunaveils.UI
 {
@@ -68,13 +53,13 @@ namespace Orvani.Lunaveils.UI
             _listening.Add(InitialLoadSignal.TopLevel.SubscribeProgress(_signals, OnProgress));
             _listening.Add(InitialLoadSignal.TopLevel.SubscribeError(_signals, OnError));
             _listening.Add(_signals.Subscribe<GlobalSignal.InitialReloadSingal>(_ => InitLoading()));
-            Foundation.SplashMainMenuViewController.OnLoginButtonClicked += HandleMenuLoginClicked;
+            App.SplashMainMenuViewController.OnLoginButtonClicked += HandleMenuLoginClicked;
         }
 
         protected override void OnDisable()
         {
             _listening.Clear();
-            Foundation.SplashMainMenuViewController.OnLoginButtonClicked -= HandleMenuLoginClicked;
+            App.SplashMainMenuViewController.OnLoginButtonClicked -= HandleMenuLoginClicked;
         }
 
         protected override void Start() => InitLoading();

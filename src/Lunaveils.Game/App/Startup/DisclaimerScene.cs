@@ -8,11 +8,12 @@ using Lunaveils.Engine.Scenes;
 using Lunaveils.Engine.Storage;
 using Lunaveils.Engine.UI;
 using Orvani.Lunaveils.Data;
+using Orvani.Lunaveils.Foundation;
 using Orvani.Lunaveils.Localisation;
 using Orvani.Lunaveils.UI;
 using Productions = Orvani.Lunaveils.Foundation.ZORConstants.Scenes.Productions;
 
-namespace Orvani.Lunaveils.Foundation;
+namespace Orvani.Lunaveils.App;
 
 /// <summary>
 /// "01-Disclaimer", the first scene of the player's build: on the first run it settles the language (the
