@@ -3,6 +3,7 @@ using Lunaveils.Engine.Logging;
 using Lunaveils.Engine.Scenes;
 using Lunaveils.Engine.Randomness;
 using Orvani.Lunaveils.Config;
+using Orvani.Lunaveils.Contracts;
 using Orvani.Lunaveils.Foundation;
 using Orvani.Lunaveils.Level;
 

@@ -5,6 +5,7 @@ using Lunaveils.Engine.DI;
 using Lunaveils.Engine.Graphics;
 using Orvani.Lunaveils.Board.View;
 using Orvani.Lunaveils.Config;
+using Orvani.Lunaveils.Contracts;
 using Orvani.Lunaveils.Level;
 using Orvani.Lunaveils.Specials;
 

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Autofac;
 using Lunaveils.Engine.DI;
+using Orvani.Lunaveils.Contracts;
 using Orvani.Lunaveils.Foundation;
 using Orvani.Lunaveils.Level;
 

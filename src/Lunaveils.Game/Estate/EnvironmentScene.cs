@@ -7,6 +7,7 @@ using Lunaveils.Engine.Rendering.Style;
 using Lunaveils.Engine.Scenes;
 using Lunaveils.Engine.UI;
 using Orvani.Lunaveils.Config;
+using Orvani.Lunaveils.Contracts;
 using Orvani.Lunaveils.Data;
 using Orvani.Lunaveils.Foundation;
 using Orvani.Lunaveils.Localisation;

@@ -1,6 +1,7 @@
 using Lunaveils.Engine.DI;
 using Lunaveils.Engine.Scenes;
 using Orvani.Lunaveils.Config;
+using Orvani.Lunaveils.Contracts;
 using Orvani.Lunaveils.Foundation;
 using Scenes = Orvani.Lunaveils.Foundation.ZORConstants.Scenes;
 

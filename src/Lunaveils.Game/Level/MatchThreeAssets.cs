@@ -1,4 +1,5 @@
 using Orvani.Lunaveils.Board;
+using Orvani.Lunaveils.Contracts;
 
 namespace Orvani.Lunaveils.Level;
 

@@ -11,6 +11,7 @@ using Lunaveils.Engine.Scenes;
 using Lunaveils.Engine.UI;
 using Orvani.Lunaveils.Board;
 using Orvani.Lunaveils.Config;
+using Orvani.Lunaveils.Contracts;
 using Orvani.Lunaveils.Foundation;
 
 namespace Orvani.Lunaveils.Level;
@@ -92,7 +93,7 @@ public sealed class MatchThreeScene : SceneDefinition
                 ? new ActionInstaller(b =>
                 {
                     if (!project.IsBound<ILevelLives>()) b.Bind<ILevelLives, LiveOps.LifeSystemLevelLives>();
-                    if (!project.IsBound<Analytics.BookKeepingMatchThreeAnalyticsData>()) b.Bind<Analytics.BookKeepingMatchThreeAnalyticsData>();
+                    if (!project.IsBound<Data.BookKeepingMatchThreeAnalyticsData>()) b.Bind<Data.BookKeepingMatchThreeAnalyticsData>();
                 })
                 : (Installer)new MatchThreeProjectFallbackInstaller(_launchLevel, bindRandom: false, bindRecords: false,
                     declareSignals: !project.Signals.IsDeclared<MatchThreeSignal.EndPlaySignal>());

@@ -2,6 +2,7 @@ using System.Numerics;
 using Lunaveils.Engine.DI;
 using Orvani.Lunaveils.Board;
 using Orvani.Lunaveils.Config;
+using Orvani.Lunaveils.Contracts;
 
 namespace Orvani.Lunaveils.Level;
 

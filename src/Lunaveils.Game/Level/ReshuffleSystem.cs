@@ -5,6 +5,7 @@ using Lunaveils.Engine.Logging;
 using Lunaveils.Engine.Randomness;
 using Orvani.Lunaveils.Board;
 using Orvani.Lunaveils.Config;
+using Orvani.Lunaveils.Contracts;
 using Orvani.Lunaveils.Foundation;
 
 namespace Orvani.Lunaveils.Level;

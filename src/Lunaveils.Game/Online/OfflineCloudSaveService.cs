@@ -1,3 +1,5 @@
+using Orvani.Lunaveils.Contracts;
+
 namespace Orvani.Lunaveils.Online;
 
 /// <summary>

@@ -3,6 +3,7 @@ using Lunaveils.Engine.Core;
 using Lunaveils.Engine.DI;
 using Orvani.Lunaveils.Analytics;
 using Orvani.Lunaveils.Config;
+using Orvani.Lunaveils.Contracts;
 using Orvani.Lunaveils.Data;
 using Orvani.Lunaveils.Foundation;
 using Orvani.Lunaveils.Level;

@@ -1,4 +1,5 @@
 using Orvani.Lunaveils.Analytics;
+using Orvani.Lunaveils.Contracts;
 
 namespace Orvani.Lunaveils.Level;
 

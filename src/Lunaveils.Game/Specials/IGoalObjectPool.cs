@@ -1,5 +1,6 @@
 using System.Numerics;
 using Orvani.Lunaveils.Board;
+using Orvani.Lunaveils.Contracts;
 
 namespace Orvani.Lunaveils.Specials;
 

@@ -1,5 +1,6 @@
 using Lunaveils.Engine.Audio;
 using Orvani.Lunaveils.Board;
+using Orvani.Lunaveils.Contracts;
 
 namespace Orvani.Lunaveils.Specials;
 

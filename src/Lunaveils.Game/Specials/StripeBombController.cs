@@ -2,6 +2,7 @@ using System.Collections;
 using System.Numerics;
 using Lunaveils.Engine.DI;
 using Orvani.Lunaveils.Board;
+using Orvani.Lunaveils.Contracts;
 using Orvani.Lunaveils.Level;
 
 namespace Orvani.Lunaveils.Specials;

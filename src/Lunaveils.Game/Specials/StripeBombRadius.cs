@@ -5,6 +5,7 @@ using Lunaveils.Engine.DI;
 using Lunaveils.Engine.Graphics;
 using Lunaveils.Engine.Randomness;
 using Orvani.Lunaveils.Board;
+using Orvani.Lunaveils.Contracts;
 using Orvani.Lunaveils.Foundation;
 using Orvani.Lunaveils.Level;
 

@@ -8,6 +8,7 @@ using Lunaveils.Server;
 using Newtonsoft.Json.Linq;
 using Orvani.Lunaveils.App;
 using Orvani.Lunaveils.Config;
+using Orvani.Lunaveils.Contracts;
 using Orvani.Lunaveils.Data;
 using Orvani.Lunaveils.Foundation;
 using Orvani.Lunaveils.Localisation;

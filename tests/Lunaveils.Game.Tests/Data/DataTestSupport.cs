@@ -1,5 +1,6 @@
 using Lunaveils.Engine.DI;
 using Orvani.Lunaveils.App;
+using Orvani.Lunaveils.Contracts;
 using Orvani.Lunaveils.Data;
 using Orvani.Lunaveils.Foundation;
 using Orvani.Lunaveils.LiveOps;

@@ -3,6 +3,7 @@ using Lunaveils.Engine.Core;
 using Lunaveils.Engine.Graphics;
 using Lunaveils.Engine.Hosting;
 using Orvani.Lunaveils.Board;
+using Orvani.Lunaveils.Contracts;
 using Orvani.Lunaveils.Level;
 
 namespace Orvani.Lunaveils.Tests.Level;

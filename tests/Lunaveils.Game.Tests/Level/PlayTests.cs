@@ -1,5 +1,6 @@
 using Lunaveils.Engine.Logging;
 using Orvani.Lunaveils.Board;
+using Orvani.Lunaveils.Contracts;
 using Orvani.Lunaveils.Level;
 using Orvani.Lunaveils.Tests.Board;
 using static Orvani.Lunaveils.Level.MatchThreeSignal.EndPlaySignal.EndPlaySource;

@@ -5,6 +5,7 @@ using Lunaveils.Engine.Storage;
 using Lunaveils.Engine.Web;
 using Lunaveils.Game.Tests.Data;
 using Orvani.Lunaveils.App;
+using Orvani.Lunaveils.Contracts;
 using Orvani.Lunaveils.Data;
 using Orvani.Lunaveils.Foundation;
 using Orvani.Lunaveils.LiveOps;

@@ -1,4 +1,5 @@
 using Lunaveils.Game.Tests.Foundation;
+using Orvani.Lunaveils.Contracts;
 using Orvani.Lunaveils.Data;
 using Orvani.Lunaveils.Foundation;
 using Orvani.Lunaveils.Shop;

@@ -2,6 +2,7 @@ using Lunaveils.Engine.Storage;
 using Lunaveils.Game.Tests.Data.Persistence;
 using Orvani.Lunaveils.App;
 using Orvani.Lunaveils.Config;
+using Orvani.Lunaveils.Contracts;
 using Orvani.Lunaveils.Data;
 using Orvani.Lunaveils.DevTools;
 using Orvani.Lunaveils.Foundation;

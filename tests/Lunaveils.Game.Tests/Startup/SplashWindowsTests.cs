@@ -2,6 +2,7 @@ using Lunaveils.Engine.DI;
 using Lunaveils.Engine.Rendering.Style;
 using Lunaveils.Engine.UI;
 using Orvani.Lunaveils.App;
+using Orvani.Lunaveils.Contracts;
 using Orvani.Lunaveils.Data;
 using Orvani.Lunaveils.Foundation;
 using Orvani.Lunaveils.Online;

@@ -1,6 +1,7 @@
 using Lunaveils.Engine.Logging;
 using Lunaveils.Engine.Storage;
 using Orvani.Lunaveils.App;
+using Orvani.Lunaveils.Contracts;
 using Orvani.Lunaveils.Data;
 using Orvani.Lunaveils.Estate;
 using Orvani.Lunaveils.Foundation;

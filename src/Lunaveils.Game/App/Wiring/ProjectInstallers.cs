@@ -117,7 +117,7 @@ public sealed class GlobalDataInstaller(ProjectSetup setup) : Installer
     {
         binder.Bind<BookKeepingPlayerData>();
         binder.Install(new MatchThreeBookKeepingInstaller());
-        binder.Bind<Analytics.BookKeepingMatchThreeAnalyticsData>();
+        binder.Bind<Data.BookKeepingMatchThreeAnalyticsData>();
         binder.Bind<BookKeepingAnalyticsData>();
         binder.BindInterfacesAndSelfTo<ConfigCheckAnalyticsData>();
         binder.Bind<BookKeepingLoadData>();

@@ -2,6 +2,7 @@ using System.Numerics;
 using Lunaveils.Engine.Rendering;
 using Lunaveils.Engine.Rendering.Style;
 using Orvani.Lunaveils.Board.View;
+using Orvani.Lunaveils.Contracts;
 
 namespace Orvani.Lunaveils.Board;
 

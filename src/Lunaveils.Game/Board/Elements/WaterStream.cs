@@ -5,6 +5,7 @@ using Lunaveils.Engine.DI;
 using Lunaveils.Engine.Graphics;
 using Lunaveils.Engine.Logging;
 using Orvani.Lunaveils.Config;
+using Orvani.Lunaveils.Contracts;
 using Orvani.Lunaveils.Level;
 
 namespace Orvani.Lunaveils.Board;

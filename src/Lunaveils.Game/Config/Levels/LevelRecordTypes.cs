@@ -1,6 +1,7 @@
 using Lunaveils.Engine.Json;
 using Newtonsoft.Json.Serialization;
 using Orvani.Lunaveils.Board;
+using Orvani.Lunaveils.Contracts;
 
 namespace Orvani.Lunaveils.Config;
 

@@ -2,6 +2,7 @@ using System.Globalization;
 using Lunaveils.Engine.Content;
 using Lunaveils.Engine.DI;
 using Lunaveils.Engine.Logging;
+using Orvani.Lunaveils.Contracts;
 using Orvani.Lunaveils.Data;
 using Orvani.Lunaveils.Foundation;
 using Orvani.Lunaveils.LiveOps;

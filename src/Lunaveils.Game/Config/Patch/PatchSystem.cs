@@ -2,6 +2,7 @@ using Lunaveils.Engine.DI;
 using Lunaveils.Engine.Json;
 using Lunaveils.Engine.Logging;
 using Lunaveils.Engine.Web;
+using Orvani.Lunaveils.Contracts;
 using Orvani.Lunaveils.Data;
 using Orvani.Lunaveils.Foundation;
 using Orvani.Lunaveils.Localisation;

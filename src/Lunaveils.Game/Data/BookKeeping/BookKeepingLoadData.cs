@@ -1,6 +1,7 @@
 using System.Diagnostics.CodeAnalysis;
 using Lunaveils.Engine.Reactive;
 using Orvani.Lunaveils.Config;
+using Orvani.Lunaveils.Contracts;
 using Orvani.Lunaveils.Level;
 using Orvani.Lunaveils.LiveOps;
 using Orvani.Lunaveils.Shop;

@@ -1,6 +1,7 @@
 using System.Reflection;
 using Lunaveils.Engine.Json;
 using Newtonsoft.Json;
+using Orvani.Lunaveils.Contracts;
 using Orvani.Lunaveils.Foundation;
 using Orvani.Lunaveils.Level;
 using Orvani.Lunaveils.LiveOps;

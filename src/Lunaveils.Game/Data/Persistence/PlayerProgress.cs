@@ -1,6 +1,7 @@
 using System.Globalization;
 using Lunaveils.Engine.Logging;
 using Lunaveils.Engine.Storage;
+using Orvani.Lunaveils.Contracts;
 using Orvani.Lunaveils.Foundation;
 using Orvani.Lunaveils.Level;
 

@@ -2,6 +2,7 @@ using Lunaveils.Engine.DI;
 using Lunaveils.Engine.Logging;
 using Lunaveils.Engine.Randomness;
 using Orvani.Lunaveils.Board;
+using Orvani.Lunaveils.Contracts;
 using Orvani.Lunaveils.Data;
 using Orvani.Lunaveils.Foundation;
 using Orvani.Lunaveils.Specials;
@@ -64,7 +65,7 @@ public sealed class BoosterSystem : BaseSystem, IInitializable, IDisposable
     }
 
     /// <summary>So many specials of each kind (a play-on's reward).</summary>
-    public List<ExplosiveTile> SpawnInitBooster(IEnumerable<Specials.ExplosiveAmountData>? amounts)
+    public List<ExplosiveTile> SpawnInitBooster(IEnumerable<Contracts.ExplosiveAmountData>? amounts)
         => amounts is null ? new List<ExplosiveTile>() : SpawnInitBooster(amounts.SelectMany(a => Enumerable.Repeat(a.explosiveType, a.amount)).ToList());
 
     /// <summary>Specials by kind; kinds without an asset are dropped.</summary>

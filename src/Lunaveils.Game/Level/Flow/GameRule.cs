@@ -2,6 +2,7 @@ using System.Globalization;
 using Lunaveils.Engine.Core;
 using Lunaveils.Engine.DI;
 using Orvani.Lunaveils.Config;
+using Orvani.Lunaveils.Contracts;
 
 namespace Orvani.Lunaveils.Level;
 

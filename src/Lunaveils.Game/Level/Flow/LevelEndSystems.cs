@@ -5,6 +5,7 @@ using Lunaveils.Engine.Scenes;
 using Orvani.Lunaveils.Analytics;
 using Orvani.Lunaveils.Board;
 using Orvani.Lunaveils.Config;
+using Orvani.Lunaveils.Contracts;
 using Orvani.Lunaveils.Data;
 using Orvani.Lunaveils.Foundation;
 using Orvani.Lunaveils.Specials;
@@ -114,7 +115,7 @@ public sealed class WinSystem : BaseSystem, IInitializable, IDisposable
         var stateId = _loadData.currentStateId;
         if (_levelData.IsSpecialLevel)
         {
-            if (_challenge?.ClaimRewardLevel(stateId, _levelData) == true) _signals.Fire(new LiveOps.PeriodicChallengeSignal.PeriodicChallengeClaimRewardSignal());
+            if (_challenge?.ClaimRewardLevel(stateId, _levelData) == true) _signals.Fire(new Contracts.PeriodicChallengeSignal.PeriodicChallengeClaimRewardSignal());
         }
         else
         {
@@ -128,7 +129,7 @@ public sealed class WinSystem : BaseSystem, IInitializable, IDisposable
         {
             _challenge?.FinishChallenge(stateId);
             _loadData.SetOriginSceneName(Scenes.Productions.ENVIRONMENT);
-            _signals.Fire(new LiveOps.PeriodicChallengeSignal.PeriodicChallengeFinishedSignal(stateId));
+            _signals.Fire(new Contracts.PeriodicChallengeSignal.PeriodicChallengeFinishedSignal(stateId));
         }
     }
 }

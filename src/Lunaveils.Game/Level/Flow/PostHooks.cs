@@ -2,6 +2,7 @@ using System.Collections;
 using System.Numerics;
 using Lunaveils.Engine.Core;
 using Lunaveils.Engine.DI;
+using Orvani.Lunaveils.Contracts;
 using Orvani.Lunaveils.Foundation;
 
 namespace Orvani.Lunaveils.Level;

@@ -1,4 +1,5 @@
 using Orvani.Lunaveils.Board;
+using Orvani.Lunaveils.Contracts;
 using Orvani.Lunaveils.Specials;
 
 namespace Orvani.Lunaveils.Level;

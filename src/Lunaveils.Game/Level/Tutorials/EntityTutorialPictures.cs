@@ -4,6 +4,7 @@ using Lunaveils.Engine.Rendering;
 using Lunaveils.Engine.Rendering.Style;
 using Orvani.Lunaveils.Board;
 using Orvani.Lunaveils.Board.View;
+using Orvani.Lunaveils.Contracts;
 using Orvani.Lunaveils.Specials;
 
 namespace Orvani.Lunaveils.Level;

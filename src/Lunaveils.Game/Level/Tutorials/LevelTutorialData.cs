@@ -1,6 +1,7 @@
 using System.Numerics;
 using Lunaveils.Engine.Graphics;
 using Orvani.Lunaveils.Board;
+using Orvani.Lunaveils.Contracts;
 using Orvani.Lunaveils.Story;
 
 namespace Orvani.Lunaveils.Level;

@@ -6,6 +6,7 @@ using Lunaveils.Engine.Rendering;
 using Lunaveils.Engine.Rendering.Style;
 using Orvani.Lunaveils.Board;
 using Orvani.Lunaveils.Board.View;
+using Orvani.Lunaveils.Contracts;
 
 namespace Orvani.Lunaveils.Level;
 

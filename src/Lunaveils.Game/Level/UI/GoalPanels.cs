@@ -9,6 +9,7 @@ using Lunaveils.Engine.Rendering.Style;
 using Lunaveils.Engine.UI;
 using Orvani.Lunaveils.Board;
 using Orvani.Lunaveils.Board.View;
+using Orvani.Lunaveils.Contracts;
 using Orvani.Lunaveils.UI;
 
 namespace Orvani.Lunaveils.Level;

@@ -8,6 +8,7 @@ using Lunaveils.Engine.Scenes;
 using Lunaveils.Engine.UI;
 using Orvani.Lunaveils.Analytics;
 using Orvani.Lunaveils.Config;
+using Orvani.Lunaveils.Contracts;
 using Orvani.Lunaveils.Data;
 using Orvani.Lunaveils.Foundation;
 using Orvani.Lunaveils.LiveOps;

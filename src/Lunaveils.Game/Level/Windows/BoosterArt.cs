@@ -1,6 +1,7 @@
 using System.Numerics;
 using Lunaveils.Engine.Rendering;
 using Lunaveils.Engine.Rendering.Style;
+using Orvani.Lunaveils.Contracts;
 
 namespace Orvani.Lunaveils.Level;
 

@@ -4,6 +4,7 @@ using Lunaveils.Engine.DI;
 using Lunaveils.Engine.UI;
 using Orvani.Lunaveils.Analytics;
 using Orvani.Lunaveils.Config;
+using Orvani.Lunaveils.Contracts;
 using Orvani.Lunaveils.Data;
 using Orvani.Lunaveils.Foundation;
 using Orvani.Lunaveils.LiveOps;

@@ -7,6 +7,7 @@ using Lunaveils.Engine.UI;
 using Orvani.Lunaveils.Analytics;
 using Orvani.Lunaveils.Board.View;
 using Orvani.Lunaveils.Config;
+using Orvani.Lunaveils.Contracts;
 using Orvani.Lunaveils.Data;
 using Orvani.Lunaveils.Foundation;
 using Orvani.Lunaveils.Shop;
@@ -294,7 +295,7 @@ public sealed class GUIPanelPlayOnBooster : Component
 
     public string amountText => _textBoosterAmount.Value;
 
-    public static GUIPanelPlayOnBooster Create(GameObject parent, BoardSprites? sprites, Board.ExplosiveData? special, int amount)
+    public static GUIPanelPlayOnBooster Create(GameObject parent, BoardSprites? sprites, Contracts.ExplosiveData? special, int amount)
     {
         var root = UIKit.Child(parent, "Play-On Booster").Place(new System.Numerics.Vector2(0.5f, 0.5f), new System.Numerics.Vector2(150, 150)).GameObject;
         var view = root.AddComponent<GUIPanelPlayOnBooster>();
@@ -310,7 +311,7 @@ public sealed class GUIPanelPlayOnBooster : Component
         return view;
     }
 
-    public void SetBooster(BoardSprites? sprites, Board.ExplosiveData? special, int amount)
+    public void SetBooster(BoardSprites? sprites, Contracts.ExplosiveData? special, int amount)
     {
         if (sprites?.Get(special?.Sprite) is { } sprite) _boosterIcon.Sprite = sprite;
         _textBoosterAmount.Value = "x" + amount.ToString(CultureInfo.InvariantCulture);

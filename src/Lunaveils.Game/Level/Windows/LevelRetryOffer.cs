@@ -3,6 +3,7 @@ using Autofac;
 using Lunaveils.Engine.Core;
 using Lunaveils.Engine.DI;
 using Orvani.Lunaveils.Config;
+using Orvani.Lunaveils.Contracts;
 using Orvani.Lunaveils.Foundation;
 using Orvani.Lunaveils.UI;
 

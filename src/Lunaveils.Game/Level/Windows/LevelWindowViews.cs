@@ -5,6 +5,8 @@ using Lunaveils.Engine.Graphics;
 using Lunaveils.Engine.Rendering;
 using Lunaveils.Engine.Rendering.Style;
 using Lunaveils.Engine.UI;
+using Orvani.Lunaveils.Contracts;
+using Orvani.Lunaveils.Foundation;
 using Orvani.Lunaveils.Localisation;
 using Orvani.Lunaveils.Shop;
 using Orvani.Lunaveils.UI;

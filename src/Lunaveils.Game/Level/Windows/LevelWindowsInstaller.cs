@@ -5,6 +5,8 @@ using Lunaveils.Engine.DI;
 using Lunaveils.Engine.Logging;
 using Lunaveils.Engine.Scenes;
 using Orvani.Lunaveils.Board;
+using Orvani.Lunaveils.Contracts;
+using Orvani.Lunaveils.Foundation;
 using Orvani.Lunaveils.LiveOps;
 using Orvani.Lunaveils.Localisation;
 using Orvani.Lunaveils.Shop;

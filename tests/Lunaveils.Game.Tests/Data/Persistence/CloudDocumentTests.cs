@@ -1,5 +1,6 @@
 using Lunaveils.Engine.Json;
 using Newtonsoft.Json.Linq;
+using Orvani.Lunaveils.Contracts;
 using Orvani.Lunaveils.Data;
 using Orvani.Lunaveils.Level;
 using Orvani.Lunaveils.LiveOps;

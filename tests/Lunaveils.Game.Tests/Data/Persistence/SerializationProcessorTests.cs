@@ -1,6 +1,7 @@
 using System.Numerics;
 using Lunaveils.Engine.Graphics;
 using Newtonsoft.Json.Linq;
+using Orvani.Lunaveils.Contracts;
 using Orvani.Lunaveils.Data;
 using Orvani.Lunaveils.Estate;
 using Orvani.Lunaveils.Tests.Foundation.Objects;

@@ -1,4 +1,5 @@
 using Lunaveils.Engine.DI;
+using Orvani.Lunaveils.Contracts;
 using Orvani.Lunaveils.Level;
 using Orvani.Lunaveils.Tests.Startup;
 using static Orvani.Lunaveils.Foundation.ZORConstants.Scenes;

@@ -1,5 +1,6 @@
 using Lunaveils.Engine.Animation;
 using Lunaveils.Engine.UI;
+using Orvani.Lunaveils.Contracts;
 using Orvani.Lunaveils.Foundation;
 using Orvani.Lunaveils.Level;
 using Orvani.Lunaveils.Shop;

@@ -4,6 +4,7 @@ using Lunaveils.Engine.Hosting;
 using Lunaveils.Engine.Logging;
 using Lunaveils.Game.Tests.Data;
 using Orvani.Lunaveils.App;
+using Orvani.Lunaveils.Contracts;
 using Orvani.Lunaveils.Data;
 using Orvani.Lunaveils.Foundation;
 using Orvani.Lunaveils.Localisation;

@@ -1,6 +1,7 @@
 using System.Globalization;
 using Newtonsoft.Json;
 using Orvani.Lunaveils.Board;
+using Orvani.Lunaveils.Contracts;
 using Orvani.Lunaveils.Specials;
 
 namespace Orvani.Lunaveils.Config;

@@ -1,0 +1,9 @@
+using Orvani.Lunaveils.Specials;
+
+namespace Orvani.Lunaveils.Contracts;
+
+public enum StripeDirection
+{
+    VERTICAL = 0,
+    HORIZONTAL = 1,
+}

@@ -1,0 +1,8 @@
+using Orvani.Lunaveils.Shop;
+
+namespace Orvani.Lunaveils.Contracts;
+
+/// <summary>The base of every announcement action's payload.</summary>
+public class ActionData
+{
+}

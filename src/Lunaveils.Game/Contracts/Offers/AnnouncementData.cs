@@ -1,0 +1,8 @@
+using Orvani.Lunaveils.Shop;
+
+namespace Orvani.Lunaveils.Contracts;
+
+/// <summary>An ordered queue of announcements.</summary>
+public class AnnouncementData : List<Announcement>
+{
+}

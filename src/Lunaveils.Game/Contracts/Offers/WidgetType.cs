@@ -1,0 +1,11 @@
+using Orvani.Lunaveils.UI;
+
+namespace Orvani.Lunaveils.Contracts;
+
+public enum WidgetType
+{
+    REWARD = 0,
+    IAP_OFFER = 1,
+    PERIODIC_CHALLENGE = 2,
+    WIN_STREAK_REWARD = 3,
+}

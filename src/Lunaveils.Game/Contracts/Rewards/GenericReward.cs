@@ -1,0 +1,10 @@
+using Orvani.Lunaveils.LiveOps;
+
+namespace Orvani.Lunaveils.Contracts;
+
+/// <summary>One entry of every reward list.</summary>
+public class GenericReward
+{
+    public IAPPrizeType rewardType;
+    public int amount;
+}

@@ -1,0 +1,42 @@
+using Orvani.Lunaveils.Online;
+
+namespace Orvani.Lunaveils.Contracts;
+
+/// <summary>The player's copy of the save on the cloud back-end.</summary>
+public interface ICloudSaveService
+{
+    /// <summary>The error text of an upload refused because the back-end is not logged in.</summary>
+    const string NotLoggedInError = "Not logged in";
+
+    /// <summary>The error text of an upload refused because another one is still running.</summary>
+    const string UploadRunningError = "is currently uploading";
+
+    /// <summary>An upload is running; a new one is refused until it has ended.</summary>
+    bool IsUploading { get; }
+
+    /// <summary>
+    /// Uploads <paramref name="value"/> under <paramref name="key"/>. Refused at once (a failed result) when not
+    /// logged in or while another upload runs; otherwise answered when the back-end has answered.
+    /// </summary>
+    void SaveToCloud(string key, string value, Action<CloudSaveResult> callback);
+
+    /// <summary>Compares the cloud copy with the local data; some failures of the back-end are not answered.</summary>
+    void CheckDataConflict(Action<CloudSaveErrorType> callback);
+}
+
+/// <summary>The back-end's answer to an upload.</summary>
+public sealed record CloudSaveResult(bool IsSuccess, string ErrorMessage)
+{
+    public static CloudSaveResult Success { get; } = new(true, "");
+
+    public static CloudSaveResult Failure(string errorMessage) => new(false, errorMessage);
+}
+
+public enum CloudSaveErrorType
+{
+    None = 0,
+    InvalidVersion = 1,
+    CloudSaveEmpty = 2,
+    ServiceError = 3,
+    DataConflict = 4,
+}
