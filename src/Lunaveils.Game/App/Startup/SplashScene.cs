@@ -303,6 +303,10 @@ public sealed class SplashScene : SceneDefinition
             ModelSettings = States(),
             InitStateSplash = EnumState.Splash_MainMenu,
             AdditionalWindowGroupTemplate = UITemplates.AdditionalWindowGroup,
+            BackKeyRoutes = new Dictionary<EnumState, Action<Context>>
+            {
+                [EnumState.Splash_IntroCutscene] = c => c.TryResolve<ViewIntroCutscene>()?.FinishIntro(true),
+            },
         }),
         new ActionInstaller(b => b.BindInstance(new ViewIntroCutscene())),
     ];
