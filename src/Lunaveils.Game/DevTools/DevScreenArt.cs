@@ -6,6 +6,7 @@ using Lunaveils.Engine.UI;
 using Orvani.Lunaveils.App;
 using Orvani.Lunaveils.Foundation;
 using Orvani.Lunaveils.Localisation;
+using Orvani.Lunaveils.UI;
 
 namespace Orvani.Lunaveils.DevTools;
 

@@ -1,5 +1,6 @@
 using Lunaveils.Engine.Logging;
 using Lunaveils.Engine.Scenes;
+using Orvani.Lunaveils.App;
 using Orvani.Lunaveils.Config;
 using Orvani.Lunaveils.Contracts;
 using Orvani.Lunaveils.Foundation;

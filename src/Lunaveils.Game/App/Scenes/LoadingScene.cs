@@ -10,6 +10,7 @@ using Lunaveils.Engine.Scenes;
 using Lunaveils.Engine.UI;
 using Orvani.Lunaveils.Foundation;
 using Orvani.Lunaveils.Localisation;
+using Orvani.Lunaveils.UI;
 using R3;
 using Productions = Orvani.Lunaveils.Foundation.ZORConstants.Scenes.Productions;
 

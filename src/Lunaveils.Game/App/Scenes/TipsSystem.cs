@@ -1,3 +1,4 @@
+using System.Numerics;
 using System.Runtime.CompilerServices;
 using Lunaveils.Engine.Content;
 using Lunaveils.Engine.Core;
@@ -5,8 +6,13 @@ using Lunaveils.Engine.Graphics;
 using Lunaveils.Engine.Json;
 using Lunaveils.Engine.Logging;
 using Lunaveils.Engine.Randomness;
+using Lunaveils.Engine.Rendering;
+using Lunaveils.Engine.Rendering.Style;
 using Lunaveils.Engine.Scenes;
+using Lunaveils.Engine.UI;
 using Orvani.Lunaveils.Foundation;
+using Orvani.Lunaveils.Localisation;
+using Orvani.Lunaveils.UI;
 
 namespace Orvani.Lunaveils.App;
 
@@ -79,7 +85,7 @@ public sealed class TipsSystem
         if (tipsObjects.Count == 0) return null;
         var template = tipsObjects[_random.Next(tipsObjects.Count)];
         var go = _scene.CreateObject("Tip");
-        LoadingScreenArt.BuildTip(go, template);
+        TipArt.BuildTip(go, template);
         go.AddComponent<BasicTips>().Template = template;
         return go;
     }
@@ -106,5 +112,51 @@ public sealed class TipsSystem
             }
         }
         return list.ToArray();
+    }
+}
+
+/// <summary>The card a tip shows on the loading screen, in the loading screen's look.</summary>
+internal static class TipArt
+{
+    /// <summary>Builds a tip's card under <paramref name="root"/>: a paper panel, a ribbon with the title, a medallion and the text.</summary>
+    public static void BuildTip(GameObject root, TipTemplate template)
+    {
+        root.AddComponent<RectTransform>().Stretch();
+        root.AddComponent<Image>().Panel = PanelStyle.Paper;
+
+        var ribbon = root.UIChild("Ribbon").Place(new Vector2(0.5f, 0), new Vector2(400, 104), new Vector2(0, -44), new Vector2(0.5f, 0));
+        ribbon.GameObject.AddComponent<Image>().Painter = LoadingScreenArt.Ribbon;
+        var title = ribbon.GameObject.UIChild("Title").Stretch(0, 0, 0, 8).GameObject;
+        var titleText = title.AddComponent<Text>();
+        titleText.Title = true;
+        titleText.Styled(TextStyle.Heading);
+        titleText.FontSize = 54;
+        titleText.Outline = Palette.GoldDeep;
+        titleText.BestFit = true;
+        title.AddComponent<Localize>().Term = template.titleTerm;
+
+        var iconKind = Enum.TryParse<IconKind>(template.icon, ignoreCase: true, out var kind) ? kind : IconKind.Star;
+        var accent = TryColor(template.accent) ?? Palette.Gold;
+        var medallion = root.UIChild("Icon").Place(new Vector2(0, 0.5f), new Vector2(210, 210), new Vector2(56, 24), new Vector2(0, 0.5f));
+        medallion.GameObject.AddComponent<Image>().Painter = LoadingScreenArt.Medallion(iconKind, accent);
+
+        var body = root.UIChild("Text").Stretch(300, 96, 54, 50).GameObject;
+        var text = body.AddComponent<Text>();
+        text.Wrap = true;
+        text.BestFit = true;
+        text.MinFontSize = 30;
+        text.FontSize = 48;
+        text.Color = Palette.TextBrown;
+        text.Alignment = TextAlign.Left;
+        body.AddComponent<LocalizationDynamicParser>();
+        body.AddComponent<Localize>().Term = template.textTerm;
+    }
+
+    private static Color? TryColor(string? hex)
+    {
+        if (string.IsNullOrWhiteSpace(hex)) return null;
+        try { return Color.FromHex(hex); }
+        catch (FormatException) { return null; }
+        catch (ArgumentException) { return null; }
     }
 }

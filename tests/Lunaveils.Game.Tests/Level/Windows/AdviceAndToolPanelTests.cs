@@ -1,3 +1,4 @@
+using Orvani.Lunaveils.App;
 using Orvani.Lunaveils.Contracts;
 using Orvani.Lunaveils.Data;
 using Orvani.Lunaveils.Foundation;

@@ -5,9 +5,8 @@ using Lunaveils.Engine.Rendering;
 using Lunaveils.Engine.Rendering.Style;
 using Lunaveils.Engine.UI;
 using Orvani.Lunaveils.Foundation;
-using Orvani.Lunaveils.Localisation;
 
-namespace Orvani.Lunaveils.App;
+namespace Orvani.Lunaveils.UI;
 
 /// <summary>The loading screen's pictures, drawn from code in the game's palette.</summary>
 internal static class LoadingScreenArt
@@ -140,48 +139,6 @@ internal static class LoadingScreenArt
         b.StrokeCircle(c, radius - 16, 4, new Color(255, 255, 255, 110).Fade(alpha));
         Icons.Draw(icon, b, c, radius * 1.05f, Palette.TextLight.Fade(alpha), Palette.Outline.Fade(alpha));
     };
-
-    /// <summary>Builds a tip's card under <paramref name="root"/>: a paper panel, a ribbon with the title, a medallion and the text.</summary>
-    public static void BuildTip(GameObject root, TipTemplate template)
-    {
-        root.AddComponent<RectTransform>().Stretch();
-        root.AddComponent<Image>().Panel = PanelStyle.Paper;
-
-        var ribbon = root.UIChild("Ribbon").Place(new Vector2(0.5f, 0), new Vector2(400, 104), new Vector2(0, -44), new Vector2(0.5f, 0));
-        ribbon.GameObject.AddComponent<Image>().Painter = Ribbon;
-        var title = ribbon.GameObject.UIChild("Title").Stretch(0, 0, 0, 8).GameObject;
-        var titleText = title.AddComponent<Text>();
-        titleText.Title = true;
-        titleText.Styled(TextStyle.Heading);
-        titleText.FontSize = 54;
-        titleText.Outline = Palette.GoldDeep;
-        titleText.BestFit = true;
-        title.AddComponent<Localize>().Term = template.titleTerm;
-
-        var iconKind = Enum.TryParse<IconKind>(template.icon, ignoreCase: true, out var kind) ? kind : IconKind.Star;
-        var accent = TryColor(template.accent) ?? Palette.Gold;
-        var medallion = root.UIChild("Icon").Place(new Vector2(0, 0.5f), new Vector2(210, 210), new Vector2(56, 24), new Vector2(0, 0.5f));
-        medallion.GameObject.AddComponent<Image>().Painter = Medallion(iconKind, accent);
-
-        var body = root.UIChild("Text").Stretch(300, 96, 54, 50).GameObject;
-        var text = body.AddComponent<Text>();
-        text.Wrap = true;
-        text.BestFit = true;
-        text.MinFontSize = 30;
-        text.FontSize = 48;
-        text.Color = Palette.TextBrown;
-        text.Alignment = TextAlign.Left;
-        body.AddComponent<LocalizationDynamicParser>();
-        body.AddComponent<Localize>().Term = template.textTerm;
-    }
-
-    private static Color? TryColor(string? hex)
-    {
-        if (string.IsNullOrWhiteSpace(hex)) return null;
-        try { return Color.FromHex(hex); }
-        catch (FormatException) { return null; }
-        catch (ArgumentException) { return null; }
-    }
 
     private static void Sparkle(IRenderBackend b, Vector2 c, float size, Color color)
     {

@@ -13,8 +13,9 @@ using Orvani.Lunaveils.Board;
 using Orvani.Lunaveils.Config;
 using Orvani.Lunaveils.Contracts;
 using Orvani.Lunaveils.Foundation;
+using Orvani.Lunaveils.Level;
 
-namespace Orvani.Lunaveils.Level;
+namespace Orvani.Lunaveils.App;
 
 /// <summary>
 /// The level scene "05-Match-Three": reads the level the load record asks for (or, opened on its own, the launch
@@ -284,6 +285,3 @@ public sealed class BoardPanelView : WorldDrawable
         }
     }
 }
-
-/// <summary>A level asked for at launch, played in place of the player's next level; the level's screens show its number.</summary>
-public sealed record LaunchedLevel(int Number);
