@@ -15,7 +15,7 @@ namespace Orvani.Lunaveils.Level;
 /// ready-made moves are planted, any match the shuffle made is broken up, and the tiles grow back. When nothing can be
 /// planted a last resort changes the kind of a few tiles so that a move exists.
 /// </summary>
-public sealed class ReshuffleSystem : BaseSystem
+public sealed class ReshuffleSystem : BaseSystem, IMagicSwap
 {
     /// <summary>Passes of match removal before the rest is left to the cascade.</summary>
     public const int MaxRevalidatePasses = 11;

@@ -1,3 +1,4 @@
+using Orvani.Lunaveils.Board;
 using Orvani.Lunaveils.Contracts;
 using Orvani.Lunaveils.Level;
 
@@ -15,7 +16,7 @@ public interface IExplosionTurnLoop
 }
 
 /// <summary>The level's state machine and turn loop as the explosions reach them; it counts the hand-backs.</summary>
-public sealed class LevelExplosionTurnLoop(GameController gameController, Lazy<MatchThreeRunningSystem> matchThreeRunningSystem) : IExplosionTurnLoop
+public sealed class LevelExplosionTurnLoop(IGameController gameController, Lazy<ITurnLoop> matchThreeRunningSystem) : IExplosionTurnLoop
 {
     /// <summary>How often the explosions have handed the board back this level.</summary>
     public int handBackCount { get; private set; }

@@ -14,11 +14,11 @@ public sealed class MatchPoolAudioControlSystem : IDisposable
     public const string CATEGORY = "Match Three Explosion";
 
     private readonly AudioMixer? _mixer;
-    private readonly Level.BookKeepingMatchThreeData _bookKeeping;
+    private readonly Board.BookKeepingMatchThreeData _bookKeeping;
     private readonly Dictionary<string, AudioClipHandle> _clips = new(StringComparer.Ordinal);
     private readonly Dictionary<string, AudioVoice> _voices = new(StringComparer.Ordinal);
 
-    public MatchPoolAudioControlSystem(Level.BookKeepingMatchThreeData bookKeeping, AudioMixer? mixer = null)
+    public MatchPoolAudioControlSystem(Board.BookKeepingMatchThreeData bookKeeping, AudioMixer? mixer = null)
     {
         _bookKeeping = bookKeeping;
         _mixer = mixer;

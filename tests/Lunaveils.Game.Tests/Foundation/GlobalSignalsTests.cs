@@ -1,6 +1,7 @@
 using System.Reflection;
 using Lunaveils.Engine.DI;
 using Orvani.Lunaveils.App;
+using Orvani.Lunaveils.Board;
 using Orvani.Lunaveils.Config;
 using Orvani.Lunaveils.Contracts;
 using Orvani.Lunaveils.Estate;

@@ -1,6 +1,7 @@
 using Lunaveils.Engine.Logging;
 using Lunaveils.Engine.Scenes;
 using Orvani.Lunaveils.App;
+using Orvani.Lunaveils.Board;
 using Orvani.Lunaveils.Config;
 using Orvani.Lunaveils.Contracts;
 using Orvani.Lunaveils.Foundation;

@@ -100,7 +100,7 @@ public sealed class MatchThreeScene : SceneDefinition
                     declareSignals: !project.Signals.IsDeclared<MatchThreeSignal.EndPlaySignal>());
             Installer launched = _chosenLevel is { } chosen ? new ActionInstaller(b => b.BindInstance(new LaunchedLevel(chosen))) : new ActionInstaller(_ => { });
             return [fallback, playerFallback, launched, new MatchThreeAssetsInstaller(registry, assets), new MatchThreeSettingInstaller(level, CreateSetting()), new MatchThreeInstaller(), new MatchThreeFlowInstaller(level),
-                new Specials.SpecialInstaller { specialSetting = SpecialSetting() }, new LevelTutorialInstaller(_resources.Value, project),
+                new Specials.SpecialInstaller { specialSetting = SpecialSetting() }, new DevTools.SpecialsDevHookInstaller(), new LevelTutorialInstaller(_resources.Value, project),
                 new LevelWindowsInstaller(windows: project.TryResolve<LevelWindowOptions>()?.windows ?? LevelWindowSet.All)];
         }
         catch (Exception e) when (e is LevelDataException or BoardBuildException or AssetRegistryException)
@@ -132,7 +132,7 @@ public sealed class MatchThreeScene : SceneDefinition
 
     /// <summary>The level's authored tuning: unit cells, row 0 on top, the board centred on the origin.</summary>
     /// <summary>The element kinds' tuning, with the level tutorials on.</summary>
-    private static Specials.MatchThreeSpecialSetting SpecialSetting()
+    private static Board.MatchThreeSpecialSetting SpecialSetting()
     {
         var setting = MatchThreeSpecialEntityInstaller.CreateSetting();
         setting.enableTutorial = true;

@@ -1,4 +1,5 @@
 using Lunaveils.Engine.DI;
+using Orvani.Lunaveils.Board;
 using Orvani.Lunaveils.Contracts;
 using Orvani.Lunaveils.Estate;
 using Orvani.Lunaveils.Foundation;

@@ -9,6 +9,7 @@ using Lunaveils.Engine.Web;
 using Orvani.Lunaveils.Analytics;
 using Orvani.Lunaveils.Board;
 using Orvani.Lunaveils.Config;
+using Orvani.Lunaveils.Contracts;
 using Orvani.Lunaveils.Data;
 using Orvani.Lunaveils.Foundation;
 using Orvani.Lunaveils.Level;
@@ -57,7 +58,7 @@ public sealed class GlobalInitInstaller : Installer
         binder.BindInterfacesAndSelfTo<GameIniator>();
         binder.Install(new LifeSystemInstaller());
         // The level's life cost reaches the lives through this adapter.
-        binder.Bind<Level.ILevelLives, LiveOps.LifeSystemLevelLives>();
+        binder.Bind<Contracts.ILevelLives, LiveOps.LifeSystemLevelLives>();
         binder.BindInterfacesAndSelfTo<AdsLifeSystem>();
         binder.Install(new AssetLoaderInstaller());
         InstallGlobalSignals(binder);

@@ -27,7 +27,7 @@ public class Hoppler : SpecialEntity, IImportantGrid
 
     [Inject] public MatchThreeBoard _board = null!;
     [Inject] public BoardPool _boardPool = null!;
-    [Inject] public Specials.MatchThreeSpecialSetting specialSetting = null!;
+    [Inject] public Board.MatchThreeSpecialSetting specialSetting = null!;
     [Inject] public SignalBus signals = null!;
 
     private readonly List<IDisposable> _subscriptions = new();

@@ -1,5 +1,6 @@
 using Orvani.Lunaveils.Analytics;
 using Orvani.Lunaveils.App;
+using Orvani.Lunaveils.Board;
 using Orvani.Lunaveils.Config;
 using Orvani.Lunaveils.Foundation;
 using Orvani.Lunaveils.Level;

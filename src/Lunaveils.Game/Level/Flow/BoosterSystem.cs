@@ -14,7 +14,7 @@ namespace Orvani.Lunaveils.Level;
 /// Places ready-made specials on plain tiles when play starts (the pre-level boosters, and the specials a play-on or
 /// a reward grants), and charges the chosen pre-level boosters at the level's first move.
 /// </summary>
-public sealed class BoosterSystem : BaseSystem, IInitializable, IDisposable
+public sealed class BoosterSystem : BaseSystem, IInitializable, IDisposable, IInitBoosters
 {
     private readonly MatchThreeBoard _board;
     private readonly MatchThreeAssets _assets;

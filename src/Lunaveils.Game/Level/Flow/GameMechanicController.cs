@@ -1,5 +1,6 @@
 using Lunaveils.Engine.DI;
 using Lunaveils.Engine.Logging;
+using Orvani.Lunaveils.Board;
 using Orvani.Lunaveils.Contracts;
 
 namespace Orvani.Lunaveils.Level;

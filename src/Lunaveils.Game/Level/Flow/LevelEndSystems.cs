@@ -43,7 +43,7 @@ public interface ILoseWindow
 }
 
 /// <summary>Takes the level from met goals to the win: base coins, success, the final ON_WIN, rewards and the level advance.</summary>
-public sealed class WinSystem : BaseSystem, IInitializable, IDisposable
+public sealed class WinSystem : BaseSystem, IInitializable, IDisposable, ILevelWin
 {
     private readonly LevelData _levelData;
     private readonly MatchThreeCostController _costController;

@@ -17,7 +17,7 @@ public sealed class BonusBombSpawner : Component
 {
     private const string LogArea = "[ZOR:Specials] ";
 
-    [Inject] public GameController _gameController = null!;
+    [Inject] public IGameController _gameController = null!;
     [Inject] public DynamicPoolManager _dynamicPoolManager = null!;
     [Inject] public Lazy<BonusBombSystem> _bonusBombSystem = null!;
     [Inject] public MatchThreeSetting _matchThreeSetting = null!;

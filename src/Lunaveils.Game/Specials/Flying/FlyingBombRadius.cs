@@ -16,7 +16,7 @@ public sealed class FlyingBombRadius : ExplosionRadius
 {
     private const string LogArea = "[ZOR:Specials] ";
 
-    [Inject] public BoosterSystem _boosterSystem = null!;
+    [Inject] public IInitBoosters _boosterSystem = null!;
     [Inject] public MatchThreeSpecialSetting _matchThreeSpecialSetting = null!;
 
     private static readonly NeighbourDirection[] Sides = [NeighbourDirection.TOP, NeighbourDirection.BOTTOM, NeighbourDirection.LEFT, NeighbourDirection.RIGHT];

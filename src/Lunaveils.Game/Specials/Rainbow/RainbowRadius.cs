@@ -24,7 +24,7 @@ public sealed class RainbowRadius : ExplosionRadius
 
     [Inject] public MatchThreeSpecialSetting _specialSetting = null!;
     [Inject] public SmartBombController _smartBombController = null!;
-    [Inject] public Lazy<SolutionCheckerSystem> _solutionCheckerSystem = null!;
+    [Inject] public Lazy<IPendingSpecials> _solutionCheckerSystem = null!;
     [Inject] public BoardPool _boardPool = null!;
     [Inject] public MatchPoolAudioControlSystem matchPoolAudioSystem = null!;
     [Inject] public LevelData _levelData = null!;

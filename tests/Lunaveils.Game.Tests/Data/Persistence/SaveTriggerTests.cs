@@ -1,4 +1,5 @@
 using Lunaveils.Engine.Scenes;
+using Orvani.Lunaveils.Board;
 using Orvani.Lunaveils.Contracts;
 using Orvani.Lunaveils.Data;
 using Orvani.Lunaveils.Estate;

@@ -6,6 +6,7 @@ using Lunaveils.Engine.Rendering;
 using Lunaveils.Engine.Storage;
 using Orvani.Lunaveils.Analytics;
 using Orvani.Lunaveils.App;
+using Orvani.Lunaveils.Board;
 using Orvani.Lunaveils.Contracts;
 using Orvani.Lunaveils.Data;
 using Orvani.Lunaveils.Foundation;

@@ -1,4 +1,5 @@
 using Orvani.Lunaveils.App;
+using Orvani.Lunaveils.Board;
 using Orvani.Lunaveils.Contracts;
 using Orvani.Lunaveils.Data;
 using Orvani.Lunaveils.Foundation;

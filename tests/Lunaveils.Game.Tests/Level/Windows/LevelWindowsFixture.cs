@@ -17,7 +17,7 @@ using Orvani.Lunaveils.Shop;
 using Orvani.Lunaveils.Tests.Board;
 using Orvani.Lunaveils.UI;
 using EngineLogger = Lunaveils.Engine.Logging.Logger;
-using EndPlaySource = Orvani.Lunaveils.Level.MatchThreeSignal.EndPlaySignal.EndPlaySource;
+using EndPlaySource = Orvani.Lunaveils.Board.MatchThreeSignal.EndPlaySignal.EndPlaySource;
 
 namespace Orvani.Lunaveils.Tests.Level.Windows;
 

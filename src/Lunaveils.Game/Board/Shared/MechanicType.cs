@@ -1,4 +1,6 @@
-namespace Orvani.Lunaveils.Level;
+using Orvani.Lunaveils.Level;
+
+namespace Orvani.Lunaveils.Board;
 
 /// <summary>FLIP drags chains of tiles, SWAP exchanges pairs.</summary>
 public enum MechanicType

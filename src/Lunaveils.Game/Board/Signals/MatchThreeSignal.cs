@@ -1,4 +1,6 @@
-namespace Orvani.Lunaveils.Level;
+using Orvani.Lunaveils.Level;
+
+namespace Orvani.Lunaveils.Board;
 
 /// <summary>Signals of the match-three level. Only the end signal is application-wide; the level scene adds the rest.</summary>
 public static partial class MatchThreeSignal

@@ -1,4 +1,6 @@
-namespace Orvani.Lunaveils.Level;
+using Orvani.Lunaveils.Level;
+
+namespace Orvani.Lunaveils.Board;
 
 /// <summary>A level system: <see cref="Execute"/> runs its step while <see cref="active"/> is on.</summary>
 public abstract class BaseSystem

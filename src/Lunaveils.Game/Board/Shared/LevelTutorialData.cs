@@ -2,9 +2,10 @@ using System.Numerics;
 using Lunaveils.Engine.Graphics;
 using Orvani.Lunaveils.Board;
 using Orvani.Lunaveils.Contracts;
+using Orvani.Lunaveils.Level;
 using Orvani.Lunaveils.Story;
 
-namespace Orvani.Lunaveils.Level;
+namespace Orvani.Lunaveils.Board;
 
 /// <summary>How a level tutorial's level number is compared with the player's level.</summary>
 public enum TutorialLevelComparer

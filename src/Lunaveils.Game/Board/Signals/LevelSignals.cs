@@ -3,9 +3,10 @@ using Lunaveils.Engine.DI;
 using Orvani.Lunaveils.Board;
 using Orvani.Lunaveils.Config;
 using Orvani.Lunaveils.Contracts;
+using Orvani.Lunaveils.Level;
 using Orvani.Lunaveils.Specials;
 
-namespace Orvani.Lunaveils.Level;
+namespace Orvani.Lunaveils.Board;
 
 /// <summary>A tile was touched.</summary>
 public sealed record PlayerPickSignal(Tile Tile);

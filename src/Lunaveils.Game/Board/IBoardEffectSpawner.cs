@@ -1,6 +1,7 @@
 using System.Numerics;
+using Orvani.Lunaveils.Specials;
 
-namespace Orvani.Lunaveils.Specials;
+namespace Orvani.Lunaveils.Board;
 
 /// <summary>Plays an effect template where something on the board broke.</summary>
 public interface IBoardEffectSpawner

@@ -1,8 +1,9 @@
 using Orvani.Lunaveils.Board;
 using Orvani.Lunaveils.Config;
 using Orvani.Lunaveils.Contracts;
+using Orvani.Lunaveils.Level;
 
-namespace Orvani.Lunaveils.Level;
+namespace Orvani.Lunaveils.Board;
 
 /// <summary>One goal of a level: a count of board objects of one kind to remove.</summary>
 public sealed class Goal

@@ -2,8 +2,9 @@ using System.Numerics;
 using Lunaveils.Engine.Rendering;
 using Lunaveils.Engine.Rendering.Style;
 using Orvani.Lunaveils.Contracts;
+using Orvani.Lunaveils.Level;
 
-namespace Orvani.Lunaveils.Level;
+namespace Orvani.Lunaveils.UI;
 
 /// <summary>
 /// The booster pictures, drawn in code: a round candy badge in the booster's colour with its emblem (the clown's

@@ -1,6 +1,7 @@
 using Orvani.Lunaveils.Board;
+using Orvani.Lunaveils.Level;
 
-namespace Orvani.Lunaveils.Level;
+namespace Orvani.Lunaveils.Board;
 
 /// <summary>One match group, its tiles in the order they were found; <see cref="MatchScanner"/> does the grouping.</summary>
 public sealed class Solution : List<Tile>

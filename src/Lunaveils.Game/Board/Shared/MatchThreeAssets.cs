@@ -1,7 +1,8 @@
 using Orvani.Lunaveils.Board;
 using Orvani.Lunaveils.Contracts;
+using Orvani.Lunaveils.Level;
 
-namespace Orvani.Lunaveils.Level;
+namespace Orvani.Lunaveils.Board;
 
 /// <summary>The level's board assets: the plain tile template, the empty tile and cell kinds and the special kinds.</summary>
 public sealed class MatchThreeAssets

@@ -1,7 +1,8 @@
 using Orvani.Lunaveils.Analytics;
 using Orvani.Lunaveils.Contracts;
+using Orvani.Lunaveils.Level;
 
-namespace Orvani.Lunaveils.Level;
+namespace Orvani.Lunaveils.Board;
 
 public static partial class MatchThreeSignal
 {

@@ -2,9 +2,10 @@ using Lunaveils.Engine.DI;
 using Orvani.Lunaveils.Board;
 using Orvani.Lunaveils.Config;
 using Orvani.Lunaveils.Contracts;
+using Orvani.Lunaveils.Level;
 using R3;
 
-namespace Orvani.Lunaveils.Level;
+namespace Orvani.Lunaveils.Board;
 
 /// <summary>
 /// The scratch state of the level being played, reset at every level start; its values stay after the level ends

@@ -1,6 +1,7 @@
 using Orvani.Lunaveils.Board;
+using Orvani.Lunaveils.Level;
 
-namespace Orvani.Lunaveils.Level;
+namespace Orvani.Lunaveils.Board;
 
 /// <summary>Two tiles to exchange; a pair without a second tile names a place that is to get one kind.</summary>
 public sealed class SwapTilePair(Tile tile1, Tile? tile2)

@@ -1,8 +1,9 @@
 using System.Numerics;
 using Orvani.Lunaveils.Board;
 using Orvani.Lunaveils.Contracts;
+using Orvani.Lunaveils.Specials;
 
-namespace Orvani.Lunaveils.Specials;
+namespace Orvani.Lunaveils.Board;
 
 /// <summary>Flies a goal object from where a counted object went to its goal panel.</summary>
 public interface IGoalObjectPool

@@ -1,8 +1,9 @@
 using Autofac;
 using Lunaveils.Engine.DI;
+using Orvani.Lunaveils.Level;
 using Orvani.Lunaveils.UI;
 
-namespace Orvani.Lunaveils.Level;
+namespace Orvani.Lunaveils.UI;
 
 /// <summary>
 /// How the level's windows change the UI. A request made while a window transition runs (or while earlier

@@ -1,4 +1,6 @@
-namespace Orvani.Lunaveils.Specials;
+using Orvani.Lunaveils.Specials;
+
+namespace Orvani.Lunaveils.Board;
 
 /// <summary>The tuning of every special: delays and speeds in seconds and world units, reaches in cells, push powers.</summary>
 public sealed class MatchThreeSpecialSetting

@@ -1,4 +1,6 @@
-namespace Orvani.Lunaveils.Level;
+using Orvani.Lunaveils.Level;
+
+namespace Orvani.Lunaveils.Board;
 
 public static partial class MatchThreeSignal
 {

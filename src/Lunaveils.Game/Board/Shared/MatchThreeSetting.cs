@@ -3,8 +3,9 @@ using Lunaveils.Engine.DI;
 using Orvani.Lunaveils.Board;
 using Orvani.Lunaveils.Config;
 using Orvani.Lunaveils.Contracts;
+using Orvani.Lunaveils.Level;
 
-namespace Orvani.Lunaveils.Level;
+namespace Orvani.Lunaveils.Board;
 
 /// <summary>
 /// The board's geometry and the level's tuning values. Row 0 is the top row, so <see cref="tileGap"/>'s y is

@@ -1,4 +1,6 @@
-namespace Orvani.Lunaveils.Level;
+using Orvani.Lunaveils.Level;
+
+namespace Orvani.Lunaveils.Contracts;
 
 /// <summary>
 /// What a level needs of the lives service: the pool it is paid from (the empty id is the player's own lives, a
