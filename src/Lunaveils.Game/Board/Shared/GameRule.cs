@@ -62,25 +62,6 @@ public abstract class GameRule : IInitializable
         currentProgress -= bonusExplosiveCost;
         if (currentProgress < bonusExplosiveCost) currentProgress = 0f;
     }
-
-    /// <summary>Binds the rule the level's rule type names, as itself, its hooks and <see cref="GameRule"/>.</summary>
-    /// <exception cref="LevelDataException">The level names no known rule.</exception>
-    public static void Bind(Binder binder, LevelData level)
-    {
-        switch (level.Rule)
-        {
-            case RuleType.LIMITED_MOVE:
-                binder.BindInterfacesAndSelfTo<MoveLimitRule>();
-                binder.BindFactory<GameRule>(c => Autofac.ResolutionExtensions.Resolve<MoveLimitRule>(c));
-                break;
-            case RuleType.TIME:
-                binder.BindInterfacesAndSelfTo<TimeAttackRule>();
-                binder.BindFactory<GameRule>(c => Autofac.ResolutionExtensions.Resolve<TimeAttackRule>(c));
-                break;
-            default:
-                throw new LevelDataException(level.LevelName, "RuleType", $"{(int)level.Rule} is neither moves nor time");
-        }
-    }
 }
 
 /// <summary>A level limited by moves: one move per turn-using move, never below 0.</summary>

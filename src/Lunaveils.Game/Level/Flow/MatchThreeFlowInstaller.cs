@@ -23,7 +23,7 @@ public sealed class MatchThreeFlowInstaller(LevelData levelData) : Installer
 {
     public override void InstallBindings(Binder binder)
     {
-        GameRule.Bind(binder, levelData);
+        BindRule(binder, levelData);
         binder.BindInterfacesAndSelfTo<PlayerInputController>();
         binder.BindInterfacesAndSelfTo<MatchThreePostStartManager>();
         binder.BindInterfacesAndSelfTo<MatchThreePostWinManager>();
@@ -48,5 +48,24 @@ public sealed class MatchThreeFlowInstaller(LevelData levelData) : Installer
         binder.BindInterfacesAndSelfTo<MatchThreeGoalController>();
         binder.BindInterfacesAndSelfTo<GameMechanicController>();
         MatchThreeLevelViews.Bind(binder);
+    }
+
+    /// <summary>Binds the rule the level's rule type names, as itself, its hooks and <see cref="GameRule"/>.</summary>
+    /// <exception cref="LevelDataException">The level names no known rule.</exception>
+    private static void BindRule(Binder binder, LevelData level)
+    {
+        switch (level.Rule)
+        {
+            case RuleType.LIMITED_MOVE:
+                binder.BindInterfacesAndSelfTo<MoveLimitRule>();
+                binder.BindFactory<GameRule>(c => Autofac.ResolutionExtensions.Resolve<MoveLimitRule>(c));
+                break;
+            case RuleType.TIME:
+                binder.BindInterfacesAndSelfTo<TimeAttackRule>();
+                binder.BindFactory<GameRule>(c => Autofac.ResolutionExtensions.Resolve<TimeAttackRule>(c));
+                break;
+            default:
+                throw new LevelDataException(level.LevelName, "RuleType", $"{(int)level.Rule} is neither moves nor time");
+        }
     }
 }
