@@ -1,7 +1,6 @@
 using BenchmarkDotNet.Attributes;
 using Lunaveils.Engine.Content;
 using Orvani.Lunaveils.Foundation;
-using Orvani.Lunaveils.Localisation;
 using EngineLogger = Lunaveils.Engine.Logging.Logger;
 
 namespace Lunaveils.Bench;

@@ -5,7 +5,6 @@ using Lunaveils.Engine.Raylib;
 using Lunaveils.Engine.Rendering;
 using Lunaveils.Engine.Scenes;
 using Lunaveils.Engine.UI;
-using Orvani.Lunaveils;
 using Orvani.Lunaveils.App;
 using EngineLogger = Lunaveils.Engine.Logging.Logger;
 

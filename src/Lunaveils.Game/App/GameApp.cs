@@ -1,8 +1,6 @@
 using Lunaveils.Engine.Audio;
 using Lunaveils.Engine.Core;
 using Orvani.Lunaveils.DevTools;
-using Orvani.Lunaveils.Foundation;
-using Orvani.Lunaveils.Level;
 using Scenes = Orvani.Lunaveils.Foundation.ZORConstants.Scenes;
 
 namespace Orvani.Lunaveils.App;

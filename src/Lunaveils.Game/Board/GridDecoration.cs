@@ -6,8 +6,6 @@ using Lunaveils.Engine.Graphics;
 using Orvani.Lunaveils.Board.View;
 using Orvani.Lunaveils.Config;
 using Orvani.Lunaveils.Contracts;
-using Orvani.Lunaveils.Level;
-using Orvani.Lunaveils.Specials;
 
 namespace Orvani.Lunaveils.Board;
 

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Orvani.Lunaveils.Specials;
 
 namespace Orvani.Lunaveils.Board;
 

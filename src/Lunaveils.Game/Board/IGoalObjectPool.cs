@@ -1,7 +1,5 @@
 using System.Numerics;
-using Orvani.Lunaveils.Board;
 using Orvani.Lunaveils.Contracts;
-using Orvani.Lunaveils.Specials;
 
 namespace Orvani.Lunaveils.Board;
 

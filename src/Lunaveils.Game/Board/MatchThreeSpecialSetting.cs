@@ -1,5 +1,3 @@
-using Orvani.Lunaveils.Specials;
-
 namespace Orvani.Lunaveils.Board;
 
 /// <summary>The tuning of every special: delays and speeds in seconds and world units, reaches in cells, push powers.</summary>

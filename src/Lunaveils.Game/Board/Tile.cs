@@ -5,7 +5,6 @@ using Lunaveils.Engine.DI;
 using Lunaveils.Engine.Graphics;
 using Orvani.Lunaveils.Config;
 using Orvani.Lunaveils.Contracts;
-using Orvani.Lunaveils.Level;
 
 namespace Orvani.Lunaveils.Board;
 

@@ -6,7 +6,6 @@ using Lunaveils.Engine.Randomness;
 using Orvani.Lunaveils.Config;
 using Orvani.Lunaveils.Contracts;
 using Orvani.Lunaveils.Foundation;
-using Orvani.Lunaveils.Level;
 
 namespace Orvani.Lunaveils.Board;
 

@@ -3,7 +3,6 @@ using Autofac;
 using Lunaveils.Engine.DI;
 using Orvani.Lunaveils.Contracts;
 using Orvani.Lunaveils.Foundation;
-using Orvani.Lunaveils.Level;
 
 namespace Orvani.Lunaveils.Board;
 

@@ -1,6 +1,5 @@
 using Newtonsoft.Json;
 using Orvani.Lunaveils.Contracts;
-using Orvani.Lunaveils.Level;
 
 namespace Orvani.Lunaveils.Data;
 

@@ -1,7 +1,5 @@
 using Lunaveils.Engine.DI;
 using Orvani.Lunaveils.Contracts;
-using Orvani.Lunaveils.Foundation;
-using Orvani.Lunaveils.Level;
 
 namespace Orvani.Lunaveils.Data;
 

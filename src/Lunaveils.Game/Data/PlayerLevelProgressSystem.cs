@@ -1,6 +1,5 @@
 using Lunaveils.Engine.DI;
 using Orvani.Lunaveils.Contracts;
-using Orvani.Lunaveils.LiveOps;
 
 namespace Orvani.Lunaveils.Data;
 

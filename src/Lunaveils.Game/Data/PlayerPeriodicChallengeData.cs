@@ -1,7 +1,4 @@
 using Newtonsoft.Json;
-using Orvani.Lunaveils.Contracts;
-using Orvani.Lunaveils.Data;
-using Orvani.Lunaveils.LiveOps;
 
 namespace Orvani.Lunaveils.Data;
 

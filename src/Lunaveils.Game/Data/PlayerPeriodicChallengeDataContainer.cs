@@ -1,5 +1,4 @@
 using Newtonsoft.Json;
-using Orvani.Lunaveils.LiveOps;
 
 namespace Orvani.Lunaveils.Data;
 

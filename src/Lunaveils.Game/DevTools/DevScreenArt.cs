@@ -3,8 +3,6 @@ using Lunaveils.Engine.Core;
 using Lunaveils.Engine.Graphics;
 using Lunaveils.Engine.Rendering.Style;
 using Lunaveils.Engine.UI;
-using Orvani.Lunaveils.App;
-using Orvani.Lunaveils.Foundation;
 using Orvani.Lunaveils.Localisation;
 using Orvani.Lunaveils.UI;
 

@@ -7,8 +7,6 @@ using Lunaveils.Engine.Rendering.Style;
 using Lunaveils.Engine.UI;
 using Orvani.Lunaveils.Contracts;
 using Orvani.Lunaveils.Foundation;
-using Orvani.Lunaveils.Level;
-using Orvani.Lunaveils.Localisation;
 using Orvani.Lunaveils.UI;
 
 namespace Orvani.Lunaveils.LiveOps;

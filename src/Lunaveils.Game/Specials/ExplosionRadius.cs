@@ -6,7 +6,6 @@ using Orvani.Lunaveils.Board;
 using Orvani.Lunaveils.Config;
 using Orvani.Lunaveils.Contracts;
 using Orvani.Lunaveils.Foundation;
-using Orvani.Lunaveils.Level;
 
 namespace Orvani.Lunaveils.Specials;
 

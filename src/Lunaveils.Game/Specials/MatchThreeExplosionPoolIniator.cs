@@ -3,9 +3,7 @@ using Lunaveils.Engine.DI;
 using Lunaveils.Engine.Pools;
 using Orvani.Lunaveils.Board;
 using Orvani.Lunaveils.Config;
-using Orvani.Lunaveils.Contracts;
 using Orvani.Lunaveils.Foundation;
-using Orvani.Lunaveils.Level;
 
 namespace Orvani.Lunaveils.Specials;
 

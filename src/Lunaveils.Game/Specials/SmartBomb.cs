@@ -1,6 +1,5 @@
 using Orvani.Lunaveils.Board;
 using Orvani.Lunaveils.Contracts;
-using Orvani.Lunaveils.Level;
 
 namespace Orvani.Lunaveils.Specials;
 

@@ -4,7 +4,6 @@ using Lunaveils.Engine.DI;
 using Lunaveils.Engine.Scenes;
 using Orvani.Lunaveils.Board;
 using Orvani.Lunaveils.Foundation;
-using Orvani.Lunaveils.Level;
 
 namespace Orvani.Lunaveils.Specials;
 

@@ -2,7 +2,6 @@ using Lunaveils.Engine.Logging;
 using Orvani.Lunaveils.App;
 using Orvani.Lunaveils.Board;
 using Orvani.Lunaveils.Contracts;
-using Orvani.Lunaveils.Level;
 
 namespace Orvani.Lunaveils.Tests.Board;
 

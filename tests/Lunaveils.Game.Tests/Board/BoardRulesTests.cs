@@ -2,7 +2,6 @@ using System.Numerics;
 using Lunaveils.Engine.Logging;
 using Orvani.Lunaveils.Board;
 using Orvani.Lunaveils.Contracts;
-using Orvani.Lunaveils.Level;
 
 namespace Orvani.Lunaveils.Tests.Board;
 

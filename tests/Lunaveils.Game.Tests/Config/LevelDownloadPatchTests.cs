@@ -2,7 +2,6 @@ using Lunaveils.Engine.Logging;
 using Lunaveils.Engine.Web;
 using Orvani.Lunaveils.Config;
 using Orvani.Lunaveils.Contracts;
-using Orvani.Lunaveils.LiveOps;
 
 namespace Orvani.Lunaveils.Tests.Config;
 

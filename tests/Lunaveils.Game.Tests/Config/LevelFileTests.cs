@@ -1,8 +1,6 @@
 using Newtonsoft.Json.Linq;
-using Orvani.Lunaveils.Board;
 using Orvani.Lunaveils.Config;
 using Orvani.Lunaveils.Contracts;
-using Orvani.Lunaveils.Specials;
 
 namespace Orvani.Lunaveils.Tests.Config;
 

@@ -1,5 +1,4 @@
 using Lunaveils.Engine.Randomness;
-using Orvani.Lunaveils.Board;
 using Orvani.Lunaveils.Config;
 using Orvani.Lunaveils.Contracts;
 

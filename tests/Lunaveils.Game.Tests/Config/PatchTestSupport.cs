@@ -11,8 +11,6 @@ using Orvani.Lunaveils.Config;
 using Orvani.Lunaveils.Contracts;
 using Orvani.Lunaveils.Data;
 using Orvani.Lunaveils.Foundation;
-using Orvani.Lunaveils.Localisation;
-using Orvani.Lunaveils.Shop;
 using Orvani.Lunaveils.Tests.Foundation.Objects;
 using R3;
 

@@ -2,13 +2,7 @@ using System.Reflection;
 using Lunaveils.Engine.DI;
 using Orvani.Lunaveils.App;
 using Orvani.Lunaveils.Board;
-using Orvani.Lunaveils.Config;
 using Orvani.Lunaveils.Contracts;
-using Orvani.Lunaveils.Estate;
-using Orvani.Lunaveils.Foundation;
-using Orvani.Lunaveils.Level;
-using Orvani.Lunaveils.LiveOps;
-using Orvani.Lunaveils.Shop;
 
 namespace Lunaveils.Game.Tests.Foundation;
 

@@ -2,7 +2,6 @@ using System.Numerics;
 using System.Text;
 using System.Xml;
 using Orvani.Lunaveils.Contracts;
-using Orvani.Lunaveils.Level;
 using Quenlo;
 using Quenlo.Converter;
 using Quenlo.Extension;

@@ -4,7 +4,6 @@ using Lunaveils.Engine.Graphics;
 using Lunaveils.Engine.Hosting;
 using Orvani.Lunaveils.Board;
 using Orvani.Lunaveils.Contracts;
-using Orvani.Lunaveils.Level;
 
 namespace Orvani.Lunaveils.Tests.Level;
 

@@ -2,10 +2,7 @@ using Lunaveils.Engine.Logging;
 using Lunaveils.Engine.Scenes;
 using Orvani.Lunaveils.App;
 using Orvani.Lunaveils.Board;
-using Orvani.Lunaveils.Config;
 using Orvani.Lunaveils.Contracts;
-using Orvani.Lunaveils.Foundation;
-using Orvani.Lunaveils.Level;
 using Orvani.Lunaveils.Tests.Board;
 
 namespace Orvani.Lunaveils.Tests.Level;

@@ -1,7 +1,6 @@
 using Lunaveils.Game.Tests.Data;
 using Orvani.Lunaveils.Contracts;
 using Orvani.Lunaveils.Data;
-using Orvani.Lunaveils.LiveOps;
 
 namespace Lunaveils.Game.Tests.LiveOps;
 

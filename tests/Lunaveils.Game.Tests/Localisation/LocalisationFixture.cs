@@ -8,7 +8,6 @@ using Orvani.Lunaveils.App;
 using Orvani.Lunaveils.Contracts;
 using Orvani.Lunaveils.Data;
 using Orvani.Lunaveils.Foundation;
-using Orvani.Lunaveils.LiveOps;
 using Orvani.Lunaveils.Localisation;
 using Orvani.Lunaveils.Tests.Foundation.Objects;
 

@@ -1,7 +1,6 @@
 using Lunaveils.Engine.Logging;
 using Lunaveils.Engine.Storage;
 using Orvani.Lunaveils.Foundation;
-using Orvani.Lunaveils.Localisation;
 
 namespace Orvani.Lunaveils.Tests.Localisation;
 

@@ -1,6 +1,5 @@
 using Lunaveils.Engine.Logging;
 using Orvani.Lunaveils.Foundation;
-using Orvani.Lunaveils.Localisation;
 
 namespace Orvani.Lunaveils.Tests.Localisation;
 

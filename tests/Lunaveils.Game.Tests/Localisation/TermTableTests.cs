@@ -1,5 +1,4 @@
 using Orvani.Lunaveils.Foundation;
-using Orvani.Lunaveils.Localisation;
 
 namespace Orvani.Lunaveils.Tests.Localisation;
 

@@ -1,4 +1,3 @@
-using Orvani.Lunaveils.Analytics;
 using Orvani.Lunaveils.Board;
 using Orvani.Lunaveils.Config;
 using Orvani.Lunaveils.Contracts;

@@ -3,7 +3,6 @@ using Lunaveils.Engine.Rendering.Style;
 using Lunaveils.Engine.UI;
 using Orvani.Lunaveils.App;
 using Orvani.Lunaveils.Contracts;
-using Orvani.Lunaveils.Data;
 using Orvani.Lunaveils.Foundation;
 using Orvani.Lunaveils.Online;
 using Orvani.Lunaveils.Tests.Config;

@@ -6,7 +6,6 @@ using Orvani.Lunaveils.Data;
 using Orvani.Lunaveils.Estate;
 using Orvani.Lunaveils.Foundation;
 using Orvani.Lunaveils.Level;
-using Orvani.Lunaveils.Localisation;
 using Productions = Orvani.Lunaveils.Foundation.ZORConstants.Scenes.Productions;
 
 namespace Orvani.Lunaveils.Tests.Startup;

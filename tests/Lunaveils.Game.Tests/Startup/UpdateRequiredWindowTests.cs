@@ -1,5 +1,4 @@
 using Orvani.Lunaveils.App;
-using Orvani.Lunaveils.Foundation;
 
 namespace Orvani.Lunaveils.Tests.Startup;
 

@@ -1,18 +1,11 @@
 using Autofac;
-using Lunaveils.Engine.Core;
 using Lunaveils.Engine.DI;
 using Lunaveils.Engine.Randomness;
-using Lunaveils.Engine.Scenes;
-using Orvani.Lunaveils.Analytics;
-using Orvani.Lunaveils.App;
-using Orvani.Lunaveils.Board;
 using Orvani.Lunaveils.Config;
 using Orvani.Lunaveils.Contracts;
 using Orvani.Lunaveils.Data;
-using Orvani.Lunaveils.Foundation;
 using Orvani.Lunaveils.Level;
 using Orvani.Lunaveils.LiveOps;
-using Orvani.Lunaveils.Specials;
 
 namespace Orvani.Lunaveils.App;
 

@@ -10,7 +10,6 @@ using Lunaveils.Engine.Rendering;
 using Lunaveils.Engine.Rendering.Style;
 using Lunaveils.Engine.Scenes;
 using Lunaveils.Engine.UI;
-using Orvani.Lunaveils.Foundation;
 using Orvani.Lunaveils.Localisation;
 using Orvani.Lunaveils.UI;
 

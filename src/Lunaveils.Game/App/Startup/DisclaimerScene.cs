@@ -8,7 +8,6 @@ using Lunaveils.Engine.Scenes;
 using Lunaveils.Engine.Storage;
 using Lunaveils.Engine.UI;
 using Orvani.Lunaveils.Data;
-using Orvani.Lunaveils.Foundation;
 using Orvani.Lunaveils.Localisation;
 using Orvani.Lunaveils.UI;
 using Productions = Orvani.Lunaveils.Foundation.ZORConstants.Scenes.Productions;

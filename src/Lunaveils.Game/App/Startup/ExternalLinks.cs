@@ -2,7 +2,6 @@ using System.Diagnostics;
 using System.Runtime.InteropServices;
 using Lunaveils.Engine.Logging;
 using Orvani.Lunaveils.Data;
-using Orvani.Lunaveils.Foundation;
 using Orvani.Lunaveils.Online;
 
 namespace Orvani.Lunaveils.App;

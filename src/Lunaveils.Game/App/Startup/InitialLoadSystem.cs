@@ -7,7 +7,6 @@ using Orvani.Lunaveils.Contracts;
 using Orvani.Lunaveils.Data;
 using Orvani.Lunaveils.Foundation;
 using Orvani.Lunaveils.LiveOps;
-using Orvani.Lunaveils.Localisation;
 using Orvani.Lunaveils.Online;
 using Orvani.Lunaveils.Shop;
 using R3;

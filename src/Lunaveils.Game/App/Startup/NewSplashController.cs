@@ -6,7 +6,6 @@ using Orvani.Lunaveils.App;
 using Orvani.Lunaveils.Contracts;
 using Orvani.Lunaveils.Data;
 using Orvani.Lunaveils.Foundation;
-using Orvani.Lunaveils.Localisation;
 using R3;
 
 namespace Orvani.Lunaveils.UI

@@ -4,7 +4,6 @@ using Lunaveils.Engine.Graphics;
 using Lunaveils.Engine.Rendering;
 using Lunaveils.Engine.Rendering.Style;
 using Lunaveils.Engine.UI;
-using Orvani.Lunaveils.Foundation;
 using Orvani.Lunaveils.Localisation;
 using Orvani.Lunaveils.UI;
 

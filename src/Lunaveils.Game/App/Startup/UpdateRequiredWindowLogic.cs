@@ -1,5 +1,3 @@
-using Orvani.Lunaveils.Foundation;
-
 namespace Orvani.Lunaveils.App;
 
 /// <summary>The update window's widgets: OK opens the store, Cancel (absent for a mandatory update) goes on playing.</summary>

@@ -1,11 +1,6 @@
 using Lunaveils.Engine.DI;
 using Orvani.Lunaveils.Board;
 using Orvani.Lunaveils.Contracts;
-using Orvani.Lunaveils.Estate;
-using Orvani.Lunaveils.Foundation;
-using Orvani.Lunaveils.Level;
-using Orvani.Lunaveils.LiveOps;
-using Orvani.Lunaveils.Shop;
 
 namespace Orvani.Lunaveils.App;
 

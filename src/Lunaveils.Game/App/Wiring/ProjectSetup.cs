@@ -3,7 +3,6 @@ using Lunaveils.Engine.Randomness;
 using Lunaveils.Engine.Storage;
 using Lunaveils.Engine.Web;
 using Orvani.Lunaveils.Data;
-using Orvani.Lunaveils.Foundation;
 using Orvani.Lunaveils.Localisation;
 using Orvani.Lunaveils.Online;
 

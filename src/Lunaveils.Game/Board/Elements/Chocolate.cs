@@ -2,7 +2,6 @@ using Lunaveils.Engine.DI;
 using Lunaveils.Engine.Randomness;
 using Orvani.Lunaveils.Config;
 using Orvani.Lunaveils.Contracts;
-using Orvani.Lunaveils.Level;
 
 namespace Orvani.Lunaveils.Board;
 

@@ -4,7 +4,6 @@ using Lunaveils.Engine.Core;
 using Lunaveils.Engine.DI;
 using Orvani.Lunaveils.Config;
 using Orvani.Lunaveils.Contracts;
-using Orvani.Lunaveils.Level;
 
 namespace Orvani.Lunaveils.Board;
 

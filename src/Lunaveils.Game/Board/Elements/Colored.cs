@@ -6,7 +6,6 @@ using Lunaveils.Engine.Randomness;
 using Orvani.Lunaveils.Config;
 using Orvani.Lunaveils.Contracts;
 using Orvani.Lunaveils.Foundation;
-using Orvani.Lunaveils.Level;
 using Orvani.Lunaveils.Specials;
 
 namespace Orvani.Lunaveils.Board;

@@ -1,5 +1,4 @@
 using Lunaveils.Engine.DI;
-using Orvani.Lunaveils.Level;
 
 namespace Orvani.Lunaveils.Board;
 

@@ -6,7 +6,6 @@ using Lunaveils.Engine.Graphics;
 using Lunaveils.Engine.Logging;
 using Orvani.Lunaveils.Config;
 using Orvani.Lunaveils.Contracts;
-using Orvani.Lunaveils.Level;
 
 namespace Orvani.Lunaveils.Board;
 

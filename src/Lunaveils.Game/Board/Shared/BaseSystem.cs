@@ -1,5 +1,3 @@
-using Orvani.Lunaveils.Level;
-
 namespace Orvani.Lunaveils.Board;
 
 /// <summary>A level system: <see cref="Execute"/> runs its step while <see cref="active"/> is on.</summary>

@@ -1,8 +1,6 @@
 using Lunaveils.Engine.DI;
-using Orvani.Lunaveils.Board;
 using Orvani.Lunaveils.Config;
 using Orvani.Lunaveils.Contracts;
-using Orvani.Lunaveils.Level;
 using R3;
 
 namespace Orvani.Lunaveils.Board;

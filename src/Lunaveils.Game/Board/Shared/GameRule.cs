@@ -1,10 +1,6 @@
 using System.Globalization;
-using Lunaveils.Engine.Core;
 using Lunaveils.Engine.DI;
-using Orvani.Lunaveils.Board;
 using Orvani.Lunaveils.Config;
-using Orvani.Lunaveils.Contracts;
-using Orvani.Lunaveils.Level;
 
 namespace Orvani.Lunaveils.Board;
 

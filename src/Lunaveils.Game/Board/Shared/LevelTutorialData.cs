@@ -1,8 +1,6 @@
 using System.Numerics;
 using Lunaveils.Engine.Graphics;
-using Orvani.Lunaveils.Board;
 using Orvani.Lunaveils.Contracts;
-using Orvani.Lunaveils.Level;
 using Orvani.Lunaveils.Story;
 
 namespace Orvani.Lunaveils.Board;

@@ -1,9 +1,7 @@
 using System.Numerics;
 using Lunaveils.Engine.DI;
-using Orvani.Lunaveils.Board;
 using Orvani.Lunaveils.Config;
 using Orvani.Lunaveils.Contracts;
-using Orvani.Lunaveils.Level;
 
 namespace Orvani.Lunaveils.Board;
 

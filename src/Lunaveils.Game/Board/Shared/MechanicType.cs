@@ -1,5 +1,3 @@
-using Orvani.Lunaveils.Level;
-
 namespace Orvani.Lunaveils.Board;
 
 /// <summary>FLIP drags chains of tiles, SWAP exchanges pairs.</summary>

@@ -1,4 +1,3 @@
-using Orvani.Lunaveils.Board;
 using Orvani.Lunaveils.Level;
 
 namespace Orvani.Lunaveils.Board;

@@ -1,6 +1,3 @@
-using Orvani.Lunaveils.Board;
-using Orvani.Lunaveils.Level;
-
 namespace Orvani.Lunaveils.Board;
 
 /// <summary>Two tiles to exchange; a pair without a second tile names a place that is to get one kind.</summary>

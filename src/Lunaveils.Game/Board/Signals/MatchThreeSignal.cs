@@ -1,5 +1,3 @@
-using Orvani.Lunaveils.Level;
-
 namespace Orvani.Lunaveils.Board;
 
 /// <summary>Signals of the match-three level. Only the end signal is application-wide; the level scene adds the rest.</summary>

@@ -1,7 +1,4 @@
-using Orvani.Lunaveils.Board;
 using Orvani.Lunaveils.Contracts;
-using Orvani.Lunaveils.LiveOps;
-using Orvani.Lunaveils.Specials;
 
 namespace Orvani.Lunaveils.Config;
 

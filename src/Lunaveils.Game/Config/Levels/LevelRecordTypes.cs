@@ -1,6 +1,5 @@
 using Lunaveils.Engine.Json;
 using Newtonsoft.Json.Serialization;
-using Orvani.Lunaveils.Board;
 using Orvani.Lunaveils.Contracts;
 
 namespace Orvani.Lunaveils.Config;

@@ -1,5 +1,4 @@
 using Newtonsoft.Json;
-using Orvani.Lunaveils.Board;
 using Orvani.Lunaveils.Contracts;
 
 namespace Orvani.Lunaveils.Config;

@@ -5,7 +5,6 @@ using Lunaveils.Engine.Web;
 using Orvani.Lunaveils.Contracts;
 using Orvani.Lunaveils.Data;
 using Orvani.Lunaveils.Foundation;
-using Orvani.Lunaveils.Localisation;
 using R3;
 using ProgressStep = Orvani.Lunaveils.Foundation.InitialLoadConstant.PatchSystemProgressEnum;
 

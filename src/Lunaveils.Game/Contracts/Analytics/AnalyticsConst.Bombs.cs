@@ -1,6 +1,3 @@
-using Orvani.Lunaveils.Analytics;
-using Orvani.Lunaveils.Board;
-
 namespace Orvani.Lunaveils.Contracts;
 
 public static partial class AnalyticsConst

@@ -1,5 +1,3 @@
-using Orvani.Lunaveils.Analytics;
-
 namespace Orvani.Lunaveils.Contracts;
 
 /// <summary>The analytics enumerations; their member names are what the events send.</summary>

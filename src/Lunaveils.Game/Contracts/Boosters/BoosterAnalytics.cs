@@ -1,6 +1,3 @@
-using Orvani.Lunaveils.Analytics;
-using Orvani.Lunaveils.Level;
-
 namespace Orvani.Lunaveils.Contracts;
 
 /// <summary>The analytics names of a booster purchase: what the coins went to and where the shop was opened from.</summary>

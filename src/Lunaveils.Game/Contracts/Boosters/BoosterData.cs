@@ -1,6 +1,3 @@
-using Orvani.Lunaveils.Board;
-using Orvani.Lunaveils.Level;
-
 namespace Orvani.Lunaveils.Contracts;
 
 /// <summary>Something that places specials on the board: the list of their kinds.</summary>

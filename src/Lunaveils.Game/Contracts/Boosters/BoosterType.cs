@@ -1,5 +1,3 @@
-using Orvani.Lunaveils.Level;
-
 namespace Orvani.Lunaveils.Contracts;
 
 public enum BoosterType

@@ -1,5 +1,3 @@
-using Orvani.Lunaveils.LiveOps;
-
 namespace Orvani.Lunaveils.Contracts;
 
 /// <summary>The periodic challenges loaded for this run, by challenge id; the periodic-challenge service keeps it.</summary>

@@ -1,6 +1,3 @@
-using Orvani.Lunaveils.LiveOps;
-using Orvani.Lunaveils.Shop;
-
 namespace Orvani.Lunaveils.Contracts;
 
 /// <summary>The payload of a periodic-challenge announcement: the challenge and when it ends. Its other fields come with the live events.</summary>

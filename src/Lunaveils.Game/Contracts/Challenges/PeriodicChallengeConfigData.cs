@@ -1,5 +1,3 @@
-using Orvani.Lunaveils.LiveOps;
-
 namespace Orvani.Lunaveils.Contracts;
 
 /// <summary>The settings of one periodic challenge. Its tries-pool settings come with the live events.</summary>

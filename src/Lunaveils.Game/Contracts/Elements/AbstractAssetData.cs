@@ -1,6 +1,4 @@
 using Newtonsoft.Json;
-using Orvani.Lunaveils.Board;
-using Orvani.Lunaveils.Config;
 
 namespace Orvani.Lunaveils.Contracts;
 

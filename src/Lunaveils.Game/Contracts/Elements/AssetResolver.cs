@@ -1,5 +1,3 @@
-using Orvani.Lunaveils.Board;
-
 namespace Orvani.Lunaveils.Contracts;
 
 /// <summary>Turns the asset names that one asset's data refers to into the registry's objects.</summary>

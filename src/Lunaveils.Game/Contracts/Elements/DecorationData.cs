@@ -1,5 +1,4 @@
 using Newtonsoft.Json;
-using Orvani.Lunaveils.Board;
 
 namespace Orvani.Lunaveils.Contracts;
 

@@ -1,6 +1,3 @@
-using Orvani.Lunaveils.Board;
-using Orvani.Lunaveils.Specials;
-
 namespace Orvani.Lunaveils.Contracts;
 
 /// <summary>A number of specials of one kind, as pre-level boosters and play-on offers give them.</summary>

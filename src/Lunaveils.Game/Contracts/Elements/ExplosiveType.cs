@@ -1,5 +1,3 @@
-using Orvani.Lunaveils.Board;
-
 namespace Orvani.Lunaveils.Contracts;
 
 /// <summary>Kind of special; the player knows them as wizard, archer, musician and clown.</summary>

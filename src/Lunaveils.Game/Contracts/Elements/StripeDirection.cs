@@ -1,5 +1,3 @@
-using Orvani.Lunaveils.Specials;
-
 namespace Orvani.Lunaveils.Contracts;
 
 public enum StripeDirection

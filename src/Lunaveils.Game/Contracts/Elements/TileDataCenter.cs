@@ -1,5 +1,3 @@
-using Orvani.Lunaveils.Board;
-
 namespace Orvani.Lunaveils.Contracts;
 
 /// <summary>

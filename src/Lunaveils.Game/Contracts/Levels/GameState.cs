@@ -1,5 +1,3 @@
-using Orvani.Lunaveils.Level;
-
 namespace Orvani.Lunaveils.Contracts;
 
 /// <summary>The states of a running level.</summary>

@@ -1,5 +1,3 @@
-using Orvani.Lunaveils.Config;
-
 namespace Orvani.Lunaveils.Contracts;
 
 /// <summary>A level as it travels from the level sources to the level scene: its name and its JSON text.</summary>

@@ -1,5 +1,3 @@
-using Orvani.Lunaveils.Config;
-
 namespace Orvani.Lunaveils.Contracts;
 
 /// <summary>One entry of the level manifest: entry n - 1 names the file of level n.</summary>

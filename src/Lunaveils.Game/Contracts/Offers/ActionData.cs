@@ -1,5 +1,3 @@
-using Orvani.Lunaveils.Shop;
-
 namespace Orvani.Lunaveils.Contracts;
 
 /// <summary>The base of every announcement action's payload.</summary>

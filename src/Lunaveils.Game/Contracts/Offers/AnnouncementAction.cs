@@ -1,5 +1,3 @@
-using Orvani.Lunaveils.Shop;
-
 namespace Orvani.Lunaveils.Contracts;
 
 /// <summary>What an announcement does: its type text and, for the known types, its payload.</summary>

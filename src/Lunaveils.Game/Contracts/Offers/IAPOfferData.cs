@@ -1,5 +1,3 @@
-using Orvani.Lunaveils.Shop;
-
 namespace Orvani.Lunaveils.Contracts;
 
 /// <summary>An offer event (shown, taken, closed, rejected); its fields come with the offers.</summary>

@@ -1,6 +1,3 @@
-using Orvani.Lunaveils.Shop;
-using Orvani.Lunaveils.UI;
-
 namespace Orvani.Lunaveils.Contracts;
 
 /// <summary>The main-menu widget of an offer.</summary>

@@ -1,5 +1,3 @@
-using Orvani.Lunaveils.Shop;
-
 namespace Orvani.Lunaveils.Contracts;
 
 /// <summary>One offer, local or online. Its display, conditions and rewards come with the offers.</summary>

@@ -1,5 +1,3 @@
-using Orvani.Lunaveils.UI;
-
 namespace Orvani.Lunaveils.Contracts;
 
 public enum WidgetType

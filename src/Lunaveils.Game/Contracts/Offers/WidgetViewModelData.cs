@@ -1,5 +1,3 @@
-using Orvani.Lunaveils.UI;
-
 namespace Orvani.Lunaveils.Contracts;
 
 /// <summary>One main-menu widget. Its timer operations come with the widget window.</summary>

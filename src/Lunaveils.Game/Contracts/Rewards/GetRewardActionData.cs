@@ -1,6 +1,3 @@
-using Orvani.Lunaveils.LiveOps;
-using Orvani.Lunaveils.Shop;
-
 namespace Orvani.Lunaveils.Contracts;
 
 /// <summary>The payload of a reward announcement: what claiming it gives.</summary>

@@ -1,5 +1,3 @@
-using Orvani.Lunaveils.LiveOps;
-
 namespace Orvani.Lunaveils.Contracts;
 
 /// <summary>The reward types; a booster reward's booster kind is its value minus 2.</summary>

@@ -1,5 +1,3 @@
-using Orvani.Lunaveils.LiveOps;
-
 namespace Orvani.Lunaveils.Contracts;
 
 /// <summary>One level of a periodic challenge. Its rewards and checkpoint come with the live events.</summary>

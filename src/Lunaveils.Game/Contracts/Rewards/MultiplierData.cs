@@ -1,5 +1,3 @@
-using Orvani.Lunaveils.LiveOps;
-
 namespace Orvani.Lunaveils.Contracts;
 
 /// <summary>One reward multiplier row of the configuration.</summary>

@@ -1,7 +1,3 @@
-using Orvani.Lunaveils.LiveOps;
-using Orvani.Lunaveils.Shop;
-using Orvani.Lunaveils.UI;
-
 namespace Orvani.Lunaveils.Contracts;
 
 /// <summary>The main-menu widget of a reward announcement; never time-based.</summary>

@@ -1,6 +1,3 @@
-using Orvani.Lunaveils.LiveOps;
-using Orvani.Lunaveils.Shop;
-
 namespace Orvani.Lunaveils.Contracts;
 
 /// <summary>The payload of a win-streak event announcement. Its reward rows come with the win-streak event.</summary>

@@ -1,5 +1,4 @@
 using Lunaveils.Engine.Graphics;
-using Orvani.Lunaveils.Estate;
 
 namespace Orvani.Lunaveils.Contracts;
 

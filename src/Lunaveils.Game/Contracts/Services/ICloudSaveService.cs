@@ -1,5 +1,3 @@
-using Orvani.Lunaveils.Online;
-
 namespace Orvani.Lunaveils.Contracts;
 
 /// <summary>The player's copy of the save on the cloud back-end.</summary>

@@ -1,5 +1,3 @@
-using Orvani.Lunaveils.Estate;
-
 namespace Orvani.Lunaveils.Contracts;
 
 /// <summary>Looks decoration models up by their file name.</summary>

@@ -1,4 +1,3 @@
-using Orvani.Lunaveils.Online;
 using R3;
 
 namespace Orvani.Lunaveils.Contracts;

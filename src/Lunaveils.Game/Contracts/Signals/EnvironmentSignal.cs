@@ -1,5 +1,3 @@
-using Orvani.Lunaveils.Estate;
-
 namespace Orvani.Lunaveils.Contracts;
 
 /// <summary>Signals of the estate. Only the decoration change is application-wide; the estate scene adds the rest.</summary>

@@ -1,11 +1,4 @@
-using Orvani.Lunaveils.Analytics;
 using Orvani.Lunaveils.App;
-using Orvani.Lunaveils.Board;
-using Orvani.Lunaveils.Config;
-using Orvani.Lunaveils.Foundation;
-using Orvani.Lunaveils.Level;
-using Orvani.Lunaveils.LiveOps;
-using Orvani.Lunaveils.Shop;
 
 namespace Orvani.Lunaveils.Contracts;
 

@@ -1,5 +1,3 @@
-using Orvani.Lunaveils.Shop;
-
 namespace Orvani.Lunaveils.Contracts;
 
 /// <summary>A purchase's prizes were credited.</summary>

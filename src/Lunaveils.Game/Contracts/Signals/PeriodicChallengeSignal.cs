@@ -1,5 +1,3 @@
-using Orvani.Lunaveils.LiveOps;
-
 namespace Orvani.Lunaveils.Contracts;
 
 /// <summary>Application-wide signals of the periodic challenges.</summary>

@@ -1,5 +1,3 @@
-using Orvani.Lunaveils.Story;
-
 namespace Orvani.Lunaveils.Contracts;
 
 /// <summary>A character's expression in dialogues and portraits.</summary>

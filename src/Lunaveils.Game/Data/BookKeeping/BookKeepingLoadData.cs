@@ -1,11 +1,6 @@
 using System.Diagnostics.CodeAnalysis;
 using Lunaveils.Engine.Reactive;
-using Orvani.Lunaveils.Config;
 using Orvani.Lunaveils.Contracts;
-using Orvani.Lunaveils.Level;
-using Orvani.Lunaveils.LiveOps;
-using Orvani.Lunaveils.Shop;
-using Orvani.Lunaveils.UI;
 using R3;
 
 namespace Orvani.Lunaveils.Data;

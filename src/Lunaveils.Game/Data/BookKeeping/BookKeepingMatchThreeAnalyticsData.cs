@@ -1,6 +1,4 @@
-using Orvani.Lunaveils.Analytics;
 using Orvani.Lunaveils.Contracts;
-using Orvani.Lunaveils.Level;
 
 namespace Orvani.Lunaveils.Data;
 

@@ -1,7 +1,5 @@
 using System.Diagnostics.CodeAnalysis;
-using Orvani.Lunaveils.Analytics;
 using Orvani.Lunaveils.Contracts;
-using Orvani.Lunaveils.Level;
 
 namespace Orvani.Lunaveils.Data;
 

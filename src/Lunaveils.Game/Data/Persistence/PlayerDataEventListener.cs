@@ -4,12 +4,7 @@ using Lunaveils.Engine.Reactive;
 using Lunaveils.Engine.Scenes;
 using Orvani.Lunaveils.Board;
 using Orvani.Lunaveils.Contracts;
-using Orvani.Lunaveils.Estate;
 using Orvani.Lunaveils.Foundation;
-using Orvani.Lunaveils.Level;
-using Orvani.Lunaveils.LiveOps;
-using Orvani.Lunaveils.Online;
-using Orvani.Lunaveils.Shop;
 using R3;
 
 namespace Orvani.Lunaveils.Data;

@@ -1,8 +1,6 @@
 using Lunaveils.Engine.DI;
 using Lunaveils.Engine.Storage;
 using Orvani.Lunaveils.Contracts;
-using Orvani.Lunaveils.LiveOps;
-using Orvani.Lunaveils.Shop;
 
 namespace Orvani.Lunaveils.Data;
 

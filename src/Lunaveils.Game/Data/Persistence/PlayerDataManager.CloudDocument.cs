@@ -3,8 +3,6 @@ using Lunaveils.Engine.Json;
 using Newtonsoft.Json;
 using Orvani.Lunaveils.Contracts;
 using Orvani.Lunaveils.Foundation;
-using Orvani.Lunaveils.Level;
-using Orvani.Lunaveils.LiveOps;
 
 namespace Orvani.Lunaveils.Data;
 

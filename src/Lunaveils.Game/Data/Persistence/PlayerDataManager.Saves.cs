@@ -1,7 +1,4 @@
 using Orvani.Lunaveils.Contracts;
-using Orvani.Lunaveils.Level;
-using Orvani.Lunaveils.LiveOps;
-using Orvani.Lunaveils.Shop;
 
 namespace Orvani.Lunaveils.Data;
 

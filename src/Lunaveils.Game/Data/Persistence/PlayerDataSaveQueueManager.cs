@@ -1,8 +1,6 @@
 using Lunaveils.Engine.DI;
 using Lunaveils.Engine.Logging;
 using Lunaveils.Engine.Reactive;
-using Orvani.Lunaveils.Analytics;
-using Orvani.Lunaveils.Config;
 using Orvani.Lunaveils.Contracts;
 using Orvani.Lunaveils.Foundation;
 

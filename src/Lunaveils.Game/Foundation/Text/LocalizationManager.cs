@@ -1,8 +1,6 @@
 using Lunaveils.Engine.Content;
 using Lunaveils.Engine.Logging;
 using Lunaveils.Engine.Storage;
-using Orvani.Lunaveils.Foundation;
-using Orvani.Lunaveils.Localisation;
 
 namespace Orvani.Lunaveils.Foundation;
 

@@ -1,5 +1,4 @@
 using System.Text;
-using Orvani.Lunaveils.Localisation;
 
 namespace Orvani.Lunaveils.Foundation;
 

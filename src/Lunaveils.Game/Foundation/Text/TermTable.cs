@@ -1,5 +1,3 @@
-using Orvani.Lunaveils.Localisation;
-
 namespace Orvani.Lunaveils.Foundation;
 
 /// <summary>

@@ -4,7 +4,6 @@ using Lunaveils.Engine.Randomness;
 using Orvani.Lunaveils.Board;
 using Orvani.Lunaveils.Contracts;
 using Orvani.Lunaveils.Data;
-using Orvani.Lunaveils.Foundation;
 using Orvani.Lunaveils.Specials;
 using R3;
 

@@ -6,7 +6,6 @@ using Lunaveils.Engine.Rendering.Style;
 using Lunaveils.Engine.UI;
 using Orvani.Lunaveils.Board;
 using Orvani.Lunaveils.Foundation;
-using Orvani.Lunaveils.Localisation;
 using Orvani.Lunaveils.UI;
 
 namespace Orvani.Lunaveils.Level;

@@ -2,7 +2,6 @@ using System.Numerics;
 using Lunaveils.Engine.Graphics;
 using Lunaveils.Engine.Rendering;
 using Lunaveils.Engine.Rendering.Style;
-using Orvani.Lunaveils.Board;
 using Orvani.Lunaveils.Board.View;
 using Orvani.Lunaveils.Contracts;
 using Orvani.Lunaveils.Specials;

@@ -1,6 +1,5 @@
 using Lunaveils.Engine.DI;
 using Lunaveils.Engine.Logging;
-using Orvani.Lunaveils.Analytics;
 using Orvani.Lunaveils.Board;
 using Orvani.Lunaveils.Config;
 using Orvani.Lunaveils.Contracts;

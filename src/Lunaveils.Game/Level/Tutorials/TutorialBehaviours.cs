@@ -3,7 +3,6 @@ using Lunaveils.Engine.DI;
 using Lunaveils.Engine.UI;
 using Orvani.Lunaveils.Board;
 using Orvani.Lunaveils.Contracts;
-using Orvani.Lunaveils.Foundation;
 
 namespace Orvani.Lunaveils.Level;
 

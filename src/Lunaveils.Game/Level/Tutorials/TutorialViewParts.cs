@@ -7,7 +7,6 @@ using Lunaveils.Engine.Rendering;
 using Lunaveils.Engine.Rendering.Style;
 using Lunaveils.Engine.UI;
 using Orvani.Lunaveils.Foundation;
-using Orvani.Lunaveils.Localisation;
 using Orvani.Lunaveils.Story;
 using Orvani.Lunaveils.UI;
 

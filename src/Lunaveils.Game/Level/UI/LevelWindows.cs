@@ -11,7 +11,6 @@ using Orvani.Lunaveils.Board;
 using Orvani.Lunaveils.Board.View;
 using Orvani.Lunaveils.Config;
 using Orvani.Lunaveils.Contracts;
-using Orvani.Lunaveils.Data;
 using Orvani.Lunaveils.UI;
 
 namespace Orvani.Lunaveils.Level;

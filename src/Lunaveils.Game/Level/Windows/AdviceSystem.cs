@@ -6,7 +6,6 @@ using Lunaveils.Engine.DI;
 using Lunaveils.Engine.Randomness;
 using Lunaveils.Engine.Scenes;
 using Lunaveils.Engine.UI;
-using Orvani.Lunaveils.Analytics;
 using Orvani.Lunaveils.Board;
 using Orvani.Lunaveils.Config;
 using Orvani.Lunaveils.Contracts;

@@ -6,7 +6,6 @@ using Orvani.Lunaveils.Analytics;
 using Orvani.Lunaveils.Config;
 using Orvani.Lunaveils.Contracts;
 using Orvani.Lunaveils.Data;
-using Orvani.Lunaveils.Foundation;
 using Orvani.Lunaveils.LiveOps;
 using Orvani.Lunaveils.UI;
 

@@ -4,7 +4,6 @@ using Lunaveils.Engine.Core;
 using Lunaveils.Engine.DI;
 using Lunaveils.Engine.Logging;
 using Lunaveils.Engine.UI;
-using Orvani.Lunaveils.Analytics;
 using Orvani.Lunaveils.Board;
 using Orvani.Lunaveils.Board.View;
 using Orvani.Lunaveils.Config;

@@ -5,7 +5,6 @@ using Lunaveils.Engine.Graphics;
 using Lunaveils.Engine.Rendering;
 using Lunaveils.Engine.Rendering.Style;
 using Lunaveils.Engine.UI;
-using Orvani.Lunaveils.Board;
 using Orvani.Lunaveils.Contracts;
 using Orvani.Lunaveils.Foundation;
 using Orvani.Lunaveils.Localisation;

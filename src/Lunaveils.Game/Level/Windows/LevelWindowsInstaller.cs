@@ -9,7 +9,6 @@ using Orvani.Lunaveils.Board;
 using Orvani.Lunaveils.Contracts;
 using Orvani.Lunaveils.Foundation;
 using Orvani.Lunaveils.LiveOps;
-using Orvani.Lunaveils.Localisation;
 using Orvani.Lunaveils.Shop;
 using Orvani.Lunaveils.UI;
 using static Orvani.Lunaveils.UI.EnumWindowBehavior;

@@ -4,7 +4,6 @@ using Lunaveils.Engine.Logging;
 using Orvani.Lunaveils.Contracts;
 using Orvani.Lunaveils.Data;
 using Orvani.Lunaveils.Foundation;
-using Orvani.Lunaveils.Localisation;
 using R3;
 
 namespace Orvani.Lunaveils.LiveOps;

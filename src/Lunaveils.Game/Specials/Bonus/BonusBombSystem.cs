@@ -3,11 +3,9 @@ using Autofac;
 using Lunaveils.Engine.Core;
 using Lunaveils.Engine.Logging;
 using Lunaveils.Engine.Randomness;
-using Orvani.Lunaveils.Analytics;
 using Orvani.Lunaveils.Board;
 using Orvani.Lunaveils.Contracts;
 using Orvani.Lunaveils.Foundation;
-using Orvani.Lunaveils.Level;
 
 namespace Orvani.Lunaveils.Specials;
 

@@ -3,7 +3,6 @@ using Lunaveils.Engine.Graphics;
 using Lunaveils.Engine.Rendering;
 using Lunaveils.Engine.Rendering.Style;
 using Orvani.Lunaveils.Contracts;
-using Orvani.Lunaveils.Level;
 
 namespace Orvani.Lunaveils.Specials;
 

@@ -2,7 +2,6 @@ using System.Numerics;
 using Lunaveils.Engine.Rendering;
 using Lunaveils.Engine.Rendering.Style;
 using Orvani.Lunaveils.Contracts;
-using Orvani.Lunaveils.Level;
 
 namespace Orvani.Lunaveils.UI;
 

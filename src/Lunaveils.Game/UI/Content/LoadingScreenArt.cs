@@ -3,8 +3,6 @@ using Lunaveils.Engine.Core;
 using Lunaveils.Engine.Graphics;
 using Lunaveils.Engine.Rendering;
 using Lunaveils.Engine.Rendering.Style;
-using Lunaveils.Engine.UI;
-using Orvani.Lunaveils.Foundation;
 
 namespace Orvani.Lunaveils.UI;
 

@@ -7,7 +7,6 @@ using Lunaveils.Engine.Rendering.Style;
 using Lunaveils.Engine.Scenes;
 using Lunaveils.Engine.UI;
 using Orvani.Lunaveils.Foundation;
-using Orvani.Lunaveils.Localisation;
 using static Orvani.Lunaveils.UI.EnumWindowBehavior;
 
 namespace Orvani.Lunaveils.UI;

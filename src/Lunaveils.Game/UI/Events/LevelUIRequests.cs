@@ -1,7 +1,5 @@
 using Autofac;
 using Lunaveils.Engine.DI;
-using Orvani.Lunaveils.Level;
-using Orvani.Lunaveils.UI;
 
 namespace Orvani.Lunaveils.UI;
 

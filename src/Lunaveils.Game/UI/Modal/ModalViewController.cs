@@ -4,8 +4,6 @@ using Lunaveils.Engine.DI;
 using Lunaveils.Engine.UI;
 using Orvani.Lunaveils.Contracts;
 using Orvani.Lunaveils.Foundation;
-using Orvani.Lunaveils.Localisation;
-using Orvani.Lunaveils.Story;
 
 namespace Orvani.Lunaveils.UI;
 

@@ -1,5 +1,4 @@
 using Orvani.Lunaveils.Contracts;
-using Orvani.Lunaveils.Story;
 
 namespace Orvani.Lunaveils.UI;
 

@@ -1,5 +1,4 @@
 using Orvani.Lunaveils.Contracts;
-using Orvani.Lunaveils.LiveOps;
 using R3;
 
 namespace Orvani.Lunaveils.UI;

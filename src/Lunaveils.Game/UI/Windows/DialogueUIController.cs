@@ -1,5 +1,4 @@
 using Lunaveils.Engine.Core;
-using Orvani.Lunaveils.Story;
 
 namespace Orvani.Lunaveils.UI;
 

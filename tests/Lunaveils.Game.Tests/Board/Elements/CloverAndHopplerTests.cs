@@ -1,7 +1,6 @@
 using Orvani.Lunaveils.Board;
 using Orvani.Lunaveils.Config;
 using Orvani.Lunaveils.Contracts;
-using Orvani.Lunaveils.Level;
 using static Orvani.Lunaveils.Tests.Board.Elements.ElementLevels;
 
 namespace Orvani.Lunaveils.Tests.Board.Elements;

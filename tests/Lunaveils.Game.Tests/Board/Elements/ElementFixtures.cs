@@ -1,7 +1,6 @@
 using System.Text;
 using Orvani.Lunaveils.Board;
 using Orvani.Lunaveils.Contracts;
-using Orvani.Lunaveils.Level;
 
 namespace Orvani.Lunaveils.Tests.Board.Elements;
 

@@ -2,9 +2,6 @@ using Lunaveils.Engine.Json;
 using Newtonsoft.Json.Linq;
 using Orvani.Lunaveils.Contracts;
 using Orvani.Lunaveils.Data;
-using Orvani.Lunaveils.Level;
-using Orvani.Lunaveils.LiveOps;
-using Orvani.Lunaveils.Shop;
 
 namespace Lunaveils.Game.Tests.Data.Persistence;
 

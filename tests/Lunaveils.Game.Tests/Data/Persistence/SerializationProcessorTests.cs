@@ -3,7 +3,6 @@ using Lunaveils.Engine.Graphics;
 using Newtonsoft.Json.Linq;
 using Orvani.Lunaveils.Contracts;
 using Orvani.Lunaveils.Data;
-using Orvani.Lunaveils.Estate;
 using Orvani.Lunaveils.Tests.Foundation.Objects;
 
 namespace Lunaveils.Game.Tests.Data.Persistence;

@@ -1,5 +1,4 @@
 using Orvani.Lunaveils.Contracts;
-using Orvani.Lunaveils.Level;
 using static Orvani.Lunaveils.Tests.Level.Tutorials.TutorialContent;
 
 namespace Orvani.Lunaveils.Tests.Level.Tutorials;

@@ -4,7 +4,6 @@ using Lunaveils.Engine.Logging;
 using Orvani.Lunaveils.Board;
 using Orvani.Lunaveils.Contracts;
 using Orvani.Lunaveils.Foundation;
-using Orvani.Lunaveils.Localisation;
 using Orvani.Lunaveils.Level;
 using static Orvani.Lunaveils.Tests.Level.Tutorials.TutorialContent;
 

@@ -1,6 +1,5 @@
 using System.Numerics;
 using Lunaveils.Engine.Logging;
-using Orvani.Lunaveils.Analytics;
 using Orvani.Lunaveils.Board;
 using Orvani.Lunaveils.Contracts;
 using Orvani.Lunaveils.Level;

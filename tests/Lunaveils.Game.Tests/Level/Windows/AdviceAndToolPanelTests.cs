@@ -2,7 +2,6 @@ using Orvani.Lunaveils.App;
 using Orvani.Lunaveils.Board;
 using Orvani.Lunaveils.Contracts;
 using Orvani.Lunaveils.Data;
-using Orvani.Lunaveils.Foundation;
 using Orvani.Lunaveils.Level;
 using Orvani.Lunaveils.UI;
 

@@ -1,8 +1,6 @@
 using Lunaveils.Engine.Logging;
-using Orvani.Lunaveils.Analytics;
 using Orvani.Lunaveils.Board;
 using Orvani.Lunaveils.Contracts;
-using Orvani.Lunaveils.Foundation;
 using Orvani.Lunaveils.Level;
 using Orvani.Lunaveils.Specials;
 using Orvani.Lunaveils.UI;

@@ -7,7 +7,6 @@ using Orvani.Lunaveils.App;
 using Orvani.Lunaveils.Contracts;
 using Orvani.Lunaveils.Data;
 using Orvani.Lunaveils.Foundation;
-using Orvani.Lunaveils.Localisation;
 using Orvani.Lunaveils.LiveOps;
 using EngineLogger = Lunaveils.Engine.Logging.Logger;
 

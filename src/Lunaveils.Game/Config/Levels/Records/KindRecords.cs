@@ -1,8 +1,6 @@
 using System.Globalization;
 using Newtonsoft.Json;
-using Orvani.Lunaveils.Board;
 using Orvani.Lunaveils.Contracts;
-using Orvani.Lunaveils.Specials;
 
 namespace Orvani.Lunaveils.Config;
 

@@ -1,7 +1,6 @@
 using Lunaveils.Engine.Core;
 using Lunaveils.Engine.Graphics;
 using Orvani.Lunaveils.Contracts;
-using Orvani.Lunaveils.Estate;
 
 namespace Orvani.Lunaveils.Data;
 
