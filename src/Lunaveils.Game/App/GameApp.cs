@@ -1,6 +1,8 @@
 using Lunaveils.Engine.Audio;
 using Lunaveils.Engine.Core;
+using Lunaveils.Engine.UI;
 using Orvani.Lunaveils.DevTools;
+using Orvani.Lunaveils.Foundation.Style;
 using Scenes = Orvani.Lunaveils.Foundation.ZORConstants.Scenes;
 
 namespace Orvani.Lunaveils.App;
@@ -33,6 +35,7 @@ public static class GameApp
     public static void Register(World world, GameLaunchOptions options, GameHostServices? services = null)
     {
         services ??= GameHostServices.Headless();
+        UIContext.For(world).Theme = LunaveilsTheme.Instance;
         var mixer = new AudioMixer(services.Audio);
         world.AddLateUpdater(t => mixer.Update(t.UnscaledDeltaTime));
         if (!world.HasProjectContext) GameProject.Create(world, services.Project);

@@ -6,13 +6,13 @@ using Lunaveils.Engine.DI;
 using Lunaveils.Engine.Graphics;
 using Lunaveils.Engine.Randomness;
 using Lunaveils.Engine.Rendering;
-using Lunaveils.Engine.Rendering.Style;
 using Lunaveils.Engine.Scenes;
 using Lunaveils.Engine.UI;
 using Orvani.Lunaveils.Board;
 using Orvani.Lunaveils.Config;
 using Orvani.Lunaveils.Contracts;
 using Orvani.Lunaveils.Foundation;
+using Orvani.Lunaveils.Foundation.Style;
 using Orvani.Lunaveils.Level;
 
 namespace Orvani.Lunaveils.App;

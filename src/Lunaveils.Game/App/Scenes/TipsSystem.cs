@@ -7,9 +7,9 @@ using Lunaveils.Engine.Json;
 using Lunaveils.Engine.Logging;
 using Lunaveils.Engine.Randomness;
 using Lunaveils.Engine.Rendering;
-using Lunaveils.Engine.Rendering.Style;
 using Lunaveils.Engine.Scenes;
 using Lunaveils.Engine.UI;
+using Orvani.Lunaveils.Foundation.Style;
 using Orvani.Lunaveils.Localisation;
 using Orvani.Lunaveils.UI;
 

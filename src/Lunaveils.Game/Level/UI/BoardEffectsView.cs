@@ -3,10 +3,10 @@ using Lunaveils.Engine.Core;
 using Lunaveils.Engine.DI;
 using Lunaveils.Engine.Graphics;
 using Lunaveils.Engine.Rendering;
-using Lunaveils.Engine.Rendering.Style;
 using Orvani.Lunaveils.Board;
 using Orvani.Lunaveils.Board.View;
 using Orvani.Lunaveils.Contracts;
+using Orvani.Lunaveils.Foundation.Style;
 
 namespace Orvani.Lunaveils.Level;
 

@@ -300,12 +300,12 @@ public sealed class GUIPanelPlayOnBooster : Component
         var root = UIKit.Child(parent, "Play-On Booster").Place(new System.Numerics.Vector2(0.5f, 0.5f), new System.Numerics.Vector2(150, 150)).GameObject;
         var view = root.AddComponent<GUIPanelPlayOnBooster>();
         var well = root.AddComponent<Image>();
-        well.Panel = global::Lunaveils.Engine.Rendering.Style.PanelStyle.Inset;
+        well.Panel = global::Orvani.Lunaveils.Foundation.Style.PanelStyle.Inset;
         well.RaycastTarget = false;
         view._boosterIcon = UIKit.Child(root, "Icon").Stretch(18, 14, 18, 30).GameObject.AddComponent<Image>();
         view._boosterIcon.RaycastTarget = false;
         view._boosterIcon.PreserveAspect = true;
-        view._textBoosterAmount = UIKit.Label(root, "Amount", "", global::Lunaveils.Engine.Rendering.Style.TextStyle.Counter with { Size = 46f }, title: true);
+        view._textBoosterAmount = UIKit.Label(root, "Amount", "", global::Orvani.Lunaveils.Foundation.Style.TextStyle.Counter with { Size = 46f }, title: true);
         view._textBoosterAmount.RectTransform.Place(new System.Numerics.Vector2(1, 1), new System.Numerics.Vector2(80, 60), new System.Numerics.Vector2(-4, 4), new System.Numerics.Vector2(1, 1));
         view.SetBooster(sprites, special, amount);
         return view;

@@ -151,7 +151,7 @@ public sealed class ExplosionComboSuggester : WorldDrawable
         var c = context.ToScreen(Transform.Position);
         var s = context.Scale;
         var pulse = 0.5f + 0.5f * MathF.Sin(_clock * 6f);
-        context.Backend.FillRadialGradient(c, s * (0.55f + 0.08f * pulse), global::Lunaveils.Engine.Rendering.Style.Palette.GoldLight.WithAlpha(0.45f * pulse + 0.15f),
+        context.Backend.FillRadialGradient(c, s * (0.55f + 0.08f * pulse), global::Orvani.Lunaveils.Foundation.Style.Palette.GoldLight.WithAlpha(0.45f * pulse + 0.15f),
             Color.Transparent);
     }
 }

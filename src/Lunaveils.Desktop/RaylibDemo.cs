@@ -1,9 +1,10 @@
 using System.Numerics;
 using Lunaveils.Engine.Logging;
+using Lunaveils.Engine.Raylib;
 using Lunaveils.Engine.Rendering;
-using Lunaveils.Engine.Rendering.Style;
+using Orvani.Lunaveils.Foundation.Style;
 
-namespace Lunaveils.Engine.Raylib;
+namespace Lunaveils.Desktop;
 
 /// <summary>A throw-away screen to look at the drawing layer and the style kit in a real window.</summary>
 internal static class RaylibDemo

@@ -1,8 +1,8 @@
 using System.Numerics;
 using Lunaveils.Engine.Rendering;
-using Lunaveils.Engine.Rendering.Style;
+using Orvani.Lunaveils.Foundation.Style;
 
-namespace Lunaveils.Engine.Tests.Rendering;
+namespace Lunaveils.Game.Tests.Foundation;
 
 public class StyleKitTests
 {

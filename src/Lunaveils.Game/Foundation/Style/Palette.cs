@@ -1,4 +1,6 @@
-namespace Lunaveils.Engine.Rendering.Style;
+using Lunaveils.Engine.Rendering;
+
+namespace Orvani.Lunaveils.Foundation.Style;
 
 /// <summary>The game's one palette: night-violet backdrops, gold accents, candy tiles.</summary>
 public static class Palette

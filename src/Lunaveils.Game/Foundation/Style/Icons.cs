@@ -1,6 +1,8 @@
 using System.Numerics;
+using Lunaveils.Engine.Rendering;
+using Lunaveils.Engine.UI;
 
-namespace Lunaveils.Engine.Rendering.Style;
+namespace Orvani.Lunaveils.Foundation.Style;
 
 public enum IconKind
 {
@@ -25,6 +27,13 @@ public static class Icons
 {
     /// <summary>Outline width as a share of the icon size.</summary>
     public const float OutlineShare = 0.055f;
+
+    private static readonly IconPainter[] Painters = Enum.GetValues<IconKind>()
+        .Select(kind => (IconPainter)((b, center, size, color, outline) => Draw(kind, b, center, size, color, outline)))
+        .ToArray();
+
+    /// <summary>The icon as a control draws it (a button's <see cref="Lunaveils.Engine.UI.Button.Icon"/>); none for none.</summary>
+    public static IconPainter? Painter(IconKind? kind) => kind is { } k ? Painters[(int)k] : null;
 
     public static void Draw(IconKind kind, IRenderBackend b, Vector2 center, float size, Color color, Color outline)
     {

@@ -1,6 +1,7 @@
 using System.Numerics;
+using Lunaveils.Engine.Rendering;
 
-namespace Lunaveils.Engine.Rendering.Style;
+namespace Orvani.Lunaveils.Foundation.Style;
 
 /// <summary>Draws the kit's panels, buttons and dressed text through any <see cref="IRenderBackend"/>.</summary>
 public static class StyleKit

@@ -1,6 +1,8 @@
 using System.Numerics;
+using Lunaveils.Engine.Rendering;
+using Lunaveils.Engine.UI;
 
-namespace Lunaveils.Engine.Rendering.Style;
+namespace Orvani.Lunaveils.Foundation.Style;
 
 /// <summary>A rounded panel: soft drop shadow, shaded body, border and a thin inner highlight.</summary>
 public sealed record PanelStyle(
@@ -12,7 +14,7 @@ public sealed record PanelStyle(
     Color Highlight,
     Color Shadow,
     Vector2 ShadowOffset,
-    float ShadowSoftness)
+    float ShadowSoftness) : IPanelStyle
 {
     public static PanelStyle Night { get; } = new(Palette.PanelTop, Palette.PanelBottom, Palette.PanelBorder, 6f, 44f,
         Palette.Highlight, Palette.Shadow, new Vector2(0f, 18f), 36f);
@@ -37,7 +39,7 @@ public sealed record ButtonStyle(
     Color LabelShadow,
     float Radius,
     float Depth,
-    float OutlineWidth)
+    float OutlineWidth) : IButtonStyle
 {
     public static ButtonStyle Primary { get; } = new(Color.FromHex("#8BE84A"), Color.FromHex("#3DB02E"), Color.FromHex("#237A1D"),
         Color.FromHex("#1B4D16"), Palette.TextLight, Color.FromHex("#1F6A18"), 40f, 14f, 5f);
