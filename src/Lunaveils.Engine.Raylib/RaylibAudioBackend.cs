@@ -126,8 +126,10 @@ public sealed class RaylibAudioBackend : IAudioBackend
     public void UnloadClip(AudioClipHandle clip)
     {
         if (_silent is not null) { _silent.UnloadClip(clip); return; }
-        if (!_clips.Remove(clip.Id, out var entry)) return;
+        if (!_clips.TryGetValue(clip.Id, out var entry)) return;
+        // Its voices go first: stopping one returns its alias to the clip.
         foreach (var v in entry.Voices.ToArray()) Stop(new AudioVoice(v));
+        _clips.Remove(clip.Id);
         foreach (var alias in entry.FreeAliases) Rl.UnloadSoundAlias(alias);
         if (entry.Sound.FrameCount > 0) Rl.UnloadSound(entry.Sound);
     }

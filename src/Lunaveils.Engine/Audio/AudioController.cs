@@ -1,6 +1,8 @@
 using System.Numerics;
 using Lunaveils.Engine.Content;
 using Lunaveils.Engine.Core;
+using Lunaveils.Engine.DI;
+using Lunaveils.Engine.Json;
 using Lunaveils.Engine.Logging;
 
 namespace Lunaveils.Engine.Audio;
@@ -149,11 +151,30 @@ public sealed class AudioController : IDisposable
     private double _time;
     private bool _disposed;
 
+    /// <summary>Where the authored items are: the resource "Audio/Audio Items".</summary>
+    public const string CataloguePath = "Audio/Audio Items";
+
     public AudioController(AudioMixer mixer, ResourceStore? resources, ILogger log)
     {
         _mixer = mixer;
         _resources = resources;
         _log = log;
+    }
+
+    /// <summary>A controller with the authored items of the resources; without a readable catalogue it knows no item (and says so once).</summary>
+    public static AudioController FromResources(AudioMixer mixer, ResourceStore resources, ILogger log)
+    {
+        var controller = new AudioController(mixer, resources, log);
+        try
+        {
+            if (resources.Exists(CataloguePath)) controller.Load(resources.LoadJson<AudioCatalogue>(CataloguePath) ?? new AudioCatalogue());
+            else log.Error(LogArea + "The audio items '" + CataloguePath + "' are missing; every sound plays silence.");
+        }
+        catch (JsonDocumentException e)
+        {
+            log.Error(LogArea + "The audio items '" + CataloguePath + "' cannot be read (" + e.Message + "); every sound plays silence.");
+        }
+        return controller;
     }
 
     public AudioMixer Mixer => _mixer;
@@ -216,6 +237,15 @@ public sealed class AudioController : IDisposable
         ArgumentNullException.ThrowIfNull(clip);
         var named = clip.Name == name ? clip : new PcmClip(clip.Samples, clip.SampleRate, clip.Channels) { Name = name };
         var item = new AudioItem(category, name, null, 1f, loop, 0f) { Pcm = named };
+        Add(category, item);
+        return item;
+    }
+
+    /// <summary>Adds a clip resource to a category as a new item, read on first play; the item keeps <paramref name="loop"/> for good.</summary>
+    public AudioItem AddItem(AudioCategory category, string name, string clipPath, bool loop)
+    {
+        ArgumentNullException.ThrowIfNull(category);
+        var item = new AudioItem(category, name, clipPath, 1f, loop, 0f);
         Add(category, item);
         return item;
     }
@@ -539,6 +569,12 @@ public sealed class AudioController : IDisposable
         _trimmed[key] = handle;
         return handle;
     }
+}
+
+/// <summary>Advances a controller once a frame, after the components' updates, on unscaled time.</summary>
+public sealed class AudioControllerClock(AudioController controller, EngineTime time) : ILateTickable
+{
+    public void LateTick() => controller.Update(time.UnscaledDeltaTime);
 }
 
 /// <summary>
