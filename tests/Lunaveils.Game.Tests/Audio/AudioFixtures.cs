@@ -61,7 +61,7 @@ internal static class AudioBindings
 /// <summary>A headless world whose project holds the player's level and audio switches and the audio root, started.</summary>
 internal sealed class AudioWorld : IDisposable
 {
-    public AudioWorld(int level = 2, bool musicOn = true, bool sfxOn = true, bool bindSettings = true, bool start = true)
+    public AudioWorld(int level = 2, bool musicOn = true, bool sfxOn = true, bool bindSettings = true, bool start = true, Action<Binder>? more = null)
     {
         Log = new MemoryLogSink();
         Host = new HeadlessHost(new World(new WorldOptions { Logger = new EngineLogger(Log) }));
@@ -73,6 +73,7 @@ internal sealed class AudioWorld : IDisposable
                 b.BindFactory(c => AudioController.FromResources(new AudioMixer(Device), new ResourceStore(c.Resolve<ILogger>()), c.Resolve<ILogger>()));
                 b.BindInterfacesTo<AudioControllerClock>();
             }
+            more?.Invoke(b);
         });
         if (start) Root = AudioBindings.Start(World);
     }
