@@ -11,7 +11,7 @@ namespace Lunaveils.SoundForge;
 public static class Program
 {
     /// <summary>Every sound: its file (under the audio folder), whether it loops, and how it is made.</summary>
-    internal static readonly (string File, bool Loop, Func<float[]> Make)[] Sounds =
+    public static readonly (string File, bool Loop, Func<float[]> Make)[] Sounds =
     [
         ("Music/Title Theme", true, Music.TitleTheme),
         ("Music/Estate Theme", true, Music.EstateTheme),
