@@ -122,4 +122,16 @@ public class LevelAudioTests
         Assert.Equal([SWAP, SWAP_BACK], f.Effects.Where(n => n is SWAP or SWAP_BACK));
         Assert.Empty(MatchSounds(f));
     }
+
+    [Fact]
+    public void A_reshuffle_swirls_as_it_starts_and_swishes_as_the_tiles_fly_to_their_places()
+    {
+        using var f = new AudioLevelFixture(levelJson: Level(ThreeReds, 5, "{\"TileRed\":30}"));
+        var reshuffle = f.Level.Get<ReshuffleSystem>();
+
+        reshuffle.Reshuffle();
+        Assert.True(f.Level.Host.StepUntil(() => !reshuffle.isShuffling, 2000));
+
+        Assert.Equal([RESHUFFLE, RESHUFFLE_MOVE], f.Effects.Where(n => n is RESHUFFLE or RESHUFFLE_MOVE));
+    }
 }

@@ -104,7 +104,6 @@ public sealed class MatchThreeAudio : Component
         Listen<MatchThreeSignal.PlayOnSelectedSignal>(_ => Music(World).ReplayMatchThree());
         Listen<UIModelStateChangedSignal>(OnUIStateChanged);
         Listen<MatchThreeSignal.TilePickedSignal>(OnTilePicked);
-        Listen<MatchThreeSignal.ReshuffleBeginSignal>(_ => Effects.PlayReshuffleSound());
         Listen<MatchThreeSignal.ReshuffleEndSignal>(_ => Effects.PlayReshuffleMoveSound());
         _input.Swapped += OnSwapped;
         _input.Flipped += OnFlipped;
@@ -148,6 +147,10 @@ public sealed class MatchThreeAudio : Component
                 break;
             case GameState.ON_WIN:
                 Music(World).TransitionToWin();
+                break;
+            // Both mechanics' reshuffles start in this state; the swap mechanic's tiles then fly to their places.
+            case GameState.ON_RESHUFFLE:
+                Effects.PlayReshuffleSound();
                 break;
         }
     }
