@@ -96,7 +96,8 @@ public static class Analysis
         return total <= 0 ? 0f : (float)(weighted / total);
     }
 
-    private static void Fft(double[] re, double[] im)
+    /// <summary>An in-place radix-2 FFT; the length is a power of two.</summary>
+    internal static void Fft(double[] re, double[] im)
     {
         var n = re.Length;
         for (int i = 1, j = 0; i < n; i++)

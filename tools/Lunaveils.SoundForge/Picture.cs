@@ -37,7 +37,7 @@ internal static class Picture
                 re[i] = v * (0.5 - 0.5 * Math.Cos(2 * Math.PI * i / (size - 1)));
                 im[i] = 0;
             }
-            Fft(re, im);
+            Analysis.Fft(re, im);
             for (var y = 0; y < Height; y++)
             {
                 var k = y * (size / 2) / Height;
@@ -47,37 +47,6 @@ internal static class Picture
             }
         }
         WritePng(path, image);
-    }
-
-    private static void Fft(double[] re, double[] im)
-    {
-        var n = re.Length;
-        for (int i = 1, j = 0; i < n; i++)
-        {
-            var bit = n >> 1;
-            for (; (j & bit) != 0; bit >>= 1) j ^= bit;
-            j ^= bit;
-            if (i < j)
-            {
-                (re[i], re[j]) = (re[j], re[i]);
-                (im[i], im[j]) = (im[j], im[i]);
-            }
-        }
-        for (var length = 2; length <= n; length <<= 1)
-        {
-            var angle = -2 * Math.PI / length;
-            for (var i = 0; i < n; i += length)
-            for (var k = 0; k < length / 2; k++)
-            {
-                double wr = Math.Cos(angle * k), wi = Math.Sin(angle * k);
-                int a = i + k, b = i + k + length / 2;
-                double vr = re[b] * wr - im[b] * wi, vi = re[b] * wi + im[b] * wr;
-                re[b] = re[a] - vr;
-                im[b] = im[a] - vi;
-                re[a] += vr;
-                im[a] += vi;
-            }
-        }
     }
 
     /// <summary>An 8-bit greyscale PNG.</summary>
