@@ -185,3 +185,34 @@ public class AudioSwitchRoadTests
         Assert.True(again.Resolve<AudioController>().IsPlaying(TITLE_THEME));
     }
 }
+
+/// <summary>The music of the whole game as a player goes from the splash to a level and back to the estate.</summary>
+[Collection(RoadCollection.Name)]
+public class GameMusicRoadTests
+{
+    [Fact]
+    public void The_music_follows_the_scenes_from_the_splash_through_a_level_back_to_the_estate()
+    {
+        using var road = new RoadWorld();
+        var device = (NullAudioBackend)road.Resolve<AudioController>().Mixer.Backend;
+        road.Resolve<PlayerStateDataMutator>().SetLevel(3);
+        road.RunToPlay();
+        road.Tap(road.Menu.playButton!);
+        road.Until(() => road.Active == Orvani.Lunaveils.Foundation.ZORConstants.Scenes.Productions.ENVIRONMENT);
+        // The splash music carries on into the estate.
+        Assert.Equal([TITLE_THEME], Heard.Music(device));
+        road.Until(() => road.World.FindAll<Orvani.Lunaveils.Foundation.LoadingViewController>().Count == 0);
+
+        road.Tap(road.Find<Orvani.Lunaveils.Estate.EnvironmentViewController>().playButton!);
+        road.Host.Step(60);
+        road.Tap(road.Find<Orvani.Lunaveils.Level.CanvasGUILoadoutBooster>().buttonPlay!);
+        road.Until(() => Heard.Music(device).Contains(LEVEL_THEME));
+        Assert.Equal([TITLE_THEME, LEVEL_START_JINGLE, LEVEL_THEME], Heard.Music(device));
+
+        road.World.Scenes.ActiveScene!.Context!.Resolve<Orvani.Lunaveils.Level.QuitSystem>().TryToQuit();
+        road.Until(() => road.Active == Orvani.Lunaveils.Foundation.ZORConstants.Scenes.Productions.ENVIRONMENT);
+        road.Settle();
+        Assert.Equal([TITLE_THEME, LEVEL_START_JINGLE, LEVEL_THEME, ESTATE_THEME], Heard.Music(device));
+        Assert.Contains(BUTTON_CLICK, Heard.Effects(device));
+    }
+}
