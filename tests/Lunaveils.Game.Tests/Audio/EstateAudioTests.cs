@@ -26,9 +26,10 @@ public class EstateAudioTests
     {
         private static readonly TestWindow[] Windows = [new(W.CoreLoop, Visible: true), new(W.DayComplete), new(W.AreaRestored), new(W.MainMenu_NewDay)];
 
-        public Estate()
+        public Estate(Action<World>? register = null)
         {
             UIFixture.RegisterWindows(Audio.World, Windows);
+            register?.Invoke(Audio.World);
             var states = new UIModelSettings(
             [
                 UIModelSettings.State(S.MainMenu, EnumWindowBehavior.Replace, W.CoreLoop),
@@ -105,6 +106,21 @@ public class EstateAudioTests
         estate.Go(EnumButtonBehavior.GoToState, S.MainMenu);
         Assert.Equal(1f, estate.MusicFade);
         Assert.Equal([NEW_DAY_JINGLE, NEW_DAY_JINGLE], estate.Jingles);
+    }
+
+    [Fact]
+    public void The_estates_footstep_map_and_ambient_objects_are_made_from_its_templates_when_it_loads()
+    {
+        using var estate = new Estate(world =>
+        {
+            world.Templates.Register(EnvironmentAudioInitializer.FOOT_STEP_MAP, go => go.CreateChild("Lawn").AddComponent<GroundStepAudioPlayer>().groundStepSound = STEPS_GRASS);
+            world.Templates.Register(EnvironmentAudioInitializer.ENVIRONMENT_OBJECTS, go => go.AddComponent<EnvironmentAudioPlayer>().audioClip = Clips.GardenDay);
+        });
+
+        Assert.Single(estate.Audio.World.FindAll<GroundStepAudioPlayer>());
+        Assert.Equal(Productions.ENVIRONMENT, estate.Audio.World.FindAll<EnvironmentAudioPlayer>().Single().GameObject.Scene.Name);
+        Assert.Contains("Garden Day", Heard.Effects(estate.Audio.Device));
+        Assert.True(estate.Audio.Audio.IsPlaying("Garden Day"));
     }
 
     private static (AudioWorld World, Scene Scene) Grounds()

@@ -30,10 +30,10 @@ public sealed class EnvironmentAudioInitializer(Scene scene, World world) : IIni
     public void Initialize()
     {
         DevelopmentWarning(world, "Initialize EnvironmentAudioListener");
+        // The estate registers these with its grounds and ambience; an estate without them is simply quiet.
         foreach (var template in (ReadOnlySpan<string>)[FOOT_STEP_MAP, ENVIRONMENT_OBJECTS])
         {
             if (world.Templates.IsRegistered(template)) world.Templates.Instantiate(template, scene, scene.Context);
-            else world.Log.Warning("[Audio] The estate has no '" + template + "' yet; it stays quiet.");
         }
     }
 
