@@ -18,9 +18,10 @@ public static class AppConfigParser
 
     /// <summary>
     /// The document read from <paramref name="text"/>. A required section that is missing or null is filled
-    /// from its record's defaults (and logged), so that every getter can read it.
+    /// from its record's defaults (and logged), so that every getter can read it; then every value is checked.
     /// </summary>
     /// <exception cref="JsonDocumentException">Malformed JSON, a value of the wrong kind, or no document at all.</exception>
+    /// <exception cref="ConfigDocumentException">A value out of range (<see cref="AppConfigRules"/>).</exception>
     public static AppConfigUnified ParseJson(string text, ILogger? log = null, string sourceName = SOURCE_NAME)
     {
         ArgumentNullException.ThrowIfNull(text);
@@ -29,6 +30,7 @@ public static class AppConfigParser
         var filled = document.FillMissingSections();
         if (filled.Count > 0)
             log?.Warning(LogPrefix.Config + sourceName + " lacks sections filled from defaults: " + string.Join(", ", filled));
+        AppConfigRules.Check(document, sourceName);
         return document;
     }
 
