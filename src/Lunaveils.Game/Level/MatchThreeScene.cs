@@ -248,17 +248,33 @@ public sealed class TileController : Component
         }
         catch (Exception e)
         {
-            // A half-built board is never played: the level is refused with its message and the way back.
-            Refusal = MatchThreeScene.RefusalOf(e, loadData?.levelContentData?.levelName);
-            World.Log.Error("[ZOR:Level] Level refused: " + Refusal);
-            MatchThreeScene.ShowRefusal(GameObject.Scene, Refusal, loadData?.originScene ?? ZORConstants.Scenes.Productions.ENVIRONMENT);
+            // A half-built board is never played.
+            Refuse(e);
         }
     }
 
     /// <summary>The turn loop runs every frame once the board stands.</summary>
     protected override void Update()
     {
-        if (BoardBuilt) matchThreeRunningSystem?.Execute();
+        if (!BoardBuilt) return;
+        try
+        {
+            matchThreeRunningSystem?.Execute();
+        }
+        catch (BoardBuildException e)
+        {
+            // A board that cannot be brought to a first move.
+            BoardBuilt = false;
+            Refuse(e);
+        }
+    }
+
+    /// <summary>The level's refusal: logged, shown to the player, and the way back.</summary>
+    private void Refuse(Exception e)
+    {
+        Refusal = MatchThreeScene.RefusalOf(e, loadData?.levelContentData?.levelName);
+        World.Log.Error("[ZOR:Level] Level refused: " + Refusal);
+        MatchThreeScene.ShowRefusal(GameObject.Scene, Refusal, loadData?.originScene ?? ZORConstants.Scenes.Productions.ENVIRONMENT);
     }
 }
 

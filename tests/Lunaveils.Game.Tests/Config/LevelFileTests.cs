@@ -322,11 +322,12 @@ public class LevelFileTests
         { "random cell, null list", l => { LevelJson.CellAt(l, 2, 2)["rnd"] = true; l["RandomTileDatas"] = null; }, "cell (column 2, row 2) rnd: the cell is random" },
         { "random cell, limited kinds only", l => { LevelJson.CellAt(l, 1, 1)["rnd"] = true; foreach (var e in l["RandomTileDatas"]!) e["Limit"] = 3; }, "cell (column 1, row 1) rnd: the cell is random" },
         { "spawner, empty list", l => l["RandomTileDatas"] = new JArray(), "cell (column 0, row 0) spw: the cell spawns tiles" },
+        { "placeholder on a fixed cell", l => LevelJson.CellAt(l, 2, 1)["ted"]!["edn"] = "TileRandom", "cell (column 2, row 1) ted: the placeholder kind 'TileRandom' stands on a cell that is not random" },
     };
 
     [Theory]
     [MemberData(nameof(NoSupply))]
-    public void Random_cells_and_spawners_without_kinds_to_draw_are_refused_at_load(string _, Action<JObject> spoil, string expected)
+    public void Random_cells_and_spawners_without_kinds_to_draw_and_stray_placeholders_are_refused_at_load(string _, Action<JObject> spoil, string expected)
     {
         var json = LevelJson.Level();
         spoil(json);

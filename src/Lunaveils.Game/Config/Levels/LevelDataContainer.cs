@@ -173,11 +173,14 @@ internal sealed class LevelReadContext(TileDataCenter registry, string levelName
         var board = level.TilePropertiesArray!;
         string? randomCell = null;
         string? spawner = null;
-        for (var c = 0; c < board.Length && (randomCell is null || spawner is null); c++)
+        for (var c = 0; c < board.Length; c++)
         {
             for (var r = 0; r < board[c].Length; r++)
             {
                 var cell = board[c][r];
+                // The random kind only marks a cell to draw for; standing on the board it is a tile nothing can match.
+                if (!cell.IsRandom && registry.defaultTileData is { } placeholder && TileData.Equals(cell.TileData, placeholder))
+                    throw Fail(LevelDataException.Cell(c, r, "ted"), $"the placeholder kind '{placeholder.dataName}' stands on a cell that is not random (\"rnd\")");
                 if (randomCell is null && cell.IsRandom && !TileData.Equals(cell.TileData, registry.emptyTileData)) randomCell = LevelDataException.Cell(c, r, "rnd");
                 if (spawner is null && cell.IsSpawner) spawner = LevelDataException.Cell(c, r, "spw");
             }
