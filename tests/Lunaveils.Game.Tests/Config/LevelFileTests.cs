@@ -208,6 +208,17 @@ public class LevelFileTests
         { "unknown random tile", l => l["RandomTileDatas"]![1]!["TileDataName"] = "TileBrown", "RandomTileDatas[1].TileDataName: no TileData asset is named 'TileBrown'" },
         { "unknown special", l => l["SpecialEntities"] = new JArray(LevelJson.Record("Volcano", 0, 0)), "SpecialEntities[0]: no board asset is named 'Volcano'" },
         { "gnome on a tile", l => l["SpecialEntities"] = JArray.Parse("""[{"$type":"Orvani.Lunaveils.GnomeEntityData, Lunaveils","edn":"TileRed","y":0,"x":0}]"""), "SpecialEntities[0]: 'TileRed' is a TileData, but a GnomeEntityData needs a SpriteAdjustedAssetData" },
+        { "off the right edge", l => LevelJson.CellAt(l, 2, 0)["ted"]!["width"] = 2, "cell (column 2, row 0) ted: the 2 x 1 tile runs off the 3 x 3 board" },
+        { "off the bottom", l => LevelJson.CellAt(l, 0, 1)["ted"]!["height"] = 3, "cell (column 0, row 1) ted: the 1 x 3 tile runs off the 3 x 3 board" },
+        { "over a tile", l => LevelJson.CellAt(l, 0, 0)["ted"]!["width"] = 2, "cell (column 0, row 0) ted: the 2 x 1 tile overlaps cell (column 1, row 0), which holds a tile of its own" },
+        { "over a decorated slot", l => { Big(l, 0, 0, 2, 1); LevelJson.CellAt(l, 1, 0)["tdd"] = new JArray(LevelJson.Record("TileDecoIce", 1, 0).With(d => d["Hp"] = 1)); }, "cell (column 0, row 0) ted: the 2 x 1 tile overlaps cell (column 1, row 0)" },
+        { "over another big tile", l => { Big(l, 0, 1, 2, 2); Big(l, 1, 0, 1, 2); }, "cell (column 1, row 0) ted: the 1 x 2 tile overlaps the tile of cell (column 0, row 1) at (column 1, row 1)" },
+        { "random cell, empty list", l => { LevelJson.CellAt(l, 1, 1)["rnd"] = true; l["RandomTileDatas"] = new JArray(); }, "cell (column 1, row 1) rnd: the cell is random" },
+        { "random cell, no list", l => { LevelJson.CellAt(l, 1, 1)["rnd"] = true; l.Remove("RandomTileDatas"); }, "cell (column 1, row 1) rnd: the cell is random" },
+        { "random cell, null list", l => { LevelJson.CellAt(l, 2, 2)["rnd"] = true; l["RandomTileDatas"] = null; }, "cell (column 2, row 2) rnd: the cell is random" },
+        { "random cell, limited kinds only", l => { LevelJson.CellAt(l, 1, 1)["rnd"] = true; foreach (var e in l["RandomTileDatas"]!) e["Limit"] = 3; }, "cell (column 1, row 1) rnd: the cell is random" },
+        { "spawner, empty list", l => l["RandomTileDatas"] = new JArray(), "cell (column 0, row 0) spw: the cell spawns tiles" },
+        { "placeholder on a fixed cell", l => LevelJson.CellAt(l, 2, 1)["ted"]!["edn"] = "TileRandom", "cell (column 2, row 1) ted: the placeholder kind 'TileRandom' stands on a cell that is not random" },
     };
 
     [Theory]
@@ -271,15 +282,6 @@ public class LevelFileTests
         Assert.Contains("more than the 262144", error.Message);
     }
 
-    public static TheoryData<string, Action<JObject>, string> BadAreas => new()
-    {
-        { "off the right edge", l => LevelJson.CellAt(l, 2, 0)["ted"]!["width"] = 2, "cell (column 2, row 0) ted: the 2 x 1 tile runs off the 3 x 3 board" },
-        { "off the bottom", l => LevelJson.CellAt(l, 0, 1)["ted"]!["height"] = 3, "cell (column 0, row 1) ted: the 1 x 3 tile runs off the 3 x 3 board" },
-        { "over a tile", l => LevelJson.CellAt(l, 0, 0)["ted"]!["width"] = 2, "cell (column 0, row 0) ted: the 2 x 1 tile overlaps cell (column 1, row 0), which holds a tile of its own" },
-        { "over a decorated slot", l => { Big(l, 0, 0, 2, 1); LevelJson.CellAt(l, 1, 0)["tdd"] = new JArray(LevelJson.Record("TileDecoIce", 1, 0).With(d => d["Hp"] = 1)); }, "cell (column 0, row 0) ted: the 2 x 1 tile overlaps cell (column 1, row 0)" },
-        { "over another big tile", l => { Big(l, 0, 1, 2, 2); Big(l, 1, 0, 1, 2); }, "cell (column 1, row 0) ted: the 1 x 2 tile overlaps the tile of cell (column 0, row 1) at (column 1, row 1)" },
-    };
-
     /// <summary>Makes the tile at (c, r) cover w x h cells, the others it covers empty slots.</summary>
     private static void Big(JObject level, int c, int r, int w, int h)
     {
@@ -292,18 +294,6 @@ public class LevelFileTests
         ted["height"] = h;
     }
 
-    [Theory]
-    [MemberData(nameof(BadAreas))]
-    public void A_tile_covering_several_cells_must_lie_on_the_board_over_empty_slots_only(string _, Action<JObject> spoil, string expected)
-    {
-        var json = LevelJson.Level();
-        spoil(json);
-
-        var error = Assert.Throws<LevelDataException>(() => _container.GetLevelData("Level 9", json.ToString()));
-
-        Assert.StartsWith("Level 'Level 9': " + expected, error.Message);
-    }
-
     [Fact]
     public void A_tile_covering_empty_slots_on_the_board_is_taken()
     {
@@ -313,28 +303,6 @@ public class LevelFileTests
         var level = _container.GetLevelData("Level 9", json.ToString())!;
 
         Assert.Equal((2, 2), (level.TilePropertiesArray![1][1].TileEntityData!.width, level.TilePropertiesArray[1][1].TileEntityData!.height));
-    }
-
-    public static TheoryData<string, Action<JObject>, string> NoSupply => new()
-    {
-        { "random cell, empty list", l => { LevelJson.CellAt(l, 1, 1)["rnd"] = true; l["RandomTileDatas"] = new JArray(); }, "cell (column 1, row 1) rnd: the cell is random" },
-        { "random cell, no list", l => { LevelJson.CellAt(l, 1, 1)["rnd"] = true; l.Remove("RandomTileDatas"); }, "cell (column 1, row 1) rnd: the cell is random" },
-        { "random cell, null list", l => { LevelJson.CellAt(l, 2, 2)["rnd"] = true; l["RandomTileDatas"] = null; }, "cell (column 2, row 2) rnd: the cell is random" },
-        { "random cell, limited kinds only", l => { LevelJson.CellAt(l, 1, 1)["rnd"] = true; foreach (var e in l["RandomTileDatas"]!) e["Limit"] = 3; }, "cell (column 1, row 1) rnd: the cell is random" },
-        { "spawner, empty list", l => l["RandomTileDatas"] = new JArray(), "cell (column 0, row 0) spw: the cell spawns tiles" },
-        { "placeholder on a fixed cell", l => LevelJson.CellAt(l, 2, 1)["ted"]!["edn"] = "TileRandom", "cell (column 2, row 1) ted: the placeholder kind 'TileRandom' stands on a cell that is not random" },
-    };
-
-    [Theory]
-    [MemberData(nameof(NoSupply))]
-    public void Random_cells_and_spawners_without_kinds_to_draw_and_stray_placeholders_are_refused_at_load(string _, Action<JObject> spoil, string expected)
-    {
-        var json = LevelJson.Level();
-        spoil(json);
-
-        var error = Assert.Throws<LevelDataException>(() => _container.GetLevelData("Level 9", json.ToString()));
-
-        Assert.StartsWith("Level 'Level 9': " + expected, error.Message);
     }
 
     [Theory]
