@@ -44,8 +44,6 @@ public sealed class BoardPool
     /// <summary>End-of-turn actors grouped by order, keys ascending, each group in the order its actors were added.</summary>
     public SortedDictionary<int, List<ISpecialEndTurn>> specialEndTurns { get; private set; } = new();
 
-    private readonly HashSet<ISpecialEndTurn> _endTurnActors = new(ReferenceEqualityComparer.Instance);
-
     public List<AbstractAssetData>? globalEntityTypeList { get; private set; }
 
     /// <summary>Cells whose landed tile is set; never below 0.</summary>
@@ -172,30 +170,22 @@ public sealed class BoardPool
 
     public void SetSpecialTiles(List<EntityBehaviour> specials) => specialTiles = specials;
 
-    public void ResetSpecialEndTurns()
-    {
-        specialEndTurns = new SortedDictionary<int, List<ISpecialEndTurn>>();
-        _endTurnActors.Clear();
-    }
+    public void ResetSpecialEndTurns() => specialEndTurns = new SortedDictionary<int, List<ISpecialEndTurn>>();
 
-    /// <summary>Registers an actor once; the set keeps registering every cell of a board linear in its cells.</summary>
     public void AddSpecialEndTurn(ISpecialEndTurn actor)
     {
-        if (!_endTurnActors.Add(actor)) return;
         if (!specialEndTurns.TryGetValue(actor.endTurnOrder, out var group))
         {
             group = new List<ISpecialEndTurn>();
             specialEndTurns[actor.endTurnOrder] = group;
         }
-        group.Add(actor);
+        if (!group.Contains(actor)) group.Add(actor);
     }
 
     public void RemoveSpecialEndTurn(ISpecialEndTurn actor)
     {
         if (!specialEndTurns.TryGetValue(actor.endTurnOrder, out var group)) return;
-        if (!group.Remove(actor)) return;
-        _endTurnActors.Remove(actor);
-        if (group.Count == 0) specialEndTurns.Remove(actor.endTurnOrder);
+        if (group.Remove(actor) && group.Count == 0) specialEndTurns.Remove(actor.endTurnOrder);
     }
 
     public void ExecuteActionOnAllSpecials(Action<EntityBehaviour> action)
