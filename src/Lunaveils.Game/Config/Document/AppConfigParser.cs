@@ -13,6 +13,9 @@ public static class AppConfigParser
 {
     public const string SOURCE_NAME = "appConfig";
 
+    /// <summary>Characters of a document; the shipped ones are under 6,000.</summary>
+    public const int MAX_TEXT_LENGTH = 1024 * 1024;
+
     /// <summary>The one place the document's JSON settings are made.</summary>
     public static JsonSerializerSettings CreateSettings() => JsonSettings.Create();
 
@@ -25,6 +28,8 @@ public static class AppConfigParser
     public static AppConfigUnified ParseJson(string text, ILogger? log = null, string sourceName = SOURCE_NAME)
     {
         ArgumentNullException.ThrowIfNull(text);
+        if (text.Length > MAX_TEXT_LENGTH)
+            throw new ConfigDocumentException(sourceName, "document", $"{text.Length} characters, more than the {MAX_TEXT_LENGTH} a configuration may have");
         var document = Json.Parse<AppConfigUnified>(text, sourceName, CreateSettings())
             ?? throw new JsonDocumentException(sourceName, 0, 0, null, new FormatException("The text holds no configuration document."));
         var filled = document.FillMissingSections();
