@@ -1,0 +1,120 @@
+using Lunaveils.Engine.Reactive;
+using R3;
+
+namespace Orvani.Lunaveils.Online;
+
+/// <summary>Turns the client library's tasks into streams of one value whose outcome arrives on the main thread.</summary>
+public static class MainThreadCalls
+{
+    /// <summary>Starts the work when subscribed; its value (then completion) or its error is posted to the main thread.</summary>
+    public static Observable<T> Stream<T>(MainThreadDispatcher dispatcher, Func<Task<T>> work)
+        => Observable.Create<T>(observer =>
+        {
+            Task<T> task;
+            try
+            {
+                task = work();
+            }
+            catch (Exception e)
+            {
+                task = Task.FromException<T>(e);
+            }
+            var gate = new object();
+            var disposed = false;
+            task.ContinueWith(done => dispatcher.Post(() =>
+            {
+                lock (gate)
+                    if (disposed) return;
+                if (done.IsCompletedSuccessfully)
+                {
+                    observer.OnNext(done.Result);
+                    observer.OnCompleted();
+                }
+                else
+                {
+                    observer.OnCompleted(Result.Failure(done.Exception?.InnerException ?? new OperationCanceledException()));
+                }
+            }), TaskScheduler.Default);
+            return Disposable.Create(() =>
+            {
+                lock (gate) disposed = true;
+            });
+        });
+
+    public static Observable<Unit> Stream(MainThreadDispatcher dispatcher, Func<Task> work)
+        => Stream(dispatcher, async () =>
+        {
+            await work().ConfigureAwait(false);
+            return Unit.Default;
+        });
+}
+
+/// <summary>Subscribing to streams of one value where an error, however it ends the stream, is one failure.</summary>
+public static class SingleValueStreams
+{
+    /// <summary>
+    /// <paramref name="onValue"/> with the value, or <paramref name="onFailure"/> once with the error (an error
+    /// thrown in an operator or a failed completion alike). A stream that completes without a value calls neither.
+    /// </summary>
+    public static IDisposable SubscribeOnce<T>(this Observable<T> source, Action<T> onValue, Action<Exception> onFailure)
+    {
+        var ended = false;
+        return source.Subscribe(
+            value =>
+            {
+                if (ended) return;
+                ended = true;
+                onValue(value);
+            },
+            e =>
+            {
+                if (ended) return;
+                ended = true;
+                onFailure(e);
+            },
+            result =>
+            {
+                if (ended || result.IsSuccess) return;
+                ended = true;
+                onFailure(result.Exception);
+            });
+    }
+
+    /// <summary>The stream's value mapped, or the mapping's error as the stream's error.</summary>
+    public static Observable<TResult> Then<T, TResult>(this Observable<T> source, Func<T, TResult> map)
+        => source.SelectMany(value =>
+        {
+            try
+            {
+                return Observable.Return(map(value));
+            }
+            catch (Exception e)
+            {
+                return Observable.Throw<TResult>(e);
+            }
+        });
+}
+
+/// <summary>Finds the back-end's address: the selected environment's, or the one the game starts in-process.</summary>
+public sealed class CloudAddressResolver(CloudClientSettings settings, ICloudBackendLauncher? launcher)
+{
+    public CloudClientSettings Settings => settings;
+
+    public ICloudBackendLauncher? Launcher => launcher;
+
+    /// <exception cref="CloudException">No address and no in-process back-end, or the in-process back-end did not start.</exception>
+    public async Task<Uri> ResolveAsync()
+    {
+        var environment = settings.Selected;
+        if (environment.Address is { } address) return address;
+        if (launcher is null) throw new CloudException(CloudException.NotConfigured, $"No back-end address for the {environment.Name} environment.");
+        try
+        {
+            return await launcher.StartAsync(CancellationToken.None).ConfigureAwait(false);
+        }
+        catch (Exception e) when (e is not CloudException)
+        {
+            throw new CloudException(CloudException.NetworkError, "The built-in back-end did not start: " + e.Message, 0, null, e);
+        }
+    }
+}
