@@ -122,7 +122,7 @@ public sealed class CotcService : IAuthService, IFacebookAuthService
     };
 
     /// <summary>The entry object: the client component is made on first use, then given a frame to start.</summary>
-    public Observable<CloudClient> Init() => Observable.Defer(() =>
+    public Observable<CloudClient> Init() => SingleValueStreams.Deferred(() =>
     {
         if (cotc is null || cotc.IsDestroyed)
         {
@@ -137,7 +137,7 @@ public sealed class CotcService : IAuthService, IFacebookAuthService
     });
 
     public Observable<Gamer> ResumeSession()
-        => Observable.Defer(() =>
+        => SingleValueStreams.Deferred(() =>
         {
             var cloud = Cloud!;
             var id = GamerID;
@@ -145,7 +145,7 @@ public sealed class CotcService : IAuthService, IFacebookAuthService
             return Call(() => cloud.ResumeSessionAsync(id, secret));
         });
 
-    public Observable<Gamer> LoginAnonymous() => Observable.Defer(() =>
+    public Observable<Gamer> LoginAnonymous() => SingleValueStreams.Deferred(() =>
     {
         var cloud = Cloud!;
         return Call(() => cloud.LoginAnonymousAsync(CreateLoginOptions()));
@@ -206,7 +206,7 @@ public sealed class CotcService : IAuthService, IFacebookAuthService
             });
     }
 
-    public Observable<FacebookLoginResult> LoginWithFacebook(string userId, string token) => Observable.Defer(() =>
+    public Observable<FacebookLoginResult> LoginWithFacebook(string userId, string token) => SingleValueStreams.Deferred(() =>
     {
         var cloud = Cloud!;
         return Call(() => cloud.LoginNetworkAsync(CloudClient.SocialNetworkName, userId, token, false, CreateLoginOptions()))
@@ -260,7 +260,7 @@ public sealed class CotcService : IAuthService, IFacebookAuthService
     }
 
     /// <summary>Logs the current gamer out; the stored credentials go back to their defaults.</summary>
-    public Observable<Unit> LogoutStream() => Observable.Defer(() =>
+    public Observable<Unit> LogoutStream() => SingleValueStreams.Deferred(() =>
     {
         var component = cotc;
         var gamer = currentGamer;
@@ -320,7 +320,7 @@ public sealed class CotcService : IAuthService, IFacebookAuthService
         });
 
     /// <summary>Removes the social identity from the current gamer's account.</summary>
-    public Observable<Unit> UnlinkFacebook() => Observable.Defer(() =>
+    public Observable<Unit> UnlinkFacebook() => SingleValueStreams.Deferred(() =>
     {
         var gamer = currentGamer;
         if (gamer is null) return Observable.Throw<Unit>(new InvalidOperationException("No gamer to unlink."));
@@ -331,7 +331,7 @@ public sealed class CotcService : IAuthService, IFacebookAuthService
 
     private Observable<Unit> Call(Func<Task> work) => MainThreadCalls.Stream(_context.Dispatcher, work);
 
-    private Observable<Unit> NextFrame() => Observable.Create<Unit>(observer =>
+    private Observable<Unit> NextFrame() => new Foundation.StageObservable<Unit>(observer =>
     {
         _context.Dispatcher.Post(() =>
         {

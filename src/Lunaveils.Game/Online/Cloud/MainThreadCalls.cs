@@ -1,4 +1,5 @@
 using Lunaveils.Engine.Reactive;
+using Orvani.Lunaveils.Foundation;
 using R3;
 
 namespace Orvani.Lunaveils.Online;
@@ -7,8 +8,12 @@ namespace Orvani.Lunaveils.Online;
 public static class MainThreadCalls
 {
     /// <summary>Starts the work when subscribed; its value (then completion) or its error is posted to the main thread.</summary>
+    /// <remarks>
+    /// Not <c>Observable.Create</c>: a stream made by that ends the whole chain after it when it completes, so the
+    /// later values of a <c>SelectMany</c> behind it would be lost.
+    /// </remarks>
     public static Observable<T> Stream<T>(MainThreadDispatcher dispatcher, Func<Task<T>> work)
-        => Observable.Create<T>(observer =>
+        => new StageObservable<T>(observer =>
         {
             Task<T> task;
             try
@@ -79,6 +84,25 @@ public static class SingleValueStreams
                 onFailure(result.Exception);
             });
     }
+
+    /// <summary>
+    /// The stream <paramref name="factory"/> makes at each subscription. Not <c>Observable.Defer</c>, which, like
+    /// <c>Observable.Create</c>, ends a <c>SelectMany</c> chained behind it before that chain's later values come.
+    /// </summary>
+    public static Observable<T> Deferred<T>(Func<Observable<T>> factory)
+        => new StageObservable<T>(observer =>
+        {
+            Observable<T> source;
+            try
+            {
+                source = factory();
+            }
+            catch (Exception e)
+            {
+                source = Observable.Throw<T>(e);
+            }
+            return source.Subscribe(observer.OnNext, observer.OnErrorResume, observer.OnCompleted);
+        });
 
     /// <summary>The stream's value mapped, or the mapping's error as the stream's error.</summary>
     public static Observable<TResult> Then<T, TResult>(this Observable<T> source, Func<T, TResult> map)
