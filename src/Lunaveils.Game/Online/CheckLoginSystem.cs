@@ -34,14 +34,14 @@ public sealed class CheckLoginSystem(SignalBus signals, TimeProvider clock, IClo
         var front = OVAuth.Instance(world);
         if (front is null) return Observable.Throw<Unit>(new InvalidOperationException("The log-in front is gone: the application is quitting."));
         front.SetAppEnvData(envData);
-        var query = front.LoginStream().SelectMany(_ => cloudSaveService.IsAccountNeedingDataMigration());
+        var query = front.LoginStream().Bind(_ => cloudSaveService.IsAccountNeedingDataMigration());
         return new StageObservable<Unit>(observer => query.SubscribeOnce(
             needsMigration =>
             {
                 var record = needsMigration ? cloudSaveService.MigrateCloudData() : cloudSaveService.SaveLoginVersionData();
-                record.SelectMany(_ => socialService.FetchFriendData())
-                    .SelectMany(_ => socialService.FetchPlayerSocialData())
-                    .SelectMany(_ => socialService.FetchFriendScores())
+                record.Bind(_ => socialService.FetchFriendData())
+                    .Bind(_ => socialService.FetchPlayerSocialData())
+                    .Bind(_ => socialService.FetchFriendScores())
                     .SubscribeOnce(_ =>
                     {
                         world.Log.Info(SavedLoginVersionLog);

@@ -115,7 +115,8 @@ public sealed class StorageKinds : TheoryData<TestStorage>
 /// </summary>
 internal sealed class OnlineWorld : IDisposable
 {
-    public OnlineWorld(Uri? address, IPreferences? preferences = null, IGamerSecretStore? secrets = null, TimeSpan? timeOut = null)
+    public OnlineWorld(Uri? address, IPreferences? preferences = null, IGamerSecretStore? secrets = null, TimeSpan? timeOut = null,
+        ISocialNetworkSdk? social = null, Action<global::Lunaveils.Engine.Core.World>? templates = null)
     {
         Preferences = preferences ?? new MemoryPreferences();
         Secrets = secrets ?? new MemoryGamerSecretStore();
@@ -123,13 +124,14 @@ internal sealed class OnlineWorld : IDisposable
         {
             RequestTimeOut = timeOut ?? TimeSpan.FromSeconds(10),
         };
-        var setup = new ProjectSetup { CloudBackend = Settings, GamerSecrets = Secrets, Storage = new StoragePaths(Path.GetTempPath()) };
+        var setup = new ProjectSetup { CloudBackend = Settings, GamerSecrets = Secrets, Storage = new StoragePaths(Path.GetTempPath()), SocialNetwork = social };
         T.World.CreateProjectContext(
         [
             new ActionInstaller(b => b.BindInstance(Preferences)),
             new CloudBackendInstaller(setup),
         ]);
         OnlineTemplates.Register(T.World);
+        templates?.Invoke(T.World);
     }
 
     public TestWorld T { get; } = new();
@@ -163,6 +165,23 @@ internal sealed class OnlineWorld : IDisposable
         Until(() => result is not null);
         return result!;
     }
+
+    /// <summary>The social-network log-in and link through the front, waited for.</summary>
+    public IFacebookAuthResult? LinkSocial()
+    {
+        IFacebookAuthResult? result = null;
+        var answered = false;
+        Front.LoginWithFacebook(r =>
+        {
+            result = r;
+            answered = true;
+        });
+        Until(() => answered);
+        return result;
+    }
+
+    /// <summary>Every line written to the log, whatever its level.</summary>
+    public string AllLog => string.Join("\n", T.Log.Lines.Select(l => l.Message));
 
     public void Dispose() => T.Dispose();
 }

@@ -131,7 +131,7 @@ public sealed class CotcService : IAuthService, IFacebookAuthService
             cotc.Configure(_context.Address);
         }
         var component = cotc;
-        return NextFrame().SelectMany(_ => Cloud is { } cloud
+        return NextFrame().Bind(_ => Cloud is { } cloud
             ? Observable.Return(cloud)
             : Call(component.GetCloudAsync).Then(entry => Cloud = entry));
     });
@@ -155,7 +155,7 @@ public sealed class CotcService : IAuthService, IFacebookAuthService
     void IAuthService.Login()
     {
         var isResumeSession = GamerID != DEFAULT_GAMER_ID;
-        Init().SelectMany(_ => isResumeSession ? ResumeSession() : LoginAnonymous()).SubscribeOnce(gamer =>
+        Init().Bind(_ => isResumeSession ? ResumeSession() : LoginAnonymous()).SubscribeOnce(gamer =>
         {
             currentGamer = gamer;
             GamerID = gamer.GamerId;
@@ -195,7 +195,7 @@ public sealed class CotcService : IAuthService, IFacebookAuthService
         if (currentGamer is not { } gamer) return LoginWithFacebook(userId, token);
         return Call(() => gamer.ConvertAsync(CloudClient.SocialNetworkName, userId, token))
             .Select(_ => new FacebookLoginResult(gamer, true))
-            .Catch<FacebookLoginResult, CloudException>(rejection =>
+            .Rescue<FacebookLoginResult, CloudException>(rejection =>
             {
                 if (rejection.ServerData?["message"] is { } message && message.ToString(Formatting.None) == "\"UserExists\"")
                 {
@@ -226,7 +226,7 @@ public sealed class CotcService : IAuthService, IFacebookAuthService
             }
             try
             {
-                Init().SelectMany(_ => LoginWithFacebookCredential(token.UserId, token.TokenString)).SubscribeOnce(
+                Init().Bind(_ => LoginWithFacebookCredential(token.UserId, token.TokenString)).SubscribeOnce(
                     result => FinishFacebookLogin(result, token),
                     error =>
                     {
@@ -266,7 +266,7 @@ public sealed class CotcService : IAuthService, IFacebookAuthService
         var gamer = currentGamer;
         if (component is null || gamer is null) return Observable.Throw<Unit>(new InvalidOperationException("No gamer to log out."));
         return Call(component.GetCloudAsync)
-            .SelectMany(cloud => Call(() => cloud.LogoutAsync(gamer)))
+            .Bind(cloud => Call(() => cloud.LogoutAsync(gamer)))
             .Then(_ =>
             {
                 GamerID = DEFAULT_GAMER_ID;
@@ -298,7 +298,7 @@ public sealed class CotcService : IAuthService, IFacebookAuthService
 
     /// <summary>Calls back once with the server's current time in UTC, or with the failure.</summary>
     public void GetServerTime(Action<IGetTimeResult> callback)
-        => Init().SelectMany(cloud => Call(() => cloud.PingAsync())).SubscribeOnce(reply =>
+        => Init().Bind(cloud => Call(() => cloud.PingAsync())).SubscribeOnce(reply =>
         {
             Debug("Success: " + reply.ToString(Formatting.None));
             var text = reply["utc"]?.Type == JTokenType.String ? reply.Value<string>("utc") : null;

@@ -104,19 +104,92 @@ public static class SingleValueStreams
             return source.Subscribe(observer.OnNext, observer.OnErrorResume, observer.OnCompleted);
         });
 
+    /// <summary>
+    /// After the stream's value, the stream <paramref name="next"/> makes of it; a failure of either is the result's
+    /// failure. Written out rather than <c>SelectMany</c>, which drops the failure of an inner stream that fails
+    /// after the outer one has completed, so a chain of back-end calls would never answer.
+    /// </summary>
+    public static Observable<TResult> Bind<T, TResult>(this Observable<T> source, Func<T, Observable<TResult>> next)
+        => new StageObservable<TResult>(observer =>
+        {
+            var inner = new InnerSubscription();
+            var outer = source.SubscribeOnce(value =>
+            {
+                Observable<TResult> then;
+                try
+                {
+                    then = next(value);
+                }
+                catch (Exception e)
+                {
+                    observer.OnCompleted(Result.Failure(e));
+                    return;
+                }
+                inner.Set(then.SubscribeOnce(result =>
+                {
+                    observer.OnNext(result);
+                    observer.OnCompleted();
+                }, e => observer.OnCompleted(Result.Failure(e))));
+            }, e => observer.OnCompleted(Result.Failure(e)));
+            return Disposable.Combine(outer, inner);
+        });
+
     /// <summary>The stream's value mapped, or the mapping's error as the stream's error.</summary>
     public static Observable<TResult> Then<T, TResult>(this Observable<T> source, Func<T, TResult> map)
-        => source.SelectMany(value =>
+        => source.Bind(value => Observable.Return(map(value)));
+
+    /// <summary>The stream, or on a failure of type <typeparamref name="TException"/> the stream the handler makes of it.</summary>
+    public static Observable<T> Rescue<T, TException>(this Observable<T> source, Func<TException, Observable<T>> handler) where TException : Exception
+        => new StageObservable<T>(observer =>
         {
-            try
+            var inner = new InnerSubscription();
+            var outer = source.SubscribeOnce(value =>
             {
-                return Observable.Return(map(value));
-            }
-            catch (Exception e)
+                observer.OnNext(value);
+                observer.OnCompleted();
+            }, e =>
             {
-                return Observable.Throw<TResult>(e);
-            }
+                if (e is not TException caught)
+                {
+                    observer.OnCompleted(Result.Failure(e));
+                    return;
+                }
+                Observable<T> instead;
+                try
+                {
+                    instead = handler(caught);
+                }
+                catch (Exception thrown)
+                {
+                    observer.OnCompleted(Result.Failure(thrown));
+                    return;
+                }
+                inner.Set(instead.SubscribeOnce(value =>
+                {
+                    observer.OnNext(value);
+                    observer.OnCompleted();
+                }, failure => observer.OnCompleted(Result.Failure(failure))));
+            });
+            return Disposable.Combine(outer, inner);
         });
+
+    private sealed class InnerSubscription : IDisposable
+    {
+        private IDisposable? _current;
+        private bool _disposed;
+
+        public void Set(IDisposable subscription)
+        {
+            if (_disposed) subscription.Dispose();
+            else _current = subscription;
+        }
+
+        public void Dispose()
+        {
+            _disposed = true;
+            _current?.Dispose();
+        }
+    }
 }
 
 /// <summary>Finds the back-end's address: the selected environment's, or the one the game starts in-process.</summary>

@@ -60,7 +60,7 @@ public sealed class FacebookService(ISocialNetworkSdk sdk, MainThreadDispatcher 
     /// <summary>Initialises and logs in; the event, then the callback, get the token, or nothing on failure.</summary>
     public void LoginFacebook(Action<SocialAccessToken?> onLoggedIn)
     {
-        InitStream().SelectMany(_ => LoginFacebookStream(permissions)).SubscribeOnce(
+        InitStream().Bind(_ => LoginFacebookStream(permissions)).SubscribeOnce(
             token =>
             {
                 OnLoggedInE?.Invoke(token.UserId, token.TokenString);
@@ -81,7 +81,7 @@ public sealed class FacebookService(ISocialNetworkSdk sdk, MainThreadDispatcher 
     public Task<List<SocialNetworkFriend>> FetchFacebookFriendsWithPagination(IDictionary<string, string> pictures)
     {
         var pending = new TaskCompletionSource<List<SocialNetworkFriend>>(TaskCreationOptions.RunContinuationsAsynchronously);
-        InitStream().SelectMany(_ => LoginFacebookStream(permissions)).SubscribeOnce(
+        InitStream().Bind(_ => LoginFacebookStream(permissions)).SubscribeOnce(
             _ => FetchPage(FriendsRequest, new List<SocialNetworkFriend>(), pictures, pending),
             error =>
             {
