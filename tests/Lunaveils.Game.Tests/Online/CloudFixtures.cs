@@ -116,7 +116,7 @@ public sealed class StorageKinds : TheoryData<TestStorage>
 internal sealed class OnlineWorld : IDisposable
 {
     public OnlineWorld(Uri? address, IPreferences? preferences = null, IGamerSecretStore? secrets = null, TimeSpan? timeOut = null,
-        ISocialNetworkSdk? social = null, Action<global::Lunaveils.Engine.Core.World>? templates = null)
+        ISocialNetworkSdk? social = null, Action<global::Lunaveils.Engine.Core.World>? templates = null, bool shippedTemplates = true)
     {
         Preferences = preferences ?? new MemoryPreferences();
         Secrets = secrets ?? new MemoryGamerSecretStore();
@@ -130,7 +130,7 @@ internal sealed class OnlineWorld : IDisposable
             new ActionInstaller(b => b.BindInstance(Preferences)),
             new CloudBackendInstaller(setup),
         ]);
-        OnlineTemplates.Register(T.World);
+        if (shippedTemplates) OnlineTemplates.Register(T.World);
         templates?.Invoke(T.World);
     }
 
