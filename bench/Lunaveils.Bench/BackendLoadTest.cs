@@ -124,8 +124,8 @@ public static class BackendLoadTest
             if (await Timed(tally, async () =>
                 {
                     await gamer.SetValueAsync("private", "CloudSave", new JValue(document));
-                    return true;
-                }) != true) continue;
+                    return document;
+                }) is null) continue;
             var back = await Timed(tally, async () => await readAs.GetValueAsync("private", "CloudSave") ?? JValue.CreateNull());
             if (back is null) continue;
             // A save that is missing, or not this player's last one, is a wrong answer.
@@ -135,22 +135,6 @@ public static class BackendLoadTest
     }
 
     private static async Task<T?> Timed<T>(Tally tally, Func<Task<T>> call) where T : class
-    {
-        var clock = Stopwatch.StartNew();
-        try
-        {
-            var result = await call();
-            tally.Milliseconds.Add(clock.Elapsed.TotalMilliseconds);
-            return result;
-        }
-        catch (CloudException)
-        {
-            tally.Lost++;
-            return null;
-        }
-    }
-
-    private static async Task<bool?> Timed(Tally tally, Func<Task<bool>> call)
     {
         var clock = Stopwatch.StartNew();
         try

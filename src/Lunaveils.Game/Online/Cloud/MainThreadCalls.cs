@@ -125,14 +125,18 @@ public static class SingleValueStreams
                     observer.OnCompleted(Result.Failure(e));
                     return;
                 }
-                inner.Set(then.SubscribeOnce(result =>
-                {
-                    observer.OnNext(result);
-                    observer.OnCompleted();
-                }, e => observer.OnCompleted(Result.Failure(e))));
+                inner.Set(Forward(then, observer));
             }, e => observer.OnCompleted(Result.Failure(e)));
             return Disposable.Combine(outer, inner);
         });
+
+    /// <summary>Hands the stream's one value, or its failure, on to <paramref name="observer"/>.</summary>
+    private static IDisposable Forward<T>(Observable<T> source, Observer<T> observer)
+        => source.SubscribeOnce(value =>
+        {
+            observer.OnNext(value);
+            observer.OnCompleted();
+        }, e => observer.OnCompleted(Result.Failure(e)));
 
     /// <summary>The stream's value mapped, or the mapping's error as the stream's error.</summary>
     public static Observable<TResult> Then<T, TResult>(this Observable<T> source, Func<T, TResult> map)
@@ -143,11 +147,8 @@ public static class SingleValueStreams
         => new StageObservable<T>(observer =>
         {
             var inner = new InnerSubscription();
-            var outer = source.SubscribeOnce(value =>
-            {
-                observer.OnNext(value);
-                observer.OnCompleted();
-            }, e =>
+            var forward = new ForwardOnce<T>(observer);
+            var outer = source.SubscribeOnce(forward.Value, e =>
             {
                 if (e is not TException caught)
                 {
@@ -164,14 +165,19 @@ public static class SingleValueStreams
                     observer.OnCompleted(Result.Failure(thrown));
                     return;
                 }
-                inner.Set(instead.SubscribeOnce(value =>
-                {
-                    observer.OnNext(value);
-                    observer.OnCompleted();
-                }, failure => observer.OnCompleted(Result.Failure(failure))));
+                inner.Set(Forward(instead, observer));
             });
             return Disposable.Combine(outer, inner);
         });
+
+    private sealed class ForwardOnce<T>(Observer<T> observer)
+    {
+        public void Value(T value)
+        {
+            observer.OnNext(value);
+            observer.OnCompleted();
+        }
+    }
 
     private sealed class InnerSubscription : IDisposable
     {
