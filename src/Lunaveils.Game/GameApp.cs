@@ -38,6 +38,7 @@ public static class GameApp
         var mixer = new AudioMixer(services.Audio);
         world.AddLateUpdater(t => mixer.Update(t.UnscaledDeltaTime));
         if (!world.HasProjectContext) GameProject.Create(world, services.Project);
+        Online.OnlineTemplates.Register(world);
         world.Scenes.Register(new SandboxScene());
         UI.UITestScene.Register(world);
         world.Scenes.Register(new MatchThreeScene(world, chosenLevel: options.Level ?? LevelFromEnvironment()));
