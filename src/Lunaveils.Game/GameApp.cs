@@ -37,6 +37,7 @@ public static class GameApp
     {
         services ??= GameHostServices.Headless();
         if (!world.HasProjectContext) GameProject.Create(world, services.Project, services.Audio);
+        Online.OnlineTemplates.Register(world);
         AudioControlManager.Register(world.Templates);
         world.Scenes.Register(new SandboxScene());
         UI.UITestScene.Register(world);

@@ -16,6 +16,7 @@ public static class GameProject
     public static IEnumerable<Installer> Installers(ProjectSetup setup, IAudioBackend? audioDevice = null) =>
     [
         new PlatformInstaller(setup, audioDevice),
+        new Online.CloudBackendInstaller(setup),
         new AppBuildIdentifierInstaller(setup.BuildIdentifier),
         // The data installer comes first: the player data is loaded before the lives catch up from it.
         new GlobalDataInstaller(setup),

@@ -40,7 +40,8 @@ public sealed class PlatformInstaller(ProjectSetup setup, IAudioBackend? audioDe
         binder.BindInstance(setup.Random ?? new SeededRandom());
         binder.BindInstance(setup.AppVersion ?? new EntryAssemblyVersion());
         binder.BindInstance(setup.DeviceLanguage ?? new CultureDeviceLanguage());
-        binder.BindInstance(setup.Login ?? new OfflineLoginStatus());
+        if (setup.Login is { } login) binder.BindInstance(login);
+        else binder.BindFactory<ILoginStatus>(c => new OVAuthLoginStatus(c.Resolve<global::Lunaveils.Engine.Core.World>()));
         binder.BindInstance(new RemoteContentDownloadSettings(setup.RemoteContentTimeOutSeconds));
         if (setup.UrlOpener is { } opener) binder.BindInstance(opener);
         else binder.BindFactory<IUrlOpener>(c => new SystemUrlOpener(c.Resolve<ILogger>()));
