@@ -7,6 +7,7 @@ using Lunaveils.Engine.Logging;
 using Lunaveils.Engine.Randomness;
 using Lunaveils.Engine.Scenes;
 using Orvani.Lunaveils.Estate;
+using EventProcessor = Orvani.Lunaveils.Estate.EventProcessor;
 
 namespace Orvani.Lunaveils.Tests.Estate;
 
@@ -32,6 +33,23 @@ internal sealed class EstateFixture : IDisposable
     public MemoryLogSink Log { get; }
 
     public IEnumerable<string> Lines(LogLevel level) => Log.Lines.Where(l => l.Level == level).Select(l => l.Message);
+
+    /// <summary>
+    /// Runs frames until the condition holds. Searches run on worker threads, so while nothing has been handed back the
+    /// test waits in real time (up to <paramref name="seconds"/>) rather than racing through frames.
+    /// </summary>
+    public bool StepUntil(Func<bool> condition, int maxFrames = 2000, double seconds = 10)
+    {
+        var processor = EventProcessor.For(World);
+        var deadline = DateTime.UtcNow.AddSeconds(seconds);
+        for (var frames = 0; frames < maxFrames; frames++)
+        {
+            if (condition()) return true;
+            while (processor.PendingCount == 0 && processor.Running > 0 && DateTime.UtcNow < deadline) Thread.Sleep(1);
+            Host.Step();
+        }
+        return condition();
+    }
 
     /// <summary>An error line containing this text is part of what the test checks.</summary>
     public void ExpectError(string contains) => _expectedErrors.Add(contains);

@@ -58,6 +58,7 @@ public sealed class Astar
         ArgumentNullException.ThrowIfNull(onSuccess);
         var processor = _eventProcessor ?? throw new InvalidOperationException("This search has no event processor to post its result to.");
         Init(start, end, maxVerticalDist);
+        processor.WorkStarted();
         ThreadPool.UnsafeQueueUserWorkItem(static state =>
         {
             var (search, processor, onSuccess, onFailure) = state;
@@ -82,6 +83,7 @@ public sealed class Astar
             }
             if (path is not null) processor.QueueEvent(() => onSuccess(path));
             else if (onFailure is not null) processor.QueueEvent(onFailure);
+            processor.WorkEnded();
         }, (this, processor, onSuccess, onFailure), preferLocal: false);
     }
 

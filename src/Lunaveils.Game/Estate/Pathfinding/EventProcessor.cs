@@ -13,6 +13,7 @@ public sealed class EventProcessor
 {
     private static readonly ConditionalWeakTable<World, EventProcessor> Instances = new();
     private readonly MainThreadDispatcher _dispatcher;
+    private int _running;
 
     private EventProcessor(MainThreadDispatcher dispatcher) => _dispatcher = dispatcher;
 
@@ -28,4 +29,11 @@ public sealed class EventProcessor
 
     /// <summary>Actions queued and not yet run.</summary>
     public int PendingCount => _dispatcher.PendingCount;
+
+    /// <summary>Work on other threads that has not queued its result yet.</summary>
+    public int Running => Volatile.Read(ref _running);
+
+    internal void WorkStarted() => Interlocked.Increment(ref _running);
+
+    internal void WorkEnded() => Interlocked.Decrement(ref _running);
 }
