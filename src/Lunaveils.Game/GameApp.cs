@@ -51,6 +51,7 @@ public static class GameApp
         {
             world.Scenes.Register(new AppDevSetupScene());
             world.Scenes.Register(new AnnouncementDateSetterScene());
+            world.Scenes.Register(new EstateWalkScene());
         }
         InitAudio(world);
     }
