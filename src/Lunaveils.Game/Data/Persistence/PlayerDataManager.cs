@@ -58,6 +58,9 @@ public sealed partial class PlayerDataManager : IInitializable
     private readonly TimeProvider clock;
     private readonly ILogger log;
 
+    // The live records as one aggregate, read by the rows of the save table.
+    private readonly PlayerData live;
+
     public PlayerDataManager(
         PlayerDataStorage storage,
         PlayerTutorialFlagStore tutorialFlags,
@@ -118,6 +121,7 @@ public sealed partial class PlayerDataManager : IInitializable
         this.application = application;
         this.clock = clock;
         this.log = log;
+        live = LoadLocalPlayerDataObject();
     }
 
     /// <summary>The current store: every write goes here.</summary>
