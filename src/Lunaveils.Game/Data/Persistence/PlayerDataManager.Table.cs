@@ -113,8 +113,10 @@ public sealed partial class PlayerDataManager
     private static readonly SavedMap<bool> MatchThreeTutorials =
         Tutorials.Map(PLAYER_MATCH_THREE_TUTORIAL_CLEAR_KEY, r => r.tutorialMatchThreeDoneKeys, (m, v) => m.SetTutorialMatchThreeData(v));
 
-    private static readonly SavedScalar<bool> Music = Audio.Value(PLAYER_MUSIC_ENABLED_KEY, r => r.isMusicOn, (m, v) => m.SetMusicOn(v), _ => true, WatchRule.Value);
-    private static readonly SavedScalar<bool> SoundEffects = Audio.Value(PLAYER_SFX_ENABLED_KEY, r => r.isSfxOn, (m, v) => m.SetSFXOn(v), _ => true, WatchRule.Value);
+    private static readonly SavedScalar<bool> Music =
+        Audio.Value(PLAYER_MUSIC_ENABLED_KEY, r => r.isMusicOn, (m, v) => m.SetMusicOn(v), _ => true, WatchRule.Value);
+    private static readonly SavedScalar<bool> SoundEffects =
+        Audio.Value(PLAYER_SFX_ENABLED_KEY, r => r.isSfxOn, (m, v) => m.SetSFXOn(v), _ => true, WatchRule.Value);
 
     private static readonly SavedScalar<int> SessionCount =
         Analytics.Value(PLAYER_SESSION_COUNT_KEY, r => r.sessionCount, (m, v) => m.SetSessionCount(v), _ => 0, WatchRule.Value);
@@ -130,7 +132,8 @@ public sealed partial class PlayerDataManager
         Analytics.Value(PLAYER_LAST_WIN_STREAK_ID, r => r.lastWinStreakId, (m, v) => m.SetLastWinStreakId(v), _ => "", WatchRule.Value);
 
     private static readonly SavedMap<int> BuyIapCount = Purchases.Map(PLAYER_IAP_BUY_COUNT_KEY, r => r.buyIAPCountList, (m, v) => m.SetPlayerBuyIAPCountList(v));
-    private static readonly SavedList<string> ClaimedRewards = Purchases.Strings(PLAYER_IAP_CLAIM_REWARD, r => r.claimRewardList, (m, v) => m.SetPlayerRewardClaim(v));
+    private static readonly SavedList<string> ClaimedRewards =
+        Purchases.Strings(PLAYER_IAP_CLAIM_REWARD, r => r.claimRewardList, (m, v) => m.SetPlayerRewardClaim(v));
     private static readonly SavedMap<int> ScheduleLevelEncounter =
         Purchases.Map(PLAYER_IAP_SCHEDULE_LEVEL_ENCOUNTER_KEY, r => r.iapLastLevelMet, (m, v) => m.SetPlayerBuyIAPLevelMetList(v));
     private static readonly SavedMap<string> ScheduleDateEncounter =
