@@ -1,4 +1,5 @@
 using Lunaveils.Engine.Json;
+using Lunaveils.Engine.Logging;
 using Newtonsoft.Json.Linq;
 using Orvani.Lunaveils.Data;
 using Orvani.Lunaveils.Shop;
@@ -72,6 +73,8 @@ public sealed class EarlierSaveTests : IDisposable
         Assert.False(game.Manager.LocalAnnouncement_ShouldShown("welcome"));
         Assert.Equal([101, 102], game.Manager.LoadLocalNotificationData());
         Assert.True(game.Manager.IsTutorialClear("swap"));
+        // Only the start-up load that was made to give up has logged errors: its failure and the cause.
+        Assert.Equal(throughStream ? 2 : 0, game.Lines(LogLevel.Error).Count());
     }
 
     [Fact]
@@ -119,6 +122,7 @@ public sealed class EarlierSaveTests : IDisposable
         var earlier = SaveFileSql.Rows(_fixture.Paths);
         foreach (var key in NotStoredByARestore) earlier.Remove(key);
         Assert.Equal(earlier, SaveFileSql.Rows(_empty.Paths));
+        Assert.Empty(game.Lines(LogLevel.Error));
     }
 
     private static readonly (string Record, string Member)[] NotCopiedByARestore =
