@@ -3,6 +3,7 @@ using Lunaveils.Engine.DI;
 using Lunaveils.Engine.Pools;
 using Orvani.Lunaveils.Board;
 using Orvani.Lunaveils.Config;
+using Orvani.Lunaveils.Contracts;
 using Orvani.Lunaveils.Foundation;
 
 namespace Orvani.Lunaveils.Specials;

@@ -15,7 +15,7 @@ public sealed class LayerTests
     private static readonly string[] Layers =
     [
         "Foundation", "Contracts", "Data", "UI", "Localisation", "Config", "Story", "Cutscenes", "Board", "Specials",
-        "LiveOps", "Shop", "Level", "Online", "Analytics", "Estate", "DevTools", "App",
+        "LiveOps", "Shop", "Level", "Audio", "Online", "Analytics", "Estate", "DevTools", "App",
     ];
 
     /// <summary>Namespaces whose names are given, and the folder that holds them.</summary>

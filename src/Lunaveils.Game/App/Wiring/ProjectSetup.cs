@@ -13,7 +13,7 @@ namespace Orvani.Lunaveils.App;
 /// devices the host opened. Anything left unset takes the program's own (the user's data folder, the content
 /// next to the program, real web requests, the process's language and version).
 /// </summary>
-public sealed class ProjectSetup
+public sealed class ProjectSetup : ICloudBackendSetup
 {
     /// <summary>The folder of the save files and preferences; the user's data folder (or its environment variable) when unset.</summary>
     public StoragePaths? Storage { get; init; }
@@ -38,7 +38,20 @@ public sealed class ProjectSetup
 
     public IRandom? Random { get; init; }
 
+    /// <summary>What the start-up screens read of the log-in; the log-in front's when unset.</summary>
     public ILoginStatus? Login { get; init; }
+
+    /// <summary>The cloud back-end's environments; from the environment variable when unset (none: the in-process back-end).</summary>
+    public CloudClientSettings? CloudBackend { get; init; }
+
+    /// <summary>Starts the back-end in-process when no address is configured; without one, such a run plays offline.</summary>
+    public ICloudBackendLauncher? CloudLauncher { get; init; }
+
+    /// <summary>Where the gamer secret is kept; a protected file in <see cref="Storage"/> when unset.</summary>
+    public IGamerSecretStore? GamerSecrets { get; init; }
+
+    /// <summary>The social network; the stub identity provider of the back-end when unset.</summary>
+    public ISocialNetworkSdk? SocialNetwork { get; init; }
 
     /// <summary>Opens store and mail links; the system's URL handler when unset.</summary>
     public IUrlOpener? UrlOpener { get; init; }

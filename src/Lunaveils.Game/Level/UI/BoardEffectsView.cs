@@ -134,6 +134,11 @@ public sealed class GoalPopView : Component, Board.IGoalObjectPool
 
     public int flying => _pops.Count;
 
+    /// <summary>Raised when a goal object sets off towards its panel, and when it arrives there.</summary>
+    public event Action<AbstractAssetData>? PopShown;
+
+    public event Action<AbstractAssetData>? PopArrived;
+
     protected override void Awake()
     {
         var canvas = GameObject.AddComponent<global::Lunaveils.Engine.UI.Canvas>();
@@ -155,6 +160,7 @@ public sealed class GoalPopView : Component, Board.IGoalObjectPool
         }
         var from = _camera.WorldToScreen(new Vector2(position.X, position.Y));
         _pops.Add(new Pop(asset, sprite, from, panel.RectTransform.ScreenRect.Center, 0f));
+        PopShown?.Invoke(asset);
     }
 
     protected override void Update()
@@ -169,6 +175,7 @@ public sealed class GoalPopView : Component, Board.IGoalObjectPool
                 continue;
             }
             _pops.RemoveAt(i);
+            PopArrived?.Invoke(pop.Asset);
             _signals?.Fire(new MatchThreeSignal.GoalRefreshSignal(pop.Asset));
         }
     }

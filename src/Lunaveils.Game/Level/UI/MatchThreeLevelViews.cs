@@ -3,6 +3,7 @@ using Lunaveils.Engine.Core;
 using Lunaveils.Engine.DI;
 using Lunaveils.Engine.Scenes;
 using Lunaveils.Engine.UI;
+using Orvani.Lunaveils.Board;
 
 namespace Orvani.Lunaveils.Level;
 

@@ -1,4 +1,5 @@
 using Orvani.Lunaveils.Board;
+using Orvani.Lunaveils.Contracts;
 using static Orvani.Lunaveils.Tests.Board.Elements.ElementLevels;
 
 namespace Orvani.Lunaveils.Tests.Board.Elements;
