@@ -1,6 +1,5 @@
 using System.Collections;
 using Lunaveils.Engine.Core;
-using Lunaveils.Engine.DI;
 using Orvani.Lunaveils.Contracts;
 
 namespace Orvani.Lunaveils.Estate;
@@ -10,9 +9,9 @@ namespace Orvani.Lunaveils.Estate;
 /// it loaded for the scene. Requests that arrive while a name is loading wait for that load; every waiting request is
 /// answered when it ends, with none when the bundle has no such variant, and the name is then no longer pending.
 /// </summary>
-public sealed class DecorationGateway : Component, IDecorationGateway
+public sealed class DecorationGateway(DecorationModelStore store) : Component, IDecorationGateway
 {
-    [Inject] private DecorationModelStore _store = null!;
+    private readonly DecorationModelStore _store = store;
 
     /// <summary>Callbacks waiting for a load in progress, by name.</summary>
     internal Dictionary<string, List<Action<DecorationModel?>?>> ModelRequesterDictionary { get; } = new(StringComparer.Ordinal);

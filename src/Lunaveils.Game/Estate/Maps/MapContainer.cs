@@ -26,7 +26,7 @@ public sealed class SceneObjectStructure
     public DecorationObjectSurrogate? decorationObject;
 
     /// <summary>A decoration object, not a plain one.</summary>
-    public bool IsDecoration => decorationObject is { ID.Length: > 0 };
+    [Newtonsoft.Json.JsonIgnore] public bool IsDecoration => decorationObject is { ID.Length: > 0 };
 }
 
 /// <summary>A stored character place: which character, its iso position and its facing.</summary>
