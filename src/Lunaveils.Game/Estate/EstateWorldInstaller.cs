@@ -55,8 +55,10 @@ public sealed class EstateWorldInstaller(Func<IComponentContext, AreaModel>? are
             var nodes = c.Resolve<AreasManager.SceneSettings>().NodesContainer;
             using var construction = scene.World.BeginConstruction(scene.Context);
             var go = scene.CreateObject("Pathfinding");
-            go.AddComponent<GridGraph>();
+            var grid = go.AddComponent<GridGraph>();
             var controller = go.AddComponent<PathfindingController>();
+            // Set here: the scene may still be under construction, so the components are not awake yet.
+            controller.Graph = grid;
             var scanner = go.AddComponent<PathScanner>();
             scanner.PathGroup = nodes;
             scanner.PathfindingController = controller;
