@@ -7,7 +7,7 @@ namespace Orvani.Lunaveils.Estate;
 /// player's progress stay darkened and out of it. Nothing locks an area again while the scene lives.
 /// </summary>
 public sealed class AreaLockController(Lazy<AreasManager> areasManager, AreasManager.SceneSettings areasManagerSceneSettings, PathScanner _pathScan,
-    PlayerStateData playerStateData, PlayerStateDataMutator playerStateDataMutator)
+    PlayerStateData playerStateData, PlayerStateDataMutator playerStateDataMutator, global::Lunaveils.Engine.Logging.ILogger log)
 {
     /// <summary>The index of the area unlocked last; 0 until one is.</summary>
     public int LastUnlockedAreaIndex { get; set; }
@@ -21,7 +21,7 @@ public sealed class AreaLockController(Lazy<AreasManager> areasManager, AreasMan
         var count = areasManager.Value.Areas.Count;
         var progress = playerStateData.currentAreaProgress.Value;
         var clamped = Math.Clamp(progress, 0, Math.Max(0, count - 1));
-        if (clamped != progress) Logger.LogTempWarning($"Area progress {progress} is outside the {count} areas; unlocking up to area {clamped + 1}.");
+        if (clamped != progress) log.Warning($"Area progress {progress} is outside the {count} areas; unlocking up to area {clamped + 1}.");
         UnlockAreas(clamped, save: false);
     }
 

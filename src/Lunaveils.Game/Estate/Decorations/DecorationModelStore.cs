@@ -1,6 +1,7 @@
 using System.Numerics;
 using Lunaveils.Engine.Content;
 using Lunaveils.Engine.Json;
+using Lunaveils.Engine.Logging;
 using Orvani.Lunaveils.Contracts;
 
 namespace Orvani.Lunaveils.Estate;
@@ -10,7 +11,7 @@ namespace Orvani.Lunaveils.Estate;
 /// the documents are keys of the estate's catalogues; a name with path characters is refused and never reaches the
 /// file system. Parsed variants are kept, so a variant is one object however many quest models list it.
 /// </summary>
-public sealed class DecorationModelStore(AssetBundleStore bundles) : IDecorationModelSource
+public sealed class DecorationModelStore(AssetBundleStore bundles, ILogger log) : IDecorationModelSource
 {
     public const string BundleName = "decorationdata";
 
@@ -68,14 +69,14 @@ public sealed class DecorationModelStore(AssetBundleStore bundles) : IDecoration
     {
         if (_models.TryGetValue(name, out var known)) return known;
         DecorationModel? model = null;
-        if (!AssetNames.IsValid(name)) Logger.LogTempError("Decoration name refused (not a plain name): '" + name + "'");
-        else if (text is null) Logger.LogTempError("There is no decoration with id = " + name);
+        if (!AssetNames.IsValid(name)) log.Error("Decoration name refused (not a plain name): '" + name + "'");
+        else if (text is null) log.Error("There is no decoration with id = " + name);
         else model = Parse(name, text);
         _models[name] = model;
         return model;
     }
 
-    private static DecorationModel Parse(string name, string text)
+    private DecorationModel Parse(string name, string text)
     {
         var source = BundleName + "/" + name;
         var d = Json.Parse<Document>(text, source, JsonSettings.Create()) ?? throw new FormatException($"'{source}' holds no decoration.");
@@ -108,11 +109,11 @@ public sealed class DecorationModelStore(AssetBundleStore bundles) : IDecoration
         };
     }
 
-    private static global::Lunaveils.Engine.Graphics.Sprite? SpriteOf(string? name, string source)
+    private global::Lunaveils.Engine.Graphics.Sprite? SpriteOf(string? name, string source)
     {
         if (string.IsNullOrEmpty(name)) return null;
         if (EstateSprites.TryGet(name, out var sprite)) return sprite;
-        Logger.LogTempError($"'{source}' names the sprite '{name}', which the estate does not draw.");
+        log.Error($"'{source}' names the sprite '{name}', which the estate does not draw.");
         return null;
     }
 }

@@ -10,7 +10,7 @@ public static class DecorationVariantRule
     /// <param name="objects">The area's decoration objects, in stored order.</param>
     /// <param name="finishedQuestIds">The finished quest ids in finishing order.</param>
     /// <param name="savedIndex">The player's saved variant index of a quest (0 when never chosen).</param>
-    public static void Apply(IReadOnlyList<DecorationObjectRuntime> objects, IReadOnlyList<string> finishedQuestIds, Func<string, int> savedIndex)
+    public static void Apply(IReadOnlyList<DecorationObjectRuntime> objects, IReadOnlyList<string> finishedQuestIds, Func<string, int> savedIndex, global::Lunaveils.Engine.Logging.ILogger? log = null)
     {
         var byQuest = new Dictionary<string, List<DecorationObjectRuntime>>(StringComparer.Ordinal);
         foreach (var obj in objects)
@@ -38,7 +38,7 @@ public static class DecorationVariantRule
         foreach (var obj in work)
         {
             var state = obj.ActiveQuestState;
-            var index = ShownIndex(state, savedIndex(state.QuestId));
+            var index = ShownIndex(state, savedIndex(state.QuestId), log);
             if (index >= 0) obj.SetSelectedIndexWithoutView(index);
         }
     }
@@ -48,16 +48,22 @@ public static class DecorationVariantRule
     /// is, so a later content update that adds the variant shows it again). -1, logged, when the quest has no model or
     /// no such group: the object then keeps its stored look.
     /// </summary>
-    public static int ShownIndex(QuestState state, int saved)
+    public static int ShownIndex(QuestState state, int saved, global::Lunaveils.Engine.Logging.ILogger? log = null)
     {
         var count = state.VariantCount;
         if (count < 0)
         {
-            Logger.LogTempWarning($"Decoration of quest {state.QuestId}: no quest model or no group '{state.Group}'; keeping its stored look.");
+            Warn(log, $"Decoration of quest {state.QuestId}: no quest model or no group '{state.Group}'; keeping its stored look.");
             return -1;
         }
         if (saved >= 0 && saved < count) return saved;
-        Logger.LogTempWarning($"Decoration index {saved} of quest {state.QuestId} is outside its {count} variants; showing variant 0.");
+        Warn(log, $"Decoration index {saved} of quest {state.QuestId} is outside its {count} variants; showing variant 0.");
         return 0;
+    }
+
+    private static void Warn(global::Lunaveils.Engine.Logging.ILogger? log, string text)
+    {
+        if (log is not null) log.Warning(text);
+        else Logger.LogTempWarning(text);
     }
 }

@@ -13,7 +13,7 @@ namespace Orvani.Lunaveils.Estate;
 /// from the finished quests and the player's saved choices.
 /// </summary>
 public sealed class AreaDeserializer(Scene scene, QuestSystem questSystem, IQuestDataProvider questDatabase, IDecorationGateway decorationGateway,
-    PlayerDecorationDataMutator playerDecorationDataMutator) : IDisposable
+    PlayerDecorationDataMutator playerDecorationDataMutator, global::Lunaveils.Engine.Logging.ILogger log) : IDisposable
 {
     private readonly List<DecorationCullingEventProcessor> cullingGroupList = new();
 
@@ -63,7 +63,7 @@ public sealed class AreaDeserializer(Scene scene, QuestSystem questSystem, IQues
         }
 
         cullingGroupList.Add(new DecorationCullingEventProcessor(area, area.decorationObjectList, childTransforms, sprites, spriteProcessor));
-        DecorationVariantRule.Apply(area.decorationObjectList, questSystem.GetFinishedQuestIds(), playerDecorationDataMutator.GetDecorationIndex);
+        DecorationVariantRule.Apply(area.decorationObjectList, questSystem.GetFinishedQuestIds(), playerDecorationDataMutator.GetDecorationIndex, log);
         return root;
     }
 
