@@ -229,4 +229,29 @@ public class PathfindingAgentTests
         Assert.False(agent.IsMoving);
         Assert.True(f.StepUntil(() => agent.IsMoving, 2000));
     }
+
+    [Fact]
+    public void The_bare_agent_walks_with_the_centre_of_its_box_on_the_floor()
+    {
+        using var f = new EstateFixture();
+        f.ExpectError("Invalid position, no node found close enough to (9, 9, 9)");
+        f.LoadGrid(Tile(0, 0), Tile(1, 0, top: 0.5f), Tile(2, 0, top: 0.5f));
+        var go = f.World.CreateObject("Developer walker");
+        var iso = go.AddComponent<IsoTransform>();
+        iso.Size = new Vector3(0.5f, 2f, 0.5f);
+        iso.Position = new Vector3(0, 1, 0);
+        var agent = go.AddComponent<AstarAgent>();
+
+        agent.MoveTo(new Vector3(2, 0.5f, 0));
+        Assert.True(f.StepUntil(() => f.Lines(LogLevel.Info).Contains("Move Completed")));
+
+        Assert.Equal(["Start Move", "Move Completed"], f.Lines(LogLevel.Info).Where(l => l is "Start Move" or "Move Completed"));
+        Assert.InRange(Vector3.Distance(iso.Position, new Vector3(2, 1.5f, 0)), 0f, 2f * Frame);
+
+        f.LoadGrid();
+        var lost = f.World.CreateObject("Lost walker");
+        lost.AddComponent<IsoTransform>().Position = new Vector3(9, 9, 9);
+        lost.AddComponent<AstarAgent>().MoveTo(Vector3.Zero);
+        Assert.Contains(f.Lines(LogLevel.Error), l => l.StartsWith("Invalid position"));
+    }
 }

@@ -213,6 +213,36 @@ public sealed class StartupPipelineTests
         }
     }
 
+    [Theory]
+    [InlineData("English", "your save file is kept exactly as it was", "start it again")]
+    [InlineData("Indonesian", "file simpanan kamu tetap utuh", "buka kembali")]
+    public void A_damaged_save_file_is_kept_as_it_is_and_the_window_says_so_instead_of_asking_for_a_restart(string language, string told, string notTold)
+    {
+        var folder = Directory.CreateTempSubdirectory("lunaveils-damaged-").FullName;
+        try
+        {
+            var paths = new StoragePaths(folder);
+            var damaged = Enumerable.Range(0, 4096).Select(i => (byte)(i * 7 + 3)).ToArray();
+            File.WriteAllBytes(paths.SaveFile, damaged);
+            using (var road = new RoadWorld(new RoadOptions { DeviceLanguage = language }, folder))
+            {
+                road.Open();
+                road.Until(() => road.Loaded.Contains(ZORConstants.Scenes.Productions.SPLASH) && road.Recorder.Lines.Contains("loading finish"));
+                road.Host.Step(120);
+
+                Assert.Equal("S-001", road.Splash.modalErrorData.Value!.ErrorCode);
+                var text = road.Find<SplashModalWindowViewController>().textMessage!.Value;
+                Assert.Contains(told, text, StringComparison.Ordinal);
+                Assert.DoesNotContain(notTold, text, StringComparison.Ordinal);
+            }
+            Assert.Equal(damaged, File.ReadAllBytes(paths.SaveFile));
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+
     [Fact]
     public void A_corrupt_value_found_by_the_load_shows_its_window_with_its_code_and_the_start_up_goes_on_to_Play()
     {

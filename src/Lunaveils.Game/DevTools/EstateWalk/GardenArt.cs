@@ -47,7 +47,6 @@ internal sealed class GardenTileView : WorldDrawable
 
         Span<Vector2> face = [a, r, c, l];
         b.FillPolygon(face, top);
-        var centre = (a + c) / 2f;
         switch (Ground)
         {
             case Ground.Water: Water(b, a, r, c, l, scale); break;
@@ -59,7 +58,6 @@ internal sealed class GardenTileView : WorldDrawable
         b.DrawLine(a, r, 2f, edge);
         b.DrawLine(a, l, 2f, edge);
         b.DrawLine(a, a + drop, 2f, edge.WithAlpha(0.25f));
-        _ = centre;
     }
 
     private float Hash(int i) => Hashes.Unit(Seed * 31 + i);
@@ -229,3 +227,4 @@ internal static class Hashes
         return (h ^ (h >> 16)) / (float)uint.MaxValue;
     }
 }
+

@@ -104,10 +104,10 @@ public sealed class Astar
         s.Begin();
 
         var startIndex = from.Index;
-        s.Reach(startIndex, cost: 0f, estimate: 0f, previous: -1);
+        s.Reach(startIndex, cost: 0f, previous: -1);
         if (startIndex == _target)
         {
-            s.HeapIndex[startIndex] = Closed;
+            s.Slots[startIndex].HeapIndex = Closed;
             _final = startIndex;
             _done = true;
             return;
@@ -119,10 +119,10 @@ public sealed class Astar
         {
             var n = links[k];
             var cost = lengths[k];
-            s.Reach(n, cost, Estimate(n) + cost, startIndex);
-            s.Push(n);
+            s.Reach(n, cost, startIndex);
+            s.Push(n, Estimate(n) + cost);
         }
-        s.HeapIndex[startIndex] = Closed;
+        s.Slots[startIndex].HeapIndex = Closed;
     }
 
     /// <summary>The heuristic's estimate from a node to the target plus a cost.</summary>
@@ -138,7 +138,7 @@ public sealed class Astar
             _done = true;
             return false;
         }
-        var chosen = s.Heap[0];
+        var chosen = s.Heap[0].Node;
         if (chosen == _target)
         {
             _final = chosen;
@@ -153,7 +153,7 @@ public sealed class Astar
     public void Search(INode node)
     {
         var s = _scratch;
-        if (node is not Gap gap || gap.Graph != _graph || s is null || !s.IsReached(gap.Index) || s.HeapIndex[gap.Index] == Closed)
+        if (node is not Gap gap || gap.Graph != _graph || s is null || !s.IsReached(gap.Index) || s.Slots[gap.Index].HeapIndex == Closed)
             throw new ArgumentException("Only an open node of this search can be expanded.", nameof(node));
         Expand(gap.Index);
     }
@@ -167,7 +167,7 @@ public sealed class Astar
         path.Clear();
         if (_final < 0 || _scratch is not { } s) return false;
         var positions = _graph.Positions;
-        for (var i = _final; i >= 0; i = s.Previous[i]) path.Add(positions[i]);
+        for (var i = _final; i >= 0; i = s.Slots[i].Previous) path.Add(positions[i]);
         path.Reverse();
         return true;
     }
@@ -176,33 +176,36 @@ public sealed class Astar
     {
         var s = _scratch!;
         s.Remove(x);
-        s.HeapIndex[x] = Closed;
+        var slots = s.Slots;
+        slots[x].HeapIndex = Closed;
         var graph = _graph;
-        var gaps = graph.Gaps;
+        var passable = graph.Passable;
         var links = graph.Links;
         var lengths = graph.LinkLength;
-        var heightX = graph.Positions[x].Y;
         var positions = graph.Positions;
-        var costX = s.Cost[x];
+        var heightX = positions[x].Y;
+        var costX = slots[x].Cost;
         var maxV = _maxVerticalDist;
+        var stamp = s.Stamp;
         for (int k = graph.LinkStart[x], end = graph.LinkStart[x + 1]; k < end; k++)
         {
             var n = links[k];
-            var reached = s.IsReached(n);
-            if (reached && s.HeapIndex[n] == Closed) continue;
-            if (!gaps[n].Passable) continue;
+            ref var slot = ref slots[n];
+            var reached = slot.Stamp == stamp;
+            if (reached && slot.HeapIndex == Closed) continue;
+            if (!passable[n]) continue;
             if (MathF.Abs(heightX - positions[n].Y) > maxV) continue;
             var cost = costX + lengths[k];
             if (!reached)
             {
-                s.Reach(n, cost, Estimate(n) + cost, x);
-                s.Push(n);
+                s.Reach(n, cost, x);
+                s.Push(n, Estimate(n) + cost);
             }
-            else if (s.Cost[n] > cost)
+            else if (slot.Cost > cost)
             {
-                s.Cost[n] = cost;
-                s.Previous[n] = x;
-                s.DecreaseKey(n, s.H[n] + cost);
+                slot.Cost = cost;
+                slot.Previous = x;
+                s.DecreaseKey(n, slot.H + cost);
             }
         }
     }
@@ -219,7 +222,7 @@ public sealed class Astar
             HeuristicKind.AvoidVerticalSteeps => MathF.Abs(d.Y),
             _ => _heuristic(_graph.Gaps[n], _graph.Gaps[_target]),
         };
-        _scratch!.H[n] = h;
+        _scratch!.Slots[n].H = h;
         return h;
     }
 
@@ -248,32 +251,42 @@ public sealed class Astar
     }
 
     /// <summary>
-    /// The per-node state of a search in flat arrays, reused across searches: a node counts as reached only when its
-    /// stamp is the current search's, so nothing is cleared between searches. The open nodes are a binary heap ordered
-    /// by (cost plus estimate, order of becoming open).
+    /// The per-node state of a search, one slot per gap, reused across searches: a node counts as reached only when
+    /// its slot carries the current search's stamp, so nothing is cleared between searches. The open nodes are a
+    /// binary heap of (cost plus estimate, order of becoming open), each entry carrying its key.
     /// </summary>
     internal sealed class SearchScratch
     {
         private static readonly Stack<SearchScratch> Pool = new();
         private const int PoolLimit = 8;
 
-        private int _stamp;
         private int _sequence;
-        private int[] _stamps = [];
-        private int[] _order = [];
 
-        public float[] Cost = [];
-        public float[] H = [];
-        public float[] F = [];
-        public int[] Previous = [];
-        public int[] HeapIndex = [];
-        public int[] Heap = [];
+        public struct Slot
+        {
+            public int Stamp;
+            public int HeapIndex;
+            public int Previous;
+            public float Cost;
+            public float H;
+        }
+
+        public struct Entry
+        {
+            public float F;
+            public int Order;
+            public int Node;
+        }
+
+        public Slot[] Slots = [];
+        public Entry[] Heap = [];
         public int HeapCount;
+        public int Stamp;
 
         /// <summary>The scratch to use for a graph of <paramref name="count"/> gaps: the one held when it is big enough, else one from the pool.</summary>
         public static SearchScratch Rent(int count, SearchScratch? held)
         {
-            if (held is not null && held._stamps.Length >= count) return held;
+            if (held is not null && held.Slots.Length >= count) return held;
             SearchScratch? s = null;
             lock (Pool) if (Pool.Count > 0) s = Pool.Pop();
             s ??= new SearchScratch();
@@ -288,113 +301,97 @@ public sealed class Astar
 
         private void Ensure(int count)
         {
-            if (_stamps.Length >= count) return;
-            _stamps = new int[count];
-            _order = new int[count];
-            Cost = new float[count];
-            H = new float[count];
-            F = new float[count];
-            Previous = new int[count];
-            HeapIndex = new int[count];
-            Heap = new int[count];
-            _stamp = 0;
+            if (Slots.Length >= count) return;
+            Slots = new Slot[count];
+            Heap = new Entry[count];
+            Stamp = 0;
         }
 
         public void Begin()
         {
             HeapCount = 0;
             _sequence = 0;
-            if (++_stamp == int.MaxValue)
+            if (++Stamp == int.MaxValue)
             {
-                Array.Clear(_stamps);
-                _stamp = 1;
+                Array.Clear(Slots);
+                Stamp = 1;
             }
         }
 
         [MethodImpl(MethodImplOptions.AggressiveInlining)]
-        public bool IsReached(int n) => _stamps[n] == _stamp;
+        public bool IsReached(int n) => Slots[n].Stamp == Stamp;
 
-        public void Reach(int n, float cost, float estimate, int previous)
+        public void Reach(int n, float cost, int previous)
         {
-            _stamps[n] = _stamp;
-            Cost[n] = cost;
-            F[n] = estimate;
-            Previous[n] = previous;
-            HeapIndex[n] = NotOpen;
+            ref var slot = ref Slots[n];
+            slot.Stamp = Stamp;
+            slot.Cost = cost;
+            slot.Previous = previous;
+            slot.HeapIndex = NotOpen;
         }
 
-        /// <summary>Opens a node; its place among equal values is the order in which nodes were opened.</summary>
-        public void Push(int n)
-        {
-            _order[n] = _sequence++;
-            var i = HeapCount++;
-            Heap[i] = n;
-            HeapIndex[n] = i;
-            SiftUp(i);
-        }
+        /// <summary>Opens a reached node; its place among equal values is the order in which nodes were opened.</summary>
+        public void Push(int n, float estimate) => SiftUp(HeapCount++, new Entry { F = estimate, Order = _sequence++, Node = n });
 
         public void DecreaseKey(int n, float estimate)
         {
-            F[n] = estimate;
-            SiftUp(HeapIndex[n]);
+            var i = Slots[n].HeapIndex;
+            var e = Heap[i];
+            e.F = estimate;
+            SiftUp(i, e);
         }
 
         public void Remove(int n)
         {
-            var i = HeapIndex[n];
+            var i = Slots[n].HeapIndex;
+            Slots[n].HeapIndex = NotOpen;
             var last = Heap[--HeapCount];
-            HeapIndex[n] = NotOpen;
             if (i == HeapCount) return;
-            Heap[i] = last;
-            HeapIndex[last] = i;
-            SiftDown(i);
-            SiftUp(HeapIndex[last]);
+            if (i > 0 && Before(last, Heap[(i - 1) >> 1])) SiftUp(i, last);
+            else SiftDown(i, last);
         }
 
         [MethodImpl(MethodImplOptions.AggressiveInlining)]
-        private bool Before(int a, int b)
-        {
-            var fa = F[a];
-            var fb = F[b];
-            return fa < fb || (fa == fb && _order[a] < _order[b]);
-        }
+        private static bool Before(in Entry a, in Entry b) => a.F < b.F || (a.F == b.F && a.Order < b.Order);
 
-        private void SiftUp(int i)
+        /// <summary>Puts <paramref name="e"/> at the hole <paramref name="i"/> or above it.</summary>
+        private void SiftUp(int i, Entry e)
         {
             var heap = Heap;
-            var n = heap[i];
+            var slots = Slots;
             while (i > 0)
             {
                 var parent = (i - 1) >> 1;
-                var p = heap[parent];
-                if (!Before(n, p)) break;
+                ref var p = ref heap[parent];
+                if (!Before(e, p)) break;
                 heap[i] = p;
-                HeapIndex[p] = i;
+                slots[p.Node].HeapIndex = i;
                 i = parent;
             }
-            heap[i] = n;
-            HeapIndex[n] = i;
+            heap[i] = e;
+            slots[e.Node].HeapIndex = i;
         }
 
-        private void SiftDown(int i)
+        /// <summary>Puts <paramref name="e"/> at the hole <paramref name="i"/> or below it.</summary>
+        private void SiftDown(int i, Entry e)
         {
             var heap = Heap;
+            var slots = Slots;
             var count = HeapCount;
-            var n = heap[i];
             while (true)
             {
                 var child = 2 * i + 1;
                 if (child >= count) break;
                 var right = child + 1;
                 if (right < count && Before(heap[right], heap[child])) child = right;
-                var c = heap[child];
-                if (!Before(c, n)) break;
+                ref var c = ref heap[child];
+                if (!Before(c, e)) break;
                 heap[i] = c;
-                HeapIndex[c] = i;
+                slots[c.Node].HeapIndex = i;
                 i = child;
             }
-            heap[i] = n;
-            HeapIndex[n] = i;
+            heap[i] = e;
+            slots[e.Node].HeapIndex = i;
         }
     }
 }

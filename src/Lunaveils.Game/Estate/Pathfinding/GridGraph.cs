@@ -95,7 +95,11 @@ public sealed partial class GridGraph : Component
 
         public IReadOnlyCollection<INode> NextNodes => _next;
 
-        public bool Passable { get; set; } = true;
+        public bool Passable
+        {
+            get => Graph.Passable[Index];
+            set => Graph.Passable[Index] = value;
+        }
 
         /// <summary>The floor of the span: the top of the object below.</summary>
         public float MinY { get; }

@@ -18,6 +18,7 @@ internal sealed class WalkGraph
         Gaps = gaps;
         var n = gaps.Length;
         Positions = new Vector3[n];
+        Passable = new bool[n];
         LinkStart = new int[n + 1];
         var total = 0;
         for (var i = 0; i < n; i++)
@@ -25,6 +26,7 @@ internal sealed class WalkGraph
             gaps[i].Index = i;
             gaps[i].Graph = this;
             Positions[i] = gaps[i].Position;
+            Passable[i] = true;
             LinkStart[i] = total;
             total += gaps[i].BuildLinks!.Count;
         }
@@ -46,6 +48,9 @@ internal sealed class WalkGraph
 
     public Gap[] Gaps { get; }
     public Vector3[] Positions { get; }
+
+    /// <summary>Whether each gap may be entered; the gap's own flag reads and writes it.</summary>
+    public bool[] Passable { get; }
     public int[] LinkStart { get; }
     public int[] Links { get; }
     public float[] LinkLength { get; }
