@@ -6,7 +6,6 @@ using Lunaveils.Engine.Logging;
 using Lunaveils.Engine.Randomness;
 using Orvani.Lunaveils.App;
 using Orvani.Lunaveils.Board;
-using Orvani.Lunaveils.Config;
 using Orvani.Lunaveils.Contracts;
 using Orvani.Lunaveils.Level;
 using EngineLogger = Lunaveils.Engine.Logging.Logger;

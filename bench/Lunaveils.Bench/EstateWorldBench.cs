@@ -12,7 +12,6 @@ using Lunaveils.Engine.Storage;
 using Orvani.Lunaveils.App;
 using Orvani.Lunaveils.Cutscenes;
 using Orvani.Lunaveils.Estate;
-using Orvani.Lunaveils.Foundation;
 
 namespace Lunaveils.Bench;
 

@@ -6,7 +6,6 @@ using Lunaveils.Engine.Rendering;
 using Lunaveils.Engine.Scenes;
 using Lunaveils.Engine.UI;
 using Orvani.Lunaveils.App;
-using Orvani.Lunaveils.Foundation;
 using EngineLogger = Lunaveils.Engine.Logging.Logger;
 
 namespace Lunaveils.Desktop;

@@ -4,7 +4,6 @@ using Lunaveils.Engine.DI;
 using Lunaveils.Engine.Logging;
 using Lunaveils.Engine.Reactive;
 using Lunaveils.Engine.Storage;
-using Orvani.Lunaveils.Foundation;
 
 namespace Orvani.Lunaveils.Online;
 

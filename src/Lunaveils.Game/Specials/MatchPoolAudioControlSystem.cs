@@ -1,5 +1,4 @@
 using Lunaveils.Engine.Audio;
-using Orvani.Lunaveils.Board;
 using Orvani.Lunaveils.Contracts;
 
 namespace Orvani.Lunaveils.Specials;

@@ -3,7 +3,6 @@ using Lunaveils.Engine.DI;
 using Lunaveils.Engine.Pools;
 using Orvani.Lunaveils.Board;
 using Orvani.Lunaveils.Config;
-using Orvani.Lunaveils.Contracts;
 using Orvani.Lunaveils.Foundation;
 
 namespace Orvani.Lunaveils.Specials;

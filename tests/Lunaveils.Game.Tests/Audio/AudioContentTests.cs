@@ -3,7 +3,6 @@ using Lunaveils.Engine.Content;
 using Lunaveils.SoundForge;
 using Orvani.Lunaveils.Audio;
 using Orvani.Lunaveils.Board;
-using Orvani.Lunaveils.Level;
 using Orvani.Lunaveils.Specials;
 
 namespace Orvani.Lunaveils.Tests.Audio;

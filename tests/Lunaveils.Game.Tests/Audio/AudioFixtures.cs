@@ -8,7 +8,6 @@ using Lunaveils.Engine.Logging;
 using Orvani.Lunaveils.App;
 using Orvani.Lunaveils.Audio;
 using Orvani.Lunaveils.Data;
-using Orvani.Lunaveils.Level;
 using Orvani.Lunaveils.Tests.Level.Windows;
 using EngineLogger = Lunaveils.Engine.Logging.Logger;
 

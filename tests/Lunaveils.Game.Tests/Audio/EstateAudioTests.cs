@@ -9,7 +9,6 @@ using Lunaveils.Engine.UI;
 using Orvani.Lunaveils.Audio;
 using Orvani.Lunaveils.Contracts;
 using Orvani.Lunaveils.Data;
-using Orvani.Lunaveils.Estate;
 using Orvani.Lunaveils.Tests.UI;
 using Orvani.Lunaveils.UI;
 using static Orvani.Lunaveils.Audio.AudioNames;

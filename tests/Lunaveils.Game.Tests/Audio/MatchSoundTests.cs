@@ -3,7 +3,6 @@ using Lunaveils.Engine.Content;
 using Lunaveils.Engine.Logging;
 using Orvani.Lunaveils.Board;
 using Orvani.Lunaveils.Contracts;
-using Orvani.Lunaveils.Level;
 using Orvani.Lunaveils.Specials;
 using static Orvani.Lunaveils.Specials.AudioMatchType;
 

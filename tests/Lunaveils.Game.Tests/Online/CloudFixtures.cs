@@ -5,7 +5,6 @@ using Lunaveils.Engine.DI;
 using Lunaveils.Engine.Logging;
 using Lunaveils.Engine.Storage;
 using Lunaveils.Server.Cloud;
-using Orvani.Lunaveils.Foundation;
 using Orvani.Lunaveils.Online;
 using Orvani.Lunaveils.Tests.Foundation.Objects;
 using Orvani.Lunaveils.Tests.Localisation;

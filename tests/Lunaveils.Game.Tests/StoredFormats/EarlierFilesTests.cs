@@ -1,5 +1,4 @@
 using Lunaveils.Engine.Logging;
-using Lunaveils.Engine.Storage;
 using Lunaveils.Game.Tests.Data.Persistence;
 using Newtonsoft.Json.Linq;
 using Orvani.Lunaveils.Config;

@@ -7,7 +7,6 @@ using Lunaveils.Engine.Graphics;
 using Lunaveils.Engine.UI;
 using Orvani.Lunaveils.Contracts;
 using Orvani.Lunaveils.Data;
-using Orvani.Lunaveils.Estate;
 
 namespace Orvani.Lunaveils.Audio;
 

@@ -1,7 +1,6 @@
 using System.Reflection;
 using Lunaveils.Engine.Json;
 using Newtonsoft.Json;
-using Orvani.Lunaveils.Contracts;
 using Orvani.Lunaveils.Foundation;
 
 namespace Orvani.Lunaveils.Data;

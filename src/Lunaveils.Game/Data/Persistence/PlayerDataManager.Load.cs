@@ -1,4 +1,3 @@
-using Orvani.Lunaveils.Contracts;
 using Orvani.Lunaveils.Foundation;
 
 namespace Orvani.Lunaveils.Data;

@@ -1,5 +1,4 @@
 using Orvani.Lunaveils.Contracts;
-using Orvani.Lunaveils.Level;
 using R3;
 
 namespace Orvani.Lunaveils.Data;

@@ -1,8 +1,5 @@
 using Orvani.Lunaveils.Contracts;
 using Orvani.Lunaveils.Foundation;
-using Orvani.Lunaveils.Level;
-using Orvani.Lunaveils.LiveOps;
-using Orvani.Lunaveils.Shop;
 using static Orvani.Lunaveils.Data.PlayerAnalyticsData;
 using static Orvani.Lunaveils.Data.PlayerAudioSettingData;
 using static Orvani.Lunaveils.Data.PlayerDecorationData;

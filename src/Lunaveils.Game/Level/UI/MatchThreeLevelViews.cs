@@ -3,7 +3,6 @@ using Lunaveils.Engine.Core;
 using Lunaveils.Engine.DI;
 using Lunaveils.Engine.Scenes;
 using Lunaveils.Engine.UI;
-using Orvani.Lunaveils.Board;
 
 namespace Orvani.Lunaveils.Level;
 

@@ -10,7 +10,6 @@ using Orvani.Lunaveils.Board;
 using Orvani.Lunaveils.Config;
 using Orvani.Lunaveils.Contracts;
 using Orvani.Lunaveils.Data;
-using Orvani.Lunaveils.Foundation.Style;
 using Orvani.Lunaveils.UI;
 using R3;
 

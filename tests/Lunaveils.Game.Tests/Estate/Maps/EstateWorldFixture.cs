@@ -12,7 +12,6 @@ using Orvani.Lunaveils.App;
 using Orvani.Lunaveils.Cutscenes;
 using Orvani.Lunaveils.Data;
 using Orvani.Lunaveils.Estate;
-using Orvani.Lunaveils.Foundation;
 
 namespace Orvani.Lunaveils.Tests.Estate.Maps;
 
