@@ -141,7 +141,7 @@ public sealed class LayerTests
         var stale = Allowed
             .Where(a => !(Game.Value.Uses.TryGetValue(a.User, out var used) && used.Contains(a.Used))
                         || Layer(FolderOf(a.Used)!) <= Layer(FolderOf(a.User)!))
-            .Select(a => $"{a.User} -> {a.Used}")
+            .Select(a => $"{a.User} -> {a.Used} ({a.Why})")
             .ToList();
 
         Assert.True(stale.Count == 0, "Allowed but no longer an upward use (remove it from the list):" + Environment.NewLine + string.Join(Environment.NewLine, stale));
