@@ -10,6 +10,8 @@ public sealed class ActorPropertiesTrack : CutsceneTrack
 {
     public AnimationData Animation { get; set; } = new();
 
+    public override float ContentLength => Animation.Length;
+
     protected override bool OnInitialize()
         => Animation.Bind(Actor!, Director.Asset.Kinds.Properties, Log, $"Cutscene '{Director.Name}' {this}") > 0;
 

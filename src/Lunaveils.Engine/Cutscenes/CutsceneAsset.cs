@@ -67,7 +67,7 @@ public sealed class CutsceneAsset
         }
         catch (JsonDocumentException e)
         {
-            throw new CutsceneFormatException(sourceName, e.Path ?? "", $"line {e.LineNumber}, position {e.LinePosition}: {e.InnerException?.Message}", e);
+            throw new CutsceneFormatException(sourceName, e.Path ?? "", $"line {e.LineNumber}, position {e.LinePosition}: {FirstSentence(e.InnerException?.Message ?? e.Message)}", e);
         }
         if (document is null) throw new CutsceneFormatException(sourceName, "", "the file is empty.");
 
@@ -160,7 +160,9 @@ public sealed class CutsceneAsset
         }
         catch (Exception e) when (e is JsonException or ArgumentException or FormatException or InvalidCastException or OverflowException)
         {
-            var at = reader.Path.Length > 0 ? reader.Path : path;
+            // The params object is read on its own, so the reader's path is relative to it.
+            var inner = reader.Path;
+            var at = inner.Length == 0 ? path : inner[0] == '[' ? path + inner : path + "." + inner;
             throw new CutsceneFormatException(SourceName, at, FirstSentence(e.Message), e);
         }
     }

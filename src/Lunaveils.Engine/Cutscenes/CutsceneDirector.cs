@@ -54,8 +54,11 @@ public sealed class CutsceneDirector : Component
         _tracks = tracks.ToArray();
         var length = Math.Max(0f, minimumLength);
         foreach (var track in _tracks)
+        {
+            length = Math.Max(length, track.ContentLength);
             foreach (var clip in track.ClipArray)
                 length = Math.Max(length, clip.EndTime);
+        }
         _length = length;
     }
 
@@ -68,7 +71,7 @@ public sealed class CutsceneDirector : Component
     /// <summary>The actor groups, in file order.</summary>
     public IReadOnlyList<CutsceneGroup> Groups => _groups;
 
-    /// <summary>Seconds from start to end: the file's length, or the latest clip end when that is later.</summary>
+    /// <summary>Seconds from start to end: the file's length, or the latest end of the content when that is later.</summary>
     public float Length => _length;
 
     public CutsceneStopMode StopMode { get; set; } = CutsceneStopMode.Skip;

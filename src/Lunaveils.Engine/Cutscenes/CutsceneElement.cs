@@ -89,6 +89,9 @@ public class CutsceneTrack : CutsceneElement
 
     public override float EndTime => Director.Length;
 
+    /// <summary>How long the track's own content runs, besides its clips; the cutscene lasts at least this long.</summary>
+    public virtual float ContentLength => 0f;
+
     public override string ToString() => $"track '{Name}' ({GetType().Name})";
 }
 
