@@ -325,8 +325,9 @@ public sealed class CutsceneDirector : Component
         }
     }
 
-    // A pass ends early when a hook moved the time: the next pass goes on from each element's own state.
-    private bool Aborted => _hasPendingTime;
+    // A pass ends early when a hook moved the time (the next pass goes on from each element's own state) or
+    // destroyed the cutscene.
+    private bool Aborted => _hasPendingTime || !_active;
 
     private void RunPass(double t, bool forward)
     {

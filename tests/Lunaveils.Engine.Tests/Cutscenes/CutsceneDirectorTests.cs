@@ -268,4 +268,23 @@ public class CutsceneDirectorTests
         Assert.Equal(1, stopped);
         Assert.Empty(log.Errors());
     }
+
+    [Fact]
+    public void A_clip_that_destroys_its_cutscene_ends_the_sample_there()
+    {
+        using var host = Host(out var log);
+        var director = Director(host, log, """
+            { "director": { "tracks": [ { "kind": "RecTrack", "params": { "Label": "T" }, "clips": [
+                { "kind": "Rec", "start": 0, "length": 1, "params": { "Label": "a" } },
+                { "kind": "Destroy", "start": 0.5, "length": 1 },
+                { "kind": "Rec", "start": 0.5, "length": 1, "params": { "Label": "late" } } ] } ] } }
+            """);
+        var journal = director.Journal();
+        var stopped = 0;
+        director.Play(() => stopped++);
+        host.Step(4);
+        Assert.Equal(["T.enter@0", "a.enter@0", "a.update(0,0)@0", "a.update(0.25,0)@0.25", "a.update(0.5,0.25)@0.5", "a.exit@0.5", "T.exit@0.5"], journal);
+        Assert.Equal(1, stopped);
+        Assert.Empty(log.Errors());
+    }
 }

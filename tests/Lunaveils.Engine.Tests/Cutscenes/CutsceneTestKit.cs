@@ -80,6 +80,7 @@ internal static class CutsceneTestKit
     public static CutsceneKinds Kinds() => new CutsceneKinds()
         .AddClip<RecordingClip>("Rec")
         .AddClip<HoldClip>("Hold")
+        .AddClip<DestroyingClip>("Destroy")
         .AddTrack<RecordingTrack>("RecTrack");
 
     /// <summary>A world on a clock of 0.25-second frames (exact in binary, so times compare exactly).</summary>
@@ -106,4 +107,10 @@ internal static class CutsceneTestKit
 
     public static string[] Warnings(this MemoryLogSink log)
         => log.Lines.Where(l => l.Level == LogLevel.Warning).Select(l => l.Message).ToArray();
+}
+
+/// <summary>Destroys its own cutscene's object when entered, as a scene change in the middle of a cutscene would.</summary>
+internal sealed class DestroyingClip : CutsceneClip
+{
+    protected override void OnEnter() => Director.World.DestroyImmediate(Director.GameObject);
 }
