@@ -5,7 +5,7 @@ using Lunaveils.Engine.Raylib;
 using Lunaveils.Engine.Rendering;
 using Lunaveils.Engine.Scenes;
 using Lunaveils.Engine.UI;
-using Orvani.Lunaveils;
+using Orvani.Lunaveils.App;
 using EngineLogger = Lunaveils.Engine.Logging.Logger;
 
 namespace Lunaveils.Desktop;
@@ -43,12 +43,13 @@ public static class Program
         if (cmd.GfxDemo) return RaylibDemo.Run(cmd.Screenshot, cmd.Frames ?? 0);
 
         var log = EngineLogger.CreateConsole();
+        var backend = new EmbeddedCloudBackend(Lunaveils.Engine.Storage.StoragePaths.FromEnvironment());
         var world = new World(new WorldOptions { Logger = log });
         var launch = new GameLaunchOptions { Developer = cmd.Developer, StartScene = cmd.Scene };
         try
         {
             using var audio = cmd.Headless ? (Lunaveils.Engine.Audio.IAudioBackend)new Lunaveils.Engine.Audio.NullAudioBackend() : new RaylibAudioBackend(log);
-            GameApp.Register(world, launch, new GameHostServices(audio));
+            GameApp.Register(world, launch, new GameHostServices(audio) { Project = new ProjectSetup { CloudLauncher = backend } });
             var first = GameApp.FirstScene(launch);
             if (!world.Scenes.IsRegistered(first))
             {
@@ -60,6 +61,7 @@ public static class Program
         finally
         {
             world.Dispose();
+            backend.DisposeAsync().AsTask().GetAwaiter().GetResult();
         }
     }
 

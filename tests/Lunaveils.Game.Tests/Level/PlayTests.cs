@@ -1,8 +1,10 @@
 using Lunaveils.Engine.Logging;
+using Orvani.Lunaveils.App;
 using Orvani.Lunaveils.Board;
+using Orvani.Lunaveils.Contracts;
 using Orvani.Lunaveils.Level;
 using Orvani.Lunaveils.Tests.Board;
-using static Orvani.Lunaveils.Level.MatchThreeSignal.EndPlaySignal.EndPlaySource;
+using static Orvani.Lunaveils.Board.MatchThreeSignal.EndPlaySignal.EndPlaySource;
 
 namespace Orvani.Lunaveils.Tests.Level;
 
@@ -238,6 +240,26 @@ public class PlayTests
         Assert.True(f.Board.Checker.HasPossibleMove());
         Assert.False(f.Board.Checker.HasMatch());
         Assert.True(f.Board.Pool.IsSettled);
+    }
+
+    [Fact]
+    public void A_board_that_no_reshuffle_can_give_a_move_is_refused_before_the_first_turn_and_the_player_goes_back()
+    {
+        // Fixed tiles between rocks: nothing can be shuffled or recoloured into a move.
+        string[] rows = ["R#B", "#G#", "Y#R"];
+        using var f = new PlayFixture(Level(rows), start: false);
+        f.Board.World.Scenes.Register(new global::Lunaveils.Engine.Scenes.DelegateSceneDefinition("04-Environment", _ => { }));
+
+        var controller = f.Board.World.FindFirst<TileController>()!;
+
+        Assert.True(f.Host.StepUntil(() => controller.Refusal is not null, 6000));
+
+        Assert.DoesNotContain(GameState.ON_PLAYER_CHOOSE, f.States);
+        Assert.Equal(GameMechanicController.MaxReshufflesBeforePlay, f.Context.Resolve<ReshuffleSystem>().reshuffleCount);
+        Assert.Contains("no move can be made", controller.Refusal);
+        Assert.NotNull(f.Board.World.FindObject("Refusal Canvas"));
+        f.Host.Advance(MatchThreeScene.RefusalSeconds + 0.5);
+        Assert.Equal("04-Environment", f.Board.World.Scenes.ActiveScene?.Name);
     }
 
     [Fact]

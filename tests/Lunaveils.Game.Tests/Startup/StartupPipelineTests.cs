@@ -2,7 +2,9 @@ using Lunaveils.Engine.DI;
 using Lunaveils.Engine.Logging;
 using Lunaveils.Engine.Storage;
 using Lunaveils.Game.Tests.Data.Persistence;
+using Orvani.Lunaveils.App;
 using Orvani.Lunaveils.Config;
+using Orvani.Lunaveils.Contracts;
 using Orvani.Lunaveils.Data;
 using Orvani.Lunaveils.Foundation;
 using Orvani.Lunaveils.Online;
@@ -138,6 +140,8 @@ public sealed class StartupPipelineTests
         using var road = new RoadWorld(new RoadOptions { Host = HostMode.Garbage });
         road.Open();
         road.Until(() => road.TryFind<NewSplashController>() is not null);
+        // The switch is thrown when the chain is built; the splash's own warm-up before it may still log.
+        road.Until(() => !road.World.Log.Enabled);
         var before = road.Log.Lines.Count;
 
         road.RunToPlay();
@@ -206,6 +210,36 @@ public sealed class StartupPipelineTests
             }
             Assert.Equal(7, PersistenceHarness.TryReadStored<int>(new StoragePaths(folder), PlayerStateData.PLAYER_LEVEL_KEY, out var level) ? level : -1);
             Assert.Equal(4321, PersistenceHarness.TryReadStored<int>(new StoragePaths(folder), PlayerStateData.PLAYER_COIN_KEY, out var coins) ? coins : -1);
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+
+    [Theory]
+    [InlineData("English", "your save file is kept exactly as it was", "start it again")]
+    [InlineData("Indonesian", "file simpanan kamu tetap utuh", "buka kembali")]
+    public void A_damaged_save_file_is_kept_as_it_is_and_the_window_says_so_instead_of_asking_for_a_restart(string language, string told, string notTold)
+    {
+        var folder = Directory.CreateTempSubdirectory("lunaveils-damaged-").FullName;
+        try
+        {
+            var paths = new StoragePaths(folder);
+            var damaged = Enumerable.Range(0, 4096).Select(i => (byte)(i * 7 + 3)).ToArray();
+            File.WriteAllBytes(paths.SaveFile, damaged);
+            using (var road = new RoadWorld(new RoadOptions { DeviceLanguage = language }, folder))
+            {
+                road.Open();
+                road.Until(() => road.Loaded.Contains(ZORConstants.Scenes.Productions.SPLASH) && road.Recorder.Lines.Contains("loading finish"));
+                road.Host.Step(120);
+
+                Assert.Equal("S-001", road.Splash.modalErrorData.Value!.ErrorCode);
+                var text = road.Find<SplashModalWindowViewController>().textMessage!.Value;
+                Assert.Contains(told, text, StringComparison.Ordinal);
+                Assert.DoesNotContain(notTold, text, StringComparison.Ordinal);
+            }
+            Assert.Equal(damaged, File.ReadAllBytes(paths.SaveFile));
         }
         finally
         {

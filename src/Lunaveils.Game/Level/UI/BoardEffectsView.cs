@@ -3,9 +3,10 @@ using Lunaveils.Engine.Core;
 using Lunaveils.Engine.DI;
 using Lunaveils.Engine.Graphics;
 using Lunaveils.Engine.Rendering;
-using Lunaveils.Engine.Rendering.Style;
 using Orvani.Lunaveils.Board;
 using Orvani.Lunaveils.Board.View;
+using Orvani.Lunaveils.Contracts;
+using Orvani.Lunaveils.Foundation.Style;
 
 namespace Orvani.Lunaveils.Level;
 
@@ -118,7 +119,7 @@ public sealed class BoardEffectsView : WorldDrawable
 /// The goal pops: a removed goal object flies as its icon from the board to its goal panel in the HUD, and the panel
 /// refreshes when it arrives. An object whose goal has no panel (or is met) only refreshes, a frame later.
 /// </summary>
-public sealed class GoalPopView : Component, Specials.IGoalObjectPool
+public sealed class GoalPopView : Component, Board.IGoalObjectPool
 {
     /// <summary>Seconds of one flight.</summary>
     public const float FlightSeconds = 0.55f;
@@ -132,6 +133,11 @@ public sealed class GoalPopView : Component, Specials.IGoalObjectPool
     private CameraView? _camera;
 
     public int flying => _pops.Count;
+
+    /// <summary>Raised when a goal object sets off towards its panel, and when it arrives there.</summary>
+    public event Action<AbstractAssetData>? PopShown;
+
+    public event Action<AbstractAssetData>? PopArrived;
 
     protected override void Awake()
     {
@@ -154,6 +160,7 @@ public sealed class GoalPopView : Component, Specials.IGoalObjectPool
         }
         var from = _camera.WorldToScreen(new Vector2(position.X, position.Y));
         _pops.Add(new Pop(asset, sprite, from, panel.RectTransform.ScreenRect.Center, 0f));
+        PopShown?.Invoke(asset);
     }
 
     protected override void Update()
@@ -168,6 +175,7 @@ public sealed class GoalPopView : Component, Specials.IGoalObjectPool
                 continue;
             }
             _pops.RemoveAt(i);
+            PopArrived?.Invoke(pop.Asset);
             _signals?.Fire(new MatchThreeSignal.GoalRefreshSignal(pop.Asset));
         }
     }

@@ -6,8 +6,10 @@ using Lunaveils.Engine.Hosting;
 using Lunaveils.Engine.Logging;
 using Lunaveils.Engine.Randomness;
 using Lunaveils.Engine.Scenes;
+using Orvani.Lunaveils.App;
 using Orvani.Lunaveils.Board;
 using Orvani.Lunaveils.Config;
+using Orvani.Lunaveils.Contracts;
 using Orvani.Lunaveils.Data;
 using Orvani.Lunaveils.Foundation;
 using Orvani.Lunaveils.Level;
@@ -15,7 +17,7 @@ using Orvani.Lunaveils.Shop;
 using Orvani.Lunaveils.Tests.Board;
 using Orvani.Lunaveils.UI;
 using EngineLogger = Lunaveils.Engine.Logging.Logger;
-using EndPlaySource = Orvani.Lunaveils.Level.MatchThreeSignal.EndPlaySignal.EndPlaySource;
+using EndPlaySource = Orvani.Lunaveils.Board.MatchThreeSignal.EndPlaySignal.EndPlaySource;
 
 namespace Orvani.Lunaveils.Tests.Level.Windows;
 
@@ -31,8 +33,10 @@ internal sealed class LevelWindowsFixture : IDisposable
     // Swapping (2, 2) up with (2, 1) lines up four reds on row 2.
     public static readonly string[] Board5 = ["BGYRB", "GYRBG", "RRGRY", "YBYGB", "BGBYG"];
 
+    /// <param name="project">Bindings added to the project container after the fixture's own.</param>
+    /// <param name="beforeLoad">Runs once the scenes are registered, before the level loads.</param>
     public LevelWindowsFixture(string? levelJson = null, int ruleLimit = 1, string goals = "{\"TileRed\":30}", string rule = "1",
-        LevelWindowSet windows = LevelWindowSet.All, bool loadLevel = true, int seed = 7)
+        LevelWindowSet windows = LevelWindowSet.All, bool loadLevel = true, int seed = 7, Action<Binder>? project = null, Action<World>? beforeLoad = null)
     {
         Log = new MemoryLogSink();
         Host = new HeadlessHost(new World(new WorldOptions { Logger = new EngineLogger(Log), StartTime = new DateTimeOffset(2026, 3, 1, 12, 0, 0, TimeSpan.Zero) }));
@@ -43,6 +47,7 @@ internal sealed class LevelWindowsFixture : IDisposable
                 b.BindInstance<IRandom>(new SeededRandom(seed));
                 b.BindInstance(new ResourceStore(World.Log));
                 b.BindInstance(new LevelWindowOptions(windows));
+                project?.Invoke(b);
             });
         Registry = FixtureLevels.Registry();
         World.Scenes.Register(new MatchThreeScene(World, 1, new ResourceStore(World.Log), Registry));
@@ -52,6 +57,7 @@ internal sealed class LevelWindowsFixture : IDisposable
         Player.coin.Value = 0;
         LevelJson = levelJson ?? FixtureLevels.Build(Board5, goals: goals)
             .Replace("\"LevelName\":\"Fixture\"", $"\"LevelName\":\"Fixture\",\"RuleLimit\":{ruleLimit},\"RuleType\":{rule}");
+        beforeLoad?.Invoke(World);
         if (!loadLevel) return;
         LoadData.levelContentData = new LevelContentData { levelName = "Fixture", levelContent = LevelJson };
         LoadData.SetOriginSceneName(Menu);
@@ -89,7 +95,7 @@ internal sealed class LevelWindowsFixture : IDisposable
     public AdsService Ads => Get<AdsService>();
 
     /// <summary>The coin play-on offers, by lose count.</summary>
-    public void OfferPlayOns(params (int Moves, int Cost, Orvani.Lunaveils.Specials.ExplosiveAmountData[] Specials)[] offers)
+    public void OfferPlayOns(params (int Moves, int Cost, Orvani.Lunaveils.Contracts.ExplosiveAmountData[] Specials)[] offers)
         => Economy.playOnConfigData = new PlayOnConfigData
         {
             playOnRewardDataList = offers.Select(o => new PlayOnRewardData { moveRuleExtend = o.Moves, timeRuleExtend = o.Moves * 4, playOnCost = o.Cost, explosives = o.Specials.ToList() }).ToList(),

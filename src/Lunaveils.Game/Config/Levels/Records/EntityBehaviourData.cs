@@ -1,6 +1,6 @@
 using System.ComponentModel;
 using Newtonsoft.Json;
-using Orvani.Lunaveils.Board;
+using Orvani.Lunaveils.Contracts;
 
 namespace Orvani.Lunaveils.Config;
 
@@ -79,6 +79,13 @@ public class EntityBehaviourData
     /// <summary>Resolves the names this record carries besides its own asset (colours).</summary>
     internal virtual void ResolveOtherNames(LevelReadContext context, string where)
     {
+    }
+
+    /// <summary>Refuses a size or count past what a level may hold, naming the member.</summary>
+    internal virtual void CheckValues(LevelReadContext context, string where)
+    {
+        context.Check(width, 1, LevelLimits.MAX_COLUMNS, where + ".width");
+        context.Check(height, 1, LevelLimits.MAX_ROWS, where + ".height");
     }
 }
 
@@ -159,6 +166,12 @@ public class TileDecorationEntityData : EntityBehaviourData, IHealth
     public TileDecorationData? TileDecorationData => entityData as TileDecorationData;
 
     public int Health => Hp;
+
+    internal override void CheckValues(LevelReadContext context, string where)
+    {
+        base.CheckValues(context, where);
+        context.Check(Hp, 1, LevelLimits.MAX_HIT_POINTS, where + ".Hp");
+    }
 
     public override AssetSprite? Sprite => TileDecorationData?.GetSpriteForHp(Hp);
 
