@@ -72,13 +72,13 @@ public class BusyLevelBench
         }
     }
 
-    /// <summary>A shipped level made endless: every goal asks for far more than can be had and the moves never run out.</summary>
+    /// <summary>A shipped level made endless: every goal asks for far more than can be had and the moves hardly run out (the most a level allows).</summary>
     public static string Endless(int level)
     {
         var json = FixtureLevels.BuiltIn(level);
-        json = Regex.Replace(json, "\"RuleLimit\"\\s*:\\s*\\d+", "\"RuleLimit\":99999");
+        json = Regex.Replace(json, "\"RuleLimit\"\\s*:\\s*\\d+", "\"RuleLimit\":999");
         return Regex.Replace(json, "\"ToMatchTileIds\"\\s*:\\s*\\{[^}]*\\}",
-            m => Regex.Replace(m.Value, ":\\s*\\d+", ":999999"));
+            m => Regex.Replace(m.Value, ":\\s*\\d+", ":9999"));
     }
 
     [GlobalSetup(Target = nameof(BusyFrame))]

@@ -44,6 +44,7 @@ internal sealed class LevelPlayer : IDisposable
         _random = new Random(seed);
         _style = style;
         Board = new BoardFixture(levelJson, seed, levelName);
+        if (Board.Scene.Refusal is { } refusal) throw new InvalidOperationException($"{levelName} was refused: {refusal}");
         // Asked every frame: resolved once, so the play itself allocates nothing.
         Game = Board.Context.Resolve<GameController>();
         Input = Board.Context.Resolve<PlayerInputController>();
