@@ -13,13 +13,14 @@ public static class FrameProfile
 {
     /// <summary>
     /// Plays frames without sampling, for a profiler, and prints their times and allocations with the states of the
-    /// frames over 300 us: <c>frames busy|idle [count]</c>.
+    /// frames over 300 us: <c>frames busy|idle [count] [level]</c>.
     /// </summary>
     public static int Frames(string[] args)
     {
         var busy = args.Length < 2 || args[1] == "busy";
         var frames = args.Length > 2 ? int.Parse(args[2]) : 20_000;
-        using var player = BusyLevelBench.NewPlayer(BusyLevelBench.Endless(20), 20, "Level 20");
+        var level = args.Length > 3 ? int.Parse(args[3]) : 20;
+        using var player = BusyLevelBench.NewPlayer(BusyLevelBench.Endless(level), level, $"Level {level}");
         player.WaitForTurn(5000, out _);
         // Warm-up: the pools grow to what the level needs.
         for (var i = 0; i < 3000; i++)
