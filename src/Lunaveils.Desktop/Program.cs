@@ -43,7 +43,8 @@ public static class Program
         if (cmd.GfxDemo) return RaylibDemo.Run(cmd.Screenshot, cmd.Frames ?? 0);
 
         var log = EngineLogger.CreateConsole();
-        var world = new World(new WorldOptions { Logger = log });
+        // The player's build logs a faulty object and plays on.
+        var world = new World(new WorldOptions { Logger = log, FailFast = false });
         var launch = new GameLaunchOptions { Developer = cmd.Developer, StartScene = cmd.Scene };
         try
         {

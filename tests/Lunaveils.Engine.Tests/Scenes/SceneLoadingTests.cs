@@ -91,6 +91,7 @@ public class SceneLoadingTests
         var ex = Assert.Throws<SceneNotFoundException>(() => world.Scenes.LoadSceneAsync("Nope"));
         Assert.Contains("'Nope'", ex.Message);
 
+        log.ExpectError("Loading scene 'Broken' failed");
         world.Scenes.Register(Def("Broken", _ => throw new InvalidOperationException("boom")));
         var op = world.Scenes.LoadSceneAsync("Broken");
         host.Step();
@@ -100,7 +101,6 @@ public class SceneLoadingTests
         Assert.Null(world.Scenes.ActiveScene);
         Assert.Empty(world.FindAll<NeedsService>());
         Assert.DoesNotContain("Broken.init", journal);
-        Assert.Contains(log.Lines, l => l.Message.Contains("Loading scene 'Broken' failed"));
     }
 
     [Fact]
