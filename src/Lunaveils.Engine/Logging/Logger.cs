@@ -83,13 +83,14 @@ public sealed class ConsoleLogSink : ILogSink
 
 /// <summary>
 /// Keeps every line in memory; tests read it. It also checks a test's errors: an error line that no
-/// <see cref="ExpectError(string)"/> declaration matches, or a declaration that matched no line, fails
-/// <see cref="CheckErrors"/>.
+/// <see cref="ExpectError(string)"/> or <see cref="AllowError"/> declaration matches, or an expected error that
+/// matched no line, fails <see cref="CheckErrors"/>.
 /// </summary>
 public sealed class MemoryLogSink : ILogSink
 {
     private readonly List<(LogLevel Level, string Message)> _lines = new();
     private readonly List<Regex> _expected = new();
+    private readonly List<Regex> _allowed = new();
 
     public IReadOnlyList<(LogLevel Level, string Message)> Lines
     {
@@ -115,13 +116,23 @@ public sealed class MemoryLogSink : ILogSink
         lock (_lines) _expected.Add(pattern);
     }
 
+    /// <summary>
+    /// Declares an error a fixture may cause without a test meaning it (a small test board that runs out of moves):
+    /// error lines that contain this text pass the check, and none need come.
+    /// </summary>
+    public void AllowError(string text)
+    {
+        lock (_lines) _allowed.Add(new Regex(Regex.Escape(text), RegexOptions.CultureInvariant));
+    }
+
     /// <summary>The error lines that no declaration matches.</summary>
     public IReadOnlyList<string> UnexpectedErrors
     {
         get
         {
             lock (_lines)
-                return _lines.Where(l => l.Level == LogLevel.Error && !_expected.Any(p => p.IsMatch(l.Message)))
+                return _lines.Where(l => l.Level == LogLevel.Error
+                        && !_expected.Any(p => p.IsMatch(l.Message)) && !_allowed.Any(p => p.IsMatch(l.Message)))
                     .Select(l => l.Message).ToArray();
         }
     }

@@ -24,6 +24,7 @@ public static class SpecialTemplates
     public const string JELLY_BREAK = "Effects/JellyBreak";
     public const string CAKE_LAYER = "Effects/CakeLayer";
     public const string PANCAKE_LAYER = "Effects/PancakeLayer";
+    public const string WAFFLE_LAYER = "Effects/WaffleLayer";
     public const string SPECIAL_IDLE = "Effects/SpecialIdle";
     public const string GRID_GLOW = "Effects/GridGlow";
     public const string SELECTION_MARKER = "Effects/Selection";
@@ -56,6 +57,7 @@ public static class SpecialTemplates
         templates.Register(JELLY_BREAK, go => Burst(go, 1.1f, 8, 0.42f, Color.FromHex("#FF8FC8")));
         templates.Register(CAKE_LAYER, go => Burst(go, 1f, 6, 0.4f, Color.FromHex("#FFE3B3")));
         templates.Register(PANCAKE_LAYER, go => Burst(go, 1f, 6, 0.4f, Color.FromHex("#F2B56B")));
+        templates.Register(WAFFLE_LAYER, go => Burst(go, 1f, 6, 0.4f, Color.FromHex("#D9A441")));
         templates.Register(SPECIAL_IDLE, go =>
         {
             go.AddComponent<SpecialIdleEffect>();

@@ -164,6 +164,18 @@ public class FailFastTests
         { ["a (b) c"], ["a (b) c"], [] },
     };
 
+    [Fact]
+    public void An_allowed_error_passes_the_check_and_need_not_come()
+    {
+        var log = new MemoryLogSink();
+        log.AllowError("Give Up!");
+        log.CheckErrors();
+        log.Write(LogLevel.Error, "Cannot reshuffle. Give Up!");
+        log.CheckErrors();
+        log.Write(LogLevel.Error, "something else");
+        Assert.Contains("something else", Assert.Throws<UnexpectedLogErrorException>(log.CheckErrors).Message);
+    }
+
     [Theory]
     [MemberData(nameof(ErrorChecks))]
     public void The_error_check_fails_on_undeclared_errors_and_unmet_declarations(string[] errors, string[] declared, string[] named)

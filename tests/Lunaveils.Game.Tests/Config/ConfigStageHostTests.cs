@@ -52,6 +52,7 @@ public sealed class ConfigStageHostTests : IAsyncLifetime
     public void A_remote_copy_asking_for_a_newer_app_gives_the_mandatory_update_and_is_still_applied()
     {
         Publish("1.2.0", [], compatibility: "9.0.0");
+        _rig.T.Log.ExpectError("Force Update to: 9.0.0\nMandatory update required");
 
         var probe = _rig.RunStage();
 

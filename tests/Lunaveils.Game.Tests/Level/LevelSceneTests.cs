@@ -26,7 +26,7 @@ public class LevelSceneTests
         Assert.NotNull(f.Scene.Refusal);
         Assert.Contains("Level 42", f.Scene.Refusal);
         Assert.Contains(where, f.Scene.Refusal);
-        Assert.Contains(f.Lines(LogLevel.Error), line => line.Contains("Level refused") && line.Contains(where));
+        f.Log.ExpectError("Level refused: " + f.Scene.Refusal);
 
         f.Host.Advance(MatchThreeScene.RefusalSeconds + 0.5);
         Assert.Equal("04-Environment", f.World.Scenes.ActiveScene?.Name);

@@ -70,7 +70,7 @@ public sealed class LocalizationSystemTests
 
         Assert.Equal("id", f.State.currentLanguage.Value);
         Assert.Equal("en-US", LocalizationWrapper.Current.GetLanguage());
-        Assert.Contains($"[ZOR:Localization] Language Code {code} Not Found", f.Errors);
+        f.T.Log.ExpectError($"[ZOR:Localization] Language Code {code} Not Found");
         Assert.Equal(["id", "en-US"], f.Localized);
     }
 
@@ -85,6 +85,7 @@ public sealed class LocalizationSystemTests
         f.Start();
 
         Assert.False(f.System.SystemLanguageExists());
+        f.T.Log.ExpectError("[ZOR:Localization] Language Code id Not Found");
         f.System.SetLanguage("id");
 
         Assert.Equal("en-US", LocalizationWrapper.Current.GetLanguage());

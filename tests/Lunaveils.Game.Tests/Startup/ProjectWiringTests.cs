@@ -141,6 +141,8 @@ public sealed class ProjectWiringTests
         road.Tap(setter.buttonSubmit!);
         road.Host.Step(2);
 
+        // The sandbox's content host does not answer here: the configuration goes on with the held copy.
+        road.Log.ExpectError("[Downloading Config Stream]");
         road.RunToPlay();
         Assert.Equal(AppENV.SANDBOX, road.Resolve<AppEnvironmentData>().ENV);
         Assert.Equal("1.0.0-1.0.0-T", road.Menu.textClientVersionNumber!.Value);

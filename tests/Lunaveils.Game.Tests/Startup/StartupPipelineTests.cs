@@ -115,6 +115,7 @@ public sealed class StartupPipelineTests
     {
         using var road = new RoadWorld(new RoadOptions { Host = HostMode.Garbage });
         if (env == AppENV.STAGING) Staging(road);
+        if (logged) road.Log.ExpectError("Cannot read JSON from 'remote appConfig'");
 
         road.RunToPlay();
 
@@ -162,7 +163,7 @@ public sealed class StartupPipelineTests
             road.Recorder.Stages);
         Assert.IsType<TimeoutException>(Assert.Single(road.Recorder.Errors).error);
         Assert.True(road.World.Time.UnscaledTime >= InitialLoadSystem.StageTimeOut.TotalSeconds);
-        Assert.Contains(road.Lines(LogLevel.Error), l => l.Contains("remote configuration stage did not answer", StringComparison.Ordinal));
+        road.Log.ExpectError("remote configuration stage did not answer");
     }
 
     [Fact]
@@ -182,6 +183,11 @@ public sealed class StartupPipelineTests
                    }, folder))
             {
                 Assert.False(road.Resolve<BookKeepingLoadData>().playerDataLoadedProperly);
+                road.Log.ExpectError("LOADING LOCAL PLAYER DATA INIT FAILED");
+                road.Log.ExpectError("scripted read failure of PlayerGameCoin");
+                road.Log.ExpectError("Failed Load PlayerGameCoin : LoadDataFailedException");
+                road.Log.ExpectError("LOAD STREAM ERROR LoadDataFailedException");
+                road.Log.ExpectError("[Init Load] Error : We could not load your progress.");
                 road.Open();
                 road.Until(() => road.Loaded.Contains(ZORConstants.Scenes.Productions.SPLASH) && road.Recorder.Lines.Contains("loading finish"));
                 road.Host.Step(120);
@@ -223,6 +229,9 @@ public sealed class StartupPipelineTests
             SaveFileSql.Seed(paths, store => store.Save(PlayerStateData.PLAYER_COIN_KEY, 4321));
             SaveFileSql.SetRawValue(paths, PlayerStateData.PLAYER_COIN_KEY, [0xFF, 0x01, 0x02]);
             using var road = new RoadWorld(dataFolder: folder);
+            road.Log.ExpectError("LOADING LOCAL PLAYER DATA INIT FAILED");
+            road.Log.ExpectError("PlayerGameCoin: Lunaveils.Engine.Storage.CorruptValueException");
+            road.Log.ExpectError("[Init Load] Error : Part of your saved progress was damaged");
 
             road.RunToPlay();
 
@@ -273,7 +282,7 @@ public sealed class StartupPipelineTests
         road.RunToPlay();
 
         Assert.Equal(["loading start", "loading finish"], road.Recorder.Stages);
-        Assert.Contains(logged, road.Lines(LogLevel.Error));
+        road.Log.ExpectError(logged);
         Assert.Equal("dialogue en-US", story.Calls[0]);
     }
 

@@ -90,7 +90,7 @@ internal sealed class TutorialFixture : IDisposable
         Action<Binder>? project = null, bool withRecord = true, int seed = 7)
     {
         Log = new MemoryLogSink();
-        Host = new HeadlessHost(new World(new WorldOptions { Logger = new EngineLogger(Log) }));
+        Host = new HeadlessHost(new World(new WorldOptions { Logger = new EngineLogger(Log) })) { CheckedLog = Log };
         Store = store ?? new RecordingTutorialStore();
         World.CreateProjectContext([new MatchThreeBookKeepingInstaller()], b =>
         {
@@ -171,7 +171,7 @@ internal sealed class TutorialFixture : IDisposable
         Host.Step(1);
     }
 
-    public void Dispose() => Host.World.Dispose();
+    public void Dispose() => Host.Dispose();
 }
 
 /// <summary>Boards for the tutorial tests.</summary>

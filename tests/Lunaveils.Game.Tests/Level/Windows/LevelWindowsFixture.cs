@@ -35,7 +35,7 @@ internal sealed class LevelWindowsFixture : IDisposable
         LevelWindowSet windows = LevelWindowSet.All, bool loadLevel = true, int seed = 7)
     {
         Log = new MemoryLogSink();
-        Host = new HeadlessHost(new World(new WorldOptions { Logger = new EngineLogger(Log), StartTime = new DateTimeOffset(2026, 3, 1, 12, 0, 0, TimeSpan.Zero) }));
+        Host = new HeadlessHost(new World(new WorldOptions { Logger = new EngineLogger(Log), StartTime = new DateTimeOffset(2026, 3, 1, 12, 0, 0, TimeSpan.Zero) })) { CheckedLog = Log };
         World.CreateProjectContext(
             [new MatchThreeProjectFallbackInstaller(bindRandom: false, declareSignals: true), new UIProjectInstaller()],
             b =>
