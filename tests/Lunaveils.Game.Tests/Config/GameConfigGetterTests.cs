@@ -8,11 +8,13 @@ using Orvani.Lunaveils.Level;
 
 namespace Orvani.Lunaveils.Tests.Config;
 
-public class GameConfigGetterTests
+public class GameConfigGetterTests : IDisposable
 {
     private readonly GameEconomyConfig _economy = new();
     private readonly GameAnalyticsConfig _analytics = new();
     private readonly MemoryLogSink _log = new();
+
+    public void Dispose() => _log.CheckErrors();
     private readonly GameConfigGetter _getter;
     private readonly GameConfigMutator _mutator;
 

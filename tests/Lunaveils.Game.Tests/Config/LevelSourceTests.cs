@@ -33,6 +33,7 @@ public sealed class LevelSourceTests : IDisposable
     {
         _store.Dispose();
         _folder.Dispose();
+        _log.CheckErrors();
     }
 
     private static string Stored(string goalColour, int moves)
