@@ -81,7 +81,7 @@ public class LocalConfigStoreTests : IDisposable
         _legacy.Save(Key, Document);
 
         Assert.Equal(6, _manager.LoadLocalConfigObject()!.misc!.lifeMaximum);
-        Assert.Contains(_log.Lines, l => l.Message.Contains("Stored configuration unreadable"));
+        _log.ExpectError("Stored configuration unreadable");
     }
 
     [Fact]
