@@ -5,6 +5,7 @@ using Lunaveils.Engine.DI;
 using Lunaveils.Engine.Hosting;
 using Lunaveils.Engine.Logging;
 using Lunaveils.Engine.Scenes;
+using R3;
 
 namespace Lunaveils.Engine.Tests.Core;
 
@@ -27,10 +28,18 @@ public class FailFastTests
             if (Phase == "Sequence") StartSequence(Routine());
         }
 
+        private readonly ReactiveProperty<int> _value = new();
+
+        protected internal override void Awake() => _value.Subscribe(v =>
+        {
+            if (v > 0) Break("Stream");
+        });
+
         protected internal override void Update()
         {
             Updates++;
             Break("Update");
+            if (Phase == "Stream") _value.Value++;
         }
 
         protected internal override void FixedUpdate() => Break("FixedUpdate");
@@ -79,6 +88,7 @@ public class FailFastTests
         { "FixedUpdate", "FixedUpdate of broken (Faulty)" },
         { "LateUpdate", "LateUpdate of broken (Faulty)" },
         { "Sequence", "Timed sequence of broken (Faulty) failed" },
+        { "Stream", "Update of broken (Faulty)" },
         { "Post", "Frame callback" },
         { "Tick", "Frame callback" },
     };
