@@ -11,7 +11,7 @@ public class ModalDialogTests
     private static UIFixture Fixture(bool withTexts = true)
         => UIStates.Fixture(modal: UIModals.Settings(), bindMore: b =>
         {
-            if (withTexts) b.BindInstance(new LocalizationWrapper(UITerms.English));
+            b.BindInstance(withTexts ? new LocalizationWrapper(UITerms.English) : new LocalizationWrapper());
         });
 
     private static ModalWindowGroupViewController Group(UIFixture ui)

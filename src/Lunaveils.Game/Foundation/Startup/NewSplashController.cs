@@ -22,6 +22,16 @@ namespace Orvani.Lunaveils.Foundation
     {
         void Init(GenericCallback callback);
     }
+
+    /// <summary>The dialogue and quest data until the story's services are built: there is none yet, so both loads succeed at once.</summary>
+    public sealed class NoDialogueAndQuestData : IDialogueDataLoader, IQuestDataLoader
+    {
+        public void Init(string languageCode, GenericCallback callback) => callback(true, null);
+
+        public void SetLanguage(string languageCode) { }
+
+        public void Init(GenericCallback callback) => callback(true, null);
+    }
 }
 
 namespace Orvani.Lunaveils.UI
@@ -54,8 +64,8 @@ namespace Orvani.Lunaveils.UI
         [Inject] private BookKeepingSplashData bookKeepingSplashData = null!;
         [Inject] private AssetLoader _assets = null!;
         [Inject] private AssetBundleStore _bundles = null!;
-        [Inject(Optional = true)] private IDialogueDataLoader? dialogueSystem = null;
-        [Inject(Optional = true)] private IQuestDataLoader? questSystem = null;
+        [Inject] private IDialogueDataLoader dialogueSystem = null!;
+        [Inject] private IQuestDataLoader questSystem = null!;
 
         /// <summary>Seconds of the final fill of the progress bar.</summary>
         public float delayDuration { get; set; } = 1f;
@@ -126,12 +136,6 @@ namespace Orvani.Lunaveils.UI
             return Observable.Create<string, NewSplashController>(this, (observer, self) =>
             {
                 self.bookKeepingSplashData.splashLoadingText.Value = LocalizationWrapper.Current.GetTranslation(LoadingTextTerm, parse: true);
-                if (self.dialogueSystem is null || self.questSystem is null)
-                {
-                    observer.OnNext(DialogueAndQuestDone);
-                    observer.OnCompleted();
-                    return Disposable.Empty;
-                }
                 var dialogue = self.dialogueSystem;
                 var quests = self.questSystem;
                 dialogue.Init(language, (ok, error) =>

@@ -332,6 +332,7 @@ public sealed class SplashModalButtonViewController : Component
 /// <summary>The quit question of the splash and the disclaimer: OK quits, close and cancel go back.</summary>
 public sealed class SplashQuitConfirmationViewController : Component
 {
+    // The disclaimer scene has no UI framework.
     [Inject(Optional = true)] private UIEvent? uiEvent = null;
 
     public Canvas? canvas { get; set; }

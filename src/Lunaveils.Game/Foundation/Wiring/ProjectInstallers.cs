@@ -59,6 +59,7 @@ public sealed class GlobalInitInstaller : Installer
         binder.Bind<Level.ILevelLives, LiveOps.LifeSystemLevelLives>();
         binder.BindInterfacesAndSelfTo<AdsLifeSystem>();
         binder.Install(new AssetLoaderInstaller());
+        binder.BindInterfacesTo<NoDialogueAndQuestData>();
         InstallGlobalSignals(binder);
         binder.Install(new LocalizationInstaller());
     }

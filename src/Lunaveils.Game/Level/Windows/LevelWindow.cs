@@ -12,7 +12,7 @@ namespace Orvani.Lunaveils.Level;
 /// </summary>
 public abstract class LevelWindow : PrefabBasedMono
 {
-    [Inject(Optional = true)] private LocalizationWrapper? _localization = null;
+    [Inject] private LocalizationWrapper _localization = null!;
     private readonly List<(Button Button, Action Action)> _buttons = new();
     private bool _listening;
 

@@ -156,6 +156,8 @@ public class TutorialPartsTests
             b.BindInstance<IPlayerDataConfig>(new global::Lunaveils.Game.Tests.Data.FakePlayerDataConfig());
             b.BindInstance(TimeProvider.System);
             b.Bind<PlayerStateDataMutator>();
+            b.Bind<PlayerBoosterData>();
+            b.Bind<PlayerBoosterDataMutator>();
         })]);
         var give = host.World.CreateObject("Gift").AddComponent<GiveBoosterOnEnable>();
         give.giftType = gift;
