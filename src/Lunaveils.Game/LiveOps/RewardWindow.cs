@@ -108,7 +108,7 @@ public sealed class RewardWindow : Component
         if (_window is not null) _window.OnWindowActive_Evt -= Refresh;
     }
 
-    private string T(string term) => (_localization ?? LocalizationWrapper.Current).GetTranslation(term, parse: true);
+    private string T(string term) => _localization.GetTranslation(term, parse: true);
 
     public void Refresh()
     {

@@ -1,5 +1,6 @@
 using Lunaveils.Engine.DI;
 using Orvani.Lunaveils.Foundation;
+using Orvani.Lunaveils.Localisation;
 using R3;
 using Steps = Orvani.Lunaveils.Foundation.InitialLoadConstant.CheckLoginEnum;
 
@@ -9,11 +10,11 @@ namespace Orvani.Lunaveils.Online;
 /// The log-in check stage of the start-up. Until the cloud back-end is built there is nothing to log in to: the
 /// stage reports its two steps and succeeds at once, and the game plays offline.
 /// </summary>
-public sealed class CheckLoginSystem(SignalBus signals, TimeProvider clock)
+public sealed class CheckLoginSystem(SignalBus signals, LocalizationWrapper texts, TimeProvider clock)
 {
     /// <summary>One value once the check has ended well; its progress and end go out on the check's stage signals.</summary>
     public Observable<Unit> CheckLogin()
-        => InitialLoadStage.Run<Steps, Unit>(signals, InitialLoadSignal.CheckLoginSystemSignal.Family, stage =>
+        => InitialLoadStage.Run<Steps, Unit>(signals, InitialLoadSignal.CheckLoginSystemSignal.Family, texts, stage =>
         {
             stage.ReportStep(Steps.CHECK_LOGIN_COMPLETE);
             return Observable.Return(Unit.Default);

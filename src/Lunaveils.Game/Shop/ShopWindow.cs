@@ -95,7 +95,7 @@ public sealed class ShopWindow : Component
     {
         _ok.OnClick.AddListener(Close);
         _close.OnClick.AddListener(Close);
-        var texts = _localization ?? LocalizationWrapper.Current;
+        var texts = _localization;
         _title.Value = texts.GetTranslation(TitleTerm);
         _info.Value = texts.GetTranslation(InfoTerm);
         _ok.Label = texts.GetTranslation(OkTerm);

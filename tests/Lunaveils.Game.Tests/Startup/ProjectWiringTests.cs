@@ -40,6 +40,11 @@ public sealed class ProjectWiringTests
         Assert.Equal("1.0.0", environment.configVersion);
         Assert.True(road.Resolve<BookKeepingLoadData>().playerDataLoadedProperly);
         Assert.Equal(1000, road.Resolve<PlayerStateData>().coin.Value);
+
+        // The static facades forward to the container's objects.
+        Assert.Same(road.Resolve<LocalizationWrapper>(), LocalizationWrapper.Current);
+        Assert.Same(road.Resolve<ProjectLogger>(), Orvani.Lunaveils.Logger.Current);
+        Assert.Same(road.World.Log, Orvani.Lunaveils.Logger.Current.Output);
     }
 
     [Fact]

@@ -53,8 +53,9 @@ public sealed class InitialLoadSystem : IInitializable, IDisposable
         AppStoreServices appStoreServices, AppEnvironmentData appEnvironmentData, PlayerStateData playerStateData,
         PlayerStateDataMutator playerStateDataMutator, PlayerDataManager playerDataManager, BookKeepingLoadData bookKeepingLoadData,
         SegmentedOfferSystem segmentedOfferSystem, DailyRewardService dailyRewardService, DailyDealService dailyDealService,
-        SignalBus signals, World world, TimeProvider clock, EmailHelpSupport support)
+        SignalBus signals, World world, TimeProvider clock, EmailHelpSupport support, LocalizationWrapper texts)
     {
+        Texts = texts;
         this.checkLoginSystem = checkLoginSystem;
         this.patchSystem = patchSystem;
         this.announcementService = announcementService;
@@ -74,7 +75,7 @@ public sealed class InitialLoadSystem : IInitializable, IDisposable
         this.support = support;
     }
 
-    private static LocalizationWrapper Texts => LocalizationWrapper.Current;
+    private LocalizationWrapper Texts { get; }
 
     public void Initialize()
     {

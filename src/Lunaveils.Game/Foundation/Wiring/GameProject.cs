@@ -1,5 +1,6 @@
 using Lunaveils.Engine.Core;
 using Lunaveils.Engine.DI;
+using Orvani.Lunaveils.Localisation;
 
 namespace Orvani.Lunaveils.Foundation;
 
@@ -21,10 +22,15 @@ public static class GameProject
         new GlobalInitInstaller(),
     ];
 
-    /// <summary>Builds and starts the project container of <paramref name="world"/>, then places the lifecycle object.</summary>
+    /// <summary>
+    /// Builds and starts the project container of <paramref name="world"/>, points the static log and text facades
+    /// at its objects, then places the lifecycle object.
+    /// </summary>
     public static Context Create(World world, ProjectSetup? setup = null)
     {
         var project = world.CreateProjectContext(Installers(setup ?? new ProjectSetup()));
+        Logger.Current = project.Resolve<ProjectLogger>();
+        LocalizationWrapper.Current = project.Resolve<LocalizationWrapper>();
         using (world.BeginConstruction(project))
             world.Scenes.PersistentScene.CreateObject(LifecycleObjectName).AddComponent<AppLifecycleEmitter>();
         return project;

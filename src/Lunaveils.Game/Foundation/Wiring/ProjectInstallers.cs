@@ -54,6 +54,7 @@ public sealed class GlobalInitInstaller : Installer
     public override void InstallBindings(Binder binder)
     {
         binder.BindInterfacesAndSelfTo<GameIniator>();
+        binder.BindFactory(c => new ProjectLogger(c.Resolve<ILogger>()));
         binder.Install(new LifeSystemInstaller());
         // The level's life cost reaches the lives through this adapter.
         binder.Bind<Level.ILevelLives, LiveOps.LifeSystemLevelLives>();

@@ -58,7 +58,7 @@ public sealed class CanvasGUITutorial : PrefabBasedMono, IHowToPlayWindow
 
     private IReadOnlyList<EntitySpecificTutorialData> Pages => _gameplayTutorialManager?.entitySpecficTutorialDataList ?? [];
 
-    private LocalizationWrapper Texts => _texts ?? LocalizationWrapper.Current;
+    private LocalizationWrapper Texts => _texts;
 
     /// <summary>The window's template: a paper panel with the kind's name, its icon, its picture and what it does.</summary>
     public static void Build(GameObject root)

@@ -387,7 +387,7 @@ public sealed class TutorialStepGraphic : Component
 
     protected override void Start()
     {
-        var texts = _texts ?? LocalizationWrapper.Current;
+        var texts = _texts;
         _text.Value = texts.GetTranslation(look.text, parse: true);
         if (continueButton?.GameObject.FindChild("Label")?.GetComponent<Text>() is { } caption)
             caption.Value = texts.GetTranslation(look.continueText!, parse: true);

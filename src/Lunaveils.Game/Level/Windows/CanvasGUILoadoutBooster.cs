@@ -208,7 +208,7 @@ public class CanvasGUILoadoutBooster : LevelWindow
             foreach (var child in holder.Children.ToArray()) World.DestroyImmediate(child);
         }
         var target = inUse ? activatedBonus : offeredBonus;
-        if (target is not null) LoadoutBonusElement.Create(target, moves, inUse);
+        if (target is not null) LoadoutBonusElement.Create(target, Texts, moves, inUse);
     }
 
     public void Refresh()

@@ -16,7 +16,7 @@ public abstract class LevelWindow : PrefabBasedMono
     private readonly List<(Button Button, Action Action)> _buttons = new();
     private bool _listening;
 
-    protected LocalizationWrapper Texts => _localization ?? LocalizationWrapper.Current;
+    protected LocalizationWrapper Texts => _localization;
 
     protected string T(string term, bool parse = false) => Texts.GetTranslation(term, parse);
 

@@ -76,7 +76,7 @@ public sealed class GUISuccessMessage : Component
 
     public IEnumerator DelaySuccessMessage()
     {
-        if (title is not null) title.Value = (_localization ?? Localisation.LocalizationWrapper.Current).GetTranslation(TitleTerm);
+        if (title is not null) title.Value = _localization.GetTranslation(TitleTerm);
         banner?.SetActive(true);
         _shownAt = _time;
         _hiddenAt = -1f;

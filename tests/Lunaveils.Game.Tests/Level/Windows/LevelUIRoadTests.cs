@@ -201,11 +201,11 @@ public class RewardedAdStandInTests
 {
     private static (global::Lunaveils.Engine.Hosting.HeadlessHost Host, AdsService Ads) NewAds()
     {
-        var host = new global::Lunaveils.Engine.Hosting.HeadlessHost(new global::Lunaveils.Engine.Core.World());
+        var host = new global::Lunaveils.Engine.Hosting.HeadlessHost();
         host.World.Scenes.Register(new global::Lunaveils.Engine.Scenes.DelegateSceneDefinition("Scene", _ => { }));
         host.World.Scenes.Register(new global::Lunaveils.Engine.Scenes.DelegateSceneDefinition("Other", _ => { }));
         host.World.Scenes.LoadScene("Scene");
-        return (host, new AdsService(host.World));
+        return (host, new AdsService(host.World, new global::Orvani.Lunaveils.Localisation.LocalizationWrapper()));
     }
 
     [Theory]

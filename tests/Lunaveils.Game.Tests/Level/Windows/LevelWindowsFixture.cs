@@ -45,6 +45,7 @@ internal sealed class LevelWindowsFixture : IDisposable
                 b.BindInstance<IRandom>(new SeededRandom(seed));
                 b.BindInstance(resources);
                 b.BindInstance(new LevelWindowOptions(windows));
+                b.BindInstance(new global::Orvani.Lunaveils.Localisation.LocalizationWrapper());
                 // No level list: the next level is a built-in file, as on a first start.
                 b.BindInstance(new LevelGoalModelLoader(new NoLevelList(), new LevelConfigManager(new Config.MemorySaveStore(), World.Log),
                     new LevelDataContainer(Registry, resources)));
