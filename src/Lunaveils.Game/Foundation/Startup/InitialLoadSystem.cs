@@ -202,7 +202,6 @@ public sealed class InitialLoadInstaller : Installer
         binder.Install(new CheckLoginSystemInstaller());
         InitialLoadSignal.LoadPlayerDataSignal.Family.Declare(binder);
         binder.Install(new PatchSystemInstaller());
-        InitialLoadSignal.PatchSystemSignal.Family.Declare(binder);
         binder.Install(new AnnouncementInstaller());
         InitialLoadSignal.TopLevel.Declare(binder);
         binder.BindInterfacesAndSelfTo<AppStoreServices>();
