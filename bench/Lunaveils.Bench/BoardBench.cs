@@ -96,3 +96,46 @@ public class BoardBench
     [GlobalCleanup]
     public void Cleanup() => _host?.World.Dispose();
 }
+
+/// <summary>Building a board of random cells at the size of the shipped levels and at the largest a level may be: the cost per cell stays flat.</summary>
+[MemoryDiagnoser]
+public class BoardBuildScalingBench
+{
+    private static readonly TileDataCenter Registry = TileDataCenterLoader.Load(new ResourceStore(new EngineLogger(new MemoryLogSink())));
+
+    private HeadlessHost _host = null!;
+    private MatchThreeBoardIniatorSystem _initiator = null!;
+
+    /// <summary>Columns and rows of the square board.</summary>
+    [Params(8, 16)]
+    public int Size { get; set; }
+
+    [IterationSetup]
+    public void Setup()
+    {
+        _host?.World.Dispose();
+        var world = new World(new WorldOptions { Logger = new EngineLogger(new MemoryLogSink()) });
+        _host = new HeadlessHost(world);
+        world.CreateProjectContext([new MatchThreeBookKeepingInstaller()], b => b.BindInstance<IRandom>(new SeededRandom(Size)));
+        world.ProjectContext.Resolve<BookKeepingMatchThreeLoadData>().levelContentData =
+            new LevelContentData { levelName = "Scaling", levelContent = RandomBoard(Size) };
+        world.Scenes.Register(new MatchThreeScene(world, 1, new ResourceStore(world.Log), Registry));
+        world.Scenes.LoadScene(MatchThreeScene.SceneName);
+        _initiator = world.Scenes.ActiveScene!.Context!.Resolve<MatchThreeBoardIniatorSystem>();
+        world.FindFirst<TileController>()!.Enabled = false;
+    }
+
+    [Benchmark]
+    public void BuildRandomBoard() => _initiator.Execute();
+
+    [GlobalCleanup]
+    public void Cleanup() => _host?.World.Dispose();
+
+    private static string RandomBoard(int size)
+    {
+        var cells = string.Join(",", Enumerable.Range(0, size).Select(c => "[" + string.Join(",", Enumerable.Range(0, size).Select(r =>
+            $"{{\"ted\":{{\"edn\":\"TileRandom\",\"y\":{r},\"x\":{c}}},\"ged\":{{\"edn\":\"Grid\",\"y\":{r},\"x\":{c}}},\"spw\":{(r == 0 ? "true" : "false")},\"rnd\":true}}")) + "]"));
+        return "{\"TilePropertiesArray\":[" + cells + "],\"RandomTileDatas\":[{\"TileDataName\":\"TileRed\"},{\"TileDataName\":\"TileBlue\"},"
+               + "{\"TileDataName\":\"TileGreen\"},{\"TileDataName\":\"TileYellow\"}],\"SpecialEntities\":[]}";
+    }
+}

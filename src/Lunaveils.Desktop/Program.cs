@@ -7,6 +7,7 @@ using Lunaveils.Engine.Rendering;
 using Lunaveils.Engine.Scenes;
 using Lunaveils.Engine.UI;
 using Orvani.Lunaveils;
+using Orvani.Lunaveils.Foundation;
 using EngineLogger = Lunaveils.Engine.Logging.Logger;
 
 namespace Lunaveils.Desktop;
@@ -45,13 +46,14 @@ public static class Program
 
         var log = EngineLogger.CreateConsole();
         StreamFaults.LogTo(log);
+        var backend = new EmbeddedCloudBackend(Lunaveils.Engine.Storage.StoragePaths.FromEnvironment());
         // The player's build logs a faulty object and plays on.
         var world = new World(new WorldOptions { Logger = log, FailFast = false });
         var launch = new GameLaunchOptions { Developer = cmd.Developer, StartScene = cmd.Scene };
         try
         {
             using var audio = cmd.Headless ? (Lunaveils.Engine.Audio.IAudioBackend)new Lunaveils.Engine.Audio.NullAudioBackend() : new RaylibAudioBackend(log);
-            GameApp.Register(world, launch, new GameHostServices(audio));
+            GameApp.Register(world, launch, new GameHostServices(audio) { Project = new ProjectSetup { CloudLauncher = backend } });
             var first = GameApp.FirstScene(launch);
             if (!world.Scenes.IsRegistered(first))
             {
@@ -63,6 +65,7 @@ public static class Program
         finally
         {
             world.Dispose();
+            backend.DisposeAsync().AsTask().GetAwaiter().GetResult();
         }
     }
 

@@ -43,7 +43,8 @@ public static class Json
         {
             return serializer.Deserialize(reader, type);
         }
-        catch (Exception ex) when (ex is JsonException or FormatException or InvalidCastException or OverflowException or JsonTypeNotAllowedException)
+        // Not only the reader's own errors: odd input (a null "$type", say) can make the library itself throw, and that is still the document's fault.
+        catch (Exception ex) when (ex is not OutOfMemoryException)
         {
             throw Wrap(ex, sourceName, reader);
         }

@@ -10,6 +10,9 @@ public sealed class WebRequests : IWebRequests
 {
     private const int ChunkSize = 81920;
 
+    /// <summary>Redirects followed for one request; the next one fails it.</summary>
+    public const int MaxRedirects = 5;
+
     // One client for the whole process: sockets are pooled and reused across requests.
     private static readonly HttpClient SharedClient = CreateClient();
 
@@ -28,8 +31,8 @@ public sealed class WebRequests : IWebRequests
         {
             UseProxy = false,
             UseCookies = false,
-            AllowAutoRedirect = true,
-            MaxAutomaticRedirections = 5,
+            // Followed by hand, so that every hop is checked before a connection is made to it.
+            AllowAutoRedirect = false,
             AutomaticDecompression = DecompressionMethods.None,
             PooledConnectionLifetime = TimeSpan.FromMinutes(5),
         };
@@ -76,17 +79,72 @@ public sealed class WebRequests : IWebRequests
 
     private static async Task<Body> ReadHttpAsync(Uri uri, WebRequestOptions options, ProgressReporter reporter, CancellationToken token)
     {
-        using var request = new HttpRequestMessage(HttpMethod.Get, uri);
-        using var response = await SharedClient.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, token).ConfigureAwait(false);
+        using var response = await SendFollowingRedirectsAsync(uri, token).ConfigureAwait(false);
         if (!response.IsSuccessStatusCode) throw WebRequestException.Status(uri, response.StatusCode);
 
-        var length = response.Content.Headers.ContentLength;
+        var length = ContentLength(response, uri);
         var stream = await response.Content.ReadAsStreamAsync(token).ConfigureAwait(false);
         await using (stream.ConfigureAwait(false))
         {
             var bytes = await ReadAllAsync(stream, length, uri, options, reporter, token).ConfigureAwait(false);
             return new Body(bytes, response.Content.Headers.ContentType?.CharSet);
         }
+    }
+
+    /// <summary>
+    /// The response at the end of the redirects. Every hop must be https, or http to this machine from this machine;
+    /// a hop to anything else, or more than <see cref="MaxRedirects"/> hops, fails the request before it connects.
+    /// </summary>
+    private static async Task<HttpResponseMessage> SendFollowingRedirectsAsync(Uri uri, CancellationToken token)
+    {
+        var current = uri;
+        for (var hop = 0; ; hop++)
+        {
+            using var request = new HttpRequestMessage(HttpMethod.Get, current);
+            var response = await SharedClient.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, token).ConfigureAwait(false);
+            if (!IsRedirect(response.StatusCode)) return response;
+            using (response)
+            {
+                if (response.Headers.Location is not { } location)
+                    throw new WebRequestException(WebErrorKind.NoResponse, uri, $"A redirect without a target from {WebRequestException.Describe(current)}",
+                        (int)response.StatusCode);
+                if (hop == MaxRedirects)
+                    throw new WebRequestException(WebErrorKind.Failed, uri, $"More than {MaxRedirects} redirects from {WebRequestException.Describe(uri)}",
+                        (int)response.StatusCode);
+                var next = location.IsAbsoluteUri ? location : new Uri(current, location);
+                if (!IsAllowedHop(current, next))
+                    throw new WebRequestException(WebErrorKind.UnsupportedUrl, uri,
+                        $"Redirect from {WebRequestException.Describe(current)} to {WebRequestException.Describe(next)} refused: only https, or http on this machine");
+                current = next;
+            }
+        }
+    }
+
+    private static bool IsRedirect(HttpStatusCode status)
+        => status is HttpStatusCode.MovedPermanently or HttpStatusCode.Found or HttpStatusCode.SeeOther
+            or HttpStatusCode.TemporaryRedirect or HttpStatusCode.PermanentRedirect;
+
+    // Plain http is trusted only between two ends on this machine: a remote host may not move us onto it.
+    internal static bool IsAllowedHop(Uri from, Uri to)
+        => to.Scheme == Uri.UriSchemeHttps
+           || (to.Scheme == Uri.UriSchemeHttp && to.IsLoopback && from.IsLoopback);
+
+    /// <summary>The announced body length; several that disagree make the answer unusable.</summary>
+    private static long? ContentLength(HttpResponseMessage response, Uri uri)
+    {
+        if (!response.Content.Headers.TryGetValues("Content-Length", out var values)) return null;
+        long? length = null;
+        foreach (var value in values)
+        {
+            foreach (var part in value.Split(','))
+            {
+                if (!long.TryParse(part.Trim(), System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var n)
+                    || (length is { } seen && seen != n))
+                    throw new WebRequestException(WebErrorKind.NoResponse, uri, $"Conflicting or unreadable Content-Length from {WebRequestException.Describe(uri)}");
+                length = n;
+            }
+        }
+        return length;
     }
 
     private static async Task<Body> ReadFileAsync(Uri uri, WebRequestOptions options, ProgressReporter reporter, CancellationToken token)

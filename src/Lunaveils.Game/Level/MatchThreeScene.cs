@@ -28,6 +28,9 @@ public sealed class MatchThreeScene : SceneDefinition
     /// <summary>Seconds the refusal message stays before the way back.</summary>
     public const float RefusalSeconds = 2.5f;
 
+    /// <summary>Above every window of the level, so a board that fails while it is built cannot hide the message.</summary>
+    public const int RefusalSortOrder = 1000;
+
     private const string LogArea = "[ZOR:Level] ";
 
     private readonly World _world;
@@ -68,7 +71,8 @@ public sealed class MatchThreeScene : SceneDefinition
         var project = _world.ProjectContext;
         var fallback = new MatchThreeFallbackInstaller(
             bindRandom: !project.IsBound<IRandom>(),
-            bindRecords: !project.IsBound<BookKeepingMatchThreeLoadData>());
+            bindRecords: !project.IsBound<BookKeepingMatchThreeLoadData>(),
+            audioResources: project.IsBound<global::Lunaveils.Engine.Audio.AudioController>() ? null : _resources.Value);
         try
         {
             var (registry, assets) = _content.Value;
@@ -101,13 +105,21 @@ public sealed class MatchThreeScene : SceneDefinition
                 new Specials.SpecialInstaller { specialSetting = SpecialSetting() }, new LevelTutorialInstaller(_resources.Value, project),
                 new LevelWindowsInstaller(windows: project.TryResolve<LevelWindowOptions>()?.windows ?? LevelWindowSet.All)];
         }
-        catch (Exception e) when (e is LevelDataException or BoardBuildException or AssetRegistryException)
+        catch (Exception e)
         {
-            _refusal = e.Message;
-            _world.Log.Error(LogArea + "Level refused: " + e.Message);
+            // Whatever a level file provokes is that level's refusal: the player gets the message and the way back.
+            _refusal = RefusalOf(e);
+            _world.Log.Error(LogArea + "Level refused: " + _refusal);
             return [fallback];
         }
     }
+
+    /// <summary>The text a refusal shows and logs: the level's own errors name the level and the place already.</summary>
+    public static string RefusalOf(Exception error, string? levelName = null) => error switch
+    {
+        LevelDataException or BoardBuildException or AssetRegistryException => error.Message,
+        _ => (levelName is null ? "" : "Level '" + levelName + "': ") + "the level cannot be played: " + error.Message,
+    };
 
     public override void Build(SceneBuildContext ctx)
     {
@@ -116,7 +128,8 @@ public sealed class MatchThreeScene : SceneDefinition
         if (_level is null)
         {
             camera.OrthographicSize = 8f;
-            ShowRefusal(ctx, _refusal ?? "The level could not be loaded.");
+            ShowRefusal(ctx.Scene, _refusal ?? "The level could not be loaded.",
+                ctx.Context.TryResolve<BookKeepingMatchThreeLoadData>()?.originScene ?? ZORConstants.Scenes.Productions.ENVIRONMENT);
             return;
         }
         camera.OrthographicSize = FitCamera(_level.Column, _level.Row, camera.Camera.Aspect);
@@ -176,9 +189,11 @@ public sealed class MatchThreeScene : SceneDefinition
         };
     }
 
-    private void ShowRefusal(SceneBuildContext ctx, string message)
+    /// <summary>The message that the level cannot be played, and after it the way back to <paramref name="origin"/>.</summary>
+    public static void ShowRefusal(Scene scene, string message, string origin)
     {
-        var canvas = ctx.CreateObject("Refusal Canvas").AddComponent<Canvas>();
+        var canvas = scene.CreateObject("Refusal Canvas").AddComponent<Canvas>();
+        canvas.SortOrder = RefusalSortOrder;
         var panel = canvas.GameObject.UIChild("Panel").Place(new Vector2(0.5f, 0.5f), new Vector2(900, 620));
         panel.GameObject.AddComponent<Image>().Panel = PanelStyle.Paper;
         var heading = panel.GameObject.UIChild("Heading").Place(new Vector2(0.5f, 0f), new Vector2(800, 110), new Vector2(0, 40), new Vector2(0.5f, 0f)).GameObject.AddComponent<Text>();
@@ -193,7 +208,7 @@ public sealed class MatchThreeScene : SceneDefinition
         body.BestFit = true;
         body.Value = message;
         var back = canvas.GameObject.AddComponent<LevelRefusalReturn>();
-        back.origin = ctx.Context.TryResolve<BookKeepingMatchThreeLoadData>()?.originScene ?? ZORConstants.Scenes.Productions.ENVIRONMENT;
+        back.origin = origin;
     }
 }
 
@@ -232,18 +247,35 @@ public sealed class TileController : Component
             matchThreeBoardIniatorSystem.Execute();
             BoardBuilt = true;
         }
-        catch (BoardBuildException e)
+        catch (Exception e)
         {
-            Refusal = e.Message;
-            World.Log.Error("[ZOR:Level] Level refused: " + e.Message);
-            GameObject.AddComponent<LevelRefusalReturn>().origin = loadData?.originScene ?? ZORConstants.Scenes.Productions.ENVIRONMENT;
+            // A half-built board is never played.
+            Refuse(e);
         }
     }
 
     /// <summary>The turn loop runs every frame once the board stands.</summary>
     protected override void Update()
     {
-        if (BoardBuilt) matchThreeRunningSystem?.Execute();
+        if (!BoardBuilt) return;
+        try
+        {
+            matchThreeRunningSystem?.Execute();
+        }
+        catch (BoardBuildException e)
+        {
+            // A board that cannot be brought to a first move.
+            BoardBuilt = false;
+            Refuse(e);
+        }
+    }
+
+    /// <summary>The level's refusal: logged, shown to the player, and the way back.</summary>
+    private void Refuse(Exception e)
+    {
+        Refusal = MatchThreeScene.RefusalOf(e, loadData?.levelContentData?.levelName);
+        World.Log.Error("[ZOR:Level] Level refused: " + Refusal);
+        MatchThreeScene.ShowRefusal(GameObject.Scene, Refusal, loadData?.originScene ?? ZORConstants.Scenes.Productions.ENVIRONMENT);
     }
 }
 

@@ -1,3 +1,5 @@
+using R3;
+
 namespace Orvani.Lunaveils.Online;
 
 /// <summary>The player's copy of the save on the cloud back-end.</summary>
@@ -20,6 +22,15 @@ public interface ICloudSaveService
 
     /// <summary>Compares the cloud copy with the local data; some failures of the back-end are not answered.</summary>
     void CheckDataConflict(Action<CloudSaveErrorType> callback);
+
+    /// <summary>Whether the logged-in account's cloud data must be migrated first; one value.</summary>
+    Observable<bool> IsAccountNeedingDataMigration() => Observable.Return(false);
+
+    /// <summary>Migrates the account's cloud data; one value.</summary>
+    Observable<Unit> MigrateCloudData() => Observable.Return(Unit.Default);
+
+    /// <summary>Records the application and configuration versions of this log-in in the cloud; one value, also when refused.</summary>
+    Observable<Unit> SaveLoginVersionData() => Observable.Return(Unit.Default);
 }
 
 /// <summary>The back-end's answer to an upload.</summary>

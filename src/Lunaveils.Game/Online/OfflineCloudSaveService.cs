@@ -1,11 +1,15 @@
+using R3;
+
 namespace Orvani.Lunaveils.Online;
 
 /// <summary>
 /// The cloud save of a client that is not logged in: every upload is refused at once with "Not logged in",
-/// and the conflict check, whose cloud record cannot be loaded, gives no answer.
+/// and the conflict check, whose cloud record cannot be loaded, gives no answer. No account needs a migration,
+/// and the log-in version record is refused without failing the log-in.
 /// </summary>
 public sealed class OfflineCloudSaveService : ICloudSaveService
 {
+
     public bool IsUploading => false;
 
     public void SaveToCloud(string key, string value, Action<CloudSaveResult> callback)
@@ -14,4 +18,10 @@ public sealed class OfflineCloudSaveService : ICloudSaveService
     public void CheckDataConflict(Action<CloudSaveErrorType> callback)
     {
     }
+
+    public Observable<bool> IsAccountNeedingDataMigration() => Observable.Return(false);
+
+    public Observable<Unit> MigrateCloudData() => Observable.Return(Unit.Default);
+
+    public Observable<Unit> SaveLoginVersionData() => Observable.Return(Unit.Default);
 }

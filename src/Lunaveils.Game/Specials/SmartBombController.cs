@@ -157,8 +157,10 @@ public sealed class SmartBombController(MatchThreeAssets matchThreeAssets)
         {
             if (record.chosenTile is not { } chosen) continue;
             var decorated = chosen.HasDecoration;
+            // A special that was chosen goes off and holds its cell while it does: a new one there would stand on top of it.
+            var goesOff = chosen.IsExplosive;
             Remove(chosen);
-            if (decorated || matchThreeAssets.GetExplosiveData(record.explosiveType) is not { } asset) continue;
+            if (decorated || goesOff || matchThreeAssets.GetExplosiveData(record.explosiveType) is not { } asset) continue;
             if (chosen.TurnToNewExplosive(asset, record, wasDespawned: false) is not ExplosiveTile special) continue;
             special.immortal = true;
             special.FireBombSpawnedEvent();

@@ -57,7 +57,7 @@ public static class SpecialTemplates
         templates.Register(JELLY_BREAK, go => Burst(go, 1.1f, 8, 0.42f, Color.FromHex("#FF8FC8")));
         templates.Register(CAKE_LAYER, go => Burst(go, 1f, 6, 0.4f, Color.FromHex("#FFE3B3")));
         templates.Register(PANCAKE_LAYER, go => Burst(go, 1f, 6, 0.4f, Color.FromHex("#F2B56B")));
-        templates.Register(WAFFLE_LAYER, go => Burst(go, 1f, 6, 0.4f, Color.FromHex("#D9A441")));
+        templates.Register(WAFFLE_LAYER, go => Burst(go, 1f, 6, 0.4f, Color.FromHex("#D99A4E")));
         templates.Register(SPECIAL_IDLE, go =>
         {
             go.AddComponent<SpecialIdleEffect>();

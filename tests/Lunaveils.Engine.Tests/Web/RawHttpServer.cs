@@ -114,6 +114,13 @@ internal sealed class RawHttpServer : IAsyncDisposable
 
     public static Handler Respond(int status, string body) => Respond(status, Encoding.UTF8.GetBytes(body), "text/plain; charset=utf-8");
 
+    /// <summary>The head written as given (status line and headers, without the blank line), then the body.</summary>
+    public static Handler Raw(string head, string body = "") => async (_, stream, stop) =>
+    {
+        await stream.WriteAsync(Encoding.ASCII.GetBytes(head + "\r\nConnection: close\r\n\r\n" + body), stop);
+        await stream.FlushAsync(stop);
+    };
+
     /// <summary>Reads the request and never answers.</summary>
     public static Handler Silent => (_, _, stop) => Task.Delay(Timeout.Infinite, stop);
 

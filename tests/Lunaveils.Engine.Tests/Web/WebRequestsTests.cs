@@ -210,6 +210,64 @@ public sealed class WebRequestsTests : IDisposable
         Assert.Equal(WebErrorKind.UnsupportedUrl, error.Kind);
     }
 
+    [Theory]
+    [InlineData("https://cdn.example/a", "https://other.example/b", true)]
+    [InlineData("http://127.0.0.1:5080/a", "https://cdn.example/b", true)]
+    [InlineData("http://127.0.0.1:5080/a", "http://localhost:6000/b", true)]
+    [InlineData("http://[::1]:5080/a", "http://127.0.0.1:5080/b", true)]
+    [InlineData("https://cdn.example/a", "http://cdn.example/b", false)]
+    [InlineData("https://cdn.example/a", "http://127.0.0.1:5080/b", false)]
+    [InlineData("http://127.0.0.1:5080/a", "http://cdn.example/b", false)]
+    [InlineData("http://127.0.0.1:5080/a", "ftp://127.0.0.1/b", false)]
+    [InlineData("http://127.0.0.1:5080/a", "file:///etc/passwd", false)]
+    public void A_redirect_goes_only_to_https_or_from_this_machine_to_http_on_it(string from, string to, bool allowed)
+    {
+        Assert.Equal(allowed, WebRequests.IsAllowedHop(new Uri(from), new Uri(to)));
+    }
+
+    [Fact]
+    public async Task A_redirect_to_another_scheme_is_refused_before_anything_connects_to_it()
+    {
+        using var target = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        target.Start();
+        var port = ((System.Net.IPEndPoint)target.LocalEndpoint).Port;
+        await using var server = new RawHttpServer(RawHttpServer.Raw($"HTTP/1.1 302 Found\r\nLocation: ftp://127.0.0.1:{port}/file"));
+
+        var error = await Assert.ThrowsAsync<WebRequestException>(() => _web.GetTextAsync(server.Url()));
+
+        Assert.Equal(WebErrorKind.UnsupportedUrl, error.Kind);
+        Assert.Contains("ftp://127.0.0.1", error.Message);
+        Assert.False(target.Pending());
+    }
+
+    [Fact]
+    public async Task A_redirect_on_this_machine_is_followed_and_endless_ones_stop_after_the_cap()
+    {
+        var hops = 0;
+        await using var server = new RawHttpServer((client, stream, stop) => Interlocked.Increment(ref hops) <= 2
+            ? RawHttpServer.Raw("HTTP/1.1 307 Temporary Redirect\r\nLocation: /next")(client, stream, stop)
+            : RawHttpServer.Respond(200, "arrived")(client, stream, stop));
+        await using var loop = new RawHttpServer(RawHttpServer.Raw("HTTP/1.1 301 Moved Permanently\r\nLocation: /again"));
+
+        Assert.Equal("arrived", await _web.GetTextAsync(server.Url()));
+        var error = await Assert.ThrowsAsync<WebRequestException>(() => _web.GetTextAsync(loop.Url()));
+
+        Assert.Equal(WebErrorKind.Failed, error.Kind);
+        Assert.Equal(WebRequests.MaxRedirects + 1, loop.RequestLines.Count);
+    }
+
+    [Theory]
+    [InlineData("Content-Length: 10\r\nContent-Length: 4")]
+    [InlineData("Content-Length: 10, 4")]
+    public async Task Conflicting_body_lengths_are_refused_instead_of_cutting_the_body(string headers)
+    {
+        await using var server = new RawHttpServer(RawHttpServer.Raw("HTTP/1.1 200 OK\r\n" + headers, "0123456789"));
+
+        var error = await Assert.ThrowsAsync<WebRequestException>(() => _web.GetTextAsync(server.Url()));
+
+        Assert.Equal(WebErrorKind.NoResponse, error.Kind);
+    }
+
     [Fact]
     public async Task Throwing_progress_callback_is_wrapped()
     {

@@ -30,6 +30,16 @@ public class AppConfigDocumentTests
     }
 
     [Fact]
+    public void A_text_longer_than_a_configuration_may_be_is_refused_before_it_is_parsed()
+    {
+        var text = "{\"ver\":{\"configVersion\":\"1.0\"},\"appBundleId\":\"" + new string('x', AppConfigParser.MAX_TEXT_LENGTH) + "\"}";
+
+        var error = Assert.Throws<ConfigDocumentException>(() => AppConfigParser.ParseJson(text));
+
+        Assert.Equal("document", error.Member);
+    }
+
+    [Fact]
     public void A_document_without_ver_keeps_it_empty_so_the_version_comparison_fails()
     {
         var document = AppConfigParser.ParseJson("{}");

@@ -94,6 +94,9 @@ public sealed class ConfigStageTests : IDisposable
     [InlineData("{\"ver\": {\"configVersion\": \"9.9.9\"")]
     [InlineData("{\"ver\": {\"configVersion\": \"nine\"}}")]
     [InlineData("<html></html>")]
+    [InlineData("{\"ver\":{\"configVersion\":\"9.9.9\"},\"levels\":[{\"levelID\":\"\"}]}")]
+    [InlineData("{\"ver\":{\"configVersion\":\"9.9.9\"},\"levels\":[null]}")]
+    [InlineData("{\"ver\":{\"configVersion\":\"9.9.9\"},\"misc\":{\"lifeMaximum\":0}}")]
     public void An_unreadable_stored_copy_is_discarded_and_the_built_in_one_used(string stored)
     {
         _rig.Environment.ENV = AppENV.DEVELOPMENT;
@@ -263,14 +266,88 @@ public sealed class ConfigStageTests : IDisposable
     }
 
     [Fact]
-    public void A_failure_of_the_level_download_fails_the_stage()
+    public void A_failure_inside_the_level_download_ends_the_stage_with_that_error_at_once()
     {
-        var probe = RunWithRemote(ConfigDocs.Doc("2.0.0", ["ok", "not/plain"]));
+        var broken = new InvalidOperationException("listener broke");
+        _rig.Signals.Subscribe<GlobalSignal.LevelCheckStartSignal>(() => throw broken);
 
-        Assert.IsType<ArgumentException>(probe.Error);
+        var probe = RunWithRemote(ConfigDocs.Doc("2.0.0", ["ok"]));
+
+        // No frame has run since the answer: the stage ended then and there, with no watchdog to wait for.
+        Assert.True(probe.Ended);
+        Assert.Same(broken, probe.Error);
+        Assert.Same(broken, Assert.Single(_rig.Events.Errors).Error);
         Assert.Equal("2.0.0", _rig.StoredConfigVersion);
-        Assert.Contains("End", _rig.Events.Lines);
+        Assert.Equal("End", _rig.Events.Lines[^1]);
     }
+
+    [Theory]
+    [InlineData("{\"levelID\":\"\"}", "levels[1].levelID")]
+    [InlineData("{}", "levels[1].levelID")]
+    [InlineData("null", "levels[1]")]
+    [InlineData("{\"levelID\":\"not/plain\"}", "levels[1].levelID")]
+    public void A_remote_copy_listing_an_entry_that_is_no_level_id_is_refused_before_it_is_stored_and_the_next_start_still_works(string entry, string member)
+    {
+        _rig.StoreConfig(ConfigDocs.Doc("1.3.0", ["kept"], tag: "stored"));
+        _rig.LevelStore.SaveLevelData("kept", ConfigDocs.Level());
+        var body = ConfigDocs.Doc("2.0.0", ["ok", "placeholder"]).Replace("{\"levelID\":\"placeholder\"}", entry, StringComparison.Ordinal);
+
+        var probe = RunWithRemote(body);
+
+        var refused = Assert.IsType<ConfigDocumentException>(probe.Error);
+        Assert.Equal(member, refused.Member);
+        Assert.Equal("1.3.0", _rig.StoredConfigVersion);
+        Assert.DoesNotContain("AdsLife", _rig.Events.Lines);
+
+        _rig.Environment.ENV = AppENV.DEVELOPMENT;
+        var next = Start();
+        _rig.Queue.RunPending();
+        Assert.Equal("stored", Assert.Single(next.Values).ver!.configTag);
+        Assert.Equal(["kept"], _rig.ManifestInForce);
+    }
+
+    public static TheoryData<string, string, string> OutOfRange => new()
+    {
+        { "negative price", "\"boosters\":{\"shovelCoinCost\":-900}", "boosters.shovelCoinCost" },
+        { "negative reward", "\"gameplay\":{\"baseCoinPerNormalLevel\":-50}", "gameplay.baseCoinPerNormalLevel" },
+        { "negative play-on price", "\"playOnConfigData\":{\"playOnRewardDataList\":[{\"playOnCost\":-1}]}", "playOnConfigData.playOnRewardDataList[0].playOnCost" },
+        { "NaN multiplier", "\"multiplier\":[{\"ID\":\"m\",\"multiplierTargetKey\":\"IAP_COIN\",\"multiplierValue\":\"NaN\"}]", "multiplier[0].multiplierValue" },
+        { "infinite multiplier", "\"multiplier\":[{\"ID\":\"m\",\"multiplierTargetKey\":\"IAP_COIN\",\"multiplierValue\":\"Infinity\"}]", "multiplier[0].multiplierValue" },
+        { "negative multiplier", "\"multiplier\":[{\"ID\":\"m\",\"multiplierTargetKey\":\"IAP_COIN\",\"multiplierValue\":-2.0}]", "multiplier[0].multiplierValue" },
+        { "NaN goal share", "\"rewardsAdsPlayOn\":{\"goalRequirementForPlayOnAds\":\"NaN\"}", "rewardsAdsPlayOn.goalRequirementForPlayOnAds" },
+        { "NaN idle time", "\"analytics\":{\"playerIdleThreshold\":\"NaN\"}", "analytics.playerIdleThreshold" },
+        { "unknown reward kind", "\"rewardedAds\":[{\"ID\":\"COINS\",\"rewardType\":42}]", "rewardedAds[0].rewardType" },
+        { "unknown link reward", "\"rewards\":{\"firstFacebookLinkRewardList\":[{\"rewardType\":-1,\"amount\":5}]}", "rewards.firstFacebookLinkRewardList[0].rewardType" },
+        { "unknown special", "\"gameplay\":{\"sugarRushCoinData\":[{\"explosiveType\":99,\"coin\":1}]}", "gameplay.sugarRushCoinData[0].explosiveType" },
+        { "reward min above max", "\"rewardedAds\":[{\"ID\":\"COINS\",\"rewardMin\":300,\"rewardMax\":200}]", "rewardedAds[0].rewardMin" },
+        { "bomb coins min above max", "\"gameplay\":{\"sugarRushCoinPerBombMin\":5,\"sugarRushCoinPerBombMax\":2}", "gameplay.sugarRushCoinPerBombMin" },
+        { "no lives", "\"misc\":{\"lifeMaximum\":0}", "misc.lifeMaximum" },
+        { "negative lives", "\"misc\":{\"lifeMaximum\":-3}", "misc.lifeMaximum" },
+        { "lives that never come back", "\"misc\":{\"lifeRefreshSeconds\":0}", "misc.lifeRefreshSeconds" },
+        { "placement without id", "\"rewardedAds\":[{\"ID\":\"\"}]", "rewardedAds[0].ID" },
+        { "placement twice", "\"rewardedAds\":[{\"ID\":\"COINS\"},{\"ID\":\"COINS\"}]", "rewardedAds[1].ID" },
+        { "missing play-on for an ad", "\"rewardsAdsPlayOn\":{\"adsPlayOnRewardData\":null}", "rewardsAdsPlayOn.adsPlayOnRewardData" },
+    };
+
+    [Theory]
+    [MemberData(nameof(OutOfRange))]
+    public void A_remote_copy_with_a_value_out_of_range_is_refused_whole_and_the_stored_copy_stays(string _, string section, string member)
+    {
+        _rig.StoreConfig(ConfigDocs.Doc("1.3.0", tag: "stored"));
+        var probe = RunWithRemote(Merged(ConfigDocs.Doc("2.0.0", tag: "remote"), section));
+
+        Assert.Equal(member, Assert.IsType<ConfigDocumentException>(probe.Error).Member);
+        Assert.Equal("1.3.0", _rig.StoredConfigVersion);
+        Assert.DoesNotContain("AdsLife", _rig.Events.Lines);
+    }
+
+    private static string Merged(string document, string sections)
+    {
+        var body = Newtonsoft.Json.Linq.JObject.Parse(document);
+        foreach (var property in Newtonsoft.Json.Linq.JObject.Parse("{" + sections + "}").Properties()) body[property.Name] = property.Value;
+        return body.ToString();
+    }
+
 
     [Fact]
     public void A_configuration_request_without_an_answer_times_out_as_a_web_error()

@@ -19,6 +19,10 @@ public sealed class ContentHostTests : IAsyncLifetime
         _folder.Write("site/config/appConfig.json", "{\"ver\":{}}");
         _folder.Write("site/levels/L-1.json", "{\"LevelName\":\"L-1\"}");
         _folder.Write("site/.env", Secret);
+        File.CreateSymbolicLink(Path.Combine(Root, "levels", "stolen.json"), Path.Combine(_folder.Path, "secret.txt"));
+        Directory.CreateSymbolicLink(Path.Combine(Root, "outside"), _folder.Path);
+        File.CreateSymbolicLink(Path.Combine(Root, "levels", "alias.json"), "L-1.json");
+        Directory.CreateSymbolicLink(Path.Combine(Root, "mirror"), "levels");
         _host = await ContentHost.StartAsync(Root);
     }
 
@@ -83,6 +87,59 @@ public sealed class ContentHostTests : IAsyncLifetime
         if (status != 0) Assert.Equal(status, code);
         else Assert.True(code is 400 or 404, $"status {code}");
         Assert.DoesNotContain(Secret, response);
+    }
+
+    [Theory]
+    [InlineData("/levels/stolen.json")]
+    [InlineData("/outside/secret.txt")]
+    [InlineData("/mirror/stolen.json")]
+    public async Task A_link_that_leads_out_of_the_folder_is_not_followed(string target)
+    {
+        var (code, response) = await Raw("GET", target);
+
+        Assert.Equal(404, code);
+        Assert.DoesNotContain(Secret, response);
+    }
+
+    [Theory]
+    [InlineData("/levels/alias.json")]
+    [InlineData("/mirror/L-1.json")]
+    public async Task A_link_to_a_file_inside_the_folder_serves_that_file(string target)
+    {
+        var (code, response) = await Raw("GET", target);
+
+        Assert.Equal(200, code);
+        Assert.Contains("{\"LevelName\":\"L-1\"}", response);
+    }
+
+    [Fact]
+    public async Task Only_regular_files_are_served_so_a_pipe_in_the_folder_cannot_hold_a_request()
+    {
+        var pipe = Path.Combine(Root, "levels", "pipe.json");
+        using (var mkfifo = System.Diagnostics.Process.Start("mkfifo", pipe)) await mkfifo.WaitForExitAsync();
+        Assert.True(File.Exists(pipe));
+
+        var (code, _) = await Raw("GET", "/levels/pipe.json").WaitAsync(TimeSpan.FromSeconds(10));
+
+        Assert.Equal(404, code);
+        Assert.False(ContentHost.IsRegularFile(pipe));
+        Assert.True(ContentHost.IsRegularFile(Path.Combine(Root, "levels", "L-1.json")));
+    }
+
+    [Fact]
+    public async Task Only_the_most_recent_request_paths_are_kept_each_cut_to_a_bounded_length()
+    {
+        using var http = new HttpClient();
+        var total = ContentHost.MaxRecordedRequests + 40;
+        for (var i = 0; i < total; i++)
+            using (await http.GetAsync(new Uri(_host.BaseAddress, "missing-" + i.ToString(System.Globalization.CultureInfo.InvariantCulture)))) { }
+        using (await http.GetAsync(new Uri(_host.BaseAddress, new string('a', 4000)))) { }
+
+        var kept = _host.Requests;
+        Assert.Equal(total + 1, _host.RequestCount);
+        Assert.Equal(ContentHost.MaxRecordedRequests, kept.Count);
+        Assert.Equal("/missing-41", kept[0]);
+        Assert.Equal(ContentHost.MaxRecordedPathLength, kept[^1].Length);
     }
 
     [Theory]

@@ -163,7 +163,9 @@ public class GameConfigGetterTests : IDisposable
     [InlineData(5, 2)]
     public void Bonus_bomb_coins_without_a_kind_are_drawn_from_min_to_max_inclusive(int min, int max)
     {
-        Apply($$$"""{"gameplay":{"sugarRushCoinPerBombMin":{{{min}}},"sugarRushCoinPerBombMax":{{{max}}}}}""");
+        // Set on the live record: a document with min above max is refused when it is read.
+        _economy.GamePlayCurrencyConstant.sugarRushCoinPerBombMin = min;
+        _economy.GamePlayCurrencyConstant.sugarRushCoinPerBombMax = max;
 
         var seen = Enumerable.Range(0, 200).Select(_ => _getter.GameConfig_Gameplay_GetSugarRushCoinPerBomb().Value).ToHashSet();
 

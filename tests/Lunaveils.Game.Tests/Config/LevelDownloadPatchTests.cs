@@ -188,7 +188,10 @@ public sealed class LevelDownloadPatchTests : IDisposable
     [Fact]
     public void An_id_that_is_not_plain_fails_the_run_before_any_request()
     {
-        var probe = Download("a", "../../secrets");
+        // Built by hand: the reader refuses such a document, the level patch must hold on its own.
+        var document = Doc("a");
+        document.levels!.Add(new LevelDataManifestModel("../../secrets"));
+        var probe = _rig.Subscribe(_rig.Levels.DownloadAndSaveMissingLevels(document));
 
         Assert.IsType<ArgumentException>(probe.Error);
         Assert.Empty(_web.Requests);

@@ -101,9 +101,10 @@ public class LevelFileTests
     [Fact]
     public void Width_and_height_are_written_only_when_not_one()
     {
-        var json = LevelJson.Level(2, 2);
+        var json = LevelJson.Level(3, 3);
         var big = LevelJson.CellAt(json, 0, 0);
         big["ted"] = new JObject { ["$type"] = "Orvani.Lunaveils.MultiLayerTileEntityData, Lunaveils", ["edn"] = "TileLayeredCake", ["y"] = 0, ["x"] = 0, ["width"] = 2, ["height"] = 2, ["Hp"] = 3 };
+        foreach (var (c, r) in new[] { (1, 0), (0, 1), (1, 1) }) LevelJson.CellAt(json, c, r)["ted"]!["edn"] = "TileNone";
 
         var level = Read(json);
         var written = JObject.Parse(_container.SerializeLevelData(level));
@@ -111,7 +112,7 @@ public class LevelFileTests
         var record = Assert.IsType<MultiLayerTileEntityData>(level.TilePropertiesArray![0][0].TileEntityData);
         Assert.Equal((2, 2, 3), (record.width, record.height, record.Hp));
         Assert.Equal(2, (int)written["TilePropertiesArray"]![0]![0]!["ted"]!["width"]!);
-        var plain = (JObject)written["TilePropertiesArray"]![1]![1]!["ted"]!;
+        var plain = (JObject)written["TilePropertiesArray"]![2]![2]!["ted"]!;
         Assert.Null(plain["width"]);
         Assert.Null(plain["height"]);
         Assert.Null(plain["$type"]);
@@ -194,7 +195,7 @@ public class LevelFileTests
         { "unknown tile", l => LevelJson.CellAt(l, 2, 1)["ted"]!["edn"] = "TileMagenta", "cell (column 2, row 1) ted: no TileData asset is named 'TileMagenta'" },
         { "cell kind as tile", l => LevelJson.CellAt(l, 0, 2)["ted"]!["edn"] = "Grid", "cell (column 0, row 2) ted: no TileData asset is named 'Grid'" },
         { "unknown cell", l => LevelJson.CellAt(l, 1, 1)["ged"]!["edn"] = "Lava", "cell (column 1, row 1) ged: no GridData asset is named 'Lava'" },
-        { "unknown decoration", l => LevelJson.CellAt(l, 1, 2)["tdd"] = new JArray(LevelJson.Record("TileDecoIce", 1, 2), LevelJson.Record("Moss", 1, 2)), "cell (column 1, row 2) tdd[1]: no TileDecorationData asset is named 'Moss'" },
+        { "unknown decoration", l => LevelJson.CellAt(l, 1, 2)["tdd"] = new JArray(LevelJson.Record("TileDecoIce", 1, 2).With(d => d["Hp"] = 1), LevelJson.Record("Moss", 1, 2)), "cell (column 1, row 2) tdd[1]: no TileDecorationData asset is named 'Moss'" },
         { "unknown colour", l => LevelJson.CellAt(l, 0, 0)["ted"] = JObject.Parse("""{"$type":"Orvani.Lunaveils.ColoredTileEntityData, Lunaveils","edn":"TileColored","y":0,"x":0,"TileColorDataName":"TileMauve"}"""), "cell (column 0, row 0) ted.TileColorDataName: no TileData asset is named 'TileMauve'" },
         { "plain tile as special", l => LevelJson.CellAt(l, 0, 0)["ted"] = JObject.Parse("""{"$type":"Orvani.Lunaveils.ExplosiveTileEntityData, Lunaveils","edn":"TileRed","y":0,"x":0}"""), "cell (column 0, row 0) ted: no ExplosiveData asset is named 'TileRed'" },
         { "plain tile as layered", l => LevelJson.CellAt(l, 0, 0)["ted"] = JObject.Parse("""{"$type":"Orvani.Lunaveils.MultiLayerTileEntityData, Lunaveils","edn":"TileRed","y":0,"x":0}"""), "cell (column 0, row 0) ted: 'TileRed' is a TileData, but a MultiLayerTileEntityData needs a MultiLayerTileData" },
@@ -207,6 +208,17 @@ public class LevelFileTests
         { "unknown random tile", l => l["RandomTileDatas"]![1]!["TileDataName"] = "TileBrown", "RandomTileDatas[1].TileDataName: no TileData asset is named 'TileBrown'" },
         { "unknown special", l => l["SpecialEntities"] = new JArray(LevelJson.Record("Volcano", 0, 0)), "SpecialEntities[0]: no board asset is named 'Volcano'" },
         { "gnome on a tile", l => l["SpecialEntities"] = JArray.Parse("""[{"$type":"Orvani.Lunaveils.GnomeEntityData, Lunaveils","edn":"TileRed","y":0,"x":0}]"""), "SpecialEntities[0]: 'TileRed' is a TileData, but a GnomeEntityData needs a SpriteAdjustedAssetData" },
+        { "off the right edge", l => LevelJson.CellAt(l, 2, 0)["ted"]!["width"] = 2, "cell (column 2, row 0) ted: the 2 x 1 tile runs off the 3 x 3 board" },
+        { "off the bottom", l => LevelJson.CellAt(l, 0, 1)["ted"]!["height"] = 3, "cell (column 0, row 1) ted: the 1 x 3 tile runs off the 3 x 3 board" },
+        { "over a tile", l => LevelJson.CellAt(l, 0, 0)["ted"]!["width"] = 2, "cell (column 0, row 0) ted: the 2 x 1 tile overlaps cell (column 1, row 0), which holds a tile of its own" },
+        { "over a decorated slot", l => { Big(l, 0, 0, 2, 1); LevelJson.CellAt(l, 1, 0)["tdd"] = new JArray(LevelJson.Record("TileDecoIce", 1, 0).With(d => d["Hp"] = 1)); }, "cell (column 0, row 0) ted: the 2 x 1 tile overlaps cell (column 1, row 0)" },
+        { "over another big tile", l => { Big(l, 0, 1, 2, 2); Big(l, 1, 0, 1, 2); }, "cell (column 1, row 0) ted: the 1 x 2 tile overlaps the tile of cell (column 0, row 1) at (column 1, row 1)" },
+        { "random cell, empty list", l => { LevelJson.CellAt(l, 1, 1)["rnd"] = true; l["RandomTileDatas"] = new JArray(); }, "cell (column 1, row 1) rnd: the cell is random" },
+        { "random cell, no list", l => { LevelJson.CellAt(l, 1, 1)["rnd"] = true; l.Remove("RandomTileDatas"); }, "cell (column 1, row 1) rnd: the cell is random" },
+        { "random cell, null list", l => { LevelJson.CellAt(l, 2, 2)["rnd"] = true; l["RandomTileDatas"] = null; }, "cell (column 2, row 2) rnd: the cell is random" },
+        { "random cell, limited kinds only", l => { LevelJson.CellAt(l, 1, 1)["rnd"] = true; foreach (var e in l["RandomTileDatas"]!) e["Limit"] = 3; }, "cell (column 1, row 1) rnd: the cell is random" },
+        { "spawner, empty list", l => l["RandomTileDatas"] = new JArray(), "cell (column 0, row 0) spw: the cell spawns tiles" },
+        { "placeholder on a fixed cell", l => LevelJson.CellAt(l, 2, 1)["ted"]!["edn"] = "TileRandom", "cell (column 2, row 1) ted: the placeholder kind 'TileRandom' stands on a cell that is not random" },
     };
 
     [Theory]
@@ -220,6 +232,93 @@ public class LevelFileTests
 
         Assert.Equal("Level 9", error.LevelName);
         Assert.StartsWith("Level 'Level 9': " + expected, error.Message);
+    }
+
+    private static JObject Typed(string type, string edn, string extra = "")
+        => JObject.Parse($$"""{"$type":"Orvani.Lunaveils.{{type}}, Lunaveils","edn":"{{edn}}","y":0,"x":0{{extra}}}""");
+
+    private static JObject Board(int columns, int rows) => LevelJson.Level(columns, rows);
+
+    public static TheoryData<string, Func<JObject>, string> OutOfBounds => new()
+    {
+        { "too many columns", () => Board(LevelLimits.MAX_COLUMNS + 1, 3), "TilePropertiesArray (columns): 17 is outside the allowed 1 to 16" },
+        { "too many rows", () => Board(3, LevelLimits.MAX_ROWS + 1), "TilePropertiesArray[0] (rows): 17 is outside the allowed 1 to 16" },
+        { "no moves", () => Board(3, 3).With(l => l["RuleLimit"] = 0), "RuleLimit: 0 is outside the allowed 1 to 999" },
+        { "negative moves", () => Board(3, 3).With(l => l["RuleLimit"] = -5), "RuleLimit: -5 is outside" },
+        { "endless moves", () => Board(3, 3).With(l => l["RuleLimit"] = int.MaxValue), "RuleLimit: 2147483647 is outside" },
+        { "huge decoration", () => Board(3, 3).With(l => LevelJson.CellAt(l, 1, 2)["tdd"] = new JArray(LevelJson.Record("TileDecoIce", 1, 2).With(d => d["Hp"] = int.MaxValue))), "cell (column 1, row 2) tdd[0].Hp: 2147483647 is outside the allowed 1 to 9" },
+        { "decoration without hit points", () => Board(3, 3).With(l => LevelJson.CellAt(l, 1, 2)["tdd"] = new JArray(LevelJson.Record("TileDecoIce", 1, 2))), "cell (column 1, row 2) tdd[0].Hp: 0 is outside" },
+        { "stacked decorations", () => Board(3, 3).With(l => LevelJson.CellAt(l, 0, 1)["tdd"] = new JArray(Enumerable.Range(0, 5).Select(_ => LevelJson.Record("TileDecoIce", 0, 1).With(d => d["Hp"] = 1)))), "cell (column 0, row 1) tdd (entries): 5 is outside the allowed 0 to 4" },
+        { "negative layers", () => Board(3, 3).With(l => LevelJson.CellAt(l, 0, 0)["ted"] = Typed("MultiLayerTileEntityData", "TileLayeredCake", ",\"Hp\":-1")), "cell (column 0, row 0) ted.Hp: -1 is outside" },
+        { "producer hit points", () => Board(3, 3).With(l => LevelJson.CellAt(l, 0, 0)["ted"] = Typed("TileProducerEntityData", "TileProducerPancake", ",\"Hp\":100")), "cell (column 0, row 0) ted.Hp: 100 is outside" },
+        { "producer fill", () => Board(3, 3).With(l => LevelJson.CellAt(l, 0, 0)["ted"] = Typed("TileProducerEntityData", "TileProducerPancake", ",\"fillType\":9")), "cell (column 0, row 0) ted.fillType: 9 is not a ProducerFillType" },
+        { "bomb below zero", () => Board(3, 3).With(l => LevelJson.CellAt(l, 0, 0)["ted"] = Typed("ColoredBombTileEntityData", "TileColoredBomb", ",\"countDown\":-1")), "cell (column 0, row 0) ted.countDown: -1 is outside the allowed 0 to 99" },
+        { "negative goal", () => Board(3, 3).With(l => l["ToMatchTileIds"] = new JObject { ["TileRed"] = -3 }), "ToMatchTileIds.TileRed: -3 is outside the allowed 0 to 9999" },
+        { "too many goals", () => Board(3, 3).With(l => l["ToMatchTileIds"] = new JObject(new[] { "TileRed", "TileBlue", "TileGreen", "TileYellow", "TilePurple", "TileOrange", "TileRock", "TileClover", "TileTreasure" }.Select(n => new JProperty(n, 1)))), "ToMatchTileIds (goals): 9 is outside the allowed 0 to 8" },
+        { "limit below none", () => Board(3, 3).With(l => l["RandomTileDatas"]![0]!["Limit"] = -2), "RandomTileDatas[0].Limit (-1 for none): -2 is outside" },
+        { "zero-width tile", () => Board(3, 3).With(l => LevelJson.CellAt(l, 1, 1)["ted"]!["width"] = 0), "cell (column 1, row 1) ted.width: 0 is outside the allowed 1 to 16" },
+        { "negative-height tile", () => Board(3, 3).With(l => LevelJson.CellAt(l, 1, 1)["ted"]!["height"] = -2), "cell (column 1, row 1) ted.height: -2 is outside" },
+        { "endless tile", () => Board(3, 3).With(l => { LevelJson.CellAt(l, 0, 0)["ted"]!["width"] = int.MaxValue; LevelJson.CellAt(l, 0, 0)["ted"]!["height"] = int.MaxValue; }), "cell (column 0, row 0) ted.width: 2147483647 is outside" },
+        { "endless entity", () => Board(3, 3).With(l => l["SpecialEntities"] = new JArray(LevelJson.Record("ColorSwitcher", 0, 0).With(e => e["width"] = 100000))), "SpecialEntities[0].width: 100000 is outside" },
+    };
+
+    [Theory]
+    [MemberData(nameof(OutOfBounds))]
+    public void Counts_and_sizes_past_what_a_level_may_hold_are_refused_naming_the_member(string _, Func<JObject> make, string expected)
+    {
+        var error = Assert.Throws<LevelDataException>(() => _container.GetLevelData("Level 9", make().ToString()));
+
+        Assert.StartsWith("Level 'Level 9': " + expected, error.Message);
+    }
+
+    [Fact]
+    public void A_file_longer_than_a_level_may_be_is_refused_before_it_is_parsed()
+    {
+        var text = Board(3, 3).With(l => l["Description"] = new string('x', LevelLimits.MAX_TEXT_LENGTH)).ToString();
+
+        var error = Assert.Throws<LevelDataException>(() => _container.GetLevelData("Level 9", text));
+
+        Assert.Equal("document", error.Where);
+        Assert.Contains("more than the 262144", error.Message);
+    }
+
+    /// <summary>Makes the tile at (c, r) cover w x h cells, the others it covers empty slots.</summary>
+    private static void Big(JObject level, int c, int r, int w, int h)
+    {
+        for (var x = c; x < c + w; x++)
+            for (var y = r; y < r + h; y++)
+                if (x < 3 && y < 3) LevelJson.CellAt(level, x, y)["ted"]!["edn"] = "TileNone";
+        var ted = LevelJson.CellAt(level, c, r)["ted"]!;
+        ted["edn"] = "TileRock";
+        ted["width"] = w;
+        ted["height"] = h;
+    }
+
+    [Fact]
+    public void A_tile_covering_empty_slots_on_the_board_is_taken()
+    {
+        var json = LevelJson.Level();
+        Big(json, 1, 1, 2, 2);
+
+        var level = _container.GetLevelData("Level 9", json.ToString())!;
+
+        Assert.Equal((2, 2), (level.TilePropertiesArray![1][1].TileEntityData!.width, level.TilePropertiesArray[1][1].TileEntityData!.height));
+    }
+
+    [Theory]
+    [InlineData("null")]
+    [InlineData("[]")]
+    [InlineData("{}")]
+    [InlineData("7")]
+    public void A_type_name_that_is_not_a_text_is_refused_as_a_level_error(string typeName)
+    {
+        var json = LevelJson.Level();
+        LevelJson.CellAt(json, 1, 1)["ted"] = JObject.Parse("{\"$type\":" + typeName + ",\"edn\":\"TileRed\",\"y\":1,\"x\":1}");
+
+        var error = Assert.Throws<LevelDataException>(() => _container.GetLevelData("Level 4", json.ToString()));
+
+        Assert.Equal("Level 4", error.LevelName);
+        Assert.NotNull(error.LineNumber);
     }
 
     [Theory]
@@ -341,5 +440,21 @@ public class LevelFileTests
         Assert.Null(record.entityData);
         record.SetEntityDataName(Registry, "ExplosiveArea");
         Assert.Same(Registry.GetData<AbstractAssetData>("ExplosiveArea"), record.ExplosiveData);
+    }
+}
+
+internal static class JObjectChange
+{
+    /// <summary>The object after <paramref name="change"/>, for building cases in one expression.</summary>
+    public static JObject With(this JObject o, Action<JObject> change)
+    {
+        change(o);
+        return o;
+    }
+
+    public static JToken With(this JToken o, Action<JToken> change)
+    {
+        change(o);
+        return o;
     }
 }

@@ -21,29 +21,34 @@ public class RemoteAssetsConfigTests : IDisposable
 
     private RemoteAssetsConfig Create(ResourceStore? resources = null) => new(_environment, resources ?? ContentFixture.Resources, new EngineLogger(_log));
 
-    private static ResourceStore Settings(TempFolder folder, string rootUrl)
+    private static ResourceStore Settings(TempFolder folder, string rootUrl, string config = "cfg.json", string bundles = "ab/", string manifest = "news/manifest.json",
+        string news = "news/", string levels = "lv/", string images = "img/")
     {
         folder.Write("Global Settings/Remote-Assets-Configs/test-config.json", $$"""
-            {"rootURL":"{{rootUrl}}","isUsingEncryption":true,"appConfigURL":"cfg.json","assetBundlesBucket":"ab/",
-             "announcementManifestURL":"news/manifest.json","announcementDataBucket":"news/","matchThreeLevelsBucket":"lv/","imagesBucket":"img/"}
+            {"rootURL":"{{rootUrl}}","isUsingEncryption":true,"appConfigURL":"{{config}}","assetBundlesBucket":"{{bundles}}",
+             "announcementManifestURL":"{{manifest}}","announcementDataBucket":"{{news}}","matchThreeLevelsBucket":"{{levels}}","imagesBucket":"{{images}}"}
             """);
         return new ResourceStore(new EngineLogger(), folder.Path);
     }
 
-    [Fact]
-    public void Every_address_is_the_root_and_the_path_run_together()
+    [Theory]
+    [InlineData("https://cdn.example/root", "cfg.json", "lv/", "news/")]
+    [InlineData("https://cdn.example/root/", "cfg.json", "lv/", "news/")]
+    [InlineData("https://cdn.example/root/", "/cfg.json", "/lv", "news")]
+    [InlineData("https://cdn.example/root", "/cfg.json", "lv", "/news/")]
+    public void Every_address_is_the_root_and_the_path_joined_by_one_separator(string root, string configPath, string levels, string news)
     {
         using var folder = new TempFolder();
         _environment.patchConfigPath = ZORConstants.RemoteAssetsConfigsPath.ROOT + "test-config";
-        var config = Create(Settings(folder, "https://cdn.example/root"));
+        var config = Create(Settings(folder, root, config: configPath, levels: levels, news: news));
 
-        Assert.Equal("https://cdn.example/rootcfg.json", config.AppConfigURL);
-        Assert.Equal("https://cdn.example/rootab/", config.AssetBundlesRootURL);
-        Assert.Equal("https://cdn.example/rootnews/manifest.json", config.AnnouncementManifestURL);
-        Assert.Equal("https://cdn.example/rootnews/spring_sale-2.json", config.GetAnnouncementDataURL("spring_sale-2"));
-        Assert.Equal("https://cdn.example/rootimg/", config.ImagesRootURL);
-        Assert.Equal("https://cdn.example/rootlv/A01-L07.json", config.GetLevelDataURL("A01-L07"));
-        Assert.Equal("https://cdn.example/rootlv/x.json", config.GetLevelDataURL(new LevelDataManifestModel("x")));
+        Assert.Equal("https://cdn.example/root/cfg.json", config.AppConfigURL);
+        Assert.Equal("https://cdn.example/root/ab/", config.AssetBundlesRootURL);
+        Assert.Equal("https://cdn.example/root/news/manifest.json", config.AnnouncementManifestURL);
+        Assert.Equal("https://cdn.example/root/news/spring_sale-2.json", config.GetAnnouncementDataURL("spring_sale-2"));
+        Assert.Equal("https://cdn.example/root/img/", config.ImagesRootURL);
+        Assert.Equal("https://cdn.example/root/lv/A01-L07.json", config.GetLevelDataURL("A01-L07"));
+        Assert.Equal("https://cdn.example/root/lv/x.json", config.GetLevelDataURL(new LevelDataManifestModel("x")));
         Assert.True(config.IsUsingEncryption);
         Assert.Contains(_log.Lines, l => l.Message.Contains("\"rootURL\""));
     }

@@ -14,6 +14,11 @@ public class LevelSceneTests
         { "missing cell", FixtureLevels.Build(["RB", "GY"]).Replace("[{\"ted\":{\"edn\":\"TileRed\"", "[null,{\"ted\":{\"edn\":\"TileRed\""), "column 0" },
         { "unknown asset", FixtureLevels.Build(["RB", "GY"]).Replace("\"TileBlue\",\"y\":0", "\"TileMystery\",\"y\":0"), "cell (column 1, row 0) ted" },
         { "entity off the board", FixtureLevels.Build(["RB", "GY"], specials: "[{\"edn\":\"ColorSwitcher\",\"y\":0,\"x\":5}]"), "SpecialEntities[0]" },
+        { "null type name", FixtureLevels.Build(["RB", "GY"]).Replace("{\"ted\":{\"edn\":\"TileBlue\"", "{\"ted\":{\"$type\":null,\"edn\":\"TileBlue\""), "line 1" },
+        { "list as type name", FixtureLevels.Build(["RB", "GY"]).Replace("{\"ted\":{\"edn\":\"TileBlue\"", "{\"ted\":{\"$type\":[],\"edn\":\"TileBlue\""), "line 1" },
+        { "object as type name", FixtureLevels.Build(["RB", "GY"]).Replace("{\"ted\":{\"edn\":\"TileBlue\"", "{\"ted\":{\"$type\":{},\"edn\":\"TileBlue\""), "line 1" },
+        { "random cells, no kinds", FixtureLevels.Build(["oo", "oo"], randomKinds: ""), "cell (column 0, row 0) rnd" },
+        { "huge decoration", FixtureLevels.Build(["RI", "GY"]).Replace("\"Hp\":1", "\"Hp\":2147483647"), "cell (column 1, row 0) tdd[0].Hp" },
     };
 
     [Theory]
@@ -27,6 +32,10 @@ public class LevelSceneTests
         Assert.Contains("Level 42", f.Scene.Refusal);
         Assert.Contains(where, f.Scene.Refusal);
         f.Log.ExpectError("Level refused: " + f.Scene.Refusal);
+        f.Host.Step(1);
+        var shown = f.World.FindObject("Refusal Canvas")?.GetComponentsInChildren<global::Lunaveils.Engine.UI.Text>().Select(t => t.Value).ToArray();
+        Assert.NotNull(shown);
+        Assert.Contains(f.Scene.Refusal, shown);
 
         f.Host.Advance(MatchThreeScene.RefusalSeconds + 0.5);
         Assert.Equal("04-Environment", f.World.Scenes.ActiveScene?.Name);

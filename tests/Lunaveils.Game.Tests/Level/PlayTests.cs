@@ -241,6 +241,27 @@ public class PlayTests
     }
 
     [Fact]
+    public void A_board_that_no_reshuffle_can_give_a_move_is_refused_before_the_first_turn_and_the_player_goes_back()
+    {
+        // Fixed tiles between rocks: nothing can be shuffled or recoloured into a move.
+        string[] rows = ["R#B", "#G#", "Y#R"];
+        using var f = new PlayFixture(Level(rows), start: false);
+        f.Board.World.Scenes.Register(new global::Lunaveils.Engine.Scenes.DelegateSceneDefinition("04-Environment", _ => { }));
+
+        var controller = f.Board.World.FindFirst<TileController>()!;
+
+        Assert.True(f.Host.StepUntil(() => controller.Refusal is not null, 6000));
+
+        Assert.DoesNotContain(GameState.ON_PLAYER_CHOOSE, f.States);
+        Assert.Equal(GameMechanicController.MaxReshufflesBeforePlay, f.Context.Resolve<ReshuffleSystem>().reshuffleCount);
+        Assert.Contains("no move can be made", controller.Refusal);
+        f.Board.Log.ExpectError("Level refused: " + controller.Refusal);
+        Assert.NotNull(f.Board.World.FindObject("Refusal Canvas"));
+        f.Host.Advance(MatchThreeScene.RefusalSeconds + 0.5);
+        Assert.Equal("04-Environment", f.Board.World.Scenes.ActiveScene?.Name);
+    }
+
+    [Fact]
     public void The_hint_shows_the_best_move_after_the_idle_time_on_the_players_turn()
     {
         using var f = new PlayFixture(Level(Board5));

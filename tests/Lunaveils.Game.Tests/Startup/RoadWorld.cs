@@ -176,6 +176,9 @@ internal sealed class RoadOptions
     // Long on the fake clock: frames run far faster than an answer comes back through the thread pool under load.
     public float RemoteContentTimeOutSeconds { get; set; } = 600f;
 
+    /// <summary>The cloud back-end to log in to; none: no address, so the log-in fails at once and the game plays offline.</summary>
+    public CloudClientSettings? Cloud { get; set; }
+
     /// <summary>Wraps the save file's store (to make its reads fail); none keeps the real one.</summary>
     public Func<ISaveStore, ISaveStore>? WrapStore { get; set; }
 }
@@ -221,6 +224,7 @@ internal sealed class RoadWorld : IDisposable
             UrlOpener = Links,
             ResourcesRoot = Options.ResourcesRoot,
             RemoteContentTimeOutSeconds = Options.RemoteContentTimeOutSeconds,
+            CloudBackend = Options.Cloud,
         };
         GameApp.Register(World, new GameLaunchOptions { Developer = Options.Developer, Level = Options.Level }, GameHostServices.Headless() with { Project = setup });
         // The splash as the game registers it, with a recorder in its container.

@@ -1,3 +1,4 @@
+using System.Text.RegularExpressions;
 using Lunaveils.Engine.DI;
 using Lunaveils.Engine.Logging;
 using Lunaveils.Engine.Storage;
@@ -138,7 +139,8 @@ public sealed class StartupPipelineTests
     {
         using var road = new RoadWorld(new RoadOptions { Host = HostMode.Garbage });
         road.Open();
-        road.Until(() => road.TryFind<NewSplashController>() is not null);
+        // The chain is built when its pipeline starts, which switches the log off; the asset warm-up before it may still write.
+        road.Until(() => road.TryFind<NewSplashController>() is not null && !road.World.Log.Enabled);
         var before = road.Log.Lines.Count;
 
         road.RunToPlay();
@@ -187,7 +189,7 @@ public sealed class StartupPipelineTests
                 road.Log.ExpectError("scripted read failure of PlayerGameCoin");
                 road.Log.ExpectError("Failed Load PlayerGameCoin : LoadDataFailedException");
                 road.Log.ExpectError("LOAD STREAM ERROR LoadDataFailedException");
-                road.Log.ExpectError("[Init Load] Error : We could not load your progress.");
+                road.Log.ExpectError("[Init Load] Error : We could not read your saved progress.");
                 road.Open();
                 road.Until(() => road.Loaded.Contains(ZORConstants.Scenes.Productions.SPLASH) && road.Recorder.Lines.Contains("loading finish"));
                 road.Host.Step(120);
@@ -212,6 +214,41 @@ public sealed class StartupPipelineTests
             }
             Assert.Equal(7, PersistenceHarness.TryReadStored<int>(new StoragePaths(folder), PlayerStateData.PLAYER_LEVEL_KEY, out var level) ? level : -1);
             Assert.Equal(4321, PersistenceHarness.TryReadStored<int>(new StoragePaths(folder), PlayerStateData.PLAYER_COIN_KEY, out var coins) ? coins : -1);
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+
+    [Theory]
+    [InlineData("English", "your save file is kept exactly as it was", "start it again")]
+    [InlineData("Indonesian", "file simpanan kamu tetap utuh", "buka kembali")]
+    public void A_damaged_save_file_is_kept_as_it_is_and_the_window_says_so_instead_of_asking_for_a_restart(string language, string told, string notTold)
+    {
+        var folder = Directory.CreateTempSubdirectory("lunaveils-damaged-").FullName;
+        try
+        {
+            var paths = new StoragePaths(folder);
+            var damaged = Enumerable.Range(0, 4096).Select(i => (byte)(i * 7 + 3)).ToArray();
+            File.WriteAllBytes(paths.SaveFile, damaged);
+            using (var road = new RoadWorld(new RoadOptions { DeviceLanguage = language }, folder))
+            {
+                road.Log.ExpectError("file is not a database");
+                road.Log.ExpectError("Failed Load GameLevel : LoadDataFailedException");
+                road.Log.ExpectError("LOAD STREAM ERROR LoadDataFailedException");
+                road.Log.ExpectError("LOADING LOCAL PLAYER DATA INIT FAILED");
+                road.Log.ExpectError(new Regex(@"^\[Init Load\] Error : .*" + Regex.Escape(told)));
+                road.Open();
+                road.Until(() => road.Loaded.Contains(ZORConstants.Scenes.Productions.SPLASH) && road.Recorder.Lines.Contains("loading finish"));
+                road.Host.Step(120);
+
+                Assert.Equal("S-001", road.Splash.modalErrorData.Value!.ErrorCode);
+                var text = road.Find<SplashModalWindowViewController>().textMessage!.Value;
+                Assert.Contains(told, text, StringComparison.Ordinal);
+                Assert.DoesNotContain(notTold, text, StringComparison.Ordinal);
+            }
+            Assert.Equal(damaged, File.ReadAllBytes(paths.SaveFile));
         }
         finally
         {

@@ -13,22 +13,29 @@ public static class AppConfigParser
 {
     public const string SOURCE_NAME = "appConfig";
 
+    /// <summary>Characters of a document; the shipped ones are under 6,000.</summary>
+    public const int MAX_TEXT_LENGTH = 1024 * 1024;
+
     /// <summary>The one place the document's JSON settings are made.</summary>
     public static JsonSerializerSettings CreateSettings() => JsonSettings.Create();
 
     /// <summary>
     /// The document read from <paramref name="text"/>. A required section that is missing or null is filled
-    /// from its record's defaults (and logged), so that every getter can read it.
+    /// from its record's defaults (and logged), so that every getter can read it; then every value is checked.
     /// </summary>
     /// <exception cref="JsonDocumentException">Malformed JSON, a value of the wrong kind, or no document at all.</exception>
+    /// <exception cref="ConfigDocumentException">A value out of range (<see cref="AppConfigRules"/>).</exception>
     public static AppConfigUnified ParseJson(string text, ILogger? log = null, string sourceName = SOURCE_NAME)
     {
         ArgumentNullException.ThrowIfNull(text);
+        if (text.Length > MAX_TEXT_LENGTH)
+            throw new ConfigDocumentException(sourceName, "document", $"{text.Length} characters, more than the {MAX_TEXT_LENGTH} a configuration may have");
         var document = Json.Parse<AppConfigUnified>(text, sourceName, CreateSettings())
             ?? throw new JsonDocumentException(sourceName, 0, 0, null, new FormatException("The text holds no configuration document."));
         var filled = document.FillMissingSections();
         if (filled.Count > 0)
             log?.Warning(LogPrefix.Config + sourceName + " lacks sections filled from defaults: " + string.Join(", ", filled));
+        AppConfigRules.Check(document, sourceName);
         return document;
     }
 

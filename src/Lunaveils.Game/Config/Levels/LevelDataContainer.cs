@@ -87,6 +87,8 @@ public sealed class LevelDataContainer
         ArgumentNullException.ThrowIfNull(json);
         if (json.Length == 0) return null;
         var label = name ?? "(unnamed level)";
+        if (json.Length > LevelLimits.MAX_TEXT_LENGTH)
+            throw new LevelDataException(label, "document", $"the file holds {json.Length} characters, more than the {LevelLimits.MAX_TEXT_LENGTH} a level may have");
         LevelData? level;
         try
         {
@@ -98,7 +100,15 @@ public sealed class LevelDataContainer
         }
         if (level is null) throw new LevelDataException(label, "document", "the text holds no level");
         if (name is not null) level.LevelName = name;
-        new LevelReadContext(_registry, level.LevelName).Complete(level);
+        try
+        {
+            new LevelReadContext(_registry, level.LevelName).Complete(level);
+        }
+        catch (Exception error) when (error is not LevelDataException)
+        {
+            // Whatever a hostile file provokes while it is checked is still the file's fault, not a crash.
+            throw new LevelDataException(level.LevelName, "document", "the level cannot be read: " + error.Message, error);
+        }
         return level;
     }
 
@@ -119,29 +129,77 @@ internal sealed class LevelReadContext(TileDataCenter registry, string levelName
     public void Complete(LevelData level)
     {
         if (!Enum.IsDefined(level.Rule)) throw Fail("RuleType", $"{(int)level.Rule} is not a rule type");
+        Check(level.RuleLimit, 1, LevelLimits.MAX_RULE_LIMIT, "RuleLimit");
         CompleteBoard(level);
+        level.randomTileDatas ??= new List<RandomTileData>();
+        Check(level.randomTileDatas.Count, 0, LevelLimits.MAX_RANDOM_TILE_KINDS, "RandomTileDatas (entries)");
         for (var i = 0; i < level.randomTileDatas.Count; i++)
         {
             var where = $"RandomTileDatas[{i}]";
             var entry = level.randomTileDatas[i] ?? throw Fail(where, "the entry is null");
             if (entry.UnresolvedName is { } name) entry.Resolved(Resolve<TileData>(name, where + ".TileDataName"));
             else if (entry.TileData is null) throw Fail(where, "the entry names no tile kind");
+            if (entry.Limit != -1) Check(entry.Limit, 0, LevelLimits.MAX_CELLS, where + ".Limit (-1 for none)");
         }
-        foreach (var goal in level.toMatchTileIdDict.Keys)
+        CheckRandomSupply(level);
+        level.toMatchTileIdDict ??= new OrderedDictionary<string, int>(StringComparer.Ordinal);
+        Check(level.toMatchTileIdDict.Count, 0, LevelLimits.MAX_GOALS, "ToMatchTileIds (goals)");
+        foreach (var (goal, count) in level.toMatchTileIdDict)
         {
             if (registry.GetData<AbstractAssetData>(goal) is null) throw Fail($"ToMatchTileIds.{goal}", NoAsset(typeof(AbstractAssetData), goal));
+            Check(count, 0, LevelLimits.MAX_GOAL_COUNT, $"ToMatchTileIds.{goal}");
         }
         level.specialEntities ??= new List<EntityBehaviourData>();
+        Check(level.specialEntities.Count, 0, LevelLimits.MAX_SPECIAL_ENTITIES, "SpecialEntities (entries)");
         for (var i = 0; i < level.specialEntities.Count; i++)
             CompleteRecord(level.specialEntities[i], $"SpecialEntities[{i}]");
+    }
+
+    /// <summary>Refuses a value outside min to max, naming the member.</summary>
+    public void Check(int value, int min, int max, string where)
+    {
+        if (value < min || value > max) throw Fail(where, $"{value} is outside the allowed {min} to {max}");
+    }
+
+    /// <summary>Refuses an enumeration value that has no member.</summary>
+    public void CheckDefined<TEnum>(TEnum value, string where) where TEnum : struct, Enum
+    {
+        if (!Enum.IsDefined(value)) throw Fail(where, $"{Convert.ToInt64(value, System.Globalization.CultureInfo.InvariantCulture)} is not a {typeof(TEnum).Name}");
+    }
+
+    /// <summary>Random cells need a kind the first fill may draw, and spawners a kind at all.</summary>
+    private void CheckRandomSupply(LevelData level)
+    {
+        var board = level.TilePropertiesArray!;
+        string? randomCell = null;
+        string? spawner = null;
+        for (var c = 0; c < board.Length; c++)
+        {
+            for (var r = 0; r < board[c].Length; r++)
+            {
+                var cell = board[c][r];
+                // The random kind only marks a cell to draw for; standing on the board it is a tile nothing can match.
+                if (!cell.IsRandom && registry.defaultTileData is { } placeholder && TileData.Equals(cell.TileData, placeholder))
+                    throw Fail(LevelDataException.Cell(c, r, "ted"), $"the placeholder kind '{placeholder.dataName}' stands on a cell that is not random (\"rnd\")");
+                if (randomCell is null && cell.IsRandom && !TileData.Equals(cell.TileData, registry.emptyTileData)) randomCell = LevelDataException.Cell(c, r, "rnd");
+                if (spawner is null && cell.IsSpawner) spawner = LevelDataException.Cell(c, r, "spw");
+            }
+        }
+        var entries = level.randomTileDatas;
+        if (randomCell is not null && !entries.Exists(e => !e.SugarRushOnly && e.Limit == -1))
+            throw Fail(randomCell, "the cell is random but \"RandomTileDatas\" has no kind without a limit to draw it from");
+        if (spawner is not null && entries.Count == 0)
+            throw Fail(spawner, "the cell spawns tiles but \"RandomTileDatas\" names no tile kind");
     }
 
     private void CompleteBoard(LevelData level)
     {
         var board = level.TilePropertiesArray;
         if (board is null || board.Length == 0) throw Fail("TilePropertiesArray", "the level has no board");
+        Check(board.Length, 1, LevelLimits.MAX_COLUMNS, "TilePropertiesArray (columns)");
         var rows = board[0]?.Length ?? 0;
         if (rows == 0) throw Fail("TilePropertiesArray[0]", "the first column has no cells");
+        Check(rows, 1, LevelLimits.MAX_ROWS, "TilePropertiesArray[0] (rows)");
         for (var c = 0; c < board.Length; c++)
         {
             var column = board[c] ?? throw Fail($"TilePropertiesArray[{c}]", "the column is null");
@@ -153,11 +211,49 @@ internal sealed class LevelReadContext(TileDataCenter registry, string levelName
                 CompleteRecord(cell.TileEntityData, LevelDataException.Cell(c, r, "ted"));
                 CompleteRecord(cell.GridEntityData, LevelDataException.Cell(c, r, "ged"));
                 cell.TileDecorationDatas ??= new List<TileDecorationEntityData>();
+                Check(cell.TileDecorationDatas.Count, 0, LevelLimits.MAX_DECORATIONS_PER_CELL, LevelDataException.Cell(c, r, "tdd (entries)"));
                 for (var i = 0; i < cell.TileDecorationDatas.Count; i++)
                     CompleteRecord(cell.TileDecorationDatas[i], LevelDataException.Cell(c, r, $"tdd[{i}]"));
                 cell.GridDecorationDatas ??= new List<GridDecorationEntityData>();
+                Check(cell.GridDecorationDatas.Count, 0, LevelLimits.MAX_DECORATIONS_PER_CELL, LevelDataException.Cell(c, r, "gdd (entries)"));
                 for (var i = 0; i < cell.GridDecorationDatas.Count; i++)
                     CompleteRecord(cell.GridDecorationDatas[i], LevelDataException.Cell(c, r, $"gdd[{i}]"));
+            }
+        }
+        CheckTileAreas(board, rows);
+    }
+
+    /// <summary>
+    /// A tile covering more than one cell lies wholly on the board, and every other cell it covers is an empty slot
+    /// that no other tile covers.
+    /// </summary>
+    private void CheckTileAreas(TileProperties[][] board, int rows)
+    {
+        var columns = board.Length;
+        (int Column, int Row)?[,]? owners = null;
+        for (var c = 0; c < columns; c++)
+        {
+            for (var r = 0; r < rows; r++)
+            {
+                var tile = board[c][r].TileEntityData!;
+                if ((tile.width == 1 && tile.height == 1) || TileData.Equals(tile.TileData, registry.emptyTileData)) continue;
+                var where = LevelDataException.Cell(c, r, "ted");
+                if (c + tile.width > columns || r + tile.height > rows)
+                    throw Fail(where, $"the {tile.width} x {tile.height} tile runs off the {columns} x {rows} board");
+                owners ??= new (int, int)?[columns, rows];
+                for (var x = c; x < c + tile.width; x++)
+                {
+                    for (var y = r; y < r + tile.height; y++)
+                    {
+                        if (owners[x, y] is { } other)
+                            throw Fail(where, $"the {tile.width} x {tile.height} tile overlaps the tile of cell (column {other.Column}, row {other.Row}) at (column {x}, row {y})");
+                        owners[x, y] = (c, r);
+                        if (x == c && y == r) continue;
+                        var covered = board[x][y];
+                        if (!TileData.Equals(covered.TileData, registry.emptyTileData) || covered.TileDecorationDatas.Count > 0)
+                            throw Fail(where, $"the {tile.width} x {tile.height} tile overlaps cell (column {x}, row {y}), which holds a tile of its own");
+                    }
+                }
             }
         }
     }
@@ -168,6 +264,7 @@ internal sealed class LevelReadContext(TileDataCenter registry, string levelName
         if (record.UnresolvedName is not { } name)
         {
             if (record.entityData is null) throw Fail(where, "the record names no asset (\"edn\")");
+            record.CheckValues(this, where);
             return;
         }
         var asset = record.LookUp(registry, name) ?? throw Fail(where, NoAsset(record.AssetType, name));
@@ -175,6 +272,7 @@ internal sealed class LevelReadContext(TileDataCenter registry, string levelName
             throw Fail(where, $"'{name}' is a {asset.GetType().Name}, but a {record.GetType().Name} needs a {record.AssetType.Name}");
         record.Resolved(asset);
         record.ResolveOtherNames(this, where);
+        record.CheckValues(this, where);
     }
 
     private static string NoAsset(Type kind, string name)

@@ -103,7 +103,7 @@ public sealed class PatchLevelDataManifestSystem
     public Observable<AppConfigUnified> DownloadAndSaveMissingLevels(AppConfigUnified document)
     {
         ArgumentNullException.ThrowIfNull(document);
-        return Observable.Create<AppConfigUnified>(observer =>
+        return Guarded<AppConfigUnified>(observer =>
         {
             _signals.Fire(new GlobalSignal.LevelCheckStartSignal());
             if (!_player.ShouldDownloadMissingLevels)
@@ -136,9 +136,9 @@ public sealed class PatchLevelDataManifestSystem
     public Observable<bool> DownloadAndSaveMissingLevels(IEnumerable<LevelRewardData> levels)
     {
         ArgumentNullException.ThrowIfNull(levels);
-        var ids = levels.Select(l => l.levelID).ToList();
-        return Observable.Create<bool>(observer =>
+        return Guarded<bool>(observer =>
         {
+            var ids = levels.Select(l => l.levelID).ToList();
             _signals.Fire(new GlobalSignal.LevelCheckStartSignal());
             return StartRun(ids, waitForRetry: false, received =>
             {
@@ -147,6 +147,20 @@ public sealed class PatchLevelDataManifestSystem
             }, error => observer.OnCompleted(Result.Failure(error)));
         });
     }
+
+    /// <summary>A stream whose start may throw: the error then fails the stream instead of escaping the subscriber.</summary>
+    private static Observable<T> Guarded<T>(Func<Observer<T>, IDisposable> start) => Observable.Create<T>(observer =>
+    {
+        try
+        {
+            return start(observer);
+        }
+        catch (Exception error)
+        {
+            observer.OnCompleted(Result.Failure(error));
+            return Disposable.Empty;
+        }
+    });
 
     /// <summary>Removes from the store the levels of the old list that the new list no longer holds.</summary>
     public Observable<Unit> CleanUpUnusedLevelObjectStream(AppConfigUnified oldDocument, AppConfigUnified newDocument) => Observable.Defer(() =>

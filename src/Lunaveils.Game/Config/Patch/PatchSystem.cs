@@ -316,14 +316,35 @@ public sealed class PatchSystem
             stage._report.ReportEnd();
         }
 
-        /// <summary>The first value of a stream, or its failure; a stream that ends empty is a failure too.</summary>
+        /// <summary>
+        /// The first value of a stream, or its failure; a stream that ends empty is a failure too. Whatever throws
+        /// while the stream is subscribed or its value handled ends the stage with that error at once.
+        /// </summary>
         private IDisposable Once<T>(Observable<T> source, Action<T> onValue, Action<Exception> onFailure)
         {
             var done = false;
-            return source.Take(1).Subscribe(value =>
+            try
+            {
+                return Subscribe();
+            }
+            catch (Exception error)
             {
                 done = true;
-                onValue(value);
+                Fail(error);
+                return Disposable.Empty;
+            }
+
+            IDisposable Subscribe() => source.Take(1).Subscribe(value =>
+            {
+                done = true;
+                try
+                {
+                    onValue(value);
+                }
+                catch (Exception error)
+                {
+                    Fail(error);
+                }
             }, error =>
             {
                 if (done) return;

@@ -16,7 +16,8 @@ public interface IRemoteContentEnvironment
 
 /// <summary>
 /// Where remote content lives. The settings of the run environment are read on first use and kept, even if the
-/// environment changes later. Every address is the content root and a path run together, nothing added between.
+/// environment changes later. Every address is the content root and its path joined by exactly one '/', whether or
+/// not the settings carry the separator themselves.
 /// </summary>
 public sealed class RemoteAssetsConfig(IRemoteContentEnvironment environment, ResourceStore resources, ILogger log)
 {
@@ -30,26 +31,26 @@ public sealed class RemoteAssetsConfig(IRemoteContentEnvironment environment, Re
     {
         get
         {
-            var url = Root + Model.appConfigURL;
+            var url = Join(Root, Model.appConfigURL);
             log.Info(LogPrefix.Config + "Remote configuration at " + url);
             return url;
         }
     }
 
-    public string AssetBundlesRootURL => Root + Model.assetBundlesBucket;
+    public string AssetBundlesRootURL => Join(Root, Model.assetBundlesBucket);
 
-    public string AnnouncementManifestURL => Root + Model.announcementManifestURL;
+    public string AnnouncementManifestURL => Join(Root, Model.announcementManifestURL);
 
-    public string ImagesRootURL => Root + Model.imagesBucket;
+    public string ImagesRootURL => Join(Root, Model.imagesBucket);
 
     public bool IsUsingEncryption => Model.isUsingEncryption;
 
     /// <exception cref="ArgumentException">Not a valid announcement id.</exception>
     public string GetAnnouncementDataURL(string announcementId)
-        => Root + Model.announcementDataBucket + ContentIds.Require(announcementId, "announcement") + ".json";
+        => Join(Join(Root, Model.announcementDataBucket), ContentIds.Require(announcementId, "announcement") + ".json");
 
     /// <exception cref="ArgumentException">Not a valid level id.</exception>
-    public string GetLevelDataURL(string levelId) => Root + Model.matchThreeLevelsBucket + ContentIds.Require(levelId, "level") + ".json";
+    public string GetLevelDataURL(string levelId) => Join(Join(Root, Model.matchThreeLevelsBucket), ContentIds.Require(levelId, "level") + ".json");
 
     public string GetLevelDataURL(LevelDataManifestModel entry)
     {
@@ -58,6 +59,16 @@ public sealed class RemoteAssetsConfig(IRemoteContentEnvironment environment, Re
     }
 
     private string Root => Model.rootURL!;
+
+    /// <summary>
+    /// The two parts with one '/' between them; a folder's own trailing '/' is kept ("levels/" stays a folder) and an
+    /// empty path leaves the base as it is.
+    /// </summary>
+    public static string Join(string baseUrl, string? path)
+    {
+        if (string.IsNullOrEmpty(path)) return baseUrl;
+        return baseUrl.TrimEnd('/') + "/" + path.TrimStart('/');
+    }
 
     private RemoteAssetsConfigsModel Read()
     {

@@ -1,3 +1,4 @@
+using Lunaveils.Engine.Audio;
 using Lunaveils.Engine.Core;
 using Lunaveils.Engine.DI;
 using Orvani.Lunaveils.Localisation;
@@ -13,9 +14,10 @@ public static class GameProject
     public const string LifecycleObjectName = "App Lifecycle";
 
     /// <summary>The installers of the project container, in binding (and so initialise) order.</summary>
-    public static IEnumerable<Installer> Installers(ProjectSetup setup) =>
+    public static IEnumerable<Installer> Installers(ProjectSetup setup, IAudioBackend? audioDevice = null) =>
     [
-        new PlatformInstaller(setup),
+        new PlatformInstaller(setup, audioDevice),
+        new Online.CloudBackendInstaller(setup),
         new AppBuildIdentifierInstaller(setup.BuildIdentifier),
         // The data installer comes first: the player data is loaded before the lives catch up from it.
         new GlobalDataInstaller(setup),
@@ -26,9 +28,9 @@ public static class GameProject
     /// Builds and starts the project container of <paramref name="world"/>, points the static log and text facades
     /// at its objects, then places the lifecycle object.
     /// </summary>
-    public static Context Create(World world, ProjectSetup? setup = null)
+    public static Context Create(World world, ProjectSetup? setup = null, IAudioBackend? audioDevice = null)
     {
-        var project = world.CreateProjectContext(Installers(setup ?? new ProjectSetup()));
+        var project = world.CreateProjectContext(Installers(setup ?? new ProjectSetup(), audioDevice));
         Logger.Current = project.Resolve<ProjectLogger>();
         LocalizationWrapper.Current = project.Resolve<LocalizationWrapper>();
         using (world.BeginConstruction(project))

@@ -38,7 +38,20 @@ public sealed class ProjectSetup
 
     public IRandom? Random { get; init; }
 
+    /// <summary>What the start-up screens read of the log-in; the log-in front's when unset.</summary>
     public ILoginStatus? Login { get; init; }
+
+    /// <summary>The cloud back-end's environments; from the environment variable when unset (none: the in-process back-end).</summary>
+    public CloudClientSettings? CloudBackend { get; init; }
+
+    /// <summary>Starts the back-end in-process when no address is configured; without one, such a run plays offline.</summary>
+    public ICloudBackendLauncher? CloudLauncher { get; init; }
+
+    /// <summary>Where the gamer secret is kept; a protected file in <see cref="Storage"/> when unset.</summary>
+    public IGamerSecretStore? GamerSecrets { get; init; }
+
+    /// <summary>The social network; the stub identity provider of the back-end when unset.</summary>
+    public ISocialNetworkSdk? SocialNetwork { get; init; }
 
     /// <summary>Opens store and mail links; the system's URL handler when unset.</summary>
     public IUrlOpener? UrlOpener { get; init; }

@@ -1,11 +1,16 @@
 using Lunaveils.Engine.DI;
 using Lunaveils.Engine.Logging;
+using Orvani.Lunaveils.Board;
+using Orvani.Lunaveils.Config;
 
 namespace Orvani.Lunaveils.Level;
 
 /// <summary>Closes a settled turn: win, loss, reshuffle, the first start of play or the next turn, in that order.</summary>
 public sealed class GameMechanicController : IInitializable, IDisposable
 {
+    /// <summary>Reshuffles a board may take before the first turn; a board that still has no move then cannot be played.</summary>
+    public const int MaxReshufflesBeforePlay = 3;
+
     private readonly GameRule _gameRule;
     private readonly GameController _gameController;
     private readonly Lazy<SolutionTracker> _solutionTracker;
@@ -17,12 +22,14 @@ public sealed class GameMechanicController : IInitializable, IDisposable
     private readonly Lazy<LoseSystem> _loseSystem;
     private readonly ILogger _log;
     private readonly IEnumerable<Lazy<GameplayTutorialManager>> _tutorials;
+    private readonly LevelData _levelData;
     private IDisposable? _subscription;
 
     public GameMechanicController(GameRule gameRule, GameController gameController, Lazy<SolutionTracker> solutionTracker, SignalBus signals,
         BookKeepingMatchThreeData bookKeeping, MatchThreeGoalController goalController, Lazy<ReshuffleSystem> reshuffleSystem,
-        Lazy<WinSystem> winSystem, Lazy<LoseSystem> loseSystem, ILogger log, IEnumerable<Lazy<GameplayTutorialManager>> tutorials)
+        Lazy<WinSystem> winSystem, Lazy<LoseSystem> loseSystem, ILogger log, IEnumerable<Lazy<GameplayTutorialManager>> tutorials, LevelData levelData)
     {
+        _levelData = levelData;
         _tutorials = tutorials;
         _gameRule = gameRule;
         _gameController = gameController;
@@ -41,6 +48,7 @@ public sealed class GameMechanicController : IInitializable, IDisposable
     public void Dispose() => _subscription?.Dispose();
 
     /// <summary>The decision at the end of a settled turn; the first that applies is taken.</summary>
+    /// <exception cref="BoardBuildException">Before the first turn, the board still has no move after <see cref="MaxReshufflesBeforePlay"/> reshuffles.</exception>
     public void CheckGoal()
     {
         if (_goalController.CheckWin() && !_bookKeeping.Win)
@@ -55,6 +63,9 @@ public sealed class GameMechanicController : IInitializable, IDisposable
         }
         if (!_solutionTracker.Value.CheckSolvable())
         {
+            // Reshuffling is the road of a board without a move; one that never gets a move is never played.
+            if (!_gameController.gameStarted && _reshuffleSystem.Value.reshuffleCount >= MaxReshufflesBeforePlay)
+                throw new BoardBuildException(_levelData.LevelName, "board", $"no move can be made, even after {MaxReshufflesBeforePlay} reshuffles");
             _reshuffleSystem.Value.Execute();
             return;
         }

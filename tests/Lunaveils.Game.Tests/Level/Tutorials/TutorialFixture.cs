@@ -95,6 +95,10 @@ internal sealed class TutorialFixture : IDisposable
         World.CreateProjectContext([new MatchThreeBookKeepingInstaller()], b =>
         {
             b.BindInstance<IRandom>(new SeededRandom(seed));
+            // A content folder of the test's own holds no audio items: the level plays silence without asking for them.
+            if (contentRoot is not null)
+                b.BindInstance(new global::Lunaveils.Engine.Audio.AudioController(
+                    new global::Lunaveils.Engine.Audio.AudioMixer(new global::Lunaveils.Engine.Audio.NullAudioBackend()), null, World.Log));
             if (withRecord)
             {
                 b.BindInstance<IMatchThreeTutorialStore>(Store);

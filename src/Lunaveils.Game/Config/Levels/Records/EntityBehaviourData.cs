@@ -80,6 +80,13 @@ public class EntityBehaviourData
     internal virtual void ResolveOtherNames(LevelReadContext context, string where)
     {
     }
+
+    /// <summary>Refuses a size or count past what a level may hold, naming the member.</summary>
+    internal virtual void CheckValues(LevelReadContext context, string where)
+    {
+        context.Check(width, 1, LevelLimits.MAX_COLUMNS, where + ".width");
+        context.Check(height, 1, LevelLimits.MAX_ROWS, where + ".height");
+    }
 }
 
 /// <summary>The record of a tile.</summary>
@@ -159,6 +166,12 @@ public class TileDecorationEntityData : EntityBehaviourData, IHealth
     public TileDecorationData? TileDecorationData => entityData as TileDecorationData;
 
     public int Health => Hp;
+
+    internal override void CheckValues(LevelReadContext context, string where)
+    {
+        base.CheckValues(context, where);
+        context.Check(Hp, 1, LevelLimits.MAX_HIT_POINTS, where + ".Hp");
+    }
 
     public override AssetSprite? Sprite => TileDecorationData?.GetSpriteForHp(Hp);
 

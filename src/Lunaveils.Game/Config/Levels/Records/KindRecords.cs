@@ -67,6 +67,12 @@ public class ColoredBombTileEntityData : ColoredTileEntityData
 {
     [JsonProperty("countDown")] public int countDown = 10;
 
+    internal override void CheckValues(LevelReadContext context, string where)
+    {
+        base.CheckValues(context, where);
+        context.Check(countDown, 0, LevelLimits.MAX_COUNT_DOWN, where + ".countDown");
+    }
+
     public ColoredBombTileEntityData()
     {
     }
@@ -81,6 +87,12 @@ public class ColoredBombTileEntityData : ColoredTileEntityData
 public class MultiLayerTileEntityData : TileEntityData
 {
     [JsonProperty("Hp")] public int Hp = 1;
+
+    internal override void CheckValues(LevelReadContext context, string where)
+    {
+        base.CheckValues(context, where);
+        context.Check(Hp, 1, LevelLimits.MAX_HIT_POINTS, where + ".Hp");
+    }
 
     public MultiLayerTileEntityData()
     {
@@ -107,6 +119,12 @@ public class RuleLimitManipulatorEntityData : TileEntityData
 {
     [JsonProperty("limitAdd")] public int limitAdd = 1;
 
+    internal override void CheckValues(LevelReadContext context, string where)
+    {
+        base.CheckValues(context, where);
+        context.Check(limitAdd, 0, LevelLimits.MAX_LIMIT_ADD, where + ".limitAdd");
+    }
+
     public RuleLimitManipulatorEntityData()
     {
     }
@@ -122,6 +140,13 @@ public class TileProducerEntityData : TileEntityData
 {
     [JsonProperty("Hp")] public int Hp = 1;
     [JsonProperty("fillType")] public ProducerFillType fillType = ProducerFillType.NOT_FILLED;
+
+    internal override void CheckValues(LevelReadContext context, string where)
+    {
+        base.CheckValues(context, where);
+        context.Check(Hp, 1, LevelLimits.MAX_HIT_POINTS, where + ".Hp");
+        context.CheckDefined(fillType, where + ".fillType");
+    }
 
     public TileProducerEntityData()
     {
@@ -168,6 +193,12 @@ public class ExplosiveTileEntityData : ColorNamedTileEntityData
 public class StripeExplosiveEntityData : ExplosiveTileEntityData
 {
     [JsonProperty("stripeDirection")] public StripeDirection stripeDirection = StripeDirection.VERTICAL;
+
+    internal override void CheckValues(LevelReadContext context, string where)
+    {
+        base.CheckValues(context, where);
+        context.CheckDefined(stripeDirection, where + ".stripeDirection");
+    }
 
     public StripeExplosiveEntityData()
     {

@@ -1,0 +1,211 @@
+using System.Net;
+using System.Net.Http.Headers;
+using System.Text;
+using Newtonsoft.Json;
+using Newtonsoft.Json.Linq;
+
+namespace Orvani.Lunaveils.Online;
+
+/// <summary>How a gamer logged in: anonymously or with the social network.</summary>
+public enum LoginNetwork
+{
+    Anonymous,
+    Facebook,
+}
+
+/// <summary>
+/// The entry object of the cloud back-end's client library: log-ins, log-out and ping against one back-end
+/// address. Every request has the settings' time-out; a request that gets no answer fails with
+/// <see cref="CloudException.NetworkError"/>, an answer that is not JSON with <see cref="CloudException.MalformedReply"/>.
+/// Tasks complete on pool threads; the game's service moves their outcomes to the main thread.
+/// </summary>
+public sealed class CloudClient : IDisposable
+{
+    public const string SocialNetworkName = "facebook";
+    private const string AnonymousNetworkName = "anonymous";
+
+    private readonly HttpClient _http;
+    private readonly CloudClientSettings _settings;
+
+    public CloudClient(Uri baseAddress, CloudClientSettings settings, HttpMessageHandler? handler = null)
+    {
+        BaseAddress = baseAddress;
+        _settings = settings;
+        _http = new HttpClient(handler ?? new SocketsHttpHandler
+        {
+            UseProxy = false,
+            UseCookies = false,
+            AllowAutoRedirect = false,
+            PooledConnectionLifetime = TimeSpan.FromMinutes(2),
+            ConnectTimeout = settings.RequestTimeOut,
+        })
+        {
+            BaseAddress = baseAddress,
+            Timeout = Timeout.InfiniteTimeSpan,
+            MaxResponseContentBufferSize = settings.MaxResponseBytes,
+        };
+    }
+
+    public Uri BaseAddress { get; }
+
+    public Task<Gamer> LoginAnonymousAsync(JObject? options, CancellationToken ct = default)
+        => LoginAsync("v1/login/anonymous", new JObject { ["options"] = options }, null, ct);
+
+    /// <summary>The stored account again; refused when the id or secret is not the back-end's.</summary>
+    public Task<Gamer> ResumeSessionAsync(string gamerId, string gamerSecret, CancellationToken ct = default)
+        => LoginAsync("v1/login/resume", null, new GamerCredentials(gamerId, gamerSecret), ct);
+
+    /// <summary>The gamer owning the network identity, created when new unless <paramref name="preventRegistration"/>.</summary>
+    public Task<Gamer> LoginNetworkAsync(string network, string networkId, string networkSecret, bool preventRegistration, JObject? options,
+        CancellationToken ct = default)
+        => LoginAsync("v1/login/network", new JObject
+        {
+            ["network"] = network,
+            ["network_id"] = networkId,
+            ["network_secret"] = networkSecret,
+            ["prevent_registration"] = preventRegistration,
+            ["options"] = options,
+        }, null, ct);
+
+    /// <summary>Ends the gamer's session on the back-end: its secret is no longer valid there.</summary>
+    public Task LogoutAsync(Gamer gamer, CancellationToken ct = default) => SendAsync(HttpMethod.Post, "v1/gamer/logout", null, gamer.Credentials, ct);
+
+    /// <summary>The back-end's answer to a ping: an object whose "utc" is its current time.</summary>
+    public Task<JObject> PingAsync(CancellationToken ct = default) => SendAsync(HttpMethod.Get, "v1/ping", null, null, ct);
+
+    private async Task<Gamer> LoginAsync(string path, JObject? body, GamerCredentials? credentials, CancellationToken ct)
+    {
+        var reply = await SendAsync(HttpMethod.Post, path, body, credentials, ct).ConfigureAwait(false);
+        var id = reply.Value<string?>("gamer_id");
+        var secret = reply.Value<string?>("gamer_secret") ?? credentials?.Secret;
+        if (string.IsNullOrEmpty(id) || string.IsNullOrEmpty(secret)) throw Malformed();
+        var network = reply.Value<string?>("network") switch
+        {
+            SocialNetworkName => LoginNetwork.Facebook,
+            AnonymousNetworkName => LoginNetwork.Anonymous,
+            _ => throw Malformed(),
+        };
+        return new Gamer(this, id, secret, network);
+    }
+
+    internal async Task<JObject> SendAsync(HttpMethod method, string path, JToken? body, GamerCredentials? credentials, CancellationToken ct)
+    {
+        using var timeout = CancellationTokenSource.CreateLinkedTokenSource(ct);
+        timeout.CancelAfter(_settings.RequestTimeOut);
+        using var request = new HttpRequestMessage(method, path);
+        if (credentials is not null)
+            request.Headers.Authorization = new AuthenticationHeaderValue("Basic",
+                Convert.ToBase64String(Encoding.UTF8.GetBytes(credentials.Id + ":" + credentials.Secret)));
+        if (body is not null) request.Content = new StringContent(body.ToString(Formatting.None), Encoding.UTF8, "application/json");
+        string text;
+        HttpStatusCode status;
+        try
+        {
+            using var response = await _http.SendAsync(request, HttpCompletionOption.ResponseContentRead, timeout.Token).ConfigureAwait(false);
+            status = response.StatusCode;
+            text = await response.Content.ReadAsStringAsync(timeout.Token).ConfigureAwait(false);
+        }
+        catch (Exception e) when (e is HttpRequestException or OperationCanceledException or IOException)
+        {
+            if (ct.IsCancellationRequested) throw;
+            var what = timeout.IsCancellationRequested ? "no answer within " + _settings.RequestTimeOut.TotalSeconds + " s" : "back-end unreachable";
+            throw new CloudException(CloudException.NetworkError, $"Network error ({what}) on {method} {path}", 0, null, e);
+        }
+
+        var code = (int)status;
+        if (code is >= 200 and < 300)
+        {
+            if (text.Length == 0) return new JObject();
+            return Parse(text) ?? throw Malformed(code);
+        }
+        var data = Parse(text);
+        var message = data?.Value<string?>("message") ?? status.ToString();
+        throw new CloudException(CloudException.ServerRefused, $"{method} {path} refused: {message}", code, data);
+    }
+
+    private static JObject? Parse(string text)
+    {
+        try
+        {
+            using var reader = new JsonTextReader(new StringReader(text)) { DateParseHandling = DateParseHandling.None, MaxDepth = 64 };
+            var token = JToken.ReadFrom(reader);
+            // Nothing may follow the one value.
+            return reader.Read() ? null : token as JObject;
+        }
+        catch (JsonException)
+        {
+            return null;
+        }
+    }
+
+    internal static CloudException Malformed(int status = 200) => new(CloudException.MalformedReply, CloudException.MalformedReplyMessage, status);
+
+    public void Dispose() => _http.Dispose();
+}
+
+/// <summary>A gamer's id and secret; its text form leaves the secret out.</summary>
+internal sealed record GamerCredentials(string Id, string Secret)
+{
+    public override string ToString() => $"{nameof(GamerCredentials)} {{ Id = {Id} }}";
+}
+
+/// <summary>
+/// The logged-in gamer (the gamer handle): its id, secret and log-in network, and the calls made in its name.
+/// Its text form leaves the secret out.
+/// </summary>
+public sealed class Gamer
+{
+    private readonly CloudClient _cloud;
+
+    internal Gamer(CloudClient cloud, string gamerId, string gamerSecret, LoginNetwork network)
+    {
+        _cloud = cloud;
+        GamerId = gamerId;
+        GamerSecret = gamerSecret;
+        Network = network;
+        Credentials = new GamerCredentials(gamerId, gamerSecret);
+    }
+
+    public string GamerId { get; }
+
+    public string GamerSecret { get; }
+
+    public LoginNetwork Network { get; }
+
+    internal GamerCredentials Credentials { get; }
+
+    /// <summary>Links a network identity to this gamer's account; refused with "UserExists" when it has an account of its own.</summary>
+    public Task ConvertAsync(string network, string networkId, string networkSecret, CancellationToken ct = default)
+        => _cloud.SendAsync(HttpMethod.Post, "v1/gamer/convert",
+            new JObject { ["network"] = network, ["network_id"] = networkId, ["network_secret"] = networkSecret }, Credentials, ct);
+
+    public Task UnlinkAsync(string network, CancellationToken ct = default)
+        => _cloud.SendAsync(HttpMethod.Post, "v1/gamer/unlink", new JObject { ["network"] = network }, Credentials, ct);
+
+    /// <summary>An object with "profile", which holds "displayName" and, for a linked gamer, "email".</summary>
+    public Task<JObject> OutlineAsync(CancellationToken ct = default) => _cloud.SendAsync(HttpMethod.Get, "v1/gamer/profile/outline", null, Credentials, ct);
+
+    /// <summary>Runs a server batch; its answer's "result" (a JSON value, or null).</summary>
+    public async Task<JToken?> RunBatchAsync(string domain, string name, JObject? parameters, CancellationToken ct = default)
+    {
+        var reply = await _cloud.SendAsync(HttpMethod.Post, $"v1/gamer/batch/{Uri.EscapeDataString(domain)}/{Uri.EscapeDataString(name)}",
+            parameters ?? new JObject(), Credentials, ct).ConfigureAwait(false);
+        return reply["result"];
+    }
+
+    /// <summary>Stores a JSON value under the key of the gamer's domain.</summary>
+    public Task SetValueAsync(string domain, string key, JToken value, CancellationToken ct = default)
+        => _cloud.SendAsync(HttpMethod.Put, KeyPath(domain, key), value, Credentials, ct);
+
+    /// <summary>The value stored under the key; none when the key holds nothing.</summary>
+    public async Task<JToken?> GetValueAsync(string domain, string key, CancellationToken ct = default)
+    {
+        var reply = await _cloud.SendAsync(HttpMethod.Get, KeyPath(domain, key), null, Credentials, ct).ConfigureAwait(false);
+        if (reply["result"] is not JObject result) throw CloudClient.Malformed();
+        return result[key];
+    }
+
+    private static string KeyPath(string domain, string key) => $"v1/gamer/kv/{Uri.EscapeDataString(domain)}/{Uri.EscapeDataString(key)}";
+
+    public override string ToString() => $"Gamer {{ GamerId = {GamerId}, Network = {Network} }}";
+}

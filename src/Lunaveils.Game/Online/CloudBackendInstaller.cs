@@ -1,0 +1,65 @@
+using Autofac;
+using Lunaveils.Engine.Core;
+using Lunaveils.Engine.DI;
+using Lunaveils.Engine.Logging;
+using Lunaveils.Engine.Reactive;
+using Lunaveils.Engine.Storage;
+using Orvani.Lunaveils.Foundation;
+
+namespace Orvani.Lunaveils.Online;
+
+/// <summary>
+/// The project's link to the cloud back-end: the client library's settings and address, the protected store of
+/// the gamer secret, the social network, the log-in events and everything the log-in service works with.
+/// </summary>
+public sealed class CloudBackendInstaller(ProjectSetup setup) : Installer
+{
+    public override void InstallBindings(Binder binder)
+    {
+        binder.BindFactory(c => setup.CloudBackend ?? SettingsFromEnvironment(c.Resolve<ILogger>()));
+        binder.BindFactory(c => new CloudAddressResolver(c.Resolve<CloudClientSettings>(), setup.CloudLauncher));
+        if (setup.GamerSecrets is { } secrets) binder.BindInstance(secrets);
+        else
+            binder.BindFactory<IGamerSecretStore>(c =>
+                new ProtectedGamerSecretStore((setup.Storage ?? StoragePaths.FromEnvironment()).DataDirectory, c.Resolve<ILogger>()));
+        if (setup.SocialNetwork is { } social) binder.BindInstance(social);
+        else
+            binder.BindFactory<ISocialNetworkSdk>(c =>
+                new StubSocialNetworkSdk(c.Resolve<CloudAddressResolver>(), Environment.GetEnvironmentVariable(StubSocialNetworkSdk.IdentityVariable)));
+        binder.Bind<FacebookService>();
+        binder.Bind<CotcLoginEvents>();
+        binder.BindFactory(c => new CotcServiceContext(c.Resolve<World>(), c.Resolve<CloudAddressResolver>(), c.Resolve<IPreferences>(),
+            c.Resolve<IGamerSecretStore>(), c.Resolve<FacebookService>(), c.Resolve<CotcLoginEvents>(), c.Resolve<MainThreadDispatcher>(),
+            c.Resolve<ILogger>()));
+        binder.Bind<DeviceInfo>();
+        binder.BindInterfacesAndSelfTo<UnconfiguredSecondBackEnd>();
+    }
+
+    private static CloudClientSettings SettingsFromEnvironment(ILogger log)
+    {
+        try
+        {
+            return CloudClientSettings.FromEnvironment(Environment.GetEnvironmentVariable);
+        }
+        catch (ArgumentException e)
+        {
+            // A mistyped address must not stop the game: it plays on the built-in back-end and says why.
+            log.Error("[Cloud] " + e.Message + " The built-in back-end is used.");
+            return CloudClientSettings.For(null);
+        }
+    }
+}
+
+/// <summary>The templates of the online services: the front's primary auth is the cloud back-end's.</summary>
+public static class OnlineTemplates
+{
+    public const string CloudClientTemplate = "Services/Cotc/CloudClient";
+    public const string SocialNetworkTemplate = "Services/Cotc/SocialNetwork";
+
+    public static void Register(World world)
+    {
+        world.Templates.Register(OVAuth.PrimaryAuthTemplate, root => root.AddComponent<CotcAuth>());
+        world.Templates.Register(CloudClientTemplate, root => root.AddComponent<CloudClientComponent>());
+        world.Templates.Register(SocialNetworkTemplate, _ => { });
+    }
+}

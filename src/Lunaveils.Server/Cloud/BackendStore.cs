@@ -1,0 +1,84 @@
+namespace Lunaveils.Server.Cloud;
+
+/// <summary>A player's account. <see cref="Network"/> is "anonymous" until a social identity is linked.</summary>
+public sealed record GamerRecord(string Id, string Network, long CreatedAt);
+
+/// <summary>A social identity bound to one gamer, with the profile details the identity provider gave.</summary>
+public sealed record NetworkIdentity(string Network, string NetworkId, string GamerId, string Email, string DisplayName);
+
+/// <summary>One stored credential: a salted hash, never the secret itself.</summary>
+public sealed record SecretHash(string Salt, string Hash);
+
+/// <summary>A stored JSON value with its revision, which rises by one with every write.</summary>
+public sealed record StoredValue(string Json, long Revision);
+
+/// <summary>A test identity of the stub identity provider.</summary>
+public sealed record StubIdentity(string Id, string Name, string Email);
+
+public enum LinkOutcome
+{
+    Linked,
+    /// <summary>The identity already belongs to this gamer.</summary>
+    AlreadyLinked,
+    /// <summary>The identity belongs to another gamer.</summary>
+    TakenByOther,
+    /// <summary>The gamer already carries another identity of the same network.</summary>
+    GamerHasOther,
+}
+
+/// <summary>
+/// Everything the back-end keeps. Every call is one round trip or one transaction, and nothing is cached in the
+/// process, so several server processes on one database serve the same players.
+/// </summary>
+public interface IBackendStore : IAsyncDisposable
+{
+    /// <summary>Brings the schema up to date; safe when several processes start at once.</summary>
+    Task MigrateAsync(CancellationToken ct);
+
+    /// <summary>The schema version the database is at.</summary>
+    Task<int> SchemaVersionAsync(CancellationToken ct);
+
+    /// <summary>A new gamer with its first credential, and its identity when it registers through a network.</summary>
+    /// <returns>False when the identity was taken meanwhile; nothing is stored then.</returns>
+    Task<bool> CreateGamerAsync(GamerRecord gamer, SecretHash secret, NetworkIdentity? identity, CancellationToken ct);
+
+    Task<GamerRecord?> FindGamerAsync(string gamerId, CancellationToken ct);
+
+    Task<IReadOnlyList<SecretHash>> FindSecretsAsync(string gamerId, CancellationToken ct);
+
+    Task AddSecretAsync(string gamerId, SecretHash secret, CancellationToken ct);
+
+    Task<bool> RemoveSecretAsync(string gamerId, SecretHash secret, CancellationToken ct);
+
+    Task<NetworkIdentity?> FindIdentityAsync(string network, string networkId, CancellationToken ct);
+
+    Task<NetworkIdentity?> FindIdentityOfGamerAsync(string gamerId, string network, CancellationToken ct);
+
+    /// <summary>Binds the identity to the gamer and makes the network the gamer's log-in network.</summary>
+    Task<LinkOutcome> LinkIdentityAsync(NetworkIdentity identity, CancellationToken ct);
+
+    /// <summary>Removes the gamer's identity of that network; the gamer becomes anonymous again.</summary>
+    Task<bool> UnlinkIdentityAsync(string gamerId, string network, CancellationToken ct);
+
+    Task<StoredValue?> GetValueAsync(string gamerId, string domain, string key, CancellationToken ct);
+
+    /// <returns>The new revision.</returns>
+    Task<long> SetValueAsync(string gamerId, string domain, string key, string json, CancellationToken ct);
+
+    /// <returns>False when the key already held a value (which is kept).</returns>
+    Task<bool> SetValueIfMissingAsync(string gamerId, string domain, string key, string json, CancellationToken ct);
+
+    Task<StubIdentity> EnsureStubIdentityAsync(string name, string newId, CancellationToken ct);
+
+    Task AddStubTokenAsync(string tokenHash, string identityId, long expiresAt, CancellationToken ct);
+
+    Task<StubIdentity?> FindStubIdentityByTokenAsync(string tokenHash, long now, CancellationToken ct);
+
+    Task<StubIdentity?> FindStubIdentityByNameAsync(string name, CancellationToken ct);
+
+    /// <summary>Makes the two identities friends of each other.</summary>
+    Task AddStubFriendshipAsync(string identityA, string identityB, CancellationToken ct);
+
+    /// <summary>The identity's friends in name order, from <paramref name="offset"/>, at most <paramref name="limit"/>.</summary>
+    Task<IReadOnlyList<StubIdentity>> ListStubFriendsAsync(string identityId, int offset, int limit, CancellationToken ct);
+}

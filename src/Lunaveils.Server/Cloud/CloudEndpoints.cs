@@ -1,0 +1,241 @@
+using System.Net.Http.Headers;
+using System.Text;
+using System.Text.Json;
+using System.Text.Json.Nodes;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Http;
+using Microsoft.AspNetCore.Routing;
+
+namespace Lunaveils.Server.Cloud;
+
+/// <summary>
+/// The cloud back-end's calls. Log-ins and the ping are open (and rate-limited per address); every other call
+/// carries the gamer's id and secret, and touches only that gamer's data.
+/// </summary>
+internal sealed class CloudEndpoints(IBackendStore store, BackendOptions options, ServerBatches batches, StubIdentityProvider identities, TimeProvider clock)
+{
+    public void Map(IEndpointRouteBuilder app)
+    {
+        app.MapGet("/v1/ping", Ping);
+        app.MapPost("/v1/login/anonymous", LoginAnonymous);
+        app.MapPost("/v1/login/resume", Resume);
+        app.MapPost("/v1/login/network", LoginNetwork);
+        app.MapPost("/v1/gamer/logout", Logout);
+        app.MapPost("/v1/gamer/convert", Convert);
+        app.MapPost("/v1/gamer/unlink", Unlink);
+        app.MapGet("/v1/gamer/profile/outline", Outline);
+        app.MapGet("/v1/gamer/kv/{domain}/{key}", GetValue);
+        app.MapPut("/v1/gamer/kv/{domain}/{key}", SetValue);
+        app.MapPost("/v1/gamer/batch/{domain}/{name}", RunBatch);
+    }
+
+    private Task Ping(HttpContext context)
+        => HttpJson.WriteAsync(context, new JsonObject { ["utc"] = clock.GetUtcNow().UtcDateTime.ToString("yyyy-MM-dd'T'HH:mm:ss.fff'Z'", System.Globalization.CultureInfo.InvariantCulture) });
+
+    private async Task LoginAnonymous(HttpContext context)
+    {
+        var body = await HttpJson.ReadAsync(context, options.MaxRequestBytes).ConfigureAwait(false) as JsonObject ?? new JsonObject();
+        var loginOptions = LoginOptions(body);
+        var secret = Secrets.NewSecret();
+        var gamer = new GamerRecord(Secrets.NewId(), BackendProtocol.AnonymousNetwork, clock.GetUtcNow().ToUnixTimeMilliseconds());
+        await store.CreateGamerAsync(gamer, Secrets.Hash(secret), null, context.RequestAborted).ConfigureAwait(false);
+        await RunThenBatch(gamer.Id, loginOptions, context.RequestAborted).ConfigureAwait(false);
+        await HttpJson.WriteAsync(context, GamerJson(gamer, secret)).ConfigureAwait(false);
+    }
+
+    private async Task Resume(HttpContext context)
+    {
+        var (gamer, _) = await Authenticate(context).ConfigureAwait(false);
+        await HttpJson.WriteAsync(context, GamerJson(gamer, null)).ConfigureAwait(false);
+    }
+
+    private async Task LoginNetwork(HttpContext context)
+    {
+        var body = await HttpJson.ReadObjectAsync(context, options.MaxRequestBytes).ConfigureAwait(false);
+        var loginOptions = LoginOptions(body);
+        var preventRegistration = HttpJson.OptionalBool(body, "prevent_registration");
+        var identity = await VerifyIdentity(body, context.RequestAborted).ConfigureAwait(false);
+        var ct = context.RequestAborted;
+
+        // A known identity logs in to its gamer with a new credential for this device; the others stay valid.
+        var secret = Secrets.NewSecret();
+        GamerRecord? gamer = null;
+        for (var attempt = 0; attempt < 2 && gamer is null; attempt++)
+        {
+            if (await store.FindIdentityAsync(identity.Network, identity.NetworkId, ct).ConfigureAwait(false) is { } known)
+            {
+                gamer = await store.FindGamerAsync(known.GamerId, ct).ConfigureAwait(false);
+                if (gamer is not null) await store.AddSecretAsync(gamer.Id, Secrets.Hash(secret), ct).ConfigureAwait(false);
+                continue;
+            }
+            if (preventRegistration) throw new RequestRefusedException(StatusCodes.Status404NotFound, "UnknownIdentity");
+            var created = new GamerRecord(Secrets.NewId(), identity.Network, clock.GetUtcNow().ToUnixTimeMilliseconds());
+            // Two first log-ins with one identity at once: the loser finds the winner's gamer on its second pass.
+            if (await store.CreateGamerAsync(created, Secrets.Hash(secret), identity with { GamerId = created.Id }, ct).ConfigureAwait(false)) gamer = created;
+        }
+        if (gamer is null) throw new RequestRefusedException(StatusCodes.Status409Conflict, "IdentityBusy");
+        await RunThenBatch(gamer.Id, loginOptions, ct).ConfigureAwait(false);
+        await HttpJson.WriteAsync(context, GamerJson(gamer, secret)).ConfigureAwait(false);
+    }
+
+    private async Task Logout(HttpContext context)
+    {
+        var (gamer, credential) = await Authenticate(context).ConfigureAwait(false);
+        await store.RemoveSecretAsync(gamer.Id, credential, context.RequestAborted).ConfigureAwait(false);
+        context.Response.StatusCode = StatusCodes.Status204NoContent;
+    }
+
+    private async Task Convert(HttpContext context)
+    {
+        var (gamer, _) = await Authenticate(context).ConfigureAwait(false);
+        var body = await HttpJson.ReadObjectAsync(context, options.MaxRequestBytes).ConfigureAwait(false);
+        var identity = await VerifyIdentity(body, context.RequestAborted).ConfigureAwait(false);
+        var outcome = await store.LinkIdentityAsync(identity with { GamerId = gamer.Id }, context.RequestAborted).ConfigureAwait(false);
+        switch (outcome)
+        {
+            case LinkOutcome.TakenByOther:
+                throw new RequestRefusedException(StatusCodes.Status409Conflict, BackendProtocol.UserExists);
+            case LinkOutcome.GamerHasOther:
+                throw new RequestRefusedException(StatusCodes.Status409Conflict, "AlreadyLinked");
+            default:
+                await HttpJson.WriteAsync(context, new JsonObject { ["done"] = true }).ConfigureAwait(false);
+                break;
+        }
+    }
+
+    private async Task Unlink(HttpContext context)
+    {
+        var (gamer, _) = await Authenticate(context).ConfigureAwait(false);
+        var body = await HttpJson.ReadObjectAsync(context, options.MaxRequestBytes).ConfigureAwait(false);
+        var network = HttpJson.RequiredText(body, "network", BackendProtocol.MaxIdLength);
+        if (!await store.UnlinkIdentityAsync(gamer.Id, network, context.RequestAborted).ConfigureAwait(false))
+            throw new RequestRefusedException(StatusCodes.Status404NotFound, "NotLinked");
+        await HttpJson.WriteAsync(context, new JsonObject { ["done"] = true }).ConfigureAwait(false);
+    }
+
+    private async Task Outline(HttpContext context)
+    {
+        var (gamer, _) = await Authenticate(context).ConfigureAwait(false);
+        var identity = await store.FindIdentityOfGamerAsync(gamer.Id, BackendProtocol.SocialNetwork, context.RequestAborted).ConfigureAwait(false);
+        var profile = new JsonObject { ["displayName"] = identity?.DisplayName ?? "" };
+        if (identity is not null) profile["email"] = identity.Email;
+        await HttpJson.WriteAsync(context, new JsonObject { ["gamer_id"] = gamer.Id, ["network"] = gamer.Network, ["profile"] = profile }).ConfigureAwait(false);
+    }
+
+    private async Task GetValue(HttpContext context, string domain, string key)
+    {
+        var (gamer, _) = await Authenticate(context).ConfigureAwait(false);
+        CheckDomainAndName(domain, key);
+        var stored = await store.GetValueAsync(gamer.Id, domain, key, context.RequestAborted).ConfigureAwait(false);
+        // A missing key is an answer without the key, not a failure: the client must tell "none" from "failed".
+        var result = new JsonObject();
+        if (stored is not null) result[key] = JsonNode.Parse(stored.Json);
+        await HttpJson.WriteAsync(context, new JsonObject { ["result"] = result, ["revision"] = stored?.Revision ?? 0 }).ConfigureAwait(false);
+    }
+
+    private async Task SetValue(HttpContext context, string domain, string key)
+    {
+        var (gamer, _) = await Authenticate(context).ConfigureAwait(false);
+        CheckDomainAndName(domain, key);
+        var value = await HttpJson.ReadAsync(context, options.MaxRequestBytes).ConfigureAwait(false)
+                    ?? throw new RequestRefusedException(StatusCodes.Status400BadRequest, "MissingValue");
+        var json = value.ToJsonString(HttpJson.TextOptions);
+        if (Encoding.UTF8.GetByteCount(json) > options.MaxValueBytes) throw new RequestRefusedException(StatusCodes.Status413PayloadTooLarge, "ValueTooLarge");
+        var revision = await store.SetValueAsync(gamer.Id, domain, key, json, context.RequestAborted).ConfigureAwait(false);
+        await HttpJson.WriteAsync(context, new JsonObject { ["revision"] = revision }).ConfigureAwait(false);
+    }
+
+    private async Task RunBatch(HttpContext context, string domain, string name)
+    {
+        var (gamer, _) = await Authenticate(context).ConfigureAwait(false);
+        CheckDomainAndName(domain, name);
+        var parameters = await HttpJson.ReadAsync(context, options.MaxRequestBytes).ConfigureAwait(false) switch
+        {
+            null => new JsonObject(),
+            JsonObject o => o,
+            _ => throw new RequestRefusedException(StatusCodes.Status400BadRequest, "ExpectedJsonObject"),
+        };
+        var result = await batches.RunAsync(name, new BatchContext(store, gamer.Id, domain, parameters, options), context.RequestAborted).ConfigureAwait(false);
+        await HttpJson.WriteAsync(context, new JsonObject { ["result"] = result }).ConfigureAwait(false);
+    }
+
+    private static void CheckDomainAndName(string domain, string name)
+    {
+        if (domain != BackendProtocol.PrivateDomain) throw new RequestRefusedException(StatusCodes.Status400BadRequest, "UnknownDomain");
+        if (!BackendProtocol.IsValidName(name)) throw new RequestRefusedException(StatusCodes.Status400BadRequest, "InvalidName");
+    }
+
+    /// <summary>The batch named in log-in options, checked before anything is stored.</summary>
+    private (string Name, JsonObject Parameters)? LoginOptions(JsonObject body)
+    {
+        if (body["options"] is not JsonObject loginOptions || loginOptions["thenBatch"] is not JsonObject then) return null;
+        var domain = HttpJson.RequiredText(then, "domain", BackendProtocol.MaxKeyLength);
+        var name = HttpJson.RequiredText(then, "name", BackendProtocol.MaxKeyLength);
+        CheckDomainAndName(domain, name);
+        if (!batches.Has(name)) throw new RequestRefusedException(StatusCodes.Status404NotFound, "UnknownBatch");
+        return (name, then["params"] as JsonObject ?? new JsonObject());
+    }
+
+    private async Task RunThenBatch(string gamerId, (string Name, JsonObject Parameters)? then, CancellationToken ct)
+    {
+        if (then is not { } batch) return;
+        await batches.RunAsync(batch.Name, new BatchContext(store, gamerId, BackendProtocol.PrivateDomain, batch.Parameters, options), ct).ConfigureAwait(false);
+    }
+
+    private async Task<NetworkIdentity> VerifyIdentity(JsonObject body, CancellationToken ct)
+    {
+        var network = HttpJson.RequiredText(body, "network", BackendProtocol.MaxIdLength);
+        var networkId = HttpJson.RequiredText(body, "network_id", BackendProtocol.MaxIdLength);
+        var token = HttpJson.RequiredText(body, "network_secret", 512);
+        if (network != BackendProtocol.SocialNetwork) throw new RequestRefusedException(StatusCodes.Status400BadRequest, "UnknownNetwork");
+        // The identity is the one the provider vouches for, never the id the client names.
+        var verified = await identities.VerifyAsync(token, ct).ConfigureAwait(false);
+        if (verified is null || verified.Id != networkId) throw new RequestRefusedException(StatusCodes.Status401Unauthorized, "InvalidNetworkCredentials");
+        return new NetworkIdentity(network, verified.Id, "", verified.Email, verified.Name);
+    }
+
+    /// <summary>The gamer whose id and secret the request carries (HTTP Basic), and the credential it matched.</summary>
+    private async Task<(GamerRecord Gamer, SecretHash Credential)> Authenticate(HttpContext context)
+    {
+        if (!TryReadCredentials(context.Request, out var id, out var secret))
+            throw new RequestRefusedException(StatusCodes.Status401Unauthorized, "MissingCredentials");
+        var ct = context.RequestAborted;
+        var credential = Secrets.Match(await store.FindSecretsAsync(id, ct).ConfigureAwait(false), secret);
+        var gamer = credential is null ? null : await store.FindGamerAsync(id, ct).ConfigureAwait(false);
+        if (gamer is null || credential is null) throw new RequestRefusedException(StatusCodes.Status401Unauthorized, "BadCredentials");
+        return (gamer, credential);
+    }
+
+    /// <summary>The gamer id of a Basic authorisation header, unchecked; what the rate limiter counts by.</summary>
+    public static string? ClaimedGamerId(HttpRequest request) => TryReadCredentials(request, out var id, out _) ? id : null;
+
+    private static bool TryReadCredentials(HttpRequest request, out string id, out string secret)
+    {
+        id = secret = "";
+        var header = request.Headers.Authorization.ToString();
+        if (header.Length is 0 or > 1024 || !AuthenticationHeaderValue.TryParse(header, out var value)
+            || !string.Equals(value.Scheme, "Basic", StringComparison.OrdinalIgnoreCase) || value.Parameter is null)
+            return false;
+        string decoded;
+        try
+        {
+            decoded = Encoding.UTF8.GetString(System.Convert.FromBase64String(value.Parameter));
+        }
+        catch (FormatException)
+        {
+            return false;
+        }
+        var colon = decoded.IndexOf(':');
+        if (colon <= 0 || colon > BackendProtocol.MaxIdLength || colon == decoded.Length - 1) return false;
+        id = decoded[..colon];
+        secret = decoded[(colon + 1)..];
+        return true;
+    }
+
+    private static JsonObject GamerJson(GamerRecord gamer, string? secret)
+    {
+        var json = new JsonObject { ["gamer_id"] = gamer.Id, ["network"] = gamer.Network };
+        if (secret is not null) json["gamer_secret"] = secret;
+        return json;
+    }
+}

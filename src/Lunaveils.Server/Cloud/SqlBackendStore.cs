@@ -1,0 +1,277 @@
+using System.Data;
+using System.Data.Common;
+
+namespace Lunaveils.Server.Cloud;
+
+/// <summary>
+/// The store over any ADO.NET database that speaks the common SQL both SQLite and PostgreSQL accept
+/// (INSERT ... ON CONFLICT, BIGINT, TEXT). Every statement takes its values as parameters.
+/// </summary>
+public abstract class SqlBackendStore : IBackendStore
+{
+    /// <summary>The schema, one step per version; a step runs once, in one transaction with its version mark.</summary>
+    public static readonly IReadOnlyList<string[]> Migrations =
+    [
+        // 1: accounts, credentials, identities, the key-value store and the stub identity provider.
+        [
+            "CREATE TABLE gamers (id TEXT NOT NULL PRIMARY KEY, network TEXT NOT NULL, created_at BIGINT NOT NULL)",
+            "CREATE TABLE gamer_secrets (gamer_id TEXT NOT NULL REFERENCES gamers (id), salt TEXT NOT NULL, hash TEXT NOT NULL, created_at BIGINT NOT NULL, PRIMARY KEY (gamer_id, hash))",
+            "CREATE TABLE network_identities (network TEXT NOT NULL, network_id TEXT NOT NULL, gamer_id TEXT NOT NULL REFERENCES gamers (id), email TEXT NOT NULL, display_name TEXT NOT NULL, PRIMARY KEY (network, network_id), UNIQUE (gamer_id, network))",
+            "CREATE TABLE kv_values (gamer_id TEXT NOT NULL REFERENCES gamers (id), kv_domain TEXT NOT NULL, kv_key TEXT NOT NULL, kv_value TEXT NOT NULL, revision BIGINT NOT NULL, updated_at BIGINT NOT NULL, PRIMARY KEY (gamer_id, kv_domain, kv_key))",
+            "CREATE TABLE stub_identities (id TEXT NOT NULL PRIMARY KEY, name TEXT NOT NULL UNIQUE, email TEXT NOT NULL)",
+            "CREATE TABLE stub_tokens (token_hash TEXT NOT NULL PRIMARY KEY, identity_id TEXT NOT NULL REFERENCES stub_identities (id), expires_at BIGINT NOT NULL)",
+            "CREATE TABLE stub_friendships (identity_id TEXT NOT NULL REFERENCES stub_identities (id), friend_id TEXT NOT NULL REFERENCES stub_identities (id), PRIMARY KEY (identity_id, friend_id))",
+        ],
+    ];
+
+    private const string VersionTable = "CREATE TABLE IF NOT EXISTS schema_migrations (version BIGINT NOT NULL PRIMARY KEY, applied_at BIGINT NOT NULL)";
+
+    protected abstract ValueTask<DbConnection> OpenAsync(CancellationToken ct);
+
+    /// <summary>Serialises writers where the database itself would make them wait and retry (one SQLite file).</summary>
+    protected virtual ValueTask<IDisposable?> EnterWriteAsync(CancellationToken ct) => ValueTask.FromResult<IDisposable?>(null);
+
+    /// <summary>A statement that holds off other processes' migrations until the transaction ends; none when the transaction does.</summary>
+    protected abstract string? MigrationLockSql { get; }
+
+    protected abstract DbTransaction BeginWrite(DbConnection connection);
+
+    public async Task MigrateAsync(CancellationToken ct)
+    {
+        using var gate = await EnterWriteAsync(ct).ConfigureAwait(false);
+        await using var connection = await OpenAsync(ct).ConfigureAwait(false);
+        await using var transaction = BeginWrite(connection);
+        if (MigrationLockSql is { } lockSql) await Execute(connection, transaction, lockSql, ct).ConfigureAwait(false);
+        await Execute(connection, transaction, VersionTable, ct).ConfigureAwait(false);
+        var current = await CurrentVersion(connection, transaction, ct).ConfigureAwait(false);
+        for (var version = current + 1; version <= Migrations.Count; version++)
+        {
+            foreach (var statement in Migrations[version - 1]) await Execute(connection, transaction, statement, ct).ConfigureAwait(false);
+            await Execute(connection, transaction, "INSERT INTO schema_migrations (version, applied_at) VALUES (@v, @t)", ct,
+                ("v", (long)version), ("t", Now())).ConfigureAwait(false);
+        }
+        await transaction.CommitAsync(ct).ConfigureAwait(false);
+    }
+
+    public async Task<int> SchemaVersionAsync(CancellationToken ct)
+    {
+        await using var connection = await OpenAsync(ct).ConfigureAwait(false);
+        return await CurrentVersion(connection, null, ct).ConfigureAwait(false);
+    }
+
+    private static async Task<int> CurrentVersion(DbConnection connection, DbTransaction? transaction, CancellationToken ct)
+    {
+        try
+        {
+            var value = await Scalar(connection, transaction, "SELECT MAX(version) FROM schema_migrations", ct).ConfigureAwait(false);
+            return value is null or DBNull ? 0 : Convert.ToInt32(value, System.Globalization.CultureInfo.InvariantCulture);
+        }
+        catch (DbException) when (transaction is null)
+        {
+            return 0;
+        }
+    }
+
+    public Task<bool> CreateGamerAsync(GamerRecord gamer, SecretHash secret, NetworkIdentity? identity, CancellationToken ct)
+        => WriteAsync(async (c, t) =>
+        {
+            if (identity is not null)
+            {
+                // The identity goes in first so that a lost race stores nothing.
+                var taken = await Scalar(c, t, "SELECT gamer_id FROM network_identities WHERE network = @n AND network_id = @i", ct,
+                    ("n", identity.Network), ("i", identity.NetworkId)).ConfigureAwait(false);
+                if (taken is string) return false;
+            }
+            await Execute(c, t, "INSERT INTO gamers (id, network, created_at) VALUES (@id, @n, @t)", ct,
+                ("id", gamer.Id), ("n", gamer.Network), ("t", gamer.CreatedAt)).ConfigureAwait(false);
+            await InsertSecret(c, t, gamer.Id, secret, ct).ConfigureAwait(false);
+            if (identity is not null)
+            {
+                var rows = await Execute(c, t,
+                    "INSERT INTO network_identities (network, network_id, gamer_id, email, display_name) VALUES (@n, @i, @g, @e, @d) ON CONFLICT DO NOTHING", ct,
+                    ("n", identity.Network), ("i", identity.NetworkId), ("g", gamer.Id), ("e", identity.Email), ("d", identity.DisplayName)).ConfigureAwait(false);
+                if (rows == 0)
+                {
+                    await t.RollbackAsync(ct).ConfigureAwait(false);
+                    return false;
+                }
+            }
+            return true;
+        }, ct);
+
+    public Task<GamerRecord?> FindGamerAsync(string gamerId, CancellationToken ct)
+        => ReadAsync(async c => (await Query(c, null, "SELECT id, network, created_at FROM gamers WHERE id = @id", ct,
+            r => new GamerRecord(r.GetString(0), r.GetString(1), r.GetInt64(2)), ("id", gamerId)).ConfigureAwait(false)).FirstOrDefault(), ct);
+
+    public Task<IReadOnlyList<SecretHash>> FindSecretsAsync(string gamerId, CancellationToken ct)
+        => ReadAsync<IReadOnlyList<SecretHash>>(async c => await Query(c, null, "SELECT salt, hash FROM gamer_secrets WHERE gamer_id = @g", ct,
+            r => new SecretHash(r.GetString(0), r.GetString(1)), ("g", gamerId)).ConfigureAwait(false), ct);
+
+    public Task AddSecretAsync(string gamerId, SecretHash secret, CancellationToken ct)
+        => WriteAsync(async (c, t) => await InsertSecret(c, t, gamerId, secret, ct).ConfigureAwait(false), ct);
+
+    private static Task<int> InsertSecret(DbConnection c, DbTransaction t, string gamerId, SecretHash secret, CancellationToken ct)
+        => Execute(c, t, "INSERT INTO gamer_secrets (gamer_id, salt, hash, created_at) VALUES (@g, @s, @h, @t)", ct,
+            ("g", gamerId), ("s", secret.Salt), ("h", secret.Hash), ("t", Now()));
+
+    public Task<bool> RemoveSecretAsync(string gamerId, SecretHash secret, CancellationToken ct)
+        => WriteAsync(async (c, t) => await Execute(c, t, "DELETE FROM gamer_secrets WHERE gamer_id = @g AND hash = @h", ct,
+            ("g", gamerId), ("h", secret.Hash)).ConfigureAwait(false) > 0, ct);
+
+    public Task<NetworkIdentity?> FindIdentityAsync(string network, string networkId, CancellationToken ct)
+        => FindIdentity("network = @n AND network_id = @i", ct, ("n", network), ("i", networkId));
+
+    public Task<NetworkIdentity?> FindIdentityOfGamerAsync(string gamerId, string network, CancellationToken ct)
+        => FindIdentity("gamer_id = @g AND network = @n", ct, ("g", gamerId), ("n", network));
+
+    private Task<NetworkIdentity?> FindIdentity(string where, CancellationToken ct, params (string, object)[] parameters)
+        => ReadAsync(async c => (await Query(c, null, "SELECT network, network_id, gamer_id, email, display_name FROM network_identities WHERE " + where, ct,
+            r => new NetworkIdentity(r.GetString(0), r.GetString(1), r.GetString(2), r.GetString(3), r.GetString(4)), parameters).ConfigureAwait(false)).FirstOrDefault(), ct);
+
+    public Task<LinkOutcome> LinkIdentityAsync(NetworkIdentity identity, CancellationToken ct)
+        => WriteAsync(async (c, t) =>
+        {
+            var owner = await Scalar(c, t, "SELECT gamer_id FROM network_identities WHERE network = @n AND network_id = @i", ct,
+                ("n", identity.Network), ("i", identity.NetworkId)).ConfigureAwait(false);
+            if (owner is string id) return id == identity.GamerId ? LinkOutcome.AlreadyLinked : LinkOutcome.TakenByOther;
+            var other = await Scalar(c, t, "SELECT network_id FROM network_identities WHERE gamer_id = @g AND network = @n", ct,
+                ("g", identity.GamerId), ("n", identity.Network)).ConfigureAwait(false);
+            if (other is string) return LinkOutcome.GamerHasOther;
+            var rows = await Execute(c, t,
+                "INSERT INTO network_identities (network, network_id, gamer_id, email, display_name) VALUES (@n, @i, @g, @e, @d) ON CONFLICT DO NOTHING", ct,
+                ("n", identity.Network), ("i", identity.NetworkId), ("g", identity.GamerId), ("e", identity.Email), ("d", identity.DisplayName)).ConfigureAwait(false);
+            if (rows == 0) return LinkOutcome.TakenByOther;
+            await Execute(c, t, "UPDATE gamers SET network = @n WHERE id = @g", ct, ("n", identity.Network), ("g", identity.GamerId)).ConfigureAwait(false);
+            return LinkOutcome.Linked;
+        }, ct);
+
+    public Task<bool> UnlinkIdentityAsync(string gamerId, string network, CancellationToken ct)
+        => WriteAsync(async (c, t) =>
+        {
+            var rows = await Execute(c, t, "DELETE FROM network_identities WHERE gamer_id = @g AND network = @n", ct, ("g", gamerId), ("n", network)).ConfigureAwait(false);
+            if (rows > 0)
+                await Execute(c, t, "UPDATE gamers SET network = @a WHERE id = @g AND network = @n", ct,
+                    ("a", BackendProtocol.AnonymousNetwork), ("g", gamerId), ("n", network)).ConfigureAwait(false);
+            return rows > 0;
+        }, ct);
+
+    public Task<StoredValue?> GetValueAsync(string gamerId, string domain, string key, CancellationToken ct)
+        => ReadAsync(async c => (await Query(c, null, "SELECT kv_value, revision FROM kv_values WHERE gamer_id = @g AND kv_domain = @d AND kv_key = @k", ct,
+            r => new StoredValue(r.GetString(0), r.GetInt64(1)), ("g", gamerId), ("d", domain), ("k", key)).ConfigureAwait(false)).FirstOrDefault(), ct);
+
+    public Task<long> SetValueAsync(string gamerId, string domain, string key, string json, CancellationToken ct)
+        => WriteAsync(async (c, t) =>
+        {
+            var revision = await Scalar(c, t,
+                "INSERT INTO kv_values (gamer_id, kv_domain, kv_key, kv_value, revision, updated_at) VALUES (@g, @d, @k, @v, 1, @t) " +
+                "ON CONFLICT (gamer_id, kv_domain, kv_key) DO UPDATE SET kv_value = excluded.kv_value, revision = kv_values.revision + 1, updated_at = excluded.updated_at " +
+                "RETURNING revision", ct,
+                ("g", gamerId), ("d", domain), ("k", key), ("v", json), ("t", Now())).ConfigureAwait(false);
+            return Convert.ToInt64(revision, System.Globalization.CultureInfo.InvariantCulture);
+        }, ct);
+
+    public Task<bool> SetValueIfMissingAsync(string gamerId, string domain, string key, string json, CancellationToken ct)
+        => WriteAsync(async (c, t) => await Execute(c, t,
+            "INSERT INTO kv_values (gamer_id, kv_domain, kv_key, kv_value, revision, updated_at) VALUES (@g, @d, @k, @v, 1, @t) ON CONFLICT DO NOTHING", ct,
+            ("g", gamerId), ("d", domain), ("k", key), ("v", json), ("t", Now())).ConfigureAwait(false) > 0, ct);
+
+    public Task<StubIdentity> EnsureStubIdentityAsync(string name, string newId, CancellationToken ct)
+        => WriteAsync(async (c, t) =>
+        {
+            await Execute(c, t, "INSERT INTO stub_identities (id, name, email) VALUES (@i, @n, @e) ON CONFLICT DO NOTHING", ct,
+                ("i", newId), ("n", name), ("e", name + "@stub.invalid")).ConfigureAwait(false);
+            return (await FindStub(c, t, "name = @n", ct, ("n", name)).ConfigureAwait(false))!;
+        }, ct);
+
+    public Task AddStubTokenAsync(string tokenHash, string identityId, long expiresAt, CancellationToken ct)
+        => WriteAsync(async (c, t) =>
+        {
+            // Expired tokens go as new ones come, so the table stays small without a sweeper process.
+            await Execute(c, t, "DELETE FROM stub_tokens WHERE expires_at < @now", ct, ("now", Now())).ConfigureAwait(false);
+            return await Execute(c, t, "INSERT INTO stub_tokens (token_hash, identity_id, expires_at) VALUES (@h, @i, @e)", ct,
+                ("h", tokenHash), ("i", identityId), ("e", expiresAt)).ConfigureAwait(false);
+        }, ct);
+
+    public Task<StubIdentity?> FindStubIdentityByTokenAsync(string tokenHash, long now, CancellationToken ct)
+        => ReadAsync(c => FindStub(c, null,
+            "id = (SELECT identity_id FROM stub_tokens WHERE token_hash = @h AND expires_at >= @now)", ct, ("h", tokenHash), ("now", now)), ct);
+
+    public Task<StubIdentity?> FindStubIdentityByNameAsync(string name, CancellationToken ct)
+        => ReadAsync(c => FindStub(c, null, "name = @n", ct, ("n", name)), ct);
+
+    public Task AddStubFriendshipAsync(string identityA, string identityB, CancellationToken ct)
+        => WriteAsync(async (c, t) =>
+        {
+            const string sql = "INSERT INTO stub_friendships (identity_id, friend_id) VALUES (@a, @b) ON CONFLICT DO NOTHING";
+            await Execute(c, t, sql, ct, ("a", identityA), ("b", identityB)).ConfigureAwait(false);
+            return await Execute(c, t, sql, ct, ("a", identityB), ("b", identityA)).ConfigureAwait(false);
+        }, ct);
+
+    public Task<IReadOnlyList<StubIdentity>> ListStubFriendsAsync(string identityId, int offset, int limit, CancellationToken ct)
+        => ReadAsync<IReadOnlyList<StubIdentity>>(async c => await Query(c, null,
+            "SELECT s.id, s.name, s.email FROM stub_friendships f JOIN stub_identities s ON s.id = f.friend_id " +
+            "WHERE f.identity_id = @i ORDER BY s.name LIMIT @l OFFSET @o", ct,
+            r => new StubIdentity(r.GetString(0), r.GetString(1), r.GetString(2)), ("i", identityId), ("l", (long)limit), ("o", (long)offset)).ConfigureAwait(false), ct);
+
+    private static async Task<StubIdentity?> FindStub(DbConnection c, DbTransaction? t, string where, CancellationToken ct, params (string, object)[] parameters)
+        => (await Query(c, t, "SELECT id, name, email FROM stub_identities WHERE " + where, ct,
+            r => new StubIdentity(r.GetString(0), r.GetString(1), r.GetString(2)), parameters).ConfigureAwait(false)).FirstOrDefault();
+
+    public abstract ValueTask DisposeAsync();
+
+    protected static long Now() => DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
+
+    private async Task<T> ReadAsync<T>(Func<DbConnection, Task<T>> work, CancellationToken ct)
+    {
+        await using var connection = await OpenAsync(ct).ConfigureAwait(false);
+        return await work(connection).ConfigureAwait(false);
+    }
+
+    private async Task<T> WriteAsync<T>(Func<DbConnection, DbTransaction, Task<T>> work, CancellationToken ct)
+    {
+        using var gate = await EnterWriteAsync(ct).ConfigureAwait(false);
+        await using var connection = await OpenAsync(ct).ConfigureAwait(false);
+        await using var transaction = BeginWrite(connection);
+        var result = await work(connection, transaction).ConfigureAwait(false);
+        if (transaction.Connection is not null) await transaction.CommitAsync(ct).ConfigureAwait(false);
+        return result;
+    }
+
+    private static DbCommand Command(DbConnection c, DbTransaction? t, string sql, (string Name, object Value)[] parameters)
+    {
+        var command = c.CreateCommand();
+        command.CommandText = sql;
+        command.Transaction = t;
+        foreach (var (name, value) in parameters)
+        {
+            var p = command.CreateParameter();
+            p.ParameterName = "@" + name;
+            p.Value = value;
+            p.DbType = value is long ? DbType.Int64 : DbType.String;
+            command.Parameters.Add(p);
+        }
+        return command;
+    }
+
+    private static async Task<int> Execute(DbConnection c, DbTransaction t, string sql, CancellationToken ct, params (string, object)[] parameters)
+    {
+        await using var command = Command(c, t, sql, parameters);
+        return await command.ExecuteNonQueryAsync(ct).ConfigureAwait(false);
+    }
+
+    private static async Task<object?> Scalar(DbConnection c, DbTransaction? t, string sql, CancellationToken ct, params (string, object)[] parameters)
+    {
+        await using var command = Command(c, t, sql, parameters);
+        return await command.ExecuteScalarAsync(ct).ConfigureAwait(false);
+    }
+
+    private static async Task<List<T>> Query<T>(DbConnection c, DbTransaction? t, string sql, CancellationToken ct, Func<DbDataReader, T> row,
+        params (string, object)[] parameters)
+    {
+        await using var command = Command(c, t, sql, parameters);
+        await using var reader = await command.ExecuteReaderAsync(ct).ConfigureAwait(false);
+        var list = new List<T>();
+        while (await reader.ReadAsync(ct).ConfigureAwait(false)) list.Add(row(reader));
+        return list;
+    }
+}

@@ -1,0 +1,245 @@
+using System.Net;
+using System.Net.Http.Headers;
+using System.Text;
+using Microsoft.Data.Sqlite;
+using Newtonsoft.Json.Linq;
+
+namespace Orvani.Lunaveils.Tests.Online;
+
+/// <summary>A plain HTTP caller of the back-end, to check what the server itself accepts and refuses.</summary>
+internal sealed class BackendCaller(Uri address) : IDisposable
+{
+    private readonly HttpClient _http = new() { BaseAddress = address };
+
+    public const string LoginOptions =
+        """{"options":{"thenBatch":{"domain":"private","name":"CreateCloudSaveKey","params":{"CloudSaveKey":"CloudSave","CloudSaveValue":"Empty value"}},"noBusinessManager":true}}""";
+
+    public async Task<(HttpStatusCode Status, JObject? Body)> Send(HttpMethod method, string path, string? body = null, string? id = null, string? secret = null,
+        string? bearer = null)
+    {
+        using var request = new HttpRequestMessage(method, path);
+        if (id is not null) request.Headers.Authorization = new AuthenticationHeaderValue("Basic", Convert.ToBase64String(Encoding.UTF8.GetBytes(id + ":" + secret)));
+        if (bearer is not null) request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", bearer);
+        if (body is not null) request.Content = new StringContent(body, Encoding.UTF8, "application/json");
+        using var response = await _http.SendAsync(request);
+        var text = await response.Content.ReadAsStringAsync();
+        return (response.StatusCode, text.Length > 0
+            ? JObject.Load(new Newtonsoft.Json.JsonTextReader(new StringReader(text)) { DateParseHandling = Newtonsoft.Json.DateParseHandling.None })
+            : null);
+    }
+
+    public async Task<(string Id, string Secret)> Anonymous(string body = LoginOptions)
+    {
+        var (status, reply) = await Send(HttpMethod.Post, "v1/login/anonymous", body);
+        Assert.Equal(HttpStatusCode.OK, status);
+        return (reply!.Value<string>("gamer_id")!, reply.Value<string>("gamer_secret")!);
+    }
+
+    public async Task<(string UserId, string Token)> StubToken(string identity)
+    {
+        var (status, reply) = await Send(HttpMethod.Post, "idp/v1/token", $$"""{"identity":"{{identity}}"}""");
+        Assert.Equal(HttpStatusCode.OK, status);
+        return (reply!.Value<string>("user_id")!, reply.Value<string>("access_token")!);
+    }
+
+    public void Dispose() => _http.Dispose();
+}
+
+/// <summary>The back-end's calls over HTTP, on SQLite and on PostgreSQL.</summary>
+public sealed class BackendHttpTests
+{
+    [Theory]
+    [ClassData(typeof(StorageKinds))]
+    public async Task A_new_gamer_starts_with_the_placeholder_save_and_resumes_reads_writes_and_runs_batches(TestStorage storage)
+    {
+        await using var backend = await TestBackend.StartAsync(storage);
+        using var call = new BackendCaller(backend.Address);
+        var (id, secret) = await call.Anonymous();
+
+        var resumed = await call.Send(HttpMethod.Post, "v1/login/resume", id: id, secret: secret);
+        Assert.Equal(HttpStatusCode.OK, resumed.Status);
+        Assert.Equal(id, resumed.Body!.Value<string>("gamer_id"));
+        Assert.Null(resumed.Body["gamer_secret"]);
+
+        var save = await call.Send(HttpMethod.Get, "v1/gamer/kv/private/CloudSave", id: id, secret: secret);
+        Assert.Equal("Empty value", save.Body!["result"]!.Value<string>("CloudSave"));
+        Assert.Equal(HttpStatusCode.OK, (await call.Send(HttpMethod.Put, "v1/gamer/kv/private/CloudSave", "\"{\\\"level\\\":7}\"", id, secret)).Status);
+        save = await call.Send(HttpMethod.Get, "v1/gamer/kv/private/CloudSave", id: id, secret: secret);
+        Assert.Equal("{\"level\":7}", save.Body!["result"]!.Value<string>("CloudSave"));
+        Assert.Equal(2, save.Body.Value<long>("revision"));
+        var missing = await call.Send(HttpMethod.Get, "v1/gamer/kv/private/SocialData", id: id, secret: secret);
+        Assert.Equal(HttpStatusCode.OK, missing.Status);
+        Assert.Empty((JObject)missing.Body!["result"]!);
+
+        // Running the placeholder batch again keeps the save.
+        var batch = await call.Send(HttpMethod.Post, "v1/gamer/batch/private/CreateCloudSaveKey",
+            """{"CloudSaveKey":"CloudSave","CloudSaveValue":"Empty value"}""", id, secret);
+        Assert.Equal(HttpStatusCode.OK, batch.Status);
+        Assert.False(batch.Body!["result"]!.Value<bool>("created"));
+        save = await call.Send(HttpMethod.Get, "v1/gamer/kv/private/CloudSave", id: id, secret: secret);
+        Assert.Equal("{\"level\":7}", save.Body!["result"]!.Value<string>("CloudSave"));
+
+        var ping = await call.Send(HttpMethod.Get, "v1/ping");
+        Assert.EndsWith("Z", ping.Body!.Value<string>("utc"));
+        Assert.True(DateTime.UtcNow - DateTime.Parse(ping.Body.Value<string>("utc")!, null, System.Globalization.DateTimeStyles.AdjustToUniversal) < TimeSpan.FromMinutes(1));
+    }
+
+    public static TheoryData<string, string?, string?> BadCredentials => new()
+    {
+        { "no credentials", null, null },
+        { "a wrong secret", "own", "wrong" },
+        { "an unknown gamer", "0123456789abcdef01234567", "own" },
+        { "an empty secret", "own", "" },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadCredentials))]
+    public async Task Gamer_calls_without_the_gamers_own_credentials_are_refused(string why, string? id, string? secret)
+    {
+        await using var backend = await TestBackend.StartAsync(TestStorage.Sqlite);
+        using var call = new BackendCaller(backend.Address);
+        var (ownId, ownSecret) = await call.Anonymous();
+        id = id == "own" ? ownId : id;
+        secret = secret == "own" ? ownSecret : secret;
+
+        foreach (var (method, path, body) in new[]
+                 {
+                     (HttpMethod.Post, "v1/login/resume", (string?)null),
+                     (HttpMethod.Get, "v1/gamer/kv/private/CloudSave", null),
+                     (HttpMethod.Put, "v1/gamer/kv/private/CloudSave", "\"mine\""),
+                     (HttpMethod.Post, "v1/gamer/batch/private/CreateCloudSaveKey", "{}"),
+                     (HttpMethod.Post, "v1/gamer/logout", null),
+                 })
+            Assert.True(HttpStatusCode.Unauthorized == (await call.Send(method, path, body, id, secret)).Status, why + ": " + path);
+        var save = await call.Send(HttpMethod.Get, "v1/gamer/kv/private/CloudSave", id: ownId, secret: ownSecret);
+        Assert.Equal("Empty value", save.Body!["result"]!.Value<string>("CloudSave"));
+    }
+
+    [Fact]
+    public async Task A_gamer_reads_and_writes_only_its_own_private_data()
+    {
+        await using var backend = await TestBackend.StartAsync(TestStorage.Sqlite);
+        using var call = new BackendCaller(backend.Address);
+        var a = await call.Anonymous();
+        var b = await call.Anonymous();
+        await call.Send(HttpMethod.Put, "v1/gamer/kv/private/CloudSave", "\"a's save\"", a.Id, a.Secret);
+        await call.Send(HttpMethod.Put, "v1/gamer/kv/private/CloudSave", "\"b's save\"", b.Id, b.Secret);
+        // A's credentials with B's id in the path or the key are not a way in: the gamer is always the caller.
+        Assert.Equal("a's save", (await call.Send(HttpMethod.Get, "v1/gamer/kv/private/CloudSave", id: a.Id, secret: a.Secret)).Body!["result"]!.Value<string>("CloudSave"));
+        Assert.Equal(HttpStatusCode.Unauthorized, (await call.Send(HttpMethod.Get, "v1/gamer/kv/private/CloudSave", id: b.Id, secret: a.Secret)).Status);
+        Assert.Equal("b's save", (await call.Send(HttpMethod.Get, "v1/gamer/kv/private/CloudSave", id: b.Id, secret: b.Secret)).Body!["result"]!.Value<string>("CloudSave"));
+    }
+
+    public static TheoryData<string, string, string, string, HttpStatusCode> BadRequests => new()
+    {
+        { "not JSON", "PUT", "v1/gamer/kv/private/Key", "{\"unfinished\": ", HttpStatusCode.BadRequest },
+        { "nothing to store", "PUT", "v1/gamer/kv/private/Key", "", HttpStatusCode.BadRequest },
+        { "another domain", "PUT", "v1/gamer/kv/public/Key", "\"v\"", HttpStatusCode.BadRequest },
+        { "a key that is no name", "PUT", "v1/gamer/kv/private/bad%20key", "\"v\"", HttpStatusCode.BadRequest },
+        { "a value over the limit", "PUT", "v1/gamer/kv/private/Key", "\"" + new string('x', 70_000) + "\"", HttpStatusCode.RequestEntityTooLarge },
+        { "a body over the limit", "PUT", "v1/gamer/kv/private/Key", "\"" + new string('x', 140_000) + "\"", HttpStatusCode.RequestEntityTooLarge },
+        { "an unknown batch", "POST", "v1/gamer/batch/private/GiveMeCoins", "{}", HttpStatusCode.NotFound },
+        { "batch parameters that are no object", "POST", "v1/gamer/batch/private/CreateCloudSaveKey", "[1,2]", HttpStatusCode.BadRequest },
+        { "a batch without its parameters", "POST", "v1/gamer/batch/private/CreateCloudSaveKey", "{}", HttpStatusCode.BadRequest },
+        { "a log-in that names an unknown batch", "POST", "v1/login/anonymous", "{\"options\":{\"thenBatch\":{\"domain\":\"private\",\"name\":\"Nope\"}}}", HttpStatusCode.NotFound },
+        { "a log-in that is no JSON", "POST", "v1/login/anonymous", "<html>", HttpStatusCode.BadRequest },
+        { "a network log-in without a token", "POST", "v1/login/network", "{\"network\":\"facebook\",\"network_id\":\"1\"}", HttpStatusCode.BadRequest },
+        { "a network log-in with a forged token", "POST", "v1/login/network", "{\"network\":\"facebook\",\"network_id\":\"1\",\"network_secret\":\"forged\"}", HttpStatusCode.Unauthorized },
+        { "an identity name that is no name", "POST", "idp/v1/token", "{\"identity\":\"Robert'); DROP TABLE--\"}", HttpStatusCode.BadRequest },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadRequests))]
+    public async Task Bad_requests_get_a_client_error_and_store_nothing(string why, string method, string path, string body, HttpStatusCode expected)
+    {
+        await using var backend = await TestBackend.StartAsync(TestStorage.Sqlite, o => o with { MaxValueBytes = 64 * 1024, MaxRequestBytes = 128 * 1024 });
+        using var call = new BackendCaller(backend.Address);
+        var (id, secret) = await call.Anonymous();
+        var before = Counts(backend);
+
+        var (status, reply) = await call.Send(new HttpMethod(method), path, body, id, secret);
+
+        Assert.True(expected == status, $"{why}: {status}");
+        Assert.False(string.IsNullOrEmpty(reply?.Value<string>("message")), why);
+        Assert.Equal(before, Counts(backend));
+    }
+
+    private static string Counts(TestBackend backend)
+    {
+        using var db = new SqliteConnection("Data Source=" + backend.Options.SqlitePath + ";Pooling=False");
+        db.Open();
+        using var count = db.CreateCommand();
+        count.CommandText = "SELECT (SELECT COUNT(*) FROM gamers) || '/' || (SELECT COUNT(*) FROM kv_values) || '/' || (SELECT COUNT(*) FROM stub_identities)";
+        return (string)count.ExecuteScalar()!;
+    }
+
+    [Theory]
+    [ClassData(typeof(StorageKinds))]
+    public async Task Network_identities_are_verified_linked_once_and_logged_in_on_any_device(TestStorage storage)
+    {
+        await using var backend = await TestBackend.StartAsync(storage);
+        using var call = new BackendCaller(backend.Address);
+        var a = await call.Anonymous();
+        var b = await call.Anonymous();
+        var alice = await call.StubToken("alice");
+        string Credentials(string id, string token) => $$"""{"network":"facebook","network_id":"{{id}}","network_secret":"{{token}}"}""";
+
+        Assert.Equal(HttpStatusCode.Unauthorized, (await call.Send(HttpMethod.Post, "v1/gamer/convert", Credentials("999", alice.Token), a.Id, a.Secret)).Status);
+        Assert.Equal(HttpStatusCode.OK, (await call.Send(HttpMethod.Post, "v1/gamer/convert", Credentials(alice.UserId, alice.Token), a.Id, a.Secret)).Status);
+        var taken = await call.Send(HttpMethod.Post, "v1/gamer/convert", Credentials(alice.UserId, alice.Token), b.Id, b.Secret);
+        Assert.Equal(HttpStatusCode.Conflict, taken.Status);
+        Assert.Equal("UserExists", taken.Body!.Value<string>("message"));
+
+        var outline = await call.Send(HttpMethod.Get, "v1/gamer/profile/outline", id: a.Id, secret: a.Secret);
+        Assert.Equal("alice@stub.invalid", outline.Body!["profile"]!.Value<string>("email"));
+        Assert.Equal("facebook", outline.Body.Value<string>("network"));
+
+        // Another device logs in with the identity: the same gamer, with a credential of its own.
+        var device = await call.Send(HttpMethod.Post, "v1/login/network", $$"""{"network":"facebook","network_id":"{{alice.UserId}}","network_secret":"{{alice.Token}}","options":{} }""");
+        Assert.Equal(a.Id, device.Body!.Value<string>("gamer_id"));
+        var deviceSecret = device.Body.Value<string>("gamer_secret")!;
+        Assert.NotEqual(a.Secret, deviceSecret);
+        Assert.Equal(HttpStatusCode.NoContent, (await call.Send(HttpMethod.Post, "v1/gamer/logout", id: a.Id, secret: deviceSecret)).Status);
+        Assert.Equal(HttpStatusCode.Unauthorized, (await call.Send(HttpMethod.Post, "v1/login/resume", id: a.Id, secret: deviceSecret)).Status);
+        Assert.Equal(HttpStatusCode.OK, (await call.Send(HttpMethod.Post, "v1/login/resume", id: a.Id, secret: a.Secret)).Status);
+
+        // A new identity registers a new gamer whose save starts as the placeholder.
+        var bob = await call.StubToken("bob");
+        var fresh = await call.Send(HttpMethod.Post, "v1/login/network", Credentials(bob.UserId, bob.Token).TrimEnd('}') + "," + BackendCaller.LoginOptions[1..]);
+        var freshId = fresh.Body!.Value<string>("gamer_id")!;
+        Assert.NotEqual(a.Id, freshId);
+        var save = await call.Send(HttpMethod.Get, "v1/gamer/kv/private/CloudSave", id: freshId, secret: fresh.Body.Value<string>("gamer_secret"));
+        Assert.Equal("Empty value", save.Body!["result"]!.Value<string>("CloudSave"));
+    }
+
+    [Theory]
+    [ClassData(typeof(StorageKinds))]
+    public async Task Two_back_ends_on_one_database_serve_the_same_gamers(TestStorage storage)
+    {
+        await using var first = await TestBackend.StartAsync(storage);
+        await using var second = await global::Lunaveils.Server.Cloud.CloudBackend.StartAsync(first.Options with { Port = 0 });
+        using var one = new BackendCaller(first.Address);
+        using var other = new BackendCaller(second.BaseAddress);
+        var gamer = await one.Anonymous();
+        var token = await other.StubToken("carol");
+
+        Assert.Equal(HttpStatusCode.OK, (await other.Send(HttpMethod.Put, "v1/gamer/kv/private/CloudSave", "\"written on two\"", gamer.Id, gamer.Secret)).Status);
+        Assert.Equal("written on two", (await one.Send(HttpMethod.Get, "v1/gamer/kv/private/CloudSave", id: gamer.Id, secret: gamer.Secret)).Body!["result"]!.Value<string>("CloudSave"));
+        Assert.Equal(HttpStatusCode.OK, (await one.Send(HttpMethod.Post, "v1/gamer/convert",
+            $$"""{"network":"facebook","network_id":"{{token.UserId}}","network_secret":"{{token.Token}}"}""", gamer.Id, gamer.Secret)).Status);
+    }
+
+    [Fact]
+    public async Task Calls_over_the_rate_limit_are_refused_until_the_budget_refills()
+    {
+        await using var backend = await TestBackend.StartAsync(TestStorage.Sqlite, o => o with { PublicRequestsPerMinute = 3, GamerRequestsPerMinute = 2 });
+        using var call = new BackendCaller(backend.Address);
+        var statuses = new List<HttpStatusCode>();
+        for (var i = 0; i < 2; i++) statuses.Add((await call.Send(HttpMethod.Get, "v1/ping")).Status);
+        var (id, secret) = await call.Anonymous();
+        statuses.Add((await call.Send(HttpMethod.Get, "v1/ping")).Status);
+        for (var i = 0; i < 3; i++) statuses.Add((await call.Send(HttpMethod.Get, "v1/gamer/kv/private/CloudSave", id: id, secret: secret)).Status);
+
+        Assert.Equal([HttpStatusCode.OK, HttpStatusCode.OK, HttpStatusCode.TooManyRequests, HttpStatusCode.OK, HttpStatusCode.OK, HttpStatusCode.TooManyRequests], statuses);
+    }
+}

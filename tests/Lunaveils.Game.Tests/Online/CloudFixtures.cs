@@ -1,0 +1,187 @@
+using R3;
+using System.Diagnostics;
+using Lunaveils.Engine.DI;
+using Lunaveils.Engine.Logging;
+using Lunaveils.Engine.Storage;
+using Lunaveils.Server.Cloud;
+using Orvani.Lunaveils.Foundation;
+using Orvani.Lunaveils.Online;
+using Orvani.Lunaveils.Tests.Foundation.Objects;
+using Orvani.Lunaveils.Tests.Localisation;
+
+namespace Orvani.Lunaveils.Tests.Online;
+
+/// <summary>The storage a back-end under test runs on.</summary>
+public enum TestStorage
+{
+    Sqlite,
+    Postgres,
+}
+
+/// <summary>
+/// A cloud back-end on 127.0.0.1 with a free port and a database of its own: a temporary SQLite file, or a fresh
+/// database on the PostgreSQL server that <see cref="PostgresVariable"/> names (the test is skipped without one).
+/// </summary>
+internal sealed class TestBackend : IAsyncDisposable
+{
+    public const string PostgresVariable = "LUNAVEILS_TEST_POSTGRES";
+
+    private readonly string? _folder;
+    private readonly string? _database;
+
+    private TestBackend(CloudBackend backend, BackendOptions options, string? folder, string? database)
+    {
+        Backend = backend;
+        Options = options;
+        _folder = folder;
+        _database = database;
+    }
+
+    public CloudBackend Backend { get; private set; }
+    public BackendOptions Options { get; }
+    public Uri Address => Backend.BaseAddress;
+    public IBackendStore Store => Backend.Store;
+
+    /// <summary>The server's connection string for PostgreSQL tests; none: those tests are skipped.</summary>
+    public static string? PostgresServer => Environment.GetEnvironmentVariable(PostgresVariable) is { Length: > 0 } s ? s : null;
+
+    public static async Task<TestBackend> StartAsync(TestStorage storage, Func<BackendOptions, BackendOptions>? adjust = null)
+    {
+        var options = new BackendOptions { Port = 0 };
+        string? folder = null, database = null;
+        if (storage == TestStorage.Postgres)
+        {
+            var server = PostgresServer ?? throw new InvalidOperationException("No PostgreSQL server for the test.");
+            database = "lunaveils_test_" + Guid.NewGuid().ToString("N")[..12];
+            await using (var admin = new Npgsql.NpgsqlConnection(server))
+            {
+                await admin.OpenAsync();
+                await using var create = admin.CreateCommand();
+                create.CommandText = "CREATE DATABASE " + database;
+                await create.ExecuteNonQueryAsync();
+            }
+            options = options with
+            {
+                Storage = BackendStorage.Postgres,
+                PostgresConnection = new Npgsql.NpgsqlConnectionStringBuilder(server) { Database = database }.ConnectionString,
+            };
+        }
+        else
+        {
+            folder = Directory.CreateTempSubdirectory("lunaveils-backend-").FullName;
+            options = options with { SqlitePath = Path.Combine(folder, "backend.db") };
+        }
+        if (adjust is not null) options = adjust(options);
+        return new TestBackend(await CloudBackend.StartAsync(options), options, folder, database);
+    }
+
+    /// <summary>Stops the server and starts it again on the same port and database.</summary>
+    public async Task RestartAsync()
+    {
+        var port = Address.Port;
+        await Backend.DisposeAsync();
+        Backend = await CloudBackend.StartAsync(Options with { Port = port });
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        await Backend.DisposeAsync();
+        if (_folder is not null) Directory.Delete(_folder, recursive: true);
+        if (_database is not null && PostgresServer is { } server)
+        {
+            Npgsql.NpgsqlConnection.ClearAllPools();
+            await using var admin = new Npgsql.NpgsqlConnection(server);
+            await admin.OpenAsync();
+            await using var drop = admin.CreateCommand();
+            drop.CommandText = "DROP DATABASE IF EXISTS " + _database + " WITH (FORCE)";
+            await drop.ExecuteNonQueryAsync();
+        }
+    }
+}
+
+/// <summary>Theory data: every storage the machine offers (PostgreSQL only where a server is configured).</summary>
+public sealed class StorageKinds : TheoryData<TestStorage>
+{
+    public StorageKinds()
+    {
+        Add(TestStorage.Sqlite);
+        if (TestBackend.PostgresServer is not null) Add(TestStorage.Postgres);
+    }
+}
+
+/// <summary>
+/// A headless world whose project container holds the game's link to a cloud back-end, with its preferences and
+/// the gamer secret kept in memory (or in a folder, to check what lands on disk), and the front's template.
+/// </summary>
+internal sealed class OnlineWorld : IDisposable
+{
+    public OnlineWorld(Uri? address, IPreferences? preferences = null, IGamerSecretStore? secrets = null, TimeSpan? timeOut = null,
+        ISocialNetworkSdk? social = null, Action<global::Lunaveils.Engine.Core.World>? templates = null, bool shippedTemplates = true)
+    {
+        Preferences = preferences ?? new MemoryPreferences();
+        Secrets = secrets ?? new MemoryGamerSecretStore();
+        Settings = new CloudClientSettings([new CloudEnvironment("Development", address), new CloudEnvironment("Production", address)])
+        {
+            RequestTimeOut = timeOut ?? TimeSpan.FromSeconds(10),
+        };
+        var setup = new ProjectSetup { CloudBackend = Settings, GamerSecrets = Secrets, Storage = new StoragePaths(Path.GetTempPath()), SocialNetwork = social };
+        T.World.CreateProjectContext(
+        [
+            new ActionInstaller(b => b.BindInstance(Preferences)),
+            new CloudBackendInstaller(setup),
+        ]);
+        if (shippedTemplates) OnlineTemplates.Register(T.World);
+        templates?.Invoke(T.World);
+    }
+
+    public TestWorld T { get; } = new();
+    public IPreferences Preferences { get; }
+    public IGamerSecretStore Secrets { get; }
+    public CloudClientSettings Settings { get; }
+    public OVAuth Front => OVAuth.Instance(T.World)!;
+    public CotcService Service => ((CotcAuth)Front._primaryAuth!).Service!;
+    public CotcLoginEvents Events => T.World.ProjectContext.Resolve<CotcLoginEvents>();
+    public StubSocialNetworkSdk Social => (StubSocialNetworkSdk)T.World.ProjectContext.Resolve<ISocialNetworkSdk>();
+
+    public IEnumerable<string> Lines(LogLevel level) => T.Lines(level);
+
+    /// <summary>Runs frames (moving no time) until the condition holds, letting the back-end's answers come in between.</summary>
+    public void Until(Func<bool> condition, double maxSeconds = 20)
+    {
+        var clock = Stopwatch.StartNew();
+        while (!condition() && clock.Elapsed < TimeSpan.FromSeconds(maxSeconds))
+        {
+            T.Host.StepSeconds(0);
+            Thread.Sleep(1);
+        }
+        Assert.True(condition(), "the condition did not come true");
+    }
+
+    /// <summary>The front's start-up log-in, waited for.</summary>
+    public IAuthResult Login()
+    {
+        IAuthResult? result = null;
+        using var _ = Front.LoginStream().Subscribe(r => result = r);
+        Until(() => result is not null);
+        return result!;
+    }
+
+    /// <summary>The social-network log-in and link through the front, waited for.</summary>
+    public IFacebookAuthResult? LinkSocial()
+    {
+        IFacebookAuthResult? result = null;
+        var answered = false;
+        Front.LoginWithFacebook(r =>
+        {
+            result = r;
+            answered = true;
+        });
+        Until(() => answered);
+        return result;
+    }
+
+    /// <summary>Every line written to the log, whatever its level.</summary>
+    public string AllLog => string.Join("\n", T.Log.Lines.Select(l => l.Message));
+
+    public void Dispose() => T.Dispose();
+}
