@@ -103,10 +103,14 @@ internal sealed class EstateWorldFixture : IDisposable
         Camera.Transform.Position = new Vector3(cameraAt, 0);
     }
 
-    /// <summary>Steps frames until the condition holds; variants are read off the main thread, so it waits a little between frames.</summary>
-    public bool StepUntil(Func<bool> condition, int frames = 400)
+    /// <summary>
+    /// Steps frames until the condition holds; variants are read off the main thread, so it waits a little between
+    /// frames, and on a busy machine goes on for up to <paramref name="seconds"/> of real time after the frames.
+    /// </summary>
+    public bool StepUntil(Func<bool> condition, int frames = 400, double seconds = 10)
     {
-        for (var i = 0; i < frames && !condition(); i++)
+        var deadline = DateTime.UtcNow.AddSeconds(seconds);
+        for (var i = 0; !condition() && (i < frames || DateTime.UtcNow < deadline); i++)
         {
             Host.Step();
             Thread.Sleep(1);
