@@ -1,6 +1,7 @@
 using Lunaveils.Engine.Core;
 using Lunaveils.Engine.DI;
 using Lunaveils.Engine.UI;
+using Orvani.Lunaveils.Foundation;
 
 namespace Orvani.Lunaveils.Localisation;
 

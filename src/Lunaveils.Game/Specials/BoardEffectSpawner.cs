@@ -1,5 +1,6 @@
 using System.Numerics;
 using Lunaveils.Engine.Core;
+using Orvani.Lunaveils.Board;
 using Orvani.Lunaveils.Foundation;
 
 namespace Orvani.Lunaveils.Specials;

@@ -8,10 +8,10 @@ using Lunaveils.Engine.Logging;
 using Lunaveils.Engine.Randomness;
 using Lunaveils.Engine.Scenes;
 using Lunaveils.Engine.Storage;
+using Orvani.Lunaveils.App;
 using Orvani.Lunaveils.Cutscenes;
 using Orvani.Lunaveils.Data;
 using Orvani.Lunaveils.Estate;
-using Orvani.Lunaveils.Foundation;
 
 namespace Orvani.Lunaveils.Tests.Estate.Maps;
 
@@ -105,12 +105,12 @@ internal sealed class EstateWorldFixture : IDisposable
 
     /// <summary>
     /// Steps frames until the condition holds; variants are read off the main thread, so it waits a little between
-    /// frames, and on a busy machine goes on for up to <paramref name="seconds"/> of real time after the frames.
+    /// frames, and on a busy machine keeps going past the frame count for up to ten seconds.
     /// </summary>
-    public bool StepUntil(Func<bool> condition, int frames = 400, double seconds = 10)
+    public bool StepUntil(Func<bool> condition, int frames = 400)
     {
-        var deadline = DateTime.UtcNow.AddSeconds(seconds);
-        for (var i = 0; !condition() && (i < frames || DateTime.UtcNow < deadline); i++)
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        for (var i = 0; !condition() && (i < frames || clock.Elapsed < TimeSpan.FromSeconds(10)); i++)
         {
             Host.Step();
             Thread.Sleep(1);

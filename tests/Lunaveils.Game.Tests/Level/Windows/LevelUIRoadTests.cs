@@ -1,11 +1,13 @@
 using Lunaveils.Engine.Animation;
 using Lunaveils.Engine.UI;
+using Orvani.Lunaveils.Board;
+using Orvani.Lunaveils.Contracts;
 using Orvani.Lunaveils.Foundation;
 using Orvani.Lunaveils.Level;
 using Orvani.Lunaveils.Shop;
 using Orvani.Lunaveils.UI;
 using R3;
-using static Orvani.Lunaveils.Level.MatchThreeSignal.EndPlaySignal.EndPlaySource;
+using static Orvani.Lunaveils.Board.MatchThreeSignal.EndPlaySignal.EndPlaySource;
 
 namespace Orvani.Lunaveils.Tests.Level.Windows;
 
@@ -205,7 +207,7 @@ public class RewardedAdStandInTests
         host.World.Scenes.Register(new global::Lunaveils.Engine.Scenes.DelegateSceneDefinition("Scene", _ => { }));
         host.World.Scenes.Register(new global::Lunaveils.Engine.Scenes.DelegateSceneDefinition("Other", _ => { }));
         host.World.Scenes.LoadScene("Scene");
-        return (host, new AdsService(host.World, new global::Orvani.Lunaveils.Localisation.LocalizationWrapper()));
+        return (host, new AdsService(host.World, new global::Orvani.Lunaveils.Foundation.LocalizationWrapper()));
     }
 
     [Theory]
