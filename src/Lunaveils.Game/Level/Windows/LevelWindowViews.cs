@@ -38,7 +38,7 @@ public static class LevelWindowViews
         Add(templates, AdviceWindow, BuildAdvice);
         Add(templates, BlockerWindow, BuildBlocker);
         UITemplates.Register(templates);
-        LiveOps.RewardWindow.Register(templates);
+        LiveOps.LiveOpsWindowViews.Register(templates);
         ShopWindow.Register(templates);
     }
 
