@@ -29,6 +29,7 @@ public static class LiveOpsWindowViews
     public const string FullLivesTerm = "UI-new/lives/window/full";
     public const string UnlimitedLivesTerm = "UI-new/lives/window/unlimited";
     public const string RefillTerm = "UI-new/lives/window/refill";
+    public const string DoneTerm = "UI-new/general/button/ok";
     public const string TriesTitleTerm = "UI-new/lives_event/window/title";
     public const string NextTryTerm = "UI-new/lives_event/window/next_try";
     public const string TriesInfoTerm = "UI-new/lives_event/window/info";
@@ -39,7 +40,7 @@ public static class LiveOpsWindowViews
     /// <summary>Every term the windows show.</summary>
     public static IReadOnlyList<string> Terms { get; } =
     [
-        LivesTitleTerm, NextLifeTerm, FullLivesTerm, UnlimitedLivesTerm, RefillTerm, TriesTitleTerm, NextTryTerm, TriesInfoTerm,
+        LivesTitleTerm, NextLifeTerm, FullLivesTerm, UnlimitedLivesTerm, RefillTerm, DoneTerm, TriesTitleTerm, NextTryTerm, TriesInfoTerm,
         DayCompleteTitleTerm, DayCompleteInfoTerm, DayCompleteContinueTerm, RewardWindowView.ClaimTerm, RewardViewData.FullLifeTerm,
         LifeSystem.LIFE_FULL_KEY,
     ];
@@ -323,6 +324,11 @@ public static class LiveOpsWindowViews
         view.buyButton = buy;
         view.buyPriceText = price;
         offer.AddComponent<ShowWith>().target = buy.GameObject;
+        var done = UIKit.Button(panel, "Done", ButtonStyle.Primary);
+        done.RectTransform.Place(new Vector2(0.5f, 1), new Vector2(500, 166), new Vector2(0, -60), new Vector2(0.5f, 1));
+        UIKit.FaceLabel(done, 68f).GameObject.AddComponent<Localize>().Term = DoneTerm;
+        done.GameObject.AddComponent<UIButtonBehaviour>().stateTransitionBehavior = EnumButtonBehavior.PopState;
+        view.doneButton = done.GameObject;
         UIKit.PopAnimations(window, dim, panel);
     }
 

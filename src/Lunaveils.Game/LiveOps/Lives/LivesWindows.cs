@@ -45,6 +45,9 @@ public sealed class LivesViewController : PrefabBasedMono
 
     /// <summary>The heart that carries the count; the unlimited heart takes its place while unlimited lives run.</summary>
     public GameObject? lifeHeart { get; set; }
+
+    /// <summary>Closes the window in the place of the refill when there is nothing to refill.</summary>
+    public GameObject? doneButton { get; set; }
     public LifeBarViewController? lifeBar { get; set; }
 
     /// <summary>The refill price read at this opening.</summary>
@@ -96,6 +99,7 @@ public sealed class LivesViewController : PrefabBasedMono
         textInfoUnlimitedLives?.SetActive(unlimited);
         imageUnlimitedIcon?.SetActive(unlimited);
         lifeHeart?.SetActive(!unlimited);
+        doneButton?.SetActive(full || unlimited);
         lifeBar?.SetLife(life);
     }
 

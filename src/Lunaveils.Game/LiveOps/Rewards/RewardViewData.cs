@@ -139,13 +139,26 @@ public static class RewardArt
     public static void UnlimitedHeart(IRenderBackend b, Vector2 c, float size)
     {
         Icons.Heart(b, c, size, Palette.Heart, Palette.Outline);
-        var ring = size * 0.13f;
-        var width = size * 0.055f;
-        foreach (var side in new[] { -1f, 1f })
+        Infinity(b, c + new Vector2(0, -size * 0.04f), size * 0.5f, size * 0.11f, Palette.Outline);
+        Infinity(b, c + new Vector2(0, -size * 0.04f), size * 0.5f, size * 0.055f, Palette.TextLight);
+    }
+
+    private const int InfinitySteps = 48;
+
+    /// <summary>The sign of infinity (a lemniscate) <paramref name="width"/> wide, drawn as a thick line.</summary>
+    private static void Infinity(IRenderBackend b, Vector2 c, float width, float thickness, Color color)
+    {
+        var a = width / 2f;
+        var previous = Vector2.Zero;
+        for (var i = 0; i <= InfinitySteps; i++)
         {
-            var at = c + new Vector2(side * size * 0.12f, -size * 0.02f);
-            b.FillRing(at, ring - width, ring + width, 0f, 360f, Palette.Outline);
-            b.FillRing(at, ring - width * 0.45f, ring + width * 0.45f, 0f, 360f, Palette.TextLight);
+            var t = i / (float)InfinitySteps * MathF.Tau;
+            var sin = MathF.Sin(t);
+            var d = 1f + sin * sin;
+            var p = c + new Vector2(a * MathF.Cos(t) / d, a * sin * MathF.Cos(t) / d * 1.25f);
+            if (i > 0) b.DrawLine(previous, p, thickness, color);
+            b.FillCircle(p, thickness / 2f, color);
+            previous = p;
         }
     }
 
