@@ -82,6 +82,15 @@ public static class LiveOpsWindowViews
         return image;
     }
 
+    /// <summary>A reward picture, drawn once into its cache.</summary>
+    private static GameObject Icon(GameObject parent, string name, Vector2 anchor, Vector2 size, Vector2 offset, IAPPrizeType type, Vector2 pivot)
+    {
+        var image = UIKit.Child(parent, name).Place(anchor, size, offset, pivot).GameObject.AddComponent<Image>();
+        image.RaycastTarget = false;
+        image.Sprite = RewardArt.Sprites[type];
+        return image.GameObject;
+    }
+
     private static Text Term(GameObject parent, string name, string term, TextStyle style, Vector2 size, float y, bool wrap = false)
     {
         var text = UIKit.Label(parent, name, "", style, title: true);
@@ -308,8 +317,7 @@ public static class LiveOpsWindowViews
         view.lifeAmountLabel = UIKit.Label(view.lifeHeart, "Amount", "", TextStyle.Title with { Size = 150f, OutlineWidth = 8f }, title: true);
         view.lifeAmountLabel.RectTransform.Stretch(40, 30, 40, 70);
         view.lifeAmountLabel.BestFit = true;
-        view.imageUnlimitedIcon = Picture(panel, "Unlimited Heart", new Vector2(0.5f, 0), new Vector2(330, 330), new Vector2(0, 105),
-            static (b, r, _) => RewardArt.UnlimitedHeart(b, r.Center, r.Width), new Vector2(0.5f, 0)).GameObject;
+        view.imageUnlimitedIcon = Icon(panel, "Unlimited Heart", new Vector2(0.5f, 0), new Vector2(330, 330), new Vector2(0, 105), IAPPrizeType.UNLIMITED_LIVES, new Vector2(0.5f, 0));
         view.lifeBar = LifeBar(panel, 450, 620);
 
         var caption = TextStyle.Heading with { Size = 50f, Color = Palette.GoldLight };
@@ -336,13 +344,13 @@ public static class LiveOpsWindowViews
 
     private static void BuildLivesEvent(GameObject root)
     {
-        var (window, dim, panel) = Window(root, EnumWindowName.Lives, new Vector2(900, 1080));
+        var (window, dim, panel) = Window(root, EnumWindowName.Lives, new Vector2(900, 1200));
         var view = root.AddComponent<LivesEventViewController>();
         Ribbon(panel, TriesTitleTerm, 640f);
         CloseButton(panel);
         Picture(panel, "Glow", new Vector2(0.5f, 0), new Vector2(520, 380), new Vector2(0, 70), static (b, r, _) =>
             b.FillRadialGradient(r.Center, r.Width * 0.5f, Palette.GoldLight.WithAlpha(0.4f), Palette.GoldLight.WithAlpha(0f)), new Vector2(0.5f, 0));
-        Picture(panel, "Flag", new Vector2(0.5f, 0), new Vector2(280, 280), new Vector2(0, 110), static (b, r, _) => RewardArt.Flag(b, r.Center, r.Width), new Vector2(0.5f, 0));
+        Icon(panel, "Flag", new Vector2(0.5f, 0), new Vector2(280, 280), new Vector2(0, 110), IAPPrizeType.SPECIAL_LIFE, new Vector2(0.5f, 0));
         var bar = LifeBar(panel, 420, 700);
         bar.lifeLayoutElementPrefab = TryBarElement;
         view.lifeBar = bar;
@@ -383,8 +391,7 @@ public static class LiveOpsWindowViews
         var count = UIKit.Label(heart, "Life Count", "", TextStyle.Title with { Size = 58f, OutlineWidth = 5f }, title: true);
         count.RectTransform.Stretch(16, 14, 16, 26);
         count.BestFit = true;
-        Picture(root, "Unlimited Heart", new Vector2(0, 0.5f), new Vector2(120, 120), Vector2.Zero,
-            static (b, r, _) => RewardArt.UnlimitedHeart(b, r.Center, r.Width), new Vector2(0, 0.5f)).GameObject.SetActive(false);
+        Icon(root, "Unlimited Heart", new Vector2(0, 0.5f), new Vector2(120, 120), Vector2.Zero, IAPPrizeType.UNLIMITED_LIVES, new Vector2(0, 0.5f)).SetActive(false);
         var countdown = UIKit.Label(root, "Countdown", "", TextStyle.Counter with { Size = 50f }, title: true);
         countdown.RectTransform.Stretch(128, 18, 84, 18);
         countdown.BestFit = true;

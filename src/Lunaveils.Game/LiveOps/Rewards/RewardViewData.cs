@@ -91,7 +91,7 @@ public sealed class RewardSpriteData
 /// <summary>The reward pictures, drawn in code and cached: coins, hearts, the boosters' badges.</summary>
 public static class RewardArt
 {
-    private static readonly Vector2 CachePixels = new(256, 256);
+    private static readonly Vector2 CachePixels = new(384, 384);
 
     /// <summary>One picture per reward type.</summary>
     public static IReadOnlyDictionary<IAPPrizeType, Sprite> Sprites { get; } = Create();
@@ -172,6 +172,8 @@ public static class RewardArt
     /// <summary>A challenge try: a gold pennant on a pole.</summary>
     public static void Flag(IRenderBackend b, Vector2 c, float size)
     {
+        // The pennant flies to the right of its pole: the pole stands left of the middle so the whole sits centred.
+        c += new Vector2(-size * 0.05f, size * 0.04f);
         var pole = new Rect(c.X - size * 0.3f, c.Y - size * 0.42f, size * 0.09f, size * 0.84f);
         b.FillRoundedRect(pole.Inset(-4f), size * 0.05f, Palette.Outline);
         b.FillRoundedRect(pole, size * 0.04f, Palette.TextCream);
