@@ -74,14 +74,6 @@ public static class LiveOpsWindowViews
 
     // ---- pieces ---------------------------------------------------------------------------------
 
-    private static Image Picture(GameObject parent, string name, Vector2 anchor, Vector2 size, Vector2 offset, SpritePainter painter, Vector2? pivot = null)
-    {
-        var image = UIKit.Child(parent, name).Place(anchor, size, offset, pivot).GameObject.AddComponent<Image>();
-        image.RaycastTarget = false;
-        image.Painter = painter;
-        return image;
-    }
-
     /// <summary>A reward picture, drawn once into its cache.</summary>
     private static GameObject Icon(GameObject parent, string name, Vector2 anchor, Vector2 size, Vector2 offset, IAPPrizeType type, Vector2 pivot)
     {
@@ -127,7 +119,7 @@ public static class LiveOpsWindowViews
 
     /// <summary>Slow rays and a glow behind what a window gives.</summary>
     private static void Rays(GameObject parent, Vector2 size, float y, int count = 14)
-        => Picture(parent, "Rays", new Vector2(0.5f, 0), size, new Vector2(0, y), (b, r, _) =>
+        => LevelWindowViews.Picture(parent, "Rays", new Vector2(0.5f, 0), size, new Vector2(0, y), (b, r, _) =>
         {
             b.FillRadialGradient(r.Center, r.Width * 0.55f, Palette.Glow.WithAlpha(0.65f), Palette.Glow.WithAlpha(0f));
             for (var i = 0; i < count; i++)
@@ -142,7 +134,7 @@ public static class LiveOpsWindowViews
     /// <summary>A countdown pill with a clock at its left.</summary>
     private static Text Countdown(GameObject parent, Vector2 size, float y)
     {
-        var pill = Picture(parent, "Countdown Pill", new Vector2(0.5f, 0), size, new Vector2(0, y), static (b, r, _) =>
+        var pill = LevelWindowViews.Picture(parent, "Countdown Pill", new Vector2(0.5f, 0), size, new Vector2(0, y), static (b, r, _) =>
         {
             b.FillShadow(r.Offset(0, 8f), r.Height / 2f, 14f, Palette.Shadow.Fade(0.6f));
             b.FillRoundedRect(r, r.Height / 2f, Palette.Outline);
@@ -170,7 +162,7 @@ public static class LiveOpsWindowViews
         var button = UIKit.Button(parent, "Buy", ButtonStyle.Gold);
         button.RectTransform.Place(new Vector2(0.5f, 1), size, new Vector2(0, bottom), new Vector2(0.5f, 1));
         var depth = ButtonStyle.Gold.Depth;
-        Picture(button.GameObject, "Coin", new Vector2(0, 0.5f), new Vector2(size.Y * 0.62f, size.Y * 0.62f), new Vector2(size.Y * 0.26f, -depth / 2f),
+        LevelWindowViews.Picture(button.GameObject, "Coin", new Vector2(0, 0.5f), new Vector2(size.Y * 0.62f, size.Y * 0.62f), new Vector2(size.Y * 0.26f, -depth / 2f),
             static (b, r, _) => Icons.Coin(b, r.Center, r.Width, Palette.Gold.Lighten(0.1f), Palette.Outline), new Vector2(0, 0.5f));
         var price = UIKit.Child(button.GameObject, "Price").Stretch(size.Y * 1.0f, 0, 30, depth + 4).GameObject.AddComponent<Text>();
         price.Styled(TextStyle.Title with { Size = 72f, Color = Palette.TextLight, Outline = Palette.GoldDeep, OutlineWidth = 5f });
@@ -242,11 +234,11 @@ public static class LiveOpsWindowViews
         var view = root.AddComponent<DayCompleteView>();
         var celebration = UIKit.Child(root, "Celebration").Stretch().GameObject;
         var sparkles = celebration.AddComponent<WinSparkles>();
-        Picture(celebration, "Sparkles", new Vector2(0.5f, 0.5f), new Vector2(1080, 1500), new Vector2(0, 0), (b, r, _) => sparkles.Draw(b, r));
+        LevelWindowViews.Picture(celebration, "Sparkles", new Vector2(0.5f, 0.5f), new Vector2(1080, 1500), new Vector2(0, 0), (b, r, _) => sparkles.Draw(b, r));
         var panel = UIKit.Child(root, "Panel").Place(new Vector2(0.5f, 0.5f), new Vector2(920, 1180), new Vector2(0, 60)).GameObject;
         panel.AddComponent<Image>().Panel = PanelStyle.Night;
         Ribbon(panel, DayCompleteTitleTerm, 700f);
-        Picture(panel, "Sun", new Vector2(0.5f, 0), new Vector2(520, 360), new Vector2(0, 60), static (b, r, _) =>
+        LevelWindowViews.Picture(panel, "Sun", new Vector2(0.5f, 0), new Vector2(520, 360), new Vector2(0, 60), static (b, r, _) =>
         {
             b.FillRadialGradient(r.Center, r.Width * 0.5f, Palette.GoldLight.WithAlpha(0.55f), Palette.GoldLight.WithAlpha(0f));
         }, new Vector2(0.5f, 0));
@@ -272,7 +264,7 @@ public static class LiveOpsWindowViews
     private static void BuildBarUnit(GameObject root, bool tries)
     {
         root.AddComponent<RectTransform>().Place(new Vector2(0.5f, 0.5f), new Vector2(LifeBarViewController.UnitSize, LifeBarViewController.UnitSize));
-        Picture(root, "Slot", new Vector2(0.5f, 0.5f), new Vector2(LifeBarViewController.UnitSize, LifeBarViewController.UnitSize), Vector2.Zero, tries
+        LevelWindowViews.Picture(root, "Slot", new Vector2(0.5f, 0.5f), new Vector2(LifeBarViewController.UnitSize, LifeBarViewController.UnitSize), Vector2.Zero, tries
             ? static (b, r, _) =>
             {
                 b.FillCircle(r.Center, r.Width * 0.46f, Palette.Outline);
@@ -280,7 +272,7 @@ public static class LiveOpsWindowViews
             }
             : static (b, r, _) => Icons.Heart(b, r.Center, r.Width * 0.92f, Palette.PanelInset.Lighten(0.08f), Palette.Outline));
         var life = UIKit.Child(root, "Life").Stretch().GameObject;
-        Picture(life, "Heart", new Vector2(0.5f, 0.5f), new Vector2(LifeBarViewController.UnitSize, LifeBarViewController.UnitSize), Vector2.Zero, tries
+        LevelWindowViews.Picture(life, "Heart", new Vector2(0.5f, 0.5f), new Vector2(LifeBarViewController.UnitSize, LifeBarViewController.UnitSize), Vector2.Zero, tries
             ? static (b, r, _) => RewardArt.Flag(b, r.Center, r.Width * 0.86f)
             : static (b, r, _) =>
             {
@@ -307,9 +299,9 @@ public static class LiveOpsWindowViews
         Ribbon(panel, LivesTitleTerm, 600f);
         CloseButton(panel);
 
-        Picture(panel, "Glow", new Vector2(0.5f, 0), new Vector2(560, 420), new Vector2(0, 70), static (b, r, _) =>
+        LevelWindowViews.Picture(panel, "Glow", new Vector2(0.5f, 0), new Vector2(560, 420), new Vector2(0, 70), static (b, r, _) =>
             b.FillRadialGradient(r.Center, r.Width * 0.5f, Palette.Heart.WithAlpha(0.42f), Palette.Heart.WithAlpha(0f)), new Vector2(0.5f, 0));
-        view.lifeHeart = Picture(panel, "Heart", new Vector2(0.5f, 0), new Vector2(320, 320), new Vector2(0, 110), static (b, r, _) =>
+        view.lifeHeart = LevelWindowViews.Picture(panel, "Heart", new Vector2(0.5f, 0), new Vector2(320, 320), new Vector2(0, 110), static (b, r, _) =>
         {
             Icons.Heart(b, r.Center, r.Width, Palette.Heart, Palette.Outline);
             b.FillEllipse(r.Center + new Vector2(-r.Width * 0.18f, -r.Height * 0.17f), new Vector2(r.Width * 0.1f, r.Height * 0.06f), Palette.Highlight);
@@ -348,7 +340,7 @@ public static class LiveOpsWindowViews
         var view = root.AddComponent<LivesEventViewController>();
         Ribbon(panel, TriesTitleTerm, 640f);
         CloseButton(panel);
-        Picture(panel, "Glow", new Vector2(0.5f, 0), new Vector2(520, 380), new Vector2(0, 70), static (b, r, _) =>
+        LevelWindowViews.Picture(panel, "Glow", new Vector2(0.5f, 0), new Vector2(520, 380), new Vector2(0, 70), static (b, r, _) =>
             b.FillRadialGradient(r.Center, r.Width * 0.5f, Palette.GoldLight.WithAlpha(0.4f), Palette.GoldLight.WithAlpha(0f)), new Vector2(0.5f, 0));
         Icon(panel, "Flag", new Vector2(0.5f, 0), new Vector2(280, 280), new Vector2(0, 110), IAPPrizeType.SPECIAL_LIFE, new Vector2(0.5f, 0));
         var bar = LifeBar(panel, 420, 700);
@@ -371,19 +363,19 @@ public static class LiveOpsWindowViews
     {
         root.AddComponent<RectTransform>().Place(new Vector2(0, 0), new Vector2(380, 120), new Vector2(28, 28), new Vector2(0, 0));
         var button = root.AddComponent<Button>();
-        Picture(root, "Pill", new Vector2(0, 0.5f), new Vector2(330, 92), new Vector2(50, 0), static (b, r, _) =>
+        LevelWindowViews.Picture(root, "Pill", new Vector2(0, 0.5f), new Vector2(330, 92), new Vector2(50, 0), static (b, r, _) =>
         {
             b.FillShadow(r.Offset(0f, 8f), r.Height / 2f, 16f, Palette.Shadow.Fade(0.6f));
             b.FillRoundedRect(r, r.Height / 2f, Palette.Outline);
             b.FillRoundedRectGradient(r.Inset(5f), r.Height / 2f - 5f, Palette.PanelInset.Lighten(0.12f), Palette.PanelInset);
         }, new Vector2(0, 0.5f));
-        Picture(root, "Plus", new Vector2(1, 0.5f), new Vector2(64, 64), new Vector2(-14, 0), static (b, r, _) =>
+        LevelWindowViews.Picture(root, "Plus", new Vector2(1, 0.5f), new Vector2(64, 64), new Vector2(-14, 0), static (b, r, _) =>
         {
             b.FillCircle(r.Center, r.Width / 2f, Palette.Outline);
             b.FillCircle(r.Center, r.Width / 2f - 5f, Palette.Success);
             Icons.Plus(b, r.Center, r.Width * 0.56f, Palette.TextLight, Palette.Outline);
         }, new Vector2(1, 0.5f));
-        var heart = Picture(root, "Heart", new Vector2(0, 0.5f), new Vector2(120, 120), Vector2.Zero, static (b, r, _) =>
+        var heart = LevelWindowViews.Picture(root, "Heart", new Vector2(0, 0.5f), new Vector2(120, 120), Vector2.Zero, static (b, r, _) =>
         {
             Icons.Heart(b, r.Center, r.Width, Palette.Heart, Palette.Outline);
             b.FillEllipse(r.Center + new Vector2(-r.Width * 0.18f, -r.Height * 0.17f), new Vector2(r.Width * 0.1f, r.Height * 0.06f), Palette.Highlight);

@@ -12,42 +12,27 @@ using R3;
 namespace Orvani.Lunaveils.LiveOps;
 
 /// <summary>
-/// The lives window (UI state Lives): the player's lives, the time to the next one, and a refill of every missing
-/// life for coins, or the coin shop when the coins do not reach. What it watches and binds while open is
-/// released when it closes; the price is read again at each opening.
+/// What both lives windows share: they work only while open (what they watch, bind and connect at opening is released
+/// at closing, and the next opening starts afresh), and they sell a refill of every missing life for coins, or open the
+/// coin shop when the coins do not reach.
 /// </summary>
-public sealed class LivesViewController : PrefabBasedMono
+public abstract class LivesWindowController : PrefabBasedMono
 {
-    [Inject] private LifeSystem _lifeSystem = null!;
-    [Inject] private IPlayerDataConfig _config = null!;
     [Inject] private RewardSpriteData _rewardSpriteData = null!;
     [Inject] private UIEvent _uiEvent = null!;
     [Inject] private SignalBus _signals = null!;
-    [Inject] private PlayerStateData _playerStateData = null!;
     [Inject] private PlayerStateDataMutator _playerStateDataMutator = null!;
-    [Inject] private BookKeepingPlayerData _bookKeepingPlayerData = null!;
     [Inject] private BookKeepingRewardData _bookKeepingRewardData = null!;
 
-    private readonly CompositeDisposable _opening = new();
     private UIWindowBehaviour? _window;
     private bool _open;
 
-    /// <summary>What holds the time to the next life.</summary>
-    public GameObject? timeToNextLife { get; set; }
+    /// <summary>What one opening watches and binds.</summary>
+    protected CompositeDisposable Opening { get; } = new();
+
     public Button? buyButton { get; set; }
     public Text? buyPriceText { get; set; }
     public Text? lifeCountdownLabel { get; set; }
-    public Text? lifeAmountLabel { get; set; }
-    public GameObject? textInfoAskSendLives { get; set; }
-    public GameObject? textInfoFullLives { get; set; }
-    public GameObject? textInfoUnlimitedLives { get; set; }
-    public GameObject? imageUnlimitedIcon { get; set; }
-
-    /// <summary>The heart that carries the count; the unlimited heart takes its place while unlimited lives run.</summary>
-    public GameObject? lifeHeart { get; set; }
-
-    /// <summary>Closes the window in the place of the refill when there is nothing to refill.</summary>
-    public GameObject? doneButton { get; set; }
     public LifeBarViewController? lifeBar { get; set; }
 
     /// <summary>The refill price read at this opening.</summary>
@@ -73,17 +58,85 @@ public sealed class LivesViewController : PrefabBasedMono
     public void Open()
     {
         Close();
+        if (!OnOpen()) return;
         _open = true;
-        _opening.Add(_lifeSystem.TimeUntilRegenString().Subscribe(t =>
-        {
-            if (lifeCountdownLabel is not null) lifeCountdownLabel.Value = t;
-        }));
-        buyPrice = _config.GameConfig_Misc_GetCoinForReplenishLife();
-        if (buyPriceText is not null) buyPriceText.Value = buyPrice.ToString("N0", CultureInfo.InvariantCulture);
-        lifeBar?.SetMaxLife(_lifeSystem.LifeAmountMax());
-        _opening.Add(_playerStateData.life.Subscribe(_ => RefreshUI()));
-        _opening.Add(_playerStateData.unlimitedLifeRemainingTime.Subscribe(_ => RefreshUI()));
         buyButton?.OnClick.AddListener(HandleOnBuyButtonClicked);
+    }
+
+    public void Close()
+    {
+        if (!_open) return;
+        _open = false;
+        Opening.Clear();
+        buyButton?.OnClick.RemoveListener(HandleOnBuyButtonClicked);
+    }
+
+    /// <summary>Binds and watches what the window shows; false when there is nothing to show.</summary>
+    protected abstract bool OnOpen();
+
+    public abstract void HandleOnBuyButtonClicked();
+
+    protected void ShowPrice(int price)
+    {
+        buyPrice = price;
+        if (buyPriceText is not null) buyPriceText.Value = price.ToString("N0", CultureInfo.InvariantCulture);
+    }
+
+    protected void FollowCountdown(ReadOnlyReactiveProperty<string> text) => Opening.Add(text.Subscribe(t =>
+    {
+        if (lifeCountdownLabel is not null) lifeCountdownLabel.Value = t;
+    }));
+
+    /// <summary>
+    /// With enough coins: takes the price, shows the missing lives as <paramref name="shownAs"/> in the reward window
+    /// and credits them; otherwise opens the coin shop and takes nothing.
+    /// </summary>
+    protected void Buy(AnalyticsConst.CoinUsageGoal goal, IAPPrizeType shownAs, int missing, Action<int> credit)
+    {
+        if (_playerStateDataMutator.IsCoinEnough(buyPrice))
+        {
+            _playerStateDataMutator.UseCoin(buyPrice, goal);
+            _bookKeepingRewardData.SetRewardTitle(ZORConstants.RewardTitle.ThankYouForYourPurchase);
+            _bookKeepingRewardData.SetRewardViewData(_rewardSpriteData.GetRewardViewData(shownAs, missing));
+            credit(missing);
+            _uiEvent.TriggerChangeActiveState(EnumButtonBehavior.GoToState, EnumState.MainMenu_Reward);
+            return;
+        }
+        _signals.Fire(new GlobalSignal.IAPWindowOpenedSignal(AnalyticsConst.IAPSource.REPLENISH_LIFE));
+        _uiEvent.TriggerChangeActiveState(EnumButtonBehavior.GoToState, EnumState.IAP_Shop);
+    }
+}
+
+/// <summary>The lives window (UI state Lives): the player's lives, the time to the next one, and the refill; the price is configured.</summary>
+public sealed class LivesViewController : LivesWindowController
+{
+    [Inject] private LifeSystem _lifeSystem = null!;
+    [Inject] private IPlayerDataConfig _config = null!;
+    [Inject] private PlayerStateData _playerStateData = null!;
+    [Inject] private BookKeepingPlayerData _bookKeepingPlayerData = null!;
+
+    /// <summary>What holds the time to the next life.</summary>
+    public GameObject? timeToNextLife { get; set; }
+    public Text? lifeAmountLabel { get; set; }
+    public GameObject? textInfoAskSendLives { get; set; }
+    public GameObject? textInfoFullLives { get; set; }
+    public GameObject? textInfoUnlimitedLives { get; set; }
+    public GameObject? imageUnlimitedIcon { get; set; }
+
+    /// <summary>The heart that carries the count; the unlimited heart takes its place while unlimited lives run.</summary>
+    public GameObject? lifeHeart { get; set; }
+
+    /// <summary>Closes the window in the place of the refill when there is nothing to refill.</summary>
+    public GameObject? doneButton { get; set; }
+
+    protected override bool OnOpen()
+    {
+        FollowCountdown(_lifeSystem.TimeUntilRegenString());
+        ShowPrice(_config.GameConfig_Misc_GetCoinForReplenishLife());
+        lifeBar?.SetMaxLife(_lifeSystem.LifeAmountMax());
+        Opening.Add(_playerStateData.life.Subscribe(_ => RefreshUI()));
+        Opening.Add(_playerStateData.unlimitedLifeRemainingTime.Subscribe(_ => RefreshUI()));
+        return true;
     }
 
     public void RefreshUI()
@@ -103,82 +156,27 @@ public sealed class LivesViewController : PrefabBasedMono
         lifeBar?.SetLife(life);
     }
 
-    /// <summary>Refills every missing life for the price and shows them as a reward; without the coins, opens the coin shop.</summary>
-    public void HandleOnBuyButtonClicked()
-    {
-        if (_playerStateDataMutator.IsCoinEnough(buyPrice))
-        {
-            _playerStateDataMutator.UseCoin(buyPrice, AnalyticsConst.CoinUsageGoal.REPLENISH_LIFE);
-            var missing = _lifeSystem.LifeAmountMax() - _playerStateData.life.Value;
-            _bookKeepingRewardData.SetRewardTitle(ZORConstants.RewardTitle.ThankYouForYourPurchase);
-            _bookKeepingRewardData.SetRewardViewData(_rewardSpriteData.GetRewardViewData(IAPPrizeType.LIFE, missing));
-            _lifeSystem.IncreaseLife(missing);
-            _uiEvent.TriggerChangeActiveState(EnumButtonBehavior.GoToState, EnumState.MainMenu_Reward);
-            return;
-        }
-        _signals.Fire(new GlobalSignal.IAPWindowOpenedSignal(AnalyticsConst.IAPSource.REPLENISH_LIFE));
-        _uiEvent.TriggerChangeActiveState(EnumButtonBehavior.GoToState, EnumState.IAP_Shop);
-    }
-
-    public void Close()
-    {
-        if (!_open) return;
-        _open = false;
-        _opening.Clear();
-        buyButton?.OnClick.RemoveListener(HandleOnBuyButtonClicked);
-    }
+    public override void HandleOnBuyButtonClicked()
+        => Buy(AnalyticsConst.CoinUsageGoal.REPLENISH_LIFE, IAPPrizeType.LIFE, _lifeSystem.LifeAmountMax() - _playerStateData.life.Value, _lifeSystem.IncreaseLife);
 }
 
 /// <summary>
-/// The lives window of the challenge scenes (UI state Lives): the tries of the current periodic challenge, the
-/// time to the next one while they regenerate, and a refill for coins. The pool is the current challenge's,
-/// read at each use; without a current challenge that is the player's own lives.
+/// The lives window of the challenge scenes (UI state Lives): the tries of the current periodic challenge, the time to
+/// the next one while they regenerate, and the refill at the pool's price. The pool is the current challenge's, read
+/// at each use; without a current challenge that is the player's own lives.
 /// </summary>
-public sealed class LivesEventViewController : PrefabBasedMono
+public sealed class LivesEventViewController : LivesWindowController
 {
     [Inject] private LifeSystem _lifeSystem = null!;
-    [Inject] private RewardSpriteData _rewardSpriteData = null!;
-    [Inject] private UIEvent _uiEvent = null!;
     [Inject] private PeriodicChallengeSystem _periodicChallengeSystem = null!;
-    [Inject] private SignalBus _signals = null!;
-    [Inject] private PlayerStateDataMutator _playerStateDataMutator = null!;
-    [Inject] private BookKeepingRewardData _bookKeepingRewardData = null!;
-
-    private readonly CompositeDisposable _opening = new();
-    private UIWindowBehaviour? _window;
-    private bool _open;
 
     public GameObject? timeToNextLife { get; set; }
-    public Button? buyButton { get; set; }
-    public Text? buyPriceText { get; set; }
-    public Text? lifeCountdownLabel { get; set; }
     public GameObject? textInfo { get; set; }
-    public LifeBarViewController? lifeBar { get; set; }
-
-    public int buyPrice { get; private set; }
 
     private string PoolId => _periodicChallengeSystem.CurrentChallengeID;
 
-    protected override void Awake()
+    protected override bool OnOpen()
     {
-        base.Awake();
-        _window = GetComponent<UIWindowBehaviour>();
-        if (_window is null) return;
-        _window.OnWindowActive_Evt += Open;
-        _window.OnWindowInactive_Evt += Close;
-    }
-
-    protected override void OnDestroy()
-    {
-        Close();
-        if (_window is null) return;
-        _window.OnWindowActive_Evt -= Open;
-        _window.OnWindowInactive_Evt -= Close;
-    }
-
-    public void Open()
-    {
-        Close();
         var id = PoolId;
         if (_lifeSystem.CurrentLife(id) is not { } value)
         {
@@ -187,19 +185,14 @@ public sealed class LivesEventViewController : PrefabBasedMono
             timeToNextLife?.SetActive(false);
             buyButton?.GameObject.SetActive(false);
             textInfo?.SetActive(false);
-            return;
+            return false;
         }
-        _open = true;
-        _opening.Add(_lifeSystem.TimeUntilRegenString(id).Subscribe(t =>
-        {
-            if (lifeCountdownLabel is not null) lifeCountdownLabel.Value = t;
-        }));
+        FollowCountdown(_lifeSystem.TimeUntilRegenString(id));
         buyButton?.GameObject.SetActive(value.Value < _lifeSystem.LifeAmountMax(id));
-        buyPrice = _lifeSystem.ReplenishCost(id);
-        if (buyPriceText is not null) buyPriceText.Value = buyPrice.ToString("N0", CultureInfo.InvariantCulture);
+        ShowPrice(_lifeSystem.ReplenishCost(id));
         lifeBar?.SetMaxLife(_lifeSystem.LifeAmountMax(id));
-        _opening.Add(value.Subscribe(_ => OnLifeChanged()));
-        buyButton?.OnClick.AddListener(HandleOnBuyButtonClicked);
+        Opening.Add(value.Subscribe(_ => OnLifeChanged()));
+        return true;
     }
 
     public void OnLifeChanged()
@@ -213,29 +206,11 @@ public sealed class LivesEventViewController : PrefabBasedMono
         lifeBar?.SetLife(value.Value);
     }
 
-    public void HandleOnBuyButtonClicked()
+    public override void HandleOnBuyButtonClicked()
     {
         var id = PoolId;
         if (_lifeSystem.CurrentLife(id) is not { } value) return;
-        if (_playerStateDataMutator.IsCoinEnough(buyPrice))
-        {
-            _playerStateDataMutator.UseCoin(buyPrice, AnalyticsConst.CoinUsageGoal.REPLENISH_PERIODIC_LIFE);
-            var missing = _lifeSystem.LifeAmountMax(id) - value.Value;
-            _bookKeepingRewardData.SetRewardTitle(ZORConstants.RewardTitle.ThankYouForYourPurchase);
-            _bookKeepingRewardData.SetRewardViewData(_rewardSpriteData.GetRewardViewData(IAPPrizeType.SPECIAL_LIFE, missing));
-            _lifeSystem.IncreaseLife(id, missing);
-            _uiEvent.TriggerChangeActiveState(EnumButtonBehavior.GoToState, EnumState.MainMenu_Reward);
-            return;
-        }
-        _signals.Fire(new GlobalSignal.IAPWindowOpenedSignal(AnalyticsConst.IAPSource.REPLENISH_LIFE));
-        _uiEvent.TriggerChangeActiveState(EnumButtonBehavior.GoToState, EnumState.IAP_Shop);
-    }
-
-    public void Close()
-    {
-        if (!_open) return;
-        _open = false;
-        _opening.Clear();
-        buyButton?.OnClick.RemoveListener(HandleOnBuyButtonClicked);
+        Buy(AnalyticsConst.CoinUsageGoal.REPLENISH_PERIODIC_LIFE, IAPPrizeType.SPECIAL_LIFE, _lifeSystem.LifeAmountMax(id) - value.Value,
+            missing => _lifeSystem.IncreaseLife(id, missing));
     }
 }
