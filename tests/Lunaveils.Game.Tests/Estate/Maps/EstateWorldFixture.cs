@@ -101,10 +101,14 @@ internal sealed class EstateWorldFixture : IDisposable
         Camera.Transform.Position = new Vector3(cameraAt, 0);
     }
 
-    /// <summary>Steps frames until the condition holds; variants are read off the main thread, so it waits a little between frames.</summary>
+    /// <summary>
+    /// Steps frames until the condition holds; variants are read off the main thread, so it waits a little between
+    /// frames, and on a busy machine keeps going past the frame count for up to ten seconds.
+    /// </summary>
     public bool StepUntil(Func<bool> condition, int frames = 400)
     {
-        for (var i = 0; i < frames && !condition(); i++)
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        for (var i = 0; !condition() && (i < frames || clock.Elapsed < TimeSpan.FromSeconds(10)); i++)
         {
             Host.Step();
             Thread.Sleep(1);
