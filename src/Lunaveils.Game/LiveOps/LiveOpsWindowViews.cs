@@ -4,7 +4,6 @@ using Lunaveils.Engine.Graphics;
 using Lunaveils.Engine.Rendering;
 using Lunaveils.Engine.Rendering.Style;
 using Lunaveils.Engine.UI;
-using Orvani.Lunaveils.Level;
 using Orvani.Lunaveils.Localisation;
 using Orvani.Lunaveils.UI;
 using static Orvani.Lunaveils.UI.EnumWindowBehavior;
@@ -119,7 +118,7 @@ public static class LiveOpsWindowViews
 
     /// <summary>Slow rays and a glow behind what a window gives.</summary>
     private static void Rays(GameObject parent, Vector2 size, float y, int count = 14)
-        => LevelWindowViews.Picture(parent, "Rays", new Vector2(0.5f, 0), size, new Vector2(0, y), (b, r, _) =>
+        => UIKit.Picture(parent, "Rays", new Vector2(0.5f, 0), size, new Vector2(0, y), (b, r, _) =>
         {
             b.FillRadialGradient(r.Center, r.Width * 0.55f, Palette.Glow.WithAlpha(0.65f), Palette.Glow.WithAlpha(0f));
             for (var i = 0; i < count; i++)
@@ -134,7 +133,7 @@ public static class LiveOpsWindowViews
     /// <summary>A countdown pill with a clock at its left.</summary>
     private static Text Countdown(GameObject parent, Vector2 size, float y)
     {
-        var pill = LevelWindowViews.Picture(parent, "Countdown Pill", new Vector2(0.5f, 0), size, new Vector2(0, y), static (b, r, _) =>
+        var pill = UIKit.Picture(parent, "Countdown Pill", new Vector2(0.5f, 0), size, new Vector2(0, y), static (b, r, _) =>
         {
             b.FillShadow(r.Offset(0, 8f), r.Height / 2f, 14f, Palette.Shadow.Fade(0.6f));
             b.FillRoundedRect(r, r.Height / 2f, Palette.Outline);
@@ -162,7 +161,7 @@ public static class LiveOpsWindowViews
         var button = UIKit.Button(parent, "Buy", ButtonStyle.Gold);
         button.RectTransform.Place(new Vector2(0.5f, 1), size, new Vector2(0, bottom), new Vector2(0.5f, 1));
         var depth = ButtonStyle.Gold.Depth;
-        LevelWindowViews.Picture(button.GameObject, "Coin", new Vector2(0, 0.5f), new Vector2(size.Y * 0.62f, size.Y * 0.62f), new Vector2(size.Y * 0.26f, -depth / 2f),
+        UIKit.Picture(button.GameObject, "Coin", new Vector2(0, 0.5f), new Vector2(size.Y * 0.62f, size.Y * 0.62f), new Vector2(size.Y * 0.26f, -depth / 2f),
             static (b, r, _) => Icons.Coin(b, r.Center, r.Width, Palette.Gold.Lighten(0.1f), Palette.Outline), new Vector2(0, 0.5f));
         var price = UIKit.Child(button.GameObject, "Price").Stretch(size.Y * 1.0f, 0, 30, depth + 4).GameObject.AddComponent<Text>();
         price.Styled(TextStyle.Title with { Size = 72f, Color = Palette.TextLight, Outline = Palette.GoldDeep, OutlineWidth = 5f });
@@ -232,19 +231,21 @@ public static class LiveOpsWindowViews
         var window = UIKit.WindowRoot(root, EnumWindowName.DayComplete);
         var dim = UIKit.Dim(root);
         var view = root.AddComponent<DayCompleteView>();
-        var celebration = UIKit.Child(root, "Celebration").Stretch().GameObject;
-        var sparkles = celebration.AddComponent<WinSparkles>();
-        LevelWindowViews.Picture(celebration, "Sparkles", new Vector2(0.5f, 0.5f), new Vector2(1080, 1500), new Vector2(0, 0), (b, r, _) => sparkles.Draw(b, r));
+        UIKit.Picture(root, "Celebration", new Vector2(0.5f, 0.5f), new Vector2(1500, 1500), new Vector2(0, -80), static (b, r, _) =>
+        {
+            b.FillRadialGradient(r.Center, r.Width * 0.5f, Palette.Glow.WithAlpha(0.5f), Palette.Glow.WithAlpha(0f));
+            for (var i = 0; i < 18; i++)
+            {
+                var a = i / 18f * MathF.Tau;
+                var dir = new Vector2(MathF.Cos(a), MathF.Sin(a));
+                var side = new Vector2(-dir.Y, dir.X) * 44f;
+                b.FillTriangle(r.Center + dir * 120f, r.Center + dir * (r.Width * 0.5f) + side, r.Center + dir * (r.Width * 0.5f) - side, Palette.GoldLight.WithAlpha(0.08f));
+            }
+        });
         var panel = UIKit.Child(root, "Panel").Place(new Vector2(0.5f, 0.5f), new Vector2(920, 1180), new Vector2(0, 60)).GameObject;
         panel.AddComponent<Image>().Panel = PanelStyle.Night;
         Ribbon(panel, DayCompleteTitleTerm, 700f);
-        LevelWindowViews.Picture(panel, "Sun", new Vector2(0.5f, 0), new Vector2(520, 360), new Vector2(0, 60), static (b, r, _) =>
-        {
-            b.FillRadialGradient(r.Center, r.Width * 0.5f, Palette.GoldLight.WithAlpha(0.55f), Palette.GoldLight.WithAlpha(0f));
-        }, new Vector2(0.5f, 0));
-        var character = MoonCharacter.Create(panel, new Vector2(0.5f, 0), new Vector2(270, 270), new Vector2(0, 100));
-        character.GetComponent<RectTransform>()!.Pivot = new Vector2(0.5f, 0);
-        character.Play(MoonCharacter.HappyAnimation, loop: true);
+        UIKit.Picture(panel, "Crest", new Vector2(0.5f, 0), new Vector2(520, 320), new Vector2(0, 70), static (b, r, _) => Crest(b, r), new Vector2(0.5f, 0));
         Term(panel, "Info", DayCompleteInfoTerm, TextStyle.Body with { Size = 46f, Color = Palette.TextCream }, new Vector2(800, 140), 390, wrap: true);
         var tray = UIKit.Child(panel, "Tray").Place(new Vector2(0.5f, 0), new Vector2(840, 360), new Vector2(0, 550), new Vector2(0.5f, 0)).GameObject;
         var trayImage = tray.AddComponent<Image>();
@@ -259,12 +260,35 @@ public static class LiveOpsWindowViews
         UIKit.PopAnimations(window, dim, panel, enter: 0.45f);
     }
 
+    /// <summary>A finished day's crest: a gold star in its glow, with small stars about it.</summary>
+    private static void Crest(IRenderBackend b, Rect r)
+    {
+        var c = r.Center + new Vector2(0, 10f);
+        var size = MathF.Min(r.Width, r.Height);
+        b.FillRadialGradient(c, size * 0.62f, Palette.GoldLight.WithAlpha(0.6f), Palette.GoldLight.WithAlpha(0f));
+        for (var i = 0; i < 12; i++)
+        {
+            var a = i / 12f * MathF.Tau;
+            var dir = new Vector2(MathF.Cos(a), MathF.Sin(a));
+            var side = new Vector2(-dir.Y, dir.X) * size * 0.05f;
+            b.FillTriangle(c + dir * size * 0.2f, c + dir * size * 0.58f + side, c + dir * size * 0.58f - side, Palette.Gold.WithAlpha(0.22f));
+        }
+        Icons.Star(b, c, size * 0.72f, Palette.Gold, Palette.Outline);
+        b.FillEllipse(c + new Vector2(-size * 0.1f, -size * 0.12f), new Vector2(size * 0.07f, size * 0.04f), Palette.Highlight);
+        for (var i = 0; i < 5; i++)
+        {
+            var a = -MathF.PI / 2f + (i - 2) * 0.62f;
+            var at = c + new Vector2(MathF.Cos(a) * size * 0.5f * 1.45f, MathF.Sin(a) * size * 0.5f + size * 0.1f);
+            Icons.Star(b, at, size * (i == 2 ? 0.13f : 0.1f), Palette.GoldLight, Palette.Outline);
+        }
+    }
+
     // ---- life bar units -----------------------------------------------------------------------------
 
     private static void BuildBarUnit(GameObject root, bool tries)
     {
         root.AddComponent<RectTransform>().Place(new Vector2(0.5f, 0.5f), new Vector2(LifeBarViewController.UnitSize, LifeBarViewController.UnitSize));
-        LevelWindowViews.Picture(root, "Slot", new Vector2(0.5f, 0.5f), new Vector2(LifeBarViewController.UnitSize, LifeBarViewController.UnitSize), Vector2.Zero, tries
+        UIKit.Picture(root, "Slot", new Vector2(0.5f, 0.5f), new Vector2(LifeBarViewController.UnitSize, LifeBarViewController.UnitSize), Vector2.Zero, tries
             ? static (b, r, _) =>
             {
                 b.FillCircle(r.Center, r.Width * 0.46f, Palette.Outline);
@@ -272,7 +296,7 @@ public static class LiveOpsWindowViews
             }
             : static (b, r, _) => Icons.Heart(b, r.Center, r.Width * 0.92f, Palette.PanelInset.Lighten(0.08f), Palette.Outline));
         var life = UIKit.Child(root, "Life").Stretch().GameObject;
-        LevelWindowViews.Picture(life, "Heart", new Vector2(0.5f, 0.5f), new Vector2(LifeBarViewController.UnitSize, LifeBarViewController.UnitSize), Vector2.Zero, tries
+        UIKit.Picture(life, "Heart", new Vector2(0.5f, 0.5f), new Vector2(LifeBarViewController.UnitSize, LifeBarViewController.UnitSize), Vector2.Zero, tries
             ? static (b, r, _) => RewardArt.Flag(b, r.Center, r.Width * 0.86f)
             : static (b, r, _) =>
             {
@@ -299,9 +323,9 @@ public static class LiveOpsWindowViews
         Ribbon(panel, LivesTitleTerm, 600f);
         CloseButton(panel);
 
-        LevelWindowViews.Picture(panel, "Glow", new Vector2(0.5f, 0), new Vector2(560, 420), new Vector2(0, 70), static (b, r, _) =>
+        UIKit.Picture(panel, "Glow", new Vector2(0.5f, 0), new Vector2(560, 420), new Vector2(0, 70), static (b, r, _) =>
             b.FillRadialGradient(r.Center, r.Width * 0.5f, Palette.Heart.WithAlpha(0.42f), Palette.Heart.WithAlpha(0f)), new Vector2(0.5f, 0));
-        view.lifeHeart = LevelWindowViews.Picture(panel, "Heart", new Vector2(0.5f, 0), new Vector2(320, 320), new Vector2(0, 110), static (b, r, _) =>
+        view.lifeHeart = UIKit.Picture(panel, "Heart", new Vector2(0.5f, 0), new Vector2(320, 320), new Vector2(0, 110), static (b, r, _) =>
         {
             Icons.Heart(b, r.Center, r.Width, Palette.Heart, Palette.Outline);
             b.FillEllipse(r.Center + new Vector2(-r.Width * 0.18f, -r.Height * 0.17f), new Vector2(r.Width * 0.1f, r.Height * 0.06f), Palette.Highlight);
@@ -318,12 +342,11 @@ public static class LiveOpsWindowViews
         view.textInfoUnlimitedLives = Term(panel, "Unlimited Lives", UnlimitedLivesTerm, caption, new Vector2(780, 70), 590).GameObject;
         view.lifeCountdownLabel = Countdown(panel, new Vector2(440, 120), 680);
 
-        var offer = UIKit.Child(panel, "Refill").Stretch().GameObject;
-        Term(offer, "Refill Caption", RefillTerm, TextStyle.Body with { Size = 44f, Color = Palette.TextCream }, new Vector2(760, 64), 850);
-        var (buy, price) = CoinButton(offer, new Vector2(560, 172), -56);
+        var (buy, price) = CoinButton(panel, new Vector2(560, 172), -56);
+        // The caption stands above its button and goes with it.
+        Term(buy.GameObject, "Refill Caption", RefillTerm, TextStyle.Body with { Size = 44f, Color = Palette.TextCream }, new Vector2(760, 64), -100);
         view.buyButton = buy;
         view.buyPriceText = price;
-        offer.AddComponent<ShowWith>().target = buy.GameObject;
         var done = UIKit.Button(panel, "Done", ButtonStyle.Primary);
         done.RectTransform.Place(new Vector2(0.5f, 1), new Vector2(500, 166), new Vector2(0, -60), new Vector2(0.5f, 1));
         UIKit.FaceLabel(done, 68f).GameObject.AddComponent<Localize>().Term = DoneTerm;
@@ -340,7 +363,7 @@ public static class LiveOpsWindowViews
         var view = root.AddComponent<LivesEventViewController>();
         Ribbon(panel, TriesTitleTerm, 640f);
         CloseButton(panel);
-        LevelWindowViews.Picture(panel, "Glow", new Vector2(0.5f, 0), new Vector2(520, 380), new Vector2(0, 70), static (b, r, _) =>
+        UIKit.Picture(panel, "Glow", new Vector2(0.5f, 0), new Vector2(520, 380), new Vector2(0, 70), static (b, r, _) =>
             b.FillRadialGradient(r.Center, r.Width * 0.5f, Palette.GoldLight.WithAlpha(0.4f), Palette.GoldLight.WithAlpha(0f)), new Vector2(0.5f, 0));
         Icon(panel, "Flag", new Vector2(0.5f, 0), new Vector2(280, 280), new Vector2(0, 110), IAPPrizeType.SPECIAL_LIFE, new Vector2(0.5f, 0));
         var bar = LifeBar(panel, 420, 700);
@@ -363,19 +386,19 @@ public static class LiveOpsWindowViews
     {
         root.AddComponent<RectTransform>().Place(new Vector2(0, 0), new Vector2(380, 120), new Vector2(28, 28), new Vector2(0, 0));
         var button = root.AddComponent<Button>();
-        LevelWindowViews.Picture(root, "Pill", new Vector2(0, 0.5f), new Vector2(330, 92), new Vector2(50, 0), static (b, r, _) =>
+        UIKit.Picture(root, "Pill", new Vector2(0, 0.5f), new Vector2(330, 92), new Vector2(50, 0), static (b, r, _) =>
         {
             b.FillShadow(r.Offset(0f, 8f), r.Height / 2f, 16f, Palette.Shadow.Fade(0.6f));
             b.FillRoundedRect(r, r.Height / 2f, Palette.Outline);
             b.FillRoundedRectGradient(r.Inset(5f), r.Height / 2f - 5f, Palette.PanelInset.Lighten(0.12f), Palette.PanelInset);
         }, new Vector2(0, 0.5f));
-        LevelWindowViews.Picture(root, "Plus", new Vector2(1, 0.5f), new Vector2(64, 64), new Vector2(-14, 0), static (b, r, _) =>
+        UIKit.Picture(root, "Plus", new Vector2(1, 0.5f), new Vector2(64, 64), new Vector2(-14, 0), static (b, r, _) =>
         {
             b.FillCircle(r.Center, r.Width / 2f, Palette.Outline);
             b.FillCircle(r.Center, r.Width / 2f - 5f, Palette.Success);
             Icons.Plus(b, r.Center, r.Width * 0.56f, Palette.TextLight, Palette.Outline);
         }, new Vector2(1, 0.5f));
-        var heart = LevelWindowViews.Picture(root, "Heart", new Vector2(0, 0.5f), new Vector2(120, 120), Vector2.Zero, static (b, r, _) =>
+        var heart = UIKit.Picture(root, "Heart", new Vector2(0, 0.5f), new Vector2(120, 120), Vector2.Zero, static (b, r, _) =>
         {
             Icons.Heart(b, r.Center, r.Width, Palette.Heart, Palette.Outline);
             b.FillEllipse(r.Center + new Vector2(-r.Width * 0.18f, -r.Height * 0.17f), new Vector2(r.Width * 0.1f, r.Height * 0.06f), Palette.Highlight);

@@ -6,7 +6,6 @@ using Lunaveils.Engine.Rendering;
 using Lunaveils.Engine.Rendering.Style;
 using Lunaveils.Engine.UI;
 using Orvani.Lunaveils.Foundation;
-using Orvani.Lunaveils.Level;
 using Orvani.Lunaveils.UI;
 using R3;
 
@@ -60,7 +59,7 @@ public static class RewardElements
             made.Add(element);
         }
         var width = container.GetComponent<RectTransform>()?.SizeDelta.X ?? ElementWidth * 3;
-        LevelWindowLayout.Row(made, ElementWidth + 12f, ElementHeight, width);
+        UIKit.Row(made, ElementWidth + 12f, ElementHeight, width);
     }
 }
 

@@ -92,13 +92,8 @@ public static class LevelWindowViews
         return box;
     }
 
-    internal static Image Picture(GameObject parent, string name, Vector2 anchor, Vector2 size, Vector2 offset, SpritePainter painter, Vector2? pivot = null)
-    {
-        var image = UIKit.Child(parent, name).Place(anchor, size, offset, pivot).GameObject.AddComponent<Image>();
-        image.RaycastTarget = false;
-        image.Painter = painter;
-        return image;
-    }
+    private static Image Picture(GameObject parent, string name, Vector2 anchor, Vector2 size, Vector2 offset, SpritePainter painter, Vector2? pivot = null)
+        => UIKit.Picture(parent, name, anchor, size, offset, painter, pivot);
 
     /// <summary>A pill-shaped badge with a heading on it.</summary>
     private static GameObject Badge(GameObject parent, string name, Vector2 size, float y, Color top, Color bottom, string text)

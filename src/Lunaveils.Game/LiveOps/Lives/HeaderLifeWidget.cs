@@ -4,7 +4,6 @@ using Lunaveils.Engine.DI;
 using Lunaveils.Engine.UI;
 using Orvani.Lunaveils.Data;
 using Orvani.Lunaveils.Foundation;
-using Orvani.Lunaveils.Level;
 using Orvani.Lunaveils.UI;
 using R3;
 
@@ -38,7 +37,7 @@ public sealed class HeaderLifeWidgetViewController : Component
     [Inject] private LifeSystem _lifeSystem = null!;
     [Inject] private PlayerStateData _playerStateData = null!;
     [Inject] private BookKeepingPlayerData _bookKeepingPlayerData = null!;
-    [Inject] private LevelUIRequests _requests = null!;
+    [Inject] private UIEvent _uiEvent = null!;
 
     private readonly CompositeDisposable _subscriptions = new();
 
@@ -76,5 +75,5 @@ public sealed class HeaderLifeWidgetViewController : Component
         view.unlimitedHeartCount?.SetActive(unlimited);
     }
 
-    private void OpenLives() => _requests.GoToState(EnumState.Lives);
+    private void OpenLives() => _uiEvent.TriggerChangeActiveState(EnumButtonBehavior.GoToState, EnumState.Lives);
 }

@@ -2,7 +2,7 @@ using Lunaveils.Engine.Animation;
 using Lunaveils.Engine.Core;
 using Lunaveils.Engine.UI;
 using Orvani.Lunaveils.Foundation;
-using Orvani.Lunaveils.Level;
+using Orvani.Lunaveils.UI;
 
 namespace Orvani.Lunaveils.LiveOps;
 
@@ -57,7 +57,7 @@ public sealed class LifeBarViewController : Component
             if (unit.GetComponent<LifeBarLayoutElementViewController>() is { } element) _lifeElements.Add(element);
         }
         var width = container.GetComponent<RectTransform>()?.SizeDelta.X ?? UnitSize * n;
-        LevelWindowLayout.Row(made, UnitSize + 12f, UnitSize, width);
+        UIKit.Row(made, UnitSize + 12f, UnitSize, width);
     }
 
     /// <summary>Unit i shows its heart exactly when i &lt; <paramref name="value"/>.</summary>

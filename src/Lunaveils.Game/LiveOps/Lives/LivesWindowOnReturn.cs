@@ -14,11 +14,11 @@ public sealed class LivesWindowOnReturn : Component
 {
     [Inject] private BookKeepingLoadData _bookKeepingLoadData = null!;
     [Inject] private BookKeepingPlayerData _bookKeepingPlayerData = null!;
-    [Inject] private LevelUIRequests _requests = null!;
+    [Inject] private UIEvent _uiEvent = null!;
 
     protected override void Start()
     {
         if (_bookKeepingLoadData.lastGameState is not (GameState.ON_PLAYER_CHOOSE or GameState.ON_LOSE)) return;
-        if (_bookKeepingPlayerData.IsPlayerLifeEmpty) _requests.GoToState(EnumState.Lives);
+        if (_bookKeepingPlayerData.IsPlayerLifeEmpty) _uiEvent.TriggerChangeActiveState(EnumButtonBehavior.GoToState, EnumState.Lives);
     }
 }
