@@ -1,6 +1,7 @@
 using Lunaveils.Engine.DI;
 using Orvani.Lunaveils.Config;
 using Orvani.Lunaveils.Foundation;
+using Orvani.Lunaveils.Contracts;
 
 namespace Orvani.Lunaveils.LiveOps;
 

@@ -1,5 +1,6 @@
 using Lunaveils.Engine.DI;
 using R3;
+using Orvani.Lunaveils.Contracts;
 
 namespace Orvani.Lunaveils.LiveOps;
 

@@ -3,6 +3,7 @@ using Lunaveils.Engine.Core;
 using Lunaveils.Engine.DI;
 using Lunaveils.Engine.Logging;
 using Lunaveils.Engine.UI;
+using Orvani.Lunaveils.Contracts;
 using Orvani.Lunaveils.Analytics;
 using Orvani.Lunaveils.Data;
 using Orvani.Lunaveils.Foundation;

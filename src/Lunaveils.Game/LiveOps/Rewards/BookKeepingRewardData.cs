@@ -3,6 +3,8 @@ using Lunaveils.Engine.Reactive;
 using Orvani.Lunaveils.Localisation;
 using R3;
 
+using Orvani.Lunaveils.Foundation;
+
 namespace Orvani.Lunaveils.LiveOps;
 
 /// <summary>

@@ -1,5 +1,6 @@
 using System.Globalization;
 using Lunaveils.Engine.Logging;
+using Orvani.Lunaveils.Contracts;
 using Orvani.Lunaveils.Data;
 using Orvani.Lunaveils.Foundation;
 using Orvani.Lunaveils.Level;

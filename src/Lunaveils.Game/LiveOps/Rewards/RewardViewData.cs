@@ -2,7 +2,10 @@ using System.Globalization;
 using System.Numerics;
 using Lunaveils.Engine.Graphics;
 using Lunaveils.Engine.Rendering;
-using Lunaveils.Engine.Rendering.Style;
+using Orvani.Lunaveils.Contracts;
+using Orvani.Lunaveils.UI;
+using Orvani.Lunaveils.Foundation;
+using Orvani.Lunaveils.Foundation.Style;
 using Orvani.Lunaveils.Level;
 using Orvani.Lunaveils.Localisation;
 

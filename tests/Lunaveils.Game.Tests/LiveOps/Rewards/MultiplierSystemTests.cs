@@ -1,3 +1,4 @@
+using Orvani.Lunaveils.Contracts;
 using Orvani.Lunaveils.Config;
 using Orvani.Lunaveils.LiveOps;
 

@@ -1,5 +1,6 @@
 using Lunaveils.Engine.Logging;
 using Lunaveils.Game.Tests.LiveOps.Lives;
+using Orvani.Lunaveils.Contracts;
 using Orvani.Lunaveils.Data;
 using Orvani.Lunaveils.Foundation;
 using Orvani.Lunaveils.Level;

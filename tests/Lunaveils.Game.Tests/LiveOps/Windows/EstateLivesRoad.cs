@@ -9,6 +9,8 @@ using Orvani.Lunaveils.UI;
 using Orvani.Lunaveils;
 using Productions = Orvani.Lunaveils.Foundation.ZORConstants.Scenes.Productions;
 
+using Orvani.Lunaveils.Foundation;
+
 namespace Lunaveils.Game.Tests.LiveOps.Windows;
 
 /// <summary>

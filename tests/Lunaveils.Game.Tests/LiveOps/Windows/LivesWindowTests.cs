@@ -1,4 +1,5 @@
 using Lunaveils.Engine.Storage;
+using Orvani.Lunaveils.Contracts;
 using Orvani.Lunaveils.Analytics;
 using Orvani.Lunaveils.Data;
 using Orvani.Lunaveils.Foundation;
