@@ -239,9 +239,9 @@ public sealed class SequenceRunner
             catch (Exception e)
             {
                 h.Stepping = false;
-                _world.Log.Exception(e, $"Timed sequence of {h.Owner?.ToString() ?? "the host"} failed");
                 h.Stop();
                 h.Unwind();
+                _world.ReportError(e, $"Timed sequence of {h.Owner?.ToString() ?? "the host"} failed");
                 return;
             }
             h.Stepping = false;

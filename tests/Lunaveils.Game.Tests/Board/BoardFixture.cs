@@ -25,7 +25,11 @@ internal sealed class BoardFixture : IDisposable
         // Every board a test plays checks its rules after each frame and settled turn.
         BoardInvariants.Enabled = true;
         Log = new MemoryLogSink();
-        Host = new HeadlessHost(new World(new WorldOptions { Logger = new EngineLogger(Log) }));
+        Host = new HeadlessHost(new World(new WorldOptions { Logger = new EngineLogger(Log) })) { CheckedLog = Log };
+        // Fixture boards are small pictures that often hold no move: building and the reshuffle then give up
+        // with these errors, as they are meant to.
+        Log.AllowError("ZOR ERROR : Reinit Failed. Level Not Valid. No Solution");
+        Log.AllowError("Cannot reshuffle magic swap. Give Up!");
         World.CreateProjectContext([new MatchThreeBookKeepingInstaller()], b => b.BindInstance<IRandom>(new SeededRandom(seed)));
         LoadData = World.ProjectContext.Resolve<BookKeepingMatchThreeLoadData>();
         LoadData.levelContentData = new LevelContentData { levelName = levelName, levelContent = levelJson };
@@ -84,7 +88,7 @@ internal sealed class BoardFixture : IDisposable
         return true;
     }
 
-    public void Dispose() => Host.World.Dispose();
+    public void Dispose() => Host.Dispose();
 }
 
 /// <summary>Level files written from a picture of the board: one string per row, one character per cell.</summary>
