@@ -148,13 +148,13 @@ public class TimeAndSequenceTests
             case "owner deactivated": owner.GameObject.SetActive(false); break;
             case "owner destroyed": host.World.DestroyImmediate(owner.GameObject); break;
             case "world disposed": host.Dispose(); break;
-            case "step threw": host.Step(2); break;
+            case "step threw": Assert.Throws<InvalidOperationException>(() => host.Step(2)); break;
         }
         if (ending != "world disposed") host.Step();
 
         Assert.False(handle.IsRunning);
         Assert.Equal(["inner", "outer"], released);
-        Assert.Equal(ending == "step threw", log.Lines.Any(l => l.Level == Logging.LogLevel.Error));
+        Assert.DoesNotContain(log.Lines, l => l.Level == Logging.LogLevel.Error);
         if (ending != "world disposed") host.Dispose();
         Assert.Equal(2, released.Count);
     }
