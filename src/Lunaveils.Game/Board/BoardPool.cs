@@ -116,6 +116,7 @@ public sealed class BoardPool
     private readonly List<IImportantGrid> _candidates = new();
     private readonly List<GridTile> _fallback = new();
     private readonly List<GridTile> _targets = new();
+    private readonly List<GoalProgress> _openGoals = new();
 
     public List<Tile> GetAllTileWithTileData(TileData kind, bool excludeDecoration)
     {
@@ -158,7 +159,12 @@ public sealed class BoardPool
     /// <summary>The cell a flying special aims at: a goal target when one exists, else a plain movable tile's cell.</summary>
     public GridTile? GetImportantGrid(bool sendExplosive, IReadOnlyList<GridTile>? excludedGrid)
     {
-        var goals = _bookKeepingMatchThreeData.GetAllUncompletedGoals();
+        var goals = _openGoals;
+        goals.Clear();
+        foreach (var goal in _bookKeepingMatchThreeData.goalProgresses)
+        {
+            if (!goal.IsCompleted) goals.Add(goal);
+        }
         var candidates = _candidates;
         var fallback = _fallback;
         var targets = _targets;
@@ -201,6 +207,7 @@ public sealed class BoardPool
         candidates.Clear();
         fallback.Clear();
         targets.Clear();
+        goals.Clear();
         if (chosen is null) _log.Info("Important Grid None");
         return chosen;
     }

@@ -384,8 +384,9 @@ public partial class GridTile : EntityBehaviour, IImportantGrid
 
     public bool IsInGoal(IReadOnlyList<GoalProgress> goalProgresses)
     {
-        foreach (var goal in goalProgresses)
+        for (var g = 0; g < goalProgresses.Count; g++)
         {
+            var goal = goalProgresses[g];
             var target = goal.goal.dataTarget;
             if (ReferenceEquals(target, gridData)) return true;
             if (target is GridDecorationData decorationTarget)

@@ -22,6 +22,11 @@ public sealed class MatchThreeBoard
 
     public void Clear() => _columns.Clear();
 
+    /// <summary>Working lists for the tiles' swap questions, which run on the frame and must not allocate.</summary>
+    internal List<Tile> SwapVertical { get; } = new();
+    internal List<Tile> SwapHorizontal { get; } = new();
+    internal List<Tile> SwapAnswer { get; } = new();
+
     public void AddColumn(List<GridTile> column) => _columns.Add(column);
 
     public bool Contains(int column, int row) => column >= 0 && column < Column && row >= 0 && row < Row;

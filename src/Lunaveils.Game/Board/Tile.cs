@@ -164,8 +164,9 @@ public partial class Tile : EntityBehaviour, IImportantGrid
 
     public virtual bool IsInGoal(IReadOnlyList<GoalProgress> goalProgresses)
     {
-        foreach (var goal in goalProgresses)
+        for (var g = 0; g < goalProgresses.Count; g++)
         {
+            var goal = goalProgresses[g];
             if (ReferenceEquals(goal.goal.dataTarget, tileData)) return true;
         }
         return false;

@@ -51,4 +51,24 @@ public class GoalFlightTests
         f.Host.Step(60);
         Assert.Equal(0, pops.flying);
     }
+
+    [Fact]
+    public void Removals_without_a_pop_each_refresh_their_kind_once_in_a_later_frame_in_removal_order()
+    {
+        var (f, pops, refreshes) = Level();
+        using var _ = f;
+        var removed = new List<string?>();
+        for (var column = 0; column < 9 && removed.Count < 3; column++)
+        {
+            var tile = f.Board.Cell(column, 0).tile!;
+            if (tile.tileData!.dataName == "TileRed") continue;
+            removed.Add(tile.tileData.dataName);
+            f.Board.Remove(column, 0);
+        }
+        Assert.Equal(3, removed.Count);
+        Assert.True(f.Host.StepUntil(() => refreshes.Count == 3, 120));
+        f.Host.Step(10);
+        Assert.Equal(removed, refreshes.Select(r => (r.target as Contracts.TileData)?.dataName));
+        Assert.Equal(0, pops.flying);
+    }
 }

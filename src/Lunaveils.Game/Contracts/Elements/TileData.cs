@@ -68,9 +68,9 @@ public sealed class ExplosiveColorPair
     internal static ExplosiveColorPair? Find(IReadOnlyList<ExplosiveColorPair>? pairs, TileData? color)
     {
         if (pairs is null) return null;
-        foreach (var pair in pairs)
+        for (var i = 0; i < pairs.Count; i++)
         {
-            if (TileData.Equals(pair.explosiveColorKey, color)) return pair;
+            if (TileData.Equals(pairs[i].explosiveColorKey, color)) return pairs[i];
         }
         return null;
     }

@@ -132,6 +132,11 @@ public sealed class GoalPopView : Component, Board.IGoalObjectPool
     private readonly List<Pop> _pops = new();
     private CameraView? _camera;
 
+    // Refreshes wait for the next frame in one list posted once, so a busy cascade posts no closure per object.
+    private readonly List<AbstractAssetData> _refreshes = new();
+    private readonly List<AbstractAssetData> _refreshing = new();
+    private Action? _flushRefreshes;
+
     public int flying => _pops.Count;
 
     /// <summary>Raised when a goal object sets off towards its panel, and when it arrives there.</summary>
@@ -155,12 +160,22 @@ public sealed class GoalPopView : Component, Board.IGoalObjectPool
         _camera ??= World.FindFirst<CameraView>();
         if (panel is null || _camera is null || _sprites?.Get(overrideSprite ?? goal!.GoalIcon) is not { } sprite)
         {
-            World.Dispatcher.Post(() => _signals?.Fire(new MatchThreeSignal.GoalRefreshSignal(asset)));
+            if (_refreshes.Count == 0) World.Dispatcher.Post(_flushRefreshes ??= FlushRefreshes);
+            _refreshes.Add(asset);
             return;
         }
         var from = _camera.WorldToScreen(new Vector2(position.X, position.Y));
         _pops.Add(new Pop(asset, sprite, from, panel.RectTransform.ScreenRect.Center, 0f));
         PopShown?.Invoke(asset);
+    }
+
+    private void FlushRefreshes()
+    {
+        _refreshing.Clear();
+        _refreshing.AddRange(_refreshes);
+        _refreshes.Clear();
+        for (var i = 0; i < _refreshing.Count; i++) _signals?.Fire(new MatchThreeSignal.GoalRefreshSignal(_refreshing[i]));
+        _refreshing.Clear();
     }
 
     protected override void Update()
