@@ -10,11 +10,19 @@ namespace Lunaveils.Bench;
 /// Prints every failure (lock-up or logged error) and the totals. Run with
 /// <c>dotnet run -c Release --project bench/Lunaveils.Bench -- soak [moves per level] [seeds] [first seed] [endless]</c>;
 /// "endless" plays the levels with goals that cannot be met and moves that never run out.
+/// <c>-- soak replay LEVEL STYLE SEED [moves] [endless]</c> plays one of those runs again, as a failure names it.
 /// </summary>
 public static class SoakRun
 {
+    /// <summary>
+    /// Frames a turn may take before it counts as a lock-up: a minute of play. Endless levels let a greedy player stack
+    /// specials whose chained combinations (rainbow trails to a dozen tiles each) run past half a minute.
+    /// </summary>
+    private const int TurnFrames = 3600;
+
     public static int Run(string[] args)
     {
+        if (args.Length > 1 && args[1] == "replay") return Replay(args);
         var moves = args.Length > 1 ? int.Parse(args[1]) : 100;
         var seeds = args.Length > 2 ? int.Parse(args[2]) : 3;
         var firstSeed = args.Length > 3 ? int.Parse(args[3]) : 1;
@@ -31,7 +39,7 @@ public static class SoakRun
         Parallel.ForEach(runs, new ParallelOptions { MaxDegreeOfParallelism = Math.Max(1, Environment.ProcessorCount / 2) }, run =>
         {
             using var player = new LevelPlayer(endless ? BusyLevelBench.Endless(run.Level) : FixtureLevels.BuiltIn(run.Level), run.Seed, run.Style, $"Level {run.Level}");
-            var outcome = player.Play(moves, 1800);
+            var outcome = player.Play(moves, TurnFrames);
             Interlocked.Add(ref frames, player.Frame);
             Interlocked.Add(ref played, outcome.Moves);
             int seen;
@@ -43,5 +51,18 @@ public static class SoakRun
         foreach (var failure in failures.OrderBy(f => f)) Console.WriteLine(failure);
         Console.WriteLine($"{runs.Count} plays, {played} moves, {frames} frames in {clock.Elapsed.TotalSeconds:0.0} s; longest turn {longest} frames; {failures.Count} failed; {covered} boards left without a free tile");
         return failures.IsEmpty ? 0 : 1;
+    }
+
+    private static int Replay(string[] args)
+    {
+        var level = int.Parse(args[2]);
+        var style = Enum.Parse<PlayStyle>(args[3], ignoreCase: true);
+        var seed = int.Parse(args[4]);
+        var moves = args.Length > 5 ? int.Parse(args[5]) : 100;
+        var endless = args.Length > 6 && args[6] == "endless";
+        using var player = new LevelPlayer(endless ? BusyLevelBench.Endless(level) : FixtureLevels.BuiltIn(level), seed, style, $"Level {level}");
+        var outcome = player.Play(moves, TurnFrames);
+        Console.WriteLine($"level {level} ({style}, seed {seed}): {outcome}");
+        return outcome.Ok ? 0 : 1;
     }
 }
