@@ -5,6 +5,7 @@ using Lunaveils.Engine.DI;
 using Lunaveils.Engine.Graphics;
 using Lunaveils.Engine.Input;
 using Lunaveils.Engine.Logging;
+using Lunaveils.Engine.UI;
 using Orvani.Lunaveils.Board;
 using Orvani.Lunaveils.Foundation;
 
@@ -109,7 +110,10 @@ public sealed class PlayerInputController : IInitializable, ITickable, IDisposab
         if (onFirstTap) cancelPick = false;
         if (onTap && !cancelPick)
         {
-            if (!(onFirstTap && _input.PointerOverUI) && TileAtScreen(_input.GetTouch(0).Position) is { } tile) PickTile(tile);
+            var position = _input.GetTouch(0).Position;
+            // Asked of the touch's own point: the UI's flag still describes last frame's pointer, so a tap on the board
+            // right after a tap on a button would count as over the button.
+            if (!(onFirstTap && UIContext.For(_scene.World).Events.IsPointerOverUI(position)) && TileAtScreen(position) is { } tile) PickTile(tile);
         }
         else if (onRelease)
         {
