@@ -4,6 +4,7 @@ using Orvani.Lunaveils.Board;
 using Orvani.Lunaveils.Config;
 using Orvani.Lunaveils.Level;
 using Orvani.Lunaveils.Specials;
+using Orvani.Lunaveils.Tests.Level;
 
 namespace Orvani.Lunaveils.Tests.Specials;
 
@@ -43,6 +44,35 @@ public class RainbowTests
         Assert.Contains(hits, h => ReferenceEquals(h.Tile, rainbow));
         Assert.Null(f.Cell(4, 4).tile);
         Assert.Equal(1, f.TurnLoop.handBackCount);
+    }
+
+    /// <summary>
+    /// Swapped up into the clown's place, the red lines up four on its row: the stripe that match earns is made on its
+    /// chosen tile while the clown takes every other red.
+    /// </summary>
+    [Fact]
+    public void A_special_the_swap_earns_while_a_clown_fires_is_made_once_the_clowns_targets_are_chosen()
+    {
+        string[] rows =
+        [
+            "GYRBGYRBG", "RRBRGYRBG", "GYRBGYRBG", "RBGYRBGYR", "GYRBGYRBG", "RBGYRBGYR", "GYRBGYRBG", "RBGYRBGYR", "GYRBGYRBG",
+        ];
+        using var f = new SpecialsFixture(rows);
+        var red = Kind(f, "TileRed");
+        f.Place(2, 1, ExplosiveType.RAINBOW);
+        var spawned = new List<Tile>();
+        f.Context.Signals.Subscribe<MatchThreeSignal.ExplosiveTileSpawnedSignal>(s => spawned.Add(s.tile));
+
+        f.Host.Drag(HeadlessPlay.OnScreen(f.Board.World, f.Cell(2, 2)), HeadlessPlay.OnScreen(f.Board.World, f.Cell(2, 1)));
+        Assert.True(f.Host.StepUntil(() => f.Running > 0, 120), "the clown never went off");
+        Assert.True(f.RunExplosions());
+
+        var made = Assert.Single(spawned.OfType<StripeExplosiveTile>());
+        Assert.Equal(1, made.row);
+        Assert.InRange(made.column, 0, 3);
+        Assert.True(made.IsAlive && ReferenceEquals(f.TileAt(made.column, made.row), made), "the stripe was not left on the board");
+        Assert.Equal(red.dataName, made.tileColor?.dataName);
+        Assert.Empty(f.Context.Resolve<SolutionCheckerSystem>().pendingSmartBombList);
     }
 
     [Fact]
