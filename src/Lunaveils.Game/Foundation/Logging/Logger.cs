@@ -4,8 +4,10 @@ using Orvani.Lunaveils.Foundation;
 namespace Orvani.Lunaveils;
 
 /// <summary>
-/// The project's static log facade. It stays silent until some code sets <see cref="IsEnabled"/>;
-/// the lines go to <see cref="Current"/>, which the project start points at the engine log.
+/// The project's static log facade. It stays silent until some code sets <see cref="IsEnabled"/>; the lines go to
+/// <see cref="Current"/>, which the project start points at the engine log (<see cref="Connect"/>) and the start-up
+/// chain switches off in production. Current is kept per flow of control, so worlds that run side by side in one
+/// process (tests) each write to their own log.
 /// </summary>
 public static class Logger
 {
@@ -17,27 +19,35 @@ public static class Logger
         ERROR = 2,
     }
 
-    private static ProjectLogger _current = new(global::Lunaveils.Engine.Logging.Logger.CreateConsole());
+    private static readonly ProjectLogger Unconnected = new(global::Lunaveils.Engine.Logging.Logger.CreateConsole());
+    private static readonly AsyncLocal<ProjectLogger?> Flow = new();
 
     public static ProjectLogger Current
     {
-        get => _current;
-        set => _current = value ?? throw new ArgumentNullException(nameof(value));
+        get => Flow.Value ?? Unconnected;
+        set => Flow.Value = value ?? throw new ArgumentNullException(nameof(value));
+    }
+
+    /// <summary>Points the facade at the engine log, on while that log is on.</summary>
+    public static void Connect(ILogger engineLog)
+    {
+        ArgumentNullException.ThrowIfNull(engineLog);
+        Current = new ProjectLogger(engineLog) { IsEnabled = engineLog.Enabled };
     }
 
     public static bool IsEnabled
     {
-        get => _current.IsEnabled;
-        set => _current.IsEnabled = value;
+        get => Current.IsEnabled;
+        set => Current.IsEnabled = value;
     }
 
-    public static void LogTemp(string text) => _current.LogTemp(text);
-    public static void LogTempWarning(string text) => _current.LogTempWarning(text);
-    public static void LogTempError(string text) => _current.LogTempError(text);
-    public static void LogTempFormat(string format, params object?[] values) => _current.LogTempFormat(format, values);
-    public static void LogTempWarningFormat(string format, params object?[] values) => _current.LogTempWarningFormat(format, values);
-    public static void LogTempErrorFormat(string format, params object?[] values) => _current.LogTempErrorFormat(format, values);
-    public static void Log(LogTempType type, string text, params object?[]? values) => _current.Log(type, text, values);
+    public static void LogTemp(string text) => Current.LogTemp(text);
+    public static void LogTempWarning(string text) => Current.LogTempWarning(text);
+    public static void LogTempError(string text) => Current.LogTempError(text);
+    public static void LogTempFormat(string format, params object?[] values) => Current.LogTempFormat(format, values);
+    public static void LogTempWarningFormat(string format, params object?[] values) => Current.LogTempWarningFormat(format, values);
+    public static void LogTempErrorFormat(string format, params object?[] values) => Current.LogTempErrorFormat(format, values);
+    public static void Log(LogTempType type, string text, params object?[]? values) => Current.Log(type, text, values);
 }
 
 /// <summary>The state and writing rules behind <see cref="Logger"/>, as an object so it can be swapped and tested.</summary>

@@ -25,6 +25,7 @@ public static class GameProject
     /// <summary>Builds and starts the project container of <paramref name="world"/>, then places the lifecycle object.</summary>
     public static Context Create(World world, ProjectSetup? setup = null)
     {
+        Logger.Connect(world.Log);
         var project = world.CreateProjectContext(Installers(setup ?? new ProjectSetup()));
         using (world.BeginConstruction(project))
             world.Scenes.PersistentScene.CreateObject(LifecycleObjectName).AddComponent<AppLifecycleEmitter>();
