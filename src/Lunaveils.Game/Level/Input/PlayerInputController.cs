@@ -312,6 +312,10 @@ public sealed class PlayerInputController : IInitializable, ITickable, IDisposab
         if (_solutionCheckerSystem.Value.CheckSolution(specials, picked, false))
         {
             FirstMove();
+            // Two specials combined are reported as their pair (each reports nothing of its own when its partner is a special).
+            if (specials.Count == 2 && specials[0] is Specials.ExplosiveTile first && specials[1] is Specials.ExplosiveTile second)
+                _signals.Fire(new MatchThreeSignal.BombDespawnedSignal(Analytics.AnalyticsUtility.GetBombComboType(first.explosiveType, second.explosiveType),
+                    Analytics.AnalyticsConst.BombSource.MATCH_PIECE));
             _solutionTracker.Value.StopTracking();
             _signals.Fire(new PlayerMoveSignal(true));
             yield break;
