@@ -9,7 +9,9 @@ namespace Lunaveils.Engine.Raylib;
 /// <summary>
 /// raylib's audio device. One-shot voices are aliases of a loaded sound (so a clip can overlap itself); looping
 /// voices and music are streams read from a WAV image of the clip in native memory, which gives gapless loops.
-/// Without a device every call goes to a <see cref="NullAudioBackend"/>: the game runs on, silent.
+/// A muffled voice gets a low-pass filter as a processor of its stream, run in the device's mixing callback.
+/// Without a device every call goes to a <see cref="NullAudioBackend"/>: the game runs on, silent, after one line
+/// in the log (what the sound libraries print while they look for a device is kept off the console).
 /// </summary>
 public sealed class RaylibAudioBackend : IAudioBackend
 {
@@ -31,12 +33,52 @@ public sealed class RaylibAudioBackend : IAudioBackend
         public readonly List<int> Voices = new();
     }
 
+    /// <summary>raylib mixes every stream in 32-bit float stereo at the device's rate, which is 48 kHz unless the device asks otherwise.</summary>
+    private const float MixingSampleRate = 48000f;
+
+    private const int MixingChannels = 2;
+
     private sealed class VoiceEntry
     {
         public int Clip;
         public Sound Alias;
         public StreamEntry? Stream;
+        public VoiceFilter? Filter;
+
+        public AudioStream AudioStream => Stream is not null ? Stream.Music.Stream : Alias.Stream;
     }
+
+    /// <summary>
+    /// A voice's low-pass filter as a stream processor. raylib calls processors without a context, so each filter is
+    /// its own delegate (and so its own native entry point), kept alive for as long as it is attached.
+    /// </summary>
+    private sealed class VoiceFilter
+    {
+        public readonly LowPassFilter Filter = new(MixingSampleRate, 0f);
+        public readonly ProcessorCallback Callback;
+        public readonly IntPtr Entry;
+
+        public VoiceFilter()
+        {
+            Callback = Process;
+            Entry = Marshal.GetFunctionPointerForDelegate(Callback);
+        }
+
+        private unsafe void Process(IntPtr buffer, uint frames)
+        {
+            try
+            {
+                Filter.Process(new Span<float>((void*)buffer, (int)frames * MixingChannels), MixingChannels);
+            }
+            catch
+            {
+                // Nothing may escape into the device's thread; the block simply stays as it was.
+            }
+        }
+    }
+
+    [UnmanagedFunctionPointer(CallingConvention.Cdecl)]
+    private delegate void ProcessorCallback(IntPtr buffer, uint frames);
 
     /// <summary>A music stream and the WAV bytes it reads from (raylib keeps reading them while it plays).</summary>
     private sealed class StreamEntry(Music music, IntPtr data)
@@ -48,7 +90,9 @@ public sealed class RaylibAudioBackend : IAudioBackend
 
     public RaylibAudioBackend(ILogger log)
     {
-        Rl.InitAudioDevice();
+        Rl.SetTraceLogLevel(TraceLogLevel.Error);
+        QuietStandardError.While(Rl.InitAudioDevice);
+        Rl.SetTraceLogLevel(TraceLogLevel.Warning);
         if (!Rl.IsAudioDeviceReady())
         {
             log.Warning("No audio device found; the game runs without sound.");
@@ -82,8 +126,10 @@ public sealed class RaylibAudioBackend : IAudioBackend
     public void UnloadClip(AudioClipHandle clip)
     {
         if (_silent is not null) { _silent.UnloadClip(clip); return; }
-        if (!_clips.Remove(clip.Id, out var entry)) return;
+        if (!_clips.TryGetValue(clip.Id, out var entry)) return;
+        // Its voices go first: stopping one returns its alias to the clip.
         foreach (var v in entry.Voices.ToArray()) Stop(new AudioVoice(v));
+        _clips.Remove(clip.Id);
         foreach (var alias in entry.FreeAliases) Rl.UnloadSoundAlias(alias);
         if (entry.Sound.FrameCount > 0) Rl.UnloadSound(entry.Sound);
     }
@@ -122,6 +168,7 @@ public sealed class RaylibAudioBackend : IAudioBackend
         if (!_voices.Remove(voice.Id, out var v)) return;
         var clip = _clips[v.Clip];
         clip.Voices.Remove(voice.Id);
+        Unfilter(v);
         if (v.Stream is not null) CloseStream(v.Stream);
         else
         {
@@ -150,6 +197,39 @@ public sealed class RaylibAudioBackend : IAudioBackend
         if (!_voices.TryGetValue(voice.Id, out var v)) return;
         if (v.Stream is not null) Rl.SetMusicPitch(v.Stream.Music, pitch);
         else Rl.SetSoundPitch(v.Alias, pitch);
+    }
+
+    public void SetLowPass(AudioVoice voice, float cutoffHz)
+    {
+        if (_silent is not null) { _silent.SetLowPass(voice, cutoffHz); return; }
+        if (!_voices.TryGetValue(voice.Id, out var v)) return;
+        if (!(cutoffHz > 0f))
+        {
+            Unfilter(v);
+            return;
+        }
+        if (v.Filter is null)
+        {
+            v.Filter = new VoiceFilter();
+            v.Filter.Filter.Cutoff = cutoffHz;
+            unsafe
+            {
+                Rl.AttachAudioStreamProcessor(v.AudioStream, (delegate* unmanaged[Cdecl]<void*, uint, void>)v.Filter.Entry);
+            }
+            return;
+        }
+        v.Filter.Filter.Cutoff = cutoffHz;
+    }
+
+    private static void Unfilter(VoiceEntry v)
+    {
+        if (v.Filter is null) return;
+        unsafe
+        {
+            Rl.DetachAudioStreamProcessor(v.AudioStream, (delegate* unmanaged[Cdecl]<void*, uint, void>)v.Filter.Entry);
+        }
+        // Detaching takes the device's lock, so the callback has stopped using the delegate by now.
+        v.Filter = null;
     }
 
     public MusicHandle LoadMusic(PcmClip clip)
@@ -257,4 +337,58 @@ public sealed class RaylibAudioBackend : IAudioBackend
         Rl.UnloadMusicStream(s.Music);
         Marshal.FreeHGlobal(s.Data);
     }
+}
+
+/// <summary>
+/// Keeps what native libraries print to the process's standard error off the console while an action runs (the
+/// sound system's probing for devices prints pages of it on a machine without one). Only on Linux; elsewhere, or
+/// when the C library cannot be reached, the action simply runs.
+/// </summary>
+internal static class QuietStandardError
+{
+    private const int StandardError = 2;
+    private const int WriteOnly = 1;
+
+    public static void While(Action action)
+    {
+        var saved = -1;
+        if (OperatingSystem.IsLinux())
+        {
+            try
+            {
+                saved = dup(StandardError);
+                var sink = open("/dev/null", WriteOnly);
+                if (saved >= 0 && sink >= 0) dup2(sink, StandardError);
+                if (sink >= 0) close(sink);
+            }
+            catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+            {
+                saved = -1;
+            }
+        }
+        try
+        {
+            action();
+        }
+        finally
+        {
+            if (saved >= 0)
+            {
+                dup2(saved, StandardError);
+                close(saved);
+            }
+        }
+    }
+
+    [DllImport("libc", SetLastError = true)]
+    private static extern int dup(int fd);
+
+    [DllImport("libc", SetLastError = true)]
+    private static extern int dup2(int fd, int fd2);
+
+    [DllImport("libc", SetLastError = true, CharSet = CharSet.Ansi)]
+    private static extern int open([MarshalAs(UnmanagedType.LPStr)] string path, int flags);
+
+    [DllImport("libc", SetLastError = true)]
+    private static extern int close(int fd);
 }

@@ -226,7 +226,11 @@ public sealed class RaylibRenderBackend : IRenderBackend, IDisposable
     public RenderTextureHandle CreateRenderTexture(int width, int height)
     {
         if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width), $"Render texture size must be positive, got {width} x {height}.");
+        // Loading a render texture leaves the window's framebuffer bound: shapes still waiting in the batch must reach
+        // the current target first, and the target is bound again after.
+        Rlgl.DrawRenderBatchActive();
         var rt = Rl.LoadRenderTexture(width, height);
+        if (_targets.Count > 0) Rlgl.EnableFramebuffer(_targets.Peek().Id);
         Rl.SetTextureFilter(rt.Texture, TextureFilter.Bilinear);
         var handle = Register(new TextureEntry(rt.Texture, true, rt));
         return new RenderTextureHandle(handle);

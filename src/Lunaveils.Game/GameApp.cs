@@ -1,5 +1,6 @@
 using Lunaveils.Engine.Audio;
 using Lunaveils.Engine.Core;
+using Orvani.Lunaveils.Audio;
 using Orvani.Lunaveils.DevTools;
 using Orvani.Lunaveils.Foundation;
 using Orvani.Lunaveils.Level;
@@ -35,10 +36,9 @@ public static class GameApp
     public static void Register(World world, GameLaunchOptions options, GameHostServices? services = null)
     {
         services ??= GameHostServices.Headless();
-        var mixer = new AudioMixer(services.Audio);
-        world.AddLateUpdater(t => mixer.Update(t.UnscaledDeltaTime));
-        if (!world.HasProjectContext) GameProject.Create(world, services.Project);
+        if (!world.HasProjectContext) GameProject.Create(world, services.Project, services.Audio);
         Online.OnlineTemplates.Register(world);
+        AudioControlManager.Register(world.Templates);
         world.Scenes.Register(new SandboxScene());
         UI.UITestScene.Register(world);
         world.Scenes.Register(new MatchThreeScene(world, chosenLevel: options.Level ?? LevelFromEnvironment()));
@@ -51,7 +51,20 @@ public static class GameApp
         {
             world.Scenes.Register(new AppDevSetupScene());
             world.Scenes.Register(new AnnouncementDateSetterScene());
+            world.Scenes.Register(new EstateWalkScene());
         }
+        InitAudio(world);
+    }
+
+    /// <summary>
+    /// The game initialiser's audio step: the audio root is found or made (its music and effects managers injected
+    /// from the project container as it is made) and started, before the first scene loads. A world whose project
+    /// container has no audio toolkit stays silent.
+    /// </summary>
+    private static void InitAudio(World world)
+    {
+        if (!world.ProjectContext.IsBound<AudioController>()) return;
+        AudioControlManager.Instance(world).Init();
     }
 
     private static int? LevelFromEnvironment()

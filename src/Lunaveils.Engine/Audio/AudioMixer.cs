@@ -10,7 +10,8 @@ public enum MixerGroup
 /// The game's mixer in front of the device. Two exposed parameters, <see cref="MusicVolume"/> and
 /// <see cref="SfxVolume"/>, in decibels (-80 is off, 0 is full); categories group sounds for fades and belong to
 /// one of the two groups (undeclared categories count as effects; music streams always count as music).
-/// A voice's gain = group gain x category volume x its own volume, re-applied whenever one of them changes.
+/// A voice's gain = group gain x category volume x its own volume, re-applied whenever one of them changes. A snapshot
+/// adds its own decibels to each group on top of the exposed parameters, moving there over a short transition.
 /// </summary>
 public sealed class AudioMixer
 {
@@ -25,6 +26,11 @@ public sealed class AudioMixer
     private readonly Dictionary<MusicHandle, MusicEntry> _music = new();
     private float _musicDb;
     private float _sfxDb;
+    private float _musicOffsetDb;
+    private float _sfxOffsetDb;
+    private (float Music, float Sfx) _snapshotFrom;
+    private float _snapshotElapsed;
+    private float _snapshotSeconds;
 
     private sealed record VoiceEntry(AudioVoice Voice, string Category)
     {
@@ -63,6 +69,20 @@ public sealed class AudioMixer
         return !float.IsNaN(decibels);
     }
 
+    /// <summary>The snapshot in force (or being moved to); none until the first transition.</summary>
+    public AudioMixerSnapshot? Snapshot { get; private set; }
+
+    /// <summary>Moves the groups to <paramref name="snapshot"/>'s levels over <paramref name="seconds"/> (at once for 0).</summary>
+    public void TransitionToSnapshot(AudioMixerSnapshot snapshot, float seconds)
+    {
+        ArgumentNullException.ThrowIfNull(snapshot);
+        Snapshot = snapshot;
+        _snapshotFrom = (_musicOffsetDb, _sfxOffsetDb);
+        _snapshotElapsed = 0f;
+        _snapshotSeconds = MathF.Max(0f, seconds);
+        AdvanceSnapshot(0f);
+    }
+
     public void DefineCategory(string category, MixerGroup group) => _groups[category] = group;
 
     public MixerGroup GroupOf(string category) => _groups.TryGetValue(category, out var g) ? g : MixerGroup.Sfx;
@@ -78,7 +98,15 @@ public sealed class AudioMixer
 
     /// <summary>The linear gain a sound of <paramref name="group"/>/<paramref name="category"/> at <paramref name="volume"/> gets.</summary>
     public float GainFor(MixerGroup group, string category, float volume)
-        => Math.Clamp(DecibelsToLinear(group == MixerGroup.Music ? _musicDb : _sfxDb) * GetCategoryVolume(category) * volume, 0f, 1f);
+        => Math.Clamp(DecibelsToLinear(GroupDecibels(group)) * GetCategoryVolume(category) * volume, 0f, 1f);
+
+    /// <summary>A group's level: its exposed parameter, moved by the snapshot; off stays off whatever the snapshot says.</summary>
+    private float GroupDecibels(MixerGroup group)
+    {
+        var exposed = group == MixerGroup.Music ? _musicDb : _sfxDb;
+        if (exposed <= MinDecibels) return MinDecibels;
+        return Math.Clamp(exposed + (group == MixerGroup.Music ? _musicOffsetDb : _sfxOffsetDb), MinDecibels, MaxDecibels);
+    }
 
     public AudioVoice Play(AudioClipHandle clip, string category, float volume = 1f, float pitch = 1f, bool loop = false)
     {
@@ -89,22 +117,31 @@ public sealed class AudioMixer
 
     public void SetVoiceVolume(AudioVoice voice, float volume)
     {
-        var entry = _voices.Find(v => v.Voice == voice);
-        if (entry is null) return;
+        var index = IndexOf(voice);
+        if (index < 0) return;
+        var entry = _voices[index];
         entry.Volume = volume;
         Backend.SetVolume(voice, GainFor(GroupOf(entry.Category), entry.Category, volume));
     }
 
+    /// <summary>Muffles a voice (see <see cref="IAudioBackend.SetLowPass"/>).</summary>
+    public void SetVoiceLowPass(AudioVoice voice, float cutoffHz) => Backend.SetLowPass(voice, cutoffHz);
+
     public void Stop(AudioVoice voice)
     {
         Backend.Stop(voice);
-        _voices.RemoveAll(v => v.Voice == voice);
+        var index = IndexOf(voice);
+        if (index >= 0) _voices.RemoveAt(index);
     }
 
     public void StopCategory(string category)
     {
-        foreach (var v in _voices.Where(v => v.Category == category)) Backend.Stop(v.Voice);
-        _voices.RemoveAll(v => v.Category == category);
+        for (var i = _voices.Count - 1; i >= 0; i--)
+        {
+            if (_voices[i].Category != category) continue;
+            Backend.Stop(_voices[i].Voice);
+            _voices.RemoveAt(i);
+        }
     }
 
     public void PlayMusic(MusicHandle music, string category, float volume = 1f, bool loop = true)
@@ -127,11 +164,34 @@ public sealed class AudioMixer
         _music.Remove(music);
     }
 
-    /// <summary>Once a frame: advances the device and forgets voices that have ended.</summary>
+    /// <summary>Once a frame: advances the device and the snapshot transition, and forgets voices that have ended.</summary>
     public void Update(float deltaSeconds)
     {
         Backend.Update(deltaSeconds);
-        _voices.RemoveAll(v => !Backend.IsPlaying(v.Voice));
+        if (_snapshotElapsed < _snapshotSeconds) AdvanceSnapshot(deltaSeconds);
+        for (var i = _voices.Count - 1; i >= 0; i--)
+        {
+            if (!Backend.IsPlaying(_voices[i].Voice)) _voices.RemoveAt(i);
+        }
+    }
+
+    private void AdvanceSnapshot(float deltaSeconds)
+    {
+        if (Snapshot is null) return;
+        _snapshotElapsed = MathF.Min(_snapshotSeconds, _snapshotElapsed + deltaSeconds);
+        var t = _snapshotSeconds <= 0f ? 1f : _snapshotElapsed / _snapshotSeconds;
+        _musicOffsetDb = _snapshotFrom.Music + (Snapshot.MusicDecibels - _snapshotFrom.Music) * t;
+        _sfxOffsetDb = _snapshotFrom.Sfx + (Snapshot.SfxDecibels - _snapshotFrom.Sfx) * t;
+        Reapply();
+    }
+
+    private int IndexOf(AudioVoice voice)
+    {
+        for (var i = 0; i < _voices.Count; i++)
+        {
+            if (_voices[i].Voice == voice) return i;
+        }
+        return -1;
     }
 
     /// <summary>-80 dB and below is silence.</summary>
@@ -145,3 +205,6 @@ public sealed class AudioMixer
         foreach (var (music, entry) in _music) Backend.SetMusicVolume(music, GainFor(MixerGroup.Music, entry.Category, entry.Volume));
     }
 }
+
+/// <summary>A named mix: decibels added to the music and effects groups while it is in force.</summary>
+public sealed record AudioMixerSnapshot(string Name, float MusicDecibels = 0f, float SfxDecibels = 0f);

@@ -35,6 +35,9 @@ public interface IAudioBackend : IDisposable
     void SetVolume(AudioVoice voice, float volume);
     void SetPitch(AudioVoice voice, float pitch);
 
+    /// <summary>Muffles a voice through a low-pass filter at <paramref name="cutoffHz"/>; 0 or less takes the filter off.</summary>
+    void SetLowPass(AudioVoice voice, float cutoffHz);
+
     MusicHandle LoadMusic(PcmClip clip);
     void UnloadMusic(MusicHandle music);
     void PlayMusic(MusicHandle music, bool loop);

@@ -2,17 +2,18 @@ namespace Lunaveils.Engine.Audio;
 
 /// <summary>
 /// A silent device for headless runs and machines without sound. Voices play for their clip's length on the clock
-/// given to <see cref="Update"/> (scaled by pitch), so "is it still playing" answers as on a real device; every play is recorded.
+/// given to <see cref="Update"/> (scaled by pitch), so "is it still playing" answers as on a real device; every play is
+/// recorded with the name of its clip, so tests can read what was heard.
 /// </summary>
 public sealed class NullAudioBackend : IAudioBackend
 {
-    private readonly Dictionary<int, double> _clips = new();
+    private readonly Dictionary<int, (double Duration, string? Name)> _clips = new();
     private readonly Dictionary<int, Track> _voices = new();
     private readonly Dictionary<int, Track> _music = new();
     private readonly List<PlayRecord> _played = new();
     private int _nextId = 1;
 
-    public readonly record struct PlayRecord(AudioClipHandle Clip, AudioVoice Voice, float Volume, float Pitch, bool Loop);
+    public readonly record struct PlayRecord(AudioClipHandle Clip, AudioVoice Voice, float Volume, float Pitch, bool Loop, string? ClipName = null);
 
     private sealed class Track(double duration)
     {
@@ -23,6 +24,7 @@ public sealed class NullAudioBackend : IAudioBackend
         public bool Loop;
         public bool Playing;
         public bool Paused;
+        public float LowPass;
     }
 
     public bool IsAvailable => false;
@@ -36,11 +38,17 @@ public sealed class NullAudioBackend : IAudioBackend
 
     public float? VolumeOf(MusicHandle music) => _music.TryGetValue(music.Id, out var t) ? t.Volume : null;
 
+    /// <summary>The cutoff of a playing voice's low-pass filter (0 without one); null when the voice is not playing.</summary>
+    public float? LowPassOf(AudioVoice voice) => _voices.TryGetValue(voice.Id, out var t) ? t.LowPass : null;
+
+    /// <summary>The names of the clips played so far, in order.</summary>
+    public IEnumerable<string?> PlayedNames => _played.Select(static p => p.ClipName);
+
     public AudioClipHandle LoadClip(PcmClip clip)
     {
         ArgumentNullException.ThrowIfNull(clip);
         var id = _nextId++;
-        _clips[id] = clip.Duration;
+        _clips[id] = (clip.Duration, clip.Name);
         return new AudioClipHandle(id);
     }
 
@@ -48,10 +56,10 @@ public sealed class NullAudioBackend : IAudioBackend
 
     public AudioVoice Play(AudioClipHandle clip, float volume, float pitch, bool loop)
     {
-        if (!_clips.TryGetValue(clip.Id, out var duration)) return default;
+        if (!_clips.TryGetValue(clip.Id, out var entry)) return default;
         var voice = new AudioVoice(_nextId++);
-        _voices[voice.Id] = new Track(duration) { Volume = volume, Pitch = pitch, Loop = loop, Playing = true };
-        _played.Add(new PlayRecord(clip, voice, volume, pitch, loop));
+        _voices[voice.Id] = new Track(entry.Duration) { Volume = volume, Pitch = pitch, Loop = loop, Playing = true };
+        _played.Add(new PlayRecord(clip, voice, volume, pitch, loop, entry.Name));
         return voice;
     }
 
@@ -67,6 +75,11 @@ public sealed class NullAudioBackend : IAudioBackend
     public void SetPitch(AudioVoice voice, float pitch)
     {
         if (_voices.TryGetValue(voice.Id, out var t)) t.Pitch = pitch;
+    }
+
+    public void SetLowPass(AudioVoice voice, float cutoffHz)
+    {
+        if (_voices.TryGetValue(voice.Id, out var t)) t.LowPass = MathF.Max(0f, cutoffHz);
     }
 
     public MusicHandle LoadMusic(PcmClip clip)

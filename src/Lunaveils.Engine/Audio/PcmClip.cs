@@ -14,6 +14,9 @@ public sealed class PcmClip
         Channels = channels;
     }
 
+    /// <summary>What the clip is called (its item or file), for logs and for recordings of what was played.</summary>
+    public string? Name { get; init; }
+
     public short[] Samples { get; }
     public int SampleRate { get; }
     public int Channels { get; }

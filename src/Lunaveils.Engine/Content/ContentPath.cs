@@ -7,7 +7,7 @@ namespace Lunaveils.Engine.Content;
 internal static class ContentPath
 {
     /// <summary>Tried in this order after the exact name.</summary>
-    internal static readonly string[] Extensions = [".json", ".txt", ".bytes"];
+    internal static readonly string[] Extensions = [".json", ".txt", ".bytes", ".wav"];
 
     private static readonly char[] Forbidden = BuildForbidden();
 

@@ -22,6 +22,12 @@ public sealed class TemplateRegistry
 
     public void Register(string id, Action<GameObject> build) => _builders[id] = build;
 
+    /// <summary>
+    /// Raised with the template id and the root after every instantiation, once the tree is built and injected: what
+    /// the whole game adds to objects (sounds on buttons, say) can be added there without each template knowing it.
+    /// </summary>
+    public event Action<string, GameObject>? Instantiated;
+
     public bool IsRegistered(string id) => _builders.ContainsKey(id);
 
     /// <summary>Instantiates under a parent (in the parent's scene).</summary>
@@ -57,6 +63,7 @@ public sealed class TemplateRegistry
             throw;
         }
         construction.Dispose();
+        Instantiated?.Invoke(id, root);
         return root;
     }
 }

@@ -1,4 +1,6 @@
 using Autofac;
+using Lunaveils.Engine.Audio;
+using Lunaveils.Engine.Content;
 using Lunaveils.Engine.Core;
 using Lunaveils.Engine.DI;
 using Lunaveils.Engine.Randomness;
@@ -78,12 +80,18 @@ public sealed class MatchThreeInstaller : Installer
 }
 
 /// <summary>Binds what the level needs when the project container does not: the shared random source.</summary>
-public sealed class MatchThreeFallbackInstaller(bool bindRandom, bool bindRecords) : Installer
+public sealed class MatchThreeFallbackInstaller(bool bindRandom, bool bindRecords, ResourceStore? audioResources = null) : Installer
 {
     public override void InstallBindings(Binder binder)
     {
         if (bindRandom) binder.BindFactory<IRandom>(_ => new SeededRandom());
         if (bindRecords) binder.Install(new MatchThreeBookKeepingInstaller());
+        // On its own the level plays its sounds into a silent device, so what it plays can still be followed.
+        if (audioResources is { } resources)
+        {
+            binder.BindFactory(c => AudioController.FromResources(new AudioMixer(new NullAudioBackend()), resources, c.Resolve<global::Lunaveils.Engine.Logging.ILogger>()));
+            binder.BindInterfacesTo<AudioControllerClock>();
+        }
     }
 }
 

@@ -71,7 +71,8 @@ public sealed class MatchThreeScene : SceneDefinition
         var project = _world.ProjectContext;
         var fallback = new MatchThreeFallbackInstaller(
             bindRandom: !project.IsBound<IRandom>(),
-            bindRecords: !project.IsBound<BookKeepingMatchThreeLoadData>());
+            bindRecords: !project.IsBound<BookKeepingMatchThreeLoadData>(),
+            audioResources: project.IsBound<global::Lunaveils.Engine.Audio.AudioController>() ? null : _resources.Value);
         try
         {
             var (registry, assets) = _content.Value;

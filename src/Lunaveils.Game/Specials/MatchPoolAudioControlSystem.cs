@@ -3,77 +3,96 @@ using Orvani.Lunaveils.Board;
 
 namespace Orvani.Lunaveils.Specials;
 
-/// <summary>
-/// The explosion sounds of the board: one sound for the line and area specials, another for the other kinds, and
-/// the rocket's arrival. A sound does not start again while it is playing, except when forced or after a win.
-/// Silent (but still keeping count) when the level has no mixer.
-/// </summary>
-public sealed class MatchPoolAudioControlSystem : IDisposable
+/// <summary>The strength of a move's match sound; the order of the values is the order of strength.</summary>
+public enum AudioMatchType
 {
-    public const string CATEGORY = "Match Three Explosion";
+    NONE = 0,
+    NORMAL_MATCH = 1,
+    MAKE_EXPLOSIVE = 2,
+}
 
-    private readonly AudioMixer? _mixer;
-    private readonly Level.BookKeepingMatchThreeData _bookKeeping;
-    private readonly Dictionary<string, AudioClipHandle> _clips = new(StringComparer.Ordinal);
-    private readonly Dictionary<string, AudioVoice> _voices = new(StringComparer.Ordinal);
+/// <summary>
+/// The match and explosion sounds of the board. A move that resolves several matches sounds once: the evaluation
+/// reserves the strongest sound asked for (a special made beats a plain match; an explosion silences both) and plays
+/// it at its end. An explosion sound does not start again while it plays, except when forced or once the level is won.
+/// </summary>
+public sealed class MatchPoolAudioControlSystem(Level.BookKeepingMatchThreeData bookKeepingMatchThreeData, AudioController audio,
+    MatchSoundControlController normalMatchSoundController)
+{
+    public Level.BookKeepingMatchThreeData bookKeepingMatchThreeData { get; } = bookKeepingMatchThreeData;
+    public MatchSoundControlController normalMatchSoundController { get; } = normalMatchSoundController;
 
-    public MatchPoolAudioControlSystem(Level.BookKeepingMatchThreeData bookKeeping, AudioMixer? mixer = null)
+    public string audioItemMakeExplosive { get; set; } = "Make Special";
+
+    /// <summary>The flying, rainbow and other specials.</summary>
+    public string audioItemMatchBomb1 { get; set; } = "Special Blast";
+
+    /// <summary>The stripe and area specials.</summary>
+    public string audioItemMatchBomb2 { get; set; } = "Line Blast";
+
+    public string audioItemArrowArrive { get; set; } = "Rocket Arrive";
+
+    /// <summary>The sound of moves being added to the counter (the same item as the interface's play-on sound).</summary>
+    public string audioItemPlayOnEffect { get; set; } = "Moves Added";
+
+    public AudioMatchType reservedMatchAudioType { get; private set; } = AudioMatchType.NONE;
+
+    /// <summary>NONE clears the reservation; any other kind takes it unless a stronger kind is reserved.</summary>
+    public void ReserveMatchAudio(AudioMatchType type)
     {
-        _bookKeeping = bookKeeping;
-        _mixer = mixer;
+        if (type == AudioMatchType.NONE) reservedMatchAudioType = AudioMatchType.NONE;
+        else if (reservedMatchAudioType <= type) reservedMatchAudioType = type;
     }
 
-    public const string LINE_EXPLOSION = "explosion-line";
-    public const string EXPLOSION = "explosion";
-    public const string ARROW_ARRIVE = "arrow-arrive";
-    public const string PLAY_ON_EFFECT = "play-on-effect";
-
-    /// <summary>Plays so far, by sound, for the level's own checks.</summary>
-    public Dictionary<string, int> PlayCount { get; } = new(StringComparer.Ordinal);
+    /// <summary>Plays what is reserved (nothing for NONE) and clears the reservation.</summary>
+    public void PlayReservedMatchType()
+    {
+        switch (reservedMatchAudioType)
+        {
+            case AudioMatchType.MAKE_EXPLOSIVE:
+                audio.Play(audioItemMakeExplosive);
+                break;
+            case AudioMatchType.NORMAL_MATCH:
+                normalMatchSoundController.PlayMatchSound();
+                break;
+        }
+        reservedMatchAudioType = AudioMatchType.NONE;
+    }
 
     public void PlayExplosiveAudio(ExplosiveType type, bool forcePlay)
     {
-        var sound = type is ExplosiveType.STRIPE or ExplosiveType.AREA ? LINE_EXPLOSION : EXPLOSION;
-        if (IsPlaying(sound) && !forcePlay && !_bookKeeping.Win) return;
-        Play(sound);
+        var item = type is ExplosiveType.STRIPE or ExplosiveType.AREA ? audioItemMatchBomb2 : audioItemMatchBomb1;
+        if (!audio.IsPlaying(item) || bookKeepingMatchThreeData.Win || forcePlay) audio.Play(item);
     }
 
     public void PlayArrowArriveAudio()
     {
-        if (IsPlaying(ARROW_ARRIVE)) return;
-        Play(ARROW_ARRIVE);
+        if (!audio.IsPlaying(audioItemArrowArrive)) audio.Play(audioItemArrowArrive);
     }
 
-    /// <summary>The UI sound of moves being added to the counter.</summary>
-    public void PlayAudioPlayOnEffect() => Play(PLAY_ON_EFFECT);
+    public void PlayAudioPlayOnEffect() => audio.Play(audioItemPlayOnEffect);
+}
 
-    private bool IsPlaying(string sound)
-        => _mixer is not null && _voices.TryGetValue(sound, out var voice) && _mixer.Backend.IsPlaying(voice);
+/// <summary>One authored match sound: the item of a combo step.</summary>
+public sealed record AudioItemMatchData(string audioItemName);
 
-    private void Play(string sound)
+/// <summary>The normal match sound, one step higher for each cascade of a move; cascades past the last step repeat it.</summary>
+public sealed class MatchSoundControlController(Level.BookKeepingMatchThreeData _bookKeepingMatchThreeData, AudioController audio)
+{
+    /// <summary>The match sounds from the first step of a combo upward.</summary>
+    public List<AudioItemMatchData> audioItemsMatchSound { get; } =
+        [new("Match 1"), new("Match 2"), new("Match 3"), new("Match 4"), new("Match 5"), new("Match 6")];
+
+    /// <summary>The sound of the current combo count.</summary>
+    public void PlayMatchSound()
     {
-        PlayCount[sound] = PlayCount.GetValueOrDefault(sound) + 1;
-        if (_mixer is null || !_mixer.Backend.IsAvailable) return;
-        if (!_clips.TryGetValue(sound, out var clip))
-        {
-            clip = _mixer.Backend.LoadClip(Synth.ToClip(Tone(sound)));
-            _clips[sound] = clip;
-        }
-        _voices[sound] = _mixer.Play(clip, CATEGORY, 0.6f);
+        if (audioItemsMatchSound.Count == 0) return;
+        PlayMatchSound(Math.Clamp(_bookKeepingMatchThreeData.solutionComboCount, 0, audioItemsMatchSound.Count - 1));
     }
 
-    private static Tone Tone(string sound) => sound switch
+    /// <summary>The sound of a step (the sound test panel); a step outside the list plays nothing.</summary>
+    public void PlayMatchSound(int step)
     {
-        LINE_EXPLOSION => new Tone(Waveform.Noise, 900f, 0.35f, 0.5f, 120f) { Envelope = Envelope.Hit },
-        ARROW_ARRIVE => new Tone(Waveform.Triangle, 1200f, 0.12f, 0.45f, 500f),
-        PLAY_ON_EFFECT => new Tone(Waveform.Sine, 880f, 0.1f, 0.4f, 1320f),
-        _ => new Tone(Waveform.Noise, 500f, 0.3f, 0.55f, 80f) { Envelope = Envelope.Hit },
-    };
-
-    public void Dispose()
-    {
-        if (_mixer is null) return;
-        foreach (var clip in _clips.Values) _mixer.Backend.UnloadClip(clip);
-        _clips.Clear();
+        if (step >= 0 && step < audioItemsMatchSound.Count) audio.Play(audioItemsMatchSound[step].audioItemName);
     }
 }

@@ -36,7 +36,8 @@ public sealed class SpecialInstaller : Installer
         binder.Bind<SpecialSprites>();
         binder.Bind<IExplosionTurnLoop, LevelExplosionTurnLoop>();
         binder.Bind<SmartBombController>();
-        binder.BindInterfacesAndSelfTo<MatchPoolAudioControlSystem>();
+        binder.Bind<MatchSoundControlController>();
+        binder.Bind<MatchPoolAudioControlSystem>();
         binder.Bind<ExplosionForce>();
         binder.BindInterfacesAndSelfTo<MatchThreeExplosionPoolIniator>();
         binder.BindInterfacesAndSelfTo<BombComboEffectManager>();

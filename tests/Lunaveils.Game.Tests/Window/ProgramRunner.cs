@@ -20,7 +20,10 @@ internal static class ProgramRunner
         => Run("dotnet", [ProgramPath(), .. args], TimeSpan.FromMinutes(1));
 
     /// <summary>Runs the program under a fresh virtual display; a display that fails to start (two runs picking one number) is tried again.</summary>
-    internal static (int ExitCode, string Output) RunUnderXvfb(params string[] args)
+    internal static (int ExitCode, string Output) RunUnderXvfb(params string[] args) => RunUnderXvfb(new Dictionary<string, string>(), args);
+
+    /// <summary>The same, with environment variables of the program's own.</summary>
+    internal static (int ExitCode, string Output) RunUnderXvfb(IReadOnlyDictionary<string, string> environment, params string[] args)
     {
         var xvfb = new[] { "/usr/bin/xvfb-run", "/usr/local/bin/xvfb-run" }.FirstOrDefault(File.Exists)
                    ?? throw new InvalidOperationException("xvfb-run is needed for window tests (apt-get install xvfb).");
@@ -28,7 +31,7 @@ internal static class ProgramRunner
         {
             // A display number of our own each time: parallel runs picking numbers with -a can collide.
             var display = Random.Shared.Next(200, 60000);
-            var result = Run(xvfb, ["-n", display.ToString(), "-s", "-screen 0 1280x1024x24", "dotnet", ProgramPath(), .. args], TimeSpan.FromMinutes(2));
+            var result = Run(xvfb, ["-n", display.ToString(), "-s", "-screen 0 1280x1024x24", "dotnet", ProgramPath(), .. args], TimeSpan.FromMinutes(2), environment);
             var displayTrouble = result.Output.Contains("Xvfb failed to start") || result.Output.Contains("Failed to open display")
                                  || result.Output.Contains("No display");
             if (result.ExitCode == 0 || attempt == 5 || !displayTrouble) return result;
@@ -37,11 +40,12 @@ internal static class ProgramRunner
     }
 
     /// <summary>The exit code and everything written to both outputs; a run over its time is killed.</summary>
-    private static (int ExitCode, string Output) Run(string fileName, IEnumerable<string> args, TimeSpan limit)
+    private static (int ExitCode, string Output) Run(string fileName, IEnumerable<string> args, TimeSpan limit, IReadOnlyDictionary<string, string>? environment = null)
     {
         var psi = new ProcessStartInfo(fileName) { RedirectStandardOutput = true, RedirectStandardError = true };
         foreach (var a in args) psi.ArgumentList.Add(a);
         psi.Environment["LUNAVEILS_DATA_DIR"] = Directory.CreateTempSubdirectory("lunaveils-program-").FullName;
+        foreach (var (name, value) in environment ?? new Dictionary<string, string>()) psi.Environment[name] = value;
         using var p = Process.Start(psi)!;
         var stdout = p.StandardOutput.ReadToEndAsync();
         var stderr = p.StandardError.ReadToEndAsync();

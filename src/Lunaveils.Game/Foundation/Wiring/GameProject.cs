@@ -1,3 +1,4 @@
+using Lunaveils.Engine.Audio;
 using Lunaveils.Engine.Core;
 using Lunaveils.Engine.DI;
 
@@ -12,9 +13,9 @@ public static class GameProject
     public const string LifecycleObjectName = "App Lifecycle";
 
     /// <summary>The installers of the project container, in binding (and so initialise) order.</summary>
-    public static IEnumerable<Installer> Installers(ProjectSetup setup) =>
+    public static IEnumerable<Installer> Installers(ProjectSetup setup, IAudioBackend? audioDevice = null) =>
     [
-        new PlatformInstaller(setup),
+        new PlatformInstaller(setup, audioDevice),
         new Online.CloudBackendInstaller(setup),
         new AppBuildIdentifierInstaller(setup.BuildIdentifier),
         // The data installer comes first: the player data is loaded before the lives catch up from it.
@@ -23,10 +24,10 @@ public static class GameProject
     ];
 
     /// <summary>Builds and starts the project container of <paramref name="world"/>, then places the lifecycle object.</summary>
-    public static Context Create(World world, ProjectSetup? setup = null)
+    public static Context Create(World world, ProjectSetup? setup = null, IAudioBackend? audioDevice = null)
     {
         Logger.Connect(world.Log);
-        var project = world.CreateProjectContext(Installers(setup ?? new ProjectSetup()));
+        var project = world.CreateProjectContext(Installers(setup ?? new ProjectSetup(), audioDevice));
         using (world.BeginConstruction(project))
             world.Scenes.PersistentScene.CreateObject(LifecycleObjectName).AddComponent<AppLifecycleEmitter>();
         return project;

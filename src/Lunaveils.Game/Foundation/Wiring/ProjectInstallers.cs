@@ -1,4 +1,5 @@
 using Autofac;
+using Lunaveils.Engine.Audio;
 using Lunaveils.Engine.Content;
 using Lunaveils.Engine.DI;
 using Lunaveils.Engine.Json;
@@ -21,13 +22,16 @@ namespace Orvani.Lunaveils.Foundation;
 
 /// <summary>
 /// The platform services the project container stands on: resources, bundles, web, preferences, the random
-/// source, the application's version, the device's language and the log-in status.
+/// source, the application's version, the device's language, the log-in status and the audio toolkit over the
+/// sound device the host opened (a silent one when it opened none).
 /// </summary>
-public sealed class PlatformInstaller(ProjectSetup setup) : Installer
+public sealed class PlatformInstaller(ProjectSetup setup, IAudioBackend? audioDevice = null) : Installer
 {
     public override void InstallBindings(Binder binder)
     {
         binder.BindFactory(c => new ResourceStore(c.Resolve<ILogger>(), setup.ResourcesRoot));
+        binder.BindFactory(c => AudioController.FromResources(new AudioMixer(audioDevice ?? new NullAudioBackend()), c.Resolve<ResourceStore>(), c.Resolve<ILogger>()));
+        binder.BindInterfacesTo<AudioControllerClock>();
         binder.BindInstance(new AssetBundleStore(setup.BundlesRoot));
         binder.BindInstance(setup.Web ?? new WebRequests());
         // Preferences the container opens it also closes; the caller's stay the caller's.

@@ -304,6 +304,7 @@ public sealed class PlayerInputController : IInitializable, ITickable, IDisposab
         var tile1 = pair.tile1;
         var tile2 = pair.tile2!;
         _boardPool.AddOnTiled(-2);
+        Swapped?.Invoke(false);
         Tile.SwapTilePosition(tile1, tile2, warp: false);
         var specials = new List<Tile>(2);
         var picked = new List<Tile>(2);
@@ -328,8 +329,11 @@ public sealed class PlayerInputController : IInitializable, ITickable, IDisposab
         canInput = true;
     }
 
-    /// <summary>Raised when a pair swaps back (true); the swap sounds listen.</summary>
+    /// <summary>Raised when a pair starts to swap (false) and when it swaps back (true); the swap sounds listen.</summary>
     public event Action<bool>? Swapped;
+
+    /// <summary>Raised for each tile the chain mechanic flips (and flips back); the flip sound listens.</summary>
+    public event Action<Tile>? Flipped;
 
     // ---- the tools ----------------------------------------------------------------------------
 
@@ -421,6 +425,7 @@ public sealed class PlayerInputController : IInitializable, ITickable, IDisposab
             if (!tile.IsFlipAble) continue;
             _flipped.Add((tile, tile.tileData));
             Flip(tile, _setting.GetFlipPair(tile.tileData), () => currentAnimatedTile++);
+            Flipped?.Invoke(tile);
         }
         _coroutineManager.Value.StartSequence(WaitForTileAnimation(_flipped.Count));
     }
@@ -449,7 +454,11 @@ public sealed class PlayerInputController : IInitializable, ITickable, IDisposab
             _currentPickedTiles.Clear();
             yield break;
         }
-        foreach (var (tile, kind) in _flipped) Flip(tile, kind, () => flipBackTile++);
+        foreach (var (tile, kind) in _flipped)
+        {
+            Flip(tile, kind, () => flipBackTile++);
+            Flipped?.Invoke(tile);
+        }
         while (flipBackTile < _flipped.Count) yield return null;
         flipBackTile = 0;
         canInput = true;

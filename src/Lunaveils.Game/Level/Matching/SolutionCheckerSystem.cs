@@ -13,14 +13,16 @@ public sealed class SolutionCheckerSystem : BaseSystem
     private readonly Lazy<MatchThreeRunningSystem>? _runningSystem;
     private readonly Lazy<SmartBombController>? _smartBombController;
     private readonly BoardSharedState? _sharedState;
+    private readonly Lazy<MatchPoolAudioControlSystem> _matchPoolAudio;
     private readonly MatchScanner _scanner = new();
     private readonly Dictionary<TileData, int> _kinds = new(ReferenceEqualityComparer.Instance);
     private Tile?[] _tiles = [];
 
-    public SolutionCheckerSystem(MatchThreeBoard grids, Lazy<MatchThreeRunningSystem>? runningSystem = null,
+    public SolutionCheckerSystem(MatchThreeBoard grids, Lazy<MatchPoolAudioControlSystem> matchPoolAudio, Lazy<MatchThreeRunningSystem>? runningSystem = null,
         Lazy<SmartBombController>? smartBombController = null, BoardSharedState? sharedState = null)
     {
         _grids = grids;
+        _matchPoolAudio = matchPoolAudio;
         _runningSystem = runningSystem;
         _smartBombController = smartBombController;
         _sharedState = sharedState;
@@ -143,7 +145,8 @@ public sealed class SolutionCheckerSystem : BaseSystem
 
     /// <summary>
     /// Removes the groups' tiles and makes the specials they earn; without an explosion the board is handed back to
-    /// the turn loop at once (an explosion hands it back when the last one ends).
+    /// the turn loop at once (an explosion hands it back when the last one ends). The step sounds once: a special made
+    /// outranks a plain match, and an explosion leaves the sound to the explosion.
     /// </summary>
     public void EvaluateSolutionList(SolutionList solList, bool validExplosive, IReadOnlyList<Tile>? pickedTiles, bool checkOnly)
     {
@@ -168,13 +171,22 @@ public sealed class SolutionCheckerSystem : BaseSystem
             {
                 if (record.chosenTile is { IsExplosive: true, HasDecoration: false }) solutionHasExplosion = true;
             }
-            if (specials is not null) specials.MakeSpecials(group, records);
+            if (specials is not null)
+            {
+                var made = specials.MakeSpecials(group, records);
+                for (var i = 0; i < made.Count; i++) _matchPoolAudio.Value.ReserveMatchAudio(AudioMatchType.MAKE_EXPLOSIVE);
+            }
             else
             {
                 foreach (var tile in group) tile.Despawn(tile.tileEntityData, selfOnly: false, force: false, disappear: true, NeighbourDirection.SELF, null);
             }
         }
-        if (solList.Count > 0 && !solutionHasExplosion) _runningSystem?.Value.AnimateTime();
+        if (solList.Count == 0) return;
+        var audio = _matchPoolAudio.Value;
+        audio.ReserveMatchAudio(AudioMatchType.NORMAL_MATCH);
+        if (solutionHasExplosion) audio.ReserveMatchAudio(AudioMatchType.NONE);
+        else _runningSystem?.Value.AnimateTime();
+        audio.PlayReservedMatchType();
     }
 
     /// <summary>Two swapped specials fire together, as their kinds decide.</summary>

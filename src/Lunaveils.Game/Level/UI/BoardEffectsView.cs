@@ -133,6 +133,11 @@ public sealed class GoalPopView : Component, Specials.IGoalObjectPool
 
     public int flying => _pops.Count;
 
+    /// <summary>Raised when a goal object sets off towards its panel, and when it arrives there.</summary>
+    public event Action<AbstractAssetData>? PopShown;
+
+    public event Action<AbstractAssetData>? PopArrived;
+
     protected override void Awake()
     {
         var canvas = GameObject.AddComponent<global::Lunaveils.Engine.UI.Canvas>();
@@ -154,6 +159,7 @@ public sealed class GoalPopView : Component, Specials.IGoalObjectPool
         }
         var from = _camera.WorldToScreen(new Vector2(position.X, position.Y));
         _pops.Add(new Pop(asset, sprite, from, panel.RectTransform.ScreenRect.Center, 0f));
+        PopShown?.Invoke(asset);
     }
 
     protected override void Update()
@@ -168,6 +174,7 @@ public sealed class GoalPopView : Component, Specials.IGoalObjectPool
                 continue;
             }
             _pops.RemoveAt(i);
+            PopArrived?.Invoke(pop.Asset);
             _signals?.Fire(new MatchThreeSignal.GoalRefreshSignal(pop.Asset));
         }
     }

@@ -200,6 +200,8 @@ public sealed class UITestScene(World world) : SceneDefinition
         PopOnClick(UIKit.CloseButton(panel, new Vector2(1, 0), inset: new Vector2(-28, 28)));
 
         string[] rows = ["UI-new/test/music", "UI-new/test/sound", "UI-new/test/notifications"];
+        // The music and sound toggles are the game's switches by their names.
+        string[] toggles = ["Toggle Music", "Toggle SFX", "Toggle"];
         for (var i = 0; i < rows.Length; i++)
         {
             var row = UIKit.Child(panel, "Row " + (i + 1)).Place(new Vector2(0.5f, 0), new Vector2(760, 136), new Vector2(0, 150 + i * 170), new Vector2(0.5f, 0)).GameObject;
@@ -207,7 +209,7 @@ public sealed class UITestScene(World world) : SceneDefinition
             var label = UIKit.Label(row, "Label", T(rows[i]), TextStyle.Body with { Size = 50f }, title: true);
             label.Alignment = TextAlign.Left;
             label.RectTransform.Stretch(44, 0, 260, 0);
-            var toggle = UIKit.Child(row, "Toggle").Place(new Vector2(1, 0.5f), new Vector2(170, 86), new Vector2(-40, 0), new Vector2(1, 0.5f)).GameObject.AddComponent<Toggle>();
+            var toggle = UIKit.Child(row, toggles[i]).Place(new Vector2(1, 0.5f), new Vector2(170, 86), new Vector2(-40, 0), new Vector2(1, 0.5f)).GameObject.AddComponent<Toggle>();
             toggle.IsOn = i != 2;
         }
 

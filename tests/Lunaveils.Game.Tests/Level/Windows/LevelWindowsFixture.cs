@@ -31,8 +31,10 @@ internal sealed class LevelWindowsFixture : IDisposable
     // Swapping (2, 2) up with (2, 1) lines up four reds on row 2.
     public static readonly string[] Board5 = ["BGYRB", "GYRBG", "RRGRY", "YBYGB", "BGBYG"];
 
+    /// <param name="project">Bindings added to the project container after the fixture's own.</param>
+    /// <param name="beforeLoad">Runs once the scenes are registered, before the level loads.</param>
     public LevelWindowsFixture(string? levelJson = null, int ruleLimit = 1, string goals = "{\"TileRed\":30}", string rule = "1",
-        LevelWindowSet windows = LevelWindowSet.All, bool loadLevel = true, int seed = 7)
+        LevelWindowSet windows = LevelWindowSet.All, bool loadLevel = true, int seed = 7, Action<Binder>? project = null, Action<World>? beforeLoad = null)
     {
         Log = new MemoryLogSink();
         Host = new HeadlessHost(new World(new WorldOptions { Logger = new EngineLogger(Log), StartTime = new DateTimeOffset(2026, 3, 1, 12, 0, 0, TimeSpan.Zero) }));
@@ -43,6 +45,7 @@ internal sealed class LevelWindowsFixture : IDisposable
                 b.BindInstance<IRandom>(new SeededRandom(seed));
                 b.BindInstance(new ResourceStore(World.Log));
                 b.BindInstance(new LevelWindowOptions(windows));
+                project?.Invoke(b);
             });
         Registry = FixtureLevels.Registry();
         World.Scenes.Register(new MatchThreeScene(World, 1, new ResourceStore(World.Log), Registry));
@@ -52,6 +55,7 @@ internal sealed class LevelWindowsFixture : IDisposable
         Player.coin.Value = 0;
         LevelJson = levelJson ?? FixtureLevels.Build(Board5, goals: goals)
             .Replace("\"LevelName\":\"Fixture\"", $"\"LevelName\":\"Fixture\",\"RuleLimit\":{ruleLimit},\"RuleType\":{rule}");
+        beforeLoad?.Invoke(World);
         if (!loadLevel) return;
         LoadData.levelContentData = new LevelContentData { levelName = "Fixture", levelContent = LevelJson };
         LoadData.SetOriginSceneName(Menu);
