@@ -1,3 +1,4 @@
+using Orvani.Lunaveils.Data;
 using Orvani.Lunaveils.Level;
 using Orvani.Lunaveils.Tests.Board;
 
@@ -125,5 +126,42 @@ public class HudTests
         Assert.Equal(cells.OrderBy(p => p.X), effects.burstPositions.OrderBy(p => p.X));
         f.Host.Advance(BoardEffectsView.BurstSeconds + 0.1);
         Assert.Equal(0, effects.activeBursts);
+    }
+
+    [Fact]
+    public void Tapping_a_tool_records_the_tool_dialog_unless_another_dialog_is_recorded()
+    {
+        using var f = new PlayFixture(Level());
+        var hud = f.Context.Resolve<CanvasGUIGame>();
+        var ui = f.Context.Resolve<GameplayUIStateManager>();
+        var boosters = f.Context.Resolve<PlayerBoosterDataMutator>();
+        boosters.SetBoosterUnlock(BoosterType.SHOVEL, true);
+        boosters.SetBoosterAmount(BoosterType.SHOVEL, 1, PlayerBoosterSource.PLAYER, true);
+        hud.RefreshToggleHammer();
+        var shovel = hud.tools.Single(t => t.boosterType == BoosterType.SHOVEL);
+
+        f.Host.Tap(shovel.toggle.RectTransform.ScreenRect.Center);
+        Assert.True(shovel.toggle.IsOn);
+        Assert.Equal(GameModal.DIALOG_HAMMER, ui.currentModal);
+
+        ui.currentModal = GameModal.DIALOG_PLAYON;
+        f.Host.Tap(shovel.toggle.RectTransform.ScreenRect.Center);
+        Assert.False(shovel.toggle.IsOn);
+        Assert.Equal(GameModal.DIALOG_PLAYON, ui.currentModal);
+    }
+
+    [Theory]
+    [InlineData(GameModal.NONE, GameModal.DIALOG_SURRENDER)]
+    [InlineData(GameModal.DIALOG_SURRENDER, GameModal.NONE)]
+    [InlineData(GameModal.DIALOG_PLAYON, GameModal.DIALOG_PLAYON)]
+    public void The_levels_back_event_toggles_the_surrender_dialog_record(GameModal before, GameModal after)
+    {
+        using var f = new PlayFixture(Level());
+        var ui = f.Context.Resolve<GameplayUIStateManager>();
+        ui.currentModal = before;
+
+        ui.OnBackButtonPressed();
+
+        Assert.Equal(after, ui.currentModal);
     }
 }

@@ -40,6 +40,7 @@ public sealed class CanvasGUIGame : Component
     [Inject(Optional = true)] private GameController? _gameController = null;
     [Inject(Optional = true)] private LevelUIRequests? _requests = null;
     [Inject(Optional = true)] private GUIPanelNotEnoughBooster? _panelNotEnoughBooster = null;
+    [Inject] private GameplayUIStateManager _gameplayUIStateManager = null!;
 
     private readonly List<IDisposable> _disposables = new();
     private readonly List<GUIPanelGoal> _panelGoals = new();
@@ -123,12 +124,29 @@ public sealed class CanvasGUIGame : Component
         _disposables.Add(_signals.Subscribe<MatchThreeSignal.HammerSuggestionSignal>(s => _hammerSuggested = s.show));
         _disposables.Add(_signals.Subscribe<MatchThreeSignal.SugarRushBeginSignal>(OnSugarRushBegin));
         _disposables.Add(_signals.Subscribe<RuleLimitChanged>(s => OnRuleLimitChanged(s.newValue)));
+        _gameplayUIStateManager.OnBackButtonEvent += OnBackButtonPressed;
+        _listeningBack = true;
     }
+
+    private bool _listeningBack;
 
     protected override void OnDestroy()
     {
         foreach (var d in _disposables) d.Dispose();
         _disposables.Clear();
+        if (_listeningBack) _gameplayUIStateManager.OnBackButtonEvent -= OnBackButtonPressed;
+        _listeningBack = false;
+    }
+
+    /// <summary>The level's back event toggles the surrender dialog's record; any other open dialog keeps its own.</summary>
+    public void OnBackButtonPressed()
+    {
+        _gameplayUIStateManager.currentModal = _gameplayUIStateManager.currentModal switch
+        {
+            GameModal.DIALOG_SURRENDER => GameModal.NONE,
+            GameModal.NONE => GameModal.DIALOG_SURRENDER,
+            var other => other,
+        };
     }
 
     protected override void Update()
@@ -214,10 +232,12 @@ public sealed class CanvasGUIGame : Component
         OnToggleHammer(on, tool);
     }
 
-    public void DoToggleHammer(bool on, BoosterType type)
+    /// <summary>Arms or disarms the tool; any change of a tool, on or off, is recorded as the tool dialog when no dialog is recorded.</summary>
+    public void DoToggleHammer(bool on, BoosterType type, GameModal modal = GameModal.DIALOG_HAMMER)
     {
         _playerInputController?.SetOnInGameBooster(on);
         _inGameBoosterController?.SetActiveBooster(on ? type : BoosterType.NONE);
+        if (_gameplayUIStateManager.currentModal == GameModal.NONE) _gameplayUIStateManager.currentModal = modal;
     }
 
     /// <summary>A tool switched on with none left switches off again and, paused, offers to buy a pack.</summary>
