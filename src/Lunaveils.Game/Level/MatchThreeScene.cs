@@ -52,6 +52,7 @@ public sealed class MatchThreeScene : SceneDefinition
         {
             var loaded = registry ?? TileDataCenterLoader.Load(_resources.Value);
             BoardTemplates.Register(world.Templates, loaded);
+            BoosterViewTemplates.Register(world.Templates);
             return (loaded, MatchThreeAssets.FromRegistry(loaded));
         });
     }

@@ -31,6 +31,7 @@ public static class SpecialTemplates
     public const string AREA_WAVE = "Effects/AreaWave";
     public const string COMBO_FLASH = "Effects/ComboFlash";
     public const string RULE_PARTICLE = "Effects/RuleParticle";
+    public const string INIT_BOOSTER_SPAWN = "Effects/InitBoosterSpawn";
     public const string COMBO_TEXT_SWEET = "Effects/ComboText/Sweet";
     public const string COMBO_TEXT_DELICIOUS = "Effects/ComboText/Delicious";
     public const string COMBO_TEXT_DIVINE = "Effects/ComboText/Divine";
@@ -68,6 +69,7 @@ public static class SpecialTemplates
         templates.Register(AREA_WAVE, go => Timed<AreaWaveEffect>(go, 0.8f));
         templates.Register(COMBO_FLASH, go => Timed<ComboFlashEffect>(go, 0.6f));
         templates.Register(RULE_PARTICLE, go => Timed<RuleParticleView>(go, 0.5f));
+        templates.Register(INIT_BOOSTER_SPAWN, go => Burst(go, 2.2f, 14, 0.7f, Palette.GoldLight));
         templates.Register(COMBO_TEXT_SWEET, go => ComboText(go, "Sweet!", Palette.GoldLight));
         templates.Register(COMBO_TEXT_DELICIOUS, go => ComboText(go, "Delicious!", Color.FromHex("#FF9BD2")));
         templates.Register(COMBO_TEXT_DIVINE, go => ComboText(go, "Divine!", Color.FromHex("#9BE7FF")));
