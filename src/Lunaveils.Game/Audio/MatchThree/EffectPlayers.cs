@@ -133,13 +133,19 @@ public sealed class TileAudioController : Component
     protected override void Awake()
     {
         _tile = GetComponent<Tile>();
-        if (_tile is not null) _tile.Landed += OnLanded;
+        if (_tile is null) return;
+        _tile.Landed += OnLanded;
+        _tile.Flipped += OnFlipped;
     }
 
     protected override void OnDestroy()
     {
-        if (_tile is not null) _tile.Landed -= OnLanded;
+        if (_tile is null) return;
+        _tile.Landed -= OnLanded;
+        _tile.Flipped -= OnFlipped;
     }
+
+    private void OnFlipped(Tile _) => PlayFlipSound();
 
     private void OnLanded(Tile _) => PlayDropSound();
 

@@ -106,7 +106,6 @@ public sealed class MatchThreeAudio : Component
         Listen<MatchThreeSignal.TilePickedSignal>(OnTilePicked);
         Listen<MatchThreeSignal.ReshuffleEndSignal>(_ => Effects.PlayReshuffleMoveSound());
         _input.Swapped += OnSwapped;
-        _input.Flipped += OnFlipped;
     }
 
     protected override void OnDestroy()
@@ -115,7 +114,6 @@ public sealed class MatchThreeAudio : Component
         _subscriptions.Clear();
         _spawnPlayer?.Dispose();
         _input.Swapped -= OnSwapped;
-        _input.Flipped -= OnFlipped;
     }
 
     private void Listen<T>(Action<T> handler)
@@ -169,6 +167,4 @@ public sealed class MatchThreeAudio : Component
     }
 
     private void OnSwapped(bool swapBack) => Effects.PlaySwapSound(swapBack);
-
-    private static void OnFlipped(Tile tile) => tile.GetComponent<TileAudioController>()?.PlayFlipSound();
 }

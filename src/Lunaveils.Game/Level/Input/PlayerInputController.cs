@@ -332,9 +332,6 @@ public sealed class PlayerInputController : IInitializable, ITickable, IDisposab
     /// <summary>Raised when a pair starts to swap (false) and when it swaps back (true); the swap sounds listen.</summary>
     public event Action<bool>? Swapped;
 
-    /// <summary>Raised for each tile the chain mechanic flips (and flips back); the flip sound listens.</summary>
-    public event Action<Tile>? Flipped;
-
     // ---- the tools ----------------------------------------------------------------------------
 
     /// <summary>The HUD arms (true) or disarms a tool.</summary>
@@ -424,8 +421,8 @@ public sealed class PlayerInputController : IInitializable, ITickable, IDisposab
             Unpick(tile);
             if (!tile.IsFlipAble) continue;
             _flipped.Add((tile, tile.tileData));
+            tile.Interact(true);
             Flip(tile, _setting.GetFlipPair(tile.tileData), () => currentAnimatedTile++);
-            Flipped?.Invoke(tile);
         }
         _coroutineManager.Value.StartSequence(WaitForTileAnimation(_flipped.Count));
     }
@@ -456,8 +453,8 @@ public sealed class PlayerInputController : IInitializable, ITickable, IDisposab
         }
         foreach (var (tile, kind) in _flipped)
         {
+            tile.Interact(false);
             Flip(tile, kind, () => flipBackTile++);
-            Flipped?.Invoke(tile);
         }
         while (flipBackTile < _flipped.Count) yield return null;
         flipBackTile = 0;
