@@ -1,6 +1,7 @@
 using Newtonsoft.Json.Linq;
 using Orvani.Lunaveils.Board;
 using Orvani.Lunaveils.Config;
+using Orvani.Lunaveils.Level;
 using Orvani.Lunaveils.Specials;
 
 namespace Orvani.Lunaveils.Tests.Config;
@@ -25,6 +26,22 @@ public class LevelFileTests
 
         Assert.True(JToken.DeepEquals(JToken.Parse(text), JToken.Parse(written)), written);
         Assert.Equal(JObject.Parse(text)["ToMatchTileIds"]!.ToObject<JObject>()!.Properties().Select(p => p.Name), level.ToMatchTileIdDict.Keys);
+    }
+
+    [Fact]
+    public void The_goals_of_a_level_are_its_to_match_members_in_order_each_with_its_registry_asset()
+    {
+        var level = _container.GetLevelData(Tests.Board.FixtureLevels.Build(["RGB", "GBR"], goals: "{\"TileDecoLock\":18,\"TileRed\":5}"))!;
+
+        var goals = level.GetGoals(Registry);
+
+        Assert.Equal([("TileDecoLock", 18), ("TileRed", 5)], goals.Select(g => (g.dataTarget.dataName, g.target)));
+        Assert.All(goals, g =>
+        {
+            Assert.Same(Registry.GetData<AbstractAssetData>(g.dataTarget.dataName), g.dataTarget);
+            Assert.Same(g.dataTarget.Sprite, g.goalIcon);
+            Assert.Equal(g.dataTarget.goalType, g.goalType);
+        });
     }
 
     [Theory]
