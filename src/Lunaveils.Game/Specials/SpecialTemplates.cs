@@ -150,7 +150,7 @@ public static class SpecialTemplates
         trail.EndWidth = 0.02f;
         trail.Color = Palette.GoldLight.WithAlpha(0.85f);
         travel.AddComponent<TrailRendererDisabler>();
-        travel.AddComponent<ExplosionTrailSortingResolver>().sortingLayerName = "Effects";
+        travel.AddComponent<ExplosionTrailSortingResolver>();
         var sparks = travel.AddComponent<ParticleEmitter>();
         sparks.SortingLayerName = "Effects";
         sparks.Shape = ParticleShape.Sparkle;

@@ -241,4 +241,46 @@ public class RainbowTests
         Assert.True(f.Host.StepUntil(() => trail.finishAnimating, 200));
         Assert.InRange(System.Numerics.Vector3.Distance(new(4, 0, 0), trail.Transform.Position), 0f, 0.1f);
     }
+
+    /// <summary>A clown's trails fly over the board: on the explosion layer, above the tiles and specials and below the effects.</summary>
+    [Fact]
+    public void A_clowns_trails_are_drawn_on_the_explosion_layer_above_the_tiles()
+    {
+        using var f = new SpecialsFixture(SpecialsFixture.NineByNine);
+        var rainbow = f.Place(4, 4, ExplosiveType.RAINBOW);
+        f.SetOff(rainbow, f.TileAt(5, 4));
+        Assert.True(f.Host.StepUntil(() => f.Board.World.FindAll<RainbowTrailEffect>().Any(t => t.isAnimating), 300));
+
+        var trail = f.Board.World.FindAll<RainbowTrailEffect>().First(t => t.isAnimating)._trailRenderer!;
+        var tile = f.TileAt(0, 0)!.tileFrameAnimator!.GetComponent<global::Lunaveils.Engine.Graphics.SpriteRenderer>()!;
+
+        Assert.Equal("Explosion", trail.SortingLayerName);
+        Assert.True(trail.SortingLayer > tile.SortingLayer);
+        Assert.True(trail.SortingLayer > global::Lunaveils.Engine.Graphics.SortingLayers.IndexOf("Specials"));
+        Assert.True(trail.SortingLayer < global::Lunaveils.Engine.Graphics.SortingLayers.IndexOf("Effects"));
+        Assert.True(f.RunExplosions());
+    }
+
+    [Fact]
+    public void A_rainbow_line_grows_from_its_start_to_its_target_and_stays()
+    {
+        using var f = new SpecialsFixture(SpecialsFixture.NineByNine);
+        var line = SpecialPools.Spawn(f.Pools, f.Board.World, ComboTemplates.RAINBOW_LINE, default)!.GetComponent<RainbowLine>()!;
+        var from = new System.Numerics.Vector3(-2, 1, 0);
+        var to = new System.Numerics.Vector3(3, -1, 0);
+        f.Host.Step();
+
+        line.Summon(from, to);
+        f.Host.StepSeconds(line.animationTime / 2f);
+        var renderer = line.lineRenderer!;
+        var half = renderer.GetPosition(renderer.PositionCount - 1);
+        Assert.True(line.isAnimating);
+        Assert.InRange(System.Numerics.Vector3.Distance(half, from), 0.5f, System.Numerics.Vector3.Distance(from, to) - 0.5f);
+        Assert.True(f.Host.StepUntil(() => line.finishAnimating, 60));
+
+        Assert.Equal("Explosion", renderer.SortingLayerName);
+        Assert.Equal(from, renderer.GetPosition(0));
+        Assert.Equal(to, renderer.GetPosition(renderer.PositionCount - 1));
+        Assert.True(renderer.GameObject.ActiveInHierarchy);
+    }
 }

@@ -31,7 +31,7 @@ public sealed class RainbowRadius : ExplosionRadius
     private readonly List<(RainbowTrailEffect? trail, Tile? target)> _trails = new();
 
     /// <summary>Authored; no step of the explosion uses it.</summary>
-    public string? rainbowLinePrefab { get; set; }
+    public string? rainbowLinePrefab { get; set; } = ComboTemplates.RAINBOW_LINE;
 
     public string rainbowTrailEffectPrefab { get; set; } = ComboTemplates.RAINBOW_TRAIL;
 
