@@ -70,9 +70,9 @@ public static class SpecialTemplates
         templates.Register(COMBO_FLASH, go => Timed<ComboFlashEffect>(go, 0.6f));
         templates.Register(RULE_PARTICLE, go => Timed<RuleParticleView>(go, 0.5f));
         templates.Register(INIT_BOOSTER_SPAWN, go => Burst(go, 2.2f, 14, 0.7f, Palette.GoldLight));
-        templates.Register(COMBO_TEXT_SWEET, go => ComboText(go, "Sweet!", Palette.GoldLight));
-        templates.Register(COMBO_TEXT_DELICIOUS, go => ComboText(go, "Delicious!", Color.FromHex("#FF9BD2")));
-        templates.Register(COMBO_TEXT_DIVINE, go => ComboText(go, "Divine!", Color.FromHex("#9BE7FF")));
+        templates.Register(COMBO_TEXT_SWEET, go => ComboText(go, "UI-new/combo/sweet", Palette.GoldLight));
+        templates.Register(COMBO_TEXT_DELICIOUS, go => ComboText(go, "UI-new/combo/delicious", Color.FromHex("#FF9BD2")));
+        templates.Register(COMBO_TEXT_DIVINE, go => ComboText(go, "UI-new/combo/divine", Color.FromHex("#9BE7FF")));
         ComboTemplates.Register(templates);
     }
 
@@ -187,10 +187,10 @@ public static class SpecialTemplates
         return effect;
     }
 
-    private static void ComboText(GameObject go, string text, Color fill)
+    private static void ComboText(GameObject go, string term, Color fill)
     {
         var effect = Timed<ComboTextEffect>(go, 1.3f);
-        effect.Text = text;
+        effect.Term = term;
         effect.Fill = fill;
         effect.SortingLayerName = "Overlay";
     }
