@@ -49,6 +49,9 @@ public sealed class ParticleEmitter : WorldDrawable
     public bool IsPlaying { get; private set; }
     public bool PlayOnAwake { get; set; }
 
+    /// <summary>Particles emitted at once each time <see cref="Play"/> is called.</summary>
+    public int BurstOnPlay { get; set; }
+
     public int ParticleCount => _particles.Count;
 
     public void Seed(int seed) => _random = new Random(seed);
@@ -58,7 +61,11 @@ public sealed class ParticleEmitter : WorldDrawable
         if (PlayOnAwake) Play();
     }
 
-    public void Play() => IsPlaying = true;
+    public void Play()
+    {
+        IsPlaying = true;
+        if (BurstOnPlay > 0) Emit(BurstOnPlay);
+    }
 
     /// <summary>Stops emitting; live particles finish their lives.</summary>
     public void Stop() => IsPlaying = false;

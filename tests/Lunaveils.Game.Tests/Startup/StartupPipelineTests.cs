@@ -158,6 +158,8 @@ public sealed class StartupPipelineTests
         using var road = new RoadWorld(new RoadOptions { Host = HostMode.Garbage });
         road.Open();
         road.Until(() => road.TryFind<NewSplashController>() is not null);
+        // The switch is thrown when the chain is built; the splash's own warm-up before it may still log.
+        road.Until(() => !road.World.Log.Enabled);
         var before = road.Log.Lines.Count;
 
         road.RunToPlay();

@@ -304,6 +304,19 @@ internal static class SaveFileSql
         return keys;
     }
 
+    /// <summary>Every stored row as it is on disk: key to its kind and encoded value.</summary>
+    public static Dictionary<string, (string Kind, string Value)> Rows(StoragePaths paths)
+    {
+        using var connection = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={paths.SaveFile};Mode=ReadOnly;Pooling=False");
+        connection.Open();
+        using var command = connection.CreateCommand();
+        command.CommandText = "SELECT key, kind, value FROM save_values;";
+        using var reader = command.ExecuteReader();
+        var rows = new Dictionary<string, (string, string)>(StringComparer.Ordinal);
+        while (reader.Read()) rows[reader.GetString(0)] = (reader.GetString(1), Convert.ToHexString((byte[])reader.GetValue(2)));
+        return rows;
+    }
+
     /// <summary>Writes values with a store of its own and closes it, as an earlier run of the game would have.</summary>
     public static void Seed(StoragePaths paths, Action<SaveStore> write)
     {

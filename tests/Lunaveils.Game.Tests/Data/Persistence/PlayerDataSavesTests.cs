@@ -73,6 +73,40 @@ public sealed class PlayerDataSavesTests : IDisposable
         Assert.Equal("1.4.0", _game.ReadStored<string>(PlayerSaveMetaData.PLAYER_META_DATA_APP_VERSION_KEY));
     }
 
+    public static TheoryData<string, string[]> RecordSaves() => new()
+    {
+        {
+            nameof(PlayerDataManager.SavePlayerQuestData),
+            ["PlayerGameQuestActive", "PlayerGameQuestFinished", "PlayerGameQuestPreviousQuest", "PlayerGameQuestLastDayQuestShown",
+                "PlayerUnseenLastFinishQuest", "PlayerUnseenNewQuest"]
+        },
+        { nameof(PlayerDataManager.SavePlayerDecorationData), ["PurchasedDecorations", "DecorationsIndexes"] },
+        { nameof(PlayerDataManager.SavePlayerTutorialData), ["TutorialsDone", "MatchThreeTutorClear"] },
+        { nameof(PlayerDataManager.SavePlayerAudioData), ["Music", "SFX"] },
+        {
+            nameof(PlayerDataManager.SavePlayerAnalyticsData),
+            ["sessionCount", "lastLevelNamePlayed", "questFinishCount", "playID", "IAPCount", "FirstPlayDate", "LastWinStreakID"]
+        },
+        {
+            // The schedule's end dates before its levels, unlike the load.
+            nameof(PlayerDataManager.SavePlayerIAPData),
+            ["PlayerIAPBuyCount", "PlayerClaimReward", "PlayerIAPScheduleDateEncounter", "PlayerIAPScheduleLevelEncounter", "PlayerIAPType",
+                "PlayerShowedOffers", "PlayerRejectedOffers", "PlayerBoughtOffers", "PlayerLastTimeShowOffer", "PlayerSumIapTransaction",
+                "PlayerTotalIapTransactionCount", "PlayerActiveOfferBundle"]
+        },
+        { nameof(PlayerDataManager.SavePlayerSaveMetaData), ["AppVersion"] },
+        { nameof(PlayerDataManager.SavePlayerPeriodicChallengeData), ["PeriodicChallengeData"] },
+    };
+
+    [Theory]
+    [MemberData(nameof(RecordSaves))]
+    public void A_record_save_writes_the_values_of_its_record_in_order(string save, string[] keys)
+    {
+        typeof(PlayerDataManager).GetMethod(save, Type.EmptyTypes)!.Invoke(Manager, null);
+
+        Assert.Equal(keys, SavedKeysOfNextFrame());
+    }
+
     [Theory]
     [InlineData(BoosterType.RAINBOW, PlayerBoosterSource.PLAYER, "PlayerGameBooster1", "PlayerGameBoosterUnlock1")]
     [InlineData(BoosterType.STRIPE_AREA, PlayerBoosterSource.SYSTEM, "PlayerGameSystemBooster0", "PlayerGameBoosterUnlock0")]
