@@ -70,6 +70,12 @@ public static class SpecialTemplates
         templates.Register(COMBO_FLASH, go => Timed<ComboFlashEffect>(go, 0.6f));
         templates.Register(RULE_PARTICLE, go => Timed<RuleParticleView>(go, 0.5f));
         templates.Register(INIT_BOOSTER_SPAWN, go => Burst(go, 2.2f, 14, 0.7f, Palette.GoldLight));
+        templates.Register(GoalObjectAnimators.POP_TEMPLATE, go =>
+        {
+            Pooled(go).AddComponent<global::Lunaveils.Engine.Animation.Animator>();
+            go.CreateChild(GoalObjectAnimators.ADDITIONAL_CHILD).AddComponent<global::Lunaveils.Engine.Animation.Animator>();
+            go.AddComponent<GoalObjectPop>();
+        });
         templates.Register(COMBO_TEXT_SWEET, go => ComboText(go, "UI-new/combo/sweet", Palette.GoldLight));
         templates.Register(COMBO_TEXT_DELICIOUS, go => ComboText(go, "UI-new/combo/delicious", Color.FromHex("#FF9BD2")));
         templates.Register(COMBO_TEXT_DIVINE, go => ComboText(go, "UI-new/combo/divine", Color.FromHex("#9BE7FF")));

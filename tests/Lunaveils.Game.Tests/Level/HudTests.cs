@@ -80,15 +80,14 @@ public class HudTests
     {
         using var f = new PlayFixture(Level());
         var red = f.Context.Resolve<CanvasGUIGame>().panelGoals[0];
-        var pops = f.Board.World.FindFirst<GoalPopView>()!;
+        var pops = f.Board.World.FindFirst<Orvani.Lunaveils.Specials.GoalObjectPool>()!;
         // Exactly three reds in a row (four would make a special, whose tiles count as they gather).
         f.Drag((3, 2), (2, 2));
-        f.Host.StepUntil(() => pops.flying > 0, 120);
-        Assert.Equal(3, pops.flying);
+        f.Host.StepUntil(() => pops.flying.Count > 0, 120);
+        Assert.Equal(3, pops.flying.Count);
         Assert.Equal(3, f.BookKeeping.goalProgresses[0].progress);
         Assert.Equal("30", red.progressText);
-        f.Host.Advance(GoalPopView.FlightSeconds + 0.1);
-        Assert.Equal(0, pops.flying);
+        Assert.True(f.Host.StepUntil(() => pops.flying.Count == 0, 300));
         Assert.Equal("27", red.progressText);
     }
 

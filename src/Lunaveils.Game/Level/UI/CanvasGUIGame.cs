@@ -20,7 +20,7 @@ namespace Orvani.Lunaveils.Level;
 /// bonus-phase coins, the three tools with their amounts and lock state, and the settings drawer with the quit button.
 /// A view only: it reads the level's records and turns taps into calls on the level's systems.
 /// </summary>
-public sealed class CanvasGUIGame : Component
+public sealed class CanvasGUIGame : Component, Specials.IGoalPanels
 {
     [Inject(Optional = true)] private PlayerInputController? _playerInputController = null;
     [Inject(Optional = true)] private GameRule? _gameRule = null;
@@ -157,7 +157,15 @@ public sealed class CanvasGUIGame : Component
 
     /// <summary>The panel of the goal that targets the asset, in goal order; none when no goal does.</summary>
     public GUIPanelGoal? GetPanelGoal(AbstractAssetData? asset)
-        => _panelGoals.FirstOrDefault(p => p.goalProgress is { } g && ReferenceEquals(g.goal.dataTarget, asset));
+    {
+        foreach (var panel in _panelGoals)
+        {
+            if (panel.goalProgress is { } g && ReferenceEquals(g.goal.dataTarget, asset)) return panel;
+        }
+        return null;
+    }
+
+    public Specials.IGoalPanel? GetGoalPanel(AbstractAssetData kind) => GetPanelGoal(kind);
 
     // ---- the counter --------------------------------------------------------------------------
 
