@@ -104,6 +104,10 @@ public class BackKeyTests
             bindMore: b =>
             {
                 b.BindInstance(new CanvasGUIGame());
+                // The HUD keeps the level's dialog record, which follows the level's states.
+                b.DeclareSignal<GameStateBeforeSignal>();
+                b.DeclareSignal<GameStateSignal>();
+                b.Install(new GameplayUIInstaller());
                 b.BindInstance(new CanvasGUIQuitMatchThree());
                 b.BindInstance(new CanvasGUILoadoutBooster());
                 b.BindInterfacesAndSelfTo<LevelUIRequests>();

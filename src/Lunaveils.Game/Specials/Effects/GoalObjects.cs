@@ -5,7 +5,6 @@ using Lunaveils.Engine.Core;
 using Lunaveils.Engine.DI;
 using Lunaveils.Engine.Graphics;
 using Lunaveils.Engine.Pools;
-using Lunaveils.Engine.Randomness;
 using Lunaveils.Engine.Rendering;
 using Lunaveils.Engine.Rendering.Style;
 using Lunaveils.Engine.UI;
@@ -240,7 +239,6 @@ public sealed class GoalObjectPop : Component
     public const float TILE_SIZE = 0.9f;
 
     [Inject] public SignalBus goalRefreshSignal = null!;
-    [Inject] public IRandom _random = null!;
 
     private Animator? _animator;
     private Animator? _additionalAnimator;
@@ -361,7 +359,8 @@ public sealed class GoalObjectPop : Component
         var target = owner.ToWorld(targetPanel!.iconScreenCenter);
         var iconScale = targetPanel.iconScreenSize / (owner.PixelsPerUnit * TILE_SIZE);
         var endScale = new Vector2(iconScale + scaleToUI);
-        duration = minTimeToArrive + (maxTimeToArrive - minTimeToArrive) * _random.NextFloat();
+        // A look only: drawn apart from the level's random source, whose sequence decides the board.
+        duration = minTimeToArrive + (maxTimeToArrive - minTimeToArrive) * Random.Shared.NextSingle();
         var t = 0f;
         while (t < 1f)
         {

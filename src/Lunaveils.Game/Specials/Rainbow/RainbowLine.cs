@@ -1,9 +1,7 @@
 using System.Collections;
 using System.Numerics;
 using Lunaveils.Engine.Core;
-using Lunaveils.Engine.DI;
 using Lunaveils.Engine.Graphics;
-using Lunaveils.Engine.Randomness;
 
 namespace Orvani.Lunaveils.Specials;
 
@@ -14,8 +12,6 @@ namespace Orvani.Lunaveils.Specials;
 public sealed class RainbowLine : Component
 {
     public const int DefaultPointCount = 6;
-
-    [Inject] public IRandom _random = null!;
 
     private LineRenderer? _lineRenderer;
 
@@ -85,7 +81,8 @@ public sealed class RainbowLine : Component
         var d = toward == Vector3.Zero ? Vector3.Zero : Vector3.Normalize(toward);
         for (var i = 1; i <= n - 2; i++)
         {
-            var a = (_random.NextFloat() * 2f - 1f) * angleNoise * MathF.PI / 180f;
+            // A look only: drawn apart from the level's random source, whose sequence decides the board.
+            var a = (Random.Shared.NextSingle() * 2f - 1f) * angleNoise * MathF.PI / 180f;
             var basePoint = startPos + d * (i - 1) / n;
             var offset = d * i / n;
             var turned = new Vector3(offset.X * MathF.Cos(a) - offset.Y * MathF.Sin(a), offset.X * MathF.Sin(a) + offset.Y * MathF.Cos(a), 0f);
