@@ -416,15 +416,25 @@ public sealed class PlayerInputController : IInitializable, ITickable, IDisposab
         // Flips may report at once, so the count starts before the first flip.
         canInput = false;
         currentAnimatedTile = 0;
+        var touched = 0;
         foreach (var tile in chain)
         {
             Unpick(tile);
+            // A special in the chain goes off when touched, whatever its colour: it is never turned into a plain kind.
+            if (tile.IsExplosive)
+            {
+                tile.Interact(true);
+                touched++;
+                currentAnimatedTile++;
+                continue;
+            }
             if (!tile.IsFlipAble) continue;
             _flipped.Add((tile, tile.tileData));
+            touched++;
             tile.Interact(true);
             Flip(tile, _setting.GetFlipPair(tile.tileData), () => currentAnimatedTile++);
         }
-        _coroutineManager.Value.StartSequence(WaitForTileAnimation(_flipped.Count));
+        _coroutineManager.Value.StartSequence(WaitForTileAnimation(touched));
     }
 
     private readonly List<(Tile Tile, TileData? Kind)> _flipped = new();
@@ -440,8 +450,9 @@ public sealed class PlayerInputController : IInitializable, ITickable, IDisposab
     {
         while (currentAnimatedTile < expected) yield return null;
         var chain = _currentPickedTiles.ToList();
-        var specials = chain.Where(t => t.IsExplosive).ToList();
-        if (_solutionCheckerSystem.Value.CheckSolution(specials, chain, false) || specials.Count > 0)
+        var specials = chain.Exists(t => t.IsExplosive);
+        // The specials of the chain went off when touched; what is left to resolve are the lines the flips made.
+        if (_solutionCheckerSystem.Value.CheckSolution(null, chain, false) || specials)
         {
             // The first resolved chain is the level's first move: it costs the life and spends the boosters.
             FirstMove();

@@ -44,6 +44,7 @@ internal sealed class GreedyPlayer(PlayFixture f, IRandom random)
     /// <summary>Makes the best move; false when no swap on the board makes a match (or every one was refused).</summary>
     public bool MakeMove(Func<int, int, bool>? allowed = null)
     {
+        if (f.Context.Resolve<MatchThreeSetting>().mechanicType == MechanicType.FLIP) return MakeFlip();
         var before = f.Moves.Count;
         foreach (var (a, b) in Candidates(allowed))
         {
@@ -64,17 +65,57 @@ internal sealed class GreedyPlayer(PlayFixture f, IRandom random)
         return false;
     }
 
-    /// <summary>The matching swaps, best first.</summary>
-    public List<(Tile A, Tile B)> Candidates(Func<int, int, bool>? allowed = null)
+    /// <summary>The chain mechanic: flips the one tile whose flip lines up the most, scored as a swap is.</summary>
+    private bool MakeFlip()
+    {
+        var setting = f.Context.Resolve<MatchThreeSetting>();
+        var board = f.Board.Board;
+        var kinds = Kinds(null, out var movable);
+        var goals = f.BookKeeping.GetAllUncompletedGoals().Select(g => g.goal.dataTarget).ToList();
+        var scored = new List<(float Score, Tile Tile)>();
+        for (var c = 0; c < board.Column; c++)
+        {
+            for (var r = 0; r < board.Row; r++)
+            {
+                if (!movable[c, r] || board[c][r].tile is not { IsFlipAble: true } tile || setting.GetFlipPair(tile.tileData) is not { } partner) continue;
+                var own = kinds[c, r];
+                kinds[c, r] = partner.dataName;
+                var matched = new HashSet<(int, int)>();
+                Collect(kinds, c, r, matched);
+                var bonus = matched.Count == 0 ? 0f : Bonus(matched, kinds, goals);
+                kinds[c, r] = own;
+                if (matched.Count > 0) scored.Add((matched.Count + bonus + random.NextFloat() * 0.5f, tile));
+            }
+        }
+        // A special in a chain goes off by itself: the move of last resort.
+        for (var c = 0; c < board.Column && scored.Count == 0; c++)
+        {
+            for (var r = 0; r < board.Row; r++)
+            {
+                if (board[c][r].tile is { IsExplosive: true, HasDecoration: false } special && ReferenceEquals(special.grid, board[c][r])) scored.Add((0f, special));
+            }
+        }
+        var before = f.Moves.Count;
+        var input = f.Context.Resolve<PlayerInputController>();
+        foreach (var (_, tile) in scored.OrderByDescending(s => s.Score))
+        {
+            input.PickFlipTile(tile);
+            input.InteractFlipTile();
+            Settle();
+            if (f.Moves.Count > before || f.State != GameState.ON_PLAYER_CHOOSE) return true;
+        }
+        return false;
+    }
+
+    /// <summary>The kind names of the landed matchable tiles, and which tiles the player may move.</summary>
+    private string?[,] Kinds(Func<int, int, bool>? allowed, out bool[,] movable)
     {
         var board = f.Board.Board;
-        var columns = board.Column;
-        var rows = board.Row;
-        var kinds = new string?[columns, rows];
-        var movable = new bool[columns, rows];
-        for (var c = 0; c < columns; c++)
+        var kinds = new string?[board.Column, board.Row];
+        movable = new bool[board.Column, board.Row];
+        for (var c = 0; c < board.Column; c++)
         {
-            for (var r = 0; r < rows; r++)
+            for (var r = 0; r < board.Row; r++)
             {
                 var cell = board[c][r];
                 if (cell.tile is not { } tile || !ReferenceEquals(tile.grid, cell)) continue;
@@ -82,6 +123,16 @@ internal sealed class GreedyPlayer(PlayFixture f, IRandom random)
                 if (tile.IsMatchable && !tile.IsNone) kinds[c, r] = tile.tileData?.dataName;
             }
         }
+        return kinds;
+    }
+
+    /// <summary>The matching swaps, best first.</summary>
+    public List<(Tile A, Tile B)> Candidates(Func<int, int, bool>? allowed = null)
+    {
+        var board = f.Board.Board;
+        var columns = board.Column;
+        var rows = board.Row;
+        var kinds = Kinds(allowed, out var movable);
         var goals = f.BookKeeping.GetAllUncompletedGoals().Select(g => g.goal.dataTarget).ToList();
         var scored = new List<(float Score, Tile A, Tile B)>();
         for (var c = 0; c < columns; c++)

@@ -31,7 +31,7 @@ public class LevelWinRateTests(ITestOutputHelper output)
         var left = 0.0;
         for (var seed = 1; seed <= seeds; seed++)
         {
-            using var f = new PlayFixture(text, seed);
+            using var f = new PlayFixture(text, seed, level: level);
             var player = new GreedyPlayer(f, new SeededRandom(seed * 31 + level));
             if (!player.PlayToEnd()) continue;
             wins++;
