@@ -235,6 +235,8 @@ public class LevelFileTests
         { "random cell, null list", l => { LevelJson.CellAt(l, 2, 2)["rnd"] = true; l["RandomTileDatas"] = null; }, "cell (column 2, row 2) rnd: the cell is random" },
         { "random cell, limited kinds only", l => { LevelJson.CellAt(l, 1, 1)["rnd"] = true; foreach (var e in l["RandomTileDatas"]!) e["Limit"] = 3; }, "cell (column 1, row 1) rnd: the cell is random" },
         { "spawner, empty list", l => l["RandomTileDatas"] = new JArray(), "cell (column 0, row 0) spw: the cell spawns tiles" },
+        { "colour on a way-out", l => LevelJson.CellAt(l, 1, 2)["ged"]!["edn"] = "GridWayout", "cell (column 1, row 2) ted: the way-out cell holds 'TileRed'" },
+        { "random on a way-out", l => { LevelJson.CellAt(l, 1, 2)["ged"]!["edn"] = "GridWayout"; LevelJson.CellAt(l, 1, 2)["rnd"] = true; LevelJson.CellAt(l, 1, 2)["ted"]!["edn"] = "TileRandom"; }, "cell (column 1, row 2) rnd: the way-out cell holds a random kind" },
         { "placeholder on a fixed cell", l => LevelJson.CellAt(l, 2, 1)["ted"]!["edn"] = "TileRandom", "cell (column 2, row 1) ted: the placeholder kind 'TileRandom' stands on a cell that is not random" },
     };
 

@@ -41,9 +41,14 @@ internal sealed class GreedyPlayer(PlayFixture f, IRandom random)
     /// <summary>Runs a move out until the player's turn comes back, the level is lost, or the goals are met.</summary>
     private bool Settle(int maxFrames = 3000) => HeadlessPlay.SettleTurn(f.Host, () => f.State, maxFrames, orWhen: () => f.BookKeeping.Win);
 
+    /// <summary>Seconds a player takes to find a move, spent before each move of a time-limited level.</summary>
+    public const double ThinkSeconds = 2.5;
+
     /// <summary>Makes the best move; false when no swap on the board makes a match (or every one was refused).</summary>
     public bool MakeMove(Func<int, int, bool>? allowed = null)
     {
+        if (f.Rule is TimeAttackRule) f.Host.Advance(ThinkSeconds);
+        if (f.State != GameState.ON_PLAYER_CHOOSE) return true;
         if (f.Context.Resolve<MatchThreeSetting>().mechanicType == MechanicType.FLIP) return MakeFlip();
         var before = f.Moves.Count;
         foreach (var (a, b) in Candidates(allowed))

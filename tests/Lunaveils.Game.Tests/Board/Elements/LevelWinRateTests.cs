@@ -10,8 +10,9 @@ using Xunit.Abstractions;
 namespace Orvani.Lunaveils.Tests.Board.Elements;
 
 /// <summary>
-/// Every built-in level played by the greedy player over many seeds, with the win rates reported. The element levels
-/// must each be won at least once; the first twenty, made before special tiles existed, are reported only.
+/// Every built-in level played by the greedy player over many seeds, with the win rates reported. Every level must be
+/// won at least once, and none of the first twenty, where the player learns the game, may be won less than two times
+/// in five.
 /// </summary>
 public class LevelWinRateTests(ITestOutputHelper output)
 {
@@ -19,8 +20,10 @@ public class LevelWinRateTests(ITestOutputHelper output)
     public const int LastLevel = 60;
     public const int Seeds = 12;
 
-    /// <summary>The first level that must be won for some seed.</summary>
-    public const int MustWinFrom = 21;
+    /// <summary>The last of the early levels, which must be won at least <see cref="EarlyWinRate"/> of the time.</summary>
+    public const int LastEarlyLevel = 20;
+
+    public const double EarlyWinRate = 0.4;
 
     /// <summary>Wins out of the seeds for one level.</summary>
     public static (int Wins, int Plays, double MovesLeft) Play(int level, int seeds)
@@ -73,6 +76,8 @@ public class LevelWinRateTests(ITestOutputHelper output)
         output.WriteLine("level | wins | rate | moves left on a win");
         foreach (var (level, (wins, plays, movesLeft)) in results.OrderBy(r => r.Key))
             output.WriteLine($"{level,5} | {wins,2}/{plays} | {100.0 * wins / plays,3:0}% | {movesLeft:0.0}");
-        Assert.All(results.Where(r => r.Key >= MustWinFrom), r => Assert.True(r.Value.Wins > 0, $"Level {r.Key} was never won"));
+        Assert.All(results, r => Assert.True(r.Value.Wins > 0, $"Level {r.Key} was never won"));
+        Assert.All(results.Where(r => r.Key <= LastEarlyLevel),
+            r => Assert.True(r.Value.Wins >= EarlyWinRate * r.Value.Plays, $"Early level {r.Key} was won {r.Value.Wins} times in {r.Value.Plays}"));
     }
 }
