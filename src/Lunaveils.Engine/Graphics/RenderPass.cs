@@ -28,7 +28,8 @@ public sealed class RenderPass
 
     public IRenderBackend Backend { get; }
 
-    public Color ClearColor { get; set; } = Rendering.Style.Palette.NightDeep;
+    /// <summary>What each frame is cleared to; the UI theme's when none is set.</summary>
+    public Color? ClearColor { get; set; }
 
     /// <summary>Drawn before the world: backgrounds that fill the screen whatever the camera.</summary>
     public Action<IRenderBackend>? Background { get; set; }
@@ -39,7 +40,7 @@ public sealed class RenderPass
     public void Render()
     {
         var b = Backend;
-        b.BeginFrame(ClearColor);
+        b.BeginFrame(ClearColor ?? _ui.Theme.ClearColor);
         Background?.Invoke(b);
         DrawWorld(b);
         DrawUI(b);
@@ -66,7 +67,7 @@ public sealed class RenderPass
         foreach (var (d, _) in _drawables)
         {
             try { d.Draw(ctx); }
-            catch (Exception e) { _world.Log.Exception(e, $"Drawing {d}"); }
+            catch (Exception e) { _world.ReportError(e, $"Drawing {d}"); }
         }
         LastDrawableCount = _drawables.Count;
     }
@@ -100,7 +101,7 @@ public sealed class RenderPass
                 {
                     if (c is not UIElement e || !e.IsActiveAndEnabled) continue;
                     try { e.Draw(ctx); }
-                    catch (Exception ex) { _world.Log.Exception(ex, $"Drawing {e}"); }
+                    catch (Exception ex) { _world.ReportError(ex, $"Drawing {e}"); }
                     count++;
                 }
             }

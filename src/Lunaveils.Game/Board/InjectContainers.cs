@@ -4,8 +4,6 @@ using Lunaveils.Engine.Randomness;
 using Orvani.Lunaveils.Board.View;
 using Orvani.Lunaveils.Config;
 using Orvani.Lunaveils.Foundation;
-using Orvani.Lunaveils.Level;
-using Orvani.Lunaveils.Specials;
 
 namespace Orvani.Lunaveils.Board;
 
@@ -15,7 +13,7 @@ public sealed class TileInjectContainer
     [Inject] public MatchThreeSetting _matchThreeSetting = null!;
     [Inject] public MatchThreeAssets _asset = null!;
     [Inject] public SignalBus signals = null!;
-    [Inject(Optional = true)] public IGoalObjectPool? _goalObjectPool;
+    [Inject] public IGoalObjectPool _goalObjectPool = null!;
     [Inject] public MatchThreeBoard grids = null!;
     [Inject] public BoardPool _boardPool = null!;
     [Inject] public TileSpawnerSystem _tileSpawnerSystem = null!;

@@ -4,8 +4,7 @@ using Lunaveils.Engine.DI;
 using Lunaveils.Engine.Graphics;
 using Orvani.Lunaveils.Board.View;
 using Orvani.Lunaveils.Config;
-using Orvani.Lunaveils.Level;
-using Orvani.Lunaveils.Specials;
+using Orvani.Lunaveils.Contracts;
 
 namespace Orvani.Lunaveils.Board;
 
@@ -20,7 +19,7 @@ public class TileDecoration : Component
 
     [Inject] public SignalBus signals = null!;
     [Inject] public BoardSprites sprites = null!;
-    [Inject(Optional = true)] public IBoardEffectSpawner? effects;
+    [Inject] public IBoardEffectSpawner effects = null!;
 
     private int _hp;
 

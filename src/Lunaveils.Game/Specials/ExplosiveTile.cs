@@ -1,10 +1,9 @@
 using Lunaveils.Engine.Core;
 using Lunaveils.Engine.DI;
-using Orvani.Lunaveils.Analytics;
 using Orvani.Lunaveils.Board;
 using Orvani.Lunaveils.Config;
+using Orvani.Lunaveils.Contracts;
 using Orvani.Lunaveils.Foundation;
-using Orvani.Lunaveils.Level;
 
 namespace Orvani.Lunaveils.Specials;
 
@@ -20,7 +19,7 @@ public class ExplosiveTile : Tile
     [Inject] public BookKeepingMatchThreeData bookKeepingMatchThreeData = null!;
     [Inject] public DynamicPoolManager _dynamicPoolManager = null!;
     [Inject] public SpecialSprites specialSprites = null!;
-    [Inject(Optional = true)] public GameConfigGetter? gameConfigGetter;
+    [Inject] public GameConfigGetter gameConfigGetter = null!;
 
     private IDisposable? _stateBeforeSubscription;
     private ExplosionRadius? _reservedRadius;

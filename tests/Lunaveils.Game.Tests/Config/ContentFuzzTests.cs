@@ -3,8 +3,10 @@ using Lunaveils.Engine.Content;
 using Lunaveils.Engine.Logging;
 using Lunaveils.Engine.Scenes;
 using Newtonsoft.Json.Linq;
+using Orvani.Lunaveils.App;
 using Orvani.Lunaveils.Board;
 using Orvani.Lunaveils.Config;
+using Orvani.Lunaveils.Contracts;
 using Orvani.Lunaveils.Level;
 using Orvani.Lunaveils.Tests.Board;
 using Xunit.Abstractions;
@@ -99,6 +101,8 @@ public sealed class ContentFuzzTests(ITestOutputHelper output)
     {
         using var f = new BoardFixture(text, seed, levelName: name, build: false,
             beforeLoad: w => w.Scenes.Register(new DelegateSceneDefinition("04-Environment", _ => { })));
+        // A mutant may be refused; the refusal is checked below, and any other error is a fault.
+        f.Log.AllowError("Level refused: ");
         var deadline = Stopwatch.StartNew();
         GameController? game = null;
         var refusal = f.Scene.Refusal;

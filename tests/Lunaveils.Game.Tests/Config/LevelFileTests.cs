@@ -1,8 +1,9 @@
 using Newtonsoft.Json.Linq;
-using Orvani.Lunaveils.Board;
 using Orvani.Lunaveils.Config;
 using Orvani.Lunaveils.Level;
 using Orvani.Lunaveils.Specials;
+using Orvani.Lunaveils.Contracts;
+using Orvani.Lunaveils.Board;
 
 namespace Orvani.Lunaveils.Tests.Config;
 

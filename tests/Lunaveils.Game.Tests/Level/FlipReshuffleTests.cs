@@ -2,6 +2,7 @@ using Lunaveils.Engine.Logging;
 using Orvani.Lunaveils.Board;
 using Orvani.Lunaveils.Level;
 using Orvani.Lunaveils.Tests.Board;
+using Orvani.Lunaveils.Contracts;
 
 namespace Orvani.Lunaveils.Tests.Level;
 

@@ -1,4 +1,6 @@
 using Orvani.Lunaveils.Data;
+using Orvani.Lunaveils.Board;
+using Orvani.Lunaveils.Contracts;
 using Orvani.Lunaveils.Level;
 using Orvani.Lunaveils.Tests.Board;
 

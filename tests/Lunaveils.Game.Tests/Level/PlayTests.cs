@@ -1,8 +1,10 @@
 using Lunaveils.Engine.Logging;
+using Orvani.Lunaveils.App;
 using Orvani.Lunaveils.Board;
+using Orvani.Lunaveils.Contracts;
 using Orvani.Lunaveils.Level;
 using Orvani.Lunaveils.Tests.Board;
-using static Orvani.Lunaveils.Level.MatchThreeSignal.EndPlaySignal.EndPlaySource;
+using static Orvani.Lunaveils.Board.MatchThreeSignal.EndPlaySignal.EndPlaySource;
 
 namespace Orvani.Lunaveils.Tests.Level;
 
@@ -255,6 +257,7 @@ public class PlayTests
         Assert.DoesNotContain(GameState.ON_PLAYER_CHOOSE, f.States);
         Assert.Equal(GameMechanicController.MaxReshufflesBeforePlay, f.Context.Resolve<ReshuffleSystem>().reshuffleCount);
         Assert.Contains("no move can be made", controller.Refusal);
+        f.Board.Log.ExpectError("Level refused: " + controller.Refusal);
         Assert.NotNull(f.Board.World.FindObject("Refusal Canvas"));
         f.Host.Advance(MatchThreeScene.RefusalSeconds + 0.5);
         Assert.Equal("04-Environment", f.Board.World.Scenes.ActiveScene?.Name);
@@ -351,7 +354,7 @@ public class PlayTests
         setting.flipPairs.Add(new FlipPair { tileDataOrigin = red, tileDataFlip = f.Board.Cell(0, 0).tile!.tileData });
         var assets = f.Context.Resolve<MatchThreeAssets>();
         var stripe = (Orvani.Lunaveils.Specials.ExplosiveTile)f.Context.Resolve<BoosterSystem>()
-            .SpawnExplosiveOnTile(assets.GetExplosiveData(Orvani.Lunaveils.Board.ExplosiveType.STRIPE)!, f.Board.Cell(1, 2).tile!)!;
+            .SpawnExplosiveOnTile(assets.GetExplosiveData(Orvani.Lunaveils.Contracts.ExplosiveType.STRIPE)!, f.Board.Cell(1, 2).tile!)!;
         Assert.True(stripe.IsFlipAble);
 
         f.Drag((1, 2), (1, 2));

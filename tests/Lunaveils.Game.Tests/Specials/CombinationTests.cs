@@ -1,6 +1,7 @@
 using System.Reflection;
 using Orvani.Lunaveils.Analytics;
 using Orvani.Lunaveils.Board;
+using Orvani.Lunaveils.Contracts;
 using Orvani.Lunaveils.Foundation;
 using Orvani.Lunaveils.Level;
 using Orvani.Lunaveils.Specials;

@@ -2,6 +2,7 @@ using System.Numerics;
 using Lunaveils.Engine.Core;
 using Lunaveils.Engine.Graphics;
 using Orvani.Lunaveils.Board;
+using Orvani.Lunaveils.Contracts;
 using Orvani.Lunaveils.Level;
 using Orvani.Lunaveils.Specials;
 
@@ -29,9 +30,9 @@ public class EffectTests
     public void A_turn_with_two_cascades_and_two_specials_counts_as_combo_five_and_the_count_starts_again(string language, string praise)
     {
         using var f = new SpecialsFixture(SpecialsFixture.NineByNine);
-        var terms = new Orvani.Lunaveils.Localisation.LocalizationManager(new global::Lunaveils.Engine.Content.ResourceStore(f.Board.World.Log), f.Board.World.Log);
+        var terms = new Orvani.Lunaveils.Foundation.LocalizationManager(new global::Lunaveils.Engine.Content.ResourceStore(f.Board.World.Log), f.Board.World.Log);
         terms.SetCurrentLanguage(language);
-        Orvani.Lunaveils.Localisation.LocalizationManager.Current = terms;
+        Orvani.Lunaveils.Foundation.LocalizationWrapper.Current = new Orvani.Lunaveils.Foundation.LocalizationWrapper(terms);
         var view = f.Context.Resolve<MatchThreeComboViewController>();
         f.Board.BookKeeping.solutionComboCount = 2;
         f.SetOff(f.Place(1, 1, ExplosiveType.AREA));

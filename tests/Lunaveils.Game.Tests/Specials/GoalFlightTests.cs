@@ -1,3 +1,4 @@
+using Orvani.Lunaveils.Board;
 using Orvani.Lunaveils.Level;
 using Orvani.Lunaveils.Specials;
 
@@ -82,8 +83,8 @@ public class GoalFlightTests
         var (f, pops, refreshes) = Level();
         using var __ = f;
         var map = f.Context.Resolve<GoalObjectMapData>();
-        var jelly = f.Board.Registry.GetData<Orvani.Lunaveils.Board.GridDecorationData>("GridDecoJelly")!;
-        var red = f.Board.Registry.GetData<Orvani.Lunaveils.Board.TileData>("TileRed")!;
+        var jelly = f.Board.Registry.GetData<Orvani.Lunaveils.Contracts.GridDecorationData>("GridDecoJelly")!;
+        var red = f.Board.Registry.GetData<Orvani.Lunaveils.Contracts.TileData>("TileRed")!;
 
         Assert.Equal(GoalObjectAnimators.WOBBLE, map.GetGoalObjectData(jelly).basePopAnimator);
         Assert.Null(map.GetGoalObjectData(jelly).popObjectPrefab);

@@ -1,10 +1,10 @@
 using Lunaveils.Engine.Randomness;
-using Orvani.Lunaveils.Analytics;
 using Orvani.Lunaveils.Board;
 using Orvani.Lunaveils.Config;
-using Orvani.Lunaveils.Level;
+using Orvani.Lunaveils.Contracts;
 using Orvani.Lunaveils.Specials;
 using Orvani.Lunaveils.Tests.Level;
+using Orvani.Lunaveils.Level;
 
 namespace Orvani.Lunaveils.Tests.Specials;
 

@@ -3,6 +3,7 @@ using Lunaveils.Engine.DI;
 using Lunaveils.Engine.Hosting;
 using Lunaveils.Engine.Logging;
 using Orvani.Lunaveils.Board;
+using Orvani.Lunaveils.Contracts;
 using Orvani.Lunaveils.Foundation;
 using Orvani.Lunaveils.Level;
 using Orvani.Lunaveils.Specials;
@@ -89,6 +90,7 @@ internal sealed class SpecialsFixture : IDisposable
             requireColor = requireColor,
             desiredEntityClass = flying.desiredEntityClass,
             dataSprite = flying.dataSprite,
+            matchExplosionPrefab = flying.matchExplosionPrefab,
         };
     }
 

@@ -1,8 +1,11 @@
+using System.Text.RegularExpressions;
 using Lunaveils.Engine.DI;
 using Lunaveils.Engine.Logging;
 using Lunaveils.Engine.Storage;
 using Lunaveils.Game.Tests.Data.Persistence;
+using Orvani.Lunaveils.App;
 using Orvani.Lunaveils.Config;
+using Orvani.Lunaveils.Contracts;
 using Orvani.Lunaveils.Data;
 using Orvani.Lunaveils.Foundation;
 using Orvani.Lunaveils.Online;
@@ -115,6 +118,7 @@ public sealed class StartupPipelineTests
     {
         using var road = new RoadWorld(new RoadOptions { Host = HostMode.Garbage });
         if (env == AppENV.STAGING) Staging(road);
+        if (logged) road.Log.ExpectError("Cannot read JSON from 'remote appConfig'");
 
         road.RunToPlay();
 
@@ -139,7 +143,11 @@ public sealed class StartupPipelineTests
     public void The_log_facade_writes_to_the_engine_log_until_the_production_switch(AppENV env, bool afterChain)
     {
         using var road = new RoadWorld(new RoadOptions { Host = HostMode.Garbage });
-        if (env == AppENV.STAGING) Staging(road);
+        if (env == AppENV.STAGING)
+        {
+            Staging(road);
+            road.Log.ExpectError("Cannot read JSON from 'remote appConfig'");
+        }
         road.Open();
         road.Until(() => road.TryFind<NewSplashController>() is not null);
         Orvani.Lunaveils.Logger.LogTempWarning("before the chain");
@@ -184,7 +192,7 @@ public sealed class StartupPipelineTests
             road.Recorder.Stages);
         Assert.IsType<TimeoutException>(Assert.Single(road.Recorder.Errors).error);
         Assert.True(road.World.Time.UnscaledTime >= InitialLoadSystem.StageTimeOut.TotalSeconds);
-        Assert.Contains(road.Lines(LogLevel.Error), l => l.Contains("remote configuration stage did not answer", StringComparison.Ordinal));
+        road.Log.ExpectError("remote configuration stage did not answer");
     }
 
     [Fact]
@@ -204,6 +212,11 @@ public sealed class StartupPipelineTests
                    }, folder))
             {
                 Assert.False(road.Resolve<BookKeepingLoadData>().playerDataLoadedProperly);
+                road.Log.ExpectError("LOADING LOCAL PLAYER DATA INIT FAILED");
+                road.Log.ExpectError("scripted read failure of PlayerGameCoin");
+                road.Log.ExpectError("Failed Load PlayerGameCoin : LoadDataFailedException");
+                road.Log.ExpectError("LOAD STREAM ERROR LoadDataFailedException");
+                road.Log.ExpectError("[Init Load] Error : We could not read your saved progress.");
                 road.Open();
                 road.Until(() => road.Loaded.Contains(ZORConstants.Scenes.Productions.SPLASH) && road.Recorder.Lines.Contains("loading finish"));
                 road.Host.Step(120);
@@ -248,6 +261,11 @@ public sealed class StartupPipelineTests
             File.WriteAllBytes(paths.SaveFile, damaged);
             using (var road = new RoadWorld(new RoadOptions { DeviceLanguage = language }, folder))
             {
+                road.Log.ExpectError("file is not a database");
+                road.Log.ExpectError("Failed Load GameLevel : LoadDataFailedException");
+                road.Log.ExpectError("LOAD STREAM ERROR LoadDataFailedException");
+                road.Log.ExpectError("LOADING LOCAL PLAYER DATA INIT FAILED");
+                road.Log.ExpectError(new Regex(@"^\[Init Load\] Error : .*" + Regex.Escape(told)));
                 road.Open();
                 road.Until(() => road.Loaded.Contains(ZORConstants.Scenes.Productions.SPLASH) && road.Recorder.Lines.Contains("loading finish"));
                 road.Host.Step(120);
@@ -275,6 +293,9 @@ public sealed class StartupPipelineTests
             SaveFileSql.Seed(paths, store => store.Save(PlayerStateData.PLAYER_COIN_KEY, 4321));
             SaveFileSql.SetRawValue(paths, PlayerStateData.PLAYER_COIN_KEY, [0xFF, 0x01, 0x02]);
             using var road = new RoadWorld(dataFolder: folder);
+            road.Log.ExpectError("LOADING LOCAL PLAYER DATA INIT FAILED");
+            road.Log.ExpectError("PlayerGameCoin: Lunaveils.Engine.Storage.CorruptValueException");
+            road.Log.ExpectError("[Init Load] Error : Part of your saved progress was damaged");
 
             road.RunToPlay();
 
@@ -325,7 +346,7 @@ public sealed class StartupPipelineTests
         road.RunToPlay();
 
         Assert.Equal(["loading start", "loading finish"], road.Recorder.Stages);
-        Assert.Contains(logged, road.Lines(LogLevel.Error));
+        road.Log.ExpectError(logged);
         Assert.Equal("dialogue en-US", story.Calls[0]);
     }
 

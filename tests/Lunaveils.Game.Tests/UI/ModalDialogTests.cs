@@ -1,5 +1,5 @@
 using Lunaveils.Engine.Logging;
-using Orvani.Lunaveils.Localisation;
+using Orvani.Lunaveils.Foundation;
 using Orvani.Lunaveils.UI;
 using static Orvani.Lunaveils.UI.EnumButtonBehavior;
 using S = Orvani.Lunaveils.UI.EnumState;
@@ -11,7 +11,7 @@ public class ModalDialogTests
     private static UIFixture Fixture(bool withTexts = true)
         => UIStates.Fixture(modal: UIModals.Settings(), bindMore: b =>
         {
-            if (withTexts) b.BindInstance(new LocalizationWrapper(UITerms.English));
+            b.BindInstance(withTexts ? new LocalizationWrapper(UITerms.English) : new LocalizationWrapper());
         });
 
     private static ModalWindowGroupViewController Group(UIFixture ui)
@@ -122,16 +122,16 @@ public class ModalDialogTests
 
     /// <summary>A notification whose view data names a character shows its portrait with the expression; one without keeps its badge.</summary>
     [Theory]
-    [InlineData("notif-no-connection", Orvani.Lunaveils.Story.ActorExpression.Shocked)]
-    [InlineData("notif-ads-life-full", Orvani.Lunaveils.Story.ActorExpression.Happy)]
-    [InlineData("test-lasting", Orvani.Lunaveils.Story.ActorExpression.None)]
-    public void A_notification_shows_its_characters_portrait_with_the_expression(string id, Orvani.Lunaveils.Story.ActorExpression expression)
+    [InlineData("notif-no-connection", Orvani.Lunaveils.Contracts.ActorExpression.Shocked)]
+    [InlineData("notif-ads-life-full", Orvani.Lunaveils.Contracts.ActorExpression.Happy)]
+    [InlineData("test-lasting", Orvani.Lunaveils.Contracts.ActorExpression.None)]
+    public void A_notification_shows_its_characters_portrait_with_the_expression(string id, Orvani.Lunaveils.Contracts.ActorExpression expression)
     {
         using var ui = Fixture();
         var dialog = Open(ui, id);
         var portrait = dialog.skeletonGraphic!;
 
-        var shown = expression != Orvani.Lunaveils.Story.ActorExpression.None;
+        var shown = expression != Orvani.Lunaveils.Contracts.ActorExpression.None;
         Assert.Equal(shown, portrait.GameObject.ActiveInHierarchy);
         Assert.Equal(!shown, dialog.portraitPlaceholder!.ActiveInHierarchy);
         if (!shown) return;
@@ -198,8 +198,8 @@ public class ModalDialogTests
         ui.Event.TriggerChangeActiveState(GoToState, S.Modal, new ModalStruct(id, null, null, null));
         ui.Settle();
 
-        Assert.True(ui.LogHas(LogLevel.Error, $"modal id \"{id}\" "));
-        Assert.True(ui.LogHas(LogLevel.Error, reason));
+        ui.Log.ExpectError($"modal id \"{id}\" ");
+        ui.Log.ExpectError(reason);
         Assert.Equal(S.MainMenu, ui.Model.activeState.Name);
         Assert.Empty(ui.Changes);
         Assert.Null(Group(ui).CurrentDialog);

@@ -44,7 +44,7 @@ internal sealed class UIFixture : IDisposable
         log = new MemoryLogSink();
         var world = new World(new WorldOptions { Logger = new global::Lunaveils.Engine.Logging.Logger(log), StartTime = new DateTimeOffset(2026, 1, 1, 0, 0, 0, TimeSpan.Zero) });
         world.CreateProjectContext([new UIProjectInstaller()]);
-        return new HeadlessHost(world);
+        return new HeadlessHost(world) { CheckedLog = log };
     }
 
     public static void RegisterWindows(World world, IEnumerable<TestWindow> windows)
@@ -102,7 +102,12 @@ internal sealed class UIFixture : IDisposable
         var list = windows.ToList();
         RegisterWindows(host.World, list);
         registerMore?.Invoke(host.World);
-        var setup = new UIFrameworkSetup { ModelSettings = states, InitStateEnvironment = initial, InitStatePeriodicChallenge = initial, InitStateSplash = initial, InitStateMatchThree = initial };
+        // The level's back-key routes, as the scenes with level windows have them.
+        var setup = new UIFrameworkSetup
+        {
+            ModelSettings = states, InitStateEnvironment = initial, InitStatePeriodicChallenge = initial, InitStateSplash = initial, InitStateMatchThree = initial,
+            BackKeyRoutes = Orvani.Lunaveils.Level.LevelBackKeys.Routes,
+        };
         host.World.Scenes.Register(new DelegateSceneDefinition(sceneName,
             ctx =>
             {

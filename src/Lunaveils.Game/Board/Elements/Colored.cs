@@ -4,8 +4,8 @@ using Lunaveils.Engine.DI;
 using Lunaveils.Engine.Graphics;
 using Lunaveils.Engine.Randomness;
 using Orvani.Lunaveils.Config;
+using Orvani.Lunaveils.Contracts;
 using Orvani.Lunaveils.Foundation;
-using Orvani.Lunaveils.Level;
 using Orvani.Lunaveils.Specials;
 
 namespace Orvani.Lunaveils.Board;
@@ -264,7 +264,7 @@ public class ColorSwitcher : SpecialEntity, ISpecialEndTurn
     [Inject] public MatchThreeBoard _board = null!;
     [Inject] public LevelData _levelData = null!;
     [Inject] public IRandom random = null!;
-    [Inject(Optional = true)] public IBoardEffectSpawner? effects;
+    [Inject] public IBoardEffectSpawner effects = null!;
 
     private ParticleEmitter? _sparkle;
 

@@ -1,8 +1,8 @@
 using Lunaveils.Engine.Core;
 using Lunaveils.Engine.DI;
 using Orvani.Lunaveils.Config;
+using Orvani.Lunaveils.Contracts;
 using Orvani.Lunaveils.Foundation;
-using Orvani.Lunaveils.Level;
 
 namespace Orvani.Lunaveils.Board;
 
@@ -17,7 +17,7 @@ public sealed class RuleLimitManipulator : Component
 {
     public const string NUMBER_CHILD = "Number";
 
-    [Inject(Optional = true)] public GameRule? GameRule;
+    [Inject] public GameRule GameRule = null!;
 
     private NumberRenderer? _ruleNumberRenderer;
     private Tile? _listening;

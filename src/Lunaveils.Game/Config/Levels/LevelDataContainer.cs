@@ -1,7 +1,7 @@
 using Lunaveils.Engine.Content;
 using Lunaveils.Engine.Json;
 using Newtonsoft.Json;
-using Orvani.Lunaveils.Board;
+using Orvani.Lunaveils.Contracts;
 
 namespace Orvani.Lunaveils.Config;
 
@@ -197,9 +197,12 @@ internal sealed class LevelReadContext(TileDataCenter registry, string levelName
     /// A way-out cell takes in only its own kind, so it starts empty or holding that kind: anything else standing on it
     /// would, once cleared, leave a gap the board never fills.
     /// </summary>
+    // The way-out cell's template field naming the kind it lets out.
+    private const string WayOutKindField = "desiredTileData";
+
     private void CheckWayOut(TileProperties cell, int c, int r)
     {
-        if (cell.GridData?.GetTemplateAsset<TileData>(nameof(WayoutGrid.desiredTileData)) is not { } desired) return;
+        if (cell.GridData?.GetTemplateAsset<TileData>(WayOutKindField) is not { } desired) return;
         var held = cell.TileData;
         if (TileData.Equals(held, registry.emptyTileData) || (!cell.IsRandom && TileData.Equals(held, desired))) return;
         throw Fail(LevelDataException.Cell(c, r, cell.IsRandom ? "rnd" : "ted"),

@@ -1,18 +1,9 @@
 using Lunaveils.Engine.Content;
 using Lunaveils.Engine.Logging;
 using Lunaveils.Engine.Storage;
+using Orvani.Lunaveils.Data;
 
 namespace Orvani.Lunaveils.Config;
-
-/// <summary>The per-key save queue of the player data, as the configuration store uses it.</summary>
-public interface ISaveActionQueue
-{
-    /// <summary>
-    /// Queues <paramref name="saveAction"/> under <paramref name="key"/>: true when queued, false when dropped
-    /// (an unforced save before the player data has loaded properly).
-    /// </summary>
-    bool CallSaveAction(string key, Action saveAction, bool force);
-}
 
 /// <summary>What became of a save of the stored configuration.</summary>
 public enum ConfigSaveResult
@@ -67,7 +58,8 @@ public sealed class LocalConfigManager(ISaveActionQueue saveQueue, ConfigStoreLo
     public bool LoadLocalConfig(out string? configJson)
     {
         if (TryRead(stores.Current, out configJson)) return true;
-        log.Error("[AppConfig] ERROR: No Local AppConfig Detected in NewSettings. Checking in LegacySettings");
+        // No stored copy is every first start's case, not a failure.
+        log.Warning("[AppConfig] ERROR: No Local AppConfig Detected in NewSettings. Checking in LegacySettings");
         if (!TryRead(stores.Legacy, out configJson)) return false;
         SaveLocalConfig(configJson!);
         return true;
@@ -78,7 +70,7 @@ public sealed class LocalConfigManager(ISaveActionQueue saveQueue, ConfigStoreLo
     public AppConfigUnified? LoadLocalConfigObject()
     {
         if (LoadLocalConfig(out var text)) return AppConfigParser.ParseJson(text!, log, APP_CONFIG_KEY);
-        log.Error("[AppConfig] ERROR: Cannot parse null local AppConfig");
+        log.Warning("[AppConfig] ERROR: Cannot parse null local AppConfig");
         return null;
     }
 

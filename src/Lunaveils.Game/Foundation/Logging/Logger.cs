@@ -4,10 +4,9 @@ using Orvani.Lunaveils.Foundation;
 namespace Orvani.Lunaveils;
 
 /// <summary>
-/// The project's static log facade. It stays silent until some code sets <see cref="IsEnabled"/>; the lines go to
-/// <see cref="Current"/>, which the project start points at the engine log (<see cref="Connect"/>) and the start-up
-/// chain switches off in production. Current is kept per flow of control, so worlds that run side by side in one
-/// process (tests) each write to their own log.
+/// The project's static log facade. It stays silent until some code sets <see cref="IsEnabled"/>;
+/// the lines go to <see cref="Current"/>, the project container's <see cref="ProjectLogger"/> once the
+/// project start has set it.
 /// </summary>
 public static class Logger
 {
@@ -19,20 +18,16 @@ public static class Logger
         ERROR = 2,
     }
 
-    private static readonly ProjectLogger Unconnected = new(global::Lunaveils.Engine.Logging.Logger.CreateConsole());
-    private static readonly AsyncLocal<ProjectLogger?> Flow = new();
+    private static readonly ProjectLogger Unset = new(global::Lunaveils.Engine.Logging.Logger.CreateConsole());
 
+    // The project container's logger. It follows the flow of execution, so each test's world keeps its own.
+    private static readonly AsyncLocal<ProjectLogger?> Ambient = new();
+
+    /// <summary>The project container's logger, set once by the project start; before that, a silent console one.</summary>
     public static ProjectLogger Current
     {
-        get => Flow.Value ?? Unconnected;
-        set => Flow.Value = value ?? throw new ArgumentNullException(nameof(value));
-    }
-
-    /// <summary>Points the facade at the engine log, on while that log is on.</summary>
-    public static void Connect(ILogger engineLog)
-    {
-        ArgumentNullException.ThrowIfNull(engineLog);
-        Current = new ProjectLogger(engineLog) { IsEnabled = engineLog.Enabled };
+        get => Ambient.Value ?? Unset;
+        set => Ambient.Value = value ?? throw new ArgumentNullException(nameof(value));
     }
 
     public static bool IsEnabled

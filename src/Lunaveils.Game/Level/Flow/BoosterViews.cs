@@ -3,7 +3,8 @@ using Lunaveils.Engine.Animation;
 using Lunaveils.Engine.Core;
 using Lunaveils.Engine.Graphics;
 using Lunaveils.Engine.Rendering;
-using Lunaveils.Engine.Rendering.Style;
+using Orvani.Lunaveils.Foundation.Style;
+using Orvani.Lunaveils.Contracts;
 
 namespace Orvani.Lunaveils.Level;
 
@@ -84,11 +85,11 @@ public sealed class BoosterArrivalView : WorldDrawable
         var centre = c.ToScreen(Transform.Position) + new Vector2(0f, lift * s);
         var size = s * 2.6f * MathF.Max(scale, 0f);
         if (size < 1f) return;
-        var colour = BoosterArt.ColorOf(boosterType);
+        var colour = UI.BoosterArt.ColorOf(boosterType);
         b.FillRadialGradient(centre, size * 0.95f, colour.WithAlpha(0.55f), colour.WithAlpha(0f));
         b.FillCircle(centre, size * 0.5f, Palette.Outline);
         b.FillCircle(centre, size * 0.46f, Palette.PanelInset);
-        BoosterArt.Paint(b, Rect.FromCenter(centre, new Vector2(size * 0.8f, size * 0.8f)), boosterType);
+        UI.BoosterArt.Paint(b, Rect.FromCenter(centre, new Vector2(size * 0.8f, size * 0.8f)), boosterType);
         // Sparks circle the badge while it holds and scatter as it goes.
         var spread = t < PopSeconds + HoldSeconds ? 0.62f : 0.62f + (t - PopSeconds - HoldSeconds) / LeaveSeconds;
         for (var i = 0; i < 8; i++)

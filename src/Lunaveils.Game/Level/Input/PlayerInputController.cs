@@ -7,6 +7,7 @@ using Lunaveils.Engine.Input;
 using Lunaveils.Engine.Logging;
 using Lunaveils.Engine.UI;
 using Orvani.Lunaveils.Board;
+using Orvani.Lunaveils.Contracts;
 using Orvani.Lunaveils.Foundation;
 
 namespace Orvani.Lunaveils.Level;
@@ -315,8 +316,8 @@ public sealed class PlayerInputController : IInitializable, ITickable, IDisposab
             FirstMove();
             // Two specials combined are reported as their pair (each reports nothing of its own when its partner is a special).
             if (specials.Count == 2 && specials[0] is Specials.ExplosiveTile first && specials[1] is Specials.ExplosiveTile second)
-                _signals.Fire(new MatchThreeSignal.BombDespawnedSignal(Analytics.AnalyticsUtility.GetBombComboType(first.explosiveType, second.explosiveType),
-                    Analytics.AnalyticsConst.BombSource.MATCH_PIECE));
+                _signals.Fire(new MatchThreeSignal.BombDespawnedSignal(AnalyticsUtility.GetBombComboType(first.explosiveType, second.explosiveType),
+                    AnalyticsConst.BombSource.MATCH_PIECE));
             _solutionTracker.Value.StopTracking();
             _signals.Fire(new PlayerMoveSignal(true));
             yield break;

@@ -2,13 +2,14 @@ using Lunaveils.Engine.Core;
 using Lunaveils.Engine.DI;
 using Lunaveils.Engine.Graphics;
 using Lunaveils.Engine.UI;
+using Orvani.Lunaveils.Board;
 
 namespace Orvani.Lunaveils.Level;
 
 /// <summary>A simple page view of tutorial pictures with previous and next buttons.</summary>
 public sealed class CanvasTutorial : Component
 {
-    [Inject(Optional = true)] private GameController? _gameController = null;
+    [Inject] private GameController _gameController = null!;
 
     public int currPage { get; private set; }
     public List<Sprite>? tutorialSprites { get; set; }

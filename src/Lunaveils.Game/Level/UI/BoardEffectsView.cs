@@ -3,9 +3,10 @@ using Lunaveils.Engine.Core;
 using Lunaveils.Engine.DI;
 using Lunaveils.Engine.Graphics;
 using Lunaveils.Engine.Rendering;
-using Lunaveils.Engine.Rendering.Style;
 using Orvani.Lunaveils.Board;
 using Orvani.Lunaveils.Board.View;
+using Orvani.Lunaveils.Contracts;
+using Orvani.Lunaveils.Foundation.Style;
 
 namespace Orvani.Lunaveils.Level;
 
@@ -18,9 +19,9 @@ public sealed class BoardEffectsView : WorldDrawable
     /// <summary>Seconds a burst lasts.</summary>
     public const float BurstSeconds = 0.42f;
 
-    [Inject(Optional = true)] private SignalBus? _signals = null;
-    [Inject(Optional = true)] private PlayerInputController? _input = null;
-    [Inject(Optional = true)] private SolutionTracker? _tracker = null;
+    [Inject] private SignalBus _signals = null!;
+    [Inject] private PlayerInputController _input = null!;
+    [Inject] private SolutionTracker _tracker = null!;
 
     private readonly List<Burst> _bursts = new();
     private readonly List<IDisposable> _subscriptions = new();
@@ -113,4 +114,3 @@ public sealed class BoardEffectsView : WorldDrawable
         public float Age = age;
     }
 }
-

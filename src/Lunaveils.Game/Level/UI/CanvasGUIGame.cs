@@ -4,12 +4,13 @@ using System.Numerics;
 using Lunaveils.Engine.Core;
 using Lunaveils.Engine.DI;
 using Lunaveils.Engine.Rendering;
-using Lunaveils.Engine.Rendering.Style;
 using Lunaveils.Engine.UI;
 using Orvani.Lunaveils.Board;
 using Orvani.Lunaveils.Board.View;
 using Orvani.Lunaveils.Config;
+using Orvani.Lunaveils.Contracts;
 using Orvani.Lunaveils.Data;
+using Orvani.Lunaveils.Foundation.Style;
 using Orvani.Lunaveils.UI;
 using R3;
 
@@ -22,23 +23,24 @@ namespace Orvani.Lunaveils.Level;
 /// </summary>
 public sealed class CanvasGUIGame : Component, Specials.IGoalPanels
 {
-    [Inject(Optional = true)] private PlayerInputController? _playerInputController = null;
-    [Inject(Optional = true)] private GameRule? _gameRule = null;
-    [Inject(Optional = true)] private MatchThreeSetting? _matchThreeSetting = null;
-    [Inject(Optional = true)] private InGameBoosterController? _inGameBoosterController = null;
-    [Inject(Optional = true)] private QuitSystem? _quitSystem = null;
-    [Inject(Optional = true)] private SkipSugarRushSystem? _skipSugarRushSystem = null;
-    [Inject(Optional = true)] private PlayerLevelProgressSystem? _playerLevelProgressSystem = null;
-    [Inject(Optional = true)] private LaunchedLevel? _launchedLevel = null;
-    [Inject(Optional = true)] private GameplayTutorialManager? _gameplayTutorialManager = null;
-    [Inject(Optional = true)] private PlayerBoosterData? _playerBoosterData = null;
-    [Inject(Optional = true)] private PlayerBoosterDataMutator? _playerBoosterDataMutator = null;
-    [Inject(Optional = true)] private BookKeepingMatchThreeData? _bookKeepingMatchThreeData = null;
-    [Inject(Optional = true)] private BookKeepingMatchThreeLoadData? _bookKeepingMatchThreeLoadData = null;
-    [Inject(Optional = true)] private BoardSprites? _sprites = null;
-    [Inject(Optional = true)] private SignalBus? _signals = null;
-    [Inject(Optional = true)] private GameController? _gameController = null;
-    [Inject(Optional = true)] private LevelUIRequests? _requests = null;
+    [Inject] private PlayerInputController _playerInputController = null!;
+    [Inject] private GameRule _gameRule = null!;
+    [Inject] private MatchThreeSetting _matchThreeSetting = null!;
+    [Inject] private InGameBoosterController _inGameBoosterController = null!;
+    [Inject] private QuitSystem _quitSystem = null!;
+    [Inject] private SkipSugarRushSystem _skipSugarRushSystem = null!;
+    [Inject] private PlayerLevelProgressSystem _playerLevelProgressSystem = null!;
+    [Inject] private LaunchedLevel _launchedLevel = null!;
+    [Inject] private GameplayTutorialManager _gameplayTutorialManager = null!;
+    [Inject] private PlayerBoosterData _playerBoosterData = null!;
+    [Inject] private PlayerBoosterDataMutator _playerBoosterDataMutator = null!;
+    [Inject] private BookKeepingMatchThreeData _bookKeepingMatchThreeData = null!;
+    [Inject] private BookKeepingMatchThreeLoadData _bookKeepingMatchThreeLoadData = null!;
+    [Inject] private BoardSprites _sprites = null!;
+    [Inject] private SignalBus _signals = null!;
+    [Inject] private GameController _gameController = null!;
+    [Inject] private LevelUIRequests _requests = null!;
+    // One of the level's optional windows (LevelWindowSet.MoreHammer).
     [Inject(Optional = true)] private GUIPanelNotEnoughBooster? _panelNotEnoughBooster = null;
     [Inject] private GameplayUIStateManager _gameplayUIStateManager = null!;
 
@@ -90,7 +92,7 @@ public sealed class CanvasGUIGame : Component, Specials.IGoalPanels
     {
         if (_gameRule is null || _signals is null || _bookKeepingMatchThreeData is null || _matchThreeSetting is null) return;
         BuildLayout();
-        var level = _launchedLevel?.Number ?? _playerLevelProgressSystem?.GetLevelValue(_bookKeepingMatchThreeLoadData?.currentStateId ?? "") ?? 1;
+        var level = _launchedLevel.Number ?? _playerLevelProgressSystem?.GetLevelValue(_bookKeepingMatchThreeLoadData?.currentStateId ?? "") ?? 1;
         _textLevel!.Value = "Level " + level.ToString(CultureInfo.InvariantCulture);
         _textRuleLabel!.Value = _gameRule is TimeAttackRule ? "Time" : "Moves";
         RefreshRuleLimit();

@@ -5,10 +5,11 @@ using Lunaveils.Engine.Core;
 using Lunaveils.Engine.DI;
 using Lunaveils.Engine.Graphics;
 using Lunaveils.Engine.Rendering;
-using Lunaveils.Engine.Rendering.Style;
 using Lunaveils.Engine.UI;
 using Orvani.Lunaveils.Board;
 using Orvani.Lunaveils.Board.View;
+using Orvani.Lunaveils.Contracts;
+using Orvani.Lunaveils.Foundation.Style;
 using Orvani.Lunaveils.UI;
 
 namespace Orvani.Lunaveils.Level;
@@ -160,11 +161,11 @@ public sealed class GUIPanelGoalIntro : Component
 /// </summary>
 public sealed class CanvasGUIGoalIntroduction : Component
 {
-    [Inject(Optional = true)] private BookKeepingMatchThreeData? _bookKeeping = null;
-    [Inject(Optional = true)] private GameController? _gameController = null;
-    [Inject(Optional = true)] private SignalBus? _signals = null;
-    [Inject(Optional = true)] private BoardSprites? _sprites = null;
-    [Inject(Optional = true)] private GameRule? _gameRule = null;
+    [Inject] private BookKeepingMatchThreeData _bookKeeping = null!;
+    [Inject] private GameController _gameController = null!;
+    [Inject] private SignalBus _signals = null!;
+    [Inject] private BoardSprites _sprites = null!;
+    [Inject] private GameRule _gameRule = null!;
 
     private IDisposable? _subscription;
     private GameObject? _window;

@@ -5,11 +5,12 @@ using Lunaveils.Engine.Animation;
 using Lunaveils.Engine.Core;
 using Lunaveils.Engine.DI;
 using Lunaveils.Engine.Rendering;
-using Lunaveils.Engine.Rendering.Style;
 using Lunaveils.Engine.UI;
+using Orvani.Lunaveils.Board;
 using Orvani.Lunaveils.Board.View;
 using Orvani.Lunaveils.Config;
-using Orvani.Lunaveils.Data;
+using Orvani.Lunaveils.Contracts;
+using Orvani.Lunaveils.Foundation.Style;
 using Orvani.Lunaveils.UI;
 
 namespace Orvani.Lunaveils.Level;
@@ -17,7 +18,7 @@ namespace Orvani.Lunaveils.Level;
 /// <summary>The "no more moves" banner while the board reshuffles.</summary>
 public sealed class CanvasReshuffle : Component
 {
-    [Inject(Optional = true)] private SignalBus? _signals = null;
+    [Inject] private SignalBus _signals = null!;
     private readonly List<IDisposable> _subscriptions = new();
     private GameObject? _banner;
     private Text? _text;
@@ -61,11 +62,11 @@ public sealed class CanvasReshuffle : Component
 /// <summary>A notice that shows once per level when few moves are left, on the player's turn.</summary>
 public sealed class CanvasGUIRemainingMove : Component
 {
-    [Inject(Optional = true)] private SignalBus? _signals = null;
-    [Inject(Optional = true)] private MatchThreeSetting? _setting = null;
-    [Inject(Optional = true)] private BookKeepingMatchThreeData? _bookKeeping = null;
-    [Inject(Optional = true)] private GameRule? _gameRule = null;
-    [Inject(Optional = true)] private GameController? _gameController = null;
+    [Inject] private SignalBus _signals = null!;
+    [Inject] private MatchThreeSetting _setting = null!;
+    [Inject] private BookKeepingMatchThreeData _bookKeeping = null!;
+    [Inject] private GameRule _gameRule = null!;
+    [Inject] private GameController _gameController = null!;
     private readonly List<IDisposable> _subscriptions = new();
     private SequenceHandle? _coroutineAnimation;
     private GameObject? _notice;

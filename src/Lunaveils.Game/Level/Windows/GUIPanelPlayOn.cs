@@ -4,9 +4,10 @@ using Lunaveils.Engine.Core;
 using Lunaveils.Engine.DI;
 using Lunaveils.Engine.Logging;
 using Lunaveils.Engine.UI;
-using Orvani.Lunaveils.Analytics;
+using Orvani.Lunaveils.Board;
 using Orvani.Lunaveils.Board.View;
 using Orvani.Lunaveils.Config;
+using Orvani.Lunaveils.Contracts;
 using Orvani.Lunaveils.Data;
 using Orvani.Lunaveils.Foundation;
 using Orvani.Lunaveils.Shop;
@@ -33,23 +34,23 @@ public sealed class GUIPanelPlayOn : LevelWindow
     public const string AdsFailedModalId = "notif-ads-failed";
     public const string DefaultSadAnimation = "anim_sad_start";
 
-    [Inject(Optional = true)] private ILifetimeScope? _container = null;
-    [Inject(Optional = true)] private LevelUIRequests? _requests = null;
-    [Inject(Optional = true)] private GameConfigGetter? gameConfigGetter = null;
-    [Inject(Optional = true)] private MatchThreeAssets? matchThreeAssets = null;
-    [Inject(Optional = true)] private GameRule? _gameRule = null;
-    [Inject(Optional = true)] private BoosterSystem? _boosterSystem = null;
-    [Inject(Optional = true)] private GameplayUIStateManager? _gameplayUIStateManager = null;
-    [Inject(Optional = true)] private MatchThreeSetting? _matchThreeSetting = null;
-    [Inject(Optional = true)] private MatchThreeRunningSystem? matchThreeRunningSystem = null;
-    [Inject(Optional = true)] private LoseSystem? _loseSystem = null;
-    [Inject(Optional = true)] private SignalBus? _signals = null;
-    [Inject(Optional = true)] private PlayerStateData? playerStateData = null;
-    [Inject(Optional = true)] private PlayerStateDataMutator? playerStateDataMutator = null;
-    [Inject(Optional = true)] private BookKeepingMatchThreeData? bookKeepingMatchThreeData = null;
-    [Inject(Optional = true)] private AdsService? adsService = null;
-    [Inject(Optional = true)] private BoardSprites? _sprites = null;
-    [Inject(Optional = true)] private TimeProvider? _clock = null;
+    [Inject] private ILifetimeScope _container = null!;
+    [Inject] private LevelUIRequests _requests = null!;
+    [Inject] private GameConfigGetter gameConfigGetter = null!;
+    [Inject] private MatchThreeAssets matchThreeAssets = null!;
+    [Inject] private GameRule _gameRule = null!;
+    [Inject] private BoosterSystem _boosterSystem = null!;
+    [Inject] private GameplayUIStateManager _gameplayUIStateManager = null!;
+    [Inject] private MatchThreeSetting _matchThreeSetting = null!;
+    [Inject] private MatchThreeRunningSystem matchThreeRunningSystem = null!;
+    [Inject] private LoseSystem _loseSystem = null!;
+    [Inject] private SignalBus _signals = null!;
+    [Inject] private PlayerStateData playerStateData = null!;
+    [Inject] private PlayerStateDataMutator playerStateDataMutator = null!;
+    [Inject] private BookKeepingMatchThreeData bookKeepingMatchThreeData = null!;
+    [Inject] private AdsService adsService = null!;
+    [Inject] private BoardSprites _sprites = null!;
+    [Inject] private TimeProvider _clock = null!;
 
     private readonly List<IDisposable> _subscriptions = new();
     private readonly List<GUIPanelGoalIntro> _goalPanels = new();
@@ -294,23 +295,23 @@ public sealed class GUIPanelPlayOnBooster : Component
 
     public string amountText => _textBoosterAmount.Value;
 
-    public static GUIPanelPlayOnBooster Create(GameObject parent, BoardSprites? sprites, Board.ExplosiveData? special, int amount)
+    public static GUIPanelPlayOnBooster Create(GameObject parent, BoardSprites? sprites, Contracts.ExplosiveData? special, int amount)
     {
         var root = UIKit.Child(parent, "Play-On Booster").Place(new System.Numerics.Vector2(0.5f, 0.5f), new System.Numerics.Vector2(150, 150)).GameObject;
         var view = root.AddComponent<GUIPanelPlayOnBooster>();
         var well = root.AddComponent<Image>();
-        well.Panel = global::Lunaveils.Engine.Rendering.Style.PanelStyle.Inset;
+        well.Panel = global::Orvani.Lunaveils.Foundation.Style.PanelStyle.Inset;
         well.RaycastTarget = false;
         view._boosterIcon = UIKit.Child(root, "Icon").Stretch(18, 14, 18, 30).GameObject.AddComponent<Image>();
         view._boosterIcon.RaycastTarget = false;
         view._boosterIcon.PreserveAspect = true;
-        view._textBoosterAmount = UIKit.Label(root, "Amount", "", global::Lunaveils.Engine.Rendering.Style.TextStyle.Counter with { Size = 46f }, title: true);
+        view._textBoosterAmount = UIKit.Label(root, "Amount", "", global::Orvani.Lunaveils.Foundation.Style.TextStyle.Counter with { Size = 46f }, title: true);
         view._textBoosterAmount.RectTransform.Place(new System.Numerics.Vector2(1, 1), new System.Numerics.Vector2(80, 60), new System.Numerics.Vector2(-4, 4), new System.Numerics.Vector2(1, 1));
         view.SetBooster(sprites, special, amount);
         return view;
     }
 
-    public void SetBooster(BoardSprites? sprites, Board.ExplosiveData? special, int amount)
+    public void SetBooster(BoardSprites? sprites, Contracts.ExplosiveData? special, int amount)
     {
         if (sprites?.Get(special?.Sprite) is { } sprite) _boosterIcon.Sprite = sprite;
         _textBoosterAmount.Value = "x" + amount.ToString(CultureInfo.InvariantCulture);

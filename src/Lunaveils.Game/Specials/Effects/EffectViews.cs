@@ -2,7 +2,7 @@ using System.Numerics;
 using Lunaveils.Engine.Core;
 using Lunaveils.Engine.Graphics;
 using Lunaveils.Engine.Rendering;
-using Lunaveils.Engine.Rendering.Style;
+using Orvani.Lunaveils.Foundation.Style;
 
 namespace Orvani.Lunaveils.Specials;
 
@@ -223,7 +223,7 @@ public sealed class ComboTextEffect : TimedEffect
     protected override void OnEnable()
     {
         base.OnEnable();
-        Text = Term.Length == 0 ? "" : Localisation.LocalizationWrapper.Current.GetTranslation(Term);
+        Text = Term.Length == 0 ? "" : Foundation.LocalizationWrapper.Current.GetTranslation(Term);
     }
 
     public override void Draw(in WorldDrawContext c)

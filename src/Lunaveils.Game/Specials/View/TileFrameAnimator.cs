@@ -5,7 +5,6 @@ using Lunaveils.Engine.Core;
 using Lunaveils.Engine.DI;
 using Lunaveils.Engine.Graphics;
 using Orvani.Lunaveils.Board;
-using Orvani.Lunaveils.Level;
 
 namespace Orvani.Lunaveils.Specials;
 
@@ -22,7 +21,7 @@ public class TileFrameAnimator : Component
     public const string SELECTED = "Selected";
     public const string MATCH_IDLE = "Match Idle";
 
-    [Inject(Optional = true)] public MatchThreeSetting? matchThreeSetting;
+    [Inject] public MatchThreeSetting matchThreeSetting = null!;
 
     private GridTile? _lockedCell;
     private bool _matching;

@@ -3,8 +3,8 @@ using Lunaveils.Engine.Animation;
 using Lunaveils.Engine.Core;
 using Lunaveils.Engine.Graphics;
 using Lunaveils.Engine.Rendering;
-using Lunaveils.Engine.Rendering.Style;
 using Lunaveils.Engine.UI;
+using Orvani.Lunaveils.Foundation.Style;
 
 namespace Orvani.Lunaveils.UI;
 
@@ -24,6 +24,27 @@ internal static class UIKit
     }
 
     public static RectTransform Child(GameObject parent, string name) => parent.UIChild(name);
+
+    /// <summary>A picture drawn in code that lets the pointer through.</summary>
+    public static Image Picture(GameObject parent, string name, Vector2 anchor, Vector2 size, Vector2 offset, SpritePainter painter, Vector2? pivot = null)
+    {
+        var image = Child(parent, name).Place(anchor, size, offset, pivot).GameObject.AddComponent<Image>();
+        image.RaycastTarget = false;
+        image.Painter = painter;
+        return image;
+    }
+
+    /// <summary>Centres the entries side by side in their parent, each slot at most <paramref name="width"/> wide, all within <paramref name="maxWidth"/>.</summary>
+    public static void Row(IReadOnlyList<GameObject> entries, float width, float height, float maxWidth, float gap = 12f)
+    {
+        if (entries.Count == 0) return;
+        var step = MathF.Min(width, maxWidth / entries.Count);
+        for (var i = 0; i < entries.Count; i++)
+        {
+            var rect = entries[i].GetComponent<RectTransform>() ?? entries[i].AddComponent<RectTransform>();
+            rect.Place(new Vector2(0.5f, 0.5f), new Vector2(step - gap, height), new Vector2((i - (entries.Count - 1) / 2f) * step, 0));
+        }
+    }
 
     /// <summary>A full-screen shade behind a window's panel; it also stops the pointer reaching what lies under it.</summary>
     public static GameObject Dim(GameObject parent)
@@ -48,7 +69,7 @@ internal static class UIKit
         var button = Child(parent, name).GameObject.AddComponent<Button>();
         button.Style = style;
         button.Label = label;
-        button.Icon = icon;
+        button.Icon = Icons.Painter(icon);
         button.LabelSize = labelSize;
         return button;
     }
@@ -56,7 +77,7 @@ internal static class UIKit
     /// <summary>A separate label on a button's face, for texts that others write (localised button captions).</summary>
     public static Text FaceLabel(Button button, float size = 64f)
     {
-        var style = button.Style ?? ButtonStyle.Primary;
+        var style = button.Style as ButtonStyle ?? ButtonStyle.Primary;
         var rect = Child(button.GameObject, "Label").Stretch(24, 0, 24, style.Depth + 4);
         var text = rect.GameObject.AddComponent<Text>();
         text.Title = true;

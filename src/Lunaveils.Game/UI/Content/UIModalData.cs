@@ -1,5 +1,6 @@
 using Orvani.Lunaveils.Story;
 using static Orvani.Lunaveils.UI.EnumModalType;
+using Orvani.Lunaveils.Contracts;
 
 namespace Orvani.Lunaveils.UI;
 

@@ -1,9 +1,10 @@
 using System.Numerics;
 using Lunaveils.Engine.Core;
 using Lunaveils.Engine.Rendering;
-using Lunaveils.Engine.Rendering.Style;
+using Orvani.Lunaveils.Foundation.Style;
 using Lunaveils.Engine.UI;
 using Orvani.Lunaveils.Story;
+using Orvani.Lunaveils.Contracts;
 
 namespace Orvani.Lunaveils.UI;
 

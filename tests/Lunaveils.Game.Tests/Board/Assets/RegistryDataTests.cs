@@ -1,6 +1,7 @@
 using Newtonsoft.Json.Linq;
 using Orvani.Lunaveils.Board;
 using Orvani.Lunaveils.Config;
+using Orvani.Lunaveils.Contracts;
 using Orvani.Lunaveils.Tests.Config;
 
 namespace Orvani.Lunaveils.Tests.Board.Assets;
@@ -48,6 +49,27 @@ public class RegistryDataTests
             var record = LevelRecordTypes.CreateForTileKind(kind);
             Assert.Same(kind, record.entityData);
             Assert.Equal(kind.desiredEntityClass, LevelRecordTypes.NameOf(record.GetType()));
+        }
+    }
+
+    [Fact]
+    public void Every_tile_kind_that_can_leave_the_board_names_an_explosion_effect_that_is_a_registered_template()
+    {
+        using var world = new global::Lunaveils.Engine.Core.World();
+        var templates = world.Templates;
+        BoardTemplates.Register(templates, Registry);
+        foreach (var kind in Registry.TileDatas.Values.Cast<TileData>())
+        {
+            if (kind.dataName is "TileNone" or "TileRandom") continue;
+            string?[] effects = kind switch
+            {
+                MultiLayerTileData layered => [.. layered.explosionPrefabs ?? []],
+                TileProducerData producer => [.. producer.explosionPrefabs ?? []],
+                _ => [kind.matchExplosionPrefab],
+            };
+            Assert.True(effects.Length > 0, $"{kind.dataName} names no explosion effect");
+            foreach (var effect in effects)
+                Assert.True(effect is not null && templates.IsRegistered(effect), $"{kind.dataName}: '{effect}' is no template");
         }
     }
 

@@ -1,9 +1,7 @@
 using Lunaveils.Engine.Json;
 using Newtonsoft.Json.Linq;
+using Orvani.Lunaveils.Contracts;
 using Orvani.Lunaveils.Data;
-using Orvani.Lunaveils.Level;
-using Orvani.Lunaveils.LiveOps;
-using Orvani.Lunaveils.Shop;
 
 namespace Lunaveils.Game.Tests.Data.Persistence;
 
@@ -173,6 +171,7 @@ public sealed class CloudDocumentTests : IDisposable
             foreach (var (name, value) in JObject.Parse(replacement)) ((JObject)document[record]!)[name] = value;
         }
         var read = Manager.LoadPlayerDataFromJSON(document.ToString());
+        _game.Log.ExpectError($"The player data lacks {record}");
 
         var refusal = Assert.Throws<InvalidPlayerDataException>(() => Manager.SavePlayerDataFromObject(read));
         _game.Step();

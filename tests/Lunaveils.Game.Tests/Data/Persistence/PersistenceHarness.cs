@@ -4,11 +4,9 @@ using Lunaveils.Engine.DI;
 using Lunaveils.Engine.Hosting;
 using Lunaveils.Engine.Logging;
 using Lunaveils.Engine.Storage;
-using Orvani.Lunaveils.Analytics;
+using Orvani.Lunaveils.App;
+using Orvani.Lunaveils.Contracts;
 using Orvani.Lunaveils.Data;
-using Orvani.Lunaveils.Foundation;
-using Orvani.Lunaveils.LiveOps;
-using Orvani.Lunaveils.Online;
 using Orvani.Lunaveils.Shop;
 using R3;
 
@@ -186,7 +184,7 @@ internal sealed class PersistenceHarness : IDisposable
         {
             Logger = new global::Lunaveils.Engine.Logging.Logger(Log),
             StartTime = Start,
-        }));
+        })) { CheckedLog = Log };
         Config = new FakePlayerDataConfig { InitialCoin = options.InitialCoin, LifeMaximum = options.LifeMaximum };
 
         var records = new RecordCodecs();

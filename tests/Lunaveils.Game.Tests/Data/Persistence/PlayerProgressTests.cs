@@ -1,6 +1,6 @@
 using Lunaveils.Engine.Logging;
+using Orvani.Lunaveils.Contracts;
 using Orvani.Lunaveils.Data;
-using Orvani.Lunaveils.Level;
 
 namespace Lunaveils.Game.Tests.Data.Persistence;
 
@@ -25,6 +25,7 @@ public sealed class PlayerProgressTests : IDisposable
         _stores.Dispose();
         _folder.Dispose();
         _legacyFolder.Dispose();
+        _log.CheckErrors();
     }
 
     [Fact]

@@ -1,5 +1,7 @@
+using Orvani.Lunaveils.App;
+using Orvani.Lunaveils.Board;
+using Orvani.Lunaveils.Contracts;
 using Orvani.Lunaveils.Data;
-using Orvani.Lunaveils.Foundation;
 using Orvani.Lunaveils.Level;
 using Orvani.Lunaveils.UI;
 
@@ -40,7 +42,7 @@ public class AdviceAndToolPanelTests
         Assert.Equal(EnumState.MainMenu_Reward, f.UIState);
         Assert.Equal((GameState.ON_PLAYER_CHOOSE, 1f), (f.State, f.World.Time.TimeScale));
         Assert.Equal(0, f.Get<GameplayUIStateManager>().backButtonListenerCount);
-        f.Click(f.World.FindFirst<LiveOps.RewardWindow>()!.claimButton);
+        f.Click(f.World.FindFirst<LiveOps.RewardWindowView>()!.buttonTapToContinue);
         Assert.Equal(EnumState.MatchThree_InGame, f.UIState);
     }
 
@@ -124,7 +126,7 @@ public class AdviceAndToolPanelTests
         Assert.Equal(3000 - price, f.Player.coin.Value);
         Assert.Equal(pack, f.Boosters.GetBoosterAmount(BoosterType.RAINBOW));
         Assert.Equal(EnumState.MainMenu_Reward, f.UIState);
-        f.Click(f.World.FindFirst<LiveOps.RewardWindow>()!.claimButton);
+        f.Click(f.World.FindFirst<LiveOps.RewardWindowView>()!.buttonTapToContinue);
         Assert.Equal(EnumState.Generic_Loadout, f.UIState);
         Assert.True(f.Get<CanvasGUILoadoutBooster>().toggleBoosters.Single(t => t.boosterData!.boosterType == BoosterType.RAINBOW).isOn);
     }

@@ -1,11 +1,13 @@
 using Lunaveils.Engine.Logging;
+using Orvani.Lunaveils.App;
 using Orvani.Lunaveils.Board;
 using Orvani.Lunaveils.Config;
+using Orvani.Lunaveils.Contracts;
 using Orvani.Lunaveils.Data;
 using Orvani.Lunaveils.Foundation;
 using Orvani.Lunaveils.Level;
 using Orvani.Lunaveils.UI;
-using static Orvani.Lunaveils.Level.MatchThreeSignal.EndPlaySignal.EndPlaySource;
+using static Orvani.Lunaveils.Board.MatchThreeSignal.EndPlaySignal.EndPlaySource;
 
 namespace Orvani.Lunaveils.Tests.Level.Windows;
 
@@ -168,10 +170,10 @@ public class LoadoutWindowTests
         Assert.Equal(1, bought);
         Assert.True(rainbow.isOn);
         Assert.Equal(EnumState.MainMenu_Reward, f.UIState);
-        var reward = f.World.FindFirst<LiveOps.RewardWindow>()!;
-        Assert.Equal(GUIPanelNotEnoughBooster.PurchaseSuccessTerm, f.Get<LiveOps.BookKeepingRewardData>().rewardTitle);
-        Assert.Equal(1, reward.itemCount);
-        f.Click(reward.claimButton);
+        var reward = f.World.FindFirst<LiveOps.RewardWindowView>()!;
+        Assert.Equal(GUIPanelNotEnoughBooster.PurchaseSuccessTerm, f.Get<LiveOps.BookKeepingRewardData>().rewardTitleKey.Value);
+        Assert.Equal(1, reward.elementCount);
+        f.Click(reward.buttonTapToContinue);
         Assert.Equal(EnumState.Generic_Loadout, f.UIState);
     }
 

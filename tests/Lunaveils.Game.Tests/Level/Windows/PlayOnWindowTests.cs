@@ -1,11 +1,10 @@
 using Lunaveils.Engine.Logging;
-using Orvani.Lunaveils.Analytics;
 using Orvani.Lunaveils.Board;
-using Orvani.Lunaveils.Foundation;
+using Orvani.Lunaveils.Contracts;
 using Orvani.Lunaveils.Level;
 using Orvani.Lunaveils.Specials;
 using Orvani.Lunaveils.UI;
-using static Orvani.Lunaveils.Level.MatchThreeSignal.EndPlaySignal.EndPlaySource;
+using static Orvani.Lunaveils.Board.MatchThreeSignal.EndPlaySignal.EndPlaySource;
 
 namespace Orvani.Lunaveils.Tests.Level.Windows;
 
@@ -177,7 +176,7 @@ public class PlayOnWindowTests
         Assert.Equal(0f, f.Rule.currentProgress);
         Assert.Equal(0, selections);
         Assert.Equal(0d, f.Player.lastPlayOnAds.Value);
-        Assert.True(f.LogHas(LogLevel.Error, "[ZOR:Ads] Error PlayOn: "));
+        f.Log.ExpectError("[ZOR:Ads] Error PlayOn: ");
         Assert.Equal(EnumState.Modal, f.UIState);
         Assert.Equal(1, f.BookKeeping.loseCount);
         Assert.True(window.IsOpen);
