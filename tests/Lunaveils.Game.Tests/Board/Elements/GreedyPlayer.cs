@@ -9,10 +9,13 @@ namespace Orvani.Lunaveils.Tests.Board.Elements;
 /// <summary>
 /// A simple greedy player: of all swaps of two neighbouring tiles that make a line (or square), it takes the one
 /// scoring best: tiles matched, plus a bonus for every matched or adjacent piece the level's goals want; ties are
-/// broken at random.
+/// broken at random. One that avoids the goals counts that bonus against a swap instead: it plays for matches of
+/// other colours, away from the goal pieces.
 /// </summary>
-internal sealed class GreedyPlayer(PlayFixture f, IRandom random)
+internal sealed class GreedyPlayer(PlayFixture f, IRandom random, bool avoidGoals = false)
 {
+    private float GoalWeight => avoidGoals ? -1f : 1f;
+
     private readonly HashSet<(int, int, int, int)> _refused = new();
 
     /// <summary>Moves or seconds left when the goals were met (the bonus phase is not played out).</summary>
@@ -88,7 +91,7 @@ internal sealed class GreedyPlayer(PlayFixture f, IRandom random)
                 kinds[c, r] = partner.dataName;
                 var matched = new HashSet<(int, int)>();
                 Collect(kinds, c, r, matched);
-                var bonus = matched.Count == 0 ? 0f : Bonus(matched, kinds, goals);
+                var bonus = matched.Count == 0 ? 0f : GoalWeight * Bonus(matched, kinds, goals);
                 kinds[c, r] = own;
                 if (matched.Count > 0) scored.Add((matched.Count + bonus + random.NextFloat() * 0.5f, tile));
             }
@@ -155,7 +158,7 @@ internal sealed class GreedyPlayer(PlayFixture f, IRandom random)
                     var matched = new HashSet<(int, int)>();
                     Collect(kinds, c, r, matched);
                     Collect(kinds, c2, r2, matched);
-                    var bonus = matched.Count == 0 ? 0f : Bonus(matched, kinds, goals);
+                    var bonus = matched.Count == 0 ? 0f : GoalWeight * Bonus(matched, kinds, goals);
                     (kinds[c, r], kinds[c2, r2]) = (kinds[c2, r2], kinds[c, r]);
                     if (matched.Count == 0) continue;
                     var score = matched.Count + bonus + random.NextFloat() * 0.5f;

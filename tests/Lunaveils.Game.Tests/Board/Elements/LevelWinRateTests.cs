@@ -44,11 +44,34 @@ public class LevelWinRateTests(ITestOutputHelper output)
     }
 
     /// <summary>The built-in level, read and checked as the level scene does.</summary>
-    private static void LoadLevel(int level)
+    private static LevelData LoadLevel(int level)
     {
         var data = new LevelDataContainer(ContentFixture.Registry, ContentFixture.Resources).GetLevelFromLevelNumber(level)
                    ?? throw new InvalidOperationException($"Level {level} is missing");
         LevelBoardValidator.Validate(data);
+        return data;
+    }
+
+    /// <summary>The levels that teach the game, whose goals must still ask for most of their moves.</summary>
+    public const int LastTeachingLevel = 10;
+
+    public static TheoryData<int> TeachingLevels => new(Enumerable.Range(FirstLevel, LastTeachingLevel));
+
+    /// <summary>
+    /// A player who plays away from the goals (other colours, far from the goal pieces) still meets them only by
+    /// cascades and refills, so the first levels must not fall to such play with more than half their moves left.
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(TeachingLevels))]
+    public void The_first_levels_are_not_won_in_a_few_moves_by_a_player_who_avoids_the_goals(int level)
+    {
+        var limit = LoadLevel(level).RuleLimit;
+        for (var seed = 1; seed <= 3; seed++)
+        {
+            using var f = new PlayFixture(FixtureLevels.BuiltIn(level), seed, level: level);
+            var player = new GreedyPlayer(f, new SeededRandom(seed), avoidGoals: true);
+            if (player.PlayToEnd()) Assert.True(player.leftAtWin <= limit / 2f, $"seed {seed}: won with {player.leftAtWin} of {limit} moves left");
+        }
     }
 
     [Fact]
@@ -79,5 +102,8 @@ public class LevelWinRateTests(ITestOutputHelper output)
         Assert.All(results, r => Assert.True(r.Value.Wins > 0, $"Level {r.Key} was never won"));
         Assert.All(results.Where(r => r.Key <= LastEarlyLevel),
             r => Assert.True(r.Value.Wins >= EarlyWinRate * r.Value.Plays, $"Early level {r.Key} was won {r.Value.Wins} times in {r.Value.Plays}"));
+        // The first levels' goals take most of their moves even when the player plays for them.
+        Assert.All(results.Where(r => r.Key <= LastTeachingLevel),
+            r => Assert.True(r.Value.MovesLeft <= LoadLevel(r.Key).RuleLimit / 2f, $"Level {r.Key} was won with {r.Value.MovesLeft:0.0} moves left on average"));
     }
 }
