@@ -166,7 +166,8 @@ public sealed class EnvironmentScene : SceneDefinition
     {
         var canvas = context.CreateObject("Canvas Environment").AddComponent<Canvas>();
         var root = canvas.GameObject;
-        root.AddComponent<CanvasCameraAssignHelper>().id = EnvironmentController.UICameraId;
+        // No camera of its own at start: the estate gives it the UI camera once it has faded in.
+        root.AddComponent<CanvasCameraAssignHelper>();
 
         var badge = root.UIChild("Level Badge").Place(new Vector2(0.5f, 1), new Vector2(520, 150), new Vector2(0, -330), new Vector2(0.5f, 1)).GameObject;
         var badgeImage = badge.AddComponent<Image>();

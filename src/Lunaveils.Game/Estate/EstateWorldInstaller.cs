@@ -30,6 +30,7 @@ public sealed class EstateWorldInstaller(Func<IComponentContext, AreaModel>? are
         binder.Bind<AreaLockController>();
         binder.BindInterfacesAndSelfTo<DecorationsManager>();
         binder.Bind<DecorationUtils>();
+        binder.Bind<ParticleDatabase>();
         BindParticleManager(binder);
         binder.Bind<ParticlesController>();
 
@@ -66,10 +67,9 @@ public sealed class EstateWorldInstaller(Func<IComponentContext, AreaModel>? are
 
     internal static void BindAreaDeserializer(Binder binder) => binder.BindInterfacesAndSelfTo<AreaDeserializer>();
 
-    /// <summary>The effects' database and their manager, on its own object.</summary>
+    /// <summary>The effects' manager, on its own object.</summary>
     internal static void BindParticleManager(Binder binder, bool withInterfaces = false)
     {
-        binder.Bind<ParticleDatabase>();
         if (withInterfaces) binder.BindFactoryWithInterfaces(c => SceneComponent<ParticleManager>(c, "Particle Manager"));
         else binder.BindFactory(c => SceneComponent<ParticleManager>(c, "Particle Manager"));
     }
