@@ -95,6 +95,8 @@ public sealed class EnvironmentScene : SceneDefinition
         binder.BindFactory(c =>
         {
             var scene = c.Resolve<Scene>();
+            // The walk grid first: the character's agent walks on the grid that exists when it wakes.
+            c.Resolve<PathScanner>();
             EstateCast.Register(scene.World);
             var player = scene.World.Templates.Instantiate(EstateCast.PlayerTemplate, scene, scene.Context);
             return player.GetComponent<PlayerMovementController>()!;
@@ -321,7 +323,8 @@ public static class EstateSounds
     {
         root.AddComponent<global::Lunaveils.Engine.Audio.AudioLowPassFilter>();
         var volume = root.AddComponent<AudioOrthographicVolume>();
-        if (root.World.FindFirst<Camera2DPanAndZoom>() is { } zoom)
+        // The player's pan and zoom may be held off while the estate opens: look for it whatever its state.
+        if (root.World.FindAll<Camera2DPanAndZoom>().FirstOrDefault() is { } zoom)
         {
             volume.mainCamera = zoom.Rig.View;
             volume.minOrthographicSize = zoom.MinOrthographicSize;
