@@ -218,6 +218,7 @@ public sealed class EnvironmentViewController : Component
     [Inject] private EnvironmentStateHandler _states = null!;
 
     private readonly CompositeDisposable _listening = new();
+    private bool _levelExists;
 
     public Text? levelText { get; set; }
     public Button? playButton { get; set; }
@@ -240,10 +241,11 @@ public sealed class EnvironmentViewController : Component
         if (playButton is not null) playButton.Interactable = CanPlay;
     }
 
-    private bool CanPlay => _states is { CurrentState: not null, CurrentStateEnum: EnvironmentStates.Default } && _levelData.HasLevel(_levels.GetLevelValue());
+    private bool CanPlay => _levelExists && _states is { CurrentState: not null, CurrentStateEnum: EnvironmentStates.Default };
 
     public void Refresh()
     {
+        _levelExists = _levelData.HasLevel(_levels.GetLevelValue());
         if (levelText is not null) levelText.Value = _localization.ParseLevelCount(EnvironmentScene.LevelTerm);
         if (playButton is not null) playButton.Interactable = CanPlay;
     }
