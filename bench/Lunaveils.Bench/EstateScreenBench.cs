@@ -4,12 +4,12 @@ using Lunaveils.Engine.Graphics;
 using Lunaveils.Engine.Hosting;
 using Lunaveils.Engine.Logging;
 using Lunaveils.Engine.Storage;
-using Orvani.Lunaveils;
 using Orvani.Lunaveils.Data;
 using Orvani.Lunaveils.Estate;
 using Orvani.Lunaveils.Foundation;
 using EngineLogger = Lunaveils.Engine.Logging.Logger;
 using Productions = Orvani.Lunaveils.Foundation.ZORConstants.Scenes.Productions;
+using Orvani.Lunaveils.App;
 
 namespace Lunaveils.Bench;
 

@@ -3,6 +3,8 @@ using Orvani.Lunaveils.Estate;
 using Orvani.Lunaveils.Level;
 using Orvani.Lunaveils.Tests.Level;
 using Productions = Orvani.Lunaveils.Foundation.ZORConstants.Scenes.Productions;
+using Orvani.Lunaveils.Contracts;
+using Orvani.Lunaveils.Board;
 
 namespace Orvani.Lunaveils.Tests.Startup;
 

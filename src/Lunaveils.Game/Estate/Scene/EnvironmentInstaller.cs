@@ -1,5 +1,6 @@
 using Autofac;
 using Lunaveils.Engine.DI;
+using Orvani.Lunaveils.Contracts;
 using Orvani.Lunaveils.Config;
 using Orvani.Lunaveils.Cutscenes;
 using Orvani.Lunaveils.Foundation;

@@ -3,6 +3,7 @@ using Lunaveils.Engine.Core;
 using Lunaveils.Engine.Cutscenes;
 using Lunaveils.Engine.DI;
 using Lunaveils.Engine.Graphics;
+using Orvani.Lunaveils.Contracts;
 using Orvani.Lunaveils.Config;
 using Orvani.Lunaveils.Cutscenes;
 using Orvani.Lunaveils.Foundation;

@@ -3,7 +3,7 @@ using Lunaveils.Engine.Core;
 using Lunaveils.Engine.Iso;
 using Lunaveils.Engine.Physics;
 using Orvani.Lunaveils.Estate;
-using Orvani.Lunaveils.Story;
+using Orvani.Lunaveils.UI;
 
 namespace Orvani.Lunaveils.Tests.Estate.Screen;
 

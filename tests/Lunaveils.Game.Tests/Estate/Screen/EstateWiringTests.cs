@@ -7,6 +7,7 @@ using Orvani.Lunaveils.Foundation;
 using Orvani.Lunaveils.Online;
 using Orvani.Lunaveils.Story;
 using Productions = Orvani.Lunaveils.Foundation.ZORConstants.Scenes.Productions;
+using Orvani.Lunaveils.Contracts;
 
 namespace Orvani.Lunaveils.Tests.Estate.Screen;
 
