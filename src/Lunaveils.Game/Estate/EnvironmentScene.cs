@@ -326,7 +326,7 @@ public static class EstateSounds
         root.AddComponent<global::Lunaveils.Engine.Audio.AudioLowPassFilter>();
         var volume = root.AddComponent<AudioOrthographicVolume>();
         // The player's pan and zoom may be held off while the estate opens: look for it whatever its state.
-        if (root.World.FindAll<Camera2DPanAndZoom>().FirstOrDefault() is { } zoom)
+        if (Camera2DPanAndZoom.Find(root.World) is { } zoom)
         {
             volume.mainCamera = zoom.Rig.View;
             volume.minOrthographicSize = zoom.MinOrthographicSize;
