@@ -162,7 +162,6 @@ public static class EstateCast
         pivot._fairyPivot = fairy.FindChild("Pivot")!.Transform;
         pivot._parentTransform = player.Transform;
         pivot._pathAgent = player.GetComponent<PathfindingAgent>();
-        fairy.Transform.Position = target.Position;
         return fairy;
     }
 
