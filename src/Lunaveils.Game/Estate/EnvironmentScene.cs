@@ -25,8 +25,9 @@ namespace Orvani.Lunaveils.Estate;
 /// <summary>
 /// "04-Environment", the estate: its areas from their stored maps under the night sky, seen through the 2D camera
 /// that the player drags and zooms within the estate's bounds, the player's character and the fairy in the area
-/// unlocked last, taps on the ground, the estate's sounds, and the level button that opens the pre-level window.
-/// Once its UI is built the estate enters its first state: the first launch at level 1, otherwise Default.
+/// unlocked last, taps on the ground, the estate's sounds, the player's lives, and the level button that opens the
+/// pre-level window. Once its UI is built the estate enters its first state: the first launch at level 1, otherwise
+/// Default.
 /// </summary>
 public sealed class EnvironmentScene : SceneDefinition
 {
@@ -56,7 +57,8 @@ public sealed class EnvironmentScene : SceneDefinition
 
     public override IEnumerable<Installer> GetInstallers() =>
     [
-        new Level.LoadoutWindowsInstaller(Productions.ENVIRONMENT),
+        new Level.LoadoutWindowsInstaller(Productions.ENVIRONMENT, extraStates: LiveOps.LiveOpsWindowViews.LivesStates(),
+            extraWindows: LiveOps.LiveOpsWindowViews.LivesWindows()),
         new EnvironmentInstaller(SceneSettings()),
         new EnvironmentSettingsInstaller(SettingsData()),
         new EnvironmentAudioInstaller(),
@@ -170,6 +172,11 @@ public sealed class EnvironmentScene : SceneDefinition
         var root = canvas.GameObject;
         // No camera of its own at start: the estate gives it the UI camera once it has faded in.
         root.AddComponent<CanvasCameraAssignHelper>();
+
+        // The header's lives stand in the top corner until the estate's header holds them.
+        LiveOps.LiveOpsWindowViews.Register(context.World.Templates);
+        context.World.Templates.Instantiate(LiveOps.LiveOpsWindowViews.HeaderLifeWidget, root, context.Context);
+        root.AddComponent<LiveOps.LivesWindowOnReturn>();
 
         var badge = root.UIChild("Level Badge").Place(new Vector2(0.5f, 1), new Vector2(520, 150), new Vector2(0, -330), new Vector2(0.5f, 1)).GameObject;
         var badgeImage = badge.AddComponent<Image>();
