@@ -1,4 +1,5 @@
 using Lunaveils.Engine.Logging;
+using Orvani.Lunaveils.Contracts;
 using Orvani.Lunaveils.UI;
 using static Orvani.Lunaveils.UI.EnumState;
 using static Orvani.Lunaveils.UI.EnumWindowBehavior;

@@ -1,16 +1,6 @@
-namespace Orvani.Lunaveils.UI;
+using Orvani.Lunaveils.Contracts;
 
-/// <summary>The estate's states. Named with the UI model so that the estate's pop-up queue can carry an estate state.</summary>
-public enum EnvironmentStates
-{
-    Default = 0,
-    FirstInit = 1,
-    Decorate = 2,
-    Fix = 3,
-    EndDay = 4,
-    Dialogue = 5,
-    DecorateEditMode = 6,
-}
+namespace Orvani.Lunaveils.UI;
 
 /// <summary>
 /// One entry of the estate main menu's pop-up queue: a UI state to go to, an estate state to enter, or neither, with
