@@ -20,7 +20,8 @@ namespace Orvani.Lunaveils.Tests.Board;
 /// </summary>
 internal sealed class BoardFixture : IDisposable
 {
-    public BoardFixture(string levelJson, int seed = 7, string levelName = "Fixture", Action<World>? beforeLoad = null, bool build = true)
+    /// <param name="level">The main progression's level the text is, for what the game authors per level (its mechanic).</param>
+    public BoardFixture(string levelJson, int seed = 7, string levelName = "Fixture", Action<World>? beforeLoad = null, bool build = true, int? level = null)
     {
         // Every board a test plays checks its rules after each frame and settled turn.
         BoardInvariants.Enabled = true;
@@ -34,7 +35,7 @@ internal sealed class BoardFixture : IDisposable
         LoadData = World.ProjectContext.Resolve<BookKeepingMatchThreeLoadData>();
         LoadData.levelContentData = new LevelContentData { levelName = levelName, levelContent = levelJson };
         Registry = FixtureLevels.Registry();
-        Scene = new MatchThreeScene(World, 1, new ResourceStore(World.Log), Registry);
+        Scene = new MatchThreeScene(World, 1, new ResourceStore(World.Log), Registry, chosenLevel: level);
         World.Scenes.Register(Scene);
         beforeLoad?.Invoke(World);
         World.Scenes.LoadScene(MatchThreeScene.SceneName);
