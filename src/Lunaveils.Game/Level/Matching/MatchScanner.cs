@@ -261,9 +261,8 @@ public sealed class MatchScanner
     public int SwapMatchSize(int c, int r, int direction)
     {
         var kind = _moverKind[c * _rows + r];
-        var (dc, dr) = Step(direction);
-        var pc = c + dc;
-        var pr = r + dr;
+        var pc = c + StepColumn[direction];
+        var pr = r + StepRow[direction];
         if (pc < 0 || pc >= _columns || pr < 0 || pr >= _rows) return -1;
         var p = pc * _rows + pr;
         if (_moverKind[p] < 0 || !_interactable[p]) return -1;
@@ -288,6 +287,7 @@ public sealed class MatchScanner
     }
 
     /// <summary>Whether a side neighbour of (c, r), other than the cell <paramref name="skip"/>, holds <paramref name="kind"/>.</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     private bool SameBeside(int c, int r, int kind, int skip)
     {
         var i = c * _rows + r;
@@ -298,7 +298,10 @@ public sealed class MatchScanner
     }
 
     // TOP, BOTTOM, LEFT, RIGHT as the board names them: TOP is the row above.
-    private static (int Dc, int Dr) Step(int direction) => direction switch { 0 => (0, -1), 1 => (0, 1), 2 => (-1, 0), _ => (1, 0) };
+    private static (int Dc, int Dr) Step(int direction) => (StepColumn[direction], StepRow[direction]);
+
+    private static ReadOnlySpan<int> StepColumn => [0, 0, -1, 1];
+    private static ReadOnlySpan<int> StepRow => [-1, 1, 0, 0];
 
     private int Run(int c, int r, int dc, int dr, int kind, int[] into, int count, int skip)
     {
