@@ -128,6 +128,7 @@ public sealed class GlobalDataInstaller(ProjectSetup setup) : Installer
         binder.Install(new MatchThreeBookKeepingInstaller());
         binder.Bind<Data.BookKeepingMatchThreeAnalyticsData>();
         binder.Bind<BookKeepingAnalyticsData>();
+        binder.Bind<Analytics.BookKeepingMiscData>();
         binder.BindInterfacesAndSelfTo<ConfigCheckAnalyticsData>();
         binder.Bind<BookKeepingLoadData>();
         binder.Install(new UIProjectInstaller());
