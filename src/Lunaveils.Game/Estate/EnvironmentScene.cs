@@ -25,8 +25,9 @@ namespace Orvani.Lunaveils.Estate;
 /// <summary>
 /// "04-Environment", the estate: its areas from their stored maps under the night sky, seen through the 2D camera
 /// that the player drags and zooms within the estate's bounds, the player's character and the fairy in the area
-/// unlocked last, taps on the ground, the estate's sounds, and the level button that opens the pre-level window.
-/// Once its UI is built the estate enters its first state: the first launch at level 1, otherwise Default.
+/// unlocked last, taps on the ground, the estate's sounds, and the main menu over it. Once its UI is built the main
+/// menu's pop-up queue enters the estate's first state (the first launch at level 1, otherwise Default) and opens
+/// the windows that greet the player.
 /// </summary>
 public sealed class EnvironmentScene : SceneDefinition
 {
@@ -56,8 +57,10 @@ public sealed class EnvironmentScene : SceneDefinition
 
     public override IEnumerable<Installer> GetInstallers() =>
     [
-        new Level.LoadoutWindowsInstaller(Productions.ENVIRONMENT, extraStates: LiveOps.LiveOpsWindowViews.LivesStates(),
-            extraWindows: LiveOps.LiveOpsWindowViews.LivesWindows()),
+        new Level.LoadoutWindowsInstaller(Productions.ENVIRONMENT,
+            extraStates: [.. LiveOps.LiveOpsWindowViews.LivesStates(), .. MainMenuViews.States()],
+            extraWindows: LiveOps.LiveOpsWindowViews.LivesWindows(),
+            mainWindows: MainMenuViews.MainWindows, extraGroups: [MainMenuViews.Group()]),
         new EnvironmentInstaller(SceneSettings()),
         new EnvironmentSettingsInstaller(SettingsData()),
         new EnvironmentAudioInstaller(),
@@ -152,7 +155,6 @@ public sealed class EnvironmentScene : SceneDefinition
         tap.dialogueController = container.Resolve<DialogueUIController>();
         tap.mainCamera = container.Resolve<NewCinematicsController.SceneSettings>().gameCamera;
         BuildUI(context);
-        ui.AddComponent<EnvironmentFirstState>();
     }
 
     private static void RegisterTemplates(World world)
@@ -162,53 +164,18 @@ public sealed class EnvironmentScene : SceneDefinition
         world.Templates.Register(EditViewModelTemplate, root => root.AddComponent<DecorateEditViewModel>());
         world.Templates.Register(EditButtonTemplate, root => root.AddComponent<DecorateEditButton>());
         world.Templates.Register(PoolManagerTemplate, root => root.AddComponent<DynamicPoolManager>());
+        MainMenuViews.Register(world.Templates);
     }
 
-    /// <summary>The estate's own canvas: the level badge and the button that plays it, at the bottom.</summary>
+    /// <summary>
+    /// The estate's own canvas, which the estate gives the UI camera once it has faded in. The main menu (header,
+    /// footer with the level button, widgets) is a window group of the UI hierarchy.
+    /// </summary>
     private static void BuildUI(SceneBuildContext context)
     {
         var canvas = context.CreateObject("Canvas Environment").AddComponent<Canvas>();
-        var root = canvas.GameObject;
-        // No camera of its own at start: the estate gives it the UI camera once it has faded in.
-        root.AddComponent<CanvasCameraAssignHelper>();
-
-        var world = context.World;
-        // The header's lives stand in the top corner until the estate's header holds them.
-        LiveOps.LiveOpsWindowViews.Register(world.Templates);
-        world.Templates.Instantiate(LiveOps.LiveOpsWindowViews.HeaderLifeWidget, root, context.Context);
-        root.AddComponent<LiveOps.LivesWindowOnReturn>();
-
-        var badge = root.UIChild("Level Badge").Place(new Vector2(0.5f, 1), new Vector2(520, 150), new Vector2(0, -330), new Vector2(0.5f, 1)).GameObject;
-        var badgeImage = badge.AddComponent<Image>();
-        badgeImage.RaycastTarget = false;
-        badgeImage.Painter = EstateArt.LevelBadge;
-        var level = badge.UIChild("Level").Stretch(128, 14, 36, 22).GameObject.AddComponent<Text>();
-        level.Title = true;
-        level.Styled(TextStyle.Title with { Size = 76f, Color = Palette.GoldLight, OutlineWidth = 6f });
-        level.BestFit = true;
-
-        var play = UIKit.Button(root, "Play", ButtonStyle.Primary, null, IconKind.Play, 76f);
-        play.RectTransform.Place(new Vector2(0.5f, 1), new Vector2(560, 190), new Vector2(0, -110), new Vector2(0.5f, 1));
-        play.IconShare = 0.5f;
-        play.GameObject.AddComponent<Localize>().Term = PlayTerm;
-
-        var view = root.AddComponent<EnvironmentViewController>();
-        view.levelText = level;
-        view.playButton = play;
+        canvas.GameObject.AddComponent<CanvasCameraAssignHelper>();
     }
-}
-
-/// <summary>
-/// Chooses the estate's first state once its UI hierarchy is built: the first launch for a player at level 1 or
-/// below, Default above it.
-/// </summary>
-public sealed class EnvironmentFirstState : Component
-{
-    [Inject] private EnvironmentStateHandler _states = null!;
-    [Inject] private PlayerLevelProgressSystem _levels = null!;
-
-    protected override void Start()
-        => _states.ChangeState(_levels.GetLevelValue() > 1 ? EnvironmentStates.Default : EnvironmentStates.FirstInit);
 }
 
 /// <summary>

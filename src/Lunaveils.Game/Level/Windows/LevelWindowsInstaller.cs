@@ -186,13 +186,14 @@ public sealed class LevelBoosterSetup : IInitializable
 /// The scene may add states and windows of its own (the lives window its level button opens, say).
 /// </summary>
 public sealed class LoadoutWindowsInstaller(string sceneName, EnumState mainState = EnumState.MainMenu,
-    IReadOnlyList<UIState>? extraStates = null, IReadOnlyList<WindowStruct>? extraWindows = null) : Installer
+    IReadOnlyList<UIState>? extraStates = null, IReadOnlyList<WindowStruct>? extraWindows = null,
+    EnumWindowName[]? mainWindows = null, IReadOnlyList<WindowGroupStruct>? extraGroups = null) : Installer
 {
     public const string WindowGroupName = "Loadout-Window-Group";
 
     public UIModelSettings States() => new(
     [
-        UIModelSettings.State(mainState, Replace),
+        UIModelSettings.State(mainState, Replace, mainWindows ?? []),
         UIModelSettings.State(EnumState.Generic_Loadout, Overlay, EnumWindowName.Loadout),
         UIModelSettings.State(EnumState.MoreHammer, Overlay, EnumWindowName.MoreHammer),
         .. LevelWindowsInstaller.SharedStates(),
@@ -219,6 +220,7 @@ public sealed class LoadoutWindowsInstaller(string sceneName, EnumState mainStat
                             .. LevelWindowsInstaller.SharedWindows(),
                         ],
                     },
+                    .. extraGroups ?? [],
                 ],
             },
         ],
