@@ -179,20 +179,19 @@ public sealed class EnvironmentScene : SceneDefinition
 }
 
 /// <summary>
-/// The level button of the estate: shows the player's level (kept up to date with the level and the language) and
-/// opens the pre-level window for it, while the estate is idle.
+/// The footer's level button: shows the player's level (kept up to date with the level and the language) and, while
+/// the estate is idle, opens the pre-level window for it, the lives window when no life is left, or coming-soon
+/// after the last level.
 /// </summary>
 public sealed class EnvironmentViewController : Component
 {
     [Inject] private SignalBus _signals = null!;
     [Inject] private LocalizationSystem _localization = null!;
     [Inject] private PlayerLevelProgressSystem _levels = null!;
-    [Inject] private LevelDataLoader _levelData = null!;
     [Inject] private Level.UIOpenLoadout _loadoutOpener = null!;
     [Inject] private EnvironmentStateHandler _states = null!;
 
     private readonly CompositeDisposable _listening = new();
-    private bool _levelExists;
 
     public Text? levelText { get; set; }
     public Button? playButton { get; set; }
@@ -215,11 +214,11 @@ public sealed class EnvironmentViewController : Component
         if (playButton is not null) playButton.Interactable = CanPlay;
     }
 
-    private bool CanPlay => _levelExists && _states is { CurrentState: not null, CurrentStateEnum: EnvironmentStates.Default };
+    // Past the last level the button stays live: pressed, it tells the player more levels are coming.
+    private bool CanPlay => _states is { CurrentState: not null, CurrentStateEnum: EnvironmentStates.Default };
 
     public void Refresh()
     {
-        _levelExists = _levelData.HasLevel(_levels.GetLevelValue());
         if (levelText is not null) levelText.Value = _localization.ParseLevelCount(EnvironmentScene.LevelTerm);
         if (playButton is not null) playButton.Interactable = CanPlay;
     }

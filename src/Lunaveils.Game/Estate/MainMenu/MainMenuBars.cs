@@ -19,14 +19,14 @@ public sealed class HeaderUIViewController : PrefabBasedMono
     [Inject] private SignalBus _signals = null!;
 
     private readonly CompositeDisposable _disposables = new();
-    private CanvasGroup? _canvasGroup;
+
+    /// <summary>The bar's own group (the window's root group is the UI framework's, which it sets after every transition).</summary>
+    public CanvasGroup? canvasGroup { get; set; }
 
     public Text? labelCoin { get; set; }
     public Text? labelStar { get; set; }
 
     public override void Reset() { }
-
-    private CanvasGroup? CanvasGroup => _canvasGroup ??= GetComponentInChildren<CanvasGroup>(includeInactive: true);
 
     protected override void Start()
     {
@@ -46,7 +46,7 @@ public sealed class HeaderUIViewController : PrefabBasedMono
 
     public void OnChangeState(EnumButtonBehavior behaviour, EnumState state)
     {
-        if (CanvasGroup is { } group) group.Interactable = state != EnumState.Lives;
+        if (canvasGroup is not null) canvasGroup.Interactable = state != EnumState.Lives;
     }
 }
 

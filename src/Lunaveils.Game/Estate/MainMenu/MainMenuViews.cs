@@ -173,9 +173,10 @@ public static class MainMenuViews
     {
         var window = UIKit.WindowRoot(root, EnumWindowName.HeaderUI);
         var bar = UIKit.Child(root, "Bar").Place(new Vector2(0.5f, 0), new Vector2(1080, 180), Vector2.Zero, new Vector2(0.5f, 0)).GameObject;
-        bar.AddComponent<CanvasGroup>();
+        var group = bar.AddComponent<CanvasGroup>();
         root.World.Templates.Instantiate(LiveOpsWindowViews.HeaderLifeWidget, bar);
         var header = root.AddComponent<HeaderUIViewController>();
+        header.canvasGroup = group;
         header.labelCoin = Counter(bar, "Coins", new Vector2(0, 0), new Vector2(600, 42), 290, IconKind.Coin);
         header.labelStar = Counter(bar, "Stars", new Vector2(0, 0), new Vector2(905, 42), 240, IconKind.Star);
         UIKit.SlideAnimations(window, bar, distance: -220f);
