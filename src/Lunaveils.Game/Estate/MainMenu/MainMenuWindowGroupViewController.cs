@@ -209,10 +209,13 @@ public sealed class MainMenuWindowGroupViewController : Component
     public void HandleUIStateChanged(EnumButtonBehavior behaviour, EnumState state)
     {
         if (currentUIQueueData is not { } current) return;
-        if (behaviour == EnumButtonBehavior.GoToState && state == current.enumState) _currentShown = true;
-        if (behaviour != EnumButtonBehavior.PopState) return;
-        // Closed the way it is meant to be, or by any other way that brings the main menu back.
-        if (_uiModel.prevState.Name == current.enumState || (_currentShown && _uiModel.activeState.Name == EnumState.MainMenu))
-            DequeueUIData();
+        if (behaviour == EnumButtonBehavior.GoToState && state == current.enumState)
+        {
+            _currentShown = true;
+            return;
+        }
+        // Closed the way it is meant to be, or left by any other way that brings the main menu back.
+        var closed = behaviour == EnumButtonBehavior.PopState && _uiModel.prevState.Name == current.enumState;
+        if (closed || (_currentShown && _uiModel.activeState.Name == EnumState.MainMenu)) DequeueUIData();
     }
 }
