@@ -284,10 +284,14 @@ internal static class EstateArt
 
 /// <summary>
 /// The estate's sound objects, made when the estate loads: the footstep map of its built areas, and the night's
-/// ambience and the fountain, attached under a low-pass filter that muffles them as the camera zooms out.
+/// ambience and the fountain, attached under a low-pass filter that muffles them as the camera zooms out. The
+/// fountain is still until its quest restores it.
 /// </summary>
 public static class EstateSounds
 {
+    /// <summary>The quest that mends the fountain of area 1.</summary>
+    public const string FountainQuestId = "A01-D01-01";
+
     public static void Register(World world)
     {
         world.Templates.Register(EnvironmentAudioInitializer.FOOT_STEP_MAP, root => root.AddComponent<EstateFootStepMap>());
@@ -308,15 +312,20 @@ public static class EstateSounds
         Player(root.CreateChild("Night"), AudioNames.Clips.GardenNight, 0.55f);
         var fountain = root.CreateChild("Fountain");
         if (root.World.FindObject("A01_Fountain") is { } stone) fountain.Transform.Position = stone.Transform.Position;
-        Player(fountain, AudioNames.Clips.Fountain, 0.45f);
+        var water = Player(fountain, AudioNames.Clips.Fountain, 0.45f);
+        water.triggerEvent = AudioTriggerEvent.OnDemand;
+        var quest = fountain.AddComponent<EnvironmentAudioQuest>();
+        quest.questId = FountainQuestId;
+        quest.audioPostQuest = water;
     }
 
-    private static void Player(GameObject go, AudioClip clip, float volume)
+    private static EnvironmentAudioPlayer Player(GameObject go, AudioClip clip, float volume)
     {
         var player = go.AddComponent<EnvironmentAudioPlayer>();
         player.audioClip = clip;
         player.playPosition = PlayPosition.ChildObject;
         player.volume = volume;
         player.loop = true;
+        return player;
     }
 }

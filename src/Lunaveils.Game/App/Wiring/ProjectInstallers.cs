@@ -132,6 +132,7 @@ public sealed class GlobalDataInstaller(ProjectSetup setup) : Installer
         binder.Bind<Analytics.BookKeepingMiscData>();
         binder.BindInterfacesAndSelfTo<ConfigCheckAnalyticsData>();
         binder.Bind<BookKeepingLoadData>();
+        binder.Bind<Story.BookKeepingDecorationData>();
         binder.Install(new UIProjectInstaller());
         binder.BindInterfacesAndSelfTo<NoQuestTotals>();
     }
