@@ -216,7 +216,9 @@ internal static class MainMenuArt
         b.FillCircle(new Vector2(r.X + r.Width * 0.2f, r.Y + r.Height * 0.25f), 30f, Color.FromHex("#FFF4C7"));
         for (var i = 0; i < 14; i++)
             b.FillCircle(new Vector2(r.X + 30f + EstateArt.Hash(i, 3) * (r.Width - 60f), r.Y + 20f + EstateArt.Hash(i, 5) * r.Height * 0.5f), 2f + EstateArt.Hash(i, 9) * 2.5f, Palette.TextCream.WithAlpha(0.6f));
-        b.FillEllipse(new Vector2(r.Center.X, r.Bottom + r.Height * 0.25f), new Vector2(r.Width * 0.7f, r.Height * 0.5f), Palette.TileGreen.Darken(0.35f));
+        b.PushClip(r.Inset(6f));
+        b.FillEllipse(new Vector2(r.Center.X, r.Bottom + r.Height * 0.28f), new Vector2(r.Width * 0.7f, r.Height * 0.42f), Palette.TileGreen.Darken(0.35f));
+        b.PopClip();
         b.StrokeRoundedRect(r.Inset(6f), 24f, 3f, Palette.GoldLight.WithAlpha(0.4f));
     }
 

@@ -291,9 +291,9 @@ public static class MainMenuViews
 
     // ---- settings --------------------------------------------------------------------------------
 
-    private static GameObject Row(GameObject panel, string name, float y, float height = 132f)
+    private static GameObject Row(GameObject rows, string name, float height = 132f)
     {
-        var row = UIKit.Child(panel, name).Place(new Vector2(0.5f, 0), new Vector2(760, height), new Vector2(0, y), new Vector2(0.5f, 0)).GameObject;
+        var row = UIKit.Child(rows, name).Place(new Vector2(0.5f, 0), new Vector2(760, height), Vector2.Zero, new Vector2(0.5f, 0)).GameObject;
         row.AddComponent<Image>().Panel = PanelStyle.Inset;
         return row;
     }
@@ -313,27 +313,33 @@ public static class MainMenuViews
         var title = UIKit.Ribbon(panel, "", width: 600f);
         title.GameObject.AddComponent<Localize>().Term = SettingsTitleTerm;
         Pop(UIKit.CloseButton(panel, new Vector2(1, 0), inset: new Vector2(-28, 28)));
+        // The rows close up over the ones not shown (the social row where the network cannot be linked, the id offline).
+        var rows = UIKit.Child(panel, "Rows").Place(new Vector2(0.5f, 0), new Vector2(760, 940), new Vector2(0, 130), new Vector2(0.5f, 0)).GameObject;
+        var layout = rows.AddComponent<VerticalLayout>();
+        layout.Spacing = 24f;
+        var fit = panel.AddComponent<SettingsPanelFit>();
+        fit.rows = layout;
 
         (string Term, string Toggle, IconPainter Icon)[] switches =
         [
             (MusicTerm, Audio.AudioAuthoring.MUSIC_SWITCH, MainMenuArt.Note),
             (SoundTerm, Audio.AudioAuthoring.SFX_SWITCH, MainMenuArt.Speaker),
         ];
-        for (var i = 0; i < switches.Length; i++)
+        foreach (var (term, name, icon) in switches)
         {
-            var row = Row(panel, "Row " + switches[i].Toggle, 130 + i * 156);
-            RowLabel(row, switches[i].Term, switches[i].Icon);
-            var toggle = UIKit.Child(row, switches[i].Toggle).Place(new Vector2(1, 0.5f), new Vector2(170, 86), new Vector2(-36, 0), new Vector2(1, 0.5f)).GameObject.AddComponent<Toggle>();
+            var row = Row(rows, "Row " + name);
+            RowLabel(row, term, icon);
+            var toggle = UIKit.Child(row, name).Place(new Vector2(1, 0.5f), new Vector2(170, 86), new Vector2(-36, 0), new Vector2(1, 0.5f)).GameObject.AddComponent<Toggle>();
             toggle.IsOn = true;
         }
 
-        var language = Row(panel, "Row Language", 442);
+        var language = Row(rows, "Row Language");
         RowLabel(language, LanguageTerm, MainMenuArt.Globe);
         var change = TermButton(language, "Change Language", ButtonStyle.Secondary, ChangeTerm, 44f);
         change.RectTransform.Place(new Vector2(1, 0.5f), new Vector2(240, 100), new Vector2(-24, -2), new Vector2(1, 0.5f));
         view.changeLanguageButton = change;
 
-        var social = Row(panel, "Row Social", 598);
+        var social = Row(rows, "Row Social");
         RowLabel(social, SocialTerm, MainMenuArt.Friends);
         var connect = TermButton(social, "Connect", ButtonStyle.Primary, SocialConnectTerm, 44f);
         connect.RectTransform.Place(new Vector2(1, 0.5f), new Vector2(240, 100), new Vector2(-24, -2), new Vector2(1, 0.5f));
@@ -344,7 +350,7 @@ public static class MainMenuViews
         view.facebookPanelDisconnected = connect.GameObject;
         view.facebookPanelConnected = connected.GameObject;
 
-        var buttons = UIKit.Child(panel, "Buttons").Place(new Vector2(0.5f, 0), new Vector2(760, 150), new Vector2(0, 760), new Vector2(0.5f, 0)).GameObject;
+        var buttons = UIKit.Child(rows, "Buttons").Place(new Vector2(0.5f, 0), new Vector2(760, 170), Vector2.Zero, new Vector2(0.5f, 0)).GameObject;
         var rate = TermButton(buttons, "Rate Us", ButtonStyle.Gold, RateUsButtonTerm, 46f);
         var help = TermButton(buttons, "Help", ButtonStyle.Secondary, SupportTerm, 46f);
         var credits = TermButton(buttons, "Credits", ButtonStyle.Secondary, CreditsButtonTerm, 46f);
@@ -353,7 +359,7 @@ public static class MainMenuViews
         view.helpSupportButton = help;
         view.creditsButton = credits;
 
-        var id = UIKit.Child(panel, "User Id").Place(new Vector2(0.5f, 0), new Vector2(760, 110), new Vector2(0, 950), new Vector2(0.5f, 0)).GameObject;
+        var id = UIKit.Child(rows, "User Id").Place(new Vector2(0.5f, 0), new Vector2(760, 110), Vector2.Zero, new Vector2(0.5f, 0)).GameObject;
         var idCaption = Term(id, "Caption", UserIdTerm, TextStyle.Body with { Size = 36f, Color = Palette.TextMuted });
         idCaption.Alignment = TextAlign.Left;
         idCaption.RectTransform.Stretch(20, 0, 140, 60);
@@ -366,6 +372,7 @@ public static class MainMenuViews
         UIKit.Picture(copy.GameObject, "Copy Icon", new Vector2(0.5f, 0.5f), new Vector2(60, 60), new Vector2(0, -4), MainMenuArt.CopyIcon);
         view.textUserId = idText;
         view.copyUserIDButton = copy;
+        view.userIdPanel = id;
 
         var version = UIKit.Label(panel, "Version", "", TextStyle.Body with { Size = 36f, Color = Palette.TextMuted });
         version.RectTransform.Place(new Vector2(0.5f, 1), new Vector2(600, 60), new Vector2(0, -210), new Vector2(0.5f, 1));
@@ -444,5 +451,21 @@ public static class MainMenuViews
         ok.RectTransform.Place(new Vector2(0.5f, 1), new Vector2(480, 150), new Vector2(0, -56), new Vector2(0.5f, 1));
         view.buttonClose = ok;
         UIKit.PopAnimations(window, dim, panel);
+    }
+}
+
+/// <summary>Keeps the settings panel as tall as the rows it shows, with room for the version and OK below them.</summary>
+internal sealed class SettingsPanelFit : Component
+{
+    public const float Top = 130f;
+    public const float Bottom = 300f;
+
+    public VerticalLayout? rows { get; set; }
+
+    protected override void LateUpdate()
+    {
+        if (rows is null || GetComponent<RectTransform>() is not { } panel) return;
+        var height = Top + rows.Arrange() + Bottom;
+        if (panel.SizeDelta.Y != height) panel.SizeDelta = new Vector2(panel.SizeDelta.X, height);
     }
 }

@@ -37,6 +37,9 @@ public sealed class SettingsViewController : PrefabBasedMono
     public GameObject? facebookPanelConnected { get; set; }
     public GameObject? facebookPanelDisconnected { get; set; }
 
+    /// <summary>The id with its caption and copy button; shown while there is an id.</summary>
+    public GameObject? userIdPanel { get; set; }
+
     /// <summary>The row holding the social-network panels; shown only where the network can be linked.</summary>
     public GameObject? facebookRow { get; set; }
 
@@ -81,7 +84,7 @@ public sealed class SettingsViewController : PrefabBasedMono
     {
         if (textUserId is not null) textUserId.Value = _login.PrimaryUserId ?? "";
         if (textVersion is not null) textVersion.Value = "v" + _version.AppVersion;
-        copyUserIDButton?.GameObject.SetActive(!string.IsNullOrEmpty(_login.PrimaryUserId));
+        userIdPanel?.SetActive(!string.IsNullOrEmpty(_login.PrimaryUserId));
     }
 
     public void HandleOnFacebookLoggedIn()
