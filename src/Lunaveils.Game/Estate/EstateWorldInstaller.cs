@@ -29,7 +29,6 @@ public sealed class EstateWorldInstaller(Func<IComponentContext, AreaModel>? are
         });
         binder.BindFactory<IDecorationGateway>(c => c.Resolve<DecorationGateway>());
         binder.BindInterfacesAndSelfTo<QuestGateway>();
-        binder.BindFactory(c => new QuestSystem(c.Resolve<PlayerQuestData>()));
         binder.BindInterfacesAndSelfTo<AreaDeserializer>();
         binder.Bind<AreasManager>();
         binder.Bind<AreaLockController>();

@@ -104,6 +104,7 @@ public sealed class GlobalDataInstaller(ProjectSetup setup) : Installer
         InstallGameSetting(binder);
         InstallBookKeepingData(binder);
         InstallLevelServices(binder);
+        binder.Install(new Story.QuestDialogInstaller());
     }
 
     public static void InstallGameSetting(Binder binder)
@@ -126,7 +127,7 @@ public sealed class GlobalDataInstaller(ProjectSetup setup) : Installer
         binder.BindInterfacesAndSelfTo<ConfigCheckAnalyticsData>();
         binder.Bind<BookKeepingLoadData>();
         binder.Install(new UIProjectInstaller());
-        binder.BindInterfacesAndSelfTo<NoQuestTotals>();
+        binder.BindInterfacesAndSelfTo<Story.BookKeepingQuestData>();
     }
 
     public static void InstallLevelServices(Binder binder)
@@ -233,11 +234,4 @@ public sealed class AppEnvironmentStage(AppEnvironmentData data) : IConfigStageE
 public sealed class LevelAvailability(Lazy<LevelDataLoader> loader) : ILevelAvailability
 {
     public bool HasLevel(int levelNumber) => loader.Value.HasLevel(levelNumber);
-}
-
-/// <summary>The quest totals until the quests are built: no quest is loaded, so none is finished.</summary>
-public sealed class NoQuestTotals : IQuestTotals
-{
-    public int FinishedQuestCount => 0;
-    public int TotalQuestCount => 0;
 }
