@@ -30,7 +30,8 @@ internal sealed class StoryFixture : IDisposable
     private int _scenes;
 
     /// <param name="dataFolder">A save folder the caller keeps (to start again over the same save); one of the fixture's own otherwise.</param>
-    public StoryFixture(bool shipped = false, string? dataFolder = null)
+    /// <param name="terms">Term files of the test's own (language code, text) in place of the shipped ones.</param>
+    public StoryFixture(bool shipped = false, string? dataFolder = null, (string Language, string Text)[]? terms = null)
     {
         _ownData = dataFolder is null;
         _data = dataFolder ?? Directory.CreateTempSubdirectory("lunaveils-story-data-").FullName;
@@ -43,13 +44,14 @@ internal sealed class StoryFixture : IDisposable
             foreach (var entry in Directory.EnumerateFileSystemEntries(Shipped))
             {
                 var name = Path.GetFileName(entry);
-                if (StoryFolders.Contains(name)) continue;
+                if (StoryFolders.Contains(name) || (terms is not null && name == "Localization")) continue;
                 var link = Path.Combine(Resources, name);
                 if (Directory.Exists(entry)) Directory.CreateSymbolicLink(link, entry);
                 else File.CreateSymbolicLink(link, entry);
             }
             Settings("""{"languages":["en-US","id"],"dialogueVariables":[{"key":"PLAYER","value":"Mira"}],"actorPortraitDictionary":{}}""");
             Write("Quest/Quests/Localization/Quest.json", "[]");
+            foreach (var (language, text) in terms ?? []) Write("Localization/" + language + ".txt", text);
         }
         Log = new MemoryLogSink();
         Host = new HeadlessHost(new World(new WorldOptions
