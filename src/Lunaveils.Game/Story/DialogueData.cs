@@ -4,7 +4,7 @@ using System.Text.RegularExpressions;
 using Lunaveils.Engine.Content;
 using Lunaveils.Engine.Json;
 using Lunaveils.Engine.Logging;
-using Lunaveils.Engine.Rendering;
+using Lunaveils.Engine.Graphics;
 using Newtonsoft.Json;
 using Newtonsoft.Json.Linq;
 using Orvani.Lunaveils.Localisation;
@@ -146,21 +146,32 @@ public sealed class BookKeepingDialogueData
     public List<string> actorIdList { get; set; } = new();
 }
 
-/// <summary>Draws a portrait skeleton in a rectangle: with a skin, playing an animation at a time in seconds.</summary>
-public delegate void PortraitPainter(IRenderBackend backend, Rect destination, string skin, string animation, float time, Color tint);
+/// <summary>One animation of a portrait skeleton: its frames and their rate.</summary>
+public sealed class PortraitAnimation(IReadOnlyList<Sprite> frames, float framesPerSecond)
+{
+    public IReadOnlyList<Sprite> Frames { get; } = frames;
+    public float FramesPerSecond { get; } = framesPerSecond;
 
-/// <summary>A drawn portrait skeleton: its skins, its animations and how it is drawn.</summary>
-public sealed class PortraitSkeletonData(string name, IReadOnlyList<string> skins, IReadOnlyCollection<string> animations, PortraitPainter painter)
+    /// <summary>The frame at a time in seconds; a looping animation starts over, another holds its last frame.</summary>
+    public Sprite FrameAt(float seconds, bool loop)
+    {
+        var index = (int)MathF.Floor(MathF.Max(0f, seconds) * FramesPerSecond);
+        index = loop ? index % Frames.Count : Math.Min(index, Frames.Count - 1);
+        return Frames[index];
+    }
+}
+
+/// <summary>A drawn portrait skeleton: its skins and its animations by name.</summary>
+public sealed class PortraitSkeletonData(string name, IReadOnlyList<string> skins, IReadOnlyDictionary<string, PortraitAnimation> animations)
 {
     /// <summary>The animation every portrait starts with.</summary>
     public const string StartAnimation = "normal";
 
     public string Name { get; } = name;
     public IReadOnlyList<string> Skins { get; } = skins;
-    public IReadOnlyCollection<string> Animations { get; } = animations;
-    public PortraitPainter Painter { get; } = painter;
+    public IReadOnlyDictionary<string, PortraitAnimation> Animations { get; } = animations;
 
-    public bool HasAnimation(string animation) => Animations.Contains(animation);
+    public PortraitAnimation? FindAnimation(string animation) => Animations.GetValueOrDefault(animation);
 }
 
 /// <summary>The portrait skeletons by resource path. Portraits are drawn in code; the features that draw them register them here.</summary>

@@ -116,11 +116,9 @@ public class BackKeyTests
                 ctx.CreateObject("Loadout").AddComponent(ctx.Context.Resolve<CanvasGUILoadoutBooster>()).SetupContent(null, () => loadoutClosed++);
             });
         var context = ui.Scene.Context!;
-        var dialogue = context.Resolve<DialogueUIController>();
-        dialogue.ShowRandomDialogue();
-
+        // A scene without the story's screens has no dialogue to skip: the key does nothing there.
         Back(ui);
-        Assert.False(dialogue.IsDialogueOpen());
+        Assert.DoesNotContain(ui.Changes, c => c.State == S.MainMenu);
 
         void On(S state)
         {

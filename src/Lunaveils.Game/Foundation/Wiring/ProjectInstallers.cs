@@ -128,6 +128,7 @@ public sealed class GlobalDataInstaller(ProjectSetup setup) : Installer
         binder.Bind<BookKeepingLoadData>();
         binder.Install(new UIProjectInstaller());
         binder.BindInterfacesAndSelfTo<Story.BookKeepingQuestData>();
+        binder.Bind<Story.BookKeepingTutorialData>();
     }
 
     public static void InstallLevelServices(Binder binder)

@@ -2,7 +2,6 @@ using Lunaveils.Engine.Core;
 using Lunaveils.Engine.DI;
 using Lunaveils.Engine.Scenes;
 using Orvani.Lunaveils.LiveOps;
-using Orvani.Lunaveils.Story;
 
 namespace Orvani.Lunaveils.UI;
 
@@ -20,7 +19,7 @@ public sealed class UIFrameworkSetup
 
 /// <summary>
 /// Declares the UI signals of a scene and binds its UI root's components: the model, the hierarchy, the
-/// event handler, the event entry point and the dialogue view. The scene's builder then places the root
+/// event handler and the event entry point. The scene's builder then places the root
 /// with <see cref="BuildUI"/>.
 /// </summary>
 public sealed class UIFrameworkInstaller(UIFrameworkSetup setup) : Installer
@@ -57,7 +56,6 @@ public sealed class UIFrameworkInstaller(UIFrameworkSetup setup) : Installer
         });
         binder.BindInstance(new UIEventHandler());
         binder.BindInstance(new UIEvent());
-        binder.BindInstance(new DialogueUIController());
 
         binder.Install(new WinLevelUIInstaller());
     }
@@ -75,7 +73,6 @@ public sealed class UIFrameworkInstaller(UIFrameworkSetup setup) : Installer
         var generator = root.AddComponent(container.Resolve<UIHierarchyGenerator>());
         root.AddComponent(container.Resolve<UIEventHandler>());
         root.AddComponent(container.Resolve<UIEvent>());
-        root.AddComponent(container.Resolve<DialogueUIController>());
         root.AddComponent<BackButtonController>();
 
         generator.uiModel = model;
