@@ -9,9 +9,9 @@ using Lunaveils.Engine.Iso;
 using Lunaveils.Engine.Randomness;
 using Lunaveils.Engine.Scenes;
 using Lunaveils.Engine.Storage;
+using Orvani.Lunaveils.App;
 using Orvani.Lunaveils.Cutscenes;
 using Orvani.Lunaveils.Estate;
-using Orvani.Lunaveils.Foundation;
 
 namespace Lunaveils.Bench;
 

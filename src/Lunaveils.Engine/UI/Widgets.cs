@@ -1,7 +1,6 @@
 using System.Numerics;
 using Lunaveils.Engine.Graphics;
 using Lunaveils.Engine.Rendering;
-using Lunaveils.Engine.Rendering.Style;
 
 namespace Lunaveils.Engine.UI;
 
@@ -13,7 +12,7 @@ public enum FillMethod
 }
 
 /// <summary>
-/// A rectangle of colour, a gradient, a styled panel, a sprite or a code-drawn picture, with an
+/// A rectangle of colour, a gradient, a panel in its theme's look, a sprite or a code-drawn picture, with an
 /// optional fill amount (progress bars, timers).
 /// </summary>
 public sealed class Image : UIElement
@@ -21,7 +20,7 @@ public sealed class Image : UIElement
     public Color Color { get; set; } = Color.White;
     public Sprite? Sprite { get; set; }
     public SpritePainter? Painter { get; set; }
-    public PanelStyle? Panel { get; set; }
+    public IPanelStyle? Panel { get; set; }
     public float CornerRadius { get; set; }
     public Color? GradientBottom { get; set; }
 
@@ -57,7 +56,7 @@ public sealed class Image : UIElement
         {
             if (Panel is not null)
             {
-                StyleKit.DrawPanel(b, rect, Panel);
+                ctx.UI.Theme.DrawPanel(b, rect, Panel);
             }
             else if (Painter is not null)
             {
@@ -112,7 +111,7 @@ public sealed class Text : UIElement
 
     public string Value { get; set; } = "";
     public float FontSize { get; set; } = 42f;
-    public Color Color { get; set; } = Palette.TextLight;
+    public Color Color { get; set; } = Color.White;
     public TextAlign Alignment { get; set; } = TextAlign.Center;
     public VerticalAlign VerticalAlignment { get; set; } = VerticalAlign.Middle;
     public bool Wrap { get; set; }
@@ -126,18 +125,6 @@ public sealed class Text : UIElement
     public float OutlineWidth { get; set; } = 3f;
     public Color? Shadow { get; set; }
     public Vector2 ShadowOffset { get; set; } = new(0, 4);
-
-    /// <summary>Applies a style kit text style.</summary>
-    public Text Styled(TextStyle style)
-    {
-        FontSize = style.Size;
-        Color = style.Color;
-        Outline = style.OutlineWidth > 0 ? style.Outline : null;
-        OutlineWidth = style.OutlineWidth;
-        Shadow = style.Shadow.A > 0 ? style.Shadow : null;
-        ShadowOffset = style.ShadowOffset;
-        return this;
-    }
 
     /// <summary>The lines and size the text is drawn with inside a rectangle.</summary>
     public (List<string> Lines, float Size) LayoutFor(Rect rect, IFontMetrics metrics, float scale = 1f)

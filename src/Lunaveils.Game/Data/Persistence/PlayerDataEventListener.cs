@@ -2,12 +2,9 @@ using Lunaveils.Engine.DI;
 using Lunaveils.Engine.Logging;
 using Lunaveils.Engine.Reactive;
 using Lunaveils.Engine.Scenes;
-using Orvani.Lunaveils.Estate;
+using Orvani.Lunaveils.Board;
+using Orvani.Lunaveils.Contracts;
 using Orvani.Lunaveils.Foundation;
-using Orvani.Lunaveils.Level;
-using Orvani.Lunaveils.LiveOps;
-using Orvani.Lunaveils.Online;
-using Orvani.Lunaveils.Shop;
 using R3;
 
 namespace Orvani.Lunaveils.Data;

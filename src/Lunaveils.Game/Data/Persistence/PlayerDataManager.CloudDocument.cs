@@ -2,7 +2,6 @@ using System.Reflection;
 using Lunaveils.Engine.Json;
 using Newtonsoft.Json;
 using Orvani.Lunaveils.Foundation;
-using Orvani.Lunaveils.LiveOps;
 
 namespace Orvani.Lunaveils.Data;
 

@@ -1,4 +1,4 @@
-using Orvani.Lunaveils.Level;
+using Orvani.Lunaveils.Contracts;
 using R3;
 
 namespace Orvani.Lunaveils.Data;

@@ -1,7 +1,5 @@
+using Orvani.Lunaveils.Contracts;
 using Orvani.Lunaveils.Foundation;
-using Orvani.Lunaveils.Level;
-using Orvani.Lunaveils.LiveOps;
-using Orvani.Lunaveils.Shop;
 using static Orvani.Lunaveils.Data.PlayerAnalyticsData;
 using static Orvani.Lunaveils.Data.PlayerAudioSettingData;
 using static Orvani.Lunaveils.Data.PlayerDecorationData;
@@ -9,8 +7,8 @@ using static Orvani.Lunaveils.Data.PlayerQuestData;
 using static Orvani.Lunaveils.Data.PlayerSaveMetaData;
 using static Orvani.Lunaveils.Data.PlayerStateData;
 using static Orvani.Lunaveils.Data.PlayerTutorialData;
-using static Orvani.Lunaveils.LiveOps.PlayerPeriodicChallengeData;
-using static Orvani.Lunaveils.Shop.PlayerIAPData;
+using static Orvani.Lunaveils.Data.PlayerPeriodicChallengeData;
+using static Orvani.Lunaveils.Data.PlayerIAPData;
 
 namespace Orvani.Lunaveils.Data;
 

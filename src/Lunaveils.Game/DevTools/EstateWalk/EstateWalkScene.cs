@@ -4,11 +4,11 @@ using Lunaveils.Engine.DI;
 using Lunaveils.Engine.Graphics;
 using Lunaveils.Engine.Iso;
 using Lunaveils.Engine.Rendering;
-using Lunaveils.Engine.Rendering.Style;
 using Lunaveils.Engine.Scenes;
 using Lunaveils.Engine.UI;
 using Orvani.Lunaveils.Estate;
 using Orvani.Lunaveils.Foundation;
+using Orvani.Lunaveils.Foundation.Style;
 using NpcId = Orvani.Lunaveils.Foundation.GameConstants.NpcId;
 
 namespace Orvani.Lunaveils.DevTools;

@@ -2,7 +2,7 @@ using System.Numerics;
 using Lunaveils.Engine.Graphics;
 using Lunaveils.Engine.Iso;
 using Lunaveils.Engine.Rendering;
-using Lunaveils.Engine.Rendering.Style;
+using Orvani.Lunaveils.Foundation.Style;
 using Ground = Orvani.Lunaveils.DevTools.TestWalkMap.Ground;
 using Prop = Orvani.Lunaveils.DevTools.TestWalkMap.Prop;
 

@@ -6,12 +6,12 @@ using Lunaveils.Engine.DI;
 using Lunaveils.Engine.Graphics;
 using Lunaveils.Engine.Iso;
 using Lunaveils.Engine.Rendering;
-using Lunaveils.Engine.Rendering.Style;
 using Lunaveils.Engine.Scenes;
 using Lunaveils.Engine.UI;
 using Orvani.Lunaveils.Cutscenes;
 using Orvani.Lunaveils.Data;
 using Orvani.Lunaveils.Estate;
+using Orvani.Lunaveils.Foundation.Style;
 using Orvani.Lunaveils.UI;
 using NpcId = Orvani.Lunaveils.Foundation.GameConstants.NpcId;
 

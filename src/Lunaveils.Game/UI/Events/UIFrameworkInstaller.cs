@@ -15,6 +15,11 @@ public sealed class UIFrameworkSetup
     public EnumState InitStatePeriodicChallenge { get; init; } = EnumState.PeriodicChallengeMenu;
     public string? AdditionalWindowGroupTemplate { get; init; }
     public string? AdditionalWindowGroupMatchThreeTemplate { get; init; }
+
+    /// <summary>What the back key does in the states whose windows the scene's features add; none by default.</summary>
+    public IReadOnlyDictionary<EnumState, Action<Context>> BackKeyRoutes { get; init; } = NoBackKeyRoutes;
+
+    internal static IReadOnlyDictionary<EnumState, Action<Context>> NoBackKeyRoutes { get; } = new Dictionary<EnumState, Action<Context>>();
 }
 
 /// <summary>
@@ -54,7 +59,7 @@ public sealed class UIFrameworkInstaller(UIFrameworkSetup setup) : Installer
             additionalWindowGroupPrefab = setup.AdditionalWindowGroupTemplate,
             additionalWindowGroupMatchThreePrefab = setup.AdditionalWindowGroupMatchThreeTemplate,
         });
-        binder.BindInstance(new UIEventHandler());
+        binder.BindInstance(new UIEventHandler { backKeyRoutes = setup.BackKeyRoutes });
         binder.BindInstance(new UIEvent());
 
         binder.Install(new WinLevelUIInstaller());

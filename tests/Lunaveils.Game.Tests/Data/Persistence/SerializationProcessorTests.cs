@@ -1,8 +1,8 @@
 using System.Numerics;
 using Lunaveils.Engine.Graphics;
 using Newtonsoft.Json.Linq;
-using Orvani.Lunaveils.Data;
 using Orvani.Lunaveils.Contracts;
+using Orvani.Lunaveils.Data;
 using Orvani.Lunaveils.Tests.Foundation.Objects;
 
 namespace Lunaveils.Game.Tests.Data.Persistence;

@@ -8,10 +8,10 @@ using Lunaveils.Engine.Logging;
 using Lunaveils.Engine.Randomness;
 using Lunaveils.Engine.Scenes;
 using Lunaveils.Engine.Storage;
+using Orvani.Lunaveils.App;
 using Orvani.Lunaveils.Cutscenes;
 using Orvani.Lunaveils.Data;
 using Orvani.Lunaveils.Estate;
-using Orvani.Lunaveils.Foundation;
 
 namespace Orvani.Lunaveils.Tests.Estate.Maps;
 

@@ -1,0 +1,4 @@
+namespace Orvani.Lunaveils.Level;
+
+/// <summary>A level asked for at launch, played in place of the player's next level; the level's screens show its number.</summary>
+public sealed record LaunchedLevel(int Number);
