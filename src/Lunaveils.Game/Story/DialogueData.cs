@@ -8,6 +8,8 @@ using Lunaveils.Engine.Graphics;
 using Newtonsoft.Json;
 using Newtonsoft.Json.Linq;
 using Orvani.Lunaveils.Localisation;
+using Orvani.Lunaveils.Contracts;
+using Orvani.Lunaveils.Foundation;
 
 namespace Orvani.Lunaveils.Story;
 

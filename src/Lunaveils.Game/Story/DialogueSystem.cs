@@ -7,6 +7,7 @@ using Newtonsoft.Json.Linq;
 using Orvani.Lunaveils.Data;
 using Orvani.Lunaveils.Foundation;
 using Orvani.Lunaveils.Localisation;
+using Orvani.Lunaveils.Contracts;
 
 namespace Orvani.Lunaveils.Story;
 

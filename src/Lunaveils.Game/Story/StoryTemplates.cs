@@ -3,7 +3,7 @@ using Lunaveils.Engine.Animation;
 using Lunaveils.Engine.Core;
 using Lunaveils.Engine.Graphics;
 using Lunaveils.Engine.Rendering;
-using Lunaveils.Engine.Rendering.Style;
+using Orvani.Lunaveils.Foundation.Style;
 using Lunaveils.Engine.UI;
 using Orvani.Lunaveils.Foundation;
 using Orvani.Lunaveils.Localisation;

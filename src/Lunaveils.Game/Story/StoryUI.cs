@@ -16,6 +16,12 @@ public static class StoryUI
     public const string BannerObjectName = "New Task Banner";
     public const string PopUpObjectName = "New Task Pop-Up";
 
+    /// <summary>What the back key does on the story's screens: it skips a dialogue (the windows' own states pop).</summary>
+    public static IReadOnlyDictionary<EnumState, Action<Context>> BackKeyRoutes { get; } = new Dictionary<EnumState, Action<Context>>
+    {
+        [EnumState.MainMenu_Dialog] = c => c.TryResolve<DialogueUIController>()?.SkipDialogue(),
+    };
+
     public static UIState[] States() =>
     [
         UIModelSettings.State(EnumState.MainMenu_Dialog, Overlay, EnumWindowName.Conversation),

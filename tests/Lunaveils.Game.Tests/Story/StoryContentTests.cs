@@ -1,5 +1,6 @@
 using Lunaveils.Engine.Content;
 using Newtonsoft.Json.Linq;
+using Orvani.Lunaveils.Contracts;
 using Orvani.Lunaveils.Estate;
 using Orvani.Lunaveils.Foundation;
 using Orvani.Lunaveils.Localisation;

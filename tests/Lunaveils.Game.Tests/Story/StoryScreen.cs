@@ -56,7 +56,7 @@ internal sealed class StoryScreen
             () =>
             [
                 new UISettingsInstaller(settings, UIModalData.Create()),
-                new UIFrameworkInstaller(new UIFrameworkSetup { ModelSettings = states }),
+                new UIFrameworkInstaller(new UIFrameworkSetup { ModelSettings = states, BackKeyRoutes = StoryUI.BackKeyRoutes }),
                 new ActionInstaller(b =>
                 {
                     StoryUI.Bind(b);

@@ -1,6 +1,6 @@
 using System.Numerics;
 using Lunaveils.Engine.Rendering;
-using Lunaveils.Engine.Rendering.Style;
+using Orvani.Lunaveils.Foundation.Style;
 
 namespace Orvani.Lunaveils.Estate;
 

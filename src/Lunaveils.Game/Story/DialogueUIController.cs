@@ -3,7 +3,7 @@ using Lunaveils.Engine.Core;
 using Lunaveils.Engine.DI;
 using Orvani.Lunaveils.UI;
 
-namespace Orvani.Lunaveils.UI;
+namespace Orvani.Lunaveils.Story;
 
 /// <summary>
 /// Shows the estate's dialogues: walks through the lines of one or more dialogues (a dialogue opened while another
