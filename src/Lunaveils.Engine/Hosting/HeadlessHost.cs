@@ -16,6 +16,7 @@ public sealed class HeadlessHost : IInputSource, IDisposable
     private string? _typed;
     private bool _backspace;
     private bool _enter;
+    private float _wheel;
 
     public HeadlessHost(World? world = null, float frameSeconds = 1f / 60f)
     {
@@ -88,6 +89,9 @@ public sealed class HeadlessHost : IInputSource, IDisposable
         Step();
     }
 
+    /// <summary>The wheel turns by this many notches in the next frame (positive zooms in).</summary>
+    public void Scroll(float notches) => _wheel += notches;
+
     /// <summary>The back key goes up in the next frame.</summary>
     public void PressBack() => _backPending = true;
 
@@ -103,6 +107,8 @@ public sealed class HeadlessHost : IInputSource, IDisposable
         frame.TypedText = _typed;
         frame.BackspacePressed = _backspace;
         frame.EnterPressed = _enter;
+        frame.Wheel = _wheel;
+        _wheel = 0f;
         _backPending = false;
         _typed = null;
         _backspace = false;

@@ -79,9 +79,11 @@ public sealed class NpcsQuestManager(QuestSystem questSystem, IQuestDataProvider
         _decorating = null;
     }
 
+    // Checked from the next frame on, once the scene that binds the manager is built.
     private IEnumerator ScanWhenLoaded()
     {
-        while (!questSystem.IsLoaded) yield return null;
+        do yield return null;
+        while (!questSystem.IsLoaded);
         ScanActiveQuests();
     }
 

@@ -52,7 +52,8 @@ public sealed class QuestIconArt : IQuestIconSource
             var radius = MathF.Min(r.Width, r.Height) * 0.47f;
             b.FillCircle(c + new Vector2(0, radius * 0.06f), radius, Palette.Shadow.WithAlpha(0.35f));
             b.FillCircle(c, radius, Palette.Outline);
-            b.FillRadialGradient(c - new Vector2(0, radius * 0.25f), radius * 1.1f, top, bottom);
+            b.FillCircle(c, radius * 0.92f, bottom);
+            b.FillRadialGradient(c - new Vector2(0, radius * 0.16f), radius * 0.74f, top, bottom);
             b.StrokeCircle(c, radius * 0.86f, radius * 0.05f, Color.White.WithAlpha(0.35f));
             b.FillEllipse(c + new Vector2(-radius * 0.3f, -radius * 0.55f), new Vector2(radius * 0.35f, radius * 0.14f), Color.White.WithAlpha(0.3f));
             emblem(b, c, radius * 0.62f);

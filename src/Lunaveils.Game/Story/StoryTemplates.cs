@@ -106,14 +106,14 @@ public static class StoryTemplates
         foreach (var (anchor, lift) in Places)
         {
             var place = UIKit.Child(portraits, "Place " + (view.portraitPositions.Count + 1))
-                .Place(new Vector2(anchor, 1), new Vector2(560, 640), new Vector2(0, -410 - lift), new Vector2(0.5f, 1)).GameObject;
+                .Place(new Vector2(anchor, 1), new Vector2(560, 640), new Vector2(0, -360 - lift), new Vector2(0.5f, 1)).GameObject;
             view.portraitPositions.Add(place);
         }
         var pool = UIKit.Child(portraits, "Portrait Pool").Stretch().GameObject.AddComponent<DynamicPoolManager>();
         pool.poolInitialSize = 2;
         view.portraitPool = pool;
 
-        var box = UIKit.Child(root, "Box").Place(new Vector2(0.5f, 1), new Vector2(1020, 410), new Vector2(0, -34), new Vector2(0.5f, 1)).GameObject;
+        var box = UIKit.Child(root, "Box").Place(new Vector2(0.5f, 1), new Vector2(1020, 360), new Vector2(0, -34), new Vector2(0.5f, 1)).GameObject;
         var boxImage = box.AddComponent<Image>();
         boxImage.Panel = PanelStyle.Paper;
         // Taps on the box reach the tap area under it.
@@ -486,9 +486,9 @@ public static class StoryTemplates
         behaviour.stateTransitionBehavior = EnumButtonBehavior.GoToState;
         behaviour.targetState = EnumState.Encyclopedia_Quest;
         var depth = ButtonStyle.Gold.Depth;
-        Picture(root, "Scroll", new Vector2(0, 0.5f), new Vector2(120, 120), new Vector2(22, -depth / 2f), static (b, r, _) => DrawScroll(b, r), new Vector2(0, 0.5f));
-        var label = UIKit.FaceLabel(button, 58f);
-        label.RectTransform.Stretch(150, 0, 26, depth + 4);
+        Picture(root, "Scroll", new Vector2(0.5f, 0), new Vector2(104, 104), new Vector2(0, 10), static (b, r, _) => DrawScroll(b, r), new Vector2(0.5f, 0));
+        var label = UIKit.FaceLabel(button, 40f);
+        label.RectTransform.Place(new Vector2(0.5f, 1), new Vector2(200, 52), new Vector2(0, -depth - 6), new Vector2(0.5f, 1));
         label.Outline = Palette.GoldDeep;
         Term(label, QuestButtonTerm);
     }

@@ -177,7 +177,7 @@ internal sealed class EstateWorldDevInstaller : Installer
             var scene = c.Resolve<Scene>();
             EstateCast.Register(scene.World);
             var player = scene.World.Templates.Instantiate(EstateCast.PlayerTemplate, scene, scene.Context);
-            return player.AddComponent<PlayerMovementController>();
+            return player.GetComponent<PlayerMovementController>()!;
         });
     }
 }

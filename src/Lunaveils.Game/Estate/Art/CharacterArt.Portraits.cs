@@ -109,10 +109,12 @@ internal static partial class CharacterArt
                 Drop(At(-0.1f, -0.075f - phase * 0.02f), 0.014f, Color.FromHex("#8FD8FF"));
                 break;
             case PortraitMood.Shocked:
-                pen.Ellipse(left, new Vector2(0.034f, 0.04f) * k, Color.White);
-                pen.Ellipse(right, new Vector2(0.034f, 0.04f) * k, Color.White);
-                pen.Ellipse(left, new Vector2(0.012f, 0.014f) * k, ink, outline: false);
-                pen.Ellipse(right, new Vector2(0.012f, 0.014f) * k, ink, outline: false);
+                pen.Ellipse(left, new Vector2(0.03f, 0.036f) * k, ink, outline: false);
+                pen.Ellipse(right, new Vector2(0.03f, 0.036f) * k, ink, outline: false);
+                pen.Ellipse(left, new Vector2(0.022f, 0.028f) * k, Color.White, outline: false);
+                pen.Ellipse(right, new Vector2(0.022f, 0.028f) * k, Color.White, outline: false);
+                pen.Ellipse(left, new Vector2(0.011f, 0.013f) * k, ink, outline: false);
+                pen.Ellipse(right, new Vector2(0.011f, 0.013f) * k, ink, outline: false);
                 Brows(0.03f, 0.03f, 0.08f);
                 pen.Ellipse(At(0, -0.115f), new Vector2(0.026f, 0.032f) * k, ink, outline: false);
                 Drop(At(0.19f, 0.06f), 0.018f, Color.FromHex("#8FD8FF"));

@@ -184,7 +184,7 @@ public sealed class LevelBoosterSetup : IInitializable
 /// The pre-level window in a menu scene (the estate): the scene's UI with its main state, the pre-level window, the
 /// not-enough-booster panel, the shop and reward screens and the modal dialogs, and the button logic that opens it.
 /// </summary>
-public sealed class LoadoutWindowsInstaller(string sceneName, EnumState mainState = EnumState.MainMenu) : Installer
+public sealed class LoadoutWindowsInstaller(string sceneName, EnumState mainState = EnumState.MainMenu, MenuScreens? more = null) : Installer
 {
     public const string WindowGroupName = "Loadout-Window-Group";
 
@@ -194,6 +194,7 @@ public sealed class LoadoutWindowsInstaller(string sceneName, EnumState mainStat
         UIModelSettings.State(EnumState.Generic_Loadout, Overlay, EnumWindowName.Loadout),
         UIModelSettings.State(EnumState.MoreHammer, Overlay, EnumWindowName.MoreHammer),
         .. LevelWindowsInstaller.SharedStates(),
+        .. more?.States ?? [],
     ]);
 
     public UISettings Windows() => new()
@@ -212,6 +213,7 @@ public sealed class LoadoutWindowsInstaller(string sceneName, EnumState mainStat
                         [
                             new WindowStruct { windowPrefab = LevelWindowViews.LoadoutWindow, orderInLayer = 60 },
                             new WindowStruct { windowPrefab = LevelWindowViews.MoreHammerWindow, orderInLayer = 70 },
+                            .. more?.Windows ?? [],
                             .. LevelWindowsInstaller.SharedWindows(),
                         ],
                     },
@@ -229,7 +231,7 @@ public sealed class LoadoutWindowsInstaller(string sceneName, EnumState mainStat
             InitStateEnvironment = mainState,
             InitStatePeriodicChallenge = mainState,
             InitStateSplash = mainState,
-            BackKeyRoutes = LevelBackKeys.Routes,
+            BackKeyRoutes = more is null ? LevelBackKeys.Routes : MenuScreens.Join(LevelBackKeys.Routes, more.BackKeyRoutes),
         }));
         binder.BindInterfacesAndSelfTo<LevelUIRequests>();
         binder.BindInstance(new CanvasGUILoadoutBooster());
