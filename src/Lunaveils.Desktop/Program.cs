@@ -2,6 +2,7 @@ using Lunaveils.Engine.Core;
 using Lunaveils.Engine.Graphics;
 using Lunaveils.Engine.Hosting;
 using Lunaveils.Engine.Raylib;
+using Lunaveils.Engine.Reactive;
 using Lunaveils.Engine.Rendering;
 using Lunaveils.Engine.Scenes;
 using Lunaveils.Engine.UI;
@@ -18,6 +19,7 @@ public static class Program
           --scene NAME        open this scene first
           --screenshot PATH   save the frame as a PNG after --frames frames, then exit
           --frames N          frames to run before the screenshot (or before a headless run ends)
+          --window WxH        open the window at this size in pixels (540x960 unless given)
           --headless          run without a window (for checks and timings)
           --dev               developer build (developer scenes)
         """;
@@ -43,8 +45,10 @@ public static class Program
         if (cmd.GfxDemo) return RaylibDemo.Run(cmd.Screenshot, cmd.Frames ?? 0);
 
         var log = EngineLogger.CreateConsole();
+        StreamFaults.LogTo(log);
         var backend = new EmbeddedCloudBackend(Lunaveils.Engine.Storage.StoragePaths.FromEnvironment());
-        var world = new World(new WorldOptions { Logger = log });
+        // The player's build logs a faulty object and plays on.
+        var world = new World(new WorldOptions { Logger = log, FailFast = false });
         var launch = new GameLaunchOptions { Developer = cmd.Developer, StartScene = cmd.Scene };
         try
         {
@@ -76,7 +80,7 @@ public static class Program
 
     private static int RunWindow(World world, string first, CommandLine cmd, EngineLogger log)
     {
-        using var window = new RaylibWindow(log);
+        using var window = new RaylibWindow(log, cmd.Window is { } size ? new WindowOptions { Width = size.Width, Height = size.Height } : null);
         try
         {
             window.Open();
@@ -132,6 +136,7 @@ internal sealed record CommandLine
     public string? Scene { get; init; }
     public string? Screenshot { get; init; }
     public int? Frames { get; init; }
+    public (int Width, int Height)? Window { get; init; }
     public bool Headless { get; init; }
     public bool Developer { get; init; }
     public bool GfxDemo { get; init; }
@@ -152,6 +157,7 @@ internal sealed record CommandLine
                 "--scene" => cmd with { Scene = Value() },
                 "--screenshot" => cmd with { Screenshot = Value() },
                 "--frames" => cmd with { Frames = int.TryParse(Value(), out var n) && n >= 0 ? n : throw new ArgumentException("--frames needs a whole number.") },
+                "--window" => cmd with { Window = WindowSize(Value()) },
                 "--headless" => cmd with { Headless = true },
                 "--dev" => cmd with { Developer = true },
                 "--gfx-demo" => cmd with { GfxDemo = true },
@@ -161,5 +167,12 @@ internal sealed record CommandLine
         }
         if (cmd.Screenshot is not null && cmd.Frames is null) cmd = cmd with { Frames = 30 };
         return cmd;
+    }
+
+    private static (int, int) WindowSize(string text)
+    {
+        var parts = text.Split('x');
+        if (parts.Length == 2 && int.TryParse(parts[0], out var w) && int.TryParse(parts[1], out var h) && w is >= 180 and <= 8192 && h is >= 320 and <= 8192) return (w, h);
+        throw new ArgumentException("--window needs a size such as 540x960 (at least 180x320).");
     }
 }

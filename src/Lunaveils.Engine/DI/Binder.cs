@@ -41,7 +41,7 @@ public sealed class Binder
     {
         var key = NextKey();
         _builder.RegisterType<TImpl>().As<TService>().Keyed<object>(key).SingleInstance().ExternallyOwned();
-        _records.Add(new BindingRecord(key, typeof(TImpl), null, Interfaces: false));
+        _records.Add(new BindingRecord(key, typeof(TImpl), null, Interfaces: false, Constructed: true));
         return this;
     }
 
@@ -71,7 +71,7 @@ public sealed class Binder
     {
         var key = NextKey();
         _builder.RegisterInstance(instance).Keyed<T>(id).Keyed<object>(key).ExternallyOwned();
-        _records.Add(new BindingRecord(key, instance.GetType(), instance, Interfaces: false, id));
+        _records.Add(new BindingRecord(key, instance.GetType(), instance, Interfaces: false, Id: id));
         return this;
     }
 
@@ -118,7 +118,7 @@ public sealed class Binder
         if (self) reg = reg.AsSelf();
         if (interfaces) reg = reg.AsImplementedInterfaces();
         if (id is not null) reg = reg.Keyed(id, type);
-        _records.Add(new BindingRecord(key, type, null, interfaces, id));
+        _records.Add(new BindingRecord(key, type, null, interfaces, Constructed: true, Id: id));
         return this;
     }
 
@@ -128,8 +128,11 @@ public sealed class Binder
 /// <summary>One binding of a container as it was made: the bound type, its id when it has one, and whether its interfaces are bound too.</summary>
 public readonly record struct BindingInfo(Type Type, string? Id, bool WithInterfaces);
 
-/// <summary>Hooks are only taken from bindings that expose the type's interfaces, as a plain self binding hides them.</summary>
-internal sealed record BindingRecord(string Key, Type ImplementationType, object? Instance, bool Interfaces, string? Id = null)
+/// <summary>
+/// Hooks are only taken from bindings that expose the type's interfaces, as a plain self binding hides them.
+/// <paramref name="Constructed"/>: the container makes the object by its constructor (not an instance or a factory).
+/// </summary>
+internal sealed record BindingRecord(string Key, Type ImplementationType, object? Instance, bool Interfaces, bool Constructed = false, string? Id = null)
 {
     public bool HasHook => Interfaces && (
         typeof(IInitializable).IsAssignableFrom(ImplementationType)

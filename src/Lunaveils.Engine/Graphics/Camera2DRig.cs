@@ -100,6 +100,14 @@ public sealed class Camera2DPanAndZoom : Component
 
     public bool IsDragging => _dragging;
 
+    /// <summary>The first pan and zoom on an active object of the loaded scenes, whether held off or not.</summary>
+    public static Camera2DPanAndZoom? Find(World world)
+    {
+        foreach (var panAndZoom in world.FindAll<Camera2DPanAndZoom>())
+            if (panAndZoom.GameObject.ActiveInHierarchy) return panAndZoom;
+        return null;
+    }
+
     /// <summary>Whether something holds pan and zoom off.</summary>
     public bool IsHeld => _holds.Count > 0;
 

@@ -98,7 +98,7 @@ public sealed class QuestCutscenePlayer : Component
         if (IsDestroyed || !_queue.TryDequeue(out var asset)) return;
         var director = asset.Instantiate(GameObject);
         _playing = director;
-        if (World.FindFirst<Camera2DPanAndZoom>() is { } panAndZoom)
+        if (Camera2DPanAndZoom.Find(World) is { } panAndZoom)
         {
             _held = panAndZoom;
             panAndZoom.Hold(this);

@@ -5,6 +5,7 @@ using Lunaveils.Engine.DI;
 using Lunaveils.Engine.Graphics;
 using Lunaveils.Engine.Physics;
 using Lunaveils.Engine.Rendering;
+using Orvani.Lunaveils.Foundation.Style;
 using Lunaveils.Engine.Scenes;
 using Lunaveils.Engine.UI;
 using Orvani.Lunaveils.Audio;
@@ -13,7 +14,6 @@ using Orvani.Lunaveils.Contracts;
 using Orvani.Lunaveils.Cutscenes;
 using Orvani.Lunaveils.Data;
 using Orvani.Lunaveils.Foundation;
-using Orvani.Lunaveils.Foundation.Style;
 using Orvani.Lunaveils.Localisation;
 using Orvani.Lunaveils.Story;
 using Orvani.Lunaveils.UI;
@@ -226,6 +226,7 @@ public sealed class EnvironmentViewController : Component
     [Inject] private EnvironmentStateHandler _states = null!;
 
     private readonly CompositeDisposable _listening = new();
+    private bool _levelExists;
 
     public Text? levelText { get; set; }
     public Button? playButton { get; set; }
@@ -248,10 +249,11 @@ public sealed class EnvironmentViewController : Component
         if (playButton is not null) playButton.Interactable = CanPlay;
     }
 
-    private bool CanPlay => _states is { CurrentState: not null, CurrentStateEnum: EnvironmentStates.Default } && _levelData.HasLevel(_levels.GetLevelValue());
+    private bool CanPlay => _levelExists && _states is { CurrentState: not null, CurrentStateEnum: EnvironmentStates.Default };
 
     public void Refresh()
     {
+        _levelExists = _levelData.HasLevel(_levels.GetLevelValue());
         if (levelText is not null) levelText.Value = _localization.ParseLevelCount(EnvironmentScene.LevelTerm);
         if (playButton is not null) playButton.Interactable = CanPlay;
     }
@@ -332,7 +334,7 @@ public static class EstateSounds
         root.AddComponent<global::Lunaveils.Engine.Audio.AudioLowPassFilter>();
         var volume = root.AddComponent<AudioOrthographicVolume>();
         // The player's pan and zoom may be held off while the estate opens: look for it whatever its state.
-        if (root.World.FindAll<Camera2DPanAndZoom>().FirstOrDefault() is { } zoom)
+        if (Camera2DPanAndZoom.Find(root.World) is { } zoom)
         {
             volume.mainCamera = zoom.Rig.View;
             volume.minOrthographicSize = zoom.MinOrthographicSize;

@@ -14,9 +14,6 @@ public static class EstateLayers
     /// <summary>The lines the camera's view stays inside.</summary>
     public const int CameraBounds = 10;
 
-    /// <summary>The ground areas of the footstep sounds.</summary>
-    public const int FootSteps = 11;
-
     public static LayerMask GroundMask => LayerMask.Of(Ground);
     public static LayerMask InteractableMask => LayerMask.Of(Interactable);
     public static LayerMask CameraBoundsMask => LayerMask.Of(CameraBounds);

@@ -46,9 +46,9 @@ public sealed class RewardWindow : Component
     public const string ClaimTerm = "UI-new/reward/button/claim";
     public const string HeadingTerm = "UI-new/reward/window/title";
 
-    [Inject(Optional = true)] private BookKeepingRewardData? _rewards = null;
-    [Inject(Optional = true)] private LocalizationWrapper? _localization = null;
-    [Inject(Optional = true)] private UIEvent? _uiEvent = null;
+    [Inject] private BookKeepingRewardData _rewards = null!;
+    [Inject] private LocalizationWrapper _localization = null!;
+    [Inject] private UIEvent _uiEvent = null!;
     private UIWindowBehaviour? _window;
     private Text _heading = null!;
     private Text _title = null!;
@@ -108,7 +108,7 @@ public sealed class RewardWindow : Component
         if (_window is not null) _window.OnWindowActive_Evt -= Refresh;
     }
 
-    private string T(string term) => (_localization ?? LocalizationWrapper.Current).GetTranslation(term, parse: true);
+    private string T(string term) => _localization.GetTranslation(term, parse: true);
 
     public void Refresh()
     {

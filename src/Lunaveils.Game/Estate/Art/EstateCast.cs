@@ -163,7 +163,6 @@ public static class EstateCast
         pivot._fairyPivot = fairy.FindChild("Pivot")!.Transform;
         pivot._parentTransform = player.Transform;
         pivot._pathAgent = player.GetComponent<PathfindingAgent>();
-        fairy.Transform.Position = target.Position;
         return fairy;
     }
 

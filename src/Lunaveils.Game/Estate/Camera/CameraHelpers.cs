@@ -17,10 +17,10 @@ namespace Orvani.Lunaveils.Estate;
 /// </summary>
 public sealed class Camera2DPanAndZoomSetter : Component
 {
-    /// <summary>The pan and zoom it switches; the first active one in the loaded scenes when not set.</summary>
+    /// <summary>The pan and zoom it switches; the first one on an active object of the loaded scenes when not set.</summary>
     public Camera2DPanAndZoom? _camera2DPanAndZoom { get; set; }
 
-    private Camera2DPanAndZoom? PanAndZoom => _camera2DPanAndZoom ??= World.FindFirst<Camera2DPanAndZoom>();
+    private Camera2DPanAndZoom? PanAndZoom => _camera2DPanAndZoom ??= Camera2DPanAndZoom.Find(World);
 
     protected override void OnEnable() => EnablePanAndZoom(false);
 

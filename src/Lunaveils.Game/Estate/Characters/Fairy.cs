@@ -21,10 +21,12 @@ public sealed class FollowTarget2D : Component
 
     public bool IsRotateTowardsTarget() => RotateTowardsTarget;
 
+    /// <summary>The point it drifts towards.</summary>
+    public Vector3? Wanted => Target?.TransformPoint(new Vector3(0f, Height, -Distance));
+
     protected override void LateUpdate()
     {
-        if (Target is null || !RotateTowardsTarget || RotateOnly) return;
-        var wanted = Target.TransformPoint(new Vector3(0f, Height, -Distance));
+        if (Wanted is not { } wanted || !RotateTowardsTarget || RotateOnly) return;
         Transform.Position = Vector3.Lerp(Transform.Position, wanted, Math.Clamp(Time.DeltaTime * Speed, 0f, 1f));
     }
 }
@@ -39,9 +41,12 @@ public sealed class FairyMovement : Component
 
     protected override void Awake() => followTarget = GetComponent<FollowTarget2D>();
 
+    /// <summary>Starts following its target, from beside it (it does not fly in from wherever it was made).</summary>
     protected override void Start()
     {
-        if (followTarget is not null) followTarget.Target = fairyTarget;
+        if (followTarget is null) return;
+        followTarget.Target = fairyTarget;
+        if (followTarget.Wanted is { } at) Transform.Position = at;
     }
 
     protected override void OnEnable() => SlateCutsceneEvent.Of(World).OnCutsceneBeginEvent += SetActiveObj;

@@ -59,7 +59,7 @@ public sealed class EnvironmentInstaller(EnvironmentInstaller.Settings settings)
         binder.Bind<QuestGoalShortcut>();
         binder.BindInterfacesAndSelfTo<NpcsQuestManager>();
         binder.BindFactory<IEstateQuestStage>(c => new EstateQuestStage(c.ResolveKeyed<NpcsController>(NpcsController.GameId),
-            c.ResolveKeyed<NpcsController>(NpcsController.CinematicsId), c.Resolve<AreasManager>(), c.Resolve<PlayerMovementController>(), c.Resolve<SignalBus>()));
+            c.ResolveKeyed<NpcsController>(NpcsController.CinematicsId), c.Resolve<Lazy<AreasManager>>(), c.Resolve<Lazy<PlayerMovementController>>(), c.Resolve<SignalBus>()));
         EstateWorldInstaller.BindParticleManager(binder, withInterfaces: true);
         binder.BindInterfacesAndSelfTo<EnvironmentCinematicController>();
         binder.BindWithId<NpcsController>(NpcsController.GameId);

@@ -79,7 +79,7 @@ public sealed class EnvironmentStateFirstInit : EnvironmentState
         Logger.LogTemp("First Init Start");
         CutsceneEvents.Of(_world).CutsceneStopped += OnCutsceneStop;
         _listening = true;
-        if (_world.FindFirst<Camera2DPanAndZoom>() is { } panAndZoom)
+        if (Camera2DPanAndZoom.Find(_world) is { } panAndZoom)
         {
             _held = panAndZoom;
             panAndZoom.Hold(this);

@@ -130,7 +130,7 @@ public sealed class LevelWindowsInstaller(string sceneName = MatchThreeScene.Sce
     {
         FromProject(binder, _ => new BookKeepingUiData());
         FromProject(binder, _ => new LocalizationWrapper());
-        FromProject(binder, c => new AdsService(c.Resolve<World>()));
+        FromProject(binder, c => new AdsService(c.Resolve<World>(), c.Resolve<LocalizationWrapper>()));
         FromProject(binder, _ => new RewardSpriteData());
         FromProject(binder, _ => new BookKeepingRewardData());
     }

@@ -185,3 +185,54 @@ public sealed class EstateCameraTests
         Assert.Null(canvas.WorldCamera);
     }
 }
+
+/// <summary>The camera helpers that move things by code: focusing on an object, following an object by its id.</summary>
+public sealed class EstateCameraHelperTests
+{
+    [Fact]
+    public void Focusing_on_an_object_moves_the_camera_there_with_pan_and_zoom_off_and_says_so_when_it_has_arrived()
+    {
+        using var estate = new EstateScreen();
+        estate.Settle();
+        var target = estate.Scene.CreateObject("Gazebo Spot");
+        target.Transform.Position = new Vector3(4, -2, 0);
+        var focus = target.AddComponent<FocusCameraOnGameObject>();
+        focus.newCinematicsController = estate.Context.Resolve<Orvani.Lunaveils.Cutscenes.NewCinematicsController>();
+        focus.offset = new Vector3(0, 1, 0);
+        focus.duration = 0.5f;
+        var arrived = 0;
+        focus.eventOnCameraArrive = new UIAction();
+        focus.eventOnCameraArrive.AddListener(() => arrived++);
+
+        focus.FocusCameraOnTarget();
+        Assert.False(estate.PanAndZoom.Enabled);
+        estate.Host.Advance(0.6);
+        Assert.Equal(0, arrived);
+        estate.Host.Advance(0.6);
+        Assert.Equal(1, arrived);
+        Assert.True(estate.PanAndZoom.Enabled);
+        var at = estate.Camera.Transform.Position;
+        Assert.Equal((4f, -1f), (at.X, at.Y));
+    }
+
+    [Fact]
+    public void A_follower_stays_put_until_an_object_carries_its_id_and_then_keeps_to_it_at_its_offset()
+    {
+        using var host = new HeadlessHost();
+        var follower = host.World.CreateObject("Label").AddComponent<FollowTransform>();
+        follower.targetId = "Hector";
+        follower.offset = new Vector2(0, 1.5f);
+        follower.Transform.Position = new Vector3(9, 9, 0);
+        host.Step(3);
+        Assert.Equal(new Vector3(9, 9, 0), follower.Transform.Position);
+
+        var hector = host.World.CreateObject("Hector");
+        hector.AddComponent<Orvani.Lunaveils.Foundation.GameObjectIdentifier>().Id = "Hector";
+        hector.Transform.Position = new Vector3(2, 3, 0);
+        host.Step();
+        Assert.Equal(new Vector3(2, 4.5f, 0), follower.Transform.Position);
+        hector.Transform.Position = new Vector3(-1, 0, 0);
+        host.Step();
+        Assert.Equal(new Vector3(-1, 1.5f, 0), follower.Transform.Position);
+    }
+}

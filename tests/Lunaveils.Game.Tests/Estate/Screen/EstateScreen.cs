@@ -4,7 +4,6 @@ using Lunaveils.Engine.DI;
 using Lunaveils.Engine.Graphics;
 using Lunaveils.Engine.Hosting;
 using Lunaveils.Engine.Iso;
-using Lunaveils.Engine.Logging;
 using Lunaveils.Engine.Scenes;
 using Orvani.Lunaveils.Contracts;
 using Orvani.Lunaveils.Cutscenes;
@@ -17,12 +16,11 @@ namespace Orvani.Lunaveils.Tests.Estate.Screen;
 
 /// <summary>
 /// The estate screen as the game opens it, headless: the whole program's project container over a fresh save at
-/// the given level, "04-Environment" loaded, and a log that fails the test on any error it did not say it expected.
+/// the given level, "04-Environment" loaded, and the road's log, which fails the test on any error it did not say it
+/// expected.
 /// </summary>
 internal sealed class EstateScreen : IDisposable
 {
-    private readonly List<string> _expected = new();
-
     public EstateScreen(int level = 3, RoadOptions? options = null, bool open = true)
     {
         Road = new RoadWorld(options);
@@ -68,14 +66,7 @@ internal sealed class EstateScreen : IDisposable
         }
     }
 
-    public void ExpectError(string contains) => _expected.Add(contains);
+    public void ExpectError(string contains) => Road.Log.ExpectError(contains);
 
-    public IEnumerable<string> Errors => Road.Log.Lines.Where(l => l.Level == LogLevel.Error).Select(l => l.Message);
-
-    public void Dispose()
-    {
-        var unexpected = Errors.Where(e => !_expected.Any(e.Contains)).ToList();
-        Road.Dispose();
-        Assert.True(unexpected.Count == 0, "Unexpected errors in the log:\n" + string.Join("\n", unexpected));
-    }
+    public void Dispose() => Road.Dispose();
 }

@@ -142,49 +142,72 @@ public sealed class EstateStateTests
         Assert.Equal(["A01-D01-01"], road.Resolve<PlayerQuestData>().activeQuest.ToList());
     }
 
+    /// <summary>A folder of cutscene files: the second opening cutscene lasts <paramref name="seconds"/>; the first is missing.</summary>
+    private static string LongOpening(float seconds)
+    {
+        var folder = Directory.CreateTempSubdirectory("lunaveils-cutscenes-").FullName;
+        var day = Path.Combine(folder, "Cutscene", "Area 01", "Day 01");
+        Directory.CreateDirectory(day);
+        File.WriteAllText(Path.Combine(day, "Cutscene_A01-D01-01-0.json"), "{\"name\":\"Cutscene_A01-D01-01-0\",\"length\":" + seconds.ToString(System.Globalization.CultureInfo.InvariantCulture) + "}");
+        return folder;
+    }
+
+    /// <summary>The estate at level 1, its cutscenes read from <paramref name="folder"/>, up to its first frame.</summary>
+    private static EstateScreen FirstLaunch(string folder, List<int>? requests = null)
+    {
+        var estate = new EstateScreen(level: 1, open: false);
+        estate.ExpectError("Cutscene_A00-D00-00-0' not found");
+        if (requests is not null) estate.World.ProjectContext.Signals.Subscribe<GlobalSignal.PlayerPlayMatchThreeSignal>(_ => requests.Add(1));
+        estate.Road.Open(Productions.ENVIRONMENT);
+        estate.Road.Find<QuestCutscenePlayer>().Resources = new ResourceStore(estate.World.Log, folder);
+        estate.Host.Step();
+        return estate;
+    }
+
     [Fact]
     public void Pan_and_zoom_are_off_through_the_first_launch_and_its_cutscenes_and_back_once_the_estate_is_idle()
     {
-        using var estate = new EstateScreen(level: 1, open: false);
-        var requests = 0;
-        estate.World.ProjectContext.Signals.Subscribe<GlobalSignal.PlayerPlayMatchThreeSignal>(_ => requests++);
-        estate.Road.Open(Productions.ENVIRONMENT);
-        estate.Host.Step();
-        Assert.IsType<EnvironmentStateFirstInit>(estate.States.CurrentState);
-        Assert.False(estate.PanAndZoom.Enabled);
+        var folder = LongOpening(30f);
+        try
+        {
+            var requests = new List<int>();
+            using var estate = FirstLaunch(folder, requests);
+            Assert.IsType<EnvironmentStateFirstInit>(estate.States.CurrentState);
+            // Past the opening camera placement's own hold: the first launch and its cutscene hold pan and zoom.
+            estate.Host.Advance(1.5);
+            var player = estate.Road.Find<QuestCutscenePlayer>();
+            Assert.Equal("Cutscene_A01-D01-01-0", player.Playing?.GameObject.Name);
+            Assert.False(estate.PanAndZoom.Enabled);
 
-        // Leaving the first launch lets go of the camera; the cutscene still playing holds it until it stops.
-        estate.States.ChangeState(EnvironmentStates.Default);
-        Assert.False(estate.PanAndZoom.Enabled);
-        Assert.NotNull(estate.Road.Find<QuestCutscenePlayer>().Playing);
-        estate.Host.StepUntil(() => estate.Road.Find<QuestCutscenePlayer>().Playing is null && estate.PanAndZoom.Enabled, 120);
-        estate.Host.Step(10);
-        Assert.True(estate.PanAndZoom.Enabled);
-        Assert.Equal(0, requests);
-        Assert.Equal(Productions.ENVIRONMENT, estate.Road.Active);
+            // Leaving the first launch lets go of the camera; the cutscene still playing holds it until it stops.
+            estate.States.ChangeState(EnvironmentStates.Default);
+            Assert.False(estate.PanAndZoom.Enabled);
+            player.Playing!.SkipAll();
+            Assert.True(estate.PanAndZoom.Enabled);
+            estate.Host.Step(10);
+            Assert.Empty(requests);
+            Assert.Equal(Productions.ENVIRONMENT, estate.Road.Active);
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
     }
 
     [Fact]
     public void A_second_opening_cutscene_that_never_ends_times_out_and_the_first_level_starts()
     {
-        using var estate = new EstateScreen(level: 1, open: false);
-        var folder = Directory.CreateTempSubdirectory("lunaveils-cutscenes-").FullName;
+        var folder = LongOpening(100000f);
         try
         {
-            var day = Path.Combine(folder, "Cutscene", "Area 01", "Day 01");
-            Directory.CreateDirectory(day);
-            File.WriteAllText(Path.Combine(day, "Cutscene_A01-D01-01-0.json"), "{\"name\":\"Cutscene_A01-D01-01-0\",\"length\":100000}");
-            estate.ExpectError("Cutscene_A00-D00-00-0' not found");
-            var requests = 0;
-            estate.World.ProjectContext.Signals.Subscribe<GlobalSignal.PlayerPlayMatchThreeSignal>(_ => requests++);
-            estate.Road.Open(Productions.ENVIRONMENT);
-            estate.Road.Find<QuestCutscenePlayer>().Resources = new ResourceStore(estate.World.Log, folder);
+            var requests = new List<int>();
+            using var estate = FirstLaunch(folder, requests);
 
             estate.Host.Advance(EnvironmentStateFirstInit.CutsceneTimeoutSeconds - 1);
-            Assert.Equal(0, requests);
+            Assert.Empty(requests);
             Assert.Equal("Cutscene_A01-D01-01-0", estate.Road.Find<QuestCutscenePlayer>().Playing?.GameObject.Name);
             estate.Host.Advance(2);
-            Assert.Equal(1, requests);
+            Assert.Single(requests);
             Assert.Contains(estate.Road.Lines(LogLevel.Warning), l => l.Contains("has not ended after", StringComparison.Ordinal));
             estate.Road.Until(() => estate.Road.Active == Productions.GAMEPLAY);
         }
