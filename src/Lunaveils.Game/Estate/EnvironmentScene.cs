@@ -26,8 +26,9 @@ namespace Orvani.Lunaveils.Estate;
 /// <summary>
 /// "04-Environment", the estate: its areas from their stored maps under the night sky, seen through the 2D camera
 /// that the player drags and zooms within the estate's bounds, the player's character and the fairy in the area
-/// unlocked last, taps on the ground, the estate's sounds, and the level button that opens the pre-level window.
-/// Once its UI is built the estate enters its first state: the first launch at level 1, otherwise Default.
+/// unlocked last, taps on the ground, the estate's sounds, the player's lives, and the level button that opens the
+/// pre-level window. Once its UI is built the estate enters its first state: the first launch at level 1, otherwise
+/// Default.
 /// </summary>
 public sealed class EnvironmentScene : SceneDefinition
 {
@@ -57,7 +58,8 @@ public sealed class EnvironmentScene : SceneDefinition
 
     public override IEnumerable<Installer> GetInstallers() =>
     [
-        new Level.LoadoutWindowsInstaller(Productions.ENVIRONMENT, more: StoryUI.Screens()),
+        new Level.LoadoutWindowsInstaller(Productions.ENVIRONMENT, extraStates: [.. LiveOps.LiveOpsWindowViews.LivesStates(), .. StoryUI.States()],
+            extraWindows: [.. LiveOps.LiveOpsWindowViews.LivesWindows(), .. StoryUI.Windows()], extraBackKeys: StoryUI.BackKeyRoutes),
         new EnvironmentInstaller(SceneSettings()),
         new EnvironmentSettingsInstaller(SettingsData()),
         new EnvironmentAudioInstaller(),
@@ -174,6 +176,11 @@ public sealed class EnvironmentScene : SceneDefinition
         var root = canvas.GameObject;
         // No camera of its own at start: the estate gives it the UI camera once it has faded in.
         root.AddComponent<CanvasCameraAssignHelper>();
+
+        // The header's lives stand in the top corner until the estate's header holds them.
+        LiveOps.LiveOpsWindowViews.Register(context.World.Templates);
+        context.World.Templates.Instantiate(LiveOps.LiveOpsWindowViews.HeaderLifeWidget, root, context.Context);
+        root.AddComponent<LiveOps.LivesWindowOnReturn>();
 
         var badge = root.UIChild("Level Badge").Place(new Vector2(0.5f, 1), new Vector2(520, 150), new Vector2(0, -330), new Vector2(0.5f, 1)).GameObject;
         var badgeImage = badge.AddComponent<Image>();
@@ -319,10 +326,14 @@ internal static class EstateArt
 
 /// <summary>
 /// The estate's sound objects, made when the estate loads: the footstep map of its built areas, and the night's
-/// ambience and the fountain, attached under a low-pass filter that muffles them as the camera zooms out.
+/// ambience and the fountain, attached under a low-pass filter that muffles them as the camera zooms out. The
+/// fountain is still until its quest restores it.
 /// </summary>
 public static class EstateSounds
 {
+    /// <summary>The quest that mends the fountain of area 1.</summary>
+    public const string FountainQuestId = "A01-D01-01";
+
     public static void Register(World world)
     {
         world.Templates.Register(EnvironmentAudioInitializer.FOOT_STEP_MAP, root => root.AddComponent<EstateFootStepMap>());
@@ -343,15 +354,20 @@ public static class EstateSounds
         Player(root.CreateChild("Night"), AudioNames.Clips.GardenNight, 0.55f);
         var fountain = root.CreateChild("Fountain");
         if (root.World.FindObject("A01_Fountain") is { } stone) fountain.Transform.Position = stone.Transform.Position;
-        Player(fountain, AudioNames.Clips.Fountain, 0.45f);
+        var water = Player(fountain, AudioNames.Clips.Fountain, 0.45f);
+        water.triggerEvent = AudioTriggerEvent.OnDemand;
+        var quest = fountain.AddComponent<EnvironmentAudioQuest>();
+        quest.questId = FountainQuestId;
+        quest.audioPostQuest = water;
     }
 
-    private static void Player(GameObject go, AudioClip clip, float volume)
+    private static EnvironmentAudioPlayer Player(GameObject go, AudioClip clip, float volume)
     {
         var player = go.AddComponent<EnvironmentAudioPlayer>();
         player.audioClip = clip;
         player.playPosition = PlayPosition.ChildObject;
         player.volume = volume;
         player.loop = true;
+        return player;
     }
 }

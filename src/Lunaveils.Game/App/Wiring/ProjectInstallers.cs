@@ -117,6 +117,7 @@ public sealed class GlobalDataInstaller(ProjectSetup setup) : Installer
         binder.Bind<GameSettingManager>();
         binder.Install(new MultiplierSystemInstaller());
         binder.BindInterfacesAndSelfTo<GameConfigGetter>();
+        binder.Install(new RewardInstaller());
         binder.Install(new PeriodicChallengeGlobalInstaller());
         binder.BindInterfacesAndSelfTo<NoRemoteSettings>();
     }
@@ -129,6 +130,7 @@ public sealed class GlobalDataInstaller(ProjectSetup setup) : Installer
         binder.Bind<BookKeepingAnalyticsData>();
         binder.BindInterfacesAndSelfTo<ConfigCheckAnalyticsData>();
         binder.Bind<BookKeepingLoadData>();
+        binder.Bind<Story.BookKeepingDecorationData>();
         binder.Install(new UIProjectInstaller());
         binder.BindInterfacesAndSelfTo<Story.BookKeepingQuestData>();
         binder.Bind<Story.BookKeepingTutorialData>();

@@ -109,15 +109,3 @@ public sealed class UIProjectInstaller : Installer
 {
     public override void InstallBindings(Binder binder) => binder.Bind<BookKeepingUiData>();
 }
-
-/// <summary>The screens a feature adds to a menu scene's UI: its states, its windows and what the back key does on them.</summary>
-public sealed record MenuScreens(UIState[] States, WindowStruct[] Windows, IReadOnlyDictionary<EnumState, Action<Context>> BackKeyRoutes)
-{
-    /// <summary>The routes of both; a state in both takes the second's.</summary>
-    public static IReadOnlyDictionary<EnumState, Action<Context>> Join(IReadOnlyDictionary<EnumState, Action<Context>> first, IReadOnlyDictionary<EnumState, Action<Context>> second)
-    {
-        var joined = new Dictionary<EnumState, Action<Context>>(first);
-        foreach (var (state, route) in second) joined[state] = route;
-        return joined;
-    }
-}

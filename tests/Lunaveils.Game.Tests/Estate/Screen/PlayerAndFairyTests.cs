@@ -8,6 +8,7 @@ using Orvani.Lunaveils.Audio;
 using Orvani.Lunaveils.Contracts;
 using Orvani.Lunaveils.Estate;
 using Orvani.Lunaveils.Foundation;
+using Orvani.Lunaveils.Story;
 using R3;
 
 namespace Orvani.Lunaveils.Tests.Estate.Screen;
@@ -115,7 +116,6 @@ public sealed class PlayerAndFairyTests : IDisposable
     {
         var audio = _estate.Road.Resolve<AudioController>();
         Assert.True(audio.IsPlaying(AudioNames.Clips.GardenNight.name));
-        Assert.True(audio.IsPlaying(AudioNames.Clips.Fountain.name));
         var filter = _estate.World.FindFirst<AudioLowPassFilter>()!;
 
         _estate.Host.PointerMove(new Vector2(540, 900));
@@ -125,6 +125,29 @@ public sealed class PlayerAndFairyTests : IDisposable
         _estate.Host.Scroll(30);
         _estate.Host.Step(3);
         Assert.Equal(5000f, filter.CutoffFrequency, 1);
+    }
+
+    [Fact]
+    public void The_broken_fountain_is_still_until_its_quests_decoration_is_changed_and_a_mended_one_sounds_at_once()
+    {
+        var audio = _estate.Road.Resolve<AudioController>();
+        var fountain = AudioNames.Clips.Fountain.name;
+        Assert.False(audio.IsPlaying(fountain));
+        var changes = _estate.Road.Resolve<BookKeepingDecorationData>();
+        var signals = _estate.World.ProjectContext.Signals;
+
+        changes.changeDecorationData = new ChangeDecorationData { questId = "A01-D01-02" };
+        signals.Fire(new EnvironmentSignal.ChangeDecorationSignal());
+        Assert.False(audio.IsPlaying(fountain));
+        changes.changeDecorationData = new ChangeDecorationData { questId = EstateSounds.FountainQuestId, goal = Quest.GoalType.Decorate };
+        signals.Fire(new EnvironmentSignal.ChangeDecorationSignal());
+        Assert.True(audio.IsPlaying(fountain));
+
+        using var mended = new EstateScreen(open: false);
+        mended.Road.Resolve<Data.PlayerQuestData>().finishedQuest.Add(EstateSounds.FountainQuestId);
+        mended.Road.Open(ZORConstants.Scenes.Productions.ENVIRONMENT);
+        mended.Settle();
+        Assert.True(mended.Road.Resolve<AudioController>().IsPlaying(fountain));
     }
 
     [Fact]
