@@ -10,6 +10,7 @@ using Lunaveils.Engine.Scenes;
 using Lunaveils.Engine.UI;
 using Orvani.Lunaveils.Audio;
 using Orvani.Lunaveils.Config;
+using Orvani.Lunaveils.Contracts;
 using Orvani.Lunaveils.Cutscenes;
 using Orvani.Lunaveils.Data;
 using Orvani.Lunaveils.Foundation;
@@ -58,8 +59,8 @@ public sealed class EnvironmentScene : SceneDefinition
     public override IEnumerable<Installer> GetInstallers() =>
     [
         new Level.LoadoutWindowsInstaller(Productions.ENVIRONMENT,
-            extraStates: [.. LiveOps.LiveOpsWindowViews.LivesStates(), .. MainMenuViews.States()],
-            extraWindows: LiveOps.LiveOpsWindowViews.LivesWindows(),
+            extraStates: [.. LiveOps.LiveOpsWindowViews.LivesStates(), .. StoryUI.States(), .. MainMenuViews.States()],
+            extraWindows: [.. LiveOps.LiveOpsWindowViews.LivesWindows(), .. StoryUI.Windows()], extraBackKeys: StoryUI.BackKeyRoutes,
             mainWindows: MainMenuViews.MainWindows, extraGroups: [MainMenuViews.Group()]),
         new EnvironmentInstaller(SceneSettings()),
         new EnvironmentSettingsInstaller(SettingsData()),
@@ -94,6 +95,7 @@ public sealed class EnvironmentScene : SceneDefinition
     /// <summary>The scene's own objects the services above need: the player, the cameras by id, the walk grid, the level to play.</summary>
     private static void BindSceneObjects(Binder binder)
     {
+        StoryUI.Bind(binder);
         EstateWorldInstaller.BindCinematicTarget(binder);
         EstateWorldInstaller.BindWalkGrid(binder);
         binder.BindFactory(c =>
@@ -151,6 +153,7 @@ public sealed class EnvironmentScene : SceneDefinition
         context.CreateObject("Cutscenes").AddComponent<QuestCutscenePlayer>();
 
         var ui = Level.LoadoutWindowsInstaller.Build(context);
+        StoryUI.Build(context, ui);
         var tap = context.CreateObject("Tap Controller").AddComponent<TapPlayerController>();
         tap.dialogueController = container.Resolve<DialogueUIController>();
         tap.mainCamera = container.Resolve<NewCinematicsController.SceneSettings>().gameCamera;
@@ -161,6 +164,7 @@ public sealed class EnvironmentScene : SceneDefinition
     {
         EstateCast.Register(world);
         EstateSounds.Register(world);
+        StoryUI.Register(world);
         world.Templates.Register(EditViewModelTemplate, root => root.AddComponent<DecorateEditViewModel>());
         world.Templates.Register(EditButtonTemplate, root => root.AddComponent<DecorateEditButton>());
         world.Templates.Register(PoolManagerTemplate, root => root.AddComponent<DynamicPoolManager>());

@@ -4,6 +4,7 @@ using Lunaveils.Engine.DI;
 using Lunaveils.Engine.UI;
 using Orvani.Lunaveils.Data;
 using Orvani.Lunaveils.Foundation;
+using Orvani.Lunaveils.Story;
 using Orvani.Lunaveils.UI;
 using R3;
 
@@ -60,6 +61,8 @@ public sealed class FooterUIViewController : PrefabBasedMono
     [Inject] private PlayerQuestData _playerQuestData = null!;
     [Inject] private BookKeepingPlayerData _bookKeepingPlayerData = null!;
     [Inject] private BookKeepingUiData _bookKeepingUiData = null!;
+    [Inject] private BookKeepingQuestData _bookKeepingQuestData = null!;
+    [Inject] private QuestSystem _questSystem = null!;
     [Inject] private LevelUIRequests _requests = null!;
 
     private readonly CompositeDisposable _disposables = new();
@@ -87,7 +90,8 @@ public sealed class FooterUIViewController : PrefabBasedMono
     public void UpdateView() => UpdateQuestIndicator();
 
     /// <summary>Stars are always enough to try a quest, so the mark stays until every quest is finished.</summary>
-    public void UpdateQuestIndicator() => questIndicator?.SetActive(!_bookKeepingPlayerData.IsMaxQuestReached);
+    public void UpdateQuestIndicator()
+        => questIndicator?.SetActive((_questSystem.IsDustEnough() || _bookKeepingQuestData.HavePendingAnimatedQuest) && !_bookKeepingPlayerData.IsMaxQuestReached);
 
     public void HandleEncyclopediaButtonClick()
     {
@@ -95,12 +99,6 @@ public sealed class FooterUIViewController : PrefabBasedMono
         {
             _bookKeepingUiData.progressMaxReason.Value = ProgressMaxReason.QUEST;
             _requests.GoToState(EnumState.MainMenu_ComingSoon);
-            return;
-        }
-        // The quest window comes with the story; until then the book has nowhere to go.
-        if (!_requests.HasState(EnumState.Encyclopedia_Quest))
-        {
-            World.Log.Warning(LogPrefix.Zor("MainMenu") + "This scene has no quest window.");
             return;
         }
         _requests.GoToState(EnumState.Encyclopedia_Quest);

@@ -30,15 +30,14 @@ public sealed class MainMenuWindowGroupViewController : Component
     [Inject] private SignalBus _signals = null!;
     [Inject] private EnvironmentStateHandler _environmentStateHandler = null!;
     [Inject] private EnvironmentTutorialController _environmentTutorialController = null!;
-    [Inject] private PlayerQuestData _playerQuestData = null!;
+    [Inject] private QuestSystem _questSystem = null!;
+    [Inject] private BookKeepingQuestData _bookKeepingQuestData = null!;
     [Inject] private PlayerQuestDataMutator _playerQuestDataMutator = null!;
     [Inject] private PlayerSaveMetaData _playerSaveMetaData = null!;
     [Inject] private BookKeepingLoadData _bookKeepingLoadData = null!;
     [Inject] private BookKeepingPlayerData _bookKeepingPlayerData = null!;
-    [Inject] private BookKeepingAnalyticsData _bookKeepingAnalyticsData = null!;
     [Inject] private BookKeepingMiscData _bookKeepingMiscData = null!;
     [Inject] private PlayerLevelProgressSystem _playerLevelProgressSystem = null!;
-    [Inject] private TimeProvider _clock = null!;
 
     private Queue<UIQueueData> _queueData = new();
     private IDisposable? _listening;
@@ -129,7 +128,7 @@ public sealed class MainMenuWindowGroupViewController : Component
         switch (data.uiQueueType)
         {
             case UIQueueType.ENVIRONMENT:
-                _environmentStateHandler.ChangeState((EnvironmentStates)data.environmentState);
+                _environmentStateHandler.ChangeState(data.environmentState);
                 break;
             case UIQueueType.UI:
                 var state = data.enumState;
@@ -164,7 +163,7 @@ public sealed class MainMenuWindowGroupViewController : Component
             return;
         }
         // Nothing moves the queue on after the first conversation: the rest waits for the next visit.
-        EnqueueData(new UIQueueData((int)EnvironmentStates.FirstInit), null, () => _signals.Fire(new GlobalSignal.FirstDialogueStartSignal()));
+        EnqueueData(new UIQueueData(EnvironmentStates.FirstInit), null, () => _signals.Fire(new GlobalSignal.FirstDialogueStartSignal()));
     }
 
     /// <summary>The estate tutorials are the story's; until it names their sequences none is queued.</summary>
@@ -172,8 +171,7 @@ public sealed class MainMenuWindowGroupViewController : Component
 
     private void CheckQuestWindow()
     {
-        var today = _bookKeepingAnalyticsData.GetDayCount(_clock.GetUtcNow().UtcDateTime);
-        if (_playerQuestData.lastDayQuestShown.Value == today || LastGameState != GameState.ON_WIN) return;
+        if (!_bookKeepingQuestData.ShouldShowQuestWindow() || LastGameState != GameState.ON_WIN || !_questSystem.IsDustEnough()) return;
         EnqueueWindow(EnumState.Encyclopedia_Quest, _playerQuestDataMutator.SetLastDayQuestShownToCurrentDay);
     }
 

@@ -18,11 +18,13 @@ public sealed class MainMenuQueueTests
 
     private static readonly OfferBundle Offer = new() { ID = "offer-spring", duration = 0 };
 
-    private static EstateLivesRoad Back(int level, GameState left, bool rated = false, string? folder = null) => new(e =>
+    /// <summary>Back in the estate from a level; the daily quest window has already greeted the player unless asked for.</summary>
+    private static EstateLivesRoad Back(int level, GameState left, bool rated = false, string? folder = null, bool questWindowDue = false) => new(e =>
     {
         e.Resolve<PlayerStateDataMutator>().SetLevel(level);
         e.Resolve<BookKeepingLoadData>().lastGameState = left;
         if (rated) e.Resolve<PlayerSaveMetaDataMutator>().SetEverRateUs(true);
+        if (!questWindowDue) e.Resolve<PlayerQuestDataMutator>().SetLastDayQuestShownToCurrentDay();
         e.Resolve<BookKeepingLoadData>().AddIapOfferWidget(Offer);
     }, dataFolder: folder);
 
@@ -104,13 +106,36 @@ public sealed class MainMenuQueueTests
     }
 
     [Fact]
+    public void After_a_win_the_quest_window_then_rate_us_open_one_after_the_other_and_the_widgets_come_last()
+    {
+        using var e = Back(RateUsLevel, GameState.ON_WIN, questWindowDue: true);
+        var quests = e.Resolve<PlayerQuestData>();
+        Assert.Equal(EnumState.Encyclopedia_Quest, e.UIState);
+        Assert.NotEqual(-1, quests.lastDayQuestShown.Value);
+        Assert.Equal(0, WidgetsShown(e));
+
+        e.Road.Host.PressBack();
+        e.Road.Settle();
+        Assert.Equal(EnumState.MainMenu_RateUs, e.UIState);
+        Assert.Equal(0, WidgetsShown(e));
+
+        e.Tap(e.Road.Find<RateUsView>().buttonClose);
+        Assert.Equal(EnumState.MainMenu, e.UIState);
+        Assert.Equal(1, WidgetsShown(e));
+    }
+
+    [Fact]
     public void The_daily_quest_window_is_marked_shown_only_when_it_is_shown()
     {
-        // The estate has no quest window until the story's: the entry is not queued and the day stays unmarked.
-        using var e = Back(3, GameState.ON_WIN);
+        // At level 1 the first conversation holds the queue: the quest window waits behind it and the day stays unmarked.
+        using var estate = new EstateScreen(level: 1, open: false);
+        estate.Road.Resolve<BookKeepingLoadData>().lastGameState = GameState.ON_WIN;
+        estate.Road.Open(Orvani.Lunaveils.Foundation.ZORConstants.Scenes.Productions.ENVIRONMENT);
+        estate.Host.Step(2);
 
-        Assert.Equal(-1, e.Resolve<PlayerQuestData>().lastDayQuestShown.Value);
-        Assert.Equal(EnumState.MainMenu, e.UIState);
+        var queue = estate.Road.Find<MainMenuWindowGroupViewController>();
+        Assert.Contains(queue.queueData, d => d.enumState == EnumState.Encyclopedia_Quest);
+        Assert.Equal(-1, estate.Road.Resolve<PlayerQuestData>().lastDayQuestShown.Value);
     }
 
     [Fact]
