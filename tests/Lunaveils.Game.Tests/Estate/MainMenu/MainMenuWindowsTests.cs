@@ -5,6 +5,8 @@ using Orvani.Lunaveils.Audio;
 using Orvani.Lunaveils.Data;
 using Orvani.Lunaveils.Estate;
 using Orvani.Lunaveils.Online;
+using Orvani.Lunaveils.Story;
+using Orvani.Lunaveils.Tests.Estate.Screen;
 using Orvani.Lunaveils.Tests.Startup;
 using Orvani.Lunaveils.UI;
 using Quenlo.Extension;
@@ -83,18 +85,29 @@ public sealed class MainMenuWindowsTests
         Assert.Equal(EnumState.MainMenu, e.UIState);
     }
 
-    [Fact]
-    public void With_every_quest_finished_the_quest_book_opens_coming_soon_with_the_quest_text_only()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_quest_book_opens_the_quest_window_or_once_every_quest_is_finished_coming_soon_with_the_quest_text(bool allFinished)
     {
-        using var e = new EstateLivesRoad();
-        Assert.True(e.Resolve<BookKeepingPlayerData>().IsMaxQuestReached);
-        var footer = Find<FooterUIViewController>(e);
-        Assert.False(footer.questIndicator!.ActiveSelf);
+        using var estate = new EstateScreen(level: 3, open: false);
+        estate.LoadStory();
+        var quests = estate.Road.Resolve<QuestSystem>();
+        if (allFinished)
+            foreach (var day in quests.GetAllQuests())
+                foreach (var id in day.Keys) quests.GetFinishedQuestIds().Add(id);
+        estate.Road.Open(Orvani.Lunaveils.Foundation.ZORConstants.Scenes.Productions.ENVIRONMENT);
+        estate.Settle();
+        var footer = estate.Road.Find<FooterUIViewController>();
+        Assert.Equal(!allFinished, footer.questIndicator!.ActiveSelf);
 
-        e.Tap(footer.buttonEncyclopedia);
+        estate.Road.Tap(footer.buttonEncyclopedia!);
+        estate.Road.Settle();
 
-        Assert.Equal(EnumState.MainMenu_ComingSoon, e.UIState);
-        var soon = Find<ComingSoonView>(e);
+        var ui = estate.Context.Resolve<UIModel>();
+        Assert.Equal(allFinished ? EnumState.MainMenu_ComingSoon : EnumState.Encyclopedia_Quest, ui.activeState.Name);
+        if (!allFinished) return;
+        var soon = estate.Road.Find<ComingSoonView>();
         Assert.Equal((false, false, true, true),
             (soon.textInfoLevel!.ActiveSelf, soon.bannerLevel!.ActiveSelf, soon.textInfoQuest!.ActiveSelf, soon.bannerQuest!.ActiveSelf));
     }
