@@ -98,8 +98,12 @@ public sealed class MainMenuWindowGroupViewController : Component
         CheckInitialLevelConversation();
         CheckEnvironmentTutorial();
         CheckQuestWindow();
+        CheckLocalAnnouncementData();
+        CheckAnnouncementData();
+        // The daily reward and the special offer come here, with their windows.
         CheckRateUsWindow();
         CheckEmptyLives();
+        // The periodic-challenge results, win-streak and win-level information and the daily deal come here, with their windows.
         RefreshWidgetData();
         InitQueue();
     }
@@ -142,14 +146,17 @@ public sealed class MainMenuWindowGroupViewController : Component
 
     private GameState LastGameState => _bookKeepingLoadData.lastGameState;
 
-    /// <summary>A UI entry is queued only when this scene has its window.</summary>
-    private void EnqueueWindow(EnumState state, Action? onStart = null)
+    /// <summary>
+    /// A UI entry is queued only when this scene has its window. Its own handler, when it has one, sees each state
+    /// change first and says whether it dealt with it; otherwise the entry ends when its window is closed.
+    /// </summary>
+    private void EnqueueWindow(EnumState state, Action? onStart = null, Func<EnumButtonBehavior, EnumState, bool>? handler = null)
     {
         if (!_requests.HasState(state)) return;
         EnqueueData(new UIQueueData(EnumButtonBehavior.GoToState, state), StopListening, () =>
         {
             onStart?.Invoke();
-            Listen();
+            Listen(handler);
         });
     }
 
@@ -175,6 +182,40 @@ public sealed class MainMenuWindowGroupViewController : Component
         EnqueueWindow(EnumState.Encyclopedia_Quest, _playerQuestDataMutator.SetLastDayQuestShownToCurrentDay);
     }
 
+    private void CheckLocalAnnouncementData()
+    {
+        if (!_bookKeepingLoadData.IsLocalAnnouncementDataExists) return;
+        EnqueueWindow(EnumState.MainMenu_Announcement, _bookKeepingLoadData.ApplyLocalAnnouncement, (behaviour, state) => HandleAnnouncements(behaviour, state,
+            _bookKeepingLoadData.ApplyLocalAnnouncement, _bookKeepingLoadData.DequeueLocalAnnouncement, () => _bookKeepingLoadData.IsLocalAnnouncementDataExists));
+    }
+
+    private void CheckAnnouncementData()
+    {
+        if (!_bookKeepingPlayerData.ShouldShowAnnouncement || !_bookKeepingLoadData.IsAnnouncementDataExists) return;
+        EnqueueWindow(EnumState.MainMenu_Announcement, _bookKeepingLoadData.ApplyAnnouncement, (behaviour, state) => HandleAnnouncements(behaviour, state,
+            _bookKeepingLoadData.ApplyAnnouncement, _bookKeepingLoadData.DequeueAnnouncement, () => _bookKeepingLoadData.IsAnnouncementDataExists));
+    }
+
+    /// <summary>Every announcement of one list, back to back within one entry: the next opens as the last one closes.</summary>
+    private bool HandleAnnouncements(EnumButtonBehavior behaviour, EnumState state, Action apply, Action dequeue, Func<bool> more)
+    {
+        if (behaviour == EnumButtonBehavior.GoToState && state == EnumState.MainMenu_Announcement)
+        {
+            apply();
+            _currentShown = true;
+            return true;
+        }
+        if (behaviour != EnumButtonBehavior.PopState || _uiModel.prevState.Name != EnumState.MainMenu_Announcement) return false;
+        dequeue();
+        if (more()) _requests.GoToState(EnumState.MainMenu_Announcement);
+        else
+        {
+            _bookKeepingLoadData.currentAnnouncement.Value = null;
+            DequeueUIData();
+        }
+        return true;
+    }
+
     private void CheckRateUsWindow()
     {
         if (_playerSaveMetaData.everRateus.Value || LastGameState != GameState.ON_WIN || !_bookKeepingMiscData.ShouldShowRateUs) return;
@@ -192,10 +233,14 @@ public sealed class MainMenuWindowGroupViewController : Component
 
     // ---- advancing ---------------------------------------------------------------------------------
 
-    private void Listen()
+    private void Listen(Func<EnumButtonBehavior, EnumState, bool>? handler)
     {
         StopListening();
-        _listening = _signals.Subscribe<UIModelStateChangedSignal>(s => HandleUIStateChanged(s.ButtonBehavior, s.State));
+        _listening = _signals.Subscribe<UIModelStateChangedSignal>(s =>
+        {
+            if (currentUIQueueData is null || handler?.Invoke(s.ButtonBehavior, s.State) == true) return;
+            HandleUIStateChanged(s.ButtonBehavior, s.State);
+        });
     }
 
     private void StopListening()
