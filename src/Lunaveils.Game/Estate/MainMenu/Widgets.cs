@@ -102,6 +102,7 @@ public class WidgetLayoutElementViewController : Component
     private bool _counting;
     private bool _firstTick;
     private TimeSpan _remaining;
+    private long _shownSeconds = -1;
 
     public IWidgetLayoutElementView? widgetLayoutElementView { get; private set; }
     public WidgetViewModelData? widgetViewModelData { get; private set; }
@@ -129,6 +130,7 @@ public class WidgetLayoutElementViewController : Component
         {
             _counting = true;
             _firstTick = true;
+            _shownSeconds = -1;
         }
         else widgetLayoutElementView?.SetTimerText(data.GetRemainingTimeString(_clock));
         widgetLayoutElementView?.SetWidgetViewModelData(data);
@@ -146,7 +148,12 @@ public class WidgetLayoutElementViewController : Component
         }
         _firstTick = false;
         _remaining = data.GetRemainingTime(_clock);
-        widgetLayoutElementView?.SetTimerText(DateTimeUtility.ToTimeString(_remaining < TimeSpan.Zero ? TimeSpan.Zero : _remaining));
+        var shown = _remaining < TimeSpan.Zero ? TimeSpan.Zero : _remaining;
+        // The text changes once a second: it is written (and its string made) only then.
+        var seconds = (long)shown.TotalSeconds;
+        if (seconds == _shownSeconds) return;
+        _shownSeconds = seconds;
+        widgetLayoutElementView?.SetTimerText(DateTimeUtility.ToTimeString(shown));
     }
 
     public void DestroyWidget()
