@@ -465,7 +465,16 @@ internal sealed class SettingsPanelFit : Component
     protected override void LateUpdate()
     {
         if (rows is null || GetComponent<RectTransform>() is not { } panel) return;
-        var height = Top + rows.Arrange() + Bottom;
+        var children = rows.GameObject.Children;
+        var content = 0f;
+        var shown = 0;
+        for (var i = 0; i < children.Count; i++)
+        {
+            if (!children[i].ActiveSelf || children[i].GetComponent<RectTransform>() is not { } rect) continue;
+            content += rect.SizeDelta.Y;
+            shown++;
+        }
+        var height = Top + content + Math.Max(0, shown - 1) * rows.Spacing + Bottom;
         if (panel.SizeDelta.Y != height) panel.SizeDelta = new Vector2(panel.SizeDelta.X, height);
     }
 }
