@@ -114,6 +114,7 @@ public sealed class GlobalDataInstaller(ProjectSetup setup) : Installer
         binder.Bind<GameSettingManager>();
         binder.Install(new MultiplierSystemInstaller());
         binder.BindInterfacesAndSelfTo<GameConfigGetter>();
+        binder.Install(new RewardInstaller());
         binder.Install(new PeriodicChallengeGlobalInstaller());
         binder.BindInterfacesAndSelfTo<NoRemoteSettings>();
     }

@@ -40,7 +40,7 @@ public static class LevelWindowViews
         Add(templates, AdviceWindow, BuildAdvice);
         Add(templates, BlockerWindow, BuildBlocker);
         UITemplates.Register(templates);
-        LiveOps.RewardWindow.Register(templates);
+        LiveOps.LiveOpsWindowViews.Register(templates);
         ShopWindow.Register(templates);
     }
 
@@ -95,12 +95,7 @@ public static class LevelWindowViews
     }
 
     private static Image Picture(GameObject parent, string name, Vector2 anchor, Vector2 size, Vector2 offset, SpritePainter painter, Vector2? pivot = null)
-    {
-        var image = UIKit.Child(parent, name).Place(anchor, size, offset, pivot).GameObject.AddComponent<Image>();
-        image.RaycastTarget = false;
-        image.Painter = painter;
-        return image;
-    }
+        => UIKit.Picture(parent, name, anchor, size, offset, painter, pivot);
 
     /// <summary>A pill-shaped badge with a heading on it.</summary>
     private static GameObject Badge(GameObject parent, string name, Vector2 size, float y, Color top, Color bottom, string text)
