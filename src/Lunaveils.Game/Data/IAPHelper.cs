@@ -12,7 +12,6 @@ public static class IAPHelper
         ["USD"] = 1f,
         ["EUR"] = 1.1286681f,
         ["GBP"] = 1.2967019f,
-        ["INR"] = 0.0140968f,
         ["AUD"] = 0.7052423f,
         ["JPY"] = 0.0087865f,
         ["IDR"] = 0.0000676f,

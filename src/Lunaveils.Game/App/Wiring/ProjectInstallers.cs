@@ -98,6 +98,9 @@ public sealed class GlobalDataInstaller(ProjectSetup setup) : Installer
         binder.Install(new DailyRewardSystemInstaller());
         binder.Install(new SocialSystemInstaller());
         binder.Install(new DailyDealSystemInstaller());
+        binder.Install(new IAPKitInstaller(setup.Storage ?? StoragePaths.FromEnvironment(), setup.Store));
+        binder.Install(new IAPInstaller());
+        binder.BindInterfacesTo<OVAnalytics>();
     }
 
     public static void InstallGlobalData(Binder binder)

@@ -94,7 +94,7 @@ public class PlayOnWindowTests
         Assert.True(window.IsOpen);
         Assert.Equal(GameState.ON_LOSE, f.State);
 
-        f.Click(f.World.FindFirst<Shop.ShopWindow>()!.okButton);
+        f.Click(f.World.FindFirst<Shop.IAPShopWindowViewController>()!.buttonClose);
         Assert.Equal(EnumState.MatchThree_OutOfMoves, f.UIState);
         Assert.Empty(f.EndPlays);
     }

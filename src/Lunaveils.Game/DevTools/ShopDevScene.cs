@@ -1,0 +1,75 @@
+using Lunaveils.Engine.Core;
+using Orvani.Lunaveils.Config;
+using Orvani.Lunaveils.Contracts;
+using Orvani.Lunaveils.LiveOps;
+using Lunaveils.Engine.DI;
+using Lunaveils.Engine.Graphics;
+using Lunaveils.Engine.Scenes;
+using Lunaveils.Engine.UI;
+using Orvani.Lunaveils.Level;
+using Orvani.Lunaveils.Shop;
+using Orvani.Lunaveils.UI;
+
+namespace Orvani.Lunaveils.DevTools;
+
+/// <summary>
+/// A developer scene of the coin shop over the estate: the shop opens as soon as the store has its catalogue. The
+/// environment variable LUNAVEILS_DEV_SHOP asks for more, its words split by commas: "bonus" gives a coin bonus of
+/// 50 %, "more" opens the more view, "buy" taps a product (the store's checkout comes up).
+/// </summary>
+public sealed class ShopDevScene : SceneDefinition
+{
+    public const string SceneName = "Shop";
+    public const string VARIABLE = "LUNAVEILS_DEV_SHOP";
+
+    public override string Name => SceneName;
+
+    public static bool Asked(string word) => (Environment.GetEnvironmentVariable(VARIABLE) ?? "").Split(',').Contains(word);
+
+    public override IEnumerable<Installer> GetInstallers() =>
+        [new LoadoutWindowsInstaller(SceneName), new ActionInstaller(b => b.BindInterfacesTo<ShopDevMultipliers>())];
+
+    public override void Build(SceneBuildContext context)
+    {
+        var backdrop = context.CreateObject("Canvas Backdrop").AddComponent<Canvas>().GameObject.UIChild("Estate").Stretch().GameObject.AddComponent<Image>();
+        backdrop.RaycastTarget = false;
+        backdrop.Painter = Estate.EstateArt.Manor(context.World);
+        LoadoutWindowsInstaller.Build(context);
+        context.CreateObject("Shop Dev Hook").AddComponent<ShopDevHook>();
+    }
+}
+
+/// <summary>With "bonus" asked for, a coin bonus of 50 % applies, as a configuration with that multiplier would give.</summary>
+public sealed class ShopDevMultipliers(MultiplierSystem multipliers) : IInitializable
+{
+    public void Initialize()
+    {
+        if (!ShopDevScene.Asked("bonus")) return;
+        multipliers.SetMultiplierData(new AppConfigUnified { multiplier = [new MultiplierData { ID = "dev-coin", multiplierTargetKey = "IAP_COIN", multiplierValue = 0.5f }] });
+    }
+}
+
+/// <summary>Opens the shop once the catalogue is there, then takes the asked step.</summary>
+public sealed class ShopDevHook : Component
+{
+    [Inject] private IAPService _shop = null!;
+    [Inject] private LevelUIRequests _ui = null!;
+
+    private int _shownFrames = -1;
+
+    protected override void Update()
+    {
+        if (_shownFrames < 0)
+        {
+            if (!_shop.HasCatalog) return;
+            _ui.GoToState(EnumState.IAP_Shop);
+            _shownFrames = 0;
+            return;
+        }
+        if (++_shownFrames != 40) return;
+        var window = World.FindFirst<IAPShopWindowViewController>();
+        if (window is null) return;
+        if (ShopDevScene.Asked("more")) window.ShowMore();
+        if (ShopDevScene.Asked("buy") && window.coinShopItemsNormal.Count > 0) window.coinShopItemsNormal[^1].button?.Click();
+    }
+}
