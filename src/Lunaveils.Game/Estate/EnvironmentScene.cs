@@ -79,7 +79,7 @@ public sealed class EnvironmentViewController : Component
     [Inject] private LocalizationSystem _localization = null!;
     [Inject] private PlayerLevelProgressSystem _levels = null!;
     [Inject] private LevelDataLoader _levelData = null!;
-    [Inject(Optional = true)] private Level.UIOpenLoadout? _loadoutOpener = null;
+    [Inject] private Level.UIOpenLoadout _loadoutOpener = null!;
 
     private readonly CompositeDisposable _listening = new();
     private bool _leaving;

@@ -1,4 +1,7 @@
 namespace Orvani.Lunaveils.Level;
 
-/// <summary>A level asked for at launch, played in place of the player's next level; the level's screens show its number.</summary>
-public sealed record LaunchedLevel(int Number);
+/// <summary>
+/// A level asked for at launch, played in place of the player's next level; the level's screens show its number.
+/// None when the game opened the level scene itself.
+/// </summary>
+public sealed record LaunchedLevel(int? Number);

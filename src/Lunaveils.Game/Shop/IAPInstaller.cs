@@ -32,7 +32,7 @@ public sealed class IAPKitInstaller(StoragePaths paths, Func<IComponentContext, 
         binder.BindFactory(store ?? (c =>
         {
             var world = c.Resolve<World>();
-            return new SimulatedStore(world.Dispatcher, c.Resolve<ProductCatalog>(), paths, new StoreDialogCheckout(world), c.Resolve<TimeProvider>(), c.Resolve<ILogger>());
+            return new SimulatedStore(world.Dispatcher, c.Resolve<ProductCatalog>(), paths, new StoreDialogCheckout(world, c.Resolve<Foundation.LocalizationWrapper>()), c.Resolve<TimeProvider>(), c.Resolve<ILogger>());
         }));
         binder.Bind<IPurchaseLedger, SavedPurchaseLedger>();
     }

@@ -205,7 +205,7 @@ internal sealed class RoadWorld : IDisposable
         Web.Mode = Options.Host;
         Web.OnRequest = () => _reportsAtRequest.Enqueue(Reports);
         Log = new MemoryLogSink();
-        Host = new HeadlessHost(new World(new WorldOptions { Logger = new global::Lunaveils.Engine.Logging.Logger(Log), StartTime = start ?? Start }));
+        Host = new HeadlessHost(new World(new WorldOptions { Logger = new global::Lunaveils.Engine.Logging.Logger(Log), StartTime = start ?? Start })) { CheckedLog = Log };
         PlayerSaveStores? stores = null;
         if (Options.WrapStore is { } wrap)
         {

@@ -102,7 +102,7 @@ public sealed class MatchThreeScene : SceneDefinition
                 })
                 : (Installer)new MatchThreeProjectFallbackInstaller(_launchLevel, bindRandom: false, bindRecords: false,
                     declareSignals: !project.Signals.IsDeclared<MatchThreeSignal.EndPlaySignal>());
-            Installer launched = _chosenLevel is { } chosen ? new ActionInstaller(b => b.BindInstance(new LaunchedLevel(chosen))) : new ActionInstaller(_ => { });
+            Installer launched = new ActionInstaller(b => b.BindInstance(new LaunchedLevel(_chosenLevel)));
             return [fallback, playerFallback, launched, new MatchThreeAssetsInstaller(registry, assets), new MatchThreeSettingInstaller(level, CreateSetting()), new MatchThreeInstaller(), new MatchThreeFlowInstaller(level),
                 new Specials.SpecialInstaller { specialSetting = SpecialSetting() }, new DevTools.SpecialsDevHookInstaller(), new LevelTutorialInstaller(_resources.Value, project),
                 new LevelWindowsInstaller(windows: (project.TryResolve<LevelWindowOptions>()?.windows ?? LevelWindowSet.All)
@@ -235,8 +235,8 @@ public sealed class TileController : Component
 {
     [Inject] public MatchThreeBoardIniatorSystem matchThreeBoardIniatorSystem = null!;
 
-    [Inject(Optional = true)] public BookKeepingMatchThreeLoadData? loadData;
-    [Inject(Optional = true)] public MatchThreeRunningSystem? matchThreeRunningSystem;
+    [Inject] public BookKeepingMatchThreeLoadData loadData = null!;
+    [Inject] public MatchThreeRunningSystem matchThreeRunningSystem = null!;
 
     public bool BoardBuilt { get; private set; }
 

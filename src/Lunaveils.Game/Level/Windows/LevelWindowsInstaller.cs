@@ -132,9 +132,9 @@ public sealed class LevelWindowsInstaller(string sceneName = MatchThreeScene.Sce
     {
         FromProject(binder, _ => new BookKeepingUiData());
         FromProject(binder, _ => new LocalizationWrapper());
-        FromProject(binder, c => new AdsService(c.Resolve<World>()));
-        FromProject(binder, c => new RewardSpriteData(c.ResolveOptional<LocalizationWrapper>()));
-        FromProject(binder, c => new BookKeepingRewardData(c.ResolveOptional<LocalizationWrapper>()));
+        FromProject(binder, c => new AdsService(c.Resolve<World>(), c.Resolve<LocalizationWrapper>()));
+        FromProject(binder, c => new RewardSpriteData(c.Resolve<LocalizationWrapper>()));
+        FromProject(binder, c => new BookKeepingRewardData(c.Resolve<LocalizationWrapper>()));
     }
 
     private static void FromProject<T>(Binder binder, Func<IComponentContext, T> make) where T : class

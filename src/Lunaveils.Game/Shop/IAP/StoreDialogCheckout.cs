@@ -14,7 +14,7 @@ namespace Orvani.Lunaveils.Shop.IAP;
 /// that asks Buy, Cancel or Fail. The sheet is the store's, not the game's: nothing under it can be touched while
 /// it is up.
 /// </summary>
-public sealed class StoreDialogCheckout(World world) : IStoreCheckout
+public sealed class StoreDialogCheckout(World world, LocalizationWrapper texts) : IStoreCheckout
 {
     public const int SortOrder = 950;
 
@@ -23,7 +23,7 @@ public sealed class StoreDialogCheckout(World world) : IStoreCheckout
 
     public void Ask(StoreProduct product, Action<CheckoutAnswer> answer)
     {
-        current = StoreCheckoutDialog.Create(world, product, a =>
+        current = StoreCheckoutDialog.Create(world, texts, product, a =>
         {
             current = null;
             answer(a);
@@ -52,9 +52,8 @@ public sealed class StoreCheckoutDialog : Component
     public string productTitle { get; private set; } = "";
     public string priceText { get; private set; } = "";
 
-    internal static StoreCheckoutDialog Create(World world, StoreProduct product, Action<CheckoutAnswer> answer)
+    internal static StoreCheckoutDialog Create(World world, LocalizationWrapper texts, StoreProduct product, Action<CheckoutAnswer> answer)
     {
-        var texts = LocalizationWrapper.Current;
         var root = world.Scenes.PersistentScene.CreateObject("Store Checkout");
         root.AddComponent<Canvas>().SortOrder = StoreDialogCheckout.SortOrder;
         var view = root.AddComponent<StoreCheckoutDialog>();

@@ -53,6 +53,27 @@ public class RegistryDataTests
     }
 
     [Fact]
+    public void Every_tile_kind_that_can_leave_the_board_names_an_explosion_effect_that_is_a_registered_template()
+    {
+        using var world = new global::Lunaveils.Engine.Core.World();
+        var templates = world.Templates;
+        BoardTemplates.Register(templates, Registry);
+        foreach (var kind in Registry.TileDatas.Values.Cast<TileData>())
+        {
+            if (kind.dataName is "TileNone" or "TileRandom") continue;
+            string?[] effects = kind switch
+            {
+                MultiLayerTileData layered => [.. layered.explosionPrefabs ?? []],
+                TileProducerData producer => [.. producer.explosionPrefabs ?? []],
+                _ => [kind.matchExplosionPrefab],
+            };
+            Assert.True(effects.Length > 0, $"{kind.dataName} names no explosion effect");
+            foreach (var effect in effects)
+                Assert.True(effect is not null && templates.IsRegistered(effect), $"{kind.dataName}: '{effect}' is no template");
+        }
+    }
+
+    [Fact]
     public void References_inside_the_data_resolve_to_the_registry_objects()
     {
         var jelly = Registry.GetData<GridDecorationData>("GridDecoJelly");

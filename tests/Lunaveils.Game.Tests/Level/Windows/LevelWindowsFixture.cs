@@ -39,17 +39,22 @@ internal sealed class LevelWindowsFixture : IDisposable
         LevelWindowSet windows = LevelWindowSet.All, bool loadLevel = true, int seed = 7, Action<Binder>? project = null, Action<World>? beforeLoad = null)
     {
         Log = new MemoryLogSink();
-        Host = new HeadlessHost(new World(new WorldOptions { Logger = new EngineLogger(Log), StartTime = new DateTimeOffset(2026, 3, 1, 12, 0, 0, TimeSpan.Zero) }));
+        Host = new HeadlessHost(new World(new WorldOptions { Logger = new EngineLogger(Log), StartTime = new DateTimeOffset(2026, 3, 1, 12, 0, 0, TimeSpan.Zero) })) { CheckedLog = Log };
+        Registry = FixtureLevels.Registry();
         World.CreateProjectContext(
             [new MatchThreeProjectFallbackInstaller(bindRandom: false, declareSignals: true), new UIProjectInstaller()],
             b =>
             {
+                var resources = new ResourceStore(World.Log);
                 b.BindInstance<IRandom>(new SeededRandom(seed));
-                b.BindInstance(new ResourceStore(World.Log));
+                b.BindInstance(resources);
                 b.BindInstance(new LevelWindowOptions(windows));
+                b.BindInstance(new global::Orvani.Lunaveils.Foundation.LocalizationWrapper());
+                // No level list: the next level is a built-in file, as on a first start.
+                b.BindInstance(new LevelGoalModelLoader(new NoLevelList(), new LevelConfigManager(new Config.MemorySaveStore(), World.Log),
+                    new LevelDataContainer(Registry, resources)));
                 project?.Invoke(b);
             });
-        Registry = FixtureLevels.Registry();
         World.Scenes.Register(new MatchThreeScene(World, 1, new ResourceStore(World.Log), Registry));
         World.Scenes.Register(new LoadingScene());
         World.Scenes.Register(new DelegateSceneDefinition(Menu, ctx => LoadoutWindowsInstaller.Build(ctx), () => [new LoadoutWindowsInstaller(Menu)]));
@@ -162,4 +167,9 @@ internal sealed class LevelWindowsFixture : IDisposable
     public bool LogHas(LogLevel level, string text) => Log.Lines.Any(l => l.Level == level && l.Message.Contains(text));
 
     public void Dispose() => Host.Dispose();
+
+    private sealed class NoLevelList : ILevelManifestSource
+    {
+        public List<LevelDataManifestModel>? levelDataManifestContainer => null;
+    }
 }
