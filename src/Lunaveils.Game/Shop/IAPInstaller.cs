@@ -20,8 +20,7 @@ public sealed class IAPInstaller : Installer
 }
 
 /// <summary>
-/// What the purchase kit stands on: the product catalogue, the purchase history file, the ledger of credited
-/// purchases and the store (the simulated store with its checkout sheet unless another is given).
+/// What the purchase kit stands on: the product catalogue, the purchase history file and the store (the simulated store with its checkout sheet unless another is given).
 /// </summary>
 public sealed class IAPKitInstaller(StoragePaths paths, Func<IComponentContext, IStorePurchasing>? store = null) : Installer
 {
@@ -34,6 +33,5 @@ public sealed class IAPKitInstaller(StoragePaths paths, Func<IComponentContext, 
             var world = c.Resolve<World>();
             return new SimulatedStore(world.Dispatcher, c.Resolve<ProductCatalog>(), paths, new StoreDialogCheckout(world, c.Resolve<Foundation.LocalizationWrapper>()), c.Resolve<TimeProvider>(), c.Resolve<ILogger>());
         }));
-        binder.Bind<IPurchaseLedger, SavedPurchaseLedger>();
     }
 }
