@@ -330,7 +330,10 @@ public static class ShopWindowViews
         var amount = UIKit.Label(pill, "Amount", "", TextStyle.Counter with { Size = 34f, Outline = Palette.GoldDeep }, title: true);
         amount.RectTransform.Stretch(6, 0, 6, 4);
         amount.BestFit = true;
-        root.AddComponent<DayCompleteRewardView>();
-        root.AddComponent<DayCompleteRewardViewController>();
+        // Wired here, not on wake: the more view's elements are made while their view is hidden.
+        var view = root.AddComponent<DayCompleteRewardView>();
+        view.rewardImage = icon;
+        view.rewardAmountText = amount;
+        root.AddComponent<DayCompleteRewardViewController>().view = view;
     }
 }
