@@ -185,16 +185,26 @@ public sealed class IAPService : ITickable, IDisposable
     {
         DebugLog("Lunaveil IAP Purchase");
         var seconds = Math.Max(1, (int)_gameConfigGetter.GameConfig_Misc_GetTimeOutOperationDuration().Value);
+        var timeOut = TimeSpan.FromSeconds(seconds);
         return Observable.Create<IAPPurchaseResult>(observer =>
         {
             var waiting = true;
+            ITimer? timer = null;
             Await(productId, true);
             void Done()
             {
                 if (!waiting) return;
                 waiting = false;
+                timer?.Dispose();
                 Await(productId, false);
             }
+            // Counted from the subscription on the world's clock; only the wait ends, the purchase goes on.
+            timer = _world.TimeProvider.CreateTimer(_ =>
+            {
+                if (!waiting) return;
+                Done();
+                observer.OnCompleted(Result.Failure(new TimeoutException("The store did not answer within " + seconds + " s.")));
+            }, null, timeOut, Timeout.InfiniteTimeSpan);
             var front = StartFront();
             front.Purchase(productId, (result, receipt) =>
             {
@@ -206,7 +216,7 @@ public sealed class IAPService : ITickable, IDisposable
                 observer.OnCompleted();
             });
             return Disposable.Create(Done);
-        }).Timeout(TimeSpan.FromSeconds(seconds), _world.TimeProvider);
+        });
     }
 
     /// <summary>A stream of one restore result; the restored records are not passed on. No time-out.</summary>
