@@ -9,13 +9,15 @@ using Lunaveils.Engine.UI;
 using Orvani.Lunaveils.Level;
 using Orvani.Lunaveils.Shop;
 using Orvani.Lunaveils.UI;
+using R3;
 
 namespace Orvani.Lunaveils.DevTools;
 
 /// <summary>
 /// A developer scene of the coin shop over the estate: the shop opens as soon as the store has its catalogue. The
 /// environment variable LUNAVEILS_DEV_SHOP asks for more, its words split by commas: "bonus" gives a coin bonus of
-/// 50 %, "more" opens the more view, "buy" taps a product (the store's checkout comes up).
+/// 50 %, "more" opens the more view, "buy" taps a product (the store's checkout comes up), "pay" then pays at the checkout, "soak" buys coin
+/// products one after another for as long as the program runs, paying at the checkout each time.
 /// </summary>
 public sealed class ShopDevScene : SceneDefinition
 {
@@ -55,10 +57,19 @@ public sealed class ShopDevHook : Component
     [Inject] private IAPService _shop = null!;
     [Inject] private LevelUIRequests _ui = null!;
 
+    private static readonly string[] SoakProducts = ["coins_small", "coins_medium", "coins_large"];
+
     private int _shownFrames = -1;
+    private int _soakCount;
+    private bool _soakWaiting;
 
     protected override void Update()
     {
+        if (ShopDevScene.Asked("soak"))
+        {
+            Soak();
+            return;
+        }
         if (_shownFrames < 0)
         {
             if (!_shop.HasCatalog) return;
@@ -66,10 +77,24 @@ public sealed class ShopDevHook : Component
             _shownFrames = 0;
             return;
         }
-        if (++_shownFrames != 40) return;
+        ++_shownFrames;
+        if (_shownFrames == 70 && ShopDevScene.Asked("pay")) World.FindFirst<Shop.IAP.StoreCheckoutDialog>()?.Answer(Shop.IAP.CheckoutAnswer.Buy);
+        if (_shownFrames != 40) return;
         var window = World.FindFirst<IAPShopWindowViewController>();
         if (window is null) return;
         if (ShopDevScene.Asked("more")) window.ShowMore();
         if (ShopDevScene.Asked("buy") && window.coinShopItemsNormal.Count > 0) window.coinShopItemsNormal[^1].button?.Click();
+    }
+
+    private void Soak()
+    {
+        if (World.FindFirst<Shop.IAP.StoreCheckoutDialog>() is { } checkout)
+        {
+            checkout.Answer(Shop.IAP.CheckoutAnswer.Buy);
+            return;
+        }
+        if (_soakWaiting || !_shop.HasCatalog) return;
+        _soakWaiting = true;
+        _shop.Purchase(SoakProducts[_soakCount++ % SoakProducts.Length]).Subscribe(_ => _soakWaiting = false, _ => _soakWaiting = false);
     }
 }
