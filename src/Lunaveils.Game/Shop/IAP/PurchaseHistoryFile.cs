@@ -1,4 +1,3 @@
-using System.Globalization;
 using Lunaveils.Engine.Json;
 using Lunaveils.Engine.Logging;
 using Lunaveils.Engine.Storage;
@@ -41,18 +40,9 @@ public sealed class PurchaseHistoryFile(StoragePaths paths, TimeProvider clock, 
 
     private void KeepAside(JsonDocumentException error)
     {
-        var stamp = clock.GetUtcNow().UtcDateTime.ToString("yyyyMMdd'T'HHmmss'Z'", CultureInfo.InvariantCulture);
-        var copy = Path.Combine(paths.DataDirectory, CorruptCopyPrefix + stamp + ".dat");
-        try
-        {
-            File.Move(FilePath, copy, overwrite: true);
-            // Where reading stopped, not what it read: the file holds receipts.
-            log.Error("[ZOR:IAP] The purchase history cannot be read (line " + error.LineNumber + ", position " + error.LinePosition
-                      + "); it is kept as " + Path.GetFileName(copy) + " and the history starts empty");
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            log.Error("[ZOR:IAP] The purchase history cannot be read and cannot be moved aside (" + e.Message + "); the history starts empty");
-        }
+        var copy = CorruptFile.KeepAside(paths, FileName, CorruptCopyPrefix, ".dat", clock);
+        // Where reading stopped, not what it read: the file holds receipts.
+        log.Error("[ZOR:IAP] The purchase history cannot be read (line " + error.LineNumber + ", position " + error.LinePosition
+                  + "); it is kept as " + copy + " and the history starts empty");
     }
 }

@@ -213,17 +213,8 @@ public sealed class SimulatedStore : IStorePurchasing
 
     private void KeepAside(JsonDocumentException error)
     {
-        var stamp = _clock.GetUtcNow().UtcDateTime.ToString("yyyyMMdd'T'HHmmss'Z'", CultureInfo.InvariantCulture);
-        var copy = Path.Combine(_paths.DataDirectory, CorruptCopyPrefix + stamp + ".json");
-        try
-        {
-            File.Move(Path.Combine(_paths.DataDirectory, LedgerFileName), copy, overwrite: true);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            copy = "(not moved: " + e.Message + ")";
-        }
-        _log.Error("[ZOR:SimulatedStore] The store's ledger cannot be read (line " + error.LineNumber + "); it is kept as " + Path.GetFileName(copy)
+        var copy = CorruptFile.KeepAside(_paths, LedgerFileName, CorruptCopyPrefix, ".json", _clock);
+        _log.Error("[ZOR:SimulatedStore] The store's ledger cannot be read (line " + error.LineNumber + "); it is kept as " + copy
                    + " and the store starts a new one");
     }
 
