@@ -16,6 +16,7 @@ public sealed class Context : IDisposable
     private readonly List<IDisposable> _disposables = new();
     private readonly List<ILateDisposable> _lateDisposables = new();
     private readonly List<Context> _children = new();
+    private readonly BindingInfo[] _bindings;
     private ITickable[] _tickSnapshot = [];
     private bool _initialized;
 
@@ -25,6 +26,7 @@ public sealed class Context : IDisposable
         Parent = parent;
         Scope = scope;
         Signals = signals;
+        _bindings = records.Select(r => new BindingInfo(r.ImplementationType, r.Id, r.Interfaces)).ToArray();
         CollectHooks(records);
     }
 
@@ -35,6 +37,9 @@ public sealed class Context : IDisposable
     public bool IsDisposed { get; private set; }
     public bool IsInitialized => _initialized;
     public IReadOnlyList<Context> Children => _children;
+
+    /// <summary>This container's own bindings, in the order they were made.</summary>
+    public IReadOnlyList<BindingInfo> Bindings => _bindings;
 
     /// <summary>Builds the project container.</summary>
     public static Context CreateRoot(string name, IEnumerable<Installer> installers, Action<Binder>? extra = null)
@@ -86,6 +91,7 @@ public sealed class Context : IDisposable
     public object Resolve(Type type) => Scope.Resolve(type);
     public T? TryResolve<T>() where T : class => Scope.TryResolve<T>(out var v) ? v : null;
     public T ResolveId<T>(string id) where T : notnull => Scope.ResolveKeyed<T>(id);
+    public T? TryResolveId<T>(string id) where T : class => Scope.TryResolveKeyed(id, typeof(T), out var v) ? (T)v : null;
     public bool IsBound<T>() where T : notnull => Scope.IsRegistered<T>();
 
     /// <summary>Fills the [Inject] members of an object made elsewhere.</summary>

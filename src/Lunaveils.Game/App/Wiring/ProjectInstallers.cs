@@ -134,6 +134,7 @@ public sealed class GlobalDataInstaller(ProjectSetup setup) : Installer
         binder.Bind<BookKeepingAnalyticsData>();
         binder.BindInterfacesAndSelfTo<ConfigCheckAnalyticsData>();
         binder.Bind<BookKeepingLoadData>();
+        binder.Bind<Story.BookKeepingDecorationData>();
         binder.Install(new UIProjectInstaller());
         binder.BindInterfacesAndSelfTo<NoQuestTotals>();
     }
