@@ -4,6 +4,7 @@ using Orvani.Lunaveils.Contracts;
 using Orvani.Lunaveils.LiveOps;
 using Lunaveils.Engine.DI;
 using Lunaveils.Engine.Graphics;
+using Lunaveils.Engine.Rendering;
 using Lunaveils.Engine.Scenes;
 using Lunaveils.Engine.UI;
 using Orvani.Lunaveils.Level;
@@ -14,7 +15,7 @@ using R3;
 namespace Orvani.Lunaveils.DevTools;
 
 /// <summary>
-/// A developer scene of the coin shop over the estate: the shop opens as soon as the store has its catalogue. The
+/// A developer scene of the coin shop over a night sky: the shop opens as soon as the store has its catalogue. The
 /// environment variable LUNAVEILS_DEV_SHOP asks for more, its words split by commas: "bonus" gives a coin bonus of
 /// 50 %, "more" opens the more view, "buy" taps a product (the store's checkout comes up), "pay" then pays at the checkout, "soak" buys coin
 /// products one after another for as long as the program runs, paying at the checkout each time.
@@ -35,7 +36,7 @@ public sealed class ShopDevScene : SceneDefinition
     {
         var backdrop = context.CreateObject("Canvas Backdrop").AddComponent<Canvas>().GameObject.UIChild("Estate").Stretch().GameObject.AddComponent<Image>();
         backdrop.RaycastTarget = false;
-        backdrop.Painter = Estate.EstateArt.Manor(context.World);
+        backdrop.Painter = static (b, r, _) => b.FillRoundedRectGradient(r, 0f, Color.FromHex("#2B2450"), Color.FromHex("#14122B"));
         LoadoutWindowsInstaller.Build(context);
         context.CreateObject("Shop Dev Hook").AddComponent<ShopDevHook>();
     }
