@@ -49,8 +49,8 @@ public class PurchaseSoakTests
 
             // The next start hands over what the store still holds as paid and not confirmed.
             using var s = new ShopRoad(dataFolder: folder);
-            s.Road.Settle();
-            var store = ReadStore(folder)!.transactions;
+            s.Road.Until(() => s.Simulated!.Transactions.All(t => t.state == StoreTransactionState.Finished));
+            var store = s.Simulated!.Transactions;
             Assert.Equal(orders.Count, store.Count);
             Assert.All(store, t => Assert.Equal(StoreTransactionState.Finished, t.state));
             Assert.Equal(store.Count, s.Purchases.totalIapTransactionCount);
