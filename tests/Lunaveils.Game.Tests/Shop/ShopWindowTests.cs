@@ -72,6 +72,8 @@ public class ShopWindowTests
         using var again = new ShopRoad(dataFolder: folder);
         Assert.Equal(coins + 1500, again.Player.coin.Value);
         Assert.Equal((0.99f, 1), (again.Purchases.sumIapTransaction, again.Purchases.totalIapTransactionCount));
+        // The player counts as a payer: no more interstitials.
+        Assert.Equal(1, again.Resolve<PlayerAnalyticsData>().iapCount.Value);
         Assert.Equal("coins_small", Assert.Single(again.Service.Front!.PurchaseHistory!).ItemId);
         Directory.Delete(folder, recursive: true);
     }

@@ -105,6 +105,7 @@ public sealed class GlobalDataInstaller(ProjectSetup setup) : Installer
         binder.Bind<IPurchaseLedger, SavedPurchaseLedger>();
         binder.Install(new IAPInstaller());
         binder.BindInterfacesTo<OVAnalytics>();
+        binder.BindInterfacesAndSelfTo<AnalyticsEventListener>();
     }
 
     public static void InstallGlobalData(Binder binder)
