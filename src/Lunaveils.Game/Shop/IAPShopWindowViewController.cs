@@ -17,8 +17,8 @@ namespace Orvani.Lunaveils.Shop;
 /// the player's coins and the coin-bonus badge. A tap on a cell buys its product behind the blocking state, then
 /// shows the reward window or a notice ("notif-IAP-failed", or "notif-no-connection" when the store did not answer
 /// in time). The shop service credits every purchase; the window only shows the outcome, so a purchase answered
-/// after its time-out, or after the window has closed, is credited all the same (a late one the open window shows
-/// in the reward window). Each opening builds the cells afresh; a catalogue that arrives while the shop is open
+/// after its time-out, or after the window has closed, is credited all the same (a late one the window shows
+/// in the reward window, open or not). Each opening builds the cells afresh; a catalogue that arrives while the shop is open
 /// fills it then.
 /// </summary>
 public sealed class IAPShopWindowViewController : PrefabBasedMono
@@ -84,6 +84,8 @@ public sealed class IAPShopWindowViewController : PrefabBasedMono
     protected override void Awake()
     {
         base.Awake();
+        // Heard while the scene lives, open or not: a late purchase shows what it brought wherever the player is.
+        _iapService.OnPurchaseCredited += OnPurchaseCredited;
         _window = GetComponent<UIWindowBehaviour>();
         if (_window is null) return;
         _window.OnWindowActive_Evt += Opened;
@@ -92,6 +94,7 @@ public sealed class IAPShopWindowViewController : PrefabBasedMono
 
     protected override void OnDestroy()
     {
+        _iapService.OnPurchaseCredited -= OnPurchaseCredited;
         if (_window is not null)
         {
             _window.OnWindowActive_Evt -= Opened;
@@ -127,7 +130,6 @@ public sealed class IAPShopWindowViewController : PrefabBasedMono
         _open = true;
         _iapService.RetryStoreIfFailed();
         if (textCoin is not null) _subscriptions.Add(_playerStateData.coin.Subscribe(c => textCoin.Value = c.ToString("N0", System.Globalization.CultureInfo.InvariantCulture).Replace(",", " ")));
-        _iapService.OnPurchaseCredited += OnPurchaseCredited;
         buttonShowMore?.OnClick.AddListener(ShowMore);
         buttonClose?.OnClick.AddListener(Close);
         ClearPlaceholders();
@@ -149,7 +151,6 @@ public sealed class IAPShopWindowViewController : PrefabBasedMono
     {
         _open = false;
         _subscriptions.Clear();
-        _iapService.OnPurchaseCredited -= OnPurchaseCredited;
         buttonShowMore?.OnClick.RemoveListener(ShowMore);
         buttonClose?.OnClick.RemoveListener(Close);
         StopSequence(_normalAnimation);

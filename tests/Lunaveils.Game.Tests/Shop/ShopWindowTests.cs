@@ -131,5 +131,8 @@ public class ShopWindowTests
         Assert.Equal(coins + 1000, s.Player.coin.Value);
         Assert.Equal(1, s.Purchases.totalIapTransactionCount);
         Assert.Equal(StoreTransactionState.Finished, Assert.Single(s.Simulated!.Transactions).state);
+        // The player sees what arrived.
+        Assert.Equal(EnumState.MainMenu_Reward, s.UIState);
+        Assert.Equal("1000", Assert.Single(s.Resolve<BookKeepingRewardData>().rewardViewData).RewardAmount);
     }
 }
