@@ -10,6 +10,9 @@ public class PurchaseSoakTests
 {
     private const int Purchases = 200;
 
+    // However fast a loaded machine lets the orders come, the program dies at least this often.
+    private const int Kills = 8;
+
     private static StoreLedger? ReadStore(string folder)
     {
         var path = Path.Combine(folder, SimulatedStore.LedgerFileName);
@@ -27,7 +30,7 @@ public class PurchaseSoakTests
         {
             // The developer shop scene buys coin products one after another, paying at the checkout; the program is
             // killed at a random moment, then started again over the same data, until the store has taken 200 orders.
-            while ((ReadStore(folder)?.transactions.Count ?? 0) < Purchases)
+            while ((ReadStore(folder)?.transactions.Count ?? 0) < Purchases || kills < Kills)
             {
                 Assert.True(clock.Elapsed < TimeSpan.FromSeconds(150), $"only {ReadStore(folder)?.transactions.Count ?? 0} orders after {kills} kills");
                 var before = ReadStore(folder)?.transactions.Count ?? 0;
@@ -58,7 +61,6 @@ public class PurchaseSoakTests
             Assert.Equal(freshCoins + coins, s.Player.coin.Value);
             var dollars = store.Sum(t => IAPHelper.ConvertLocalizedPriceToDolarPrice(t.currency, (float)t.price));
             Assert.InRange(s.Purchases.sumIapTransaction, dollars - 0.5f, dollars + 0.5f);
-            Assert.True(kills >= Purchases / 30, $"only {kills} kills");
         }
         finally
         {
