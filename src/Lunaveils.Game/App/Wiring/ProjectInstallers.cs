@@ -47,6 +47,7 @@ public sealed class PlatformInstaller(ProjectSetup setup, IAudioBackend? audioDe
         binder.BindInstance(new RemoteContentDownloadSettings(setup.RemoteContentTimeOutSeconds));
         if (setup.UrlOpener is { } opener) binder.BindInstance(opener);
         else binder.BindFactory<IUrlOpener>(c => new SystemUrlOpener(c.Resolve<ILogger>()));
+        binder.BindInstance<global::Lunaveils.Engine.Input.IClipboard>(setup.Clipboard ?? new global::Lunaveils.Engine.Input.MemoryClipboard());
         binder.Bind<OpenStoreUtility>();
         binder.Bind<EmailHelpSupport>();
     }
@@ -72,7 +73,6 @@ public sealed class GlobalInitInstaller : Installer
         binder.Bind<Contracts.ILevelLives, LiveOps.LifeSystemLevelLives>();
         binder.BindInterfacesAndSelfTo<AdsLifeSystem>();
         binder.Install(new AssetLoaderInstaller());
-        binder.BindInterfacesTo<NoDialogueAndQuestData>();
         InstallGlobalSignals(binder);
         binder.Install(new LocalizationInstaller());
     }
@@ -106,6 +106,11 @@ public sealed class GlobalDataInstaller(ProjectSetup setup) : Installer
         binder.Install(new DailyRewardSystemInstaller());
         binder.Install(new SocialSystemInstaller());
         binder.Install(new DailyDealSystemInstaller());
+        binder.Install(new IAPKitInstaller(setup.Storage ?? StoragePaths.FromEnvironment(), setup.Store));
+        binder.Bind<IPurchaseLedger, SavedPurchaseLedger>();
+        binder.Install(new IAPInstaller());
+        binder.BindInterfacesTo<OVAnalytics>();
+        binder.BindInterfacesAndSelfTo<AnalyticsEventListener>();
     }
 
     public static void InstallGlobalData(Binder binder)
@@ -113,6 +118,7 @@ public sealed class GlobalDataInstaller(ProjectSetup setup) : Installer
         InstallGameSetting(binder);
         InstallBookKeepingData(binder);
         InstallLevelServices(binder);
+        binder.Install(new Story.QuestDialogInstaller());
     }
 
     public static void InstallGameSetting(Binder binder)
@@ -133,11 +139,13 @@ public sealed class GlobalDataInstaller(ProjectSetup setup) : Installer
         binder.Install(new MatchThreeBookKeepingInstaller());
         binder.Bind<Data.BookKeepingMatchThreeAnalyticsData>();
         binder.Bind<BookKeepingAnalyticsData>();
+        binder.Bind<Analytics.BookKeepingMiscData>();
         binder.BindInterfacesAndSelfTo<ConfigCheckAnalyticsData>();
         binder.Bind<BookKeepingLoadData>();
         binder.Bind<Story.BookKeepingDecorationData>();
         binder.Install(new UIProjectInstaller());
-        binder.BindInterfacesAndSelfTo<NoQuestTotals>();
+        binder.BindInterfacesAndSelfTo<Story.BookKeepingQuestData>();
+        binder.Bind<Story.BookKeepingTutorialData>();
     }
 
     public static void InstallLevelServices(Binder binder)
@@ -244,11 +252,4 @@ public sealed class AppEnvironmentStage(AppEnvironmentData data) : IConfigStageE
 public sealed class LevelAvailability(Lazy<LevelDataLoader> loader) : ILevelAvailability
 {
     public bool HasLevel(int levelNumber) => loader.Value.HasLevel(levelNumber);
-}
-
-/// <summary>The quest totals until the quests are built: no quest is loaded, so none is finished.</summary>
-public sealed class NoQuestTotals : IQuestTotals
-{
-    public int FinishedQuestCount => 0;
-    public int TotalQuestCount => 0;
 }
