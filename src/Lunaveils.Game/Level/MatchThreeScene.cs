@@ -40,6 +40,7 @@ public sealed class MatchThreeScene : SceneDefinition
     private readonly Lazy<(TileDataCenter Registry, MatchThreeAssets Assets)> _content;
     private LevelData? _level;
     private string? _refusal;
+    private LevelContentData? _launchedRequest;
 
     /// <param name="chosenLevel">A level asked for at launch; it is played instead of the player's own next level.</param>
     public MatchThreeScene(World world, int launchLevel = 1, ResourceStore? resources = null, TileDataCenter? registry = null, int? chosenLevel = null)
@@ -76,8 +77,16 @@ public sealed class MatchThreeScene : SceneDefinition
         try
         {
             var (registry, assets) = _content.Value;
-            var request = project.TryResolve<BookKeepingMatchThreeLoadData>()?.levelContentData
-                          ?? BuiltInLevel(_chosenLevel ?? project.TryResolve<Data.PlayerLevelProgressSystem>()?.GetLevelValue("") ?? _launchLevel);
+            var loadData = project.TryResolve<BookKeepingMatchThreeLoadData>();
+            var request = loadData?.levelContentData;
+            if (request is null)
+            {
+                // Opened on its own: the level asked for at launch, else the player's next level. The request is kept
+                // as if Play had made it, so a retry after a loss plays it again.
+                request = BuiltInLevel(_chosenLevel ?? project.TryResolve<Data.PlayerLevelProgressSystem>()?.GetLevelValue("") ?? _launchLevel);
+                if (loadData is not null) loadData.levelContentData = request;
+                if (_chosenLevel is not null) _launchedRequest = request;
+            }
             if (request is null || request.levelContent.Length == 0)
             {
                 _world.Log.Error("No Level Data Loaded");
@@ -100,7 +109,11 @@ public sealed class MatchThreeScene : SceneDefinition
                 })
                 : (Installer)new MatchThreeProjectFallbackInstaller(_launchLevel, bindRandom: false, bindRecords: false,
                     declareSignals: !project.Signals.IsDeclared<MatchThreeSignal.EndPlaySignal>());
-            Installer launched = _chosenLevel is { } chosen ? new ActionInstaller(b => b.BindInstance(new LaunchedLevel(chosen))) : new ActionInstaller(_ => { });
+            // Only the launch level and its retries are played in place of the player's level; a level the player
+            // chose from the estate is the player's own.
+            Installer launched = _chosenLevel is { } chosen && ReferenceEquals(request, _launchedRequest)
+                ? new ActionInstaller(b => b.BindInstance(new LaunchedLevel(chosen)))
+                : new ActionInstaller(_ => { });
             return [fallback, playerFallback, launched, new MatchThreeAssetsInstaller(registry, assets), new MatchThreeSettingInstaller(level, CreateSetting()), new MatchThreeInstaller(), new MatchThreeFlowInstaller(level),
                 new Specials.SpecialInstaller { specialSetting = SpecialSetting() }, new LevelTutorialInstaller(_resources.Value, project),
                 new LevelWindowsInstaller(windows: project.TryResolve<LevelWindowOptions>()?.windows ?? LevelWindowSet.All)];
@@ -316,5 +329,8 @@ public sealed class BoardPanelView : WorldDrawable
     }
 }
 
-/// <summary>A level asked for at launch, played in place of the player's next level; the level's screens show its number.</summary>
+/// <summary>
+/// A level asked for at launch, played in place of the player's next level: the level's screens show its number and
+/// winning it leaves the player's own progress alone.
+/// </summary>
 public sealed record LaunchedLevel(int Number);

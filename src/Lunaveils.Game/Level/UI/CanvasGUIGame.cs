@@ -63,6 +63,9 @@ public sealed class CanvasGUIGame : Component
     /// <summary>The on state of the in-level settings toggle.</summary>
     public bool IsSettingsOn { get; private set; }
 
+    /// <summary>The level number as shown.</summary>
+    public string levelText => _textLevel?.Value ?? "";
+
     /// <summary>The counter as shown.</summary>
     public string ruleLimitText => _textRuleLimit?.Value ?? "";
 
@@ -289,6 +292,8 @@ public sealed class CanvasGUIGame : Component
     /// <summary>The drawer's how-to-play button; shown only when the level has how-to-play pages.</summary>
     public Button? tutorialButton { get; private set; }
 
+    public Button? quitButton { get; private set; }
+
     private void RefreshTutorialButton()
     {
         if (tutorialButton is null || _settingsDrawer is null) return;
@@ -363,7 +368,7 @@ public sealed class CanvasGUIGame : Component
             ShowTutorial();
         });
         tutorialButton.GameObject.SetActive(false);
-        var quit = UIKit.Button(_settingsDrawer, "Quit", ButtonStyle.Close, "Quit level", null, 46f);
+        var quit = quitButton = UIKit.Button(_settingsDrawer, "Quit", ButtonStyle.Close, "Quit level", null, 46f);
         quit.RectTransform.Place(new Vector2(0.5f, 1), new Vector2(360, 130), new Vector2(0, -44), new Vector2(0.5f, 1));
         quit.OnClick.AddListener(() =>
         {

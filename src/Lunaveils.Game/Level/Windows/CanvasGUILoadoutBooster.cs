@@ -44,6 +44,7 @@ public class CanvasGUILoadoutBooster : LevelWindow
     [Inject(Optional = true)] private PlayerLevelProgressSystem? _levelProgress = null;
     [Inject(Optional = true)] private PlayerStateData? _playerStateData = null;
     [Inject(Optional = true)] private BookKeepingMatchThreeData? _bookKeepingMatchThreeData = null;
+    [Inject(Optional = true)] private LaunchedLevel? _launchedLevel = null;
 
     private readonly CompositeDisposable disposables = new();
     private readonly List<GUIPanelGoalIntro> _goalPanels = new();
@@ -146,7 +147,7 @@ public class CanvasGUILoadoutBooster : LevelWindow
         targetScene = request.targetScene;
         if (textLevelName is not null)
         {
-            var level = (_levelProgress?.GetLevelValue(StateId) ?? _playerStateData?.level.Value ?? 1).ToString(CultureInfo.InvariantCulture);
+            var level = (_launchedLevel?.Number ?? _levelProgress?.GetLevelValue(StateId) ?? _playerStateData?.level.Value ?? 1).ToString(CultureInfo.InvariantCulture);
             textLevelName.Value = request.useDefaultTitle ? T(request.titleString).Replace(LevelCountToken, level, StringComparison.Ordinal) : request.titleString;
         }
         textPlay?.GameObject.SetActive(!request.retry);

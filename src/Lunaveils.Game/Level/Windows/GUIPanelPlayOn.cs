@@ -276,8 +276,9 @@ public sealed class GUIPanelPlayOn : LevelWindow
             confirm.ShowConfirmPlayOnWindow();
             return;
         }
-        _loseSystem?.SurrenderPlayOn();
+        // Closed first: the surrender opens the next screen, and this window must not stay up under it.
         SetCanvasActive(false);
+        _loseSystem?.SurrenderPlayOn();
     }
 
     public void OnGameStateAfterChanged(GameState state)
