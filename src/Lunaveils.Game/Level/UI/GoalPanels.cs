@@ -13,7 +13,11 @@ using Orvani.Lunaveils.UI;
 
 namespace Orvani.Lunaveils.Level;
 
-/// <summary>The live goal panel of the HUD: the goal's icon and what is left of it, or a tick once met.</summary>
+/// <summary>
+/// The live goal panel of the HUD: the goal's icon and what is left of it, or a tick once met. The count shown comes
+/// down by one for each piece that reaches the panel, never jumps and never goes back up, so it follows the pieces
+/// the player sees arrive.
+/// </summary>
 public sealed class GUIPanelGoal : Component
 {
     private SignalBus? _signals;
@@ -23,6 +27,7 @@ public sealed class GUIPanelGoal : Component
     private Text _textProgress = null!;
     private GameObject _iconSuccess = null!;
     private float _nudge;
+    private int _shownLeft;
 
     public GoalProgress? goalProgress { get; private set; }
     public RectTransform RectTransform => GetComponent<RectTransform>()!;
@@ -85,6 +90,7 @@ public sealed class GUIPanelGoal : Component
     public void SetGoalProgress(GoalProgress progress)
     {
         goalProgress = progress;
+        _shownLeft = progress.Left();
         if (_sprites?.Get(progress.GoalIcon) is { } sprite) _imageGoal.Sprite = sprite;
         RefreshUI();
     }
@@ -92,18 +98,26 @@ public sealed class GUIPanelGoal : Component
     public void RefreshUI()
     {
         if (goalProgress is null) return;
-        var done = goalProgress.IsCompleted;
+        var done = _shownLeft == 0 && goalProgress.IsCompleted;
         _textProgress.GameObject.SetActive(!done);
         _iconSuccess.SetActive(done);
-        if (!done) _textProgress.Value = string.Format(CultureInfo.InvariantCulture, "{0:0}", goalProgress.Target - goalProgress.progress);
+        if (!done) _textProgress.Value = string.Format(CultureInfo.InvariantCulture, "{0:0}", _shownLeft);
     }
 
+    /// <summary>One piece of the goal's target has arrived (or the goal changed): the count comes one step closer.</summary>
     public void Receive(AbstractAssetData asset)
     {
         if (goalProgress is null || !ReferenceEquals(goalProgress.goal.dataTarget, asset)) return;
+        var left = goalProgress.Left();
+        if (left < _shownLeft)
+        {
+            _shownLeft--;
+            _nudge = 1f;
+            nudgeCount++;
+        }
+        // A met goal that has something to collect again (a clear-all goal whose kind came back) says so.
+        else if (_shownLeft == 0 && left > 0) _shownLeft = left;
         RefreshUI();
-        _nudge = 1f;
-        nudgeCount++;
     }
 }
 
