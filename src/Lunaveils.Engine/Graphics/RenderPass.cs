@@ -39,6 +39,7 @@ public sealed class RenderPass
     public void Render()
     {
         var b = Backend;
+        LookCache.For(b).BeginFrame();
         b.BeginFrame(ClearColor);
         Background?.Invoke(b);
         DrawWorld(b);

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Lunaveils.Engine.Graphics;
 using Lunaveils.Engine.Rendering;
 using Lunaveils.Engine.Rendering.Style;
 
@@ -42,10 +43,30 @@ public class Button : UIElement, IPointerHandler
     public override void Draw(in UIDrawContext ctx)
     {
         if (Style is null && Icon is null) return;
-        var b = ctx.Backend;
         var pressed = IsPressed && IsInteractable;
+        // The button's layers, label and icon are drawn once per look and size and kept.
+        LookCache.For(ctx.Backend).Draw(LookKey(ctx.UI, pressed), ctx.Rect, ctx.Scale, 24f, ctx.Alpha, (Button: this, ctx.UI, Pressed: pressed),
+            static (b, r, s) => s.Button.DrawLook(b, s.UI, r, s.Pressed));
+    }
+
+    private object? _lookKey;
+    private int _lookHash;
+
+    /// <summary>An object standing for the button's current look; a new one whenever anything it is drawn with changes.</summary>
+    private object LookKey(UIContext ui, bool pressed)
+    {
+        var hash = HashCode.Combine(Interactable ? Style : ButtonStyle.Disabled, Label, LabelSize, Icon, IconShare, Round, pressed, ui.TitleFont);
+        if (_lookKey is null || hash != _lookHash)
+        {
+            _lookKey = new object();
+            _lookHash = hash;
+        }
+        return _lookKey;
+    }
+
+    private void DrawLook(IRenderBackend b, UIContext ui, Rect rect, bool pressed)
+    {
         var style = Interactable ? Style : ButtonStyle.Disabled;
-        var rect = ctx.Rect;
         Rect face = rect;
         if (Round && style is not null)
         {
@@ -56,13 +77,13 @@ public class Button : UIElement, IPointerHandler
         {
             face = Label is null
                 ? StyleKit.DrawButton(b, rect, style, pressed)
-                : StyleKit.DrawButton(b, rect, style, Label, ctx.UI.TitleFont, LabelSize * ctx.Scale, pressed);
+                : StyleKit.DrawButton(b, rect, style, Label, ui.TitleFont, LabelSize, pressed);
         }
         if (Icon is { } icon)
         {
             var size = face.Height * IconShare;
             var center = Label is null ? face.Center : new Vector2(face.X + face.Height * 0.55f, face.Center.Y);
-            Icons.Draw(icon, b, center, size, ctx.Fade(Color.White), ctx.Fade(Palette.Outline));
+            Icons.Draw(icon, b, center, size, Color.White, Palette.Outline);
         }
     }
 }

@@ -193,13 +193,13 @@ public sealed class MatchThreeScene : SceneDefinition
     {
         var sky = ctx.CreateObject("Backdrop").AddComponent<CustomDrawable>();
         sky.SortingLayerName = "Background";
-        sky.Painter = (c, _) =>
+        // It never changes: painted once and kept.
+        sky.Painter = static (c, self) => LookCache.For(c.Backend).Draw(self, c.Camera.Viewport, 1f, 0f, 1f, 0, static (b, view, _) =>
         {
-            var view = c.Camera.Viewport;
-            c.Backend.FillRectGradientV(view, Palette.NightTop, Palette.NightBottom);
-            c.Backend.FillRadialGradient(new Vector2(view.Center.X, view.Y + view.Height * 0.55f), view.Width * 0.75f,
+            b.FillRectGradientV(view, Palette.NightTop, Palette.NightBottom);
+            b.FillRadialGradient(new Vector2(view.Center.X, view.Y + view.Height * 0.55f), view.Width * 0.75f,
                 Palette.Glow.WithAlpha(0.28f), Palette.Glow.WithAlpha(0f));
-        };
+        });
     }
 
     /// <summary>The message that the level cannot be played, and after it the way back to <paramref name="origin"/>.</summary>
@@ -305,8 +305,19 @@ public sealed class BoardPanelView : WorldDrawable
 
     public override void Draw(in WorldDrawContext c)
     {
-        var b = c.Backend;
+        // The board's shape does not change while it is played: its shadow is painted once and kept.
         var scale = c.Scale;
+        var first = board[0][0].Transform.Position;
+        var topLeft = c.ToScreen(new Vector2(first.X - 0.5f, first.Y + 0.5f));
+        var area = new Rect(topLeft.X, topLeft.Y, board.Column * scale, board.Row * scale);
+        var margin = scale * 0.8f;
+        LookCache.For(c.Backend).Draw(this, area, 1f, margin, 1f, (View: this, Scale: scale), static (b, r, s) => s.View.DrawShadows(b, r.Min, s.Scale));
+    }
+
+    /// <summary>One soft shadow under each run of cells of a row; <paramref name="corner"/> is where the board's top-left corner goes.</summary>
+    private void DrawShadows(IRenderBackend b, Vector2 corner, float scale)
+    {
+        var origin = board[0][0].Transform.Position;
         for (var row = 0; row < board.Row; row++)
         {
             var col = 0;
@@ -321,7 +332,8 @@ public sealed class BoardPanelView : WorldDrawable
                 while (col < board.Column && !board[col][row].IsNone) col++;
                 var first = board[start][row].Transform.Position;
                 var last = board[col - 1][row].Transform.Position;
-                var topLeft = c.ToScreen(new Vector2(first.X - 0.5f, first.Y + 0.5f));
+                // From the first cell's corner, in screen units, moved to where the picture is painted.
+                var topLeft = corner + new Vector2(first.X - origin.X, origin.Y - first.Y) * scale;
                 var rect = new Rect(topLeft.X, topLeft.Y, (last.X - first.X + 1f) * scale, scale);
                 b.FillShadow(rect.Offset(0f, scale * 0.25f), scale * 0.3f, scale * 0.9f, new Color(6, 2, 24, 60));
             }
