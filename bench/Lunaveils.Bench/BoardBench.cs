@@ -4,8 +4,9 @@ using Lunaveils.Engine.Core;
 using Lunaveils.Engine.Hosting;
 using Lunaveils.Engine.Logging;
 using Lunaveils.Engine.Randomness;
+using Orvani.Lunaveils.App;
 using Orvani.Lunaveils.Board;
-using Orvani.Lunaveils.Config;
+using Orvani.Lunaveils.Contracts;
 using Orvani.Lunaveils.Level;
 using EngineLogger = Lunaveils.Engine.Logging.Logger;
 

@@ -2,7 +2,6 @@ using BenchmarkDotNet.Attributes;
 using Lunaveils.Engine.Json;
 using Newtonsoft.Json;
 using Orvani.Lunaveils.Data;
-using Orvani.Lunaveils.LiveOps;
 
 namespace Lunaveils.Bench;
 

@@ -1,6 +1,6 @@
 using BenchmarkDotNet.Attributes;
 using Lunaveils.Engine.Content;
-using Orvani.Lunaveils.Localisation;
+using Orvani.Lunaveils.Foundation;
 using EngineLogger = Lunaveils.Engine.Logging.Logger;
 
 namespace Lunaveils.Bench;

@@ -2,10 +2,9 @@ using BenchmarkDotNet.Attributes;
 using Lunaveils.Engine.Core;
 using Lunaveils.Engine.Logging;
 using Lunaveils.Engine.Storage;
-using Orvani.Lunaveils.Analytics;
+using Orvani.Lunaveils.App;
+using Orvani.Lunaveils.Contracts;
 using Orvani.Lunaveils.Data;
-using Orvani.Lunaveils.Foundation;
-using Orvani.Lunaveils.LiveOps;
 using Orvani.Lunaveils.Online;
 
 namespace Lunaveils.Bench;

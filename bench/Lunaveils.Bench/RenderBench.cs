@@ -1,7 +1,7 @@
 using System.Numerics;
 using BenchmarkDotNet.Attributes;
 using Lunaveils.Engine.Rendering;
-using Lunaveils.Engine.Rendering.Style;
+using Orvani.Lunaveils.Foundation.Style;
 
 namespace Lunaveils.Bench;
 

@@ -3,8 +3,8 @@ using BenchmarkDotNet.Attributes;
 using Lunaveils.Engine.Core;
 using Lunaveils.Engine.Graphics;
 using Lunaveils.Engine.Rendering;
-using Lunaveils.Engine.Rendering.Style;
 using Lunaveils.Engine.UI;
+using Orvani.Lunaveils.Foundation.Style;
 
 namespace Lunaveils.Bench;
 

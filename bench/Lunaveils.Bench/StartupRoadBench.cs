@@ -4,8 +4,7 @@ using Lunaveils.Engine.Hosting;
 using Lunaveils.Engine.Logging;
 using Lunaveils.Engine.Storage;
 using Lunaveils.Engine.Web;
-using Orvani.Lunaveils;
-using Orvani.Lunaveils.Foundation;
+using Orvani.Lunaveils.App;
 using Orvani.Lunaveils.Localisation;
 using EngineLogger = Lunaveils.Engine.Logging.Logger;
 

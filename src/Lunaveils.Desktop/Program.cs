@@ -5,8 +5,7 @@ using Lunaveils.Engine.Raylib;
 using Lunaveils.Engine.Rendering;
 using Lunaveils.Engine.Scenes;
 using Lunaveils.Engine.UI;
-using Orvani.Lunaveils;
-using Orvani.Lunaveils.Foundation;
+using Orvani.Lunaveils.App;
 using EngineLogger = Lunaveils.Engine.Logging.Logger;
 
 namespace Lunaveils.Desktop;

@@ -49,6 +49,9 @@ public sealed class ParticleEmitter : WorldDrawable
     public bool IsPlaying { get; private set; }
     public bool PlayOnAwake { get; set; }
 
+    /// <summary>Particles emitted at once each time <see cref="Play"/> is called.</summary>
+    public int BurstOnPlay { get; set; }
+
     public int ParticleCount => _particles.Count;
 
     public void Seed(int seed) => _random = new Random(seed);
@@ -58,7 +61,11 @@ public sealed class ParticleEmitter : WorldDrawable
         if (PlayOnAwake) Play();
     }
 
-    public void Play() => IsPlaying = true;
+    public void Play()
+    {
+        IsPlaying = true;
+        if (BurstOnPlay > 0) Emit(BurstOnPlay);
+    }
 
     /// <summary>Stops emitting; live particles finish their lives.</summary>
     public void Stop() => IsPlaying = false;
@@ -124,7 +131,7 @@ public sealed class ParticleEmitter : WorldDrawable
                     b.FillRect(Rect.FromCenter(c, new Vector2(size, size)), color);
                     break;
                 case ParticleShape.Star:
-                    Rendering.Style.Icons.Star(b, c, size * 2f, color, color);
+                    Star(b, c, size, color);
                     break;
                 case ParticleShape.Sparkle:
                     b.FillTriangle(c + new Vector2(0, -size), c + new Vector2(size * 0.3f, 0), c + new Vector2(-size * 0.3f, 0), color);
@@ -141,4 +148,21 @@ public sealed class ParticleEmitter : WorldDrawable
     }
 
     private static float Lerp(float a, float b, float t) => a + (b - a) * t;
+
+    /// <summary>A five-pointed star of outer radius <paramref name="radius"/>.</summary>
+    private static void Star(IRenderBackend b, Vector2 c, float radius, Color color)
+    {
+        var inner = radius * 0.46f;
+        Span<Vector2> pentagon = stackalloc Vector2[5];
+        for (var i = 0; i < 5; i++) pentagon[i] = c + Dir(-54f + 72f * i) * inner;
+        b.FillPolygon(pentagon, color);
+        for (var i = 0; i < 5; i++)
+            b.FillTriangle(c + Dir(-90f + 72f * i) * radius, c + Dir(-54f + 72f * i) * inner * 0.94f, c + Dir(-126f + 72f * i) * inner * 0.94f, color);
+    }
+
+    private static Vector2 Dir(float degrees)
+    {
+        var a = degrees * MathF.PI / 180f;
+        return new Vector2(MathF.Cos(a), MathF.Sin(a));
+    }
 }

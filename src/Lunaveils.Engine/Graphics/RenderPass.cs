@@ -28,7 +28,8 @@ public sealed class RenderPass
 
     public IRenderBackend Backend { get; }
 
-    public Color ClearColor { get; set; } = Rendering.Style.Palette.NightDeep;
+    /// <summary>What each frame is cleared to; the UI theme's when none is set.</summary>
+    public Color? ClearColor { get; set; }
 
     /// <summary>Drawn before the world: backgrounds that fill the screen whatever the camera.</summary>
     public Action<IRenderBackend>? Background { get; set; }
@@ -40,7 +41,7 @@ public sealed class RenderPass
     {
         var b = Backend;
         LookCache.For(b).BeginFrame();
-        b.BeginFrame(ClearColor);
+        b.BeginFrame(ClearColor ?? _ui.Theme.ClearColor);
         Background?.Invoke(b);
         DrawWorld(b);
         DrawUI(b);

@@ -39,8 +39,8 @@ public sealed class Sprite
         => new(name, size) { Texture = texture, Source = source };
 
     /// <summary>A shape drawn in code each time, or once into a cache of <paramref name="cachePixels"/>.</summary>
-    public static Sprite FromPainter(string name, Vector2 size, SpritePainter painter, Vector2? cachePixels = null)
-        => new(name, size) { Painter = painter, CacheSize = cachePixels ?? Vector2.Zero };
+    public static Sprite FromPainter(string name, Vector2 size, SpritePainter painter, Vector2? cachePixels = null, Vector2? pivot = null)
+        => new(name, size) { Painter = painter, CacheSize = cachePixels ?? Vector2.Zero, Pivot = pivot ?? new Vector2(0.5f, 0.5f) };
 
     /// <summary>Draws the sprite into a screen rectangle.</summary>
     public void Draw(IRenderBackend backend, Rect destination, Color tint, float rotation = 0f, SpriteFlip flip = SpriteFlip.None)

@@ -40,6 +40,9 @@ public sealed class IsoProjection
     /// <summary>World height of one iso unit of height for a true 2:1 view (sqrt(6)/4 of the tile width).</summary>
     public const float TrueHeightShare = 0.6123724f;
 
+    /// <summary>Tile width 1 world unit at the true 2:1 height.</summary>
+    public static IsoProjection Default { get; } = new();
+
     public IsoProjection(float tileWidth = 1f, float? heightUnit = null)
     {
         if (!(tileWidth > 0f)) throw new ArgumentOutOfRangeException(nameof(tileWidth), tileWidth, "Tile width must be positive.");

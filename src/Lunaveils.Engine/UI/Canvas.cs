@@ -53,6 +53,9 @@ public sealed class UIContext
     /// <summary>A bolder face for titles; the default font when none was loaded.</summary>
     public FontHandle TitleFont { get; set; } = FontHandle.Builtin;
 
+    /// <summary>How the controls of this world look; the neutral theme until the game sets its own.</summary>
+    public UITheme Theme { get; set; } = UITheme.Neutral;
+
     public EventSystem Events => EnsureEventSystem();
 
     public static UIContext For(World world) => Contexts.GetValue(world, w => new UIContext(w));

@@ -1,22 +1,21 @@
 using System.Numerics;
 using Lunaveils.Engine.Graphics;
 using Lunaveils.Engine.Rendering;
-using Lunaveils.Engine.Rendering.Style;
 
 namespace Lunaveils.Engine.UI;
 
 /// <summary>
-/// A clickable element. With a <see cref="Style"/> it draws itself as a style-kit button (face, label,
-/// icon) and shows a pressed look; without one it is an invisible hit area over its children.
+/// A clickable element. With a <see cref="Style"/> it draws itself through its world's <see cref="UITheme"/> (face,
+/// label, icon) and shows a pressed look; without one it is an invisible hit area over its children.
 /// </summary>
 public class Button : UIElement, IPointerHandler
 {
     public UIAction OnClick { get; } = new();
     public bool Interactable { get; set; } = true;
-    public ButtonStyle? Style { get; set; }
+    public IButtonStyle? Style { get; set; }
     public string? Label { get; set; }
     public float LabelSize { get; set; } = 48f;
-    public IconKind? Icon { get; set; }
+    public IconPainter? Icon { get; set; }
 
     /// <summary>Size of the icon as a share of the button's height.</summary>
     public float IconShare { get; set; } = 0.6f;
@@ -55,7 +54,7 @@ public class Button : UIElement, IPointerHandler
     /// <summary>An object standing for the button's current look; a new one whenever anything it is drawn with changes.</summary>
     private object LookKey(UIContext ui, bool pressed)
     {
-        var hash = HashCode.Combine(Interactable ? Style : ButtonStyle.Disabled, Label, LabelSize, Icon, IconShare, Round, pressed, ui.TitleFont);
+        var hash = HashCode.Combine(HashCode.Combine(Style, Interactable, Label, LabelSize, Icon, IconShare, Round, pressed), ui.TitleFont, ui.Theme);
         if (_lookKey is null || hash != _lookHash)
         {
             _lookKey = new object();
@@ -66,24 +65,21 @@ public class Button : UIElement, IPointerHandler
 
     private void DrawLook(IRenderBackend b, UIContext ui, Rect rect, bool pressed)
     {
-        var style = Interactable ? Style : ButtonStyle.Disabled;
+        var theme = ui.Theme;
+        // A button that cannot be used shows the disabled body, also when it has only an icon.
+        var body = Style is not null || !Interactable;
         Rect face = rect;
-        if (Round && style is not null)
+        if (Round && body)
         {
-            StyleKit.DrawCloseButton(b, rect.Center, MathF.Min(rect.Width, rect.Height) / 2f, pressed);
+            theme.DrawRoundButton(b, rect, Style, pressed);
             return;
         }
-        if (style is not null)
-        {
-            face = Label is null
-                ? StyleKit.DrawButton(b, rect, style, pressed)
-                : StyleKit.DrawButton(b, rect, style, Label, ui.TitleFont, LabelSize, pressed);
-        }
+        if (body) face = theme.DrawButton(b, rect, Style, Interactable, pressed, Label, ui.TitleFont, LabelSize);
         if (Icon is { } icon)
         {
             var size = face.Height * IconShare;
             var center = Label is null ? face.Center : new Vector2(face.X + face.Height * 0.55f, face.Center.Y);
-            Icons.Draw(icon, b, center, size, Color.White, Palette.Outline);
+            icon(b, center, size, Color.White, theme.IconOutline);
         }
     }
 }
@@ -132,27 +128,7 @@ public sealed class Toggle : UIElement, IPointerHandler
     public void OnPointerUp(Vector2 position, bool inside) { }
     public void OnPointerClick(Vector2 position) => IsOn = !IsOn;
 
-    public override void Draw(in UIDrawContext ctx)
-    {
-        var b = ctx.Backend;
-        var r = ctx.Rect;
-        var h = r.Height;
-        var track = new Rect(r.X, r.Y + h * 0.15f, h * 1.8f, h * 0.7f);
-        var on = IsOn;
-        b.FillShadow(track, track.Height / 2f, 6f * ctx.Scale, ctx.Fade(Palette.Shadow));
-        b.FillRoundedRectGradient(track, track.Height / 2f,
-            ctx.Fade(on ? Color.FromHex("#8BE84A") : Palette.PanelInset.Lighten(0.1f)),
-            ctx.Fade(on ? Color.FromHex("#3DB02E") : Palette.PanelInset));
-        var knobX = on ? track.Right - track.Height / 2f : track.X + track.Height / 2f;
-        var knob = new Vector2(knobX, track.Center.Y);
-        b.FillCircle(knob, track.Height * 0.58f, ctx.Fade(Palette.Outline));
-        b.FillRadialGradient(knob, track.Height * 0.5f, ctx.Fade(Color.White), ctx.Fade(Palette.PaperBottom));
-        if (Label is not null)
-        {
-            var box = new Rect(track.Right + h * 0.3f, r.Y, Math.Max(0, r.Right - track.Right - h * 0.3f), h);
-            b.DrawTextInBox(ctx.UI.DefaultFont, Label, box, h * 0.55f, ctx.Fade(Palette.TextCream), TextAlign.Left);
-        }
-    }
+    public override void Draw(in UIDrawContext ctx) => ctx.UI.Theme.DrawToggle(ctx, IsOn, Label);
 }
 
 /// <summary>Keeps at most one of its toggles on.</summary>
@@ -194,7 +170,8 @@ public sealed class Slider : UIElement, IPointerHandler, IDragHandler
     public bool WholeNumbers { get; set; }
     public bool Interactable { get; set; } = true;
     public UIAction<float> OnValueChanged { get; } = new();
-    public Color FillColor { get; set; } = Palette.Gold;
+    /// <summary>The fill of the track; the theme's when none is set.</summary>
+    public Color? FillColor { get; set; }
 
     public float Value
     {
@@ -229,19 +206,8 @@ public sealed class Slider : UIElement, IPointerHandler, IDragHandler
 
     public override void Draw(in UIDrawContext ctx)
     {
-        var b = ctx.Backend;
-        var r = ctx.Rect;
-        var radius = r.Height / 2f;
-        b.FillRoundedRect(r, radius, ctx.Fade(Palette.PanelInset));
-        var fill = new Rect(r.X, r.Y, Math.Max(r.Height, r.Width * NormalizedValue), r.Height);
-        b.FillRoundedRectGradient(fill, radius, ctx.Fade(FillColor.Lighten(0.3f)), ctx.Fade(FillColor.Darken(0.15f)));
-        b.FillRoundedRect(new Rect(fill.X + radius * 0.5f, fill.Y + r.Height * 0.12f, Math.Max(0, fill.Width - radius), r.Height * 0.22f), r.Height * 0.11f, ctx.Fade(Palette.Highlight));
-        if (Interactable)
-        {
-            var knob = new Vector2(fill.Right - radius, r.Center.Y);
-            b.FillCircle(knob, radius * 1.25f, ctx.Fade(Palette.Outline));
-            b.FillRadialGradient(knob, radius * 1.1f, ctx.Fade(Color.White), ctx.Fade(Palette.PaperBottom));
-        }
+        var theme = ctx.UI.Theme;
+        theme.DrawSlider(ctx, NormalizedValue, FillColor ?? theme.SliderFill, Interactable);
     }
 }
 
@@ -383,20 +349,5 @@ public sealed class InputField : UIElement, IPointerHandler
     }
 
     public override void Draw(in UIDrawContext ctx)
-    {
-        var b = ctx.Backend;
-        var r = ctx.Rect;
-        b.FillRoundedRect(r, r.Height * 0.25f, ctx.Fade(IsFocused ? Color.White : Palette.PaperTop));
-        b.StrokeRoundedRect(r, r.Height * 0.25f, 4f * ctx.Scale, ctx.Fade(IsFocused ? Palette.Gold : Palette.PaperBorder));
-        var inner = new Rect(r.X + r.Height * 0.3f, r.Y, r.Width - r.Height * 0.6f, r.Height);
-        var size = r.Height * 0.5f;
-        var shown = _text.Length == 0 ? Placeholder : _text;
-        var color = _text.Length == 0 ? Palette.TextBrown.WithAlpha(0.5f) : Palette.TextDark;
-        b.DrawTextInBox(ctx.UI.DefaultFont, shown, inner, size, ctx.Fade(color), TextAlign.Left);
-        if (IsFocused && (int)(Time.UnscaledTime * 2) % 2 == 0)
-        {
-            var w = _text.Length == 0 ? 0 : b.MeasureText(ctx.UI.DefaultFont, _text, size).X;
-            b.FillRect(new Rect(inner.X + w + 2, r.Y + r.Height * 0.22f, 3f * ctx.Scale, r.Height * 0.56f), ctx.Fade(Palette.TextDark));
-        }
-    }
+        => ctx.UI.Theme.DrawInputField(ctx, _text, Placeholder, IsFocused, IsFocused && (int)(Time.UnscaledTime * 2) % 2 == 0);
 }

@@ -1,7 +1,6 @@
 using System.Numerics;
 using Lunaveils.Engine.Graphics;
 using Lunaveils.Engine.Rendering;
-using Lunaveils.Engine.Rendering.Style;
 
 namespace Lunaveils.Engine.UI;
 
@@ -13,7 +12,7 @@ public enum FillMethod
 }
 
 /// <summary>
-/// A rectangle of colour, a gradient, a styled panel, a sprite or a code-drawn picture, with an
+/// A rectangle of colour, a gradient, a panel in its theme's look, a sprite or a code-drawn picture, with an
 /// optional fill amount (progress bars, timers).
 /// </summary>
 public sealed class Image : UIElement
@@ -21,7 +20,7 @@ public sealed class Image : UIElement
     public Color Color { get; set; } = Color.White;
     public Sprite? Sprite { get; set; }
     public SpritePainter? Painter { get; set; }
-    public PanelStyle? Panel { get; set; }
+    public IPanelStyle? Panel { get; set; }
     public float CornerRadius { get; set; }
     public Color? GradientBottom { get; set; }
 
@@ -57,9 +56,10 @@ public sealed class Image : UIElement
         {
             if (Panel is not null)
             {
-                // A panel's layers (shadow, rim, body, gloss) are drawn once per size and kept.
-                var margin = Panel.ShadowSoftness + MathF.Max(MathF.Abs(Panel.ShadowOffset.X), MathF.Abs(Panel.ShadowOffset.Y)) + 2f;
-                LookCache.For(b).Draw(Panel, rect, ctx.Scale, margin, ctx.Alpha, Panel, static (cb, r, panel) => StyleKit.DrawPanel(cb, r, panel));
+                // A panel's layers are drawn once per size and kept.
+                var theme = ctx.UI.Theme;
+                LookCache.For(b).Draw(Panel, rect, ctx.Scale, theme.PanelMargin(Panel), ctx.Alpha, (Theme: theme, Panel),
+                    static (cb, r, s) => s.Theme.DrawPanel(cb, r, s.Panel));
             }
             else if (Painter is not null)
             {
@@ -114,7 +114,7 @@ public sealed class Text : UIElement
 
     public string Value { get; set; } = "";
     public float FontSize { get; set; } = 42f;
-    public Color Color { get; set; } = Palette.TextLight;
+    public Color Color { get; set; } = Color.White;
     public TextAlign Alignment { get; set; } = TextAlign.Center;
     public VerticalAlign VerticalAlignment { get; set; } = VerticalAlign.Middle;
     public bool Wrap { get; set; }
@@ -128,18 +128,6 @@ public sealed class Text : UIElement
     public float OutlineWidth { get; set; } = 3f;
     public Color? Shadow { get; set; }
     public Vector2 ShadowOffset { get; set; } = new(0, 4);
-
-    /// <summary>Applies a style kit text style.</summary>
-    public Text Styled(TextStyle style)
-    {
-        FontSize = style.Size;
-        Color = style.Color;
-        Outline = style.OutlineWidth > 0 ? style.Outline : null;
-        OutlineWidth = style.OutlineWidth;
-        Shadow = style.Shadow.A > 0 ? style.Shadow : null;
-        ShadowOffset = style.ShadowOffset;
-        return this;
-    }
 
     /// <summary>The lines and size the text is drawn with inside a rectangle.</summary>
     public (List<string> Lines, float Size) LayoutFor(Rect rect, IFontMetrics metrics, float scale = 1f)

@@ -1,4 +1,5 @@
 using Lunaveils.Engine.Core;
+using Orvani.Lunaveils.Contracts;
 
 namespace Orvani.Lunaveils.Board;
 

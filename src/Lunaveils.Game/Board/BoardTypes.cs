@@ -1,5 +1,3 @@
-using Orvani.Lunaveils.Level;
-
 namespace Orvani.Lunaveils.Board;
 
 /// <summary>TOP is the row above (row - 1), BOTTOM the row below, LEFT column - 1, RIGHT column + 1.</summary>

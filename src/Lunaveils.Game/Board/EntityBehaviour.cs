@@ -2,7 +2,6 @@ using System.Numerics;
 using Lunaveils.Engine.Core;
 using Lunaveils.Engine.DI;
 using Orvani.Lunaveils.Config;
-using Orvani.Lunaveils.Level;
 
 namespace Orvani.Lunaveils.Board;
 

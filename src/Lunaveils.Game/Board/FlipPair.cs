@@ -1,3 +1,5 @@
+using Orvani.Lunaveils.Contracts;
+
 namespace Orvani.Lunaveils.Board;
 
 /// <summary>Two tile kinds that the flip mechanic turns into each other.</summary>

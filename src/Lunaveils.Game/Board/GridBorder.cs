@@ -3,6 +3,7 @@ using Lunaveils.Engine.Core;
 using Lunaveils.Engine.DI;
 using Lunaveils.Engine.Graphics;
 using Orvani.Lunaveils.Board.View;
+using Orvani.Lunaveils.Contracts;
 
 namespace Orvani.Lunaveils.Board;
 

@@ -5,8 +5,7 @@ using Lunaveils.Engine.DI;
 using Lunaveils.Engine.Graphics;
 using Orvani.Lunaveils.Board.View;
 using Orvani.Lunaveils.Config;
-using Orvani.Lunaveils.Level;
-using Orvani.Lunaveils.Specials;
+using Orvani.Lunaveils.Contracts;
 
 namespace Orvani.Lunaveils.Board;
 

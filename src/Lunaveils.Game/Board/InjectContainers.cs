@@ -4,8 +4,6 @@ using Lunaveils.Engine.Randomness;
 using Orvani.Lunaveils.Board.View;
 using Orvani.Lunaveils.Config;
 using Orvani.Lunaveils.Foundation;
-using Orvani.Lunaveils.Level;
-using Orvani.Lunaveils.Specials;
 
 namespace Orvani.Lunaveils.Board;
 

@@ -1,5 +1,4 @@
 using Orvani.Lunaveils.Config;
-using Orvani.Lunaveils.Level;
 
 namespace Orvani.Lunaveils.Board;
 

@@ -4,6 +4,7 @@ using Lunaveils.Engine.Logging;
 using Lunaveils.Engine.Randomness;
 using Lunaveils.Engine.Scenes;
 using Orvani.Lunaveils.Config;
+using Orvani.Lunaveils.Contracts;
 using Orvani.Lunaveils.Foundation;
 using Orvani.Lunaveils.Level;
 
@@ -37,8 +38,8 @@ public sealed class MatchThreeBoardIniatorSystem : BaseSystem
     private readonly BoardBlockers _blockers;
     private readonly BoardSharedState _sharedState;
     private readonly MatchThreeBoardBorderIniatorSystem _borderIniator;
-    private readonly SolutionCheckerSystem _solutionChecker;
-    private readonly ReshuffleSystem _reshuffleSystem;
+    private readonly IMatchFinder _solutionChecker;
+    private readonly IMagicSwap _reshuffleSystem;
     private readonly TileSpawnerSystem _tileSpawnerSystem;
     private readonly IRandom _random;
     private readonly ILogger _log;
@@ -48,7 +49,7 @@ public sealed class MatchThreeBoardIniatorSystem : BaseSystem
 
     public MatchThreeBoardIniatorSystem(World world, Scene scene, LevelData levelData, MatchThreeAssets assets, MatchThreeSetting setting,
         MatchThreeBoard grids, BoardPool boardPool, BoardBlockers blockers, BoardSharedState sharedState,
-        MatchThreeBoardBorderIniatorSystem borderIniator, SolutionCheckerSystem solutionChecker, ReshuffleSystem reshuffleSystem,
+        MatchThreeBoardBorderIniatorSystem borderIniator, IMatchFinder solutionChecker, IMagicSwap reshuffleSystem,
         TileSpawnerSystem tileSpawnerSystem, IRandom random, ILogger log)
     {
         _world = world;

@@ -4,7 +4,7 @@ using Lunaveils.Engine.Core;
 using Lunaveils.Engine.DI;
 using Lunaveils.Engine.Graphics;
 using Orvani.Lunaveils.Config;
-using Orvani.Lunaveils.Level;
+using Orvani.Lunaveils.Contracts;
 
 namespace Orvani.Lunaveils.Board;
 

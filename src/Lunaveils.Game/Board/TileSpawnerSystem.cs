@@ -1,8 +1,8 @@
 using System.Numerics;
 using Autofac;
 using Lunaveils.Engine.DI;
+using Orvani.Lunaveils.Contracts;
 using Orvani.Lunaveils.Foundation;
-using Orvani.Lunaveils.Level;
 
 namespace Orvani.Lunaveils.Board;
 

@@ -1,6 +1,5 @@
 using Lunaveils.Engine.DI;
-using Orvani.Lunaveils.Foundation;
-using Orvani.Lunaveils.Level;
+using Orvani.Lunaveils.Contracts;
 
 namespace Orvani.Lunaveils.Data;
 

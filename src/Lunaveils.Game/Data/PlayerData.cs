@@ -1,6 +1,4 @@
 using Newtonsoft.Json;
-using Orvani.Lunaveils.LiveOps;
-using Orvani.Lunaveils.Shop;
 
 namespace Orvani.Lunaveils.Data;
 

@@ -1,5 +1,5 @@
 using Lunaveils.Engine.DI;
-using Orvani.Lunaveils.LiveOps;
+using Orvani.Lunaveils.Contracts;
 
 namespace Orvani.Lunaveils.Data;
 

@@ -1,5 +1,3 @@
-using Orvani.Lunaveils.Analytics;
-
 namespace Orvani.Lunaveils.Data;
 
 public sealed class PlayerQuestDataMutator(PlayerQuestData playerQuestData, BookKeepingAnalyticsData bookKeepingAnalyticsData, TimeProvider clock)

@@ -1,5 +1,5 @@
 using Lunaveils.Engine.DI;
-using Orvani.Lunaveils.Analytics;
+using Orvani.Lunaveils.Contracts;
 using Orvani.Lunaveils.Foundation;
 
 namespace Orvani.Lunaveils.Data;

@@ -1,10 +1,10 @@
 using System.Numerics;
 using Lunaveils.Engine.Core;
 using Lunaveils.Engine.Graphics;
-using Lunaveils.Engine.Rendering.Style;
 using Lunaveils.Engine.UI;
-using Orvani.Lunaveils.Foundation;
+using Orvani.Lunaveils.Foundation.Style;
 using Orvani.Lunaveils.Localisation;
+using Orvani.Lunaveils.UI;
 
 namespace Orvani.Lunaveils.DevTools;
 

@@ -4,9 +4,9 @@ using Lunaveils.Engine.Core;
 using Lunaveils.Engine.Graphics;
 using Lunaveils.Engine.Iso;
 using Lunaveils.Engine.Rendering;
-using Lunaveils.Engine.Rendering.Style;
 using Lunaveils.Engine.Scenes;
 using Lunaveils.Engine.UI;
+using Orvani.Lunaveils.Foundation.Style;
 
 namespace Orvani.Lunaveils.DevTools;
 

@@ -1,7 +1,9 @@
 using Lunaveils.Engine.Core;
 using Lunaveils.Engine.DI;
+using Lunaveils.Engine.Scenes;
 using Orvani.Lunaveils.Board;
 using Orvani.Lunaveils.Config;
+using Orvani.Lunaveils.Contracts;
 using Orvani.Lunaveils.Level;
 using Orvani.Lunaveils.Specials;
 
@@ -97,5 +99,22 @@ public sealed class SpecialsDevHook : Component
     private void Paint(int column, int row, TileData kind)
     {
         if (board.GetTileOn(column, row) is { IsExplosive: false, HasDecoration: false } tile && tile.IsMatchable) tile.SetTileData(kind, false);
+    }
+}
+
+/// <summary>Puts the developer's look at the specials into a level scene when <see cref="SpecialsDevHook.VARIABLE"/> asks for it.</summary>
+public sealed class SpecialsDevHookInstaller : Installer
+{
+    public override void InstallBindings(Binder binder) => binder.BindInterfacesTo<Starter>();
+
+    private sealed class Starter(Scene scene, Autofac.ILifetimeScope scope) : IInitializable
+    {
+        public void Initialize()
+        {
+            if (SpecialsDevHook.FromEnvironment() is not { } frames) return;
+            var hook = scene.CreateObject("Specials Dev Hook").AddComponent<SpecialsDevHook>();
+            hook.delayFrames = frames;
+            Injector.Inject(hook, scope);
+        }
     }
 }

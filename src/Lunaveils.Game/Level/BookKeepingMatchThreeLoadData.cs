@@ -1,7 +1,6 @@
 using Lunaveils.Engine.DI;
 using Lunaveils.Engine.Scenes;
-using Orvani.Lunaveils.Config;
-using Orvani.Lunaveils.Foundation;
+using Orvani.Lunaveils.Contracts;
 using Scenes = Orvani.Lunaveils.Foundation.ZORConstants.Scenes;
 
 namespace Orvani.Lunaveils.Level;

@@ -5,6 +5,7 @@ using Lunaveils.Engine.Logging;
 using Lunaveils.Engine.Randomness;
 using Orvani.Lunaveils.Board;
 using Orvani.Lunaveils.Config;
+using Orvani.Lunaveils.Contracts;
 using Orvani.Lunaveils.Foundation;
 
 namespace Orvani.Lunaveils.Level;
@@ -14,7 +15,7 @@ namespace Orvani.Lunaveils.Level;
 /// ready-made moves are planted, any match the shuffle made is broken up, and the tiles grow back. When nothing can be
 /// planted a last resort changes the kind of a few tiles so that a move exists.
 /// </summary>
-public sealed class ReshuffleSystem : BaseSystem
+public sealed class ReshuffleSystem : BaseSystem, IMagicSwap
 {
     /// <summary>Passes of match removal before the rest is left to the cascade.</summary>
     public const int MaxRevalidatePasses = 11;

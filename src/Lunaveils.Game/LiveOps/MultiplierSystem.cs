@@ -1,5 +1,6 @@
 using Lunaveils.Engine.DI;
 using Orvani.Lunaveils.Config;
+using Orvani.Lunaveils.Contracts;
 
 namespace Orvani.Lunaveils.LiveOps;
 

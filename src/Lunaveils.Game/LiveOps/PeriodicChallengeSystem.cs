@@ -1,4 +1,5 @@
 using Lunaveils.Engine.DI;
+using Orvani.Lunaveils.Contracts;
 
 namespace Orvani.Lunaveils.LiveOps;
 

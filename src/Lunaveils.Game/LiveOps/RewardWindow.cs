@@ -3,10 +3,10 @@ using System.Numerics;
 using Lunaveils.Engine.Core;
 using Lunaveils.Engine.DI;
 using Lunaveils.Engine.Rendering;
-using Lunaveils.Engine.Rendering.Style;
 using Lunaveils.Engine.UI;
-using Orvani.Lunaveils.Level;
-using Orvani.Lunaveils.Localisation;
+using Orvani.Lunaveils.Contracts;
+using Orvani.Lunaveils.Foundation;
+using Orvani.Lunaveils.Foundation.Style;
 using Orvani.Lunaveils.UI;
 
 namespace Orvani.Lunaveils.LiveOps;

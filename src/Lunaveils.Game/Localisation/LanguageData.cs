@@ -1,5 +1,6 @@
 using Lunaveils.Engine.Rendering;
 using Newtonsoft.Json;
+using Orvani.Lunaveils.Foundation;
 
 namespace Orvani.Lunaveils.Localisation;
 

@@ -3,8 +3,8 @@ using Lunaveils.Engine.Animation;
 using Lunaveils.Engine.Core;
 using Lunaveils.Engine.Graphics;
 using Lunaveils.Engine.Rendering;
-using Lunaveils.Engine.Rendering.Style;
 using Lunaveils.Engine.UI;
+using Orvani.Lunaveils.Foundation.Style;
 using Orvani.Lunaveils.UI;
 
 namespace Orvani.Lunaveils.Localisation;

@@ -1,5 +1,6 @@
 using Lunaveils.Engine.Core;
 using Lunaveils.Engine.UI;
+using Orvani.Lunaveils.Foundation;
 
 namespace Orvani.Lunaveils.Localisation;
 

@@ -1,5 +1,6 @@
 using Lunaveils.Engine.Core;
 using Lunaveils.Engine.DI;
+using Orvani.Lunaveils.Contracts;
 using Orvani.Lunaveils.Foundation;
 using R3;
 using Steps = Orvani.Lunaveils.Foundation.InitialLoadConstant.CheckLoginEnum;

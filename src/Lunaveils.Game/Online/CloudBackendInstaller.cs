@@ -4,15 +4,31 @@ using Lunaveils.Engine.DI;
 using Lunaveils.Engine.Logging;
 using Lunaveils.Engine.Reactive;
 using Lunaveils.Engine.Storage;
-using Orvani.Lunaveils.Foundation;
 
 namespace Orvani.Lunaveils.Online;
+
+/// <summary>What the host may give the cloud back-end's link in place of the program's own (the project's setup).</summary>
+public interface ICloudBackendSetup
+{
+    /// <summary>The folder of the save files; the gamer secret is kept there.</summary>
+    StoragePaths? Storage { get; }
+
+    /// <summary>The back-end's environments; from the environment variable when unset.</summary>
+    CloudClientSettings? CloudBackend { get; }
+
+    /// <summary>Starts the back-end in-process when no address is configured.</summary>
+    ICloudBackendLauncher? CloudLauncher { get; }
+
+    IGamerSecretStore? GamerSecrets { get; }
+
+    ISocialNetworkSdk? SocialNetwork { get; }
+}
 
 /// <summary>
 /// The project's link to the cloud back-end: the client library's settings and address, the protected store of
 /// the gamer secret, the social network, the log-in events and everything the log-in service works with.
 /// </summary>
-public sealed class CloudBackendInstaller(ProjectSetup setup) : Installer
+public sealed class CloudBackendInstaller(ICloudBackendSetup setup) : Installer
 {
     public override void InstallBindings(Binder binder)
     {

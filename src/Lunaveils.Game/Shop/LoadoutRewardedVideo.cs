@@ -1,11 +1,10 @@
 using System.Collections;
 using Lunaveils.Engine.Core;
 using Lunaveils.Engine.DI;
-using Orvani.Lunaveils.Analytics;
+using Orvani.Lunaveils.Board;
 using Orvani.Lunaveils.Config;
+using Orvani.Lunaveils.Contracts;
 using Orvani.Lunaveils.Data;
-using Orvani.Lunaveils.Foundation;
-using Orvani.Lunaveils.Level;
 using Orvani.Lunaveils.UI;
 using R3;
 

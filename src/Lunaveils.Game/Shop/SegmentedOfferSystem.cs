@@ -1,3 +1,4 @@
+using Orvani.Lunaveils.Contracts;
 using R3;
 
 namespace Orvani.Lunaveils.Shop;

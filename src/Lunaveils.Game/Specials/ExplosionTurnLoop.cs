@@ -1,4 +1,5 @@
-using Orvani.Lunaveils.Level;
+using Orvani.Lunaveils.Board;
+using Orvani.Lunaveils.Contracts;
 
 namespace Orvani.Lunaveils.Specials;
 
@@ -14,7 +15,7 @@ public interface IExplosionTurnLoop
 }
 
 /// <summary>The level's state machine and turn loop as the explosions reach them; it counts the hand-backs.</summary>
-public sealed class LevelExplosionTurnLoop(GameController gameController, Lazy<MatchThreeRunningSystem> matchThreeRunningSystem) : IExplosionTurnLoop
+public sealed class LevelExplosionTurnLoop(IGameController gameController, Lazy<ITurnLoop> matchThreeRunningSystem) : IExplosionTurnLoop
 {
     /// <summary>How often the explosions have handed the board back this level.</summary>
     public int handBackCount { get; private set; }

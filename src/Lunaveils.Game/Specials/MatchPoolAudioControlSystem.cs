@@ -1,5 +1,5 @@
 using Lunaveils.Engine.Audio;
-using Orvani.Lunaveils.Board;
+using Orvani.Lunaveils.Contracts;
 
 namespace Orvani.Lunaveils.Specials;
 
@@ -16,10 +16,10 @@ public enum AudioMatchType
 /// reserves the strongest sound asked for (a special made beats a plain match; an explosion silences both) and plays
 /// it at its end. An explosion sound does not start again while it plays, except when forced or once the level is won.
 /// </summary>
-public sealed class MatchPoolAudioControlSystem(Level.BookKeepingMatchThreeData bookKeepingMatchThreeData, AudioController audio,
+public sealed class MatchPoolAudioControlSystem(Board.BookKeepingMatchThreeData bookKeepingMatchThreeData, AudioController audio,
     MatchSoundControlController normalMatchSoundController)
 {
-    public Level.BookKeepingMatchThreeData bookKeepingMatchThreeData { get; } = bookKeepingMatchThreeData;
+    public Board.BookKeepingMatchThreeData bookKeepingMatchThreeData { get; } = bookKeepingMatchThreeData;
     public MatchSoundControlController normalMatchSoundController { get; } = normalMatchSoundController;
 
     public string audioItemMakeExplosive { get; set; } = "Make Special";
@@ -77,7 +77,7 @@ public sealed class MatchPoolAudioControlSystem(Level.BookKeepingMatchThreeData 
 public sealed record AudioItemMatchData(string audioItemName);
 
 /// <summary>The normal match sound, one step higher for each cascade of a move; cascades past the last step repeat it.</summary>
-public sealed class MatchSoundControlController(Level.BookKeepingMatchThreeData _bookKeepingMatchThreeData, AudioController audio)
+public sealed class MatchSoundControlController(Board.BookKeepingMatchThreeData _bookKeepingMatchThreeData, AudioController audio)
 {
     /// <summary>The match sounds from the first step of a combo upward.</summary>
     public List<AudioItemMatchData> audioItemsMatchSound { get; } =

@@ -1,5 +1,5 @@
 using Orvani.Lunaveils.Board;
-using Orvani.Lunaveils.Level;
+using Orvani.Lunaveils.Contracts;
 
 namespace Orvani.Lunaveils.Specials;
 

@@ -2,8 +2,8 @@ using Autofac;
 using Lunaveils.Engine.Core;
 using Lunaveils.Engine.DI;
 using Lunaveils.Engine.Scenes;
+using Orvani.Lunaveils.Board;
 using Orvani.Lunaveils.Foundation;
-using Orvani.Lunaveils.Level;
 
 namespace Orvani.Lunaveils.Specials;
 
@@ -49,7 +49,7 @@ public sealed class SpecialInstaller : Installer
     }
 }
 
-/// <summary>The level's scene objects of the specials: the idle blinks of the board's tiles (and the developer's look when asked for).</summary>
+/// <summary>The level's scene objects of the specials: the idle blinks of the board's tiles.</summary>
 public sealed class SpecialSceneObjects(Scene scene, Autofac.ILifetimeScope scope) : IInitializable
 {
     public TileBlinkController? tileBlinkController { get; private set; }
@@ -58,9 +58,5 @@ public sealed class SpecialSceneObjects(Scene scene, Autofac.ILifetimeScope scop
     {
         tileBlinkController = scene.CreateObject("Tile Blink Controller").AddComponent<TileBlinkController>();
         Injector.Inject(tileBlinkController, scope);
-        if (DevTools.SpecialsDevHook.FromEnvironment() is not { } frames) return;
-        var hook = scene.CreateObject("Specials Dev Hook").AddComponent<DevTools.SpecialsDevHook>();
-        hook.delayFrames = frames;
-        Injector.Inject(hook, scope);
     }
 }

@@ -2,9 +2,10 @@ using System.Numerics;
 using Lunaveils.Engine.Core;
 using Lunaveils.Engine.Graphics;
 using Lunaveils.Engine.Rendering;
-using Lunaveils.Engine.Rendering.Style;
 using Orvani.Lunaveils.Board;
+using Orvani.Lunaveils.Contracts;
 using Orvani.Lunaveils.Foundation;
+using Orvani.Lunaveils.Foundation.Style;
 
 namespace Orvani.Lunaveils.Specials;
 

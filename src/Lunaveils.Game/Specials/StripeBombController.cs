@@ -2,7 +2,7 @@ using System.Collections;
 using System.Numerics;
 using Lunaveils.Engine.DI;
 using Orvani.Lunaveils.Board;
-using Orvani.Lunaveils.Level;
+using Orvani.Lunaveils.Contracts;
 
 namespace Orvani.Lunaveils.Specials;
 

@@ -3,6 +3,7 @@ using Lunaveils.Engine.Graphics;
 using Lunaveils.Engine.Randomness;
 using Orvani.Lunaveils.Board;
 using Orvani.Lunaveils.Config;
+using Orvani.Lunaveils.Contracts;
 
 namespace Orvani.Lunaveils.Specials;
 
@@ -38,7 +39,7 @@ public sealed class StripeExplosiveTile : ExplosiveTile
         SpawnExplosiveIdleEffect();
         isExploded = false;
         stripeAreaGrid = null;
-        analytics_bombSource = Analytics.AnalyticsConst.BombSource.BOARD_INITIAL;
+        analytics_bombSource = Contracts.AnalyticsConst.BombSource.BOARD_INITIAL;
         explosionComboSuggester?.Init();
         return this;
     }

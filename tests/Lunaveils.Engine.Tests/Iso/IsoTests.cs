@@ -116,3 +116,26 @@ public class IsoDepthTests
         Assert.Equal(first, second);
     }
 }
+
+public class IsoTransformTests
+{
+    [Fact]
+    public void Setting_the_iso_position_moves_the_object_to_its_projection_and_keeps_its_depth()
+    {
+        using var host = Lunaveils.Engine.Tests.Core.TestWorld.Create();
+        var go = host.World.CreateObject("Tile");
+        go.Transform.Position = new Vector3(9, 9, 4);
+        var iso = go.AddComponent<IsoTransform>();
+        iso.Projection = new IsoProjection(tileWidth: 2f, heightUnit: 1f);
+        iso.Size = new Vector3(1, 2, 1);
+
+        iso.Position = new Vector3(1, 0.5f, 0);
+        iso.Translate(new Vector3(0, 0, 1));
+
+        Assert.Equal(new Vector3(0, 1.5f, 4), go.Transform.Position);
+        Assert.Equal(new IsoBox(new Vector3(1, 0.5f, 1), new Vector3(1, 2, 1)), iso.Box);
+        Assert.True(iso.IsAlive);
+        host.World.DestroyImmediate(go);
+        Assert.False(iso.IsAlive);
+    }
+}

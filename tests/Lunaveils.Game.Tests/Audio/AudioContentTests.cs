@@ -2,7 +2,7 @@ using Lunaveils.Engine.Audio;
 using Lunaveils.Engine.Content;
 using Lunaveils.SoundForge;
 using Orvani.Lunaveils.Audio;
-using Orvani.Lunaveils.Level;
+using Orvani.Lunaveils.Board;
 using Orvani.Lunaveils.Specials;
 
 namespace Orvani.Lunaveils.Tests.Audio;

@@ -5,9 +5,9 @@ using Lunaveils.Engine.Core;
 using Lunaveils.Engine.DI;
 using Lunaveils.Engine.Hosting;
 using Lunaveils.Engine.Logging;
+using Orvani.Lunaveils.App;
 using Orvani.Lunaveils.Audio;
 using Orvani.Lunaveils.Data;
-using Orvani.Lunaveils.Level;
 using Orvani.Lunaveils.Tests.Level.Windows;
 using EngineLogger = Lunaveils.Engine.Logging.Logger;
 

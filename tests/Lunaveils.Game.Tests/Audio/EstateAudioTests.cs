@@ -7,8 +7,8 @@ using Lunaveils.Engine.Logging;
 using Lunaveils.Engine.Scenes;
 using Lunaveils.Engine.UI;
 using Orvani.Lunaveils.Audio;
+using Orvani.Lunaveils.Contracts;
 using Orvani.Lunaveils.Data;
-using Orvani.Lunaveils.Estate;
 using Orvani.Lunaveils.Tests.UI;
 using Orvani.Lunaveils.UI;
 using static Orvani.Lunaveils.Audio.AudioNames;
@@ -128,7 +128,7 @@ public class EstateAudioTests
         var w = new AudioWorld(more: b =>
         {
             b.Bind<PlayerQuestData>();
-            b.Bind<Orvani.Lunaveils.Analytics.BookKeepingAnalyticsData>();
+            b.Bind<Orvani.Lunaveils.Data.BookKeepingAnalyticsData>();
             b.Bind<PlayerQuestDataMutator>();
         });
         w.Load(Productions.ENVIRONMENT);

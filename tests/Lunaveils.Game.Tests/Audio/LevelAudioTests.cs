@@ -1,4 +1,6 @@
 using Orvani.Lunaveils.Audio;
+using Orvani.Lunaveils.Board;
+using Orvani.Lunaveils.Contracts;
 using Orvani.Lunaveils.Level;
 using Orvani.Lunaveils.Tests.Board;
 using Orvani.Lunaveils.Tests.Level;

@@ -2,7 +2,7 @@ using Lunaveils.Engine.Audio;
 using Lunaveils.Engine.Content;
 using Lunaveils.Engine.Logging;
 using Orvani.Lunaveils.Board;
-using Orvani.Lunaveils.Level;
+using Orvani.Lunaveils.Contracts;
 using Orvani.Lunaveils.Specials;
 using static Orvani.Lunaveils.Specials.AudioMatchType;
 

@@ -201,7 +201,7 @@ public class GameMusicRoadTests
         road.Until(() => road.Active == Orvani.Lunaveils.Foundation.ZORConstants.Scenes.Productions.ENVIRONMENT);
         // The splash music carries on into the estate.
         Assert.Equal([TITLE_THEME], Heard.Music(device));
-        road.Until(() => road.World.FindAll<Orvani.Lunaveils.Foundation.LoadingViewController>().Count == 0);
+        road.Until(() => road.World.FindAll<Orvani.Lunaveils.App.LoadingViewController>().Count == 0);
 
         road.Tap(road.Find<Orvani.Lunaveils.Estate.EnvironmentViewController>().playButton!);
         road.Host.Step(60);

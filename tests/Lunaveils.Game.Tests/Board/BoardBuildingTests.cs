@@ -1,6 +1,7 @@
 using Lunaveils.Engine.Logging;
+using Orvani.Lunaveils.App;
 using Orvani.Lunaveils.Board;
-using Orvani.Lunaveils.Level;
+using Orvani.Lunaveils.Contracts;
 
 namespace Orvani.Lunaveils.Tests.Board;
 

@@ -5,8 +5,10 @@ using Lunaveils.Engine.DI;
 using Lunaveils.Engine.Hosting;
 using Lunaveils.Engine.Logging;
 using Lunaveils.Engine.Randomness;
+using Orvani.Lunaveils.App;
 using Orvani.Lunaveils.Board;
 using Orvani.Lunaveils.Config;
+using Orvani.Lunaveils.Contracts;
 using Orvani.Lunaveils.Level;
 using EngineLogger = Lunaveils.Engine.Logging.Logger;
 

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Lunaveils.Engine.Logging;
 using Orvani.Lunaveils.Board;
-using Orvani.Lunaveils.Level;
+using Orvani.Lunaveils.Contracts;
 
 namespace Orvani.Lunaveils.Tests.Board;
 

@@ -1,6 +1,6 @@
 using Lunaveils.Engine.Logging;
 using Orvani.Lunaveils.Board;
-using Orvani.Lunaveils.Level;
+using Orvani.Lunaveils.Contracts;
 
 namespace Orvani.Lunaveils.Tests.Board;
 

@@ -3,6 +3,7 @@ using System.Net;
 using System.Net.Sockets;
 using Lunaveils.Engine.Web;
 using Orvani.Lunaveils.Config;
+using Orvani.Lunaveils.Contracts;
 using Orvani.Lunaveils.Foundation;
 
 namespace Orvani.Lunaveils.Tests.Config;

@@ -2,6 +2,7 @@ using EngineLogger = Lunaveils.Engine.Logging.Logger;
 using Lunaveils.Engine.Content;
 using Lunaveils.Engine.Logging;
 using Orvani.Lunaveils.Board;
+using Orvani.Lunaveils.Contracts;
 
 namespace Orvani.Lunaveils.Tests.Config;
 

@@ -1,10 +1,9 @@
 using EngineLogger = Lunaveils.Engine.Logging.Logger;
 using Lunaveils.Engine.Logging;
 using Lunaveils.Engine.Randomness;
-using Orvani.Lunaveils.Board;
 using Orvani.Lunaveils.Config;
+using Orvani.Lunaveils.Contracts;
 using Orvani.Lunaveils.Data;
-using Orvani.Lunaveils.Level;
 
 namespace Orvani.Lunaveils.Tests.Config;
 

@@ -1,7 +1,7 @@
 using Lunaveils.Engine.Logging;
 using Lunaveils.Engine.Web;
 using Orvani.Lunaveils.Config;
-using Orvani.Lunaveils.LiveOps;
+using Orvani.Lunaveils.Contracts;
 
 namespace Orvani.Lunaveils.Tests.Config;
 

@@ -1,7 +1,6 @@
 using Newtonsoft.Json.Linq;
-using Orvani.Lunaveils.Board;
 using Orvani.Lunaveils.Config;
-using Orvani.Lunaveils.Specials;
+using Orvani.Lunaveils.Contracts;
 
 namespace Orvani.Lunaveils.Tests.Config;
 

@@ -1,6 +1,6 @@
 using Lunaveils.Engine.Randomness;
-using Orvani.Lunaveils.Board;
 using Orvani.Lunaveils.Config;
+using Orvani.Lunaveils.Contracts;
 
 namespace Orvani.Lunaveils.Tests.Config;
 

@@ -2,6 +2,7 @@ using EngineLogger = Lunaveils.Engine.Logging.Logger;
 using Lunaveils.Engine.Logging;
 using Lunaveils.Engine.Storage;
 using Orvani.Lunaveils.Config;
+using Orvani.Lunaveils.Contracts;
 
 namespace Orvani.Lunaveils.Tests.Config;
 

@@ -2,6 +2,7 @@ using Lunaveils.Engine.Content;
 using Lunaveils.Engine.DI;
 using Lunaveils.Engine.Logging;
 using Lunaveils.Engine.Web;
+using Orvani.Lunaveils.App;
 using Orvani.Lunaveils.Config;
 using Orvani.Lunaveils.Data;
 using Orvani.Lunaveils.Foundation;

@@ -6,11 +6,11 @@ using Lunaveils.Engine.Storage;
 using Lunaveils.Engine.Web;
 using Lunaveils.Server;
 using Newtonsoft.Json.Linq;
+using Orvani.Lunaveils.App;
 using Orvani.Lunaveils.Config;
+using Orvani.Lunaveils.Contracts;
 using Orvani.Lunaveils.Data;
 using Orvani.Lunaveils.Foundation;
-using Orvani.Lunaveils.Localisation;
-using Orvani.Lunaveils.Shop;
 using Orvani.Lunaveils.Tests.Foundation.Objects;
 using R3;
 

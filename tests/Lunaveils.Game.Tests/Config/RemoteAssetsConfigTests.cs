@@ -2,6 +2,7 @@ using EngineLogger = Lunaveils.Engine.Logging.Logger;
 using Lunaveils.Engine.Content;
 using Lunaveils.Engine.Logging;
 using Orvani.Lunaveils.Config;
+using Orvani.Lunaveils.Contracts;
 using Orvani.Lunaveils.Foundation;
 
 namespace Orvani.Lunaveils.Tests.Config;

@@ -1,6 +1,6 @@
 using System.Diagnostics.CodeAnalysis;
 using Lunaveils.Engine.Storage;
-using Orvani.Lunaveils.Config;
+using Orvani.Lunaveils.Data;
 
 namespace Orvani.Lunaveils.Tests.Config;
 

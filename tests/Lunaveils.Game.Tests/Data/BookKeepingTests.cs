@@ -1,10 +1,6 @@
 using Lunaveils.Game.Tests.Foundation;
-using Orvani.Lunaveils.Analytics;
+using Orvani.Lunaveils.Contracts;
 using Orvani.Lunaveils.Data;
-using Orvani.Lunaveils.Level;
-using Orvani.Lunaveils.LiveOps;
-using Orvani.Lunaveils.Shop;
-using Orvani.Lunaveils.UI;
 
 namespace Lunaveils.Game.Tests.Data;
 

@@ -1,7 +1,7 @@
 using Lunaveils.Engine.DI;
+using Orvani.Lunaveils.App;
+using Orvani.Lunaveils.Contracts;
 using Orvani.Lunaveils.Data;
-using Orvani.Lunaveils.Foundation;
-using Orvani.Lunaveils.LiveOps;
 
 namespace Lunaveils.Game.Tests.Data;
 

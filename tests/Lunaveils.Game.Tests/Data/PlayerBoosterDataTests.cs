@@ -1,6 +1,5 @@
+using Orvani.Lunaveils.Contracts;
 using Orvani.Lunaveils.Data;
-using Orvani.Lunaveils.Foundation;
-using Orvani.Lunaveils.Level;
 
 namespace Lunaveils.Game.Tests.Data;
 

@@ -1,10 +1,9 @@
 using Lunaveils.Engine.DI;
 using Lunaveils.Game.Tests.Foundation;
-using Orvani.Lunaveils.Analytics;
+using Orvani.Lunaveils.App;
+using Orvani.Lunaveils.Contracts;
 using Orvani.Lunaveils.Data;
 using Orvani.Lunaveils.Foundation;
-using Orvani.Lunaveils.LiveOps;
-using Orvani.Lunaveils.Shop;
 
 namespace Lunaveils.Game.Tests.Data;
 

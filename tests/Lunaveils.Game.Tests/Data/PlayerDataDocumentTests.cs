@@ -2,7 +2,6 @@ using Lunaveils.Engine.Json;
 using Newtonsoft.Json;
 using Newtonsoft.Json.Linq;
 using Orvani.Lunaveils.Data;
-using Orvani.Lunaveils.LiveOps;
 
 namespace Lunaveils.Game.Tests.Data;
 

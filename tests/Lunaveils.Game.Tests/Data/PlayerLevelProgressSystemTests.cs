@@ -1,6 +1,6 @@
 using Lunaveils.Game.Tests.Foundation;
+using Orvani.Lunaveils.Contracts;
 using Orvani.Lunaveils.Data;
-using Orvani.Lunaveils.LiveOps;
 using R3;
 
 namespace Lunaveils.Game.Tests.Data;

@@ -1,5 +1,4 @@
 using Lunaveils.Game.Tests.Foundation;
-using Orvani.Lunaveils.Analytics;
 using Orvani.Lunaveils.Data;
 using Orvani.Lunaveils.Foundation;
 using R3;

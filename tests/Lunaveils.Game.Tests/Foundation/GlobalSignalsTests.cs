@@ -1,11 +1,8 @@
 using System.Reflection;
 using Lunaveils.Engine.DI;
-using Orvani.Lunaveils.Config;
-using Orvani.Lunaveils.Estate;
-using Orvani.Lunaveils.Foundation;
-using Orvani.Lunaveils.Level;
-using Orvani.Lunaveils.LiveOps;
-using Orvani.Lunaveils.Shop;
+using Orvani.Lunaveils.App;
+using Orvani.Lunaveils.Board;
+using Orvani.Lunaveils.Contracts;
 
 namespace Lunaveils.Game.Tests.Foundation;
 

@@ -1,7 +1,7 @@
 using System.Numerics;
 using System.Text;
 using System.Xml;
-using Orvani.Lunaveils.Level;
+using Orvani.Lunaveils.Contracts;
 using Quenlo;
 using Quenlo.Converter;
 using Quenlo.Extension;

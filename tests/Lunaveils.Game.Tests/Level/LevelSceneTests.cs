@@ -1,8 +1,8 @@
 using Lunaveils.Engine.Logging;
 using Lunaveils.Engine.Scenes;
-using Orvani.Lunaveils.Config;
-using Orvani.Lunaveils.Foundation;
-using Orvani.Lunaveils.Level;
+using Orvani.Lunaveils.App;
+using Orvani.Lunaveils.Board;
+using Orvani.Lunaveils.Contracts;
 using Orvani.Lunaveils.Tests.Board;
 
 namespace Orvani.Lunaveils.Tests.Level;

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Lunaveils.Engine.DI;
 using Orvani.Lunaveils.Board;
+using Orvani.Lunaveils.Contracts;
 using Orvani.Lunaveils.Data;
 using Orvani.Lunaveils.Level;
 using Orvani.Lunaveils.Tests.Board;

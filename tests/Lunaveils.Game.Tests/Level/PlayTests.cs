@@ -1,8 +1,10 @@
 using Lunaveils.Engine.Logging;
+using Orvani.Lunaveils.App;
 using Orvani.Lunaveils.Board;
+using Orvani.Lunaveils.Contracts;
 using Orvani.Lunaveils.Level;
 using Orvani.Lunaveils.Tests.Board;
-using static Orvani.Lunaveils.Level.MatchThreeSignal.EndPlaySignal.EndPlaySource;
+using static Orvani.Lunaveils.Board.MatchThreeSignal.EndPlaySignal.EndPlaySource;
 
 namespace Orvani.Lunaveils.Tests.Level;
 

@@ -1,5 +1,6 @@
 using Lunaveils.Game.Tests.Data;
-using Orvani.Lunaveils.LiveOps;
+using Orvani.Lunaveils.Contracts;
+using Orvani.Lunaveils.Data;
 
 namespace Lunaveils.Game.Tests.LiveOps;
 

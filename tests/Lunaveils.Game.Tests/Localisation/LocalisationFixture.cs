@@ -4,9 +4,10 @@ using Lunaveils.Engine.Logging;
 using Lunaveils.Engine.Storage;
 using Lunaveils.Engine.Web;
 using Lunaveils.Game.Tests.Data;
+using Orvani.Lunaveils.App;
+using Orvani.Lunaveils.Contracts;
 using Orvani.Lunaveils.Data;
 using Orvani.Lunaveils.Foundation;
-using Orvani.Lunaveils.LiveOps;
 using Orvani.Lunaveils.Localisation;
 using Orvani.Lunaveils.Tests.Foundation.Objects;
 

@@ -1,6 +1,6 @@
 using Lunaveils.Engine.Logging;
 using Lunaveils.Engine.Storage;
-using Orvani.Lunaveils.Localisation;
+using Orvani.Lunaveils.Foundation;
 
 namespace Orvani.Lunaveils.Tests.Localisation;
 

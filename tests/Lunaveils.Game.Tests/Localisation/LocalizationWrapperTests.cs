@@ -1,5 +1,5 @@
 using Lunaveils.Engine.Logging;
-using Orvani.Lunaveils.Localisation;
+using Orvani.Lunaveils.Foundation;
 
 namespace Orvani.Lunaveils.Tests.Localisation;
 

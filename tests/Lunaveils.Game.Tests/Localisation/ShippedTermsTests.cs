@@ -1,6 +1,7 @@
 using Lunaveils.Engine.Content;
 using Lunaveils.Engine.Json;
 using EngineLogger = Lunaveils.Engine.Logging.Logger;
+using Orvani.Lunaveils.App;
 using Orvani.Lunaveils.Foundation;
 using Orvani.Lunaveils.Localisation;
 

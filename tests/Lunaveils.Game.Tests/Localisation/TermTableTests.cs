@@ -1,4 +1,4 @@
-using Orvani.Lunaveils.Localisation;
+using Orvani.Lunaveils.Foundation;
 
 namespace Orvani.Lunaveils.Tests.Localisation;
 

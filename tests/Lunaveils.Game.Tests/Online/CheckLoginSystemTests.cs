@@ -1,5 +1,6 @@
 using Lunaveils.Engine.Tests.Web;
 using Lunaveils.Engine.Logging;
+using Orvani.Lunaveils.Contracts;
 using Orvani.Lunaveils.Foundation;
 using Orvani.Lunaveils.Online;
 using Orvani.Lunaveils.Tests.Localisation;

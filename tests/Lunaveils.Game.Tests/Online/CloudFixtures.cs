@@ -1,10 +1,10 @@
+using Orvani.Lunaveils.App;
 using R3;
 using System.Diagnostics;
 using Lunaveils.Engine.DI;
 using Lunaveils.Engine.Logging;
 using Lunaveils.Engine.Storage;
 using Lunaveils.Server.Cloud;
-using Orvani.Lunaveils.Foundation;
 using Orvani.Lunaveils.Online;
 using Orvani.Lunaveils.Tests.Foundation.Objects;
 using Orvani.Lunaveils.Tests.Localisation;

@@ -1,7 +1,7 @@
 using Lunaveils.Game.Tests.Foundation;
+using Orvani.Lunaveils.Contracts;
 using Orvani.Lunaveils.Data;
 using Orvani.Lunaveils.Foundation;
-using Orvani.Lunaveils.Shop;
 
 namespace Lunaveils.Game.Tests.Shop;
 

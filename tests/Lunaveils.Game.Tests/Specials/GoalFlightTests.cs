@@ -1,3 +1,4 @@
+using Orvani.Lunaveils.Board;
 using Orvani.Lunaveils.Level;
 using Orvani.Lunaveils.Specials;
 

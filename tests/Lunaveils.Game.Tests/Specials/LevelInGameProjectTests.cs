@@ -1,5 +1,6 @@
+using Orvani.Lunaveils.App;
 using Orvani.Lunaveils.Board;
-using Orvani.Lunaveils.Level;
+using Orvani.Lunaveils.Contracts;
 using Orvani.Lunaveils.Specials;
 using Orvani.Lunaveils.Tests.Startup;
 

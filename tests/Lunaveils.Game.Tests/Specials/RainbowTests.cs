@@ -1,8 +1,7 @@
 using Lunaveils.Engine.Randomness;
-using Orvani.Lunaveils.Analytics;
 using Orvani.Lunaveils.Board;
 using Orvani.Lunaveils.Config;
-using Orvani.Lunaveils.Level;
+using Orvani.Lunaveils.Contracts;
 using Orvani.Lunaveils.Specials;
 
 namespace Orvani.Lunaveils.Tests.Specials;

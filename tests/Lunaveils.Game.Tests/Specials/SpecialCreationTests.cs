@@ -1,5 +1,5 @@
-using Orvani.Lunaveils.Analytics;
 using Orvani.Lunaveils.Board;
+using Orvani.Lunaveils.Contracts;
 using Orvani.Lunaveils.Level;
 using Orvani.Lunaveils.Specials;
 

@@ -1,6 +1,7 @@
 using Lunaveils.Engine.UI;
 using Lunaveils.Engine.DI;
 using Lunaveils.Engine.Scenes;
+using Orvani.Lunaveils.App;
 using Orvani.Lunaveils.Data;
 using Orvani.Lunaveils.Foundation;
 using Orvani.Lunaveils.Localisation;

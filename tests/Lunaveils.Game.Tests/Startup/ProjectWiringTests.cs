@@ -1,6 +1,8 @@
 using Lunaveils.Engine.Storage;
 using Lunaveils.Game.Tests.Data.Persistence;
+using Orvani.Lunaveils.App;
 using Orvani.Lunaveils.Config;
+using Orvani.Lunaveils.Contracts;
 using Orvani.Lunaveils.Data;
 using Orvani.Lunaveils.DevTools;
 using Orvani.Lunaveils.Foundation;

@@ -1,3 +1,5 @@
+using Orvani.Lunaveils.App;
+using Orvani.Lunaveils.Contracts;
 using R3;
 using Lunaveils.Engine.DI;
 using Lunaveils.Engine.Scenes;

@@ -1,4 +1,5 @@
 using Lunaveils.Engine.Scenes;
+using Orvani.Lunaveils.App;
 using Orvani.Lunaveils.Foundation;
 using Productions = Orvani.Lunaveils.Foundation.ZORConstants.Scenes.Productions;
 using Developments = Orvani.Lunaveils.Foundation.ZORConstants.Scenes.Developments;

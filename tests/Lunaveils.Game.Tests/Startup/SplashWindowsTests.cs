@@ -1,8 +1,9 @@
 using Lunaveils.Engine.DI;
-using Lunaveils.Engine.Rendering.Style;
 using Lunaveils.Engine.UI;
-using Orvani.Lunaveils.Data;
+using Orvani.Lunaveils.App;
+using Orvani.Lunaveils.Contracts;
 using Orvani.Lunaveils.Foundation;
+using Orvani.Lunaveils.Foundation.Style;
 using Orvani.Lunaveils.Online;
 using Orvani.Lunaveils.Tests.Config;
 using Orvani.Lunaveils.UI;

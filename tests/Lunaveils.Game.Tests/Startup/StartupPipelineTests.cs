@@ -2,7 +2,9 @@ using Lunaveils.Engine.DI;
 using Lunaveils.Engine.Logging;
 using Lunaveils.Engine.Storage;
 using Lunaveils.Game.Tests.Data.Persistence;
+using Orvani.Lunaveils.App;
 using Orvani.Lunaveils.Config;
+using Orvani.Lunaveils.Contracts;
 using Orvani.Lunaveils.Data;
 using Orvani.Lunaveils.Foundation;
 using Orvani.Lunaveils.Online;
@@ -138,6 +140,8 @@ public sealed class StartupPipelineTests
         using var road = new RoadWorld(new RoadOptions { Host = HostMode.Garbage });
         road.Open();
         road.Until(() => road.TryFind<NewSplashController>() is not null);
+        // The switch is thrown when the chain is built; the splash's own warm-up before it may still log.
+        road.Until(() => !road.World.Log.Enabled);
         var before = road.Log.Lines.Count;
 
         road.RunToPlay();

@@ -1,10 +1,13 @@
 using Lunaveils.Engine.Logging;
 using Lunaveils.Engine.Storage;
+using Lunaveils.Engine.UI;
+using Orvani.Lunaveils.App;
+using Orvani.Lunaveils.Contracts;
 using Orvani.Lunaveils.Data;
 using Orvani.Lunaveils.Estate;
 using Orvani.Lunaveils.Foundation;
+using Orvani.Lunaveils.Foundation.Style;
 using Orvani.Lunaveils.Level;
-using Orvani.Lunaveils.Localisation;
 using Productions = Orvani.Lunaveils.Foundation.ZORConstants.Scenes.Productions;
 
 namespace Orvani.Lunaveils.Tests.Startup;
@@ -29,6 +32,7 @@ public sealed class StartupRoadTests
 
         road.Open();
         Assert.Equal(Productions.DISCLAIMER, road.Active);
+        Assert.Same(LunaveilsTheme.Instance, UIContext.For(road.World).Theme); // the screens wear the game's look
         road.RunToPlay();
         Assert.Equal([Productions.SPLASH], road.Loaded);
         Assert.Equal(SplashState.MAIN, road.Splash.splashState.Value);

@@ -6,6 +6,7 @@ using Lunaveils.Engine.Randomness;
 using Lunaveils.Engine.Scenes;
 using Lunaveils.Engine.Storage;
 using Lunaveils.Engine.Web;
+using Orvani.Lunaveils.App;
 using Orvani.Lunaveils.Foundation;
 using Orvani.Lunaveils.Localisation;
 using Orvani.Lunaveils.Tests.Foundation.Objects;

@@ -1,4 +1,4 @@
-using Orvani.Lunaveils.Foundation;
+using Orvani.Lunaveils.App;
 
 namespace Orvani.Lunaveils.Tests.Startup;
 

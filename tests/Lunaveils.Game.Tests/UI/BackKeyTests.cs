@@ -1,6 +1,5 @@
 using Lunaveils.Engine.Scenes;
 using Orvani.Lunaveils.Level;
-using Orvani.Lunaveils.Story;
 using Orvani.Lunaveils.UI;
 using static Orvani.Lunaveils.UI.EnumButtonBehavior;
 using S = Orvani.Lunaveils.UI.EnumState;

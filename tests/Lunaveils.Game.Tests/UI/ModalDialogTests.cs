@@ -1,5 +1,5 @@
 using Lunaveils.Engine.Logging;
-using Orvani.Lunaveils.Localisation;
+using Orvani.Lunaveils.Foundation;
 using Orvani.Lunaveils.UI;
 using static Orvani.Lunaveils.UI.EnumButtonBehavior;
 using S = Orvani.Lunaveils.UI.EnumState;

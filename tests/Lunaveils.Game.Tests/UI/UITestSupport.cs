@@ -102,7 +102,12 @@ internal sealed class UIFixture : IDisposable
         var list = windows.ToList();
         RegisterWindows(host.World, list);
         registerMore?.Invoke(host.World);
-        var setup = new UIFrameworkSetup { ModelSettings = states, InitStateEnvironment = initial, InitStatePeriodicChallenge = initial, InitStateSplash = initial, InitStateMatchThree = initial };
+        // The level's back-key routes, as the scenes with level windows have them.
+        var setup = new UIFrameworkSetup
+        {
+            ModelSettings = states, InitStateEnvironment = initial, InitStatePeriodicChallenge = initial, InitStateSplash = initial, InitStateMatchThree = initial,
+            BackKeyRoutes = Orvani.Lunaveils.Level.LevelBackKeys.Routes,
+        };
         host.World.Scenes.Register(new DelegateSceneDefinition(sceneName,
             ctx =>
             {

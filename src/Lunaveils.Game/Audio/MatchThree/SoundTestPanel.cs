@@ -1,6 +1,6 @@
 using Lunaveils.Engine.Core;
 using Lunaveils.Engine.UI;
-using Orvani.Lunaveils.Board;
+using Orvani.Lunaveils.Contracts;
 using Orvani.Lunaveils.Specials;
 
 namespace Orvani.Lunaveils.Audio;

@@ -3,6 +3,7 @@ using Lunaveils.Engine.Json;
 using Newtonsoft.Json;
 using Newtonsoft.Json.Linq;
 using Orvani.Lunaveils.Config;
+using Orvani.Lunaveils.Contracts;
 
 namespace Orvani.Lunaveils.Board;
 

@@ -1,7 +1,7 @@
 using Lunaveils.Engine.DI;
 using Lunaveils.Engine.Randomness;
 using Orvani.Lunaveils.Config;
-using Orvani.Lunaveils.Level;
+using Orvani.Lunaveils.Contracts;
 
 namespace Orvani.Lunaveils.Board;
 
@@ -48,14 +48,14 @@ public sealed class ChocolateTileController : ISpecialEndTurn, IDisposable
     private readonly MatchThreeBoard _board;
     private readonly BoardPool _boardPool;
     private readonly SignalBus _signals;
-    private readonly Specials.MatchThreeSpecialSetting _specialSetting;
+    private readonly Board.MatchThreeSpecialSetting _specialSetting;
     private readonly BookKeepingMatchThreeData _bookKeeping;
     private readonly IRandom _random;
     private IDisposable? _spawned;
     private IDisposable? _despawned;
 
     public ChocolateTileController(LevelData levelData, MatchThreeBoard board, BoardPool boardPool, SignalBus signals,
-        Specials.MatchThreeSpecialSetting specialSetting, BookKeepingMatchThreeData bookKeeping, IRandom random)
+        Board.MatchThreeSpecialSetting specialSetting, BookKeepingMatchThreeData bookKeeping, IRandom random)
     {
         _levelData = levelData;
         _board = board;

@@ -3,7 +3,7 @@ using System.Numerics;
 using Lunaveils.Engine.Core;
 using Lunaveils.Engine.DI;
 using Orvani.Lunaveils.Config;
-using Orvani.Lunaveils.Level;
+using Orvani.Lunaveils.Contracts;
 
 namespace Orvani.Lunaveils.Board;
 

@@ -1,7 +1,8 @@
 using System.Numerics;
 using Lunaveils.Engine.Rendering;
-using Lunaveils.Engine.Rendering.Style;
 using Orvani.Lunaveils.Board.View;
+using Orvani.Lunaveils.Contracts;
+using Orvani.Lunaveils.Foundation.Style;
 
 namespace Orvani.Lunaveils.Board;
 

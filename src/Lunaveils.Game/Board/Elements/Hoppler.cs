@@ -4,8 +4,8 @@ using Lunaveils.Engine.Core;
 using Lunaveils.Engine.DI;
 using Lunaveils.Engine.Randomness;
 using Orvani.Lunaveils.Config;
+using Orvani.Lunaveils.Contracts;
 using Orvani.Lunaveils.Foundation;
-using Orvani.Lunaveils.Level;
 
 namespace Orvani.Lunaveils.Board;
 
@@ -26,7 +26,7 @@ public class Hoppler : SpecialEntity, IImportantGrid
 
     [Inject] public MatchThreeBoard _board = null!;
     [Inject] public BoardPool _boardPool = null!;
-    [Inject] public Specials.MatchThreeSpecialSetting specialSetting = null!;
+    [Inject] public Board.MatchThreeSpecialSetting specialSetting = null!;
     [Inject] public SignalBus signals = null!;
 
     private readonly List<IDisposable> _subscriptions = new();

@@ -1,5 +1,4 @@
 using Lunaveils.Engine.DI;
-using Orvani.Lunaveils.Level;
 
 namespace Orvani.Lunaveils.Board;
 
@@ -17,7 +16,7 @@ public sealed class MatchThreeSpecialEntityInstaller : Installer
     }
 
     /// <summary>The authored tuning of the level's specials and element kinds: hopplers hop briskly, chocolate takes one tile a turn.</summary>
-    public static Specials.MatchThreeSpecialSetting CreateSetting() => new()
+    public static Board.MatchThreeSpecialSetting CreateSetting() => new()
     {
         beeStartAnimationDuration = 0.25f,
         beeFlyingDuration = 0.55f,

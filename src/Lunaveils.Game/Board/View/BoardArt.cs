@@ -1,6 +1,7 @@
 using System.Numerics;
 using Lunaveils.Engine.Rendering;
-using Lunaveils.Engine.Rendering.Style;
+using Orvani.Lunaveils.Contracts;
+using Orvani.Lunaveils.Foundation.Style;
 
 namespace Orvani.Lunaveils.Board.View;
 

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Lunaveils.Engine.Graphics;
+using Orvani.Lunaveils.Contracts;
 
 namespace Orvani.Lunaveils.Board.View;
 

@@ -1,3 +1,5 @@
+using Orvani.Lunaveils.Contracts;
+
 namespace Orvani.Lunaveils.Config;
 
 /// <summary>
@@ -18,7 +20,7 @@ public class AppConfigUnified
     public GameplayRow? gameplay;
     public MiscRow? misc;
     public RewardsRow? rewards;
-    public List<LiveOps.MultiplierData>? multiplier;
+    public List<Contracts.MultiplierData>? multiplier;
     public List<LevelDataManifestModel>? levels;
 
     /// <summary>Optional: a document without it leaves the shop lists that were in force.</summary>
@@ -44,7 +46,7 @@ public class AppConfigUnified
         gameplay ??= Fill(new GameplayRow(), nameof(gameplay), filled);
         misc ??= Fill(new MiscRow(), nameof(misc), filled);
         rewards ??= Fill(new RewardsRow(), nameof(rewards), filled);
-        multiplier ??= Fill(new List<LiveOps.MultiplierData>(), nameof(multiplier), filled);
+        multiplier ??= Fill(new List<Contracts.MultiplierData>(), nameof(multiplier), filled);
         levels ??= Fill(new List<LevelDataManifestModel>(), nameof(levels), filled);
         return filled;
     }

@@ -1,6 +1,4 @@
-using Orvani.Lunaveils.Board;
-using Orvani.Lunaveils.LiveOps;
-using Orvani.Lunaveils.Specials;
+using Orvani.Lunaveils.Contracts;
 
 namespace Orvani.Lunaveils.Config;
 

@@ -1,9 +1,7 @@
 using Lunaveils.Engine.Logging;
 using Lunaveils.Engine.Randomness;
-using Orvani.Lunaveils.Board;
+using Orvani.Lunaveils.Contracts;
 using Orvani.Lunaveils.Data;
-using Orvani.Lunaveils.Level;
-using Orvani.Lunaveils.LiveOps;
 
 namespace Orvani.Lunaveils.Config;
 

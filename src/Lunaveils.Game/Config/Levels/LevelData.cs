@@ -1,6 +1,6 @@
 using Lunaveils.Engine.Randomness;
 using Newtonsoft.Json;
-using Orvani.Lunaveils.Board;
+using Orvani.Lunaveils.Contracts;
 
 namespace Orvani.Lunaveils.Config;
 

@@ -1,7 +1,7 @@
 using Lunaveils.Engine.Content;
 using Lunaveils.Engine.Json;
 using Newtonsoft.Json;
-using Orvani.Lunaveils.Board;
+using Orvani.Lunaveils.Contracts;
 
 namespace Orvani.Lunaveils.Config;
 

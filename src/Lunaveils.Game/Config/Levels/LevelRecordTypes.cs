@@ -1,6 +1,6 @@
 using Lunaveils.Engine.Json;
 using Newtonsoft.Json.Serialization;
-using Orvani.Lunaveils.Board;
+using Orvani.Lunaveils.Contracts;
 
 namespace Orvani.Lunaveils.Config;
 

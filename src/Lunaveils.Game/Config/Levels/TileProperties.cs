@@ -1,5 +1,5 @@
 using Newtonsoft.Json;
-using Orvani.Lunaveils.Board;
+using Orvani.Lunaveils.Contracts;
 
 namespace Orvani.Lunaveils.Config;
 

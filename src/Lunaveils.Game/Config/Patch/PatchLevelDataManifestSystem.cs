@@ -2,10 +2,9 @@ using System.Globalization;
 using Lunaveils.Engine.Content;
 using Lunaveils.Engine.DI;
 using Lunaveils.Engine.Logging;
+using Orvani.Lunaveils.Contracts;
 using Orvani.Lunaveils.Data;
 using Orvani.Lunaveils.Foundation;
-using Orvani.Lunaveils.LiveOps;
-using Orvani.Lunaveils.Localisation;
 using R3;
 
 namespace Orvani.Lunaveils.Config;

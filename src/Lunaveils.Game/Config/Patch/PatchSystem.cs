@@ -2,9 +2,9 @@ using Lunaveils.Engine.DI;
 using Lunaveils.Engine.Json;
 using Lunaveils.Engine.Logging;
 using Lunaveils.Engine.Web;
+using Orvani.Lunaveils.Contracts;
 using Orvani.Lunaveils.Data;
 using Orvani.Lunaveils.Foundation;
-using Orvani.Lunaveils.Localisation;
 using R3;
 using ProgressStep = Orvani.Lunaveils.Foundation.InitialLoadConstant.PatchSystemProgressEnum;
 

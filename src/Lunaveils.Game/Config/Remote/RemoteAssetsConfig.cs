@@ -1,6 +1,7 @@
 using Lunaveils.Engine.Content;
 using Lunaveils.Engine.Json;
 using Lunaveils.Engine.Logging;
+using Orvani.Lunaveils.Contracts;
 using Orvani.Lunaveils.Foundation;
 
 namespace Orvani.Lunaveils.Config;

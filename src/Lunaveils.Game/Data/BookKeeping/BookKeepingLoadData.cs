@@ -1,10 +1,6 @@
 using System.Diagnostics.CodeAnalysis;
 using Lunaveils.Engine.Reactive;
-using Orvani.Lunaveils.Config;
-using Orvani.Lunaveils.Level;
-using Orvani.Lunaveils.LiveOps;
-using Orvani.Lunaveils.Shop;
-using Orvani.Lunaveils.UI;
+using Orvani.Lunaveils.Contracts;
 using R3;
 
 namespace Orvani.Lunaveils.Data;

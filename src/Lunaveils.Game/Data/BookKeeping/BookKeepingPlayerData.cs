@@ -1,6 +1,5 @@
 using System.Diagnostics.CodeAnalysis;
-using Orvani.Lunaveils.Analytics;
-using Orvani.Lunaveils.Level;
+using Orvani.Lunaveils.Contracts;
 
 namespace Orvani.Lunaveils.Data;
 

@@ -2,12 +2,9 @@ using Lunaveils.Engine.DI;
 using Lunaveils.Engine.Logging;
 using Lunaveils.Engine.Reactive;
 using Lunaveils.Engine.Scenes;
-using Orvani.Lunaveils.Estate;
+using Orvani.Lunaveils.Board;
+using Orvani.Lunaveils.Contracts;
 using Orvani.Lunaveils.Foundation;
-using Orvani.Lunaveils.Level;
-using Orvani.Lunaveils.LiveOps;
-using Orvani.Lunaveils.Online;
-using Orvani.Lunaveils.Shop;
 using R3;
 
 namespace Orvani.Lunaveils.Data;
@@ -32,13 +29,6 @@ public sealed class PlayerDataEventListener
 
     private readonly PlayerDataManager playerDataManager;
     private readonly PlayerStateData playerStateData;
-    private readonly PlayerBoosterData playerBoosterData;
-    private readonly PlayerQuestData playerQuestData;
-    private readonly PlayerAudioSettingData playerAudioSettingData;
-    private readonly PlayerAnalyticsData playerAnalyticsData;
-    private readonly PlayerIAPData playerIapData;
-    private readonly PlayerTutorialData playerTutorialData;
-    private readonly PlayerSaveMetaData playerSaveMetaData;
     private readonly BookKeepingLoadData bookKeepingLoadData;
     private readonly ICloudSaveService cloudSaveService;
     private readonly ISocialService socialService;
@@ -57,13 +47,6 @@ public sealed class PlayerDataEventListener
     public PlayerDataEventListener(
         PlayerDataManager playerDataManager,
         PlayerStateData playerStateData,
-        PlayerBoosterData playerBoosterData,
-        PlayerQuestData playerQuestData,
-        PlayerAudioSettingData playerAudioSettingData,
-        PlayerAnalyticsData playerAnalyticsData,
-        PlayerIAPData playerIapData,
-        PlayerTutorialData playerTutorialData,
-        PlayerSaveMetaData playerSaveMetaData,
         BookKeepingLoadData bookKeepingLoadData,
         ICloudSaveService cloudSaveService,
         ISocialService socialService,
@@ -75,13 +58,6 @@ public sealed class PlayerDataEventListener
     {
         this.playerDataManager = playerDataManager;
         this.playerStateData = playerStateData;
-        this.playerBoosterData = playerBoosterData;
-        this.playerQuestData = playerQuestData;
-        this.playerAudioSettingData = playerAudioSettingData;
-        this.playerAnalyticsData = playerAnalyticsData;
-        this.playerIapData = playerIapData;
-        this.playerTutorialData = playerTutorialData;
-        this.playerSaveMetaData = playerSaveMetaData;
         this.bookKeepingLoadData = bookKeepingLoadData;
         this.cloudSaveService = cloudSaveService;
         this.socialService = socialService;
@@ -113,45 +89,24 @@ public sealed class PlayerDataEventListener
         Listen<GlobalSignal.IncentAdsShowSignal>(_ => HandleOnIncentAdsFinished());
 
         // Once per frame, a change of the coins or of a player booster amount uploads the player data.
-        Watch(playerStateData, d => d.coin.Value);
-        Watch(playerBoosterData, d => d.shovel.Value);
-        Watch(playerBoosterData, d => d.shovelStripe.Value);
-        Watch(playerBoosterData, d => d.shovelArea.Value);
-        Watch(playerBoosterData, d => d.boosterStripeArea.Value);
-        Watch(playerBoosterData, d => d.boosterRainbow.Value);
-        Watch(playerBoosterData, d => d.boosterDoubleFlying.Value);
+        foreach (var value in PlayerDataManager.SavedValues)
+        {
+            if (value.UploadsOnChange) watches.Add(value.EveryFrameChanges(playerDataManager, frames).Subscribe(_ => SaveToCloud()));
+        }
         // An upload refused while another ran is made once more when that one has ended.
         watches.Add(Observable.EveryUpdate(frames).Subscribe(this, static (_, self) => self.RetryRefusedUpload()));
 
         Listen<MatchThreeSignal.EndPlaySignal>(HandleEndMatchThree);
 
         disposables = new CompositeDisposable();
-        SubscribeStateValues();
-        SubscribeBoosterValues();
-        var quest = playerQuestData;
-        Gated(quest.unseenFinishQuest, () =>
+        // Every saved value that the save table watches saves itself (or its record) when it changes.
+        Func<bool> started = () => isInited;
+        foreach (var value in PlayerDataManager.SavedValues)
         {
-            playerDataManager.SavePlayerQuestData();
-            playerDataManager.SaveUnseenFinishQuest();
-        });
-        CountOf(quest, q => q.unseenNewQuest, notifyCurrentCount: true, () =>
-        {
-            playerDataManager.SavePlayerQuestData();
-            playerDataManager.SaveUnseenNewQuestData();
-        });
-        Gated(playerAudioSettingData.isMusicOn, playerDataManager.SavePlayerBGMData);
-        Gated(playerAudioSettingData.isSfxOn, playerDataManager.SavePlayerSFXData);
-        Gated(playerAnalyticsData.sessionCount, playerDataManager.SaveSessionCountData);
-        Gated(playerAnalyticsData.lastWinStreakId, playerDataManager.SaveLastWinStreakId);
-        CountOf(playerTutorialData, t => t.tutorialDoneKeys, notifyCurrentCount: false, () =>
-        {
-            playerDataManager.SaveEnvironmentTutorialData();
-            playerDataManager.SaveMatchThreeTutorialData();
-        });
-        Gated(playerIapData.playerIAPType, playerDataManager.SavePlayerIAPType);
+            if (value.SubscribeSave(playerDataManager, started, frames) is { } subscription) disposables.Add(subscription);
+        }
         Listen<PeriodicChallengeSignal.LifeChangedSignal>(_ => HandleLifeChanged());
         Listen<PeriodicChallengeSignal.LevelChangedSignal>(_ => HandleLevelChanged());
-        Gated(playerSaveMetaData.everRateus, playerDataManager.SaveEverRateUsData);
 
         Listen<GlobalSignal.OnApplicationPauseSignal>(_ => HandleApplicationPauseSignal());
         isInited = true;
@@ -277,77 +232,6 @@ public sealed class PlayerDataEventListener
     public void HandleLevelChanged() => playerDataManager.SavePeriodicChallengeList();
 
     public void HandleApplicationPauseSignal() => SavePlayerData();
-
-    private void SubscribeStateValues()
-    {
-        var s = playerStateData;
-        var m = playerDataManager;
-        Gated(s.level, m.SavePlayerLevelData);
-        Gated(s.life, m.SavePlayerLifeData);
-        Gated(s.lifeLastChanged, m.SavePlayerLastLifeAddedData);
-        Gated(s.coin, m.SavePlayerCoinData);
-        Gated(s.star, m.SavePlayerStarData);
-        Gated(s.playerEverPlayOn, m.SaveEverPlayOnData);
-        Gated(s.currentLanguage, m.SaveCurrentLanguage);
-        Gated(s.unlimitedLifeRemainingTime, m.SavePlayerUnlimitedLifeRemainingTime);
-        Gated(s.unlimitedLifeLastUpdate, m.SavePlayerUnlimitedLifeLastUpdate);
-        // These two flags are saved whenever they are true, also at the start.
-        disposables!.Add(s.isEverSignOutGoogleServices.Subscribe(value =>
-        {
-            if (value) m.SaveSignOutGoogleServiceValue();
-        }));
-        disposables.Add(s.isFirstTime.Subscribe(value =>
-        {
-            if (value) m.SaveIsFirstTime();
-        }));
-        Gated(s.lastPlayOnAds, m.SaveLastPlayOnAds);
-        Gated(s.playerWinStreakCount, m.SavePlayerWinStreakCount);
-        Gated(s.playerWinStreakResetableCount, m.SavePlayerWinStreakResetableCount);
-        Gated(s.playerWinStreakLastEventId, m.SavePlayerWinStreakLastEventId);
-        Gated(s.playerGownWinLevelCount, m.SavePlayerGownWinLevelCount);
-        Gated(s.playerGownWinLevelLastEventId, m.SavePlayerGownWinLevelLastEventId);
-        Gated(s.playerGownWinLevelLastClearedEventId, m.SavePlayerGownWinLevelLastClearedEventId);
-        Gated(s.lastLoadoutAds, m.SaveLastLoadoutAds);
-        Gated(s.playerLoseStreakCount, m.SavePlayerLoseStreakCount);
-        Gated(s.currentAreaProgress, m.SavePlayerAreaProgressData);
-    }
-
-    private void SubscribeBoosterValues()
-    {
-        foreach (var kind in (ReadOnlySpan<BoosterType>)[BoosterType.SHOVEL, BoosterType.SHOVEL_STRIPE, BoosterType.SHOVEL_AREA,
-                     BoosterType.STRIPE_AREA, BoosterType.RAINBOW, BoosterType.DOUBLE_FLYING])
-        {
-            var booster = kind;
-            void SaveBoth()
-            {
-                playerDataManager.SavePlayerBoosterData(booster, PlayerBoosterSource.PLAYER);
-                playerDataManager.SavePlayerBoosterData(booster, PlayerBoosterSource.SYSTEM);
-            }
-            Gated(playerBoosterData.GetAmountProperty(kind, PlayerBoosterSource.PLAYER)!, SaveBoth);
-            Gated(playerBoosterData.GetAmountProperty(kind, PlayerBoosterSource.SYSTEM)!, SaveBoth);
-        }
-    }
-
-    private void Gated<T>(ObscuredReactiveProperty<T> value, Action save)
-        => disposables!.Add(value.Subscribe(_ =>
-        {
-            if (isInited) save();
-        }));
-
-    // The count of a record's collection; a collection that the record is given later (a load or a restore)
-    // is followed from the next frame on.
-    private void CountOf<TRecord>(TRecord record, Func<TRecord, ObscuredStringReactiveCollection> collection, bool notifyCurrentCount, Action save)
-        where TRecord : class
-        => disposables!.Add(Observable.EveryValueChanged(record, collection, frames)
-            .Select(c => c.ObserveCountChanged(notifyCurrentCount))
-            .Switch()
-            .Subscribe(_ =>
-            {
-                if (isInited) save();
-            }));
-
-    private void Watch<TRecord>(TRecord record, Func<TRecord, int> value) where TRecord : class
-        => watches.Add(Observable.EveryValueChanged(record, value, frames).Subscribe(_ => SaveToCloud()));
 
     private void Listen<T>(Action<T> handler) => signalSubscriptions.Add(signals.Subscribe(handler));
 

@@ -1,7 +1,6 @@
 using Lunaveils.Engine.DI;
 using Lunaveils.Engine.Storage;
-using Orvani.Lunaveils.LiveOps;
-using Orvani.Lunaveils.Shop;
+using Orvani.Lunaveils.Contracts;
 
 namespace Orvani.Lunaveils.Data;
 

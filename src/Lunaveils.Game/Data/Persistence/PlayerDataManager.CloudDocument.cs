@@ -2,8 +2,6 @@ using System.Reflection;
 using Lunaveils.Engine.Json;
 using Newtonsoft.Json;
 using Orvani.Lunaveils.Foundation;
-using Orvani.Lunaveils.Level;
-using Orvani.Lunaveils.LiveOps;
 
 namespace Orvani.Lunaveils.Data;
 
@@ -68,16 +66,7 @@ public sealed partial class PlayerDataManager
         }
         try
         {
-            SavePlayerStateDataFromObject(playerData);
-            SavePlayerBoosterDataFromObject(playerData);
-            SavePlayerQuestDataFromObject(playerData);
-            SavePlayerDecorationDataFromObject(playerData);
-            SavePlayerTutorialDataFromObject(playerData);
-            SavePlayerAudioDataFromObject(playerData);
-            SavePlayerAnalyticsDataFromObject(playerData);
-            SavePlayerIAPDataFromObject(playerData);
-            SavePlayerSaveMetaDataFromObject(playerData);
-            SavePlayerPeriodicChallengeDataFromObject(playerData);
+            foreach (var record in Records) StoreRecord(record, playerData);
         }
         catch (Exception e)
         {
@@ -87,113 +76,36 @@ public sealed partial class PlayerDataManager
     }
 
     /// <summary>The state values except the two unlimited-lives ones.</summary>
-    public void SavePlayerStateDataFromObject(PlayerData playerData) => SaveStateValues(playerData.playerStateData);
+    public void SavePlayerStateDataFromObject(PlayerData playerData) => StoreRecord(SavedRecord.State, playerData);
 
-    public void SavePlayerBoosterDataFromObject(PlayerData playerData) => SaveBoosterValues(playerData.playerBoosterData);
+    public void SavePlayerBoosterDataFromObject(PlayerData playerData) => StoreRecord(SavedRecord.Booster, playerData);
 
-    public void SavePlayerQuestDataFromObject(PlayerData playerData) => SaveQuestValues(playerData.playerQuestData);
+    public void SavePlayerQuestDataFromObject(PlayerData playerData) => StoreRecord(SavedRecord.Quest, playerData);
 
-    public void SavePlayerDecorationDataFromObject(PlayerData playerData) => SaveDecorationValues(playerData.playerDecorationData);
+    public void SavePlayerDecorationDataFromObject(PlayerData playerData) => StoreRecord(SavedRecord.Decoration, playerData);
 
-    public void SavePlayerTutorialDataFromObject(PlayerData playerData) => SaveTutorialValues(playerData.playerTutorialData);
+    public void SavePlayerTutorialDataFromObject(PlayerData playerData) => StoreRecord(SavedRecord.Tutorial, playerData);
 
-    public void SavePlayerAudioDataFromObject(PlayerData playerData) => SaveAudioValues(playerData.playerAudioSettingData);
+    public void SavePlayerAudioDataFromObject(PlayerData playerData) => StoreRecord(SavedRecord.Audio, playerData);
 
-    public void SavePlayerAnalyticsDataFromObject(PlayerData playerData) => SaveAnalyticsValues(playerData.playerAnalyticsData);
+    public void SavePlayerAnalyticsDataFromObject(PlayerData playerData) => StoreRecord(SavedRecord.Analytics, playerData);
 
-    public void SavePlayerIAPDataFromObject(PlayerData playerData) => SaveIAPValues(playerData.playerIAPData);
+    public void SavePlayerIAPDataFromObject(PlayerData playerData) => StoreRecord(SavedRecord.Purchase, playerData);
 
     /// <summary>The application version and the rate-us flag; the last update time is not written.</summary>
-    public void SavePlayerSaveMetaDataFromObject(PlayerData playerData)
-    {
-        SaveAppVersionData(playerData.playerSaveMetaData.appVersion.Value);
-        SaveEverRateUsData(playerData.playerSaveMetaData.everRateus.Value);
-    }
+    public void SavePlayerSaveMetaDataFromObject(PlayerData playerData) => StoreRecord(SavedRecord.SaveMeta, playerData);
 
-    public void SavePlayerPeriodicChallengeDataFromObject(PlayerData playerData)
-        => SavePeriodicChallengeList(playerData.playerPeriodicChallengeDataContainer.playerPeriodicChallengeDataList);
+    public void SavePlayerPeriodicChallengeDataFromObject(PlayerData playerData) => StoreRecord(SavedRecord.PeriodicChallenge, playerData);
 
     /// <summary>
-    /// Copies the aggregate's values into the live records through their mutators; subscribers see ordinary
-    /// changes. False when a step failed (the values copied before it stay).
+    /// Copies the aggregate's values into the live records through their mutators, in the order of the start-up
+    /// load; subscribers see ordinary changes. False when a step failed (the values copied before it stay).
     /// </summary>
     public bool LoadLocalPlayerDataFromObject(PlayerData playerData)
     {
         try
         {
-            var state = playerData.playerStateData;
-            var s = playerStateDataMutator;
-            s.SetLevel(state.level.Value);
-            s.SetCoin(state.coin.Value);
-            s.SetLife(state.life.Value);
-            s.SetLifeLastChanged(state.lifeLastChanged.Value);
-            s.SetStar(state.star.Value);
-            s.SetAreaProgress(state.currentAreaProgress.Value);
-            s.SetEverPlayOn(state.playerEverPlayOn.Value);
-            s.SetCurrentLanguage(state.currentLanguage.Value);
-            s.SetValidWatchAdsObject(state.validWatchAds);
-            s.SetUnlimitedLifeRemainingTime(state.unlimitedLifeRemainingTime.Value);
-            s.SetUnlimitedLifeLastUpdate(state.unlimitedLifeLastUpdate.Value);
-            s.SetSignOutGoogleServiceValue(state.isEverSignOutGoogleServices.Value);
-            s.SetIsFirstTime(state.isFirstTime.Value);
-            s.SetLastPlayOnAdsTime(state.lastPlayOnAds.Value);
-            s.SetWatchRewardAdsTryCountObject(state.watchRewardAdsTryCount);
-            s.SetWatchRewardAdsLastChangedObject(state.watchRewardAdsLastChanged);
-            s.SetWinStreakCount(state.playerWinStreakCount.Value);
-            s.SetWinStreakResetableCount(state.playerWinStreakResetableCount.Value);
-            s.SetWinStreakLastEventId(state.playerWinStreakLastEventId.Value);
-            s.SetPlayerGownWinLevelCount(state.playerGownWinLevelCount.Value);
-            s.SetPlayerGownWinLevelLastEventId(state.playerGownWinLevelLastEventId.Value);
-            s.SetPlayerGownWinLevelLastClearedEventId(state.playerGownWinLevelLastClearedEventId.Value);
-
-            var boosters = playerData.playerBoosterData;
-            foreach (var kind in ShovelKinds) CopyBoosterAmounts(boosters, kind);
-            foreach (var kind in (ReadOnlySpan<BoosterType>)[.. BoosterKinds, .. ShovelKinds])
-                playerBoosterDataMutator.SetBoosterUnlock(kind, boosters.GetUnlockProperty(kind)!.Value);
-            foreach (var kind in BoosterKinds) CopyBoosterAmounts(boosters, kind);
-
-            var quests = playerData.playerQuestData;
-            playerQuestDataMutator.SetActiveQuest(quests.activeQuest.ToStringList());
-            playerQuestDataMutator.SetFinishedQuest(quests.finishedQuest.ToStringHashSet());
-            playerQuestDataMutator.SetPreviousQuestId(quests.previousQuestId.Value);
-            playerQuestDataMutator.SetLastDayQuestShown(quests.lastDayQuestShown.Value);
-            playerQuestDataMutator.SetUnseenFinishQuestId(quests.unseenFinishQuest.Value);
-            playerQuestDataMutator.SetUnseenNewQuestId(quests.unseenNewQuest.ToStringList());
-
-            var decorations = playerData.playerDecorationData;
-            playerDecorationDataMutator.SetPlayerPurchasedDecoration(decorations.purchasedDecorations.ToStringHashSet());
-            playerDecorationDataMutator.SetPlayerDecorationIndexes(decorations.DecorationsIndexes);
-
-            var tutorials = playerData.playerTutorialData;
-            playerTutorialDataMutator.SetTutorialEnvironmentData(tutorials.tutorialDoneKeys.ToStringList());
-            playerTutorialDataMutator.SetTutorialMatchThreeData(tutorials.tutorialMatchThreeDoneKeys);
-
-            playerAudioSettingDataMutator.SetMusicOn(playerData.playerAudioSettingData.isMusicOn.Value);
-            playerAudioSettingDataMutator.SetSFXOn(playerData.playerAudioSettingData.isSfxOn.Value);
-
-            var analytics = playerData.playerAnalyticsData;
-            playerAnalyticsDataMutator.SetSessionCount(analytics.sessionCount.Value);
-            playerAnalyticsDataMutator.SetLastLevelPlayedName(analytics.lastLevelPlayedName.Value);
-            playerAnalyticsDataMutator.SetQuestFinishCount(analytics.questFinishCount.Value);
-            playerAnalyticsDataMutator.SetPlayId(analytics.playId.Value);
-            playerAnalyticsDataMutator.SetIAPCount(analytics.iapCount.Value);
-            playerAnalyticsDataMutator.SetFirstPlayDate(analytics.firstPlayDate.Value);
-            playerAnalyticsDataMutator.SetLastWinStreakId(analytics.lastWinStreakId.Value);
-
-            var iap = playerData.playerIAPData;
-            playerIAPDataMutator.SetPlayerBuyIAPCountList(iap.buyIAPCountList);
-            playerIAPDataMutator.SetPlayerRewardClaim(iap.claimRewardList.ToStringList());
-            playerIAPDataMutator.SetPlayerBuyIAPLevelMetList(iap.iapLastLevelMet);
-            playerIAPDataMutator.SetPlayerBuyIAPEndDateList(iap.iapScheduleEndDate);
-            playerIAPDataMutator.SetPlayerIAPType(iap.playerIAPType.Value);
-
-            var meta = playerData.playerSaveMetaData;
-            playerSaveMetaDataMutator.SetLastUpdateTime(meta.lastUpdateTime.Value);
-            playerSaveMetaDataMutator.SetAppVersion(meta.appVersion.Value);
-            playerSaveMetaDataMutator.SetEverRateUs(meta.everRateus.Value);
-
-            playerPeriodicChallengeDataMutator.SetFromData(playerData.playerPeriodicChallengeDataContainer.playerPeriodicChallengeDataList);
-
+            foreach (var value in CopiedOnRestore) value.Copy(this, playerData);
             log.Info("<color=orange>LOADING LOCAL PLAYER DATA FROM OBJECT INIT SUCCESS</color>");
             return true;
         }
@@ -204,10 +116,9 @@ public sealed partial class PlayerDataManager
         }
     }
 
-    private void CopyBoosterAmounts(PlayerBoosterData boosters, BoosterType kind)
+    private void StoreRecord(SavedRecord record, PlayerData data)
     {
-        foreach (var source in (ReadOnlySpan<PlayerBoosterSource>)[PlayerBoosterSource.PLAYER, PlayerBoosterSource.SYSTEM])
-            playerBoosterDataMutator.SetBoosterAmount(kind, boosters.GetAmountProperty(kind, source)!.Value, source, false);
+        foreach (var value in RestoreSaves[(int)record]) value.Save(this, data);
     }
 
     private static readonly string[] RecordNames =

@@ -11,7 +11,7 @@ public sealed partial class PlayerDataManager
     public void Announcement_SaveDontShowDay(string announcementID, int dayCount) => SaveAnnouncementDontShow(announcementID, dayCount);
 
     public void SaveAnnouncementDontShow(string announcementID, int dayCount)
-        => Save(PREFIX_PLAYER_ANNOUNCEMENT_ENCOUNTER_DAY_COUNT + announcementID, dayCount);
+        => SaveGameData(PREFIX_PLAYER_ANNOUNCEMENT_ENCOUNTER_DAY_COUNT + announcementID, dayCount);
 
     public List<string> LocalAnnouncement_GetLocalAnnouncementEncountered() => LoadListGameData<string>(PLAYER_LOCAL_ANNOUNCEMENT_ENCOUNTER_LIST);
 
@@ -23,12 +23,12 @@ public sealed partial class PlayerDataManager
         var seen = LocalAnnouncement_GetLocalAnnouncementEncountered();
         if (seen.Contains(announcementID)) return;
         seen.Add(announcementID);
-        SaveList(PLAYER_LOCAL_ANNOUNCEMENT_ENCOUNTER_LIST, seen);
+        SaveListGameData(PLAYER_LOCAL_ANNOUNCEMENT_ENCOUNTER_LIST, seen);
     }
 
-    public void SaveLocalNotificationData(List<int> value) => SaveList(PlayerSaveMetaData.LOCAL_NOTIFICATION_KEY, value);
+    public void SaveLocalNotificationData(List<int> value) => SaveListGameData(PlayerSaveMetaData.LOCAL_NOTIFICATION_KEY, value);
 
-    public void ClearLocalNotificationData() => SaveList(PlayerSaveMetaData.LOCAL_NOTIFICATION_KEY, new List<int>());
+    public void ClearLocalNotificationData() => SaveListGameData(PlayerSaveMetaData.LOCAL_NOTIFICATION_KEY, new List<int>());
 
     public List<int> LoadLocalNotificationData() => LoadListGameData<int>(PlayerSaveMetaData.LOCAL_NOTIFICATION_KEY);
 

@@ -1,5 +1,5 @@
 using Lunaveils.Engine.Storage;
-using Orvani.Lunaveils.Analytics;
+using Orvani.Lunaveils.Contracts;
 using Orvani.Lunaveils.Foundation;
 using R3;
 
@@ -19,7 +19,8 @@ public sealed partial class PlayerDataManager
     public Observable<Unit> LoadLocalPlayerDataStream()
     {
         log.Info("<color=orange>LOADING LOCAL PLAYER STREAM</color>");
-        var steps = BuildKeySteps(streamOrder: true).Select(s => s.ToStream(this)).ToArray();
+        var steps = new Observable<Unit>[StreamOrder.Length];
+        for (var i = 0; i < steps.Length; i++) steps[i] = StreamOrder[i].LoadStep(this);
         return Observable.Create<Unit>(observer =>
         {
             RunSteps(steps, 0, observer);

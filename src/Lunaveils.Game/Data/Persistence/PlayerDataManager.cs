@@ -11,7 +11,8 @@ namespace Orvani.Lunaveils.Data;
 /// The persistence facade of the player data: loads every saved value into the records at start (and again,
 /// key by key with recovery, through <see cref="LoadLocalPlayerDataStream"/>), saves single values, whole
 /// records and the whole player data through the save queue, keeps the few helper keys, and turns the player
-/// data into the cloud-save document and back. Main thread only.
+/// data into the cloud-save document and back. Every saved value is one row of the save table
+/// (PlayerDataManager.Table.cs), which all of these and the save triggers read. Main thread only.
 /// </summary>
 public sealed partial class PlayerDataManager : IInitializable
 {
@@ -57,6 +58,9 @@ public sealed partial class PlayerDataManager : IInitializable
     private readonly IApplicationVersion application;
     private readonly TimeProvider clock;
     private readonly ILogger log;
+
+    // The live records as one aggregate, read by the rows of the save table.
+    private readonly PlayerData live;
 
     public PlayerDataManager(
         PlayerDataStorage storage,
@@ -118,6 +122,7 @@ public sealed partial class PlayerDataManager : IInitializable
         this.application = application;
         this.clock = clock;
         this.log = log;
+        live = LoadLocalPlayerDataObject();
     }
 
     /// <summary>The current store: every write goes here.</summary>

@@ -1,5 +1,4 @@
 using Lunaveils.Engine.Storage;
-using Orvani.Lunaveils.LiveOps;
 
 namespace Orvani.Lunaveils.Data;
 

@@ -1,8 +1,8 @@
 using System.Globalization;
 using Lunaveils.Engine.Logging;
 using Lunaveils.Engine.Storage;
+using Orvani.Lunaveils.Contracts;
 using Orvani.Lunaveils.Foundation;
-using Orvani.Lunaveils.Level;
 
 namespace Orvani.Lunaveils.Data;
 

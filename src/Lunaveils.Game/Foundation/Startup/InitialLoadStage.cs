@@ -1,5 +1,4 @@
 using Lunaveils.Engine.DI;
-using Orvani.Lunaveils.Localisation;
 using R3;
 
 namespace Orvani.Lunaveils.Foundation;

@@ -2,8 +2,8 @@ using Lunaveils.Engine.DI;
 using Lunaveils.Engine.Logging;
 using Lunaveils.Engine.Randomness;
 using Orvani.Lunaveils.Board;
+using Orvani.Lunaveils.Contracts;
 using Orvani.Lunaveils.Data;
-using Orvani.Lunaveils.Foundation;
 using Orvani.Lunaveils.Specials;
 using R3;
 
@@ -13,7 +13,7 @@ namespace Orvani.Lunaveils.Level;
 /// Places ready-made specials on plain tiles when play starts (the pre-level boosters, and the specials a play-on or
 /// a reward grants), and charges the chosen pre-level boosters at the level's first move.
 /// </summary>
-public sealed class BoosterSystem : BaseSystem, IInitializable, IDisposable
+public sealed class BoosterSystem : BaseSystem, IInitializable, IDisposable, IInitBoosters
 {
     private readonly MatchThreeBoard _board;
     private readonly MatchThreeAssets _assets;
@@ -64,7 +64,7 @@ public sealed class BoosterSystem : BaseSystem, IInitializable, IDisposable
     }
 
     /// <summary>So many specials of each kind (a play-on's reward).</summary>
-    public List<ExplosiveTile> SpawnInitBooster(IEnumerable<Specials.ExplosiveAmountData>? amounts)
+    public List<ExplosiveTile> SpawnInitBooster(IEnumerable<Contracts.ExplosiveAmountData>? amounts)
         => amounts is null ? new List<ExplosiveTile>() : SpawnInitBooster(amounts.SelectMany(a => Enumerable.Repeat(a.explosiveType, a.amount)).ToList());
 
     /// <summary>Specials by kind; kinds without an asset are dropped.</summary>

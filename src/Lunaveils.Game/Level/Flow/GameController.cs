@@ -1,15 +1,9 @@
 using Lunaveils.Engine.Core;
 using Lunaveils.Engine.DI;
+using Orvani.Lunaveils.Board;
+using Orvani.Lunaveils.Contracts;
 
 namespace Orvani.Lunaveils.Level;
-
-/// <summary>The level's state as others read and change it.</summary>
-public interface IGameController
-{
-    GameState prevGameState { get; }
-    GameState currentGameState { get; }
-    void ChangeGameState(GameState newState);
-}
 
 /// <summary>
 /// The level's state machine: holds the current and previous state and announces every change twice, before

@@ -2,6 +2,7 @@ using Lunaveils.Engine.DI;
 using Lunaveils.Engine.Logging;
 using Orvani.Lunaveils.Board;
 using Orvani.Lunaveils.Config;
+using Orvani.Lunaveils.Contracts;
 
 namespace Orvani.Lunaveils.Level;
 

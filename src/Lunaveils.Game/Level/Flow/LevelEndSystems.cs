@@ -2,9 +2,9 @@ using Lunaveils.Engine.Core;
 using Lunaveils.Engine.DI;
 using Lunaveils.Engine.Logging;
 using Lunaveils.Engine.Scenes;
-using Orvani.Lunaveils.Analytics;
 using Orvani.Lunaveils.Board;
 using Orvani.Lunaveils.Config;
+using Orvani.Lunaveils.Contracts;
 using Orvani.Lunaveils.Data;
 using Orvani.Lunaveils.Foundation;
 using Orvani.Lunaveils.Specials;
@@ -42,7 +42,7 @@ public interface ILoseWindow
 }
 
 /// <summary>Takes the level from met goals to the win: base coins, success, the final ON_WIN, rewards and the level advance.</summary>
-public sealed class WinSystem : BaseSystem, IInitializable, IDisposable
+public sealed class WinSystem : BaseSystem, IInitializable, IDisposable, ILevelWin
 {
     private readonly LevelData _levelData;
     private readonly MatchThreeCostController _costController;
@@ -116,7 +116,7 @@ public sealed class WinSystem : BaseSystem, IInitializable, IDisposable
         var stateId = _loadData.currentStateId;
         if (_levelData.IsSpecialLevel)
         {
-            if (_challenge?.ClaimRewardLevel(stateId, _levelData) == true) _signals.Fire(new LiveOps.PeriodicChallengeSignal.PeriodicChallengeClaimRewardSignal());
+            if (_challenge?.ClaimRewardLevel(stateId, _levelData) == true) _signals.Fire(new Contracts.PeriodicChallengeSignal.PeriodicChallengeClaimRewardSignal());
         }
         else
         {
@@ -131,7 +131,7 @@ public sealed class WinSystem : BaseSystem, IInitializable, IDisposable
         {
             _challenge?.FinishChallenge(stateId);
             _loadData.SetOriginSceneName(Scenes.Productions.ENVIRONMENT);
-            _signals.Fire(new LiveOps.PeriodicChallengeSignal.PeriodicChallengeFinishedSignal(stateId));
+            _signals.Fire(new Contracts.PeriodicChallengeSignal.PeriodicChallengeFinishedSignal(stateId));
         }
     }
 }

@@ -1,5 +1,6 @@
 using Lunaveils.Engine.DI;
-using Orvani.Lunaveils.Analytics;
+using Orvani.Lunaveils.Board;
+using Orvani.Lunaveils.Contracts;
 using Orvani.Lunaveils.Data;
 
 namespace Orvani.Lunaveils.Level;

@@ -1,6 +1,7 @@
 using Lunaveils.Engine.DI;
 using Orvani.Lunaveils.Board;
 using Orvani.Lunaveils.Config;
+using Orvani.Lunaveils.Contracts;
 using Orvani.Lunaveils.Data;
 
 namespace Orvani.Lunaveils.Level;

@@ -1,14 +1,10 @@
 using Autofac;
 using Lunaveils.Engine.Core;
 using Lunaveils.Engine.DI;
-using Lunaveils.Engine.Randomness;
 using Lunaveils.Engine.Scenes;
-using Orvani.Lunaveils.Analytics;
 using Orvani.Lunaveils.Board;
 using Orvani.Lunaveils.Config;
-using Orvani.Lunaveils.Data;
-using Orvani.Lunaveils.Foundation;
-using Orvani.Lunaveils.LiveOps;
+using Orvani.Lunaveils.Contracts;
 using Orvani.Lunaveils.Specials;
 
 namespace Orvani.Lunaveils.Level;
@@ -21,7 +17,7 @@ public sealed class MatchThreeFlowInstaller(LevelData levelData) : Installer
 {
     public override void InstallBindings(Binder binder)
     {
-        GameRule.Bind(binder, levelData);
+        BindRule(binder, levelData);
         binder.BindInterfacesAndSelfTo<PlayerInputController>();
         binder.BindInterfacesAndSelfTo<MatchThreePostStartManager>();
         binder.BindInterfacesAndSelfTo<MatchThreePostWinManager>();
@@ -47,46 +43,23 @@ public sealed class MatchThreeFlowInstaller(LevelData levelData) : Installer
         binder.BindInterfacesAndSelfTo<GameMechanicController>();
         MatchThreeLevelViews.Bind(binder);
     }
-}
 
-/// <summary>
-/// What a level needs of the project container beyond the start-up's services: the configuration getter, the
-/// player records and their writers, level progress, the level records and the lives system. The program binds it
-/// until the project installers bind the whole game.
-/// </summary>
-public sealed class MatchThreeProjectFallbackInstaller(int startLevel = 1, bool bindRandom = true, bool bindRecords = true, bool declareSignals = false) : Installer
-{
-    public override void InstallBindings(Binder binder)
+    /// <summary>Binds the rule the level's rule type names, as itself, its hooks and <see cref="GameRule"/>.</summary>
+    /// <exception cref="LevelDataException">The level names no known rule.</exception>
+    private static void BindRule(Binder binder, LevelData level)
     {
-        if (declareSignals) GlobalSignalsInstaller.DeclareSignals(binder);
-        if (bindRandom) binder.BindFactory<IRandom>(_ => new SeededRandom());
-        binder.Bind<GameEconomyConfig>();
-        binder.Bind<GameAnalyticsConfig>();
-        binder.BindInterfacesAndSelfTo<GameConfigGetter>();
-        binder.BindFactory(c =>
+        switch (level.Rule)
         {
-            var state = new PlayerStateData(c.Resolve<TimeProvider>());
-            state.level.Value = Math.Max(1, startLevel);
-            state.life.Value = c.Resolve<GameConfigGetter>().GameConfig_Misc_GetLifeMaximum().Value;
-            return state;
-        });
-        binder.Bind<PlayerBoosterData>();
-        binder.Bind<PlayerAnalyticsData>();
-        binder.Bind<PlayerPeriodicChallengeDataContainer>();
-        binder.BindInstance<IPeriodicChallengeCatalog>(new NoPeriodicChallenges());
-        binder.Bind<PlayerStateDataMutator>();
-        binder.Bind<PlayerBoosterDataMutator>();
-        binder.Bind<PlayerAnalyticsDataMutator>();
-        binder.Bind<PlayerPeriodicChallengeDataMutator>();
-        binder.Bind<PlayerLevelProgressSystem>();
-        if (bindRecords) binder.Install(new MatchThreeBookKeepingInstaller());
-        binder.Bind<BookKeepingMatchThreeAnalyticsData>();
-        binder.Install(new LifeSystemInstaller());
-        binder.Bind<ILevelLives, LifeSystemLevelLives>();
-    }
-
-    private sealed class NoPeriodicChallenges : IPeriodicChallengeCatalog
-    {
-        public IReadOnlyDictionary<string, PeriodicChallengeActionData> periodicChallengeData { get; } = new Dictionary<string, PeriodicChallengeActionData>();
+            case RuleType.LIMITED_MOVE:
+                binder.BindInterfacesAndSelfTo<MoveLimitRule>();
+                binder.BindFactory<GameRule>(c => Autofac.ResolutionExtensions.Resolve<MoveLimitRule>(c));
+                break;
+            case RuleType.TIME:
+                binder.BindInterfacesAndSelfTo<TimeAttackRule>();
+                binder.BindFactory<GameRule>(c => Autofac.ResolutionExtensions.Resolve<TimeAttackRule>(c));
+                break;
+            default:
+                throw new LevelDataException(level.LevelName, "RuleType", $"{(int)level.Rule} is neither moves nor time");
+        }
     }
 }

@@ -1,7 +1,7 @@
 using System.Globalization;
 using Lunaveils.Engine.DI;
 using Orvani.Lunaveils.Board;
-using Orvani.Lunaveils.Config;
+using Orvani.Lunaveils.Contracts;
 
 namespace Orvani.Lunaveils.Level;
 

@@ -1,6 +1,7 @@
 using System.Collections;
 using Lunaveils.Engine.Core;
 using Orvani.Lunaveils.Board;
+using Orvani.Lunaveils.Contracts;
 using Orvani.Lunaveils.Foundation;
 using Orvani.Lunaveils.Specials;
 
@@ -10,7 +11,7 @@ namespace Orvani.Lunaveils.Level;
 /// The turn loop, run every frame by the board controller. On a settled board it resolves cascades, lets the board's
 /// end-of-turn actors act once per turn and then closes the turn through the decision of the mechanic controller.
 /// </summary>
-public sealed class MatchThreeRunningSystem : BaseSystem
+public sealed class MatchThreeRunningSystem : BaseSystem, ITurnLoop
 {
     private readonly BoardPool _boardPool;
     private readonly GameController _gameController;

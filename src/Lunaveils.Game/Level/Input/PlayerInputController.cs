@@ -6,6 +6,7 @@ using Lunaveils.Engine.Graphics;
 using Lunaveils.Engine.Input;
 using Lunaveils.Engine.Logging;
 using Orvani.Lunaveils.Board;
+using Orvani.Lunaveils.Contracts;
 using Orvani.Lunaveils.Foundation;
 
 namespace Orvani.Lunaveils.Level;

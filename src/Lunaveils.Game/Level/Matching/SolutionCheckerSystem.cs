@@ -1,4 +1,5 @@
 using Orvani.Lunaveils.Board;
+using Orvani.Lunaveils.Contracts;
 using Orvani.Lunaveils.Specials;
 
 namespace Orvani.Lunaveils.Level;
@@ -7,7 +8,7 @@ namespace Orvani.Lunaveils.Level;
 /// Finds the board's matches, merging touching ones into groups, resolves them (matched tiles are removed and large
 /// matches make specials; a move with specials fires them) and answers whether a move exists.
 /// </summary>
-public sealed class SolutionCheckerSystem : BaseSystem
+public sealed class SolutionCheckerSystem : BaseSystem, IMatchFinder, IPendingSpecials
 {
     private readonly MatchThreeBoard _grids;
     private readonly Lazy<MatchThreeRunningSystem>? _runningSystem;

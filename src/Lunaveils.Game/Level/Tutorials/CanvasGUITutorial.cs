@@ -2,21 +2,13 @@ using System.Numerics;
 using Lunaveils.Engine.Core;
 using Lunaveils.Engine.DI;
 using Lunaveils.Engine.Rendering;
-using Lunaveils.Engine.Rendering.Style;
 using Lunaveils.Engine.UI;
+using Orvani.Lunaveils.Board;
 using Orvani.Lunaveils.Foundation;
-using Orvani.Lunaveils.Localisation;
+using Orvani.Lunaveils.Foundation.Style;
 using Orvani.Lunaveils.UI;
 
 namespace Orvani.Lunaveils.Level;
-
-/// <summary>The how-to-play window as a scene without a UI root reaches it: opened directly instead of by a UI state.</summary>
-public interface IHowToPlayWindow
-{
-    bool IsOpen { get; }
-
-    void Open();
-}
 
 /// <summary>
 /// The how-to-play window: pages through the how-to-play pages of the level's element kinds, opens at the page of an

@@ -2,6 +2,7 @@ using Lunaveils.Engine.Core;
 using Lunaveils.Engine.DI;
 using Lunaveils.Engine.Graphics;
 using Lunaveils.Engine.UI;
+using Orvani.Lunaveils.Board;
 
 namespace Orvani.Lunaveils.Level;
 

@@ -1,9 +1,9 @@
 using System.Numerics;
 using Lunaveils.Engine.Graphics;
 using Lunaveils.Engine.Rendering;
-using Lunaveils.Engine.Rendering.Style;
-using Orvani.Lunaveils.Board;
 using Orvani.Lunaveils.Board.View;
+using Orvani.Lunaveils.Contracts;
+using Orvani.Lunaveils.Foundation.Style;
 using Orvani.Lunaveils.Specials;
 
 namespace Orvani.Lunaveils.Level;

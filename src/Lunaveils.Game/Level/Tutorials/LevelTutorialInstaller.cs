@@ -8,6 +8,7 @@ using Lunaveils.Engine.Storage;
 using Lunaveils.Engine.UI;
 using Orvani.Lunaveils.Board;
 using Orvani.Lunaveils.Board.View;
+using Orvani.Lunaveils.Contracts;
 using Orvani.Lunaveils.Data;
 using Orvani.Lunaveils.Story;
 using Orvani.Lunaveils.UI;

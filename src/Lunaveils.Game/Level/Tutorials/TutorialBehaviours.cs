@@ -1,7 +1,8 @@
 using Lunaveils.Engine.Core;
 using Lunaveils.Engine.DI;
 using Lunaveils.Engine.UI;
-using Orvani.Lunaveils.Foundation;
+using Orvani.Lunaveils.Board;
+using Orvani.Lunaveils.Contracts;
 
 namespace Orvani.Lunaveils.Level;
 
@@ -125,14 +126,14 @@ public sealed class TutorialBombComboListener : Component
     {
         _subscription?.Dispose();
         _subscription = null;
-        if (!tutorialTriggered) Fire(new GlobalSignal.TutorialFinishedSignal(TUTORIAL_ID, Analytics.AnalyticsConst.TutorialResult.NO));
+        if (!tutorialTriggered) Fire(new GlobalSignal.TutorialFinishedSignal(TUTORIAL_ID, Contracts.AnalyticsConst.TutorialResult.NO));
     }
 
     public void OnBombDespawned(MatchThreeSignal.BombDespawnedSignal signal)
     {
-        if (tutorialTriggered || (int)signal.bombType <= (int)Analytics.AnalyticsConst.BombType.CLOWN) return;
+        if (tutorialTriggered || (int)signal.bombType <= (int)Contracts.AnalyticsConst.BombType.CLOWN) return;
         tutorialTriggered = true;
-        Fire(new GlobalSignal.TutorialFinishedSignal(TUTORIAL_ID, Analytics.AnalyticsConst.TutorialResult.YES));
+        Fire(new GlobalSignal.TutorialFinishedSignal(TUTORIAL_ID, Contracts.AnalyticsConst.TutorialResult.YES));
         World.Destroy(GameObject);
     }
 

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Lunaveils.Engine.Core;
 using Lunaveils.Engine.DI;
+using Orvani.Lunaveils.Contracts;
 using Orvani.Lunaveils.Data;
 
 namespace Orvani.Lunaveils.Level;

@@ -4,9 +4,9 @@ using Lunaveils.Engine.Core;
 using Lunaveils.Engine.DI;
 using Lunaveils.Engine.Graphics;
 using Lunaveils.Engine.Rendering;
-using Lunaveils.Engine.Rendering.Style;
 using Lunaveils.Engine.UI;
-using Orvani.Lunaveils.Localisation;
+using Orvani.Lunaveils.Foundation;
+using Orvani.Lunaveils.Foundation.Style;
 using Orvani.Lunaveils.Story;
 using Orvani.Lunaveils.UI;
 

@@ -3,9 +3,10 @@ using Lunaveils.Engine.Core;
 using Lunaveils.Engine.DI;
 using Lunaveils.Engine.Graphics;
 using Lunaveils.Engine.Rendering;
-using Lunaveils.Engine.Rendering.Style;
 using Orvani.Lunaveils.Board;
 using Orvani.Lunaveils.Board.View;
+using Orvani.Lunaveils.Contracts;
+using Orvani.Lunaveils.Foundation.Style;
 
 namespace Orvani.Lunaveils.Level;
 
@@ -118,7 +119,7 @@ public sealed class BoardEffectsView : WorldDrawable
 /// The goal pops: a removed goal object flies as its icon from the board to its goal panel in the HUD, and the panel
 /// refreshes when it arrives. An object whose goal has no panel (or is met) only refreshes, a frame later.
 /// </summary>
-public sealed class GoalPopView : Component, Specials.IGoalObjectPool
+public sealed class GoalPopView : Component, Board.IGoalObjectPool
 {
     /// <summary>Seconds of one flight.</summary>
     public const float FlightSeconds = 0.55f;

@@ -5,10 +5,11 @@ using Lunaveils.Engine.Core;
 using Lunaveils.Engine.DI;
 using Lunaveils.Engine.Graphics;
 using Lunaveils.Engine.Rendering;
-using Lunaveils.Engine.Rendering.Style;
 using Lunaveils.Engine.UI;
 using Orvani.Lunaveils.Board;
 using Orvani.Lunaveils.Board.View;
+using Orvani.Lunaveils.Contracts;
+using Orvani.Lunaveils.Foundation.Style;
 using Orvani.Lunaveils.UI;
 
 namespace Orvani.Lunaveils.Level;

@@ -1,7 +1,7 @@
 using Lunaveils.Engine.Content;
 using Lunaveils.Engine.Json;
 using Lunaveils.Engine.Logging;
-using Orvani.Lunaveils.Board;
+using Orvani.Lunaveils.Contracts;
 
 namespace Orvani.Lunaveils.Level;
 

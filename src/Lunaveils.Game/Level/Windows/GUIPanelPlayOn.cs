@@ -4,9 +4,10 @@ using Lunaveils.Engine.Core;
 using Lunaveils.Engine.DI;
 using Lunaveils.Engine.Logging;
 using Lunaveils.Engine.UI;
-using Orvani.Lunaveils.Analytics;
+using Orvani.Lunaveils.Board;
 using Orvani.Lunaveils.Board.View;
 using Orvani.Lunaveils.Config;
+using Orvani.Lunaveils.Contracts;
 using Orvani.Lunaveils.Data;
 using Orvani.Lunaveils.Foundation;
 using Orvani.Lunaveils.Shop;
@@ -295,23 +296,23 @@ public sealed class GUIPanelPlayOnBooster : Component
 
     public string amountText => _textBoosterAmount.Value;
 
-    public static GUIPanelPlayOnBooster Create(GameObject parent, BoardSprites? sprites, Board.ExplosiveData? special, int amount)
+    public static GUIPanelPlayOnBooster Create(GameObject parent, BoardSprites? sprites, Contracts.ExplosiveData? special, int amount)
     {
         var root = UIKit.Child(parent, "Play-On Booster").Place(new System.Numerics.Vector2(0.5f, 0.5f), new System.Numerics.Vector2(150, 150)).GameObject;
         var view = root.AddComponent<GUIPanelPlayOnBooster>();
         var well = root.AddComponent<Image>();
-        well.Panel = global::Lunaveils.Engine.Rendering.Style.PanelStyle.Inset;
+        well.Panel = global::Orvani.Lunaveils.Foundation.Style.PanelStyle.Inset;
         well.RaycastTarget = false;
         view._boosterIcon = UIKit.Child(root, "Icon").Stretch(18, 14, 18, 30).GameObject.AddComponent<Image>();
         view._boosterIcon.RaycastTarget = false;
         view._boosterIcon.PreserveAspect = true;
-        view._textBoosterAmount = UIKit.Label(root, "Amount", "", global::Lunaveils.Engine.Rendering.Style.TextStyle.Counter with { Size = 46f }, title: true);
+        view._textBoosterAmount = UIKit.Label(root, "Amount", "", global::Orvani.Lunaveils.Foundation.Style.TextStyle.Counter with { Size = 46f }, title: true);
         view._textBoosterAmount.RectTransform.Place(new System.Numerics.Vector2(1, 1), new System.Numerics.Vector2(80, 60), new System.Numerics.Vector2(-4, 4), new System.Numerics.Vector2(1, 1));
         view.SetBooster(sprites, special, amount);
         return view;
     }
 
-    public void SetBooster(BoardSprites? sprites, Board.ExplosiveData? special, int amount)
+    public void SetBooster(BoardSprites? sprites, Contracts.ExplosiveData? special, int amount)
     {
         if (sprites?.Get(special?.Sprite) is { } sprite) _boosterIcon.Sprite = sprite;
         _textBoosterAmount.Value = "x" + amount.ToString(CultureInfo.InvariantCulture);

@@ -2,7 +2,8 @@ using Lunaveils.Engine.Animation;
 using Lunaveils.Engine.Core;
 using Lunaveils.Engine.DI;
 using Lunaveils.Engine.UI;
-using Orvani.Lunaveils.Foundation;
+using Orvani.Lunaveils.Board;
+using Orvani.Lunaveils.Contracts;
 
 namespace Orvani.Lunaveils.Level;
 

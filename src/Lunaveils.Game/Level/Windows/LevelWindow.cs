@@ -2,7 +2,6 @@ using Lunaveils.Engine.Core;
 using Lunaveils.Engine.DI;
 using Lunaveils.Engine.UI;
 using Orvani.Lunaveils.Foundation;
-using Orvani.Lunaveils.Localisation;
 
 namespace Orvani.Lunaveils.Level;
 

@@ -4,9 +4,11 @@ using Lunaveils.Engine.Core;
 using Lunaveils.Engine.DI;
 using Lunaveils.Engine.Logging;
 using Lunaveils.Engine.Scenes;
+using Orvani.Lunaveils.App;
 using Orvani.Lunaveils.Board;
+using Orvani.Lunaveils.Contracts;
+using Orvani.Lunaveils.Foundation;
 using Orvani.Lunaveils.LiveOps;
-using Orvani.Lunaveils.Localisation;
 using Orvani.Lunaveils.Shop;
 using Orvani.Lunaveils.UI;
 using static Orvani.Lunaveils.UI.EnumWindowBehavior;
@@ -101,7 +103,7 @@ public sealed class LevelWindowsInstaller(string sceneName = MatchThreeScene.Sce
     public override void InstallBindings(Binder binder)
     {
         binder.Install(new UISettingsInstaller(Windows(), UIModalData.Create()));
-        binder.Install(new UIFrameworkInstaller(new UIFrameworkSetup { ModelSettings = States(), InitStateMatchThree = EnumState.MatchThree_InGame }));
+        binder.Install(new UIFrameworkInstaller(new UIFrameworkSetup { ModelSettings = States(), InitStateMatchThree = EnumState.MatchThree_InGame, BackKeyRoutes = LevelBackKeys.Routes }));
         binder.Install(new GameplayUIInstaller());
         binder.BindInterfacesAndSelfTo<LevelUIRequests>();
         // Others find a window through the container only when the scene holds it.
@@ -227,6 +229,7 @@ public sealed class LoadoutWindowsInstaller(string sceneName, EnumState mainStat
             InitStateEnvironment = mainState,
             InitStatePeriodicChallenge = mainState,
             InitStateSplash = mainState,
+            BackKeyRoutes = LevelBackKeys.Routes,
         }));
         binder.BindInterfacesAndSelfTo<LevelUIRequests>();
         binder.BindInstance(new CanvasGUILoadoutBooster());

@@ -5,10 +5,10 @@ using Lunaveils.Engine.Animation;
 using Lunaveils.Engine.Core;
 using Lunaveils.Engine.DI;
 using Lunaveils.Engine.Rendering;
-using Lunaveils.Engine.Rendering.Style;
 using Lunaveils.Engine.UI;
 using Orvani.Lunaveils.Board;
 using Orvani.Lunaveils.Config;
+using Orvani.Lunaveils.Contracts;
 using Orvani.Lunaveils.Data;
 using Orvani.Lunaveils.UI;
 using R3;
@@ -28,7 +28,7 @@ public sealed class GUISuccessMessage : Component
     [Inject(Optional = true)] private GameController? _gameController = null;
     [Inject(Optional = true)] private CanvasReshuffle? _canvasReshuffle = null;
     [Inject(Optional = true)] private SignalBus? _signals = null;
-    [Inject(Optional = true)] private Localisation.LocalizationWrapper? _localization = null;
+    [Inject(Optional = true)] private Foundation.LocalizationWrapper? _localization = null;
     private IDisposable? _subscription;
     private float _shownAt = -1f;
     private float _hiddenAt = -1f;
@@ -76,7 +76,7 @@ public sealed class GUISuccessMessage : Component
 
     public IEnumerator DelaySuccessMessage()
     {
-        if (title is not null) title.Value = (_localization ?? Localisation.LocalizationWrapper.Current).GetTranslation(TitleTerm);
+        if (title is not null) title.Value = (_localization ?? Foundation.LocalizationWrapper.Current).GetTranslation(TitleTerm);
         banner?.SetActive(true);
         _shownAt = _time;
         _hiddenAt = -1f;

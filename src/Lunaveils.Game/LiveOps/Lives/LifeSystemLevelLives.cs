@@ -1,4 +1,4 @@
-using Orvani.Lunaveils.Level;
+using Orvani.Lunaveils.Contracts;
 
 namespace Orvani.Lunaveils.LiveOps;
 

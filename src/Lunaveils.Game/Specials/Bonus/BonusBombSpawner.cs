@@ -3,11 +3,10 @@ using System.Numerics;
 using Lunaveils.Engine.Core;
 using Lunaveils.Engine.DI;
 using Lunaveils.Engine.Randomness;
-using Orvani.Lunaveils.Analytics;
 using Orvani.Lunaveils.Board;
 using Orvani.Lunaveils.Config;
+using Orvani.Lunaveils.Contracts;
 using Orvani.Lunaveils.Foundation;
-using Orvani.Lunaveils.Level;
 
 namespace Orvani.Lunaveils.Specials;
 
@@ -16,7 +15,7 @@ public sealed class BonusBombSpawner : Component
 {
     private const string LogArea = "[ZOR:Specials] ";
 
-    [Inject] public GameController _gameController = null!;
+    [Inject] public IGameController _gameController = null!;
     [Inject] public DynamicPoolManager _dynamicPoolManager = null!;
     [Inject] public Lazy<BonusBombSystem> _bonusBombSystem = null!;
     [Inject] public MatchThreeSetting _matchThreeSetting = null!;

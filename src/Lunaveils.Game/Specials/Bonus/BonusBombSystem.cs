@@ -3,10 +3,9 @@ using Autofac;
 using Lunaveils.Engine.Core;
 using Lunaveils.Engine.Logging;
 using Lunaveils.Engine.Randomness;
-using Orvani.Lunaveils.Analytics;
 using Orvani.Lunaveils.Board;
+using Orvani.Lunaveils.Contracts;
 using Orvani.Lunaveils.Foundation;
-using Orvani.Lunaveils.Level;
 
 namespace Orvani.Lunaveils.Specials;
 
@@ -22,14 +21,14 @@ public sealed class BonusBombSystem : BaseSystem
 
     private readonly MatchThreeBoard grids;
     private readonly MatchThreeSetting _matchThreeSetting;
-    private readonly Lazy<MatchThreeRunningSystem> _matchThreeRunningSystem;
+    private readonly Lazy<ITurnLoop> _matchThreeRunningSystem;
     private readonly BookKeepingMatchThreeData bookKeepingMatchThreeData;
     private readonly GameRule _gameRule;
-    private readonly GameController _gameController;
-    private readonly Lazy<SolutionCheckerSystem> _solutionCheckerSystem;
+    private readonly IGameController _gameController;
+    private readonly Lazy<IMatchFinder> _solutionCheckerSystem;
     private readonly Lazy<CoroutineManager> _coroutineManager;
     private readonly ILifetimeScope _container;
-    private readonly Lazy<WinSystem> winSystem;
+    private readonly Lazy<ILevelWin> winSystem;
     private readonly BoardSharedState _sharedState;
     private readonly IRandom _random;
     private readonly EngineTime _time;
@@ -39,9 +38,9 @@ public sealed class BonusBombSystem : BaseSystem
     // Specials a pass could not set off (no explosion to take): later steps look past them, so the phase goes on.
     private readonly HashSet<Tile> _refused = new(ReferenceEqualityComparer.Instance);
 
-    public BonusBombSystem(MatchThreeBoard grids, MatchThreeSetting matchThreeSetting, Lazy<MatchThreeRunningSystem> matchThreeRunningSystem,
-        BookKeepingMatchThreeData bookKeepingMatchThreeData, GameRule gameRule, GameController gameController, Lazy<SolutionCheckerSystem> solutionCheckerSystem,
-        Lazy<CoroutineManager> coroutineManager, ILifetimeScope container, Lazy<WinSystem> winSystem, BoardSharedState sharedState, IRandom random,
+    public BonusBombSystem(MatchThreeBoard grids, MatchThreeSetting matchThreeSetting, Lazy<ITurnLoop> matchThreeRunningSystem,
+        BookKeepingMatchThreeData bookKeepingMatchThreeData, GameRule gameRule, IGameController gameController, Lazy<IMatchFinder> solutionCheckerSystem,
+        Lazy<CoroutineManager> coroutineManager, ILifetimeScope container, Lazy<ILevelWin> winSystem, BoardSharedState sharedState, IRandom random,
         EngineTime time, ILogger log)
     {
         this.grids = grids;
@@ -80,7 +79,7 @@ public sealed class BonusBombSystem : BaseSystem
 
     public BonusBombSpawner _bonusBombSpawner => _container.Resolve<BonusBombSpawner>();
 
-    private MatchThreeRunningSystem runningSystem => _matchThreeRunningSystem.Value;
+    private ITurnLoop runningSystem => _matchThreeRunningSystem.Value;
 
     protected override void ExecuteSystem()
     {

@@ -4,8 +4,8 @@ using Lunaveils.Engine.Core;
 using Lunaveils.Engine.DI;
 using Lunaveils.Engine.Graphics;
 using Lunaveils.Engine.Randomness;
+using Orvani.Lunaveils.Board;
 using Orvani.Lunaveils.Foundation;
-using Orvani.Lunaveils.Level;
 
 namespace Orvani.Lunaveils.Specials;
 
@@ -101,7 +101,7 @@ public sealed class BonusCoinCollectParticle : Component
 public sealed class BonusCoinTextUpdater : Component
 {
     [Inject] public BookKeepingMatchThreeData bookKeepingMatchThreeData = null!;
-    [Inject] public GameController gameController = null!;
+    [Inject] public IGameController gameController = null!;
     [Inject] public SignalBus _signals = null!;
 
     private IDisposable? _subscription;

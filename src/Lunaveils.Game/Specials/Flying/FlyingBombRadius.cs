@@ -2,7 +2,7 @@ using System.Collections;
 using System.Diagnostics;
 using Lunaveils.Engine.DI;
 using Orvani.Lunaveils.Board;
-using Orvani.Lunaveils.Level;
+using Orvani.Lunaveils.Contracts;
 
 namespace Orvani.Lunaveils.Specials;
 
@@ -15,7 +15,7 @@ public sealed class FlyingBombRadius : ExplosionRadius
 {
     private const string LogArea = "[ZOR:Specials] ";
 
-    [Inject] public BoosterSystem _boosterSystem = null!;
+    [Inject] public IInitBoosters _boosterSystem = null!;
     [Inject] public MatchThreeSpecialSetting _matchThreeSpecialSetting = null!;
 
     private static readonly NeighbourDirection[] Sides = [NeighbourDirection.TOP, NeighbourDirection.BOTTOM, NeighbourDirection.LEFT, NeighbourDirection.RIGHT];

@@ -7,8 +7,8 @@ using Lunaveils.Engine.Randomness;
 using Orvani.Lunaveils.Analytics;
 using Orvani.Lunaveils.Board;
 using Orvani.Lunaveils.Config;
+using Orvani.Lunaveils.Contracts;
 using Orvani.Lunaveils.Foundation;
-using Orvani.Lunaveils.Level;
 
 namespace Orvani.Lunaveils.Specials;
 
@@ -23,7 +23,7 @@ public sealed class RainbowRadius : ExplosionRadius
 
     [Inject] public MatchThreeSpecialSetting _specialSetting = null!;
     [Inject] public SmartBombController _smartBombController = null!;
-    [Inject] public Lazy<SolutionCheckerSystem> _solutionCheckerSystem = null!;
+    [Inject] public Lazy<IPendingSpecials> _solutionCheckerSystem = null!;
     [Inject] public BoardPool _boardPool = null!;
     [Inject] public MatchPoolAudioControlSystem matchPoolAudioSystem = null!;
     [Inject] public LevelData _levelData = null!;

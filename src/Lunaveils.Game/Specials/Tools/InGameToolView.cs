@@ -1,8 +1,8 @@
 using System.Numerics;
 using Lunaveils.Engine.Graphics;
 using Lunaveils.Engine.Rendering;
-using Lunaveils.Engine.Rendering.Style;
-using Orvani.Lunaveils.Level;
+using Orvani.Lunaveils.Contracts;
+using Orvani.Lunaveils.Foundation.Style;
 
 namespace Orvani.Lunaveils.Specials;
 

@@ -1,6 +1,6 @@
 using System.Numerics;
 using Lunaveils.Engine.Graphics;
-using Orvani.Lunaveils.Board;
+using Orvani.Lunaveils.Contracts;
 
 namespace Orvani.Lunaveils.Specials;
 

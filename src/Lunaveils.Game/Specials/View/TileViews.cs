@@ -151,7 +151,7 @@ public sealed class ExplosionComboSuggester : WorldDrawable
         var c = context.ToScreen(Transform.Position);
         var s = context.Scale;
         var pulse = 0.5f + 0.5f * MathF.Sin(_clock * 6f);
-        context.Backend.FillRadialGradient(c, s * (0.55f + 0.08f * pulse), global::Lunaveils.Engine.Rendering.Style.Palette.GoldLight.WithAlpha(0.45f * pulse + 0.15f),
+        context.Backend.FillRadialGradient(c, s * (0.55f + 0.08f * pulse), global::Orvani.Lunaveils.Foundation.Style.Palette.GoldLight.WithAlpha(0.45f * pulse + 0.15f),
             Color.Transparent);
     }
 }
@@ -163,14 +163,14 @@ public sealed class ExplosionComboSuggester : WorldDrawable
 public sealed class MatchThreeTileMatchViewController : IInitializable, IDisposable
 {
     private readonly SignalBus _signals;
-    private readonly Level.MatchThreeAssets _matchThreeAssets;
+    private readonly Board.MatchThreeAssets _matchThreeAssets;
     private readonly Foundation.DynamicPoolManager _dynamicPoolManager;
     private readonly MatchThreeBoard _board;
     private readonly MatchThreeBoardIniatorSystem _boardBuilder;
     private readonly World _world;
     private readonly List<IDisposable> _subscriptions = new();
 
-    public MatchThreeTileMatchViewController(SignalBus signals, Level.MatchThreeAssets matchThreeAssets, Foundation.DynamicPoolManager dynamicPoolManager,
+    public MatchThreeTileMatchViewController(SignalBus signals, Board.MatchThreeAssets matchThreeAssets, Foundation.DynamicPoolManager dynamicPoolManager,
         MatchThreeBoard board, MatchThreeBoardIniatorSystem boardBuilder, World world)
     {
         _signals = signals;
@@ -185,9 +185,9 @@ public sealed class MatchThreeTileMatchViewController : IInitializable, IDisposa
     {
         // The pool is sized from the board, which exists once it is built.
         _boardBuilder.BoardBuilt += CreatePool;
-        _subscriptions.Add(_signals.Subscribe<Level.MatchThreeSignal.TileDespawnedSignal>(s => HandleTileDespawned(s.tile, s.despawner)));
-        _subscriptions.Add(_signals.Subscribe<Level.MatchThreeSignal.TileGatherSignal>(s => HandleTileGather(s.tile)));
-        _subscriptions.Add(_signals.Subscribe<Level.MatchThreeSignal.ExplosiveTileSpawnedSignal>(s => HandleExplosiveTileSpawned(s.tile)));
+        _subscriptions.Add(_signals.Subscribe<Board.MatchThreeSignal.TileDespawnedSignal>(s => HandleTileDespawned(s.tile, s.despawner)));
+        _subscriptions.Add(_signals.Subscribe<Board.MatchThreeSignal.TileGatherSignal>(s => HandleTileGather(s.tile)));
+        _subscriptions.Add(_signals.Subscribe<Board.MatchThreeSignal.ExplosiveTileSpawnedSignal>(s => HandleExplosiveTileSpawned(s.tile)));
     }
 
     private void CreatePool()
@@ -229,13 +229,13 @@ public sealed class MatchThreeTilePickHandler : IInitializable, IDisposable
 {
     private readonly Foundation.DynamicPoolManager _dynamicPoolManager;
     private readonly SignalBus _signals;
-    private readonly Level.MatchThreeSetting _matchThreeSetting;
-    private readonly Level.MatchThreeAssets _matchThreeAssets;
+    private readonly Board.MatchThreeSetting _matchThreeSetting;
+    private readonly Board.MatchThreeAssets _matchThreeAssets;
     private readonly World _world;
     private IDisposable? _subscription;
 
-    public MatchThreeTilePickHandler(Foundation.DynamicPoolManager dynamicPoolManager, SignalBus signals, Level.MatchThreeSetting matchThreeSetting,
-        Level.MatchThreeAssets matchThreeAssets, World world)
+    public MatchThreeTilePickHandler(Foundation.DynamicPoolManager dynamicPoolManager, SignalBus signals, Board.MatchThreeSetting matchThreeSetting,
+        Board.MatchThreeAssets matchThreeAssets, World world)
     {
         _dynamicPoolManager = dynamicPoolManager;
         _signals = signals;
@@ -251,7 +251,7 @@ public sealed class MatchThreeTilePickHandler : IInitializable, IDisposable
         selectParticle.Clear();
         SpecialPools.AddPool(_dynamicPoolManager, _world, _matchThreeAssets.particleSelectionPrefab, _matchThreeAssets.particleSelectionInitPoolSize,
             global::Lunaveils.Engine.Pools.PoolExpandMethod.OneAtATime);
-        _subscription = _signals.Subscribe<Level.MatchThreeSignal.TilePickedSignal>(s => HandleTilePicked(s.tile, s.picked));
+        _subscription = _signals.Subscribe<Board.MatchThreeSignal.TilePickedSignal>(s => HandleTilePicked(s.tile, s.picked));
     }
 
     public void HandleTilePicked(Tile tile, bool picked)

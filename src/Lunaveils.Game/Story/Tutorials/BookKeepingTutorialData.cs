@@ -1,4 +1,4 @@
-using Orvani.Lunaveils.Analytics;
+using Orvani.Lunaveils.Contracts;
 
 namespace Orvani.Lunaveils.Story;
 

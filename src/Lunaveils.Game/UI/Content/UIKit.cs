@@ -3,8 +3,8 @@ using Lunaveils.Engine.Animation;
 using Lunaveils.Engine.Core;
 using Lunaveils.Engine.Graphics;
 using Lunaveils.Engine.Rendering;
-using Lunaveils.Engine.Rendering.Style;
 using Lunaveils.Engine.UI;
+using Orvani.Lunaveils.Foundation.Style;
 
 namespace Orvani.Lunaveils.UI;
 
@@ -48,7 +48,7 @@ internal static class UIKit
         var button = Child(parent, name).GameObject.AddComponent<Button>();
         button.Style = style;
         button.Label = label;
-        button.Icon = icon;
+        button.Icon = Icons.Painter(icon);
         button.LabelSize = labelSize;
         return button;
     }
@@ -56,7 +56,7 @@ internal static class UIKit
     /// <summary>A separate label on a button's face, for texts that others write (localised button captions).</summary>
     public static Text FaceLabel(Button button, float size = 64f)
     {
-        var style = button.Style ?? ButtonStyle.Primary;
+        var style = button.Style as ButtonStyle ?? ButtonStyle.Primary;
         var rect = Child(button.GameObject, "Label").Stretch(24, 0, 24, style.Depth + 4);
         var text = rect.GameObject.AddComponent<Text>();
         text.Title = true;

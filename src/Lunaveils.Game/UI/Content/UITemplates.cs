@@ -1,8 +1,8 @@
 using System.Numerics;
 using Lunaveils.Engine.Core;
 using Lunaveils.Engine.Rendering;
-using Lunaveils.Engine.Rendering.Style;
 using Lunaveils.Engine.UI;
+using Orvani.Lunaveils.Foundation.Style;
 
 namespace Orvani.Lunaveils.UI;
 

@@ -3,10 +3,10 @@ using Lunaveils.Engine.Animation;
 using Lunaveils.Engine.Core;
 using Lunaveils.Engine.DI;
 using Lunaveils.Engine.Rendering;
-using Lunaveils.Engine.Rendering.Style;
 using Lunaveils.Engine.Scenes;
 using Lunaveils.Engine.UI;
-using Orvani.Lunaveils.Localisation;
+using Orvani.Lunaveils.Foundation;
+using Orvani.Lunaveils.Foundation.Style;
 using static Orvani.Lunaveils.UI.EnumWindowBehavior;
 
 namespace Orvani.Lunaveils.UI;

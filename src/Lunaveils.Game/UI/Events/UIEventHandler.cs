@@ -2,9 +2,6 @@ using Lunaveils.Engine.Core;
 using Lunaveils.Engine.DI;
 using Lunaveils.Engine.Scenes;
 using Lunaveils.Engine.UI;
-using Orvani.Lunaveils.Cutscenes;
-using Orvani.Lunaveils.Level;
-using Orvani.Lunaveils.Story;
 using Productions = Orvani.Lunaveils.Foundation.ZORConstants.Scenes.Productions;
 
 namespace Orvani.Lunaveils.UI;
@@ -46,6 +43,13 @@ public sealed class UIEventHandler : Component
     }
 
     private Context container => GameObject.Scene.Context!;
+
+    /// <summary>
+    /// What the back key does in the states whose windows live in the features above the UI (the level's
+    /// windows, the intro story): each route finds its window in the scene's container when the key is pressed,
+    /// and does nothing in a scene without it. Given by the scene's <see cref="UIFrameworkSetup"/>.
+    /// </summary>
+    internal IReadOnlyDictionary<EnumState, Action<Context>> backKeyRoutes { get; init; } = UIFrameworkSetup.NoBackKeyRoutes;
 
     protected override void OnEnable()
     {
@@ -199,7 +203,7 @@ public sealed class UIEventHandler : Component
                 _dialogueController?.SkipDialogue();
                 break;
             case EnumState.Generic_Loadout:
-                _canvasGUILoadoutBooster?.Close();
+                RouteBackKey(EnumState.Generic_Loadout);
                 break;
             case EnumState.Modal:
                 UIGlobalEvents.Of(World).RaiseModalBackButton();
@@ -213,28 +217,18 @@ public sealed class UIEventHandler : Component
                 break;
             case EnumState.MatchThree_Result:
             case EnumState.MatchThree_Lose:
-                _matchThreePostWinManager?.BackToEnvironmentAfterWin();
-                break;
             case EnumState.MatchThree_OutOfMoves:
-                _guiPanelPlayOn?.OnBackButtonPressed();
-                break;
             case EnumState.MatchThree_Quit:
-                _canvasMatchThreeQuit?.Close();
-                break;
             case EnumState.MatchThree_Advice:
-                _canvasAdvice?.OnBackButtonPressed();
-                break;
             case EnumState.MatchThree_InGame:
-                _canvasMatchThreeGame?.ToggleSettings();
+                RouteBackKey(uiModel.activeState.Name);
                 break;
             case EnumState.MainMenu_NewDay:
                 ChangeState(EnumButtonBehavior.GoToState, EnumState.Empty);
                 break;
             case EnumState.MoreHammer:
-                _canvasPanelNotEnoughBooster?.Close();
-                break;
             case EnumState.Splash_IntroCutscene:
-                _viewIntroCutscene?.FinishIntro(true);
+                RouteBackKey(uiModel.activeState.Name);
                 break;
             case EnumState.Splash_MainMenu:
                 ChangeState(EnumButtonBehavior.GoToState, EnumState.Splash_Quit);
@@ -245,16 +239,13 @@ public sealed class UIEventHandler : Component
         }
     }
 
-    // Looked up at key time: each exists only in its own scene.
     private DialogueUIController? _dialogueController => container.TryResolve<DialogueUIController>();
-    private CanvasGUIGame? _canvasMatchThreeGame => container.TryResolve<CanvasGUIGame>();
-    private CanvasGUIQuitMatchThree? _canvasMatchThreeQuit => container.TryResolve<CanvasGUIQuitMatchThree>();
-    private CanvasGUILoadoutBooster? _canvasGUILoadoutBooster => container.TryResolve<CanvasGUILoadoutBooster>();
-    private GUIPanelNotEnoughBooster? _canvasPanelNotEnoughBooster => container.TryResolve<GUIPanelNotEnoughBooster>();
-    private MatchThreePostWinManager? _matchThreePostWinManager => container.TryResolve<MatchThreePostWinManager>();
-    private GUIPanelPlayOn? _guiPanelPlayOn => container.TryResolve<GUIPanelPlayOn>();
-    private CanvasGUIAdviceWindow? _canvasAdvice => container.TryResolve<CanvasGUIAdviceWindow>();
-    private ViewIntroCutscene? _viewIntroCutscene => container.TryResolve<ViewIntroCutscene>();
+
+    /// <summary>The back key of the states whose windows belong to the features: asks the scene's route, if it has one.</summary>
+    private void RouteBackKey(EnumState state)
+    {
+        if (backKeyRoutes.TryGetValue(state, out var route)) route(container);
+    }
 
     private void ChangeState(EnumButtonBehavior behavior, EnumState state) => _signals.Fire(new ChangeStateSignal(behavior, state));
 

@@ -2,7 +2,6 @@ using Lunaveils.Engine.Core;
 using Lunaveils.Engine.DI;
 using Lunaveils.Engine.Scenes;
 using Orvani.Lunaveils.LiveOps;
-using Orvani.Lunaveils.Story;
 
 namespace Orvani.Lunaveils.UI;
 
@@ -16,6 +15,11 @@ public sealed class UIFrameworkSetup
     public EnumState InitStatePeriodicChallenge { get; init; } = EnumState.PeriodicChallengeMenu;
     public string? AdditionalWindowGroupTemplate { get; init; }
     public string? AdditionalWindowGroupMatchThreeTemplate { get; init; }
+
+    /// <summary>What the back key does in the states whose windows the scene's features add; none by default.</summary>
+    public IReadOnlyDictionary<EnumState, Action<Context>> BackKeyRoutes { get; init; } = NoBackKeyRoutes;
+
+    internal static IReadOnlyDictionary<EnumState, Action<Context>> NoBackKeyRoutes { get; } = new Dictionary<EnumState, Action<Context>>();
 }
 
 /// <summary>
@@ -55,7 +59,7 @@ public sealed class UIFrameworkInstaller(UIFrameworkSetup setup) : Installer
             additionalWindowGroupPrefab = setup.AdditionalWindowGroupTemplate,
             additionalWindowGroupMatchThreePrefab = setup.AdditionalWindowGroupMatchThreeTemplate,
         });
-        binder.BindInstance(new UIEventHandler());
+        binder.BindInstance(new UIEventHandler { backKeyRoutes = setup.BackKeyRoutes });
         binder.BindInstance(new UIEvent());
         binder.BindInstance(new DialogueUIController());
 

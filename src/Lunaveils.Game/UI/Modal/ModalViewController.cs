@@ -2,8 +2,8 @@ using System.Collections;
 using Lunaveils.Engine.Core;
 using Lunaveils.Engine.DI;
 using Lunaveils.Engine.UI;
-using Orvani.Lunaveils.Localisation;
-using Orvani.Lunaveils.Story;
+using Orvani.Lunaveils.Contracts;
+using Orvani.Lunaveils.Foundation;
 
 namespace Orvani.Lunaveils.UI;
 

@@ -1,4 +1,4 @@
-using Orvani.Lunaveils.Story;
+using Orvani.Lunaveils.Contracts;
 
 namespace Orvani.Lunaveils.UI;
 

@@ -1,4 +1,4 @@
-using Orvani.Lunaveils.LiveOps;
+using Orvani.Lunaveils.Contracts;
 using R3;
 
 namespace Orvani.Lunaveils.UI;

@@ -1,6 +1,7 @@
 using Newtonsoft.Json.Linq;
 using Orvani.Lunaveils.Board;
 using Orvani.Lunaveils.Config;
+using Orvani.Lunaveils.Contracts;
 using Orvani.Lunaveils.Tests.Config;
 
 namespace Orvani.Lunaveils.Tests.Board.Assets;

@@ -32,7 +32,7 @@ public class ChocolateTests
     public void With_the_no_destruction_setting_a_turn_that_broke_chocolate_spreads_nothing()
     {
         using var f = new BoardFixture(Build(["oooo", "ocoo", "oooo", "ooco"]));
-        f.Context.Resolve<Orvani.Lunaveils.Specials.MatchThreeSpecialSetting>().requireChocoNotDestroyed = true;
+        f.Context.Resolve<Orvani.Lunaveils.Board.MatchThreeSpecialSetting>().requireChocoNotDestroyed = true;
 
         f.Remove(1, 1);
         Assert.True(f.Settle());

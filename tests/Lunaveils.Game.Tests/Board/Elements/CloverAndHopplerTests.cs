@@ -1,6 +1,6 @@
 using Orvani.Lunaveils.Board;
 using Orvani.Lunaveils.Config;
-using Orvani.Lunaveils.Level;
+using Orvani.Lunaveils.Contracts;
 using static Orvani.Lunaveils.Tests.Board.Elements.ElementLevels;
 
 namespace Orvani.Lunaveils.Tests.Board.Elements;

@@ -1,5 +1,6 @@
 using Lunaveils.Engine.Randomness;
 using Orvani.Lunaveils.Board;
+using Orvani.Lunaveils.Contracts;
 using Orvani.Lunaveils.Level;
 using Orvani.Lunaveils.Tests.Level;
 using static Orvani.Lunaveils.Tests.Board.Elements.ElementLevels;

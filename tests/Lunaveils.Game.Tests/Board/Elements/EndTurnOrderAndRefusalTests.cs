@@ -25,7 +25,7 @@ public class EndTurnOrderTests
     public void The_level_scene_plays_the_kinds_with_their_own_tuning_and_its_tutorials_on()
     {
         using var f = new BoardFixture(Build(["oooo", "oooo"]));
-        var setting = f.Context.Resolve<Orvani.Lunaveils.Specials.MatchThreeSpecialSetting>();
+        var setting = f.Context.Resolve<Orvani.Lunaveils.Board.MatchThreeSpecialSetting>();
         var tuned = MatchThreeSpecialEntityInstaller.CreateSetting();
 
         Assert.True(setting.enableTutorial);

@@ -1,5 +1,5 @@
 using Orvani.Lunaveils.Board;
-using Orvani.Lunaveils.Specials;
+using Orvani.Lunaveils.Contracts;
 using Orvani.Lunaveils.Tests.Specials;
 using static Orvani.Lunaveils.Tests.Board.Elements.ElementLevels;
 

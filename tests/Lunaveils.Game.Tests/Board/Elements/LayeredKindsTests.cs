@@ -1,7 +1,7 @@
 using Lunaveils.Engine.Logging;
 using Orvani.Lunaveils.Board;
 using Orvani.Lunaveils.Config;
-using Orvani.Lunaveils.Level;
+using Orvani.Lunaveils.Contracts;
 using static Orvani.Lunaveils.Tests.Board.Elements.ElementLevels;
 
 namespace Orvani.Lunaveils.Tests.Board.Elements;

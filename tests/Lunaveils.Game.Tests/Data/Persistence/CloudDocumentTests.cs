@@ -1,9 +1,7 @@
 using Lunaveils.Engine.Json;
 using Newtonsoft.Json.Linq;
+using Orvani.Lunaveils.Contracts;
 using Orvani.Lunaveils.Data;
-using Orvani.Lunaveils.Level;
-using Orvani.Lunaveils.LiveOps;
-using Orvani.Lunaveils.Shop;
 
 namespace Lunaveils.Game.Tests.Data.Persistence;
 

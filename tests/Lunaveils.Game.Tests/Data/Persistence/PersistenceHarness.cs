@@ -4,11 +4,9 @@ using Lunaveils.Engine.DI;
 using Lunaveils.Engine.Hosting;
 using Lunaveils.Engine.Logging;
 using Lunaveils.Engine.Storage;
-using Orvani.Lunaveils.Analytics;
+using Orvani.Lunaveils.App;
+using Orvani.Lunaveils.Contracts;
 using Orvani.Lunaveils.Data;
-using Orvani.Lunaveils.Foundation;
-using Orvani.Lunaveils.LiveOps;
-using Orvani.Lunaveils.Online;
 using Orvani.Lunaveils.Shop;
 using R3;
 
@@ -302,6 +300,19 @@ internal static class SaveFileSql
         var keys = new List<string>();
         while (reader.Read()) keys.Add(reader.GetString(0));
         return keys;
+    }
+
+    /// <summary>Every stored row as it is on disk: key to its kind and encoded value.</summary>
+    public static Dictionary<string, (string Kind, string Value)> Rows(StoragePaths paths)
+    {
+        using var connection = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={paths.SaveFile};Mode=ReadOnly;Pooling=False");
+        connection.Open();
+        using var command = connection.CreateCommand();
+        command.CommandText = "SELECT key, kind, value FROM save_values;";
+        using var reader = command.ExecuteReader();
+        var rows = new Dictionary<string, (string, string)>(StringComparer.Ordinal);
+        while (reader.Read()) rows[reader.GetString(0)] = (reader.GetString(1), Convert.ToHexString((byte[])reader.GetValue(2)));
+        return rows;
     }
 
     /// <summary>Writes values with a store of its own and closes it, as an earlier run of the game would have.</summary>

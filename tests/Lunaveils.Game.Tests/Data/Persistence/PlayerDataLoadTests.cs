@@ -1,11 +1,8 @@
 using Lunaveils.Engine.Logging;
 using Lunaveils.Engine.Storage;
-using Orvani.Lunaveils.Analytics;
+using Orvani.Lunaveils.Contracts;
 using Orvani.Lunaveils.Data;
 using Orvani.Lunaveils.Foundation;
-using Orvani.Lunaveils.Level;
-using Orvani.Lunaveils.LiveOps;
-using Orvani.Lunaveils.Shop;
 using R3;
 
 namespace Lunaveils.Game.Tests.Data.Persistence;

@@ -1,5 +1,5 @@
 using Lunaveils.Engine.Storage;
-using Orvani.Lunaveils.Analytics;
+using Orvani.Lunaveils.Contracts;
 using Orvani.Lunaveils.Data;
 using Orvani.Lunaveils.Foundation;
 using R3;

@@ -1,7 +1,6 @@
 using Lunaveils.Engine.Logging;
+using Orvani.Lunaveils.Contracts;
 using Orvani.Lunaveils.Data;
-using Orvani.Lunaveils.Level;
-using Orvani.Lunaveils.Shop;
 
 namespace Lunaveils.Game.Tests.Data.Persistence;
 
@@ -71,6 +70,40 @@ public sealed class PlayerDataSavesTests : IDisposable
         Assert.DoesNotContain(PlayerSaveMetaData.PLAYER_META_DATA_LAST_UPDATE_TIME_KEY, keys);
         Assert.Equal(321, _game.ReadStored<int>(PlayerStateData.PLAYER_COIN_KEY));
         Assert.Equal("1.4.0", _game.ReadStored<string>(PlayerSaveMetaData.PLAYER_META_DATA_APP_VERSION_KEY));
+    }
+
+    public static TheoryData<string, string[]> RecordSaves() => new()
+    {
+        {
+            nameof(PlayerDataManager.SavePlayerQuestData),
+            ["PlayerGameQuestActive", "PlayerGameQuestFinished", "PlayerGameQuestPreviousQuest", "PlayerGameQuestLastDayQuestShown",
+                "PlayerUnseenLastFinishQuest", "PlayerUnseenNewQuest"]
+        },
+        { nameof(PlayerDataManager.SavePlayerDecorationData), ["PurchasedDecorations", "DecorationsIndexes"] },
+        { nameof(PlayerDataManager.SavePlayerTutorialData), ["TutorialsDone", "MatchThreeTutorClear"] },
+        { nameof(PlayerDataManager.SavePlayerAudioData), ["Music", "SFX"] },
+        {
+            nameof(PlayerDataManager.SavePlayerAnalyticsData),
+            ["sessionCount", "lastLevelNamePlayed", "questFinishCount", "playID", "IAPCount", "FirstPlayDate", "LastWinStreakID"]
+        },
+        {
+            // The schedule's end dates before its levels, unlike the load.
+            nameof(PlayerDataManager.SavePlayerIAPData),
+            ["PlayerIAPBuyCount", "PlayerClaimReward", "PlayerIAPScheduleDateEncounter", "PlayerIAPScheduleLevelEncounter", "PlayerIAPType",
+                "PlayerShowedOffers", "PlayerRejectedOffers", "PlayerBoughtOffers", "PlayerLastTimeShowOffer", "PlayerSumIapTransaction",
+                "PlayerTotalIapTransactionCount", "PlayerActiveOfferBundle"]
+        },
+        { nameof(PlayerDataManager.SavePlayerSaveMetaData), ["AppVersion"] },
+        { nameof(PlayerDataManager.SavePlayerPeriodicChallengeData), ["PeriodicChallengeData"] },
+    };
+
+    [Theory]
+    [MemberData(nameof(RecordSaves))]
+    public void A_record_save_writes_the_values_of_its_record_in_order(string save, string[] keys)
+    {
+        typeof(PlayerDataManager).GetMethod(save, Type.EmptyTypes)!.Invoke(Manager, null);
+
+        Assert.Equal(keys, SavedKeysOfNextFrame());
     }
 
     [Theory]

@@ -1,6 +1,6 @@
 using Lunaveils.Engine.Logging;
+using Orvani.Lunaveils.Contracts;
 using Orvani.Lunaveils.Data;
-using Orvani.Lunaveils.Level;
 
 namespace Lunaveils.Game.Tests.Data.Persistence;
 

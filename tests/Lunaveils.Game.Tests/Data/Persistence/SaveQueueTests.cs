@@ -1,6 +1,6 @@
 using Lunaveils.Engine.Logging;
 using Lunaveils.Engine.Storage;
-using Orvani.Lunaveils.Analytics;
+using Orvani.Lunaveils.Contracts;
 using Orvani.Lunaveils.Data;
 
 namespace Lunaveils.Game.Tests.Data.Persistence;

@@ -1,11 +1,9 @@
 using Lunaveils.Engine.Scenes;
+using Orvani.Lunaveils.Board;
+using Orvani.Lunaveils.Contracts;
 using Orvani.Lunaveils.Data;
-using Orvani.Lunaveils.Estate;
 using Orvani.Lunaveils.Foundation;
-using Orvani.Lunaveils.Level;
-using Orvani.Lunaveils.LiveOps;
 using Orvani.Lunaveils.Online;
-using Orvani.Lunaveils.Shop;
 
 namespace Lunaveils.Game.Tests.Data.Persistence;
 

@@ -1,8 +1,8 @@
 using System.Numerics;
 using Lunaveils.Engine.Graphics;
 using Newtonsoft.Json.Linq;
+using Orvani.Lunaveils.Contracts;
 using Orvani.Lunaveils.Data;
-using Orvani.Lunaveils.Estate;
 using Orvani.Lunaveils.Tests.Foundation.Objects;
 
 namespace Lunaveils.Game.Tests.Data.Persistence;
@@ -13,13 +13,15 @@ public sealed class SerializationProcessorTests : IDisposable
     private sealed class Gateway : IDecorationGateway
     {
         public Dictionary<string, DecorationModel> Models { get; } = new();
-        public List<(string Name, Action<DecorationModel?> Answer)> Pending { get; } = new();
+        public List<(string Name, Action<DecorationModel?>? Answer)> Pending { get; } = new();
 
-        public void GetDecorationByFileNameAsync(string fileName, Action<DecorationModel?> callback) => Pending.Add((fileName, callback));
+        public DecorationModel? GetDecorationByFileName(string fileName) => null;
+
+        public void GetDecorationByFileNameAsync(string fileName, Action<DecorationModel?>? callback) => Pending.Add((fileName, callback));
 
         public void AnswerAll()
         {
-            foreach (var (name, answer) in Pending) answer(Models.GetValueOrDefault(name));
+            foreach (var (name, answer) in Pending) answer?.Invoke(Models.GetValueOrDefault(name));
             Pending.Clear();
         }
     }

@@ -1,4 +1,4 @@
-using Orvani.Lunaveils.Level;
+using Orvani.Lunaveils.Contracts;
 using static Orvani.Lunaveils.Tests.Level.Tutorials.TutorialContent;
 
 namespace Orvani.Lunaveils.Tests.Level.Tutorials;

@@ -2,7 +2,8 @@ using System.Text.RegularExpressions;
 using Lunaveils.Engine.Content;
 using Lunaveils.Engine.Logging;
 using Orvani.Lunaveils.Board;
-using Orvani.Lunaveils.Localisation;
+using Orvani.Lunaveils.Contracts;
+using Orvani.Lunaveils.Foundation;
 using Orvani.Lunaveils.Level;
 using static Orvani.Lunaveils.Tests.Level.Tutorials.TutorialContent;
 
@@ -79,7 +80,7 @@ public class LevelTutorialChoiceTests
         Assert.False(f.View.IsShown);
         Assert.Equal(1, f.TutorialEnds);
         Assert.Equal(["S3_AFTER_5"], f.Finished);
-        Assert.Equal(Analytics.AnalyticsConst.TutorialResult.YES, f.TutorialBookKeeping.tutorial_result);
+        Assert.Equal(Contracts.AnalyticsConst.TutorialResult.YES, f.TutorialBookKeeping.tutorial_result);
         Assert.True(f.Store.Saved["S2_FROM_5"]);
         Assert.True(f.Store.Saved["S3_AFTER_5"]);
         Assert.Equal(25, f.SelectableCells().Count);

@@ -1,4 +1,6 @@
 using Lunaveils.Engine.DI;
+using Orvani.Lunaveils.Board;
+using Orvani.Lunaveils.Contracts;
 using Orvani.Lunaveils.Level;
 using Orvani.Lunaveils.Tests.Startup;
 using static Orvani.Lunaveils.Foundation.ZORConstants.Scenes;

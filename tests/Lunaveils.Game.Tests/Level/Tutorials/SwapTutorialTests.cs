@@ -1,6 +1,7 @@
 using System.Numerics;
 using Lunaveils.Engine.Logging;
-using Orvani.Lunaveils.Analytics;
+using Orvani.Lunaveils.Board;
+using Orvani.Lunaveils.Contracts;
 using Orvani.Lunaveils.Level;
 using Orvani.Lunaveils.Story;
 using Orvani.Lunaveils.UI;

@@ -1,12 +1,14 @@
 using Lunaveils.Engine.Animation;
 using Lunaveils.Engine.Logging;
 using Lunaveils.Engine.UI;
+using Orvani.Lunaveils.Board;
+using Orvani.Lunaveils.Contracts;
 using Orvani.Lunaveils.Foundation;
 using Orvani.Lunaveils.Level;
 using Orvani.Lunaveils.Shop;
 using Orvani.Lunaveils.UI;
 using R3;
-using static Orvani.Lunaveils.Level.MatchThreeSignal.EndPlaySignal.EndPlaySource;
+using static Orvani.Lunaveils.Board.MatchThreeSignal.EndPlaySignal.EndPlaySource;
 
 namespace Orvani.Lunaveils.Tests.Level.Windows;
 

@@ -6,8 +6,10 @@ using Lunaveils.Engine.Hosting;
 using Lunaveils.Engine.Logging;
 using Lunaveils.Engine.Randomness;
 using Lunaveils.Engine.Scenes;
+using Orvani.Lunaveils.App;
 using Orvani.Lunaveils.Board;
 using Orvani.Lunaveils.Config;
+using Orvani.Lunaveils.Contracts;
 using Orvani.Lunaveils.Data;
 using Orvani.Lunaveils.Foundation;
 using Orvani.Lunaveils.Level;
@@ -15,7 +17,7 @@ using Orvani.Lunaveils.Shop;
 using Orvani.Lunaveils.Tests.Board;
 using Orvani.Lunaveils.UI;
 using EngineLogger = Lunaveils.Engine.Logging.Logger;
-using EndPlaySource = Orvani.Lunaveils.Level.MatchThreeSignal.EndPlaySignal.EndPlaySource;
+using EndPlaySource = Orvani.Lunaveils.Board.MatchThreeSignal.EndPlaySignal.EndPlaySource;
 
 namespace Orvani.Lunaveils.Tests.Level.Windows;
 
@@ -126,7 +128,7 @@ internal sealed class LevelWindowsFixture : IDisposable
     public AdsService Ads => Get<AdsService>();
 
     /// <summary>The coin play-on offers, by lose count.</summary>
-    public void OfferPlayOns(params (int Moves, int Cost, Orvani.Lunaveils.Specials.ExplosiveAmountData[] Specials)[] offers)
+    public void OfferPlayOns(params (int Moves, int Cost, Orvani.Lunaveils.Contracts.ExplosiveAmountData[] Specials)[] offers)
         => Economy.playOnConfigData = new PlayOnConfigData
         {
             playOnRewardDataList = offers.Select(o => new PlayOnRewardData { moveRuleExtend = o.Moves, timeRuleExtend = o.Moves * 4, playOnCost = o.Cost, explosives = o.Specials.ToList() }).ToList(),
@@ -193,7 +195,7 @@ internal sealed class LevelWindowsFixture : IDisposable
     public bool LogHas(LogLevel level, string text) => Log.Lines.Any(l => l.Level == level && l.Message.Contains(text));
 
     /// <summary>The titles of the level's windows, with the level's number in them.</summary>
-    public static void LevelTitles(Binder b) => b.BindInstance(new Orvani.Lunaveils.Localisation.LocalizationWrapper(new Dictionary<string, string>
+    public static void LevelTitles(Binder b) => b.BindInstance(new Orvani.Lunaveils.Foundation.LocalizationWrapper(new Dictionary<string, string>
     {
         [LoadoutData.NORMAL_LEVEL_KEY] = "Level " + CanvasGUILoadoutBooster.LevelCountToken,
         ["UI-new/result/window/level"] = "Level " + CanvasGUILoadoutBooster.LevelCountToken + " complete",

@@ -1,11 +1,13 @@
 using Lunaveils.Engine.Logging;
+using Orvani.Lunaveils.App;
 using Orvani.Lunaveils.Board;
 using Orvani.Lunaveils.Config;
+using Orvani.Lunaveils.Contracts;
 using Orvani.Lunaveils.Data;
 using Orvani.Lunaveils.Foundation;
 using Orvani.Lunaveils.Level;
 using Orvani.Lunaveils.UI;
-using static Orvani.Lunaveils.Level.MatchThreeSignal.EndPlaySignal.EndPlaySource;
+using static Orvani.Lunaveils.Board.MatchThreeSignal.EndPlaySignal.EndPlaySource;
 
 namespace Orvani.Lunaveils.Tests.Level.Windows;
 

@@ -1,11 +1,10 @@
 using Lunaveils.Engine.Logging;
-using Orvani.Lunaveils.Analytics;
 using Orvani.Lunaveils.Board;
-using Orvani.Lunaveils.Foundation;
+using Orvani.Lunaveils.Contracts;
 using Orvani.Lunaveils.Level;
 using Orvani.Lunaveils.Specials;
 using Orvani.Lunaveils.UI;
-using static Orvani.Lunaveils.Level.MatchThreeSignal.EndPlaySignal.EndPlaySource;
+using static Orvani.Lunaveils.Board.MatchThreeSignal.EndPlaySignal.EndPlaySource;
 
 namespace Orvani.Lunaveils.Tests.Level.Windows;
 

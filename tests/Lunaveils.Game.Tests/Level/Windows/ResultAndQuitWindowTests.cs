@@ -1,7 +1,9 @@
+using Orvani.Lunaveils.Board;
+using Orvani.Lunaveils.Contracts;
 using Orvani.Lunaveils.Level;
 using Orvani.Lunaveils.Localisation;
 using Orvani.Lunaveils.UI;
-using static Orvani.Lunaveils.Level.MatchThreeSignal.EndPlaySignal.EndPlaySource;
+using static Orvani.Lunaveils.Board.MatchThreeSignal.EndPlaySignal.EndPlaySource;
 
 namespace Orvani.Lunaveils.Tests.Level.Windows;
 

@@ -1,6 +1,6 @@
+using Orvani.Lunaveils.Contracts;
 using Orvani.Lunaveils.Data;
 using Orvani.Lunaveils.Foundation;
-using Orvani.Lunaveils.Localisation;
 using Orvani.Lunaveils.LiveOps;
 
 namespace Lunaveils.Game.Tests.LiveOps.Lives;

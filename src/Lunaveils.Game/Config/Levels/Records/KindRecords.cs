@@ -1,7 +1,6 @@
 using System.Globalization;
 using Newtonsoft.Json;
-using Orvani.Lunaveils.Board;
-using Orvani.Lunaveils.Specials;
+using Orvani.Lunaveils.Contracts;
 
 namespace Orvani.Lunaveils.Config;
 

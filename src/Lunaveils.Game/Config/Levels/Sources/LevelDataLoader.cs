@@ -1,3 +1,4 @@
+using Orvani.Lunaveils.Contracts;
 using Orvani.Lunaveils.Data;
 
 namespace Orvani.Lunaveils.Config;

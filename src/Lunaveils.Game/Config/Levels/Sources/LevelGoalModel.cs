@@ -1,6 +1,7 @@
 using Lunaveils.Engine.Json;
 using Newtonsoft.Json;
 using Newtonsoft.Json.Linq;
+using Orvani.Lunaveils.Contracts;
 
 namespace Orvani.Lunaveils.Config;
 

@@ -1,6 +1,6 @@
 using Lunaveils.Engine.Core;
 using Lunaveils.Engine.Graphics;
-using Orvani.Lunaveils.Estate;
+using Orvani.Lunaveils.Contracts;
 
 namespace Orvani.Lunaveils.Data;
 

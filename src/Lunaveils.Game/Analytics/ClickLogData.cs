@@ -1,6 +1,0 @@
-namespace Orvani.Lunaveils.Analytics;
-
-/// <summary>A logged button click, carried by the click-log signal. Its fields come with the analytics events.</summary>
-public class ClickLogData
-{
-}

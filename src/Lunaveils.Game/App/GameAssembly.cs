@@ -1,0 +1,1 @@
+namespace Orvani.Lunaveils.App; internal static class GameAssembly { }

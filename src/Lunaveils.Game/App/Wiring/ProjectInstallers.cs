@@ -1,0 +1,244 @@
+using Autofac;
+using Lunaveils.Engine.Audio;
+using Lunaveils.Engine.Content;
+using Lunaveils.Engine.DI;
+using Lunaveils.Engine.Json;
+using Lunaveils.Engine.Logging;
+using Lunaveils.Engine.Randomness;
+using Lunaveils.Engine.Storage;
+using Lunaveils.Engine.Web;
+using Orvani.Lunaveils.Analytics;
+using Orvani.Lunaveils.Board;
+using Orvani.Lunaveils.Config;
+using Orvani.Lunaveils.Data;
+using Orvani.Lunaveils.Foundation;
+using Orvani.Lunaveils.Level;
+using Orvani.Lunaveils.LiveOps;
+using Orvani.Lunaveils.Localisation;
+using Orvani.Lunaveils.Online;
+using Orvani.Lunaveils.Shop;
+using Orvani.Lunaveils.UI;
+
+namespace Orvani.Lunaveils.App;
+
+/// <summary>
+/// The platform services the project container stands on: resources, bundles, web, preferences, the random
+/// source, the application's version, the device's language, the log-in status and the audio toolkit over the
+/// sound device the host opened (a silent one when it opened none).
+/// </summary>
+public sealed class PlatformInstaller(ProjectSetup setup, IAudioBackend? audioDevice = null) : Installer
+{
+    public override void InstallBindings(Binder binder)
+    {
+        binder.BindFactory(c => new ResourceStore(c.Resolve<ILogger>(), setup.ResourcesRoot));
+        binder.BindFactory(c => AudioController.FromResources(new AudioMixer(audioDevice ?? new NullAudioBackend()), c.Resolve<ResourceStore>(), c.Resolve<ILogger>()));
+        binder.BindInterfacesTo<AudioControllerClock>();
+        binder.BindInstance(new AssetBundleStore(setup.BundlesRoot));
+        binder.BindInstance(setup.Web ?? new WebRequests());
+        // Preferences the container opens it also closes; the caller's stay the caller's.
+        if (setup.Preferences is { } preferences) binder.BindInstance(preferences);
+        else binder.BindInstanceAndInterfaces<IPreferences>(Preferences.Open(setup.Storage ?? StoragePaths.FromEnvironment()));
+        binder.BindInstance(setup.Random ?? new SeededRandom());
+        binder.BindInstance(setup.AppVersion ?? new EntryAssemblyVersion());
+        binder.BindInstance(setup.DeviceLanguage ?? new CultureDeviceLanguage());
+        if (setup.Login is { } login) binder.BindInstance(login);
+        else binder.BindFactory<ILoginStatus>(c => new OVAuthLoginStatus(c.Resolve<global::Lunaveils.Engine.Core.World>()));
+        binder.BindInstance(new RemoteContentDownloadSettings(setup.RemoteContentTimeOutSeconds));
+        if (setup.UrlOpener is { } opener) binder.BindInstance(opener);
+        else binder.BindFactory<IUrlOpener>(c => new SystemUrlOpener(c.Resolve<ILogger>()));
+        binder.Bind<OpenStoreUtility>();
+        binder.Bind<EmailHelpSupport>();
+    }
+}
+
+/// <summary>
+/// The first project-wide installer: the game's start hook, the lives services, asset loading, the 63
+/// application-wide signals and localisation.
+/// </summary>
+public sealed class GlobalInitInstaller : Installer
+{
+    public override void InstallBindings(Binder binder)
+    {
+        binder.BindInterfacesAndSelfTo<GameIniator>();
+        binder.Install(new LifeSystemInstaller());
+        // The level's life cost reaches the lives through this adapter.
+        binder.Bind<Contracts.ILevelLives, LiveOps.LifeSystemLevelLives>();
+        binder.BindInterfacesAndSelfTo<AdsLifeSystem>();
+        binder.Install(new AssetLoaderInstaller());
+        InstallGlobalSignals(binder);
+        binder.Install(new LocalizationInstaller());
+    }
+
+    public static void InstallGlobalSignals(Binder binder) => GlobalSignalsInstaller.DeclareSignals(binder);
+}
+
+/// <summary>
+/// The second project-wide installer: the save queue and stores, the game settings, the player records and
+/// their manager, the book-keeping records, the mutators, the save triggers, the level services, the run
+/// environment and the online data services.
+/// </summary>
+public sealed class GlobalDataInstaller(ProjectSetup setup) : Installer
+{
+    public override void InstallBindings(Binder binder)
+    {
+        // The built-in configuration first, then the player data: a new player's defaults come from the shipped
+        // document, and the load runs before anything that reads the values.
+        binder.BindInterfacesAndSelfTo<BuiltInConfiguration>();
+        binder.Install(setup.SaveStores is { } stores ? new PlayerDataInstaller(stores) : new PlayerDataInstaller(setup.Storage));
+        binder.BindFactory(c =>
+        {
+            var saves = c.Resolve<PlayerSaveStores>();
+            return new ConfigStoreLocations(saves.Current, saves.Legacy);
+        });
+        InstallGlobalData(binder);
+        binder.Bind<AppEnvironmentData>();
+        binder.BindInterfacesTo<AppEnvironmentStage>();
+        binder.Bind<AnnouncementDateData>();
+        binder.Install(new CloudSaveInstaller());
+        binder.Install(new DailyRewardSystemInstaller());
+        binder.Install(new SocialSystemInstaller());
+        binder.Install(new DailyDealSystemInstaller());
+    }
+
+    public static void InstallGlobalData(Binder binder)
+    {
+        InstallGameSetting(binder);
+        InstallBookKeepingData(binder);
+        InstallLevelServices(binder);
+    }
+
+    public static void InstallGameSetting(Binder binder)
+    {
+        binder.Bind<GameEconomyConfig>();
+        binder.Bind<GameAnalyticsConfig>();
+        binder.Bind<GameSettingManager>();
+        binder.Install(new MultiplierSystemInstaller());
+        binder.BindInterfacesAndSelfTo<GameConfigGetter>();
+        binder.Install(new PeriodicChallengeGlobalInstaller());
+        binder.BindInterfacesAndSelfTo<NoRemoteSettings>();
+    }
+
+    public static void InstallBookKeepingData(Binder binder)
+    {
+        binder.Bind<BookKeepingPlayerData>();
+        binder.Install(new MatchThreeBookKeepingInstaller());
+        binder.Bind<Data.BookKeepingMatchThreeAnalyticsData>();
+        binder.Bind<BookKeepingAnalyticsData>();
+        binder.BindInterfacesAndSelfTo<ConfigCheckAnalyticsData>();
+        binder.Bind<BookKeepingLoadData>();
+        binder.Install(new UIProjectInstaller());
+        binder.BindInterfacesAndSelfTo<NoQuestTotals>();
+    }
+
+    public static void InstallLevelServices(Binder binder)
+    {
+        binder.BindFactory(c => new LevelConfigManager(c.Resolve<PlayerSaveStores>().Current, c.Resolve<ILogger>()));
+        // The board registry is read when a level is first looked for, not at start.
+        binder.BindFactory(c =>
+        {
+            var resources = c.Resolve<ResourceStore>();
+            return new LevelDataContainer(TileDataCenterLoader.Load(resources), resources);
+        });
+        binder.BindInterfacesAndSelfTo<BookKeepingLevelManifest>();
+        binder.Bind<LevelDataLoader>();
+        binder.BindInterfacesTo<LevelAvailability>();
+        binder.Bind<LevelGoalModelLoader>();
+        binder.Bind<PlayerLevelProgressSystem>();
+    }
+}
+
+/// <summary>
+/// Puts the shipped configuration document in force when the project starts, so the player's defaults and every
+/// getter read it until the configuration stage applies a newer one, and still do when that stage fails.
+/// </summary>
+public sealed class BuiltInConfiguration(ResourceStore resources, GameEconomyConfig economy, GameAnalyticsConfig analytics,
+    AppEnvironmentData environment, ILogger log) : IInitializable
+{
+    public void Initialize()
+    {
+        var text = resources.LoadText(LocalConfigManager.DEFAULT_CONFIG_PATH);
+        if (text is null)
+        {
+            log.Error(LogPrefix.Config + "The built-in configuration is missing; the record defaults are in force");
+            return;
+        }
+        try
+        {
+            var document = AppConfigParser.ParseJson(text, log, LocalConfigManager.DEFAULT_CONFIG_PATH);
+            new GameConfigMutator(economy, analytics, log).SetGameConfig(document);
+            if (document.ver?.configVersion is { Length: > 0 } version) environment.configVersion = version;
+        }
+        catch (JsonDocumentException e)
+        {
+            log.Exception(e, LogPrefix.Config + "The built-in configuration is unreadable; the record defaults are in force");
+        }
+    }
+}
+
+/// <summary>The authored identity of a build; its tag goes into the header of every analytics event.</summary>
+public sealed class AppBuildIdentifier
+{
+    public const string DEFAULT_BUILD_TAG = "default";
+
+    /// <summary>Version name of the build, filled when the build is made.</summary>
+    public string appVersion { get; set; } = "";
+
+    /// <summary>Version code of the build, filled when the build is made.</summary>
+    public int androidVersionCode { get; set; }
+
+    public string buildTag { get; set; } = DEFAULT_BUILD_TAG;
+
+    /// <summary>The stored tag as it stands; "default" when it is blank.</summary>
+    public string BuildTag
+    {
+        get => string.IsNullOrWhiteSpace(buildTag) ? DEFAULT_BUILD_TAG : buildTag;
+        set => buildTag = value;
+    }
+}
+
+/// <summary>Binds the authored build identity.</summary>
+public sealed class AppBuildIdentifierInstaller(AppBuildIdentifier identifier) : Installer
+{
+    public override void InstallBindings(Binder binder) => binder.BindInstance(identifier);
+}
+
+/// <summary>
+/// The project-wide start hook: from its start on, changes of the player records queue saves; when the
+/// application ends the save triggers stop. (The save store opens on first use; there is no audio root yet.)
+/// </summary>
+public sealed class GameIniator(PlayerDataEventListener playerDataEventListener) : IInitializable, IDisposable
+{
+    public void Initialize() => playerDataEventListener.Initialize();
+
+    public void Dispose() => playerDataEventListener.Dispose();
+}
+
+/// <summary>The run environment as the configuration stage reads and writes it.</summary>
+public sealed class AppEnvironmentStage(AppEnvironmentData data) : IConfigStageEnvironment
+{
+    public AppENV ENV => data.ENV;
+
+    public string patchConfigPath => data.patchConfigPath;
+
+    public string configVersion
+    {
+        get => data.configVersion;
+        set => data.configVersion = value;
+    }
+}
+
+/// <summary>
+/// Whether a level has a file, asked of the level loader when first needed: the loader reads the load
+/// book-keeping, which reads the player book-keeping, which asks this.
+/// </summary>
+public sealed class LevelAvailability(Lazy<LevelDataLoader> loader) : ILevelAvailability
+{
+    public bool HasLevel(int levelNumber) => loader.Value.HasLevel(levelNumber);
+}
+
+/// <summary>The quest totals until the quests are built: no quest is loaded, so none is finished.</summary>
+public sealed class NoQuestTotals : IQuestTotals
+{
+    public int FinishedQuestCount => 0;
+    public int TotalQuestCount => 0;
+}

@@ -1,0 +1,7 @@
+namespace Orvani.Lunaveils.Contracts;
+
+public enum StripeDirection
+{
+    VERTICAL = 0,
+    HORIZONTAL = 1,
+}

@@ -1,0 +1,51 @@
+using R3;
+
+namespace Orvani.Lunaveils.Contracts;
+
+/// <summary>The player's copy of the save on the cloud back-end.</summary>
+public interface ICloudSaveService
+{
+    /// <summary>The error text of an upload refused because the back-end is not logged in.</summary>
+    const string NotLoggedInError = "Not logged in";
+
+    /// <summary>The error text of an upload refused because another one is still running.</summary>
+    const string UploadRunningError = "is currently uploading";
+
+    /// <summary>An upload is running; a new one is refused until it has ended.</summary>
+    bool IsUploading { get; }
+
+    /// <summary>
+    /// Uploads <paramref name="value"/> under <paramref name="key"/>. Refused at once (a failed result) when not
+    /// logged in or while another upload runs; otherwise answered when the back-end has answered.
+    /// </summary>
+    void SaveToCloud(string key, string value, Action<CloudSaveResult> callback);
+
+    /// <summary>Compares the cloud copy with the local data; some failures of the back-end are not answered.</summary>
+    void CheckDataConflict(Action<CloudSaveErrorType> callback);
+
+    /// <summary>Whether the logged-in account's cloud data must be migrated first; one value.</summary>
+    Observable<bool> IsAccountNeedingDataMigration() => Observable.Return(false);
+
+    /// <summary>Migrates the account's cloud data; one value.</summary>
+    Observable<Unit> MigrateCloudData() => Observable.Return(Unit.Default);
+
+    /// <summary>Records the application and configuration versions of this log-in in the cloud; one value, also when refused.</summary>
+    Observable<Unit> SaveLoginVersionData() => Observable.Return(Unit.Default);
+}
+
+/// <summary>The back-end's answer to an upload.</summary>
+public sealed record CloudSaveResult(bool IsSuccess, string ErrorMessage)
+{
+    public static CloudSaveResult Success { get; } = new(true, "");
+
+    public static CloudSaveResult Failure(string errorMessage) => new(false, errorMessage);
+}
+
+public enum CloudSaveErrorType
+{
+    None = 0,
+    InvalidVersion = 1,
+    CloudSaveEmpty = 2,
+    ServiceError = 3,
+    DataConflict = 4,
+}

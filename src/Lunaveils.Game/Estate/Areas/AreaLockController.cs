@@ -1,0 +1,60 @@
+using Orvani.Lunaveils.Data;
+
+namespace Orvani.Lunaveils.Estate;
+
+/// <summary>
+/// Unlocks estate areas: an unlocked area is in full colour and its walk nodes join the walk grid; the areas beyond the
+/// player's progress stay darkened and out of it. Nothing locks an area again while the scene lives.
+/// </summary>
+public sealed class AreaLockController(Lazy<AreasManager> areasManager, AreasManager.SceneSettings areasManagerSceneSettings, PathScanner _pathScan,
+    PlayerStateData playerStateData, PlayerStateDataMutator playerStateDataMutator, global::Lunaveils.Engine.Logging.ILogger log)
+{
+    /// <summary>The index of the area unlocked last; 0 until one is.</summary>
+    public int LastUnlockedAreaIndex { get; set; }
+
+    /// <summary>
+    /// Unlocks the areas up to the saved progress, without their reveal. A saved progress outside the areas (from an
+    /// older or damaged save) is clamped for unlocking, so the first area is always open; the saved value is kept.
+    /// </summary>
+    public void Initialize()
+    {
+        var count = areasManager.Value.Areas.Count;
+        var progress = playerStateData.currentAreaProgress.Value;
+        var clamped = Math.Clamp(progress, 0, Math.Max(0, count - 1));
+        if (clamped != progress) log.Warning($"Area progress {progress} is outside the {count} areas; unlocking up to area {clamped + 1}.");
+        UnlockAreas(clamped, save: false);
+    }
+
+    /// <summary>
+    /// Darkens every area above <paramref name="maxIndex"/> and unlocks the others; with <paramref name="save"/> the
+    /// progress becomes <paramref name="maxIndex"/>. A progress below 0 leaves every area darkened; one at or above the
+    /// area count unlocks them all.
+    /// </summary>
+    public void UnlockAreas(int maxIndex, bool save)
+    {
+        var areas = areasManager.Value.Areas;
+        for (var i = 0; i < areas.Count; i++)
+        {
+            if (i > maxIndex) areas[i].Unreveal();
+            else UnlockArea(i, save: false, reveal: false);
+        }
+        if (save) playerStateDataMutator.SetAreaProgress(maxIndex);
+    }
+
+    /// <summary>Opens one area: revealed (with its reveal sequence when asked), its nodes moved into the walk grid, the grid rescanned.</summary>
+    public void UnlockArea(int index, bool save, bool reveal)
+    {
+        var areas = areasManager.Value.Areas;
+        if (index < 0 || index >= areas.Count) return;
+        var area = areas[index];
+        area.IsRevealed = true;
+        if (reveal) area.Reveal();
+        if (area.nodesContainer is { } container)
+        {
+            var target = areasManagerSceneSettings.NodesContainer.GameObject;
+            foreach (var node in container.GameObject.Children.ToArray()) node.SetParent(target, worldPositionStays: true);
+        }
+        LastUnlockedAreaIndex = index;
+        _pathScan.ScanTiles();
+    }
+}

@@ -1,0 +1,11 @@
+using Lunaveils.Engine.Core;
+
+namespace Orvani.Lunaveils.Estate;
+
+/// <summary>Authored stop settings of one patrol waypoint; kept as data.</summary>
+public sealed class PatrolWaypoint : Component
+{
+    public float StopProbability { get; set; } = 0.5f;
+    public float StopDuration { get; set; } = 3f;
+    public float StopDurationVariation { get; set; } = 2f;
+}

@@ -1,1 +1,0 @@
-namespace Orvani.Lunaveils; internal static class GameAssembly { }

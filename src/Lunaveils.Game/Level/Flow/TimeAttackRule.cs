@@ -1,0 +1,57 @@
+using System.Globalization;
+using Lunaveils.Engine.Core;
+using Lunaveils.Engine.DI;
+using Orvani.Lunaveils.Board;
+using Orvani.Lunaveils.Config;
+using Orvani.Lunaveils.Contracts;
+
+namespace Orvani.Lunaveils.Level;
+
+/// <summary>
+/// A level limited by time: the clock starts with the first move and runs only on the player's turn and while tiles
+/// fall. Running out while the player chooses loses at once; during a cascade the end of the turn decides.
+/// </summary>
+public sealed class TimeAttackRule : GameRule, ITickable
+{
+    private readonly IGameController _gameController;
+    private readonly Lazy<LoseSystem> _loseSystem;
+    private readonly BookKeepingMatchThreeData _bookKeeping;
+    private readonly EngineTime _time;
+
+    public TimeAttackRule(LevelData levelData, SignalBus signals, IGameController gameController, Lazy<LoseSystem> loseSystem,
+        BookKeepingMatchThreeData bookKeeping, EngineTime time) : base(levelData, signals)
+    {
+        _gameController = gameController;
+        _loseSystem = loseSystem;
+        _bookKeeping = bookKeeping;
+        _time = time;
+    }
+
+    public override float bonusExplosiveCost => 5f;
+
+    public override int GetExplosiveBonus() => (int)MathF.Floor(currentProgress / 5f);
+
+    /// <summary>Whole minutes and whole seconds: 125.7 reads 2:05.</summary>
+    public override string GetCurrentProgressString(float progress)
+    {
+        var whole = (int)MathF.Max(0f, progress);
+        return string.Format(CultureInfo.InvariantCulture, "{0:0}:{1:00}", whole / 60, whole % 60);
+    }
+
+    public void Tick() => Advance(_time.DeltaTime);
+
+    /// <summary>One frame of the clock.</summary>
+    public void Advance(float frameSeconds)
+    {
+        if (!_bookKeeping.playerAlreadyMove) return;
+        var state = _gameController.currentGameState;
+        if (state != GameState.ON_PLAYER_CHOOSE && state != GameState.ON_ANIMATION) return;
+        if (currentProgress > 0)
+        {
+            currentProgress -= frameSeconds;
+            limitUsed += frameSeconds;
+            return;
+        }
+        if (state == GameState.ON_PLAYER_CHOOSE) _loseSystem.Value.Execute();
+    }
+}

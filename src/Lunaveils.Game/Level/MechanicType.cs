@@ -1,8 +1,0 @@
-namespace Orvani.Lunaveils.Level;
-
-/// <summary>FLIP drags chains of tiles, SWAP exchanges pairs.</summary>
-public enum MechanicType
-{
-    FLIP = 0,
-    SWAP = 1,
-}

@@ -1,6 +1,0 @@
-namespace Orvani.Lunaveils.LiveOps;
-
-/// <summary>One daily deal; its fields come with the daily-deal service.</summary>
-public class DailyDealData
-{
-}

@@ -1,8 +1,0 @@
-namespace Orvani.Lunaveils.LiveOps;
-
-/// <summary>One entry of every reward list.</summary>
-public class GenericReward
-{
-    public IAPPrizeType rewardType;
-    public int amount;
-}

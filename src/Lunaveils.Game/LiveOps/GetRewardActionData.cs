@@ -1,9 +1,0 @@
-using Orvani.Lunaveils.Shop;
-
-namespace Orvani.Lunaveils.LiveOps;
-
-/// <summary>The payload of a reward announcement: what claiming it gives.</summary>
-public class GetRewardActionData : ActionData
-{
-    public RewardModel[] rewards { get; set; } = [];
-}

@@ -1,8 +1,0 @@
-namespace Orvani.Lunaveils.LiveOps;
-
-/// <summary>One reward: a type and an amount.</summary>
-public interface IRewardData
-{
-    IAPPrizeType RewardType { get; set; }
-    int Amount { get; set; }
-}

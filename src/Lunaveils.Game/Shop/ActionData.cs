@@ -1,6 +1,0 @@
-namespace Orvani.Lunaveils.Shop;
-
-/// <summary>The base of every announcement action's payload.</summary>
-public class ActionData
-{
-}

@@ -1,6 +1,0 @@
-namespace Orvani.Lunaveils.Shop;
-
-/// <summary>An offer event (shown, taken, closed, rejected); its fields come with the offers.</summary>
-public class IAPOfferData
-{
-}

@@ -1,6 +1,0 @@
-namespace Orvani.Lunaveils.Shop;
-
-/// <summary>A product definition with its prizes; its fields come with the shop.</summary>
-public class IAPPrizeData
-{
-}

@@ -1,4 +1,0 @@
-namespace Orvani.Lunaveils.Shop;
-
-/// <summary>A purchase's prizes were credited.</summary>
-public sealed record IAPSuccessSignal(IAPPrizeData Prize);

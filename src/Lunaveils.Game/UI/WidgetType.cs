@@ -1,9 +1,0 @@
-namespace Orvani.Lunaveils.UI;
-
-public enum WidgetType
-{
-    REWARD = 0,
-    IAP_OFFER = 1,
-    PERIODIC_CHALLENGE = 2,
-    WIN_STREAK_REWARD = 3,
-}
