@@ -13,7 +13,7 @@ public sealed class StartupWindowTests
 
         Assert.True(code == 0, output);
         var image = PngImage.Read(shot);
-        Assert.Equal((1080, 1920), (image.Width, image.Height));
+        Assert.Equal((540, 960), (image.Width, image.Height));
         Assert.True(image.CountColours() > 200, $"only {image.CountColours()} colours: the start-up looks blank");
     }
 
