@@ -150,6 +150,7 @@ public sealed class MatchThreeScene : SceneDefinition
         camera.OrthographicSize = FitCamera(_level.Column, _level.Row, camera.Camera.Aspect);
         ctx.CreateObject(BoardIds.GRID_CONTAINER);
         ctx.CreateObject("Board Panel").AddComponent<BoardPanelView>();
+        BoardClip.Build(ctx);
         ctx.CreateObject("Tile Controller").AddComponent<TileController>();
         MatchThreeLevelViews.Build(ctx);
         LevelWindowsInstaller.Build(ctx);
@@ -291,6 +292,45 @@ public sealed class TileController : Component
         Refusal = MatchThreeScene.RefusalOf(e, loadData?.levelContentData?.levelName);
         World.Log.Error("[ZOR:Level] Level refused: " + Refusal);
         MatchThreeScene.ShowRefusal(GameObject.Scene, Refusal, loadData?.originScene ?? ZORConstants.Scenes.Productions.ENVIRONMENT);
+    }
+}
+
+/// <summary>
+/// Keeps the tiles inside the board: the tiles' layer is drawn clipped to the board's cells, so tiles that fall in
+/// from above (refills, the bonus phase) come out from under its top edge instead of over the frame.
+/// </summary>
+public sealed class BoardClip : WorldDrawable
+{
+    [Inject] public MatchThreeBoard board = null!;
+
+    private bool _begin;
+
+    public static void Build(SceneBuildContext ctx)
+    {
+        var go = ctx.CreateObject("Board Clip");
+        foreach (var begin in new[] { true, false })
+        {
+            var clip = go.AddComponent<BoardClip>();
+            clip._begin = begin;
+            clip.SortingLayerName = BoardTemplates.TILE_LAYER;
+            clip.SortingOrder = begin ? int.MinValue : int.MaxValue;
+        }
+    }
+
+    /// <summary>The board's cells on the screen: from the first cell's corner to the last one's.</summary>
+    public Rect ScreenArea(in WorldDrawContext c)
+    {
+        var first = board[0][0].Transform.Position;
+        var last = board[board.Column - 1][board.Row - 1].Transform.Position;
+        var a = c.ToScreen(new Vector2(first.X - 0.5f, first.Y + 0.5f));
+        var b = c.ToScreen(new Vector2(last.X + 0.5f, last.Y - 0.5f));
+        return Rect.FromMinMax(Vector2.Min(a, b), Vector2.Max(a, b));
+    }
+
+    public override void Draw(in WorldDrawContext c)
+    {
+        if (_begin) c.Backend.PushClip(ScreenArea(c));
+        else c.Backend.PopClip();
     }
 }
 

@@ -270,6 +270,8 @@ public sealed class CanvasGUIGame : Component
 
     private void OnGameStateChanged(GameStateSignal signal)
     {
+        // The level has ended: its settings (with their quit button) are no use any more.
+        if (signal.state is GameState.ON_SUCCESS or GameState.ON_WIN or GameState.ON_LOSE && IsSettingsOn) ToggleSettings();
         if (signal.state != GameState.ON_SUCCESS) return;
         SetToggleHammerInteractable(false);
         RefreshRuleLimit();
@@ -294,6 +296,9 @@ public sealed class CanvasGUIGame : Component
     public Button? tutorialButton { get; private set; }
 
     public Button? quitButton { get; private set; }
+
+    /// <summary>The gear that opens and closes the settings drawer.</summary>
+    public Button? settingsButton { get; private set; }
 
     private void RefreshTutorialButton()
     {
@@ -355,7 +360,7 @@ public sealed class CanvasGUIGame : Component
             _tools.Add(tool);
         }
 
-        var settings = UIKit.Button(bottom, "Settings", ButtonStyle.Secondary, icon: IconKind.Gear);
+        var settings = settingsButton = UIKit.Button(bottom, "Settings", ButtonStyle.Secondary, icon: IconKind.Gear);
         settings.RectTransform.Place(new Vector2(0, 0.5f), new Vector2(150, 150), new Vector2(50, -4), new Vector2(0, 0.5f));
         settings.OnClick.AddListener(ToggleSettings);
 

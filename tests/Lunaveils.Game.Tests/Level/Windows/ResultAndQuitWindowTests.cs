@@ -72,6 +72,26 @@ public class ResultAndQuitWindowTests
     }
 
     [Fact]
+    public void The_settings_opened_while_the_winning_move_plays_out_close_when_the_level_is_won()
+    {
+        using var f = new LevelWindowsFixture(ruleLimit: 3, goals: "{\"TileRed\":4}");
+        var hud = f.Get<CanvasGUIGame>();
+
+        f.Host.Drag(f.Screen(2, 2), f.Screen(2, 1));
+        Assert.True(f.Host.StepUntil(() => f.State != GameState.ON_PLAYER_CHOOSE, 60));
+        f.Click(hud.settingsButton);
+        Assert.True(hud.IsSettingsOn);
+        Assert.True(f.Host.StepUntil(() => f.State == GameState.ON_SUCCESS, 3000), "the level was never won");
+
+        Assert.False(hud.IsSettingsOn);
+        Assert.False(hud.quitButton!.IsInteractable);
+        Assert.True(f.Host.StepUntil(() => f.State == GameState.ON_WIN, 3000));
+        f.SettleUI();
+        Assert.False(hud.IsSettingsOn);
+        Assert.Equal(EnumState.MatchThree_Result, f.UIState);
+    }
+
+    [Fact]
     public void The_quit_window_pauses_the_level_shows_the_missing_goals_and_continue_resumes()
     {
         using var f = new LevelWindowsFixture(ruleLimit: 10);
