@@ -18,6 +18,18 @@ public sealed class StartupWindowTests
     }
 
     [Fact]
+    public void The_console_shows_plain_lines_and_says_once_that_the_cloud_save_waits_for_a_log_in()
+    {
+        var (code, output) = ProgramRunner.RunHeadless("--headless", "--scene", "04-Environment", "--frames", "240");
+
+        Assert.True(code == 0, output);
+        Assert.DoesNotContain("<color", output, StringComparison.Ordinal);
+        Assert.DoesNotContain("</", output, StringComparison.Ordinal);
+        Assert.Contains("LOADING LOCAL PLAYER DATA INIT SUCCESS", output, StringComparison.Ordinal);
+        Assert.Single(output.Split('\n'), l => l.Contains("Not logged in", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void The_player_build_goes_its_road_headless_without_an_error()
     {
         var (code, output) = ProgramRunner.RunHeadless("--headless", "--frames", "240");

@@ -53,6 +53,18 @@ public class RegistryDataTests
     }
 
     [Fact]
+    public void Every_tile_kind_that_can_leave_the_board_bursts_with_an_effect_the_game_has()
+    {
+        using var world = new global::Lunaveils.Engine.Core.World();
+        var templates = world.Templates;
+        Orvani.Lunaveils.Specials.SpecialTemplates.Register(templates);
+        // Not tiles a board holds (none, the random pick), and the rock, which nothing removes.
+        var kinds = Registry.TileDatas.Values.Cast<TileData>().Where(k => k.dataName is not ("TileNone" or "TileRandom" or "TileRock")).ToList();
+
+        Assert.All(kinds, k => Assert.True(k.matchExplosionPrefab is { } effect && templates.IsRegistered(effect), $"{k.dataName} has no explosion effect"));
+    }
+
+    [Fact]
     public void References_inside_the_data_resolve_to_the_registry_objects()
     {
         var jelly = Registry.GetData<GridDecorationData>("GridDecoJelly");
