@@ -9,50 +9,41 @@ namespace Lunaveils.Bench;
 [MemoryDiagnoser]
 public class LocalisationBench
 {
-    private LocalizationManager _package = null!;
+    private LocalizationWrapper _texts = null!;
     private string _englishFile = "";
 
     [GlobalSetup]
     public void Setup()
     {
         var resources = new ResourceStore(new EngineLogger());
-        _package = new LocalizationManager(resources, new EngineLogger());
-        _package.SetCurrentLanguage("id");
-        LocalizationManager.Current = _package;
+        var package = new LocalizationManager(resources, new EngineLogger());
+        package.SetCurrentLanguage("id");
+        _texts = package.Wrapper;
         _englishFile = resources.LoadText("Localization/en-US") ?? throw new InvalidOperationException("No shipped en-US term file.");
-    }
-
-    private static void RequirePackage()
-    {
-        if (LocalizationManager.Current is null) throw new InvalidOperationException("The package did not reach the benchmark.");
     }
 
     [Benchmark]
     public string Translation()
     {
-        RequirePackage();
-        return LocalizationWrapper.Current.GetTranslation("Tips/tip-05");
+        return _texts.GetTranslation("Tips/tip-05");
     }
 
     [Benchmark]
     public string TranslationFromEnglishFallback()
     {
-        RequirePackage();
-        return LocalizationWrapper.Current.GetTranslation("UI-new/environment/text/level");
+        return _texts.GetTranslation("UI-new/environment/text/level");
     }
 
     [Benchmark]
     public string ParseTwoEmbeddedTerms()
     {
-        RequirePackage();
-        return LocalizationWrapper.Current.ParseTranslation("{UI-new/splash/button/play} or {UI-new/quit/button/quit}?");
+        return _texts.ParseTranslation("{UI-new/splash/button/play} or {UI-new/quit/button/quit}?");
     }
 
     [Benchmark]
     public string ParseWithoutBraces()
     {
-        RequirePackage();
-        return LocalizationWrapper.Current.ParseTranslation("Match three or more tiles of the same colour to clear them.");
+        return _texts.ParseTranslation("Match three or more tiles of the same colour to clear them.");
     }
 
     [Benchmark]

@@ -2,6 +2,7 @@ using Lunaveils.Engine.Core;
 using Lunaveils.Engine.Graphics;
 using Lunaveils.Engine.Hosting;
 using Lunaveils.Engine.Raylib;
+using Lunaveils.Engine.Reactive;
 using Lunaveils.Engine.Rendering;
 using Lunaveils.Engine.Scenes;
 using Lunaveils.Engine.UI;
@@ -43,8 +44,10 @@ public static class Program
         if (cmd.GfxDemo) return RaylibDemo.Run(cmd.Screenshot, cmd.Frames ?? 0);
 
         var log = EngineLogger.CreateConsole();
+        StreamFaults.LogTo(log);
         var backend = new EmbeddedCloudBackend(Lunaveils.Engine.Storage.StoragePaths.FromEnvironment());
-        var world = new World(new WorldOptions { Logger = log });
+        // The player's build logs a faulty object and plays on.
+        var world = new World(new WorldOptions { Logger = log, FailFast = false });
         var launch = new GameLaunchOptions { Developer = cmd.Developer, StartScene = cmd.Scene };
         try
         {

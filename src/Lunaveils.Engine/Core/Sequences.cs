@@ -188,8 +188,8 @@ public sealed class SequenceRunner
             try { moved = top.MoveNext(); }
             catch (Exception e)
             {
-                _world.Log.Exception(e, $"Timed sequence of {h.Owner?.ToString() ?? "the host"} failed");
                 h.Stop();
+                _world.ReportError(e, $"Timed sequence of {h.Owner?.ToString() ?? "the host"} failed");
                 return;
             }
             if (!moved)

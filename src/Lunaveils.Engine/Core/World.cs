@@ -1,3 +1,4 @@
+using System.Runtime.ExceptionServices;
 using Lunaveils.Engine.DI;
 using Lunaveils.Engine.Input;
 using Lunaveils.Engine.Logging;
@@ -14,6 +15,12 @@ public sealed class WorldOptions
     public DateTimeOffset? StartTime { get; init; }
 
     public float FixedDeltaTime { get; init; } = 0.02f;
+
+    /// <summary>
+    /// Rethrow an exception raised by a component, a container hook or a frame callback, so a test or a tool
+    /// stops at the fault. The player's build turns it off: the exception is logged and the frame goes on.
+    /// </summary>
+    public bool FailFast { get; init; } = true;
 }
 
 /// <summary>
@@ -32,12 +39,15 @@ public sealed class World : IDisposable
     private Component[] _order = [];
     private bool _orderDirty;
     private int _constructionDepth;
+    private int _teardownDepth;
+    private ExceptionDispatchInfo? _teardownFault;
     private Context? _projectContext;
 
     public World(WorldOptions? options = null)
     {
         options ??= new WorldOptions();
         Log = options.Logger ?? Logger.CreateConsole();
+        FailFast = options.FailFast;
         Time = new EngineTime { FixedDeltaTime = options.FixedDeltaTime };
         TimeProvider = new LoopTimeProvider(options.StartTime ?? DateTimeOffset.UtcNow);
         Sequences = new SequenceRunner(this);
@@ -47,6 +57,10 @@ public sealed class World : IDisposable
     }
 
     public ILogger Log { get; }
+
+    /// <summary>Whether a fault in a component or callback is rethrown (see <see cref="WorldOptions.FailFast"/>).</summary>
+    public bool FailFast { get; }
+
     public EngineTime Time { get; }
     public InputState Input { get; } = new();
     public SceneManager Scenes { get; }
@@ -331,10 +345,15 @@ public sealed class World : IDisposable
     public void DestroyImmediate(GameObject go)
     {
         if (go.IsDestroyed) return;
-        if (go.ActiveInHierarchy) OnActiveChanged(go, active: false);
-        TearDown(go);
-        go.Detach();
-        MarkOrderDirty();
+        BeginTeardown();
+        try
+        {
+            if (go.ActiveInHierarchy) OnActiveChanged(go, active: false);
+            TearDown(go);
+            go.Detach();
+            MarkOrderDirty();
+        }
+        finally { EndTeardown(); }
     }
 
     private void TearDown(GameObject go)
@@ -536,24 +555,60 @@ public sealed class World : IDisposable
     }
 
     /// <summary>Unloads every scene and disposes the project container.</summary>
+    /// <remarks>Every step runs even when one fails; with fail-fast on, the first fault is rethrown at the end.</remarks>
     public void Dispose()
     {
         if (IsDisposed) return;
-        if (!IsQuitting) Quit();
-        Scenes.UnloadAllForShutdown();
-        try { _projectContext?.Dispose(); }
-        catch (Exception e) { OnError(e); }
-        Sequences.StopAll();
-        IsDisposed = true;
+        BeginTeardown();
+        try
+        {
+            if (!IsQuitting) Quit();
+            Scenes.UnloadAllForShutdown();
+            try { _projectContext?.Dispose(); }
+            catch (Exception e) { OnError(e); }
+            Sequences.StopAll();
+            IsDisposed = true;
+        }
+        finally { EndTeardown(); }
     }
 
     private void Safe(Component c, Action<Component> call, string what)
     {
         try { call(c); }
-        catch (Exception e) { Log.Exception(e, $"{what} of {c}"); }
+        catch (Exception e) { ReportError(e, $"{what} of {c}"); }
     }
 
-    internal void OnError(Exception e) => Log.Exception(e, "Frame callback");
+    internal void OnError(Exception e) => ReportError(e, "Frame callback");
+
+    /// <summary>
+    /// A fault nobody handled: logged with where it happened, or, when failing fast, rethrown as it stands
+    /// (during a teardown, once the teardown is over).
+    /// </summary>
+    internal void ReportError(Exception e, string where)
+    {
+        if (!FailFast)
+        {
+            Log.Exception(e, where);
+            return;
+        }
+        if (_teardownDepth > 0)
+        {
+            _teardownFault ??= ExceptionDispatchInfo.Capture(e);
+            return;
+        }
+        ExceptionDispatchInfo.Throw(e);
+    }
+
+    /// <summary>Starts a teardown that runs to its end whatever its objects throw (unloads, destroys, shutdown).</summary>
+    internal void BeginTeardown() => _teardownDepth++;
+
+    /// <summary>Ends a teardown; the outermost one rethrows the first fault kept while it ran.</summary>
+    internal void EndTeardown()
+    {
+        if (--_teardownDepth > 0 || _teardownFault is not { } fault) return;
+        _teardownFault = null;
+        fault.Throw();
+    }
 
     private sealed class Unregister(Action action) : IDisposable
     {

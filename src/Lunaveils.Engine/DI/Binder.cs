@@ -41,7 +41,7 @@ public sealed class Binder
     {
         var key = NextKey();
         _builder.RegisterType<TImpl>().As<TService>().Keyed<object>(key).SingleInstance().ExternallyOwned();
-        _records.Add(new BindingRecord(key, typeof(TImpl), null, Interfaces: false));
+        _records.Add(new BindingRecord(key, typeof(TImpl), null, Interfaces: false, Constructed: true));
         return this;
     }
 
@@ -109,15 +109,18 @@ public sealed class Binder
         if (self) reg = reg.AsSelf();
         if (interfaces) reg = reg.AsImplementedInterfaces();
         if (id is not null) reg = reg.Keyed(id, type);
-        _records.Add(new BindingRecord(key, type, null, interfaces));
+        _records.Add(new BindingRecord(key, type, null, interfaces, Constructed: true));
         return this;
     }
 
     private string NextKey() => $"{ContextName}#{_next++}";
 }
 
-/// <summary>Hooks are only taken from bindings that expose the type's interfaces, as a plain self binding hides them.</summary>
-internal sealed record BindingRecord(string Key, Type ImplementationType, object? Instance, bool Interfaces)
+/// <summary>
+/// Hooks are only taken from bindings that expose the type's interfaces, as a plain self binding hides them.
+/// <paramref name="Constructed"/>: the container makes the object by its constructor (not an instance or a factory).
+/// </summary>
+internal sealed record BindingRecord(string Key, Type ImplementationType, object? Instance, bool Interfaces, bool Constructed = false)
 {
     public bool HasHook => Interfaces && (
         typeof(IInitializable).IsAssignableFrom(ImplementationType)

@@ -1,3 +1,4 @@
+using System.Reflection;
 using Autofac;
 
 namespace Lunaveils.Engine.DI;
@@ -47,6 +48,12 @@ public sealed class Context : IDisposable
         RunInstallers(binder, installers, extra, name);
         bus = new SignalBus(signals, null, name);
         var container = builder.Build();
+        try { Verify(name, records, container); }
+        catch
+        {
+            container.Dispose();
+            throw;
+        }
         return new Context(name, null, container, bus, records);
     }
 
@@ -64,6 +71,12 @@ public sealed class Context : IDisposable
             RunInstallers(binder, installers, extra, name);
         });
         bus = new SignalBus(signals, Signals, name);
+        try { Verify(name, records, scope); }
+        catch
+        {
+            scope.Dispose();
+            throw;
+        }
         var child = new Context(name, this, scope, bus, records);
         _children.Add(child);
         return child;
@@ -143,6 +156,34 @@ public sealed class Context : IDisposable
             }
         }
         extra?.Invoke(binder);
+    }
+
+    /// <summary>
+    /// Fails the container's building when a binding the container constructs has no constructor whose every
+    /// parameter is bound (or has a default), naming the binding, the parameter and the missing type, so a missing
+    /// binding shows when the scene loads rather than when the object is first asked for.
+    /// </summary>
+    private static void Verify(string name, List<BindingRecord> records, ILifetimeScope scope)
+    {
+        foreach (var record in records)
+        {
+            if (!record.Constructed) continue;
+            var constructors = record.ImplementationType.GetConstructors();
+            if (constructors.Length == 0) continue;
+            ParameterInfo? missing = null;
+            foreach (var constructor in constructors.OrderByDescending(c => c.GetParameters().Length))
+            {
+                var unbound = constructor.GetParameters().FirstOrDefault(p => !p.HasDefaultValue && !scope.IsRegistered(p.ParameterType));
+                if (unbound is null)
+                {
+                    missing = null;
+                    break;
+                }
+                missing ??= unbound;
+            }
+            if (missing is not null)
+                throw new BindingException($"Binding {record.ImplementationType.Name} in '{name}': nothing is bound for {missing.ParameterType.FullName} (constructor parameter '{missing.Name}').");
+        }
     }
 
     private void CollectHooks(List<BindingRecord> records)

@@ -30,14 +30,18 @@ public interface ILateDisposable
     void LateDispose();
 }
 
-/// <summary>Marks a field, property or method that the container fills on injection.</summary>
+/// <summary>
+/// Marks a field, property or method that the container fills on injection. The member is required: when nothing
+/// is bound for it the injection fails, naming the member and the type (so a scene whose objects lack a binding
+/// fails its load).
+/// </summary>
 [AttributeUsage(AttributeTargets.Field | AttributeTargets.Property | AttributeTargets.Method | AttributeTargets.Parameter)]
 public sealed class InjectAttribute : Attribute
 {
     /// <summary>Resolve the binding made under this id instead of the plain one.</summary>
     public string? Id { get; init; }
 
-    /// <summary>Leave the member alone when nothing is bound for it.</summary>
+    /// <summary>Leave the member alone when nothing is bound for it; only for a dependency that a scene may lack by design.</summary>
     public bool Optional { get; init; }
 }
 

@@ -68,7 +68,7 @@ public sealed class RenderPass
         foreach (var (d, _) in _drawables)
         {
             try { d.Draw(ctx); }
-            catch (Exception e) { _world.Log.Exception(e, $"Drawing {d}"); }
+            catch (Exception e) { _world.ReportError(e, $"Drawing {d}"); }
         }
         LastDrawableCount = _drawables.Count;
     }
@@ -102,7 +102,7 @@ public sealed class RenderPass
                 {
                     if (c is not UIElement e || !e.IsActiveAndEnabled) continue;
                     try { e.Draw(ctx); }
-                    catch (Exception ex) { _world.Log.Exception(ex, $"Drawing {e}"); }
+                    catch (Exception ex) { _world.ReportError(ex, $"Drawing {e}"); }
                     count++;
                 }
             }

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Lunaveils.Engine.Core;
 using Lunaveils.Engine.Input;
+using Lunaveils.Engine.Logging;
 
 namespace Lunaveils.Engine.Hosting;
 
@@ -17,13 +18,22 @@ public sealed class HeadlessHost : IInputSource, IDisposable
     private bool _backspace;
     private bool _enter;
 
+    /// <summary>Without a world, the host makes a fail-fast one whose log it keeps in memory and checks.</summary>
     public HeadlessHost(World? world = null, float frameSeconds = 1f / 60f)
     {
-        World = world ?? new World();
+        if (world is null)
+        {
+            CheckedLog = new MemoryLogSink();
+            world = new World(new WorldOptions { Logger = new Logger(CheckedLog) });
+        }
+        World = world;
         FrameSeconds = frameSeconds;
     }
 
     public World World { get; }
+
+    /// <summary>The test's log: once the world is disposed, an error line in it that the test did not declare fails <see cref="Dispose"/>.</summary>
+    public MemoryLogSink? CheckedLog { get; init; }
 
     /// <summary>Seconds each <see cref="Step"/> advances.</summary>
     public float FrameSeconds { get; set; }
@@ -109,5 +119,9 @@ public sealed class HeadlessHost : IInputSource, IDisposable
         _enter = false;
     }
 
-    public void Dispose() => World.Dispose();
+    public void Dispose()
+    {
+        World.Dispose();
+        CheckedLog?.CheckErrors();
+    }
 }

@@ -1,3 +1,5 @@
+using System.Text.RegularExpressions;
+
 namespace Lunaveils.Engine.Logging;
 
 public enum LogLevel
@@ -86,10 +88,16 @@ public sealed partial class ConsoleLogSink(TextWriter? output = null) : ILogSink
     private static partial System.Text.RegularExpressions.Regex RichTextTag();
 }
 
-/// <summary>Keeps every line in memory; tests read it.</summary>
+/// <summary>
+/// Keeps every line in memory; tests read it. It also checks a test's errors: an error line that no
+/// <see cref="ExpectError(string)"/> or <see cref="AllowError"/> declaration matches, or an expected error that
+/// matched no line, fails <see cref="CheckErrors"/>.
+/// </summary>
 public sealed class MemoryLogSink : ILogSink
 {
     private readonly List<(LogLevel Level, string Message)> _lines = new();
+    private readonly List<Regex> _expected = new();
+    private readonly List<Regex> _allowed = new();
 
     public IReadOnlyList<(LogLevel Level, string Message)> Lines
     {
@@ -105,4 +113,60 @@ public sealed class MemoryLogSink : ILogSink
     {
         lock (_lines) _lines.Clear();
     }
+
+    /// <summary>Declares an error the test causes on purpose: error lines that contain this text pass the check.</summary>
+    public void ExpectError(string text) => ExpectError(new Regex(Regex.Escape(text), RegexOptions.CultureInvariant));
+
+    /// <summary>Declares an error the test causes on purpose: error lines this pattern finds pass the check.</summary>
+    public void ExpectError(Regex pattern)
+    {
+        lock (_lines) _expected.Add(pattern);
+    }
+
+    /// <summary>
+    /// Declares an error a fixture may cause without a test meaning it (a small test board that runs out of moves):
+    /// error lines that contain this text pass the check, and none need come.
+    /// </summary>
+    public void AllowError(string text)
+    {
+        lock (_lines) _allowed.Add(new Regex(Regex.Escape(text), RegexOptions.CultureInvariant));
+    }
+
+    /// <summary>The error lines that no declaration matches.</summary>
+    public IReadOnlyList<string> UnexpectedErrors
+    {
+        get
+        {
+            lock (_lines)
+                return _lines.Where(l => l.Level == LogLevel.Error
+                        && !_expected.Any(p => p.IsMatch(l.Message)) && !_allowed.Any(p => p.IsMatch(l.Message)))
+                    .Select(l => l.Message).ToArray();
+        }
+    }
+
+    /// <summary>Fails when an error line was not declared, or a declared error was never logged.</summary>
+    public void CheckErrors()
+    {
+        var unexpected = UnexpectedErrors;
+        string[] unmet;
+        lock (_lines)
+            unmet = _expected.Where(p => !_lines.Any(l => l.Level == LogLevel.Error && p.IsMatch(l.Message)))
+                .Select(p => p.ToString()).ToArray();
+        if (unexpected.Count == 0 && unmet.Length == 0) return;
+        var text = new System.Text.StringBuilder();
+        if (unexpected.Count > 0)
+        {
+            text.Append(unexpected.Count).AppendLine(" error line(s) nobody expected:");
+            foreach (var line in unexpected) text.Append("  ").AppendLine(line);
+        }
+        if (unmet.Length > 0)
+        {
+            text.Append(unmet.Length).AppendLine(" expected error(s) never logged:");
+            foreach (var pattern in unmet) text.Append("  /").Append(pattern).AppendLine("/");
+        }
+        throw new UnexpectedLogErrorException(text.ToString().TrimEnd());
+    }
 }
+
+/// <summary>Raised at the end of a test whose log holds an error nobody declared.</summary>
+public sealed class UnexpectedLogErrorException(string message) : Exception(message);

@@ -125,7 +125,7 @@ public sealed class SceneManager
             {
                 if (!scene.IsLoaded) continue;
                 try { SceneLoaded?.Invoke(scene, mode); }
-                catch (Exception e) { _world.Log.Exception(e, $"sceneLoaded listener for '{scene.Name}'"); }
+                catch (Exception e) { _world.ReportError(e, $"sceneLoaded listener for '{scene.Name}'"); }
             }
         }
     }
@@ -191,7 +191,12 @@ public sealed class SceneManager
             // Nothing half loaded: drop what was built.
             construction?.Abandon();
             scene.IsUnloading = true;
-            foreach (var root in scene.Roots.ToArray()) _world.DestroyImmediate(root);
+            foreach (var root in scene.Roots.ToArray())
+            {
+                // The build's own fault is the one to report; a fault while dropping its objects is logged.
+                try { _world.DestroyImmediate(root); }
+                catch (Exception e) { _world.Log.Exception(e, $"Dropping '{root.Name}' of the failed scene '{name}'"); }
+            }
             _loaded.Remove(scene);
             scene.IsLoaded = false;
             try { context?.Dispose(); }
@@ -207,32 +212,43 @@ public sealed class SceneManager
         return scene;
     }
 
+    /// <summary>Unloads the scene to the end whatever its objects throw (with fail-fast on, the first fault is rethrown afterwards).</summary>
     private void DoUnload(Scene scene)
     {
         if (scene.IsUnloading || scene.IsPersistent) return;
         scene.IsUnloading = true;
-        foreach (var root in scene.Roots.ToArray())
+        _world.BeginTeardown();
+        try
         {
-            try { _world.DestroyImmediate(root); }
-            catch (Exception e) { _world.Log.Exception(e, $"Destroying '{root.Name}' of scene '{scene.Name}'"); }
+            foreach (var root in scene.Roots.ToArray())
+            {
+                try { _world.DestroyImmediate(root); }
+                catch (Exception e) { _world.ReportError(e, $"Destroying '{root.Name}' of scene '{scene.Name}'"); }
+            }
+            try { scene.Context?.Dispose(); }
+            catch (Exception e) { _world.ReportError(e, $"Disposing the container of scene '{scene.Name}'"); }
+            _loaded.Remove(scene);
+            scene.IsLoaded = false;
+            if (ActiveScene == scene)
+            {
+                ActiveScene = _loaded.LastOrDefault();
+                ActiveSceneChanged?.Invoke(scene, ActiveScene);
+            }
+            try { SceneUnloaded?.Invoke(scene); }
+            catch (Exception e) { _world.ReportError(e, $"sceneUnloaded listener for '{scene.Name}'"); }
         }
-        try { scene.Context?.Dispose(); }
-        catch (Exception e) { _world.Log.Exception(e, $"Disposing the container of scene '{scene.Name}'"); }
-        _loaded.Remove(scene);
-        scene.IsLoaded = false;
-        if (ActiveScene == scene)
-        {
-            ActiveScene = _loaded.LastOrDefault();
-            ActiveSceneChanged?.Invoke(scene, ActiveScene);
-        }
-        try { SceneUnloaded?.Invoke(scene); }
-        catch (Exception e) { _world.Log.Exception(e, $"sceneUnloaded listener for '{scene.Name}'"); }
+        finally { _world.EndTeardown(); }
     }
 
     internal void UnloadAllForShutdown()
     {
         _pending.Clear();
-        foreach (var s in _loaded.ToArray().Reverse()) DoUnload(s);
-        foreach (var root in PersistentScene.Roots.ToArray()) _world.DestroyImmediate(root);
+        _world.BeginTeardown();
+        try
+        {
+            foreach (var s in _loaded.ToArray().Reverse()) DoUnload(s);
+            foreach (var root in PersistentScene.Roots.ToArray()) _world.DestroyImmediate(root);
+        }
+        finally { _world.EndTeardown(); }
     }
 }

@@ -17,9 +17,9 @@ public class GridDecoration : Component
 
     private const float GlideSnap = 0.1f;
 
-    [Inject(Optional = true)] public IGoalObjectPool? _goalObjectPool;
+    [Inject] public IGoalObjectPool _goalObjectPool = null!;
     [Inject] public SignalBus signals = null!;
-    [Inject(Optional = true)] public IBoardEffectSpawner? effects;
+    [Inject] public IBoardEffectSpawner effects = null!;
     [Inject] public MatchThreeSetting _matchThreeSetting = null!;
     [Inject] public BoardSprites sprites = null!;
 

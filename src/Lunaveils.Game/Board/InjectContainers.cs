@@ -13,7 +13,7 @@ public sealed class TileInjectContainer
     [Inject] public MatchThreeSetting _matchThreeSetting = null!;
     [Inject] public MatchThreeAssets _asset = null!;
     [Inject] public SignalBus signals = null!;
-    [Inject(Optional = true)] public IGoalObjectPool? _goalObjectPool;
+    [Inject] public IGoalObjectPool _goalObjectPool = null!;
     [Inject] public MatchThreeBoard grids = null!;
     [Inject] public BoardPool _boardPool = null!;
     [Inject] public TileSpawnerSystem _tileSpawnerSystem = null!;

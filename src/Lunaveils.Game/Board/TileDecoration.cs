@@ -19,7 +19,7 @@ public class TileDecoration : Component
 
     [Inject] public SignalBus signals = null!;
     [Inject] public BoardSprites sprites = null!;
-    [Inject(Optional = true)] public IBoardEffectSpawner? effects;
+    [Inject] public IBoardEffectSpawner effects = null!;
 
     private int _hp;
 

@@ -18,8 +18,8 @@ using Productions = Orvani.Lunaveils.Foundation.ZORConstants.Scenes.Productions;
 namespace Orvani.Lunaveils.Estate;
 
 /// <summary>
-/// "04-Environment" until the estate is built: the manor at night, the player's level and a Play button that asks
-/// for the current level and goes to "05-Match-Three" through the loading scene.
+/// "04-Environment" until the estate is built: the manor at night, the player's lives, the player's level and a
+/// Play button that asks for the current level and goes to "05-Match-Three" through the loading scene.
 /// </summary>
 public sealed class EnvironmentScene : SceneDefinition
 {
@@ -28,7 +28,11 @@ public sealed class EnvironmentScene : SceneDefinition
 
     public override string Name => Productions.ENVIRONMENT;
 
-    public override IEnumerable<Installer> GetInstallers() => [new Level.LoadoutWindowsInstaller(Productions.ENVIRONMENT)];
+    public override IEnumerable<Installer> GetInstallers() =>
+    [
+        new Level.LoadoutWindowsInstaller(Productions.ENVIRONMENT, extraStates: LiveOps.LiveOpsWindowViews.LivesStates(),
+            extraWindows: LiveOps.LiveOpsWindowViews.LivesWindows()),
+    ];
 
     public override void Build(SceneBuildContext context)
     {
@@ -39,7 +43,12 @@ public sealed class EnvironmentScene : SceneDefinition
         estate.RaycastTarget = false;
         estate.Painter = EstateArt.Manor(world);
 
-        var badge = root.UIChild("Level Badge").Place(new Vector2(0.5f, 0), new Vector2(620, 190), new Vector2(0, 110), new Vector2(0.5f, 0)).GameObject;
+        // The header's lives stand in the top corner until the estate's header holds them.
+        LiveOps.LiveOpsWindowViews.Register(world.Templates);
+        world.Templates.Instantiate(LiveOps.LiveOpsWindowViews.HeaderLifeWidget, root, context.Context);
+        root.AddComponent<LiveOps.LivesWindowOnReturn>();
+
+        var badge = root.UIChild("Level Badge").Place(new Vector2(0.5f, 0), new Vector2(620, 190), new Vector2(0, 190), new Vector2(0.5f, 0)).GameObject;
         var badgeImage = badge.AddComponent<Image>();
         badgeImage.RaycastTarget = false;
         badgeImage.Painter = EstateArt.LevelBadge;
@@ -70,7 +79,7 @@ public sealed class EnvironmentViewController : Component
     [Inject] private LocalizationSystem _localization = null!;
     [Inject] private PlayerLevelProgressSystem _levels = null!;
     [Inject] private LevelDataLoader _levelData = null!;
-    [Inject(Optional = true)] private Level.UIOpenLoadout? _loadoutOpener = null;
+    [Inject] private Level.UIOpenLoadout _loadoutOpener = null!;
 
     private readonly CompositeDisposable _listening = new();
     private bool _leaving;

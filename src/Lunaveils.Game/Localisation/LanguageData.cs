@@ -28,9 +28,10 @@ public sealed class LanguageData
         get
         {
             var term = LanguageNameTermPrefix + languageCode;
-            if (LocalizationManager.Current?.TryGetTranslation(term, out var text) == true)
+            var texts = LocalizationWrapper.Current;
+            if (texts.TryGetTranslation(term, out var text))
             {
-                var parsed = LocalizationManager.Current.Wrapper.ParseTranslation(text);
+                var parsed = texts.ParseTranslation(text);
                 if (parsed.Length > 0) return parsed;
             }
             return languageName;

@@ -51,7 +51,6 @@ public sealed class LocalizationSystem : IInitializable, IDisposable
 
     public void Initialize()
     {
-        LocalizationManager.Current = _package;
         LoadLanguageData();
         if (_subscribed) return;
         _package.LocalizeEvent += OnLocalizeEventHandler;
@@ -62,7 +61,6 @@ public sealed class LocalizationSystem : IInitializable, IDisposable
     {
         if (_subscribed) _package.LocalizeEvent -= OnLocalizeEventHandler;
         _subscribed = false;
-        if (LocalizationManager.Current == _package) LocalizationManager.Current = null;
     }
 
     public bool SystemLanguageExists() => FindSystemLanguage() is not null;

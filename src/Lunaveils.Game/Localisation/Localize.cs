@@ -1,4 +1,5 @@
 using Lunaveils.Engine.Core;
+using Lunaveils.Engine.DI;
 using Lunaveils.Engine.UI;
 using Orvani.Lunaveils.Foundation;
 
@@ -11,16 +12,19 @@ namespace Orvani.Lunaveils.Localisation;
 /// </summary>
 public sealed class Localize : Component
 {
+    [Inject] private LocalizationWrapper _texts = null!;
     private LocalizationManager? _package;
     private string _term = "";
+    private bool _enabled;
 
+    /// <summary>The term shown; while the component is enabled a new term is applied at once.</summary>
     public string Term
     {
         get => _term;
         set
         {
             _term = value ?? "";
-            if (IsActiveAndEnabled) OnLocalize();
+            if (_enabled) OnLocalize();
         }
     }
 
@@ -34,7 +38,7 @@ public sealed class Localize : Component
     public void OnLocalize()
     {
         if (_term.Length == 0) return;
-        MainTranslation = LocalizationWrapper.Current.GetTranslation(_term);
+        MainTranslation = _texts.GetTranslation(_term);
         LocalizeCallBack?.Invoke();
         if (GetComponent<Text>() is { } text) text.Value = MainTranslation;
         else if (GetComponent<Button>() is { } button) button.Label = MainTranslation;
@@ -43,13 +47,15 @@ public sealed class Localize : Component
 
     protected override void OnEnable()
     {
-        _package = LocalizationManager.Current;
+        _enabled = true;
+        _package = _texts.Package;
         if (_package is not null) _package.LocalizeEvent += OnLocalize;
         OnLocalize();
     }
 
     protected override void OnDisable()
     {
+        _enabled = false;
         if (_package is not null) _package.LocalizeEvent -= OnLocalize;
         _package = null;
     }
@@ -58,12 +64,17 @@ public sealed class Localize : Component
 /// <summary>Expands the terms embedded between braces in the texts its object's <see cref="Localize"/> applies.</summary>
 public sealed class LocalizationDynamicParser : Component
 {
+    [Inject] private LocalizationWrapper _texts = null!;
+
     public Localize? localize { get; private set; }
 
     protected override void Awake()
     {
         localize = GetComponent<Localize>();
-        if (localize is not null) localize.LocalizeCallBack += OnModifyLocalization;
+        if (localize is null) return;
+        localize.LocalizeCallBack += OnModifyLocalization;
+        // The localise component may have applied its text already, before this one woke.
+        if (localize.IsActiveAndEnabled) localize.OnLocalize();
     }
 
     protected override void OnDestroy()
@@ -74,6 +85,6 @@ public sealed class LocalizationDynamicParser : Component
     public void OnModifyLocalization()
     {
         if (localize is null || string.IsNullOrEmpty(localize.MainTranslation)) return;
-        localize.MainTranslation = LocalizationWrapper.Current.ParseTranslation(localize.MainTranslation);
+        localize.MainTranslation = _texts.ParseTranslation(localize.MainTranslation);
     }
 }

@@ -2,6 +2,7 @@ using Lunaveils.Engine.Core;
 using Lunaveils.Engine.DI;
 using Orvani.Lunaveils.Contracts;
 using Orvani.Lunaveils.Foundation;
+using Orvani.Lunaveils.Localisation;
 using R3;
 using Steps = Orvani.Lunaveils.Foundation.InitialLoadConstant.CheckLoginEnum;
 
@@ -13,14 +14,14 @@ namespace Orvani.Lunaveils.Online;
 /// data and the friends' scores. A failed log-in does not fail the stage: the front passes it on as a success
 /// without a user id and the game plays offline. Progress and errors go out on the stage's own signals.
 /// </summary>
-public sealed class CheckLoginSystem(SignalBus signals, TimeProvider clock, ICloudSaveService cloudSaveService, ISocialService socialService,
-    AppEnvironmentData envData, World world)
+public sealed class CheckLoginSystem(SignalBus signals, LocalizationWrapper texts, TimeProvider clock, ICloudSaveService cloudSaveService,
+    ISocialService socialService, AppEnvironmentData envData, World world)
 {
     public const string SavedLoginVersionLog = "Successfully saved login version data on loading login";
 
     /// <summary>One value once the check has ended well; its progress and end go out on the check's stage signals.</summary>
     public Observable<Unit> CheckLogin()
-        => InitialLoadStage.Run<Steps, Unit>(signals, InitialLoadSignal.CheckLoginSystemSignal.Family, ClientStream, clock);
+        => InitialLoadStage.Run<Steps, Unit>(signals, InitialLoadSignal.CheckLoginSystemSignal.Family, texts, ClientStream, clock);
 
     /// <summary>The stage's work, as <see cref="CheckLoginStatus"/> gives it.</summary>
     public Observable<Unit> ClientStream(InitialLoadStage stage) => CheckLoginStatus(stage);

@@ -46,12 +46,14 @@ public sealed class AdsService
     public const string SkipTerm = "Ads/standin/skip";
 
     private readonly World _world;
+    private readonly LocalizationWrapper _texts;
     private bool _ready = true;
     private string? _failNext;
 
-    public AdsService(World world)
+    public AdsService(World world, LocalizationWrapper texts)
     {
         _world = world;
+        _texts = texts;
     }
 
     /// <summary>Seconds the stand-in video runs when not skipped.</summary>
@@ -134,7 +136,7 @@ public sealed class AdsService
             observer.OnNext(result!);
             observer.OnCompleted();
         }
-        var view = AdsVideoView.Create(scene, videoSeconds, timeOutSeconds, End);
+        var view = AdsVideoView.Create(scene, _texts, videoSeconds, timeOutSeconds, End);
         currentVideo = view;
         return Disposable.Create(() => done = true);
     }
@@ -161,9 +163,9 @@ public sealed class AdsVideoView : Component
     /// <summary>Share of the video watched, 0 to 1.</summary>
     public float progress => _seconds <= 0f ? 1f : Math.Clamp(_elapsed / _seconds, 0f, 1f);
 
-    internal static AdsVideoView Create(global::Lunaveils.Engine.Scenes.Scene scene, float seconds, float timeOut, Action<AdsResult?, Exception?> end)
+    internal static AdsVideoView Create(global::Lunaveils.Engine.Scenes.Scene scene, LocalizationWrapper texts, float seconds, float timeOut,
+        Action<AdsResult?, Exception?> end)
     {
-        var texts = LocalizationWrapper.Current;
         var root = scene.CreateObject("Rewarded Ad");
         root.AddComponent<Canvas>().SortOrder = AdsService.OverlaySortOrder;
         var view = root.AddComponent<AdsVideoView>();

@@ -13,10 +13,10 @@ namespace Orvani.Lunaveils.Shop;
 /// <summary>The pre-level window's move-bonus button: offered when an ad is ready, the bonus is not already won and the player's level is high enough.</summary>
 public sealed class GUILoadoutRewardedVideo : Component
 {
-    [Inject(Optional = true)] private AdsService? _ads = null;
-    [Inject(Optional = true)] private BookKeepingPlayerData? _bookKeepingPlayerData = null;
-    [Inject(Optional = true)] private PlayerStateData? _playerStateData = null;
-    [Inject(Optional = true)] private GameConfigGetter? _config = null;
+    [Inject] private AdsService _ads = null!;
+    [Inject] private BookKeepingPlayerData _bookKeepingPlayerData = null!;
+    [Inject] private PlayerStateData _playerStateData = null!;
+    [Inject] private GameConfigGetter _config = null!;
 
     public bool isAvailable
         => _ads is { isRewardedAdsReady: true }

@@ -20,8 +20,8 @@ public sealed class ShopWindow : Component
     public const string InfoTerm = "UI-new/shop/window/not_open";
     public const string OkTerm = "UI-new/general/button/ok";
 
-    [Inject(Optional = true)] private UIEvent? _uiEvent = null;
-    [Inject(Optional = true)] private LocalizationWrapper? _localization = null;
+    [Inject] private UIEvent _uiEvent = null!;
+    [Inject] private LocalizationWrapper _localization = null!;
     private Text _title = null!;
     private Text _info = null!;
     private Button _ok = null!;
@@ -95,7 +95,7 @@ public sealed class ShopWindow : Component
     {
         _ok.OnClick.AddListener(Close);
         _close.OnClick.AddListener(Close);
-        var texts = _localization ?? LocalizationWrapper.Current;
+        var texts = _localization;
         _title.Value = texts.GetTranslation(TitleTerm);
         _info.Value = texts.GetTranslation(InfoTerm);
         _ok.Label = texts.GetTranslation(OkTerm);

@@ -19,7 +19,7 @@ public class ExplosiveTile : Tile
     [Inject] public BookKeepingMatchThreeData bookKeepingMatchThreeData = null!;
     [Inject] public DynamicPoolManager _dynamicPoolManager = null!;
     [Inject] public SpecialSprites specialSprites = null!;
-    [Inject(Optional = true)] public GameConfigGetter? gameConfigGetter;
+    [Inject] public GameConfigGetter gameConfigGetter = null!;
 
     private IDisposable? _stateBeforeSubscription;
     private ExplosionRadius? _reservedRadius;

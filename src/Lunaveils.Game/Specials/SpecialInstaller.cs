@@ -33,6 +33,7 @@ public sealed class SpecialInstaller : Installer
         binder.DeclareSignal<MatchThreeSignal.BombDespawnedSignal>();
         binder.DeclareSignal<ExplosionForceSignal>();
         binder.BindFactory(c => c.Resolve<Scene>().CreateObject(POOL_OBJECT).AddComponent<DynamicPoolManager>());
+        binder.Bind<IBoardEffectSpawner, BoardEffectSpawner>();
         binder.Bind<SpecialSprites>();
         binder.Bind<IExplosionTurnLoop, LevelExplosionTurnLoop>();
         binder.Bind<SmartBombController>();

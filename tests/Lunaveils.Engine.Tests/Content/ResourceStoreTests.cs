@@ -18,7 +18,11 @@ public sealed class ResourceStoreTests : IDisposable
         _store = new ResourceStore(new Logger(_log), _root);
     }
 
-    public void Dispose() => Directory.Delete(_folder, recursive: true);
+    public void Dispose()
+    {
+        Directory.Delete(_folder, recursive: true);
+        _log.CheckErrors();
+    }
 
     private void Write(string relative, string text)
     {

@@ -9,7 +9,10 @@ internal static class TestWorld
     public static HeadlessHost Create(out MemoryLogSink log)
     {
         log = new MemoryLogSink();
-        return new HeadlessHost(new World(new WorldOptions { Logger = new Logger(log), StartTime = new DateTimeOffset(2026, 1, 1, 0, 0, 0, TimeSpan.Zero) }));
+        return new HeadlessHost(new World(new WorldOptions { Logger = new Logger(log), StartTime = new DateTimeOffset(2026, 1, 1, 0, 0, 0, TimeSpan.Zero) }))
+        {
+            CheckedLog = log,
+        };
     }
 
     public static HeadlessHost Create() => Create(out _);

@@ -247,7 +247,7 @@ public class CutsceneDirectorTests
         CutsceneEvents.Of(host.World).CutsceneStarted += _ => heard++;
         director.Play();
         Assert.Equal(1, heard);
-        Assert.Contains(log.Errors(), e => e.Contains("listener fault", StringComparison.Ordinal));
+        log.ExpectError("listener fault");
         Assert.True(director.IsActive);
     }
 

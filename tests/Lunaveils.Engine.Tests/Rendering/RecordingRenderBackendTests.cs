@@ -15,7 +15,11 @@ public sealed class RecordingRenderBackendTests : IDisposable
         _b = new RecordingRenderBackend(log: new Logger(_lines));
     }
 
-    public void Dispose() => Directory.Delete(_dir, recursive: true);
+    public void Dispose()
+    {
+        Directory.Delete(_dir, recursive: true);
+        _lines.CheckErrors();
+    }
 
     [Fact]
     public void Counts_the_calls_of_the_current_frame()
@@ -202,7 +206,11 @@ public sealed class FontTests : IDisposable
     private readonly string _dir = Directory.CreateTempSubdirectory("lunaveils-fonts-").FullName;
     private readonly MemoryLogSink _lines = new();
 
-    public void Dispose() => Directory.Delete(_dir, recursive: true);
+    public void Dispose()
+    {
+        Directory.Delete(_dir, recursive: true);
+        _lines.CheckErrors();
+    }
 
     private string Touch(string name)
     {

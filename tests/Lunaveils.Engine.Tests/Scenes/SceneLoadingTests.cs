@@ -23,6 +23,73 @@ public class SceneLoadingTests
         protected internal override void Awake() => SawServiceInAwake = Service is not null;
     }
 
+    private sealed class Missing;
+
+    private sealed class NeedsMissing(Missing missing)
+    {
+        public Missing Missing { get; } = missing;
+    }
+
+    private sealed class WaitsLazily(Lazy<SceneService> service, Missing? missing = null)
+    {
+        public Lazy<SceneService> Service { get; } = service;
+        public Missing? Missing { get; } = missing;
+    }
+
+    private sealed class NeedsMissingMember : Component
+    {
+        [Inject] public SceneService Service = null!;
+        [Inject] public Missing Missing = null!;
+    }
+
+    private sealed class MayMissMember : Component
+    {
+        [Inject] public SceneService Service = null!;
+        [Inject(Optional = true)] public Missing? Missing = null;
+    }
+
+    public static TheoryData<string, Action<Binder>, Action<SceneBuildContext>, string?> MissingBindings => new()
+    {
+        // what the scene lacks, its bindings, its objects, the error its load fails with (none: it loads)
+        {
+            "a constructor parameter nobody asks for yet", b => b.Bind<NeedsMissing>(), _ => { },
+            "Binding NeedsMissing in 'S': nothing is bound for Lunaveils.Engine.Tests.Scenes.SceneLoadingTests+Missing (constructor parameter 'missing')."
+        },
+        {
+            "a required member", _ => { }, ctx => ctx.CreateObject("x").AddComponent<NeedsMissingMember>(),
+            "Injecting NeedsMissingMember.Missing: nothing is bound for Lunaveils.Engine.Tests.Scenes.SceneLoadingTests+Missing."
+        },
+        { "an optional member", _ => { }, ctx => ctx.CreateObject("x").AddComponent<MayMissMember>(), null },
+        { "a parameter with a default, beside a lazy one", b => b.Bind<WaitsLazily>(), _ => { }, null },
+    };
+
+    [Theory]
+    [MemberData(nameof(MissingBindings))]
+    public void A_missing_binding_fails_the_scene_load_at_once_naming_the_type_and_the_member(string what, Action<Binder> bind,
+        Action<SceneBuildContext> build, string? error)
+    {
+        using var host = TestWorld.Create();
+        var world = host.World;
+        world.CreateProjectContext([new ActionInstaller(b => b.BindInstance(new List<string>()))]);
+        world.Scenes.Register(new DelegateSceneDefinition("S", build, () => [new ActionInstaller(b =>
+        {
+            b.BindInterfacesAndSelfTo<SceneService>();
+            bind(b);
+        })]));
+
+        if (error is null)
+        {
+            var scene = world.Scenes.LoadScene("S");
+            Assert.Null(world.FindFirst<MayMissMember>()?.Missing);
+            Assert.NotNull(scene.Context!.TryResolve<WaitsLazily>()?.Service.Value ?? world.FindFirst<MayMissMember>()?.Service);
+            return;
+        }
+        var e = Assert.Throws<BindingException>(() => world.Scenes.LoadScene("S"));
+        Assert.Equal(error, e.Message);
+        Assert.Empty(world.Scenes.LoadedScenes);
+        Assert.NotEmpty(what);
+    }
+
     private static SceneDefinition Def(string name, Action<SceneBuildContext>? build = null)
         => new DelegateSceneDefinition(name, ctx =>
         {
@@ -91,6 +158,7 @@ public class SceneLoadingTests
         var ex = Assert.Throws<SceneNotFoundException>(() => world.Scenes.LoadSceneAsync("Nope"));
         Assert.Contains("'Nope'", ex.Message);
 
+        log.ExpectError("Loading scene 'Broken' failed");
         world.Scenes.Register(Def("Broken", _ => throw new InvalidOperationException("boom")));
         var op = world.Scenes.LoadSceneAsync("Broken");
         host.Step();
@@ -100,7 +168,6 @@ public class SceneLoadingTests
         Assert.Null(world.Scenes.ActiveScene);
         Assert.Empty(world.FindAll<NeedsService>());
         Assert.DoesNotContain("Broken.init", journal);
-        Assert.Contains(log.Lines, l => l.Message.Contains("Loading scene 'Broken' failed"));
     }
 
     [Fact]

@@ -64,7 +64,7 @@ internal sealed class AudioWorld : IDisposable
     public AudioWorld(int level = 2, bool musicOn = true, bool sfxOn = true, bool bindSettings = true, bool start = true, Action<Binder>? more = null)
     {
         Log = new MemoryLogSink();
-        Host = new HeadlessHost(new World(new WorldOptions { Logger = new EngineLogger(Log) }));
+        Host = new HeadlessHost(new World(new WorldOptions { Logger = new EngineLogger(Log) })) { CheckedLog = Log };
         World.CreateProjectContext([new MatchThreeProjectFallbackInstaller(startLevel: level, declareSignals: true)], b =>
         {
             if (bindSettings) AudioBindings.Bind(b, Device, musicOn, sfxOn);

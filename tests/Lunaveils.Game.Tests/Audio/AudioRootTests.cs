@@ -143,8 +143,8 @@ public class AudioRootTests
     {
         using var w = new AudioWorld(bindSettings: false);
 
-        Assert.Contains("Missing BGM Control Manager", w.Lines(LogLevel.Error));
-        Assert.Contains("Missing SFX Control Manager", w.Lines(LogLevel.Error));
+        w.Log.ExpectError("Missing BGM Control Manager");
+        w.Log.ExpectError("Missing SFX Control Manager");
         Assert.Equal(0f, w.Decibels(AudioMixer.MusicVolume));
         Assert.Equal([TITLE_THEME], Heard.Music(w.Device));
     }

@@ -82,6 +82,7 @@ public class ClipItemTests
 
         Assert.Single(w.Device.Played);
         Assert.Contains("'Ghost'", Assert.Single(w.Lines(LogLevel.Error)));
+        w.Log.ExpectError("'Ghost'");
     }
 
     private sealed class FloatTolerance(float tolerance) : IEqualityComparer<float>

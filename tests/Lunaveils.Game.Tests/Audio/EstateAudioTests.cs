@@ -299,7 +299,7 @@ public class EstateAudioTests
         Assert.Empty(w.Lines(LogLevel.Error));
 
         silent.PlayAudio();
-        Assert.Contains("Missing Audio Clip On Environment Audio Object : Empty", w.Lines(LogLevel.Error));
+        w.Log.ExpectError("Missing Audio Clip On Environment Audio Object : Empty");
 
         var leaving = Place<EnvironmentAudioPlayer>(w, scene, "Leaving", p =>
         {

@@ -1,3 +1,4 @@
+using System.Text.RegularExpressions;
 using Lunaveils.Engine.Logging;
 using Orvani.Lunaveils.App;
 using Orvani.Lunaveils.Board;
@@ -67,7 +68,7 @@ public class BoardBuildingTests
         var controller = f.World.FindFirst<TileController>()!;
         Assert.False(controller.BoardBuilt);
         Assert.Contains("cell (column 2, row 0)", controller.Refusal);
-        Assert.Contains(f.Lines(LogLevel.Error), line => line.Contains("Level refused") && line.Contains("Fixture") && line.Contains("cell (column 2, row 0)"));
+        f.Log.ExpectError(new Regex(@"Level refused.*Fixture.*cell \(column 2, row 0\)"));
     }
 
     [Fact]

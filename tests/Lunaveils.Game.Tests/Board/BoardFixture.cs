@@ -23,7 +23,11 @@ internal sealed class BoardFixture : IDisposable
     public BoardFixture(string levelJson, int seed = 7, string levelName = "Fixture", Action<World>? beforeLoad = null, bool build = true)
     {
         Log = new MemoryLogSink();
-        Host = new HeadlessHost(new World(new WorldOptions { Logger = new EngineLogger(Log) }));
+        Host = new HeadlessHost(new World(new WorldOptions { Logger = new EngineLogger(Log) })) { CheckedLog = Log };
+        // Fixture boards are small pictures that often hold no move: building and the reshuffle then give up
+        // with these errors, as they are meant to.
+        Log.AllowError("ZOR ERROR : Reinit Failed. Level Not Valid. No Solution");
+        Log.AllowError("Cannot reshuffle magic swap. Give Up!");
         World.CreateProjectContext([new MatchThreeBookKeepingInstaller()], b => b.BindInstance<IRandom>(new SeededRandom(seed)));
         LoadData = World.ProjectContext.Resolve<BookKeepingMatchThreeLoadData>();
         LoadData.levelContentData = new LevelContentData { levelName = levelName, levelContent = levelJson };
@@ -82,7 +86,7 @@ internal sealed class BoardFixture : IDisposable
         return true;
     }
 
-    public void Dispose() => Host.World.Dispose();
+    public void Dispose() => Host.Dispose();
 }
 
 /// <summary>Level files written from a picture of the board: one string per row, one character per cell.</summary>

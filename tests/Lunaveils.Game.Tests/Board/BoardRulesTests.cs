@@ -92,6 +92,9 @@ public class BoardRulesTests
         Assert.False(tile.HasDecoration);
         Assert.False(tile.isExploded);
         Assert.Equal(1, layers);
+        // The broken layer plays its effect where the tile is.
+        Assert.Contains(f.World.FindAll<Orvani.Lunaveils.Specials.BurstEffect>(), e => e.IsActiveAndEnabled && e.GameObject.Name == "Effects/DecorationBreak"
+            && Math.Abs(e.Transform.Position.X - tile.Transform.Position.X) < 0.01f && Math.Abs(e.Transform.Position.Y - tile.Transform.Position.Y) < 0.01f);
     }
 
     [Fact]

@@ -6,13 +6,17 @@ namespace Orvani.Lunaveils.Tests.Config;
 /// <summary>The configuration stage over HTTP against the content host, started on a free port of 127.0.0.1.</summary>
 public sealed class ConfigStageHostTests : IAsyncLifetime
 {
+    private const float RealServerTimeOut = 3600f;
+
     private HostedContent _content = null!;
     private PatchRig _rig = null!;
 
     public async Task InitializeAsync()
     {
         _content = await HostedContent.StartAsync();
-        _rig = new PatchRig(rootUrl: _content.Root);
+        // The rig's frames move the loop clock far faster than real time, and a real server answers in real time:
+        // the download's time-out (on the loop clock) is set well beyond what a busy machine needs.
+        _rig = new PatchRig(rootUrl: _content.Root, timeOutSeconds: RealServerTimeOut);
     }
 
     public async Task DisposeAsync()
@@ -52,6 +56,7 @@ public sealed class ConfigStageHostTests : IAsyncLifetime
     public void A_remote_copy_asking_for_a_newer_app_gives_the_mandatory_update_and_is_still_applied()
     {
         Publish("1.2.0", [], compatibility: "9.0.0");
+        _rig.T.Log.ExpectError("Force Update to: 9.0.0\nMandatory update required");
 
         var probe = _rig.RunStage();
 
@@ -110,7 +115,7 @@ public sealed class ConfigStageHostTests : IAsyncLifetime
     {
         var shipped = Path.Combine(AppContext.BaseDirectory, "content", "Remote");
         await using var host = await ContentHost.StartAsync(shipped);
-        using var rig = new PatchRig(rootUrl: host.BaseAddress.ToString());
+        using var rig = new PatchRig(rootUrl: host.BaseAddress.ToString(), timeOutSeconds: RealServerTimeOut);
         rig.WriteResource(LocalConfigManager.DEFAULT_CONFIG_PATH + ".json", ContentFixture.Resources.LoadText(LocalConfigManager.DEFAULT_CONFIG_PATH)!);
 
         var probe = rig.RunStage();

@@ -1,3 +1,4 @@
+using System.Text.RegularExpressions;
 using Lunaveils.Engine.Logging;
 using System.Net;
 using System.Net.Sockets;
@@ -108,7 +109,7 @@ public sealed class ConfigStageTests : IDisposable
 
         Assert.Equal("builtin", AppliedTag(probe));
         Assert.Equal("1.2.0", _rig.StoredConfigVersion);
-        Assert.Contains(_rig.T.Lines(LogLevel.Error), l => l.Contains("Stored configuration unreadable"));
+        _rig.T.Log.ExpectError("Stored configuration unreadable");
     }
 
     [Theory]
@@ -175,7 +176,7 @@ public sealed class ConfigStageTests : IDisposable
         Assert.False(_rig.Player.isAppVersionOutOfDate.Value);
         Assert.Equal([1, 2, 3, 4, 5, 11], _rig.Events.StageCounts);
         Assert.Contains("Success", _rig.Events.Lines);
-        Assert.Contains(_rig.T.Lines(LogLevel.Error), l => l.Contains("offline\nContinue to next stream"));
+        _rig.T.Log.ExpectError("offline\nContinue to next stream");
     }
 
     [Theory]
@@ -187,6 +188,7 @@ public sealed class ConfigStageTests : IDisposable
         bool outOfDate, bool mandatory)
     {
         _rig.Services.AppVersion = app;
+        if (outOfDate) _rig.T.Log.ExpectError("[Downloading Config Stream]\n" + (mandatory ? "Force Update to: " : "Optional Update to: "));
 
         var probe = RunWithRemote(ConfigDocs.Doc("2.0.0", compatibility: compatibility, live: live, tag: "remote"));
 
@@ -243,6 +245,7 @@ public sealed class ConfigStageTests : IDisposable
     {
         _rig.Environment.ENV = AppENV.DEVELOPMENT;
         _rig.Queue.FailWith = new InvalidOperationException("queue broken");
+        _rig.T.Log.ExpectError("Cannot queue the save of the configuration: System.InvalidOperationException: queue broken");
 
         var probe = Start();
 
@@ -360,6 +363,6 @@ public sealed class ConfigStageTests : IDisposable
 
         Assert.Single(probe.Values);
         Assert.Equal(ConfigCheckResult.ERROR, rig.Analytics.configCheckResult);
-        Assert.Contains(rig.T.Lines(LogLevel.Error), l => l.Contains("[Downloading Config Stream]") && l.Contains("Continue to next stream"));
+        rig.T.Log.ExpectError(new Regex(@"\[Downloading Config Stream\](.|\n)*Continue to next stream"));
     }
 }

@@ -97,6 +97,8 @@ public sealed class ContentFuzzTests(ITestOutputHelper output)
     {
         using var f = new BoardFixture(text, seed, levelName: name, build: false,
             beforeLoad: w => w.Scenes.Register(new DelegateSceneDefinition("04-Environment", _ => { })));
+        // A mutant may be refused; the refusal is checked below, and any other error is a fault.
+        f.Log.AllowError("Level refused: ");
         var deadline = Stopwatch.StartNew();
         GameController? game = null;
         var refusal = f.Scene.Refusal;

@@ -7,11 +7,13 @@ using Orvani.Lunaveils.Data;
 
 namespace Orvani.Lunaveils.Tests.Config;
 
-public class GameConfigGetterTests
+public class GameConfigGetterTests : IDisposable
 {
     private readonly GameEconomyConfig _economy = new();
     private readonly GameAnalyticsConfig _analytics = new();
     private readonly MemoryLogSink _log = new();
+
+    public void Dispose() => _log.CheckErrors();
     private readonly GameConfigGetter _getter;
     private readonly GameConfigMutator _mutator;
 
@@ -54,6 +56,7 @@ public class GameConfigGetterTests
         Assert.Equal(20, player.GameConfig_Gameplay_GetMaxPlayableLevelLimit());
         Assert.Equal(4, player.GameConfig_RewardedAds_GetMaxWatch("LIVES"));
         Assert.Equal(60, player.GameConfig_RewardedAds_GetCooldown("LIVES"));
+        _log.ExpectError("[ZOR:Rewarded Ads] Rewarded Ads ID Not Found");
         Assert.Equal(1, player.GameConfig_RewardedAds_GetMaxWatch("NONE"));
         Assert.Equal(3600, player.GameConfig_RewardedAds_GetCooldown("NONE"));
     }
@@ -137,6 +140,7 @@ public class GameConfigGetterTests
         Assert.Equal((100, 200, 3600, 5, 1), (row.rewardMin, row.rewardMax, row.cooldown, row.unlockedAtLevel, row.maxWatch));
         Assert.Single(_economy.RewardedAdsCurrencyConstant);
         Assert.Equal(2, _log.Lines.Count(l => l.Level == LogLevel.Error && l.Message == "[ZOR:Rewarded Ads] Rewarded Ads ID Not Found"));
+        _log.ExpectError("[ZOR:Rewarded Ads] Rewarded Ads ID Not Found");
         Assert.Equal(10, _getter.GameConfig_RewardedAds_GetRewardMin("COINS").Value);
         Assert.Equal(20, _getter.GameConfig_RewardedAds_GetRewardMax(_economy.RewardedAdsCurrencyConstant[0]).Value);
         Assert.Equal(2, _log.Lines.Count);

@@ -173,6 +173,7 @@ public sealed class LevelDownloadPatchTests : IDisposable
     public void A_level_listed_twice_is_fetched_twice_stored_once_and_logged_as_a_duplicate()
     {
         var probe = Download("a", "a");
+        _rig.T.Log.ExpectError("Level Data Key Error [a] : Duplicate Level Detected");
 
         _web.Respond(ConfigDocs.Level(moves: 1));
         _web.Respond(ConfigDocs.Level(moves: 2));

@@ -14,7 +14,6 @@ public sealed class LevelDownloadViewTests : IDisposable
     private const string ProgressView = "Test/LevelDownloading";
     private const string FailedView = "Test/LevelDownloadingFailed";
 
-    private readonly ConfigStageReportHub _stage = new();
     private readonly UIFixture _ui;
 
     public LevelDownloadViewTests()
@@ -23,14 +22,16 @@ public sealed class LevelDownloadViewTests : IDisposable
             UIModelSettings.State(MainMenu, Replace), UIModelSettings.State(DownloadPeriodicChallengeLevelFailed, Overlay),
             UIModelSettings.State(Modal, Overlay), UIModelSettings.State(Transition_BlockerModal, Overlay),
         ]);
-        _ui = UIFixture.Create(states, [], registerMore: Register, bindMore: b => b.BindInstance(_stage));
+        _ui = UIFixture.Create(states, [], registerMore: Register, bindMore: b =>
+        {
+            InitialLoadSignal.PatchSystemSignal.Family.Declare(b);
+            b.BindInterfacesAndSelfTo<ConfigStageReportHub>();
+        });
     }
 
-    public void Dispose()
-    {
-        _ui.Dispose();
-        _stage.Dispose();
-    }
+    private ConfigStageReportHub Stage => _ui.Scene.Context!.Resolve<ConfigStageReportHub>();
+
+    public void Dispose() => _ui.Dispose();
 
     private static void Register(World world)
     {
@@ -61,12 +62,12 @@ public sealed class LevelDownloadViewTests : IDisposable
     {
         var view = Create(ProgressView).GetComponent<DownloadingLevelsViewController>()!;
 
-        _stage.ReportProgress(new ConfigStageProgress(1, 4, "Levels 25%"));
+        Stage.ReportProgress(new ConfigStageProgress(1, 4, "Levels 25%"));
 
         Assert.Equal(0.25f, view.progressBar!.Value, 3);
         Assert.Equal("Levels 25%", view.infoText!.Value);
         view.GameObject.SetActive(false);
-        _stage.ReportProgress(new ConfigStageProgress(4, 4, "Levels 100%"));
+        Stage.ReportProgress(new ConfigStageProgress(4, 4, "Levels 100%"));
         Assert.Equal("Levels 25%", view.infoText.Value);
     }
 

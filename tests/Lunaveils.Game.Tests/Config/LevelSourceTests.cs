@@ -34,6 +34,7 @@ public sealed class LevelSourceTests : IDisposable
     {
         _store.Dispose();
         _folder.Dispose();
+        _log.CheckErrors();
     }
 
     private static string Stored(string goalColour, int moves)
@@ -82,7 +83,7 @@ public sealed class LevelSourceTests : IDisposable
 
         Assert.Equal("", _levels.LoadLevelContent("L-02"));
         Assert.False(_levels.LevelDataExists("L-02"));
-        Assert.Contains(_log.Lines, l => l.Level == LogLevel.Error && l.Message.Contains("L-02"));
+        _log.ExpectError("Stored level L-02 unreadable, removed");
     }
 
     [Fact]

@@ -5,7 +5,7 @@ using Orvani.Lunaveils.Config;
 
 namespace Orvani.Lunaveils.Tests.Config;
 
-public class LocalConfigStoreTests
+public class LocalConfigStoreTests : IDisposable
 {
     private const string Key = LocalConfigManager.APP_CONFIG_KEY;
     private const string Document = """{"ver":{"configVersion":"3.0"},"misc":{"lifeMaximum":6}}""";
@@ -14,6 +14,8 @@ public class LocalConfigStoreTests
     private readonly MemorySaveStore _current = new();
     private readonly MemorySaveStore _legacy = new();
     private readonly MemoryLogSink _log = new();
+
+    public void Dispose() => _log.CheckErrors();
     private readonly LocalConfigManager _manager;
 
     public LocalConfigStoreTests()
@@ -60,7 +62,7 @@ public class LocalConfigStoreTests
         _queue.FailWith = new InvalidOperationException("queue is gone");
 
         Assert.False(_manager.SaveLocalConfig(Document));
-        Assert.Contains(_log.Lines, l => l.Level == LogLevel.Error && l.Message.Contains("queue is gone"));
+        _log.ExpectError("queue is gone");
     }
 
     [Fact]
@@ -79,7 +81,7 @@ public class LocalConfigStoreTests
         _legacy.Save(Key, Document);
 
         Assert.Equal(6, _manager.LoadLocalConfigObject()!.misc!.lifeMaximum);
-        Assert.Contains(_log.Lines, l => l.Message.Contains("Stored configuration unreadable"));
+        _log.ExpectError("Stored configuration unreadable");
     }
 
     [Fact]

@@ -7,7 +7,7 @@ using Orvani.Lunaveils.Foundation;
 
 namespace Orvani.Lunaveils.Tests.Config;
 
-public class RemoteAssetsConfigTests
+public class RemoteAssetsConfigTests : IDisposable
 {
     private sealed class Environment : IRemoteContentEnvironment
     {
@@ -17,6 +17,8 @@ public class RemoteAssetsConfigTests
 
     private readonly Environment _environment = new();
     private readonly MemoryLogSink _log = new();
+
+    public void Dispose() => _log.CheckErrors();
 
     private RemoteAssetsConfig Create(ResourceStore? resources = null) => new(_environment, resources ?? ContentFixture.Resources, new EngineLogger(_log));
 

@@ -18,13 +18,15 @@ namespace Orvani.Lunaveils.Tests.Estate;
 internal sealed class EstateFixture : IDisposable
 {
     public const float Frame = 1f / 16f;
-    private readonly List<string> _expectedErrors = new();
     private int _scenes;
 
     public EstateFixture(int seed = 7)
     {
         Log = new MemoryLogSink();
-        Host = new HeadlessHost(new World(new WorldOptions { Logger = new global::Lunaveils.Engine.Logging.Logger(Log), StartTime = new DateTimeOffset(2026, 1, 1, 0, 0, 0, TimeSpan.Zero) }), Frame);
+        Host = new HeadlessHost(new World(new WorldOptions { Logger = new global::Lunaveils.Engine.Logging.Logger(Log), StartTime = new DateTimeOffset(2026, 1, 1, 0, 0, 0, TimeSpan.Zero) }), Frame)
+        {
+            CheckedLog = Log,
+        };
         World.CreateProjectContext([], b => b.BindInstance<IRandom>(new SeededRandom(seed)));
     }
 
@@ -52,7 +54,7 @@ internal sealed class EstateFixture : IDisposable
     }
 
     /// <summary>An error line containing this text is part of what the test checks.</summary>
-    public void ExpectError(string contains) => _expectedErrors.Add(contains);
+    public void ExpectError(string contains) => Log.ExpectError(contains);
 
     /// <summary>Loads a scene built by <paramref name="build"/> (objects made there are injected from its container).</summary>
     public Scene Load(Action<SceneBuildContext> build, Action<Binder>? bindings = null)
@@ -93,13 +95,7 @@ internal sealed class EstateFixture : IDisposable
         return agent;
     }
 
-    public void Dispose()
-    {
-        var errors = Lines(LogLevel.Error).ToList();
-        Host.Dispose();
-        var unexpected = errors.Where(e => !_expectedErrors.Any(e.Contains)).ToList();
-        Assert.True(unexpected.Count == 0, "Unexpected errors in the log:\n" + string.Join("\n", unexpected));
-    }
+    public void Dispose() => Host.Dispose();
 
     /// <summary>A flat walk tile of one cell whose top is at <paramref name="top"/>.</summary>
     public static IsoBlock Tile(int x, int z, float top = 0f) => new(new Vector3(x, top - 0.5f, z), Vector3.One);

@@ -31,7 +31,7 @@ public class LevelSceneTests
         Assert.NotNull(f.Scene.Refusal);
         Assert.Contains("Level 42", f.Scene.Refusal);
         Assert.Contains(where, f.Scene.Refusal);
-        Assert.Contains(f.Lines(LogLevel.Error), line => line.Contains("Level refused") && line.Contains(where));
+        f.Log.ExpectError("Level refused: " + f.Scene.Refusal);
         f.Host.Step(1);
         var shown = f.World.FindObject("Refusal Canvas")?.GetComponentsInChildren<global::Lunaveils.Engine.UI.Text>().Select(t => t.Value).ToArray();
         Assert.NotNull(shown);

@@ -291,6 +291,7 @@ public class PlayTests
         Assert.DoesNotContain(GameState.ON_PLAYER_CHOOSE, f.States);
         Assert.Equal(GameMechanicController.MaxReshufflesBeforePlay, f.Context.Resolve<ReshuffleSystem>().reshuffleCount);
         Assert.Contains("no move can be made", controller.Refusal);
+        f.Board.Log.ExpectError("Level refused: " + controller.Refusal);
         Assert.NotNull(f.Board.World.FindObject("Refusal Canvas"));
         f.Host.Advance(MatchThreeScene.RefusalSeconds + 0.5);
         Assert.Equal("04-Environment", f.Board.World.Scenes.ActiveScene?.Name);

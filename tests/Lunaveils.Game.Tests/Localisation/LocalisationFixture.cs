@@ -80,6 +80,7 @@ internal sealed class LocalisationFixture : IDisposable
     public Context Project => _project ?? throw new InvalidOperationException("Start the fixture first.");
     public LocalizationSystem System => Project.Resolve<LocalizationSystem>();
     public LocalizationManager Package => Project.Resolve<LocalizationManager>();
+    public LocalizationWrapper Texts => Project.Resolve<LocalizationWrapper>();
     public PlayerStateDataMutator Mutator => Project.Resolve<PlayerStateDataMutator>();
 
     public IEnumerable<string> Errors => T.Lines(LogLevel.Error);
@@ -128,6 +129,8 @@ internal sealed class LocalisationFixture : IDisposable
             new LocalizationInstaller(),
         ]);
         _project.Initialize();
+        // As the project start does, for the authored data that reads the static facade.
+        LocalizationWrapper.Current = Texts;
         _project.Signals.Subscribe<OnLocalizeSignal>(s => Localized.Add(s.LanguageCode));
         return this;
     }

@@ -26,8 +26,8 @@ public sealed class LocalizationSystemTests
         f.System.SetLanguage("id");
 
         Assert.Equal("id", f.State.currentLanguage.Value);
-        Assert.Equal("id", LocalizationWrapper.Current.GetLanguage());
-        Assert.Equal("Halo", LocalizationWrapper.Current.GetTranslation("Greeting/hello"));
+        Assert.Equal("id", f.Texts.GetLanguage());
+        Assert.Equal("Halo", f.Texts.GetTranslation("Greeting/hello"));
         Assert.Equal(["id"], f.Localized);
     }
 
@@ -53,7 +53,7 @@ public sealed class LocalizationSystemTests
 
         f.System.SetLanguage(asked);
 
-        Assert.Equal(chosen, LocalizationWrapper.Current.GetLanguage());
+        Assert.Equal(chosen, f.Texts.GetLanguage());
         Assert.Equal(chosen, f.State.currentLanguage.Value);
     }
 
@@ -69,8 +69,8 @@ public sealed class LocalizationSystemTests
         f.System.SetLanguage(code);
 
         Assert.Equal("id", f.State.currentLanguage.Value);
-        Assert.Equal("en-US", LocalizationWrapper.Current.GetLanguage());
-        Assert.Contains($"[ZOR:Localization] Language Code {code} Not Found", f.Errors);
+        Assert.Equal("en-US", f.Texts.GetLanguage());
+        f.T.Log.ExpectError($"[ZOR:Localization] Language Code {code} Not Found");
         Assert.Equal(["id", "en-US"], f.Localized);
     }
 
@@ -85,9 +85,10 @@ public sealed class LocalizationSystemTests
         f.Start();
 
         Assert.False(f.System.SystemLanguageExists());
+        f.T.Log.ExpectError("[ZOR:Localization] Language Code id Not Found");
         f.System.SetLanguage("id");
 
-        Assert.Equal("en-US", LocalizationWrapper.Current.GetLanguage());
+        Assert.Equal("en-US", f.Texts.GetLanguage());
         Assert.Equal("", f.State.currentLanguage.Value ?? "");
     }
 
@@ -148,8 +149,8 @@ public sealed class LocalizationSystemTests
             using var reopened = Preferences.Open(new StoragePaths(folder));
             using var second = new LocalisationFixture { Preferences = reopened }.Start();
 
-            Assert.Equal("id", LocalizationWrapper.Current.GetLanguage());
-            Assert.Equal("Halo", LocalizationWrapper.Current.GetTranslation("Greeting/hello"));
+            Assert.Equal("id", second.Texts.GetLanguage());
+            Assert.Equal("Halo", second.Texts.GetTranslation("Greeting/hello"));
         }
         finally
         {
@@ -164,7 +165,7 @@ public sealed class LocalizationSystemTests
         prefs.SetString(LocalizationManager.CurrentLanguagePreferenceKey, "fr");
         using var f = new LocalisationFixture { Preferences = prefs }.Start();
 
-        Assert.Equal("en-US", LocalizationWrapper.Current.GetLanguage());
+        Assert.Equal("en-US", f.Texts.GetLanguage());
     }
 
     [Fact]
@@ -177,6 +178,5 @@ public sealed class LocalizationSystemTests
         package.SetCurrentLanguage("id");
 
         Assert.Empty(f.Localized);
-        Assert.Null(LocalizationManager.Current);
     }
 }

@@ -33,7 +33,7 @@ public sealed class LocalizationWrapperTests
     {
         using var f = Start();
 
-        Assert.Equal(expected, LocalizationWrapper.Current.ParseTranslation(text));
+        Assert.Equal(expected, f.Texts.ParseTranslation(text));
     }
 
     [Fact]
@@ -41,10 +41,10 @@ public sealed class LocalizationWrapperTests
     {
         using var f = Start();
 
-        Assert.Equal("{T/a} inside", LocalizationWrapper.Current.GetTranslation("T/nested", parse: false));
-        Assert.Equal("Alpha inside", LocalizationWrapper.Current.GetTranslation("T/nested", parse: true));
-        Assert.Equal("no braces here", LocalizationWrapper.Current.GetTranslation("T/plain", parse: true));
-        Assert.Equal("no braces here", LocalizationWrapper.Current.GetTranslation("T/plain", parse: false));
+        Assert.Equal("{T/a} inside", f.Texts.GetTranslation("T/nested", parse: false));
+        Assert.Equal("Alpha inside", f.Texts.GetTranslation("T/nested", parse: true));
+        Assert.Equal("no braces here", f.Texts.GetTranslation("T/plain", parse: true));
+        Assert.Equal("no braces here", f.Texts.GetTranslation("T/plain", parse: false));
     }
 
     [Fact]
@@ -52,9 +52,9 @@ public sealed class LocalizationWrapperTests
     {
         using var f = Start();
 
-        Assert.Equal("T/missing", LocalizationWrapper.Current.GetTranslation("T/missing", parse: true));
-        Assert.Equal("T/missing", LocalizationWrapper.Current.GetTranslation("T/missing", parse: false));
-        Assert.Equal("say T/missing", LocalizationWrapper.Current.ParseTranslation("say {T/missing}"));
+        Assert.Equal("T/missing", f.Texts.GetTranslation("T/missing", parse: true));
+        Assert.Equal("T/missing", f.Texts.GetTranslation("T/missing", parse: false));
+        Assert.Equal("say T/missing", f.Texts.ParseTranslation("say {T/missing}"));
 
         Assert.Single(f.Warnings, w => w.Contains("'T/missing'", StringComparison.Ordinal));
     }
@@ -66,9 +66,9 @@ public sealed class LocalizationWrapperTests
         f.WriteTerms("en-US", "[Splash]\nINIT = Starting {Splash/DOTS}\nDOTS = ...\n[Dialogues]\nd1 = Hi\n[IAP/title]\ncoins_1 = Pile of coins");
         f.Start();
 
-        Assert.Equal("Starting ...", LocalizationWrapper.Current.GetSplashTranslation("INIT", parse: true));
-        Assert.Equal("Hi", LocalizationWrapper.Current.GetDialogueTranslation("d1", parse: false));
-        Assert.Equal("Pile of coins", LocalizationWrapper.Current.GetIAPTitleTranslation("coins_1", parse: false));
+        Assert.Equal("Starting ...", f.Texts.GetSplashTranslation("INIT", parse: true));
+        Assert.Equal("Hi", f.Texts.GetDialogueTranslation("d1", parse: false));
+        Assert.Equal("Pile of coins", f.Texts.GetIAPTitleTranslation("coins_1", parse: false));
     }
 
     [Fact]
@@ -89,8 +89,8 @@ public sealed class LocalizationWrapperTests
         using var f = new LocalisationFixture().Start();
         f.System.SetLanguage("id");
 
-        Assert.Equal("Halo", LocalizationWrapper.Current.GetTranslation("Greeting/hello"));
-        Assert.Equal("Moon", LocalizationWrapper.Current.GetTranslation("Greeting/name"));
+        Assert.Equal("Halo", f.Texts.GetTranslation("Greeting/hello"));
+        Assert.Equal("Moon", f.Texts.GetTranslation("Greeting/name"));
         Assert.DoesNotContain(f.T.Lines(LogLevel.Warning), w => w.Contains("Greeting/name", StringComparison.Ordinal));
     }
 }

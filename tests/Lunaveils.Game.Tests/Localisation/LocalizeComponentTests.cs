@@ -9,10 +9,16 @@ public sealed class LocalizeComponentTests
     public void A_localised_text_follows_every_change_of_language_while_enabled()
     {
         using var f = new LocalisationFixture().Start();
-        var go = f.T.LoadEmptyScene("Scene").CreateObject("Label");
-        var text = go.AddComponent<Text>();
-        var localize = go.AddComponent<Localize>();
-        localize.Term = "Greeting/hello";
+        var scene = f.T.LoadEmptyScene("Scene");
+        Text text;
+        Localize localize;
+        using (f.T.World.BeginConstruction(f.Project))
+        {
+            var go = scene.CreateObject("Label");
+            text = go.AddComponent<Text>();
+            localize = go.AddComponent<Localize>();
+            localize.Term = "Greeting/hello";
+        }
 
         Assert.Equal("Hello", text.Value);
         f.System.SetLanguage("id");
@@ -30,6 +36,7 @@ public sealed class LocalizeComponentTests
     {
         using var f = new LocalisationFixture().Start();
         var scene = f.T.LoadEmptyScene("Scene");
+        using var construction = f.T.World.BeginConstruction(f.Project);
         var plain = scene.CreateObject("Plain");
         var plainText = plain.AddComponent<Text>();
         plain.AddComponent<Localize>().Term = "Greeting/braces";
@@ -38,6 +45,7 @@ public sealed class LocalizeComponentTests
         var localize = parsed.AddComponent<Localize>();
         parsed.AddComponent<LocalizationDynamicParser>();
         localize.Term = "Greeting/braces";
+        construction.Dispose();
 
         Assert.Equal("{Greeting/name}", plainText.Value);
         Assert.Equal("Moon", parsedText.Value);
@@ -48,10 +56,12 @@ public sealed class LocalizeComponentTests
     {
         using var f = new LocalisationFixture().Start();
         var scene = f.T.LoadEmptyScene("Scene");
+        using var construction = f.T.World.BeginConstruction(f.Project);
         var button = scene.CreateObject("Button").AddComponent<Button>();
         button.GameObject.AddComponent<Localize>().Term = "Greeting/hello";
         var toggle = scene.CreateObject("Toggle").AddComponent<Toggle>();
         toggle.GameObject.AddComponent<Localize>().Term = "Greeting/name";
+        construction.Dispose();
 
         Assert.Equal("Hello", button.Label);
         Assert.Equal("Moon", toggle.Label);

@@ -74,6 +74,9 @@ public sealed class ShippedTermsTests
             foreach (var name in Enum.GetNames(steps).Where(n => n != "COUNT"))
                 terms.Add(LocalizationWrapper.SplashPrefix + name);
         foreach (var term in Orvani.Lunaveils.UI.UITerms.English.Keys) terms.Add(term);
+        foreach (var term in Orvani.Lunaveils.LiveOps.LiveOpsWindowViews.Terms) terms.Add(term);
+        foreach (var field in typeof(ZORConstants.RewardTitle).GetFields().Where(f => f.Name != nameof(ZORConstants.RewardTitle.RewardTitlePrefix)))
+            terms.Add((string)field.GetValue(null)!);
         foreach (var tip in Resources.LoadAllTexts(LoadingScene.TipsPath))
             terms.Add(Json.Parse<TipTemplate>(tip.Text, tip.Path)!.textTerm);
         // Two start-up stages share a step name; each term is checked once.

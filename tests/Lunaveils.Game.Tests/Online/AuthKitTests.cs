@@ -101,6 +101,7 @@ public sealed class FacebookServiceTests
         var (world, sdk, service) = Start();
         using var _ = world;
         sdk.Graph[FacebookService.FriendsRequest] = new SocialGraphReply(raw, raw is null ? "HTTP 500" : null);
+        if (raw is not null) world.T.Log.ExpectError("Error decoding FB data: ");
 
         var error = await Assert.ThrowsAsync<CloudException>(() => Fetch(world, service, new Dictionary<string, string>()));
 
@@ -136,8 +137,12 @@ public sealed class FacebookServiceTests
 
         Assert.True(events.SequenceEqual([announced!]), why + ": " + string.Join(", ", events));
         Assert.Equal(outcome.Token, got);
-        if (outcome.Error is not null) Assert.Contains("FB Error: denied", world.Lines(LogLevel.Error));
-        if (outcome.Token is null && outcome.Error is null) Assert.Contains(FacebookService.LoginCanceled, world.Lines(LogLevel.Error));
+        if (outcome.Error is not null)
+        {
+            world.T.Log.ExpectError("FB Error: denied");
+            world.T.Log.ExpectError("System.InvalidOperationException: Facebook/denied");
+        }
+        if (outcome.Token is null && outcome.Error is null) world.T.Log.ExpectError(FacebookService.LoginCanceled);
     }
 
     [Fact]
@@ -273,6 +278,10 @@ public sealed class AuthFrontTests
     public void A_social_log_in_without_a_callback_still_raises_the_front_event()
     {
         using var world = new OnlineWorld(null);
+        // Without a back-end and without a social token both log-ins fail, and say so.
+        world.T.Log.ExpectError("No back-end address for the Development environment.");
+        world.T.Log.ExpectError("FB token is null");
+        world.T.Log.ExpectError("Login FB stream error");
         var raised = 0;
         world.Front.OnLoginE += () => raised++;
 

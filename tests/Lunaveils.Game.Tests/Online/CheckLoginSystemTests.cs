@@ -52,7 +52,7 @@ public sealed class CheckLoginSystemTests
             Data = data ?? new ScriptedLoginData();
             Recorder = new StageRecorder(InitialLoadSignal.CheckLoginSystemSignal.Family);
             Recorder.Family.SubscribeProgress(Recorder.Bus, n => Percents.Add(n.CurrentPercent));
-            System = new CheckLoginSystem(Recorder.Bus, Online.T.World.TimeProvider, Data, Data, new AppEnvironmentData { ENV = env }, Online.T.World);
+            System = new CheckLoginSystem(Recorder.Bus, _terms.Texts, Online.T.World.TimeProvider, Data, Data, new AppEnvironmentData { ENV = env }, Online.T.World);
         }
 
         public OnlineWorld Online { get; }
@@ -113,6 +113,8 @@ public sealed class CheckLoginSystemTests
     public void A_failing_step_fails_the_stage_once_without_success_and_still_ends_at_two_of_two(string failing)
     {
         using var stage = new Stage(null, data: new ScriptedLoginData { Fails = failing });
+        // A failure of the log-in query itself is logged; the later steps' failures only end the stage.
+        if (failing == nameof(ScriptedLoginData.IsAccountNeedingDataMigration)) stage.Online.T.Log.ExpectError("IsAccountNeedingDataMigration failed");
 
         stage.Run();
 

@@ -165,7 +165,9 @@ public sealed class CloudLoginTests
         Assert.Equal(1, raised);
         Assert.Equal(id, world.Front.PrimaryUserId);
         Assert.False(world.Front.IsFacebookLoggedIn);
-        Assert.Contains("Login FB stream error", world.AllLog);
+        world.T.Log.ExpectError("Login FB stream error");
+        world.T.Log.ExpectError("FB token is null");
+        world.T.Log.ExpectError(FacebookService.LoginCanceled);
     }
 
     [Fact]
@@ -265,6 +267,7 @@ public sealed class CloudOfflineTests
     {
         await using var server = new RawHttpServer(Reply("text/html", "<html>maintenance</html>"));
         using var world = new OnlineWorld(server.Url("/"));
+        world.T.Log.ExpectError("malformed reply from back-end");
 
         Assert.Equal("", world.Login().UserId);
         IGetTimeResult? time = null;

@@ -127,6 +127,7 @@ public class BonusPhaseTests
     {
         using var f = Level();
         var stuck = (ExplosiveTile)f.PlaceKind(4, 4, f.CustomSpecial("NoExplosion", 1, radiusTemplate: null));
+        f.Log.ExpectError("The special 'NoExplosion' names no explosion template.");
         Win(f, 0);
 
         Assert.True(f.Host.StepUntil(() => State(f) == GameState.ON_WIN, 1200), "the phase never ended: " + State(f));

@@ -45,6 +45,7 @@ public class SpecialMendTests
             frameAnimator = "Frames/None",
             dataSprite = red.dataSprite,
             desiredEntityClass = red.desiredEntityClass,
+            matchExplosionPrefab = red.matchExplosionPrefab,
         };
         var framed = f.TileAt(2, 2)!;
         var still = f.PlaceKind(6, 6, unanimated);
@@ -97,7 +98,7 @@ public class SpecialMendTests
         f.SetOff(special);
         f.Host.Step(3);
 
-        Assert.Contains(f.Log.Lines, l => l.Level == LogLevel.Error && l.Message.Contains("DynamicPoolObject"));
+        f.Log.ExpectError("DynamicPoolObject");
         Assert.Same(special, f.TileAt(4, 4));
         Assert.True(special.IsAlive);
         Assert.False(special.isExploded);
@@ -115,6 +116,7 @@ public class SpecialMendTests
 
         Assert.NotNull(f.Scene.Refusal);
         Assert.Contains("ExplosiveMystery", f.Scene.Refusal);
+        f.Log.ExpectError("Level refused: " + f.Scene.Refusal);
     }
 
     [Fact]

@@ -90,6 +90,7 @@ internal sealed class SpecialsFixture : IDisposable
             requireColor = requireColor,
             desiredEntityClass = flying.desiredEntityClass,
             dataSprite = flying.dataSprite,
+            matchExplosionPrefab = flying.matchExplosionPrefab,
         };
     }
 

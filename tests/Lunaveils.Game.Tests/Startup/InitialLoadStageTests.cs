@@ -49,7 +49,7 @@ public sealed class InitialLoadStageTests
         using var terms = Terms();
         using var r = new StageRecorder(InitialLoadSignal.PatchSystemSignal.Family);
 
-        using var _ = r.Subscribe(InitialLoadStage.Run<Steps, int>(r.Bus, r.Family, stage =>
+        using var _ = r.Subscribe(InitialLoadStage.Run<Steps, int>(r.Bus, r.Family, terms.Texts, stage =>
         {
             stage.ReportStep(Steps.APPLY_CONFIG);
             return Observable.Return(7);
@@ -74,7 +74,7 @@ public sealed class InitialLoadStageTests
         using var terms = Terms();
         using var r = new StageRecorder(InitialLoadSignal.CheckLoginSystemSignal.Family);
         var notifiers = new List<ProgressNotifier>();
-        var stage = InitialLoadStage.Run<InitialLoadConstant.CheckLoginEnum, Unit>(r.Bus, r.Family, s =>
+        var stage = InitialLoadStage.Run<InitialLoadConstant.CheckLoginEnum, Unit>(r.Bus, r.Family, terms.Texts, s =>
         {
             notifiers.Add(s.Notifier);
             return Observable.Return(Unit.Default);
@@ -94,7 +94,7 @@ public sealed class InitialLoadStageTests
         using var terms = Terms();
         using var r = new StageRecorder(InitialLoadSignal.PatchSystemSignal.Family);
 
-        using var _ = r.Subscribe(InitialLoadStage.Run<Steps, int>(r.Bus, r.Family, _ => Observable.Throw<int>(new TimeoutException())));
+        using var _ = r.Subscribe(InitialLoadStage.Run<Steps, int>(r.Bus, r.Family, terms.Texts, _ => Observable.Throw<int>(new TimeoutException())));
 
         Assert.Equal(["start", "progress 1/11 Checking", "error TimeoutException window:False", "progress 11/11 Done now", "end", "failed TimeoutException"], r.Heard);
     }
@@ -107,7 +107,7 @@ public sealed class InitialLoadStageTests
         InitialLoadError? reported = null;
         r.Family.SubscribeError(r.Bus, e => reported = e);
 
-        using var _ = r.Subscribe(InitialLoadStage.Run<Steps, int>(r.Bus, r.Family, _ => Observable.Throw<int>(new IOException("down")),
+        using var _ = r.Subscribe(InitialLoadStage.Run<Steps, int>(r.Bus, r.Family, terms.Texts, _ => Observable.Throw<int>(new IOException("down")),
             errorFor: e => new InitialLoadError(e, shouldShowErrorWindow: true).WithCustomMessage("Retry later")));
 
         Assert.Equal("Retry later", reported!.Message);
@@ -120,7 +120,7 @@ public sealed class InitialLoadStageTests
         using var terms = Terms();
         using var r = new StageRecorder(InitialLoadSignal.AnnouncementSystemSignal.Family);
 
-        using var _ = r.Subscribe(InitialLoadStage.Run<InitialLoadConstant.AnnouncementLoadProgressEnum, int>(r.Bus, r.Family,
+        using var _ = r.Subscribe(InitialLoadStage.Run<InitialLoadConstant.AnnouncementLoadProgressEnum, int>(r.Bus, r.Family, terms.Texts,
             _ => throw new FormatException()));
 
         Assert.Equal("end", r.Heard[^2]);
@@ -133,7 +133,7 @@ public sealed class InitialLoadStageTests
         using var terms = Terms();
         using var r = new StageRecorder(InitialLoadSignal.PatchSystemSignal.Family);
 
-        using var _ = r.Subscribe(InitialLoadStage.Run<Steps, int>(r.Bus, r.Family, _ => Observable.Empty<int>()));
+        using var _ = r.Subscribe(InitialLoadStage.Run<Steps, int>(r.Bus, r.Family, terms.Texts, _ => Observable.Empty<int>()));
 
         Assert.Contains("error InvalidOperationException window:False", r.Heard);
         Assert.Equal("failed InvalidOperationException", r.Heard[^1]);
@@ -146,7 +146,7 @@ public sealed class InitialLoadStageTests
         using var world = new TestWorld();
         using var r = new StageRecorder(InitialLoadSignal.PatchSystemSignal.Family);
 
-        using var _ = r.Subscribe(InitialLoadStage.Run<Steps, int>(r.Bus, r.Family, _ => Observable.Never<int>(), world.World.TimeProvider));
+        using var _ = r.Subscribe(InitialLoadStage.Run<Steps, int>(r.Bus, r.Family, terms.Texts, _ => Observable.Never<int>(), world.World.TimeProvider));
         world.Host.Advance(InitialLoadStage.DefaultTimeOut.TotalSeconds - 1);
         Assert.DoesNotContain("end", r.Heard);
         world.Host.Advance(2);
@@ -160,7 +160,7 @@ public sealed class InitialLoadStageTests
         using var terms = Terms();
         using var r = new StageRecorder(InitialLoadSignal.PatchSystemSignal.Family);
 
-        using var _ = r.Subscribe(InitialLoadStage.Run<Steps, int>(r.Bus, r.Family, _ => Observable.Range(1, 3)));
+        using var _ = r.Subscribe(InitialLoadStage.Run<Steps, int>(r.Bus, r.Family, terms.Texts, _ => Observable.Range(1, 3)));
 
         Assert.Equal(3, r.Heard.Count(h => h == "success"));
         Assert.Equal(["value 3", "completed"], r.Heard.TakeLast(2));
@@ -173,8 +173,8 @@ public sealed class InitialLoadStageTests
         using var r = new StageRecorder(InitialLoadSignal.PatchSystemSignal.Family);
         var later = new Subject<int>();
 
-        using var _ = r.Subscribe(InitialLoadStage.Run<Steps, int>(r.Bus, r.Family, _ => Observable.Return(1))
-            .SelectMany(_ => InitialLoadStage.Run<Steps, int>(r.Bus, r.Family, _ => later.Take(1))));
+        using var _ = r.Subscribe(InitialLoadStage.Run<Steps, int>(r.Bus, r.Family, terms.Texts, _ => Observable.Return(1))
+            .SelectMany(_ => InitialLoadStage.Run<Steps, int>(r.Bus, r.Family, terms.Texts, _ => later.Take(1))));
         later.OnNext(2);
 
         Assert.Equal(["value 2", "completed"], r.Heard.TakeLast(2));

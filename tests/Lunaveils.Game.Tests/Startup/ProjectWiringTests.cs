@@ -42,6 +42,11 @@ public sealed class ProjectWiringTests
         Assert.Equal("1.0.0", environment.configVersion);
         Assert.True(road.Resolve<BookKeepingLoadData>().playerDataLoadedProperly);
         Assert.Equal(1000, road.Resolve<PlayerStateData>().coin.Value);
+
+        // The static facades forward to the container's objects.
+        Assert.Same(road.Resolve<LocalizationWrapper>(), LocalizationWrapper.Current);
+        Assert.Same(road.Resolve<ProjectLogger>(), Orvani.Lunaveils.Logger.Current);
+        Assert.Same(road.World.Log, Orvani.Lunaveils.Logger.Current.Output);
     }
 
     [Fact]
@@ -143,6 +148,8 @@ public sealed class ProjectWiringTests
         road.Tap(setter.buttonSubmit!);
         road.Host.Step(2);
 
+        // The sandbox's content host does not answer here: the configuration goes on with the held copy.
+        road.Log.ExpectError("[Downloading Config Stream]");
         road.RunToPlay();
         Assert.Equal(AppENV.SANDBOX, road.Resolve<AppEnvironmentData>().ENV);
         Assert.Equal("1.0.0-1.0.0-T", road.Menu.textClientVersionNumber!.Value);

@@ -195,7 +195,8 @@ internal sealed class RoadWorld : IDisposable
 
     private readonly bool _ownsFolder;
 
-    public RoadWorld(RoadOptions? options = null, string? dataFolder = null)
+    /// <param name="start">The clock at the start; <see cref="Start"/> unless given (a later start over the same data folder is a restart).</param>
+    public RoadWorld(RoadOptions? options = null, string? dataFolder = null, DateTimeOffset? start = null)
     {
         Options = options ?? new RoadOptions();
         _ownsFolder = dataFolder is null;
@@ -204,7 +205,7 @@ internal sealed class RoadWorld : IDisposable
         Web.Mode = Options.Host;
         Web.OnRequest = () => _reportsAtRequest.Enqueue(Reports);
         Log = new MemoryLogSink();
-        Host = new HeadlessHost(new World(new WorldOptions { Logger = new global::Lunaveils.Engine.Logging.Logger(Log), StartTime = Start }));
+        Host = new HeadlessHost(new World(new WorldOptions { Logger = new global::Lunaveils.Engine.Logging.Logger(Log), StartTime = start ?? Start })) { CheckedLog = Log };
         PlayerSaveStores? stores = null;
         if (Options.WrapStore is { } wrap)
         {

@@ -130,7 +130,7 @@ public sealed class SceneSwitcherTests
         w.Switcher.LoadLoadingScreenToScene(target);
         w.T.Host.Step(3);
 
-        Assert.Contains($"[ZOR:Scene] Scene name {target} is not allowed to load using this method overload", w.Errors);
+        w.T.Log.ExpectError($"[ZOR:Scene] Scene name {target} is not allowed to load using this method overload");
         Assert.Equal("", w.Switcher.targetLoadingSceneName);
         Assert.Equal([Productions.ENVIRONMENT], w.Loaded);
         w.Switcher.LoadLoadingScreenToScene(Productions.GAMEPLAY);
@@ -156,7 +156,7 @@ public sealed class SceneSwitcherTests
         Assert.Null(w.LoadingCanvas);
         Assert.Equal([Productions.ENVIRONMENT], w.Loaded);
         Assert.Equal(0, finished);
-        Assert.Contains(w.Errors, e => e.Contains($"does not load {target}", StringComparison.Ordinal));
+        w.T.Log.ExpectError($"does not load {target}");
         w.Switcher.LoadLoadingScreenToScene(Productions.GAMEPLAY);
         Assert.True(w.T.Host.StepUntil(() => w.Scenes.IsLoaded(Productions.GAMEPLAY), 600));
     }
@@ -166,6 +166,8 @@ public sealed class SceneSwitcherTests
     {
         using var w = new StartupWorld(standIns: [Productions.ENVIRONMENT, Productions.GAMEPLAY]);
         w.Scenes.LoadScene(Productions.ENVIRONMENT);
+        w.T.Log.ExpectError("[ZOR:Scene] No scene is registered under the name '06-Periodic-Challenge-Menu'.");
+        w.T.Log.ExpectError("[ZOR:Scene] The loading scene does not load 06-Periodic-Challenge-Menu; the switch is given up");
 
         w.Switcher.LoadLoadingScreenToScene(Productions.MAIN_MENU_EVENT);
         w.T.Host.Advance(LoadingAnimations.EnterSeconds + LoadingAnimations.ExitSeconds + 0.3);
@@ -183,6 +185,8 @@ public sealed class SceneSwitcherTests
     {
         var empty = Directory.CreateTempSubdirectory("lunaveils-no-tips-").FullName;
         using var w = new StartupWorld(resourcesRoot: empty);
+        // The empty folder holds no term files either.
+        w.T.Log.ExpectError("No term file for en-US");
         w.Scenes.LoadScene(Productions.ENVIRONMENT);
 
         w.Switcher.LoadLoadingScreenToScene(Productions.GAMEPLAY);
@@ -216,6 +220,7 @@ public sealed class SceneSwitcherTests
     public void A_direct_load_of_an_unknown_scene_is_refused_without_blocking_later_loads()
     {
         using var w = new StartupWorld();
+        w.T.Log.ExpectError("No scene is registered under the name 'No Such Scene'.");
 
         Assert.False(w.Switcher.LoadScene("No Such Scene"));
 

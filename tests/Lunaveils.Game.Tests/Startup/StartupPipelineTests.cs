@@ -1,3 +1,4 @@
+using System.Text.RegularExpressions;
 using Lunaveils.Engine.DI;
 using Lunaveils.Engine.Logging;
 using Lunaveils.Engine.Storage;
@@ -117,6 +118,7 @@ public sealed class StartupPipelineTests
     {
         using var road = new RoadWorld(new RoadOptions { Host = HostMode.Garbage });
         if (env == AppENV.STAGING) Staging(road);
+        if (logged) road.Log.ExpectError("Cannot read JSON from 'remote appConfig'");
 
         road.RunToPlay();
 
@@ -166,7 +168,7 @@ public sealed class StartupPipelineTests
             road.Recorder.Stages);
         Assert.IsType<TimeoutException>(Assert.Single(road.Recorder.Errors).error);
         Assert.True(road.World.Time.UnscaledTime >= InitialLoadSystem.StageTimeOut.TotalSeconds);
-        Assert.Contains(road.Lines(LogLevel.Error), l => l.Contains("remote configuration stage did not answer", StringComparison.Ordinal));
+        road.Log.ExpectError("remote configuration stage did not answer");
     }
 
     [Fact]
@@ -186,6 +188,11 @@ public sealed class StartupPipelineTests
                    }, folder))
             {
                 Assert.False(road.Resolve<BookKeepingLoadData>().playerDataLoadedProperly);
+                road.Log.ExpectError("LOADING LOCAL PLAYER DATA INIT FAILED");
+                road.Log.ExpectError("scripted read failure of PlayerGameCoin");
+                road.Log.ExpectError("Failed Load PlayerGameCoin : LoadDataFailedException");
+                road.Log.ExpectError("LOAD STREAM ERROR LoadDataFailedException");
+                road.Log.ExpectError("[Init Load] Error : We could not read your saved progress.");
                 road.Open();
                 road.Until(() => road.Loaded.Contains(ZORConstants.Scenes.Productions.SPLASH) && road.Recorder.Lines.Contains("loading finish"));
                 road.Host.Step(120);
@@ -230,6 +237,11 @@ public sealed class StartupPipelineTests
             File.WriteAllBytes(paths.SaveFile, damaged);
             using (var road = new RoadWorld(new RoadOptions { DeviceLanguage = language }, folder))
             {
+                road.Log.ExpectError("file is not a database");
+                road.Log.ExpectError("Failed Load GameLevel : LoadDataFailedException");
+                road.Log.ExpectError("LOAD STREAM ERROR LoadDataFailedException");
+                road.Log.ExpectError("LOADING LOCAL PLAYER DATA INIT FAILED");
+                road.Log.ExpectError(new Regex(@"^\[Init Load\] Error : .*" + Regex.Escape(told)));
                 road.Open();
                 road.Until(() => road.Loaded.Contains(ZORConstants.Scenes.Productions.SPLASH) && road.Recorder.Lines.Contains("loading finish"));
                 road.Host.Step(120);
@@ -257,6 +269,9 @@ public sealed class StartupPipelineTests
             SaveFileSql.Seed(paths, store => store.Save(PlayerStateData.PLAYER_COIN_KEY, 4321));
             SaveFileSql.SetRawValue(paths, PlayerStateData.PLAYER_COIN_KEY, [0xFF, 0x01, 0x02]);
             using var road = new RoadWorld(dataFolder: folder);
+            road.Log.ExpectError("LOADING LOCAL PLAYER DATA INIT FAILED");
+            road.Log.ExpectError("PlayerGameCoin: Lunaveils.Engine.Storage.CorruptValueException");
+            road.Log.ExpectError("[Init Load] Error : Part of your saved progress was damaged");
 
             road.RunToPlay();
 
@@ -307,7 +322,7 @@ public sealed class StartupPipelineTests
         road.RunToPlay();
 
         Assert.Equal(["loading start", "loading finish"], road.Recorder.Stages);
-        Assert.Contains(logged, road.Lines(LogLevel.Error));
+        road.Log.ExpectError(logged);
         Assert.Equal("dialogue en-US", story.Calls[0]);
     }
 

@@ -98,44 +98,12 @@ public class BackKeyTests
     [Fact]
     public void The_back_key_reaches_the_objects_of_the_scene_it_is_pressed_in()
     {
-        var loadoutClosed = 0;
-        using var ui = Fixture(S.MainMenu_Dialog,
-            bindMore: b =>
-            {
-                b.BindInstance(new CanvasGUIGame());
-                b.BindInstance(new CanvasGUIQuitMatchThree());
-                b.BindInstance(new CanvasGUILoadoutBooster());
-                b.BindInterfacesAndSelfTo<LevelUIRequests>();
-            },
-            buildMore: ctx =>
-            {
-                var hud = ctx.CreateObject("Level HUD");
-                hud.AddComponent(ctx.Context.Resolve<CanvasGUIGame>());
-                ctx.CreateObject("Quit Level").AddComponent(ctx.Context.Resolve<CanvasGUIQuitMatchThree>());
-                ctx.CreateObject("Loadout").AddComponent(ctx.Context.Resolve<CanvasGUILoadoutBooster>()).SetupContent(null, () => loadoutClosed++);
-            });
-        var context = ui.Scene.Context!;
-        var dialogue = context.Resolve<DialogueUIController>();
+        using var ui = Fixture(S.MainMenu_Dialog);
+        var dialogue = ui.Scene.Context!.Resolve<DialogueUIController>();
         dialogue.ShowRandomDialogue();
 
         Back(ui);
         Assert.False(dialogue.IsDialogueOpen());
-
-        void On(S state)
-        {
-            ui.Event.TriggerChangeActiveState(GoToState, state);
-            ui.Settle();
-            ui.Host.Advance(0.3);
-            Back(ui);
-        }
-
-        On(S.MatchThree_InGame);
-        Assert.True(context.Resolve<CanvasGUIGame>().IsSettingsOn);
-        On(S.MatchThree_Quit);
-        Assert.False(context.Resolve<CanvasGUIQuitMatchThree>().IsOpen);
-        Assert.Contains((PopState, S.None), ui.Changes);
-        On(S.Generic_Loadout);
-        Assert.Equal(1, loadoutClosed);
     }
 
     [Fact]

@@ -11,7 +11,7 @@ public class ModalDialogTests
     private static UIFixture Fixture(bool withTexts = true)
         => UIStates.Fixture(modal: UIModals.Settings(), bindMore: b =>
         {
-            if (withTexts) b.BindInstance(new LocalizationWrapper(UITerms.English));
+            b.BindInstance(withTexts ? new LocalizationWrapper(UITerms.English) : new LocalizationWrapper());
         });
 
     private static ModalWindowGroupViewController Group(UIFixture ui)
@@ -178,8 +178,8 @@ public class ModalDialogTests
         ui.Event.TriggerChangeActiveState(GoToState, S.Modal, new ModalStruct(id, null, null, null));
         ui.Settle();
 
-        Assert.True(ui.LogHas(LogLevel.Error, $"modal id \"{id}\" "));
-        Assert.True(ui.LogHas(LogLevel.Error, reason));
+        ui.Log.ExpectError($"modal id \"{id}\" ");
+        ui.Log.ExpectError(reason);
         Assert.Equal(S.MainMenu, ui.Model.activeState.Name);
         Assert.Empty(ui.Changes);
         Assert.Null(Group(ui).CurrentDialog);

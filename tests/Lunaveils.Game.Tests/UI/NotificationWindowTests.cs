@@ -92,7 +92,7 @@ public class NotificationWindowTests
         window.SetupData(new NotificationData { Messages = new StringStringDictionary { ["footer"] = "x" } });
         Show(window);
 
-        Assert.Contains(log.Lines, l => l.Level == LogLevel.Error && l.Message.Contains("has no label \"footer\""));
+        log.ExpectError("has no label \"footer\"");
         window.closeButton!.Click();
         Assert.False(window.IsCanvasEnabled);
     }

@@ -31,6 +31,8 @@ public class UIButtonAndTabTests
     {
         using var ui = UIStates.Fixture();
         var button = StateButton(ui, behavior, target);
+        // A pop from the only state asks for None, which is refused by name.
+        if (sent == PopState) ui.Log.ExpectError("EnumState \"None\" is either EnumState.None");
         button.Click();
         Assert.Equal([(sent, sentState)], ui.Changes);
     }
@@ -47,7 +49,7 @@ public class UIButtonAndTabTests
         Assert.Empty(ui.Changes);
 
         StateButton(ui, GoToState, S.Modal).Click(); // no modal request can come from a button
-        Assert.True(ui.LogHas(LogLevel.Error, UIEvent.ModalStructRequiredError));
+        ui.Log.ExpectError(UIEvent.ModalStructRequiredError);
         Assert.Empty(ui.Changes);
     }
 

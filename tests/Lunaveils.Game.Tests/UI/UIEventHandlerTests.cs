@@ -148,8 +148,8 @@ public class UIEventHandlerTests
         ui.Event.TriggerChangeActiveState(GoToState, S.Settings);
         ui.Settle();
 
-        Assert.True(ui.LogHas(LogLevel.Error, "UI transition: window broke"));
-        Assert.True(ui.LogHas(LogLevel.Error, "UI transition: listener broke"));
+        ui.Log.ExpectError("UI transition: window broke");
+        ui.Log.ExpectError("UI transition: listener broke");
         Assert.Contains("show:Settings", ui.Finished.Select(f => f.Event));
         Assert.True(ui.Ui.IsInteractable);
     }
@@ -224,7 +224,7 @@ public class UIEventHandlerTests
         using var ui = UIStates.Fixture();
         ui.Event.TriggerChangeActiveState(GoToState, S.IAP_VIP);
 
-        Assert.True(ui.LogHas(LogLevel.Error, "EnumState \"IAP_VIP\" is either EnumState.None, or has not been registered in UIModel"));
+        ui.Log.ExpectError("EnumState \"IAP_VIP\" is either EnumState.None, or has not been registered in UIModel");
         Assert.Equal([S.MainMenu], UIFixture.Names(ui.Model.stateStack));
         Assert.Single(ui.Model.stateHistory);
         Assert.Empty(ui.Model.actionHistory);
@@ -245,6 +245,7 @@ public class UIEventHandlerTests
         ui.Event.TriggerChangeActiveState(GoToState, S.Modal, new ModalStruct("", null, null, null));
 
         Assert.Equal(2, ui.Log.Lines.Count(l => l is { Level: LogLevel.Error, Message: UIEvent.ModalStructRequiredError }));
+        ui.Log.ExpectError(UIEvent.ModalStructRequiredError);
         Assert.Equal(0, requests);
         Assert.Equal(S.MainMenu, ui.Model.activeState.Name);
     }

@@ -78,7 +78,7 @@ public class UIModelTests
 
         model.GoToState(EnumButtonBehavior.GoToState, target);
 
-        Assert.True(ui.LogHas(LogLevel.Error, $"EnumState \"{target}\" is either EnumState.None, or has not been registered in UIModel"));
+        ui.Log.ExpectError($"EnumState \"{target}\" is either EnumState.None, or has not been registered in UIModel");
         Assert.Equal([MainMenu, Settings], UIFixture.Names(model.stateStack));
         Assert.Equal(history, UIFixture.Names(model.stateHistory));
         Assert.Equal(actions, model.actionHistory);
@@ -103,7 +103,7 @@ public class UIModelTests
 
         model.ShowModal(Transition_BlockerModal);
         model.PopState();
-        Assert.True(ui.LogHas(LogLevel.Error, "EnumState \"None\" is either EnumState.None"));
+        ui.Log.ExpectError("EnumState \"None\" is either EnumState.None");
         Assert.Equal([MainMenu], UIFixture.Names(model.stateStack));
         Assert.Empty(model.modalStack);
     }
@@ -168,7 +168,7 @@ public class UIModelTests
 
         Assert.Equal([Settings], UIFixture.Names(model.PendingAnimateEnterState));
         Assert.Equal([Settings], UIFixture.Names(model.PendingAnimateRemoveStates));
-        Assert.True(ui.LogHas(LogLevel.Error, "EnumState \"Settings\" is already listed on animate remove target"));
+        ui.Log.ExpectError("EnumState \"Settings\" is already listed on animate remove target");
         Assert.Equal([MainMenu], UIFixture.Names(model.stateStack));
         Assert.Single(model.stateHistory);
         Assert.Equal(MainMenu, model.activeState.Name);

@@ -17,7 +17,7 @@ public class UITestSceneTests
             Log = new MemoryLogSink();
             var world = new World(new WorldOptions { Logger = new global::Lunaveils.Engine.Logging.Logger(Log) });
             if (projectBindings) world.CreateProjectContext([new UIProjectInstaller()]);
-            Host = new HeadlessHost(world);
+            Host = new HeadlessHost(world) { CheckedLog = Log };
             UITestScene.Register(world);
             var scene = world.Scenes.LoadScene(UITestScene.SceneName);
             Model = scene.Context!.Resolve<UIModel>();

@@ -44,7 +44,7 @@ internal sealed class UIFixture : IDisposable
         log = new MemoryLogSink();
         var world = new World(new WorldOptions { Logger = new global::Lunaveils.Engine.Logging.Logger(log), StartTime = new DateTimeOffset(2026, 1, 1, 0, 0, 0, TimeSpan.Zero) });
         world.CreateProjectContext([new UIProjectInstaller()]);
-        return new HeadlessHost(world);
+        return new HeadlessHost(world) { CheckedLog = log };
     }
 
     public static void RegisterWindows(World world, IEnumerable<TestWindow> windows)

@@ -91,6 +91,8 @@ public sealed class LoadingSceneInstaller(TipsSystem.Settings tipsSettings) : In
     {
         binder.BindInstance(tipsSettings);
         binder.Bind<TipsSystem>();
+        // No target when the scene is opened on its own; the switcher's binding, made after this one, names it.
+        binder.BindInstance(new LoadingScreenData(""));
     }
 }
 
@@ -142,8 +144,8 @@ public sealed class AsyncSceneLoader : Component
 {
     private IDisposable? _chain;
 
-    [Inject(Optional = true)]
-    public LoadingScreenData? _loadingData { get; set; }
+    [Inject]
+    public LoadingScreenData _loadingData { get; set; } = null!;
 
     [Inject]
     public TipsSystem tipsSystem { get; set; } = null!;
@@ -164,7 +166,7 @@ public sealed class AsyncSceneLoader : Component
 
     protected override void OnDisable()
     {
-        if (_loadingData is not null) _loadingData.sceneName = "";
+        _loadingData.sceneName = "";
     }
 
     protected override void OnDestroy() => _chain?.Dispose();
@@ -196,7 +198,7 @@ public sealed class AsyncSceneLoader : Component
     public Observable<Unit> LoadScene()
         => Observable.Defer(() =>
         {
-            var target = _loadingData?.sceneName ?? "";
+            var target = _loadingData.sceneName;
             if (target.Length > 0 && !StartTargetLoad(target)) GiveUp(target);
             return Observable.Return(Unit.Default);
         });

@@ -43,10 +43,26 @@ public sealed class MatchThreeProjectFallbackInstaller(int startLevel = 1, bool 
         binder.Bind<BookKeepingMatchThreeAnalyticsData>();
         binder.Install(new LifeSystemInstaller());
         binder.Bind<ILevelLives, LifeSystemLevelLives>();
+        binder.BindInstance<IQuestTotals>(new NoQuests());
+        binder.BindInstance<ILevelAvailability>(new EveryLevel());
+        binder.Bind<BookKeepingPlayerData>();
     }
 
     private sealed class NoPeriodicChallenges : IPeriodicChallengeCatalog
     {
         public IReadOnlyDictionary<string, PeriodicChallengeActionData> periodicChallengeData { get; } = new Dictionary<string, PeriodicChallengeActionData>();
+    }
+
+    /// <summary>A level played on its own has no quests.</summary>
+    private sealed class NoQuests : IQuestTotals
+    {
+        public int FinishedQuestCount => 0;
+        public int TotalQuestCount => 0;
+    }
+
+    /// <summary>A level played on its own has a next level to retry or go on to.</summary>
+    private sealed class EveryLevel : ILevelAvailability
+    {
+        public bool HasLevel(int levelNumber) => true;
     }
 }

@@ -113,9 +113,7 @@ public sealed class MatchThreeScene : SceneDefinition
                     declareSignals: !project.Signals.IsDeclared<MatchThreeSignal.EndPlaySignal>());
             // Only the launch level and its retries are played in place of the player's level; a level the player
             // chose from the estate is the player's own.
-            Installer launched = _chosenLevel is { } chosen && ReferenceEquals(request, _launchedRequest)
-                ? new ActionInstaller(b => b.BindInstance(new LaunchedLevel(chosen)))
-                : new ActionInstaller(_ => { });
+            Installer launched = new ActionInstaller(b => b.BindInstance(new LaunchedLevel(ReferenceEquals(request, _launchedRequest) ? _chosenLevel : null)));
             return [fallback, playerFallback, launched, new MatchThreeAssetsInstaller(registry, assets), new MatchThreeSettingInstaller(level, CreateSetting()), new MatchThreeInstaller(), new MatchThreeFlowInstaller(level),
                 new Specials.SpecialInstaller { specialSetting = SpecialSetting() }, new DevTools.SpecialsDevHookInstaller(), new LevelTutorialInstaller(_resources.Value, project),
                 new LevelWindowsInstaller(windows: project.TryResolve<LevelWindowOptions>()?.windows ?? LevelWindowSet.All)];
@@ -248,8 +246,8 @@ public sealed class TileController : Component
 {
     [Inject] public MatchThreeBoardIniatorSystem matchThreeBoardIniatorSystem = null!;
 
-    [Inject(Optional = true)] public BookKeepingMatchThreeLoadData? loadData;
-    [Inject(Optional = true)] public MatchThreeRunningSystem? matchThreeRunningSystem;
+    [Inject] public BookKeepingMatchThreeLoadData loadData = null!;
+    [Inject] public MatchThreeRunningSystem matchThreeRunningSystem = null!;
 
     public bool BoardBuilt { get; private set; }
 

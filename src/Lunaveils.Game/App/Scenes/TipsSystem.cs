@@ -83,10 +83,14 @@ public sealed class TipsSystem
     {
         if (tipsObjects.Count == 0) return null;
         var template = tipsObjects[_random.Next(tipsObjects.Count)];
-        var go = _scene.CreateObject("Tip");
-        TipArt.BuildTip(go, template);
-        go.AddComponent<BasicTips>().Template = template;
-        return go;
+        // Built in the scene's container, so its texts get their localisation.
+        using (_scene.World.BeginConstruction(_scene.Context))
+        {
+            var go = _scene.CreateObject("Tip");
+            TipArt.BuildTip(go, template);
+            go.AddComponent<BasicTips>().Template = template;
+            return go;
+        }
     }
 
     private static TipTemplate[] Load(ResourceStore resources, string folder, ILogger log)

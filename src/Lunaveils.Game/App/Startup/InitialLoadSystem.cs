@@ -54,8 +54,9 @@ public sealed class InitialLoadSystem : IInitializable, IDisposable
         AppStoreServices appStoreServices, AppEnvironmentData appEnvironmentData, PlayerStateData playerStateData,
         PlayerStateDataMutator playerStateDataMutator, PlayerDataManager playerDataManager, BookKeepingLoadData bookKeepingLoadData,
         SegmentedOfferSystem segmentedOfferSystem, DailyRewardService dailyRewardService, DailyDealService dailyDealService,
-        SignalBus signals, World world, TimeProvider clock, EmailHelpSupport support)
+        SignalBus signals, World world, TimeProvider clock, EmailHelpSupport support, LocalizationWrapper texts)
     {
+        Texts = texts;
         this.checkLoginSystem = checkLoginSystem;
         this.patchSystem = patchSystem;
         this.announcementService = announcementService;
@@ -75,7 +76,7 @@ public sealed class InitialLoadSystem : IInitializable, IDisposable
         this.support = support;
     }
 
-    private static LocalizationWrapper Texts => LocalizationWrapper.Current;
+    private LocalizationWrapper Texts { get; }
 
     public void Initialize()
     {
@@ -202,7 +203,6 @@ public sealed class InitialLoadInstaller : Installer
         binder.Install(new CheckLoginSystemInstaller());
         InitialLoadSignal.LoadPlayerDataSignal.Family.Declare(binder);
         binder.Install(new PatchSystemInstaller());
-        InitialLoadSignal.PatchSystemSignal.Family.Declare(binder);
         binder.Install(new AnnouncementInstaller());
         InitialLoadSignal.TopLevel.Declare(binder);
         binder.BindInterfacesAndSelfTo<AppStoreServices>();

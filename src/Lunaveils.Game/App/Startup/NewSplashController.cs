@@ -38,8 +38,9 @@ namespace Orvani.Lunaveils.UI
         [Inject] private BookKeepingSplashData bookKeepingSplashData = null!;
         [Inject] private AssetLoader _assets = null!;
         [Inject] private AssetBundleStore _bundles = null!;
-        [Inject(Optional = true)] private IDialogueDataLoader? dialogueSystem = null;
-        [Inject(Optional = true)] private IQuestDataLoader? questSystem = null;
+        [Inject] private IDialogueDataLoader dialogueSystem = null!;
+        [Inject] private IQuestDataLoader questSystem = null!;
+        [Inject] private LocalizationWrapper _texts = null!;
 
         /// <summary>Seconds of the final fill of the progress bar.</summary>
         public float delayDuration { get; set; } = 1f;
@@ -106,16 +107,10 @@ namespace Orvani.Lunaveils.UI
         /// <summary>The dialogue data, then the quest data; one message when both have loaded.</summary>
         public Observable<string> InitDialogueAndQuest()
         {
-            var language = LocalizationWrapper.Current.GetLanguage();
+            var language = _texts.GetLanguage();
             return Observable.Create<string, NewSplashController>(this, (observer, self) =>
             {
-                self.bookKeepingSplashData.splashLoadingText.Value = LocalizationWrapper.Current.GetTranslation(LoadingTextTerm, parse: true);
-                if (self.dialogueSystem is null || self.questSystem is null)
-                {
-                    observer.OnNext(DialogueAndQuestDone);
-                    observer.OnCompleted();
-                    return Disposable.Empty;
-                }
+                self.bookKeepingSplashData.splashLoadingText.Value = self._texts.GetTranslation(LoadingTextTerm, parse: true);
                 var dialogue = self.dialogueSystem;
                 var quests = self.questSystem;
                 dialogue.Init(language, (ok, error) =>

@@ -300,6 +300,8 @@ public sealed class SplashModalWindowViewController : PrefabBasedMono
 /// <summary>One button of the error window: its label is the entry's term, its click the entry's action.</summary>
 public sealed class SplashModalButtonViewController : Component
 {
+    [Inject] private LocalizationWrapper _texts = null!;
+
     public Button? button { get; private set; }
     public Text? textButton { get; set; }
     public Action? dataAction { get; private set; }
@@ -312,7 +314,7 @@ public sealed class SplashModalButtonViewController : Component
 
     public void SetButtonData(InitialLoadErrorButtonData data)
     {
-        if (textButton is not null) textButton.Value = LocalizationWrapper.Current.GetTranslation(data.buttonMessage);
+        if (textButton is not null) textButton.Value = _texts.GetTranslation(data.buttonMessage);
         dataAction = data.buttonAction;
     }
 
@@ -334,6 +336,7 @@ public sealed class SplashModalButtonViewController : Component
 /// <summary>The quit question of the splash and the disclaimer: OK quits, close and cancel go back.</summary>
 public sealed class SplashQuitConfirmationViewController : Component
 {
+    // The disclaimer scene has no UI framework.
     [Inject(Optional = true)] private UIEvent? uiEvent = null;
 
     public Canvas? canvas { get; set; }

@@ -1,6 +1,7 @@
 using Lunaveils.Engine.Audio;
 using Lunaveils.Engine.Core;
 using Lunaveils.Engine.DI;
+using Orvani.Lunaveils.Foundation;
 
 namespace Orvani.Lunaveils.App;
 
@@ -23,10 +24,15 @@ public static class GameProject
         new GlobalInitInstaller(),
     ];
 
-    /// <summary>Builds and starts the project container of <paramref name="world"/>, then places the lifecycle object.</summary>
+    /// <summary>
+    /// Builds and starts the project container of <paramref name="world"/>, points the static log and text facades
+    /// at its objects, then places the lifecycle object.
+    /// </summary>
     public static Context Create(World world, ProjectSetup? setup = null, IAudioBackend? audioDevice = null)
     {
         var project = world.CreateProjectContext(Installers(setup ?? new ProjectSetup(), audioDevice));
+        Logger.Current = project.Resolve<ProjectLogger>();
+        LocalizationWrapper.Current = project.Resolve<LocalizationWrapper>();
         using (world.BeginConstruction(project))
             world.Scenes.PersistentScene.CreateObject(LifecycleObjectName).AddComponent<AppLifecycleEmitter>();
         return project;

@@ -10,6 +10,7 @@ using Lunaveils.Engine.Web;
 using Orvani.Lunaveils.Analytics;
 using Orvani.Lunaveils.Board;
 using Orvani.Lunaveils.Config;
+using Orvani.Lunaveils.Contracts;
 using Orvani.Lunaveils.Data;
 using Orvani.Lunaveils.Foundation;
 using Orvani.Lunaveils.Level;
@@ -60,11 +61,13 @@ public sealed class GlobalInitInstaller : Installer
     public override void InstallBindings(Binder binder)
     {
         binder.BindInterfacesAndSelfTo<GameIniator>();
+        binder.BindFactory(c => new ProjectLogger(c.Resolve<ILogger>()));
         binder.Install(new LifeSystemInstaller());
         // The level's life cost reaches the lives through this adapter.
         binder.Bind<Contracts.ILevelLives, LiveOps.LifeSystemLevelLives>();
         binder.BindInterfacesAndSelfTo<AdsLifeSystem>();
         binder.Install(new AssetLoaderInstaller());
+        binder.BindInterfacesTo<NoDialogueAndQuestData>();
         InstallGlobalSignals(binder);
         binder.Install(new LocalizationInstaller());
     }
@@ -114,6 +117,7 @@ public sealed class GlobalDataInstaller(ProjectSetup setup) : Installer
         binder.Bind<GameSettingManager>();
         binder.Install(new MultiplierSystemInstaller());
         binder.BindInterfacesAndSelfTo<GameConfigGetter>();
+        binder.Install(new RewardInstaller());
         binder.Install(new PeriodicChallengeGlobalInstaller());
         binder.BindInterfacesAndSelfTo<NoRemoteSettings>();
     }

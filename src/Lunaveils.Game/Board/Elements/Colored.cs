@@ -264,7 +264,7 @@ public class ColorSwitcher : SpecialEntity, ISpecialEndTurn
     [Inject] public MatchThreeBoard _board = null!;
     [Inject] public LevelData _levelData = null!;
     [Inject] public IRandom random = null!;
-    [Inject(Optional = true)] public IBoardEffectSpawner? effects;
+    [Inject] public IBoardEffectSpawner effects = null!;
 
     private ParticleEmitter? _sparkle;
 

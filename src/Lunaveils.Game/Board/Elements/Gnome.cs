@@ -19,7 +19,7 @@ public class Gnome : SpecialEntity, IImportantGrid
     [Inject] public BoardPool _boardPool = null!;
     [Inject] public SignalBus signals = null!;
     [Inject] public IRandom random = null!;
-    [Inject(Optional = true)] public IGoalObjectPool? goalObjectPool;
+    [Inject] public IGoalObjectPool goalObjectPool = null!;
 
     /// <summary>Seconds of the freed gnome's leap before it is gone.</summary>
     public const float FreedSeconds = 0.6f;

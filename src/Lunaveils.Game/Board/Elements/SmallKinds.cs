@@ -17,7 +17,7 @@ public sealed class RuleLimitManipulator : Component
 {
     public const string NUMBER_CHILD = "Number";
 
-    [Inject(Optional = true)] public GameRule? GameRule;
+    [Inject] public GameRule GameRule = null!;
 
     private NumberRenderer? _ruleNumberRenderer;
     private Tile? _listening;

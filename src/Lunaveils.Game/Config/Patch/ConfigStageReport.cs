@@ -74,63 +74,38 @@ public sealed class ConfigStageError
 }
 
 /// <summary>
-/// Passes every report of the stage on to whoever listens (the stage's debug log, the download windows, tests)
-/// and, where the start-up pipeline has declared them, fires the configuration stage's signals: each run of the
-/// stage has one progress record, which every progress signal of the run carries.
+/// Turns the stage's reports into the configuration stage's signals, which its installer declares; their listeners
+/// (the start-up pipeline, the stage's debug log, the download windows) hear them there. Each run of the stage has
+/// one progress record, which every progress signal of the run carries.
 /// </summary>
-public sealed class ConfigStageReportHub(SignalBus? signals = null) : IConfigStageReport, IDisposable
+public sealed class ConfigStageReportHub(SignalBus signals) : IConfigStageReport
 {
-    private readonly Subject<Unit> _started = new();
-    private readonly Subject<ConfigStageProgress> _progressed = new();
-    private readonly Subject<Unit> _succeeded = new();
-    private readonly Subject<ConfigStageError> _failed = new();
-    private readonly Subject<Unit> _ended = new();
     private ProgressNotifier? _notifier;
 
     private static StageSignalFamily Family => InitialLoadSignal.PatchSystemSignal.Family;
 
-    public Observable<Unit> Started => _started;
-    public Observable<ConfigStageProgress> Progressed => _progressed;
-    public Observable<Unit> Succeeded => _succeeded;
-    public Observable<ConfigStageError> Failed => _failed;
-    public Observable<Unit> Ended => _ended;
-
-    private SignalBus? Bus => signals is not null && signals.IsDeclared<InitialLoadSignal.PatchSystemSignal.ConfigStream_Start_Signal>() ? signals : null;
-
     public void ReportStart()
     {
         _notifier = new ProgressNotifier(PatchSystem.TotalSteps, 0, "");
-        _started.OnNext(Unit.Default);
-        if (Bus is { } bus) Family.FireStart(bus);
+        Family.FireStart(signals);
     }
 
     public void ReportProgress(ConfigStageProgress progress)
     {
-        _progressed.OnNext(progress);
-        if (Bus is not { } bus) return;
         var notifier = _notifier ??= new ProgressNotifier(progress.Total, 0, "");
         notifier.Update(progress.Current, progress.Total, progress.CurrentMessage);
-        Family.FireProgress(bus, notifier);
+        Family.FireProgress(signals, notifier);
     }
 
-    public void ReportSuccess()
-    {
-        _succeeded.OnNext(Unit.Default);
-        if (Bus is { } bus) Family.FireSuccess(bus);
-    }
+    public void ReportSuccess() => Family.FireSuccess(signals);
 
     public void ReportError(ConfigStageError error)
     {
         ArgumentNullException.ThrowIfNull(error);
-        _failed.OnNext(error);
-        if (Bus is { } bus) Family.FireError(bus, ToInitialLoadError(error));
+        Family.FireError(signals, ToInitialLoadError(error));
     }
 
-    public void ReportEnd()
-    {
-        _ended.OnNext(Unit.Default);
-        if (Bus is { } bus) Family.FireEnd(bus);
-    }
+    public void ReportEnd() => Family.FireEnd(signals);
 
     /// <summary>The same failure as the start-up's error record: message, window flag and buttons in order.</summary>
     public static InitialLoadError ToInitialLoadError(ConfigStageError error)
@@ -141,14 +116,5 @@ public sealed class ConfigStageReportHub(SignalBus? signals = null) : IConfigSta
                 ? InitialLoadErrorButtonData.ButtonType.NO
                 : InitialLoadErrorButtonData.ButtonType.YES);
         return converted;
-    }
-
-    public void Dispose()
-    {
-        _started.Dispose();
-        _progressed.Dispose();
-        _succeeded.Dispose();
-        _failed.Dispose();
-        _ended.Dispose();
     }
 }

@@ -12,7 +12,7 @@ public sealed class DownloadingLevelsViewController : PrefabBasedMono
     public const string ProgressBarId = "LevelDownloadingEvent/Slider/ProgressBar";
     public const string InfoTextId = "LevelDownloadingEvent/Text/Info";
 
-    [Inject] private ConfigStageReportHub _stage = null!;
+    [Inject] private SignalBus _signals = null!;
 
     private IDisposable? _listening;
 
@@ -25,7 +25,7 @@ public sealed class DownloadingLevelsViewController : PrefabBasedMono
         infoText = GetComponentByObjectID<Text>(InfoTextId);
     }
 
-    protected override void OnEnable() => _listening = _stage.Progressed.Subscribe(Show);
+    protected override void OnEnable() => _listening = InitialLoadSignal.PatchSystemSignal.Family.SubscribeProgress(_signals, Show);
 
     protected override void OnDisable()
     {
@@ -33,7 +33,7 @@ public sealed class DownloadingLevelsViewController : PrefabBasedMono
         _listening = null;
     }
 
-    private void Show(ConfigStageProgress progress)
+    private void Show(ProgressNotifier progress)
     {
         if (progressBar is not null) progressBar.Value = progress.CurrentPercent;
         if (infoText is not null) infoText.Value = progress.CurrentMessage;

@@ -1,11 +1,12 @@
 using Lunaveils.Engine.DI;
 using Lunaveils.Engine.Logging;
+using Orvani.Lunaveils.Foundation;
 using R3;
 
 namespace Orvani.Lunaveils.Config;
 
-/// <summary>Writes the configuration stage's start, success, error and end to the log while its container lives.</summary>
-public sealed class PatchSystemDebugger(ConfigStageReportHub stage, ILogger log) : IInitializable, IDisposable
+/// <summary>Writes the configuration stage's start, success, error and end signals to the log while its container lives.</summary>
+public sealed class PatchSystemDebugger(SignalBus signals, ILogger log) : IInitializable, IDisposable
 {
     public const string Tag = "[Patch Config Setup] ";
 
@@ -14,11 +15,12 @@ public sealed class PatchSystemDebugger(ConfigStageReportHub stage, ILogger log)
     public void Initialize()
     {
         _subscriptions?.Dispose();
+        var family = InitialLoadSignal.PatchSystemSignal.Family;
         _subscriptions = Disposable.Combine(
-            stage.Started.Subscribe(_ => log.Info(Tag + "@START ")),
-            stage.Succeeded.Subscribe(_ => log.Info(Tag + "@Success")),
-            stage.Failed.Subscribe(error => log.Info(Tag + "@Error\n" + error.Message)),
-            stage.Ended.Subscribe(_ => log.Info(Tag + "@END")));
+            family.SubscribeStart(signals, () => log.Info(Tag + "@START ")),
+            family.SubscribeSuccess(signals, () => log.Info(Tag + "@Success")),
+            family.SubscribeError(signals, error => log.Info(Tag + "@Error\n" + error.Message)),
+            family.SubscribeEnd(signals, () => log.Info(Tag + "@END")));
     }
 
     public void Dispose()

@@ -1,4 +1,5 @@
 using Lunaveils.Engine.DI;
+using Orvani.Lunaveils.Foundation;
 
 namespace Orvani.Lunaveils.Config;
 
@@ -20,7 +21,7 @@ public sealed class PatchSystemInstaller : Installer
         binder.BindInterfacesAndSelfTo<ZorCrypto>();
         binder.BindInterfacesAndSelfTo<PatchSystem>();
         binder.BindInterfacesAndSelfTo<PatchSystemDebugger>();
-        // Stands in for the start-up pipeline's stage signals: the stage reports here, its listeners listen here.
+        InitialLoadSignal.PatchSystemSignal.Family.Declare(binder);
         binder.BindInterfacesAndSelfTo<ConfigStageReportHub>();
         binder.BindInterfacesAndSelfTo<AssetLoaderTextSource>();
     }

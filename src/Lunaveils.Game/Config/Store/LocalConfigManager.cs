@@ -58,7 +58,8 @@ public sealed class LocalConfigManager(ISaveActionQueue saveQueue, ConfigStoreLo
     public bool LoadLocalConfig(out string? configJson)
     {
         if (TryRead(stores.Current, out configJson)) return true;
-        log.Error("[AppConfig] ERROR: No Local AppConfig Detected in NewSettings. Checking in LegacySettings");
+        // No stored copy is every first start's case, not a failure.
+        log.Warning("[AppConfig] ERROR: No Local AppConfig Detected in NewSettings. Checking in LegacySettings");
         if (!TryRead(stores.Legacy, out configJson)) return false;
         SaveLocalConfig(configJson!);
         return true;
@@ -69,7 +70,7 @@ public sealed class LocalConfigManager(ISaveActionQueue saveQueue, ConfigStoreLo
     public AppConfigUnified? LoadLocalConfigObject()
     {
         if (LoadLocalConfig(out var text)) return AppConfigParser.ParseJson(text!, log, APP_CONFIG_KEY);
-        log.Error("[AppConfig] ERROR: Cannot parse null local AppConfig");
+        log.Warning("[AppConfig] ERROR: Cannot parse null local AppConfig");
         return null;
     }
 

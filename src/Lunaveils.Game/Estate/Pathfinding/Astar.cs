@@ -59,9 +59,9 @@ public sealed class Astar
         var processor = _eventProcessor ?? throw new InvalidOperationException("This search has no event processor to post its result to.");
         Init(start, end, maxVerticalDist);
         processor.WorkStarted();
-        ThreadPool.UnsafeQueueUserWorkItem(static state =>
+        PathWorkers.Post(static boxed =>
         {
-            var (search, processor, onSuccess, onFailure) = state;
+            var (search, processor, onSuccess, onFailure) = ((Astar, EventProcessor, Action<List<Vector3>>, Action?))boxed;
             List<Vector3>? path = null;
             try
             {
@@ -84,7 +84,7 @@ public sealed class Astar
             if (path is not null) processor.QueueEvent(() => onSuccess(path));
             else if (onFailure is not null) processor.QueueEvent(onFailure);
             processor.WorkEnded();
-        }, (this, processor, onSuccess, onFailure), preferLocal: false);
+        }, (this, processor, onSuccess, onFailure));
     }
 
     /// <summary>Starts a new search from <paramref name="start"/> to <paramref name="end"/>, both gaps of one graph.</summary>

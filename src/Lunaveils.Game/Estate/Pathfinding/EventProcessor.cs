@@ -1,5 +1,6 @@
 using System.Runtime.CompilerServices;
 using Lunaveils.Engine.Core;
+using Lunaveils.Engine.Logging;
 using Lunaveils.Engine.Reactive;
 
 namespace Orvani.Lunaveils.Estate;
@@ -13,18 +14,28 @@ public sealed class EventProcessor
 {
     private static readonly ConditionalWeakTable<World, EventProcessor> Instances = new();
     private readonly MainThreadDispatcher _dispatcher;
+    private readonly ILogger _log;
     private int _running;
 
-    private EventProcessor(MainThreadDispatcher dispatcher) => _dispatcher = dispatcher;
+    private EventProcessor(MainThreadDispatcher dispatcher, ILogger log)
+    {
+        _dispatcher = dispatcher;
+        _log = log;
+    }
 
     /// <summary>The world's processor; call it on the main thread.</summary>
-    public static EventProcessor For(World world) => Instances.GetValue(world, static w => new EventProcessor(w.Dispatcher));
+    public static EventProcessor For(World world) => Instances.GetValue(world, static w => new EventProcessor(w.Dispatcher, w.Log));
 
     /// <summary>Callable from any thread.</summary>
     public void QueueEvent(Action action)
     {
         ArgumentNullException.ThrowIfNull(action);
-        _dispatcher.Post(action);
+        // The queue's own rule, in every build: a failing action is logged and the next one runs.
+        _dispatcher.Post(() =>
+        {
+            try { action(); }
+            catch (Exception e) { _log.Exception(e, "Queued event"); }
+        });
     }
 
     /// <summary>Actions queued and not yet run.</summary>

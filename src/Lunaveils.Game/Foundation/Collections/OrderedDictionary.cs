@@ -4,9 +4,10 @@ using System.Collections.Specialized;
 namespace Orvani.Collections.Specialized;
 
 /// <summary>
-/// A map that keeps its entries in a chosen order: reachable by key and by position. A hash table answers the
-/// key look-ups and a list holds the order; <see cref="Keys"/>, <see cref="Values"/> and the dictionary-style
-/// enumerator follow the hash table, the pair enumeration and positions follow the list.
+/// A map that keeps its entries in a chosen order: reachable by key and by position. The framework's ordered
+/// dictionary holds the entries; this type adds the kit's contract on top: <see cref="Add"/> returns the new
+/// position, the position-taking members check their argument with the kit's messages, and the untyped members
+/// test keys and values for their type with the kit's messages.
 /// </summary>
 public class OrderedDictionary<TKey, TValue> : IOrderedDictionary<TKey, TValue>
     where TKey : notnull
@@ -19,10 +20,7 @@ public class OrderedDictionary<TKey, TValue> : IOrderedDictionary<TKey, TValue>
     // An absent value is legal exactly when TValue can hold null (reference types and nullable values).
     private static readonly bool _valueTypeIsReferenceType = default(TValue) is null;
 
-    private readonly IEqualityComparer<TKey>? _comparer;
-    private readonly int _initialCapacity;
-    private Dictionary<TKey, TValue>? _dictionary;
-    private List<KeyValuePair<TKey, TValue>>? _list;
+    private readonly System.Collections.Generic.OrderedDictionary<TKey, TValue> _entries;
     private object? _syncRoot;
 
     public OrderedDictionary() : this(DefaultInitialCapacity, null) { }
@@ -34,103 +32,72 @@ public class OrderedDictionary<TKey, TValue> : IOrderedDictionary<TKey, TValue>
     public OrderedDictionary(int capacity, IEqualityComparer<TKey>? comparer)
     {
         if (capacity < 0) throw new ArgumentOutOfRangeException(nameof(capacity), "'capacity' must be non-negative");
-        _initialCapacity = capacity;
-        _comparer = comparer;
+        _entries = new System.Collections.Generic.OrderedDictionary<TKey, TValue>(capacity, comparer);
     }
 
-    private Dictionary<TKey, TValue> Dictionary => _dictionary ??= new Dictionary<TKey, TValue>(_initialCapacity, _comparer);
-
-    private List<KeyValuePair<TKey, TValue>> List => _list ??= new List<KeyValuePair<TKey, TValue>>(_initialCapacity);
-
-    public int Count => List.Count;
+    public int Count => _entries.Count;
 
     public bool IsReadOnly => false;
 
-    public ICollection<TKey> Keys => Dictionary.Keys;
+    public ICollection<TKey> Keys => _entries.Keys;
 
-    public ICollection<TValue> Values => Dictionary.Values;
+    public ICollection<TValue> Values => _entries.Values;
 
     public TValue this[int index]
     {
-        get => List[index].Value;
+        get => _entries.GetAt(index).Value;
         set
         {
             CheckIndex(index);
-            var key = List[index].Key;
-            List[index] = new KeyValuePair<TKey, TValue>(key, value);
-            Dictionary[key] = value;
+            _entries.SetAt(index, value);
         }
     }
 
+    /// <summary>A present key keeps its position; a new key is appended.</summary>
     public TValue this[TKey key]
     {
-        get => Dictionary[key];
-        set
-        {
-            if (!Dictionary.ContainsKey(key))
-            {
-                Add(key, value);
-                return;
-            }
-            Dictionary[key] = value;
-            List[IndexOfKey(key)] = new KeyValuePair<TKey, TValue>(key, value);
-        }
+        get => _entries[key];
+        set => _entries[key] = value;
     }
 
     public int Add(TKey key, TValue value)
     {
-        // The table refuses duplicate and null keys before the list changes.
-        Dictionary.Add(key, value);
-        List.Add(new KeyValuePair<TKey, TValue>(key, value));
-        return Count - 1;
+        // A duplicate or absent key is refused before anything changes.
+        _entries.Add(key, value);
+        return _entries.Count - 1;
     }
 
     public void Insert(int index, TKey key, TValue value)
     {
         if (index > Count || index < 0) throw new ArgumentOutOfRangeException(nameof(index));
-        Dictionary.Add(key, value);
-        List.Insert(index, new KeyValuePair<TKey, TValue>(key, value));
+        _entries.Insert(index, key, value);
     }
 
     public void RemoveAt(int index)
     {
         CheckIndex(index);
-        var key = List[index].Key;
-        List.RemoveAt(index);
-        Dictionary.Remove(key);
+        _entries.RemoveAt(index);
     }
 
     public bool Remove(TKey key)
     {
         if (key is null) throw new ArgumentNullException(nameof(key));
-        var index = IndexOfKey(key);
-        if (index < 0) return false;
-        if (!Dictionary.Remove(key)) return false;
-        List.RemoveAt(index);
-        return true;
+        return _entries.Remove(key);
     }
 
     public int IndexOfKey(TKey key)
     {
         if (key is null) throw new ArgumentNullException(nameof(key));
-        var comparer = _comparer ?? EqualityComparer<TKey>.Default;
-        var list = List;
-        for (var i = 0; i < list.Count; i++)
-            if (comparer.Equals(list[i].Key, key)) return i;
-        return -1;
+        return _entries.IndexOf(key);
     }
 
-    public bool ContainsKey(TKey key) => Dictionary.ContainsKey(key);
+    public bool ContainsKey(TKey key) => _entries.ContainsKey(key);
 
-    public bool TryGetValue(TKey key, out TValue value) => Dictionary.TryGetValue(key, out value!);
+    public bool TryGetValue(TKey key, out TValue value) => _entries.TryGetValue(key, out value!);
 
-    public void Clear()
-    {
-        Dictionary.Clear();
-        List.Clear();
-    }
+    public void Clear() => _entries.Clear();
 
-    public IEnumerator<KeyValuePair<TKey, TValue>> GetEnumerator() => List.GetEnumerator();
+    public IEnumerator<KeyValuePair<TKey, TValue>> GetEnumerator() => _entries.GetEnumerator();
 
     private void CheckIndex(int index)
     {
@@ -161,17 +128,17 @@ public class OrderedDictionary<TKey, TValue> : IOrderedDictionary<TKey, TValue>
     void ICollection<KeyValuePair<TKey, TValue>>.Add(KeyValuePair<TKey, TValue> item) => Add(item.Key, item.Value);
 
     bool ICollection<KeyValuePair<TKey, TValue>>.Contains(KeyValuePair<TKey, TValue> item)
-        => ((ICollection<KeyValuePair<TKey, TValue>>)Dictionary).Contains(item);
+        => ((ICollection<KeyValuePair<TKey, TValue>>)_entries).Contains(item);
 
     void ICollection<KeyValuePair<TKey, TValue>>.CopyTo(KeyValuePair<TKey, TValue>[] array, int arrayIndex)
-        => ((ICollection<KeyValuePair<TKey, TValue>>)Dictionary).CopyTo(array, arrayIndex);
+        => ((ICollection<KeyValuePair<TKey, TValue>>)_entries).CopyTo(array, arrayIndex);
 
     /// <summary>Removes the entry with the pair's key; the value is not compared.</summary>
     bool ICollection<KeyValuePair<TKey, TValue>>.Remove(KeyValuePair<TKey, TValue> item) => Remove(item.Key);
 
     void IDictionary<TKey, TValue>.Add(TKey key, TValue value) => Add(key, value);
 
-    IEnumerator IEnumerable.GetEnumerator() => List.GetEnumerator();
+    IEnumerator IEnumerable.GetEnumerator() => GetEnumerator();
 
     // Untyped contracts: keys and values are type-checked at run time.
 
@@ -212,9 +179,9 @@ public class OrderedDictionary<TKey, TValue> : IOrderedDictionary<TKey, TValue>
         }
     }
 
-    void ICollection.CopyTo(Array array, int index) => ((ICollection)List).CopyTo(array, index);
+    void ICollection.CopyTo(Array array, int index) => ((ICollection)_entries).CopyTo(array, index);
 
-    IDictionaryEnumerator IOrderedDictionary.GetEnumerator() => Dictionary.GetEnumerator();
+    IDictionaryEnumerator IOrderedDictionary.GetEnumerator() => ((IDictionary)_entries).GetEnumerator();
 
-    IDictionaryEnumerator IDictionary.GetEnumerator() => Dictionary.GetEnumerator();
+    IDictionaryEnumerator IDictionary.GetEnumerator() => ((IDictionary)_entries).GetEnumerator();
 }

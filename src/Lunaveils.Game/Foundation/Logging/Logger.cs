@@ -5,7 +5,8 @@ namespace Orvani.Lunaveils;
 
 /// <summary>
 /// The project's static log facade. It stays silent until some code sets <see cref="IsEnabled"/>;
-/// the lines go to <see cref="Current"/>, which the project start points at the engine log.
+/// the lines go to <see cref="Current"/>, the project container's <see cref="ProjectLogger"/> once the
+/// project start has set it.
 /// </summary>
 public static class Logger
 {
@@ -17,27 +18,31 @@ public static class Logger
         ERROR = 2,
     }
 
-    private static ProjectLogger _current = new(global::Lunaveils.Engine.Logging.Logger.CreateConsole());
+    private static readonly ProjectLogger Unset = new(global::Lunaveils.Engine.Logging.Logger.CreateConsole());
 
+    // The project container's logger. It follows the flow of execution, so each test's world keeps its own.
+    private static readonly AsyncLocal<ProjectLogger?> Ambient = new();
+
+    /// <summary>The project container's logger, set once by the project start; before that, a silent console one.</summary>
     public static ProjectLogger Current
     {
-        get => _current;
-        set => _current = value ?? throw new ArgumentNullException(nameof(value));
+        get => Ambient.Value ?? Unset;
+        set => Ambient.Value = value ?? throw new ArgumentNullException(nameof(value));
     }
 
     public static bool IsEnabled
     {
-        get => _current.IsEnabled;
-        set => _current.IsEnabled = value;
+        get => Current.IsEnabled;
+        set => Current.IsEnabled = value;
     }
 
-    public static void LogTemp(string text) => _current.LogTemp(text);
-    public static void LogTempWarning(string text) => _current.LogTempWarning(text);
-    public static void LogTempError(string text) => _current.LogTempError(text);
-    public static void LogTempFormat(string format, params object?[] values) => _current.LogTempFormat(format, values);
-    public static void LogTempWarningFormat(string format, params object?[] values) => _current.LogTempWarningFormat(format, values);
-    public static void LogTempErrorFormat(string format, params object?[] values) => _current.LogTempErrorFormat(format, values);
-    public static void Log(LogTempType type, string text, params object?[]? values) => _current.Log(type, text, values);
+    public static void LogTemp(string text) => Current.LogTemp(text);
+    public static void LogTempWarning(string text) => Current.LogTempWarning(text);
+    public static void LogTempError(string text) => Current.LogTempError(text);
+    public static void LogTempFormat(string format, params object?[] values) => Current.LogTempFormat(format, values);
+    public static void LogTempWarningFormat(string format, params object?[] values) => Current.LogTempWarningFormat(format, values);
+    public static void LogTempErrorFormat(string format, params object?[] values) => Current.LogTempErrorFormat(format, values);
+    public static void Log(LogTempType type, string text, params object?[]? values) => Current.Log(type, text, values);
 }
 
 /// <summary>The state and writing rules behind <see cref="Logger"/>, as an object so it can be swapped and tested.</summary>

@@ -16,11 +16,13 @@ public sealed class InitialLoadStage
 
     private readonly SignalBus _bus;
     private readonly StageSignalFamily _family;
+    private readonly LocalizationWrapper _texts;
 
-    private InitialLoadStage(SignalBus bus, StageSignalFamily family, int total)
+    private InitialLoadStage(SignalBus bus, StageSignalFamily family, LocalizationWrapper texts, int total)
     {
         _bus = bus;
         _family = family;
+        _texts = texts;
         Notifier = new ProgressNotifier(total, 0, "");
     }
 
@@ -32,22 +34,22 @@ public sealed class InitialLoadStage
     /// <summary>One step further, with the step's message ("Splash/" + term), then the progress signal.</summary>
     public void ReportStep(string term)
     {
-        Notifier.Increment(1, LocalizationWrapper.Current.GetSplashTranslation(term));
+        Notifier.Increment(1, _texts.GetSplashTranslation(term));
         _family.FireProgress(_bus, Notifier);
     }
 
     public void ReportStep<TSteps>(TSteps step) where TSteps : struct, Enum => ReportStep(step.ToString());
 
     /// <summary>A stage whose steps are an <see cref="InitialLoadConstant"/> enumeration.</summary>
-    public static Observable<T> Run<TSteps, T>(SignalBus bus, StageSignalFamily family, Func<InitialLoadStage, Observable<T>> body,
+    public static Observable<T> Run<TSteps, T>(SignalBus bus, StageSignalFamily family, LocalizationWrapper texts, Func<InitialLoadStage, Observable<T>> body,
         TimeProvider? timeProvider = null, TimeSpan? timeOut = null, Func<Exception, InitialLoadError>? errorFor = null)
         where TSteps : struct, Enum
-        => Run(bus, family, InitialLoadConstant.Count<TSteps>(), InitialLoadConstant.FirstStep<TSteps>(), InitialLoadConstant.CompletionStep<TSteps>(),
+        => Run(bus, family, texts, InitialLoadConstant.Count<TSteps>(), InitialLoadConstant.FirstStep<TSteps>(), InitialLoadConstant.CompletionStep<TSteps>(),
             body, timeProvider, timeOut, errorFor);
 
     /// <param name="timeProvider">The loop's clock for the time-out; without one the stage may wait for ever.</param>
     /// <param name="errorFor">The error the stage reports for a failure; a plain one without a window unless given.</param>
-    public static Observable<T> Run<T>(SignalBus bus, StageSignalFamily family, int total, string firstStep, string completionStep,
+    public static Observable<T> Run<T>(SignalBus bus, StageSignalFamily family, LocalizationWrapper texts, int total, string firstStep, string completionStep,
         Func<InitialLoadStage, Observable<T>> body, TimeProvider? timeProvider = null, TimeSpan? timeOut = null,
         Func<Exception, InitialLoadError>? errorFor = null)
     {
@@ -56,7 +58,7 @@ public sealed class InitialLoadStage
         ArgumentNullException.ThrowIfNull(body);
         return new StageObservable<T>(observer =>
         {
-            var stage = new InitialLoadStage(bus, family, total);
+            var stage = new InitialLoadStage(bus, family, texts, total);
             family.FireStart(bus);
             stage.ReportStep(firstStep);
 
@@ -76,7 +78,7 @@ public sealed class InitialLoadStage
 
             void End()
             {
-                stage.Notifier.Complete(LocalizationWrapper.Current.GetSplashTranslation(completionStep, parse: true));
+                stage.Notifier.Complete(texts.GetSplashTranslation(completionStep, parse: true));
                 family.FireProgress(bus, stage.Notifier);
                 family.FireEnd(bus);
             }

@@ -16,10 +16,6 @@ public sealed class LocalizationManager
     public const string TermsFolder = "Localization";
     public const string CurrentLanguagePreferenceKey = "Localization/CurrentLanguage";
 
-    // The package the running game's texts come from. It follows the flow of execution, so each test's
-    // world keeps its own package while the static text facade stays a plain static call.
-    private static readonly AsyncLocal<LocalizationManager?> Ambient = new();
-
     private readonly ResourceStore _resources;
     private readonly IPreferences? _preferences;
     private readonly AreaLogger _log;
@@ -36,13 +32,6 @@ public sealed class LocalizationManager
         _resources = resources;
         _preferences = preferences;
         _log = new AreaLogger(log, LogPrefix.Localization);
-    }
-
-    /// <summary>The package in force for the running game; none before the localisation service starts.</summary>
-    public static LocalizationManager? Current
-    {
-        get => Ambient.Value;
-        set => Ambient.Value = value;
     }
 
     /// <summary>The text facade over this package.</summary>

@@ -4,8 +4,8 @@ namespace Orvani.Lunaveils.Foundation;
 
 /// <summary>
 /// The one way the game's texts are looked up, with the game's term prefixes and the expansion of terms
-/// embedded between braces. The running game's facade is <see cref="Current"/> (also bound in the project
-/// container): its language and terms are the localisation package's. A facade made over a fixed table serves
+/// embedded between braces. The running game's facade is bound in the project container (code with a container
+/// injects it); its language and terms are the localisation package's. A facade made over a fixed table serves
 /// a scene shown on its own and tests. A missing term shows its key.
 /// </summary>
 public sealed class LocalizationWrapper
@@ -15,6 +15,9 @@ public sealed class LocalizationWrapper
     public const string IAPTitlePrefix = "IAP/title/";
 
     private static readonly char[] Braces = ['{', '}'];
+
+    // The project container's facade. It follows the flow of execution, so each test's world keeps its own.
+    private static readonly AsyncLocal<LocalizationWrapper?> Ambient = new();
 
     private readonly LocalizationManager? _package;
     private IReadOnlyDictionary<string, string>? _table;
@@ -31,8 +34,18 @@ public sealed class LocalizationWrapper
         _package = package;
     }
 
-    /// <summary>The running game's facade; before the localisation service starts, one without terms.</summary>
-    public static LocalizationWrapper Current => LocalizationManager.Current?.Wrapper ?? new LocalizationWrapper();
+    /// <summary>
+    /// The static way to the project container's facade, for code without a container (authored data); set once by
+    /// the project start. Before that, a facade without terms.
+    /// </summary>
+    public static LocalizationWrapper Current
+    {
+        get => Ambient.Value ?? new LocalizationWrapper();
+        set => Ambient.Value = value;
+    }
+
+    /// <summary>The localisation package behind this facade; none for a facade over a fixed table.</summary>
+    public LocalizationManager? Package => _package;
 
     /// <summary>Whether any text can be looked up (a package, or a table).</summary>
     public bool HasTable => _package is not null || _table is not null;

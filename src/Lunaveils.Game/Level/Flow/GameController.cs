@@ -77,7 +77,7 @@ public sealed class GameController : IGameController
 /// <summary>When its object starts, the level enters its initial state (ON_START: the goal introduction plays).</summary>
 public sealed class MatchThreeStateIniator : Component
 {
-    [Inject(Optional = true)] public GameController? gameController;
+    [Inject] public GameController gameController = null!;
 
     public GameState initialGameState { get; set; } = GameState.ON_START;
 

@@ -126,7 +126,7 @@ public sealed class WinSystem : BaseSystem, IInitializable, IDisposable, ILevelW
             _playerStateDataMutator.AddCoin(_bookKeeping.collectedCoin.Value, AnalyticsConst.CoinSource.COMPLETE_LEVEL);
         }
         // A level asked for at launch is played beside the player's own progress, which it leaves alone.
-        if (_launchedLevel is null) _levelProgress.SetLevel(stateId, _bookKeeping.originLevel + 1);
+        if (_launchedLevel?.Number is null) _levelProgress.SetLevel(stateId, _bookKeeping.originLevel + 1);
         if (stateId.Length != 0 && _levelProgress.IsLeveMax(stateId))
         {
             _challenge?.FinishChallenge(stateId);

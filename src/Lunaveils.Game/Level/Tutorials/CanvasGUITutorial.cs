@@ -22,13 +22,13 @@ public sealed class CanvasGUITutorial : PrefabBasedMono, IHowToPlayWindow
     public const string PIECES_PREFIX = "Pieces/";
     public const string HOW_TO_PLAY_PREFIX = "How to Play/";
 
-    [Inject(Optional = true)] private GameController? _gameController = null;
-    [Inject(Optional = true)] private GameplayTutorialManager? _gameplayTutorialManager = null;
-    [Inject(Optional = true)] private UIEvent? _uiEvent = null;
-    [Inject(Optional = true)] private UIModel? _uiModel = null;
-    [Inject(Optional = true)] private SignalBus? _signals = null;
-    [Inject(Optional = true)] private BookKeepingMatchThreeData? _bookKeeping = null;
-    [Inject(Optional = true)] private LocalizationWrapper? _texts = null;
+    [Inject] private GameController _gameController = null!;
+    [Inject] private GameplayTutorialManager _gameplayTutorialManager = null!;
+    [Inject] private UIEvent _uiEvent = null!;
+    [Inject] private UIModel _uiModel = null!;
+    [Inject] private SignalBus _signals = null!;
+    [Inject] private BookKeepingMatchThreeData _bookKeeping = null!;
+    [Inject] private LocalizationWrapper _texts = null!;
 
     private IDisposable? _subscription;
     private Text? _title;
@@ -50,7 +50,7 @@ public sealed class CanvasGUITutorial : PrefabBasedMono, IHowToPlayWindow
 
     private IReadOnlyList<EntitySpecificTutorialData> Pages => _gameplayTutorialManager?.entitySpecficTutorialDataList ?? [];
 
-    private LocalizationWrapper Texts => _texts ?? LocalizationWrapper.Current;
+    private LocalizationWrapper Texts => _texts;
 
     /// <summary>The window's template: a paper panel with the kind's name, its icon, its picture and what it does.</summary>
     public static void Build(GameObject root)

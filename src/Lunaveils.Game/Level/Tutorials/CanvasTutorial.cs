@@ -9,7 +9,7 @@ namespace Orvani.Lunaveils.Level;
 /// <summary>A simple page view of tutorial pictures with previous and next buttons.</summary>
 public sealed class CanvasTutorial : Component
 {
-    [Inject(Optional = true)] private GameController? _gameController = null;
+    [Inject] private GameController _gameController = null!;
 
     public int currPage { get; private set; }
     public List<Sprite>? tutorialSprites { get; set; }

@@ -15,8 +15,8 @@ namespace Orvani.Lunaveils.Level;
 /// </summary>
 public sealed class CanvasTutorialStep : Component
 {
-    [Inject(Optional = true)] private global::Lunaveils.Engine.Scenes.Scene? _scene = null;
-    [Inject(Optional = true)] public MatchThreeBoard? board;
+    [Inject] private global::Lunaveils.Engine.Scenes.Scene _scene = null!;
+    [Inject] public MatchThreeBoard board = null!;
 
     private readonly List<GameObject> _additionalGameObjects = new();
     private TutorialShade _shade = null!;

@@ -41,7 +41,7 @@ public sealed class GameplayTutorialManager : IInitializable
     private readonly BookKeepingTutorialData _tutorialBookKeeping;
     private readonly LevelTutorialLibrary _library;
     private readonly ILogger _log;
-    private readonly LaunchedLevel? _launchedLevel;
+    private readonly LaunchedLevel _launchedLevel;
     private readonly Queue<TutorialData> _tutorialData = new();
     private readonly List<EntitySpecificTutorialData> _entityTutorials = new();
     private readonly List<LeveledTutorialSequenceData> _takenSequences = new();
@@ -49,7 +49,7 @@ public sealed class GameplayTutorialManager : IInitializable
     public GameplayTutorialManager(Lazy<CanvasTutorialStep> canvasTutorialStep, LevelData levelData, MatchThreeSpecialSetting specialSetting, LevelTutorialSwitch tutorialSwitch,
         MatchThreeBoard board, BoardPool boardPool, Lazy<SolutionTracker> solutionTracker, SignalBus signals,
         PlayerLevelProgressSystem levelProgress, PlayerTutorialDataMutator tutorialMutator, BookKeepingMatchThreeData bookKeeping,
-        BookKeepingUiData uiData, BookKeepingTutorialData tutorialBookKeeping, LevelTutorialLibrary library, ILogger log, LaunchedLevel? launchedLevel = null)
+        BookKeepingUiData uiData, BookKeepingTutorialData tutorialBookKeeping, LevelTutorialLibrary library, ILogger log, LaunchedLevel launchedLevel)
     {
         _launchedLevel = launchedLevel;
         _canvasTutorialStep = canvasTutorialStep;
@@ -109,7 +109,7 @@ public sealed class GameplayTutorialManager : IInitializable
     private void ChooseLevelTutorial()
     {
         if (_levelData.IsSpecialLevel) return;
-        var level = _launchedLevel?.Number ?? _levelProgress.GetLevelValue("");
+        var level = _launchedLevel.Number ?? _levelProgress.GetLevelValue("");
         foreach (var sequence in _library.LoadLeveledTutorials())
         {
             if (_tutorialMutator.IsMatchThreeTutorialDone(sequence.name) || !sequence.AppliesTo(level)) continue;

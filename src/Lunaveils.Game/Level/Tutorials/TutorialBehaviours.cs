@@ -9,7 +9,7 @@ namespace Orvani.Lunaveils.Level;
 /// <summary>A click on its button moves the level tutorial on to its next step.</summary>
 public sealed class ContinueTutorialOnClick : Component
 {
-    [Inject(Optional = true)] private GameplayTutorialManager? _manager = null;
+    [Inject] private GameplayTutorialManager _manager = null!;
 
     public Button? button { get; set; }
 
@@ -27,7 +27,8 @@ public sealed class ContinueTutorialOnClick : Component
 /// <summary>Hides the step as soon as the state leaves the player's turn (the move starts, or the game pauses).</summary>
 public sealed class HideTutorialAfterPlayerAction : Component
 {
-    [Inject(Optional = true)] private SignalBus? _signals = null;
+    [Inject] private SignalBus _signals = null!;
+    // Only a scene with the step view has one.
     [Inject(Optional = true)] private CanvasTutorialStep? _canvasTutorialStep = null;
 
     private IDisposable? _subscription;
@@ -48,7 +49,8 @@ public sealed class HideTutorialAfterPlayerAction : Component
 /// <summary>Hides the step when an in-level tool is used, whatever the tool.</summary>
 public sealed class HideTutorialAfterPlayerUseHammer : Component
 {
-    [Inject(Optional = true)] private SignalBus? _signals = null;
+    [Inject] private SignalBus _signals = null!;
+    // Only a scene with the step view has one.
     [Inject(Optional = true)] private CanvasTutorialStep? _canvasTutorialStep = null;
 
     private IDisposable? _subscription;
@@ -67,8 +69,8 @@ public sealed class HideTutorialAfterPlayerUseHammer : Component
 /// <summary>Keeps the UI control on its object disabled while a level tutorial runs.</summary>
 public sealed class DisableInteractableOnTutorial : Component
 {
-    [Inject(Optional = true)] private SignalBus? _signals = null;
-    [Inject(Optional = true)] private BookKeepingMatchThreeData? _bookKeeping = null;
+    [Inject] private SignalBus _signals = null!;
+    [Inject] private BookKeepingMatchThreeData _bookKeeping = null!;
 
     private IDisposable? _subscription;
 
@@ -109,7 +111,7 @@ public sealed class TutorialBombComboListener : Component
 {
     public const string TUTORIAL_ID = "BOMB_COMBO";
 
-    [Inject(Optional = true)] private SignalBus? _signals = null;
+    [Inject] private SignalBus _signals = null!;
 
     private IDisposable? _subscription;
 

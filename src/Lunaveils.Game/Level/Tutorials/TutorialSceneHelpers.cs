@@ -27,8 +27,9 @@ public enum GiftMethod
 /// <summary>Gives the player coins, lives or a booster when its object starts (tutorial scenes set the gift).</summary>
 public sealed class GiveBoosterOnEnable : Component
 {
-    [Inject(Optional = true)] private PlayerStateDataMutator? _playerStateDataMutator = null;
-    [Inject(Optional = true)] private PlayerBoosterDataMutator? _playerBoosterDataMutator = null;
+    [Inject] private PlayerStateDataMutator _playerStateDataMutator = null!;
+    [Inject] private PlayerBoosterDataMutator _playerBoosterDataMutator = null!;
+    // Only a scene with the level's HUD has one.
     [Inject(Optional = true)] private CanvasGUIGame? _canvasGUIGame = null;
 
     public GiftType giftType { get; set; }

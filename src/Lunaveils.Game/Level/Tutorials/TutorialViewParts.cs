@@ -265,7 +265,7 @@ public sealed class TutorialHandView : UIElement
 /// <summary>A see-through window over a UI element found by its scene path ("Level HUD/Top Bar/Goals"), kept over it.</summary>
 public sealed class TutorialTargetMask : Component
 {
-    [Inject(Optional = true)] private global::Lunaveils.Engine.Scenes.Scene? _scene = null;
+    [Inject] private global::Lunaveils.Engine.Scenes.Scene _scene = null!;
 
     public string targetPath { get; set; } = "";
     public float padding { get; set; } = 16f;
@@ -333,7 +333,7 @@ public sealed class TutorialStepGraphic : Component
     private const float Margin = 46f;
     private const float ScreenMargin = 36f;
 
-    [Inject(Optional = true)] private LocalizationWrapper? _texts = null;
+    [Inject] private LocalizationWrapper _texts = null!;
 
     private RectTransform _bubble = null!;
     private Text _text = null!;
@@ -395,7 +395,7 @@ public sealed class TutorialStepGraphic : Component
     {
         if (_prepared) return;
         _prepared = true;
-        var texts = _texts ?? LocalizationWrapper.Current;
+        var texts = _texts;
         _text.Value = texts.GetTranslation(look.text, parse: true);
         if (continueButton?.GameObject.FindChild("Label")?.GetComponent<Text>() is { } caption)
             caption.Value = texts.GetTranslation(look.continueText!, parse: true);

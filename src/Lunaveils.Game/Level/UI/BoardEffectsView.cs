@@ -19,9 +19,9 @@ public sealed class BoardEffectsView : WorldDrawable
     /// <summary>Seconds a burst lasts.</summary>
     public const float BurstSeconds = 0.42f;
 
-    [Inject(Optional = true)] private SignalBus? _signals = null;
-    [Inject(Optional = true)] private PlayerInputController? _input = null;
-    [Inject(Optional = true)] private SolutionTracker? _tracker = null;
+    [Inject] private SignalBus _signals = null!;
+    [Inject] private PlayerInputController _input = null!;
+    [Inject] private SolutionTracker _tracker = null!;
 
     private readonly List<Burst> _bursts = new();
     private readonly List<IDisposable> _subscriptions = new();
@@ -124,10 +124,10 @@ public sealed class GoalPopView : Component, Board.IGoalObjectPool
     /// <summary>Seconds of one flight.</summary>
     public const float FlightSeconds = 0.55f;
 
-    [Inject(Optional = true)] private SignalBus? _signals = null;
-    [Inject(Optional = true)] private BoardSprites? _sprites = null;
-    [Inject(Optional = true)] private Lazy<CanvasGUIGame>? _hud = null;
-    [Inject(Optional = true)] private BookKeepingMatchThreeData? _bookKeeping = null;
+    [Inject] private SignalBus _signals = null!;
+    [Inject] private BoardSprites _sprites = null!;
+    [Inject] private Lazy<CanvasGUIGame> _hud = null!;
+    [Inject] private BookKeepingMatchThreeData _bookKeeping = null!;
 
     private readonly List<Pop> _pops = new();
     private CameraView? _camera;

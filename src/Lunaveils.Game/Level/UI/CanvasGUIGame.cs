@@ -23,23 +23,24 @@ namespace Orvani.Lunaveils.Level;
 /// </summary>
 public sealed class CanvasGUIGame : Component
 {
-    [Inject(Optional = true)] private PlayerInputController? _playerInputController = null;
-    [Inject(Optional = true)] private GameRule? _gameRule = null;
-    [Inject(Optional = true)] private MatchThreeSetting? _matchThreeSetting = null;
-    [Inject(Optional = true)] private InGameBoosterController? _inGameBoosterController = null;
-    [Inject(Optional = true)] private QuitSystem? _quitSystem = null;
-    [Inject(Optional = true)] private SkipSugarRushSystem? _skipSugarRushSystem = null;
-    [Inject(Optional = true)] private PlayerLevelProgressSystem? _playerLevelProgressSystem = null;
-    [Inject(Optional = true)] private LaunchedLevel? _launchedLevel = null;
-    [Inject(Optional = true)] private GameplayTutorialManager? _gameplayTutorialManager = null;
-    [Inject(Optional = true)] private PlayerBoosterData? _playerBoosterData = null;
-    [Inject(Optional = true)] private PlayerBoosterDataMutator? _playerBoosterDataMutator = null;
-    [Inject(Optional = true)] private BookKeepingMatchThreeData? _bookKeepingMatchThreeData = null;
-    [Inject(Optional = true)] private BookKeepingMatchThreeLoadData? _bookKeepingMatchThreeLoadData = null;
-    [Inject(Optional = true)] private BoardSprites? _sprites = null;
-    [Inject(Optional = true)] private SignalBus? _signals = null;
-    [Inject(Optional = true)] private GameController? _gameController = null;
-    [Inject(Optional = true)] private LevelUIRequests? _requests = null;
+    [Inject] private PlayerInputController _playerInputController = null!;
+    [Inject] private GameRule _gameRule = null!;
+    [Inject] private MatchThreeSetting _matchThreeSetting = null!;
+    [Inject] private InGameBoosterController _inGameBoosterController = null!;
+    [Inject] private QuitSystem _quitSystem = null!;
+    [Inject] private SkipSugarRushSystem _skipSugarRushSystem = null!;
+    [Inject] private PlayerLevelProgressSystem _playerLevelProgressSystem = null!;
+    [Inject] private LaunchedLevel _launchedLevel = null!;
+    [Inject] private GameplayTutorialManager _gameplayTutorialManager = null!;
+    [Inject] private PlayerBoosterData _playerBoosterData = null!;
+    [Inject] private PlayerBoosterDataMutator _playerBoosterDataMutator = null!;
+    [Inject] private BookKeepingMatchThreeData _bookKeepingMatchThreeData = null!;
+    [Inject] private BookKeepingMatchThreeLoadData _bookKeepingMatchThreeLoadData = null!;
+    [Inject] private BoardSprites _sprites = null!;
+    [Inject] private SignalBus _signals = null!;
+    [Inject] private GameController _gameController = null!;
+    [Inject] private LevelUIRequests _requests = null!;
+    // One of the level's optional windows (LevelWindowSet.MoreHammer).
     [Inject(Optional = true)] private GUIPanelNotEnoughBooster? _panelNotEnoughBooster = null;
 
     private readonly List<IDisposable> _disposables = new();
@@ -93,7 +94,7 @@ public sealed class CanvasGUIGame : Component
     {
         if (_gameRule is null || _signals is null || _bookKeepingMatchThreeData is null || _matchThreeSetting is null) return;
         BuildLayout();
-        var level = _launchedLevel?.Number ?? _playerLevelProgressSystem?.GetLevelValue(_bookKeepingMatchThreeLoadData?.currentStateId ?? "") ?? 1;
+        var level = _launchedLevel.Number ?? _playerLevelProgressSystem?.GetLevelValue(_bookKeepingMatchThreeLoadData?.currentStateId ?? "") ?? 1;
         _textLevel!.Value = "Level " + level.ToString(CultureInfo.InvariantCulture);
         _textRuleLabel!.Value = _gameRule is TimeAttackRule ? "Time" : "Moves";
         RefreshRuleLimit();

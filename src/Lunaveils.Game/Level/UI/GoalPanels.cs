@@ -171,11 +171,11 @@ public sealed class GUIPanelGoalIntro : Component
 /// </summary>
 public sealed class CanvasGUIGoalIntroduction : Component
 {
-    [Inject(Optional = true)] private BookKeepingMatchThreeData? _bookKeeping = null;
-    [Inject(Optional = true)] private GameController? _gameController = null;
-    [Inject(Optional = true)] private SignalBus? _signals = null;
-    [Inject(Optional = true)] private BoardSprites? _sprites = null;
-    [Inject(Optional = true)] private GameRule? _gameRule = null;
+    [Inject] private BookKeepingMatchThreeData _bookKeeping = null!;
+    [Inject] private GameController _gameController = null!;
+    [Inject] private SignalBus _signals = null!;
+    [Inject] private BoardSprites _sprites = null!;
+    [Inject] private GameRule _gameRule = null!;
 
     private IDisposable? _subscription;
     private GameObject? _window;

@@ -18,7 +18,7 @@ namespace Orvani.Lunaveils.Level;
 /// <summary>The "no more moves" banner while the board reshuffles.</summary>
 public sealed class CanvasReshuffle : Component
 {
-    [Inject(Optional = true)] private SignalBus? _signals = null;
+    [Inject] private SignalBus _signals = null!;
     private readonly List<IDisposable> _subscriptions = new();
     private GameObject? _banner;
     private Text? _text;
@@ -62,11 +62,11 @@ public sealed class CanvasReshuffle : Component
 /// <summary>A notice that shows once per level when few moves are left, on the player's turn.</summary>
 public sealed class CanvasGUIRemainingMove : Component
 {
-    [Inject(Optional = true)] private SignalBus? _signals = null;
-    [Inject(Optional = true)] private MatchThreeSetting? _setting = null;
-    [Inject(Optional = true)] private BookKeepingMatchThreeData? _bookKeeping = null;
-    [Inject(Optional = true)] private GameRule? _gameRule = null;
-    [Inject(Optional = true)] private GameController? _gameController = null;
+    [Inject] private SignalBus _signals = null!;
+    [Inject] private MatchThreeSetting _setting = null!;
+    [Inject] private BookKeepingMatchThreeData _bookKeeping = null!;
+    [Inject] private GameRule _gameRule = null!;
+    [Inject] private GameController _gameController = null!;
     private readonly List<IDisposable> _subscriptions = new();
     private SequenceHandle? _coroutineAnimation;
     private GameObject? _notice;

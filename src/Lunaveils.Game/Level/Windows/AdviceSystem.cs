@@ -133,17 +133,17 @@ public sealed class CanvasGUIAdviceWindow : LevelWindow
     public const string InfoTermPrefix = "Boosters/advice/";
     public const string PurchaseSuccessTerm = GUIPanelNotEnoughBooster.PurchaseSuccessTerm;
 
-    [Inject(Optional = true)] private GameConfigGetter? gameConfigGetter = null;
-    [Inject(Optional = true)] private GameplayUIStateManager? _gameplayUIStateManager = null;
-    [Inject(Optional = true)] private QuitSystem? _quitSystem = null;
-    [Inject(Optional = true)] private LevelUIRequests? _requests = null;
-    [Inject(Optional = true)] private RewardSpriteData? rewardSpriteData = null;
-    [Inject(Optional = true)] private SignalBus? _signals = null;
-    [Inject(Optional = true)] private PlayerStateDataMutator? playerStateDataMutator = null;
-    [Inject(Optional = true)] private PlayerBoosterDataMutator? playerBoosterDataMutator = null;
-    [Inject(Optional = true)] private BookKeepingRewardData? bookKeepingRewardData = null;
-    [Inject(Optional = true)] private BookKeepingMatchThreeLoadData? bookKeepingMatchThreeLoadData = null;
-    [Inject(Optional = true)] private LevelData? _levelData = null;
+    [Inject] private GameConfigGetter gameConfigGetter = null!;
+    [Inject] private GameplayUIStateManager _gameplayUIStateManager = null!;
+    [Inject] private QuitSystem _quitSystem = null!;
+    [Inject] private LevelUIRequests _requests = null!;
+    [Inject] private RewardSpriteData rewardSpriteData = null!;
+    [Inject] private SignalBus _signals = null!;
+    [Inject] private PlayerStateDataMutator playerStateDataMutator = null!;
+    [Inject] private PlayerBoosterDataMutator playerBoosterDataMutator = null!;
+    [Inject] private BookKeepingRewardData bookKeepingRewardData = null!;
+    [Inject] private BookKeepingMatchThreeLoadData bookKeepingMatchThreeLoadData = null!;
+    [Inject] private LevelData _levelData = null!;
     private Action? _eventOnClose;
 
     public BoosterData? _boosterData { get; private set; }

@@ -33,20 +33,21 @@ public class CanvasGUILoadoutBooster : LevelWindow
     // Every enabled pre-level window of a world hears the boosters raised there.
     private static readonly ConditionalWeakTable<World, BoosterOnHub> Hubs = new();
 
+    // Present only in the level scene; the estate's window has none.
     [Inject(Optional = true)] private GameplayUIStateManager? _gameplayUIStateManager = null;
-    [Inject(Optional = true)] private PlayerBoosterData? playerBoosterData = null;
-    [Inject(Optional = true)] private PlayerBoosterDataMutator? playerBoosterDataMutator = null;
-    [Inject(Optional = true)] private LifeSystem? lifeSystem = null;
-    [Inject(Optional = true)] private BookKeepingMatchThreeLoadData? bookkeepingMatchThreeLoadData = null;
-    [Inject(Optional = true)] private BookKeepingPlayerData? bookKeepingPlayerData = null;
-    [Inject(Optional = true)] private GameConfigGetter? gameConfigGetter = null;
-    [Inject(Optional = true)] private SignalBus? _signals = null;
-    [Inject(Optional = true)] private TileDataCenter? _registry = null;
-    [Inject(Optional = true)] private BoardSprites? _sprites = null;
-    [Inject(Optional = true)] private PlayerLevelProgressSystem? _levelProgress = null;
-    [Inject(Optional = true)] private PlayerStateData? _playerStateData = null;
-    [Inject(Optional = true)] private BookKeepingMatchThreeData? _bookKeepingMatchThreeData = null;
     [Inject(Optional = true)] private LaunchedLevel? _launchedLevel = null;
+    [Inject] private PlayerBoosterData playerBoosterData = null!;
+    [Inject] private PlayerBoosterDataMutator playerBoosterDataMutator = null!;
+    [Inject] private LifeSystem lifeSystem = null!;
+    [Inject] private BookKeepingMatchThreeLoadData bookkeepingMatchThreeLoadData = null!;
+    [Inject] private BookKeepingPlayerData bookKeepingPlayerData = null!;
+    [Inject] private GameConfigGetter gameConfigGetter = null!;
+    [Inject] private SignalBus _signals = null!;
+    [Inject] private TileDataCenter _registry = null!;
+    [Inject] private BoardSprites _sprites = null!;
+    [Inject] private PlayerLevelProgressSystem _levelProgress = null!;
+    [Inject] private PlayerStateData _playerStateData = null!;
+    [Inject] private BookKeepingMatchThreeData _bookKeepingMatchThreeData = null!;
 
     private readonly CompositeDisposable disposables = new();
     private readonly List<GUIPanelGoalIntro> _goalPanels = new();
@@ -210,7 +211,7 @@ public class CanvasGUILoadoutBooster : LevelWindow
             foreach (var child in holder.Children.ToArray()) World.DestroyImmediate(child);
         }
         var target = inUse ? activatedBonus : offeredBonus;
-        if (target is not null) LoadoutBonusElement.Create(target, moves, inUse);
+        if (target is not null) LoadoutBonusElement.Create(target, Texts, moves, inUse);
     }
 
     public void Refresh()
@@ -284,9 +285,9 @@ public class CanvasGUILoadoutBooster : LevelWindow
 /// </summary>
 public sealed class GUIToggleBooster : Component
 {
-    [Inject(Optional = true)] private ILifetimeScope? _container = null;
-    [Inject(Optional = true)] private LevelUIRequests? _requests = null;
-    [Inject(Optional = true)] private PlayerBoosterDataMutator? playerBoosterDataMutator = null;
+    [Inject] private ILifetimeScope _container = null!;
+    [Inject] private LevelUIRequests _requests = null!;
+    [Inject] private PlayerBoosterDataMutator playerBoosterDataMutator = null!;
     private GUIPanelNotEnoughBooster? _panelNotEnoughBooster;
     private Toggle? _toggle;
 
@@ -414,13 +415,12 @@ public sealed class GUIToggleChangeSprite : Component
 /// </summary>
 public sealed class UIOpenLoadout : Component
 {
-    [Inject(Optional = true)] private PlayerStateData? playerStateData = null;
-    [Inject(Optional = true)] private BookKeepingPlayerData? bookKeepingPlayerData = null;
-    [Inject(Optional = true)] private BookKeepingMatchThreeLoadData? bookKeepingMatchThreeLoadData = null;
-    [Inject(Optional = true)] private LevelUIRequests? _requests = null;
-    [Inject(Optional = true)] private BookKeepingUiData? bookKeepingUiData = null;
-    [Inject(Optional = true)] private ResourceStore? _resources = null;
-    [Inject(Optional = true)] private LevelGoalModelLoader? _levelGoalModelLoader = null;
+    [Inject] private PlayerStateData playerStateData = null!;
+    [Inject] private BookKeepingPlayerData bookKeepingPlayerData = null!;
+    [Inject] private BookKeepingMatchThreeLoadData bookKeepingMatchThreeLoadData = null!;
+    [Inject] private LevelUIRequests _requests = null!;
+    [Inject] private BookKeepingUiData bookKeepingUiData = null!;
+    [Inject] private LevelGoalModelLoader _levelGoalModelLoader = null!;
 
     /// <summary>The goals of the player's next level; found as the level loader finds levels when not given.</summary>
     public Func<LevelGoalModel?>? nextLevel { get; set; }
@@ -458,17 +458,14 @@ public sealed class UIOpenLoadout : Component
 
     private LevelGoalModel? NextLevel()
     {
-        var level = playerStateData?.level.Value ?? 1;
         try
         {
-            if (_levelGoalModelLoader?.GetLevelFromLevelNumber(level) is { } found) return found;
+            return _levelGoalModelLoader.GetLevelFromLevelNumber(playerStateData.level.Value);
         }
         catch (LevelDataException e)
         {
             World.Log.Error(LogPrefix.Zor("Loadout") + e.Message);
             return null;
         }
-        var text = _resources?.LoadText(MatchThreeScene.BUILT_IN_LEVEL_PATH + level.ToString(CultureInfo.InvariantCulture));
-        return string.IsNullOrEmpty(text) ? null : LevelGoalModelParser.ParseLevelGoalModel("Level " + level.ToString(CultureInfo.InvariantCulture), text);
     }
 }

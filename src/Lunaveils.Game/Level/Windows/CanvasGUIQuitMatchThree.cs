@@ -17,12 +17,12 @@ public sealed class CanvasGUIQuitMatchThree : LevelWindow
     public const string InfoTerm = "UI-new/quit/window/info";
     public const string InfoEventTerm = "UI-new/quit/window/info_event";
 
-    [Inject(Optional = true)] private BookKeepingMatchThreeData? bookKeepingMatchThreeData = null;
-    [Inject(Optional = true)] private GameController? _gameController = null;
-    [Inject(Optional = true)] private QuitSystem? _quitSystem = null;
-    [Inject(Optional = true)] private BookKeepingMatchThreeLoadData? bookKeepingMatchThreeLoadData = null;
-    [Inject(Optional = true)] private LevelUIRequests? _requests = null;
-    [Inject(Optional = true)] private BoardSprites? _sprites = null;
+    [Inject] private BookKeepingMatchThreeData bookKeepingMatchThreeData = null!;
+    [Inject] private GameController _gameController = null!;
+    [Inject] private QuitSystem _quitSystem = null!;
+    [Inject] private BookKeepingMatchThreeLoadData bookKeepingMatchThreeLoadData = null!;
+    [Inject] private LevelUIRequests _requests = null!;
+    [Inject] private BoardSprites _sprites = null!;
 
     public List<GUIPanelGoalIntro> GUIPanelGoalIntroList { get; } = new();
     public bool isGoalIniated { get; private set; }

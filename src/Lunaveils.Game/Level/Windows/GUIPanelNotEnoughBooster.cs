@@ -21,15 +21,17 @@ public sealed class GUIPanelNotEnoughBooster : LevelWindow
     public const string BoosterNameTermPrefix = "Boosters/booster/";
     public const string PurchaseSuccessTerm = "UI-new/modal/notif-IAP-success";
 
-    [Inject(Optional = true)] private GameConfigGetter? gameConfigGetter = null;
+    [Inject] private GameConfigGetter gameConfigGetter = null!;
+    // Found beside the panel when it starts if the scene binds none.
     [Inject(Optional = true)] private CanvasGUILoadoutBooster? _canvasLoadoutBooster = null;
+    // Only the level binds one; the estate's panel has no in-level modal record.
     [Inject(Optional = true)] private GameplayUIStateManager? _gameplayUIStateManager = null;
-    [Inject(Optional = true)] private LevelUIRequests? _requests = null;
-    [Inject(Optional = true)] private RewardSpriteData? rewardSpriteData = null;
-    [Inject(Optional = true)] private SignalBus? _signals = null;
-    [Inject(Optional = true)] private PlayerStateDataMutator? playerStateDataMutator = null;
-    [Inject(Optional = true)] private PlayerBoosterDataMutator? playerBoosterDataMutator = null;
-    [Inject(Optional = true)] private BookKeepingRewardData? bookKeepingRewardData = null;
+    [Inject] private LevelUIRequests _requests = null!;
+    [Inject] private RewardSpriteData rewardSpriteData = null!;
+    [Inject] private SignalBus _signals = null!;
+    [Inject] private PlayerStateDataMutator playerStateDataMutator = null!;
+    [Inject] private PlayerBoosterDataMutator playerBoosterDataMutator = null!;
+    [Inject] private BookKeepingRewardData bookKeepingRewardData = null!;
 
     private Action? _eventOnClose;
 

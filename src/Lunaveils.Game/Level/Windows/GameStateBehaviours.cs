@@ -10,7 +10,7 @@ namespace Orvani.Lunaveils.Level;
 /// <summary>Raises an event on entering chosen states and another on leaving chosen states; listens from start to destruction.</summary>
 public sealed class EventOnGameState : Component
 {
-    [Inject(Optional = true)] private SignalBus? _signals = null;
+    [Inject] private SignalBus _signals = null!;
     private readonly List<IDisposable> _subscriptions = new();
 
     public List<GameState> gameStateEnterList { get; set; } = new();
@@ -45,7 +45,7 @@ public sealed class EventOnGameState : Component
 /// <summary>The canvas of its object is enabled exactly in the chosen states; listens from start to destruction.</summary>
 public sealed class ShowCanvasOnGameState : Component
 {
-    [Inject(Optional = true)] private SignalBus? _signals = null;
+    [Inject] private SignalBus _signals = null!;
     private IDisposable? _subscription;
     private Canvas? _canvas;
 
@@ -66,7 +66,7 @@ public sealed class ShowCanvasOnGameState : Component
 /// <summary>Enables its components exactly in the chosen states; listens only while enabled and does not catch up.</summary>
 public sealed class EnableBehaviorOnGameState : Component
 {
-    [Inject(Optional = true)] private SignalBus? _signals = null;
+    [Inject] private SignalBus _signals = null!;
     private IDisposable? _subscription;
 
     public Component[] behaviours { get; set; } = [];
@@ -90,7 +90,7 @@ public sealed class EnableBehaviorOnGameState : Component
 /// <summary>Its animation runs only in the chosen states and holds at speed 0 outside them.</summary>
 public sealed class AnimationGameState : Component
 {
-    [Inject(Optional = true)] private SignalBus? _signals = null;
+    [Inject] private SignalBus _signals = null!;
     private IDisposable? _subscription;
     private Animator? _animator;
     private float _originAnimationSpeed = 1f;
@@ -121,7 +121,7 @@ public sealed class AnimationGameState : Component
 /// <summary>Raises an event when an in-level tool is picked and another when it is dropped; listens while enabled.</summary>
 public class ToggleBoosterUsed : Component
 {
-    [Inject(Optional = true)] private SignalBus? _signals = null;
+    [Inject] private SignalBus _signals = null!;
     private IDisposable? _subscription;
 
     public event Action? eventOnBoosterActivated;
@@ -174,7 +174,7 @@ public sealed class ToggleBoosterUsedAnimator : ToggleBoosterUsed
 /// <summary>Keeps the level paused while its object is shown.</summary>
 public sealed class PauseOnEnabled : Component
 {
-    [Inject(Optional = true)] private GameController? _gameController = null;
+    [Inject] private GameController _gameController = null!;
 
     protected override void OnEnable() => _gameController?.PauseGame();
 

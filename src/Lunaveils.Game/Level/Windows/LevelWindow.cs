@@ -11,11 +11,11 @@ namespace Orvani.Lunaveils.Level;
 /// </summary>
 public abstract class LevelWindow : PrefabBasedMono
 {
-    [Inject(Optional = true)] private LocalizationWrapper? _localization = null;
+    [Inject] private LocalizationWrapper _localization = null!;
     private readonly List<(Button Button, Action Action)> _buttons = new();
     private bool _listening;
 
-    protected LocalizationWrapper Texts => _localization ?? LocalizationWrapper.Current;
+    protected LocalizationWrapper Texts => _localization;
 
     protected string T(string term, bool parse = false) => Texts.GetTranslation(term, parse);
 

@@ -40,7 +40,7 @@ public static class LevelWindowViews
         Add(templates, AdviceWindow, BuildAdvice);
         Add(templates, BlockerWindow, BuildBlocker);
         UITemplates.Register(templates);
-        LiveOps.RewardWindow.Register(templates);
+        LiveOps.LiveOpsWindowViews.Register(templates);
         ShopWindow.Register(templates);
     }
 
@@ -56,7 +56,7 @@ public static class LevelWindowViews
         return bound is not null && bound.GameObject is null ? root.AddComponent(bound) : root.AddComponent<T>();
     }
 
-    private static LocalizationWrapper Texts(GameObject root) => root.Scene.Context?.TryResolve<LocalizationWrapper>() ?? LocalizationWrapper.Current;
+    private static LocalizationWrapper Texts(GameObject root) => root.Scene.Context!.Resolve<LocalizationWrapper>();
 
     /// <summary>What a level window opens with: its window root, its component, its shade and its panel.</summary>
     private static (UIWindowBehaviour Window, T View, GameObject Dim, GameObject Panel) Open<T>(GameObject root, EnumWindowName name, Vector2 size, PanelStyle style)
@@ -95,12 +95,7 @@ public static class LevelWindowViews
     }
 
     private static Image Picture(GameObject parent, string name, Vector2 anchor, Vector2 size, Vector2 offset, SpritePainter painter, Vector2? pivot = null)
-    {
-        var image = UIKit.Child(parent, name).Place(anchor, size, offset, pivot).GameObject.AddComponent<Image>();
-        image.RaycastTarget = false;
-        image.Painter = painter;
-        return image;
-    }
+        => UIKit.Picture(parent, name, anchor, size, offset, painter, pivot);
 
     /// <summary>A pill-shaped badge with a heading on it.</summary>
     private static GameObject Badge(GameObject parent, string name, Vector2 size, float y, Color top, Color bottom, string text)
@@ -577,7 +572,7 @@ public sealed class LoadoutBubble : Component
 /// <summary>The move bonus as the pre-level window shows it: "+N" moves, offered or already won.</summary>
 public static class LoadoutBonusElement
 {
-    public static GameObject Create(GameObject holder, int moves, bool active)
+    public static GameObject Create(GameObject holder, LocalizationWrapper texts, int moves, bool active)
     {
         var root = UIKit.Child(holder, "Bonus Element").Stretch().GameObject;
         var image = root.AddComponent<Image>();
@@ -590,7 +585,7 @@ public static class LoadoutBonusElement
             b.FillRoundedRectGradient(r.Inset(5f), r.Height / 2f - 5f, fill.Lighten(0.25f), fill.Darken(0.2f));
             if (active) Icons.Check(b, new Vector2(r.X + r.Height * 0.55f, r.Center.Y), r.Height * 0.55f, Palette.TextLight, Palette.Outline);
         };
-        var text = LocalizationWrapper.Current.GetTranslation(active ? "UI-new/loadout/window/bonus_active" : "UI-new/loadout/window/bonus_moves");
+        var text = texts.GetTranslation(active ? "UI-new/loadout/window/bonus_active" : "UI-new/loadout/window/bonus_moves");
         var label = UIKit.Label(root, "Moves", text.Replace("{0}", moves.ToString(CultureInfo.InvariantCulture), StringComparison.Ordinal),
             TextStyle.Heading with { Size = 44f, Outline = Palette.Outline }, title: true);
         label.RectTransform.Stretch(active ? 90 : 14, 0, 14, 6);

@@ -64,7 +64,7 @@ public sealed class LevelWindowsInstaller(string sceneName = MatchThreeScene.Sce
     internal static WindowStruct[] SharedWindows() =>
     [
         new WindowStruct { windowPrefab = ShopWindow.TemplateId, orderInLayer = 80 },
-        new WindowStruct { windowPrefab = RewardWindow.TemplateId, orderInLayer = 82 },
+        new WindowStruct { windowPrefab = RewardWindowView.TemplateId, orderInLayer = 82 },
         new WindowStruct { windowPrefab = UITemplates.ModalWindow, orderInLayer = 90 },
         new WindowStruct { windowPrefab = LevelWindowViews.BlockerWindow, orderInLayer = 95 },
     ];
@@ -130,9 +130,9 @@ public sealed class LevelWindowsInstaller(string sceneName = MatchThreeScene.Sce
     {
         FromProject(binder, _ => new BookKeepingUiData());
         FromProject(binder, _ => new LocalizationWrapper());
-        FromProject(binder, c => new AdsService(c.Resolve<World>()));
-        FromProject(binder, _ => new RewardSpriteData());
-        FromProject(binder, _ => new BookKeepingRewardData());
+        FromProject(binder, c => new AdsService(c.Resolve<World>(), c.Resolve<LocalizationWrapper>()));
+        FromProject(binder, c => new RewardSpriteData(c.Resolve<LocalizationWrapper>()));
+        FromProject(binder, c => new BookKeepingRewardData(c.Resolve<LocalizationWrapper>()));
     }
 
     private static void FromProject<T>(Binder binder, Func<IComponentContext, T> make) where T : class
@@ -183,8 +183,10 @@ public sealed class LevelBoosterSetup : IInitializable
 /// <summary>
 /// The pre-level window in a menu scene (the estate): the scene's UI with its main state, the pre-level window, the
 /// not-enough-booster panel, the shop and reward screens and the modal dialogs, and the button logic that opens it.
+/// The scene may add states and windows of its own (the lives window its level button opens, say).
 /// </summary>
-public sealed class LoadoutWindowsInstaller(string sceneName, EnumState mainState = EnumState.MainMenu) : Installer
+public sealed class LoadoutWindowsInstaller(string sceneName, EnumState mainState = EnumState.MainMenu,
+    IReadOnlyList<UIState>? extraStates = null, IReadOnlyList<WindowStruct>? extraWindows = null) : Installer
 {
     public const string WindowGroupName = "Loadout-Window-Group";
 
@@ -194,6 +196,7 @@ public sealed class LoadoutWindowsInstaller(string sceneName, EnumState mainStat
         UIModelSettings.State(EnumState.Generic_Loadout, Overlay, EnumWindowName.Loadout),
         UIModelSettings.State(EnumState.MoreHammer, Overlay, EnumWindowName.MoreHammer),
         .. LevelWindowsInstaller.SharedStates(),
+        .. extraStates ?? [],
     ]);
 
     public UISettings Windows() => new()
@@ -212,6 +215,7 @@ public sealed class LoadoutWindowsInstaller(string sceneName, EnumState mainStat
                         [
                             new WindowStruct { windowPrefab = LevelWindowViews.LoadoutWindow, orderInLayer = 60 },
                             new WindowStruct { windowPrefab = LevelWindowViews.MoreHammerWindow, orderInLayer = 70 },
+                            .. extraWindows ?? [],
                             .. LevelWindowsInstaller.SharedWindows(),
                         ],
                     },

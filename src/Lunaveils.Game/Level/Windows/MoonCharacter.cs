@@ -102,15 +102,5 @@ public sealed class MoonCharacter : Component
 public static class LevelWindowLayout
 {
     /// <summary>Centres the entries side by side in their parent, each at most <paramref name="width"/> wide, all within <paramref name="maxWidth"/>.</summary>
-    public static void Row(IEnumerable<GameObject> entries, float width, float height, float maxWidth)
-    {
-        var list = entries.ToList();
-        if (list.Count == 0) return;
-        var step = MathF.Min(width, maxWidth / list.Count);
-        for (var i = 0; i < list.Count; i++)
-        {
-            var rect = list[i].GetComponent<RectTransform>() ?? list[i].AddComponent<RectTransform>();
-            rect.Place(new Vector2(0.5f, 0.5f), new Vector2(step - 12f, height), new Vector2((i - (list.Count - 1) / 2f) * step, 0));
-        }
-    }
+    public static void Row(IEnumerable<GameObject> entries, float width, float height, float maxWidth) => UIKit.Row(entries.ToList(), width, height, maxWidth);
 }

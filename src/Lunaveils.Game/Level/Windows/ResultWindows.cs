@@ -25,10 +25,10 @@ public sealed class GUISuccessMessage : Component
     public const float ExitSeconds = 1f;
     public const string TitleTerm = "UI-new/success/banner/title";
 
-    [Inject(Optional = true)] private GameController? _gameController = null;
-    [Inject(Optional = true)] private CanvasReshuffle? _canvasReshuffle = null;
-    [Inject(Optional = true)] private SignalBus? _signals = null;
-    [Inject(Optional = true)] private Foundation.LocalizationWrapper? _localization = null;
+    [Inject] private GameController _gameController = null!;
+    [Inject] private CanvasReshuffle _canvasReshuffle = null!;
+    [Inject] private SignalBus _signals = null!;
+    [Inject] private Foundation.LocalizationWrapper _localization = null!;
     private IDisposable? _subscription;
     private float _shownAt = -1f;
     private float _hiddenAt = -1f;
@@ -76,7 +76,7 @@ public sealed class GUISuccessMessage : Component
 
     public IEnumerator DelaySuccessMessage()
     {
-        if (title is not null) title.Value = (_localization ?? Foundation.LocalizationWrapper.Current).GetTranslation(TitleTerm);
+        if (title is not null) title.Value = _localization.GetTranslation(TitleTerm);
         banner?.SetActive(true);
         _shownAt = _time;
         _hiddenAt = -1f;
@@ -105,13 +105,13 @@ public sealed class CanvasGUIResult : LevelWindow
 {
     public const float DefaultTapToContinueDelay = 1f;
 
-    [Inject(Optional = true)] private SignalBus? _signals = null;
-    [Inject(Optional = true)] private LevelUIRequests? _requests = null;
-    [Inject(Optional = true)] private MatchThreePostWinManager? _matchThreePostWinManager = null;
-    [Inject(Optional = true)] private PlayerStateData? playerStateData = null;
-    [Inject(Optional = true)] private BookKeepingMatchThreeData? bookKeepingMatchThreeData = null;
-    [Inject(Optional = true)] private LevelData? _levelData = null;
-    [Inject(Optional = true)] private GameConfigGetter? _config = null;
+    [Inject] private SignalBus _signals = null!;
+    [Inject] private LevelUIRequests _requests = null!;
+    [Inject] private MatchThreePostWinManager _matchThreePostWinManager = null!;
+    [Inject] private PlayerStateData playerStateData = null!;
+    [Inject] private BookKeepingMatchThreeData bookKeepingMatchThreeData = null!;
+    [Inject] private LevelData _levelData = null!;
+    [Inject] private GameConfigGetter _config = null!;
     private readonly List<IDisposable> _subscriptions = new();
     private IDisposable? disposableStar;
     private IDisposable? disposableCoin;

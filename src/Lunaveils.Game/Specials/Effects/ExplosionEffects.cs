@@ -28,8 +28,8 @@ public sealed class ExplosionEffect : Component
 /// <summary>Shows the explosion effect of its tile where the tile was, in the tile's colour.</summary>
 public sealed class ExplosionEffectSpawner : Component
 {
-    [Inject(Optional = true)] public DynamicPoolManager? _dynamicPoolManager;
-    [Inject(Optional = true)] public ILogger? log;
+    [Inject] public DynamicPoolManager _dynamicPoolManager = null!;
+    [Inject] public ILogger log = null!;
 
     private bool _hooked;
 
@@ -105,12 +105,12 @@ public sealed class TrailRendererDisabler : Component
 /// <summary>Near the move counter: a particle for each step of moves added by a play-on or a bonus.</summary>
 public sealed class RuleParticleEffect : Component
 {
-    [Inject(Optional = true)] public DynamicPoolManager? _dynamicPoolManager;
-    [Inject(Optional = true)] public SignalBus? signals;
-    [Inject(Optional = true)] public MatchThreeSetting? matchThreeSetting;
-    [Inject(Optional = true)] public GameConfigGetter? gameConfigGetter;
-    [Inject(Optional = true)] public BookKeepingMatchThreeData? bookKeepingMatchThreeData;
-    [Inject(Optional = true)] public MatchPoolAudioControlSystem? audio;
+    [Inject] public DynamicPoolManager _dynamicPoolManager = null!;
+    [Inject] public SignalBus signals = null!;
+    [Inject] public MatchThreeSetting matchThreeSetting = null!;
+    [Inject] public GameConfigGetter gameConfigGetter = null!;
+    [Inject] public BookKeepingMatchThreeData bookKeepingMatchThreeData = null!;
+    [Inject] public MatchPoolAudioControlSystem audio = null!;
 
     private readonly List<IDisposable> _subscriptions = new();
 

@@ -62,8 +62,8 @@ public sealed class ExplosionForce(SignalBus explosionForceSignal)
 /// </summary>
 public sealed class ExplosionForceRigidBody : Component
 {
-    [Inject(Optional = true)] public MatchThreeSetting? matchThreeSetting;
-    [Inject(Optional = true)] public SignalBus? explosionForceSignal;
+    [Inject] public MatchThreeSetting matchThreeSetting = null!;
+    [Inject] public SignalBus explosionForceSignal = null!;
 
     private IDisposable? _subscription;
 

@@ -21,7 +21,7 @@ public class TileFrameAnimator : Component
     public const string SELECTED = "Selected";
     public const string MATCH_IDLE = "Match Idle";
 
-    [Inject(Optional = true)] public MatchThreeSetting? matchThreeSetting;
+    [Inject] public MatchThreeSetting matchThreeSetting = null!;
 
     private GridTile? _lockedCell;
     private bool _matching;

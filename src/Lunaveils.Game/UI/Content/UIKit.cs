@@ -25,6 +25,27 @@ internal static class UIKit
 
     public static RectTransform Child(GameObject parent, string name) => parent.UIChild(name);
 
+    /// <summary>A picture drawn in code that lets the pointer through.</summary>
+    public static Image Picture(GameObject parent, string name, Vector2 anchor, Vector2 size, Vector2 offset, SpritePainter painter, Vector2? pivot = null)
+    {
+        var image = Child(parent, name).Place(anchor, size, offset, pivot).GameObject.AddComponent<Image>();
+        image.RaycastTarget = false;
+        image.Painter = painter;
+        return image;
+    }
+
+    /// <summary>Centres the entries side by side in their parent, each slot at most <paramref name="width"/> wide, all within <paramref name="maxWidth"/>.</summary>
+    public static void Row(IReadOnlyList<GameObject> entries, float width, float height, float maxWidth, float gap = 12f)
+    {
+        if (entries.Count == 0) return;
+        var step = MathF.Min(width, maxWidth / entries.Count);
+        for (var i = 0; i < entries.Count; i++)
+        {
+            var rect = entries[i].GetComponent<RectTransform>() ?? entries[i].AddComponent<RectTransform>();
+            rect.Place(new Vector2(0.5f, 0.5f), new Vector2(step - gap, height), new Vector2((i - (entries.Count - 1) / 2f) * step, 0));
+        }
+    }
+
     /// <summary>A full-screen shade behind a window's panel; it also stops the pointer reaching what lies under it.</summary>
     public static GameObject Dim(GameObject parent)
     {

@@ -7,8 +7,8 @@ namespace Orvani.Lunaveils.UI;
 /// <summary>A button that changes the UI state without code of its own: a go-to (or push) of its target, or a pop.</summary>
 public sealed class UIButtonBehaviour : Component
 {
-    [Inject(Optional = true)] private UIEvent? _UIEvent = null;
-    [Inject(Optional = true)] private BookKeepingUiData? bookKeepingUiData = null;
+    [Inject] private UIEvent _UIEvent = null!;
+    [Inject] private BookKeepingUiData bookKeepingUiData = null!;
 
     public Button? button { get; set; }
     public EnumButtonBehavior stateTransitionBehavior { get; set; }

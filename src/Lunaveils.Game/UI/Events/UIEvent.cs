@@ -13,7 +13,7 @@ public sealed class UIEvent : Component
     public const string ModalStructRequiredError = "UI Event: parameter \"modalStruct\" is required to go to Modal State";
 
     [Inject] private SignalBus _signals = null!;
-    [Inject(Optional = true)] private UIModalSettings? _modalSettings = null;
+    [Inject] private UIModalSettings _modalSettings = null!;
 
     public bool isBackButtonReady { get; private set; } = true;
 
@@ -33,7 +33,7 @@ public sealed class UIEvent : Component
             return;
         }
         // A request that would show no dialog must not leave the UI sitting in an empty Modal state.
-        var reason = _modalSettings is null ? "no modal settings are bound" : _modalSettings.WhyNoDialog(modalStruct.modalId);
+        var reason = _modalSettings.WhyNoDialog(modalStruct.modalId);
         if (reason is not null)
         {
             World.Log.Error("UI Event: cannot go to Modal State: " + reason);

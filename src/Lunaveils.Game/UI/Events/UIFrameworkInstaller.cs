@@ -93,13 +93,16 @@ public sealed class UIFrameworkInstaller(UIFrameworkSetup setup) : Installer
     }
 }
 
-/// <summary>Binds the authored window hierarchy and modal settings of a scene.</summary>
+/// <summary>
+/// Binds the authored window hierarchy and modal settings of a scene; a scene without dialogs of its own gets an
+/// empty table, so each modal request there is refused by name.
+/// </summary>
 public sealed class UISettingsInstaller(UISettings uiSettings, UIModalSettings? modalSettings = null) : Installer
 {
     public override void InstallBindings(Binder binder)
     {
         binder.BindInstance(uiSettings);
-        if (modalSettings is not null) binder.BindInstance(modalSettings);
+        binder.BindInstance(modalSettings ?? new UIModalSettings());
     }
 }
 

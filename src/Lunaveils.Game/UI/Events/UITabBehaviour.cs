@@ -12,7 +12,7 @@ public sealed class UITabBehaviour : Component
     public const string InactiveConst = "Inactive";
     public const string ActiveConst = "Active";
 
-    [Inject(Optional = true)] private UIEvent? _UIEvent = null;
+    [Inject] private UIEvent _UIEvent = null!;
 
     public bool TabEnabled { get; set; } = true;
     public bool Active { get; set; }

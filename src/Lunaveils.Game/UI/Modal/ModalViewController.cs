@@ -16,9 +16,9 @@ public sealed class ModalViewController : Component
 {
     public const string MessageTermPrefix = "UI-new/modal/";
 
-    [Inject(Optional = true)] private UIEvent? _uiEvent = null;
-    [Inject(Optional = true)] private UIModel? _uiModel = null;
-    [Inject(Optional = true)] private LocalizationWrapper? _localization = null;
+    [Inject] private UIEvent _uiEvent = null!;
+    [Inject] private UIModel _uiModel = null!;
+    [Inject] private LocalizationWrapper _localization = null!;
     private Action? _backListener;
     private bool _closed;
 

@@ -10,10 +10,10 @@ namespace Orvani.Lunaveils.UI;
 public sealed class ModalWindowGroupViewController : Component
 {
     [Inject] private SignalBus _signals = null!;
-    [Inject(Optional = true)] private UIModalSettings? _settings = null;
+    [Inject] private UIModalSettings _settings = null!;
     private IDisposable? _setModalSignal;
 
-    public UIModalSettings? modalSettings
+    public UIModalSettings modalSettings
     {
         get => _settings;
         set => _settings = value;

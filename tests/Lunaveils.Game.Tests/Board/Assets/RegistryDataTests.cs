@@ -53,15 +53,24 @@ public class RegistryDataTests
     }
 
     [Fact]
-    public void Every_tile_kind_that_can_leave_the_board_bursts_with_an_effect_the_game_has()
+    public void Every_tile_kind_that_can_leave_the_board_names_an_explosion_effect_that_is_a_registered_template()
     {
         using var world = new global::Lunaveils.Engine.Core.World();
         var templates = world.Templates;
-        Orvani.Lunaveils.Specials.SpecialTemplates.Register(templates);
-        // Not tiles a board holds (none, the random pick), and the rock, which nothing removes.
-        var kinds = Registry.TileDatas.Values.Cast<TileData>().Where(k => k.dataName is not ("TileNone" or "TileRandom" or "TileRock")).ToList();
-
-        Assert.All(kinds, k => Assert.True(k.matchExplosionPrefab is { } effect && templates.IsRegistered(effect), $"{k.dataName} has no explosion effect"));
+        BoardTemplates.Register(templates, Registry);
+        foreach (var kind in Registry.TileDatas.Values.Cast<TileData>())
+        {
+            if (kind.dataName is "TileNone" or "TileRandom") continue;
+            string?[] effects = kind switch
+            {
+                MultiLayerTileData layered => [.. layered.explosionPrefabs ?? []],
+                TileProducerData producer => [.. producer.explosionPrefabs ?? []],
+                _ => [kind.matchExplosionPrefab],
+            };
+            Assert.True(effects.Length > 0, $"{kind.dataName} names no explosion effect");
+            foreach (var effect in effects)
+                Assert.True(effect is not null && templates.IsRegistered(effect), $"{kind.dataName}: '{effect}' is no template");
+        }
     }
 
     [Fact]

@@ -60,5 +60,6 @@ public class ElementRefusalTests
         Assert.Contains(where, f.Scene.Refusal);
         Assert.Contains(problem, f.Scene.Refusal);
         Assert.Null(f.Scene.Level);
+        f.Log.ExpectError("Level refused: " + f.Scene.Refusal);
     }
 }

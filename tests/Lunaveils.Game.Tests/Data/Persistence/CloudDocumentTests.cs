@@ -171,6 +171,7 @@ public sealed class CloudDocumentTests : IDisposable
             foreach (var (name, value) in JObject.Parse(replacement)) ((JObject)document[record]!)[name] = value;
         }
         var read = Manager.LoadPlayerDataFromJSON(document.ToString());
+        _game.Log.ExpectError($"The player data lacks {record}");
 
         var refusal = Assert.Throws<InvalidPlayerDataException>(() => Manager.SavePlayerDataFromObject(read));
         _game.Step();

@@ -75,6 +75,11 @@ public sealed class EarlierSaveTests : IDisposable
         Assert.True(game.Manager.IsTutorialClear("swap"));
         // Only the start-up load that was made to give up has logged errors: its failure and the cause.
         Assert.Equal(throughStream ? 2 : 0, game.Lines(LogLevel.Error).Count());
+        if (throughStream)
+        {
+            game.Log.ExpectError("LOADING LOCAL PLAYER DATA INIT FAILED");
+            game.Log.ExpectError("scripted read failure of GameLevel");
+        }
     }
 
     [Fact]

@@ -184,7 +184,7 @@ internal sealed class PersistenceHarness : IDisposable
         {
             Logger = new global::Lunaveils.Engine.Logging.Logger(Log),
             StartTime = Start,
-        }));
+        })) { CheckedLog = Log };
         Config = new FakePlayerDataConfig { InitialCoin = options.InitialCoin, LifeMaximum = options.LifeMaximum };
 
         var records = new RecordCodecs();

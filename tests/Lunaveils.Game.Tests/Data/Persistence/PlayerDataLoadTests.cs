@@ -1,3 +1,4 @@
+using System.Text.RegularExpressions;
 using Lunaveils.Engine.Logging;
 using Lunaveils.Engine.Storage;
 using Orvani.Lunaveils.Contracts;
@@ -75,7 +76,8 @@ public sealed class PlayerDataLoadTests : IDisposable
         Assert.Equal(900, game.State.coin.Value);
         Assert.Equal(0, game.State.life.Value);
         Assert.Equal(0, game.State.star.Value);
-        Assert.Contains("LOADING LOCAL PLAYER DATA INIT FAILED", game.Lines(LogLevel.Error));
+        game.Log.ExpectError("LOADING LOCAL PLAYER DATA INIT FAILED");
+        game.Log.ExpectError("PlayerGameLife2: Lunaveils.Engine.Storage.CorruptValueException");
         Assert.Empty(game.Signals);
     }
 
@@ -231,8 +233,8 @@ public sealed class PlayerDataLoadTests : IDisposable
         Assert.Equal(5, game.Keys("progress", AnalyticsConst.SaveLoadType.LOAD).Count(k => k == PlayerStateData.PLAYER_STAR_KEY));
         Assert.Equal(["Retry Load PlayerGameStar 1/5", "Retry Load PlayerGameStar 2/5", "Retry Load PlayerGameStar 3/5", "Retry Load PlayerGameStar 4/5"],
             game.Lines(LogLevel.Warning));
-        Assert.Contains(game.Lines(LogLevel.Error), l => l.StartsWith("Failed Load PlayerGameStar : LoadDataFailedException", StringComparison.Ordinal));
-        Assert.Contains("LOAD STREAM ERROR LoadDataFailedException", game.Lines(LogLevel.Error));
+        game.Log.ExpectError(new Regex("^Failed Load PlayerGameStar : LoadDataFailedException"));
+        game.Log.ExpectError("LOAD STREAM ERROR LoadDataFailedException");
         Assert.Equal(["fail", "finish"], game.Signals.Where(s => s.Key == PlayerStateData.PLAYER_STAR_KEY && s.Kind != "progress").Select(s => s.Kind));
         Assert.Equal(0, game.State.star.Value);
         Assert.DoesNotContain(PlayerStateData.PLAYER_AREA_PROGRESS_KEY, game.Keys("progress", AnalyticsConst.SaveLoadType.LOAD));
@@ -246,6 +248,8 @@ public sealed class PlayerDataLoadTests : IDisposable
         SaveFileSql.SetRawValue(legacyFolder.Paths, PlayerStateData.PLAYER_STAR_KEY, [9]);
         var game = Start(o => o.Legacy = SaveFileSql.Open(legacyFolder.Paths));
         Assert.False(game.LoadedProperly);
+        game.Log.ExpectError("LOADING LOCAL PLAYER DATA INIT FAILED");
+        game.Log.ExpectError("PlayerGameStar: Lunaveils.Engine.Storage.CorruptValueException");
 
         game.Manager.LoadLocalPlayerDataStream().Subscribe();
         game.Step();
@@ -266,6 +270,8 @@ public sealed class PlayerDataLoadTests : IDisposable
         });
         var game = Start();
         Assert.False(game.LoadedProperly);
+        game.Log.ExpectError("LOADING LOCAL PLAYER DATA INIT FAILED");
+        game.Log.ExpectError("PlayerGameStar: Lunaveils.Engine.Storage.ValueKindMismatchException");
 
         game.Manager.LoadLocalPlayerDataStream().Subscribe();
         game.Step();

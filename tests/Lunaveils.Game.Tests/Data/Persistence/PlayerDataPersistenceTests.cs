@@ -118,6 +118,8 @@ public sealed class PlayerDataPersistenceTests : IDisposable
 
         using var game = Start();
         Assert.False(game.LoadedProperly);
+        game.Log.ExpectError("LOADING LOCAL PLAYER DATA INIT FAILED");
+        game.Log.ExpectError("PlayerGameCoin: Lunaveils.Engine.Storage.CorruptValueException");
         var outcome = RunLoadStream(game);
 
         Assert.True(outcome.IsSuccess);
@@ -150,6 +152,10 @@ public sealed class PlayerDataPersistenceTests : IDisposable
 
         using var game = Start();
         Assert.False(game.LoadedProperly);
+        game.Log.ExpectError("LOADING LOCAL PLAYER DATA INIT FAILED");
+        game.Log.ExpectError("GameLevel: Lunaveils.Engine.Storage.SaveStoreException");
+        game.Log.ExpectError("Failed Load GameLevel : LoadDataFailedException");
+        game.Log.ExpectError("LOAD STREAM ERROR LoadDataFailedException");
         var outcome = RunLoadStream(game);
 
         var failure = Assert.IsType<ZORException.LoadDataFailedException>(outcome.Exception);
@@ -175,6 +181,9 @@ public sealed class PlayerDataPersistenceTests : IDisposable
         using var game = Start(o => o.WrapCurrent = inner => store = new ScriptedStore(inner));
         game.Signals.Clear();
         store!.FailWrites = true;
+        // Every save that falls in the failing time is reported, the coins' and any queued at the start.
+        game.Log.ExpectError("Failed Save PlayerGameCoin");
+        game.Log.AllowError("Failed Save ");
 
         game.StateMutator.SetCoin(1500);
         game.Host.Advance(0.5);

@@ -25,6 +25,7 @@ public sealed class PlayerProgressTests : IDisposable
         _stores.Dispose();
         _folder.Dispose();
         _legacyFolder.Dispose();
+        _log.CheckErrors();
     }
 
     [Fact]

@@ -66,6 +66,7 @@ public sealed class SaveQueueTests : IDisposable
         Assert.Equal(5, calls.Count);
         Assert.Equal(["Retry Save k 1/5", "Retry Save k 2/5", "Retry Save k 3/5", "Retry Save k 4/5"], _game.Lines(LogLevel.Warning));
         Assert.Single(_game.Lines(LogLevel.Error), l => l.StartsWith("Failed Save k\n", StringComparison.Ordinal));
+        _game.Log.ExpectError("Failed Save k\n");
         Assert.Equal(["progress", "fail", "finish"], _game.Signals.Select(s => s.Kind));
         Assert.All(_game.Signals, s => Assert.Equal(AnalyticsConst.SaveLoadType.SAVE, s.Type));
     }
@@ -143,6 +144,7 @@ public sealed class SaveQueueTests : IDisposable
     public void Requests_of_different_keys_do_not_affect_each_other()
     {
         var failing = new List<int>();
+        _game.Log.ExpectError("Failed Save a\n");
         Queue.CallSaveAction("a", FailingTimes(int.MaxValue, failing), false);
         Queue.CallSaveAction("b", () => Store.Save("b", 1), false);
 

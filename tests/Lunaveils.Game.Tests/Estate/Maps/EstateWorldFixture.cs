@@ -22,7 +22,6 @@ namespace Orvani.Lunaveils.Tests.Estate.Maps;
 /// </summary>
 internal sealed class EstateWorldFixture : IDisposable
 {
-    private readonly List<string> _expected = new();
     private readonly string _data = Directory.CreateTempSubdirectory("lunaveils-estate-").FullName;
     private int _scenes;
 
@@ -30,7 +29,10 @@ internal sealed class EstateWorldFixture : IDisposable
     {
         ContentRoot = contentRoot ?? Directory.CreateTempSubdirectory("lunaveils-estate-content-").FullName;
         Log = new MemoryLogSink();
-        Host = new HeadlessHost(new global::Lunaveils.Engine.Core.World(new WorldOptions { Logger = new global::Lunaveils.Engine.Logging.Logger(Log) }), 1f / 16f);
+        Host = new HeadlessHost(new global::Lunaveils.Engine.Core.World(new WorldOptions { Logger = new global::Lunaveils.Engine.Logging.Logger(Log) }), 1f / 16f)
+        {
+            CheckedLog = Log,
+        };
         GameProject.Create(World, new ProjectSetup
         {
             Storage = new StoragePaths(_data),
@@ -51,7 +53,7 @@ internal sealed class EstateWorldFixture : IDisposable
     public T Project<T>() where T : notnull => World.ProjectContext.Resolve<T>();
 
     /// <summary>An error line containing this text is part of what the test checks.</summary>
-    public void ExpectError(string contains) => _expected.Add(contains);
+    public void ExpectError(string contains) => Log.ExpectError(contains);
 
     /// <summary>Writes a file of the test's content folder ("Bundles/decorationdata/Fountain.json").</summary>
     public void Write(string relative, string text)
@@ -118,10 +120,10 @@ internal sealed class EstateWorldFixture : IDisposable
 
     public void Dispose()
     {
-        var errors = Log.Lines.Where(l => l.Level == LogLevel.Error).Select(l => l.Message).ToList();
-        Host.Dispose();
-        try { Directory.Delete(_data, recursive: true); } catch (IOException) { }
-        var unexpected = errors.Where(e => !_expected.Any(e.Contains)).ToList();
-        Assert.True(unexpected.Count == 0, "Unexpected errors in the log:\n" + string.Join("\n", unexpected));
+        try { Host.Dispose(); }
+        finally
+        {
+            try { Directory.Delete(_data, recursive: true); } catch (IOException) { }
+        }
     }
 }

@@ -71,6 +71,7 @@ public sealed class AssetLoaderContentTests : IDisposable
     public void A_bundle_asset_before_the_bundles_are_ready_is_an_error_and_an_empty_stream()
     {
         _f.WriteBundleAsset("questdata/A01-D01-01.json", """{"Title":"Q","Days":3}""");
+        _f.T.Log.ExpectError("Asset Bundle Manager Not Ready");
         var values = 0;
         var completed = false;
 
@@ -78,7 +79,6 @@ public sealed class AssetLoaderContentTests : IDisposable
 
         Assert.True(completed);
         Assert.Equal(0, values);
-        Assert.Contains("Asset Bundle Manager Not Ready", _f.T.Lines(LogLevel.Error));
     }
 
     [Fact]
@@ -126,6 +126,7 @@ public sealed class AssetLoaderContentTests : IDisposable
     public void A_bundle_asset_of_another_kind_arrives_as_nothing()
     {
         _f.WriteBundleAsset("questdata/Notes.txt", "not a document");
+        _f.T.Log.ExpectError("Cannot read JSON from 'questdata/Notes'");
         _f.Loader.StartInitAssetBundleManagerStream();
         _f.T.Host.Step();
 

@@ -126,6 +126,7 @@ public sealed class DynamicPoolManagerTests : IDisposable
     public void A_template_without_the_pool_marker_spawns_nothing(int initialSize)
     {
         _manager.poolInitialSize = initialSize;
+        _t.Log.ExpectError("DynamicPoolManager: Spawned object must have \"DynamicPoolObject\" component");
 
         Assert.Null(_manager.SpawnObject("Bare", Vector3.Zero));
         _manager.AddNewPool("Bare", 3, PoolExpandMethod.OneAtATime);

@@ -95,7 +95,7 @@ public sealed class NumberRendererTests : IDisposable
         _renderer.RenderNumber(-3);
 
         Assert.Equal([4, 2], Shown);
-        Assert.Contains("Can not submit negative numbers! yet!", _t.Lines(LogLevel.Error));
+        _t.Log.ExpectError("Can not submit negative numbers! yet!");
     }
 
     [Fact]

@@ -86,6 +86,7 @@ public sealed class SceneHelperTests : IDisposable
         Assert.Null(_root.GetInterface<Marked>());
         Assert.Empty(_root.GetInterfacesInChildren<Marked>());
         Assert.Equal(2, _t.Lines(LogLevel.Error).Count(l => l == typeof(Marked).FullName + ": is not an actual interface!"));
+        _t.Log.ExpectError(typeof(Marked).FullName + ": is not an actual interface!");
     }
 
     [Fact]

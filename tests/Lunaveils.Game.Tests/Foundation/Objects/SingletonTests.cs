@@ -68,7 +68,7 @@ public sealed class SingletonTests : IDisposable
 
         Assert.True(found == a || found == b);
         Assert.Equal(2, World.FindAll<Front>().Count);
-        Assert.Contains("[Singleton] Something went really wrong  - there should never be more than 1 singleton! Reopenning the scene might fix it.", _t.Lines(LogLevel.Error));
+        _t.Log.ExpectError("[Singleton] Something went really wrong  - there should never be more than 1 singleton! Reopenning the scene might fix it.");
     }
 
     [Fact]

@@ -15,7 +15,7 @@ internal sealed class TestWorld : IDisposable
         {
             Logger = new global::Lunaveils.Engine.Logging.Logger(Log),
             StartTime = new DateTimeOffset(2026, 1, 1, 0, 0, 0, TimeSpan.Zero),
-        }));
+        })) { CheckedLog = Log };
     }
 
     public HeadlessHost Host { get; }

@@ -91,11 +91,15 @@ internal sealed class TutorialFixture : IDisposable
         Action<Binder>? project = null, bool withRecord = true, int seed = 7)
     {
         Log = new MemoryLogSink();
-        Host = new HeadlessHost(new World(new WorldOptions { Logger = new EngineLogger(Log) }));
+        Host = new HeadlessHost(new World(new WorldOptions { Logger = new EngineLogger(Log) })) { CheckedLog = Log };
         Store = store ?? new RecordingTutorialStore();
         World.CreateProjectContext([new MatchThreeBookKeepingInstaller()], b =>
         {
             b.BindInstance<IRandom>(new SeededRandom(seed));
+            // A content folder of the test's own holds no audio items: the level plays silence without asking for them.
+            if (contentRoot is not null)
+                b.BindInstance(new global::Lunaveils.Engine.Audio.AudioController(
+                    new global::Lunaveils.Engine.Audio.AudioMixer(new global::Lunaveils.Engine.Audio.NullAudioBackend()), null, World.Log));
             if (withRecord)
             {
                 b.BindInstance<IMatchThreeTutorialStore>(Store);
@@ -172,7 +176,7 @@ internal sealed class TutorialFixture : IDisposable
         Host.Step(1);
     }
 
-    public void Dispose() => Host.World.Dispose();
+    public void Dispose() => Host.Dispose();
 }
 
 /// <summary>Boards for the tutorial tests.</summary>

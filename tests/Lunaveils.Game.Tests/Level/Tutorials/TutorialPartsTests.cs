@@ -50,7 +50,7 @@ public class TutorialPartsTests
     [InlineData(2, 3)]
     public void The_hand_runs_its_passes_and_stays_at_the_target(int loopCount, int passes)
     {
-        using var host = new HeadlessHost(new World());
+        using var host = new HeadlessHost();
         var move = host.World.CreateObject("Hand").AddComponent<AnimateMoveToPoint>();
         move.loopCount = loopCount;
         move.animationTime = 0.5f;
@@ -70,7 +70,7 @@ public class TutorialPartsTests
     [Fact]
     public void A_hand_that_loops_for_ever_keeps_going()
     {
-        using var host = new HeadlessHost(new World());
+        using var host = new HeadlessHost();
         var move = host.World.CreateObject("Hand").AddComponent<AnimateMoveToPoint>();
         move.loopCount = -1;
         move.animationTime = 0.2f;
@@ -89,7 +89,7 @@ public class TutorialPartsTests
     [InlineData(AnalyticsConst.BombType.CLOWN_CLOWN, true)]
     public void The_combination_tutorial_reports_YES_at_the_first_combination_and_NO_when_it_goes_without_one(AnalyticsConst.BombType bomb, bool combination)
     {
-        using var host = new HeadlessHost(new World());
+        using var host = new HeadlessHost();
         host.World.CreateProjectContext([new GlobalSignalsInstaller(), new ActionInstaller(b => b.DeclareSignal<MatchThreeSignal.BombDespawnedSignal>())]);
         var signals = host.World.ProjectContext.Signals;
         var started = new List<string>();
@@ -150,13 +150,15 @@ public class TutorialPartsTests
         var state = new PlayerStateData();
         state.life.Value = 3;
         state.coin.Value = 50;
-        using var host = new HeadlessHost(new World());
+        using var host = new HeadlessHost();
         host.World.CreateProjectContext([new GlobalSignalsInstaller(), new ActionInstaller(b =>
         {
             b.BindInstance(state);
             b.BindInstance<IPlayerDataConfig>(new global::Lunaveils.Game.Tests.Data.FakePlayerDataConfig());
             b.BindInstance(TimeProvider.System);
             b.Bind<PlayerStateDataMutator>();
+            b.Bind<PlayerBoosterData>();
+            b.Bind<PlayerBoosterDataMutator>();
         })]);
         var give = host.World.CreateObject("Gift").AddComponent<GiveBoosterOnEnable>();
         give.giftType = gift;

@@ -42,7 +42,7 @@ public class AdviceAndToolPanelTests
         Assert.Equal(EnumState.MainMenu_Reward, f.UIState);
         Assert.Equal((GameState.ON_PLAYER_CHOOSE, 1f), (f.State, f.World.Time.TimeScale));
         Assert.Equal(0, f.Get<GameplayUIStateManager>().backButtonListenerCount);
-        f.Click(f.World.FindFirst<LiveOps.RewardWindow>()!.claimButton);
+        f.Click(f.World.FindFirst<LiveOps.RewardWindowView>()!.buttonTapToContinue);
         Assert.Equal(EnumState.MatchThree_InGame, f.UIState);
     }
 
@@ -126,7 +126,7 @@ public class AdviceAndToolPanelTests
         Assert.Equal(3000 - price, f.Player.coin.Value);
         Assert.Equal(pack, f.Boosters.GetBoosterAmount(BoosterType.RAINBOW));
         Assert.Equal(EnumState.MainMenu_Reward, f.UIState);
-        f.Click(f.World.FindFirst<LiveOps.RewardWindow>()!.claimButton);
+        f.Click(f.World.FindFirst<LiveOps.RewardWindowView>()!.buttonTapToContinue);
         Assert.Equal(EnumState.Generic_Loadout, f.UIState);
         Assert.True(f.Get<CanvasGUILoadoutBooster>().toggleBoosters.Single(t => t.boosterData!.boosterType == BoosterType.RAINBOW).isOn);
     }

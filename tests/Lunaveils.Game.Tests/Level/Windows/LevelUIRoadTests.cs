@@ -76,6 +76,36 @@ public class LevelUIRoadTests
     }
 
     [Fact]
+    public void The_back_key_in_the_level_opens_the_settings_and_closes_the_quit_window_and_the_retry_window()
+    {
+        using var f = new LevelWindowsFixture(ruleLimit: 10);
+        var hud = f.Get<CanvasGUIGame>();
+        var quit = f.Get<CanvasGUIQuitMatchThree>();
+
+        f.Host.PressBack();
+        f.SettleUI();
+        Assert.True(hud.IsSettingsOn);
+
+        f.MatchFour();
+        f.Get<QuitSystem>().TryToQuit();
+        f.SettleUI();
+        Assert.Equal(EnumState.MatchThree_Quit, f.UIState);
+        f.Host.PressBack();
+        f.SettleUI();
+        Assert.False(quit.IsOpen);
+        Assert.Equal(EnumState.MatchThree_InGame, f.UIState);
+
+        // Quitting after a move is a loss; back on the retry window closes it, and the player goes back to the estate.
+        f.Get<QuitSystem>().TryToQuit();
+        f.SettleUI();
+        f.Click(quit.buttonQuit);
+        Assert.Equal(EnumState.Generic_Loadout, f.UIState);
+        f.Host.PressBack();
+        f.SettleUI();
+        Assert.Equal(LevelWindowsFixture.Menu, f.World.Scenes.ActiveScene?.Name);
+    }
+
+    [Fact]
     public void A_scene_without_the_play_on_window_makes_an_offered_play_on_a_final_loss()
     {
         using var f = new LevelWindowsFixture(windows: LevelWindowSet.All & ~LevelWindowSet.PlayOn);
@@ -235,11 +265,11 @@ public class RewardedAdStandInTests
 {
     private static (global::Lunaveils.Engine.Hosting.HeadlessHost Host, AdsService Ads) NewAds()
     {
-        var host = new global::Lunaveils.Engine.Hosting.HeadlessHost(new global::Lunaveils.Engine.Core.World());
+        var host = new global::Lunaveils.Engine.Hosting.HeadlessHost();
         host.World.Scenes.Register(new global::Lunaveils.Engine.Scenes.DelegateSceneDefinition("Scene", _ => { }));
         host.World.Scenes.Register(new global::Lunaveils.Engine.Scenes.DelegateSceneDefinition("Other", _ => { }));
         host.World.Scenes.LoadScene("Scene");
-        return (host, new AdsService(host.World));
+        return (host, new AdsService(host.World, new global::Orvani.Lunaveils.Foundation.LocalizationWrapper()));
     }
 
     [Theory]

@@ -54,30 +54,37 @@ internal sealed class LevelWindowsFixture : IDisposable
         LevelStart start = LevelStart.Request)
     {
         Log = new MemoryLogSink();
-        Host = new HeadlessHost(new World(new WorldOptions { Logger = new EngineLogger(Log), StartTime = new DateTimeOffset(2026, 3, 1, 12, 0, 0, TimeSpan.Zero) }));
+        Host = new HeadlessHost(new World(new WorldOptions { Logger = new EngineLogger(Log), StartTime = new DateTimeOffset(2026, 3, 1, 12, 0, 0, TimeSpan.Zero) })) { CheckedLog = Log };
+        Registry = FixtureLevels.Registry();
         World.CreateProjectContext(
             [new MatchThreeProjectFallbackInstaller(bindRandom: false, declareSignals: true), new UIProjectInstaller()],
             b =>
             {
+                var resources = new ResourceStore(World.Log);
                 b.BindInstance<IRandom>(new SeededRandom(seed));
-                b.BindInstance(new ResourceStore(World.Log));
+                b.BindInstance(resources);
                 b.BindInstance(new LevelWindowOptions(windows));
+                b.BindInstance(new global::Orvani.Lunaveils.Foundation.LocalizationWrapper());
+                // No level list: the next level is a built-in file, as on a first start.
+                b.BindInstance(new LevelGoalModelLoader(new NoLevelList(), new LevelConfigManager(new Config.MemorySaveStore(), World.Log),
+                    new LevelDataContainer(Registry, resources)));
                 project?.Invoke(b);
             });
-        Registry = FixtureLevels.Registry();
         LevelJson = levelJson ?? FixtureLevels.Build(Board5, goals: goals)
             .Replace("\"LevelName\":\"Fixture\"", $"\"LevelName\":\"Fixture\",\"RuleLimit\":{ruleLimit},\"RuleType\":{rule}");
-        var resources = new ResourceStore(World.Log);
+        var levelResources = new ResourceStore(World.Log);
         if (start != LevelStart.Request)
         {
             // Built-in resources holding only the board as that level's file.
             _resourcesFolder = Directory.CreateTempSubdirectory("lunaveils-levels-").FullName;
             var levels = Directory.CreateDirectory(Path.Combine(_resourcesFolder, "Data", "LevelData")).FullName;
             File.WriteAllText(Path.Combine(levels, $"Level {OwnLevel}.json"), LevelJson);
-            resources = new ResourceStore(World.Log, _resourcesFolder);
+            // The level's sounds come from the same root.
+            Directory.CreateSymbolicLink(Path.Combine(_resourcesFolder, "Audio"), Path.Combine(ResourceStore.DefaultRootFolder, "Audio"));
+            levelResources = new ResourceStore(World.Log, _resourcesFolder);
             if (start == LevelStart.PlayersNext) Player.level.Value = OwnLevel;
         }
-        World.Scenes.Register(new MatchThreeScene(World, 1, resources, Registry, chosenLevel: start == LevelStart.Launched ? OwnLevel : null));
+        World.Scenes.Register(new MatchThreeScene(World, 1, levelResources, Registry, chosenLevel: start == LevelStart.Launched ? OwnLevel : null));
         World.Scenes.Register(new LoadingScene());
         World.Scenes.Register(new DelegateSceneDefinition(Menu, ctx => LoadoutWindowsInstaller.Build(ctx), () => [new LoadoutWindowsInstaller(Menu)]));
         Project.Signals.Subscribe<MatchThreeSignal.EndPlaySignal>(s => EndPlays.Add(s.Source));
@@ -205,5 +212,10 @@ internal sealed class LevelWindowsFixture : IDisposable
     {
         Host.Dispose();
         if (_resourcesFolder is not null) Directory.Delete(_resourcesFolder, recursive: true);
+    }
+
+    private sealed class NoLevelList : ILevelManifestSource
+    {
+        public List<LevelDataManifestModel>? levelDataManifestContainer => null;
     }
 }

@@ -138,10 +138,10 @@ public class LoadoutWindowTests
         Assert.Equal(1, bought);
         Assert.True(rainbow.isOn);
         Assert.Equal(EnumState.MainMenu_Reward, f.UIState);
-        var reward = f.World.FindFirst<LiveOps.RewardWindow>()!;
-        Assert.Equal(GUIPanelNotEnoughBooster.PurchaseSuccessTerm, f.Get<LiveOps.BookKeepingRewardData>().rewardTitle);
-        Assert.Equal(1, reward.itemCount);
-        f.Click(reward.claimButton);
+        var reward = f.World.FindFirst<LiveOps.RewardWindowView>()!;
+        Assert.Equal(GUIPanelNotEnoughBooster.PurchaseSuccessTerm, f.Get<LiveOps.BookKeepingRewardData>().rewardTitleKey.Value);
+        Assert.Equal(1, reward.elementCount);
+        f.Click(reward.buttonTapToContinue);
         Assert.Equal(EnumState.Generic_Loadout, f.UIState);
     }
 

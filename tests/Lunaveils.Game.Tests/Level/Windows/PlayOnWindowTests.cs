@@ -176,7 +176,7 @@ public class PlayOnWindowTests
         Assert.Equal(0f, f.Rule.currentProgress);
         Assert.Equal(0, selections);
         Assert.Equal(0d, f.Player.lastPlayOnAds.Value);
-        Assert.True(f.LogHas(LogLevel.Error, "[ZOR:Ads] Error PlayOn: "));
+        f.Log.ExpectError("[ZOR:Ads] Error PlayOn: ");
         Assert.Equal(EnumState.Modal, f.UIState);
         Assert.Equal(1, f.BookKeeping.loseCount);
         Assert.True(window.IsOpen);

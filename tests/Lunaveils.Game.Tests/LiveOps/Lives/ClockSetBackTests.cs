@@ -1,8 +1,12 @@
 using Orvani.Lunaveils.Foundation;
+using Orvani.Lunaveils.LiveOps;
 
 namespace Lunaveils.Game.Tests.LiveOps.Lives;
 
-/// <summary>A device clock set back must not stall the lives until the clock catches up again.</summary>
+/// <summary>
+/// A device clock set back must not stall the lives until the clock catches up again; one set forward counts as
+/// time gone by.
+/// </summary>
 public sealed class ClockSetBackTests
 {
     private static readonly TimeSpan Day = TimeSpan.FromDays(1);
@@ -51,5 +55,21 @@ public sealed class ClockSetBackTests
         w = w.Restart(1000);
         Assert.Equal(2000, w.State.unlimitedLifeRemainingTime.Value, 6);
         w.Dispose();
+    }
+
+    [Fact]
+    public void A_clock_set_forward_while_counting_fills_the_lives_at_the_next_step()
+    {
+        using var w = new LivesWorld(LivesWorld.Record(5));
+        w.Lives.DecreaseLife(3, notifyCooldown: true);
+        w.Run(10);
+        Assert.Equal(2, w.State.life.Value);
+
+        w.World.TimeProvider.SetUtcNow(w.World.TimeProvider.GetUtcNow().AddHours(2));
+        w.Run(1);
+
+        Assert.Equal(5, w.State.life.Value);
+        Assert.False(w.Lives.IsCountDown());
+        Assert.Equal(LifeSystem.LIFE_FULL_KEY, w.Lives.TimeUntilRegenString().CurrentValue);
     }
 }

@@ -28,7 +28,7 @@ internal sealed class LivesWorld : IDisposable
         {
             Logger = new EngineLogger(Log),
             StartTime = start ?? Start,
-        }), frameSeconds: 0.25f);
+        }), frameSeconds: 0.25f) { CheckedLog = Log };
         World.CreateProjectContext([
             new GlobalSignalsInstaller(),
             new ActionInstaller(b =>

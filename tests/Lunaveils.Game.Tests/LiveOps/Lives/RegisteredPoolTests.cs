@@ -57,7 +57,7 @@ public sealed class RegisteredPoolTests
         w.Lives.RegisterLifeModel(Id, first.Model);
         w.Lives.RegisterLifeModel(Id, second.Model);
 
-        Assert.Contains("[ZOR:LifeSystem] Life Pool Already Have Life Id : " + Id, w.Lines(LogLevel.Error));
+        w.Log.ExpectError("[ZOR:LifeSystem] Life Pool Already Have Life Id : " + Id);
         Assert.Same(first.Model.currentLife, w.Lives.CurrentLife(Id));
         Assert.Equal(5, w.Lives.LifeAmountMax(Id));
     }

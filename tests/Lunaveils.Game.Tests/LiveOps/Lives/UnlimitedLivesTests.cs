@@ -37,6 +37,22 @@ public sealed class UnlimitedLivesTests
         Assert.Equal(w.UtcNow, Stamped(w));
     }
 
+    [Theory]
+    // Granted seconds -> the countdown text in the frame of the grant (a quarter second already counted).
+    [InlineData(45, "00:44")]
+    [InlineData(3600, "59:59")]
+    [InlineData(7200, "01:59:59")]
+    [InlineData(86400, "23:59:59")]
+    [InlineData(90000, "24:59:59")]
+    public void The_unlimited_countdown_shows_minutes_below_an_hour_and_whole_hours_above(double seconds, string text)
+    {
+        using var w = new LivesWorld(LivesWorld.Record(5));
+
+        w.InFrame(() => w.Lives.AddUnlimitedLifeRemainingTime("", seconds));
+
+        Assert.Equal(text, w.Lives.TimeUntilRegenString().CurrentValue);
+    }
+
     [Fact]
     public void While_unlimited_no_life_is_taken_and_nothing_is_left_to_wait_for()
     {
