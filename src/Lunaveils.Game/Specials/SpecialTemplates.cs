@@ -69,9 +69,9 @@ public static class SpecialTemplates
         templates.Register(AREA_WAVE, go => Timed<AreaWaveEffect>(go, 0.8f));
         templates.Register(COMBO_FLASH, go => Timed<ComboFlashEffect>(go, 0.6f));
         templates.Register(RULE_PARTICLE, go => Timed<RuleParticleView>(go, 0.5f));
-        templates.Register(COMBO_TEXT_SWEET, go => ComboText(go, "Sweet!", Palette.GoldLight));
-        templates.Register(COMBO_TEXT_DELICIOUS, go => ComboText(go, "Delicious!", Color.FromHex("#FF9BD2")));
-        templates.Register(COMBO_TEXT_DIVINE, go => ComboText(go, "Divine!", Color.FromHex("#9BE7FF")));
+        templates.Register(COMBO_TEXT_SWEET, go => ComboText(go, "UI-new/ingame/combo/sweet", Palette.GoldLight));
+        templates.Register(COMBO_TEXT_DELICIOUS, go => ComboText(go, "UI-new/ingame/combo/delicious", Color.FromHex("#FF9BD2")));
+        templates.Register(COMBO_TEXT_DIVINE, go => ComboText(go, "UI-new/ingame/combo/divine", Color.FromHex("#9BE7FF")));
         ComboTemplates.Register(templates);
     }
 
@@ -186,10 +186,10 @@ public static class SpecialTemplates
         return effect;
     }
 
-    private static void ComboText(GameObject go, string text, Color fill)
+    private static void ComboText(GameObject go, string term, Color fill)
     {
         var effect = Timed<ComboTextEffect>(go, 1.3f);
-        effect.Text = text;
+        effect.Term = term;
         effect.Fill = fill;
         effect.SortingLayerName = "Overlay";
     }

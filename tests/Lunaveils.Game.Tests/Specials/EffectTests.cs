@@ -39,7 +39,7 @@ public class EffectTests
         Assert.Equal(0, view.despawnBombCountOnTurn);
         var text = f.Board.World.FindAll<ComboTextEffect>().Single(t => t.GameObject.ActiveSelf);
         Assert.Equal(5, text.Combo);
-        Assert.Equal("Delicious!", text.Text);
+        Assert.Equal("UI-new/ingame/combo/delicious", text.Term);
     }
 
     [Fact]

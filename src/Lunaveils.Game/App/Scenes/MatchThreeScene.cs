@@ -27,6 +27,8 @@ public sealed class MatchThreeScene : SceneDefinition
     public const string SceneName = ZORConstants.Scenes.Productions.GAMEPLAY;
     public const string BUILT_IN_LEVEL_PATH = "Data/LevelData/Level ";
 
+    public const string RefusalTitleTerm = "UI-new/ingame/refusal/title";
+
     /// <summary>Seconds the refusal message stays before the way back.</summary>
     public const float RefusalSeconds = 2.5f;
 
@@ -141,7 +143,7 @@ public sealed class MatchThreeScene : SceneDefinition
         if (_level is null)
         {
             camera.OrthographicSize = 8f;
-            ShowRefusal(ctx.Scene, _refusal ?? "The level could not be loaded.",
+            ShowRefusal(ctx.Scene, ctx.Context.TryResolve<LocalizationWrapper>() ?? new LocalizationWrapper(), _refusal ?? "The level could not be loaded.",
                 ctx.Context.TryResolve<BookKeepingMatchThreeLoadData>()?.originScene ?? ZORConstants.Scenes.Productions.ENVIRONMENT);
             return;
         }
@@ -204,7 +206,7 @@ public sealed class MatchThreeScene : SceneDefinition
     }
 
     /// <summary>The message that the level cannot be played, and after it the way back to <paramref name="origin"/>.</summary>
-    public static void ShowRefusal(Scene scene, string message, string origin)
+    public static void ShowRefusal(Scene scene, LocalizationWrapper texts, string message, string origin)
     {
         var canvas = scene.CreateObject("Refusal Canvas").AddComponent<Canvas>();
         canvas.SortOrder = RefusalSortOrder;
@@ -213,7 +215,7 @@ public sealed class MatchThreeScene : SceneDefinition
         var heading = panel.GameObject.UIChild("Heading").Place(new Vector2(0.5f, 0f), new Vector2(800, 110), new Vector2(0, 40), new Vector2(0.5f, 0f)).GameObject.AddComponent<Text>();
         heading.Styled(TextStyle.Heading);
         heading.Title = true;
-        heading.Value = "Level unavailable";
+        heading.Value = texts.GetTranslation(RefusalTitleTerm);
         var body = panel.GameObject.UIChild("Message").Stretch(60, 170, 60, 60).GameObject.AddComponent<Text>();
         body.Styled(TextStyle.Body);
         body.Color = Palette.TextBrown;
@@ -247,6 +249,7 @@ public sealed class TileController : Component
     [Inject] public MatchThreeBoardIniatorSystem matchThreeBoardIniatorSystem = null!;
 
     [Inject] public BookKeepingMatchThreeLoadData loadData = null!;
+    [Inject] public LocalizationWrapper texts = null!;
     [Inject] public MatchThreeRunningSystem matchThreeRunningSystem = null!;
 
     public bool BoardBuilt { get; private set; }
@@ -289,7 +292,7 @@ public sealed class TileController : Component
     {
         Refusal = MatchThreeScene.RefusalOf(e, loadData?.levelContentData?.levelName);
         World.Log.Error("[ZOR:Level] Level refused: " + Refusal);
-        MatchThreeScene.ShowRefusal(GameObject.Scene, Refusal, loadData?.originScene ?? ZORConstants.Scenes.Productions.ENVIRONMENT);
+        MatchThreeScene.ShowRefusal(GameObject.Scene, texts, Refusal, loadData?.originScene ?? ZORConstants.Scenes.Productions.ENVIRONMENT);
     }
 }
 

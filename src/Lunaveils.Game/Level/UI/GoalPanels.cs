@@ -176,6 +176,11 @@ public sealed class CanvasGUIGoalIntroduction : Component
     [Inject] private SignalBus _signals = null!;
     [Inject] private BoardSprites _sprites = null!;
     [Inject] private GameRule _gameRule = null!;
+    [Inject] private Foundation.LocalizationWrapper _texts = null!;
+
+    public const string TitleTerm = "UI-new/goal/window/title";
+    public const string RuleMovesTerm = "UI-new/goal/window/rule_moves";
+    public const string RuleTimeTerm = "UI-new/goal/window/rule_time";
 
     private IDisposable? _subscription;
     private GameObject? _window;
@@ -193,6 +198,8 @@ public sealed class CanvasGUIGoalIntroduction : Component
     private readonly List<GUIPanelGoalIntro> _panels = new();
 
     public bool IsShowing => _target > 0f;
+
+    private Foundation.LocalizationWrapper Texts => _texts;
 
     protected override void Start()
     {
@@ -260,7 +267,7 @@ public sealed class CanvasGUIGoalIntroduction : Component
         _group = _window.AddComponent<CanvasGroup>();
         _group.BlocksRaycasts = false;
         _window.AddComponent<Image>().Panel = PanelStyle.Night;
-        UIKit.Ribbon(_window, "Goals", width: 520f);
+        UIKit.Ribbon(_window, Texts.GetTranslation(TitleTerm), width: 520f);
         var hint = UIKit.Label(_window, "Rule", RuleText(), TextStyle.Body with { Size = 44f, Color = Palette.TextMuted });
         hint.RectTransform.Place(new Vector2(0.5f, 1), new Vector2(800, 70), new Vector2(0, -40), new Vector2(0.5f, 1));
         var list = UIKit.Child(_window, "Panels").Place(new Vector2(0.5f, 0.5f), new Vector2(800, 240), new Vector2(0, 10)).GameObject;
@@ -279,7 +286,7 @@ public sealed class CanvasGUIGoalIntroduction : Component
     {
         if (_gameRule is null) return "";
         return _gameRule is TimeAttackRule
-            ? "Collect them within " + _gameRule.currentProgressString
-            : "Collect them in " + _gameRule.currentProgressString + " moves";
+            ? Texts.GetTranslation(RuleTimeTerm).Replace("{[TIME_LEFT]}", _gameRule.currentProgressString, StringComparison.Ordinal)
+            : Texts.GetTranslation(RuleMovesTerm).Replace("{[MOVE_COUNT]}", _gameRule.currentProgressString, StringComparison.Ordinal);
     }
 }

@@ -206,6 +206,7 @@ internal sealed class LevelWindowsFixture : IDisposable
     {
         [LoadoutData.NORMAL_LEVEL_KEY] = "Level " + CanvasGUILoadoutBooster.LevelCountToken,
         ["UI-new/result/window/level"] = "Level " + CanvasGUILoadoutBooster.LevelCountToken + " complete",
+        [CanvasGUIGame.LevelTerm] = "Level " + CanvasGUILoadoutBooster.LevelCountToken,
     }));
 
     public void Dispose()
