@@ -32,7 +32,13 @@ public sealed class QuestSystem
     public QuestSystem() => _finished = new ObscuredStringReactiveCollection();
 
     /// <summary>The finished quests are the player's saved ones.</summary>
-    public QuestSystem(PlayerQuestData playerQuestData) => _finished = playerQuestData.finishedQuest;
+    public QuestSystem(PlayerQuestData playerQuestData)
+    {
+        _finished = playerQuestData.finishedQuest;
+        _record = playerQuestData;
+    }
+
+    private readonly PlayerQuestData? _record;
 
     public delegate void QuestAdded(string questId, Quest quest);
 
@@ -53,5 +59,16 @@ public sealed class QuestSystem
     {
         _active.Add(quest);
         onQuestAdded?.Invoke(questId, quest);
+    }
+
+    /// <summary>
+    /// Activates the quests whose prerequisites are all finished. Until the quest data is read, that is the quest
+    /// named, the first of the story, when it is neither active nor finished.
+    /// </summary>
+    public void AddQuest(string questId)
+    {
+        if (_record is null || _record.activeQuest.Contains(questId) || _finished.Contains(questId)) return;
+        _record.activeQuest.Add(questId);
+        Activate(questId, new Quest());
     }
 }

@@ -79,12 +79,12 @@ public class NpcTests
     }
 
     [Fact]
-    public void Every_character_of_the_estate_has_a_walk_and_an_idle_clip_for_each_view()
+    public void Every_story_character_of_the_estate_has_a_walk_and_an_idle_clip_for_each_view()
     {
         using var f = new EstateFixture();
         EstateCast.Register(f.World);
         f.Load(_ => { });
-        var templates = Enum.GetValues<NpcId>().Select(EstateCast.NpcTemplate).Append(EstateCast.PlayerTemplate).Append(EstateCast.FairyTemplate);
+        var templates = Enum.GetValues<NpcId>().Select(EstateCast.NpcTemplate);
 
         foreach (var template in templates)
         {

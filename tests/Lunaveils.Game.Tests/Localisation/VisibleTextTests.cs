@@ -4,7 +4,13 @@ using Lunaveils.Engine.Core;
 using Lunaveils.Engine.Graphics;
 using Lunaveils.Engine.Rendering;
 using Orvani.Lunaveils.Foundation;
+using Lunaveils.Engine.Randomness;
+using Orvani.Lunaveils.Board;
+using Orvani.Lunaveils.Contracts;
+using Orvani.Lunaveils.Level;
+using Orvani.Lunaveils.Tests.Level;
 using EngineLogger = Lunaveils.Engine.Logging.Logger;
+using Productions = Orvani.Lunaveils.Foundation.ZORConstants.Scenes.Productions;
 
 namespace Orvani.Lunaveils.Tests.Localisation;
 
@@ -108,8 +114,45 @@ public class VisibleTextRoadTests
         road.Until(() => road.TryFind<Orvani.Lunaveils.App.LoadingViewController>() is { } l && l.GameObject.GetComponent<global::Lunaveils.Engine.UI.CanvasGroup>()!.Alpha >= 1f);
         road.Host.Step(30);
         texts.Check(road.World, "loading screen");
-        road.Until(() => road.Active == Orvani.Lunaveils.Foundation.ZORConstants.Scenes.Productions.ENVIRONMENT);
+        // The estate's first launch goes on into level 1 by itself.
+        road.Until(() => road.Active == Productions.ENVIRONMENT);
+        road.Host.Step(5);
+        texts.Check(road.World, "estate, first launch");
+        road.Until(() => road.Active == Productions.GAMEPLAY);
+        road.Until(() => road.TryFind<CanvasGUIGoalIntroduction>() is { IsShowing: true });
+        road.Host.Step(20);
+        texts.Check(road.World, "goal introduction");
+
+        var level = road.World.Scenes.GetScene(Productions.GAMEPLAY)!.Context!;
+        var game = level.Resolve<GameController>();
+        Assert.True(HeadlessPlay.StartPlay(road.Host, () => game.currentGameState, 3000), "level 1 never started");
+        var tutorial = level.Resolve<GameplayTutorialManager>();
         road.Settle();
+        texts.Check(road.World, "level tutorial step");
+        var swap = Assert.IsType<SwapTutorialData>(tutorial.currentStep);
+        var board = level.Resolve<Orvani.Lunaveils.Board.MatchThreeBoard>();
+        var (from, to) = (SwapTutorialData.Cell(swap.swapTile1), SwapTutorialData.Cell(swap.swapTile2));
+        road.Host.Drag(HeadlessPlay.OnScreen(road.World, board[from.Column][from.Row]), HeadlessPlay.OnScreen(road.World, board[to.Column][to.Row]));
+        road.Until(() => game.currentGameState == GameState.ON_PLAYER_CHOOSE && tutorial.currentStep is not SwapTutorialData);
+        road.Host.Step(2);
+        texts.Check(road.World, "level tutorial, closing step");
+        level.Resolve<CanvasTutorialStep>().additionalGraphicsContainer.GetComponentInChildren<TutorialStepGraphic>()!.continueButton!.Click();
+        road.Settle();
+
+        var hud = road.Find<CanvasGUIGame>();
+        road.Tap(hud.settingsButton!);
+        road.Settle();
+        texts.Check(road.World, "level settings");
+        road.Tap(hud.settingsButton!);
+        road.Settle();
+
+        new Orvani.Lunaveils.Tests.Board.Elements.GreedyPlayer(level, road.Host, new SeededRandom(1)).PlayToEnd();
+        road.Until(() => road.TryFind<CanvasGUIResult>() is { resultWindowContainer.ActiveSelf: true });
+        road.Settle();
+        texts.Check(road.World, "result window");
+        road.Host.Advance(CanvasGUIResult.DefaultTapToContinueDelay + 0.5);
+        road.Tap(road.Find<CanvasGUIResult>().buttonBackToEnvironment!);
+        road.Until(() => road.Active == Productions.ENVIRONMENT && !road.Loaded.Contains(Productions.GAMEPLAY));
         road.Settle();
         road.Settle();
         texts.Check(road.World, "estate");
@@ -118,18 +161,9 @@ public class VisibleTextRoadTests
         texts.Check(road.World, "estate quit dialog");
         road.Host.PressBack();
         road.Settle();
-
         road.Tap(road.Find<Orvani.Lunaveils.Estate.EnvironmentViewController>().playButton!);
         road.Settle();
         texts.Check(road.World, "pre-level window");
-        road.Tap(road.Find<Orvani.Lunaveils.Level.CanvasGUILoadoutBooster>().buttonPlay!);
-        road.Until(() => road.Active == Orvani.Lunaveils.Foundation.ZORConstants.Scenes.Productions.GAMEPLAY);
-        road.Until(() => road.TryFind<Orvani.Lunaveils.Level.CanvasGUIGoalIntroduction>() is { IsShowing: true });
-        road.Host.Step(20);
-        texts.Check(road.World, "goal introduction");
-        road.Until(() => road.World.Scenes.ActiveScene!.Context!.Resolve<Orvani.Lunaveils.Level.GameplayTutorialManager>().currentStep is not null);
-        road.Settle();
-        texts.Check(road.World, "level tutorial step");
 
         texts.AssertClean();
     }

@@ -57,6 +57,7 @@ public sealed class MatchThreeScene : SceneDefinition
         {
             var loaded = registry ?? TileDataCenterLoader.Load(_resources.Value);
             BoardTemplates.Register(world.Templates, loaded);
+            BoosterViewTemplates.Register(world.Templates);
             return (loaded, MatchThreeAssets.FromRegistry(loaded));
         });
     }
@@ -116,7 +117,7 @@ public sealed class MatchThreeScene : SceneDefinition
             // Only the launch level and its retries are played in place of the player's level; a level the player
             // chose from the estate is the player's own.
             Installer launched = new ActionInstaller(b => b.BindInstance(new LaunchedLevel(ReferenceEquals(request, _launchedRequest) ? _chosenLevel : null)));
-            return [fallback, playerFallback, launched, new MatchThreeAssetsInstaller(registry, assets), new MatchThreeSettingInstaller(level, CreateSetting()), new MatchThreeInstaller(), new MatchThreeFlowInstaller(level),
+            return [fallback, playerFallback, launched, new MatchThreeAssetsInstaller(registry, assets), new MatchThreeSettingInstaller(level, SettingFor(registry, project)), new MatchThreeInstaller(), new MatchThreeFlowInstaller(level),
                 new Specials.SpecialInstaller { specialSetting = SpecialSetting() }, new DevTools.SpecialsDevHookInstaller(), new LevelTutorialInstaller(_resources.Value, project),
                 new LevelWindowsInstaller(windows: project.TryResolve<LevelWindowOptions>()?.windows ?? LevelWindowSet.All)];
         }
@@ -163,6 +164,16 @@ public sealed class MatchThreeScene : SceneDefinition
     {
         var setting = MatchThreeSpecialEntityInstaller.CreateSetting();
         setting.enableTutorial = true;
+        return setting;
+    }
+
+    /// <summary>The level's tuning with the move mechanic of the main-progression level being played.</summary>
+    private MatchThreeSetting SettingFor(TileDataCenter registry, Context project)
+    {
+        var setting = CreateSetting();
+        var main = project.TryResolve<BookKeepingMatchThreeLoadData>() is not { IsCurrentStateNormalLevel: false };
+        var number = _chosenLevel ?? (main ? project.TryResolve<Data.PlayerLevelProgressSystem>()?.GetLevelValue("") : null);
+        LevelMechanics.Load(_resources.Value, registry, _world.Log).Apply(setting, number);
         return setting;
     }
 

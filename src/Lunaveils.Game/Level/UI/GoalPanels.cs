@@ -19,7 +19,7 @@ namespace Orvani.Lunaveils.Level;
 /// down by one for each piece that reaches the panel, never jumps and never goes back up, so it follows the pieces
 /// the player sees arrive.
 /// </summary>
-public sealed class GUIPanelGoal : Component
+public sealed class GUIPanelGoal : Component, Specials.IGoalPanel
 {
     private SignalBus? _signals;
     private BoardSprites? _sprites;
@@ -35,6 +35,10 @@ public sealed class GUIPanelGoal : Component
     public string progressText => _textProgress.Value;
     public bool successShown => _iconSuccess.ActiveSelf;
     public int nudgeCount { get; private set; }
+
+    public bool goalCompleted => goalProgress?.IsCompleted ?? false;
+    public Vector2 iconScreenCenter => _imageGoal.RectTransform.ScreenRect.Center;
+    public float iconScreenSize => _imageGoal.RectTransform.ScreenRect.Width;
 
     public static GUIPanelGoal Create(GameObject parent, SignalBus signals, BoardSprites? sprites)
     {

@@ -1,6 +1,5 @@
 using System.Numerics;
 using Lunaveils.Engine.Core;
-using Lunaveils.Engine.DI;
 using Lunaveils.Engine.Graphics;
 using Lunaveils.Engine.Rendering;
 using Orvani.Lunaveils.Foundation.Style;
@@ -207,30 +206,29 @@ public sealed class SpecialIdleEffect : WorldDrawable
     }
 }
 
-/// <summary>The praise at the end of a turn with a large combo: it pops in, rises and fades.</summary>
+/// <summary>The praise at the end of a turn with a large combo, in the player's language: it pops in, rises and fades.</summary>
 public sealed class ComboTextEffect : TimedEffect
 {
-    [Inject] private Foundation.LocalizationWrapper _texts = null!;
+    /// <summary>The term of the praise; its text is looked up each time the effect shows.</summary>
+    public string Term { get; set; } = "";
 
-    /// <summary>The term of the praise.</summary>
-    public string Term { get; set; } = "UI-new/ingame/combo/sweet";
-
-    /// <summary>The praise in the player's language, looked up when it shows.</summary>
     public string Text { get; private set; } = "";
 
     public Color Fill { get; set; } = Palette.GoldLight;
 
     public int Combo { get; private set; }
 
-    public void Show(int combo)
+    public void Show(int combo) => Combo = combo;
+
+    protected override void OnEnable()
     {
-        Combo = combo;
-        Text = _texts.GetTranslation(Term);
+        base.OnEnable();
+        Text = Term.Length == 0 ? "" : Foundation.LocalizationWrapper.Current.GetTranslation(Term);
     }
 
     public override void Draw(in WorldDrawContext c)
     {
-        if (Age >= Duration || Text.Length == 0) return;
+        if (Age >= Duration) return;
         var b = c.Backend;
         var t = Progress;
         var s = c.Scale;

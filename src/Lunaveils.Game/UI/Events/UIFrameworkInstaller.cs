@@ -71,7 +71,8 @@ public sealed class UIFrameworkInstaller(UIFrameworkSetup setup) : Installer
     /// the window hierarchy and initialises the model. Call it from the scene's builder; a fault in the
     /// authored UI data throws, and the scene does not load.
     /// </summary>
-    public static GameObject BuildUI(SceneBuildContext context, GameObject? parent = null)
+    /// <param name="prepareEnvironmentGroup">Puts the scene's own parts on the estate's group parent before the windows are built (its canvas camera helper).</param>
+    public static GameObject BuildUI(SceneBuildContext context, GameObject? parent = null, Action<GameObject>? prepareEnvironmentGroup = null)
     {
         var container = context.Context;
         var root = parent is null ? context.CreateObject(UIRootName) : parent.CreateChild(UIRootName);
@@ -88,6 +89,7 @@ public sealed class UIFrameworkInstaller(UIFrameworkSetup setup) : Installer
         generator.windowGroupParent_Environment = root.CreateChild("Environment");
         generator.windowGroupParent_MatchThree = root.CreateChild("MatchThree");
         generator.windowGroupParent_PeriodicChallenge = root.CreateChild("PeriodicChallenge");
+        prepareEnvironmentGroup?.Invoke(generator.windowGroupParent_Environment);
         generator.Build(container, container.Resolve<UISettings>());
         return root;
     }
