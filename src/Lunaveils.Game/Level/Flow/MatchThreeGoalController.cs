@@ -50,9 +50,7 @@ public sealed class MatchThreeGoalController : IInitializable, IDisposable
 
     private void OnTileSpawned(MatchThreeSignal.TileSpawnedSignal signal)
     {
-        // The asset of the tile's placement record: a coloured special's is the special, not its colour, so making
-        // a special out of goal tiles does not add to the goal.
-        if (signal.tile.entityBehaviourData.entityData is not { } asset) return;
+        if (signal.tile.tileData is not { } asset) return;
         foreach (var goal in _bookKeeping.goalProgresses)
         {
             if (goal.goal.goalType != GoalType.CLEAR_TILE || !ReferenceEquals(goal.goal.dataTarget, asset)) continue;
