@@ -70,6 +70,21 @@ public class PlayTests
     }
 
     [Fact]
+    public void A_frame_drawn_while_the_board_has_no_cells_draws_no_clip_and_no_shadow()
+    {
+        using var f = new PlayFixture(Level(Board5));
+        var world = f.Board.World;
+        var screen = new global::Lunaveils.Engine.Rendering.RecordingRenderBackend();
+        // As before the board is built, and after it is cleared at the level's end.
+        f.Context.Resolve<MatchThreeBoard>().Clear();
+
+        new global::Lunaveils.Engine.Graphics.RenderPass(world, screen).Render();
+
+        Assert.DoesNotContain(f.Board.Log.Lines, l => l.Level == global::Lunaveils.Engine.Logging.LogLevel.Error);
+        Assert.DoesNotContain(screen.Commands, c => c.Clip is not null);
+    }
+
+    [Fact]
     public void Two_taps_on_neighbours_swap_them()
     {
         using var f = new PlayFixture(Level(Board5));

@@ -320,14 +320,20 @@ public sealed class BoardClip : WorldDrawable
     public static void Build(SceneBuildContext ctx)
     {
         var go = ctx.CreateObject("Board Clip");
-        foreach (var begin in new[] { true, false })
-        {
-            var clip = go.AddComponent<BoardClip>();
-            clip._begin = begin;
-            clip.SortingLayerName = BoardTemplates.TILE_LAYER;
-            clip.SortingOrder = begin ? int.MinValue : int.MaxValue;
-        }
+        var opening = go.AddComponent<BoardClip>();
+        opening._begin = true;
+        opening.SortingLayerName = BoardTemplates.TILE_LAYER;
+        opening.SortingOrder = int.MinValue;
+        var closing = go.AddComponent<BoardClip>();
+        closing._opening = opening;
+        closing.SortingLayerName = BoardTemplates.TILE_LAYER;
+        closing.SortingOrder = int.MaxValue;
     }
+
+    // The closing half pops only what its opening half pushed: before the board is built, or once it is cleared at
+    // the level's end, there is nothing to clip to.
+    private BoardClip? _opening;
+    private bool _pushed;
 
     /// <summary>The board's cells on the screen: from the first cell's corner to the last one's.</summary>
     public Rect ScreenArea(in WorldDrawContext c)
@@ -341,8 +347,16 @@ public sealed class BoardClip : WorldDrawable
 
     public override void Draw(in WorldDrawContext c)
     {
-        if (_begin) c.Backend.PushClip(ScreenArea(c));
-        else c.Backend.PopClip();
+        if (_begin)
+        {
+            _pushed = board.Column > 0 && board.Row > 0;
+            if (_pushed) c.Backend.PushClip(ScreenArea(c));
+        }
+        else if (_opening is { _pushed: true })
+        {
+            _opening._pushed = false;
+            c.Backend.PopClip();
+        }
     }
 }
 
@@ -359,6 +373,7 @@ public sealed class BoardPanelView : WorldDrawable
 
     public override void Draw(in WorldDrawContext c)
     {
+        if (board.Column == 0 || board.Row == 0) return;
         // The board's shape does not change while it is played: its shadow is painted once and kept.
         var scale = c.Scale;
         var first = board[0][0].Transform.Position;
