@@ -99,12 +99,7 @@ public class VisibleTextRoadTests
         road.Tap(window.buttonOK!);
         road.Until(() => road.PlayReady);
         road.Settle();
-        texts.Check(road.World, "splash");
-        road.Host.PressBack();
-        road.Settle();
-        texts.Check(road.World, "splash quit dialog");
-        road.Host.PressBack();
-        road.Settle();
+        CheckWithItsQuitDialog(road, texts, "splash");
 
         // Level 1: the intro story first, then the estate through the loading screen.
         road.Tap(road.Menu.playButton!);
@@ -155,16 +150,22 @@ public class VisibleTextRoadTests
         road.Until(() => road.Active == Productions.ENVIRONMENT && !road.Loaded.Contains(Productions.GAMEPLAY));
         road.Settle();
         road.Settle();
-        texts.Check(road.World, "estate");
-        road.Host.PressBack();
-        road.Settle();
-        texts.Check(road.World, "estate quit dialog");
-        road.Host.PressBack();
-        road.Settle();
+        CheckWithItsQuitDialog(road, texts, "estate");
         road.Tap(road.Find<Orvani.Lunaveils.Estate.EnvironmentViewController>().playButton!);
         road.Settle();
         texts.Check(road.World, "pre-level window");
 
         texts.AssertClean();
+    }
+
+    /// <summary>Reads the screen, then its quit dialog (opened and closed with the back key).</summary>
+    private static void CheckWithItsQuitDialog(Orvani.Lunaveils.Tests.Startup.RoadWorld road, VisibleTexts texts, string screen)
+    {
+        texts.Check(road.World, screen);
+        road.Host.PressBack();
+        road.Settle();
+        texts.Check(road.World, screen + " quit dialog");
+        road.Host.PressBack();
+        road.Settle();
     }
 }
