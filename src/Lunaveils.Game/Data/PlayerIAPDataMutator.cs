@@ -119,14 +119,6 @@ public sealed class PlayerIAPDataMutator(PlayerIAPData playerIAPData, TimeProvid
 
     public void AddPlayerTotalIapTransactionCount() => playerIAPData.totalIapTransactionCount++;
 
-    public bool IsRewardClaimed(string rewardId) => playerIAPData.claimRewardList.Contains(rewardId);
-
-    /// <summary>Records an announcement reward as claimed; an id already there is not added again.</summary>
-    public void ClaimReward(string rewardId)
-    {
-        if (!IsRewardClaimed(rewardId)) playerIAPData.claimRewardList.Add(rewardId);
-    }
-
     /// <summary>The player has a purchase segment.</summary>
     public bool IsPlayerIAPTypeDefined() => !string.IsNullOrEmpty(playerIAPData.playerIAPType.Value);
 
