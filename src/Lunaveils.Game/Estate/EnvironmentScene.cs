@@ -32,6 +32,7 @@ public sealed class EnvironmentScene : SceneDefinition
     [
         new Level.LoadoutWindowsInstaller(Productions.ENVIRONMENT, extraStates: LiveOps.LiveOpsWindowViews.LivesStates(),
             extraWindows: LiveOps.LiveOpsWindowViews.LivesWindows()),
+        new Analytics.AnalyticsInstaller(),
     ];
 
     public override void Build(SceneBuildContext context)

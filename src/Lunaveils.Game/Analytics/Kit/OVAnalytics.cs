@@ -38,6 +38,7 @@ public sealed class OVAnalytics : Singleton<OVAnalytics>
         var templates = analyticsPrefabs ?? project.TryResolve<AnalyticsKitSettings>()?.analyticsPrefabs ?? [];
         foreach (var template in templates)
         {
+            if (!World.Templates.IsRegistered(template) && AnalyticsTemplates.DefaultBackEnds.Contains(template)) AnalyticsTemplates.Register(World);
             var copy = World.Templates.Instantiate(template, World.Scenes.PersistentScene, project);
             World.DontDestroyOnLoad(copy);
             var backEnd = copy.GetComponent<AnalyticsBase>() ?? throw new InvalidOperationException($"The template '{template}' carries no analytics back-end.");

@@ -103,9 +103,14 @@ public sealed class MatchThreeScene : SceneDefinition
                 : (Installer)new MatchThreeProjectFallbackInstaller(_launchLevel, bindRandom: false, bindRecords: false,
                     declareSignals: !project.Signals.IsDeclared<MatchThreeSignal.EndPlaySignal>());
             Installer launched = new ActionInstaller(b => b.BindInstance(new LaunchedLevel(_chosenLevel)));
+            // A level opened without the game's project reports nothing; the level's own systems start first, so the
+            // start of play sees the level's goals.
+            Installer[] analytics = project.IsBound<Analytics.AnalyticsKitSettings>()
+                ? [new Analytics.AnalyticsInstaller(), new Analytics.AnalyticsGameplayInstaller()]
+                : [];
             return [fallback, playerFallback, launched, new MatchThreeAssetsInstaller(registry, assets), new MatchThreeSettingInstaller(level, CreateSetting()), new MatchThreeInstaller(), new MatchThreeFlowInstaller(level),
                 new Specials.SpecialInstaller { specialSetting = SpecialSetting() }, new DevTools.SpecialsDevHookInstaller(), new LevelTutorialInstaller(_resources.Value, project),
-                new LevelWindowsInstaller(windows: project.TryResolve<LevelWindowOptions>()?.windows ?? LevelWindowSet.All)];
+                new LevelWindowsInstaller(windows: project.TryResolve<LevelWindowOptions>()?.windows ?? LevelWindowSet.All), .. analytics];
         }
         catch (Exception e)
         {

@@ -62,4 +62,7 @@ public sealed class ProjectSetup : ICloudBackendSetup
 
     /// <summary>The authored build identity.</summary>
     public AppBuildIdentifier BuildIdentifier { get; init; } = new();
+
+    /// <summary>The analytics kit's back-ends and sink folder; the "analytics" folder of <see cref="Storage"/> when unset.</summary>
+    public Analytics.AnalyticsKitSettings? Analytics { get; init; }
 }
