@@ -13,20 +13,19 @@ namespace Orvani.Lunaveils.Analytics;
 /// Turns the application-wide signals into analytics events: copies each payload into the book-keeping records,
 /// then calls one Trigger_ operation. One per container that installs analytics.
 /// </summary>
-public sealed class AnalyticsEventListener : IInitializable, IDisposable
+public sealed class AnalyticsEventListener(
+    AnalyticsService analyticsService,
+    SignalBus signals,
+    BookKeepingPlayerData bookKeepingPlayerData,
+    BookKeepingTutorialData bookKeepingTutorialData,
+    BookKeepingIAPData bookKeepingIAPData,
+    BookKeepingMiscData bookKeepingMiscData,
+    BookKeepingAnalyticsData bookKeepingAnalyticsData,
+    ConfigCheckAnalyticsData configCheckAnalyticsData,
+    TimeProvider clock,
+    World world,
+    ILogger log) : IInitializable, IDisposable
 {
-    [Inject] private AnalyticsService analyticsService = null!;
-    [Inject] private SignalBus signals = null!;
-    [Inject] private BookKeepingPlayerData bookKeepingPlayerData = null!;
-    [Inject] private BookKeepingTutorialData bookKeepingTutorialData = null!;
-    [Inject] private BookKeepingIAPData bookKeepingIAPData = null!;
-    [Inject] private BookKeepingMiscData bookKeepingMiscData = null!;
-    [Inject] private BookKeepingAnalyticsData bookKeepingAnalyticsData = null!;
-    [Inject] private ConfigCheckAnalyticsData configCheckAnalyticsData = null!;
-    [Inject] private TimeProvider clock = null!;
-    [Inject] private World world = null!;
-    [Inject] private ILogger log = null!;
-
     private readonly List<IDisposable> _subscriptions = new();
     private SceneLoaderWrapper? _switcher;
 

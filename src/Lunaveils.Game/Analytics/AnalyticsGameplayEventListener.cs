@@ -16,22 +16,21 @@ namespace Orvani.Lunaveils.Analytics;
 /// The level's analytics: opens the level's record and sends the start of play, counts what happens on the board,
 /// and at the end of play sends the bombs, the finish-level report and the end of play.
 /// </summary>
-public sealed class AnalyticsGameplayEventListener : IInitializable, IDisposable
+public sealed class AnalyticsGameplayEventListener(
+    AnalyticsService analyticsService,
+    SignalBus signals,
+    GameRule gameRule,
+    PlayerLevelProgressSystem playerLevelProgressSystem,
+    GameConfigGetter gameConfigGetter,
+    PeriodicChallengeSystem periodicChallengeSystem,
+    PlayerAnalyticsDataMutator playerAnalyticsDataMutator,
+    BookKeepingMatchThreeData bookKeepingMatchThreeData,
+    BookKeepingMatchThreeLoadData bookKeepingMatchThreeLoadData,
+    ConfigCheckAnalyticsData configCheckAnalyticsData,
+    BookKeepingMatchThreeAnalyticsData bookKeepingMatchThreeAnalyticsData,
+    UIModel uiModel,
+    World world) : IInitializable, IDisposable
 {
-    [Inject] private AnalyticsService analyticsService = null!;
-    [Inject] private SignalBus signals = null!;
-    [Inject] private GameRule gameRule = null!;
-    [Inject] private PlayerLevelProgressSystem playerLevelProgressSystem = null!;
-    [Inject] private GameConfigGetter gameConfigGetter = null!;
-    [Inject] private PeriodicChallengeSystem periodicChallengeSystem = null!;
-    [Inject] private PlayerAnalyticsDataMutator playerAnalyticsDataMutator = null!;
-    [Inject] private BookKeepingMatchThreeData bookKeepingMatchThreeData = null!;
-    [Inject] private BookKeepingMatchThreeLoadData bookKeepingMatchThreeLoadData = null!;
-    [Inject] private ConfigCheckAnalyticsData configCheckAnalyticsData = null!;
-    [Inject] private BookKeepingMatchThreeAnalyticsData bookKeepingMatchThreeAnalyticsData = null!;
-    [Inject] private UIModel uiModel = null!;
-    [Inject] private World world = null!;
-
     private readonly List<IDisposable> _subscriptions = new();
 
     private float EngineTime => (float)world.Time.Time;
@@ -168,16 +167,15 @@ public sealed class TutorialFinishAnalyticsData
 }
 
 /// <summary>Reports the level's tutorial sequences as tutorial starts and finishes under their analytics ids.</summary>
-public sealed class MatchThreeTutorialAnalyticsManager : IInitializable, IDisposable
+public sealed class MatchThreeTutorialAnalyticsManager(
+    SignalBus signals,
+    PlayerLevelProgressSystem playerLevelProgressSystem,
+    Story.BookKeepingTutorialData bookKeepingTutorialData,
+    global::Lunaveils.Engine.Content.ResourceStore resources,
+    Autofac.ILifetimeScope container,
+    World world) : IInitializable, IDisposable
 {
     public const string Folder = "Services/Tutorial Analytics Data";
-
-    [Inject] private SignalBus signals = null!;
-    [Inject] private PlayerLevelProgressSystem playerLevelProgressSystem = null!;
-    [Inject] private Story.BookKeepingTutorialData bookKeepingTutorialData = null!;
-    [Inject] private global::Lunaveils.Engine.Content.ResourceStore resources = null!;
-    [Inject] private Autofac.ILifetimeScope container = null!;
-    [Inject] private World world = null!;
 
     private readonly List<IDisposable> _subscriptions = new();
 

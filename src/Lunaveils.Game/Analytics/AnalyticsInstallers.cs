@@ -58,5 +58,7 @@ public sealed class AnalyticsProjectInstaller(AnalyticsKitSettings settings) : I
         binder.Bind<BookKeepingIAPData>();
         binder.Bind<BookKeepingMiscData>();
         binder.Bind<BookKeepingDecorationData>();
+        // Tutorial starts and finishes are reported from every scene, so their record is project-wide.
+        binder.Bind<Story.BookKeepingTutorialData>();
     }
 }

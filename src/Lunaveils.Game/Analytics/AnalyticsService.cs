@@ -23,34 +23,33 @@ public interface IAnalyticsModule
 /// common header, adds its own parameters, hands the map to the module and fires the event-fire signal. Values are
 /// read from the records and the player data when the event is built.
 /// </summary>
-public sealed partial class AnalyticsService
+public sealed partial class AnalyticsService(
+    IAnalyticsModule module,
+    AppEnvironmentData appEnvironmentData,
+    AppBuildIdentifier appBuildIdentifier,
+    PeriodicChallengeSystem periodicChallengeSystem,
+    SignalBus signals,
+    LifeSystem lifeSystem,
+    PlayerDataManager playerDataManager,
+    PlayerStateData playerStateData,
+    PlayerBoosterDataMutator playerBoosterDataMutator,
+    PlayerAnalyticsData playerAnalyticsData,
+    PlayerAnalyticsDataMutator playerAnalyticsDataMutator,
+    BookKeepingPlayerData bookKeepingPlayerData,
+    BookKeepingDecorationData bookKeepingDecorationData,
+    BookKeepingMatchThreeData bookKeepingMatchThreeData,
+    BookKeepingMatchThreeAnalyticsData bookKeepingMatchThreeAnalyticsData,
+    BookKeepingTutorialData bookKeepingTutorialData,
+    BookKeepingIAPData bookKeepingIAPData,
+    BookKeepingAnalyticsData bookKeepingAnalyticsData,
+    ConfigCheckAnalyticsData configCheckAnalyticsData,
+    BookKeepingMiscData bookKeepingMiscData,
+    BookKeepingLoadData bookKeepingLoadData,
+    BookKeepingRewardData bookKeepingRewardData,
+    TimeProvider clock,
+    World world)
 {
     public const int HeaderCount = 22;
-
-    [Inject] private IAnalyticsModule module = null!;
-    [Inject] private AppEnvironmentData appEnvironmentData = null!;
-    [Inject] private AppBuildIdentifier appBuildIdentifier = null!;
-    [Inject] private PeriodicChallengeSystem periodicChallengeSystem = null!;
-    [Inject] private SignalBus signals = null!;
-    [Inject] private LifeSystem lifeSystem = null!;
-    [Inject] private PlayerDataManager playerDataManager = null!;
-    [Inject] private PlayerStateData playerStateData = null!;
-    [Inject] private PlayerBoosterDataMutator playerBoosterDataMutator = null!;
-    [Inject] private PlayerAnalyticsData playerAnalyticsData = null!;
-    [Inject] private PlayerAnalyticsDataMutator playerAnalyticsDataMutator = null!;
-    [Inject] private BookKeepingPlayerData bookKeepingPlayerData = null!;
-    [Inject] private BookKeepingDecorationData bookKeepingDecorationData = null!;
-    [Inject] private BookKeepingMatchThreeData bookKeepingMatchThreeData = null!;
-    [Inject] private BookKeepingMatchThreeAnalyticsData bookKeepingMatchThreeAnalyticsData = null!;
-    [Inject] private BookKeepingTutorialData bookKeepingTutorialData = null!;
-    [Inject] private BookKeepingIAPData bookKeepingIAPData = null!;
-    [Inject] private BookKeepingAnalyticsData bookKeepingAnalyticsData = null!;
-    [Inject] private ConfigCheckAnalyticsData configCheckAnalyticsData = null!;
-    [Inject] private BookKeepingMiscData bookKeepingMiscData = null!;
-    [Inject] private BookKeepingLoadData bookKeepingLoadData = null!;
-    [Inject] private BookKeepingRewardData bookKeepingRewardData = null!;
-    [Inject] private TimeProvider clock = null!;
-    [Inject] private World world = null!;
 
     /// <summary>A new map holding the 22 header entries, read now.</summary>
     public AnalyticsEventData CreateAnalyticsEvent()

@@ -12,14 +12,13 @@ namespace Orvani.Lunaveils.Analytics;
 /// Counts play sessions into the saved session counter: a return to the application (not from an ad), and every
 /// idle stretch of the configured threshold. The first focus report an instance receives never counts.
 /// </summary>
-public sealed class SessionManager : IInitializable, ITickable, IDisposable
+public sealed class SessionManager(
+    SignalBus signals,
+    PlayerAnalyticsDataMutator playerAnalyticsDataMutator,
+    GameConfigGetter gameConfigGetter,
+    Autofac.ILifetimeScope container,
+    World world) : IInitializable, ITickable, IDisposable
 {
-    [Inject] private SignalBus signals = null!;
-    [Inject] private PlayerAnalyticsDataMutator playerAnalyticsDataMutator = null!;
-    [Inject] private GameConfigGetter gameConfigGetter = null!;
-    [Inject] private Autofac.ILifetimeScope container = null!;
-    [Inject] private World world = null!;
-
     private IDisposable? _focus;
 
     public float currTimer { get; private set; }
