@@ -1,9 +1,19 @@
 namespace Orvani.Lunaveils.Contracts;
 
 /// <summary>A logged button click, carried by the click-log signal: which page was opened, and from where.</summary>
-public class ClickLogData(AnalyticsConst.ClickLogPageId pageId, AnalyticsConst.ClickLogSource source)
+public class ClickLogData
 {
-    public AnalyticsConst.ClickLogPageId pageId { get; set; } = pageId;
+    public ClickLogData()
+    {
+    }
 
-    public AnalyticsConst.ClickLogSource source { get; set; } = source;
+    public ClickLogData(AnalyticsConst.ClickLogPageId pageId, AnalyticsConst.ClickLogSource source)
+    {
+        this.pageId = pageId;
+        this.source = source;
+    }
+
+    public AnalyticsConst.ClickLogPageId pageId { get; set; }
+
+    public AnalyticsConst.ClickLogSource source { get; set; }
 }
