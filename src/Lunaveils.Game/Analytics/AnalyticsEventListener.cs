@@ -79,25 +79,30 @@ public sealed class AnalyticsEventListener(
     /// <summary>Removes every subscription; one that fails is logged and the others are still removed.</summary>
     public void Dispose()
     {
-        foreach (var subscription in _subscriptions) Guard(subscription.Dispose);
-        _subscriptions.Clear();
+        var removals = new List<Action>(_subscriptions.Count + 2);
+        foreach (var subscription in _subscriptions) removals.Add(subscription.Dispose);
         if (_switcher is { } switcher)
         {
-            Guard(() => switcher.eventOnLoadingStart -= OnLoadingStart);
-            Guard(() => switcher.eventOnLoadingFinish -= OnLoadingFinish);
-            _switcher = null;
+            removals.Add(() => switcher.eventOnLoadingStart -= OnLoadingStart);
+            removals.Add(() => switcher.eventOnLoadingFinish -= OnLoadingFinish);
         }
+        _subscriptions.Clear();
+        _switcher = null;
+        RemoveAll(removals, log);
     }
 
-    private void Guard(Action removal)
+    internal static void RemoveAll(IEnumerable<Action> removals, ILogger log)
     {
-        try
+        foreach (var removal in removals)
         {
-            removal();
-        }
-        catch (Exception e)
-        {
-            log.Error("Dispose Analytics Event Listener Exception: " + e.Message);
+            try
+            {
+                removal();
+            }
+            catch (Exception e)
+            {
+                log.Error("Dispose Analytics Event Listener Exception: " + e.Message);
+            }
         }
     }
 

@@ -78,6 +78,7 @@ public sealed class AnalyticsSessionTests
         var names = attribution.Select(l => (string)l["event"]!).ToList();
 
         Assert.Equal(names, mobile.Select(l => (string)l["event"]!));
+        // The estate was loaded directly: its load is not measured; the switch through the loading scene is.
         Assert.Equal(["userIdentifier", "loadingSceneStart", "userIdentifier", "startPlay"], names.Take(4));
         var afterStart = names.Skip(4).ToList();
         Assert.Equal("endPlay", afterStart[^1]);
