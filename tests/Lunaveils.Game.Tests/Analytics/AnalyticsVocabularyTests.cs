@@ -137,6 +137,23 @@ public sealed class AnalyticsRecordsTests
         Assert.Equal(("streak", ""), (days.GetWinStreakKey(EndResult.END_WIN), days.GetWinStreakKey(EndResult.END_QUIT)));
     }
 
+    [Theory]
+    [InlineData(10, 5, 9, false)]
+    [InlineData(10, 5, 10, true)]
+    [InlineData(10, 5, 12, false)]
+    [InlineData(10, 5, 15, true)]
+    [InlineData(10, 0, 10, false)]
+    public void The_rate_us_window_is_offered_from_the_start_level_every_repeat_levels(int start, int repeat, int level, bool shown)
+    {
+        using var w = new AnalyticsWorld(load: false);
+        var misc = w.Resolve<Orvani.Lunaveils.Config.GameEconomyConfig>().MiscCurrencyConstant;
+        misc.rateUsStartLevel = start;
+        misc.rateUsRepeatLevel = repeat;
+        w.Resolve<PlayerStateDataMutator>().SetLevel(level);
+
+        Assert.Equal(shown, w.Resolve<BookKeepingMiscData>().ShouldShowRateUs());
+    }
+
     [Fact]
     public void The_analytics_log_empties_once_it_reaches_its_length_limit()
     {
