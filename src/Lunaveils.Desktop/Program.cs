@@ -19,6 +19,7 @@ public static class Program
           --scene NAME        open this scene first
           --screenshot PATH   save the frame as a PNG after --frames frames, then exit
           --frames N          frames to run before the screenshot (or before a headless run ends)
+          --window WxH        open the window at this size in pixels (540x960 unless given)
           --headless          run without a window (for checks and timings)
           --dev               developer build (developer scenes)
         """;
@@ -79,7 +80,7 @@ public static class Program
 
     private static int RunWindow(World world, string first, CommandLine cmd, EngineLogger log)
     {
-        using var window = new RaylibWindow(log);
+        using var window = new RaylibWindow(log, cmd.Window is { } size ? new WindowOptions { Width = size.Width, Height = size.Height } : null);
         try
         {
             window.Open();
@@ -135,6 +136,7 @@ internal sealed record CommandLine
     public string? Scene { get; init; }
     public string? Screenshot { get; init; }
     public int? Frames { get; init; }
+    public (int Width, int Height)? Window { get; init; }
     public bool Headless { get; init; }
     public bool Developer { get; init; }
     public bool GfxDemo { get; init; }
@@ -155,6 +157,7 @@ internal sealed record CommandLine
                 "--scene" => cmd with { Scene = Value() },
                 "--screenshot" => cmd with { Screenshot = Value() },
                 "--frames" => cmd with { Frames = int.TryParse(Value(), out var n) && n >= 0 ? n : throw new ArgumentException("--frames needs a whole number.") },
+                "--window" => cmd with { Window = WindowSize(Value()) },
                 "--headless" => cmd with { Headless = true },
                 "--dev" => cmd with { Developer = true },
                 "--gfx-demo" => cmd with { GfxDemo = true },
@@ -164,5 +167,12 @@ internal sealed record CommandLine
         }
         if (cmd.Screenshot is not null && cmd.Frames is null) cmd = cmd with { Frames = 30 };
         return cmd;
+    }
+
+    private static (int, int) WindowSize(string text)
+    {
+        var parts = text.Split('x');
+        if (parts.Length == 2 && int.TryParse(parts[0], out var w) && int.TryParse(parts[1], out var h) && w is >= 180 and <= 8192 && h is >= 320 and <= 8192) return (w, h);
+        throw new ArgumentException("--window needs a size such as 540x960 (at least 180x320).");
     }
 }

@@ -180,6 +180,14 @@ public sealed class World : IDisposable
         return null;
     }
 
+    /// <summary>The first active and enabled component of a type that <paramref name="accept"/> takes (with no allocation).</summary>
+    public T? FindFirst<T, TState>(TState state, Func<T, TState, bool> accept) where T : class
+    {
+        foreach (var c in EnsureOrder())
+            if (c is T t && c.IsActiveAndEnabled && accept(t, state)) return t;
+        return null;
+    }
+
     /// <summary>Every component of a type in the loaded scenes, active or not.</summary>
     public List<T> FindAll<T>() where T : class
     {

@@ -71,7 +71,7 @@ public sealed class Binder
     {
         var key = NextKey();
         _builder.RegisterInstance(instance).Keyed<T>(id).Keyed<object>(key).ExternallyOwned();
-        _records.Add(new BindingRecord(key, instance.GetType(), instance, Interfaces: false));
+        _records.Add(new BindingRecord(key, instance.GetType(), instance, Interfaces: false, Id: id));
         return this;
     }
 
@@ -81,6 +81,15 @@ public sealed class Binder
         var key = NextKey();
         _builder.Register(factory).As<T>().Keyed<object>(key).SingleInstance().ExternallyOwned();
         _records.Add(new BindingRecord(key, typeof(T), null, Interfaces: false));
+        return this;
+    }
+
+    /// <summary>Binds a service made by a factory, once, under itself and every interface it implements (so its hooks run).</summary>
+    public Binder BindFactoryWithInterfaces<T>(Func<IComponentContext, T> factory) where T : class
+    {
+        var key = NextKey();
+        _builder.Register(factory).As<T>().AsImplementedInterfaces().Keyed<object>(key).SingleInstance().ExternallyOwned();
+        _records.Add(new BindingRecord(key, typeof(T), null, Interfaces: true));
         return this;
     }
 
@@ -109,18 +118,21 @@ public sealed class Binder
         if (self) reg = reg.AsSelf();
         if (interfaces) reg = reg.AsImplementedInterfaces();
         if (id is not null) reg = reg.Keyed(id, type);
-        _records.Add(new BindingRecord(key, type, null, interfaces, Constructed: true));
+        _records.Add(new BindingRecord(key, type, null, interfaces, Constructed: true, Id: id));
         return this;
     }
 
     private string NextKey() => $"{ContextName}#{_next++}";
 }
 
+/// <summary>One binding of a container as it was made: the bound type, its id when it has one, and whether its interfaces are bound too.</summary>
+public readonly record struct BindingInfo(Type Type, string? Id, bool WithInterfaces);
+
 /// <summary>
 /// Hooks are only taken from bindings that expose the type's interfaces, as a plain self binding hides them.
 /// <paramref name="Constructed"/>: the container makes the object by its constructor (not an instance or a factory).
 /// </summary>
-internal sealed record BindingRecord(string Key, Type ImplementationType, object? Instance, bool Interfaces, bool Constructed = false)
+internal sealed record BindingRecord(string Key, Type ImplementationType, object? Instance, bool Interfaces, bool Constructed = false, string? Id = null)
 {
     public bool HasHook => Interfaces && (
         typeof(IInitializable).IsAssignableFrom(ImplementationType)

@@ -17,6 +17,7 @@ public sealed class HeadlessHost : IInputSource, IDisposable
     private string? _typed;
     private bool _backspace;
     private bool _enter;
+    private float _wheel;
 
     /// <summary>Without a world, the host makes a fail-fast one whose log it keeps in memory and checks.</summary>
     public HeadlessHost(World? world = null, float frameSeconds = 1f / 60f)
@@ -98,6 +99,9 @@ public sealed class HeadlessHost : IInputSource, IDisposable
         Step();
     }
 
+    /// <summary>The wheel turns by this many notches in the next frame (positive zooms in).</summary>
+    public void Scroll(float notches) => _wheel += notches;
+
     /// <summary>The back key goes up in the next frame.</summary>
     public void PressBack() => _backPending = true;
 
@@ -113,6 +117,8 @@ public sealed class HeadlessHost : IInputSource, IDisposable
         frame.TypedText = _typed;
         frame.BackspacePressed = _backspace;
         frame.EnterPressed = _enter;
+        frame.Wheel = _wheel;
+        _wheel = 0f;
         _backPending = false;
         _typed = null;
         _backspace = false;

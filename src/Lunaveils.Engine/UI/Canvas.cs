@@ -17,6 +17,12 @@ public sealed class Canvas : Component
 
     public Rect CanvasRect => Area ?? new Rect(Vector2.Zero, DesignResolution.Default);
 
+    /// <summary>
+    /// The camera that the canvas's elements anchored to world points convert through; the canvas itself draws on the
+    /// design screen whatever it is.
+    /// </summary>
+    public Graphics.CameraView? WorldCamera { get; set; }
+
     protected internal override void Awake() => UIContext.For(World).EnsureEventSystem();
 }
 

@@ -70,7 +70,7 @@ public sealed class AnalyticsGameplayEventListener(
             analyticsService.Trigger_BoosterAdvice();
         });
         Listen<PeriodicChallengeSignal.PeriodicChallengeClaimRewardSignal>(_ => analyticsService.Trigger_PeriodicMilestone());
-        Listen<ChangeStateSignal>(s => signals.Fire(new GlobalSignal.ClickLogSignal(AnalyticsUtility.ConvertClickLogData(s.State, uiModel.prevState.Name))));
+        Listen<ChangeStateSignal>(s => signals.Fire(new GlobalSignal.ClickLogSignal(AnalyticsClickLog.ConvertClickLogData(s.State, uiModel.prevState.Name))));
         Listen<MatchThreeSignal.UseBoosterRvSignal>(s => analyticsService.Trigger_IsUsingRv(s.used));
     }
 

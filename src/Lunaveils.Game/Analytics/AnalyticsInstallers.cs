@@ -57,7 +57,6 @@ public sealed class AnalyticsProjectInstaller(AnalyticsKitSettings settings) : I
         binder.BindInstance(settings);
         binder.Bind<BookKeepingIAPData>();
         binder.Bind<BookKeepingMiscData>();
-        binder.Bind<BookKeepingDecorationData>();
         // Tutorial starts and finishes are reported from every scene, so their record is project-wide.
         binder.Bind<Story.BookKeepingTutorialData>();
     }

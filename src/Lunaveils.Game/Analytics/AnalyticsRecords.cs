@@ -1,6 +1,5 @@
 using Orvani.Lunaveils.Config;
 using Orvani.Lunaveils.Data;
-using Orvani.Lunaveils.Story;
 using static Orvani.Lunaveils.Contracts.AnalyticsConst;
 
 namespace Orvani.Lunaveils.Analytics;
@@ -55,31 +54,4 @@ public sealed class BookKeepingMiscData(PlayerLevelProgressSystem playerLevelPro
         var x = (float)(level - (start - repeat)) / repeat;
         return x >= 0 && float.IsFinite(x) && x == MathF.Floor(x);
     }
-}
-
-/// <summary>The decoration change being reported, filled by the estate just before its decoration-change signal.</summary>
-public sealed class ChangeDecorationData
-{
-    public string questId { get; set; } = "";
-
-    public Quest.GoalType goal { get; set; }
-
-    /// <summary>The decoration item's name.</summary>
-    public string environmentId { get; set; } = "";
-
-    /// <summary>The chosen variant's index plus 1; 0 for a fix.</summary>
-    public int pickedDecorationIndex { get; set; }
-
-    public int coinUsed { get; set; }
-
-    public int Area => AnalyticsUtility.GetAreaFromQuestID(questId);
-
-    public int Day => AnalyticsUtility.GetDayFromQuestID(questId);
-
-    public int QuestNumber => AnalyticsUtility.GetQuestNumberFromQuestID(questId);
-}
-
-public sealed class BookKeepingDecorationData
-{
-    public ChangeDecorationData changeDecorationData { get; set; } = new();
 }

@@ -312,9 +312,9 @@ public sealed partial class AnalyticsService
     {
         var change = bookKeepingDecorationData.changeDecorationData;
         var map = CreateAnalyticsEvent();
-        map.Add(P.area, change.Area);
-        map.Add(P.day, change.Day);
-        map.Add(P.questNumber, change.QuestNumber);
+        map.Add(P.area, AnalyticsUtility.GetAreaFromQuestID(change.questId));
+        map.Add(P.day, AnalyticsUtility.GetDayFromQuestID(change.questId));
+        map.Add(P.questNumber, AnalyticsUtility.GetQuestNumberFromQuestID(change.questId));
         map.Add(P.questName, change.questId);
         map.Add(P.decoration, change.pickedDecorationIndex);
         map.Add(P.coinUsed, change.coinUsed);

@@ -1,78 +1,228 @@
 using System.Numerics;
+using Autofac;
 using Lunaveils.Engine.Core;
 using Lunaveils.Engine.DI;
 using Lunaveils.Engine.Graphics;
+using Lunaveils.Engine.Physics;
 using Lunaveils.Engine.Rendering;
+using Orvani.Lunaveils.Foundation.Style;
 using Lunaveils.Engine.Scenes;
 using Lunaveils.Engine.UI;
+using Orvani.Lunaveils.Audio;
 using Orvani.Lunaveils.Config;
 using Orvani.Lunaveils.Contracts;
+using Orvani.Lunaveils.Cutscenes;
 using Orvani.Lunaveils.Data;
 using Orvani.Lunaveils.Foundation;
-using Orvani.Lunaveils.Foundation.Style;
 using Orvani.Lunaveils.Localisation;
+using Orvani.Lunaveils.Story;
 using Orvani.Lunaveils.UI;
 using R3;
+using NpcId = Orvani.Lunaveils.Foundation.GameConstants.NpcId;
 using Productions = Orvani.Lunaveils.Foundation.ZORConstants.Scenes.Productions;
 
 namespace Orvani.Lunaveils.Estate;
 
 /// <summary>
-/// "04-Environment" until the estate is built: the manor at night, the player's lives, the player's level and a
-/// Play button that asks for the current level and goes to "05-Match-Three" through the loading scene.
+/// "04-Environment", the estate: its areas from their stored maps under the night sky, seen through the 2D camera
+/// that the player drags and zooms within the estate's bounds, the player's character and the fairy in the area
+/// unlocked last, taps on the ground, the estate's sounds, the player's lives, and the level button that opens the
+/// pre-level window. Once its UI is built the estate enters its first state: the first launch at level 1, otherwise
+/// Default.
 /// </summary>
 public sealed class EnvironmentScene : SceneDefinition
 {
     public const string LevelTerm = "UI-new/environment/text/level";
     public const string PlayTerm = "UI-new/environment/button/play";
 
+    public const string EditViewModelTemplate = "Estate Decorate Edit Layer";
+    public const string EditButtonTemplate = "Estate Decorate Edit Button";
+    public const string PoolManagerTemplate = "Estate Pool Manager";
+
+    /// <summary>The camera's orthographic size by aspect ratio: about the same width of estate on every screen.</summary>
+    public static readonly IReadOnlyList<OrthographicResolutionData> AspectTable =
+    [
+        new(8.6f, 0.45f),
+        new(7.2f, 0.5625f),
+        new(5.6f, 0.75f),
+    ];
+
+    /// <summary>How far the player may zoom in (smallest size) and out (largest, where the view still fits the bounds).</summary>
+    public const float MinZoomSize = 4f;
+    public const float MaxZoomSize = 9f;
+
+    /// <summary>The line the camera's view stays inside: the estate's two islands with the sky around them.</summary>
+    public static readonly Vector2[] CameraBounds = [new(-9.5f, -10.5f), new(17.5f, -10.5f), new(17.5f, 8.5f), new(-9.5f, 8.5f)];
+
     public override string Name => Productions.ENVIRONMENT;
 
     public override IEnumerable<Installer> GetInstallers() =>
     [
-        new Level.LoadoutWindowsInstaller(Productions.ENVIRONMENT, extraStates: LiveOps.LiveOpsWindowViews.LivesStates(),
-            extraWindows: LiveOps.LiveOpsWindowViews.LivesWindows()),
+        new Level.LoadoutWindowsInstaller(Productions.ENVIRONMENT, extraStates: [.. LiveOps.LiveOpsWindowViews.LivesStates(), .. StoryUI.States()],
+            extraWindows: [.. LiveOps.LiveOpsWindowViews.LivesWindows(), .. StoryUI.Windows()], extraBackKeys: StoryUI.BackKeyRoutes),
+        new EnvironmentInstaller(SceneSettings()),
+        new EnvironmentSettingsInstaller(SettingsData()),
+        new EnvironmentAudioInstaller(),
+        new ActionInstaller(BindSceneObjects),
         new Analytics.AnalyticsInstaller(),
     ];
+
+    private static EnvironmentInstaller.Settings SceneSettings() => new()
+    {
+        AreaManagerSceneSettings = EstateWorldInstaller.AreaContainers,
+        DecorationsManagerSceneSettings = _ => new DecorationsManager.SceneSettings(),
+        StateDecorateSceneSettings = _ => new EnvironmentStateDecorate.SceneSettings(null),
+        CinematicsControllerSceneSettings = c => new NewCinematicsController.SceneSettings(BuildCamera(c.Resolve<Scene>())),
+        SceneParticlesControllerSettings = _ => new ParticlesController.SceneSettings(),
+        EnvironmentTutorialControllerSceneSettings = _ => new EnvironmentTutorialController.SceneSettings(),
+        EnvironmentBoosterTutorialListenerSceneSettings = _ => new EnvironmentBoosterTutorialListener.SceneSettings(),
+    };
+
+    private static EnvironmentSettingsInstaller.Data SettingsData()
+    {
+        var templates = new List<NpcsController.NpcTemplate>();
+        foreach (var id in Enum.GetValues<NpcId>()) templates.Add(new NpcsController.NpcTemplate(id, EstateCast.NpcTemplate(id)));
+        return new EnvironmentSettingsInstaller.Data
+        {
+            databaseSettings = new EnvironmentSettingsInstaller.DatabaseSettings { particleDatabase = c => new ParticleDatabase(c.Resolve<World>()) },
+            mapDataSettings = c => EstateWorldInstaller.AreaList(c),
+            npcsControllerSettings = new NpcsController.DataSettings(templates),
+            environmentStateDecorateEditSettings = new EnvironmentStateDecorateEdit.DataSettings(EditViewModelTemplate, EditButtonTemplate, PoolManagerTemplate),
+        };
+    }
+
+    /// <summary>The scene's own objects the services above need: the player, the cameras by id, the walk grid, the level to play.</summary>
+    private static void BindSceneObjects(Binder binder)
+    {
+        StoryUI.Bind(binder);
+        EstateWorldInstaller.BindCinematicTarget(binder);
+        EstateWorldInstaller.BindWalkGrid(binder);
+        binder.BindFactory(c =>
+        {
+            var scene = c.Resolve<Scene>();
+            // The walk grid first: the character's agent walks on the grid that exists when it wakes.
+            c.Resolve<PathScanner>();
+            EstateCast.Register(scene.World);
+            var player = scene.World.Templates.Instantiate(EstateCast.PlayerTemplate, scene, scene.Context);
+            return player.GetComponent<PlayerMovementController>()!;
+        });
+        binder.Raw.Register(c => c.Resolve<NewCinematicsController.SceneSettings>().gameCamera)
+            .Keyed<CameraView>(EnvironmentController.UICameraId).SingleInstance().ExternallyOwned();
+        binder.Raw.Register(c => c.Resolve<Scene>().World.FindFirst<CanvasCameraAssignHelper>()
+                ?? throw new InvalidOperationException("The estate's UI has no camera assigner."))
+            .Keyed<CanvasCameraAssignHelper>(EnvironmentController.CameraHelperId).SingleInstance().ExternallyOwned();
+        // The level the first launch plays: the player's current one.
+        binder.BindFactory(c => c.Resolve<LevelGoalModelLoader>().GetLevelFromLevelNumber(c.Resolve<PlayerLevelProgressSystem>().GetLevelValue())
+            ?? throw new InvalidOperationException("The player's level has no level file."));
+    }
+
+    /// <summary>
+    /// The estate camera: its view, the 2D camera with the player's pan and zoom and the bounds, the full-screen fade
+    /// (covering the scene until the estate fades it in) and the size by aspect ratio.
+    /// </summary>
+    private static CameraView BuildCamera(Scene scene)
+    {
+        var go = scene.CreateObject("Main Camera");
+        var camera = go.AddComponent<CameraView>();
+        camera.OrthographicSize = AspectTable[1].orthographicSize;
+        go.AddComponent<Camera2DRig>();
+        var panAndZoom = go.AddComponent<Camera2DPanAndZoom>();
+        panAndZoom.MinOrthographicSize = MinZoomSize;
+        panAndZoom.MaxOrthographicSize = MaxZoomSize;
+        go.AddComponent<CameraGeometryColliderPositionOverrider>().ColliderLayer = EstateLayers.CameraBoundsMask;
+        go.AddComponent<Camera2DTransitions>().Cover = 1f;
+        go.AddComponent<CameraResolutionOrthographicResolver>().orthographicResolutionData = [.. AspectTable];
+        return camera;
+    }
 
     public override void Build(SceneBuildContext context)
     {
         var world = context.World;
+        var container = context.Context;
+        RegisterTemplates(world);
+        EstateBackdrop.Build(context);
+
+        var bounds = context.CreateObject("Camera Bounds").AddComponent<EdgeCollider2D>();
+        bounds.Points = CameraBounds;
+        bounds.Loop = true;
+        bounds.Layer = EstateLayers.CameraBounds;
+
+        EstateCast.PlaceFairy(context.Scene, container.Resolve<PlayerMovementController>().GameObject);
+
+        context.CreateObject("Cutscenes").AddComponent<QuestCutscenePlayer>();
+
+        var ui = Level.LoadoutWindowsInstaller.Build(context);
+        StoryUI.Build(context, ui);
+        var tap = context.CreateObject("Tap Controller").AddComponent<TapPlayerController>();
+        tap.dialogueController = container.Resolve<DialogueUIController>();
+        tap.mainCamera = container.Resolve<NewCinematicsController.SceneSettings>().gameCamera;
+        BuildUI(context);
+        ui.AddComponent<EnvironmentFirstState>();
+    }
+
+    private static void RegisterTemplates(World world)
+    {
+        EstateCast.Register(world);
+        EstateSounds.Register(world);
+        StoryUI.Register(world);
+        world.Templates.Register(EditViewModelTemplate, root => root.AddComponent<DecorateEditViewModel>());
+        world.Templates.Register(EditButtonTemplate, root => root.AddComponent<DecorateEditButton>());
+        world.Templates.Register(PoolManagerTemplate, root => root.AddComponent<DynamicPoolManager>());
+    }
+
+    /// <summary>The estate's own canvas: the level badge and the button that plays it, at the bottom.</summary>
+    private static void BuildUI(SceneBuildContext context)
+    {
         var canvas = context.CreateObject("Canvas Environment").AddComponent<Canvas>();
         var root = canvas.GameObject;
-        var estate = root.UIChild("Estate").Stretch().GameObject.AddComponent<Image>();
-        estate.RaycastTarget = false;
-        estate.Painter = EstateArt.Manor(world);
+        // No camera of its own at start: the estate gives it the UI camera once it has faded in.
+        root.AddComponent<CanvasCameraAssignHelper>();
 
         // The header's lives stand in the top corner until the estate's header holds them.
-        LiveOps.LiveOpsWindowViews.Register(world.Templates);
-        world.Templates.Instantiate(LiveOps.LiveOpsWindowViews.HeaderLifeWidget, root, context.Context);
+        LiveOps.LiveOpsWindowViews.Register(context.World.Templates);
+        context.World.Templates.Instantiate(LiveOps.LiveOpsWindowViews.HeaderLifeWidget, root, context.Context);
         root.AddComponent<LiveOps.LivesWindowOnReturn>();
 
-        var badge = root.UIChild("Level Badge").Place(new Vector2(0.5f, 0), new Vector2(620, 190), new Vector2(0, 190), new Vector2(0.5f, 0)).GameObject;
+        var badge = root.UIChild("Level Badge").Place(new Vector2(0.5f, 1), new Vector2(520, 150), new Vector2(0, -330), new Vector2(0.5f, 1)).GameObject;
         var badgeImage = badge.AddComponent<Image>();
         badgeImage.RaycastTarget = false;
         badgeImage.Painter = EstateArt.LevelBadge;
-        var level = badge.UIChild("Level").Stretch(150, 18, 40, 28).GameObject.AddComponent<Text>();
+        var level = badge.UIChild("Level").Stretch(128, 14, 36, 22).GameObject.AddComponent<Text>();
         level.Title = true;
-        level.Styled(TextStyle.Title with { Size = 96f, Color = Palette.GoldLight, OutlineWidth = 6f });
+        level.Styled(TextStyle.Title with { Size = 76f, Color = Palette.GoldLight, OutlineWidth = 6f });
         level.BestFit = true;
 
-        var play = UIKit.Button(root, "Play", ButtonStyle.Primary, null, IconKind.Play, 82f);
-        play.RectTransform.Place(new Vector2(0.5f, 1), new Vector2(620, 210), new Vector2(0, -170), new Vector2(0.5f, 1));
+        var play = UIKit.Button(root, "Play", ButtonStyle.Primary, null, IconKind.Play, 76f);
+        play.RectTransform.Place(new Vector2(0.5f, 1), new Vector2(560, 190), new Vector2(0, -110), new Vector2(0.5f, 1));
         play.IconShare = 0.5f;
         play.GameObject.AddComponent<Localize>().Term = PlayTerm;
+
+        // The way to the quest window until the estate's menu has its footer.
+        var quests = context.World.Templates.Instantiate(StoryTemplates.QuestButton, root, context.Context);
+        quests.GetComponent<RectTransform>()!.Place(new Vector2(0, 1), new Vector2(210, 178), new Vector2(30, -112), new Vector2(0, 1));
 
         var view = root.AddComponent<EnvironmentViewController>();
         view.levelText = level;
         view.playButton = play;
-        Level.LoadoutWindowsInstaller.Build(context);
     }
 }
 
 /// <summary>
-/// Shows the player's level (kept up to date with the level and the language) and plays it: the request for the
-/// level scene goes out, then the switch through the loading scene.
+/// Chooses the estate's first state once its UI hierarchy is built: the first launch for a player at level 1 or
+/// below, Default above it.
+/// </summary>
+public sealed class EnvironmentFirstState : Component
+{
+    [Inject] private EnvironmentStateHandler _states = null!;
+    [Inject] private PlayerLevelProgressSystem _levels = null!;
+
+    protected override void Start()
+        => _states.ChangeState(_levels.GetLevelValue() > 1 ? EnvironmentStates.Default : EnvironmentStates.FirstInit);
+}
+
+/// <summary>
+/// The level button of the estate: shows the player's level (kept up to date with the level and the language) and
+/// opens the pre-level window for it, while the estate is idle.
 /// </summary>
 public sealed class EnvironmentViewController : Component
 {
@@ -81,9 +231,10 @@ public sealed class EnvironmentViewController : Component
     [Inject] private PlayerLevelProgressSystem _levels = null!;
     [Inject] private LevelDataLoader _levelData = null!;
     [Inject] private Level.UIOpenLoadout _loadoutOpener = null!;
+    [Inject] private EnvironmentStateHandler _states = null!;
 
     private readonly CompositeDisposable _listening = new();
-    private bool _leaving;
+    private bool _levelExists;
 
     public Text? levelText { get; set; }
     public Button? playButton { get; set; }
@@ -101,150 +252,67 @@ public sealed class EnvironmentViewController : Component
         playButton?.OnClick.RemoveListener(Play);
     }
 
-    public void Refresh()
+    protected override void Update()
     {
-        if (levelText is not null) levelText.Value = _localization.ParseLevelCount(EnvironmentScene.LevelTerm);
-        if (playButton is not null) playButton.Interactable = !_leaving && _levelData.HasLevel(_levels.GetLevelValue());
+        if (playButton is not null) playButton.Interactable = CanPlay;
     }
 
-    /// <summary>
-    /// Opens the pre-level window for the current level of the main progression (whose Play leaves for the level
-    /// scene); without one, asks for the level and leaves at once.
-    /// </summary>
+    private bool CanPlay => _levelExists && _states is { CurrentState: not null, CurrentStateEnum: EnvironmentStates.Default };
+
+    public void Refresh()
+    {
+        _levelExists = _levelData.HasLevel(_levels.GetLevelValue());
+        if (levelText is not null) levelText.Value = _localization.ParseLevelCount(EnvironmentScene.LevelTerm);
+        if (playButton is not null) playButton.Interactable = CanPlay;
+    }
+
+    /// <summary>Opens the pre-level window for the current level of the main progression (whose Play leaves for the level scene).</summary>
     public void Play()
     {
-        if (_leaving) return;
-        var content = _levelData.GetLevelContentFromLevelNumber(_levels.GetLevelValue());
-        if (content.levelContent.Length == 0) return;
-        if (_loadoutOpener is not null)
-        {
-            _loadoutOpener.OpenLoadoutWindow();
-            return;
-        }
-        _leaving = true;
-        if (playButton is not null) playButton.Interactable = false;
-        _signals.Fire(new GlobalSignal.PlayerPlayMatchThreeSignal(content, null, ""));
-        SceneLoaderWrapper.For(World).LoadLoadingScreenToMatchThree();
+        if (!CanPlay) return;
+        _loadoutOpener.OpenLoadoutWindow();
     }
 }
 
-/// <summary>The stand-in estate's pictures.</summary>
+/// <summary>The night sky behind the estate, with its stars and moon and the glow over the islands.</summary>
+public static class EstateBackdrop
+{
+    public static CustomDrawable Build(SceneBuildContext context)
+    {
+        var sky = context.CreateObject("Backdrop").AddComponent<CustomDrawable>();
+        sky.SortingLayerName = "Background";
+        var world = context.World;
+        sky.Painter = (c, _) =>
+        {
+            var b = c.Backend;
+            var view = c.Camera.Viewport;
+            var time = (float)world.Time.UnscaledTime;
+            b.FillRectGradientV(view, Palette.NightTop, Palette.NightBottom);
+            for (var i = 0; i < 90; i++)
+            {
+                var p = new Vector2(view.X + EstateArt.Hash(i * 3 + 1, 7) * view.Width, view.Y + EstateArt.Hash(i * 3 + 2, 7) * view.Height);
+                var twinkle = 0.55f + 0.45f * MathF.Sin(time * (1f + EstateArt.Hash(i * 5, 7) * 2f) + i);
+                b.FillCircle(p, 1.5f + EstateArt.Hash(i * 7, 7) * 3f, Palette.TextCream.WithAlpha(0.2f + 0.45f * twinkle));
+            }
+            var moon = new Vector2(view.X + view.Width * 0.18f, view.Y + view.Height * 0.16f);
+            b.FillRadialGradient(moon, view.Width * 0.22f, Palette.GoldLight.WithAlpha(0.28f), Palette.GoldLight.WithAlpha(0f));
+            b.FillCircle(moon, view.Width * 0.05f, Color.FromHex("#FFF4C7"));
+            b.FillCircle(moon + new Vector2(view.Width * 0.015f, view.Width * 0.012f), view.Width * 0.01f, Color.FromHex("#F1DE9C"));
+            b.FillRadialGradient(view.Center + new Vector2(0, view.Height * 0.1f), view.Width * 0.9f, Palette.Glow.WithAlpha(0.22f), Palette.Glow.WithAlpha(0f));
+        };
+        return sky;
+    }
+}
+
+/// <summary>The estate screen's own pictures.</summary>
 internal static class EstateArt
 {
-    private static float Hash(int i, int salt)
+    public static float Hash(int i, int salt)
     {
         var h = (uint)(i * 374761393 + salt * 668265263);
         h = (h ^ (h >> 13)) * 1274126177;
         return (h ^ (h >> 16)) / (float)uint.MaxValue;
     }
-
-    /// <summary>The manor on its lawn under the night sky, lanterns along the path and hedges round the garden.</summary>
-    public static SpritePainter Manor(World world) => (b, r, _) =>
-    {
-        var time = (float)world.Time.UnscaledTime;
-        b.FillRectGradientV(r, Palette.NightTop, Color.FromHex("#2A2F7A"));
-        b.FillRadialGradient(new Vector2(r.Center.X, r.Y + r.Height * 0.42f), r.Width * 0.9f, Palette.Glow.WithAlpha(0.3f), Palette.Glow.WithAlpha(0f));
-        for (var i = 0; i < 70; i++)
-        {
-            var p = new Vector2(r.X + Hash(i, 1) * r.Width, r.Y + Hash(i, 2) * r.Height * 0.42f);
-            var tw = 0.55f + 0.45f * MathF.Sin(time * (1.1f + Hash(i, 3) * 2f) + i);
-            b.FillCircle(p, 1.5f + Hash(i, 4) * 3f, Palette.TextCream.WithAlpha(0.3f + 0.5f * tw));
-        }
-        var moon = new Vector2(r.X + r.Width * 0.17f, r.Y + r.Height * 0.28f);
-        var moonR = r.Width * 0.065f;
-        b.FillRadialGradient(moon, moonR * 3.6f, Palette.GoldLight.WithAlpha(0.28f), Palette.GoldLight.WithAlpha(0f));
-        b.FillCircle(moon, moonR, Color.FromHex("#FFF4C7"));
-        b.FillCircle(moon + new Vector2(-moonR * 0.35f, -moonR * 0.2f), moonR * 0.22f, Color.FromHex("#F1DE9C"));
-        b.FillCircle(moon + new Vector2(moonR * 0.3f, moonR * 0.35f), moonR * 0.15f, Color.FromHex("#F1DE9C"));
-
-        // Far hills and the lawn.
-        b.FillEllipse(new Vector2(r.X + r.Width * 0.1f, r.Y + r.Height * 0.6f), new Vector2(r.Width * 0.6f, r.Height * 0.12f), Color.FromHex("#2A1A63"));
-        b.FillEllipse(new Vector2(r.X + r.Width * 0.95f, r.Y + r.Height * 0.58f), new Vector2(r.Width * 0.55f, r.Height * 0.12f), Color.FromHex("#2A1A63"));
-        var lawn = new Rect(r.X, r.Y + r.Height * 0.58f, r.Width, r.Height * 0.42f);
-        b.FillRectGradientV(lawn, Color.FromHex("#2E6B4F"), Color.FromHex("#163A33"));
-        b.FillEllipse(new Vector2(r.Center.X, lawn.Y), new Vector2(r.Width * 0.7f, r.Height * 0.05f), Color.FromHex("#357A57"));
-
-        // The manor: two wings under a hipped roof, the tall middle with its gable and clock, lit windows.
-        var baseY = r.Y + r.Height * 0.6f;
-        var w = r.Width * 0.6f;
-        var h = r.Height * 0.13f;
-        var body = new Rect(r.Center.X - w / 2f, baseY - h, w, h);
-        var wall = Color.FromHex("#EFE0C8");
-        var shade = Color.FromHex("#CDB596");
-        var roof = Color.FromHex("#5E3A8C");
-        var ridge = Color.FromHex("#7B52AE");
-        b.FillShadow(body.Offset(0, 18f), 14f, 36f, Palette.Shadow);
-        b.FillRect(new Rect(body.X + w * 0.12f, body.Y - h * 0.62f, w * 0.05f, h * 0.3f), Color.FromHex("#8A5A4A"));
-        b.FillRect(new Rect(body.Right - w * 0.17f, body.Y - h * 0.62f, w * 0.05f, h * 0.3f), Color.FromHex("#8A5A4A"));
-        Span<Vector2> hip = [new(body.X - w * 0.03f, body.Y + 4f), new(body.X + w * 0.1f, body.Y - h * 0.46f),
-            new(body.Right - w * 0.1f, body.Y - h * 0.46f), new(body.Right + w * 0.03f, body.Y + 4f)];
-        b.FillPolygon(hip, roof);
-        b.DrawLine(hip[1], hip[2], 6f, ridge);
-        b.FillRectGradientV(body, wall, shade);
-        b.FillRect(new Rect(body.X, body.Bottom - h * 0.1f, w, h * 0.1f), shade.Darken(0.15f));
-
-        var centre = new Rect(r.Center.X - w * 0.14f, baseY - h * 1.55f, w * 0.28f, h * 1.55f);
-        b.FillRectGradientV(centre, wall.Lighten(0.06f), shade);
-        Span<Vector2> gable = [new(centre.X - w * 0.025f, centre.Y + 4f), new(centre.Center.X, centre.Y - h * 0.75f), new(centre.Right + w * 0.025f, centre.Y + 4f)];
-        b.FillPolygon(gable, roof);
-        b.DrawLine(gable[0], gable[1], 6f, ridge);
-        b.DrawLine(gable[1], gable[2], 6f, ridge);
-        var clock = new Vector2(centre.Center.X, centre.Y - h * 0.22f);
-        b.FillCircle(clock, w * 0.04f, Palette.Outline);
-        b.FillCircle(clock, w * 0.032f, Palette.GoldLight);
-        b.DrawLine(clock, clock + new Vector2(0, -w * 0.022f), 4f, Palette.Outline);
-        b.DrawLine(clock, clock + new Vector2(w * 0.016f, 0), 4f, Palette.Outline);
-
-        var glow = 0.85f + 0.15f * MathF.Sin(time * 2f);
-        void Window(Rect wr)
-        {
-            b.FillRadialGradient(wr.Center, wr.Width * 1.9f, Palette.Gold.WithAlpha(0.3f * glow), Palette.Gold.WithAlpha(0f));
-            b.FillRoundedRect(wr.Inset(-5f), wr.Width * 0.5f, Color.FromHex("#FFFFFF"));
-            b.FillRoundedRect(wr, wr.Width * 0.45f, Palette.Gold.Lighten(0.25f));
-            b.FillRect(new Rect(wr.Center.X - 2f, wr.Y + wr.Width * 0.3f, 4f, wr.Height - wr.Width * 0.3f), Color.FromHex("#FFFFFF"));
-            b.FillRect(new Rect(wr.X, wr.Center.Y, wr.Width, 4f), Color.FromHex("#FFFFFF"));
-        }
-        var win = new Vector2(w * 0.06f, h * 0.34f);
-        for (var i = 0; i < 3; i++)
-        {
-            Window(new Rect(body.X + w * (0.06f + i * 0.1f), body.Y + h * 0.3f, win.X, win.Y));
-            Window(new Rect(body.Right - w * (0.12f + i * 0.1f), body.Y + h * 0.3f, win.X, win.Y));
-        }
-        Window(new Rect(centre.X + centre.Width * 0.16f, centre.Y + h * 0.2f, win.X, win.Y));
-        Window(new Rect(centre.Right - centre.Width * 0.16f - win.X, centre.Y + h * 0.2f, win.X, win.Y));
-        var door = new Rect(centre.Center.X - w * 0.045f, baseY - h * 0.5f, w * 0.09f, h * 0.5f);
-        b.FillRoundedRect(door.Inset(-6f), w * 0.05f, Color.FromHex("#FFFFFF"));
-        b.FillRoundedRect(door, w * 0.045f, Color.FromHex("#6B3A22"));
-        b.FillRoundedRect(door.Inset(8f, 10f, 8f, 0f), w * 0.035f, Palette.Gold.WithAlpha(0.7f * glow));
-        b.FillRect(new Rect(door.X - w * 0.03f, baseY, door.Width + w * 0.06f, h * 0.06f), Color.FromHex("#D8C3A0"));
-
-        // The path, hedges and lanterns.
-        Span<Vector2> path = [new(door.X, baseY), new(door.Right, baseY), new(r.Center.X + r.Width * 0.2f, r.Bottom), new(r.Center.X - r.Width * 0.2f, r.Bottom)];
-        b.FillPolygon(path, Color.FromHex("#C9A97E"));
-        for (var side = -1; side <= 1; side += 2)
-        {
-            for (var i = 0; i < 4; i++)
-            {
-                var y = baseY + r.Height * (0.05f + i * 0.085f);
-                var spread = 0.08f + i * 0.045f;
-                var x = r.Center.X + side * r.Width * (spread + 0.07f);
-                b.FillEllipse(new Vector2(x, y + 10f), new Vector2(r.Width * (0.06f + i * 0.012f), r.Height * 0.022f), Palette.Shadow);
-                b.FillEllipse(new Vector2(x, y), new Vector2(r.Width * (0.06f + i * 0.012f), r.Height * (0.026f + i * 0.004f)), Color.FromHex("#2F8A55"));
-                b.FillEllipse(new Vector2(x - 8f, y - 8f), new Vector2(r.Width * (0.04f + i * 0.008f), r.Height * 0.012f), Color.FromHex("#46A86B"));
-                var lamp = new Vector2(r.Center.X + side * r.Width * (spread - 0.01f), y - r.Height * 0.02f);
-                var flicker = 0.8f + 0.2f * MathF.Sin(time * 3f + i + side);
-                b.FillRect(new Rect(lamp.X - 3f, lamp.Y, 6f, r.Height * 0.03f), Color.FromHex("#2A1A3F"));
-                b.FillRadialGradient(lamp, 60f + i * 10f, Palette.Gold.WithAlpha(0.45f * flicker), Palette.Gold.WithAlpha(0f));
-                b.FillCircle(lamp, 8f + i * 1.5f, Palette.GoldLight);
-            }
-            // A tree at each side of the garden.
-            var tree = new Vector2(r.Center.X + side * r.Width * 0.42f, baseY + r.Height * 0.02f);
-            b.FillRect(new Rect(tree.X - 12f, tree.Y - 20f, 24f, 90f), Color.FromHex("#4A2C1F"));
-            b.FillCircle(tree + new Vector2(0, -90f), r.Width * 0.1f, Color.FromHex("#1F5E43"));
-            b.FillCircle(tree + new Vector2(-side * 30f, -130f), r.Width * 0.075f, Color.FromHex("#2A7552"));
-        }
-        b.FillRectGradientV(new Rect(r.X, r.Bottom - r.Height * 0.22f, r.Width, r.Height * 0.22f), Palette.NightDeep.WithAlpha(0f), Palette.NightDeep.WithAlpha(0.75f));
-    };
 
     /// <summary>The level badge: a gold star on a night pill with a gold rim.</summary>
     public static SpritePainter LevelBadge => static (b, r, _) =>
@@ -255,4 +323,52 @@ internal static class EstateArt
         b.FillRoundedRectGradient(r.Inset(16f), r.Height / 2f - 16f, Palette.PanelTop, Palette.PanelBottom);
         Icons.Star(b, new Vector2(r.X + r.Height * 0.55f, r.Center.Y), r.Height * 0.8f, Palette.Gold, Palette.Outline);
     };
+}
+
+/// <summary>
+/// The estate's sound objects, made when the estate loads: the footstep map of its built areas, and the night's
+/// ambience and the fountain, attached under a low-pass filter that muffles them as the camera zooms out. The
+/// fountain is still until its quest restores it.
+/// </summary>
+public static class EstateSounds
+{
+    /// <summary>The quest that mends the fountain of area 1.</summary>
+    public const string FountainQuestId = "A01-D01-01";
+
+    public static void Register(World world)
+    {
+        world.Templates.Register(EnvironmentAudioInitializer.FOOT_STEP_MAP, root => root.AddComponent<EstateFootStepMap>());
+        world.Templates.Register(EnvironmentAudioInitializer.ENVIRONMENT_OBJECTS, BuildAmbience);
+    }
+
+    private static void BuildAmbience(GameObject root)
+    {
+        root.AddComponent<global::Lunaveils.Engine.Audio.AudioLowPassFilter>();
+        var volume = root.AddComponent<AudioOrthographicVolume>();
+        // The player's pan and zoom may be held off while the estate opens: look for it whatever its state.
+        if (Camera2DPanAndZoom.Find(root.World) is { } zoom)
+        {
+            volume.mainCamera = zoom.Rig.View;
+            volume.minOrthographicSize = zoom.MinOrthographicSize;
+            volume.maxOrthographicSize = zoom.MaxOrthographicSize;
+        }
+        Player(root.CreateChild("Night"), AudioNames.Clips.GardenNight, 0.55f);
+        var fountain = root.CreateChild("Fountain");
+        if (root.World.FindObject("A01_Fountain") is { } stone) fountain.Transform.Position = stone.Transform.Position;
+        var water = Player(fountain, AudioNames.Clips.Fountain, 0.45f);
+        water.triggerEvent = AudioTriggerEvent.OnDemand;
+        var quest = fountain.AddComponent<EnvironmentAudioQuest>();
+        quest.questId = FountainQuestId;
+        quest.audioPostQuest = water;
+    }
+
+    private static EnvironmentAudioPlayer Player(GameObject go, AudioClip clip, float volume)
+    {
+        var player = go.AddComponent<EnvironmentAudioPlayer>();
+        player.audioClip = clip;
+        player.playPosition = PlayPosition.ChildObject;
+        player.volume = volume;
+        player.loop = true;
+        return player;
+    }
 }

@@ -15,40 +15,90 @@ namespace Orvani.Lunaveils.Estate;
 /// and their locks, the decorations' index and helpers, the walk grid the unlocked areas fill, and the estate's
 /// effects. The scene adds the camera (<see cref="Cutscenes.NewCinematicsController.SceneSettings"/>) and the
 /// player (<see cref="PlayerMovementController"/>), then starts the world with <see cref="EstateWorld.Start"/>.
+/// The estate scene's own installer binds the same services one by one, in its own order.
 /// </summary>
 public sealed class EstateWorldInstaller(Func<IComponentContext, AreaModel>? areaModel = null) : Installer
 {
     public override void InstallBindings(Binder binder)
     {
-        binder.BindFactory(c => SceneComponent<AsyncProcessor>(c, "SceneContext"));
-        binder.BindInterfacesAndSelfTo<DecorationModelStore>();
-        binder.BindFactory(c =>
-        {
-            var scene = c.Resolve<Scene>();
-            return scene.CreateObject("RootMonobehaviourInjection").AddComponent(new DecorationGateway(c.Resolve<DecorationModelStore>()));
-        });
-        binder.BindFactory<IDecorationGateway>(c => c.Resolve<DecorationGateway>());
-        binder.BindInterfacesAndSelfTo<QuestGateway>();
-        binder.BindFactory(c => new QuestSystem(c.Resolve<PlayerQuestData>()));
-        binder.BindInterfacesAndSelfTo<AreaDeserializer>();
+        BindAsyncProcessor(binder);
+        BindDecorationGateway(binder);
+        BindQuestGateway(binder);
+        BindAreaDeserializer(binder);
         binder.Bind<AreasManager>();
         binder.Bind<AreaLockController>();
         binder.BindInterfacesAndSelfTo<DecorationsManager>();
         binder.Bind<DecorationUtils>();
         binder.Bind<ParticleDatabase>();
-        binder.BindFactory(c => SceneComponent<ParticleManager>(c, "Particle Manager"));
+        BindParticleManager(binder);
         binder.Bind<ParticlesController>();
 
         binder.BindInstance(new DecorationsManager.SceneSettings());
         binder.BindInstance(new DecorationsManager.DataSettings());
         binder.BindInstance(new ParticlesController.SceneSettings());
-        binder.BindFactory(c => new DecorationUtils.SceneSettings(c.Resolve<Scene>().CreateObject("Cinematic Target").Transform));
-        binder.BindFactory(c => new AreasManager.DataSettings(areaModel?.Invoke(c) ?? AreaMapReader.ReadAreaModel(c.Resolve<ResourceStore>())));
-        binder.BindFactory(c =>
+        BindWorldScene(binder, areaModel);
+    }
+
+    /// <summary>The runner of timed sequences, on its own object under "SceneContext".</summary>
+    internal static void BindAsyncProcessor(Binder binder) => binder.BindFactory(c => SceneComponent<AsyncProcessor>(c, "SceneContext"));
+
+    /// <summary>The variants' store and the gateway to them, a component on "RootMonobehaviourInjection".</summary>
+    internal static void BindDecorationGateway(Binder binder, bool withInterfaces = false)
+    {
+        binder.BindInterfacesAndSelfTo<DecorationModelStore>();
+        static DecorationGateway Make(IComponentContext c)
         {
             var scene = c.Resolve<Scene>();
-            return new AreasManager.SceneSettings(scene.CreateObject("Areas").Transform, scene.CreateObject("NodesContainer").Transform);
-        });
+            return scene.CreateObject("RootMonobehaviourInjection").AddComponent(new DecorationGateway(c.Resolve<DecorationModelStore>()));
+        }
+        if (withInterfaces)
+        {
+            binder.BindFactoryWithInterfaces(Make);
+            return;
+        }
+        binder.BindFactory(Make);
+        binder.BindFactory<IDecorationGateway>(c => c.Resolve<DecorationGateway>());
+    }
+
+    internal static void BindQuestGateway(Binder binder) => binder.BindInterfacesAndSelfTo<QuestGateway>();
+
+    internal static void BindAreaDeserializer(Binder binder) => binder.BindInterfacesAndSelfTo<AreaDeserializer>();
+
+    /// <summary>The effects' manager, on its own object.</summary>
+    internal static void BindParticleManager(Binder binder, bool withInterfaces = false)
+    {
+        if (withInterfaces) binder.BindFactoryWithInterfaces(c => SceneComponent<ParticleManager>(c, "Particle Manager"));
+        else binder.BindFactory(c => SceneComponent<ParticleManager>(c, "Particle Manager"));
+    }
+
+    /// <summary>
+    /// The rest of the world's scene: the cinematic target, the area list (the shipped one unless given), the
+    /// areas' and nodes' containers, and the walk grid with its scanner.
+    /// </summary>
+    internal static void BindWorldScene(Binder binder, Func<IComponentContext, AreaModel>? areaModel)
+    {
+        BindCinematicTarget(binder);
+        binder.BindFactory(c => AreaList(c, areaModel));
+        binder.BindFactory(AreaContainers);
+        BindWalkGrid(binder);
+    }
+
+    internal static void BindCinematicTarget(Binder binder)
+        => binder.BindFactory(c => new DecorationUtils.SceneSettings(c.Resolve<Scene>().CreateObject("Cinematic Target").Transform));
+
+    /// <summary>The area list: the given one, or the shipped one.</summary>
+    internal static AreasManager.DataSettings AreaList(IComponentContext c, Func<IComponentContext, AreaModel>? areaModel = null)
+        => new(areaModel?.Invoke(c) ?? AreaMapReader.ReadAreaModel(c.Resolve<ResourceStore>()));
+
+    internal static AreasManager.SceneSettings AreaContainers(IComponentContext c)
+    {
+        var scene = c.Resolve<Scene>();
+        return new AreasManager.SceneSettings(scene.CreateObject("Areas").Transform, scene.CreateObject("NodesContainer").Transform);
+    }
+
+    /// <summary>The walk grid with its controller and scanner, on the object "Pathfinding".</summary>
+    internal static void BindWalkGrid(Binder binder)
+    {
         binder.BindFactory(c =>
         {
             var scene = c.Resolve<Scene>();
@@ -67,7 +117,7 @@ public sealed class EstateWorldInstaller(Func<IComponentContext, AreaModel>? are
         });
     }
 
-    private static T SceneComponent<T>(IComponentContext context, string name) where T : Component, new()
+    internal static T SceneComponent<T>(IComponentContext context, string name) where T : Component, new()
     {
         var scene = context.Resolve<Scene>();
         using var construction = scene.World.BeginConstruction(scene.Context);

@@ -29,7 +29,10 @@ public static class IsoSorting
     }
 }
 
-/// <summary>Keeps a moving drawable's sorting order in step with its iso position.</summary>
+/// <summary>
+/// Keeps a moving drawable's sorting order in step with its iso position; without an iso transform, with the ground
+/// point under its world position (something that floats).
+/// </summary>
 public sealed class IsoSortingOrder : Component
 {
     public IsoTransform? Iso { get; set; }
@@ -43,6 +46,13 @@ public sealed class IsoSortingOrder : Component
 
     protected override void LateUpdate()
     {
-        if (Iso is { } iso && Drawable is { } drawable) drawable.SortingOrder = IsoSorting.Standing(iso.Position);
+        if (Drawable is not { } drawable) return;
+        if (Iso is { } iso)
+        {
+            drawable.SortingOrder = IsoSorting.Standing(iso.Position);
+            return;
+        }
+        var p = Transform.Position;
+        drawable.SortingOrder = IsoSorting.Standing(IsoProjection.Default.WorldToIso(new Vector2(p.X, p.Y)));
     }
 }

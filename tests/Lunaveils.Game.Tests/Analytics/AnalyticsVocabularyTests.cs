@@ -28,12 +28,12 @@ public sealed class AnalyticsVocabularyTests
     [InlineData(EnumState.IAP_Shop, EnumState.Encyclopedia_NotEnoughDust, ClickLogPageId.COIN_SHOP, ClickLogSource.NOT_ENOUGH_DUST)]
     public void Entering_a_logged_page_names_the_page_and_where_it_was_opened_from(EnumState target, EnumState previous, ClickLogPageId page, ClickLogSource source)
     {
-        var data = AnalyticsUtility.ConvertClickLogData(target, previous)!;
+        var data = AnalyticsClickLog.ConvertClickLogData(target, previous)!;
         Assert.Equal((page, source), (data.pageId, data.source));
     }
 
     [Fact]
-    public void A_state_that_is_no_logged_page_gives_no_click_record() => Assert.Null(AnalyticsUtility.ConvertClickLogData(EnumState.Settings, EnumState.MainMenu));
+    public void A_state_that_is_no_logged_page_gives_no_click_record() => Assert.Null(AnalyticsClickLog.ConvertClickLogData(EnumState.Settings, EnumState.MainMenu));
 
     [Theory]
     [InlineData(BoosterType.RAINBOW, CoinUsageGoal.CLOWN, BoosterValueType.CLOWN, IAPSource.CLOWN)]
@@ -45,11 +45,11 @@ public sealed class AnalyticsVocabularyTests
             (AnalyticsUtility.Booster_GetCoinUsageBooster(booster), AnalyticsUtility.Booster_GetBoosterAnalyticsType(booster), AnalyticsUtility.IAP_GetIAPSourceForBooster(booster)));
 
     [Theory]
-    [InlineData(BombType.CLOWN, BombType.WIZARD, BombType.CLOWN_WIZARD)]
-    [InlineData(BombType.WIZARD, BombType.CLOWN, BombType.CLOWN_WIZARD)]
-    [InlineData(BombType.WIZARD, BombType.MUSICIAN, BombType.MUSICIAN_WIZARD)]
-    [InlineData(BombType.WIZARD_WIZARD, BombType.CLOWN_CLOWN, BombType.ARCHER_ARCHER)]
-    public void Two_specials_swapped_together_have_one_combined_name_whichever_comes_first(BombType first, BombType second, BombType expected)
+    [InlineData(ExplosiveType.RAINBOW, ExplosiveType.STRIPE, BombType.CLOWN_WIZARD)]
+    [InlineData(ExplosiveType.STRIPE, ExplosiveType.RAINBOW, BombType.CLOWN_WIZARD)]
+    [InlineData(ExplosiveType.STRIPE, ExplosiveType.AREA, BombType.MUSICIAN_WIZARD)]
+    [InlineData(ExplosiveType.NONE, ExplosiveType.STRIPE, BombType.ARCHER_ARCHER)]
+    public void Two_specials_swapped_together_have_one_combined_name_whichever_comes_first(ExplosiveType first, ExplosiveType second, BombType expected)
         => Assert.Equal(expected, AnalyticsUtility.GetBombComboType(first, second));
 
     [Theory]

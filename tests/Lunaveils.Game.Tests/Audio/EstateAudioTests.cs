@@ -9,6 +9,7 @@ using Lunaveils.Engine.UI;
 using Orvani.Lunaveils.Audio;
 using Orvani.Lunaveils.Contracts;
 using Orvani.Lunaveils.Data;
+using Orvani.Lunaveils.Story;
 using Orvani.Lunaveils.Tests.UI;
 using Orvani.Lunaveils.UI;
 using static Orvani.Lunaveils.Audio.AudioNames;
@@ -130,6 +131,7 @@ public class EstateAudioTests
             b.Bind<PlayerQuestData>();
             b.Bind<Orvani.Lunaveils.Data.BookKeepingAnalyticsData>();
             b.Bind<PlayerQuestDataMutator>();
+            b.Bind<Orvani.Lunaveils.Story.BookKeepingDecorationData>();
         });
         w.Load(Productions.ENVIRONMENT);
         return (w, w.World.Scenes.ActiveScene!);
@@ -156,20 +158,20 @@ public class EstateAudioTests
         if (finished) quests.finishedQuest.Add("Q1");
         var before = Place<EnvironmentAudioPlayer>(w, scene, "Night", p => { p.audioClip = Clips.GardenNight; p.triggerEvent = AudioTriggerEvent.OnDemand; });
         var after = Place<EnvironmentAudioPlayer>(w, scene, "Day", p => { p.audioClip = Clips.GardenDay; p.triggerEvent = AudioTriggerEvent.OnDemand; });
-        var changed = "Q2";
+        var changes = w.World.ProjectContext.Resolve<BookKeepingDecorationData>();
+        changes.changeDecorationData = new ChangeDecorationData { questId = "Q2" };
         Place<EnvironmentAudioQuest>(w, scene, "Quest Ambience", q =>
         {
             q.questId = "Q1";
             q.audioPreQuest = before;
             q.audioPostQuest = after;
-            q.changedDecorationQuestId = () => changed;
         });
         w.Host.Step();
         Assert.Equal([first], Heard.Effects(w.Device));
 
         w.World.ProjectContext.Signals.Fire(new EnvironmentSignal.ChangeDecorationSignal());
         Assert.Single(Heard.Effects(w.Device));
-        changed = "Q1";
+        changes.changeDecorationData = new ChangeDecorationData { questId = "Q1" };
         w.World.ProjectContext.Signals.Fire(new EnvironmentSignal.ChangeDecorationSignal());
 
         Assert.False(w.Audio.IsPlaying("Garden Night"));

@@ -61,13 +61,17 @@ public sealed class GlobalInitInstaller : Installer
     public override void InstallBindings(Binder binder)
     {
         binder.BindInterfacesAndSelfTo<GameIniator>();
-        binder.BindFactory(c => new ProjectLogger(c.Resolve<ILogger>()));
+        // On while the engine log is on; the production switch of the start-up chain turns it off.
+        binder.BindFactory(c =>
+        {
+            var log = c.Resolve<ILogger>();
+            return new ProjectLogger(log) { IsEnabled = log.Enabled };
+        });
         binder.Install(new LifeSystemInstaller());
         // The level's life cost reaches the lives through this adapter.
         binder.Bind<Contracts.ILevelLives, LiveOps.LifeSystemLevelLives>();
         binder.BindInterfacesAndSelfTo<AdsLifeSystem>();
         binder.Install(new AssetLoaderInstaller());
-        binder.BindInterfacesTo<NoDialogueAndQuestData>();
         InstallGlobalSignals(binder);
         binder.Install(new LocalizationInstaller());
     }
@@ -108,6 +112,7 @@ public sealed class GlobalDataInstaller(ProjectSetup setup) : Installer
         InstallGameSetting(binder);
         InstallBookKeepingData(binder);
         InstallLevelServices(binder);
+        binder.Install(new Story.QuestDialogInstaller());
     }
 
     public static void InstallGameSetting(Binder binder)
@@ -130,8 +135,10 @@ public sealed class GlobalDataInstaller(ProjectSetup setup) : Installer
         binder.Bind<BookKeepingAnalyticsData>();
         binder.BindInterfacesAndSelfTo<ConfigCheckAnalyticsData>();
         binder.Bind<BookKeepingLoadData>();
+        binder.Bind<Story.BookKeepingDecorationData>();
         binder.Install(new UIProjectInstaller());
-        binder.BindInterfacesAndSelfTo<NoQuestTotals>();
+        binder.BindInterfacesAndSelfTo<Story.BookKeepingQuestData>();
+        binder.Bind<Story.BookKeepingTutorialData>();
     }
 
     public static void InstallLevelServices(Binder binder)
@@ -217,11 +224,4 @@ public sealed class AppEnvironmentStage(AppEnvironmentData data) : IConfigStageE
 public sealed class LevelAvailability(Lazy<LevelDataLoader> loader) : ILevelAvailability
 {
     public bool HasLevel(int levelNumber) => loader.Value.HasLevel(levelNumber);
-}
-
-/// <summary>The quest totals until the quests are built: no quest is loaded, so none is finished.</summary>
-public sealed class NoQuestTotals : IQuestTotals
-{
-    public int FinishedQuestCount => 0;
-    public int TotalQuestCount => 0;
 }

@@ -7,6 +7,7 @@ using Lunaveils.Engine.Graphics;
 using Lunaveils.Engine.UI;
 using Orvani.Lunaveils.Contracts;
 using Orvani.Lunaveils.Data;
+using Orvani.Lunaveils.Story;
 
 namespace Orvani.Lunaveils.Audio;
 
@@ -134,6 +135,7 @@ public sealed class EnvironmentAudioPlayer : AudioTriggerBase
 public sealed class EnvironmentAudioQuest : Component
 {
     [Inject] public SignalBus changeDecorationSignal = null!;
+    [Inject] public BookKeepingDecorationData bookKeepingDecorationData = null!;
     [Inject] public PlayerQuestDataMutator playerQuestDataMutator = null!;
 
     private IDisposable? _listening;
@@ -141,12 +143,6 @@ public sealed class EnvironmentAudioQuest : Component
     public string questId { get; set; } = "";
     public EnvironmentAudioPlayer? audioPreQuest { get; set; }
     public EnvironmentAudioPlayer? audioPostQuest { get; set; }
-
-    /// <summary>
-    /// The quest of the decoration just changed: the estate's decoration book-keeping answers it (its change record's
-    /// quest id), and whoever places this component gives the way to read it.
-    /// </summary>
-    public Func<string?> changedDecorationQuestId { get; set; } = static () => null;
 
     protected override void Start() => CheckFinishedQuest();
 
@@ -176,7 +172,7 @@ public sealed class EnvironmentAudioQuest : Component
             World.Log.Error("Audio Quest : Quest Model Not Found");
             return;
         }
-        if (changedDecorationQuestId() != questId) return;
+        if (bookKeepingDecorationData.changeDecorationData.questId != questId) return;
         SetPreQuestAudio(false);
         SetPostQuestAudio(true);
     }

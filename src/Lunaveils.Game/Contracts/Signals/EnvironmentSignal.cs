@@ -5,4 +5,13 @@ public static partial class EnvironmentSignal
 {
     /// <summary>A decoration variant was chosen or changed.</summary>
     public sealed record ChangeDecorationSignal;
+
+    /// <summary>An edit-mode button asks to redecorate its quest.</summary>
+    public sealed record DecorateEditSignal(string QuestId);
+
+    /// <summary>A decorate, fix or dialogue state began playing its quest.</summary>
+    public sealed record DecorateStateBeginSignal(string QuestId);
+
+    /// <summary>A decorate, fix or dialogue state ended.</summary>
+    public sealed record DecorateStateFinishSignal(string QuestId);
 }

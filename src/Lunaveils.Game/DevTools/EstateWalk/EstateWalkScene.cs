@@ -66,19 +66,13 @@ public sealed class EstateWalkScene : SceneDefinition
             npcs.SetupNpc(id, new Vector3(world3, 0), facing, show: true);
             npcs.GetNpcInstance(id).GetComponent<PathSeeker>()!.DelayPerMove = delay;
         }
-        Walker(context, EstateCast.PlayerTemplate, new Vector3(3, 0, 3), Direction.South, 0.5f);
-        Walker(context, EstateCast.FairyTemplate, new Vector3(3, 0, 2), Direction.SouthWest, 0.5f);
+        var player = context.Instantiate(EstateCast.PlayerTemplate);
+        player.GetComponent<IsoTransform>()!.Position = new Vector3(3, 0, 3);
+        player.GetComponentInChildren<PlayerAnimator>()!.SetAnimationDirection(Direction.South);
+        EstateCast.PlaceFairy(context.Scene, player);
 
         BuildTitle(context);
         BuildRoster(context);
-    }
-
-    private static void Walker(SceneBuildContext context, string template, Vector3 at, Direction facing, float delay)
-    {
-        var walker = context.Instantiate(template);
-        walker.GetComponent<IsoTransform>()!.Position = at;
-        walker.GetComponent<CharacterAnimator>()!.SetAnimationDirection(facing);
-        walker.GetComponent<PathSeeker>()!.DelayPerMove = delay;
     }
 
     private static void BuildCell(TestWalkMap.Cell cell, GameObject parent, IsoProjection projection)

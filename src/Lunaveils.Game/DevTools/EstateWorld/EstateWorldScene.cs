@@ -43,7 +43,7 @@ public sealed class EstateWorldScene(bool tour) : SceneDefinition
     {
         var world = context.World;
         if (tour) SeedShowcase(context.Context);
-        BuildBackdrop(context);
+        EstateBackdrop.Build(context);
         AreasManager areas;
         try
         {
@@ -92,31 +92,6 @@ public sealed class EstateWorldScene(bool tour) : SceneDefinition
                 npcs.GetNpcInstance(data.Id).GetComponent<PathSeeker>()!.DelayPerMove = 2f + (int)data.Id % 3;
             }
         }
-    }
-
-    private static void BuildBackdrop(SceneBuildContext context)
-    {
-        var sky = context.CreateObject("Backdrop").AddComponent<CustomDrawable>();
-        sky.SortingLayerName = "Background";
-        var world = context.World;
-        sky.Painter = (c, _) =>
-        {
-            var b = c.Backend;
-            var view = c.Camera.Viewport;
-            var time = (float)world.Time.UnscaledTime;
-            b.FillRectGradientV(view, Palette.NightTop, Palette.NightBottom);
-            for (var i = 0; i < 90; i++)
-            {
-                var p = new Vector2(view.X + Hashes.Unit(i * 3 + 1) * view.Width, view.Y + Hashes.Unit(i * 3 + 2) * view.Height);
-                var twinkle = 0.55f + 0.45f * MathF.Sin(time * (1f + Hashes.Unit(i * 5) * 2f) + i);
-                b.FillCircle(p, 1.5f + Hashes.Unit(i * 7) * 3f, Palette.TextCream.WithAlpha(0.2f + 0.45f * twinkle));
-            }
-            var moon = new Vector2(view.X + view.Width * 0.18f, view.Y + view.Height * 0.16f);
-            b.FillRadialGradient(moon, view.Width * 0.22f, Palette.GoldLight.WithAlpha(0.28f), Palette.GoldLight.WithAlpha(0f));
-            b.FillCircle(moon, view.Width * 0.05f, Color.FromHex("#FFF4C7"));
-            b.FillCircle(moon + new Vector2(view.Width * 0.015f, view.Width * 0.012f), view.Width * 0.01f, Color.FromHex("#F1DE9C"));
-            b.FillRadialGradient(view.Center + new Vector2(0, view.Height * 0.1f), view.Width * 0.9f, Palette.Glow.WithAlpha(0.22f), Palette.Glow.WithAlpha(0f));
-        };
     }
 
     private static void BuildUI(SceneBuildContext context, EstateWorldView view)
@@ -177,7 +152,7 @@ internal sealed class EstateWorldDevInstaller : Installer
             var scene = c.Resolve<Scene>();
             EstateCast.Register(scene.World);
             var player = scene.World.Templates.Instantiate(EstateCast.PlayerTemplate, scene, scene.Context);
-            return player.AddComponent<PlayerMovementController>();
+            return player.GetComponent<PlayerMovementController>()!;
         });
     }
 }

@@ -53,6 +53,7 @@ public sealed class AreasManager(AreasManager.DataSettings dataSettings, AreasMa
             var area = root.GetComponent<Area>()!;
             area.nodesContainer = InstantiateNodes(data.PathfindingNode, i).Transform;
             InstantiateParticles(data.ParticleSystemContainer, i);
+            EstateGround.MakeTappable(area);
             areas.Add(area);
             foreach (var addon in data.Addons) scene.World.Templates.Instantiate(addon, area.AddonsContainer.GameObject);
         }

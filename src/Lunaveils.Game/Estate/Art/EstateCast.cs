@@ -1,20 +1,30 @@
 using System.Numerics;
+using Lunaveils.Engine.Animation;
 using Lunaveils.Engine.Core;
 using Lunaveils.Engine.Graphics;
 using Lunaveils.Engine.Iso;
 using Lunaveils.Engine.Rendering;
+using Orvani.Lunaveils.Audio;
 using Orvani.Lunaveils.Foundation;
 
 namespace Orvani.Lunaveils.Estate;
 
 /// <summary>
-/// The estate's characters: how each looks, and the templates that build them as walking characters (an iso box,
-/// the flip-book of every walk and idle view, the eight-facing animator, a path agent that wanders).
+/// The estate's characters: how each looks, and the templates that build them. The story characters are walking
+/// characters (an iso box, the flip-book of every walk and idle view, the eight-facing animator, a path agent that
+/// wanders); the player's character has its two views, the one facing the camera and the one facing away, and the
+/// fairy floats beside it. Everyone who walks leaves footsteps on the ground under them.
 /// </summary>
 public static class EstateCast
 {
     public const string PlayerTemplate = "Estate Player";
     public const string FairyTemplate = "Estate Fairy";
+
+    /// <summary>The child of the player's character that the fairy floats towards.</summary>
+    public const string FairyTargetName = "Fairy Target";
+
+    /// <summary>Where the fairy floats, from the player's feet: a step to the left and a little behind.</summary>
+    public static readonly Vector3 FairyOffset = new(-0.62f, 0.22f, 0f);
 
     /// <summary>The template id of a story character.</summary>
     public static string NpcTemplate(GameConstants.NpcId id) => "Npc " + id;
@@ -65,9 +75,10 @@ public static class EstateCast
     /// <summary>The walk and idle clips of a character's template, shared by every copy of it.</summary>
     public static IReadOnlyList<FlipBookClip> ClipsOf(string templateId) => AllClips.Value[templateId];
 
-    /// <summary>Registers the templates of the player, the fairy and the six story characters.</summary>
+    /// <summary>Registers the templates of the player, the fairy and the six story characters, and their dialogue portraits.</summary>
     public static void Register(World world)
     {
+        EstatePortraits.Register();
         foreach (var (id, look) in NpcLooks)
         {
             var clips = AllClips.Value[NpcTemplate(id)];
@@ -77,8 +88,90 @@ public static class EstateCast
                 root.AddComponent<Npc>().Id = id;
             });
         }
-        world.Templates.Register(PlayerTemplate, root => BuildWalker(root, AllClips.Value[PlayerTemplate], 1f));
-        world.Templates.Register(FairyTemplate, root => BuildWalker(root, AllClips.Value[FairyTemplate], 0.7f));
+        world.Templates.Register(PlayerTemplate, root => BuildPlayer(root, AllClips.Value[PlayerTemplate]));
+        world.Templates.Register(FairyTemplate, root => BuildFairy(root, AllClips.Value[FairyTemplate]));
+    }
+
+    /// <summary>
+    /// The player's character: an agent that walks in cutscenes, placed by its movement controller, with the view
+    /// facing the camera (the front-diagonal drawings) and the one facing away (the back-diagonal ones), each a state
+    /// machine of standing and walking; the fairy's target floats at its side.
+    /// </summary>
+    private static void BuildPlayer(GameObject root, FlipBookClip[] clips)
+    {
+        var iso = root.AddComponent<IsoTransform>();
+        iso.Size = new Vector3(0.45f, 1f, 0.45f);
+        root.AddComponent<PathfindingAgent>();
+        root.AddComponent<PlayerMovementController>();
+        var view = root.CreateChild("View");
+        var animator = view.AddComponent<PlayerAnimator>();
+        animator.animatorFront = View(view, "Front", clips, "diagonal_front", iso);
+        animator.animatorBack = View(view, "Back", clips, "diagonal_back", iso);
+        animator.animatorBack.GameObject.SetActive(false);
+        root.AddComponent<PlayerAgentAnimation>().Animator = animator;
+        root.CreateChild(FairyTargetName).Transform.LocalPosition = FairyOffset;
+        AddFootSteps(root);
+    }
+
+    private static Animator View(GameObject parent, string name, FlipBookClip[] clips, string drawing, IsoTransform iso)
+    {
+        var go = parent.CreateChild(name);
+        var look = go.AddComponent<FlipBookAnimation>();
+        foreach (var clip in clips)
+            if (clip.Name == CharacterAnimator.IdlePrefix + drawing || clip.Name == CharacterAnimator.WalkPrefix + drawing) look.AddClip(clip);
+        look.AnimationName = CharacterAnimator.IdlePrefix + drawing;
+        go.AddComponent<IsoSortingOrder>().Iso = iso;
+        var machine = go.AddComponent<Animator>();
+        var idle = new AnimationClipState("Idle", 1f, loop: true) { Sample = (o, _) => o.GetComponent<FlipBookAnimation>()!.AnimationName = CharacterAnimator.IdlePrefix + drawing };
+        var walk = new AnimationClipState("Walk", 1f, loop: true) { Sample = (o, _) => o.GetComponent<FlipBookAnimation>()!.AnimationName = CharacterAnimator.WalkPrefix + drawing };
+        var controller = new AnimatorController("Idle", idle, walk);
+        controller.AddTransition(new AnimatorTransition { From = "Idle", To = "Walk", Bool = PlayerAnimator.KeyAnimatorIsWalking, BoolValue = true });
+        controller.AddTransition(new AnimatorTransition { From = "Walk", To = "Idle", Bool = PlayerAnimator.KeyAnimatorIsWalking, BoolValue = false });
+        machine.Controller = controller;
+        return machine;
+    }
+
+    /// <summary>
+    /// The fairy: it drifts after its target, faces the way its walker steps (the pivot mirrors it), bobs up and down,
+    /// and hides while a cinematic plays. The scene gives it its target and its walker.
+    /// </summary>
+    private static void BuildFairy(GameObject root, FlipBookClip[] clips)
+    {
+        var follow = root.AddComponent<FollowTarget2D>();
+        follow.Distance = 0f;
+        follow.Speed = 4f;
+        follow.RotateTowardsTarget = true;
+        root.AddComponent<FairyMovement>();
+        root.AddComponent<FairyPivotSetter>();
+        var pivot = root.CreateChild("Pivot");
+        var sprite = pivot.CreateChild("Sprite");
+        var look = sprite.AddComponent<FlipBookAnimation>();
+        foreach (var clip in clips) look.AddClip(clip);
+        look.AnimationName = CharacterAnimator.IdlePrefix + "diagonal_front";
+        look.Size = CharacterArt.SpriteSize * 0.7f;
+        sprite.AddComponent<IsoSortingOrder>();
+        sprite.AddComponent<FairyView>().floatingDistance = 0.06f;
+    }
+
+    /// <summary>Makes the fairy beside the player's character: it floats to the character's fairy target and faces its steps.</summary>
+    public static GameObject PlaceFairy(global::Lunaveils.Engine.Scenes.Scene scene, GameObject player)
+    {
+        var fairy = scene.World.Templates.Instantiate(FairyTemplate, scene, scene.Context);
+        var target = player.FindChild(FairyTargetName)?.Transform ?? player.Transform;
+        fairy.GetComponent<FairyMovement>()!.fairyTarget = target;
+        var pivot = fairy.GetComponent<FairyPivotSetter>()!;
+        pivot._fairyPivot = fairy.FindChild("Pivot")!.Transform;
+        pivot._parentTransform = player.Transform;
+        pivot._pathAgent = player.GetComponent<PathfindingAgent>();
+        return fairy;
+    }
+
+    /// <summary>Footsteps that follow the character's walks, on the ground the sensor finds under it.</summary>
+    private static void AddFootSteps(GameObject root)
+    {
+        var walk = root.GetComponent<ICharacterWalk>() ?? root.AddComponent<AgentWalkEvents>();
+        root.AddComponent<FootStepAudioTrigger>().Listen(walk.OnWalkBegin, walk.OnWalkEnd);
+        root.AddComponent<GroundContactSensor>();
     }
 
     private static IReadOnlyDictionary<string, FlipBookClip[]> BuildClips()
@@ -105,5 +198,6 @@ public static class EstateCast
         seeker.PathfindingController = root.World.FindFirst<PathfindingController>();
         root.AddComponent<AgentAnimation>();
         root.AddComponent<IsoSortingOrder>();
+        AddFootSteps(root);
     }
 }

@@ -17,7 +17,6 @@ public sealed class UIEventHandler : Component
     [Inject] private UIModel uiModel = null!;
     [Inject] private UIEvent uiEvent = null!;
     [Inject] private BookKeepingUiData bookkeepingUIData = null!;
-    [Inject] private SceneManager sceneLoader = null!;
     [Inject] private SignalBus _signals = null!;
 
     private readonly List<IDisposable> _subscriptions = new();
@@ -200,10 +199,8 @@ public sealed class UIEventHandler : Component
                 ChangeState(EnumButtonBehavior.GoToState, EnumState.MainMenu_NewDay);
                 break;
             case EnumState.MainMenu_Dialog:
-                _dialogueController?.SkipDialogue();
-                break;
             case EnumState.Generic_Loadout:
-                RouteBackKey(EnumState.Generic_Loadout);
+                RouteBackKey(uiModel.activeState.Name);
                 break;
             case EnumState.Modal:
                 UIGlobalEvents.Of(World).RaiseModalBackButton();
@@ -239,8 +236,6 @@ public sealed class UIEventHandler : Component
         }
     }
 
-    private DialogueUIController? _dialogueController => container.TryResolve<DialogueUIController>();
-
     /// <summary>The back key of the states whose windows belong to the features: asks the scene's route, if it has one.</summary>
     private void RouteBackKey(EnumState state)
     {
@@ -261,5 +256,5 @@ public sealed class UIEventHandler : Component
             },
             onCloseButtonClicked: Pop));
 
-    private void LoadEnvironment() => sceneLoader.LoadSceneAsync(Productions.ENVIRONMENT);
+    private void LoadEnvironment() => Foundation.SceneLoaderWrapper.For(World).LoadLoadingScreenToScene(Productions.ENVIRONMENT);
 }

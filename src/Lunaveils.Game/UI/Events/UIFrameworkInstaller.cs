@@ -24,7 +24,7 @@ public sealed class UIFrameworkSetup
 
 /// <summary>
 /// Declares the UI signals of a scene and binds its UI root's components: the model, the hierarchy, the
-/// event handler, the event entry point and the dialogue view. The scene's builder then places the root
+/// event handler and the event entry point. The scene's builder then places the root
 /// with <see cref="BuildUI"/>.
 /// </summary>
 public sealed class UIFrameworkInstaller(UIFrameworkSetup setup) : Installer
@@ -61,7 +61,6 @@ public sealed class UIFrameworkInstaller(UIFrameworkSetup setup) : Installer
         });
         binder.BindInstance(new UIEventHandler { backKeyRoutes = setup.BackKeyRoutes });
         binder.BindInstance(new UIEvent());
-        binder.BindInstance(new DialogueUIController());
 
         binder.Install(new WinLevelUIInstaller());
     }
@@ -71,7 +70,8 @@ public sealed class UIFrameworkInstaller(UIFrameworkSetup setup) : Installer
     /// the window hierarchy and initialises the model. Call it from the scene's builder; a fault in the
     /// authored UI data throws, and the scene does not load.
     /// </summary>
-    public static GameObject BuildUI(SceneBuildContext context, GameObject? parent = null)
+    /// <param name="prepareEnvironmentGroup">Puts the scene's own parts on the estate's group parent before the windows are built (its canvas camera helper).</param>
+    public static GameObject BuildUI(SceneBuildContext context, GameObject? parent = null, Action<GameObject>? prepareEnvironmentGroup = null)
     {
         var container = context.Context;
         var root = parent is null ? context.CreateObject(UIRootName) : parent.CreateChild(UIRootName);
@@ -79,7 +79,6 @@ public sealed class UIFrameworkInstaller(UIFrameworkSetup setup) : Installer
         var generator = root.AddComponent(container.Resolve<UIHierarchyGenerator>());
         root.AddComponent(container.Resolve<UIEventHandler>());
         root.AddComponent(container.Resolve<UIEvent>());
-        root.AddComponent(container.Resolve<DialogueUIController>());
         root.AddComponent<BackButtonController>();
 
         generator.uiModel = model;
@@ -88,6 +87,7 @@ public sealed class UIFrameworkInstaller(UIFrameworkSetup setup) : Installer
         generator.windowGroupParent_Environment = root.CreateChild("Environment");
         generator.windowGroupParent_MatchThree = root.CreateChild("MatchThree");
         generator.windowGroupParent_PeriodicChallenge = root.CreateChild("PeriodicChallenge");
+        prepareEnvironmentGroup?.Invoke(generator.windowGroupParent_Environment);
         generator.Build(container, container.Resolve<UISettings>());
         return root;
     }

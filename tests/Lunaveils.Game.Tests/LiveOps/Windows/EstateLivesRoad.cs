@@ -31,6 +31,8 @@ internal sealed class EstateLivesRoad : IDisposable
         Register(DayScene, [.. LiveOpsWindowViews.DayCompleteStates(), UIModelSettings.State(EnumState.MainMenu_NewDay, EnumWindowBehavior.Overlay)],
             LiveOpsWindowViews.DayCompleteWindows());
         Register(TriesScene, LiveOpsWindowViews.LivesStates(), LiveOpsWindowViews.LivesWindows(LiveOpsWindowViews.LivesEventWindow));
+        // Past the first launch, whose road would leave the estate for level 1.
+        Resolve<PlayerStateDataMutator>().SetLevel(3);
         before?.Invoke(this);
         Road.Open(scene);
         Road.Settle();

@@ -1,0 +1,117 @@
+using Lunaveils.Engine.Core;
+using Lunaveils.Engine.Iso;
+using Lunaveils.Engine.UI;
+using Orvani.Lunaveils.Audio;
+
+namespace Orvani.Lunaveils.Estate;
+
+/// <summary>The walks of a path-finding agent as begin and end events, for the sounds that follow them.</summary>
+public sealed class AgentWalkEvents : Component, ICharacterWalk
+{
+    private PathfindingAgent? _agent;
+
+    public UIAction OnWalkBegin { get; set; } = new();
+    public UIAction OnWalkEnd { get; set; } = new();
+
+    protected override void Awake() => _agent = GetComponent<PathfindingAgent>();
+
+    protected override void OnEnable()
+    {
+        if (_agent is null) return;
+        _agent.OnMoveStartedEvent += Begin;
+        _agent.OnMoveCompletedEvent += End;
+    }
+
+    protected override void OnDisable()
+    {
+        if (_agent is null) return;
+        _agent.OnMoveStartedEvent -= Begin;
+        _agent.OnMoveCompletedEvent -= End;
+    }
+
+    private void Begin() => OnWalkBegin.Invoke();
+
+    private void End() => OnWalkEnd.Invoke();
+}
+
+/// <summary>
+/// The footstep map of the estate: which ground each tile of the built areas is (grass, stone or wood), with one
+/// ground object of each kind carrying its footstep loop.
+/// </summary>
+public sealed class EstateFootStepMap : Component
+{
+    private readonly Dictionary<(int X, int Z), GroundStepAudioPlayer> _cells = new();
+
+    public int CellCount => _cells.Count;
+
+    /// <summary>The ground kind of a tile's sprite name, or none for a tile nobody walks on.</summary>
+    public static string? SoundOf(string tileName)
+    {
+        if (tileName.StartsWith("Ground_", StringComparison.Ordinal)) return AudioNames.STEPS_GRASS;
+        if (tileName.StartsWith("Path_", StringComparison.Ordinal) || tileName.StartsWith("Floor_", StringComparison.Ordinal)) return AudioNames.STEPS_STONE;
+        if (tileName.StartsWith("Bridge_", StringComparison.Ordinal)) return AudioNames.STEPS_WOOD;
+        return null;
+    }
+
+    /// <summary>Reads the tiles of every area built in the scene.</summary>
+    protected override void Awake()
+    {
+        var grounds = new Dictionary<string, GroundStepAudioPlayer>(StringComparer.Ordinal);
+        foreach (var area in World.FindAll<Area>())
+        {
+            if (area.GameObject.Scene != GameObject.Scene) continue;
+            foreach (var tile in area.GameObject.Children)
+            {
+                var cut = tile.Name.IndexOf('(');
+                if (SoundOf(cut < 0 ? tile.Name : tile.Name[..cut]) is not { } sound) continue;
+                if (!grounds.TryGetValue(sound, out var ground))
+                {
+                    ground = GameObject.CreateChild(sound).AddComponent<GroundStepAudioPlayer>();
+                    ground.groundStepSound = sound;
+                    grounds[sound] = ground;
+                }
+                var p = tile.Transform.Position;
+                var iso = IsoProjection.Default.WorldToIso(new System.Numerics.Vector2(p.X, p.Y));
+                _cells[Cell(iso)] = ground;
+            }
+        }
+    }
+
+    public GroundStepAudioPlayer? GroundAt(System.Numerics.Vector3 isoPosition) => _cells.GetValueOrDefault(Cell(isoPosition));
+
+    private static (int, int) Cell(System.Numerics.Vector3 iso) => ((int)MathF.Round(iso.X), (int)MathF.Round(iso.Z));
+}
+
+/// <summary>
+/// Tells the footsteps of its character which ground it stands on while it walks: the ground entered when the walk
+/// begins and at every tile of another ground, and the ground left.
+/// </summary>
+public sealed class GroundContactSensor : Component
+{
+    private FootStepAudioTrigger? _footSteps;
+    private IsoTransform? _iso;
+    private EstateFootStepMap? _map;
+    private GroundStepAudioPlayer? _current;
+
+    protected override void Awake()
+    {
+        _footSteps = GetComponent<FootStepAudioTrigger>();
+        _iso = GetComponent<IsoTransform>();
+    }
+
+    protected override void LateUpdate()
+    {
+        if (_footSteps is null || _iso is null) return;
+        if (!_footSteps.colliderEnabled)
+        {
+            _current = null;
+            return;
+        }
+        if (_map is not { IsDestroyed: false }) _map = World.FindFirst<EstateFootStepMap>();
+        var ground = _map?.GroundAt(_iso.Position);
+        if (ground == _current) return;
+        if (_current is not null) _footSteps.OnGroundExit(_current.GameObject);
+        _current = ground;
+        if (ground is not null) _footSteps.OnGroundEnter(ground.GameObject);
+    }
+}

@@ -1,0 +1,139 @@
+using Autofac;
+using Lunaveils.Engine.DI;
+using Orvani.Lunaveils.Contracts;
+using Orvani.Lunaveils.Config;
+using Orvani.Lunaveils.Cutscenes;
+using Orvani.Lunaveils.Foundation;
+using Orvani.Lunaveils.Online;
+using Orvani.Lunaveils.Story;
+
+namespace Orvani.Lunaveils.Estate;
+
+/// <summary>
+/// The estate scene's services, settings and signals, in their binding order (the order their start, frame and end
+/// hooks run in). Its settings are the scene's references, made when first asked for.
+/// </summary>
+public sealed class EnvironmentInstaller(EnvironmentInstaller.Settings settings) : Installer
+{
+    /// <summary>The scene's references, in order.</summary>
+    public sealed class Settings
+    {
+        public required Func<IComponentContext, AreasManager.SceneSettings> AreaManagerSceneSettings { get; init; }
+        public required Func<IComponentContext, DecorationsManager.SceneSettings> DecorationsManagerSceneSettings { get; init; }
+        public required Func<IComponentContext, EnvironmentStateDecorate.SceneSettings> StateDecorateSceneSettings { get; init; }
+        public required Func<IComponentContext, NewCinematicsController.SceneSettings> CinematicsControllerSceneSettings { get; init; }
+        public required Func<IComponentContext, ParticlesController.SceneSettings> SceneParticlesControllerSettings { get; init; }
+        public required Func<IComponentContext, EnvironmentTutorialController.SceneSettings> EnvironmentTutorialControllerSceneSettings { get; init; }
+        public required Func<IComponentContext, EnvironmentBoosterTutorialListener.SceneSettings> EnvironmentBoosterTutorialListenerSceneSettings { get; init; }
+    }
+
+    public override void InstallBindings(Binder binder)
+    {
+        binder.Install(new PatchSystemInstaller());
+        InitialLoadSignal.TopLevel.Declare(binder);
+
+        binder.DeclareSignal<SignalPlayerMovement>();
+        binder.DeclareSignal<EnvironmentTutorialSignals.SignalOnTriggerSequence>();
+        binder.DeclareSignal<EnvironmentTutorialSignals.SignalOnTriggerStep>();
+        binder.DeclareSignal<EnvironmentTutorialSignals.SignalTriggerTutorialStep>();
+        binder.DeclareSignal<EnvironmentSignal.DecorateEditSignal>();
+        binder.DeclareSignal<EnvironmentSignal.DecorateStateBeginSignal>();
+        binder.DeclareSignal<EnvironmentSignal.DecorateStateFinishSignal>();
+
+        EstateWorldInstaller.BindAsyncProcessor(binder);
+        EstateWorldInstaller.BindDecorationGateway(binder, withInterfaces: true);
+        binder.BindInterfacesAndSelfTo<EnvironmentSFXPlayer>();
+        EstateWorldInstaller.BindQuestGateway(binder);
+        binder.Bind<EnvironmentStateFactory>();
+        binder.BindInterfacesAndSelfTo<EnvironmentStateHandler>();
+        EstateWorldInstaller.BindAreaDeserializer(binder);
+        binder.Bind<AreasManager>();
+        binder.Bind<AreaLockController>();
+        binder.BindInterfacesAndSelfTo<DecorationsManager>();
+        binder.BindInterfacesAndSelfTo<DecorateEditController>();
+        binder.Bind<DecorationUtils>();
+        binder.BindInterfacesAndSelfTo<EnvironmentController>();
+        binder.BindInterfacesAndSelfTo<NewCinematicsController>();
+        binder.Bind<NewTransitionsController>();
+        binder.BindInterfacesAndSelfTo<EnvironmentQuestController>();
+        binder.Bind<QuestGoalShortcut>();
+        binder.BindInterfacesAndSelfTo<NpcsQuestManager>();
+        binder.BindFactory<IEstateQuestStage>(c => new EstateQuestStage(c.ResolveKeyed<NpcsController>(NpcsController.GameId),
+            c.ResolveKeyed<NpcsController>(NpcsController.CinematicsId), c.Resolve<Lazy<AreasManager>>(), c.Resolve<Lazy<PlayerMovementController>>(), c.Resolve<SignalBus>()));
+        EstateWorldInstaller.BindParticleManager(binder, withInterfaces: true);
+        binder.BindInterfacesAndSelfTo<EnvironmentCinematicController>();
+        binder.BindWithId<NpcsController>(NpcsController.GameId);
+        binder.BindWithId<NpcsController>(NpcsController.CinematicsId);
+        binder.BindInterfacesAndSelfTo<ParticlesController>();
+        binder.BindInterfacesAndSelfTo<EnvironmentTutorialController>();
+        binder.BindInterfacesAndSelfTo<EnvironmentBoosterTutorialListener>();
+
+        binder.BindFactory(settings.AreaManagerSceneSettings);
+        binder.BindFactory(settings.DecorationsManagerSceneSettings);
+        binder.BindFactory(settings.StateDecorateSceneSettings);
+        binder.BindFactory(settings.CinematicsControllerSceneSettings);
+        binder.BindFactory(settings.SceneParticlesControllerSettings);
+        binder.BindFactory(settings.EnvironmentTutorialControllerSceneSettings);
+        binder.BindFactory(settings.EnvironmentBoosterTutorialListenerSceneSettings);
+
+        binder.BindInterfacesAndSelfTo<EnvironmentSceneAchievementSystems>();
+    }
+}
+
+/// <summary>
+/// The estate's authored data: the databases, the area list, the decorations', characters' and cinematics' settings,
+/// and the edit mode's templates.
+/// </summary>
+public sealed class EnvironmentSettingsInstaller(EnvironmentSettingsInstaller.Data data) : Installer
+{
+    public sealed class DatabaseSettings
+    {
+        public EnvironmentCinematicDatabase environmentCinematicDatabase { get; init; } = new();
+        public required Func<IComponentContext, ParticleDatabase> particleDatabase { get; init; }
+        public EnvironmentCinematicAudioDatabase environmentAudioDatabase { get; init; } = new();
+        public EnvironmentCinematicDatabase EnvironmentCinematicDatabase => environmentCinematicDatabase;
+        public EnvironmentCinematicAudioDatabase EnvironmentAudioDatabase => environmentAudioDatabase;
+    }
+
+    /// <summary>The settings asset's fields, in order.</summary>
+    public sealed class Data
+    {
+        public required DatabaseSettings databaseSettings { get; init; }
+        public required Func<IComponentContext, AreasManager.DataSettings> mapDataSettings { get; init; }
+        public EnvironmentTutorialController.DataSettings tutorialDataSettings { get; init; } = new();
+        public DecorationsManager.DataSettings decorationManagerSettings { get; init; } = new();
+        public required NpcsController.DataSettings npcsControllerSettings { get; init; }
+        public NewCinematicsController.DataSettings cinematicsControllerSettings { get; init; } = new();
+        public required EnvironmentStateDecorateEdit.DataSettings environmentStateDecorateEditSettings { get; init; }
+    }
+
+    public override void InstallBindings(Binder binder)
+    {
+        binder.BindInstance(data.databaseSettings.environmentCinematicDatabase);
+        binder.BindFactory(data.databaseSettings.particleDatabase);
+        binder.BindInstance(data.databaseSettings.environmentAudioDatabase);
+        binder.BindFactory(data.mapDataSettings);
+        binder.BindInstance(data.tutorialDataSettings);
+        binder.BindInstance(data.decorationManagerSettings);
+        binder.BindInstance(data.cinematicsControllerSettings);
+        binder.BindInstance(data.npcsControllerSettings);
+
+        var templates = data.environmentStateDecorateEditSettings;
+        binder.BindFactory(c => Instantiate<DecorateEditViewModel>(c, templates.DecorateEditViewModelPrefab));
+        binder.BindFactory(c => Instantiate<DynamicPoolManager>(c, templates.EnvironmentPoolManager));
+        binder.BindFactory(c =>
+        {
+            var scene = c.Resolve<global::Lunaveils.Engine.Scenes.Scene>();
+            return new DecorateEditButton.Factory(() => Instantiate<DecorateEditButton>(scene, templates.EditButtonPrefab));
+        });
+    }
+
+    private static T Instantiate<T>(IComponentContext c, string template) where T : class
+        => Instantiate<T>(c.Resolve<global::Lunaveils.Engine.Scenes.Scene>(), template);
+
+    private static T Instantiate<T>(global::Lunaveils.Engine.Scenes.Scene scene, string template) where T : class
+    {
+        var go = scene.World.Templates.Instantiate(template, scene, scene.Context);
+        return go.GetComponent<T>() ?? throw new InvalidOperationException($"The template '{template}' makes no {typeof(T).Name}.");
+    }
+}
