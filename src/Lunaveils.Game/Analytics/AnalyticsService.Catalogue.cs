@@ -308,6 +308,24 @@ public sealed partial class AnalyticsService
 
     // ---- estate, story, tutorials and pages --------------------------------------------------------------
 
+    public void Trigger_QuestPlay()
+    {
+        playerAnalyticsDataMutator.AddQuestFinishCount(1);
+        var quest = bookKeepingQuestData.finishedQuest;
+        var map = CreateAnalyticsEvent();
+        map.Add(P.area, quest.Area);
+        map.Add(P.day, quest.Day);
+        map.Add(P.questNumber, quest.QuestNumber);
+        map.Add(P.questName, quest.QuestName);
+        map.Add(P.decoration, bookKeepingDecorationData.changeDecorationData.pickedDecorationIndex);
+        map.Add(P.starDust, quest.StarDust);
+        map.Add(P.waitingTime, quest.WaitingTime);
+        map.Add(P.step, quest.Step);
+        map.Add(P.levelID, LastLevel);
+        map.Add(P.coinUsed, quest.CoinUsed);
+        SendCustomEvent("questPlay", map);
+    }
+
     public void Trigger_UpdateDecoration()
     {
         var change = bookKeepingDecorationData.changeDecorationData;

@@ -37,6 +37,7 @@ public sealed partial class AnalyticsService(
     PlayerAnalyticsDataMutator playerAnalyticsDataMutator,
     BookKeepingPlayerData bookKeepingPlayerData,
     BookKeepingDecorationData bookKeepingDecorationData,
+    BookKeepingQuestData bookKeepingQuestData,
     BookKeepingMatchThreeData bookKeepingMatchThreeData,
     BookKeepingMatchThreeAnalyticsData bookKeepingMatchThreeAnalyticsData,
     BookKeepingTutorialData bookKeepingTutorialData,

@@ -65,6 +65,7 @@ public sealed class EnvironmentScene : SceneDefinition
         new EnvironmentAudioInstaller(),
         new ActionInstaller(BindSceneObjects),
         new Analytics.AnalyticsInstaller(),
+        new Analytics.AnalyticsDecorationInstaller(),
     ];
 
     private static EnvironmentInstaller.Settings SceneSettings() => new()
