@@ -96,10 +96,14 @@ public sealed partial class AnalyticsService(
         return -1;
     }
 
+    // The fire signals are immutable; one per event name is kept, so sending allocates nothing beyond the map.
+    private readonly Dictionary<string, GlobalSignal.AnalyticsEventFireSignal> _fireSignals = new(StringComparer.Ordinal);
+
     public void SendCustomEvent(string eventName, AnalyticsEventData parameters)
     {
         module.SendCustomEvent(eventName, parameters);
-        signals.Fire(new GlobalSignal.AnalyticsEventFireSignal(eventName));
+        if (!_fireSignals.TryGetValue(eventName, out var fired)) _fireSignals[eventName] = fired = new GlobalSignal.AnalyticsEventFireSignal(eventName);
+        signals.Fire(fired);
     }
 
     private void SendHeaderOnly(string eventName) => SendCustomEvent(eventName, CreateAnalyticsEvent());

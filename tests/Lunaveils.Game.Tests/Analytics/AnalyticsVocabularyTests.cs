@@ -177,3 +177,24 @@ public sealed class AnalyticsRecordsTests
             AnalyticsDebug.FormatMessage("bombUsed", map));
     }
 }
+
+public sealed class GameAnalyticsTests
+{
+    [Fact]
+    public void The_older_wrapper_counts_days_from_its_own_first_play_date_and_sends_through_the_front()
+    {
+        using var w = new AnalyticsWorld(load: false);
+        var context = new GameAnalytics.Context(w.World, w.Resolve<global::Lunaveils.Engine.Storage.IPreferences>(), new PlayerProgress(w.Resolve<PlayerSaveStores>(), w.World.TimeProvider, w.World.Log), w.World.TimeProvider);
+
+        GameAnalytics.CustomEvent_ShovelUsed(context, "7");
+        w.World.TimeProvider.Advance(TimeSpan.FromHours(36));
+        GameAnalytics.CustomEvent_ShovelBought(context, "7");
+        w.Host.Step();
+
+        var events = w.Attribution();
+        Assert.Equal(["shovelUsed", "shovelBought"], events.Select(e => e.Name));
+        Assert.Equal(("0", "1"), ((string)events[0].Values["dayCount"]!, (string)events[1].Values["dayCount"]!));
+        Assert.Equal(["session_id", "UTC", "logTime", "eventCount", "dayCount", "sessionCount", "levelID", "playID", "AAID"],
+            events[0].Values.Properties().Select(p => p.Name));
+    }
+}
