@@ -10,8 +10,9 @@ using Orvani.Lunaveils.Contracts;
 namespace Lunaveils.Bench;
 
 /// <summary>
-/// One analytics event built with its 22-entry header and queued on the kit's four back-ends (the level's end sends
-/// a burst of these), and one frame of the back-ends with 500 events waiting, which writes them to the sinks.
+/// One analytics event built with its 22-entry header and queued on four back-ends (the level's end sends a burst of
+/// these; back-ends whose adapters drop the event, so the queues are emptied by a frame every 256 events), and one
+/// frame of the kit's real four back-ends with 500 events waiting, which writes them to the sinks.
 /// </summary>
 [MemoryDiagnoser]
 public class AnalyticsBench
@@ -20,6 +21,8 @@ public class AnalyticsBench
     private string _data = null!;
     private AnalyticsService _service = null!;
     private OVAnalytics _front = null!;
+    private HeadlessHost _queueHost = null!;
+    private AnalyticsService _queueService = null!;
 
     [GlobalSetup]
     public void Setup()
@@ -35,22 +38,36 @@ public class AnalyticsBench
         _front = OVAnalytics.Instance(_host.World)!;
         for (var i = 0; i < 100; i++) _service.Trigger_BombUsed(AnalyticsConst.BombType.CLOWN_WIZARD, 1);
         _host.Step();
+
+        _queueHost = new HeadlessHost(new World(new WorldOptions { Logger = new Lunaveils.Engine.Logging.Logger() }), 1f / 60f);
+        _queueHost.World.Templates.Register(DroppingBackEnd.Template, root => root.AddComponent<DroppingBackEnd>());
+        GameProject.Create(_queueHost.World, new ProjectSetup
+        {
+            Storage = new StoragePaths(_data),
+            Analytics = new AnalyticsKitSettings(_data) { analyticsPrefabs = [.. Enumerable.Repeat(DroppingBackEnd.Template, 4)] },
+        });
+        _queueHost.World.Scenes.Register(new DelegateSceneDefinition("Analytics queue bench", _ => { }, () => [new AnalyticsInstaller()]));
+        _queueHost.World.Scenes.LoadScene("Analytics queue bench");
+        _queueHost.Step();
+        _queueService = _queueHost.World.Scenes.ActiveScene!.Context!.Resolve<AnalyticsService>();
+        BuildAndQueueOneEvent();
     }
 
     [GlobalCleanup]
     public void Cleanup()
     {
         _host.Dispose();
+        _queueHost.Dispose();
         try { Directory.Delete(_data, recursive: true); }
         catch (IOException) { }
     }
 
-    /// <summary>The events queued by the last iterations go out with a frame that is not measured.</summary>
-    [IterationCleanup(Target = nameof(BuildAndQueueOneEvent))]
-    public void Flush() => _host.Step();
-
-    [Benchmark]
-    public void BuildAndQueueOneEvent() => _service.Trigger_BombUsed(AnalyticsConst.BombType.CLOWN_WIZARD, 1);
+    [Benchmark(OperationsPerInvoke = 256)]
+    public void BuildAndQueueOneEvent()
+    {
+        for (var i = 0; i < 256; i++) _queueService.Trigger_BombUsed(AnalyticsConst.BombType.CLOWN_WIZARD, 1);
+        _queueHost.Step();
+    }
 
     [Benchmark]
     public AnalyticsEventData BuildTheHeader() => _service.CreateAnalyticsEvent();
@@ -66,5 +83,29 @@ public class AnalyticsBench
     {
         _host.Step();
         return _front.Services[0].PendingCount;
+    }
+}
+
+/// <summary>A back-end that is ready at once and whose adapter drops every event.</summary>
+public sealed class DroppingBackEnd : AnalyticsBase
+{
+    public const string Template = "Bench/DroppingBackEnd";
+
+    public override void Init()
+    {
+        _analyticsService = new Dropping();
+        IsInitialized = true;
+    }
+
+    private sealed class Dropping : IAnalyticsService
+    {
+        public void SendCustomEvent(string eventName, AnalyticsEventData eventData)
+        {
+        }
+
+        public void SendIAPEvent(string storeName, string productId, decimal price, string currency, string transactionId, string signature,
+            AnalyticsEventData extraData)
+        {
+        }
     }
 }

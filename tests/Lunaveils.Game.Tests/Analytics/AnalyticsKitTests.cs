@@ -94,7 +94,7 @@ public sealed class AnalyticsKitTests
         Assert.Equal(hasReceiptId, purchase.Values.ContainsKey("ov_receipt_id"));
 
         var sink = new AnalyticsSink(Path.Combine(w.SinkFolder, "second.jsonl"), w.World.Log);
-        new PFAnalyticsService(sink, "gamer-1", w.World.Log).SendIAPEvent("Store", "coins_1", 0.99m, currency, transaction, "SIGNATURE-SECRET",
+        new PFAnalyticsService(sink, "gamer-1", null, w.World.Log).SendIAPEvent("Store", "coins_1", 0.99m, currency, transaction, "SIGNATURE-SECRET",
             new AnalyticsEventData { [AnalyticsBase.AAID_KEY] = "ad" });
         sink.Dispose();
         var line = w.Sink("second.jsonl").Single();

@@ -190,10 +190,11 @@ public sealed class PFAnalytics : AnalyticsBase
 
     protected override void Update()
     {
-        if (_waiting && OVAuth.Instance(World) is { IsPrimaryLoggedIn: true, PrimaryUserId: { } player })
+        if (_waiting && OVAuth.Instance(World)?._primaryAuth is CotcAuth { Service.currentGamer: { } gamer })
         {
             _waiting = false;
-            _analyticsService = new PFAnalyticsService(new AnalyticsSink(Settings.SinkPath(AnalyticsTemplates.SecondBackEndSink), Log), player, Log);
+            _analyticsService = new PFAnalyticsService(new AnalyticsSink(Settings.SinkPath(AnalyticsTemplates.SecondBackEndSink), Log), gamer.GamerId,
+                events => gamer.PostEventsAsync(events), Log);
             IsInitialized = true;
         }
         base.Update();
@@ -202,7 +203,12 @@ public sealed class PFAnalytics : AnalyticsBase
     protected override void OnDestroy() => (_analyticsService as PFAnalyticsService)?.Sink.Dispose();
 }
 
-public sealed class PFAnalyticsService(AnalyticsSink sink, string playerId, ILogger log) : IAnalyticsService
+/// <summary>
+/// Writes each purchase to its sink and posts it to the game's back-end as the logged-in player's event; the
+/// back-end files it under the player its credentials name.
+/// </summary>
+public sealed class PFAnalyticsService(AnalyticsSink sink, string playerId, Func<Newtonsoft.Json.Linq.JArray, Task<Newtonsoft.Json.Linq.JObject>>? post,
+    ILogger log) : IAnalyticsService
 {
     public AnalyticsSink Sink => sink;
 
@@ -225,6 +231,18 @@ public sealed class PFAnalyticsService(AnalyticsSink sink, string playerId, ILog
         foreach (var (key, value) in extraData) body[key] = value.ToString();
         log.Info("PFAnalyticsService: Sending IAP event " + productId);
         sink.Write(new { player = playerId, @event = "iap_purchase", body });
+        if (post is null) return;
+        var events = new Newtonsoft.Json.Linq.JArray(new Newtonsoft.Json.Linq.JObject
+        {
+            ["name"] = "iap_purchase",
+            ["body"] = Newtonsoft.Json.Linq.JObject.FromObject(body),
+        });
+        // Nothing is retried: a failed write is only a warning.
+        _ = post(events).ContinueWith(t =>
+        {
+            if (t.IsCompletedSuccessfully) log.Info("PFAnalyticsService: Stored IAP event " + productId);
+            else log.Warning("PFAnalyticsService: The IAP event was not stored: " + (t.Exception?.GetBaseException().Message ?? "cancelled"));
+        }, TaskScheduler.Default);
     }
 }
 
