@@ -47,7 +47,8 @@ public sealed class AFAnalytics : AnalyticsBase
 
     public override void Init()
     {
-        var service = new AFAnalyticsService(new AnalyticsSink(Settings.SinkPath(AnalyticsTemplates.AttributionSink), Log), Settings.isSandbox,
+        Sink = new AnalyticsSink(Settings.SinkPath(AnalyticsTemplates.AttributionSink), Log);
+        var service = new AFAnalyticsService(Sink, Settings.isSandbox,
             Device.GetDeviceID(), Log);
         service.sessionId = NewVisitId();
         _analyticsService = service;
@@ -64,7 +65,6 @@ public sealed class AFAnalytics : AnalyticsBase
         else if (now - lastFocusApp > VisitGap) service.sessionId = NewVisitId();
     }
 
-    protected override void OnDestroy() => Service?.Sink.Dispose();
 }
 
 /// <summary>Translates into the attribution service's text maps, the visit id first.</summary>
@@ -122,12 +122,12 @@ public sealed class AWSAnalytics : AnalyticsBase
 
     public override void Init()
     {
-        _analyticsService = new AWSAnalyticsService(new AnalyticsSink(Settings.SinkPath(AnalyticsTemplates.MobileAnalyticsSink), Log),
+        Sink = new AnalyticsSink(Settings.SinkPath(AnalyticsTemplates.MobileAnalyticsSink), Log);
+        _analyticsService = new AWSAnalyticsService(Sink,
             _awsRegionsString[(int)Settings.awsRegion], _version.AppVersion, Device.GetDeviceID(), Log);
         IsInitialized = true;
     }
 
-    protected override void OnDestroy() => Service?.Sink.Dispose();
 }
 
 /// <summary>Texts and booleans become attributes, every other value a metric; two global attributes go with every event.</summary>
@@ -193,14 +193,14 @@ public sealed class PFAnalytics : AnalyticsBase
         if (_waiting && OVAuth.Instance(World)?._primaryAuth is CotcAuth { Service.currentGamer: { } gamer })
         {
             _waiting = false;
-            _analyticsService = new PFAnalyticsService(new AnalyticsSink(Settings.SinkPath(AnalyticsTemplates.SecondBackEndSink), Log), gamer.GamerId,
+            Sink = new AnalyticsSink(Settings.SinkPath(AnalyticsTemplates.SecondBackEndSink), Log);
+            _analyticsService = new PFAnalyticsService(Sink, gamer.GamerId,
                 events => gamer.PostEventsAsync(events), Log);
             IsInitialized = true;
         }
         base.Update();
     }
 
-    protected override void OnDestroy() => (_analyticsService as PFAnalyticsService)?.Sink.Dispose();
 }
 
 /// <summary>
@@ -251,12 +251,12 @@ public sealed class UAnalytics : AnalyticsBase
 {
     public override void Init()
     {
-        _analyticsService = new UAnalyticsService(new AnalyticsSink(Settings.SinkPath(AnalyticsTemplates.EngineAnalyticsSink), Log),
+        Sink = new AnalyticsSink(Settings.SinkPath(AnalyticsTemplates.EngineAnalyticsSink), Log);
+        _analyticsService = new UAnalyticsService(Sink,
             Device.GetDeviceID(), Log);
         IsInitialized = true;
     }
 
-    protected override void OnDestroy() => (_analyticsService as UAnalyticsService)?.Sink.Dispose();
 }
 
 public sealed class UAnalyticsService(AnalyticsSink sink, string userId, ILogger log) : IAnalyticsService

@@ -26,6 +26,9 @@ public abstract class AnalyticsBase : Component
 
     public IAnalyticsService? Adapter => _analyticsService;
 
+    /// <summary>Where this back-end's adapter writes on the desktop; flushed once per frame in which events went out.</summary>
+    protected AnalyticsSink? Sink { get; set; }
+
     /// <summary>Events that wait for the back-end.</summary>
     public int PendingCount => _pending.Count;
 
@@ -49,7 +52,7 @@ public abstract class AnalyticsBase : Component
 
     protected override void Update()
     {
-        if (!IsInitialized || _analyticsService is not { } adapter) return;
+        if (!IsInitialized || _analyticsService is not { } adapter || _pending.Count == 0) return;
         // Events queued while sending wait for the next frame, like any other.
         for (var n = _pending.Count; n > 0; n--)
         {
@@ -74,7 +77,10 @@ public abstract class AnalyticsBase : Component
                 Log.Warning("[Analytics] " + GetType().Name + " dropped '" + item.Name + "': " + e.Message);
             }
         }
+        Sink?.Flush();
     }
+
+    protected override void OnDestroy() => Sink?.Dispose();
 
     private sealed record Purchase(string Store, string Product, decimal Price, string Currency, string Transaction, string Signature);
 

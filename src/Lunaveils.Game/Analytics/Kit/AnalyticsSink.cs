@@ -27,7 +27,6 @@ public sealed class AnalyticsSink(string path, ILogger log) : IDisposable
             {
                 _writer ??= Open();
                 _writer.WriteLine(JsonConvert.SerializeObject(line, Formatting.None));
-                _writer.Flush();
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
             {
@@ -35,6 +34,24 @@ public sealed class AnalyticsSink(string path, ILogger log) : IDisposable
                 log.Error("[Analytics] The sink '" + Path + "' cannot be written; its events are dropped: " + e.Message);
                 try { _writer?.Dispose(); } catch (IOException) { }
                 _writer = null;
+            }
+        }
+    }
+
+    /// <summary>Pushes the lines written so far to the file; the back-ends call it once per frame in which they sent.</summary>
+    public void Flush()
+    {
+        lock (_gate)
+        {
+            if (_broken || _writer is null) return;
+            try
+            {
+                _writer.Flush();
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
+            {
+                _broken = true;
+                log.Error("[Analytics] The sink '" + Path + "' cannot be written; its events are dropped: " + e.Message);
             }
         }
     }
@@ -50,7 +67,7 @@ public sealed class AnalyticsSink(string path, ILogger log) : IDisposable
     {
         lock (_gate)
         {
-            try { _writer?.Dispose(); } catch (IOException) { }
+            try { if (!_broken) _writer?.Dispose(); } catch (IOException) { }
             _writer = null;
         }
     }
