@@ -77,11 +77,14 @@ public sealed partial class AnalyticsService(
         map.Add(P.buildTag, appBuildIdentifier.BuildTag);
         var auth = OVAuth.Instance(world);
         map.Add(P.facebookLogin, auth?.IsFacebookLoggedIn ?? false);
-        map.Add(P.facebookId, auth?.FacebookId);
+        map.Add(P.facebookId, SocialId(auth?.FacebookId));
         map.Add(P.xtralifeId, auth?.XtralifeId);
         map.Add(P.currPeriodicLives, CurrentPeriodicLives());
         return map;
     }
+
+    /// <summary>The social-network id for the header; the log-in keeps the player's e-mail there, which analytics never sends.</summary>
+    public static string? SocialId(string? facebookId) => facebookId is not null && facebookId.Contains('@') ? null : facebookId;
 
     /// <summary>Whole hours plus minutes / 100, both with the offset's sign: +05:45 gives 5.45, −03:30 gives −3.3.</summary>
     public static float UtcOffset(TimeSpan offset) => offset.Hours + offset.Minutes / 100f;

@@ -153,6 +153,12 @@ public sealed class AnalyticsServiceTests
     }
 
     [Theory]
+    [InlineData("1234567890", "1234567890")]
+    [InlineData("alice@example.com", null)]
+    [InlineData(null, null)]
+    public void An_e_mail_address_is_never_sent_as_the_social_network_id(string? stored, string? sent) => Assert.Equal(sent, AnalyticsService.SocialId(stored));
+
+    [Theory]
     [InlineData(10.5, 10)]
     [InlineData(11.5, 12)]
     [InlineData(-3, 0)]
