@@ -1,5 +1,4 @@
 using System.Globalization;
-using System.Text;
 using Lunaveils.Engine.Core;
 using Lunaveils.Engine.Storage;
 using Orvani.Lunaveils.Contracts;
@@ -134,9 +133,7 @@ public static class GameAnalytics
 
     private static void SendCustomEvent(Context c, string eventName, AnalyticsEventData parameters)
     {
-        var text = new StringBuilder("<color=\"#FFAA00\"><b>EVENT NAME</b></color> : ").Append(eventName).Append("\nParameters:");
-        foreach (var (key, value) in parameters) text.Append('\n').Append(key).Append(" : ").Append(value.ToString());
-        CanvasAnalytics.Instance(c.World)?.DebugAnalytics(text.ToString());
+        CanvasAnalytics.Instance(c.World)?.DebugAnalytics(AnalyticsDebug.FormatMessage(eventName, parameters));
         OVAnalytics.Instance(c.World)?.SendCustomEvent(eventName, parameters);
     }
 }

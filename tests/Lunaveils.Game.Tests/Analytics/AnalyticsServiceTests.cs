@@ -11,12 +11,7 @@ namespace Lunaveils.Game.Tests.Analytics;
 
 public sealed class AnalyticsServiceTests
 {
-    private static readonly string[] Header =
-    [
-        "UTC", "dayCount", "currCoin", "currDust", "playID", "iapID", "questID", "currLives", "applicationEnvironment", "configVersion",
-        "configTag", "currShovel", "currShovelStripe", "currShovelArea", "currMusicianWizard", "currClown", "currDoubleArcher", "buildTag",
-        "facebookLogin", "facebookId", "xtralifeId", "currPeriodicLives",
-    ];
+    private static readonly string[] Header = AnalyticsWorld.Header;
 
     private static (AnalyticsWorld World, RecordingModule Module) Create()
     {

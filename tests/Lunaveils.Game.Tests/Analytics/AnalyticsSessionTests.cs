@@ -17,12 +17,7 @@ namespace Lunaveils.Game.Tests.Analytics;
 /// <summary>A scripted session through the whole game: the estate, a level won through the loading scene, the sinks compared with the catalogue.</summary>
 public sealed class AnalyticsSessionTests
 {
-    private static readonly string[] Header =
-    [
-        "UTC", "dayCount", "currCoin", "currDust", "playID", "iapID", "questID", "currLives", "applicationEnvironment", "configVersion",
-        "configTag", "currShovel", "currShovelStripe", "currShovelArea", "currMusicianWizard", "currClown", "currDoubleArcher", "buildTag",
-        "facebookLogin", "facebookId", "xtralifeId", "currPeriodicLives",
-    ];
+    private static readonly string[] Header = AnalyticsWorld.Header;
 
     // The catalogue's own parameters of every event the session passes through.
     private static readonly Dictionary<string, string[]> Catalogue = new()

@@ -15,6 +15,14 @@ namespace Lunaveils.Game.Tests.Analytics;
 internal sealed class AnalyticsWorld : IDisposable
 {
     public const string SceneName = "Analytics Scene";
+    /// <summary>The 22 header entries every event starts with, in order.</summary>
+    public static readonly string[] Header =
+    [
+        "UTC", "dayCount", "currCoin", "currDust", "playID", "iapID", "questID", "currLives", "applicationEnvironment", "configVersion",
+        "configTag", "currShovel", "currShovelStripe", "currShovelArea", "currMusicianWizard", "currClown", "currDoubleArcher", "buildTag",
+        "facebookLogin", "facebookId", "xtralifeId", "currPeriodicLives",
+    ];
+
     public static readonly DateTimeOffset Start = new(2026, 3, 1, 12, 0, 0, TimeSpan.Zero);
 
     private readonly string _folder = Directory.CreateTempSubdirectory("lunaveils-analytics-").FullName;
