@@ -25,6 +25,14 @@ public sealed class PlayerIAPDataMutator(PlayerIAPData playerIAPData, TimeProvid
     public void SetPlayerRewardClaim(List<string>? value)
         => playerIAPData.claimRewardList = value is null ? new() : new ObscuredStringReactiveCollection(value);
 
+    public bool IsRewardClaimed(string rewardId) => playerIAPData.claimRewardList.Contains(rewardId);
+
+    /// <summary>Records a reward as claimed, once.</summary>
+    public void ClaimReward(string rewardId)
+    {
+        if (!IsRewardClaimed(rewardId)) playerIAPData.claimRewardList.Add(rewardId);
+    }
+
     public void SetPlayerIAPType(string? value) => playerIAPData.playerIAPType.Value = value;
 
     public void SetLastTimeShowOffer(DateTime value) => playerIAPData.lastTimeShowOffer = value;

@@ -47,6 +47,7 @@ public sealed class PlatformInstaller(ProjectSetup setup, IAudioBackend? audioDe
         binder.BindInstance(new RemoteContentDownloadSettings(setup.RemoteContentTimeOutSeconds));
         if (setup.UrlOpener is { } opener) binder.BindInstance(opener);
         else binder.BindFactory<IUrlOpener>(c => new SystemUrlOpener(c.Resolve<ILogger>()));
+        binder.BindInstance<global::Lunaveils.Engine.Input.IClipboard>(setup.Clipboard ?? new global::Lunaveils.Engine.Input.MemoryClipboard());
         binder.Bind<OpenStoreUtility>();
         binder.Bind<EmailHelpSupport>();
     }
@@ -133,6 +134,7 @@ public sealed class GlobalDataInstaller(ProjectSetup setup) : Installer
         binder.Install(new MatchThreeBookKeepingInstaller());
         binder.Bind<Data.BookKeepingMatchThreeAnalyticsData>();
         binder.Bind<BookKeepingAnalyticsData>();
+        binder.Bind<Analytics.BookKeepingMiscData>();
         binder.BindInterfacesAndSelfTo<ConfigCheckAnalyticsData>();
         binder.Bind<BookKeepingLoadData>();
         binder.Bind<Story.BookKeepingDecorationData>();

@@ -188,13 +188,14 @@ public sealed class LevelBoosterSetup : IInitializable
 /// </summary>
 public sealed class LoadoutWindowsInstaller(string sceneName, EnumState mainState = EnumState.MainMenu,
     IReadOnlyList<UIState>? extraStates = null, IReadOnlyList<WindowStruct>? extraWindows = null,
-    IReadOnlyDictionary<EnumState, Action<Context>>? extraBackKeys = null) : Installer
+    IReadOnlyDictionary<EnumState, Action<Context>>? extraBackKeys = null,
+    EnumWindowName[]? mainWindows = null, IReadOnlyList<WindowGroupStruct>? extraGroups = null) : Installer
 {
     public const string WindowGroupName = "Loadout-Window-Group";
 
     public UIModelSettings States() => new(
     [
-        UIModelSettings.State(mainState, Replace),
+        UIModelSettings.State(mainState, Replace, mainWindows ?? []),
         UIModelSettings.State(EnumState.Generic_Loadout, Overlay, EnumWindowName.Loadout),
         UIModelSettings.State(EnumState.MoreHammer, Overlay, EnumWindowName.MoreHammer),
         .. LevelWindowsInstaller.SharedStates(),
@@ -221,6 +222,7 @@ public sealed class LoadoutWindowsInstaller(string sceneName, EnumState mainStat
                             .. LevelWindowsInstaller.SharedWindows(),
                         ],
                     },
+                    .. extraGroups ?? [],
                 ],
             },
         ],
