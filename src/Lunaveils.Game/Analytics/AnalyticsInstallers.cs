@@ -56,7 +56,6 @@ public sealed class AnalyticsProjectInstaller(AnalyticsKitSettings settings) : I
     {
         binder.BindInstance(settings);
         binder.Bind<BookKeepingIAPData>();
-        binder.Bind<BookKeepingMiscData>();
         // Tutorial starts and finishes are reported from every scene, so their record is project-wide.
         binder.Bind<Story.BookKeepingTutorialData>();
     }

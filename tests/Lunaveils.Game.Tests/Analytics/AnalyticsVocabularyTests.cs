@@ -151,7 +151,7 @@ public sealed class AnalyticsRecordsTests
         misc.rateUsRepeatLevel = repeat;
         w.Resolve<PlayerStateDataMutator>().SetLevel(level);
 
-        Assert.Equal(shown, w.Resolve<BookKeepingMiscData>().ShouldShowRateUs());
+        Assert.Equal(shown, w.Resolve<BookKeepingMiscData>().ShouldShowRateUs);
     }
 
     [Fact]
