@@ -56,7 +56,5 @@ public sealed class AnalyticsProjectInstaller(AnalyticsKitSettings settings) : I
     {
         binder.BindInstance(settings);
         binder.Bind<BookKeepingIAPData>();
-        // Tutorial starts and finishes are reported from every scene, so their record is project-wide.
-        binder.Bind<Story.BookKeepingTutorialData>();
     }
 }
