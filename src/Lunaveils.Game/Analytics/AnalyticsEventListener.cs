@@ -39,6 +39,7 @@ public sealed class AnalyticsEventListener(
         Listen<GlobalSignal.InGameBoosterUsedSignal>(OnInGameBoosterUsed);
         Listen<GlobalSignal.InGameBoosterBoughtSignal>(OnInGameBoosterBought);
         Listen<GlobalSignal.IAPWindowOpenedSignal>(s => bookKeepingIAPData.IAP_SetIAPSource(s.Source));
+        Listen<IAPSuccessSignal>(s => OnIAPSuccess(s.Prize));
         Listen<GlobalSignal.TutorialStartSignal>(OnTutorialStart);
         Listen<GlobalSignal.TutorialFinishedSignal>(OnTutorialFinished);
         Listen<GlobalSignal.ForceAdsShowSignal>(_ => analyticsService.Trigger_ForcedAds());
@@ -154,6 +155,19 @@ public sealed class AnalyticsEventListener(
             case BoosterType.SHOVEL_STRIPE: analyticsService.Trigger_ShovelStripeBought(); break;
             case BoosterType.SHOVEL_AREA: analyticsService.Trigger_ShovelAreaBought(); break;
         }
+    }
+
+    /// <summary>Each coin prize is coin income from a purchase; then the purchase itself, which counts the player as a payer.</summary>
+    private void OnIAPSuccess(IAPPrizeData prize)
+    {
+        foreach (var p in prize.iapPrizes)
+        {
+            if (p.RewardType != IAPPrizeType.COIN) continue;
+            bookKeepingPlayerData.SetCoinGet(p.Amount, CoinSource.IAP);
+            analyticsService.Trigger_CoinGet();
+        }
+        bookKeepingIAPData.IAP_SetBundleId(prize.productId);
+        analyticsService.Trigger_InAppPurchase();
     }
 
     private void OnTutorialStart(GlobalSignal.TutorialStartSignal s)

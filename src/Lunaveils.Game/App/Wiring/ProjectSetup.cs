@@ -68,4 +68,7 @@ public sealed class ProjectSetup : ICloudBackendSetup
 
     /// <summary>The analytics kit's back-ends and sink folder; the "analytics" folder of <see cref="Storage"/> when unset.</summary>
     public Analytics.AnalyticsKitSettings? Analytics { get; init; }
+
+    /// <summary>The platform's store; the simulated store with its checkout sheet when unset.</summary>
+    public Func<Autofac.IComponentContext, Shop.IAP.IStorePurchasing>? Store { get; init; }
 }

@@ -1,3 +1,4 @@
+using Orvani.Lunaveils.Contracts;
 using Orvani.Lunaveils.Foundation;
 using static Orvani.Lunaveils.Contracts.AnalyticsConst;
 
