@@ -66,6 +66,8 @@ public sealed class EnvironmentScene : SceneDefinition
         new EnvironmentSettingsInstaller(SettingsData()),
         new EnvironmentAudioInstaller(),
         new ActionInstaller(BindSceneObjects),
+        new Analytics.AnalyticsInstaller(),
+        new Analytics.AnalyticsDecorationInstaller(),
     ];
 
     private static EnvironmentInstaller.Settings SceneSettings() => new()
