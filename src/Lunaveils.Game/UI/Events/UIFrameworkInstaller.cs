@@ -24,7 +24,7 @@ public sealed class UIFrameworkSetup
 
 /// <summary>
 /// Declares the UI signals of a scene and binds its UI root's components: the model, the hierarchy, the
-/// event handler, the event entry point and the dialogue view. The scene's builder then places the root
+/// event handler and the event entry point. The scene's builder then places the root
 /// with <see cref="BuildUI"/>.
 /// </summary>
 public sealed class UIFrameworkInstaller(UIFrameworkSetup setup) : Installer
@@ -61,7 +61,6 @@ public sealed class UIFrameworkInstaller(UIFrameworkSetup setup) : Installer
         });
         binder.BindInstance(new UIEventHandler { backKeyRoutes = setup.BackKeyRoutes });
         binder.BindInstance(new UIEvent());
-        binder.BindInstance(new DialogueUIController());
 
         binder.Install(new WinLevelUIInstaller());
     }
@@ -80,7 +79,6 @@ public sealed class UIFrameworkInstaller(UIFrameworkSetup setup) : Installer
         var generator = root.AddComponent(container.Resolve<UIHierarchyGenerator>());
         root.AddComponent(container.Resolve<UIEventHandler>());
         root.AddComponent(container.Resolve<UIEvent>());
-        root.AddComponent(container.Resolve<DialogueUIController>());
         root.AddComponent<BackButtonController>();
 
         generator.uiModel = model;
