@@ -122,9 +122,11 @@ public sealed class EnvironmentScene : SceneDefinition
     private static CameraView BuildCamera(Scene scene)
     {
         var go = scene.CreateObject("Main Camera");
+        go.Tag = ActorSetter.CAMERA_ACTOR;
         var camera = go.AddComponent<CameraView>();
         camera.OrthographicSize = AspectTable[1].orthographicSize;
         go.AddComponent<Camera2DRig>();
+        go.AddComponent<Camera2DTargets>();
         var panAndZoom = go.AddComponent<Camera2DPanAndZoom>();
         panAndZoom.MinOrthographicSize = MinZoomSize;
         panAndZoom.MaxOrthographicSize = MaxZoomSize;
@@ -148,7 +150,10 @@ public sealed class EnvironmentScene : SceneDefinition
 
         EstateCast.PlaceFairy(context.Scene, container.Resolve<PlayerMovementController>().GameObject);
 
-        context.CreateObject("Cutscenes").AddComponent<QuestCutscenePlayer>();
+        context.CreateObject(CameraPanTarget.Name);
+        var cutscenes = context.CreateObject("Cutscenes").AddComponent<SlateCutsceneManager>();
+        cutscenes.Kinds = GameCutsceneKinds.Create(EstateCutsceneKinds.Add);
+        cutscenes.PrepareInstance = director => CutsceneWindow.Prepare(director, world);
 
         var ui = Level.LoadoutWindowsInstaller.Build(context);
         StoryUI.Build(context, ui);
