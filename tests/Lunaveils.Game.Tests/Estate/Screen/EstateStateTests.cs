@@ -132,7 +132,7 @@ public sealed class EstateStateTests
         estate.Host.Step();
         Assert.IsType<EnvironmentStateFirstInit>(estate.States.CurrentState);
         Assert.False(estate.Context.Resolve<EnvironmentQuestController>().IsActive);
-        road.Until(() => road.Active == Productions.GAMEPLAY);
+        Assert.True(road.UntilTappingThroughCutscenes(() => road.Active == Productions.GAMEPLAY) >= 6);
 
         Assert.Equal(["stopped Cutscene_A00-D00-00-0", "stopped Cutscene_A01-D01-01-0", "play Level 1 [] no boosters"], events);
         var loadout = road.Resolve<BookKeepingMatchThreeLoadData>().currentLoadoutData!;
