@@ -137,7 +137,7 @@ public sealed class DialogueNameClip : CutsceneClip
 
     protected override void OnEnter()
     {
-        if (Actor?.GetComponentInChildren<Text>() is not { } name) return;
+        if (Actor?.GetComponentInChildren<Text>(includeInactive: true) is not { } name) return;
         var texts = Director.World.ProjectContext.TryResolve<LocalizationWrapper>() ?? LocalizationWrapper.Current;
         name.Value = texts.TryGetTranslation(nameToShow, out var translated) ? translated : nameToShow;
     }

@@ -251,7 +251,8 @@ public static class CutsceneWindow
         };
 
         var balloon = UIKit.Child(window, "Balloon").Place(new Vector2(0, 0), BalloonSize, new Vector2(540, 800), new Vector2(0.5f, 1)).GameObject;
-        var tracker = balloon.AddComponent<DialogueBoxPointerTracker>();
+        // On the window, which stays active: the balloon itself is hidden between lines and must still hear its target.
+        var tracker = window.AddComponent<DialogueBoxPointerTracker>();
         var balloonGroup = balloon.AddComponent<CanvasGroup>();
         var pointerDown = Pointer(balloon, "Pointer Down", down: true);
         var pointerUp = Pointer(balloon, "Pointer Up", down: false);

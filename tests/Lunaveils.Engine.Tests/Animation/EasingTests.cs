@@ -56,6 +56,6 @@ public class EasingTests
     public void The_in_out_kinds_are_symmetric_about_the_middle(Ease ease)
     {
         foreach (var t in new[] { 0.1f, 0.2f, 0.35f, 0.45f })
-            Assert.Equal(1f - Easing.Evaluate(ease, 1f - t), Easing.Evaluate(ease, t), 4);
+            Assert.Equal(1f - Easing.Evaluate(ease, 1f - t), Easing.Evaluate(ease, t), 1e-4f);
     }
 }
