@@ -220,7 +220,10 @@ public static class CutsceneWindow
     {
         var root = director.GameObject;
         if (!world.Templates.IsRegistered(WindowName)) world.Templates.Register(WindowName, Build);
-        world.Templates.Instantiate(WindowName, root);
+        var window = world.Templates.Instantiate(WindowName, root);
+        // A cutscene that waits its turn shows nothing and hears no line of the one playing.
+        window.SetActive(false);
+        root.AddComponent<CutsceneWindowSwitch>().Window = window;
         root.CreateChild("Actor Setter").AddComponent<ActorSetter>();
     }
 
@@ -251,9 +254,9 @@ public static class CutsceneWindow
         };
 
         var balloon = UIKit.Child(window, "Balloon").Place(new Vector2(0, 0), BalloonSize, new Vector2(540, 800), new Vector2(0.5f, 1)).GameObject;
-        // On the window, which stays active: the balloon itself is hidden between lines and must still hear its target.
         var tracker = window.AddComponent<DialogueBoxPointerTracker>();
         var balloonGroup = balloon.AddComponent<CanvasGroup>();
+        balloonGroup.BlocksRaycasts = false;
         var pointerDown = Pointer(balloon, "Pointer Down", down: true);
         var pointerUp = Pointer(balloon, "Pointer Up", down: false);
         var box = UIKit.Child(balloon, "Box").Stretch().GameObject;
@@ -348,7 +351,10 @@ public static class CutsceneWindow
     }
 }
 
-/// <summary>Shows the balloon with each new line (popping it in) and hides it when the line is closed.</summary>
+/// <summary>
+/// Shows the balloon with each new line (popping it in) and hides it when the line is closed. Hidden, it stays active
+/// but clear, so its labels take what the clips write into them between lines.
+/// </summary>
 public sealed class CutsceneBalloonView : Component
 {
     private float _shown = -1f;
@@ -359,29 +365,63 @@ public sealed class CutsceneBalloonView : Component
     public GameObject? ContinueMark { get; set; }
     public AnimatedText? Line { get; set; }
 
-    public bool IsBalloonShown => Balloon.ActiveSelf;
+    public bool IsBalloonShown => _shown >= 0f;
 
     protected override void Start()
     {
-        if (_shown < 0) Balloon.SetActive(false);
+        if (_shown < 0f) BalloonGroup.Alpha = 0f;
     }
 
     public void ShowBalloon(string line)
     {
         _shown = 0f;
-        Balloon.SetActive(true);
+        BalloonGroup.Alpha = 0f;
     }
 
-    public void HideBalloon() => Balloon.SetActive(false);
+    public void HideBalloon()
+    {
+        _shown = -1f;
+        BalloonGroup.Alpha = 0f;
+    }
 
     protected override void Update()
     {
         if (ContinueMark is { } mark) mark.SetActive(Line is { IsTyping: false });
-        if (!Balloon.ActiveSelf || _shown < 0f || _shown >= 1f) return;
+        if (_shown < 0f || _shown >= 1f) return;
         _shown = Math.Min(1f, _shown + Time.DeltaTime / 0.22f);
         BalloonGroup.Alpha = Math.Min(1f, _shown * 1.6f);
         var scale = 0.85f + 0.15f * Easing.Evaluate(Ease.OutBack, _shown);
         Balloon.Transform.LocalScale = new Vector3(scale, scale, 1f);
+    }
+}
+
+/// <summary>Shows a cutscene's window while that cutscene plays.</summary>
+public sealed class CutsceneWindowSwitch : Component
+{
+    public GameObject? Window { get; set; }
+
+    protected override void OnEnable()
+    {
+        var events = CutsceneEvents.Of(World);
+        events.CutsceneStarted += Started;
+        events.CutsceneStopped += Stopped;
+    }
+
+    protected override void OnDisable()
+    {
+        var events = CutsceneEvents.Of(World);
+        events.CutsceneStarted -= Started;
+        events.CutsceneStopped -= Stopped;
+    }
+
+    private void Started(CutsceneDirector director)
+    {
+        if (director.GameObject == GameObject) Window?.SetActive(true);
+    }
+
+    private void Stopped(CutsceneDirector director)
+    {
+        if (director.GameObject == GameObject) Window?.SetActive(false);
     }
 }
 

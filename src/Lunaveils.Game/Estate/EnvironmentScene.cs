@@ -247,6 +247,8 @@ public sealed class EnvironmentViewController : Component
     {
         _listening.Add(_levels.GetLevel().Subscribe(_ => Refresh()));
         _listening.Add(_signals.Subscribe<OnLocalizeSignal>(_ => Refresh()));
+        // The estate's own buttons go with the main canvas, which a cutscene hides while it plays.
+        _listening.Add(_signals.Subscribe<SetMainCanvasVisibilitySignal>(s => SetVisible(s.IsVisible)));
         playButton?.OnClick.AddListener(Play);
     }
 
@@ -259,6 +261,14 @@ public sealed class EnvironmentViewController : Component
     protected override void Update()
     {
         if (playButton is not null) playButton.Interactable = CanPlay;
+    }
+
+    private void SetVisible(bool visible)
+    {
+        var group = GetComponent<CanvasGroup>() ?? GameObject.AddComponent<CanvasGroup>();
+        group.Alpha = visible ? 1f : 0f;
+        group.BlocksRaycasts = visible;
+        group.Interactable = visible;
     }
 
     private bool CanPlay => _levelExists && _states is { CurrentState: not null, CurrentStateEnum: EnvironmentStates.Default };

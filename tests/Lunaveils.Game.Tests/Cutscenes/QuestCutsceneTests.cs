@@ -225,10 +225,18 @@ public sealed class QuestCutsceneTests : IDisposable
     {
         var directorTracks = Line(0, 5f, "Cutscene_A01-D01-02-0_01");
         directorTracks.Add(new JObject { ["kind"] = "Track", ["clips"] = new JArray(Clip("TalkballoonClip", 0, 0, new JObject { ["targetId"] = "Player" })) });
-        Write("A01-D01-02", CutsceneType.PreDecorate, Doc(6f, autoPlay: true, directorTracks: directorTracks));
+        var speaker = new JArray(new JObject
+        {
+            ["name"] = "Speaker",
+            ["actorName"] = CutsceneWindow.WindowName + "/Balloon/Name Plate",
+            ["tracks"] = new JArray(new JObject { ["kind"] = "DialogueNameTrack", ["clips"] = new JArray(Clip("DialogueNameClip", 0, 0, new JObject { ["nameToShow"] = "Actors/Player" })) }),
+        });
+        Write("A01-D01-02", CutsceneType.PreDecorate, Doc(6f, autoPlay: true, directorTracks: directorTracks, groups: speaker));
         Load("A01-D01-02", CutsceneType.PreDecorate);
         _estate.Host.Step();
 
+        var plate = Manager.cutsceneContainer.Children[0].FindByPath(CutsceneWindow.WindowName + "/Balloon/Name Plate")!;
+        Assert.Equal("You", plate.GetComponentInChildren<global::Lunaveils.Engine.UI.Text>(includeInactive: true)!.Value);
         var tracker = _estate.World.FindFirst<DialogueBoxPointerTracker>()!;
         var player = _estate.World.FindWithTag(ActorSetter.PLAYER_ACTOR)!;
         Assert.Same(player.Transform, tracker.TargetToFollow);
