@@ -12,7 +12,11 @@ public sealed record WindowOptions
     public int Width { get; init; } = 540;
     public int Height { get; init; } = 960;
     public string Title { get; init; } = "Lunaveils";
+    /// <summary>Frames a second when the display does not tell its refresh rate.</summary>
     public int TargetFps { get; init; } = 60;
+
+    /// <summary>Seconds without any input after which the window draws at half its rate, to spare the machine.</summary>
+    public double IdleSeconds { get; init; } = 3.0;
     public Vector2 DesignSize { get; init; } = DesignResolution.Default;
     /// <summary>Colour of the letter-box bars around the design area.</summary>
     public Color BarColor { get; init; } = new(8, 7, 22);
@@ -48,6 +52,8 @@ public sealed class RaylibWindow : IDisposable
     private RaylibInputSource? _input;
     private bool _focused;
     private bool _minimised;
+    private int _fullRate;
+    private int _rate;
 
     public RaylibWindow(ILogger log, WindowOptions? options = null)
     {
@@ -91,7 +97,10 @@ public sealed class RaylibWindow : IDisposable
         if (!Rl.IsWindowReady())
             throw new WindowUnavailableException("The window could not be opened (no usable display or OpenGL driver). " + HowToRun);
         Rl.SetExitKey(KeyboardKey.Null);
-        Rl.SetTargetFPS(_options.TargetFps);
+        // No faster than the display shows frames.
+        var refresh = Rl.GetMonitorRefreshRate(Rl.GetCurrentMonitor());
+        _fullRate = refresh > 0 ? refresh : _options.TargetFps;
+        SetRate(_fullRate);
         Rl.SetWindowMinSize(180, 320);
         // 2D only: shapes are emitted in either winding.
         Rlgl.DisableBackfaceCulling();
@@ -113,6 +122,7 @@ public sealed class RaylibWindow : IDisposable
         while (true)
         {
             PollLifecycle();
+            PaceFrames();
             if (!frame(Rl.GetFrameTime())) break;
             renderer.PresentedThisFrame = false;
             draw(renderer);
@@ -120,7 +130,23 @@ public sealed class RaylibWindow : IDisposable
         }
     }
 
-    /// <summary>Saves the last finished design-resolution frame as a PNG.</summary>
+    /// <summary>Frames a second now: the display's rate, or half of it once the player has left the game alone for a while.</summary>
+    public int FrameRate => _rate;
+
+    private void PaceFrames()
+    {
+        var idle = Rl.GetTime() - Input.LastActivity > _options.IdleSeconds;
+        SetRate(idle ? Math.Max(1, _fullRate / 2) : _fullRate);
+    }
+
+    private void SetRate(int rate)
+    {
+        if (rate == _rate) return;
+        _rate = rate;
+        Rl.SetTargetFPS(rate);
+    }
+
+    /// <summary>Saves the last finished frame (the design area at the window's size) as a PNG.</summary>
     public bool SaveScreenshot(string path) => Renderer.SaveDesignBuffer(path);
 
     public void Close()

@@ -40,6 +40,7 @@ public sealed class RenderPass
     public void Render()
     {
         var b = Backend;
+        LookCache.For(b).BeginFrame();
         b.BeginFrame(ClearColor ?? _ui.Theme.ClearColor);
         Background?.Invoke(b);
         DrawWorld(b);

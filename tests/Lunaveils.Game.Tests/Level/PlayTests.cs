@@ -36,6 +36,55 @@ public class PlayTests
     }
 
     [Fact]
+    public void Tiles_falling_in_from_above_are_drawn_only_inside_the_board()
+    {
+        using var f = new PlayFixture(Level(Board5));
+        var world = f.Board.World;
+        var screen = new global::Lunaveils.Engine.Rendering.RecordingRenderBackend();
+        var pass = new global::Lunaveils.Engine.Graphics.RenderPass(world, screen);
+        var camera = world.FindFirst<global::Lunaveils.Engine.Graphics.CameraView>()!;
+        var cell = f.Screen(0, 1).Y - f.Screen(0, 0).Y;
+        var top = f.Screen(0, 0).Y - cell / 2f;
+        var across = 0;
+
+        f.Drag((2, 2), (2, 1));
+        for (var i = 0; i < 120; i++)
+        {
+            f.Host.Step();
+            pass.Render();
+            foreach (var tile in world.FindAll<Tile>())
+            {
+                var p = tile.Transform.Position;
+                var centre = camera.WorldToScreen(new System.Numerics.Vector2(p.X, p.Y));
+                if (!tile.GameObject.ActiveInHierarchy || centre.Y - cell / 2f >= top - 1f || centre.Y + cell / 2f <= top) continue;
+                // A tile across the board's top edge: its picture may show only inside the board.
+                var pictures = screen.Commands.Where(c => c.Kind == global::Lunaveils.Engine.Rendering.RenderCommandKind.Texture
+                                                          && System.Numerics.Vector2.Distance(c.TransformedBounds.Center, centre) < 2f).ToList();
+                Assert.NotEmpty(pictures);
+                across++;
+                Assert.All(pictures, c => Assert.True(c.Clip is { } clip && clip.Y >= top - 1f, $"frame {i}: a tile at {c.TransformedBounds} is drawn over the board's top edge"));
+            }
+        }
+
+        Assert.True(across > 0, "no tile fell in from above");
+    }
+
+    [Fact]
+    public void A_frame_drawn_while_the_board_has_no_cells_draws_no_clip_and_no_shadow()
+    {
+        using var f = new PlayFixture(Level(Board5));
+        var world = f.Board.World;
+        var screen = new global::Lunaveils.Engine.Rendering.RecordingRenderBackend();
+        // As before the board is built, and after it is cleared at the level's end.
+        f.Context.Resolve<MatchThreeBoard>().Clear();
+
+        new global::Lunaveils.Engine.Graphics.RenderPass(world, screen).Render();
+
+        Assert.DoesNotContain(f.Board.Log.Lines, l => l.Level == global::Lunaveils.Engine.Logging.LogLevel.Error);
+        Assert.DoesNotContain(screen.Commands, c => c.Clip is not null);
+    }
+
+    [Fact]
     public void Two_taps_on_neighbours_swap_them()
     {
         using var f = new PlayFixture(Level(Board5));

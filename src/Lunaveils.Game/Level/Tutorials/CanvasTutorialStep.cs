@@ -90,11 +90,17 @@ public sealed class CanvasTutorialStep : Component
                 _additionalGameObjects.Add(created);
             }
         }
+        GameObject? bubble = null;
         if (step.additionalGraphicPrefabScaled is { } graphic)
-            World.Templates.Instantiate(graphic, additionalGraphicsContainer, scope).SetParent(additionalGraphicsContainer, worldPositionStays: false);
+        {
+            bubble = World.Templates.Instantiate(graphic, additionalGraphicsContainer, scope);
+            bubble.SetParent(additionalGraphicsContainer, worldPositionStays: false);
+        }
         if (step.additionalMaskPrefabScaled is { } mask && additionalMaskContainer is not null)
             World.Templates.Instantiate(mask, additionalMaskContainer, scope);
         _shade.Refresh();
+        // Placed by the holes just made, before the frame is drawn.
+        bubble?.GetComponent<TutorialStepGraphic>()?.Prepare();
     }
 
     public void ClearTutorial()
