@@ -25,7 +25,9 @@ public static class GameCutsceneKinds
             .AddClip<CameraFollowClip>("CameraFollowClip")
             .AddClip<CameraMovementClip>("CameraMovementClip")
             .AddClip<CameraZoomClip>("CameraZoomClip")
-            .AddClip<AddNewTaskClip>("AddNewTaskClip");
+            .AddClip<AddNewTaskClip>("AddNewTaskClip")
+            .AddClip<ChangeDecorationSignal>("ChangeDecorationSignal")
+            .AddClip<SetCharacterFocusClip>("SetCharacterFocusClip");
         more?.Invoke(kinds);
         return kinds;
     }
@@ -191,5 +193,84 @@ public sealed class AddNewTaskClip : CutsceneClip
         var display = $"'{Director.Name}' Cutscene";
         var cut = display.Length > 12 ? display[..^12] : "";
         QuestID = cut.Replace("'Cutscene_", "", StringComparison.Ordinal);
+    }
+}
+
+/// <summary>The hub through which cutscenes and stored cinematics ask the estate to change a decoration, by id.</summary>
+public sealed class CinematicDecorationChange
+{
+    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<World, CinematicDecorationChange> PerWorld = new();
+
+    private CinematicDecorationChange() { }
+
+    public static CinematicDecorationChange Of(World world) => PerWorld.GetValue(world, static _ => new CinematicDecorationChange());
+
+    public event Action<string>? OnChangeDecoration;
+
+    public void ChangeDecoration(string id) => OnChangeDecoration?.Invoke(id);
+}
+
+/// <summary>Asks the estate to change a decoration (by id) when the play head reaches it.</summary>
+public sealed class ChangeDecorationSignal : CutsceneClip
+{
+    public string QuestId { get; set; } = "";
+    public string GroupName { get; set; } = "";
+    public string Id { get; set; } = "";
+
+    protected override void OnEnter()
+    {
+        Log.Info("Change decoration for group:" + GroupName);
+        CinematicDecorationChange.Of(Director.World).ChangeDecoration(Id);
+    }
+}
+
+/// <summary>The hub of the conversation portraits: which animator's portrait speaks (or none).</summary>
+public sealed class ConversationCharacterSignal
+{
+    public delegate void ConversationStart(bool state, Animator? animator);
+
+    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<World, ConversationCharacterSignal> PerWorld = new();
+
+    private ConversationCharacterSignal() { }
+
+    public static ConversationCharacterSignal Of(World world) => PerWorld.GetValue(world, static _ => new ConversationCharacterSignal());
+
+    public event ConversationStart? OnConversationStart;
+
+    public void StartConversation(bool state, Animator? animator) => OnConversationStart?.Invoke(state, animator);
+}
+
+/// <summary>A conversation portrait: its focus state while it speaks, its not-focus state otherwise.</summary>
+public sealed class ConversationCharacter : Component
+{
+    public Animator? _thisAnimator { get; private set; }
+    public string OnCharacterFocus { get; set; } = "Focus";
+    public string OnCharacterNotFocus { get; set; } = "NotFocus";
+
+    protected override void Awake() => _thisAnimator = GetComponent<Animator>() ?? GetComponentInChildren<Animator>();
+
+    protected override void Start() => _thisAnimator?.Play(OnCharacterNotFocus);
+
+    protected override void OnEnable() => ConversationCharacterSignal.Of(World).OnConversationStart += OnConversationEventReceived;
+
+    protected override void OnDisable() => ConversationCharacterSignal.Of(World).OnConversationStart -= OnConversationEventReceived;
+
+    public void OnConversationEventReceived(bool isFocus, Animator? targetAnimator)
+        => _thisAnimator?.Play(isFocus && targetAnimator == _thisAnimator ? OnCharacterFocus : OnCharacterNotFocus);
+}
+
+/// <summary>Plays a state on the speaking portrait and puts it in focus, the other portraits out of it, until the clip ends.</summary>
+public sealed class SetCharacterFocusClip : PlayAnimatorClip
+{
+    protected override void OnEnter()
+    {
+        ConversationCharacterSignal.Of(Director.World).StartConversation(true, Animator);
+        base.OnEnter();
+    }
+
+    protected override void OnExit()
+    {
+        ConversationCharacterSignal.Of(Director.World).StartConversation(false, Animator);
+        base.OnExit();
     }
 }

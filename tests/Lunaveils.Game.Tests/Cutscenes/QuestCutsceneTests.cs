@@ -1,5 +1,7 @@
 using System.Numerics;
+using Lunaveils.Engine.Animation;
 using Lunaveils.Engine.Content;
+using Lunaveils.Engine.Core;
 using Lunaveils.Engine.Cutscenes;
 using Lunaveils.Engine.DI;
 using Lunaveils.Engine.Graphics;
@@ -330,5 +332,55 @@ public sealed class QuestCutsceneTests : IDisposable
         var lines = _estate.Road.Lines(LogLevel.Warning).ToList();
         Assert.Contains(lines, l => l.Contains(logged, StringComparison.Ordinal));
         Assert.Contains(lines, l => l.Contains("group 'Nobody' has no actor", StringComparison.Ordinal));
+    }
+
+    private GameObject Portrait(string name)
+    {
+        var go = _estate.Scene.CreateObject(name);
+        go.AddComponent<Animator>().Controller = new AnimatorController("NotFocus", new AnimationClipState("NotFocus", 1f, loop: true), new AnimationClipState("Focus", 1f, loop: true));
+        go.AddComponent<ConversationCharacter>();
+        return go;
+    }
+
+    [Fact]
+    public void The_focus_clip_puts_its_portrait_in_focus_and_the_others_out_of_it_until_it_ends()
+    {
+        var first = Portrait("Portrait One");
+        var second = Portrait("Portrait Two");
+        var groups = new JArray(new JObject
+        {
+            ["name"] = "One",
+            ["actorName"] = "Portrait One",
+            ["tracks"] = new JArray(new JObject { ["kind"] = "Track", ["clips"] = new JArray(Clip("SetCharacterFocusClip", 0.2f, 0.5f, new JObject { ["state"] = "Focus" })) }),
+        });
+        Write("A01-D01-02", CutsceneType.PreDecorate, Doc(1.5f, autoPlay: true, groups: groups));
+        Load("A01-D01-02", CutsceneType.PreDecorate);
+        string State(GameObject go) => go.GetComponent<Animator>()!.GetCurrentAnimatorStateInfo().Name;
+
+        _estate.Host.Advance(0.4);
+        Assert.Equal(("Focus", "NotFocus"), (State(first), State(second)));
+        _estate.Host.Advance(0.5);
+        Assert.Equal(("NotFocus", "NotFocus"), (State(first), State(second)));
+    }
+
+    [Fact]
+    public void The_estates_begin_event_hides_the_characters_drawings_and_shows_them_again()
+    {
+        var npcs = _estate.World.FindAll<PathfindingCutsceneListener>();
+        Assert.NotEmpty(npcs);
+        Hub.Fire_CutsceneBegin(false);
+        Assert.All(npcs, n => Assert.False(n.GetComponent<FlipBookAnimation>()!.Enabled));
+        Hub.Fire_CutsceneBegin(true);
+        Assert.All(npcs, n => Assert.True(n.GetComponent<FlipBookAnimation>()!.Enabled));
+    }
+
+    [Fact]
+    public void Components_only_in_children_leave_out_the_objects_own()
+    {
+        var root = _estate.Scene.CreateObject("Root");
+        var own = root.AddComponent<IsometricIdentifier>();
+        var a = root.CreateChild("A").AddComponent<IsometricIdentifier>();
+        var b = root.CreateChild("B").CreateChild("B1").AddComponent<IsometricIdentifier>();
+        Assert.Equal([a, b], own.GetComponentsOnlyInChildren<IsometricIdentifier>());
     }
 }
