@@ -92,10 +92,10 @@ public sealed class CameraFollowClip : CutsceneClip
             Log.Warning(NoTargetMessage);
             return;
         }
-        if (Targets is not { } targets) return;
+        if (Targets is not { } targets || Actor is null) return;
         targets.RemoveCameraTarget(TargetObject.Transform);
         if (Find(_previousTargetObject) is not { } pan) return;
-        var at = Actor!.Transform.Position;
+        var at = Actor.Transform.Position;
         pan.Transform.Position = new Vector3(at.X, at.Y, pan.Transform.Position.Z);
         targets.AddCameraTarget(pan.Transform, 1f, 1f, 0f, Vector2.Zero);
     }
@@ -139,7 +139,8 @@ public sealed class CameraMovementClip : CutsceneClip
             MoveCamera(end);
             return;
         }
-        var p = Actor!.Transform.Position;
+        if (Actor is null) return;
+        var p = Actor.Transform.Position;
         var from = OverridePosition ? new Vector2(StartPosition.X, StartPosition.Y) : new Vector2(p.X, p.Y);
         MoveCamera(Vector2.Lerp(from, end, Easing.Evaluate(interpolation, time / Length)));
     }
@@ -154,7 +155,9 @@ public sealed class CameraMovementClip : CutsceneClip
     // The camera keeps its own depth: the estate's 2D camera draws whatever its depth.
     private void MoveCamera(Vector2 to)
     {
-        var t = Actor!.Transform;
+        // The scene may be going away with the camera in it.
+        if (Actor is null) return;
+        var t = Actor.Transform;
         t.Position = new Vector3(to.X, to.Y, t.Position.Z);
     }
 }
