@@ -75,12 +75,18 @@ public sealed class RaylibWindow : IDisposable
     /// <summary>Why no window can open on this machine, or null when a display looks available.</summary>
     public static string? WhyNoDisplay()
     {
+        using var probe = X11.Connection.Open();
+        return WhyNoDisplay(probe);
+    }
+
+    private static string? WhyNoDisplay(X11.Connection probe)
+    {
         if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD()) return null;
         var display = Environment.GetEnvironmentVariable("DISPLAY");
         if (string.IsNullOrEmpty(display))
             return "No display: the DISPLAY environment variable is not set, so no window can open. " + HowToRun;
         // raylib crashes instead of failing when it cannot reach the X server, so ask X first.
-        if (!X11.CanOpen())
+        if (probe.LibraryFound && !probe.IsOpen)
             return $"No display: the X server \"{display}\" cannot be reached, so no window can open. " + HowToRun;
         return null;
     }
@@ -89,7 +95,10 @@ public sealed class RaylibWindow : IDisposable
     public void Open()
     {
         if (IsOpen) return;
-        var why = WhyNoDisplay();
+        // An X server started without -noreset resets when its last client leaves: the check's connection stays open
+        // until raylib has made its own, so the server cannot reset in between and leave raylib without a display.
+        using var keepServer = X11.Connection.OpenPatiently();
+        var why = WhyNoDisplay(keepServer);
         if (why is not null) throw new WindowUnavailableException(why);
         Rl.SetTraceLogLevel(TraceLogLevel.Warning);
         Rl.SetConfigFlags(ConfigFlags.ResizableWindow);
@@ -197,23 +206,55 @@ internal static partial class X11
     [System.Runtime.InteropServices.LibraryImport("libX11.so.6")]
     private static partial int XCloseDisplay(IntPtr display);
 
-    /// <summary>True when the X server named by DISPLAY answers; also true when libX11 is not there to ask.</summary>
-    public static bool CanOpen()
+    /// <summary>A connection to the X server named by DISPLAY, closed when disposed; none when it cannot be made.</summary>
+    public readonly struct Connection : IDisposable
     {
-        try
+        private readonly IntPtr _display;
+
+        private Connection(IntPtr display, bool libraryFound)
         {
-            var d = XOpenDisplay(IntPtr.Zero);
-            if (d == IntPtr.Zero) return false;
-            XCloseDisplay(d);
-            return true;
+            _display = display;
+            LibraryFound = libraryFound;
         }
-        catch (DllNotFoundException)
+
+        public bool IsOpen => _display != IntPtr.Zero;
+
+        public bool LibraryFound { get; }
+
+        public static Connection Open()
         {
-            return true;
+            try
+            {
+                return new Connection(XOpenDisplay(IntPtr.Zero), libraryFound: true);
+            }
+            catch (DllNotFoundException)
+            {
+                return new Connection(IntPtr.Zero, libraryFound: false);
+            }
+            catch (EntryPointNotFoundException)
+            {
+                return new Connection(IntPtr.Zero, libraryFound: false);
+            }
         }
-        catch (EntryPointNotFoundException)
+
+        /// <summary>
+        /// As <see cref="Open"/>, asking again a few times over a second: a server that is resetting (its last client
+        /// just left) takes connections again shortly.
+        /// </summary>
+        public static Connection OpenPatiently()
         {
-            return true;
+            var connection = Open();
+            for (var attempt = 0; attempt < 10 && connection.LibraryFound && !connection.IsOpen; attempt++)
+            {
+                Thread.Sleep(100);
+                connection = Open();
+            }
+            return connection;
+        }
+
+        public void Dispose()
+        {
+            if (_display != IntPtr.Zero) XCloseDisplay(_display);
         }
     }
 }

@@ -329,6 +329,40 @@ public class PlayTests
     }
 
     [Fact]
+    public void A_move_that_only_closes_a_square_is_hinted_keeps_the_board_from_a_reshuffle_and_plays_as_a_match()
+    {
+        // Lower case tiles lie under ice: they match but do not move. The one move brings the red of (1, 2) up to
+        // close the square of (0, 0) to (1, 1).
+        using var f = new PlayFixture(Level(["RrGY", "rBPO", "gRYB", "PGOY"], goals: "{\"TileRed\":30}"));
+        var checker = f.Board.Checker;
+
+        Assert.True(checker.HasPossibleMove());
+        var hint = checker.GetBestSwapTile(false)!;
+        Assert.Equal(((1, 2), (1, 1)), ((hint.tile1.column, hint.tile1.row), (hint.tile2!.column, hint.tile2.row)));
+        Assert.DoesNotContain(GameState.ON_RESHUFFLE, f.States);
+
+        f.Drag((1, 2), (1, 1));
+        Assert.True(f.SettleTurn());
+        Assert.Equal([true], f.Moves);
+        Assert.Empty(f.Board.Lines(LogLevel.Error));
+    }
+
+    [Fact]
+    public void A_hint_whose_time_comes_while_a_swap_goes_back_shows_once_the_board_has_settled()
+    {
+        using var f = new PlayFixture(Level(Board5));
+        var tracker = f.Context.Resolve<SolutionTracker>();
+        f.Host.Advance(4.9);
+
+        // (2, 2) is one of the hinted tiles; swapped with (2, 3) it matches nothing and goes back while the hint's time comes.
+        f.Host.Drag(f.Screen(2, 2), f.Screen(2, 3), moveFrames: 2);
+        Assert.True(f.Host.StepUntil(() => tracker.shownHint.Count == 2, 120));
+
+        Assert.DoesNotContain("Invalid Swap Found", f.Board.Lines(LogLevel.Error));
+        Assert.True(tracker.shownHint[0].IsAdjacentWith(tracker.shownHint[1]));
+    }
+
+    [Fact]
     public void A_time_level_counts_only_after_the_first_move_and_reads_minutes_and_seconds()
     {
         using var f = new PlayFixture(Level(Board5, ruleLimit: 65, rule: "0"));

@@ -16,6 +16,14 @@ public class WindowScreenshotTests
         Assert.True(image.CountColours() > 200, $"only {image.CountColours()} colours: the frame looks blank");
     }
 
+    // A few seconds: the display resets between starts, and before the fix about one start in six crashed in raylib.
+    [Fact]
+    public void Starts_one_after_another_on_a_display_that_resets_between_them_all_open_their_window()
+    {
+        var runs = ProgramRunner.RunOnResettingDisplay(5, "--scene", "Sandbox", "--frames", "2");
+        Assert.All(runs, run => Assert.True(run.ExitCode == 0, $"exit code {run.ExitCode}: {run.Output}"));
+    }
+
     [Fact]
     public void A_picture_cached_in_the_middle_of_a_frame_keeps_what_the_frame_drew_before_it()
     {
