@@ -1,5 +1,7 @@
 using Autofac;
+using Lunaveils.Engine.Content;
 using Lunaveils.Engine.DI;
+using Lunaveils.Engine.Logging;
 using Orvani.Lunaveils.Contracts;
 using Orvani.Lunaveils.Config;
 using Orvani.Lunaveils.Cutscenes;
@@ -43,6 +45,7 @@ public sealed class EnvironmentInstaller(EnvironmentInstaller.Settings settings)
         EstateWorldInstaller.BindAsyncProcessor(binder);
         EstateWorldInstaller.BindDecorationGateway(binder, withInterfaces: true);
         binder.BindInterfacesAndSelfTo<EnvironmentSFXPlayer>();
+        binder.BindInterfacesAndSelfTo<EnvironmentCinematicParticles>();
         EstateWorldInstaller.BindQuestGateway(binder);
         binder.Bind<EnvironmentStateFactory>();
         binder.BindInterfacesAndSelfTo<EnvironmentStateHandler>();
@@ -88,11 +91,11 @@ public sealed class EnvironmentSettingsInstaller(EnvironmentSettingsInstaller.Da
 {
     public sealed class DatabaseSettings
     {
-        public EnvironmentCinematicDatabase environmentCinematicDatabase { get; init; } = new();
+        public Func<IComponentContext, EnvironmentCinematicDatabase> environmentCinematicDatabase { get; init; }
+            = c => new EnvironmentCinematicDatabase(c.Resolve<ResourceStore>(), c.Resolve<ILogger>());
         public required Func<IComponentContext, ParticleDatabase> particleDatabase { get; init; }
-        public EnvironmentCinematicAudioDatabase environmentAudioDatabase { get; init; } = new();
-        public EnvironmentCinematicDatabase EnvironmentCinematicDatabase => environmentCinematicDatabase;
-        public EnvironmentCinematicAudioDatabase EnvironmentAudioDatabase => environmentAudioDatabase;
+        public Func<IComponentContext, EnvironmentCinematicAudioDatabase> environmentAudioDatabase { get; init; }
+            = c => new EnvironmentCinematicAudioDatabase(c.Resolve<ResourceStore>());
     }
 
     /// <summary>The settings asset's fields, in order.</summary>
@@ -109,9 +112,9 @@ public sealed class EnvironmentSettingsInstaller(EnvironmentSettingsInstaller.Da
 
     public override void InstallBindings(Binder binder)
     {
-        binder.BindInstance(data.databaseSettings.environmentCinematicDatabase);
+        binder.BindFactory(data.databaseSettings.environmentCinematicDatabase);
         binder.BindFactory(data.databaseSettings.particleDatabase);
-        binder.BindInstance(data.databaseSettings.environmentAudioDatabase);
+        binder.BindFactory(data.databaseSettings.environmentAudioDatabase);
         binder.BindFactory(data.mapDataSettings);
         binder.BindInstance(data.tutorialDataSettings);
         binder.BindInstance(data.decorationManagerSettings);
