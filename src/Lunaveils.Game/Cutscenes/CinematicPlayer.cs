@@ -278,18 +278,20 @@ public sealed class EnvironmentCinematicController(EnvironmentCinematicDatabase 
     public EnvironmentCinematicPlayer? Player => player;
 
     /// <summary>When subscribed: builds the quest's player (replacing any earlier one), then emits once and completes.</summary>
-    public Observable<Unit> CacheCinematic(string questId, IReadOnlyList<CinematicObject> objects) => Observable.Defer(() =>
+    public Observable<Unit> CacheCinematic(string questId, IReadOnlyList<CinematicObject> objects) => new StageObservable<Unit>(observer =>
     {
         cachedQuestId = questId;
         var data = database.GetItemById(questId);
         player = data is null
             ? null
             : new EnvironmentCinematicPlayer(CinematicDeserializer.DeserializeToUpdatables(host.World, data.cinematic, objects, log), data.cinematic.Length);
-        return Observable.Return(Unit.Default);
+        observer.OnNext(Unit.Default);
+        observer.OnCompleted();
+        return Disposable.Empty;
     });
 
     /// <summary>When subscribed: plays the cached player and emits once when it has finished.</summary>
-    public Observable<Unit> PlayCachedCinematic() => Observable.Create<Unit>(observer =>
+    public Observable<Unit> PlayCachedCinematic() => new StageObservable<Unit>(observer =>
     {
         if (player is not { } current)
         {
