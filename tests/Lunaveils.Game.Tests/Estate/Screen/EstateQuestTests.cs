@@ -1,4 +1,6 @@
+using Lunaveils.Engine.DI;
 using Lunaveils.Engine.UI;
+using Orvani.Lunaveils.Contracts;
 using Orvani.Lunaveils.Data;
 using Orvani.Lunaveils.Estate;
 using Orvani.Lunaveils.Story;
@@ -60,6 +62,31 @@ public sealed class EstateQuestTests
         Assert.Equal(0, estate.Road.Resolve<PlayerDecorationDataMutator>().GetDecorationIndex("A01-D01-01"));
         // The next task names Amelia and Hector: both stand at the first area's places for them.
         Assert.Equal([NpcId.Hector, NpcId.Amelia], Standing(estate));
+    }
+
+    [Fact]
+    public void A_finished_decorate_task_pops_its_decoration_in_with_dust_and_sound_before_the_task_is_done()
+    {
+        using var estate = Estate(stars: 5);
+        var fountain = estate.Context.Resolve<DecorationsManager>().GetSceneObjectsByQuestId("A01-D01-01").Single();
+        var effects = new List<string>();
+        global::Orvani.Lunaveils.Cutscenes.CinematicEffects.Of(estate.World).PlayAudioE += id => effects.Add(id);
+        global::Orvani.Lunaveils.Cutscenes.CinematicEffects.Of(estate.World).PlayParticleE += (id, _) => effects.Add(id);
+        var finished = 0;
+        estate.Context.Resolve<SignalBus>().Subscribe<EnvironmentSignal.DecorateStateFinishSignal>(_ => finished++);
+        estate.Road.Tap(estate.Road.Find<FooterUIViewController>().buttonEncyclopedia!);
+        estate.Road.Settle();
+
+        estate.Road.Tap(estate.Road.Find<QuestViewController>().questItemDict["A01-D01-01"].finishButton!);
+        Assert.True(estate.Host.StepUntil(() => fountain.sceneObject.FindByPath("Pivot") is not null, maxFrames: 600));
+
+        Assert.Equal(0, finished);
+        Assert.True(estate.Host.StepUntil(() => finished == 1, maxFrames: 600));
+        // The group's own pieces come before the sound track's, so in the frame of the switch the dust goes first.
+        Assert.Equal(["dust", "cinematic_pop", "sparkles", "cinematic_chime"], effects);
+        Assert.Null(fountain.sceneObject.FindByPath("Pivot"));
+        Assert.Same(fountain.sceneObject, fountain.SpriteHolder!.GameObject.Parent);
+        Assert.Equal(0, fountain.SelectedIndex);
     }
 
     [Fact]
