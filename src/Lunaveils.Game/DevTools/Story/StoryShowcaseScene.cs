@@ -12,7 +12,7 @@ namespace Orvani.Lunaveils.DevTools;
 /// <summary>
 /// Developer scenes that show the story's screens on the estate: each loads the story as the splash does, gives the
 /// player a few levels and stars (in memory only), opens the estate and then shows one screen: the quest window, a
-/// dialogue, or the quest window's finish animation after the first task.
+/// dialogue, the quest window's finish animation after the first task, or the first task's decoration cinematic.
 /// </summary>
 public sealed class StoryShowcaseScene(StoryShowcaseScene.Showing showing) : SceneDefinition
 {
@@ -21,6 +21,7 @@ public sealed class StoryShowcaseScene(StoryShowcaseScene.Showing showing) : Sce
         Quests,
         Dialogue,
         Finish,
+        Decorate,
     }
 
     public override string Name => "Story " + showing;
@@ -71,6 +72,9 @@ public sealed class StoryShowcaseRunner : Component
                 World.FindFirst<DialogueUIController>()?.SkipDialogue();
                 yield return Wait.RealSeconds(0.5);
                 ui.TriggerChangeActiveState(EnumButtonBehavior.GoToState, EnumState.Encyclopedia_Quest);
+                break;
+            case StoryShowcaseScene.Showing.Decorate:
+                scene.Context!.Resolve<Estate.EnvironmentStateHandler>().ChangeState(Contracts.EnvironmentStates.Decorate, "A01-D01-01", true);
                 break;
             default:
                 ui.TriggerChangeActiveState(EnumButtonBehavior.GoToState, EnumState.Encyclopedia_Quest);
