@@ -10,6 +10,7 @@ using Lunaveils.Engine.Scenes;
 using Lunaveils.Engine.UI;
 using Orvani.Lunaveils.Audio;
 using Orvani.Lunaveils.Config;
+using Orvani.Lunaveils.Contracts;
 using Orvani.Lunaveils.Cutscenes;
 using Orvani.Lunaveils.Data;
 using Orvani.Lunaveils.Foundation;
@@ -57,8 +58,8 @@ public sealed class EnvironmentScene : SceneDefinition
 
     public override IEnumerable<Installer> GetInstallers() =>
     [
-        new Level.LoadoutWindowsInstaller(Productions.ENVIRONMENT, extraStates: LiveOps.LiveOpsWindowViews.LivesStates(),
-            extraWindows: LiveOps.LiveOpsWindowViews.LivesWindows()),
+        new Level.LoadoutWindowsInstaller(Productions.ENVIRONMENT, more: StoryUI.Screens(),
+            extraStates: LiveOps.LiveOpsWindowViews.LivesStates(), extraWindows: LiveOps.LiveOpsWindowViews.LivesWindows()),
         new EnvironmentInstaller(SceneSettings()),
         new EnvironmentSettingsInstaller(SettingsData()),
         new EnvironmentAudioInstaller(),
@@ -92,6 +93,7 @@ public sealed class EnvironmentScene : SceneDefinition
     /// <summary>The scene's own objects the services above need: the player, the cameras by id, the walk grid, the level to play.</summary>
     private static void BindSceneObjects(Binder binder)
     {
+        StoryUI.Bind(binder);
         EstateWorldInstaller.BindCinematicTarget(binder);
         EstateWorldInstaller.BindWalkGrid(binder);
         binder.BindFactory(c =>
@@ -149,6 +151,7 @@ public sealed class EnvironmentScene : SceneDefinition
         context.CreateObject("Cutscenes").AddComponent<QuestCutscenePlayer>();
 
         var ui = Level.LoadoutWindowsInstaller.Build(context);
+        StoryUI.Build(context, ui);
         var tap = context.CreateObject("Tap Controller").AddComponent<TapPlayerController>();
         tap.dialogueController = container.Resolve<DialogueUIController>();
         tap.mainCamera = container.Resolve<NewCinematicsController.SceneSettings>().gameCamera;
@@ -160,6 +163,7 @@ public sealed class EnvironmentScene : SceneDefinition
     {
         EstateCast.Register(world);
         EstateSounds.Register(world);
+        StoryUI.Register(world);
         world.Templates.Register(EditViewModelTemplate, root => root.AddComponent<DecorateEditViewModel>());
         world.Templates.Register(EditButtonTemplate, root => root.AddComponent<DecorateEditButton>());
         world.Templates.Register(PoolManagerTemplate, root => root.AddComponent<DynamicPoolManager>());
@@ -191,6 +195,10 @@ public sealed class EnvironmentScene : SceneDefinition
         play.RectTransform.Place(new Vector2(0.5f, 1), new Vector2(560, 190), new Vector2(0, -110), new Vector2(0.5f, 1));
         play.IconShare = 0.5f;
         play.GameObject.AddComponent<Localize>().Term = PlayTerm;
+
+        // The way to the quest window until the estate's menu has its footer.
+        var quests = context.World.Templates.Instantiate(StoryTemplates.QuestButton, root, context.Context);
+        quests.GetComponent<RectTransform>()!.Place(new Vector2(0, 1), new Vector2(210, 178), new Vector2(30, -112), new Vector2(0, 1));
 
         var view = root.AddComponent<EnvironmentViewController>();
         view.levelText = level;

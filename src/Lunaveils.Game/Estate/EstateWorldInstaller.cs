@@ -24,7 +24,6 @@ public sealed class EstateWorldInstaller(Func<IComponentContext, AreaModel>? are
         BindAsyncProcessor(binder);
         BindDecorationGateway(binder);
         BindQuestGateway(binder);
-        BindQuestSystem(binder);
         BindAreaDeserializer(binder);
         binder.Bind<AreasManager>();
         binder.Bind<AreaLockController>();
@@ -62,8 +61,6 @@ public sealed class EstateWorldInstaller(Func<IComponentContext, AreaModel>? are
     }
 
     internal static void BindQuestGateway(Binder binder) => binder.BindInterfacesAndSelfTo<QuestGateway>();
-
-    internal static void BindQuestSystem(Binder binder) => binder.BindFactory(c => new QuestSystem(c.Resolve<PlayerQuestData>()));
 
     internal static void BindAreaDeserializer(Binder binder) => binder.BindInterfacesAndSelfTo<AreaDeserializer>();
 

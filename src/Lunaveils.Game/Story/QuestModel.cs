@@ -1,6 +1,7 @@
 using System.Numerics;
 using Lunaveils.Engine.Content;
 using Lunaveils.Engine.Json;
+using Lunaveils.Engine.Logging;
 using Orvani.Lunaveils.Contracts;
 
 namespace Orvani.Lunaveils.Story;
@@ -13,16 +14,62 @@ public sealed class StringDecorationModelsPair
     public IReadOnlyList<DecorationModel> Value { get; init; } = [];
 }
 
-/// <summary>The authored model of one quest: its goal and the variant groups of the decorations it changes.</summary>
+/// <summary>The values a quest model shares with its quest record, in their authoring order.</summary>
+public sealed record QuestModelStructure(string QuestId, int Area, int Cost, int Day, Quest.GoalType Goal, string GroupId, bool IsAreaRestored,
+    IReadOnlyList<string> Prerequisite, int WaitingTime, IReadOnlyList<string> ActiveNpcs, float Weight);
+
+/// <summary>
+/// The authored model of one quest: what the estate needs beyond the quest record (the variant groups of the
+/// decorations it changes, its characters, the edit button and the camera), with the record's own values.
+/// </summary>
 public sealed class QuestModel
 {
-    public string QuestId { get; init; } = "";
-    public Quest.GoalType Goal { get; init; }
-    public bool IsAreaRestored { get; init; }
+    public string QuestId { get; private set; } = "";
+    public Quest.GoalType Goal { get; private set; }
+    public string GroupId { get; private set; } = "";
+    public IReadOnlyList<string> Prerequisite { get; private set; } = [];
+
+    /// <summary>The characters that stand on the estate while the quest is active (names of <see cref="Foundation.GameConstants.NpcId"/>).</summary>
+    public IReadOnlyList<string> ActiveNpcs { get; private set; } = [];
+
+    public int Area { get; private set; }
+    public int Day { get; private set; }
+    public int Cost { get; private set; }
+    public int WaitingTime { get; private set; }
+    public bool IsAreaRestored { get; private set; }
+    public float Weight { get; private set; }
+
+    /// <summary>Names of the pictures of the decoration variants, for the decorate window.</summary>
+    public IReadOnlyList<string> DecorationIcons { get; init; } = [];
+
+    /// <summary>Name of the icon of the decoration edit button.</summary>
+    public string DecorateEditIcon { get; init; } = "";
+
     public IReadOnlyList<StringDecorationModelsPair> DecorationModelsGroup { get; init; } = [];
     public Vector3 DecorateEditPosition { get; init; }
     public bool IsOverrideCameraTarget { get; init; }
     public Vector3 CameraTargetPosition { get; init; }
+
+    /// <summary>The characters placed for the quest's cinematic.</summary>
+    public IReadOnlyList<NpcsQuestManager.NpcData> CinematicNpcDatas { get; init; } = [];
+
+    public string DialogueId => QuestId;
+
+    /// <summary>Copies the values the model shares with its quest record.</summary>
+    public void SetData(string id, QuestModelStructure data)
+    {
+        QuestId = id;
+        Area = data.Area;
+        Cost = data.Cost;
+        Day = data.Day;
+        Goal = data.Goal;
+        GroupId = data.GroupId;
+        IsAreaRestored = data.IsAreaRestored;
+        Prerequisite = data.Prerequisite;
+        WaitingTime = data.WaitingTime;
+        ActiveNpcs = data.ActiveNpcs;
+        Weight = data.Weight;
+    }
 
     /// <summary>The variant at <paramref name="index"/> of the group keyed <paramref name="group"/>.</summary>
     /// <exception cref="InvalidOperationException">No group has that key.</exception>
@@ -62,13 +109,17 @@ public interface IQuestDataProvider
 {
     /// <summary>The model of the quest, or none (logged) when no quest has that id.</summary>
     QuestModel? GetItemById(string questId);
+
+    void AddData(QuestModelStructure data);
+
+    void RemoveData(string questId);
 }
 
 /// <summary>
 /// The estate's quest database: each quest model read from the bundle "questdata" on first request and kept by id,
 /// its variants read by name from the decoration bundle. A quest id is a key, never a path.
 /// </summary>
-public sealed class QuestGateway(AssetBundleStore bundles, IDecorationModelSource decorations) : IQuestDataProvider
+public sealed class QuestGateway(AssetBundleStore bundles, IDecorationModelSource decorations, ILogger log) : IQuestDataProvider
 {
     public const string BundleName = "questdata";
 
@@ -79,11 +130,26 @@ public sealed class QuestGateway(AssetBundleStore bundles, IDecorationModelSourc
     {
         public string QuestId = "";
         public Quest.GoalType Goal;
+        public string? GroupId;
+        public List<string>? Prerequisite;
+        public List<string>? ActiveNpcs;
+        public int Area, Day, Cost, WaitingTime;
         public bool IsAreaRestored;
+        public float Weight;
+        public List<string>? DecorationIcons;
+        public string? DecorateEditIcon;
         public List<GroupDocument>? DecorationModelsGroup;
         public Vector3Document DecorateEditPosition;
         public bool IsOverrideCameraTarget;
         public Vector3Document CameraTargetPosition;
+        public List<NpcDocument>? CinematicNpcDatas;
+    }
+
+    private sealed class NpcDocument
+    {
+        public Foundation.GameConstants.NpcId Id;
+        public Vector3Document InitPosition;
+        public Foundation.Direction Direction;
     }
 
     private sealed class GroupDocument
@@ -106,7 +172,7 @@ public sealed class QuestGateway(AssetBundleStore bundles, IDecorationModelSourc
         if (_models.TryGetValue(questId, out var cached)) return cached;
         var model = Read(questId);
         _models[questId] = model;
-        if (model is null) Logger.LogTempError("There is no quest with id = " + questId);
+        if (model is null) log.Error("There is no quest with id = " + questId);
         return model;
     }
 
@@ -125,15 +191,26 @@ public sealed class QuestGateway(AssetBundleStore bundles, IDecorationModelSourc
                 variants.Add(decorations.Load(name) ?? throw new FormatException($"'{source}': group {group.Key} names the variant '{name}', which does not exist."));
             groups.Add(new StringDecorationModelsPair { Key = group.Key, IsMain = group.IsMain, Value = variants });
         }
-        return new QuestModel
+        var npcs = new List<NpcsQuestManager.NpcData>();
+        foreach (var npc in document.CinematicNpcDatas ?? []) npcs.Add(new NpcsQuestManager.NpcData(npc.Id, npc.InitPosition.ToVector3(), npc.Direction));
+        var model = new QuestModel
         {
-            QuestId = document.QuestId.Length > 0 ? document.QuestId : questId,
-            Goal = document.Goal,
-            IsAreaRestored = document.IsAreaRestored,
+            DecorationIcons = document.DecorationIcons ?? [],
+            DecorateEditIcon = document.DecorateEditIcon ?? "",
             DecorationModelsGroup = groups,
             DecorateEditPosition = document.DecorateEditPosition.ToVector3(),
             IsOverrideCameraTarget = document.IsOverrideCameraTarget,
             CameraTargetPosition = document.CameraTargetPosition.ToVector3(),
+            CinematicNpcDatas = npcs,
         };
+        var id = document.QuestId.Length > 0 ? document.QuestId : questId;
+        model.SetData(id, new QuestModelStructure(id, document.Area, document.Cost, document.Day, document.Goal, document.GroupId ?? "", document.IsAreaRestored,
+            document.Prerequisite ?? [], document.WaitingTime, document.ActiveNpcs ?? [], document.Weight));
+        return model;
     }
+
+    /// <summary>The game's models come from their bundle only.</summary>
+    public void AddData(QuestModelStructure data) => throw new NotSupportedException("The quest models are read from the bundle \"questdata\"; none is added at run time.");
+
+    public void RemoveData(string questId) => throw new NotSupportedException("The quest models are read from the bundle \"questdata\"; none is removed at run time.");
 }

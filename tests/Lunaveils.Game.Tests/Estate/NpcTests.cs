@@ -101,9 +101,13 @@ public class NpcTests
     [Fact]
     public void The_characters_shown_are_exactly_those_of_the_active_quests()
     {
-        using var f = new EstateFixture();
-        var quests = new QuestSystem();
-        quests.Activate("q1", new Quest { ActiveNpcs = ["Amelia", "Nobody"] });
+        using var f = new Tests.Story.StoryFixture();
+        f.QuestFile("""
+            [{"questID":"q1","require":[],"activeNPC":["Amelia","Nobody"]},
+             {"questID":"qa","require":[]},{"questID":"q2","require":["qa"],"activeNPC":["Tommy"]},
+             {"questID":"qb","require":[]},{"questID":"q3","require":["qb"],"activeNPC":["Hector"]}]
+            """);
+        var quests = f.Quests;
         CharactersManager manager = null!;
         var characters = new Dictionary<string, GameObject>();
         f.Load(ctx =>
@@ -112,20 +116,22 @@ public class NpcTests
             var go = ctx.CreateObject("Characters");
             manager = go.AddComponent<CharactersManager>();
             foreach (var (key, character) in characters) manager.CharactersDictionary[key] = character;
-        }, b => b.BindInstance(quests));
+        });
 
-        f.Host.Step(3);
+        f.Step(3);
         Assert.All(characters.Values, c => Assert.True(c.ActiveSelf));
 
-        quests.MarkLoaded();
-        f.Host.Step();
+        Assert.True(f.LoadStory().Ok);
+        f.Step();
         Assert.Equal(["Amelia"], Shown(characters));
 
-        quests.Activate("q2", new Quest { ActiveNpcs = ["Tommy"] });
+        quests.RemoveQuest("qa");
+        quests.AddQuest();
         Assert.Equal(["Amelia", "Tommy"], Shown(characters));
 
         manager.Enabled = false;
-        quests.Activate("q3", new Quest { ActiveNpcs = ["Hector"] });
+        quests.RemoveQuest("qb");
+        quests.AddQuest();
         Assert.Equal(["Amelia", "Tommy"], Shown(characters));
     }
 

@@ -1,10 +1,10 @@
+using Orvani.Lunaveils.Board;
+using Orvani.Lunaveils.Contracts;
 using Orvani.Lunaveils.Data;
 using Orvani.Lunaveils.Estate;
 using Orvani.Lunaveils.Level;
 using Orvani.Lunaveils.Tests.Level;
 using Productions = Orvani.Lunaveils.Foundation.ZORConstants.Scenes.Productions;
-using Orvani.Lunaveils.Contracts;
-using Orvani.Lunaveils.Board;
 
 namespace Orvani.Lunaveils.Tests.Startup;
 

@@ -96,17 +96,6 @@ public class BackKeyTests
     }
 
     [Fact]
-    public void The_back_key_reaches_the_objects_of_the_scene_it_is_pressed_in()
-    {
-        using var ui = Fixture(S.MainMenu_Dialog);
-        var dialogue = ui.Scene.Context!.Resolve<DialogueUIController>();
-        dialogue.ShowRandomDialogue();
-
-        Back(ui);
-        Assert.False(dialogue.IsDialogueOpen());
-    }
-
-    [Fact]
     public void In_the_periodic_challenge_menu_the_back_key_returns_to_the_estate()
     {
         using var ui = Fixture(S.MainMenu, sceneName: "06-Periodic-Challenge-Menu");

@@ -67,7 +67,6 @@ public sealed class GlobalInitInstaller : Installer
         binder.Bind<Contracts.ILevelLives, LiveOps.LifeSystemLevelLives>();
         binder.BindInterfacesAndSelfTo<AdsLifeSystem>();
         binder.Install(new AssetLoaderInstaller());
-        binder.BindInterfacesTo<NoDialogueAndQuestData>();
         InstallGlobalSignals(binder);
         binder.Install(new LocalizationInstaller());
     }
@@ -108,6 +107,7 @@ public sealed class GlobalDataInstaller(ProjectSetup setup) : Installer
         InstallGameSetting(binder);
         InstallBookKeepingData(binder);
         InstallLevelServices(binder);
+        binder.Install(new Story.QuestDialogInstaller());
     }
 
     public static void InstallGameSetting(Binder binder)
@@ -132,7 +132,8 @@ public sealed class GlobalDataInstaller(ProjectSetup setup) : Installer
         binder.Bind<BookKeepingLoadData>();
         binder.Bind<Story.BookKeepingDecorationData>();
         binder.Install(new UIProjectInstaller());
-        binder.BindInterfacesAndSelfTo<NoQuestTotals>();
+        binder.BindInterfacesAndSelfTo<Story.BookKeepingQuestData>();
+        binder.Bind<Story.BookKeepingTutorialData>();
     }
 
     public static void InstallLevelServices(Binder binder)
@@ -239,11 +240,4 @@ public sealed class AppEnvironmentStage(AppEnvironmentData data) : IConfigStageE
 public sealed class LevelAvailability(Lazy<LevelDataLoader> loader) : ILevelAvailability
 {
     public bool HasLevel(int levelNumber) => loader.Value.HasLevel(levelNumber);
-}
-
-/// <summary>The quest totals until the quests are built: no quest is loaded, so none is finished.</summary>
-public sealed class NoQuestTotals : IQuestTotals
-{
-    public int FinishedQuestCount => 0;
-    public int TotalQuestCount => 0;
 }

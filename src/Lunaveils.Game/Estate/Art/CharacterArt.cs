@@ -62,7 +62,7 @@ internal sealed record CharacterLook
 /// night outline colour, soft shading, a round shadow at the feet. Drawn facing the viewer's left where a view has a
 /// side; the animator mirrors the right-facing ones.
 /// </summary>
-internal static class CharacterArt
+internal static partial class CharacterArt
 {
     /// <summary>Frames of the walking and standing loops.</summary>
     public const int WalkFrames = 6;
@@ -117,8 +117,11 @@ internal static class CharacterArt
 
     /// <summary>A person at a point of its walk or idle loop (phase 0 to 1).</summary>
     public static void Person(IRenderBackend b, Rect r, CharacterLook look, CharacterView view, bool walking, float phase)
+        => Person(new Pen(b, r, look.Scale), look, view, walking, phase, null);
+
+    /// <summary>A person drawn with a pen; with a mood, the face shows it (portraits) in place of the walking face.</summary>
+    private static void Person(Pen pen, CharacterLook look, CharacterView view, bool walking, float phase, PortraitMood? mood)
     {
-        var pen = new Pen(b, r, look.Scale);
         var wave = MathF.Sin(phase * MathF.Tau);
         var bob = walking ? MathF.Abs(wave) * 0.022f : (0.5f + 0.5f * wave) * 0.01f;
         var blink = !walking && phase is > 0.7f and < 0.8f;
@@ -214,7 +217,8 @@ internal static class CharacterArt
         const float headR = 0.2f;
         pen.Circle(head + new Vector2(0, -0.19f), 0.04f, look.Skin);
         pen.Circle(head, headR, look.Skin);
-        Face(pen, look, view, head, headR, blink);
+        if (mood is { } m) MoodFace(pen, look, head, headR, m, phase);
+        else Face(pen, look, view, head, headR, blink);
         FrontHair(pen, look, view, head, headR);
         Extras(pen, look, view, head, headR);
     }
@@ -430,8 +434,10 @@ internal static class CharacterArt
 
     /// <summary>The fairy: a small glowing figure on fluttering wings, hovering above its shadow.</summary>
     public static void Fairy(IRenderBackend b, Rect r, CharacterView view, bool flying, float phase)
+        => Fairy(new Pen(b, r, 0.8f), view, flying, phase, null);
+
+    private static void Fairy(Pen pen, CharacterView view, bool flying, float phase, PortraitMood? mood)
     {
-        var pen = new Pen(b, r, 0.8f);
         var wave = MathF.Sin(phase * MathF.Tau);
         var hover = 0.42f + wave * (flying ? 0.025f : 0.04f);
         var flap = flying ? 0.55f + 0.45f * MathF.Abs(MathF.Cos(phase * MathF.Tau * 2f)) : 0.8f + 0.2f * wave;
@@ -469,7 +475,8 @@ internal static class CharacterArt
         var head = new Vector2(side ? -0.02f : 0f, hover + 0.44f);
         pen.Circle(head, 0.15f, skin);
         var look = new CharacterLook { Skin = skin, Hair = hair, HairStyle = HairStyle.Bun, Top = dress, Bottom = dress, Legs = LegWear.Dress };
-        Face(pen, look, view, head, 0.15f, blink: !flying && phase is > 0.7f and < 0.8f);
+        if (mood is { } m) MoodFace(pen, look, head, 0.15f, m, phase);
+        else Face(pen, look, view, head, 0.15f, blink: !flying && phase is > 0.7f and < 0.8f);
         FrontHair(pen, look, view, head, 0.15f);
         if (back) Wings();
         // A sparkle that circles her.
@@ -478,10 +485,26 @@ internal static class CharacterArt
     }
 
     /// <summary>Draws in character units: x right and y up from the feet, one unit a grown-up's height.</summary>
-    private readonly struct Pen(IRenderBackend b, Rect r, float scale)
+    private readonly struct Pen
     {
-        private readonly Vector2 _feet = new(r.X + r.Width * Pivot.X, r.Bottom - r.Height * Pivot.Y);
-        private readonly float _unit = r.Height * UnitShare * scale;
+        private readonly IRenderBackend b;
+        private readonly float scale;
+        private readonly Vector2 _feet;
+        private readonly float _unit;
+
+        public Pen(IRenderBackend backend, Rect r, float scale)
+            : this(backend, new Vector2(r.X + r.Width * Pivot.X, r.Bottom - r.Height * Pivot.Y), r.Height * UnitShare * scale, scale)
+        {
+        }
+
+        /// <summary>A pen whose feet stand at a point and whose grown-up is <paramref name="unit"/> pixels tall.</summary>
+        public Pen(IRenderBackend backend, Vector2 feet, float unit, float scale)
+        {
+            b = backend;
+            this.scale = scale;
+            _feet = feet;
+            _unit = unit;
+        }
 
         private Vector2 P(Vector2 p) => new(_feet.X + p.X * _unit, _feet.Y - p.Y * _unit);
         private float L(float v) => v * _unit;
@@ -540,6 +563,10 @@ internal static class CharacterArt
 
         public void Arc(Vector2 centre, float radius, float thickness)
             => b.FillRing(P(centre), L(radius - thickness / 2f), L(radius + thickness / 2f), 20f, 160f, Palette.Outline);
+
+        /// <summary>An outline-coloured arc between two angles (degrees, clockwise from the right on screen).</summary>
+        public void Arc(Vector2 centre, float radius, float thickness, float from, float to, Color? colour = null)
+            => b.FillRing(P(centre), L(radius - thickness / 2f), L(radius + thickness / 2f), from, to, colour ?? Palette.Outline);
 
         public void Sparkle(Vector2 at, float size, Color colour)
         {

@@ -75,9 +75,10 @@ public static class EstateCast
     /// <summary>The walk and idle clips of a character's template, shared by every copy of it.</summary>
     public static IReadOnlyList<FlipBookClip> ClipsOf(string templateId) => AllClips.Value[templateId];
 
-    /// <summary>Registers the templates of the player, the fairy and the six story characters.</summary>
+    /// <summary>Registers the templates of the player, the fairy and the six story characters, and their dialogue portraits.</summary>
     public static void Register(World world)
     {
+        EstatePortraits.Register();
         foreach (var (id, look) in NpcLooks)
         {
             var clips = AllClips.Value[NpcTemplate(id)];

@@ -10,7 +10,7 @@ namespace Orvani.Lunaveils.Estate;
 /// One set of the estate's story characters, each made from its template the first time it is asked for and kept for
 /// the scene. The estate has two: the characters that walk the estate and those of cutscenes.
 /// </summary>
-public sealed class NpcsController(NpcsController.DataSettings dataSettings, World world, Scene scene)
+public sealed class NpcsController(NpcsController.DataSettings dataSettings, World world, Scene scene) : INpcRoster
 {
     /// <summary>The id the estate binds the walking characters' set under.</summary>
     public const string GameId = "Game";
@@ -62,6 +62,15 @@ public sealed class NpcsController(NpcsController.DataSettings dataSettings, Wor
         npc.GameObject.SetActive(show);
         npc.SetDirection(direction);
         npc.SetIsoTransformPosition(npc.IsoTransform.ToIso(new Vector2(worldPosition.X, worldPosition.Y), 0f));
+    }
+
+    /// <summary>The iso position of the character, when it was made.</summary>
+    public bool TryGetIsoPosition(GameConstants.NpcId id, out Vector3 isoPosition)
+    {
+        isoPosition = default;
+        if (!npcInstancesDictionary.TryGetValue(id, out var npc)) return false;
+        isoPosition = npc.IsoTransform.Position;
+        return true;
     }
 
     /// <summary>Shows or hides every character made so far.</summary>

@@ -5,6 +5,7 @@ using Lunaveils.Engine.Graphics;
 using Lunaveils.Engine.Iso;
 using Lunaveils.Engine.Physics;
 using Lunaveils.Engine.UI;
+using Orvani.Lunaveils.Story;
 using Orvani.Lunaveils.UI;
 
 namespace Orvani.Lunaveils.Estate;

@@ -44,8 +44,6 @@ public sealed class EnvironmentInstaller(EnvironmentInstaller.Settings settings)
         EstateWorldInstaller.BindDecorationGateway(binder, withInterfaces: true);
         binder.BindInterfacesAndSelfTo<EnvironmentSFXPlayer>();
         EstateWorldInstaller.BindQuestGateway(binder);
-        // The quests the areas and the states read; the story's own service replaces it.
-        EstateWorldInstaller.BindQuestSystem(binder);
         binder.Bind<EnvironmentStateFactory>();
         binder.BindInterfacesAndSelfTo<EnvironmentStateHandler>();
         EstateWorldInstaller.BindAreaDeserializer(binder);
@@ -58,7 +56,10 @@ public sealed class EnvironmentInstaller(EnvironmentInstaller.Settings settings)
         binder.BindInterfacesAndSelfTo<NewCinematicsController>();
         binder.Bind<NewTransitionsController>();
         binder.BindInterfacesAndSelfTo<EnvironmentQuestController>();
+        binder.Bind<QuestGoalShortcut>();
         binder.BindInterfacesAndSelfTo<NpcsQuestManager>();
+        binder.BindFactory<IEstateQuestStage>(c => new EstateQuestStage(c.ResolveKeyed<NpcsController>(NpcsController.GameId),
+            c.ResolveKeyed<NpcsController>(NpcsController.CinematicsId), c.Resolve<Lazy<AreasManager>>(), c.Resolve<Lazy<PlayerMovementController>>(), c.Resolve<SignalBus>()));
         EstateWorldInstaller.BindParticleManager(binder, withInterfaces: true);
         binder.BindInterfacesAndSelfTo<EnvironmentCinematicController>();
         binder.BindWithId<NpcsController>(NpcsController.GameId);

@@ -8,9 +8,11 @@ namespace Orvani.Lunaveils.Estate;
 
 /// <summary>
 /// Plays a finished decorate quest, or a redecoration from the edit mode or a gesture. Until the decorate flow
-/// exists it ends at once without a quest to finish: back to the edit mode when it came from there, else to Default.
+/// exists a quest's decoration takes its first variant and the quest is finished; a redecoration ends at once. Then
+/// back to the edit mode when it came from there, else to Default.
 /// </summary>
-public sealed class EnvironmentStateDecorate(EnvironmentStateHandler stateHandler, string questId = "", bool isTriggeredByQuest = false) : EnvironmentState(stateHandler)
+public sealed class EnvironmentStateDecorate(EnvironmentStateHandler stateHandler, QuestGoalShortcut shortcut, string questId = "", bool isTriggeredByQuest = false)
+    : EnvironmentState(stateHandler)
 {
     /// <summary>The decorate window's scene references.</summary>
     public sealed record SceneSettings(UIWindowBehaviour? uiWindow);
@@ -20,45 +22,40 @@ public sealed class EnvironmentStateDecorate(EnvironmentStateHandler stateHandle
 
     public override void Activate()
     {
-        Logger.LogTempWarning($"Decorate {QuestId}: the decorate flow comes with the quest goals.");
-        stateHandler.ChangeState(stateHandler.PrevStateEnum == EnvironmentStates.DecorateEditMode ? EnvironmentStates.DecorateEditMode : EnvironmentStates.Default);
+        if (IsTriggeredByQuest && QuestId.Length > 0)
+        {
+            shortcut.Decorate(QuestId, Return);
+            return;
+        }
+        Return();
     }
+
+    private void Return()
+        => stateHandler.ChangeState(stateHandler.PrevStateEnum == EnvironmentStates.DecorateEditMode ? EnvironmentStates.DecorateEditMode : EnvironmentStates.Default);
 }
 
-/// <summary>Plays a finished fix quest; until the fix flow exists it returns to Default at once.</summary>
-public sealed class EnvironmentStateFix(EnvironmentStateHandler stateHandler, string questId = "") : EnvironmentState(stateHandler)
+/// <summary>Plays a finished fix quest; until the fix flow exists the fixed look shows, the quest is finished and Default returns.</summary>
+public sealed class EnvironmentStateFix(EnvironmentStateHandler stateHandler, QuestGoalShortcut shortcut, string questId = "") : EnvironmentState(stateHandler)
 {
     public string QuestId { get; } = questId;
 
-    public override void Activate()
-    {
-        Logger.LogTempWarning($"Fix {QuestId}: the fix flow comes with the quest goals.");
-        stateHandler.ChangeState(EnvironmentStates.Default);
-    }
+    public override void Activate() => shortcut.Decorate(QuestId, () => stateHandler.ChangeState(EnvironmentStates.Default));
 }
 
-/// <summary>Plays the end of a day; until that flow exists it returns to Default at once.</summary>
-public sealed class EnvironmentStateEndDay(EnvironmentStateHandler stateHandler, string questId = "") : EnvironmentState(stateHandler)
+/// <summary>Plays the end of a day; until that flow exists the day's quest is finished, the next day introduced and Default returns.</summary>
+public sealed class EnvironmentStateEndDay(EnvironmentStateHandler stateHandler, QuestGoalShortcut shortcut, string questId = "") : EnvironmentState(stateHandler)
 {
     public string QuestId { get; } = questId;
 
-    public override void Activate()
-    {
-        Logger.LogTempWarning($"End of day {QuestId}: the flow comes with the quest goals.");
-        stateHandler.ChangeState(EnvironmentStates.Default);
-    }
+    public override void Activate() => shortcut.EndDay(QuestId, () => stateHandler.ChangeState(EnvironmentStates.Default));
 }
 
-/// <summary>Plays a finished dialogue quest; until that flow exists it returns to Default at once.</summary>
-public sealed class EnvironmentStateDialogue(EnvironmentStateHandler stateHandler, string questId = "") : EnvironmentState(stateHandler)
+/// <summary>Plays a finished dialogue quest: its dialogue, then the quest is finished and Default returns.</summary>
+public sealed class EnvironmentStateDialogue(EnvironmentStateHandler stateHandler, QuestGoalShortcut shortcut, string questId = "") : EnvironmentState(stateHandler)
 {
     public string QuestId { get; } = questId;
 
-    public override void Activate()
-    {
-        Logger.LogTempWarning($"Dialogue {QuestId}: the flow comes with the quest goals.");
-        stateHandler.ChangeState(EnvironmentStates.Default);
-    }
+    public override void Activate() => shortcut.Dialogue(QuestId, () => stateHandler.ChangeState(EnvironmentStates.Default));
 }
 
 /// <summary>
@@ -95,10 +92,10 @@ public sealed class EnvironmentStateDecorateEdit(EnvironmentStateHandler stateHa
 
 /// <summary>
 /// Starts the state of a finished quest's goal while the estate is in Default: Decorate (triggered by the quest),
-/// Fix, EndDay or Dialogue; any other goal starts nothing. The quest window hands it the finished quest with the
-/// story work; until then it only listens.
+/// Fix, EndDay or Dialogue; any other goal starts nothing. The quest is the one the quest window has just handed over.
 /// </summary>
-public sealed class EnvironmentQuestController(EnvironmentStateHandler stateHandler, SignalBus signals) : IActivatable, IDeactivatable, IDisposable
+public sealed class EnvironmentQuestController(EnvironmentStateHandler stateHandler, SignalBus signals, BookKeepingQuestData questBookKeeping)
+    : IActivatable, IDeactivatable, IDisposable
 {
     private IDisposable? _listening;
 
@@ -107,13 +104,20 @@ public sealed class EnvironmentQuestController(EnvironmentStateHandler stateHand
     public void Activate()
     {
         if (_listening is null && signals.IsDeclared<GlobalSignal.QuestFinishedPendingSignal>())
-            _listening = signals.Subscribe<GlobalSignal.QuestFinishedPendingSignal>(_ => Logger.LogTempWarning("A finished quest is pending; its goal plays with the story work."));
+            _listening = signals.Subscribe<GlobalSignal.QuestFinishedPendingSignal>(_ => OnQuestFinishedPending());
     }
 
     public void Deactivate()
     {
         _listening?.Dispose();
         _listening = null;
+    }
+
+    /// <summary>Enters the state of the goal of the quest being finished.</summary>
+    public void OnQuestFinishedPending()
+    {
+        var finished = questBookKeeping.finishedQuest;
+        if (finished.Quest is { } quest) StartGoal(finished.Id, quest.goal);
     }
 
     /// <summary>Enters the state of the quest's goal.</summary>

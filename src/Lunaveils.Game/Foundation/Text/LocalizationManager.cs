@@ -114,6 +114,22 @@ public sealed class LocalizationManager
         return _fallback.TryGet(term, out translation);
     }
 
+    /// <summary>
+    /// The names of the terms directly or further under <paramref name="category"/> ("Dialogues/A01-D01-01-0" holds
+    /// "Dialogues/A01-D01-01-0/01"), in the current language or in "en-US", in ordinal order.
+    /// </summary>
+    public List<string> GetTermsInCategory(string category)
+    {
+        EnsureLoaded();
+        var prefix = category.EndsWith('/') ? category : category + "/";
+        var terms = new SortedSet<string>(StringComparer.Ordinal);
+        foreach (var term in _current.Terms.Keys)
+            if (term.StartsWith(prefix, StringComparison.Ordinal)) terms.Add(term);
+        foreach (var term in _fallback.Terms.Keys)
+            if (term.StartsWith(prefix, StringComparison.Ordinal)) terms.Add(term);
+        return [.. terms];
+    }
+
     /// <summary>The term's text; a missing term shows its key, and is logged the first time it is asked for.</summary>
     public string GetTranslation(string term)
     {

@@ -102,6 +102,19 @@ public sealed class LocalizationWrapper
         return sb.ToString();
     }
 
+    /// <summary>The names of the terms under a category ("Dialogues/" + a dialogue id), in ordinal order.</summary>
+    public List<string> GetTermsInCategory(string category)
+    {
+        if (_package is not null) return _package.GetTermsInCategory(category);
+        var prefix = category.EndsWith('/') ? category : category + "/";
+        var terms = new List<string>();
+        if (_table is not null)
+            foreach (var term in _table.Keys)
+                if (term.StartsWith(prefix, StringComparison.Ordinal)) terms.Add(term);
+        terms.Sort(StringComparer.Ordinal);
+        return terms;
+    }
+
     /// <summary>The term's text, and whether there is one (a package also looks in "en-US").</summary>
     public bool TryGetTranslation(string term, out string text)
     {

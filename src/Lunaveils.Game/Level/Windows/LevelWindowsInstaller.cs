@@ -185,7 +185,7 @@ public sealed class LevelBoosterSetup : IInitializable
 /// not-enough-booster panel, the shop and reward screens and the modal dialogs, and the button logic that opens it.
 /// The scene may add states and windows of its own (the lives window its level button opens, say).
 /// </summary>
-public sealed class LoadoutWindowsInstaller(string sceneName, EnumState mainState = EnumState.MainMenu,
+public sealed class LoadoutWindowsInstaller(string sceneName, EnumState mainState = EnumState.MainMenu, MenuScreens? more = null,
     IReadOnlyList<UIState>? extraStates = null, IReadOnlyList<WindowStruct>? extraWindows = null) : Installer
 {
     public const string WindowGroupName = "Loadout-Window-Group";
@@ -196,6 +196,7 @@ public sealed class LoadoutWindowsInstaller(string sceneName, EnumState mainStat
         UIModelSettings.State(EnumState.Generic_Loadout, Overlay, EnumWindowName.Loadout),
         UIModelSettings.State(EnumState.MoreHammer, Overlay, EnumWindowName.MoreHammer),
         .. LevelWindowsInstaller.SharedStates(),
+        .. more?.States ?? [],
         .. extraStates ?? [],
     ]);
 
@@ -215,6 +216,7 @@ public sealed class LoadoutWindowsInstaller(string sceneName, EnumState mainStat
                         [
                             new WindowStruct { windowPrefab = LevelWindowViews.LoadoutWindow, orderInLayer = 60 },
                             new WindowStruct { windowPrefab = LevelWindowViews.MoreHammerWindow, orderInLayer = 70 },
+                            .. more?.Windows ?? [],
                             .. extraWindows ?? [],
                             .. LevelWindowsInstaller.SharedWindows(),
                         ],
@@ -233,7 +235,7 @@ public sealed class LoadoutWindowsInstaller(string sceneName, EnumState mainStat
             InitStateEnvironment = mainState,
             InitStatePeriodicChallenge = mainState,
             InitStateSplash = mainState,
-            BackKeyRoutes = LevelBackKeys.Routes,
+            BackKeyRoutes = more is null ? LevelBackKeys.Routes : MenuScreens.Join(LevelBackKeys.Routes, more.BackKeyRoutes),
         }));
         binder.BindInterfacesAndSelfTo<LevelUIRequests>();
         binder.BindInstance(new CanvasGUILoadoutBooster());

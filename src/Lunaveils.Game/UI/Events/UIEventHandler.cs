@@ -200,10 +200,8 @@ public sealed class UIEventHandler : Component
                 ChangeState(EnumButtonBehavior.GoToState, EnumState.MainMenu_NewDay);
                 break;
             case EnumState.MainMenu_Dialog:
-                _dialogueController?.SkipDialogue();
-                break;
             case EnumState.Generic_Loadout:
-                RouteBackKey(EnumState.Generic_Loadout);
+                RouteBackKey(uiModel.activeState.Name);
                 break;
             case EnumState.Modal:
                 UIGlobalEvents.Of(World).RaiseModalBackButton();
@@ -238,8 +236,6 @@ public sealed class UIEventHandler : Component
                 break;
         }
     }
-
-    private DialogueUIController? _dialogueController => container.TryResolve<DialogueUIController>();
 
     /// <summary>The back key of the states whose windows belong to the features: asks the scene's route, if it has one.</summary>
     private void RouteBackKey(EnumState state)

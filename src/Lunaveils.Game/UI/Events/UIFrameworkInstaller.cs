@@ -24,7 +24,7 @@ public sealed class UIFrameworkSetup
 
 /// <summary>
 /// Declares the UI signals of a scene and binds its UI root's components: the model, the hierarchy, the
-/// event handler, the event entry point and the dialogue view. The scene's builder then places the root
+/// event handler and the event entry point. The scene's builder then places the root
 /// with <see cref="BuildUI"/>.
 /// </summary>
 public sealed class UIFrameworkInstaller(UIFrameworkSetup setup) : Installer
@@ -61,7 +61,6 @@ public sealed class UIFrameworkInstaller(UIFrameworkSetup setup) : Installer
         });
         binder.BindInstance(new UIEventHandler { backKeyRoutes = setup.BackKeyRoutes });
         binder.BindInstance(new UIEvent());
-        binder.BindInstance(new DialogueUIController());
 
         binder.Install(new WinLevelUIInstaller());
     }
@@ -79,7 +78,6 @@ public sealed class UIFrameworkInstaller(UIFrameworkSetup setup) : Installer
         var generator = root.AddComponent(container.Resolve<UIHierarchyGenerator>());
         root.AddComponent(container.Resolve<UIEventHandler>());
         root.AddComponent(container.Resolve<UIEvent>());
-        root.AddComponent(container.Resolve<DialogueUIController>());
         root.AddComponent<BackButtonController>();
 
         generator.uiModel = model;
@@ -110,4 +108,16 @@ public sealed class UISettingsInstaller(UISettings uiSettings, UIModalSettings? 
 public sealed class UIProjectInstaller : Installer
 {
     public override void InstallBindings(Binder binder) => binder.Bind<BookKeepingUiData>();
+}
+
+/// <summary>The screens a feature adds to a menu scene's UI: its states, its windows and what the back key does on them.</summary>
+public sealed record MenuScreens(UIState[] States, WindowStruct[] Windows, IReadOnlyDictionary<EnumState, Action<Context>> BackKeyRoutes)
+{
+    /// <summary>The routes of both; a state in both takes the second's.</summary>
+    public static IReadOnlyDictionary<EnumState, Action<Context>> Join(IReadOnlyDictionary<EnumState, Action<Context>> first, IReadOnlyDictionary<EnumState, Action<Context>> second)
+    {
+        var joined = new Dictionary<EnumState, Action<Context>>(first);
+        foreach (var (state, route) in second) joined[state] = route;
+        return joined;
+    }
 }

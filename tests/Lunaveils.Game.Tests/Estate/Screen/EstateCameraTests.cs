@@ -7,6 +7,7 @@ using Lunaveils.Engine.Iso;
 using Lunaveils.Engine.Physics;
 using Lunaveils.Engine.Rendering;
 using Lunaveils.Engine.UI;
+using Orvani.Lunaveils.Contracts;
 using Orvani.Lunaveils.Estate;
 
 namespace Orvani.Lunaveils.Tests.Estate.Screen;

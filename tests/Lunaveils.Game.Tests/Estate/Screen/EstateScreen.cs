@@ -5,6 +5,7 @@ using Lunaveils.Engine.Graphics;
 using Lunaveils.Engine.Hosting;
 using Lunaveils.Engine.Iso;
 using Lunaveils.Engine.Scenes;
+using Orvani.Lunaveils.Contracts;
 using Orvani.Lunaveils.Cutscenes;
 using Orvani.Lunaveils.Data;
 using Orvani.Lunaveils.Estate;
@@ -25,6 +26,7 @@ internal sealed class EstateScreen : IDisposable
         Road = new RoadWorld(options);
         Road.Resolve<PlayerStateDataMutator>().SetLevel(level);
         if (!open) return;
+        LoadStory();
         Road.Open(Productions.ENVIRONMENT);
         Host.Step(2);
     }
@@ -38,6 +40,13 @@ internal sealed class EstateScreen : IDisposable
     public Camera2DPanAndZoom PanAndZoom => Camera.GetComponent<Camera2DPanAndZoom>()!;
     public EnvironmentStateHandler States => Context.Resolve<EnvironmentStateHandler>();
     public PlayerMovementController Player => Context.Resolve<PlayerMovementController>();
+
+    /// <summary>Loads the dialogues and the quests as the splash does before the estate opens.</summary>
+    public void LoadStory()
+    {
+        Road.Resolve<Orvani.Lunaveils.Story.DialogueSystem>().Init("en-US", (ok, error) => Assert.True(ok, error));
+        Road.Resolve<Orvani.Lunaveils.Story.QuestSystem>().Init((ok, error) => Assert.True(ok, error));
+    }
 
     /// <summary>Long enough for the opening camera move to hand the camera back and the fade-in to end.</summary>
     public void Settle() => Host.Advance(1.2);

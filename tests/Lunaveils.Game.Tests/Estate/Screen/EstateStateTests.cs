@@ -1,6 +1,7 @@
 using Lunaveils.Engine.Content;
 using Lunaveils.Engine.Cutscenes;
 using Lunaveils.Engine.Logging;
+using Orvani.Lunaveils.Contracts;
 using Orvani.Lunaveils.Cutscenes;
 using Orvani.Lunaveils.Data;
 using Orvani.Lunaveils.Estate;
@@ -8,7 +9,6 @@ using Orvani.Lunaveils.Foundation;
 using Orvani.Lunaveils.Level;
 using Orvani.Lunaveils.UI;
 using Productions = Orvani.Lunaveils.Foundation.ZORConstants.Scenes.Productions;
-using Orvani.Lunaveils.Contracts;
 
 namespace Orvani.Lunaveils.Tests.Estate.Screen;
 
@@ -123,6 +123,7 @@ public sealed class EstateStateTests
         using var estate = new EstateScreen(level: 1, open: false);
         var road = estate.Road;
         if (finishedBefore) road.Resolve<PlayerQuestData>().finishedQuest.Add("A00-D00-01");
+        estate.LoadStory();
         var events = new List<string>();
         CutsceneEvents.Of(estate.World).CutsceneStopped += d => events.Add("stopped " + d.GameObject.Name);
         road.World.ProjectContext.Signals.Subscribe<GlobalSignal.PlayerPlayMatchThreeSignal>(s => events.Add("play " + s.LevelContent.levelName + " [" + s.StateId + "]" + (s.Boosters is null ? " no boosters" : "")));
@@ -137,7 +138,8 @@ public sealed class EstateStateTests
         var loadout = road.Resolve<BookKeepingMatchThreeLoadData>().currentLoadoutData!;
         Assert.False(loadout.retry);
         Assert.Equal("Level 1", loadout.levelGoalModel.levelContentData.levelName);
-        Assert.Equal(finishedBefore ? [] : ["A01-D01-01"], road.Resolve<PlayerQuestData>().activeQuest.ToList());
+        // The story's first quest needs nothing finished: it is active either way once the story has loaded.
+        Assert.Equal(["A01-D01-01"], road.Resolve<PlayerQuestData>().activeQuest.ToList());
     }
 
     /// <summary>A folder of cutscene files: the second opening cutscene lasts <paramref name="seconds"/>; the first is missing.</summary>

@@ -2,7 +2,9 @@ using System.Numerics;
 using Lunaveils.Engine.Core;
 using Lunaveils.Engine.Iso;
 using Lunaveils.Engine.Physics;
+using Orvani.Lunaveils.Contracts;
 using Orvani.Lunaveils.Estate;
+using Orvani.Lunaveils.Story;
 using Orvani.Lunaveils.UI;
 
 namespace Orvani.Lunaveils.Tests.Estate.Screen;
@@ -113,12 +115,13 @@ public sealed class EstateTapTests : IDisposable
         Press(at, 4);
         Assert.Equal(ground ? [tile] : [], _tapped);
 
-        // With nothing interactable under it, a tap while a dialogue is open still reaches the ground.
+        // With nothing interactable under it the tap reaches the ground, unless a dialogue is open: its screen takes
+        // every tap for its own lines.
         _estate.World.Destroy(go);
         _estate.Host.Step();
         _tapped.Clear();
         Press(at, 4);
-        Assert.Equal([tile], _tapped);
+        Assert.Equal(dialogue ? [] : [tile], _tapped);
     }
 
     [Fact]

@@ -1,13 +1,13 @@
 using Lunaveils.Engine.DI;
 using Lunaveils.Engine.Graphics;
 using Lunaveils.Engine.UI;
+using Orvani.Lunaveils.Contracts;
 using Orvani.Lunaveils.Cutscenes;
 using Orvani.Lunaveils.Estate;
 using Orvani.Lunaveils.Foundation;
 using Orvani.Lunaveils.Online;
 using Orvani.Lunaveils.Story;
 using Productions = Orvani.Lunaveils.Foundation.ZORConstants.Scenes.Productions;
-using Orvani.Lunaveils.Contracts;
 
 namespace Orvani.Lunaveils.Tests.Estate.Screen;
 

@@ -1,0 +1,480 @@
+using System.Numerics;
+using System.Collections;
+using System.Globalization;
+using Lunaveils.Engine.Animation;
+using Lunaveils.Engine.Core;
+using Lunaveils.Engine.DI;
+using Lunaveils.Engine.UI;
+using Orvani.Lunaveils.Contracts;
+using Orvani.Lunaveils.Data;
+using Orvani.Lunaveils.Foundation;
+using Orvani.Lunaveils.Localisation;
+using Orvani.Lunaveils.UI;
+
+namespace Orvani.Lunaveils.Story;
+
+/// <summary>
+/// The quest window: the active tasks as rows, the story day and its progress bar, and the finish of a task for its
+/// star cost. Opened after a task was finished, it ticks that task off and slides it out, fills the day's bar and
+/// slides the new tasks in one after another.
+/// </summary>
+public sealed class QuestViewController : Component
+{
+    public const string DayTerm = "UI-new/encyclopedia/quest/day";
+    public const string DayPlaceholder = "{[DAY_COUNT]}";
+
+    [Inject] private SignalBus _signals = null!;
+    [Inject] private UIModel _uiModel = null!;
+    [Inject] private UIEvent _uiEvent = null!;
+    [Inject] private QuestSystem _quests = null!;
+    [Inject] private BookKeepingQuestData _questBookKeeping = null!;
+    [Inject] private BookKeepingUiData _uiData = null!;
+    [Inject] private BookKeepingTutorialData _tutorial = null!;
+    [Inject] private PlayerStateData _playerState = null!;
+    [Inject] private LocalizationWrapper _texts = null!;
+
+    private readonly List<IDisposable> _listening = new();
+    private readonly List<string> _rowOrder = new();
+
+    /// <summary>Slider value at 0 % of the day.</summary>
+    public float bottomRange { get; set; } = 0.04f;
+    public float topRange { get; set; } = 1f;
+    public float checkAnimationDelay { get; set; } = 0.5f;
+    public float questProgressAnimationTime { get; set; } = 1f;
+    public float questAddAnimationTime { get; set; } = 2f;
+    public float questAddIndividualDelay { get; set; } = 0.3f;
+
+    public string rowTemplate { get; set; } = StoryTemplates.QuestRow;
+    public GameObject? rowsParent { get; set; }
+    public Slider? progressSlider { get; set; }
+    public Text? percentageText { get; set; }
+    public Text? dayText { get; set; }
+    public GameObject? emptyText { get; set; }
+    public Button? blockerButton { get; set; }
+    public Button? closeButton { get; set; }
+
+    /// <summary>The rows by quest id.</summary>
+    public SortedDictionary<string, QuestLayoutElementViewController> questItemDict { get; } = new(StringComparer.Ordinal);
+
+    /// <summary>The rows in the order they were made.</summary>
+    public IEnumerable<QuestLayoutElementViewController> Rows => _rowOrder.Select(id => questItemDict[id]);
+
+    public bool isAnimating { get; private set; }
+
+    protected override void OnEnable()
+    {
+        _listening.Add(_signals.Subscribe<UIModelStateChangedSignal>(_ => HandleOnUIStateChanged()));
+        blockerButton?.OnClick.AddListener(CloseWindow);
+        closeButton?.OnClick.AddListener(CloseWindow);
+    }
+
+    protected override void OnDisable()
+    {
+        foreach (var listening in _listening) listening.Dispose();
+        _listening.Clear();
+        blockerButton?.OnClick.RemoveListener(CloseWindow);
+        closeButton?.OnClick.RemoveListener(CloseWindow);
+    }
+
+    public void HandleOnUIStateChanged()
+    {
+        if (_uiModel.activeState.Name != EnumState.Encyclopedia_Quest) return;
+        RefreshActiveQuestView();
+        RefreshQuestProgress();
+        TryAnimateNewQuest();
+    }
+
+    /// <summary>Rows for the task just finished (its last step when it had several) and every active task; new ones wait hidden.</summary>
+    public void RefreshActiveQuestView()
+    {
+        foreach (var id in _rowOrder.ToArray()) HandleOnQuestRemoved(id);
+        var finishedId = _questBookKeeping.lastFinishedQuestId;
+        if (finishedId.Length > 0 && _quests.GetQuest(finishedId) is { } finished && (!finished.HasGroup || finished.IsFinalProgress))
+            HandleOnQuestAdded(finishedId, finished);
+        foreach (var id in _quests.GetActiveQuests().ToArray())
+            if (!questItemDict.ContainsKey(id) && _quests.GetQuest(id) is { } quest) HandleOnQuestAdded(id, quest);
+        foreach (var id in _questBookKeeping.lastAddedQuestId)
+            if (questItemDict.TryGetValue(id, out var row)) row.InitAnimateNewQuest();
+        emptyText?.SetActive(questItemDict.Count == 0);
+    }
+
+    public void RefreshQuestProgress()
+    {
+        var progress = _questBookKeeping.HavePendingAnimatedQuest
+            ? _quests.QuestProgressBeforeCurrentDay(_questBookKeeping.lastFinishedQuestId)
+            : _quests.GetQuestProgress(0f);
+        UpdateProgressBar(progress);
+        if (dayText is null) return;
+        var active = _quests.GetActiveQuests();
+        dayText.Value = active.Count == 0
+            ? ""
+            : _texts.GetTranslation(DayTerm).Replace(DayPlaceholder, QuestSystem.GetDayFromQuestID(active[0]).ToString(CultureInfo.InvariantCulture), StringComparison.Ordinal);
+    }
+
+    public void UpdateProgressBar(float progress)
+    {
+        if (progressSlider is not null) progressSlider.Value = bottomRange + (topRange - bottomRange) * progress;
+        if (percentageText is not null) percentageText.Value = string.Format(CultureInfo.InvariantCulture, "{0}%", (int)(progress * 100f));
+    }
+
+    public void HandleOnQuestAdded(string questId, Quest quest)
+    {
+        var parent = rowsParent ?? GameObject;
+        var go = World.Templates.Instantiate(rowTemplate, parent, GameObject.Scene.Context);
+        var row = go.GetComponent<QuestLayoutElementViewController>()!;
+        row.AddButtonClearAction(() =>
+        {
+            if (_uiData.IsInteractable) TryFinishQuest(quest);
+        });
+        row.SetQuestItem(quest);
+        questItemDict[questId] = row;
+        _rowOrder.Add(questId);
+    }
+
+    public void HandleOnQuestRemoved(string questId)
+    {
+        if (!questItemDict.Remove(questId, out var row)) return;
+        _rowOrder.Remove(questId);
+        row.RemoveButtonClearAction();
+        World.Destroy(row.GameObject);
+    }
+
+    /// <summary>Finishes the quest when the player has the stars, else tells them they have too few.</summary>
+    public void TryFinishQuest(Quest quest)
+    {
+        if (_playerState.star.Value < quest.Cost)
+        {
+            _uiEvent.TriggerChangeActiveState(EnumButtonBehavior.GoToState, EnumState.Encyclopedia_NotEnoughDust);
+            return;
+        }
+        FinishQuest(quest);
+    }
+
+    /// <summary>Closes the window and hands the quest to the estate, whose goal state finishes it.</summary>
+    public void FinishQuest(Quest quest)
+    {
+        _uiEvent.TriggerChangeActiveState(EnumButtonBehavior.PopState, EnumState.None);
+        _questBookKeeping.finishedQuest = new FinishedQuest(quest);
+        _signals.Fire(new GlobalSignal.QuestFinishedPendingSignal());
+    }
+
+    public void CloseWindow()
+    {
+        if (isAnimating) return;
+        _uiEvent.TriggerChangeActiveState(EnumButtonBehavior.PopState, EnumState.None);
+    }
+
+    /// <summary>Plays the finish of the last task and the arrival of the new ones, when there is one to show.</summary>
+    public void TryAnimateNewQuest()
+    {
+        if (!_questBookKeeping.HavePendingAnimatedQuest) return;
+        var finishedId = _questBookKeeping.lastFinishedQuestId;
+        var added = _questBookKeeping.lastAddedQuestId.ToList();
+        if (_tutorial.isInTutorial)
+        {
+            if (!questItemDict.ContainsKey(finishedId)) return;
+            HandleOnQuestRemoved(finishedId);
+            foreach (var id in added)
+                if (questItemDict.TryGetValue(id, out var row)) row.AnimatePanel(show: true);
+            return;
+        }
+        _uiData.IsBackButtonEnabled = false;
+        isAnimating = true;
+        _questBookKeeping.lastFinishedQuestId = "";
+        _questBookKeeping.lastAddedQuestId.Clear();
+        StartSequence(AnimateNewQuest(finishedId, added));
+    }
+
+    private IEnumerator AnimateNewQuest(string finishedId, List<string> added)
+    {
+        if (questItemDict.TryGetValue(finishedId, out var finishedRow))
+        {
+            finishedRow.AnimateCheckProgress(finishing: true);
+            finishedRow.AnimatePanel(show: false);
+            yield return Wait.Seconds(checkAnimationDelay);
+        }
+        foreach (var id in added)
+        {
+            if (_quests.GetQuest(id) is not { HasGroup: true } || !questItemDict.TryGetValue(id, out var stepRow)) continue;
+            stepRow.AnimateCheckProgress(finishing: false);
+            yield return Wait.Seconds(checkAnimationDelay);
+            break;
+        }
+        var origin = _quests.QuestProgressBeforeCurrentDay(finishedId);
+        var target = _quests.GetQuestProgress(0f);
+        var t = 0f;
+        while (t < 1f)
+        {
+            t = Math.Min(1f, t + Time.DeltaTime / questProgressAnimationTime);
+            UpdateProgressBar(origin + (target - origin) * t);
+            if (t < 1f) yield return null;
+        }
+        if (questItemDict.ContainsKey(finishedId)) HandleOnQuestRemoved(finishedId);
+        foreach (var id in added)
+        {
+            if (!questItemDict.TryGetValue(id, out var row)) continue;
+            row.AnimatePanel(show: true);
+            yield return Wait.Seconds(questAddIndividualDelay);
+        }
+        yield return Wait.Seconds(questAddAnimationTime);
+        _uiData.IsBackButtonEnabled = true;
+        isAnimating = false;
+    }
+
+    protected override void OnDestroy()
+    {
+        if (!isAnimating) return;
+        // A window that goes while it animates gives the back key back.
+        _uiData.IsBackButtonEnabled = true;
+        isAnimating = false;
+    }
+}
+
+/// <summary>
+/// One task of the quest window: its icon, text and star cost on the finish button, the tick marks of a task of
+/// several steps, and its slide in and out.
+/// </summary>
+public sealed class QuestLayoutElementViewController : Component
+{
+    public const string TriggerEnter = "Trigger-Enter";
+    public const string TriggerExit = "Trigger-Exit";
+    private const float TickSize = 46f;
+    private const float TickStep = 54f;
+
+    [Inject] private QuestSystem _quests = null!;
+    [Inject] private LocalizationWrapper _texts = null!;
+    [Inject] private SignalBus _signals = null!;
+
+    private IDisposable? _localizing;
+    private Action? _clearAction;
+
+    public string tickTemplate { get; set; } = StoryTemplates.QuestTick;
+    public Image? iconImage { get; set; }
+    public Text? descriptionText { get; set; }
+    public Text? costText { get; set; }
+    public Text? timeText { get; set; }
+    public GameObject? timeContainer { get; set; }
+    public Text? progressText { get; set; }
+    public GameObject? progressContainer { get; set; }
+    public GameObject? ticksParent { get; set; }
+    public Button? finishButton { get; set; }
+    public Animator? animator { get; set; }
+
+    /// <summary>What a row shows of itself: its panel (slid and faded by the animator), hidden until it slides in.</summary>
+    public CanvasGroup? panelGroup { get; set; }
+
+    public string QuestId { get; private set; } = "";
+    public global::Lunaveils.Engine.Graphics.Sprite? QuestIcon { get; private set; }
+    public string CostStar { get; private set; } = "";
+    public string CostTime { get; private set; } = "";
+    public R3.ReactiveProperty<string> Detail { get; } = new("");
+    public int currentProgress { get; private set; }
+    public int totalProgress { get; private set; }
+    public List<QuestCountLayoutElementViewController> checkProgressList { get; } = new();
+    public bool PlaysClickSound { get; private set; } = true;
+
+    public bool HasGroup => checkProgressList.Count > 0;
+    public bool IsMaxProgress => currentProgress == totalProgress;
+
+    /// <summary>The row is shown (not waiting to slide in).</summary>
+    public bool IsShown => panelGroup is null || panelGroup.Alpha > 0f;
+
+    protected override void Start() => _localizing = _signals.Subscribe<OnLocalizeSignal>(_ => Detail.Value = GetDetailsLocalization());
+
+    protected override void OnDestroy() => _localizing?.Dispose();
+
+    public void AddButtonClearAction(Action action)
+    {
+        RemoveButtonClearAction();
+        _clearAction = action;
+        finishButton?.OnClick.AddListener(action);
+    }
+
+    public void RemoveButtonClearAction()
+    {
+        if (_clearAction is not null) finishButton?.OnClick.RemoveListener(_clearAction);
+        _clearAction = null;
+    }
+
+    public void SetQuestItem(Quest quest)
+    {
+        ClearTicks();
+        QuestId = quest.questId;
+        if (quest.HasGroup) SetQuestProgress(quest.groupId);
+        QuestIcon = _quests.GetQuestIcon(quest);
+        Detail.Value = GetDetailsLocalization();
+        CostStar = quest.Cost < 1 ? "0" : quest.Cost.ToString(CultureInfo.InvariantCulture);
+        CostTime = quest.WaitingTime < 1 ? "" : FormatMinutes(quest.WaitingTime);
+        if (timeText is not null) timeText.Value = CostTime;
+        timeContainer?.SetActive(false);
+        PlaysClickSound = quest.goal != Quest.GoalType.Decorate;
+        if (iconImage is not null) iconImage.Sprite = QuestIcon;
+        if (costText is not null) costText.Value = CostStar;
+        if (descriptionText is not null) descriptionText.Value = Detail.Value;
+    }
+
+    public string GetDetailsLocalization() => _texts.GetTranslation("Quest/" + QuestId, parse: true);
+
+    /// <summary>Step k of n shows (k - 1)/n and n tick marks, the first k - 1 ticked.</summary>
+    public void SetQuestProgress(string groupId)
+    {
+        currentProgress = Quest.GroupPart(groupId, 0);
+        totalProgress = Quest.GroupPart(groupId, 1);
+        RefreshTextProgress(currentProgress - 1, totalProgress);
+        for (var i = 0; i < totalProgress; i++)
+        {
+            var go = World.Templates.Instantiate(tickTemplate, ticksParent ?? GameObject, GameObject.Scene.Context);
+            go.GetComponent<RectTransform>()?.Place(new Vector2(0, 0.5f), new Vector2(TickSize, TickSize), new Vector2(i * TickStep, 0), new Vector2(0, 0.5f));
+            var tick = go.GetComponent<QuestCountLayoutElementViewController>()!;
+            tick.IsOn = i < currentProgress - 1;
+            checkProgressList.Add(tick);
+        }
+        // The step count follows the tick marks.
+        progressText?.RectTransform.Place(new Vector2(0, 0.5f), new Vector2(120, TickSize), new Vector2(totalProgress * TickStep + 8f, 0), new Vector2(0, 0.5f));
+        progressContainer?.SetActive(true);
+    }
+
+    public void RefreshTextProgress(int current, int total)
+    {
+        if (progressText is not null) progressText.Value = current.ToString(CultureInfo.InvariantCulture) + "/" + total.ToString(CultureInfo.InvariantCulture);
+    }
+
+    /// <summary>Whole hours, the minutes without a leading zero, and ":00" (90 minutes: 1:30:00).</summary>
+    public static string FormatMinutes(int minutes)
+        => (minutes / 60).ToString(CultureInfo.InvariantCulture) + ":" + (minutes % 60).ToString(CultureInfo.InvariantCulture) + ":00";
+
+    /// <summary>A new row waits hidden, unless it carries on a task of several steps.</summary>
+    public void InitAnimateNewQuest()
+    {
+        if (HasGroup && currentProgress > 1) return;
+        if (panelGroup is not null) panelGroup.Alpha = 0f;
+    }
+
+    public void AnimatePanel(bool show)
+    {
+        if (show)
+        {
+            if (panelGroup is not null) panelGroup.Alpha = 1f;
+            if (!HasGroup || currentProgress == 1) animator?.SetTrigger(TriggerEnter);
+            return;
+        }
+        if (HasGroup)
+        {
+            if (currentProgress != totalProgress) return;
+            RefreshTextProgress(totalProgress, totalProgress);
+        }
+        animator?.SetTrigger(TriggerExit);
+    }
+
+    public void AnimateCheckProgress(bool finishing)
+    {
+        if (!HasGroup) return;
+        var index = finishing ? checkProgressList.Count - 1 : currentProgress - 2;
+        if (index >= 0 && index < checkProgressList.Count) checkProgressList[index].AnimateCheck(true);
+    }
+
+    private void ClearTicks()
+    {
+        foreach (var tick in checkProgressList) World.Destroy(tick.GameObject);
+        checkProgressList.Clear();
+        currentProgress = totalProgress = 0;
+        progressContainer?.SetActive(false);
+    }
+}
+
+/// <summary>One tick mark of a task of several steps.</summary>
+public sealed class QuestCountLayoutElementViewController : Component
+{
+    public GameObject? tick { get; set; }
+    public Animator? animator { get; set; }
+
+    public bool IsOn
+    {
+        get => tick is { ActiveSelf: true };
+        set => tick?.SetActive(value);
+    }
+
+    /// <summary>On: the tick appears with its pop; off: it goes.</summary>
+    public void AnimateCheck(bool on)
+    {
+        IsOn = on;
+        if (on) animator?.SetTrigger(QuestLayoutElementViewController.TriggerEnter);
+    }
+}
+
+/// <summary>The small pop-up a cutscene raises to announce a task while it plays: the task's icon and text.</summary>
+public sealed class NewTaskWindowView : Component
+{
+    [Inject] private LocalizationWrapper _texts = null!;
+
+    public Image? taskImage { get; set; }
+    public Text? taskText { get; set; }
+    public Animator? animator { get; set; }
+    public Canvas? popupCanvas { get; set; }
+
+    /// <summary>Shows the quest of that id (its data prepared by the quest service), then hides itself.</summary>
+    public void SetQuest(string? questId)
+    {
+        if (!string.IsNullOrEmpty(questId))
+        {
+            SlateCutsceneEvent.Of(World).Fire_NewTaskWindowEnter(questId);
+            var data = DataForCutscene.Of(World);
+            if (taskImage is not null) taskImage.Sprite = data.taskIcon;
+            if (taskText is not null) taskText.Value = data.quest is null ? "" : _texts.GetTranslation("Quest/" + data.quest.questId, parse: true);
+        }
+        StopAllSequences();
+        StartSequence(Play());
+    }
+
+    private IEnumerator Play()
+    {
+        World.Log.Info("Play new task animation");
+        if (popupCanvas is not null) popupCanvas.Enabled = true;
+        animator?.SetTrigger(QuestLayoutElementViewController.TriggerEnter);
+        yield return Wait.Seconds(2);
+        animator?.SetTrigger(QuestLayoutElementViewController.TriggerExit);
+        yield return Wait.Seconds(3);
+        if (popupCanvas is not null) popupCanvas.Enabled = false;
+    }
+}
+
+/// <summary>While enabled, hands every task a cutscene announces to the new-task pop-up.</summary>
+public sealed class NewTaskWindowViewController : Component
+{
+    public NewTaskWindowView? view { get; set; }
+
+    protected override void OnEnable() => SlateCutsceneEvent.Of(World).OnAddNewTaskEvent += OnAddNewTask;
+
+    protected override void OnDisable() => SlateCutsceneEvent.Of(World).OnAddNewTaskEvent -= OnAddNewTask;
+
+    private void OnAddNewTask(string questId) => view?.SetQuest(questId);
+}
+
+/// <summary>The not-enough-stars window: the stars the player has, and a way back.</summary>
+public sealed class NotEnoughDustView : Component
+{
+    [Inject] private PlayerStateData _playerState = null!;
+    [Inject] private UIEvent _uiEvent = null!;
+
+    private IDisposable? _stars;
+
+    public Text? starsText { get; set; }
+    public Button? okButton { get; set; }
+    public Button? closeButton { get; set; }
+
+    protected override void OnEnable()
+    {
+        _stars = R3.ObservableSubscribeExtensions.Subscribe(_playerState.star, v => { if (starsText is not null) starsText.Value = v.ToString(CultureInfo.InvariantCulture); });
+        okButton?.OnClick.AddListener(Close);
+        closeButton?.OnClick.AddListener(Close);
+    }
+
+    protected override void OnDisable()
+    {
+        _stars?.Dispose();
+        okButton?.OnClick.RemoveListener(Close);
+        closeButton?.OnClick.RemoveListener(Close);
+    }
+
+    public void Close() => _uiEvent.TriggerChangeActiveState(EnumButtonBehavior.PopState, EnumState.None);
+}
