@@ -87,12 +87,40 @@ public sealed class Context : IDisposable
         return child;
     }
 
-    public T Resolve<T>() where T : notnull => Scope.Resolve<T>();
-    public object Resolve(Type type) => Scope.Resolve(type);
-    public T? TryResolve<T>() where T : class => Scope.TryResolve<T>(out var v) ? v : null;
-    public T ResolveId<T>(string id) where T : notnull => Scope.ResolveKeyed<T>(id);
-    public T? TryResolveId<T>(string id) where T : class => Scope.TryResolveKeyed(id, typeof(T), out var v) ? (T)v : null;
-    public bool IsBound<T>() where T : notnull => Scope.IsRegistered<T>();
+    public T Resolve<T>() where T : notnull => FindLate(typeof(T), null) is T late ? late : Scope.Resolve<T>();
+    public object Resolve(Type type) => FindLate(type, null) ?? Scope.Resolve(type);
+    public T? TryResolve<T>() where T : class => FindLate(typeof(T), null) as T ?? (Scope.TryResolve<T>(out var v) ? v : null);
+    public T ResolveId<T>(string id) where T : notnull => FindLate(typeof(T), id) is T late ? late : Scope.ResolveKeyed<T>(id);
+    public T? TryResolveId<T>(string id) where T : class => FindLate(typeof(T), id) as T ?? (Scope.TryResolveKeyed(id, typeof(T), out var v) ? (T)v : null);
+    public bool IsBound<T>() where T : notnull => FindLate(typeof(T), null) is not null || Scope.IsRegistered<T>();
+
+    private readonly Dictionary<(Type Service, string? Id), object> _late = new();
+
+    /// <summary>
+    /// Binds an object made after the container was built (a window's components) as a single instance of
+    /// <paramref name="service"/>, optionally under an id. The container's own look-ups and those of its children find
+    /// it; constructor and member injection of objects built before it do not.
+    /// </summary>
+    /// <exception cref="BindingException">The service (under that id) is bound already, or the object is not one.</exception>
+    public void BindLate(Type service, object instance, string? id = null)
+    {
+        ObjectDisposedException.ThrowIf(IsDisposed, this);
+        ArgumentNullException.ThrowIfNull(instance);
+        if (!service.IsInstanceOfType(instance))
+            throw new BindingException($"'{instance.GetType().FullName}' is not a {service.FullName}; it cannot be bound as one in '{Name}'.");
+        var bound = FindLate(service, id) is not null || (id is null ? Scope.IsRegistered(service) : Scope.IsRegisteredWithKey(id, service));
+        if (bound) throw new BindingException($"{service.FullName}{(id is null ? "" : " '" + id + "'")} is bound already in '{Name}'.");
+        _late.Add((service, id), instance);
+    }
+
+    private object? FindLate(Type service, string? id)
+    {
+        for (var context = this; context is not null; context = context.Parent)
+        {
+            if (context._late.TryGetValue((service, id), out var found)) return found;
+        }
+        return null;
+    }
 
     /// <summary>Fills the [Inject] members of an object made elsewhere.</summary>
     public void Inject(object target) => Injector.Inject(target, Scope);

@@ -7,7 +7,7 @@ namespace Lunaveils.Engine.Graphics;
 /// <summary>Named sorting layers in draw order; unknown names sort with "Default".</summary>
 public static class SortingLayers
 {
-    private static readonly string[] Order = ["Background", "Default", "Board", "Tiles", "Specials", "Effects", "Foreground", "Overlay"];
+    private static readonly string[] Order = ["Background", "Default", "Board", "Tiles", "Specials", "Explosion", "Effects", "Foreground", "Overlay"];
 
     public static int IndexOf(string name)
     {

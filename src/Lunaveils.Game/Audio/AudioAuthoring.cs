@@ -48,7 +48,7 @@ public static class AudioAuthoring
         {
             if (tile.GetComponent<TileAudioController>() is null) Add<TileAudioController>(tile.GameObject);
         }
-        foreach (var pops in root.GetComponentsInChildren<GoalPopView>(includeInactive: true))
+        foreach (var pops in root.GetComponentsInChildren<GoalObjectPop>(includeInactive: true))
         {
             if (pops.GetComponent<GoalObjectAudio>() is not null) continue;
             var audio = Add<GoalObjectAudio>(pops.GameObject);

@@ -1,10 +1,14 @@
 using Lunaveils.Engine.Core;
+using Lunaveils.Engine.DI;
+using Orvani.Lunaveils.Level;
 
 namespace Orvani.Lunaveils.Board;
 
 /// <summary>A tile's selection state: whether it may be picked now and whether it is picked.</summary>
 public sealed class TileSelectable : Component
 {
+    [Inject] public BookKeepingMatchThreeData bookKeepingMatchThreeData = null!;
+
     public bool selectable { get; private set; } = true;
 
     public bool selected
@@ -27,10 +31,13 @@ public sealed class TileSelectable : Component
         if (!value) selected = false;
     }
 
-    /// <summary>False when the tile may not be picked now (unless forced).</summary>
+    /// <summary>
+    /// False when the tile may not be picked now: unless forced, a tile that is not selectable takes the pick only from an
+    /// armed tool once the level's tutorial has ended (tools strike obstacles that refuse a swap).
+    /// </summary>
     public bool Select(bool force)
     {
-        if (!selectable && !force) return false;
+        if (!selectable && !force && !(bookKeepingMatchThreeData.onInGameBooster && bookKeepingMatchThreeData.tutorialEnd)) return false;
         selected = true;
         return true;
     }

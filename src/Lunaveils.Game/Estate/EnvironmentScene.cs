@@ -58,9 +58,10 @@ public sealed class EnvironmentScene : SceneDefinition
 
     public override IEnumerable<Installer> GetInstallers() =>
     [
-        new Level.LoadoutWindowsInstaller(Productions.ENVIRONMENT, more: StoryUI.Screens(),
-            extraStates: [.. LiveOps.LiveOpsWindowViews.LivesStates(), .. DecorateViews.States()],
-            extraWindows: [.. LiveOps.LiveOpsWindowViews.LivesWindows(), .. DecorateViews.Windows()]),
+        new Level.LoadoutWindowsInstaller(Productions.ENVIRONMENT,
+            extraStates: [.. LiveOps.LiveOpsWindowViews.LivesStates(), .. StoryUI.States(), .. DecorateViews.States()],
+            extraWindows: [.. LiveOps.LiveOpsWindowViews.LivesWindows(), .. StoryUI.Windows(), .. DecorateViews.Windows()],
+            extraBackKeys: StoryUI.BackKeyRoutes),
         new EnvironmentInstaller(SceneSettings()),
         new EnvironmentSettingsInstaller(SettingsData()),
         new EnvironmentAudioInstaller(),

@@ -281,45 +281,217 @@ public sealed class ReshuffleSystem : BaseSystem, IMagicSwap
 
     // ---- FLIP ---------------------------------------------------------------------------------
 
-    /// <summary>The chain mechanic's reshuffle: tiles of a kind's flip partner are placed next to tiles of the kind.</summary>
+    /// <summary>
+    /// The chain mechanic's reshuffle: tiles of a kind's flip partner are moved next to tiles of the kind, so that
+    /// flipping the tile between them lines up three; without any such kind a few tiles change kind instead.
+    /// </summary>
     private IEnumerator Reshuffling()
     {
         _log.Info("RESHUFFLING");
         isShuffling = true;
         _gameController!.ChangeGameState(GameState.ON_RESHUFFLE);
         var board = _board!;
-        var pools = new Dictionary<TileData, List<Tile>>(ReferenceEqualityComparer.Instance);
+        var candidates = new List<Tile>();
+        var pools = new Dictionary<TileData, List<Tile>>(KindComparer.Instance);
+        var kinds = new List<TileData>();
         for (var c = 0; c < board.Column; c++)
         {
             for (var r = 0; r < board.Row; r++)
             {
                 if (board[c][r].tile is { IsValidForReshuffle: true, tileData: { } kind } tile)
                 {
-                    if (!pools.TryGetValue(kind, out var list)) pools[kind] = list = new List<Tile>();
+                    candidates.Add(tile);
+                    if (!pools.TryGetValue(kind, out var list))
+                    {
+                        pools[kind] = list = new List<Tile>();
+                        kinds.Add(kind);
+                    }
                     list.Add(tile);
                 }
                 yield return null;
             }
         }
-        var pairs = new List<(Tile, Tile)>();
-        foreach (var (kind, tiles) in pools)
+        var chosen = new List<TileData>();
+        var chosenCount = 0;
+        foreach (var kind in kinds)
         {
-            if (pairs.Count >= 3) break;
-            if (_setting!.GetFlipPair(kind) is not { } partner || !pools.TryGetValue(partner, out var partners) || partners.Count < 2 || tiles.Count == 0) continue;
-            var target = tiles[_random.Next(tiles.Count)];
-            var neighbours = target.GetAdjacentTiles(Tile.TileCompareOption.ALL).Where(t => t.IsSelfValidForReshuffle && !TileData.Equals(t.tileData, partner)).Take(2).ToList();
-            foreach (var neighbour in neighbours)
-            {
-                var from = partners.FirstOrDefault(p => !ReferenceEquals(p, target) && !neighbours.Contains(p));
-                if (from is null) break;
-                partners.Remove(from);
-                pairs.Add((from, neighbour));
-            }
+            var partner = _setting!.GetFlipPair(kind);
+            if (partner is null || !pools.TryGetValue(partner, out var partners) || partners.Count < 2 || pools[kind].Count == 0) continue;
+            chosen.Add(kind);
+            chosenCount += pools[kind].Count;
         }
-        foreach (var (a, b) in pairs) Tile.SwapTilePosition(a, b, warp: false);
-        _boardPool!.AddOnTiled(-2 * pairs.Count);
+        plantedCount = 0;
+        if (chosen.Count == 0) ReshuffleMagicFlip(candidates);
+        else PlantFlips(pools, chosen, Math.Min(3, (chosenCount - 1) / 6 + 1));
         _log.Info("RESHUFFLING DONE");
         isShuffling = false;
         _runningSystem!.Value.AnimateTime();
+    }
+
+    /// <summary>Moves flip partners beside tiles of the chosen kinds, at most <paramref name="moves"/> times; the moves swap in animation.</summary>
+    private void PlantFlips(Dictionary<TileData, List<Tile>> pools, List<TileData> chosen, int moves)
+    {
+        _log.Info("Reshuffle Move : " + moves);
+        var pairs = new List<(Tile From, Tile To)>();
+        var step = 0;
+        while (step < moves && chosen.Count > 0)
+        {
+            var kind = chosen[_random.Next(chosen.Count)];
+            var own = pools[kind];
+            var target = own[_random.Next(own.Count)];
+            Take(pools, chosen, kind, target);
+            var partner = _setting!.GetFlipPair(kind)!;
+            var positions = FlipPositions(target);
+            for (var i = positions.Count - 1; i >= 0; i--)
+            {
+                var position = positions[i];
+                if (position.tileData is { } positionKind && pools.ContainsKey(positionKind)) Take(pools, chosen, positionKind, position);
+                if (TileData.Equals(position.tileData, partner)) positions.RemoveAt(i);
+            }
+            var counts = true;
+            if (positions.Count == 2 && (positions[0].HasDecoration || positions[1].HasDecoration))
+            {
+                _log.Info("How come u have decor 1:" + positions[0].HasDecoration + " || 2:" + positions[1].HasDecoration);
+            }
+            else if (!pools.ContainsKey(kind) || !pools.ContainsKey(partner))
+            {
+                _log.Info("Why u no swap?");
+            }
+            else if (pools[partner].Count > 0)
+            {
+                foreach (var position in positions)
+                {
+                    if (!pools.TryGetValue(partner, out var partners) || partners.Count == 0) break;
+                    var from = partners[_random.Next(partners.Count)];
+                    Take(pools, chosen, partner, from);
+                    if (!ReferenceEquals(from, position)) pairs.Add((from, position));
+                }
+                _log.Info("Swapping");
+            }
+            else if (pairs.Count == 0)
+            {
+                _log.Info("Finding Solution");
+                counts = false;
+            }
+            else
+            {
+                _log.Info("Fail Swap");
+            }
+            if (counts) step++;
+            if (!CanPlantMore(pools, chosen))
+            {
+                _log.Info("Sorry Mate! Only " + step + " Move Solution!");
+                break;
+            }
+        }
+        plantedCount = step;
+        foreach (var (from, to) in pairs) Tile.SwapTilePosition(from, to, warp: false);
+        _boardPool!.AddOnTiled(-2 * pairs.Count);
+    }
+
+    /// <summary>Some chosen kind still has tiles and its flip partner is a chosen kind with more than one; an emptied partner is dropped.</summary>
+    private bool CanPlantMore(Dictionary<TileData, List<Tile>> pools, List<TileData> chosen)
+    {
+        foreach (var kind in chosen.ToArray())
+        {
+            if (!pools.TryGetValue(kind, out var own) || own.Count == 0) continue;
+            var partner = _setting!.GetFlipPair(kind);
+            if (partner is null || !chosen.Exists(k => TileData.Equals(k, partner))) continue;
+            if (!pools.TryGetValue(partner, out var partners) || partners.Count == 0)
+            {
+                pools.Remove(partner);
+                chosen.RemoveAll(k => TileData.Equals(k, partner));
+                continue;
+            }
+            if (partners.Count > 1) return true;
+        }
+        return false;
+    }
+
+    /// <summary>Takes a tile out of its kind's pool; an emptied pool leaves both the pools and the chosen kinds.</summary>
+    private static void Take(Dictionary<TileData, List<Tile>> pools, List<TileData> chosen, TileData kind, Tile tile)
+    {
+        if (!pools.TryGetValue(kind, out var list)) return;
+        list.Remove(tile);
+        if (list.Count > 0) return;
+        pools.Remove(kind);
+        chosen.RemoveAll(k => TileData.Equals(k, kind));
+    }
+
+    /// <summary>
+    /// Two movable tiles beside <paramref name="tile"/> that a flip partner can take: in its row (left with right, or
+    /// left with the left's left, or right with the right's right), else in its column the same way; fewer when none.
+    /// </summary>
+    private static List<Tile> FlipPositions(Tile tile)
+    {
+        var row = LinePositions(tile, NeighbourDirection.LEFT, NeighbourDirection.RIGHT);
+        return row.Count >= 2 ? row : LinePositions(tile, NeighbourDirection.TOP, NeighbourDirection.BOTTOM);
+    }
+
+    private static List<Tile> LinePositions(Tile tile, NeighbourDirection before, NeighbourDirection after)
+    {
+        var found = new List<Tile>(2);
+        var first = tile.GetNeighbourTile(before, Tile.TileCompareOption.ALL);
+        var second = tile.GetNeighbourTile(after, Tile.TileCompareOption.ALL);
+        if (first is { IsSelfValidForReshuffle: true })
+        {
+            found.Add(first);
+            if (second is not null)
+            {
+                if (second.IsSelfValidForReshuffle) found.Add(second);
+            }
+            else if (first.GetNeighbourTile(before, Tile.TileCompareOption.ALL) is { IsSelfValidForReshuffle: true } beyond)
+            {
+                found.Add(beyond);
+            }
+            return found;
+        }
+        if (second is { IsSelfValidForReshuffle: true })
+        {
+            found.Add(second);
+            if (second.GetNeighbourTile(after, Tile.TileCompareOption.ALL) is { IsSelfValidForReshuffle: true } beyond) found.Add(beyond);
+        }
+        return found;
+    }
+
+    /// <summary>
+    /// The chain mechanic's last resort: two movable tiles in a line beside a random candidate take the candidate's flip
+    /// partner, so that flipping the candidate lines up three (its row first, on an even chance, then its column).
+    /// </summary>
+    public void ReshuffleMagicFlip(IReadOnlyList<Tile> candidateTiles)
+    {
+        _log.Info("Reshuffle Magic!!");
+        if (candidateTiles.Count == 0)
+        {
+            _log.Error("Cannot reshuffle. Give Up!");
+            return;
+        }
+        var tile = candidateTiles[_random.Next(candidateTiles.Count)];
+        var partner = _setting!.GetFlipPair(tile.tileData);
+        var chance = _random.NextInclusive(1, 100);
+        var row = LinePositions(tile, NeighbourDirection.LEFT, NeighbourDirection.RIGHT);
+        if (row.Count == 2 && chance > 50)
+        {
+            Recolour(row, partner);
+            if (_random.NextInclusive(1, 100) < 51) return;
+        }
+        var column = LinePositions(tile, NeighbourDirection.TOP, NeighbourDirection.BOTTOM);
+        if (column.Count == 2) Recolour(column, partner);
+    }
+
+    private static void Recolour(List<Tile> tiles, TileData? kind)
+    {
+        if (kind is null) return;
+        foreach (var tile in tiles) tile.SetTileData(kind, false);
+    }
+
+    /// <summary>Tile kinds compare by name, as <see cref="TileData.Equals(TileData?, TileData?)"/> does.</summary>
+    private sealed class KindComparer : IEqualityComparer<TileData>
+    {
+        public static readonly KindComparer Instance = new();
+
+        public bool Equals(TileData? x, TileData? y) => TileData.Equals(x, y);
+
+        public int GetHashCode(TileData obj) => StringComparer.Ordinal.GetHashCode(obj.dataName);
     }
 }

@@ -19,6 +19,7 @@ public static class ComboTemplates
     public const string FLYING_ROCKET = "Explosions/FlyingRocket";
     public const string ROCKET_TARGET = "Effects/RocketTarget";
     public const string RAINBOW_TRAIL = "Effects/RainbowTrail";
+    public const string RAINBOW_LINE = "Effects/RainbowLine";
     public const string SHOVEL_STRIPE_EXPLOSION = "Explosions/ShovelStripe";
     public const string SHOVEL_AREA_EXPLOSION = "Explosions/ShovelArea";
     public const string BONUS_BOMB_PARTICLE = "Effects/BonusBomb";
@@ -32,6 +33,7 @@ public static class ComboTemplates
         templates.Register(FLYING_ROCKET, BuildRocket);
         templates.Register(ROCKET_TARGET, go => Paint(Pooled(go), "Effects", DrawTarget));
         templates.Register(RAINBOW_TRAIL, BuildTrail);
+        templates.Register(RAINBOW_LINE, BuildLine);
         templates.Register(SHOVEL_STRIPE_EXPLOSION, go => Pooled(go).AddComponent<ShovelStripeRadius>());
         templates.Register(SHOVEL_AREA_EXPLOSION, go => Pooled(go).AddComponent<ShovelAreaRadius>());
         templates.Register(BONUS_BOMB_PARTICLE, go =>
@@ -91,6 +93,17 @@ public static class ComboTemplates
         trail.StartWidth = 0.35f;
         trail.EndWidth = 0.02f;
         trail.Color = Color.FromHex("#FF9BD2").WithAlpha(0.85f);
+    }
+
+    private static void BuildLine(GameObject go)
+    {
+        Pooled(go);
+        var line = go.CreateChild("Line").AddComponent<LineRenderer>();
+        line.Width = 0.12f;
+        line.StartColor = Color.White.WithAlpha(0.95f);
+        line.EndColor = Color.FromHex("#FF9BD2").WithAlpha(0.8f);
+        line.SetPositions(new Vector3[RainbowLine.DefaultPointCount]);
+        go.AddComponent<RainbowLine>();
     }
 
     private static void DrawRocket(WorldDrawContext c, CustomDrawable d)

@@ -128,9 +128,10 @@ public class ExplosionRadius : Component
         }
     }
 
-    /// <summary>The tile of the cell takes the blast; an empty cell's cover does.</summary>
+    /// <summary>The tile of the cell takes the blast; an empty cell's cover does. A blocker that lists this special stops it instead.</summary>
     protected void HitCell(GridTile cell)
     {
+        if (Blocked(cell)) return;
         if (cell.tile is { } tile) tile.Despawn(expData, selfOnly: true, force: false, disappear: true, NeighbourDirection.SELF, null);
         else cell.Despawn(gridOnly: true);
     }
@@ -149,7 +150,7 @@ public class ExplosionRadius : Component
     /// <summary>Hits a plain cell (a way-out cell is left alone): its tile, or its cover when it is empty.</summary>
     public void DespawnGrid(GridTile cell, bool selfOnly)
     {
-        if (cell.GetType() != typeof(GridTile)) return;
+        if (cell.GetType() != typeof(GridTile) || Blocked(cell)) return;
         if (cell.tile is { } tile) tile.Despawn(expData, selfOnly, force: false, disappear: true, NeighbourDirection.SELF, null);
         else cell.Despawn(gridOnly: true);
     }
@@ -185,6 +186,18 @@ public class ExplosionRadius : Component
         var running = _sharedState.activeExplosionRadii;
         if (!running.Remove(this)) return;
         if (running.Count == 0) _gameController.AnimateTime();
+    }
+
+    /// <summary>
+    /// Whether the explosion is stopped at this cell: it has been stopped already, or a live bomb blocker stands there
+    /// whose record lists this explosion's special, which stops it now (<see cref="BlockByBlocker"/>).
+    /// </summary>
+    protected bool Blocked(GridTile cell)
+    {
+        if (!isAlive) return true;
+        if (cell.tile is not { IsAlive: true, tileData: TileBombBlockerData blocker } || !blocker.CanBlock(expData?.ExplosiveData)) return false;
+        BlockByBlocker();
+        return true;
     }
 
     /// <summary>A bomb blocker stopped this explosion.</summary>

@@ -29,5 +29,6 @@ public interface IPendingSpecials
 {
     List<SmartBomb> pendingSmartBombList { get; }
 
-    void RecreatePendingSmartBomb();
+    /// <summary>Makes the owed specials, each once, and gives them in the order they were owed.</summary>
+    List<ExplosiveTile> RecreatePendingSmartBomb();
 }

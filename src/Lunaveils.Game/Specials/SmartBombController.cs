@@ -1,3 +1,4 @@
+using Lunaveils.Engine.Logging;
 using Orvani.Lunaveils.Board;
 using Orvani.Lunaveils.Contracts;
 
@@ -8,7 +9,7 @@ namespace Orvani.Lunaveils.Specials;
 /// flying, stripe) on a working copy of the group; the tiles one special uses are out of the copy before the next
 /// checks see it. Holds no state between calls.
 /// </summary>
-public sealed class SmartBombController(MatchThreeAssets matchThreeAssets)
+public sealed class SmartBombController(MatchThreeAssets matchThreeAssets, TileSpawnerSystem tileSpawnerSystem, ILogger log)
 {
     /// <summary>The specials the group makes; the group itself is left as it was.</summary>
     public SmartBombList GetBestExplosiveForSolution(IReadOnlyList<Tile> solution, IReadOnlyList<Tile>? pickedTiles)
@@ -155,18 +156,53 @@ public sealed class SmartBombController(MatchThreeAssets matchThreeAssets)
         var made = new List<ExplosiveTile>();
         foreach (var record in records)
         {
-            if (record.chosenTile is not { } chosen) continue;
-            var decorated = chosen.HasDecoration;
-            // A special that was chosen goes off and holds its cell while it does: a new one there would stand on top of it.
-            var goesOff = chosen.IsExplosive;
-            Remove(chosen);
-            if (decorated || goesOff || matchThreeAssets.GetExplosiveData(record.explosiveType) is not { } asset) continue;
-            if (chosen.TurnToNewExplosive(asset, record, wasDespawned: false) is not ExplosiveTile special) continue;
-            special.immortal = true;
-            special.FireBombSpawnedEvent();
-            made.Add(special);
+            if (record.chosenTile is { } chosen && TurnChosenTile(record, chosen) is { } special) made.Add(special);
         }
         return made;
+    }
+
+    /// <summary>
+    /// A special owed by a match that was found while a colourless special fired, made now: on its chosen tile as a
+    /// match makes it, or, when that tile has gone meanwhile, on its chosen cell, whatever stands there giving way.
+    /// </summary>
+    public ExplosiveTile? MakeOwedSpecial(SmartBomb record)
+    {
+        // Tiles are pooled: the chosen object may since have been reused for another tile, elsewhere or of another kind.
+        if (record.chosenTile is { IsDestroyed: false, IsAlive: true } chosen && record.chosenGrid is { } chosenCell && ReferenceEquals(chosenCell.tile, chosen)
+            && ReferenceEquals(chosen.grid, chosenCell) && TileData.Equals(chosen.tileData, record.tileColor))
+        {
+            chosen.immortal = false;
+            return TurnChosenTile(record, chosen);
+        }
+        log.Warning("Pending BOMB NO Tile");
+        if (record.chosenGrid is not { } cell || matchThreeAssets.GetExplosiveData(record.explosiveType) is not { } asset) return null;
+        cell.tile?.Despawn(record.chosenTile?.tileEntityData, selfOnly: false, force: false, disappear: true, NeighbourDirection.SELF, null);
+        // A special going off holds its cell until it has gone; the owed one is not put on top of it.
+        if (cell.HasTile()) return null;
+        if (tileSpawnerSystem.SpawnTileOn(cell.column, cell.row, asset, assignGrid: true) is not ExplosiveTile special) return null;
+        special.SetColorTile(record.tileColor);
+        return Announce(special);
+    }
+
+    /// <summary>
+    /// The chosen tile of a record is removed like the rest of its group and its special takes the cell, immortal until
+    /// the next match scan; a decorated chosen tile only loses its decoration, and a chosen special goes off instead.
+    /// </summary>
+    private ExplosiveTile? TurnChosenTile(SmartBomb record, Tile chosen)
+    {
+        var decorated = chosen.HasDecoration;
+        // A special that was chosen goes off and holds its cell while it does: a new one there would stand on top of it.
+        var goesOff = chosen.IsExplosive;
+        Remove(chosen);
+        if (decorated || goesOff || matchThreeAssets.GetExplosiveData(record.explosiveType) is not { } asset) return null;
+        return chosen.TurnToNewExplosive(asset, record, wasDespawned: false) is ExplosiveTile special ? Announce(special) : null;
+    }
+
+    private static ExplosiveTile Announce(ExplosiveTile special)
+    {
+        special.immortal = true;
+        special.FireBombSpawnedEvent();
+        return special;
     }
 
     /// <summary>The specials a group makes, made: <see cref="GetBestExplosiveForSolution"/> then <see cref="MakeSpecials"/>.</summary>

@@ -15,7 +15,11 @@ public sealed class SpecialInstaller : Installer
 {
     public MatchThreeSpecialSetting specialSetting { get; init; } = Board.MatchThreeSpecialEntityInstaller.CreateSetting();
 
-    public MatchThreeSpecialAsset specialAsset { get; init; } = new() { matchThreeComboTextEffectDataList = SpecialTemplates.ComboTextRows() };
+    public MatchThreeSpecialAsset specialAsset { get; init; } = new()
+    {
+        matchThreeComboTextEffectDataList = SpecialTemplates.ComboTextRows(),
+        spawnInitBoosterEffect = SpecialTemplates.INIT_BOOSTER_SPAWN,
+    };
 
     public MatchThreeSpecialUISetting matchThreeSpecialUISetting { get; init; } = new();
 

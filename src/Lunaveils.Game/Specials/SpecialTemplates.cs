@@ -32,6 +32,7 @@ public static class SpecialTemplates
     public const string AREA_WAVE = "Effects/AreaWave";
     public const string COMBO_FLASH = "Effects/ComboFlash";
     public const string RULE_PARTICLE = "Effects/RuleParticle";
+    public const string INIT_BOOSTER_SPAWN = "Effects/InitBoosterSpawn";
     public const string COMBO_TEXT_SWEET = "Effects/ComboText/Sweet";
     public const string COMBO_TEXT_DELICIOUS = "Effects/ComboText/Delicious";
     public const string COMBO_TEXT_DIVINE = "Effects/ComboText/Divine";
@@ -69,9 +70,16 @@ public static class SpecialTemplates
         templates.Register(AREA_WAVE, go => Timed<AreaWaveEffect>(go, 0.8f));
         templates.Register(COMBO_FLASH, go => Timed<ComboFlashEffect>(go, 0.6f));
         templates.Register(RULE_PARTICLE, go => Timed<RuleParticleView>(go, 0.5f));
-        templates.Register(COMBO_TEXT_SWEET, go => ComboText(go, "Sweet!", Palette.GoldLight));
-        templates.Register(COMBO_TEXT_DELICIOUS, go => ComboText(go, "Delicious!", Color.FromHex("#FF9BD2")));
-        templates.Register(COMBO_TEXT_DIVINE, go => ComboText(go, "Divine!", Color.FromHex("#9BE7FF")));
+        templates.Register(INIT_BOOSTER_SPAWN, go => Burst(go, 2.2f, 14, 0.7f, Palette.GoldLight));
+        templates.Register(GoalObjectAnimators.POP_TEMPLATE, go =>
+        {
+            Pooled(go).AddComponent<global::Lunaveils.Engine.Animation.Animator>();
+            go.CreateChild(GoalObjectAnimators.ADDITIONAL_CHILD).AddComponent<global::Lunaveils.Engine.Animation.Animator>();
+            go.AddComponent<GoalObjectPop>();
+        });
+        templates.Register(COMBO_TEXT_SWEET, go => ComboText(go, "UI-new/combo/sweet", Palette.GoldLight));
+        templates.Register(COMBO_TEXT_DELICIOUS, go => ComboText(go, "UI-new/combo/delicious", Color.FromHex("#FF9BD2")));
+        templates.Register(COMBO_TEXT_DIVINE, go => ComboText(go, "UI-new/combo/divine", Color.FromHex("#9BE7FF")));
         ComboTemplates.Register(templates);
     }
 
@@ -149,7 +157,7 @@ public static class SpecialTemplates
         trail.EndWidth = 0.02f;
         trail.Color = Palette.GoldLight.WithAlpha(0.85f);
         travel.AddComponent<TrailRendererDisabler>();
-        travel.AddComponent<ExplosionTrailSortingResolver>().sortingLayerName = "Effects";
+        travel.AddComponent<ExplosionTrailSortingResolver>();
         var sparks = travel.AddComponent<ParticleEmitter>();
         sparks.SortingLayerName = "Effects";
         sparks.Shape = ParticleShape.Sparkle;
@@ -186,10 +194,10 @@ public static class SpecialTemplates
         return effect;
     }
 
-    private static void ComboText(GameObject go, string text, Color fill)
+    private static void ComboText(GameObject go, string term, Color fill)
     {
         var effect = Timed<ComboTextEffect>(go, 1.3f);
-        effect.Text = text;
+        effect.Term = term;
         effect.Fill = fill;
         effect.SortingLayerName = "Overlay";
     }

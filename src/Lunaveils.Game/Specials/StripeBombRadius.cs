@@ -193,11 +193,7 @@ public sealed class StripeBombRadius : ExplosionRadius
     {
         if (_board.GetGrid(column, row) is not { } cell || !ExplosionGeometry.IsHittable(cell)) return;
         // A blocker on the cell stops the line before it is hit.
-        if (cell.tile?.tileData is TileBombBlockerData blocker && cell.tile.IsAlive && expData is not null && blocker.CanBlock(expData.ExplosiveData))
-        {
-            BlockByBlocker();
-            return;
-        }
+        if (Blocked(cell)) return;
         if (despawnedGridTile.Contains(cell)) return;
         despawnedGridTile.Add(cell);
         if (cell.tile is StripeExplosiveTile crossed) crossed.ReverseDirection(stripeDirection);

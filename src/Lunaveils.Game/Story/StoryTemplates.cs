@@ -94,8 +94,11 @@ public static class StoryTemplates
         shade.Painter = static (b, r, tint) =>
         {
             var fade = tint.A / 255f;
+            // Dense behind the portraits' feet and the box, so the estate's own buttons do not show between them.
+            var solid = DialogueShade.WithAlpha(1f);
             b.FillRectGradientV(new Rect(r.X, r.Y + r.Height * 0.35f, r.Width, r.Height * 0.35f), DialogueShade.WithAlpha(0f), DialogueShade.Fade(0.75f * fade));
-            b.FillRect(new Rect(r.X, r.Y + r.Height * 0.7f, r.Width, r.Height * 0.3f), DialogueShade.Fade(0.75f * fade));
+            b.FillRectGradientV(new Rect(r.X, r.Y + r.Height * 0.7f, r.Width, r.Height * 0.07f), DialogueShade.Fade(0.75f * fade), solid.Fade(0.96f * fade));
+            b.FillRect(new Rect(r.X, r.Y + r.Height * 0.77f, r.Width, r.Height * 0.23f), solid.Fade(0.96f * fade));
         };
         // A tap anywhere goes on with the dialogue; the estate under it gets nothing.
         var tapArea = shade.GameObject.AddComponent<Button>();

@@ -36,9 +36,6 @@ public static class StoryUI
         new WindowStruct { windowPrefab = StoryTemplates.NotEnoughDustWindow, orderInLayer = 46 },
     ];
 
-    /// <summary>The states, windows and back-key routes of the story's screens, for a menu scene's UI.</summary>
-    public static MenuScreens Screens() => new(States(), Windows(), BackKeyRoutes);
-
     /// <summary>The scene's dialogue presenter and dialogue signals.</summary>
     public static void Bind(Binder binder)
     {

@@ -104,4 +104,22 @@ public class ContainerAndSignalTests
         Assert.Contains(nameof(Undeclared), ex.Message);
         Assert.Throws<BindingException>(() => Context.CreateRoot("twice", [new ActionInstaller(b => { b.DeclareSignal<Ping>(); b.DeclareSignal<Ping>(); })]));
     }
+
+    [Fact]
+    public void An_object_bound_late_is_found_by_the_container_and_its_children_and_a_second_binding_is_refused()
+    {
+        using var root = Context.CreateRoot("project", [], b => b.BindInstance(new Ping(1)));
+        using var scene = root.CreateChild("scene", []);
+        var greeter = new Greeter(new List<string>());
+
+        root.BindLate(typeof(IGreeter), greeter);
+        root.BindLate(typeof(IGreeter), greeter, "id");
+
+        Assert.Same(greeter, scene.TryResolve<IGreeter>());
+        Assert.Same(greeter, scene.ResolveId<IGreeter>("id"));
+        Assert.True(scene.IsBound<IGreeter>());
+        Assert.Throws<BindingException>(() => scene.BindLate(typeof(IGreeter), greeter));
+        Assert.Throws<BindingException>(() => root.BindLate(typeof(Ping), new Ping(2)));
+        Assert.Throws<BindingException>(() => root.BindLate(typeof(Ping), greeter, "other"));
+    }
 }

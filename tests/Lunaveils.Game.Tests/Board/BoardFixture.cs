@@ -20,7 +20,8 @@ namespace Orvani.Lunaveils.Tests.Board;
 /// </summary>
 internal sealed class BoardFixture : IDisposable
 {
-    public BoardFixture(string levelJson, int seed = 7, string levelName = "Fixture", Action<World>? beforeLoad = null, bool build = true)
+    /// <param name="level">The main progression's level the text is, for what the game authors per level (its mechanic).</param>
+    public BoardFixture(string levelJson, int seed = 7, string levelName = "Fixture", Action<World>? beforeLoad = null, bool build = true, int? level = null)
     {
         Log = new MemoryLogSink();
         Host = new HeadlessHost(new World(new WorldOptions { Logger = new EngineLogger(Log) })) { CheckedLog = Log };
@@ -32,7 +33,7 @@ internal sealed class BoardFixture : IDisposable
         LoadData = World.ProjectContext.Resolve<BookKeepingMatchThreeLoadData>();
         LoadData.levelContentData = new LevelContentData { levelName = levelName, levelContent = levelJson };
         Registry = FixtureLevels.Registry();
-        Scene = new MatchThreeScene(World, 1, new ResourceStore(World.Log), Registry);
+        Scene = new MatchThreeScene(World, 1, new ResourceStore(World.Log), Registry, chosenLevel: level);
         World.Scenes.Register(Scene);
         beforeLoad?.Invoke(World);
         World.Scenes.LoadScene(MatchThreeScene.SceneName);

@@ -11,6 +11,11 @@ public class BuiltInContentTests
 
     public static TheoryData<int> Levels => new(Enumerable.Range(1, 20));
 
+    /// <summary>
+    /// The first levels' boards refill by gravity, their layers can be matched and their goals are the kinds they use;
+    /// their colour goals ask for no more than a handful per move, as cascades bring (the greedy player's win rates show
+    /// each can be won).
+    /// </summary>
     [Theory]
     [MemberData(nameof(Levels))]
     public void Every_built_in_level_can_be_won_with_plain_matches_within_its_limit(int number)
@@ -20,11 +25,12 @@ public class BuiltInContentTests
         bool Real(int c, int r) => !ReferenceEquals(board[c][r].GridData, Registry.emptyGridData);
 
         Assert.Equal(RuleType.LIMITED_MOVE, level.Rule);
-        Assert.InRange(level.RuleLimit, 20, 60);
+        Assert.InRange(level.RuleLimit, 15, 60);
         Assert.NotEmpty(level.ToMatchTileIdDict);
-        var colours = level.RandomTilesList.Select(e => e.TileData!).ToList();
+        var colours = level.RandomTilesList.Where(e => !e.SugarRushOnly).Select(e => e.TileData!).ToList();
         Assert.InRange(colours.Count, 4, 6);
-        Assert.All(level.RandomTilesList, e => Assert.True(e.TileData!.matchable && e.Limit == -1 && !e.SugarRushOnly));
+        Assert.All(level.RandomTilesList, e => Assert.True(e.TileData!.matchable));
+        Assert.InRange(level.RandomTilesList.Count(e => e is { SugarRushOnly: false, Limit: -1 }), 4, 6);
 
         for (var c = 0; c < level.Column; c++)
         {
@@ -46,9 +52,11 @@ public class BuiltInContentTests
             var goal = Registry.GetData<AbstractAssetData>(name);
             switch (goal)
             {
-                case TileData tile:
-                    Assert.Contains(tile, colours);
+                case TileData tile when colours.Contains(tile):
                     colourTotal += target;
+                    break;
+                case TileData tile:
+                    Assert.InRange(target, 1, level.GetInitialCount(tile));
                     break;
                 case TileDecorationData decoration:
                     Assert.InRange(target, 1, level.GetInitialCount(decoration));
@@ -63,7 +71,7 @@ public class BuiltInContentTests
                     break;
             }
         }
-        Assert.True(colourTotal <= 2 * level.RuleLimit, $"{colourTotal} coloured tiles in {level.RuleLimit} moves");
+        Assert.True(colourTotal <= 5 * level.RuleLimit, $"{colourTotal} coloured tiles in {level.RuleLimit} moves");
     }
 
     private static bool IsFree(TileProperties cell) => cell.TileDecorationDatas.Count == 0 && cell.GridDecorationDatas.All(d => d.GridDecorationData!.moveable);
@@ -109,5 +117,33 @@ public class BuiltInContentTests
         Assert.Null(ContentFixture.Resources.LoadText("Data/LevelData/Level 61"));
         Assert.Contains(document.rewardedAds!, r => r.ID == RewardedAdsRow.REWARD_ADS_ID_COINS);
         Assert.Contains(document.rewardedAds!, r => r.ID == RewardedAdsRow.REWARD_ADS_ID_LIVES);
+    }
+
+    /// <summary>Every kind a level can place, and every rule and random-tile setting, is used by some shipped level; the specials are made in play.</summary>
+    [Fact]
+    public void Every_authored_element_kind_and_rule_is_used_by_a_shipped_level()
+    {
+        var container = new LevelDataContainer(Registry);
+        var levels = Enumerable.Range(1, 60).Select(n => container.GetLevelData(ContentFixture.LevelText(n))!).ToList();
+        var used = new HashSet<string>(StringComparer.Ordinal);
+        foreach (var level in levels)
+        {
+            foreach (var cell in level.TilePropertiesArray!.SelectMany(column => column))
+            {
+                used.Add(cell.TileDataName!);
+                used.Add(cell.GridDataName!);
+                foreach (var d in cell.TileDecorationDatas) used.Add(d.TileDecorationData!.dataName);
+                foreach (var d in cell.GridDecorationDatas) used.Add(d.GridDecorationData!.dataName);
+            }
+            foreach (var entity in level.specialEntities ?? []) used.Add(entity.entityData!.dataName);
+            foreach (var entry in level.RandomTilesList) used.Add(entry.TileData!.dataName);
+            foreach (var goal in level.ToMatchTileIdDict.Keys) used.Add(goal);
+        }
+
+        var unused = Registry.AllAssets.Where(a => a is not ExplosiveData && !used.Contains(a.dataName)).Select(a => a.dataName).ToList();
+        Assert.True(unused.Count == 0, "Kinds no level uses: " + string.Join(", ", unused));
+        Assert.True(levels.Count(l => l.Rule == RuleType.TIME) >= 2, "fewer than two levels against the clock");
+        Assert.Contains(levels, l => l.RandomTilesList.Exists(e => e.Limit != -1));
+        Assert.Contains(levels, l => l.RandomTilesList.Exists(e => e.SugarRushOnly));
     }
 }

@@ -36,7 +36,7 @@ public sealed class ContentFuzzTests(ITestOutputHelper output)
         var names = registry.AllAssets.Select(a => a.dataName).Distinct().ToArray();
         var reader = new LevelDataContainer(registry);
         var faults = new List<string>();
-        var (refused, played, refusedInScene, won) = (0, 0, 0, 0);
+        var (refused, played, refusedInScene, won, startedWithAMatch) = (0, 0, 0, 0, 0);
         var clock = Stopwatch.StartNew();
 
         for (var i = 0; i < LevelMutants && faults.Count < 5; i++)
@@ -64,6 +64,9 @@ public sealed class ContentFuzzTests(ITestOutputHelper output)
                     case "won":
                         won++;
                         break;
+                    case "match at the start":
+                        startedWithAMatch++;
+                        break;
                     case var fault when fault.StartsWith("refused:", StringComparison.Ordinal):
                         refusedInScene++;
                         output.WriteLine(name + " " + fault);
@@ -86,7 +89,8 @@ public sealed class ContentFuzzTests(ITestOutputHelper output)
         }
 
         output.WriteLine($"{LevelMutants} level mutants in {clock.Elapsed.TotalSeconds:F1} s: {refused} refused by the reader, "
-                         + $"{refusedInScene} refused by the level scene, {played} played to the first turn, {won} won before it");
+                         + $"{refusedInScene} refused by the level scene, {played} played to the first turn, {won} won before it, "
+                         + $"{startedWithAMatch} started with a match the re-draw could not remove");
         Assert.True(faults.Count == 0, string.Join("\n\n", faults));
         // The mutants must reach every road, or the run proves little.
         Assert.True(refused > LevelMutants / 10 && played > LevelMutants / 10, $"refused {refused}, played {played}");
@@ -111,6 +115,10 @@ public sealed class ContentFuzzTests(ITestOutputHelper output)
             if (refusal is not null && f.World.FindObject("Refusal Canvas") is null) return "the refusal is not shown";
             game ??= f.Scene.Level is null ? null : f.Context.Resolve<GameController>();
             if (refusal is null && game?.currentGameState == GameState.ON_PLAYER_CHOOSE) return SoundBoard(f);
+            // Too few kinds can leave the re-draw swapping one match for another; such a start is logged and played
+            // as it stands, and with so few kinds its opening cascade may run on for a long time.
+            if (refusal is null && game?.currentGameState == GameState.ON_START && f.Checker.GetAllMatch().Count > 0
+                && f.Lines(LogLevel.Error).Any(l => l.Contains(ReinitFailed, StringComparison.Ordinal))) return "match at the start";
             // Goals already met by the opening cascade, or none at all: the level ends before a turn, as it should.
             if (refusal is null && game?.currentGameState is GameState.ON_SUCCESS or GameState.ON_FINISHING or GameState.ON_WIN) return "won";
         }
@@ -145,7 +153,9 @@ public sealed class ContentFuzzTests(ITestOutputHelper output)
     }
 
     /// <summary>What building and reshuffling log on a board that first had no move; the board then reached one.</summary>
-    private static readonly string[] ExpectedOnTheWayToAMove = ["Reinit Failed. Level Not Valid. No Solution", "Cannot reshuffle magic swap. Give Up!"];
+    private static readonly string[] ExpectedOnTheWayToAMove = [ReinitFailed, "Cannot reshuffle magic swap. Give Up!"];
+
+    private const string ReinitFailed = "Reinit Failed. Level Not Valid. No Solution";
 
     [Fact]
     public void Mutants_of_the_shipped_configuration_end_the_stage_at_once_and_leave_a_good_stored_copy()

@@ -1,6 +1,9 @@
 using Newtonsoft.Json.Linq;
 using Orvani.Lunaveils.Config;
+using Orvani.Lunaveils.Level;
+using Orvani.Lunaveils.Specials;
 using Orvani.Lunaveils.Contracts;
+using Orvani.Lunaveils.Board;
 
 namespace Orvani.Lunaveils.Tests.Config;
 
@@ -24,6 +27,22 @@ public class LevelFileTests
 
         Assert.True(JToken.DeepEquals(JToken.Parse(text), JToken.Parse(written)), written);
         Assert.Equal(JObject.Parse(text)["ToMatchTileIds"]!.ToObject<JObject>()!.Properties().Select(p => p.Name), level.ToMatchTileIdDict.Keys);
+    }
+
+    [Fact]
+    public void The_goals_of_a_level_are_its_to_match_members_in_order_each_with_its_registry_asset()
+    {
+        var level = _container.GetLevelData(Tests.Board.FixtureLevels.Build(["RGB", "GBR"], goals: "{\"TileDecoLock\":18,\"TileRed\":5}"))!;
+
+        var goals = level.GetGoals(Registry);
+
+        Assert.Equal([("TileDecoLock", 18), ("TileRed", 5)], goals.Select(g => (g.dataTarget.dataName, g.target)));
+        Assert.All(goals, g =>
+        {
+            Assert.Same(Registry.GetData<AbstractAssetData>(g.dataTarget.dataName), g.dataTarget);
+            Assert.Same(g.dataTarget.Sprite, g.goalIcon);
+            Assert.Equal(g.dataTarget.goalType, g.goalType);
+        });
     }
 
     [Theory]
@@ -217,6 +236,8 @@ public class LevelFileTests
         { "random cell, null list", l => { LevelJson.CellAt(l, 2, 2)["rnd"] = true; l["RandomTileDatas"] = null; }, "cell (column 2, row 2) rnd: the cell is random" },
         { "random cell, limited kinds only", l => { LevelJson.CellAt(l, 1, 1)["rnd"] = true; foreach (var e in l["RandomTileDatas"]!) e["Limit"] = 3; }, "cell (column 1, row 1) rnd: the cell is random" },
         { "spawner, empty list", l => l["RandomTileDatas"] = new JArray(), "cell (column 0, row 0) spw: the cell spawns tiles" },
+        { "colour on a way-out", l => LevelJson.CellAt(l, 1, 2)["ged"]!["edn"] = "GridWayout", "cell (column 1, row 2) ted: the way-out cell holds 'TileRed'" },
+        { "random on a way-out", l => { LevelJson.CellAt(l, 1, 2)["ged"]!["edn"] = "GridWayout"; LevelJson.CellAt(l, 1, 2)["rnd"] = true; LevelJson.CellAt(l, 1, 2)["ted"]!["edn"] = "TileRandom"; }, "cell (column 1, row 2) rnd: the way-out cell holds a random kind" },
         { "placeholder on a fixed cell", l => LevelJson.CellAt(l, 2, 1)["ted"]!["edn"] = "TileRandom", "cell (column 2, row 1) ted: the placeholder kind 'TileRandom' stands on a cell that is not random" },
     };
 

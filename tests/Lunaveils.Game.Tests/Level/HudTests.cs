@@ -1,3 +1,4 @@
+using Orvani.Lunaveils.Data;
 using Orvani.Lunaveils.Board;
 using Orvani.Lunaveils.Contracts;
 using Orvani.Lunaveils.Level;
@@ -81,15 +82,14 @@ public class HudTests
     {
         using var f = new PlayFixture(Level());
         var red = f.Context.Resolve<CanvasGUIGame>().panelGoals[0];
-        var pops = f.Board.World.FindFirst<GoalPopView>()!;
+        var pops = f.Board.World.FindFirst<Orvani.Lunaveils.Specials.GoalObjectPool>()!;
         // Exactly three reds in a row (four would make a special, whose tiles count as they gather).
         f.Drag((3, 2), (2, 2));
-        f.Host.StepUntil(() => pops.flying > 0, 120);
-        Assert.Equal(3, pops.flying);
+        f.Host.StepUntil(() => pops.flying.Count > 0, 120);
+        Assert.Equal(3, pops.flying.Count);
         Assert.Equal(3, f.BookKeeping.goalProgresses[0].progress);
         Assert.Equal("30", red.progressText);
-        f.Host.Advance(GoalPopView.FlightSeconds + 0.1);
-        Assert.Equal(0, pops.flying);
+        Assert.True(f.Host.StepUntil(() => pops.flying.Count == 0, 300));
         Assert.Equal("27", red.progressText);
     }
 
@@ -127,5 +127,42 @@ public class HudTests
         Assert.Equal(cells.OrderBy(p => p.X), effects.burstPositions.OrderBy(p => p.X));
         f.Host.Advance(BoardEffectsView.BurstSeconds + 0.1);
         Assert.Equal(0, effects.activeBursts);
+    }
+
+    [Fact]
+    public void Tapping_a_tool_records_the_tool_dialog_unless_another_dialog_is_recorded()
+    {
+        using var f = new PlayFixture(Level());
+        var hud = f.Context.Resolve<CanvasGUIGame>();
+        var ui = f.Context.Resolve<GameplayUIStateManager>();
+        var boosters = f.Context.Resolve<PlayerBoosterDataMutator>();
+        boosters.SetBoosterUnlock(BoosterType.SHOVEL, true);
+        boosters.SetBoosterAmount(BoosterType.SHOVEL, 1, PlayerBoosterSource.PLAYER, true);
+        hud.RefreshToggleHammer();
+        var shovel = hud.tools.Single(t => t.boosterType == BoosterType.SHOVEL);
+
+        f.Host.Tap(shovel.toggle.RectTransform.ScreenRect.Center);
+        Assert.True(shovel.toggle.IsOn);
+        Assert.Equal(GameModal.DIALOG_HAMMER, ui.currentModal);
+
+        ui.currentModal = GameModal.DIALOG_PLAYON;
+        f.Host.Tap(shovel.toggle.RectTransform.ScreenRect.Center);
+        Assert.False(shovel.toggle.IsOn);
+        Assert.Equal(GameModal.DIALOG_PLAYON, ui.currentModal);
+    }
+
+    [Theory]
+    [InlineData(GameModal.NONE, GameModal.DIALOG_SURRENDER)]
+    [InlineData(GameModal.DIALOG_SURRENDER, GameModal.NONE)]
+    [InlineData(GameModal.DIALOG_PLAYON, GameModal.DIALOG_PLAYON)]
+    public void The_levels_back_event_toggles_the_surrender_dialog_record(GameModal before, GameModal after)
+    {
+        using var f = new PlayFixture(Level());
+        var ui = f.Context.Resolve<GameplayUIStateManager>();
+        ui.currentModal = before;
+
+        ui.OnBackButtonPressed();
+
+        Assert.Equal(after, ui.currentModal);
     }
 }

@@ -11,9 +11,9 @@ namespace Orvani.Lunaveils.Tests.Level;
 /// <summary>A level being played headless: the board fixture with the play's systems, touches on cells and the end-of-play log.</summary>
 internal sealed class PlayFixture : IDisposable
 {
-    public PlayFixture(string levelJson, int seed = 7, bool start = true)
+    public PlayFixture(string levelJson, int seed = 7, bool start = true, int? level = null)
     {
-        Board = new BoardFixture(levelJson, seed);
+        Board = new BoardFixture(levelJson, seed, level: level);
         Signals.Subscribe<MatchThreeSignal.EndPlaySignal>(s => EndPlays.Add(s.Source));
         Signals.Subscribe<MatchThreeSignal.PlayerFirstMoveSignal>(() => FirstMoves++);
         Signals.Subscribe<PlayerMoveSignal>(s => Moves.Add(s.useTurn));

@@ -342,4 +342,27 @@ public class PlayTests
         Assert.Equal(0, f.FirstMoves);
         Assert.Equal(GameState.ON_PLAYER_CHOOSE, f.State);
     }
+
+    /// <summary>A coloured special in a chain goes off when touched; it is never turned into a plain tile, and the turn ends.</summary>
+    [Fact]
+    public void A_coloured_special_in_a_chain_goes_off_and_the_turn_comes_back()
+    {
+        using var f = new PlayFixture(Level(Board5));
+        var setting = f.Context.Resolve<MatchThreeSetting>();
+        setting.mechanicType = MechanicType.FLIP;
+        var red = f.Board.Cell(0, 2).tile!.tileData!;
+        setting.flipPairs.Add(new FlipPair { tileDataOrigin = red, tileDataFlip = f.Board.Cell(0, 0).tile!.tileData });
+        var assets = f.Context.Resolve<MatchThreeAssets>();
+        var stripe = (Orvani.Lunaveils.Specials.ExplosiveTile)f.Context.Resolve<BoosterSystem>()
+            .SpawnExplosiveOnTile(assets.GetExplosiveData(Orvani.Lunaveils.Contracts.ExplosiveType.STRIPE)!, f.Board.Cell(1, 2).tile!)!;
+        Assert.True(stripe.IsFlipAble);
+
+        f.Drag((1, 2), (1, 2));
+        Assert.True(f.SettleTurn());
+
+        Assert.False(stripe.IsAlive);
+        Assert.Equal([true], f.Moves);
+        Assert.Equal(GameState.ON_PLAYER_CHOOSE, f.State);
+        Assert.Equal(f.Board.Pool.expectedTileCount, f.Board.Pool.OnTiledTile);
+    }
 }

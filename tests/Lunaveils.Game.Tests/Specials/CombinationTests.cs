@@ -1,8 +1,11 @@
 using System.Reflection;
+using Orvani.Lunaveils.Analytics;
 using Orvani.Lunaveils.Board;
 using Orvani.Lunaveils.Contracts;
 using Orvani.Lunaveils.Foundation;
+using Orvani.Lunaveils.Level;
 using Orvani.Lunaveils.Specials;
+using Orvani.Lunaveils.Tests.Level;
 
 namespace Orvani.Lunaveils.Tests.Specials;
 
@@ -81,5 +84,31 @@ public class CombinationTests
         else f.Board.Checker.ExecuteExplosiveCombo(area, stripe);
 
         Assert.Same(f.Cell(stripeFirst ? 4 : 5, 4), stripe.stripeAreaGrid);
+    }
+
+    /// <summary>Two specials swapped by the player are reported once as their pair, made by the player's own move, in either order.</summary>
+    [Theory]
+    [InlineData(S, A, AnalyticsConst.BombType.MUSICIAN_WIZARD)]
+    [InlineData(A, S, AnalyticsConst.BombType.MUSICIAN_WIZARD)]
+    [InlineData(S, S, AnalyticsConst.BombType.WIZARD_WIZARD)]
+    [InlineData(F, F, AnalyticsConst.BombType.ARCHER_ARCHER)]
+    [InlineData(R, F, AnalyticsConst.BombType.CLOWN_ARCHER)]
+    [InlineData(R, R, AnalyticsConst.BombType.CLOWN_CLOWN)]
+    public void Two_specials_swapped_by_the_player_are_reported_as_their_pair(ExplosiveType first, ExplosiveType second, AnalyticsConst.BombType expected)
+    {
+        using var f = new SpecialsFixture(SpecialsFixture.NineByNine);
+        RecordExplosions(f);
+        f.Place(4, 4, first);
+        f.Place(5, 4, second);
+        var reports = new List<MatchThreeSignal.BombDespawnedSignal>();
+        f.Context.Signals.Subscribe<MatchThreeSignal.BombDespawnedSignal>(reports.Add);
+
+        f.Host.Drag(HeadlessPlay.OnScreen(f.Board.World, f.Cell(4, 4)), HeadlessPlay.OnScreen(f.Board.World, f.Cell(5, 4)));
+        f.Host.StepUntil(() => reports.Count > 0, 120);
+        f.Host.Step(30);
+
+        // A special that goes off alone afterwards (the second of two archers) reports itself as usual.
+        var pair = Assert.Single(reports, r => r.bombType >= AnalyticsConst.BombType.WIZARD_WIZARD);
+        Assert.Equal(new MatchThreeSignal.BombDespawnedSignal(expected, AnalyticsConst.BombSource.MATCH_PIECE), pair);
     }
 }

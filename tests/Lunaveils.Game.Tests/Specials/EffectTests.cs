@@ -24,10 +24,15 @@ public class EffectTests
     public void The_combo_text_is_the_first_row_of_the_largest_requirement_reached(int combo, string? expected)
         => Assert.Equal(expected, ComboRows.GetMatchThreeComboTextEffectData(combo)?.comboTextEffectPrefab);
 
-    [Fact]
-    public void A_turn_with_two_cascades_and_two_specials_counts_as_combo_five_and_the_count_starts_again()
+    [Theory]
+    [InlineData("en-US", "Delicious!")]
+    [InlineData("id", "Lezat!")]
+    public void A_turn_with_two_cascades_and_two_specials_counts_as_combo_five_and_the_count_starts_again(string language, string praise)
     {
         using var f = new SpecialsFixture(SpecialsFixture.NineByNine);
+        var terms = new Orvani.Lunaveils.Foundation.LocalizationManager(new global::Lunaveils.Engine.Content.ResourceStore(f.Board.World.Log), f.Board.World.Log);
+        terms.SetCurrentLanguage(language);
+        Orvani.Lunaveils.Foundation.LocalizationWrapper.Current = new Orvani.Lunaveils.Foundation.LocalizationWrapper(terms);
         var view = f.Context.Resolve<MatchThreeComboViewController>();
         f.Board.BookKeeping.solutionComboCount = 2;
         f.SetOff(f.Place(1, 1, ExplosiveType.AREA));
@@ -39,7 +44,7 @@ public class EffectTests
         Assert.Equal(0, view.despawnBombCountOnTurn);
         var text = f.Board.World.FindAll<ComboTextEffect>().Single(t => t.GameObject.ActiveSelf);
         Assert.Equal(5, text.Combo);
-        Assert.Equal("Delicious!", text.Text);
+        Assert.Equal(praise, text.Text);
     }
 
     [Fact]

@@ -3,6 +3,8 @@ using Orvani.Lunaveils.Board;
 using Orvani.Lunaveils.Config;
 using Orvani.Lunaveils.Contracts;
 using Orvani.Lunaveils.Specials;
+using Orvani.Lunaveils.Tests.Level;
+using Orvani.Lunaveils.Level;
 
 namespace Orvani.Lunaveils.Tests.Specials;
 
@@ -42,6 +44,35 @@ public class RainbowTests
         Assert.Contains(hits, h => ReferenceEquals(h.Tile, rainbow));
         Assert.Null(f.Cell(4, 4).tile);
         Assert.Equal(1, f.TurnLoop.handBackCount);
+    }
+
+    /// <summary>
+    /// Swapped up into the clown's place, the red lines up four on its row: the stripe that match earns is made on its
+    /// chosen tile while the clown takes every other red.
+    /// </summary>
+    [Fact]
+    public void A_special_the_swap_earns_while_a_clown_fires_is_made_once_the_clowns_targets_are_chosen()
+    {
+        string[] rows =
+        [
+            "GYRBGYRBG", "RRBRGYRBG", "GYRBGYRBG", "RBGYRBGYR", "GYRBGYRBG", "RBGYRBGYR", "GYRBGYRBG", "RBGYRBGYR", "GYRBGYRBG",
+        ];
+        using var f = new SpecialsFixture(rows);
+        var red = Kind(f, "TileRed");
+        f.Place(2, 1, ExplosiveType.RAINBOW);
+        var spawned = new List<Tile>();
+        f.Context.Signals.Subscribe<MatchThreeSignal.ExplosiveTileSpawnedSignal>(s => spawned.Add(s.tile));
+
+        f.Host.Drag(HeadlessPlay.OnScreen(f.Board.World, f.Cell(2, 2)), HeadlessPlay.OnScreen(f.Board.World, f.Cell(2, 1)));
+        Assert.True(f.Host.StepUntil(() => f.Running > 0, 120), "the clown never went off");
+        Assert.True(f.RunExplosions());
+
+        var made = Assert.Single(spawned.OfType<StripeExplosiveTile>());
+        Assert.Equal(1, made.row);
+        Assert.InRange(made.column, 0, 3);
+        Assert.True(made.IsAlive && ReferenceEquals(f.TileAt(made.column, made.row), made), "the stripe was not left on the board");
+        Assert.Equal(red.dataName, made.tileColor?.dataName);
+        Assert.Empty(f.Context.Resolve<SolutionCheckerSystem>().pendingSmartBombList);
     }
 
     [Fact]
@@ -209,5 +240,47 @@ public class RainbowTests
         Assert.Equal(timer, trail.currentTimer);
         Assert.True(f.Host.StepUntil(() => trail.finishAnimating, 200));
         Assert.InRange(System.Numerics.Vector3.Distance(new(4, 0, 0), trail.Transform.Position), 0f, 0.1f);
+    }
+
+    /// <summary>A clown's trails fly over the board: on the explosion layer, above the tiles and specials and below the effects.</summary>
+    [Fact]
+    public void A_clowns_trails_are_drawn_on_the_explosion_layer_above_the_tiles()
+    {
+        using var f = new SpecialsFixture(SpecialsFixture.NineByNine);
+        var rainbow = f.Place(4, 4, ExplosiveType.RAINBOW);
+        f.SetOff(rainbow, f.TileAt(5, 4));
+        Assert.True(f.Host.StepUntil(() => f.Board.World.FindAll<RainbowTrailEffect>().Any(t => t.isAnimating), 300));
+
+        var trail = f.Board.World.FindAll<RainbowTrailEffect>().First(t => t.isAnimating)._trailRenderer!;
+        var tile = f.TileAt(0, 0)!.tileFrameAnimator!.GetComponent<global::Lunaveils.Engine.Graphics.SpriteRenderer>()!;
+
+        Assert.Equal("Explosion", trail.SortingLayerName);
+        Assert.True(trail.SortingLayer > tile.SortingLayer);
+        Assert.True(trail.SortingLayer > global::Lunaveils.Engine.Graphics.SortingLayers.IndexOf("Specials"));
+        Assert.True(trail.SortingLayer < global::Lunaveils.Engine.Graphics.SortingLayers.IndexOf("Effects"));
+        Assert.True(f.RunExplosions());
+    }
+
+    [Fact]
+    public void A_rainbow_line_grows_from_its_start_to_its_target_and_stays()
+    {
+        using var f = new SpecialsFixture(SpecialsFixture.NineByNine);
+        var line = SpecialPools.Spawn(f.Pools, f.Board.World, ComboTemplates.RAINBOW_LINE, default)!.GetComponent<RainbowLine>()!;
+        var from = new System.Numerics.Vector3(-2, 1, 0);
+        var to = new System.Numerics.Vector3(3, -1, 0);
+        f.Host.Step();
+
+        line.Summon(from, to);
+        f.Host.StepSeconds(line.animationTime / 2f);
+        var renderer = line.lineRenderer!;
+        var half = renderer.GetPosition(renderer.PositionCount - 1);
+        Assert.True(line.isAnimating);
+        Assert.InRange(System.Numerics.Vector3.Distance(half, from), 0.5f, System.Numerics.Vector3.Distance(from, to) - 0.5f);
+        Assert.True(f.Host.StepUntil(() => line.finishAnimating, 60));
+
+        Assert.Equal("Explosion", renderer.SortingLayerName);
+        Assert.Equal(from, renderer.GetPosition(0));
+        Assert.Equal(to, renderer.GetPosition(renderer.PositionCount - 1));
+        Assert.True(renderer.GameObject.ActiveInHierarchy);
     }
 }

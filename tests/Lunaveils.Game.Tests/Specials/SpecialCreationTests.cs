@@ -161,4 +161,57 @@ public class SpecialCreationTests
         Assert.False(decorated.HasDecoration);
         Assert.DoesNotContain(f.Board.Board.Columns.SelectMany(c => c), cell => cell.tile is ExplosiveTile);
     }
+
+    public enum OwedTile
+    {
+        Standing,
+        Gone,
+        Decorated,
+    }
+
+    /// <summary>
+    /// A special owed while a clown fires is made once: on its chosen tile, or on its chosen cell when that tile has
+    /// gone (what stands there now gives way); a decorated chosen tile only loses its decoration.
+    /// </summary>
+    [Theory]
+    [InlineData(OwedTile.Standing, true)]
+    [InlineData(OwedTile.Gone, true)]
+    [InlineData(OwedTile.Decorated, false)]
+    public void An_owed_special_is_made_once_on_its_chosen_tile_or_its_cell(OwedTile state, bool made)
+    {
+        using var f = new SpecialsFixture(SpecialsFixture.NineByNine);
+        var checker = f.Context.Resolve<SolutionCheckerSystem>();
+        var chosen = f.TileAt(4, 4)!;
+        var colour = chosen.tileData!;
+        var record = new SmartBomb { explosiveType = ExplosiveType.STRIPE };
+        record.SetChosenTile(chosen);
+        if (state == OwedTile.Decorated) f.Ice(chosen);
+        Tile? standing = null;
+        if (state == OwedTile.Gone)
+        {
+            chosen.DespawnTileOnly();
+            standing = f.Context.Resolve<TileSpawnerSystem>().SpawnTileOn(4, 4, f.Board.Registry.GetData<TileData>("TileBlue")!, assignGrid: true);
+        }
+        checker.pendingSmartBombList.Add(record);
+
+        var specials = checker.RecreatePendingSmartBomb();
+
+        Assert.Empty(checker.pendingSmartBombList);
+        Assert.Equal(made ? 1 : 0, specials.Count);
+        if (made)
+        {
+            var special = Assert.IsType<StripeExplosiveTile>(f.TileAt(4, 4));
+            Assert.Same(specials[0], special);
+            Assert.Equal(colour.dataName, special.tileColor?.dataName);
+            Assert.True(special.immortal);
+        }
+        else
+        {
+            Assert.False(chosen.HasDecoration);
+            Assert.Same(chosen, f.TileAt(4, 4));
+        }
+        if (standing is not null) Assert.False(standing.IsAlive);
+        Assert.Equal(state == OwedTile.Gone, f.Board.Lines(global::Lunaveils.Engine.Logging.LogLevel.Warning).Contains("Pending BOMB NO Tile"));
+        Assert.Empty(checker.RecreatePendingSmartBomb());
+    }
 }

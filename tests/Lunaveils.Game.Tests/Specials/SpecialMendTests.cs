@@ -33,6 +33,27 @@ public class SpecialMendTests
         Assert.True(f.Host.StepUntil(() => !right.GameObject.ActiveSelf, 600));
     }
 
+    /// <summary>The shield's record lists the stripe and the flying special: an archer's rocket heading for it stops there, a musician's ring takes it.</summary>
+    [Theory]
+    [InlineData(ExplosiveType.FLYING, true)]
+    [InlineData(ExplosiveType.AREA, false)]
+    public void A_shield_stops_every_blast_its_record_lists_and_only_those(ExplosiveType type, bool stopped)
+    {
+        // The shield is the only goal, so the archer's rocket flies to it.
+        using var f = new SpecialsFixture(SpecialsFixture.NineByNine, goals: "{\"TileBombBlocker\":1}");
+        var blockerKind = f.Board.Registry.GetData<TileBombBlockerData>("TileBombBlocker")!;
+        var shield = f.PlaceKind(5, 4, blockerKind);
+        var special = type == ExplosiveType.FLYING ? f.Place(1, 7, type) : f.Place(4, 4, type);
+        var hits = f.RecordHits();
+
+        f.SetOff(special);
+        Assert.True(f.RunExplosions(), "the explosion never ended");
+
+        Assert.Equal(stopped, ReferenceEquals(f.TileAt(5, 4), shield) && shield.IsAlive);
+        Assert.Equal(stopped, !hits.Exists(h => ReferenceEquals(h.Tile, shield)));
+        Assert.Equal(1, f.TurnLoop.handBackCount);
+    }
+
     [Fact]
     public void A_framed_tile_holds_its_cell_while_it_pops_and_one_without_an_animation_goes_at_once()
     {

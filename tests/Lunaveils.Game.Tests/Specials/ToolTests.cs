@@ -9,11 +9,7 @@ namespace Orvani.Lunaveils.Tests.Specials;
 public class ToolTests
 {
     private static T Tool<T>(SpecialsFixture f) where T : InGameTool, new()
-    {
-        var tool = f.Board.World.Scenes.ActiveScene!.CreateObject(typeof(T).Name).AddComponent<T>();
-        f.Context.Inject(tool);
-        return tool;
-    }
+        => InGameToolsInstaller.Create<T>(f.Board.World.Scenes.ActiveScene!, typeof(T).Name, f.Context.Inject);
 
     /// <summary>Uses the tool on the tile and runs until it reports; the report, or none when it never came.</summary>
     private static bool? Smash(SpecialsFixture f, IInGameBooster tool, Tile tile)
@@ -44,8 +40,7 @@ public class ToolTests
     public void A_hammer_removes_the_picked_tile_and_reports_its_impact(Type kind, Target target, bool expected)
     {
         using var f = new SpecialsFixture(SpecialsFixture.NineByNine);
-        var tool = f.Board.World.Scenes.ActiveScene!.CreateObject(kind.Name).AddComponent((InGameTool)Activator.CreateInstance(kind)!);
-        f.Context.Inject(tool);
+        var tool = InGameToolsInstaller.Create(f.Board.World.Scenes.ActiveScene!, kind.Name, (InGameTool)Activator.CreateInstance(kind)!, f.Context.Inject);
         Tile tile = target == Target.Plain ? f.TileAt(4, 4)! : f.Place(4, 4, ExplosiveType.AREA);
         if (target == Target.DecoratedSpecial) f.Ice(tile);
         var hits = f.RecordHits();
@@ -142,5 +137,28 @@ public class ToolTests
         Assert.True(f.Host.StepUntil(() => tool.smashCount == 1, 300));
 
         Assert.False(picked.IsAlive);
+    }
+
+    [Fact]
+    public void A_tool_lands_at_the_hit_frame_of_its_smash_animation_and_goes_back_to_idle()
+    {
+        using var f = new SpecialsFixture(SpecialsFixture.NineByNine);
+        var tool = Tool<Hammer>(f);
+        var picked = f.TileAt(3, 3)!;
+        var reports = 0;
+        tool.OnAnimationSmash = _ => reports++;
+
+        tool.Use(picked);
+        Assert.True(tool.animator!.GetCurrentAnimatorStateInfo().IsName(InGameTool.SMASH_STATE));
+        f.Host.StepSeconds(InGameTool.SMASH_SECONDS * 0.8f);
+        Assert.Equal(0, reports);
+        Assert.True(picked.IsAlive);
+        f.Host.StepSeconds(InGameTool.SMASH_SECONDS * 0.3f);
+        Assert.Equal(1, reports);
+        Assert.False(picked.IsAlive);
+
+        f.Host.StepSeconds(InGameTool.RECOVER_SECONDS + 0.05f);
+        Assert.True(tool.animator.GetCurrentAnimatorStateInfo().IsName(InGameTool.IDLE_STATE));
+        Assert.Equal(1, reports);
     }
 }

@@ -1,10 +1,11 @@
-using Orvani.Lunaveils.Board;
-using Orvani.Lunaveils.Contracts;
+using Lunaveils.Engine.Randomness;
 using Orvani.Lunaveils.Data;
 using Orvani.Lunaveils.Estate;
 using Orvani.Lunaveils.Level;
 using Orvani.Lunaveils.Tests.Level;
 using Productions = Orvani.Lunaveils.Foundation.ZORConstants.Scenes.Productions;
+using Orvani.Lunaveils.Contracts;
+using Orvani.Lunaveils.Board;
 
 namespace Orvani.Lunaveils.Tests.Startup;
 
@@ -38,7 +39,7 @@ public sealed class EstateRoadTests
         Assert.Equal(["A01-D01-01"], road.Resolve<PlayerQuestData>().activeQuest.ToList());
     }
 
-    /// <summary>Plays the best swap the board offers until the goals are met.</summary>
+    /// <summary>Plays the tutorial's swap, then the greedy player's moves until the goals are met.</summary>
     private static void WinTheLevel(RoadWorld road)
     {
         var level = road.World.Scenes.GetScene(Productions.GAMEPLAY)!.Context!;
@@ -57,15 +58,8 @@ public sealed class EstateRoadTests
             level.Resolve<CanvasTutorialStep>().additionalGraphicsContainer.GetComponentInChildren<TutorialStepGraphic>()!.continueButton!.Click();
             road.Host.Step(2);
         }
-        for (var move = 0; move < 25 && !bookKeeping.Win; move++)
-        {
-            var swap = level.Resolve<SolutionCheckerSystem>().GetBestSwapTile(checkOnly: true);
-            Assert.NotNull(swap?.tile2);
-            var input = level.Resolve<PlayerInputController>();
-            input.PickSwapTile(swap!.tile1);
-            input.PickSwapTile(swap.tile2!);
-            HeadlessPlay.SettleTurn(road.Host, () => game.currentGameState, 3000, () => bookKeeping.Win);
-        }
+        // The level asks for most of its moves: the greedy player plays for its goals.
+        new Board.Elements.GreedyPlayer(level, road.Host, new SeededRandom(1)).PlayToEnd();
         Assert.True(bookKeeping.Win, "level 1 was not won in its moves");
         road.Until(() => road.TryFind<CanvasGUIResult>() is { resultWindowContainer.ActiveSelf: true });
     }

@@ -136,6 +136,30 @@ public sealed class StartupPipelineTests
         Assert.Equal(EnumState.Splash_MainMenu, road.SplashUI.activeState.Name);
     }
 
+    /// <summary>The project's static log facade writes to the engine log; the production switch of the chain silences it too.</summary>
+    [Theory]
+    [InlineData(AppENV.STAGING, true)]
+    [InlineData(AppENV.PRODUCTION, false)]
+    public void The_log_facade_writes_to_the_engine_log_until_the_production_switch(AppENV env, bool afterChain)
+    {
+        using var road = new RoadWorld(new RoadOptions { Host = HostMode.Garbage });
+        if (env == AppENV.STAGING)
+        {
+            Staging(road);
+            road.Log.ExpectError("Cannot read JSON from 'remote appConfig'");
+        }
+        road.Open();
+        road.Until(() => road.TryFind<NewSplashController>() is not null);
+        Orvani.Lunaveils.Logger.LogTempWarning("before the chain");
+
+        road.RunToPlay();
+        Orvani.Lunaveils.Logger.LogTempWarningFormat("after the chain in {0}", env);
+
+        Assert.Contains("before the chain", road.Lines(LogLevel.Warning));
+        Assert.Equal(afterChain, road.Lines(LogLevel.Warning).Contains($"after the chain in {env}"));
+        Assert.Equal(afterChain, Orvani.Lunaveils.Logger.IsEnabled);
+    }
+
     [Fact]
     public void The_production_build_writes_nothing_to_the_log_once_the_chain_is_built()
     {

@@ -96,15 +96,21 @@ public class BackKeyTests
     }
 
     [Fact]
-    public void In_the_periodic_challenge_menu_the_back_key_returns_to_the_estate()
+    public void In_the_periodic_challenge_menu_the_back_key_returns_to_the_estate_through_the_loading_scene()
     {
         using var ui = Fixture(S.MainMenu, sceneName: "06-Periodic-Challenge-Menu");
         ui.World.Scenes.Register(new DelegateSceneDefinition("04-Environment", _ => { }));
+        ui.World.Scenes.Register(new DelegateSceneDefinition("03-Loading", _ => { }));
+        var switcher = Orvani.Lunaveils.Foundation.SceneLoaderWrapper.For(ui.World);
+        var switches = new List<(string From, string To)>();
+        switcher.eventOnLoadingStart += (from, to) => switches.Add((from, to));
 
         Back(ui);
         ui.Host.Step();
 
-        Assert.Equal("04-Environment", ui.World.Scenes.ActiveScene?.Name);
+        Assert.Equal("04-Environment", switcher.targetLoadingSceneName);
+        Assert.Equal([("06-Periodic-Challenge-Menu", "04-Environment")], switches);
+        Assert.True(ui.World.Scenes.IsLoaded("03-Loading"));
         Assert.Empty(ui.Changes);
     }
 }

@@ -120,6 +120,26 @@ public class ModalDialogTests
         Assert.False(ui.Window(EnumWindowName.Modal).IsCanvasEnabled);
     }
 
+    /// <summary>A notification whose view data names a character shows its portrait with the expression; one without keeps its badge.</summary>
+    [Theory]
+    [InlineData("notif-no-connection", Orvani.Lunaveils.Contracts.ActorExpression.Shocked)]
+    [InlineData("notif-ads-life-full", Orvani.Lunaveils.Contracts.ActorExpression.Happy)]
+    [InlineData("test-lasting", Orvani.Lunaveils.Contracts.ActorExpression.None)]
+    public void A_notification_shows_its_characters_portrait_with_the_expression(string id, Orvani.Lunaveils.Contracts.ActorExpression expression)
+    {
+        using var ui = Fixture();
+        var dialog = Open(ui, id);
+        var portrait = dialog.skeletonGraphic!;
+
+        var shown = expression != Orvani.Lunaveils.Contracts.ActorExpression.None;
+        Assert.Equal(shown, portrait.GameObject.ActiveInHierarchy);
+        Assert.Equal(!shown, dialog.portraitPlaceholder!.ActiveInHierarchy);
+        if (!shown) return;
+        Assert.Equal(UIModalData.NotificationActor, portrait.actorName);
+        Assert.Equal(expression, portrait.expression);
+        Assert.Equal(ModalPortrait.PortraitAnimation(expression), portrait.startingAnimation);
+    }
+
     [Fact]
     public void A_lasting_notification_waits_for_a_click_and_the_back_key_pops_it_once()
     {

@@ -18,9 +18,10 @@ public class UIHierarchyTests
         UIModelSettings.State(S.Settings, Overlay, W.Settings),
     ]);
 
-    private static Scene Load(HeadlessHost host, string sceneName, UISettings settings, UIModelSettings? states = null, string? additional = null)
+    private static Scene Load(HeadlessHost host, string sceneName, UISettings settings, UIModelSettings? states = null, string? additional = null,
+        Action<GameObject>? prepareEnvironmentGroup = null)
     {
-        host.World.Scenes.Register(new DelegateSceneDefinition(sceneName, ctx => UIFrameworkInstaller.BuildUI(ctx),
+        host.World.Scenes.Register(new DelegateSceneDefinition(sceneName, ctx => UIFrameworkInstaller.BuildUI(ctx, prepareEnvironmentGroup: prepareEnvironmentGroup),
             () => [new UISettingsInstaller(settings), new UIFrameworkInstaller(new UIFrameworkSetup
             {
                 ModelSettings = states ?? States,
@@ -151,5 +152,56 @@ public class UIHierarchyTests
         group.Sort();
         Assert.Equal(["d [0]", "b [1]", "a [5]", "c [5]"], group.windowList.Select(w => w.ToString()));
         Assert.Equal("", new WindowStruct().ToString());
+    }
+
+    private interface ILivesView;
+
+    private sealed class LivesCounter : Component;
+
+    private sealed class LivesPanel : Component, ILivesView;
+
+    private sealed class CameraHelper : Component, ICanvasCameraAssigner
+    {
+        public void AssignCamera(string cameraId)
+        {
+        }
+    }
+
+    [Fact]
+    public void A_windows_binding_markers_bind_their_components_in_the_scenes_container()
+    {
+        using var host = UIFixture.NewHost(out _);
+        UIFixture.RegisterWindows(host.World, [new(W.HeaderUI), new(W.CoreLoop)]);
+        host.World.Templates.Register(UIFixture.WindowTemplatePrefix + W.Lives, root =>
+        {
+            root.AddComponent<UIWindowBehaviour>().name = W.Lives;
+            root.AddComponent<Canvas>();
+            var counter = root.CreateChild("Counter").AddComponent<LivesCounter>();
+            root.AddComponent<global::Lunaveils.Engine.DI.ContextBinding>().Components.Add(counter);
+            var panel = root.CreateChild("Panel").AddComponent<LivesPanel>();
+            var byInterface = panel.GameObject.AddComponent<global::Lunaveils.Engine.DI.ContextBinding>();
+            byInterface.BindInterfaces = true;
+            byInterface.Components.Add(panel);
+        });
+
+        var scene = Load(host, "04-Environment", Settings("04-Environment", Window(W.HeaderUI), Window(W.Lives)));
+
+        var window = scene.Context!.Resolve<UIModel>().windowDict[W.Lives].GameObject;
+        Assert.Same(window.GetComponentInChildren<LivesCounter>(), scene.Context.TryResolve<LivesCounter>());
+        Assert.Same(window.GetComponentInChildren<LivesPanel>(), scene.Context.TryResolve<ILivesView>());
+        Assert.Null(scene.Context.TryResolve<LivesPanel>());
+    }
+
+    [Fact]
+    public void The_estates_canvas_camera_helper_is_bound_under_its_id()
+    {
+        using var host = UIFixture.NewHost(out _);
+        UIFixture.RegisterWindows(host.World, [new(W.HeaderUI), new(W.CoreLoop)]);
+        CameraHelper? helper = null;
+
+        var scene = Load(host, "04-Environment", Settings("04-Environment", Window(W.HeaderUI)), prepareEnvironmentGroup: group => helper = group.AddComponent<CameraHelper>());
+
+        Assert.NotNull(helper);
+        Assert.Same(helper, scene.Context!.ResolveId<CameraHelper>(UIHierarchyGenerator.ENVIRONMENT_CAMERA_HELPER_ID));
     }
 }

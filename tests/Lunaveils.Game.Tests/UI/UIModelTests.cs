@@ -1,4 +1,5 @@
 using Lunaveils.Engine.Logging;
+using Orvani.Lunaveils.Contracts;
 using Orvani.Lunaveils.UI;
 using static Orvani.Lunaveils.UI.EnumState;
 using static Orvani.Lunaveils.UI.EnumWindowBehavior;
@@ -227,5 +228,24 @@ public class UIModelTests
         Assert.Equal(UIState.None, default);
         Assert.Equal("Settings", a.ToString());
         Assert.Empty(UIState.None.Windows);
+    }
+
+    [Fact]
+    public void A_queue_entry_is_a_ui_state_an_estate_state_or_neither_and_runs_each_of_its_actions_when_told()
+    {
+        var ui = new UIQueueData(EnumButtonBehavior.GoToState, EnumState.Lives);
+        var estate = new UIQueueData(EnvironmentStates.EndDay);
+        var other = new UIQueueData();
+        var ran = new List<string>();
+        ui.SetDequeueAction(() => ran.Add("leave"), () => ran.Add("start"));
+
+        Assert.Equal((UIQueueType.UI, EnumButtonBehavior.GoToState, EnumState.Lives), (ui.uiQueueType, ui.enumButtonBehaviour, ui.enumState));
+        Assert.Equal((UIQueueType.ENVIRONMENT, EnvironmentStates.EndDay), (estate.uiQueueType, estate.environmentState));
+        Assert.Equal(UIQueueType.OTHER, other.uiQueueType);
+        ui.ExecuteDequeueAction();
+        ui.ExecuteBeforeDequeueAction();
+        other.ExecuteDequeueAction();
+        other.ExecuteBeforeDequeueAction();
+        Assert.Equal(["start", "leave"], ran);
     }
 }

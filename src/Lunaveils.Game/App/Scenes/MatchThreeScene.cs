@@ -54,6 +54,7 @@ public sealed class MatchThreeScene : SceneDefinition
         {
             var loaded = registry ?? TileDataCenterLoader.Load(_resources.Value);
             BoardTemplates.Register(world.Templates, loaded);
+            BoosterViewTemplates.Register(world.Templates);
             return (loaded, MatchThreeAssets.FromRegistry(loaded));
         });
     }
@@ -103,7 +104,7 @@ public sealed class MatchThreeScene : SceneDefinition
                 : (Installer)new MatchThreeProjectFallbackInstaller(_launchLevel, bindRandom: false, bindRecords: false,
                     declareSignals: !project.Signals.IsDeclared<MatchThreeSignal.EndPlaySignal>());
             Installer launched = new ActionInstaller(b => b.BindInstance(new LaunchedLevel(_chosenLevel)));
-            return [fallback, playerFallback, launched, new MatchThreeAssetsInstaller(registry, assets), new MatchThreeSettingInstaller(level, CreateSetting()), new MatchThreeInstaller(), new MatchThreeFlowInstaller(level),
+            return [fallback, playerFallback, launched, new MatchThreeAssetsInstaller(registry, assets), new MatchThreeSettingInstaller(level, SettingFor(registry, project)), new MatchThreeInstaller(), new MatchThreeFlowInstaller(level),
                 new Specials.SpecialInstaller { specialSetting = SpecialSetting() }, new DevTools.SpecialsDevHookInstaller(), new LevelTutorialInstaller(_resources.Value, project),
                 new LevelWindowsInstaller(windows: project.TryResolve<LevelWindowOptions>()?.windows ?? LevelWindowSet.All)];
         }
@@ -149,6 +150,16 @@ public sealed class MatchThreeScene : SceneDefinition
     {
         var setting = MatchThreeSpecialEntityInstaller.CreateSetting();
         setting.enableTutorial = true;
+        return setting;
+    }
+
+    /// <summary>The level's tuning with the move mechanic of the main-progression level being played.</summary>
+    private MatchThreeSetting SettingFor(TileDataCenter registry, Context project)
+    {
+        var setting = CreateSetting();
+        var main = project.TryResolve<BookKeepingMatchThreeLoadData>() is not { IsCurrentStateNormalLevel: false };
+        var number = _chosenLevel ?? (main ? project.TryResolve<Data.PlayerLevelProgressSystem>()?.GetLevelValue("") : null);
+        LevelMechanics.Load(_resources.Value, registry, _world.Log).Apply(setting, number);
         return setting;
     }
 

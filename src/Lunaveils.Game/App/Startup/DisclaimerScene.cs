@@ -67,6 +67,7 @@ public sealed class DisclaimerScene : SceneDefinition
         controller.changeLanguageWindow = Window(context, LanguageWindowTemplates.FirstRunWindow, 30).GetComponent<UIChangeLanguageWindow>();
         // Nothing shows until the controller has decided.
         controller.DisableAllUIs();
+        context.CreateObject("Quality Settings").AddComponent<Foundation.QualitySettings>();
     }
 
     private static GameObject Window(SceneBuildContext context, string template, int order)

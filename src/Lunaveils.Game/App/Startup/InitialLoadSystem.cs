@@ -119,6 +119,7 @@ public sealed class InitialLoadSystem : IInitializable, IDisposable
     {
         // Logs only help development: the player's build writes nothing from here on.
         log.Enabled = appEnvironmentData.ENV != AppENV.PRODUCTION;
+        Logger.IsEnabled = log.Enabled;
         return Observable.Concat(
             Stage("platform sign-in", SignInStoreServices),
             Stage("offers", segmentedOfferSystem.InitSystem),

@@ -30,6 +30,8 @@ public static class GameProject
     /// </summary>
     public static Context Create(World world, ProjectSetup? setup = null, IAudioBackend? audioDevice = null)
     {
+        // Lines written while the container is built reach the engine log too.
+        Logger.Current = new ProjectLogger(world.Log) { IsEnabled = world.Log.Enabled };
         var project = world.CreateProjectContext(Installers(setup ?? new ProjectSetup(), audioDevice));
         Logger.Current = project.Resolve<ProjectLogger>();
         LocalizationWrapper.Current = project.Resolve<LocalizationWrapper>();

@@ -61,7 +61,12 @@ public sealed class GlobalInitInstaller : Installer
     public override void InstallBindings(Binder binder)
     {
         binder.BindInterfacesAndSelfTo<GameIniator>();
-        binder.BindFactory(c => new ProjectLogger(c.Resolve<ILogger>()));
+        // On while the engine log is on; the production switch of the start-up chain turns it off.
+        binder.BindFactory(c =>
+        {
+            var log = c.Resolve<ILogger>();
+            return new ProjectLogger(log) { IsEnabled = log.Enabled };
+        });
         binder.Install(new LifeSystemInstaller());
         // The level's life cost reaches the lives through this adapter.
         binder.Bind<Contracts.ILevelLives, LiveOps.LifeSystemLevelLives>();

@@ -82,34 +82,34 @@ public sealed class TileDecorationAudioEffectPlayer : AudioEffectPlayerBase
     }
 }
 
-/// <summary>The goal objects' flights to their panels: a clip as one sets off, another as it arrives.</summary>
+/// <summary>A goal object's flight to its panel: a clip as it sets off, another as it arrives.</summary>
 public sealed class GoalObjectAudio : Component
 {
-    private GoalPopView? _goalObjectPop;
+    private GoalObjectPop? _goalObjectPop;
 
-    public GoalPopView? goalObjectPop => _goalObjectPop;
+    public GoalObjectPop? goalObjectPop => _goalObjectPop;
     public AudioClip? audioClipOnSpawn { get; set; }
     public AudioClip? audioClipOnArrive { get; set; }
 
-    protected override void Awake() => _goalObjectPop = GetComponent<GoalPopView>();
+    protected override void Awake() => _goalObjectPop = GetComponent<GoalObjectPop>();
 
     protected override void OnEnable()
     {
         if (_goalObjectPop is null) return;
-        _goalObjectPop.PopShown += OnShown;
-        _goalObjectPop.PopArrived += OnArrived;
+        _goalObjectPop.eventOnShow += OnShown;
+        _goalObjectPop.eventOnArrive += OnArrived;
     }
 
     protected override void OnDisable()
     {
         if (_goalObjectPop is null) return;
-        _goalObjectPop.PopShown -= OnShown;
-        _goalObjectPop.PopArrived -= OnArrived;
+        _goalObjectPop.eventOnShow -= OnShown;
+        _goalObjectPop.eventOnArrive -= OnArrived;
     }
 
-    private void OnShown(AbstractAssetData _) => Play(audioClipOnSpawn);
+    private void OnShown() => Play(audioClipOnSpawn);
 
-    private void OnArrived(AbstractAssetData _) => Play(audioClipOnArrive);
+    private void OnArrived() => Play(audioClipOnArrive);
 
     private void Play(AudioClip? clip)
     {
@@ -134,13 +134,19 @@ public sealed class TileAudioController : Component
     protected override void Awake()
     {
         _tile = GetComponent<Tile>();
-        if (_tile is not null) _tile.Landed += OnLanded;
+        if (_tile is null) return;
+        _tile.Landed += OnLanded;
+        _tile.Flipped += OnFlipped;
     }
 
     protected override void OnDestroy()
     {
-        if (_tile is not null) _tile.Landed -= OnLanded;
+        if (_tile is null) return;
+        _tile.Landed -= OnLanded;
+        _tile.Flipped -= OnFlipped;
     }
+
+    private void OnFlipped(Tile _) => PlayFlipSound();
 
     private void OnLanded(Tile _) => PlayDropSound();
 

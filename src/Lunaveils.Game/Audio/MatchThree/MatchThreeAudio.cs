@@ -107,7 +107,6 @@ public sealed class MatchThreeAudio : Component
         Listen<MatchThreeSignal.TilePickedSignal>(OnTilePicked);
         Listen<MatchThreeSignal.ReshuffleEndSignal>(_ => Effects.PlayReshuffleMoveSound());
         _input.Swapped += OnSwapped;
-        _input.Flipped += OnFlipped;
     }
 
     protected override void OnDestroy()
@@ -116,7 +115,6 @@ public sealed class MatchThreeAudio : Component
         _subscriptions.Clear();
         _spawnPlayer?.Dispose();
         _input.Swapped -= OnSwapped;
-        _input.Flipped -= OnFlipped;
     }
 
     private void Listen<T>(Action<T> handler)
@@ -170,6 +168,4 @@ public sealed class MatchThreeAudio : Component
     }
 
     private void OnSwapped(bool swapBack) => Effects.PlaySwapSound(swapBack);
-
-    private static void OnFlipped(Tile tile) => tile.GetComponent<TileAudioController>()?.PlayFlipSound();
 }

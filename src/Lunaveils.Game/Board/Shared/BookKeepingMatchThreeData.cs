@@ -89,7 +89,7 @@ public sealed class BookKeepingMatchThreeData : IInitializable
     public void ReInitGoal(LevelData level, TileDataCenter registry)
     {
         goalProgresses.Clear();
-        foreach (var goal in Goal.FromLevel(level, registry)) goalProgresses.Add(new GoalProgress(goal));
+        foreach (var goal in level.GetGoals(registry)) goalProgresses.Add(new GoalProgress(goal));
     }
 
     public bool GoalContainData(AbstractAssetData? asset) => GetGoal(asset) is not null;

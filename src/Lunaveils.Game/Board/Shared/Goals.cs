@@ -18,10 +18,14 @@ public sealed class Goal
     public AssetSprite? goalIcon { get; }
     public AbstractAssetData dataTarget { get; }
     public int target { get; internal set; }
+}
 
+/// <summary>The goals a level file names.</summary>
+public static class LevelGoals
+{
     /// <summary>One goal per member of the level's to-match table, in its order, each asset looked up in the registry.</summary>
     /// <exception cref="InvalidOperationException">A goal names an asset the registry lacks.</exception>
-    public static List<Goal> FromLevel(LevelData level, TileDataCenter registry)
+    public static List<Goal> GetGoals(this LevelData level, TileDataCenter registry)
     {
         ArgumentNullException.ThrowIfNull(level);
         ArgumentNullException.ThrowIfNull(registry);

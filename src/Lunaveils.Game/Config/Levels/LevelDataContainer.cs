@@ -183,6 +183,7 @@ internal sealed class LevelReadContext(TileDataCenter registry, string levelName
                     throw Fail(LevelDataException.Cell(c, r, "ted"), $"the placeholder kind '{placeholder.dataName}' stands on a cell that is not random (\"rnd\")");
                 if (randomCell is null && cell.IsRandom && !TileData.Equals(cell.TileData, registry.emptyTileData)) randomCell = LevelDataException.Cell(c, r, "rnd");
                 if (spawner is null && cell.IsSpawner) spawner = LevelDataException.Cell(c, r, "spw");
+                CheckWayOut(cell, c, r);
             }
         }
         var entries = level.randomTileDatas;
@@ -190,6 +191,22 @@ internal sealed class LevelReadContext(TileDataCenter registry, string levelName
             throw Fail(randomCell, "the cell is random but \"RandomTileDatas\" has no kind without a limit to draw it from");
         if (spawner is not null && entries.Count == 0)
             throw Fail(spawner, "the cell spawns tiles but \"RandomTileDatas\" names no tile kind");
+    }
+
+    /// <summary>
+    /// A way-out cell takes in only its own kind, so it starts empty or holding that kind: anything else standing on it
+    /// would, once cleared, leave a gap the board never fills.
+    /// </summary>
+    // The way-out cell's template field naming the kind it lets out.
+    private const string WayOutKindField = "desiredTileData";
+
+    private void CheckWayOut(TileProperties cell, int c, int r)
+    {
+        if (cell.GridData?.GetTemplateAsset<TileData>(WayOutKindField) is not { } desired) return;
+        var held = cell.TileData;
+        if (TileData.Equals(held, registry.emptyTileData) || (!cell.IsRandom && TileData.Equals(held, desired))) return;
+        throw Fail(LevelDataException.Cell(c, r, cell.IsRandom ? "rnd" : "ted"),
+            $"the way-out cell holds {(cell.IsRandom ? "a random kind" : $"'{held?.dataName}'")}, but it lets in only '{desired.dataName}' and must start empty or holding it");
     }
 
     private void CompleteBoard(LevelData level)

@@ -45,3 +45,36 @@ public static partial class AnalyticsConst
         _ => BombType.ARCHER,
     };
 }
+
+/// <summary>Analytics names computed from the game's own values.</summary>
+public static class AnalyticsUtility
+{
+    /// <summary>The analytics name of two specials combined, in either order; ARCHER_ARCHER for a pair it has no name for.</summary>
+    public static AnalyticsConst.BombType GetBombComboType(ExplosiveType first, ExplosiveType second)
+    {
+        var (low, high) = Rank(first) <= Rank(second) ? (first, second) : (second, first);
+        return (low, high) switch
+        {
+            (ExplosiveType.STRIPE, ExplosiveType.STRIPE) => AnalyticsConst.BombType.WIZARD_WIZARD,
+            (ExplosiveType.STRIPE, ExplosiveType.AREA) => AnalyticsConst.BombType.MUSICIAN_WIZARD,
+            (ExplosiveType.AREA, ExplosiveType.AREA) => AnalyticsConst.BombType.MUSICIAN_MUSICIAN,
+            (ExplosiveType.STRIPE, ExplosiveType.FLYING) => AnalyticsConst.BombType.ARCHER_WIZARD,
+            (ExplosiveType.AREA, ExplosiveType.FLYING) => AnalyticsConst.BombType.ARCHER_MUSICIAN,
+            (ExplosiveType.STRIPE, ExplosiveType.RAINBOW) => AnalyticsConst.BombType.CLOWN_WIZARD,
+            (ExplosiveType.AREA, ExplosiveType.RAINBOW) => AnalyticsConst.BombType.CLOWN_MUSICIAN,
+            (ExplosiveType.FLYING, ExplosiveType.RAINBOW) => AnalyticsConst.BombType.CLOWN_ARCHER,
+            (ExplosiveType.RAINBOW, ExplosiveType.RAINBOW) => AnalyticsConst.BombType.CLOWN_CLOWN,
+            _ => AnalyticsConst.BombType.ARCHER_ARCHER,
+        };
+    }
+
+    // The order the combination names are written in: wizard, musician, archer, clown.
+    private static int Rank(ExplosiveType type) => type switch
+    {
+        ExplosiveType.STRIPE => 0,
+        ExplosiveType.AREA => 1,
+        ExplosiveType.FLYING => 2,
+        ExplosiveType.RAINBOW => 3,
+        _ => 4,
+    };
+}

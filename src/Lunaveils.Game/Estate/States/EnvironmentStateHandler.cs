@@ -2,20 +2,9 @@ using System.Reflection;
 using Autofac;
 using Autofac.Core;
 using Lunaveils.Engine.Scenes;
+using Orvani.Lunaveils.Contracts;
 
 namespace Orvani.Lunaveils.Estate;
-
-/// <summary>What the estate is doing with the player's input and with finished quests.</summary>
-public enum EnvironmentStates
-{
-    Default = 0,
-    FirstInit = 1,
-    Decorate = 2,
-    Fix = 3,
-    EndDay = 4,
-    Dialogue = 5,
-    DecorateEditMode = 6,
-}
 
 public interface IActivatable
 {

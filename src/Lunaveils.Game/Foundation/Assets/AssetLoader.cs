@@ -47,12 +47,7 @@ public sealed class AssetLoader : IInitializable
 
     /// <summary>The resource at <paramref name="path"/>, or null when there is none.</summary>
     /// <exception cref="JsonDocumentException">The resource exists but is not a valid document of <typeparamref name="T"/>.</exception>
-    public T? LoadResources<T>(string path) where T : class
-    {
-        if (typeof(T) == typeof(string)) return _resources.LoadText(path) as T;
-        if (typeof(T) == typeof(byte[])) return _resources.LoadBytes(path) as T;
-        return _resources.LoadJson<T>(path);
-    }
+    public T? LoadResources<T>(string path) where T : class => ResourceDictionary.Read<T>(_resources, path);
 
     /// <summary>Every resource directly in <paramref name="path"/> that reads as <typeparamref name="T"/>, in file-name order.</summary>
     public T[] LoadAllResources<T>(string path) where T : class

@@ -107,25 +107,51 @@ public sealed class MatchThreePostWinManager : IInitializable, IDisposable
     }
 }
 
-/// <summary>Shows the views of the chosen pre-level boosters at level start and waits until they have played.</summary>
+/// <summary>
+/// Shows the views of the chosen pre-level boosters at level start and waits until they have played; when play starts,
+/// each special those boosters placed shows the arrival effect where it landed.
+/// </summary>
 public sealed class BoosterViewSystem : MatchThreePostStartBaseSystem
 {
+    /// <summary>Seconds between the arrivals of two chosen boosters.</summary>
+    public const float STAGGER_SECONDS = 0.45f;
+
     private readonly BookKeepingMatchThreeLoadData _loadData;
     private readonly MatchThreeSetting _setting;
     private readonly World _world;
     private readonly global::Lunaveils.Engine.Scenes.Scene _scene;
+    private readonly SignalBus _signals;
+    private readonly Specials.MatchThreeSpecialAsset _specialAsset;
+    private readonly DynamicPoolManager _pools;
     private List<GameObject> _boosterViewObjectList = new();
+    private IDisposable? _subscription;
 
     public BoosterViewSystem(MatchThreePostStartManager postStartManager, BookKeepingMatchThreeLoadData loadData, MatchThreeSetting setting,
-        World world, global::Lunaveils.Engine.Scenes.Scene scene) : base(postStartManager)
+        World world, global::Lunaveils.Engine.Scenes.Scene scene, SignalBus signals, Specials.MatchThreeSpecialAsset specialAsset, DynamicPoolManager pools)
+        : base(postStartManager)
     {
         _loadData = loadData;
         _setting = setting;
         _world = world;
         _scene = scene;
+        _signals = signals;
+        _specialAsset = specialAsset;
+        _pools = pools;
     }
 
     public IReadOnlyList<GameObject> boosterViewObjectList => _boosterViewObjectList;
+
+    public override void Initialize()
+    {
+        base.Initialize();
+        _subscription = _signals.Subscribe<MatchThreeSignal.InitBoosterSpawnedSignal>(OnInitBoosterSpawned);
+    }
+
+    public override void Dispose()
+    {
+        _subscription?.Dispose();
+        base.Dispose();
+    }
 
     public override void OnSystemStart()
     {
@@ -135,6 +161,7 @@ public sealed class BoosterViewSystem : MatchThreePostStartBaseSystem
             if (booster.boosterViewPrefab is not { } template || !_world.Templates.IsRegistered(template)) continue;
             var view = _world.Templates.Instantiate(template, _scene, _scene.Context);
             view.Transform.Position = new Vector3(_setting.centerPosition, 0f);
+            if (view.GetComponent<BoosterArrivalView>() is { } arrival) arrival.delay = _boosterViewObjectList.Count * STAGGER_SECONDS;
             _boosterViewObjectList.Add(view);
         }
     }
@@ -147,5 +174,12 @@ public sealed class BoosterViewSystem : MatchThreePostStartBaseSystem
 
     public override void OnSystemFinished()
     {
+    }
+
+    /// <summary>The arrival effect at each special the pre-level boosters placed.</summary>
+    public void OnInitBoosterSpawned(MatchThreeSignal.InitBoosterSpawnedSignal signal)
+    {
+        if (signal.specials is not { } specials || string.IsNullOrEmpty(_specialAsset.spawnInitBoosterEffect)) return;
+        foreach (var special in specials) Specials.SpecialPools.Spawn(_pools, _world, _specialAsset.spawnInitBoosterEffect, special.Transform.Position);
     }
 }

@@ -5,6 +5,7 @@ using Lunaveils.Engine.DI;
 using Lunaveils.Engine.Graphics;
 using Lunaveils.Engine.Input;
 using Lunaveils.Engine.Logging;
+using Lunaveils.Engine.UI;
 using Orvani.Lunaveils.Board;
 using Orvani.Lunaveils.Contracts;
 using Orvani.Lunaveils.Foundation;
@@ -110,7 +111,10 @@ public sealed class PlayerInputController : IInitializable, ITickable, IDisposab
         if (onFirstTap) cancelPick = false;
         if (onTap && !cancelPick)
         {
-            if (!(onFirstTap && _input.PointerOverUI) && TileAtScreen(_input.GetTouch(0).Position) is { } tile) PickTile(tile);
+            var position = _input.GetTouch(0).Position;
+            // Asked of the touch's own point: the UI's flag still describes last frame's pointer, so a tap on the board
+            // right after a tap on a button would count as over the button.
+            if (!(onFirstTap && UIContext.For(_scene.World).Events.IsPointerOverUI(position)) && TileAtScreen(position) is { } tile) PickTile(tile);
         }
         else if (onRelease)
         {
@@ -310,6 +314,10 @@ public sealed class PlayerInputController : IInitializable, ITickable, IDisposab
         if (_solutionCheckerSystem.Value.CheckSolution(specials, picked, false))
         {
             FirstMove();
+            // Two specials combined are reported as their pair (each reports nothing of its own when its partner is a special).
+            if (specials.Count == 2 && specials[0] is Specials.ExplosiveTile first && specials[1] is Specials.ExplosiveTile second)
+                _signals.Fire(new MatchThreeSignal.BombDespawnedSignal(AnalyticsUtility.GetBombComboType(first.explosiveType, second.explosiveType),
+                    AnalyticsConst.BombSource.MATCH_PIECE));
             _solutionTracker.Value.StopTracking();
             _signals.Fire(new PlayerMoveSignal(true));
             yield break;
@@ -324,9 +332,6 @@ public sealed class PlayerInputController : IInitializable, ITickable, IDisposab
 
     /// <summary>Raised when a pair starts to swap (false) and when it swaps back (true); the swap sounds listen.</summary>
     public event Action<bool>? Swapped;
-
-    /// <summary>Raised for each tile the chain mechanic flips (and flips back); the flip sound listens.</summary>
-    public event Action<Tile>? Flipped;
 
     // ---- the tools ----------------------------------------------------------------------------
 
@@ -412,15 +417,25 @@ public sealed class PlayerInputController : IInitializable, ITickable, IDisposab
         // Flips may report at once, so the count starts before the first flip.
         canInput = false;
         currentAnimatedTile = 0;
+        var touched = 0;
         foreach (var tile in chain)
         {
             Unpick(tile);
+            // A special in the chain goes off when touched, whatever its colour: it is never turned into a plain kind.
+            if (tile.IsExplosive)
+            {
+                tile.Interact(true);
+                touched++;
+                currentAnimatedTile++;
+                continue;
+            }
             if (!tile.IsFlipAble) continue;
             _flipped.Add((tile, tile.tileData));
+            touched++;
+            tile.Interact(true);
             Flip(tile, _setting.GetFlipPair(tile.tileData), () => currentAnimatedTile++);
-            Flipped?.Invoke(tile);
         }
-        _coroutineManager.Value.StartSequence(WaitForTileAnimation(_flipped.Count));
+        _coroutineManager.Value.StartSequence(WaitForTileAnimation(touched));
     }
 
     private readonly List<(Tile Tile, TileData? Kind)> _flipped = new();
@@ -436,8 +451,9 @@ public sealed class PlayerInputController : IInitializable, ITickable, IDisposab
     {
         while (currentAnimatedTile < expected) yield return null;
         var chain = _currentPickedTiles.ToList();
-        var specials = chain.Where(t => t.IsExplosive).ToList();
-        if (_solutionCheckerSystem.Value.CheckSolution(specials, chain, false) || specials.Count > 0)
+        var specials = chain.Exists(t => t.IsExplosive);
+        // The specials of the chain went off when touched; what is left to resolve are the lines the flips made.
+        if (_solutionCheckerSystem.Value.CheckSolution(null, chain, false) || specials)
         {
             // The first resolved chain is the level's first move: it costs the life and spends the boosters.
             FirstMove();
@@ -449,8 +465,8 @@ public sealed class PlayerInputController : IInitializable, ITickable, IDisposab
         }
         foreach (var (tile, kind) in _flipped)
         {
+            tile.Interact(false);
             Flip(tile, kind, () => flipBackTile++);
-            Flipped?.Invoke(tile);
         }
         while (flipBackTile < _flipped.Count) yield return null;
         flipBackTile = 0;

@@ -207,8 +207,21 @@ public sealed class SolutionCheckerSystem : BaseSystem, IMatchFinder, IPendingSp
         if (_sharedState is not { activeExplosionRadii.Count: > 0 }) _runningSystem?.Value.AnimateTime();
     }
 
-    /// <summary>Makes the owed specials; the colourless special that owes them is not built yet, so they are dropped.</summary>
-    public void RecreatePendingSmartBomb() => pendingSmartBombList.Clear();
+    /// <summary>
+    /// Makes the specials owed by matches found while a colourless special fired, each once, in the order they were
+    /// found; the special that owes them calls it when it has chosen its targets.
+    /// </summary>
+    public List<ExplosiveTile> RecreatePendingSmartBomb()
+    {
+        var made = new List<ExplosiveTile>();
+        while (pendingSmartBombList.Count > 0)
+        {
+            var record = pendingSmartBombList[0];
+            pendingSmartBombList.RemoveAt(0);
+            if (_smartBombController?.Value.MakeOwedSpecial(record) is { } special) made.Add(special);
+        }
+        return made;
+    }
 
     /// <summary>The swap that makes the largest match (the earliest on ties), or with <paramref name="checkOnly"/> the first found; none without a move.</summary>
     public SwapTilePair? GetBestSwapTile(bool checkOnly)

@@ -21,7 +21,7 @@ namespace Orvani.Lunaveils.Level;
 /// bonus-phase coins, the three tools with their amounts and lock state, and the settings drawer with the quit button.
 /// A view only: it reads the level's records and turns taps into calls on the level's systems.
 /// </summary>
-public sealed class CanvasGUIGame : Component
+public sealed class CanvasGUIGame : Component, Specials.IGoalPanels
 {
     [Inject] private PlayerInputController _playerInputController = null!;
     [Inject] private GameRule _gameRule = null!;
@@ -42,6 +42,7 @@ public sealed class CanvasGUIGame : Component
     [Inject] private LevelUIRequests _requests = null!;
     // One of the level's optional windows (LevelWindowSet.MoreHammer).
     [Inject(Optional = true)] private GUIPanelNotEnoughBooster? _panelNotEnoughBooster = null;
+    [Inject] private GameplayUIStateManager _gameplayUIStateManager = null!;
 
     private readonly List<IDisposable> _disposables = new();
     private readonly List<GUIPanelGoal> _panelGoals = new();
@@ -125,12 +126,29 @@ public sealed class CanvasGUIGame : Component
         _disposables.Add(_signals.Subscribe<MatchThreeSignal.HammerSuggestionSignal>(s => _hammerSuggested = s.show));
         _disposables.Add(_signals.Subscribe<MatchThreeSignal.SugarRushBeginSignal>(OnSugarRushBegin));
         _disposables.Add(_signals.Subscribe<RuleLimitChanged>(s => OnRuleLimitChanged(s.newValue)));
+        _gameplayUIStateManager.OnBackButtonEvent += OnBackButtonPressed;
+        _listeningBack = true;
     }
+
+    private bool _listeningBack;
 
     protected override void OnDestroy()
     {
         foreach (var d in _disposables) d.Dispose();
         _disposables.Clear();
+        if (_listeningBack) _gameplayUIStateManager.OnBackButtonEvent -= OnBackButtonPressed;
+        _listeningBack = false;
+    }
+
+    /// <summary>The level's back event toggles the surrender dialog's record; any other open dialog keeps its own.</summary>
+    public void OnBackButtonPressed()
+    {
+        _gameplayUIStateManager.currentModal = _gameplayUIStateManager.currentModal switch
+        {
+            GameModal.DIALOG_SURRENDER => GameModal.NONE,
+            GameModal.NONE => GameModal.DIALOG_SURRENDER,
+            var other => other,
+        };
     }
 
     protected override void Update()
@@ -141,7 +159,15 @@ public sealed class CanvasGUIGame : Component
 
     /// <summary>The panel of the goal that targets the asset, in goal order; none when no goal does.</summary>
     public GUIPanelGoal? GetPanelGoal(AbstractAssetData? asset)
-        => _panelGoals.FirstOrDefault(p => p.goalProgress is { } g && ReferenceEquals(g.goal.dataTarget, asset));
+    {
+        foreach (var panel in _panelGoals)
+        {
+            if (panel.goalProgress is { } g && ReferenceEquals(g.goal.dataTarget, asset)) return panel;
+        }
+        return null;
+    }
+
+    public Specials.IGoalPanel? GetGoalPanel(AbstractAssetData kind) => GetPanelGoal(kind);
 
     // ---- the counter --------------------------------------------------------------------------
 
@@ -216,10 +242,12 @@ public sealed class CanvasGUIGame : Component
         OnToggleHammer(on, tool);
     }
 
-    public void DoToggleHammer(bool on, BoosterType type)
+    /// <summary>Arms or disarms the tool; any change of a tool, on or off, is recorded as the tool dialog when no dialog is recorded.</summary>
+    public void DoToggleHammer(bool on, BoosterType type, GameModal modal = GameModal.DIALOG_HAMMER)
     {
         _playerInputController?.SetOnInGameBooster(on);
         _inGameBoosterController?.SetActiveBooster(on ? type : BoosterType.NONE);
+        if (_gameplayUIStateManager.currentModal == GameModal.NONE) _gameplayUIStateManager.currentModal = modal;
     }
 
     /// <summary>A tool switched on with none left switches off again and, paused, offers to buy a pack.</summary>

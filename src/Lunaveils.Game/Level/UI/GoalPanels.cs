@@ -15,7 +15,7 @@ using Orvani.Lunaveils.UI;
 namespace Orvani.Lunaveils.Level;
 
 /// <summary>The live goal panel of the HUD: the goal's icon and what is left of it, or a tick once met.</summary>
-public sealed class GUIPanelGoal : Component
+public sealed class GUIPanelGoal : Component, Specials.IGoalPanel
 {
     private SignalBus? _signals;
     private BoardSprites? _sprites;
@@ -30,6 +30,10 @@ public sealed class GUIPanelGoal : Component
     public string progressText => _textProgress.Value;
     public bool successShown => _iconSuccess.ActiveSelf;
     public int nudgeCount { get; private set; }
+
+    public bool goalCompleted => goalProgress?.IsCompleted ?? false;
+    public Vector2 iconScreenCenter => _imageGoal.RectTransform.ScreenRect.Center;
+    public float iconScreenSize => _imageGoal.RectTransform.ScreenRect.Width;
 
     public static GUIPanelGoal Create(GameObject parent, SignalBus signals, BoardSprites? sprites)
     {

@@ -14,7 +14,9 @@ public static class MatchThreeLevelViews
     {
         binder.BindFactory(c => SceneView<CanvasGUIGame>(c, "Level HUD", go => go.AddComponent<Canvas>().SortOrder = 20));
         binder.BindFactory(c => SceneView<CanvasReshuffle>(c, "Reshuffle Banner", _ => { }));
-        binder.BindFactory<Board.IGoalObjectPool>(c => SceneView<GoalPopView>(c, "Goal Pops", _ => { }));
+        binder.BindFactory<Board.IGoalObjectPool>(c => SceneView<Specials.GoalObjectPool>(c, "Goal Pops", _ => { }));
+        binder.BindFactory<Specials.IGoalPanels>(c => c.Resolve<CanvasGUIGame>());
+        binder.BindInstance(Specials.GoalObjectMapData.CreateDefault());
     }
 
     public static void Build(SceneBuildContext ctx)

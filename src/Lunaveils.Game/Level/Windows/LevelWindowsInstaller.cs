@@ -183,10 +183,12 @@ public sealed class LevelBoosterSetup : IInitializable
 /// <summary>
 /// The pre-level window in a menu scene (the estate): the scene's UI with its main state, the pre-level window, the
 /// not-enough-booster panel, the shop and reward screens and the modal dialogs, and the button logic that opens it.
-/// The scene may add states and windows of its own (the lives window its level button opens, say).
+/// The scene may add states and windows of its own (the lives window its level button opens, say), and what the back
+/// key does on them.
 /// </summary>
-public sealed class LoadoutWindowsInstaller(string sceneName, EnumState mainState = EnumState.MainMenu, MenuScreens? more = null,
-    IReadOnlyList<UIState>? extraStates = null, IReadOnlyList<WindowStruct>? extraWindows = null) : Installer
+public sealed class LoadoutWindowsInstaller(string sceneName, EnumState mainState = EnumState.MainMenu,
+    IReadOnlyList<UIState>? extraStates = null, IReadOnlyList<WindowStruct>? extraWindows = null,
+    IReadOnlyDictionary<EnumState, Action<Context>>? extraBackKeys = null) : Installer
 {
     public const string WindowGroupName = "Loadout-Window-Group";
 
@@ -196,7 +198,6 @@ public sealed class LoadoutWindowsInstaller(string sceneName, EnumState mainStat
         UIModelSettings.State(EnumState.Generic_Loadout, Overlay, EnumWindowName.Loadout),
         UIModelSettings.State(EnumState.MoreHammer, Overlay, EnumWindowName.MoreHammer),
         .. LevelWindowsInstaller.SharedStates(),
-        .. more?.States ?? [],
         .. extraStates ?? [],
     ]);
 
@@ -216,7 +217,6 @@ public sealed class LoadoutWindowsInstaller(string sceneName, EnumState mainStat
                         [
                             new WindowStruct { windowPrefab = LevelWindowViews.LoadoutWindow, orderInLayer = 60 },
                             new WindowStruct { windowPrefab = LevelWindowViews.MoreHammerWindow, orderInLayer = 70 },
-                            .. more?.Windows ?? [],
                             .. extraWindows ?? [],
                             .. LevelWindowsInstaller.SharedWindows(),
                         ],
@@ -235,7 +235,7 @@ public sealed class LoadoutWindowsInstaller(string sceneName, EnumState mainStat
             InitStateEnvironment = mainState,
             InitStatePeriodicChallenge = mainState,
             InitStateSplash = mainState,
-            BackKeyRoutes = more is null ? LevelBackKeys.Routes : MenuScreens.Join(LevelBackKeys.Routes, more.BackKeyRoutes),
+            BackKeyRoutes = extraBackKeys is null ? LevelBackKeys.Routes : JoinRoutes(LevelBackKeys.Routes, extraBackKeys),
         }));
         binder.BindInterfacesAndSelfTo<LevelUIRequests>();
         binder.BindInstance(new CanvasGUILoadoutBooster());
@@ -252,6 +252,15 @@ public sealed class LoadoutWindowsInstaller(string sceneName, EnumState mainStat
     }
 
     /// <summary>Places the scene's UI root with its windows and the pre-level opener.</summary>
+    /// <summary>The routes of both; a state in both takes the scene's own.</summary>
+    private static IReadOnlyDictionary<EnumState, Action<Context>> JoinRoutes(IReadOnlyDictionary<EnumState, Action<Context>> shared,
+        IReadOnlyDictionary<EnumState, Action<Context>> own)
+    {
+        var joined = new Dictionary<EnumState, Action<Context>>(shared);
+        foreach (var (state, route) in own) joined[state] = route;
+        return joined;
+    }
+
     public static GameObject Build(SceneBuildContext ctx)
     {
         LevelWindowViews.Register(ctx.World.Templates);

@@ -206,16 +206,25 @@ public sealed class SpecialIdleEffect : WorldDrawable
     }
 }
 
-/// <summary>The praise at the end of a turn with a large combo: it pops in, rises and fades.</summary>
+/// <summary>The praise at the end of a turn with a large combo, in the player's language: it pops in, rises and fades.</summary>
 public sealed class ComboTextEffect : TimedEffect
 {
-    public string Text { get; set; } = "Sweet!";
+    /// <summary>The term of the praise; its text is looked up each time the effect shows.</summary>
+    public string Term { get; set; } = "";
+
+    public string Text { get; private set; } = "";
 
     public Color Fill { get; set; } = Palette.GoldLight;
 
     public int Combo { get; private set; }
 
     public void Show(int combo) => Combo = combo;
+
+    protected override void OnEnable()
+    {
+        base.OnEnable();
+        Text = Term.Length == 0 ? "" : Foundation.LocalizationWrapper.Current.GetTranslation(Term);
+    }
 
     public override void Draw(in WorldDrawContext c)
     {

@@ -68,9 +68,12 @@ public sealed class ExplosionEffectSpawner : Component
 /// <summary>Puts its trail on the explosion layer.</summary>
 public sealed class ExplosionTrailSortingResolver : Component
 {
+    /// <summary>The sorting layer of explosions' trails and lines: above the specials, below the effects.</summary>
+    public const string EXPLOSION_LAYER = "Explosion";
+
     private TrailRenderer? _trailRenderer;
 
-    public string sortingLayerName { get; set; } = "Explosion";
+    public string sortingLayerName { get; set; } = EXPLOSION_LAYER;
     public int sortingIndex { get; set; }
 
     protected override void Awake() => _trailRenderer = GetComponent<TrailRenderer>();

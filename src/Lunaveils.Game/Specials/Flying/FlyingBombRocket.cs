@@ -137,6 +137,7 @@ public sealed class FlyingBombRocket : ExplosionRadius
         if (targetSky)
         {
             MoveTowards(targetSkyPosition, step);
+            if (CellUnder() is { } passed && Blocked(passed)) return;
             if (Vector3.Distance(Transform.Position, targetSkyPosition) >= ARRIVE_DISTANCE) return;
             targetSky = false;
             if (importantGrid is not null)
@@ -153,8 +154,32 @@ public sealed class FlyingBombRocket : ExplosionRadius
         }
         var target = importantGrid.Transform.Position;
         MoveTowards(target, step);
+        if (CellUnder() is { } crossed && Blocked(crossed)) return;
         if (Vector3.Distance(Transform.Position, target) >= ARRIVE_DISTANCE) return;
         Arrive();
+    }
+
+    /// <summary>The board's cell under the rocket; none off the board.</summary>
+    private GridTile? CellUnder()
+    {
+        var p = Transform.Position;
+        var cell = _matchThreeSetting.GetTileGrid(p.X, p.Y);
+        return _board.GetGrid((int)MathF.Round(cell.X), (int)MathF.Round(cell.Y));
+    }
+
+    /// <summary>
+    /// A blocker the rocket flew over stops it: it hits nothing, the explosions it carried go back unused and its target
+    /// is free for other rockets.
+    /// </summary>
+    public override void BlockByBlocker()
+    {
+        if (!_flying) return;
+        isAlive = false;
+        if (importantGrid is not null) targetedGrids.Remove(importantGrid);
+        foreach (var radius in sentExplosions) radius.OnEndExploding();
+        sentExplosions.Clear();
+        SpawnEffect(explosionParticleTemplate, Transform.Position);
+        End();
     }
 
     private void MoveTowards(Vector3 point, float step)

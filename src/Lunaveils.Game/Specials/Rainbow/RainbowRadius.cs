@@ -2,7 +2,6 @@ using System.Collections;
 using System.Numerics;
 using Lunaveils.Engine.Core;
 using Lunaveils.Engine.DI;
-using Lunaveils.Engine.Logging;
 using Lunaveils.Engine.Randomness;
 using Orvani.Lunaveils.Analytics;
 using Orvani.Lunaveils.Board;
@@ -28,13 +27,11 @@ public sealed class RainbowRadius : ExplosionRadius
     [Inject] public MatchPoolAudioControlSystem matchPoolAudioSystem = null!;
     [Inject] public LevelData _levelData = null!;
     [Inject] public IRandom _random = null!;
-    [Inject] public MatchThreeAssets _assets = null!;
-    [Inject] public TileSpawnerSystem _tileSpawnerSystem = null!;
 
     private readonly List<(RainbowTrailEffect? trail, Tile? target)> _trails = new();
 
     /// <summary>Authored; no step of the explosion uses it.</summary>
-    public string? rainbowLinePrefab { get; set; }
+    public string? rainbowLinePrefab { get; set; } = ComboTemplates.RAINBOW_LINE;
 
     public string rainbowTrailEffectPrefab { get; set; } = ComboTemplates.RAINBOW_TRAIL;
 
@@ -128,7 +125,6 @@ public sealed class RainbowRadius : ExplosionRadius
         {
             if (pending.chosenTile is { } chosen) list.Remove(chosen);
         }
-        PendingSpecials.Make(checker.pendingSmartBombList, _assets, _tileSpawnerSystem, World.Log);
         checker.RecreatePendingSmartBomb();
     }
 
@@ -307,48 +303,6 @@ public sealed class RainbowRadius : ExplosionRadius
 
     /// <summary>A tile still in play: not removed, not returned to its pool.</summary>
     private static bool Exists(Tile tile) => !tile.IsDestroyed && tile.GameObject.ActiveSelf && tile.IsAlive;
-}
-
-/// <summary>The specials a match owes while a colourless special it waited for goes off.</summary>
-public static class PendingSpecials
-{
-    /// <summary>
-    /// Each record's special takes its chosen tile's place (or, without a tile, its chosen cell), immortal for the
-    /// turn and reported; a record whose tile has gone is logged.
-    /// </summary>
-    public static List<ExplosiveTile> Make(IEnumerable<SmartBomb> pending, MatchThreeAssets assets, TileSpawnerSystem spawner, ILogger log)
-    {
-        var made = new List<ExplosiveTile>();
-        foreach (var record in pending)
-        {
-            if (assets.GetExplosiveData(record.explosiveType) is not { } asset) continue;
-            Tile? special = null;
-            if (record.chosenTile is { } chosen && !chosen.IsDestroyed && chosen.GameObject.ActiveSelf)
-            {
-                if (chosen.HasDecoration)
-                {
-                    chosen.RemoveDecoration(chosen.tileEntityData);
-                    continue;
-                }
-                chosen.DespawnTileOnly();
-                special = chosen.TurnToNewExplosive(asset, record, wasDespawned: true);
-            }
-            else
-            {
-                log.Info("Pending BOMB NO Tile");
-                if (record.chosenGrid is { } cell && !cell.HasTile())
-                {
-                    special = spawner.SpawnTileOn(cell.column, cell.row, asset, assignGrid: true);
-                    if (special is ExplosiveTile coloured) coloured.SetColorTile(record.tileColor);
-                }
-            }
-            if (special is not ExplosiveTile explosive) continue;
-            explosive.immortal = true;
-            explosive.FireBombSpawnedEvent();
-            made.Add(explosive);
-        }
-        return made;
-    }
 }
 
 /// <summary>The colour a clown takes when nothing gives it one.</summary>

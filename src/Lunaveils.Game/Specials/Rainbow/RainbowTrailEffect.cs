@@ -30,12 +30,12 @@ public sealed class RainbowTrailEffect : Component
 
     public TrailRenderer? _trailRenderer { get; private set; }
 
-    protected override void Awake() => _trailRenderer = GetComponentInChildren<TrailRenderer>(true);
-
-    protected override void Start()
+    // On the explosion layer from its first frame: a trail summoned at once is drawn before it starts.
+    protected override void Awake()
     {
+        _trailRenderer = GetComponentInChildren<TrailRenderer>(true);
         if (_trailRenderer is null) return;
-        _trailRenderer.SortingLayerName = "Effects";
+        _trailRenderer.SortingLayerName = ExplosionTrailSortingResolver.EXPLOSION_LAYER;
         _trailRenderer.SortingOrder = 2;
     }
 

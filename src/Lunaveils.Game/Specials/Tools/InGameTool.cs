@@ -1,6 +1,6 @@
-using System.Collections;
 using System.Numerics;
 using Autofac;
+using Lunaveils.Engine.Animation;
 using Lunaveils.Engine.Core;
 using Lunaveils.Engine.DI;
 using Lunaveils.Engine.Scenes;
@@ -20,7 +20,19 @@ public abstract class InGameTool : Component, IInGameBooster
     /// <summary>Seconds from the swing's start to its impact.</summary>
     public const float SMASH_SECONDS = 0.35f;
 
+    /// <summary>Seconds the tool takes to come back up after the impact.</summary>
+    public const float RECOVER_SECONDS = 0.2f;
+
+    public const string SMASH_TRIGGER = "Smash";
+    public const string IDLE_STATE = "Idle";
+    public const string SMASH_STATE = "Smash";
+
+    /// <summary>The smash animation's event at its hit frame.</summary>
+    public const string IMPACT_EVENT = "OnSmash";
+
     [Inject] public MatchThreeBoard _board = null!;
+
+    private Animator? _animator;
 
     public abstract BoosterType Type { get; }
 
@@ -28,13 +40,50 @@ public abstract class InGameTool : Component, IInGameBooster
 
     public Action<bool>? OnAnimationSmash { get; set; }
 
-    /// <summary>The swing in progress, from 0 to 1; the view draws it.</summary>
-    public float swing { get; private set; }
+    /// <summary>The swing in progress, from 0 to 1 at the impact; the view draws it.</summary>
+    public float swing
+    {
+        get
+        {
+            var state = _animator?.GetCurrentAnimatorStateInfo() ?? default;
+            return state.IsName(SMASH_STATE) ? MathF.Min(1f, state.NormalizedTime * (SMASH_SECONDS + RECOVER_SECONDS) / SMASH_SECONDS) : 0f;
+        }
+    }
 
-    public bool swinging { get; private set; }
+    /// <summary>The tool is coming down onto its tile.</summary>
+    public bool swinging => _animator?.GetCurrentAnimatorStateInfo().IsName(SMASH_STATE) == true && swing < 1f;
 
     /// <summary>Impacts so far (each plays the tool's sound).</summary>
     public int smashCount { get; private set; }
+
+    public Animator? animator => _animator;
+
+    /// <summary>The tool's animation: idle until "Smash", whose clip reaches its impact after <see cref="SMASH_SECONDS"/>.</summary>
+    public static AnimatorController CreateController()
+    {
+        var smash = new AnimationClipState(SMASH_STATE, SMASH_SECONDS + RECOVER_SECONDS) { Next = IDLE_STATE };
+        smash.Events.Add((SMASH_SECONDS / (SMASH_SECONDS + RECOVER_SECONDS), IMPACT_EVENT));
+        return new AnimatorController(IDLE_STATE, new AnimationClipState(IDLE_STATE, 1f, loop: true), smash)
+            .AddTransition(new AnimatorTransition { To = SMASH_STATE, Trigger = SMASH_TRIGGER });
+    }
+
+    protected override void Awake()
+    {
+        _animator = GetComponent<Animator>();
+        if (_animator is null) return;
+        _animator.Controller ??= CreateController();
+        _animator.EventFired += OnAnimationEvent;
+    }
+
+    protected override void OnDestroy()
+    {
+        if (_animator is not null) _animator.EventFired -= OnAnimationEvent;
+    }
+
+    private void OnAnimationEvent(string name)
+    {
+        if (name == IMPACT_EVENT) OnSmash();
+    }
 
     public void Use(Tile tile)
     {
@@ -46,21 +95,7 @@ public abstract class InGameTool : Component, IInGameBooster
     public void SmashTile(Tile tile)
     {
         Transform.Position = tile.Transform.Position;
-        StopAllSequences();
-        StartSequence(Swing());
-    }
-
-    private IEnumerator Swing()
-    {
-        swinging = true;
-        swing = 0f;
-        while (swing < 1f)
-        {
-            yield return null;
-            swing = MathF.Min(1f, swing + Time.DeltaTime / SMASH_SECONDS);
-        }
-        swinging = false;
-        OnSmash();
+        _animator?.SetTrigger(SMASH_TRIGGER);
     }
 
     /// <summary>The impact: the tool's work, then the report.</summary>
@@ -183,13 +218,20 @@ public static class InGameToolsInstaller
     }
 
     private static void Register<T>(Binder binder, string name) where T : InGameTool, new()
-        => binder.Raw.Register(c =>
-            {
-                var go = c.Resolve<Scene>().CreateObject(name);
-                var tool = go.AddComponent<T>();
-                go.AddComponent<InGameToolView>();
-                Injector.Inject(tool, c);
-                return tool;
-            })
+        => binder.Raw.Register(c => Create<T>(c.Resolve<Scene>(), name, tool => Injector.Inject(tool, c)))
             .As<IInGameBooster>().SingleInstance().ExternallyOwned();
+
+    public static T Create<T>(Scene scene, string name, Action<T> inject) where T : InGameTool, new()
+        => (T)Create(scene, name, new T(), tool => inject((T)tool));
+
+    /// <summary>A tool object of the scene: the tool with its smash animation and its view.</summary>
+    public static InGameTool Create(Scene scene, string name, InGameTool tool, Action<InGameTool> inject)
+    {
+        var go = scene.CreateObject(name);
+        go.AddComponent<Animator>().Controller = InGameTool.CreateController();
+        go.AddComponent(tool);
+        go.AddComponent<InGameToolView>();
+        inject(tool);
+        return tool;
+    }
 }

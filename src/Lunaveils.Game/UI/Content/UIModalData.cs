@@ -1,4 +1,6 @@
+using Orvani.Lunaveils.Story;
 using static Orvani.Lunaveils.UI.EnumModalType;
+using Orvani.Lunaveils.Contracts;
 
 namespace Orvani.Lunaveils.UI;
 
@@ -27,13 +29,13 @@ public static class UIModalData
             ["confirm-logout"] = Choice(UITerms.ModalTitleConfirm, UITerms.ButtonLogOut, UITerms.ButtonCancel),
             ["cloud-save-service-error"] = Confirmation(UITerms.ModalTitleOops, UITerms.ButtonOk),
             ["cloudSave-confirm-failed"] = Confirmation(UITerms.ModalTitleOops, UITerms.ButtonOk),
-            ["notif-IAP-success"] = Note(),
-            ["notif-IAP-failed"] = Note(),
-            ["notif-ads-failed"] = Note(),
-            ["notif-ads-life-full"] = Note(),
-            ["notif-empty-inbox"] = Note(),
-            ["notif-no-connection"] = Note(),
-            ["notif-periodic-challenge-expired"] = Note(),
+            ["notif-IAP-success"] = Note(ActorExpression.Hyped),
+            ["notif-IAP-failed"] = Note(ActorExpression.Concerned),
+            ["notif-ads-failed"] = Note(ActorExpression.Sad),
+            ["notif-ads-life-full"] = Note(ActorExpression.Happy),
+            ["notif-empty-inbox"] = Note(ActorExpression.Thinking),
+            ["notif-no-connection"] = Note(ActorExpression.Shocked),
+            ["notif-periodic-challenge-expired"] = Note(ActorExpression.Sad),
         },
     };
 
@@ -43,5 +45,9 @@ public static class UIModalData
     private static ModalWindowStruct Confirmation(string title, string yes)
         => new(DialogConfirmation, title: title, yesButtonString: yes);
 
-    private static ModalWindowStruct Note() => new(Notification, lifetime: NotificationLifetime);
+    /// <summary>The character who brings the notifications.</summary>
+    public const string NotificationActor = "Moon";
+
+    private static ModalWindowStruct Note(ActorExpression expression)
+        => new(Notification, lifetime: NotificationLifetime, imageActorName: NotificationActor, imageActorExpression: expression);
 }

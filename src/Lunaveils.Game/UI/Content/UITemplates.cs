@@ -75,6 +75,10 @@ public static class UITemplates
         card.AddComponent<Image>().Panel = PanelStyle.Night;
 
         var badge = UIKit.Child(card, "Badge").Place(new Vector2(0.5f, 0), new Vector2(190, 190), new Vector2(0, 0), new Vector2(0.5f, 0.5f)).GameObject.AddComponent<Image>();
+        controller.portraitPlaceholder = badge.GameObject;
+        var portrait = ModalPortrait.Create(card, new Vector2(0.5f, 0), new Vector2(230, 230), new Vector2(0, 0), new Vector2(0.5f, 0.5f));
+        portrait.GameObject.SetActive(false);
+        controller.skeletonGraphic = portrait;
         badge.RaycastTarget = false;
         badge.Painter = static (b, r, _) =>
         {

@@ -17,7 +17,6 @@ public sealed class UIEventHandler : Component
     [Inject] private UIModel uiModel = null!;
     [Inject] private UIEvent uiEvent = null!;
     [Inject] private BookKeepingUiData bookkeepingUIData = null!;
-    [Inject] private SceneManager sceneLoader = null!;
     [Inject] private SignalBus _signals = null!;
 
     private readonly List<IDisposable> _subscriptions = new();
@@ -257,5 +256,5 @@ public sealed class UIEventHandler : Component
             },
             onCloseButtonClicked: Pop));
 
-    private void LoadEnvironment() => sceneLoader.LoadSceneAsync(Productions.ENVIRONMENT);
+    private void LoadEnvironment() => Foundation.SceneLoaderWrapper.For(World).LoadLoadingScreenToScene(Productions.ENVIRONMENT);
 }

@@ -70,7 +70,8 @@ public sealed class UIFrameworkInstaller(UIFrameworkSetup setup) : Installer
     /// the window hierarchy and initialises the model. Call it from the scene's builder; a fault in the
     /// authored UI data throws, and the scene does not load.
     /// </summary>
-    public static GameObject BuildUI(SceneBuildContext context, GameObject? parent = null)
+    /// <param name="prepareEnvironmentGroup">Puts the scene's own parts on the estate's group parent before the windows are built (its canvas camera helper).</param>
+    public static GameObject BuildUI(SceneBuildContext context, GameObject? parent = null, Action<GameObject>? prepareEnvironmentGroup = null)
     {
         var container = context.Context;
         var root = parent is null ? context.CreateObject(UIRootName) : parent.CreateChild(UIRootName);
@@ -86,6 +87,7 @@ public sealed class UIFrameworkInstaller(UIFrameworkSetup setup) : Installer
         generator.windowGroupParent_Environment = root.CreateChild("Environment");
         generator.windowGroupParent_MatchThree = root.CreateChild("MatchThree");
         generator.windowGroupParent_PeriodicChallenge = root.CreateChild("PeriodicChallenge");
+        prepareEnvironmentGroup?.Invoke(generator.windowGroupParent_Environment);
         generator.Build(container, container.Resolve<UISettings>());
         return root;
     }
@@ -108,16 +110,4 @@ public sealed class UISettingsInstaller(UISettings uiSettings, UIModalSettings? 
 public sealed class UIProjectInstaller : Installer
 {
     public override void InstallBindings(Binder binder) => binder.Bind<BookKeepingUiData>();
-}
-
-/// <summary>The screens a feature adds to a menu scene's UI: its states, its windows and what the back key does on them.</summary>
-public sealed record MenuScreens(UIState[] States, WindowStruct[] Windows, IReadOnlyDictionary<EnumState, Action<Context>> BackKeyRoutes)
-{
-    /// <summary>The routes of both; a state in both takes the second's.</summary>
-    public static IReadOnlyDictionary<EnumState, Action<Context>> Join(IReadOnlyDictionary<EnumState, Action<Context>> first, IReadOnlyDictionary<EnumState, Action<Context>> second)
-    {
-        var joined = new Dictionary<EnumState, Action<Context>>(first);
-        foreach (var (state, route) in second) joined[state] = route;
-        return joined;
-    }
 }

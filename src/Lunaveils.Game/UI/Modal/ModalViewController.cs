@@ -31,6 +31,12 @@ public sealed class ModalViewController : Component
     public Button? noButton { get; set; }
     public Text? noButtonText { get; set; }
 
+    /// <summary>The character portrait of a notification, shown only when the view data names an actor and an expression.</summary>
+    public ModalPortrait? skeletonGraphic { get; set; }
+
+    /// <summary>What the notification shows where no portrait is given.</summary>
+    public GameObject? portraitPlaceholder { get; set; }
+
     public EnumModalType modalType { get; private set; }
     public string? modalId { get; set; }
 
@@ -89,12 +95,13 @@ public sealed class ModalViewController : Component
         if (modalType == EnumModalType.DialogChoice && request.onNoButtonClicked is { } no) noButton?.OnClick.AddListener(no);
     }
 
-    /// <summary>
-    /// The notification's character portrait. Without an actor or an expression there is none; character
-    /// portraits come with the dialogue characters, until then a notification shows none.
-    /// </summary>
+    /// <summary>The notification's character portrait: the actor with the expression's portrait animation; nothing without an actor or an expression.</summary>
     public void SetModalImage(string? actorName, ActorExpression expression)
     {
+        if (string.IsNullOrEmpty(actorName) || expression == ActorExpression.None || skeletonGraphic is null) return;
+        skeletonGraphic.Initialize(actorName, expression);
+        skeletonGraphic.GameObject.SetActive(true);
+        portraitPlaceholder?.SetActive(false);
     }
 
     /// <summary>Pops the Modal state and removes the dialog after <paramref name="lifetime"/> seconds of game time.</summary>

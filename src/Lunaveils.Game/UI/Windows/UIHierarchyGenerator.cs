@@ -14,6 +14,9 @@ public sealed class UIHierarchyGenerator : Component
 {
     public const string ADDITIONAL_WINDOW_GROUP_NAME = "Additional-Window-Group";
 
+    /// <summary>The id of the estate's canvas camera helper in the scene's container.</summary>
+    public const string ENVIRONMENT_CAMERA_HELPER_ID = "EnvironmentCameraHelper";
+
     private Context? _container;
 
     public GameObject? windowGroupParent_General { get; set; }
@@ -40,6 +43,7 @@ public sealed class UIHierarchyGenerator : Component
         _container = container;
         uiSettings = settings;
         var model = uiModel ?? throw new UISettingsException("The UI hierarchy has no model.");
+        BindCameraHelper(container);
         var sceneName = GameObject.Scene.Name;
         var parent = GroupParentFor(sceneName);
 
@@ -63,6 +67,18 @@ public sealed class UIHierarchyGenerator : Component
 
     public void InitUIModel() => uiModel?.Init();
 
+    /// <summary>The estate group's canvas camera helper, when it has one, is bound under its id.</summary>
+    private void BindCameraHelper(Context container)
+    {
+        if (windowGroupParent_Environment is null) return;
+        foreach (var component in windowGroupParent_Environment.Components)
+        {
+            if (component is not ICanvasCameraAssigner helper) continue;
+            container.BindLate(helper.GetType(), helper, ENVIRONMENT_CAMERA_HELPER_ID);
+            return;
+        }
+    }
+
     /// <summary>Creates one more window in the additional group; nothing when that group was not built.</summary>
     public GameObject? AddUIWindow(WindowStruct window, bool runtime)
         => additionalWindowGroupParent is null ? null : AddUIWindow(window, additionalWindowGroupParent, runtime);
@@ -76,6 +92,8 @@ public sealed class UIHierarchyGenerator : Component
         }
         var created = World.Templates.Instantiate(window.windowPrefab, group, _container);
         created.Transform.LocalPosition = default;
+        // What the window's markers list is bound in the scene's container, so others can reach it there.
+        if (_container is not null) ContextBinding.BindAll(created, _container);
         created.SetActive(true);
 
         var behaviour = created.GetComponentInChildren<UIWindowBehaviour>(includeInactive: true);

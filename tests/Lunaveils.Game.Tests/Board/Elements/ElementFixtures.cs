@@ -6,8 +6,8 @@ namespace Orvani.Lunaveils.Tests.Board.Elements;
 
 /// <summary>
 /// Level files of element kinds from a picture of the board. Beside the plain fixture characters: 'c' chocolate,
-/// 'a' a three-layer cake ('A' one under a crate), 'k' a clover, 'j' a cell under jelly, 'e' an empty slot under jelly, 'u' a coloured tile, 'w' a colour box, 'W' a
-/// four-colour box, 'm' a moves-adding tile, 'h' a shield, 'n' a cherry under ice, 'q' a lotus, 'p' a pancake producer; any
+/// 'a' a three-layer cake ('A' one under a crate), 'L' a random tile under a lock, 'k' a clover, 'j' a cell under jelly, 'e' an empty slot under jelly, 'u' a coloured tile, 'w' a colour box, 'W' a
+/// four-colour box, 'm' a moves-adding tile, 'h' a shield, 'n' a cherry under ice, 'q' a lotus, 'p' a pancake producer, 'T' a treasure, 'X' a way-out cell; any
 /// character may be given its own tile record in <c>tiles</c>. Real cells of row 0 spawn unless told otherwise.
 /// </summary>
 internal static class ElementLevels
@@ -27,13 +27,14 @@ internal static class ElementLevels
             {
                 if (r > 0) sb.Append(',');
                 var ch = rows[r][c];
-                var grid = ch == '.' ? "GridNone" : "Grid";
-                var random = ch is 'o' or 'I' or 'j' or 'q';
+                var grid = ch switch { '.' => "GridNone", 'X' => "GridWayout", _ => "Grid" };
+                var random = ch is 'o' or 'I' or 'j' or 'q' or 'L';
                 var ted = tiles is not null && tiles.TryGetValue(ch, out var custom) ? custom : Ted(ch);
                 var tdd = ch switch
                 {
                     'I' or 'n' => "[{\"edn\":\"TileDecoIce\",\"Hp\":1}]",
                     'A' => "[{\"edn\":\"TileDecoCrate\",\"Hp\":1}]",
+                    'L' => "[{\"edn\":\"TileDecoLock\",\"Hp\":1}]",
                     _ => "[]",
                 };
                 var gdd = ch switch
@@ -56,8 +57,9 @@ internal static class ElementLevels
 
     private static string Ted(char ch) => ch switch
     {
-        'o' or 'I' or 'j' or 'q' => Edn("TileRandom"),
-        '.' or '_' or 'e' => Edn("TileNone"),
+        'o' or 'I' or 'j' or 'q' or 'L' => Edn("TileRandom"),
+        '.' or '_' or 'e' or 'X' => Edn("TileNone"),
+        'T' => Edn("TileTreasure"),
         '#' => Edn("TileRock"),
         'c' => Edn("TileChocolate"),
         'k' => Edn("TileClover"),

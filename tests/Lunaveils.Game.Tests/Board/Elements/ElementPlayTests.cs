@@ -39,6 +39,19 @@ public class ElementPlayTests
     }
 
     [Fact]
+    public void A_treasure_that_falls_to_a_way_out_cell_leaves_the_board_and_counts_for_its_goal()
+    {
+        using var f = new PlayFixture(Build(["ooToo", "ooooo", "ooooo", "ooooo", "ooooo", "ooXoo"], goals: "{\"TileTreasure\":1}", ruleLimit: 40));
+        var player = new GreedyPlayer(f, new SeededRandom(3));
+
+        Assert.True(player.PlayToEnd(40), "the treasure never left the board");
+
+        Assert.True(f.BookKeeping.goalProgresses[0].IsCompleted);
+        Assert.DoesNotContain(f.Board.Board.Columns.SelectMany(c => c), c => c.tile?.tileData?.dataName == "TileTreasure");
+        Assert.Null(f.Board.Cell(2, 5).tile);
+    }
+
+    [Fact]
     public void A_countdown_bomb_that_reaches_zero_loses_the_level_with_moves_left()
     {
         var bomb = Record("ColoredBombTileEntityData", "TileColoredBomb", "\"TileColorDataName\":\"TileRed\",\"countDown\":2");

@@ -10,8 +10,9 @@ using Xunit.Abstractions;
 namespace Orvani.Lunaveils.Tests.Board.Elements;
 
 /// <summary>
-/// Every built-in level played by the greedy player over many seeds, with the win rates reported. The element levels
-/// must each be won at least once; the first twenty, made before special tiles existed, are reported only.
+/// Every built-in level played by the greedy player over many seeds, with the win rates reported. Every level must be
+/// won at least once, and none of the first twenty, where the player learns the game, may be won less than two times
+/// in five.
 /// </summary>
 public class LevelWinRateTests(ITestOutputHelper output)
 {
@@ -19,8 +20,10 @@ public class LevelWinRateTests(ITestOutputHelper output)
     public const int LastLevel = 60;
     public const int Seeds = 12;
 
-    /// <summary>The first level that must be won for some seed.</summary>
-    public const int MustWinFrom = 21;
+    /// <summary>The last of the early levels, which must be won at least <see cref="EarlyWinRate"/> of the time.</summary>
+    public const int LastEarlyLevel = 20;
+
+    public const double EarlyWinRate = 0.4;
 
     /// <summary>Wins out of the seeds for one level.</summary>
     public static (int Wins, int Plays, double MovesLeft) Play(int level, int seeds)
@@ -31,7 +34,7 @@ public class LevelWinRateTests(ITestOutputHelper output)
         var left = 0.0;
         for (var seed = 1; seed <= seeds; seed++)
         {
-            using var f = new PlayFixture(text, seed);
+            using var f = new PlayFixture(text, seed, level: level);
             var player = new GreedyPlayer(f, new SeededRandom(seed * 31 + level));
             if (!player.PlayToEnd()) continue;
             wins++;
@@ -41,11 +44,34 @@ public class LevelWinRateTests(ITestOutputHelper output)
     }
 
     /// <summary>The built-in level, read and checked as the level scene does.</summary>
-    private static void LoadLevel(int level)
+    private static LevelData LoadLevel(int level)
     {
         var data = new LevelDataContainer(ContentFixture.Registry, ContentFixture.Resources).GetLevelFromLevelNumber(level)
                    ?? throw new InvalidOperationException($"Level {level} is missing");
         LevelBoardValidator.Validate(data);
+        return data;
+    }
+
+    /// <summary>The levels that teach the game, whose goals must still ask for most of their moves.</summary>
+    public const int LastTeachingLevel = 10;
+
+    public static TheoryData<int> TeachingLevels => new(Enumerable.Range(FirstLevel, LastTeachingLevel));
+
+    /// <summary>
+    /// A player who plays away from the goals (other colours, far from the goal pieces) still meets them only by
+    /// cascades and refills, so the first levels must not fall to such play with more than half their moves left.
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(TeachingLevels))]
+    public void The_first_levels_are_not_won_in_a_few_moves_by_a_player_who_avoids_the_goals(int level)
+    {
+        var limit = LoadLevel(level).RuleLimit;
+        for (var seed = 1; seed <= 3; seed++)
+        {
+            using var f = new PlayFixture(FixtureLevels.BuiltIn(level), seed, level: level);
+            var player = new GreedyPlayer(f, new SeededRandom(seed), avoidGoals: true);
+            if (player.PlayToEnd()) Assert.True(player.leftAtWin <= limit / 2f, $"seed {seed}: won with {player.leftAtWin} of {limit} moves left");
+        }
     }
 
     [Fact]
@@ -73,6 +99,11 @@ public class LevelWinRateTests(ITestOutputHelper output)
         output.WriteLine("level | wins | rate | moves left on a win");
         foreach (var (level, (wins, plays, movesLeft)) in results.OrderBy(r => r.Key))
             output.WriteLine($"{level,5} | {wins,2}/{plays} | {100.0 * wins / plays,3:0}% | {movesLeft:0.0}");
-        Assert.All(results.Where(r => r.Key >= MustWinFrom), r => Assert.True(r.Value.Wins > 0, $"Level {r.Key} was never won"));
+        Assert.All(results, r => Assert.True(r.Value.Wins > 0, $"Level {r.Key} was never won"));
+        Assert.All(results.Where(r => r.Key <= LastEarlyLevel),
+            r => Assert.True(r.Value.Wins >= EarlyWinRate * r.Value.Plays, $"Early level {r.Key} was won {r.Value.Wins} times in {r.Value.Plays}"));
+        // The first levels' goals take most of their moves even when the player plays for them.
+        Assert.All(results.Where(r => r.Key <= LastTeachingLevel),
+            r => Assert.True(r.Value.MovesLeft <= LoadLevel(r.Key).RuleLimit / 2f, $"Level {r.Key} was won with {r.Value.MovesLeft:0.0} moves left on average"));
     }
 }

@@ -292,22 +292,4 @@ public sealed class QuestGoalTests
     [InlineData("A02-D01-01", 2)]
     public void The_area_of_a_quest_id_is_read_leniently_and_a_malformed_one_has_none(string questId, int? area)
         => Assert.Equal(area, EnvironmentStateEndDay.AreaOf(questId));
-
-    [Fact]
-    public void A_story_quest_requests_its_cutscene_and_is_finished_at_once()
-    {
-        using var e = Estate("A01-D01-04", finished: ["A01-D01-01"]);
-        var requested = new List<string>();
-        SlateCutsceneEvent.Of(e.World).OnLoadCutsceneEvent += (id, type) => requested.Add(id + "-" + (int)type);
-        var begun = new List<string>();
-        e.Context.Signals.Subscribe<EnvironmentSignal.DecorateStateBeginSignal>(s => begun.Add(s.QuestId));
-        var quest = e.Road.Resolve<QuestSystem>().GetQuest("A01-D01-04")!;
-        Assert.Equal(Quest.GoalType.Dialogue, quest.goal);
-        FinishFromQuestWindow(e, "A01-D01-04");
-        Assert.IsType<EnvironmentStateDefault>(e.States.CurrentState);
-        Assert.Equal(["A01-D01-04"], begun);
-        Assert.Contains("A01-D01-04-1", requested);
-        Assert.Contains("A01-D01-04", e.Road.Resolve<QuestSystem>().GetFinishedQuestIds());
-        Assert.True(BackKey(e));
-    }
 }

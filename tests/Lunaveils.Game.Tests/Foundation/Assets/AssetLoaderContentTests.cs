@@ -139,4 +139,48 @@ public sealed class AssetLoaderContentTests : IDisposable
         Assert.Equal([null], values);
         Assert.Contains(_f.T.Lines(LogLevel.Info), l => l.StartsWith("Notes was not loaded successfully in ", StringComparison.Ordinal));
     }
+
+    [Fact]
+    public void The_resource_dictionary_reads_each_path_once_and_remembers_a_miss()
+    {
+        _f.WriteResource("Texts/tip.txt", "first");
+        Assert.Equal("first", ResourceDictionary.Load<string>(_f.Resources, "Texts/tip"));
+        Assert.Null(ResourceDictionary.Load<Notice>(_f.Resources, "Texts/later"));
+
+        _f.WriteResource("Texts/tip.txt", "second");
+        _f.WriteResource("Texts/later.json", """{"Title":"now","Days":2}""");
+
+        Assert.Equal("first", ResourceDictionary.Load<string>(_f.Resources, "Texts/tip"));
+        Assert.Null(ResourceDictionary.Load<Notice>(_f.Resources, "Texts/later"));
+        Assert.Throws<InvalidCastException>(() => ResourceDictionary.Load<Notice>(_f.Resources, "Texts/tip"));
+    }
+
+    [Fact]
+    public void The_authoring_database_holds_nothing_in_the_game()
+    {
+        _f.WriteResource("Quests/q1.json", """{"Title":"q","Days":1}""");
+        var database = new AssetDbDatabase<Notice, string> { ResourceFolder = new AssetPathHolder { AssetPath = "Assets/Quests" } };
+
+        Assert.Null(database.AddData("q1", "payload"));
+        Assert.Null(database.AddDataBatchMode("q1", "payload"));
+        database.EndAddDataBatch();
+        Assert.Null(database.GetItemById("q1"));
+    }
+
+    [Fact]
+    public void The_database_reference_is_read_once_found_and_each_miss_is_logged()
+    {
+        _f.T.Log.ExpectError(DatabaseReference.NotFoundMessage);
+        Assert.Null(DatabaseReference.Instance(_f.Resources, _f.T.World.Log));
+        Assert.Null(DatabaseReference.Instance(_f.Resources, _f.T.World.Log));
+        Assert.Equal(2, _f.T.Lines(LogLevel.Error).Count(l => l == DatabaseReference.NotFoundMessage));
+
+        _f.WriteResource(DatabaseReference.RESOURCE_PATH + ".json", "{}");
+        var withReference = new ResourceStore(_f.T.World.Log, _f.ResourcesFolder);
+        var found = DatabaseReference.Instance(withReference, _f.T.World.Log);
+
+        Assert.NotNull(found);
+        Assert.Same(found, DatabaseReference.Instance(withReference, _f.T.World.Log));
+        Assert.Equal(2, _f.T.Lines(LogLevel.Error).Count(l => l == DatabaseReference.NotFoundMessage));
+    }
 }

@@ -124,7 +124,7 @@ public class LevelTutorialChoiceTests
     }
 
     [Fact]
-    public void The_shipped_level_tutorials_are_for_levels_one_two_and_three_and_load_without_a_warning()
+    public void The_shipped_level_tutorials_teach_the_swap_on_levels_one_to_three_and_the_flip_on_its_level_and_load_without_a_warning()
     {
         using var f = new TutorialFixture(TutorialBoards.Level(TutorialBoards.Taught), 9);
         var library = f.Context.Resolve<LevelTutorialLibrary>();
@@ -132,8 +132,9 @@ public class LevelTutorialChoiceTests
         var sequences = library.LoadLeveledTutorials();
         var pages = library.LoadEntityTutorials();
 
-        Assert.Equal([1, 2, 3], sequences.Select(s => s.levelNumber));
-        Assert.All(sequences, s => Assert.IsType<SwapTutorialData>(s.tutorialDataList[0]));
+        Assert.Equal([1, 2, 3, 34], sequences.Select(s => s.levelNumber));
+        Assert.All(sequences.Take(3), s => Assert.IsType<SwapTutorialData>(s.tutorialDataList[0]));
+        Assert.Equal("LEVEL_34_FLIP", sequences[3].tutorialDataList.Single().id);
         Assert.DoesNotContain(f.Lines(LogLevel.Warning), l => l.Contains("[ZOR:Tutorial]"));
         Assert.Equal(pages.Count, pages.Select(p => p.expectedEntityData.dataName).Distinct().Count());
         Assert.All(pages, p => Assert.NotNull(p.tutorialSprite));

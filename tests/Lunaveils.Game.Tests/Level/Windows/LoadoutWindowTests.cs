@@ -90,6 +90,38 @@ public class LoadoutWindowTests
     }
 
     [Fact]
+    public void Each_chosen_booster_is_seen_arriving_before_play_and_its_specials_land_with_an_effect()
+    {
+        var (f, loadout) = InMenu(f =>
+        {
+            foreach (var type in new[] { BoosterType.RAINBOW, BoosterType.STRIPE_AREA })
+            {
+                f.Boosters.SetBoosterUnlock(type, true);
+                f.Boosters.AddBoosterAmount(type, 1, PlayerBoosterSource.PLAYER);
+            }
+        });
+        using var _ = f;
+        Toggle(loadout, BoosterType.RAINBOW).toggle!.IsOn = true;
+        Toggle(loadout, BoosterType.STRIPE_AREA).toggle!.IsOn = true;
+
+        loadout.buttonPlay!.Click();
+        Assert.True(f.Host.StepUntil(() => f.World.FindAll<BoosterArrivalView>().Any(), 3000), "no booster was seen arriving");
+        var views = f.World.FindAll<BoosterArrivalView>().OrderBy(v => v.delay).ToList();
+
+        Assert.Equal([BoosterType.RAINBOW, BoosterType.STRIPE_AREA], views.Select(v => v.boosterType).Order());
+        Assert.Equal([0f, BoosterViewSystem.STAGGER_SECONDS], views.Select(v => v.delay));
+        Assert.NotEqual(GameState.ON_PLAYER_CHOOSE, f.State);
+        Assert.True(f.Host.StepUntil(() => f.State == GameState.ON_PLAYER_CHOOSE, 3000));
+        Assert.All(views, v => Assert.True(v.IsDestroyed, "play started while a booster view still showed"));
+        var landed = f.Get<MatchThreeBoard>().Columns.SelectMany(c => c).Select(c => c.tile).OfType<Orvani.Lunaveils.Specials.ExplosiveTile>()
+            .Select(t => t.Transform.Position).ToList();
+        Assert.Equal(3, landed.Count);
+        var effects = f.World.FindAll<Orvani.Lunaveils.Specials.BurstEffect>().Where(e => e.GameObject.ActiveInHierarchy && e.Size > 2f)
+            .Select(e => e.Transform.Position).ToList();
+        Assert.Equal(landed.OrderBy(p => p.X).ThenBy(p => p.Y), effects.OrderBy(p => p.X).ThenBy(p => p.Y));
+    }
+
+    [Fact]
     public void Choosing_a_booster_with_none_bounces_the_toggle_and_offers_a_pack_whose_close_redraws_it()
     {
         var (f, loadout) = InMenu(f => f.Boosters.SetBoosterUnlock(BoosterType.RAINBOW, true));
