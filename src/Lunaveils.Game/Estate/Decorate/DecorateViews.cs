@@ -25,6 +25,7 @@ public static class DecorateViews
     public const string ComingSoonWindow = "Estate/Window/ComingSoon";
     public const string EditLayer = "Estate Decorate Edit Layer";
     public const string EditButton = "Estate Decorate Edit Button";
+    public const string FillBar = "Estate/Element/DecorateFillBar";
 
     public const string DecorateTitleTerm = "UI-new/decorate/window/title";
     public const string OwnedTerm = "UI-new/decorate/item/owned";
@@ -84,6 +85,7 @@ public static class DecorateViews
         Add(templates, ComingSoonWindow, BuildComingSoon);
         Add(templates, EditLayer, BuildEditLayer);
         Add(templates, EditButton, BuildEditButton);
+        Add(templates, FillBar, BuildFillBar);
     }
 
     private static void Add(TemplateRegistry templates, string id, Action<GameObject> build)
@@ -262,6 +264,34 @@ public static class DecorateViews
             b.FillCircle(r.Center, r.Width * 0.42f, Color.FromHex("#2A78E4"));
             Brush(b, r.Inset(r.Width * 0.16f));
         }, new Vector2(1, 1));
+    }
+
+    /// <summary>The long-press ring: a dark ring that fills with gold around a brush.</summary>
+    private static void BuildFillBar(GameObject root)
+    {
+        var canvas = root.AddComponent<Canvas>();
+        canvas.SortOrder = 45;
+        var ring = UIKit.Child(root, "Ring").Place(Vector2.Zero, new Vector2(170, 170)).GameObject;
+        UIKit.Picture(ring, "Back", new Vector2(0.5f, 0.5f), new Vector2(170, 170), Vector2.Zero, static (b, r, _) =>
+        {
+            b.FillCircle(r.Center + new Vector2(0, 6f), r.Width * 0.5f, Palette.Shadow);
+            b.FillCircle(r.Center, r.Width * 0.5f, Palette.Outline);
+            b.FillCircle(r.Center, r.Width * 0.46f, Palette.PanelInset);
+        });
+        var fill = UIKit.Child(ring, "Fill").Place(new Vector2(0.5f, 0.5f), new Vector2(156, 156)).GameObject.AddComponent<Image>();
+        fill.RaycastTarget = false;
+        fill.Color = Palette.Gold;
+        fill.FillMethod = FillMethod.Radial360;
+        fill.FillAmount = 0f;
+        UIKit.Picture(ring, "Face", new Vector2(0.5f, 0.5f), new Vector2(120, 120), Vector2.Zero, static (b, r, _) =>
+        {
+            b.FillCircle(r.Center, r.Width * 0.5f, Palette.Outline);
+            b.FillRadialGradient(r.Center - new Vector2(0, r.Height * 0.08f), r.Width * 0.46f, Palette.PanelTop, Palette.PanelBottom);
+            Brush(b, r.Inset(r.Width * 0.2f));
+        });
+        var bar = ring.AddComponent<NewDecorateFillBar>();
+        bar.canvas = canvas;
+        bar.fillImage = fill;
     }
 
     /// <summary>A paint brush, tip down to the left: the sign of changing a decoration.</summary>
