@@ -12,8 +12,8 @@ namespace Orvani.Lunaveils.Estate;
 
 /// <summary>
 /// The estate's decoration screens, built in code in the game's style: the decorate window and its variant cards, the
-/// edit mode's banner and its buttons over the estate, and the area-restored, new-day and coming-soon windows that the
-/// quest goals open; with the UI states the estate adds to show them.
+/// edit mode's banner and its buttons over the estate, the long-press ring, and the area-restored and new-day windows
+/// that the quest goals open; with the UI states the estate adds to show them.
 /// </summary>
 public static class DecorateViews
 {
@@ -22,7 +22,6 @@ public static class DecorateViews
     public const string DecorateEditWindow = "Estate/Window/DecorateEdit";
     public const string AreaRestoredWindow = "Estate/Window/AreaRestored";
     public const string NewDayWindow = "Estate/Window/NewDay";
-    public const string ComingSoonWindow = "Estate/Window/ComingSoon";
     public const string EditLayer = "Estate Decorate Edit Layer";
     public const string EditButton = "Estate Decorate Edit Button";
     public const string FillBar = "Estate/Element/DecorateFillBar";
@@ -36,10 +35,7 @@ public static class DecorateViews
     public const string AreaRestoredInfoTerm = "UI-new/area_restored/window/info";
     public const string NewDayTitleTerm = "UI-new/new_day/window/title";
     public const string NewDayInfoTerm = "UI-new/new_day/window/info";
-    public const string ComingSoonTitleTerm = "UI-new/coming_soon/window/title";
-    public const string ComingSoonInfoTerm = "UI-new/coming_soon/window/info";
     public const string ContinueTerm = "UI-new/day_complete/button/continue";
-    public const string OkTerm = "UI-new/general/button/ok";
 
     public const float ItemWidth = 250f;
     public const float ItemHeight = 330f;
@@ -49,7 +45,7 @@ public static class DecorateViews
     public static IReadOnlyList<string> Terms { get; } =
     [
         DecorateTitleTerm, OwnedTerm, EditHintTerm, EditDoneTerm, EditButtonTerm, AreaRestoredTitleTerm, AreaRestoredInfoTerm,
-        NewDayTitleTerm, NewDayInfoTerm, ComingSoonTitleTerm, ComingSoonInfoTerm,
+        NewDayTitleTerm, NewDayInfoTerm,
     ];
 
     /// <summary>The UI states of the decoration screens and of the end of a day.</summary>
@@ -61,7 +57,6 @@ public static class DecorateViews
         UIModelSettings.State(EnumState.MainMenu_AreaRestored, Overlay, EnumWindowName.AreaRestored),
         // The new day takes the day-complete window's place.
         UIModelSettings.State(EnumState.MainMenu_NewDay, Replace, EnumWindowName.MainMenu_NewDay),
-        UIModelSettings.State(EnumState.MainMenu_ComingSoon, Overlay, EnumWindowName.ComingSoon),
         .. LiveOps.LiveOpsWindowViews.DayCompleteStates(),
     ];
 
@@ -72,7 +67,6 @@ public static class DecorateViews
         new WindowStruct { windowPrefab = AreaRestoredWindow, orderInLayer = 73 },
         .. LiveOps.LiveOpsWindowViews.DayCompleteWindows(),
         new WindowStruct { windowPrefab = NewDayWindow, orderInLayer = 75 },
-        new WindowStruct { windowPrefab = ComingSoonWindow, orderInLayer = 76 },
     ];
 
     public static void Register(TemplateRegistry templates)
@@ -82,7 +76,6 @@ public static class DecorateViews
         Add(templates, DecorateEditWindow, BuildEditWindow);
         Add(templates, AreaRestoredWindow, BuildAreaRestored);
         Add(templates, NewDayWindow, BuildNewDay);
-        Add(templates, ComingSoonWindow, BuildComingSoon);
         Add(templates, EditLayer, BuildEditLayer);
         Add(templates, EditButton, BuildEditButton);
         Add(templates, FillBar, BuildFillBar);
@@ -373,16 +366,6 @@ public static class DecorateViews
         UIKit.PopAnimations(window, dim, panel, enter: 0.45f);
     }
 
-    private static void BuildComingSoon(GameObject root)
-    {
-        var (window, dim, panel) = Window(root, EnumWindowName.ComingSoon, new Vector2(900, 900));
-        UIKit.Ribbon(panel, "", 700f).GameObject.AddComponent<Localize>().Term = ComingSoonTitleTerm;
-        UIKit.Picture(panel, "Moon", new Vector2(0.5f, 0), new Vector2(420, 300), new Vector2(0, 100), static (b, r, _) => Moon(b, r), new Vector2(0.5f, 0));
-        Info(panel, ComingSoonInfoTerm, 420);
-        WindowButton(panel, OkTerm, ButtonStyle.Secondary).GameObject.AddComponent<UIButtonBehaviour>().stateTransitionBehavior = EnumButtonBehavior.PopState;
-        UIKit.PopAnimations(window, dim, panel);
-    }
-
     /// <summary>A restored garden: a green mound of flowers inside a gold ring, with stars on the ring.</summary>
     private static void Garden(IRenderBackend b, Rect r)
     {
@@ -440,22 +423,5 @@ public static class DecorateViews
         b.FillEllipse(center, radii + new Vector2(6f, 6f), Palette.Outline);
         b.FillEllipse(center, radii, color);
         b.FillEllipse(center - new Vector2(radii.X * 0.2f, radii.Y * 0.45f), new Vector2(radii.X * 0.4f, radii.Y * 0.22f), Color.White.WithAlpha(0.18f));
-    }
-
-    /// <summary>A crescent moon among stars: more of the estate sleeps until it is ready.</summary>
-    private static void Moon(IRenderBackend b, Rect r)
-    {
-        var s = MathF.Min(r.Width, r.Height);
-        var c = r.Center;
-        // The shadow that cuts the crescent has the panel's own colour at that height.
-        var sky = Color.Lerp(Palette.PanelTop, Palette.PanelBottom, 0.22f);
-        b.FillCircle(c, s * 0.36f, Palette.Outline);
-        b.FillCircle(c, s * 0.33f, Color.FromHex("#FFF4C7"));
-        b.FillCircle(c + new Vector2(s * 0.06f, s * 0.06f), s * 0.05f, Color.FromHex("#F1DE9C"));
-        b.FillCircle(c + new Vector2(s * 0.19f, -s * 0.11f), s * 0.31f, Palette.Outline);
-        b.FillCircle(c + new Vector2(s * 0.2f, -s * 0.12f), s * 0.3f, sky);
-        Icons.Star(b, c + new Vector2(s * 0.62f, -s * 0.22f), s * 0.16f, Palette.GoldLight, Palette.Outline);
-        Icons.Star(b, c + new Vector2(-s * 0.64f, s * 0.1f), s * 0.12f, Palette.GoldLight, Palette.Outline);
-        Icons.Star(b, c + new Vector2(s * 0.46f, s * 0.3f), s * 0.1f, Palette.GoldLight, Palette.Outline);
     }
 }
