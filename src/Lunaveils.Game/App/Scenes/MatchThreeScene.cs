@@ -103,9 +103,15 @@ public sealed class MatchThreeScene : SceneDefinition
                 })
                 : (Installer)new MatchThreeProjectFallbackInstaller(_launchLevel, bindRandom: false, bindRecords: false,
                     declareSignals: !project.Signals.IsDeclared<MatchThreeSignal.EndPlaySignal>());
-            Installer launched = new ActionInstaller(b => b.BindInstance(new LaunchedLevel(_chosenLevel)));
+            Installer launched = new ActionInstaller(b =>
+            {
+                b.BindInstance(new LaunchedLevel(_chosenLevel));
+                // The live events join a level of the whole game; a level opened on its own has none.
+                if (project.IsBound<LiveOps.GlobalWinStreakRewardSystem>()) b.BindInterfacesAndSelfTo<MatchThreeWinStreakRewardSystem>();
+                if (project.IsBound<LiveOps.GlobalWinLevelRewardSystem>()) b.BindInterfacesAndSelfTo<MatchThreeWinLevelRewardSystem>();
+            });
             return [fallback, playerFallback, launched, new MatchThreeAssetsInstaller(registry, assets), new MatchThreeSettingInstaller(level, SettingFor(registry, project)), new MatchThreeInstaller(), new MatchThreeFlowInstaller(level),
-                new Specials.SpecialInstaller { specialSetting = SpecialSetting() }, new DevTools.SpecialsDevHookInstaller(), new LevelTutorialInstaller(_resources.Value, project),
+                new Specials.SpecialInstaller { specialSetting = SpecialSetting(), specialAsset = SpecialAsset() }, new DevTools.SpecialsDevHookInstaller(), new LevelTutorialInstaller(_resources.Value, project),
                 new LevelWindowsInstaller(windows: project.TryResolve<LevelWindowOptions>()?.windows ?? LevelWindowSet.All)];
         }
         catch (Exception e)
@@ -145,6 +151,15 @@ public sealed class MatchThreeScene : SceneDefinition
     }
 
     /// <summary>The level's authored tuning: unit cells, row 0 on top, the board centred on the origin.</summary>
+    /// <summary>The specials' effect assets, with the win-streak flourish and lose confirmation.</summary>
+    private static Specials.MatchThreeSpecialAsset SpecialAsset() => new()
+    {
+        matchThreeComboTextEffectDataList = Specials.SpecialTemplates.ComboTextRows(),
+        spawnInitBoosterEffect = Specials.SpecialTemplates.INIT_BOOSTER_SPAWN,
+        winStreakEffectPrefab = LiveEventViews.WinStreakEffect,
+        confirmWinStreakLoseConfirmWindow = LiveEventViews.WinStreakLoseConfirmWindow,
+    };
+
     /// <summary>The element kinds' tuning, with the level tutorials on.</summary>
     private static Board.MatchThreeSpecialSetting SpecialSetting()
     {

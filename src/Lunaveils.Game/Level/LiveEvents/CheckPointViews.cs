@@ -60,9 +60,15 @@ public class GUICheckPointProgress : Component
     public GameObject? completedObject { get; set; }
     public float currValue { get; private set; }
 
-    /// <summary>Places the check-point: its slider spans the bar, filled to the check-point's value.</summary>
+    /// <summary>Places the check-point along its bar at its value; its own slider, when it has one, is filled to it.</summary>
     public virtual void SetProgress(float progress, float maximum)
     {
+        if (GetComponent<RectTransform>() is { } rect && maximum > 0f)
+        {
+            var x = Math.Clamp(progress / maximum, 0f, 1f);
+            rect.AnchorMin = new System.Numerics.Vector2(x, rect.AnchorMin.Y);
+            rect.AnchorMax = new System.Numerics.Vector2(x, rect.AnchorMax.Y);
+        }
         if (slider is not null)
         {
             slider.Interactable = false;

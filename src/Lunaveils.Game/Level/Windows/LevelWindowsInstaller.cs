@@ -73,6 +73,8 @@ public sealed class LevelWindowsInstaller(string sceneName = MatchThreeScene.Sce
     [
         UIModelSettings.State(EnumState.MatchThree_InGame, Replace),
         .. Optional.Where(o => windows.HasFlag(o.Part)).Select(o => UIModelSettings.State(o.State, Overlay, o.Window)),
+        .. LiveEventViews.LevelStates(),
+        .. LiveEventViews.ProgressStates(),
         .. SharedStates(),
     ]);
 
@@ -92,6 +94,7 @@ public sealed class LevelWindowsInstaller(string sceneName = MatchThreeScene.Sce
                         [
                             .. Optional.Where(o => windows.HasFlag(o.Part)).Select(o => new WindowStruct { windowPrefab = o.Template, orderInLayer = o.Order }),
                             new WindowStruct { windowPrefab = LevelTutorialTemplates.HOW_TO_PLAY_WINDOW, orderInLayer = LevelTutorialTemplates.HOW_TO_PLAY_SORT_ORDER },
+                            .. LiveEventViews.ProgressWindows(),
                             .. SharedWindows(),
                         ],
                     },
@@ -119,6 +122,7 @@ public sealed class LevelWindowsInstaller(string sceneName = MatchThreeScene.Sce
         binder.BindInterfacesAndSelfTo<LevelBoosterSetup>();
         binder.BindInterfacesAndSelfTo<LoadoutBonusRewardSystem>();
         binder.BindInterfacesAndSelfTo<LoadoutRewardedAdsFlow>();
+        binder.BindInstance(LiveEventViews.AssetSetting());
         BindProjectServices(binder);
     }
 
@@ -198,6 +202,7 @@ public sealed class LoadoutWindowsInstaller(string sceneName, EnumState mainStat
         UIModelSettings.State(mainState, Replace, mainWindows ?? []),
         UIModelSettings.State(EnumState.Generic_Loadout, Overlay, EnumWindowName.Loadout),
         UIModelSettings.State(EnumState.MoreHammer, Overlay, EnumWindowName.MoreHammer),
+        .. LiveEventViews.ProgressStates(),
         .. LevelWindowsInstaller.SharedStates(),
         .. extraStates ?? [],
     ]);
@@ -218,6 +223,7 @@ public sealed class LoadoutWindowsInstaller(string sceneName, EnumState mainStat
                         [
                             new WindowStruct { windowPrefab = LevelWindowViews.LoadoutWindow, orderInLayer = 60 },
                             new WindowStruct { windowPrefab = LevelWindowViews.MoreHammerWindow, orderInLayer = 70 },
+                            .. LiveEventViews.ProgressWindows(),
                             .. extraWindows ?? [],
                             .. LevelWindowsInstaller.SharedWindows(),
                         ],
@@ -250,6 +256,7 @@ public sealed class LoadoutWindowsInstaller(string sceneName, EnumState mainStat
             ? shared
             : TileDataCenterLoader.Load(c.ResolveOptional<ResourceStore>() ?? new ResourceStore(c.Resolve<ILogger>())));
         binder.Bind<Board.View.BoardSprites>();
+        binder.BindInstance(LiveEventViews.AssetSetting());
         LevelWindowsInstaller.BindProjectServices(binder);
     }
 

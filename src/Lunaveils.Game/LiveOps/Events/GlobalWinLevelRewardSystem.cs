@@ -104,7 +104,7 @@ public sealed class GlobalWinLevelRewardSystem(PlayerStateData playerStateData, 
 
     /// <summary>
     /// The information screen the main menu should queue, once: the start of a new event, or its end or expiry the
-    /// first time it is seen for this event id. Null when none is due; the form is set on the UI record.
+    /// first time it is seen for this event id. False when none is due; the form is set on the UI record.
     /// </summary>
     public bool CheckInfoScreen()
     {
