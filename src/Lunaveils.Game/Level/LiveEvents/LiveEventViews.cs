@@ -164,12 +164,12 @@ public static class LiveEventViews
         var info = Term(panel, "Info", WinStreakInfoTerm, TextStyle.Body with { Size = 44f, Color = Palette.TextCream }, title: false);
         info.Wrap = true;
         info.RectTransform.Place(new Vector2(0.5f, 0), new Vector2(820, 150), new Vector2(0, 190), new Vector2(0.5f, 0));
-        var meadow = UIKit.Picture(panel, "Meadow", new Vector2(0.5f, 0), new Vector2(880, 560), new Vector2(0, 360), static (b, r, _) =>
+        var meadow = UIKit.Picture(panel, "Meadow", new Vector2(0.5f, 0), new Vector2(880, 520), new Vector2(0, 360), static (b, r, _) =>
         {
             b.FillShadow(r.Offset(0, 8f), 40f, 16f, Palette.Shadow.Fade(0.6f));
             b.FillRoundedRect(r, 40f, Palette.Outline);
             b.FillRoundedRectGradient(r.Inset(6f), 34f, Palette.NightBottom.Lighten(0.12f), Palette.PanelInset);
-            var ground = new Rect(r.X + 6f, r.Y + r.Height * 0.48f, r.Width - 12f, r.Height * 0.2f);
+            var ground = new Rect(r.X + 6f, r.Y + r.Height * 0.3f, r.Width - 12f, r.Height * 0.2f);
             b.FillEllipse(new Vector2(ground.Center.X, ground.Y + ground.Height * 0.6f), new Vector2(ground.Width * 0.52f, ground.Height * 0.5f), Palette.TileGreen.Darken(0.55f));
             for (var i = 0; i < 14; i++)
             {
@@ -192,24 +192,24 @@ public static class LiveEventViews
     {
         root.AddComponent<RectTransform>().Place(new Vector2(0.5f, 0), new Vector2(160, 520));
         var flower = root.AddComponent<WinStreakLayoutElementViewController>();
-        var plateOff = UIKit.Picture(root, "Plate", new Vector2(0.5f, 0), new Vector2(150, 150), new Vector2(0, 170), LiveEventArt.Plate(false), new Vector2(0.5f, 0)).GameObject;
-        var plateOn = UIKit.Picture(root, "Plate Active", new Vector2(0.5f, 0), new Vector2(158, 158), new Vector2(0, 166), LiveEventArt.Plate(true), new Vector2(0.5f, 0)).GameObject;
-        var bud = UIKit.Child(root, "Bud").Place(new Vector2(0.5f, 0), new Vector2(150, 190), new Vector2(0, 20), new Vector2(0.5f, 0)).GameObject;
+        var plateOff = UIKit.Picture(root, "Plate", new Vector2(0.5f, 0), new Vector2(154, 154), new Vector2(0, 40), LiveEventArt.Plate(false), new Vector2(0.5f, 0)).GameObject;
+        var plateOn = UIKit.Picture(root, "Plate Active", new Vector2(0.5f, 0), new Vector2(162, 162), new Vector2(0, 36), LiveEventArt.Plate(true), new Vector2(0.5f, 0)).GameObject;
+        var bud = UIKit.Child(root, "Bud").Place(new Vector2(0.5f, 0), new Vector2(150, 200), new Vector2(0, 16), new Vector2(0.5f, 0)).GameObject;
         var budImage = bud.AddComponent<Image>();
         budImage.RaycastTarget = false;
         budImage.PreserveAspect = true;
         var budVariant = bud.AddComponent<ImageVariantSetter>();
         budVariant.image = budImage;
         budVariant.spritesVariant = LiveEventArt.Buds;
-        var bloom = UIKit.Child(root, "Bloom").Place(new Vector2(0.5f, 0), new Vector2(160, 200), new Vector2(0, 14), new Vector2(0.5f, 0)).GameObject;
+        var bloom = UIKit.Child(root, "Bloom").Place(new Vector2(0.5f, 0), new Vector2(170, 212), new Vector2(0, 4), new Vector2(0.5f, 0)).GameObject;
         var bloomImage = bloom.AddComponent<Image>();
         bloomImage.RaycastTarget = false;
         bloomImage.PreserveAspect = true;
         var bloomVariant = bloom.AddComponent<ImageVariantSetter>();
         bloomVariant.image = bloomImage;
         bloomVariant.spritesVariant = LiveEventArt.Blooms;
-        var done = UIKit.Picture(root, "Done", new Vector2(0.5f, 0), new Vector2(64, 64), new Vector2(46, 150), LiveEventArt.Done, new Vector2(0.5f, 0)).GameObject;
-        var bonuses = UIKit.Child(root, "Bonuses").Place(new Vector2(0.5f, 0), new Vector2(150, 250), new Vector2(0, 330), new Vector2(0.5f, 0)).GameObject;
+        var done = UIKit.Picture(root, "Done", new Vector2(0.5f, 0), new Vector2(64, 64), new Vector2(50, 150), LiveEventArt.Done, new Vector2(0.5f, 0)).GameObject;
+        var bonuses = UIKit.Child(root, "Bonuses").Place(new Vector2(0.5f, 0), new Vector2(150, 250), new Vector2(0, 250), new Vector2(0.5f, 0)).GameObject;
         bonuses.AddComponent<VerticalLayout>().Spacing = 6f;
         flower.winStreakFlowerObject = bloom;
         flower.winStreakCompleteObject = done;
@@ -219,7 +219,7 @@ public static class LiveEventViews
         flower.imageVariantFlowerActive = bloomVariant;
         flower.bonusPrefab = WinStreakBonus;
         flower.layoutElementContainer = bonuses;
-        root.AddComponent<ActiveMark>().Watch(bloom, bud, plateOn);
+        root.AddComponent<ActiveMark>().Watch(bloom, done, plateOn);
     }
 
     private static void BuildBonus(GameObject root)
@@ -287,22 +287,22 @@ public static class LiveEventViews
     private static void BuildWinLevelWindow(GameObject root)
     {
         var window = UIKit.WindowRoot(root, EnumWindowName.WinLevel_Progress_Bar);
-        var panel = UIKit.Child(root, "Panel").Place(new Vector2(0.5f, 0), new Vector2(1000, 330), new Vector2(0, 170), new Vector2(0.5f, 0)).GameObject;
+        var panel = UIKit.Child(root, "Panel").Place(new Vector2(0.5f, 0), new Vector2(1000, 236), new Vector2(0, 150), new Vector2(0.5f, 0)).GameObject;
         panel.AddComponent<Image>().Panel = PanelStyle.Night;
         var view = root.AddComponent<WinLevelGownWindowView>();
         root.AddComponent<WinLevelGownWindowViewController>();
-        var gown = UIKit.Child(panel, "Gown").Place(new Vector2(0, 0.5f), new Vector2(220, 290), new Vector2(24, 0), new Vector2(0, 0.5f)).GameObject;
-        UIKit.Picture(gown, "Stand", new Vector2(0.5f, 0.5f), new Vector2(220, 290), Vector2.Zero, LiveEventArt.Stand);
-        UIKit.Picture(gown, "Ghost", new Vector2(0.5f, 0.5f), new Vector2(220, 290), Vector2.Zero, LiveEventArt.GownGhost);
+        var gown = UIKit.Child(panel, "Gown").Place(new Vector2(0, 0.5f), new Vector2(160, 210), new Vector2(30, 0), new Vector2(0, 0.5f)).GameObject;
+        UIKit.Picture(gown, "Stand", new Vector2(0.5f, 0.5f), new Vector2(160, 210), Vector2.Zero, LiveEventArt.Stand);
+        UIKit.Picture(gown, "Ghost", new Vector2(0.5f, 0.5f), new Vector2(160, 210), Vector2.Zero, LiveEventArt.GownGhost);
         var pieces = new AnimatorOnOff[LiveEventArt.GownPieces];
         for (var i = 0; i < pieces.Length; i++)
-            pieces[i] = UIKit.Picture(gown, "Piece " + i, new Vector2(0.5f, 0.5f), new Vector2(220, 290), Vector2.Zero, LiveEventArt.GownPiece(i)).GameObject.AddComponent<AnimatorOnOff>();
+            pieces[i] = UIKit.Picture(gown, "Piece " + i, new Vector2(0.5f, 0.5f), new Vector2(160, 210), Vector2.Zero, LiveEventArt.GownPiece(i)).GameObject.AddComponent<AnimatorOnOff>();
         view.gownLevelObjects = pieces;
         var title = Term(panel, "Title", GownTitleTerm, TextStyle.Heading with { Size = 54f, Color = Palette.GoldLight });
         title.Alignment = TextAlign.Left;
-        title.RectTransform.Place(new Vector2(0, 0), new Vector2(400, 70), new Vector2(270, 24), new Vector2(0, 0));
-        view.timer = Timer(panel, new Vector2(1, 0), new Vector2(-170, 60), width: 270f);
-        var bar = UIKit.Child(panel, "Bar").Place(new Vector2(0, 0), new Vector2(640, 44), new Vector2(290, 190), new Vector2(0, 0.5f)).GameObject;
+        title.RectTransform.Place(new Vector2(0, 0), new Vector2(400, 64), new Vector2(230, 18), new Vector2(0, 0));
+        view.timer = Timer(panel, new Vector2(1, 0), new Vector2(-166, 52), width: 270f);
+        var bar = UIKit.Child(panel, "Bar").Place(new Vector2(0, 0), new Vector2(620, 40), new Vector2(270, 140), new Vector2(0, 0.5f)).GameObject;
         var slider = bar.AddComponent<Slider>();
         slider.Interactable = false;
         view.progressSlider = slider;
