@@ -106,7 +106,12 @@ public sealed class LevelWindowsInstaller(string sceneName = MatchThreeScene.Sce
     public override void InstallBindings(Binder binder)
     {
         binder.Install(new UISettingsInstaller(Windows(), UIModalData.Create()));
-        binder.Install(new UIFrameworkInstaller(new UIFrameworkSetup { ModelSettings = States(), InitStateMatchThree = EnumState.MatchThree_InGame, BackKeyRoutes = LevelBackKeys.Routes }));
+        // The additional group holds what the level adds to its UI while it plays (the win-streak lose confirmation).
+        binder.Install(new UIFrameworkInstaller(new UIFrameworkSetup
+        {
+            ModelSettings = States(), InitStateMatchThree = EnumState.MatchThree_InGame, BackKeyRoutes = LevelBackKeys.Routes,
+            AdditionalWindowGroupMatchThreeTemplate = UITemplates.AdditionalWindowGroup,
+        }));
         binder.Install(new GameplayUIInstaller());
         binder.BindInterfacesAndSelfTo<LevelUIRequests>();
         // Others find a window through the container only when the scene holds it.
