@@ -287,22 +287,23 @@ public static class LiveEventViews
     private static void BuildWinLevelWindow(GameObject root)
     {
         var window = UIKit.WindowRoot(root, EnumWindowName.WinLevel_Progress_Bar);
-        var panel = UIKit.Child(root, "Panel").Place(new Vector2(0.5f, 0), new Vector2(1000, 236), new Vector2(0, 150), new Vector2(0.5f, 0)).GameObject;
+        // Below the pre-level and result windows, clear of their buttons.
+        var panel = UIKit.Child(root, "Panel").Place(new Vector2(0.5f, 1), new Vector2(1000, 214), new Vector2(0, -8), new Vector2(0.5f, 1)).GameObject;
         panel.AddComponent<Image>().Panel = PanelStyle.Night;
         var view = root.AddComponent<WinLevelGownWindowView>();
         root.AddComponent<WinLevelGownWindowViewController>();
-        var gown = UIKit.Child(panel, "Gown").Place(new Vector2(0, 0.5f), new Vector2(160, 210), new Vector2(30, 0), new Vector2(0, 0.5f)).GameObject;
-        UIKit.Picture(gown, "Stand", new Vector2(0.5f, 0.5f), new Vector2(160, 210), Vector2.Zero, LiveEventArt.Stand);
-        UIKit.Picture(gown, "Ghost", new Vector2(0.5f, 0.5f), new Vector2(160, 210), Vector2.Zero, LiveEventArt.GownGhost);
+        var gown = UIKit.Child(panel, "Gown").Place(new Vector2(0, 0.5f), new Vector2(150, 196), new Vector2(30, 0), new Vector2(0, 0.5f)).GameObject;
+        UIKit.Picture(gown, "Stand", new Vector2(0.5f, 0.5f), new Vector2(150, 196), Vector2.Zero, LiveEventArt.Stand);
+        UIKit.Picture(gown, "Ghost", new Vector2(0.5f, 0.5f), new Vector2(150, 196), Vector2.Zero, LiveEventArt.GownGhost);
         var pieces = new AnimatorOnOff[LiveEventArt.GownPieces];
         for (var i = 0; i < pieces.Length; i++)
-            pieces[i] = UIKit.Picture(gown, "Piece " + i, new Vector2(0.5f, 0.5f), new Vector2(160, 210), Vector2.Zero, LiveEventArt.GownPiece(i)).GameObject.AddComponent<AnimatorOnOff>();
+            pieces[i] = UIKit.Picture(gown, "Piece " + i, new Vector2(0.5f, 0.5f), new Vector2(150, 196), Vector2.Zero, LiveEventArt.GownPiece(i)).GameObject.AddComponent<AnimatorOnOff>();
         view.gownLevelObjects = pieces;
         var title = Term(panel, "Title", GownTitleTerm, TextStyle.Heading with { Size = 54f, Color = Palette.GoldLight });
         title.Alignment = TextAlign.Left;
         title.RectTransform.Place(new Vector2(0, 0), new Vector2(400, 64), new Vector2(230, 18), new Vector2(0, 0));
         view.timer = Timer(panel, new Vector2(1, 0), new Vector2(-166, 52), width: 270f);
-        var bar = UIKit.Child(panel, "Bar").Place(new Vector2(0, 0), new Vector2(620, 40), new Vector2(270, 140), new Vector2(0, 0.5f)).GameObject;
+        var bar = UIKit.Child(panel, "Bar").Place(new Vector2(0, 0), new Vector2(620, 40), new Vector2(270, 128), new Vector2(0, 0.5f)).GameObject;
         var slider = bar.AddComponent<Slider>();
         slider.Interactable = false;
         view.progressSlider = slider;
