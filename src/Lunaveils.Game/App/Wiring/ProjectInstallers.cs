@@ -108,6 +108,11 @@ public sealed class GlobalDataInstaller(ProjectSetup setup) : Installer
         binder.Install(new DailyRewardSystemInstaller());
         binder.Install(new SocialSystemInstaller());
         binder.Install(new DailyDealSystemInstaller());
+        binder.Install(new IAPKitInstaller(setup.Storage ?? StoragePaths.FromEnvironment(), setup.Store));
+        binder.Bind<IPurchaseLedger, SavedPurchaseLedger>();
+        binder.Install(new IAPInstaller());
+        binder.BindInterfacesTo<OVAnalytics>();
+        binder.BindInterfacesAndSelfTo<AnalyticsEventListener>();
     }
 
     public static void InstallGlobalData(Binder binder)

@@ -64,4 +64,7 @@ public sealed class ProjectSetup : ICloudBackendSetup
 
     /// <summary>The authored build identity.</summary>
     public AppBuildIdentifier BuildIdentifier { get; init; } = new();
+
+    /// <summary>The platform's store; the simulated store with its checkout sheet when unset.</summary>
+    public Func<Autofac.IComponentContext, Shop.IAP.IStorePurchasing>? Store { get; init; }
 }
