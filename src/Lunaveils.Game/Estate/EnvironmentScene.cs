@@ -61,7 +61,7 @@ public sealed class EnvironmentScene : SceneDefinition
         new Level.LoadoutWindowsInstaller(Productions.ENVIRONMENT,
             extraStates: [.. LiveOps.LiveOpsWindowViews.LivesStates(), .. StoryUI.States(), .. MainMenuViews.States(), .. Level.LiveEventViews.MenuStates()],
             extraWindows: [.. LiveOps.LiveOpsWindowViews.LivesWindows(), .. StoryUI.Windows(), .. Level.LiveEventViews.MenuWindows()], extraBackKeys: StoryUI.BackKeyRoutes,
-            mainWindows: MainMenuViews.MainWindows, extraGroups: [MainMenuViews.Group()]),
+            mainWindows: MainMenuViews.MainWindows, extraGroups: [MainMenuViews.Group()], liveEvents: true),
         new EnvironmentInstaller(SceneSettings()),
         new EnvironmentSettingsInstaller(SettingsData()),
         new EnvironmentAudioInstaller(),

@@ -288,7 +288,7 @@ public static class LiveEventViews
     {
         var window = UIKit.WindowRoot(root, EnumWindowName.WinLevel_Progress_Bar);
         // Below the pre-level and result windows, clear of their buttons.
-        var panel = UIKit.Child(root, "Panel").Place(new Vector2(0.5f, 1), new Vector2(1000, 214), new Vector2(0, -8), new Vector2(0.5f, 1)).GameObject;
+        var panel = UIKit.Child(root, "Panel").Place(new Vector2(0.5f, 1), new Vector2(1000, 222), new Vector2(0, -4), new Vector2(0.5f, 1)).GameObject;
         panel.AddComponent<Image>().Panel = PanelStyle.Night;
         var view = root.AddComponent<WinLevelGownWindowView>();
         root.AddComponent<WinLevelGownWindowViewController>();
@@ -301,9 +301,9 @@ public static class LiveEventViews
         view.gownLevelObjects = pieces;
         var title = Term(panel, "Title", GownTitleTerm, TextStyle.Heading with { Size = 54f, Color = Palette.GoldLight });
         title.Alignment = TextAlign.Left;
-        title.RectTransform.Place(new Vector2(0, 0), new Vector2(400, 64), new Vector2(230, 18), new Vector2(0, 0));
-        view.timer = Timer(panel, new Vector2(1, 0), new Vector2(-166, 52), width: 270f);
-        var bar = UIKit.Child(panel, "Bar").Place(new Vector2(0, 0), new Vector2(620, 40), new Vector2(270, 128), new Vector2(0, 0.5f)).GameObject;
+        title.RectTransform.Place(new Vector2(0, 0), new Vector2(400, 56), new Vector2(230, 12), new Vector2(0, 0));
+        view.timer = Timer(panel, new Vector2(1, 0), new Vector2(-166, 44), width: 270f);
+        var bar = UIKit.Child(panel, "Bar").Place(new Vector2(0, 0), new Vector2(620, 36), new Vector2(270, 122), new Vector2(0, 0.5f)).GameObject;
         var slider = bar.AddComponent<Slider>();
         slider.Interactable = false;
         view.progressSlider = slider;
@@ -320,16 +320,16 @@ public static class LiveEventViews
 
     private static void BuildCheckPoint(GameObject root)
     {
-        root.AddComponent<RectTransform>().Place(new Vector2(0.5f, 0.5f), new Vector2(104, 104));
+        root.AddComponent<RectTransform>().Place(new Vector2(0.5f, 0.5f), new Vector2(88, 88));
         var cell = root.AddComponent<GUIRewardedCheckPointProgress>();
         // The toggle lies under the gift, which covers it.
         var toggle = UIKit.Child(root, "Open Info").Place(new Vector2(0.5f, 0.5f), new Vector2(70, 70)).GameObject.AddComponent<Toggle>();
-        var gift = UIKit.Picture(root, "Gift", new Vector2(0.5f, 0.5f), new Vector2(104, 104), Vector2.Zero, GiftPainter(Palette.TilePurple)).GameObject;
-        var done = UIKit.Picture(root, "Done", new Vector2(0.5f, 0.5f), new Vector2(104, 104), Vector2.Zero, GiftPainter(Palette.Success)).GameObject;
-        UIKit.Picture(done, "Check", new Vector2(1, 0), new Vector2(50, 50), new Vector2(-2, 2), LiveEventArt.Done, new Vector2(1, 0));
-        var count = UIKit.Label(root, "Count", "", TextStyle.Counter with { Size = 38f }, title: true);
-        count.RectTransform.Place(new Vector2(0.5f, 1), new Vector2(110, 48), new Vector2(0, 50), new Vector2(0.5f, 1));
-        var info = UIKit.Child(root, "Info").Place(new Vector2(0.5f, 0), new Vector2(300, 190), new Vector2(0, -200), new Vector2(0.5f, 0)).GameObject;
+        var gift = UIKit.Picture(root, "Gift", new Vector2(0.5f, 0.5f), new Vector2(88, 88), Vector2.Zero, GiftPainter(Palette.TilePurple)).GameObject;
+        var done = UIKit.Picture(root, "Done", new Vector2(0.5f, 0.5f), new Vector2(88, 88), Vector2.Zero, GiftPainter(Palette.Success)).GameObject;
+        UIKit.Picture(done, "Check", new Vector2(1, 0), new Vector2(44, 44), new Vector2(4, -2), LiveEventArt.Done, new Vector2(1, 0));
+        var count = UIKit.Label(root, "Count", "", TextStyle.Counter with { Size = 36f }, title: true);
+        count.RectTransform.Place(new Vector2(0.5f, 1), new Vector2(110, 44), new Vector2(0, 46), new Vector2(0.5f, 1));
+        var info = UIKit.Child(root, "Info").Place(new Vector2(0.5f, 0), new Vector2(300, 190), new Vector2(0, -196), new Vector2(0.5f, 0)).GameObject;
         info.AddComponent<Image>().Panel = PanelStyle.Paper;
         var rewards = UIKit.Child(info, "Rewards").Stretch(14, 14, 14, 14).GameObject;
         rewards.AddComponent<CenteredRow>().slotWidth = 128f;

@@ -38,7 +38,8 @@ public sealed record LevelWindowOptions(LevelWindowSet windows);
 /// The windows of a level scene: the scene's UI (states and window hierarchy), the level UI record, the window
 /// components that others reach through the container, the advice offer, the retry road and the move bonus.
 /// </summary>
-public sealed class LevelWindowsInstaller(string sceneName = MatchThreeScene.SceneName, LevelWindowSet windows = LevelWindowSet.All) : Installer
+/// <param name="liveEvents">The game's live events run (the project has them): the gown's bar joins the result window.</param>
+public sealed class LevelWindowsInstaller(string sceneName = MatchThreeScene.SceneName, LevelWindowSet windows = LevelWindowSet.All, bool liveEvents = false) : Installer
 {
     public const string WindowGroupName = "Level-Window-Group";
 
@@ -76,7 +77,7 @@ public sealed class LevelWindowsInstaller(string sceneName = MatchThreeScene.Sce
         UIModelSettings.State(EnumState.MatchThree_InGame, Replace),
         .. Optional.Where(o => windows.HasFlag(o.Part)).Select(o => UIModelSettings.State(o.State, Overlay, o.Window)),
         .. LiveEventViews.LevelStates(),
-        .. LiveEventViews.ProgressStates(),
+        .. (liveEvents ? LiveEventViews.ProgressStates() : []),
         .. SharedStates(windows.HasFlag(LevelWindowSet.Shop)),
     ]);
 
@@ -96,7 +97,7 @@ public sealed class LevelWindowsInstaller(string sceneName = MatchThreeScene.Sce
                         [
                             .. Optional.Where(o => windows.HasFlag(o.Part)).Select(o => new WindowStruct { windowPrefab = o.Template, orderInLayer = o.Order }),
                             new WindowStruct { windowPrefab = LevelTutorialTemplates.HOW_TO_PLAY_WINDOW, orderInLayer = LevelTutorialTemplates.HOW_TO_PLAY_SORT_ORDER },
-                            .. LiveEventViews.ProgressWindows(),
+                            .. (liveEvents ? LiveEventViews.ProgressWindows() : []),
                             .. SharedWindows(windows.HasFlag(LevelWindowSet.Shop)),
                         ],
                     },
@@ -197,10 +198,11 @@ public sealed class LevelBoosterSetup : IInitializable
 /// The scene may add states and windows of its own (the lives window its level button opens, say), and what the back
 /// key does on them.
 /// </summary>
+/// <param name="liveEvents">The game's live events run (the project has them): the gown's bar joins the pre-level window.</param>
 public sealed class LoadoutWindowsInstaller(string sceneName, EnumState mainState = EnumState.MainMenu,
     IReadOnlyList<UIState>? extraStates = null, IReadOnlyList<WindowStruct>? extraWindows = null,
     IReadOnlyDictionary<EnumState, Action<Context>>? extraBackKeys = null,
-    EnumWindowName[]? mainWindows = null, IReadOnlyList<WindowGroupStruct>? extraGroups = null) : Installer
+    EnumWindowName[]? mainWindows = null, IReadOnlyList<WindowGroupStruct>? extraGroups = null, bool liveEvents = false) : Installer
 {
     public const string WindowGroupName = "Loadout-Window-Group";
 
@@ -209,7 +211,7 @@ public sealed class LoadoutWindowsInstaller(string sceneName, EnumState mainStat
         UIModelSettings.State(mainState, Replace, mainWindows ?? []),
         UIModelSettings.State(EnumState.Generic_Loadout, Overlay, EnumWindowName.Loadout),
         UIModelSettings.State(EnumState.MoreHammer, Overlay, EnumWindowName.MoreHammer),
-        .. LiveEventViews.ProgressStates(),
+        .. (liveEvents ? LiveEventViews.ProgressStates() : []),
         .. LevelWindowsInstaller.SharedStates(shop: true),
         .. extraStates ?? [],
     ]);
@@ -230,7 +232,7 @@ public sealed class LoadoutWindowsInstaller(string sceneName, EnumState mainStat
                         [
                             new WindowStruct { windowPrefab = LevelWindowViews.LoadoutWindow, orderInLayer = 60 },
                             new WindowStruct { windowPrefab = LevelWindowViews.MoreHammerWindow, orderInLayer = 70 },
-                            .. LiveEventViews.ProgressWindows(),
+                            .. (liveEvents ? LiveEventViews.ProgressWindows() : []),
                             .. extraWindows ?? [],
                             .. LevelWindowsInstaller.SharedWindows(shop: true),
                         ],
