@@ -123,10 +123,15 @@ public sealed class MatchThreeScene : SceneDefinition
                 if (project.IsBound<LiveOps.GlobalWinStreakRewardSystem>()) b.BindInterfacesAndSelfTo<MatchThreeWinStreakRewardSystem>();
                 if (project.IsBound<LiveOps.GlobalWinLevelRewardSystem>()) b.BindInterfacesAndSelfTo<MatchThreeWinLevelRewardSystem>();
             });
+            // A level opened without the game's project reports nothing; the level's own systems start first, so the
+            // start of play sees the level's goals.
+            Installer[] analytics = project.IsBound<Analytics.AnalyticsKitSettings>()
+                ? [new Analytics.AnalyticsInstaller(), new Analytics.AnalyticsGameplayInstaller()]
+                : [];
             return [fallback, playerFallback, launched, new MatchThreeAssetsInstaller(registry, assets), new MatchThreeSettingInstaller(level, SettingFor(registry, project)), new MatchThreeInstaller(), new MatchThreeFlowInstaller(level),
                 new Specials.SpecialInstaller { specialSetting = SpecialSetting(), specialAsset = SpecialAsset() }, new DevTools.SpecialsDevHookInstaller(), new LevelTutorialInstaller(_resources.Value, project),
                 new LevelWindowsInstaller(windows: (project.TryResolve<LevelWindowOptions>()?.windows ?? LevelWindowSet.All)
-                    & (project.IsBound<Shop.IAPService>() ? LevelWindowSet.All : ~LevelWindowSet.Shop), liveEvents: project.IsBound<LiveOps.GlobalWinLevelRewardSystem>())];
+                    & (project.IsBound<Shop.IAPService>() ? LevelWindowSet.All : ~LevelWindowSet.Shop), liveEvents: project.IsBound<LiveOps.GlobalWinLevelRewardSystem>()), .. analytics];
         }
         catch (Exception e)
         {
