@@ -274,13 +274,32 @@ public sealed class EnvironmentCinematicController(EnvironmentCinematicDatabase 
 {
     private EnvironmentCinematicPlayer? player;
     private string cachedQuestId = "";
+    private string[] cachedIds = [];
 
     public EnvironmentCinematicPlayer? Player => player;
+
+    /// <summary>The quest whose cinematic is prepared; empty when none is.</summary>
+    public string CachedQuestId => cachedQuestId;
+
+    /// <summary>Raised with a decoration's id at the moment a cinematic switches its look.</summary>
+    public event Action<string>? ChangeDecorationE
+    {
+        add => CinematicDecorationChange.Of(host.World).OnChangeDecoration += value;
+        remove => CinematicDecorationChange.Of(host.World).OnChangeDecoration -= value;
+    }
+
+    /// <summary>Builds the quest's player at once (see <see cref="CacheCinematic(string, IReadOnlyList{CinematicObject})"/>).</summary>
+    public void Cache(string questId, IReadOnlyList<CinematicObject> objects) => CacheCinematic(questId, objects).Subscribe();
+
+    /// <summary>Plays the cached cinematic; <paramref name="onEnd"/> runs once when it has ended.</summary>
+    public IDisposable PlayCachedCinematic(Action onEnd) => PlayCachedCinematic().Subscribe(_ => onEnd());
 
     /// <summary>When subscribed: builds the quest's player (replacing any earlier one), then emits once and completes.</summary>
     public Observable<Unit> CacheCinematic(string questId, IReadOnlyList<CinematicObject> objects) => new StageObservable<Unit>(observer =>
     {
         cachedQuestId = questId;
+        cachedIds = new string[objects.Count];
+        for (var i = 0; i < objects.Count; i++) cachedIds[i] = objects[i].Id;
         var data = database.GetItemById(questId);
         player = data is null
             ? null
@@ -295,7 +314,12 @@ public sealed class EnvironmentCinematicController(EnvironmentCinematicDatabase 
     {
         if (player is not { } current)
         {
+            // Without its cinematic the quest still ends in its new look, so nothing waits on it.
             log.Warning($"No stored cinematic for quest '{cachedQuestId}'; its decorations show at once.");
+            var changes = CinematicDecorationChange.Of(host.World);
+            foreach (var id in cachedIds) changes.ChangeDecoration(id);
+            cachedQuestId = "";
+            cachedIds = [];
             observer.OnNext(Unit.Default);
             observer.OnCompleted();
             return Disposable.Empty;
