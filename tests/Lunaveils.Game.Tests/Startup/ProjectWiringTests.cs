@@ -29,7 +29,7 @@ public sealed class ProjectWiringTests
         Assert.Same(road.Resolve<PlayerDataManager>(), road.Resolve<PlayerDataManager>());
         Assert.Same(road.Resolve<IPlayerDataConfig>(), road.Resolve<GameConfigGetter>());
         Assert.Same(road.Resolve<Data.IPlayerLifeStatus>(), road.Resolve<LifeSystem>());
-        Assert.IsType<OfflineCloudSaveService>(road.Resolve<ICloudSaveService>());
+        Assert.IsType<CloudSaveService>(road.Resolve<ICloudSaveService>());
         Assert.NotNull(road.Resolve<BookKeepingMatchThreeLoadData>());
         Assert.NotNull(road.Resolve<BookKeepingUiData>());
         Assert.NotNull(road.Resolve<LocalizationSystem>());

@@ -285,7 +285,7 @@ public sealed class SaveTriggerTests : IDisposable
     }
 
     [Fact]
-    public void The_online_installers_declare_the_cloud_save_start_up_signals_and_bind_the_offline_services()
+    public void The_online_installers_declare_the_cloud_save_start_up_signals_and_bind_the_offline_social_service()
     {
         using var project = Lunaveils.Engine.DI.Context.CreateRoot("project", [new CloudSaveInstaller(), new SocialSystemInstaller()]);
         var starts = 0;
@@ -294,7 +294,6 @@ public sealed class SaveTriggerTests : IDisposable
         InitialLoadSignal.CloudSaveSystemSignal.Family.FireStart(project.Signals);
 
         Assert.Equal(1, starts);
-        Assert.IsType<OfflineCloudSaveService>(project.Resolve<ICloudSaveService>());
         Assert.IsType<OfflineSocialService>(project.Resolve<ISocialService>());
     }
 
