@@ -65,4 +65,18 @@ public sealed class StarterPackWindowTests
         Assert.Equal(EnumState.IAP_StarterPack, s.UIState);
         Assert.Equal(coins, s.Player.coin.Value);
     }
+
+    [Fact]
+    public void Without_a_bundle_in_the_catalogue_there_is_nothing_to_buy()
+    {
+        var store = new ScriptedStore { AnswerInitAtOnce = false };
+        using var s = new ShopRoad(store: _ => store);
+        var window = Open(s);
+
+        Assert.Null(window.product);
+        Assert.False(window.buyButton!.Interactable);
+        Assert.Equal(("", ""), (window.discountedPriceText!.Value, window.discountText!.Value));
+        window.buyButton.Click();
+        Assert.Empty(store.Purchases);
+    }
 }
