@@ -33,7 +33,10 @@ public sealed class StarterPackWindowTests
         Assert.Equal(first.IapID, window.product?.IapID);
         Assert.Equal(first.LocalPrice, window.discountedPriceText!.Value);
         Assert.Equal(first.parentIap.LocalPrice, window.basePriceText!.Value);
-        Assert.EndsWith("%", window.discountText!.Value);
+        // The first bundle has no base product: no usual price and no discount seal.
+        Assert.Equal("", first.parentIap.IapID);
+        Assert.False(window.basePriceText.GameObject.ActiveSelf);
+        Assert.False(window.discountSeal!.ActiveSelf);
         Assert.NotEqual("", window.coinAmountText!.Value);
         Assert.Equal([(AnalyticsConst.IAPOfferType.OFFER_VIEW, first.IapID), (AnalyticsConst.IAPOfferType.OFFER_VIEW, first.IapID)],
             views.Select(v => (v.iapOfferType, v.bundleId)));

@@ -72,19 +72,19 @@ public static class OfferWindowViews
         view.coinAmountText.BestFit = true;
 
         var info = UIKit.Label(panel, "Info", "", TextStyle.Heading with { Size = 42f, Color = Palette.TextCream });
-        info.RectTransform.Place(new Vector2(0.5f, 0), new Vector2(760, 110), new Vector2(0, 760), new Vector2(0.5f, 0));
+        info.RectTransform.Place(new Vector2(0.5f, 0), new Vector2(760, 110), new Vector2(0, 770), new Vector2(0.5f, 0));
         info.Wrap = true;
         info.BestFit = true;
         info.GameObject.AddComponent<Localize>().Term = StarterInfoTerm;
 
         view.basePriceText = UIKit.Label(panel, "Base Price", "", TextStyle.Heading with { Size = 52f, Color = Palette.TextMuted }, title: true);
-        view.basePriceText.RectTransform.Place(new Vector2(0.5f, 1), new Vector2(300, 70), new Vector2(-190, -90), new Vector2(0.5f, 1));
+        view.basePriceText.RectTransform.Place(new Vector2(0.5f, 1), new Vector2(300, 64), new Vector2(0, -210), new Vector2(0.5f, 1));
         // The usual price, struck through.
         UIKit.Picture(view.basePriceText.GameObject, "Strike", new Vector2(0.5f, 0.5f), new Vector2(190, 8), Vector2.Zero, static (b, r, _) =>
             b.FillRoundedRect(r, 4f, Palette.TileRed.WithAlpha(0.9f)));
 
         view.buyButton = UIKit.Button(panel, "Buy", ButtonStyle.Primary);
-        view.buyButton.RectTransform.Place(new Vector2(0.5f, 1), new Vector2(420, 136), new Vector2(70, -60), new Vector2(0.5f, 1));
+        view.buyButton.RectTransform.Place(new Vector2(0.5f, 1), new Vector2(440, 136), new Vector2(0, -60), new Vector2(0.5f, 1));
         view.discountedPriceText = UIKit.FaceLabel(view.buyButton, 64f);
 
         var seal = UIKit.Picture(panel, "Discount Seal", new Vector2(1, 0), new Vector2(220, 220), new Vector2(-30, 110), static (b, r, _) =>
@@ -107,6 +107,7 @@ public static class OfferWindowViews
         view.discountText = UIKit.Label(seal, "Discount", "", TextStyle.Title with { Size = 64f, Color = Palette.TextCream, Outline = Palette.Outline }, title: true);
         view.discountText.RectTransform.Stretch(30, 40, 30, 40);
         view.discountText.BestFit = true;
+        view.discountSeal = seal;
 
         UIKit.PopAnimations(window, dim, panel);
     }

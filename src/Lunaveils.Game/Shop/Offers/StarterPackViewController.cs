@@ -32,6 +32,9 @@ public sealed class StarterPackViewController : PrefabBasedMono
     public Text? basePriceText { get; set; }
     public Text? discountedPriceText { get; set; }
     public Text? discountText { get; set; }
+
+    /// <summary>The seal around the discount, shown only when the bundle has a base product to be cheaper than.</summary>
+    public GameObject? discountSeal { get; set; }
     public Button? buyButton { get; set; }
     public Button? closeButton { get; set; }
 
@@ -67,7 +70,8 @@ public sealed class StarterPackViewController : PrefabBasedMono
             Set(coinAmountText, prize is null ? "" : _iapPrizeGetter.GetAmount(prize).ToString("N0", System.Globalization.CultureInfo.InvariantCulture).Replace(",", " "));
             Set(basePriceText, shown.parentIap.LocalPrice ?? _iapService.GetLocalizedPriceFromIAPCatalog(shown.parentIap.IapID) ?? "");
             Set(discountedPriceText, shown.LocalPrice ?? "");
-            Set(discountText, string.Format(System.Globalization.CultureInfo.InvariantCulture, "{0}%", _iapService.GetDiscountValueString(shown.parentIap.IapID, shown.IapID)));
+            var discount = _iapService.GetDiscountValueString(shown.parentIap.IapID, shown.IapID);
+            Set(discountText, discount.Length == 0 ? "" : string.Format(System.Globalization.CultureInfo.InvariantCulture, "{0}%", discount));
         }
         else
         {
@@ -76,6 +80,9 @@ public sealed class StarterPackViewController : PrefabBasedMono
             Set(discountedPriceText, "");
             Set(discountText, "");
         }
+        // A bundle without a base product has no usual price to strike through and no discount.
+        basePriceText?.GameObject.SetActive(basePriceText.Value.Length > 0);
+        discountSeal?.SetActive(discountText is { Value.Length: > 0 });
         if (buyButton is not null) buyButton.Interactable = product is not null;
         if (!_listening)
         {
