@@ -57,17 +57,8 @@ public static class RelationalOperatorHelper
 
     public static bool DoComparison(float left, RelationalOperatorOfferPayload payload) => DoComparison(left, payload.operatorType, (float)payload.value);
 
-    public static bool DoComparison(int left, string? op, int right) => op switch
-    {
-        OperatorConst.EQ => left == right,
-        OperatorConst.GTE => left >= right,
-        OperatorConst.LTE => left <= right,
-        OperatorConst.LT => left < right,
-        OperatorConst.GT => left > right,
-        _ => false,
-    };
-
-    public static bool DoComparison(float left, string? op, float right) => op switch
+    /// <summary>The fact on the left, the number on the right; no operator, or any other text, is false.</summary>
+    public static bool DoComparison<T>(T left, string? op, T right) where T : System.Numerics.INumber<T> => op switch
     {
         OperatorConst.EQ => left == right,
         OperatorConst.GTE => left >= right,
