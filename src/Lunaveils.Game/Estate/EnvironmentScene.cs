@@ -35,8 +35,8 @@ public sealed class EnvironmentScene : SceneDefinition
     public const string LevelTerm = "UI-new/environment/text/level";
     public const string PlayTerm = "UI-new/environment/button/play";
 
-    public const string EditViewModelTemplate = "Estate Decorate Edit Layer";
-    public const string EditButtonTemplate = "Estate Decorate Edit Button";
+    public const string EditViewModelTemplate = DecorateViews.EditLayer;
+    public const string EditButtonTemplate = DecorateViews.EditButton;
     public const string PoolManagerTemplate = "Estate Pool Manager";
 
     /// <summary>The camera's orthographic size by aspect ratio: about the same width of estate on every screen.</summary>
@@ -58,8 +58,10 @@ public sealed class EnvironmentScene : SceneDefinition
 
     public override IEnumerable<Installer> GetInstallers() =>
     [
-        new Level.LoadoutWindowsInstaller(Productions.ENVIRONMENT, extraStates: [.. LiveOps.LiveOpsWindowViews.LivesStates(), .. StoryUI.States()],
-            extraWindows: [.. LiveOps.LiveOpsWindowViews.LivesWindows(), .. StoryUI.Windows()], extraBackKeys: StoryUI.BackKeyRoutes),
+        new Level.LoadoutWindowsInstaller(Productions.ENVIRONMENT,
+            extraStates: [.. LiveOps.LiveOpsWindowViews.LivesStates(), .. StoryUI.States(), .. DecorateViews.States()],
+            extraWindows: [.. LiveOps.LiveOpsWindowViews.LivesWindows(), .. StoryUI.Windows(), .. DecorateViews.Windows()],
+            extraBackKeys: StoryUI.BackKeyRoutes),
         new EnvironmentInstaller(SceneSettings()),
         new EnvironmentSettingsInstaller(SettingsData()),
         new EnvironmentAudioInstaller(),
@@ -95,6 +97,7 @@ public sealed class EnvironmentScene : SceneDefinition
     private static void BindSceneObjects(Binder binder)
     {
         StoryUI.Bind(binder);
+        binder.BindInstance(new DecorateWindowController());
         EstateTutorials.Bind(binder);
         EstateWorldInstaller.BindCinematicTarget(binder);
         EstateWorldInstaller.BindWalkGrid(binder);
@@ -167,8 +170,8 @@ public sealed class EnvironmentScene : SceneDefinition
         EstateCast.Register(world);
         EstateSounds.Register(world);
         StoryUI.Register(world);
-        world.Templates.Register(EditViewModelTemplate, root => root.AddComponent<DecorateEditViewModel>());
-        world.Templates.Register(EditButtonTemplate, root => root.AddComponent<DecorateEditButton>());
+        DecorateViews.Register(world.Templates);
+        LiveOps.LiveOpsWindowViews.Register(world.Templates);
         world.Templates.Register(PoolManagerTemplate, root => root.AddComponent<DynamicPoolManager>());
     }
 
@@ -203,9 +206,21 @@ public sealed class EnvironmentScene : SceneDefinition
         var quests = context.World.Templates.Instantiate(StoryTemplates.QuestButton, root, context.Context);
         quests.GetComponent<RectTransform>()!.Place(new Vector2(0, 1), new Vector2(210, 178), new Vector2(30, -112), new Vector2(0, 1));
 
+        // The way into the decoration edit mode, beside the quests.
+        var decorate = UIKit.Button(root, "Decorate", ButtonStyle.Secondary);
+        decorate.RectTransform.Place(new Vector2(0, 1), new Vector2(210, 178), new Vector2(30, -310), new Vector2(0, 1));
+        var decorateBehaviour = decorate.GameObject.AddComponent<UIButtonBehaviour>();
+        decorateBehaviour.stateTransitionBehavior = EnumButtonBehavior.GoToState;
+        decorateBehaviour.targetState = EnumState.DecorateEdit;
+        UIKit.Picture(decorate.GameObject, "Brush", new Vector2(0.5f, 0), new Vector2(100, 100), new Vector2(0, 12), static (b, r, _) => DecorateViews.Brush(b, r), new Vector2(0.5f, 0));
+        var decorateLabel = UIKit.FaceLabel(decorate, 40f);
+        decorateLabel.RectTransform.Place(new Vector2(0.5f, 1), new Vector2(200, 52), new Vector2(0, -ButtonStyle.Secondary.Depth - 6), new Vector2(0.5f, 1));
+        decorateLabel.GameObject.AddComponent<Localize>().Term = DecorateViews.EditButtonTerm;
+
         var view = root.AddComponent<EnvironmentViewController>();
         view.levelText = level;
         view.playButton = play;
+        view.group = root.AddComponent<CanvasGroup>();
     }
 }
 
@@ -241,6 +256,9 @@ public sealed class EnvironmentViewController : Component
     public Text? levelText { get; set; }
     public Button? playButton { get; set; }
 
+    /// <summary>The estate's own screen, shown only while the estate is idle (the goals and the edit mode have screens of their own).</summary>
+    public CanvasGroup? group { get; set; }
+
     protected override void OnEnable()
     {
         _listening.Add(_levels.GetLevel().Subscribe(_ => Refresh()));
@@ -257,6 +275,11 @@ public sealed class EnvironmentViewController : Component
     protected override void Update()
     {
         if (playButton is not null) playButton.Interactable = CanPlay;
+        if (group is null) return;
+        var idle = _states.CurrentStateEnum == EnvironmentStates.Default;
+        group.Alpha = idle ? 1f : 0f;
+        group.Interactable = idle;
+        group.BlocksRaycasts = idle;
     }
 
     private bool CanPlay => _levelExists && _states is { CurrentState: not null, CurrentStateEnum: EnvironmentStates.Default };
