@@ -171,6 +171,10 @@ public sealed record GraphicLook(string Text, string? Continue, TutorialGraphicP
 /// <summary>The parts of the estate's tutorial steps.</summary>
 public static class EstateTutorialTemplates
 {
+    /// <summary>The ids the tutorials find the decorate window's confirm button and the edit mode's back button by.</summary>
+    public const string DecorateConfirmId = "DECORATE_CONFIRM";
+    public const string EditBackId = "DECORATE_EDIT_BACK";
+
     /// <summary>
     /// A see-through window over the taught control: it glows in gold, takes the click and passes it on to the
     /// control, and, when the click completes the step, tells the tutorial.
@@ -263,11 +267,19 @@ public sealed class EnvironmentTutorialActions : EnvironmentTutorialActionsBase
     [Inject] private UIEvent _uiEvent = null!;
 
     private Camera2DPanAndZoom? _panAndZoom;
+    private GameObject? _confirm;
+    private GameObject? _editBack;
 
     protected override void Apply(EnvironmentTutorialAction action, bool value)
     {
         switch (action)
         {
+            case EnvironmentTutorialAction.ShowDecorateWindowConfirmButton:
+                (_confirm ??= TutorialTargets.Find(World, true, null, EstateTutorialTemplates.DecorateConfirmId))?.SetActive(value);
+                break;
+            case EnvironmentTutorialAction.ShowEditModeBackButton:
+                if ((_editBack ??= TutorialTargets.Find(World, true, null, EstateTutorialTemplates.EditBackId))?.GetComponent<Button>() is { } back) back.Enabled = value;
+                break;
             case EnvironmentTutorialAction.ShowEnvironmentUi:
                 _uiEvent.TriggerSetMainCanvasVsibility(value);
                 break;
@@ -289,7 +301,8 @@ public sealed class EnvironmentTutorialActions : EnvironmentTutorialActionsBase
 /// <summary>
 /// Starts the estate's tutorials once the estate has opened and stands idle with no window up, as the main menu
 /// does when it is built: activates the controller, and starts the tutorial of the player's level when it is one
-/// of the estate's own (the booster tutorials wait for the pre-level window).
+/// of the estate's own (the booster tutorials wait for the pre-level window). It also notes the look the decorate
+/// window shows first, against which a tutorial's decoration is judged.
 /// </summary>
 public sealed class EnvironmentTutorialStarter : Component
 {
@@ -300,8 +313,17 @@ public sealed class EnvironmentTutorialStarter : Component
     [Inject] private UIModel _uiModel = null!;
     [Inject] private UIEventHandler _uiHandler = null!;
     [Inject] private Data.PlayerLevelProgressSystem _levels = null!;
+    [Inject] private SignalBus _signals = null!;
+    [Inject] private BookKeepingTutorialData _bookKeeping = null!;
+
+    private IDisposable? _listening;
 
     public bool started { get; private set; }
+
+    protected override void Start()
+        => _listening = _signals.Subscribe<EnvironmentSignal.DecorateBeginSignal>(begin => _bookKeeping.Tutorial_SetCurrentItemContext(begin.ItemName));
+
+    protected override void OnDestroy() => _listening?.Dispose();
 
     protected override void Update()
     {
