@@ -4,10 +4,11 @@ using Lunaveils.Engine.UI;
 using Orvani.Lunaveils.Contracts;
 using Orvani.Lunaveils.Data;
 using Orvani.Lunaveils.Estate;
+using Orvani.Lunaveils.Level;
 using Orvani.Lunaveils.Story;
-using Orvani.Lunaveils.Tests.Startup;
 using Orvani.Lunaveils.UI;
 using Productions = Orvani.Lunaveils.Foundation.ZORConstants.Scenes.Productions;
+using Result = Orvani.Lunaveils.Contracts.AnalyticsConst.TutorialResult;
 
 namespace Orvani.Lunaveils.Tests.Estate.Screen;
 
@@ -18,10 +19,19 @@ namespace Orvani.Lunaveils.Tests.Estate.Screen;
 public sealed class EstateTutorialTests
 {
     /// <summary>The estate of a player at <paramref name="level"/> with <paramref name="stars"/> stars, opened and settled.</summary>
-    private static EstateScreen Estate(int level, int stars = 1, string? dataFolder = null)
+    /// <param name="reports">Gets the analytics' start and finish signals of the tutorials, as "start NAME" and "finish NAME RESULT".</param>
+    private static EstateScreen Estate(int level, int stars = 1, string? dataFolder = null, List<string>? reports = null)
     {
         var estate = new EstateScreen(level, open: false, dataFolder: dataFolder);
+        if (reports is not null)
+        {
+            var signals = estate.Road.Resolve<SignalBus>();
+            signals.Subscribe<GlobalSignal.TutorialStartSignal>(s => reports.Add("start " + s.TutorialId));
+            signals.Subscribe<GlobalSignal.TutorialFinishedSignal>(s => reports.Add("finish " + s.TutorialId + " " + s.Result));
+        }
         estate.Road.Resolve<PlayerStateDataMutator>().SetStar(stars);
+        // The quests' cutscenes are not authored yet; their files are missing and skipped.
+        estate.Road.Log.AllowError("not found; it is skipped");
         estate.LoadStory();
         estate.Road.Open(Productions.ENVIRONMENT);
         estate.Settle();
@@ -33,12 +43,92 @@ public sealed class EstateTutorialTests
 
     private static EnvironmentTutorialView Overlay(EstateScreen estate) => estate.Road.Find<EnvironmentTutorialView>();
 
-    [Fact]
-    public void Debug()
+    private static UIModel Ui(EstateScreen estate) => estate.Context.Resolve<UIModel>();
+
+    private static string? Step(EstateScreen estate) => Overlay(estate).IsShown ? Overlay(estate).shownStep?.Id : null;
+
+    private static List<string> Done(EstateScreen estate) => estate.Road.Resolve<PlayerTutorialData>().tutorialDoneKeys.ToList();
+
+    private static void TapAt(EstateScreen estate, Vector2 point)
     {
-        using var estate = Estate(level: 2);
-        var view = Overlay(estate);
-        var shade = view.blackMaskScaled.GetComponent<TutorialShade>()!;
-        Assert.Fail($"{view.IsShown} {view.shownStep} {view.blackMaskScaled.ActiveInHierarchy} {shade.pieces.Count} {string.Join(",", view.HoleRects())} {shade.ScreenRect}");
+        estate.Host.Tap(point);
+        estate.Road.Settle();
+    }
+
+    /// <summary>Taps the middle of the overlay's see-through hole: what the player sees lit.</summary>
+    private static void TapHole(EstateScreen estate)
+    {
+        var hole = Assert.Single(Overlay(estate).HoleRects());
+        TapAt(estate, hole.Center);
+    }
+
+    [Fact]
+    public void A_new_player_is_walked_through_the_first_task_the_quest_window_and_the_decorate_window_and_not_again_after_a_restart()
+    {
+        var data = Directory.CreateTempSubdirectory("lunaveils-tutorial-").FullName;
+        try
+        {
+            var reports = new List<string>();
+            using (var estate = Estate(level: 2, dataFolder: data, reports: reports))
+            {
+                Assert.Equal("ENVIRONMENT_DECORATE_1A", Step(estate));
+                var overlay = Overlay(estate);
+                var shade = overlay.blackMaskScaled.GetComponent<TutorialShade>()!;
+                var quests = estate.World.FindAll<UIButtonBehaviour>().Single(b => b.targetState == EnumState.Encyclopedia_Quest).GetComponent<RectTransform>()!;
+                // The estate is dark but for a window over the quest button, and the camera stands still.
+                Assert.True(shade.IsActiveAndEnabled);
+                Assert.Equal(quests.ScreenRect, Assert.Single(overlay.HoleRects()));
+                Assert.NotEmpty(shade.pieces);
+                Assert.True(estate.PanAndZoom.IsHeld);
+                Assert.False(estate.Road.Resolve<BookKeepingUiData>().IsBackButtonEnabled);
+                Assert.True(estate.Road.Resolve<BookKeepingTutorialData>().isInTutorial);
+
+                // A tap on the dark estate (on the level's Play button) reaches nothing.
+                TapAt(estate, estate.Road.Find<EnvironmentViewController>().playButton!.ScreenRect.Center);
+                Assert.Equal(EnumState.MainMenu, Ui(estate).activeState.Name);
+                Assert.Equal("ENVIRONMENT_DECORATE_1A", Step(estate));
+
+                // The lit quest button opens the quest window; the next step lights the task's finish button.
+                TapHole(estate);
+                Assert.Equal(EnumState.Encyclopedia_Quest, Ui(estate).activeState.Name);
+                Assert.Equal("ENVIRONMENT_DECORATE_1B", Step(estate));
+                var finish = estate.Road.Find<QuestViewController>().questItemDict["A01-D01-01"].finishButton!;
+                Assert.Equal(finish.ScreenRect, Assert.Single(Overlay(estate).HoleRects()));
+
+                // Finishing the task opens the decorate window, where a look is picked and confirmed.
+                TapHole(estate);
+                estate.Host.Advance(1.6);
+                estate.Road.Settle();
+                Assert.IsType<EnvironmentStateDecorate>(estate.States.CurrentState);
+                Assert.Equal("ENVIRONMENT_DECORATE_1C", Step(estate));
+                var window = estate.Context.Resolve<DecorateWindowController>();
+                Assert.False(window.ButtonConfirm!.GameObject.ActiveSelf);
+                TapHole(estate);
+                Assert.True(window.Items[1].Toggle.IsOn);
+                Assert.True(window.ButtonConfirm.GameObject.ActiveSelf);
+                Assert.Equal("ENVIRONMENT_DECORATE_1D", Step(estate));
+                TapAt(estate, window.ButtonConfirm.ScreenRect.Center);
+
+                Assert.False(Overlay(estate).IsShown);
+                Assert.Equal(["ENVIRONMENT_DECORATE_1"], Done(estate));
+                Assert.Equal(["start FIRST_QUEST", "finish FIRST_QUEST YES"], reports);
+                Assert.False(estate.PanAndZoom.IsHeld);
+                Assert.True(estate.Road.Resolve<BookKeepingUiData>().IsBackButtonEnabled);
+                Assert.False(estate.Road.Resolve<BookKeepingTutorialData>().isInTutorial);
+                estate.Host.Advance(3);
+                estate.Road.Settle();
+            }
+            using (var again = Estate(level: 2, dataFolder: data))
+            {
+                Assert.Equal(["ENVIRONMENT_DECORATE_1"], Done(again));
+                Assert.True(Controller(again).IsActivated);
+                Assert.False(Overlay(again).IsShown);
+                Assert.False(Controller(again).IsAnyTutorialPlaying);
+            }
+        }
+        finally
+        {
+            Directory.Delete(data, recursive: true);
+        }
     }
 }
