@@ -131,4 +131,50 @@ public sealed class EstateTutorialTests
             Directory.Delete(data, recursive: true);
         }
     }
+
+    /// <summary>How the player leaves the pre-level window at a booster's first level.</summary>
+    public enum Leave
+    {
+        PlayWithTheBooster,
+        PlayWithoutIt,
+        CloseTheWindow,
+    }
+
+    [Theory]
+    [InlineData(4, "STRIPE_AREA", "ENVIRONMENT_BOOSTER_STRIPE_AREA", "BOOSTER_WIZARD_MUSICIAN", Leave.PlayWithTheBooster, Result.YES)]
+    [InlineData(6, "RAINBOW", "ENVIRONMENT_BOOSTER_RAINBOW", "BOOSTER_CLOWN", Leave.PlayWithoutIt, Result.NO)]
+    [InlineData(8, "DOUBLE_FLYING", "ENV_BOOSTER_W_FLYING", "BOOSTER_DOUBLE_ARCHER", Leave.CloseTheWindow, Result.QUIT)]
+    public void The_pre_level_window_at_a_boosters_first_level_gives_it_and_teaches_it_and_reports_how_the_player_left(
+        int level, string booster, string sequence, string analyticsName, Leave leave, Result result)
+    {
+        var reports = new List<string>();
+        using var estate = Estate(level, reports: reports);
+        var type = Enum.Parse<BoosterType>(booster);
+        Assert.False(Overlay(estate).IsShown);
+        Assert.False(estate.Road.Resolve<PlayerBoosterDataMutator>().IsBoosterUnlock(type));
+
+        TapAt(estate, estate.Road.Find<EnvironmentViewController>().playButton!.ScreenRect.Center);
+        Assert.Equal(EnumState.Generic_Loadout, Ui(estate).activeState.Name);
+        var loadout = estate.Road.Find<CanvasGUILoadoutBooster>();
+        var toggle = loadout.toggleBoosters.Single(t => t.boosterData!.boosterType == type);
+        // The booster is given, and its card is the one lit.
+        Assert.True(estate.Road.Resolve<PlayerBoosterDataMutator>().IsBoosterUnlock(type));
+        Assert.Equal(1, estate.Road.Resolve<PlayerBoosterDataMutator>().GetBoosterAmount(type));
+        Assert.False(toggle.isLocked);
+        Assert.Equal(toggle.GameObject.Parent!.Parent!.GetComponent<RectTransform>()!.ScreenRect, Assert.Single(Overlay(estate).HoleRects()));
+
+        TapHole(estate);
+        Assert.True(toggle.isOn);
+        Assert.EndsWith("_B", Step(estate));
+        if (leave == Leave.PlayWithoutIt)
+        {
+            TapAt(estate, toggle.toggle!.ScreenRect.Center);
+            Assert.False(toggle.isOn);
+        }
+        if (leave == Leave.CloseTheWindow) TapAt(estate, loadout.buttonClose!.ScreenRect.Center);
+        else TapAt(estate, loadout.buttonPlay!.ScreenRect.Center);
+
+        Assert.Equal(["start " + analyticsName, "finish " + analyticsName + " " + result], reports);
+        Assert.Equal([sequence], Done(estate));
+    }
 }
