@@ -177,4 +177,70 @@ public sealed class EstateTutorialTests
         Assert.Equal(["start " + analyticsName, "finish " + analyticsName + " " + result], reports);
         Assert.Equal([sequence], Done(estate));
     }
+
+    private static void FireStep(EstateScreen estate, string sequence, string step, List<string> answers)
+        => estate.Context.Signals.Fire(new EnvironmentTutorialSignals.SignalOnTriggerStep(sequence, step, () => answers.Add("success"), () => answers.Add("fail")));
+
+    [Fact]
+    public void Unknown_or_other_level_tutorials_do_not_start_and_a_mismatched_step_runs_its_fail_action_while_the_tutorial_stays()
+    {
+        using var estate = Estate(level: 2);
+        var signals = estate.Context.Signals;
+
+        signals.Fire(new EnvironmentTutorialSignals.SignalOnTriggerSequence("NO_SUCH_TUTORIAL"));
+        signals.Fire(new EnvironmentTutorialSignals.SignalOnTriggerSequence("ENVIRONMENT_BOOSTER_RAINBOW"));
+        Assert.Contains("Can't find TutorialSequenceData with key: NO_SUCH_TUTORIAL", estate.Road.Lines(global::Lunaveils.Engine.Logging.LogLevel.Warning));
+        Assert.Contains("Tutorial Level Not Valid", estate.Road.Lines(global::Lunaveils.Engine.Logging.LogLevel.Warning));
+        Assert.Equal("ENVIRONMENT_DECORATE_1", Controller(estate).currentSequence!.Id);
+        Assert.Equal("ENVIRONMENT_DECORATE_1A", Step(estate));
+
+        var answers = new List<string>();
+        FireStep(estate, "ENVIRONMENT_DECORATE_1", "ENVIRONMENT_DECORATE_1B", answers);
+        FireStep(estate, "ENVIRONMENT_BOOSTER_RAINBOW", "ENVIRONMENT_DECORATE_1A", answers);
+        Assert.Equal(["fail", "fail"], answers);
+        Assert.Equal("ENVIRONMENT_DECORATE_1A", Step(estate));
+
+        // An empty tutorial id is matched by the step alone.
+        FireStep(estate, "", "ENVIRONMENT_DECORATE_1A", answers);
+        Assert.Equal(["fail", "fail", "success"], answers);
+        Assert.Equal("ENVIRONMENT_DECORATE_1B", Step(estate));
+    }
+
+    [Fact]
+    public void A_target_that_is_not_there_keeps_its_mask_out_of_view_until_it_shows()
+    {
+        using var estate = Estate(level: 2);
+        // The finish button's step comes up while the quest window is closed: there is nothing to light yet.
+        FireStep(estate, "", "ENVIRONMENT_DECORATE_1A", []);
+        estate.Host.Step(300);
+        Assert.Equal("ENVIRONMENT_DECORATE_1B", Step(estate));
+        Assert.Empty(Overlay(estate).HoleRects());
+        var mask = Overlay(estate).containerTransparentMaskScaled.Children.Single(c => c.ActiveSelf);
+        Assert.False(mask.GetComponent<AdjustUIToGameObject>()!.HasTarget);
+        Assert.True(mask.GetComponent<RectTransform>()!.ScreenRect.X > 5000f);
+        TapAt(estate, new Vector2(540, 960));
+        Assert.Equal(EnumState.MainMenu, Ui(estate).activeState.Name);
+        Assert.Equal("ENVIRONMENT_DECORATE_1B", Step(estate));
+
+        estate.Context.Resolve<UIEvent>().TriggerChangeActiveState(EnumButtonBehavior.GoToState, EnumState.Encyclopedia_Quest);
+        estate.Road.Settle();
+        var finish = estate.Road.Find<QuestViewController>().questItemDict["A01-D01-01"].finishButton!;
+        Assert.Equal(finish.ScreenRect, Assert.Single(Overlay(estate).HoleRects()));
+    }
+
+    [Fact]
+    public void A_tutorial_without_steps_finishes_at_once_and_a_finished_tutorial_is_recorded_once()
+    {
+        using var estate = Estate(level: 2);
+        var controller = Controller(estate);
+        var empty = new EnvironmentTutorialSequenceData { name = "EMPTY", levelRequirement = 2 };
+
+        controller.TriggerSequence(empty);
+        controller.TriggerSequence(empty);
+
+        Assert.False(controller.IsAnyTutorialPlaying);
+        Assert.False(Overlay(estate).IsShown);
+        Assert.Equal(["EMPTY"], Done(estate));
+        Assert.True(estate.Road.Resolve<BookKeepingUiData>().IsBackButtonEnabled);
+    }
 }
