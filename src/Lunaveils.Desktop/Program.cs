@@ -53,7 +53,10 @@ public static class Program
         try
         {
             using var audio = cmd.Headless ? (Lunaveils.Engine.Audio.IAudioBackend)new Lunaveils.Engine.Audio.NullAudioBackend() : new RaylibAudioBackend(log);
-            GameApp.Register(world, launch, new GameHostServices(audio) { Project = new ProjectSetup { CloudLauncher = backend } });
+            GameApp.Register(world, launch, new GameHostServices(audio)
+            {
+                Project = new ProjectSetup { CloudLauncher = backend, Clipboard = cmd.Headless ? null : new RaylibClipboard() },
+            });
             var first = GameApp.FirstScene(launch);
             if (!world.Scenes.IsRegistered(first))
             {

@@ -55,6 +55,7 @@ public static class GameApp
             world.Scenes.Register(new EstateWalkScene());
             world.Scenes.Register(new EstateWorldScene(tour: false));
             world.Scenes.Register(new EstateWorldScene(tour: true));
+            world.Scenes.Register(new ShopDevScene());
             foreach (var showing in Enum.GetValues<StoryShowcaseScene.Showing>()) world.Scenes.Register(new StoryShowcaseScene(showing));
         }
         InitAudio(world);

@@ -1,13 +1,15 @@
+using Lunaveils.Engine.DI;
 using Orvani.Lunaveils.Contracts;
 using Orvani.Lunaveils.Foundation;
 
 namespace Orvani.Lunaveils.Data;
 
 /// <summary>
-/// Writer of <see cref="PlayerIAPData"/>: the load-time setters, the offer timers and the purchase caps.
-/// The setters keep the collection they are given (no copy); none of them fires a signal or saves.
+/// Writer of <see cref="PlayerIAPData"/>: the load-time setters, the offer timers, the purchase caps, the purchase
+/// totals and the claimed rewards. The setters keep the collection they are given (no copy); none of them fires a
+/// signal or saves.
 /// </summary>
-public sealed class PlayerIAPDataMutator(PlayerIAPData playerIAPData, TimeProvider clock)
+public sealed class PlayerIAPDataMutator(PlayerIAPData playerIAPData, TimeProvider clock, SignalBus signals)
 {
     public void SetPlayerBuyIAPCountList(Dictionary<string, int>? value) => playerIAPData.buyIAPCountList = value ?? new();
 
@@ -24,6 +26,14 @@ public sealed class PlayerIAPDataMutator(PlayerIAPData playerIAPData, TimeProvid
     /// <summary>A new claimed-reward collection filled from the list, in list order.</summary>
     public void SetPlayerRewardClaim(List<string>? value)
         => playerIAPData.claimRewardList = value is null ? new() : new ObscuredStringReactiveCollection(value);
+
+    public bool IsRewardClaimed(string rewardId) => playerIAPData.claimRewardList.Contains(rewardId);
+
+    /// <summary>Records a reward as claimed, once.</summary>
+    public void ClaimReward(string rewardId)
+    {
+        if (!IsRewardClaimed(rewardId)) playerIAPData.claimRewardList.Add(rewardId);
+    }
 
     public void SetPlayerIAPType(string? value) => playerIAPData.playerIAPType.Value = value;
 
@@ -64,6 +74,24 @@ public sealed class PlayerIAPDataMutator(PlayerIAPData playerIAPData, TimeProvid
     /// <summary>Now (UTC) is strictly before the offer's end.</summary>
     public bool IapOfferBundle_CheckIsIapDateStillValid(OfferBundle offer) => UtcNow() < IapOffer_GetEndDate(offer);
 
+    /// <summary>The time left of the offer; negative once its end has passed.</summary>
+    public TimeSpan IapOfferBundle_GetRemainingTimeSpan(OfferBundle offer) => IapOffer_GetEndDate(offer) - UtcNow();
+
+    /// <summary>
+    /// The offer's window was shown: its timer starts now (restarts with <paramref name="overrideSave"/>), and the
+    /// encounter is announced even when an earlier end was kept.
+    /// </summary>
+    public void IapOfferBundle_OnIapShownToPlayer(OfferBundle offer, bool overrideSave)
+    {
+        IapOfferBundle_SaveShownIapEndDate(offer.ID, UtcNow().AddSeconds(offer.duration), overrideSave);
+        signals.Fire(new GlobalSignal.EncounterIAPSignal());
+    }
+
+    /// <summary>The offer's timer has started.</summary>
+    public bool IapOfferBundle_EverEncounterIAP(OfferBundle offer) => IapOfferBundle_EverEncounterIAP(offer.ID);
+
+    public bool IapOfferBundle_EverEncounterIAP(string offerId) => playerIAPData.iapScheduleEndDate.ContainsKey(offerId);
+
     /// <summary>The times the offer was bought; an offer never bought is recorded with 0.</summary>
     public int GetPlayerBuyIAPCount(OfferBundle offer)
     {
@@ -77,6 +105,22 @@ public sealed class PlayerIAPDataMutator(PlayerIAPData playerIAPData, TimeProvid
 
     /// <summary>The offer has no cap (negative), or was bought fewer times than its cap.</summary>
     public bool IsBuyIAPCountValid(OfferBundle offer) => offer.maxTransaction < 0 || GetPlayerBuyIAPCount(offer) < offer.maxTransaction;
+
+    /// <summary>Counts one more purchase of the offer.</summary>
+    public void RecordIapOfferTransaction(OfferBundle offer)
+        => playerIAPData.buyIAPCountList[offer.ID] = playerIAPData.buyIAPCountList.GetValueOrDefault(offer.ID) + 1;
+
+    /// <summary>The offer may still be bought and its time has not run out (the time is asked only within the cap).</summary>
+    public bool IsIAPScheduleValid(OfferBundle offer) => IsBuyIAPCountValid(offer) && IapOfferBundle_CheckIsIapDateStillValid(offer);
+
+    /// <summary>Adds a purchase's price, turned into US dollars, to the player's total spent.</summary>
+    public void AddPlayerIapTransactionSum(string? currencyCode, float localPrice)
+        => playerIAPData.sumIapTransaction += IAPHelper.ConvertLocalizedPriceToDolarPrice(currencyCode, localPrice);
+
+    public void AddPlayerTotalIapTransactionCount() => playerIAPData.totalIapTransactionCount++;
+
+    /// <summary>The player has a purchase segment.</summary>
+    public bool IsPlayerIAPTypeDefined() => !string.IsNullOrEmpty(playerIAPData.playerIAPType.Value);
 
     private DateTime UtcNow() => clock.GetUtcNow().UtcDateTime;
 

@@ -26,9 +26,9 @@ namespace Orvani.Lunaveils.Estate;
 /// <summary>
 /// "04-Environment", the estate: its areas from their stored maps under the night sky, seen through the 2D camera
 /// that the player drags and zooms within the estate's bounds, the player's character and the fairy in the area
-/// unlocked last, taps on the ground, the estate's sounds, the player's lives, and the level button that opens the
-/// pre-level window. Once its UI is built the estate enters its first state: the first launch at level 1, otherwise
-/// Default.
+/// unlocked last, taps on the ground, the estate's sounds, and the main menu over it. Once its UI is built the main
+/// menu's pop-up queue enters the estate's first state (the first launch at level 1, otherwise Default) and opens
+/// the windows that greet the player.
 /// </summary>
 public sealed class EnvironmentScene : SceneDefinition
 {
@@ -59,9 +59,9 @@ public sealed class EnvironmentScene : SceneDefinition
     public override IEnumerable<Installer> GetInstallers() =>
     [
         new Level.LoadoutWindowsInstaller(Productions.ENVIRONMENT,
-            extraStates: [.. LiveOps.LiveOpsWindowViews.LivesStates(), .. StoryUI.States(), .. DecorateViews.States()],
-            extraWindows: [.. LiveOps.LiveOpsWindowViews.LivesWindows(), .. StoryUI.Windows(), .. DecorateViews.Windows()],
-            extraBackKeys: StoryUI.BackKeyRoutes),
+            extraStates: [.. LiveOps.LiveOpsWindowViews.LivesStates(), .. StoryUI.States(), .. MainMenuViews.States(), .. DecorateViews.States()],
+            extraWindows: [.. LiveOps.LiveOpsWindowViews.LivesWindows(), .. StoryUI.Windows(), .. DecorateViews.Windows()], extraBackKeys: StoryUI.BackKeyRoutes,
+            mainWindows: MainMenuViews.MainWindows, extraGroups: [MainMenuViews.Group()]),
         new EnvironmentInstaller(SceneSettings()),
         new EnvironmentSettingsInstaller(SettingsData()),
         new EnvironmentAudioInstaller(),
@@ -162,7 +162,6 @@ public sealed class EnvironmentScene : SceneDefinition
         tap.mainCamera = container.Resolve<NewCinematicsController.SceneSettings>().gameCamera;
         BuildUI(context);
         EstateTutorials.Build(context);
-        ui.AddComponent<EnvironmentFirstState>();
     }
 
     private static void RegisterTemplates(World world)
@@ -173,38 +172,18 @@ public sealed class EnvironmentScene : SceneDefinition
         DecorateViews.Register(world.Templates);
         LiveOps.LiveOpsWindowViews.Register(world.Templates);
         world.Templates.Register(PoolManagerTemplate, root => root.AddComponent<DynamicPoolManager>());
+        MainMenuViews.Register(world.Templates);
     }
 
-    /// <summary>The estate's own canvas: the level badge and the button that plays it, at the bottom.</summary>
+    /// <summary>
+    /// The estate's own canvas, which the estate gives the UI camera once it has faded in. The main menu (header,
+    /// footer with the level button, widgets) is a window group of the UI hierarchy.
+    /// </summary>
     private static void BuildUI(SceneBuildContext context)
     {
         var canvas = context.CreateObject("Canvas Environment").AddComponent<Canvas>();
         var root = canvas.GameObject;
-        // No camera of its own at start: the estate gives it the UI camera once it has faded in.
         root.AddComponent<CanvasCameraAssignHelper>();
-
-        // The header's lives stand in the top corner until the estate's header holds them.
-        LiveOps.LiveOpsWindowViews.Register(context.World.Templates);
-        context.World.Templates.Instantiate(LiveOps.LiveOpsWindowViews.HeaderLifeWidget, root, context.Context);
-        root.AddComponent<LiveOps.LivesWindowOnReturn>();
-
-        var badge = root.UIChild("Level Badge").Place(new Vector2(0.5f, 1), new Vector2(520, 150), new Vector2(0, -330), new Vector2(0.5f, 1)).GameObject;
-        var badgeImage = badge.AddComponent<Image>();
-        badgeImage.RaycastTarget = false;
-        badgeImage.Painter = EstateArt.LevelBadge;
-        var level = badge.UIChild("Level").Stretch(128, 14, 36, 22).GameObject.AddComponent<Text>();
-        level.Title = true;
-        level.Styled(TextStyle.Title with { Size = 76f, Color = Palette.GoldLight, OutlineWidth = 6f });
-        level.BestFit = true;
-
-        var play = UIKit.Button(root, "Play", ButtonStyle.Primary, null, IconKind.Play, 76f);
-        play.RectTransform.Place(new Vector2(0.5f, 1), new Vector2(560, 190), new Vector2(0, -110), new Vector2(0.5f, 1));
-        play.IconShare = 0.5f;
-        play.GameObject.AddComponent<Localize>().Term = PlayTerm;
-
-        // The way to the quest window until the estate's menu has its footer.
-        var quests = context.World.Templates.Instantiate(StoryTemplates.QuestButton, root, context.Context);
-        quests.GetComponent<RectTransform>()!.Place(new Vector2(0, 1), new Vector2(210, 178), new Vector2(30, -112), new Vector2(0, 1));
 
         // The way into the decoration edit mode, beside the quests.
         var decorate = UIKit.Button(root, "Decorate", ButtonStyle.Secondary);
@@ -216,42 +195,23 @@ public sealed class EnvironmentScene : SceneDefinition
         var decorateLabel = UIKit.FaceLabel(decorate, 40f);
         decorateLabel.RectTransform.Place(new Vector2(0.5f, 1), new Vector2(200, 52), new Vector2(0, -ButtonStyle.Secondary.Depth - 6), new Vector2(0.5f, 1));
         decorateLabel.GameObject.AddComponent<Localize>().Term = DecorateViews.EditButtonTerm;
-
-        var view = root.AddComponent<EnvironmentViewController>();
-        view.levelText = level;
-        view.playButton = play;
-        view.group = root.AddComponent<CanvasGroup>();
     }
 }
 
 /// <summary>
-/// Chooses the estate's first state once its UI hierarchy is built: the first launch for a player at level 1 or
-/// below, Default above it.
-/// </summary>
-public sealed class EnvironmentFirstState : Component
-{
-    [Inject] private EnvironmentStateHandler _states = null!;
-    [Inject] private PlayerLevelProgressSystem _levels = null!;
-
-    protected override void Start()
-        => _states.ChangeState(_levels.GetLevelValue() > 1 ? EnvironmentStates.Default : EnvironmentStates.FirstInit);
-}
-
-/// <summary>
-/// The level button of the estate: shows the player's level (kept up to date with the level and the language) and
-/// opens the pre-level window for it, while the estate is idle.
+/// The footer's level button: shows the player's level (kept up to date with the level and the language) and, while
+/// the estate is idle, opens the pre-level window for it, the lives window when no life is left, or coming-soon
+/// after the last level.
 /// </summary>
 public sealed class EnvironmentViewController : Component
 {
     [Inject] private SignalBus _signals = null!;
     [Inject] private LocalizationSystem _localization = null!;
     [Inject] private PlayerLevelProgressSystem _levels = null!;
-    [Inject] private LevelDataLoader _levelData = null!;
     [Inject] private Level.UIOpenLoadout _loadoutOpener = null!;
     [Inject] private EnvironmentStateHandler _states = null!;
 
     private readonly CompositeDisposable _listening = new();
-    private bool _levelExists;
 
     public Text? levelText { get; set; }
     public Button? playButton { get; set; }
@@ -282,11 +242,11 @@ public sealed class EnvironmentViewController : Component
         group.BlocksRaycasts = idle;
     }
 
-    private bool CanPlay => _levelExists && _states is { CurrentState: not null, CurrentStateEnum: EnvironmentStates.Default };
+    // Past the last level the button stays live: pressed, it tells the player more levels are coming.
+    private bool CanPlay => _states is { CurrentState: not null, CurrentStateEnum: EnvironmentStates.Default };
 
     public void Refresh()
     {
-        _levelExists = _levelData.HasLevel(_levels.GetLevelValue());
         if (levelText is not null) levelText.Value = _localization.ParseLevelCount(EnvironmentScene.LevelTerm);
         if (playButton is not null) playButton.Interactable = CanPlay;
     }

@@ -179,7 +179,7 @@ internal sealed class PatchRig : IDisposable
         LevelStore = new LevelConfigManager(Store, log);
         Getter = new GameConfigGetter(Economy, AnalyticsConfig, new SeededRandom(1), log);
         Player = new BookKeepingPlayerData(State, Getter, new NoQuests(), new NoLevels(), new NoLives());
-        Load = new BookKeepingLoadData(new PlayerIAPDataMutator(new PlayerIAPData(), TimeProvider.System), Player);
+        Load = new BookKeepingLoadData(new PlayerIAPDataMutator(new PlayerIAPData(), TimeProvider.System, Signals), Player);
         Source = source ?? new AssetLoaderTextSource(
             new AssetLoader(T.World, Resources, new WebRequests(), new AssetBundleStore(Path.Combine(_folder.Path, "Bundles"))),
             new RemoteContentDownloadSettings(timeOutSeconds));

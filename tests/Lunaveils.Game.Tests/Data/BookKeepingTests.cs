@@ -1,4 +1,6 @@
+using Lunaveils.Engine.DI;
 using Lunaveils.Game.Tests.Foundation;
+using Orvani.Lunaveils.App;
 using Orvani.Lunaveils.Contracts;
 using Orvani.Lunaveils.Data;
 
@@ -36,13 +38,14 @@ public sealed class BookKeepingTests
     private readonly World _world = new();
     private readonly PlayerStateData _state = new(TimeProvider.System);
     private readonly PlayerIAPData _iap = new();
+    private static readonly SignalBus Signals = Context.CreateRoot("project", [new GlobalSignalsInstaller()]).Signals;
     private readonly PlayerIAPDataMutator _iapMutator;
     private readonly BookKeepingPlayerData _player;
     private readonly BookKeepingLoadData _load;
 
     public BookKeepingTests()
     {
-        _iapMutator = new PlayerIAPDataMutator(_iap, new FakeClock(Now, 0));
+        _iapMutator = new PlayerIAPDataMutator(_iap, new FakeClock(Now, 0), Signals);
         _player = new BookKeepingPlayerData(_state, _config, _world, _world, _world);
         _load = new BookKeepingLoadData(_iapMutator, _player);
     }
@@ -254,7 +257,7 @@ public sealed class BookKeepingTests
     {
         var offer = new OfferBundle { ID = "o1", duration = 600, maxTransaction = -1 };
         _load.AddIapOfferWidget(offer);
-        var expired = new BookKeepingLoadData(new PlayerIAPDataMutator(_iap, new FakeClock(Now.AddHours(1), 0)), _player);
+        var expired = new BookKeepingLoadData(new PlayerIAPDataMutator(_iap, new FakeClock(Now.AddHours(1), 0), Signals), _player);
         expired.widgetIapOfferList.Add(_load.widgetIapOfferList[0]);
 
         expired.RevalidateIAPWidget(offer);

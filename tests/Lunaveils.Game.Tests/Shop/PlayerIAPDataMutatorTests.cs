@@ -1,16 +1,24 @@
+using Lunaveils.Engine.DI;
 using Lunaveils.Game.Tests.Foundation;
+using Orvani.Lunaveils.App;
 using Orvani.Lunaveils.Contracts;
 using Orvani.Lunaveils.Data;
 using Orvani.Lunaveils.Foundation;
 
 namespace Lunaveils.Game.Tests.Shop;
 
-public sealed class PlayerIAPDataMutatorTests
+public sealed class PlayerIAPDataMutatorTests : IDisposable
 {
     private static readonly DateTime Now = new(2024, 5, 1, 8, 0, 0, DateTimeKind.Utc);
     private readonly PlayerIAPData _data = new();
+    private readonly Context _project = Context.CreateRoot("project", [new GlobalSignalsInstaller()]);
+    private int _encounters;
 
-    private PlayerIAPDataMutator At(DateTime utc) => new(_data, new FakeClock(utc, 3));
+    public PlayerIAPDataMutatorTests() => _project.Signals.Subscribe<GlobalSignal.EncounterIAPSignal>(() => _encounters++);
+
+    private PlayerIAPDataMutator At(DateTime utc) => new(_data, new FakeClock(utc, 3), _project.Signals);
+
+    public void Dispose() => _project.Dispose();
 
     [Fact]
     public void A_new_record_is_empty_with_no_active_offer()
@@ -124,5 +132,89 @@ public sealed class PlayerIAPDataMutatorTests
     {
         Assert.Equal(0, At(Now).GetPlayerBuyIAPCount(new OfferBundle { ID = "o2" }));
         Assert.Equal(0, _data.buyIAPCountList["o2"]);
+    }
+
+    [Fact]
+    public void An_offer_never_seen_starts_its_hour_when_asked_and_is_over_two_hours_later()
+    {
+        var offer = new OfferBundle { ID = "o1", duration = 3600 };
+
+        Assert.False(At(Now).IapOfferBundle_EverEncounterIAP(offer));
+        Assert.True(At(Now).IapOfferBundle_CheckIsIapDateStillValid(offer));
+        Assert.True(At(Now).IapOfferBundle_EverEncounterIAP("o1"));
+        Assert.Equal(TimeSpan.FromMinutes(40), At(Now.AddMinutes(20)).IapOfferBundle_GetRemainingTimeSpan(offer));
+        Assert.False(At(Now.AddHours(2)).IapOfferBundle_CheckIsIapDateStillValid(offer));
+        Assert.Equal(TimeSpan.FromHours(-1), At(Now.AddHours(2)).IapOfferBundle_GetRemainingTimeSpan(offer));
+        Assert.Equal(DateTimeUtility.ToDateTimeText(Now.AddHours(1)), _data.iapScheduleEndDate["o1"]);
+    }
+
+    [Theory]
+    [InlineData(true, 90)]
+    [InlineData(false, 60)]
+    public void Showing_an_offer_again_restarts_its_timer_only_when_told_and_always_announces_it(bool overrideSave, int endMinutes)
+    {
+        var offer = new OfferBundle { ID = "o1", duration = 3600 };
+        At(Now).IapOfferBundle_OnIapShownToPlayer(offer, false);
+
+        At(Now.AddMinutes(30)).IapOfferBundle_OnIapShownToPlayer(offer, overrideSave);
+
+        Assert.Equal(Now.AddMinutes(endMinutes), At(Now).IapOffer_GetEndDate(offer));
+        Assert.Equal(2, _encounters);
+    }
+
+    [Fact]
+    public void A_cap_of_two_allows_purchases_at_zero_and_one_and_refuses_at_two()
+    {
+        var offer = new OfferBundle { ID = "o1", duration = 3600, maxTransaction = 2 };
+        var mutator = At(Now);
+
+        var allowed = new List<bool>();
+        for (var i = 0; i < 3; i++)
+        {
+            allowed.Add(mutator.IsIAPScheduleValid(offer));
+            mutator.RecordIapOfferTransaction(offer);
+        }
+
+        Assert.Equal([true, true, false], allowed);
+        Assert.Equal(3, _data.buyIAPCountList["o1"]);
+        // Within the cap the offer's time counts too.
+        Assert.False(At(Now.AddHours(2)).IsIAPScheduleValid(new OfferBundle { ID = "o1", duration = 3600, maxTransaction = -1 }));
+    }
+
+    [Theory]
+    [InlineData("EUR", 10f, 11.286681f)]
+    [InlineData("IDR", 15000f, 1.014f)]
+    [InlineData("JPY", 120f, 1.05438f)]
+    [InlineData("USD", 4.99f, 4.99f)]
+    [InlineData("XYZ", 10f, 10f)]
+    [InlineData("eur", 10f, 10f)]
+    [InlineData(null, 2f, 2f)]
+    public void A_purchase_adds_its_price_in_dollars_and_one_to_the_count(string? currency, float price, float dollars)
+    {
+        var mutator = At(Now);
+        mutator.SetSumIapTransaction(1f);
+
+        mutator.AddPlayerIapTransactionSum(currency, price);
+        mutator.AddPlayerTotalIapTransactionCount();
+
+        Assert.Equal(1f + dollars, _data.sumIapTransaction, 0.0001f);
+        Assert.Equal(1, _data.totalIapTransactionCount);
+    }
+
+    [Fact]
+    public void A_reward_is_claimed_once_and_the_segment_is_defined_once_set()
+    {
+        var mutator = At(Now);
+
+        mutator.ClaimReward("r1");
+        mutator.ClaimReward("r2");
+        mutator.ClaimReward("r1");
+
+        Assert.Equal(["r1", "r2"], _data.claimRewardList);
+        Assert.True(mutator.IsRewardClaimed("r2"));
+        Assert.False(mutator.IsRewardClaimed("r3"));
+        Assert.False(mutator.IsPlayerIAPTypeDefined());
+        mutator.SetPlayerIAPType("whale");
+        Assert.True(mutator.IsPlayerIAPTypeDefined());
     }
 }

@@ -181,6 +181,9 @@ internal sealed class RoadOptions
     /// <summary>The cloud back-end to log in to; none: no address, so the log-in fails at once and the game plays offline.</summary>
     public CloudClientSettings? Cloud { get; set; }
 
+    /// <summary>The platform's store; none: the simulated store with its checkout sheet.</summary>
+    public Func<Autofac.IComponentContext, Orvani.Lunaveils.Shop.IAP.IStorePurchasing>? Store { get; set; }
+
     /// <summary>Wraps the save file's store (to make its reads fail); none keeps the real one.</summary>
     public Func<ISaveStore, ISaveStore>? WrapStore { get; set; }
 }
@@ -228,6 +231,7 @@ internal sealed class RoadWorld : IDisposable
             ResourcesRoot = Options.ResourcesRoot,
             RemoteContentTimeOutSeconds = Options.RemoteContentTimeOutSeconds,
             CloudBackend = Options.Cloud,
+            Store = Options.Store,
         };
         GameApp.Register(World, new GameLaunchOptions { Developer = Options.Developer, Level = Options.Level }, GameHostServices.Headless() with { Project = setup });
         // The splash as the game registers it, with a recorder in its container.

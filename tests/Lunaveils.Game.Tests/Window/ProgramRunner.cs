@@ -39,6 +39,23 @@ internal static class ProgramRunner
         }
     }
 
+    /// <summary>Starts the program headless over the given data folder and leaves it running; its outputs are dropped.</summary>
+    internal static Process Start(string dataFolder, IReadOnlyDictionary<string, string> environment, params string[] args)
+    {
+        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
+        psi.ArgumentList.Add(ProgramPath());
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        psi.Environment["LUNAVEILS_DATA_DIR"] = dataFolder;
+        foreach (var (name, value) in environment) psi.Environment[name] = value;
+        var p = Process.Start(psi)!;
+        // Read and dropped, so a full pipe never holds the program up.
+        p.OutputDataReceived += (_, _) => { };
+        p.ErrorDataReceived += (_, _) => { };
+        p.BeginOutputReadLine();
+        p.BeginErrorReadLine();
+        return p;
+    }
+
     /// <summary>The exit code and everything written to both outputs; a run over its time is killed.</summary>
     private static (int ExitCode, string Output) Run(string fileName, IEnumerable<string> args, TimeSpan limit, IReadOnlyDictionary<string, string>? environment = null)
     {

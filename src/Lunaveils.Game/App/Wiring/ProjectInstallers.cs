@@ -47,6 +47,7 @@ public sealed class PlatformInstaller(ProjectSetup setup, IAudioBackend? audioDe
         binder.BindInstance(new RemoteContentDownloadSettings(setup.RemoteContentTimeOutSeconds));
         if (setup.UrlOpener is { } opener) binder.BindInstance(opener);
         else binder.BindFactory<IUrlOpener>(c => new SystemUrlOpener(c.Resolve<ILogger>()));
+        binder.BindInstance<global::Lunaveils.Engine.Input.IClipboard>(setup.Clipboard ?? new global::Lunaveils.Engine.Input.MemoryClipboard());
         binder.Bind<OpenStoreUtility>();
         binder.Bind<EmailHelpSupport>();
     }
@@ -105,6 +106,11 @@ public sealed class GlobalDataInstaller(ProjectSetup setup) : Installer
         binder.Install(new DailyRewardSystemInstaller());
         binder.Install(new SocialSystemInstaller());
         binder.Install(new DailyDealSystemInstaller());
+        binder.Install(new IAPKitInstaller(setup.Storage ?? StoragePaths.FromEnvironment(), setup.Store));
+        binder.Bind<IPurchaseLedger, SavedPurchaseLedger>();
+        binder.Install(new IAPInstaller());
+        binder.BindInterfacesTo<OVAnalytics>();
+        binder.BindInterfacesAndSelfTo<AnalyticsEventListener>();
     }
 
     public static void InstallGlobalData(Binder binder)
@@ -133,6 +139,7 @@ public sealed class GlobalDataInstaller(ProjectSetup setup) : Installer
         binder.Install(new MatchThreeBookKeepingInstaller());
         binder.Bind<Data.BookKeepingMatchThreeAnalyticsData>();
         binder.Bind<BookKeepingAnalyticsData>();
+        binder.Bind<Analytics.BookKeepingMiscData>();
         binder.BindInterfacesAndSelfTo<ConfigCheckAnalyticsData>();
         binder.Bind<BookKeepingLoadData>();
         binder.Bind<Story.BookKeepingDecorationData>();

@@ -56,9 +56,15 @@ public sealed class ProjectSetup : ICloudBackendSetup
     /// <summary>Opens store and mail links; the system's URL handler when unset.</summary>
     public IUrlOpener? UrlOpener { get; init; }
 
+    /// <summary>The device clipboard; none: one of the program's own.</summary>
+    public global::Lunaveils.Engine.Input.IClipboard? Clipboard { get; init; }
+
     /// <summary>Seconds every remote-content GET may take.</summary>
     public float RemoteContentTimeOutSeconds { get; init; } = Config.RemoteContentDownloadSettings.DEFAULT_TIME_OUT_SECONDS;
 
     /// <summary>The authored build identity.</summary>
     public AppBuildIdentifier BuildIdentifier { get; init; } = new();
+
+    /// <summary>The platform's store; the simulated store with its checkout sheet when unset.</summary>
+    public Func<Autofac.IComponentContext, Shop.IAP.IStorePurchasing>? Store { get; init; }
 }

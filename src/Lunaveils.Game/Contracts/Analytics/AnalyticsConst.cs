@@ -57,6 +57,16 @@ public static partial class AnalyticsConst
         IAP_OFFER = 13,
     }
 
+    /// <summary>Where boosters gained now come from, as the booster-gain event reports it.</summary>
+    public enum BoosterFrom
+    {
+        COIN = 0,
+        IAP = 1,
+        PERIODIC_MILESTONE = 2,
+        DAILY_LOGIN = 3,
+        COMPLETE_DAY = 4,
+    }
+
     public enum BoosterRvRewardType
     {
         ADD_MOVES = 0,

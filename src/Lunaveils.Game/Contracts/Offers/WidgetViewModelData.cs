@@ -1,6 +1,8 @@
+using Orvani.Lunaveils.Foundation;
+
 namespace Orvani.Lunaveils.Contracts;
 
-/// <summary>One main-menu widget. Its timer operations come with the widget window.</summary>
+/// <summary>One main-menu widget.</summary>
 public class WidgetViewModelData
 {
     public WidgetViewModelData() { }
@@ -22,4 +24,18 @@ public class WidgetViewModelData
     public DateTime endDate { get; set; }
 
     public WidgetType widgetType { get; set; }
+
+    /// <summary>Now on the widget's own clock: UTC for rewards and offers, local time for the live events.</summary>
+    public DateTime Now(TimeProvider clock) => widgetType is WidgetType.REWARD or WidgetType.IAP_OFFER
+        ? clock.GetUtcNow().UtcDateTime
+        : clock.GetLocalNow().DateTime;
+
+    public TimeSpan GetRemainingTime(TimeProvider clock) => endDate - Now(clock);
+
+    /// <summary>The time left as the widgets show it; zero once it has passed.</summary>
+    public string GetRemainingTimeString(TimeProvider clock)
+    {
+        var left = GetRemainingTime(clock);
+        return DateTimeUtility.ToTimeString(left < TimeSpan.Zero ? TimeSpan.Zero : left);
+    }
 }

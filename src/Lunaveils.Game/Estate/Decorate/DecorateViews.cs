@@ -60,7 +60,6 @@ public static class DecorateViews
         UIModelSettings.State(EnumState.Empty, Replace),
         UIModelSettings.State(EnumState.MainMenu_AreaRestored, Overlay, EnumWindowName.AreaRestored),
         UIModelSettings.State(EnumState.MainMenu_NewDay, Overlay, EnumWindowName.MainMenu_NewDay),
-        UIModelSettings.State(EnumState.MainMenu_ComingSoon, Overlay, EnumWindowName.ComingSoon),
         .. LiveOps.LiveOpsWindowViews.DayCompleteStates(),
     ];
 
@@ -71,7 +70,6 @@ public static class DecorateViews
         new WindowStruct { windowPrefab = AreaRestoredWindow, orderInLayer = 73 },
         .. LiveOps.LiveOpsWindowViews.DayCompleteWindows(),
         new WindowStruct { windowPrefab = NewDayWindow, orderInLayer = 75 },
-        new WindowStruct { windowPrefab = ComingSoonWindow, orderInLayer = 76 },
     ];
 
     public static void Register(TemplateRegistry templates)

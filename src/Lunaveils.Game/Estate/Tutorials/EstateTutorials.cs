@@ -299,46 +299,22 @@ public sealed class EnvironmentTutorialActions : EnvironmentTutorialActionsBase
 }
 
 /// <summary>
-/// Starts the estate's tutorials once the estate has opened and stands idle with no window up, as the main menu
-/// does when it is built: activates the controller, and starts the tutorial of the player's level when it is one
-/// of the estate's own (the booster tutorials wait for the pre-level window). It also notes the look the decorate
-/// window shows first, against which a tutorial's decoration is judged.
+/// Notes the look the decorate window shows first, against which a tutorial's decoration is judged.
 /// </summary>
-public sealed class EnvironmentTutorialStarter : Component
+public sealed class DecorateItemContextRecorder : Component
 {
-    private static readonly HashSet<string> AutoStarted = new(StringComparer.Ordinal) { "FIRST_QUEST", "SECOND_QUEST", "EDIT_DECORATION" };
-
-    [Inject] private EnvironmentTutorialController _controller = null!;
-    [Inject] private EnvironmentStateHandler _states = null!;
-    [Inject] private UIModel _uiModel = null!;
-    [Inject] private UIEventHandler _uiHandler = null!;
-    [Inject] private Data.PlayerLevelProgressSystem _levels = null!;
     [Inject] private SignalBus _signals = null!;
     [Inject] private BookKeepingTutorialData _bookKeeping = null!;
 
     private IDisposable? _listening;
 
-    public bool started { get; private set; }
-
     protected override void Start()
         => _listening = _signals.Subscribe<EnvironmentSignal.DecorateBeginSignal>(begin => _bookKeeping.Tutorial_SetCurrentItemContext(begin.ItemName));
 
     protected override void OnDestroy() => _listening?.Dispose();
-
-    protected override void Update()
-    {
-        if (started || _states.CurrentStateEnum != EnvironmentStates.Default || _uiModel.activeState.Name != EnumState.MainMenu
-            || _uiHandler.RunningTransitions.Count > 0) return;
-        started = true;
-        _controller.Activate();
-        var level = _levels.GetLevelValue();
-        if (!_controller.HasUndoneTutorial(level) || _controller.GetTutorialSequence(level) is not { } sequence) return;
-        if (AnalyticsConst.TranslateString.EnvironmentTutorialDictionary.TryGetValue(sequence.name, out var name) && AutoStarted.Contains(name))
-            _controller.TriggerAutoStartTutorial();
-    }
 }
 
-/// <summary>The estate's tutorial parts: the library, the overlay with its actions and the starter.</summary>
+/// <summary>The estate's tutorial parts: the library, the overlay with its actions, and the decorate window's first look.</summary>
 public static class EstateTutorials
 {
     public static void Bind(Binder binder) => binder.Raw.RegisterType<EstateTutorialLibrary>().AsSelf().SingleInstance();
@@ -351,12 +327,12 @@ public static class EstateTutorials
     public static EnvironmentBoosterTutorialListener.SceneSettings BoosterSettings(IComponentContext c)
         => new(c.Resolve<EstateTutorialLibrary>().BoosterSequences);
 
-    /// <summary>The overlay over the estate's windows, the step actions and the starter.</summary>
+    /// <summary>The overlay over the estate's windows, the step actions and the record of the decorate window's first look.</summary>
     public static void Build(SceneBuildContext context)
     {
         var overlay = context.CreateObject("Tutorial Overlay");
         EnvironmentTutorialView.Build(overlay);
         context.CreateObject("Tutorial Actions").AddComponent<EnvironmentTutorialActions>();
-        context.CreateObject("Tutorial Starter").AddComponent<EnvironmentTutorialStarter>();
+        context.CreateObject("Decorate Item Context").AddComponent<DecorateItemContextRecorder>();
     }
 }

@@ -41,7 +41,7 @@ public static class LevelWindowViews
         Add(templates, BlockerWindow, BuildBlocker);
         UITemplates.Register(templates);
         LiveOps.LiveOpsWindowViews.Register(templates);
-        ShopWindow.Register(templates);
+        ShopWindowViews.Register(templates);
     }
 
     private static void Add(TemplateRegistry templates, string id, Action<GameObject> build)

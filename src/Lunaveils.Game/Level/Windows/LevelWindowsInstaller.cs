@@ -26,7 +26,9 @@ public enum LevelWindowSet
     Quit = 8,
     Advice = 16,
     MoreHammer = 32,
-    All = Loadout | PlayOn | Result | Quit | Advice | MoreHammer,
+    /// <summary>The coin shop; only where the project container has the shop.</summary>
+    Shop = 64,
+    All = Loadout | PlayOn | Result | Quit | Advice | MoreHammer | Shop,
 }
 
 /// <summary>Which optional windows the level scene holds, when the project says.</summary>
@@ -50,20 +52,20 @@ public sealed class LevelWindowsInstaller(string sceneName = MatchThreeScene.Sce
         (LevelWindowSet.MoreHammer, EnumState.MoreHammer, EnumWindowName.MoreHammer, LevelWindowViews.MoreHammerWindow, 70),
     ];
 
-    /// <summary>The overlays every scene with level windows holds beside its own: how-to-play, shop, rewards, dialogs, the ad blocker.</summary>
-    internal static UIState[] SharedStates() =>
+    /// <summary>The overlays every scene with level windows holds beside its own: how-to-play, the shop (when asked), rewards, dialogs, the ad blocker.</summary>
+    internal static UIState[] SharedStates(bool shop) =>
     [
         UIModelSettings.State(EnumState.MatchThree_HowToPlay, Overlay, EnumWindowName.MatchThree_HowToPlay),
-        UIModelSettings.State(EnumState.IAP_Shop, Overlay, EnumWindowName.Shop),
+        .. shop ? [ShopWindowViews.State()] : Array.Empty<UIState>(),
         UIModelSettings.State(EnumState.MainMenu_Reward, Overlay, EnumWindowName.MainMenu_Reward),
         UIModelSettings.State(EnumState.Modal, Overlay, EnumWindowName.Modal),
         UIModelSettings.State(EnumState.Transition_BlockerModal, Overlay, EnumWindowName.Transition_BlockerModal),
     ];
 
     /// <summary>The windows every such scene's group holds above its own: the shop, rewards, dialogs and the ad blocker.</summary>
-    internal static WindowStruct[] SharedWindows() =>
+    internal static WindowStruct[] SharedWindows(bool shop) =>
     [
-        new WindowStruct { windowPrefab = ShopWindow.TemplateId, orderInLayer = 80 },
+        .. shop ? [ShopWindowViews.Window(80)] : Array.Empty<WindowStruct>(),
         new WindowStruct { windowPrefab = RewardWindowView.TemplateId, orderInLayer = 82 },
         new WindowStruct { windowPrefab = UITemplates.ModalWindow, orderInLayer = 90 },
         new WindowStruct { windowPrefab = LevelWindowViews.BlockerWindow, orderInLayer = 95 },
@@ -73,7 +75,7 @@ public sealed class LevelWindowsInstaller(string sceneName = MatchThreeScene.Sce
     [
         UIModelSettings.State(EnumState.MatchThree_InGame, Replace),
         .. Optional.Where(o => windows.HasFlag(o.Part)).Select(o => UIModelSettings.State(o.State, Overlay, o.Window)),
-        .. SharedStates(),
+        .. SharedStates(windows.HasFlag(LevelWindowSet.Shop)),
     ]);
 
     public UISettings Windows() => new()
@@ -92,7 +94,7 @@ public sealed class LevelWindowsInstaller(string sceneName = MatchThreeScene.Sce
                         [
                             .. Optional.Where(o => windows.HasFlag(o.Part)).Select(o => new WindowStruct { windowPrefab = o.Template, orderInLayer = o.Order }),
                             new WindowStruct { windowPrefab = LevelTutorialTemplates.HOW_TO_PLAY_WINDOW, orderInLayer = LevelTutorialTemplates.HOW_TO_PLAY_SORT_ORDER },
-                            .. SharedWindows(),
+                            .. SharedWindows(windows.HasFlag(LevelWindowSet.Shop)),
                         ],
                     },
                 ],
@@ -188,16 +190,17 @@ public sealed class LevelBoosterSetup : IInitializable
 /// </summary>
 public sealed class LoadoutWindowsInstaller(string sceneName, EnumState mainState = EnumState.MainMenu,
     IReadOnlyList<UIState>? extraStates = null, IReadOnlyList<WindowStruct>? extraWindows = null,
-    IReadOnlyDictionary<EnumState, Action<Context>>? extraBackKeys = null) : Installer
+    IReadOnlyDictionary<EnumState, Action<Context>>? extraBackKeys = null,
+    EnumWindowName[]? mainWindows = null, IReadOnlyList<WindowGroupStruct>? extraGroups = null) : Installer
 {
     public const string WindowGroupName = "Loadout-Window-Group";
 
     public UIModelSettings States() => new(
     [
-        UIModelSettings.State(mainState, Replace),
+        UIModelSettings.State(mainState, Replace, mainWindows ?? []),
         UIModelSettings.State(EnumState.Generic_Loadout, Overlay, EnumWindowName.Loadout),
         UIModelSettings.State(EnumState.MoreHammer, Overlay, EnumWindowName.MoreHammer),
-        .. LevelWindowsInstaller.SharedStates(),
+        .. LevelWindowsInstaller.SharedStates(shop: true),
         .. extraStates ?? [],
     ]);
 
@@ -218,9 +221,10 @@ public sealed class LoadoutWindowsInstaller(string sceneName, EnumState mainStat
                             new WindowStruct { windowPrefab = LevelWindowViews.LoadoutWindow, orderInLayer = 60 },
                             new WindowStruct { windowPrefab = LevelWindowViews.MoreHammerWindow, orderInLayer = 70 },
                             .. extraWindows ?? [],
-                            .. LevelWindowsInstaller.SharedWindows(),
+                            .. LevelWindowsInstaller.SharedWindows(shop: true),
                         ],
                     },
+                    .. extraGroups ?? [],
                 ],
             },
         ],

@@ -35,8 +35,7 @@ public sealed class EstateQuestTests
     /// <summary>Taps the estate's quest button, then the task's finish button in the window it opens.</summary>
     private static void FinishInTheWindow(EstateScreen estate, string questId)
     {
-        var button = estate.World.FindAll<UIButtonBehaviour>().Single(b => b.targetState == EnumState.Encyclopedia_Quest);
-        estate.Road.Tap(button);
+        estate.Road.Tap(estate.Road.Find<FooterUIViewController>().buttonEncyclopedia!);
         estate.Road.Settle();
         Assert.Equal(EnumState.Encyclopedia_Quest, Ui(estate).activeState.Name);
         var window = estate.Road.Find<QuestViewController>();

@@ -74,7 +74,7 @@ public sealed class EstateTutorialTests
                 Assert.Equal("ENVIRONMENT_DECORATE_1A", Step(estate));
                 var overlay = Overlay(estate);
                 var shade = overlay.blackMaskScaled.GetComponent<TutorialShade>()!;
-                var quests = estate.World.FindAll<UIButtonBehaviour>().Single(b => b.targetState == EnumState.Encyclopedia_Quest).GetComponent<RectTransform>()!;
+                var quests = estate.World.FindAll<Orvani.Lunaveils.Foundation.GameObjectIdentifier>().Single(g => g.Id == StoryTemplates.QuestButtonId && g.GameObject.ActiveInHierarchy).GetComponent<RectTransform>()!;
                 // The estate is dark but for a window over the quest button, and the camera stands still.
                 Assert.True(shade.IsActiveAndEnabled);
                 Assert.Equal(quests.ScreenRect, Assert.Single(overlay.HoleRects()));

@@ -53,6 +53,7 @@ internal sealed class LevelWindowsFixture : IDisposable
                 // No level list: the next level is a built-in file, as on a first start.
                 b.BindInstance(new LevelGoalModelLoader(new NoLevelList(), new LevelConfigManager(new Config.MemorySaveStore(), World.Log),
                     new LevelDataContainer(Registry, resources)));
+                b.Install(new Tests.Shop.ShopFallbackInstaller(new global::Lunaveils.Engine.Storage.StoragePaths(_dataFolder)));
                 project?.Invoke(b);
             });
         World.Scenes.Register(new MatchThreeScene(World, 1, new ResourceStore(World.Log), Registry));
@@ -166,7 +167,19 @@ internal sealed class LevelWindowsFixture : IDisposable
 
     public bool LogHas(LogLevel level, string text) => Log.Lines.Any(l => l.Level == level && l.Message.Contains(text));
 
-    public void Dispose() => Host.Dispose();
+    public void Dispose()
+    {
+        Host.Dispose();
+        try
+        {
+            Directory.Delete(_dataFolder, recursive: true);
+        }
+        catch (IOException)
+        {
+        }
+    }
+
+    private readonly string _dataFolder = Directory.CreateTempSubdirectory("lunaveils-level-windows-").FullName;
 
     private sealed class NoLevelList : ILevelManifestSource
     {

@@ -191,7 +191,7 @@ public class LoadoutWindowTests
         Assert.Equal(EnumState.IAP_Shop, f.UIState);
         Assert.Equal(0, f.Player.coin.Value);
         Assert.Equal(0, f.Boosters.GetBoosterAmount(BoosterType.DOUBLE_FLYING));
-        f.Click(f.World.FindFirst<Shop.ShopWindow>()!.okButton);
+        f.Click(f.World.FindFirst<global::Orvani.Lunaveils.Shop.IAPShopWindowViewController>()!.buttonClose);
         Assert.Equal(EnumState.MoreHammer, f.UIState);
     }
 

@@ -94,7 +94,7 @@ public class PlayOnWindowTests
         Assert.True(window.IsOpen);
         Assert.Equal(GameState.ON_LOSE, f.State);
 
-        f.Click(f.World.FindFirst<Shop.ShopWindow>()!.okButton);
+        f.Click(f.World.FindFirst<global::Orvani.Lunaveils.Shop.IAPShopWindowViewController>()!.buttonClose);
         Assert.Equal(EnumState.MatchThree_OutOfMoves, f.UIState);
         Assert.Empty(f.EndPlays);
     }
@@ -139,7 +139,7 @@ public class PlayOnWindowTests
         f.Click(window.buttonPlayOnAds);
         Assert.NotNull(f.Ads.currentVideo);
         Assert.Equal(EnumState.Transition_BlockerModal, f.UI.TopModalStackState.Name);
-        f.Host.Advance(Shop.AdsService.DefaultVideoSeconds + Shop.AdsService.CloseDelaySeconds + 0.2);
+        f.Host.Advance(global::Orvani.Lunaveils.Shop.AdsService.DefaultVideoSeconds + global::Orvani.Lunaveils.Shop.AdsService.CloseDelaySeconds + 0.2);
         f.SettleUI();
 
         Assert.Equal(3f, f.Rule.currentProgress);
@@ -169,7 +169,7 @@ public class PlayOnWindowTests
         if (ending == "skipped")
         {
             f.Click(f.Ads.currentVideo!.skipButton);
-            f.Host.Advance(Shop.AdsService.CloseDelaySeconds + 0.1);
+            f.Host.Advance(global::Orvani.Lunaveils.Shop.AdsService.CloseDelaySeconds + 0.1);
         }
         f.SettleUI();
 

@@ -25,9 +25,10 @@ internal sealed class EstateLivesRoad : IDisposable
     /// <summary>A menu scene whose lives window is the challenge tries window.</summary>
     public const string TriesScene = "Tries-Test";
 
-    public EstateLivesRoad(Action<EstateLivesRoad>? before = null, string scene = Productions.ENVIRONMENT, string? dataFolder = null, DateTimeOffset? start = null)
+    public EstateLivesRoad(Action<EstateLivesRoad>? before = null, string scene = Productions.ENVIRONMENT, string? dataFolder = null, DateTimeOffset? start = null,
+        RoadOptions? options = null)
     {
-        Road = new RoadWorld(dataFolder: dataFolder, start: start);
+        Road = new RoadWorld(options, dataFolder: dataFolder, start: start);
         Register(DayScene, [.. LiveOpsWindowViews.DayCompleteStates(), UIModelSettings.State(EnumState.MainMenu_NewDay, EnumWindowBehavior.Overlay)],
             LiveOpsWindowViews.DayCompleteWindows());
         Register(TriesScene, LiveOpsWindowViews.LivesStates(), LiveOpsWindowViews.LivesWindows(LiveOpsWindowViews.LivesEventWindow));

@@ -178,6 +178,8 @@ public sealed class LivesWindowTests
         {
             e.Resolve<BookKeepingLoadData>().lastGameState = left;
             e.Player.life.Value = lives;
+            // The quest window greets a winner first once a day; here it has already.
+            e.Resolve<PlayerQuestDataMutator>().SetLastDayQuestShownToCurrentDay();
         });
 
         Assert.Equal(shown, e.UIState);

@@ -2,9 +2,8 @@ using System.Diagnostics;
 using System.Runtime.InteropServices;
 using Lunaveils.Engine.Logging;
 using Orvani.Lunaveils.Data;
-using Orvani.Lunaveils.Online;
 
-namespace Orvani.Lunaveils.App;
+namespace Orvani.Lunaveils.Online;
 
 /// <summary>Hands a link to the system's own handler (the browser, the mail program).</summary>
 public interface IUrlOpener
@@ -14,17 +13,17 @@ public interface IUrlOpener
 
 /// <summary>
 /// Opens links through the operating system's URL handler, each link one argument of that handler's process
-/// (never a command line); only web and mail links are opened.
+/// (never a command line); only https and mail links are opened.
 /// </summary>
 public sealed class SystemUrlOpener(ILogger log) : IUrlOpener
 {
-    public static bool IsAllowed(Uri url) => url.IsAbsoluteUri && (url.Scheme == Uri.UriSchemeHttps || url.Scheme == Uri.UriSchemeHttp || url.Scheme == Uri.UriSchemeMailto);
+    public static bool IsAllowed(Uri url) => url.IsAbsoluteUri && (url.Scheme == Uri.UriSchemeHttps || url.Scheme == Uri.UriSchemeMailto);
 
     public void OpenUrl(Uri url)
     {
         if (!IsAllowed(url))
         {
-            log.Warning("[ZOR:Link] Not opened, not a web or mail link: " + url.Scheme);
+            log.Warning("[ZOR:Link] Not opened, not an https or mail link: " + url.Scheme);
             return;
         }
         try

@@ -1,0 +1,101 @@
+using Lunaveils.Engine.Core;
+using Orvani.Lunaveils.Config;
+using Orvani.Lunaveils.Contracts;
+using Orvani.Lunaveils.LiveOps;
+using Lunaveils.Engine.DI;
+using Lunaveils.Engine.Graphics;
+using Lunaveils.Engine.Rendering;
+using Lunaveils.Engine.Scenes;
+using Lunaveils.Engine.UI;
+using Orvani.Lunaveils.Level;
+using Orvani.Lunaveils.Shop;
+using Orvani.Lunaveils.UI;
+using R3;
+
+namespace Orvani.Lunaveils.DevTools;
+
+/// <summary>
+/// A developer scene of the coin shop over a night sky: the shop opens as soon as the store has its catalogue. The
+/// environment variable LUNAVEILS_DEV_SHOP asks for more, its words split by commas: "bonus" gives a coin bonus of
+/// 50 %, "more" opens the more view, "buy" taps a product (the store's checkout comes up), "pay" then pays at the checkout, "soak" buys coin
+/// products one after another for as long as the program runs, paying at the checkout each time.
+/// </summary>
+public sealed class ShopDevScene : SceneDefinition
+{
+    public const string SceneName = "Shop";
+    public const string VARIABLE = "LUNAVEILS_DEV_SHOP";
+
+    public override string Name => SceneName;
+
+    public static bool Asked(string word) => (Environment.GetEnvironmentVariable(VARIABLE) ?? "").Split(',').Contains(word);
+
+    public override IEnumerable<Installer> GetInstallers() =>
+        [new LoadoutWindowsInstaller(SceneName), new ActionInstaller(b => b.BindInterfacesTo<ShopDevMultipliers>())];
+
+    public override void Build(SceneBuildContext context)
+    {
+        var backdrop = context.CreateObject("Canvas Backdrop").AddComponent<Canvas>().GameObject.UIChild("Estate").Stretch().GameObject.AddComponent<Image>();
+        backdrop.RaycastTarget = false;
+        backdrop.Painter = static (b, r, _) => b.FillRoundedRectGradient(r, 0f, Color.FromHex("#2B2450"), Color.FromHex("#14122B"));
+        LoadoutWindowsInstaller.Build(context);
+        context.CreateObject("Shop Dev Hook").AddComponent<ShopDevHook>();
+    }
+}
+
+/// <summary>With "bonus" asked for, a coin bonus of 50 % applies, as a configuration with that multiplier would give.</summary>
+public sealed class ShopDevMultipliers(MultiplierSystem multipliers) : IInitializable
+{
+    public void Initialize()
+    {
+        if (!ShopDevScene.Asked("bonus")) return;
+        multipliers.SetMultiplierData(new AppConfigUnified { multiplier = [new MultiplierData { ID = "dev-coin", multiplierTargetKey = "IAP_COIN", multiplierValue = 0.5f }] });
+    }
+}
+
+/// <summary>Opens the shop once the catalogue is there, then takes the asked step.</summary>
+public sealed class ShopDevHook : Component
+{
+    [Inject] private IAPService _shop = null!;
+    [Inject] private LevelUIRequests _ui = null!;
+
+    private static readonly string[] SoakProducts = ["coins_small", "coins_medium", "coins_large"];
+
+    private int _shownFrames = -1;
+    private int _soakCount;
+    private bool _soakWaiting;
+
+    protected override void Update()
+    {
+        if (ShopDevScene.Asked("soak"))
+        {
+            Soak();
+            return;
+        }
+        if (_shownFrames < 0)
+        {
+            if (!_shop.HasCatalog) return;
+            _ui.GoToState(EnumState.IAP_Shop);
+            _shownFrames = 0;
+            return;
+        }
+        ++_shownFrames;
+        if (_shownFrames == 70 && ShopDevScene.Asked("pay")) World.FindFirst<Shop.IAP.StoreCheckoutDialog>()?.Answer(Shop.IAP.CheckoutAnswer.Buy);
+        if (_shownFrames != 40) return;
+        var window = World.FindFirst<IAPShopWindowViewController>();
+        if (window is null) return;
+        if (ShopDevScene.Asked("more")) window.ShowMore();
+        if (ShopDevScene.Asked("buy") && window.coinShopItemsNormal.Count > 0) window.coinShopItemsNormal[^1].button?.Click();
+    }
+
+    private void Soak()
+    {
+        if (World.FindFirst<Shop.IAP.StoreCheckoutDialog>() is { } checkout)
+        {
+            checkout.Answer(Shop.IAP.CheckoutAnswer.Buy);
+            return;
+        }
+        if (_soakWaiting || !_shop.HasCatalog) return;
+        _soakWaiting = true;
+        _shop.Purchase(SoakProducts[_soakCount++ % SoakProducts.Length]).Subscribe(_ => _soakWaiting = false, _ => _soakWaiting = false);
+    }
+}

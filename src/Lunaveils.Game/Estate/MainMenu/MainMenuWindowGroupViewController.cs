@@ -1,0 +1,310 @@
+using Lunaveils.Engine.Core;
+using Lunaveils.Engine.DI;
+using Orvani.Lunaveils.Analytics;
+using Orvani.Lunaveils.Contracts;
+using Orvani.Lunaveils.Data;
+using Orvani.Lunaveils.Foundation;
+using Orvani.Lunaveils.Story;
+using Orvani.Lunaveils.UI;
+using Productions = Orvani.Lunaveils.Foundation.ZORConstants.Scenes.Productions;
+
+namespace Orvani.Lunaveils.Estate;
+
+/// <summary>
+/// The estate main menu's pop-up queue: once the estate's UI is built it decides which windows and estate states
+/// greet the player, in a fixed order, and opens them one at a time, the next when the current one is closed.
+/// Rebuilt on every visit; nothing of it is saved.
+/// <para>
+/// Each entry does its own book-keeping when it starts (the daily quest window and the once-a-run marks are set
+/// only when their window is shown), and a window closed by a way its entry does not watch still lets the queue
+/// move on once the main menu is back. Entries whose window this scene does not have are not queued: the live
+/// events without a window yet stay out of it.
+/// </para>
+/// </summary>
+public sealed class MainMenuWindowGroupViewController : Component
+{
+    public const string DequeuedLog = "<color=\"yellow\">UI DEQUEUED : {0}-{1}</color>";
+
+    [Inject] private UIModel _uiModel = null!;
+    [Inject] private LevelUIRequests _requests = null!;
+    [Inject] private SignalBus _signals = null!;
+    [Inject] private EnvironmentStateHandler _environmentStateHandler = null!;
+    [Inject] private EnvironmentTutorialController _environmentTutorialController = null!;
+    [Inject] private QuestSystem _questSystem = null!;
+    [Inject] private BookKeepingQuestData _bookKeepingQuestData = null!;
+    [Inject] private PlayerQuestDataMutator _playerQuestDataMutator = null!;
+    [Inject] private PlayerSaveMetaData _playerSaveMetaData = null!;
+    [Inject] private BookKeepingLoadData _bookKeepingLoadData = null!;
+    [Inject] private BookKeepingPlayerData _bookKeepingPlayerData = null!;
+    [Inject] private BookKeepingMiscData _bookKeepingMiscData = null!;
+    [Inject] private PlayerLevelProgressSystem _playerLevelProgressSystem = null!;
+
+    private Queue<UIQueueData> _queueData = new();
+    private IDisposable? _listening;
+    private SlateCutsceneEvent? _cutscenes;
+    private bool _subscribed;
+    private bool _hierarchyBuilt;
+    private bool _started;
+    private bool _currentShown;
+
+    public UIQueueData? currentUIQueueData { get; private set; }
+
+    /// <summary>The entries still waiting, first first.</summary>
+    public IReadOnlyCollection<UIQueueData> queueData => _queueData;
+
+    protected override void OnEnable()
+    {
+        if (GameObject.Scene.Name != Productions.ENVIRONMENT || _subscribed) return;
+        UIGlobalEvents.Of(World).onUIHierarchyFinished += OnHierarchyFinished;
+        _subscribed = true;
+    }
+
+    protected override void OnDisable() => Unsubscribe();
+
+    protected override void Start()
+    {
+        _started = true;
+        // A group made with the hierarchy wakes once the hierarchy is done: the model is then already built.
+        if (_hierarchyBuilt || (_subscribed && _uiModel.IsInitialized)) Init();
+    }
+
+    protected override void OnDestroy()
+    {
+        Unsubscribe();
+        StopListening();
+        StopListeningToDialogues();
+    }
+
+    private void Unsubscribe()
+    {
+        if (!_subscribed) return;
+        UIGlobalEvents.Of(World).onUIHierarchyFinished -= OnHierarchyFinished;
+        _subscribed = false;
+    }
+
+    /// <summary>
+    /// The hierarchy is built while the scene is still being put together; the queue starts once the estate's
+    /// objects built after the UI exist too, since its first entry enters an estate state.
+    /// </summary>
+    private void OnHierarchyFinished()
+    {
+        Unsubscribe();
+        _hierarchyBuilt = true;
+        if (_started) Init();
+    }
+
+    public void Init()
+    {
+        Unsubscribe();
+        _queueData = new Queue<UIQueueData>();
+        CheckInitialLevelConversation();
+        CheckEnvironmentTutorial();
+        CheckQuestWindow();
+        CheckLocalAnnouncementData();
+        CheckAnnouncementData();
+        // The daily reward and the special offer come here, with their windows.
+        CheckRateUsWindow();
+        CheckEmptyLives();
+        // The periodic-challenge results, win-streak and win-level information and the daily deal come here, with their windows.
+        RefreshWidgetData();
+        InitQueue();
+    }
+
+    private void InitQueue() => DequeueUIData();
+
+    public void EnqueueData(UIQueueData data, Action? beforeDequeue, Action? onDequeue)
+    {
+        data.SetDequeueAction(beforeDequeue, onDequeue);
+        _queueData.Enqueue(data);
+    }
+
+    public void DequeueUIData()
+    {
+        if (_queueData.Count == 0)
+        {
+            currentUIQueueData = null;
+            return;
+        }
+        currentUIQueueData?.ExecuteBeforeDequeueAction();
+        var data = _queueData.Dequeue();
+        currentUIQueueData = data;
+        _currentShown = false;
+        World.Log.Info(string.Format(DequeuedLog, data.enumButtonBehaviour, data.enumState));
+        data.ExecuteDequeueAction();
+        switch (data.uiQueueType)
+        {
+            case UIQueueType.ENVIRONMENT:
+                _environmentStateHandler.ChangeState(data.environmentState);
+                break;
+            case UIQueueType.UI:
+                var state = data.enumState;
+                var behaviour = data.enumButtonBehaviour;
+                _requests.Run(e => e.TriggerChangeActiveState(behaviour, state));
+                break;
+        }
+    }
+
+    private int Level => _playerLevelProgressSystem.GetLevelValue();
+
+    private GameState LastGameState => _bookKeepingLoadData.lastGameState;
+
+    /// <summary>
+    /// A UI entry is queued only when this scene has its window. Its own handler, when it has one, sees each state
+    /// change first and says whether it dealt with it; otherwise the entry ends when its window is closed.
+    /// </summary>
+    private void EnqueueWindow(EnumState state, Action? onStart = null, Func<EnumButtonBehavior, EnumState, bool>? handler = null)
+    {
+        if (!_requests.HasState(state)) return;
+        EnqueueData(new UIQueueData(EnumButtonBehavior.GoToState, state), StopListening, () =>
+        {
+            onStart?.Invoke();
+            Listen(handler);
+        });
+    }
+
+    // ---- the checks, in the order the player sees them ----------------------------------------------
+
+    private void CheckInitialLevelConversation()
+    {
+        if (Level > 1)
+        {
+            _environmentStateHandler.ChangeState(EnvironmentStates.Default);
+            return;
+        }
+        // Nothing moves the queue on after the first conversation: the rest waits for the next visit.
+        EnqueueData(new UIQueueData(EnvironmentStates.FirstInit), null, () => _signals.Fire(new GlobalSignal.FirstDialogueStartSignal()));
+    }
+
+    /// <summary>
+    /// The estate's own tutorial of the player's level, not yet done, takes its turn in the queue: a quest tutorial
+    /// moves the queue on when a cutscene's dialogue is closed, the edit tutorial when the edit mode is left. The
+    /// booster tutorials start with the pre-level window instead.
+    /// </summary>
+    private void CheckEnvironmentTutorial()
+    {
+        var tutorials = _environmentTutorialController;
+        tutorials.Activate();
+        if (!tutorials.HasUndoneTutorial(Level) || tutorials.GetTutorialSequence(Level) is not { } sequence
+            || !AnalyticsConst.TranslateString.EnvironmentTutorialDictionary.TryGetValue(sequence.name, out var name)) return;
+        switch (name)
+        {
+            case "FIRST_QUEST" or "SECOND_QUEST":
+                EnqueueData(new UIQueueData(), StopListeningToDialogues, () =>
+                {
+                    _cutscenes = SlateCutsceneEvent.Of(World);
+                    _cutscenes.OnCloseDialogueEvent += OnTutorialDialogueClosed;
+                    tutorials.TriggerAutoStartTutorial();
+                });
+                break;
+            case "EDIT_DECORATION":
+                EnqueueData(new UIQueueData(), StopListening, () =>
+                {
+                    Listen((behaviour, _) =>
+                    {
+                        if (behaviour == EnumButtonBehavior.PopState && _uiModel.prevState.Name == EnumState.DecorateEdit) DequeueUIData();
+                        return true;
+                    });
+                    tutorials.TriggerAutoStartTutorial();
+                });
+                break;
+        }
+    }
+
+    private void OnTutorialDialogueClosed(string dialogueId, bool skipped)
+    {
+        StopListeningToDialogues();
+        DequeueUIData();
+    }
+
+    private void StopListeningToDialogues()
+    {
+        if (_cutscenes is not null) _cutscenes.OnCloseDialogueEvent -= OnTutorialDialogueClosed;
+        _cutscenes = null;
+    }
+
+    private void CheckQuestWindow()
+    {
+        if (!_bookKeepingQuestData.ShouldShowQuestWindow() || LastGameState != GameState.ON_WIN || !_questSystem.IsDustEnough()) return;
+        EnqueueWindow(EnumState.Encyclopedia_Quest, _playerQuestDataMutator.SetLastDayQuestShownToCurrentDay);
+    }
+
+    private void CheckLocalAnnouncementData()
+    {
+        if (!_bookKeepingLoadData.IsLocalAnnouncementDataExists) return;
+        EnqueueWindow(EnumState.MainMenu_Announcement, _bookKeepingLoadData.ApplyLocalAnnouncement, (behaviour, state) => HandleAnnouncements(behaviour, state,
+            _bookKeepingLoadData.ApplyLocalAnnouncement, _bookKeepingLoadData.DequeueLocalAnnouncement, () => _bookKeepingLoadData.IsLocalAnnouncementDataExists));
+    }
+
+    private void CheckAnnouncementData()
+    {
+        if (!_bookKeepingPlayerData.ShouldShowAnnouncement || !_bookKeepingLoadData.IsAnnouncementDataExists) return;
+        EnqueueWindow(EnumState.MainMenu_Announcement, _bookKeepingLoadData.ApplyAnnouncement, (behaviour, state) => HandleAnnouncements(behaviour, state,
+            _bookKeepingLoadData.ApplyAnnouncement, _bookKeepingLoadData.DequeueAnnouncement, () => _bookKeepingLoadData.IsAnnouncementDataExists));
+    }
+
+    /// <summary>Every announcement of one list, back to back within one entry: the next opens as the last one closes.</summary>
+    private bool HandleAnnouncements(EnumButtonBehavior behaviour, EnumState state, Action apply, Action dequeue, Func<bool> more)
+    {
+        if (behaviour == EnumButtonBehavior.GoToState && state == EnumState.MainMenu_Announcement)
+        {
+            apply();
+            _currentShown = true;
+            return true;
+        }
+        if (behaviour != EnumButtonBehavior.PopState || _uiModel.prevState.Name != EnumState.MainMenu_Announcement) return false;
+        dequeue();
+        if (more()) _requests.GoToState(EnumState.MainMenu_Announcement);
+        else
+        {
+            _bookKeepingLoadData.currentAnnouncement.Value = null;
+            DequeueUIData();
+        }
+        return true;
+    }
+
+    private void CheckRateUsWindow()
+    {
+        if (_playerSaveMetaData.everRateus.Value || LastGameState != GameState.ON_WIN || !_bookKeepingMiscData.ShouldShowRateUs) return;
+        EnqueueWindow(EnumState.MainMenu_RateUs);
+    }
+
+    private void CheckEmptyLives()
+    {
+        if (LastGameState is not (GameState.ON_PLAYER_CHOOSE or GameState.ON_LOSE) || !_bookKeepingPlayerData.IsPlayerLifeEmpty) return;
+        EnqueueWindow(EnumState.Lives);
+    }
+
+    /// <summary>Always last: the widgets are rebuilt once every window before has been closed.</summary>
+    private void RefreshWidgetData() => EnqueueData(new UIQueueData(), null, _bookKeepingLoadData.RefreshWidget);
+
+    // ---- advancing ---------------------------------------------------------------------------------
+
+    private void Listen(Func<EnumButtonBehavior, EnumState, bool>? handler)
+    {
+        StopListening();
+        _listening = _signals.Subscribe<UIModelStateChangedSignal>(s =>
+        {
+            if (currentUIQueueData is null || handler?.Invoke(s.ButtonBehavior, s.State) == true) return;
+            HandleUIStateChanged(s.ButtonBehavior, s.State);
+        });
+    }
+
+    private void StopListening()
+    {
+        _listening?.Dispose();
+        _listening = null;
+    }
+
+    public void HandleUIStateChanged(EnumButtonBehavior behaviour, EnumState state)
+    {
+        if (currentUIQueueData is not { } current) return;
+        if (behaviour == EnumButtonBehavior.GoToState && state == current.enumState)
+        {
+            _currentShown = true;
+            return;
+        }
+        // Closed the way it is meant to be, or left by any other way that brings the main menu back.
+        var closed = behaviour == EnumButtonBehavior.PopState && _uiModel.prevState.Name == current.enumState;
+        if (closed || (_currentShown && _uiModel.activeState.Name == EnumState.MainMenu)) DequeueUIData();
+    }
+}

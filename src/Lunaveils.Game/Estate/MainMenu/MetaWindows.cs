@@ -1,0 +1,319 @@
+using Lunaveils.Engine.Core;
+using Lunaveils.Engine.DI;
+using Lunaveils.Engine.Input;
+using Lunaveils.Engine.UI;
+using Orvani.Lunaveils.Data;
+using Orvani.Lunaveils.Foundation;
+using Orvani.Lunaveils.Online;
+using Orvani.Lunaveils.UI;
+using R3;
+
+namespace Orvani.Lunaveils.Estate;
+
+/// <summary>
+/// The settings window: the player's cloud id (which can be copied) and the game's version, the music and sound
+/// switches (the audio's own toggles, by their names), the language, rate us, support mail and credits, and the
+/// social-network panel where the network can be linked.
+/// </summary>
+public sealed class SettingsViewController : PrefabBasedMono
+{
+    [Inject] private LevelUIRequests _requests = null!;
+    [Inject] private SignalBus _signals = null!;
+    [Inject] private ILoginStatus _login = null!;
+    [Inject] private IApplicationVersion _version = null!;
+    [Inject] private IClipboard _clipboard = null!;
+    [Inject] private EmailHelpSupport _support = null!;
+
+    private OVAuth? _auth;
+
+    public Text? textUserId { get; set; }
+    public Text? textVersion { get; set; }
+    public Button? copyUserIDButton { get; set; }
+    public Button? rateUsButton { get; set; }
+    public Button? helpSupportButton { get; set; }
+    public Button? changeLanguageButton { get; set; }
+    public Button? creditsButton { get; set; }
+    public Button? facebookButton { get; set; }
+    public GameObject? facebookPanelConnected { get; set; }
+    public GameObject? facebookPanelDisconnected { get; set; }
+
+    /// <summary>The id with its caption and copy button; shown while there is an id.</summary>
+    public GameObject? userIdPanel { get; set; }
+
+    /// <summary>The row holding the social-network panels; shown only where the network can be linked.</summary>
+    public GameObject? facebookRow { get; set; }
+
+    public override void Reset() { }
+
+    protected override void OnEnable()
+    {
+        RefreshText();
+        _auth = OVAuth.Instance(World);
+        if (_auth is not null)
+        {
+            _auth.OnLoginE += HandleOnFacebookLoggedIn;
+            _auth.OnLogoutE += HandleOnFacebookLoggedOut;
+        }
+        if (_login.IsFacebookLoggedIn) HandleOnFacebookLoggedIn();
+        else HandleOnFacebookLoggedOut();
+        facebookButton?.OnClick.AddListener(OnFacebook);
+        copyUserIDButton?.OnClick.AddListener(OnCopyUserId);
+        rateUsButton?.OnClick.AddListener(OnRateUs);
+        helpSupportButton?.OnClick.AddListener(OnHelpSupport);
+        changeLanguageButton?.OnClick.AddListener(OnChangeLanguage);
+        creditsButton?.OnClick.AddListener(OnCredits);
+    }
+
+    protected override void OnDisable()
+    {
+        if (_auth is not null)
+        {
+            _auth.OnLoginE -= HandleOnFacebookLoggedIn;
+            _auth.OnLogoutE -= HandleOnFacebookLoggedOut;
+            _auth = null;
+        }
+        facebookButton?.OnClick.RemoveListener(OnFacebook);
+        copyUserIDButton?.OnClick.RemoveListener(OnCopyUserId);
+        rateUsButton?.OnClick.RemoveListener(OnRateUs);
+        helpSupportButton?.OnClick.RemoveListener(OnHelpSupport);
+        changeLanguageButton?.OnClick.RemoveListener(OnChangeLanguage);
+        creditsButton?.OnClick.RemoveListener(OnCredits);
+    }
+
+    public void RefreshText()
+    {
+        if (textUserId is not null) textUserId.Value = _login.PrimaryUserId ?? "";
+        if (textVersion is not null) textVersion.Value = "v" + _version.AppVersion;
+        userIdPanel?.SetActive(!string.IsNullOrEmpty(_login.PrimaryUserId));
+    }
+
+    public void HandleOnFacebookLoggedIn()
+    {
+        var linked = _login.IsFacebookLoggedIn;
+        facebookPanelConnected?.SetActive(linked);
+        facebookPanelDisconnected?.SetActive(!linked);
+        facebookRow?.SetActive(linked || _login.CanLoginWithFacebook);
+        RefreshText();
+    }
+
+    public void HandleOnFacebookLoggedOut()
+    {
+        facebookPanelConnected?.SetActive(false);
+        facebookPanelDisconnected?.SetActive(true);
+        facebookRow?.SetActive(_login.CanLoginWithFacebook);
+        RefreshText();
+    }
+
+    private void OnFacebook() => _signals.Fire(new Contracts.GlobalSignal.LoginFacebookSignal());
+
+    /// <summary>Copies the id as shown: the public user id, never a secret or token.</summary>
+    private void OnCopyUserId()
+    {
+        if (textUserId is { Value.Length: > 0 } id) _clipboard.SetText(id.Value);
+    }
+
+    private void OnRateUs() => _requests.GoToState(EnumState.MainMenu_RateUs);
+
+    private void OnHelpSupport() => _support.SendSupportEmail();
+
+    private void OnChangeLanguage() => _requests.GoToState(EnumState.ChangeLanguage);
+
+    private void OnCredits() => _requests.GoToState(EnumState.MainMenu_Credits);
+}
+
+/// <summary>The rate-us window's buttons.</summary>
+public sealed class RateUsView : PrefabBasedMono
+{
+    public event Action? OnCloseButtonClicked;
+    public event Action? OnLaterButtonClicked;
+    public event Action? OnRateUsButtonClicked;
+
+    public Button? buttonClose { get; set; }
+    public Button? buttonLater { get; set; }
+    public Button? buttonRateUs { get; set; }
+
+    public override void Reset() { }
+
+    protected override void OnEnable()
+    {
+        buttonClose?.OnClick.AddListener(Close);
+        buttonLater?.OnClick.AddListener(Later);
+        buttonRateUs?.OnClick.AddListener(RateUs);
+    }
+
+    protected override void OnDisable()
+    {
+        buttonClose?.OnClick.RemoveListener(Close);
+        buttonLater?.OnClick.RemoveListener(Later);
+        buttonRateUs?.OnClick.RemoveListener(RateUs);
+    }
+
+    private void Close() => OnCloseButtonClicked?.Invoke();
+    private void Later() => OnLaterButtonClicked?.Invoke();
+    private void RateUs() => OnRateUsButtonClicked?.Invoke();
+}
+
+/// <summary>
+/// Rate us: close and later go back; rate us remembers that the player rated (so the main menu never asks again)
+/// and opens the store page, leaving the window open.
+/// </summary>
+public sealed class RateUsViewController : Component
+{
+    [Inject] private LevelUIRequests _requests = null!;
+    [Inject] private PlayerSaveMetaDataMutator _meta = null!;
+    [Inject] private OpenStoreUtility _store = null!;
+
+    private RateUsView? _view;
+
+    protected override void Awake() => _view = GetComponent<RateUsView>();
+
+    protected override void OnEnable()
+    {
+        if (_view is null) return;
+        _view.OnCloseButtonClicked += Pop;
+        _view.OnLaterButtonClicked += Pop;
+        _view.OnRateUsButtonClicked += RateUs;
+    }
+
+    protected override void OnDisable()
+    {
+        if (_view is null) return;
+        _view.OnCloseButtonClicked -= Pop;
+        _view.OnLaterButtonClicked -= Pop;
+        _view.OnRateUsButtonClicked -= RateUs;
+    }
+
+    private void Pop() => _requests.PopState();
+
+    private void RateUs()
+    {
+        _meta.SetEverRateUs(true);
+        _store.OpenStoreLink();
+    }
+}
+
+/// <summary>The coming-soon window: a text and a banner for the last level, another pair for the last quest.</summary>
+public sealed class ComingSoonView : PrefabBasedMono
+{
+    public event Action? OnCloseButtonClicked;
+    public event Action? OnCheckFacebookButtonClicked;
+
+    public GameObject? textInfoLevel { get; set; }
+    public GameObject? textInfoQuest { get; set; }
+    public GameObject? bannerLevel { get; set; }
+    public GameObject? bannerQuest { get; set; }
+    public Button? buttonClose { get; set; }
+    public Button? buttonCheckFacebook { get; set; }
+
+    public override void Reset() { }
+
+    protected override void OnEnable()
+    {
+        buttonClose?.OnClick.AddListener(Close);
+        buttonCheckFacebook?.OnClick.AddListener(CheckFacebook);
+    }
+
+    protected override void OnDisable()
+    {
+        buttonClose?.OnClick.RemoveListener(Close);
+        buttonCheckFacebook?.OnClick.RemoveListener(CheckFacebook);
+    }
+
+    public void SetActiveInfo(ProgressMaxReason reason)
+    {
+        textInfoLevel?.SetActive(reason == ProgressMaxReason.LEVEL);
+        bannerLevel?.SetActive(reason == ProgressMaxReason.LEVEL);
+        textInfoQuest?.SetActive(reason == ProgressMaxReason.QUEST);
+        bannerQuest?.SetActive(reason == ProgressMaxReason.QUEST);
+    }
+
+    private void Close() => OnCloseButtonClicked?.Invoke();
+    private void CheckFacebook() => OnCheckFacebookButtonClicked?.Invoke();
+}
+
+/// <summary>Coming soon follows why the player got here (last level or last quest); its page button opens the game's social page.</summary>
+public sealed class ComingSoonViewController : Component
+{
+    /// <summary>The game's page on the social network; a setting, here with its shipped value.</summary>
+    public const string DefaultFacebookUrl = "https://www.facebook.com/lunaveils";
+
+    [Inject] private LevelUIRequests _requests = null!;
+    [Inject] private BookKeepingUiData _bookKeepingUiData = null!;
+    [Inject] private IUrlOpener _links = null!;
+
+    private readonly CompositeDisposable _disposables = new();
+    private ComingSoonView? _view;
+
+    public string facebookURL { get; set; } = DefaultFacebookUrl;
+
+    protected override void Awake() => _view = GetComponent<ComingSoonView>();
+
+    protected override void OnEnable()
+    {
+        if (_view is null) return;
+        var view = _view;
+        _disposables.Add(_bookKeepingUiData.progressMaxReason.Subscribe(view.SetActiveInfo));
+        view.OnCloseButtonClicked += Close;
+        view.OnCheckFacebookButtonClicked += CheckFacebook;
+    }
+
+    protected override void OnDisable()
+    {
+        _disposables.Clear();
+        if (_view is null) return;
+        _view.OnCloseButtonClicked -= Close;
+        _view.OnCheckFacebookButtonClicked -= CheckFacebook;
+    }
+
+    private void Close() => _requests.PopState();
+
+    private void CheckFacebook()
+    {
+        if (Uri.TryCreate(facebookURL, UriKind.Absolute, out var url)) _links.OpenUrl(url);
+    }
+}
+
+/// <summary>The credits window: two close buttons.</summary>
+public sealed class CreditWindowView : PrefabBasedMono
+{
+    public event Action? OnCloseButtonClicked;
+
+    public Button? buttonCloseTopRight { get; set; }
+    public Button? buttonClose { get; set; }
+
+    public override void Reset() { }
+
+    protected override void OnEnable()
+    {
+        buttonCloseTopRight?.OnClick.AddListener(Close);
+        buttonClose?.OnClick.AddListener(Close);
+    }
+
+    protected override void OnDisable()
+    {
+        buttonCloseTopRight?.OnClick.RemoveListener(Close);
+        buttonClose?.OnClick.RemoveListener(Close);
+    }
+
+    private void Close() => OnCloseButtonClicked?.Invoke();
+}
+
+public sealed class CreditWindowViewController : Component
+{
+    [Inject] private LevelUIRequests _requests = null!;
+    private CreditWindowView? _view;
+
+    protected override void Awake() => _view = GetComponent<CreditWindowView>();
+
+    protected override void OnEnable()
+    {
+        if (_view is not null) _view.OnCloseButtonClicked += Close;
+    }
+
+    protected override void OnDisable()
+    {
+        if (_view is not null) _view.OnCloseButtonClicked -= Close;
+    }
+
+    private void Close() => _requests.PopState();
+}

@@ -1,0 +1,223 @@
+using Lunaveils.Engine.Input;
+using Lunaveils.Engine.UI;
+using Lunaveils.Game.Tests.LiveOps.Windows;
+using Orvani.Lunaveils.Audio;
+using Orvani.Lunaveils.Data;
+using Orvani.Lunaveils.Estate;
+using Orvani.Lunaveils.Online;
+using Orvani.Lunaveils.Story;
+using Orvani.Lunaveils.Tests.Estate.Screen;
+using Orvani.Lunaveils.Tests.Startup;
+using Orvani.Lunaveils.UI;
+using Quenlo.Extension;
+
+namespace Orvani.Lunaveils.Tests.Estate.MainMenu;
+
+/// <summary>The estate's header and footer and the settings, rate-us, coming-soon and credits windows, driven by taps.</summary>
+[Collection(RoadCollection.Name)]
+public sealed class MainMenuWindowsTests
+{
+    private static RoadOptions LoggedIn(string userId = "u-4471")
+    {
+        var options = new RoadOptions();
+        options.Login.PrimaryUserId = userId;
+        return options;
+    }
+
+    private static T Find<T>(EstateLivesRoad e) where T : class => e.Road.Find<T>();
+
+    private static Button Play(EstateLivesRoad e) => Find<EnvironmentViewController>(e).playButton!;
+
+    private static void OpenSettings(EstateLivesRoad e)
+    {
+        e.Tap(Find<FooterUIViewController>(e).GameObject.Transform.Find("Settings")!.GameObject.GetComponent<Button>());
+        Assert.Equal(EnumState.Settings, e.UIState);
+    }
+
+    [Fact]
+    public void The_header_follows_coins_and_stars_and_holds_its_buttons_while_the_lives_window_opens()
+    {
+        using var e = new EstateLivesRoad(e =>
+        {
+            e.Player.coin.Value = 1250;
+            e.Player.star.Value = 7;
+        });
+        var header = Find<HeaderUIViewController>(e);
+        Assert.Equal(("1250", "7"), (header.labelCoin!.Value, header.labelStar!.Value));
+
+        e.Player.coin.Value = 90;
+        e.Player.star.Value = 8;
+        Assert.Equal(("90", "8"), (header.labelCoin.Value, header.labelStar.Value));
+
+        var bar = header.canvasGroup!;
+        e.Tap(e.Header.buttonLife);
+        Assert.Equal(EnumState.Lives, e.UIState);
+        Assert.False(bar.Interactable);
+        e.Road.Host.PressBack();
+        e.Road.Settle();
+        Assert.Equal(EnumState.MainMenu, e.UIState);
+        Assert.True(bar.Interactable);
+    }
+
+    [Theory]
+    [InlineData(3, 5, EnumState.Generic_Loadout)]
+    [InlineData(3, 0, EnumState.Lives)]
+    [InlineData(61, 0, EnumState.MainMenu_ComingSoon)]
+    [InlineData(61, 5, EnumState.MainMenu_ComingSoon)]
+    public void The_level_button_opens_the_pre_level_window_the_lives_window_or_coming_soon_after_the_last_level(int level, int lives, EnumState opened)
+    {
+        using var e = new EstateLivesRoad(e =>
+        {
+            e.Resolve<PlayerStateDataMutator>().SetLevel(level);
+            e.Player.life.Value = lives;
+        });
+
+        e.Tap(Play(e));
+
+        Assert.Equal(opened, e.UIState);
+        if (opened != EnumState.MainMenu_ComingSoon) return;
+        var soon = Find<ComingSoonView>(e);
+        Assert.Equal((true, true, false, false),
+            (soon.textInfoLevel!.ActiveSelf, soon.bannerLevel!.ActiveSelf, soon.textInfoQuest!.ActiveSelf, soon.bannerQuest!.ActiveSelf));
+        e.Tap(soon.buttonCheckFacebook);
+        Assert.Equal([new Uri(ComingSoonViewController.DefaultFacebookUrl)], e.Road.Links.Opened);
+        e.Tap(soon.buttonClose);
+        Assert.Equal(EnumState.MainMenu, e.UIState);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_quest_book_opens_the_quest_window_or_once_every_quest_is_finished_coming_soon_with_the_quest_text(bool allFinished)
+    {
+        using var estate = new EstateScreen(level: 3, open: false);
+        estate.LoadStory();
+        var quests = estate.Road.Resolve<QuestSystem>();
+        if (allFinished)
+            foreach (var day in quests.GetAllQuests())
+                foreach (var id in day.Keys) quests.GetFinishedQuestIds().Add(id);
+        estate.Road.Open(Orvani.Lunaveils.Foundation.ZORConstants.Scenes.Productions.ENVIRONMENT);
+        estate.Settle();
+        var footer = estate.Road.Find<FooterUIViewController>();
+        Assert.Equal(!allFinished, footer.questIndicator!.ActiveSelf);
+
+        estate.Road.Tap(footer.buttonEncyclopedia!);
+        estate.Road.Settle();
+
+        var ui = estate.Context.Resolve<UIModel>();
+        Assert.Equal(allFinished ? EnumState.MainMenu_ComingSoon : EnumState.Encyclopedia_Quest, ui.activeState.Name);
+        if (!allFinished) return;
+        var soon = estate.Road.Find<ComingSoonView>();
+        Assert.Equal((false, false, true, true),
+            (soon.textInfoLevel!.ActiveSelf, soon.bannerLevel!.ActiveSelf, soon.textInfoQuest!.ActiveSelf, soon.bannerQuest!.ActiveSelf));
+    }
+
+    [Fact]
+    public void Settings_show_the_user_id_and_version_and_copy_the_id()
+    {
+        using var e = new EstateLivesRoad(options: LoggedIn());
+        OpenSettings(e);
+        var settings = Find<SettingsViewController>(e);
+
+        Assert.Equal(("u-4471", "v1.0.0"), (settings.textUserId!.Value, settings.textVersion!.Value));
+        Assert.False(settings.facebookRow!.ActiveSelf);
+        e.Tap(settings.copyUserIDButton);
+
+        Assert.Equal("u-4471", ((MemoryClipboard)e.Resolve<IClipboard>()).Text);
+        Assert.Equal(EnumState.Settings, e.UIState);
+    }
+
+    [Theory]
+    [InlineData(AudioAuthoring.MUSIC_SWITCH)]
+    [InlineData(AudioAuthoring.SFX_SWITCH)]
+    public void The_music_and_sound_switches_turn_their_audio_off_and_on(string name)
+    {
+        using var e = new EstateLivesRoad();
+        OpenSettings(e);
+        var toggle = Find<SettingsViewController>(e).Transform.FindDeepChild(name)!.GameObject.GetComponent<Toggle>()!;
+        var audio = AudioControlManager.Instance(e.World)!;
+        bool On() => name == AudioAuthoring.MUSIC_SWITCH ? audio.bgmManager.IsMusicOn : audio.sfxManager.IsSFXOn;
+        Assert.True(toggle.IsOn);
+
+        e.Tap(toggle);
+        Assert.Equal((false, false), (toggle.IsOn, On()));
+        e.Tap(toggle);
+        Assert.Equal((true, true), (toggle.IsOn, On()));
+    }
+
+    [Fact]
+    public void Settings_lead_to_the_language_rate_us_and_credits_windows_and_back()
+    {
+        using var e = new EstateLivesRoad();
+        OpenSettings(e);
+        var settings = Find<SettingsViewController>(e);
+
+        e.Tap(settings.changeLanguageButton);
+        Assert.Equal(EnumState.ChangeLanguage, e.UIState);
+        e.Road.Host.PressBack();
+        e.Road.Settle();
+
+        e.Tap(settings.creditsButton);
+        Assert.Equal(EnumState.MainMenu_Credits, e.UIState);
+        e.Tap(Find<CreditWindowView>(e).buttonClose);
+        Assert.Equal(EnumState.Settings, e.UIState);
+
+        e.Tap(settings.rateUsButton);
+        Assert.Equal(EnumState.MainMenu_RateUs, e.UIState);
+    }
+
+    [Fact]
+    public void Help_writes_to_support_with_every_space_escaped_as_percent_twenty()
+    {
+        using var e = new EstateLivesRoad(options: LoggedIn("u 77+a"));
+        OpenSettings(e);
+
+        e.Tap(Find<SettingsViewController>(e).helpSupportButton);
+
+        var link = Assert.Single(e.Road.Links.Opened).OriginalString;
+        Assert.StartsWith("mailto:support@lunaveils.orvani.example?subject=Customer%20Feedback%20%7C%20com.orvani.lunaveils&body=", link, StringComparison.Ordinal);
+        Assert.DoesNotContain("+", link, StringComparison.Ordinal);
+        Assert.Contains("DeviceID%3A%20u%2077%2Ba", link, StringComparison.Ordinal);
+    }
+
+    [Theory]
+    [InlineData("Close")]
+    [InlineData("Later")]
+    public void Rate_us_closes_by_close_or_later_and_remembers_nothing(string button)
+    {
+        using var e = new EstateLivesRoad();
+        OpenSettings(e);
+        e.Tap(Find<SettingsViewController>(e).rateUsButton);
+        var view = Find<RateUsView>(e);
+
+        e.Tap(button == "Close" ? view.buttonClose : view.buttonLater);
+
+        Assert.Equal(EnumState.Settings, e.UIState);
+        Assert.False(e.Resolve<PlayerSaveMetaData>().everRateus.Value);
+        Assert.Empty(e.Road.Links.Opened);
+    }
+
+    [Fact]
+    public void Rate_us_remembers_the_rating_and_opens_the_store_page_and_stays_open()
+    {
+        using var e = new EstateLivesRoad();
+        OpenSettings(e);
+        e.Tap(Find<SettingsViewController>(e).rateUsButton);
+
+        e.Tap(Find<RateUsView>(e).buttonRateUs);
+
+        Assert.True(e.Resolve<PlayerSaveMetaData>().everRateus.Value);
+        Assert.Equal([new Uri(OpenStoreUtility.StorePageUrl)], e.Road.Links.Opened);
+        Assert.Equal(EnumState.MainMenu_RateUs, e.UIState);
+    }
+
+    [Theory]
+    [InlineData("https://example.org/page", true)]
+    [InlineData("mailto:someone@example.org", true)]
+    [InlineData("http://example.org/page", false)]
+    [InlineData("market://details?id=com.orvani.lunaveils", false)]
+    [InlineData("file:///etc/passwd", false)]
+    [InlineData("javascript:alert(1)", false)]
+    public void Only_https_and_mail_links_are_opened(string link, bool opened)
+        => Assert.Equal(opened, SystemUrlOpener.IsAllowed(new Uri(link)));
+}

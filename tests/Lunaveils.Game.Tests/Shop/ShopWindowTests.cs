@@ -1,0 +1,138 @@
+using Orvani.Lunaveils.Contracts;
+using Orvani.Lunaveils.Data;
+using Orvani.Lunaveils.LiveOps;
+using Orvani.Lunaveils.Shop;
+using Orvani.Lunaveils.Shop.IAP;
+using Orvani.Lunaveils.UI;
+using R3;
+
+namespace Orvani.Lunaveils.Tests.Shop;
+
+public class ShopWindowTests
+{
+    private static void CoinBonus(ShopRoad s, float fraction)
+        => s.Resolve<MultiplierSystem>().SetMultiplierData(new global::Orvani.Lunaveils.Config.AppConfigUnified
+        {
+            multiplier = [new MultiplierData { ID = "coin-bonus", multiplierTargetKey = "IAP_COIN", multiplierValue = fraction }],
+        });
+
+    [Fact]
+    public void The_shop_shows_the_configured_cells_with_prices_and_under_a_coin_bonus_the_badge_and_the_bonus_amounts()
+    {
+        using var s = new ShopRoad(before: s => CoinBonus(s, 0.5f));
+        s.OpenShop();
+        var window = s.Window;
+
+        Assert.Equal(["bundle_starter", "coins_small", "coins_medium", "coins_large"], window.coinShopItemsNormal.Select(c => c.IapID));
+        var small = s.Cell("coins_small");
+        Assert.Equal("$0.99", small.iapPriceText!.Value);
+        Assert.Equal(("1 000", "1 500"), (small.iapOriginRewardText!.Value, small.iapBonusRewardText!.Value));
+        Assert.True(small.specialPanel!.ActiveSelf);
+        Assert.Equal("50", window.textBonusPercentage!.Value);
+        Assert.True(window.specialBanner!.ActiveSelf);
+
+        // A bundle shows its prizes other than coins as elements.
+        window.ShowMore();
+        s.Road.Settle();
+        var booster = (BundleShopViewController)s.Window.coinShopItemsMore.First(c => c.IapID == "bundle_booster");
+        Assert.Equal(3, booster.rewardParent!.Children.Count);
+        Assert.Equal("7 500", booster.iapBonusRewardText!.Value);
+
+        // Opened again, each product has one cell.
+        window.Close();
+        s.Road.Settle();
+        s.OpenShop();
+        Assert.Equal(4, s.Window.coinShopItemsNormal.Count);
+    }
+
+    [Fact]
+    public void Buy_shows_the_store_then_the_reward_and_the_coins_dollars_and_count_are_saved()
+    {
+        using var s = new ShopRoad(before: s => CoinBonus(s, 0.5f));
+        var coins = s.Player.coin.Value;
+        s.OpenShop();
+
+        s.Tap(s.Cell("coins_small").button);
+        Assert.True(s.Window.isPurchasing);
+        var (product, _) = Assert.Single(s.Checkout.Asked);
+        Assert.Equal(("coins_small", 0.99m), (product.id, product.localizedPrice));
+        s.Checkout.Answer(CheckoutAnswer.Buy);
+        s.Road.Settle();
+
+        Assert.Equal(EnumState.MainMenu_Reward, s.UIState);
+        var shown = Assert.Single(s.Resolve<BookKeepingRewardData>().rewardViewData);
+        Assert.Equal("1500", shown.RewardAmount);
+        Assert.Equal(coins + 1500, s.Player.coin.Value);
+        Assert.Equal((0.99f, 1), (s.Purchases.sumIapTransaction, s.Purchases.totalIapTransactionCount));
+        Assert.True(s.Resolve<BookKeepingUiData>().IsBackButtonEnabled);
+        Assert.All(s.Simulated!.Transactions, t => Assert.Equal(StoreTransactionState.Finished, t.state));
+
+        var folder = s.DataFolder;
+        s.Road.Dispose();
+        using var again = new ShopRoad(dataFolder: folder);
+        Assert.Equal(coins + 1500, again.Player.coin.Value);
+        Assert.Equal((0.99f, 1), (again.Purchases.sumIapTransaction, again.Purchases.totalIapTransactionCount));
+        // The player counts as a payer: no more interstitials.
+        Assert.Equal(1, again.Resolve<PlayerAnalyticsData>().iapCount.Value);
+        Assert.Equal("coins_small", Assert.Single(again.Service.Front!.PurchaseHistory!).ItemId);
+        Directory.Delete(folder, recursive: true);
+    }
+
+    [Theory]
+    [InlineData(CheckoutAnswer.Cancel, "UserCancelled")]
+    [InlineData(CheckoutAnswer.Fail, "PaymentDeclined")]
+    public void A_cancelled_or_failed_payment_shows_the_failure_notice_and_credits_nothing(CheckoutAnswer answer, string reason)
+    {
+        using var s = new ShopRoad();
+        s.Road.Log.ExpectError(IAPShopWindowViewController.ErrorLog + ": " + reason);
+        var coins = s.Player.coin.Value;
+        s.OpenShop();
+
+        s.Tap(s.Cell("coins_medium").button);
+        s.Checkout.Answer(answer);
+        s.Road.Settle();
+
+        Assert.Equal(EnumState.Modal, s.UIState);
+        Assert.Equal(IAPShopWindowViewController.PurchaseFailedModalId, s.Modal);
+        Assert.Equal((coins, 0, 0f), (s.Player.coin.Value, s.Purchases.totalIapTransactionCount, s.Purchases.sumIapTransaction));
+        Assert.True(s.Resolve<BookKeepingUiData>().IsBackButtonEnabled);
+        Assert.Null(s.Window.selectedIAPPrizes);
+    }
+
+    [Fact]
+    public void A_store_silent_past_the_time_out_shows_no_connection_and_its_late_answer_is_credited_once_after_the_shop_closed()
+    {
+        using var s = new ShopRoad();
+        s.Road.Log.ExpectError("the store did not answer in time");
+        var coins = s.Player.coin.Value;
+        s.OpenShop();
+
+        s.Tap(s.Cell("coins_small").button);
+        Assert.True(s.Window.isPurchasing);
+        Assert.Single(s.Checkout.Asked);
+        s.Road.Host.Advance(31);
+        s.Road.Settle();
+        Assert.Equal(IAPShopWindowViewController.NoConnectionModalId, s.Modal);
+        Assert.True(s.Resolve<BookKeepingUiData>().IsBackButtonEnabled);
+
+        // The kit keeps the purchase under way: a second one is refused until the store answers.
+        IAPPurchaseResult? second = null;
+        s.Service.Purchase("coins_large").Subscribe(r => second = r);
+        s.Road.Host.Step();
+        Assert.Equal(UIAP.PurchasePendingError, second!.Error!.Message);
+
+        // The player leaves the shop; the store answers afterwards.
+        s.World.Scenes.ActiveScene!.Context!.Resolve<UIEvent>().TriggerChangeActiveState(EnumButtonBehavior.GoToState, EnumState.MainMenu);
+        s.Road.Settle();
+        s.Checkout.Answer(CheckoutAnswer.Buy);
+        s.Road.Settle();
+        s.Road.Settle();
+
+        Assert.Equal(coins + 1000, s.Player.coin.Value);
+        Assert.Equal(1, s.Purchases.totalIapTransactionCount);
+        Assert.Equal(StoreTransactionState.Finished, Assert.Single(s.Simulated!.Transactions).state);
+        // The player sees what arrived.
+        Assert.Equal(EnumState.MainMenu_Reward, s.UIState);
+        Assert.Equal("1000", Assert.Single(s.Resolve<BookKeepingRewardData>().rewardViewData).RewardAmount);
+    }
+}
