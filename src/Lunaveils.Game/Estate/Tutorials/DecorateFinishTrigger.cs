@@ -34,3 +34,41 @@ public sealed class DecorateFinishTriggerTutorialStep : TriggerTutorialStep
         Fire(log: true);
     }
 }
+
+/// <summary>
+/// A UI element laid over the edit-mode button of a quest's decoration once it shows up, at its own scale; the first
+/// time it is placed it raises its calls, once.
+/// </summary>
+public sealed class AdjustUIToDecorateEditButton : AdjustUIToGameObject
+{
+    public string questId { get; set; } = "";
+    public System.Numerics.Vector3 overrideScale { get; set; } = System.Numerics.Vector3.One;
+    public List<Action> eventOnObjectFirstFound { get; } = new();
+    public bool objectFound { get; private set; }
+
+    protected override global::Lunaveils.Engine.Core.GameObject? FindTarget() => DecorateEditButtons.Find(World, questId)?.Button?.GameObject;
+
+    protected override void PlaceOver(global::Lunaveils.Engine.Rendering.Rect target)
+    {
+        base.PlaceOver(target);
+        Transform.LocalScale = overrideScale;
+        if (objectFound) return;
+        objectFound = true;
+        foreach (var call in eventOnObjectFirstFound) call();
+    }
+}
+
+/// <summary>The overlay's button over a quest's edit-mode button: the click is passed to that button (or its toggle).</summary>
+public sealed class PassClickEventOnClickDecorateButton : PassClickEventOnClick
+{
+    public string questId { get; set; } = "";
+
+    protected override global::Lunaveils.Engine.Core.GameObject? FindTarget() => DecorateEditButtons.Find(World, questId)?.GameObject;
+}
+
+internal static class DecorateEditButtons
+{
+    /// <summary>The first edit-mode button of the quest in the scene; none while the edit mode is closed.</summary>
+    public static DecorateEditButton? Find(global::Lunaveils.Engine.Core.World world, string questId)
+        => world.FindFirst<DecorateEditButton, string>(questId, static (b, id) => b.questId == id);
+}

@@ -58,8 +58,7 @@ public sealed class QuestGoalTests
     /// <summary>Opens the quest window from the estate's button and finishes the quest from its row.</summary>
     private static void FinishFromQuestWindow(EstateScreen e, string questId)
     {
-        var button = e.World.FindAll<UIButtonBehaviour>().First(b => b.targetState == EnumState.Encyclopedia_Quest);
-        Tap(e, button.GetComponent<Button>()!);
+        Tap(e, e.World.FindFirst<FooterUIViewController>()!.buttonEncyclopedia!);
         var window = e.World.FindFirst<QuestViewController>()!;
         Tap(e, window.questItemDict[questId].finishButton!);
     }
