@@ -1,5 +1,6 @@
 using System.Numerics;
 using Lunaveils.Engine.DI;
+using Lunaveils.Engine.Graphics;
 using Lunaveils.Engine.UI;
 using Orvani.Lunaveils.Contracts;
 using Orvani.Lunaveils.Data;
@@ -242,5 +243,43 @@ public sealed class EstateTutorialTests
         Assert.False(Overlay(estate).IsShown);
         Assert.Equal(["EMPTY"], Done(estate));
         Assert.True(estate.Road.Resolve<BookKeepingUiData>().IsBackButtonEnabled);
+    }
+
+    [Fact]
+    public void A_pointer_over_a_quests_edit_mode_button_finds_it_once_it_shows_and_passes_its_click_to_it()
+    {
+        var estate = new EstateScreen(level: 3, open: false);
+        using var _ = estate;
+        var record = estate.Road.Resolve<PlayerQuestData>();
+        record.finishedQuest.Add("A01-D01-01");
+        record.activeQuest.Clear();
+        record.activeQuest.Add("A01-D01-04");
+        estate.Road.Log.AllowError("not found; it is skipped");
+        estate.LoadStory();
+        estate.Road.Open(Productions.ENVIRONMENT);
+        estate.Settle();
+        estate.Road.Settle();
+        var canvas = estate.Scene.CreateObject("Pointer Canvas");
+        canvas.AddComponent<Canvas>().SortOrder = EnvironmentTutorialView.SORT_ORDER;
+        var go = canvas.UIChild("Pointer").GameObject;
+        go.AddComponent<Button>();
+        var pointer = go.AddComponent<AdjustUIToDecorateEditButton>();
+        pointer.questId = "A01-D01-01";
+        var found = 0;
+        pointer.eventOnObjectFirstFound.Add(() => found++);
+        go.AddComponent<PassClickEventOnClickDecorateButton>().questId = "A01-D01-01";
+        estate.Host.Step(30);
+        Assert.False(pointer.HasTarget);
+        Assert.Equal(0, found);
+
+        estate.Context.Resolve<UIEvent>().TriggerChangeActiveState(EnumButtonBehavior.GoToState, EnumState.DecorateEdit);
+        estate.Road.Settle();
+        var button = Assert.Single(estate.Context.Resolve<DecorateEditViewModel>().DecorateEditButtons).Button!;
+        Assert.Equal(button.ScreenRect, go.GetComponent<RectTransform>()!.ScreenRect);
+        Assert.Equal(1, found);
+
+        TapAt(estate, go.GetComponent<RectTransform>()!.ScreenRect.Center);
+        Assert.IsType<EnvironmentStateDecorate>(estate.States.CurrentState);
+        Assert.Equal(1, found);
     }
 }
