@@ -170,7 +170,6 @@ public sealed class EnvironmentScene : SceneDefinition
         EstateSounds.Register(world);
         StoryUI.Register(world);
         DecorateViews.Register(world.Templates);
-        LiveOps.LiveOpsWindowViews.Register(world.Templates);
         world.Templates.Register(PoolManagerTemplate, root => root.AddComponent<DynamicPoolManager>());
         MainMenuViews.Register(world.Templates);
     }
@@ -182,19 +181,7 @@ public sealed class EnvironmentScene : SceneDefinition
     private static void BuildUI(SceneBuildContext context)
     {
         var canvas = context.CreateObject("Canvas Environment").AddComponent<Canvas>();
-        var root = canvas.GameObject;
-        root.AddComponent<CanvasCameraAssignHelper>();
-
-        // The way into the decoration edit mode, beside the quests.
-        var decorate = UIKit.Button(root, "Decorate", ButtonStyle.Secondary);
-        decorate.RectTransform.Place(new Vector2(0, 1), new Vector2(210, 178), new Vector2(30, -310), new Vector2(0, 1));
-        var decorateBehaviour = decorate.GameObject.AddComponent<UIButtonBehaviour>();
-        decorateBehaviour.stateTransitionBehavior = EnumButtonBehavior.GoToState;
-        decorateBehaviour.targetState = EnumState.DecorateEdit;
-        UIKit.Picture(decorate.GameObject, "Brush", new Vector2(0.5f, 0), new Vector2(100, 100), new Vector2(0, 12), static (b, r, _) => DecorateViews.Brush(b, r), new Vector2(0.5f, 0));
-        var decorateLabel = UIKit.FaceLabel(decorate, 40f);
-        decorateLabel.RectTransform.Place(new Vector2(0.5f, 1), new Vector2(200, 52), new Vector2(0, -ButtonStyle.Secondary.Depth - 6), new Vector2(0.5f, 1));
-        decorateLabel.GameObject.AddComponent<Localize>().Term = DecorateViews.EditButtonTerm;
+        canvas.GameObject.AddComponent<CanvasCameraAssignHelper>();
     }
 }
 
@@ -216,9 +203,6 @@ public sealed class EnvironmentViewController : Component
     public Text? levelText { get; set; }
     public Button? playButton { get; set; }
 
-    /// <summary>The estate's own screen, shown only while the estate is idle (the goals and the edit mode have screens of their own).</summary>
-    public CanvasGroup? group { get; set; }
-
     protected override void OnEnable()
     {
         _listening.Add(_levels.GetLevel().Subscribe(_ => Refresh()));
@@ -235,11 +219,6 @@ public sealed class EnvironmentViewController : Component
     protected override void Update()
     {
         if (playButton is not null) playButton.Interactable = CanPlay;
-        if (group is null) return;
-        var idle = _states.CurrentStateEnum == EnvironmentStates.Default;
-        group.Alpha = idle ? 1f : 0f;
-        group.Interactable = idle;
-        group.BlocksRaycasts = idle;
     }
 
     // Past the last level the button stays live: pressed, it tells the player more levels are coming.

@@ -13,8 +13,8 @@ namespace Orvani.Lunaveils.Estate;
 
 /// <summary>
 /// The estate's decoration screens, built in code in the game's style: the decorate window and its variant cards, the
-/// edit mode's banner and its buttons over the estate, and the area-restored, new-day and coming-soon windows that the
-/// quest goals open; with the UI states the estate adds to show them.
+/// edit mode's banner and its buttons over the estate, the long-press ring, and the area-restored and new-day windows
+/// that the quest goals open; with the UI states the estate adds to show them.
 /// </summary>
 public static class DecorateViews
 {
@@ -23,9 +23,9 @@ public static class DecorateViews
     public const string DecorateEditWindow = "Estate/Window/DecorateEdit";
     public const string AreaRestoredWindow = "Estate/Window/AreaRestored";
     public const string NewDayWindow = "Estate/Window/NewDay";
-    public const string ComingSoonWindow = "Estate/Window/ComingSoon";
     public const string EditLayer = "Estate Decorate Edit Layer";
     public const string EditButton = "Estate Decorate Edit Button";
+    public const string FillBar = "Estate/Element/DecorateFillBar";
 
     public const string DecorateTitleTerm = "UI-new/decorate/window/title";
     public const string OwnedTerm = "UI-new/decorate/item/owned";
@@ -36,10 +36,7 @@ public static class DecorateViews
     public const string AreaRestoredInfoTerm = "UI-new/area_restored/window/info";
     public const string NewDayTitleTerm = "UI-new/new_day/window/title";
     public const string NewDayInfoTerm = "UI-new/new_day/window/info";
-    public const string ComingSoonTitleTerm = "UI-new/coming_soon/window/title";
-    public const string ComingSoonInfoTerm = "UI-new/coming_soon/window/info";
     public const string ContinueTerm = "UI-new/day_complete/button/continue";
-    public const string OkTerm = "UI-new/general/button/ok";
 
     public const float ItemWidth = 250f;
     public const float ItemHeight = 330f;
@@ -49,7 +46,7 @@ public static class DecorateViews
     public static IReadOnlyList<string> Terms { get; } =
     [
         DecorateTitleTerm, OwnedTerm, EditHintTerm, EditDoneTerm, EditButtonTerm, AreaRestoredTitleTerm, AreaRestoredInfoTerm,
-        NewDayTitleTerm, NewDayInfoTerm, ComingSoonTitleTerm, ComingSoonInfoTerm,
+        NewDayTitleTerm, NewDayInfoTerm,
     ];
 
     /// <summary>The UI states of the decoration screens and of the end of a day.</summary>
@@ -59,7 +56,8 @@ public static class DecorateViews
         UIModelSettings.State(EnumState.DecorateEdit, Replace, EnumWindowName.DecorateEdit),
         UIModelSettings.State(EnumState.Empty, Replace),
         UIModelSettings.State(EnumState.MainMenu_AreaRestored, Overlay, EnumWindowName.AreaRestored),
-        UIModelSettings.State(EnumState.MainMenu_NewDay, Overlay, EnumWindowName.MainMenu_NewDay),
+        // The new day takes the day-complete window's place.
+        UIModelSettings.State(EnumState.MainMenu_NewDay, Replace, EnumWindowName.MainMenu_NewDay),
         .. LiveOps.LiveOpsWindowViews.DayCompleteStates(),
     ];
 
@@ -79,9 +77,9 @@ public static class DecorateViews
         Add(templates, DecorateEditWindow, BuildEditWindow);
         Add(templates, AreaRestoredWindow, BuildAreaRestored);
         Add(templates, NewDayWindow, BuildNewDay);
-        Add(templates, ComingSoonWindow, BuildComingSoon);
         Add(templates, EditLayer, BuildEditLayer);
         Add(templates, EditButton, BuildEditButton);
+        Add(templates, FillBar, BuildFillBar);
     }
 
     private static void Add(TemplateRegistry templates, string id, Action<GameObject> build)
@@ -155,19 +153,21 @@ public static class DecorateViews
         var view = root.AddComponent<DecoratePreviewItemView>();
         // The toggle takes the taps; the card drawn over it shows whether it is on.
         var toggle = UIKit.Child(root, "Toggle").Stretch().GameObject.AddComponent<Toggle>();
+        // The switch the theme draws for a toggle stays unseen; it still takes the taps.
+        toggle.GameObject.AddComponent<CanvasGroup>().Alpha = 0f;
         view.toggle = toggle;
         var card = UIKit.Picture(root, "Card", new Vector2(0.5f, 0.5f), new Vector2(ItemWidth, ItemHeight), Vector2.Zero, (b, r, _) => Card(b, r, toggle.IsOn));
         card.RectTransform.Stretch();
-        var icon = UIKit.Child(root, "Icon").Place(new Vector2(0.5f, 0), new Vector2(190, 190), new Vector2(0, 22), new Vector2(0.5f, 0)).GameObject.AddComponent<Image>();
+        var icon = UIKit.Child(root, "Icon").Place(new Vector2(0.5f, 0), new Vector2(176, 176), new Vector2(0, 18), new Vector2(0.5f, 0)).GameObject.AddComponent<Image>();
         icon.RaycastTarget = false;
         icon.PreserveAspect = true;
         view.icon = icon;
-        var name = UIKit.Label(root, "Name", "", TextStyle.Body with { Size = 34f, Color = Palette.TextCream }, title: true);
-        name.RectTransform.Place(new Vector2(0.5f, 0), new Vector2(ItemWidth - 24, 52), new Vector2(0, 216), new Vector2(0.5f, 0));
+        var name = UIKit.Label(root, "Name", "", TextStyle.Body with { Size = 30f, Color = Palette.TextCream }, title: true);
+        name.RectTransform.Place(new Vector2(0.5f, 0), new Vector2(ItemWidth - 24, 48), new Vector2(0, 196), new Vector2(0.5f, 0));
         name.BestFit = true;
         view.nameText = name;
 
-        var tag = UIKit.Child(root, "Price").Place(new Vector2(0.5f, 1), new Vector2(170, 62), new Vector2(0, 22), new Vector2(0.5f, 0.5f)).GameObject;
+        var tag = UIKit.Child(root, "Price").Place(new Vector2(0.5f, 1), new Vector2(170, 62), new Vector2(0, -46), new Vector2(0.5f, 0.5f)).GameObject;
         UIKit.Picture(tag, "Pill", new Vector2(0.5f, 0.5f), new Vector2(170, 62), Vector2.Zero, static (b, r, _) =>
         {
             b.FillRoundedRect(r, r.Height / 2f, Palette.Outline);
@@ -204,7 +204,7 @@ public static class DecorateViews
         }
         var inner = r.Inset(on ? 12f : 6f);
         b.FillRoundedRectGradient(inner, 24f, on ? Palette.PanelTop.Lighten(0.12f) : Palette.PanelInset.Lighten(0.1f), on ? Palette.PanelBottom : Palette.PanelInset);
-        b.FillEllipse(new Vector2(r.Center.X, r.Y + 200f), new Vector2(r.Width * 0.34f, 18f), new Color(0, 0, 0, 60));
+        b.FillEllipse(new Vector2(r.Center.X, r.Y + 184f), new Vector2(r.Width * 0.34f, 16f), new Color(0, 0, 0, 60));
     }
 
     // ---- edit mode -------------------------------------------------------------------------------
@@ -239,10 +239,19 @@ public static class DecorateViews
     {
         root.AddComponent<RectTransform>().Place(Vector2.Zero, new Vector2(150, 150), Vector2.Zero, new Vector2(0.5f, 0.5f));
         var button = root.AddComponent<DecorateEditButton>();
-        var face = UIKit.Child(root, "Button").Stretch().GameObject.AddComponent<Button>();
-        face.Style = ButtonStyle.Gold;
-        face.Round = true;
-        var icon = UIKit.Child(root, "Icon").Place(new Vector2(0.5f, 0.5f), new Vector2(112, 112), new Vector2(0, -4)).GameObject.AddComponent<Image>();
+        // A gold medallion with the quest's icon; the button over it only takes the tap.
+        UIKit.Picture(root, "Medallion", new Vector2(0.5f, 0.5f), new Vector2(150, 150), Vector2.Zero, static (b, r, _) =>
+        {
+            var c = r.Center;
+            var radius = r.Width * 0.46f;
+            b.FillCircle(c + new Vector2(0, 8f), radius, Palette.Shadow);
+            b.FillTriangle(c + new Vector2(-radius * 0.34f, radius * 0.8f), c + new Vector2(radius * 0.34f, radius * 0.8f), c + new Vector2(0, radius * 1.18f), Palette.GoldDeep);
+            b.FillCircle(c, radius, Palette.GoldDeep);
+            b.FillRadialGradient(c - new Vector2(0, radius * 0.2f), radius * 0.92f, Palette.GoldLight, Palette.GoldDark);
+            b.FillCircle(c, radius * 0.8f, Palette.PanelInset);
+        });
+        UIKit.Child(root, "Button").Stretch().GameObject.AddComponent<Button>();
+        var icon = UIKit.Child(root, "Icon").Place(new Vector2(0.5f, 0.5f), new Vector2(118, 118)).GameObject.AddComponent<Image>();
         icon.RaycastTarget = false;
         button.icon = icon;
         UIKit.Picture(root, "Brush", new Vector2(1, 1), new Vector2(70, 70), new Vector2(6, 6), static (b, r, _) =>
@@ -251,6 +260,34 @@ public static class DecorateViews
             b.FillCircle(r.Center, r.Width * 0.42f, Color.FromHex("#2A78E4"));
             Brush(b, r.Inset(r.Width * 0.16f));
         }, new Vector2(1, 1));
+    }
+
+    /// <summary>The long-press ring: a dark ring that fills with gold around a brush.</summary>
+    private static void BuildFillBar(GameObject root)
+    {
+        var canvas = root.AddComponent<Canvas>();
+        canvas.SortOrder = 45;
+        var ring = UIKit.Child(root, "Ring").Place(Vector2.Zero, new Vector2(170, 170)).GameObject;
+        UIKit.Picture(ring, "Back", new Vector2(0.5f, 0.5f), new Vector2(170, 170), Vector2.Zero, static (b, r, _) =>
+        {
+            b.FillCircle(r.Center + new Vector2(0, 6f), r.Width * 0.5f, Palette.Shadow);
+            b.FillCircle(r.Center, r.Width * 0.5f, Palette.Outline);
+            b.FillCircle(r.Center, r.Width * 0.46f, Palette.PanelInset);
+        });
+        var fill = UIKit.Child(ring, "Fill").Place(new Vector2(0.5f, 0.5f), new Vector2(156, 156)).GameObject.AddComponent<Image>();
+        fill.RaycastTarget = false;
+        fill.Color = Palette.Gold;
+        fill.FillMethod = FillMethod.Radial360;
+        fill.FillAmount = 0f;
+        UIKit.Picture(ring, "Face", new Vector2(0.5f, 0.5f), new Vector2(120, 120), Vector2.Zero, static (b, r, _) =>
+        {
+            b.FillCircle(r.Center, r.Width * 0.5f, Palette.Outline);
+            b.FillRadialGradient(r.Center - new Vector2(0, r.Height * 0.08f), r.Width * 0.46f, Palette.PanelTop, Palette.PanelBottom);
+            Brush(b, r.Inset(r.Width * 0.2f));
+        });
+        var bar = ring.AddComponent<NewDecorateFillBar>();
+        bar.canvas = canvas;
+        bar.fillImage = fill;
     }
 
     /// <summary>A paint brush, tip down to the left: the sign of changing a decoration.</summary>
@@ -332,76 +369,62 @@ public static class DecorateViews
         UIKit.PopAnimations(window, dim, panel, enter: 0.45f);
     }
 
-    private static void BuildComingSoon(GameObject root)
-    {
-        var (window, dim, panel) = Window(root, EnumWindowName.ComingSoon, new Vector2(900, 900));
-        UIKit.Ribbon(panel, "", 700f).GameObject.AddComponent<Localize>().Term = ComingSoonTitleTerm;
-        UIKit.Picture(panel, "Moon", new Vector2(0.5f, 0), new Vector2(420, 300), new Vector2(0, 100), static (b, r, _) => Moon(b, r), new Vector2(0.5f, 0));
-        Info(panel, ComingSoonInfoTerm, 420);
-        WindowButton(panel, OkTerm, ButtonStyle.Secondary).GameObject.AddComponent<UIButtonBehaviour>().stateTransitionBehavior = EnumButtonBehavior.PopState;
-        UIKit.PopAnimations(window, dim, panel);
-    }
-
-    /// <summary>A restored garden: a green hill under a gold arch, with flowers and sparkles.</summary>
+    /// <summary>A restored garden: a green mound of flowers inside a gold ring, with stars on the ring.</summary>
     private static void Garden(IRenderBackend b, Rect r)
     {
-        var c = new Vector2(r.Center.X, r.Bottom - r.Height * 0.18f);
         var s = MathF.Min(r.Width, r.Height);
-        b.FillRadialGradient(r.Center, s * 0.7f, Palette.GoldLight.WithAlpha(0.5f), Palette.GoldLight.WithAlpha(0f));
-        b.StrokeCircle(c, s * 0.62f, s * 0.07f, Palette.Outline);
-        b.StrokeCircle(c, s * 0.62f, s * 0.045f, Palette.Gold);
-        b.FillEllipse(c, new Vector2(s * 0.8f, s * 0.26f), Palette.Outline);
-        b.FillEllipse(c, new Vector2(s * 0.77f, s * 0.23f), Color.FromHex("#4FBF4A"));
-        b.FillEllipse(c - new Vector2(0, s * 0.06f), new Vector2(s * 0.6f, s * 0.12f), Color.FromHex("#7EDB63"));
-        ReadOnlySpan<float> xs = [-0.45f, -0.22f, 0.02f, 0.25f, 0.47f];
+        var c = r.Center;
+        var ring = s * 0.42f;
+        b.FillRadialGradient(c, s * 0.62f, Palette.GoldLight.WithAlpha(0.45f), Palette.GoldLight.WithAlpha(0f));
+        b.FillCircle(c, ring, Palette.Outline);
+        b.FillCircle(c, ring - s * 0.03f, Palette.Gold);
+        b.FillCircle(c, ring - s * 0.06f, Palette.Outline);
+        b.FillRadialGradient(c - new Vector2(0, s * 0.08f), ring - s * 0.07f, Color.FromHex("#9FE3FF"), Color.FromHex("#4A8FD8"));
+        var mound = c + new Vector2(0, s * 0.2f);
+        b.FillEllipse(mound, new Vector2(ring * 0.92f, s * 0.16f), Palette.Outline);
+        b.FillEllipse(mound, new Vector2(ring * 0.88f, s * 0.13f), Color.FromHex("#4FBF4A"));
+        b.FillEllipse(mound - new Vector2(0, s * 0.04f), new Vector2(ring * 0.66f, s * 0.06f), Color.FromHex("#7EDB63"));
+        ReadOnlySpan<float> xs = [-0.56f, -0.28f, 0f, 0.28f, 0.56f];
         for (var i = 0; i < xs.Length; i++)
         {
-            var p = c + new Vector2(xs[i] * s, -s * (0.06f + (i % 2) * 0.05f));
+            var p = mound + new Vector2(xs[i] * ring, -s * (0.03f + (i % 2) * 0.03f));
             var color = i % 2 == 0 ? Palette.Heart : Palette.GoldLight;
             for (var k = 0; k < 5; k++)
             {
                 var a = k / 5f * MathF.Tau;
-                b.FillCircle(p + new Vector2(MathF.Cos(a), MathF.Sin(a)) * s * 0.035f, s * 0.03f, color);
+                b.FillCircle(p + new Vector2(MathF.Cos(a), MathF.Sin(a)) * s * 0.03f, s * 0.026f, color);
             }
-            b.FillCircle(p, s * 0.025f, Palette.Gold);
+            b.FillCircle(p, s * 0.02f, Palette.Gold);
         }
-        Icons.Star(b, new Vector2(r.Center.X, r.Y + s * 0.2f), s * 0.28f, Palette.Gold, Palette.Outline);
-        Icons.Star(b, new Vector2(r.X + r.Width * 0.2f, r.Y + s * 0.32f), s * 0.12f, Palette.GoldLight, Palette.Outline);
-        Icons.Star(b, new Vector2(r.Right - r.Width * 0.2f, r.Y + s * 0.32f), s * 0.12f, Palette.GoldLight, Palette.Outline);
+        Icons.Star(b, c - new Vector2(0, ring), s * 0.2f, Palette.Gold, Palette.Outline);
+        Icons.Star(b, c + new Vector2(-ring * 0.72f, -ring * 0.7f), s * 0.1f, Palette.GoldLight, Palette.Outline);
+        Icons.Star(b, c + new Vector2(ring * 0.72f, -ring * 0.7f), s * 0.1f, Palette.GoldLight, Palette.Outline);
     }
 
-    /// <summary>The sun rising over the estate's hills.</summary>
+    /// <summary>The sun rising behind two rounded hills, all within the picture.</summary>
     private static void Sunrise(IRenderBackend b, Rect r)
     {
         var s = MathF.Min(r.Width, r.Height);
-        var sun = new Vector2(r.Center.X, r.Bottom - s * 0.3f);
-        b.FillRadialGradient(sun, s * 0.8f, Color.FromHex("#FFB36B").WithAlpha(0.6f), Color.FromHex("#FFB36B").WithAlpha(0f));
-        for (var i = 0; i < 11; i++)
+        var sun = new Vector2(r.Center.X, r.Bottom - s * 0.42f);
+        b.FillRadialGradient(sun, s * 0.62f, Color.FromHex("#FFB36B").WithAlpha(0.55f), Color.FromHex("#FFB36B").WithAlpha(0f));
+        for (var i = 0; i < 9; i++)
         {
-            var a = MathF.PI + i / 10f * MathF.PI;
+            var a = MathF.PI * (1.1f + i * 0.1f);
             var d = new Vector2(MathF.Cos(a), MathF.Sin(a));
-            b.DrawLine(sun + d * s * 0.36f, sun + d * s * 0.52f, s * 0.04f, Palette.GoldLight.WithAlpha(0.85f));
+            b.DrawLine(sun + d * s * 0.3f, sun + d * s * 0.42f, s * 0.035f, Palette.GoldLight.WithAlpha(0.9f));
         }
-        b.FillCircle(sun, s * 0.3f, Palette.Outline);
-        b.FillRadialGradient(sun - new Vector2(0, s * 0.06f), s * 0.27f, Palette.GoldLight, Palette.Gold);
-        var hills = new Rect(r.X + r.Width * 0.06f, r.Bottom - s * 0.3f, r.Width * 0.88f, s * 0.3f);
-        b.FillEllipse(new Vector2(hills.X + hills.Width * 0.3f, hills.Bottom), new Vector2(hills.Width * 0.42f, hills.Height * 0.85f), Palette.Outline);
-        b.FillEllipse(new Vector2(hills.X + hills.Width * 0.3f, hills.Bottom), new Vector2(hills.Width * 0.4f, hills.Height * 0.8f), Color.FromHex("#3E9A45"));
-        b.FillEllipse(new Vector2(hills.X + hills.Width * 0.72f, hills.Bottom), new Vector2(hills.Width * 0.36f, hills.Height * 0.65f), Palette.Outline);
-        b.FillEllipse(new Vector2(hills.X + hills.Width * 0.72f, hills.Bottom), new Vector2(hills.Width * 0.34f, hills.Height * 0.6f), Color.FromHex("#62C255"));
+        b.FillCircle(sun, s * 0.24f, Palette.Outline);
+        b.FillRadialGradient(sun - new Vector2(0, s * 0.05f), s * 0.22f, Palette.GoldLight, Palette.Gold);
+        var ground = r.Bottom - s * 0.04f;
+        Hill(b, new Vector2(r.Center.X - s * 0.32f, ground - s * 0.14f), new Vector2(s * 0.5f, s * 0.15f), Color.FromHex("#3E9A45"));
+        Hill(b, new Vector2(r.Center.X + s * 0.34f, ground - s * 0.11f), new Vector2(s * 0.46f, s * 0.12f), Color.FromHex("#62C255"));
+        Hill(b, new Vector2(r.Center.X, ground - s * 0.06f), new Vector2(s * 0.7f, s * 0.07f), Color.FromHex("#4FBF4A"));
     }
 
-    /// <summary>A crescent moon among stars: more of the estate sleeps until it is ready.</summary>
-    private static void Moon(IRenderBackend b, Rect r)
+    private static void Hill(IRenderBackend b, Vector2 center, Vector2 radii, Color color)
     {
-        var s = MathF.Min(r.Width, r.Height);
-        var c = r.Center;
-        b.FillRadialGradient(c, s * 0.7f, Palette.GoldLight.WithAlpha(0.35f), Palette.GoldLight.WithAlpha(0f));
-        b.FillCircle(c, s * 0.36f, Palette.Outline);
-        b.FillCircle(c, s * 0.33f, Color.FromHex("#FFF4C7"));
-        b.FillCircle(c + new Vector2(s * 0.17f, -s * 0.1f), s * 0.3f, Palette.PanelTop);
-        Icons.Star(b, c + new Vector2(s * 0.62f, -s * 0.22f), s * 0.16f, Palette.GoldLight, Palette.Outline);
-        Icons.Star(b, c + new Vector2(-s * 0.64f, s * 0.1f), s * 0.12f, Palette.GoldLight, Palette.Outline);
-        Icons.Star(b, c + new Vector2(s * 0.46f, s * 0.3f), s * 0.1f, Palette.GoldLight, Palette.Outline);
+        b.FillEllipse(center, radii + new Vector2(6f, 6f), Palette.Outline);
+        b.FillEllipse(center, radii, color);
+        b.FillEllipse(center - new Vector2(radii.X * 0.2f, radii.Y * 0.45f), new Vector2(radii.X * 0.4f, radii.Y * 0.22f), Color.White.WithAlpha(0.18f));
     }
 }

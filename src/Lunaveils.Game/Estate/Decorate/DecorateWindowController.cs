@@ -1,5 +1,6 @@
 using System.Globalization;
 using Autofac;
+using Lunaveils.Engine.Animation;
 using Lunaveils.Engine.Core;
 using Lunaveils.Engine.DI;
 using Lunaveils.Engine.Graphics;
@@ -262,4 +263,71 @@ public sealed class UIDecorate : UIWindowBehaviour;
 public sealed class AreaRestoredView : Foundation.PrefabBasedMono
 {
     public override void Reset() { }
+}
+
+/// <summary>
+/// The ring that fills while the player holds a finger on a decoration: shown by the touch, it fills over the hold
+/// time and then calls back; hiding it stops and empties it.
+/// </summary>
+public sealed class NewDecorateFillBar : Component
+{
+    private Tween? sliderTweener;
+
+    public Canvas? canvas { get; set; }
+    public Image? fillImage { get; set; }
+    public RectTransform? rectTransform { get; private set; }
+
+    public float FillAmount
+    {
+        get => fillImage?.FillAmount ?? 0f;
+        set
+        {
+            if (fillImage is not null) fillImage.FillAmount = value;
+        }
+    }
+
+    public bool IsFilling => sliderTweener is { IsActive: true };
+
+    protected override void Awake()
+    {
+        rectTransform = GetComponent<RectTransform>();
+        GameObject.SetActive(false);
+    }
+
+    public void Activate(bool isActive)
+    {
+        GameObject.SetActive(isActive);
+        if (isActive) return;
+        sliderTweener?.Kill();
+        sliderTweener = null;
+        FillAmount = 0f;
+    }
+
+    public void SetPosition(System.Numerics.Vector2 position)
+    {
+        if (rectTransform is not null) rectTransform.AnchoredPosition = position;
+    }
+
+    public void SetPosition(System.Numerics.Vector3 position) => SetPosition(new System.Numerics.Vector2(position.X, position.Y));
+
+    /// <summary>Stands the ring over a scene object, as the game camera sees it.</summary>
+    public void SetTarget(Transform target, CameraView camera)
+        => SetPosition(camera.WorldToScreen(new System.Numerics.Vector2(target.Position.X, target.Position.Y)));
+
+    /// <summary>Fills the ring from where it is to full over <paramref name="duration"/> seconds, then calls back.</summary>
+    public void TweenSlider(float duration = 0.5f, Action? onCompleteCallback = null)
+    {
+        sliderTweener?.Kill();
+        sliderTweener = World.Tweens.To(() => FillAmount, v => FillAmount = v, 1f, duration)
+            .SetEase(Ease.Linear)
+            .SetTarget(this)
+            .OnComplete(() =>
+            {
+                sliderTweener = null;
+                onCompleteCallback?.Invoke();
+            });
+    }
+
+    /// <summary>The editor's check of the fill image: it must be set and fill radially.</summary>
+    public string? FillImageProblem => fillImage is null ? "Assign fill image" : fillImage.FillMethod != FillMethod.Radial360 ? "Image type must be 'Filled'" : null;
 }

@@ -291,4 +291,84 @@ public sealed class QuestGoalTests
     [InlineData("A02-D01-01", 2)]
     public void The_area_of_a_quest_id_is_read_leniently_and_a_malformed_one_has_none(string questId, int? area)
         => Assert.Equal(area, EnvironmentStateEndDay.AreaOf(questId));
+
+    /// <summary>The story's tasks in an order a player finishes them.</summary>
+    private static readonly string[] Story =
+    [
+        "A01-D01-01", "A01-D01-04", "A01-D01-02", "A01-D01-03", "A01-D01-05", "A01-D02-04", "A01-D02-05", "A01-D02-01", "A01-D02-02",
+        "A01-D02-03", "A01-D02-06", "A01-D03-02", "A01-D03-03", "A01-D03-01", "A01-D03-04", "A01-D03-05",
+    ];
+
+    private static string[] Before(string questId) => Story[..Array.IndexOf(Story, questId)];
+
+    /// <summary>Taps through the day-complete and new-day windows.</summary>
+    private static void ThroughTheDayWindows(EstateScreen e)
+    {
+        Settle(e, 2);
+        Assert.Equal(EnumState.MainMenu_DayComplete, UIState(e));
+        Tap(e, e.World.FindFirst<DayCompleteView>()!.buttonTapToContinue!);
+        Tap(e, e.World.FindAll<UIButtonBehaviour>().First(b => b.targetState == EnumState.Empty).GetComponent<Button>()!);
+        Settle(e, 3);
+    }
+
+    [Fact]
+    public void The_task_that_restores_an_area_shows_the_area_restored_window_and_the_day_after_it_unlocks_and_reveals_the_next_area()
+    {
+        using var e = Estate("A01-D03-04", finished: Before("A01-D03-04"));
+        var locks = e.Context.Resolve<AreaLockController>();
+        Assert.Equal(0, locks.LastUnlockedAreaIndex);
+
+        FinishFromQuestWindow(e, "A01-D03-04");
+        Assert.Equal(EnumState.MainMenu_AreaRestored, UIState(e));
+        Assert.True(BackKey(e));
+        Assert.DoesNotContain("A01-D03-04", e.Road.Resolve<QuestSystem>().GetFinishedQuestIds());
+        var window = e.World.FindAll<UIWindowBehaviour>().First(w => w.name == EnumWindowName.AreaRestored);
+        Tap(e, window.GameObject.FindDescendant("Continue")!.GetComponent<Button>()!);
+        e.Host.Step(3);
+        Assert.Contains("A01-D03-04", e.Road.Resolve<QuestSystem>().GetFinishedQuestIds());
+        Assert.IsType<EnvironmentStateDefault>(e.States.CurrentState);
+        Assert.True(BackKey(e));
+
+        FinishFromQuestWindow(e, "A01-D03-05");
+        ThroughTheDayWindows(e);
+        Assert.Equal(1, locks.LastUnlockedAreaIndex);
+        Assert.Equal(1, e.Road.Resolve<PlayerStateData>().currentAreaProgress.Value);
+        Assert.True(e.Context.Resolve<AreasManager>().Areas[1].IsRevealed);
+        Assert.IsType<EnvironmentStateDefault>(e.States.CurrentState);
+        Assert.True(BackKey(e));
+    }
+
+    [Fact]
+    public void A_closing_cutscene_that_never_ends_times_out_and_the_day_goes_on()
+    {
+        var folder = Directory.CreateTempSubdirectory("lunaveils-goal-cutscenes-").FullName;
+        try
+        {
+            var day = Path.Combine(folder, "Cutscene", "Area 01", "Day 01");
+            Directory.CreateDirectory(day);
+            File.WriteAllText(Path.Combine(day, "Cutscene_A01-D01-05-1.json"), "{\"name\":\"Cutscene_A01-D01-05-1\",\"length\":100000}");
+            using var e = Estate("A01-D01-05", finished: Before("A01-D01-05"));
+            e.World.FindFirst<QuestCutscenePlayer>()!.Resources = new global::Lunaveils.Engine.Content.ResourceStore(e.World.Log, folder);
+
+            FinishFromQuestWindow(e, "A01-D01-05");
+            Settle(e, GoalStateKit.WaitTimeoutSeconds - 5);
+            Assert.IsType<EnvironmentStateEndDay>(e.States.CurrentState);
+            Assert.NotEqual(EnumState.MainMenu_DayComplete, UIState(e));
+            Assert.True(BackKey(e));
+
+            Settle(e, 6);
+            ThroughTheDayWindows(e);
+            Assert.Contains(e.Road.Lines(global::Lunaveils.Engine.Logging.LogLevel.Warning), l => l.Contains("has not finished after", StringComparison.Ordinal));
+            Assert.Contains("A01-D01-05", e.Road.Resolve<QuestSystem>().GetFinishedQuestIds());
+            // The next day's opening cutscenes wait behind the endless one; that wait times out too.
+            Assert.IsType<EnvironmentStateEndDay>(e.States.CurrentState);
+            Settle(e, GoalStateKit.WaitTimeoutSeconds + 1);
+            Assert.IsType<EnvironmentStateDefault>(e.States.CurrentState);
+            Assert.True(BackKey(e));
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+    }
 }
