@@ -8,6 +8,9 @@ public static class Program
     {
         // The back-end's load test is a timed run of its own, not a micro-benchmark.
         if (args is ["load", ..]) return BackendLoadTest.RunAsync(args[1..]).GetAwaiter().GetResult();
+        if (args.Length > 0 && args[0] == "soak") return SoakRun.Run(args);
+        if (args.Length > 0 && args[0] == "allocs") return FrameProfile.Run(args);
+        if (args.Length > 0 && args[0] == "frames") return FrameProfile.Frames(args);
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
         return 0;
     }

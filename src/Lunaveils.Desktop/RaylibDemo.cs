@@ -25,7 +25,8 @@ internal static class RaylibDemo
 
         var b = window.Renderer;
         var fonts = FontSet.Load(b, log);
-        var tiles = Palette.TileColors.Select(c => CacheTile(b, c)).ToArray();
+        // Cached on first use, in the middle of the first frame, the way the game caches its pictures.
+        var tiles = new RenderTextureHandle[Palette.TileColors.Count];
         using var audio = new RaylibAudioBackend(log);
         var mixer = new Lunaveils.Engine.Audio.AudioMixer(audio);
         var chime = audio.LoadClip(Lunaveils.Engine.Audio.Synth.ToClip(Lunaveils.Engine.Audio.Synth.Sequence(
@@ -68,6 +69,8 @@ internal static class RaylibDemo
         var h = b.DesignSize.Y;
         b.BeginFrame(Palette.NightBottom);
         b.FillRectGradientV(new Rect(0f, 0f, w, h), Palette.NightTop, Palette.NightBottom);
+        for (var i = 0; i < tiles.Length; i++)
+            if (!tiles[i].Texture.IsValid) tiles[i] = CacheTile(b, Palette.TileColors[i]);
         b.FillRadialGradient(new Vector2(180f, 330f), 520f, Palette.Glow.WithAlpha(0.35f), Palette.Glow.WithAlpha(0f));
         b.FillRadialGradient(new Vector2(930f, 1500f), 600f, Palette.TileBlue.WithAlpha(0.22f), Palette.TileBlue.WithAlpha(0f));
         var rng = new Random(7);

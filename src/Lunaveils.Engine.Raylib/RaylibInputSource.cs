@@ -17,8 +17,14 @@ public sealed class RaylibInputSource : IInputSource
         _letterbox = letterbox;
     }
 
+    /// <summary>Seconds since the window started (raylib's clock) when the player last moved, pressed or typed anything.</summary>
+    public double LastActivity { get; private set; }
+
     public void Poll(ref RawInputFrame frame)
     {
+        if (Rl.GetMouseDelta() != System.Numerics.Vector2.Zero || Rl.IsMouseButtonDown(MouseButton.Left) || Rl.GetMouseWheelMove() != 0f || Rl.GetKeyPressed() != 0
+            || Rl.IsKeyReleased(KeyboardKey.Escape))
+            LastActivity = Rl.GetTime();
         frame.PointerPosition = _letterbox().WindowToDesign(Rl.GetMousePosition());
         frame.PointerDown = Rl.IsMouseButtonDown(MouseButton.Left);
         frame.Wheel = Rl.GetMouseWheelMove();

@@ -10,8 +10,9 @@ using Rl = Raylib_cs.Raylib;
 namespace Lunaveils.Engine.Raylib;
 
 /// <summary>
-/// Draws into a render texture of the design resolution and, at the end of each frame, blits it letter-boxed into the
-/// window. Shapes are tessellated here with a one-pixel feathered rim, so edges are smooth without multisampling.
+/// Draws into a render texture the size of the letter-boxed design area in window pixels (design units are scaled
+/// down or up to it as they are drawn) and, at the end of each frame, copies it pixel for pixel into the window.
+/// Shapes are tessellated here with a one-pixel feathered rim, so edges are smooth without multisampling.
 /// Render textures hold premultiplied colour (what alpha blending into a transparent target yields) and are drawn back that way.
 /// </summary>
 public sealed class RaylibRenderBackend : IRenderBackend, IDisposable
@@ -25,7 +26,8 @@ public sealed class RaylibRenderBackend : IRenderBackend, IDisposable
     private readonly Dictionary<int, Font> _fonts = new();
     private readonly Stack<RenderTexture2D> _targets = new();
     private readonly Color _barColor;
-    private RenderTexture2D _design;
+    private RenderTexture2D _frame;
+    private Matrix3x2 _frameScale = Matrix3x2.Identity;
     private TextureHandle _placeholder;
     private int _nextId = 1;
     private bool _transformPushed;
@@ -39,8 +41,7 @@ public sealed class RaylibRenderBackend : IRenderBackend, IDisposable
         DesignSize = designSize;
         _log = log;
         _barColor = barColor;
-        _design = Rl.LoadRenderTexture((int)designSize.X, (int)designSize.Y);
-        Rl.SetTextureFilter(_design.Texture, TextureFilter.Bilinear);
+        FitFrame();
     }
 
     public Vector2 DesignSize { get; }
@@ -50,15 +51,22 @@ public sealed class RaylibRenderBackend : IRenderBackend, IDisposable
 
     internal bool PresentedThisFrame { get; set; }
 
+    public float PixelsPerUnit => _frameScale.M11;
+
+    /// <summary>Pixel size of the frame the design area is drawn into (the window's, without the bars).</summary>
+    public Vector2 FrameSize => new(_frame.Texture.Width, _frame.Texture.Height);
+
     public void BeginFrame(Color clear)
     {
         _state.BeginFrame();
-        BeginTarget(_design, clear);
+        FitFrame();
+        BeginTarget(_frame, clear);
     }
 
     public void EndFrame()
     {
         _state.EndFrame();
+        PopTransform();
         Rl.EndTextureMode();
         _targets.Clear();
         Present();
@@ -71,9 +79,10 @@ public sealed class RaylibRenderBackend : IRenderBackend, IDisposable
         Rl.BeginDrawing();
         Rl.ClearBackground(ToRl(_barColor));
         SetBlend(premultiplied: false);
-        var src = new Rectangle(0, 0, _design.Texture.Width, -_design.Texture.Height);
-        var dst = box.Destination;
-        Rl.DrawTexturePro(_design.Texture, src, new Rectangle(dst.X, dst.Y, dst.Width, dst.Height), Vector2.Zero, 0f, RlColor.White);
+        var w = _frame.Texture.Width;
+        var h = _frame.Texture.Height;
+        var src = new Rectangle(0, 0, w, -h);
+        Rl.DrawTexturePro(_frame.Texture, src, new Rectangle(box.Offset.X, box.Offset.Y, w, h), Vector2.Zero, 0f, RlColor.White);
         Rl.EndDrawing();
         PresentedThisFrame = true;
     }
@@ -226,11 +235,7 @@ public sealed class RaylibRenderBackend : IRenderBackend, IDisposable
     public RenderTextureHandle CreateRenderTexture(int width, int height)
     {
         if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width), $"Render texture size must be positive, got {width} x {height}.");
-        // Loading a render texture leaves the window's framebuffer bound: shapes still waiting in the batch must reach
-        // the current target first, and the target is bound again after.
-        Rlgl.DrawRenderBatchActive();
-        var rt = Rl.LoadRenderTexture(width, height);
-        if (_targets.Count > 0) Rlgl.EnableFramebuffer(_targets.Peek().Id);
+        var rt = LoadTarget(width, height);
         Rl.SetTextureFilter(rt.Texture, TextureFilter.Bilinear);
         var handle = Register(new TextureEntry(rt.Texture, true, rt));
         return new RenderTextureHandle(handle);
@@ -314,12 +319,12 @@ public sealed class RaylibRenderBackend : IRenderBackend, IDisposable
         return FontHandle.Builtin;
     }
 
-    /// <summary>Writes the design buffer (not the window, so no bars) as an opaque PNG.</summary>
+    /// <summary>Writes the last frame (the design area at the window's size, without the bars) as an opaque PNG.</summary>
     public bool SaveDesignBuffer(string path)
     {
         var dir = Path.GetDirectoryName(Path.GetFullPath(path));
         if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-        var image = Rl.LoadImageFromTexture(_design.Texture);
+        var image = Rl.LoadImageFromTexture(_frame.Texture);
         Rl.ImageFlipVertical(ref image);
         Rl.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8);
         var ok = (bool)Rl.ExportImage(image, path);
@@ -334,7 +339,7 @@ public sealed class RaylibRenderBackend : IRenderBackend, IDisposable
         _textures.Clear();
         foreach (var font in _fonts.Values) Rl.UnloadFont(font);
         _fonts.Clear();
-        Rl.UnloadRenderTexture(_design);
+        Rl.UnloadRenderTexture(_frame);
     }
 
     private readonly float[] _feather = [-0.5f, 0.5f];
@@ -377,6 +382,34 @@ public sealed class RaylibRenderBackend : IRenderBackend, IDisposable
         SetBlend(false);
     }
 
+    /// <summary>Keeps the frame texture the size of the design area in the window; remade when the window changes size.</summary>
+    private void FitFrame()
+    {
+        var dst = Letterbox.Destination;
+        var w = Math.Max(1, (int)MathF.Round(dst.Width));
+        var h = Math.Max(1, (int)MathF.Round(dst.Height));
+        if (_frame.Id != 0 && _frame.Texture.Width == w && _frame.Texture.Height == h) return;
+        if (_frame.Id != 0) Rl.UnloadRenderTexture(_frame);
+        _frame = LoadTarget(w, h);
+        Rl.SetTextureFilter(_frame.Texture, TextureFilter.Bilinear);
+        _frameScale = Matrix3x2.CreateScale(w / DesignSize.X, h / DesignSize.Y);
+    }
+
+    /// <summary>
+    /// A new framebuffer. Making one binds the default framebuffer without drawing what is batched, so the batch is
+    /// drawn into the target being drawn first and that target is bound again after.
+    /// </summary>
+    private RenderTexture2D LoadTarget(int width, int height)
+    {
+        Rlgl.DrawRenderBatchActive();
+        var rt = Rl.LoadRenderTexture(width, height);
+        if (_targets.Count > 0) Rlgl.EnableFramebuffer(_targets.Peek().Id);
+        return rt;
+    }
+
+    /// <summary>Design units are scaled to the frame's pixels; render textures are drawn in their own pixels.</summary>
+    private bool OnFrame => _targets.Count > 0 && _targets.Peek().Id == _frame.Id;
+
     private void BeginTarget(RenderTexture2D target, Color clear)
     {
         _targets.Push(target);
@@ -384,19 +417,20 @@ public sealed class RaylibRenderBackend : IRenderBackend, IDisposable
         Rl.ClearBackground(ToRl(clear));
         SetBlend(false, force: true);
         _transformPushed = false;
-        SetPixel(1f);
+        ApplyTransform(Matrix3x2.Identity);
     }
 
     /// <summary>Undoes this target's scissor and transform in rlgl before switching targets (its stacks stay in <see cref="RenderState"/>).</summary>
     private void LeaveTarget()
     {
-        ApplyTransform(Matrix3x2.Identity);
+        PopTransform();
         Rl.EndScissorMode();
         Rl.EndTextureMode();
     }
 
     private void ApplyClip(Rect clip)
     {
+        if (OnFrame) clip = new Rect(clip.X * _frameScale.M11, clip.Y * _frameScale.M22, clip.Width * _frameScale.M11, clip.Height * _frameScale.M22);
         var x0 = (int)MathF.Floor(clip.X);
         var y0 = (int)MathF.Floor(clip.Y);
         var x1 = (int)MathF.Ceiling(clip.Right);
@@ -404,13 +438,17 @@ public sealed class RaylibRenderBackend : IRenderBackend, IDisposable
         Rl.BeginScissorMode(x0, y0, Math.Max(0, x1 - x0), Math.Max(0, y1 - y0));
     }
 
+    private void PopTransform()
+    {
+        if (!_transformPushed) return;
+        Rlgl.PopMatrix();
+        _transformPushed = false;
+    }
+
     private void ApplyTransform(Matrix3x2 m)
     {
-        if (_transformPushed)
-        {
-            Rlgl.PopMatrix();
-            _transformPushed = false;
-        }
+        PopTransform();
+        if (OnFrame) m *= _frameScale;
         SetPixel(1f);
         if (m.IsIdentity) return;
         // rlgl keeps raylib's column-major layout in System.Numerics fields: M14/M24 carry the translation.

@@ -12,7 +12,11 @@ public sealed record WindowOptions
     public int Width { get; init; } = 540;
     public int Height { get; init; } = 960;
     public string Title { get; init; } = "Lunaveils";
+    /// <summary>Frames a second when the display does not tell its refresh rate.</summary>
     public int TargetFps { get; init; } = 60;
+
+    /// <summary>Seconds without any input after which the window draws at half its rate, to spare the machine.</summary>
+    public double IdleSeconds { get; init; } = 3.0;
     public Vector2 DesignSize { get; init; } = DesignResolution.Default;
     /// <summary>Colour of the letter-box bars around the design area.</summary>
     public Color BarColor { get; init; } = new(8, 7, 22);
@@ -48,6 +52,8 @@ public sealed class RaylibWindow : IDisposable
     private RaylibInputSource? _input;
     private bool _focused;
     private bool _minimised;
+    private int _fullRate;
+    private int _rate;
 
     public RaylibWindow(ILogger log, WindowOptions? options = null)
     {
@@ -69,12 +75,18 @@ public sealed class RaylibWindow : IDisposable
     /// <summary>Why no window can open on this machine, or null when a display looks available.</summary>
     public static string? WhyNoDisplay()
     {
+        using var probe = X11.Connection.Open();
+        return WhyNoDisplay(probe);
+    }
+
+    private static string? WhyNoDisplay(X11.Connection probe)
+    {
         if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD()) return null;
         var display = Environment.GetEnvironmentVariable("DISPLAY");
         if (string.IsNullOrEmpty(display))
             return "No display: the DISPLAY environment variable is not set, so no window can open. " + HowToRun;
         // raylib crashes instead of failing when it cannot reach the X server, so ask X first.
-        if (!X11.CanOpen())
+        if (probe.LibraryFound && !probe.IsOpen)
             return $"No display: the X server \"{display}\" cannot be reached, so no window can open. " + HowToRun;
         return null;
     }
@@ -83,7 +95,10 @@ public sealed class RaylibWindow : IDisposable
     public void Open()
     {
         if (IsOpen) return;
-        var why = WhyNoDisplay();
+        // An X server started without -noreset resets when its last client leaves: the check's connection stays open
+        // until raylib has made its own, so the server cannot reset in between and leave raylib without a display.
+        using var keepServer = X11.Connection.OpenPatiently();
+        var why = WhyNoDisplay(keepServer);
         if (why is not null) throw new WindowUnavailableException(why);
         Rl.SetTraceLogLevel(TraceLogLevel.Warning);
         Rl.SetConfigFlags(ConfigFlags.ResizableWindow);
@@ -91,7 +106,10 @@ public sealed class RaylibWindow : IDisposable
         if (!Rl.IsWindowReady())
             throw new WindowUnavailableException("The window could not be opened (no usable display or OpenGL driver). " + HowToRun);
         Rl.SetExitKey(KeyboardKey.Null);
-        Rl.SetTargetFPS(_options.TargetFps);
+        // No faster than the display shows frames.
+        var refresh = Rl.GetMonitorRefreshRate(Rl.GetCurrentMonitor());
+        _fullRate = refresh > 0 ? refresh : _options.TargetFps;
+        SetRate(_fullRate);
         Rl.SetWindowMinSize(180, 320);
         // 2D only: shapes are emitted in either winding.
         Rlgl.DisableBackfaceCulling();
@@ -113,6 +131,7 @@ public sealed class RaylibWindow : IDisposable
         while (true)
         {
             PollLifecycle();
+            PaceFrames();
             if (!frame(Rl.GetFrameTime())) break;
             renderer.PresentedThisFrame = false;
             draw(renderer);
@@ -120,7 +139,23 @@ public sealed class RaylibWindow : IDisposable
         }
     }
 
-    /// <summary>Saves the last finished design-resolution frame as a PNG.</summary>
+    /// <summary>Frames a second now: the display's rate, or half of it once the player has left the game alone for a while.</summary>
+    public int FrameRate => _rate;
+
+    private void PaceFrames()
+    {
+        var idle = Rl.GetTime() - Input.LastActivity > _options.IdleSeconds;
+        SetRate(idle ? Math.Max(1, _fullRate / 2) : _fullRate);
+    }
+
+    private void SetRate(int rate)
+    {
+        if (rate == _rate) return;
+        _rate = rate;
+        Rl.SetTargetFPS(rate);
+    }
+
+    /// <summary>Saves the last finished frame (the design area at the window's size) as a PNG.</summary>
     public bool SaveScreenshot(string path) => Renderer.SaveDesignBuffer(path);
 
     public void Close()
@@ -171,23 +206,55 @@ internal static partial class X11
     [System.Runtime.InteropServices.LibraryImport("libX11.so.6")]
     private static partial int XCloseDisplay(IntPtr display);
 
-    /// <summary>True when the X server named by DISPLAY answers; also true when libX11 is not there to ask.</summary>
-    public static bool CanOpen()
+    /// <summary>A connection to the X server named by DISPLAY, closed when disposed; none when it cannot be made.</summary>
+    public readonly struct Connection : IDisposable
     {
-        try
+        private readonly IntPtr _display;
+
+        private Connection(IntPtr display, bool libraryFound)
         {
-            var d = XOpenDisplay(IntPtr.Zero);
-            if (d == IntPtr.Zero) return false;
-            XCloseDisplay(d);
-            return true;
+            _display = display;
+            LibraryFound = libraryFound;
         }
-        catch (DllNotFoundException)
+
+        public bool IsOpen => _display != IntPtr.Zero;
+
+        public bool LibraryFound { get; }
+
+        public static Connection Open()
         {
-            return true;
+            try
+            {
+                return new Connection(XOpenDisplay(IntPtr.Zero), libraryFound: true);
+            }
+            catch (DllNotFoundException)
+            {
+                return new Connection(IntPtr.Zero, libraryFound: false);
+            }
+            catch (EntryPointNotFoundException)
+            {
+                return new Connection(IntPtr.Zero, libraryFound: false);
+            }
         }
-        catch (EntryPointNotFoundException)
+
+        /// <summary>
+        /// As <see cref="Open"/>, asking again a few times over a second: a server that is resetting (its last client
+        /// just left) takes connections again shortly.
+        /// </summary>
+        public static Connection OpenPatiently()
         {
-            return true;
+            var connection = Open();
+            for (var attempt = 0; attempt < 10 && connection.LibraryFound && !connection.IsOpen; attempt++)
+            {
+                Thread.Sleep(100);
+                connection = Open();
+            }
+            return connection;
+        }
+
+        public void Dispose()
+        {
+            if (_display != IntPtr.Zero) XCloseDisplay(_display);
         }
     }
 }

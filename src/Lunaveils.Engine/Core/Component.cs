@@ -26,9 +26,15 @@ public abstract class Component
     internal bool PendingAwake;
     internal readonly ComponentCaps Caps;
 
+    // Copied from the caps so the loop's order is sorted into its stages without another object to visit.
+    internal readonly bool HasUpdate, HasFixedUpdate, HasLateUpdate;
+
     protected Component()
     {
         Caps = ComponentCaps.Of(GetType());
+        HasUpdate = Caps.Update;
+        HasFixedUpdate = Caps.FixedUpdate;
+        HasLateUpdate = Caps.LateUpdate;
     }
 
     /// <summary>Whether the component itself is switched on.</summary>

@@ -23,8 +23,10 @@ public sealed class GameObject
     public string Tag { get; set; } = "Untagged";
     public Transform Transform { get; }
     public GameObject? Parent { get; private set; }
-    public IReadOnlyList<GameObject> Children => _children;
-    public IReadOnlyList<Component> Components => _components;
+    public ReadOnlyListView<GameObject> Children => new(_children);
+    public ReadOnlyListView<Component> Components => new(_components);
+    internal List<GameObject> ChildList => _children;
+    internal List<Component> ComponentList => _components;
     public bool IsDestroyed { get; internal set; }
     internal bool DestroyQueued;
 

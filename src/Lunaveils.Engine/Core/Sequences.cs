@@ -50,12 +50,17 @@ internal sealed class WaitEndOfFrame : WaitInstruction;
 /// <summary>A running timed sequence. Stop it by handle; it also stops with its owner.</summary>
 public sealed class SequenceHandle
 {
-    internal readonly Stack<IEnumerator> Stack = new();
+    /// <summary>The routine that runs now; the routines it was yielded from wait below it (made only when nesting).</summary>
+    internal IEnumerator? Top;
+    private Stack<IEnumerator>? _below;
     internal WaitKind Kind;
     internal double Target;
     internal long TargetFrame;
     internal WaitCondition? Condition;
     internal SequenceHandle? Awaited;
+
+    /// <summary>A routine of this sequence is running its step: a stop meanwhile unwinds once the step returns.</summary>
+    internal bool Stepping;
     private Action? _completed;
 
     internal SequenceHandle(object? owner, SequenceRunner runner)
@@ -82,12 +87,42 @@ public sealed class SequenceHandle
         remove => _completed -= value;
     }
 
+    /// <summary>Ends the sequence where it waits; its routines are disposed, so their <c>finally</c> blocks run.</summary>
     public void Stop()
     {
         if (!IsRunning) return;
         IsRunning = false;
         _completed = null;
         Runner.Forget(this);
+        if (!Stepping) Unwind();
+    }
+
+    /// <summary>Disposes the routines still on the stack, innermost first.</summary>
+    internal void Unwind()
+    {
+        while (Top is not null)
+        {
+            var popped = Top;
+            Pop();
+            if (popped is IDisposable routine)
+            {
+                try { routine.Dispose(); }
+                catch (Exception e) { Runner.ReportUnwindFailure(this, e); }
+            }
+        }
+    }
+
+    internal void Push(IEnumerator routine)
+    {
+        if (Top is not null) (_below ??= new Stack<IEnumerator>()).Push(Top);
+        Top = routine;
+    }
+
+    /// <summary>Drops the running routine; the one it was yielded from runs on. False when none is left.</summary>
+    internal bool Pop()
+    {
+        Top = _below is { Count: > 0 } below ? below.Pop() : null;
+        return Top is not null;
     }
 
     internal void Complete()
@@ -124,12 +159,15 @@ public sealed class SequenceRunner
 
     public int RunningCount => _running.Count;
 
+    /// <summary>The sequence whose step runs at this moment; none between steps.</summary>
+    public SequenceHandle? Current { get; private set; }
+
     /// <summary>Starts a sequence; it runs at once up to its first wait.</summary>
     public SequenceHandle Start(IEnumerator routine, object? owner = null)
     {
         ArgumentNullException.ThrowIfNull(routine);
         var handle = new SequenceHandle(owner, this);
-        handle.Stack.Push(routine);
+        handle.Push(routine);
         _running.Add(handle);
         Advance(handle);
         return handle;
@@ -147,6 +185,9 @@ public sealed class SequenceRunner
     }
 
     internal void Forget(SequenceHandle handle) => _running.Remove(handle);
+
+    internal void ReportUnwindFailure(SequenceHandle handle, Exception e)
+        => _world.Log.Exception(e, $"Ending the timed sequence of {handle.Owner?.ToString() ?? "the host"} failed");
 
     /// <summary>Resumes every sequence whose wait is over (the end-of-frame ones only when asked).</summary>
     internal void Resume(bool endOfFrame)
@@ -181,21 +222,38 @@ public sealed class SequenceRunner
 
     private void Advance(SequenceHandle h)
     {
+        var outer = Current;
+        Current = h;
+        try { Step(h); }
+        finally { Current = outer; }
+    }
+
+    private void Step(SequenceHandle h)
+    {
         while (h.IsRunning)
         {
-            var top = h.Stack.Peek();
+            var top = h.Top!;
             bool moved;
+            h.Stepping = true;
             try { moved = top.MoveNext(); }
             catch (Exception e)
             {
+                h.Stepping = false;
                 h.Stop();
+                h.Unwind();
                 _world.ReportError(e, $"Timed sequence of {h.Owner?.ToString() ?? "the host"} failed");
+                return;
+            }
+            h.Stepping = false;
+            if (!h.IsRunning)
+            {
+                // Stopped from inside its own step (its owner went, or it stopped itself).
+                h.Unwind();
                 return;
             }
             if (!moved)
             {
-                h.Stack.Pop();
-                if (h.Stack.Count == 0)
+                if (!h.Pop())
                 {
                     _running.Remove(h);
                     h.Complete();
@@ -239,7 +297,7 @@ public sealed class SequenceRunner
                 h.Awaited = other;
                 return true;
             case IEnumerator nested:
-                h.Stack.Push(nested);
+                h.Push(nested);
                 return false;
             default:
                 h.Kind = WaitKind.Frame;

@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Runtime.ExceptionServices;
 using Lunaveils.Engine.DI;
 using Lunaveils.Engine.Input;
@@ -36,8 +37,14 @@ public sealed class World : IDisposable
     private readonly List<(GameObject Target, double Due)> _delayedDestroys = new();
     private readonly List<Action<EngineTime>> _lateUpdaters = new();
     private readonly List<Action<EngineTime>> _earlyUpdaters = new();
-    private Component[] _order = [];
+    private readonly List<Component> _order = new();
+    private readonly List<Component> _fixedOrder = new();
+    private readonly List<Component> _updateOrder = new();
+    private readonly List<Component> _lateOrder = new();
+    private Component[] _iterate = [];
+    private int _iterateCount;
     private bool _orderDirty;
+    private readonly Action<Exception> _onError;
     private int _constructionDepth;
     private int _teardownDepth;
     private ExceptionDispatchInfo? _teardownFault;
@@ -54,6 +61,7 @@ public sealed class World : IDisposable
         Scenes = new SceneManager(this);
         Templates = new TemplateRegistry(this);
         _lateUpdaters.Add(Tweens.Advance);
+        _onError = OnError;
     }
 
     public ILogger Log { get; }
@@ -310,15 +318,39 @@ public sealed class World : IDisposable
 
     internal void OnActiveChanged(GameObject go, bool active)
     {
-        foreach (var c in go.Components.ToArray())
+        // Callbacks may add or remove components and children: walk copies, from the shared pool (pooled objects
+        // are switched on and off all the time).
+        var components = Rent(go.ComponentList, out var componentCount);
+        try
         {
-            if (c.Destroyed || c.PendingAwake) continue;
-            if (active) Wake(c);
-            else if (c.EnabledCalled) CallDisable(c);
+            for (var i = 0; i < componentCount; i++)
+            {
+                var c = components[i];
+                if (c.Destroyed || c.PendingAwake) continue;
+                if (active) Wake(c);
+                else if (c.EnabledCalled) CallDisable(c);
+            }
         }
+        finally { ArrayPool<Component>.Shared.Return(components, clearArray: true); }
         if (!active) Sequences.StopOwnedBy(go);
-        foreach (var child in go.Children.ToArray())
-            if (child.ActiveSelf && !child.IsDestroyed) OnActiveChanged(child, active);
+        var children = Rent(go.ChildList, out var childCount);
+        try
+        {
+            for (var i = 0; i < childCount; i++)
+            {
+                var child = children[i];
+                if (child.ActiveSelf && !child.IsDestroyed) OnActiveChanged(child, active);
+            }
+        }
+        finally { ArrayPool<GameObject>.Shared.Return(children, clearArray: true); }
+    }
+
+    private static T[] Rent<T>(List<T> list, out int count)
+    {
+        count = list.Count;
+        var copy = ArrayPool<T>.Shared.Rent(Math.Max(1, count));
+        list.CopyTo(copy);
+        return copy;
     }
 
     // ---- destruction ------------------------------------------------------------------------
@@ -396,20 +428,20 @@ public sealed class World : IDisposable
             try
             {
                 ForEachContext(static c => c.FixedTick());
-                var order = EnsureOrder();
-                for (var i = 0; i < order.Length; i++)
+                var order = SnapshotOrder(_fixedOrder, out var count);
+                for (var i = 0; i < count; i++)
                 {
                     var c = order[i];
-                    if (c.Caps.FixedUpdate && c.Started && c.IsActiveAndEnabled) Safe(c, static x => x.FixedUpdate(), "FixedUpdate");
+                    if (c.Started && c.IsActiveAndEnabled) Safe(c, static x => x.FixedUpdate(), "FixedUpdate");
                 }
             }
             finally { Time.InFixedStep = false; }
         }
 
         // 3. dispatcher posts and stream providers
-        Dispatcher.Drain(OnError);
-        FrameProvider.Run(Time.FrameCount, OnError);
-        TimeProvider.Advance(TimeSpan.FromSeconds(realDeltaSeconds), OnError);
+        Dispatcher.Drain(_onError);
+        FrameProvider.Run(Time.FrameCount, _onError);
+        TimeProvider.Advance(TimeSpan.FromSeconds(realDeltaSeconds), _onError);
 
         // 4. container tick hooks: project first, then scenes in load order
         ForEachContext(static c => c.Tick());
@@ -417,22 +449,22 @@ public sealed class World : IDisposable
         // 5. Start, then Update (UI pointer handling first, so clicks are seen by this frame's updates)
         RunUpdaters(_earlyUpdaters);
         RunPendingStarts();
-        var updates = EnsureOrder();
-        for (var i = 0; i < updates.Length; i++)
+        var updates = SnapshotOrder(_updateOrder, out var updateCount);
+        for (var i = 0; i < updateCount; i++)
         {
             var c = updates[i];
-            if (c.Caps.Update && c.Started && c.IsActiveAndEnabled) Safe(c, static x => x.Update(), "Update");
+            if (c.Started && c.IsActiveAndEnabled) Safe(c, static x => x.Update(), "Update");
         }
 
         // 6. timed sequences
         Sequences.Resume(endOfFrame: false);
 
         // 7. LateUpdate, late tick hooks, animators and tweens
-        var lates = EnsureOrder();
-        for (var i = 0; i < lates.Length; i++)
+        var lates = SnapshotOrder(_lateOrder, out var lateCount);
+        for (var i = 0; i < lateCount; i++)
         {
             var c = lates[i];
-            if (c.Caps.LateUpdate && c.Started && c.IsActiveAndEnabled) Safe(c, static x => x.LateUpdate(), "LateUpdate");
+            if (c.Started && c.IsActiveAndEnabled) Safe(c, static x => x.LateUpdate(), "LateUpdate");
         }
         ForEachContext(static c => c.LateTick());
         RunUpdaters(_lateUpdaters);
@@ -507,24 +539,59 @@ public sealed class World : IDisposable
     internal void MarkOrderDirty() => _orderDirty = true;
 
     /// <summary>Every component in scene order, then hierarchy order (depth first, sibling order).</summary>
-    internal Component[] EnsureOrder()
+    internal List<Component> EnsureOrder()
     {
         if (!_orderDirty) return _order;
         _orderDirty = false;
-        var list = new List<Component>(_order.Length + 16);
-        foreach (var scene in Scenes.AllScenes())
-            foreach (var root in scene.RootObjects)
-                Collect(root, list);
-        _order = list.ToArray();
+        _order.Clear();
+        // The loop's stages walk only the components that have something to do in them.
+        _fixedOrder.Clear();
+        _updateOrder.Clear();
+        _lateOrder.Clear();
+        var loaded = Scenes.LoadedScenesInOrder();
+        for (var s = 0; s < loaded.Count; s++) CollectScene(loaded[s]);
+        CollectScene(Scenes.PersistentScene);
         return _order;
     }
 
-    private static void Collect(GameObject go, List<Component> list)
+    private void CollectScene(Scene scene)
+    {
+        var roots = scene.Roots;
+        for (var i = 0; i < roots.Count; i++) Collect(roots[i]);
+    }
+
+    /// <summary>
+    /// The order copied into the buffer a stage of the loop walks, so components created, moved or destroyed meanwhile
+    /// change the order only for the next stage; the buffer is reused, so a frame allocates nothing for it.
+    /// </summary>
+    private Component[] SnapshotOrder(List<Component> stage, out int count)
+    {
+        EnsureOrder();
+        var order = stage;
+        count = order.Count;
+        if (_iterate.Length < count) _iterate = new Component[Math.Max(count, _iterate.Length * 2)];
+        order.CopyTo(_iterate);
+        // Entries past the end from a longer order would keep destroyed components alive.
+        if (_iterateCount > count) Array.Clear(_iterate, count, _iterateCount - count);
+        _iterateCount = count;
+        return _iterate;
+    }
+
+    private void Collect(GameObject go)
     {
         if (go.IsDestroyed) return;
-        foreach (var c in go.Components)
-            if (!c.Destroyed) list.Add(c);
-        foreach (var child in go.Children) Collect(child, list);
+        var components = go.ComponentList;
+        for (var i = 0; i < components.Count; i++)
+        {
+            var c = components[i];
+            if (c.Destroyed) continue;
+            _order.Add(c);
+            if (c.HasFixedUpdate) _fixedOrder.Add(c);
+            if (c.HasUpdate) _updateOrder.Add(c);
+            if (c.HasLateUpdate) _lateOrder.Add(c);
+        }
+        var children = go.ChildList;
+        for (var i = 0; i < children.Count; i++) Collect(children[i]);
     }
 
     // ---- application callbacks --------------------------------------------------------------
@@ -558,7 +625,7 @@ public sealed class World : IDisposable
 
     private void Broadcast(Action<Component> call, string what)
     {
-        foreach (var c in EnsureOrder())
+        foreach (var c in EnsureOrder().ToArray())
             if (c.Caps.AppCallbacks && c.IsActiveAndEnabled && c.Awoken) Safe(c, call, what);
     }
 

@@ -28,11 +28,21 @@ public sealed class SignalBus
     public void Fire<T>(T signal)
     {
         var channel = Require(typeof(T));
+        // Listeners added meanwhile come after the count taken here; removed ones are skipped.
         var subs = channel.Subscriptions;
-        for (var i = 0; i < subs.Length; i++)
+        var count = channel.Count;
+        channel.Firing++;
+        try
         {
-            var sub = subs[i];
-            if (sub.Active) ((Subscription<T>)sub).Invoke(signal);
+            for (var i = 0; i < count; i++)
+            {
+                var sub = subs[i];
+                if (sub.Active) ((Subscription<T>)sub).Invoke(signal);
+            }
+        }
+        finally
+        {
+            if (--channel.Firing == 0) channel.Compact();
         }
     }
 
@@ -78,7 +88,16 @@ public sealed class SignalBus
         return Observable.Create<T, SignalBus>(this, static (observer, bus) => bus.Subscribe<T>(observer.OnNext));
     }
 
-    public int ListenerCount<T>() => Require(typeof(T)).Subscriptions.Count(s => s.Active);
+    public int ListenerCount<T>()
+    {
+        var channel = Require(typeof(T));
+        var count = 0;
+        for (var i = 0; i < channel.Count; i++)
+        {
+            if (channel.Subscriptions[i].Active) count++;
+        }
+        return count;
+    }
 
     private Channel? Find(Type type)
     {
@@ -89,19 +108,36 @@ public sealed class SignalBus
 
     private Channel Require(Type type) => Find(type) ?? throw new SignalNotDeclaredException(type, _context);
 
+    /// <summary>
+    /// The listeners of one signal in subscription order. The array is changed in place, never while a fire walks it:
+    /// a removal during a fire only marks the listener, and the gaps close when the last fire ends.
+    /// </summary>
     private sealed class Channel
     {
         public SubscriptionBase[] Subscriptions = [];
+        public int Count;
+        public int Firing;
+        private bool _gaps;
 
-        public void Add(SubscriptionBase sub) => Subscriptions = [.. Subscriptions, sub];
+        public void Add(SubscriptionBase sub)
+        {
+            if (Count == Subscriptions.Length)
+            {
+                // A fire in progress keeps walking the old array.
+                var grown = new SubscriptionBase[Math.Max(4, Count * 2)];
+                Array.Copy(Subscriptions, grown, Count);
+                Subscriptions = grown;
+            }
+            Subscriptions[Count++] = sub;
+        }
 
         public bool Remove(object key)
         {
-            var subs = Subscriptions;
-            for (var i = 0; i < subs.Length; i++)
+            for (var i = 0; i < Count; i++)
             {
-                if (!subs[i].Active || !Equals(subs[i].Key, key)) continue;
-                Detach(subs[i]);
+                var sub = Subscriptions[i];
+                if (!sub.Active || !Equals(sub.Key, key)) continue;
+                Detach(sub);
                 return true;
             }
             return false;
@@ -111,7 +147,21 @@ public sealed class SignalBus
         {
             if (!sub.Active) return;
             sub.Active = false;
-            Subscriptions = Subscriptions.Where(s => s != sub).ToArray();
+            _gaps = true;
+            if (Firing == 0) Compact();
+        }
+
+        public void Compact()
+        {
+            if (!_gaps) return;
+            _gaps = false;
+            var kept = 0;
+            for (var i = 0; i < Count; i++)
+            {
+                if (Subscriptions[i].Active) Subscriptions[kept++] = Subscriptions[i];
+            }
+            Array.Clear(Subscriptions, kept, Count - kept);
+            Count = kept;
         }
     }
 

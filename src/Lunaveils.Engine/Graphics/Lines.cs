@@ -66,7 +66,10 @@ public sealed class TrailRenderer : WorldDrawable
     protected internal override void LateUpdate()
     {
         var now = Time.Time;
-        _points.RemoveAll(p => now - p.At > Lifetime);
+        // Points are kept oldest first, so the expired ones are a run at the start.
+        var expired = 0;
+        while (expired < _points.Count && now - _points[expired].At > Lifetime) expired++;
+        if (expired > 0) _points.RemoveRange(0, expired);
         if (!Emitting) return;
         var pos = Transform.Position;
         if (_points.Count == 0 || Vector3.Distance(_points[^1].Position, pos) >= MinVertexDistance) _points.Add((pos, now));

@@ -40,6 +40,7 @@ public sealed class RenderPass
     public void Render()
     {
         var b = Backend;
+        LookCache.For(b).BeginFrame();
         b.BeginFrame(ClearColor ?? _ui.Theme.ClearColor);
         Background?.Invoke(b);
         DrawWorld(b);
@@ -54,7 +55,7 @@ public sealed class RenderPass
         if (cameraView?.Background is { } bg) b.FillRect(camera.Viewport, bg);
         _drawables.Clear();
         var order = _world.EnsureOrder();
-        for (var i = 0; i < order.Length; i++)
+        for (var i = 0; i < order.Count; i++)
             if (order[i] is WorldDrawable d && d.IsActiveAndEnabled) _drawables.Add((d, i));
         _drawables.Sort(static (x, y) =>
         {

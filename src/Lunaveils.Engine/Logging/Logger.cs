@@ -72,13 +72,20 @@ public sealed class Logger : ILogger
     public static Logger CreateConsole() => new(new ConsoleLogSink());
 }
 
-public sealed class ConsoleLogSink : ILogSink
+/// <summary>Writes to standard error, as plain text: rich-text tags meant for an in-game console (colours, bold) are left out.</summary>
+public sealed partial class ConsoleLogSink(TextWriter? output = null) : ILogSink
 {
     public void Write(LogLevel level, string message)
     {
         var tag = level switch { LogLevel.Warning => "WARN ", LogLevel.Error => "ERROR", _ => "INFO " };
-        Console.Error.WriteLine($"{tag} {message}");
+        (output ?? Console.Error).WriteLine($"{tag} {Plain(message)}");
     }
+
+    /// <summary>The message without its rich-text tags.</summary>
+    public static string Plain(string message) => message.Contains('<') ? RichTextTag().Replace(message, "") : message;
+
+    [System.Text.RegularExpressions.GeneratedRegex("</?(color|b|i|size)(=[^>]*)?>", System.Text.RegularExpressions.RegexOptions.IgnoreCase)]
+    private static partial System.Text.RegularExpressions.Regex RichTextTag();
 }
 
 /// <summary>

@@ -23,6 +23,9 @@ public interface IRenderBackend : IFontMetrics
     /// <summary>The design resolution, letter-boxed into the window by the host.</summary>
     Vector2 DesignSize { get; }
 
+    /// <summary>Target pixels per design unit on the screen (pictures cached for the screen are made at this density).</summary>
+    float PixelsPerUnit => 1f;
+
     void BeginFrame(Color clear);
 
     /// <summary>Presents the frame. Every push must have been popped and every render texture ended.</summary>

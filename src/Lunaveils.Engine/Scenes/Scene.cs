@@ -35,7 +35,7 @@ public sealed class Scene
     public Context? Context { get; internal set; }
     public SceneDefinition? Definition { get; internal set; }
 
-    public IReadOnlyList<GameObject> RootObjects => Roots;
+    public Core.ReadOnlyListView<GameObject> RootObjects => new(Roots);
 
     /// <summary>Creates a root object in this scene.</summary>
     public GameObject CreateObject(string name)

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Lunaveils.Engine.Graphics;
 using Lunaveils.Engine.Rendering;
 
 namespace Lunaveils.Engine.UI;
@@ -41,24 +42,44 @@ public class Button : UIElement, IPointerHandler
     public override void Draw(in UIDrawContext ctx)
     {
         if (Style is null && Icon is null) return;
-        var b = ctx.Backend;
-        var theme = ctx.UI.Theme;
         var pressed = IsPressed && IsInteractable;
+        // The button's layers, label and icon are drawn once per look and size and kept.
+        LookCache.For(ctx.Backend).Draw(LookKey(ctx.UI, pressed), ctx.Rect, ctx.Scale, 24f, ctx.Alpha, (Button: this, ctx.UI, Pressed: pressed),
+            static (b, r, s) => s.Button.DrawLook(b, s.UI, r, s.Pressed));
+    }
+
+    private object? _lookKey;
+    private int _lookHash;
+
+    /// <summary>An object standing for the button's current look; a new one whenever anything it is drawn with changes.</summary>
+    private object LookKey(UIContext ui, bool pressed)
+    {
+        var hash = HashCode.Combine(HashCode.Combine(Style, Interactable, Label, LabelSize, Icon, IconShare, Round, pressed), ui.TitleFont, ui.Theme);
+        if (_lookKey is null || hash != _lookHash)
+        {
+            _lookKey = new object();
+            _lookHash = hash;
+        }
+        return _lookKey;
+    }
+
+    private void DrawLook(IRenderBackend b, UIContext ui, Rect rect, bool pressed)
+    {
+        var theme = ui.Theme;
         // A button that cannot be used shows the disabled body, also when it has only an icon.
         var body = Style is not null || !Interactable;
-        var rect = ctx.Rect;
         Rect face = rect;
         if (Round && body)
         {
             theme.DrawRoundButton(b, rect, Style, pressed);
             return;
         }
-        if (body) face = theme.DrawButton(b, rect, Style, Interactable, pressed, Label, ctx.UI.TitleFont, LabelSize * ctx.Scale);
+        if (body) face = theme.DrawButton(b, rect, Style, Interactable, pressed, Label, ui.TitleFont, LabelSize);
         if (Icon is { } icon)
         {
             var size = face.Height * IconShare;
             var center = Label is null ? face.Center : new Vector2(face.X + face.Height * 0.55f, face.Center.Y);
-            icon(b, center, size, ctx.Fade(Color.White), ctx.Fade(theme.IconOutline));
+            icon(b, center, size, Color.White, theme.IconOutline);
         }
     }
 }

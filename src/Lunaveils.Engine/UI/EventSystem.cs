@@ -19,6 +19,7 @@ public sealed class EventSystem
     private Vector2 _last;
     private bool _dragging;
     private InputField? _focused;
+    private Vector2 _hoverTested = new(float.NaN);
 
     internal EventSystem(World world, UIContext ui)
     {
@@ -113,9 +114,13 @@ public sealed class EventSystem
         var pos = input.PointerPosition;
         if (input.TouchCount == 0)
         {
+            // Hovering: the hit test walks the whole UI, so it runs when the pointer moves; a press tests again.
+            if (pos == _hoverTested) return;
+            _hoverTested = pos;
             input.PointerOverUI = HitNode(pos) is not null;
             return;
         }
+        _hoverTested = new Vector2(float.NaN);
         var touch = input.GetTouch(0);
         switch (touch.Phase)
         {

@@ -54,6 +54,9 @@ public class UITheme
         b.DrawLine(rect.Center + new Vector2(-arm, arm), rect.Center + new Vector2(arm, -arm), radius * 0.16f, Ink);
     }
 
+    /// <summary>How far a panel's look reaches outside its rectangle (its shadow).</summary>
+    public virtual float PanelMargin(IPanelStyle style) => 0f;
+
     public virtual void DrawPanel(IRenderBackend b, Rect rect, IPanelStyle style)
         => b.FillRoundedRect(rect, MathF.Min(16f, MathF.Min(rect.Width, rect.Height) / 2f), Well);
 

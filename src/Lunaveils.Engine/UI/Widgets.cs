@@ -56,7 +56,10 @@ public sealed class Image : UIElement
         {
             if (Panel is not null)
             {
-                ctx.UI.Theme.DrawPanel(b, rect, Panel);
+                // A panel's layers are drawn once per size and kept.
+                var theme = ctx.UI.Theme;
+                LookCache.For(b).Draw(Panel, rect, ctx.Scale, theme.PanelMargin(Panel), ctx.Alpha, (Theme: theme, Panel),
+                    static (cb, r, s) => s.Theme.DrawPanel(cb, r, s.Panel));
             }
             else if (Painter is not null)
             {
@@ -146,42 +149,80 @@ public sealed class Text : UIElement
     public override void Draw(in UIDrawContext ctx)
     {
         if (string.IsNullOrEmpty(Value)) return;
+        if (Outline is null && Shadow is null)
+        {
+            DrawLines(ctx.Backend, ctx.UI, ctx.Rect, ctx.Scale, ctx.Alpha);
+            return;
+        }
+        // Outlined or shadowed text is drawn many times over; it is drawn once per look and size and kept.
         var b = ctx.Backend;
-        var font = ResolveFont(ctx.UI);
-        var (lines, size) = CachedLayout(ctx.Rect, b, ctx.Scale);
+        var unscaled = new Rect(0f, 0f, ctx.Rect.Width / ctx.Scale, ctx.Rect.Height / ctx.Scale);
+        var (lines, size) = CachedLayout(unscaled, b, 1f);
+        var widest = 0f;
+        foreach (var line in lines) widest = MathF.Max(widest, b.MeasureText(ResolveFont(ctx.UI), line, size).X);
+        var overflow = MathF.Max(0f, MathF.Max(widest - unscaled.Width, TextLayout.BlockHeight(lines.Count, size) - unscaled.Height));
+        var margin = overflow + OutlineWidth + MathF.Max(MathF.Abs(ShadowOffset.X), MathF.Abs(ShadowOffset.Y)) + 4f;
+        LookCache.For(b).Draw(LookKey(ctx.UI), ctx.Rect, ctx.Scale, margin, ctx.Alpha, (Text: this, ctx.UI),
+            static (cb, r, s) => s.Text.DrawLines(cb, s.UI, r, 1f, 1f));
+    }
+
+    private object? _lookKey;
+    private int _lookHash;
+    private string? _lookValue;
+
+    /// <summary>An object standing for the text's current look; a new one whenever anything it is drawn with changes.</summary>
+    private object LookKey(UIContext ui)
+    {
+        var hash = HashCode.Combine(HashCode.Combine(FontSize, Color, Alignment, VerticalAlignment, Wrap, BestFit, MinFontSize, ResolveFont(ui)),
+            Outline, OutlineWidth, Shadow, ShadowOffset);
+        if (_lookKey is null || hash != _lookHash || !ReferenceEquals(_lookValue, Value) && _lookValue != Value)
+        {
+            _lookKey = new object();
+            _lookHash = hash;
+            _lookValue = Value;
+        }
+        return _lookKey;
+    }
+
+    private void DrawLines(IRenderBackend b, UIContext ui, Rect rect, float scale, float alpha)
+    {
+        var font = ResolveFont(ui);
+        var (lines, size) = CachedLayout(rect, b, scale);
         var lineStep = size * TextLayout.LineHeight;
         var total = size + (lines.Count - 1) * lineStep;
         var y = VerticalAlignment switch
         {
-            VerticalAlign.Top => ctx.Rect.Y,
-            VerticalAlign.Bottom => ctx.Rect.Bottom - total,
-            _ => ctx.Rect.Y + (ctx.Rect.Height - total) / 2f,
+            VerticalAlign.Top => rect.Y,
+            VerticalAlign.Bottom => rect.Bottom - total,
+            _ => rect.Y + (rect.Height - total) / 2f,
         };
         foreach (var line in lines)
         {
             var w = b.MeasureText(font, line, size).X;
             var x = Alignment switch
             {
-                TextAlign.Left => ctx.Rect.X,
-                TextAlign.Right => ctx.Rect.Right - w,
-                _ => ctx.Rect.X + (ctx.Rect.Width - w) / 2f,
+                TextAlign.Left => rect.X,
+                TextAlign.Right => rect.Right - w,
+                _ => rect.X + (rect.Width - w) / 2f,
             };
             var pos = new Vector2(x, y);
-            if (Shadow is { } shadow) b.DrawText(font, line, pos + ShadowOffset * ctx.Scale, size, ctx.Fade(shadow));
+            if (Shadow is { } shadow) b.DrawText(font, line, pos + ShadowOffset * scale, size, Fade(shadow, alpha));
             if (Outline is { } outline)
             {
-                var o = OutlineWidth * ctx.Scale;
-                var oc = ctx.Fade(outline);
+                var o = OutlineWidth * scale;
+                var oc = Fade(outline, alpha);
                 for (var i = 0; i < 8; i++)
                 {
                     var a = i * MathF.PI / 4f;
                     b.DrawText(font, line, pos + new Vector2(MathF.Cos(a), MathF.Sin(a)) * o, size, oc);
                 }
             }
-            b.DrawText(font, line, pos, size, ctx.Fade(Color));
+            b.DrawText(font, line, pos, size, Fade(Color, alpha));
             y += lineStep;
         }
     }
+
+    private static Color Fade(Color c, float alpha) => alpha >= 1f ? c : c.Fade(alpha);
 
     private readonly record struct LayoutKey(
         string Value, bool Wrap, bool BestFit, float FontSize, float MinFontSize, float Scale, float Width, float Height, FontHandle Font, IFontMetrics Metrics);

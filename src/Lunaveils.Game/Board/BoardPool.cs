@@ -82,11 +82,16 @@ public sealed class BoardPool
     /// </summary>
     public TileData? GetRandomMatchable()
     {
-        var kinds = new List<TileData>();
-        _grids.ExecuteActionOnAllTile(tile =>
+        var kinds = _kindScratch;
+        kinds.Clear();
+        foreach (var column in _grids.Columns)
         {
-            if (tile.IsMatchable && tile.tileData is { } kind && !kinds.Exists(k => TileData.Equals(k, kind))) kinds.Add(kind);
-        });
+            foreach (var cell in column)
+            {
+                if (cell.tile is not { IsMatchable: true, tileData: { } kind } || ContainsKind(kinds, kind)) continue;
+                kinds.Add(kind);
+            }
+        }
         if (kinds.Count > 0) return kinds[_random.Next(kinds.Count)];
         for (var i = 0; i < MatchableDraws; i++)
         {
@@ -97,75 +102,123 @@ public sealed class BoardPool
         return null;
     }
 
+    private static bool ContainsKind(List<TileData> kinds, TileData kind)
+    {
+        foreach (var known in kinds)
+        {
+            if (TileData.Equals(known, kind)) return true;
+        }
+        return false;
+    }
+
+    // The walks over the board run while specials go off: they are plain loops with kept scratch lists.
+    private readonly List<TileData> _kindScratch = new();
+    private readonly List<IImportantGrid> _candidates = new();
+    private readonly List<GridTile> _fallback = new();
+    private readonly List<GridTile> _targets = new();
+    private readonly List<GoalProgress> _openGoals = new();
+
     public List<Tile> GetAllTileWithTileData(TileData kind, bool excludeDecoration)
     {
         var list = new List<Tile>();
-        _grids.ExecuteActionOnAllTile(tile =>
+        foreach (var column in _grids.Columns)
         {
-            if (tile.IsMatchable && TileData.Equals(tile.tileData, kind) && !(excludeDecoration && tile.HasDecoration)) list.Add(tile);
-        });
+            foreach (var cell in column)
+            {
+                if (cell.tile is { IsMatchable: true } tile && TileData.Equals(tile.tileData, kind) && !(excludeDecoration && tile.HasDecoration)) list.Add(tile);
+            }
+        }
         return list;
     }
 
     public bool BoardHasExplosive()
     {
-        var found = false;
-        _grids.ExecuteActionOnAllTile(tile => found |= tile.IsExplosive);
-        return found;
+        foreach (var column in _grids.Columns)
+        {
+            foreach (var cell in column)
+            {
+                if (cell.tile is { IsExplosive: true }) return true;
+            }
+        }
+        return false;
     }
 
     public List<Tile> GetAllAnimatableTile()
     {
         var list = new List<Tile>();
-        _grids.ExecuteActionOnAllTile(tile =>
+        foreach (var column in _grids.Columns)
         {
-            if (!tile.HasDecoration && tile.IsEntityMatchable) list.Add(tile);
-        });
+            foreach (var cell in column)
+            {
+                if (cell.tile is { HasDecoration: false, IsEntityMatchable: true } tile) list.Add(tile);
+            }
+        }
         return list;
     }
 
     /// <summary>The cell a flying special aims at: a goal target when one exists, else a plain movable tile's cell.</summary>
     public GridTile? GetImportantGrid(bool sendExplosive, IReadOnlyList<GridTile>? excludedGrid)
     {
-        var goals = _bookKeepingMatchThreeData.GetAllUncompletedGoals();
-        var candidates = new List<IImportantGrid>();
-        var fallback = new List<GridTile>();
-        _grids.ExecuteActionOnAllGrid(grid =>
+        var goals = _openGoals;
+        goals.Clear();
+        foreach (var goal in _bookKeepingMatchThreeData.goalProgresses)
         {
-            if (!grid.HasTile()) return;
-            var tile = grid.tile!;
-            if (tile.IsDestroyable)
+            if (!goal.IsCompleted) goals.Add(goal);
+        }
+        var candidates = _candidates;
+        var fallback = _fallback;
+        var targets = _targets;
+        candidates.Clear();
+        fallback.Clear();
+        targets.Clear();
+        foreach (var column in _grids.Columns)
+        {
+            foreach (var grid in column)
             {
-                if (!sendExplosive ? !tile.HasDecoration || !tile.IsTileHidden : !tile.HasDecoration) candidates.Add(tile);
+                if (!grid.HasTile()) continue;
+                var tile = grid.tile!;
+                if (tile.IsDestroyable)
+                {
+                    if (!sendExplosive ? !tile.HasDecoration || !tile.IsTileHidden : !tile.HasDecoration) candidates.Add(tile);
+                }
+                else if (tile.tileData is { immortal: true })
+                {
+                    candidates.Add(tile);
+                }
+                if (!(sendExplosive && tile.HasDecoration)) candidates.Add(grid);
+                if (!grid.IsNone && grid.IsMoveAble(false, true) && tile.IsDestroyable && !tile.HasDecoration && (!sendExplosive || tile.IsMatchable))
+                    fallback.Add(grid);
             }
-            else if (tile.tileData is { immortal: true })
-            {
-                candidates.Add(tile);
-            }
-            if (!(sendExplosive && tile.HasDecoration)) candidates.Add(grid);
-            if (!grid.IsNone && grid.IsMoveAble(false, true) && tile.IsDestroyable && !tile.HasDecoration && (!sendExplosive || tile.IsMatchable))
-                fallback.Add(grid);
-        });
+        }
         foreach (var special in specialTiles)
         {
             if (special is IImportantGrid important && !special.IsDestroyed) candidates.Add(important);
         }
-        var targets = new List<GridTile>();
         if (goals.Count > 0)
         {
             foreach (var candidate in candidates)
             {
                 var target = candidate.GetImportantTargetGrid(excludedGrid);
-                if (target is not null && candidate.IsInGoal(goals) && (excludedGrid is null || !excludedGrid.Contains(target))) targets.Add(target);
+                if (target is not null && candidate.IsInGoal(goals) && (excludedGrid is null || !Contains(excludedGrid, target))) targets.Add(target);
             }
         }
         var list = targets.Count > 0 ? targets : fallback;
-        if (list.Count == 0)
+        var chosen = list.Count == 0 ? null : list[_random.Next(list.Count)];
+        candidates.Clear();
+        fallback.Clear();
+        targets.Clear();
+        goals.Clear();
+        if (chosen is null) _log.Info("Important Grid None");
+        return chosen;
+    }
+
+    private static bool Contains(IReadOnlyList<GridTile> cells, GridTile cell)
+    {
+        for (var i = 0; i < cells.Count; i++)
         {
-            _log.Info("Important Grid None");
-            return null;
+            if (ReferenceEquals(cells[i], cell)) return true;
         }
-        return list[_random.Next(list.Count)];
+        return false;
     }
 
     public void SetSpecialTiles(List<EntityBehaviour> specials) => specialTiles = specials;

@@ -6,7 +6,8 @@ namespace Orvani.Lunaveils.Board;
 // goes numb and leaves the expected count, so a board with unreachable holes still settles.
 public partial class GridTile
 {
-    private const string UnmatchedRelease = "this may not happen";
+    private readonly List<(int Id, object Owner)> _pullHolds = new(2);
+    private PullHold _stateHold;
 
     /// <summary>The pull step of one cell.</summary>
     public virtual void RequestTile()
@@ -158,43 +159,66 @@ public partial class GridTile
         BoardPool.expectedTileCount += numb ? -1 : 1;
     }
 
-    /// <summary>
-    /// With <paramref name="addStack"/>, takes (false) or releases (true) one counted hold on the pull; the cell pulls
-    /// only while asked to and no hold is left.
-    /// </summary>
-    public void SetEnablePull(bool pull, bool addStack)
+    /// <summary>Takes one hold on this cell's pull for <paramref name="owner"/>; disposing the result releases it.</summary>
+    public PullHold HoldPull(object owner)
     {
-        if (addStack)
-        {
-            var bookKeeping = gridInjectContainer._bookKeepingMatchThreeData;
-            if (pull)
-            {
-                if (pullStack == 0)
-                {
-                    gridInjectContainer.log.Warning(UnmatchedRelease);
-                }
-                else
-                {
-                    pullStack--;
-                    bookKeeping.totalPullStack--;
-                }
-            }
-            else
-            {
-                pullStack++;
-                bookKeeping.totalPullStack++;
-            }
-        }
-        enablePull = pull && pullStack == 0;
+        var id = Board.NextHoldId();
+        AddPullHold(id, owner);
+        return new PullHold(this, null, id);
     }
 
+    internal void AddPullHold(int id, object owner)
+    {
+        _pullHolds.Add((id, owner));
+        gridInjectContainer._bookKeepingMatchThreeData.totalPullStack++;
+    }
+
+    internal void ReleasePull(int id)
+    {
+        for (var i = _pullHolds.Count - 1; i >= 0; i--)
+        {
+            if (_pullHolds[i].Id != id) continue;
+            _pullHolds.RemoveAt(i);
+            gridInjectContainer._bookKeepingMatchThreeData.totalPullStack--;
+            return;
+        }
+    }
+
+    internal bool HoldsPull(int id)
+    {
+        foreach (var (held, _) in _pullHolds)
+        {
+            if (held == id) return true;
+        }
+        return false;
+    }
+
+    /// <summary>The owner of the first hold on this cell whose owner no longer runs; none when every owner runs.</summary>
+    public object? FindStaleHolder()
+    {
+        foreach (var (_, owner) in _pullHolds)
+        {
+            if (!PullHold.OwnerRuns(owner)) return owner;
+        }
+        return null;
+    }
+
+    /// <summary>Who holds this cell's pull, for messages.</summary>
+    public string DescribeHolders()
+    {
+        var names = new string[_pullHolds.Count];
+        for (var i = 0; i < names.Length; i++) names[i] = _pullHolds[i].Owner.ToString() ?? "?";
+        return string.Join(", ", names);
+    }
+
+    // The explosion states hold every cell: leaving one releases the cell's hold, entering one takes it.
     protected virtual void OnGameStateBeforeChanged(GameStateBeforeSignal change)
     {
-        if (change.previous is GameState.ON_EXPLODE or GameState.ON_SPECIAL_EFFECT) SetEnablePull(true, true);
+        if (change.previous is GameState.ON_EXPLODE or GameState.ON_SPECIAL_EFFECT) _stateHold.Dispose();
     }
 
     protected virtual void OnGameStateChanged(GameStateSignal change)
     {
-        if (change.state is GameState.ON_EXPLODE or GameState.ON_SPECIAL_EFFECT) SetEnablePull(false, true);
+        if (change.state is GameState.ON_EXPLODE or GameState.ON_SPECIAL_EFFECT && !_stateHold.IsHeld) _stateHold = HoldPull(this);
     }
 }

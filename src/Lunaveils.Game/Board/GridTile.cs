@@ -45,8 +45,11 @@ public partial class GridTile : EntityBehaviour, IImportantGrid
     public Tile? oldTile { get; set; }
     public List<GridDecoration>? oldGridDecorators { get; set; }
 
-    public bool enablePull { get; private set; } = true;
-    public int pullStack { get; private set; }
+    /// <summary>The cell pulls: nothing holds it (see <see cref="HoldPull"/>).</summary>
+    public bool enablePull => _pullHolds.Count == 0;
+
+    /// <summary>Holds on the cell's pull now outstanding.</summary>
+    public int pullStack => _pullHolds.Count;
 
     /// <summary>The cell has started and takes part in the pull step.</summary>
     public bool IsPulling { get; private set; }
@@ -99,6 +102,7 @@ public partial class GridTile : EntityBehaviour, IImportantGrid
     {
         _stateBeforeSubscription?.Dispose();
         _stateSubscription?.Dispose();
+        _stateHold.Dispose();
         IsPulling = false;
     }
 
@@ -380,8 +384,9 @@ public partial class GridTile : EntityBehaviour, IImportantGrid
 
     public bool IsInGoal(IReadOnlyList<GoalProgress> goalProgresses)
     {
-        foreach (var goal in goalProgresses)
+        for (var g = 0; g < goalProgresses.Count; g++)
         {
+            var goal = goalProgresses[g];
             var target = goal.goal.dataTarget;
             if (ReferenceEquals(target, gridData)) return true;
             if (target is GridDecorationData decorationTarget)

@@ -22,6 +22,11 @@ public sealed class MatchThreeBoard
 
     public void Clear() => _columns.Clear();
 
+    /// <summary>Working lists for the tiles' swap questions, which run on the frame and must not allocate.</summary>
+    internal List<Tile> SwapVertical { get; } = new();
+    internal List<Tile> SwapHorizontal { get; } = new();
+    internal List<Tile> SwapAnswer { get; } = new();
+
     public void AddColumn(List<GridTile> column) => _columns.Add(column);
 
     public bool Contains(int column, int row) => column >= 0 && column < Column && row >= 0 && row < Row;
@@ -61,25 +66,54 @@ public sealed class MatchThreeBoard
         }
     }
 
+    /// <summary>Every tile decoration, bottom layer first; the action may take a layer away.</summary>
     public void ExecuteActionOnAllTileDecoration(Action<TileDecoration> action)
-        => ExecuteActionOnAllTile(tile =>
+    {
+        for (var c = 0; c < _columns.Count; c++)
         {
-            foreach (var decoration in tile.tileDecorations.ToArray()) action(decoration);
-        });
+            var column = _columns[c];
+            for (var r = 0; r < column.Count; r++)
+            {
+                if (column[r].tile is not { } tile) continue;
+                WalkCopy(tile.tileDecorations, action);
+            }
+        }
+    }
 
+    /// <summary>Every grid decoration, bottom layer first; the action may take a layer away.</summary>
     public void ExecuteActionOnAllGridDecoration(Action<GridDecoration> action)
-        => ExecuteActionOnAllGrid(grid =>
+    {
+        for (var c = 0; c < _columns.Count; c++)
         {
-            foreach (var decoration in grid.gridDecorationList.ToArray()) action(decoration);
-        });
+            var column = _columns[c];
+            for (var r = 0; r < column.Count; r++) WalkCopy(column[r].gridDecorationList, action);
+        }
+    }
 
-    /// <summary>Files the tile under the cell of its own coordinates: landed at once with <paramref name="warp"/>, otherwise incoming.</summary>
+    /// <summary>Walks a copy of the list, from the shared pool of arrays.</summary>
+    private static void WalkCopy<T>(List<T> items, Action<T> action)
+    {
+        var count = items.Count;
+        if (count == 0) return;
+        var copy = System.Buffers.ArrayPool<T>.Shared.Rent(count);
+        items.CopyTo(copy);
+        try
+        {
+            for (var i = 0; i < count; i++) action(copy[i]);
+        }
+        finally { System.Buffers.ArrayPool<T>.Shared.Return(copy, clearArray: true); }
+    }
+
+    /// <summary>
+    /// Files the tile under the cell of its own coordinates: landed at once with <paramref name="warp"/>, otherwise
+    /// incoming. A tile landed at once is the cell's incoming tile too, so the cell never waits for the tile it held before.
+    /// </summary>
     public void RearrangeTileIndexPosition(Tile tile, bool warp)
     {
         var grid = GetGrid(tile.column, tile.row);
         if (grid is null) return;
+        grid.SetTile(tile);
         if (warp) grid.AssignTile(tile);
-        else grid.SetTile(tile);
     }
 
     /// <summary>Returns the tile's object to the tile pool.</summary>
@@ -107,8 +141,43 @@ public sealed class MatchThreeBoard
         }
     }
 
-    /// <summary>Holds or releases the pull of every cell at once.</summary>
-    public void SetGridEnablePull(bool enablePull) => ExecuteActionOnAllGrid(grid => grid.SetEnablePull(enablePull, addStack: true));
+    private int _lastHoldId;
+
+    internal int NextHoldId() => ++_lastHoldId;
+
+    /// <summary>Holds the pull of every cell at once, as one hold on each; disposing the result releases them all.</summary>
+    public PullHold HoldAllPulls(object owner)
+    {
+        var id = NextHoldId();
+        for (var c = 0; c < _columns.Count; c++)
+        {
+            var column = _columns[c];
+            for (var r = 0; r < column.Count; r++) column[r].AddPullHold(id, owner);
+        }
+        return new PullHold(null, this, id);
+    }
+
+    internal void ReleasePull(int id)
+    {
+        for (var c = 0; c < _columns.Count; c++)
+        {
+            var column = _columns[c];
+            for (var r = 0; r < column.Count; r++) column[r].ReleasePull(id);
+        }
+    }
+
+    internal bool HoldsPull(int id)
+    {
+        for (var c = 0; c < _columns.Count; c++)
+        {
+            var column = _columns[c];
+            for (var r = 0; r < column.Count; r++)
+            {
+                if (column[r].HoldsPull(id)) return true;
+            }
+        }
+        return false;
+    }
 
     /// <summary>One fixed step of pull gravity: every cell that may pull asks for a tile.</summary>
     public void PullStep()

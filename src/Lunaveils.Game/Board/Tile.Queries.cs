@@ -161,36 +161,60 @@ public partial class Tile
         return (vertical.Count > 1 ? vertical.Count : 0) + (horizontal.Count > 1 ? horizontal.Count : 0);
     }
 
-    /// <summary>The tiles that match when this tile is swapped into its neighbour in that direction; none without a pickable partner.</summary>
+    /// <summary>
+    /// The tiles that match when this tile is swapped into its neighbour in that direction (lines, or the 2 x 2 square
+    /// it closes); none without a pickable partner.
+    /// </summary>
     public List<Tile>? GetSwapSolutionForDirection(NeighbourDirection direction)
     {
+        var answer = new List<Tile>();
+        return SwapSolutionInto(direction, answer, new List<Tile>(), new List<Tile>()) ? answer : null;
+    }
+
+    private bool SwapSolutionInto(NeighbourDirection direction, List<Tile> answer, List<Tile> vertical, List<Tile> horizontal)
+    {
+        answer.Clear();
+        vertical.Clear();
+        horizontal.Clear();
         var partner = GetNeighbourTile(direction, TileCompareOption.ALL);
-        if (partner is null || !partner.IsInteractable) return null;
+        if (partner is null || !partner.IsInteractable) return false;
         var kind = tileData;
-        var vertical = new List<Tile>();
-        if (direction != NeighbourDirection.BOTTOM) Union(vertical, partner.GetSameNeighbourForTileDataWithDirection(NeighbourDirection.TOP, kind));
-        if (direction != NeighbourDirection.TOP) Union(vertical, partner.GetSameNeighbourForTileDataWithDirection(NeighbourDirection.BOTTOM, kind));
-        var horizontal = new List<Tile>();
-        if (direction != NeighbourDirection.RIGHT) Union(horizontal, partner.GetSameNeighbourForTileDataWithDirection(NeighbourDirection.LEFT, kind));
-        if (direction != NeighbourDirection.LEFT) Union(horizontal, partner.GetSameNeighbourForTileDataWithDirection(NeighbourDirection.RIGHT, kind));
-        return LinesOfTwoOrMore(vertical, horizontal);
+        if (direction != NeighbourDirection.BOTTOM) partner.AddSameKindRun(NeighbourDirection.TOP, kind, vertical);
+        if (direction != NeighbourDirection.TOP) partner.AddSameKindRun(NeighbourDirection.BOTTOM, kind, vertical);
+        if (direction != NeighbourDirection.RIGHT) partner.AddSameKindRun(NeighbourDirection.LEFT, kind, horizontal);
+        if (direction != NeighbourDirection.LEFT) partner.AddSameKindRun(NeighbourDirection.RIGHT, kind, horizontal);
+        // The match scan counts a 2 x 2 square too: one same tile above or below, one beside, and the one between them.
+        if (vertical.Count == 1 && horizontal.Count == 1
+            && Board.GetTileOn(horizontal[0].column, vertical[0].row) is { IsMatchable: true } corner && TileData.Equals(corner.tileData, kind))
+        {
+            answer.Add(vertical[0]);
+            answer.Add(horizontal[0]);
+            answer.Add(corner);
+            return true;
+        }
+        AddLinesOfTwoOrMore(vertical, horizontal, answer);
+        return true;
     }
 
     /// <summary>The size of the best match one swap of this tile makes (earlier directions win ties) and its partner.</summary>
     public virtual int GetSwapSolutionAvailable(out Tile? partner)
     {
+        var board = Board;
         var best = NeighbourDirection.TOP;
-        List<Tile>? bestAnswer = null;
+        var size = -1;
         for (var direction = NeighbourDirection.TOP; direction <= NeighbourDirection.RIGHT; direction++)
         {
-            var answer = GetSwapSolutionForDirection(direction);
-            if (answer is not null && (bestAnswer is null || answer.Count > bestAnswer.Count))
+            if (!SwapSolutionInto(direction, board.SwapAnswer, board.SwapVertical, board.SwapHorizontal)) continue;
+            if (board.SwapAnswer.Count > size)
             {
-                bestAnswer = answer;
+                size = board.SwapAnswer.Count;
                 best = direction;
             }
         }
-        var size = bestAnswer?.Count ?? 0;
+        board.SwapAnswer.Clear();
+        board.SwapVertical.Clear();
+        board.SwapHorizontal.Clear();
+        if (size < 0) size = 0;
         partner = size >= 1 ? GetNeighbourTile(best, TileCompareOption.ALL) : null;
         return size;
     }
@@ -221,6 +245,18 @@ public partial class Tile
         while (NextAlong(ref c, ref r, dc, dr, out var found) && found is { IsMatchable: true } && TileData.Equals(found.tileData, kind))
             run.Add(found);
         return run;
+    }
+
+    /// <summary>Adds the run of <paramref name="kind"/> in a direction to <paramref name="into"/>, each tile once.</summary>
+    private void AddSameKindRun(NeighbourDirection direction, TileData? kind, List<Tile> into)
+    {
+        if (!IsInteractable) return;
+        var (dc, dr) = NeighbourDirections.Step(direction);
+        var (c, r) = (column, row);
+        while (NextAlong(ref c, ref r, dc, dr, out var found) && found is { IsMatchable: true } && TileData.Equals(found.tileData, kind))
+        {
+            if (!into.Contains(found)) into.Add(found);
+        }
     }
 
     public bool IsSelfValidForReshuffle => !HasDecoration && IsEntityMatchable;
@@ -298,16 +334,21 @@ public partial class Tile
     private static List<Tile> LinesOfTwoOrMore(List<Tile> vertical, List<Tile> horizontal)
     {
         var answer = new List<Tile>();
-        if (vertical.Count > 1) Union(answer, vertical);
-        if (horizontal.Count > 1) Union(answer, horizontal);
+        AddLinesOfTwoOrMore(vertical, horizontal, answer);
         return answer;
+    }
+
+    private static void AddLinesOfTwoOrMore(List<Tile> vertical, List<Tile> horizontal, List<Tile> into)
+    {
+        if (vertical.Count > 1) Union(into, vertical);
+        if (horizontal.Count > 1) Union(into, horizontal);
     }
 
     private static void Union(List<Tile> into, List<Tile> more)
     {
-        foreach (var tile in more)
+        for (var i = 0; i < more.Count; i++)
         {
-            if (!into.Contains(tile)) into.Add(tile);
+            if (!into.Contains(more[i])) into.Add(more[i]);
         }
     }
 }

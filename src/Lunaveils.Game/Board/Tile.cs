@@ -164,8 +164,9 @@ public partial class Tile : EntityBehaviour, IImportantGrid
 
     public virtual bool IsInGoal(IReadOnlyList<GoalProgress> goalProgresses)
     {
-        foreach (var goal in goalProgresses)
+        for (var g = 0; g < goalProgresses.Count; g++)
         {
+            var goal = goalProgresses[g];
             if (ReferenceEquals(goal.goal.dataTarget, tileData)) return true;
         }
         return false;
@@ -193,6 +194,7 @@ public partial class Tile : EntityBehaviour, IImportantGrid
         immortal = false;
         isExploded = false;
         forceMove = false;
+        pullLocked = false;
         IsAlive = true;
         colliderEnabled = true;
         _tileSelectable?.SetSelected(false, force: true);
@@ -574,8 +576,8 @@ public partial class Tile : EntityBehaviour, IImportantGrid
 
     private IEnumerator GatherFlight(bool disappear, bool fromDespawned)
     {
-        var origin = originGatherGridTile;
-        origin?.SetEnablePull(false, addStack: true);
+        // The cell the tile left takes no tile while the flight lasts, however the flight ends.
+        using var hold = originGatherGridTile?.HoldPull((object?)World.Sequences.Current ?? this) ?? default;
         var start = Transform.Position;
         yield return Wait.Seconds(Setting.gatherAnimationInitalDelay);
         var t = 0f;
@@ -587,7 +589,6 @@ public partial class Tile : EntityBehaviour, IImportantGrid
             yield return null;
         }
         Transform.Position = end;
-        origin?.SetEnablePull(true, addStack: true);
         RealDisappear(disappear, fromDespawned);
     }
 

@@ -57,6 +57,7 @@ public sealed class MatchThreeInstaller : Installer
         binder.BindInterfacesAndSelfTo<BoardPool>();
         binder.Bind<BoardBlockers>();
         binder.Bind<BoardSharedState>();
+        binder.Bind<BoardInvariants>();
         binder.Bind<BoardSprites>();
         InstallAllSystems(binder);
         binder.Install(new MatchThreeSpecialEntityInstaller());

@@ -52,6 +52,16 @@ public class ExplosionRadius : Component
         explosionParticle ??= GameObject.FindChild("Particle");
     }
 
+    /// <summary>
+    /// Switched off while listed (taken back to its pool before it ended): it leaves the running explosions as if it
+    /// had ended, so the board is handed back; a level being unloaded only forgets it.
+    /// </summary>
+    protected override void OnDisable()
+    {
+        if (GameObject.Scene.IsUnloading) _sharedState.activeExplosionRadii.Remove(this);
+        else RemoveFromExplosionRadius();
+    }
+
     /// <summary>Forgets every running explosion of the board (a new board is built).</summary>
     public static void Init(BoardSharedState state) => state.activeExplosionRadii.Clear();
 

@@ -107,6 +107,58 @@ public class TimeAndSequenceTests
         Assert.Equal(t, ticks);
     }
 
+    [Theory]
+    [InlineData("stopped by handle")]
+    [InlineData("stopped from its own step")]
+    [InlineData("owner deactivated")]
+    [InlineData("owner destroyed")]
+    [InlineData("world disposed")]
+    [InlineData("step threw")]
+    public void A_sequence_ended_before_its_end_runs_the_finally_blocks_of_every_routine_once(string ending)
+    {
+        var host = TestWorld.Create(out var log);
+        var released = new List<string>();
+        var owner = host.World.CreateObject("o").AddComponent<Owner>();
+        SequenceHandle? handle = null;
+        var stopNow = false;
+        IEnumerator Inner()
+        {
+            try
+            {
+                while (true)
+                {
+                    if (stopNow) handle!.Stop();
+                    if (ending == "step threw" && host.World.Time.FrameCount > 2) throw new InvalidOperationException("boom");
+                    yield return null;
+                }
+            }
+            finally { released.Add("inner"); }
+        }
+        IEnumerator Outer()
+        {
+            try { yield return Inner(); }
+            finally { released.Add("outer"); }
+        }
+        handle = owner.StartSequence(Outer());
+        host.Step(2);
+        switch (ending)
+        {
+            case "stopped by handle": handle.Stop(); break;
+            case "stopped from its own step": stopNow = true; host.Step(); break;
+            case "owner deactivated": owner.GameObject.SetActive(false); break;
+            case "owner destroyed": host.World.DestroyImmediate(owner.GameObject); break;
+            case "world disposed": host.Dispose(); break;
+            case "step threw": Assert.Throws<InvalidOperationException>(() => host.Step(2)); break;
+        }
+        if (ending != "world disposed") host.Step();
+
+        Assert.False(handle.IsRunning);
+        Assert.Equal(["inner", "outer"], released);
+        Assert.DoesNotContain(log.Lines, l => l.Level == Logging.LogLevel.Error);
+        if (ending != "world disposed") host.Dispose();
+        Assert.Equal(2, released.Count);
+    }
+
     [Fact]
     public void Dispatcher_posts_run_next_frame_in_order_and_stream_timers_follow_the_loop_clock()
     {

@@ -23,6 +23,8 @@ internal sealed class BoardFixture : IDisposable
     /// <param name="level">The main progression's level the text is, for what the game authors per level (its mechanic).</param>
     public BoardFixture(string levelJson, int seed = 7, string levelName = "Fixture", Action<World>? beforeLoad = null, bool build = true, int? level = null)
     {
+        // Every board a test plays checks its rules after each frame and settled turn.
+        BoardInvariants.Enabled = true;
         Log = new MemoryLogSink();
         Host = new HeadlessHost(new World(new WorldOptions { Logger = new EngineLogger(Log) })) { CheckedLog = Log };
         // Fixture boards are small pictures that often hold no move: building and the reshuffle then give up
@@ -100,7 +102,8 @@ internal static class FixtureLevels
 
     /// <summary>
     /// 'o' random cell, '.' no cell, '_' empty slot, 'R' 'B' 'G' 'Y' 'P' 'O' fixed colour tiles, '#' a rock (immovable,
-    /// indestructible), 'C' a clover (movable, not destroyable), 'T' a treasure (precious), 'I' a random tile under ice.
+    /// indestructible), 'C' a clover (movable, not destroyable), 'T' a treasure (precious), 'I' a random tile under ice,
+    /// 'r' 'b' 'g' 'y' a tile of that colour under ice.
     /// Real cells of row 0 are spawners unless <paramref name="spawners"/> says otherwise.
     /// </summary>
     public static string Build(string[] rows, string randomKinds = "RBGY", Func<int, int, bool>? spawners = null, string? extraCells = null,
@@ -125,10 +128,11 @@ internal static class FixtureLevels
                     '#' => ("TileRock", false),
                     'C' => ("TileClover", false),
                     'T' => ("TileTreasure", false),
+                    'r' or 'b' or 'g' or 'y' => (KindName(char.ToUpperInvariant(ch)), false),
                     _ => (KindName(ch), false),
                 };
                 var spawner = ch != '.' && (spawners?.Invoke(c, r) ?? r == 0);
-                var tdd = ch == 'I' ? "[{\"edn\":\"TileDecoIce\",\"Hp\":1}]" : "[]";
+                var tdd = ch is 'I' or 'r' or 'b' or 'g' or 'y' ? "[{\"edn\":\"TileDecoIce\",\"Hp\":1}]" : "[]";
                 sb.Append($"{{\"ted\":{{\"edn\":\"{tile}\",\"y\":{r},\"x\":{c}}},\"ged\":{{\"edn\":\"{grid}\",\"y\":{r},\"x\":{c}}},\"tdd\":{tdd},\"gdd\":[],\"spw\":{Lower(spawner)},\"rnd\":{Lower(random)}}}");
             }
             sb.Append(']');

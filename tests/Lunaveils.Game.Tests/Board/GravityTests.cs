@@ -195,14 +195,23 @@ public class GravityTests
     }
 
     [Fact]
-    public void A_release_without_a_hold_is_logged_and_changes_no_count()
+    public void A_hold_let_go_twice_is_released_once_and_leaves_the_other_holds()
     {
         using var f = new BoardFixture(FixtureLevels.Build(["RB", "GY"]));
+        var cell = f.Cell(0, 0);
+        var first = cell.HoldPull("first");
+        var second = cell.HoldPull("second");
 
-        f.Cell(0, 0).SetEnablePull(true, addStack: true);
+        first.Dispose();
+        first.Dispose();
 
-        Assert.Equal(0, f.Cell(0, 0).pullStack);
+        Assert.False(first.IsHeld);
+        Assert.True(second.IsHeld);
+        Assert.Equal(1, cell.pullStack);
+        Assert.Equal(1, f.BookKeeping.totalPullStack);
+        Assert.False(cell.enablePull);
+        second.Dispose();
+        Assert.True(cell.enablePull);
         Assert.Equal(0, f.BookKeeping.totalPullStack);
-        Assert.Contains("this may not happen", f.Lines(LogLevel.Warning));
     }
 }

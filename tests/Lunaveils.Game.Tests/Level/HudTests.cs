@@ -68,9 +68,12 @@ public class HudTests
         f.BookKeeping.goalProgresses[0].AddProgress(12);
         f.Signals.Fire(new MatchThreeSignal.GoalRefreshSignal(f.BookKeeping.goalProgresses[1].goal.dataTarget));
         Assert.Equal("30", red.progressText);
+        // One step per piece that arrives, down to what is left and no further.
         f.Signals.Fire(new MatchThreeSignal.GoalRefreshSignal(f.BookKeeping.goalProgresses[0].goal.dataTarget));
+        Assert.Equal("29", red.progressText);
+        for (var i = 0; i < 12; i++) f.Signals.Fire(new MatchThreeSignal.GoalRefreshSignal(f.BookKeeping.goalProgresses[0].goal.dataTarget));
         Assert.Equal("18", red.progressText);
-        Assert.Equal(1, red.nudgeCount);
+        Assert.Equal(12, red.nudgeCount);
 
         f.BookKeeping.goalProgresses[1].AddProgress(1);
         f.Signals.Fire(new MatchThreeSignal.GoalRefreshSignal(f.BookKeeping.goalProgresses[1].goal.dataTarget));
@@ -91,6 +94,30 @@ public class HudTests
         Assert.Equal("30", red.progressText);
         Assert.True(f.Host.StepUntil(() => pops.flying.Count == 0, 300));
         Assert.Equal("27", red.progressText);
+    }
+
+    [Fact]
+    public void The_goal_count_comes_down_one_piece_at_a_time_and_a_special_made_of_goal_tiles_adds_nothing_to_collect()
+    {
+        using var f = new PlayFixture(Level(goals: "{\"TileRed\":30}"));
+        var red = f.Context.Resolve<CanvasGUIGame>().panelGoals[0];
+        var shown = new List<string> { red.progressText };
+        // Heard after the panel, so the panel has taken each arrival in.
+        f.Signals.Subscribe<MatchThreeSignal.GoalRefreshSignal>(_ =>
+        {
+            if (red.progressText != shown[^1]) shown.Add(red.progressText);
+        });
+
+        // Four reds in a row: three go, the fourth becomes a red special.
+        f.Drag((2, 2), (2, 1));
+        Assert.True(f.SettleTurn());
+        var pops = f.Board.World.FindFirst<Orvani.Lunaveils.Specials.GoalObjectPool>()!;
+        Assert.True(f.Host.StepUntil(() => pops.flying.Count == 0, 300));
+
+        var goal = f.BookKeeping.goalProgresses[0];
+        Assert.Equal(30, goal.Target);
+        Assert.True(goal.progress > 0);
+        Assert.Equal(Enumerable.Range(30 - goal.progress, goal.progress + 1).Reverse().Select(n => n.ToString(System.Globalization.CultureInfo.InvariantCulture)), shown);
     }
 
     [Fact]

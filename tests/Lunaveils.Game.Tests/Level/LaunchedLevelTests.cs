@@ -25,4 +25,22 @@ public class LaunchedLevelTests
         // Level 1's tutorial belongs to level 1, not to the player who is at level 1.
         Assert.Empty(context.Resolve<Orvani.Lunaveils.Level.GameplayTutorialManager>().takenSequences);
     }
+
+    [Fact]
+    public void With_a_level_asked_for_at_launch_the_estates_Play_still_plays_the_players_own_level_with_its_tutorial()
+    {
+        using var road = new RoadWorld(new RoadOptions { Level = 24 });
+        road.Resolve<PlayerStateDataMutator>().SetLevel(2);
+        road.Open(Productions.ENVIRONMENT);
+        road.Settle();
+        road.Tap(road.Find<Orvani.Lunaveils.Estate.EnvironmentViewController>().playButton!);
+        road.Settle();
+        road.Tap(road.Find<Orvani.Lunaveils.Level.CanvasGUILoadoutBooster>().buttonPlay!);
+        road.Until(() => road.Active == Productions.GAMEPLAY && road.TryFind<Orvani.Lunaveils.Level.CanvasGUIGame>() is { levelText.Length: > 0 });
+        var context = road.World.Scenes.ActiveScene!.Context!;
+
+        Assert.Equal("Level 2", context.Resolve<LevelData>().LevelName);
+        Assert.Equal("Level 2", road.Find<Orvani.Lunaveils.Level.CanvasGUIGame>().levelText);
+        Assert.NotEmpty(context.Resolve<Orvani.Lunaveils.Level.GameplayTutorialManager>().takenSequences);
+    }
 }

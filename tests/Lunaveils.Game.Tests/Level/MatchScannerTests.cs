@@ -52,6 +52,8 @@ public class MatchScannerTests
         { ["ABAA", "CACB"], 3, (1, 1), (1, 0) },
         // Filling the gap of the row joins four others; the smaller moves lose.
         { ["AABAA", "CDADC"], 4, (2, 1), (2, 0) },
+        // Closing a 2 x 2 square is a match of the three others, so it beats the column of three (0, 1) could make.
+        { ["AAC", "ABD", "DAC"], 3, (1, 2), (1, 1) },
     };
 
     [Theory]
@@ -72,6 +74,21 @@ public class MatchScannerTests
         Assert.Equal(0, scanner.FindBestSwap(false, out var a, out _));
         Assert.Equal(-1, a);
         Assert.False(scanner.HasMatch());
+    }
+
+    [Theory]
+    [InlineData(new[] { "AAC", "ABD", "DAC" }, true)]
+    // Without the corner the L of three is no square.
+    [InlineData(new[] { "DAC", "ABD", "DAC" }, false)]
+    public void A_swap_that_only_closes_a_square_is_a_move(string[] rows, bool move)
+    {
+        var scanner = Picture(rows);
+        // The tiles of the L stay put (ice), so no line can be made by moving them.
+        foreach (var (c, r) in new[] { (0, 0), (1, 0), (0, 1) }) scanner.SetCell(c, r, rows[r][c] - 'A', rows[r][c] - 'A', interactable: false, movable: false);
+
+        Assert.Equal(move ? 3 : 0, scanner.SwapMatchSize(1, 2, direction: 0));
+        Assert.Equal(move ? 3 : 0, scanner.FindBestSwap(true, out var from, out var to));
+        if (move) Assert.Equal((scanner.Index(1, 2), scanner.Index(1, 1)), (from, to));
     }
 
     [Fact]

@@ -36,6 +36,55 @@ public class PlayTests
     }
 
     [Fact]
+    public void Tiles_falling_in_from_above_are_drawn_only_inside_the_board()
+    {
+        using var f = new PlayFixture(Level(Board5));
+        var world = f.Board.World;
+        var screen = new global::Lunaveils.Engine.Rendering.RecordingRenderBackend();
+        var pass = new global::Lunaveils.Engine.Graphics.RenderPass(world, screen);
+        var camera = world.FindFirst<global::Lunaveils.Engine.Graphics.CameraView>()!;
+        var cell = f.Screen(0, 1).Y - f.Screen(0, 0).Y;
+        var top = f.Screen(0, 0).Y - cell / 2f;
+        var across = 0;
+
+        f.Drag((2, 2), (2, 1));
+        for (var i = 0; i < 120; i++)
+        {
+            f.Host.Step();
+            pass.Render();
+            foreach (var tile in world.FindAll<Tile>())
+            {
+                var p = tile.Transform.Position;
+                var centre = camera.WorldToScreen(new System.Numerics.Vector2(p.X, p.Y));
+                if (!tile.GameObject.ActiveInHierarchy || centre.Y - cell / 2f >= top - 1f || centre.Y + cell / 2f <= top) continue;
+                // A tile across the board's top edge: its picture may show only inside the board.
+                var pictures = screen.Commands.Where(c => c.Kind == global::Lunaveils.Engine.Rendering.RenderCommandKind.Texture
+                                                          && System.Numerics.Vector2.Distance(c.TransformedBounds.Center, centre) < 2f).ToList();
+                Assert.NotEmpty(pictures);
+                across++;
+                Assert.All(pictures, c => Assert.True(c.Clip is { } clip && clip.Y >= top - 1f, $"frame {i}: a tile at {c.TransformedBounds} is drawn over the board's top edge"));
+            }
+        }
+
+        Assert.True(across > 0, "no tile fell in from above");
+    }
+
+    [Fact]
+    public void A_frame_drawn_while_the_board_has_no_cells_draws_no_clip_and_no_shadow()
+    {
+        using var f = new PlayFixture(Level(Board5));
+        var world = f.Board.World;
+        var screen = new global::Lunaveils.Engine.Rendering.RecordingRenderBackend();
+        // As before the board is built, and after it is cleared at the level's end.
+        f.Context.Resolve<MatchThreeBoard>().Clear();
+
+        new global::Lunaveils.Engine.Graphics.RenderPass(world, screen).Render();
+
+        Assert.DoesNotContain(f.Board.Log.Lines, l => l.Level == global::Lunaveils.Engine.Logging.LogLevel.Error);
+        Assert.DoesNotContain(screen.Commands, c => c.Clip is not null);
+    }
+
+    [Fact]
     public void Two_taps_on_neighbours_swap_them()
     {
         using var f = new PlayFixture(Level(Board5));
@@ -277,6 +326,40 @@ public class PlayTests
         f.Drag((2, 2), (2, 1));
         Assert.True(f.SettleTurn());
         Assert.Empty(tracker.shownHint);
+    }
+
+    [Fact]
+    public void A_move_that_only_closes_a_square_is_hinted_keeps_the_board_from_a_reshuffle_and_plays_as_a_match()
+    {
+        // Lower case tiles lie under ice: they match but do not move. The one move brings the red of (1, 2) up to
+        // close the square of (0, 0) to (1, 1).
+        using var f = new PlayFixture(Level(["RrGY", "rBPO", "gRYB", "PGOY"], goals: "{\"TileRed\":30}"));
+        var checker = f.Board.Checker;
+
+        Assert.True(checker.HasPossibleMove());
+        var hint = checker.GetBestSwapTile(false)!;
+        Assert.Equal(((1, 2), (1, 1)), ((hint.tile1.column, hint.tile1.row), (hint.tile2!.column, hint.tile2.row)));
+        Assert.DoesNotContain(GameState.ON_RESHUFFLE, f.States);
+
+        f.Drag((1, 2), (1, 1));
+        Assert.True(f.SettleTurn());
+        Assert.Equal([true], f.Moves);
+        Assert.Empty(f.Board.Lines(LogLevel.Error));
+    }
+
+    [Fact]
+    public void A_hint_whose_time_comes_while_a_swap_goes_back_shows_once_the_board_has_settled()
+    {
+        using var f = new PlayFixture(Level(Board5));
+        var tracker = f.Context.Resolve<SolutionTracker>();
+        f.Host.Advance(4.9);
+
+        // (2, 2) is one of the hinted tiles; swapped with (2, 3) it matches nothing and goes back while the hint's time comes.
+        f.Host.Drag(f.Screen(2, 2), f.Screen(2, 3), moveFrames: 2);
+        Assert.True(f.Host.StepUntil(() => tracker.shownHint.Count == 2, 120));
+
+        Assert.DoesNotContain("Invalid Swap Found", f.Board.Lines(LogLevel.Error));
+        Assert.True(tracker.shownHint[0].IsAdjacentWith(tracker.shownHint[1]));
     }
 
     [Fact]

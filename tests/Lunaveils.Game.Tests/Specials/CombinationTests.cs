@@ -1,3 +1,4 @@
+using System.Collections;
 using System.Reflection;
 using Orvani.Lunaveils.Analytics;
 using Orvani.Lunaveils.Board;
@@ -21,7 +22,14 @@ public class CombinationTests
         public override void Explode(ExplosiveTile explosionData, GridTile grid, Tile? swapPair)
         {
             record?.Invoke(explosionData, swapPair);
+            // Listed and ended at once as a real explosion ends, so a special that stays on its cell leaves it.
+            Explode(explosionData, grid, swapPair, useDelay: false);
+        }
+
+        protected override IEnumerator Exploding(ExplosiveTile explosionData, GridTile grid, bool useDelay)
+        {
             OnEndExploding();
+            yield break;
         }
     }
 

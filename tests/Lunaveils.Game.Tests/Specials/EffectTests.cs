@@ -187,7 +187,7 @@ public class TileViewTests
 
         Assert.True(down < 0f);
         Assert.True(frames.Transform.LocalPosition.Y > down);
-        Assert.True(f.Host.StepUntil(() => frames.coroutineBounceDrop is null, 120));
+        Assert.True(f.Host.StepUntil(() => !frames.IsBouncing, 120));
         Assert.Equal(Vector3.Zero, frames.Transform.LocalPosition);
     }
 

@@ -141,6 +141,10 @@ public sealed class SplashWindowsTests
         road.Settle();
         Assert.Equal(EnumState.Splash_Quit, road.SplashUI.activeState.Name);
         Assert.True(quit.canvas!.Enabled);
+        // It closes the game: nothing about the life a quit level costs.
+        var message = quit.GameObject.GetComponentsInChildren<global::Lunaveils.Engine.UI.Text>().Select(t => t.Value).ToList();
+        Assert.Contains(road.Resolve<LocalizationWrapper>().GetTranslation(SplashQuitConfirmationViewController.MessageTerm), message);
+        Assert.DoesNotContain(road.Resolve<LocalizationWrapper>().GetTranslation(Orvani.Lunaveils.Level.CanvasGUIQuitMatchThree.InfoTerm), message);
 
         road.Host.PressBack();
         road.Settle();

@@ -33,7 +33,7 @@ public sealed class StartupProgramTests
 
         Assert.True(code == 0, output);
         var image = PngImage.Read(shot);
-        Assert.Equal((1080, 1920), (image.Width, image.Height));
+        Assert.Equal((540, 960), (image.Width, image.Height));
         Assert.True(image.CountColours() > 200, $"only {image.CountColours()} colours: the loading screen looks blank");
     }
 }

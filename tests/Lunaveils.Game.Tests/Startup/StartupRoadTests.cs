@@ -56,6 +56,33 @@ public sealed class StartupRoadTests
     }
 
     [Fact]
+    public void The_loading_cover_shows_its_words_only_once_it_hides_the_screen_being_left()
+    {
+        using var road = new RoadWorld();
+        road.RunToPlay();
+        road.Resolve<PlayerStateDataMutator>().SetLevel(3);
+        road.Tap(road.Menu.playButton!);
+        road.Until(() => road.TryFind<LoadingViewController>() is not null);
+        var view = road.Find<LoadingViewController>();
+        var cover = view.GameObject.GetComponent<global::Lunaveils.Engine.UI.CanvasGroup>()!;
+        var words = view.GameObject.FindChild("Content")!.GetComponent<global::Lunaveils.Engine.UI.CanvasGroup>()!;
+        var seenTranslucent = false;
+
+        for (var i = 0; i < 90 && !(cover.Alpha >= 1f && words.Alpha >= 1f); i++)
+        {
+            road.Host.Step();
+            if (cover.Alpha < 0.99f)
+            {
+                seenTranslucent = true;
+                Assert.True(words.Alpha <= 0.01f, $"the loading words show at {words.Alpha:0.00} over the old screen under a cover at {cover.Alpha:0.00}");
+            }
+        }
+
+        Assert.True(seenTranslucent, "the cover never faded in");
+        Assert.Equal(1f, words.Alpha);
+    }
+
+    [Fact]
     public void At_the_first_level_Play_passes_through_the_intro_story_to_the_estate()
     {
         using var road = new RoadWorld();

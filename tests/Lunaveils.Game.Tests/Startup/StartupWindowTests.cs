@@ -13,8 +13,20 @@ public sealed class StartupWindowTests
 
         Assert.True(code == 0, output);
         var image = PngImage.Read(shot);
-        Assert.Equal((1080, 1920), (image.Width, image.Height));
+        Assert.Equal((540, 960), (image.Width, image.Height));
         Assert.True(image.CountColours() > 200, $"only {image.CountColours()} colours: the start-up looks blank");
+    }
+
+    [Fact]
+    public void The_console_shows_plain_lines_and_says_once_that_the_cloud_save_waits_for_a_log_in()
+    {
+        var (code, output) = ProgramRunner.RunHeadless("--headless", "--scene", "04-Environment", "--frames", "240");
+
+        Assert.True(code == 0, output);
+        Assert.DoesNotContain("<color", output, StringComparison.Ordinal);
+        Assert.DoesNotContain("</", output, StringComparison.Ordinal);
+        Assert.Contains("LOADING LOCAL PLAYER DATA INIT SUCCESS", output, StringComparison.Ordinal);
+        Assert.Single(output.Split('\n'), l => l.Contains("Not logged in", StringComparison.Ordinal));
     }
 
     [Fact]

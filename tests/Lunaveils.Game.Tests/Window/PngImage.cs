@@ -71,6 +71,12 @@ internal sealed class PngImage
         return new PngImage { Width = width, Height = height, Rgba = rgba };
     }
 
+    public (byte R, byte G, byte B) Pixel(int x, int y)
+    {
+        var i = (y * Width + x) * 4;
+        return (Rgba[i], Rgba[i + 1], Rgba[i + 2]);
+    }
+
     /// <summary>Distinct colours, each channel cut to its top four bits so gradients do not count every shade.</summary>
     public int CountColours()
     {

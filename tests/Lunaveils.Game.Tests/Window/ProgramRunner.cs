@@ -39,6 +39,29 @@ internal static class ProgramRunner
         }
     }
 
+    /// <summary>
+    /// Runs the program <paramref name="starts"/> times in a row on one virtual display started without -noreset, which
+    /// resets whenever its last client leaves; the exit codes and outputs of the runs.
+    /// </summary>
+    internal static List<(int ExitCode, string Output)> RunOnResettingDisplay(int starts, params string[] args)
+    {
+        var display = Random.Shared.Next(200, 60000);
+        using var server = Process.Start(new ProcessStartInfo("Xvfb", [$":{display}", "-screen", "0", "1280x1024x24", "-nolisten", "tcp"])
+                           { RedirectStandardOutput = true, RedirectStandardError = true })!;
+        try
+        {
+            var socket = $"/tmp/.X11-unix/X{display}";
+            for (var i = 0; i < 100 && !File.Exists(socket); i++) Thread.Sleep(50);
+            var runs = new List<(int, string)>();
+            for (var i = 0; i < starts; i++) runs.Add(Run("dotnet", [ProgramPath(), .. args], TimeSpan.FromMinutes(1), new Dictionary<string, string> { ["DISPLAY"] = $":{display}" }));
+            return runs;
+        }
+        finally
+        {
+            server.Kill();
+        }
+    }
+
     /// <summary>Starts the program headless over the given data folder and leaves it running; its outputs are dropped.</summary>
     internal static Process Start(string dataFolder, IReadOnlyDictionary<string, string> environment, params string[] args)
     {

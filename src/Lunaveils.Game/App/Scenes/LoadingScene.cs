@@ -115,8 +115,9 @@ internal static class LoadingAnimations
             {
                 Sample = (_, n) =>
                 {
+                    // The cover comes first; its words and pictures only once it hides the screen being left.
                     root.Alpha = Easing.Evaluate(Ease.OutQuad, n / 0.45f);
-                    content.Alpha = 1f;
+                    content.Alpha = Easing.Evaluate(Ease.OutQuad, (n - 0.45f) / 0.4f);
                     var pop = Easing.Evaluate(Ease.OutBack, (n - 0.15f) / 0.85f);
                     tips.Transform.LocalScale = Vector3.One * (0.8f + 0.2f * pop);
                     tipsRect.AnchoredPosition = tipsHome + new Vector2(0, 70f * (1f - pop));

@@ -27,6 +27,8 @@ public sealed class MatchThreeScene : SceneDefinition
     public const string SceneName = ZORConstants.Scenes.Productions.GAMEPLAY;
     public const string BUILT_IN_LEVEL_PATH = "Data/LevelData/Level ";
 
+    public const string RefusalTitleTerm = "UI-new/ingame/refusal/title";
+
     /// <summary>Seconds the refusal message stays before the way back.</summary>
     public const float RefusalSeconds = 2.5f;
 
@@ -42,6 +44,7 @@ public sealed class MatchThreeScene : SceneDefinition
     private readonly Lazy<(TileDataCenter Registry, MatchThreeAssets Assets)> _content;
     private LevelData? _level;
     private string? _refusal;
+    private LevelContentData? _launchedRequest;
 
     /// <param name="chosenLevel">A level asked for at launch; it is played instead of the player's own next level.</param>
     public MatchThreeScene(World world, int launchLevel = 1, ResourceStore? resources = null, TileDataCenter? registry = null, int? chosenLevel = null)
@@ -79,8 +82,16 @@ public sealed class MatchThreeScene : SceneDefinition
         try
         {
             var (registry, assets) = _content.Value;
-            var request = project.TryResolve<BookKeepingMatchThreeLoadData>()?.levelContentData
-                          ?? BuiltInLevel(_chosenLevel ?? project.TryResolve<Data.PlayerLevelProgressSystem>()?.GetLevelValue("") ?? _launchLevel);
+            var loadData = project.TryResolve<BookKeepingMatchThreeLoadData>();
+            var request = loadData?.levelContentData;
+            if (request is null)
+            {
+                // Opened on its own: the level asked for at launch, else the player's next level. The request is kept
+                // as if Play had made it, so a retry after a loss plays it again.
+                request = BuiltInLevel(_chosenLevel ?? project.TryResolve<Data.PlayerLevelProgressSystem>()?.GetLevelValue("") ?? _launchLevel);
+                if (loadData is not null) loadData.levelContentData = request;
+                if (_chosenLevel is not null) _launchedRequest = request;
+            }
             if (request is null || request.levelContent.Length == 0)
             {
                 _world.Log.Error("No Level Data Loaded");
@@ -103,7 +114,9 @@ public sealed class MatchThreeScene : SceneDefinition
                 })
                 : (Installer)new MatchThreeProjectFallbackInstaller(_launchLevel, bindRandom: false, bindRecords: false,
                     declareSignals: !project.Signals.IsDeclared<MatchThreeSignal.EndPlaySignal>());
-            Installer launched = new ActionInstaller(b => b.BindInstance(new LaunchedLevel(_chosenLevel)));
+            // Only the launch level and its retries are played in place of the player's level; a level the player
+            // chose from the estate is the player's own.
+            Installer launched = new ActionInstaller(b => b.BindInstance(new LaunchedLevel(ReferenceEquals(request, _launchedRequest) ? _chosenLevel : null)));
             return [fallback, playerFallback, launched, new MatchThreeAssetsInstaller(registry, assets), new MatchThreeSettingInstaller(level, SettingFor(registry, project)), new MatchThreeInstaller(), new MatchThreeFlowInstaller(level),
                 new Specials.SpecialInstaller { specialSetting = SpecialSetting() }, new DevTools.SpecialsDevHookInstaller(), new LevelTutorialInstaller(_resources.Value, project),
                 new LevelWindowsInstaller(windows: (project.TryResolve<LevelWindowOptions>()?.windows ?? LevelWindowSet.All)
@@ -132,13 +145,14 @@ public sealed class MatchThreeScene : SceneDefinition
         if (_level is null)
         {
             camera.OrthographicSize = 8f;
-            ShowRefusal(ctx.Scene, _refusal ?? "The level could not be loaded.",
+            ShowRefusal(ctx.Scene, ctx.Context.TryResolve<LocalizationWrapper>() ?? new LocalizationWrapper(), _refusal ?? "The level could not be loaded.",
                 ctx.Context.TryResolve<BookKeepingMatchThreeLoadData>()?.originScene ?? ZORConstants.Scenes.Productions.ENVIRONMENT);
             return;
         }
         camera.OrthographicSize = FitCamera(_level.Column, _level.Row, camera.Camera.Aspect);
         ctx.CreateObject(BoardIds.GRID_CONTAINER);
         ctx.CreateObject("Board Panel").AddComponent<BoardPanelView>();
+        BoardClip.Build(ctx);
         ctx.CreateObject("Tile Controller").AddComponent<TileController>();
         MatchThreeLevelViews.Build(ctx);
         LevelWindowsInstaller.Build(ctx);
@@ -194,17 +208,17 @@ public sealed class MatchThreeScene : SceneDefinition
     {
         var sky = ctx.CreateObject("Backdrop").AddComponent<CustomDrawable>();
         sky.SortingLayerName = "Background";
-        sky.Painter = (c, _) =>
+        // It never changes: painted once and kept.
+        sky.Painter = static (c, self) => LookCache.For(c.Backend).Draw(self, c.Camera.Viewport, 1f, 0f, 1f, 0, static (b, view, _) =>
         {
-            var view = c.Camera.Viewport;
-            c.Backend.FillRectGradientV(view, Palette.NightTop, Palette.NightBottom);
-            c.Backend.FillRadialGradient(new Vector2(view.Center.X, view.Y + view.Height * 0.55f), view.Width * 0.75f,
+            b.FillRectGradientV(view, Palette.NightTop, Palette.NightBottom);
+            b.FillRadialGradient(new Vector2(view.Center.X, view.Y + view.Height * 0.55f), view.Width * 0.75f,
                 Palette.Glow.WithAlpha(0.28f), Palette.Glow.WithAlpha(0f));
-        };
+        });
     }
 
     /// <summary>The message that the level cannot be played, and after it the way back to <paramref name="origin"/>.</summary>
-    public static void ShowRefusal(Scene scene, string message, string origin)
+    public static void ShowRefusal(Scene scene, LocalizationWrapper texts, string message, string origin)
     {
         var canvas = scene.CreateObject("Refusal Canvas").AddComponent<Canvas>();
         canvas.SortOrder = RefusalSortOrder;
@@ -213,7 +227,7 @@ public sealed class MatchThreeScene : SceneDefinition
         var heading = panel.GameObject.UIChild("Heading").Place(new Vector2(0.5f, 0f), new Vector2(800, 110), new Vector2(0, 40), new Vector2(0.5f, 0f)).GameObject.AddComponent<Text>();
         heading.Styled(TextStyle.Heading);
         heading.Title = true;
-        heading.Value = "Level unavailable";
+        heading.Value = texts.GetTranslation(RefusalTitleTerm);
         var body = panel.GameObject.UIChild("Message").Stretch(60, 170, 60, 60).GameObject.AddComponent<Text>();
         body.Styled(TextStyle.Body);
         body.Color = Palette.TextBrown;
@@ -247,6 +261,7 @@ public sealed class TileController : Component
     [Inject] public MatchThreeBoardIniatorSystem matchThreeBoardIniatorSystem = null!;
 
     [Inject] public BookKeepingMatchThreeLoadData loadData = null!;
+    [Inject] public LocalizationWrapper texts = null!;
     [Inject] public MatchThreeRunningSystem matchThreeRunningSystem = null!;
 
     public bool BoardBuilt { get; private set; }
@@ -289,7 +304,60 @@ public sealed class TileController : Component
     {
         Refusal = MatchThreeScene.RefusalOf(e, loadData?.levelContentData?.levelName);
         World.Log.Error("[ZOR:Level] Level refused: " + Refusal);
-        MatchThreeScene.ShowRefusal(GameObject.Scene, Refusal, loadData?.originScene ?? ZORConstants.Scenes.Productions.ENVIRONMENT);
+        MatchThreeScene.ShowRefusal(GameObject.Scene, texts, Refusal, loadData?.originScene ?? ZORConstants.Scenes.Productions.ENVIRONMENT);
+    }
+}
+
+/// <summary>
+/// Keeps the tiles inside the board: the tiles' layer is drawn clipped to the board's cells, so tiles that fall in
+/// from above (refills, the bonus phase) come out from under its top edge instead of over the frame.
+/// </summary>
+public sealed class BoardClip : WorldDrawable
+{
+    [Inject] public MatchThreeBoard board = null!;
+
+    private bool _begin;
+
+    public static void Build(SceneBuildContext ctx)
+    {
+        var go = ctx.CreateObject("Board Clip");
+        var opening = go.AddComponent<BoardClip>();
+        opening._begin = true;
+        opening.SortingLayerName = BoardTemplates.TILE_LAYER;
+        opening.SortingOrder = int.MinValue;
+        var closing = go.AddComponent<BoardClip>();
+        closing._opening = opening;
+        closing.SortingLayerName = BoardTemplates.TILE_LAYER;
+        closing.SortingOrder = int.MaxValue;
+    }
+
+    // The closing half pops only what its opening half pushed: before the board is built, or once it is cleared at
+    // the level's end, there is nothing to clip to.
+    private BoardClip? _opening;
+    private bool _pushed;
+
+    /// <summary>The board's cells on the screen: from the first cell's corner to the last one's.</summary>
+    public Rect ScreenArea(in WorldDrawContext c)
+    {
+        var first = board[0][0].Transform.Position;
+        var last = board[board.Column - 1][board.Row - 1].Transform.Position;
+        var a = c.ToScreen(new Vector2(first.X - 0.5f, first.Y + 0.5f));
+        var b = c.ToScreen(new Vector2(last.X + 0.5f, last.Y - 0.5f));
+        return Rect.FromMinMax(Vector2.Min(a, b), Vector2.Max(a, b));
+    }
+
+    public override void Draw(in WorldDrawContext c)
+    {
+        if (_begin)
+        {
+            _pushed = board.Column > 0 && board.Row > 0;
+            if (_pushed) c.Backend.PushClip(ScreenArea(c));
+        }
+        else if (_opening is { _pushed: true })
+        {
+            _opening._pushed = false;
+            c.Backend.PopClip();
+        }
     }
 }
 
@@ -306,8 +374,20 @@ public sealed class BoardPanelView : WorldDrawable
 
     public override void Draw(in WorldDrawContext c)
     {
-        var b = c.Backend;
+        if (board.Column == 0 || board.Row == 0) return;
+        // The board's shape does not change while it is played: its shadow is painted once and kept.
         var scale = c.Scale;
+        var first = board[0][0].Transform.Position;
+        var topLeft = c.ToScreen(new Vector2(first.X - 0.5f, first.Y + 0.5f));
+        var area = new Rect(topLeft.X, topLeft.Y, board.Column * scale, board.Row * scale);
+        var margin = scale * 0.8f;
+        LookCache.For(c.Backend).Draw(this, area, 1f, margin, 1f, (View: this, Scale: scale), static (b, r, s) => s.View.DrawShadows(b, r.Min, s.Scale));
+    }
+
+    /// <summary>One soft shadow under each run of cells of a row; <paramref name="corner"/> is where the board's top-left corner goes.</summary>
+    private void DrawShadows(IRenderBackend b, Vector2 corner, float scale)
+    {
+        var origin = board[0][0].Transform.Position;
         for (var row = 0; row < board.Row; row++)
         {
             var col = 0;
@@ -322,7 +402,8 @@ public sealed class BoardPanelView : WorldDrawable
                 while (col < board.Column && !board[col][row].IsNone) col++;
                 var first = board[start][row].Transform.Position;
                 var last = board[col - 1][row].Transform.Position;
-                var topLeft = c.ToScreen(new Vector2(first.X - 0.5f, first.Y + 0.5f));
+                // From the first cell's corner, in screen units, moved to where the picture is painted.
+                var topLeft = corner + new Vector2(first.X - origin.X, origin.Y - first.Y) * scale;
                 var rect = new Rect(topLeft.X, topLeft.Y, (last.X - first.X + 1f) * scale, scale);
                 b.FillShadow(rect.Offset(0f, scale * 0.25f), scale * 0.3f, scale * 0.9f, new Color(6, 2, 24, 60));
             }

@@ -238,7 +238,7 @@ public static class SplashTemplates
         quit.canvas = root.GetComponent<Canvas>();
         quit.buttonClose = panel.FindChild("Close")?.GetComponent<Button>();
         StartupArt.Badge(panel, 100, 220, static (b, r) => Icons.Heart(b, r.Center + new Vector2(0, r.Height * 0.02f), r.Width * 0.46f, Palette.Heart, Palette.Outline));
-        StartupArt.PanelMessage(panel, 340, 180, "UI-new/quit/window/info");
+        StartupArt.PanelMessage(panel, 340, 180, SplashQuitConfirmationViewController.MessageTerm);
         var cancel = StartupArt.Button(panel, "Cancel", ButtonStyle.Primary, "UI-new/quit/button/cancel");
         cancel.RectTransform.Place(new Vector2(0.5f, 1), new Vector2(370, 156), new Vector2(-200, -62), new Vector2(0.5f, 1));
         var ok = StartupArt.Button(panel, "OK", ButtonStyle.Close, "UI-new/quit/button/quit");

@@ -336,6 +336,9 @@ public sealed class SplashModalButtonViewController : Component
 /// <summary>The quit question of the splash and the disclaimer: OK quits, close and cancel go back.</summary>
 public sealed class SplashQuitConfirmationViewController : Component
 {
+    /// <summary>The confirmation's message: it closes the game, which costs the player nothing.</summary>
+    public const string MessageTerm = "UI-new/quit/window/info_app";
+
     // The disclaimer scene has no UI framework.
     [Inject(Optional = true)] private UIEvent? uiEvent = null;
 

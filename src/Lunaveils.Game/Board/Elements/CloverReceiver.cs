@@ -89,21 +89,28 @@ public class CloverReceiver : SpecialEntity, ISpecialEndTurn, ITileReceiver
         grid!.SetTile(null);
         clover.SetGrid(null);
         _boardPool.expectedTileCount += 1;
-        var start = clover.Transform.Position;
-        var startScale = clover.Transform.LocalScale;
-        var end = (_receiverTransform ?? Transform).Position;
-        while (timer < 1f)
+        // The extra expected tile goes with the absorption, however it ends.
+        try
         {
-            timer += Time.DeltaTime / MathF.Max(1e-3f, absorbCloverAnimationTime);
-            var t = Math.Clamp(timer, 0f, 1f);
-            clover.Transform.Position = Slerp(start, end, t);
-            clover.Transform.LocalScale = Slerp(startScale, Vector3.Zero, t);
-            yield return null;
+            var start = clover.Transform.Position;
+            var startScale = clover.Transform.LocalScale;
+            var end = (_receiverTransform ?? Transform).Position;
+            while (timer < 1f)
+            {
+                timer += Time.DeltaTime / MathF.Max(1e-3f, absorbCloverAnimationTime);
+                var t = Math.Clamp(timer, 0f, 1f);
+                clover.Transform.Position = Slerp(start, end, t);
+                clover.Transform.LocalScale = Slerp(startScale, Vector3.Zero, t);
+                yield return null;
+            }
+            clover.Transform.Position = end;
+            clover.ForceDespawnImmortal(false);
         }
-        clover.Transform.Position = end;
-        clover.ForceDespawnImmortal(false);
-        isAbsorbing = false;
-        _boardPool.expectedTileCount -= 1;
+        finally
+        {
+            isAbsorbing = false;
+            _boardPool.expectedTileCount -= 1;
+        }
         Absorbed?.Invoke(clover);
     }
 

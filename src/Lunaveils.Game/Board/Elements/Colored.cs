@@ -62,8 +62,9 @@ public class ColoredBaseTile : Tile
 
     public override bool IsInGoal(IReadOnlyList<GoalProgress> goalProgresses)
     {
-        foreach (var goal in goalProgresses)
+        for (var g = 0; g < goalProgresses.Count; g++)
         {
+            var goal = goalProgresses[g];
             if (ColoredTileData is not null && ReferenceEquals(goal.goal.dataTarget, ColoredTileData)) return true;
         }
         return false;

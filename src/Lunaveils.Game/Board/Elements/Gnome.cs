@@ -104,8 +104,9 @@ public class Gnome : SpecialEntity, IImportantGrid
 
     public bool IsInGoal(IReadOnlyList<GoalProgress> goalProgresses)
     {
-        foreach (var goal in goalProgresses)
+        for (var g = 0; g < goalProgresses.Count; g++)
         {
+            var goal = goalProgresses[g];
             if (ReferenceEquals(goal.goal.dataTarget, entityBehaviourData.entityData)) return true;
         }
         return false;

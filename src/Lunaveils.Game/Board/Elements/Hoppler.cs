@@ -173,8 +173,9 @@ public class Hoppler : SpecialEntity, IImportantGrid
 
     public bool IsInGoal(IReadOnlyList<GoalProgress> goalProgresses)
     {
-        foreach (var goal in goalProgresses)
+        for (var g = 0; g < goalProgresses.Count; g++)
         {
+            var goal = goalProgresses[g];
             if (ReferenceEquals(goal.goal.dataTarget, hopplerTileData)) return true;
         }
         return false;

@@ -178,8 +178,9 @@ public class TileProducerEntityBehaviour : Tile
 
     public override bool IsInGoal(IReadOnlyList<GoalProgress> goalProgresses)
     {
-        foreach (var goal in goalProgresses)
+        for (var g = 0; g < goalProgresses.Count; g++)
         {
+            var goal = goalProgresses[g];
             var target = goal.goal.dataTarget;
             if (ReferenceEquals(target, tileData) || ReferenceEquals(target, TileProducerData?.tileToBeProduced)) return true;
         }

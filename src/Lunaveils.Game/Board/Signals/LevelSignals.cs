@@ -7,42 +7,42 @@ using Orvani.Lunaveils.Specials;
 namespace Orvani.Lunaveils.Board;
 
 /// <summary>A tile was touched.</summary>
-public sealed record PlayerPickSignal(Tile Tile);
+public readonly record struct PlayerPickSignal(Tile Tile);
 
 /// <summary>A move was made; <see cref="useTurn"/> is false for a hammer blow.</summary>
-public sealed record PlayerMoveSignal(bool useTurn);
+public readonly record struct PlayerMoveSignal(bool useTurn);
 
 /// <summary>The end of a turn.</summary>
-public sealed record EndTurnSignal;
+public readonly record struct EndTurnSignal;
 
 /// <summary>The move or time counter changed.</summary>
-public sealed record RuleLimitChanged(float newValue, float oldValue);
+public readonly record struct RuleLimitChanged(float newValue, float oldValue);
 
 /// <summary>Fired before a state change.</summary>
-public sealed record GameStateBeforeSignal(GameState previous, GameState next);
+public readonly record struct GameStateBeforeSignal(GameState previous, GameState next);
 
 /// <summary>Fired after a state change.</summary>
-public sealed record GameStateSignal(GameState state);
+public readonly record struct GameStateSignal(GameState state);
 
 /// <summary>A grid decoration of the cell took a hit.</summary>
-public sealed record GridSignal(GridTile grid);
+public readonly record struct GridSignal(GridTile grid);
 
 /// <summary>A goal-counted object went; the goal controller counts it.</summary>
-public sealed record GoalObjectSignal(IGoalObject goalObject);
+public readonly record struct GoalObjectSignal(IGoalObject goalObject);
 
 /// <summary>A level tutorial ended.</summary>
-public sealed record TutorialEndSignal;
+public readonly record struct TutorialEndSignal;
 
 /// <summary>The level signals; only the end-of-play signal is declared in the project container.</summary>
 public static partial class MatchThreeSignal
 {
-    public sealed record GoalRefreshSignal(AbstractAssetData target);
+    public readonly record struct GoalRefreshSignal(AbstractAssetData target);
 
-    public sealed record PlayerFirstMoveSignal;
+    public readonly record struct PlayerFirstMoveSignal;
 
-    public sealed record PlayerLoseSignal;
+    public readonly record struct PlayerLoseSignal;
 
-    public sealed record PlayOnTriggerSignal;
+    public readonly record struct PlayOnTriggerSignal;
 
     public enum PlayOnSelection
     {
@@ -51,7 +51,7 @@ public static partial class MatchThreeSignal
         ADS = 2,
     }
 
-    public sealed record PlayOnSelectedSignal(PlayOnSelection selection);
+    public readonly record struct PlayOnSelectedSignal(PlayOnSelection selection);
 
     public enum AddBonusMoveSource
     {
@@ -59,48 +59,48 @@ public static partial class MatchThreeSignal
         BLOOM_THE_FLOWER = 1,
     }
 
-    public sealed record AddBonusMoveSignal(AddBonusMoveSource source, int amount);
+    public readonly record struct AddBonusMoveSignal(AddBonusMoveSource source, int amount);
 
-    public sealed record UseBoosterRvSignal(bool used);
+    public readonly record struct UseBoosterRvSignal(bool used);
 
-    public sealed record TileSpawnedSignal(Tile tile);
+    public readonly record struct TileSpawnedSignal(Tile tile);
 
     /// <summary><see cref="change"/> is 0 when the hit points are set, -1 after a hit.</summary>
-    public sealed record TileHpChangedSignal(Tile tile, int hp, int change);
+    public readonly record struct TileHpChangedSignal(Tile tile, int hp, int change);
 
-    public sealed record TileDespawnedSignal(Tile tile, TileEntityData? despawner);
+    public readonly record struct TileDespawnedSignal(Tile tile, TileEntityData? despawner);
 
-    public sealed record TileDecorationDespawnedSignal(Tile tile);
+    public readonly record struct TileDecorationDespawnedSignal(Tile tile);
 
-    public sealed record TileGatherSignal(Tile tile);
+    public readonly record struct TileGatherSignal(Tile tile);
 
-    public sealed record TilePickedSignal(Tile tile, bool picked);
+    public readonly record struct TilePickedSignal(Tile tile, bool picked);
 
-    public sealed record EntityDespawnedSignal(EntityBehaviour entity);
+    public readonly record struct EntityDespawnedSignal(EntityBehaviour entity);
 
-    public sealed record SugarRushBeginSignal;
+    public readonly record struct SugarRushBeginSignal;
 
-    public sealed record SugarRushEndSignal;
+    public readonly record struct SugarRushEndSignal;
 
-    public sealed record ReshuffleBeginSignal;
+    public readonly record struct ReshuffleBeginSignal;
 
-    public sealed record ReshuffleEndSignal;
+    public readonly record struct ReshuffleEndSignal;
 
-    public sealed record BonusCoinSpawnedSignal(int coins, Transform where);
+    public readonly record struct BonusCoinSpawnedSignal(int coins, Transform where);
 
-    public sealed record HammerSuggestionSignal(bool show);
+    public readonly record struct HammerSuggestionSignal(bool show);
 
-    public sealed record BombComboExecutedSignal(ExplosiveTile first, ExplosiveTile second, GridTile? grid);
+    public readonly record struct BombComboExecutedSignal(ExplosiveTile first, ExplosiveTile second, GridTile? grid);
 
-    public sealed record InitBoosterSpawnedSignal(List<ExplosiveTile> specials);
+    public readonly record struct InitBoosterSpawnedSignal(List<ExplosiveTile> specials);
 
-    public sealed record MatchThreeObjectDespawnedSignal(AbstractAssetData asset);
+    public readonly record struct MatchThreeObjectDespawnedSignal(AbstractAssetData asset);
 
-    public sealed record ExplosiveTileSpawnedSignal(Tile tile);
+    public readonly record struct ExplosiveTileSpawnedSignal(Tile tile);
 
-    public sealed record BuyPlayOnSignal;
+    public readonly record struct BuyPlayOnSignal;
 
-    public sealed record AdviceBoosterTriggeredSignal;
+    public readonly record struct AdviceBoosterTriggeredSignal;
 
     public enum AdviceType
     {
@@ -108,7 +108,7 @@ public static partial class MatchThreeSignal
         USE = 1,
     }
 
-    public sealed record AdviceBoosterResponseSignal(bool accepted, AdviceType type);
+    public readonly record struct AdviceBoosterResponseSignal(bool accepted, AdviceType type);
 
     /// <summary>
     /// Declares the level's signals in table order. The bomb analytics signals, the tutorial sequence signals and

@@ -152,10 +152,21 @@ public sealed class LevelData
     /// <exception cref="InvalidOperationException">The level has no random tiles.</exception>
     public List<RandomTileData> GetRandomTileDataList(bool init, IReadOnlyList<TileData?>? excluded, bool isWin, bool includeNotMatchable)
     {
-        if (randomTileDatas.Count == 0) throw new InvalidOperationException(NO_TILE_DATA);
         var kept = new List<RandomTileData>(randomTileDatas.Count);
-        foreach (var entry in randomTileDatas)
+        FillCandidates(kept, init, excluded, isWin, includeNotMatchable);
+        return kept;
+    }
+
+    // Refills draw on the frame, so the draws reuse one candidate list.
+    private readonly List<RandomTileData> _drawCandidates = new();
+
+    private void FillCandidates(List<RandomTileData> kept, bool init, IReadOnlyList<TileData?>? excluded, bool isWin, bool includeNotMatchable)
+    {
+        if (randomTileDatas.Count == 0) throw new InvalidOperationException(NO_TILE_DATA);
+        kept.Clear();
+        for (var i = 0; i < randomTileDatas.Count; i++)
         {
+            var entry = randomTileDatas[i];
             if (!isWin && entry.SugarRushOnly) continue;
             var limit = GetTileDataLimit(entry.TileData);
             if (limit != -1 && (limit <= 0 || init)) continue;
@@ -163,26 +174,42 @@ public sealed class LevelData
         }
         if (excluded is not null)
         {
-            foreach (var kind in excluded)
+            for (var k = 0; k < excluded.Count; k++)
             {
-                var index = kept.FindIndex(e => TileData.Equals(e.TileData, kind));
-                if (index >= 0) kept.RemoveAt(index);
+                for (var i = 0; i < kept.Count; i++)
+                {
+                    if (!TileData.Equals(kept[i].TileData, excluded[k])) continue;
+                    kept.RemoveAt(i);
+                    break;
+                }
             }
         }
-        if (!includeNotMatchable) kept.RemoveAll(e => e.TileData is not { matchable: true });
-        return kept;
+        if (!includeNotMatchable) RemoveNotMatchable(kept);
+    }
+
+    private static void RemoveNotMatchable(List<RandomTileData> kept)
+    {
+        for (var i = kept.Count - 1; i >= 0; i--)
+        {
+            if (kept[i].TileData is not { matchable: true }) kept.RemoveAt(i);
+        }
     }
 
     /// <summary>A uniform draw from the candidates, or none when there are none.</summary>
     public TileData? GetRandomTileData(IRandom random, bool init, IReadOnlyList<TileData?>? excluded, bool isWin, bool includeNotMatchable)
-        => Draw(random, GetRandomTileDataList(init, excluded, isWin, includeNotMatchable));
+    {
+        FillCandidates(_drawCandidates, init, excluded, isWin, includeNotMatchable);
+        try { return Draw(random, _drawCandidates); }
+        finally { _drawCandidates.Clear(); }
+    }
 
     /// <summary>As <see cref="GetRandomTileData"/>, from the matchable candidates only.</summary>
     public TileData? GetRandomMatchableTileData(IRandom random, bool init, IReadOnlyList<TileData?>? excluded, bool isWin, bool includeNotMatchable)
     {
-        var candidates = GetRandomTileDataList(init, excluded, isWin, includeNotMatchable);
-        candidates.RemoveAll(e => e.TileData is not { matchable: true });
-        return Draw(random, candidates);
+        FillCandidates(_drawCandidates, init, excluded, isWin, includeNotMatchable);
+        RemoveNotMatchable(_drawCandidates);
+        try { return Draw(random, _drawCandidates); }
+        finally { _drawCandidates.Clear(); }
     }
 
     private static TileData? Draw(IRandom random, List<RandomTileData> candidates)

@@ -23,6 +23,13 @@ public class TileData : SpritedAssetData
 
     public bool IsUseFrame => frameAnimator is not null;
 
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<string, int> ScanKinds = new(StringComparer.Ordinal);
+    private static int _lastScanKind;
+    private int _scanKind = -1;
+
+    /// <summary>A number for the kind, the same for kinds of equal names (the sameness of <see cref="Equals(TileData?, TileData?)"/>), for the match scan.</summary>
+    public int ScanKind => _scanKind >= 0 ? _scanKind : _scanKind = ScanKinds.GetOrAdd(dataName ?? "", static _ => Interlocked.Increment(ref _lastScanKind));
+
     /// <summary>
     /// Same kind: both absent, or equal names. Board code compares kinds this way; anything else that
     /// compares assets compares the objects.
@@ -61,9 +68,9 @@ public sealed class ExplosiveColorPair
     internal static ExplosiveColorPair? Find(IReadOnlyList<ExplosiveColorPair>? pairs, TileData? color)
     {
         if (pairs is null) return null;
-        foreach (var pair in pairs)
+        for (var i = 0; i < pairs.Count; i++)
         {
-            if (TileData.Equals(pair.explosiveColorKey, color)) return pair;
+            if (TileData.Equals(pairs[i].explosiveColorKey, color)) return pairs[i];
         }
         return null;
     }

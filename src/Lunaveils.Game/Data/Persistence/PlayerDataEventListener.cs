@@ -139,13 +139,22 @@ public sealed class PlayerDataEventListener
         {
             if (result.IsSuccess)
             {
+                _offlineTold = false;
                 log.Info("Save To Cloud Done");
                 return;
+            }
+            // Not being logged in is the expected state of a game played offline: said once, not at every upload.
+            if (result.ErrorMessage == ICloudSaveService.NotLoggedInError)
+            {
+                if (_offlineTold) return;
+                _offlineTold = true;
             }
             log.Info("Save To Cloud Error : " + result.ErrorMessage);
             if (result.ErrorMessage == ICloudSaveService.UploadRunningError) uploadPending = true;
         });
     }
+
+    private bool _offlineTold;
 
     public void SavePlayerData()
     {

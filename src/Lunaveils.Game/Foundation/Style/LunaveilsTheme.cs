@@ -28,6 +28,12 @@ public sealed class LunaveilsTheme : UITheme
     public override void DrawRoundButton(IRenderBackend b, Rect rect, IButtonStyle? style, bool pressed)
         => StyleKit.DrawCloseButton(b, rect.Center, MathF.Min(rect.Width, rect.Height) / 2f, pressed);
 
+    public override float PanelMargin(IPanelStyle style)
+    {
+        var panel = style as PanelStyle ?? PanelStyle.Night;
+        return panel.ShadowSoftness + MathF.Max(MathF.Abs(panel.ShadowOffset.X), MathF.Abs(panel.ShadowOffset.Y)) + 2f;
+    }
+
     public override void DrawPanel(IRenderBackend b, Rect rect, IPanelStyle style)
         => StyleKit.DrawPanel(b, rect, style as PanelStyle ?? PanelStyle.Night);
 

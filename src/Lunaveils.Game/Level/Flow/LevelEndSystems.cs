@@ -54,12 +54,14 @@ public sealed class WinSystem : BaseSystem, IInitializable, IDisposable, ILevelW
     private readonly SignalBus _signals;
     private readonly GameController _gameController;
     private readonly ILevelChallenge? _challenge;
+    private readonly LaunchedLevel? _launchedLevel;
     private IDisposable? _subscription;
 
     public WinSystem(LevelData levelData, MatchThreeCostController costController, GameConfigGetter config, PlayerLevelProgressSystem levelProgress,
         PlayerStateDataMutator playerStateDataMutator, BookKeepingMatchThreeData bookKeeping, BookKeepingMatchThreeLoadData loadData,
-        SignalBus signals, GameController gameController, ILevelChallenge? challenge = null)
+        SignalBus signals, GameController gameController, ILevelChallenge? challenge = null, LaunchedLevel? launchedLevel = null)
     {
+        _launchedLevel = launchedLevel;
         _levelData = levelData;
         _costController = costController;
         _config = config;
@@ -123,7 +125,8 @@ public sealed class WinSystem : BaseSystem, IInitializable, IDisposable, ILevelW
                 : _config.GameConfig_Gameplay_GetStarPerNormalLevel().Value);
             _playerStateDataMutator.AddCoin(_bookKeeping.collectedCoin.Value, AnalyticsConst.CoinSource.COMPLETE_LEVEL);
         }
-        _levelProgress.SetLevel(stateId, _bookKeeping.originLevel + 1);
+        // A level asked for at launch is played beside the player's own progress, which it leaves alone.
+        if (_launchedLevel?.Number is null) _levelProgress.SetLevel(stateId, _bookKeeping.originLevel + 1);
         if (stateId.Length != 0 && _levelProgress.IsLeveMax(stateId))
         {
             _challenge?.FinishChallenge(stateId);

@@ -20,11 +20,14 @@ public sealed class MatchThreeDataInitiator : IInitializable, IDisposable
     private readonly BookKeepingMatchThreeLoadData _loadData;
     private readonly PlayerLevelProgressSystem _levelProgress;
     private readonly PlayerDataManager? _playerDataManager;
+    private readonly LaunchedLevel? _launchedLevel;
     private IDisposable? _subscription;
 
     public MatchThreeDataInitiator(SignalBus signals, LevelData levelData, TileDataCenter registry, PlayerStateData playerStateData,
-        BookKeepingMatchThreeData bookKeeping, BookKeepingMatchThreeLoadData loadData, PlayerLevelProgressSystem levelProgress, PlayerDataManager? playerDataManager = null)
+        BookKeepingMatchThreeData bookKeeping, BookKeepingMatchThreeLoadData loadData, PlayerLevelProgressSystem levelProgress, PlayerDataManager? playerDataManager = null,
+        LaunchedLevel? launchedLevel = null)
     {
+        _launchedLevel = launchedLevel;
         _signals = signals;
         _levelData = levelData;
         _registry = registry;
@@ -52,7 +55,7 @@ public sealed class MatchThreeDataInitiator : IInitializable, IDisposable
         _bookKeeping.ReInitGoal(_levelData, _registry);
         _bookKeeping.originWinStreakCount = _playerStateData.playerWinStreakCount.Value;
         _bookKeeping.originWinStreakResetableCount = _playerStateData.playerWinStreakResetableCount.Value;
-        _bookKeeping.originLevel = _levelProgress.GetLevelValue(_loadData.currentStateId);
+        _bookKeeping.originLevel = _launchedLevel?.Number ?? _levelProgress.GetLevelValue(_loadData.currentStateId);
     }
 
     private void OnEndPlay()

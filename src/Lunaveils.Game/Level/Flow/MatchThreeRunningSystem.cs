@@ -21,11 +21,13 @@ public sealed class MatchThreeRunningSystem : BaseSystem, ITurnLoop
     private readonly Lazy<BonusBombSystem> _bonusBombSystem;
     private readonly Lazy<SolutionCheckerSystem> _solutionCheckerSystem;
     private readonly BookKeepingMatchThreeData _bookKeeping;
+    private readonly BoardInvariants _invariants;
 
     public MatchThreeRunningSystem(BoardPool boardPool, GameController gameController, Lazy<GameMechanicController> gameMechanicController,
         Lazy<CoroutineManager> coroutineManager, Lazy<ReshuffleSystem> reshuffleSystem, Lazy<BonusBombSystem> bonusBombSystem,
-        Lazy<SolutionCheckerSystem> solutionCheckerSystem, BookKeepingMatchThreeData bookKeeping)
+        Lazy<SolutionCheckerSystem> solutionCheckerSystem, BookKeepingMatchThreeData bookKeeping, BoardInvariants invariants)
     {
+        _invariants = invariants;
         _boardPool = boardPool;
         _gameController = gameController;
         _gameMechanicController = gameMechanicController;
@@ -53,6 +55,7 @@ public sealed class MatchThreeRunningSystem : BaseSystem, ITurnLoop
 
     protected override void ExecuteSystem()
     {
+        if (BoardInvariants.Enabled) _invariants.CheckHolds();
         if (!_boardPool.IsSettled) return;
         switch (_gameController.currentGameState)
         {
@@ -86,6 +89,7 @@ public sealed class MatchThreeRunningSystem : BaseSystem, ITurnLoop
                 return;
             }
         }
+        if (BoardInvariants.Enabled) _invariants.CheckSettled();
         _gameMechanicController.Value.CheckGoal();
         _bookKeeping.solutionComboCount = 0;
     }

@@ -234,35 +234,74 @@ public sealed class MatchScanner
     /// <summary>The size of the best match one swap of the cell's tile makes, and the partner cell.</summary>
     public int BestSwapOf(int c, int r, out int partner)
     {
-        var kind = _moverKind[c * _rows + r];
         partner = -1;
         var best = -1;
         var bestSize = 0;
-        // TOP, BOTTOM, LEFT, RIGHT as the board names them: TOP is the row above.
         for (var d = 0; d < 4; d++)
         {
-            var (dc, dr) = d switch { 0 => (0, -1), 1 => (0, 1), 2 => (-1, 0), _ => (1, 0) };
-            var pc = c + dc;
-            var pr = r + dr;
-            if (pc < 0 || pc >= _columns || pr < 0 || pr >= _rows) continue;
-            var p = pc * _rows + pr;
-            if (_moverKind[p] < 0 || !_interactable[p]) continue;
-            var v = 0;
-            var h = 0;
-            if (d != 1) v = Run(pc, pr, 0, -1, kind, _vertical, v, skip: c * _rows + r);
-            if (d != 0) v = Run(pc, pr, 0, 1, kind, _vertical, v, skip: c * _rows + r);
-            if (d != 3) h = Run(pc, pr, -1, 0, kind, _horizontal, h, skip: c * _rows + r);
-            if (d != 2) h = Run(pc, pr, 1, 0, kind, _horizontal, h, skip: c * _rows + r);
-            var size = (v > 1 ? v : 0) + (h > 1 ? h : 0);
+            var size = SwapMatchSize(c, r, d);
+            if (size < 0) continue;
             if (best < 0 || size > bestSize)
             {
-                best = p;
+                best = d;
                 bestSize = size;
             }
         }
-        partner = bestSize >= 1 ? best : -1;
+        if (bestSize < 1) return bestSize;
+        var (dc, dr) = Step(best);
+        partner = (c + dc) * _rows + r + dr;
         return bestSize;
     }
+
+    /// <summary>
+    /// The number of tiles that match with the cell's tile once it is swapped with its neighbour towards
+    /// <paramref name="direction"/> (0 TOP, 1 BOTTOM, 2 LEFT, 3 RIGHT): its lines of two or more others, or the three
+    /// others of the 2 x 2 square it closes, as the match scan counts them; -1 when there is no neighbour to swap with.
+    /// </summary>
+    public int SwapMatchSize(int c, int r, int direction)
+    {
+        var kind = _moverKind[c * _rows + r];
+        var pc = c + StepColumn[direction];
+        var pr = r + StepRow[direction];
+        if (pc < 0 || pc >= _columns || pr < 0 || pr >= _rows) return -1;
+        var p = pc * _rows + pr;
+        if (_moverKind[p] < 0 || !_interactable[p]) return -1;
+        if (kind < 0) return 0;
+        var own = c * _rows + r;
+        // Most swaps leave the moved tile without a same neighbour: no run can start, so nothing to walk.
+        if (!SameBeside(pc, pr, kind, own)) return 0;
+        var v = 0;
+        var h = 0;
+        if (direction != 1) v = Run(pc, pr, 0, -1, kind, _vertical, v, skip: own);
+        if (direction != 0) v = Run(pc, pr, 0, 1, kind, _vertical, v, skip: own);
+        if (direction != 3) h = Run(pc, pr, -1, 0, kind, _horizontal, h, skip: own);
+        if (direction != 2) h = Run(pc, pr, 1, 0, kind, _horizontal, h, skip: own);
+        if (v == 1 && h == 1)
+        {
+            // One same tile above or below and one beside: the tile diagonal between them closes a square.
+            var cornerColumn = _horizontal[0] / _rows;
+            var cornerRow = _vertical[0] % _rows;
+            return _kind[cornerColumn * _rows + cornerRow] == kind ? 3 : 0;
+        }
+        return (v > 1 ? v : 0) + (h > 1 ? h : 0);
+    }
+
+    /// <summary>Whether a side neighbour of (c, r), other than the cell <paramref name="skip"/>, holds <paramref name="kind"/>.</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    private bool SameBeside(int c, int r, int kind, int skip)
+    {
+        var i = c * _rows + r;
+        if (r > 0 && i - 1 != skip && _kind[i - 1] == kind) return true;
+        if (r < _rows - 1 && i + 1 != skip && _kind[i + 1] == kind) return true;
+        if (c > 0 && i - _rows != skip && _kind[i - _rows] == kind) return true;
+        return c < _columns - 1 && i + _rows != skip && _kind[i + _rows] == kind;
+    }
+
+    // TOP, BOTTOM, LEFT, RIGHT as the board names them: TOP is the row above.
+    private static (int Dc, int Dr) Step(int direction) => (StepColumn[direction], StepRow[direction]);
+
+    private static ReadOnlySpan<int> StepColumn => [0, 0, -1, 1];
+    private static ReadOnlySpan<int> StepRow => [-1, 1, 0, 0];
 
     private int Run(int c, int r, int dc, int dr, int kind, int[] into, int count, int skip)
     {

@@ -16,7 +16,7 @@ public sealed class SolutionCheckerSystem : BaseSystem, IMatchFinder, IPendingSp
     private readonly BoardSharedState? _sharedState;
     private readonly Lazy<MatchPoolAudioControlSystem> _matchPoolAudio;
     private readonly MatchScanner _scanner = new();
-    private readonly Dictionary<TileData, int> _kinds = new(ReferenceEqualityComparer.Instance);
+    private int _noneKind = -1;
     private Tile?[] _tiles = [];
 
     public SolutionCheckerSystem(MatchThreeBoard grids, Lazy<MatchPoolAudioControlSystem> matchPoolAudio, Lazy<MatchThreeRunningSystem>? runningSystem = null,
@@ -58,28 +58,17 @@ public sealed class SolutionCheckerSystem : BaseSystem, IMatchFinder, IPendingSp
                 var tile = cell.tile;
                 _tiles[c * rows + r] = tile;
                 if (tile is null || cell.IsNone) continue;
-                if (tile.IsExplosive && tile.tileData is { immortal: false }) tile.immortal = false;
-                var own = KindId(tile.tileData);
-                var match = tile.IsNone || !tile.IsMatchable ? -1 : own;
-                _scanner.SetCell(c, r, match, own, tile.IsInteractable, !tile.HasDecoration);
+                // The kind is read once; a tile's own properties would read it again for every question.
+                var kind = tile.tileData;
+                if (kind is { immortal: false } && (tile is ExplosiveTile || kind is ExplosiveData)) tile.immortal = false;
+                var own = kind?.ScanKind ?? -1;
+                var decorated = tile.HasDecoration;
+                if (_noneKind < 0) _noneKind = tile.tileInjectContainer._asset.noneTileData.ScanKind;
+                var matchable = kind is { matchable: true } && own != _noneKind && !(decorated && tile.IsTileHidden);
+                var interactable = decorated ? tile.IsInteractable : kind is { interactable: true };
+                _scanner.SetCell(c, r, matchable ? own : -1, own, interactable, !decorated);
             }
         }
-    }
-
-    private int KindId(TileData? kind)
-    {
-        if (kind is null) return -1;
-        if (_kinds.TryGetValue(kind, out var id)) return id;
-        // Kinds equal by name are one kind even when they are two objects.
-        foreach (var (known, knownId) in _kinds)
-        {
-            if (!TileData.Equals(known, kind)) continue;
-            _kinds[kind] = knownId;
-            return knownId;
-        }
-        id = _kinds.Count;
-        _kinds[kind] = id;
-        return id;
     }
 
     /// <summary>The tile the last snapshot saw on a cell index.</summary>
@@ -91,15 +80,32 @@ public sealed class SolutionCheckerSystem : BaseSystem, IMatchFinder, IPendingSp
         solutionHasExplosion = false;
         TakeSnapshot();
         var count = _scanner.Scan();
-        var list = new SolutionList();
+        // The turn loop scans every settled frame: it hands its list back, so those scans allocate nothing.
+        var list = _spareList ?? new SolutionList();
+        _spareList = null;
         for (var g = 0; g < count; g++)
         {
             var group = _scanner.Group(g);
-            var solution = new Solution();
-            foreach (var index in group) solution.Add(_tiles[index]!);
+            var solution = _spareSolutions.Count > 0 ? _spareSolutions.Pop() : new Solution();
+            for (var k = 0; k < group.Count; k++) solution.Add(_tiles[group[k]]!);
             list.Add(solution);
         }
         return list;
+    }
+
+    private SolutionList? _spareList;
+    private readonly Stack<Solution> _spareSolutions = new();
+
+    /// <summary>Takes back a list of <see cref="GetAllMatch"/> that nothing holds any more.</summary>
+    private void GiveBack(SolutionList list)
+    {
+        foreach (var solution in list)
+        {
+            solution.Clear();
+            _spareSolutions.Push(solution);
+        }
+        list.Clear();
+        _spareList = list;
     }
 
     /// <summary>Scans the board into the scanner's groups without building lists; the number of groups.</summary>
@@ -138,10 +144,13 @@ public sealed class SolutionCheckerSystem : BaseSystem, IMatchFinder, IPendingSp
         else if (explosiveTiles is { Count: 2 })
         {
             if (!checkOnly) ExecuteExplosiveCombo(explosiveTiles[0], explosiveTiles[1]);
+            GiveBack(solutions);
             return true;
         }
         EvaluateSolutionList(solutions, validExplosive, pickedTiles, checkOnly);
-        return validExplosive || solutions.Count > 0;
+        var found = validExplosive || solutions.Count > 0;
+        GiveBack(solutions);
+        return found;
     }
 
     /// <summary>

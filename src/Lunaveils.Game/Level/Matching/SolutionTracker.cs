@@ -19,6 +19,8 @@ public sealed class SolutionTracker : Component
     [Inject] public GameController gameController = null!;
     [Inject] public SolutionCheckerSystem solutionCheckerSystem = null!;
     [Inject] public BookKeepingMatchThreeData bookKeepingMatchThreeData = null!;
+    [Inject] public PlayerInputController playerInputController = null!;
+    [Inject] public BoardPool boardPool = null!;
     [Inject] public ILogger log = null!;
 
     private readonly List<IDisposable> _subscriptions = new();
@@ -125,6 +127,8 @@ public sealed class SolutionTracker : Component
             Show(_chosenTile!, null);
             yield break;
         }
+        // The pair is judged once a swap in play has gone through or back: meanwhile tiles stand in each other's cells.
+        while (!playerInputController.canInput || !boardPool.IsSettled) yield return null;
         while (_chosenPair is not null && !IsSwapValid(_chosenPair))
         {
             log.Error("Invalid Swap Found");

@@ -90,11 +90,17 @@ public sealed class CanvasTutorialStep : Component, ITutorialStepView
                 _additionalGameObjects.Add(created);
             }
         }
+        GameObject? bubble = null;
         if (step.additionalGraphicPrefabScaled is { } graphic)
-            World.Templates.Instantiate(graphic, additionalGraphicsContainer, scope).SetParent(additionalGraphicsContainer, worldPositionStays: false);
+        {
+            bubble = World.Templates.Instantiate(graphic, additionalGraphicsContainer, scope);
+            bubble.SetParent(additionalGraphicsContainer, worldPositionStays: false);
+        }
         if (step.additionalMaskPrefabScaled is { } mask && additionalMaskContainer is not null)
             World.Templates.Instantiate(mask, additionalMaskContainer, scope);
         _shade.Refresh();
+        // Placed by the holes just made, before the frame is drawn.
+        bubble?.GetComponent<TutorialStepGraphic>()?.Prepare();
     }
 
     public void ClearTutorial()
@@ -113,11 +119,14 @@ public sealed class CanvasTutorialStep : Component, ITutorialStepView
     /// <summary>The see-through parts on the screen now: the cell masks and the extra mask.</summary>
     public IReadOnlyList<Rect> HoleRects()
     {
-        var list = new List<Rect>();
-        Collect(transparentMaskContainer, list);
-        if (additionalMaskContainer is not null) Collect(additionalMaskContainer, list);
-        return list;
+        // Asked for every frame by the shade: the list is kept and refilled.
+        _holeRects.Clear();
+        Collect(transparentMaskContainer, _holeRects);
+        if (additionalMaskContainer is not null) Collect(additionalMaskContainer, _holeRects);
+        return _holeRects;
     }
+
+    private readonly List<Rect> _holeRects = new();
 
     /// <summary>Where the step points: the taught swap's cells (or the extra mask) together; none without either.</summary>
     public Rect? FocusRect()

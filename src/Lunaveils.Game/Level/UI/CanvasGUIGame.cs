@@ -43,6 +43,16 @@ public sealed class CanvasGUIGame : Component, Specials.IGoalPanels
     // One of the level's optional windows (LevelWindowSet.MoreHammer).
     [Inject(Optional = true)] private GUIPanelNotEnoughBooster? _panelNotEnoughBooster = null;
     [Inject] private GameplayUIStateManager _gameplayUIStateManager = null!;
+    [Inject] private Foundation.LocalizationWrapper _texts = null!;
+
+    public const string LevelTerm = "UI-new/ingame/text/level";
+    public const string MovesTerm = "UI-new/ingame/text/moves";
+    public const string TimeTerm = "UI-new/ingame/text/time";
+    public const string HowToPlayTerm = "UI-new/ingame/button/how_to_play";
+    public const string QuitTerm = "UI-new/ingame/button/quit";
+    public const string TapToSkipTerm = "UI-new/ingame/button/tap_to_skip";
+
+    private Foundation.LocalizationWrapper Texts => _texts;
 
     private readonly List<IDisposable> _disposables = new();
     private readonly List<GUIPanelGoal> _panelGoals = new();
@@ -65,6 +75,9 @@ public sealed class CanvasGUIGame : Component, Specials.IGoalPanels
 
     /// <summary>The on state of the in-level settings toggle.</summary>
     public bool IsSettingsOn { get; private set; }
+
+    /// <summary>The level number as shown.</summary>
+    public string levelText => _textLevel?.Value ?? "";
 
     /// <summary>The counter as shown.</summary>
     public string ruleLimitText => _textRuleLimit?.Value ?? "";
@@ -93,8 +106,8 @@ public sealed class CanvasGUIGame : Component, Specials.IGoalPanels
         if (_gameRule is null || _signals is null || _bookKeepingMatchThreeData is null || _matchThreeSetting is null) return;
         BuildLayout();
         var level = _launchedLevel.Number ?? _playerLevelProgressSystem?.GetLevelValue(_bookKeepingMatchThreeLoadData?.currentStateId ?? "") ?? 1;
-        _textLevel!.Value = "Level " + level.ToString(CultureInfo.InvariantCulture);
-        _textRuleLabel!.Value = _gameRule is TimeAttackRule ? "Time" : "Moves";
+        _textLevel!.Value = Texts.GetTranslation(LevelTerm).Replace(CanvasGUILoadoutBooster.LevelCountToken, level.ToString(CultureInfo.InvariantCulture), StringComparison.Ordinal);
+        _textRuleLabel!.Value = Texts.GetTranslation(_gameRule is TimeAttackRule ? TimeTerm : MovesTerm);
         RefreshRuleLimit();
         foreach (var goal in _bookKeepingMatchThreeData.goalProgresses)
         {
@@ -296,6 +309,8 @@ public sealed class CanvasGUIGame : Component, Specials.IGoalPanels
 
     private void OnGameStateChanged(GameStateSignal signal)
     {
+        // The level has ended: its settings (with their quit button) are no use any more.
+        if (signal.state is GameState.ON_SUCCESS or GameState.ON_WIN or GameState.ON_LOSE && IsSettingsOn) ToggleSettings();
         if (signal.state != GameState.ON_SUCCESS) return;
         SetToggleHammerInteractable(false);
         RefreshRuleLimit();
@@ -318,6 +333,11 @@ public sealed class CanvasGUIGame : Component, Specials.IGoalPanels
 
     /// <summary>The drawer's how-to-play button; shown only when the level has how-to-play pages.</summary>
     public Button? tutorialButton { get; private set; }
+
+    public Button? quitButton { get; private set; }
+
+    /// <summary>The gear that opens and closes the settings drawer.</summary>
+    public Button? settingsButton { get; private set; }
 
     private void RefreshTutorialButton()
     {
@@ -346,7 +366,7 @@ public sealed class CanvasGUIGame : Component, Specials.IGoalPanels
         var badgeImage = badge.AddComponent<Image>();
         badgeImage.RaycastTarget = false;
         badgeImage.Painter = (b, r, _) => DrawRuleBadge(b, r);
-        _textRuleLabel = UIKit.Label(badge, "Rule Label", "Moves", TextStyle.Body with { Size = 40f, Color = Palette.GoldLight });
+        _textRuleLabel = UIKit.Label(badge, "Rule Label", "", TextStyle.Body with { Size = 40f, Color = Palette.GoldLight });
         _textRuleLabel.RectTransform.Place(new Vector2(0.5f, 0), new Vector2(230, 56), new Vector2(0, 44), new Vector2(0.5f, 0));
         _textRuleLimit = UIKit.Label(badge, "Rule Limit", "", TextStyle.Title with { Size = 112f, OutlineWidth = 6f }, title: true);
         _textRuleLimit.RectTransform.Place(new Vector2(0.5f, 0), new Vector2(250, 130), new Vector2(0, 100), new Vector2(0.5f, 0));
@@ -379,13 +399,13 @@ public sealed class CanvasGUIGame : Component, Specials.IGoalPanels
             _tools.Add(tool);
         }
 
-        var settings = UIKit.Button(bottom, "Settings", ButtonStyle.Secondary, icon: IconKind.Gear);
+        var settings = settingsButton = UIKit.Button(bottom, "Settings", ButtonStyle.Secondary, icon: IconKind.Gear);
         settings.RectTransform.Place(new Vector2(0, 0.5f), new Vector2(150, 150), new Vector2(50, -4), new Vector2(0, 0.5f));
         settings.OnClick.AddListener(ToggleSettings);
 
         _settingsDrawer = UIKit.Child(root, "Settings Drawer").Place(new Vector2(0, 1), new Vector2(430, 220), new Vector2(40, -310), new Vector2(0, 1)).GameObject;
         _settingsDrawer.AddComponent<Image>().Panel = PanelStyle.Night;
-        tutorialButton = UIKit.Button(_settingsDrawer, "How To Play", ButtonStyle.Secondary, "How to play", null, 46f);
+        tutorialButton = UIKit.Button(_settingsDrawer, "How To Play", ButtonStyle.Secondary, Texts.GetTranslation(HowToPlayTerm), null, 46f);
         tutorialButton.RectTransform.Place(new Vector2(0.5f, 0), new Vector2(360, 130), new Vector2(0, 40), new Vector2(0.5f, 0));
         tutorialButton.OnClick.AddListener(() =>
         {
@@ -393,7 +413,7 @@ public sealed class CanvasGUIGame : Component, Specials.IGoalPanels
             ShowTutorial();
         });
         tutorialButton.GameObject.SetActive(false);
-        var quit = UIKit.Button(_settingsDrawer, "Quit", ButtonStyle.Close, "Quit level", null, 46f);
+        var quit = quitButton = UIKit.Button(_settingsDrawer, "Quit", ButtonStyle.Close, Texts.GetTranslation(QuitTerm), null, 46f);
         quit.RectTransform.Place(new Vector2(0.5f, 1), new Vector2(360, 130), new Vector2(0, -44), new Vector2(0.5f, 1));
         quit.OnClick.AddListener(() =>
         {
@@ -403,7 +423,7 @@ public sealed class CanvasGUIGame : Component, Specials.IGoalPanels
         _settingsDrawer.SetActive(IsSettingsOn);
 
         _tapToSkipPanel = UIKit.Child(root, "Tap To Skip").Place(new Vector2(0.5f, 1), new Vector2(560, 130), new Vector2(0, -330), new Vector2(0.5f, 1)).GameObject;
-        _buttonTapToSkip = UIKit.Button(_tapToSkipPanel, "Skip", ButtonStyle.Gold, "Tap to skip", IconKind.Arrow, 48f);
+        _buttonTapToSkip = UIKit.Button(_tapToSkipPanel, "Skip", ButtonStyle.Gold, Texts.GetTranslation(TapToSkipTerm), IconKind.Arrow, 48f);
         _buttonTapToSkip.RectTransform.Stretch();
         _buttonTapToSkip.OnClick.AddListener(OnTapToSkipButtonClicked);
         _tapToSkipPanel.SetActive(false);

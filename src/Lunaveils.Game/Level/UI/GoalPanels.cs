@@ -14,7 +14,11 @@ using Orvani.Lunaveils.UI;
 
 namespace Orvani.Lunaveils.Level;
 
-/// <summary>The live goal panel of the HUD: the goal's icon and what is left of it, or a tick once met.</summary>
+/// <summary>
+/// The live goal panel of the HUD: the goal's icon and what is left of it, or a tick once met. The count shown comes
+/// down by one for each piece that reaches the panel, never jumps and never goes back up, so it follows the pieces
+/// the player sees arrive.
+/// </summary>
 public sealed class GUIPanelGoal : Component, Specials.IGoalPanel
 {
     private SignalBus? _signals;
@@ -24,6 +28,7 @@ public sealed class GUIPanelGoal : Component, Specials.IGoalPanel
     private Text _textProgress = null!;
     private GameObject _iconSuccess = null!;
     private float _nudge;
+    private int _shownLeft;
 
     public GoalProgress? goalProgress { get; private set; }
     public RectTransform RectTransform => GetComponent<RectTransform>()!;
@@ -90,6 +95,7 @@ public sealed class GUIPanelGoal : Component, Specials.IGoalPanel
     public void SetGoalProgress(GoalProgress progress)
     {
         goalProgress = progress;
+        _shownLeft = progress.Left();
         if (_sprites?.Get(progress.GoalIcon) is { } sprite) _imageGoal.Sprite = sprite;
         RefreshUI();
     }
@@ -97,18 +103,26 @@ public sealed class GUIPanelGoal : Component, Specials.IGoalPanel
     public void RefreshUI()
     {
         if (goalProgress is null) return;
-        var done = goalProgress.IsCompleted;
+        var done = _shownLeft == 0 && goalProgress.IsCompleted;
         _textProgress.GameObject.SetActive(!done);
         _iconSuccess.SetActive(done);
-        if (!done) _textProgress.Value = string.Format(CultureInfo.InvariantCulture, "{0:0}", goalProgress.Target - goalProgress.progress);
+        if (!done) _textProgress.Value = string.Format(CultureInfo.InvariantCulture, "{0:0}", _shownLeft);
     }
 
+    /// <summary>One piece of the goal's target has arrived (or the goal changed): the count comes one step closer.</summary>
     public void Receive(AbstractAssetData asset)
     {
         if (goalProgress is null || !ReferenceEquals(goalProgress.goal.dataTarget, asset)) return;
+        var left = goalProgress.Left();
+        if (left < _shownLeft)
+        {
+            _shownLeft--;
+            _nudge = 1f;
+            nudgeCount++;
+        }
+        // A met goal that has something to collect again (a clear-all goal whose kind came back) says so.
+        else if (_shownLeft == 0 && left > 0) _shownLeft = left;
         RefreshUI();
-        _nudge = 1f;
-        nudgeCount++;
     }
 }
 
@@ -166,6 +180,11 @@ public sealed class CanvasGUIGoalIntroduction : Component
     [Inject] private SignalBus _signals = null!;
     [Inject] private BoardSprites _sprites = null!;
     [Inject] private GameRule _gameRule = null!;
+    [Inject] private Foundation.LocalizationWrapper _texts = null!;
+
+    public const string TitleTerm = "UI-new/goal/window/title";
+    public const string RuleMovesTerm = "UI-new/goal/window/rule_moves";
+    public const string RuleTimeTerm = "UI-new/goal/window/rule_time";
 
     private IDisposable? _subscription;
     private GameObject? _window;
@@ -183,6 +202,8 @@ public sealed class CanvasGUIGoalIntroduction : Component
     private readonly List<GUIPanelGoalIntro> _panels = new();
 
     public bool IsShowing => _target > 0f;
+
+    private Foundation.LocalizationWrapper Texts => _texts;
 
     protected override void Start()
     {
@@ -250,7 +271,7 @@ public sealed class CanvasGUIGoalIntroduction : Component
         _group = _window.AddComponent<CanvasGroup>();
         _group.BlocksRaycasts = false;
         _window.AddComponent<Image>().Panel = PanelStyle.Night;
-        UIKit.Ribbon(_window, "Goals", width: 520f);
+        UIKit.Ribbon(_window, Texts.GetTranslation(TitleTerm), width: 520f);
         var hint = UIKit.Label(_window, "Rule", RuleText(), TextStyle.Body with { Size = 44f, Color = Palette.TextMuted });
         hint.RectTransform.Place(new Vector2(0.5f, 1), new Vector2(800, 70), new Vector2(0, -40), new Vector2(0.5f, 1));
         var list = UIKit.Child(_window, "Panels").Place(new Vector2(0.5f, 0.5f), new Vector2(800, 240), new Vector2(0, 10)).GameObject;
@@ -269,7 +290,7 @@ public sealed class CanvasGUIGoalIntroduction : Component
     {
         if (_gameRule is null) return "";
         return _gameRule is TimeAttackRule
-            ? "Collect them within " + _gameRule.currentProgressString
-            : "Collect them in " + _gameRule.currentProgressString + " moves";
+            ? Texts.GetTranslation(RuleTimeTerm).Replace("{[TIME_LEFT]}", _gameRule.currentProgressString, StringComparison.Ordinal)
+            : Texts.GetTranslation(RuleMovesTerm).Replace("{[MOVE_COUNT]}", _gameRule.currentProgressString, StringComparison.Ordinal);
     }
 }

@@ -36,6 +36,7 @@ public class CanvasGUILoadoutBooster : LevelWindow
 
     // Present only in the level scene; the estate's window has none.
     [Inject(Optional = true)] private GameplayUIStateManager? _gameplayUIStateManager = null;
+    [Inject(Optional = true)] private LaunchedLevel? _launchedLevel = null;
     [Inject] private PlayerBoosterData playerBoosterData = null!;
     [Inject] private PlayerBoosterDataMutator playerBoosterDataMutator = null!;
     [Inject] private LifeSystem lifeSystem = null!;
@@ -150,7 +151,7 @@ public class CanvasGUILoadoutBooster : LevelWindow
         targetScene = request.targetScene;
         if (textLevelName is not null)
         {
-            var level = (_levelProgress?.GetLevelValue(StateId) ?? _playerStateData?.level.Value ?? 1).ToString(CultureInfo.InvariantCulture);
+            var level = (_launchedLevel?.Number ?? _levelProgress?.GetLevelValue(StateId) ?? _playerStateData?.level.Value ?? 1).ToString(CultureInfo.InvariantCulture);
             textLevelName.Value = request.useDefaultTitle ? T(request.titleString).Replace(LevelCountToken, level, StringComparison.Ordinal) : request.titleString;
         }
         textPlay?.GameObject.SetActive(!request.retry);

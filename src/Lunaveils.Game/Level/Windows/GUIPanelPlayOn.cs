@@ -30,7 +30,7 @@ public interface IConfirmPlayOnWindow
 /// </summary>
 public sealed class GUIPanelPlayOn : LevelWindow
 {
-    public const string FreeText = "FREE";
+    public const string FreeTerm = "UI-new/playon/button/free";
     public const string AdsFailedModalId = "notif-ads-failed";
     public const string DefaultSadAnimation = "anim_sad_start";
 
@@ -158,7 +158,7 @@ public sealed class GUIPanelPlayOn : LevelWindow
         Show(buttonPlayOn, !useAds);
         Show(buttonPlayOnAds, useAds);
         if (useAds) _signals?.Fire(new GlobalSignal.PlayOnRewardedAdsOfferedSignal());
-        if (textCost is not null) textCost.Value = playOnCost < 1 ? FreeText : playOnCost.ToString(CultureInfo.InvariantCulture);
+        if (textCost is not null) textCost.Value = playOnCost < 1 ? T(FreeTerm) : playOnCost.ToString(CultureInfo.InvariantCulture);
         SetupBooster();
     }
 
@@ -277,8 +277,9 @@ public sealed class GUIPanelPlayOn : LevelWindow
             confirm.ShowConfirmPlayOnWindow();
             return;
         }
-        _loseSystem?.SurrenderPlayOn();
+        // Closed first: the surrender opens the next screen, and this window must not stay up under it.
         SetCanvasActive(false);
+        _loseSystem?.SurrenderPlayOn();
     }
 
     public void OnGameStateAfterChanged(GameState state)

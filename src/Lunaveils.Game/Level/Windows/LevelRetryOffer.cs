@@ -65,6 +65,8 @@ public sealed class LevelRetryOffer : IRetryOffer
             if (content is null || content.levelContent.Length == 0) return;
             var model = LevelGoalModelParser.ParseLevelGoalModel(content.levelName, content.levelContent);
             model.isHardLevel = levelData?.IsHardLevel ?? model.isHardLevel;
+            // The retry's Play asks for the very request being played, so the level scene knows it again.
+            model.levelContentData = content;
             request = new LoadoutData(model);
         }
         request.retry = true;

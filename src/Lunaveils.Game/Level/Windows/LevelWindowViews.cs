@@ -286,9 +286,12 @@ public static class LevelWindowViews
         check.AddComponent<ShowWith>().target = active;
         var icon = Picture(background, "Booster Icon", new Vector2(0.5f, 0), new Vector2(180, 180), new Vector2(0, 22), static (_, _, _) => { }, new Vector2(0.5f, 0));
         var name = UIKit.Label(card, "Name", texts.GetTranslation(GUIPanelNotEnoughBooster.BoosterNameTermPrefix + BoosterName(type), parse: true),
-            TextStyle.Body with { Size = 34f, Color = Palette.TextCream }, title: true);
-        name.RectTransform.Place(new Vector2(0.5f, 1), new Vector2(220, 60), new Vector2(0, -22), new Vector2(0.5f, 1));
+            TextStyle.Body with { Size = BoosterNameSize, Color = Palette.TextCream }, title: true);
+        // A long name goes onto two lines before it is made smaller, and never below a readable size.
+        name.RectTransform.Place(new Vector2(0.5f, 1), new Vector2(224, 76), new Vector2(0, -16), new Vector2(0.5f, 1));
+        name.Wrap = true;
         name.BestFit = true;
+        name.MinFontSize = BoosterNameMinSize;
 
         var amount = UIKit.Child(slot, "Panel Amount").Place(new Vector2(1, 0), new Vector2(84, 84), new Vector2(12, -14), new Vector2(1, 0)).GameObject;
         var amountBadge = amount.AddComponent<Image>();
@@ -331,7 +334,14 @@ public static class LevelWindowViews
         return toggle;
     }
 
+    /// <summary>The size of a booster's name on its pre-level card.</summary>
+    public const float BoosterNameSize = 34f;
+
+    /// <summary>The smallest size a booster's name is drawn at on its pre-level card.</summary>
+    public const float BoosterNameMinSize = 26f;
+
     /// <summary>The name of a booster's asset, as the booster files are named.</summary>
+
     public static string BoosterName(BoosterType type) => type switch
     {
         BoosterType.RAINBOW => "Rainbow",

@@ -118,11 +118,8 @@ public sealed class BonusBombSystem : BaseSystem
     {
         coroutineSpawnBomb?.Stop();
         coroutineSpawnBomb = null;
-        if (coroutineDespawnBomb is { IsRunning: true })
-        {
-            coroutineDespawnBomb.Stop();
-            grids.SetGridEnablePull(true);
-        }
+        // A stopped pass lets go of its hold on the board's pull as it unwinds.
+        coroutineDespawnBomb?.Stop();
         coroutineDespawnBomb = null;
         despawningBomb = false;
         _delayedWin?.Stop();
@@ -146,7 +143,7 @@ public sealed class BonusBombSystem : BaseSystem
     private IEnumerator DespawnExplosive()
     {
         var pause = _matchThreeSetting.sugarRushExplodeDelay;
-        grids.SetGridEnablePull(false);
+        using var hold = grids.HoldAllPulls((object?)_coroutineManager.Value.World.Sequences.Current ?? this);
         foreach (var column in grids.Columns)
         {
             foreach (var cell in column)
@@ -160,7 +157,7 @@ public sealed class BonusBombSystem : BaseSystem
             }
         }
         while (_sharedState.activeExplosionRadii.Count > 0) yield return null;
-        grids.SetGridEnablePull(true);
+        hold.Dispose();
         despawningBomb = false;
         bookKeepingMatchThreeData.despawnBombStarted = true;
         coroutineDespawnBomb = null;

@@ -15,13 +15,24 @@ public sealed class ExplosionEffect : Component
 {
     public float destroyDelay { get; set; } = 0.25f;
 
-    protected override void OnEnable() => StartSequence(Remove());
+    private double _due;
+    private bool _waiting;
 
-    private IEnumerator Remove()
+    // A due time checked each frame rather than a timed sequence: many effects start in a busy frame.
+    protected override void OnEnable()
     {
-        yield return Wait.Seconds(destroyDelay);
-        if (GetComponent<DynamicPoolObject>() is { } pooled && GameObject.ActiveSelf) pooled.DespawnPoolObject();
-        else if (GetComponent<DynamicPoolObject>() is null) World.Destroy(GameObject);
+        _due = Time.Time + destroyDelay;
+        _waiting = true;
+    }
+
+    protected override void OnDisable() => _waiting = false;
+
+    protected override void Update()
+    {
+        if (!_waiting || Time.Time + 1e-6 < _due) return;
+        _waiting = false;
+        if (GetComponent<DynamicPoolObject>() is { } pooled) pooled.DespawnPoolObject();
+        else World.Destroy(GameObject);
     }
 }
 

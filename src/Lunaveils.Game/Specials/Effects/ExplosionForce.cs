@@ -48,7 +48,7 @@ public readonly record struct ExplosionForceData
     public bool UseDirection => direction != Vector2.Zero;
 }
 
-public sealed record ExplosionForceSignal(ExplosionForceData data);
+public readonly record struct ExplosionForceSignal(ExplosionForceData data);
 
 /// <summary>Fires a push from code; the explosions fire theirs themselves.</summary>
 public sealed class ExplosionForce(SignalBus explosionForceSignal)
@@ -58,7 +58,8 @@ public sealed class ExplosionForce(SignalBus explosionForceSignal)
 
 /// <summary>
 /// The moving part of a tile: pushed away from an explosion, farther tiles later and less, then back to rest. It
-/// only shows the push; the tile stays on its cell.
+/// only shows the push; the tile stays on its cell. The push runs in the part's own update, so the many tiles an
+/// explosion shakes allocate nothing.
 /// </summary>
 public sealed class ExplosionForceRigidBody : Component
 {
@@ -66,10 +67,25 @@ public sealed class ExplosionForceRigidBody : Component
     [Inject] public SignalBus explosionForceSignal = null!;
 
     private IDisposable? _subscription;
+    private Action<ExplosionForceSignal>? _onForce;
+    private PushPhase _phase;
+    private float _wait;
+    private float _t;
+    private Vector2 _start;
+    private Vector2 _target;
+
+    private enum PushPhase
+    {
+        None,
+        Waiting,
+        Out,
+        Back,
+    }
 
     public Tile? tile { get; private set; }
 
-    public SequenceHandle? coroutineApplyForce { get; private set; }
+    /// <summary>A push is under way (waiting for its turn, going out or coming back).</summary>
+    public bool IsPushing => _phase != PushPhase.None;
 
     public Vector2 originalPosition { get; private set; }
 
@@ -84,14 +100,14 @@ public sealed class ExplosionForceRigidBody : Component
     {
         // A container without the push signal: the part never moves.
         if (explosionForceSignal is null || _subscription is not null || !explosionForceSignal.IsDeclared<ExplosionForceSignal>()) return;
-        _subscription = explosionForceSignal.Subscribe<ExplosionForceSignal>(s => ApplyForce(s.data));
+        _subscription = explosionForceSignal.Subscribe(_onForce ??= s => ApplyForce(s.data));
     }
 
     protected override void OnDisable()
     {
         _subscription?.Dispose();
         _subscription = null;
-        StopApplyForceCoroutine();
+        StopPush();
         Init();
     }
 
@@ -102,11 +118,7 @@ public sealed class ExplosionForceRigidBody : Component
         originalPosition = Vector2.Zero;
     }
 
-    public void StopApplyForceCoroutine()
-    {
-        coroutineApplyForce?.Stop();
-        coroutineApplyForce = null;
-    }
+    public void StopPush() => _phase = PushPhase.None;
 
     public void ApplyForce(ExplosionForceData data)
     {
@@ -126,8 +138,13 @@ public sealed class ExplosionForceRigidBody : Component
             direction.Y = -direction.Y;
         }
         var power = ((data.range - d) / data.range + 1f) * data.basePower;
-        StopApplyForceCoroutine();
-        coroutineApplyForce = StartSequence(Push(d, power, direction, matchThreeSetting));
+        // One pause for every whole step of distance beyond the first.
+        var steps = d > 1f ? (int)MathF.Ceiling(d) - 1 : 0;
+        _wait = steps * matchThreeSetting.forceExplosionAnimationDelay;
+        _target = PushTarget(originalPosition, power, direction, matchThreeSetting.maxExplosionForceMagnitude);
+        _phase = _wait > 0f ? PushPhase.Waiting : PushPhase.Out;
+        if (_phase == PushPhase.Out) BeginOut();
+        else Step(0f);
     }
 
     /// <summary>The offset a push reaches before it comes back: power along the direction, no longer than the setting allows.</summary>
@@ -138,28 +155,43 @@ public sealed class ExplosionForceRigidBody : Component
         return rest + offset;
     }
 
-    private IEnumerator Push(float distance, float power, Vector2 direction, MatchThreeSetting setting)
+    protected override void Update()
     {
-        for (var i = 1; i < distance; i++) yield return Wait.Seconds(setting.forceExplosionAnimationDelay);
-        var start = new Vector2(Transform.LocalPosition.X, Transform.LocalPosition.Y);
-        var target = PushTarget(originalPosition, power, direction, setting.maxExplosionForceMagnitude);
-        var t = 0f;
-        while (t < 1f)
+        if (_phase != PushPhase.None) Step(Time.DeltaTime);
+    }
+
+    private void BeginOut()
+    {
+        _start = new Vector2(Transform.LocalPosition.X, Transform.LocalPosition.Y);
+        _t = 0f;
+        // The first step of the push shows at once, as the farther pushes begin the frame their pause ends.
+        Step(Time.DeltaTime);
+    }
+
+    private void Step(float dt)
+    {
+        var setting = matchThreeSetting!;
+        var duration = MathF.Max(1e-4f, setting.forceExplosionAnimationDuration);
+        switch (_phase)
         {
-            t += Time.DeltaTime / MathF.Max(1e-4f, setting.forceExplosionAnimationDuration);
-            var eased = MathF.Sin(MathF.Min(t, 1f) * MathF.PI / 2f);
-            t = MathF.Min(t, 1f);
-            Transform.LocalPosition = new Vector3(Vector2.Lerp(start, target, eased), 0f);
-            yield return null;
+            case PushPhase.Waiting:
+                _wait -= dt;
+                if (_wait > 1e-6f) return;
+                _phase = PushPhase.Out;
+                BeginOut();
+                return;
+            case PushPhase.Out:
+                _t = MathF.Min(1f, _t + dt / duration);
+                Transform.LocalPosition = new Vector3(Vector2.Lerp(_start, _target, MathF.Sin(_t * MathF.PI / 2f)), 0f);
+                if (_t < 1f) return;
+                _phase = PushPhase.Back;
+                _t = 0f;
+                return;
+            case PushPhase.Back:
+                _t = MathF.Min(1f, _t + dt / duration);
+                Transform.LocalPosition = new Vector3(Vector2.Lerp(_target, originalPosition, _t * _t), 0f);
+                if (_t >= 1f) _phase = PushPhase.None;
+                return;
         }
-        t = 0f;
-        while (t < 1f)
-        {
-            t += Time.DeltaTime / MathF.Max(1e-4f, setting.forceExplosionAnimationDuration);
-            t = MathF.Min(t, 1f);
-            Transform.LocalPosition = new Vector3(Vector2.Lerp(target, originalPosition, t * t), 0f);
-            yield return null;
-        }
-        coroutineApplyForce = null;
     }
 }

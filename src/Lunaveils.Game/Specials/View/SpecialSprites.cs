@@ -12,15 +12,18 @@ public sealed class SpecialSprites
     public static readonly AssetSprite HorizontalStaff = new("special.staff.horizontal", "staffH", "#FFE98A");
     public static readonly AssetSprite VerticalStaff = new("special.staff.vertical", "staffV", "#FFE98A");
 
-    private readonly Dictionary<string, Sprite> _sprites = new(StringComparer.Ordinal);
+    private readonly Dictionary<(string Key, string Shape, string Color), Sprite> _sprites = new();
 
     public Sprite? Get(AssetSprite? look)
     {
         if (look is null) return null;
-        var key = look.key + "|" + look.shape + "|" + look.color;
-        if (_sprites.TryGetValue(key, out var sprite)) return sprite;
-        sprite = Sprite.FromPainter(look.key, Vector2.One, (b, dest, tint) => SpecialArt.Paint(b, dest, tint, look), CachePixels);
-        _sprites[key] = sprite;
-        return sprite;
+        // Asked for on every tile spawn: the lookup itself must not allocate.
+        var key = (look.key, look.shape, look.color);
+        return _sprites.TryGetValue(key, out var sprite) ? sprite : _sprites[key] = Make(look);
+    }
+
+    private static Sprite Make(AssetSprite look)
+    {
+        return Sprite.FromPainter(look.key, Vector2.One, (b, dest, tint) => SpecialArt.Paint(b, dest, tint, look), CachePixels);
     }
 }

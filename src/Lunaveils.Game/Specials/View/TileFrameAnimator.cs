@@ -11,7 +11,7 @@ namespace Orvani.Lunaveils.Specials;
 /// <summary>
 /// The animated picture of a framed tile: idle variation, a landing bounce, the selected pose and the match
 /// animation that plays before the tile is really removed. While the match animation runs, the tile's cell takes no
-/// falling tile; the cell is released when the tile is gone.
+/// falling tile; the cell is released when the tile is gone, or when this part is switched off before that.
 /// </summary>
 public class TileFrameAnimator : Component
 {
@@ -23,13 +23,11 @@ public class TileFrameAnimator : Component
 
     [Inject] public MatchThreeSetting matchThreeSetting = null!;
 
-    private GridTile? _lockedCell;
+    private PullHold _cellHold;
     private bool _matching;
 
     public bool _disappear { get; private set; }
     public bool _fromDespawned { get; private set; }
-
-    public SequenceHandle? coroutineBounceDrop { get; private set; }
 
     /// <summary>The rest position of the picture, taken when it starts.</summary>
     public Vector3 originLocalPosition { get; private set; }
@@ -56,6 +54,9 @@ public class TileFrameAnimator : Component
     {
         StopBounceDrop();
         Transform.LocalPosition = originLocalPosition;
+        // Switched off before the pop ended (the tile was taken away): the hold goes with it.
+        _matching = false;
+        _cellHold.Dispose();
     }
 
     /// <summary>The tile is being removed: with either flag set the match animation plays first.</summary>
@@ -63,8 +64,7 @@ public class TileFrameAnimator : Component
     {
         if (_matching) return;
         _matching = true;
-        _lockedCell = tile?.grid;
-        _lockedCell?.SetEnablePull(false, addStack: true);
+        _cellHold = tile?.grid?.HoldPull(this) ?? default;
         _disappear = disappear;
         _fromDespawned = fromDespawned;
         if (!disappear && !fromDespawned)
@@ -88,10 +88,8 @@ public class TileFrameAnimator : Component
     {
         if (!_matching) return;
         _matching = false;
-        var cell = _lockedCell;
-        _lockedCell = null;
         tile?.RealDisappear(_disappear, _fromDespawned);
-        cell?.SetEnablePull(true, addStack: true);
+        _cellHold.Dispose();
     }
 
     /// <summary>Landing: the picture squashes and bounces.</summary>
@@ -101,39 +99,61 @@ public class TileFrameAnimator : Component
         _animator.SetTrigger(DROP);
         _animator.ResetTrigger(DROP);
         StopBounceDrop();
-        if (matchThreeSetting is not null && GameObject.ActiveInHierarchy) coroutineBounceDrop = StartSequence(BounceDrop(matchThreeSetting));
+        if (matchThreeSetting is null || !GameObject.ActiveInHierarchy) return;
+        // Every landing bounces, so the bounce runs in this part's own update instead of a timed sequence.
+        _bounce = Bounce.Down;
+        _bounceT = 0f;
+        _bounceFrom = originLocalPosition;
+        _bounceTo = originLocalPosition - new Vector3(0f, matchThreeSetting.tileBounceDownDistance, 0f);
+        StepBounce(Time.DeltaTime);
     }
 
-    public void StopBounceDrop()
+    /// <summary>A landing bounce is under way.</summary>
+    public bool IsBouncing => _bounce != Bounce.None;
+
+    public void StopBounceDrop() => _bounce = Bounce.None;
+
+    protected override void Update()
     {
-        coroutineBounceDrop?.Stop();
-        coroutineBounceDrop = null;
+        if (_bounce != Bounce.None) StepBounce(Time.DeltaTime);
     }
 
-    private IEnumerator BounceDrop(MatchThreeSetting setting)
+    private void StepBounce(float dt)
     {
-        var origin = originLocalPosition;
-        var target = origin - new Vector3(0f, setting.tileBounceDownDistance, 0f);
-        var t = 0f;
-        while (t < 1f)
+        var setting = matchThreeSetting!;
+        switch (_bounce)
         {
-            t = MathF.Min(1f, t + Time.DeltaTime / MathF.Max(1e-4f, setting.tileBounceDownDuration));
-            Transform.LocalPosition = Slerp(origin, target, t);
-            yield return null;
+            case Bounce.Down:
+                _bounceT = MathF.Min(1f, _bounceT + dt / MathF.Max(1e-4f, setting.tileBounceDownDuration));
+                Transform.LocalPosition = Slerp(_bounceFrom, _bounceTo, _bounceT);
+                if (_bounceT < 1f) return;
+                _bounce = Bounce.Up;
+                _bounceT = 0f;
+                _bounceFrom = Transform.LocalPosition;
+                _bounceTo = _bounceFrom + new Vector3(0f, setting.tileBounceUpDistance, 0f);
+                return;
+            case Bounce.Up:
+                // The way up starts on the frame after the bottom, as one step each.
+                _bounceT = MathF.Min(1f, _bounceT + dt / MathF.Max(1e-4f, setting.tileBounceUpDuration));
+                Transform.LocalPosition = Slerp(_bounceFrom, _bounceTo, _bounceT);
+                if (_bounceT < 1f) return;
+                Transform.LocalPosition = originLocalPosition;
+                _bounce = Bounce.None;
+                return;
         }
-        var start = Transform.LocalPosition;
-        target = start + new Vector3(0f, setting.tileBounceUpDistance, 0f);
-        t = 0f;
-        while (t < 1f)
-        {
-            t = MathF.Min(1f, t + Time.DeltaTime / MathF.Max(1e-4f, setting.tileBounceUpDuration));
-            Transform.LocalPosition = Slerp(start, target, t);
-            yield return null;
-        }
-        Transform.LocalPosition = originLocalPosition;
-        coroutineBounceDrop = null;
-        yield return null;
     }
+
+    private enum Bounce
+    {
+        None,
+        Down,
+        Up,
+    }
+
+    private Bounce _bounce;
+    private float _bounceT;
+    private Vector3 _bounceFrom;
+    private Vector3 _bounceTo;
 
     /// <summary>Spherical interpolation of two position vectors; a straight line when either is at the origin.</summary>
     public static Vector3 Slerp(Vector3 a, Vector3 b, float t)
@@ -165,12 +185,24 @@ public class TileFrameAnimator : Component
     {
     }
 
-    /// <summary>Installs the animation and shows its first pose at once.</summary>
+    /// <summary>
+    /// Installs the animation and shows its first pose at once. A pop that was running starts again in the new
+    /// animation (a stripe turned while it goes off), or, without one, the tile goes at once, so it always ends.
+    /// </summary>
     public void SetRuntimeAnimator(AnimatorController? controller)
     {
         if (_animator is null) return;
         _animator.Controller = controller;
         _animator.SetBool(SELECTED, false);
+        if (_matching)
+        {
+            if (controller is null || !_animator.HasState(MATCH))
+            {
+                Disappear();
+                return;
+            }
+            _animator.Play(MATCH);
+        }
         _animator.Advance(Time.DeltaTime);
     }
 

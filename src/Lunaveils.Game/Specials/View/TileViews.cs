@@ -99,10 +99,13 @@ public sealed class TileBlinkController : Component
     public int Blink()
     {
         _animators.Clear();
-        grids.ExecuteActionOnAllTile(tile =>
+        foreach (var column in grids.Columns)
         {
-            if (tile.IsUseFrame && tile.tileFrameAnimator is { } animator) _animators.Add(animator);
-        });
+            foreach (var cell in column)
+            {
+                if (cell.tile is { IsUseFrame: true, tileFrameAnimator: { } animator }) _animators.Add(animator);
+            }
+        }
         var c = _animators.Count;
         var count = random.NextInclusive(Math.Min(c, minBlinkTileCount), Math.Min(c, maxBlinkTileCount));
         for (var i = 0; i < count; i++)

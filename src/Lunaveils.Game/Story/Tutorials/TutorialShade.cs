@@ -49,6 +49,9 @@ public sealed class TutorialShade : UIElement
     private readonly List<Rect> _holes = new();
     private readonly List<GameObject> _blockers = new();
 
+    [ThreadStatic] private static List<float>? _edges;
+    [ThreadStatic] private static List<(float From, float To)>? _spans;
+
     public float cornerRadius { get; set; } = 24f;
 
     /// <summary>Where the holes are now; none for a fully dark screen.</summary>
@@ -91,25 +94,31 @@ public sealed class TutorialShade : UIElement
     public static void Cover(Rect screen, IReadOnlyList<Rect> holes, List<Rect> result)
     {
         result.Clear();
-        var edges = new List<float> { screen.Y, screen.Bottom };
-        foreach (var hole in holes)
+        // The shade recomputes every frame: the scratch lists are kept, one pair per thread.
+        var edges = _edges ??= new List<float>();
+        var spans = _spans ??= new List<(float From, float To)>();
+        edges.Clear();
+        edges.Add(screen.Y);
+        edges.Add(screen.Bottom);
+        for (var h = 0; h < holes.Count; h++)
         {
+            var hole = holes[h];
             edges.Add(Math.Clamp(hole.Y, screen.Y, screen.Bottom));
             edges.Add(Math.Clamp(hole.Bottom, screen.Y, screen.Bottom));
         }
         edges.Sort();
-        var spans = new List<(float From, float To)>();
         for (var i = 0; i + 1 < edges.Count; i++)
         {
             var top = edges[i];
             var bottom = edges[i + 1];
             if (bottom - top <= 0f) continue;
             spans.Clear();
-            foreach (var hole in holes)
+            for (var h = 0; h < holes.Count; h++)
             {
+                var hole = holes[h];
                 if (hole.Y < bottom && hole.Bottom > top) spans.Add((Math.Max(hole.X, screen.X), Math.Min(hole.Right, screen.Right)));
             }
-            spans.Sort((a, b) => a.From.CompareTo(b.From));
+            spans.Sort(static (a, b) => a.From.CompareTo(b.From));
             var x = screen.X;
             foreach (var (from, to) in spans)
             {

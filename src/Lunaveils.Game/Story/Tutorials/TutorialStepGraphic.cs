@@ -101,14 +101,24 @@ public sealed class TutorialStepGraphic : Component
         }
     }
 
-    protected override void Start()
+    protected override void Start() => Prepare();
+
+    /// <summary>
+    /// Gives the bubble its texts and its place. The step view calls it as soon as the bubble is in place in the step,
+    /// so the frame the bubble is made in already shows it where it belongs and filled in.
+    /// </summary>
+    public void Prepare()
     {
+        if (_prepared) return;
+        _prepared = true;
         var texts = _texts;
         _text.Value = texts.GetTranslation(look.text, parse: true);
         if (continueButton?.GameObject.FindChild("Label")?.GetComponent<Text>() is { } caption)
             caption.Value = texts.GetTranslation(look.continueText!, parse: true);
         Place();
     }
+
+    private bool _prepared;
 
     protected override void LateUpdate() => Place();
 

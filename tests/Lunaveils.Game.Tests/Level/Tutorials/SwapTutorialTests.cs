@@ -97,6 +97,34 @@ public class SwapTutorialTests
         Assert.Empty(f.View.HoleRects());
     }
 
+    [Fact]
+    public void The_step_after_the_swap_is_drawn_in_its_place_from_its_first_frame()
+    {
+        using var content = new TutorialContent();
+        using var f = Taught(content, Swap(1, (2, 3), (2, 2), Candidates));
+        Assert.True(f.StartPlay());
+        var screen = new global::Lunaveils.Engine.Rendering.RecordingRenderBackend();
+        var pass = new global::Lunaveils.Engine.Graphics.RenderPass(f.World, screen);
+
+        f.Drag((2, 3), (2, 2));
+        var bubbles = 0;
+        for (var i = 0; i < 240 && bubbles < 10; i++)
+        {
+            f.Host.Step();
+            pass.Render();
+            // The paper of the step's bubble, wherever it is drawn this frame.
+            foreach (var paper in screen.Commands.Where(c => c.Kind == global::Lunaveils.Engine.Rendering.RenderCommandKind.RoundedRectGradient
+                                                             && c.Color == Orvani.Lunaveils.Foundation.Style.Palette.PaperTop))
+            {
+                bubbles++;
+                Assert.True(paper.Bounds.X > 40f && paper.Bounds.Y > 40f, $"frame {i}: the bubble is drawn at {paper.Bounds}, before it was placed");
+            }
+        }
+
+        Assert.IsNotType<SwapTutorialData>(f.Manager.currentStep);
+        Assert.True(bubbles > 0, "the step after the swap was never drawn");
+    }
+
     public static TheoryData<string, string> BadSwaps() => new()
     {
         { "a cell off the board", Swap(1, (2, 3), (9, 9), Candidates) },

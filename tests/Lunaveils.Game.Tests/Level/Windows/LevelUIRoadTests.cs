@@ -1,4 +1,5 @@
 using Lunaveils.Engine.Animation;
+using Lunaveils.Engine.Logging;
 using Lunaveils.Engine.UI;
 using Orvani.Lunaveils.Board;
 using Orvani.Lunaveils.Contracts;
@@ -13,6 +14,67 @@ namespace Orvani.Lunaveils.Tests.Level.Windows;
 
 public class LevelUIRoadTests
 {
+    public static TheoryData<LevelStart, string> LoseRoads()
+    {
+        var data = new TheoryData<LevelStart, string>();
+        foreach (var start in Enum.GetValues<LevelStart>())
+            foreach (var road in new[] { "play-on declined", "play-on left by the back key", "no play-on offered", "quit after moving" })
+                data.Add(start, road);
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(LoseRoads))]
+    public void Every_lost_level_ends_in_the_retry_window_whose_close_leaves_the_level_however_the_level_was_opened(LevelStart start, string road)
+    {
+        using var f = new LevelWindowsFixture(ruleLimit: road == "quit after moving" ? 10 : 1, start: start, project: LevelWindowsFixture.LevelTitles);
+        f.NoAdPlayOn();
+        if (road != "no play-on offered") f.OfferPlayOns((5, 0, []));
+        else f.OfferPlayOns();
+        var playOn = f.Get<GUIPanelPlayOn>();
+
+        switch (road)
+        {
+            case "play-on declined":
+                f.Click(f.LoseLastMove().buttonClose);
+                break;
+            case "play-on left by the back key":
+                f.LoseLastMove();
+                f.Host.PressBack();
+                f.SettleUI();
+                break;
+            case "no play-on offered":
+                f.MatchFour();
+                f.Host.Advance(2.5);
+                f.SettleUI();
+                break;
+            default:
+                f.MatchFour();
+                var hud = f.Get<CanvasGUIGame>();
+                f.Host.PressBack(); // opens the settings with the quit button
+                f.SettleUI();
+                Assert.True(hud.IsSettingsOn);
+                f.Click(hud.quitButton);
+                f.Click(f.Get<CanvasGUIQuitMatchThree>().buttonQuit);
+                f.Host.Advance(2.5);
+                f.SettleUI();
+                break;
+        }
+
+        Assert.False(playOn.IsOpen);
+        Assert.False(f.UI.windowDict[EnumWindowName.MatchThree_OutOfMoves].IsCanvasEnabled);
+        Assert.Equal(EnumState.Generic_Loadout, f.UIState);
+        var retry = f.Get<CanvasGUILoadoutBooster>();
+        Assert.Equal(1, retry.openCount);
+        Assert.Equal(start == LevelStart.Request ? "Level 1" : "Level " + LevelWindowsFixture.OwnLevel, retry.textLevelName!.Value);
+        Assert.Single(retry.goalPanels);
+        Assert.True(retry.textTryAgain!.GameObject.ActiveSelf);
+        Assert.False(f.LogHas(LogLevel.Warning, "without a request"));
+
+        f.Click(retry.buttonClose);
+        Assert.True(f.Host.StepUntil(() => f.World.Scenes.ActiveScene?.Name == LevelWindowsFixture.Menu, 600), "the level was never left");
+    }
+
     [Fact]
     public void The_back_key_in_the_level_opens_the_settings_and_closes_the_quit_window_and_the_retry_window()
     {

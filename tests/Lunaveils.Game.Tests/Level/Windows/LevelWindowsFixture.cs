@@ -21,6 +21,19 @@ using EndPlaySource = Orvani.Lunaveils.Board.MatchThreeSignal.EndPlaySignal.EndP
 
 namespace Orvani.Lunaveils.Tests.Level.Windows;
 
+/// <summary>How the level scene was opened.</summary>
+public enum LevelStart
+{
+    /// <summary>From the pre-level window's Play: the load record holds the request.</summary>
+    Request,
+
+    /// <summary>On its own with a level asked for at launch.</summary>
+    Launched,
+
+    /// <summary>On its own without one: the player's next level.</summary>
+    PlayersNext,
+}
+
 /// <summary>
 /// A headless game with the project's player data and signals, the level scene, the loading scene and a menu scene
 /// "04-Environment" with the pre-level window; the level's windows are driven through their buttons. The play-on
@@ -35,8 +48,10 @@ internal sealed class LevelWindowsFixture : IDisposable
 
     /// <param name="project">Bindings added to the project container after the fixture's own.</param>
     /// <param name="beforeLoad">Runs once the scenes are registered, before the level loads.</param>
+    /// <param name="start">Opened on its own, the level is the built-in level <see cref="OwnLevel"/> (the fixture's board).</param>
     public LevelWindowsFixture(string? levelJson = null, int ruleLimit = 1, string goals = "{\"TileRed\":30}", string rule = "1",
-        LevelWindowSet windows = LevelWindowSet.All, bool loadLevel = true, int seed = 7, Action<Binder>? project = null, Action<World>? beforeLoad = null)
+        LevelWindowSet windows = LevelWindowSet.All, bool loadLevel = true, int seed = 7, Action<Binder>? project = null, Action<World>? beforeLoad = null,
+        LevelStart start = LevelStart.Request)
     {
         Log = new MemoryLogSink();
         Host = new HeadlessHost(new World(new WorldOptions { Logger = new EngineLogger(Log), StartTime = new DateTimeOffset(2026, 3, 1, 12, 0, 0, TimeSpan.Zero) })) { CheckedLog = Log };
@@ -56,21 +71,41 @@ internal sealed class LevelWindowsFixture : IDisposable
                 b.Install(new Tests.Shop.ShopFallbackInstaller(new global::Lunaveils.Engine.Storage.StoragePaths(_dataFolder)));
                 project?.Invoke(b);
             });
-        World.Scenes.Register(new MatchThreeScene(World, 1, new ResourceStore(World.Log), Registry));
+        LevelJson = levelJson ?? FixtureLevels.Build(Board5, goals: goals)
+            .Replace("\"LevelName\":\"Fixture\"", $"\"LevelName\":\"Fixture\",\"RuleLimit\":{ruleLimit},\"RuleType\":{rule}");
+        var levelResources = new ResourceStore(World.Log);
+        if (start != LevelStart.Request)
+        {
+            // Built-in resources holding only the board as that level's file.
+            _resourcesFolder = Directory.CreateTempSubdirectory("lunaveils-levels-").FullName;
+            var levels = Directory.CreateDirectory(Path.Combine(_resourcesFolder, "Data", "LevelData")).FullName;
+            File.WriteAllText(Path.Combine(levels, $"Level {OwnLevel}.json"), LevelJson);
+            // The level's sounds come from the same root.
+            Directory.CreateSymbolicLink(Path.Combine(_resourcesFolder, "Audio"), Path.Combine(ResourceStore.DefaultRootFolder, "Audio"));
+            levelResources = new ResourceStore(World.Log, _resourcesFolder);
+            if (start == LevelStart.PlayersNext) Player.level.Value = OwnLevel;
+        }
+        World.Scenes.Register(new MatchThreeScene(World, 1, levelResources, Registry, chosenLevel: start == LevelStart.Launched ? OwnLevel : null));
         World.Scenes.Register(new LoadingScene());
         World.Scenes.Register(new DelegateSceneDefinition(Menu, ctx => LoadoutWindowsInstaller.Build(ctx), () => [new LoadoutWindowsInstaller(Menu)]));
         Project.Signals.Subscribe<MatchThreeSignal.EndPlaySignal>(s => EndPlays.Add(s.Source));
         Player.coin.Value = 0;
-        LevelJson = levelJson ?? FixtureLevels.Build(Board5, goals: goals)
-            .Replace("\"LevelName\":\"Fixture\"", $"\"LevelName\":\"Fixture\",\"RuleLimit\":{ruleLimit},\"RuleType\":{rule}");
         beforeLoad?.Invoke(World);
         if (!loadLevel) return;
-        LoadData.levelContentData = new LevelContentData { levelName = "Fixture", levelContent = LevelJson };
-        LoadData.SetOriginSceneName(Menu);
+        if (start == LevelStart.Request)
+        {
+            LoadData.levelContentData = new LevelContentData { levelName = "Fixture", levelContent = LevelJson };
+            LoadData.SetOriginSceneName(Menu);
+        }
         World.Scenes.LoadScene(MatchThreeScene.SceneName);
         Assert.True(Host.StepUntil(() => State == GameState.ON_PLAYER_CHOOSE, 3000), "play never started");
         SettleUI();
     }
+
+    /// <summary>The number of the built-in level a level opened on its own plays.</summary>
+    public const int OwnLevel = 45;
+
+    private readonly string? _resourcesFolder;
 
     public HeadlessHost Host { get; }
     public World World => Host.World;
@@ -167,9 +202,18 @@ internal sealed class LevelWindowsFixture : IDisposable
 
     public bool LogHas(LogLevel level, string text) => Log.Lines.Any(l => l.Level == level && l.Message.Contains(text));
 
+    /// <summary>The titles of the level's windows, with the level's number in them.</summary>
+    public static void LevelTitles(Binder b) => b.BindInstance(new Orvani.Lunaveils.Foundation.LocalizationWrapper(new Dictionary<string, string>
+    {
+        [LoadoutData.NORMAL_LEVEL_KEY] = "Level " + CanvasGUILoadoutBooster.LevelCountToken,
+        ["UI-new/result/window/level"] = "Level " + CanvasGUILoadoutBooster.LevelCountToken + " complete",
+        [CanvasGUIGame.LevelTerm] = "Level " + CanvasGUILoadoutBooster.LevelCountToken,
+    }));
+
     public void Dispose()
     {
         Host.Dispose();
+        if (_resourcesFolder is not null) Directory.Delete(_resourcesFolder, recursive: true);
         try
         {
             Directory.Delete(_dataFolder, recursive: true);

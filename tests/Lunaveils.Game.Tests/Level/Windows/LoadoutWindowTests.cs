@@ -57,6 +57,36 @@ public class LoadoutWindowTests
     }
 
     [Fact]
+    public void A_long_booster_name_goes_onto_two_lines_at_a_readable_size_beside_the_short_ones()
+    {
+        var names = new Dictionary<string, string>
+        {
+            [GUIPanelNotEnoughBooster.BoosterNameTermPrefix + "StripeArea"] = "Wizard and Musician",
+            [GUIPanelNotEnoughBooster.BoosterNameTermPrefix + "Rainbow"] = "Clown",
+            [GUIPanelNotEnoughBooster.BoosterNameTermPrefix + "DoubleFlying"] = "Double Archer",
+        };
+        var f = new LevelWindowsFixture(loadLevel: false, project: b => b.BindInstance(new LocalizationWrapper(names)));
+        using var _ = f;
+        f.World.Scenes.LoadScene(LevelWindowsFixture.Menu);
+        f.SettleUI();
+        f.World.FindFirst<UIOpenLoadout>()!.OpenLoadoutWindow();
+        f.SettleUI();
+
+        var screen = new global::Lunaveils.Engine.Rendering.RecordingRenderBackend();
+        new global::Lunaveils.Engine.Graphics.RenderPass(f.World, screen).Render();
+        var texts = screen.Commands.Where(c => c.Kind == global::Lunaveils.Engine.Rendering.RenderCommandKind.Text).ToList();
+        float SizeOf(string line) => texts.Where(c => c.Text == line).Select(c => c.Size).DefaultIfEmpty(0f).Max();
+
+        Assert.DoesNotContain(texts, c => c.Text == "Wizard and Musician");
+        var (first, second, shortName) = (SizeOf("Wizard and"), SizeOf("Musician"), SizeOf("Clown"));
+        Assert.True(first > 0f && second > 0f, "the long name is not drawn on two lines");
+        Assert.True(shortName > 0f);
+        // The short names keep the card's size; the long one is at most a little smaller, never below its minimum.
+        Assert.True(first >= shortName * LevelWindowViews.BoosterNameMinSize / LevelWindowViews.BoosterNameSize, $"the long name is drawn at {first}, the short ones at {shortName}");
+        Assert.Equal(first, second);
+    }
+
+    [Fact]
     public void Play_starts_the_level_with_the_chosen_boosters_placed_and_a_double_press_starts_one_load()
     {
         var (f, loadout) = InMenu(f =>

@@ -31,7 +31,7 @@ public class PlayOnWindowTests
 
         Assert.True(window.IsOpen);
         Assert.Equal(EnumState.MatchThree_OutOfMoves, f.UIState);
-        Assert.Equal(GUIPanelPlayOn.FreeText, window.textCost!.Value);
+        Assert.Equal(GUIPanelPlayOn.FreeTerm, window.textCost!.Value);
         Assert.Equal("+5", window.textRuleExtender!.Value);
         Assert.False(window.buttonPlayOnAds!.GameObject.ActiveSelf);
         Assert.Empty(f.EndPlays);

@@ -53,6 +53,44 @@ public class ResultAndQuitWindowTests
         Assert.Equal([WIN], f.EndPlays);
     }
 
+    [Theory]
+    [InlineData(LevelStart.Request, 3, 3, 4)]
+    [InlineData(LevelStart.Launched, 3, LevelWindowsFixture.OwnLevel, 3)]
+    [InlineData(LevelStart.PlayersNext, LevelWindowsFixture.OwnLevel, LevelWindowsFixture.OwnLevel, LevelWindowsFixture.OwnLevel + 1)]
+    public void A_won_level_names_the_level_played_and_only_the_players_own_level_moves_the_progress(LevelStart start, int playerLevel, int shown, int after)
+    {
+        using var f = new LevelWindowsFixture(ruleLimit: 3, goals: "{\"TileRed\":4}", start: start, project: LevelWindowsFixture.LevelTitles,
+            beforeLoad: w => w.ProjectContext.Resolve<Orvani.Lunaveils.Data.PlayerStateData>().level.Value = playerLevel);
+
+        Assert.Equal("Level " + shown, f.Get<CanvasGUIGame>().levelText);
+        f.MatchFour();
+        Assert.True(f.Host.StepUntil(() => f.State == GameState.ON_WIN, 1200));
+        f.SettleUI();
+
+        Assert.Equal("Level " + shown + " complete", f.Get<CanvasGUIResult>().textLevel!.Value);
+        Assert.Equal(after, f.Player.level.Value);
+    }
+
+    [Fact]
+    public void The_settings_opened_while_the_winning_move_plays_out_close_when_the_level_is_won()
+    {
+        using var f = new LevelWindowsFixture(ruleLimit: 3, goals: "{\"TileRed\":4}");
+        var hud = f.Get<CanvasGUIGame>();
+
+        f.Host.Drag(f.Screen(2, 2), f.Screen(2, 1));
+        Assert.True(f.Host.StepUntil(() => f.State != GameState.ON_PLAYER_CHOOSE, 60));
+        f.Click(hud.settingsButton);
+        Assert.True(hud.IsSettingsOn);
+        Assert.True(f.Host.StepUntil(() => f.State == GameState.ON_SUCCESS, 3000), "the level was never won");
+
+        Assert.False(hud.IsSettingsOn);
+        Assert.False(hud.quitButton!.IsInteractable);
+        Assert.True(f.Host.StepUntil(() => f.State == GameState.ON_WIN, 3000));
+        f.SettleUI();
+        Assert.False(hud.IsSettingsOn);
+        Assert.Equal(EnumState.MatchThree_Result, f.UIState);
+    }
+
     [Fact]
     public void The_quit_window_pauses_the_level_shows_the_missing_goals_and_continue_resumes()
     {

@@ -1,0 +1,91 @@
+using System.Collections.Concurrent;
+using System.Diagnostics.Tracing;
+using Orvani.Lunaveils.Tests.Level.Soak;
+
+namespace Lunaveils.Bench;
+
+/// <summary>
+/// What the busy and idle frames of a level cost: their times (<c>frames</c>) and which types they allocate, from the
+/// runtime's allocation samples (one about every 100 KB, <c>allocs</c>).
+/// Run with <c>dotnet run -c Release --project bench/Lunaveils.Bench -- allocs [frames]</c>.
+/// </summary>
+public static class FrameProfile
+{
+    /// <summary>
+    /// Plays frames without sampling, for a profiler, and prints their times and allocations with the states of the
+    /// frames over 300 us: <c>frames busy|idle [count] [level]</c>.
+    /// </summary>
+    public static int Frames(string[] args)
+    {
+        var busy = args.Length < 2 || args[1] == "busy";
+        var frames = args.Length > 2 ? int.Parse(args[2]) : 20_000;
+        var level = args.Length > 3 ? int.Parse(args[3]) : 20;
+        using var player = BusyLevelBench.NewPlayer(BusyLevelBench.Endless(level), level, $"Level {level}");
+        player.WaitForTurn(5000, out _);
+        // Warm-up: the pools grow to what the level needs.
+        for (var i = 0; i < 3000; i++)
+        {
+            if (busy) player.PrepareFrame();
+            player.Board.Host.Step();
+        }
+        var stats = new FrameStats();
+        var slow = new Dictionary<string, int>();
+        for (var i = 0; i < frames; i++)
+        {
+            if (busy) player.PrepareFrame();
+            var t0 = System.Diagnostics.Stopwatch.GetTimestamp();
+            stats.Begin();
+            player.Board.Host.Step();
+            stats.End();
+            var t = System.Diagnostics.Stopwatch.GetTimestamp() - t0;
+            if (t * 1e6 / System.Diagnostics.Stopwatch.Frequency > 300) slow[player.State.ToString()] = slow.GetValueOrDefault(player.State.ToString()) + 1;
+        }
+        Console.WriteLine($"{(busy ? "busy" : "idle")}: {stats.Report()}");
+        Console.WriteLine("  frames over 300 us by state: " + string.Join(", ", slow.OrderByDescending(p => p.Value).Select(p => $"{p.Key} {p.Value}")));
+        return 0;
+    }
+
+    public static int Run(string[] args)
+    {
+        var frames = args.Length > 1 ? int.Parse(args[1]) : 20_000;
+        foreach (var busy in new[] { true, false })
+        {
+            using var player = BusyLevelBench.NewPlayer(BusyLevelBench.Endless(20), 20, "Level 20");
+            player.WaitForTurn(5000, out _);
+            for (var i = 0; i < 3000; i++)
+            {
+                if (busy) player.PrepareFrame();
+                player.Board.Host.Step();
+            }
+            using var listener = new Sampler();
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            for (var i = 0; i < frames; i++)
+            {
+                if (busy) player.PrepareFrame();
+                player.Board.Host.Step();
+            }
+            var bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+            Console.WriteLine($"{(busy ? "busy" : "idle")}: {bytes / (double)frames:0} B per frame over {frames} frames; samples by type:");
+            foreach (var (type, count) in listener.Counts.OrderByDescending(p => p.Value).Take(40)) Console.WriteLine($"  {count,6}  {type}");
+        }
+        return 0;
+    }
+
+    private sealed class Sampler : EventListener
+    {
+        public ConcurrentDictionary<string, int> Counts { get; } = new();
+
+        protected override void OnEventSourceCreated(EventSource source)
+        {
+            if (source.Name == "Microsoft-Windows-DotNETRuntime") EnableEvents(source, EventLevel.Verbose, (EventKeywords)0x1);
+        }
+
+        protected override void OnEventWritten(EventWrittenEventArgs e)
+        {
+            if (e.EventName != "GCAllocationTick_V4" && e.EventName != "GCAllocationTick_V3") return;
+            var index = e.PayloadNames?.IndexOf("TypeName") ?? -1;
+            if (index < 0 || e.Payload?[index] is not string type) return;
+            Counts.AddOrUpdate(type, 1, (_, n) => n + 1);
+        }
+    }
+}

@@ -1,0 +1,63 @@
+#!/usr/bin/env bash
+# Installs what a fresh Debian or Ubuntu machine lacks, then plays the game or runs the test suite.
+#   ./run.sh [game options]   play (options as for the game: --scene NAME, --dev, ...)
+#   ./run.sh test             run the test suite
+# Works as root and as a user with sudo; nothing is installed when nothing is missing.
+set -euo pipefail
+cd "$(dirname "$0")"
+
+mode=play
+if [ "${1:-}" = test ]; then mode=test; shift; fi
+
+as_root() {
+  if [ "$(id -u)" -eq 0 ]; then
+    "$@"
+  elif command -v sudo >/dev/null 2>&1; then
+    sudo "$@"
+  else
+    echo "run.sh: installing needs root; run it as root, or as a user with sudo." >&2
+    exit 1
+  fi
+}
+
+installed() { dpkg-query -W -f='${Status}' "$1" 2>/dev/null | grep -q 'install ok installed'; }
+
+packages=(libgl1 libglx-mesa0 libx11-6 fontconfig fonts-dejavu-core)
+# The tests, and a game started without a display, draw into a virtual screen.
+if [ "$mode" = test ] || [ -z "${DISPLAY:-}${WAYLAND_DISPLAY:-}" ]; then packages+=(xvfb xauth); fi
+
+need=()
+for p in "${packages[@]}"; do installed "$p" || need+=("$p"); done
+has_sdk() { command -v dotnet >/dev/null 2>&1 && dotnet --list-sdks 2>/dev/null | grep -q '^10\.'; }
+if ! has_sdk; then need+=(dotnet-sdk-10.0); fi
+
+if [ ${#need[@]} -gt 0 ]; then
+  echo "run.sh: installing ${need[*]}"
+  export DEBIAN_FRONTEND=noninteractive
+  as_root apt-get update -qq
+  if ! has_sdk && ! apt-cache show dotnet-sdk-10.0 >/dev/null 2>&1; then
+    # Debian carries no .NET SDK: Microsoft's signed package feed for this release provides it.
+    . /etc/os-release
+    as_root apt-get install -y -qq ca-certificates wget >/dev/null
+    feed=$(mktemp --suffix=.deb)
+    wget -q -O "$feed" "https://packages.microsoft.com/config/${ID}/${VERSION_ID}/packages-microsoft-prod.deb"
+    as_root dpkg -i "$feed" >/dev/null
+    rm -f "$feed"
+    as_root apt-get update -qq
+  fi
+  as_root apt-get install -y -qq "${need[@]}" >/dev/null
+fi
+
+export DOTNET_CLI_TELEMETRY_OPTOUT=1 DOTNET_NOLOGO=1
+if [ "$mode" = test ]; then
+  exec dotnet test Lunaveils.sln -c Release
+fi
+
+# The first run builds the game first, which takes a while.
+dotnet build src/Lunaveils.Desktop -c Release -v quiet -nologo
+game=src/Lunaveils.Desktop/bin/Release/net10.0/Lunaveils
+if [ -z "${DISPLAY:-}${WAYLAND_DISPLAY:-}" ]; then
+  echo "run.sh: no display; the game runs on a virtual screen (use --screenshot PATH --frames N to see a frame)."
+  exec xvfb-run -a "$game" "$@"
+fi
+exec "$game" "$@"
