@@ -282,4 +282,79 @@ public sealed class EstateTutorialTests
         Assert.IsType<EnvironmentStateDecorate>(estate.States.CurrentState);
         Assert.Equal(1, found);
     }
+
+    /// <summary>A component on a new object of the estate, given the estate's services.</summary>
+    private static T Add<T>(EstateScreen estate, Action<T>? setUp = null, string name = "Trigger") where T : global::Lunaveils.Engine.Core.Component, new()
+    {
+        var go = estate.Scene.CreateObject(name);
+        go.AddComponent<RectTransform>();
+        go.SetActive(false);
+        var component = go.AddComponent<T>();
+        estate.Context.Inject(component);
+        setUp?.Invoke(component);
+        go.SetActive(true);
+        return component;
+    }
+
+    [Fact]
+    public void Scene_triggers_start_a_tutorial_by_a_button_remove_themselves_when_it_is_done_and_named_moments_and_level_gates_reach_their_objects()
+    {
+        using var estate = Estate(level: 4);
+        var booster = Controller(estate).Data.GetLevelBasedTutorialSequenceData("ENVIRONMENT_BOOSTER_STRIPE_AREA")!;
+        var button = Add<Button>(estate);
+        var trigger = button.GameObject.AddComponent<LevelBasedTriggerTutorialSequence>();
+        estate.Context.Inject(trigger);
+        trigger.tutorialSequenceData = booster;
+        trigger.triggerMethod = TriggerMethod.Button;
+        button.GameObject.SetActive(false);
+        button.GameObject.SetActive(true);
+        estate.Host.Step(2);
+
+        button.Click();
+        estate.Host.Step(2);
+        Assert.Equal("ENVIRONMENT_BOOSTER_STRIPE_AREA", Controller(estate).currentSequence?.Id);
+        Controller(estate).FinishSequence();
+        button.Click();
+        estate.Host.Step(2);
+        Assert.True(trigger.IsDestroyed);
+        Assert.False(Controller(estate).IsAnyTutorialPlaying);
+
+        var heard = new List<string>();
+        var alert = Add<TutorialSignalAlert>(estate, a => a.stepId = "ENVIRONMENT_REDECORATE_1A");
+        alert.onTutorialSignal.Add(() => heard.Add("redecorate"));
+        estate.Host.Step(1);
+        estate.Context.Signals.Fire(new EnvironmentTutorialSignals.SignalTriggerTutorialStep("SOMETHING_ELSE"));
+        estate.Context.Signals.Fire(new EnvironmentTutorialSignals.SignalTriggerTutorialStep("ENVIRONMENT_REDECORATE_1A"));
+        Assert.Equal(["redecorate"], heard);
+
+        var gate = Add<UnlockGameObjectAtEnvironmentTutorial>(estate, g => g.environmentTutorial = new EnvironmentTutorialSequenceData { levelRequirement = 6 });
+        estate.Host.Step(1);
+        Assert.False(gate.GameObject.ActiveSelf);
+        estate.Road.Resolve<PlayerLevelProgressSystem>().SetLevel(6);
+        Assert.True(gate.GameObject.ActiveSelf);
+    }
+
+    [Fact]
+    public void The_step_actions_run_on_the_estates_one_live_instance_and_it_lets_the_camera_go_when_the_estate_ends()
+    {
+        using var estate = Estate(level: 3);
+        var live = estate.Road.Find<EnvironmentTutorialActions>();
+        var second = Add<EnvironmentTutorialActions>(estate, name: "Second Actions");
+        estate.Host.Step(1);
+        Assert.True(second.IsDestroyed);
+        Assert.Same(live, live.Instance);
+
+        // A call on the other instance is carried out by the live one, which the authored calls reach too.
+        second.SetCameraPanAndZoomEnabled(false);
+        Assert.True(estate.PanAndZoom.IsHeld);
+        EnvironmentTutorialActionsBase.Run(estate.World, new EnvironmentTutorialCall(EnvironmentTutorialAction.SetCameraPanAndZoomEnabled, true));
+        Assert.False(estate.PanAndZoom.IsHeld);
+
+        live.SetCameraPanAndZoomEnabled(false);
+        var zoom = estate.PanAndZoom;
+        estate.World.Destroy(live.GameObject);
+        estate.Host.Step(1);
+        Assert.False(zoom.IsHeld);
+        Assert.Null(EnvironmentTutorialActionsBase.InstanceOf(estate.World));
+    }
 }
