@@ -14,6 +14,23 @@ public sealed class MainThreadDispatcher
 
     public int PendingCount => _queue.Count;
 
+    private int _awaited;
+
+    /// <summary>
+    /// Work started off the main thread whose answer will come through <see cref="PostAwaited"/>. A host that moves
+    /// the clock by frames faster than real time waits for these answers, so a time-out cannot fire in between.
+    /// </summary>
+    public int AwaitedCount => Volatile.Read(ref _awaited);
+
+    public void Await() => Interlocked.Increment(ref _awaited);
+
+    /// <summary>Posts the answer of work announced by <see cref="Await"/>.</summary>
+    public void PostAwaited(Action action)
+    {
+        _queue.Enqueue(action);
+        Interlocked.Decrement(ref _awaited);
+    }
+
     /// <summary>Runs what was posted before this call; posts made while running wait for the next drain.</summary>
     internal void Drain(Action<Exception> onError)
     {

@@ -295,8 +295,18 @@ internal sealed class RoadWorld : IDisposable
 
     private int Reports => Loaded.Contains(Productions.SPLASH) ? Recorder.Lines.Count + Recorder.FamilyProgress.Count : 0;
 
+    private readonly System.Diagnostics.Stopwatch _cloudWait = new();
+
     private void WaitForAnswers()
     {
+        // The back-end's answers come the same way; the clock waits for them too, up to a bound of real time for
+        // the whole run, so a test whose back-end never answers still sees its time-out.
+        while (World.Dispatcher.AwaitedCount > 0 && _cloudWait.Elapsed < TimeSpan.FromSeconds(20))
+        {
+            _cloudWait.Start();
+            Thread.Sleep(1);
+        }
+        _cloudWait.Stop();
         while (Web.Answered > _answersHandedOver && _reportsAtRequest.Count > 0)
         {
             var before = _reportsAtRequest.Dequeue();

@@ -120,7 +120,7 @@ public sealed class EnvironmentStateEndDay : EnvironmentState
             transitionsController.Enter(Finish);
         };
         UIGlobalEvents.Of(kit.World).OnUiHideFinishedEvent += hidden;
-        _listening.Add(new Undo(() =>
+        _listening.Add(new GoalStateKit.Undo(() =>
         {
             if (!listening) return;
             listening = false;
@@ -196,18 +196,6 @@ public sealed class EnvironmentStateEndDay : EnvironmentState
         foreach (var l in _listening) l.Dispose();
         _listening.Clear();
         kit.BackKey = true;
-    }
-
-    private sealed class Undo(Action undo) : IDisposable
-    {
-        private Action? _undo = undo;
-
-        public void Dispose()
-        {
-            var undo = _undo;
-            _undo = null;
-            undo?.Invoke();
-        }
     }
 }
 

@@ -138,7 +138,8 @@ public sealed class GoalStateKit(World world, SignalBus signals, UIEvent uiEvent
         action();
     }
 
-    private sealed class Undo(Action undo) : IDisposable
+    /// <summary>Runs its action once, on the first dispose.</summary>
+    internal sealed class Undo(Action undo) : IDisposable
     {
         private Action? _undo = undo;
 

@@ -26,7 +26,8 @@ public static class MainThreadCalls
             }
             var gate = new object();
             var disposed = false;
-            task.ContinueWith(done => dispatcher.Post(() =>
+            dispatcher.Await();
+            task.ContinueWith(done => dispatcher.PostAwaited(() =>
             {
                 lock (gate)
                     if (disposed) return;

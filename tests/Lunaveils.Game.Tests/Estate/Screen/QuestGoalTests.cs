@@ -371,4 +371,18 @@ public sealed class QuestGoalTests
             Directory.Delete(folder, recursive: true);
         }
     }
+
+    [Fact]
+    public void An_edit_scan_stops_at_a_finished_quest_without_a_model_and_keeps_the_buttons_made_before_it()
+    {
+        using var e = Estate("A01-D01-02", finished: ["A01-D01-01", "A01-D01-04"]);
+        e.ExpectError("There is no quest with id = A09-D09-09");
+        var layer = e.Context.Resolve<DecorateEditViewModel>();
+        var error = Assert.Throws<InvalidOperationException>(() => layer.Scan(["A01-D01-01", "A09-D09-09", "A01-D01-03"]));
+        Assert.Equal("Quest Model for id: A09-D09-09 when instantiating DecorateEditButton", error.Message);
+        Assert.Equal(["A01-D01-01"], layer.DecorateEditButtons.Select(b => b.questId));
+        // A second scan makes no new button for the same quest.
+        layer.Scan(["A01-D01-01"]);
+        Assert.Single(layer.DecorateEditButtons);
+    }
 }
