@@ -20,6 +20,7 @@ public sealed class EnvironmentTutorialView : Component, ITutorialStepView
     [Inject] private global::Lunaveils.Engine.Scenes.Scene _scene = null!;
 
     private readonly List<Rect> _holes = new();
+    private readonly List<Rect> _allHoles = new();
 
     public GameObject containerTransparentMaskScaled { get; private set; } = null!;
     public GameObject containerAdditionalGraphicsScaled { get; private set; } = null!;
@@ -110,18 +111,21 @@ public sealed class EnvironmentTutorialView : Component, ITutorialStepView
     /// <summary>The see-through parts of the shown step, on the screen now.</summary>
     public IReadOnlyList<Rect> HoleRects()
     {
-        var list = new List<Rect>();
-        Collect(containerTransparentMaskScaled, list);
-        Collect(containerTransparentMaskConstant, list);
-        Collect(containerTransparentMaskWorld, list);
-        return list;
+        // Asked for every frame by the step's bubble: the list is kept and refilled.
+        _allHoles.Clear();
+        Collect(containerTransparentMaskScaled, _allHoles);
+        Collect(containerTransparentMaskConstant, _allHoles);
+        Collect(containerTransparentMaskWorld, _allHoles);
+        return _allHoles;
     }
 
     public Rect? FocusRect()
     {
         Rect? focus = null;
-        foreach (var hole in HoleRects())
+        var holes = HoleRects();
+        for (var i = 0; i < holes.Count; i++)
         {
+            var hole = holes[i];
             if (focus is not { } r)
             {
                 focus = hole;
@@ -160,8 +164,10 @@ public sealed class EnvironmentTutorialView : Component, ITutorialStepView
 
     private static void Collect(GameObject container, List<Rect> list)
     {
-        foreach (var child in container.Children)
+        var children = container.Children;
+        for (var i = 0; i < children.Count; i++)
         {
+            var child = children[i];
             if (child.IsDestroyed || !child.ActiveInHierarchy || child.GetComponent<RectTransform>() is not { } rect) continue;
             var screen = rect.ScreenRect;
             if (screen.Width > 0f && screen.Height > 0f && screen.X < 5000f) list.Add(screen);

@@ -139,7 +139,7 @@ public sealed class TutorialStepGraphic : Component
         else
         {
             var union = holes[0];
-            foreach (var hole in holes) union = Union(union, hole);
+            for (var i = 1; i < holes.Count; i++) union = Union(union, holes[i]);
             var above = union.Y - Margin - size.Y;
             var below = union.Bottom + Margin;
             var goAbove = look.placement switch
