@@ -1,34 +1,222 @@
+using Lunaveils.Engine.Core;
 using Lunaveils.Engine.DI;
 using Lunaveils.Engine.Logging;
 using Orvani.Lunaveils.Contracts;
 using Orvani.Lunaveils.Data;
+using Orvani.Lunaveils.Foundation;
+using Orvani.Lunaveils.Story;
+using static Orvani.Lunaveils.Contracts.AnalyticsConst;
 
 namespace Orvani.Lunaveils.Analytics;
 
 /// <summary>
-/// What analytics hears of the game, as far as the shop needs it: every credited purchase counts as one purchase of
-/// the player (the count keeps interstitial ads away from paying players), with its coins logged as income from the
-/// shop. The game has no analytics back-end yet, so the events themselves go nowhere.
+/// Turns the application-wide signals into analytics events: copies each payload into the book-keeping records,
+/// then calls one Trigger_ operation. One per container that installs analytics.
 /// </summary>
-public sealed class AnalyticsEventListener(SignalBus signals, PlayerAnalyticsDataMutator playerAnalyticsDataMutator, ILogger log) : IInitializable, IDisposable
+public sealed class AnalyticsEventListener(
+    AnalyticsService analyticsService,
+    SignalBus signals,
+    BookKeepingPlayerData bookKeepingPlayerData,
+    BookKeepingTutorialData bookKeepingTutorialData,
+    BookKeepingIAPData bookKeepingIAPData,
+    BookKeepingMiscData bookKeepingMiscData,
+    BookKeepingAnalyticsData bookKeepingAnalyticsData,
+    ConfigCheckAnalyticsData configCheckAnalyticsData,
+    TimeProvider clock,
+    World world,
+    ILogger log) : IInitializable, IDisposable
 {
-    public const string PurchaseEvent = "inAppPurchase";
+    private readonly List<IDisposable> _subscriptions = new();
+    private SceneLoaderWrapper? _switcher;
 
-    private IDisposable? _subscription;
-
-    public void Initialize() => _subscription ??= signals.Subscribe<IAPSuccessSignal>(s => OnIAPSuccess(s.Prize));
-
-    public void OnIAPSuccess(IAPPrizeData prize)
+    public void Initialize()
     {
-        foreach (var p in prize.iapPrizes)
-            if (p.RewardType == IAPPrizeType.COIN) log.Info("[ZOR:Analytics] Coin income " + p.Amount + " from IAP");
-        playerAnalyticsDataMutator.AddIAPCount(1);
-        log.Info("[ZOR:Analytics] " + PurchaseEvent + " " + prize.productId);
+        analyticsService.Trigger_UserIdentifier();
+        Listen<GlobalSignal.CoinGetSignal>(OnCoinGet);
+        Listen<GlobalSignal.CoinUseSignal>(OnCoinUse);
+        Listen<GlobalSignal.BoosterGetSignal>(OnBoosterGet);
+        Listen<GlobalSignal.BoosterBoughtSignal>(_ => bookKeepingAnalyticsData.boosterFrom = BoosterFrom.COIN);
+        Listen<GlobalSignal.InGameBoosterUsedSignal>(OnInGameBoosterUsed);
+        Listen<GlobalSignal.InGameBoosterBoughtSignal>(OnInGameBoosterBought);
+        Listen<GlobalSignal.IAPWindowOpenedSignal>(s => bookKeepingIAPData.IAP_SetIAPSource(s.Source));
+        Listen<IAPSuccessSignal>(s => OnIAPSuccess(s.Prize));
+        Listen<GlobalSignal.TutorialStartSignal>(OnTutorialStart);
+        Listen<GlobalSignal.TutorialFinishedSignal>(OnTutorialFinished);
+        Listen<GlobalSignal.ForceAdsShowSignal>(_ => analyticsService.Trigger_ForcedAds());
+        Listen<GlobalSignal.IntroCutsceneBeginSignal>(_ => analyticsService.Trigger_FirstCutSceneStart());
+        Listen<GlobalSignal.IntroCutsceneFinishedSignal>(s => analyticsService.Trigger_FirstCutSceneEnd(s.Skipped));
+        Listen<GlobalSignal.RefillLiveSignal>(OnRefillLive);
+        Listen<GlobalSignal.ClickLogSignal>(OnClickLog);
+        Listen<GlobalSignal.ClaimAnnouncementRewardSignal>(_ => analyticsService.Trigger_ClaimAnnouncementRewards());
+        Listen<GlobalSignal.AnnouncementStartSignal>(_ => analyticsService.Trigger_AnnouncementStart());
+        Listen<GlobalSignal.AnnouncementClickedSignal>(_ => analyticsService.Trigger_AnnouncementClicked());
+        Listen<GlobalSignal.FirstDialogueStartSignal>(_ => analyticsService.Trigger_FirstDialogueStart());
+        Listen<GlobalSignal.InitialLoadingStartSignal>(_ => analyticsService.Trigger_InitialLoadingStart());
+        Listen<GlobalSignal.InitialLoadingFinishSignal>(_ => analyticsService.Trigger_InitialLoadingFinish());
+        Listen<GlobalSignal.SplashPlayButtonClickedSignal>(_ => analyticsService.Trigger_SplashPlayButton());
+        Listen<GlobalSignal.LevelCheckStartSignal>(_ => analyticsService.Trigger_LevelCheckStart());
+        Listen<GlobalSignal.LevelCheckResultSignal>(_ => analyticsService.Trigger_LevelCheckResult());
+        Listen<GlobalSignal.LevelUpdateResultSignal>(OnLevelUpdateResult);
+        Listen<GlobalSignal.LevelUpdateRetrySignal>(_ => analyticsService.Trigger_RetryLevelUpdate());
+        Listen<GlobalSignal.LevelUpdateConditionSignal>(_ => analyticsService.Trigger_LevelUpdateCondition());
+        Listen<PeriodicChallengeSignal.PeriodicLevelCheckSignal>(_ => analyticsService.Trigger_PeriodicLevelCheck());
+        Listen<PeriodicChallengeSignal.PeriodicLevelCheckResultSignal>(_ => analyticsService.Trigger_PeriodicLevelCheckResult());
+        Listen<PeriodicChallengeSignal.PeriodicLevelUpdateConditionSignal>(_ => analyticsService.Trigger_PeriodicUpdateCondition());
+        Listen<GlobalSignal.ConfigCheckResultSignal>(_ => analyticsService.Trigger_ConfigCheckResult());
+        Listen<GlobalSignal.SaveLoadFailSignal>(s => analyticsService.Trigger_SaveLoadFail(s.Key, s.Type));
+        Listen<GlobalSignal.SaveDataCorruptSignal>(s => analyticsService.Trigger_SaveDataCorrupt(s.Key));
+        Listen<GlobalSignal.PlayOnRewardedAdsOfferedSignal>(_ => analyticsService.Trigger_PlayOnRVOffer());
+        Listen<GlobalSignal.BoosterRewardedAdsWatchSuccessfulSignal>(s => analyticsService.Trigger_BoosterRvWatchSuccessful(s.RewardType));
+        Listen<GlobalSignal.SendSocialEventSignal>(s => analyticsService.Trigger_SendSocialEvent(s.EventType, s.FriendCount));
+        Listen<GlobalSignal.ReceiveSocialEventSignal>(s => analyticsService.Trigger_ReceiveSocialEvent(s.EventType, s.Count));
+        Listen<GlobalSignal.ClaimLifeSignal>(s => analyticsService.Trigger_ClaimLife(s.Lives));
+        _switcher = SceneLoaderWrapper.For(world);
+        _switcher.eventOnLoadingStart += OnLoadingStart;
+        _switcher.eventOnLoadingFinish += OnLoadingFinish;
     }
 
+    private void Listen<T>(Action<T> handler) => _subscriptions.Add(signals.Subscribe(handler));
+
+    /// <summary>Removes every subscription; one that fails is logged and the others are still removed.</summary>
     public void Dispose()
     {
-        _subscription?.Dispose();
-        _subscription = null;
+        var removals = new List<Action>(_subscriptions.Count + 2);
+        foreach (var subscription in _subscriptions) removals.Add(subscription.Dispose);
+        if (_switcher is { } switcher)
+        {
+            removals.Add(() => switcher.eventOnLoadingStart -= OnLoadingStart);
+            removals.Add(() => switcher.eventOnLoadingFinish -= OnLoadingFinish);
+        }
+        _subscriptions.Clear();
+        _switcher = null;
+        RemoveAll(removals, log);
+    }
+
+    internal static void RemoveAll(IEnumerable<Action> removals, ILogger log)
+    {
+        foreach (var removal in removals)
+        {
+            try
+            {
+                removal();
+            }
+            catch (Exception e)
+            {
+                log.Error("Dispose Analytics Event Listener Exception: " + e.Message);
+            }
+        }
+    }
+
+    private void OnCoinGet(GlobalSignal.CoinGetSignal s)
+    {
+        if (s.Amount < 1) return;
+        bookKeepingPlayerData.SetCoinGet(s.Amount, s.Source);
+        analyticsService.Trigger_CoinGet();
+    }
+
+    private void OnCoinUse(GlobalSignal.CoinUseSignal s)
+    {
+        if (s.Amount != 0)
+        {
+            bookKeepingPlayerData.SetCoinUsed(s.Amount, s.Goal);
+            analyticsService.Trigger_CoinUsage();
+        }
+        else if (s.Goal == CoinUsageGoal.ADD_MOVE)
+        {
+            // A free continue is reported as its tutorial, started and finished.
+            signals.Fire(new GlobalSignal.TutorialStartSignal(TutorialID._10_FREE_MOVE));
+            signals.Fire(new GlobalSignal.TutorialFinishedSignal(TutorialID._10_FREE_MOVE, TutorialResult.YES));
+        }
+    }
+
+    private void OnBoosterGet(GlobalSignal.BoosterGetSignal s)
+    {
+        bookKeepingAnalyticsData.boosterID = AnalyticsUtility.Booster_GetBoosterAnalyticsType(s.Booster);
+        bookKeepingAnalyticsData.boosterAmount = s.Amount;
+        analyticsService.Trigger_BoosterGet();
+    }
+
+    private void OnInGameBoosterUsed(GlobalSignal.InGameBoosterUsedSignal s)
+    {
+        switch (s.Booster)
+        {
+            case BoosterType.SHOVEL: analyticsService.Trigger_ShovelUsed(); break;
+            case BoosterType.SHOVEL_STRIPE: analyticsService.Trigger_ShovelStripeUsed(); break;
+            case BoosterType.SHOVEL_AREA: analyticsService.Trigger_ShovelAreaUsed(); break;
+        }
+    }
+
+    private void OnInGameBoosterBought(GlobalSignal.InGameBoosterBoughtSignal s)
+    {
+        bookKeepingAnalyticsData.boosterFrom = BoosterFrom.COIN;
+        switch (s.Booster)
+        {
+            case BoosterType.SHOVEL: analyticsService.Trigger_ShovelBought(); break;
+            case BoosterType.SHOVEL_STRIPE: analyticsService.Trigger_ShovelStripeBought(); break;
+            case BoosterType.SHOVEL_AREA: analyticsService.Trigger_ShovelAreaBought(); break;
+        }
+    }
+
+    /// <summary>Each coin prize is coin income from a purchase; then the purchase itself, which counts the player as a payer.</summary>
+    private void OnIAPSuccess(IAPPrizeData prize)
+    {
+        foreach (var p in prize.iapPrizes)
+        {
+            if (p.RewardType != IAPPrizeType.COIN) continue;
+            bookKeepingPlayerData.SetCoinGet(p.Amount, CoinSource.IAP);
+            analyticsService.Trigger_CoinGet();
+        }
+        bookKeepingIAPData.IAP_SetBundleId(prize.productId);
+        analyticsService.Trigger_InAppPurchase();
+    }
+
+    private void OnTutorialStart(GlobalSignal.TutorialStartSignal s)
+    {
+        bookKeepingTutorialData.Tutorial_SetTutorialResult(s.TutorialId == TutorialID._02_FIRST_QUEST ? TutorialResult.YES : TutorialResult.NONE);
+        bookKeepingTutorialData.Tutorial_SetCurrentTutorialId(s.TutorialId);
+        analyticsService.Trigger_TutorialStart();
+    }
+
+    private void OnTutorialFinished(GlobalSignal.TutorialFinishedSignal s)
+    {
+        bookKeepingTutorialData.Tutorial_SetFinishedTutorialId(s.TutorialId);
+        bookKeepingTutorialData.Tutorial_SetTutorialResult(s.Result);
+        analyticsService.Trigger_TutorialFinish();
+    }
+
+    private void OnRefillLive(GlobalSignal.RefillLiveSignal _)
+    {
+        bookKeepingPlayerData.refillLive_liveAdd = 1;
+        analyticsService.Trigger_RefillLive();
+    }
+
+    private void OnClickLog(GlobalSignal.ClickLogSignal s)
+    {
+        if (s.Data is not { } data) return;
+        bookKeepingMiscData.clickLog_pageId = data.pageId;
+        bookKeepingMiscData.clickLog_source = data.source;
+        analyticsService.Trigger_ClickLog();
+    }
+
+    private void OnLevelUpdateResult(GlobalSignal.LevelUpdateResultSignal _)
+    {
+        if (configCheckAnalyticsData.levelUpdateCheck == LevelUpdateCheck.UPDATE_AVAILABLE) analyticsService.Trigger_LevelUpdateResult();
+    }
+
+    private void OnLoadingStart(string origin, string target)
+    {
+        bookKeepingAnalyticsData.isLoadingScene = true;
+        bookKeepingAnalyticsData.sceneOriginName = origin;
+        bookKeepingAnalyticsData.sceneTargetName = target;
+        bookKeepingAnalyticsData.sceneStartTimeLoad = clock.GetLocalNow().DateTime;
+        analyticsService.Trigger_LoadingSceneStart();
+    }
+
+    private void OnLoadingFinish()
+    {
+        if (!bookKeepingAnalyticsData.isLoadingScene) return;
+        bookKeepingAnalyticsData.isLoadingScene = false;
+        bookKeepingAnalyticsData.sceneLoadTime = (float)(clock.GetLocalNow().DateTime - bookKeepingAnalyticsData.sceneStartTimeLoad).TotalSeconds;
+        analyticsService.Trigger_LoadingSceneFinish();
     }
 }

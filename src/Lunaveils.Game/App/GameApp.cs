@@ -39,6 +39,9 @@ public static class GameApp
         UIContext.For(world).Theme = LunaveilsTheme.Instance;
         if (!world.HasProjectContext) GameProject.Create(world, services.Project, services.Audio);
         Online.OnlineTemplates.Register(world);
+        Analytics.AnalyticsTemplates.Register(world);
+        using (world.BeginConstruction(world.ProjectContext))
+            world.Scenes.PersistentScene.CreateObject("Bug Tracking").AddComponent<Analytics.OVBugTracking>();
         AudioControlManager.Register(world.Templates);
         world.Scenes.Register(new SandboxScene());
         UI.UITestScene.Register(world);

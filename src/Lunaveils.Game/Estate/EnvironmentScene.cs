@@ -66,6 +66,8 @@ public sealed class EnvironmentScene : SceneDefinition
         new EnvironmentSettingsInstaller(SettingsData()),
         new EnvironmentAudioInstaller(),
         new ActionInstaller(BindSceneObjects),
+        new Analytics.AnalyticsInstaller(),
+        new Analytics.AnalyticsDecorationInstaller(),
     ];
 
     private static EnvironmentInstaller.Settings SceneSettings() => new()
@@ -127,9 +129,11 @@ public sealed class EnvironmentScene : SceneDefinition
     private static CameraView BuildCamera(Scene scene)
     {
         var go = scene.CreateObject("Main Camera");
+        go.Tag = ActorSetter.CAMERA_ACTOR;
         var camera = go.AddComponent<CameraView>();
         camera.OrthographicSize = AspectTable[1].orthographicSize;
         go.AddComponent<Camera2DRig>();
+        go.AddComponent<Camera2DTargets>();
         var panAndZoom = go.AddComponent<Camera2DPanAndZoom>();
         panAndZoom.MinOrthographicSize = MinZoomSize;
         panAndZoom.MaxOrthographicSize = MaxZoomSize;
@@ -153,7 +157,10 @@ public sealed class EnvironmentScene : SceneDefinition
 
         EstateCast.PlaceFairy(context.Scene, container.Resolve<PlayerMovementController>().GameObject);
 
-        context.CreateObject("Cutscenes").AddComponent<QuestCutscenePlayer>();
+        context.CreateObject(CameraPanTarget.Name);
+        var cutscenes = context.CreateObject("Cutscenes").AddComponent<SlateCutsceneManager>();
+        cutscenes.Kinds = GameCutsceneKinds.Create(EstateCutsceneKinds.Add);
+        cutscenes.PrepareInstance = director => CutsceneWindow.Prepare(director, world);
 
         var ui = Level.LoadoutWindowsInstaller.Build(context);
         StoryUI.Build(context, ui);
@@ -207,6 +214,8 @@ public sealed class EnvironmentViewController : Component
     {
         _listening.Add(_levels.GetLevel().Subscribe(_ => Refresh()));
         _listening.Add(_signals.Subscribe<OnLocalizeSignal>(_ => Refresh()));
+        // The estate's own buttons go with the main canvas, which a cutscene hides while it plays.
+        _listening.Add(_signals.Subscribe<SetMainCanvasVisibilitySignal>(s => SetVisible(s.IsVisible)));
         playButton?.OnClick.AddListener(Play);
     }
 
@@ -219,6 +228,14 @@ public sealed class EnvironmentViewController : Component
     protected override void Update()
     {
         if (playButton is not null) playButton.Interactable = CanPlay;
+    }
+
+    private void SetVisible(bool visible)
+    {
+        var group = GetComponent<CanvasGroup>() ?? GameObject.AddComponent<CanvasGroup>();
+        group.Alpha = visible ? 1f : 0f;
+        group.BlocksRaycasts = visible;
+        group.Interactable = visible;
     }
 
     // Past the last level the button stays live: pressed, it tells the player more levels are coming.

@@ -14,6 +14,9 @@ public static class BackendProtocol
     public const string UserExists = "UserExists";
 
     public const int MaxKeyLength = 128;
+
+    /// <summary>The most analytics events one request may carry.</summary>
+    public const int MaxEventsPerBatch = 100;
     public const int MaxIdLength = 128;
 
     /// <summary>Keys and batch names: letters, digits and "_.-", so they can sit in a path as they are.</summary>

@@ -65,6 +65,12 @@ public interface IBackendStore : IAsyncDisposable
     /// <returns>The new revision.</returns>
     Task<long> SetValueAsync(string gamerId, string domain, string key, string json, CancellationToken ct);
 
+    /// <summary>Stores analytics events under the gamer who sent them, all or none.</summary>
+    Task AddPlayerEventsAsync(string gamerId, IReadOnlyList<PlayerEvent> events, CancellationToken ct);
+
+    /// <summary>The gamer's stored events, oldest first.</summary>
+    Task<IReadOnlyList<PlayerEvent>> ListPlayerEventsAsync(string gamerId, CancellationToken ct);
+
     /// <returns>False when the key already held a value (which is kept).</returns>
     Task<bool> SetValueIfMissingAsync(string gamerId, string domain, string key, string json, CancellationToken ct);
 
@@ -82,3 +88,6 @@ public interface IBackendStore : IAsyncDisposable
     /// <summary>The identity's friends in name order, from <paramref name="offset"/>, at most <paramref name="limit"/>.</summary>
     Task<IReadOnlyList<StubIdentity>> ListStubFriendsAsync(string identityId, int offset, int limit, CancellationToken ct);
 }
+
+/// <summary>One analytics event of a player: its name and its body as JSON text.</summary>
+public sealed record PlayerEvent(string Name, string Json);

@@ -27,6 +27,7 @@ internal sealed class CloudEndpoints(IBackendStore store, BackendOptions options
         app.MapGet("/v1/gamer/kv/{domain}/{key}", GetValue);
         app.MapPut("/v1/gamer/kv/{domain}/{key}", SetValue);
         app.MapPost("/v1/gamer/batch/{domain}/{name}", RunBatch);
+        app.MapPost("/v1/gamer/events", AddEvents);
     }
 
     private Task Ping(HttpContext context)
@@ -157,6 +158,31 @@ internal sealed class CloudEndpoints(IBackendStore store, BackendOptions options
         };
         var result = await batches.RunAsync(name, new BatchContext(store, gamer.Id, domain, parameters, options), context.RequestAborted).ConfigureAwait(false);
         await HttpJson.WriteAsync(context, new JsonObject { ["result"] = result }).ConfigureAwait(false);
+    }
+
+    /// <summary>
+    /// A batch of the player's analytics events: {"events": [{"name": ..., "body": {...}}]}. They are stored under the
+    /// gamer the credentials name; a sender or player the body claims is not trusted.
+    /// </summary>
+    private async Task AddEvents(HttpContext context)
+    {
+        var (gamer, _) = await Authenticate(context).ConfigureAwait(false);
+        var body = await HttpJson.ReadObjectAsync(context, options.MaxRequestBytes).ConfigureAwait(false);
+        if (body["events"] is not JsonArray list || list.Count == 0 || list.Count > BackendProtocol.MaxEventsPerBatch)
+            throw new RequestRefusedException(StatusCodes.Status400BadRequest, "ExpectedEvents");
+        var events = new List<PlayerEvent>(list.Count);
+        foreach (var item in list)
+        {
+            if (item is not JsonObject e || e["body"] is not JsonObject eventBody)
+                throw new RequestRefusedException(StatusCodes.Status400BadRequest, "ExpectedJsonObject");
+            var name = HttpJson.RequiredText(e, "name", BackendProtocol.MaxKeyLength);
+            if (!BackendProtocol.IsValidName(name)) throw new RequestRefusedException(StatusCodes.Status400BadRequest, "InvalidName");
+            eventBody.Remove("player");
+            eventBody.Remove("gamer_id");
+            events.Add(new PlayerEvent(name, eventBody.ToJsonString(HttpJson.TextOptions)));
+        }
+        await store.AddPlayerEventsAsync(gamer.Id, events, context.RequestAborted).ConfigureAwait(false);
+        await HttpJson.WriteAsync(context, new JsonObject { ["stored"] = events.Count }).ConfigureAwait(false);
     }
 
     private static void CheckDomainAndName(string domain, string name)

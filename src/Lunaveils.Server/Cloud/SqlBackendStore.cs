@@ -22,6 +22,10 @@ public abstract class SqlBackendStore : IBackendStore
             "CREATE TABLE stub_tokens (token_hash TEXT NOT NULL PRIMARY KEY, identity_id TEXT NOT NULL REFERENCES stub_identities (id), expires_at BIGINT NOT NULL)",
             "CREATE TABLE stub_friendships (identity_id TEXT NOT NULL REFERENCES stub_identities (id), friend_id TEXT NOT NULL REFERENCES stub_identities (id), PRIMARY KEY (identity_id, friend_id))",
         ],
+        // 2: the players' analytics events, each under the gamer who sent it.
+        [
+            "CREATE TABLE player_events (id TEXT NOT NULL PRIMARY KEY, gamer_id TEXT NOT NULL REFERENCES gamers (id), event_name TEXT NOT NULL, body TEXT NOT NULL, created_at BIGINT NOT NULL)",
+        ],
     ];
 
     private const string VersionTable = "CREATE TABLE IF NOT EXISTS schema_migrations (version BIGINT NOT NULL PRIMARY KEY, applied_at BIGINT NOT NULL)";
@@ -169,6 +173,20 @@ public abstract class SqlBackendStore : IBackendStore
                 ("g", gamerId), ("d", domain), ("k", key), ("v", json), ("t", Now())).ConfigureAwait(false);
             return Convert.ToInt64(revision, System.Globalization.CultureInfo.InvariantCulture);
         }, ct);
+
+    public Task AddPlayerEventsAsync(string gamerId, IReadOnlyList<PlayerEvent> events, CancellationToken ct)
+        => WriteAsync(async (c, t) =>
+        {
+            foreach (var e in events)
+                await Execute(c, t, "INSERT INTO player_events (id, gamer_id, event_name, body, created_at) VALUES (@i, @g, @n, @b, @t)", ct,
+                    ("i", Secrets.NewId()), ("g", gamerId), ("n", e.Name), ("b", e.Json), ("t", Now())).ConfigureAwait(false);
+            return true;
+        }, ct);
+
+    public Task<IReadOnlyList<PlayerEvent>> ListPlayerEventsAsync(string gamerId, CancellationToken ct)
+        => ReadAsync(async c => (IReadOnlyList<PlayerEvent>)await Query(c, null,
+            "SELECT event_name, body FROM player_events WHERE gamer_id = @g ORDER BY created_at, id", ct,
+            r => new PlayerEvent(r.GetString(0), r.GetString(1)), ("g", gamerId)).ConfigureAwait(false), ct);
 
     public Task<bool> SetValueIfMissingAsync(string gamerId, string domain, string key, string json, CancellationToken ct)
         => WriteAsync(async (c, t) => await Execute(c, t,

@@ -114,7 +114,7 @@ public class VisibleTextRoadTests
         road.Until(() => road.Active == Productions.ENVIRONMENT);
         road.Host.Step(5);
         texts.Check(road.World, "estate, first launch");
-        road.Until(() => road.Active == Productions.GAMEPLAY);
+        road.UntilTappingThroughCutscenes(() => road.Active == Productions.GAMEPLAY);
         road.Until(() => road.TryFind<CanvasGUIGoalIntroduction>() is { IsShowing: true });
         road.Host.Step(20);
         texts.Check(road.World, "goal introduction");

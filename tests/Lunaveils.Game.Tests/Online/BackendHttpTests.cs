@@ -108,6 +108,7 @@ public sealed class BackendHttpTests
                      (HttpMethod.Get, "v1/gamer/kv/private/CloudSave", null),
                      (HttpMethod.Put, "v1/gamer/kv/private/CloudSave", "\"mine\""),
                      (HttpMethod.Post, "v1/gamer/batch/private/CreateCloudSaveKey", "{}"),
+                     (HttpMethod.Post, "v1/gamer/events", """{"events":[{"name":"iap_purchase","body":{}}]}"""),
                      (HttpMethod.Post, "v1/gamer/logout", null),
                  })
             Assert.True(HttpStatusCode.Unauthorized == (await call.Send(method, path, body, id, secret)).Status, why + ": " + path);

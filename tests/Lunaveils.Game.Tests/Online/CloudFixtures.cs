@@ -116,7 +116,8 @@ public sealed class StorageKinds : TheoryData<TestStorage>
 internal sealed class OnlineWorld : IDisposable
 {
     public OnlineWorld(Uri? address, IPreferences? preferences = null, IGamerSecretStore? secrets = null, TimeSpan? timeOut = null,
-        ISocialNetworkSdk? social = null, Action<global::Lunaveils.Engine.Core.World>? templates = null, bool shippedTemplates = true)
+        ISocialNetworkSdk? social = null, Action<global::Lunaveils.Engine.Core.World>? templates = null, bool shippedTemplates = true,
+        Action<Binder>? project = null)
     {
         Preferences = preferences ?? new MemoryPreferences();
         Secrets = secrets ?? new MemoryGamerSecretStore();
@@ -129,6 +130,7 @@ internal sealed class OnlineWorld : IDisposable
         [
             new ActionInstaller(b => b.BindInstance(Preferences)),
             new CloudBackendInstaller(setup),
+            new ActionInstaller(b => project?.Invoke(b)),
         ]);
         if (shippedTemplates) OnlineTemplates.Register(T.World);
         templates?.Invoke(T.World);

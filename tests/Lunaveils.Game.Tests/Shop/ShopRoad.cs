@@ -31,7 +31,8 @@ internal sealed class ShopRoad : IDisposable
                 paths, Checkout, c.Resolve<TimeProvider>(), c.Resolve<global::Lunaveils.Engine.Logging.ILogger>(), currency: "USD")),
         };
         Road = new RoadWorld(options, DataFolder);
-        Road.World.Scenes.Register(new DelegateSceneDefinition(Scene, ctx => LoadoutWindowsInstaller.Build(ctx), () => [new LoadoutWindowsInstaller(Scene)]));
+        // Like the estate, the scene reports analytics, which counts a purchase.
+        Road.World.Scenes.Register(new DelegateSceneDefinition(Scene, ctx => LoadoutWindowsInstaller.Build(ctx), () => [new LoadoutWindowsInstaller(Scene), new Orvani.Lunaveils.Analytics.AnalyticsInstaller()]));
         before?.Invoke(this);
         Road.Open(Scene);
         Road.Settle();

@@ -136,6 +136,6 @@ internal sealed class ShopFallbackInstaller(StoragePaths paths, IStorePurchasing
         binder.Install(new IAPKitInstaller(paths, _ => store ?? new ScriptedStore { AnswerInitAtOnce = false }));
         binder.BindInstance<IPurchaseLedger>(new MemoryPurchaseLedger());
         binder.Install(new IAPInstaller());
-        binder.BindInterfacesTo<OVAnalytics>();
+        binder.BindInterfacesTo<Orvani.Lunaveils.Analytics.KitIAPAnalytics>();
     }
 }

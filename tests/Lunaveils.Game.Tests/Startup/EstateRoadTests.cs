@@ -23,7 +23,7 @@ public sealed class EstateRoadTests
         road.Until(() => road.Active == Productions.ENVIRONMENT);
         var first = road.World.Scenes.GetScene(Productions.ENVIRONMENT)!.Context!.Resolve<EnvironmentStateHandler>();
         road.Until(() => first.CurrentState is EnvironmentStateFirstInit);
-        road.Until(() => road.Active == Productions.GAMEPLAY);
+        Assert.True(road.UntilTappingThroughCutscenes(() => road.Active == Productions.GAMEPLAY) >= 6);
 
         WinTheLevel(road);
         Assert.Equal(2, road.Resolve<PlayerLevelProgressSystem>().GetLevelValue());

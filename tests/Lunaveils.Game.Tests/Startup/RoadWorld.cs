@@ -330,6 +330,27 @@ internal sealed class RoadWorld : IDisposable
         }
     }
 
+    /// <summary>
+    /// Runs frames until the condition holds, tapping the playing cutscene's dialogue whenever a line waits, as a
+    /// player reading along does; the number of taps is returned.
+    /// </summary>
+    public int UntilTappingThroughCutscenes(Func<bool> condition, double maxSeconds = 120)
+    {
+        var taps = 0;
+        Until(() =>
+        {
+            if (condition()) return true;
+            if (World.FindFirst<Orvani.Lunaveils.Cutscenes.TextDialogueAnimator>() is { buttonHitArea: { } area }
+                && World.FindFirst<global::Lunaveils.Engine.Cutscenes.CutsceneDirector>() is { IsPaused: true })
+            {
+                Tap(area);
+                taps++;
+            }
+            return condition();
+        }, maxSeconds);
+        return taps;
+    }
+
     public void Tap(Component target)
     {
         Host.Tap(target.GetComponent<RectTransform>()!.ScreenRect.Center);

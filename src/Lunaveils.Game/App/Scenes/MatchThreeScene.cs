@@ -117,10 +117,15 @@ public sealed class MatchThreeScene : SceneDefinition
             // Only the launch level and its retries are played in place of the player's level; a level the player
             // chose from the estate is the player's own.
             Installer launched = new ActionInstaller(b => b.BindInstance(new LaunchedLevel(ReferenceEquals(request, _launchedRequest) ? _chosenLevel : null)));
+            // A level opened without the game's project reports nothing; the level's own systems start first, so the
+            // start of play sees the level's goals.
+            Installer[] analytics = project.IsBound<Analytics.AnalyticsKitSettings>()
+                ? [new Analytics.AnalyticsInstaller(), new Analytics.AnalyticsGameplayInstaller()]
+                : [];
             return [fallback, playerFallback, launched, new MatchThreeAssetsInstaller(registry, assets), new MatchThreeSettingInstaller(level, SettingFor(registry, project)), new MatchThreeInstaller(), new MatchThreeFlowInstaller(level),
                 new Specials.SpecialInstaller { specialSetting = SpecialSetting() }, new DevTools.SpecialsDevHookInstaller(), new LevelTutorialInstaller(_resources.Value, project),
                 new LevelWindowsInstaller(windows: (project.TryResolve<LevelWindowOptions>()?.windows ?? LevelWindowSet.All)
-                    & (project.IsBound<Shop.IAPService>() ? LevelWindowSet.All : ~LevelWindowSet.Shop))];
+                    & (project.IsBound<Shop.IAPService>() ? LevelWindowSet.All : ~LevelWindowSet.Shop)), .. analytics];
         }
         catch (Exception e)
         {

@@ -297,6 +297,7 @@ public sealed class SplashScene : SceneDefinition
     [
         new SplashInstaller(),
         new InitialLoadInstaller(),
+        new Analytics.AnalyticsInstaller(),
         new UISettingsInstaller(Windows(), UIModalData.Create()),
         new UIFrameworkInstaller(new UIFrameworkSetup
         {

@@ -22,6 +22,8 @@ public static class GameProject
         // The data installer comes first: the player data is loaded before the lives catch up from it.
         new GlobalDataInstaller(setup),
         new GlobalInitInstaller(),
+        new Analytics.AnalyticsProjectInstaller(setup.Analytics
+            ?? new Analytics.AnalyticsKitSettings((setup.Storage ?? global::Lunaveils.Engine.Storage.StoragePaths.FromEnvironment()).DataDirectory)),
     ];
 
     /// <summary>

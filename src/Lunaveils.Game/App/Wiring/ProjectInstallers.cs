@@ -109,8 +109,8 @@ public sealed class GlobalDataInstaller(ProjectSetup setup) : Installer
         binder.Install(new IAPKitInstaller(setup.Storage ?? StoragePaths.FromEnvironment(), setup.Store));
         binder.Bind<IPurchaseLedger, SavedPurchaseLedger>();
         binder.Install(new IAPInstaller());
-        binder.BindInterfacesTo<OVAnalytics>();
-        binder.BindInterfacesAndSelfTo<AnalyticsEventListener>();
+        // Purchases reach the analytics kit; the scenes' analytics listeners count and report them.
+        binder.BindInterfacesTo<KitIAPAnalytics>();
     }
 
     public static void InstallGlobalData(Binder binder)
@@ -190,27 +190,6 @@ public sealed class BuiltInConfiguration(ResourceStore resources, GameEconomyCon
         {
             log.Exception(e, LogPrefix.Config + "The built-in configuration is unreadable; the record defaults are in force");
         }
-    }
-}
-
-/// <summary>The authored identity of a build; its tag goes into the header of every analytics event.</summary>
-public sealed class AppBuildIdentifier
-{
-    public const string DEFAULT_BUILD_TAG = "default";
-
-    /// <summary>Version name of the build, filled when the build is made.</summary>
-    public string appVersion { get; set; } = "";
-
-    /// <summary>Version code of the build, filled when the build is made.</summary>
-    public int androidVersionCode { get; set; }
-
-    public string buildTag { get; set; } = DEFAULT_BUILD_TAG;
-
-    /// <summary>The stored tag as it stands; "default" when it is blank.</summary>
-    public string BuildTag
-    {
-        get => string.IsNullOrWhiteSpace(buildTag) ? DEFAULT_BUILD_TAG : buildTag;
-        set => buildTag = value;
     }
 }
 

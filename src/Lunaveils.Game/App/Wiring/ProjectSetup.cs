@@ -1,3 +1,4 @@
+using Orvani.Lunaveils.Foundation;
 using Lunaveils.Engine.Content;
 using Lunaveils.Engine.Randomness;
 using Lunaveils.Engine.Storage;
@@ -64,6 +65,9 @@ public sealed class ProjectSetup : ICloudBackendSetup
 
     /// <summary>The authored build identity.</summary>
     public AppBuildIdentifier BuildIdentifier { get; init; } = new();
+
+    /// <summary>The analytics kit's back-ends and sink folder; the "analytics" folder of <see cref="Storage"/> when unset.</summary>
+    public Analytics.AnalyticsKitSettings? Analytics { get; init; }
 
     /// <summary>The platform's store; the simulated store with its checkout sheet when unset.</summary>
     public Func<Autofac.IComponentContext, Shop.IAP.IStorePurchasing>? Store { get; init; }

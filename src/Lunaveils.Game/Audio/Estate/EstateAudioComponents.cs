@@ -208,7 +208,12 @@ public sealed class FootStepAudioTrigger : Component
     private UIAction? _walkEnd;
     private bool _listening;
 
+    private AudioObject? _playing;
+
     public string currentGroundStep { get; private set; } = "";
+
+    /// <summary>The step sound it started last, while it sounds (other walkers may sound the same steps).</summary>
+    public AudioObject? playing => _playing is { IsPlaying: true } p ? p : null;
 
     /// <summary>The trigger collider is on (only while walking): contacts count only then.</summary>
     public bool colliderEnabled { get; private set; }
@@ -277,7 +282,7 @@ public sealed class FootStepAudioTrigger : Component
         currentGroundStep = ground.groundStepSound;
         var at = Transform.Position;
         var z = mainCamera is { IsDestroyed: false } camera ? camera.Transform.Position.Z + soundDistance : at.Z;
-        AudioControlManager.Instance(World).audioController.PlayAt(currentGroundStep, new Vector3(at.X, at.Y, z));
+        _playing = AudioControlManager.Instance(World).audioController.PlayAt(currentGroundStep, new Vector3(at.X, at.Y, z));
     }
 
     /// <summary>The collider left another: leaving the very ground of the current sound stops it (the ground is remembered).</summary>

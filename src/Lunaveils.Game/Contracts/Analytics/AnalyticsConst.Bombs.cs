@@ -47,7 +47,7 @@ public static partial class AnalyticsConst
 }
 
 /// <summary>Analytics names computed from the game's own values.</summary>
-public static class AnalyticsUtility
+public static partial class AnalyticsUtility
 {
     /// <summary>The analytics name of two specials combined, in either order; ARCHER_ARCHER for a pair it has no name for.</summary>
     public static AnalyticsConst.BombType GetBombComboType(ExplosiveType first, ExplosiveType second)

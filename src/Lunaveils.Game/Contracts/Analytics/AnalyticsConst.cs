@@ -85,3 +85,151 @@ public static partial class AnalyticsConst
         LOAD = 1,
     }
 }
+
+public static partial class AnalyticsConst
+{
+    public enum EndResult
+    {
+        END_WIN = 0,
+        END_LOSE = 1,
+        END_LOSE_RETRY = 2,
+        END_QUIT = 3,
+        END_QUIT_NO_MOVE = 4,
+    }
+
+    public enum PlayMode
+    {
+        LIMITED_MOVE = 0,
+        LIMITED_TIME = 1,
+    }
+
+    public enum IncentAdsSource
+    {
+        COIN_WIDGET = 0,
+        LIFE_WIDGET = 1,
+        MORE_COIN = 2,
+    }
+
+    public enum IAPDataSource
+    {
+        REMOTE = 0,
+        LOCAL = 1,
+    }
+
+    public enum AdviceOfferType
+    {
+        OFFER_VIEW = 0,
+        OFFER_TAKEN_BUY = 1,
+        OFFER_TAKEN_DIRECT = 2,
+        OFFER_IGNORED = 3,
+    }
+
+    public enum IAPOfferType
+    {
+        OFFER_VIEW = 0,
+        OFFER_TAKEN = 1,
+        OFFER_IGNORED = 2,
+        OFFER_REJECTED = 3,
+    }
+
+    /// <summary>The analytics name of a booster; numbered as the first six booster kinds.</summary>
+    public enum BoosterValueType
+    {
+        CLOWN = 0,
+        MUSICIAN_WIZARD = 1,
+        DOUBLE_ARCHER = 2,
+        SHOVEL = 3,
+        SHOVEL_STRIPE = 4,
+        SHOVEL_AREA = 5,
+    }
+
+    public enum ClickLogPageId
+    {
+        QUEST_MENU = 0,
+        LEVEL_SELECT = 1,
+        COIN_SHOP = 2,
+        MORE_LIVES = 3,
+        WIDGET_PERIODIC_CHALLANGE = 4,
+        GO_PERIODIC_CHALLANGE = 5,
+        HELP_PERIODIC_CHALLANGE = 6,
+        CLOSE_PERIODIC_CHALLANGE = 7,
+    }
+
+    public enum ClickLogSource
+    {
+        TOP_BAR = 0,
+        NOT_ENOUGH_DUST = 1,
+        NOT_ENOUGH_COIN = 2,
+    }
+
+    public enum LevelUpdateCheck
+    {
+        NO_UPDATE = 0,
+        UPDATE_AVAILABLE = 1,
+        ERROR = 2,
+    }
+
+    public enum LevelUpdateResult
+    {
+        NO_UPDATE = 0,
+        SUCCESS = 1,
+        FAIL = 2,
+    }
+
+    public enum PeriodicLevelCheckSource
+    {
+        LOADING = 0,
+        PCBANNER = 1,
+    }
+
+    public enum PeriodicLevelCheckResult
+    {
+        SUCCESS = 0,
+        NO_UPDATE = 1,
+        ERROR = 2,
+    }
+
+    public enum PeriodicLevelUpdateCondition
+    {
+        SUCCESS = 0,
+        FAIL = 1,
+    }
+
+    /// <summary>The analytics ids of the tutorials; some differ from their constant's name.</summary>
+    public static class TutorialID
+    {
+        public const string _01_BASIC_GAMEPLAY = "BASIC";
+        public const string _02_FIRST_QUEST = "FIRST_QUEST";
+        public const string _03_WIZARD = "WIZARD";
+        public const string _04_MUSICIAN = "MUSICIAN";
+        public const string _05_EDIT_DECORATION = "EDIT_DECORATION";
+        public const string _06_MARBLE_TILE = "MARBLE_TILE";
+        public const string _07_CLOWN = "RAINBOW";
+        public const string _08_ARCHER = "ARCHER";
+        public const string _09_BOMB_COMBO = "BOMB_COMBO";
+        public const string _10_FREE_MOVE = "FREE_CONTINUE";
+        public const string _11_BLOCKERS = "BLOCKERS_DIRT";
+        public const string _12_SHOVEL = "SHOVEL";
+        public const string _13_COMPLETE_DAY = "COMPLETE_DAY";
+        public const string _14_WIZARD_MUSICIAN = "BOOSTER_WIZARD_MUSICIAN";
+        public const string _15_PANCAKE = "FLOWER";
+        public const string _16_CLOWN = "BOOSTER_CLOWN";
+        public const string _17_SKIP_QUEST_TIME = "FREE_QUEST_SKIP";
+        public const string _18_DOUBLE_ARCHER = "BOOSTER_DOUBLE_ARCHER";
+        public const string _19_SECOND_QUEST = "SECOND_QUEST";
+    }
+
+    /// <summary>Estate tutorial sequences to their analytics ids (the UI-state tables are with the analytics utility).</summary>
+    public static class TranslateString
+    {
+        public static readonly IReadOnlyDictionary<string, string> EnvironmentTutorialDictionary = new Dictionary<string, string>
+        {
+            ["ENVIRONMENT_BOOSTER_STRIPE_AREA"] = TutorialID._14_WIZARD_MUSICIAN,
+            ["ENVIRONMENT_BOOSTER_RAINBOW"] = TutorialID._16_CLOWN,
+            ["ENV_BOOSTER_W_FLYING"] = TutorialID._18_DOUBLE_ARCHER,
+            ["ENVIRONMENT_DECORATE_1"] = TutorialID._02_FIRST_QUEST,
+            ["ENVIRONMENT_DECORATE_2"] = TutorialID._19_SECOND_QUEST,
+            ["ENVIRONMENT_REDECORATE_1"] = TutorialID._05_EDIT_DECORATION,
+        };
+    }
+}

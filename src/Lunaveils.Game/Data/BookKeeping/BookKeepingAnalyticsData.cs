@@ -1,28 +1,68 @@
 using Orvani.Lunaveils.Contracts;
 using Orvani.Lunaveils.Foundation;
+using static Orvani.Lunaveils.Contracts.AnalyticsConst;
 
 namespace Orvani.Lunaveils.Data;
 
-/// <summary>Run-time book-keeping of analytics: the day count that every day number comes from, and where boosters gained now come from.</summary>
+/// <summary>
+/// Run-time book-keeping of analytics: the day count, the booster gain being reported, the periodic-level checks,
+/// the scene-loading measure and the live-ops names of the level. Never saved.
+/// </summary>
 public sealed class BookKeepingAnalyticsData(PlayerAnalyticsData playerAnalyticsData, PlayerAnalyticsDataMutator playerAnalyticsDataMutator)
 {
-    /// <summary>The source the booster-gain event reports for boosters credited from now on.</summary>
-    public AnalyticsConst.BoosterFrom boosterFrom { get; set; }
+    public const string MATCH_THREE_WIN_STREAK_LIVE_OPS_SEPARATOR = "#";
+
+    public BoosterValueType boosterID { get; set; } = BoosterValueType.CLOWN;
+
+    /// <summary>Set by whoever grants boosters, just before the gain.</summary>
+    public BoosterFrom boosterFrom { get; set; } = BoosterFrom.COIN;
+
+    public int boosterAmount { get; set; }
+
+    public PeriodicLevelCheckSource periodicLevelCheckSource { get; set; } = PeriodicLevelCheckSource.LOADING;
+
+    public PeriodicLevelCheckResult periodicLevelCheckResult { get; set; } = PeriodicLevelCheckResult.NO_UPDATE;
+
+    public PeriodicLevelUpdateCondition periodicLevelUpdateCondition { get; set; } = PeriodicLevelUpdateCondition.SUCCESS;
+
+    public bool isLoadingScene { get; set; }
+
+    public string sceneOriginName { get; set; } = "";
+
+    public string sceneTargetName { get; set; } = "";
+
+    public DateTime sceneStartTimeLoad { get; set; } = DateTime.MinValue;
+
+    /// <summary>Seconds the last switch through the loading scene took.</summary>
+    public float sceneLoadTime { get; set; }
 
     /// <summary>
     /// Whole days (fraction dropped) from the first play to <paramref name="now"/>. The first call of a new player
-    /// records <paramref name="now"/> as the first play and answers 0.
+    /// records <paramref name="now"/> as the first play and answers 0; so does a stored date that cannot be read
+    /// (written under another culture), which is stamped again rather than failing every event.
     /// </summary>
     public int GetDayCount(DateTime now)
     {
         var text = playerAnalyticsData.firstPlayDate.Value;
-        if (string.IsNullOrEmpty(text))
+        if (!DateTimeUtility.TryParseDateTimeText(text, out var first))
         {
             playerAnalyticsDataMutator.SetFirstPlayDate(DateTimeUtility.ToDateTimeText(now));
             return 0;
         }
-        var first = DateTimeUtility.ParseDateTimeText(text);
         if (first.Kind == DateTimeKind.Local && now.Kind != DateTimeKind.Local) first = first.ToUniversalTime();
         return (int)(now - first).TotalDays;
     }
+
+    /// <summary>The ids of the live win-streak and win-level events, joined with "#"; empty when neither runs.</summary>
+    public static string GetCurrentMatchThreeLiveOpsName(BookKeepingLoadData bookKeepingLoadData)
+    {
+        var streak = bookKeepingLoadData.bloomTheFlowerWinStreakData is not null ? bookKeepingLoadData.currentBloomTheFlowerWinStreakId : null;
+        var gown = bookKeepingLoadData.gownEventData is not null ? bookKeepingLoadData.currentGownEventId : null;
+        if (streak is null) return gown ?? "";
+        return gown is null ? streak : streak + MATCH_THREE_WIN_STREAK_LIVE_OPS_SEPARATOR + gown;
+    }
+
+    /// <summary>The win-streak id for a won level; empty for every other end.</summary>
+    public string GetWinStreakKey(EndResult endResult)
+        => endResult == EndResult.END_WIN ? playerAnalyticsData.lastWinStreakId.Value ?? "" : "";
 }

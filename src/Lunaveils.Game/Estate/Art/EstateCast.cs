@@ -86,6 +86,8 @@ public static class EstateCast
             {
                 BuildWalker(root, clips, look.Scale);
                 root.AddComponent<Npc>().Id = id;
+                root.AddComponent<PathfindingCutsceneListener>();
+                Speaker(root, id.ToString(), look.Scale);
             });
         }
         world.Templates.Register(PlayerTemplate, root => BuildPlayer(root, AllClips.Value[PlayerTemplate]));
@@ -99,6 +101,8 @@ public static class EstateCast
     /// </summary>
     private static void BuildPlayer(GameObject root, FlipBookClip[] clips)
     {
+        root.Tag = Cutscenes.ActorSetter.PLAYER_ACTOR;
+        Speaker(root, Cutscenes.ActorSetter.PLAYER_ACTOR, 1f);
         var iso = root.AddComponent<IsoTransform>();
         iso.Size = new Vector3(0.45f, 1f, 0.45f);
         root.AddComponent<PathfindingAgent>();
@@ -137,6 +141,8 @@ public static class EstateCast
     /// </summary>
     private static void BuildFairy(GameObject root, FlipBookClip[] clips)
     {
+        root.Tag = Cutscenes.ActorSetter.FAIRY_ACTOR;
+        Speaker(root, Cutscenes.ActorSetter.FAIRY_ACTOR, 0.7f);
         var follow = root.AddComponent<FollowTarget2D>();
         follow.Distance = 0f;
         follow.Speed = 4f;
@@ -164,6 +170,14 @@ public static class EstateCast
         pivot._parentTransform = player.Transform;
         pivot._pathAgent = player.GetComponent<PathfindingAgent>();
         return fairy;
+    }
+
+    /// <summary>What a cutscene's talk balloon points at: the character's id, the balloon just over its head.</summary>
+    private static void Speaker(GameObject root, string id, float height)
+    {
+        var speaker = root.AddComponent<Cutscenes.IsometricObjectIdentifier>();
+        speaker.isometric_id = id;
+        speaker.offset = 1.25f * height + 0.2f;
     }
 
     /// <summary>Footsteps that follow the character's walks, on the ground the sensor finds under it.</summary>

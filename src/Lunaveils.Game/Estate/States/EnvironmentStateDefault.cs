@@ -42,16 +42,17 @@ public sealed class EnvironmentStateDefault : EnvironmentState
 
 /// <summary>
 /// The first launch: the two opening cutscenes play, and when the second has stopped the first level starts (and the
-/// player's first quests are added when none is finished yet). Pan and zoom are off meanwhile. A second cutscene that
-/// has not stopped after <see cref="CutsceneTimeoutSeconds"/> does not hold the player back: the level starts all the same.
+/// player's first quests are added when none is finished yet). Pan and zoom are off meanwhile. When no cutscene has played
+/// for <see cref="CutsceneTimeoutSeconds"/> (its file missing or unusable), the player is not held back: the level starts
+/// all the same. A cutscene that plays, however long the player reads, is never cut short.
 /// </summary>
 public sealed class EnvironmentStateFirstInit : EnvironmentState
 {
     public const string ID_INITIAL_QUEST = "A00-D00-00";
     public const string ID_FIRST_PRECUTSCENE = "A01-D01-01";
 
-    /// <summary>Seconds of game time the first launch waits for its second cutscene.</summary>
-    public const float CutsceneTimeoutSeconds = 90f;
+    /// <summary>Seconds of game time with no cutscene playing after which the first launch stops waiting for its second one.</summary>
+    public const float CutsceneTimeoutSeconds = 8f;
 
     private readonly LevelGoalModel _levelGoalModel;
     private readonly BookKeepingMatchThreeLoadData bookKeepingMatchThreeLoadData;
@@ -62,6 +63,7 @@ public sealed class EnvironmentStateFirstInit : EnvironmentState
     private Camera2DPanAndZoom? _held;
     private bool _listening;
     private bool _started;
+    private int _playing;
 
     public EnvironmentStateFirstInit(EnvironmentStateHandler stateHandler, LevelGoalModel levelGoalModel,
         BookKeepingMatchThreeLoadData bookKeepingMatchThreeLoadData, SignalBus playerPlayMatchThreeSignal, QuestSystem questSystem, World world)
@@ -78,6 +80,7 @@ public sealed class EnvironmentStateFirstInit : EnvironmentState
     {
         Logger.LogTemp("First Init Start");
         CutsceneEvents.Of(_world).CutsceneStopped += OnCutsceneStop;
+        CutsceneEvents.Of(_world).CutsceneStarted += OnCutsceneStart;
         _listening = true;
         if (Camera2DPanAndZoom.Find(_world) is { } panAndZoom)
         {
@@ -91,7 +94,11 @@ public sealed class EnvironmentStateFirstInit : EnvironmentState
 
     public override void Deactivate()
     {
-        if (_listening) CutsceneEvents.Of(_world).CutsceneStopped -= OnCutsceneStop;
+        if (_listening)
+        {
+            CutsceneEvents.Of(_world).CutsceneStopped -= OnCutsceneStop;
+            CutsceneEvents.Of(_world).CutsceneStarted -= OnCutsceneStart;
+        }
         _listening = false;
         _timeout?.Stop();
         _timeout = null;
@@ -99,16 +106,24 @@ public sealed class EnvironmentStateFirstInit : EnvironmentState
         _held = null;
     }
 
+    private void OnCutsceneStart(CutsceneDirector cutscene) => _playing++;
+
     private void OnCutsceneStop(CutsceneDirector cutscene)
     {
+        _playing = Math.Max(0, _playing - 1);
         if (!cutscene.GameObject.Name.Contains(ID_FIRST_PRECUTSCENE, StringComparison.Ordinal)) return;
         StartFirstLevel();
     }
 
     private IEnumerator TimeOut()
     {
-        yield return Wait.Seconds(CutsceneTimeoutSeconds);
-        _world.Log.Warning($"The cutscene of {ID_FIRST_PRECUTSCENE} has not ended after {CutsceneTimeoutSeconds} s; the first level starts.");
+        var idle = 0f;
+        while (idle < CutsceneTimeoutSeconds)
+        {
+            yield return null;
+            idle = _playing > 0 ? 0f : idle + _world.Time.DeltaTime;
+        }
+        _world.Log.Warning($"No cutscene has played for {CutsceneTimeoutSeconds} s and the cutscene of {ID_FIRST_PRECUTSCENE} has not ended; the first level starts.");
         StartFirstLevel();
     }
 

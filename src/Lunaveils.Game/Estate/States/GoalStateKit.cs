@@ -10,13 +10,17 @@ namespace Orvani.Lunaveils.Estate;
 
 /// <summary>
 /// What the states that play a quest's goal share: the UI requests, the back key, the characters, the area-restored
-/// window, the waits for cinematics and cutscenes (each with a time-out, so one that never ends does not hold the
-/// estate), and finishing the quest. Every listener a call adds is handed back to its state, which drops it when left.
+/// window, the waits for cinematics and cutscenes (a wait ends when nothing is left to play, as when a quest has no
+/// cutscene, and has a time-out, so one that never ends does not hold the estate), and finishing the quest. Every
+/// listener a call adds is handed back to its state, which drops it when left.
 /// </summary>
 public sealed class GoalStateKit(World world, SignalBus signals, UIEvent uiEvent, UIModel uiModel, BookKeepingUiData uiData, QuestSystem questSystem)
 {
     /// <summary>Seconds of game time a state waits for a cinematic or a cutscene before it goes on without it.</summary>
-    public const float WaitTimeoutSeconds = 60f;
+    public const float WaitTimeoutSeconds = 120f;
+
+    /// <summary>Seconds with no cutscene loaded or playing after which a wait for a cutscene's end is over.</summary>
+    public const float IdleSeconds = 1f;
 
     public World World => world;
     public SignalBus Signals => signals;
@@ -92,35 +96,56 @@ public sealed class GoalStateKit(World world, SignalBus signals, UIEvent uiEvent
     }
 
     /// <summary>
-    /// Runs <paramref name="finished"/> once, at the first cutscene that finishes, or after the time-out with a
-    /// warning naming <paramref name="what"/>. Disposing stops both.
+    /// Runs <paramref name="finished"/> once: at the first cutscene that finishes; when no cutscene has been loaded or
+    /// playing for <see cref="IdleSeconds"/> (the quest has none, or it was skipped); or after the time-out, with a
+    /// warning naming <paramref name="what"/>. Disposing stops all three.
     /// </summary>
     public IDisposable OnCutsceneFinished(string what, Action finished)
     {
         var hub = SlateCutsceneEvent.Of(world);
         var done = false;
-        SequenceHandle? timeout = null;
+        SequenceHandle? watch = null;
         SlateCutsceneEvent.CutsceneDelegate onFinished = null!;
         void Finish(bool timedOut)
         {
             if (done) return;
             done = true;
             hub.OnCutsceneFinishedEvent -= onFinished;
-            timeout?.Stop();
+            watch?.Stop();
             if (timedOut) world.Log.Warning($"{what} has not finished after {WaitTimeoutSeconds} s; going on without it.");
             finished();
         }
         onFinished = () => Finish(false);
         hub.OnCutsceneFinishedEvent += onFinished;
-        timeout = world.Sequences.Start(After(WaitTimeoutSeconds, () => Finish(true)), this);
+        watch = world.Sequences.Start(Watch(Finish), this);
         return new Undo(() =>
         {
             if (done) return;
             done = true;
             hub.OnCutsceneFinishedEvent -= onFinished;
-            timeout.Stop();
+            watch.Stop();
         });
     }
+
+    private IEnumerator Watch(Action<bool> finish)
+    {
+        var start = world.Time.Time;
+        var idleSince = start;
+        while (world.Time.Time - start < WaitTimeoutSeconds)
+        {
+            yield return null;
+            if (CutsceneBusy()) idleSince = world.Time.Time;
+            else if (world.Time.Time - idleSince >= IdleSeconds)
+            {
+                finish(false);
+                yield break;
+            }
+        }
+        finish(true);
+    }
+
+    /// <summary>Whether a cutscene is loaded (waiting or playing) on the estate.</summary>
+    private bool CutsceneBusy() => world.FindFirst<SlateCutsceneManager>() is { cutscene: { IsDestroyed: false } };
 
     /// <summary>Plays the prepared cinematic and waits for its end, at most the time-out.</summary>
     public IEnumerator PlayCinematic(EnvironmentCinematicController cinematics, string questId)
@@ -130,12 +155,6 @@ public sealed class GoalStateKit(World world, SignalBus signals, UIEvent uiEvent
         var until = world.Time.Time + WaitTimeoutSeconds;
         while (!ended && world.Time.Time < until) yield return null;
         if (!ended) world.Log.Warning($"The cinematic of {questId} has not ended after {WaitTimeoutSeconds} s; going on without it.");
-    }
-
-    private static IEnumerator After(float seconds, Action action)
-    {
-        yield return Wait.Seconds(seconds);
-        action();
     }
 
     /// <summary>Runs its action once, on the first dispose.</summary>

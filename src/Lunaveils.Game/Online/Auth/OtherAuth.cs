@@ -8,6 +8,7 @@ namespace Orvani.Lunaveils.Online;
 public sealed class DeviceInfo(IPreferences preferences)
 {
     public const string DeviceIdKey = "LunaveilsDeviceId";
+    public const string AdvertisingIdKey = "LunaveilsAdvertisingId";
 
     public string GetDeviceID()
     {
@@ -18,10 +19,29 @@ public sealed class DeviceInfo(IPreferences preferences)
         return id;
     }
 
+    /// <summary>The advertising id: a random id of this install, apart from the device id so the two cannot be joined.</summary>
+    public string GetAdvertisingID()
+    {
+        try
+        {
+            var id = preferences.GetString(AdvertisingIdKey, "");
+            if (id.Length > 0) return id;
+            id = Guid.NewGuid().ToString("D");
+            preferences.SetString(AdvertisingIdKey, id);
+            return id;
+        }
+        catch (Exception e) when (e is not DeviceInfoException)
+        {
+            throw new DeviceInfoException("The advertising id cannot be read: " + e.Message, e);
+        }
+    }
+
     public static string DeviceModel => Environment.MachineName;
 
     public static string OperatingSystem => RuntimeInformation.OSDescription;
 }
+
+public sealed class DeviceInfoException(string message, Exception? inner = null) : Exception(message, inner);
 
 /// <summary>The device's id as the player's id, without any server. No template of the game carries it.</summary>
 public sealed class DeviceAuth : AuthBase

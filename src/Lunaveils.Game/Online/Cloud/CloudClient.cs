@@ -193,6 +193,10 @@ public sealed class Gamer
         return reply["result"];
     }
 
+    /// <summary>Sends analytics events of this gamer; the server files them under the gamer these credentials name.</summary>
+    public Task<JObject> PostEventsAsync(JArray events, CancellationToken ct = default)
+        => _cloud.SendAsync(HttpMethod.Post, "v1/gamer/events", new JObject { ["events"] = events }, Credentials, ct);
+
     /// <summary>Stores a JSON value under the key of the gamer's domain.</summary>
     public Task SetValueAsync(string domain, string key, JToken value, CancellationToken ct = default)
         => _cloud.SendAsync(HttpMethod.Put, KeyPath(domain, key), value, Credentials, ct);

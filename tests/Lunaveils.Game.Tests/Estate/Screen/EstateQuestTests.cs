@@ -20,8 +20,8 @@ public sealed class EstateQuestTests
         var road = estate.Road;
         foreach (var id in finished) road.Resolve<PlayerQuestData>().finishedQuest.Add(id);
         road.Resolve<PlayerStateDataMutator>().SetStar(stars);
-        // The quests' cutscenes are the cutscene work's; until then their files are missing and skipped.
-        road.Log.AllowError("not found; it is skipped");
+        // Most quests have no cutscene file yet; each missing one is logged.
+        road.Log.AllowError("Cutscene not found!!!");
         estate.LoadStory();
         road.Open(global::Orvani.Lunaveils.Foundation.ZORConstants.Scenes.Productions.ENVIRONMENT);
         estate.Settle();

@@ -128,7 +128,7 @@ public sealed class EstateStateTests
         estate.Host.Step();
         Assert.IsType<EnvironmentStateFirstInit>(estate.States.CurrentState);
         Assert.False(estate.Context.Resolve<EnvironmentQuestController>().IsActive);
-        road.Until(() => road.Active == Productions.GAMEPLAY);
+        Assert.True(road.UntilTappingThroughCutscenes(() => road.Active == Productions.GAMEPLAY) >= 6);
 
         Assert.Equal(["stopped Cutscene_A00-D00-00-0", "stopped Cutscene_A01-D01-01-0", "play Level 1 [] no boosters"], events);
         var loadout = road.Resolve<BookKeepingMatchThreeLoadData>().currentLoadoutData!;
@@ -138,13 +138,13 @@ public sealed class EstateStateTests
         Assert.Equal(["A01-D01-01"], road.Resolve<PlayerQuestData>().activeQuest.ToList());
     }
 
-    /// <summary>A folder of cutscene files: the second opening cutscene lasts <paramref name="seconds"/>; the first is missing.</summary>
+    /// <summary>A folder of cutscene files: the second opening cutscene plays on its own for <paramref name="seconds"/>; the first is missing.</summary>
     private static string LongOpening(float seconds)
     {
         var folder = Directory.CreateTempSubdirectory("lunaveils-cutscenes-").FullName;
         var day = Path.Combine(folder, "Cutscene", "Area 01", "Day 01");
         Directory.CreateDirectory(day);
-        File.WriteAllText(Path.Combine(day, "Cutscene_A01-D01-01-0.json"), "{\"name\":\"Cutscene_A01-D01-01-0\",\"length\":" + seconds.ToString(System.Globalization.CultureInfo.InvariantCulture) + "}");
+        File.WriteAllText(Path.Combine(day, "Cutscene_A01-D01-01-0.json"), "{\"name\":\"Cutscene_A01-D01-01-0\",\"properties\":{\"isAutoPlay\":true},\"length\":" + seconds.ToString(System.Globalization.CultureInfo.InvariantCulture) + "}");
         return folder;
     }
 
@@ -152,10 +152,10 @@ public sealed class EstateStateTests
     private static EstateScreen FirstLaunch(string folder, List<int>? requests = null)
     {
         var estate = new EstateScreen(level: 1, open: false);
-        estate.ExpectError("Cutscene_A00-D00-00-0' not found");
+        estate.ExpectError("Cutscene not found!!!");
         if (requests is not null) estate.World.ProjectContext.Signals.Subscribe<GlobalSignal.PlayerPlayMatchThreeSignal>(_ => requests.Add(1));
         estate.Road.Open(Productions.ENVIRONMENT);
-        estate.Road.Find<QuestCutscenePlayer>().Resources = new ResourceStore(estate.World.Log, folder);
+        estate.Road.Find<SlateCutsceneManager>().Resources = new ResourceStore(estate.World.Log, folder);
         estate.Host.Step();
         return estate;
     }
@@ -171,14 +171,15 @@ public sealed class EstateStateTests
             Assert.IsType<EnvironmentStateFirstInit>(estate.States.CurrentState);
             // Past the opening camera placement's own hold: the first launch and its cutscene hold pan and zoom.
             estate.Host.Advance(1.5);
-            var player = estate.Road.Find<QuestCutscenePlayer>();
-            Assert.Equal("Cutscene_A01-D01-01-0", player.Playing?.GameObject.Name);
+            var player = estate.Road.Find<SlateCutsceneManager>();
+            Assert.Equal("Cutscene_A01-D01-01-0", player.cutscene?.GameObject.Name);
+            Assert.True(player.cutscene!.IsActive);
             Assert.False(estate.PanAndZoom.Enabled);
 
             // Leaving the first launch lets go of the camera; the cutscene still playing holds it until it stops.
             estate.States.ChangeState(EnvironmentStates.Default);
             Assert.False(estate.PanAndZoom.Enabled);
-            player.Playing!.SkipAll();
+            player.cutscene!.SkipAll();
             Assert.True(estate.PanAndZoom.Enabled);
             estate.Host.Step(10);
             Assert.Empty(requests);
@@ -191,9 +192,9 @@ public sealed class EstateStateTests
     }
 
     [Fact]
-    public void A_second_opening_cutscene_that_never_ends_times_out_and_the_first_level_starts()
+    public void Opening_cutscenes_that_are_missing_hold_nobody_the_first_level_starts_once_nothing_has_played_for_a_while()
     {
-        var folder = LongOpening(100000f);
+        var folder = Directory.CreateTempSubdirectory("lunaveils-cutscenes-").FullName;
         try
         {
             var requests = new List<int>();
@@ -201,10 +202,10 @@ public sealed class EstateStateTests
 
             estate.Host.Advance(EnvironmentStateFirstInit.CutsceneTimeoutSeconds - 1);
             Assert.Empty(requests);
-            Assert.Equal("Cutscene_A01-D01-01-0", estate.Road.Find<QuestCutscenePlayer>().Playing?.GameObject.Name);
+            Assert.Equal(2, estate.Road.Lines(LogLevel.Error).Count(l => l.Contains("Cutscene not found!!!", StringComparison.Ordinal)));
             estate.Host.Advance(2);
             Assert.Single(requests);
-            Assert.Contains(estate.Road.Lines(LogLevel.Warning), l => l.Contains("has not ended after", StringComparison.Ordinal));
+            Assert.Contains(estate.Road.Lines(LogLevel.Warning), l => l.Contains("has not ended; the first level starts", StringComparison.Ordinal));
             estate.Road.Until(() => estate.Road.Active == Productions.GAMEPLAY);
         }
         finally

@@ -25,7 +25,7 @@ public sealed class InteractableTests
             Estate = new EstateScreen(level: 3, open: false);
             var record = Estate.Road.Resolve<PlayerQuestData>();
             foreach (var id in new[] { Fountain, "A01-D01-04", "A01-D01-02", "A01-D01-03", "A01-D01-05", Rubble }) record.finishedQuest.Add(id);
-            Estate.Road.Log.AllowError("not found; it is skipped");
+            Estate.Road.Log.AllowError("Cutscene not found!!!");
             Estate.LoadStory();
             Estate.Road.Open(Productions.ENVIRONMENT);
             Estate.Host.Step(2);

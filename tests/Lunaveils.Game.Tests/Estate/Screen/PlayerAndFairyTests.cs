@@ -82,8 +82,9 @@ public sealed class PlayerAndFairyTests : IDisposable
     [Fact]
     public void A_walk_turns_the_views_to_walking_and_sounds_the_footsteps_of_the_ground_underfoot_until_it_ends()
     {
-        var audio = _estate.Road.Resolve<AudioController>();
         var player = _estate.Player.GetComponent<IsoTransform>()!;
+        // The player's own steps: the fairy and the wandering NPCs sound steps of their own.
+        var steps = _estate.Player.GetComponentInChildren<FootStepAudioTrigger>()!;
         var map = _estate.Road.Find<EstateFootStepMap>();
         // A walk onto the patio: stone underfoot at the end.
         var patio = _estate.World.FindAll<Area>().First().GameObject.Children.First(c => c.Name.StartsWith("Floor_Patio", StringComparison.Ordinal));
@@ -99,8 +100,7 @@ public sealed class PlayerAndFairyTests : IDisposable
         {
             _estate.Host.Step();
             walking |= Animator.IsWalking;
-            foreach (var s in new[] { AudioNames.STEPS_GRASS, AudioNames.STEPS_STONE, AudioNames.STEPS_WOOD })
-                if (audio.IsPlaying(s)) sounds.Add(s);
+            if (steps.playing is { } sound) sounds.Add(sound.Item.Name);
         }
 
         Assert.True(arrived);
@@ -108,7 +108,7 @@ public sealed class PlayerAndFairyTests : IDisposable
         Assert.Contains(AudioNames.STEPS_STONE, sounds);
         Assert.False(Animator.IsWalking);
         _estate.Host.Step(10);
-        Assert.False(audio.IsPlaying(AudioNames.STEPS_STONE));
+        Assert.Null(steps.playing);
     }
 
     [Fact]

@@ -28,8 +28,8 @@ public sealed class QuestGoalTests
         var state = estate.Road.Resolve<PlayerStateDataMutator>();
         state.SetStar(stars);
         state.SetCoin(coins);
-        // The cutscenes of the quests are the cutscene work's; until then their files are missing and skipped.
-        estate.Road.Log.AllowError("not found; it is skipped");
+        // Most quests have no cutscene file yet; each missing one is logged.
+        estate.Road.Log.AllowError("Cutscene not found!!!");
         estate.LoadStory();
         estate.Road.Open(Productions.ENVIRONMENT);
         estate.Host.Step(2);
@@ -348,7 +348,7 @@ public sealed class QuestGoalTests
             Directory.CreateDirectory(day);
             File.WriteAllText(Path.Combine(day, "Cutscene_A01-D01-05-1.json"), "{\"name\":\"Cutscene_A01-D01-05-1\",\"length\":100000}");
             using var e = Estate("A01-D01-05", finished: Before("A01-D01-05"));
-            e.World.FindFirst<QuestCutscenePlayer>()!.Resources = new global::Lunaveils.Engine.Content.ResourceStore(e.World.Log, folder);
+            e.World.FindFirst<SlateCutsceneManager>()!.Resources = new global::Lunaveils.Engine.Content.ResourceStore(e.World.Log, folder);
 
             FinishFromQuestWindow(e, "A01-D01-05");
             Settle(e, GoalStateKit.WaitTimeoutSeconds - 5);
@@ -356,14 +356,9 @@ public sealed class QuestGoalTests
             Assert.NotEqual(EnumState.MainMenu_DayComplete, UIState(e));
             Assert.True(BackKey(e));
 
-            Settle(e, 6);
-            ThroughTheDayWindows(e);
+            Settle(e, 8);
+            Assert.Equal(EnumState.MainMenu_DayComplete, UIState(e));
             Assert.Contains(e.Road.Lines(global::Lunaveils.Engine.Logging.LogLevel.Warning), l => l.Contains("has not finished after", StringComparison.Ordinal));
-            Assert.Contains("A01-D01-05", e.Road.Resolve<QuestSystem>().GetFinishedQuestIds());
-            // The next day's opening cutscenes wait behind the endless one; that wait times out too.
-            Assert.IsType<EnvironmentStateEndDay>(e.States.CurrentState);
-            Settle(e, GoalStateKit.WaitTimeoutSeconds + 1);
-            Assert.IsType<EnvironmentStateDefault>(e.States.CurrentState);
             Assert.True(BackKey(e));
         }
         finally

@@ -1,0 +1,121 @@
+using Lunaveils.Engine.Core;
+using Lunaveils.Engine.DI;
+using Lunaveils.Engine.UI;
+using Orvani.Lunaveils.Config;
+using Orvani.Lunaveils.Contracts;
+using Orvani.Lunaveils.Data;
+using Orvani.Lunaveils.Shop;
+
+namespace Orvani.Lunaveils.Analytics;
+
+/// <summary>
+/// Counts play sessions into the saved session counter: a return to the application (not from an ad), and every
+/// idle stretch of the configured threshold. The first focus report an instance receives never counts.
+/// </summary>
+public sealed class SessionManager(
+    SignalBus signals,
+    PlayerAnalyticsDataMutator playerAnalyticsDataMutator,
+    GameConfigGetter gameConfigGetter,
+    Autofac.ILifetimeScope container,
+    World world) : IInitializable, ITickable, IDisposable
+{
+    private IDisposable? _focus;
+
+    public float currTimer { get; private set; }
+
+    public bool firstIn { get; private set; } = true;
+
+    public bool IsPlayerNotIdle => world.Input.PointerPressedThisFrame;
+
+    public bool IsPlayerIdleTimeExceedIdleThreshold
+    {
+        get
+        {
+            var threshold = gameConfigGetter.GameConfig_Analytics_GetPlayerIdleThreshold();
+            return threshold > 0 && currTimer >= threshold;
+        }
+    }
+
+    public void Initialize()
+    {
+        currTimer = 0;
+        _focus = signals.Subscribe<GlobalSignal.OnApplicationFocusSignal>(OnApplicationFocus);
+    }
+
+    public void Tick()
+    {
+        currTimer += world.Time.DeltaTime;
+        if (IsPlayerNotIdle)
+        {
+            currTimer = 0;
+            return;
+        }
+        if (IsPlayerIdleTimeExceedIdleThreshold) CountSession();
+    }
+
+    private void OnApplicationFocus(GlobalSignal.OnApplicationFocusSignal signal)
+    {
+        if (firstIn)
+        {
+            firstIn = false;
+            return;
+        }
+        if (signal.HasFocus && !IsAdsPlaying) CountSession();
+    }
+
+    // A scene without the ads service shows no ad.
+    private bool IsAdsPlaying => Autofac.ResolutionExtensions.TryResolve<AdsService>(container, out var ads) && ads.isShowing;
+
+    private void CountSession()
+    {
+        currTimer = 0;
+        playerAnalyticsDataMutator.AddSessionCount(1);
+    }
+
+    public void Dispose()
+    {
+        _focus?.Dispose();
+        _focus = null;
+    }
+}
+
+/// <summary>On a button of an authored screen: each click fires the click-log signal with the button's page and source.</summary>
+public sealed class ButtonClickLog : Component
+{
+    [Inject] private SignalBus clickLogSignal = null!;
+
+    private ClickLogData? clickLogData;
+    private bool _listening;
+
+    public AnalyticsConst.ClickLogPageId pageId { get; set; }
+
+    public AnalyticsConst.ClickLogSource source { get; set; }
+
+    public Button? button { get; set; }
+
+    protected override void Awake() => button ??= GetComponent<Button>();
+
+    protected override void Start() => clickLogData = new ClickLogData(pageId, source);
+
+    protected override void OnEnable()
+    {
+        if (button is null || _listening) return;
+        button.OnClick.AddListener(OnClick);
+        _listening = true;
+    }
+
+    protected override void OnDisable()
+    {
+        if (!_listening) return;
+        button?.OnClick.RemoveListener(OnClick);
+        _listening = false;
+    }
+
+    public void OnClick()
+    {
+        clickLogData ??= new ClickLogData(pageId, source);
+        clickLogData.pageId = pageId;
+        clickLogData.source = source;
+        clickLogSignal.Fire(new GlobalSignal.ClickLogSignal(clickLogData));
+    }
+}
