@@ -188,7 +188,7 @@ public sealed class MainMenuWindowGroupViewController : Component
             || !AnalyticsConst.TranslateString.EnvironmentTutorialDictionary.TryGetValue(sequence.name, out var name)) return;
         switch (name)
         {
-            case "FIRST_QUEST" or "SECOND_QUEST":
+            case AnalyticsConst.TutorialID._02_FIRST_QUEST or AnalyticsConst.TutorialID._19_SECOND_QUEST:
                 EnqueueData(new UIQueueData(), StopListeningToDialogues, () =>
                 {
                     _cutscenes = SlateCutsceneEvent.Of(World);
@@ -196,7 +196,7 @@ public sealed class MainMenuWindowGroupViewController : Component
                     tutorials.TriggerAutoStartTutorial();
                 });
                 break;
-            case "EDIT_DECORATION":
+            case AnalyticsConst.TutorialID._05_EDIT_DECORATION:
                 EnqueueData(new UIQueueData(), StopListening, () =>
                 {
                     Listen((behaviour, _) =>

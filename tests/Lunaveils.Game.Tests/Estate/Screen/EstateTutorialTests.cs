@@ -32,7 +32,7 @@ public sealed class EstateTutorialTests
         }
         estate.Road.Resolve<PlayerStateDataMutator>().SetStar(stars);
         // The quests' cutscenes are not authored yet; their files are missing and skipped.
-        estate.Road.Log.AllowError("not found; it is skipped");
+        estate.Road.Log.AllowError("Cutscene not found!!!");
         estate.LoadStory();
         estate.Road.Open(Productions.ENVIRONMENT);
         estate.Settle();
@@ -113,11 +113,16 @@ public sealed class EstateTutorialTests
                 Assert.False(Overlay(estate).IsShown);
                 Assert.Equal(["ENVIRONMENT_DECORATE_1"], Done(estate));
                 Assert.Equal(["start FIRST_QUEST", "finish FIRST_QUEST YES"], reports);
+                Assert.False(estate.Road.Resolve<BookKeepingTutorialData>().isInTutorial);
+                // The fountain's cutscene plays next; tapped through, it gives the camera and the back key back, and the
+                // tutorial holds neither.
+                for (var i = 0; i < 40 && estate.PanAndZoom.IsHeld; i++)
+                {
+                    estate.Host.Advance(1);
+                    TapAt(estate, new Vector2(540, 960));
+                }
                 Assert.False(estate.PanAndZoom.IsHeld);
                 Assert.True(estate.Road.Resolve<BookKeepingUiData>().IsBackButtonEnabled);
-                Assert.False(estate.Road.Resolve<BookKeepingTutorialData>().isInTutorial);
-                estate.Host.Advance(3);
-                estate.Road.Settle();
             }
             using (var again = Estate(level: 2, dataFolder: data))
             {
@@ -254,7 +259,7 @@ public sealed class EstateTutorialTests
         record.finishedQuest.Add("A01-D01-01");
         record.activeQuest.Clear();
         record.activeQuest.Add("A01-D01-04");
-        estate.Road.Log.AllowError("not found; it is skipped");
+        estate.Road.Log.AllowError("Cutscene not found!!!");
         estate.LoadStory();
         estate.Road.Open(Productions.ENVIRONMENT);
         estate.Settle();
