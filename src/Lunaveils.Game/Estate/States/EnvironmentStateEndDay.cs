@@ -39,6 +39,7 @@ public sealed class EnvironmentStateEndDay : EnvironmentState
     private readonly RewardClaimerSystem rewardClaimer;
     private readonly BookKeepingUiData uiData;
     private readonly NewCinematicsController.SceneSettings cameras;
+    private readonly BookKeepingAnalyticsData analytics;
     private readonly List<IDisposable> _listening = new();
     private List<GenericReward> _rewards = new();
     private bool _active;
@@ -47,7 +48,7 @@ public sealed class EnvironmentStateEndDay : EnvironmentState
         NewTransitionsController transitionsController, AreaLockController areaLockController, AreasManager areasManager, GoalStateKit kit,
         PlayerStateData playerState, PlayerStateDataMutator playerStateMutator, PlayerQuestData playerQuests, PlayerMovementController player,
         RewardSpriteData rewardSprites, BookKeepingRewardData rewardBookKeeping, RewardClaimerSystem rewardClaimer, BookKeepingUiData uiData,
-        NewCinematicsController.SceneSettings cameras, string questId = "") : base(stateHandler)
+        NewCinematicsController.SceneSettings cameras, BookKeepingAnalyticsData analytics, string questId = "") : base(stateHandler)
     {
         this.endDayRewardDataContainer = endDayRewardDataContainer;
         this.transitionsController = transitionsController;
@@ -63,6 +64,7 @@ public sealed class EnvironmentStateEndDay : EnvironmentState
         this.rewardClaimer = rewardClaimer;
         this.uiData = uiData;
         this.cameras = cameras;
+        this.analytics = analytics;
         QuestId = questId;
     }
 
@@ -131,6 +133,7 @@ public sealed class EnvironmentStateEndDay : EnvironmentState
     private void Finish()
     {
         if (!_active) return;
+        analytics.boosterFrom = AnalyticsConst.BoosterFrom.COMPLETE_DAY;
         rewardClaimer.ClaimRewardList(_rewards);
 
         var previous = playerQuests.previousQuestId.Value ?? "";

@@ -276,6 +276,7 @@ public sealed class QuestGoalTests
         Settle(e, 3);
         Assert.Equal(expected.coin, e.Road.Resolve<PlayerStateData>().coin.Value);
         Assert.Equal([new EnvironmentSignal.RewardDaySignal(expected.coin, expected.clown)], rewardDays);
+        Assert.Equal(AnalyticsConst.BoosterFrom.COMPLETE_DAY, e.Road.Resolve<BookKeepingAnalyticsData>().boosterFrom);
         Assert.Contains("A01-D01-05", e.Road.Resolve<QuestSystem>().GetFinishedQuestIds());
         Assert.Equal(["A01-D02-04"], e.Road.Resolve<QuestSystem>().GetActiveQuests().ToList());
         Assert.IsType<EnvironmentStateDefault>(e.States.CurrentState);
