@@ -108,9 +108,11 @@ public sealed class GlobalDataInstaller(ProjectSetup setup) : Installer
         binder.Install(new DailyRewardSystemInstaller());
         binder.Install(new SocialSystemInstaller());
         binder.Install(new DailyDealSystemInstaller());
+        binder.Install(new CloudDataMigrationInstaller());
         binder.Install(new IAPKitInstaller(setup.Storage ?? StoragePaths.FromEnvironment(), setup.Store));
         binder.Bind<IPurchaseLedger, SavedPurchaseLedger>();
         binder.Install(new IAPInstaller());
+        binder.Install(new SegmentedOfferInstaller());
         // Purchases reach the analytics kit; the scenes' analytics listeners count and report them.
         binder.BindInterfacesTo<KitIAPAnalytics>();
     }
