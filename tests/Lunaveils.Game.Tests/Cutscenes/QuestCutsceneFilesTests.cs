@@ -104,11 +104,11 @@ internal static class ShippedQuestCutscenes
         return paths;
     }
 
-    /// <summary>Paths of the quest cutscene files the content holds.</summary>
+    /// <summary>Paths of the quest cutscene files the content holds (the stored cinematics beside them are another format).</summary>
     public static List<string> Files()
     {
         var root = Path.Combine(ResourceStore.DefaultRootFolder, "Cutscene");
-        return Directory.EnumerateFiles(root, "*.json", SearchOption.AllDirectories)
+        return Directory.EnumerateFiles(root, "Cutscene_*.json", SearchOption.AllDirectories)
             .Select(f => "Cutscene/" + Path.GetRelativePath(root, f).Replace('\\', '/')[..^".json".Length])
             .Order(StringComparer.Ordinal).ToList();
     }
