@@ -132,7 +132,7 @@ public sealed class LevelWindowsInstaller(string sceneName = MatchThreeScene.Sce
     {
         FromProject(binder, _ => new BookKeepingUiData());
         FromProject(binder, _ => new LocalizationWrapper());
-        FromProject(binder, c => new AdsService(c.Resolve<World>(), c.Resolve<LocalizationWrapper>()));
+        FromProject(binder, c => new AdsService(new OnScreenAdNetwork(c.Resolve<World>(), c.Resolve<LocalizationWrapper>()), c.Resolve<World>()));
         FromProject(binder, c => new RewardSpriteData(c.Resolve<LocalizationWrapper>()));
         FromProject(binder, c => new BookKeepingRewardData(c.Resolve<LocalizationWrapper>()));
     }
