@@ -294,5 +294,8 @@ public sealed class AdsInstaller(Func<IComponentContext, IAdNetwork>? network = 
             return new AdsService(c.Resolve<IAdNetwork>(), c.Resolve<World>(), () => config.GameConfig_Misc_GetTimeOutOperationDuration().Value);
         });
         binder.BindInterfacesAndSelfTo<InterstitialAdsService>();
+        binder.BindInterfacesAndSelfTo<AdsGameplaySystem>();
+        binder.BindInterfacesAndSelfTo<AdsMainMenuSystem>();
+        binder.Bind<BookKeepingAdsData>();
     }
 }
