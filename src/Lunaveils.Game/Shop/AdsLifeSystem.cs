@@ -13,6 +13,16 @@ namespace Orvani.Lunaveils.Shop;
 public sealed class AdsLifeSystem(LifeSystem lifeSystem, GameEconomyConfig economy, PlayerStateDataMutator mutator) : IAdsLifeRegistry
 {
     private readonly List<string> _registered = new();
+    private bool _built;
+
+    /// <summary>
+    /// Builds the budgets from the configuration in force when no configuration stage has built them yet (a scene
+    /// opened without the start-up chain).
+    /// </summary>
+    public void EnsureRegistered()
+    {
+        if (!_built) RegisterAdsLifeModel();
+    }
 
     /// <summary>
     /// Builds the budgets of the configuration just applied. A newer configuration in the same run replaces the
@@ -20,6 +30,7 @@ public sealed class AdsLifeSystem(LifeSystem lifeSystem, GameEconomyConfig econo
     /// </summary>
     public void RegisterAdsLifeModel()
     {
+        _built = true;
         foreach (var id in _registered) lifeSystem.UnregisterLifeModel(id);
         _registered.Clear();
         foreach (var row in economy.RewardedAdsCurrencyConstant)

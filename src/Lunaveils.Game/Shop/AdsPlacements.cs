@@ -13,7 +13,7 @@ using R3;
 namespace Orvani.Lunaveils.Shop;
 
 /// <summary>The rewarded watch under way from the main menu, for the whole run (never saved).</summary>
-public sealed class BookKeepingAdsData(GameConfigGetter config, PlayerStateDataMutator mutator, LifeSystem lifeSystem, SignalBus signals, IRandom random)
+public sealed class BookKeepingAdsData(GameConfigGetter config, PlayerStateDataMutator mutator, LifeSystem lifeSystem, SignalBus signals, IRandom random, AdsLifeSystem adsLifeSystem)
 {
     public const string REWARD_ADS_ID_COINS = "COINS";
     public const string REWARD_ADS_ID_LIVES = "LIVES";
@@ -45,6 +45,7 @@ public sealed class BookKeepingAdsData(GameConfigGetter config, PlayerStateDataM
     /// <summary>One watch for coins: a watch off the budget, the coins credited, the watch counted.</summary>
     public void WatchCoinRewardAds(out int amount)
     {
+        adsLifeSystem.EnsureRegistered();
         lifeSystem.DecreaseLife(REWARD_ADS_ID_COINS, 1, true);
         amount = GetAdsCoinReward();
         if (currentRewardWatchCount < 1)
@@ -63,6 +64,7 @@ public sealed class BookKeepingAdsData(GameConfigGetter config, PlayerStateDataM
     /// <summary>One watch for lives: a watch off the budget, the lives given, the watch counted.</summary>
     public void WatchLifeRewardAds(out int amount)
     {
+        adsLifeSystem.EnsureRegistered();
         lifeSystem.DecreaseLife(REWARD_ADS_ID_LIVES, 1, true);
         amount = GetAdsLifeReward();
         lifeSystem.IncreaseLife(amount);
@@ -82,12 +84,13 @@ public sealed class BookKeepingAdsData(GameConfigGetter config, PlayerStateDataM
 
 /// <summary>Whether a rewarded-ad kind may be offered from the menus, and the menus' way to show one.</summary>
 public sealed class AdsMainMenuSystem(AdsService adsService, GameConfigGetter config, PlayerStateData playerStateData, PlayerStateDataMutator mutator,
-    LifeSystem lifeSystem, ILogger log)
+    LifeSystem lifeSystem, AdsLifeSystem adsLifeSystem, ILogger log)
 {
     public bool CheckValidShowAds(string kind) => CheckValidShowAds(config.GameConfig_RewardedAds_GetRewardAdsData(kind));
 
     public bool CheckValidShowAds(RewardedAdsRow row)
     {
+        adsLifeSystem.EnsureRegistered();
         if (!adsService.isRewardedAdsReady) return false;
         if (!mutator.IsValidToWatchRewardAds(row.ID)) return false;
         if (playerStateData.level.Value < config.GameConfig_RewardedAds_GetUnlockedAtLevel(row).Value) return false;

@@ -42,6 +42,7 @@ public static class LevelWindowViews
         UITemplates.Register(templates);
         LiveOps.LiveOpsWindowViews.Register(templates);
         ShopWindowViews.Register(templates);
+        WatchAdsWindowViews.Register(templates);
     }
 
     private static void Add(TemplateRegistry templates, string id, Action<GameObject> build)

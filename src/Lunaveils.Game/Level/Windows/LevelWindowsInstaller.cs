@@ -200,6 +200,7 @@ public sealed class LoadoutWindowsInstaller(string sceneName, EnumState mainStat
         UIModelSettings.State(mainState, Replace, mainWindows ?? []),
         UIModelSettings.State(EnumState.Generic_Loadout, Overlay, EnumWindowName.Loadout),
         UIModelSettings.State(EnumState.MoreHammer, Overlay, EnumWindowName.MoreHammer),
+        WatchAdsWindowViews.State(),
         .. LevelWindowsInstaller.SharedStates(shop: true),
         .. extraStates ?? [],
     ]);
@@ -220,6 +221,7 @@ public sealed class LoadoutWindowsInstaller(string sceneName, EnumState mainStat
                         [
                             new WindowStruct { windowPrefab = LevelWindowViews.LoadoutWindow, orderInLayer = 60 },
                             new WindowStruct { windowPrefab = LevelWindowViews.MoreHammerWindow, orderInLayer = 70 },
+                            WatchAdsWindowViews.Window(76),
                             .. extraWindows ?? [],
                             .. LevelWindowsInstaller.SharedWindows(shop: true),
                         ],
