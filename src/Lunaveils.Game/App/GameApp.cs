@@ -60,6 +60,8 @@ public static class GameApp
             world.Scenes.Register(new EstateWorldScene(tour: true));
             world.Scenes.Register(new ShopDevScene());
             foreach (var showing in Enum.GetValues<StoryShowcaseScene.Showing>()) world.Scenes.Register(new StoryShowcaseScene(showing));
+            foreach (var showing in Enum.GetValues<EstateGoalShowcaseScene.Showing>()) world.Scenes.Register(new EstateGoalShowcaseScene(showing));
+            foreach (var showing in Enum.GetValues<LiveEventShowcaseScene.Showing>()) world.Scenes.Register(new LiveEventShowcaseScene(showing));
         }
         InitAudio(world);
     }

@@ -35,8 +35,8 @@ public sealed class EnvironmentScene : SceneDefinition
     public const string LevelTerm = "UI-new/environment/text/level";
     public const string PlayTerm = "UI-new/environment/button/play";
 
-    public const string EditViewModelTemplate = "Estate Decorate Edit Layer";
-    public const string EditButtonTemplate = "Estate Decorate Edit Button";
+    public const string EditViewModelTemplate = DecorateViews.EditLayer;
+    public const string EditButtonTemplate = DecorateViews.EditButton;
     public const string PoolManagerTemplate = "Estate Pool Manager";
 
     /// <summary>The camera's orthographic size by aspect ratio: about the same width of estate on every screen.</summary>
@@ -59,9 +59,9 @@ public sealed class EnvironmentScene : SceneDefinition
     public override IEnumerable<Installer> GetInstallers() =>
     [
         new Level.LoadoutWindowsInstaller(Productions.ENVIRONMENT,
-            extraStates: [.. LiveOps.LiveOpsWindowViews.LivesStates(), .. StoryUI.States(), .. MainMenuViews.States()],
-            extraWindows: [.. LiveOps.LiveOpsWindowViews.LivesWindows(), .. StoryUI.Windows()], extraBackKeys: StoryUI.BackKeyRoutes,
-            mainWindows: MainMenuViews.MainWindows, extraGroups: [MainMenuViews.Group()]),
+            extraStates: [.. LiveOps.LiveOpsWindowViews.LivesStates(), .. StoryUI.States(), .. MainMenuViews.States(), .. Level.LiveEventViews.MenuStates(), .. DecorateViews.States()],
+            extraWindows: [.. LiveOps.LiveOpsWindowViews.LivesWindows(), .. StoryUI.Windows(), .. Level.LiveEventViews.MenuWindows(), .. DecorateViews.Windows()], extraBackKeys: StoryUI.BackKeyRoutes,
+            mainWindows: MainMenuViews.MainWindows, extraGroups: [MainMenuViews.Group()], liveEvents: true),
         new EnvironmentInstaller(SceneSettings()),
         new EnvironmentSettingsInstaller(SettingsData()),
         new EnvironmentAudioInstaller(),
@@ -98,6 +98,7 @@ public sealed class EnvironmentScene : SceneDefinition
     private static void BindSceneObjects(Binder binder)
     {
         StoryUI.Bind(binder);
+        binder.BindInstance(new DecorateWindowController());
         EstateWorldInstaller.BindCinematicTarget(binder);
         EstateWorldInstaller.BindWalkGrid(binder);
         binder.BindFactory(c =>
@@ -172,8 +173,7 @@ public sealed class EnvironmentScene : SceneDefinition
         EstateCast.Register(world);
         EstateSounds.Register(world);
         StoryUI.Register(world);
-        world.Templates.Register(EditViewModelTemplate, root => root.AddComponent<DecorateEditViewModel>());
-        world.Templates.Register(EditButtonTemplate, root => root.AddComponent<DecorateEditButton>());
+        DecorateViews.Register(world.Templates);
         world.Templates.Register(PoolManagerTemplate, root => root.AddComponent<DynamicPoolManager>());
         MainMenuViews.Register(world.Templates);
     }

@@ -42,8 +42,9 @@ public sealed class QuestModelTests
         Assert.Equal("Statue_Angel", model.GetDecorationModel("Main", 0).FileName);
         var missing = Assert.Throws<InvalidOperationException>(() => model.GetDecorationModel("Side", 0));
         Assert.Equal("Invalid when searching for DecorationModel with group Side in A01-D03-01", missing.Message);
+        Assert.True(gateway.GetItemById("A01-D03-04")!.IsAreaRestored);
         var endOfDay = gateway.GetItemById("A01-D03-05")!;
-        Assert.True(endOfDay.IsAreaRestored);
+        Assert.False(endOfDay.IsAreaRestored);
         Assert.Equal("A01-D03-05has no Main Group", Assert.Throws<InvalidOperationException>(endOfDay.GetMainGroup).Message);
     }
 }

@@ -73,14 +73,17 @@ public sealed class StoryContentTests
     }
 
     [Fact]
-    public void Each_area_has_three_days_or_more_and_only_its_last_quest_restores_it()
+    public void Each_area_has_three_days_or_more_and_only_the_task_before_its_closing_day_restores_it()
     {
         using var f = Loaded();
         var all = f.Quests.GetAllQuests().SelectMany(d => d.Values).ToList();
         foreach (var area in all.GroupBy(q => q.Area))
         {
             Assert.True(area.Select(q => q.Day).Distinct().Count() >= 3, $"area {area.Key}");
-            Assert.Equal([area.Last().questId], area.Where(q => q.IsAreaRestored).Select(q => q.questId));
+            // The closing day unlocks the next area when the task finished before it restored this one.
+            var last = area.Last();
+            Assert.Equal(Quest.GoalType.EndDay, last.goal);
+            Assert.Equal(last.Prerequisite, area.Where(q => q.IsAreaRestored).Select(q => q.questId));
         }
     }
 

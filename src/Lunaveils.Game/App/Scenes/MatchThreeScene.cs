@@ -116,16 +116,22 @@ public sealed class MatchThreeScene : SceneDefinition
                     declareSignals: !project.Signals.IsDeclared<MatchThreeSignal.EndPlaySignal>());
             // Only the launch level and its retries are played in place of the player's level; a level the player
             // chose from the estate is the player's own.
-            Installer launched = new ActionInstaller(b => b.BindInstance(new LaunchedLevel(ReferenceEquals(request, _launchedRequest) ? _chosenLevel : null)));
+            Installer launched = new ActionInstaller(b =>
+            {
+                b.BindInstance(new LaunchedLevel(ReferenceEquals(request, _launchedRequest) ? _chosenLevel : null));
+                // The live events join a level of the whole game; a level opened on its own has none.
+                if (project.IsBound<LiveOps.GlobalWinStreakRewardSystem>()) b.BindInterfacesAndSelfTo<MatchThreeWinStreakRewardSystem>();
+                if (project.IsBound<LiveOps.GlobalWinLevelRewardSystem>()) b.BindInterfacesAndSelfTo<MatchThreeWinLevelRewardSystem>();
+            });
             // A level opened without the game's project reports nothing; the level's own systems start first, so the
             // start of play sees the level's goals.
             Installer[] analytics = project.IsBound<Analytics.AnalyticsKitSettings>()
                 ? [new Analytics.AnalyticsInstaller(), new Analytics.AnalyticsGameplayInstaller()]
                 : [];
             return [fallback, playerFallback, launched, new MatchThreeAssetsInstaller(registry, assets), new MatchThreeSettingInstaller(level, SettingFor(registry, project)), new MatchThreeInstaller(), new MatchThreeFlowInstaller(level),
-                new Specials.SpecialInstaller { specialSetting = SpecialSetting() }, new DevTools.SpecialsDevHookInstaller(), new LevelTutorialInstaller(_resources.Value, project),
+                new Specials.SpecialInstaller { specialSetting = SpecialSetting(), specialAsset = SpecialAsset() }, new DevTools.SpecialsDevHookInstaller(), new LevelTutorialInstaller(_resources.Value, project),
                 new LevelWindowsInstaller(windows: (project.TryResolve<LevelWindowOptions>()?.windows ?? LevelWindowSet.All)
-                    & (project.IsBound<Shop.IAPService>() ? LevelWindowSet.All : ~LevelWindowSet.Shop)), .. analytics];
+                    & (project.IsBound<Shop.IAPService>() ? LevelWindowSet.All : ~LevelWindowSet.Shop), liveEvents: project.IsBound<LiveOps.GlobalWinLevelRewardSystem>()), .. analytics];
         }
         catch (Exception e)
         {
@@ -165,6 +171,15 @@ public sealed class MatchThreeScene : SceneDefinition
     }
 
     /// <summary>The level's authored tuning: unit cells, row 0 on top, the board centred on the origin.</summary>
+    /// <summary>The specials' effect assets, with the win-streak flourish and lose confirmation.</summary>
+    private static Specials.MatchThreeSpecialAsset SpecialAsset() => new()
+    {
+        matchThreeComboTextEffectDataList = Specials.SpecialTemplates.ComboTextRows(),
+        spawnInitBoosterEffect = Specials.SpecialTemplates.INIT_BOOSTER_SPAWN,
+        winStreakEffectPrefab = LiveEventViews.WinStreakEffect,
+        confirmWinStreakLoseConfirmWindow = LiveEventViews.WinStreakLoseConfirmWindow,
+    };
+
     /// <summary>The element kinds' tuning, with the level tutorials on.</summary>
     private static Board.MatchThreeSpecialSetting SpecialSetting()
     {

@@ -55,7 +55,7 @@ public sealed class PlatformInstaller(ProjectSetup setup, IAudioBackend? audioDe
 
 /// <summary>
 /// The first project-wide installer: the game's start hook, the lives services, asset loading, the 63
-/// application-wide signals and localisation.
+/// application-wide signals, localisation and the win-streak and win-level events.
 /// </summary>
 public sealed class GlobalInitInstaller : Installer
 {
@@ -75,6 +75,8 @@ public sealed class GlobalInitInstaller : Installer
         binder.Install(new AssetLoaderInstaller());
         InstallGlobalSignals(binder);
         binder.Install(new LocalizationInstaller());
+        binder.Install(new LiveOps.GlobalWinStreakInstaller());
+        binder.Install(new LiveOps.GlobalWinLevelRewardInstaller());
     }
 
     public static void InstallGlobalSignals(Binder binder) => GlobalSignalsInstaller.DeclareSignals(binder);

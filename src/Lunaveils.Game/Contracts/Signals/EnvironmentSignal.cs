@@ -14,4 +14,13 @@ public static partial class EnvironmentSignal
 
     /// <summary>A decorate, fix or dialogue state ended.</summary>
     public sealed record DecorateStateFinishSignal(string QuestId);
+
+    /// <summary>The decorate window shows its first variant (by display name).</summary>
+    public sealed record DecorateBeginSignal(string ItemName);
+
+    /// <summary>The decorate window's choice ended, confirmed or not, on the variant shown (by display name).</summary>
+    public sealed record DecorateFinishSignal(string ItemName, bool Confirmed);
+
+    /// <summary>A day ended with these rewards: its coins and its rainbow boosters.</summary>
+    public sealed record RewardDaySignal(int coin, int clown);
 }

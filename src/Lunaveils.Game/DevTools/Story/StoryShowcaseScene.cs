@@ -67,9 +67,10 @@ public sealed class StoryShowcaseRunner : Component
                 var first = quests.GetQuest("A01-D01-01")!;
                 bookKeeping.finishedQuest = new FinishedQuest(first);
                 scene.Context!.Signals.Fire(new Contracts.GlobalSignal.QuestFinishedPendingSignal());
+                // The task is a decoration: its window opens once the camera is there, and the first look is kept.
+                yield return Wait.RealSeconds(2);
+                scene.Context!.Resolve<Estate.DecorateWindowController>().ButtonConfirm?.Click();
                 yield return Wait.RealSeconds(1);
-                World.FindFirst<DialogueUIController>()?.SkipDialogue();
-                yield return Wait.RealSeconds(0.5);
                 ui.TriggerChangeActiveState(EnumButtonBehavior.GoToState, EnumState.Encyclopedia_Quest);
                 break;
             default:

@@ -212,6 +212,15 @@ public static class MainMenuViews
         footer.buttonEncyclopedia = quests;
         footer.questIndicator = indicator;
 
+        // The way into the decoration edit mode, above the quest book.
+        var decorate = UIKit.Button(bar, "Decorate", ButtonStyle.Secondary);
+        decorate.RectTransform.Place(new Vector2(0, 1), new Vector2(200, 170), new Vector2(34, -326), new Vector2(0, 1));
+        UIKit.Picture(decorate.GameObject, "Brush", new Vector2(0.5f, 0), new Vector2(96, 96), new Vector2(0, 12), static (b, r, _) => DecorateViews.Brush(b, r), new Vector2(0.5f, 0));
+        var decorateLabel = UIKit.FaceLabel(decorate, 40f);
+        decorateLabel.RectTransform.Place(new Vector2(0.5f, 1), new Vector2(190, 50), new Vector2(0, -ButtonStyle.Secondary.Depth - 6), new Vector2(0.5f, 1));
+        decorateLabel.GameObject.AddComponent<Localize>().Term = DecorateViews.EditButtonTerm;
+        GoTo(decorate, EnumState.DecorateEdit);
+
         var settings = UIKit.Button(bar, "Settings", ButtonStyle.Secondary, null, IconKind.Gear);
         settings.RectTransform.Place(new Vector2(1, 1), new Vector2(200, 200), new Vector2(-34, -104), new Vector2(1, 1));
         GoTo(settings, EnumState.Settings);

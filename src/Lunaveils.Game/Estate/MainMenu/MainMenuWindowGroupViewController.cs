@@ -38,6 +38,9 @@ public sealed class MainMenuWindowGroupViewController : Component
     [Inject] private BookKeepingPlayerData _bookKeepingPlayerData = null!;
     [Inject] private BookKeepingMiscData _bookKeepingMiscData = null!;
     [Inject] private PlayerLevelProgressSystem _playerLevelProgressSystem = null!;
+    [Inject] private LiveOps.GlobalWinStreakRewardSystem _globalWinStreakRewardSystem = null!;
+    [Inject] private LiveOps.GlobalWinLevelRewardSystem _globalWinLevelRewardSystem = null!;
+    [Inject] private BookKeepingUiData _bookKeepingUiData = null!;
 
     private Queue<UIQueueData> _queueData = new();
     private IDisposable? _listening;
@@ -102,8 +105,11 @@ public sealed class MainMenuWindowGroupViewController : Component
         CheckAnnouncementData();
         // The daily reward and the special offer come here, with their windows.
         CheckRateUsWindow();
+        // The periodic-challenge results come here, with their window.
+        CheckWinStreakInfo();
+        CheckWinLevelInfo();
         CheckEmptyLives();
-        // The periodic-challenge results, win-streak and win-level information and the daily deal come here, with their windows.
+        // The daily deal comes here, with its window.
         RefreshWidgetData();
         InitQueue();
     }
@@ -220,6 +226,20 @@ public sealed class MainMenuWindowGroupViewController : Component
     {
         if (_playerSaveMetaData.everRateus.Value || LastGameState != GameState.ON_WIN || !_bookKeepingMiscData.ShouldShowRateUs) return;
         EnqueueWindow(EnumState.MainMenu_RateUs);
+    }
+
+    /// <summary>After a win that reached a streak step, the streak window shows the flower it grew.</summary>
+    private void CheckWinStreakInfo()
+    {
+        if (LastGameState != GameState.ON_WIN || !_globalWinStreakRewardSystem.IsWinStreakRewardForCurrentWinStreak()) return;
+        EnqueueWindow(EnumState.WinStreak_Info, () => _bookKeepingUiData.currentWinStreakActionData.Value = _bookKeepingLoadData.bloomTheFlowerWinStreakData);
+    }
+
+    /// <summary>The gown event's start, end or expiry, each once per event.</summary>
+    private void CheckWinLevelInfo()
+    {
+        if (!_requests.HasState(EnumState.WinLevel_Info) || !_globalWinLevelRewardSystem.CheckInfoScreen()) return;
+        EnqueueWindow(EnumState.WinLevel_Info);
     }
 
     private void CheckEmptyLives()

@@ -95,6 +95,7 @@ public class WidgetLayoutElementViewController : Component
     [Inject] private PeriodicChallengeSystem _periodicChallengeSystem = null!;
     [Inject] private SignalBus _signals = null!;
     [Inject] private TimeProvider _clock = null!;
+    [Inject] private BookKeepingUiData _bookKeepingUiData = null!;
 
     public const string DailyRewardTitleTerm = "UI-new/window/title/daily";
 
@@ -170,6 +171,14 @@ public class WidgetLayoutElementViewController : Component
         HandleRewardWidgetClicked();
         HandlePeriodicChallengeWidgetClicked();
         HandleIapOfferWidgetClicked();
+        HandleWinStreakWidgetClicked();
+    }
+
+    private void HandleWinStreakWidgetClicked()
+    {
+        if (widgetViewModelData is not { widgetType: WidgetType.WIN_STREAK_REWARD }) return;
+        _bookKeepingUiData.currentWinStreakActionData.Value = _bookKeepingLoadData.bloomTheFlowerWinStreakData;
+        _requests.GoToState(EnumState.WinStreak_Info);
     }
 
     private void HandleRewardWidgetClicked()

@@ -4,6 +4,7 @@ using Orvani.Lunaveils.Contracts;
 using Orvani.Lunaveils.Config;
 using Orvani.Lunaveils.Cutscenes;
 using Orvani.Lunaveils.Foundation;
+using Orvani.Lunaveils.LiveOps;
 using Orvani.Lunaveils.Online;
 using Orvani.Lunaveils.Story;
 
@@ -39,6 +40,9 @@ public sealed class EnvironmentInstaller(EnvironmentInstaller.Settings settings)
         binder.DeclareSignal<EnvironmentSignal.DecorateEditSignal>();
         binder.DeclareSignal<EnvironmentSignal.DecorateStateBeginSignal>();
         binder.DeclareSignal<EnvironmentSignal.DecorateStateFinishSignal>();
+        binder.DeclareSignal<EnvironmentSignal.DecorateBeginSignal>();
+        binder.DeclareSignal<EnvironmentSignal.DecorateFinishSignal>();
+        binder.DeclareSignal<EnvironmentSignal.RewardDaySignal>();
 
         EstateWorldInstaller.BindAsyncProcessor(binder);
         EstateWorldInstaller.BindDecorationGateway(binder, withInterfaces: true);
@@ -56,7 +60,8 @@ public sealed class EnvironmentInstaller(EnvironmentInstaller.Settings settings)
         binder.BindInterfacesAndSelfTo<NewCinematicsController>();
         binder.Bind<NewTransitionsController>();
         binder.BindInterfacesAndSelfTo<EnvironmentQuestController>();
-        binder.Bind<QuestGoalShortcut>();
+        binder.Bind<GoalStateKit>();
+        binder.BindFactory(c => EndDayRewardDataContainer.Load(c.Resolve<global::Lunaveils.Engine.Content.ResourceStore>(), c.Resolve<global::Lunaveils.Engine.Logging.ILogger>()));
         binder.BindInterfacesAndSelfTo<NpcsQuestManager>();
         binder.BindFactory<IEstateQuestStage>(c => new EstateQuestStage(c.ResolveKeyed<NpcsController>(NpcsController.GameId),
             c.ResolveKeyed<NpcsController>(NpcsController.CinematicsId), c.Resolve<Lazy<AreasManager>>(), c.Resolve<Lazy<PlayerMovementController>>(), c.Resolve<SignalBus>()));

@@ -7,90 +7,6 @@ using Orvani.Lunaveils.UI;
 namespace Orvani.Lunaveils.Estate;
 
 /// <summary>
-/// Plays a finished decorate quest, or a redecoration from the edit mode or a gesture. Until the decorate flow
-/// exists a quest's decoration takes its first variant and the quest is finished; a redecoration ends at once. Then
-/// back to the edit mode when it came from there, else to Default.
-/// </summary>
-public sealed class EnvironmentStateDecorate(EnvironmentStateHandler stateHandler, QuestGoalShortcut shortcut, string questId = "", bool isTriggeredByQuest = false)
-    : EnvironmentState(stateHandler)
-{
-    /// <summary>The decorate window's scene references.</summary>
-    public sealed record SceneSettings(UIWindowBehaviour? uiWindow);
-
-    public string QuestId { get; } = questId;
-    public bool IsTriggeredByQuest { get; } = isTriggeredByQuest;
-
-    public override void Activate()
-    {
-        if (IsTriggeredByQuest && QuestId.Length > 0)
-        {
-            shortcut.Decorate(QuestId, Return);
-            return;
-        }
-        Return();
-    }
-
-    private void Return()
-        => stateHandler.ChangeState(stateHandler.PrevStateEnum == EnvironmentStates.DecorateEditMode ? EnvironmentStates.DecorateEditMode : EnvironmentStates.Default);
-}
-
-/// <summary>Plays a finished fix quest; until the fix flow exists the fixed look shows, the quest is finished and Default returns.</summary>
-public sealed class EnvironmentStateFix(EnvironmentStateHandler stateHandler, QuestGoalShortcut shortcut, string questId = "") : EnvironmentState(stateHandler)
-{
-    public string QuestId { get; } = questId;
-
-    public override void Activate() => shortcut.Decorate(QuestId, () => stateHandler.ChangeState(EnvironmentStates.Default));
-}
-
-/// <summary>Plays the end of a day; until that flow exists the day's quest is finished, the next day introduced and Default returns.</summary>
-public sealed class EnvironmentStateEndDay(EnvironmentStateHandler stateHandler, QuestGoalShortcut shortcut, string questId = "") : EnvironmentState(stateHandler)
-{
-    public string QuestId { get; } = questId;
-
-    public override void Activate() => shortcut.EndDay(QuestId, () => stateHandler.ChangeState(EnvironmentStates.Default));
-}
-
-/// <summary>Plays a finished dialogue quest: its dialogue, then the quest is finished and Default returns.</summary>
-public sealed class EnvironmentStateDialogue(EnvironmentStateHandler stateHandler, QuestGoalShortcut shortcut, string questId = "") : EnvironmentState(stateHandler)
-{
-    public string QuestId { get; } = questId;
-
-    public override void Activate() => shortcut.Dialogue(QuestId, () => stateHandler.ChangeState(EnvironmentStates.Default));
-}
-
-/// <summary>
-/// The decoration edit mode: an edit-mode button's <see cref="EnvironmentSignal.DecorateEditSignal"/> redecorates
-/// that quest, and the UI leaving its edit state returns to Default.
-/// </summary>
-public sealed class EnvironmentStateDecorateEdit(EnvironmentStateHandler stateHandler, SignalBus signals) : EnvironmentState(stateHandler)
-{
-    private readonly List<IDisposable> _listening = new();
-
-    /// <summary>The templates of the edit mode's button layer, one button and the estate's pool.</summary>
-    public sealed record DataSettings(string decorateEditViewModelPrefab, string editButtonPrefab, string environmentPoolManager)
-    {
-        public string DecorateEditViewModelPrefab => decorateEditViewModelPrefab;
-        public string EditButtonPrefab => editButtonPrefab;
-        public string EnvironmentPoolManager => environmentPoolManager;
-    }
-
-    public override void Activate()
-    {
-        _listening.Add(signals.Subscribe<EnvironmentSignal.DecorateEditSignal>(s => stateHandler.ChangeState(EnvironmentStates.Decorate, s.QuestId)));
-        _listening.Add(signals.Subscribe<UIModelStateChangedSignal>(s =>
-        {
-            if (s.ButtonBehavior == EnumButtonBehavior.PopState) stateHandler.ChangeState(EnvironmentStates.Default);
-        }));
-    }
-
-    public override void Deactivate()
-    {
-        foreach (var l in _listening) l.Dispose();
-        _listening.Clear();
-    }
-}
-
-/// <summary>
 /// Starts the state of a finished quest's goal while the estate is in Default: Decorate (triggered by the quest),
 /// Fix, EndDay or Dialogue; any other goal starts nothing. The quest is the one the quest window has just handed over.
 /// </summary>
@@ -147,7 +63,7 @@ public sealed class DecorateEditController(EnvironmentStateHandler stateHandler,
         if (_listening is not null || !signals.IsDeclared<UIModelStateChangedSignal>()) return;
         _listening = signals.Subscribe<UIModelStateChangedSignal>(s =>
         {
-            if (s.ButtonBehavior != EnumButtonBehavior.PopState && s.State == EnumState.DecorateEdit) stateHandler.ChangeState(EnvironmentStates.DecorateEditMode);
+            if (s.State == EnumState.DecorateEdit) stateHandler.ChangeState(EnvironmentStates.DecorateEditMode);
         });
     }
 

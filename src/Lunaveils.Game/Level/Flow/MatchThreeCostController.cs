@@ -44,6 +44,7 @@ public sealed class MatchThreeCostController : IInitializable, IDisposable
 
     /// <summary>The level's life has been given back.</summary>
     public bool costPaidBack { get; private set; }
+    private bool streakCounted;
 
     /// <summary>The first move found unlimited lives, so no life was taken.</summary>
     public bool costWaived { get; private set; }
@@ -91,6 +92,10 @@ public sealed class MatchThreeCostController : IInitializable, IDisposable
             _playerStateDataMutator.SetWinStreakCount(_bookKeeping.originWinStreakCount + 1);
             _playerStateDataMutator.SetPlayerLoseStreakCount(0);
         }
+        // A win passes here at ON_SUCCESS and again at ON_WIN, by which time the level has moved on: the event
+        // streak counts once, against the level as it was when it was played.
+        if (streakCounted) return;
+        streakCounted = true;
         if (StateId.Length == 0 && _bookKeepingPlayerData is { ShouldAddWinStreak: true })
         {
             var running = _bookKeepingLoadData?.IsWinStreakExists ?? false;

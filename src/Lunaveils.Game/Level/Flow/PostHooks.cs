@@ -71,10 +71,11 @@ public sealed class MatchThreePostWinManager : IInitializable, IDisposable
 
     public void Dispose() => _subscription?.Dispose();
 
-    public void RegisterPostWinSystem(MatchThreePostWinBaseSystem system)
+    /// <summary>Every registered system hears the win; only a queued one also runs after the result window.</summary>
+    public void RegisterPostWinSystem(MatchThreePostWinBaseSystem system, bool queued = true)
     {
         _postWinSystemList.Add(system);
-        _postWinSystemQueue.Enqueue(system);
+        if (queued) _postWinSystemQueue.Enqueue(system);
     }
 
     public bool IsCurrSystemFinished() => currPostWinSystem is null || currPostWinSystem.isFinished;

@@ -80,8 +80,8 @@ public sealed class GUIPanelPlayOn : LevelWindow
     public string sadAnimationName { get; set; } = DefaultSadAnimation;
     public IReadOnlyList<GUIPanelGoalIntro> goalPanels => _goalPanels;
 
-    /// <summary>The bound confirmation window, looked up on each use; none when the scene binds none.</summary>
-    public IConfirmPlayOnWindow? ConfirmPlayOn => _container?.ResolveOptional<IConfirmPlayOnWindow>();
+    /// <summary>The bound confirmation window, looked up on each use (one added to the UI while playing counts); none when the scene binds none.</summary>
+    public IConfirmPlayOnWindow? ConfirmPlayOn => _container?.ResolveOptional<global::Lunaveils.Engine.Scenes.Scene>()?.Context?.TryResolve<IConfirmPlayOnWindow>() ?? _container?.ResolveOptional<IConfirmPlayOnWindow>();
 
     protected override void Awake()
     {
@@ -277,6 +277,12 @@ public sealed class GUIPanelPlayOn : LevelWindow
             confirm.ShowConfirmPlayOnWindow();
             return;
         }
+        Surrender();
+    }
+
+    /// <summary>Gives the play-on up: the level is lost and the offer closes.</summary>
+    public void Surrender()
+    {
         // Closed first: the surrender opens the next screen, and this window must not stay up under it.
         SetCanvasActive(false);
         _loseSystem?.SurrenderPlayOn();

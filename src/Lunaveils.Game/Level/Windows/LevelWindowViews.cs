@@ -32,6 +32,7 @@ public static class LevelWindowViews
 
     public static void Register(TemplateRegistry templates)
     {
+        LiveEventViews.Register(templates);
         Add(templates, LoadoutWindow, BuildLoadout);
         Add(templates, PlayOnWindow, BuildPlayOn);
         Add(templates, ResultWindow, BuildResult);

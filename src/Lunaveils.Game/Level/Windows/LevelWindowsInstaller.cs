@@ -38,7 +38,8 @@ public sealed record LevelWindowOptions(LevelWindowSet windows);
 /// The windows of a level scene: the scene's UI (states and window hierarchy), the level UI record, the window
 /// components that others reach through the container, the advice offer, the retry road and the move bonus.
 /// </summary>
-public sealed class LevelWindowsInstaller(string sceneName = MatchThreeScene.SceneName, LevelWindowSet windows = LevelWindowSet.All) : Installer
+/// <param name="liveEvents">The game's live events run (the project has them): the gown's bar joins the result window.</param>
+public sealed class LevelWindowsInstaller(string sceneName = MatchThreeScene.SceneName, LevelWindowSet windows = LevelWindowSet.All, bool liveEvents = false) : Installer
 {
     public const string WindowGroupName = "Level-Window-Group";
 
@@ -75,6 +76,8 @@ public sealed class LevelWindowsInstaller(string sceneName = MatchThreeScene.Sce
     [
         UIModelSettings.State(EnumState.MatchThree_InGame, Replace),
         .. Optional.Where(o => windows.HasFlag(o.Part)).Select(o => UIModelSettings.State(o.State, Overlay, o.Window)),
+        .. LiveEventViews.LevelStates(),
+        .. (liveEvents ? LiveEventViews.ProgressStates() : []),
         .. SharedStates(windows.HasFlag(LevelWindowSet.Shop)),
     ]);
 
@@ -94,6 +97,7 @@ public sealed class LevelWindowsInstaller(string sceneName = MatchThreeScene.Sce
                         [
                             .. Optional.Where(o => windows.HasFlag(o.Part)).Select(o => new WindowStruct { windowPrefab = o.Template, orderInLayer = o.Order }),
                             new WindowStruct { windowPrefab = LevelTutorialTemplates.HOW_TO_PLAY_WINDOW, orderInLayer = LevelTutorialTemplates.HOW_TO_PLAY_SORT_ORDER },
+                            .. (liveEvents ? LiveEventViews.ProgressWindows() : []),
                             .. SharedWindows(windows.HasFlag(LevelWindowSet.Shop)),
                         ],
                     },
@@ -105,7 +109,12 @@ public sealed class LevelWindowsInstaller(string sceneName = MatchThreeScene.Sce
     public override void InstallBindings(Binder binder)
     {
         binder.Install(new UISettingsInstaller(Windows(), UIModalData.Create()));
-        binder.Install(new UIFrameworkInstaller(new UIFrameworkSetup { ModelSettings = States(), InitStateMatchThree = EnumState.MatchThree_InGame, BackKeyRoutes = LevelBackKeys.Routes }));
+        // The additional group holds what the level adds to its UI while it plays (the win-streak lose confirmation).
+        binder.Install(new UIFrameworkInstaller(new UIFrameworkSetup
+        {
+            ModelSettings = States(), InitStateMatchThree = EnumState.MatchThree_InGame, BackKeyRoutes = LevelBackKeys.Routes,
+            AdditionalWindowGroupMatchThreeTemplate = UITemplates.AdditionalWindowGroup,
+        }));
         binder.Install(new GameplayUIInstaller());
         binder.BindInterfacesAndSelfTo<LevelUIRequests>();
         // Others find a window through the container only when the scene holds it.
@@ -121,6 +130,7 @@ public sealed class LevelWindowsInstaller(string sceneName = MatchThreeScene.Sce
         binder.BindInterfacesAndSelfTo<LevelBoosterSetup>();
         binder.BindInterfacesAndSelfTo<LoadoutBonusRewardSystem>();
         binder.BindInterfacesAndSelfTo<LoadoutRewardedAdsFlow>();
+        binder.BindInstance(LiveEventViews.AssetSetting());
         BindProjectServices(binder);
     }
 
@@ -188,10 +198,11 @@ public sealed class LevelBoosterSetup : IInitializable
 /// The scene may add states and windows of its own (the lives window its level button opens, say), and what the back
 /// key does on them.
 /// </summary>
+/// <param name="liveEvents">The game's live events run (the project has them): the gown's bar joins the pre-level window.</param>
 public sealed class LoadoutWindowsInstaller(string sceneName, EnumState mainState = EnumState.MainMenu,
     IReadOnlyList<UIState>? extraStates = null, IReadOnlyList<WindowStruct>? extraWindows = null,
     IReadOnlyDictionary<EnumState, Action<Context>>? extraBackKeys = null,
-    EnumWindowName[]? mainWindows = null, IReadOnlyList<WindowGroupStruct>? extraGroups = null) : Installer
+    EnumWindowName[]? mainWindows = null, IReadOnlyList<WindowGroupStruct>? extraGroups = null, bool liveEvents = false) : Installer
 {
     public const string WindowGroupName = "Loadout-Window-Group";
 
@@ -201,6 +212,7 @@ public sealed class LoadoutWindowsInstaller(string sceneName, EnumState mainStat
         UIModelSettings.State(EnumState.Generic_Loadout, Overlay, EnumWindowName.Loadout),
         UIModelSettings.State(EnumState.MoreHammer, Overlay, EnumWindowName.MoreHammer),
         WatchAdsWindowViews.State(),
+        .. (liveEvents ? LiveEventViews.ProgressStates() : []),
         .. LevelWindowsInstaller.SharedStates(shop: true),
         .. extraStates ?? [],
     ]);
@@ -222,6 +234,7 @@ public sealed class LoadoutWindowsInstaller(string sceneName, EnumState mainStat
                             new WindowStruct { windowPrefab = LevelWindowViews.LoadoutWindow, orderInLayer = 60 },
                             new WindowStruct { windowPrefab = LevelWindowViews.MoreHammerWindow, orderInLayer = 70 },
                             WatchAdsWindowViews.Window(76),
+                            .. (liveEvents ? LiveEventViews.ProgressWindows() : []),
                             .. extraWindows ?? [],
                             .. LevelWindowsInstaller.SharedWindows(shop: true),
                         ],
@@ -254,6 +267,7 @@ public sealed class LoadoutWindowsInstaller(string sceneName, EnumState mainStat
             ? shared
             : TileDataCenterLoader.Load(c.ResolveOptional<ResourceStore>() ?? new ResourceStore(c.Resolve<ILogger>())));
         binder.Bind<Board.View.BoardSprites>();
+        binder.BindInstance(LiveEventViews.AssetSetting());
         LevelWindowsInstaller.BindProjectServices(binder);
     }
 

@@ -20,6 +20,8 @@ public sealed class EstateQuestTests
         var road = estate.Road;
         foreach (var id in finished) road.Resolve<PlayerQuestData>().finishedQuest.Add(id);
         road.Resolve<PlayerStateDataMutator>().SetStar(stars);
+        // Most quests have no cutscene file yet; each missing one is logged.
+        road.Log.AllowError("Cutscene not found!!!");
         estate.LoadStory();
         road.Open(global::Orvani.Lunaveils.Foundation.ZORConstants.Scenes.Productions.ENVIRONMENT);
         estate.Settle();
@@ -51,6 +53,11 @@ public sealed class EstateQuestTests
         Assert.Equal([NpcId.Amelia], Standing(estate));
 
         FinishInTheWindow(estate, "A01-D01-01");
+        // The decorate window opens once the camera is there; its first variant is chosen.
+        estate.Host.Advance(1.6);
+        estate.Road.Tap(estate.Context.Resolve<DecorateWindowController>().ButtonConfirm!);
+        estate.Road.Settle();
+        estate.Host.Step(3);
 
         Assert.IsType<EnvironmentStateDefault>(estate.States.CurrentState);
         Assert.Equal(EnumState.MainMenu, Ui(estate).activeState.Name);
@@ -63,22 +70,20 @@ public sealed class EstateQuestTests
     }
 
     [Fact]
-    public void A_dialogue_task_plays_its_dialogue_and_finishes_once_the_dialogue_is_skipped()
+    public void A_dialogue_task_requests_its_cutscene_and_finishes_at_once()
     {
         using var estate = Estate(stars: 5, "A01-D01-01");
-        var dialogue = estate.Context.Resolve<DialogueUIController>();
+        var requested = new List<string>();
+        Orvani.Lunaveils.Contracts.SlateCutsceneEvent.Of(estate.World).OnLoadCutsceneEvent += (id, type) => requested.Add(id + "-" + (int)type);
+        var begun = new List<string>();
+        estate.Context.Signals.Subscribe<Orvani.Lunaveils.Contracts.EnvironmentSignal.DecorateStateBeginSignal>(s => begun.Add(s.QuestId));
 
         FinishInTheWindow(estate, "A01-D01-04");
 
-        Assert.IsType<EnvironmentStateDialogue>(estate.States.CurrentState);
-        Assert.True(dialogue.IsDialogueOpen());
-        Assert.Equal(["A01-D01-04"], Quests(estate).GetActiveQuests());
-
-        estate.Host.PressBack();
-        estate.Road.Settle();
-
-        Assert.False(dialogue.IsDialogueOpen());
+        Assert.Equal(["A01-D01-04"], begun);
+        Assert.Contains("A01-D01-04-1", requested);
         Assert.IsType<EnvironmentStateDefault>(estate.States.CurrentState);
+        Assert.True(estate.Road.Resolve<BookKeepingUiData>().IsBackButtonEnabled);
         Assert.Equal(4, estate.Road.Resolve<PlayerStateData>().star.Value);
         Assert.Equal(["A01-D01-02", "A01-D01-03"], Quests(estate).GetActiveQuests().Order());
     }
@@ -87,14 +92,21 @@ public sealed class EstateQuestTests
     public void The_end_of_a_day_finishes_its_task_and_introduces_the_next_days_first_task()
     {
         using var estate = Estate(stars: 0, "A01-D01-01", "A01-D01-04", "A01-D01-02", "A01-D01-03");
-        var dialogue = estate.Context.Resolve<DialogueUIController>();
         Assert.Equal(0, Quests(estate).CurrentDayIndex);
 
         FinishInTheWindow(estate, "A01-D01-05");
+        // The day-complete window, then the new-day window.
+        estate.Host.Advance(2);
+        estate.Road.Settle();
+        estate.Road.Tap(estate.Road.Find<Orvani.Lunaveils.LiveOps.DayCompleteView>().buttonTapToContinue!);
+        estate.Road.Settle();
+        estate.Road.Tap(estate.World.FindAll<UIButtonBehaviour>().First(b => b.targetState == EnumState.Empty));
+        estate.Road.Settle();
+        estate.Host.Advance(3);
+        estate.Road.Settle();
 
         Assert.IsType<EnvironmentStateDefault>(estate.States.CurrentState);
         Assert.Equal(["A01-D02-04"], Quests(estate).GetActiveQuests());
         Assert.Equal(1, Quests(estate).CurrentDayIndex);
-        Assert.True(dialogue.IsDialogueOpen());
     }
 }

@@ -21,9 +21,9 @@ namespace Orvani.Lunaveils.Tests.Estate.Screen;
 /// </summary>
 internal sealed class EstateScreen : IDisposable
 {
-    public EstateScreen(int level = 3, RoadOptions? options = null, bool open = true)
+    public EstateScreen(int level = 3, RoadOptions? options = null, bool open = true, string? dataFolder = null)
     {
-        Road = new RoadWorld(options);
+        Road = new RoadWorld(options, dataFolder);
         Road.Resolve<PlayerStateDataMutator>().SetLevel(level);
         if (!open) return;
         LoadStory();

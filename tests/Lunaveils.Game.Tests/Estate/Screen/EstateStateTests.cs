@@ -37,9 +37,6 @@ public sealed class EstateStateTests
         Assert.Equal((EnvironmentStates.Default, EnvironmentStates.DecorateEditMode), (states.PrevStateEnum, states.CurrentStateEnum));
         Assert.False(quests.IsActive || edit.IsActive);
 
-        // In the edit mode a button's signal redecorates; with nothing to finish the decoration returns to the edit mode.
-        estate.Context.Signals.Fire(new EnvironmentSignal.DecorateEditSignal("A01-D01-01"));
-        Assert.Equal((EnvironmentStates.Decorate, EnvironmentStates.DecorateEditMode), (states.PrevStateEnum, states.CurrentStateEnum));
         UI(estate, EnumButtonBehavior.PopState, EnumState.None);
         Assert.Equal((EnvironmentStates.DecorateEditMode, EnvironmentStates.Default), (states.PrevStateEnum, states.CurrentStateEnum));
         Assert.True(quests.IsActive && edit.IsActive);
@@ -96,10 +93,9 @@ public sealed class EstateStateTests
 
         quests.StartGoal("A01-D01-01", Orvani.Lunaveils.Story.Quest.GoalType.None);
         Assert.Same(first, states.CurrentState);
-        quests.StartGoal("A01-D01-03", Orvani.Lunaveils.Story.Quest.GoalType.Fix);
-        // The fix flow is not there yet: it hands the estate straight back.
-        Assert.Equal((EnvironmentStates.Fix, EnvironmentStates.Default), (states.PrevStateEnum, states.CurrentStateEnum));
-        Assert.True(quests.IsActive);
+        quests.StartGoal("A01-D02-04", Orvani.Lunaveils.Story.Quest.GoalType.Fix);
+        Assert.Equal((EnvironmentStates.Default, EnvironmentStates.Fix), (states.PrevStateEnum, states.CurrentStateEnum));
+        Assert.False(quests.IsActive);
     }
 
     [Fact]
