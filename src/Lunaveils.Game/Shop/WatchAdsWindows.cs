@@ -41,6 +41,8 @@ public sealed class WatchAdsWindowViewController : Component
     public GameObject? iconHeart { get; set; }
     public GameObject? textHeart { get; set; }
     public GameObject? watchMoreText { get; set; }
+    /// <summary>The ribbon's title, which names the kind.</summary>
+    public Localize? title { get; set; }
 
     public bool validToClickWatchAds { get; private set; } = true;
 
@@ -69,6 +71,7 @@ public sealed class WatchAdsWindowViewController : Component
     public void SetRewardType(IAPPrizeType type)
     {
         var coin = type != IAPPrizeType.LIFE;
+        if (title is not null) title.Term = coin ? WatchAdsWindowViews.CoinsTitleTerm : WatchAdsWindowViews.LivesTitleTerm;
         iconCoin?.SetActive(coin);
         textCoin?.SetActive(coin);
         iconHeart?.SetActive(!coin);
@@ -232,11 +235,9 @@ public static class WatchAdsWindowViews
         var view = root.AddComponent<WatchAdsWindowViewController>();
         view.buttonClose = UIKit.CloseButton(panel, new Vector2(1, 0), inset: new Vector2(-28, 28));
 
-        // The ribbon's title follows the kind: one per look, shown with it.
-        var coinTitle = UIKit.Ribbon(panel, "", 620f);
-        coinTitle.GameObject.AddComponent<Localize>().Term = CoinsTitleTerm;
-        var lifeTitle = UIKit.Ribbon(panel, "", 620f);
-        lifeTitle.GameObject.AddComponent<Localize>().Term = LivesTitleTerm;
+        var title = UIKit.Ribbon(panel, "", 620f).GameObject.AddComponent<Localize>();
+        title.Term = CoinsTitleTerm;
+        view.title = title;
 
         UIKit.Picture(panel, "Glow", new Vector2(0.5f, 0), new Vector2(600, 440), new Vector2(0, 90), static (b, r, _) =>
             b.FillRadialGradient(r.Center, r.Width * 0.5f, Palette.GoldLight.WithAlpha(0.42f), Palette.GoldLight.WithAlpha(0f)), new Vector2(0.5f, 0));
@@ -269,9 +270,6 @@ public static class WatchAdsWindowViews
         UIKit.FaceLabel(later, 52f).GameObject.AddComponent<Localize>().Term = LaterTerm;
         view.buttonCancel = later;
 
-        // The title of the kind shown goes with its picture.
-        view.iconCoin.AddComponent<ShowWith>().target = coinTitle.GameObject;
-        view.iconHeart.AddComponent<ShowWith>().target = lifeTitle.GameObject;
         UIKit.PopAnimations(window, dim, panel);
     }
 
@@ -298,14 +296,4 @@ public static class WatchAdsWindowViews
         else Icons.Heart(b, body.Center - new Vector2(10f, 0f), body.Height * 0.78f, Palette.Heart, Palette.Outline);
         Icons.Play(b, new Vector2(body.Right - 16f, body.Bottom - 14f), 58f, Palette.TextCream, Palette.Outline);
     }
-}
-
-/// <summary>Keeps another object shown exactly while this one is.</summary>
-public sealed class ShowWith : Component
-{
-    public GameObject? target { get; set; }
-
-    protected override void OnEnable() => target?.SetActive(true);
-
-    protected override void OnDisable() => target?.SetActive(false);
 }
