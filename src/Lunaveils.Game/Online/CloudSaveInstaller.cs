@@ -5,15 +5,15 @@ using Orvani.Lunaveils.Foundation;
 namespace Orvani.Lunaveils.Online;
 
 /// <summary>
-/// Declares the five cloud-save start-up signals (nothing fires them) and binds the cloud save; until the online
-/// services exist, the one of a client that is not logged in.
+/// Declares the five cloud-save start-up signals (nothing fires them) and binds the cloud save, which answers
+/// "Not logged in" until the first cloud log-in.
 /// </summary>
 public sealed class CloudSaveInstaller : Installer
 {
     public override void InstallBindings(Binder binder)
     {
         InitialLoadSignal.CloudSaveSystemSignal.Family.Declare(binder);
-        binder.BindInterfacesAndSelfTo<OfflineCloudSaveService>();
+        binder.BindInterfacesAndSelfTo<CloudSaveService>();
     }
 }
 

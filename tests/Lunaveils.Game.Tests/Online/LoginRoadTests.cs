@@ -29,7 +29,7 @@ public sealed class LoginRoadTests
     /// To the splash menu's Play. While the log-in stage waits for the back-end, frames move no time, so a busy
     /// machine cannot make the stage look as if it had timed out.
     /// </summary>
-    private static void RunToPlay(RoadWorld road)
+    internal static void RunToPlay(RoadWorld road)
     {
         road.Open();
         var clock = System.Diagnostics.Stopwatch.StartNew();

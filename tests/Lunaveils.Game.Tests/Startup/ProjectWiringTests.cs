@@ -21,6 +21,20 @@ namespace Orvani.Lunaveils.Tests.Startup;
 public sealed class ProjectWiringTests
 {
     [Fact]
+    public void The_online_installers_declare_the_cloud_save_start_up_signals_and_bind_the_offline_social_service()
+    {
+        using var road = new RoadWorld();
+        var signals = road.World.ProjectContext.Signals;
+        var starts = 0;
+        InitialLoadSignal.CloudSaveSystemSignal.Family.SubscribeStart(signals, () => starts++);
+
+        InitialLoadSignal.CloudSaveSystemSignal.Family.FireStart(signals);
+
+        Assert.Equal(1, starts);
+        Assert.IsType<OfflineSocialService>(road.Resolve<ISocialService>());
+    }
+
+    [Fact]
     public void The_project_container_holds_the_game_services_and_starts_in_production_on_the_built_in_configuration()
     {
         using var road = new RoadWorld();
@@ -29,7 +43,7 @@ public sealed class ProjectWiringTests
         Assert.Same(road.Resolve<PlayerDataManager>(), road.Resolve<PlayerDataManager>());
         Assert.Same(road.Resolve<IPlayerDataConfig>(), road.Resolve<GameConfigGetter>());
         Assert.Same(road.Resolve<Data.IPlayerLifeStatus>(), road.Resolve<LifeSystem>());
-        Assert.IsType<OfflineCloudSaveService>(road.Resolve<ICloudSaveService>());
+        Assert.IsType<CloudSaveService>(road.Resolve<ICloudSaveService>());
         Assert.NotNull(road.Resolve<BookKeepingMatchThreeLoadData>());
         Assert.NotNull(road.Resolve<BookKeepingUiData>());
         Assert.NotNull(road.Resolve<LocalizationSystem>());

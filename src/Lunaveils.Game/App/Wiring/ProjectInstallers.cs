@@ -108,6 +108,7 @@ public sealed class GlobalDataInstaller(ProjectSetup setup) : Installer
         binder.Install(new DailyRewardSystemInstaller());
         binder.Install(new SocialSystemInstaller());
         binder.Install(new DailyDealSystemInstaller());
+        binder.Install(new CloudDataMigrationInstaller());
         binder.Install(new IAPKitInstaller(setup.Storage ?? StoragePaths.FromEnvironment(), setup.Store));
         binder.Bind<IPurchaseLedger, SavedPurchaseLedger>();
         binder.Install(new IAPInstaller());

@@ -284,20 +284,6 @@ public sealed class SaveTriggerTests : IDisposable
         Assert.False(cloud.IsUploading);
     }
 
-    [Fact]
-    public void The_online_installers_declare_the_cloud_save_start_up_signals_and_bind_the_offline_services()
-    {
-        using var project = Lunaveils.Engine.DI.Context.CreateRoot("project", [new CloudSaveInstaller(), new SocialSystemInstaller()]);
-        var starts = 0;
-        InitialLoadSignal.CloudSaveSystemSignal.Family.SubscribeStart(project.Signals, () => starts++);
-
-        InitialLoadSignal.CloudSaveSystemSignal.Family.FireStart(project.Signals);
-
-        Assert.Equal(1, starts);
-        Assert.IsType<OfflineCloudSaveService>(project.Resolve<ICloudSaveService>());
-        Assert.IsType<OfflineSocialService>(project.Resolve<ISocialService>());
-    }
-
     private static void FireBoxed(PersistenceHarness game, object signal)
     {
         var fire = typeof(Lunaveils.Engine.DI.SignalBus).GetMethods()

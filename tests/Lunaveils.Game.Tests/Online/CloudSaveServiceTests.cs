@@ -1,0 +1,207 @@
+using Lunaveils.Engine.Tests.Web;
+using Newtonsoft.Json;
+using Newtonsoft.Json.Linq;
+using Orvani.Lunaveils.Contracts;
+using Orvani.Lunaveils.Data;
+using Orvani.Lunaveils.Foundation;
+using Orvani.Lunaveils.Online;
+using Orvani.Lunaveils.Tests.Startup;
+using R3;
+
+namespace Orvani.Lunaveils.Tests.Online;
+
+/// <summary>The cloud save of a logged-in game against a real back-end: uploads, the conflict check and its bad inputs.</summary>
+[Collection(RoadCollection.Name)]
+public sealed class CloudSaveServiceTests
+{
+    private sealed class Game : IAsyncDisposable
+    {
+        public TestBackend Backend = null!;
+        public RoadWorld Road = null!;
+        public CloudSaveService Cloud => Road.Resolve<CloudSaveService>();
+        public PlayerDataManager Data => Road.Resolve<PlayerDataManager>();
+        public string GamerId => OVAuth.Instance(Road.World)!.PrimaryUserId!;
+
+        public static async Task<Game> StartAsync()
+        {
+            var game = new Game { Backend = await TestBackend.StartAsync(TestStorage.Sqlite) };
+            game.Road = new RoadWorld(new RoadOptions { Cloud = CloudClientSettings.For(game.Backend.Address) });
+            LoginRoadTests.RunToPlay(game.Road);
+            return game;
+        }
+
+        public void Until(Func<bool> condition)
+        {
+            var clock = System.Diagnostics.Stopwatch.StartNew();
+            while (!condition() && clock.Elapsed < TimeSpan.FromSeconds(20))
+            {
+                Road.Host.StepSeconds(0);
+                Thread.Sleep(1);
+            }
+            Assert.True(condition(), "the condition did not come true");
+        }
+
+        /// <summary>Puts a value under the key as another client of the same account would have written it.</summary>
+        public Task PlantAsync(string text, string key = CloudSaveService.CLOUD_SAVE_JSON_KEY)
+            => Backend.Store.SetValueAsync(GamerId, "private", key, JsonConvert.SerializeObject(JsonConvert.SerializeObject(text)), CancellationToken.None);
+
+        public async Task<string?> StoredAsync(string key = CloudSaveService.CLOUD_SAVE_JSON_KEY)
+            => (await Backend.Store.GetValueAsync(GamerId, "private", key, CancellationToken.None))?.Json;
+
+        public CloudSaveErrorType Check()
+        {
+            CloudSaveErrorType? outcome = null;
+            Cloud.CheckDataConflict(r => outcome = r);
+            Until(() => outcome is not null);
+            return outcome!.Value;
+        }
+
+        public CloudSaveResult Upload(string text)
+        {
+            CloudSaveResult? result = null;
+            Cloud.SaveToCloud(CloudSaveService.CLOUD_SAVE_JSON_KEY, text, r => result = r);
+            Until(() => result is not null);
+            return result!;
+        }
+
+        public async ValueTask DisposeAsync()
+        {
+            Road.Dispose();
+            await Backend.DisposeAsync();
+        }
+    }
+
+    public static TheoryData<string, Action<JObject>, CloudSaveErrorType> CloudCopies => new()
+    {
+        { "equal", _ => { }, CloudSaveErrorType.None },
+        { "level ahead", d => Add(d, "playerStateData", "level", 1), CloudSaveErrorType.DataConflict },
+        { "level behind", d => Add(d, "playerStateData", "level", -1), CloudSaveErrorType.None },
+        { "area ahead", d => Add(d, "playerStateData", "currentAreaProgress", 1), CloudSaveErrorType.DataConflict },
+        { "win streak ahead without an event", d => Add(d, "playerStateData", "playerWinStreakCount", 3), CloudSaveErrorType.None },
+        { "one more claimed reward, behind elsewhere", d =>
+            {
+                Append(d, "playerIAPData", "claimRewardList", "reward-x");
+                Add(d, "playerStateData", "level", -1);
+            }, CloudSaveErrorType.DataConflict },
+        { "one more challenge", d => Challenges(d).Add(JObject.Parse("""{"challengeID":{"Value":"other","HasValue":true},"level":{"Value":1,"HasValue":true}}""")), CloudSaveErrorType.DataConflict },
+        { "one more finished quest", d => Append(d, "playerQuestData", "finishedQuest", "quest-x"), CloudSaveErrorType.DataConflict },
+        { "one more decoration", d => Append(d, "playerDecorationData", "purchasedDecorations", "deco-x"), CloudSaveErrorType.DataConflict },
+        { "more purchases", d => Add(d, "playerAnalyticsData", "iapCount", 1), CloudSaveErrorType.DataConflict },
+    };
+
+    private static void Add(JObject d, string record, string member, int by) => d[record]![member]!["Value"] = (int)d[record]![member]!["Value"]! + by;
+
+    private static void Append(JObject d, string record, string member, string entry) => ((JArray)d[record]![member]!).Add(entry);
+
+    private static JArray Challenges(JObject d) => (JArray)d["playerPeriodicChallengeDataContainer"]!["playerPeriodicChallengeDataList"]!;
+
+    [Fact]
+    public async Task Each_row_of_the_conflict_table_decides_against_a_cloud_copy_of_the_same_account()
+    {
+        await using var game = await Game.StartAsync();
+        var local = game.Data.LoadLocalPlayerDataJSON();
+        foreach (var row in CloudCopies)
+        {
+            var (name, change, expected) = ((string)row[0], (Action<JObject>)row[1], (CloudSaveErrorType)row[2]);
+            var cloud = JObject.Parse(local);
+            change(cloud);
+            await game.PlantAsync(cloud.ToString(Formatting.None));
+
+            Assert.True(expected == game.Check(), name);
+            Assert.Equal((int)cloud["playerStateData"]!["level"]!["Value"]!, game.Road.Resolve<BookKeepingLoadData>().cloudPlayerData!.playerStateData.level.Value);
+        }
+        Assert.Equal(local, game.Data.LoadLocalPlayerDataJSON());
+    }
+
+    [Fact]
+    public async Task An_empty_cloud_uploads_the_local_copy_which_reads_back_whole_and_a_second_upload_in_flight_is_refused()
+    {
+        await using var game = await Game.StartAsync();
+        Assert.Equal(CloudSaveErrorType.CloudSaveEmpty, game.Check());
+        game.Road.Resolve<PlayerStateDataMutator>().AddCoin(40);
+        var document = game.Data.LoadLocalPlayerDataJSON();
+
+        CloudSaveResult? first = null, second = null;
+        game.Cloud.SaveToCloud(CloudSaveService.CLOUD_SAVE_JSON_KEY, document, r => first = r);
+        game.Cloud.SaveToCloud(CloudSaveService.CLOUD_SAVE_JSON_KEY, "{}", r => second = r);
+        Assert.Equal(CloudSaveResult.Failure("is currently uploading"), second);
+        game.Until(() => first is not null);
+
+        Assert.True(first!.IsSuccess);
+        ICloudSaveResult<string>? read = null;
+        game.Cloud.LoadFromCloud(CloudSaveService.CLOUD_SAVE_JSON_KEY, r => read = r);
+        game.Until(() => read is not null);
+        Assert.Equal(document, read!.Value);
+        Assert.Equal(CloudSaveErrorType.None, game.Check());
+    }
+
+    [Fact]
+    public async Task A_malformed_cloud_copy_is_a_service_error_and_is_not_overwritten_by_the_resolution()
+    {
+        await using var game = await Game.StartAsync();
+        await game.PlantAsync("{\"playerStateData\": [1, 2");
+        var planted = await game.StoredAsync();
+        game.Road.Log.AllowError("not a player-data document");
+
+        var outcome = game.Check();
+        var done = 0;
+        CloudSaveDataHelper.ResolveDataConflict(outcome, game.Cloud, game.Road.World.Scenes.GetScene(ZORConstants.Scenes.Productions.SPLASH)!.Context!.Resolve<global::Orvani.Lunaveils.UI.UIEvent>(), () => done++, game.Data);
+
+        Assert.Equal(CloudSaveErrorType.ServiceError, outcome);
+        Assert.Equal(1, done);
+        Assert.False(game.Cloud.IsUploading);
+        Assert.Equal(planted, await game.StoredAsync());
+    }
+
+    [Fact]
+    public async Task A_cloud_copy_of_a_newer_version_wins_over_progress_and_holds_uploads_until_a_check_passes()
+    {
+        await using var game = await Game.StartAsync();
+        var cloud = JObject.Parse(game.Data.LoadLocalPlayerDataJSON());
+        cloud["playerSaveMetaData"]!["appVersion"]!["Value"] = "99.0.0";
+        Add(cloud, "playerStateData", "level", -1);
+        await game.PlantAsync(cloud.ToString(Formatting.None));
+        var planted = await game.StoredAsync();
+        game.Road.Log.AllowError("Invalidated Due To Older Current App Version");
+
+        Assert.Equal(CloudSaveErrorType.InvalidVersion, game.Check());
+        Assert.False(game.Upload(game.Data.LoadLocalPlayerDataJSON()).IsSuccess);
+        Assert.Equal(planted, await game.StoredAsync());
+
+        cloud["playerSaveMetaData"]!["appVersion"]!["Value"] = "0.0.1";
+        await game.PlantAsync(cloud.ToString(Formatting.None));
+        Assert.Equal(CloudSaveErrorType.None, game.Check());
+        Assert.True(game.Upload(game.Data.LoadLocalPlayerDataJSON()).IsSuccess);
+    }
+
+    [Fact]
+    public async Task A_failed_read_is_a_service_error_never_an_empty_cloud_so_nothing_is_uploaded()
+    {
+        await using var game = await Game.StartAsync();
+        await game.Backend.DisposeAsync();
+        game.Backend = await TestBackend.StartAsync(TestStorage.Sqlite);
+        // The old back-end is gone: the read fails on the network.
+        ICloudSaveResult<string>? read = null;
+        game.Cloud.LoadFromCloud(CloudSaveService.CLOUD_SAVE_JSON_KEY, r => read = r);
+        game.Until(() => read is not null);
+
+        Assert.False(read!.IsSuccess);
+        Assert.Equal(CloudSaveErrorType.ServiceError, read.ErrorType);
+        Assert.Equal(CloudSaveErrorType.ServiceError, game.Check());
+    }
+
+    [Fact]
+    public async Task The_log_in_version_record_is_written_and_only_a_resumed_linked_account_without_it_needs_a_migration()
+    {
+        await using var game = await Game.StartAsync();
+        bool? needs = null;
+        game.Cloud.IsAccountNeedingDataMigration().Subscribe(v => needs = v);
+        Assert.False(needs);
+
+        var written = false;
+        game.Cloud.SaveLoginVersionData().Subscribe(_ => written = true);
+        game.Until(() => written);
+        var record = JObject.Parse(JsonConvert.DeserializeObject<string>(JsonConvert.DeserializeObject<string>((await game.StoredAsync("LoginVersion"))!)!)!);
+        Assert.Equal(["currentAppVersion", "currentConfigVersion"], record.Properties().Select(p => p.Name));
+    }
+}
