@@ -17,7 +17,7 @@ namespace Orvani.Lunaveils.DevTools;
 /// <summary>
 /// A developer scene of the coin shop over a night sky: the shop opens as soon as the store has its catalogue. The
 /// environment variable LUNAVEILS_DEV_SHOP asks for more, its words split by commas: "bonus" gives a coin bonus of
-/// 50 %, "more" opens the more view, "buy" taps a product (the store's checkout comes up), "pay" then pays at the checkout, "soak" buys coin
+/// 50 %, "starter" opens the starter pack instead of the shop, "more" opens the more view, "buy" taps a product (the store's checkout comes up), "pay" then pays at the checkout, "soak" buys coin
 /// products one after another for as long as the program runs, paying at the checkout each time; "ads" opens the
 /// watch-ads window for coins instead, and "watch" with it starts the video.
 /// </summary>
@@ -82,7 +82,7 @@ public sealed class ShopDevHook : Component
         if (_shownFrames < 0)
         {
             if (!_shop.HasCatalog) return;
-            _ui.GoToState(EnumState.IAP_Shop);
+            _ui.GoToState(ShopDevScene.Asked("starter") ? EnumState.IAP_StarterPack : EnumState.IAP_Shop);
             _shownFrames = 0;
             return;
         }

@@ -77,8 +77,8 @@ public sealed class EnvironmentScene : SceneDefinition
         StateDecorateSceneSettings = _ => new EnvironmentStateDecorate.SceneSettings(null),
         CinematicsControllerSceneSettings = c => new NewCinematicsController.SceneSettings(BuildCamera(c.Resolve<Scene>())),
         SceneParticlesControllerSettings = _ => new ParticlesController.SceneSettings(),
-        EnvironmentTutorialControllerSceneSettings = _ => new EnvironmentTutorialController.SceneSettings(),
-        EnvironmentBoosterTutorialListenerSceneSettings = _ => new EnvironmentBoosterTutorialListener.SceneSettings(),
+        EnvironmentTutorialControllerSceneSettings = EstateTutorials.SceneSettings,
+        EnvironmentBoosterTutorialListenerSceneSettings = EstateTutorials.BoosterSettings,
     };
 
     private static EnvironmentSettingsInstaller.Data SettingsData()
@@ -89,6 +89,7 @@ public sealed class EnvironmentScene : SceneDefinition
         {
             databaseSettings = new EnvironmentSettingsInstaller.DatabaseSettings { particleDatabase = c => new ParticleDatabase(c.Resolve<World>()) },
             mapDataSettings = c => EstateWorldInstaller.AreaList(c),
+            tutorialDataSettings = EstateTutorials.Data,
             npcsControllerSettings = new NpcsController.DataSettings(templates),
             environmentStateDecorateEditSettings = new EnvironmentStateDecorateEdit.DataSettings(EditViewModelTemplate, EditButtonTemplate, PoolManagerTemplate),
         };
@@ -99,6 +100,7 @@ public sealed class EnvironmentScene : SceneDefinition
     {
         StoryUI.Bind(binder);
         binder.BindInstance(new DecorateWindowController());
+        EstateTutorials.Bind(binder);
         EstateWorldInstaller.BindCinematicTarget(binder);
         EstateWorldInstaller.BindWalkGrid(binder);
         binder.BindFactory(c =>
@@ -166,6 +168,7 @@ public sealed class EnvironmentScene : SceneDefinition
         tap.dialogueController = container.Resolve<DialogueUIController>();
         tap.mainCamera = container.Resolve<NewCinematicsController.SceneSettings>().gameCamera;
         BuildUI(context);
+        EstateTutorials.Build(context);
     }
 
     private static void RegisterTemplates(World world)

@@ -263,6 +263,9 @@ public sealed class QuestLayoutElementViewController : Component
     /// <summary>What a row shows of itself: its panel (slid and faded by the animator), hidden until it slides in.</summary>
     public CanvasGroup? panelGroup { get; set; }
 
+    /// <summary>The id of a task's finish button, followed by the quest id.</summary>
+    public const string FinishButtonIdPrefix = "QUEST_FINISH_";
+
     public string QuestId { get; private set; } = "";
     public global::Lunaveils.Engine.Graphics.Sprite? QuestIcon { get; private set; }
     public string CostStar { get; private set; } = "";
@@ -300,6 +303,8 @@ public sealed class QuestLayoutElementViewController : Component
     {
         ClearTicks();
         QuestId = quest.questId;
+        // The tutorials point at a task's finish button by this id.
+        if (finishButton is not null) (finishButton.GetComponent<GameObjectIdentifier>() ?? finishButton.GameObject.AddComponent<GameObjectIdentifier>()).Id = FinishButtonIdPrefix + QuestId;
         if (quest.HasGroup) SetQuestProgress(quest.groupId);
         QuestIcon = _quests.GetQuestIcon(quest);
         Detail.Value = GetDetailsLocalization();

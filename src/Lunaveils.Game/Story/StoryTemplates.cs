@@ -28,6 +28,9 @@ public static class StoryTemplates
     public const string NewTaskPopUp = "Story/PopUp/NewTask";
     public const string QuestButton = "Story/Button/Quest";
 
+    /// <summary>The id the tutorials find the quest button by.</summary>
+    public const string QuestButtonId = "ESTATE_QUEST_BUTTON";
+
     public const string QuestTitleTerm = "UI-new/encyclopedia/quest/title";
     public const string QuestEmptyTerm = "UI-new/encyclopedia/quest/empty";
     public const string DustTitleTerm = "UI-new/encyclopedia/dust/title";
@@ -485,6 +488,7 @@ public static class StoryTemplates
         var button = root.AddComponent<Button>();
         button.Style = ButtonStyle.Gold;
         root.AddComponent<RectTransform>();
+        root.AddComponent<GameObjectIdentifier>().Id = QuestButtonId;
         var behaviour = root.AddComponent<UIButtonBehaviour>();
         behaviour.stateTransitionBehavior = EnumButtonBehavior.GoToState;
         behaviour.targetState = EnumState.Encyclopedia_Quest;

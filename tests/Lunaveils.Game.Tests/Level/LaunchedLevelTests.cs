@@ -31,6 +31,8 @@ public class LaunchedLevelTests
     {
         using var road = new RoadWorld(new RoadOptions { Level = 24 });
         road.Resolve<PlayerStateDataMutator>().SetLevel(2);
+        // Past the first task's estate tutorial, which would otherwise hold the estate.
+        road.Resolve<PlayerTutorialDataMutator>().ClearTutorialEnvironment("ENVIRONMENT_DECORATE_1");
         road.Open(Productions.ENVIRONMENT);
         road.Settle();
         road.Tap(road.Find<Orvani.Lunaveils.Estate.EnvironmentViewController>().playButton!);

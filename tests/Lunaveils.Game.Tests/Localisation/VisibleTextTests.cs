@@ -3,6 +3,7 @@ using Lunaveils.Engine.Content;
 using Lunaveils.Engine.Core;
 using Lunaveils.Engine.Graphics;
 using Lunaveils.Engine.Rendering;
+using Orvani.Lunaveils.Story;
 using Orvani.Lunaveils.Foundation;
 using Lunaveils.Engine.Randomness;
 using Orvani.Lunaveils.Board;

@@ -1,4 +1,5 @@
 using Lunaveils.Engine.Randomness;
+using Orvani.Lunaveils.Story;
 using Orvani.Lunaveils.Data;
 using Orvani.Lunaveils.Estate;
 using Orvani.Lunaveils.Level;

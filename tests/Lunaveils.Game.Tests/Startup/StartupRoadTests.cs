@@ -104,6 +104,8 @@ public sealed class StartupRoadTests
     {
         using var road = new RoadWorld();
         road.Resolve<PlayerStateDataMutator>().SetLevel(2);
+        // Past the first task's tutorial, which would otherwise hold the estate.
+        road.Resolve<PlayerTutorialDataMutator>().ClearTutorialEnvironment("ENVIRONMENT_DECORATE_1");
         road.Open(Productions.ENVIRONMENT);
         road.Host.Step(2);
         var requests = new List<GlobalSignal.PlayerPlayMatchThreeSignal>();

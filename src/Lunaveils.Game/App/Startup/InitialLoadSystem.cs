@@ -122,11 +122,21 @@ public sealed class InitialLoadSystem : IInitializable, IDisposable
         Logger.IsEnabled = log.Enabled;
         return Observable.Concat(
             Stage("platform sign-in", SignInStoreServices),
-            Stage("offers", segmentedOfferSystem.InitSystem),
+            OfferStage(),
             Stage("remote configuration", patchSystem.StartPatchProcess, InitialLoadSignal.PatchSystemSignal.Family),
             Stage("log-in check", checkLoginSystem.CheckLogin, InitialLoadSignal.CheckLoginSystemSignal.Family),
             CheckOnlineData());
     }
+
+    /// <summary>
+    /// The local offer table. A malformed table fails this stage only: the error is logged and the start-up goes on
+    /// without local offers, since offers are not needed to play.
+    /// </summary>
+    public Observable<Unit> OfferStage() => Stage("offers", segmentedOfferSystem.InitSystem).Catch<Unit, Exception>(e =>
+    {
+        log.Error(LogPrefix.Zor("Offers") + "The offer stage failed: " + e.Message);
+        return Observable.Return(Unit.Default);
+    });
 
     /// <summary>The announcements, then the daily reward, then the daily deal.</summary>
     public Observable<Unit> CheckOnlineData() => Observable.Concat(
@@ -207,7 +217,6 @@ public sealed class InitialLoadInstaller : Installer
         binder.Install(new AnnouncementInstaller());
         InitialLoadSignal.TopLevel.Declare(binder);
         binder.BindInterfacesAndSelfTo<AppStoreServices>();
-        binder.BindInterfacesAndSelfTo<SegmentedOfferSystem>();
         binder.BindInterfacesAndSelfTo<InitialLoadSystem>();
     }
 }

@@ -113,6 +113,7 @@ public sealed class GlobalDataInstaller(ProjectSetup setup) : Installer
         binder.Bind<IPurchaseLedger, SavedPurchaseLedger>();
         binder.Install(new IAPInstaller());
         binder.Install(new AdsInstaller());
+        binder.Install(new SegmentedOfferInstaller());
         // Purchases reach the analytics kit; the scenes' analytics listeners count and report them.
         binder.BindInterfacesTo<KitIAPAnalytics>();
     }

@@ -1,6 +1,12 @@
 namespace Orvani.Lunaveils.Contracts;
 
-/// <summary>One offer, local or online. Its display, conditions and rewards come with the offers.</summary>
+public enum OfferBundleTypes
+{
+    ONLINE = 0,
+    LOCAL = 1,
+}
+
+/// <summary>One offer, local or online: a store product sold as a bundle for a limited time.</summary>
 public class OfferBundle
 {
     public string ID { get; set; } = "";
@@ -14,9 +20,48 @@ public class OfferBundle
     /// <summary>Purchases allowed; negative for no limit.</summary>
     public int maxTransaction { get; set; }
 
+    /// <summary>The banner: a built-in banner name for a local offer, an image address for an online one.</summary>
+    public string imagePath { get; set; } = "";
+
     /// <summary>Which look the offer's widget takes.</summary>
     public int widgetID { get; set; }
 
+    /// <summary>A discount label carried for display.</summary>
+    public string displayedDiscountValue { get; set; } = "";
+
+    /// <summary>Lower is tried first.</summary>
+    public int priority { get; set; }
+
+    /// <summary>All must hold for a local offer to be chosen.</summary>
+    public List<SegmentedOfferCondition> conditions { get; set; } = new();
+
+    /// <summary>What buying the offer credits (the offer's own list, not the product's prizes).</summary>
+    public List<GenericReward> rewards { get; set; } = new();
+
+    public OfferBundleTypes offerBundleType { get; set; } = OfferBundleTypes.LOCAL;
+
     /// <summary>A fixed end, when the offer has one.</summary>
     public DateTime? expiryDate { get; set; }
+
+    /// <summary>Offers whose rejections buying this one forgives.</summary>
+    public List<string> resetRejectedOffers { get; set; } = new();
+}
+
+/// <summary>One fact about the player an offer is aimed at; see <c>ConditionTypes</c>.</summary>
+public sealed class SegmentedOfferCondition(string? type, OfferPayload payload)
+{
+    public string? type { get; } = type;
+    public OfferPayload payload { get; } = payload;
+}
+
+/// <summary>The payload of a condition without comparison.</summary>
+public class OfferPayload
+{
+}
+
+/// <summary>A comparison of the condition's fact (left) with <see cref="value"/> (right).</summary>
+public sealed class RelationalOperatorOfferPayload : OfferPayload
+{
+    public string operatorType { get; set; } = "";
+    public int value { get; set; }
 }

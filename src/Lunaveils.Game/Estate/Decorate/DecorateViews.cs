@@ -3,6 +3,7 @@ using Lunaveils.Engine.Core;
 using Lunaveils.Engine.Graphics;
 using Lunaveils.Engine.Rendering;
 using Lunaveils.Engine.UI;
+using Orvani.Lunaveils.Foundation;
 using Orvani.Lunaveils.Foundation.Style;
 using Orvani.Lunaveils.Localisation;
 using Orvani.Lunaveils.UI;
@@ -127,6 +128,7 @@ public static class DecorateViews
         confirm.RectTransform.Place(new Vector2(0.5f, 1), new Vector2(420, 150), new Vector2(0, -40), new Vector2(0.5f, 1));
         confirm.IconShare = 0.62f;
         controller.buttonConfirm = confirm;
+        confirm.GameObject.AddComponent<GameObjectIdentifier>().Id = EstateTutorialTemplates.DecorateConfirmId;
 
         var cancel = UIKit.CloseButton(sheet, new Vector2(0, 1), 130f, new Vector2(130, -115));
         controller.buttonCancel = cancel;
@@ -222,6 +224,7 @@ public static class DecorateViews
         done.RectTransform.Place(new Vector2(0.5f, 1), new Vector2(460, 160), new Vector2(0, -110), new Vector2(0.5f, 1));
         UIKit.FaceLabel(done, 64f).GameObject.AddComponent<Localize>().Term = EditDoneTerm;
         done.GameObject.AddComponent<UIButtonBehaviour>().stateTransitionBehavior = EnumButtonBehavior.PopState;
+        done.GameObject.AddComponent<GameObjectIdentifier>().Id = EstateTutorialTemplates.EditBackId;
         UIKit.SlideAnimations(window, banner, -260f);
     }
 

@@ -205,6 +205,7 @@ public static class MainMenuViews
         levelButton.playButton = play;
 
         var quests = UIKit.Button(bar, "Quest Book", ButtonStyle.Secondary);
+        quests.GameObject.AddComponent<Foundation.GameObjectIdentifier>().Id = Story.StoryTemplates.QuestButtonId;
         quests.RectTransform.Place(new Vector2(0, 1), new Vector2(200, 200), new Vector2(34, -104), new Vector2(0, 1));
         UIKit.Picture(quests.GameObject, "Book", new Vector2(0.5f, 0.5f), new Vector2(150, 150), new Vector2(0, -8), MainMenuArt.QuestBook);
         var indicator = UIKit.Picture(quests.GameObject, "Quest Indicator", new Vector2(1, 0), new Vector2(76, 76), new Vector2(-6, 6), MainMenuArt.Exclamation).GameObject;

@@ -44,6 +44,7 @@ public sealed class MainMenuWindowGroupViewController : Component
 
     private Queue<UIQueueData> _queueData = new();
     private IDisposable? _listening;
+    private SlateCutsceneEvent? _cutscenes;
     private bool _subscribed;
     private bool _hierarchyBuilt;
     private bool _started;
@@ -74,6 +75,7 @@ public sealed class MainMenuWindowGroupViewController : Component
     {
         Unsubscribe();
         StopListening();
+        StopListeningToDialogues();
     }
 
     private void Unsubscribe()
@@ -179,8 +181,52 @@ public sealed class MainMenuWindowGroupViewController : Component
         EnqueueData(new UIQueueData(EnvironmentStates.FirstInit), null, () => _signals.Fire(new GlobalSignal.FirstDialogueStartSignal()));
     }
 
-    /// <summary>The estate tutorials are the story's; until it names their sequences none is queued.</summary>
-    private void CheckEnvironmentTutorial() => _environmentTutorialController.Activate();
+    /// <summary>
+    /// The estate's own tutorial of the player's level, not yet done, takes its turn in the queue: a quest tutorial
+    /// moves the queue on when a cutscene's dialogue is closed, the edit tutorial when the edit mode is left. The
+    /// booster tutorials start with the pre-level window instead.
+    /// </summary>
+    private void CheckEnvironmentTutorial()
+    {
+        var tutorials = _environmentTutorialController;
+        tutorials.Activate();
+        if (!tutorials.HasUndoneTutorial(Level) || tutorials.GetTutorialSequence(Level) is not { } sequence
+            || !AnalyticsConst.TranslateString.EnvironmentTutorialDictionary.TryGetValue(sequence.name, out var name)) return;
+        switch (name)
+        {
+            case AnalyticsConst.TutorialID._02_FIRST_QUEST or AnalyticsConst.TutorialID._19_SECOND_QUEST:
+                EnqueueData(new UIQueueData(), StopListeningToDialogues, () =>
+                {
+                    _cutscenes = SlateCutsceneEvent.Of(World);
+                    _cutscenes.OnCloseDialogueEvent += OnTutorialDialogueClosed;
+                    tutorials.TriggerAutoStartTutorial();
+                });
+                break;
+            case AnalyticsConst.TutorialID._05_EDIT_DECORATION:
+                EnqueueData(new UIQueueData(), StopListening, () =>
+                {
+                    Listen((behaviour, _) =>
+                    {
+                        if (behaviour == EnumButtonBehavior.PopState && _uiModel.prevState.Name == EnumState.DecorateEdit) DequeueUIData();
+                        return true;
+                    });
+                    tutorials.TriggerAutoStartTutorial();
+                });
+                break;
+        }
+    }
+
+    private void OnTutorialDialogueClosed(string dialogueId, bool skipped)
+    {
+        StopListeningToDialogues();
+        DequeueUIData();
+    }
+
+    private void StopListeningToDialogues()
+    {
+        if (_cutscenes is not null) _cutscenes.OnCloseDialogueEvent -= OnTutorialDialogueClosed;
+        _cutscenes = null;
+    }
 
     private void CheckQuestWindow()
     {

@@ -105,7 +105,7 @@ public sealed class EnvironmentSettingsInstaller(EnvironmentSettingsInstaller.Da
     {
         public required DatabaseSettings databaseSettings { get; init; }
         public required Func<IComponentContext, AreasManager.DataSettings> mapDataSettings { get; init; }
-        public EnvironmentTutorialController.DataSettings tutorialDataSettings { get; init; } = new();
+        public Func<IComponentContext, EnvironmentTutorialController.DataSettings> tutorialDataSettings { get; init; } = _ => new();
         public DecorationsManager.DataSettings decorationManagerSettings { get; init; } = new();
         public required NpcsController.DataSettings npcsControllerSettings { get; init; }
         public NewCinematicsController.DataSettings cinematicsControllerSettings { get; init; } = new();
@@ -118,7 +118,7 @@ public sealed class EnvironmentSettingsInstaller(EnvironmentSettingsInstaller.Da
         binder.BindFactory(data.databaseSettings.particleDatabase);
         binder.BindInstance(data.databaseSettings.environmentAudioDatabase);
         binder.BindFactory(data.mapDataSettings);
-        binder.BindInstance(data.tutorialDataSettings);
+        binder.BindFactory(data.tutorialDataSettings);
         binder.BindInstance(data.decorationManagerSettings);
         binder.BindInstance(data.cinematicsControllerSettings);
         binder.BindInstance(data.npcsControllerSettings);

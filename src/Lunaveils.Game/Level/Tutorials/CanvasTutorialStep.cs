@@ -13,7 +13,7 @@ namespace Orvani.Lunaveils.Level;
 /// Shows one tutorial step over the board: the screen darkens except for see-through masks on the cells the step
 /// highlights, a hand shows the swap, and the step's extra graphic and mask come on top.
 /// </summary>
-public sealed class CanvasTutorialStep : Component
+public sealed class CanvasTutorialStep : Component, ITutorialStepView
 {
     [Inject] private global::Lunaveils.Engine.Scenes.Scene _scene = null!;
     [Inject] public MatchThreeBoard board = null!;

@@ -129,7 +129,7 @@ public sealed class LevelTutorialLibrary
         {
             var look = ParseGraphic(graphic);
             var id = templateRoot + "Graphic";
-            _templates.Register(id, go => TutorialStepGraphic.Build(go, look));
+            _templates.Register(id, go => BuildGraphic(go, look));
             data.additionalGraphicPrefabScaled = id;
         }
         if (step["mask"] is JObject mask)
@@ -145,6 +145,15 @@ public sealed class LevelTutorialLibrary
             if (template is not null && !_templates.IsRegistered(template)) throw new TutorialDataException($"no template '{template}'");
         }
         return data;
+    }
+
+    /// <summary>The step's text bubble with what the level adds: its continue button moves the tutorial on, and it may hide on the player's move.</summary>
+    private static void BuildGraphic(GameObject go, TutorialGraphicData look)
+    {
+        TutorialStepGraphic.Build(go, look);
+        go.GetComponent<TutorialStepGraphic>()!.continueButton?.GameObject.AddComponent<ContinueTutorialOnClick>();
+        if (look.hideOnPlayerAction) go.AddComponent<HideTutorialAfterPlayerAction>();
+        if (look.hideOnBoosterUse) go.AddComponent<HideTutorialAfterPlayerUseHammer>();
     }
 
     private SwapTutorialData ParseSwap(JObject step) => new()

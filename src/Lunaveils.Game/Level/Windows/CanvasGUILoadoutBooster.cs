@@ -27,6 +27,7 @@ namespace Orvani.Lunaveils.Level;
 public class CanvasGUILoadoutBooster : LevelWindow
 {
     public const string PlayTerm = "UI-new/loadout/button/play";
+    public const string PlayButtonId = "LOADOUT_PLAY";
     public const string TryAgainTerm = "UI-new/loadout/button/try_again";
     public const string LevelCountToken = "{[LEVEL_COUNT]}";
 

@@ -44,6 +44,7 @@ public static class LevelWindowViews
         LiveOps.LiveOpsWindowViews.Register(templates);
         ShopWindowViews.Register(templates);
         WatchAdsWindowViews.Register(templates);
+        OfferWindowViews.Register(templates);
     }
 
     private static void Add(TemplateRegistry templates, string id, Action<GameObject> build)
@@ -218,6 +219,8 @@ public static class LevelWindowViews
 
         var (play, playCaption) = CaptionButton(panel, "Play", ButtonStyle.Primary, new Vector2(600, 176), new Vector2(0, -50), 76f);
         view.buttonPlay = play;
+        // The booster tutorials point at it by this id.
+        play.GameObject.AddComponent<GameObjectIdentifier>().Id = CanvasGUILoadoutBooster.PlayButtonId;
         view.textPlay = playCaption;
         view.textTryAgain = UIKit.FaceLabel(play, 72f);
         view.textTryAgain.GameObject.Name = "Try Again";

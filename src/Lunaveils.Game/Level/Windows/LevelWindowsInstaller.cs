@@ -57,7 +57,7 @@ public sealed class LevelWindowsInstaller(string sceneName = MatchThreeScene.Sce
     internal static UIState[] SharedStates(bool shop) =>
     [
         UIModelSettings.State(EnumState.MatchThree_HowToPlay, Overlay, EnumWindowName.MatchThree_HowToPlay),
-        .. shop ? [ShopWindowViews.State()] : Array.Empty<UIState>(),
+        .. shop ? [ShopWindowViews.State(), OfferWindowViews.StarterPackState()] : Array.Empty<UIState>(),
         UIModelSettings.State(EnumState.MainMenu_Reward, Overlay, EnumWindowName.MainMenu_Reward),
         UIModelSettings.State(EnumState.Modal, Overlay, EnumWindowName.Modal),
         UIModelSettings.State(EnumState.Transition_BlockerModal, Overlay, EnumWindowName.Transition_BlockerModal),
@@ -66,7 +66,7 @@ public sealed class LevelWindowsInstaller(string sceneName = MatchThreeScene.Sce
     /// <summary>The windows every such scene's group holds above its own: the shop, rewards, dialogs and the ad blocker.</summary>
     internal static WindowStruct[] SharedWindows(bool shop) =>
     [
-        .. shop ? [ShopWindowViews.Window(80)] : Array.Empty<WindowStruct>(),
+        .. shop ? [ShopWindowViews.Window(80), OfferWindowViews.StarterPackWindow(81)] : Array.Empty<WindowStruct>(),
         new WindowStruct { windowPrefab = RewardWindowView.TemplateId, orderInLayer = 82 },
         new WindowStruct { windowPrefab = UITemplates.ModalWindow, orderInLayer = 90 },
         new WindowStruct { windowPrefab = LevelWindowViews.BlockerWindow, orderInLayer = 95 },

@@ -38,3 +38,44 @@ public class TutorialSequenceData
 
     public override string ToString() => GetType().Name + " " + name;
 }
+
+/// <summary>The step actions of the estate tutorials: each shows or hides a part of the estate, or locks its camera.</summary>
+public enum EnvironmentTutorialAction
+{
+    ShowDecorateWindowConfirmButton = 0,
+    ShowEnvironmentUi = 1,
+    ShowEditModeBackButton = 2,
+    SetCameraPanAndZoomEnabled = 3,
+}
+
+/// <summary>One authored call of a step: an action with its switch.</summary>
+public sealed record EnvironmentTutorialCall(EnvironmentTutorialAction action, bool value);
+
+/// <summary>An estate tutorial step: a step with the calls run when it is shown and when it is completed.</summary>
+public class EnvironmentTutorialData : TutorialData
+{
+    public List<EnvironmentTutorialCall> OnStartActions { get; set; } = new();
+    public List<EnvironmentTutorialCall> OnFinishActions { get; set; } = new();
+}
+
+/// <summary>An estate tutorial step of a level-bound tutorial.</summary>
+public class LevelBasedEnvironmentTutorialData : EnvironmentTutorialData;
+
+/// <summary>One estate tutorial: its steps in order, the player level it belongs to, and whether it starts by itself.</summary>
+public class EnvironmentTutorialSequenceData
+{
+    /// <summary>The asset's own name; the tutorial's id when <see cref="id"/> is empty.</summary>
+    public string name { get; set; } = "";
+
+    public string id { get; set; } = "";
+
+    public int levelRequirement { get; set; } = -1;
+
+    public List<TutorialData> tutorialSteps { get; set; } = new();
+
+    public bool triggerOnStart { get; set; }
+
+    public string Id => string.IsNullOrEmpty(id) ? name : id;
+
+    public override string ToString() => GetType().Name + " " + Id;
+}
