@@ -92,7 +92,7 @@ public class AstarTests
                 var start = grid.Gaps[random.Next(grid.Gaps.Count)];
                 var end = grid.Gaps[random.Next(grid.Gaps.Count)];
                 var jump = random.Next(3) * 0.5f + 0.5f;
-                var expected = SpecifiedSearch.Find(start, end, jump, heuristics[garden % heuristics.Length]);
+                var expected = ReferenceSearch.Find(start, end, jump, heuristics[garden % heuristics.Length]);
                 var actual = Run(start, end, jump, search);
                 Assert.Equal(Format(expected), Format(actual));
                 if (expected is { Count: > 2 }) found++;

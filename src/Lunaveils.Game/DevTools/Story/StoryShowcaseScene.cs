@@ -12,7 +12,7 @@ namespace Orvani.Lunaveils.DevTools;
 /// <summary>
 /// Developer scenes that show the story's screens on the estate: each loads the story as the splash does, gives the
 /// player a few levels and stars (in memory only), opens the estate and then shows one screen: the quest window, a
-/// dialogue, or the quest window's finish animation after the first task.
+/// dialogue, the quest window's finish animation after the first task, or a fix task's decoration cinematic.
 /// </summary>
 public sealed class StoryShowcaseScene(StoryShowcaseScene.Showing showing) : SceneDefinition
 {
@@ -21,6 +21,7 @@ public sealed class StoryShowcaseScene(StoryShowcaseScene.Showing showing) : Sce
         Quests,
         Dialogue,
         Finish,
+        Decorate,
     }
 
     public override string Name => "Story " + showing;
@@ -72,6 +73,9 @@ public sealed class StoryShowcaseRunner : Component
                 scene.Context!.Resolve<Estate.DecorateWindowController>().ButtonConfirm?.Click();
                 yield return Wait.RealSeconds(1);
                 ui.TriggerChangeActiveState(EnumButtonBehavior.GoToState, EnumState.Encyclopedia_Quest);
+                break;
+            case StoryShowcaseScene.Showing.Decorate:
+                scene.Context!.Resolve<Estate.EnvironmentStateHandler>().ChangeState(Contracts.EnvironmentStates.Fix, "A01-D02-04");
                 break;
             default:
                 ui.TriggerChangeActiveState(EnumButtonBehavior.GoToState, EnumState.Encyclopedia_Quest);

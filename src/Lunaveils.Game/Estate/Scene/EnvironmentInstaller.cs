@@ -1,5 +1,7 @@
 using Autofac;
+using Lunaveils.Engine.Content;
 using Lunaveils.Engine.DI;
+using Lunaveils.Engine.Logging;
 using Orvani.Lunaveils.Contracts;
 using Orvani.Lunaveils.Config;
 using Orvani.Lunaveils.Cutscenes;
@@ -47,6 +49,7 @@ public sealed class EnvironmentInstaller(EnvironmentInstaller.Settings settings)
         EstateWorldInstaller.BindAsyncProcessor(binder);
         EstateWorldInstaller.BindDecorationGateway(binder, withInterfaces: true);
         binder.BindInterfacesAndSelfTo<EnvironmentSFXPlayer>();
+        binder.BindInterfacesAndSelfTo<EnvironmentCinematicParticles>();
         EstateWorldInstaller.BindQuestGateway(binder);
         binder.Bind<EnvironmentStateFactory>();
         binder.BindInterfacesAndSelfTo<EnvironmentStateHandler>();
@@ -93,11 +96,11 @@ public sealed class EnvironmentSettingsInstaller(EnvironmentSettingsInstaller.Da
 {
     public sealed class DatabaseSettings
     {
-        public EnvironmentCinematicDatabase environmentCinematicDatabase { get; init; } = new();
+        public Func<IComponentContext, EnvironmentCinematicDatabase> environmentCinematicDatabase { get; init; }
+            = c => new EnvironmentCinematicDatabase(c.Resolve<ResourceStore>(), c.Resolve<ILogger>());
         public required Func<IComponentContext, ParticleDatabase> particleDatabase { get; init; }
-        public EnvironmentCinematicAudioDatabase environmentAudioDatabase { get; init; } = new();
-        public EnvironmentCinematicDatabase EnvironmentCinematicDatabase => environmentCinematicDatabase;
-        public EnvironmentCinematicAudioDatabase EnvironmentAudioDatabase => environmentAudioDatabase;
+        public Func<IComponentContext, EnvironmentCinematicAudioDatabase> environmentAudioDatabase { get; init; }
+            = c => new EnvironmentCinematicAudioDatabase(c.Resolve<ResourceStore>());
     }
 
     /// <summary>The settings asset's fields, in order.</summary>
@@ -114,9 +117,9 @@ public sealed class EnvironmentSettingsInstaller(EnvironmentSettingsInstaller.Da
 
     public override void InstallBindings(Binder binder)
     {
-        binder.BindInstance(data.databaseSettings.environmentCinematicDatabase);
+        binder.BindFactory(data.databaseSettings.environmentCinematicDatabase);
         binder.BindFactory(data.databaseSettings.particleDatabase);
-        binder.BindInstance(data.databaseSettings.environmentAudioDatabase);
+        binder.BindFactory(data.databaseSettings.environmentAudioDatabase);
         binder.BindFactory(data.mapDataSettings);
         binder.BindFactory(data.tutorialDataSettings);
         binder.BindInstance(data.decorationManagerSettings);

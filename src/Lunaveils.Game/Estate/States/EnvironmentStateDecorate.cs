@@ -176,7 +176,7 @@ public sealed class EnvironmentStateDecorate : EnvironmentState
     {
         kit.MainCanvas(false);
         _canvasHidden = true;
-        cinematics.CacheCinematic(QuestId, Ids(decorationObjects));
+        cinematics.Cache(QuestId, Targets(decorationObjects));
         yield return kit.PlayCinematic(cinematics, QuestId);
         kit.Characters(true);
         _charactersHidden = false;
@@ -224,11 +224,11 @@ public sealed class EnvironmentStateDecorate : EnvironmentState
         _canvasHidden = false;
     }
 
-    internal static string[] Ids(IDecorationObject[] objects)
+    internal static CinematicObject[] Targets(IDecorationObject[] objects)
     {
-        var ids = new string[objects.Length];
-        for (var i = 0; i < objects.Length; i++) ids[i] = objects[i].ID;
-        return ids;
+        var targets = new CinematicObject[objects.Length];
+        for (var i = 0; i < objects.Length; i++) targets[i] = new CinematicObject(objects[i].ID, objects[i].sceneObject);
+        return targets;
     }
 
     /// <summary>Whatever ended the state, the back key, the characters and the UI are given back.</summary>

@@ -84,7 +84,7 @@ public sealed class EnvironmentStateFix : EnvironmentState
         var arrived = false;
         cinematicsController.MoveCameraTo(target, CameraSeconds, () => arrived = true);
         while (!arrived) yield return null;
-        cinematicController.CacheCinematic(QuestId, EnvironmentStateDecorate.Ids(decorationObjects));
+        cinematicController.Cache(QuestId, EnvironmentStateDecorate.Targets(decorationObjects));
         yield return Wait.Seconds(PauseSeconds);
         cinematicController.ChangeDecorationE += OnDecorationChanged;
         yield return kit.PlayCinematic(cinematicController, QuestId);

@@ -103,7 +103,8 @@ public sealed class QuestGoalTests
                 Assert.All(Objects(e, "A01-D01-01"), o => Assert.Equal(1, o.SelectedIndex));
                 Tap(e, window.ButtonConfirm!);
                 e.Host.Step(5);
-                Settle(e);
+                // The stored cinematic pops the fountain in before the quest is finished.
+                Assert.True(e.Host.StepUntil(() => e.States.CurrentState is EnvironmentStateDefault, 600));
 
                 var decorations = e.Road.Resolve<PlayerDecorationDataMutator>();
                 Assert.Equal(1, decorations.GetDecorationIndex("A01-D01-01"));
@@ -160,7 +161,7 @@ public sealed class QuestGoalTests
         Tap(e, window.Items[2].Toggle);
         Tap(e, window.ButtonConfirm!);
         e.Host.Step(5);
-        Settle(e);
+        Settle(e, 1.5);
         var decorations = e.Road.Resolve<PlayerDecorationDataMutator>();
         var coinsLeft = e.Road.Resolve<PlayerStateData>().coin.Value;
         if (affordable)
@@ -224,7 +225,8 @@ public sealed class QuestGoalTests
         Assert.False(BackKey(e));
         Assert.All(canvas, g => Assert.Equal(0f, g.Alpha));
 
-        Settle(e, 2.5);
+        // The camera's move and its settling, then the rubble's cinematic.
+        Settle(e, 3.5);
         Assert.IsType<EnvironmentStateDefault>(e.States.CurrentState);
         Assert.Equal(0, rubble.SelectedIndex);
         Assert.Equal("Rubble_Cleared", rubble.Model?.FileName);
@@ -233,6 +235,28 @@ public sealed class QuestGoalTests
         Assert.Contains("A01-D02-04", e.Road.Resolve<QuestSystem>().GetFinishedQuestIds());
         Assert.True(BackKey(e));
         Assert.All(canvas, g => Assert.Equal(1f, g.Alpha));
+    }
+
+    [Fact]
+    public void A_fix_quest_pops_its_object_in_on_its_stored_cinematic_with_dust_and_sound_and_switches_it_at_its_change_time()
+    {
+        using var e = Estate("A01-D02-04", finished: ["A01-D01-01", "A01-D01-02", "A01-D01-03", "A01-D01-04", "A01-D01-05"]);
+        var rubble = Objects(e, "A01-D02-04")[0];
+        var effects = new List<string>();
+        CinematicEffects.Of(e.World).PlayAudioE += id => effects.Add(id);
+        CinematicEffects.Of(e.World).PlayParticleE += (id, _) => effects.Add(id);
+        FinishFromQuestWindow(e, "A01-D02-04");
+
+        Assert.True(e.Host.StepUntil(() => rubble.sceneObject.FindByPath(GameObjectUpdatable.PivotName) is not null, 600));
+        Assert.NotEqual("Rubble_Cleared", rubble.Model?.FileName);
+        Assert.True(e.Host.StepUntil(() => effects.Count > 0, 600));
+        // The variant switches in the frame of the dust and the pop.
+        Assert.Equal("Rubble_Cleared", rubble.Model?.FileName);
+        Assert.True(e.Host.StepUntil(() => e.States.CurrentState is EnvironmentStateDefault, 600));
+
+        Assert.Equal(["dust", "cinematic_pop", "sparkles", "cinematic_chime"], effects);
+        Assert.Null(rubble.sceneObject.FindByPath(GameObjectUpdatable.PivotName));
+        Assert.Same(rubble.sceneObject, rubble.SpriteHolder!.GameObject.Parent);
     }
 
     [Theory]

@@ -8,7 +8,7 @@ namespace Orvani.Lunaveils.Tests.Estate;
 /// (the first one on equal values), a state per reached node, the start's links taken as they are. Slow and obvious,
 /// for checking the real search against.
 /// </summary>
-internal static class SpecifiedSearch
+internal static class ReferenceSearch
 {
     public static List<Vector3>? Find(INode start, INode end, float maxVerticalDist, Astar.Heuristic heuristic)
     {
