@@ -2,6 +2,7 @@ using Lunaveils.Engine.UI;
 using Orvani.Lunaveils.Data;
 using Orvani.Lunaveils.Estate;
 using Orvani.Lunaveils.Story;
+using Orvani.Lunaveils.Tests.Cutscenes;
 using Orvani.Lunaveils.UI;
 using NpcId = Orvani.Lunaveils.Foundation.GameConstants.NpcId;
 
@@ -20,8 +21,7 @@ public sealed class EstateQuestTests
         var road = estate.Road;
         foreach (var id in finished) road.Resolve<PlayerQuestData>().finishedQuest.Add(id);
         road.Resolve<PlayerStateDataMutator>().SetStar(stars);
-        // Most quests have no cutscene file yet; each missing one is logged.
-        road.Log.AllowError("Cutscene not found!!!");
+        ShippedQuestCutscenes.AllowMissing(road.Log);
         estate.LoadStory();
         road.Open(global::Orvani.Lunaveils.Foundation.ZORConstants.Scenes.Productions.ENVIRONMENT);
         estate.Settle();
@@ -103,6 +103,9 @@ public sealed class EstateQuestTests
         estate.Road.Tap(estate.World.FindAll<UIButtonBehaviour>().First(b => b.targetState == EnumState.Empty));
         estate.Road.Settle();
         estate.Host.Advance(3);
+        estate.Road.Settle();
+        // The next day opens with its first task's dialogue.
+        ShippedQuestCutscenes.SkipPlaying(estate);
         estate.Road.Settle();
 
         Assert.IsType<EnvironmentStateDefault>(estate.States.CurrentState);

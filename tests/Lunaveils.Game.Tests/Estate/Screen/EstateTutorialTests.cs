@@ -7,6 +7,7 @@ using Orvani.Lunaveils.Data;
 using Orvani.Lunaveils.Estate;
 using Orvani.Lunaveils.Level;
 using Orvani.Lunaveils.Story;
+using Orvani.Lunaveils.Tests.Cutscenes;
 using Orvani.Lunaveils.UI;
 using Productions = Orvani.Lunaveils.Foundation.ZORConstants.Scenes.Productions;
 using Result = Orvani.Lunaveils.Contracts.AnalyticsConst.TutorialResult;
@@ -31,8 +32,7 @@ public sealed class EstateTutorialTests
             signals.Subscribe<GlobalSignal.TutorialFinishedSignal>(s => reports.Add("finish " + s.TutorialId + " " + s.Result));
         }
         estate.Road.Resolve<PlayerStateDataMutator>().SetStar(stars);
-        // The quests' cutscenes are not authored yet; their files are missing and skipped.
-        estate.Road.Log.AllowError("Cutscene not found!!!");
+        ShippedQuestCutscenes.AllowMissing(estate.Road.Log);
         estate.LoadStory();
         estate.Road.Open(Productions.ENVIRONMENT);
         estate.Settle();
@@ -259,7 +259,7 @@ public sealed class EstateTutorialTests
         record.finishedQuest.Add("A01-D01-01");
         record.activeQuest.Clear();
         record.activeQuest.Add("A01-D01-04");
-        estate.Road.Log.AllowError("Cutscene not found!!!");
+        ShippedQuestCutscenes.AllowMissing(estate.Road.Log);
         estate.LoadStory();
         estate.Road.Open(Productions.ENVIRONMENT);
         estate.Settle();

@@ -5,6 +5,7 @@ using Orvani.Lunaveils.Contracts;
 using Orvani.Lunaveils.Data;
 using Orvani.Lunaveils.Estate;
 using Orvani.Lunaveils.Story;
+using Orvani.Lunaveils.Tests.Cutscenes;
 using Productions = Orvani.Lunaveils.Foundation.ZORConstants.Scenes.Productions;
 
 namespace Orvani.Lunaveils.Tests.Estate.Screen;
@@ -25,7 +26,7 @@ public sealed class InteractableTests
             Estate = new EstateScreen(level: 3, open: false);
             var record = Estate.Road.Resolve<PlayerQuestData>();
             foreach (var id in new[] { Fountain, "A01-D01-04", "A01-D01-02", "A01-D01-03", "A01-D01-05", Rubble }) record.finishedQuest.Add(id);
-            Estate.Road.Log.AllowError("Cutscene not found!!!");
+            ShippedQuestCutscenes.AllowMissing(Estate.Road.Log);
             Estate.LoadStory();
             Estate.Road.Open(Productions.ENVIRONMENT);
             Estate.Host.Step(2);

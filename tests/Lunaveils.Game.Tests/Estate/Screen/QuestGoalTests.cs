@@ -6,6 +6,7 @@ using Orvani.Lunaveils.Data;
 using Orvani.Lunaveils.Estate;
 using Orvani.Lunaveils.LiveOps;
 using Orvani.Lunaveils.Story;
+using Orvani.Lunaveils.Tests.Cutscenes;
 using Orvani.Lunaveils.UI;
 using Productions = Orvani.Lunaveils.Foundation.ZORConstants.Scenes.Productions;
 
@@ -28,8 +29,7 @@ public sealed class QuestGoalTests
         var state = estate.Road.Resolve<PlayerStateDataMutator>();
         state.SetStar(stars);
         state.SetCoin(coins);
-        // Most quests have no cutscene file yet; each missing one is logged.
-        estate.Road.Log.AllowError("Cutscene not found!!!");
+        ShippedQuestCutscenes.AllowMissing(estate.Road.Log);
         estate.LoadStory();
         estate.Road.Open(Productions.ENVIRONMENT);
         estate.Host.Step(2);
@@ -298,6 +298,9 @@ public sealed class QuestGoalTests
         var newDay = e.World.FindAll<UIButtonBehaviour>().First(b => b.targetState == EnumState.Empty);
         Tap(e, newDay.GetComponent<Button>()!);
         Settle(e, 3);
+        // The next day opens with its first task's dialogue.
+        ShippedQuestCutscenes.SkipPlaying(e);
+        Settle(e);
         Assert.Equal(expected.coin, e.Road.Resolve<PlayerStateData>().coin.Value);
         Assert.Equal([new EnvironmentSignal.RewardDaySignal(expected.coin, expected.clown)], rewardDays);
         Assert.Equal(AnalyticsConst.BoosterFrom.COMPLETE_DAY, e.Road.Resolve<BookKeepingAnalyticsData>().boosterFrom);
@@ -334,6 +337,8 @@ public sealed class QuestGoalTests
         Tap(e, e.World.FindFirst<DayCompleteView>()!.buttonTapToContinue!);
         Tap(e, e.World.FindAll<UIButtonBehaviour>().First(b => b.targetState == EnumState.Empty).GetComponent<Button>()!);
         Settle(e, 3);
+        ShippedQuestCutscenes.SkipPlaying(e);
+        Settle(e);
     }
 
     [Fact]
@@ -347,6 +352,8 @@ public sealed class QuestGoalTests
         Assert.Equal(EnumState.MainMenu_AreaRestored, UIState(e));
         Assert.True(BackKey(e));
         Assert.DoesNotContain("A01-D03-04", e.Road.Resolve<QuestSystem>().GetFinishedQuestIds());
+        // The task's closing dialogue plays over the window first.
+        ShippedQuestCutscenes.SkipPlaying(e);
         var window = e.World.FindAll<UIWindowBehaviour>().First(w => w.name == EnumWindowName.AreaRestored);
         Tap(e, window.GameObject.FindDescendant("Continue")!.GetComponent<Button>()!);
         e.Host.Step(3);
