@@ -18,7 +18,8 @@ namespace Orvani.Lunaveils.DevTools;
 /// A developer scene of the coin shop over a night sky: the shop opens as soon as the store has its catalogue. The
 /// environment variable LUNAVEILS_DEV_SHOP asks for more, its words split by commas: "bonus" gives a coin bonus of
 /// 50 %, "starter" opens the starter pack instead of the shop, "more" opens the more view, "buy" taps a product (the store's checkout comes up), "pay" then pays at the checkout, "soak" buys coin
-/// products one after another for as long as the program runs, paying at the checkout each time.
+/// products one after another for as long as the program runs, paying at the checkout each time; "ads" opens the
+/// watch-ads window for coins instead, and "watch" with it starts the video.
 /// </summary>
 public sealed class ShopDevScene : SceneDefinition
 {
@@ -57,6 +58,8 @@ public sealed class ShopDevHook : Component
 {
     [Inject] private IAPService _shop = null!;
     [Inject] private LevelUIRequests _ui = null!;
+    [Inject] private BookKeepingAdsData _ads = null!;
+    [Inject] private GameConfigGetter _config = null!;
 
     private static readonly string[] SoakProducts = ["coins_small", "coins_medium", "coins_large"];
 
@@ -71,6 +74,11 @@ public sealed class ShopDevHook : Component
             Soak();
             return;
         }
+        if (_shownFrames < 0 && ShopDevScene.Asked("ads"))
+        {
+            OpenWatchAds();
+            return;
+        }
         if (_shownFrames < 0)
         {
             if (!_shop.HasCatalog) return;
@@ -79,6 +87,11 @@ public sealed class ShopDevHook : Component
             return;
         }
         ++_shownFrames;
+        if (_watchAds)
+        {
+            if (_shownFrames == 40 && ShopDevScene.Asked("watch")) World.FindFirst<WatchAdsWindowViewController>()?.buttonOK?.Click();
+            return;
+        }
         if (_shownFrames == 70 && ShopDevScene.Asked("pay")) World.FindFirst<Shop.IAP.StoreCheckoutDialog>()?.Answer(Shop.IAP.CheckoutAnswer.Buy);
         if (_shownFrames != 40) return;
         var window = World.FindFirst<IAPShopWindowViewController>();
@@ -86,6 +99,16 @@ public sealed class ShopDevHook : Component
         if (ShopDevScene.Asked("more")) window.ShowMore();
         if (ShopDevScene.Asked("buy") && window.coinShopItemsNormal.Count > 0) window.coinShopItemsNormal[^1].button?.Click();
     }
+
+    private void OpenWatchAds()
+    {
+        _ads.incentAds_currentRewardData.Value = _config.GameConfig_RewardedAds_GetRewardAdsData(BookKeepingAdsData.REWARD_ADS_ID_COINS);
+        _ui.GoToState(EnumState.WatchAds);
+        _shownFrames = 0;
+        _watchAds = true;
+    }
+
+    private bool _watchAds;
 
     private void Soak()
     {

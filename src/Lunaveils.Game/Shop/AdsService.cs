@@ -1,11 +1,8 @@
+using Autofac;
 using System.Collections;
-using System.Numerics;
 using Lunaveils.Engine.Core;
-using Lunaveils.Engine.Rendering;
-using Lunaveils.Engine.UI;
-using Orvani.Lunaveils.Foundation;
-using Orvani.Lunaveils.Foundation.Style;
-using Orvani.Lunaveils.UI;
+using Lunaveils.Engine.DI;
+using Lunaveils.Engine.Logging;
 using R3;
 
 namespace Orvani.Lunaveils.Shop;
@@ -19,65 +16,102 @@ public enum AdsShowResult
     NOT_READY = 4,
 }
 
-/// <summary>How one rewarded ad ended.</summary>
-public sealed record AdsResult(AdsShowResult adsShowResult)
+/// <summary>How one ad ended. The service writes only the show result; callers may add an error or a cancel.</summary>
+public sealed class AdsResult(AdsShowResult adsShowResult = AdsShowResult.NONE)
 {
+    public AdsShowResult adsShowResult { get; set; } = adsShowResult;
+    public Exception? Error { get; set; }
+    public bool? Cancelled { get; set; }
+
+    public bool IsSuccess => Error is null && Cancelled != true;
+    public bool IsResultShown => adsShowResult != AdsShowResult.NONE;
+
+    /// <summary>The video was watched to its end: only this earns a reward.</summary>
     public bool IsRewarded => adsShowResult == AdsShowResult.FINISHED;
 }
 
 /// <summary>A rewarded ad that could not be shown or did not end.</summary>
 public sealed class AdsFailedException(string message) : Exception(message);
 
-/// <summary>
-/// Rewarded ads until an ad network is wired: a short on-screen "video" over the active scene that the player
-/// watches to its end (FINISHED) or skips (SKIPPED). One second after the video closes the stream answers; with no
-/// ad loaded it answers NOT_READY at once. A failure, the end of the scene under the video or the time-out ends the
-/// stream with an error instead.
-/// </summary>
-public sealed class AdsService
+public interface IAdsService
 {
-    public const float DefaultVideoSeconds = 3f;
+    bool IsAdsPlaying { get; }
+    bool InitAds();
+    Observable<AdsResult> ShowAds(string adsId);
+}
+
+/// <summary>
+/// The game's only way to the ad network: rewarded videos and interstitials, each show a stream of one result.
+/// A rewarded video answers a second after it closes, so a reward the network reports just after the close still counts.
+/// </summary>
+public sealed class AdsService : IAdsService, IInitializable, IAdNetworkListener
+{
+    public const string defaultAdsId = "video";
+    public const string rewardedAdsId = "rewardedVideo";
+    /// <summary>The mediation account's key; a build setting, this is its default.</summary>
+    public const string DefaultAppKey = "4f1c9a7be20d6853ac19e7d2";
     public const float CloseDelaySeconds = 1f;
-    public const float DefaultTimeOutSeconds = 30f;
-    public const int OverlaySortOrder = 900;
+    public const int DefaultTimeOutSeconds = 30;
+    public const float DefaultVideoSeconds = OnScreenAdNetwork.DefaultVideoSeconds;
+    private const string Zone = "";
 
-    public const string TitleTerm = "Ads/standin/title";
-    public const string InfoTerm = "Ads/standin/info";
-    public const string SkipTerm = "Ads/standin/skip";
-
+    private readonly IAdNetwork _network;
     private readonly World _world;
-    private readonly LocalizationWrapper _texts;
-    private bool _ready = true;
-    private string? _failNext;
+    private readonly ILogger _log;
+    private readonly Func<int> _timeOutSeconds;
+    private readonly string _appKey;
+    private bool _initialised;
 
-    public AdsService(World world, LocalizationWrapper texts)
+    // One handler per slot, installed by the show in progress of that format.
+    private Action? onRewardedVideoClosed;
+    private Action? onRewardedVideoFailed;
+    private Action? onRewardedVideoSuccess;
+    private Action? onRewardedVideoShown;
+    private Action? onInterstitialClosed;
+    private Action? onInterstitialFailed;
+
+    public AdsService(IAdNetwork network, World world, Func<int>? timeOutSeconds = null, string appKey = DefaultAppKey)
     {
+        _network = network;
         _world = world;
-        _texts = texts;
+        _log = world.Log;
+        _timeOutSeconds = timeOutSeconds ?? (() => DefaultTimeOutSeconds);
+        _appKey = appKey;
     }
 
-    /// <summary>Seconds the stand-in video runs when not skipped.</summary>
-    public float videoSeconds { get; set; } = DefaultVideoSeconds;
+    public IAdNetwork network => _network;
 
-    public float timeOutSeconds { get; set; } = DefaultTimeOutSeconds;
+    /// <summary>From the show handed to the network until the network reports that ad closed or failed.</summary>
+    public bool IsAdsPlaying { get; private set; }
 
-    /// <summary>An ad is playing now.</summary>
-    public bool isShowing { get; private set; }
+    /// <summary>The analytics session counter's name for <see cref="IsAdsPlaying"/>.</summary>
+    public bool isShowing => IsAdsPlaying;
 
-    /// <summary>True when a rewarded video can be shown now.</summary>
-    public bool isRewardedAdsReady => _ready && !isShowing;
+    /// <summary>A rewarded video is loaded and none is playing (a second show would be refused).</summary>
+    public bool isRewardedAdsReady => EnsureInit() && !IsAdsPlaying && _network.IsRewardedVideoAvailable;
 
-    /// <summary>The stand-in's "network": whether it has an ad loaded.</summary>
-    public void SetRewardedAdsReady(bool ready) => _ready = ready;
+    public bool isInterstitialAdsReady => EnsureInit() && !IsAdsPlaying && _network.IsInterstitialReady;
 
-    /// <summary>The stand-in's "network": the next ad fails with this reason instead of playing.</summary>
-    public void FailNextAd(string reason) => _failNext = reason;
+    public void Initialize() => InitAds();
 
-    /// <summary>The video shown now, if any.</summary>
-    public AdsVideoView? currentVideo { get; private set; }
+    public bool InitAds()
+    {
+        if (_initialised) return true;
+        _initialised = true;
+        _network.Init(_appKey, this, [AdFormat.RewardedVideo, AdFormat.Interstitial]);
+        _network.EnableLogging();
+        return true;
+    }
 
-    /// <summary>A stream of one result (see the class summary).</summary>
-    public Observable<AdsResult> ShowRewardedAds() => new AdsStream(this);
+    // A service built outside the container has had no initialise hook.
+    private bool EnsureInit() => InitAds();
+
+    public Observable<AdsResult> ShowAds(string adsId)
+        => adsId == defaultAdsId ? new Show(ShowInterstitial) : new Show(ShowRewarded);
+
+    public Observable<AdsResult> ShowInterstitialAds() => ShowAds(defaultAdsId);
+
+    public Observable<AdsResult> ShowRewardedAds() => ShowAds(rewardedAdsId);
 
     /// <summary>
     /// Plays a rewarded ad with its two answers. The subscription comes back only while the ad still plays: an ad that
@@ -100,173 +134,168 @@ public sealed class AdsService
         return null;
     }
 
-    private IDisposable Show(Observer<AdsResult> observer)
+    private IDisposable ShowRewarded(Observer<AdsResult> observer)
     {
-        if (!isRewardedAdsReady)
+        EnsureInit();
+        var result = new AdsResult();
+        if (IsAdsPlaying || !_network.IsRewardedVideoAvailable)
         {
-            observer.OnNext(new AdsResult(AdsShowResult.NOT_READY));
+            // A second show while one plays is refused rather than taking over the first show's answers.
+            _log.Error(IsAdsPlaying ? "Reward Video Ads Not Ready: another ad is playing" : "Reward Video Ads Not Ready");
+            result.adsShowResult = AdsShowResult.NOT_READY;
+            observer.OnNext(result);
             observer.OnCompleted();
             return Disposable.Empty;
         }
-        if (_failNext is { } reason)
+        var ended = false;
+        SequenceHandle? timeOut = null, answer = null;
+        void End()
         {
-            _failNext = null;
-            observer.OnCompleted(Result.Failure(new AdsFailedException(reason)));
-            return Disposable.Empty;
+            if (ended) return;
+            ended = true;
+            timeOut?.Stop();
+            answer?.Stop();
+            onRewardedVideoClosed = onRewardedVideoFailed = onRewardedVideoSuccess = onRewardedVideoShown = null;
         }
-        var scene = _world.Scenes.ActiveScene;
-        if (scene is null)
+        IsAdsPlaying = true;
+        onRewardedVideoSuccess = () => result.adsShowResult = AdsShowResult.FINISHED;
+        // The time-out waits for the video to start; a video that has started runs as long as it runs.
+        onRewardedVideoShown = () => timeOut?.Stop();
+        onRewardedVideoClosed = () =>
         {
-            observer.OnCompleted(Result.Failure(new AdsFailedException("there is no scene to show the ad over")));
-            return Disposable.Empty;
-        }
-        isShowing = true;
-        var done = false;
-        void End(AdsResult? result, Exception? error)
-        {
-            if (done) return;
-            done = true;
-            isShowing = false;
-            currentVideo = null;
-            if (error is not null)
+            if (result.adsShowResult == AdsShowResult.NONE) result.adsShowResult = AdsShowResult.SKIPPED;
+            timeOut?.Stop();
+            onRewardedVideoClosed = onRewardedVideoShown = null;
+            answer = _world.Sequences.Start(After(CloseDelaySeconds, () =>
             {
-                observer.OnCompleted(Result.Failure(error));
-                return;
-            }
-            observer.OnNext(result!);
-            observer.OnCompleted();
-        }
-        var view = AdsVideoView.Create(scene, _texts, videoSeconds, timeOutSeconds, End);
-        currentVideo = view;
-        return Disposable.Create(() => done = true);
+                End();
+                observer.OnNext(result);
+                observer.OnCompleted();
+            }));
+        };
+        onRewardedVideoFailed = () =>
+        {
+            if (result.adsShowResult == AdsShowResult.NONE) result.adsShowResult = AdsShowResult.FAILED;
+            _log.Error("Rewarded video failed");
+            End();
+            observer.OnCompleted(Result.Failure(new AdsFailedException("Rewarded video failed")));
+        };
+        var seconds = Math.Max(1, _timeOutSeconds());
+        timeOut = _world.Sequences.Start(After(seconds, () =>
+        {
+            End();
+            observer.OnCompleted(Result.Failure(new TimeoutException($"the rewarded video did not start within {seconds} s")));
+        }));
+        _network.ShowRewardedVideo(Zone);
+        return Disposable.Create(End);
     }
 
-    private sealed class AdsStream(AdsService service) : Observable<AdsResult>
+    private IDisposable ShowInterstitial(Observer<AdsResult> observer)
     {
-        protected override IDisposable SubscribeCore(Observer<AdsResult> observer) => service.Show(observer);
+        EnsureInit();
+        var result = new AdsResult();
+        if (IsAdsPlaying || !_network.IsInterstitialReady)
+        {
+            _log.Error(IsAdsPlaying ? "Interstitial ads not ready: another ad is playing" : "Interstitial ads not ready");
+            result.adsShowResult = AdsShowResult.NOT_READY;
+            observer.OnNext(result);
+            observer.OnCompleted();
+            return Disposable.Empty;
+        }
+        void Answer(AdsShowResult shown)
+        {
+            onInterstitialClosed = onInterstitialFailed = null;
+            result.adsShowResult = shown;
+            observer.OnNext(result);
+            observer.OnCompleted();
+        }
+        IsAdsPlaying = true;
+        onInterstitialFailed = () =>
+        {
+            _log.Error("Interstitial failed");
+            Answer(AdsShowResult.FAILED);
+        };
+        onInterstitialClosed = () => Answer(AdsShowResult.FINISHED);
+        _network.ShowInterstitial(Zone);
+        return Disposable.Create(() => onInterstitialClosed = onInterstitialFailed = null);
+    }
+
+    private static IEnumerator After(float seconds, Action then)
+    {
+        yield return Wait.RealSeconds(seconds);
+        then();
+    }
+
+    public void OnMediationInit(bool success) => _log.Info("OnMediationInit: " + success);
+
+    public void OnMediationLoaded(AdFormat adType) => _log.Info("OnMediationLoaded: " + adType);
+
+    public void OnError(string description, AdFormat adType, string zoneId)
+    {
+        _log.Info(zoneId + " OnError " + description + " " + adType);
+        if (adType is AdFormat.RewardedVideo or AdFormat.Interstitial) IsAdsPlaying = false;
+        if (adType == AdFormat.RewardedVideo) onRewardedVideoFailed?.Invoke();
+        else if (adType == AdFormat.Interstitial) onInterstitialFailed?.Invoke();
+    }
+
+    public void OnClick(AdFormat adType, string provider, string zoneId) => _log.Info(zoneId + " OnClick");
+
+    public void OnClose(AdFormat adType, string provider, string zoneId)
+    {
+        _log.Info(zoneId + " OnClose");
+        if (adType is AdFormat.RewardedVideo or AdFormat.Interstitial) IsAdsPlaying = false;
+        if (adType == AdFormat.RewardedVideo) onRewardedVideoClosed?.Invoke();
+        else if (adType == AdFormat.Interstitial) onInterstitialClosed?.Invoke();
+    }
+
+    public void OnShow(AdFormat adType, string provider, string zoneId)
+    {
+        _log.Info(zoneId + " OnShow");
+        if (adType == AdFormat.RewardedVideo) onRewardedVideoShown?.Invoke();
+    }
+
+    public void OnReward(AdFormat adType, string provider, string zoneId)
+    {
+        _log.Info(zoneId + " onReward");
+        if (adType == AdFormat.RewardedVideo) onRewardedVideoSuccess?.Invoke();
+    }
+
+    // Each subscription is a show of its own; nothing happens before a subscriber arrives.
+    private sealed class Show(Func<Observer<AdsResult>, IDisposable> show) : Observable<AdsResult>
+    {
+        protected override IDisposable SubscribeCore(Observer<AdsResult> observer) => show(observer);
     }
 }
 
-/// <summary>The stand-in video: a night sky with a glowing moon, a progress bar and a skip button.</summary>
-public sealed class AdsVideoView : Component
+/// <summary>Holds interstitials back from players who have bought anything.</summary>
+public sealed class InterstitialAdsService(AdsService adsService, global::Lunaveils.Engine.DI.SignalBus signals, Data.PlayerAnalyticsData? playerAnalyticsData = null)
 {
-    private Action<AdsResult?, Exception?> _end = null!;
-    private float _seconds;
-    private float _timeOut;
-    private float _elapsed;
-    private bool _closed;
-    private Image _bar = null!;
-    private Text _countdown = null!;
+    public bool ShouldShowInterstitial => playerAnalyticsData is null || playerAnalyticsData.iapCount.Value < 1;
 
-    public Button skipButton { get; private set; } = null!;
-
-    /// <summary>Share of the video watched, 0 to 1.</summary>
-    public float progress => _seconds <= 0f ? 1f : Math.Clamp(_elapsed / _seconds, 0f, 1f);
-
-    internal static AdsVideoView Create(global::Lunaveils.Engine.Scenes.Scene scene, LocalizationWrapper texts, float seconds, float timeOut,
-        Action<AdsResult?, Exception?> end)
+    public Observable<AdsResult> ShowInterstitialAds(bool forceShow)
     {
-        var root = scene.CreateObject("Rewarded Ad");
-        root.AddComponent<Canvas>().SortOrder = AdsService.OverlaySortOrder;
-        var view = root.AddComponent<AdsVideoView>();
-        view._end = end;
-        view._seconds = seconds;
-        view._timeOut = timeOut;
+        if (!ShouldShowInterstitial && !forceShow) return NoneInterstitialAdsStream;
+        signals.Fire(new Contracts.GlobalSignal.ForceAdsShowSignal());
+        return adsService.ShowInterstitialAds();
+    }
 
-        var screen = UIKit.Child(root, "Screen").Stretch().GameObject.AddComponent<Image>();
-        screen.Painter = (b, r, _) => view.DrawVideo(b, r);
+    public static Observable<AdsResult> NoneInterstitialAdsStream => Observable.Defer(() => Observable.Return(new AdsResult(AdsShowResult.NONE)));
+}
 
-        var title = UIKit.Label(root, "Title", texts.GetTranslation(AdsService.TitleTerm), TextStyle.Heading with { Size = 56f, Color = Palette.TextMuted });
-        title.RectTransform.Place(new Vector2(0.5f, 0), new Vector2(900, 90), new Vector2(0, 120), new Vector2(0.5f, 0));
-        var info = UIKit.Label(root, "Info", texts.GetTranslation(AdsService.InfoTerm), TextStyle.Heading with { Size = 64f, Color = Palette.GoldLight }, title: true);
-        info.RectTransform.Place(new Vector2(0.5f, 1), new Vector2(940, 110), new Vector2(0, -430), new Vector2(0.5f, 1));
-        info.BestFit = true;
-
-        var track = UIKit.Child(root, "Track").Place(new Vector2(0.5f, 1), new Vector2(820, 44), new Vector2(0, -320), new Vector2(0.5f, 1)).GameObject;
-        var trackImage = track.AddComponent<Image>();
-        trackImage.RaycastTarget = false;
-        trackImage.Painter = static (b, r, _) =>
+/// <summary>The ads services, one each for the whole run: the interstitial count runs across levels.</summary>
+public sealed class AdsInstaller(Func<IComponentContext, IAdNetwork>? network = null) : Installer
+{
+    public override void InstallBindings(Binder binder)
+    {
+        binder.BindFactory(network ?? (c => (IAdNetwork)new OnScreenAdNetwork(c.Resolve<World>(), c.Resolve<Foundation.LocalizationWrapper>())));
+        binder.BindFactoryWithInterfaces(c =>
         {
-            b.FillRoundedRect(r, r.Height / 2f, Palette.Outline);
-            b.FillRoundedRect(r.Inset(5f), r.Height / 2f - 5f, Palette.PanelInset);
-        };
-        view._bar = UIKit.Child(track, "Fill").Stretch(7, 7, 7, 7).GameObject.AddComponent<Image>();
-        view._bar.RaycastTarget = false;
-        view._bar.Painter = (b, r, _) =>
-        {
-            var fill = new Rect(r.X, r.Y, MathF.Max(r.Height, r.Width * view.progress), r.Height);
-            b.FillRoundedRectGradient(fill, r.Height / 2f, Palette.GoldLight, Palette.Gold);
-        };
-        view._countdown = UIKit.Label(root, "Countdown", "", TextStyle.Counter with { Size = 52f }, title: true);
-        view._countdown.RectTransform.Place(new Vector2(0.5f, 1), new Vector2(200, 70), new Vector2(0, -230), new Vector2(0.5f, 1));
-
-        view.skipButton = UIKit.Button(root, "Skip", ButtonStyle.Secondary, texts.GetTranslation(AdsService.SkipTerm), IconKind.Arrow, 48f);
-        view.skipButton.RectTransform.Place(new Vector2(1, 0), new Vector2(280, 120), new Vector2(-50, 70), new Vector2(1, 0));
-        view.skipButton.OnClick.AddListener(view.Skip);
-        return view;
-    }
-
-    /// <summary>Closes the video before its end: no reward.</summary>
-    public void Skip() => Close(AdsShowResult.SKIPPED);
-
-    protected override void Update()
-    {
-        if (_closed) return;
-        _elapsed += Time.UnscaledDeltaTime;
-        _countdown.Value = ((int)MathF.Ceiling(MathF.Max(0f, _seconds - _elapsed))).ToString(System.Globalization.CultureInfo.InvariantCulture);
-        if (_elapsed >= _seconds) Close(AdsShowResult.FINISHED);
-        else if (_elapsed >= _timeOut) Fail(new AdsFailedException("the ad timed out"));
-    }
-
-    private void Close(AdsShowResult result)
-    {
-        if (_closed) return;
-        _closed = true;
-        GameObject.SetActive(false);
-        // The answer comes a second after the video has closed; the sequence is the world's, since this object goes.
-        World.Sequences.Start(Answer(result));
-    }
-
-    private IEnumerator Answer(AdsShowResult result)
-    {
-        yield return Wait.RealSeconds(AdsService.CloseDelaySeconds);
-        _end(new AdsResult(result), null);
-        if (!IsDestroyed) World.Destroy(GameObject);
-    }
-
-    private void Fail(Exception error)
-    {
-        if (_closed) return;
-        _closed = true;
-        _end(null, error);
-        World.Destroy(GameObject);
-    }
-
-    protected override void OnDestroy()
-    {
-        // The scene under the video went before the video ended.
-        if (!_closed) Fail(new AdsFailedException("the ad was interrupted"));
-    }
-
-    private void DrawVideo(IRenderBackend b, Rect r)
-    {
-        b.FillRectGradientV(r, Palette.NightDeep, Palette.NightTop);
-        var t = _elapsed;
-        var moon = new Vector2(r.Center.X, r.Y + r.Height * 0.42f);
-        var pulse = 0.5f + 0.5f * MathF.Sin(t * 3f);
-        b.FillRadialGradient(moon, 420f + 40f * pulse, Palette.Glow.WithAlpha(0.55f), Palette.Glow.WithAlpha(0f));
-        for (var i = 0; i < 16; i++)
-        {
-            var a = i / 16f * MathF.Tau + t * 0.35f;
-            var dir = new Vector2(MathF.Cos(a), MathF.Sin(a));
-            var side = new Vector2(-dir.Y, dir.X) * 34f;
-            b.FillTriangle(moon + dir * 170f, moon + dir * 520f + side, moon + dir * 520f - side, Palette.GoldLight.WithAlpha(0.08f));
-        }
-        b.FillCircle(moon, 190f, Palette.Outline);
-        b.FillCircle(moon, 180f, Palette.GoldLight);
-        b.FillCircle(moon + new Vector2(70f, -40f), 150f, Color.Lerp(Palette.NightDeep, Palette.NightTop, (moon.Y - 40f - r.Y) / r.Height));
-        Icons.Star(b, moon + new Vector2(-150f, -200f), 90f + 12f * pulse, Palette.Gold, Palette.Outline);
-        Icons.Star(b, moon + new Vector2(210f, 130f), 64f, Palette.GoldLight, Palette.Outline);
-        Icons.Coin(b, moon + new Vector2(-220f, 170f), 110f, Palette.Gold, Palette.Outline);
+            var config = c.Resolve<Config.GameConfigGetter>();
+            return new AdsService(c.Resolve<IAdNetwork>(), c.Resolve<World>(), () => config.GameConfig_Misc_GetTimeOutOperationDuration().Value);
+        });
+        binder.BindInterfacesAndSelfTo<InterstitialAdsService>();
+        binder.BindInterfacesAndSelfTo<AdsGameplaySystem>();
+        binder.BindInterfacesAndSelfTo<AdsMainMenuSystem>();
+        binder.Bind<BookKeepingAdsData>();
     }
 }

@@ -137,5 +137,7 @@ internal sealed class ShopFallbackInstaller(StoragePaths paths, IStorePurchasing
         binder.BindInstance<IPurchaseLedger>(new MemoryPurchaseLedger());
         binder.Install(new IAPInstaller());
         binder.BindInterfacesTo<Orvani.Lunaveils.Analytics.KitIAPAnalytics>();
+        binder.BindInterfacesAndSelfTo<AdsLifeSystem>();
+        binder.Install(new AdsInstaller());
     }
 }

@@ -112,6 +112,7 @@ public sealed class GlobalDataInstaller(ProjectSetup setup) : Installer
         binder.Install(new IAPKitInstaller(setup.Storage ?? StoragePaths.FromEnvironment(), setup.Store));
         binder.Bind<IPurchaseLedger, SavedPurchaseLedger>();
         binder.Install(new IAPInstaller());
+        binder.Install(new AdsInstaller());
         binder.Install(new SegmentedOfferInstaller());
         // Purchases reach the analytics kit; the scenes' analytics listeners count and report them.
         binder.BindInterfacesTo<KitIAPAnalytics>();

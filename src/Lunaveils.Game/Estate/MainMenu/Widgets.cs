@@ -267,6 +267,18 @@ public sealed class WidgetWindowView : PrefabBasedMono
         }
     }
 
+    /// <summary>One rewarded-ad widget, in the first column.</summary>
+    public void AddAdsWidget(Config.RewardedAdsRow row)
+    {
+        if (Parent(0) is not { } parent) return;
+        if (!World.Templates.IsRegistered(Shop.WatchAdsWindowViews.WidgetTemplate))
+        {
+            World.Log.Error(TemplateMissingError + Shop.WatchAdsWindowViews.WidgetTemplate);
+            return;
+        }
+        World.Templates.Instantiate(Shop.WatchAdsWindowViews.WidgetTemplate, parent).GetComponent<Shop.WidgetAdsLayoutElementViewController>()?.SetRewardAdsData(row);
+    }
+
     private GameObject? Parent(int index) => index < widgetLayoutElementContainer.Length ? widgetLayoutElementContainer[index] : null;
 }
 
@@ -277,6 +289,8 @@ public sealed class WidgetWindowView : PrefabBasedMono
 public sealed class WidgetWindowViewController : Component
 {
     [Inject] private BookKeepingLoadData _bookKeepingLoadData = null!;
+    [Inject] private Shop.AdsMainMenuSystem _adsMainMenuSystem = null!;
+    [Inject] private Config.GameEconomyConfig _economy = null!;
 
     private readonly CompositeDisposable _disposables = new();
     private WidgetWindowView? _view;
@@ -309,8 +323,12 @@ public sealed class WidgetWindowViewController : Component
     {
         if (_view is null) return;
         _view.ClearWidgetViewModelData();
-        // The rewarded-ad, daily-deal and lives-inbox widgets join here with their live features.
+        // The daily-deal and lives-inbox widgets join here with their live features.
         widgetViewModelDataList = new List<WidgetViewModelData>(_bookKeepingLoadData.widgetList);
         _view.SetWidgetViewModelData(widgetViewModelDataList);
+        foreach (var row in _economy.RewardedAdsCurrencyConstant)
+        {
+            if (row is not null && _adsMainMenuSystem.CheckValidShowAds(row)) _view.AddAdsWidget(row);
+        }
     }
 }

@@ -331,6 +331,9 @@ public sealed class QuitSystem : BaseSystem
         if (Optional<BookKeepingUiData>() is { } ui) ui.IsBackButtonEnabled = true;
         if (Optional<BookKeepingLoadData>() is { } load) load.lastGameState = _gameController.currentGameState;
         quitting = true;
+        // A level continued by a play-on ad has had its ad; otherwise a due interstitial plays before the level goes.
+        var continuedByAd = _bookKeeping.isUsingPlayOnRewardedAds && _bookKeeping.playOnCount > 0;
+        if (!continuedByAd && Optional<Shop.AdsGameplaySystem>() is { } ads && ads.TryToShowAdsInGameplay(BackToPreviousScene)) return;
         BackToPreviousScene();
     }
 

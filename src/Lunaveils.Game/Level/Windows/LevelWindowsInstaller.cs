@@ -142,7 +142,7 @@ public sealed class LevelWindowsInstaller(string sceneName = MatchThreeScene.Sce
     {
         FromProject(binder, _ => new BookKeepingUiData());
         FromProject(binder, _ => new LocalizationWrapper());
-        FromProject(binder, c => new AdsService(c.Resolve<World>(), c.Resolve<LocalizationWrapper>()));
+        FromProject(binder, c => new AdsService(new OnScreenAdNetwork(c.Resolve<World>(), c.Resolve<LocalizationWrapper>()), c.Resolve<World>()));
         FromProject(binder, c => new RewardSpriteData(c.Resolve<LocalizationWrapper>()));
         FromProject(binder, c => new BookKeepingRewardData(c.Resolve<LocalizationWrapper>()));
     }
@@ -211,6 +211,7 @@ public sealed class LoadoutWindowsInstaller(string sceneName, EnumState mainStat
         UIModelSettings.State(mainState, Replace, mainWindows ?? []),
         UIModelSettings.State(EnumState.Generic_Loadout, Overlay, EnumWindowName.Loadout),
         UIModelSettings.State(EnumState.MoreHammer, Overlay, EnumWindowName.MoreHammer),
+        WatchAdsWindowViews.State(),
         .. (liveEvents ? LiveEventViews.ProgressStates() : []),
         .. LevelWindowsInstaller.SharedStates(shop: true),
         .. extraStates ?? [],
@@ -232,6 +233,7 @@ public sealed class LoadoutWindowsInstaller(string sceneName, EnumState mainStat
                         [
                             new WindowStruct { windowPrefab = LevelWindowViews.LoadoutWindow, orderInLayer = 60 },
                             new WindowStruct { windowPrefab = LevelWindowViews.MoreHammerWindow, orderInLayer = 70 },
+                            WatchAdsWindowViews.Window(76),
                             .. (liveEvents ? LiveEventViews.ProgressWindows() : []),
                             .. extraWindows ?? [],
                             .. LevelWindowsInstaller.SharedWindows(shop: true),

@@ -134,6 +134,7 @@ internal sealed class LevelWindowsFixture : IDisposable
     public UIModel UI => Get<UIModel>();
     public EnumState UIState => UI.activeState.Name;
     public AdsService Ads => Get<AdsService>();
+    public OnScreenAdNetwork AdScreen => (OnScreenAdNetwork)Ads.network;
 
     /// <summary>The coin play-on offers, by lose count.</summary>
     public void OfferPlayOns(params (int Moves, int Cost, Orvani.Lunaveils.Contracts.ExplosiveAmountData[] Specials)[] offers)

@@ -137,7 +137,7 @@ public class PlayOnWindowTests
         Assert.False(window.buttonPlayOn!.GameObject.ActiveSelf);
 
         f.Click(window.buttonPlayOnAds);
-        Assert.NotNull(f.Ads.currentVideo);
+        Assert.NotNull(f.AdScreen.currentVideo);
         Assert.Equal(EnumState.Transition_BlockerModal, f.UI.TopModalStackState.Name);
         f.Host.Advance(global::Orvani.Lunaveils.Shop.AdsService.DefaultVideoSeconds + global::Orvani.Lunaveils.Shop.AdsService.CloseDelaySeconds + 0.2);
         f.SettleUI();
@@ -163,12 +163,12 @@ public class PlayOnWindowTests
         var window = f.LoseLastMove();
         Assert.True(window.useAds);
 
-        if (ending == "not ready") f.Ads.SetRewardedAdsReady(false);
-        if (ending == "failed") f.Ads.FailNextAd("no fill");
+        if (ending == "not ready") f.AdScreen.SetRewardedAdsReady(false);
+        if (ending == "failed") f.AdScreen.FailNextAd("no fill");
         f.Click(window.buttonPlayOnAds);
         if (ending == "skipped")
         {
-            f.Click(f.Ads.currentVideo!.skipButton);
+            f.Click(f.AdScreen.currentVideo!.skipButton);
             f.Host.Advance(global::Orvani.Lunaveils.Shop.AdsService.CloseDelaySeconds + 0.1);
         }
         f.SettleUI();
@@ -177,6 +177,8 @@ public class PlayOnWindowTests
         Assert.Equal(0, selections);
         Assert.Equal(0d, f.Player.lastPlayOnAds.Value);
         f.Log.ExpectError("[ZOR:Ads] Error PlayOn: ");
+        if (ending == "not ready") f.Log.ExpectError("Reward Video Ads Not Ready");
+        if (ending == "failed") f.Log.ExpectError("Rewarded video failed");
         Assert.Equal(EnumState.Modal, f.UIState);
         Assert.Equal(1, f.BookKeeping.loseCount);
         Assert.True(window.IsOpen);

@@ -1,0 +1,299 @@
+using System.Numerics;
+using Lunaveils.Engine.Core;
+using Lunaveils.Engine.DI;
+using Lunaveils.Engine.UI;
+using Orvani.Lunaveils.Config;
+using Orvani.Lunaveils.Contracts;
+using Orvani.Lunaveils.Foundation.Style;
+using Orvani.Lunaveils.LiveOps;
+using Orvani.Lunaveils.Localisation;
+using Orvani.Lunaveils.UI;
+using R3;
+using static Orvani.Lunaveils.UI.EnumWindowBehavior;
+
+namespace Orvani.Lunaveils.Shop;
+
+/// <summary>
+/// The watch-ads window (UI state WatchAds): one rewarded video for the kind the main-menu widget set, paid in coins
+/// or lives, and while the budget lasts another one after it.
+/// </summary>
+public sealed class WatchAdsWindowViewController : Component
+{
+    public const string AdsFailedModalId = "notif-ads-failed";
+    public const string LifeFullModalId = "notif-ads-life-full";
+    public const string WatchTitleTerm = "UI-new/window/title/watch";
+
+    [Inject] private AdsMainMenuSystem _adsMainMenuSystem = null!;
+    [Inject] private BookKeepingAdsData _bookKeepingAdsData = null!;
+    [Inject] private BookKeepingRewardData _bookKeepingRewardData = null!;
+    [Inject] private RewardSpriteData _rewardSpriteData = null!;
+    [Inject] private LevelUIRequests _requests = null!;
+    [Inject] private SignalBus _signals = null!;
+
+    private IDisposable? _row;
+    private IDisposable? _ad;
+
+    public Button? buttonOK { get; set; }
+    public Button? buttonCancel { get; set; }
+    public Button? buttonClose { get; set; }
+    public GameObject? iconCoin { get; set; }
+    public GameObject? textCoin { get; set; }
+    public GameObject? iconHeart { get; set; }
+    public GameObject? textHeart { get; set; }
+    public GameObject? watchMoreText { get; set; }
+    /// <summary>The ribbon's title, which names the kind.</summary>
+    public Localize? title { get; set; }
+
+    public bool validToClickWatchAds { get; private set; } = true;
+
+    protected override void OnEnable()
+    {
+        buttonOK?.OnClick.AddListener(OnButtonOKClicked);
+        buttonCancel?.OnClick.AddListener(OnButtonCloseClicked);
+        buttonClose?.OnClick.AddListener(OnButtonCloseClicked);
+        _row = _bookKeepingAdsData.incentAds_currentRewardData.Subscribe(row =>
+        {
+            if (row is not null) SetRewardType(row.rewardType);
+        });
+    }
+
+    protected override void OnDisable()
+    {
+        buttonOK?.OnClick.RemoveListener(OnButtonOKClicked);
+        buttonCancel?.OnClick.RemoveListener(OnButtonCloseClicked);
+        buttonClose?.OnClick.RemoveListener(OnButtonCloseClicked);
+        _row?.Dispose();
+        _row = null;
+    }
+
+    protected override void OnDestroy() => _ad?.Dispose();
+
+    public void SetRewardType(IAPPrizeType type)
+    {
+        var coin = type != IAPPrizeType.LIFE;
+        if (title is not null) title.Term = coin ? WatchAdsWindowViews.CoinsTitleTerm : WatchAdsWindowViews.LivesTitleTerm;
+        iconCoin?.SetActive(coin);
+        textCoin?.SetActive(coin);
+        iconHeart?.SetActive(!coin);
+        textHeart?.SetActive(!coin);
+        watchMoreText?.SetActive(false);
+    }
+
+    public void SetWatchCount(int count)
+    {
+        if (count <= 0) return;
+        watchMoreText?.SetActive(true);
+        textCoin?.SetActive(false);
+        textHeart?.SetActive(false);
+    }
+
+    private void OnButtonCloseClicked()
+    {
+        if (!validToClickWatchAds) return;
+        if (_bookKeepingAdsData.incentAds_currentRewardData.Value is { } row) _bookKeepingAdsData.EndWatchRewardedAds(row.ID);
+        _requests.PopState();
+    }
+
+    private void OnButtonOKClicked()
+    {
+        if (!validToClickWatchAds || _bookKeepingAdsData.incentAds_currentRewardData.Value is not { } row) return;
+        if (_adsMainMenuSystem.CheckValidShowAds(row))
+        {
+            validToClickWatchAds = false;
+            _requests.ShowModal(EnumState.Transition_BlockerModal);
+            _ad = _adsMainMenuSystem.ShowRewardedAds((success, skipped) => OnResult(row, success, skipped));
+        }
+        else if (row.rewardType == IAPPrizeType.LIFE)
+        {
+            _requests.GoToState(EnumState.Modal, new ModalStruct(LifeFullModalId, null, null, null));
+        }
+    }
+
+    private void OnResult(RewardedAdsRow row, bool success, bool skipped)
+    {
+        _ad = null;
+        _requests.CloseModal();
+        validToClickWatchAds = true;
+        if (success)
+        {
+            var amount = 0;
+            if (row.rewardType == IAPPrizeType.LIFE) _bookKeepingAdsData.WatchLifeRewardAds(out amount);
+            else _bookKeepingAdsData.WatchCoinRewardAds(out amount);
+            _bookKeepingRewardData.SetRewardTitle(WatchTitleTerm);
+            _bookKeepingRewardData.SetRewardViewData(_rewardSpriteData.GetRewardViewData(row.rewardType == IAPPrizeType.LIFE ? IAPPrizeType.LIFE : IAPPrizeType.COIN, amount));
+            if (_adsMainMenuSystem.CheckValidShowAds(row))
+            {
+                SetWatchCount(_bookKeepingAdsData.currentRewardWatchCount);
+            }
+            else
+            {
+                _bookKeepingAdsData.EndWatchRewardedAds(row.ID);
+                _requests.PopState();
+            }
+            _requests.GoToState(EnumState.MainMenu_Reward);
+            _signals.Fire(new GlobalSignal.GetRewardSignal());
+        }
+        else if (!skipped)
+        {
+            _requests.GoToState(EnumState.Modal, new ModalStruct(AdsFailedModalId, null, null, null));
+        }
+    }
+}
+
+/// <summary>A main-menu widget offering one rewarded-ad kind; it goes once the kind may not be watched any more.</summary>
+public sealed class WidgetAdsLayoutElementViewController : Component
+{
+    [Inject] private BookKeepingAdsData _bookKeepingAdsData = null!;
+    [Inject] private AdsMainMenuSystem _adsMainMenuSystem = null!;
+    [Inject] private LevelUIRequests _requests = null!;
+    [Inject] private SignalBus _signals = null!;
+
+    private IDisposable? _shown;
+
+    public Button? buttonWidgetAds { get; set; }
+    public GameObject? widgetCoin { get; set; }
+    public GameObject? widgetLife { get; set; }
+    public RewardedAdsRow? rewardAdsData { get; private set; }
+
+    public void SetRewardAdsData(RewardedAdsRow row)
+    {
+        rewardAdsData = row;
+        widgetCoin?.SetActive(row.rewardType == IAPPrizeType.COIN);
+        widgetLife?.SetActive(row.rewardType == IAPPrizeType.LIFE);
+    }
+
+    protected override void OnEnable()
+    {
+        buttonWidgetAds?.OnClick.AddListener(OnClicked);
+        _shown = _signals.Subscribe<GlobalSignal.IncentAdsShowSignal>(OnAdShown);
+    }
+
+    protected override void OnDisable()
+    {
+        buttonWidgetAds?.OnClick.RemoveListener(OnClicked);
+        _shown?.Dispose();
+        _shown = null;
+    }
+
+    private void OnClicked()
+    {
+        if (rewardAdsData is not { } row) return;
+        _bookKeepingAdsData.incentAds_currentRewardData.Value = row;
+        _bookKeepingAdsData.incentAds_source = row.rewardType == IAPPrizeType.LIFE ? AnalyticsConst.IncentAdsSource.LIFE_WIDGET : AnalyticsConst.IncentAdsSource.COIN_WIDGET;
+        _requests.GoToState(EnumState.WatchAds);
+    }
+
+    private void OnAdShown(GlobalSignal.IncentAdsShowSignal _)
+    {
+        if (rewardAdsData is null || _bookKeepingAdsData.incentAds_currentRewardData.Value != rewardAdsData) return;
+        if (_adsMainMenuSystem.CheckValidShowAds(rewardAdsData)) return;
+        GameObject.SetActive(false);
+        World.Destroy(GameObject);
+    }
+}
+
+/// <summary>The looks of the watch-ads window and the ad widget, built in code in the game's style.</summary>
+public static class WatchAdsWindowViews
+{
+    public const string TemplateId = "Shop/Window/WatchAds";
+    public const string WidgetTemplate = "Shop/Widget/Ads";
+
+    public const string CoinsTitleTerm = "UI-new/watch_ads/window/title_coins";
+    public const string LivesTitleTerm = "UI-new/watch_ads/window/title_lives";
+    public const string CoinsInfoTerm = "UI-new/watch_ads/window/info_coins";
+    public const string LivesInfoTerm = "UI-new/watch_ads/window/info_lives";
+    public const string MoreInfoTerm = "UI-new/watch_ads/window/info_more";
+    public const string WatchTerm = "UI-new/watch_ads/window/watch";
+    public const string LaterTerm = "UI-new/watch_ads/window/later";
+
+    public static UIState State() => UIModelSettings.State(EnumState.WatchAds, Overlay, EnumWindowName.WatchAds);
+
+    public static WindowStruct Window(int orderInLayer) => new() { windowPrefab = TemplateId, orderInLayer = orderInLayer };
+
+    public static void Register(TemplateRegistry templates)
+    {
+        if (!templates.IsRegistered(TemplateId)) templates.Register(TemplateId, BuildWindow);
+        if (!templates.IsRegistered(WidgetTemplate)) templates.Register(WidgetTemplate, BuildWidget);
+    }
+
+    private static Text Term(GameObject parent, string name, string term, TextStyle style, Vector2 size, float y)
+    {
+        var text = UIKit.Label(parent, name, "", style, title: true);
+        text.RectTransform.Place(new Vector2(0.5f, 0), size, new Vector2(0, y), new Vector2(0.5f, 0));
+        text.BestFit = true;
+        text.Wrap = true;
+        text.GameObject.AddComponent<Localize>().Term = term;
+        return text;
+    }
+
+    private static void BuildWindow(GameObject root)
+    {
+        var window = UIKit.WindowRoot(root, EnumWindowName.WatchAds);
+        var dim = UIKit.Dim(root);
+        var panel = UIKit.Child(root, "Panel").Place(new Vector2(0.5f, 0.5f), new Vector2(900, 1120), new Vector2(0, 20)).GameObject;
+        panel.AddComponent<Image>().Panel = PanelStyle.Night;
+        var view = root.AddComponent<WatchAdsWindowViewController>();
+        view.buttonClose = UIKit.CloseButton(panel, new Vector2(1, 0), inset: new Vector2(-28, 28));
+
+        var title = UIKit.Ribbon(panel, "", 620f).GameObject.AddComponent<Localize>();
+        title.Term = CoinsTitleTerm;
+        view.title = title;
+
+        UIKit.Picture(panel, "Glow", new Vector2(0.5f, 0), new Vector2(600, 440), new Vector2(0, 90), static (b, r, _) =>
+            b.FillRadialGradient(r.Center, r.Width * 0.5f, Palette.GoldLight.WithAlpha(0.42f), Palette.GoldLight.WithAlpha(0f)), new Vector2(0.5f, 0));
+        var screen = UIKit.Picture(panel, "Screen", new Vector2(0.5f, 0), new Vector2(420, 300), new Vector2(0, 150), static (b, r, _) =>
+        {
+            b.FillShadow(r.Offset(0f, 10f), 34f, 18f, Palette.Shadow.Fade(0.6f));
+            b.FillRoundedRect(r, 34f, Palette.Outline);
+            b.FillRoundedRectGradient(r.Inset(8f), 28f, Palette.NightTop, Palette.NightDeep);
+            Icons.Play(b, new Vector2(r.Right - 70f, r.Bottom - 64f), 84f, Palette.TextCream, Palette.Outline);
+        }, new Vector2(0.5f, 0)).GameObject;
+        view.iconCoin = UIKit.Picture(screen, "Coin", new Vector2(0.5f, 0.5f), new Vector2(220, 220), new Vector2(-30, -10), static (b, r, _) =>
+            Icons.Coin(b, r.Center, r.Width, Palette.Gold, Palette.Outline)).GameObject;
+        view.iconHeart = UIKit.Picture(screen, "Heart", new Vector2(0.5f, 0.5f), new Vector2(220, 220), new Vector2(-30, -10), static (b, r, _) =>
+        {
+            Icons.Heart(b, r.Center, r.Width, Palette.Heart, Palette.Outline);
+            b.FillEllipse(r.Center + new Vector2(-r.Width * 0.18f, -r.Height * 0.17f), new Vector2(r.Width * 0.1f, r.Height * 0.06f), Palette.Highlight);
+        }).GameObject;
+
+        var caption = TextStyle.Heading with { Size = 54f, Color = Palette.TextCream };
+        view.textCoin = Term(panel, "Coins Info", CoinsInfoTerm, caption, new Vector2(760, 150), 500).GameObject;
+        view.textHeart = Term(panel, "Lives Info", LivesInfoTerm, caption, new Vector2(760, 150), 500).GameObject;
+        view.watchMoreText = Term(panel, "Watch More", MoreInfoTerm, caption with { Color = Palette.GoldLight }, new Vector2(760, 150), 500).GameObject;
+
+        var ok = UIKit.Button(panel, "Watch", ButtonStyle.Primary);
+        ok.RectTransform.Place(new Vector2(0.5f, 1), new Vector2(520, 170), new Vector2(0, -230), new Vector2(0.5f, 1));
+        UIKit.FaceLabel(ok, 64f).GameObject.AddComponent<Localize>().Term = WatchTerm;
+        view.buttonOK = ok;
+        var later = UIKit.Button(panel, "Later", ButtonStyle.Secondary);
+        later.RectTransform.Place(new Vector2(0.5f, 1), new Vector2(400, 130), new Vector2(0, -70), new Vector2(0.5f, 1));
+        UIKit.FaceLabel(later, 52f).GameObject.AddComponent<Localize>().Term = LaterTerm;
+        view.buttonCancel = later;
+
+        UIKit.PopAnimations(window, dim, panel);
+    }
+
+    private static void BuildWidget(GameObject root)
+    {
+        root.AddComponent<RectTransform>().Place(new Vector2(0.5f, 0), new Vector2(170, 196));
+        var button = root.AddComponent<Button>();
+        button.Style = null;
+        var view = root.AddComponent<WidgetAdsLayoutElementViewController>();
+        view.buttonWidgetAds = button;
+        var face = UIKit.Child(root, "Face").Place(new Vector2(0.5f, 0), new Vector2(160, 160), Vector2.Zero, new Vector2(0.5f, 0)).GameObject;
+        view.widgetCoin = UIKit.Picture(face, "Coin", new Vector2(0.5f, 0.5f), new Vector2(160, 160), Vector2.Zero, static (b, r, _) => Face(b, r, true)).GameObject;
+        view.widgetLife = UIKit.Picture(face, "Life", new Vector2(0.5f, 0.5f), new Vector2(160, 160), Vector2.Zero, static (b, r, _) => Face(b, r, false)).GameObject;
+    }
+
+    /// <summary>A little video screen with the reward on it and a play mark.</summary>
+    private static void Face(global::Lunaveils.Engine.Rendering.IRenderBackend b, global::Lunaveils.Engine.Rendering.Rect r, bool coin)
+    {
+        var body = r.Inset(10f, 26f, 10f, 22f);
+        b.FillShadow(body.Offset(0f, 8f), 24f, 12f, Palette.Shadow.Fade(0.6f));
+        b.FillRoundedRect(body, 24f, Palette.Outline);
+        b.FillRoundedRectGradient(body.Inset(6f), 19f, Palette.NightTop, Palette.NightDeep);
+        if (coin) Icons.Coin(b, body.Center - new Vector2(10f, 0f), body.Height * 0.78f, Palette.Gold, Palette.Outline);
+        else Icons.Heart(b, body.Center - new Vector2(10f, 0f), body.Height * 0.78f, Palette.Heart, Palette.Outline);
+        Icons.Play(b, new Vector2(body.Right - 16f, body.Bottom - 14f), 58f, Palette.TextCream, Palette.Outline);
+    }
+}
