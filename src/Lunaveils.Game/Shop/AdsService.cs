@@ -285,13 +285,20 @@ public sealed class InterstitialAdsService(AdsService adsService, global::Lunave
 /// <summary>The ads services, one each for the whole run: the interstitial count runs across levels.</summary>
 public sealed class AdsInstaller(Func<IComponentContext, IAdNetwork>? network = null) : Installer
 {
+    public const string AppKeyVariable = "LUNAVEILS_ADS_APP_KEY";
+
+    /// <summary>The ad network's app key: the setting when given, the shipped default otherwise.</summary>
+    public static string AppKeyFromEnvironment()
+        => Environment.GetEnvironmentVariable(AppKeyVariable) is { Length: > 0 } key ? key : AdsService.DefaultAppKey;
+
     public override void InstallBindings(Binder binder)
     {
         binder.BindFactory(network ?? (c => (IAdNetwork)new OnScreenAdNetwork(c.Resolve<World>(), c.Resolve<Foundation.LocalizationWrapper>())));
         binder.BindFactoryWithInterfaces(c =>
         {
             var config = c.Resolve<Config.GameConfigGetter>();
-            return new AdsService(c.Resolve<IAdNetwork>(), c.Resolve<World>(), () => config.GameConfig_Misc_GetTimeOutOperationDuration().Value);
+            return new AdsService(c.Resolve<IAdNetwork>(), c.Resolve<World>(), () => config.GameConfig_Misc_GetTimeOutOperationDuration().Value,
+                AppKeyFromEnvironment());
         });
         binder.BindInterfacesAndSelfTo<InterstitialAdsService>();
         binder.BindInterfacesAndSelfTo<AdsGameplaySystem>();

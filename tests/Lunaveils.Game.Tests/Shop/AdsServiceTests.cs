@@ -84,6 +84,24 @@ public sealed class AdsServiceTests : IDisposable
     }
 
     [Theory]
+    [InlineData(null, AdsService.DefaultAppKey)]
+    [InlineData("", AdsService.DefaultAppKey)]
+    [InlineData("0123456789abcdef01234567", "0123456789abcdef01234567")]
+    public void The_app_key_is_the_setting_when_given_and_the_shipped_default_otherwise(string? setting, string expected)
+    {
+        var before = Environment.GetEnvironmentVariable(AdsInstaller.AppKeyVariable);
+        try
+        {
+            Environment.SetEnvironmentVariable(AdsInstaller.AppKeyVariable, setting);
+            Assert.Equal(expected, AdsInstaller.AppKeyFromEnvironment());
+        }
+        finally
+        {
+            Environment.SetEnvironmentVariable(AdsInstaller.AppKeyVariable, before);
+        }
+    }
+
+    [Theory]
     [InlineData("show reward close", AdsShowResult.FINISHED)]
     [InlineData("show close", AdsShowResult.SKIPPED)]
     [InlineData("show close | reward", AdsShowResult.FINISHED)]
