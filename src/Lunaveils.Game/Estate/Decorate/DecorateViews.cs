@@ -94,12 +94,7 @@ public static class DecorateViews
     }
 
     private static Text Term(GameObject parent, string name, string term, TextStyle style)
-    {
-        var text = UIKit.Label(parent, name, "", style, title: true);
-        text.BestFit = true;
-        text.GameObject.AddComponent<Localize>().Term = term;
-        return text;
-    }
+        => TermLabels.Label(parent, name, term, style);
 
     // ---- decorate window -------------------------------------------------------------------------
 

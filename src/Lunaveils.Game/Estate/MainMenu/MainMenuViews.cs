@@ -126,19 +126,10 @@ public static class MainMenuViews
     // ---- pieces ---------------------------------------------------------------------------------
 
     private static Text Term(GameObject parent, string name, string term, TextStyle style, bool title = true)
-    {
-        var text = UIKit.Label(parent, name, "", style, title);
-        text.BestFit = true;
-        text.GameObject.AddComponent<Localize>().Term = term;
-        return text;
-    }
+        => TermLabels.Label(parent, name, term, style, title);
 
     private static Button TermButton(GameObject parent, string name, ButtonStyle style, string term, float size = 60f)
-    {
-        var button = UIKit.Button(parent, name, style);
-        UIKit.FaceLabel(button, size).GameObject.AddComponent<Localize>().Term = term;
-        return button;
-    }
+        => TermLabels.Button(parent, name, style, term, size);
 
     private static (UIWindowBehaviour Window, GameObject Dim, GameObject Panel) Window(GameObject root, EnumWindowName name, Vector2 size, PanelStyle style, float y = 20f)
     {
