@@ -249,4 +249,29 @@ public class LoadoutBonusTests
         Assert.Equal(pending ? [true] : [], used);
         Assert.Equal(stillPending, r.BookKeeping.isUsingLoadoutAdsBonus.Value);
     }
+
+    [Fact]
+    public void After_a_loss_the_retry_window_in_the_level_offers_the_bonus_and_the_retried_level_gets_its_moves()
+    {
+        using var f = new LevelWindowsFixture(ruleLimit: 1, beforeLoad: w => w.ProjectContext.Resolve<PlayerStateData>().level.Value = 40);
+        f.NoAdPlayOn();
+        var moves = f.Config.GameConfig_LoadoutRewardedAds_GetMoveAddedAmount().Value;
+        f.MatchFour();
+        f.SettleUI();
+        var loadout = f.Get<CanvasGUILoadoutBooster>();
+        Assert.Equal(EnumState.Generic_Loadout, f.UIState);
+        Assert.True(loadout.buttonBonus!.GameObject.ActiveInHierarchy);
+
+        f.Click(loadout.buttonBonus);
+        Assert.Equal(EnumState.WatchAds_Booster, f.UIState);
+        f.Click(f.World.FindFirst<WatchAdsBoosterWindowView>()!.buttonOK);
+        f.Host.Advance(f.AdScreen.videoSeconds + AdsService.CloseDelaySeconds + 0.2);
+        f.SettleUI();
+        Assert.Equal(EnumState.Generic_Loadout, f.UIState);
+        f.Click(loadout.buttonPlay);
+
+        Assert.True(f.Host.StepUntil(() => f.InLevel && f.State == GameState.ON_PLAYER_CHOOSE && f.Rule.currentProgress > 0, 3000));
+        Assert.Equal(1 + moves, f.Rule.currentProgress);
+        Assert.False(f.Project.Resolve<BookKeepingPlayerData>().isUsingLoadoutAdsBonus.Value);
+    }
 }
