@@ -310,7 +310,7 @@ public static class WatchAdsWindowViews
         view.buttonClose = close;
 
         // The bonus cell is drawn at its own size and shown twice as large.
-        var bonus = UIKit.Child(VideoScreen(panel), "Offered Bonus").Place(new Vector2(0.5f, 0.5f), new Vector2(150, 112), new Vector2(-30, -6)).GameObject;
+        var bonus = UIKit.Child(VideoScreen(panel), "Offered Bonus").Place(new Vector2(0.5f, 0.5f), new Vector2(150, 112), new Vector2(-56, -8)).GameObject;
         bonus.Transform.LocalScale = new System.Numerics.Vector3(2f, 2f, 1f);
         view.offeredBonus = bonus;
         view.boosterRvBonusPrefab = bonusTemplate;
