@@ -33,6 +33,8 @@ public sealed class GUILoadoutRewardedVideo : Component
     {
         get
         {
+            // A scene without the booster watch-ads window has nowhere to show the offer.
+            if (!_requests.HasState(EnumState.WatchAds_Booster)) return false;
             if (!_ads.isRewardedAdsReady || _bookKeepingPlayerData.isUsingLoadoutAdsBonus.Value) return false;
             if (_levelProgress.GetLevelValue() < _config.GameConfig_LoadoutRewardedAds_GetMinimumLevelRequirement().Value) return false;
             var sinceLastWatch = _clock.GetUtcNow().ToUnixTimeSeconds() - _playerStateData.lastLoadoutAds.Value;

@@ -274,4 +274,18 @@ public class LoadoutBonusTests
         Assert.Equal(1 + moves, f.Rule.currentProgress);
         Assert.False(f.Project.Resolve<BookKeepingPlayerData>().isUsingLoadoutAdsBonus.Value);
     }
+
+    [Fact]
+    public void A_level_scene_without_the_booster_watch_ads_window_does_not_offer_the_bonus()
+    {
+        using var f = new LevelWindowsFixture(ruleLimit: 1, windows: LevelWindowSet.All & ~LevelWindowSet.Ads,
+            beforeLoad: w => w.ProjectContext.Resolve<PlayerStateData>().level.Value = 40);
+        f.NoAdPlayOn();
+        f.MatchFour();
+        f.SettleUI();
+
+        Assert.Equal(EnumState.Generic_Loadout, f.UIState);
+        Assert.False(f.Get<CanvasGUILoadoutBooster>().buttonBonus!.GameObject.ActiveSelf);
+        Assert.Null(f.World.FindFirst<WatchAdsBoosterWindowView>());
+    }
 }

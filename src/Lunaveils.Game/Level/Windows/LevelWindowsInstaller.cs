@@ -28,7 +28,9 @@ public enum LevelWindowSet
     MoreHammer = 32,
     /// <summary>The coin shop; only where the project container has the shop.</summary>
     Shop = 64,
-    All = Loadout | PlayOn | Result | Quit | Advice | MoreHammer | Shop,
+    /// <summary>The pre-level bonus's watch-ads window (with the pre-level window); only where the project container has the ads.</summary>
+    Ads = 128,
+    All = Loadout | PlayOn | Result | Quit | Advice | MoreHammer | Shop | Ads,
 }
 
 /// <summary>Which optional windows the level scene holds, when the project says.</summary>
@@ -46,7 +48,7 @@ public sealed class LevelWindowsInstaller(string sceneName = MatchThreeScene.Sce
     private static readonly (LevelWindowSet Part, EnumState State, EnumWindowName Window, string Template, int Order)[] Optional =
     [
         (LevelWindowSet.Loadout, EnumState.Generic_Loadout, EnumWindowName.Loadout, LevelWindowViews.LoadoutWindow, 60),
-        (LevelWindowSet.Loadout, EnumState.WatchAds_Booster, EnumWindowName.WatchAds_Booster, WatchAdsWindowViews.BoosterTemplateId, 61),
+        (LevelWindowSet.Loadout | LevelWindowSet.Ads, EnumState.WatchAds_Booster, EnumWindowName.WatchAds_Booster, WatchAdsWindowViews.BoosterTemplateId, 61),
         (LevelWindowSet.PlayOn, EnumState.MatchThree_OutOfMoves, EnumWindowName.MatchThree_OutOfMoves, LevelWindowViews.PlayOnWindow, 62),
         (LevelWindowSet.Quit, EnumState.MatchThree_Quit, EnumWindowName.MatchThree_Quit, LevelWindowViews.QuitWindow, 64),
         (LevelWindowSet.Advice, EnumState.MatchThree_Advice, EnumWindowName.MatchThree_Advice, LevelWindowViews.AdviceWindow, 66),
