@@ -5,13 +5,20 @@ using Orvani.Lunaveils.Contracts;
 namespace Orvani.Lunaveils.LiveOps;
 
 /// <summary>
-/// The periodic challenges loaded for this run. Challenges come with the announcements, which are not built yet,
-/// so none is loaded and none is current.
+/// The periodic challenges loaded for this run, as the announcements hand them over; none is current yet.
 /// </summary>
 public sealed class PeriodicChallengeSystem : IPeriodicChallengeCatalog
 {
-    public IReadOnlyDictionary<string, PeriodicChallengeActionData> periodicChallengeData { get; }
-        = new Dictionary<string, PeriodicChallengeActionData>(StringComparer.Ordinal);
+    private readonly Dictionary<string, PeriodicChallengeActionData> _challenges = new(StringComparer.Ordinal);
+
+    public IReadOnlyDictionary<string, PeriodicChallengeActionData> periodicChallengeData => _challenges;
+
+    /// <summary>Adds a challenge of an announcement; a second one with a known id is ignored, the first stays.</summary>
+    public void AddPeriodicChallengeData(PeriodicChallengeActionData challenge)
+    {
+        ArgumentNullException.ThrowIfNull(challenge);
+        _challenges.TryAdd(challenge.periodicChallengeData.configData.periodicChallengeId, challenge);
+    }
 
     /// <summary>The challenge being played; none at start.</summary>
     public ReactiveProperty<PeriodicChallengeData?> currentPeriodicChallengeData { get; } = new(null);
