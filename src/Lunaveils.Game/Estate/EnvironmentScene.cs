@@ -59,8 +59,10 @@ public sealed class EnvironmentScene : SceneDefinition
     public override IEnumerable<Installer> GetInstallers() =>
     [
         new Level.LoadoutWindowsInstaller(Productions.ENVIRONMENT,
-            extraStates: [.. LiveOps.LiveOpsWindowViews.LivesStates(), .. StoryUI.States(), .. MainMenuViews.States(), .. Level.LiveEventViews.MenuStates(), .. DecorateViews.States()],
-            extraWindows: [.. LiveOps.LiveOpsWindowViews.LivesWindows(), .. StoryUI.Windows(), .. Level.LiveEventViews.MenuWindows(), .. DecorateViews.Windows()], extraBackKeys: StoryUI.BackKeyRoutes,
+            extraStates: [.. LiveOps.LiveOpsWindowViews.LivesStates(), .. StoryUI.States(), .. MainMenuViews.States(), .. Level.LiveEventViews.MenuStates(), .. DecorateViews.States(),
+                .. AnnouncementViews.States()],
+            extraWindows: [.. LiveOps.LiveOpsWindowViews.LivesWindows(), .. StoryUI.Windows(), .. Level.LiveEventViews.MenuWindows(), .. DecorateViews.Windows(),
+                .. AnnouncementViews.Windows()], extraBackKeys: StoryUI.BackKeyRoutes,
             mainWindows: MainMenuViews.MainWindows, extraGroups: [MainMenuViews.Group()], liveEvents: true),
         new EnvironmentInstaller(SceneSettings()),
         new EnvironmentSettingsInstaller(SettingsData()),
@@ -179,6 +181,7 @@ public sealed class EnvironmentScene : SceneDefinition
         DecorateViews.Register(world.Templates);
         world.Templates.Register(PoolManagerTemplate, root => root.AddComponent<DynamicPoolManager>());
         MainMenuViews.Register(world.Templates);
+        AnnouncementViews.Register(world.Templates);
     }
 
     /// <summary>

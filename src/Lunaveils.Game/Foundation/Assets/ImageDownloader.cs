@@ -142,7 +142,7 @@ public sealed class ImageDownloader
             observer.OnCompleted();
         }, error =>
         {
-            if (error.WWW_IsWWWError())
+            if (error.WWW_GetStatusCode() > 0)
                 _log.Error("Texture Link Not Found : " + Describe(url) + "\n" + error.WWW_GetHttpStatusCode() + "\n" + error.ex.Message);
             observer.OnCompleted(Result.Failure(error.ex));
         });
