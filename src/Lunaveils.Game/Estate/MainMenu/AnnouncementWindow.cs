@@ -264,7 +264,7 @@ public static class AnnouncementViews
     {
         var window = UIKit.WindowRoot(root, EnumWindowName.MainMenu_Announcement);
         var dim = UIKit.Dim(root);
-        var panel = UIKit.Child(root, "Panel").Place(new Vector2(0.5f, 0.5f), PictureSize + new Vector2(0, 200), new Vector2(0, -10)).GameObject;
+        var panel = UIKit.Child(root, "Panel").Place(new Vector2(0.5f, 0.5f), PictureSize + new Vector2(0, 90), new Vector2(0, -40)).GameObject;
         var view = root.AddComponent<AnnouncementView>();
         root.AddComponent<AnnouncementViewController>();
 
@@ -282,7 +282,7 @@ public static class AnnouncementViews
             b.FillCircle(c + new Vector2(36, -28), 74f, Palette.PanelInset.Lighten(0.05f));
         });
         view.imageAnnouncementLoadingDark = dark;
-        var track = UIKit.Picture(dark.GameObject, "Loading Track", new Vector2(0.5f, 0), new Vector2(480, 36), new Vector2(0, 300), static (b, r, _) =>
+        var track = UIKit.Picture(dark.GameObject, "Loading Track", new Vector2(0.5f, 0), new Vector2(480, 36), new Vector2(0, 640), static (b, r, _) =>
         {
             b.FillRoundedRect(r, r.Height / 2f, Palette.Outline);
         }, new Vector2(0.5f, 0)).GameObject;
@@ -294,7 +294,7 @@ public static class AnnouncementViews
         fill.FillAmount = 0f;
         view.imageAnnouncementLoading = fill;
         var loading = TermLabels.Label(dark.GameObject, "Loading Text", LoadingTerm, TextStyle.Body with { Size = 40f, Color = Palette.TextMuted }, title: false);
-        loading.RectTransform.Place(new Vector2(0.5f, 0), new Vector2(600, 60), new Vector2(0, 350), new Vector2(0.5f, 0));
+        loading.RectTransform.Place(new Vector2(0.5f, 0), new Vector2(600, 60), new Vector2(0, 696), new Vector2(0.5f, 0));
 
         var picture = UIKit.Child(frame, "Announcement").Place(new Vector2(0.5f, 0.5f), PictureSize).GameObject.AddComponent<Image>();
         picture.PreserveAspect = true;
@@ -306,7 +306,8 @@ public static class AnnouncementViews
 
         view.buttonClose = UIKit.CloseButton(frame, new Vector2(1, 0), inset: new Vector2(-30, 30));
         var dontShow = TermLabels.Button(panel, "Dont Show", ButtonStyle.Secondary, DontShowTerm, 50f);
-        dontShow.RectTransform.Place(new Vector2(0.5f, 1), new Vector2(560, 132), new Vector2(0, -16), new Vector2(0.5f, 1));
+        // Astride the banner's lower edge, so it reads as the window's own button and not the footer's.
+        dontShow.RectTransform.Place(new Vector2(0.5f, 1), new Vector2(560, 132), Vector2.Zero, new Vector2(0.5f, 1));
         view.buttonDontShow = dontShow;
         UIKit.PopAnimations(window, dim, panel);
     }
