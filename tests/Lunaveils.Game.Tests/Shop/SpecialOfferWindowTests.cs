@@ -115,6 +115,12 @@ public sealed class SpecialOfferWindowTests : IDisposable
         e.Road.Host.Tap(new System.Numerics.Vector2(dim.X + 20, dim.Y + dim.Height * 0.5f));
         e.Road.Settle();
         Assert.Equal(EnumState.MainMenu, e.UIState);
+        // And so does the back key.
+        e.Tap(Assert.Single(OfferWidgets(e)).GetComponent<global::Lunaveils.Engine.UI.Button>());
+        e.Road.Host.PressBack();
+        e.Road.Settle();
+        Assert.Equal(EnumState.MainMenu, e.UIState);
+        Assert.Equal(3, _events.Count(o => o.iapOfferType == AnalyticsConst.IAPOfferType.OFFER_IGNORED));
         Assert.Equal([Starter], store.showedOffers);
 
         // Back from a level in the same run: the widget, not the window.
@@ -230,5 +236,40 @@ public sealed class SpecialOfferWindowTests : IDisposable
         // The next choice records it as turned down and finds nothing else.
         Assert.Null(e.Resolve<SegmentedOfferSystem>().GetActiveOffer());
         Assert.Equal(["flash"], e.Resolve<PlayerIAPData>().rejectedOffers);
+    }
+
+    [Theory]
+    [InlineData(false, 31)]
+    [InlineData(true, 1)]
+    public void An_online_offer_whose_picture_does_not_come_keeps_its_loading_look_and_can_still_be_bought(bool notAPicture, double wait)
+    {
+        // The host never answers (the download times out), or answers with a page that is no picture.
+        var host = notAPicture ? HostMode.Garbage : HostMode.Slow;
+        using var e = new EstateLivesRoad(r =>
+        {
+            r.Road.Web.Mode = host;
+            // Online offers are for players from the remote-offer level on.
+            r.Resolve<PlayerStateDataMutator>().SetLevel(30);
+            r.Resolve<PlayerQuestDataMutator>().SetLastDayQuestShownToCurrentDay();
+            r.Resolve<SegmentedOfferSystem>().AddOnlineOffers(new OfferBundle
+            {
+                ID = "spring-sale", iapID = "bundle_mega", duration = 3600, maxTransaction = 1, imagePath = "https://cdn.example.com/offers/spring.png",
+                rewards = [new GenericReward(IAPPrizeType.COIN, 5000)],
+            });
+        }, dataFolder: _folder);
+        e.Road.Log.ExpectError(SpecialOfferViewController.ImageErrorLog);
+        var view = View(e);
+        Assert.Equal("spring-sale", Window(e).offer?.ID);
+        Assert.True(view.loadingImage!.ActiveSelf);
+        Assert.False(view.offerImage!.GameObject.ActiveSelf);
+
+        e.Road.Until(() => e.Road.Lines(global::Lunaveils.Engine.Logging.LogLevel.Error).Any(l => l.StartsWith(SpecialOfferViewController.ImageErrorLog, StringComparison.Ordinal)), wait + 5);
+
+        Assert.True(view.loadingImage.ActiveSelf);
+        Assert.False(view.offerImage.GameObject.ActiveSelf);
+        Assert.NotEqual("", view.currentPriceText!.Value);
+        Assert.NotEqual("", view.timerText!.Value);
+        Assert.True(view.buyButton!.Interactable);
+        Assert.Contains("https://cdn.example.com/offers/spring.png", e.Road.Web.Requests);
     }
 }

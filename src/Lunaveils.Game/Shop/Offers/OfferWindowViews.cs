@@ -1,5 +1,6 @@
 using System.Numerics;
 using Lunaveils.Engine.Core;
+using Lunaveils.Engine.DI;
 using Lunaveils.Engine.Rendering;
 using Lunaveils.Engine.UI;
 using Orvani.Lunaveils.Foundation.Style;
@@ -31,6 +32,9 @@ public static class OfferWindowViews
     public static UIState SpecialOfferState() => UIModelSettings.State(EnumState.IAP_SpecialOffer, Overlay, EnumWindowName.IAP_SpecialOffer);
 
     public static WindowStruct SpecialOfferWindow(int orderInLayer) => new() { windowPrefab = SpecialOfferTemplate, orderInLayer = orderInLayer };
+
+    /// <summary>The back key on the special offer closes it as its close button does.</summary>
+    public static void BackKey(Context context) => context.TryResolve<World>()?.FindFirst<SpecialOfferViewController>()?.Close();
 
     public static UIState StarterPackState() => UIModelSettings.State(EnumState.IAP_StarterPack, Overlay, EnumWindowName.StarterPack);
 
@@ -132,7 +136,7 @@ public static class OfferWindowViews
         blocker.Style = null;
         view.blockerButton = blocker;
 
-        var panel = UIKit.Child(root, "Panel").Place(new Vector2(0.5f, 0.5f), new Vector2(900, 1340), new Vector2(0, 30)).GameObject;
+        var panel = UIKit.Child(root, "Panel").Place(new Vector2(0.5f, 0.5f), new Vector2(900, 1210), new Vector2(0, 20)).GameObject;
         panel.AddComponent<Image>().Panel = PanelStyle.Night;
         UIKit.Ribbon(panel, "", width: 640f).GameObject.AddComponent<Localize>().Term = SpecialTitleTerm;
         view.closeButton = UIKit.CloseButton(panel, new Vector2(1, 0), inset: new Vector2(-28, 28));
@@ -211,12 +215,8 @@ public static class OfferWindowViews
         view.timerText.RectTransform.Stretch(270, 2, 36, 4);
         view.timerText.BestFit = true;
 
-        // Authored: code never writes the price before the discount.
-        view.previousPriceText = UIKit.Label(panel, "Previous Price", "", TextStyle.Heading with { Size = 48f, Color = Palette.TextMuted }, title: true);
-        view.previousPriceText.RectTransform.Place(new Vector2(0.5f, 1), new Vector2(300, 60), new Vector2(0, -210), new Vector2(0.5f, 1));
-
         view.buyButton = UIKit.Button(panel, "Buy", ButtonStyle.Primary);
-        view.buyButton.RectTransform.Place(new Vector2(0.5f, 1), new Vector2(460, 140), new Vector2(0, -60), new Vector2(0.5f, 1));
+        view.buyButton.RectTransform.Place(new Vector2(0.5f, 1), new Vector2(460, 140), new Vector2(0, -52), new Vector2(0.5f, 1));
         view.currentPriceText = UIKit.FaceLabel(view.buyButton, 64f);
 
         UIKit.PopAnimations(window, dim, panel);

@@ -12,7 +12,7 @@ using R3;
 namespace Orvani.Lunaveils.Shop;
 
 /// <summary>
-/// The special-offer window's parts: the loading look, the offer's picture, the countdown, the prices, and the buy,
+/// The special-offer window's parts: the loading look, the offer's picture, the countdown, the price, and the buy,
 /// close and full-screen blocker buttons (the last two both close).
 /// </summary>
 public sealed class SpecialOfferView : PrefabBasedMono
@@ -25,9 +25,6 @@ public sealed class SpecialOfferView : PrefabBasedMono
     public Image? loadingFillImage { get; set; }
     public Image? offerImage { get; set; }
     public Text? timerText { get; set; }
-
-    /// <summary>Authored text; code never writes it.</summary>
-    public Text? previousPriceText { get; set; }
     public Text? currentPriceText { get; set; }
     public Button? buyButton { get; set; }
     public Button? closeButton { get; set; }
@@ -161,7 +158,7 @@ public sealed class SpecialOfferViewController : PrefabBasedMono
         if (_view is not null)
         {
             _view.OnBuyButtonClicked += Buy;
-            _view.OnCloseButtonClicked += OnClose;
+            _view.OnCloseButtonClicked += Close;
         }
         _offerSubscription = _bookKeepingLoadData.currentIAPOffer.Subscribe(Handle);
     }
@@ -171,7 +168,7 @@ public sealed class SpecialOfferViewController : PrefabBasedMono
         if (_view is not null)
         {
             _view.OnBuyButtonClicked -= Buy;
-            _view.OnCloseButtonClicked -= OnClose;
+            _view.OnCloseButtonClicked -= Close;
         }
         _offerSubscription?.Dispose();
         _offerSubscription = null;
@@ -336,7 +333,8 @@ public sealed class SpecialOfferViewController : PrefabBasedMono
 
     // ---- closing --------------------------------------------------------------------------------
 
-    private void OnClose()
+    /// <summary>Closed without buying: the offer stays active, and its widget can open it again.</summary>
+    public void Close()
     {
         if (offer is { } shown)
         {
