@@ -40,6 +40,26 @@ public static class OfferWindowViews
 
     public static WindowStruct StarterPackWindow(int orderInLayer) => new() { windowPrefab = StarterPackTemplate, orderInLayer = orderInLayer };
 
+    /// <summary>The red rosette a discount sits on, drawn for a 220-unit square and scaled to the rectangle.</summary>
+    private static void Seal(IRenderBackend b, Rect r)
+    {
+        var c = r.Center;
+        var k = r.Width / 220f;
+        for (var i = 0; i < 16; i++)
+        {
+            var angle = i * MathF.PI / 8f;
+            b.FillCircle(c + new Vector2(MathF.Cos(angle), MathF.Sin(angle)) * 84f * k, 26f * k, Palette.Outline);
+        }
+        b.FillCircle(c, 92f * k, Palette.Outline);
+        for (var i = 0; i < 16; i++)
+        {
+            var angle = i * MathF.PI / 8f;
+            b.FillCircle(c + new Vector2(MathF.Cos(angle), MathF.Sin(angle)) * 80f * k, 22f * k, Palette.TileRed);
+        }
+        b.FillCircle(c, 86f * k, Palette.TileRed);
+        b.FillCircle(c, 70f * k, Palette.TileRed.Lighten(0.15f));
+    }
+
     private static void BuildStarterPack(GameObject root)
     {
         var window = UIKit.WindowRoot(root, EnumWindowName.StarterPack);
@@ -100,23 +120,7 @@ public static class OfferWindowViews
         view.buyButton.RectTransform.Place(new Vector2(0.5f, 1), new Vector2(440, 136), new Vector2(0, -60), new Vector2(0.5f, 1));
         view.discountedPriceText = UIKit.FaceLabel(view.buyButton, 64f);
 
-        var seal = UIKit.Picture(panel, "Discount Seal", new Vector2(1, 0), new Vector2(220, 220), new Vector2(-30, 110), static (b, r, _) =>
-        {
-            var c = r.Center;
-            for (var i = 0; i < 16; i++)
-            {
-                var angle = i * MathF.PI / 8f;
-                b.FillCircle(c + new Vector2(MathF.Cos(angle), MathF.Sin(angle)) * 84f, 26f, Palette.Outline);
-            }
-            b.FillCircle(c, 92f, Palette.Outline);
-            for (var i = 0; i < 16; i++)
-            {
-                var angle = i * MathF.PI / 8f;
-                b.FillCircle(c + new Vector2(MathF.Cos(angle), MathF.Sin(angle)) * 80f, 22f, Palette.TileRed);
-            }
-            b.FillCircle(c, 86f, Palette.TileRed);
-            b.FillCircle(c, 70f, Palette.TileRed.Lighten(0.15f));
-        }, new Vector2(1, 0)).GameObject;
+        var seal = UIKit.Picture(panel, "Discount Seal", new Vector2(1, 0), new Vector2(220, 220), new Vector2(-30, 110), static (b, r, _) => Seal(b, r), new Vector2(1, 0)).GameObject;
         view.discountText = UIKit.Label(seal, "Discount", "", TextStyle.Title with { Size = 64f, Color = Palette.TextCream, Outline = Palette.Outline }, title: true);
         view.discountText.RectTransform.Stretch(30, 40, 30, 40);
         view.discountText.BestFit = true;
@@ -161,23 +165,7 @@ public static class OfferWindowViews
         picture.RaycastTarget = false;
         view.offerImage = picture;
 
-        var seal = UIKit.Picture(banner, "Discount Seal", new Vector2(1, 0), new Vector2(200, 200), new Vector2(30, -40), static (b, r, _) =>
-        {
-            var c = r.Center;
-            for (var i = 0; i < 16; i++)
-            {
-                var angle = i * MathF.PI / 8f;
-                b.FillCircle(c + new Vector2(MathF.Cos(angle), MathF.Sin(angle)) * 76f, 24f, Palette.Outline);
-            }
-            b.FillCircle(c, 84f, Palette.Outline);
-            for (var i = 0; i < 16; i++)
-            {
-                var angle = i * MathF.PI / 8f;
-                b.FillCircle(c + new Vector2(MathF.Cos(angle), MathF.Sin(angle)) * 72f, 20f, Palette.TileRed);
-            }
-            b.FillCircle(c, 78f, Palette.TileRed);
-            b.FillCircle(c, 64f, Palette.TileRed.Lighten(0.15f));
-        }, new Vector2(1, 0)).GameObject;
+        var seal = UIKit.Picture(banner, "Discount Seal", new Vector2(1, 0), new Vector2(200, 200), new Vector2(30, -40), static (b, r, _) => Seal(b, r), new Vector2(1, 0)).GameObject;
         view.discountText = UIKit.Label(seal, "Discount", "", TextStyle.Title with { Size = 60f, Color = Palette.TextCream, Outline = Palette.Outline }, title: true);
         view.discountText.RectTransform.Stretch(34, 50, 34, 50);
         view.discountText.BestFit = true;
