@@ -182,6 +182,13 @@ public sealed class SpecialOfferWindowTests : IDisposable
         Assert.Empty(e.Resolve<PlayerIAPData>().boughtOffers);
         Assert.Equal(Starter, e.Resolve<SegmentedOfferStore>().activeOfferBundle?.ID);
         Assert.Equal(Starter, Window(e).offer?.ID);
+
+        // The offer's rewards went with the refusal: the same product bought in the shop brings its own prizes.
+        using var shop = e.Resolve<IAPService>().Purchase("bundle_starter").Subscribe(_ => { });
+        e.Road.Settle();
+        e.Tap(Checkout(e).buyButton);
+        Assert.Equal(before[0].Item2 + e.Resolve<IAPPrizeGetter>().GetAmount(new IAPPrize(IAPPrizeType.COIN, 2000)), Counts(e)[0].Item2);
+        Assert.Empty(e.Resolve<PlayerIAPData>().boughtOffers);
     }
 
     [Fact]
@@ -238,16 +245,13 @@ public sealed class SpecialOfferWindowTests : IDisposable
         Assert.Equal(["flash"], e.Resolve<PlayerIAPData>().rejectedOffers);
     }
 
-    [Theory]
-    [InlineData(false, 31)]
-    [InlineData(true, 1)]
-    public void An_online_offer_whose_picture_does_not_come_keeps_its_loading_look_and_can_still_be_bought(bool notAPicture, double wait)
+    [Fact]
+    public void An_online_offer_whose_picture_never_comes_keeps_its_loading_look_and_can_still_be_bought()
     {
-        // The host never answers (the download times out), or answers with a page that is no picture.
-        var host = notAPicture ? HostMode.Garbage : HostMode.Slow;
         using var e = new EstateLivesRoad(r =>
         {
-            r.Road.Web.Mode = host;
+            // The host never answers: the download ends at its time-out.
+            r.Road.Web.Mode = HostMode.Slow;
             // Online offers are for players from the remote-offer level on.
             r.Resolve<PlayerStateDataMutator>().SetLevel(30);
             r.Resolve<PlayerQuestDataMutator>().SetLastDayQuestShownToCurrentDay();
@@ -263,7 +267,11 @@ public sealed class SpecialOfferWindowTests : IDisposable
         Assert.True(view.loadingImage!.ActiveSelf);
         Assert.False(view.offerImage!.GameObject.ActiveSelf);
 
-        e.Road.Until(() => e.Road.Lines(global::Lunaveils.Engine.Logging.LogLevel.Error).Any(l => l.StartsWith(SpecialOfferViewController.ImageErrorLog, StringComparison.Ordinal)), wait + 5);
+        bool Logged() => e.Road.Lines(global::Lunaveils.Engine.Logging.LogLevel.Error).Any(l => l.StartsWith(SpecialOfferViewController.ImageErrorLog, StringComparison.Ordinal));
+        e.Road.Host.Advance(SpecialOfferViewController.ImageTimeOutSeconds - 2);
+        Assert.False(Logged());
+        e.Road.Host.Advance(2);
+        Assert.True(Logged());
 
         Assert.True(view.loadingImage.ActiveSelf);
         Assert.False(view.offerImage.GameObject.ActiveSelf);
@@ -271,5 +279,18 @@ public sealed class SpecialOfferWindowTests : IDisposable
         Assert.NotEqual("", view.timerText!.Value);
         Assert.True(view.buyButton!.Interactable);
         Assert.Contains("https://cdn.example.com/offers/spring.png", e.Road.Web.Requests);
+    }
+
+    [Theory]
+    [InlineData(new byte[] { 0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A }, ".png")]
+    [InlineData(new byte[] { 0xFF, 0xD8, 0xFF, 0xE0, 0x00 }, ".jpg")]
+    [InlineData(new byte[] { 0x47, 0x49, 0x46, 0x38, 0x39, 0x61 }, ".gif")]
+    [InlineData(new byte[] { 0x3C, 0x21, 0x44, 0x4F, 0x43, 0x54 }, null)]
+    [InlineData(new byte[] { 0x4D, 0x5A, 0x90, 0x00 }, null)]
+    [InlineData(new byte[] { }, null)]
+    public void A_downloaded_offer_picture_is_decoded_only_when_its_bytes_are_a_picture(byte[] bytes, string? type)
+    {
+        Assert.Equal(type, OfferBanners.FileType(bytes));
+        Assert.Equal(type is not null, OfferBanners.Downloaded(bytes, "https://cdn.example.com/" + bytes.Length + ".bin") is not null);
     }
 }
