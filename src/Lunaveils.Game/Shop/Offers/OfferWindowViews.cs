@@ -183,7 +183,7 @@ public static class OfferWindowViews
         view.rewardElementPrefab = ShopWindowViews.RewardElement;
 
         // The time left, under a clock.
-        var timer = UIKit.Picture(panel, "Timer", new Vector2(0.5f, 0), new Vector2(520, 96), new Vector2(0, 862), static (b, r, _) =>
+        var timer = UIKit.Picture(panel, "Timer", new Vector2(0.5f, 0), new Vector2(600, 96), new Vector2(0, 862), static (b, r, _) =>
         {
             b.FillShadow(r.Offset(0, 6f), r.Height / 2f, 10f, Palette.Shadow.Fade(0.6f));
             b.FillRoundedRect(r, r.Height / 2f, Palette.Outline);
@@ -196,11 +196,11 @@ public static class OfferWindowViews
         }, new Vector2(0.5f, 0)).GameObject;
         var endsIn = TermLabels.Label(timer, "Ends In", SpecialEndsInTerm, TextStyle.Body with { Size = 36f, Color = Palette.TextMuted }, title: false);
         endsIn.Alignment = TextAlign.Left;
-        endsIn.RectTransform.Stretch(100, 0, 250, 0);
+        endsIn.RectTransform.Stretch(96, 0, 290, 0);
         endsIn.BestFit = true;
         view.timerText = UIKit.Label(timer, "Time", "", TextStyle.Counter with { Size = 50f }, title: true);
         view.timerText.Alignment = TextAlign.Right;
-        view.timerText.RectTransform.Stretch(270, 2, 36, 4);
+        view.timerText.RectTransform.Stretch(300, 2, 34, 4);
         view.timerText.BestFit = true;
 
         view.buyButton = UIKit.Button(panel, "Buy", ButtonStyle.Primary);
