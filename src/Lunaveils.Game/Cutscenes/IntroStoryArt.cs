@@ -24,7 +24,7 @@ public static class IntroStoryArt
     [
         new("Intro Page 1 Letter", Letter, new Vector2(0.2f, 0.5f), 0.16f, Palette.Gold),
         new("Intro Page 2 Journey", Journey, new Vector2(0.3f, 0.17f), 0.2f, Palette.GoldLight),
-        new("Intro Page 3 Manor", Manor, new Vector2(0.78f, 0.12f), 0.16f, Palette.GoldLight),
+        new("Intro Page 3 Manor", Manor, new Vector2(0.2f, 0.15f), 0.16f, Palette.GoldLight),
         new("Intro Page 4 Light", Light, new Vector2(0.5f, 0.42f), 0.22f, Palette.GoldLight),
     ];
 
@@ -70,14 +70,14 @@ public static class IntroStoryArt
         var wood = Color.FromHex("#5A3418");
         var woodLight = Color.FromHex("#8A5528");
         b.FillShadow(frame.Offset(0, 18), 60f, 40f, Palette.Shadow);
-        b.FillRoundedRect(frame, frame.Width * 0.5f, Palette.Outline);
-        var glass = frame.Inset(r.Width * 0.03f);
-        b.FillRoundedRect(frame.Inset(8f), frame.Width * 0.5f - 8f, wood);
+        b.FillRoundedRect(frame, 44f, Palette.Outline);
+        var glass = frame.Inset(r.Width * 0.035f);
+        b.FillRoundedRectGradient(frame.Inset(8f), 36f, woodLight, wood);
         b.PushClip(glass);
         b.FillRectGradientV(glass, Palette.NightTop, Palette.NightBottom);
         for (var i = 0; i < 40; i++)
             b.FillCircle(new Vector2(glass.X + Hash(i, 1) * glass.Width, glass.Y + Hash(i, 2) * glass.Height * 0.6f), 2f + Hash(i, 3) * 3f, Palette.TextCream.WithAlpha(0.6f));
-        Moon(b, new Vector2(glass.X + glass.Width * 0.72f, glass.Y + glass.Height * 0.2f), glass.Width * 0.09f);
+        Moon(b, new Vector2(glass.X + glass.Width * 0.7f, glass.Y + glass.Height * 0.24f), glass.Width * 0.09f);
         City(b, glass);
         for (var i = 0; i < 70; i++)
         {
@@ -90,6 +90,9 @@ public static class IntroStoryArt
         b.FillRect(new Rect(glass.Center.X - 9f, glass.Y, 18f, glass.Height), wood);
         b.FillRect(new Rect(glass.X, glass.Y + glass.Height * 0.52f, glass.Width, 18f), wood);
         b.FillRect(new Rect(glass.Center.X - 4f, glass.Y, 5f, glass.Height), woodLight.WithAlpha(0.6f));
+        // Curtains drawn back on either side.
+        Curtain(b, frame, left: true);
+        Curtain(b, frame, left: false);
         // The sill.
         var sill = new Rect(frame.X - r.Width * 0.04f, frame.Bottom - 10f, frame.Width + r.Width * 0.08f, r.Height * 0.025f);
         b.FillRoundedRect(sill.Inset(-6f), 14f, Palette.Outline);
@@ -105,6 +108,27 @@ public static class IntroStoryArt
 
         Candle(b, At(r, 0.2f, 0.6f), r.Width * 0.075f);
         Envelope(b, At(r, 0.58f, 0.615f), r.Width * 0.5f);
+    }
+
+    private static void Curtain(IRenderBackend b, Rect frame, bool left)
+    {
+        var side = left ? -1f : 1f;
+        var edge = left ? frame.X : frame.Right;
+        var w = frame.Width * 0.2f;
+        var top = frame.Y - frame.Height * 0.05f;
+        var bottom = frame.Bottom + frame.Height * 0.06f;
+        Vector2 P(float x, float y) => new(edge + side * x, y);
+        Span<Vector2> outer = [P(-w * 0.55f, top), P(w * 0.7f, top), P(w * 0.1f, frame.Y + frame.Height * 0.55f), P(w * 0.35f, bottom), P(-w * 0.55f, bottom)];
+        Span<Vector2> grown = [P(-w * 0.55f - 8f, top - 8f), P(w * 0.7f + 10f, top - 8f), P(w * 0.1f + 8f, frame.Y + frame.Height * 0.55f), P(w * 0.35f + 8f, bottom + 8f), P(-w * 0.55f - 8f, bottom + 8f)];
+        b.FillPolygon(grown, Palette.Outline);
+        b.FillPolygon(outer, Palette.PanelBottom);
+        Span<Vector2> fold = [P(-w * 0.2f, top), P(w * 0.25f, top), P(-w * 0.02f, frame.Y + frame.Height * 0.55f), P(w * 0.05f, bottom), P(-w * 0.2f, bottom)];
+        b.FillPolygon(fold, Palette.PanelTop);
+        var tie = P(w * 0.08f, frame.Y + frame.Height * 0.58f);
+        b.FillRoundedRect(Rect.FromCenter(tie, new Vector2(w * 0.9f, 26f)), 13f, Palette.Outline);
+        b.FillRoundedRect(Rect.FromCenter(tie, new Vector2(w * 0.9f - 10f, 16f)), 8f, Palette.Gold);
+        b.FillRect(new Rect(frame.X - w * 0.7f, top - 22f, frame.Width + w * 1.4f, 22f), Palette.Outline);
+        b.FillRect(new Rect(frame.X - w * 0.7f + 6f, top - 17f, frame.Width + w * 1.4f - 12f, 12f), Palette.GoldDark);
     }
 
     private static void City(IRenderBackend b, Rect glass)
@@ -280,7 +304,7 @@ public static class IntroStoryArt
     private static void Manor(IRenderBackend b, Rect r)
     {
         NightSky(b, r, 60, 0.5f);
-        Moon(b, At(r, 0.78f, 0.12f), r.Width * 0.08f);
+        Moon(b, At(r, 0.2f, 0.15f), r.Width * 0.08f);
         Veils(b, r, 0.2f);
         Veils(b, r, 0.34f);
 

@@ -57,10 +57,9 @@ public static class IntroStoryWindow
         text.buttonHitArea = tapButton;
         text.printDelay = 1f / LettersPerSecond;
 
-        var next = UIKit.Button(box, ViewIntroCutscene.NextButtonName, ButtonStyle.Primary, null, IconKind.Play);
-        next.RectTransform.Place(new Vector2(1, 1), new Vector2(132, 132), new Vector2(-36, 30), new Vector2(1, 1));
-        next.Round = true;
-        next.IconShare = 0.5f;
+        var next = UIKit.Child(box, ViewIntroCutscene.NextButtonName).Place(new Vector2(1, 1), new Vector2(128, 128), new Vector2(-34, 34), new Vector2(1, 1)).GameObject.AddComponent<Button>();
+        next.Icon = NextFace;
+        next.IconShare = 1f;
         next.OnClick.AddListener(text.FinishDialogue);
 
         var dots = UIKit.Child(box, "Page Dots").Place(new Vector2(0.5f, 0), new Vector2(300, 40), new Vector2(0, -58), new Vector2(0.5f, 1)).GameObject.AddComponent<Image>();
@@ -90,6 +89,18 @@ public static class IntroStoryWindow
         b.FillCircle(c, 30f, Palette.Outline.Fade(fade));
         b.FillCircle(c, 24f, Palette.GoldLight.Fade(fade));
         b.FillCircle(c + new Vector2(10f, -6f), 20f, Palette.Outline.Fade(fade));
+    }
+
+    /// <summary>A gold disc with the arrow that turns the page.</summary>
+    private static void NextFace(IRenderBackend b, Vector2 center, float size, Color color, Color outline)
+    {
+        var radius = size / 2f;
+        b.FillCircle(center + new Vector2(0, 7f), radius, Palette.Shadow);
+        b.FillCircle(center, radius, Palette.Outline);
+        b.FillCircle(center, radius - 6f, Palette.GoldDark);
+        b.FillRadialGradient(center - new Vector2(0, radius * 0.2f), radius - 12f, Palette.GoldLight, Palette.Gold);
+        b.FillCircle(center - new Vector2(radius * 0.3f, radius * 0.36f), radius * 0.18f, Color.White.WithAlpha(0.45f));
+        Icons.Play(b, center, size * 0.48f, Palette.TextLight, Palette.Outline);
     }
 
     private static void PageDots(IRenderBackend b, Rect r, float fade, ViewIntroCutscene? view)
