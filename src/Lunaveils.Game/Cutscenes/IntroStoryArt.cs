@@ -3,6 +3,7 @@ using Lunaveils.Engine.Core;
 using Lunaveils.Engine.Graphics;
 using Lunaveils.Engine.Rendering;
 using Orvani.Lunaveils.Foundation.Style;
+using Orvani.Lunaveils.UI;
 
 namespace Orvani.Lunaveils.Cutscenes;
 
@@ -532,18 +533,8 @@ public static class IntroStoryArt
 
     private static void Sparkle(IRenderBackend b, Vector2 c, float size, Color color)
     {
-        if (size <= 0.5f) return;
-        var s = size / 2f;
-        var w = size * 0.12f;
-        b.FillPolygon([c + new Vector2(0, -s), c + new Vector2(w, 0), c + new Vector2(0, s), c + new Vector2(-w, 0)], color);
-        b.FillPolygon([c + new Vector2(-s, 0), c + new Vector2(0, -w), c + new Vector2(s, 0), c + new Vector2(0, w)], color);
+        if (size > 0.5f) LoadingScreenArt.Sparkle(b, c, size, color);
     }
 
-    private static float Hash(int i, int salt)
-    {
-        var h = (uint)(i * 374761393 + salt * 668265263);
-        h = (h ^ (h >> 13)) * 1274126177;
-        h ^= h >> 16;
-        return (h & 0xFFFFFF) / (float)0x1000000;
-    }
+    private static float Hash(int i, int salt) => LoadingScreenArt.Hash(i, salt);
 }
