@@ -23,8 +23,8 @@ public sealed class NewCinematicsController(NewCinematicsController.SceneSetting
     // Separate owners, so the end of cinematics does not hand back a camera that a move still holds.
     private readonly object _moveHold = new();
     private readonly object _cinematicsHold = new();
-    private readonly CompositeDisposable _waits = new();
     private IDisposable? _settle;
+    private IDisposable? _wait;
     private Camera2DCinematics? _subscribed;
     private int _move;
 
@@ -66,7 +66,8 @@ public sealed class NewCinematicsController(NewCinematicsController.SceneSetting
         }
         _settle?.Dispose();
         _settle = null;
-        _waits.Dispose();
+        _wait?.Dispose();
+        _wait = null;
     }
 
     /// <summary>
@@ -101,13 +102,18 @@ public sealed class NewCinematicsController(NewCinematicsController.SceneSetting
 
     public void MoveCameraTo(Transform target, float duration, Action? finished) => MoveCameraTo(target.Position, duration, finished);
 
-    /// <summary>Visits the targets in turn (a second each, zoom 1, easing out); <paramref name="finished"/> runs once the last is reached.</summary>
+    /// <summary>
+    /// Visits the targets in turn (a second each, zoom 1, easing out); <paramref name="finished"/> runs once the last
+    /// is reached. A new visit takes over from one still running, and only its own callback runs.
+    /// </summary>
     public void Play(Transform[] targets, Action? finished)
     {
         var cinematics = RequireCinematics();
+        _wait?.Dispose();
+        _wait = null;
         cinematics.CinematicTargets.Clear();
         foreach (var target in targets) cinematics.CinematicTargets.Add(CreateTarget(target, 1f, 1f, CinematicEaseType.EaseOut));
-        if (finished is not null) WaitTargetsReached(targets.Length).Subscribe(_ => finished()).AddTo(_waits);
+        if (finished is not null) _wait = WaitTargetsReached(targets.Length).Subscribe(_ => finished());
         cinematics.Play();
     }
 

@@ -113,6 +113,20 @@ public sealed class CameraCinematicsTests : IDisposable
     }
 
     [Fact]
+    public void A_new_visit_takes_over_and_only_its_callback_runs()
+    {
+        var calls = new List<string>();
+        _controller.Play([Spot(3, 0), Spot(3, 3)], () => calls.Add("first"));
+        _t.Host.Advance(0.5);
+        _controller.Play([Spot(-2, 0), Spot(-2, 2)], () => calls.Add("second"));
+        _t.Host.Advance(2.5);
+
+        Assert.Equal(["second"], calls);
+        Assert.Equal((-2f, 2f), (_camera.Transform.Position.X, _camera.Transform.Position.Y));
+        Assert.False(PanAndZoom.IsHeld);
+    }
+
+    [Fact]
     public void A_move_stops_running_cinematics_and_keeps_pan_and_zoom_off_until_it_is_over()
     {
         _controller.Play([Spot(3, 0)], null);
