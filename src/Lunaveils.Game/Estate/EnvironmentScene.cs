@@ -126,7 +126,7 @@ public sealed class EnvironmentScene : SceneDefinition
     }
 
     /// <summary>
-    /// The estate camera: its view, the 2D camera with the player's pan and zoom and the bounds, the full-screen fade
+    /// The estate camera: its view, the 2D camera with its targets, cinematics, the player's pan and zoom and the bounds, the full-screen fade
     /// (covering the scene until the estate fades it in) and the size by aspect ratio.
     /// </summary>
     private static CameraView BuildCamera(Scene scene)
@@ -137,6 +137,7 @@ public sealed class EnvironmentScene : SceneDefinition
         camera.OrthographicSize = AspectTable[1].orthographicSize;
         go.AddComponent<Camera2DRig>();
         go.AddComponent<Camera2DTargets>();
+        go.AddComponent<Camera2DCinematics>();
         var panAndZoom = go.AddComponent<Camera2DPanAndZoom>();
         panAndZoom.MinOrthographicSize = MinZoomSize;
         panAndZoom.MaxOrthographicSize = MaxZoomSize;
@@ -170,6 +171,8 @@ public sealed class EnvironmentScene : SceneDefinition
         var tap = context.CreateObject("Tap Controller").AddComponent<TapPlayerController>();
         tap.dialogueController = container.Resolve<DialogueUIController>();
         tap.mainCamera = container.Resolve<NewCinematicsController.SceneSettings>().gameCamera;
+        var cinematics = tap.mainCamera.GetComponent<Camera2DCinematics>();
+        tap.cinematicsPlaying = () => cinematics is { IsPlaying: true };
         BuildUI(context);
         EstateTutorials.Build(context);
     }
