@@ -264,6 +264,10 @@ public sealed class EnvironmentViewController : Component
 /// <summary>The night sky behind the estate, with its stars and moon and the glow over the islands.</summary>
 public static class EstateBackdrop
 {
+    // The sky stays put on screen whatever the camera does: its still layers are one cached picture of the design
+    // area, so a frame draws one screen of them instead of three overlapping gradients.
+    private static readonly object StillSky = new();
+
     public static CustomDrawable Build(SceneBuildContext context)
     {
         var sky = context.CreateObject("Backdrop").AddComponent<CustomDrawable>();
@@ -274,20 +278,26 @@ public static class EstateBackdrop
             var b = c.Backend;
             var view = c.Camera.Viewport;
             var time = (float)world.Time.UnscaledTime;
-            b.FillRectGradientV(view, Palette.NightTop, Palette.NightBottom);
+            LookCache.For(b).Draw(StillSky, view, view.Width / DesignResolution.Default.X, 0f, 1f, 0, static (pen, r, _) => PaintStill(pen, r));
             for (var i = 0; i < 90; i++)
             {
                 var p = new Vector2(view.X + EstateArt.Hash(i * 3 + 1, 7) * view.Width, view.Y + EstateArt.Hash(i * 3 + 2, 7) * view.Height);
                 var twinkle = 0.55f + 0.45f * MathF.Sin(time * (1f + EstateArt.Hash(i * 5, 7) * 2f) + i);
                 b.FillCircle(p, 1.5f + EstateArt.Hash(i * 7, 7) * 3f, Palette.TextCream.WithAlpha(0.2f + 0.45f * twinkle));
             }
-            var moon = new Vector2(view.X + view.Width * 0.18f, view.Y + view.Height * 0.16f);
-            b.FillRadialGradient(moon, view.Width * 0.22f, Palette.GoldLight.WithAlpha(0.28f), Palette.GoldLight.WithAlpha(0f));
-            b.FillCircle(moon, view.Width * 0.05f, Color.FromHex("#FFF4C7"));
-            b.FillCircle(moon + new Vector2(view.Width * 0.015f, view.Width * 0.012f), view.Width * 0.01f, Color.FromHex("#F1DE9C"));
-            b.FillRadialGradient(view.Center + new Vector2(0, view.Height * 0.1f), view.Width * 0.9f, Palette.Glow.WithAlpha(0.22f), Palette.Glow.WithAlpha(0f));
         };
         return sky;
+    }
+
+    /// <summary>The gradient, the moon and the glows, in <paramref name="view"/>.</summary>
+    private static void PaintStill(IRenderBackend b, Rect view)
+    {
+        b.FillRectGradientV(view, Palette.NightTop, Palette.NightBottom);
+        var moon = new Vector2(view.X + view.Width * 0.18f, view.Y + view.Height * 0.16f);
+        b.FillRadialGradient(moon, view.Width * 0.22f, Palette.GoldLight.WithAlpha(0.28f), Palette.GoldLight.WithAlpha(0f));
+        b.FillCircle(moon, view.Width * 0.05f, Color.FromHex("#FFF4C7"));
+        b.FillCircle(moon + new Vector2(view.Width * 0.015f, view.Width * 0.012f), view.Width * 0.01f, Color.FromHex("#F1DE9C"));
+        b.FillRadialGradient(view.Center + new Vector2(0, view.Height * 0.1f), view.Width * 0.9f, Palette.Glow.WithAlpha(0.22f), Palette.Glow.WithAlpha(0f));
     }
 }
 
