@@ -209,6 +209,9 @@ internal sealed class RoadWorld : IDisposable
         Web.OnRequest = () => _reportsAtRequest.Enqueue(Reports);
         Log = new MemoryLogSink();
         Host = new HeadlessHost(new World(new WorldOptions { Logger = new global::Lunaveils.Engine.Logging.Logger(Log), StartTime = start ?? Start })) { CheckedLog = Log };
+        // Offline, the announcement stage cannot reach its manifest or the server time: every such start-up reports it.
+        Log.AllowError("The announcement manifest cannot be downloaded");
+        Log.AllowError("The server time cannot be read");
         PlayerSaveStores? stores = null;
         if (Options.WrapStore is { } wrap)
         {

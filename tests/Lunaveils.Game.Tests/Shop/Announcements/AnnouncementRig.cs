@@ -148,9 +148,15 @@ internal sealed class AnnouncementRig : IAsyncDisposable
         foreach (var entry in Directory.EnumerateFileSystemEntries(shipped))
         {
             var name = Path.GetFileName(entry);
-            if (name == "Global Settings") continue;
+            if (name is "Global Settings" or "Announcement Local Data") continue;
             Link(entry, Path.Combine(Resources, name));
         }
+        // One built-in announcement beside the shipped pictures.
+        var local = Path.Combine(Resources, "Announcement Local Data");
+        Directory.CreateDirectory(local);
+        Link(Path.Combine(shipped, "Announcement Local Data", "Textures"), Path.Combine(local, "Textures"));
+        File.WriteAllText(Path.Combine(local, "welcome.json"),
+            """{ "id": "local-welcome", "imageLocalPath": { "en": "welcome.png" }, "action": { "type": "" } }""");
         var settings = Path.Combine(Resources, "Global Settings");
         Directory.CreateDirectory(settings);
         foreach (var entry in Directory.EnumerateFileSystemEntries(Path.Combine(shipped, "Global Settings")))
