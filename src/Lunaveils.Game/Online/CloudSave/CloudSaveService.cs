@@ -27,6 +27,7 @@ public sealed class CloudSaveService : ICloudSaveService, IDisposable
     private readonly ILoginStatus login;
     private readonly CotcLoginEvents loginEvents;
     private readonly ILogger log;
+    private readonly global::Lunaveils.Engine.Core.World world;
     private readonly CotcCloudSave cloudSave;
     private bool isSavingToCloud;
     private bool isResumeSession;
@@ -35,8 +36,9 @@ public sealed class CloudSaveService : ICloudSaveService, IDisposable
 
     public CloudSaveService(PlayerDataManager playerDataManager, BookKeepingLoadData bookKeepingLoadData, AppEnvironmentData environment,
         IApplicationVersion application, ILoginStatus login, CotcLoginEvents loginEvents, global::Lunaveils.Engine.Reactive.MainThreadDispatcher dispatcher,
-        ILogger log)
+        ILogger log, global::Lunaveils.Engine.Core.World world)
     {
+        this.world = world;
         this.playerDataManager = playerDataManager;
         this.bookKeepingLoadData = bookKeepingLoadData;
         this.environment = environment;
@@ -204,6 +206,82 @@ public sealed class CloudSaveService : ICloudSaveService, IDisposable
             return Disposable.Empty;
         });
     });
+
+    public const string ReLoginFailedError = "Re-Login to facebook (as part of migration process) unsuccessful";
+    public const string MigrationSaveFailedError = "Cloud data migration failed";
+
+    /// <summary>
+    /// Moves the cloud save of a resumed social-network account to the account a fresh social-network log-in gives:
+    /// the save is read, the player logged out of and back in to the social network, the save written to the
+    /// account now logged in, then the log-in version record. A read that failed does nothing, so the next start
+    /// tries again; a cloud that holds no save writes only the record. A failed write fails the stream without the
+    /// record, so the migration is not taken as done.
+    /// </summary>
+    public Observable<Unit> MigrateCloudData() => SingleValueStreams.Deferred(() => Observable.Create<ICloudSaveResult<string>>(observer =>
+        {
+            LoadFromCloud(CLOUD_SAVE_JSON_KEY, result =>
+            {
+                observer.OnNext(result);
+                observer.OnCompleted();
+            });
+            return Disposable.Empty;
+        }).Bind(cached =>
+        {
+            if (!cached.IsSuccess && cached.ErrorType == CloudSaveErrorType.ServiceError)
+            {
+                log.Error("Load PlayerData from Cloud is not successful: " + cached.ErrorMessage);
+                return Observable.Return(Unit.Default);
+            }
+            if (!cached.IsSuccess) log.Warning("Loaded PlayerData from cloud is null or empty");
+            var document = cached.IsSuccess ? cached.Value : null;
+            return ReLogin().Bind(_ => document is null ? Observable.Return(Unit.Default) : SaveCachedCloudPlayerData(document))
+                .Bind(_ => SaveLoginVersionData())
+                .Then(_ =>
+                {
+                    log.Info("Successfully saved login version on account migration");
+                    return Unit.Default;
+                });
+        }));
+
+    private Observable<Unit> ReLogin() => new global::Orvani.Lunaveils.Foundation.StageObservable<Unit>(observer =>
+    {
+        if (OVAuth.Instance(world) is not { } front)
+        {
+            observer.OnCompleted(Result.Failure(new InvalidOperationException(ReLoginFailedError)));
+            return Disposable.Empty;
+        }
+        // The log-in's cloud event hands the adapter the new gamer before the front answers.
+        front.LogoutFacebook(_ => front.LoginWithFacebook(result =>
+        {
+            if (result is { IsSuccess: true })
+            {
+                observer.OnNext(Unit.Default);
+                observer.OnCompleted();
+                return;
+            }
+            log.Error(ReLoginFailedError + (result?.Error is { } e ? ": " + e.Message : ""));
+            observer.OnCompleted(Result.Failure(new InvalidOperationException(ReLoginFailedError)));
+        }));
+        return Disposable.Empty;
+    });
+
+    /// <summary>Writes a cached save document under "CloudSave"; a refused or failed write fails the stream.</summary>
+    public Observable<Unit> SaveCachedCloudPlayerData(string cachedPlayerDataJson) => SingleValueStreams.Deferred(() => Observable.Create<Unit>(observer =>
+    {
+        SaveToCloud(CLOUD_SAVE_JSON_KEY, cachedPlayerDataJson, result =>
+        {
+            if (!result.IsSuccess)
+            {
+                log.Error(MigrationSaveFailedError + ": " + result.ErrorMessage);
+                observer.OnCompleted(Result.Failure(new InvalidOperationException(MigrationSaveFailedError)));
+                return;
+            }
+            log.Info("Cloud data migration finished successfully.");
+            observer.OnNext(Unit.Default);
+            observer.OnCompleted();
+        });
+        return Disposable.Empty;
+    }));
 
     public Observable<Unit> SaveLoginVersionData() => SingleValueStreams.Deferred(() => Observable.Create<Unit>(observer =>
     {
