@@ -1,0 +1,71 @@
+using Newtonsoft.Json;
+using Orvani.Lunaveils.Data;
+using Orvani.Lunaveils.Online;
+using Orvani.Lunaveils.Tests.Startup;
+
+namespace Orvani.Lunaveils.Tests.Online;
+
+/// <summary>The start-up of a resumed social-network account that has no log-in version record migrates its cloud save.</summary>
+[Collection(RoadCollection.Name)]
+public sealed class AccountMigrationRoadTests
+{
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public async Task The_start_up_logs_out_and_in_again_keeps_the_cloud_save_and_records_the_log_in_version(bool withSave)
+    {
+        await using var backend = await TestBackend.StartAsync(TestStorage.Sqlite);
+        using var call = new BackendCaller(backend.Address);
+        var folder = Directory.CreateTempSubdirectory("lunaveils-migration-").FullName;
+        try
+        {
+            // An account of the social identity that no log-in of this game has recorded yet.
+            var (userId, token) = await call.StubToken("erin");
+            var body = Newtonsoft.Json.Linq.JObject.Parse(BackendCaller.LoginOptions);
+            body["network"] = "facebook";
+            body["network_id"] = userId;
+            body["network_secret"] = token;
+            var (_, account) = await call.Send(HttpMethod.Post, "v1/login/network", body.ToString(Formatting.None));
+            var accountId = account!.Value<string>("gamer_id")!;
+            string? Stored(string key) => backend.Store.GetValueAsync(accountId, "private", key, CancellationToken.None).Result?.Json;
+
+            RoadWorld Device()
+            {
+                var road = new RoadWorld(new RoadOptions { Cloud = CloudClientSettings.For(backend.Address), FrontLoginStatus = true }, folder);
+                ((StubSocialNetworkSdk)road.Resolve<ISocialNetworkSdk>()).Identity = "erin";
+                return road;
+            }
+
+            static string Secret(RoadWorld road) => ((CotcAuth)OVAuth.Instance(road.World)!._primaryAuth!).Service!.currentGamer!.GamerSecret;
+            string save, secret;
+            using (var device = Device())
+            {
+                LoginRoadTests.RunToPlay(device);
+                var answered = false;
+                OVAuth.Instance(device.World)!.LoginWithFacebook(_ => answered = true);
+                device.Until(() => answered);
+                Assert.Equal(accountId, OVAuth.Instance(device.World)!.PrimaryUserId);
+                secret = Secret(device);
+                save = JsonConvert.SerializeObject(JsonConvert.SerializeObject(device.Resolve<PlayerDataManager>().LoadLocalPlayerDataJSON()));
+            }
+            if (withSave) await backend.Store.SetValueAsync(accountId, "private", CloudSaveService.CLOUD_SAVE_JSON_KEY, save, CancellationToken.None);
+            Assert.Null(Stored(CloudSaveService.CLOUD_SAVE_LOGIN_VERSION_KEY));
+
+            using (var again = Device())
+            {
+                LoginRoadTests.RunToPlay(again);
+                again.Until(() => Stored(CloudSaveService.CLOUD_SAVE_LOGIN_VERSION_KEY) is not null);
+                // A new session of the same account: the device logged out and in again.
+                Assert.False(secret == Secret(again), "the session was not renewed");
+                Assert.Equal(accountId, OVAuth.Instance(again.World)!.PrimaryUserId);
+                Assert.True(OVAuth.Instance(again.World)!.IsFacebookLoggedIn);
+                // The placeholder of an account without a save is never written back as if it were one.
+                Assert.Equal(withSave ? save : "\"Empty value\"", Stored(CloudSaveService.CLOUD_SAVE_JSON_KEY));
+            }
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+}
