@@ -20,13 +20,7 @@ public sealed class AccountMigrationRoadTests
         try
         {
             // An account of the social identity that no log-in of this game has recorded yet.
-            var (userId, token) = await call.StubToken("erin");
-            var body = Newtonsoft.Json.Linq.JObject.Parse(BackendCaller.LoginOptions);
-            body["network"] = "facebook";
-            body["network_id"] = userId;
-            body["network_secret"] = token;
-            var (_, account) = await call.Send(HttpMethod.Post, "v1/login/network", body.ToString(Formatting.None));
-            var accountId = account!.Value<string>("gamer_id")!;
+            var (accountId, _) = await call.NetworkLogin("erin");
             string? Stored(string key) => backend.Store.GetValueAsync(accountId, "private", key, CancellationToken.None).Result?.Json;
 
             RoadWorld Device()

@@ -17,19 +17,6 @@ public sealed class MigrationBatchTests
         return (status, status == HttpStatusCode.OK ? reply!["result"]!.ToString(Formatting.None) : reply?.Value<string>("message"));
     }
 
-    /// <summary>A social-network log-in made by a device that still holds <paramref name="previous"/>'s credentials.</summary>
-    private static async Task<(string Id, string Secret)> NetworkLogin(BackendCaller call, string identity, (string Id, string Secret)? previous)
-    {
-        var (userId, token) = await call.StubToken(identity);
-        var body = Newtonsoft.Json.Linq.JObject.Parse(BackendCaller.LoginOptions);
-        body["network"] = "facebook";
-        body["network_id"] = userId;
-        body["network_secret"] = token;
-        var (status, reply) = await call.Send(HttpMethod.Post, "v1/login/network", body.ToString(Formatting.None), previous?.Id, previous?.Secret);
-        Assert.Equal(HttpStatusCode.OK, status);
-        return (reply!.Value<string>("gamer_id")!, reply.Value<string>("gamer_secret")!);
-    }
-
     [Theory]
     [ClassData(typeof(StorageKinds))]
     public async Task A_source_the_device_held_is_migrated_once_into_an_empty_save_and_any_other_source_is_refused(TestStorage storage)
@@ -43,7 +30,7 @@ public sealed class MigrationBatchTests
         await store.SetValueAsync(stranger.Id, "private", "CloudSave", Save(40), CancellationToken.None);
 
         // A new identity's account starts with the placeholder; the device's old account is its source.
-        var linked = await NetworkLogin(call, "carol", device);
+        var linked = await call.NetworkLogin("carol", device);
         Assert.Equal(Placeholder, (await store.GetValueAsync(linked.Id, "private", "CloudSave", CancellationToken.None))!.Json);
         Assert.Equal((HttpStatusCode.Forbidden, "SourceNotOwned"), await Migrate(call, linked, stranger.Id));
         Assert.Equal((HttpStatusCode.OK, """{"migrated":true}"""), await Migrate(call, linked, device.Id));
@@ -67,12 +54,12 @@ public sealed class MigrationBatchTests
         await using var backend = await TestBackend.StartAsync(TestStorage.Sqlite);
         using var call = new BackendCaller(backend.Address);
         var store = backend.Store;
-        var owner = await NetworkLogin(call, "dave", null);
+        var owner = await call.NetworkLogin("dave", null);
         await store.SetValueAsync(owner.Id, "private", "CloudSave", Save(30), CancellationToken.None);
         var device = await call.Anonymous();
         await store.SetValueAsync(device.Id, "private", "CloudSave", Save(2), CancellationToken.None);
 
-        var again = await NetworkLogin(call, "dave", wrongSecret ? (device.Id, "not-the-secret") : device);
+        var again = await call.NetworkLogin("dave", wrongSecret ? (device.Id, "not-the-secret") : device);
         Assert.Equal(owner.Id, again.Id);
         var expected = wrongSecret ? (HttpStatusCode.Forbidden, "SourceNotOwned") : (HttpStatusCode.OK, """{"migrated":false}""");
         Assert.True(expected == await Migrate(call, again, device.Id), name);
