@@ -9,12 +9,25 @@ namespace Orvani.Lunaveils.Tests.Online;
 [Collection(RoadCollection.Name)]
 public sealed class AccountMigrationRoadTests
 {
-    [Theory]
-    [InlineData(true)]
-    [InlineData(false)]
-    public async Task The_start_up_logs_out_and_in_again_keeps_the_cloud_save_and_records_the_log_in_version(bool withSave)
+    /// <summary>The device's save in the cloud (as the adapter stores it), its placeholder, or a value that is no text.</summary>
+    public enum CloudCopy
     {
-        await using var backend = await TestBackend.StartAsync(TestStorage.Sqlite);
+        Save,
+        Placeholder,
+        Unreadable,
+        TooLargeToWriteBack,
+    }
+
+    [Theory]
+    [InlineData(CloudCopy.Save)]
+    [InlineData(CloudCopy.Placeholder)]
+    [InlineData(CloudCopy.Unreadable)]
+    [InlineData(CloudCopy.TooLargeToWriteBack)]
+    public async Task The_start_up_logs_out_and_in_again_keeps_the_cloud_save_and_records_the_log_in_version_only_once_it_is_safe(CloudCopy copy)
+    {
+        // Small enough that the save cannot be written back, large enough for the log-in version record.
+        await using var backend = await TestBackend.StartAsync(TestStorage.Sqlite,
+            copy == CloudCopy.TooLargeToWriteBack ? o => o with { MaxValueBytes = 1024 } : null);
         using var call = new BackendCaller(backend.Address);
         var folder = Directory.CreateTempSubdirectory("lunaveils-migration-").FullName;
         try
@@ -42,20 +55,45 @@ public sealed class AccountMigrationRoadTests
                 secret = Secret(device);
                 save = JsonConvert.SerializeObject(JsonConvert.SerializeObject(device.Resolve<PlayerDataManager>().LoadLocalPlayerDataJSON()));
             }
-            if (withSave) await backend.Store.SetValueAsync(accountId, "private", CloudSaveService.CLOUD_SAVE_JSON_KEY, save, CancellationToken.None);
+            var planted = copy switch
+            {
+                CloudCopy.Placeholder => "\"Empty value\"",
+                CloudCopy.Unreadable => """{"not":"a text"}""",
+                _ => save,
+            };
+            await backend.Store.SetValueAsync(accountId, "private", CloudSaveService.CLOUD_SAVE_JSON_KEY, planted, CancellationToken.None);
             Assert.Null(Stored(CloudSaveService.CLOUD_SAVE_LOGIN_VERSION_KEY));
 
-            using (var again = Device())
+            using var again = Device();
+            switch (copy)
             {
-                LoginRoadTests.RunToPlay(again);
-                again.Until(() => Stored(CloudSaveService.CLOUD_SAVE_LOGIN_VERSION_KEY) is not null);
-                // A new session of the same account: the device logged out and in again.
-                Assert.False(secret == Secret(again), "the session was not renewed");
-                Assert.Equal(accountId, OVAuth.Instance(again.World)!.PrimaryUserId);
-                Assert.True(OVAuth.Instance(again.World)!.IsFacebookLoggedIn);
-                // The placeholder of an account without a save is never written back as if it were one.
-                Assert.Equal(withSave ? save : "\"Empty value\"", Stored(CloudSaveService.CLOUD_SAVE_JSON_KEY));
+                case CloudCopy.Save or CloudCopy.Placeholder:
+                    LoginRoadTests.RunToPlay(again);
+                    again.Until(() => Stored(CloudSaveService.CLOUD_SAVE_LOGIN_VERSION_KEY) is not null);
+                    // A new session of the same account: the device logged out and in again.
+                    Assert.False(secret == Secret(again), "the session was not renewed");
+                    Assert.True(OVAuth.Instance(again.World)!.IsFacebookLoggedIn);
+                    break;
+                case CloudCopy.Unreadable:
+                    // Nothing is done, so the next start tries again; the conflict check then says the cloud is out of reach.
+                    LoginRoadTests.RunToPlay(again);
+                    again.Settle();
+                    Assert.True(secret == Secret(again), "the session was renewed");
+                    Assert.Null(Stored(CloudSaveService.CLOUD_SAVE_LOGIN_VERSION_KEY));
+                    break;
+                default:
+                    // The write back is refused: the migration fails and is not recorded as done.
+                    again.Open();
+                    again.Until(() => again.Loaded.Contains(Orvani.Lunaveils.Foundation.ZORConstants.Scenes.Productions.SPLASH)
+                                      && again.Recorder.Lines.Contains(nameof(Orvani.Lunaveils.Foundation.InitialLoadSignal.CheckLoginSystemSignal) + " error"));
+                    again.Settle();
+                    Assert.False(secret == Secret(again), "the session was not renewed");
+                    Assert.Null(Stored(CloudSaveService.CLOUD_SAVE_LOGIN_VERSION_KEY));
+                    break;
             }
+            Assert.Equal(accountId, OVAuth.Instance(again.World)!.PrimaryUserId);
+            // The placeholder of an account without a save is never written back as if it were one.
+            Assert.Equal(planted, Stored(CloudSaveService.CLOUD_SAVE_JSON_KEY));
         }
         finally
         {
