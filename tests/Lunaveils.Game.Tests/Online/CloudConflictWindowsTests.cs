@@ -44,14 +44,20 @@ public sealed class CloudConflictWindowsTests
                 devices.CloudDocument = first.Resolve<PlayerDataManager>().LoadLocalPlayerDataJSON();
                 Wait(first, () => devices.StoredLevel() == CloudLevel);
             }
-            using (var second = devices.Road(devices._folder))
+            using (var switching = devices.Road(devices._folder))
             {
-                LoginRoadTests.RunToPlay(second);
-                Link(second);
-                Assert.Equal(devices.AccountId, OVAuth.Instance(second.World)!.PrimaryUserId);
+                LoginRoadTests.RunToPlay(switching);
+                Link(switching);
+                Assert.Equal(devices.AccountId, OVAuth.Instance(switching.World)!.PrimaryUserId);
             }
-            devices.Second = devices.Road(devices._folder);
-            LoginRoadTests.RunToPlay(devices.Second);
+            // The restarted device is credited coins during its start-up, before the check (as the day's reward is):
+            // that upload must not overwrite the further-on cloud copy unseen.
+            var second = devices.Second = devices.Road(devices._folder);
+            second.Open();
+            second.Until(() => second.Loaded.Contains(Orvani.Lunaveils.Foundation.ZORConstants.Scenes.Productions.SPLASH)
+                               && second.Recorder.Lines.Contains(nameof(Orvani.Lunaveils.Foundation.InitialLoadSignal.CheckLoginSystemSignal) + " end"));
+            second.Resolve<PlayerStateDataMutator>().AddCoin(25);
+            second.Until(() => second.PlayReady);
             devices.WaitForWindow();
             return devices;
         }

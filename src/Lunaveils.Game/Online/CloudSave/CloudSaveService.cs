@@ -19,6 +19,7 @@ public sealed class CloudSaveService : ICloudSaveService, IDisposable
     public const string CLOUD_SAVE_SOCIAL_KEY = "SocialData";
     public const string KeyNotFoundError = "Key not found";
     public const string HeldForNewerVersionError = "held: the cloud copy is from a newer version";
+    public const string HeldUntilCheckedError = "held: the cloud copy has not been compared yet";
 
     private readonly PlayerDataManager playerDataManager;
     private readonly BookKeepingLoadData bookKeepingLoadData;
@@ -33,6 +34,9 @@ public sealed class CloudSaveService : ICloudSaveService, IDisposable
     private bool isResumeSession;
     // Set when the cloud copy came from a newer version of the game: an upload would overwrite progress made there.
     private bool holdPlayerDataUploads;
+    // Set when the start-up resumed a linked account: the cloud copy may hold another device's progress, which an
+    // upload made before the conflict check (a reward credited at start-up) would overwrite unseen.
+    private bool awaitingConflictCheck;
 
     public CloudSaveService(PlayerDataManager playerDataManager, BookKeepingLoadData bookKeepingLoadData, AppEnvironmentData environment,
         IApplicationVersion application, ILoginStatus login, CotcLoginEvents loginEvents, global::Lunaveils.Engine.Reactive.MainThreadDispatcher dispatcher,
@@ -56,9 +60,12 @@ public sealed class CloudSaveService : ICloudSaveService, IDisposable
     {
         cloudSave.Init(gamer);
         isResumeSession = resumed;
+        if (resumed) awaitingConflictCheck = gamer.Network == LoginNetwork.Facebook;
     }
 
-    public void SaveToCloud(string key, string value, Action<CloudSaveResult> callback)
+    public void SaveToCloud(string key, string value, Action<CloudSaveResult> callback) => Upload(key, value, callback, respectCheck: true);
+
+    private void Upload(string key, string value, Action<CloudSaveResult> callback, bool respectCheck)
     {
         ArgumentNullException.ThrowIfNull(callback);
         if (!cloudSave.Initialized)
@@ -74,6 +81,11 @@ public sealed class CloudSaveService : ICloudSaveService, IDisposable
         if (holdPlayerDataUploads && key == CLOUD_SAVE_JSON_KEY)
         {
             callback(CloudSaveResult.Failure(HeldForNewerVersionError));
+            return;
+        }
+        if (respectCheck && awaitingConflictCheck && key == CLOUD_SAVE_JSON_KEY)
+        {
+            callback(CloudSaveResult.Failure(HeldUntilCheckedError));
             return;
         }
         isSavingToCloud = true;
@@ -129,7 +141,9 @@ public sealed class CloudSaveService : ICloudSaveService, IDisposable
         {
             if (!result.IsSuccess)
             {
-                callback?.Invoke(result.ErrorType == CloudSaveErrorType.ServiceError ? CloudSaveErrorType.ServiceError : CloudSaveErrorType.CloudSaveEmpty);
+                var empty = result.ErrorType != CloudSaveErrorType.ServiceError;
+                if (empty) awaitingConflictCheck = false;
+                callback?.Invoke(empty ? CloudSaveErrorType.CloudSaveEmpty : CloudSaveErrorType.ServiceError);
                 return;
             }
             PlayerData cloud;
@@ -153,6 +167,8 @@ public sealed class CloudSaveService : ICloudSaveService, IDisposable
                 return;
             }
             holdPlayerDataUploads = false;
+            // From here on the player's choice (or the plain upload of no conflict) settles the two copies.
+            awaitingConflictCheck = false;
             callback?.Invoke(GetCloudSaveDataConflictResult(local, cloud));
         });
     }
@@ -265,10 +281,13 @@ public sealed class CloudSaveService : ICloudSaveService, IDisposable
         return Disposable.Empty;
     });
 
-    /// <summary>Writes a cached save document under "CloudSave"; a refused or failed write fails the stream.</summary>
+    /// <summary>
+    /// Writes a cached save document under "CloudSave"; a refused or failed write fails the stream. It puts the
+    /// cloud's own copy back, so it need not wait for the conflict check.
+    /// </summary>
     public Observable<Unit> SaveCachedCloudPlayerData(string cachedPlayerDataJson) => SingleValueStreams.Deferred(() => Observable.Create<Unit>(observer =>
     {
-        SaveToCloud(CLOUD_SAVE_JSON_KEY, cachedPlayerDataJson, result =>
+        Upload(CLOUD_SAVE_JSON_KEY, cachedPlayerDataJson, result =>
         {
             if (!result.IsSuccess)
             {
@@ -279,7 +298,7 @@ public sealed class CloudSaveService : ICloudSaveService, IDisposable
             log.Info("Cloud data migration finished successfully.");
             observer.OnNext(Unit.Default);
             observer.OnCompleted();
-        });
+        }, respectCheck: false);
         return Disposable.Empty;
     }));
 
