@@ -44,9 +44,11 @@ internal sealed class AnnouncementRig : IAsyncDisposable
     private readonly string _root;
     private readonly List<string> _expected = new();
     private Context? _splash;
+    private readonly Uri _contentRoot;
 
-    private AnnouncementRig(string root, ContentHost host, bool encrypted)
+    private AnnouncementRig(string root, ContentHost host, bool encrypted, float timeOutSeconds, Uri? contentRoot)
     {
+        _contentRoot = contentRoot ?? host.BaseAddress;
         _root = root;
         ContentHost = host;
         Resources = Path.Combine(root, "Resources");
@@ -60,7 +62,7 @@ internal sealed class AnnouncementRig : IAsyncDisposable
             BundlesRoot = Path.Combine(Shipped, "Bundles"),
             Random = new SeededRandom(3),
             // Frames move the loop clock far faster than a real server answers.
-            RemoteContentTimeOutSeconds = 3600f,
+            RemoteContentTimeOutSeconds = timeOutSeconds,
         });
         var environment = Project<AppEnvironmentData>();
         environment.ENV = AppENV.STAGING;
@@ -69,7 +71,8 @@ internal sealed class AnnouncementRig : IAsyncDisposable
     }
 
     /// <summary>Serves a copy of the shipped remote content, its addresses moved to this host's port.</summary>
-    public static async Task<AnnouncementRig> StartAsync(bool encrypted = false)
+    /// <param name="contentRoot">Where the game looks for its content; this rig's host unless given.</param>
+    public static async Task<AnnouncementRig> StartAsync(bool encrypted = false, float timeOutSeconds = 3600f, Uri? contentRoot = null)
     {
         var root = Directory.CreateTempSubdirectory("lunaveils-announce-").FullName;
         var remote = Path.Combine(root, "Remote");
@@ -77,7 +80,7 @@ internal sealed class AnnouncementRig : IAsyncDisposable
         var host = await ContentHost.StartAsync(remote);
         foreach (var file in Directory.EnumerateFiles(Path.Combine(remote, "announcements", "data")))
             File.WriteAllText(file, File.ReadAllText(file).Replace(SampleHost, host.BaseAddress.AbsoluteUri, StringComparison.Ordinal));
-        return new AnnouncementRig(root, host, encrypted);
+        return new AnnouncementRig(root, host, encrypted, timeOutSeconds, contentRoot);
     }
 
     public ContentHost ContentHost { get; }
@@ -101,7 +104,7 @@ internal sealed class AnnouncementRig : IAsyncDisposable
     public IEnumerable<string> Requests(string folder) => ContentHost.Requests.Where(r => r.StartsWith("/" + folder, StringComparison.Ordinal));
 
     /// <summary>One run of the stage from a new splash container; the frames run until it has ended.</summary>
-    public StageOutcome RunStage()
+    public StageOutcome RunStage(float secondsPerFrame = 1f / 60f)
     {
         _splash?.Dispose();
         _splash = World.ProjectContext.CreateChild("splash", [new InitialLoadInstaller()], b => b.BindInstance<IServerTime>(ServerTime));
@@ -117,7 +120,7 @@ internal sealed class AnnouncementRig : IAsyncDisposable
         var real = System.Diagnostics.Stopwatch.StartNew();
         while (!outcome.Ended && real.Elapsed < TimeSpan.FromSeconds(30))
         {
-            Host.Step();
+            Host.StepSeconds(secondsPerFrame);
             if (!outcome.Ended) Thread.Sleep(1);
         }
         Assert.True(outcome.Ended, "the stage did not end: " + string.Join(", ", outcome.Lines));
@@ -164,7 +167,7 @@ internal sealed class AnnouncementRig : IAsyncDisposable
         var configs = Path.Combine(settings, "Remote-Assets-Configs");
         Directory.CreateDirectory(configs);
         var staging = JObject.Parse(File.ReadAllText(Path.Combine(shipped, "Global Settings", "Remote-Assets-Configs", "staging-config.json")));
-        staging["rootURL"] = ContentHost.BaseAddress.AbsoluteUri;
+        staging["rootURL"] = _contentRoot.AbsoluteUri;
         staging["isUsingEncryption"] = encrypted;
         File.WriteAllText(Path.Combine(configs, "staging-config.json"), staging.ToString());
     }

@@ -154,3 +154,37 @@ public sealed class AnnouncementCipherHostTests : IAsyncLifetime
         Assert.Contains(outcome.Lines, l => l.StartsWith("Error The announcement manifest is not Base64 cipher text", StringComparison.Ordinal));
     }
 }
+
+/// <summary>A content host that takes the request and never answers.</summary>
+public sealed class AnnouncementHungHostTests
+{
+    [Fact]
+    public async Task A_manifest_that_never_comes_times_the_stage_out_and_the_local_pop_ups_still_wait()
+    {
+        using var hung = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        hung.Start();
+        var accepted = new List<System.Net.Sockets.TcpClient>();
+        var accepting = Task.Run(async () =>
+        {
+            try
+            {
+                while (true) accepted.Add(await hung.AcceptTcpClientAsync());
+            }
+            catch (Exception e) when (e is System.Net.Sockets.SocketException or ObjectDisposedException)
+            {
+            }
+        });
+        await using var rig = await AnnouncementRig.StartAsync(timeOutSeconds: 5f,
+            contentRoot: new Uri("http://127.0.0.1:" + ((System.Net.IPEndPoint)hung.LocalEndpoint).Port + "/"));
+
+        var outcome = rig.RunStage(secondsPerFrame: 0.25f);
+
+        Assert.False(outcome.Succeeded);
+        Assert.Contains(outcome.Lines, l => l.StartsWith("Error The announcement manifest cannot be downloaded", StringComparison.Ordinal));
+        Assert.Equal(["local-welcome"], rig.Load.localAnnouncementData.Select(a => a.GetId()));
+        Assert.Empty(rig.Load.announcementData);
+        hung.Stop();
+        foreach (var client in accepted) client.Dispose();
+        await accepting;
+    }
+}
