@@ -450,6 +450,14 @@ public sealed class AnnouncementInstaller : Installer
     public override void InstallBindings(Binder binder)
     {
         InitialLoadSignal.AnnouncementSystemSignal.Family.Declare(binder);
+        binder.BindInterfacesAndSelfTo<AnnouncementSystemDebugger>();
         binder.BindInterfacesAndSelfTo<AnnouncementService>();
     }
+}
+
+/// <summary>Writes the announcement stage's start, success, error and end signals to the log while the splash lives.</summary>
+public sealed class AnnouncementSystemDebugger(SignalBus signals, ILogger log)
+    : StartupStageDebugger(signals, log, InitialLoadSignal.AnnouncementSystemSignal.Family, Tag)
+{
+    public const string Tag = "[Announcement Setup] ";
 }

@@ -108,7 +108,9 @@ internal sealed class AnnouncementRig : IAsyncDisposable
     {
         _splash?.Dispose();
         _splash = World.ProjectContext.CreateChild("splash", [new InitialLoadInstaller()], b => b.BindInstance<IServerTime>(ServerTime));
+        _splash.Initialize();
         var outcome = new StageOutcome();
+        var logged = Log.Lines.Count;
         var family = InitialLoadSignal.AnnouncementSystemSignal.Family;
         var bus = _splash.Signals;
         using var start = family.SubscribeStart(bus, () => outcome.Lines.Add("Start"));
@@ -124,8 +126,10 @@ internal sealed class AnnouncementRig : IAsyncDisposable
             if (!outcome.Ended) Thread.Sleep(1);
         }
         Assert.True(outcome.Ended, "the stage did not end: " + string.Join(", ", outcome.Lines));
-        foreach (var line in Errors)
-            Assert.True(_expected.Any(e => line.Contains(e, StringComparison.Ordinal)), "unexpected error: " + line);
+        foreach (var line in Log.Lines.Skip(logged).Where(l => l.Level >= LogLevel.Error).Select(l => l.Message))
+            Assert.True(_expected.Any(e => line.Contains(e, StringComparison.Ordinal))
+                        // The start-up relays a failed stage's error to its log.
+                        || (!outcome.Succeeded && line.StartsWith(InitialLoadSystem.LogErrorPrefix, StringComparison.Ordinal)), "unexpected error: " + line);
         return outcome;
     }
 

@@ -104,6 +104,8 @@ public sealed class AnnouncementStageHostTests : IAsyncLifetime
 
         Assert.False(outcome.Succeeded);
         Assert.Contains(outcome.Lines, l => l.StartsWith("Error The announcement manifest cannot be downloaded", StringComparison.Ordinal));
+        Assert.Equal(["@START ", "@Error", "@END"], _rig.Log.Lines.Select(l => l.Message)
+            .Where(m => m.StartsWith(AnnouncementSystemDebugger.Tag, StringComparison.Ordinal)).Select(m => m[AnnouncementSystemDebugger.Tag.Length..].Split('\n')[0]));
         Assert.Empty(_rig.Load.announcementData);
         Assert.Equal(["local-welcome"], Ids(_rig.Load.localAnnouncementData));
         Assert.Null(_rig.Project<SegmentedOfferStore>().onlineOfferBundle);
