@@ -33,6 +33,7 @@ public static class LevelWindowViews
     public static void Register(TemplateRegistry templates)
     {
         LiveEventViews.Register(templates);
+        ChallengeViews.Register(templates);
         Add(templates, LoadoutWindow, BuildLoadout);
         Add(templates, PlayOnWindow, BuildPlayOn);
         Add(templates, ResultWindow, BuildResult);

@@ -1,0 +1,106 @@
+using System.Collections;
+using Lunaveils.Engine.Core;
+using Lunaveils.Engine.Scenes;
+using Orvani.Lunaveils.Contracts;
+using Orvani.Lunaveils.Data;
+using Orvani.Lunaveils.LiveOps;
+using Orvani.Lunaveils.UI;
+using Productions = Orvani.Lunaveils.Foundation.ZORConstants.Scenes.Productions;
+
+namespace Orvani.Lunaveils.DevTools;
+
+/// <summary>
+/// Developer scenes for the periodic challenges: the two challenges of the content host's announcement folder are
+/// handed to the challenge service as the announcements would (in memory only), their widgets join the estate, and
+/// the estate opens the challenge window running, finished or expired, or enters the challenge menu.
+/// </summary>
+public sealed class ChallengeShowcaseScene(ChallengeShowcaseScene.Showing showing) : SceneDefinition
+{
+    public enum Showing
+    {
+        Running,
+        Finished,
+        Expired,
+        Menu,
+    }
+
+    /// <summary>The content host's announcement files of the shipped challenges.</summary>
+    public static readonly string[] ChallengeFiles = ["pc-moonlit-garden.json", "pc-lantern-festival.json"];
+
+    public static string AnnouncementFolder => Path.Combine(AppContext.BaseDirectory, "content", "Remote", "announcements");
+
+    public override string Name => "Challenge " + showing;
+
+    public override void Build(SceneBuildContext context)
+    {
+        var project = context.World.ProjectContext;
+        project.Resolve<PlayerStateDataMutator>().SetLevel(40);
+        var system = project.Resolve<PeriodicChallengeSystem>();
+        var load = project.Resolve<BookKeepingLoadData>();
+        var clock = context.World.TimeProvider;
+        string? first = null;
+        foreach (var file in ChallengeFiles)
+        {
+            var announcement = ReadAnnouncement(File.ReadAllText(Path.Combine(AnnouncementFolder, file)), file);
+            var challenge = (PeriodicChallengeActionData)announcement.GetAction().actionData!;
+            first ??= challenge.periodicChallengeData.configData.periodicChallengeId;
+            // The expired look: the first challenge's time ran out just now, after its widget was placed.
+            if (showing == Showing.Expired && first == challenge.periodicChallengeData.configData.periodicChallengeId)
+                challenge.expiryDate = clock.GetUtcNow().UtcDateTime.AddMinutes(-5);
+            system.AddPeriodicChallengeData(challenge);
+            if (challenge.IsDateValid(clock)) load.AddPeriodicChallengeWidget(announcement);
+        }
+        var progress = project.Resolve<PlayerLevelProgressSystem>();
+        if (showing == Showing.Finished) progress.SetLevel(first, system.GetPeriodicChallengeData(first!).periodicChallengeData.MaxLevel + 1);
+        else if (showing != Showing.Expired) progress.SetLevel(first, 3);
+        var runner = context.World.Scenes.PersistentScene.CreateObject("Challenge Showcase").AddComponent<ChallengeShowcaseRunner>();
+        runner.Showing = showing;
+        runner.ChallengeId = first!;
+    }
+
+    /// <summary>One announcement file of a periodic challenge, read with the shared settings.</summary>
+    public static Announcement ReadAnnouncement(string text, string source)
+    {
+        var file = global::Lunaveils.Engine.Json.Json.Parse<ChallengeAnnouncementFile>(text, source)
+                   ?? throw new InvalidDataException(source + " is empty.");
+        if (file.action is not { type: "PERIODIC_CHALLENGE", actionData: { } payload })
+            throw new InvalidDataException(source + " holds no periodic challenge.");
+        return new Announcement(file.id, new AnnouncementAction(file.action.type, payload));
+    }
+
+    private sealed class ChallengeAnnouncementFile
+    {
+        public string id { get; set; } = "";
+        public ChallengeAction? action { get; set; }
+    }
+
+    private sealed class ChallengeAction
+    {
+        public string type { get; set; } = "";
+        public PeriodicChallengeActionData? actionData { get; set; }
+    }
+}
+
+/// <summary>Opens the estate, waits for its UI, then opens the challenge window or enters the challenge menu.</summary>
+public sealed class ChallengeShowcaseRunner : Component
+{
+    public ChallengeShowcaseScene.Showing Showing { get; set; }
+    public string ChallengeId { get; set; } = "";
+
+    protected override void Start() => StartSequence(Run());
+
+    private IEnumerator Run()
+    {
+        yield return Wait.NextFrame;
+        World.Scenes.LoadScene(Productions.ENVIRONMENT);
+        yield return Wait.Until(() => World.FindFirst<UIModel>() is { IsInitialized: true });
+        yield return Wait.RealSeconds(1.5);
+        var context = World.Scenes.ActiveScene!.Context!;
+        var system = context.Resolve<PeriodicChallengeSystem>();
+        system.SetCurrentPeriodicChallengeData(ChallengeId);
+        context.Resolve<UIEvent>().TriggerChangeActiveState(EnumButtonBehavior.GoToState, EnumState.PeriodicChallengeMenu);
+        if (Showing != ChallengeShowcaseScene.Showing.Menu) yield break;
+        yield return Wait.RealSeconds(1.0);
+        World.FindFirst<Level.PeriodicChallengeWindowViewController>()?.CheckLevels();
+    }
+}
