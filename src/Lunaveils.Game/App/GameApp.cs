@@ -46,6 +46,8 @@ public static class GameApp
         world.Scenes.Register(new SandboxScene());
         UI.UITestScene.Register(world);
         world.Scenes.Register(new MatchThreeScene(world, chosenLevel: options.Level ?? LevelFromEnvironment()));
+        world.Scenes.Register(new MatchThreeScene(world, sceneName: Foundation.ZORConstants.Scenes.Productions.GAMEPLAY_EVENT));
+        world.Scenes.Register(new PeriodicChallengeMenuScene());
         world.Scenes.Register(new LoadingScene());
         DisclaimerScene.Register(world);
         SplashTemplates.Register(world);

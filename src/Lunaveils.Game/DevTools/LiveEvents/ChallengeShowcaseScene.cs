@@ -22,6 +22,7 @@ public sealed class ChallengeShowcaseScene(ChallengeShowcaseScene.Showing showin
         Finished,
         Expired,
         Menu,
+        Loadout,
     }
 
     /// <summary>The content host's announcement files of the shipped challenges.</summary>
@@ -49,13 +50,29 @@ public sealed class ChallengeShowcaseScene(ChallengeShowcaseScene.Showing showin
                 challenge.expiryDate = clock.GetUtcNow().UtcDateTime.AddMinutes(-5);
             system.AddPeriodicChallengeData(challenge);
             if (challenge.IsDateValid(clock)) load.AddPeriodicChallengeWidget(announcement);
+            StoreLevels(project.Resolve<Config.LevelConfigManager>(), challenge);
         }
         var progress = project.Resolve<PlayerLevelProgressSystem>();
         if (showing == Showing.Finished) progress.SetLevel(first, system.GetPeriodicChallengeData(first!).periodicChallengeData.MaxLevel + 1);
-        else if (showing != Showing.Expired) progress.SetLevel(first, 3);
+        else if (showing != Showing.Expired)
+        {
+            progress.SetLevel(first, 3);
+            // Two levels won: the second level's milestone has been claimed.
+            project.Resolve<PlayerPeriodicChallengeDataMutator>().ClaimReward(first!, system.GetPeriodicChallengeData(first!).periodicChallengeData.levelRewardData[1].levelID);
+        }
         var runner = context.World.Scenes.PersistentScene.CreateObject("Challenge Showcase").AddComponent<ChallengeShowcaseRunner>();
         runner.Showing = showing;
         runner.ChallengeId = first!;
+    }
+
+    /// <summary>The challenge's level files from the content host's folder, as the start-up's level download stores them.</summary>
+    private static void StoreLevels(Config.LevelConfigManager store, PeriodicChallengeActionData challenge)
+    {
+        foreach (var row in challenge.periodicChallengeData.levelRewardData)
+        {
+            var path = Path.Combine(AppContext.BaseDirectory, "content", "Remote", "levels", row.levelID + ".json");
+            if (!store.LevelDataExists(row.levelID) && File.Exists(path)) store.SaveLevelData(row.levelID, File.ReadAllText(path));
+        }
     }
 
     /// <summary>One announcement file of a periodic challenge, read with the shared settings.</summary>
@@ -99,8 +116,12 @@ public sealed class ChallengeShowcaseRunner : Component
         var system = context.Resolve<PeriodicChallengeSystem>();
         system.SetCurrentPeriodicChallengeData(ChallengeId);
         context.Resolve<UIEvent>().TriggerChangeActiveState(EnumButtonBehavior.GoToState, EnumState.PeriodicChallengeMenu);
-        if (Showing != ChallengeShowcaseScene.Showing.Menu) yield break;
+        if (Showing is not (ChallengeShowcaseScene.Showing.Menu or ChallengeShowcaseScene.Showing.Loadout)) yield break;
         yield return Wait.RealSeconds(1.0);
         World.FindFirst<Level.PeriodicChallengeWindowViewController>()?.CheckLevels();
+        if (Showing != ChallengeShowcaseScene.Showing.Loadout) yield break;
+        yield return Wait.Until(() => World.Scenes.ActiveScene?.Name == Productions.MAIN_MENU_EVENT && World.FindFirst<UIModel>() is { IsInitialized: true });
+        yield return Wait.RealSeconds(1.0);
+        World.FindFirst<Estate.FooterUIEventViewController>()?.HandleLevelButtonClick();
     }
 }

@@ -28,6 +28,41 @@ public static class ChallengeBannerArt
         ["lantern-festival/expired"] = (b, r, _) => Paint(b, r, Lantern, Mood.Expired),
     };
 
+    private static readonly Color[] GiftColors = [Palette.TileBlue, Palette.TilePurple, Palette.TileRed, Palette.Gold];
+
+    /// <summary>The result window's gift box, richer with each milestone section the player has reached.</summary>
+    public static Sprite[] GiftBoxes { get; } = GiftVariants();
+
+    private static Sprite[] GiftVariants()
+    {
+        var sprites = new Sprite[GiftColors.Length];
+        for (var i = 0; i < sprites.Length; i++)
+        {
+            var index = i;
+            sprites[i] = Sprite.FromPainter("challenge.gift" + i, Vector2.One, (b, r, _) => Gift(b, r, index), new Vector2(256, 256));
+        }
+        return sprites;
+    }
+
+    private static void Gift(IRenderBackend b, Rect r, int index)
+    {
+        var box = GiftColors[index];
+        var c = r.Center;
+        var w = r.Width * 0.62f;
+        b.FillRadialGradient(c, r.Width * 0.5f, Palette.GoldLight.WithAlpha(0.25f + index * 0.1f), Palette.GoldLight.WithAlpha(0f));
+        var body = new Rect(c.X - w / 2f, c.Y - w * 0.1f, w, w * 0.62f);
+        b.FillRoundedRect(body.Inset(-6f), 10f, Palette.Outline);
+        b.FillRoundedRectGradient(body, 8f, box.Lighten(0.25f), box.Darken(0.1f));
+        var lid = new Rect(body.X - 12f, body.Y - w * 0.26f, w + 24f, w * 0.28f);
+        b.FillRoundedRect(lid.Inset(-6f), 10f, Palette.Outline);
+        b.FillRoundedRectGradient(lid, 8f, box.Lighten(0.4f), box.Lighten(0.1f));
+        b.FillRect(new Rect(c.X - 10f, lid.Y, 20f, body.Bottom - lid.Y), Palette.GoldLight);
+        b.FillEllipse(new Vector2(c.X - 24f, lid.Y - 12f), new Vector2(28f, 16f), Palette.GoldLight);
+        b.FillEllipse(new Vector2(c.X + 24f, lid.Y - 12f), new Vector2(28f, 16f), Palette.GoldLight);
+        for (var i = 0; i < index + 1; i++)
+            Icons.Star(b, new Vector2(c.X + (i - index / 2f) * 38f, body.Bottom - 28f), 30f, Palette.GoldLight, Palette.GoldDeep);
+    }
+
     /// <summary>The dark frame and bar the banner loads into.</summary>
     public static SpritePainter LoadingDark => static (b, r, _) =>
     {

@@ -243,11 +243,16 @@ public sealed class DownloadPeriodicChallengeLevelFailedController : Component
         buttonClose?.OnClick.RemoveListener(Close);
     }
 
-    /// <summary>Back to the challenge window (under the failed and pending states), which checks again.</summary>
+    /// <summary>Back to the challenge window (under the failed and pending states), which checks again; from the challenge menu, back to the estate's.</summary>
     public void Retry()
     {
+        if (World.FindFirst<PeriodicChallengeWindowViewController>() is not { } window)
+        {
+            SceneLoaderWrapper.For(World).LoadLoadingScreenToScene(Productions.ENVIRONMENT);
+            return;
+        }
         Close();
-        _requests.Run(_ => World.FindFirst<PeriodicChallengeWindowViewController>()?.CheckLevels());
+        _requests.Run(_ => window.CheckLevels());
     }
 
     /// <summary>Leaves the failed and the pending state: the challenge window shows again.</summary>

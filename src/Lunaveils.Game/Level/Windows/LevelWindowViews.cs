@@ -34,6 +34,7 @@ public static class LevelWindowViews
     {
         LiveEventViews.Register(templates);
         ChallengeViews.Register(templates);
+        ChallengeLevelViews.Register(templates);
         Add(templates, LoadoutWindow, BuildLoadout);
         Add(templates, PlayOnWindow, BuildPlayOn);
         Add(templates, ResultWindow, BuildResult);
@@ -226,6 +227,12 @@ public static class LevelWindowViews
         view.textTryAgain = UIKit.FaceLabel(play, 72f);
         view.textTryAgain.GameObject.Name = "Try Again";
         view.textTryAgain.GameObject.SetActive(false);
+        if (view is CanvasGUILoadoutEvent challenge)
+        {
+            // A challenge level: its bar stands where the stars of a normal level are.
+            view.normalPanelSet.FindByPath("Stars")?.SetActive(false);
+            challenge.progressBarPlayerProgress = ChallengeLevelViews.ProgressBar(panel, "Challenge Progress", new Vector2(0.5f, 0), new Vector2(0, 70), 720f);
+        }
         UIKit.PopAnimations(window, dim, panel);
     }
 
