@@ -97,7 +97,7 @@ public sealed class LevelWinWithoutResultWindow : IInitializable, IDisposable
 
     public void Initialize() => _subscription = _signals.Subscribe<GameStateSignal>(s =>
     {
-        if (s.state == GameState.ON_WIN && !_container.IsRegistered<CanvasGUIResult>()) _coroutineManager.Value.StartSequence(Leave());
+        if (s.state == GameState.ON_WIN && !_container.IsRegistered<CanvasGUIResult>() && !_container.IsRegistered<CanvasGUIResultEvent>()) _coroutineManager.Value.StartSequence(Leave());
     });
 
     public void Dispose() => _subscription?.Dispose();
