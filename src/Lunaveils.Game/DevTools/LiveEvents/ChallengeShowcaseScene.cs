@@ -23,6 +23,7 @@ public sealed class ChallengeShowcaseScene(ChallengeShowcaseScene.Showing showin
         Expired,
         Menu,
         Loadout,
+        Level,
     }
 
     /// <summary>The content host's announcement files of the shipped challenges.</summary>
@@ -116,12 +117,15 @@ public sealed class ChallengeShowcaseRunner : Component
         var system = context.Resolve<PeriodicChallengeSystem>();
         system.SetCurrentPeriodicChallengeData(ChallengeId);
         context.Resolve<UIEvent>().TriggerChangeActiveState(EnumButtonBehavior.GoToState, EnumState.PeriodicChallengeMenu);
-        if (Showing is not (ChallengeShowcaseScene.Showing.Menu or ChallengeShowcaseScene.Showing.Loadout)) yield break;
+        if (Showing is ChallengeShowcaseScene.Showing.Running or ChallengeShowcaseScene.Showing.Finished or ChallengeShowcaseScene.Showing.Expired) yield break;
         yield return Wait.RealSeconds(1.0);
         World.FindFirst<Level.PeriodicChallengeWindowViewController>()?.CheckLevels();
-        if (Showing != ChallengeShowcaseScene.Showing.Loadout) yield break;
+        if (Showing == ChallengeShowcaseScene.Showing.Menu) yield break;
         yield return Wait.Until(() => World.Scenes.ActiveScene?.Name == Productions.MAIN_MENU_EVENT && World.FindFirst<UIModel>() is { IsInitialized: true });
         yield return Wait.RealSeconds(1.0);
         World.FindFirst<Estate.FooterUIEventViewController>()?.HandleLevelButtonClick();
+        if (Showing != ChallengeShowcaseScene.Showing.Level) yield break;
+        yield return Wait.RealSeconds(1.0);
+        World.FindFirst<Level.CanvasGUILoadoutEvent>()?.ClickPlayButton();
     }
 }

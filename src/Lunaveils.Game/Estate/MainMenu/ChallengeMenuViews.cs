@@ -110,19 +110,7 @@ public static class ChallengeMenuViews
         progress.GameObject.FindByPath("Progress")?.AddComponent<GameObjectIdentifier>().Id = ProgressEventUIViewController.ProgressBarId;
         panel.AddComponent<ProgressEventUIViewController>().progressBar = progress;
 
-        var badge = UIKit.Child(bar, "Level Badge").Place(new Vector2(0.5f, 1), new Vector2(520, 150), new Vector2(0, -330), new Vector2(0.5f, 1)).GameObject;
-        var badgeImage = badge.AddComponent<Image>();
-        badgeImage.RaycastTarget = false;
-        badgeImage.Painter = EstateArt.LevelBadge;
-        var level = badge.UIChild("Level").Stretch(128, 14, 36, 22).GameObject.AddComponent<Text>();
-        level.Title = true;
-        level.Styled(TextStyle.Title with { Size = 76f, Color = Palette.GoldLight, OutlineWidth = 6f });
-        level.BestFit = true;
-
-        var play = UIKit.Button(bar, "Play", ButtonStyle.Primary, null, IconKind.Play, 76f);
-        play.RectTransform.Place(new Vector2(0.5f, 1), new Vector2(560, 190), new Vector2(0, -110), new Vector2(0.5f, 1));
-        play.IconShare = 0.5f;
-        play.GameObject.AddComponent<Localize>().Term = EnvironmentScene.PlayTerm;
+        var (level, play) = MainMenuViews.LevelButton(bar);
 
         var back = UIKit.Button(bar, "Back", ButtonStyle.Secondary);
         back.RectTransform.Place(new Vector2(0, 1), new Vector2(200, 200), new Vector2(34, -104), new Vector2(0, 1));

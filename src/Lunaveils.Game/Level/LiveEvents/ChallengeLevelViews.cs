@@ -57,13 +57,6 @@ public static class ChallengeLevelViews
         if (!templates.IsRegistered(id)) templates.Register(id, build);
     }
 
-    /// <summary>The component the scene bound for this window, else a new one.</summary>
-    private static T Bound<T>(GameObject root) where T : Component, new()
-    {
-        var bound = root.Scene.Context?.TryResolve<T>();
-        return bound is not null && bound.GameObject is null ? root.AddComponent(bound) : root.AddComponent<T>();
-    }
-
     /// <summary>The challenge's bar: a slider with a gift at every milestone, numbered with its level.</summary>
     public static GUIProgressBarWithCheckPoints ProgressBar(GameObject parent, string name, Vector2 anchor, Vector2 offset, float width)
     {
@@ -89,7 +82,7 @@ public static class ChallengeLevelViews
     private static void BuildResult(GameObject root)
     {
         var window = UIKit.WindowRoot(root, EnumWindowName.MatchThree_Result);
-        var view = Bound<CanvasGUIResultEvent>(root);
+        var view = LevelWindowViews.Bound<CanvasGUIResultEvent>(root);
         var dim = UIKit.Dim(root);
         var container = UIKit.Child(root, "Result").Stretch().GameObject;
         view.resultWindowContainer = container;
@@ -129,8 +122,7 @@ public static class ChallengeLevelViews
     {
         var (window, dim, panel) = LiveEventViews.Window(root, EnumWindowName.MatchThree_Lose, new Vector2(900, 900));
         var view = root.AddComponent<CanvasGUILoseEventView>();
-        var controller = Bound<CanvasGUILoseEventViewController>(root);
-        _ = controller;
+        _ = LevelWindowViews.Bound<CanvasGUILoseEventViewController>(root);
         view.loseWindowAnimator = panel.AddComponent<Animator>();
         LiveEventViews.Ribbon(panel, LoseTitleTerm, 640f);
         var character = MoonCharacter.Create(panel, new Vector2(0.5f, 0), new Vector2(220, 220), new Vector2(0, 100));
@@ -150,7 +142,7 @@ public static class ChallengeLevelViews
     {
         var (window, dim, panel) = LiveEventViews.Window(root, EnumWindowName.MatchThree_Confirm_PlayOn, new Vector2(900, 880));
         var view = root.AddComponent<CanvasGUIConfirmPlayOnEventView>();
-        _ = Bound<CanvasGUIConfirmPlayOnEventViewController>(root);
+        _ = LevelWindowViews.Bound<CanvasGUIConfirmPlayOnEventViewController>(root);
         LiveEventViews.Ribbon(panel, ConfirmTitleTerm, 680f);
         var flags = UIKit.Child(panel, "Flags").Place(new Vector2(0.5f, 0), new Vector2(780, 120), new Vector2(0, 130), new Vector2(0.5f, 0)).GameObject;
         flags.AddComponent<CenteredRow>().slotWidth = 110f;

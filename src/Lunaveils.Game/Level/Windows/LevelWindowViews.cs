@@ -55,7 +55,7 @@ public static class LevelWindowViews
     }
 
     /// <summary>The component the scene bound for this window, else a new one.</summary>
-    private static T Bound<T>(GameObject root) where T : Component, new()
+    internal static T Bound<T>(GameObject root) where T : Component, new()
     {
         var bound = root.Scene.Context?.TryResolve<T>();
         return bound is not null && bound.GameObject is null ? root.AddComponent(bound) : root.AddComponent<T>();

@@ -138,7 +138,13 @@ public sealed class ChallengeWindowTests
         e.Tap(window.buttonLetsGo);
         Assert.Equal(EnumState.DownloadPeriodicChallengeLevelPending, e.UIState);
 
-        e.Road.Until(() => e.UIState == EnumState.DownloadPeriodicChallengeLevelFailed, 30);
+        // Each failed attempt is answered off the main thread: give it real time between frames.
+        var waited = System.Diagnostics.Stopwatch.StartNew();
+        while (e.UIState != EnumState.DownloadPeriodicChallengeLevelFailed && waited.Elapsed < TimeSpan.FromSeconds(20))
+        {
+            Thread.Sleep(2);
+            e.Road.Host.Step();
+        }
         e.Road.Settle();
 
         Assert.Equal(EnumState.DownloadPeriodicChallengeLevelFailed, e.UIState);
