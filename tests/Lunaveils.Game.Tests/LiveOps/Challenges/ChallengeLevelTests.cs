@@ -136,6 +136,31 @@ public sealed class ChallengeLevelTests
     }
 
     [Fact]
+    public void Losing_with_tries_left_offers_the_challenge_pre_level_window_again_where_the_challenge_stands()
+    {
+        using var e = new LiveEventRoad();
+        var challenge = Challenge(e);
+        var model = Orvani.Lunaveils.Config.LevelGoalModelParser.ParseLevelGoalModel("pc-t-4", Level("pc-t-4"));
+        e.Road.Resolve<BookKeepingMatchThreeLoadData>().currentLoadoutData = new LoadoutEventData(model)
+            .WithRewardedLevelList(0, challenge.periodicChallengeData.levelRewardData, []);
+        PlayChallengeLevel(e, 4, goals: "{\"TileRed\":30}");
+        e.WinningSwap();
+        var playOn = e.EventLevel.Resolve<GUIPanelPlayOn>();
+        e.Road.Until(() => playOn.IsOpen);
+        e.Road.Settle();
+        e.Tap(playOn.buttonClose);
+        e.Tap(e.World.FindFirst<CanvasGUIConfirmPlayOnEventView>()!.buttonClose);
+        e.Road.Until(() => e.UIState == EnumState.Generic_Loadout);
+        e.Road.Settle();
+
+        var request = Assert.IsType<LoadoutEventData>(e.Road.Resolve<BookKeepingMatchThreeLoadData>().currentLoadoutData);
+        Assert.True(request.retry);
+        Assert.Equal((4, 2), (Record(e).level.Value, Record(e).life.Value));
+        Assert.Equal(3, request.progressCheckPointData.levelProgress);
+        Assert.Equal(3f, e.World.FindFirst<CanvasGUILoadoutEvent>()!.progressBarPlayerProgress!.Value);
+    }
+
+    [Fact]
     public void Winning_the_last_level_finishes_the_challenge_and_returns_to_the_estate_which_shows_it_finished()
     {
         using var e = new LiveEventRoad();
