@@ -24,6 +24,8 @@ public sealed class ChallengeShowcaseScene(ChallengeShowcaseScene.Showing showin
         Menu,
         Loadout,
         Level,
+        Result,
+        Lose,
     }
 
     /// <summary>The content host's announcement files of the shipped challenges.</summary>
@@ -124,8 +126,19 @@ public sealed class ChallengeShowcaseRunner : Component
         yield return Wait.Until(() => World.Scenes.ActiveScene?.Name == Productions.MAIN_MENU_EVENT && World.FindFirst<UIModel>() is { IsInitialized: true });
         yield return Wait.RealSeconds(1.0);
         World.FindFirst<Estate.FooterUIEventViewController>()?.HandleLevelButtonClick();
-        if (Showing != ChallengeShowcaseScene.Showing.Level) yield break;
+        if (Showing == ChallengeShowcaseScene.Showing.Loadout) yield break;
         yield return Wait.RealSeconds(1.0);
+        yield return Wait.Until(() => !Foundation.SceneLoaderWrapper.For(World).isLoading);
+        if (Showing == ChallengeShowcaseScene.Showing.Lose) World.ProjectContext.Resolve<PlayerPeriodicChallengeDataMutator>().SetLife(ChallengeId, 1);
         World.FindFirst<Level.CanvasGUILoadoutEvent>()?.ClickPlayButton();
+        if (Showing == ChallengeShowcaseScene.Showing.Level) yield break;
+        yield return Wait.Until(() => World.Scenes.ActiveScene?.Name == Productions.GAMEPLAY_EVENT
+            && World.Scenes.ActiveScene.Context?.TryResolve<Level.GameController>() is not null);
+        yield return Wait.RealSeconds(2.0);
+        // The level's end as a move would bring it: the try is paid, then the level is won or given up.
+        var level = World.Scenes.ActiveScene!.Context!;
+        level.Resolve<Level.MatchThreeCostController>().OnFirstMove();
+        if (Showing == ChallengeShowcaseScene.Showing.Result) level.Resolve<Level.WinSystem>().OnWin();
+        else level.Resolve<Level.QuitSystem>().QuitSurrender();
     }
 }
