@@ -41,6 +41,7 @@ public sealed class MainMenuWindowGroupViewController : Component
     [Inject] private LiveOps.GlobalWinStreakRewardSystem _globalWinStreakRewardSystem = null!;
     [Inject] private LiveOps.GlobalWinLevelRewardSystem _globalWinLevelRewardSystem = null!;
     [Inject] private BookKeepingUiData _bookKeepingUiData = null!;
+    [Inject] private LiveOps.PeriodicChallengeSystem _periodicChallengeSystem = null!;
     [Inject] private Shop.SegmentedOfferSystem _segmentedOfferSystem = null!;
     [Inject] private Shop.SegmentedOfferStore _segmentedOfferStore = null!;
     [Inject] private TimeProvider _clock = null!;
@@ -111,7 +112,8 @@ public sealed class MainMenuWindowGroupViewController : Component
         // The daily reward and the special offer come here, with their windows.
         CheckIapOfferData();
         CheckRateUsWindow();
-        // The periodic-challenge results come here, with their window.
+        CheckWinPeriodicChallenge();
+        CheckExpiredPeriodicChallenge();
         CheckWinStreakInfo();
         CheckWinLevelInfo();
         CheckEmptyLives();
@@ -307,6 +309,26 @@ public sealed class MainMenuWindowGroupViewController : Component
     {
         if (_playerSaveMetaData.everRateus.Value || LastGameState != GameState.ON_WIN || !_bookKeepingMiscData.ShouldShowRateUs) return;
         EnqueueWindow(EnumState.MainMenu_RateUs);
+    }
+
+    /// <summary>A challenge whose last level was just won: its window shows it finished.</summary>
+    private void CheckWinPeriodicChallenge()
+    {
+        if (!_periodicChallengeSystem.HasWinPeriodicChallenge || !_requests.HasState(EnumState.PeriodicChallengeMenu)) return;
+        _periodicChallengeSystem.currentPeriodicChallengeData.Value = _periodicChallengeSystem.lastWinPeriodicChallengeData.Value;
+        _periodicChallengeSystem.lastWinPeriodicChallengeData.Value = null;
+        EnqueueWindow(EnumState.PeriodicChallengeMenu);
+    }
+
+    /// <summary>A challenge whose time ran out since the last check: its widget goes and its window shows it expired.</summary>
+    private void CheckExpiredPeriodicChallenge()
+    {
+        if (!_requests.HasState(EnumState.PeriodicChallengeMenu)) return;
+        _periodicChallengeSystem.CheckPeriodicChallengeWidget();
+        if (_periodicChallengeSystem.expiryPeriodicChallengeData.Value is not { } expired) return;
+        _periodicChallengeSystem.currentPeriodicChallengeData.Value = expired;
+        _periodicChallengeSystem.expiryPeriodicChallengeData.Value = null;
+        EnqueueWindow(EnumState.PeriodicChallengeMenu);
     }
 
     /// <summary>After a win that reached a streak step, the streak window shows the flower it grew.</summary>

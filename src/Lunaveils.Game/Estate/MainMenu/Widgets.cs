@@ -206,8 +206,7 @@ public class WidgetLayoutElementViewController : Component
     {
         if (widgetViewModelData is not { widgetType: WidgetType.PERIODIC_CHALLENGE } data) return;
         _signals.Fire(new GlobalSignal.ClickLogSignal(new ClickLogData()));
-        if (_periodicChallengeSystem.periodicChallengeData.TryGetValue(data.ID, out var challenge))
-            _periodicChallengeSystem.currentPeriodicChallengeData.Value = challenge.periodicChallengeData;
+        _periodicChallengeSystem.SetCurrentPeriodicChallengeData(data.ID);
         _requests.GoToState(EnumState.PeriodicChallengeMenu);
     }
 
