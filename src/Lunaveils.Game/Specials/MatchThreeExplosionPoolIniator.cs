@@ -95,16 +95,11 @@ public sealed class MatchThreeExplosionPoolIniator : BaseSystem, IInitializable,
 
     /// <summary>
     /// What chained specials need at once, sized from the board: the specials a cascade makes before the first goes
-    /// off, the match effects of a cleared board, the projectiles of stripes crossing every row and column, a trail to every cell and the combos' rockets.
+    /// off, the projectiles of stripes crossing every row and column, a trail to every cell and the combos' rockets.
     /// </summary>
     private void PrewarmChains(int fillable)
     {
         foreach (var special in _matchThreeAssets.explosives) _tileSpawner.TilePool.Prewarm(_tileSpawner.TemplateOf(special), SPECIAL_POOL_SIZE);
-        // A board-wide clear shows a match effect on every cell.
-        foreach (var entry in _levelData.RandomTilesList)
-        {
-            if (entry.TileData?.matchExplosionPrefab is { } template) PrewarmKnown(template, fillable);
-        }
         PrewarmKnown(SpecialTemplates.STRIPE_PROJECTILE, 2 * (_matchThreeBoard.Column + _matchThreeBoard.Row));
         PrewarmKnown(ComboTemplates.RAINBOW_TRAIL, fillable);
         PrewarmKnown(SpecialTemplates.AREA_WAVE, SPECIAL_POOL_SIZE);
