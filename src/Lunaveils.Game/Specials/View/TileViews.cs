@@ -99,9 +99,9 @@ public sealed class TileBlinkController : Component
     public int Blink()
     {
         _animators.Clear();
-        foreach (var column in grids.Columns)
+        for (var column = 0; column < grids.Column; column++)
         {
-            foreach (var cell in column)
+            foreach (var cell in grids[column])
             {
                 if (cell.tile is { IsUseFrame: true, tileFrameAnimator: { } animator }) _animators.Add(animator);
             }
