@@ -88,6 +88,21 @@ public sealed class SequenceHandle
         Runner = runner;
     }
 
+    /// <summary>Makes an ended handle a fresh one for the next sequence of the same owner.</summary>
+    internal void Renew()
+    {
+        IsRunning = true;
+        IsCompleted = false;
+        Top = null;
+        _below?.Clear();
+        Kind = WaitKind.Frame;
+        Target = 0;
+        TargetFrame = 0;
+        Condition = null;
+        Awaited = null;
+        _completed = null;
+    }
+
     internal SequenceRunner Runner { get; }
     public object? Owner { get; }
     public bool IsRunning { get; private set; } = true;
@@ -190,6 +205,24 @@ public sealed class SequenceRunner
         _running.Add(handle);
         Advance(handle);
         return handle;
+    }
+
+    /// <summary>
+    /// Starts a routine on the handle of an ended sequence of the same owner, so an owner that runs one sequence after
+    /// another (and keeps its routine object to run again) allocates nothing per start. A handle that still runs, is
+    /// still unwinding, or has another owner or runner is left alone and a new one is made. Only the owner may keep
+    /// the handle: from now on it stands for the new sequence.
+    /// </summary>
+    public SequenceHandle Restart(SequenceHandle? ended, IEnumerator routine, object? owner = null)
+    {
+        ArgumentNullException.ThrowIfNull(routine);
+        if (ended is not { IsRunning: false, Stepping: false, Top: null } || !ReferenceEquals(ended.Owner, owner) || !ReferenceEquals(ended.Runner, this))
+            return Start(routine, owner);
+        ended.Renew();
+        ended.Push(routine);
+        _running.Add(ended);
+        Advance(ended);
+        return ended;
     }
 
     public void StopOwnedBy(object owner)

@@ -241,10 +241,16 @@ public sealed class SolutionCheckerSystem : BaseSystem, IMatchFinder, IPendingSp
 
     /// <summary>The swap that makes the largest match (the earliest on ties), or with <paramref name="checkOnly"/> the first found; none without a move.</summary>
     public SwapTilePair? GetBestSwapTile(bool checkOnly)
+        => TryGetBestSwap(checkOnly, out var first, out var second) ? new SwapTilePair(first, second) : null;
+
+    /// <summary>As <see cref="GetBestSwapTile"/>, without making the pair: false without a move.</summary>
+    public bool TryGetBestSwap(bool checkOnly, [System.Diagnostics.CodeAnalysis.NotNullWhen(true)] out Tile? first, [System.Diagnostics.CodeAnalysis.NotNullWhen(true)] out Tile? second)
     {
         TakeSnapshot();
         var size = FindSwap(checkOnly, out var from, out var to);
-        return size > 1 && _tiles[from] is { } a && _tiles[to] is { } b ? new SwapTilePair(a, b) : null;
+        first = size > 1 ? _tiles[from] : null;
+        second = size > 1 ? _tiles[to] : null;
+        return first is not null && second is not null;
     }
 
     /// <summary>Whether any swap makes a match; allocates nothing.</summary>
