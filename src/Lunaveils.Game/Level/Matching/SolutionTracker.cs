@@ -80,8 +80,8 @@ public sealed class SolutionTracker : Component
 
     public void StopTracking()
     {
+        // The ended handle is kept for the next turn's hint.
         _coroutineTracker?.Stop();
-        _coroutineTracker = null;
         HideEffects();
     }
 
