@@ -27,4 +27,23 @@ public class FrameAllocationTests
         Assert.Equal(GameState.ON_PLAYER_CHOOSE, player.State);
         Assert.Equal(0, allocated);
     }
+
+    [Fact]
+    public void A_swap_that_matches_nothing_allocates_nothing_once_warmed_up()
+    {
+        // Swapping (0, 0) with (1, 0) matches nothing: the pair goes there and back and the turn comes back.
+        using var f = new PlayFixture(FixtureLevels.Build(["BGYRB", "GYRBG", "RRGRY", "YBYGB", "BGBYG"], goals: "{\"TileRed\":30}"));
+        var (from, to) = (f.Screen(0, 0), f.Screen(1, 0));
+        f.Host.Drag(from, to);
+        f.Host.Step(120);
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        f.Host.Drag(from, to);
+        f.Host.Step(120);
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(("TileBlue", "TileGreen"), (f.Kind(0, 0), f.Kind(1, 0)));
+        Assert.Empty(f.Moves);
+        Assert.Equal(0, allocated);
+    }
 }
