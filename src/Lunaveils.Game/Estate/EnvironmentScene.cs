@@ -59,8 +59,8 @@ public sealed class EnvironmentScene : SceneDefinition
     public override IEnumerable<Installer> GetInstallers() =>
     [
         new Level.LoadoutWindowsInstaller(Productions.ENVIRONMENT,
-            extraStates: [.. LiveOps.LiveOpsWindowViews.LivesStates(), .. StoryUI.States(), .. MainMenuViews.States(), .. Level.LiveEventViews.MenuStates(), .. DecorateViews.States()],
-            extraWindows: [.. LiveOps.LiveOpsWindowViews.LivesWindows(), .. StoryUI.Windows(), .. Level.LiveEventViews.MenuWindows(), .. DecorateViews.Windows()], extraBackKeys: StoryUI.BackKeyRoutes,
+            extraStates: [.. LiveOps.LiveOpsWindowViews.LivesStates(), .. StoryUI.States(), .. MainMenuViews.States(), .. Level.LiveEventViews.MenuStates(), .. DecorateViews.States(), .. LiveOps.DailyWindowViews.States()],
+            extraWindows: [.. LiveOps.LiveOpsWindowViews.LivesWindows(), .. StoryUI.Windows(), .. Level.LiveEventViews.MenuWindows(), .. DecorateViews.Windows(), .. LiveOps.DailyWindowViews.Windows()], extraBackKeys: StoryUI.BackKeyRoutes,
             mainWindows: MainMenuViews.MainWindows, extraGroups: [MainMenuViews.Group()], liveEvents: true),
         new EnvironmentInstaller(SceneSettings()),
         new EnvironmentSettingsInstaller(SettingsData()),

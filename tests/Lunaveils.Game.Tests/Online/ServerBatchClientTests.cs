@@ -87,8 +87,8 @@ public sealed class ServerBatchClientTests
     }
 
     [Theory]
-    [InlineData("claim", ":ClaimDailyReward] - Claim Daily Reward Error")]
-    [InlineData("deal", ":GetDailyDeal] -  Error")]
+    [InlineData("custom claim", ":CustomClaimDailyReward] - Claim Daily Reward Error")]
+    [InlineData("custom deal", ":GetCustomDailyDeal] -  Error")]
     [InlineData("migrate", ":MigrateUserData] -  Error")]
     public async Task A_refused_batch_reports_its_message_name_and_suffix_and_logs_it(string call, string ending)
     {
