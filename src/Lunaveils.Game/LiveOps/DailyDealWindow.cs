@@ -168,11 +168,21 @@ public sealed class DailyDealLayoutElementController : Component
             return;
         }
         SetButtonUsable(false);
-        _uiEvent.TriggerChangeActiveState(EnumButtonBehavior.GoToState, EnumState.Modal, new ModalStruct(ConfirmModalId, () => Purchase(wanted), () => SetButtonUsable(true), () => SetButtonUsable(true)));
+        _uiEvent.TriggerChangeActiveState(EnumButtonBehavior.GoToState, EnumState.Modal, new ModalStruct(ConfirmModalId, () => Purchase(wanted), KeepOnOffer, KeepOnOffer));
+    }
+
+    // The dialog goes by itself; the state it opened is the caller's to leave.
+    private void PopDialog() => _uiEvent.TriggerChangeActiveState(EnumButtonBehavior.PopState, EnumState.None);
+
+    private void KeepOnOffer()
+    {
+        PopDialog();
+        SetButtonUsable(true);
     }
 
     private void Purchase(DailyDealData wanted)
     {
+        PopDialog();
         _uiEvent.ShowModal(EnumState.Transition_BlockerModal);
         _service.PurchaseDailyDeal(wanted.id, _ => Bought(wanted), _ => Refused());
     }

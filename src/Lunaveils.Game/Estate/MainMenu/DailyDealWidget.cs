@@ -14,23 +14,22 @@ public sealed class WidgetDailyDealLayoutElementViewController : WidgetLayoutEle
     [Inject] private BookKeepingDailyDealData _bookKeepingDailyDealData = null!;
     [Inject] private LevelUIRequests _uiRequests = null!;
 
-    private IDisposable? _timer;
+    private readonly CompositeDisposable _watching = new();
 
     protected override void OnEnable()
     {
         base.OnEnable();
-        _timer = _bookKeepingDailyDealData.dealRemainingTimeString.Subscribe(this, static (text, self) =>
+        _watching.Add(_bookKeepingDailyDealData.dealRemainingTimeString.Subscribe(this, static (text, self) => self.widgetLayoutElementView?.SetTimerText(text)));
+        _watching.Add(_bookKeepingDailyDealData.dealRemainingTime.Subscribe(this, static (seconds, self) =>
         {
-            self.widgetLayoutElementView?.SetTimerText(text);
-            if (self._bookKeepingDailyDealData.IsDailyDealExpired) self.DestroyWidget();
-        });
+            if (seconds <= 0f) self.DestroyWidget();
+        }));
     }
 
     protected override void OnDisable()
     {
         base.OnDisable();
-        _timer?.Dispose();
-        _timer = null;
+        _watching.Clear();
     }
 
     protected override void WidgetLayoutElementView_OnWidgetButtonClicked()
