@@ -29,8 +29,8 @@ public sealed class DailyDealWindowView : PrefabBasedMono
         for (var i = 0; i < deals.Length; i++)
         {
             var element = World.Templates.Instantiate(dealTemplate, dealContainer);
-            element.GetComponent<RectTransform>()?.Place(new System.Numerics.Vector2(0.5f, 1f), new System.Numerics.Vector2(dealContainer.GetComponent<RectTransform>()?.SizeDelta.X ?? 840f, dealHeight),
-                new System.Numerics.Vector2(0, -i * (dealHeight + 20f)), new System.Numerics.Vector2(0.5f, 1f));
+            element.GetComponent<RectTransform>()?.Place(new System.Numerics.Vector2(0.5f, 0f), new System.Numerics.Vector2(dealContainer.GetComponent<RectTransform>()?.SizeDelta.X ?? 840f, dealHeight),
+                new System.Numerics.Vector2(0, i * (dealHeight + 20f)), new System.Numerics.Vector2(0.5f, 0f));
             if (element.GetComponent<DailyDealLayoutElementController>() is not { } controller) continue;
             controller.SetDeal(deals[i]);
             controller.SetEnabledObject();

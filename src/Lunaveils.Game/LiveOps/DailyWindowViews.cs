@@ -148,6 +148,7 @@ public static class DailyWindowViews
             Icons.Check(b, r.Center, r.Width * 0.6f, Palette.TextLight, Palette.Outline);
         });
         opened.AddComponent<ToggleWith>().target = check.GameObject;
+        opened.AddComponent<FadeWhileShown>().target = rewards.AddComponent<CanvasGroup>();
     }
 
     // ---- the calendar window ------------------------------------------------------------------------
@@ -161,7 +162,7 @@ public static class DailyWindowViews
         blocker.Style = null;
         var view = root.AddComponent<DailyRewardWindowView>();
         view.blockerButton = blocker;
-        var panel = UIKit.Child(root, "Panel").Place(new Vector2(0.5f, 0.5f), new Vector2(960, 1500), new Vector2(0, 10)).GameObject;
+        var panel = UIKit.Child(root, "Panel").Place(new Vector2(0.5f, 0.5f), new Vector2(960, 1420), new Vector2(0, 10)).GameObject;
         panel.AddComponent<Image>().Panel = PanelStyle.Night;
         panel.AddComponent<Button>().Style = null;
         UIKit.Ribbon(panel, "", 680f).GameObject.AddComponent<Localize>().Term = DailyRewardTitleTerm;
@@ -216,9 +217,9 @@ public static class DailyWindowViews
         deal.paidIcon = UIKit.Child(deal.paidContainer, "Icon").Place(new Vector2(0, 0.5f), iconSlot, iconAt, new Vector2(0, 0.5f)).GameObject.AddComponent<Image>();
         deal.paidIcon.PreserveAspect = true;
         deal.paidIcon.RaycastTarget = false;
-        deal.rewardContainer = UIKit.Child(deal.paidContainer, "Rewards").Place(new Vector2(0, 0.5f), new Vector2(360, 170), new Vector2(250, 0), new Vector2(0, 0.5f)).GameObject;
+        deal.rewardContainer = UIKit.Child(deal.paidContainer, "Rewards").Place(new Vector2(0, 0.5f), new Vector2(330, 170), new Vector2(245, 0), new Vector2(0, 0.5f)).GameObject;
         deal.rewardTemplate = SmallReward;
-        deal.rewardWidth = 120f;
+        deal.rewardWidth = 112f;
         deal.rewardHeight = 150f;
 
         var buttons = UIKit.Child(root, "Buy").Place(new Vector2(1, 0.5f), new Vector2(250, 150), new Vector2(-24, 0), new Vector2(1, 0.5f)).GameObject;
@@ -227,8 +228,8 @@ public static class DailyWindowViews
         buy.RectTransform.Stretch();
         deal.purchaseButton = buy;
         var depth = ButtonStyle.Gold.Depth;
-        var price = UIKit.Child(buy.GameObject, "Price").Stretch(80, 0, 16, depth + 4).GameObject;
-        UIKit.Picture(price, "Coin", new Vector2(0, 0.5f), new Vector2(70, 70), new Vector2(-66, -depth / 2f), static (b, r, _) =>
+        var price = UIKit.Child(buy.GameObject, "Price").Stretch(96, 0, 16, depth + 4).GameObject;
+        UIKit.Picture(price, "Coin", new Vector2(0, 0.5f), new Vector2(70, 70), new Vector2(-80, -depth / 2f), static (b, r, _) =>
             Icons.Coin(b, r.Center, r.Width, Palette.Gold.Lighten(0.1f), Palette.Outline), new Vector2(0, 0.5f));
         deal.priceText = price.AddComponent<Text>();
         deal.priceText.Styled(TextStyle.Title with { Size = 64f, Color = Palette.TextLight, Outline = Palette.GoldDeep, OutlineWidth = 5f });
@@ -317,7 +318,7 @@ public static class DailyWindowViews
         var window = UIKit.WindowRoot(root, EnumWindowName.DailyDeal);
         var dim = UIKit.Dim(root);
         var view = root.AddComponent<DailyDealWindowView>();
-        var panel = UIKit.Child(root, "Panel").Place(new Vector2(0.5f, 0.5f), new Vector2(960, 1480), new Vector2(0, 20)).GameObject;
+        var panel = UIKit.Child(root, "Panel").Place(new Vector2(0.5f, 0.5f), new Vector2(960, 1320), new Vector2(0, 20)).GameObject;
         panel.AddComponent<Image>().Panel = PanelStyle.Night;
         UIKit.Ribbon(panel, "", 640f).GameObject.AddComponent<Localize>().Term = DailyDealTitleTerm;
         var close = UIKit.CloseButton(panel, new Vector2(1, 0), inset: new Vector2(-28, 28));
@@ -355,6 +356,23 @@ public static class DailyWindowViews
         view.dealIconData = IconSets.Value;
         root.AddComponent<DailyDealWindowController>().view = view;
         UIKit.PopAnimations(window, dim, panel);
+    }
+}
+
+/// <summary>Fades its target while its own object is shown: a claimed day's rewards behind its check.</summary>
+public sealed class FadeWhileShown : Component
+{
+    public CanvasGroup? target { get; set; }
+    public float alpha { get; set; } = 0.28f;
+
+    protected override void OnEnable()
+    {
+        if (target is not null) target.Alpha = alpha;
+    }
+
+    protected override void OnDisable()
+    {
+        if (target is not null) target.Alpha = 1f;
     }
 }
 
