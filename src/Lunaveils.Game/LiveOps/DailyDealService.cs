@@ -120,36 +120,21 @@ public sealed class BookKeepingDailyDealData : IInitializable, IDisposable
 /// (not slowed by the game's time scale), and a purchase asks the server, whose answer is the updated list.
 /// Coins and rewards are for the buyer to handle on success.
 /// </summary>
-public sealed class DailyDealService : ITickable
+public sealed class DailyDealService(BookKeepingDailyDealData record, SignalBus signals, IDailyDealServer server, EngineTime time, ILogger log) : ITickable
 {
     public const string FetchLog = "Daily Deal\n<color=green>{0}</color>";
     public const string CustomFetchLog = "Custom Daily Deal\n<color=green>{0}</color>";
     public const string ErrorLogPrefix = "Daily Deal Error\n";
     public const string MalformedReplyError = "Daily deal reply is not a deal list";
 
-    private static readonly JsonSerializerSettings ReplySettings = new() { TypeNameHandling = TypeNameHandling.None, MaxDepth = 16 };
-
-    private readonly BookKeepingDailyDealData _record;
-    private readonly SignalBus _signals;
-    private readonly IDailyDealServer _server;
-    private readonly EngineTime _time;
-    private readonly ILogger _log;
-
-    public DailyDealService(BookKeepingDailyDealData record, SignalBus signals, IDailyDealServer server, EngineTime time, ILogger log)
-    {
-        _record = record;
-        _signals = signals;
-        _server = server;
-        _time = time;
-        _log = log;
-    }
+    private readonly BookKeepingDailyDealData _record = record;
 
     public BookKeepingDailyDealData BookKeeping => _record;
 
     /// <exception cref="JsonException">The text is not a deal list.</exception>
     internal static DailyDealFetchResultData Parse(string json)
     {
-        var result = JsonConvert.DeserializeObject<DailyDealFetchResultData>(json, ReplySettings) ?? throw new JsonSerializationException("Empty reply");
+        var result = DailyServerReplies.Parse<DailyDealFetchResultData>(json);
         result.dailyDealData ??= [];
         foreach (var deal in result.dailyDealData)
             if (deal is null || deal.dealData is null || deal.id is null) throw new JsonSerializationException("A deal without its id or data");
@@ -159,36 +144,22 @@ public sealed class DailyDealService : ITickable
     public void Tick()
     {
         if (!_record.IsDailyDealValid) return;
-        var left = _record.dealRemainingTime.Value - _time.UnscaledDeltaTime;
+        var left = _record.dealRemainingTime.Value - time.UnscaledDeltaTime;
         _record.dealRemainingTime.Value = left < 0f ? 0f : left;
     }
 
     /// <summary>The start-up stage: fetches, then one value and completion; or fails with the error text.</summary>
-    public Observable<Unit> GetDailyDealStream() => Observable.Create<Unit, DailyDealService>(this, static (observer, self) =>
-    {
-        self.GetDailyDeal(_ =>
-        {
-            observer.OnNext(Unit.Default);
-            observer.OnCompleted();
-        }, error =>
-        {
-            // Playing offline is no fault: without a cloud session the fetch only says so.
-            if (error == DailyRewardService.NotLoggedInError) self._log.Warning(ErrorLogPrefix + error);
-            else self._log.Error(ErrorLogPrefix + error);
-            observer.OnCompleted(Result.Failure(new InvalidOperationException(error)));
-        });
-        return Disposable.Empty;
-    });
+    public Observable<Unit> GetDailyDealStream() => DailyServerReplies.Stage(GetDailyDeal, error => DailyServerReplies.LogFailure(log, error, ErrorLogPrefix + error));
 
-    public void GetDailyDeal(Action<string>? onSuccess, Action<string>? onError) => Fetch(_server.GetDailyDeal, FetchLog, onSuccess, onError);
+    public void GetDailyDeal(Action<string>? onSuccess, Action<string>? onError) => Fetch(server.GetDailyDeal, FetchLog, onSuccess, onError);
 
     /// <summary>The server's test list, for the developer menu.</summary>
-    public void GetCustomDailyDeal(Action<string>? onSuccess, Action<string>? onError) => Fetch(_server.GetCustomDailyDeal, CustomFetchLog, onSuccess, onError);
+    public void GetCustomDailyDeal(Action<string>? onSuccess, Action<string>? onError) => Fetch(server.GetCustomDailyDeal, CustomFetchLog, onSuccess, onError);
 
     private void Fetch(Action<Action<string>, Action<string>> call, string logFormat, Action<string>? onSuccess, Action<string>? onError)
         => call(reply =>
         {
-            _log.Info(string.Format(CultureInfo.InvariantCulture, logFormat, reply));
+            log.Info(string.Format(CultureInfo.InvariantCulture, logFormat, reply));
             if (!Store(reply, onError)) return;
             onSuccess?.Invoke(reply);
         }, error => onError?.Invoke(error));
@@ -198,7 +169,7 @@ public sealed class DailyDealService : ITickable
     /// nothing; otherwise the answer is the new list, and <see cref="GlobalSignal.PurchaseDailyDealSignal"/> fires with the deal.
     /// </summary>
     public void PurchaseDailyDeal(string dealId, Action<string>? onSuccess, Action<string>? onError)
-        => _server.PurchaseDailyDeal(dealId, reply =>
+        => server.PurchaseDailyDeal(dealId, reply =>
         {
             JObject answer;
             try
@@ -216,7 +187,7 @@ public sealed class DailyDealService : ITickable
                 return;
             }
             if (!Store(reply, onError)) return;
-            if (_record.GetDealData(dealId) is { } deal) _signals.Fire(new GlobalSignal.PurchaseDailyDealSignal(deal));
+            if (_record.GetDealData(dealId) is { } deal) signals.Fire(new GlobalSignal.PurchaseDailyDealSignal(deal));
             onSuccess?.Invoke(reply);
         }, error => onError?.Invoke(error));
 

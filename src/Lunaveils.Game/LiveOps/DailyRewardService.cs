@@ -85,7 +85,7 @@ public sealed class BookKeepingDailyRewardData(PlayerStateData playerStateData, 
 /// fires <see cref="GlobalSignal.ClaimDailyRewardSignal"/> and leaves the calendar for the estate's window.
 /// Below the configured level nothing is asked and the claim succeeds empty.
 /// </summary>
-public sealed class DailyRewardService
+public sealed class DailyRewardService(BookKeepingDailyRewardData record, RewardClaimerSystem claimer, SignalBus signals, IDailyRewardServer server, ILogger log)
 {
     /// <summary>The server's daily-reward day starts at midnight of this offset from UTC, in hours; the game never works the day out itself.</summary>
     public const int DAILY_REWARD_SERVER_UTC_TIMESTAMP = -5;
@@ -94,49 +94,21 @@ public sealed class DailyRewardService
     public const string EmptyContentError = "JSON Content is empty";
     public const string MalformedReplyError = "Daily reward reply is not a calendar";
 
-    private static readonly JsonSerializerSettings ReplySettings = new() { TypeNameHandling = TypeNameHandling.None, MaxDepth = 16 };
-
-    private readonly BookKeepingDailyRewardData _record;
-    private readonly RewardClaimerSystem _claimer;
-    private readonly SignalBus _signals;
-    private readonly IDailyRewardServer _server;
-    private readonly ILogger _log;
-
-    public DailyRewardService(BookKeepingDailyRewardData record, RewardClaimerSystem claimer, SignalBus signals, IDailyRewardServer server, ILogger log)
-    {
-        _record = record;
-        _claimer = claimer;
-        _signals = signals;
-        _server = server;
-        _log = log;
-    }
+    private readonly BookKeepingDailyRewardData _record = record;
 
     public BookKeepingDailyRewardData BookKeeping => _record;
 
     /// <exception cref="JsonException">The text is not a daily-reward reply.</exception>
-    internal static DailyRewardResultData Parse(string json)
-        => JsonConvert.DeserializeObject<DailyRewardResultData>(json, ReplySettings) ?? throw new JsonSerializationException("Empty reply");
+    internal static DailyRewardResultData Parse(string json) => DailyServerReplies.Parse<DailyRewardResultData>(json);
 
     /// <summary>The start-up stage: claims, then one value and completion; or fails with the error text.</summary>
-    public Observable<Unit> ClaimDailyRewardStream() => Observable.Create<Unit, DailyRewardService>(this, static (observer, self) =>
-    {
-        self.ClaimDailyReward(_ =>
-        {
-            observer.OnNext(Unit.Default);
-            observer.OnCompleted();
-        }, error =>
-        {
-            self.LogFailure(error);
-            observer.OnCompleted(Result.Failure(new InvalidOperationException(error)));
-        });
-        return Disposable.Empty;
-    });
+    public Observable<Unit> ClaimDailyRewardStream() => DailyServerReplies.Stage(ClaimDailyReward, error => DailyServerReplies.LogFailure(log, error, error));
 
-    public void ClaimDailyReward(Action<string>? onSuccess, Action<string>? onError) => Claim(_server.ClaimDailyReward, onSuccess, onError);
+    public void ClaimDailyReward(Action<string>? onSuccess, Action<string>? onError) => Claim(server.ClaimDailyReward, onSuccess, onError);
 
     /// <summary>The same claim for a chosen date, for the developer menu.</summary>
     public void CustomClaimDailyReward(DateTime date, Action<string>? onSuccess, Action<string>? onError)
-        => Claim((ok, failed) => _server.CustomClaimDailyReward(date, ok, failed), onSuccess, onError);
+        => Claim((ok, failed) => server.CustomClaimDailyReward(date, ok, failed), onSuccess, onError);
 
     public void SaveDailyRewardData(Action<string>? onSuccess, Action<string>? onError)
     {
@@ -145,7 +117,7 @@ public sealed class DailyRewardService
             onError?.Invoke(EmptyContentError);
             return;
         }
-        _server.SaveDailyRewardData(_record.currentJsonResult, onSuccess, onError);
+        server.SaveDailyRewardData(_record.currentJsonResult, onSuccess, onError);
     }
 
     private void Claim(Action<Action<string>, Action<string>> call, Action<string>? onSuccess, Action<string>? onError)
@@ -167,25 +139,51 @@ public sealed class DailyRewardService
                 onError?.Invoke(MalformedReplyError);
                 return;
             }
-            _log.Info(string.Format(CultureInfo.InvariantCulture, ResultLog, reply));
+            log.Info(string.Format(CultureInfo.InvariantCulture, ResultLog, reply));
             if (_record.dailyRewardResultData.Value?.GetCurrentDayReward is { } day)
             {
-                _claimer.ClaimRewardList(day.rewards);
-                _signals.Fire(new GlobalSignal.ClaimDailyRewardSignal());
+                claimer.ClaimRewardList(day.rewards);
+                signals.Fire(new GlobalSignal.ClaimDailyRewardSignal());
             }
             onSuccess?.Invoke(reply);
         }, error => onError?.Invoke(error));
     }
 
-    /// <summary>Playing offline is no fault: without a cloud session the claim only says so.</summary>
-    private void LogFailure(string error)
-    {
-        if (error == NotLoggedInError) _log.Warning(error);
-        else _log.Error(error);
-    }
-
     /// <summary>What the server calls answer before the first cloud log-in.</summary>
     public const string NotLoggedInError = "Player Not Logged In";
+}
+
+/// <summary>What the daily services share: reading the server's replies, and a server call as a start-up stage.</summary>
+internal static class DailyServerReplies
+{
+    private static readonly JsonSerializerSettings Settings = new() { TypeNameHandling = TypeNameHandling.None, MaxDepth = 16 };
+
+    /// <exception cref="JsonException">The text is not a <typeparamref name="T"/>.</exception>
+    public static T Parse<T>(string json) where T : class
+        => JsonConvert.DeserializeObject<T>(json, Settings) ?? throw new JsonSerializationException("Empty reply");
+
+    /// <summary>One value and completion when the call succeeds; its error text, logged, as the failure otherwise.</summary>
+    public static Observable<Unit> Stage(Action<Action<string>?, Action<string>?> call, Action<string> logFailure)
+        => Observable.Create<Unit, (Action<Action<string>?, Action<string>?> Call, Action<string> Log)>((call, logFailure), static (observer, s) =>
+        {
+            s.Call(_ =>
+            {
+                observer.OnNext(Unit.Default);
+                observer.OnCompleted();
+            }, error =>
+            {
+                s.Log(error);
+                observer.OnCompleted(Result.Failure(new InvalidOperationException(error)));
+            });
+            return Disposable.Empty;
+        });
+
+    /// <summary>Playing offline is no fault: without a cloud session a call only says so.</summary>
+    public static void LogFailure(ILogger log, string error, string line)
+    {
+        if (error == DailyRewardService.NotLoggedInError) log.Warning(line);
+        else log.Error(line);
+    }
 }
 
 /// <summary>Binds the daily reward's record and service in the project container.</summary>
