@@ -158,8 +158,9 @@ public sealed class DailyRewardLayoutElementViewController : Component
 
 /// <summary>
 /// The daily-reward calendar (UI state DailyReward): it follows the last claim's calendar and lays it out again
-/// each time its window becomes active. The claim button and the blocker around the panel close it; a calendar
-/// with a claimed day then shows that day's rewards (already credited) in the reward window.
+/// each time its window becomes active. The claim button and the shade around the panel close it, and so does the
+/// back key; however it closes, a calendar with a claimed day then shows that day's rewards (already credited) in
+/// the reward window.
 /// </summary>
 public sealed class DailyRewardWindowViewController : Component
 {
@@ -167,6 +168,8 @@ public sealed class DailyRewardWindowViewController : Component
     [Inject] private BookKeepingRewardData _rewards = null!;
     [Inject] private RewardSpriteData _rewardSpriteData = null!;
     [Inject] private UIEvent _uiEvent = null!;
+    [Inject] private UIModel _uiModel = null!;
+    [Inject] private SignalBus _signals = null!;
 
     private readonly CompositeDisposable _subscriptions = new();
     private UIWindowBehaviour? _window;
@@ -185,6 +188,7 @@ public sealed class DailyRewardWindowViewController : Component
             self.current = result;
             self.LayOut();
         }));
+        _subscriptions.Add(_signals.Subscribe<UIModelStateChangedSignal>(OnStateChanged));
         if (view?.claimButton is { } claim) claim.OnClick.AddListener(Close);
         if (view?.blockerButton is { } blocker) blocker.OnClick.AddListener(Close);
     }
@@ -202,9 +206,11 @@ public sealed class DailyRewardWindowViewController : Component
         if (current is { } result) view?.SetData(result);
     }
 
-    public void Close()
+    public void Close() => _uiEvent.TriggerChangeActiveState(EnumButtonBehavior.PopState, EnumState.None);
+
+    private void OnStateChanged(UIModelStateChangedSignal change)
     {
-        _uiEvent.TriggerChangeActiveState(EnumButtonBehavior.PopState, EnumState.None);
+        if (change.ButtonBehavior != EnumButtonBehavior.PopState || _uiModel.prevState.Name != EnumState.DailyReward) return;
         if (current?.GetCurrentDayReward is { } day)
         {
             _rewards.SetRewardTitle(ZORConstants.RewardTitle.DailyReward);

@@ -77,17 +77,45 @@ public sealed class DailyWindowsTests
         Assert.Equal(shown ? EnumState.DailyReward : EnumState.MainMenu, e.UIState);
     }
 
-    [Fact]
-    public void A_calendar_whose_claimed_day_is_not_in_it_closes_from_the_shade_with_no_reward_window_and_the_queue_goes_on()
+    /// <summary>Closes the calendar: its button, the shade's corner outside the panel, or the back key.</summary>
+    private static void CloseCalendar(EstateLivesRoad e, string how)
+    {
+        var view = e.Road.Find<DailyRewardWindowView>();
+        switch (how)
+        {
+            case "button": e.Road.Tap(view.claimButton!); break;
+            case "shade": e.Road.Host.Tap(view.blockerButton!.GetComponent<RectTransform>()!.ScreenRect.Position + new Vector2(8, 8)); break;
+            default: e.Road.Host.PressBack(); break;
+        }
+        e.Road.Settle();
+    }
+
+    [Theory]
+    [InlineData("shade")]
+    [InlineData("back key")]
+    public void However_the_calendar_closes_its_claimed_day_shows_in_the_reward_window(string how)
+    {
+        using var e = Estate(12, DailyReplies.Calendar(5, 1));
+
+        CloseCalendar(e, how);
+
+        Assert.Equal(EnumState.MainMenu_Reward, e.UIState);
+        Assert.Equal(["200", "1"], EstateLivesRoad.Amounts(e.RewardWindow.elementContainer));
+        e.Tap(e.RewardWindow.buttonTapToContinue);
+        Assert.NotEqual(EnumState.DailyReward, Queue(e).currentUIQueueData?.enumState);
+    }
+
+    [Theory]
+    [InlineData("button")]
+    [InlineData("back key")]
+    public void A_calendar_whose_claimed_day_is_not_in_it_closes_with_no_reward_window_and_the_queue_goes_on(string how)
     {
         using var e = Estate(12, DailyReplies.Calendar(5, 7));
         var view = e.Road.Find<DailyRewardWindowView>();
         Assert.Equal(5, Days(view).Length);
         Assert.All(Days(view), d => Assert.False(d.isClaimTarget));
 
-        // The shade's corner, outside the panel.
-        e.Road.Host.Tap(view.blockerButton!.GetComponent<RectTransform>()!.ScreenRect.Position + new Vector2(8, 8));
-        e.Road.Settle();
+        CloseCalendar(e, how);
 
         Assert.Equal(EnumState.MainMenu, e.UIState);
         Assert.NotEqual(EnumState.DailyReward, Queue(e).currentUIQueueData?.enumState);
