@@ -4,6 +4,7 @@ using Lunaveils.Server.Cloud;
 using Orvani.Lunaveils.Contracts;
 using Orvani.Lunaveils.Data;
 using Orvani.Lunaveils.Estate;
+using Orvani.Lunaveils.Foundation;
 using Orvani.Lunaveils.LiveOps;
 using Orvani.Lunaveils.Online;
 using Orvani.Lunaveils.Tests.Startup;
@@ -138,5 +139,28 @@ public sealed class DailyRoadTests
         {
             Directory.Delete(folder, recursive: true);
         }
+    }
+
+    [Fact]
+    public void Offline_a_claim_that_cannot_reach_the_server_still_lets_the_start_up_fetch_the_deals_and_neither_is_an_error()
+    {
+        using var road = new RoadWorld();
+        road.Resolve<PlayerStateDataMutator>().SetLevel(12);
+        // A development build, which writes its log.
+        var environment = road.Resolve<AppEnvironmentData>();
+        environment.ENV = AppENV.STAGING;
+        environment.patchConfigPath = ZORConstants.RemoteAssetsConfigsPath.STAGING;
+        // The content host is down too: the configuration stage says so and goes on with the local copy.
+        road.Log.ExpectError("[Downloading Config Stream]");
+
+        road.RunToPlay();
+
+        // Both stages ran, the claim first; the fixture fails the test on any other error line.
+        var warnings = road.Lines(global::Lunaveils.Engine.Logging.LogLevel.Warning).ToList();
+        var claim = warnings.IndexOf(ServerBatchClient.NotLoggedInError);
+        Assert.True(claim >= 0, string.Join("\n", warnings));
+        Assert.True(warnings.IndexOf(DailyDealService.ErrorLogPrefix + ServerBatchClient.NotLoggedInError) > claim);
+        Assert.Null(road.Resolve<BookKeepingDailyRewardData>().dailyRewardResultData.Value);
+        Assert.False(road.Resolve<BookKeepingDailyDealData>().IsDailyDealExist);
     }
 }
