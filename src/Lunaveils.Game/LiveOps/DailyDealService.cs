@@ -49,6 +49,10 @@ public sealed class BookKeepingDailyDealData : IInitializable, IDisposable
     private readonly CompositeDisposable _watching = new();
     private long _shownSeconds = long.MinValue;
 
+    // The seconds left, counted in double: a float a day long moves in steps of 1/128 s, so taking a frame off it
+    // each time rounds every frame the same way and the countdown runs several per cent fast or slow.
+    private double _remaining;
+
     public BookKeepingDailyDealData(PlayerStateData playerStateData, GameConfigGetter config)
     {
         _playerStateData = playerStateData;
@@ -82,7 +86,11 @@ public sealed class BookKeepingDailyDealData : IInitializable, IDisposable
 
     public void Initialize()
     {
-        _watching.Add(dailyDealResultData.Subscribe(this, static (r, self) => self.dealRemainingTime.Value = r?.remainingTime ?? 0f));
+        _watching.Add(dailyDealResultData.Subscribe(this, static (r, self) =>
+        {
+            self._remaining = r?.remainingTime ?? 0f;
+            self.dealRemainingTime.Value = (float)self._remaining;
+        }));
         _watching.Add(dealRemainingTime.Subscribe(this, static (seconds, self) => self.ShowCountdown(seconds)));
     }
 
@@ -95,6 +103,13 @@ public sealed class BookKeepingDailyDealData : IInitializable, IDisposable
         if (whole == _shownSeconds) return;
         _shownSeconds = whole;
         dealRemainingTimeString.Value = DateTimeUtility.ToTimeString(TimeSpan.FromSeconds(whole));
+    }
+
+    /// <summary>Takes real seconds off the time left, down to 0, which ends the deals.</summary>
+    public void CountDown(double seconds)
+    {
+        _remaining = Math.Max(0d, _remaining - seconds);
+        dealRemainingTime.Value = (float)_remaining;
     }
 
     /// <summary>An empty text changes nothing; otherwise the parsed list becomes the current one.</summary>
@@ -143,9 +158,7 @@ public sealed class DailyDealService(BookKeepingDailyDealData record, SignalBus 
 
     public void Tick()
     {
-        if (!_record.IsDailyDealValid) return;
-        var left = _record.dealRemainingTime.Value - time.UnscaledDeltaTime;
-        _record.dealRemainingTime.Value = left < 0f ? 0f : left;
+        if (_record.IsDailyDealValid) _record.CountDown(time.UnscaledDeltaTime);
     }
 
     /// <summary>The start-up stage: fetches, then one value and completion; or fails with the error text.</summary>

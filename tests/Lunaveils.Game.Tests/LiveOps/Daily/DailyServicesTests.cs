@@ -199,6 +199,18 @@ public sealed class DailyServicesTests : IDisposable
     }
 
     [Fact]
+    public void A_day_long_countdown_keeps_to_the_second()
+    {
+        _server.Answer = DailyReplies.Deals(remaining: 61200);
+        _deal.GetDailyDeal(null, null);
+
+        // An hour in frames of 0.3 s.
+        for (var i = 0; i < 12000; i++) _road.Host.StepSeconds(0.3f);
+
+        Assert.Equal("16:00:00", DealRecord.dealRemainingTimeString.Value);
+    }
+
+    [Fact]
     public void A_purchase_answered_with_the_new_list_replaces_it_and_signals_the_deal_bought()
     {
         _server.Answer = DailyReplies.Deals();
