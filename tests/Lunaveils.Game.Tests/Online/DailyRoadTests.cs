@@ -59,6 +59,13 @@ public sealed class DailyRoadTests
                 Tap(road, calendar.claimButton);
                 Assert.Equal(EnumState.MainMenu_Reward, UIState(road));
                 Tap(road, road.Find<RewardWindowView>().buttonTapToContinue);
+                Assert.NotEqual(EnumState.DailyReward, road.Find<MainMenuWindowGroupViewController>().currentUIQueueData?.enumState);
+                // The pop-ups after the calendar (the special offer at this level) are closed with the back key.
+                for (var i = 0; i < 5 && UIState(road) != EnumState.MainMenu; i++)
+                {
+                    road.Host.PressBack();
+                    road.Settle();
+                }
                 Assert.Equal(EnumState.MainMenu, UIState(road));
                 Assert.Equal(1050, road.Resolve<PlayerStateData>().coin.Value);
 
@@ -94,7 +101,9 @@ public sealed class DailyRoadTests
                 Tap(again, again.Menu.playButton);
                 again.Until(() => again.Active == Productions.ENVIRONMENT && again.TryFind<Orvani.Lunaveils.App.LoadingViewController>() is null);
                 again.Settle();
-                Assert.Equal(EnumState.MainMenu, UIState(again));
+                var queue = again.Find<MainMenuWindowGroupViewController>();
+                Assert.NotEqual(EnumState.DailyReward, UIState(again));
+                Assert.DoesNotContain(queue.queueData, q => q.enumState == EnumState.DailyReward);
             }
         }
         finally
