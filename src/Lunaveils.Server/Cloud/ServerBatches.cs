@@ -14,6 +14,7 @@ public sealed class ServerBatches
     private readonly Dictionary<string, Func<BatchContext, CancellationToken, Task<JsonNode?>>> _batches = new(StringComparer.Ordinal)
     {
         [CreateCloudSaveKey] = RunCreateCloudSaveKey,
+        [MigrationBatch.Name] = MigrationBatch.RunAsync,
     };
 
     /// <param name="clock">The server's clock, which the daily batches go by.</param>
