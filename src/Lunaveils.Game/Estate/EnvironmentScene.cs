@@ -60,9 +60,9 @@ public sealed class EnvironmentScene : SceneDefinition
     [
         new Level.LoadoutWindowsInstaller(Productions.ENVIRONMENT,
             extraStates: [.. LiveOps.LiveOpsWindowViews.LivesStates(), .. StoryUI.States(), .. MainMenuViews.States(), .. Level.LiveEventViews.MenuStates(), .. Level.ChallengeViews.MenuStates(), .. DecorateViews.States(),
-                Shop.OfferWindowViews.SpecialOfferState()],
+                Shop.OfferWindowViews.SpecialOfferState(), .. LiveOps.DailyWindowViews.States()],
             extraWindows: [.. LiveOps.LiveOpsWindowViews.LivesWindows(), .. StoryUI.Windows(), .. Level.LiveEventViews.MenuWindows(), .. Level.ChallengeViews.MenuWindows(), .. DecorateViews.Windows(),
-                Shop.OfferWindowViews.SpecialOfferWindow(79)],
+                Shop.OfferWindowViews.SpecialOfferWindow(79), .. LiveOps.DailyWindowViews.Windows()],
             extraBackKeys: new Dictionary<EnumState, Action<Context>>(StoryUI.BackKeyRoutes) { [EnumState.IAP_SpecialOffer] = Shop.OfferWindowViews.BackKey },
             mainWindows: MainMenuViews.MainWindows, extraGroups: [MainMenuViews.Group()], liveEvents: true),
         new EnvironmentInstaller(SceneSettings()),

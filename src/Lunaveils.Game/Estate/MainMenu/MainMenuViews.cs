@@ -116,6 +116,7 @@ public static class MainMenuViews
         Add(templates, WidgetElement, root => BuildWidget(root, WidgetKind.Data));
         Add(templates, WidgetPeriodicChallenge, root => BuildWidget(root, WidgetKind.PeriodicChallenge));
         Add(templates, WidgetWinStreak, root => BuildWidget(root, WidgetKind.WinStreak));
+        Add(templates, DailyDealWidgetView.Template, DailyDealWidgetView.Build);
     }
 
     private static void Add(TemplateRegistry templates, string id, Action<GameObject> build)
@@ -250,6 +251,7 @@ public static class MainMenuViews
         view.widgetLayoutElementPrefab = WidgetElement;
         view.widgetLayoutElementPeriodicChallengePrefab = WidgetPeriodicChallenge;
         view.widgetLayoutElementWinStreakPrefab = WidgetWinStreak;
+        view.widgetLayoutElementDailyDealPrefab = DailyDealWidgetView.Template;
         root.AddComponent<WidgetWindowViewController>();
         var group = content.AddComponent<CanvasGroup>();
         window.UseAnimations(root,
