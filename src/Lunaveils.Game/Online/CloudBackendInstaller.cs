@@ -51,6 +51,7 @@ public sealed class CloudBackendInstaller(ICloudBackendSetup setup) : Installer
         // The desktop has no second back-end: its log-in and news answer with errors.
         binder.BindInstance<ISecondBackEnd>(new UnconfiguredSecondBackEnd());
         binder.BindInterfacesAndSelfTo<UnconfiguredSecondBackEnd>();
+        DailyServerLogin.Bind(binder);
     }
 
     private static CloudClientSettings SettingsFromEnvironment(ILogger log)

@@ -88,15 +88,6 @@ public sealed class AnnouncementService
         return null;
     }
 
-    /// <summary>A challenge's expiry is written in UTC and compared on the device's local clock.</summary>
-    public static bool IsChallengeLive(PeriodicChallengeActionData challenge, TimeProvider clock)
-    {
-        var expiry = challenge.expiryDate.Kind == DateTimeKind.Local
-            ? challenge.expiryDate
-            : TimeZoneInfo.ConvertTimeFromUtc(DateTime.SpecifyKind(challenge.expiryDate, DateTimeKind.Utc), clock.LocalTimeZone);
-        return expiry - clock.GetLocalNow().DateTime > TimeSpan.Zero;
-    }
-
     /// <summary>One run of the stage, each step started when the one before has delivered.</summary>
     private sealed class Run(AnnouncementService owner, InitialLoadStage stage, Observer<Unit> observer) : IDisposable
     {
@@ -342,7 +333,7 @@ public sealed class AnnouncementService
                         }
                         break;
                     case PeriodicChallengeActionData challenge:
-                        if (IsChallengeLive(challenge, clock))
+                        if (challenge.IsDateValid(clock))
                         {
                             _d.Challenges.AddPeriodicChallengeData(challenge);
                             _d.Load.AddPeriodicChallengeWidget(announcement);

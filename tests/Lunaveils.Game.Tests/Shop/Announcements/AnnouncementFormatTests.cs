@@ -118,7 +118,7 @@ public sealed class AnnouncementFormatTests
             .GetAction().actionData!;
         var clock = new FakeClock(new DateTime(2027, 5, 2, 0, 0, 0, DateTimeKind.Utc).AddHours(localHour - 7), 7);
 
-        Assert.Equal(challengeLive, AnnouncementService.IsChallengeLive(challenge, clock));
+        Assert.Equal(challengeLive, challenge.IsDateValid(clock));
         Assert.Equal(streakLive, streak.IsDateValid(clock));
     }
 
