@@ -202,6 +202,12 @@ public sealed class AnnouncementService
             Report(Steps.EXTRACT_TITLE_NEWS);
             var manifest = AnnouncementManifestData.ParseManifest(text);
             Report(Steps.EXTRACT_TITLE_NEWS);
+            // No entries, no day to choose: the stage succeeds without asking the server its time.
+            if (manifest.Count == 0)
+            {
+                FetchAnnouncements(null);
+                return;
+            }
             if (_d.Date.announcementDateType == AnnouncementDateType.CUSTOM)
             {
                 FetchAnnouncements(EntryOf(manifest, _d.Date.announcementCustomDate.Date));

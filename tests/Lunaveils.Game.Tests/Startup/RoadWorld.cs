@@ -74,8 +74,13 @@ internal sealed class ScriptedWeb : IWebRequests
         }
     }
 
+    /// <summary>Answered in every mode: an empty announcement manifest (no text, so no cipher either), so the start-up's online stages go on.</summary>
+    public Dictionary<string, string> AlwaysServed { get; } = new(StringComparer.Ordinal) { ["announcements/manifest.json"] = "" };
+
     private async Task<string> Answer(Uri uri, CancellationToken cancellationToken)
     {
+        foreach (var (suffix, text) in AlwaysServed)
+            if (uri.AbsoluteUri.EndsWith(suffix, StringComparison.Ordinal)) return text;
         switch (Mode)
         {
             case HostMode.Down:
@@ -212,9 +217,6 @@ internal sealed class RoadWorld : IDisposable
         Web.OnRequest = () => _reportsAtRequest.Enqueue(Reports);
         Log = new MemoryLogSink();
         Host = new HeadlessHost(new World(new WorldOptions { Logger = new global::Lunaveils.Engine.Logging.Logger(Log), StartTime = start ?? Start })) { CheckedLog = Log };
-        // Offline, the announcement stage cannot reach its manifest or the server time: every such start-up reports it.
-        Log.AllowError("The announcement manifest cannot be downloaded");
-        Log.AllowError("The server time cannot be read");
         PlayerSaveStores? stores = null;
         if (Options.WrapStore is { } wrap)
         {

@@ -50,18 +50,14 @@ internal sealed class ScriptedStory(bool? dialogueOk, string? dialogueError, boo
 [Collection(RoadCollection.Name)]
 public sealed class StartupPipelineTests
 {
-    /// <summary>
-    /// The road of a start-up whose content host is down: the configuration falls back to the built-in copy, and
-    /// the announcement stage, which cannot reach its manifest, ends the chain with its error (no window).
-    /// </summary>
     private static readonly string[] HappyRoad =
     [
         "loading start",
         "PatchSystemSignal start", "config check result", "PatchSystemSignal end",
         "CheckLoginSystemSignal start", "CheckLoginSystemSignal end",
-        "AnnouncementSystemSignal start", "AnnouncementSystemSignal error", "AnnouncementSystemSignal end",
-        "loading finish",
+        "AnnouncementSystemSignal start", "AnnouncementSystemSignal end",
         "level check result", "level update result",
+        "loading finish",
     ];
 
     private static void Staging(RoadWorld road)
@@ -322,7 +318,7 @@ public sealed class StartupPipelineTests
         using var road = new RoadWorld();
         road.Open();
         road.Until(() => road.TryFind<NewSplashController>() is { IsLoading: true });
-        road.Until(() => road.Recorder.Lines.Contains("CheckLoginSystemSignal end"));
+        road.Until(() => road.Recorder.Lines.Contains("level update result"));
         var signals = road.World.ProjectContext.Signals;
 
         signals.Fire(new GlobalSignal.InitialReloadSingal());
@@ -330,10 +326,7 @@ public sealed class StartupPipelineTests
         road.Until(() => road.Recorder.Lines.Count(l => l == "loading finish") == 2);
         road.Host.Step(300);
 
-        // A chain that ends with an error hands its end on before its level results, so the next run may start in between.
-        static bool IsStage(string line) => line is not ("level check result" or "level update result");
-        Assert.Equal([.. HappyRoad.Where(IsStage), .. HappyRoad.Where(IsStage)], road.Recorder.Stages.Where(IsStage));
-        Assert.Equal(4, road.Recorder.Stages.Count(l => !IsStage(l)));
+        Assert.Equal([.. HappyRoad, .. HappyRoad], road.Recorder.Stages);
         road.Until(() => road.PlayReady);
     }
 

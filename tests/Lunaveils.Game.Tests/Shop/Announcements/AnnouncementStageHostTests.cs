@@ -111,6 +111,20 @@ public sealed class AnnouncementStageHostTests : IAsyncLifetime
         Assert.Null(_rig.Project<SegmentedOfferStore>().onlineOfferBundle);
     }
 
+    [Theory]
+    [InlineData("")]
+    [InlineData("null")]
+    [InlineData("[]")]
+    public void An_empty_manifest_succeeds_without_asking_the_server_its_time(string manifest)
+    {
+        Manifest(manifest);
+        _rig.ServerTime.Time = null;
+
+        Assert.True(_rig.RunStage().Succeeded);
+        Assert.Equal(0, _rig.ServerTime.Asked);
+        Assert.Empty(_rig.Load.announcementData);
+    }
+
     [Fact]
     public void A_server_time_that_cannot_be_read_fails_the_stage_and_a_developer_date_needs_none()
     {
@@ -172,7 +186,7 @@ public sealed class AnnouncementHungHostTests
             {
                 while (true) accepted.Add(await hung.AcceptTcpClientAsync());
             }
-            catch (Exception e) when (e is System.Net.Sockets.SocketException or ObjectDisposedException)
+            catch (Exception e) when (e is System.Net.Sockets.SocketException or ObjectDisposedException or InvalidOperationException)
             {
             }
         });
