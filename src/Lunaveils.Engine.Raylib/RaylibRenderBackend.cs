@@ -82,7 +82,12 @@ public sealed class RaylibRenderBackend : IRenderBackend, IDisposable
         var w = _frame.Texture.Width;
         var h = _frame.Texture.Height;
         var src = new Rectangle(0, 0, w, -h);
+        // The frame covers its area whole, so it is copied without blending: a software renderer then reads nothing back.
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableColorBlend();
         Rl.DrawTexturePro(_frame.Texture, src, new Rectangle(box.Offset.X, box.Offset.Y, w, h), Vector2.Zero, 0f, RlColor.White);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableColorBlend();
         Rl.EndDrawing();
         PresentedThisFrame = true;
     }

@@ -17,6 +17,9 @@ public sealed record WindowOptions
 
     /// <summary>Seconds without any input after which the window draws at half its rate, to spare the machine.</summary>
     public double IdleSeconds { get; init; } = 3.0;
+
+    /// <summary>Seconds without any input after which it draws at a quarter of its rate: nobody is watching closely.</summary>
+    public double DeepIdleSeconds { get; init; } = 10.0;
     public Vector2 DesignSize { get; init; } = DesignResolution.Default;
     /// <summary>Colour of the letter-box bars around the design area.</summary>
     public Color BarColor { get; init; } = new(8, 7, 22);
@@ -139,13 +142,17 @@ public sealed class RaylibWindow : IDisposable
         }
     }
 
-    /// <summary>Frames a second now: the display's rate, or half of it once the player has left the game alone for a while.</summary>
+    /// <summary>Frames a second now: the display's rate, then half and a quarter of it as the player leaves the game alone.</summary>
     public int FrameRate => _rate;
 
-    private void PaceFrames()
+    private void PaceFrames() => SetRate(RateAfter(Rl.GetTime() - Input.LastActivity, _fullRate, _options));
+
+    /// <summary>The frame rate after <paramref name="quietSeconds"/> without input; the first input brings the full rate back.</summary>
+    public static int RateAfter(double quietSeconds, int fullRate, WindowOptions options)
     {
-        var idle = Rl.GetTime() - Input.LastActivity > _options.IdleSeconds;
-        SetRate(idle ? Math.Max(1, _fullRate / 2) : _fullRate);
+        if (quietSeconds > options.DeepIdleSeconds) return Math.Max(1, fullRate / 4);
+        if (quietSeconds > options.IdleSeconds) return Math.Max(1, fullRate / 2);
+        return fullRate;
     }
 
     private void SetRate(int rate)
