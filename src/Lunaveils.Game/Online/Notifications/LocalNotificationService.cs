@@ -274,10 +274,9 @@ public sealed class LocalNotificationService : IInitializable, IDisposable
         localNotificationKeyPairs[KEY_INFINITE_LIVE_EXPIRE] = NOTIF_ID_KEY_INFINITE_LIVE_EXPIRE;
     }
 
-    /// <summary>Reads the style table once; a broken table, a doubled key or a colour that is not one is logged and left out.</summary>
+    /// <summary>Reads the style table once; a broken table is logged and read as empty.</summary>
     public void LoadLocalNotificationData()
     {
-        var table = new Dictionary<string, LocalNotificationData>(StringComparer.Ordinal);
         List<LocalNotificationData>? rows;
         try
         {
@@ -288,6 +287,13 @@ public sealed class LocalNotificationService : IInitializable, IDisposable
             log.Error("[Notifications] The style table cannot be read: " + e.Message);
             rows = null;
         }
+        localNotificationData = ReadStyles(rows, log);
+    }
+
+    /// <summary>The style table by key: a doubled key keeps its first row, a colour that is not one becomes the default.</summary>
+    public static Dictionary<string, LocalNotificationData> ReadStyles(IEnumerable<LocalNotificationData?>? rows, ILogger log)
+    {
+        var table = new Dictionary<string, LocalNotificationData>(StringComparer.Ordinal);
         foreach (var row in rows ?? [])
         {
             if (row is null) continue;
@@ -303,12 +309,16 @@ public sealed class LocalNotificationService : IInitializable, IDisposable
                 row.bgColor = HtmlColour.ToFloats(DefaultColour);
             }
         }
-        localNotificationData = table;
+        return table;
     }
+
+    /// <summary>The colour of a key's row; the default colour for a key without one.</summary>
+    public static Color ColourOf(IReadOnlyDictionary<string, LocalNotificationData> table, string key)
+        => table.TryGetValue(key, out var style) ? ToColour(style.bgColor) : DefaultColour;
 
     private string Text(string key) => texts.GetTranslation(LocKey + "/" + key, parse: true);
 
-    private Color Colour(string key) => localNotificationData.TryGetValue(key, out var style) ? ToColour(style.bgColor) : DefaultColour;
+    private Color Colour(string key) => ColourOf(localNotificationData, key);
 
     private static Color ToColour(Vector4 c) => Color.FromFloats(c.X, c.Y, c.Z, c.W);
 
