@@ -19,7 +19,7 @@ public interface IDeviceServicesSetup
 /// <summary>
 /// The project's device services: the platform game service (on the desktop a local profile), the device's local
 /// notifications (on the desktop a store of pending ones shown as toasts while the program runs), and the
-/// daily-reward calendar the reminders read.
+/// daily-reward calendar the reminders read; and the unconfigured platforms of the push and economy kits.
 /// </summary>
 public sealed class DeviceServicesInstaller(IDeviceServicesSetup setup) : Installer
 {
@@ -33,6 +33,10 @@ public sealed class DeviceServicesInstaller(IDeviceServicesSetup setup) : Instal
         binder.BindFactory(c => new DesktopLocalNotifications(Path.Combine(folder, DesktopLocalNotifications.FileName), c.Resolve<TimeProvider>(), c.Resolve<ILogger>()));
         binder.BindFactory<ILocalNotificationPlugin>(c => c.Resolve<DesktopLocalNotifications>());
         binder.BindInterfacesAndSelfTo<NoDailyRewardDays>();
+        // The push and economy kits are never placed by the game; their platforms stay unconfigured here.
+        binder.BindInterfacesAndSelfTo<UnconfiguredHostedPushSdk>();
+        binder.BindInterfacesAndSelfTo<UnconfiguredPushPlatform>();
+        binder.BindInterfacesAndSelfTo<UnconfiguredEconomyBackEnd>();
     }
 
     /// <summary>Places the notifications' toast in the application's scene, kept for the whole run.</summary>
