@@ -135,6 +135,9 @@ internal static class MainMenuArt
     /// <summary>A gold cup on a short stem: the game service's achievements.</summary>
     public static IconPainter Cup => static (b, c, s, color, outline) =>
     {
+        // Drawn a little larger than the row's other icons, whose shapes fill more of their square.
+        s *= 1.35f;
+        c += new Vector2(0, s * 0.04f);
         var cup = new Rect(c.X - s * 0.24f, c.Y - s * 0.34f, s * 0.48f, s * 0.4f);
         foreach (var side in new[] { -1f, 1f })
         {
