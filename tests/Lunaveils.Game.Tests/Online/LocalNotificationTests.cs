@@ -167,7 +167,7 @@ public sealed class LocalNotificationTests
                 Assert.Equal([1, 3, 7, 419], first.Pending);
             }
             var store = Path.Combine(folder, DesktopLocalNotifications.FileName);
-            Assert.Contains("\"id\":419", File.ReadAllText(store));
+            Assert.Contains("\"id\": 419", File.ReadAllText(store));
 
             // Two days later the daily reminder and the one-day reminder have passed; the start cancels the rest.
             using var second = new Game(RoadWorld.Start.AddDays(2), folder);

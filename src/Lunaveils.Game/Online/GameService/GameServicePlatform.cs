@@ -1,5 +1,4 @@
 using Lunaveils.Engine.Logging;
-using Newtonsoft.Json;
 
 namespace Orvani.Lunaveils.Online;
 
@@ -163,35 +162,17 @@ public sealed class LocalGameServiceProfile : IGameServicePlatform
 
     private State Read()
     {
-        if (_path is null || !File.Exists(_path)) return new State();
-        try
-        {
-            return JsonConvert.DeserializeObject<State>(File.ReadAllText(_path), Settings) ?? new State();
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException)
-        {
-            _log.Warning("[GameService] The profile " + _path + " cannot be read; an empty one is used: " + e.Message);
-            return new State();
-        }
+        if (_path is null) return new State();
+        var state = LocalJsonFile.Read<State>(_path, out var failure);
+        if (failure is not null) _log.Warning("[GameService] The profile " + _path + " cannot be read; an empty one is used: " + failure);
+        return state ?? new State();
     }
 
     private void Write()
     {
-        if (_path is null) return;
-        try
-        {
-            Directory.CreateDirectory(Path.GetDirectoryName(_path)!);
-            var temporary = _path + ".tmp";
-            File.WriteAllText(temporary, JsonConvert.SerializeObject(_state, Settings));
-            File.Move(temporary, _path, overwrite: true);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            _log.Error("[GameService] The profile " + _path + " cannot be written; it is kept for this run only: " + e.Message);
-        }
+        if (_path is not null && !LocalJsonFile.TryWrite(_path, _state, out var failure))
+            _log.Error("[GameService] The profile " + _path + " cannot be written; it is kept for this run only: " + failure);
     }
-
-    private static readonly JsonSerializerSettings Settings = new() { TypeNameHandling = TypeNameHandling.None, Formatting = Formatting.Indented };
 
     private sealed class State
     {

@@ -1,6 +1,5 @@
 using System.Numerics;
 using Lunaveils.Engine.Logging;
-using Newtonsoft.Json;
 using Color = Lunaveils.Engine.Rendering.Color;
 
 namespace Orvani.Lunaveils.Online;
@@ -87,38 +86,29 @@ public sealed class DesktopLocalNotifications : ILocalNotificationPlugin
 
     private List<PendingNotification> Read()
     {
-        if (_path is null || !File.Exists(_path)) return new List<PendingNotification>();
+        if (_path is null) return new List<PendingNotification>();
+        var stored = LocalJsonFile.Read<List<Stored>>(_path, out var failure) ?? new List<Stored>();
         try
         {
-            var stored = JsonConvert.DeserializeObject<List<Stored>>(File.ReadAllText(_path), Settings) ?? new List<Stored>();
-            return stored.Select(s => new PendingNotification(s.id, s.due, s.title ?? "", s.text ?? "", Color.FromHex(s.color ?? "#FFFFFF")))
-                .OrderBy(p => p.Due).ToList();
+            if (failure is null)
+                return stored.Select(s => new PendingNotification(s.id, s.due, s.title ?? "", s.text ?? "", Color.FromHex(s.color ?? "#FFFFFF")))
+                    .OrderBy(p => p.Due).ToList();
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException or FormatException)
+        catch (FormatException e)
         {
-            _log.Warning("[Notifications] The store " + _path + " cannot be read; it starts empty: " + e.Message);
-            return new List<PendingNotification>();
+            failure = e.Message;
         }
+        _log.Warning("[Notifications] The store " + _path + " cannot be read; it starts empty: " + failure);
+        return new List<PendingNotification>();
     }
 
     private void Write()
     {
         if (_path is null) return;
-        try
-        {
-            Directory.CreateDirectory(Path.GetDirectoryName(_path)!);
-            var stored = _pending.Select(p => new Stored { id = p.Id, due = p.Due, title = p.Title, text = p.Text, color = p.Colour.ToHex() }).ToList();
-            var temporary = _path + ".tmp";
-            File.WriteAllText(temporary, JsonConvert.SerializeObject(stored, Settings));
-            File.Move(temporary, _path, overwrite: true);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            _log.Error("[Notifications] The store " + _path + " cannot be written; the notifications are kept for this run only: " + e.Message);
-        }
+        var stored = _pending.Select(p => new Stored { id = p.Id, due = p.Due, title = p.Title, text = p.Text, color = p.Colour.ToHex() }).ToList();
+        if (!LocalJsonFile.TryWrite(_path, stored, out var failure))
+            _log.Error("[Notifications] The store " + _path + " cannot be written; the notifications are kept for this run only: " + failure);
     }
-
-    private static readonly JsonSerializerSettings Settings = new() { TypeNameHandling = TypeNameHandling.None, DateParseHandling = DateParseHandling.DateTimeOffset };
 
     private sealed class Stored
     {
