@@ -4,6 +4,7 @@ using Lunaveils.Engine.Logging;
 using Orvani.Lunaveils.Contracts;
 using Orvani.Lunaveils.Data;
 using Orvani.Lunaveils.Foundation;
+using Orvani.Lunaveils.Shop;
 using Orvani.Lunaveils.Story;
 using static Orvani.Lunaveils.Contracts.AnalyticsConst;
 
@@ -19,6 +20,7 @@ public sealed class AnalyticsEventListener(
     BookKeepingPlayerData bookKeepingPlayerData,
     BookKeepingTutorialData bookKeepingTutorialData,
     BookKeepingIAPData bookKeepingIAPData,
+    BookKeepingAdsData bookKeepingAdsData,
     BookKeepingMiscData bookKeepingMiscData,
     BookKeepingAnalyticsData bookKeepingAnalyticsData,
     ConfigCheckAnalyticsData configCheckAnalyticsData,
@@ -42,6 +44,7 @@ public sealed class AnalyticsEventListener(
         Listen<IAPSuccessSignal>(s => OnIAPSuccess(s.Prize));
         Listen<GlobalSignal.TutorialStartSignal>(OnTutorialStart);
         Listen<GlobalSignal.TutorialFinishedSignal>(OnTutorialFinished);
+        Listen<GlobalSignal.IncentAdsShowSignal>(OnIncentAdsShow);
         Listen<GlobalSignal.ForceAdsShowSignal>(_ => analyticsService.Trigger_ForcedAds());
         Listen<GlobalSignal.IntroCutsceneBeginSignal>(_ => analyticsService.Trigger_FirstCutSceneStart());
         Listen<GlobalSignal.IntroCutsceneFinishedSignal>(s => analyticsService.Trigger_FirstCutSceneEnd(s.Skipped));
@@ -105,6 +108,12 @@ public sealed class AnalyticsEventListener(
                 log.Error("Dispose Analytics Event Listener Exception: " + e.Message);
             }
         }
+    }
+
+    private void OnIncentAdsShow(GlobalSignal.IncentAdsShowSignal s)
+    {
+        bookKeepingAdsData.incentAds_coinGet = s.RewardAmount;
+        analyticsService.Trigger_IncentAds();
     }
 
     private void OnCoinGet(GlobalSignal.CoinGetSignal s)

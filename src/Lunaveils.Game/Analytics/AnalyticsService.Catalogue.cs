@@ -298,6 +298,29 @@ public sealed partial class AnalyticsService
         SendCustomEvent("claimLife", map);
     }
 
+    /// <summary>
+    /// A rewarded video from the menus: what it paid (coins; none for lives) and where it was offered, sent as
+    /// "incentAds", then as "showAds".
+    /// </summary>
+    public void Trigger_IncentAds()
+    {
+        var map = CreateAnalyticsEvent();
+        var source = bookKeepingAdsData.incentAds_source;
+        switch (source)
+        {
+            case IncentAdsSource.COIN_WIDGET:
+            case IncentAdsSource.MORE_COIN:
+                map.Add(P.incentAdsCoinGet, bookKeepingAdsData.incentAds_coinGet);
+                break;
+            case IncentAdsSource.LIFE_WIDGET:
+                map.Add(P.incentAdsCoinGet, 0);
+                break;
+        }
+        map.Add(P.incentAdsSource, AnalyticsNames.Name(source));
+        SendCustomEvent("incentAds", map);
+        SendCustomEvent("showAds", map);
+    }
+
     /// <summary>A forced ad: one header-only map sent as "forcedAds", then as "showAds".</summary>
     public void Trigger_ForcedAds()
     {

@@ -6,6 +6,7 @@ using Orvani.Lunaveils.Data;
 using Orvani.Lunaveils.Foundation;
 using Orvani.Lunaveils.LiveOps;
 using Orvani.Lunaveils.Online;
+using Orvani.Lunaveils.Shop;
 using Orvani.Lunaveils.Story;
 using P = Orvani.Lunaveils.Contracts.AnalyticsParameters;
 using static Orvani.Lunaveils.Contracts.AnalyticsConst;
@@ -47,6 +48,7 @@ public sealed partial class AnalyticsService(
     BookKeepingMiscData bookKeepingMiscData,
     BookKeepingLoadData bookKeepingLoadData,
     BookKeepingRewardData bookKeepingRewardData,
+    BookKeepingAdsData bookKeepingAdsData,
     TimeProvider clock,
     World world)
 {

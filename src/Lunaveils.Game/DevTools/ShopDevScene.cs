@@ -19,7 +19,9 @@ namespace Orvani.Lunaveils.DevTools;
 /// environment variable LUNAVEILS_DEV_SHOP asks for more, its words split by commas: "bonus" gives a coin bonus of
 /// 50 %, "starter" opens the starter pack instead of the shop, "more" opens the more view, "buy" taps a product (the store's checkout comes up), "pay" then pays at the checkout, "soak" buys coin
 /// products one after another for as long as the program runs, paying at the checkout each time; "ads" opens the
-/// watch-ads window for coins instead, and "watch" with it starts the video.
+/// watch-ads window for coins instead, and "watch" with it starts the video; "loadout" opens the pre-level window
+/// instead, the player taken up to the level from which its move bonus is offered, "booster" with it picks the
+/// bonus (the booster watch-ads window opens) and "watch" then starts the video.
 /// </summary>
 public sealed class ShopDevScene : SceneDefinition
 {
@@ -60,6 +62,7 @@ public sealed class ShopDevHook : Component
     [Inject] private LevelUIRequests _ui = null!;
     [Inject] private BookKeepingAdsData _ads = null!;
     [Inject] private GameConfigGetter _config = null!;
+    [Inject] private Data.PlayerStateData _player = null!;
 
     private static readonly string[] SoakProducts = ["coins_small", "coins_medium", "coins_large"];
 
@@ -79,6 +82,11 @@ public sealed class ShopDevHook : Component
             OpenWatchAds();
             return;
         }
+        if (_shownFrames < 0 && ShopDevScene.Asked("loadout"))
+        {
+            OpenLoadout();
+            return;
+        }
         if (_shownFrames < 0)
         {
             if (!_shop.HasCatalog) return;
@@ -87,6 +95,12 @@ public sealed class ShopDevHook : Component
             return;
         }
         ++_shownFrames;
+        if (_loadout)
+        {
+            if (_shownFrames == 40 && ShopDevScene.Asked("booster")) World.FindFirst<CanvasGUILoadoutBooster>()?.buttonBonus?.Click();
+            if (_shownFrames == 80 && ShopDevScene.Asked("booster") && ShopDevScene.Asked("watch")) World.FindFirst<WatchAdsBoosterWindowView>()?.buttonOK?.Click();
+            return;
+        }
         if (_watchAds)
         {
             if (_shownFrames == 40 && ShopDevScene.Asked("watch")) World.FindFirst<WatchAdsWindowViewController>()?.buttonOK?.Click();
@@ -109,6 +123,16 @@ public sealed class ShopDevHook : Component
     }
 
     private bool _watchAds;
+    private bool _loadout;
+
+    private void OpenLoadout()
+    {
+        var level = _config.GameConfig_LoadoutRewardedAds_GetMinimumLevelRequirement().Value;
+        if (_player.level.Value < level) _player.level.Value = level;
+        World.FindFirst<UIOpenLoadout>()?.OpenLoadoutWindow();
+        _shownFrames = 0;
+        _loadout = true;
+    }
 
     private void Soak()
     {

@@ -84,14 +84,7 @@ public static class LiveOpsWindowViews
     }
 
     private static Text Term(GameObject parent, string name, string term, TextStyle style, Vector2 size, float y, bool wrap = false)
-    {
-        var text = UIKit.Label(parent, name, "", style, title: true);
-        text.RectTransform.Place(new Vector2(0.5f, 0), size, new Vector2(0, y), new Vector2(0.5f, 0));
-        text.BestFit = true;
-        text.Wrap = wrap;
-        text.GameObject.AddComponent<Localize>().Term = term;
-        return text;
-    }
+        => TermLabels.Placed(parent, name, term, style, size, y, wrap);
 
     private static (UIWindowBehaviour Window, GameObject Dim, GameObject Panel) Window(GameObject root, EnumWindowName name, Vector2 size, float y = 20f)
     {

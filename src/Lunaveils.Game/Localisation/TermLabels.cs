@@ -1,3 +1,4 @@
+using System.Numerics;
 using Lunaveils.Engine.Core;
 using Lunaveils.Engine.UI;
 using Orvani.Lunaveils.Foundation.Style;
@@ -13,6 +14,15 @@ public static class TermLabels
         var text = UIKit.Label(parent, name, "", style, title);
         text.BestFit = true;
         text.GameObject.AddComponent<Localize>().Term = term;
+        return text;
+    }
+
+    /// <summary>A label centred across its parent, its top <paramref name="y"/> below the parent's top.</summary>
+    public static Text Placed(GameObject parent, string name, string term, TextStyle style, Vector2 size, float y, bool wrap = false)
+    {
+        var text = Label(parent, name, term, style);
+        text.RectTransform.Place(new Vector2(0.5f, 0), size, new Vector2(0, y), new Vector2(0.5f, 0));
+        text.Wrap = wrap;
         return text;
     }
 

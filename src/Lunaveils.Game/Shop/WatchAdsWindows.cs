@@ -206,48 +206,87 @@ public static class WatchAdsWindowViews
     public const string WatchTerm = "UI-new/watch_ads/window/watch";
     public const string LaterTerm = "UI-new/watch_ads/window/later";
 
+    public const string BoosterTemplateId = "Shop/Window/WatchAdsBooster";
+    public const string BoosterTitleTerm = "UI-new/watch_ads_booster/window/title";
+    public const string BoosterInfoTerm = "UI-new/watch_ads_booster/window/info";
+
+    /// <summary>Every term the windows show.</summary>
+    public static IReadOnlyList<string> Terms { get; } =
+    [
+        CoinsTitleTerm, LivesTitleTerm, CoinsInfoTerm, LivesInfoTerm, MoreInfoTerm, WatchTerm, LaterTerm, BoosterTitleTerm, BoosterInfoTerm,
+        ModalViewController.MessageTermPrefix + WatchAdsWindowViewController.AdsFailedModalId, ModalViewController.MessageTermPrefix + WatchAdsWindowViewController.LifeFullModalId,
+        WatchAdsWindowViewController.WatchTitleTerm,
+        OnScreenAdNetwork.TitleTerm, OnScreenAdNetwork.InfoTerm, OnScreenAdNetwork.SkipTerm,
+    ];
+
     public static UIState State() => UIModelSettings.State(EnumState.WatchAds, Overlay, EnumWindowName.WatchAds);
 
     public static WindowStruct Window(int orderInLayer) => new() { windowPrefab = TemplateId, orderInLayer = orderInLayer };
 
-    public static void Register(TemplateRegistry templates)
+    public static UIState BoosterState() => UIModelSettings.State(EnumState.WatchAds_Booster, Overlay, EnumWindowName.WatchAds_Booster);
+
+    public static WindowStruct BoosterWindow(int orderInLayer) => new() { windowPrefab = BoosterTemplateId, orderInLayer = orderInLayer };
+
+    /// <param name="boosterBonusTemplate">The cell that shows the booster window's bonus (an <see cref="IWinStreakBonusCell"/>).</param>
+    public static void Register(TemplateRegistry templates, string boosterBonusTemplate)
     {
         if (!templates.IsRegistered(TemplateId)) templates.Register(TemplateId, BuildWindow);
         if (!templates.IsRegistered(WidgetTemplate)) templates.Register(WidgetTemplate, BuildWidget);
+        if (!templates.IsRegistered(BoosterTemplateId)) templates.Register(BoosterTemplateId, root => BuildBoosterWindow(root, boosterBonusTemplate));
     }
 
     private static Text Term(GameObject parent, string name, string term, TextStyle style, Vector2 size, float y)
-    {
-        var text = UIKit.Label(parent, name, "", style, title: true);
-        text.RectTransform.Place(new Vector2(0.5f, 0), size, new Vector2(0, y), new Vector2(0.5f, 0));
-        text.BestFit = true;
-        text.Wrap = true;
-        text.GameObject.AddComponent<Localize>().Term = term;
-        return text;
-    }
+        => TermLabels.Placed(parent, name, term, style, size, y, wrap: true);
 
-    private static void BuildWindow(GameObject root)
+    /// <summary>The window's shade and night panel with its close button and ribbon title.</summary>
+    private static (UIWindowBehaviour Window, GameObject Dim, GameObject Panel, Button Close, Localize Title) Frame(GameObject root, EnumWindowName name, string titleTerm)
     {
-        var window = UIKit.WindowRoot(root, EnumWindowName.WatchAds);
+        var window = UIKit.WindowRoot(root, name);
         var dim = UIKit.Dim(root);
         var panel = UIKit.Child(root, "Panel").Place(new Vector2(0.5f, 0.5f), new Vector2(900, 1120), new Vector2(0, 20)).GameObject;
         panel.AddComponent<Image>().Panel = PanelStyle.Night;
-        var view = root.AddComponent<WatchAdsWindowViewController>();
-        view.buttonClose = UIKit.CloseButton(panel, new Vector2(1, 0), inset: new Vector2(-28, 28));
-
+        var close = UIKit.CloseButton(panel, new Vector2(1, 0), inset: new Vector2(-28, 28));
         var title = UIKit.Ribbon(panel, "", 620f).GameObject.AddComponent<Localize>();
-        title.Term = CoinsTitleTerm;
-        view.title = title;
+        title.Term = titleTerm;
+        return (window, dim, panel, close, title);
+    }
 
+    /// <summary>A glowing video screen with a play mark, for the reward to sit on.</summary>
+    private static GameObject VideoScreen(GameObject panel)
+    {
         UIKit.Picture(panel, "Glow", new Vector2(0.5f, 0), new Vector2(600, 440), new Vector2(0, 90), static (b, r, _) =>
             b.FillRadialGradient(r.Center, r.Width * 0.5f, Palette.GoldLight.WithAlpha(0.42f), Palette.GoldLight.WithAlpha(0f)), new Vector2(0.5f, 0));
-        var screen = UIKit.Picture(panel, "Screen", new Vector2(0.5f, 0), new Vector2(420, 300), new Vector2(0, 150), static (b, r, _) =>
+        return UIKit.Picture(panel, "Screen", new Vector2(0.5f, 0), new Vector2(420, 300), new Vector2(0, 150), static (b, r, _) =>
         {
             b.FillShadow(r.Offset(0f, 10f), 34f, 18f, Palette.Shadow.Fade(0.6f));
             b.FillRoundedRect(r, 34f, Palette.Outline);
             b.FillRoundedRectGradient(r.Inset(8f), 28f, Palette.NightTop, Palette.NightDeep);
             Icons.Play(b, new Vector2(r.Right - 70f, r.Bottom - 64f), 84f, Palette.TextCream, Palette.Outline);
         }, new Vector2(0.5f, 0)).GameObject;
+    }
+
+    private static readonly TextStyle Caption = TextStyle.Heading with { Size = 54f, Color = Palette.TextCream };
+
+    private static Text Info(GameObject panel, string name, string term, TextStyle style) => Term(panel, name, term, style, new Vector2(760, 150), 500);
+
+    /// <summary>Watch, and Later below it.</summary>
+    private static (Button Watch, Button Later) Buttons(GameObject panel)
+    {
+        var ok = TermLabels.Button(panel, "Watch", ButtonStyle.Primary, WatchTerm, 64f);
+        ok.RectTransform.Place(new Vector2(0.5f, 1), new Vector2(520, 170), new Vector2(0, -230), new Vector2(0.5f, 1));
+        var later = TermLabels.Button(panel, "Later", ButtonStyle.Secondary, LaterTerm, 52f);
+        later.RectTransform.Place(new Vector2(0.5f, 1), new Vector2(400, 130), new Vector2(0, -70), new Vector2(0.5f, 1));
+        return (ok, later);
+    }
+
+    private static void BuildWindow(GameObject root)
+    {
+        var (window, dim, panel, close, title) = Frame(root, EnumWindowName.WatchAds, CoinsTitleTerm);
+        var view = root.AddComponent<WatchAdsWindowViewController>();
+        view.buttonClose = close;
+        view.title = title;
+
+        var screen = VideoScreen(panel);
         view.iconCoin = UIKit.Picture(screen, "Coin", new Vector2(0.5f, 0.5f), new Vector2(220, 220), new Vector2(-30, -10), static (b, r, _) =>
             Icons.Coin(b, r.Center, r.Width, Palette.Gold, Palette.Outline)).GameObject;
         view.iconHeart = UIKit.Picture(screen, "Heart", new Vector2(0.5f, 0.5f), new Vector2(220, 220), new Vector2(-30, -10), static (b, r, _) =>
@@ -256,20 +295,28 @@ public static class WatchAdsWindowViews
             b.FillEllipse(r.Center + new Vector2(-r.Width * 0.18f, -r.Height * 0.17f), new Vector2(r.Width * 0.1f, r.Height * 0.06f), Palette.Highlight);
         }).GameObject;
 
-        var caption = TextStyle.Heading with { Size = 54f, Color = Palette.TextCream };
-        view.textCoin = Term(panel, "Coins Info", CoinsInfoTerm, caption, new Vector2(760, 150), 500).GameObject;
-        view.textHeart = Term(panel, "Lives Info", LivesInfoTerm, caption, new Vector2(760, 150), 500).GameObject;
-        view.watchMoreText = Term(panel, "Watch More", MoreInfoTerm, caption with { Color = Palette.GoldLight }, new Vector2(760, 150), 500).GameObject;
+        view.textCoin = Info(panel, "Coins Info", CoinsInfoTerm, Caption).GameObject;
+        view.textHeart = Info(panel, "Lives Info", LivesInfoTerm, Caption).GameObject;
+        view.watchMoreText = Info(panel, "Watch More", MoreInfoTerm, Caption with { Color = Palette.GoldLight }).GameObject;
+        (view.buttonOK, view.buttonCancel) = Buttons(panel);
+        UIKit.PopAnimations(window, dim, panel);
+    }
 
-        var ok = UIKit.Button(panel, "Watch", ButtonStyle.Primary);
-        ok.RectTransform.Place(new Vector2(0.5f, 1), new Vector2(520, 170), new Vector2(0, -230), new Vector2(0.5f, 1));
-        UIKit.FaceLabel(ok, 64f).GameObject.AddComponent<Localize>().Term = WatchTerm;
-        view.buttonOK = ok;
-        var later = UIKit.Button(panel, "Later", ButtonStyle.Secondary);
-        later.RectTransform.Place(new Vector2(0.5f, 1), new Vector2(400, 130), new Vector2(0, -70), new Vector2(0.5f, 1));
-        UIKit.FaceLabel(later, 52f).GameObject.AddComponent<Localize>().Term = LaterTerm;
-        view.buttonCancel = later;
+    private static void BuildBoosterWindow(GameObject root, string bonusTemplate)
+    {
+        var (window, dim, panel, close, _) = Frame(root, EnumWindowName.WatchAds_Booster, BoosterTitleTerm);
+        var view = root.AddComponent<WatchAdsBoosterWindowView>();
+        root.AddComponent<WatchAdsBoosterWindowViewController>();
+        view.buttonClose = close;
 
+        // The bonus cell is drawn at its own size and shown twice as large.
+        var bonus = UIKit.Child(VideoScreen(panel), "Offered Bonus").Place(new Vector2(0.5f, 0.5f), new Vector2(150, 112), new Vector2(-56, -8)).GameObject;
+        bonus.Transform.LocalScale = new System.Numerics.Vector3(2f, 2f, 1f);
+        view.offeredBonus = bonus;
+        view.boosterRvBonusPrefab = bonusTemplate;
+
+        Info(panel, "Info", BoosterInfoTerm, Caption);
+        (view.buttonOK, view.buttonCancel) = Buttons(panel);
         UIKit.PopAnimations(window, dim, panel);
     }
 

@@ -20,7 +20,9 @@ internal sealed class ShopRoad : IDisposable
 {
     public const string Scene = "Shop-Test";
 
-    public ShopRoad(string? dataFolder = null, Func<Autofac.IComponentContext, IStorePurchasing>? store = null, Action<ShopRoad>? before = null)
+    /// <param name="scene">Bindings added to the scene's container after its own.</param>
+    public ShopRoad(string? dataFolder = null, Func<Autofac.IComponentContext, IStorePurchasing>? store = null, Action<ShopRoad>? before = null,
+        Action<global::Lunaveils.Engine.DI.Binder>? scene = null)
     {
         _ownsFolder = dataFolder is null;
         DataFolder = dataFolder ?? Directory.CreateTempSubdirectory("lunaveils-shop-").FullName;
@@ -32,7 +34,8 @@ internal sealed class ShopRoad : IDisposable
         };
         Road = new RoadWorld(options, DataFolder);
         // Like the estate, the scene reports analytics, which counts a purchase.
-        Road.World.Scenes.Register(new DelegateSceneDefinition(Scene, ctx => LoadoutWindowsInstaller.Build(ctx), () => [new LoadoutWindowsInstaller(Scene), new Orvani.Lunaveils.Analytics.AnalyticsInstaller()]));
+        Road.World.Scenes.Register(new DelegateSceneDefinition(Scene, ctx => LoadoutWindowsInstaller.Build(ctx), () => [new LoadoutWindowsInstaller(Scene), new Orvani.Lunaveils.Analytics.AnalyticsInstaller(),
+            new global::Lunaveils.Engine.DI.ActionInstaller(b => scene?.Invoke(b))]));
         before?.Invoke(this);
         Road.Open(Scene);
         Road.Settle();

@@ -16,9 +16,9 @@ namespace Orvani.Lunaveils.Tests.Shop;
 /// </summary>
 internal sealed class AdsRoad : IDisposable
 {
-    public AdsRoad(string kind = BookKeepingAdsData.REWARD_ADS_ID_COINS, int level = 20)
+    public AdsRoad(string kind = BookKeepingAdsData.REWARD_ADS_ID_COINS, int level = 20, Action<global::Lunaveils.Engine.DI.Binder>? scene = null)
     {
-        Shop = new ShopRoad();
+        Shop = new ShopRoad(scene: scene);
         Player.level.Value = level;
         Row = Resolve<GameConfigGetter>().GameConfig_RewardedAds_GetRewardAdsData(kind);
         var column = World.Scenes.ActiveScene!.CreateObject("Widget Column");
@@ -169,5 +169,29 @@ public class WatchAdsWindowTests
         r.Tap(r.Window.buttonOK);
         Assert.Equal(WatchAdsWindowViewController.LifeFullModalId, r.Modal);
         Assert.Null(r.Network.currentVideo);
+    }
+
+    [Theory]
+    [InlineData(BookKeepingAdsData.REWARD_ADS_ID_COINS)]
+    [InlineData(BookKeepingAdsData.REWARD_ADS_ID_LIVES)]
+    public void Each_paid_watch_reports_what_it_paid_and_where_it_was_offered_as_incentAds_then_showAds(string kind)
+    {
+        var module = new global::Lunaveils.Game.Tests.Analytics.RecordingModule();
+        using var r = new AdsRoad(kind, scene: b => b.BindInstance<global::Orvani.Lunaveils.Analytics.IAnalyticsModule>(module));
+        r.Player.life.Value = 1;
+        var paid = new List<int>();
+        r.Resolve<global::Lunaveils.Engine.DI.SignalBus>().Subscribe<GlobalSignal.IncentAdsShowSignal>(s => paid.Add(s.RewardAmount));
+        r.Tap(r.Widget.buttonWidgetAds);
+        r.Watch();
+        r.CloseReward();
+        if (kind == BookKeepingAdsData.REWARD_ADS_ID_COINS) r.Watch();
+
+        var sent = module.Events.Where(e => e.Name is "incentAds" or "showAds")
+            .Select(e => (e.Name, CoinGet: e.Data["coinGet"].AsInt, Source: e.Data["source"].AsText)).ToList();
+        if (kind == BookKeepingAdsData.REWARD_ADS_ID_COINS)
+            Assert.Equal([("incentAds", paid[0], "COIN_WIDGET"), ("showAds", paid[0], "COIN_WIDGET"), ("incentAds", paid[1], "MORE_COIN"), ("showAds", paid[1], "MORE_COIN")], sent);
+        else
+            Assert.Equal([("incentAds", 0, "LIFE_WIDGET"), ("showAds", 0, "LIFE_WIDGET")], sent);
+        Assert.Equal(r.Resolve<BookKeepingAdsData>().incentAds_coinGet, paid[^1]);
     }
 }

@@ -138,7 +138,8 @@ public sealed class MatchThreeScene : SceneDefinition
             return [fallback, playerFallback, launched, new MatchThreeAssetsInstaller(registry, assets), new MatchThreeSettingInstaller(level, SettingFor(registry, project)), new MatchThreeInstaller(), new MatchThreeFlowInstaller(level),
                 new Specials.SpecialInstaller { specialSetting = SpecialSetting(), specialAsset = SpecialAsset() }, new DevTools.SpecialsDevHookInstaller(), new LevelTutorialInstaller(_resources.Value, project),
                 new LevelWindowsInstaller(windows: (project.TryResolve<LevelWindowOptions>()?.windows ?? LevelWindowSet.All)
-                    & (project.IsBound<Shop.IAPService>() ? LevelWindowSet.All : ~LevelWindowSet.Shop), liveEvents: project.IsBound<LiveOps.GlobalWinLevelRewardSystem>()), .. analytics];
+                    & (project.IsBound<Shop.IAPService>() ? LevelWindowSet.All : ~LevelWindowSet.Shop)
+                    & (project.IsBound<Shop.AdsMainMenuSystem>() ? LevelWindowSet.All : ~LevelWindowSet.Ads), liveEvents: project.IsBound<LiveOps.GlobalWinLevelRewardSystem>()), .. analytics];
         }
         catch (Exception e)
         {

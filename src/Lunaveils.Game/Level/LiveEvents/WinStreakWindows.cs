@@ -18,7 +18,7 @@ public sealed class WinStreakAssetSetting
 }
 
 /// <summary>One bonus of a streak step: its picture, and its amount when more than one ("+" before moves).</summary>
-public sealed class WinStreakBonusLayoutElementViewController : Component
+public sealed class WinStreakBonusLayoutElementViewController : Component, IWinStreakBonusCell
 {
     [Inject] private WinStreakAssetSetting winStreakAssetSetting = null!;
 

@@ -43,7 +43,7 @@ public static class LevelWindowViews
         UITemplates.Register(templates);
         LiveOps.LiveOpsWindowViews.Register(templates);
         ShopWindowViews.Register(templates);
-        WatchAdsWindowViews.Register(templates);
+        WatchAdsWindowViews.Register(templates, LiveEventViews.WinStreakBonus);
         OfferWindowViews.Register(templates);
     }
 

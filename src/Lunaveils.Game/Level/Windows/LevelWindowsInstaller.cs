@@ -28,7 +28,9 @@ public enum LevelWindowSet
     MoreHammer = 32,
     /// <summary>The coin shop; only where the project container has the shop.</summary>
     Shop = 64,
-    All = Loadout | PlayOn | Result | Quit | Advice | MoreHammer | Shop,
+    /// <summary>The pre-level bonus's watch-ads window (with the pre-level window); only where the project container has the ads.</summary>
+    Ads = 128,
+    All = Loadout | PlayOn | Result | Quit | Advice | MoreHammer | Shop | Ads,
 }
 
 /// <summary>Which optional windows the level scene holds, when the project says.</summary>
@@ -46,6 +48,7 @@ public sealed class LevelWindowsInstaller(string sceneName = MatchThreeScene.Sce
     private static readonly (LevelWindowSet Part, EnumState State, EnumWindowName Window, string Template, int Order)[] Optional =
     [
         (LevelWindowSet.Loadout, EnumState.Generic_Loadout, EnumWindowName.Loadout, LevelWindowViews.LoadoutWindow, 60),
+        (LevelWindowSet.Loadout | LevelWindowSet.Ads, EnumState.WatchAds_Booster, EnumWindowName.WatchAds_Booster, WatchAdsWindowViews.BoosterTemplateId, 61),
         (LevelWindowSet.PlayOn, EnumState.MatchThree_OutOfMoves, EnumWindowName.MatchThree_OutOfMoves, LevelWindowViews.PlayOnWindow, 62),
         (LevelWindowSet.Quit, EnumState.MatchThree_Quit, EnumWindowName.MatchThree_Quit, LevelWindowViews.QuitWindow, 64),
         (LevelWindowSet.Advice, EnumState.MatchThree_Advice, EnumWindowName.MatchThree_Advice, LevelWindowViews.AdviceWindow, 66),
@@ -129,7 +132,6 @@ public sealed class LevelWindowsInstaller(string sceneName = MatchThreeScene.Sce
         binder.BindInterfacesAndSelfTo<LevelWinWithoutResultWindow>();
         binder.BindInterfacesAndSelfTo<LevelBoosterSetup>();
         binder.BindInterfacesAndSelfTo<LoadoutBonusRewardSystem>();
-        binder.BindInterfacesAndSelfTo<LoadoutRewardedAdsFlow>();
         binder.BindInstance(LiveEventViews.AssetSetting());
         BindProjectServices(binder);
     }
@@ -212,6 +214,7 @@ public sealed class LoadoutWindowsInstaller(string sceneName, EnumState mainStat
         UIModelSettings.State(EnumState.Generic_Loadout, Overlay, EnumWindowName.Loadout),
         UIModelSettings.State(EnumState.MoreHammer, Overlay, EnumWindowName.MoreHammer),
         WatchAdsWindowViews.State(),
+        WatchAdsWindowViews.BoosterState(),
         .. (liveEvents ? LiveEventViews.ProgressStates() : []),
         .. LevelWindowsInstaller.SharedStates(shop: true),
         .. extraStates ?? [],
@@ -234,6 +237,7 @@ public sealed class LoadoutWindowsInstaller(string sceneName, EnumState mainStat
                             new WindowStruct { windowPrefab = LevelWindowViews.LoadoutWindow, orderInLayer = 60 },
                             new WindowStruct { windowPrefab = LevelWindowViews.MoreHammerWindow, orderInLayer = 70 },
                             WatchAdsWindowViews.Window(76),
+                            WatchAdsWindowViews.BoosterWindow(77),
                             .. (liveEvents ? LiveEventViews.ProgressWindows() : []),
                             .. extraWindows ?? [],
                             .. LevelWindowsInstaller.SharedWindows(shop: true),
@@ -260,7 +264,6 @@ public sealed class LoadoutWindowsInstaller(string sceneName, EnumState mainStat
         binder.BindInstance(new CanvasGUILoadoutBooster());
         binder.BindInstance(new GUIPanelNotEnoughBooster());
         binder.BindInstance(new UIOpenLoadout());
-        binder.BindInterfacesAndSelfTo<LoadoutRewardedAdsFlow>();
         binder.BindInterfacesAndSelfTo<MenuBoosterSetup>();
         // The goals' pictures come from the board's assets, outside a level too.
         binder.BindFactory(c => c.Resolve<World>() is { HasProjectContext: true } world && world.ProjectContext.TryResolve<TileDataCenter>() is { } shared
