@@ -182,27 +182,34 @@ public sealed class LocalNotificationTests
     }
 
     [Fact]
-    public void A_due_notification_shows_as_a_toast_while_the_game_runs_and_waits_while_it_is_minimised()
+    public void A_notification_due_while_minimised_fires_and_shows_as_a_toast_once_the_window_is_restored()
     {
         using var game = new Game();
         var toast = game.Road.Find<LocalNotificationToast>();
-        game.Store.Schedule(new LocalNotificationRequest(500, 2000, "Lunaveils", "Your lives are full again.", Color.FromHex("#D9366B")));
-        game.Store.Schedule(new LocalNotificationRequest(501, 2500, "Lunaveils", "Second", Color.FromHex("#D9366B")));
-        // Minimising schedules the reminders of leaving beside them; restoring cancels those again.
-        game.Road.World.SetPaused(true);
+        var max = game.Lives.LifeAmountMax();
+        game.Player.life.Value = max - 1;
+        game.Lives.TrySaveLifeLastChangedToNow("");
+        game.Road.Host.Step();
+        // The missing life comes back in three seconds.
+        game.Player.lifeLastChanged.Value -= game.Lives.LifeRefreshSeconds() - 3;
+        game.Road.Host.Step();
+        var untilFull = game.Lives.TimeUntilLifeFull();
+        Assert.InRange(untilFull, 2, 3);
+        game.Store.Schedule(new LocalNotificationRequest(500, 4000, "Lunaveils", "Second", Color.FromHex("#102030")));
 
-        game.Road.Host.Advance(3);
+        game.Road.World.SetPaused(true);
+        game.Road.Host.Advance(5);
 
         Assert.Null(toast.Showing);
+        Assert.Equal([1, 3, 7], game.Pending);
         game.Road.World.SetPaused(false);
         game.Road.Host.Step();
-        Assert.Equal((500, "Lunaveils", "Your lives are full again."), (toast.Showing?.Id ?? 0, toast.TitleText, toast.BodyText));
-        Assert.Equal([501], game.Pending.Where(id => id >= 500));
+        Assert.Equal((10, "Lunaveils", "Your lives are full again. The next puzzle is waiting!"), (toast.Showing?.Id ?? 0, toast.TitleText, toast.BodyText));
+        Assert.Empty(game.Pending);
 
         game.Road.Host.Advance(LocalNotificationToast.EnterSeconds + LocalNotificationToast.HoldSeconds + LocalNotificationToast.ExitSeconds + 0.1);
 
-        Assert.Equal(501, toast.Showing?.Id);
-        Assert.DoesNotContain(501, game.Pending);
+        Assert.Equal(500, toast.Showing?.Id);
     }
 }
 

@@ -11,8 +11,9 @@ namespace Orvani.Lunaveils.Online;
 
 /// <summary>
 /// Shows each desktop notification as a banner at the top of the screen when its time comes: it slides down,
-/// stays a few seconds and slides back; several due at once follow one another. While the window is minimised
-/// nothing is shown and the banner waits, so the player sees it on coming back. It lets taps through.
+/// stays a few seconds and slides back; several due at once follow one another. What falls due while the window is
+/// minimised is shown when the player comes back, even when coming back cancels the other reminders. It lets taps
+/// through.
 /// </summary>
 public sealed class LocalNotificationToast : Component
 {
@@ -30,6 +31,7 @@ public sealed class LocalNotificationToast : Component
     private Text _title = null!;
     private Text _text = null!;
     private float _shownFor = -1f;
+    private readonly Queue<PendingNotification> _fired = new();
 
     /// <summary>The notification on screen; none while the banner is hidden.</summary>
     public PendingNotification? Showing { get; private set; }
@@ -70,12 +72,14 @@ public sealed class LocalNotificationToast : Component
 
     protected override void Update()
     {
-        // A minimised window shows nothing; the banner and the next notification wait for the player.
+        // Notifications fire at their time, as a device's would, also while the window is minimised; a minimised
+        // window shows nothing, so what fired meanwhile waits for the player to come back.
+        while (_notifications.TakeDue() is { } due) _fired.Enqueue(due);
         if (World.IsPaused) return;
         if (Showing is null)
         {
-            if (_notifications.TakeDue() is not { } due) return;
-            Show(due);
+            if (!_fired.TryDequeue(out var next)) return;
+            Show(next);
         }
         _shownFor += Time.UnscaledDeltaTime;
         Animate();
