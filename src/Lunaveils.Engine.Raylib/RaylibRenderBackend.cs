@@ -159,6 +159,7 @@ public sealed class RaylibRenderBackend : IRenderBackend, IDisposable
     public void FillRectGradient(Rect rect, Color topLeft, Color topRight, Color bottomRight, Color bottomLeft)
     {
         Prepare();
+        if ((topLeft.A | topRight.A | bottomRight.A | bottomLeft.A) == 0) return;
         Rlgl.SetTexture(Rlgl.GetTextureIdDefault());
         Rlgl.Begin(DrawMode.Triangles);
         Vertex(rect.Min, topLeft);
@@ -189,6 +190,7 @@ public sealed class RaylibRenderBackend : IRenderBackend, IDisposable
         }
         if ((flip & SpriteFlip.Horizontal) != 0) src.Width = -src.Width;
         if ((flip & SpriteFlip.Vertical) != 0) src.Height = -src.Height;
+        if (tint.A == 0) return;
         SetBlend(entry.IsRenderTexture);
         var rlTint = entry.IsRenderTexture ? Premultiply(tint) : ToRl(tint);
         Rl.DrawTexturePro(entry.Texture, src, new Rectangle(destination.X, destination.Y, destination.Width, destination.Height), origin, rotation, rlTint);
@@ -198,7 +200,7 @@ public sealed class RaylibRenderBackend : IRenderBackend, IDisposable
     {
         ArgumentNullException.ThrowIfNull(text);
         Prepare();
-        if (text.Length == 0) return;
+        if (text.Length == 0 || color.A == 0) return;
         var f = FontOf(font);
         var spacing = Spacing(font, size);
         var tint = ToRl(color);

@@ -24,6 +24,9 @@ internal readonly struct Shade
     }
 
     public static Shade Solid(Color c) => new(c, c, 0, default, 1f);
+
+    /// <summary>Fully transparent everywhere: drawing it would change no pixel, yet a software renderer still shades them all.</summary>
+    public bool IsInvisible => _a.A == 0 && _b.A == 0;
     public static Shade Vertical(Color top, Color bottom, float y0, float height) => new(top, bottom, 1, new Vector2(0f, y0), MathF.Max(height, 0.0001f));
     public static Shade Radial(Color inner, Color outer, Vector2 center, float radius) => new(inner, outer, 2, center, MathF.Max(radius, 0.0001f));
 
@@ -125,6 +128,7 @@ internal static class Shapes
     /// </summary>
     public static void Fill(in Outline outline, Vector2 center, in Shade shade, ReadOnlySpan<float> offsets, ReadOnlySpan<float> alphas)
     {
+        if (shade.IsInvisible) return;
         var n = outline.Count;
         Span<Vector2> a = stackalloc Vector2[n];
         Span<Vector2> b = stackalloc Vector2[n];
@@ -148,6 +152,7 @@ internal static class Shapes
     /// <summary>The band between an outline at two offsets (a stroke), feathered on both sides.</summary>
     public static void Stroke(in Outline outline, float inner, float outer, float pixel, in Shade shade)
     {
+        if (shade.IsInvisible) return;
         var n = outline.Count;
         var f = pixel;
         var width = outer - inner;
@@ -173,6 +178,7 @@ internal static class Shapes
     /// <summary>Ring or arc between two radii, feathered at both radii (the ends of an arc are left sharp).</summary>
     public static void Ring(Vector2 c, float innerRadius, float outerRadius, float startDeg, float endDeg, float pixel, in Shade shade)
     {
+        if (shade.IsInvisible) return;
         var sweep = endDeg - startDeg;
         var full = MathF.Abs(sweep) >= 360f;
         if (full) sweep = 360f;
@@ -201,6 +207,7 @@ internal static class Shapes
     /// <summary>A thick segment with feathered long sides.</summary>
     public static void Line(Vector2 from, Vector2 to, float thickness, float pixel, in Shade shade)
     {
+        if (shade.IsInvisible) return;
         var d = to - from;
         var len = d.Length();
         if (len <= 0f) return;

@@ -21,6 +21,9 @@ public abstract class Tween
     public int Loops { get; private set; } = 1;
     public LoopType LoopKind { get; private set; }
     public bool Unscaled { get; private set; }
+
+    /// <summary>Advanced on the world's fixed steps (by their scaled interval) instead of once per frame.</summary>
+    public bool FixedStep { get; private set; }
     public object? Target { get; private set; }
     public bool IsPlaying { get; private set; } = true;
     public bool IsComplete { get; private set; }
@@ -42,6 +45,9 @@ public abstract class Tween
 
     /// <summary>Runs on real time, through a time scale of 0.</summary>
     public Tween SetUnscaled(bool unscaled = true) { Unscaled = unscaled; return this; }
+
+    /// <summary>Runs on the fixed steps, so it moves in step with what the fixed update moves.</summary>
+    public Tween SetFixedStep(bool fixedStep = true) { FixedStep = fixedStep; return this; }
 
     public Tween SetTarget(object target) { Target = target; return this; }
     public Tween OnComplete(Action action) { _onComplete += action; return this; }

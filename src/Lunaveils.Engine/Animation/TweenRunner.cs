@@ -63,19 +63,35 @@ public sealed class TweenRunner
 
     internal void Advance(EngineTime time)
     {
-        if (_added.Count > 0)
-        {
-            _tweens.AddRange(_added);
-            _added.Clear();
-        }
+        TakeAdded();
         for (var i = 0; i < _tweens.Count; i++)
         {
             var t = _tweens[i];
-            if (!t.IsActive) continue;
+            if (!t.IsActive || t.FixedStep) continue;
             if (IsDeadTarget(t.Target)) { t.Kill(); continue; }
             t.Advance(t.Unscaled ? time.UnscaledDeltaTime : time.DeltaTime);
         }
         _tweens.RemoveAll(static t => !t.IsActive);
+    }
+
+    /// <summary>One fixed step of the tweens that run on them.</summary>
+    internal void AdvanceFixed(float fixedDeltaTime)
+    {
+        TakeAdded();
+        for (var i = 0; i < _tweens.Count; i++)
+        {
+            var t = _tweens[i];
+            if (!t.IsActive || !t.FixedStep) continue;
+            if (IsDeadTarget(t.Target)) { t.Kill(); continue; }
+            t.Advance(fixedDeltaTime);
+        }
+    }
+
+    private void TakeAdded()
+    {
+        if (_added.Count == 0) return;
+        _tweens.AddRange(_added);
+        _added.Clear();
     }
 
     private static bool IsDeadTarget(object? target) => target switch

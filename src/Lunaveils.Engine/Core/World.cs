@@ -428,6 +428,7 @@ public sealed class World : IDisposable
             try
             {
                 ForEachContext(static c => c.FixedTick());
+                Tweens.AdvanceFixed(Time.FixedDeltaTime);
                 var order = SnapshotOrder(_fixedOrder, out var count);
                 for (var i = 0; i < count; i++)
                 {

@@ -123,7 +123,7 @@ public sealed class EnvironmentScene : SceneDefinition
     }
 
     /// <summary>
-    /// The estate camera: its view, the 2D camera with the player's pan and zoom and the bounds, the full-screen fade
+    /// The estate camera: its view, the 2D camera with its targets, cinematics, the player's pan and zoom and the bounds, the full-screen fade
     /// (covering the scene until the estate fades it in) and the size by aspect ratio.
     /// </summary>
     private static CameraView BuildCamera(Scene scene)
@@ -134,6 +134,7 @@ public sealed class EnvironmentScene : SceneDefinition
         camera.OrthographicSize = AspectTable[1].orthographicSize;
         go.AddComponent<Camera2DRig>();
         go.AddComponent<Camera2DTargets>();
+        go.AddComponent<Camera2DCinematics>();
         var panAndZoom = go.AddComponent<Camera2DPanAndZoom>();
         panAndZoom.MinOrthographicSize = MinZoomSize;
         panAndZoom.MaxOrthographicSize = MaxZoomSize;
@@ -167,6 +168,8 @@ public sealed class EnvironmentScene : SceneDefinition
         var tap = context.CreateObject("Tap Controller").AddComponent<TapPlayerController>();
         tap.dialogueController = container.Resolve<DialogueUIController>();
         tap.mainCamera = container.Resolve<NewCinematicsController.SceneSettings>().gameCamera;
+        var cinematics = tap.mainCamera.GetComponent<Camera2DCinematics>();
+        tap.cinematicsPlaying = () => cinematics is { IsPlaying: true };
         BuildUI(context);
         EstateTutorials.Build(context);
     }
@@ -258,6 +261,10 @@ public sealed class EnvironmentViewController : Component
 /// <summary>The night sky behind the estate, with its stars and moon and the glow over the islands.</summary>
 public static class EstateBackdrop
 {
+    // The sky stays put on screen whatever the camera does: its still layers are one cached picture of the design
+    // area, so a frame draws one screen of them instead of three overlapping gradients.
+    private static readonly object StillSky = new();
+
     public static CustomDrawable Build(SceneBuildContext context)
     {
         var sky = context.CreateObject("Backdrop").AddComponent<CustomDrawable>();
@@ -268,20 +275,26 @@ public static class EstateBackdrop
             var b = c.Backend;
             var view = c.Camera.Viewport;
             var time = (float)world.Time.UnscaledTime;
-            b.FillRectGradientV(view, Palette.NightTop, Palette.NightBottom);
+            LookCache.For(b).Draw(StillSky, view, view.Width / DesignResolution.Default.X, 0f, 1f, 0, static (pen, r, _) => PaintStill(pen, r));
             for (var i = 0; i < 90; i++)
             {
                 var p = new Vector2(view.X + EstateArt.Hash(i * 3 + 1, 7) * view.Width, view.Y + EstateArt.Hash(i * 3 + 2, 7) * view.Height);
                 var twinkle = 0.55f + 0.45f * MathF.Sin(time * (1f + EstateArt.Hash(i * 5, 7) * 2f) + i);
                 b.FillCircle(p, 1.5f + EstateArt.Hash(i * 7, 7) * 3f, Palette.TextCream.WithAlpha(0.2f + 0.45f * twinkle));
             }
-            var moon = new Vector2(view.X + view.Width * 0.18f, view.Y + view.Height * 0.16f);
-            b.FillRadialGradient(moon, view.Width * 0.22f, Palette.GoldLight.WithAlpha(0.28f), Palette.GoldLight.WithAlpha(0f));
-            b.FillCircle(moon, view.Width * 0.05f, Color.FromHex("#FFF4C7"));
-            b.FillCircle(moon + new Vector2(view.Width * 0.015f, view.Width * 0.012f), view.Width * 0.01f, Color.FromHex("#F1DE9C"));
-            b.FillRadialGradient(view.Center + new Vector2(0, view.Height * 0.1f), view.Width * 0.9f, Palette.Glow.WithAlpha(0.22f), Palette.Glow.WithAlpha(0f));
         };
         return sky;
+    }
+
+    /// <summary>The gradient, the moon and the glows, in <paramref name="view"/>.</summary>
+    private static void PaintStill(IRenderBackend b, Rect view)
+    {
+        b.FillRectGradientV(view, Palette.NightTop, Palette.NightBottom);
+        var moon = new Vector2(view.X + view.Width * 0.18f, view.Y + view.Height * 0.16f);
+        b.FillRadialGradient(moon, view.Width * 0.22f, Palette.GoldLight.WithAlpha(0.28f), Palette.GoldLight.WithAlpha(0f));
+        b.FillCircle(moon, view.Width * 0.05f, Color.FromHex("#FFF4C7"));
+        b.FillCircle(moon + new Vector2(view.Width * 0.015f, view.Width * 0.012f), view.Width * 0.01f, Color.FromHex("#F1DE9C"));
+        b.FillRadialGradient(view.Center + new Vector2(0, view.Height * 0.1f), view.Width * 0.9f, Palette.Glow.WithAlpha(0.22f), Palette.Glow.WithAlpha(0f));
     }
 }
 

@@ -86,6 +86,24 @@ public class TweenAndAnimatorTests
     }
 
     [Fact]
+    public void A_fixed_step_tween_moves_only_on_fixed_steps_by_their_interval()
+    {
+        using var host = TestWorld.Create();
+        float x = 0;
+        host.World.Tweens.To(() => x, v => x = v, 1, 0.1f).SetEase(Ease.Linear).SetFixedStep();
+        // Frames of 0.015 s against steps of 0.02 s: the first frame holds no step, the second one.
+        host.StepSeconds(0.015f);
+        Assert.Equal(0, x);
+        host.StepSeconds(0.015f);
+        Assert.Equal(0.2f, x, 4);
+        host.StepSeconds(0.05f);
+        Assert.Equal(0.8f, x, 4);
+        host.World.Time.TimeScale = 0;
+        host.StepSeconds(0.05f);
+        Assert.Equal(0.8f, x, 4);
+    }
+
+    [Fact]
     public void Animator_normalised_time_passes_one_and_the_clip_end_fires_once()
     {
         using var host = TestWorld.Create();

@@ -22,7 +22,8 @@ public sealed class ContentFuzzTests(ITestOutputHelper output)
 {
     private const int LevelMutants = 300;
     private const int ConfigMutants = 200;
-    private static readonly TimeSpan PerMutant = TimeSpan.FromSeconds(5);
+    // A guard against a mutant that hangs, not a speed target: wide enough that a loaded machine never trips it.
+    private static readonly TimeSpan PerMutant = TimeSpan.FromSeconds(30);
     private const long MaxAllocatedPerMutant = 256L * 1024 * 1024;
 
     private static readonly string[] ShippedLevels = Directory.GetFiles(Path.Combine(ResourceStore.DefaultRootFolder, "Data", "LevelData"), "*.json")

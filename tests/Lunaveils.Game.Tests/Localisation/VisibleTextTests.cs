@@ -104,9 +104,10 @@ public class VisibleTextRoadTests
 
         // Level 1: the intro story first, then the estate through the loading screen.
         road.Tap(road.Menu.playButton!);
-        road.Until(() => road.TryFind<Orvani.Lunaveils.Cutscenes.ViewIntroCutscene>() is not null || road.Active == Orvani.Lunaveils.Foundation.ZORConstants.Scenes.Productions.ENVIRONMENT);
+        road.Until(() => road.ShownIntro is not null);
         road.Settle();
         texts.Check(road.World, "intro story");
+        road.ReadThroughIntro();
         road.Until(() => road.TryFind<Orvani.Lunaveils.App.LoadingViewController>() is { } l && l.GameObject.GetComponent<global::Lunaveils.Engine.UI.CanvasGroup>()!.Alpha >= 1f);
         road.Host.Step(30);
         texts.Check(road.World, "loading screen");

@@ -96,6 +96,6 @@ public sealed class LoginRoadTests
         Assert.DoesNotContain(Family + " error", road.Recorder.Stages);
         Assert.Equal("", OVAuth.Instance(road.World)!.PrimaryUserId);
         road.Tap(road.Menu.playButton!);
-        road.Until(() => road.Active == ZORConstants.Scenes.Productions.ENVIRONMENT || road.Loaded.Contains("Intro Story"));
+        road.Until(() => road.Active == ZORConstants.Scenes.Productions.ENVIRONMENT || road.ShownIntro is not null);
     }
 }

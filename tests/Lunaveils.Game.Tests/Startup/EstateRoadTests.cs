@@ -20,6 +20,7 @@ public sealed class EstateRoadTests
         using var road = new RoadWorld();
         road.RunToPlay();
         road.Tap(road.Menu.playButton!);
+        road.ReadThroughIntro();
         road.Until(() => road.Active == Productions.ENVIRONMENT);
         var first = road.World.Scenes.GetScene(Productions.ENVIRONMENT)!.Context!.Resolve<EnvironmentStateHandler>();
         road.Until(() => first.CurrentState is EnvironmentStateFirstInit);

@@ -351,6 +351,29 @@ internal sealed class RoadWorld : IDisposable
         return taps;
     }
 
+    /// <summary>The intro story, once it shows its first page.</summary>
+    public Orvani.Lunaveils.Cutscenes.ViewIntroCutscene? ShownIntro
+        => TryFind<Orvani.Lunaveils.Cutscenes.ViewIntroCutscene>() is { currPage: >= 0, finished: false } intro ? intro : null;
+
+    /// <summary>Reads the intro story to its end as a player does: each tap finishes a line or goes on. The taps are returned.</summary>
+    public int ReadThroughIntro(double maxSeconds = 120)
+    {
+        var taps = 0;
+        Until(() => ShownIntro is not null, maxSeconds);
+        var intro = ShownIntro!;
+        Until(() =>
+        {
+            if (intro.finished) return true;
+            if (!intro.isChangingStory)
+            {
+                Tap(intro.textDialogueAnimator!.buttonHitArea!);
+                taps++;
+            }
+            return intro.finished;
+        }, maxSeconds);
+        return taps;
+    }
+
     public void Tap(Component target)
     {
         Host.Tap(target.GetComponent<RectTransform>()!.ScreenRect.Center);

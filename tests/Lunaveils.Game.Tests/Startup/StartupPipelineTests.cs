@@ -163,6 +163,7 @@ public sealed class StartupPipelineTests
 
         road.RunToPlay();
         road.Tap(road.Menu.playButton!);
+        road.ReadThroughIntro();
         road.Until(() => road.Active == ZORConstants.Scenes.Productions.ENVIRONMENT);
 
         Assert.Equal(before, road.Log.Lines.Count);

@@ -94,6 +94,7 @@ public sealed class StartupRoadTests
         Assert.Equal(1, road.Resolve<PlayerLevelProgressSystem>().GetLevelValue());
 
         road.Tap(road.Menu.playButton!);
+        road.ReadThroughIntro();
         road.Until(() => road.Active == Productions.ENVIRONMENT);
 
         Assert.Equal(["begin", "finished skipped=False"], intro);

@@ -34,7 +34,7 @@ public static class SplashTemplates
     {
         UITemplates.Register(world.Templates);
         world.Templates.Register(MainMenuWindow, root => BuildMainMenu(root, world));
-        world.Templates.Register(IntroWindow, BuildIntro);
+        world.Templates.Register(IntroWindow, IntroStoryWindow.Build);
         world.Templates.Register(UpdateRequiredWindow, BuildUpdateRequired);
         world.Templates.Register(ModalWindow, BuildModal);
         world.Templates.Register(QuitWindow, BuildQuit);
@@ -178,13 +178,6 @@ public static class SplashTemplates
             });
     }
 
-    private static void BuildIntro(GameObject root)
-    {
-        var window = UIKit.WindowRoot(root, EnumWindowName.Splash_IntroCutscene);
-        root.UIChild("Night").Stretch().GameObject.AddComponent<Image>().Color = Palette.NightDeep;
-        root.AddComponent<SplashIntroController>().window = window;
-    }
-
     private static void BuildUpdateRequired(GameObject root)
     {
         var (_, panel) = StartupArt.Dialog(root, EnumWindowName.Splash_Update_Required, "UI-new/update/window/title", new Vector2(900, 880));
@@ -317,7 +310,11 @@ public sealed class SplashScene : SceneDefinition
         var ui = UIFrameworkInstaller.BuildUI(context);
         var model = ui.GetComponent<UIModel>()!;
         if (model.windowDict.TryGetValue(EnumWindowName.Splash_IntroCutscene, out var intro))
-            intro.GameObject.AddComponent(context.Context.Resolve<ViewIntroCutscene>());
+        {
+            var story = context.Context.Resolve<ViewIntroCutscene>();
+            story.storyIntroCutsceneDatas = IntroStoryArt.CreatePages(context.World);
+            intro.GameObject.AddComponent(story);
+        }
         context.CreateObject("Splash Controller").AddComponent<UI.NewSplashController>();
     }
 }

@@ -497,39 +497,3 @@ public sealed class UpdateRequiredViewController : Component
 
     public void QuitApps() => Logic.QuitApps();
 }
-
-/// <summary>
-/// The intro story's place in the splash. The story's pages are not authored yet, so a story that starts ends at
-/// once, and the estate is entered through the loading scene.
-/// </summary>
-public sealed class SplashIntroController : Component
-{
-    [Inject] private SignalBus _signals = null!;
-    [Inject] private Cutscenes.ViewIntroCutscene _intro = null!;
-
-    public UIWindowBehaviour? window { get; set; }
-
-    protected override void OnEnable()
-    {
-        _intro.Finished += HandleFinished;
-        if (window is not null) window.OnWindowActive_Evt += Begin;
-    }
-
-    protected override void OnDisable()
-    {
-        _intro.Finished -= HandleFinished;
-        if (window is not null) window.OnWindowActive_Evt -= Begin;
-    }
-
-    public void Begin()
-    {
-        _signals.Fire(new GlobalSignal.IntroCutsceneBeginSignal());
-        _intro.FinishIntro(false);
-    }
-
-    private void HandleFinished(bool skipped)
-    {
-        _signals.Fire(new GlobalSignal.IntroCutsceneFinishedSignal(skipped));
-        SceneLoaderWrapper.For(World).LoadLoadingScreenToScene(Productions.ENVIRONMENT);
-    }
-}

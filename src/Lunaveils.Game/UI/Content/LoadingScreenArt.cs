@@ -138,7 +138,8 @@ internal static class LoadingScreenArt
         Icons.Draw(icon, b, c, radius * 1.05f, Palette.TextLight.Fade(alpha), Palette.Outline.Fade(alpha));
     };
 
-    private static void Sparkle(IRenderBackend b, Vector2 c, float size, Color color)
+    /// <summary>A four-pointed twinkle.</summary>
+    internal static void Sparkle(IRenderBackend b, Vector2 c, float size, Color color)
     {
         var s = size / 2f;
         var w = size * 0.12f;
@@ -146,7 +147,8 @@ internal static class LoadingScreenArt
         b.FillPolygon([c + new Vector2(-s, 0), c + new Vector2(0, -w), c + new Vector2(s, 0), c + new Vector2(0, w)], color);
     }
 
-    private static float Hash(int i, int salt)
+    /// <summary>A fixed scatter in 0..1 for item <paramref name="i"/>, different per <paramref name="salt"/>.</summary>
+    internal static float Hash(int i, int salt)
     {
         var h = (uint)(i * 374761393 + salt * 668265263);
         h = (h ^ (h >> 13)) * 1274126177;

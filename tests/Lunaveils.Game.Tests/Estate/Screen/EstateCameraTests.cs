@@ -236,3 +236,29 @@ public sealed class EstateCameraHelperTests
         Assert.Equal(new Vector3(-1, 1.5f, 0), follower.Transform.Position);
     }
 }
+
+/// <summary>The night sky behind the estate: its still layers come from one kept picture, wherever the camera is.</summary>
+public sealed class EstateSkyTests
+{
+    [Fact]
+    public void The_still_sky_is_painted_once_and_then_drawn_as_one_full_screen_picture_while_the_camera_zooms()
+    {
+        using var estate = new EstateScreen();
+        estate.Settle();
+        var screen = new RecordingRenderBackend();
+        var pass = new RenderPass(estate.World, screen);
+        var full = new Rect(Vector2.Zero, screen.DesignSize);
+
+        pass.Render();
+        Assert.Contains(screen.Commands, c => c.Kind == RenderCommandKind.RectGradient && c.Target != 0);
+
+        estate.PanAndZoom.ZoomTo(estate.Camera.OrthographicSize * 1.3f, screen.DesignSize / 2f);
+        estate.Host.Step(3);
+        pass.Render();
+        Assert.DoesNotContain(screen.Commands, c => c.Kind is RenderCommandKind.RectGradient or RenderCommandKind.RadialGradient
+            && c.Target == 0 && c.TransformedBounds.Width >= full.Width);
+        var sky = screen.Commands.First(c => c.Kind == RenderCommandKind.Texture);
+        Assert.Equal(full.Width, sky.TransformedBounds.Width, 0);
+        Assert.Equal(full.Height, sky.TransformedBounds.Height, 0);
+    }
+}

@@ -85,6 +85,23 @@ public sealed class EstateTapTests : IDisposable
     }
 
     [Fact]
+    public void Taps_name_nothing_while_camera_cinematics_play()
+    {
+        var spot = _estate.Scene.CreateObject("Cinematic Spot");
+        spot.Transform.Position = _estate.Camera.Transform.Position;
+        var ended = false;
+        _estate.Context.Resolve<Orvani.Lunaveils.Cutscenes.NewCinematicsController>().Play([spot.Transform], () => ended = true);
+
+        Press(TopOf(OpenTile()), 4);
+        Assert.Empty(_tapped);
+        _estate.Host.Advance(1.2);
+        Assert.True(ended);
+        var tile = OpenTile();
+        Press(TopOf(tile), 4);
+        Assert.Equal([tile], _tapped);
+    }
+
+    [Fact]
     public void A_tap_on_the_level_button_or_on_the_window_it_opens_names_nothing()
     {
         var tile = OpenTile();
