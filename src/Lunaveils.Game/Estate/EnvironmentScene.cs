@@ -59,8 +59,11 @@ public sealed class EnvironmentScene : SceneDefinition
     public override IEnumerable<Installer> GetInstallers() =>
     [
         new Level.LoadoutWindowsInstaller(Productions.ENVIRONMENT,
-            extraStates: [.. LiveOps.LiveOpsWindowViews.LivesStates(), .. StoryUI.States(), .. MainMenuViews.States(), .. Level.LiveEventViews.MenuStates(), .. DecorateViews.States()],
-            extraWindows: [.. LiveOps.LiveOpsWindowViews.LivesWindows(), .. StoryUI.Windows(), .. Level.LiveEventViews.MenuWindows(), .. DecorateViews.Windows()], extraBackKeys: StoryUI.BackKeyRoutes,
+            extraStates: [.. LiveOps.LiveOpsWindowViews.LivesStates(), .. StoryUI.States(), .. MainMenuViews.States(), .. Level.LiveEventViews.MenuStates(), .. DecorateViews.States(),
+                Shop.OfferWindowViews.SpecialOfferState()],
+            extraWindows: [.. LiveOps.LiveOpsWindowViews.LivesWindows(), .. StoryUI.Windows(), .. Level.LiveEventViews.MenuWindows(), .. DecorateViews.Windows(),
+                Shop.OfferWindowViews.SpecialOfferWindow(79)],
+            extraBackKeys: new Dictionary<EnumState, Action<Context>>(StoryUI.BackKeyRoutes) { [EnumState.IAP_SpecialOffer] = Shop.OfferWindowViews.BackKey },
             mainWindows: MainMenuViews.MainWindows, extraGroups: [MainMenuViews.Group()], liveEvents: true),
         new EnvironmentInstaller(SceneSettings()),
         new EnvironmentSettingsInstaller(SettingsData()),

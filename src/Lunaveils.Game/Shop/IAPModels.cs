@@ -67,4 +67,30 @@ public sealed class IAPLocalizedPriceResult(Exception? error, bool? cancelled, s
 }
 
 /// <summary>A store purchase the shop has credited; <see cref="Awaited"/> is false when no purchase stream was still waiting for it.</summary>
-public sealed record IAPCreditedPurchase(IAPPrizeData Prize, string TransactionId, bool Awaited);
+public sealed record IAPCreditedPurchase(IAPPrizeData Prize, string TransactionId, bool Awaited)
+{
+    /// <summary>What was credited, with the amounts credited.</summary>
+    public IReadOnlyList<GenericReward> Rewards { get; init; } = [];
+}
+
+/// <summary>
+/// What one purchase credits in place of its product's prizes (an offer's own rewards, unmultiplied), and what its
+/// buyer records just before they are credited, so the records are saved with the purchase whenever it answers.
+/// </summary>
+public sealed class IAPPurchaseClaim(IReadOnlyList<GenericReward> rewards, Action? onCrediting = null)
+{
+    public IReadOnlyList<GenericReward> Rewards { get; } = rewards;
+    public Action? OnCrediting { get; } = onCrediting;
+
+    /// <summary>The product's definition with these rewards as its prizes: what the purchase is reported to have brought.</summary>
+    public IAPPrizeData AsDefinition(IAPPrizeData product)
+    {
+        var prizes = new IAPPrize[Rewards.Count];
+        for (var i = 0; i < prizes.Length; i++) prizes[i] = new IAPPrize(Rewards[i].rewardType, Rewards[i].amount);
+        return new IAPPrizeData
+        {
+            productId = product.productId, parentProductId = product.parentProductId, iapPrizes = prizes, bannerText = product.bannerText,
+            type = product.type, image = product.image, bannerImage = product.bannerImage,
+        };
+    }
+}

@@ -22,6 +22,21 @@ public sealed class IAPPrizeGetter(MultiplierSystem multiplierSystem) : RewardAm
 /// <summary>Credits a product's prizes through the reward claimer, under the purchase amount rule, with boosters reported as bought.</summary>
 public sealed class IAPPrizeClaimer(IAPPrizeGetter iapPrizeGetter, RewardClaimerSystem rewardClaimerSystem, BookKeepingAnalyticsData bookKeepingAnalyticsData)
 {
+    /// <summary>The prizes with the amounts they credit: purchased coins under the coin bonus.</summary>
+    public List<GenericReward> Credited(IAPPrize[] prizes)
+    {
+        var credited = new List<GenericReward>(prizes.Length);
+        foreach (var prize in prizes) credited.Add(new GenericReward(prize.RewardType, iapPrizeGetter.GetAmount(prize)));
+        return credited;
+    }
+
+    /// <summary>Credits rewards as listed (the default amount rule), with boosters reported as bought.</summary>
+    public void ClaimRewards(IReadOnlyList<GenericReward> rewards)
+    {
+        bookKeepingAnalyticsData.boosterFrom = AnalyticsConst.BoosterFrom.IAP;
+        rewardClaimerSystem.ClaimRewardList(rewards);
+    }
+
     public void ClaimPrize(IAPPrizeData definition)
     {
         bookKeepingAnalyticsData.boosterFrom = AnalyticsConst.BoosterFrom.IAP;

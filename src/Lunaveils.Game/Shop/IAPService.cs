@@ -22,7 +22,9 @@ namespace Orvani.Lunaveils.Shop;
 /// out, one whose window has closed. Crediting adds the price to the player's totals, credits the prizes, fires
 /// <see cref="IAPSuccessSignal"/> (which saves) and records the transaction in the ledger; the store is told to
 /// finish the transaction only once all of that is stored. A product without a definition credits nothing and is
-/// left pending with the store. Callers of <see cref="Purchase"/> therefore only show the outcome.
+/// left pending with the store. Callers of <see cref="Purchase"/> therefore only show the outcome. A purchase made
+/// for an offer credits the offer's own rewards in place of the product's prizes, and its buyer's records are made
+/// in the same step (see <see cref="IAPPurchaseClaim"/>).
 /// The front starts once the player's data has loaded (or at the first purchase); nothing is credited before that.
 /// </remarks>
 public sealed class IAPService : ITickable, IDisposable
@@ -40,6 +42,7 @@ public sealed class IAPService : ITickable, IDisposable
     private readonly ILogger _log;
     private readonly Dictionary<string, int> _awaited = new(StringComparer.Ordinal);
     private readonly List<IAPReceipt> _early = new();
+    private readonly Dictionary<string, IAPPurchaseClaim> _claims = new(StringComparer.Ordinal);
     private IAPPrizeData[]? _iapPrizeData;
     private List<IAPShopItemViewModel>? _iapShopItemViewModels;
     private List<IAPShopItemViewModel>? _standard, _bundle, _vip, _pack;
@@ -181,7 +184,13 @@ public sealed class IAPService : ITickable, IDisposable
     /// when the store has not answered within the configured time; the purchase itself goes on, and a late success
     /// is still credited (see the class remarks). Ending a subscription cancels nothing.
     /// </summary>
-    public Observable<IAPPurchaseResult> Purchase(string productId)
+    public Observable<IAPPurchaseResult> Purchase(string productId) => Purchase(productId, null);
+
+    /// <summary>
+    /// As <see cref="Purchase(string)"/>; with a claim, the purchase credits the claim's rewards in place of the
+    /// product's prizes, whenever it is credited (late answers included). The claim is dropped when the store refuses.
+    /// </summary>
+    public Observable<IAPPurchaseResult> Purchase(string productId, IAPPurchaseClaim? claim)
     {
         DebugLog("Lunaveil IAP Purchase");
         var seconds = Math.Max(1, (int)_gameConfigGetter.GameConfig_Misc_GetTimeOutOperationDuration().Value);
@@ -206,8 +215,12 @@ public sealed class IAPService : ITickable, IDisposable
                 observer.OnCompleted(Result.Failure(new TimeoutException("The store did not answer within " + seconds + " s.")));
             }, null, timeOut, Timeout.InfiniteTimeSpan);
             var front = StartFront();
+            // One purchase at a time: a claim already waiting for this product belongs to the purchase under way.
+            if (claim is not null && !_claims.ContainsKey(productId)) _claims[productId] = claim;
             front.Purchase(productId, (result, receipt) =>
             {
+                // A success has been credited (and its claim used) before this answer; a refusal drops the claim.
+                if (claim is not null && _claims.TryGetValue(productId, out var kept) && ReferenceEquals(kept, claim)) _claims.Remove(productId);
                 if (!waiting) return;
                 Done();
                 observer.OnNext(receipt is null
@@ -294,7 +307,21 @@ public sealed class IAPService : ITickable, IDisposable
         }
         _playerIAPDataMutator.AddPlayerIapTransactionSum(receipt.CurrencyCode, (float)receipt.Price);
         _playerIAPDataMutator.AddPlayerTotalIapTransactionCount();
-        ClaimIapReward(definition);
+        List<GenericReward> credited;
+        if (_claims.Remove(receipt.ItemId, out var claim))
+        {
+            claim.OnCrediting?.Invoke();
+            // An offer's rewards as listed: no purchase bonus on its coins.
+            _iapPrizeClaimer.ClaimRewards(claim.Rewards);
+            credited = new List<GenericReward>(claim.Rewards);
+            definition = claim.AsDefinition(definition);
+            _signals.Fire(new IAPSuccessSignal(definition));
+        }
+        else
+        {
+            credited = _iapPrizeClaimer.Credited(definition.iapPrizes);
+            ClaimIapReward(definition);
+        }
         if (transaction.Length > 0)
         {
             _ledger.RecordCredited(transaction, () =>
@@ -303,7 +330,7 @@ public sealed class IAPService : ITickable, IDisposable
                 _ledger.Forget(transaction);
             });
         }
-        OnPurchaseCredited?.Invoke(new IAPCreditedPurchase(definition, transaction, _awaited.ContainsKey(receipt.ItemId)));
+        OnPurchaseCredited?.Invoke(new IAPCreditedPurchase(definition, transaction, _awaited.ContainsKey(receipt.ItemId)) { Rewards = credited });
     }
 
     private IAPPrizeData? Definition(string productId)

@@ -29,7 +29,7 @@ public sealed class IAPShopWindowViewController : PrefabBasedMono
     public const string ErrorLog = "Error IAP Transaction";
 
     [Inject] private PlayerStateData _playerStateData = null!;
-    [Inject] private IAPPrizeGetter _iapPrizeGetter = null!;
+    [Inject] private IAPPrizeClaimer _iapPrizeClaimer = null!;
     [Inject] private IAPService _iapService = null!;
     [Inject] private RewardSpriteData _rewardSpriteData = null!;
     [Inject] private BookKeepingRewardData _bookKeepingRewardData = null!;
@@ -328,19 +328,19 @@ public sealed class IAPShopWindowViewController : PrefabBasedMono
     private void OnPurchaseCredited(IAPCreditedPurchase credited)
     {
         if (credited.Awaited || _purchase is not null) return;
-        _uiEvent.Run(e => ShowRewardNow(e, credited.Prize.iapPrizes));
+        _uiEvent.Run(e => ShowRewardNow(e, credited.Rewards));
     }
 
     private void ShowReward(IAPPrize[] prizes)
     {
         _uiEvent.CloseModal();
-        _uiEvent.Run(e => ShowRewardNow(e, prizes));
+        _uiEvent.Run(e => ShowRewardNow(e, _iapPrizeClaimer.Credited(prizes)));
     }
 
-    private void ShowRewardNow(UIEvent e, IAPPrize[] prizes)
+    private void ShowRewardNow(UIEvent e, IReadOnlyList<GenericReward> credited)
     {
         _bookKeepingRewardData.SetRewardTitle(PurchaseSuccessTitle);
-        _bookKeepingRewardData.SetRewardViewData(_rewardSpriteData.ConvertRewardsToRewardViewDatas(Credited(prizes)));
+        _bookKeepingRewardData.SetRewardViewData(_rewardSpriteData.ConvertRewardsToRewardViewDatas(credited));
         e.TriggerChangeActiveState(EnumButtonBehavior.GoToState, EnumState.MainMenu_Reward);
     }
 
@@ -348,14 +348,6 @@ public sealed class IAPShopWindowViewController : PrefabBasedMono
     {
         _uiEvent.CloseModal();
         _uiEvent.GoToState(EnumState.Modal, new ModalStruct(modalId, null, null, null));
-    }
-
-    /// <summary>The prizes with the amounts credited: purchased coins under the coin bonus.</summary>
-    private List<GenericReward> Credited(IAPPrize[] prizes)
-    {
-        var credited = new List<GenericReward>(prizes.Length);
-        foreach (var prize in prizes) credited.Add(new GenericReward(prize.RewardType, _iapPrizeGetter.GetAmount(prize)));
-        return credited;
     }
 }
 

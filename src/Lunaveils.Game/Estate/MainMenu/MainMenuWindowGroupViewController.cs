@@ -41,6 +41,9 @@ public sealed class MainMenuWindowGroupViewController : Component
     [Inject] private LiveOps.GlobalWinStreakRewardSystem _globalWinStreakRewardSystem = null!;
     [Inject] private LiveOps.GlobalWinLevelRewardSystem _globalWinLevelRewardSystem = null!;
     [Inject] private BookKeepingUiData _bookKeepingUiData = null!;
+    [Inject] private Shop.SegmentedOfferSystem _segmentedOfferSystem = null!;
+    [Inject] private Shop.SegmentedOfferStore _segmentedOfferStore = null!;
+    [Inject] private TimeProvider _clock = null!;
 
     private Queue<UIQueueData> _queueData = new();
     private IDisposable? _listening;
@@ -106,6 +109,7 @@ public sealed class MainMenuWindowGroupViewController : Component
         CheckLocalAnnouncementData();
         CheckAnnouncementData();
         // The daily reward and the special offer come here, with their windows.
+        CheckIapOfferData();
         CheckRateUsWindow();
         // The periodic-challenge results come here, with their window.
         CheckWinStreakInfo();
@@ -266,6 +270,37 @@ public sealed class MainMenuWindowGroupViewController : Component
             DequeueUIData();
         }
         return true;
+    }
+
+    /// <summary>
+    /// The active offer opens its window once a run; while it stays active, later visits show only its widget.
+    /// Showing it restarts the wait before another local offer may be chosen.
+    /// </summary>
+    private void CheckIapOfferData()
+    {
+        _bookKeepingLoadData.widgetIapOfferList.Clear();
+        if (_segmentedOfferSystem.GetActiveOffer() is not { } offer) return;
+        World.Log.Info("--- " + offer.ID);
+        if (_segmentedOfferStore.shownOfferBundleInThisSession?.ID == offer.ID)
+        {
+            _bookKeepingLoadData.AddIapOfferWidget(offer);
+            return;
+        }
+        EnqueueWindow(EnumState.IAP_SpecialOffer, () =>
+        {
+            _segmentedOfferStore.shownOfferBundleInThisSession = offer;
+            _segmentedOfferStore.lastTimeShowOffer = _clock.GetUtcNow().UtcDateTime;
+            _bookKeepingLoadData.SetCurrentIapOffer(offer);
+            _bookKeepingLoadData.AddIapOfferWidget(offer);
+        }, (behaviour, state) =>
+        {
+            if (behaviour != EnumButtonBehavior.GoToState || state != EnumState.IAP_SpecialOffer) return false;
+            _currentShown = true;
+            var shown = _segmentedOfferStore.activeOfferBundle?.ID ?? offer.ID;
+            _signals.Fire(new GlobalSignal.IAPOfferSignal(new IAPOfferData(AnalyticsConst.IAPOfferType.OFFER_VIEW, shown,
+                _bookKeepingLoadData.currentIAPOffer.Value?.ID ?? "")));
+            return true;
+        });
     }
 
     private void CheckRateUsWindow()

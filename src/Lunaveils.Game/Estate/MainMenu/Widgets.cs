@@ -82,7 +82,8 @@ public class WidgetEventLayoutElementView : WidgetLayoutElementView
 
 /// <summary>
 /// One widget: shows its data, counts down every frame when time-based and removes itself one frame after its
-/// time has run out; pressed, it claims its reward or opens its window. Any purchase removes the offer widgets.
+/// time has run out; pressed, it claims its reward or opens its window. Any purchase, and the end of the active
+/// offer, removes the offer widgets.
 /// </summary>
 public class WidgetLayoutElementViewController : Component
 {
@@ -96,10 +97,12 @@ public class WidgetLayoutElementViewController : Component
     [Inject] private SignalBus _signals = null!;
     [Inject] private TimeProvider _clock = null!;
     [Inject] private BookKeepingUiData _bookKeepingUiData = null!;
+    [Inject] private Shop.SegmentedOfferStore _segmentedOfferStore = null!;
 
     public const string DailyRewardTitleTerm = "UI-new/window/title/daily";
 
     private IDisposable? _purchases;
+    private IDisposable? _offerReset;
     private bool _counting;
     private bool _firstTick;
     private TimeSpan _remaining;
@@ -114,6 +117,7 @@ public class WidgetLayoutElementViewController : Component
     {
         widgetLayoutElementView?.SubscribeWidgetButtonClicked(WidgetLayoutElementView_OnWidgetButtonClicked);
         _purchases = _signals.Subscribe<IAPSuccessSignal>(OnPurchase);
+        _offerReset = _segmentedOfferStore.OnSegmentedOfferStoreReset_Evt.Subscribe(_ => RemoveOfferWidget());
     }
 
     protected override void OnDisable()
@@ -121,6 +125,8 @@ public class WidgetLayoutElementViewController : Component
         widgetLayoutElementView?.UnsubscribeWidgetButtonClicked(WidgetLayoutElementView_OnWidgetButtonClicked);
         _purchases?.Dispose();
         _purchases = null;
+        _offerReset?.Dispose();
+        _offerReset = null;
     }
 
     public void SetWidgetViewModelData(WidgetViewModelData data)
@@ -212,7 +218,9 @@ public class WidgetLayoutElementViewController : Component
         _requests.GoToState(EnumState.IAP_SpecialOffer);
     }
 
-    private void OnPurchase(IAPSuccessSignal _)
+    private void OnPurchase(IAPSuccessSignal _) => RemoveOfferWidget();
+
+    private void RemoveOfferWidget()
     {
         if (widgetViewModelData is { widgetType: WidgetType.IAP_OFFER }) DestroyWidget();
     }

@@ -200,6 +200,7 @@ public sealed class UIEventHandler : Component
                 break;
             case EnumState.MainMenu_Dialog:
             case EnumState.Generic_Loadout:
+            case EnumState.IAP_SpecialOffer:
                 RouteBackKey(uiModel.activeState.Name);
                 break;
             case EnumState.Modal:

@@ -16,7 +16,7 @@ public sealed class MainMenuQueueTests
     /// <summary>The shipped configuration asks for a rating at level 16 and every 10 levels after it.</summary>
     private const int RateUsLevel = 16;
 
-    private static readonly OfferBundle Offer = new() { ID = "offer-spring", duration = 0 };
+    private static readonly OfferBundle Offer = new() { ID = "offer-spring", duration = 86400 };
 
     /// <summary>Back in the estate from a level; the daily quest window has already greeted the player unless asked for.</summary>
     private static EstateLivesRoad Back(int level, GameState left, bool rated = false, string? folder = null, bool questWindowDue = false) => new(e =>
@@ -25,7 +25,10 @@ public sealed class MainMenuQueueTests
         e.Resolve<BookKeepingLoadData>().lastGameState = left;
         if (rated) e.Resolve<PlayerSaveMetaDataMutator>().SetEverRateUs(true);
         if (!questWindowDue) e.Resolve<PlayerQuestDataMutator>().SetLastDayQuestShownToCurrentDay();
-        e.Resolve<BookKeepingLoadData>().AddIapOfferWidget(Offer);
+        // An offer already shown in this run: the queue only gives it its widget.
+        var offers = e.Resolve<Orvani.Lunaveils.Shop.SegmentedOfferStore>();
+        offers.activeOfferBundle = Offer;
+        offers.shownOfferBundleInThisSession = Offer;
     }, dataFolder: folder);
 
     private static int WidgetsShown(EstateLivesRoad e) => e.Road.World.FindAll<WidgetLayoutElementViewController>().Count(w => w.GameObject.ActiveInHierarchy);

@@ -130,13 +130,16 @@ public sealed class WidgetTests
         Assert.Empty(Column(e, 0));
     }
 
-    [Fact]
-    public void Any_purchase_removes_every_offer_widget_and_keeps_the_rest()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Any_purchase_or_the_end_of_the_active_offer_removes_every_offer_widget_and_keeps_the_rest(bool offerEnds)
     {
         using var e = Estate();
         Show(e, Offer("spring"), Reward("gift"), Offer("summer"), Event(e, "weekly", WidgetType.PERIODIC_CHALLENGE, 3600));
 
-        e.World.ProjectContext.Signals.Fire(new IAPSuccessSignal(new IAPPrizeData()));
+        if (offerEnds) e.Resolve<Orvani.Lunaveils.Shop.SegmentedOfferStore>().ResetActiveOffer();
+        else e.World.ProjectContext.Signals.Fire(new IAPSuccessSignal(new IAPPrizeData()));
         e.Road.Host.Step();
 
         Assert.Equal(["gift"], Column(e, 0));
