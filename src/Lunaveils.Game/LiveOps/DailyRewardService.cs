@@ -11,6 +11,9 @@ public sealed class DailyRewardService
 {
     /// <summary>One value, then completion.</summary>
     public Observable<Unit> ClaimDailyRewardStream() => Observable.Return(Unit.Default);
+
+    /// <summary>Answers at once with an empty text: nothing is claimed.</summary>
+    public void ClaimDailyReward(Action<string>? onSuccess, Action<string>? onError) => onSuccess?.Invoke("");
 }
 
 /// <summary>Binds the daily reward in the project container.</summary>

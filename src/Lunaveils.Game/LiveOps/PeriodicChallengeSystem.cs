@@ -18,6 +18,16 @@ public sealed class PeriodicChallengeSystem : IPeriodicChallengeCatalog
 
     /// <summary>The current challenge's id, which is also its tries pool's id; empty without a current challenge.</summary>
     public string CurrentChallengeID => currentPeriodicChallengeData.Value?.configData.periodicChallengeId ?? "";
+
+    /// <summary>Registers the tries pool of every known challenge; none is known, so nothing.</summary>
+    public void RegisterCurrentLifeModel()
+    {
+    }
+
+    /// <summary>Removes the tries pool of every known challenge; none is known, so nothing.</summary>
+    public void UnregisterCurrentLifeModel()
+    {
+    }
 }
 
 /// <summary>Binds the periodic challenges in the project container.</summary>

@@ -40,4 +40,16 @@ public static class CloudSaveDataHelper
         }
         completion?.Invoke();
     }
+
+    /// <summary>
+    /// Replaces the local data by a cloud copy: the periodic challenges' tries pools come off the lives service
+    /// while the records change under them, and are registered again from the restored records.
+    /// </summary>
+    public static void LoadPlayerDataFromCloud(PlayerData cloudPlayerData, PlayerDataManager playerDataManager,
+        LiveOps.PeriodicChallengeSystem periodicChallengeSystem)
+    {
+        periodicChallengeSystem.UnregisterCurrentLifeModel();
+        playerDataManager.SavePlayerDataFromObject(cloudPlayerData);
+        periodicChallengeSystem.RegisterCurrentLifeModel();
+    }
 }

@@ -74,6 +74,10 @@ public interface IBackendStore : IAsyncDisposable
     /// <returns>False when the key already held a value (which is kept).</returns>
     Task<bool> SetValueIfMissingAsync(string gamerId, string domain, string key, string json, CancellationToken ct);
 
+    /// <summary>Replaces the value only while it is still at <paramref name="revision"/>.</summary>
+    /// <returns>False when the value was written meanwhile or is missing (nothing is changed).</returns>
+    Task<bool> ReplaceValueAtRevisionAsync(string gamerId, string domain, string key, long revision, string json, CancellationToken ct);
+
     Task<StubIdentity> EnsureStubIdentityAsync(string name, string newId, CancellationToken ct);
 
     Task AddStubTokenAsync(string tokenHash, string identityId, long expiresAt, CancellationToken ct);

@@ -75,6 +75,9 @@ internal sealed class CloudEndpoints(IBackendStore store, BackendOptions options
             if (await store.CreateGamerAsync(created, Secrets.Hash(secret), identity with { GamerId = created.Id }, ct).ConfigureAwait(false)) gamer = created;
         }
         if (gamer is null) throw new RequestRefusedException(StatusCodes.Status409Conflict, "IdentityBusy");
+        // A device that still held another account: that account becomes a source this gamer may migrate from.
+        if (await TryAuthenticate(context).ConfigureAwait(false) is { } previous)
+            await MigrationBatch.RecordSourceAsync(store, gamer.Id, previous.Id, clock.GetUtcNow().ToUnixTimeMilliseconds(), ct).ConfigureAwait(false);
         await RunThenBatch(gamer.Id, loginOptions, ct).ConfigureAwait(false);
         await HttpJson.WriteAsync(context, GamerJson(gamer, secret)).ConfigureAwait(false);
     }
@@ -223,13 +226,22 @@ internal sealed class CloudEndpoints(IBackendStore store, BackendOptions options
     /// <summary>The gamer whose id and secret the request carries (HTTP Basic), and the credential it matched.</summary>
     private async Task<(GamerRecord Gamer, SecretHash Credential)> Authenticate(HttpContext context)
     {
-        if (!TryReadCredentials(context.Request, out var id, out var secret))
+        if (!TryReadCredentials(context.Request, out _, out _))
             throw new RequestRefusedException(StatusCodes.Status401Unauthorized, "MissingCredentials");
+        return await FindCredentialed(context).ConfigureAwait(false) ?? throw new RequestRefusedException(StatusCodes.Status401Unauthorized, "BadCredentials");
+    }
+
+    /// <summary>The gamer of the request's credentials on a call that does not need any; none when absent or wrong.</summary>
+    private async Task<GamerRecord?> TryAuthenticate(HttpContext context)
+        => TryReadCredentials(context.Request, out _, out _) && await FindCredentialed(context).ConfigureAwait(false) is { } found ? found.Gamer : null;
+
+    private async Task<(GamerRecord Gamer, SecretHash Credential)?> FindCredentialed(HttpContext context)
+    {
+        TryReadCredentials(context.Request, out var id, out var secret);
         var ct = context.RequestAborted;
         var credential = Secrets.Match(await store.FindSecretsAsync(id, ct).ConfigureAwait(false), secret);
         var gamer = credential is null ? null : await store.FindGamerAsync(id, ct).ConfigureAwait(false);
-        if (gamer is null || credential is null) throw new RequestRefusedException(StatusCodes.Status401Unauthorized, "BadCredentials");
-        return (gamer, credential);
+        return gamer is null || credential is null ? null : (gamer, credential);
     }
 
     /// <summary>The gamer id of a Basic authorisation header, unchecked; what the rate limiter counts by.</summary>

@@ -14,6 +14,7 @@ public sealed class ServerBatches
     private readonly Dictionary<string, Func<BatchContext, CancellationToken, Task<JsonNode?>>> _batches = new(StringComparer.Ordinal)
     {
         [CreateCloudSaveKey] = RunCreateCloudSaveKey,
+        [MigrationBatch.Name] = MigrationBatch.RunAsync,
     };
 
     public bool Has(string name) => _batches.ContainsKey(name);

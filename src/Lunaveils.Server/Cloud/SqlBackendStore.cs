@@ -193,6 +193,11 @@ public abstract class SqlBackendStore : IBackendStore
             "INSERT INTO kv_values (gamer_id, kv_domain, kv_key, kv_value, revision, updated_at) VALUES (@g, @d, @k, @v, 1, @t) ON CONFLICT DO NOTHING", ct,
             ("g", gamerId), ("d", domain), ("k", key), ("v", json), ("t", Now())).ConfigureAwait(false) > 0, ct);
 
+    public Task<bool> ReplaceValueAtRevisionAsync(string gamerId, string domain, string key, long revision, string json, CancellationToken ct)
+        => WriteAsync(async (c, t) => await Execute(c, t,
+            "UPDATE kv_values SET kv_value = @v, revision = revision + 1, updated_at = @t WHERE gamer_id = @g AND kv_domain = @d AND kv_key = @k AND revision = @r", ct,
+            ("g", gamerId), ("d", domain), ("k", key), ("r", revision), ("v", json), ("t", Now())).ConfigureAwait(false) > 0, ct);
+
     public Task<StubIdentity> EnsureStubIdentityAsync(string name, string newId, CancellationToken ct)
         => WriteAsync(async (c, t) =>
         {

@@ -42,6 +42,19 @@ internal sealed class BackendCaller(Uri address) : IDisposable
         return (reply!.Value<string>("user_id")!, reply.Value<string>("access_token")!);
     }
 
+    /// <summary>A social-network log-in, made by a device that still holds <paramref name="previous"/>'s credentials when given.</summary>
+    public async Task<(string Id, string Secret)> NetworkLogin(string identity, (string Id, string Secret)? previous = null)
+    {
+        var (userId, token) = await StubToken(identity);
+        var body = JObject.Parse(LoginOptions);
+        body["network"] = "facebook";
+        body["network_id"] = userId;
+        body["network_secret"] = token;
+        var (status, reply) = await Send(HttpMethod.Post, "v1/login/network", body.ToString(Newtonsoft.Json.Formatting.None), previous?.Id, previous?.Secret);
+        Assert.Equal(HttpStatusCode.OK, status);
+        return (reply!.Value<string>("gamer_id")!, reply.Value<string>("gamer_secret")!);
+    }
+
     public void Dispose() => _http.Dispose();
 }
 

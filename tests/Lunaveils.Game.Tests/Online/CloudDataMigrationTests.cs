@@ -26,10 +26,12 @@ public sealed class CloudDataMigrationTests
         world.Until(() => outs == 1);
         var between = world.Login().UserId;
         Assert.DoesNotContain("MigrateUserData", world.AllLog);
+        // What the player did while logged out moves into the linked account, whose save is still the placeholder.
+        const string progress = "\"progress made in between\"";
+        await backend.Store.SetValueAsync(between, "private", "CloudSave", progress, CancellationToken.None);
 
-        world.T.Log.ExpectError("MigrateUserData");
         Assert.True(world.LinkSocial()!.IsSuccess);
-        world.Until(() => world.AllLog.Contains(":MigrateUserData] -  Error"));
+        world.Until(() => backend.Store.GetValueAsync(first, "private", "CloudSave", CancellationToken.None).Result?.Json == progress);
 
         Assert.Equal(first, world.Front.PrimaryUserId);
         Assert.Equal(between, record.lastLoggedInUserId);

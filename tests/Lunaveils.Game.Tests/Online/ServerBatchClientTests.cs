@@ -87,21 +87,21 @@ public sealed class ServerBatchClientTests
     }
 
     [Theory]
-    [InlineData("claim", ":ClaimDailyReward] - Claim Daily Reward Error")]
-    [InlineData("deal", ":GetDailyDeal] -  Error")]
-    [InlineData("migrate", ":MigrateUserData] -  Error")]
-    public async Task A_refused_batch_reports_its_message_name_and_suffix_and_logs_it(string call, string ending)
+    [InlineData("claim", ":ClaimDailyReward] - Claim Daily Reward Error", "UnknownBatch")]
+    [InlineData("deal", ":GetDailyDeal] -  Error", "UnknownBatch")]
+    [InlineData("migrate", ":MigrateUserData] -  Error", "SourceNotOwned")]
+    public async Task A_refused_batch_reports_its_message_name_and_suffix_and_logs_it(string call, string ending, string refusal)
     {
         await using var backend = await TestBackend.StartAsync(TestStorage.Sqlite);
         using var world = new OnlineWorld(backend.Address);
         world.Login();
-        world.T.Log.ExpectError("UnknownBatch");
+        world.T.Log.ExpectError(refusal);
 
         var outcome = Run(world, call, world.Service.currentGamer);
 
         Assert.Null(outcome.Success);
         Assert.EndsWith(ending, outcome.Error);
-        Assert.Contains("UnknownBatch", outcome.Error);
+        Assert.Contains(refusal, outcome.Error);
     }
 
     [Fact]

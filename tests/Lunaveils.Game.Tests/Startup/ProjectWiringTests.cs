@@ -32,6 +32,14 @@ public sealed class ProjectWiringTests
 
         Assert.Equal(1, starts);
         Assert.IsType<OfflineSocialService>(road.Resolve<ISocialService>());
+
+        // Its debugger logs a failed stage's start, error and end, never a success or the progress.
+        var family = InitialLoadSignal.CloudSaveSystemSignal.Family;
+        family.FireProgress(signals, new ProgressNotifier(2, 1, "half"));
+        family.FireError(signals, new InitialLoadError(new InvalidOperationException("no cloud")));
+        family.FireEnd(signals);
+        Assert.Equal([CloudSaveSystemDebugger.Tag + "@START ", CloudSaveSystemDebugger.Tag + "@Error\nno cloud", CloudSaveSystemDebugger.Tag + "@END"],
+            road.Lines(global::Lunaveils.Engine.Logging.LogLevel.Info).Where(l => l.StartsWith(CloudSaveSystemDebugger.Tag, StringComparison.Ordinal)));
     }
 
     [Fact]

@@ -169,6 +169,9 @@ internal sealed class RoadOptions
     public HostMode Host { get; set; } = HostMode.Down;
     public ScriptedLogin Login { get; } = new();
 
+    /// <summary>The log-in status is the front's own, as in the program, instead of <see cref="Login"/>.</summary>
+    public bool FrontLoginStatus { get; set; }
+
     /// <summary>Bindings added to the splash scene's container after its own (a later binding wins).</summary>
     public Action<Binder>? SplashBindings { get; set; }
 
@@ -226,7 +229,7 @@ internal sealed class RoadWorld : IDisposable
             DeviceLanguage = new FixedDeviceLanguage(Options.DeviceLanguage),
             AppVersion = new FixedAppVersion(Options.AppVersion),
             Random = new SeededRandom(7),
-            Login = Options.Login,
+            Login = Options.FrontLoginStatus ? null : Options.Login,
             UrlOpener = Links,
             ResourcesRoot = Options.ResourcesRoot,
             RemoteContentTimeOutSeconds = Options.RemoteContentTimeOutSeconds,

@@ -40,6 +40,7 @@ public static class SplashTemplates
         world.Templates.Register(QuitWindow, BuildQuit);
         world.Templates.Register(ModalYesButton, root => BuildModalButton(root, ButtonStyle.Primary));
         world.Templates.Register(ModalNoButton, root => BuildModalButton(root, ButtonStyle.Secondary));
+        Online.CloudSaveTemplates.Register(world, EnumState.Splash_MainMenu);
     }
 
     private static void Tag(GameObject go, string id, Component? component = null)
@@ -257,6 +258,9 @@ public sealed class SplashScene : SceneDefinition
         UIModelSettings.State(EnumState.Splash_Modal, Overlay, EnumWindowName.Splash_Modal),
         UIModelSettings.State(EnumState.Splash_Quit, Overlay, EnumWindowName.Splash_Quit),
         UIModelSettings.State(EnumState.Modal, Overlay, EnumWindowName.Modal),
+        UIModelSettings.State(EnumState.Cloud_Save_Synchronization, Overlay, EnumWindowName.Cloud_Save_Synchronization),
+        UIModelSettings.State(EnumState.Cloud_Save_Confirm_Load, Overlay, EnumWindowName.Cloud_Save_Confirm_Load),
+        UIModelSettings.State(EnumState.Transition_BlockerModal, Overlay, EnumWindowName.Transition_BlockerModal),
     ]);
 
     public static UISettings Windows() => new()
@@ -278,7 +282,10 @@ public sealed class SplashScene : SceneDefinition
                             new WindowStruct { windowPrefab = SplashTemplates.UpdateRequiredWindow, orderInLayer = 30 },
                             new WindowStruct { windowPrefab = SplashTemplates.ModalWindow, orderInLayer = 40 },
                             new WindowStruct { windowPrefab = SplashTemplates.QuitWindow, orderInLayer = 45 },
+                            new WindowStruct { windowPrefab = Online.CloudSaveTemplates.SynchronizationWindow, orderInLayer = 35 },
+                            new WindowStruct { windowPrefab = Online.CloudSaveTemplates.ConfirmLoadWindow, orderInLayer = 37 },
                             new WindowStruct { windowPrefab = UITemplates.ModalWindow, orderInLayer = 50 },
+                            new WindowStruct { windowPrefab = Online.CloudSaveTemplates.BlockerWindow, orderInLayer = 60 },
                         ],
                     },
                 ],
@@ -300,6 +307,7 @@ public sealed class SplashScene : SceneDefinition
             BackKeyRoutes = new Dictionary<EnumState, Action<Context>>
             {
                 [EnumState.Splash_IntroCutscene] = c => c.TryResolve<ViewIntroCutscene>()?.FinishIntro(true),
+                [EnumState.Cloud_Save_Synchronization] = Online.SynchronizationWindowViewController.HandleBackKey,
             },
         }),
         new ActionInstaller(b => b.BindInstance(new ViewIntroCutscene())),

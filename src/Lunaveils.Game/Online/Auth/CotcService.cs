@@ -209,7 +209,8 @@ public sealed class CotcService : IAuthService, IFacebookAuthService
     public Observable<FacebookLoginResult> LoginWithFacebook(string userId, string token) => SingleValueStreams.Deferred(() =>
     {
         var cloud = Cloud!;
-        return Call(() => cloud.LoginNetworkAsync(CloudClient.SocialNetworkName, userId, token, false, CreateLoginOptions()))
+        var previous = currentGamer;
+        return Call(() => cloud.LoginNetworkAsync(CloudClient.SocialNetworkName, userId, token, false, CreateLoginOptions(), previous))
             .Select(gamer => new FacebookLoginResult(gamer, false));
     });
 
@@ -271,6 +272,8 @@ public sealed class CotcService : IAuthService, IFacebookAuthService
             {
                 GamerID = DEFAULT_GAMER_ID;
                 GamerSecret = DEFAULT_GAMER_SECRET;
+                // Its secret is void now: the next social-network log-in is a fresh one, not a link of this gamer.
+                if (currentGamer == gamer) currentGamer = null;
                 return Unit.Default;
             });
     });

@@ -55,9 +55,13 @@ public sealed class CloudClient : IDisposable
     public Task<Gamer> ResumeSessionAsync(string gamerId, string gamerSecret, CancellationToken ct = default)
         => LoginAsync("v1/login/resume", null, new GamerCredentials(gamerId, gamerSecret), ct);
 
-    /// <summary>The gamer owning the network identity, created when new unless <paramref name="preventRegistration"/>.</summary>
+    /// <summary>
+    /// The gamer owning the network identity, created when new unless <paramref name="preventRegistration"/>. The
+    /// account the device held until now (<paramref name="previous"/>) is shown to the back-end, which lets the new
+    /// gamer migrate that account's data later.
+    /// </summary>
     public Task<Gamer> LoginNetworkAsync(string network, string networkId, string networkSecret, bool preventRegistration, JObject? options,
-        CancellationToken ct = default)
+        Gamer? previous = null, CancellationToken ct = default)
         => LoginAsync("v1/login/network", new JObject
         {
             ["network"] = network,
@@ -65,7 +69,7 @@ public sealed class CloudClient : IDisposable
             ["network_secret"] = networkSecret,
             ["prevent_registration"] = preventRegistration,
             ["options"] = options,
-        }, null, ct);
+        }, previous?.Credentials, ct);
 
     /// <summary>Ends the gamer's session on the back-end: its secret is no longer valid there.</summary>
     public Task LogoutAsync(Gamer gamer, CancellationToken ct = default) => SendAsync(HttpMethod.Post, "v1/gamer/logout", null, gamer.Credentials, ct);

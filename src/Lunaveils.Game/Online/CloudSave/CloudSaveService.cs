@@ -19,6 +19,7 @@ public sealed class CloudSaveService : ICloudSaveService, IDisposable
     public const string CLOUD_SAVE_SOCIAL_KEY = "SocialData";
     public const string KeyNotFoundError = "Key not found";
     public const string HeldForNewerVersionError = "held: the cloud copy is from a newer version";
+    public const string HeldUntilCheckedError = "held: the cloud copy has not been compared yet";
 
     private readonly PlayerDataManager playerDataManager;
     private readonly BookKeepingLoadData bookKeepingLoadData;
@@ -27,16 +28,21 @@ public sealed class CloudSaveService : ICloudSaveService, IDisposable
     private readonly ILoginStatus login;
     private readonly CotcLoginEvents loginEvents;
     private readonly ILogger log;
+    private readonly global::Lunaveils.Engine.Core.World world;
     private readonly CotcCloudSave cloudSave;
     private bool isSavingToCloud;
     private bool isResumeSession;
     // Set when the cloud copy came from a newer version of the game: an upload would overwrite progress made there.
     private bool holdPlayerDataUploads;
+    // Set when the start-up resumed a linked account: the cloud copy may hold another device's progress, which an
+    // upload made before the conflict check (a reward credited at start-up) would overwrite unseen.
+    private bool awaitingConflictCheck;
 
     public CloudSaveService(PlayerDataManager playerDataManager, BookKeepingLoadData bookKeepingLoadData, AppEnvironmentData environment,
         IApplicationVersion application, ILoginStatus login, CotcLoginEvents loginEvents, global::Lunaveils.Engine.Reactive.MainThreadDispatcher dispatcher,
-        ILogger log)
+        ILogger log, global::Lunaveils.Engine.Core.World world)
     {
+        this.world = world;
         this.playerDataManager = playerDataManager;
         this.bookKeepingLoadData = bookKeepingLoadData;
         this.environment = environment;
@@ -54,9 +60,12 @@ public sealed class CloudSaveService : ICloudSaveService, IDisposable
     {
         cloudSave.Init(gamer);
         isResumeSession = resumed;
+        if (resumed) awaitingConflictCheck = gamer.Network == LoginNetwork.Facebook;
     }
 
-    public void SaveToCloud(string key, string value, Action<CloudSaveResult> callback)
+    public void SaveToCloud(string key, string value, Action<CloudSaveResult> callback) => Upload(key, value, callback, respectCheck: true);
+
+    private void Upload(string key, string value, Action<CloudSaveResult> callback, bool respectCheck)
     {
         ArgumentNullException.ThrowIfNull(callback);
         if (!cloudSave.Initialized)
@@ -72,6 +81,11 @@ public sealed class CloudSaveService : ICloudSaveService, IDisposable
         if (holdPlayerDataUploads && key == CLOUD_SAVE_JSON_KEY)
         {
             callback(CloudSaveResult.Failure(HeldForNewerVersionError));
+            return;
+        }
+        if (respectCheck && awaitingConflictCheck && key == CLOUD_SAVE_JSON_KEY)
+        {
+            callback(CloudSaveResult.Failure(HeldUntilCheckedError));
             return;
         }
         isSavingToCloud = true;
@@ -127,7 +141,9 @@ public sealed class CloudSaveService : ICloudSaveService, IDisposable
         {
             if (!result.IsSuccess)
             {
-                callback?.Invoke(result.ErrorType == CloudSaveErrorType.ServiceError ? CloudSaveErrorType.ServiceError : CloudSaveErrorType.CloudSaveEmpty);
+                var empty = result.ErrorType != CloudSaveErrorType.ServiceError;
+                if (empty) awaitingConflictCheck = false;
+                callback?.Invoke(empty ? CloudSaveErrorType.CloudSaveEmpty : CloudSaveErrorType.ServiceError);
                 return;
             }
             PlayerData cloud;
@@ -151,6 +167,8 @@ public sealed class CloudSaveService : ICloudSaveService, IDisposable
                 return;
             }
             holdPlayerDataUploads = false;
+            // From here on the player's choice (or the plain upload of no conflict) settles the two copies.
+            awaitingConflictCheck = false;
             callback?.Invoke(GetCloudSaveDataConflictResult(local, cloud));
         });
     }
@@ -204,6 +222,85 @@ public sealed class CloudSaveService : ICloudSaveService, IDisposable
             return Disposable.Empty;
         });
     });
+
+    public const string ReLoginFailedError = "Re-Login to facebook (as part of migration process) unsuccessful";
+    public const string MigrationSaveFailedError = "Cloud data migration failed";
+
+    /// <summary>
+    /// Moves the cloud save of a resumed social-network account to the account a fresh social-network log-in gives:
+    /// the save is read, the player logged out of and back in to the social network, the save written to the
+    /// account now logged in, then the log-in version record. A read that failed does nothing, so the next start
+    /// tries again; a cloud that holds no save writes only the record. A failed write fails the stream without the
+    /// record, so the migration is not taken as done.
+    /// </summary>
+    public Observable<Unit> MigrateCloudData() => SingleValueStreams.Deferred(() => Observable.Create<ICloudSaveResult<string>>(observer =>
+        {
+            LoadFromCloud(CLOUD_SAVE_JSON_KEY, result =>
+            {
+                observer.OnNext(result);
+                observer.OnCompleted();
+            });
+            return Disposable.Empty;
+        }).Bind(cached =>
+        {
+            if (!cached.IsSuccess && cached.ErrorType == CloudSaveErrorType.ServiceError)
+            {
+                log.Error("Load PlayerData from Cloud is not successful: " + cached.ErrorMessage);
+                return Observable.Return(Unit.Default);
+            }
+            if (!cached.IsSuccess) log.Warning("Loaded PlayerData from cloud is null or empty");
+            var document = cached.IsSuccess ? cached.Value : null;
+            return ReLogin().Bind(_ => document is null ? Observable.Return(Unit.Default) : SaveCachedCloudPlayerData(document))
+                .Bind(_ => SaveLoginVersionData())
+                .Then(_ =>
+                {
+                    log.Info("Successfully saved login version on account migration");
+                    return Unit.Default;
+                });
+        }));
+
+    private Observable<Unit> ReLogin() => new global::Orvani.Lunaveils.Foundation.StageObservable<Unit>(observer =>
+    {
+        if (OVAuth.Instance(world) is not { } front)
+        {
+            observer.OnCompleted(Result.Failure(new InvalidOperationException(ReLoginFailedError)));
+            return Disposable.Empty;
+        }
+        // The log-in's cloud event hands the adapter the new gamer before the front answers.
+        front.LogoutFacebook(_ => front.LoginWithFacebook(result =>
+        {
+            if (result is { IsSuccess: true })
+            {
+                observer.OnNext(Unit.Default);
+                observer.OnCompleted();
+                return;
+            }
+            log.Error(ReLoginFailedError + (result?.Error is { } e ? ": " + e.Message : ""));
+            observer.OnCompleted(Result.Failure(new InvalidOperationException(ReLoginFailedError)));
+        }));
+        return Disposable.Empty;
+    });
+
+    /// <summary>
+    /// Writes a cached save document under "CloudSave"; a refused or failed write fails the stream. It puts the
+    /// cloud's own copy back, so it need not wait for the conflict check.
+    /// </summary>
+    public Observable<Unit> SaveCachedCloudPlayerData(string cachedPlayerDataJson) => SingleValueStreams.Deferred(() => Observable.Create<Unit>(observer =>
+    {
+        Upload(CLOUD_SAVE_JSON_KEY, cachedPlayerDataJson, result =>
+        {
+            if (!result.IsSuccess)
+            {
+                log.Error(MigrationSaveFailedError + ": " + result.ErrorMessage);
+                observer.OnCompleted(Result.Failure(new InvalidOperationException(MigrationSaveFailedError)));
+                return;
+            }
+            log.Info("Cloud data migration finished successfully.");
+            observer.OnNext(Unit.Default);
+            observer.OnCompleted();
+        }, respectCheck: false);
+        return Disposable.Empty;
+    }));
 
     public Observable<Unit> SaveLoginVersionData() => SingleValueStreams.Deferred(() => Observable.Create<Unit>(observer =>
     {

@@ -226,6 +226,7 @@ public sealed class UIEventHandler : Component
                 break;
             case EnumState.MoreHammer:
             case EnumState.Splash_IntroCutscene:
+            case EnumState.Cloud_Save_Synchronization:
                 RouteBackKey(uiModel.activeState.Name);
                 break;
             case EnumState.Splash_MainMenu:

@@ -1,0 +1,214 @@
+using Lunaveils.Engine.DI;
+using Lunaveils.Engine.UI;
+using Newtonsoft.Json;
+using Newtonsoft.Json.Linq;
+using Orvani.Lunaveils.Contracts;
+using Orvani.Lunaveils.Data;
+using Orvani.Lunaveils.Online;
+using Orvani.Lunaveils.Tests.Startup;
+using Orvani.Lunaveils.UI;
+
+namespace Orvani.Lunaveils.Tests.Online;
+
+/// <summary>
+/// Two devices on one linked account with diverging progress: the second one's splash offers both copies in
+/// the synchronisation window, and the player keeps one through the real windows.
+/// </summary>
+[Collection(RoadCollection.Name)]
+public sealed class CloudConflictWindowsTests
+{
+    private const int CloudLevel = 14;
+    private const int CloudCoins = 2750;
+
+    /// <summary>The second device, restarted after it switched to the account the first device plays further on.</summary>
+    private sealed class Devices : IAsyncDisposable
+    {
+        private readonly string _folder = Directory.CreateTempSubdirectory("lunaveils-conflict-").FullName;
+        public TestBackend Backend = null!;
+        public RoadWorld Second = null!;
+        public string AccountId = "";
+        public string CloudDocument = "";
+
+        public static async Task<Devices> StartAsync()
+        {
+            var devices = new Devices { Backend = await TestBackend.StartAsync(TestStorage.Sqlite) };
+            using (var first = devices.Road())
+            {
+                LoginRoadTests.RunToPlay(first);
+                Link(first);
+                devices.AccountId = OVAuth.Instance(first.World)!.PrimaryUserId!;
+                var state = first.Resolve<PlayerStateDataMutator>();
+                state.SetLevel(CloudLevel);
+                // The coin change uploads the save.
+                state.SetCoin(CloudCoins);
+                devices.CloudDocument = first.Resolve<PlayerDataManager>().LoadLocalPlayerDataJSON();
+                Wait(first, () => devices.StoredLevel() == CloudLevel);
+            }
+            using (var switching = devices.Road(devices._folder))
+            {
+                LoginRoadTests.RunToPlay(switching);
+                Link(switching);
+                Assert.Equal(devices.AccountId, OVAuth.Instance(switching.World)!.PrimaryUserId);
+            }
+            // The restarted device is credited coins during its start-up, before the check (as the day's reward is):
+            // that upload must not overwrite the further-on cloud copy unseen.
+            var second = devices.Second = devices.Road(devices._folder);
+            second.Open();
+            second.Until(() => second.Loaded.Contains(Orvani.Lunaveils.Foundation.ZORConstants.Scenes.Productions.SPLASH)
+                               && second.Recorder.Lines.Contains(nameof(Orvani.Lunaveils.Foundation.InitialLoadSignal.CheckLoginSystemSignal) + " end"));
+            second.Resolve<PlayerStateDataMutator>().AddCoin(25);
+            second.Until(() => second.PlayReady);
+            devices.WaitForWindow();
+            return devices;
+        }
+
+        private RoadWorld Road(string? folder = null) => new(new RoadOptions { Cloud = CloudClientSettings.For(Backend.Address), FrontLoginStatus = true }, folder);
+
+        private static void Link(RoadWorld road)
+        {
+            ((StubSocialNetworkSdk)road.Resolve<ISocialNetworkSdk>()).Identity = "alice";
+            var answered = false;
+            OVAuth.Instance(road.World)!.LoginWithFacebook(r =>
+            {
+                Assert.True(r is { IsSuccess: true });
+                answered = true;
+            });
+            Wait(road, () => answered);
+        }
+
+        private static void Wait(RoadWorld road, Func<bool> condition)
+        {
+            var clock = System.Diagnostics.Stopwatch.StartNew();
+            while (!condition() && clock.Elapsed < TimeSpan.FromSeconds(30))
+            {
+                road.Host.StepSeconds(0);
+                Thread.Sleep(1);
+            }
+            Assert.True(condition(), "the condition did not come true");
+        }
+
+        public void Wait(Func<bool> condition) => Second.Until(condition);
+
+        public int? StoredLevel()
+        {
+            var stored = Backend.Store.GetValueAsync(AccountId, "private", CloudSaveService.CLOUD_SAVE_JSON_KEY, CancellationToken.None).Result;
+            // The adapter stores the document's text as a JSON text value.
+            if (stored is null || JsonConvert.DeserializeObject<string>(stored.Json) is not { } value || !value.StartsWith('"')) return null;
+            var text = JsonConvert.DeserializeObject<string>(value)!;
+            return (int)JObject.Parse(text)["playerStateData"]!["level"]!["Value"]!;
+        }
+
+        public UIModel UI => Second.SplashUI;
+        public SynchronizationWindowView Sync => Second.Find<SynchronizationWindowView>();
+        public ConfirmLoadView Confirm => Second.Find<ConfirmLoadView>();
+        public PlayerStateData Local => Second.Resolve<PlayerStateData>();
+        public int Reloads => Second.Recorder.Lines.Count(l => l == "loading start");
+
+        public void WaitForWindow()
+        {
+            Wait(() => UI.activeState.Name == EnumState.Cloud_Save_Synchronization);
+            Second.Settle();
+        }
+
+        /// <summary>Puts the first device's save back in the cloud and runs the start-up again, which checks once more.</summary>
+        public async Task ConflictAgainAsync()
+        {
+            await Backend.Store.SetValueAsync(AccountId, "private", CloudSaveService.CLOUD_SAVE_JSON_KEY,
+                JsonConvert.SerializeObject(JsonConvert.SerializeObject(JObject.Parse(CloudDocument).ToString(Formatting.None))), CancellationToken.None);
+            Second.World.Scenes.GetScene(Orvani.Lunaveils.Foundation.ZORConstants.Scenes.Productions.SPLASH)!.Context!.Resolve<SignalBus>().Fire(new GlobalSignal.InitialReloadSingal());
+            WaitForWindow();
+        }
+
+        public void Type(string text)
+        {
+            Second.Tap(Confirm.inputField!);
+            Second.Host.Type(text);
+            Second.Host.Step();
+        }
+
+        public async ValueTask DisposeAsync()
+        {
+            Second.Dispose();
+            await Backend.DisposeAsync();
+            Directory.Delete(_folder, recursive: true);
+        }
+    }
+
+    [Fact]
+    public async Task The_window_shows_both_copies_and_only_the_typed_confirmation_word_restores_the_cloud_copy_and_reruns_the_start_up()
+    {
+        await using var devices = await Devices.StartAsync();
+        var sync = devices.Sync;
+        Assert.Equal([CloudLevel.ToString(), CloudCoins.ToString()], new[] { sync.textCloudLevel!.Value, sync.textCloudCoin!.Value });
+        Assert.Equal([devices.Local.level.Value.ToString(), devices.Local.coin.Value.ToString()], new[] { sync.textLocalLevel!.Value, sync.textLocalCoin!.Value });
+        Assert.NotEqual(CloudLevel, devices.Local.level.Value);
+
+        // Load cloud asks first; cancel goes back to the choice.
+        devices.Second.Tap(sync.buttonCloudLoad!);
+        devices.Second.Settle();
+        Assert.Equal([EnumState.Cloud_Save_Confirm_Load], devices.UI.modalStack.Select(s => s.Name));
+        devices.Second.Tap(devices.Confirm.buttonCancel!);
+        devices.Second.Settle();
+        Assert.Empty(devices.UI.modalStack);
+        Assert.Equal(EnumState.Cloud_Save_Synchronization, devices.UI.activeState.Name);
+
+        // A blank after the word is refused; a second OK after the refusal does nothing.
+        devices.Second.Tap(sync.buttonCloudLoad!);
+        devices.Second.Settle();
+        devices.Type("zor ");
+        Assert.Equal("ZOR ", devices.Confirm.inputField!.Text);
+        devices.Second.Tap(devices.Confirm.buttonOK!);
+        devices.Second.Settle();
+        Assert.Equal(EnumState.Modal, devices.UI.activeState.Name);
+        Assert.Equal(devices.Second.Resolve<Orvani.Lunaveils.Foundation.LocalizationWrapper>().GetTranslation(ModalViewController.MessageTermPrefix + ConfirmLoadViewController.ConfirmFailedModalId),
+            devices.Second.Find<ModalViewController>().message!.Value);
+        devices.Confirm.inputField!.Text = "ZOR";
+        devices.Second.Tap(devices.Confirm.buttonOK!);
+        Assert.NotEqual(CloudLevel, devices.Local.level.Value);
+        devices.Second.Host.PressBack();
+        devices.Second.Settle();
+        Assert.Equal(EnumState.Cloud_Save_Synchronization, devices.UI.activeState.Name);
+
+        // Shown again, the window takes the word as the player types it in small letters.
+        devices.Second.Tap(sync.buttonCloudLoad!);
+        devices.Second.Settle();
+        Assert.Equal("", devices.Confirm.inputField!.Text);
+        var reloads = devices.Reloads;
+        devices.Type("zor");
+        Assert.Equal("ZOR", devices.Confirm.inputField!.Text);
+        devices.Second.Tap(devices.Confirm.buttonOK!);
+
+        devices.Wait(() => devices.Reloads == reloads + 1 && devices.Second.PlayReady);
+        Assert.Equal(CloudLevel, devices.Local.level.Value);
+        Assert.Equal(CloudCoins, devices.Local.coin.Value);
+        Assert.Equal(EnumState.Splash_MainMenu, devices.UI.activeState.Name);
+        Assert.Null(devices.Second.Resolve<BookKeepingLoadData>().cloudPlayerData);
+        // The restored save is kept on the device and the cloud keeps it too.
+        Assert.Equal(CloudLevel, devices.Second.Resolve<PlayerDataManager>().LoadPlayerDataFromJSON(devices.Second.Resolve<PlayerDataManager>().LoadLocalPlayerDataJSON()).playerStateData.level.Value);
+        Assert.Equal(CloudLevel, devices.StoredLevel());
+    }
+
+
+    [Fact]
+    public async Task Keeping_the_local_copy_by_its_button_by_closing_or_by_the_back_key_uploads_it_over_the_cloud_copy()
+    {
+        await using var devices = await Devices.StartAsync();
+        var localLevel = devices.Local.level.Value;
+        foreach (var way in new[] { "keep button", "close button", "back key" })
+        {
+            if (devices.StoredLevel() != CloudLevel) await devices.ConflictAgainAsync();
+            Assert.Equal(CloudLevel.ToString(), devices.Sync.textCloudLevel!.Value);
+            switch (way)
+            {
+                case "keep button": devices.Second.Tap(devices.Sync.buttonLocalLoad!); break;
+                case "close button": devices.Second.Tap(devices.Sync.buttonClose!); break;
+                default: devices.Second.Host.PressBack(); break;
+            }
+            devices.Wait(() => devices.StoredLevel() == localLevel);
+            devices.Second.Settle();
+            Assert.True(EnumState.Splash_MainMenu == devices.UI.activeState.Name, way);
+            Assert.Equal(localLevel, devices.Local.level.Value);
+            Assert.Null(devices.Second.Resolve<BookKeepingLoadData>().cloudPlayerData);
+        }
+    }
+}
