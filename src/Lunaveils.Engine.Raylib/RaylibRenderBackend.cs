@@ -243,7 +243,11 @@ public sealed class RaylibRenderBackend : IRenderBackend, IDisposable
         return new RenderTextureHandle(handle);
     }
 
-    public void BeginRenderTexture(RenderTextureHandle target, Color clear)
+    public void BeginRenderTexture(RenderTextureHandle target, Color clear) => BeginRenderTexture(target, (Color?)clear);
+
+    public void ResumeRenderTexture(RenderTextureHandle target) => BeginRenderTexture(target, null);
+
+    private void BeginRenderTexture(RenderTextureHandle target, Color? clear)
     {
         if (!_textures.TryGetValue(target.Id, out var entry) || !entry.IsRenderTexture) throw new ArgumentException("Not a live render texture of this backend.", nameof(target));
         if (_state.IsDrawing) LeaveTarget();
@@ -412,11 +416,11 @@ public sealed class RaylibRenderBackend : IRenderBackend, IDisposable
     /// <summary>Design units are scaled to the frame's pixels; render textures are drawn in their own pixels.</summary>
     private bool OnFrame => _targets.Count > 0 && _targets.Peek().Id == _frame.Id;
 
-    private void BeginTarget(RenderTexture2D target, Color clear)
+    private void BeginTarget(RenderTexture2D target, Color? clear)
     {
         _targets.Push(target);
         Rl.BeginTextureMode(target);
-        Rl.ClearBackground(ToRl(clear));
+        if (clear is { } c) Rl.ClearBackground(ToRl(c));
         SetBlend(false, force: true);
         _transformPushed = false;
         ApplyTransform(Matrix3x2.Identity);

@@ -72,8 +72,9 @@ public readonly record struct AnimatorStateInfo(string Name, float NormalizedTim
 /// </summary>
 public sealed class Animator : Component
 {
-    private readonly HashSet<string> _triggers = new(StringComparer.Ordinal);
-    private readonly Dictionary<string, bool> _bools = new(StringComparer.Ordinal);
+    // Sized when made: a pooled tile's first trigger or flag then costs nothing in the middle of play.
+    private readonly HashSet<string> _triggers = new(4, StringComparer.Ordinal);
+    private readonly Dictionary<string, bool> _bools = new(4, StringComparer.Ordinal);
     private readonly Dictionary<string, float> _floats = new(StringComparer.Ordinal);
     private AnimationClipState? _current;
     private float _time;

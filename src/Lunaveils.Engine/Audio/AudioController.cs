@@ -100,16 +100,40 @@ public sealed class AudioObject
         StartTime = startTime;
     }
 
-    public AudioItem Item { get; }
-    public AudioChannel Channel { get; }
+    public AudioItem Item { get; private set; }
+    public AudioChannel Channel { get; private set; }
     public AudioVoice Voice { get; internal set; }
+
+    /// <summary>A one-shot start that nobody outside holds: it goes back to the controller's spares when it ends.</summary>
+    internal bool Spare;
+
+    /// <summary>Makes an ended spare a fresh start of <paramref name="item"/>.</summary>
+    internal void Reuse(AudioItem item, float volume, float delay)
+    {
+        Item = item;
+        Channel = AudioChannel.Effect;
+        Voice = default;
+        Volume = volume;
+        Delay = delay;
+        StartTime = 0f;
+        Ended = false;
+        Fade = 1f;
+        FadeRate = 0f;
+        StopAtSilence = false;
+        Attenuation = 1f;
+        Position = null;
+        Parent = null;
+        Filter = null;
+        AppliedCutoff = 0f;
+        AppliedGain = -1f;
+    }
 
     /// <summary>Waiting for its delay or sounding; false once it has ended or was stopped.</summary>
     public bool IsPlaying => !Ended;
 
     internal float Volume;
     internal float Delay;
-    internal readonly float StartTime;
+    internal float StartTime;
     internal bool Ended;
     internal float Fade = 1f;
     internal float FadeRate;
@@ -144,6 +168,7 @@ public sealed class AudioController : IDisposable
     private readonly List<AudioCategory> _categories = new();
     private readonly Dictionary<string, AudioItem> _items = new(StringComparer.Ordinal);
     private readonly List<AudioObject> _live = new();
+    private readonly Stack<AudioObject> _spares = new();
     private readonly HashSet<string> _reportedUnknown = new(StringComparer.Ordinal);
     private readonly Dictionary<(AudioItem Item, int Millis), AudioClipHandle> _trimmed = new();
     private AudioObject? _music;
@@ -269,6 +294,34 @@ public sealed class AudioController : IDisposable
     public AudioObject? Play(AudioItem item, float volume = 1f, float delay = 0f, float startTime = 0f)
         => Start(item, AudioChannel.Effect, volume, delay, startTime, null, null);
 
+    /// <summary>
+    /// Plays the item as a sound heard everywhere, for a caller that never asks after it: the start is not handed
+    /// out, so it is reused once it ends and board sounds allocate nothing. True when it started (or waits for its delay).
+    /// </summary>
+    public bool PlayOneShot(string itemName, float volume = 1f, float delay = 0f) => PlayOneShot(Resolve(itemName), volume, delay);
+
+    public bool PlayOneShot(AudioItem? item, float volume = 1f, float delay = 0f)
+    {
+        if (!CanStart(item)) return false;
+        var o = _spares.Count > 0 ? _spares.Pop() : new AudioObject(item!, AudioChannel.Effect, 0f, 0f, 0f) { Spare = true };
+        o.Reuse(item!, MathF.Max(0f, volume), MathF.Max(0f, delay));
+        Begin(o);
+        return true;
+    }
+
+    /// <summary>Reads the item's clip now, so its first play does not (a scene calls it while it loads); an unknown item is reported as a play would.</summary>
+    public void Preload(string itemName)
+    {
+        if (!_disposed && Resolve(itemName) is { } item) EnsureClip(item);
+    }
+
+    /// <summary>Reads the clips of the category's items now, so their first plays do not.</summary>
+    public void PreloadCategory(string categoryName)
+    {
+        if (_disposed || GetCategory(categoryName) is not { } category) return;
+        foreach (var item in category.ItemList) EnsureClip(item);
+    }
+
     /// <summary>Plays the item at a world position; it falls off with its distance to the listener.</summary>
     public AudioObject? PlayAt(string itemName, Vector3 position, float volume = 1f, float delay = 0f, float startTime = 0f)
         => Start(Resolve(itemName), AudioChannel.Effect, volume, delay, startTime, position, null);
@@ -345,6 +398,7 @@ public sealed class AudioController : IDisposable
             if (o.Ended)
             {
                 _live.RemoveAt(i);
+                if (o.Spare) _spares.Push(o);
                 continue;
             }
             if (!o.Voice.IsValid)
@@ -410,21 +464,33 @@ public sealed class AudioController : IDisposable
 
     private AudioObject? Start(AudioItem? item, AudioChannel channel, float volume, float delay, float startTime, Vector3? position, GameObject? parent)
     {
-        if (item is null || _disposed) return null;
-        if (item.MinTimeBetweenPlays > 0f && _time - item.LastStart < item.MinTimeBetweenPlays) return null;
-        if (!EnsureClip(item)) return null;
-        item.LastStart = _time;
-        var o = new AudioObject(item, channel, MathF.Max(0f, volume), MathF.Max(0f, delay), MathF.Max(0f, startTime))
+        if (!CanStart(item)) return null;
+        var o = new AudioObject(item!, channel, MathF.Max(0f, volume), MathF.Max(0f, delay), MathF.Max(0f, startTime))
         {
             Position = parent?.Transform.Position ?? position,
             Parent = parent,
             Filter = parent is null ? null : FindFilter(parent),
         };
         if (o.Position is { } at) o.Attenuation = Attenuation(at);
-        item.Live++;
+        Begin(o);
+        return o;
+    }
+
+    /// <summary>Whether the item may start now (known, not too soon after its last start, its clip readable); marks the start.</summary>
+    private bool CanStart(AudioItem? item)
+    {
+        if (item is null || _disposed) return false;
+        if (item.MinTimeBetweenPlays > 0f && _time - item.LastStart < item.MinTimeBetweenPlays) return false;
+        if (!EnsureClip(item)) return false;
+        item.LastStart = _time;
+        return true;
+    }
+
+    private void Begin(AudioObject o)
+    {
+        o.Item.Live++;
         _live.Add(o);
         if (o.Delay <= 0f) Sound(o);
-        return o;
     }
 
     /// <summary>Starts the voice of a start whose delay is over; false when the device refused it (the start ends).</summary>

@@ -32,10 +32,8 @@ public sealed class AudioMixer
     private float _snapshotElapsed;
     private float _snapshotSeconds;
 
-    private sealed record VoiceEntry(AudioVoice Voice, string Category)
-    {
-        public float Volume;
-    }
+    // A value, not an object: a voice starts with every sound.
+    private record struct VoiceEntry(AudioVoice Voice, string Category, float Volume);
 
     private sealed record MusicEntry(string Category)
     {
@@ -111,7 +109,7 @@ public sealed class AudioMixer
     public AudioVoice Play(AudioClipHandle clip, string category, float volume = 1f, float pitch = 1f, bool loop = false)
     {
         var voice = Backend.Play(clip, GainFor(GroupOf(category), category, volume), pitch, loop);
-        if (voice.IsValid) _voices.Add(new VoiceEntry(voice, category) { Volume = volume });
+        if (voice.IsValid) _voices.Add(new VoiceEntry(voice, category, volume));
         return voice;
     }
 
@@ -121,6 +119,7 @@ public sealed class AudioMixer
         if (index < 0) return;
         var entry = _voices[index];
         entry.Volume = volume;
+        _voices[index] = entry;
         Backend.SetVolume(voice, GainFor(GroupOf(entry.Category), entry.Category, volume));
     }
 

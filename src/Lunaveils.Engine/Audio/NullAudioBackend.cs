@@ -10,14 +10,19 @@ public sealed class NullAudioBackend : IAudioBackend
     private readonly Dictionary<int, (double Duration, string? Name)> _clips = new();
     private readonly Dictionary<int, Track> _voices = new();
     private readonly Dictionary<int, Track> _music = new();
-    private readonly List<PlayRecord> _played = new();
+    private readonly PlayLog _played = new(PlayLogCapacity);
+    private readonly Stack<Track> _freeTracks = new();
+    private readonly List<int> _ended = new();
     private int _nextId = 1;
+
+    /// <summary>How many of the latest plays <see cref="Played"/> keeps.</summary>
+    public const int PlayLogCapacity = 512;
 
     public readonly record struct PlayRecord(AudioClipHandle Clip, AudioVoice Voice, float Volume, float Pitch, bool Loop, string? ClipName = null);
 
     private sealed class Track(double duration)
     {
-        public readonly double Duration = duration;
+        public double Duration = duration;
         public double Elapsed;
         public float Volume = 1f;
         public float Pitch = 1f;
@@ -29,7 +34,7 @@ public sealed class NullAudioBackend : IAudioBackend
 
     public bool IsAvailable => false;
 
-    /// <summary>Every <see cref="Play"/> so far, in order.</summary>
+    /// <summary>The latest plays (at most <see cref="PlayLogCapacity"/>), oldest first.</summary>
     public IReadOnlyList<PlayRecord> Played => _played;
 
     public int ActiveVoiceCount => _voices.Count;
@@ -41,7 +46,7 @@ public sealed class NullAudioBackend : IAudioBackend
     /// <summary>The cutoff of a playing voice's low-pass filter (0 without one); null when the voice is not playing.</summary>
     public float? LowPassOf(AudioVoice voice) => _voices.TryGetValue(voice.Id, out var t) ? t.LowPass : null;
 
-    /// <summary>The names of the clips played so far, in order.</summary>
+    /// <summary>The names of the clips of <see cref="Played"/>, in order.</summary>
     public IEnumerable<string?> PlayedNames => _played.Select(static p => p.ClipName);
 
     public AudioClipHandle LoadClip(PcmClip clip)
@@ -58,12 +63,25 @@ public sealed class NullAudioBackend : IAudioBackend
     {
         if (!_clips.TryGetValue(clip.Id, out var entry)) return default;
         var voice = new AudioVoice(_nextId++);
-        _voices[voice.Id] = new Track(entry.Duration) { Volume = volume, Pitch = pitch, Loop = loop, Playing = true };
+        // Sounds start on busy frames: their tracks come back to a free list.
+        var track = _freeTracks.Count > 0 ? _freeTracks.Pop() : new Track(0);
+        track.Duration = entry.Duration;
+        track.Elapsed = 0;
+        track.Volume = volume;
+        track.Pitch = pitch;
+        track.Loop = loop;
+        track.Playing = true;
+        track.Paused = false;
+        track.LowPass = 0;
+        _voices[voice.Id] = track;
         _played.Add(new PlayRecord(clip, voice, volume, pitch, loop, entry.Name));
         return voice;
     }
 
-    public void Stop(AudioVoice voice) => _voices.Remove(voice.Id);
+    public void Stop(AudioVoice voice)
+    {
+        if (_voices.Remove(voice.Id, out var track)) _freeTracks.Push(track);
+    }
 
     public bool IsPlaying(AudioVoice voice) => _voices.ContainsKey(voice.Id);
 
@@ -125,12 +143,12 @@ public sealed class NullAudioBackend : IAudioBackend
 
     public void Update(float deltaSeconds)
     {
-        List<int>? ended = null;
         foreach (var (id, t) in _voices)
         {
-            if (Advance(t, deltaSeconds)) (ended ??= new()).Add(id);
+            if (Advance(t, deltaSeconds)) _ended.Add(id);
         }
-        if (ended is not null) foreach (var id in ended) _voices.Remove(id);
+        for (var i = 0; i < _ended.Count; i++) Stop(new AudioVoice(_ended[i]));
+        _ended.Clear();
         foreach (var t in _music.Values)
         {
             if (t.Playing && !t.Paused && Advance(t, deltaSeconds)) t.Playing = false;
@@ -153,4 +171,41 @@ public sealed class NullAudioBackend : IAudioBackend
         t.Elapsed %= t.Duration;
         return false;
     }
+}
+
+/// <summary>The latest plays in a ring of fixed size, oldest first: a long session keeps a bounded record and adds without allocating.</summary>
+internal sealed class PlayLog(int capacity) : IReadOnlyList<NullAudioBackend.PlayRecord>
+{
+    private readonly NullAudioBackend.PlayRecord[] _items = new NullAudioBackend.PlayRecord[capacity];
+    private int _start;
+
+    public int Count { get; private set; }
+
+    public NullAudioBackend.PlayRecord this[int index]
+    {
+        get
+        {
+            ArgumentOutOfRangeException.ThrowIfNegative(index);
+            ArgumentOutOfRangeException.ThrowIfGreaterThanOrEqual(index, Count);
+            return _items[(_start + index) % _items.Length];
+        }
+    }
+
+    public void Add(NullAudioBackend.PlayRecord record)
+    {
+        if (Count < _items.Length)
+        {
+            _items[(_start + Count++) % _items.Length] = record;
+            return;
+        }
+        _items[_start] = record;
+        _start = (_start + 1) % _items.Length;
+    }
+
+    public IEnumerator<NullAudioBackend.PlayRecord> GetEnumerator()
+    {
+        for (var i = 0; i < Count; i++) yield return this[i];
+    }
+
+    System.Collections.IEnumerator System.Collections.IEnumerable.GetEnumerator() => GetEnumerator();
 }

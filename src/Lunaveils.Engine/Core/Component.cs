@@ -72,6 +72,9 @@ public abstract class Component
     /// <summary>Starts a timed sequence owned by this component: it stops when the component is destroyed or its object deactivated.</summary>
     public SequenceHandle StartSequence(IEnumerator routine) => World.Sequences.Start(routine, this);
 
+    /// <summary>Starts the routine on this component's ended handle (see <see cref="SequenceRunner.Restart"/>).</summary>
+    public SequenceHandle RestartSequence(SequenceHandle? ended, IEnumerator routine) => World.Sequences.Restart(ended, routine, this);
+
     public void StopSequence(SequenceHandle? handle) => handle?.Stop();
 
     public void StopAllSequences() => World.Sequences.StopOwnedBy(this);

@@ -8,12 +8,31 @@ public abstract class WaitInstruction;
 public static class Wait
 {
     /// <summary>Scaled seconds: stops while the time scale is 0.</summary>
-    public static WaitInstruction Seconds(double seconds) => new WaitSeconds(seconds, scaled: true);
+    public static WaitInstruction Seconds(double seconds) => Shared((seconds, true), static k => new WaitSeconds(k.Seconds, k.Scaled));
 
     /// <summary>Real seconds, whatever the time scale.</summary>
-    public static WaitInstruction RealSeconds(double seconds) => new WaitSeconds(seconds, scaled: false);
+    public static WaitInstruction RealSeconds(double seconds) => Shared((seconds, false), static k => new WaitSeconds(k.Seconds, k.Scaled));
 
-    public static WaitInstruction Frames(int frames) => new WaitFrames(frames);
+    public static WaitInstruction Frames(int frames) => frames is >= 0 and < 64 ? FrameWaits[frames] : new WaitFrames(frames);
+
+    // A wait holds only its length, so equal waits are one object: sequences that yield the same delays on busy
+    // frames allocate none. The table stops growing at a size no game reaches with its authored delays.
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<(double Seconds, bool Scaled), WaitInstruction> SecondWaits = new();
+    private const int MaxSharedWaits = 1024;
+    private static readonly WaitInstruction[] FrameWaits = MakeFrameWaits();
+
+    private static WaitInstruction Shared((double Seconds, bool Scaled) key, Func<(double Seconds, bool Scaled), WaitInstruction> make)
+    {
+        if (SecondWaits.TryGetValue(key, out var wait)) return wait;
+        return SecondWaits.Count < MaxSharedWaits ? SecondWaits.GetOrAdd(key, make) : make(key);
+    }
+
+    private static WaitInstruction[] MakeFrameWaits()
+    {
+        var waits = new WaitInstruction[64];
+        for (var i = 0; i < waits.Length; i++) waits[i] = new WaitFrames(i);
+        return waits;
+    }
 
     /// <summary>Next frame; the same as yielding null.</summary>
     public static WaitInstruction NextFrame { get; } = new WaitFrames(1);
@@ -67,6 +86,21 @@ public sealed class SequenceHandle
     {
         Owner = owner;
         Runner = runner;
+    }
+
+    /// <summary>Makes an ended handle a fresh one for the next sequence of the same owner.</summary>
+    internal void Renew()
+    {
+        IsRunning = true;
+        IsCompleted = false;
+        Top = null;
+        _below?.Clear();
+        Kind = WaitKind.Frame;
+        Target = 0;
+        TargetFrame = 0;
+        Condition = null;
+        Awaited = null;
+        _completed = null;
     }
 
     internal SequenceRunner Runner { get; }
@@ -171,6 +205,24 @@ public sealed class SequenceRunner
         _running.Add(handle);
         Advance(handle);
         return handle;
+    }
+
+    /// <summary>
+    /// Starts a routine on the handle of an ended sequence of the same owner, so an owner that runs one sequence after
+    /// another (and keeps its routine object to run again) allocates nothing per start. A handle that still runs, is
+    /// still unwinding, or has another owner or runner is left alone and a new one is made. Only the owner may keep
+    /// the handle: from now on it stands for the new sequence.
+    /// </summary>
+    public SequenceHandle Restart(SequenceHandle? ended, IEnumerator routine, object? owner = null)
+    {
+        ArgumentNullException.ThrowIfNull(routine);
+        if (ended is not { IsRunning: false, Stepping: false, Top: null } || !ReferenceEquals(ended.Owner, owner) || !ReferenceEquals(ended.Runner, this))
+            return Start(routine, owner);
+        ended.Renew();
+        ended.Push(routine);
+        _running.Add(ended);
+        Advance(ended);
+        return ended;
     }
 
     public void StopOwnedBy(object owner)

@@ -34,6 +34,8 @@ public sealed class World : IDisposable
     private readonly List<Context?> _pendingAwakeScopes = new();
     private readonly List<Component> _pendingStart = new();
     private readonly List<GameObject> _destroyQueue = new();
+    private readonly List<Component> _startBatch = new();
+    private readonly List<GameObject> _destroyBatch = new();
     private readonly List<(GameObject Target, double Due)> _delayedDestroys = new();
     private readonly List<Action<EngineTime>> _lateUpdaters = new();
     private readonly List<Action<EngineTime>> _earlyUpdaters = new();
@@ -490,15 +492,23 @@ public sealed class World : IDisposable
     private void RunPendingStarts()
     {
         if (_pendingStart.Count == 0) return;
-        var batch = _pendingStart.ToArray();
+        // Pooled objects switched on and off again before their start come back here often: the batch list is reused.
+        var batch = _startBatch;
+        batch.AddRange(_pendingStart);
         _pendingStart.Clear();
-        foreach (var c in batch)
+        try
         {
-            if (c.Started || c.Destroyed) continue;
-            if (!c.IsActiveAndEnabled) continue; // started when next enabled
-            c.Started = true;
-            Safe(c, static x => x.Start(), "Start");
+            for (var i = 0; i < batch.Count; i++) StartPending(batch[i]);
         }
+        finally { batch.Clear(); }
+    }
+
+    private void StartPending(Component c)
+    {
+        if (c.Started || c.Destroyed) return;
+        if (!c.IsActiveAndEnabled) return; // started when next enabled
+        c.Started = true;
+        Safe(c, static x => x.Start(), "Start");
     }
 
     private void RunDestroys()
@@ -516,9 +526,14 @@ public sealed class World : IDisposable
         }
         while (_destroyQueue.Count > 0)
         {
-            var batch = _destroyQueue.ToArray();
+            var batch = _destroyBatch;
+            batch.AddRange(_destroyQueue);
             _destroyQueue.Clear();
-            foreach (var go in batch) DestroyImmediate(go);
+            try
+            {
+                for (var i = 0; i < batch.Count; i++) DestroyImmediate(batch[i]);
+            }
+            finally { batch.Clear(); }
         }
     }
 

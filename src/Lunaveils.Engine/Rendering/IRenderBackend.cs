@@ -85,6 +85,9 @@ public interface IRenderBackend : IFontMetrics
 
     /// <summary>Redirects drawing into <paramref name="target"/> (cleared to <paramref name="clear"/>) until <see cref="EndRenderTexture"/>; allowed inside or outside a frame.</summary>
     void BeginRenderTexture(RenderTextureHandle target, Color clear);
+
+    /// <summary>As <see cref="BeginRenderTexture"/>, keeping what <paramref name="target"/> already holds (to add a picture to a shared page).</summary>
+    void ResumeRenderTexture(RenderTextureHandle target);
     void EndRenderTexture();
 
     /// <summary>Loads an image file; when it is missing or unreadable, logs one line and returns the placeholder texture.</summary>

@@ -27,6 +27,7 @@ public enum RenderCommandKind
     PopCamera,
     BeginRenderTexture,
     EndRenderTexture,
+    ResumeRenderTexture,
 }
 
 /// <summary>
@@ -236,6 +237,13 @@ public sealed class RecordingRenderBackend : IRenderBackend
         if (!_liveTextures.Contains(target.Id)) throw new ArgumentException("Not a live render texture of this backend.", nameof(target));
         _state.BeginTarget(target.Id);
         Add(new RenderCommand(RenderCommandKind.BeginRenderTexture, new Rect(0f, 0f, target.Width, target.Height), clear, Texture: target.Texture));
+    }
+
+    public void ResumeRenderTexture(RenderTextureHandle target)
+    {
+        if (!_liveTextures.Contains(target.Id)) throw new ArgumentException("Not a live render texture of this backend.", nameof(target));
+        _state.BeginTarget(target.Id);
+        Add(new RenderCommand(RenderCommandKind.ResumeRenderTexture, new Rect(0f, 0f, target.Width, target.Height), default, Texture: target.Texture));
     }
 
     public void EndRenderTexture()

@@ -46,6 +46,8 @@ public static class GameApp
         world.Scenes.Register(new SandboxScene());
         UI.UITestScene.Register(world);
         world.Scenes.Register(new MatchThreeScene(world, chosenLevel: options.Level ?? LevelFromEnvironment()));
+        world.Scenes.Register(new MatchThreeScene(world, sceneName: Foundation.ZORConstants.Scenes.Productions.GAMEPLAY_EVENT));
+        world.Scenes.Register(new PeriodicChallengeMenuScene());
         world.Scenes.Register(new LoadingScene());
         DisclaimerScene.Register(world);
         SplashTemplates.Register(world);
@@ -62,6 +64,7 @@ public static class GameApp
             foreach (var showing in Enum.GetValues<StoryShowcaseScene.Showing>()) world.Scenes.Register(new StoryShowcaseScene(showing));
             foreach (var showing in Enum.GetValues<EstateGoalShowcaseScene.Showing>()) world.Scenes.Register(new EstateGoalShowcaseScene(showing));
             foreach (var showing in Enum.GetValues<LiveEventShowcaseScene.Showing>()) world.Scenes.Register(new LiveEventShowcaseScene(showing));
+            foreach (var showing in Enum.GetValues<ChallengeShowcaseScene.Showing>()) world.Scenes.Register(new ChallengeShowcaseScene(showing));
         }
         InitAudio(world);
     }

@@ -12,6 +12,7 @@ public static class AudioNames
     public const string BGM = "BGM";
     public const string UI = "UI";
     public const string ENVIRONMENT = "Environment";
+    public const string MATCH_THREE = "Match Three";
     public const string EXPLOSION = "Match Three Explosion";
     public const string TILE_DECORATION = "Match Three Tile Decoration";
     public const string VOICE_OVER = "VO";

@@ -63,7 +63,7 @@ public sealed class SFXControlManager : Component
         SetSFX(IsSFXOn);
     }
 
-    public void PlaySFX(string itemName) => audioController?.Play(itemName);
+    public void PlaySFX(string itemName) => audioController?.PlayOneShot(itemName);
 
     public void PlaySwapSound(bool swapBack) => PlaySFX(swapBack ? audioItemSwapSound2 : audioItemSwapSound1);
     public void PlayTileSelectedSound() => PlaySFX(audioItemTileSelected);
@@ -79,7 +79,7 @@ public sealed class SFXControlManager : Component
     /// <summary>An explosion clip: only one at a time, never looped.</summary>
     public void PlayExplosionEffect(AudioClip clip)
     {
-        if (PlayEffectForCategory(clip, explosionCategoryName, onlyPlayOne: true, loop: false) is { } item) audioController!.Play(item);
+        if (PlayEffectForCategory(clip, explosionCategoryName, onlyPlayOne: true, loop: false) is { } item) audioController!.PlayOneShot(item);
     }
 
     /// <summary>An explosion clip whose item may not start again within <paramref name="minTimeBetweenPlay"/> seconds.</summary>
@@ -87,17 +87,17 @@ public sealed class SFXControlManager : Component
     {
         if (PlayEffectForCategory(clip, explosionCategoryName, onlyPlayOne, loop: false) is not { } item) return;
         item.MinTimeBetweenPlays = minTimeBetweenPlay;
-        audioController!.Play(item);
+        audioController!.PlayOneShot(item);
     }
 
     public void PlayTileDecorationEffect(AudioClip clip, bool onlyPlayOne, bool loop)
     {
-        if (PlayEffectForCategory(clip, tileDecorationCategoryName, onlyPlayOne, loop) is { } item) audioController!.Play(item);
+        if (PlayEffectForCategory(clip, tileDecorationCategoryName, onlyPlayOne, loop) is { } item) audioController!.PlayOneShot(item);
     }
 
     public void PlayVOEffect(AudioClip clip, bool onlyPlayOne, bool loop)
     {
-        if (PlayEffectForCategory(clip, voiceOverCategoryName, onlyPlayOne, loop) is { } item) audioController!.Play(item);
+        if (PlayEffectForCategory(clip, voiceOverCategoryName, onlyPlayOne, loop) is { } item) audioController!.PlayOneShot(item);
     }
 
     /// <summary>An estate sound heard everywhere, never skipped, at the given volume.</summary>

@@ -176,13 +176,19 @@ public partial class Tile : EntityBehaviour, IImportantGrid
 
     // ---- creation and reuse -------------------------------------------------------------------
 
-    /// <summary>Sets the tile up as a fresh tile of the kind, with a new record of the class the kind names.</summary>
+    /// <summary>Sets the tile up as a fresh tile of the kind, with a fresh record of the class the kind names.</summary>
     public virtual Tile Init(TileData kind)
     {
         InitBool();
-        SetTileEntityData(LevelRecordTypes.CreateForTileKind(kind), false);
+        // Refills reuse pooled tiles on every busy frame: a plain record this method made for the tile's last life is
+        // reset instead of replaced (a record placed from the level file is never touched).
+        var own = ReferenceEquals(entityBehaviourData, _ownRecord) ? _ownRecord : null;
+        _ownRecord = LevelRecordTypes.CreateForTileKind(kind, own);
+        SetTileEntityData(_ownRecord, false);
         return this;
     }
+
+    private TileEntityData? _ownRecord;
 
     public void InitBool()
     {

@@ -59,10 +59,10 @@ public sealed class EnvironmentScene : SceneDefinition
     public override IEnumerable<Installer> GetInstallers() =>
     [
         new Level.LoadoutWindowsInstaller(Productions.ENVIRONMENT,
-            extraStates: [.. LiveOps.LiveOpsWindowViews.LivesStates(), .. StoryUI.States(), .. MainMenuViews.States(), .. Level.LiveEventViews.MenuStates(), .. DecorateViews.States(),
-                Shop.OfferWindowViews.SpecialOfferState()],
-            extraWindows: [.. LiveOps.LiveOpsWindowViews.LivesWindows(), .. StoryUI.Windows(), .. Level.LiveEventViews.MenuWindows(), .. DecorateViews.Windows(),
-                Shop.OfferWindowViews.SpecialOfferWindow(79)],
+            extraStates: [.. LiveOps.LiveOpsWindowViews.LivesStates(), .. StoryUI.States(), .. MainMenuViews.States(), .. Level.LiveEventViews.MenuStates(), .. Level.ChallengeViews.MenuStates(), .. DecorateViews.States(),
+                Shop.OfferWindowViews.SpecialOfferState(), .. LiveOps.DailyWindowViews.States()],
+            extraWindows: [.. LiveOps.LiveOpsWindowViews.LivesWindows(), .. StoryUI.Windows(), .. Level.LiveEventViews.MenuWindows(), .. Level.ChallengeViews.MenuWindows(), .. DecorateViews.Windows(),
+                Shop.OfferWindowViews.SpecialOfferWindow(79), .. LiveOps.DailyWindowViews.Windows()],
             extraBackKeys: new Dictionary<EnumState, Action<Context>>(StoryUI.BackKeyRoutes) { [EnumState.IAP_SpecialOffer] = Shop.OfferWindowViews.BackKey },
             mainWindows: MainMenuViews.MainWindows, extraGroups: [MainMenuViews.Group()], liveEvents: true),
         new EnvironmentInstaller(SceneSettings()),
@@ -103,6 +103,7 @@ public sealed class EnvironmentScene : SceneDefinition
     {
         StoryUI.Bind(binder);
         binder.BindInstance(new DecorateWindowController());
+        binder.Bind<Level.ChallengeBannerSource>();
         EstateTutorials.Bind(binder);
         EstateWorldInstaller.BindCinematicTarget(binder);
         EstateWorldInstaller.BindWalkGrid(binder);

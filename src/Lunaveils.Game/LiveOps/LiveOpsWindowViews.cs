@@ -55,6 +55,7 @@ public static class LiveOpsWindowViews
         Add(templates, LivesWindow, BuildLives);
         Add(templates, LivesEventWindow, BuildLivesEvent);
         Add(templates, HeaderLifeWidget, BuildHeaderLife);
+        DailyWindowViews.Register(templates);
     }
 
     /// <summary>The lives window of a menu scene whose level button opens it.</summary>

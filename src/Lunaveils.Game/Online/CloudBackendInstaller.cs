@@ -49,6 +49,7 @@ public sealed class CloudBackendInstaller(ICloudBackendSetup setup) : Installer
             c.Resolve<ILogger>()));
         binder.Bind<DeviceInfo>();
         binder.BindInterfacesAndSelfTo<UnconfiguredSecondBackEnd>();
+        DailyServerLogin.Bind(binder);
     }
 
     private static CloudClientSettings SettingsFromEnvironment(ILogger log)

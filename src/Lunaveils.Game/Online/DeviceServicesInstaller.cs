@@ -32,7 +32,7 @@ public sealed class DeviceServicesInstaller(IDeviceServicesSetup setup) : Instal
                 c.Resolve<ILogger>(), c.Resolve<TimeProvider>()));
         binder.BindFactory(c => new DesktopLocalNotifications(Path.Combine(folder, DesktopLocalNotifications.FileName), c.Resolve<TimeProvider>(), c.Resolve<ILogger>()));
         binder.BindFactory<ILocalNotificationPlugin>(c => c.Resolve<DesktopLocalNotifications>());
-        binder.BindInterfacesAndSelfTo<NoDailyRewardDays>();
+        binder.BindInterfacesAndSelfTo<BookKeepingDailyRewardDays>();
         // The push and economy kits are never placed by the game; their platforms stay unconfigured here.
         binder.BindInterfacesAndSelfTo<UnconfiguredHostedPushSdk>();
         binder.BindInterfacesAndSelfTo<UnconfiguredPushPlatform>();

@@ -71,19 +71,26 @@ public class ExplosiveTile : Tile
     protected override void OnEnable()
     {
         if (explosionComboSuggester is not null) explosionComboSuggester.Enabled = true;
+        // Listens from its first enabling to its destruction (pooled specials are switched on and off all the time);
+        // while switched off it ignores the changes.
         _stateBeforeSubscription ??= tileInjectContainer?.signals.Subscribe<GameStateBeforeSignal>(OnGameStateBefore);
     }
 
     protected override void OnDisable()
     {
         if (explosionComboSuggester is not null) explosionComboSuggester.Enabled = false;
+    }
+
+    protected override void OnDestroy()
+    {
+        base.OnDestroy();
         _stateBeforeSubscription?.Dispose();
         _stateBeforeSubscription = null;
     }
 
     private void OnGameStateBefore(GameStateBeforeSignal change)
     {
-        if (change.previous != GameState.ON_START) return;
+        if (!IsActiveAndEnabled || change.previous != GameState.ON_START) return;
         if (analytics_bombSource == AnalyticsConst.BombSource.BOOSTER) return;
         analytics_bombSource = AnalyticsConst.BombSource.BOARD_INITIAL;
         FireBombSpawnedEvent();

@@ -44,13 +44,24 @@ public sealed class MatchPoolAudioControlSystem(Board.BookKeepingMatchThreeData 
         else if (reservedMatchAudioType <= type) reservedMatchAudioType = type;
     }
 
+    /// <summary>Reads the clips of the board's match and explosion sounds, so none is read in the middle of a cascade.</summary>
+    public void PreloadSounds()
+    {
+        audio.Preload(audioItemMakeExplosive);
+        audio.Preload(audioItemMatchBomb1);
+        audio.Preload(audioItemMatchBomb2);
+        audio.Preload(audioItemArrowArrive);
+        audio.Preload(audioItemPlayOnEffect);
+        foreach (var step in normalMatchSoundController.audioItemsMatchSound) audio.Preload(step.audioItemName);
+    }
+
     /// <summary>Plays what is reserved (nothing for NONE) and clears the reservation.</summary>
     public void PlayReservedMatchType()
     {
         switch (reservedMatchAudioType)
         {
             case AudioMatchType.MAKE_EXPLOSIVE:
-                audio.Play(audioItemMakeExplosive);
+                audio.PlayOneShot(audioItemMakeExplosive);
                 break;
             case AudioMatchType.NORMAL_MATCH:
                 normalMatchSoundController.PlayMatchSound();
@@ -62,15 +73,15 @@ public sealed class MatchPoolAudioControlSystem(Board.BookKeepingMatchThreeData 
     public void PlayExplosiveAudio(ExplosiveType type, bool forcePlay)
     {
         var item = type is ExplosiveType.STRIPE or ExplosiveType.AREA ? audioItemMatchBomb2 : audioItemMatchBomb1;
-        if (!audio.IsPlaying(item) || bookKeepingMatchThreeData.Win || forcePlay) audio.Play(item);
+        if (!audio.IsPlaying(item) || bookKeepingMatchThreeData.Win || forcePlay) audio.PlayOneShot(item);
     }
 
     public void PlayArrowArriveAudio()
     {
-        if (!audio.IsPlaying(audioItemArrowArrive)) audio.Play(audioItemArrowArrive);
+        if (!audio.IsPlaying(audioItemArrowArrive)) audio.PlayOneShot(audioItemArrowArrive);
     }
 
-    public void PlayAudioPlayOnEffect() => audio.Play(audioItemPlayOnEffect);
+    public void PlayAudioPlayOnEffect() => audio.PlayOneShot(audioItemPlayOnEffect);
 }
 
 /// <summary>One authored match sound: the item of a combo step.</summary>
@@ -93,6 +104,6 @@ public sealed class MatchSoundControlController(Board.BookKeepingMatchThreeData 
     /// <summary>The sound of a step (the sound test panel); a step outside the list plays nothing.</summary>
     public void PlayMatchSound(int step)
     {
-        if (step >= 0 && step < audioItemsMatchSound.Count) audio.Play(audioItemsMatchSound[step].audioItemName);
+        if (step >= 0 && step < audioItemsMatchSound.Count) audio.PlayOneShot(audioItemsMatchSound[step].audioItemName);
     }
 }

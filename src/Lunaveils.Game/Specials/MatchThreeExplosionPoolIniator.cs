@@ -9,8 +9,8 @@ namespace Orvani.Lunaveils.Specials;
 
 /// <summary>
 /// Creates, once the board is built, the pools of every effect and explosion template the level can need, sized from
-/// the board, so the first explosions of a level do not have to create objects. The first request for a template
-/// decides its pool.
+/// the board, so the first explosions of a level do not have to create objects, and reads the board's sounds. The
+/// first request for a template decides its pool; what chains need at once is then made on top.
 /// </summary>
 public sealed class MatchThreeExplosionPoolIniator : BaseSystem, IInitializable, IDisposable
 {
@@ -22,16 +22,20 @@ public sealed class MatchThreeExplosionPoolIniator : BaseSystem, IInitializable,
     private readonly MatchThreeBoard _matchThreeBoard;
     private readonly MatchThreeAssets _matchThreeAssets;
     private readonly MatchThreeBoardIniatorSystem _boardBuilder;
+    private readonly TileSpawnerSystem _tileSpawner;
+    private readonly MatchPoolAudioControlSystem _boardAudio;
     private readonly World _world;
 
     public MatchThreeExplosionPoolIniator(DynamicPoolManager dynamicPoolManager, LevelData levelData, MatchThreeBoard matchThreeBoard,
-        MatchThreeAssets matchThreeAssets, MatchThreeBoardIniatorSystem boardBuilder, World world)
+        MatchThreeAssets matchThreeAssets, MatchThreeBoardIniatorSystem boardBuilder, TileSpawnerSystem tileSpawner, MatchPoolAudioControlSystem boardAudio, World world)
     {
         _dynamicPoolManager = dynamicPoolManager;
         _levelData = levelData;
         _matchThreeBoard = matchThreeBoard;
         _matchThreeAssets = matchThreeAssets;
         _boardBuilder = boardBuilder;
+        _tileSpawner = tileSpawner;
+        _boardAudio = boardAudio;
         _world = world;
     }
 
@@ -85,6 +89,29 @@ public sealed class MatchThreeExplosionPoolIniator : BaseSystem, IInitializable,
             foreach (var template in decoration.GetAllPossibleExplosionEffect()) AddOptimizedExplosionCount(template, 1);
         });
         foreach (var (template, count) in optimizedExplosionCount) AddPool(template, count, PoolExpandMethod.OneAtATime);
+        PrewarmChains(fillable);
+        _boardAudio.PreloadSounds();
+    }
+
+    /// <summary>
+    /// What chained specials need at once, sized from the board: the specials a cascade makes before the first goes
+    /// off, the projectiles of stripes crossing every row and column, a trail to every cell and the combos' rockets.
+    /// </summary>
+    private void PrewarmChains(int fillable)
+    {
+        foreach (var special in _matchThreeAssets.explosives) _tileSpawner.TilePool.Prewarm(_tileSpawner.TemplateOf(special), SPECIAL_POOL_SIZE);
+        PrewarmKnown(SpecialTemplates.STRIPE_PROJECTILE, 2 * (_matchThreeBoard.Column + _matchThreeBoard.Row));
+        PrewarmKnown(ComboTemplates.RAINBOW_TRAIL, fillable);
+        PrewarmKnown(SpecialTemplates.AREA_WAVE, SPECIAL_POOL_SIZE);
+        PrewarmKnown(ComboTemplates.FLYING_ROCKET, SPECIAL_POOL_SIZE);
+        PrewarmKnown(ComboTemplates.ROCKET_TARGET, SPECIAL_POOL_SIZE);
+        PrewarmKnown(SpecialTemplates.COMBO_FLASH, 2);
+    }
+
+    // These objects come with the combos: a level built without them has none to make.
+    private void PrewarmKnown(string template, int count)
+    {
+        if (_world.Templates.IsRegistered(template)) _dynamicPoolManager.Prewarm(template, count);
     }
 
     private void AddPool(string? template, int size, PoolExpandMethod expand) => SpecialPools.AddPool(_dynamicPoolManager, _world, template, Math.Max(0, size), expand);

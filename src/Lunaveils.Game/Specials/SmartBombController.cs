@@ -7,20 +7,37 @@ namespace Orvani.Lunaveils.Specials;
 /// <summary>
 /// Which specials a match group makes, and making them. Four shape checks run in a fixed order (rainbow, area,
 /// flying, stripe) on a working copy of the group; the tiles one special uses are out of the copy before the next
-/// checks see it. Holds no state between calls.
+/// checks see it. Keeps nothing between calls but its working lists: every cascade step asks, and most groups earn
+/// nothing, so a group that earns no special allocates nothing.
 /// </summary>
 public sealed class SmartBombController(MatchThreeAssets matchThreeAssets, TileSpawnerSystem tileSpawnerSystem, ILogger log)
 {
-    /// <summary>The specials the group makes; the group itself is left as it was.</summary>
+    private readonly List<Tile> _copy = new();
+    private readonly Solution _line = new();
+    private readonly Solution _row = new();
+    private readonly Solution _column = new();
+
+    // The answers of a group that earns nothing and of a resolution that makes nothing: empty, never added to.
+    private readonly SmartBombList _none = new();
+    private readonly List<ExplosiveTile> _noneMade = new();
+
+    /// <summary>The specials the group makes; the group itself is left as it was. An empty answer must not be added to.</summary>
     public SmartBombList GetBestExplosiveForSolution(IReadOnlyList<Tile> solution, IReadOnlyList<Tile>? pickedTiles)
     {
-        var result = new SmartBombList();
-        var copy = new List<Tile>(solution);
-        LineCheck(copy, result, pickedTiles, 5, ExplosiveType.RAINBOW);
-        AreaCheck(copy, result, pickedTiles);
-        FlyingCheck(copy, result, pickedTiles);
-        LineCheck(copy, result, pickedTiles, 4, ExplosiveType.STRIPE);
-        return result;
+        var copy = _copy;
+        copy.Clear();
+        for (var i = 0; i < solution.Count; i++) copy.Add(solution[i]);
+        SmartBombList? result = null;
+        try
+        {
+            LineCheck(copy, ref result, pickedTiles, 5, ExplosiveType.RAINBOW);
+            AreaCheck(copy, ref result, pickedTiles);
+            FlyingCheck(copy, ref result, pickedTiles);
+            LineCheck(copy, ref result, pickedTiles, 4, ExplosiveType.STRIPE);
+        }
+        finally { copy.Clear(); }
+        _none.Clear();
+        return result ?? _none;
     }
 
     /// <summary>A record that describes an existing special: its kind and, for a stripe, the match direction that would make it again.</summary>
@@ -32,15 +49,17 @@ public sealed class SmartBombController(MatchThreeAssets matchThreeAssets, TileS
         return bomb;
     }
 
-    private static void AreaCheck(List<Tile> copy, SmartBombList result, IReadOnlyList<Tile>? picked)
+    private void AreaCheck(List<Tile> copy, ref SmartBombList? result, IReadOnlyList<Tile>? picked)
     {
         if (copy.Count < 5) return;
+        var row = _row;
+        var column = _column;
         var i = 0;
         while (i < copy.Count)
         {
             var t = copy[i];
-            var row = new Solution();
-            var column = new Solution();
+            row.Clear();
+            column.Clear();
             foreach (var other in copy)
             {
                 if (ReferenceEquals(other, t)) continue;
@@ -55,12 +74,14 @@ public sealed class SmartBombController(MatchThreeAssets matchThreeAssets, TileS
             var shape = new Solution { t };
             shape.AddRange(row);
             shape.AddRange(column);
-            Take(copy, result, shape, ExplosiveType.AREA, MatchDirection.BOTH, picked);
+            Take(copy, ref result, shape, ExplosiveType.AREA, MatchDirection.BOTH, picked);
             i = 0;
         }
+        row.Clear();
+        column.Clear();
     }
 
-    private static void FlyingCheck(List<Tile> copy, SmartBombList result, IReadOnlyList<Tile>? picked)
+    private static void FlyingCheck(List<Tile> copy, ref SmartBombList? result, IReadOnlyList<Tile>? picked)
     {
         if (copy.Count < 4) return;
         var i = 0;
@@ -71,8 +92,8 @@ public sealed class SmartBombController(MatchThreeAssets matchThreeAssets, TileS
             foreach (var d in copy)
             {
                 if (Math.Abs(d.row - t.row) != 1 || Math.Abs(d.column - t.column) != 1) continue;
-                var corner1 = copy.Find(x => x.column == t.column && x.row == d.row);
-                var corner2 = copy.Find(x => x.row == t.row && x.column == d.column);
+                var corner1 = At(copy, t.column, d.row);
+                var corner2 = At(copy, d.column, t.row);
                 if (corner1 is null || corner2 is null) continue;
                 square = new Solution { t, corner1, corner2, d };
                 break;
@@ -82,27 +103,38 @@ public sealed class SmartBombController(MatchThreeAssets matchThreeAssets, TileS
                 i++;
                 continue;
             }
-            Take(copy, result, square, ExplosiveType.FLYING, MatchDirection.BOTH, picked);
+            Take(copy, ref result, square, ExplosiveType.FLYING, MatchDirection.BOTH, picked);
             i = 0;
         }
+    }
+
+    /// <summary>The first tile of the copy on (column, row); none when the copy has none there.</summary>
+    private static Tile? At(List<Tile> copy, int column, int row)
+    {
+        foreach (var x in copy)
+        {
+            if (x.column == column && x.row == row) return x;
+        }
+        return null;
     }
 
     /// <summary>
     /// Makes a special of <paramref name="type"/> from each tile with exactly <paramref name="length"/> - 1 tiles of the
     /// copy beyond it in its row (else in its column), starting over after each; the rainbow and stripe shapes.
     /// </summary>
-    private static void LineCheck(List<Tile> copy, SmartBombList result, IReadOnlyList<Tile>? picked, int length, ExplosiveType type)
+    private void LineCheck(List<Tile> copy, ref SmartBombList? result, IReadOnlyList<Tile>? picked, int length, ExplosiveType type)
     {
         if (copy.Count < length) return;
+        var line = _line;
         var i = 0;
         while (i < copy.Count)
         {
             var t = copy[i];
-            var line = Beyond(copy, t, horizontal: true);
+            Beyond(copy, t, horizontal: true, line);
             var direction = MatchDirection.HORIZONTAL;
             if (line.Count != length - 1)
             {
-                line = Beyond(copy, t, horizontal: false);
+                Beyond(copy, t, horizontal: false, line);
                 direction = MatchDirection.VERTICAL;
             }
             if (line.Count != length - 1)
@@ -110,27 +142,30 @@ public sealed class SmartBombController(MatchThreeAssets matchThreeAssets, TileS
                 i++;
                 continue;
             }
-            line.Add(t);
-            Take(copy, result, line, type, direction, picked);
+            // The record keeps its tiles: the working line is copied out.
+            var taken = new Solution();
+            taken.AddRange(line);
+            taken.Add(t);
+            Take(copy, ref result, taken, type, direction, picked);
             i = 0;
         }
+        line.Clear();
     }
 
-    /// <summary>The tiles of the copy after <paramref name="t"/> in its row (or column), in copy order.</summary>
-    private static Solution Beyond(List<Tile> copy, Tile t, bool horizontal)
+    /// <summary>The tiles of the copy after <paramref name="t"/> in its row (or column), in copy order, into <paramref name="line"/>.</summary>
+    private static void Beyond(List<Tile> copy, Tile t, bool horizontal, Solution line)
     {
-        var line = new Solution();
+        line.Clear();
         foreach (var other in copy)
         {
             if (horizontal ? other.row == t.row && other.column > t.column : other.column == t.column && other.row > t.row) line.Add(other);
         }
-        return line;
     }
 
-    private static void Take(List<Tile> copy, SmartBombList result, Solution tiles, ExplosiveType type, MatchDirection direction, IReadOnlyList<Tile>? picked)
+    private static void Take(List<Tile> copy, ref SmartBombList? result, Solution tiles, ExplosiveType type, MatchDirection direction, IReadOnlyList<Tile>? picked)
     {
         foreach (var tile in tiles) copy.Remove(tile);
-        result.Add(new SmartBomb(type, tiles, picked) { matchDirection = direction });
+        (result ??= new SmartBombList()).Add(new SmartBomb(type, tiles, picked) { matchDirection = direction });
     }
 
     /// <summary>
@@ -138,7 +173,7 @@ public sealed class SmartBombController(MatchThreeAssets matchThreeAssets, TileS
     /// (a special among it goes off), and each record's special takes its chosen tile's cell, immortal until the next
     /// match scan. A chosen tile under a decoration only loses the decoration.
     /// </summary>
-    /// <returns>The specials made.</returns>
+    /// <returns>The specials made (an empty answer must not be added to).</returns>
     public List<ExplosiveTile> MakeSpecials(IReadOnlyList<Tile> group, SmartBombList records)
     {
         foreach (var record in records)
@@ -153,12 +188,13 @@ public sealed class SmartBombController(MatchThreeAssets matchThreeAssets, TileS
         {
             if (!records.ContainChosenTile(tile)) Remove(tile);
         }
-        var made = new List<ExplosiveTile>();
+        List<ExplosiveTile>? made = null;
         foreach (var record in records)
         {
-            if (record.chosenTile is { } chosen && TurnChosenTile(record, chosen) is { } special) made.Add(special);
+            if (record.chosenTile is { } chosen && TurnChosenTile(record, chosen) is { } special) (made ??= new List<ExplosiveTile>()).Add(special);
         }
-        return made;
+        _noneMade.Clear();
+        return made ?? _noneMade;
     }
 
     /// <summary>

@@ -91,7 +91,25 @@ public interface IBackendStore : IAsyncDisposable
 
     /// <summary>The identity's friends in name order, from <paramref name="offset"/>, at most <paramref name="limit"/>.</summary>
     Task<IReadOnlyList<StubIdentity>> ListStubFriendsAsync(string identityId, int offset, int limit, CancellationToken ct);
+
+    /// <summary>The gamer's latest daily-reward claim; none before the first.</summary>
+    Task<DailyRewardClaim?> FindLastDailyClaimAsync(string gamerId, CancellationToken ct);
+
+    /// <returns>False when the gamer already has a claim on that day (which is kept).</returns>
+    Task<bool> AddDailyClaimAsync(string gamerId, DailyRewardClaim claim, CancellationToken ct);
+
+    /// <summary>The ids of the deals of one day that the gamer has bought.</summary>
+    Task<IReadOnlyList<DealPurchase>> ListDealPurchasesAsync(string gamerId, string dealDay, CancellationToken ct);
+
+    /// <returns>False when the gamer had already bought that deal.</returns>
+    Task<bool> AddDealPurchaseAsync(string gamerId, string dealDay, DealPurchase purchase, CancellationToken ct);
 }
+
+/// <summary>One daily-reward claim: the server day it was made on (yyyy-MM-dd) and the calendar day it took (1 first).</summary>
+public sealed record DailyRewardClaim(string Day, int CalendarDay, long ClaimedAt);
+
+/// <summary>One bought daily deal.</summary>
+public sealed record DealPurchase(string DealId, long PurchasedAt);
 
 /// <summary>One analytics event of a player: its name and its body as JSON text.</summary>
 public sealed record PlayerEvent(string Name, string Json);

@@ -77,7 +77,7 @@ public sealed class CloudBackend : IAsyncDisposable
         app.Use(Refusals(app.Logger));
         app.UseRateLimiter();
         var identities = new StubIdentityProvider(store, options, clock);
-        new CloudEndpoints(store, options, new ServerBatches(), identities, clock).Map(app);
+        new CloudEndpoints(store, options, new ServerBatches(clock), identities, clock).Map(app);
         identities.Map(app);
         try
         {

@@ -17,6 +17,9 @@ public sealed class ServerBatches
         [MigrationBatch.Name] = MigrationBatch.RunAsync,
     };
 
+    /// <param name="clock">The server's clock, which the daily batches go by.</param>
+    public ServerBatches(TimeProvider? clock = null) => new DailyBatches(clock ?? TimeProvider.System).AddTo(_batches);
+
     public bool Has(string name) => _batches.ContainsKey(name);
 
     /// <exception cref="RequestRefusedException">No such batch, or its parameters are not what it takes.</exception>

@@ -26,6 +26,11 @@ public abstract class SqlBackendStore : IBackendStore
         [
             "CREATE TABLE player_events (id TEXT NOT NULL PRIMARY KEY, gamer_id TEXT NOT NULL REFERENCES gamers (id), event_name TEXT NOT NULL, body TEXT NOT NULL, created_at BIGINT NOT NULL)",
         ],
+        // 3: the daily reward's claims (one per gamer and server day) and the bought daily deals.
+        [
+            "CREATE TABLE daily_reward_claims (gamer_id TEXT NOT NULL REFERENCES gamers (id), claim_day TEXT NOT NULL, calendar_day BIGINT NOT NULL, claimed_at BIGINT NOT NULL, PRIMARY KEY (gamer_id, claim_day))",
+            "CREATE TABLE daily_deal_purchases (gamer_id TEXT NOT NULL REFERENCES gamers (id), deal_day TEXT NOT NULL, deal_id TEXT NOT NULL, purchased_at BIGINT NOT NULL, PRIMARY KEY (gamer_id, deal_id))",
+        ],
     ];
 
     private const string VersionTable = "CREATE TABLE IF NOT EXISTS schema_migrations (version BIGINT NOT NULL PRIMARY KEY, applied_at BIGINT NOT NULL)";
@@ -235,6 +240,26 @@ public abstract class SqlBackendStore : IBackendStore
             "SELECT s.id, s.name, s.email FROM stub_friendships f JOIN stub_identities s ON s.id = f.friend_id " +
             "WHERE f.identity_id = @i ORDER BY s.name LIMIT @l OFFSET @o", ct,
             r => new StubIdentity(r.GetString(0), r.GetString(1), r.GetString(2)), ("i", identityId), ("l", (long)limit), ("o", (long)offset)).ConfigureAwait(false), ct);
+
+    public Task<DailyRewardClaim?> FindLastDailyClaimAsync(string gamerId, CancellationToken ct)
+        => ReadAsync(async c => (await Query(c, null,
+            "SELECT claim_day, calendar_day, claimed_at FROM daily_reward_claims WHERE gamer_id = @g ORDER BY claim_day DESC LIMIT 1", ct,
+            r => new DailyRewardClaim(r.GetString(0), (int)r.GetInt64(1), r.GetInt64(2)), ("g", gamerId)).ConfigureAwait(false)).FirstOrDefault(), ct);
+
+    public Task<bool> AddDailyClaimAsync(string gamerId, DailyRewardClaim claim, CancellationToken ct)
+        => WriteAsync(async (c, t) => await Execute(c, t,
+            "INSERT INTO daily_reward_claims (gamer_id, claim_day, calendar_day, claimed_at) VALUES (@g, @d, @n, @t) ON CONFLICT DO NOTHING", ct,
+            ("g", gamerId), ("d", claim.Day), ("n", (long)claim.CalendarDay), ("t", claim.ClaimedAt)).ConfigureAwait(false) > 0, ct);
+
+    public Task<IReadOnlyList<DealPurchase>> ListDealPurchasesAsync(string gamerId, string dealDay, CancellationToken ct)
+        => ReadAsync<IReadOnlyList<DealPurchase>>(async c => await Query(c, null,
+            "SELECT deal_id, purchased_at FROM daily_deal_purchases WHERE gamer_id = @g AND deal_day = @d ORDER BY purchased_at, deal_id", ct,
+            r => new DealPurchase(r.GetString(0), r.GetInt64(1)), ("g", gamerId), ("d", dealDay)).ConfigureAwait(false), ct);
+
+    public Task<bool> AddDealPurchaseAsync(string gamerId, string dealDay, DealPurchase purchase, CancellationToken ct)
+        => WriteAsync(async (c, t) => await Execute(c, t,
+            "INSERT INTO daily_deal_purchases (gamer_id, deal_day, deal_id, purchased_at) VALUES (@g, @d, @i, @t) ON CONFLICT DO NOTHING", ct,
+            ("g", gamerId), ("d", dealDay), ("i", purchase.DealId), ("t", purchase.PurchasedAt)).ConfigureAwait(false) > 0, ct);
 
     private static async Task<StubIdentity?> FindStub(DbConnection c, DbTransaction? t, string where, CancellationToken ct, params (string, object)[] parameters)
         => (await Query(c, t, "SELECT id, name, email FROM stub_identities WHERE " + where, ct,

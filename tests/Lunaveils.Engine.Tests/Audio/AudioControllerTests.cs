@@ -86,6 +86,52 @@ public sealed class AudioControllerTests : IDisposable
         Assert.Empty(_log.Lines);
     }
 
+    [Fact]
+    public void A_one_shot_plays_like_a_sound_ends_with_its_clip_and_its_next_start_allocates_nothing()
+    {
+        Assert.True(_audio.PlayOneShot("Beep", volume: 0.5f));
+        Assert.True(_audio.IsPlaying("Beep"));
+        // Too soon after the last start: skipped, as a plain play is.
+        Assert.False(_audio.PlayOneShot("Beep"));
+        Run(0.6f);
+        Assert.False(_audio.IsPlaying("Beep"));
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        Assert.True(_audio.PlayOneShot("Beep"));
+        Run(0.6f);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+
+        Assert.Equal([0.4f, 0.8f], _device.Played.Select(p => MathF.Round(p.Volume, 3)));
+        Assert.False(_audio.IsPlaying("Beep"));
+        Assert.Empty(_log.Lines);
+    }
+
+    [Fact]
+    public void A_one_shot_is_stopped_by_its_item_name()
+    {
+        Assert.True(_audio.PlayOneShot("Beep"));
+        var voice = _device.Played[^1].Voice;
+
+        _audio.Stop("Beep");
+
+        Assert.False(_audio.IsPlaying("Beep"));
+        Assert.False(_device.IsPlaying(voice));
+    }
+
+    [Fact]
+    public void Preloading_reads_the_clips_before_the_first_play_and_reports_what_cannot_be_read()
+    {
+        _audio.PreloadCategory("UI");
+        _audio.Preload("Theme A");
+
+        Assert.Equal(2, Lines(LogLevel.Error).Count());
+        Assert.True(_audio.GetItem("Broken")!.IsBroken);
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        Assert.True(_audio.PlayOneShot("Beep"));
+        Assert.True(_audio.PlayOneShot("Theme A"));
+        Assert.True(GC.GetAllocatedBytesForCurrentThread() - before < 1024, "a preloaded clip was read again on its first play");
+    }
+
     [Theory]
     [InlineData("Broken", "cannot be read")]
     [InlineData("Missing", "is missing")]

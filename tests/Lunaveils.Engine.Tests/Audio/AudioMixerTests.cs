@@ -25,6 +25,27 @@ public class AudioMixerTests
         => Assert.Equal(gain, AudioMixer.DecibelsToLinear(db), 3);
 
     [Fact]
+    public void The_silent_device_keeps_the_latest_plays_in_order_and_ends_finished_voices()
+    {
+        var extra = 88;
+        for (var i = 0; i < NullAudioBackend.PlayLogCapacity + extra; i++) _device.Play(_clip, volume: i, pitch: 1f, loop: false);
+
+        Assert.Equal(NullAudioBackend.PlayLogCapacity, _device.Played.Count);
+        Assert.Equal(extra, _device.Played[0].Volume);
+        Assert.Equal(NullAudioBackend.PlayLogCapacity + extra - 1, _device.Played[^1].Volume);
+        Assert.Equal(Enumerable.Range(extra, NullAudioBackend.PlayLogCapacity).Select(i => (float)i), _device.Played.Select(p => p.Volume));
+        Assert.Throws<ArgumentOutOfRangeException>(() => _device.Played[NullAudioBackend.PlayLogCapacity]);
+
+        _device.Update(0.2f);
+        Assert.Equal(0, _device.ActiveVoiceCount);
+        // Voices after the first rounds reuse the ended ones' tracks.
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        var voice = _device.Play(_clip, 1f, 1f, loop: false);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.True(_device.IsPlaying(voice));
+    }
+
+    [Fact]
     public void The_exposed_parameters_are_known_by_name_and_clamped()
     {
         Assert.True(_mixer.SetFloat("Music Volume", -100f));

@@ -107,6 +107,66 @@ public class TimeAndSequenceTests
         Assert.Equal(t, ticks);
     }
 
+    /// <summary>A routine object that counts its steps and ends after <see cref="Length"/> of them; started again by <see cref="Begin"/>.</summary>
+    private sealed class Steps : IEnumerator
+    {
+        public int Length = 2;
+        public int Count;
+        private int _left;
+
+        public IEnumerator Begin()
+        {
+            _left = Length;
+            return this;
+        }
+
+        public object? Current => null;
+
+        public bool MoveNext()
+        {
+            if (_left-- <= 0) return false;
+            Count++;
+            return true;
+        }
+
+        public void Reset() => _left = Length;
+    }
+
+    [Theory]
+    [InlineData("ended", true)]
+    [InlineData("stopped", true)]
+    [InlineData("running", false)]
+    [InlineData("another owner's", false)]
+    public void A_sequence_restarts_on_its_owners_ended_handle_and_never_on_a_live_or_foreign_one(string handle, bool reused)
+    {
+        using var host = TestWorld.Create();
+        var owner = host.World.CreateObject("o").AddComponent<Owner>();
+        var other = host.World.CreateObject("p").AddComponent<Owner>();
+        var first = new Steps { Length = handle == "running" ? 100 : 2 };
+        var old = (handle == "another owner's" ? other : owner).StartSequence(first.Begin());
+        if (handle == "stopped") old.Stop();
+        else host.Step(3);
+        Assert.Equal(handle == "running", old.IsRunning);
+
+        var second = new Steps();
+        var restarted = owner.RestartSequence(old, second.Begin());
+
+        Assert.Equal(reused, ReferenceEquals(old, restarted));
+        Assert.True(restarted.IsRunning);
+        Assert.Same(owner, restarted.Owner);
+        host.Step(3);
+        Assert.True(restarted.IsCompleted);
+        Assert.Equal(2, second.Count);
+        Assert.Equal(handle == "running", old.IsRunning);
+        if (reused)
+        {
+            // The routine object and the handle serve a third start without allocating.
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            owner.RestartSequence(restarted, second.Begin());
+            Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        }
+    }
+
     [Theory]
     [InlineData("stopped by handle")]
     [InlineData("stopped from its own step")]

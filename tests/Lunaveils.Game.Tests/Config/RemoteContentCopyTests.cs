@@ -9,6 +9,7 @@ namespace Orvani.Lunaveils.Tests.Config;
 /// The development content host's copy under content/Remote is the built-in content as the content host serves it: the
 /// same configuration (a newer version of it, listing every built-in level) and every built-in level under its remote
 /// id. Run with LUNAVEILS_WRITE_REMOTE_CONTENT=1 to write the copy afresh from content/Resources after changing it.
+/// The levels of the periodic challenges announced there are the host's own and stay as they are.
 /// </summary>
 public class RemoteContentCopyTests
 {
@@ -46,6 +47,19 @@ public class RemoteContentCopyTests
         return files;
     }
 
+    /// <summary>The level files the host's periodic-challenge announcements name.</summary>
+    private static HashSet<string> ChallengeLevels(string remote)
+    {
+        var names = new HashSet<string>(StringComparer.Ordinal);
+        foreach (var file in Directory.EnumerateFiles(Path.Combine(remote, "announcements"), "*.json"))
+        {
+            if (JToken.Parse(File.ReadAllText(file)) is not JObject { } announcement || announcement["action"]?["type"]?.Value<string>() != "PERIODIC_CHALLENGE") continue;
+            foreach (var row in announcement["action"]!["actionData"]?["periodicChallengeData"]?["levelRewardData"] ?? new JArray())
+                names.Add("levels/" + row["levelID"]!.Value<string>() + ".json");
+        }
+        return names;
+    }
+
     private static string? RepositoryContent()
     {
         for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
@@ -70,10 +84,11 @@ public class RemoteContentCopyTests
             if (!File.Exists(file)) faults.Add(path + " is missing");
             else if (!JToken.DeepEquals(document, JToken.Parse(File.ReadAllText(file)))) faults.Add(path + " differs from the built-in content");
         }
+        var challengeLevels = ChallengeLevels(remote);
         foreach (var file in Directory.EnumerateFiles(Path.Combine(remote, "levels")))
         {
             var path = "levels/" + Path.GetFileName(file);
-            if (!expected.ContainsKey(path)) faults.Add(path + " is no built-in level");
+            if (!expected.ContainsKey(path) && !challengeLevels.Contains(path)) faults.Add(path + " is no built-in level");
         }
 
         Assert.True(faults.Count == 0, $"The remote copy has drifted (run this test with {WriteVariable}=1 to write it afresh, then build and run it again):\n" + string.Join("\n", faults));
@@ -84,7 +99,9 @@ public class RemoteContentCopyTests
     {
         var remote = Path.Combine(content, "Remote");
         var levels = Path.Combine(remote, "levels");
-        foreach (var old in Directory.EnumerateFiles(levels, "*.json")) File.Delete(old);
+        var challengeLevels = ChallengeLevels(remote);
+        foreach (var old in Directory.EnumerateFiles(levels, "*.json"))
+            if (!challengeLevels.Contains("levels/" + Path.GetFileName(old))) File.Delete(old);
         foreach (var (path, document) in Expected(Path.Combine(content, "Resources")))
         {
             var formatting = path.StartsWith("config/", StringComparison.Ordinal) ? Formatting.Indented : Formatting.None;

@@ -16,7 +16,7 @@ public sealed class PlayerLevelProgressSystemTests : IDisposable
     public PlayerLevelProgressSystemTests()
     {
         var stateMutator = new PlayerStateDataMutator(_state, new FakePlayerDataConfig(), _signals.Bus, TimeProvider.System);
-        var challengeMutator = new PlayerPeriodicChallengeDataMutator(_challenges, _catalog);
+        var challengeMutator = new PlayerPeriodicChallengeDataMutator(_challenges, _catalog, new FakePlayerDataConfig());
         _progress = new PlayerLevelProgressSystem(_state, stateMutator, challengeMutator, _catalog, _signals.Bus);
     }
 

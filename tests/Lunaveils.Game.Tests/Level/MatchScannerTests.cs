@@ -67,6 +67,88 @@ public class MatchScannerTests
         Assert.Equal(scanner.Index(to.c, to.r), b);
     }
 
+    /// <summary>
+    /// The move search against the plain rule on seeded random boards with ice (tiles that stay put and cannot be
+    /// swapped with) and holes: the pair is swapped on a copy of the board, and the moved tile's lines of two or more
+    /// others, or the square it closes, are counted there; the tile it swapped with never counts. The best move is the
+    /// largest, the earliest cell in column order and then the earliest direction on ties.
+    /// </summary>
+    [Theory]
+    [InlineData(9, 9, 4, 1)]
+    [InlineData(9, 9, 5, 2)]
+    [InlineData(12, 12, 4, 3)]
+    [InlineData(7, 5, 3, 4)]
+    [InlineData(6, 8, 6, 5)]
+    public void The_move_search_picks_the_move_the_plain_rule_picks(int columns, int rows, int kinds, int seed)
+    {
+        var random = new Random(seed);
+        for (var board = 0; board < 200; board++)
+        {
+            var kind = new int[columns, rows];
+            var ice = new bool[columns, rows];
+            var scanner = new MatchScanner();
+            scanner.Reset(columns, rows);
+            for (var c = 0; c < columns; c++)
+            for (var r = 0; r < rows; r++)
+            {
+                var roll = random.Next(20);
+                kind[c, r] = roll == 0 ? -1 : random.Next(kinds);
+                ice[c, r] = roll == 1;
+                scanner.SetCell(c, r, kind[c, r], kind[c, r], interactable: kind[c, r] >= 0 && !ice[c, r], movable: kind[c, r] >= 0 && !ice[c, r]);
+            }
+
+            var (size, from, to) = PlainBestSwap(kind, ice, firstOnly: false);
+            Assert.Equal(size, scanner.FindBestSwap(false, out var a, out var b));
+            if (size > 1) Assert.Equal((scanner.Index(from.c, from.r), scanner.Index(to.c, to.r)), (a, b));
+
+            var first = PlainBestSwap(kind, ice, firstOnly: true);
+            Assert.Equal(first.Size, scanner.FindBestSwap(true, out a, out b));
+            if (first.Size > 1) Assert.Equal((scanner.Index(first.From.c, first.From.r), scanner.Index(first.To.c, first.To.r)), (a, b));
+        }
+    }
+
+    private static (int Size, (int c, int r) From, (int c, int r) To) PlainBestSwap(int[,] kind, bool[,] ice, bool firstOnly)
+    {
+        int columns = kind.GetLength(0), rows = kind.GetLength(1);
+        (int Dc, int Dr)[] directions = [(0, -1), (0, 1), (-1, 0), (1, 0)];
+        var best = (Size: 0, From: (-1, -1), To: (-1, -1));
+        for (var c = 0; c < columns; c++)
+        for (var r = 0; r < rows; r++)
+        {
+            if (kind[c, r] < 0 || ice[c, r]) continue;
+            var cellBest = (Size: -1, To: (-1, -1));
+            foreach (var (dc, dr) in directions)
+            {
+                int pc = c + dc, pr = r + dr;
+                if (pc < 0 || pc >= columns || pr < 0 || pr >= rows || kind[pc, pr] < 0 || ice[pc, pr]) continue;
+                var swapped = (int[,])kind.Clone();
+                swapped[pc, pr] = kind[c, r];
+                swapped[c, r] = -2;
+                var size = MatchAt(swapped, pc, pr);
+                if (size > cellBest.Size) cellBest = (size, (pc, pr));
+            }
+            if (cellBest.Size <= 1) continue;
+            if (firstOnly) return (cellBest.Size, (c, r), cellBest.To);
+            if (cellBest.Size > best.Size) best = (cellBest.Size, (c, r), cellBest.To);
+        }
+        return best;
+    }
+
+    private static int MatchAt(int[,] board, int c, int r)
+    {
+        int Count(int dc, int dr)
+        {
+            var n = 0;
+            for (int x = c + dc, y = r + dr; x >= 0 && x < board.GetLength(0) && y >= 0 && y < board.GetLength(1) && board[x, y] == board[c, r]; x += dc, y += dr) n++;
+            return n;
+        }
+
+        int up = Count(0, -1), down = Count(0, 1), left = Count(-1, 0), right = Count(1, 0);
+        if (up + down == 1 && left + right == 1)
+            return board[c + (left == 1 ? -1 : 1), r + (up == 1 ? -1 : 1)] == board[c, r] ? 3 : 0;
+        return (up + down > 1 ? up + down : 0) + (left + right > 1 ? left + right : 0);
+    }
+
     [Fact]
     public void A_board_without_a_move_has_none()
     {

@@ -81,7 +81,8 @@ public class PlayTests
         new global::Lunaveils.Engine.Graphics.RenderPass(world, screen).Render();
 
         Assert.DoesNotContain(f.Board.Log.Lines, l => l.Level == global::Lunaveils.Engine.Logging.LogLevel.Error);
-        Assert.DoesNotContain(screen.Commands, c => c.Clip is not null);
+        // Pictures painted into the sprite cache's pages clip to their own place there; the screen has no clip.
+        Assert.DoesNotContain(screen.Commands, c => c.Clip is not null && c.Target == 0);
     }
 
     [Fact]

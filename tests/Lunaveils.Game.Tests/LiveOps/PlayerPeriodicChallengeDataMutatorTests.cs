@@ -12,7 +12,7 @@ public sealed class PlayerPeriodicChallengeDataMutatorTests
 
     public PlayerPeriodicChallengeDataMutatorTests()
     {
-        _mutator = new PlayerPeriodicChallengeDataMutator(_container, _catalog);
+        _mutator = new PlayerPeriodicChallengeDataMutator(_container, _catalog, new FakePlayerDataConfig());
     }
 
     [Fact]

@@ -77,7 +77,11 @@ public sealed class ShippedTermsTests
         foreach (var term in Orvani.Lunaveils.LiveOps.LiveOpsWindowViews.Terms) terms.Add(term);
         foreach (var term in Orvani.Lunaveils.Estate.MainMenuViews.Terms) terms.Add(term);
         foreach (var term in Orvani.Lunaveils.Level.LiveEventViews.Terms) terms.Add(term);
+        foreach (var term in Orvani.Lunaveils.Level.ChallengeViews.Terms) terms.Add(term);
+        foreach (var term in Orvani.Lunaveils.Level.ChallengeLevelViews.Terms) terms.Add(term);
+        foreach (var term in Orvani.Lunaveils.Estate.ChallengeMenuViews.Terms) terms.Add(term);
         foreach (var term in Orvani.Lunaveils.Shop.OfferWindowViews.Terms) terms.Add(term);
+        foreach (var term in Orvani.Lunaveils.LiveOps.DailyWindowViews.Terms) terms.Add(term);
         foreach (var term in Orvani.Lunaveils.Shop.WatchAdsWindowViews.Terms) terms.Add(term);
         foreach (var field in typeof(ZORConstants.RewardTitle).GetFields().Where(f => f.Name != nameof(ZORConstants.RewardTitle.RewardTitlePrefix)))
             terms.Add((string)field.GetValue(null)!);

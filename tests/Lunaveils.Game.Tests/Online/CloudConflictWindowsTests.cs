@@ -180,7 +180,8 @@ public sealed class CloudConflictWindowsTests
 
         devices.Wait(() => devices.Reloads == reloads + 1 && devices.Second.PlayReady);
         Assert.Equal(CloudLevel, devices.Local.level.Value);
-        Assert.Equal(CloudCoins, devices.Local.coin.Value);
+        // Restored, the save is at the daily reward's level: the day's first reward is claimed on top of the cloud's coins.
+        Assert.Equal(CloudCoins + global::Lunaveils.Server.Cloud.DailyBatches.Calendar[0][0].Amount, devices.Local.coin.Value);
         Assert.Equal(EnumState.Splash_MainMenu, devices.UI.activeState.Name);
         Assert.Null(devices.Second.Resolve<BookKeepingLoadData>().cloudPlayerData);
         // The restored save is kept on the device and the cloud keeps it too.

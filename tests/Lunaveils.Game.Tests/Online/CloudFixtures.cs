@@ -29,8 +29,9 @@ internal sealed class TestBackend : IAsyncDisposable
     private readonly string? _folder;
     private readonly string? _database;
 
-    private TestBackend(CloudBackend backend, BackendOptions options, string? folder, string? database)
+    private TestBackend(CloudBackend backend, BackendOptions options, string? folder, string? database, TimeProvider? clock)
     {
+        Clock = clock;
         Backend = backend;
         Options = options;
         _folder = folder;
@@ -38,6 +39,9 @@ internal sealed class TestBackend : IAsyncDisposable
     }
 
     public CloudBackend Backend { get; private set; }
+
+    /// <summary>The server's clock; the system's when none was given.</summary>
+    public TimeProvider? Clock { get; }
     public BackendOptions Options { get; }
     public Uri Address => Backend.BaseAddress;
     public IBackendStore Store => Backend.Store;
@@ -45,7 +49,7 @@ internal sealed class TestBackend : IAsyncDisposable
     /// <summary>The server's connection string for PostgreSQL tests; none: those tests are skipped.</summary>
     public static string? PostgresServer => Environment.GetEnvironmentVariable(PostgresVariable) is { Length: > 0 } s ? s : null;
 
-    public static async Task<TestBackend> StartAsync(TestStorage storage, Func<BackendOptions, BackendOptions>? adjust = null)
+    public static async Task<TestBackend> StartAsync(TestStorage storage, Func<BackendOptions, BackendOptions>? adjust = null, TimeProvider? clock = null)
     {
         var options = new BackendOptions { Port = 0 };
         string? folder = null, database = null;
@@ -72,7 +76,7 @@ internal sealed class TestBackend : IAsyncDisposable
             options = options with { SqlitePath = Path.Combine(folder, "backend.db") };
         }
         if (adjust is not null) options = adjust(options);
-        return new TestBackend(await CloudBackend.StartAsync(options), options, folder, database);
+        return new TestBackend(await CloudBackend.StartAsync(options, clock: clock), options, folder, database, clock);
     }
 
     /// <summary>Stops the server and starts it again on the same port and database.</summary>
@@ -80,7 +84,7 @@ internal sealed class TestBackend : IAsyncDisposable
     {
         var port = Address.Port;
         await Backend.DisposeAsync();
-        Backend = await CloudBackend.StartAsync(Options with { Port = port });
+        Backend = await CloudBackend.StartAsync(Options with { Port = port }, clock: Clock);
     }
 
     public async ValueTask DisposeAsync()

@@ -154,6 +154,22 @@ public sealed class LocalNotificationTests
     }
 
     [Fact]
+    public void The_reminder_reads_the_calendar_the_daily_reward_stored()
+    {
+        using var road = new RoadWorld();
+        road.RunToPlay();
+        road.Resolve<BookKeepingDailyRewardData>().dailyRewardResultData.Value = new DailyRewardResultData
+        {
+            claimTarget = 0,
+            dayRewardList = [new DailyRewardDayResultData { isClaimed = true }, new DailyRewardDayResultData()],
+        };
+
+        road.World.ProjectContext.Signals.Fire(new GlobalSignal.ClaimDailyRewardSignal());
+
+        Assert.Contains(road.Resolve<DesktopLocalNotifications>().Pending, p => p.Id == LocalNotificationService.NOTIF_ID_KEY_DAILY_LOGIN);
+    }
+
+    [Fact]
     public void A_reminder_left_pending_by_the_last_run_goes_when_the_game_starts_and_what_fell_due_meanwhile_never_fires()
     {
         var folder = Directory.CreateTempSubdirectory("lunaveils-notes-").FullName;

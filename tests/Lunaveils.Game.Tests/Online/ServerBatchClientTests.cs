@@ -87,8 +87,8 @@ public sealed class ServerBatchClientTests
     }
 
     [Theory]
-    [InlineData("claim", ":ClaimDailyReward] - Claim Daily Reward Error", "UnknownBatch")]
-    [InlineData("deal", ":GetDailyDeal] -  Error", "UnknownBatch")]
+    [InlineData("custom claim", ":CustomClaimDailyReward] - Claim Daily Reward Error", "UnknownBatch")]
+    [InlineData("custom deal", ":GetCustomDailyDeal] -  Error", "UnknownBatch")]
     [InlineData("migrate", ":MigrateUserData] -  Error", "SourceNotOwned")]
     public async Task A_refused_batch_reports_its_message_name_and_suffix_and_logs_it(string call, string ending, string refusal)
     {

@@ -174,6 +174,20 @@ public class ExplosionPoolTests
     }
 
     [Fact]
+    public void What_chained_specials_need_at_once_is_made_at_load_at_the_boards_size()
+    {
+        using var f = new SpecialsFixture(SpecialsFixture.NineByNine);
+        var tiles = f.Context.Resolve<TileSpawnerSystem>();
+
+        foreach (var special in f.Assets.explosives)
+            Assert.True(tiles.TilePool.GetPool(tiles.TemplateOf(special))!.NumTotal >= MatchThreeExplosionPoolIniator.SPECIAL_POOL_SIZE, special.dataName);
+        // A projectile pair for every row and column, a trail for every cell.
+        Assert.Equal(36, Pool(f, SpecialTemplates.STRIPE_PROJECTILE)?.Total);
+        Assert.Equal(81, Pool(f, ComboTemplates.RAINBOW_TRAIL)?.Total);
+        Assert.Equal(MatchThreeExplosionPoolIniator.SPECIAL_POOL_SIZE, Pool(f, ComboTemplates.FLYING_ROCKET)?.Total);
+    }
+
+    [Fact]
     public void A_limited_random_tile_sizes_the_pool_of_its_effect_by_its_limit_one_at_a_time()
     {
         using var f = new SpecialsFixture(SpecialsFixture.NineByNine,

@@ -38,6 +38,7 @@ public sealed class MatchThreeScene : SceneDefinition
     private const string LogArea = "[ZOR:Level] ";
 
     private readonly World _world;
+    private readonly string _sceneName;
     private readonly int _launchLevel;
     private readonly int? _chosenLevel;
     private readonly Lazy<ResourceStore> _resources;
@@ -47,9 +48,12 @@ public sealed class MatchThreeScene : SceneDefinition
     private LevelContentData? _launchedRequest;
 
     /// <param name="chosenLevel">A level asked for at launch; it is played instead of the player's own next level.</param>
-    public MatchThreeScene(World world, int launchLevel = 1, ResourceStore? resources = null, TileDataCenter? registry = null, int? chosenLevel = null)
+    /// <param name="sceneName">"07-Match-Three-Event" for the periodic challenges' levels, with their own windows.</param>
+    public MatchThreeScene(World world, int launchLevel = 1, ResourceStore? resources = null, TileDataCenter? registry = null, int? chosenLevel = null,
+        string sceneName = SceneName)
     {
         _world = world;
+        _sceneName = sceneName;
         _launchLevel = chosenLevel ?? launchLevel;
         _chosenLevel = chosenLevel;
         _resources = new Lazy<ResourceStore>(() => resources ?? new ResourceStore(world.Log));
@@ -62,7 +66,9 @@ public sealed class MatchThreeScene : SceneDefinition
         });
     }
 
-    public override string Name => SceneName;
+    public override string Name => _sceneName;
+
+    private bool IsChallengeLevel => _sceneName == ZORConstants.Scenes.Productions.GAMEPLAY_EVENT;
 
     /// <summary>The level being played, once the scene has read it.</summary>
     public LevelData? Level => _level;
@@ -84,7 +90,8 @@ public sealed class MatchThreeScene : SceneDefinition
             var (registry, assets) = _content.Value;
             var loadData = project.TryResolve<BookKeepingMatchThreeLoadData>();
             var request = loadData?.levelContentData;
-            if (request is null)
+            // A challenge level is always asked for; without a request there is nothing to play.
+            if (request is null && !IsChallengeLevel)
             {
                 // Opened on its own: the level asked for at launch, else the player's next level. The request is kept
                 // as if Play had made it, so a retry after a loss plays it again.
@@ -137,7 +144,7 @@ public sealed class MatchThreeScene : SceneDefinition
                 : [];
             return [fallback, playerFallback, launched, new MatchThreeAssetsInstaller(registry, assets), new MatchThreeSettingInstaller(level, SettingFor(registry, project)), new MatchThreeInstaller(), new MatchThreeFlowInstaller(level),
                 new Specials.SpecialInstaller { specialSetting = SpecialSetting(), specialAsset = SpecialAsset() }, new DevTools.SpecialsDevHookInstaller(), new LevelTutorialInstaller(_resources.Value, project),
-                new LevelWindowsInstaller(windows: (project.TryResolve<LevelWindowOptions>()?.windows ?? LevelWindowSet.All)
+                new LevelWindowsInstaller(sceneName: _sceneName, challenge: IsChallengeLevel, windows: (project.TryResolve<LevelWindowOptions>()?.windows ?? LevelWindowSet.All)
                     & (project.IsBound<Shop.IAPService>() ? LevelWindowSet.All : ~LevelWindowSet.Shop)
                     & (project.IsBound<Shop.AdsMainMenuSystem>() ? LevelWindowSet.All : ~LevelWindowSet.Ads), liveEvents: project.IsBound<LiveOps.GlobalWinLevelRewardSystem>()), .. analytics];
         }

@@ -138,11 +138,22 @@ public sealed class InitialLoadSystem : IInitializable, IDisposable
         return Observable.Return(Unit.Default);
     });
 
-    /// <summary>The announcements, then the daily reward, then the daily deal.</summary>
+    /// <summary>
+    /// The announcements, then the daily reward, then the daily deal. The two daily stages log their own failure
+    /// and never end the chain: a failed claim must not cost the player the day's deals, and playing offline is no
+    /// fault of the start-up.
+    /// </summary>
     public Observable<Unit> CheckOnlineData() => Observable.Concat(
         Stage("announcements", announcementService.StartDownloadAnnouncements, InitialLoadSignal.AnnouncementSystemSignal.Family),
-        Stage("daily reward", dailyRewardService.ClaimDailyRewardStream),
-        Stage("daily deal", dailyDealService.GetDailyDealStream));
+        GoingOn(Stage("daily reward", dailyRewardService.ClaimDailyRewardStream)),
+        GoingOn(Stage("daily deal", dailyDealService.GetDailyDealStream)));
+
+    /// <summary>The stage's failure ends only the stage; a time-out, which the stage itself did not see, is logged here.</summary>
+    private Observable<Unit> GoingOn(Observable<Unit> stage) => stage.Catch<Unit, Exception>(e =>
+    {
+        if (e is TimeoutException) log.Error(LogErrorPrefix + e.Message);
+        return Observable.Return(Unit.Default);
+    });
 
     /// <summary>
     /// The platform sign-in, skipped once the player has signed out (or a sign-in was refused); a refusal is

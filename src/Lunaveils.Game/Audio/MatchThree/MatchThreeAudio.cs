@@ -72,6 +72,9 @@ public sealed class MatchThreeAudio : Component
 {
     public const string OBJECT_NAME = "Match Three Audio";
 
+    /// <summary>The categories of the sounds a level plays.</summary>
+    public static readonly string[] BoardCategories = [AudioNames.MATCH_THREE, AudioNames.EXPLOSION, AudioNames.TILE_DECORATION, AudioNames.UI];
+
     [Inject] private SignalBus _signals = null!;
     [Inject] private PlayerInputController _input = null!;
     [Inject] private GameRule _rule = null!;
@@ -97,6 +100,11 @@ public sealed class MatchThreeAudio : Component
 
     protected override void Start()
     {
+        // The board's sounds are read while the level loads, not on their first play in the middle of a cascade.
+        if (Effects.audioController is { } audio)
+        {
+            foreach (var category in BoardCategories) audio.PreloadCategory(category);
+        }
         _spawnPlayer = new TileAudioEffectOnSpawnPlayer(MatchThreeAudioData.FromRegistry(_registry), _signals, World);
         _spawnPlayer.Initialize();
         Listen<GameStateBeforeSignal>(OnGameStateBefore);

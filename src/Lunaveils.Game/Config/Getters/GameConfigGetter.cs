@@ -170,8 +170,9 @@ public sealed class GameConfigGetter(GameEconomyConfig economy, GameAnalyticsCon
 
     // The values the player records and their mutators read, as plain integers.
     int IPlayerDataConfig.GameConfig_Misc_GetInitialCoin() => GameConfig_Misc_GetInitialCoin().Value;
-    int IPlayerDataConfig.GameConfig_Misc_GetLifeMaximum() => GameConfig_Misc_GetLifeMaximum().Value;
-    int IPlayerDataConfig.GameConfig_Misc_GetLifeRefreshSeconds() => GameConfig_Misc_GetLifeRefreshSeconds().Value;
+    // The lives' countdown reads these every second: the numbers without the pair objects.
+    int IPlayerDataConfig.GameConfig_Misc_GetLifeMaximum() => MultipliedObscuredInt.ValueOf(MULTIPLIER, Misc.lifeMaximum);
+    int IPlayerDataConfig.GameConfig_Misc_GetLifeRefreshSeconds() => MultipliedObscuredInt.ValueOf(MULTIPLIER, Misc.lifeRefreshSeconds);
     int IPlayerDataConfig.GameConfig_Misc_GetCoinForReplenishLife() => GameConfig_Misc_GetCoinForReplenishLife().Value;
     int IPlayerDataConfig.GameConfig_RewardedAds_GetMaxWatch(string rewardedAdsId) => GameConfig_RewardedAds_GetMaxWatch(rewardedAdsId).Value;
     int IPlayerDataConfig.GameConfig_RewardedAds_GetCooldown(string rewardedAdsId) => GameConfig_RewardedAds_GetCooldown(rewardedAdsId).Value;

@@ -24,7 +24,10 @@ public sealed class MultipliedObscuredInt : MultipliedValue
     /// Origin times multiplier in single precision, truncated toward zero: integers beyond 2^24 come back
     /// rounded to what a float can hold (16,777,217 reads as 16,777,216).
     /// </summary>
-    public int Value => (int)((float)originValue * multiplier);
+    public int Value => ValueOf(multiplier, originValue);
+
+    /// <summary>The <see cref="Value"/> of such a pair, for a reader that wants the number without the object.</summary>
+    public static int ValueOf(float multiplier, int originValue) => (int)((float)originValue * multiplier);
 }
 
 public sealed class MultipliedObscuredFloat : MultipliedValue

@@ -53,9 +53,21 @@ public static class LevelRecordTypes
     /// The record factory: a new record of the class the kind's desiredEntityClass names, set up for the kind.
     /// </summary>
     /// <exception cref="InvalidOperationException">The kind names no tile-record class of the table.</exception>
-    public static TileEntityData CreateForTileKind(TileData kind)
+    public static TileEntityData CreateForTileKind(TileData kind) => CreateForTileKind(kind, null);
+
+    /// <summary>
+    /// As <see cref="CreateForTileKind(TileData)"/>, but a plain tile record that nothing else holds is reset and
+    /// reused when the kind names that class too (the record has no state beyond its asset and placement).
+    /// </summary>
+    public static TileEntityData CreateForTileKind(TileData kind, TileEntityData? reusable)
     {
         ArgumentNullException.ThrowIfNull(kind);
+        if (reusable is not null && reusable.GetType() == typeof(TileEntityData) && Find(kind.desiredEntityClass) == typeof(TileEntityData))
+        {
+            reusable.ResetPlacement();
+            reusable.Init(kind);
+            return reusable;
+        }
         if (Create(kind.desiredEntityClass) is not TileEntityData record)
             throw new InvalidOperationException($"Tile kind '{kind.dataName}' names no tile record class: '{kind.desiredEntityClass}'.");
         record.Init(kind);

@@ -5,8 +5,13 @@ public class PeriodicChallengeData
 {
     public PeriodicChallengeConfigData configData { get; set; } = new();
 
+    /// <summary>Row i is challenge level i + 1.</summary>
     public List<LevelRewardData> levelRewardData { get; set; } = new();
 
     /// <summary>The challenge's last level: the number of level rows.</summary>
     public int MaxLevel => levelRewardData?.Count ?? 0;
+
+    public bool HasReward => levelRewardData is { Count: > 0 };
+
+    public override string ToString() => $"{configData} ({MaxLevel} levels)";
 }

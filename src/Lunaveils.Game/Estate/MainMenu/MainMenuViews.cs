@@ -119,6 +119,7 @@ public static class MainMenuViews
         Add(templates, WidgetElement, root => BuildWidget(root, WidgetKind.Data));
         Add(templates, WidgetPeriodicChallenge, root => BuildWidget(root, WidgetKind.PeriodicChallenge));
         Add(templates, WidgetWinStreak, root => BuildWidget(root, WidgetKind.WinStreak));
+        Add(templates, DailyDealWidgetView.Template, DailyDealWidgetView.Build);
     }
 
     private static void Add(TemplateRegistry templates, string id, Action<GameObject> build)
@@ -181,19 +182,7 @@ public static class MainMenuViews
         var window = UIKit.WindowRoot(root, EnumWindowName.FooterUI);
         var bar = UIKit.Child(root, "Bar").Place(new Vector2(0.5f, 1), new Vector2(1080, 520), Vector2.Zero, new Vector2(0.5f, 1)).GameObject;
 
-        var badge = UIKit.Child(bar, "Level Badge").Place(new Vector2(0.5f, 1), new Vector2(520, 150), new Vector2(0, -330), new Vector2(0.5f, 1)).GameObject;
-        var badgeImage = badge.AddComponent<Image>();
-        badgeImage.RaycastTarget = false;
-        badgeImage.Painter = EstateArt.LevelBadge;
-        var level = badge.UIChild("Level").Stretch(128, 14, 36, 22).GameObject.AddComponent<Text>();
-        level.Title = true;
-        level.Styled(TextStyle.Title with { Size = 76f, Color = Palette.GoldLight, OutlineWidth = 6f });
-        level.BestFit = true;
-
-        var play = UIKit.Button(bar, "Play", ButtonStyle.Primary, null, IconKind.Play, 76f);
-        play.RectTransform.Place(new Vector2(0.5f, 1), new Vector2(560, 190), new Vector2(0, -110), new Vector2(0.5f, 1));
-        play.IconShare = 0.5f;
-        play.GameObject.AddComponent<Localize>().Term = EnvironmentScene.PlayTerm;
+        var (level, play) = LevelButton(bar);
         var levelButton = bar.AddComponent<EnvironmentViewController>();
         levelButton.levelText = level;
         levelButton.playButton = play;
@@ -222,6 +211,25 @@ public static class MainMenuViews
         UIKit.SlideAnimations(window, bar, distance: 560f);
     }
 
+    /// <summary>The footer's level badge and Play button, over the bottom of <paramref name="bar"/>.</summary>
+    internal static (Text Level, Button Play) LevelButton(GameObject bar)
+    {
+        var badge = UIKit.Child(bar, "Level Badge").Place(new Vector2(0.5f, 1), new Vector2(520, 150), new Vector2(0, -330), new Vector2(0.5f, 1)).GameObject;
+        var badgeImage = badge.AddComponent<Image>();
+        badgeImage.RaycastTarget = false;
+        badgeImage.Painter = EstateArt.LevelBadge;
+        var level = badge.UIChild("Level").Stretch(128, 14, 36, 22).GameObject.AddComponent<Text>();
+        level.Title = true;
+        level.Styled(TextStyle.Title with { Size = 76f, Color = Palette.GoldLight, OutlineWidth = 6f });
+        level.BestFit = true;
+
+        var play = UIKit.Button(bar, "Play", ButtonStyle.Primary, null, IconKind.Play, 76f);
+        play.RectTransform.Place(new Vector2(0.5f, 1), new Vector2(560, 190), new Vector2(0, -110), new Vector2(0.5f, 1));
+        play.IconShare = 0.5f;
+        play.GameObject.AddComponent<Localize>().Term = EnvironmentScene.PlayTerm;
+        return (level, play);
+    }
+
     // ---- widgets --------------------------------------------------------------------------------
 
     private enum WidgetKind
@@ -246,6 +254,7 @@ public static class MainMenuViews
         view.widgetLayoutElementPrefab = WidgetElement;
         view.widgetLayoutElementPeriodicChallengePrefab = WidgetPeriodicChallenge;
         view.widgetLayoutElementWinStreakPrefab = WidgetWinStreak;
+        view.widgetLayoutElementDailyDealPrefab = DailyDealWidgetView.Template;
         root.AddComponent<WidgetWindowViewController>();
         var group = content.AddComponent<CanvasGroup>();
         window.UseAnimations(root,

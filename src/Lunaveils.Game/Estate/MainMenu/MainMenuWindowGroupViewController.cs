@@ -41,6 +41,9 @@ public sealed class MainMenuWindowGroupViewController : Component
     [Inject] private LiveOps.GlobalWinStreakRewardSystem _globalWinStreakRewardSystem = null!;
     [Inject] private LiveOps.GlobalWinLevelRewardSystem _globalWinLevelRewardSystem = null!;
     [Inject] private BookKeepingUiData _bookKeepingUiData = null!;
+    [Inject] private LiveOps.PeriodicChallengeSystem _periodicChallengeSystem = null!;
+    [Inject] private LiveOps.BookKeepingDailyRewardData _bookKeepingDailyRewardData = null!;
+    [Inject] private LiveOps.BookKeepingDailyDealData _bookKeepingDailyDealData = null!;
     [Inject] private Shop.SegmentedOfferSystem _segmentedOfferSystem = null!;
     [Inject] private Shop.SegmentedOfferStore _segmentedOfferStore = null!;
     [Inject] private TimeProvider _clock = null!;
@@ -108,14 +111,15 @@ public sealed class MainMenuWindowGroupViewController : Component
         CheckQuestWindow();
         CheckLocalAnnouncementData();
         CheckAnnouncementData();
-        // The daily reward and the special offer come here, with their windows.
+        CheckDailyReward();
         CheckIapOfferData();
         CheckRateUsWindow();
-        // The periodic-challenge results come here, with their window.
+        CheckWinPeriodicChallenge();
+        CheckExpiredPeriodicChallenge();
         CheckWinStreakInfo();
         CheckWinLevelInfo();
         CheckEmptyLives();
-        // The daily deal comes here, with its window.
+        CheckDailyDeal();
         RefreshWidgetData();
         InitQueue();
     }
@@ -309,6 +313,26 @@ public sealed class MainMenuWindowGroupViewController : Component
         EnqueueWindow(EnumState.MainMenu_RateUs);
     }
 
+    /// <summary>A challenge whose last level was just won: its window shows it finished.</summary>
+    private void CheckWinPeriodicChallenge()
+    {
+        if (!_periodicChallengeSystem.HasWinPeriodicChallenge || !_requests.HasState(EnumState.PeriodicChallengeMenu)) return;
+        _periodicChallengeSystem.currentPeriodicChallengeData.Value = _periodicChallengeSystem.lastWinPeriodicChallengeData.Value;
+        _periodicChallengeSystem.lastWinPeriodicChallengeData.Value = null;
+        EnqueueWindow(EnumState.PeriodicChallengeMenu);
+    }
+
+    /// <summary>A challenge whose time ran out since the last check: its widget goes and its window shows it expired.</summary>
+    private void CheckExpiredPeriodicChallenge()
+    {
+        if (!_requests.HasState(EnumState.PeriodicChallengeMenu)) return;
+        _periodicChallengeSystem.CheckPeriodicChallengeWidget();
+        if (_periodicChallengeSystem.expiryPeriodicChallengeData.Value is not { } expired) return;
+        _periodicChallengeSystem.currentPeriodicChallengeData.Value = expired;
+        _periodicChallengeSystem.expiryPeriodicChallengeData.Value = null;
+        EnqueueWindow(EnumState.PeriodicChallengeMenu);
+    }
+
     /// <summary>After a win that reached a streak step, the streak window shows the flower it grew.</summary>
     private void CheckWinStreakInfo()
     {
@@ -327,6 +351,32 @@ public sealed class MainMenuWindowGroupViewController : Component
     {
         if (LastGameState is not (GameState.ON_PLAYER_CHOOSE or GameState.ON_LOSE) || !_bookKeepingPlayerData.IsPlayerLifeEmpty) return;
         EnqueueWindow(EnumState.Lives);
+    }
+
+    /// <summary>
+    /// The calendar of a claim the player has not seen. Its entry ends when the reward window it opens is closed,
+    /// or with the calendar itself when no day was claimed (nothing follows it then).
+    /// </summary>
+    private void CheckDailyReward()
+    {
+        if (!_bookKeepingDailyRewardData.IsLevelValidForDailyReward || _bookKeepingDailyRewardData.unseenDailyRewardResultData is not { } unseen) return;
+        EnqueueWindow(EnumState.DailyReward, null, (behaviour, _) =>
+        {
+            if (behaviour != EnumButtonBehavior.PopState) return false;
+            var left = _uiModel.prevState.Name;
+            if (left == EnumState.MainMenu_Reward || (left == EnumState.DailyReward && unseen.GetCurrentDayReward is null)) DequeueUIData();
+            return left is EnumState.MainMenu_Reward or EnumState.DailyReward;
+        });
+    }
+
+    /// <summary>The day's deals, once a run, while some are left to buy; not right after starting a level.</summary>
+    private void CheckDailyDeal()
+    {
+        var deals = _bookKeepingDailyDealData;
+        if (LastGameState == GameState.ON_START || deals.isUIShown || deals.IsAllDealPurchased || !deals.IsLevelValidForDailyDeal || !deals.IsDailyDealValid) return;
+        if (!_requests.HasState(EnumState.DailyDeal)) return;
+        deals.isUIShown = true;
+        EnqueueWindow(EnumState.DailyDeal);
     }
 
     /// <summary>Always last: the widgets are rebuilt once every window before has been closed.</summary>

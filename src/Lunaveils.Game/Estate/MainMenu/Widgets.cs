@@ -206,8 +206,7 @@ public class WidgetLayoutElementViewController : Component
     {
         if (widgetViewModelData is not { widgetType: WidgetType.PERIODIC_CHALLENGE } data) return;
         _signals.Fire(new GlobalSignal.ClickLogSignal(new ClickLogData()));
-        if (_periodicChallengeSystem.periodicChallengeData.TryGetValue(data.ID, out var challenge))
-            _periodicChallengeSystem.currentPeriodicChallengeData.Value = challenge.periodicChallengeData;
+        _periodicChallengeSystem.SetCurrentPeriodicChallengeData(data.ID);
         _requests.GoToState(EnumState.PeriodicChallengeMenu);
     }
 
@@ -236,6 +235,7 @@ public sealed class WidgetWindowView : PrefabBasedMono
     public string? widgetLayoutElementPrefab { get; set; }
     public string? widgetLayoutElementPeriodicChallengePrefab { get; set; }
     public string? widgetLayoutElementWinStreakPrefab { get; set; }
+    public string? widgetLayoutElementDailyDealPrefab { get; set; }
 
     public override void Reset() { }
 
@@ -287,6 +287,20 @@ public sealed class WidgetWindowView : PrefabBasedMono
         World.Templates.Instantiate(Shop.WatchAdsWindowViews.WidgetTemplate, parent).GetComponent<Shop.WidgetAdsLayoutElementViewController>()?.SetRewardAdsData(row);
     }
 
+    public const string DailyDealTemplateMissingError = "ZOR Error [UI-Daily Deal]: Widget Daily Deal Prefab Not Found";
+
+    /// <summary>The daily-deal widget, in the second column.</summary>
+    public void AddDailyDealWidget()
+    {
+        if (Parent(1) is not { } parent) return;
+        if (widgetLayoutElementDailyDealPrefab is not { } template || !World.Templates.IsRegistered(template))
+        {
+            World.Log.Error(DailyDealTemplateMissingError);
+            return;
+        }
+        World.Templates.Instantiate(template, parent);
+    }
+
     private GameObject? Parent(int index) => index < widgetLayoutElementContainer.Length ? widgetLayoutElementContainer[index] : null;
 }
 
@@ -299,6 +313,7 @@ public sealed class WidgetWindowViewController : Component
     [Inject] private BookKeepingLoadData _bookKeepingLoadData = null!;
     [Inject] private Shop.AdsMainMenuSystem _adsMainMenuSystem = null!;
     [Inject] private Config.GameEconomyConfig _economy = null!;
+    [Inject] private BookKeepingDailyDealData _bookKeepingDailyDealData = null!;
 
     private readonly CompositeDisposable _disposables = new();
     private WidgetWindowView? _view;
@@ -331,7 +346,8 @@ public sealed class WidgetWindowViewController : Component
     {
         if (_view is null) return;
         _view.ClearWidgetViewModelData();
-        // The daily-deal and lives-inbox widgets join here with their live features.
+        // The lives-inbox widget joins here with its live feature.
+        if (_bookKeepingDailyDealData.IsDailyDealValid) _view.AddDailyDealWidget();
         widgetViewModelDataList = new List<WidgetViewModelData>(_bookKeepingLoadData.widgetList);
         _view.SetWidgetViewModelData(widgetViewModelDataList);
         foreach (var row in _economy.RewardedAdsCurrencyConstant)

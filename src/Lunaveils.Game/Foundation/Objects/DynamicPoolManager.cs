@@ -37,6 +37,26 @@ public sealed class DynamicPoolManager : Component
     }
 
     /// <summary>
+    /// Makes sure the template's pool holds at least <paramref name="count"/> copies (creating the pool with the
+    /// manager's growth when it has none yet), so play that needs that many at once creates none.
+    /// </summary>
+    public void Prewarm(string? templateId, int count)
+    {
+        if (string.IsNullOrEmpty(templateId)) return;
+        if (!memoryPools.TryGetValue(templateId, out var pool))
+        {
+            TryCreatePool(templateId, count, poolExpandMethod);
+            return;
+        }
+        try { pool.Resize(count); }
+        catch (MissingPoolObjectException)
+        {
+            memoryPools.Remove(templateId);
+            LogMissingMarker();
+        }
+    }
+
+    /// <summary>
     /// A copy of the template, active, at <paramref name="spawnPosition"/> under the manager; null (with an error) when
     /// the template has no <see cref="DynamicPoolObject"/>.
     /// </summary>

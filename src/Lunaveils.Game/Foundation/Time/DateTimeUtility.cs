@@ -60,8 +60,23 @@ public static class DateTimeUtility
     public static string ToMMSS(double seconds)
     {
         var total = (int)Math.Round(seconds, MidpointRounding.ToEven);
-        return string.Concat(HourToStringOptimizer.GetStringNumber(total / 60), ":", HourToStringOptimizer.GetStringNumber(total % 60));
+        // Countdowns write this once a second: the texts of the first hour are made once.
+        if (total >= 0 && total < MMSSCacheSize) return (_mmss ??= MakeMMSS())[total];
+        return FormatMMSS(total);
     }
+
+    private const int MMSSCacheSize = 3600;
+    private static string[]? _mmss;
+
+    private static string[] MakeMMSS()
+    {
+        var texts = new string[MMSSCacheSize];
+        for (var i = 0; i < texts.Length; i++) texts[i] = FormatMMSS(i);
+        return texts;
+    }
+
+    private static string FormatMMSS(int total)
+        => string.Concat(HourToStringOptimizer.GetStringNumber(total / 60), ":", HourToStringOptimizer.GetStringNumber(total % 60));
 
     /// <summary>The text form in which date-times are stored: invariant round-trip ("o"), whatever the device's culture.</summary>
     public static string ToDateTimeText(DateTime time) => time.ToString("o", CultureInfo.InvariantCulture);

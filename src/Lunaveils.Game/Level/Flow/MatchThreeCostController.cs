@@ -6,7 +6,8 @@ using Orvani.Lunaveils.Data;
 namespace Orvani.Lunaveils.Level;
 
 /// <summary>
-/// Charges the level: the first move takes one life from the level's pool and breaks the win streak; a win gives
+/// Charges the level: the first move takes one life from the level's pool and breaks the win streak (a challenge's
+/// last try sends its progress back to the level's check-point instead); a win gives
 /// back the life that was taken and raises the streak; a final loss restarts the pool's regeneration clock. Until the
 /// first move the level costs nothing.
 /// </summary>
@@ -21,11 +22,12 @@ public sealed class MatchThreeCostController : IInitializable, IDisposable
     private readonly BookKeepingMatchThreeLoadData _loadData;
     private readonly BookKeepingMatchThreeAnalyticsData _analytics;
     private readonly PlayerAnalyticsDataMutator _playerAnalyticsDataMutator;
+    private readonly PlayerPeriodicChallengeDataMutator _challengeMutator;
     private readonly List<IDisposable> _subscriptions = new();
 
     public MatchThreeCostController(SignalBus signals, ILevelLives lives, PlayerStateDataMutator playerStateDataMutator,
         BookKeepingMatchThreeData bookKeeping, BookKeepingMatchThreeLoadData loadData, BookKeepingMatchThreeAnalyticsData analytics,
-        PlayerAnalyticsDataMutator playerAnalyticsDataMutator, BookKeepingPlayerData? bookKeepingPlayerData = null,
+        PlayerAnalyticsDataMutator playerAnalyticsDataMutator, PlayerPeriodicChallengeDataMutator challengeMutator, BookKeepingPlayerData? bookKeepingPlayerData = null,
         BookKeepingLoadData? bookKeepingLoadData = null)
     {
         _signals = signals;
@@ -35,6 +37,7 @@ public sealed class MatchThreeCostController : IInitializable, IDisposable
         _loadData = loadData;
         _analytics = analytics;
         _playerAnalyticsDataMutator = playerAnalyticsDataMutator;
+        _challengeMutator = challengeMutator;
         _bookKeepingPlayerData = bookKeepingPlayerData;
         _bookKeepingLoadData = bookKeepingLoadData;
     }
@@ -79,6 +82,8 @@ public sealed class MatchThreeCostController : IInitializable, IDisposable
                 _playerStateDataMutator.SetWinStreakResetableCount(0);
                 _playerAnalyticsDataMutator.SetLastWinStreakId("");
             }
+            // The last try of a challenge is spent: its progress falls back to the check-point of this level.
+            else if (_lives.CurrentLife(StateId) < 1) _challengeMutator.ResetProgress(StateId);
         }
         costPaid = true;
     }

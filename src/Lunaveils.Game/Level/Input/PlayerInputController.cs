@@ -268,7 +268,7 @@ public sealed class PlayerInputController : IInitializable, ITickable, IDisposab
         {
             Unpick(p);
             Unpick(q);
-            _coroutineManager.Value.StartSequence(WaitForSwapAnimation(new SwapTilePair(p, q)));
+            StartSwap(p, q);
             CancelSelect();
         }
         foreach (var tile in _onPickedTiles) Unpick(tile);
@@ -298,34 +298,134 @@ public sealed class PlayerInputController : IInitializable, ITickable, IDisposab
 
     // ---- the swap -----------------------------------------------------------------------------
 
-    private IEnumerator WaitForSwapAnimation(SwapTilePair pair)
+    private SwapRoutine? _swap;
+    private SequenceHandle? _swapHandle;
+
+    /// <summary>Every move swaps: the routine, its lists and its handle are reused while no other swap runs.</summary>
+    private void StartSwap(Tile first, Tile second)
+    {
+        var runner = _coroutineManager.Value;
+        if (_swap is { Running: true })
+        {
+            runner.StartSequence(WaitForSwapAnimation(new SwapTilePair(first, second)));
+            return;
+        }
+        _swap ??= new SwapRoutine(this);
+        _swapHandle = runner.RestartSequence(_swapHandle, _swap.Begin(first, second));
+    }
+
+    /// <summary>
+    /// The swap of a move as a reusable routine, step for step what <see cref="WaitForSwapAnimation"/> does: the pair
+    /// changes places; once the board has settled the move either resolves (the player's move is counted) or the
+    /// pair swaps back and the input opens again once the board has settled.
+    /// </summary>
+    private sealed class SwapRoutine(PlayerInputController input) : IEnumerator, IDisposable
+    {
+        private readonly List<Tile> _specials = new(2);
+        private readonly List<Tile> _picked = new(2);
+        private Tile? _first;
+        private Tile? _second;
+        private int _step = -1;
+
+        public bool Running => _step >= 0;
+
+        public object? Current => null;
+
+        public IEnumerator Begin(Tile first, Tile second)
+        {
+            _first = first;
+            _second = second;
+            _step = 0;
+            return this;
+        }
+
+        public bool MoveNext()
+        {
+            var c = input;
+            switch (_step)
+            {
+                case 0:
+                    c.BeginSwap(_first!, _second!, _specials, _picked);
+                    _step = 1;
+                    goto case 1;
+                case 1:
+                    if (!c._boardPool.IsSettled) return true;
+                    if (c.ResolveSwap(_specials, _picked)) return Finish();
+                    c.SwapBack(_first!, _second!);
+                    _step = 2;
+                    goto case 2;
+                case 2:
+                    if (!c._boardPool.IsSettled) return true;
+                    c.canInput = true;
+                    return Finish();
+                default:
+                    return false;
+            }
+        }
+
+        private bool Finish()
+        {
+            Dispose();
+            return false;
+        }
+
+        // However the swap ends (done or stopped), it lets go of the tiles.
+        public void Dispose()
+        {
+            _step = -1;
+            _first = _second = null;
+            _specials.Clear();
+            _picked.Clear();
+        }
+
+        public void Reset() => throw new NotSupportedException();
+    }
+
+    private void BeginSwap(Tile tile1, Tile tile2, List<Tile> specials, List<Tile> picked)
     {
         canInput = false;
         _bookKeeping.currentMoveUseBooster = false;
-        var tile1 = pair.tile1;
-        var tile2 = pair.tile2!;
         _boardPool.AddOnTiled(-2);
         Swapped?.Invoke(false);
         Tile.SwapTilePosition(tile1, tile2, warp: false);
-        var specials = new List<Tile>(2);
-        var picked = new List<Tile>(2);
-        foreach (var tile in new[] { tile1, tile2 }) (tile.IsExplosive ? specials : picked).Add(tile);
-        while (!_boardPool.IsSettled) yield return null;
-        if (_solutionCheckerSystem.Value.CheckSolution(specials, picked, false))
-        {
-            FirstMove();
-            // Two specials combined are reported as their pair (each reports nothing of its own when its partner is a special).
-            if (specials.Count == 2 && specials[0] is Specials.ExplosiveTile first && specials[1] is Specials.ExplosiveTile second)
-                _signals.Fire(new MatchThreeSignal.BombDespawnedSignal(AnalyticsUtility.GetBombComboType(first.explosiveType, second.explosiveType),
-                    AnalyticsConst.BombSource.MATCH_PIECE));
-            _solutionTracker.Value.StopTracking();
-            _signals.Fire(new PlayerMoveSignal(true));
-            yield break;
-        }
+        specials.Clear();
+        picked.Clear();
+        (tile1.IsExplosive ? specials : picked).Add(tile1);
+        (tile2.IsExplosive ? specials : picked).Add(tile2);
+    }
+
+    /// <summary>The settled swap resolves; true when it made a move (counted and reported).</summary>
+    private bool ResolveSwap(List<Tile> specials, List<Tile> picked)
+    {
+        if (!_solutionCheckerSystem.Value.CheckSolution(specials, picked, false)) return false;
+        FirstMove();
+        // Two specials combined are reported as their pair (each reports nothing of its own when its partner is a special).
+        if (specials.Count == 2 && specials[0] is Specials.ExplosiveTile first && specials[1] is Specials.ExplosiveTile second)
+            _signals.Fire(new MatchThreeSignal.BombDespawnedSignal(AnalyticsUtility.GetBombComboType(first.explosiveType, second.explosiveType),
+                AnalyticsConst.BombSource.MATCH_PIECE));
+        _solutionTracker.Value.StopTracking();
+        _signals.Fire(new PlayerMoveSignal(true));
+        return true;
+    }
+
+    private void SwapBack(Tile tile1, Tile tile2)
+    {
         cancelPick = true;
         Swapped?.Invoke(true);
         Tile.SwapTilePosition(tile1, tile2, warp: false);
         _boardPool.AddOnTiled(-2);
+    }
+
+    private IEnumerator WaitForSwapAnimation(SwapTilePair pair)
+    {
+        var tile1 = pair.tile1;
+        var tile2 = pair.tile2!;
+        var specials = new List<Tile>(2);
+        var picked = new List<Tile>(2);
+        BeginSwap(tile1, tile2, specials, picked);
+        while (!_boardPool.IsSettled) yield return null;
+        if (ResolveSwap(specials, picked)) yield break;
+        SwapBack(tile1, tile2);
         while (!_boardPool.IsSettled) yield return null;
         canInput = true;
     }

@@ -1,3 +1,4 @@
+using Lunaveils.Engine.DI;
 using Lunaveils.Engine.Core;
 using Lunaveils.Engine.UI;
 using Orvani.Lunaveils.Contracts;
@@ -40,6 +41,18 @@ public sealed class ProgressCheckPointViewData : ProgressViewData, IProgressChec
 
     public ProgressCheckPointViewData(int levelProgress, int maxProgress) : base(levelProgress, maxProgress)
     {
+    }
+
+    /// <summary>A challenge's progress: one check-point per level row with a reward, at its level number, claimed when its level id is.</summary>
+    public ProgressCheckPointViewData(int currentProgress, IReadOnlyList<LevelRewardData> rows, IEnumerable<string> claimedIds)
+        : base(currentProgress, rows.Count)
+    {
+        var claimed = new HashSet<string>(claimedIds, StringComparer.Ordinal);
+        for (var i = 0; i < rows.Count; i++)
+        {
+            if (!rows[i].HasReward) continue;
+            checkpoints.Add(new CheckPointViewData(i + 1, claimed.Contains(rows[i].levelID), rows[i].rewards!));
+        }
     }
 
     public List<CheckPointViewData> checkpoints { get; } = new();
@@ -131,5 +144,96 @@ public sealed class GUIRewardedCheckPointProgress : GUICheckPointProgress
     {
         if (on) infoPanel?.SetActive(true);
         infoPanelAnimator?.Animate(on);
+    }
+}
+
+/// <summary>
+/// A progress bar with check-points: a slider filled to the progress and one check-point per entry of its data, placed
+/// along the bar; reaching a check-point or the end raises an event.
+/// </summary>
+public class GUIProgressBarWithCheckPoints : Component
+{
+    [Inject] private RewardSpriteData _rewardSpriteData = null!;
+
+    private readonly List<GUICheckPointProgress> _checkPointList = new();
+
+    public Slider? sliderFill { get; set; }
+    public string? checkPointPrefab { get; set; }
+    public GameObject? checkPointsContainer { get; set; }
+    public ToggleGroup? toggleGroupReward { get; set; }
+    public Action? onSliderHitCheckpoint { get; set; }
+    public Action? onSliderHitMaxProgress { get; set; }
+
+    public IProgressCheckPointData? checkpointData { get; private set; }
+    public IReadOnlyList<GUICheckPointProgress> checkPointList => _checkPointList;
+
+    public float Value => sliderFill?.Value ?? 0f;
+
+    public void SetData(IProgressCheckPointData data)
+    {
+        _checkPointList.Clear();
+        checkpointData = data;
+        if (sliderFill is not null)
+        {
+            sliderFill.Interactable = false;
+            sliderFill.MaxValue = data.MaxProgress;
+            sliderFill.Value = data.CurrentProgress;
+        }
+        if (checkPointsContainer is not null)
+        {
+            var children = checkPointsContainer.Children;
+            for (var i = children.Count - 1; i >= 0; i--) World.DestroyImmediate(children[i]);
+        }
+        for (var i = 0; i < data.CheckPoints.Count; i++)
+            if (InstantiateCheckPoint(data, i) is { } checkPoint) _checkPointList.Add(checkPoint);
+        RefreshCompleted();
+    }
+
+    protected virtual GUICheckPointProgress? InstantiateCheckPoint(IProgressCheckPointData data, int index)
+    {
+        if (checkPointPrefab is null || checkPointsContainer is null) return null;
+        var checkPoint = World.Templates.Instantiate(checkPointPrefab, checkPointsContainer, GameObject.Scene.Context).GetComponent<GUICheckPointProgress>();
+        if (checkPoint is null) return null;
+        var point = data.CheckPoints[index];
+        checkPoint.SetProgress(point.level, data.MaxProgress);
+        checkPoint.SetVariant(index);
+        if (checkPoint is GUIRewardedCheckPointProgress rewarded)
+        {
+            rewarded.SetRewardData(_rewardSpriteData.ConvertRewardsToRewardViewDatas(point.rewardDatas));
+            if (toggleGroupReward is not null) rewarded.SetToggleGroupInfo(toggleGroupReward);
+        }
+        return checkPoint;
+    }
+
+    /// <summary>Marks the reached check-points; answers whether the bar stands exactly on one not yet claimed.</summary>
+    public bool RefreshCompleted()
+    {
+        if (checkpointData is null) return false;
+        var value = Value;
+        var onCheckPoint = false;
+        for (var i = 0; i < _checkPointList.Count && i < checkpointData.CheckPoints.Count; i++)
+        {
+            var point = checkpointData.CheckPoints[i];
+            if (point.completed)
+            {
+                _checkPointList[i].SetComplete(true);
+                continue;
+            }
+            _checkPointList[i].SetComplete(value >= point.level);
+            if (value == point.level) onCheckPoint = true;
+        }
+        return onCheckPoint;
+    }
+
+    public void SetValue(float value)
+    {
+        if (sliderFill is not null) sliderFill.Value = value;
+        if (sliderFill is not null && sliderFill.Value == sliderFill.MaxValue)
+        {
+            onSliderHitMaxProgress?.Invoke();
+            RefreshCompleted();
+            return;
+        }
+        if (RefreshCompleted()) onSliderHitCheckpoint?.Invoke();
     }
 }

@@ -103,7 +103,7 @@ public static class LiveEventViews
     private static Button TermButton(GameObject parent, string name, ButtonStyle style, string term, float size = 64f)
         => TermLabels.Button(parent, name, style, term, size);
 
-    private static (UIWindowBehaviour Window, GameObject Dim, GameObject Panel) Window(GameObject root, EnumWindowName name, Vector2 size, float y = 20f)
+    internal static (UIWindowBehaviour Window, GameObject Dim, GameObject Panel) Window(GameObject root, EnumWindowName name, Vector2 size, float y = 20f)
     {
         var window = UIKit.WindowRoot(root, name);
         var dim = UIKit.Dim(root);
@@ -112,7 +112,7 @@ public static class LiveEventViews
         return (window, dim, panel);
     }
 
-    private static Text Ribbon(GameObject panel, string term, float width)
+    internal static Text Ribbon(GameObject panel, string term, float width)
     {
         var title = UIKit.Ribbon(panel, "", width);
         title.GameObject.AddComponent<Localize>().Term = term;
@@ -120,7 +120,7 @@ public static class LiveEventViews
     }
 
     /// <summary>A dark pill with the event's countdown.</summary>
-    private static UITimer Timer(GameObject parent, Vector2 anchor, Vector2 offset, float width = 300f)
+    internal static UITimer Timer(GameObject parent, Vector2 anchor, Vector2 offset, float width = 300f)
     {
         var pill = UIKit.Picture(parent, "Timer", anchor, new Vector2(width, 76), offset, static (b, r, _) =>
         {

@@ -206,12 +206,14 @@ public sealed class MatchScanner
         from = -1;
         to = -1;
         var best = 0;
+        var mover = _moverKind;
+        var movable = _movable;
         for (var c = 0; c < _columns; c++)
         {
             for (var r = 0; r < _rows; r++)
             {
                 var i = c * _rows + r;
-                if (_moverKind[i] < 0 || !_movable[i]) continue;
+                if (mover[i] < 0 || !movable[i]) continue;
                 var size = BestSwapOf(c, r, out var partner);
                 if (size <= 1 || partner < 0) continue;
                 if (firstOnly)
@@ -248,8 +250,7 @@ public sealed class MatchScanner
             }
         }
         if (bestSize < 1) return bestSize;
-        var (dc, dr) = Step(best);
-        partner = (c + dc) * _rows + r + dr;
+        partner = (c + StepColumn[best]) * _rows + r + StepRow[best];
         return bestSize;
     }
 
@@ -267,55 +268,33 @@ public sealed class MatchScanner
         var p = pc * _rows + pr;
         if (_moverKind[p] < 0 || !_interactable[p]) return -1;
         if (kind < 0) return 0;
-        var own = c * _rows + r;
-        // Most swaps leave the moved tile without a same neighbour: no run can start, so nothing to walk.
-        if (!SameBeside(pc, pr, kind, own)) return 0;
-        var v = 0;
-        var h = 0;
-        if (direction != 1) v = Run(pc, pr, 0, -1, kind, _vertical, v, skip: own);
-        if (direction != 0) v = Run(pc, pr, 0, 1, kind, _vertical, v, skip: own);
-        if (direction != 3) h = Run(pc, pr, -1, 0, kind, _horizontal, h, skip: own);
-        if (direction != 2) h = Run(pc, pr, 1, 0, kind, _horizontal, h, skip: own);
+        // The runs walk away from the tile's own cell (which the partner then holds): never towards it.
+        var rows = _rows;
+        var up = direction != 1 ? Run(p, -1, pr, kind) : 0;
+        var down = direction != 0 ? Run(p, 1, rows - 1 - pr, kind) : 0;
+        var left = direction != 3 ? Run(p, -rows, pc, kind) : 0;
+        var right = direction != 2 ? Run(p, rows, _columns - 1 - pc, kind) : 0;
+        var v = up + down;
+        var h = left + right;
         if (v == 1 && h == 1)
         {
             // One same tile above or below and one beside: the tile diagonal between them closes a square.
-            var cornerColumn = _horizontal[0] / _rows;
-            var cornerRow = _vertical[0] % _rows;
-            return _kind[cornerColumn * _rows + cornerRow] == kind ? 3 : 0;
+            var corner = p + (up == 1 ? -1 : 1) + (left == 1 ? -rows : rows);
+            return _kind[corner] == kind ? 3 : 0;
         }
         return (v > 1 ? v : 0) + (h > 1 ? h : 0);
     }
 
-    /// <summary>Whether a side neighbour of (c, r), other than the cell <paramref name="skip"/>, holds <paramref name="kind"/>.</summary>
-    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
-    private bool SameBeside(int c, int r, int kind, int skip)
+    /// <summary>How many cells of <paramref name="kind"/> follow cell <paramref name="from"/> unbroken, a step of <paramref name="step"/> at a time, at most <paramref name="cells"/>.</summary>
+    private int Run(int from, int step, int cells, int kind)
     {
-        var i = c * _rows + r;
-        if (r > 0 && i - 1 != skip && _kind[i - 1] == kind) return true;
-        if (r < _rows - 1 && i + 1 != skip && _kind[i + 1] == kind) return true;
-        if (c > 0 && i - _rows != skip && _kind[i - _rows] == kind) return true;
-        return c < _columns - 1 && i + _rows != skip && _kind[i + _rows] == kind;
+        var kinds = _kind;
+        var count = 0;
+        for (var i = from + step; count < cells && kinds[i] == kind; i += step) count++;
+        return count;
     }
 
     // TOP, BOTTOM, LEFT, RIGHT as the board names them: TOP is the row above.
-    private static (int Dc, int Dr) Step(int direction) => (StepColumn[direction], StepRow[direction]);
-
     private static ReadOnlySpan<int> StepColumn => [0, 0, -1, 1];
     private static ReadOnlySpan<int> StepRow => [-1, 1, 0, 0];
-
-    private int Run(int c, int r, int dc, int dr, int kind, int[] into, int count, int skip)
-    {
-        if (!_interactable[c * _rows + r]) return count;
-        c += dc;
-        r += dr;
-        while (c >= 0 && c < _columns && r >= 0 && r < _rows)
-        {
-            var i = c * _rows + r;
-            if (i != skip && _kind[i] != kind) break;
-            if (i != skip && count < into.Length) into[count++] = i;
-            c += dc;
-            r += dr;
-        }
-        return count;
-    }
 }

@@ -49,6 +49,7 @@ public sealed class SolutionCheckerSystem : BaseSystem, IMatchFinder, IPendingSp
         var rows = _grids.Row;
         _scanner.Reset(columns, rows);
         if (_tiles.Length < columns * rows) _tiles = new Tile?[columns * rows];
+        _specialCells.Clear();
         for (var c = 0; c < columns; c++)
         {
             var column = _grids[c];
@@ -57,10 +58,13 @@ public sealed class SolutionCheckerSystem : BaseSystem, IMatchFinder, IPendingSp
                 var cell = column[r];
                 var tile = cell.tile;
                 _tiles[c * rows + r] = tile;
-                if (tile is null || cell.IsNone) continue;
+                if (tile is null) continue;
                 // The kind is read once; a tile's own properties would read it again for every question.
                 var kind = tile.tileData;
-                if (kind is { immortal: false } && (tile is ExplosiveTile || kind is ExplosiveData)) tile.immortal = false;
+                var special = tile is ExplosiveTile || kind is ExplosiveData;
+                if (special) _specialCells.Add(c * rows + r);
+                if (cell.IsNone) continue;
+                if (special && kind is { immortal: false }) tile.immortal = false;
                 var own = kind?.ScanKind ?? -1;
                 var decorated = tile.HasDecoration;
                 if (_noneKind < 0) _noneKind = tile.tileInjectContainer._asset.noneTileData.ScanKind;
@@ -70,6 +74,9 @@ public sealed class SolutionCheckerSystem : BaseSystem, IMatchFinder, IPendingSp
             }
         }
     }
+
+    // The cells of the last snapshot that hold a special (what IsExplosive answers), in cell order.
+    private readonly List<int> _specialCells = new();
 
     /// <summary>The tile the last snapshot saw on a cell index.</summary>
     public Tile? TileAt(int index) => _tiles[index];
@@ -234,10 +241,16 @@ public sealed class SolutionCheckerSystem : BaseSystem, IMatchFinder, IPendingSp
 
     /// <summary>The swap that makes the largest match (the earliest on ties), or with <paramref name="checkOnly"/> the first found; none without a move.</summary>
     public SwapTilePair? GetBestSwapTile(bool checkOnly)
+        => TryGetBestSwap(checkOnly, out var first, out var second) ? new SwapTilePair(first, second) : null;
+
+    /// <summary>As <see cref="GetBestSwapTile"/>, without making the pair: false without a move.</summary>
+    public bool TryGetBestSwap(bool checkOnly, [System.Diagnostics.CodeAnalysis.NotNullWhen(true)] out Tile? first, [System.Diagnostics.CodeAnalysis.NotNullWhen(true)] out Tile? second)
     {
         TakeSnapshot();
         var size = FindSwap(checkOnly, out var from, out var to);
-        return size > 1 && _tiles[from] is { } a && _tiles[to] is { } b ? new SwapTilePair(a, b) : null;
+        first = size > 1 ? _tiles[from] : null;
+        second = size > 1 ? _tiles[to] : null;
+        return first is not null && second is not null;
     }
 
     /// <summary>Whether any swap makes a match; allocates nothing.</summary>
@@ -251,9 +264,10 @@ public sealed class SolutionCheckerSystem : BaseSystem, IMatchFinder, IPendingSp
     {
         var size = _scanner.FindBestSwap(firstOnly, out from, out to);
         // A special counts its own swaps; the scanner knows only kinds.
-        for (var i = 0; i < _grids.Column * _grids.Row; i++)
+        for (var k = 0; k < _specialCells.Count; k++)
         {
-            if (_tiles[i] is not { IsExplosive: true } special || special.HasDecoration) continue;
+            var i = _specialCells[k];
+            if (_tiles[i] is not { } special || special.HasDecoration) continue;
             var own = special.GetSwapSolutionAvailable(out var partner);
             if (own <= 1 || partner is null) continue;
             if (size <= 1 || own > size)

@@ -68,13 +68,20 @@ public sealed class SolutionTracker : Component
     public void StartTracking()
     {
         _coroutineTracker?.Stop();
-        _coroutineTracker = StartSequence(DelayTrackSolution());
+        // Every turn starts the hint again: the routine and its handle are reused.
+        _hint ??= new HintRoutine(this);
+        _coroutineTracker = RestartSequence(_coroutineTracker, _hint.Begin());
     }
+
+    private HintRoutine? _hint;
+
+    // The pair the hint shows; one object, filled again for every hint.
+    private readonly SwapTilePair _pair = new(null!, null);
 
     public void StopTracking()
     {
+        // The ended handle is kept for the next turn's hint.
         _coroutineTracker?.Stop();
-        _coroutineTracker = null;
         HideEffects();
     }
 
@@ -95,52 +102,108 @@ public sealed class SolutionTracker : Component
     /// <summary>The level tutorial chooses the pair to hint.</summary>
     public void SetChosenPair(SwapTilePair? pair, bool forceTimer) => _chosenPair = pair;
 
-    private IEnumerator DelayTrackSolution()
+    /// <summary>The hint for this turn: for FLIP the tile already chosen or the best one, for SWAP the best swap; none logs.</summary>
+    private bool ChooseHint()
     {
-        currentTimer = 0f;
-        HideEffects();
         if (matchThreeSetting.mechanicType == MechanicType.FLIP)
         {
             _chosenTile ??= solutionCheckerSystem.GetBestTile();
-            if (_chosenTile is null)
-            {
-                log.Info("No Solution Bro!!!");
-                yield break;
-            }
+            return _chosenTile is not null;
+        }
+        ChooseSwap();
+        return _chosenPair is not null;
+    }
+
+    private void ChooseSwap()
+    {
+        if (solutionCheckerSystem.TryGetBestSwap(false, out var first, out var second))
+        {
+            _pair.tile1 = first;
+            _pair.tile2 = second;
+            _chosenPair = _pair;
         }
         else
         {
-            _chosenPair = solutionCheckerSystem.GetBestSwapTile(false);
-            if (_chosenPair is null)
+            _chosenPair = null;
+        }
+    }
+
+    /// <summary>
+    /// The hint sequence as a reusable routine: the hint is chosen at once; the idle time counts on the player's turn
+    /// once the tutorial is over; then a FLIP hint shows, and a SWAP hint shows once any swap in play has gone through
+    /// or back, chosen again while a cascade or a tool has made it invalid.
+    /// </summary>
+    private sealed class HintRoutine(SolutionTracker tracker) : IEnumerator
+    {
+        private int _step;
+
+        public object? Current => null;
+
+        public IEnumerator Begin()
+        {
+            _step = 0;
+            return this;
+        }
+
+        public bool MoveNext()
+        {
+            var t = tracker;
+            switch (_step)
             {
-                log.Info("No Solution Bro!!!");
-                yield break;
+                case 0:
+                    t.currentTimer = 0f;
+                    t.HideEffects();
+                    if (!t.ChooseHint())
+                    {
+                        t.log.Info("No Solution Bro!!!");
+                        return Finish();
+                    }
+                    _step = 1;
+                    goto case 1;
+                case 1:
+                    if (t.currentTimer < t.solutionInterval)
+                    {
+                        if (t.bookKeepingMatchThreeData.tutorialEnd && t.gameController.currentGameState == GameState.ON_PLAYER_CHOOSE) t.currentTimer += t.Time.DeltaTime;
+                        return true;
+                    }
+                    if (t.matchThreeSetting.mechanicType == MechanicType.FLIP)
+                    {
+                        t.Show(t._chosenTile!, null);
+                        return Finish();
+                    }
+                    _step = 2;
+                    goto case 2;
+                case 2:
+                    // The pair is judged once a swap in play has gone through or back: meanwhile tiles stand in each other's cells.
+                    if (!t.playerInputController.canInput || !t.boardPool.IsSettled) return true;
+                    _step = 3;
+                    goto case 3;
+                case 3:
+                    if (t._chosenPair is not null && !IsSwapValid(t._chosenPair))
+                    {
+                        t.log.Error("Invalid Swap Found");
+                        t.ChooseSwap();
+                        return true;
+                    }
+                    if (t._chosenPair is null)
+                    {
+                        t.log.Error("No Swap Found");
+                        return Finish();
+                    }
+                    if (t._chosenPair.tile2 is { } second && !(t._chosenPair.tile1.IsExplosive && second.IsExplosive)) t.Show(t._chosenPair.tile1, second);
+                    return Finish();
+                default:
+                    return false;
             }
         }
-        while (currentTimer < solutionInterval)
+
+        private bool Finish()
         {
-            if (bookKeepingMatchThreeData.tutorialEnd && gameController.currentGameState == GameState.ON_PLAYER_CHOOSE) currentTimer += Time.DeltaTime;
-            yield return null;
+            _step = -1;
+            return false;
         }
-        if (matchThreeSetting.mechanicType == MechanicType.FLIP)
-        {
-            Show(_chosenTile!, null);
-            yield break;
-        }
-        // The pair is judged once a swap in play has gone through or back: meanwhile tiles stand in each other's cells.
-        while (!playerInputController.canInput || !boardPool.IsSettled) yield return null;
-        while (_chosenPair is not null && !IsSwapValid(_chosenPair))
-        {
-            log.Error("Invalid Swap Found");
-            _chosenPair = solutionCheckerSystem.GetBestSwapTile(false);
-            yield return null;
-        }
-        if (_chosenPair is null)
-        {
-            log.Error("No Swap Found");
-            yield break;
-        }
-        if (_chosenPair.tile2 is { } second && !(_chosenPair.tile1.IsExplosive && second.IsExplosive)) Show(_chosenPair.tile1, second);
+
+        public void Reset() => _step = 0;
     }
 
     private static bool IsSwapValid(SwapTilePair pair)

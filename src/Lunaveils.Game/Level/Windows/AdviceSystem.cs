@@ -144,6 +144,7 @@ public sealed class CanvasGUIAdviceWindow : LevelWindow
     [Inject] private BookKeepingRewardData bookKeepingRewardData = null!;
     [Inject] private BookKeepingMatchThreeLoadData bookKeepingMatchThreeLoadData = null!;
     [Inject] private LevelData _levelData = null!;
+    [Inject] private PlayerLevelProgressSystem _levelProgress = null!;
     private Action? _eventOnClose;
 
     public BoosterData? _boosterData { get; private set; }
@@ -247,7 +248,7 @@ public sealed class CanvasGUIAdviceWindow : LevelWindow
             _gameplayUIStateManager.RemoveAllBackButtonListeners();
         }
         SetCanvasActive(false);
-        LevelRetryOffer.PrepareRetry(bookKeepingMatchThreeLoadData, _levelData, _quitSystem);
+        LevelRetryOffer.PrepareRetry(bookKeepingMatchThreeLoadData, _levelData, _quitSystem, _levelProgress);
         _requests?.GoToState(EnumState.Generic_Loadout);
         var type = _boosterType;
         if (accepted) _requests?.Run(_ => CanvasGUILoadoutBooster.OnSetBoosterOn(World, type));

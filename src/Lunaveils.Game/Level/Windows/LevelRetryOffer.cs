@@ -47,15 +47,16 @@ public sealed class LevelRetryOffer : IRetryOffer
             _quitSystem.Value.QuitFromMatchThree();
             return;
         }
-        PrepareRetry(_loadData, _levelData, _quitSystem.Value);
+        PrepareRetry(_loadData, _levelData, _quitSystem.Value, _container.ResolveOptional<Data.PlayerLevelProgressSystem>());
         _requests.GoToState(EnumState.Generic_Loadout);
     }
 
     /// <summary>
     /// Marks the level's pre-level request as a retry whose close leaves the level (made from the level being
-    /// played when the level was opened without one).
+    /// played when the level was opened without one). A challenge's request shows the challenge where it stands now.
     /// </summary>
-    public static void PrepareRetry(BookKeepingMatchThreeLoadData? loadData, LevelData? levelData, QuitSystem? quitSystem)
+    public static void PrepareRetry(BookKeepingMatchThreeLoadData? loadData, LevelData? levelData, QuitSystem? quitSystem,
+        Data.PlayerLevelProgressSystem? progress = null)
     {
         if (loadData is null) return;
         var request = loadData.currentLoadoutData;
@@ -70,6 +71,7 @@ public sealed class LevelRetryOffer : IRetryOffer
             request = new LoadoutData(model);
         }
         request.retry = true;
+        if (request is LoadoutEventData challenge && progress is not null) challenge.SetProgress(progress.GetLevelValue(loadData.currentStateId) - 1);
         request.WithAction(null, quitSystem is null ? null : quitSystem.QuitFromMatchThree);
         loadData.currentLoadoutData = request;
     }
@@ -97,7 +99,7 @@ public sealed class LevelWinWithoutResultWindow : IInitializable, IDisposable
 
     public void Initialize() => _subscription = _signals.Subscribe<GameStateSignal>(s =>
     {
-        if (s.state == GameState.ON_WIN && !_container.IsRegistered<CanvasGUIResult>()) _coroutineManager.Value.StartSequence(Leave());
+        if (s.state == GameState.ON_WIN && !_container.IsRegistered<CanvasGUIResult>() && !_container.IsRegistered<CanvasGUIResultEvent>()) _coroutineManager.Value.StartSequence(Leave());
     });
 
     public void Dispose() => _subscription?.Dispose();

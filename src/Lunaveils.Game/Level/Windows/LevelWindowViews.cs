@@ -33,6 +33,8 @@ public static class LevelWindowViews
     public static void Register(TemplateRegistry templates)
     {
         LiveEventViews.Register(templates);
+        ChallengeViews.Register(templates);
+        ChallengeLevelViews.Register(templates);
         Add(templates, LoadoutWindow, BuildLoadout);
         Add(templates, PlayOnWindow, BuildPlayOn);
         Add(templates, ResultWindow, BuildResult);
@@ -53,7 +55,7 @@ public static class LevelWindowViews
     }
 
     /// <summary>The component the scene bound for this window, else a new one.</summary>
-    private static T Bound<T>(GameObject root) where T : Component, new()
+    internal static T Bound<T>(GameObject root) where T : Component, new()
     {
         var bound = root.Scene.Context?.TryResolve<T>();
         return bound is not null && bound.GameObject is null ? root.AddComponent(bound) : root.AddComponent<T>();
@@ -225,6 +227,12 @@ public static class LevelWindowViews
         view.textTryAgain = UIKit.FaceLabel(play, 72f);
         view.textTryAgain.GameObject.Name = "Try Again";
         view.textTryAgain.GameObject.SetActive(false);
+        if (view is CanvasGUILoadoutEvent challenge)
+        {
+            // A challenge level: its bar stands where the stars of a normal level are.
+            view.normalPanelSet.FindByPath("Stars")?.SetActive(false);
+            challenge.progressBarPlayerProgress = ChallengeLevelViews.ProgressBar(panel, "Challenge Progress", new Vector2(0.5f, 0), new Vector2(0, 70), 720f);
+        }
         UIKit.PopAnimations(window, dim, panel);
     }
 

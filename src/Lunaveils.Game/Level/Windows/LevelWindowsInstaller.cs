@@ -41,7 +41,9 @@ public sealed record LevelWindowOptions(LevelWindowSet windows);
 /// components that others reach through the container, the advice offer, the retry road and the move bonus.
 /// </summary>
 /// <param name="liveEvents">The game's live events run (the project has them): the gown's bar joins the result window.</param>
-public sealed class LevelWindowsInstaller(string sceneName = MatchThreeScene.SceneName, LevelWindowSet windows = LevelWindowSet.All, bool liveEvents = false) : Installer
+/// <param name="challenge">A periodic challenge's level: its own pre-level, result, lose and give-up windows.</param>
+public sealed class LevelWindowsInstaller(string sceneName = MatchThreeScene.SceneName, LevelWindowSet windows = LevelWindowSet.All, bool liveEvents = false,
+    bool challenge = false) : Installer
 {
     public const string WindowGroupName = "Level-Window-Group";
 
@@ -79,7 +81,7 @@ public sealed class LevelWindowsInstaller(string sceneName = MatchThreeScene.Sce
     [
         UIModelSettings.State(EnumState.MatchThree_InGame, Replace),
         .. Optional.Where(o => windows.HasFlag(o.Part)).Select(o => UIModelSettings.State(o.State, Overlay, o.Window)),
-        .. LiveEventViews.LevelStates(),
+        .. challenge ? ChallengeLevelViews.LevelStates() : LiveEventViews.LevelStates(),
         .. (liveEvents ? LiveEventViews.ProgressStates() : []),
         .. SharedStates(windows.HasFlag(LevelWindowSet.Shop)),
     ]);
@@ -98,7 +100,8 @@ public sealed class LevelWindowsInstaller(string sceneName = MatchThreeScene.Sce
                         name = WindowGroupName,
                         windowList =
                         [
-                            .. Optional.Where(o => windows.HasFlag(o.Part)).Select(o => new WindowStruct { windowPrefab = o.Template, orderInLayer = o.Order }),
+                            .. Optional.Where(o => windows.HasFlag(o.Part)).Select(o => new WindowStruct { windowPrefab = Template(o.Template), orderInLayer = o.Order }),
+                            .. challenge ? ChallengeLevelViews.LevelWindows() : [],
                             new WindowStruct { windowPrefab = LevelTutorialTemplates.HOW_TO_PLAY_WINDOW, orderInLayer = LevelTutorialTemplates.HOW_TO_PLAY_SORT_ORDER },
                             .. (liveEvents ? LiveEventViews.ProgressWindows() : []),
                             .. SharedWindows(windows.HasFlag(LevelWindowSet.Shop)),
@@ -121,9 +124,10 @@ public sealed class LevelWindowsInstaller(string sceneName = MatchThreeScene.Sce
         binder.Install(new GameplayUIInstaller());
         binder.BindInterfacesAndSelfTo<LevelUIRequests>();
         // Others find a window through the container only when the scene holds it.
-        if (windows.HasFlag(LevelWindowSet.Loadout)) binder.BindInstance(new CanvasGUILoadoutBooster());
+        if (windows.HasFlag(LevelWindowSet.Loadout)) binder.BindInstance<CanvasGUILoadoutBooster>(challenge ? new CanvasGUILoadoutEvent() : new CanvasGUILoadoutBooster());
         if (windows.HasFlag(LevelWindowSet.PlayOn)) binder.BindInstance(new GUIPanelPlayOn());
-        if (windows.HasFlag(LevelWindowSet.Result)) binder.BindInstance(new CanvasGUIResult());
+        if (windows.HasFlag(LevelWindowSet.Result) && !challenge) binder.BindInstance(new CanvasGUIResult());
+        if (challenge) BindChallengeWindows(binder, windows);
         if (windows.HasFlag(LevelWindowSet.Quit)) binder.BindInstance(new CanvasGUIQuitMatchThree());
         if (windows.HasFlag(LevelWindowSet.MoreHammer)) binder.BindInstance(new GUIPanelNotEnoughBooster());
         if (windows.HasFlag(LevelWindowSet.Advice)) binder.BindInstance(new CanvasGUIAdviceWindow());
@@ -134,6 +138,17 @@ public sealed class LevelWindowsInstaller(string sceneName = MatchThreeScene.Sce
         binder.BindInterfacesAndSelfTo<LoadoutBonusRewardSystem>();
         binder.BindInstance(LiveEventViews.AssetSetting());
         BindProjectServices(binder);
+    }
+
+    /// <summary>A challenge level shows its result in the challenge's own result window.</summary>
+    private string Template(string template) => challenge && template == LevelWindowViews.ResultWindow ? ChallengeLevelViews.ResultWindow : template;
+
+    private static void BindChallengeWindows(Binder binder, LevelWindowSet windows)
+    {
+        if (windows.HasFlag(LevelWindowSet.Result)) binder.BindInstance(new CanvasGUIResultEvent());
+        binder.BindInstanceAndInterfaces(new CanvasGUILoseEventViewController());
+        binder.BindInstanceAndInterfaces(new CanvasGUIConfirmPlayOnEventViewController());
+        binder.Raw.RegisterType<LevelChallenge>().As<ILevelChallenge>().SingleInstance();
     }
 
     /// <summary>

@@ -49,7 +49,7 @@ public abstract class ServerBatchClient(MainThreadDispatcher dispatcher, ILogger
 }
 
 /// <summary>The server's daily reward: the claim of the day, a claim for a chosen date and the stored reward data.</summary>
-public sealed class CotcDailyReward(MainThreadDispatcher dispatcher, ILogger log) : ServerBatchClient(dispatcher, log)
+public sealed class CotcDailyReward(MainThreadDispatcher dispatcher, ILogger log) : ServerBatchClient(dispatcher, log), LiveOps.IDailyRewardServer
 {
     private const string ErrorSuffix = "Claim Daily Reward Error";
 
@@ -71,7 +71,7 @@ public sealed class CotcDailyReward(MainThreadDispatcher dispatcher, ILogger log
 }
 
 /// <summary>The server's daily deal: the deals of the day and their purchase.</summary>
-public sealed class CotcDailyDeal(MainThreadDispatcher dispatcher, ILogger log) : ServerBatchClient(dispatcher, log)
+public sealed class CotcDailyDeal(MainThreadDispatcher dispatcher, ILogger log) : ServerBatchClient(dispatcher, log), LiveOps.IDailyDealServer
 {
     private const string ErrorSuffix = " Error";
 

@@ -30,10 +30,10 @@ public interface IDailyRewardDays
     IReadOnlyList<bool>? DayClaims { get; }
 }
 
-/// <summary>No daily-reward result: the reminder of the next daily reward is never due.</summary>
-public sealed class NoDailyRewardDays : IDailyRewardDays
+/// <summary>The days of the daily-reward result the last claim stored.</summary>
+public sealed class BookKeepingDailyRewardDays(BookKeepingDailyRewardData record) : IDailyRewardDays
 {
-    public IReadOnlyList<bool>? DayClaims => null;
+    public IReadOnlyList<bool>? DayClaims => record.dailyRewardResultData.Value?.dayRewardList?.ConvertAll(static d => d.isClaimed);
 }
 
 /// <summary>

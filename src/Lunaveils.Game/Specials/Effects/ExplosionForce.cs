@@ -98,17 +98,25 @@ public sealed class ExplosionForceRigidBody : Component
 
     protected override void OnEnable()
     {
-        // A container without the push signal: the part never moves.
+        // A container without the push signal: the part never moves. The part listens from its first enabling to its
+        // destruction (pooled tiles are switched on and off all the time); while switched off it ignores the pushes.
         if (explosionForceSignal is null || _subscription is not null || !explosionForceSignal.IsDeclared<ExplosionForceSignal>()) return;
-        _subscription = explosionForceSignal.Subscribe(_onForce ??= s => ApplyForce(s.data));
+        _subscription = explosionForceSignal.Subscribe(_onForce ??= s =>
+        {
+            if (IsActiveAndEnabled) ApplyForce(s.data);
+        });
     }
 
     protected override void OnDisable()
     {
-        _subscription?.Dispose();
-        _subscription = null;
         StopPush();
         Init();
+    }
+
+    protected override void OnDestroy()
+    {
+        _subscription?.Dispose();
+        _subscription = null;
     }
 
     /// <summary>Back at rest, and that is the rest position.</summary>

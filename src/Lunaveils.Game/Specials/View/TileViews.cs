@@ -99,9 +99,9 @@ public sealed class TileBlinkController : Component
     public int Blink()
     {
         _animators.Clear();
-        foreach (var column in grids.Columns)
+        for (var column = 0; column < grids.Column; column++)
         {
-            foreach (var cell in column)
+            foreach (var cell in grids[column])
             {
                 if (cell.tile is { IsUseFrame: true, tileFrameAnimator: { } animator }) _animators.Add(animator);
             }
@@ -247,7 +247,8 @@ public sealed class MatchThreeTilePickHandler : IInitializable, IDisposable
         _world = world;
     }
 
-    public Dictionary<string, Foundation.DynamicPoolObject> selectParticle { get; } = new(StringComparer.Ordinal);
+    /// <summary>The marker shown on each picked cell, by (column, row).</summary>
+    public Dictionary<(int Column, int Row), Foundation.DynamicPoolObject> selectParticle { get; } = new();
 
     public void Initialize()
     {
@@ -259,7 +260,7 @@ public sealed class MatchThreeTilePickHandler : IInitializable, IDisposable
 
     public void HandleTilePicked(Tile tile, bool picked)
     {
-        var key = tile.column + "-" + tile.row;
+        var key = (tile.column, tile.row);
         if (picked)
         {
             if (selectParticle.ContainsKey(key)) return;

@@ -35,7 +35,8 @@ internal sealed class LiveEventRoad : IDisposable
     public World World => Road.World;
     public PlayerStateData Player => Road.Resolve<PlayerStateData>();
     public BookKeepingLoadData Load => Road.Resolve<BookKeepingLoadData>();
-    public Context Level => World.Scenes.GetScene(Productions.GAMEPLAY)!.Context!;
+    public Context Level => (World.Scenes.GetScene(Productions.GAMEPLAY) ?? World.Scenes.GetScene(Productions.GAMEPLAY_EVENT))!.Context!;
+    public Context EventLevel => World.Scenes.GetScene(Productions.GAMEPLAY_EVENT)!.Context!;
     public GameController Game => Level.Resolve<GameController>();
     public List<MatchThreeSignal.EndPlaySignal.EndPlaySource> EndPlays { get; } = new();
     public List<MatchThreeSignal.AddBonusMoveSignal> BonusMoves { get; } = new();

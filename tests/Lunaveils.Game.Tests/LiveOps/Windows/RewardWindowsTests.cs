@@ -86,9 +86,12 @@ public sealed class RewardWindowsTests
             e.Lives.RegisterLifeModel(Challenge, new LifeModel(pool, changed)
                 .WithConstant(5, 600, 1, 2, 300)
                 .WithSaveAction((_, v) => pool.Value = v, (_, d) => pool.Value += d, (_, t) => changed.Value = t));
-            e.Resolve<PeriodicChallengeSystem>().currentPeriodicChallengeData.Value = new PeriodicChallengeData
+            e.Resolve<PeriodicChallengeSystem>().currentPeriodicChallengeData.Value = new PeriodicChallengeActionData
             {
-                configData = new PeriodicChallengeConfigData { periodicChallengeId = Challenge, maxTryCountAmount = 5 },
+                periodicChallengeData = new PeriodicChallengeData
+                {
+                    configData = new PeriodicChallengeConfigData { periodicChallengeId = Challenge, maxTryCountAmount = 5 },
+                },
             };
             e.Player.coin.Value = coins;
         }, EstateLivesRoad.TriesScene);

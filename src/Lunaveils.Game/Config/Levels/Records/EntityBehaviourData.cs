@@ -67,6 +67,15 @@ public class EntityBehaviourData
     /// <summary>Any board asset: specials, tiles, tile decorations, cells, grid decorations, in that order.</summary>
     protected internal virtual AbstractAssetData? LookUp(TileDataCenter registry, string name) => registry.GetData<AbstractAssetData>(name);
 
+    /// <summary>Back to a fresh record's placement: no asset, the first cell, one cell wide and high.</summary>
+    internal void ResetPlacement()
+    {
+        entityData = null;
+        _unresolvedName = null;
+        row = col = 0;
+        width = height = 1;
+    }
+
     /// <summary>The name read from the file that is still to be looked up.</summary>
     internal string? UnresolvedName => entityData is null ? _unresolvedName : null;
 
