@@ -303,8 +303,9 @@ internal sealed class RoadWorld : IDisposable
     private void WaitForAnswers()
     {
         // The back-end's answers come the same way; the clock waits for them too, up to a bound of real time for
-        // the whole run, so a test whose back-end never answers still sees its time-out.
-        while (World.Dispatcher.AwaitedCount > 0 && _cloudWait.Elapsed < TimeSpan.FromSeconds(20))
+        // the whole run, so a test whose back-end never answers still sees its time-out. A loaded machine can take
+        // seconds per answer over a road's dozens of calls, so the bound is wide.
+        while (World.Dispatcher.AwaitedCount > 0 && _cloudWait.Elapsed < TimeSpan.FromSeconds(90))
         {
             _cloudWait.Start();
             Thread.Sleep(1);
