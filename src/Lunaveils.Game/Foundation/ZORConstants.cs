@@ -3,6 +3,9 @@ namespace Orvani.Lunaveils.Foundation;
 /// <summary>Project-wide constant texts. Scene names are compared and loaded by exactly these texts.</summary>
 public static class ZORConstants
 {
+    /// <summary>The application's product name: the title of its notifications.</summary>
+    public const string PRODUCT_NAME = "Lunaveils";
+
     public static class Scenes
     {
         public static class Productions

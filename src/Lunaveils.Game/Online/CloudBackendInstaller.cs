@@ -69,7 +69,7 @@ public sealed class CloudBackendInstaller(ICloudBackendSetup setup) : Installer
     }
 }
 
-/// <summary>The templates of the online services: the front's primary auth is the cloud back-end's.</summary>
+/// <summary>The templates of the online services: the front's primary auth is the cloud back-end's; the leaderboard kit's one component.</summary>
 public static class OnlineTemplates
 {
     public const string CloudClientTemplate = "Services/Cotc/CloudClient";
@@ -81,5 +81,6 @@ public static class OnlineTemplates
         world.Templates.Register(CloudClientTemplate, root => root.AddComponent<CloudClientComponent>());
         world.Templates.Register(SocialNetworkTemplate, _ => { });
         world.Templates.Register(Orvani.News.OVNews.NewsModuleTemplate, root => root.AddComponent<Orvani.News.PFNews>());
+        world.Templates.Register(OVLeaderboard.LeaderboardTemplate, root => root.AddComponent<ULeaderboard>());
     }
 }

@@ -14,18 +14,6 @@ using R3;
 
 namespace Orvani.Lunaveils.Tests.Startup;
 
-/// <summary>A platform sign-in that answers as told and counts how often it was asked.</summary>
-internal sealed class ScriptedSignIn(bool answer) : AppStoreServices
-{
-    public int Calls { get; private set; }
-
-    public override Observable<bool> SignIn()
-    {
-        Calls++;
-        return Observable.Return(answer);
-    }
-}
-
 /// <summary>Dialogue and quest loaders that call back as told, or never.</summary>
 internal sealed class ScriptedStory(bool? dialogueOk, string? dialogueError, bool? questOk, string? questError) : IDialogueDataLoader, IQuestDataLoader
 {
@@ -90,24 +78,27 @@ public sealed class StartupPipelineTests
         Assert.Equal("1.0.0-1.0.0-P", road.Menu.textClientVersionNumber!.Value);
     }
 
+    /// <summary>Nothing turns the first-time mark off, so the signed-out mark alone keeps the start-up from asking again.</summary>
     [Theory]
-    [InlineData(false, true, true, 1, false)]
-    [InlineData(true, false, true, 0, true)]
-    [InlineData(true, true, true, 1, true)]
-    [InlineData(false, true, false, 1, true)]
-    public void The_platform_sign_in_is_skipped_only_for_a_returning_player_who_once_signed_out(
-        bool signedOutBefore, bool firstTime, bool answer, int signIns, bool signedOutAfter)
+    [InlineData(false, true, true, 1, false, true)]
+    [InlineData(true, false, true, 0, true, false)]
+    [InlineData(true, true, true, 0, true, false)]
+    [InlineData(false, true, false, 1, true, false)]
+    public void The_platform_sign_in_is_skipped_once_the_player_signed_out_and_a_refusal_sets_the_mark(
+        bool signedOutBefore, bool firstTime, bool answer, int signIns, bool signedOutAfter, bool signedIn)
     {
-        var signIn = new ScriptedSignIn(answer);
-        using var road = new RoadWorld(new RoadOptions { SplashBindings = b => b.BindInstance<AppStoreServices>(signIn) });
+        using var road = new RoadWorld();
+        var profile = (LocalGameServiceProfile)road.Resolve<IGameServicePlatform>();
+        profile.RefuseSignIn = !answer;
         var mutator = road.Resolve<PlayerStateDataMutator>();
         mutator.SetSignOutGoogleServiceValue(signedOutBefore);
         mutator.SetIsFirstTime(firstTime);
 
         road.RunToPlay();
 
-        Assert.Equal(signIns, signIn.Calls);
+        Assert.Equal(signIns, profile.SignInRequests);
         Assert.Equal(signedOutAfter, road.Resolve<PlayerStateData>().isEverSignOutGoogleServices.Value);
+        Assert.Equal((signedIn, signedIn), (profile.IsAuthenticated, OVLeaderboard.Instance(road.World)!.IsSignedIn));
         Assert.Equal(HappyRoad, road.Recorder.Stages);
     }
 

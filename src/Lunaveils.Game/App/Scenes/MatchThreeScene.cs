@@ -129,6 +129,13 @@ public sealed class MatchThreeScene : SceneDefinition
                 // The live events join a level of the whole game; a level opened on its own has none.
                 if (project.IsBound<LiveOps.GlobalWinStreakRewardSystem>()) b.BindInterfacesAndSelfTo<MatchThreeWinStreakRewardSystem>();
                 if (project.IsBound<LiveOps.GlobalWinLevelRewardSystem>()) b.BindInterfacesAndSelfTo<MatchThreeWinLevelRewardSystem>();
+                // The device services join a level of the whole game: its achievements and its reminders.
+                if (project.IsBound<Online.IGameServicePlatform>())
+                {
+                    b.Install(new Online.AppStoreServicesInstaller());
+                    b.BindInterfacesAndSelfTo<Online.MatchThreeSceneAchievementSystem>();
+                }
+                if (project.IsBound<Online.ILocalNotificationPlugin>()) Online.LocalNotificationInstaller.Install(b);
             });
             // A level opened without the game's project reports nothing; the level's own systems start first, so the
             // start of play sees the level's goals.

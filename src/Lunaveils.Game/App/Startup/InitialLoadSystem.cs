@@ -155,10 +155,13 @@ public sealed class InitialLoadSystem : IInitializable, IDisposable
         return Observable.Return(Unit.Default);
     });
 
-    /// <summary>The platform sign-in, skipped for a returning player who once signed out; a refusal is remembered.</summary>
+    /// <summary>
+    /// The platform sign-in, skipped once the player has signed out (or a sign-in was refused); a refusal is
+    /// remembered. Nothing turns the first-time mark off, so only the signed-out mark decides.
+    /// </summary>
     public Observable<bool> SignInStoreServices()
     {
-        if (playerStateData.isEverSignOutGoogleServices.Value && !playerStateData.isFirstTime.Value) return Observable.Return(true);
+        if (playerStateData.isEverSignOutGoogleServices.Value) return Observable.Return(true);
         return appStoreServices.SignIn().Do(signedIn =>
         {
             if (!signedIn) playerStateDataMutator.SetSignOutGoogleServiceValue(true);
@@ -227,7 +230,8 @@ public sealed class InitialLoadInstaller : Installer
         binder.Install(new PatchSystemInstaller());
         binder.Install(new AnnouncementInstaller());
         InitialLoadSignal.TopLevel.Declare(binder);
-        binder.BindInterfacesAndSelfTo<AppStoreServices>();
+        binder.Install(new AppStoreServicesInstaller());
+        LocalNotificationInstaller.Install(binder);
         binder.BindInterfacesAndSelfTo<InitialLoadSystem>();
     }
 }

@@ -18,6 +18,7 @@ public static class GameProject
     [
         new PlatformInstaller(setup, audioDevice),
         new Online.CloudBackendInstaller(setup),
+        new Online.DeviceServicesInstaller(setup),
         new AppBuildIdentifierInstaller(setup.BuildIdentifier),
         // The data installer comes first: the player data is loaded before the lives catch up from it.
         new GlobalDataInstaller(setup),
@@ -39,6 +40,7 @@ public static class GameProject
         LocalizationWrapper.Current = project.Resolve<LocalizationWrapper>();
         using (world.BeginConstruction(project))
             world.Scenes.PersistentScene.CreateObject(LifecycleObjectName).AddComponent<AppLifecycleEmitter>();
+        Online.DeviceServicesInstaller.PlaceToast(world);
         return project;
     }
 }

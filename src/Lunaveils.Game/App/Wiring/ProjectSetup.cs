@@ -14,7 +14,7 @@ namespace Orvani.Lunaveils.App;
 /// devices the host opened. Anything left unset takes the program's own (the user's data folder, the content
 /// next to the program, real web requests, the process's language and version).
 /// </summary>
-public sealed class ProjectSetup : ICloudBackendSetup
+public sealed class ProjectSetup : ICloudBackendSetup, IDeviceServicesSetup
 {
     /// <summary>The folder of the save files and preferences; the user's data folder (or its environment variable) when unset.</summary>
     public StoragePaths? Storage { get; init; }
@@ -53,6 +53,9 @@ public sealed class ProjectSetup : ICloudBackendSetup
 
     /// <summary>The social network; the stub identity provider of the back-end when unset.</summary>
     public ISocialNetworkSdk? SocialNetwork { get; init; }
+
+    /// <summary>The platform game service; the local profile in <see cref="Storage"/> when unset.</summary>
+    public IGameServicePlatform? GameService { get; init; }
 
     /// <summary>Opens store and mail links; the system's URL handler when unset.</summary>
     public IUrlOpener? UrlOpener { get; init; }

@@ -132,6 +132,30 @@ internal static class MainMenuArt
         }
     };
 
+    /// <summary>A gold cup on a short stem: the game service's achievements.</summary>
+    public static IconPainter Cup => static (b, c, s, color, outline) =>
+    {
+        // Drawn a little larger than the row's other icons, whose shapes fill more of their square.
+        s *= 1.35f;
+        c += new Vector2(0, s * 0.04f);
+        var cup = new Rect(c.X - s * 0.24f, c.Y - s * 0.34f, s * 0.48f, s * 0.4f);
+        foreach (var side in new[] { -1f, 1f })
+        {
+            var handle = new Vector2(c.X + side * s * 0.27f, c.Y - s * 0.2f);
+            b.FillCircle(handle, s * 0.12f, outline);
+            b.FillCircle(handle, s * 0.065f, Palette.PanelInset);
+        }
+        b.FillRoundedRect(cup.Inset(-s * 0.04f), s * 0.16f, outline);
+        b.FillRoundedRectGradient(cup, s * 0.14f, Palette.GoldLight, color.Darken(0.25f));
+        var stem = new Rect(c.X - s * 0.06f, cup.Bottom - s * 0.02f, s * 0.12f, s * 0.16f);
+        b.FillRect(stem.Inset(-s * 0.035f), outline);
+        b.FillRect(stem, Palette.GoldDark);
+        var foot = new Rect(c.X - s * 0.2f, stem.Bottom, s * 0.4f, s * 0.12f);
+        b.FillRoundedRect(foot.Inset(-s * 0.04f), s * 0.06f, outline);
+        b.FillRoundedRect(foot, s * 0.05f, Palette.Gold);
+        Icons.Star(b, cup.Center + new Vector2(0, -s * 0.01f), s * 0.2f, Palette.TextCream, outline);
+    };
+
     public static IconPainter Globe => static (b, c, s, color, outline) =>
     {
         var radius = s * 0.4f;

@@ -43,6 +43,9 @@ public static class MainMenuViews
     public const string SocialConnectedTerm = "UI-new/settings/social_connected";
     public const string SocialConnectTerm = "UI-new/settings/social_connect";
     public const string UserIdTerm = "UI-new/settings/user_id";
+    public const string GameServiceTerm = "UI-new/settings/game_service";
+    public const string SignInTerm = "UI-new/settings/button/sign_in";
+    public const string SignOutTerm = "UI-new/settings/button/sign_out";
     public const string RateUsTitleTerm = "UI-new/rate_us/window/title";
     public const string RateUsInfoTerm = "UI-new/rate_us/window/info";
     public const string RateTerm = "UI-new/rate_us/button/rate";
@@ -66,7 +69,7 @@ public static class MainMenuViews
     public static IReadOnlyList<string> Terms { get; } =
     [
         SettingsTitleTerm, MusicTerm, SoundTerm, LanguageTerm, ChangeTerm, RateUsButtonTerm, SupportTerm, CreditsButtonTerm,
-        SocialTerm, SocialConnectedTerm, SocialConnectTerm, UserIdTerm, RateUsTitleTerm, RateUsInfoTerm, RateTerm, LaterTerm,
+        SocialTerm, SocialConnectedTerm, SocialConnectTerm, UserIdTerm, GameServiceTerm, SignInTerm, SignOutTerm, RateUsTitleTerm, RateUsInfoTerm, RateTerm, LaterTerm,
         ComingSoonTitleTerm, ComingSoonLevelTerm, ComingSoonQuestTerm, FollowTerm, CreditsTitleTerm, OkTerm,
         .. CreditTerms,
     ];
@@ -359,6 +362,21 @@ public static class MainMenuViews
         view.facebookButton = connect;
         view.facebookPanelDisconnected = connect.GameObject;
         view.facebookPanelConnected = connected.GameObject;
+
+        var service = Row(rows, "Row Game Service");
+        RowLabel(service, GameServiceTerm, MainMenuArt.Cup);
+        var sign = TermButton(service, "Sign In Out", ButtonStyle.Secondary, SignInTerm, 44f);
+        sign.RectTransform.Place(new Vector2(1, 0.5f), new Vector2(240, 100), new Vector2(-24, -2), new Vector2(1, 0.5f));
+        var signInFace = sign.GameObject.Transform.Find("Label")!.GameObject;
+        var signOutFace = UIKit.FaceLabel(sign, 44f);
+        signOutFace.GameObject.Name = "Label Sign Out";
+        signOutFace.GameObject.AddComponent<Localize>().Term = SignOutTerm;
+        var look = sign.GameObject.AddComponent<ActivateObjectOnToggle>();
+        look.activeGameObject = signOutFace.GameObject;
+        look.inActiveGameObject = signInFace;
+        var gpgs = service.AddComponent<Online.GpgsButtonViewController>();
+        gpgs.button = sign;
+        gpgs.gpgsToggle = look;
 
         var buttons = UIKit.Child(rows, "Buttons").Place(new Vector2(0.5f, 0), new Vector2(760, 170), Vector2.Zero, new Vector2(0.5f, 0)).GameObject;
         var rate = TermButton(buttons, "Rate Us", ButtonStyle.Gold, RateUsButtonTerm, 46f);

@@ -84,7 +84,9 @@ public sealed class EnvironmentInstaller(EnvironmentInstaller.Settings settings)
         binder.BindFactory(settings.EnvironmentTutorialControllerSceneSettings);
         binder.BindFactory(settings.EnvironmentBoosterTutorialListenerSceneSettings);
 
+        binder.Install(new AppStoreServicesInstaller());
         binder.BindInterfacesAndSelfTo<EnvironmentSceneAchievementSystems>();
+        LocalNotificationInstaller.Install(binder);
     }
 }
 
