@@ -60,9 +60,9 @@ public sealed class EnvironmentScene : SceneDefinition
     [
         new Level.LoadoutWindowsInstaller(Productions.ENVIRONMENT,
             extraStates: [.. LiveOps.LiveOpsWindowViews.LivesStates(), .. StoryUI.States(), .. MainMenuViews.States(), .. Level.LiveEventViews.MenuStates(), .. Level.ChallengeViews.MenuStates(), .. DecorateViews.States(),
-                Shop.OfferWindowViews.SpecialOfferState(), .. LiveOps.DailyWindowViews.States()],
+                Shop.OfferWindowViews.SpecialOfferState(), .. LiveOps.DailyWindowViews.States(), .. AnnouncementViews.States()],
             extraWindows: [.. LiveOps.LiveOpsWindowViews.LivesWindows(), .. StoryUI.Windows(), .. Level.LiveEventViews.MenuWindows(), .. Level.ChallengeViews.MenuWindows(), .. DecorateViews.Windows(),
-                Shop.OfferWindowViews.SpecialOfferWindow(79), .. LiveOps.DailyWindowViews.Windows()],
+                Shop.OfferWindowViews.SpecialOfferWindow(79), .. LiveOps.DailyWindowViews.Windows(), .. AnnouncementViews.Windows()],
             extraBackKeys: new Dictionary<EnumState, Action<Context>>(StoryUI.BackKeyRoutes) { [EnumState.IAP_SpecialOffer] = Shop.OfferWindowViews.BackKey },
             mainWindows: MainMenuViews.MainWindows, extraGroups: [MainMenuViews.Group()], liveEvents: true),
         new EnvironmentInstaller(SceneSettings()),
@@ -186,6 +186,7 @@ public sealed class EnvironmentScene : SceneDefinition
         DecorateViews.Register(world.Templates);
         world.Templates.Register(PoolManagerTemplate, root => root.AddComponent<DynamicPoolManager>());
         MainMenuViews.Register(world.Templates);
+        AnnouncementViews.Register(world.Templates);
     }
 
     /// <summary>

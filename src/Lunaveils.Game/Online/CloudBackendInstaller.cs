@@ -48,6 +48,8 @@ public sealed class CloudBackendInstaller(ICloudBackendSetup setup) : Installer
             c.Resolve<IGamerSecretStore>(), c.Resolve<FacebookService>(), c.Resolve<CotcLoginEvents>(), c.Resolve<MainThreadDispatcher>(),
             c.Resolve<ILogger>()));
         binder.Bind<DeviceInfo>();
+        // The desktop has no second back-end: its log-in and news answer with errors.
+        binder.BindInstance<ISecondBackEnd>(new UnconfiguredSecondBackEnd());
         binder.BindInterfacesAndSelfTo<UnconfiguredSecondBackEnd>();
         DailyServerLogin.Bind(binder);
     }
@@ -78,6 +80,7 @@ public static class OnlineTemplates
         world.Templates.Register(OVAuth.PrimaryAuthTemplate, root => root.AddComponent<CotcAuth>());
         world.Templates.Register(CloudClientTemplate, root => root.AddComponent<CloudClientComponent>());
         world.Templates.Register(SocialNetworkTemplate, _ => { });
+        world.Templates.Register(Orvani.News.OVNews.NewsModuleTemplate, root => root.AddComponent<Orvani.News.PFNews>());
         world.Templates.Register(OVLeaderboard.LeaderboardTemplate, root => root.AddComponent<ULeaderboard>());
     }
 }

@@ -23,6 +23,7 @@ public sealed class LayerTests
     {
         ["Quenlo"] = "Foundation",
         ["Orvani.Collections.Specialized"] = "Foundation",
+        ["Orvani.News"] = "Online",
     };
 
     /// <summary>Types whose full names are given (outside their folder's namespace), and their folder.</summary>

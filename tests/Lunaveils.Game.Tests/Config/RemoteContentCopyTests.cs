@@ -51,7 +51,7 @@ public class RemoteContentCopyTests
     private static HashSet<string> ChallengeLevels(string remote)
     {
         var names = new HashSet<string>(StringComparer.Ordinal);
-        foreach (var file in Directory.EnumerateFiles(Path.Combine(remote, "announcements"), "*.json"))
+        foreach (var file in Directory.EnumerateFiles(Path.Combine(remote, "announcements"), "*.json", SearchOption.AllDirectories))
         {
             if (JToken.Parse(File.ReadAllText(file)) is not JObject { } announcement || announcement["action"]?["type"]?.Value<string>() != "PERIODIC_CHALLENGE") continue;
             foreach (var row in announcement["action"]!["actionData"]?["periodicChallengeData"]?["levelRewardData"] ?? new JArray())

@@ -76,6 +76,7 @@ public sealed class ShippedTermsTests
         foreach (var term in Orvani.Lunaveils.UI.UITerms.English.Keys) terms.Add(term);
         foreach (var term in Orvani.Lunaveils.LiveOps.LiveOpsWindowViews.Terms) terms.Add(term);
         foreach (var term in Orvani.Lunaveils.Estate.MainMenuViews.Terms) terms.Add(term);
+        foreach (var term in Orvani.Lunaveils.Estate.AnnouncementViews.Terms) terms.Add(term);
         foreach (var term in Orvani.Lunaveils.Level.LiveEventViews.Terms) terms.Add(term);
         foreach (var term in Orvani.Lunaveils.Level.ChallengeViews.Terms) terms.Add(term);
         foreach (var term in Orvani.Lunaveils.Level.ChallengeLevelViews.Terms) terms.Add(term);

@@ -74,8 +74,13 @@ internal sealed class ScriptedWeb : IWebRequests
         }
     }
 
+    /// <summary>Answered in every mode: an empty announcement manifest (no text, so no cipher either), so the start-up's online stages go on.</summary>
+    public Dictionary<string, string> AlwaysServed { get; } = new(StringComparer.Ordinal) { ["announcements/manifest.json"] = "" };
+
     private async Task<string> Answer(Uri uri, CancellationToken cancellationToken)
     {
+        foreach (var (suffix, text) in AlwaysServed)
+            if (uri.AbsoluteUri.EndsWith(suffix, StringComparison.Ordinal)) return text;
         switch (Mode)
         {
             case HostMode.Down:

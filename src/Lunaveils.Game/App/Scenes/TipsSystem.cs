@@ -29,6 +29,19 @@ public class BasicTips : Component, ITips
     public virtual void SetTipsImage(Sprite? image) { }
 }
 
+/// <summary>The announcement variant of a tip: its picture shows only when it is given one.</summary>
+public sealed class AnnouncementTips : BasicTips
+{
+    public Image? _tipsImage { get; set; }
+
+    public override void SetTipsImage(Sprite? image)
+    {
+        if (_tipsImage is null) return;
+        _tipsImage.GameObject.SetActive(image is not null);
+        if (image is not null) _tipsImage.Sprite = image;
+    }
+}
+
 /// <summary>One authored tip: its icon, accent colour and the terms of its title and text.</summary>
 public sealed class TipTemplate
 {

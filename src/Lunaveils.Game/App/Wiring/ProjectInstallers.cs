@@ -104,6 +104,8 @@ public sealed class GlobalDataInstaller(ProjectSetup setup) : Installer
         binder.Bind<AppEnvironmentData>();
         binder.BindInterfacesTo<AppEnvironmentStage>();
         binder.Bind<AnnouncementDateData>();
+        binder.BindFactory<Contracts.IServerTime>(c => new OVAuthServerTime(c.Resolve<global::Lunaveils.Engine.Core.World>()));
+        binder.BindFactory(c => new ImageDownloader(c.Resolve<AssetLoader>(), setup.Storage ?? StoragePaths.FromEnvironment(), c.Resolve<ILogger>()));
         binder.Install(new CloudSaveInstaller());
         binder.Install(new DailyRewardSystemInstaller());
         binder.Install(new SocialSystemInstaller());

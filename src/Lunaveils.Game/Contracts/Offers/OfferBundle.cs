@@ -45,6 +45,28 @@ public class OfferBundle
 
     /// <summary>Offers whose rejections buying this one forgives.</summary>
     public List<string> resetRejectedOffers { get; set; } = new();
+
+    /// <summary>The online offer of an open-offer announcement: its id, product, times, rewards and "en" banner.</summary>
+    /// <exception cref="ArgumentException">The announcement carries no open-offer payload.</exception>
+    public static OfferBundle CreateOnlineOffer(Announcement announcement)
+    {
+        ArgumentNullException.ThrowIfNull(announcement);
+        if (announcement.GetAction().actionData is not OpenIAPActionData payload)
+            throw new ArgumentException($"Announcement '{announcement.GetId()}' carries no offer.", nameof(announcement));
+        return new OfferBundle
+        {
+            ID = announcement.GetId(),
+            iapID = payload.iapBundleName,
+            duration = payload.encounterTime,
+            maxTransaction = payload.maximumTransactionCount,
+            imagePath = announcement.GetLocalizedImageURL() ?? "",
+            widgetID = payload.widgetID,
+            priority = 0,
+            rewards = new List<GenericReward>(payload.rewards),
+            offerBundleType = OfferBundleTypes.ONLINE,
+            expiryDate = payload.expiryDate,
+        };
+    }
 }
 
 /// <summary>One fact about the player an offer is aimed at; see <c>ConditionTypes</c>.</summary>

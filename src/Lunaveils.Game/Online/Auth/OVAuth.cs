@@ -185,3 +185,18 @@ public sealed class OVAuthLoginStatus(global::Lunaveils.Engine.Core.World world)
 
     public string? PrimaryUserId => Front?.PrimaryUserId;
 }
+
+/// <summary>The server time through the log-in front; without a front it fails.</summary>
+public sealed class OVAuthServerTime(global::Lunaveils.Engine.Core.World world) : Contracts.IServerTime
+{
+    public void GetServerTime(Action<Contracts.ServerTimeResult> callback)
+    {
+        ArgumentNullException.ThrowIfNull(callback);
+        if (OVAuth.Instance(world) is not { } front)
+        {
+            callback(new Contracts.ServerTimeResult(false, default, new InvalidOperationException("No log-in front.")));
+            return;
+        }
+        front.GetServerTime(result => callback(new Contracts.ServerTimeResult(result.IsSuccess, result.Time, result.Error)));
+    }
+}

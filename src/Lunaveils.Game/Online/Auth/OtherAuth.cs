@@ -100,7 +100,14 @@ public interface ISecondBackEnd
     Task<string> LoginWithDeviceIdAsync(string deviceId, string deviceModel, string operatingSystem, bool createAccount);
 
     Task UnlinkDeviceIdAsync(string deviceId);
+
+    /// <summary>The title's news, in the back-end's order.</summary>
+    Task<IReadOnlyList<SecondBackEndNews>> GetTitleNewsAsync()
+        => Task.FromException<IReadOnlyList<SecondBackEndNews>>(new InvalidOperationException("No second back-end is configured."));
 }
+
+/// <summary>One title-news item as the second back-end gives it.</summary>
+public sealed record SecondBackEndNews(string NewsId, string Title, string Body, DateTime Timestamp);
 
 /// <summary>The desktop has no second back-end: every call fails.</summary>
 public sealed class UnconfiguredSecondBackEnd : ISecondBackEnd

@@ -1,0 +1,130 @@
+using Lunaveils.Engine.Content;
+using Lunaveils.Engine.Storage;
+using Lunaveils.Engine.Web;
+using Lunaveils.Server;
+using Orvani.Lunaveils.Foundation;
+using Orvani.Lunaveils.Tests.Foundation.Objects;
+using R3;
+
+namespace Orvani.Lunaveils.Tests.Shop.Announcements;
+
+/// <summary>The picture cache over the content host: one download per URL, the file answering afterwards.</summary>
+public sealed class ImageDownloaderTests : IAsyncLifetime
+{
+    private readonly TestWorld _t = new();
+    private readonly string _folder = Directory.CreateTempSubdirectory("lunaveils-images-").FullName;
+    private ContentHost _host = null!;
+    private ImageDownloader _images = null!;
+
+    private static readonly byte[] Banner = File.ReadAllBytes(Path.Combine(AppContext.BaseDirectory, "content", "Remote", "announcements", "images", "gift-of-stars.png"));
+
+    public async Task InitializeAsync()
+    {
+        Directory.CreateDirectory(Path.Combine(_folder, "served"));
+        File.WriteAllBytes(Path.Combine(_folder, "served", "a.png"), Banner);
+        _host = await ContentHost.StartAsync(Path.Combine(_folder, "served"));
+        var loader = new AssetLoader(_t.World, new ResourceStore(_t.World.Log, _folder), new WebRequests(), new AssetBundleStore(_folder));
+        _images = new ImageDownloader(loader, new StoragePaths(Path.Combine(_folder, "data")), _t.World.Log);
+    }
+
+    public async Task DisposeAsync()
+    {
+        await _host.DisposeAsync();
+        _t.Dispose();
+        Directory.Delete(_folder, recursive: true);
+    }
+
+    private string Url(string name) => _host.BaseAddress.AbsoluteUri + name;
+
+    private (DownloadedTexture? Texture, Exception? Error) Load(string url)
+    {
+        DownloadedTexture? texture = null;
+        Exception? error = null;
+        var done = false;
+        using var _ = _images.LoadTextureFromCacheOrDownload(url).Subscribe(t => texture = t, e => error = e, r =>
+        {
+            if (r.IsFailure) error = r.Exception;
+            done = true;
+        });
+        var real = System.Diagnostics.Stopwatch.StartNew();
+        while (!done && real.Elapsed < TimeSpan.FromSeconds(20))
+        {
+            _t.Host.StepSeconds(0f);
+            Thread.Sleep(1);
+        }
+        Assert.True(done, "the load did not end");
+        return (texture, error);
+    }
+
+    [Theory]
+    [InlineData("https://cdn.example/banners/a.jpg", "https---cdn.example-banners-a.png")]
+    [InlineData("http://cdn.example/a/b.png?v=2", "http---cdn.example-a-b.png?v=2")]
+    [InlineData("https://cdn.example/..\\..\\etc/passwd", "https---cdn.example-----etc-passwd")]
+    [InlineData("https://cdn.example/a|b*c\u0001d.png", "https---cdn.example-a-b-c-d.png")]
+    public void A_url_is_cached_under_one_flat_name_that_cannot_leave_the_folder(string url, string name)
+    {
+        Assert.Equal(name, ImageDownloader.ReplaceSpecialCharacterWithDashAndChangeExtension(url));
+        Assert.Equal(Path.Combine(_images.CacheFolder, name), _images.CachePath(url));
+    }
+
+    [Fact]
+    public void A_very_long_url_is_cached_under_a_hash()
+    {
+        var name = ImageDownloader.ReplaceSpecialCharacterWithDashAndChangeExtension("https://cdn.example/a.png?" + new string('q', 400));
+        Assert.Matches("^[0-9a-f]{64}\\.png$", name);
+    }
+
+    [Fact]
+    public void A_url_downloads_once_and_is_answered_from_its_file_even_when_the_host_is_gone()
+    {
+        var first = Load(Url("a.png"));
+        Assert.Null(first.Error);
+        Assert.Equal((720, 900, ".png"), (first.Texture!.Width, first.Texture.Height, first.Texture.FileType));
+        Assert.Equal(Banner, File.ReadAllBytes(_images.CachePath(Url("a.png"))));
+
+        // A changed picture on the server is not fetched again.
+        File.WriteAllBytes(Path.Combine(_folder, "served", "a.png"), [1, 2, 3]);
+        var requests = _host.RequestCount;
+        Assert.Equal(Banner, Load(Url("a.png")).Texture!.Bytes);
+        Assert.Equal(requests, _host.RequestCount);
+
+        var sprite = ImageDownloader.LoadTextureAsSprite(first.Texture);
+        Assert.Equal((720f, 900f, 0f, 0f), (sprite.Size.X, sprite.Size.Y, sprite.Pivot.X, sprite.Pivot.Y));
+    }
+
+    [Fact]
+    public void Without_the_picture_on_the_host_the_load_fails_and_nothing_is_written()
+    {
+        _t.Log.AllowError("Texture Link Not Found");
+        var (texture, error) = Load(Url("missing.png"));
+
+        Assert.Null(texture);
+        Assert.IsType<WebRequestException>(error);
+        Assert.False(File.Exists(_images.CachePath(Url("missing.png"))));
+    }
+
+    [Fact]
+    public void A_cache_file_that_is_no_picture_is_replaced_by_a_new_download()
+    {
+        Directory.CreateDirectory(_images.CacheFolder);
+        File.WriteAllText(_images.CachePath(Url("a.png")), "<html>captive portal</html>");
+
+        var (texture, error) = Load(Url("a.png"));
+
+        Assert.Null(error);
+        Assert.Equal(Banner, texture!.Bytes);
+        Assert.Equal(Banner, File.ReadAllBytes(_images.CachePath(Url("a.png"))));
+    }
+
+    [Fact]
+    public void A_download_that_is_no_picture_fails_and_is_not_kept()
+    {
+        File.WriteAllText(Path.Combine(_folder, "served", "page.png"), "<html>captive portal</html>");
+
+        var (texture, error) = Load(Url("page.png"));
+
+        Assert.Null(texture);
+        Assert.IsType<FormatException>(error);
+        Assert.False(File.Exists(_images.CachePath(Url("page.png"))));
+    }
+}
