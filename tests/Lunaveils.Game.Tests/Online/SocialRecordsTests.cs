@@ -67,10 +67,27 @@ public sealed class SocialRecordsTests
         Assert.NotNull(loaded.receivedSendLifeDatas);
         Assert.NotNull(loaded.askedLifeFriendList);
         Assert.NotNull(loaded.sentLifeFriendList);
-        Assert.False(loaded.ShouldShowInboxWidgetIndicator);
+        Assert.False(loaded.ShouldShowInboxWidgetIndicator());
         loaded.receivedSendLifeDatas!["f1"] = new ReceivedFriendEventData { senderName = "Ana", lastSendTimestamp = "whenever" };
-        Assert.True(loaded.ShouldShowInboxWidgetIndicator);
+        Assert.True(loaded.ShouldShowInboxWidgetIndicator());
         Assert.Equal(DateTime.MinValue, new PlayerSocialData().lastSendLifeTime);
+    }
+
+    [Fact]
+    public void The_saved_record_holds_its_six_fields_and_comes_back_whole()
+    {
+        var data = new PlayerSocialData { lastAskLifeTime = new DateTime(2026, 3, 2, 10, 0, 0, DateTimeKind.Utc) };
+        data.receivedSendLifeDatas!["f1"] = new ReceivedFriendEventData { senderName = "Ana", lastSendTimestamp = "3/2/2026 10:00:00 AM" };
+        data.sentLifeFriendList!.Add("f1");
+
+        var json = JsonConvert.SerializeObject(data);
+        var back = JsonConvert.DeserializeObject<PlayerSocialData>(json)!;
+
+        Assert.Equal(["lastAskLifeTime", "lastSendLifeTime", "receivedAskLifeDatas", "receivedSendLifeDatas", "askedLifeFriendList", "sentLifeFriendList"],
+            Newtonsoft.Json.Linq.JObject.Parse(json).Properties().Select(p => p.Name));
+        Assert.Equal(data.lastAskLifeTime, back.lastAskLifeTime);
+        Assert.Equal("3/2/2026 10:00:00 AM", back.receivedSendLifeDatas!["f1"].lastSendTimestamp);
+        Assert.Equal(["f1"], back.sentLifeFriendList!);
     }
 
     [Fact]

@@ -53,7 +53,8 @@ public sealed class PlayerSocialData
         sentLifeFriendList ??= [];
     }
 
-    public bool ShouldShowInboxWidgetIndicator => receivedAskLifeDatas is { Count: > 0 } || receivedSendLifeDatas is { Count: > 0 };
+    // A method, not a property: the record is saved field by field, and this is no field of it.
+    public bool ShouldShowInboxWidgetIndicator() => receivedAskLifeDatas is { Count: > 0 } || receivedSendLifeDatas is { Count: > 0 };
 }
 
 /// <summary>The run-time social state: one for the whole run, never saved.</summary>
