@@ -47,6 +47,7 @@ public static class Program
         var log = EngineLogger.CreateConsole();
         StreamFaults.LogTo(log);
         var backend = new EmbeddedCloudBackend(Lunaveils.Engine.Storage.StoragePaths.FromEnvironment());
+        var content = EmbeddedContentHost.Start(Path.Combine(AppContext.BaseDirectory, "content", "Remote"));
         // The player's build logs a faulty object and plays on.
         var world = new World(new WorldOptions { Logger = log, FailFast = false });
         var launch = new GameLaunchOptions { Developer = cmd.Developer, StartScene = cmd.Scene };
@@ -55,7 +56,7 @@ public static class Program
             using var audio = cmd.Headless ? (Lunaveils.Engine.Audio.IAudioBackend)new Lunaveils.Engine.Audio.NullAudioBackend() : new RaylibAudioBackend(log);
             GameApp.Register(world, launch, new GameHostServices(audio)
             {
-                Project = new ProjectSetup { CloudLauncher = backend, Clipboard = cmd.Headless ? null : new RaylibClipboard() },
+                Project = new ProjectSetup { CloudLauncher = backend, ContentRoot = content.Root, Clipboard = cmd.Headless ? null : new RaylibClipboard() },
             });
             var first = GameApp.FirstScene(launch);
             if (!world.Scenes.IsRegistered(first))
@@ -69,6 +70,7 @@ public static class Program
         {
             world.Dispose();
             backend.DisposeAsync().AsTask().GetAwaiter().GetResult();
+            content.DisposeAsync().AsTask().GetAwaiter().GetResult();
         }
     }
 

@@ -115,6 +115,29 @@ public class RemoteAssetsConfigTests : IDisposable
     }
 
     [Theory]
+    [InlineData(null, "https://cdn.example/root/cfg.json", true)] // no host of the program's own: the settings' root
+    [InlineData("http://127.0.0.1:41000/", "http://127.0.0.1:41000/cfg.json", false)] // its own host serves plain files
+    public void A_content_host_of_the_program_s_own_takes_the_place_of_the_settings_root(string? own, string config, bool enciphered)
+    {
+        using var folder = new TempFolder();
+        _environment.patchConfigPath = ZORConstants.RemoteAssetsConfigsPath.ROOT + "test-config";
+        var remote = new RemoteAssetsConfig(_environment, Settings(folder, "https://cdn.example/root"), new EngineLogger(), new RemoteContentRoot(() => own));
+
+        Assert.Equal(config, remote.AppConfigURL);
+        Assert.Equal(enciphered, remote.IsUsingEncryption);
+    }
+
+    [Fact]
+    public void An_address_of_the_program_s_own_is_held_to_the_same_rule_as_the_settings_root()
+    {
+        using var folder = new TempFolder();
+        _environment.patchConfigPath = ZORConstants.RemoteAssetsConfigsPath.ROOT + "test-config";
+        var remote = new RemoteAssetsConfig(_environment, Settings(folder, "https://cdn.example/root"), new EngineLogger(), new RemoteContentRoot(() => "http://cdn.example/"));
+
+        Assert.Throws<InvalidOperationException>(() => remote.AppConfigURL);
+    }
+
+    [Theory]
     [InlineData("Global Settings/Remote-Assets-Configs/missing-config")]
     [InlineData("Global Settings/appConfig")]
     [InlineData("")]

@@ -45,6 +45,7 @@ public sealed class PlatformInstaller(ProjectSetup setup, IAudioBackend? audioDe
         if (setup.Login is { } login) binder.BindInstance(login);
         else binder.BindFactory<ILoginStatus>(c => new OVAuthLoginStatus(c.Resolve<global::Lunaveils.Engine.Core.World>()));
         binder.BindInstance(new RemoteContentDownloadSettings(setup.RemoteContentTimeOutSeconds));
+        binder.BindInstance(setup.ContentRoot ?? RemoteContentRoot.None);
         if (setup.UrlOpener is { } opener) binder.BindInstance(opener);
         else binder.BindFactory<IUrlOpener>(c => new SystemUrlOpener(c.Resolve<ILogger>()));
         binder.BindInstance<global::Lunaveils.Engine.Input.IClipboard>(setup.Clipboard ?? new global::Lunaveils.Engine.Input.MemoryClipboard());

@@ -63,6 +63,9 @@ public sealed class ProjectSetup : ICloudBackendSetup, IDeviceServicesSetup
     /// <summary>The device clipboard; none: one of the program's own.</summary>
     public global::Lunaveils.Engine.Input.IClipboard? Clipboard { get; init; }
 
+    /// <summary>A content host of the program's own in place of the run environment's; none when unset.</summary>
+    public Config.RemoteContentRoot? ContentRoot { get; init; }
+
     /// <summary>Seconds every remote-content GET may take.</summary>
     public float RemoteContentTimeOutSeconds { get; init; } = Config.RemoteContentDownloadSettings.DEFAULT_TIME_OUT_SECONDS;
 

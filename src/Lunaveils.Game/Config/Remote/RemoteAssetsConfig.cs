@@ -20,7 +20,7 @@ public interface IRemoteContentEnvironment
 /// environment changes later. Every address is the content root and its path joined by exactly one '/', whether or
 /// not the settings carry the separator themselves.
 /// </summary>
-public sealed class RemoteAssetsConfig(IRemoteContentEnvironment environment, ResourceStore resources, ILogger log)
+public sealed class RemoteAssetsConfig(IRemoteContentEnvironment environment, ResourceStore resources, ILogger log, RemoteContentRoot? contentRoot = null)
 {
     private RemoteAssetsConfigsModel? _model;
 
@@ -87,6 +87,13 @@ public sealed class RemoteAssetsConfig(IRemoteContentEnvironment environment, Re
         catch (JsonDocumentException error)
         {
             throw new InvalidOperationException($"The remote-content settings '{path}' cannot be read.", error);
+        }
+        if ((contentRoot ?? RemoteContentRoot.None).Resolve() is { } own)
+        {
+            // The program's own host serves the shipped content as it is stored: plain files.
+            log.Info(LogPrefix.Config + "Remote content served by this program at " + own);
+            model.rootURL = own;
+            model.isUsingEncryption = false;
         }
         CheckRoot(model.rootURL, path);
         return model;
