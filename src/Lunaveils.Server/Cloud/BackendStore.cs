@@ -103,7 +103,32 @@ public interface IBackendStore : IAsyncDisposable
 
     /// <returns>False when the gamer had already bought that deal.</returns>
     Task<bool> AddDealPurchaseAsync(string gamerId, string dealDay, DealPurchase purchase, CancellationToken ct);
+
+    /// <summary>The gamers whose identity of that network is a friend of the gamer's own, as the identity provider knows them.</summary>
+    Task<IReadOnlyList<NetworkIdentity>> ListFriendGamersAsync(string gamerId, string network, CancellationToken ct);
+
+    /// <summary>Puts the gamer's score on the board, replacing the earlier one whatever it was.</summary>
+    Task SetScoreAsync(string gamerId, string board, long score, CancellationToken ct);
+
+    /// <summary>The scores on the board of the gamer and of its friends, highest first.</summary>
+    Task<IReadOnlyList<BoardScore>> ListFriendScoresAsync(string gamerId, string network, string board, CancellationToken ct);
+
+    /// <summary>Stores a friend event for the recipient under the next of the recipient's event ids.</summary>
+    /// <returns>The event's id; none when the sender already sent this type to the recipient on that day (nothing is stored).</returns>
+    Task<long?> AddFriendEventAsync(string senderId, string recipientId, string eventType, string day, string message, CancellationToken ct);
+
+    /// <summary>The recipient's pending events after an id, in id order.</summary>
+    Task<IReadOnlyList<FriendEvent>> ListFriendEventsAsync(string recipientId, long afterId, int limit, CancellationToken ct);
+
+    /// <returns>How many of the recipient's events were removed; ids of others or already removed count nothing.</returns>
+    Task<int> RemoveFriendEventsAsync(string recipientId, IReadOnlyList<long> eventIds, CancellationToken ct);
 }
+
+/// <summary>One gamer's score on a board.</summary>
+public sealed record BoardScore(string GamerId, long Score);
+
+/// <summary>A pending friend event: its id among the recipient's, the sender, and the message as the recipient gets it (JSON).</summary>
+public sealed record FriendEvent(long Id, string SenderId, string Message);
 
 /// <summary>One daily-reward claim: the server day it was made on (yyyy-MM-dd) and the calendar day it took (1 first).</summary>
 public sealed record DailyRewardClaim(string Day, int CalendarDay, long ClaimedAt);

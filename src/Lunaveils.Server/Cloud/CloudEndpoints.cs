@@ -12,7 +12,7 @@ namespace Lunaveils.Server.Cloud;
 /// The cloud back-end's calls. Log-ins and the ping are open (and rate-limited per address); every other call
 /// carries the gamer's id and secret, and touches only that gamer's data.
 /// </summary>
-internal sealed class CloudEndpoints(IBackendStore store, BackendOptions options, ServerBatches batches, StubIdentityProvider identities, TimeProvider clock)
+internal sealed partial class CloudEndpoints(IBackendStore store, BackendOptions options, ServerBatches batches, StubIdentityProvider identities, TimeProvider clock)
 {
     public void Map(IEndpointRouteBuilder app)
     {
@@ -28,6 +28,7 @@ internal sealed class CloudEndpoints(IBackendStore store, BackendOptions options
         app.MapPut("/v1/gamer/kv/{domain}/{key}", SetValue);
         app.MapPost("/v1/gamer/batch/{domain}/{name}", RunBatch);
         app.MapPost("/v1/gamer/events", AddEvents);
+        MapSocial(app);
     }
 
     private Task Ping(HttpContext context)

@@ -31,6 +31,13 @@ public abstract class SqlBackendStore : IBackendStore
             "CREATE TABLE daily_reward_claims (gamer_id TEXT NOT NULL REFERENCES gamers (id), claim_day TEXT NOT NULL, calendar_day BIGINT NOT NULL, claimed_at BIGINT NOT NULL, PRIMARY KEY (gamer_id, claim_day))",
             "CREATE TABLE daily_deal_purchases (gamer_id TEXT NOT NULL REFERENCES gamers (id), deal_day TEXT NOT NULL, deal_id TEXT NOT NULL, purchased_at BIGINT NOT NULL, PRIMARY KEY (gamer_id, deal_id))",
         ],
+        // 4: score boards, and friend events with their per-recipient numbering and the once-a-day marks.
+        [
+            "CREATE TABLE board_scores (gamer_id TEXT NOT NULL REFERENCES gamers (id), board TEXT NOT NULL, score BIGINT NOT NULL, updated_at BIGINT NOT NULL, PRIMARY KEY (gamer_id, board))",
+            "CREATE TABLE friend_event_counters (recipient_id TEXT NOT NULL PRIMARY KEY REFERENCES gamers (id), last_id BIGINT NOT NULL)",
+            "CREATE TABLE friend_events (recipient_id TEXT NOT NULL REFERENCES gamers (id), event_id BIGINT NOT NULL, sender_id TEXT NOT NULL REFERENCES gamers (id), message TEXT NOT NULL, created_at BIGINT NOT NULL, PRIMARY KEY (recipient_id, event_id))",
+            "CREATE TABLE friend_event_days (sender_id TEXT NOT NULL REFERENCES gamers (id), recipient_id TEXT NOT NULL REFERENCES gamers (id), event_type TEXT NOT NULL, event_day TEXT NOT NULL, PRIMARY KEY (sender_id, recipient_id, event_type, event_day))",
+        ],
     ];
 
     private const string VersionTable = "CREATE TABLE IF NOT EXISTS schema_migrations (version BIGINT NOT NULL PRIMARY KEY, applied_at BIGINT NOT NULL)";
@@ -260,6 +267,59 @@ public abstract class SqlBackendStore : IBackendStore
         => WriteAsync(async (c, t) => await Execute(c, t,
             "INSERT INTO daily_deal_purchases (gamer_id, deal_day, deal_id, purchased_at) VALUES (@g, @d, @i, @t) ON CONFLICT DO NOTHING", ct,
             ("g", gamerId), ("d", dealDay), ("i", purchase.DealId), ("t", purchase.PurchasedAt)).ConfigureAwait(false) > 0, ct);
+
+    public Task<IReadOnlyList<NetworkIdentity>> ListFriendGamersAsync(string gamerId, string network, CancellationToken ct)
+        => ReadAsync<IReadOnlyList<NetworkIdentity>>(async c => await Query(c, null,
+            "SELECT f.network, f.network_id, f.gamer_id, f.email, f.display_name FROM network_identities me " +
+            "JOIN stub_friendships s ON s.identity_id = me.network_id " +
+            "JOIN network_identities f ON f.network = me.network AND f.network_id = s.friend_id " +
+            "WHERE me.gamer_id = @g AND me.network = @n ORDER BY f.display_name, f.gamer_id", ct,
+            r => new NetworkIdentity(r.GetString(0), r.GetString(1), r.GetString(2), r.GetString(3), r.GetString(4)), ("g", gamerId), ("n", network)).ConfigureAwait(false), ct);
+
+    public Task SetScoreAsync(string gamerId, string board, long score, CancellationToken ct)
+        => WriteAsync(async (c, t) => await Execute(c, t,
+            "INSERT INTO board_scores (gamer_id, board, score, updated_at) VALUES (@g, @b, @s, @t) " +
+            "ON CONFLICT (gamer_id, board) DO UPDATE SET score = excluded.score, updated_at = excluded.updated_at", ct,
+            ("g", gamerId), ("b", board), ("s", score), ("t", Now())).ConfigureAwait(false), ct);
+
+    public Task<IReadOnlyList<BoardScore>> ListFriendScoresAsync(string gamerId, string network, string board, CancellationToken ct)
+        => ReadAsync<IReadOnlyList<BoardScore>>(async c => await Query(c, null,
+            "SELECT b.gamer_id, b.score FROM board_scores b WHERE b.board = @b AND (b.gamer_id = @g OR b.gamer_id IN (" +
+            "SELECT f.gamer_id FROM network_identities me JOIN stub_friendships s ON s.identity_id = me.network_id " +
+            "JOIN network_identities f ON f.network = me.network AND f.network_id = s.friend_id WHERE me.gamer_id = @g AND me.network = @n)) " +
+            "ORDER BY b.score DESC, b.gamer_id", ct,
+            r => new BoardScore(r.GetString(0), r.GetInt64(1)), ("b", board), ("g", gamerId), ("n", network)).ConfigureAwait(false), ct);
+
+    public Task<long?> AddFriendEventAsync(string senderId, string recipientId, string eventType, string day, string message, CancellationToken ct)
+        => WriteAsync<long?>(async (c, t) =>
+        {
+            var marked = await Execute(c, t,
+                "INSERT INTO friend_event_days (sender_id, recipient_id, event_type, event_day) VALUES (@s, @r, @e, @d) ON CONFLICT DO NOTHING", ct,
+                ("s", senderId), ("r", recipientId), ("e", eventType), ("d", day)).ConfigureAwait(false);
+            if (marked == 0) return null;
+            // A counter row rather than MAX(event_id): acknowledged events are deleted, and their ids must never come back.
+            var id = Convert.ToInt64(await Scalar(c, t,
+                "INSERT INTO friend_event_counters (recipient_id, last_id) VALUES (@r, 1) " +
+                "ON CONFLICT (recipient_id) DO UPDATE SET last_id = friend_event_counters.last_id + 1 RETURNING last_id", ct,
+                ("r", recipientId)).ConfigureAwait(false), System.Globalization.CultureInfo.InvariantCulture);
+            await Execute(c, t, "INSERT INTO friend_events (recipient_id, event_id, sender_id, message, created_at) VALUES (@r, @i, @s, @m, @t)", ct,
+                ("r", recipientId), ("i", id), ("s", senderId), ("m", message), ("t", Now())).ConfigureAwait(false);
+            return id;
+        }, ct);
+
+    public Task<IReadOnlyList<FriendEvent>> ListFriendEventsAsync(string recipientId, long afterId, int limit, CancellationToken ct)
+        => ReadAsync<IReadOnlyList<FriendEvent>>(async c => await Query(c, null,
+            "SELECT event_id, sender_id, message FROM friend_events WHERE recipient_id = @r AND event_id > @a ORDER BY event_id LIMIT @l", ct,
+            r => new FriendEvent(r.GetInt64(0), r.GetString(1), r.GetString(2)), ("r", recipientId), ("a", afterId), ("l", (long)limit)).ConfigureAwait(false), ct);
+
+    public Task<int> RemoveFriendEventsAsync(string recipientId, IReadOnlyList<long> eventIds, CancellationToken ct)
+        => WriteAsync(async (c, t) =>
+        {
+            var removed = 0;
+            foreach (var id in eventIds)
+                removed += await Execute(c, t, "DELETE FROM friend_events WHERE recipient_id = @r AND event_id = @i", ct, ("r", recipientId), ("i", id)).ConfigureAwait(false);
+            return removed;
+        }, ct);
 
     private static async Task<StubIdentity?> FindStub(DbConnection c, DbTransaction? t, string where, CancellationToken ct, params (string, object)[] parameters)
         => (await Query(c, t, "SELECT id, name, email FROM stub_identities WHERE " + where, ct,
