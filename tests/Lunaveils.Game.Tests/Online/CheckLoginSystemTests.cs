@@ -27,6 +27,10 @@ internal sealed class ScriptedLoginData : ICloudSaveService, ISocialService
     public Observable<Unit> FetchFriendData() => Answer(nameof(FetchFriendData), Unit.Default);
     public Observable<Unit> FetchPlayerSocialData() => Answer(nameof(FetchPlayerSocialData), Unit.Default);
     public Observable<Unit> FetchFriendScores() => Answer(nameof(FetchFriendScores), Unit.Default);
+    public Observable<Unit> FetchNewRequests() => Answer(nameof(FetchNewRequests), Unit.Default);
+    public Observable<Unit> SendEvents(IReadOnlyList<string> recipientIds, string eventType) => Answer(nameof(SendEvents), Unit.Default);
+    public Observable<Unit> RefreshSendEventListsIfDayChanged() => Answer(nameof(RefreshSendEventListsIfDayChanged), Unit.Default);
+    public Observable<Unit> SavePlayerSocialData() => Answer(nameof(SavePlayerSocialData), Unit.Default);
 
     private Observable<T> Answer<T>(string call, T value)
     {

@@ -143,6 +143,14 @@ internal sealed class RecordingSocial : ISocialService
         Scores.Add(score);
         return Observable.Return(Unit.Default);
     }
+
+    public Observable<Unit> FetchFriendData() => Observable.Return(Unit.Default);
+    public Observable<Unit> FetchPlayerSocialData() => Observable.Return(Unit.Default);
+    public Observable<Unit> FetchFriendScores() => Observable.Return(Unit.Default);
+    public Observable<Unit> FetchNewRequests() => Observable.Return(Unit.Default);
+    public Observable<Unit> SendEvents(IReadOnlyList<string> recipientIds, string eventType) => Observable.Return(Unit.Default);
+    public Observable<Unit> RefreshSendEventListsIfDayChanged() => Observable.Return(Unit.Default);
+    public Observable<Unit> SavePlayerSocialData() => Observable.Return(Unit.Default);
 }
 
 internal sealed class QuestEvents : IPlayerQuestEvents
