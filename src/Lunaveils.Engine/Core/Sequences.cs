@@ -103,6 +103,9 @@ public sealed class SequenceHandle
         _completed = null;
     }
 
+    /// <summary>A handle made for later use: ended without having run.</summary>
+    internal void MarkEnded() => IsRunning = false;
+
     internal SequenceRunner Runner { get; }
     public object? Owner { get; }
     public bool IsRunning { get; private set; } = true;
@@ -204,6 +207,17 @@ public sealed class SequenceRunner
         handle.Push(routine);
         _running.Add(handle);
         Advance(handle);
+        return handle;
+    }
+
+    /// <summary>
+    /// An ended handle of <paramref name="owner"/>, made now (when the owner is set up, say) for its first
+    /// <see cref="Restart"/>, so even the owner's first sequence in play makes no handle.
+    /// </summary>
+    public SequenceHandle Reserve(object? owner)
+    {
+        var handle = new SequenceHandle(owner, this);
+        handle.MarkEnded();
         return handle;
     }
 

@@ -95,6 +95,9 @@ public partial class Tile : EntityBehaviour, IImportantGrid
         spriteRenderer = GetComponent<SpriteRenderer>();
         tileFrameAnimator = GetComponentInChildren<Specials.TileFrameAnimator>(true);
         matchThreeTileView = GetComponent<Specials.MatchThreeBaseTileViewController>();
+        // Pooled tiles are set up at the level's load: their flight is ready before play needs it.
+        _gather ??= new GatherRoutine(this);
+        _gatherHandle ??= ReserveSequence();
     }
 
     public void SetTileView(bool enabled) => matchThreeTileView?.SetViewEnabled(enabled);

@@ -84,8 +84,12 @@ public class ExplosionRadius : Component
         if (!Begin(grid)) return;
         expData = explosionData.ExplosiveEntityData;
         source = explosionData;
-        StartSequence(swapPair is not null ? ExplodingSwap(explosionData, grid, swapPair, useDelay) : Exploding(explosionData, grid, useDelay));
+        StartExploding(explosionData, grid, swapPair, useDelay);
     }
+
+    /// <summary>Starts the work of the explosion as a timed sequence; a kind that goes off on every busy move runs it as a reused routine instead.</summary>
+    protected virtual void StartExploding(ExplosiveTile explosionData, GridTile grid, Tile? swapPair, bool useDelay)
+        => StartSequence(swapPair is not null ? ExplodingSwap(explosionData, grid, swapPair, useDelay) : Exploding(explosionData, grid, useDelay));
 
     /// <summary>Marks the object exploded, lists it and puts it on the cell; false when it was started already.</summary>
     protected bool Begin(GridTile grid)
@@ -124,7 +128,9 @@ public class ExplosionRadius : Component
     }
 
     /// <summary>Hits every listed cell at exactly <paramref name="ring"/> steps from <paramref name="centre"/> and drops it from the list.</summary>
-    protected void HitRing(List<GridTile> cells, GridTile centre, int ring) => TakeRing(cells, centre, ring, HitCell);
+    protected void HitRing(List<GridTile> cells, GridTile centre, int ring) => TakeRing(cells, centre, ring, _hitCell ??= HitCell);
+
+    private Action<GridTile>? _hitCell;
 
     /// <summary>Drops every listed cell at exactly <paramref name="ring"/> steps from <paramref name="centre"/> from the list, last first, and hands it to <paramref name="hit"/>.</summary>
     protected static void TakeRing(List<GridTile> cells, GridTile centre, int ring, Action<GridTile> hit)
