@@ -60,8 +60,7 @@ public sealed class AreaBombRadius : ExplosionRadius
         private GridTile? _grid;
         private Tile? _partner;
         private bool _useDelay;
-        private float _elapsed;
-        private float _duration;
+        private FrameCountedDelay _delay;
         private int _reach;
         private int _ring;
 
@@ -79,26 +78,17 @@ public sealed class AreaBombRadius : ExplosionRadius
             {
                 case 0:
                     r._gameController.ChangeGameState(GameState.ON_EXPLODE);
-                    if (!_useDelay) goto case 3;
-                    _elapsed = 0f;
-                    _duration = r._specialSetting.areaInitialDelay;
+                    if (!_useDelay) goto case 2;
+                    _delay.Start(r._specialSetting.areaInitialDelay);
                     Step = 1;
                     goto case 1;
                 case 1:
-                    if (_elapsed < _duration)
-                    {
-                        Step = 2;
-                        return true;
-                    }
-                    goto case 3;
+                    if (_delay.Waiting(r.Time.DeltaTime)) return true;
+                    goto case 2;
                 case 2:
-                    _elapsed += r.Time.DeltaTime;
-                    Step = 1;
-                    goto case 1;
-                case 3:
                     Wave();
                     _ring = 1;
-                    Step = 4;
+                    Step = 3;
                     goto default;
                 default:
                     if (_ring > _reach)

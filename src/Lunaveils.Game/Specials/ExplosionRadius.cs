@@ -163,6 +163,27 @@ public class ExplosionRadius : Component
         }
     }
 
+    /// <summary>
+    /// <see cref="AddDelay"/> for an explosion written as a reused routine: started with its duration, it asks for
+    /// another frame until the frame times added on each resume reach the duration.
+    /// </summary>
+    protected struct FrameCountedDelay
+    {
+        private float _elapsed;
+        private float _duration;
+        private bool _resumed;
+
+        public void Start(float duration) => (_elapsed, _duration, _resumed) = (0f, duration, false);
+
+        /// <summary>True while the routine must yield one more frame; called once when started and once per resume.</summary>
+        public bool Waiting(float deltaTime)
+        {
+            if (_resumed) _elapsed += deltaTime;
+            _resumed = true;
+            return _elapsed < _duration;
+        }
+    }
+
     /// <summary>Hits a plain cell (a way-out cell is left alone): its tile, or its cover when it is empty.</summary>
     public void DespawnGrid(GridTile cell, bool selfOnly)
     {

@@ -144,8 +144,7 @@ public sealed class StripeBombRadius : ExplosionRadius
     private sealed class LaunchRoutine(StripeBombRadius projectile) : Routine
     {
         private bool _useDelay;
-        private float _elapsed;
-        private float _duration;
+        private FrameCountedDelay _delay;
 
         public Routine Begin(bool useDelay)
         {
@@ -162,21 +161,12 @@ public sealed class StripeBombRadius : ExplosionRadius
                 case 0:
                     p._gameController.ChangeGameState(GameState.ON_EXPLODE);
                     if (!_useDelay) break;
-                    _elapsed = 0f;
-                    _duration = p._specialSetting.stripeInitialDelay;
+                    _delay.Start(p._specialSetting.stripeInitialDelay);
                     Step = 1;
-                    goto case 1;
-                case 1:
-                    if (_elapsed < _duration)
-                    {
-                        Step = 2;
-                        return true;
-                    }
-                    break;
+                    goto default;
                 default:
-                    _elapsed += p.Time.DeltaTime;
-                    Step = 1;
-                    goto case 1;
+                    if (_delay.Waiting(p.Time.DeltaTime)) return true;
+                    break;
             }
             p.SetParticleOn(true);
             p.BeginExplode();
