@@ -603,6 +603,7 @@ public partial class Tile : EntityBehaviour, IImportantGrid
     private sealed class GatherRoutine(Tile tile) : Routine
     {
         private PullHold _hold;
+        private SecondsWait _delay;
         private bool _disappear;
         private bool _fromDespawned;
         private Vector3 _start;
@@ -625,7 +626,7 @@ public partial class Tile : EntityBehaviour, IImportantGrid
                     _hold = tile.originGatherGridTile?.HoldPull((object?)tile.World.Sequences.Current ?? tile) ?? default;
                     _start = tile.Transform.Position;
                     Step = 1;
-                    wait = Wait.Seconds(tile.Setting.gatherAnimationInitalDelay);
+                    wait = _delay.For(tile.Setting.gatherAnimationInitalDelay);
                     return true;
                 case 1:
                     _t = 0f;

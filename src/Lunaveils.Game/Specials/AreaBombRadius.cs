@@ -61,6 +61,7 @@ public sealed class AreaBombRadius : ExplosionRadius
         private Tile? _partner;
         private bool _useDelay;
         private FrameCountedDelay _delay;
+        private SecondsWait _ringDelay;
         private int _reach;
         private int _ring;
 
@@ -98,7 +99,7 @@ public sealed class AreaBombRadius : ExplosionRadius
                     }
                     r.HitRing(r._cells, _grid!, _ring);
                     _ring++;
-                    wait = Wait.Seconds(r._matchThreeSetting.explodeDelay);
+                    wait = _ringDelay.For(r._matchThreeSetting.explodeDelay);
                     return true;
             }
         }

@@ -219,6 +219,7 @@ public sealed class CanvasGUIGame : Component, Specials.IGoalPanels
     {
         private float _target;
         private float _current;
+        private SecondsWait _delay;
 
         public Routine Begin(float target, float from)
         {
@@ -238,7 +239,7 @@ public sealed class CanvasGUIGame : Component, Specials.IGoalPanels
                 if (gui._textRuleLimit is not null) gui._textRuleLimit.Value = gui._gameRule!.GetCurrentProgressString(_current);
                 if (MathF.Abs(_target - _current) > 0.1f)
                 {
-                    wait = Wait.Seconds(setting.ruleLimitDelay);
+                    wait = _delay.For(setting.ruleLimitDelay);
                     return true;
                 }
             }
