@@ -76,7 +76,8 @@ public sealed class CotcSocial : IDisposable
     {
         if (NotLoggedIn(onError) is not { } player) return;
         var pictures = new Dictionary<string, string>(StringComparer.Ordinal);
-        Unawaited(_context.Facebook.FetchFacebookFriendsWithPagination(pictures)).SubscribeOnce(friends =>
+        // The listing is answered by main-thread work of its own.
+        MainThreadCalls.StreamOfMainThreadWork(_context.Dispatcher, () => _context.Facebook.FetchFacebookFriendsWithPagination(pictures)).SubscribeOnce(friends =>
         {
             Log.Info("Current time before ListNetworkFriends: " + _context.Clock.GetUtcNow().UtcDateTime.ToString(CultureInfo.InvariantCulture));
             Call(() => player.ListNetworkFriendsAsync(Domain, CloudClient.SocialNetworkName, friends)).SubscribeOnce(matches =>
@@ -368,28 +369,8 @@ public sealed class CotcSocial : IDisposable
 
     private Observable<T> Call<T>(Func<Task<T>> work) => MainThreadCalls.Stream(_context.Dispatcher, work);
 
-    // The friend listing is answered by main-thread work of its own: announced as awaited, it would keep a host that
-    // waits for awaited answers from ever running the frames that answer it.
-    private Observable<T> Unawaited<T>(Task<T> task) => new StageObservable<T>(observer =>
-    {
-        var disposed = false;
-        task.ContinueWith(done => _context.Dispatcher.Post(() =>
-        {
-            if (disposed) return;
-            if (done.IsCompletedSuccessfully)
-            {
-                observer.OnNext(done.Result);
-                observer.OnCompleted();
-            }
-            else
-            {
-                observer.OnCompleted(Result.Failure(done.Exception?.InnerException ?? new OperationCanceledException()));
-            }
-        }), TaskScheduler.Default);
-        return Disposable.Create(() => disposed = true);
-    });
-
     private Observable<Unit> Call(Func<Task> work) => MainThreadCalls.Stream(_context.Dispatcher, work);
+
 
     public void Dispose()
     {

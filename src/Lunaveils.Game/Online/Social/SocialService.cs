@@ -218,7 +218,7 @@ public sealed class SocialService : ISocialService, IInitializable, ITickable, I
     public Observable<Unit> FetchNewRequests() => new StageObservable<Unit>(observer =>
     {
         if (!IsLinked || isFetchRequestLoopOn) return Done(observer);
-        var inner = new SingleAssignment();
+        var inner = new SingleValueStreams.InnerSubscription();
         Adapter!.FetchRequests(() =>
         {
             isFetchRequestLoopOn = true;
@@ -233,7 +233,7 @@ public sealed class SocialService : ISocialService, IInitializable, ITickable, I
 
     public Observable<Unit> SendEvents(IReadOnlyList<string> recipientIds, string eventType) => new StageObservable<Unit>(observer =>
     {
-        var inner = new SingleAssignment();
+        var inner = new SingleValueStreams.InnerSubscription();
         Adapter!.SendEvents(recipientIds, eventType, reached =>
         {
             Record(reached, eventType);
@@ -344,24 +344,6 @@ public sealed class SocialService : ISocialService, IInitializable, ITickable, I
             observer.OnNext(Unit.Default);
             observer.OnCompleted();
         }, error => observer.OnCompleted(Result.Failure(error)));
-
-    private sealed class SingleAssignment : IDisposable
-    {
-        private IDisposable? _inner;
-        private bool _disposed;
-
-        public void Set(IDisposable inner)
-        {
-            if (_disposed) inner.Dispose();
-            else _inner = inner;
-        }
-
-        public void Dispose()
-        {
-            _disposed = true;
-            _inner?.Dispose();
-        }
-    }
 }
 
 /// <summary>Binds the run's social records and the social service (with its initialise, tick and dispose hooks).</summary>
