@@ -65,7 +65,7 @@ public sealed class CotcSocial : IDisposable
         ArgumentNullException.ThrowIfNull(records);
         // What was stored for another gamer can only be acknowledged by that gamer; it comes again in its next run.
         if (gamer is not null && gamer.GamerId != loggedIn.GamerId) _storedEventIds.Clear();
-        gamer = loggedIn;
+        Volatile.Write(ref gamer, loggedIn);
         bookKeepingSocialData = records;
         Initialized = true;
         gamerLoop?.Wake();
@@ -243,7 +243,8 @@ public sealed class CotcSocial : IDisposable
             earlier.ReceivedEvent -= Loop_ReceivedEvent;
             earlier.Dispose();
         }
-        var loop = new FriendEventLoop(() => gamer, _context.Dispatcher, Log, _context.LoopSettings);
+        // The loop reads the gamer from its own thread.
+        var loop = new FriendEventLoop(() => Volatile.Read(ref gamer), _context.Dispatcher, Log, _context.LoopSettings);
         loop.ReceivedEvent += Loop_ReceivedEvent;
         gamerLoop = loop;
         loop.Start();
