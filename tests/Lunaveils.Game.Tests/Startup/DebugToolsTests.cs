@@ -71,6 +71,7 @@ public sealed class DebugToolsTests
         using var road = Estate(developer: true);
         road.World.Scenes.Register(new DelegateSceneDefinition(Developments.CHOOSE_LEVEL, _ => { }));
         var label = road.Find<StateNameDebugLabel>().stateNameDebugLabel!;
+        Assert.Equal("MainMenu", label.Value);
         var asked = new List<EnumState>();
         var signals = road.World.Scenes.GetScene(Productions.ENVIRONMENT)!.Context!.Signals;
         signals.Subscribe<ChangeStateSignal>(s => asked.Add(s.State));
