@@ -63,6 +63,12 @@ public sealed class DebugToolsTests
         mutator.SetLife(0);
         road.Tap(life.buttonDecrease!);
         Assert.Equal(0, lives.CurrentLife().Value);
+
+        // Unlimited lives running, none is taken.
+        mutator.SetLife(3);
+        mutator.SetUnlimitedLifeRemainingTime(600);
+        road.Tap(life.buttonDecrease!);
+        Assert.Equal(3, lives.CurrentLife().Value);
     }
 
     [Fact]
