@@ -39,8 +39,11 @@ public sealed class AppDevSetupScene : SceneDefinition
         view.toggleDebugger = toggle.AddComponent<Toggle>();
         toggle.AddComponent<Localize>().Term = "DevTools/setup/debugger";
 
+        CheatTemplates.Register(ctx.World.Templates);
         var controller = root.AddComponent<AppDevSetupSceneController>();
         controller.uiSelectAppEnv = view;
+        controller.cheatMediatorPrefab = CheatTemplates.CheatMediator;
+        controller.cheatScriptPrefab = CheatTemplates.CheatScript;
     }
 }
 
