@@ -117,7 +117,7 @@ public sealed class SRDebuggerCheatMediator : Component
     protected override void Awake()
     {
         adsStreamRunning = false;
-        CanvasAnalytics.Create(World).GameObject.SetActive(canvasAnalyticsState);
+        CanvasAnalytics.Create(World).SetShown(canvasAnalyticsState);
     }
 
     protected override void OnDestroy()
@@ -200,7 +200,7 @@ public sealed class SRDebuggerCheatMediator : Component
     public void ToggleCanvasAnalytics()
     {
         canvasAnalyticsState = !canvasAnalyticsState;
-        CanvasAnalytics.Instance(World)?.GameObject.SetActive(canvasAnalyticsState);
+        CanvasAnalytics.Instance(World)?.SetShown(canvasAnalyticsState);
     }
 
     public void ShowUI(EnumState state) => ResolveComponent<UIEvent>()?.ShowUIOnly(state);
