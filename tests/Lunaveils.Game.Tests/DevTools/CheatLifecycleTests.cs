@@ -29,6 +29,19 @@ public sealed class CheatLifecycleTests
     }
 
     [Fact]
+    public void The_cheat_installer_binds_the_two_authored_objects_in_its_container()
+    {
+        using var road = CheatRoad.Open();
+        var mediator = road.Mediator();
+        var script = TempCheatScript.Instance(road.World)!;
+
+        using var context = road.World.ProjectContext.CreateChild("Cheats", [new CheatInstaller { cheatMediatorPrefab = mediator, cheatScript = script }]);
+
+        Assert.Same(mediator, context.Resolve<SRDebuggerCheatMediator>());
+        Assert.Same(script, context.Resolve<TempCheatScript>());
+    }
+
+    [Fact]
     public void A_second_cheat_script_removes_itself_when_it_wakes()
     {
         using var road = CheatRoad.Open();

@@ -156,6 +156,22 @@ public sealed class CheatSceneTests
     }
 
     [Fact]
+    public void The_notification_cheats_schedule_the_leaving_reminders_of_the_scene_and_cancel_them()
+    {
+        using var e = new Estate();
+        var plugin = (Orvani.Lunaveils.Online.DesktopLocalNotifications)e.Road.Resolve<Orvani.Lunaveils.Online.ILocalNotificationPlugin>();
+        Assert.Empty(plugin.Pending);
+
+        e.Mediator.PushAllNotifications();
+        var pushed = plugin.Pending.Select(p => p.Id).ToList();
+        e.Mediator.ClearNotifications();
+
+        // Lives are full at this point: the one-, three- and seven-day reminders.
+        Assert.Equal([1, 3, 7], pushed.Order());
+        Assert.Empty(plugin.Pending);
+    }
+
+    [Fact]
     public void A_scene_that_binds_no_such_service_stops_the_cheat_before_any_change()
     {
         using var road = CheatRoad.Open();
