@@ -80,12 +80,15 @@ public sealed class CheatSceneTests
         Assert.Empty(e.Requests);
     }
 
-    [Fact]
-    public void A_daily_reward_the_level_does_not_allow_opens_and_closes_the_blocking_screen_and_shows_no_window()
+    [Theory]
+    [InlineData(null)]
+    [InlineData("2026-03-02")]
+    public void A_daily_reward_the_level_does_not_allow_opens_and_closes_the_blocking_screen_and_shows_no_window(string? claimDate)
     {
         using var e = new Estate();
 
-        e.Mediator.ClaimDailyReward();
+        if (claimDate is null) e.Mediator.ClaimDailyReward();
+        else e.Mediator.CustomClaimDailyReward(claimDate);
         e.Road.Settle();
 
         Assert.Equal([Blocker, Pop], e.Requests);

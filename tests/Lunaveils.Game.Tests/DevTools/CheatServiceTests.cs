@@ -1,4 +1,5 @@
 using Lunaveils.Engine.Logging;
+using Orvani.Lunaveils.Contracts;
 using Orvani.Lunaveils.Data;
 using Orvani.Lunaveils.DevTools;
 using Orvani.Lunaveils.Foundation;
@@ -46,16 +47,38 @@ public sealed class CheatServiceTests
         Assert.Equal(2, Info(road).Count(l => l == "Showing Ads"));
     }
 
-    [Fact]
-    public void Save_to_cloud_reports_a_refused_upload_in_the_log()
+    /// <summary>A cloud save that keeps each upload and answers as told.</summary>
+    private sealed class RecordingCloudSave(CloudSaveResult answer) : ICloudSaveService
+    {
+        public List<(string Key, string Value)> Uploads { get; } = new();
+        public bool IsUploading => false;
+
+        public void SaveToCloud(string key, string value, Action<CloudSaveResult> callback)
+        {
+            Uploads.Add((key, value));
+            callback(answer);
+        }
+
+        public void CheckDataConflict(Action<CloudSaveErrorType> callback) => callback(CloudSaveErrorType.None);
+    }
+
+    [Theory]
+    [InlineData(true, "Save To Cloud Done")]
+    [InlineData(false, "Save To Cloud Error : Not logged in")]
+    public void Save_to_cloud_uploads_the_whole_save_document_and_logs_the_answer(bool ok, string line)
     {
         using var road = CheatRoad.Open();
+        var mediator = road.Mediator();
+        var cloud = new RecordingCloudSave(ok ? CloudSaveResult.Success : CloudSaveResult.Failure(ICloudSaveService.NotLoggedInError));
+        mediator.cloudSaveService = cloud;
+        road.Resolve<PlayerStateData>().coin.Value = 4321;
 
-        road.Mediator().SaveToCloud();
-        road.Until(() => Info(road).Any(l => l.StartsWith("Save To Cloud", StringComparison.Ordinal)), maxSeconds: 30);
+        mediator.SaveToCloud();
 
-        // Nobody is logged in on this road.
-        Assert.Contains(Info(road), l => l.StartsWith(SRDebuggerCheatMediator.SAVE_TO_CLOUD_ERROR, StringComparison.Ordinal));
+        var upload = Assert.Single(cloud.Uploads);
+        Assert.Equal(("CloudSave", road.Resolve<PlayerDataManager>().LoadLocalPlayerDataJSON()), upload);
+        Assert.Contains("4321", upload.Value, StringComparison.Ordinal);
+        Assert.Equal(line, Info(road).Last());
     }
 
     [Fact]
