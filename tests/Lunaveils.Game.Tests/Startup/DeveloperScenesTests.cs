@@ -91,6 +91,7 @@ public sealed class DeveloperScenesTests
         var controller = Find<AppDevSetupSceneController>(w);
         controller.cheatMediatorPrefab = "Cheat Mediator";
         controller.cheatScriptPrefab = null;
+        controller.canvasSaveLoadIndicatorPrefab = null;
         w.T.Host.Step();
 
         controller.SetToStagingMode();
