@@ -45,6 +45,7 @@ public static class DebugOverlays
     /// <summary>A glass card along the left edge: the state name, then the level chooser and the life buttons.</summary>
     private static void BuildEstateTools(GameObject root)
     {
+        root.AddComponent<Canvas>().SortOrder = 940;
         var card = Card(root, new Vector2(300, 404));
         var label = StateLabel(card);
         root.AddComponent<StateNameDebugLabel>().stateNameDebugLabel = label;
@@ -58,18 +59,31 @@ public static class DebugOverlays
         life.buttonDecrease.LabelSize = life.buttonIncrease.LabelSize = 30;
     }
 
-    /// <summary>A smaller card in a level: the spawn button, which names what it spawns.</summary>
+    /// <summary>A slim glass strip between the level's header and its board: the spawn button, which names what it spawns.</summary>
     private static void BuildLevelTools(GameObject root)
     {
-        var card = Card(root, new Vector2(300, 200));
-        var go = card.UIChild("Button Spawn Explosion").Place(Vector2.Zero, new Vector2(260, 90), new Vector2(20, 90), Vector2.Zero).GameObject;
+        root.AddComponent<Canvas>().SortOrder = 940;
+        var strip = root.UIChild("Debug Tools").Place(new Vector2(0.5f, 0), new Vector2(600, 100), new Vector2(0, 380), new Vector2(0.5f, 0)).GameObject;
+        strip.AddComponent<Image>().Panel = DebugCanvasStyle.Pill;
+        var title = strip.UIChild("Title").Place(new Vector2(0, 0.5f), new Vector2(200, 60), new Vector2(24, 0), new Vector2(0, 0.5f)).GameObject;
+        var titleText = title.AddComponent<Text>();
+        titleText.Title = true;
+        titleText.Styled(TextStyle.Heading);
+        titleText.FontSize = 32;
+        titleText.BestFit = true;
+        titleText.Color = Palette.GoldLight;
+        title.AddComponent<Localize>().Term = "DevTools/debug/title";
+
+        var go = strip.UIChild("Button Spawn Explosion").Place(new Vector2(1, 0.5f), new Vector2(340, 76), new Vector2(-14, -4), new Vector2(1, 0.5f)).GameObject;
         var button = go.AddComponent<Button>();
         button.Style = ButtonStyle.Secondary;
-        var text = go.UIChild("Text").Stretch(12, 6, 12, 10).GameObject.AddComponent<Text>();
+        var text = go.UIChild("Text").Stretch(12, 4, 12, 16).GameObject.AddComponent<Text>();
         text.Styled(TextStyle.Body);
-        text.FontSize = 30;
+        text.FontSize = 34;
         text.BestFit = true;
-        text.MinFontSize = 16;
+        text.MinFontSize = 22;
+        text.Color = Palette.TextLight;
+        text.Shadow = Palette.Shadow;
         var spawn = go.AddComponent<ButtonSpawnExplosion>();
         spawn.buttonText = text;
         spawn.prefab = SpawnedEffect;
@@ -77,7 +91,6 @@ public static class DebugOverlays
 
     private static GameObject Card(GameObject root, Vector2 size)
     {
-        root.AddComponent<Canvas>().SortOrder = 940;
         var card = root.UIChild("Debug Tools").Place(new Vector2(0, 0.5f), size, new Vector2(20, 0), new Vector2(0, 0.5f)).GameObject;
         card.AddComponent<Image>().Panel = DebugCanvasStyle.Glass;
         var title = card.UIChild("Title").Place(Vector2.Zero, new Vector2(260, 56), new Vector2(20, 18), Vector2.Zero).GameObject;
