@@ -49,7 +49,7 @@ public static class Program
         var backend = new EmbeddedCloudBackend(Lunaveils.Engine.Storage.StoragePaths.FromEnvironment());
         var content = EmbeddedContentHost.Start(Path.Combine(AppContext.BaseDirectory, "content", "Remote"));
         // The player's build logs a faulty object and plays on.
-        var world = new World(new WorldOptions { Logger = log, FailFast = false });
+        var world = new World(new WorldOptions { Logger = log, FailFast = false, DevelopmentBuild = cmd.Developer });
         var launch = new GameLaunchOptions { Developer = cmd.Developer, StartScene = cmd.Scene };
         try
         {

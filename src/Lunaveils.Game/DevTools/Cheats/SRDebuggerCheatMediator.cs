@@ -59,7 +59,6 @@ public sealed class SRDebuggerCheatMediator : Component
     [Inject] public PlayerPeriodicChallengeDataMutator playerPeriodicChallengeDataMutator { get; set; } = null!;
     [Inject] public PeriodicChallengeSystem periodicChallengeSystem { get; set; } = null!;
     [Inject] public ICloudSaveService cloudSaveService { get; set; } = null!;
-    [Inject] public LocalNotificationService localNotificationService { get; set; } = null!;
     [Inject] public AdsMainMenuSystem adsMainMenuSystem { get; set; } = null!;
     [Inject] public AdsLifeSystem adsLifeSystem { get; set; } = null!;
     [Inject] public AdsService adsService { get; set; } = null!;
@@ -72,7 +71,6 @@ public sealed class SRDebuggerCheatMediator : Component
     [Inject] public DailyRewardService dailyRewardService { get; set; } = null!;
     [Inject] public QuestSystem questSystem { get; set; } = null!;
     [Inject] public PlayerDataManager playerDataManager { get; set; } = null!;
-    [Inject] public BookKeepingSocialData bookKeepingSocialData { get; set; } = null!;
     [Inject] public DailyDealService dailyDealService { get; set; } = null!;
     [Inject] public SignalBus signalBus { get; set; } = null!;
     [Inject] public LocalizationManager localizationManager { get; set; } = null!;
@@ -109,12 +107,17 @@ public sealed class SRDebuggerCheatMediator : Component
     /// The current scene's <typeparamref name="T"/>; none when there is no scene container. A type the scene does not
     /// bind fails here, which ends the calling action before it changes anything.
     /// </summary>
-    public T? ResolveComponent<T>() where T : class => CurrentSceneContext?.Resolve<T>();
+    public T? ResolveComponent<T>() where T : class
+    {
+        if (CurrentSceneContext is not { } context) return null;
+        if (!context.IsBound<T>()) throw new BindingException("[Cheat] The scene '" + context.Name + "' binds no " + typeof(T).Name + "; the cheat stops here.");
+        return context.Resolve<T>();
+    }
 
     protected override void Awake()
     {
         adsStreamRunning = false;
-        CanvasAnalytics.Create(World).GameObject.SetActive(canvasAnalyticsState);
+        CanvasAnalytics.Create(World).SetShown(canvasAnalyticsState);
     }
 
     protected override void OnDestroy()
@@ -151,7 +154,16 @@ public sealed class SRDebuggerCheatMediator : Component
         lifeSystem.AddUnlimitedLifeRemainingTime(PLAYER_LIFE_POOL, seconds);
     }
 
-    public void SetPCLevel(string challengeId, int level) => playerPeriodicChallengeDataMutator.SetLevel(challengeId, level);
+    /// <summary>Sets a loaded periodic challenge's level; an id that names no loaded challenge changes nothing.</summary>
+    public void SetPCLevel(string? challengeId, int level)
+    {
+        if (string.IsNullOrEmpty(challengeId) || !periodicChallengeSystem.periodicChallengeData.ContainsKey(challengeId))
+        {
+            World.Log.Warning("[Cheat] No periodic challenge '" + challengeId + "' is loaded");
+            return;
+        }
+        playerPeriodicChallengeDataMutator.SetLevel(challengeId, level);
+    }
 
     public void AddShovelMethod(BoosterType boosterType, int amount)
     {
@@ -188,7 +200,7 @@ public sealed class SRDebuggerCheatMediator : Component
     public void ToggleCanvasAnalytics()
     {
         canvasAnalyticsState = !canvasAnalyticsState;
-        CanvasAnalytics.Instance(World)?.GameObject.SetActive(canvasAnalyticsState);
+        CanvasAnalytics.Instance(World)?.SetShown(canvasAnalyticsState);
     }
 
     public void ShowUI(EnumState state) => ResolveComponent<UIEvent>()?.ShowUIOnly(state);
@@ -226,9 +238,10 @@ public sealed class SRDebuggerCheatMediator : Component
         });
     }
 
-    public void PushAllNotifications() => localNotificationService.LocalNotification_PushOnDisposeNotifications();
+    // The notifications' service belongs to the scenes that schedule them (splash, estate, level).
+    public void PushAllNotifications() => ResolveComponent<LocalNotificationService>()?.LocalNotification_PushOnDisposeNotifications();
 
-    public void ClearNotifications() => localNotificationService.LocalNotification_CancelAllNotifications();
+    public void ClearNotifications() => ResolveComponent<LocalNotificationService>()?.LocalNotification_CancelAllNotifications();
 
     public const int REVIVE_REWARD_ADS_LIFE = 4;
 
@@ -463,6 +476,17 @@ public sealed class SRDebuggerCheatMediator : Component
     }
 
     // ---- Social (written in memory; saved with the social data's next save) ----
+
+    /// <summary>The run-time social state, which the social service's installer binds; without it the social cheats stop.</summary>
+    public BookKeepingSocialData bookKeepingSocialData
+    {
+        get
+        {
+            var project = World.ProjectContext;
+            if (!project.IsBound<BookKeepingSocialData>()) throw new BindingException("[Cheat] No social service is installed; the cheat stops here.");
+            return project.Resolve<BookKeepingSocialData>();
+        }
+    }
 
     public void ResetAskLifeFriendList() => bookKeepingSocialData.playerSocialData.askedLifeFriendList = [];
 
