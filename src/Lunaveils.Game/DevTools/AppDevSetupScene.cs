@@ -191,6 +191,7 @@ public sealed class AppDevSetupSceneController : Component
     public void ActivateDebugger()
     {
         if (!IsDebuggerEnabled) return;
+        DebugPanel.Init(World, SROptions.Current(World).Table);
         foreach (var id in new[] { cheatMediatorPrefab, cheatScriptPrefab, canvasSaveLoadIndicatorPrefab })
         {
             if (string.IsNullOrEmpty(id)) continue;
