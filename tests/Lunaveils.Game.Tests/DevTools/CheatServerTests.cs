@@ -45,7 +45,7 @@ public sealed class CheatServerTests
     private static EnumState UIState(RoadWorld road) => road.World.Scenes.ActiveScene!.Context!.Resolve<UIModel>().activeState.Name;
 
     [Fact]
-    public async Task Logged_in_the_deal_cheat_fetches_the_deals_and_goes_on_to_the_deal_window()
+    public async Task Logged_in_the_server_cheats_fetch_the_deals_and_claim_the_next_day_each_ending_in_its_window()
     {
         var clock = new ServerClock(new DateTimeOffset(2026, 3, 2, 12, 0, 0, TimeSpan.Zero));
         await using var backend = await TestBackend.StartAsync(TestStorage.Sqlite, clock: clock);
@@ -69,11 +69,27 @@ public sealed class CheatServerTests
 
         road.Mediator().GetDailyDeal();
         road.Until(() => requests.Count >= 3, maxSeconds: 30);
-
         road.Settle();
         Assert.True(deals.IsDailyDealValid);
         Assert.Equal(EnumState.DailyDeal, UIState(road));
         Assert.Equal([(EnumButtonBehavior.GoToState, EnumState.Transition_BlockerModal), (EnumButtonBehavior.PopState, EnumState.None),
             (EnumButtonBehavior.GoToState, EnumState.DailyDeal)], requests);
+
+        // The next server day's claim: the calendar opens on its result.
+        road.Host.PressBack();
+        road.Settle();
+        Assert.Equal(EnumState.MainMenu, UIState(road));
+        requests.Clear();
+        clock.Now = clock.Now.AddDays(1);
+        var coins = road.Resolve<PlayerStateData>().coin.Value;
+        road.Mediator().ClaimDailyReward();
+        road.Until(() => requests.Count >= 3, maxSeconds: 30);
+        road.Settle();
+        Assert.NotNull(road.Resolve<BookKeepingDailyRewardData>().unseenDailyRewardResultData);
+        Assert.Equal([(EnumButtonBehavior.GoToState, EnumState.Transition_BlockerModal), (EnumButtonBehavior.PopState, EnumState.None),
+            (EnumButtonBehavior.GoToState, EnumState.DailyReward)], requests);
+        Assert.Equal(EnumState.DailyReward, UIState(road));
+        // The calendar's second day is credited with the claim.
+        Assert.Equal(coins + DailyBatches.Calendar[1].Single(r => r.RewardType == "COIN").Amount, road.Resolve<PlayerStateData>().coin.Value);
     }
 }
