@@ -171,12 +171,17 @@ public sealed class DebugPanel : Component
     private void ScrollIntoView(GameObject row)
     {
         _content.GetComponent<VerticalLayout>()!.Arrange();
-        var rt = row.GetComponent<RectTransform>()!;
-        var top = rt.AnchoredPosition.Y;
-        var bottom = top + rt.SizeDelta.Y;
-        var view = _scroll.ScreenRect.Height;
-        if (top < _scroll.ScrollOffset) _scroll.ScrollTo(top - 12f);
-        else if (bottom > _scroll.ScrollOffset + view) _scroll.ScrollTo(bottom - view + 12f);
+        Reveal(_scroll, row.GetComponent<RectTransform>()!, 12f);
+    }
+
+    /// <summary>Scrolls a list just enough that an item of its content (laid out from the top) shows whole.</summary>
+    internal static void Reveal(ScrollList list, RectTransform item, float margin)
+    {
+        var top = item.AnchoredPosition.Y;
+        var bottom = top + item.SizeDelta.Y;
+        var view = list.ScreenRect.Height;
+        if (top < list.ScrollOffset) list.ScrollTo(top - margin);
+        else if (bottom > list.ScrollOffset + view) list.ScrollTo(bottom - view + margin);
     }
 
     // ---- sections -----------------------------------------------------------------------------
@@ -249,7 +254,7 @@ public sealed class DebugPanel : Component
         _window = root.CreateChild("Window");
         _window.AddComponent<RectTransform>().Stretch();
         var shade = _window.AddComponent<Image>();
-        shade.Color = Palette.NightDeep.WithAlpha(0.72f);
+        shade.Color = Palette.NightDeep.WithAlpha(0.55f);
 
         var frame = _window.UIChild("Frame").Place(new Vector2(0.5f, 0.5f), new Vector2(FrameWidth, FrameHeight)).GameObject;
         frame.AddComponent<Image>().Panel = PanelStyle.Night;
@@ -596,17 +601,7 @@ public sealed class ChoicePopup
     {
         _marked = Math.Clamp(_marked + by, 0, _buttons.Count - 1);
         Paint();
-        var rt = _buttons[_marked].GameObject.GetComponent<RectTransform>()!;
-        ScrollTo(rt);
-    }
-
-    private void ScrollTo(RectTransform rt)
-    {
-        var view = _scroll.ScreenRect.Height;
-        var top = rt.AnchoredPosition.Y;
-        var bottom = top + rt.SizeDelta.Y;
-        if (top < _scroll.ScrollOffset) _scroll.ScrollTo(top);
-        else if (bottom > _scroll.ScrollOffset + view) _scroll.ScrollTo(bottom - view);
+        DebugPanel.Reveal(_scroll, _buttons[_marked].GameObject.GetComponent<RectTransform>()!, 0f);
     }
 
     internal void PickMarked() => Pick(_marked);
