@@ -37,10 +37,10 @@ public sealed class CheatOptionsTests
             Road.Host.Step();
         }
 
-        /// <summary>Turns the wheel over the list until the object lies wholly inside it.</summary>
+        /// <summary>Turns the wheel over the list the object is in until it lies wholly inside it.</summary>
         public void Reveal(GameObject target)
         {
-            var list = Panel.GameObject.FindDescendant("Scroll")!.GetComponent<ScrollList>()!;
+            var list = target.GetComponentInParent<ScrollList>()!;
             for (var i = 0; i < 60; i++)
             {
                 var view = list.ScreenRect;
@@ -207,6 +207,29 @@ public sealed class CheatOptionsTests
         menu.Press("ChangeLanguage");
 
         Assert.Equal("id", menu.Road.Resolve<LocalizationManager>().CurrentLanguage);
+    }
+
+    [Fact]
+    public void A_long_list_of_choices_scrolls_under_the_wheel_and_the_panel_beneath_stays()
+    {
+        using var menu = Menu.Open();
+        var row = menu.Row("UIName");
+        var beneath = menu.Panel.ScrollOffset;
+        menu.Tap(row.ChoiceButton!.GameObject);
+        var popup = menu.Panel.Popup!;
+        Assert.Equal(Enum.GetValues<Orvani.Lunaveils.UI.EnumState>().Length, popup.Buttons.Count);
+
+        menu.Road.Host.PointerMove(popup.Buttons[0].GameObject.GetComponentInParent<ScrollList>()!.ScreenRect.Center);
+        menu.Road.Host.Scroll(-3);
+        menu.Road.Host.Step(2);
+
+        Assert.True(popup.ScrollOffset > 0);
+        Assert.Equal(beneath, menu.Panel.ScrollOffset);
+        var last = popup.Buttons[^1];
+        menu.Reveal(last.GameObject);
+        menu.Tap(last.GameObject);
+        Assert.Equal(Enum.GetValues<Orvani.Lunaveils.UI.EnumState>()[^1], SROptions.Current(menu.Road.World).UIName);
+        Assert.Null(menu.Panel.Popup);
     }
 
     [Theory]

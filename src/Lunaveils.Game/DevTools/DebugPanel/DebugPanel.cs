@@ -233,6 +233,8 @@ public sealed class DebugPanel : Component
     {
         ClosePopup();
         _popup = ChoicePopup.Build(_window, this, row, option);
+        // The wheel over the list of choices scrolls that list only.
+        _scroll.Enabled = false;
     }
 
     internal void ClosePopup()
@@ -240,6 +242,7 @@ public sealed class DebugPanel : Component
         if (_popup is null) return;
         World.DestroyImmediate(_popup.GameObject);
         _popup = null;
+        _scroll.Enabled = true;
     }
 
     // ---- building -----------------------------------------------------------------------------
@@ -556,6 +559,8 @@ public sealed class ChoicePopup
     public IReadOnlyList<Button> Buttons => _buttons;
 
     public int Marked => _marked;
+
+    public float ScrollOffset => _scroll.ScrollOffset;
 
     internal static ChoicePopup Build(GameObject window, DebugPanel panel, DebugPanelRow row, ChoiceOption option)
     {
