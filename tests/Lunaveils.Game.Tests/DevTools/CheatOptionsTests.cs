@@ -115,6 +115,8 @@ public sealed class CheatOptionsTests
         ["Add Unlimited Life, its default hour"] = new(Nothing, [], "AddUnlimitedLife", r => State(r).unlimitedLifeRemainingTime.Value, 3600d),
         ["Set Periodic Challenge Level shares Level"] = new(r => CheatMediatorTests.Challenge(r, "pc-spring"), [("PCID", "pc-spring"), ("Level", "4")],
             "SetPeriodicChallengeLevel", r => r.Resolve<PlayerPeriodicChallengeDataMutator>().GetPeriodicChallengeData("pc-spring").level.Value, 4),
+        ["Set Periodic Challenge Level with no id entered changes nothing"] = new(r => CheatMediatorTests.Challenge(r, "pc-spring"), [("Level", "4")],
+            "SetPeriodicChallengeLevel", r => r.Resolve<PlayerPeriodicChallengeDataContainer>().playerPeriodicChallengeDataList.Any(c => c.challengeID.Value is null or "" || c.level.Value == 4), false),
         ["Add Magic Wand"] = new(Nothing, [("AddShovel", "2")], "AddShovelMethod", r => Booster(r, BoosterType.SHOVEL), (true, 2)),
         ["Add Shovel Stripe"] = new(Nothing, [("AddShovelStripe", "3")], "AddShovelStripeMethod", r => Booster(r, BoosterType.SHOVEL_STRIPE), (true, 3)),
         ["Add Shovel Area"] = new(Nothing, [("AddShovelArea", "4")], "AddShovelAreaMethod", r => Booster(r, BoosterType.SHOVEL_AREA), (true, 4)),
