@@ -249,7 +249,7 @@ public sealed class DebugPanel : Component
 
     private void BuildShell(GameObject root)
     {
-        var tab = root.UIChild("Open Button").Place(new Vector2(0, 0.62f), new Vector2(58, 132), Vector2.Zero, new Vector2(0, 0.5f)).GameObject;
+        var tab = root.UIChild("Open Button").Place(new Vector2(0, 0.62f), new Vector2(52, 128), Vector2.Zero, new Vector2(0, 0.5f)).GameObject;
         OpenButton = tab.AddComponent<Button>();
         tab.AddComponent<Image>().Painter = DebugPanelArt.OpenTab;
         OpenButton.OnClick.AddListener(Open);
