@@ -264,14 +264,14 @@ public sealed class DebugPanelTests
             p.Tap(p.View.HeaderOf("Sound")!);
             p.Tap(p.View.HeaderOf("player")!);
         }
-        // Moving the pointer over the tab and the list makes the pointer's hit test run too.
-        p.Host.PointerMove(new Vector2(20, 1190));
+        // Moving the pointer over the tab (and the list, when open) makes the pointer's hit test run too.
+        p.Host.PointerMove(new Vector2(20, 450));
         p.Host.Step(120);
 
         var before = GC.GetAllocatedBytesForCurrentThread();
         for (var i = 0; i < 300; i++)
         {
-            p.Host.PointerMove(new Vector2(20 + i % 7, 1190 + i % 5));
+            p.Host.PointerMove(new Vector2(20 + i % 7, 450 + i % 5));
             p.Host.Step();
         }
         var allocated = GC.GetAllocatedBytesForCurrentThread() - before;

@@ -11,7 +11,7 @@ using Orvani.Lunaveils.Foundation.Style;
 namespace Orvani.Lunaveils.DevTools;
 
 /// <summary>
-/// The developer's in-game panel: a tab at the left edge (or F1) opens a window over everything that lists an
+/// The developer's in-game panel: a tab in the top-left corner (or F1) opens a window over everything that lists an
 /// options table by category, in sections that open and close, with a stepper for numbers, a field for text, a
 /// chooser for enumerations, a switch for on/off values, a button for each action and a frame counter. It lives
 /// for the run, across scene changes. Keys: F1 opens and closes it, Up and Down move the gold mark, Left and Right
@@ -41,7 +41,7 @@ public sealed class DebugPanel : Component
     private bool _built;
     private bool _fieldWasFocused;
 
-    /// <summary>The tab at the screen's left edge that opens the panel.</summary>
+    /// <summary>The tab in the top-left corner that opens the panel.</summary>
     public Button OpenButton { get; private set; } = null!;
 
     /// <summary>The round button that closes it.</summary>
@@ -249,7 +249,7 @@ public sealed class DebugPanel : Component
 
     private void BuildShell(GameObject root)
     {
-        var tab = root.UIChild("Open Button").Place(new Vector2(0, 0.62f), new Vector2(52, 128), Vector2.Zero, new Vector2(0, 0.5f)).GameObject;
+        var tab = root.UIChild("Open Button").Place(new Vector2(0, 0), new Vector2(52, 128), new Vector2(0, 390), new Vector2(0, 0)).GameObject;
         OpenButton = tab.AddComponent<Button>();
         tab.AddComponent<Image>().Painter = DebugPanelArt.OpenTab;
         OpenButton.OnClick.AddListener(Open);
@@ -673,7 +673,7 @@ public sealed class SectionHeaderLook : UIElement
 /// <summary>The panel's own pictures.</summary>
 internal static class DebugPanelArt
 {
-    /// <summary>The tab at the left edge: a night-violet tongue with a gold gear.</summary>
+    /// <summary>The corner tab: a night-violet tongue out of the left edge with a gold gear.</summary>
     public static void OpenTab(IRenderBackend b, Rect r, Color tint)
     {
         var radius = r.Width * 0.5f;
