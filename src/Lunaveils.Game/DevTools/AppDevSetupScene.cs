@@ -44,6 +44,8 @@ public sealed class AppDevSetupScene : SceneDefinition
         controller.uiSelectAppEnv = view;
         controller.cheatMediatorPrefab = CheatTemplates.CheatMediator;
         controller.cheatScriptPrefab = CheatTemplates.CheatScript;
+        if (!ctx.World.Templates.IsRegistered(CanvasSaveIndicator.Template)) ctx.World.Templates.Register(CanvasSaveIndicator.Template, CanvasSaveIndicator.Build);
+        controller.canvasSaveLoadIndicatorPrefab = CanvasSaveIndicator.Template;
     }
 }
 

@@ -77,6 +77,8 @@ public sealed class CheatMediatorTests
         ["Create Dummy Online Offer Bundle"] = new(Nothing, m => m.CreateDummyOnlineOfferBundle(), r => r.Resolve<SegmentedOfferStore>().onlineOfferBundle is { } o
             ? (o.ID, o.offerBundleType, o.duration, o.maxTransaction, o.rewards.Single().rewardType, o.rewards.Single().amount, o.expiryDate)
             : default, ("dummy_online_bundle", OfferBundleTypes.ONLINE, 172800f, -1, IAPPrizeType.COIN, 2, (DateTime?)null)),
+        ["Remove Current Active Offer"] = new(r => r.Resolve<SegmentedOfferStore>().activeOfferBundle = new OfferBundle { ID = "starter" }, m => m.RemoveCurrentActiveOffer(),
+            r => r.Resolve<SegmentedOfferStore>().activeOfferBundle is null, true),
         ["Remove Online Offer"] = new(r => r.Resolve<SegmentedOfferStore>().onlineOfferBundle = new OfferBundle { ID = "spring" }, m => m.RemoveOnlineOffer(),
             r => r.Resolve<SegmentedOfferStore>().onlineOfferBundle is null, true),
     };

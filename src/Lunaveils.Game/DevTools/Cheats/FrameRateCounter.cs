@@ -9,8 +9,9 @@ using Orvani.Lunaveils.Foundation.Style;
 namespace Orvani.Lunaveils.DevTools;
 
 /// <summary>
-/// The developer's frame-rate counter: a small pill in the top-left corner showing the frames per second of the
-/// last half second, green when smooth, gold when it drags, red when it stutters.
+/// The developer's frame-rate counter: a small pill in the bottom-left corner (clear of the headers and of the
+/// analytics log at the top) showing the frames per second of the last half second, green when smooth, gold when it
+/// drags, red when it stutters.
 /// </summary>
 public sealed class FrameRateCounter : Component
 {
@@ -34,10 +35,10 @@ public sealed class FrameRateCounter : Component
     {
         var root = world.CreateObject(name);
         root.AddComponent<Canvas>().SortOrder = 960;
-        var pill = root.UIChild("Pill").Place(new Vector2(0, 0), new Vector2(230, 76), new Vector2(20, 20), new Vector2(0, 0)).GameObject;
+        var pill = root.UIChild("Pill").Place(new Vector2(0, 1), new Vector2(190, 60), new Vector2(18, -18), new Vector2(0, 1)).GameObject;
         pill.AddComponent<Image>().Panel = PanelStyle.Inset;
         var text = pill.UIChild("Label").Stretch(14, 6, 14, 6).GameObject.AddComponent<Text>();
-        text.Styled(TextStyle.Counter with { Size = 38f });
+        text.Styled(TextStyle.Counter with { Size = 32f });
         text.Alignment = TextAlign.Center;
         text.VerticalAlignment = VerticalAlign.Middle;
         var counter = root.AddComponent<FrameRateCounter>();

@@ -211,6 +211,12 @@ public sealed class SRDebuggerCheatMediator : Component
     public void DebugRewardAds()
     {
         const string id = Config.RewardedAdsRow.REWARD_ADS_ID_COINS;
+        // The watch budgets exist once the configuration has been applied.
+        if (lifeSystem.CurrentLife(id) is null)
+        {
+            World.Log.Warning("[Cheat] No watch budget '" + id + "' yet");
+            return;
+        }
         lifeSystem.DecreaseLife(id, 1, notifyCooldown: true);
         var c = CultureInfo.InvariantCulture;
         World.Log.Info("REWARD ADS " + id + "\n"
@@ -301,7 +307,7 @@ public sealed class SRDebuggerCheatMediator : Component
     public void ChangeLanguage(LocalizationLang language)
     {
         var code = StringEnum.GetStringValue(language);
-        if (code is not null) localizationManager.SetCurrentLanguage(code);
+        if (code is null || !localizationManager.SetCurrentLanguage(code)) World.Log.Warning("[Cheat] No texts in the language " + language);
     }
 
     // ---- Match three ----

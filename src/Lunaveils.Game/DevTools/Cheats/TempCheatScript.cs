@@ -9,7 +9,7 @@ using Orvani.Lunaveils.Story;
 namespace Orvani.Lunaveils.DevTools;
 
 /// <summary>
-/// Three cheat actions for the developer's object inspector (set the level and save it, win the running level, unlock
+/// Four cheat actions for the developer's object inspector (set the level and save it, win the running level, unlock
 /// a quest, send a quest into the estate's finishing road). The first one to wake is kept; a later one removes itself.
 /// </summary>
 public sealed class TempCheatScript : Component
