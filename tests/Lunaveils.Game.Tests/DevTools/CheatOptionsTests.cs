@@ -37,10 +37,10 @@ public sealed class CheatOptionsTests
             Road.Host.Step();
         }
 
-        /// <summary>Turns the wheel over the list until the object lies wholly inside it.</summary>
+        /// <summary>Turns the wheel over the list the object is in until it lies wholly inside it.</summary>
         public void Reveal(GameObject target)
         {
-            var list = Panel.GameObject.FindDescendant("Scroll")!.GetComponent<ScrollList>()!;
+            var list = target.GetComponentInParent<ScrollList>()!;
             for (var i = 0; i < 60; i++)
             {
                 var view = list.ScreenRect;
@@ -115,6 +115,8 @@ public sealed class CheatOptionsTests
         ["Add Unlimited Life, its default hour"] = new(Nothing, [], "AddUnlimitedLife", r => State(r).unlimitedLifeRemainingTime.Value, 3600d),
         ["Set Periodic Challenge Level shares Level"] = new(r => CheatMediatorTests.Challenge(r, "pc-spring"), [("PCID", "pc-spring"), ("Level", "4")],
             "SetPeriodicChallengeLevel", r => r.Resolve<PlayerPeriodicChallengeDataMutator>().GetPeriodicChallengeData("pc-spring").level.Value, 4),
+        ["Set Periodic Challenge Level with no id entered changes nothing"] = new(r => CheatMediatorTests.Challenge(r, "pc-spring"), [("Level", "4")],
+            "SetPeriodicChallengeLevel", r => r.Resolve<PlayerPeriodicChallengeDataContainer>().playerPeriodicChallengeDataList.Any(c => c.challengeID.Value is null or "" || c.level.Value == 4), false),
         ["Add Magic Wand"] = new(Nothing, [("AddShovel", "2")], "AddShovelMethod", r => Booster(r, BoosterType.SHOVEL), (true, 2)),
         ["Add Shovel Stripe"] = new(Nothing, [("AddShovelStripe", "3")], "AddShovelStripeMethod", r => Booster(r, BoosterType.SHOVEL_STRIPE), (true, 3)),
         ["Add Shovel Area"] = new(Nothing, [("AddShovelArea", "4")], "AddShovelAreaMethod", r => Booster(r, BoosterType.SHOVEL_AREA), (true, 4)),
@@ -131,6 +133,14 @@ public sealed class CheatOptionsTests
         ["Set Sum Iap Transaction"] = new(Nothing, [("SumIapTransaction", "7")], "SetSumIapTransaction", r => Iap(r).sumIapTransaction, 7f),
         ["Set Iap Buy Count"] = new(Nothing, [("IapBuyCount", "3")], "SetIapBuyCount", r => Iap(r).totalIapTransactionCount, 3),
         ["Reset Showed Offer History"] = new(r => Iap(r).showedOffers.Add("o1"), [], "ResetShowedOfferHistory", r => Iap(r).showedOffers.Count, 0),
+        ["Reset Rejected Offer History"] = new(r => Iap(r).rejectedOffers.Add("o1"), [], "ResetRejectedOfferHistory", r => Iap(r).rejectedOffers.Count, 0),
+        ["Reset Bought Offer History"] = new(r => Iap(r).boughtOffers.Add("o1"), [], "ResetBoughtOfferHistory", r => Iap(r).boughtOffers.Count, 0),
+        ["Reset Last Shown Offer Timer"] = new(r => Iap(r).lastTimeShowOffer = new DateTime(2026, 3, 1), [], "ResetLastShownOfferTimer",
+            r => Iap(r).lastTimeShowOffer, DateTime.MinValue),
+        ["Create Dummy Online Offer Bundle"] = new(Nothing, [], "CreateDummyOnlineOfferBundle",
+            r => r.Resolve<SegmentedOfferStore>().onlineOfferBundle?.ID ?? "", "dummy_online_bundle"),
+        ["Remove Online Offer"] = new(r => r.Resolve<SegmentedOfferStore>().onlineOfferBundle = new OfferBundle { ID = "spring" }, [], "RemoveOnlineOffer",
+            r => r.Resolve<SegmentedOfferStore>().onlineOfferBundle is null, true),
         ["Reset Last Loadout Ads Time"] = new(r => State(r).lastLoadoutAds.Value = 12345, [], "ResetLastLoadoutAds", r => State(r).lastLoadoutAds.Value, 0d),
         ["Toggle Canvas Analytics"] = new(Nothing, [], "ToggleCanvasAnalytics", r => CanvasAnalytics.Instance(r.World)!.IsShown, true),
         ["Toggle FPS Counter"] = new(Nothing, [], "ToggleFPSCounter",
@@ -207,6 +217,29 @@ public sealed class CheatOptionsTests
         menu.Press("ChangeLanguage");
 
         Assert.Equal("id", menu.Road.Resolve<LocalizationManager>().CurrentLanguage);
+    }
+
+    [Fact]
+    public void A_long_list_of_choices_scrolls_under_the_wheel_and_the_panel_beneath_stays()
+    {
+        using var menu = Menu.Open();
+        var row = menu.Row("UIName");
+        var beneath = menu.Panel.ScrollOffset;
+        menu.Tap(row.ChoiceButton!.GameObject);
+        var popup = menu.Panel.Popup!;
+        Assert.Equal(Enum.GetValues<Orvani.Lunaveils.UI.EnumState>().Length, popup.Buttons.Count);
+
+        menu.Road.Host.PointerMove(popup.Buttons[0].GameObject.GetComponentInParent<ScrollList>()!.ScreenRect.Center);
+        menu.Road.Host.Scroll(-3);
+        menu.Road.Host.Step(2);
+
+        Assert.True(popup.ScrollOffset > 0);
+        Assert.Equal(beneath, menu.Panel.ScrollOffset);
+        var last = popup.Buttons[^1];
+        menu.Reveal(last.GameObject);
+        menu.Tap(last.GameObject);
+        Assert.Equal(Enum.GetValues<Orvani.Lunaveils.UI.EnumState>()[^1], SROptions.Current(menu.Road.World).UIName);
+        Assert.Null(menu.Panel.Popup);
     }
 
     [Theory]

@@ -253,6 +253,34 @@ public sealed class DebugPanelTests
     }
 
     [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Frames_allocate_nothing_with_the_panel_closed_or_left_open(bool open)
+    {
+        using var p = new Panel();
+        if (open)
+        {
+            p.Key(Keys.F1);
+            p.Tap(p.View.HeaderOf("Sound")!);
+            p.Tap(p.View.HeaderOf("player")!);
+        }
+        // Moving the pointer over the tab (and the list, when open) makes the pointer's hit test run too.
+        p.Host.PointerMove(new Vector2(20, 450));
+        p.Host.Step(120);
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < 300; i++)
+        {
+            p.Host.PointerMove(new Vector2(20 + i % 7, 450 + i % 5));
+            p.Host.Step();
+        }
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(open, p.View.IsOpen);
+        Assert.Equal(0, allocated);
+    }
+
+    [Theory]
     [InlineData(0d, 100d, 1d, 100, "+", 100, true)]
     [InlineData(0d, 100d, 1d, 0, "-", 0, true)]
     [InlineData(0d, 100d, 1d, 5, "150", 100, true)]

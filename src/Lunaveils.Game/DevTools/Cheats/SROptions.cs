@@ -101,11 +101,7 @@ public sealed class SROptions
     public void AddDustMethod() => WithMediator(static (m, o) => m.AddDustMethod(o.AddDust));
     public void SetAreaMethod() => WithMediator(static (m, o) => m.SetArea(o.Area));
     public void AddUnlimitedLife() => WithMediator(static (m, o) => m.AddUnlimitedLifeTime(o.UnlimitedLifeHour, o.UnlimitedLifeMinute, o.UnlimitedLifeSecond));
-    /// <summary>Sets the level of the challenge named by "Periodic Challenge ID"; with no id entered, nothing.</summary>
-    public void SetPeriodicChallengeLevel()
-    {
-        if (!string.IsNullOrEmpty(PCID)) WithMediator(static (m, o) => m.SetPCLevel(o.PCID!, o.Level));
-    }
+    public void SetPeriodicChallengeLevel() => WithMediator(static (m, o) => m.SetPCLevel(o.PCID, o.Level));
 
     public void CustomGetDailyDeal() => WithMediator(static (m, _) => m.GetCustomDailyDeal());
     public void GetDailyDeal() => WithMediator(static (m, _) => m.GetDailyDeal());

@@ -11,7 +11,7 @@ using Orvani.Lunaveils.Foundation.Style;
 namespace Orvani.Lunaveils.DevTools;
 
 /// <summary>
-/// The developer's in-game panel: a tab at the left edge (or F1) opens a window over everything that lists an
+/// The developer's in-game panel: a tab in the top-left corner (or F1) opens a window over everything that lists an
 /// options table by category, in sections that open and close, with a stepper for numbers, a field for text, a
 /// chooser for enumerations, a switch for on/off values, a button for each action and a frame counter. It lives
 /// for the run, across scene changes. Keys: F1 opens and closes it, Up and Down move the gold mark, Left and Right
@@ -41,7 +41,7 @@ public sealed class DebugPanel : Component
     private bool _built;
     private bool _fieldWasFocused;
 
-    /// <summary>The tab at the screen's left edge that opens the panel.</summary>
+    /// <summary>The tab in the top-left corner that opens the panel.</summary>
     public Button OpenButton { get; private set; } = null!;
 
     /// <summary>The round button that closes it.</summary>
@@ -171,12 +171,17 @@ public sealed class DebugPanel : Component
     private void ScrollIntoView(GameObject row)
     {
         _content.GetComponent<VerticalLayout>()!.Arrange();
-        var rt = row.GetComponent<RectTransform>()!;
-        var top = rt.AnchoredPosition.Y;
-        var bottom = top + rt.SizeDelta.Y;
-        var view = _scroll.ScreenRect.Height;
-        if (top < _scroll.ScrollOffset) _scroll.ScrollTo(top - 12f);
-        else if (bottom > _scroll.ScrollOffset + view) _scroll.ScrollTo(bottom - view + 12f);
+        Reveal(_scroll, row.GetComponent<RectTransform>()!, 12f);
+    }
+
+    /// <summary>Scrolls a list just enough that an item of its content (laid out from the top) shows whole.</summary>
+    internal static void Reveal(ScrollList list, RectTransform item, float margin)
+    {
+        var top = item.AnchoredPosition.Y;
+        var bottom = top + item.SizeDelta.Y;
+        var view = list.ScreenRect.Height;
+        if (top < list.ScrollOffset) list.ScrollTo(top - margin);
+        else if (bottom > list.ScrollOffset + view) list.ScrollTo(bottom - view + margin);
     }
 
     // ---- sections -----------------------------------------------------------------------------
@@ -228,6 +233,8 @@ public sealed class DebugPanel : Component
     {
         ClosePopup();
         _popup = ChoicePopup.Build(_window, this, row, option);
+        // The wheel over the list of choices scrolls that list only.
+        _scroll.Enabled = false;
     }
 
     internal void ClosePopup()
@@ -235,13 +242,14 @@ public sealed class DebugPanel : Component
         if (_popup is null) return;
         World.DestroyImmediate(_popup.GameObject);
         _popup = null;
+        _scroll.Enabled = true;
     }
 
     // ---- building -----------------------------------------------------------------------------
 
     private void BuildShell(GameObject root)
     {
-        var tab = root.UIChild("Open Button").Place(new Vector2(0, 0.62f), new Vector2(58, 132), Vector2.Zero, new Vector2(0, 0.5f)).GameObject;
+        var tab = root.UIChild("Open Button").Place(new Vector2(0, 0), new Vector2(52, 128), new Vector2(0, 390), new Vector2(0, 0)).GameObject;
         OpenButton = tab.AddComponent<Button>();
         tab.AddComponent<Image>().Painter = DebugPanelArt.OpenTab;
         OpenButton.OnClick.AddListener(Open);
@@ -249,7 +257,7 @@ public sealed class DebugPanel : Component
         _window = root.CreateChild("Window");
         _window.AddComponent<RectTransform>().Stretch();
         var shade = _window.AddComponent<Image>();
-        shade.Color = Palette.NightDeep.WithAlpha(0.72f);
+        shade.Color = Palette.NightDeep.WithAlpha(0.55f);
 
         var frame = _window.UIChild("Frame").Place(new Vector2(0.5f, 0.5f), new Vector2(FrameWidth, FrameHeight)).GameObject;
         frame.AddComponent<Image>().Panel = PanelStyle.Night;
@@ -552,6 +560,8 @@ public sealed class ChoicePopup
 
     public int Marked => _marked;
 
+    public float ScrollOffset => _scroll.ScrollOffset;
+
     internal static ChoicePopup Build(GameObject window, DebugPanel panel, DebugPanelRow row, ChoiceOption option)
     {
         var go = window.UIChild("Choices").Stretch().GameObject;
@@ -596,17 +606,7 @@ public sealed class ChoicePopup
     {
         _marked = Math.Clamp(_marked + by, 0, _buttons.Count - 1);
         Paint();
-        var rt = _buttons[_marked].GameObject.GetComponent<RectTransform>()!;
-        ScrollTo(rt);
-    }
-
-    private void ScrollTo(RectTransform rt)
-    {
-        var view = _scroll.ScreenRect.Height;
-        var top = rt.AnchoredPosition.Y;
-        var bottom = top + rt.SizeDelta.Y;
-        if (top < _scroll.ScrollOffset) _scroll.ScrollTo(top);
-        else if (bottom > _scroll.ScrollOffset + view) _scroll.ScrollTo(bottom - view);
+        DebugPanel.Reveal(_scroll, _buttons[_marked].GameObject.GetComponent<RectTransform>()!, 0f);
     }
 
     internal void PickMarked() => Pick(_marked);
@@ -673,7 +673,7 @@ public sealed class SectionHeaderLook : UIElement
 /// <summary>The panel's own pictures.</summary>
 internal static class DebugPanelArt
 {
-    /// <summary>The tab at the left edge: a night-violet tongue with a gold gear.</summary>
+    /// <summary>The corner tab: a night-violet tongue out of the left edge with a gold gear.</summary>
     public static void OpenTab(IRenderBackend b, Rect r, Color tint)
     {
         var radius = r.Width * 0.5f;
