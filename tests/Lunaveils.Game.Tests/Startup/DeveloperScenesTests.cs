@@ -14,6 +14,9 @@ public sealed class DeveloperScenesTests
     private static StartupWorld Start()
     {
         var w = new StartupWorld();
+        // This small project binds none of the services the real cheat objects need.
+        w.T.World.Templates.Register(CheatTemplates.CheatMediator, go => go.Name = "Cheat Mediator");
+        w.T.World.Templates.Register(CheatTemplates.CheatScript, go => go.Name = "Cheat Helpers");
         w.Scenes.Register(new AppDevSetupScene());
         w.Scenes.Register(new AnnouncementDateSetterScene());
         return w;
@@ -87,6 +90,7 @@ public sealed class DeveloperScenesTests
         w.Scenes.LoadScene(Developments.APP_SETUP);
         var controller = Find<AppDevSetupSceneController>(w);
         controller.cheatMediatorPrefab = "Cheat Mediator";
+        controller.cheatScriptPrefab = null;
         controller.canvasSaveLoadIndicatorPrefab = null;
         w.T.Host.Step();
 
