@@ -29,6 +29,8 @@ public static class LiveOpsWindowViews
     public const string FullLivesTerm = "UI-new/lives/window/full";
     public const string UnlimitedLivesTerm = "UI-new/lives/window/unlimited";
     public const string RefillTerm = "UI-new/lives/window/refill";
+    public const string AskFriendsTerm = "UI-new/lives/window/ask";
+    public const string SendFriendsTerm = "UI-new/lives/window/send";
     public const string DoneTerm = "UI-new/general/button/ok";
     public const string TriesTitleTerm = "UI-new/lives_event/window/title";
     public const string NextTryTerm = "UI-new/lives_event/window/next_try";
@@ -40,7 +42,7 @@ public static class LiveOpsWindowViews
     /// <summary>Every term the windows show.</summary>
     public static IReadOnlyList<string> Terms { get; } =
     [
-        LivesTitleTerm, NextLifeTerm, FullLivesTerm, UnlimitedLivesTerm, RefillTerm, DoneTerm, TriesTitleTerm, NextTryTerm, TriesInfoTerm,
+        LivesTitleTerm, NextLifeTerm, FullLivesTerm, UnlimitedLivesTerm, RefillTerm, AskFriendsTerm, SendFriendsTerm, DoneTerm, TriesTitleTerm, NextTryTerm, TriesInfoTerm,
         DayCompleteTitleTerm, DayCompleteInfoTerm, DayCompleteContinueTerm, RewardWindowView.ClaimTerm, RewardViewData.FullLifeTerm,
         LifeSystem.LIFE_FULL_KEY,
     ];
@@ -347,7 +349,24 @@ public static class LiveOpsWindowViews
         UIKit.FaceLabel(done, 68f).GameObject.AddComponent<Localize>().Term = DoneTerm;
         done.GameObject.AddComponent<UIButtonBehaviour>().stateTransitionBehavior = EnumButtonBehavior.PopState;
         view.doneButton = done.GameObject;
+        // Asking and sending stand under the panel, on a shelf of their own, so they never crowd the refill.
+        var friends = UIKit.Child(panel, "Friends").Place(new Vector2(0.5f, 1), new Vector2(860, 150), new Vector2(0, 36), new Vector2(0.5f, 0)).GameObject;
+        view.askLifeButton = FriendsButton(friends, "Ask Friends", AskFriendsTerm, ButtonStyle.Secondary, new Vector2(0, 0.5f), new Vector2(10, 0));
+        view.sendLifeButton = FriendsButton(friends, "Send Lives", SendFriendsTerm, ButtonStyle.Secondary, new Vector2(1, 0.5f), new Vector2(-10, 0));
         UIKit.PopAnimations(window, dim, panel);
+    }
+
+    /// <summary>A button of the friends' shelf: a heart at its left and its words.</summary>
+    private static Button FriendsButton(GameObject parent, string name, string term, ButtonStyle style, Vector2 anchor, Vector2 offset)
+    {
+        var button = UIKit.Button(parent, name, style);
+        button.RectTransform.Place(anchor, new Vector2(410, 140), offset, anchor);
+        UIKit.Picture(button.GameObject, "Heart", new Vector2(0, 0.5f), new Vector2(84, 84), new Vector2(22, -style.Depth / 2f), static (b, r, _) =>
+            Icons.Heart(b, r.Center, r.Width, Palette.Heart, Palette.Outline), new Vector2(0, 0.5f));
+        var label = UIKit.FaceLabel(button, 50f);
+        label.RectTransform.Stretch(112, 0, 20, style.Depth + 4);
+        label.GameObject.AddComponent<Localize>().Term = term;
+        return button;
     }
 
     // ---- the challenge tries window -----------------------------------------------------------------
