@@ -79,8 +79,10 @@ public sealed class WidgetLivesLayoutElementViewController : Component
         if (_fetching is not null) return;
         _uiEvent.ShowModal(EnumState.Transition_BlockerModal);
         var steps = _bookKeepingSocialData.hasFetchedSocialData ? _socialService.FetchNewRequests() : FriendsLives.FetchAll(_socialService);
-        _fetching = steps.SubscribeOnce(_ =>
+        var ended = false;
+        var fetching = steps.SubscribeOnce(_ =>
         {
+            ended = true;
             _fetching = null;
             RefreshIndicator();
             if (_bookKeepingSocialData.playerSocialData.ShouldShowInboxWidgetIndicator())
@@ -88,10 +90,13 @@ public sealed class WidgetLivesLayoutElementViewController : Component
             else FriendsLives.Notify(_uiEvent, FriendsLivesModals.EmptyInbox);
         }, e =>
         {
+            ended = true;
             _fetching = null;
             World.Log.Warning("Lives inbox: fetching the requests failed: " + e.Message);
             FriendsLives.Notify(_uiEvent, FriendsLivesModals.NoConnection);
         });
+        // A stream that answers at once has ended before it is kept.
+        if (!ended) _fetching = fetching;
     }
 }
 
@@ -260,12 +265,13 @@ public sealed class AskSendLivesViewController : PrefabBasedMono
             friendSelectButtons.Add(row);
         }
         // Best level first; the order of equal levels is the map's.
-        var sorted = friendSelectButtons.OrderByDescending(r => r.friendInfo?.lastClearedLevel ?? 0).ToList();
+        var sorted = friendSelectButtons.OrderByDescending(static r => r.friendInfo?.lastClearedLevel ?? 0).ToList();
         friendSelectButtons.Clear();
         friendSelectButtons.AddRange(sorted);
         foreach (var row in friendSelectButtons)
         {
             row.Transform.SetParent(friendListLayoutGroup.Transform, worldPositionStays: false);
+            row.Transform.SetAsLastSibling();
             row.Transform.LocalScale = System.Numerics.Vector3.One;
             ShowOrHide(row);
         }
@@ -325,18 +331,22 @@ public sealed class AskSendLivesViewController : PrefabBasedMono
     {
         if (_sending is not null || selectedFriendIds.Count == 0) return;
         _uiEvent.ShowModal(EnumState.Transition_BlockerModal);
-        _sending = _socialService.SendEvents(selectedFriendIds.ToArray(), EventType).SubscribeOnce(_ =>
+        var ended = false;
+        var sending = _socialService.SendEvents(selectedFriendIds.ToArray(), EventType).SubscribeOnce(_ =>
         {
+            ended = true;
             _sending = null;
             SelectAllFriends(false);
             _uiEvent.TriggerChangeActiveState(EnumButtonBehavior.PopState, EnumState.None);
         }, e =>
         {
+            ended = true;
             _sending = null;
             World.Log.Warning("Ask and send lives: sending failed: " + e.Message);
             _uiEvent.CloseModal();
             FriendsLives.Notify(_uiEvent, FriendsLivesModals.NoConnection);
         });
+        if (!ended) _sending = sending;
     }
 
     private void OnCloseButtonClicked()
@@ -396,15 +406,19 @@ public sealed class FriendSelectLayoutElementViewController : PrefabBasedMono
         _loading?.Dispose();
         _loading = null;
         if (friend.avatarUrl.Length == 0) return;
-        _loading = _imageDownloader.LoadTextureFromCacheOrDownload(friend.avatarUrl).SubscribeOnce(texture =>
+        var ended = false;
+        var loading = _imageDownloader.LoadTextureFromCacheOrDownload(friend.avatarUrl).SubscribeOnce(texture =>
         {
+            ended = true;
             _loading = null;
             ShowPicture(ImageDownloader.LoadTextureAsSprite(texture));
         }, e =>
         {
+            ended = true;
             _loading = null;
             World.Log.Exception(e, "Friend picture of " + friend.displayName);
         });
+        if (!ended) _loading = loading;
     }
 
     private void ShowPicture(Sprite? picture)
@@ -717,19 +731,23 @@ public sealed class LivesInboxLayoutElementViewController : PrefabBasedMono
     {
         if (_pending is not null || receivedFriendEventDatas.Count == 0) return;
         _uiEvent.ShowModal(EnumState.Transition_BlockerModal);
-        _pending = _socialService.SendEvents(receivedFriendEventDatas.Keys.ToArray(), LifeEventTypes.SendLife).SubscribeOnce(_ =>
+        var ended = false;
+        var pending = _socialService.SendEvents(receivedFriendEventDatas.Keys.ToArray(), LifeEventTypes.SendLife).SubscribeOnce(_ =>
         {
+            ended = true;
             _pending = null;
             World.Log.Info("Respond to friend request for life successful");
             _uiEvent.TriggerChangeActiveState(EnumButtonBehavior.PopState, EnumState.None);
             GameObject.SetActive(false);
         }, e =>
         {
+            ended = true;
             _pending = null;
             World.Log.Warning("Lives inbox: answering the requests failed: " + e.Message);
             _uiEvent.CloseModal();
             FriendsLives.Notify(_uiEvent, FriendsLivesModals.NoConnection);
         });
+        if (!ended) _pending = pending;
     }
 
     /// <summary>
@@ -767,8 +785,10 @@ public sealed class LivesInboxLayoutElementViewController : PrefabBasedMono
             held.Remove(gifts[i]);
         }
         _uiEvent.ShowModal(EnumState.Transition_BlockerModal);
-        _pending = _socialService.SavePlayerSocialData().SubscribeOnce(_ =>
+        var saved = false;
+        var saving = _socialService.SavePlayerSocialData().SubscribeOnce(_ =>
         {
+            saved = true;
             _pending = null;
             _bookKeepingRewardData.SetRewardTitle(ZORConstants.RewardTitle.Reward);
             _bookKeepingRewardData.SetRewardViewData(_rewardSpriteData.GetRewardViewData(IAPPrizeType.LIFE, take));
@@ -779,6 +799,7 @@ public sealed class LivesInboxLayoutElementViewController : PrefabBasedMono
             _uiEvent.TriggerChangeActiveState(EnumButtonBehavior.GoToState, EnumState.MainMenu_Reward);
         }, e =>
         {
+            saved = true;
             _pending = null;
             World.Log.Warning("Lives inbox: saving the accepted gifts failed: " + e.Message);
             // The record may have been replaced meanwhile (a log-out); the gifts go back to the one in place now.
@@ -788,6 +809,7 @@ public sealed class LivesInboxLayoutElementViewController : PrefabBasedMono
             _uiEvent.CloseModal();
             FriendsLives.Notify(_uiEvent, FriendsLivesModals.NoConnection);
         });
+        if (!saved) _pending = saving;
     }
 }
 
