@@ -349,22 +349,31 @@ public static class LiveOpsWindowViews
         UIKit.FaceLabel(done, 68f).GameObject.AddComponent<Localize>().Term = DoneTerm;
         done.GameObject.AddComponent<UIButtonBehaviour>().stateTransitionBehavior = EnumButtonBehavior.PopState;
         view.doneButton = done.GameObject;
-        // Asking and sending stand under the panel, on a shelf of their own, so they never crowd the refill.
-        var friends = UIKit.Child(panel, "Friends").Place(new Vector2(0.5f, 1), new Vector2(860, 150), new Vector2(0, 36), new Vector2(0.5f, 0)).GameObject;
-        view.askLifeButton = FriendsButton(friends, "Ask Friends", AskFriendsTerm, ButtonStyle.Secondary, new Vector2(0, 0.5f), new Vector2(10, 0));
-        view.sendLifeButton = FriendsButton(friends, "Send Lives", SendFriendsTerm, ButtonStyle.Secondary, new Vector2(1, 0.5f), new Vector2(-10, 0));
+        // Asking and sending flank the big heart: friends are a way to lives as well as the refill.
+        view.askLifeButton = FriendsButton(panel, "Ask Friends", AskFriendsTerm, new Vector2(0, 0), new Vector2(36, 150), ask: true);
+        view.sendLifeButton = FriendsButton(panel, "Send Lives", SendFriendsTerm, new Vector2(1, 0), new Vector2(-36, 150), ask: false);
         UIKit.PopAnimations(window, dim, panel);
     }
 
-    /// <summary>A button of the friends' shelf: a heart at its left and its words.</summary>
-    private static Button FriendsButton(GameObject parent, string name, string term, ButtonStyle style, Vector2 anchor, Vector2 offset)
+    /// <summary>A square button beside the heart: a heart with an arrow in or out, and its words under it.</summary>
+    private static Button FriendsButton(GameObject parent, string name, string term, Vector2 anchor, Vector2 offset, bool ask)
     {
+        var style = ButtonStyle.Secondary;
         var button = UIKit.Button(parent, name, style);
-        button.RectTransform.Place(anchor, new Vector2(410, 140), offset, anchor);
-        UIKit.Picture(button.GameObject, "Heart", new Vector2(0, 0.5f), new Vector2(84, 84), new Vector2(22, -style.Depth / 2f), static (b, r, _) =>
-            Icons.Heart(b, r.Center, r.Width, Palette.Heart, Palette.Outline), new Vector2(0, 0.5f));
-        var label = UIKit.FaceLabel(button, 50f);
-        label.RectTransform.Stretch(112, 0, 20, style.Depth + 4);
+        button.RectTransform.Place(anchor, new Vector2(210, 210), offset, anchor);
+        UIKit.Picture(button.GameObject, "Heart", new Vector2(0.5f, 0), new Vector2(110, 110), new Vector2(0, 18), ask
+            ? static (b, r, _) =>
+            {
+                Icons.Heart(b, r.Center, r.Width * 0.86f, Palette.Heart, Palette.Outline);
+                Icons.Arrow(b, r.Center + new Vector2(r.Width * 0.3f, r.Height * 0.3f), r.Width * 0.46f, 180f, Palette.GoldLight, Palette.Outline);
+            }
+            : static (b, r, _) =>
+            {
+                Icons.Heart(b, r.Center, r.Width * 0.86f, Palette.Heart, Palette.Outline);
+                Icons.Arrow(b, r.Center + new Vector2(r.Width * 0.3f, r.Height * 0.3f), r.Width * 0.46f, 0f, Palette.Success, Palette.Outline);
+            }, new Vector2(0.5f, 0));
+        var label = UIKit.FaceLabel(button, 40f);
+        label.RectTransform.Place(new Vector2(0.5f, 1), new Vector2(196, 62), new Vector2(0, -style.Depth - 8), new Vector2(0.5f, 1));
         label.GameObject.AddComponent<Localize>().Term = term;
         return button;
     }

@@ -35,7 +35,7 @@ public static class FriendsLivesViews
 
     public const float RowHeight = 156f;
     public const float EntryHeight = 290f;
-    public const float PhotoSize = 100f;
+    public const float PhotoSize = 88f;
 
     /// <summary>Every term the windows show.</summary>
     public static IReadOnlyList<string> Terms { get; } =
@@ -261,7 +261,7 @@ public static class FriendsLivesViews
         root.AddComponent<RectTransform>().SizeDelta = new Vector2(0, EntryHeight);
         var entry = root.AddComponent<LivesInboxLayoutElementViewController>();
         entry.playerPhotoPrefab = PlayerPhoto;
-        entry.photoStep = PhotoSize + 12f;
+        entry.photoStep = PhotoSize + 8f;
         var card = UIKit.Child(root, "Card").Stretch().GameObject.AddComponent<Image>();
         card.Panel = PanelStyle.Paper;
         card.RaycastTarget = false;
@@ -272,7 +272,7 @@ public static class FriendsLivesViews
         message.BestFit = true;
         entry.messageText = message;
 
-        var photos = UIKit.Child(root, "Photos").Place(new Vector2(0, 1), new Vector2(5 * (PhotoSize + 12f), PhotoSize), new Vector2(28, -40), new Vector2(0, 1)).GameObject;
+        var photos = UIKit.Child(root, "Photos").Place(new Vector2(0, 1), new Vector2(5 * (PhotoSize + 8f), PhotoSize), new Vector2(28, -40), new Vector2(0, 1)).GameObject;
         entry.playerListLayoutGroup = photos;
 
         (entry.sendLivesParent, entry.sendLifeButton, entry.sendLifeCountText) = LivesButton(root, "Send", ButtonStyle.Primary, InboxSendTerm);
