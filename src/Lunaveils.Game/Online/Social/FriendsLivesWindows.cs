@@ -14,6 +14,48 @@ using R3;
 namespace Orvani.Lunaveils.Online;
 
 /// <summary>
+/// One request of a window in flight: kept until it answers (a stream that answers at once is never kept), so a
+/// second tap meanwhile is ignored and the owner can drop it at its end.
+/// </summary>
+internal sealed class InFlight : IDisposable
+{
+    private IDisposable? _subscription;
+
+    public bool Busy { get; private set; }
+
+    public void Start<T>(Observable<T> stream, Action<T> onValue, Action<Exception> onFailure)
+    {
+        Dispose();
+        Busy = true;
+        var ended = false;
+        var subscription = stream.SubscribeOnce(value =>
+        {
+            ended = true;
+            End();
+            onValue(value);
+        }, e =>
+        {
+            ended = true;
+            End();
+            onFailure(e);
+        });
+        if (!ended) _subscription = subscription;
+    }
+
+    private void End()
+    {
+        Busy = false;
+        _subscription = null;
+    }
+
+    public void Dispose()
+    {
+        _subscription?.Dispose();
+        End();
+    }
+}
+
+/// <summary>
 /// The lives widget of the main menu: its badge shows while requests or gifts wait in the player's social record;
 /// pressed, it fetches what is new and opens the lives inbox, or says the inbox is empty.
 /// </summary>
@@ -25,7 +67,7 @@ public sealed class WidgetLivesLayoutElementViewController : Component
     [Inject] private SignalBus _signals = null!;
 
     private readonly CompositeDisposable _listening = new();
-    private IDisposable? _fetching;
+    private readonly InFlight _fetching = new();
     private bool _watchedFlag;
 
     public Button? buttonWidgetLives { get; set; }
@@ -50,10 +92,9 @@ public sealed class WidgetLivesLayoutElementViewController : Component
     protected override void OnDestroy()
     {
         _listening.Dispose();
-        if (_fetching is null) return;
+        if (!_fetching.Busy) return;
         // Rebuilt away mid-fetch: the blocker it showed must not stay.
         _fetching.Dispose();
-        _fetching = null;
         _uiEvent.CloseModal();
     }
 
@@ -76,27 +117,20 @@ public sealed class WidgetLivesLayoutElementViewController : Component
 
     public void HandleOnWidgetLivesButtonClicked()
     {
-        if (_fetching is not null) return;
+        if (_fetching.Busy) return;
         _uiEvent.ShowModal(EnumState.Transition_BlockerModal);
         var steps = _bookKeepingSocialData.hasFetchedSocialData ? _socialService.FetchNewRequests() : FriendsLives.FetchAll(_socialService);
-        var ended = false;
-        var fetching = steps.SubscribeOnce(_ =>
+        _fetching.Start(steps, _ =>
         {
-            ended = true;
-            _fetching = null;
             RefreshIndicator();
             if (_bookKeepingSocialData.playerSocialData.ShouldShowInboxWidgetIndicator())
                 _uiEvent.TriggerChangeActiveState(EnumButtonBehavior.GoToState, EnumState.Lives_Inbox);
             else FriendsLives.Notify(_uiEvent, FriendsLivesModals.EmptyInbox);
         }, e =>
         {
-            ended = true;
-            _fetching = null;
             World.Log.Warning("Lives inbox: fetching the requests failed: " + e.Message);
             FriendsLives.Notify(_uiEvent, FriendsLivesModals.NoConnection);
         });
-        // A stream that answers at once has ended before it is kept.
-        if (!ended) _fetching = fetching;
     }
 }
 
@@ -117,7 +151,7 @@ public sealed class AskSendLivesViewController : PrefabBasedMono
     [Inject] private LocalizationWrapper _texts = null!;
 
     private UIWindowBehaviour? _window;
-    private IDisposable? _sending;
+    private readonly InFlight _sending = new();
 
     public Button? closeButton { get; set; }
     public Button? okButton { get; set; }
@@ -175,11 +209,7 @@ public sealed class AskSendLivesViewController : PrefabBasedMono
         _window = null;
     }
 
-    protected override void OnDestroy()
-    {
-        _sending?.Dispose();
-        _sending = null;
-    }
+    protected override void OnDestroy() => _sending.Dispose();
 
     public void Open()
     {
@@ -329,24 +359,18 @@ public sealed class AskSendLivesViewController : PrefabBasedMono
 
     private void OnAskSendButtonClicked()
     {
-        if (_sending is not null || selectedFriendIds.Count == 0) return;
+        if (_sending.Busy || selectedFriendIds.Count == 0) return;
         _uiEvent.ShowModal(EnumState.Transition_BlockerModal);
-        var ended = false;
-        var sending = _socialService.SendEvents(selectedFriendIds.ToArray(), EventType).SubscribeOnce(_ =>
+        _sending.Start(_socialService.SendEvents(selectedFriendIds.ToArray(), EventType), _ =>
         {
-            ended = true;
-            _sending = null;
             SelectAllFriends(false);
             _uiEvent.TriggerChangeActiveState(EnumButtonBehavior.PopState, EnumState.None);
         }, e =>
         {
-            ended = true;
-            _sending = null;
             World.Log.Warning("Ask and send lives: sending failed: " + e.Message);
             _uiEvent.CloseModal();
             FriendsLives.Notify(_uiEvent, FriendsLivesModals.NoConnection);
         });
-        if (!ended) _sending = sending;
     }
 
     private void OnCloseButtonClicked()
@@ -364,7 +388,7 @@ public sealed class FriendSelectLayoutElementViewController : PrefabBasedMono
     [Inject] private ImageDownloader _imageDownloader = null!;
     [Inject] private LocalizationSystem _localizationSystem = null!;
 
-    private IDisposable? _loading;
+    private readonly InFlight _loading = new();
 
     public Button? selectButton { get; set; }
     public Text? nameText { get; set; }
@@ -383,11 +407,7 @@ public sealed class FriendSelectLayoutElementViewController : PrefabBasedMono
 
     protected override void OnDisable() => OnSelected(false);
 
-    protected override void OnDestroy()
-    {
-        _loading?.Dispose();
-        _loading = null;
-    }
+    protected override void OnDestroy() => _loading.Dispose();
 
     public void OnSelected(bool on)
     {
@@ -403,22 +423,11 @@ public sealed class FriendSelectLayoutElementViewController : PrefabBasedMono
         if (levelText is not null)
             levelText.Value = _localizationSystem.ParseFriendLevelCount(LevelTerm, friend.lastClearedLevel.ToString(CultureInfo.InvariantCulture));
         ShowPicture(null);
-        _loading?.Dispose();
-        _loading = null;
+        _loading.Dispose();
         if (friend.avatarUrl.Length == 0) return;
-        var ended = false;
-        var loading = _imageDownloader.LoadTextureFromCacheOrDownload(friend.avatarUrl).SubscribeOnce(texture =>
-        {
-            ended = true;
-            _loading = null;
-            ShowPicture(ImageDownloader.LoadTextureAsSprite(texture));
-        }, e =>
-        {
-            ended = true;
-            _loading = null;
-            World.Log.Exception(e, "Friend picture of " + friend.displayName);
-        });
-        if (!ended) _loading = loading;
+        _loading.Start(_imageDownloader.LoadTextureFromCacheOrDownload(friend.avatarUrl),
+            texture => ShowPicture(ImageDownloader.LoadTextureAsSprite(texture)),
+            e => World.Log.Exception(e, "Friend picture of " + friend.displayName));
     }
 
     private void ShowPicture(Sprite? picture)
@@ -553,8 +562,8 @@ public sealed class LivesInboxLayoutElementViewController : PrefabBasedMono
     [Inject] private SignalBus _signals = null!;
     [Inject] private LocalizationWrapper _texts = null!;
 
-    private IDisposable? _pending;
-    private IDisposable? _photoLoad;
+    private readonly InFlight _pending = new();
+    private readonly InFlight _photoLoad = new();
     private readonly List<(PlayerPhotoLayoutElementViewController Photo, FriendInfo? Friend)> _photoQueue = new();
     private int _nextPhoto;
 
@@ -589,10 +598,8 @@ public sealed class LivesInboxLayoutElementViewController : PrefabBasedMono
 
     protected override void OnDestroy()
     {
-        _pending?.Dispose();
-        _pending = null;
-        _photoLoad?.Dispose();
-        _photoLoad = null;
+        _pending.Dispose();
+        _photoLoad.Dispose();
     }
 
     public void PopulateData(Dictionary<string, ReceivedFriendEventData> map, string? type)
@@ -649,8 +656,7 @@ public sealed class LivesInboxLayoutElementViewController : PrefabBasedMono
     /// <summary>One photo per sender, reused from an earlier filling where there is one; the pictures load one after another.</summary>
     public void RenderAvatars()
     {
-        _photoLoad?.Dispose();
-        _photoLoad = null;
+        _photoLoad.Dispose();
         _photoQueue.Clear();
         _nextPhoto = 0;
         var i = 0;
@@ -691,24 +697,16 @@ public sealed class LivesInboxLayoutElementViewController : PrefabBasedMono
     }
 
     public void RenderAvatar(PlayerPhotoLayoutElementViewController photo, FriendInfo friend)
-    {
-        var ended = false;
-        var load = _imageDownloader.LoadTextureFromCacheOrDownload(friend.avatarUrl).SubscribeOnce(texture =>
+        => _photoLoad.Start(_imageDownloader.LoadTextureFromCacheOrDownload(friend.avatarUrl), texture =>
         {
-            ended = true;
-            _photoLoad = null;
             photo.PopulateData(ImageDownloader.LoadTextureAsSprite(texture));
             LoadNextPhoto();
         }, e =>
         {
-            ended = true;
-            _photoLoad = null;
             World.Log.Error(FailedImageError + friend.displayName + " (" + e.Message + ")");
             photo.PopulateData(null);
             LoadNextPhoto();
         });
-        if (!ended) _photoLoad = load;
-    }
 
     private PlayerPhotoLayoutElementViewController? CreatePhoto()
     {
@@ -729,25 +727,19 @@ public sealed class LivesInboxLayoutElementViewController : PrefabBasedMono
     /// <summary>Answers every request of the entry with a life; the social service records the answers and drops the requests.</summary>
     public void OnSendLifeButtonClicked()
     {
-        if (_pending is not null || receivedFriendEventDatas.Count == 0) return;
+        if (_pending.Busy || receivedFriendEventDatas.Count == 0) return;
         _uiEvent.ShowModal(EnumState.Transition_BlockerModal);
-        var ended = false;
-        var pending = _socialService.SendEvents(receivedFriendEventDatas.Keys.ToArray(), LifeEventTypes.SendLife).SubscribeOnce(_ =>
+        _pending.Start(_socialService.SendEvents(receivedFriendEventDatas.Keys.ToArray(), LifeEventTypes.SendLife), _ =>
         {
-            ended = true;
-            _pending = null;
             World.Log.Info("Respond to friend request for life successful");
             _uiEvent.TriggerChangeActiveState(EnumButtonBehavior.PopState, EnumState.None);
             GameObject.SetActive(false);
         }, e =>
         {
-            ended = true;
-            _pending = null;
             World.Log.Warning("Lives inbox: answering the requests failed: " + e.Message);
             _uiEvent.CloseModal();
             FriendsLives.Notify(_uiEvent, FriendsLivesModals.NoConnection);
         });
-        if (!ended) _pending = pending;
     }
 
     /// <summary>
@@ -756,7 +748,7 @@ public sealed class LivesInboxLayoutElementViewController : PrefabBasedMono
     /// </summary>
     public void OnReceiveLifeButtonClicked()
     {
-        if (_pending is not null) return;
+        if (_pending.Busy) return;
         if (_bookKeepingPlayerData.IsPlayerLifeMaximum || _bookKeepingPlayerData.IsPlayerLifeUnlimited)
         {
             World.Log.Warning(LifeFullWarning);
@@ -785,11 +777,8 @@ public sealed class LivesInboxLayoutElementViewController : PrefabBasedMono
             held.Remove(gifts[i]);
         }
         _uiEvent.ShowModal(EnumState.Transition_BlockerModal);
-        var saved = false;
-        var saving = _socialService.SavePlayerSocialData().SubscribeOnce(_ =>
+        _pending.Start(_socialService.SavePlayerSocialData(), _ =>
         {
-            saved = true;
-            _pending = null;
             _bookKeepingRewardData.SetRewardTitle(ZORConstants.RewardTitle.Reward);
             _bookKeepingRewardData.SetRewardViewData(_rewardSpriteData.GetRewardViewData(IAPPrizeType.LIFE, take));
             _lifeSystem.IncreaseLife(take);
@@ -799,8 +788,6 @@ public sealed class LivesInboxLayoutElementViewController : PrefabBasedMono
             _uiEvent.TriggerChangeActiveState(EnumButtonBehavior.GoToState, EnumState.MainMenu_Reward);
         }, e =>
         {
-            saved = true;
-            _pending = null;
             World.Log.Warning("Lives inbox: saving the accepted gifts failed: " + e.Message);
             // The record may have been replaced meanwhile (a log-out); the gifts go back to the one in place now.
             var now = _bookKeepingSocialData.playerSocialData;
@@ -809,7 +796,6 @@ public sealed class LivesInboxLayoutElementViewController : PrefabBasedMono
             _uiEvent.CloseModal();
             FriendsLives.Notify(_uiEvent, FriendsLivesModals.NoConnection);
         });
-        if (!saved) _pending = saving;
     }
 }
 
