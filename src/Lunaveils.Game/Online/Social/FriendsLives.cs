@@ -10,8 +10,8 @@ namespace Orvani.Lunaveils.Online;
 /// <summary>The two kinds of friend event that carry lives.</summary>
 public static class LifeEventTypes
 {
-    public const string AskLife = "life.ask";
-    public const string SendLife = "life.send";
+    public const string AskLife = CotcSocial.ZOR_SOCIAL_EVENT_ASK_LIFE;
+    public const string SendLife = CotcSocial.ZOR_SOCIAL_EVENT_SEND_LIFE;
 }
 
 /// <summary>The modal ids the friends' lives windows open.</summary>
