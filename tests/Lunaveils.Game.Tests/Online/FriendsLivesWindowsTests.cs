@@ -193,6 +193,24 @@ public sealed class FriendsLivesWindowsTests
     }
 
     [Fact]
+    public void A_choice_left_when_the_window_closed_is_gone_at_the_next_opening()
+    {
+        using var f = new FriendsLivesRoad(f => f.AddFriends(("friend-a", "Ayu", 12), ("friend-b", "Bima", 40)));
+        f.OpenAskSend(send: false);
+        f.Tap(f.Row("Ayu").selectButton);
+        f.Tap(f.AskSend.closeButton);
+
+        f.Tap(f.LivesWindow.askLifeButton);
+
+        // The mark goes with the selection, so the next tap chooses the friend rather than dropping her.
+        Assert.False(f.Row("Ayu").isSelected);
+        Assert.False(f.AskSend.askSendLifeButton!.Interactable);
+        f.Tap(f.Row("Ayu").selectButton);
+        Assert.Equal(["friend-a"], f.AskSend.selectedFriendIds);
+        Assert.True(f.Row("Ayu").isSelected);
+    }
+
+    [Fact]
     public void A_failed_send_keeps_the_choice_and_reports_the_lost_connection()
     {
         using var f = new FriendsLivesRoad(f =>

@@ -262,14 +262,13 @@ public sealed class AskSendLivesViewController : PrefabBasedMono
     }
 
     /// <summary>
-    /// Nothing chosen: the selection is empty, the rows (which may keep a mark from an earlier opening) are
-    /// unmarked, and the button that asks or sends cannot be pressed.
+    /// Nothing chosen: the selection is empty and the button that asks or sends cannot be pressed. The rows lost
+    /// their marks when the reset state hid the list.
     /// </summary>
     public void ResetSelectedFriends()
     {
         selectedFriendIds.Clear();
         numOfPlayersAvailableForSendEvent = 0;
-        foreach (var row in friendSelectButtons) row.OnSelected(false);
         isAllFriendsSelected = false;
         selectAllFriendsCheckIcon?.SetActive(false);
         if (askSendLifeButton is not null) askSendLifeButton.Interactable = false;
