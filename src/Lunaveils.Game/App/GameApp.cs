@@ -56,6 +56,7 @@ public static class GameApp
         if (options.Developer)
         {
             world.Scenes.Register(new AppDevSetupScene());
+            DebugOverlays.Register(world);
             world.Scenes.Register(new AnnouncementDateSetterScene());
             world.Scenes.Register(new EstateWalkScene());
             world.Scenes.Register(new EstateWorldScene(tour: false));

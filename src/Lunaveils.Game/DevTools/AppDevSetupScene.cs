@@ -41,6 +41,8 @@ public sealed class AppDevSetupScene : SceneDefinition
 
         var controller = root.AddComponent<AppDevSetupSceneController>();
         controller.uiSelectAppEnv = view;
+        if (!ctx.World.Templates.IsRegistered(CanvasSaveIndicator.Template)) ctx.World.Templates.Register(CanvasSaveIndicator.Template, CanvasSaveIndicator.Build);
+        controller.canvasSaveLoadIndicatorPrefab = CanvasSaveIndicator.Template;
     }
 }
 

@@ -225,13 +225,20 @@ public sealed class CotcSocialTests
         // The back-end answers again with one it sent already: it is not handed on a second time.
         w.Backend.Polls.Enqueue(new JArray(Envelope(2, SocialWorld.UserEvent("ben", Gift)), Envelope(3, SocialWorld.UserEvent("ben", Ask, stamp: "three"))));
         var received = new List<long>();
+        var threads = new HashSet<int>();
         w.Adapter.FetchRequests(() => { }, e => throw e);
-        w.Adapter.gamerLoop!.ReceivedEvent += (_, args) => received.Add(args.Id);
+        w.Adapter.gamerLoop!.ReceivedEvent += (_, args) =>
+        {
+            received.Add(args.Id);
+            threads.Add(Environment.CurrentManagedThreadId);
+        };
 
         w.Until(() => received.Count >= 3);
         w.T.Host.Step(2);
 
         Assert.Equal([1, 2, 3], received);
+        // Handed over on the main thread (the one running the frames), where the records are read.
+        Assert.Equal([Environment.CurrentManagedThreadId], threads);
         Assert.Equal("three", w.Social.receivedAskLifeDatas!["ben"].lastSendTimestamp);
         Assert.Equal(0, w.Adapter.gamerLoop.FailuresInARow);
         var times = w.Backend.PollTimes;
@@ -239,6 +246,22 @@ public sealed class CotcSocialTests
         // 40, 80, then the longest, 100, twice (a little slack for the timer's grain).
         Assert.All(gaps.Zip(new[] { 40, 80, 100, 100 }), g => Assert.True(g.First >= g.Second - 5, $"waited {g.First} ms, not {g.Second}"));
         Assert.Equal(4, w.T.Lines(LogLevel.Warning).Count(l => l.Contains("The friend-event loop lost its connection", StringComparison.Ordinal)));
+    }
+
+    [Fact]
+    public void A_poll_entry_without_an_id_is_skipped_with_a_log_line_and_the_rest_come_through()
+    {
+        using var w = new SocialWorld();
+        w.AddFriend("ben");
+        w.Backend.Polls.Enqueue(new JArray(new JObject { ["message"] = SocialWorld.UserEvent("ben", Gift) }, new JObject { ["id"] = "two" }, "junk",
+            Envelope(3, SocialWorld.UserEvent("ben", Ask))));
+        w.Adapter.FetchRequests(() => { }, e => throw e);
+
+        w.Until(() => w.Social.receivedAskLifeDatas!.ContainsKey("ben"));
+
+        Assert.Empty(w.Social.receivedSendLifeDatas!);
+        Assert.Equal(3, w.T.Lines(LogLevel.Warning).Count(l => l.StartsWith("[Social] Skipped a friend event without an id", StringComparison.Ordinal)));
+        Assert.Equal(0, w.Adapter.gamerLoop!.FailuresInARow);
     }
 
     private static JObject Envelope(long id, JObject message) => new() { ["id"] = id, ["message"] = message };

@@ -345,6 +345,31 @@ public sealed class SocialServiceTests
     }
 
     [Fact]
+    public void After_a_failed_read_of_the_saved_record_nothing_overwrites_it_until_a_read_succeeds()
+    {
+        using var w = new SocialWorld();
+        w.T.Log.AllowError("Load SocialData from Cloud is not successful");
+        w.T.Log.ExpectError(SocialService.SavedRecordUnreadError);
+        w.AddFriend("ben");
+        w.Cloud.Stored = new CloudReadFailure(PlayerSocialData.CloudKey, "Network error (back-end unreachable)");
+        Assert.Null(w.Run(w.Service.FetchPlayerSocialData()));
+
+        // The lives windows go on to start the loop, whose save would write the empty record over the saved one.
+        Assert.IsType<SocialDataSaveException>(w.Run(w.Service.FetchNewRequests()));
+        w.Adapter.Loop_ReceivedEvent(w.Adapter.gamerLoop!, w.Message(4, SocialWorld.UserEvent("ben", Gift)));
+        w.T.Host.Step(2);
+        Assert.Empty(w.Cloud.Saved);
+        Assert.Empty(w.Backend.Acknowledged);
+
+        // A missing record is a new player's: saving is right then.
+        w.Cloud.Stored = null;
+        Assert.Null(w.Run(w.Service.FetchPlayerSocialData()));
+        Assert.Null(w.Run(w.Service.SavePlayerSocialData()));
+        Assert.Single(w.Cloud.Saved);
+        w.Until(() => w.Backend.Acknowledged.Contains(4));
+    }
+
+    [Fact]
     public void Fetching_friends_replaces_the_friend_map()
     {
         using var w = new SocialWorld(new ScriptedNetwork(("n-ben", "Ben Brook", "")));

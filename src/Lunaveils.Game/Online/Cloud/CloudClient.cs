@@ -166,8 +166,8 @@ public enum ScoreOrder
     LowToHigh,
 }
 
-/// <summary>A friend event as the back-end keeps it until acknowledged: its id and the message (an object, unless it is malformed).</summary>
-public sealed record FriendEventEnvelope(long Id, JToken Message);
+/// <summary>A friend event as the back-end keeps it until acknowledged: its id and the message (an object; either may be missing when malformed).</summary>
+public sealed record FriendEventEnvelope(long? Id, JToken Message);
 
 /// <summary>A gamer's id and secret; its text form leaves the secret out.</summary>
 internal sealed record GamerCredentials(string Id, string Secret)
@@ -296,8 +296,8 @@ public sealed class Gamer
 
     /// <summary>
     /// The events after <paramref name="after"/> that are not acknowledged yet, in ascending id order, as soon as
-    /// there is one; none when none came within <paramref name="wait"/> (at most 30 s). An entry whose message is not
-    /// an object is handed on as it came: the caller skips it.
+    /// there is one; none when none came within <paramref name="wait"/> (at most 30 s). A malformed entry (no id, or
+    /// a message that is no object) is handed on as it came: the caller skips it.
     /// </summary>
     public async Task<IReadOnlyList<FriendEventEnvelope>> PollFriendEventsAsync(string domain, long after, TimeSpan wait, CancellationToken ct = default)
     {
@@ -311,8 +311,9 @@ public sealed class Gamer
         var events = new List<FriendEventEnvelope>(list.Count);
         foreach (var item in list)
         {
-            if (item is not JObject entry || entry["id"] is not JValue { Type: JTokenType.Integer } id) throw CloudClient.Malformed();
-            events.Add(new FriendEventEnvelope((long)id, entry["message"] ?? JValue.CreateNull()));
+            // An entry without an id cannot be acknowledged or passed: it is handed on without one, to be skipped.
+            var id = item is JObject { } withId && withId["id"] is JValue { Type: JTokenType.Integer } number ? (long?)number : null;
+            events.Add(new FriendEventEnvelope(id, (item as JObject)?["message"] ?? item));
         }
         return events;
     }

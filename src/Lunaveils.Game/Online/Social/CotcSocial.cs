@@ -47,14 +47,10 @@ public sealed class CotcSocial : IDisposable
         _context = context;
     }
 
-    public Gamer? Gamer => gamer;
-
     public bool Initialized { get; private set; }
 
     /// <summary>The loop started by <see cref="FetchRequests"/>; none before.</summary>
     public FriendEventLoop? gamerLoop { get; private set; }
-
-    public BookKeepingSocialData? BookKeeping => bookKeepingSocialData;
 
     private ILogger Log => _context.Log;
 
@@ -65,7 +61,7 @@ public sealed class CotcSocial : IDisposable
         ArgumentNullException.ThrowIfNull(records);
         // What was stored for another gamer can only be acknowledged by that gamer; it comes again in its next run.
         if (gamer is not null && gamer.GamerId != loggedIn.GamerId) _storedEventIds.Clear();
-        gamer = loggedIn;
+        Volatile.Write(ref gamer, loggedIn);
         bookKeepingSocialData = records;
         Initialized = true;
         gamerLoop?.Wake();
@@ -221,7 +217,7 @@ public sealed class CotcSocial : IDisposable
     /// <summary>Sends the body to the recipient; on success the recipient joins <paramref name="reached"/>.</summary>
     public Observable<Unit> SendEvent(string recipientId, JObject body, List<string> reached) => SingleValueStreams.Deferred(() =>
     {
-        if (gamer is not { } player) return Observable.Throw<Unit>(new InvalidOperationException(ICloudSaveNotLoggedIn));
+        if (gamer is not { } player) return Observable.Throw<Unit>(new InvalidOperationException(NoGamerMessage));
         return Call(() => player.SendFriendEventAsync(Domain, recipientId, body)).Then(_ =>
         {
             reached.Add(recipientId);
@@ -243,7 +239,8 @@ public sealed class CotcSocial : IDisposable
             earlier.ReceivedEvent -= Loop_ReceivedEvent;
             earlier.Dispose();
         }
-        var loop = new FriendEventLoop(() => gamer, _context.Dispatcher, Log, _context.LoopSettings);
+        // The loop reads the gamer from its own thread.
+        var loop = new FriendEventLoop(() => Volatile.Read(ref gamer), _context.Dispatcher, Log, _context.LoopSettings);
         loop.ReceivedEvent += Loop_ReceivedEvent;
         gamerLoop = loop;
         loop.Start();
@@ -356,12 +353,12 @@ public sealed class CotcSocial : IDisposable
 
     private static string Text(JToken? token) => token is JValue { Type: JTokenType.String } value ? (string)value! : "";
 
-    private const string ICloudSaveNotLoggedIn = "The social adapter has no logged-in gamer.";
+    private const string NoGamerMessage = "The social adapter has no logged-in gamer.";
 
     private Gamer? NotLoggedIn(Action<Exception> onError)
     {
         if (gamer is { } player) return player;
-        var error = new InvalidOperationException(ICloudSaveNotLoggedIn);
+        var error = new InvalidOperationException(NoGamerMessage);
         Log.Exception(error);
         onError(error);
         return null;

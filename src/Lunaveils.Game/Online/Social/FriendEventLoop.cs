@@ -141,9 +141,15 @@ public sealed class FriendEventLoop : IDisposable
                 backOff = _settings.FirstBackOff;
                 foreach (var received in events)
                 {
-                    if (received.Id <= after) continue;
-                    after = received.Id;
-                    var args = new FriendEventArgs(received.Id, gamer.GamerId, received.Message);
+                    if (received.Id is not { } id)
+                    {
+                        var text = received.Message.ToString(Newtonsoft.Json.Formatting.None);
+                        Post(() => _log.Warning("[Social] Skipped a friend event without an id: " + (text.Length > 200 ? text[..200] : text)));
+                        continue;
+                    }
+                    if (id <= after) continue;
+                    after = id;
+                    var args = new FriendEventArgs(id, gamer.GamerId, received.Message);
                     Post(() => ReceivedEvent?.Invoke(this, args));
                 }
             }

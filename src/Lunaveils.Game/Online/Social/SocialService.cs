@@ -39,6 +39,12 @@ public sealed class SocialService : ISocialService, IInitializable, ITickable, I
     // The watch of new requests: set up at the first log-in, kept for the run.
     private bool _watching;
     private bool _lastSeenRequestFlag;
+    // Set while the last read of the saved record failed (not for a missing key): saving the record held now would
+    // overwrite the saved asks, gifts and lists unseen.
+    private bool _savedRecordUnread;
+
+    /// <summary>The failure of a save made while the saved record could not be read.</summary>
+    public const string SavedRecordUnreadError = "The saved social data could not be read, so it is not overwritten";
 
     public SocialService(BookKeepingSocialData bookKeepingSocialData, ICloudSaveService cloudSaveService, SignalBus signals, SocialServiceContext context)
     {
@@ -106,6 +112,12 @@ public sealed class SocialService : ISocialService, IInitializable, ITickable, I
 
     public Observable<Unit> SavePlayerSocialData() => new StageObservable<Unit>(observer =>
     {
+        if (_savedRecordUnread)
+        {
+            Log.Error(SavedRecordUnreadError);
+            observer.OnCompleted(Result.Failure(new SocialDataSaveException(SavedRecordUnreadError)));
+            return Disposable.Empty;
+        }
         var json = JsonConvert.SerializeObject(Social, new JsonSerializerSettings());
         // The messages this document holds; the back-end may forget them once it is saved.
         var covered = Adapter?.StoredEventIds() ?? [];
@@ -131,6 +143,8 @@ public sealed class SocialService : ISocialService, IInitializable, ITickable, I
         _cloudSaveService.LoadFromCloud(PlayerSocialData.CloudKey, result =>
         {
             PlayerSocialData? loaded = null;
+            // A missing record is a new player's; an unreadable one is not worth keeping. A failed read is neither.
+            _savedRecordUnread = !result.IsSuccess && result.ErrorMessage != CloudSaveService.KeyNotFoundError;
             if (result is { IsSuccess: true, Value: { } text })
             {
                 try
