@@ -83,6 +83,46 @@ public sealed class CanvasAnalyticsTests
         Assert.Equal(GameState.ON_WIN, game.currentGameState);
     }
 
+    [Fact]
+    public void The_log_shows_its_newest_line_at_the_bottom_scrolls_back_by_drag_and_returns_to_the_bottom_on_a_new_event()
+    {
+        using var w = new AnalyticsWorld();
+        var canvas = CanvasAnalytics.Create(w.World);
+        canvas.SetShown(true);
+        w.Service.Trigger_SplashPlayButton();
+        w.Service.Trigger_StartPlay();
+        var view = canvas.scroll!;
+        var screen = new global::Lunaveils.Engine.Rendering.RecordingRenderBackend();
+        List<global::Lunaveils.Engine.Rendering.RenderCommand> Drawn()
+        {
+            new global::Lunaveils.Engine.Graphics.RenderPass(w.World, screen).Render();
+            return screen.OfKind(global::Lunaveils.Engine.Rendering.RenderCommandKind.Text)
+                .Where(c => c.Bounds.Center.Y > view.ScreenRect.Y - 40 && c.Bounds.Center.Y < view.ScreenRect.Bottom + 20).ToList();
+        }
+        // A line is drawn in parts (a parameter's name, then its value) at one height.
+        string Lowest(List<global::Lunaveils.Engine.Rendering.RenderCommand> drawn)
+        {
+            var y = drawn.Max(c => c.Bounds.Y);
+            return string.Concat(drawn.Where(c => c.Bounds.Y == y).OrderBy(c => c.Bounds.X).Select(c => c.Text));
+        }
+
+        var lines = Drawn();
+        Assert.Equal(view.Lines[^1], Lowest(lines));
+        Assert.True(lines.Max(c => c.Bounds.Bottom) <= view.ScreenRect.Bottom + 1f);
+        Assert.Equal(0f, view.verticalNormalizedPosition);
+        // The older event's heading is above the view, so it is not drawn.
+        Assert.DoesNotContain(lines, c => c.Text == " : playButton");
+
+        w.Host.Drag(view.ScreenRect.Center, view.ScreenRect.Center + new System.Numerics.Vector2(0, 5000));
+        lines = Drawn();
+        Assert.Equal(1f, view.verticalNormalizedPosition);
+        Assert.Contains(lines, c => c.Text == "EVENT NAME" && c.Color == global::Lunaveils.Engine.Rendering.Color.FromHex("#FFAA00"));
+        Assert.NotEqual(view.Lines[^1], Lowest(lines));
+
+        w.Service.Trigger_SplashPlayButton();
+        Assert.Equal(0f, view.verticalNormalizedPosition);
+    }
+
     private sealed class FakeGame : IGameController
     {
         public GameState prevGameState { get; private set; }

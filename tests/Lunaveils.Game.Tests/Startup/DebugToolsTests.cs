@@ -63,6 +63,12 @@ public sealed class DebugToolsTests
         mutator.SetLife(0);
         road.Tap(life.buttonDecrease!);
         Assert.Equal(0, lives.CurrentLife().Value);
+
+        // Unlimited lives running, none is taken.
+        mutator.SetLife(3);
+        mutator.SetUnlimitedLifeRemainingTime(600);
+        road.Tap(life.buttonDecrease!);
+        Assert.Equal(3, lives.CurrentLife().Value);
     }
 
     [Fact]
@@ -71,6 +77,7 @@ public sealed class DebugToolsTests
         using var road = Estate(developer: true);
         road.World.Scenes.Register(new DelegateSceneDefinition(Developments.CHOOSE_LEVEL, _ => { }));
         var label = road.Find<StateNameDebugLabel>().stateNameDebugLabel!;
+        Assert.Equal("MainMenu", label.Value);
         var asked = new List<EnumState>();
         var signals = road.World.Scenes.GetScene(Productions.ENVIRONMENT)!.Context!.Signals;
         signals.Subscribe<ChangeStateSignal>(s => asked.Add(s.State));

@@ -21,9 +21,6 @@ public sealed class CanvasAnalytics : Component
 {
     public const string Template = "Services/Canvas Analytics";
     public const int DefaultMaxTextLength = 1000;
-    public const string ContainerPath = "Container";
-    public const string ScrollPath = "Container/Scroll View";
-    public const string LogPath = "Container/Scroll View/Viewport/Analytics Log";
 
     private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<World, CanvasAnalytics> Instances = new();
 
@@ -103,11 +100,14 @@ public sealed class CanvasAnalytics : Component
         buttonWinMatchThree?.OnClick.RemoveListener(WinMatchThree);
     }
 
-    /// <summary>A translucent night panel along the top of the screen, so the game stays visible beneath it.</summary>
+    /// <summary>
+    /// A translucent night panel along the top of the screen, so the game stays visible beneath it; the log sits at
+    /// "Container/Scroll View/Viewport/Analytics Log".
+    /// </summary>
     private static void Build(GameObject root)
     {
         root.AddComponent<Canvas>().SortOrder = 950;
-        var panel = root.UIChild(ContainerPath).Place(new Vector2(0.5f, 0), new Vector2(1020, 940), new Vector2(0, 36), new Vector2(0.5f, 0)).GameObject;
+        var panel = root.UIChild("Container").Place(new Vector2(0.5f, 0), new Vector2(1020, 940), new Vector2(0, 36), new Vector2(0.5f, 0)).GameObject;
         panel.AddComponent<Image>().Panel = DebugCanvasStyle.Glass;
 
         var title = panel.UIChild("Title").Place(new Vector2(0, 0), new Vector2(520, 84), new Vector2(40, 22), new Vector2(0, 0)).GameObject;

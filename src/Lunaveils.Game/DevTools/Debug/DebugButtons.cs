@@ -9,10 +9,14 @@ using Developments = Orvani.Lunaveils.Foundation.ZORConstants.Scenes.Development
 
 namespace Orvani.Lunaveils.DevTools;
 
-/// <summary>Shows the name of every UI state the scene's UI is asked to enter ("None" for a pop).</summary>
+/// <summary>
+/// Shows the name of every UI state the scene's UI is asked to enter ("None" for a pop); placed after the UI has
+/// started, it begins with the state the UI is in.
+/// </summary>
 public sealed class StateNameDebugLabel : Component
 {
     [Inject] private SignalBus _changeStateSignal = null!;
+    [Inject] private UIModel _uiModel = null!;
 
     private IDisposable? _subscription;
 
@@ -21,6 +25,7 @@ public sealed class StateNameDebugLabel : Component
     protected override void OnEnable()
     {
         _subscription ??= _changeStateSignal.Subscribe<ChangeStateSignal>(s => HandleChangeActiveState(s.ButtonBehavior, s.State));
+        if (_uiModel.IsInitialized) HandleChangeActiveState(EnumButtonBehavior.None, _uiModel.activeState.Name);
     }
 
     protected override void OnDestroy()
