@@ -16,13 +16,7 @@ public sealed class CheatMediatorTests
 
     private static PlayerStateData State(RoadWorld road) => road.Resolve<PlayerStateData>();
     private static PlayerIAPData Iap(RoadWorld road) => road.Resolve<PlayerIAPData>();
-    private static PlayerSocialData Social(RoadWorld road)
-    {
-        var project = road.World.ProjectContext;
-        // The social service's installer binds the record; a run without it gets one here.
-        if (!project.IsBound<BookKeepingSocialData>()) project.BindLate(typeof(BookKeepingSocialData), new BookKeepingSocialData(road.World.Log));
-        return project.Resolve<BookKeepingSocialData>().playerSocialData;
-    }
+    private static PlayerSocialData Social(RoadWorld road) => road.Resolve<BookKeepingSocialData>().playerSocialData;
     private static PlayerBoosterDataMutator Boosters(RoadWorld road) => road.Resolve<PlayerBoosterDataMutator>();
     private static int LifeMax(RoadWorld road) => road.Resolve<LifeSystem>().LifeAmountMax();
     private static void Nothing(RoadWorld road) { }

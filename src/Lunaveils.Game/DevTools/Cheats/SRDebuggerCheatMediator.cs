@@ -71,6 +71,7 @@ public sealed class SRDebuggerCheatMediator : Component
     [Inject] public DailyRewardService dailyRewardService { get; set; } = null!;
     [Inject] public QuestSystem questSystem { get; set; } = null!;
     [Inject] public PlayerDataManager playerDataManager { get; set; } = null!;
+    [Inject] public BookKeepingSocialData bookKeepingSocialData { get; set; } = null!;
     [Inject] public DailyDealService dailyDealService { get; set; } = null!;
     [Inject] public SignalBus signalBus { get; set; } = null!;
     [Inject] public LocalizationManager localizationManager { get; set; } = null!;
@@ -482,17 +483,6 @@ public sealed class SRDebuggerCheatMediator : Component
     }
 
     // ---- Social (written in memory; saved with the social data's next save) ----
-
-    /// <summary>The run-time social state, which the social service's installer binds; without it the social cheats stop.</summary>
-    public BookKeepingSocialData bookKeepingSocialData
-    {
-        get
-        {
-            var project = World.ProjectContext;
-            if (!project.IsBound<BookKeepingSocialData>()) throw new BindingException("[Cheat] No social service is installed; the cheat stops here.");
-            return project.Resolve<BookKeepingSocialData>();
-        }
-    }
 
     public void ResetAskLifeFriendList() => bookKeepingSocialData.playerSocialData.askedLifeFriendList = [];
 
