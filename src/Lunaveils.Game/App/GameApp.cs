@@ -59,6 +59,7 @@ public static class GameApp
             world.Scenes.Register(new AnnouncementDateSetterScene());
             world.Scenes.Register(new ChooseLevelScene());
             CutsceneTestScenes.Register(world);
+            TestBenchScenes.Register(world);
             world.Scenes.Register(new EstateWalkScene());
             world.Scenes.Register(new EstateWorldScene(tour: false));
             world.Scenes.Register(new EstateWorldScene(tour: true));
