@@ -161,6 +161,30 @@ public sealed class TestScenesTests : IDisposable
         _w.Until(() => _w.Active == Productions.MAIN_MENU_EVENT, 20);
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_test_purchase_through_the_store_shows_its_outcome_and_the_new_balances(bool pay)
+    {
+        Open(TestBenchScenes.Purchases);
+        var canvas = _w.Find<CanvasTestIAP>();
+        Assert.Equal(_w.Resolve<Orvani.Lunaveils.Shop.IAPService>().LoadIapPrizeData().Length, canvas.buttons.Count);
+        var coins = _w.Resolve<PlayerStateData>().coin.Value;
+        var button = canvas.buttons.First(b => b.productId.StartsWith("coins", StringComparison.Ordinal));
+
+        _w.Tap(button);
+        _w.Until(() => _w.TryFind<Orvani.Lunaveils.Shop.IAP.StoreCheckoutDialog>() is { buyButton.IsActiveAndEnabled: true }, 10);
+        _w.Settle();
+        var checkout = _w.Find<Orvani.Lunaveils.Shop.IAP.StoreCheckoutDialog>();
+        _w.Tap(pay ? checkout.buyButton : checkout.cancelButton);
+        _w.Until(() => canvas.textDebug!.Value.Length > 0, 10);
+
+        var title = _w.Resolve<LocalizationWrapper>().GetIAPTitleTranslation(button.productId);
+        Assert.Equal(pay ? "Purchase Success : " + title + "\n" : "Purchase Failed : UserCancelled\n", canvas.textDebug!.Value);
+        Assert.Equal(pay, _w.Resolve<PlayerStateData>().coin.Value > coins);
+        Assert.StartsWith("COIN : " + _w.Resolve<PlayerStateData>().coin.Value + "\n", canvas.textProgress!.Value);
+    }
+
     [Fact]
     public void A_player_build_has_none_of_the_test_scenes()
     {

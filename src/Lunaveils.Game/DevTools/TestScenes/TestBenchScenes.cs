@@ -31,6 +31,8 @@ public static class TestBenchScenes
     public const string ReactiveValues = "Test Reactive Values";
     public const string Numbers = "Test Numbers";
     public const string Tools = "Test Tools";
+    public const string Purchases = "Test Purchases";
+    public const string PurchaseButtonTemplate = "DevTools/Test Purchases/Button";
 
     public const string DigitTemplate = "DevTools/Test Numbers/Digit";
 
@@ -45,6 +47,7 @@ public static class TestBenchScenes
         (Ads, () => [], BuildAds),
         (SavePlayerData, () => [new TestCloudSaveInstaller()], BuildSavePlayerData),
         (ReactiveValues, () => [], BuildReactiveValues),
+        (Purchases, () => [], BuildPurchases),
         (Numbers, () => [], BuildNumbers),
         (Tools, () => [new TestMultiplierSystemInstaller(), new ActionInstaller(b =>
         {
@@ -130,6 +133,35 @@ public static class TestBenchScenes
         bench.Action("Save To Cloud", save.SaveToCloud);
         save.textProgress = bench.Text("Balances", 6);
         bench.Finish();
+    }
+
+    private static void BuildPurchases(SceneBuildContext ctx)
+    {
+        var world = ctx.World;
+        if (!world.Templates.IsRegistered(PurchaseButtonTemplate))
+        {
+            world.Templates.Register(PurchaseButtonTemplate, root =>
+            {
+                root.AddComponent<RectTransform>().SizeDelta = new Vector2(440, 96);
+                root.AddComponent<Button>().Style = ButtonStyle.Gold;
+                var label = UIKit.Label(root, "Label", "", TextStyle.Heading with { Size = 34f }, title: true);
+                label.RectTransform.Stretch(16, 0, 16, ButtonStyle.Gold.Depth + 4);
+                label.BestFit = true;
+                root.AddComponent<IAPAddCurrencyOnPurchaseComplete>();
+                root.AddComponent<StorePurchaseButton>();
+            });
+        }
+        // The desktop build's store is the game's own simulated one, with its checkout sheet.
+        var bench = TestBench.Build(ctx, "Purchases", "Every product through the game's store layer, and the balances");
+        var list = UIKit.Child(bench.Panel, "Products").Place(new Vector2(0.5f, 0), new Vector2(920, 560), new Vector2(0, bench.Cursor), new Vector2(0.5f, 0)).GameObject;
+        list.AddComponent<LevelGrid>().cellSize = new Vector2(440, 96);
+        bench.Skip(580);
+        var canvas = bench.Host.AddComponent<CanvasTestIAP>();
+        canvas.buttonIAPPrefabs = PurchaseButtonTemplate;
+        canvas.buttonIAPParent = list;
+        canvas.textProgress = bench.Text("Balances", 6);
+        canvas.textDebug = bench.Text("Last", 1);
+        bench.Finish(log: false);
     }
 
     private static void BuildReactiveValues(SceneBuildContext ctx)
@@ -314,6 +346,8 @@ internal sealed class TestBench
     public void Finish(bool log = true)
     {
         EndButtons();
+        // The panel fits what it holds.
+        if (Panel.GetComponent<RectTransform>() is { } rect) rect.SizeDelta = new Vector2(rect.SizeDelta.X, MathF.Min(rect.SizeDelta.Y, _cursor + (log ? 520f : 40f)));
         if (!log) return;
         var box = UIKit.Child(Panel, "Log").Place(new Vector2(0.5f, 1), new Vector2(Width - 60f, 420), new Vector2(0, -40), new Vector2(0.5f, 1)).GameObject;
         var well = box.AddComponent<Image>();

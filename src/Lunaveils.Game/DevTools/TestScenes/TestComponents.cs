@@ -522,3 +522,110 @@ public sealed class StupidScript : Component
         if (TriggerTutorialStep is not null && playerLevelProgressSystem.GetLevelValue() <= 4) World.Destroy(TriggerTutorialStep);
     }
 }
+
+/// <summary>
+/// The purchase button of the test shop: a press buys its product through the game's store layer and reports the
+/// outcome as completed (with the product) or failed (with the reason).
+/// </summary>
+public sealed class StorePurchaseButton : Component
+{
+    [Inject] private IAPService _iap = null!;
+
+    private IDisposable? _purchase;
+
+    public string productId { get; set; } = "";
+
+    public event Action<string>? onPurchaseComplete;
+    public event Action<string, Shop.IAP.PurchaseFailureReason>? onPurchaseFailed;
+
+    protected override void Awake() => GetComponent<Button>()?.OnClick.AddListener(Buy);
+
+    public void Buy()
+    {
+        _purchase?.Dispose();
+        _purchase = _iap.Purchase(productId).Subscribe(
+            result =>
+            {
+                if (result.IsSuccess) onPurchaseComplete?.Invoke(productId);
+                else onPurchaseFailed?.Invoke(productId, result.Cancelled == true ? Shop.IAP.PurchaseFailureReason.UserCancelled : Shop.IAP.PurchaseFailureReason.Unknown);
+            },
+            done =>
+            {
+                if (done.IsFailure) onPurchaseFailed?.Invoke(productId, Shop.IAP.PurchaseFailureReason.Unknown);
+            });
+    }
+
+    protected override void OnDestroy()
+    {
+        GetComponent<Button>()?.OnClick.RemoveListener(Buy);
+        _purchase?.Dispose();
+    }
+}
+
+/// <summary>The product definition of a test purchase button; the shop service credits what it holds.</summary>
+public sealed class IAPAddCurrencyOnPurchaseComplete : Component
+{
+    public IAPPrizeData? iapPrizeData { get; set; }
+}
+
+/// <summary>A button per product definition, the balances, and what the last purchase said.</summary>
+public sealed class CanvasTestIAP : Component
+{
+    [Inject] private ResourceStore _resources = null!;
+    [Inject] private PlayerStateData _state = null!;
+    [Inject] private PlayerBoosterDataMutator _boosters = null!;
+    [Inject] private LocalizationWrapper _texts = null!;
+
+    private readonly List<StorePurchaseButton> _buttons = new();
+
+    public string? buttonIAPPrefabs { get; set; }
+    public GameObject? buttonIAPParent { get; set; }
+    public Text? textProgress { get; set; }
+    public Text? textDebug { get; set; }
+
+    public IReadOnlyList<StorePurchaseButton> buttons => _buttons;
+
+    protected override void Start()
+    {
+        if (buttonIAPPrefabs is null || buttonIAPParent is null) return;
+        foreach (var definition in IAPPrizeDataLoader.Load(_resources, World.Log))
+        {
+            var created = World.Templates.Instantiate(buttonIAPPrefabs, buttonIAPParent, GameObject.Scene.Context);
+            created.GetComponent<IAPAddCurrencyOnPurchaseComplete>()!.iapPrizeData = definition;
+            if (created.GetComponent<StorePurchaseButton>() is not { } button) continue;
+            button.productId = definition.productId;
+            if (created.GetComponentInChildren<Text>() is { } label) label.Value = _texts.GetIAPTitleTranslation(definition.productId);
+            button.onPurchaseComplete += OnPurchaseComplete;
+            button.onPurchaseFailed += OnPurchaseFailed;
+            _buttons.Add(button);
+        }
+        RefreshBalances();
+    }
+
+    protected override void OnDestroy()
+    {
+        foreach (var button in _buttons)
+        {
+            button.onPurchaseComplete -= OnPurchaseComplete;
+            button.onPurchaseFailed -= OnPurchaseFailed;
+        }
+    }
+
+    private void RefreshBalances()
+    {
+        if (textProgress is not null) textProgress.Value = TestBalances.Text(_state, _boosters);
+    }
+
+    private void OnPurchaseComplete(string productId)
+    {
+        RefreshBalances();
+        Show("Purchase Success : " + _texts.GetIAPTitleTranslation(productId));
+    }
+
+    private void OnPurchaseFailed(string productId, Shop.IAP.PurchaseFailureReason reason) => Show("Purchase Failed : " + reason);
+
+    private void Show(string message)
+    {
+        if (textDebug is not null) textDebug.Value = message + "\n";
+    }
+}
