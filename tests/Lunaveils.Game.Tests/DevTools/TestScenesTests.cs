@@ -151,6 +151,9 @@ public sealed class TestScenesTests : IDisposable
         var hero = _w.Find<TestVariableInherit>().someVariable;
         Assert.Equal(("Hero B", 1970, 10, 220), (hero.name, hero.hp, ((D)hero).level, ((D)hero).mp));
         Assert.Contains("Kepanggil True", Info);
+        Assert.Contains(_w.World.FindAll<Text>(), t => t.Value == "A notice from the tools");
+        _w.Tap(Button("Window Group"));
+        Assert.Equal(1, _w.Find<SandboxGUIWindowGroupTest>().presses);
     }
 
     [Fact]

@@ -93,6 +93,7 @@ public static class TestBenchScenes
     {
         var bench = TestBench.Build(ctx, "Periodic Challenge", "The way to the periodic challenge's menu");
         var go = bench.Host.AddComponent<TestGotoPeriodicChallenge>();
+        bench.Host.AddComponent<TestPeriodicChallengeController>();
         bench.Action("Go to the Challenge", go.LoadScenePeriodicChallenge);
         bench.Finish();
     }
@@ -133,6 +134,18 @@ public static class TestBenchScenes
         bench.Action("Save To Cloud", save.SaveToCloud);
         save.textProgress = bench.Text("Balances", 6);
         bench.Finish();
+    }
+
+    /// <summary>A small notification card with a title, for the notification sample to fill.</summary>
+    private static NotificationWindow BuildNotice(GameObject panel, float top)
+    {
+        var card = UIKit.Child(panel, "Notice").Place(new Vector2(0.5f, 0), new Vector2(760, 90), new Vector2(0, top), new Vector2(0.5f, 0)).GameObject;
+        card.AddComponent<Image>().Panel = PanelStyle.Paper;
+        var title = UIKit.Label(card, "Title", "", TextStyle.Heading with { Size = 40f }, title: true);
+        title.RectTransform.Stretch(20, 6, 20, 6);
+        var window = card.AddComponent<NotificationWindow>();
+        window.labelTitle = title;
+        return window;
     }
 
     private static void BuildPurchases(SceneBuildContext ctx)
@@ -237,8 +250,15 @@ public static class TestBenchScenes
         bench.Action("Test Msg", message.TestMsg);
         bench.Action("Reset", reset.Reset);
         bench.Action("Assign D", inherit.AssignD);
+        var group = bench.Host.AddComponent<SandboxGUIWindowGroupTest>();
+        group.button = bench.Action("Window Group", () => { });
+        var fill = bench.Host.AddComponent<TestCreateNotificationData>();
+        fill.notificationData = new NotificationData { Title = "A notice from the tools" };
+        bench.Action("Say Yes", fill.SayYes);
         hash = bench.Text("MD5", 1);
         hero = bench.Text("Hero", 1);
+        fill.window = BuildNotice(bench.Panel, bench.Cursor);
+        bench.Skip(110);
         inherit.OnDataChanged += () => hero.Value = inherit.someVariable.GetType().Name + " : " + inherit.someVariable.name + ", " + inherit.someVariable.hp + " HP";
         bench.Finish();
     }

@@ -629,3 +629,49 @@ public sealed class CanvasTestIAP : Component
         if (textDebug is not null) textDebug.Value = message + "\n";
     }
 }
+
+/// <summary>Reads where the player stands in the current periodic challenge.</summary>
+public sealed class TestPeriodicChallengeController : Component
+{
+    [Inject] private PeriodicChallengeSystem _challenges = null!;
+    [Inject] private PlayerLevelProgressSystem _levels = null!;
+
+    public int level { get; private set; }
+    public int levelCount { get; private set; }
+
+    protected override void Start()
+    {
+        var id = _challenges.CurrentChallengeID;
+        level = id.Length == 0 ? 0 : _levels.GetLevelValue(id);
+        levelCount = _challenges.CurrentMaxLevel;
+    }
+}
+
+/// <summary>Fills a notification window from its data when it starts.</summary>
+public sealed class TestCreateNotificationData : Component
+{
+    public NotificationWindow? window { get; set; }
+    public NotificationData notificationData { get; set; } = new();
+
+    protected override void Start() => window?.SetupData(notificationData);
+
+    public void SayYes() => World.Log.Info("YES");
+
+    public void QuitGame() => World.Quit();
+}
+
+/// <summary>Hooks a button while enabled; a press does nothing.</summary>
+public sealed class SandboxGUIWindowGroupTest : Component
+{
+    public Button? button { get; set; }
+    public string targetWindow { get; set; } = "";
+
+    /// <summary>How many presses reached the hook.</summary>
+    public int presses { get; private set; }
+
+    protected override void OnEnable() => button?.OnClick.AddListener(Pressed);
+
+    protected override void OnDisable() => button?.OnClick.RemoveListener(Pressed);
+
+    private void Pressed() => presses++;
+}
