@@ -54,27 +54,37 @@ public sealed class ChooseLevelTests : IDisposable
     }
 
     [Theory]
-    // The shipped 60 levels: the first page, a middle one, the last (Next there stays), Prev held at the first.
-    [InlineData(10, 0, 0, 0, 10, false, true)]
-    [InlineData(10, 2, 0, 2, 10, true, true)]
-    [InlineData(10, 7, 0, 5, 10, true, false)]
-    [InlineData(10, 3, 5, 0, 10, false, true)]
+    // The shipped 60 levels, in level order: the first page, a middle one, the last (Next there stays), Prev held at the first.
+    [InlineData(10, 0, 0, 0, 1, 10, false, true)]
+    [InlineData(10, 2, 0, 2, 21, 10, true, true)]
+    [InlineData(10, 7, 0, 5, 51, 10, true, false)]
+    [InlineData(10, 3, 5, 0, 1, 10, false, true)]
     // Seven a page: the ninth page holds the last four, the other three buttons hidden.
-    [InlineData(7, 9, 0, 8, 4, true, false)]
+    [InlineData(7, 9, 0, 8, 57, 4, true, false)]
     // Everything on one page: neither arrow works.
-    [InlineData(60, 1, 1, 0, 60, false, false)]
+    [InlineData(60, 1, 1, 0, 1, 60, false, false)]
     public void The_chooser_shows_one_page_of_level_files_and_the_arrows_stay_within_the_pages(
-        int perPage, int nexts, int prevs, int page, int shown, bool prevOn, bool nextOn)
+        int perPage, int nexts, int prevs, int page, int first, int shown, bool prevOn, bool nextOn)
     {
         OpenChooser(perPage);
+        Assert.Equal(60, Files().Length);
         for (var i = 0; i < nexts; i++) Tap(Chooser.buttonNext!);
         for (var i = 0; i < prevs; i++) Tap(Chooser.buttonPrev!);
 
         Assert.Equal(page, Chooser._currentPage);
         Assert.Equal(perPage, Chooser.buttonChooseLevelList.Count);
-        Assert.Equal(Files().Skip(page * perPage).Take(shown), ShownLevels());
+        Assert.Equal(Enumerable.Range(first, shown).Select(n => "Level " + n), ShownLevels());
         Assert.Equal((prevOn, nextOn), (Chooser.buttonPrev!.Interactable, Chooser.buttonNext!.Interactable));
     }
+
+    [Theory]
+    [InlineData("Level 2", "Level 10", -1)]
+    [InlineData("Level 10", "Level 9", 1)]
+    [InlineData("Level 007", "Level 7", 0)]
+    [InlineData("Level 1a", "Level 1b", -1)]
+    [InlineData("Level", "Level 1", -1)]
+    public void Level_files_are_ordered_by_their_numbers(string a, string b, int expected)
+        => Assert.Equal(expected, Math.Sign(NaturalOrder.Compare(a, b)));
 
     [Fact]
     public void The_first_visit_waits_for_Play_back_returns_to_the_menu_and_a_later_visit_opens_the_chooser_at_once()

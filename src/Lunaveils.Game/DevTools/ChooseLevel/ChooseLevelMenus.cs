@@ -138,6 +138,8 @@ public sealed class CanvasChooseLevel : Component
     {
         _levelDatas.Clear();
         _levelDatas.AddRange(_levelDataContainer.levelDatas);
+        // The resources come in name order ("Level 1", "Level 10", "Level 11"); a developer looks for level 2 after 1.
+        _levelDatas.Sort(static (a, b) => NaturalOrder.Compare(a.Path, b.Path));
         if (buttonChooseLevelPrefab is not null && buttonLevelParent is not null)
         {
             for (var i = 0; i < levelPerPage; i++)
@@ -292,5 +294,34 @@ public sealed class ButtonChooseLevel : Component
             return;
         }
         _canvasLoadoutBooster.Open(file, null);
+    }
+}
+
+/// <summary>Orders texts as a reader does: runs of digits by their value, the rest by ordinal comparison.</summary>
+public static class NaturalOrder
+{
+    public static int Compare(string a, string b)
+    {
+        int i = 0, j = 0;
+        while (i < a.Length && j < b.Length)
+        {
+            if (char.IsAsciiDigit(a[i]) && char.IsAsciiDigit(b[j]))
+            {
+                var startA = i;
+                var startB = j;
+                while (i < a.Length && char.IsAsciiDigit(a[i])) i++;
+                while (j < b.Length && char.IsAsciiDigit(b[j])) j++;
+                var numberA = a.AsSpan(startA, i - startA).TrimStart('0');
+                var numberB = b.AsSpan(startB, j - startB).TrimStart('0');
+                if (numberA.Length != numberB.Length) return numberA.Length.CompareTo(numberB.Length);
+                var digits = numberA.SequenceCompareTo(numberB);
+                if (digits != 0) return digits;
+                continue;
+            }
+            if (a[i] != b[j]) return a[i].CompareTo(b[j]);
+            i++;
+            j++;
+        }
+        return (a.Length - i).CompareTo(b.Length - j);
     }
 }
