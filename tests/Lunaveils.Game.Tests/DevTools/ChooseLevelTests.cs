@@ -181,6 +181,20 @@ public sealed class ChooseLevelTests : IDisposable
     }
 
     [Fact]
+    public void Closing_the_loadout_goes_to_the_estate_through_the_loading_screen()
+    {
+        OpenChooser();
+        Tap(Chooser.buttonChooseLevelList[0].button!);
+        var loader = Orvani.Lunaveils.Foundation.SceneLoaderWrapper.For(_w.World);
+
+        Tap(Loadout.GameObject.FindByPath("Panel Loadout/Close")!.GetComponent<Button>()!);
+
+        Assert.False(Loadout.canvas!.Enabled);
+        Assert.Equal(Productions.ENVIRONMENT, loader.targetLoadingSceneName);
+        Assert.Contains(Productions.LOADING, _w.Loaded);
+    }
+
+    [Fact]
     public void The_level_starters_ask_for_a_level_only_with_content_and_a_player_build_has_no_chooser()
     {
         OpenChooser();
