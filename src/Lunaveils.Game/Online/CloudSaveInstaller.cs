@@ -25,9 +25,3 @@ public sealed class CloudSaveSystemDebugger(SignalBus signals, ILogger log)
 {
     public const string Tag = "[Cloud Save Setup] ";
 }
-
-/// <summary>Binds the social service; until the online services exist, the one of a client not logged in with Facebook.</summary>
-public sealed class SocialSystemInstaller : Installer
-{
-    public override void InstallBindings(Binder binder) => binder.BindInterfacesAndSelfTo<OfflineSocialService>();
-}

@@ -21,7 +21,7 @@ namespace Orvani.Lunaveils.Tests.Startup;
 public sealed class ProjectWiringTests
 {
     [Fact]
-    public void The_online_installers_declare_the_cloud_save_start_up_signals_and_bind_the_offline_social_service()
+    public void The_online_installers_declare_the_cloud_save_start_up_signals_and_bind_one_social_service_over_the_run_records()
     {
         using var road = new RoadWorld();
         var signals = road.World.ProjectContext.Signals;
@@ -31,7 +31,8 @@ public sealed class ProjectWiringTests
         InitialLoadSignal.CloudSaveSystemSignal.Family.FireStart(signals);
 
         Assert.Equal(1, starts);
-        Assert.IsType<OfflineSocialService>(road.Resolve<ISocialService>());
+        Assert.Same(road.Resolve<SocialService>(), road.Resolve<ISocialService>());
+        Assert.Same(road.Resolve<BookKeepingSocialData>(), road.Resolve<BookKeepingSocialData>());
 
         // Its debugger logs a failed stage's start, error and end, never a success or the progress.
         var family = InitialLoadSignal.CloudSaveSystemSignal.Family;
