@@ -60,6 +60,7 @@ public static class GameApp
             world.Scenes.Register(new ChooseLevelScene());
             CutsceneTestScenes.Register(world);
             TestBenchScenes.Register(world);
+            AstarSandbox.Register(world);
             world.Scenes.Register(new EstateWalkScene());
             world.Scenes.Register(new EstateWorldScene(tour: false));
             world.Scenes.Register(new EstateWorldScene(tour: true));

@@ -189,11 +189,38 @@ public sealed class TestScenesTests : IDisposable
     }
 
     [Fact]
+    public void A_tap_on_the_garden_sends_the_A_star_walker_there_and_a_tap_off_it_does_nothing()
+    {
+        Open(AstarSandbox.SceneName);
+        var camera = _w.Find<global::Lunaveils.Engine.Graphics.CameraView>();
+        var walker = _w.Find<Orvani.Lunaveils.Estate.AstarAgent>().IsoTransform!;
+        System.Numerics.Vector2 Screen(float x, float z) => camera.WorldToScreen(global::Lunaveils.Engine.Iso.IsoProjection.Default.IsoToWorld(new System.Numerics.Vector3(x, 0, z)));
+
+        _w.Host.Tap(Screen(40, 40));
+        _w.Settle();
+        Assert.DoesNotContain(Info, l => l.StartsWith("Moving to", StringComparison.Ordinal));
+
+        _w.Host.Tap(Screen(5, 5));
+        // The path is searched on another thread; the frames wait for it in real time.
+        var processor = Orvani.Lunaveils.Estate.EventProcessor.For(_w.World);
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (!Info.Contains("Move Completed") && clock.Elapsed < TimeSpan.FromSeconds(30))
+        {
+            if (processor.Running > 0) Thread.Sleep(1);
+            else _w.Host.Step();
+        }
+        Assert.Contains("Move Completed", Info);
+        Assert.Single(Info, l => l.StartsWith("Moving to", StringComparison.Ordinal));
+        Assert.InRange(System.Numerics.Vector2.Distance(new(walker.Position.X, walker.Position.Z), new(5, 5)), 0f, 0.3f);
+    }
+
+    [Fact]
     public void A_player_build_has_none_of_the_test_scenes()
     {
         using var player = new RoadWorld();
         Assert.All(TestBenchScenes.All, s => Assert.False(player.World.Scenes.IsRegistered(s.Name)));
         Assert.False(player.World.Scenes.IsRegistered(CutsceneTestScenes.ActorScene));
         Assert.False(player.World.Scenes.IsRegistered(CutsceneTestScenes.ScenePrefix + 1));
+        Assert.False(player.World.Scenes.IsRegistered(AstarSandbox.SceneName));
     }
 }
