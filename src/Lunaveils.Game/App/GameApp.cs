@@ -56,6 +56,7 @@ public static class GameApp
         if (options.Developer)
         {
             world.Scenes.Register(new AppDevSetupScene());
+            DebugOverlays.Register(world);
             world.Scenes.Register(new AnnouncementDateSetterScene());
             world.Scenes.Register(new ChooseLevelScene());
             CutsceneTestScenes.Register(world);
@@ -68,6 +69,7 @@ public static class GameApp
             foreach (var showing in Enum.GetValues<StoryShowcaseScene.Showing>()) world.Scenes.Register(new StoryShowcaseScene(showing));
             foreach (var showing in Enum.GetValues<EstateGoalShowcaseScene.Showing>()) world.Scenes.Register(new EstateGoalShowcaseScene(showing));
             foreach (var showing in Enum.GetValues<LiveEventShowcaseScene.Showing>()) world.Scenes.Register(new LiveEventShowcaseScene(showing));
+            foreach (var showing in Enum.GetValues<FriendsLivesShowcaseScene.Showing>()) world.Scenes.Register(new FriendsLivesShowcaseScene(showing));
             foreach (var showing in Enum.GetValues<ChallengeShowcaseScene.Showing>()) world.Scenes.Register(new ChallengeShowcaseScene(showing));
             foreach (var showing in Enum.GetValues<AnnouncementShowcaseScene.Showing>()) world.Scenes.Register(new AnnouncementShowcaseScene(showing));
         }
