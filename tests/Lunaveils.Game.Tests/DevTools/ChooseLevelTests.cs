@@ -181,6 +181,20 @@ public sealed class ChooseLevelTests : IDisposable
     }
 
     [Fact]
+    public void A_level_file_that_does_not_read_logs_why_and_leaves_the_loadout_closed()
+    {
+        OpenChooser();
+        _w.Log.ExpectError(new System.Text.RegularExpressions.Regex(@"\[ZOR:Choose Level\].*Broken"));
+
+        Loadout.Open(new global::Lunaveils.Engine.Content.ResourceText("Data/LevelData/Broken", "{ \"RuleType\": "), null);
+        Tap(Loadout.GameObject.FindByPath("Panel Loadout/Panel Container/Button Play")!.GetComponent<Button>()!);
+
+        Assert.False(Loadout.canvas!.Enabled);
+        Assert.Null(Loadout.levelContentData);
+        Assert.Equal(Developments.CHOOSE_LEVEL, _w.Active);
+    }
+
+    [Fact]
     public void Closing_the_loadout_goes_to_the_estate_through_the_loading_screen()
     {
         OpenChooser();
