@@ -29,10 +29,11 @@ public sealed class RainbowRadius : ExplosionRadius
     [Inject] public IRandom _random = null!;
 
     // Sized for a large board's tiles of one colour, so a pooled explosion never grows them in play.
-    private readonly List<(RainbowTrailEffect? trail, Tile? target)> _trails = new(128);
-    private readonly List<Tile> _colourTiles = new(128);
-    private readonly List<ExplosiveTile> _converted = new(128);
-    private readonly List<GridTile> _cells = new(128);
+    private const int TrailRoom = 128;
+    private readonly List<(RainbowTrailEffect? trail, Tile? target)> _trails = new(TrailRoom);
+    private readonly List<Tile> _colourTiles = new(TrailRoom);
+    private readonly List<ExplosiveTile> _converted = new(TrailRoom);
+    private readonly List<GridTile> _cells = new(TrailRoom);
     private readonly List<TileData> _kinds = new(16);
     private ExplodeRoutine? _explode;
     private SequenceHandle? _explodeHandle;
@@ -50,7 +51,7 @@ public sealed class RainbowRadius : ExplosionRadius
     public TileData? chosenColour { get; private set; }
 
     /// <summary>The tiles the last explosion sent trails to, in order.</summary>
-    public List<Tile> targets { get; } = new(128);
+    public List<Tile> targets { get; } = new(TrailRoom);
 
     protected override void Awake()
     {
@@ -58,6 +59,8 @@ public sealed class RainbowRadius : ExplosionRadius
         // Pooled explosions are set up at the level's load: the explosion is ready before play needs it.
         _explode ??= new ExplodeRoutine(this);
         _explodeHandle ??= ReserveSequence();
+        // The trails fly as its children: one for each tile of a colour on a large board.
+        GameObject.EnsureChildCapacity(TrailRoom);
     }
 
     public override void Explode(ExplosiveTile explosionData, GridTile grid, Tile? swapPair) => Explode(explosionData, grid, swapPair, _specialSetting.rainbowEnableDelay);
@@ -115,9 +118,11 @@ public sealed class RainbowRadius : ExplosionRadius
     {
         if (partner.ExplosiveData is not { } asset) return null;
         tile.DespawnTileOnly();
-        var record = _smartBombController.GetSmartBomb(partner);
+        var record = _smartBombController.RentSmartBomb(partner);
         record.SetChosenTile(tile);
-        if (tile.TurnToNewExplosive(asset, record, wasDespawned: false) is not ExplosiveTile made) return null;
+        var turned = tile.TurnToNewExplosive(asset, record, wasDespawned: false);
+        _smartBombController.Recycle(record);
+        if (turned is not ExplosiveTile made) return null;
         made.SetColorTile(partner.tileColor);
         if (made is StripeExplosiveTile stripe) stripe.ReRandomDirection();
         made.AnimateSelected(true);
