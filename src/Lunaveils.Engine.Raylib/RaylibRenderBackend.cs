@@ -79,6 +79,13 @@ public sealed class RaylibRenderBackend : IRenderBackend, IRetainedScreen, IDisp
         BeginTarget(_frame, clear);
     }
 
+    public void BeginFrameOver()
+    {
+        _state.BeginFrame();
+        FitFrame();
+        BeginTarget(_frame, null);
+    }
+
     public void EndFrame()
     {
         _state.EndFrame();
