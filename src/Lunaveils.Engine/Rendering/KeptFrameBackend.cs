@@ -697,7 +697,7 @@ public sealed class KeptFrameBackend : IRenderBackend
                 break;
             }
             case Op.Texture:
-                return Clipped(c, TextureBox(c).Inset(-pad));
+                return Clipped(c, TextureBox(c).Inset(-pad), pad);
             case Op.Text:
             {
                 var size = _inner.MeasureText(new FontHandle(c.Id), c.Text!, c.U.Z);
@@ -710,7 +710,7 @@ public sealed class KeptFrameBackend : IRenderBackend
                 local = c.A;
                 break;
         }
-        return Clipped(c, Through(c.Transform, local.Inset(-grow)).Inset(-pad));
+        return Clipped(c, Through(c.Transform, local.Inset(-grow)).Inset(-pad), pad);
     }
 
     /// <summary>A sprite's corners: the destination moved by its origin and turned about its position.</summary>
@@ -732,10 +732,11 @@ public sealed class KeptFrameBackend : IRenderBackend
         return Rect.FromMinMax(Vector2.Min(Vector2.Min(a, b), Vector2.Min(c, d)), Vector2.Max(Vector2.Max(a, b), Vector2.Max(c, d)));
     }
 
-    private static Rect Clipped(in Call c, Rect box)
+    /// <summary>Cut by the call's clip, which the backend rounds out to whole pixels.</summary>
+    private static Rect Clipped(in Call c, Rect box, float pad)
     {
         if (float.IsNaN(box.X) || float.IsNaN(box.Y) || float.IsNaN(box.Width) || float.IsNaN(box.Height)) return new Rect(-1e9f, -1e9f, 2e9f, 2e9f);
-        return c.Clipped ? box.Intersect(c.Clip.Inset(-1f)) : box;
+        return c.Clipped ? box.Intersect(c.Clip.Inset(-pad)) : box;
     }
 
     /// <summary>Clears <paramref name="area"/> and draws into it, clipped to it, every call that reaches it, under the clips and cameras it was drawn with.</summary>
