@@ -22,6 +22,7 @@ public static class Program
           --window WxH        open the window at this size in pixels (540x960 unless given)
           --headless          run without a window (for checks and timings)
           --dev               developer build (developer scenes)
+          --crawl-levels PATH write the level-balancing report of every shipped level to PATH, then exit
         """;
 
     public static int Main(string[] args)
@@ -43,13 +44,14 @@ public static class Program
             return 0;
         }
         if (cmd.GfxDemo) return RaylibDemo.Run(cmd.Screenshot, cmd.Frames ?? 0);
+        if (cmd.CrawlLevels is { } report) return CrawlLevels(report);
 
         var log = EngineLogger.CreateConsole();
         StreamFaults.LogTo(log);
         var backend = new EmbeddedCloudBackend(Lunaveils.Engine.Storage.StoragePaths.FromEnvironment());
         var content = EmbeddedContentHost.Start(Path.Combine(AppContext.BaseDirectory, "content", "Remote"));
         // The player's build logs a faulty object and plays on.
-        var world = new World(new WorldOptions { Logger = log, FailFast = false });
+        var world = new World(new WorldOptions { Logger = log, FailFast = false, DevelopmentBuild = cmd.Developer });
         var launch = new GameLaunchOptions { Developer = cmd.Developer, StartScene = cmd.Scene };
         try
         {
@@ -71,6 +73,25 @@ public static class Program
             world.Dispose();
             backend.DisposeAsync().AsTask().GetAwaiter().GetResult();
             content.DisposeAsync().AsTask().GetAwaiter().GetResult();
+        }
+    }
+
+    /// <summary>The level report: one row per shipped level; 1 when a level had to be left out.</summary>
+    private static int CrawlLevels(string path)
+    {
+        var log = EngineLogger.CreateConsole();
+        var resources = new Lunaveils.Engine.Content.ResourceStore(log);
+        try
+        {
+            using var output = new StreamWriter(path, append: false, new System.Text.UTF8Encoding(false));
+            var outcome = Orvani.Lunaveils.DevTools.LevelDataReport.Write(resources, output, log);
+            Console.WriteLine($"Wrote {outcome.Rows} level rows to {path}");
+            return outcome.Refused.Count == 0 ? 0 : 1;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"Could not write the level report to {path}: {e.Message}");
+            return 73;
         }
     }
 
@@ -146,6 +167,7 @@ internal sealed record CommandLine
     public bool Headless { get; init; }
     public bool Developer { get; init; }
     public bool GfxDemo { get; init; }
+    public string? CrawlLevels { get; init; }
     public bool Help { get; init; }
 
     public static CommandLine Parse(string[] args)
@@ -167,6 +189,7 @@ internal sealed record CommandLine
                 "--headless" => cmd with { Headless = true },
                 "--dev" => cmd with { Developer = true },
                 "--gfx-demo" => cmd with { GfxDemo = true },
+                "--crawl-levels" => cmd with { CrawlLevels = Value() },
                 "--help" or "-h" => cmd with { Help = true },
                 _ => throw new ArgumentException($"Unknown option '{args[i]}'."),
             };

@@ -22,6 +22,9 @@ public sealed class WorldOptions
     /// stops at the fault. The player's build turns it off: the exception is logged and the frame goes on.
     /// </summary>
     public bool FailFast { get; init; } = true;
+
+    /// <summary>A development build: developer-only diagnostics may write. The player's release build leaves it off.</summary>
+    public bool DevelopmentBuild { get; init; }
 }
 
 /// <summary>
@@ -57,6 +60,7 @@ public sealed class World : IDisposable
         options ??= new WorldOptions();
         Log = options.Logger ?? Logger.CreateConsole();
         FailFast = options.FailFast;
+        IsDevelopmentBuild = options.DevelopmentBuild;
         Time = new EngineTime { FixedDeltaTime = options.FixedDeltaTime };
         TimeProvider = new LoopTimeProvider(options.StartTime ?? DateTimeOffset.UtcNow);
         Sequences = new SequenceRunner(this);
@@ -70,6 +74,9 @@ public sealed class World : IDisposable
 
     /// <summary>Whether a fault in a component or callback is rethrown (see <see cref="WorldOptions.FailFast"/>).</summary>
     public bool FailFast { get; }
+
+    /// <summary>Whether this is a development build (see <see cref="WorldOptions.DevelopmentBuild"/>); read where it is needed, as it may change.</summary>
+    public bool IsDevelopmentBuild { get; set; }
 
     public EngineTime Time { get; }
     public InputState Input { get; } = new();

@@ -18,6 +18,7 @@ public sealed class HeadlessHost : IInputSource, IDisposable
     private bool _backspace;
     private bool _enter;
     private float _wheel;
+    private Keys _keys;
 
     /// <summary>Without a world, the host makes a fail-fast one whose log it keeps in memory and checks.</summary>
     public HeadlessHost(World? world = null, float frameSeconds = 1f / 60f)
@@ -109,6 +110,9 @@ public sealed class HeadlessHost : IInputSource, IDisposable
     public void PressBackspace() => _backspace = true;
     public void PressEnter() => _enter = true;
 
+    /// <summary>The keys go down in the next frame.</summary>
+    public void PressKey(Keys keys) => _keys |= keys;
+
     void IInputSource.Poll(ref RawInputFrame frame)
     {
         frame.PointerPosition = _pointer;
@@ -118,6 +122,8 @@ public sealed class HeadlessHost : IInputSource, IDisposable
         frame.BackspacePressed = _backspace;
         frame.EnterPressed = _enter;
         frame.Wheel = _wheel;
+        frame.KeysPressed = _keys;
+        _keys = Keys.None;
         _wheel = 0f;
         _backPending = false;
         _typed = null;

@@ -18,6 +18,22 @@ public struct RawInputFrame
     public string? TypedText;
     public bool BackspacePressed;
     public bool EnterPressed;
+    /// <summary>Keys that went down (or repeated while held) this frame.</summary>
+    public Keys KeysPressed;
+}
+
+/// <summary>The keys besides typing that the engine reports: tools and keyboard navigation.</summary>
+[Flags]
+public enum Keys
+{
+    None = 0,
+    F1 = 1 << 0,
+    Up = 1 << 1,
+    Down = 1 << 2,
+    Left = 1 << 3,
+    Right = 1 << 4,
+    PageUp = 1 << 5,
+    PageDown = 1 << 6,
 }
 
 /// <summary>A device that fills one <see cref="RawInputFrame"/> per frame: the window, or a test script.</summary>

@@ -56,6 +56,7 @@ public static class GameApp
         if (options.Developer)
         {
             world.Scenes.Register(new AppDevSetupScene());
+            DebugOverlays.Register(world);
             world.Scenes.Register(new AnnouncementDateSetterScene());
             world.Scenes.Register(new EstateWalkScene());
             world.Scenes.Register(new EstateWorldScene(tour: false));
@@ -64,6 +65,7 @@ public static class GameApp
             foreach (var showing in Enum.GetValues<StoryShowcaseScene.Showing>()) world.Scenes.Register(new StoryShowcaseScene(showing));
             foreach (var showing in Enum.GetValues<EstateGoalShowcaseScene.Showing>()) world.Scenes.Register(new EstateGoalShowcaseScene(showing));
             foreach (var showing in Enum.GetValues<LiveEventShowcaseScene.Showing>()) world.Scenes.Register(new LiveEventShowcaseScene(showing));
+            foreach (var showing in Enum.GetValues<FriendsLivesShowcaseScene.Showing>()) world.Scenes.Register(new FriendsLivesShowcaseScene(showing));
             foreach (var showing in Enum.GetValues<ChallengeShowcaseScene.Showing>()) world.Scenes.Register(new ChallengeShowcaseScene(showing));
             foreach (var showing in Enum.GetValues<AnnouncementShowcaseScene.Showing>()) world.Scenes.Register(new AnnouncementShowcaseScene(showing));
         }

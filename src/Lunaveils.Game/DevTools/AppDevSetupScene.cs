@@ -39,8 +39,13 @@ public sealed class AppDevSetupScene : SceneDefinition
         view.toggleDebugger = toggle.AddComponent<Toggle>();
         toggle.AddComponent<Localize>().Term = "DevTools/setup/debugger";
 
+        CheatTemplates.Register(ctx.World.Templates);
         var controller = root.AddComponent<AppDevSetupSceneController>();
         controller.uiSelectAppEnv = view;
+        controller.cheatMediatorPrefab = CheatTemplates.CheatMediator;
+        controller.cheatScriptPrefab = CheatTemplates.CheatScript;
+        if (!ctx.World.Templates.IsRegistered(CanvasSaveIndicator.Template)) ctx.World.Templates.Register(CanvasSaveIndicator.Template, CanvasSaveIndicator.Build);
+        controller.canvasSaveLoadIndicatorPrefab = CanvasSaveIndicator.Template;
     }
 }
 
@@ -186,6 +191,7 @@ public sealed class AppDevSetupSceneController : Component
     public void ActivateDebugger()
     {
         if (!IsDebuggerEnabled) return;
+        DebugPanel.Init(World, SROptions.Current(World).Table);
         foreach (var id in new[] { cheatMediatorPrefab, cheatScriptPrefab, canvasSaveLoadIndicatorPrefab })
         {
             if (string.IsNullOrEmpty(id)) continue;

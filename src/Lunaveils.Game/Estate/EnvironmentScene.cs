@@ -59,15 +59,16 @@ public sealed class EnvironmentScene : SceneDefinition
     public override IEnumerable<Installer> GetInstallers() =>
     [
         new Level.LoadoutWindowsInstaller(Productions.ENVIRONMENT,
-            extraStates: [.. LiveOps.LiveOpsWindowViews.LivesStates(), .. StoryUI.States(), .. MainMenuViews.States(), .. Level.LiveEventViews.MenuStates(), .. Level.ChallengeViews.MenuStates(), .. DecorateViews.States(),
+            extraStates: [.. LiveOps.LiveOpsWindowViews.LivesStates(), .. Online.FriendsLivesViews.States(), .. StoryUI.States(), .. MainMenuViews.States(), .. Level.LiveEventViews.MenuStates(), .. Level.ChallengeViews.MenuStates(), .. DecorateViews.States(),
                 Shop.OfferWindowViews.SpecialOfferState(), .. LiveOps.DailyWindowViews.States(), .. AnnouncementViews.States()],
-            extraWindows: [.. LiveOps.LiveOpsWindowViews.LivesWindows(), .. StoryUI.Windows(), .. Level.LiveEventViews.MenuWindows(), .. Level.ChallengeViews.MenuWindows(), .. DecorateViews.Windows(),
+            extraWindows: [.. LiveOps.LiveOpsWindowViews.LivesWindows(), .. Online.FriendsLivesViews.Windows(), .. StoryUI.Windows(), .. Level.LiveEventViews.MenuWindows(), .. Level.ChallengeViews.MenuWindows(), .. DecorateViews.Windows(),
                 Shop.OfferWindowViews.SpecialOfferWindow(79), .. LiveOps.DailyWindowViews.Windows(), .. AnnouncementViews.Windows()],
             extraBackKeys: new Dictionary<EnumState, Action<Context>>(StoryUI.BackKeyRoutes) { [EnumState.IAP_SpecialOffer] = Shop.OfferWindowViews.BackKey },
             mainWindows: MainMenuViews.MainWindows, extraGroups: [MainMenuViews.Group()], liveEvents: true),
         new EnvironmentInstaller(SceneSettings()),
         new EnvironmentSettingsInstaller(SettingsData()),
         new EnvironmentAudioInstaller(),
+        new Online.FriendsLivesInstaller(),
         new ActionInstaller(BindSceneObjects),
         new Analytics.AnalyticsInstaller(),
         new Analytics.AnalyticsDecorationInstaller(),

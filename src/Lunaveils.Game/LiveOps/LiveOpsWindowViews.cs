@@ -29,6 +29,8 @@ public static class LiveOpsWindowViews
     public const string FullLivesTerm = "UI-new/lives/window/full";
     public const string UnlimitedLivesTerm = "UI-new/lives/window/unlimited";
     public const string RefillTerm = "UI-new/lives/window/refill";
+    public const string AskFriendsTerm = "UI-new/lives/window/ask";
+    public const string SendFriendsTerm = "UI-new/lives/window/send";
     public const string DoneTerm = "UI-new/general/button/ok";
     public const string TriesTitleTerm = "UI-new/lives_event/window/title";
     public const string NextTryTerm = "UI-new/lives_event/window/next_try";
@@ -40,7 +42,7 @@ public static class LiveOpsWindowViews
     /// <summary>Every term the windows show.</summary>
     public static IReadOnlyList<string> Terms { get; } =
     [
-        LivesTitleTerm, NextLifeTerm, FullLivesTerm, UnlimitedLivesTerm, RefillTerm, DoneTerm, TriesTitleTerm, NextTryTerm, TriesInfoTerm,
+        LivesTitleTerm, NextLifeTerm, FullLivesTerm, UnlimitedLivesTerm, RefillTerm, AskFriendsTerm, SendFriendsTerm, DoneTerm, TriesTitleTerm, NextTryTerm, TriesInfoTerm,
         DayCompleteTitleTerm, DayCompleteInfoTerm, DayCompleteContinueTerm, RewardWindowView.ClaimTerm, RewardViewData.FullLifeTerm,
         LifeSystem.LIFE_FULL_KEY,
     ];
@@ -347,7 +349,33 @@ public static class LiveOpsWindowViews
         UIKit.FaceLabel(done, 68f).GameObject.AddComponent<Localize>().Term = DoneTerm;
         done.GameObject.AddComponent<UIButtonBehaviour>().stateTransitionBehavior = EnumButtonBehavior.PopState;
         view.doneButton = done.GameObject;
+        // Asking and sending flank the big heart: friends are a way to lives as well as the refill.
+        view.askLifeButton = FriendsButton(panel, "Ask Friends", AskFriendsTerm, new Vector2(0, 0), new Vector2(36, 150), ask: true);
+        view.sendLifeButton = FriendsButton(panel, "Send Lives", SendFriendsTerm, new Vector2(1, 0), new Vector2(-36, 150), ask: false);
         UIKit.PopAnimations(window, dim, panel);
+    }
+
+    /// <summary>A square button beside the heart: a heart with an arrow in or out, and its words under it.</summary>
+    private static Button FriendsButton(GameObject parent, string name, string term, Vector2 anchor, Vector2 offset, bool ask)
+    {
+        var style = ButtonStyle.Secondary;
+        var button = UIKit.Button(parent, name, style);
+        button.RectTransform.Place(anchor, new Vector2(210, 210), offset, anchor);
+        UIKit.Picture(button.GameObject, "Heart", new Vector2(0.5f, 0), new Vector2(110, 110), new Vector2(0, 18), ask
+            ? static (b, r, _) =>
+            {
+                Icons.Heart(b, r.Center, r.Width * 0.86f, Palette.Heart, Palette.Outline);
+                Icons.Arrow(b, r.Center + new Vector2(r.Width * 0.3f, r.Height * 0.3f), r.Width * 0.46f, 180f, Palette.GoldLight, Palette.Outline);
+            }
+            : static (b, r, _) =>
+            {
+                Icons.Heart(b, r.Center, r.Width * 0.86f, Palette.Heart, Palette.Outline);
+                Icons.Arrow(b, r.Center + new Vector2(r.Width * 0.3f, r.Height * 0.3f), r.Width * 0.46f, 0f, Palette.Success, Palette.Outline);
+            }, new Vector2(0.5f, 0));
+        var label = UIKit.FaceLabel(button, 40f);
+        label.RectTransform.Place(new Vector2(0.5f, 1), new Vector2(196, 62), new Vector2(0, -style.Depth - 8), new Vector2(0.5f, 1));
+        label.GameObject.AddComponent<Localize>().Term = term;
+        return button;
     }
 
     // ---- the challenge tries window -----------------------------------------------------------------

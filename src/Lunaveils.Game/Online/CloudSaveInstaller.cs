@@ -1,3 +1,4 @@
+using Lunaveils.Engine.Core;
 using Lunaveils.Engine.Logging;
 using Lunaveils.Engine.DI;
 using Orvani.Lunaveils.Contracts;
@@ -19,15 +20,9 @@ public sealed class CloudSaveInstaller : Installer
     }
 }
 
-/// <summary>Writes the cloud-save stage's start, success, error and end signals to the log while the project lives.</summary>
-public sealed class CloudSaveSystemDebugger(SignalBus signals, ILogger log)
-    : StartupStageDebugger(signals, log, InitialLoadSignal.CloudSaveSystemSignal.Family, Tag)
+/// <summary>Writes the cloud-save stage's start, success, error and end signals to the log (in a development build) while the project lives.</summary>
+public sealed class CloudSaveSystemDebugger(SignalBus signals, ILogger log, World world)
+    : StartupStageDebugger(signals, log, world, InitialLoadSignal.CloudSaveSystemSignal.Family, Tag)
 {
     public const string Tag = "[Cloud Save Setup] ";
-}
-
-/// <summary>Binds the social service; until the online services exist, the one of a client not logged in with Facebook.</summary>
-public sealed class SocialSystemInstaller : Installer
-{
-    public override void InstallBindings(Binder binder) => binder.BindInterfacesAndSelfTo<OfflineSocialService>();
 }

@@ -1,3 +1,4 @@
+using Lunaveils.Engine.Core;
 using Lunaveils.Engine.DI;
 using Lunaveils.Engine.Logging;
 using Orvani.Lunaveils.Config;
@@ -452,9 +453,9 @@ public sealed class AnnouncementInstaller : Installer
     }
 }
 
-/// <summary>Writes the announcement stage's start, success, error and end signals to the log while the splash lives.</summary>
-public sealed class AnnouncementSystemDebugger(SignalBus signals, ILogger log)
-    : StartupStageDebugger(signals, log, InitialLoadSignal.AnnouncementSystemSignal.Family, Tag)
+/// <summary>Writes the announcement stage's start, success, error and end signals to the log (in a development build) while the splash lives.</summary>
+public sealed class AnnouncementSystemDebugger(SignalBus signals, ILogger log, World world)
+    : StartupStageDebugger(signals, log, world, InitialLoadSignal.AnnouncementSystemSignal.Family, Tag)
 {
     public const string Tag = "[Announcement Setup] ";
 }

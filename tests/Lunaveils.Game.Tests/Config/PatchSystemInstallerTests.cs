@@ -16,10 +16,12 @@ public sealed class PatchSystemInstallerTests
     {
         using var rig = new PatchRig(new ScriptedTextSource());
         rig.Environment.ENV = AppENV.DEVELOPMENT;
+        rig.T.World.IsDevelopmentBuild = true;
         var bundles = Path.Combine(rig.ResourcesFolder, "..", "Bundles");
         using var project = Context.CreateRoot("project", [new GlobalSignalsInstaller()], b =>
         {
             b.BindInstance<ILogger>(rig.T.World.Log);
+            b.BindInstance(rig.T.World);
             b.BindInstance<TimeProvider>(rig.T.World.TimeProvider);
             b.BindInstance<ISaveActionQueue>(rig.Queue);
             b.BindInstance(rig.Locations);

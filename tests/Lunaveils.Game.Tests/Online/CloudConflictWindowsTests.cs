@@ -62,7 +62,13 @@ public sealed class CloudConflictWindowsTests
             return devices;
         }
 
-        private RoadWorld Road(string? folder = null) => new(new RoadOptions { Cloud = CloudClientSettings.For(Backend.Address), FrontLoginStatus = true }, folder);
+        // Every device is the same player's: the social network signs in as the same identity, as the start-up's friend fetch needs.
+        private RoadWorld Road(string? folder = null)
+        {
+            var road = new RoadWorld(new RoadOptions { Cloud = CloudClientSettings.For(Backend.Address), FrontLoginStatus = true }, folder);
+            ((StubSocialNetworkSdk)road.Resolve<ISocialNetworkSdk>()).Identity = "alice";
+            return road;
+        }
 
         private static void Link(RoadWorld road)
         {

@@ -14,6 +14,9 @@ public sealed class DeveloperScenesTests
     private static StartupWorld Start()
     {
         var w = new StartupWorld();
+        // This small project binds none of the services the real cheat objects need.
+        w.T.World.Templates.Register(CheatTemplates.CheatMediator, go => go.Name = "Cheat Mediator");
+        w.T.World.Templates.Register(CheatTemplates.CheatScript, go => go.Name = "Cheat Helpers");
         w.Scenes.Register(new AppDevSetupScene());
         w.Scenes.Register(new AnnouncementDateSetterScene());
         return w;
@@ -87,6 +90,8 @@ public sealed class DeveloperScenesTests
         w.Scenes.LoadScene(Developments.APP_SETUP);
         var controller = Find<AppDevSetupSceneController>(w);
         controller.cheatMediatorPrefab = "Cheat Mediator";
+        controller.cheatScriptPrefab = null;
+        controller.canvasSaveLoadIndicatorPrefab = null;
         w.T.Host.Step();
 
         controller.SetToStagingMode();
@@ -95,6 +100,23 @@ public sealed class DeveloperScenesTests
 
         Assert.Single(controller.CreatedTools);
         Assert.Equal(AppENV.STAGING, w.T.World.ProjectContext.Resolve<AppEnvironmentData>().ENV);
+    }
+
+    [Fact]
+    public void The_set_up_scene_creates_the_save_badge_which_outlives_it_and_names_the_keys_being_saved()
+    {
+        using var w = Start();
+        w.Scenes.LoadScene(Developments.APP_SETUP);
+        w.T.Host.Step();
+
+        Tap(w, Find<UISelectAppEnv>(w).buttonDevelopment!);
+        w.T.Host.Step(2);
+
+        var badge = Find<CanvasSaveIndicator>(w);
+        Assert.Same(w.Scenes.PersistentScene, badge.GameObject.Scene);
+        w.T.World.ProjectContext.Signals.Fire(new Contracts.GlobalSignal.SaveLoadProgressSignal("PlayerStateData", Contracts.AnalyticsConst.SaveLoadType.SAVE));
+        Assert.True(badge.IsShowing);
+        Assert.Equal("SAVE PlayerStateData", badge.textIndicator!.Value);
     }
 
     private static CanvasDateSetter OpenDateScene(StartupWorld w)

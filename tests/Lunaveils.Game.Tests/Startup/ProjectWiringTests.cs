@@ -21,9 +21,11 @@ namespace Orvani.Lunaveils.Tests.Startup;
 public sealed class ProjectWiringTests
 {
     [Fact]
-    public void The_online_installers_declare_the_cloud_save_start_up_signals_and_bind_the_offline_social_service()
+    public void The_online_installers_declare_the_cloud_save_start_up_signals_and_bind_one_social_service_over_the_run_records()
     {
         using var road = new RoadWorld();
+        road.World.IsDevelopmentBuild = true;
+        road.Log.ExpectError(CloudSaveSystemDebugger.Tag + "@Error\nno cloud");
         var signals = road.World.ProjectContext.Signals;
         var starts = 0;
         InitialLoadSignal.CloudSaveSystemSignal.Family.SubscribeStart(signals, () => starts++);
@@ -31,15 +33,16 @@ public sealed class ProjectWiringTests
         InitialLoadSignal.CloudSaveSystemSignal.Family.FireStart(signals);
 
         Assert.Equal(1, starts);
-        Assert.IsType<OfflineSocialService>(road.Resolve<ISocialService>());
+        Assert.Same(road.Resolve<SocialService>(), road.Resolve<ISocialService>());
+        Assert.Same(road.Resolve<BookKeepingSocialData>(), road.Resolve<BookKeepingSocialData>());
 
-        // Its debugger logs a failed stage's start, error and end, never a success or the progress.
+        // In a development build its debugger logs a failed stage's start, error and end, never a success or the progress.
         var family = InitialLoadSignal.CloudSaveSystemSignal.Family;
         family.FireProgress(signals, new ProgressNotifier(2, 1, "half"));
         family.FireError(signals, new InitialLoadError(new InvalidOperationException("no cloud")));
         family.FireEnd(signals);
         Assert.Equal([CloudSaveSystemDebugger.Tag + "@START ", CloudSaveSystemDebugger.Tag + "@Error\nno cloud", CloudSaveSystemDebugger.Tag + "@END"],
-            road.Lines(global::Lunaveils.Engine.Logging.LogLevel.Info).Where(l => l.StartsWith(CloudSaveSystemDebugger.Tag, StringComparison.Ordinal)));
+            road.Log.Lines.Select(l => l.Message).Where(l => l.StartsWith(CloudSaveSystemDebugger.Tag, StringComparison.Ordinal)));
     }
 
     [Fact]

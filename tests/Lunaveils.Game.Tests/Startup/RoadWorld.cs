@@ -291,7 +291,8 @@ internal sealed class RoadWorld : IDisposable
         {
             WaitForAnswers();
             Host.Step();
-            if (real.Elapsed > TimeSpan.FromSeconds(30)) break;
+            // A hang guard only: a loaded machine can take half a minute to reach the splash menu.
+            if (real.Elapsed > TimeSpan.FromSeconds(90)) break;
         }
         Assert.True(condition(), $"the condition did not come true; loaded: {string.Join(", ", Loaded)}");
     }

@@ -137,9 +137,21 @@ public sealed class SceneSwitcherTests
         Assert.True(w.T.Host.StepUntil(() => w.Scenes.IsLoaded(Productions.GAMEPLAY), 600));
     }
 
+    [Fact]
+    public void The_developer_level_chooser_is_reached_through_the_loading_scene()
+    {
+        using var w = new StartupWorld();
+        w.Scenes.LoadScene(Productions.ENVIRONMENT);
+
+        w.Switcher.LoadLoadingScreenToScene(Developments.CHOOSE_LEVEL);
+
+        Assert.True(w.T.Host.StepUntil(() => w.Scenes.IsLoaded(Developments.CHOOSE_LEVEL) && !w.Scenes.IsLoaded(Productions.LOADING), 600));
+        Assert.Equal("", w.Switcher.targetLoadingSceneName);
+        Assert.Empty(w.Errors);
+    }
+
     [Theory]
     [InlineData(Productions.SPLASH)]
-    [InlineData(Developments.CHOOSE_LEVEL)]
     public void A_target_the_loading_scene_does_not_load_gives_the_switch_up_and_the_cover_goes(string target)
     {
         using var w = new StartupWorld();

@@ -207,6 +207,8 @@ public sealed class AsyncSceneLoader : Component
     {
         Productions.ENVIRONMENT => Switcher.LoadScene(Productions.ENVIRONMENT, null),
         Productions.MAIN_MENU_EVENT or Productions.GAMEPLAY or Productions.GAMEPLAY_EVENT => Switcher.LoadScene(target, null),
+        // The developer level chooser, which only the developer build registers; elsewhere the switch is given up.
+        ZORConstants.Scenes.Developments.CHOOSE_LEVEL => World.Scenes.IsRegistered(target) && Switcher.LoadScene(target, null),
         _ => false,
     };
 

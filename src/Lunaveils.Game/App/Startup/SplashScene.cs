@@ -41,6 +41,7 @@ public static class SplashTemplates
         world.Templates.Register(ModalYesButton, root => BuildModalButton(root, ButtonStyle.Primary));
         world.Templates.Register(ModalNoButton, root => BuildModalButton(root, ButtonStyle.Secondary));
         Online.CloudSaveTemplates.Register(world, EnumState.Splash_MainMenu);
+        LiveOps.LiveOpsWindowViews.Register(world.Templates);
     }
 
     private static void Tag(GameObject go, string id, Component? component = null)
@@ -54,6 +55,7 @@ public static class SplashTemplates
     {
         UIKit.WindowRoot(root, EnumWindowName.Splash_MainMenu);
         var menu = root.AddComponent<SplashMainMenuViewController>();
+        root.AddComponent<Online.LoginFacebookViewController>();
 
         var sky = root.UIChild("Sky").Stretch().GameObject.AddComponent<Image>();
         sky.RaycastTarget = false;
@@ -261,6 +263,8 @@ public sealed class SplashScene : SceneDefinition
         UIModelSettings.State(EnumState.Cloud_Save_Synchronization, Overlay, EnumWindowName.Cloud_Save_Synchronization),
         UIModelSettings.State(EnumState.Cloud_Save_Confirm_Load, Overlay, EnumWindowName.Cloud_Save_Confirm_Load),
         UIModelSettings.State(EnumState.Transition_BlockerModal, Overlay, EnumWindowName.Transition_BlockerModal),
+        // The first social-network link shows its reward here.
+        UIModelSettings.State(EnumState.MainMenu_Reward, Overlay, EnumWindowName.MainMenu_Reward),
     ]);
 
     public static UISettings Windows() => new()
@@ -284,6 +288,7 @@ public sealed class SplashScene : SceneDefinition
                             new WindowStruct { windowPrefab = SplashTemplates.QuitWindow, orderInLayer = 45 },
                             new WindowStruct { windowPrefab = Online.CloudSaveTemplates.SynchronizationWindow, orderInLayer = 35 },
                             new WindowStruct { windowPrefab = Online.CloudSaveTemplates.ConfirmLoadWindow, orderInLayer = 37 },
+                            new WindowStruct { windowPrefab = LiveOps.RewardWindowView.TemplateId, orderInLayer = 48 },
                             new WindowStruct { windowPrefab = UITemplates.ModalWindow, orderInLayer = 50 },
                             new WindowStruct { windowPrefab = Online.CloudSaveTemplates.BlockerWindow, orderInLayer = 60 },
                         ],

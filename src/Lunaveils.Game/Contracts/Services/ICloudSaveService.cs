@@ -20,6 +20,13 @@ public interface ICloudSaveService
     /// </summary>
     void SaveToCloud(string key, string value, Action<CloudSaveResult> callback);
 
+    /// <summary>
+    /// The stored text of <paramref name="key"/>; a failed result when not logged in, when the read failed or when
+    /// the key holds nothing ("Key not found").
+    /// </summary>
+    void LoadFromCloud(string key, Action<ICloudSaveResult<string>> resultCallback)
+        => resultCallback(new CloudReadFailure(key, NotLoggedInError));
+
     /// <summary>Compares the cloud copy with the local data; some failures of the back-end are not answered.</summary>
     void CheckDataConflict(Action<CloudSaveErrorType> callback);
 
@@ -31,6 +38,26 @@ public interface ICloudSaveService
 
     /// <summary>Records the application and configuration versions of this log-in in the cloud; one value, also when refused.</summary>
     Observable<Unit> SaveLoginVersionData() => Observable.Return(Unit.Default);
+}
+
+/// <summary>The answer of one read or write of the gamer's key-value store.</summary>
+public interface ICloudSaveResult<out T>
+{
+    int DataVersion { get; }
+    bool IsSuccess { get; }
+    string Key { get; }
+    T? Value { get; }
+    string ErrorMessage { get; }
+    CloudSaveErrorType ErrorType { get; }
+}
+
+/// <summary>A read that did not happen or failed.</summary>
+public sealed record CloudReadFailure(string Key, string ErrorMessage) : ICloudSaveResult<string>
+{
+    public int DataVersion => 0;
+    public bool IsSuccess => false;
+    public string? Value => null;
+    public CloudSaveErrorType ErrorType => CloudSaveErrorType.None;
 }
 
 /// <summary>The back-end's answer to an upload.</summary>

@@ -108,6 +108,7 @@ public static class MainMenuViews
     {
         if (!templates.IsRegistered(LanguageWindowTemplates.SettingsWindow)) LanguageWindowTemplates.Register(templates);
         LiveOpsWindowViews.Register(templates);
+        Online.FriendsLivesViews.Register(templates);
         Add(templates, WindowGroup, static root => root.AddComponent<MainMenuWindowGroupViewController>());
         Add(templates, HeaderWindow, BuildHeader);
         Add(templates, FooterWindow, BuildFooter);
@@ -255,6 +256,7 @@ public static class MainMenuViews
         view.widgetLayoutElementPeriodicChallengePrefab = WidgetPeriodicChallenge;
         view.widgetLayoutElementWinStreakPrefab = WidgetWinStreak;
         view.widgetLayoutElementDailyDealPrefab = DailyDealWidgetView.Template;
+        view.widgetLayoutElementSocialInboxPrefab = Online.FriendsLivesViews.LivesWidget;
         root.AddComponent<WidgetWindowViewController>();
         var group = content.AddComponent<CanvasGroup>();
         window.UseAnimations(root,
@@ -323,6 +325,8 @@ public static class MainMenuViews
     {
         var (window, dim, panel) = Window(root, EnumWindowName.Settings, new Vector2(880, 1380), PanelStyle.Night);
         var view = root.AddComponent<SettingsViewController>();
+        // The social-network button fires the link signal; this hears it while the estate lives.
+        root.AddComponent<Online.LoginFacebookViewController>();
         var title = UIKit.Ribbon(panel, "", width: 600f);
         title.GameObject.AddComponent<Localize>().Term = SettingsTitleTerm;
         Pop(UIKit.CloseButton(panel, new Vector2(1, 0), inset: new Vector2(-28, 28)));

@@ -236,6 +236,7 @@ public sealed class WidgetWindowView : PrefabBasedMono
     public string? widgetLayoutElementPeriodicChallengePrefab { get; set; }
     public string? widgetLayoutElementWinStreakPrefab { get; set; }
     public string? widgetLayoutElementDailyDealPrefab { get; set; }
+    public string? widgetLayoutElementSocialInboxPrefab { get; set; }
 
     public override void Reset() { }
 
@@ -301,6 +302,20 @@ public sealed class WidgetWindowView : PrefabBasedMono
         World.Templates.Instantiate(template, parent);
     }
 
+    public const string SocialInboxTemplateMissingError = "ZOR Error [UI-Lives Inbox]: Widget Lives Inbox Prefab Not Found";
+
+    /// <summary>The lives-inbox widget, at the end of the second column.</summary>
+    public void AddLivesInboxWidget()
+    {
+        if (Parent(1) is not { } parent) return;
+        if (widgetLayoutElementSocialInboxPrefab is not { } template || !World.Templates.IsRegistered(template))
+        {
+            World.Log.Error(SocialInboxTemplateMissingError);
+            return;
+        }
+        World.Templates.Instantiate(template, parent);
+    }
+
     private GameObject? Parent(int index) => index < widgetLayoutElementContainer.Length ? widgetLayoutElementContainer[index] : null;
 }
 
@@ -314,6 +329,7 @@ public sealed class WidgetWindowViewController : Component
     [Inject] private Shop.AdsMainMenuSystem _adsMainMenuSystem = null!;
     [Inject] private Config.GameEconomyConfig _economy = null!;
     [Inject] private BookKeepingDailyDealData _bookKeepingDailyDealData = null!;
+    [Inject] private ILoginStatus _login = null!;
 
     private readonly CompositeDisposable _disposables = new();
     private WidgetWindowView? _view;
@@ -346,10 +362,10 @@ public sealed class WidgetWindowViewController : Component
     {
         if (_view is null) return;
         _view.ClearWidgetViewModelData();
-        // The lives-inbox widget joins here with its live feature.
         if (_bookKeepingDailyDealData.IsDailyDealValid) _view.AddDailyDealWidget();
         widgetViewModelDataList = new List<WidgetViewModelData>(_bookKeepingLoadData.widgetList);
         _view.SetWidgetViewModelData(widgetViewModelDataList);
+        if (_login.IsFacebookLoggedIn) _view.AddLivesInboxWidget();
         foreach (var row in _economy.RewardedAdsCurrencyConstant)
         {
             if (row is not null && _adsMainMenuSystem.CheckValidShowAds(row)) _view.AddAdsWidget(row);

@@ -13,6 +13,24 @@ using R3;
 namespace Orvani.Lunaveils.LiveOps;
 
 /// <summary>
+/// What the lives window needs of friends, which the online services provide: whether the player is linked to the
+/// social network, news of every link or unlink attempt, and the social steps before the ask and send window.
+/// </summary>
+public interface IFriendsLives
+{
+    bool IsFacebookLoggedIn { get; }
+
+    /// <summary>Raised after every social-network log-in or log-out attempt.</summary>
+    event Action? LoginChanged;
+
+    /// <summary>
+    /// Chooses the tab of the ask and send window (sending or asking), then fetches what it lists: one value when
+    /// the last step has delivered, or a failure.
+    /// </summary>
+    Observable<Unit> PrepareAskSendLives(bool sendLife);
+}
+
+/// <summary>
 /// What both lives windows share: they work only while open (what they watch, bind and connect at opening is released
 /// at closing, and the next opening starts afresh), and they sell a refill of every missing life for coins, or open the
 /// coin shop when the coins do not reach.
@@ -115,6 +133,12 @@ public sealed class LivesViewController : LivesWindowController
     [Inject] private IPlayerDataConfig _config = null!;
     [Inject] private PlayerStateData _playerStateData = null!;
     [Inject] private BookKeepingPlayerData _bookKeepingPlayerData = null!;
+    [Inject] private IFriendsLives _friends = null!;
+    [Inject] private UIEvent _ui = null!;
+
+    public const string NoConnectionModalId = "notif-no-connection";
+
+    private IDisposable? _socialSteps;
 
     /// <summary>What holds the time to the next life.</summary>
     public GameObject? timeToNextLife { get; set; }
@@ -130,9 +154,22 @@ public sealed class LivesViewController : LivesWindowController
     /// <summary>Closes the window in the place of the refill when there is nothing to refill.</summary>
     public GameObject? doneButton { get; set; }
 
+    public Button? askLifeButton { get; set; }
+    public Button? sendLifeButton { get; set; }
+
     protected override bool OnOpen()
     {
         FollowCountdown(_lifeSystem.TimeUntilRegenString());
+        _friends.LoginChanged += OnFacebookLoginLogout;
+        askLifeButton?.OnClick.AddListener(HandleOnAskLife);
+        sendLifeButton?.OnClick.AddListener(HandleOnSendLife);
+        Opening.Add(Disposable.Create(this, static self =>
+        {
+            self._friends.LoginChanged -= self.OnFacebookLoginLogout;
+            self.askLifeButton?.OnClick.RemoveListener(self.HandleOnAskLife);
+            self.sendLifeButton?.OnClick.RemoveListener(self.HandleOnSendLife);
+        }));
+        OnFacebookLoginLogout();
         ShowPrice(_config.GameConfig_Misc_GetCoinForReplenishLife());
         lifeBar?.SetMaxLife(_lifeSystem.LifeAmountMax());
         Opening.Add(_playerStateData.life.Subscribe(_ => RefreshUI()));
@@ -159,6 +196,53 @@ public sealed class LivesViewController : LivesWindowController
 
     public override void HandleOnBuyButtonClicked()
         => Buy(AnalyticsConst.CoinUsageGoal.REPLENISH_LIFE, IAPPrizeType.LIFE, _lifeSystem.LifeAmountMax() - _playerStateData.life.Value, _lifeSystem.IncreaseLife);
+
+    /// <summary>Asking and sending need friends, so both buttons show only while the player is linked.</summary>
+    public void OnFacebookLoginLogout()
+    {
+        var linked = _friends.IsFacebookLoggedIn;
+        askLifeButton?.GameObject.SetActive(linked);
+        sendLifeButton?.GameObject.SetActive(linked);
+    }
+
+    public void HandleOnAskLife() => GoToAskSendLivesWindow(sendLife: false);
+
+    public void HandleOnSendLife() => GoToAskSendLivesWindow(sendLife: true);
+
+    /// <summary>Blocks the screen while the social steps run, then opens the ask and send window, or says the connection is lost.</summary>
+    public void GoToAskSendLivesWindow(bool sendLife)
+    {
+        _socialSteps?.Dispose();
+        _ui.ShowModal(EnumState.Transition_BlockerModal);
+        var ended = false;
+        _socialSteps = _friends.PrepareAskSendLives(sendLife).Subscribe(
+            _ =>
+            {
+                if (ended) return;
+                ended = true;
+                _ui.TriggerChangeActiveState(EnumButtonBehavior.GoToState, EnumState.Lives_AskSendLives);
+            },
+            _ => Fail(),
+            result =>
+            {
+                if (!result.IsFailure) return;
+                Fail();
+            });
+
+        void Fail()
+        {
+            if (ended) return;
+            ended = true;
+            _ui.CloseModal();
+            _ui.TriggerChangeActiveState(EnumButtonBehavior.GoToState, EnumState.Modal, new ModalStruct(NoConnectionModalId, null, null, null));
+        }
+    }
+
+    protected override void OnDestroy()
+    {
+        _socialSteps?.Dispose();
+        base.OnDestroy();
+    }
 }
 
 /// <summary>

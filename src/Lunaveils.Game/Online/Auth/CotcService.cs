@@ -109,6 +109,29 @@ public sealed class CotcService : IAuthService, IFacebookAuthService
         }
     }
 
+    /// <summary>
+    /// Deletes every preference except the stored gamer id (and a plain secret older installs kept there), so the
+    /// next start resumes the same cloud account instead of creating a new one.
+    /// </summary>
+    public static void DeleteAllPreferencesKeepingAccount(IPreferences preferences)
+    {
+        var kept = new List<(string Key, string Value)>(2);
+        foreach (var key in (string[])[GAMER_ID_SAVE_KEY, DEFAULT_GAMER_SECRET])
+        {
+            if (!preferences.HasKey(key)) continue;
+            try
+            {
+                kept.Add((key, preferences.GetString(key)));
+            }
+            catch (StorageException)
+            {
+                // A value of another kind is no account; it goes with the rest.
+            }
+        }
+        preferences.DeleteAll();
+        foreach (var (key, value) in kept) preferences.SetString(key, value);
+    }
+
     /// <summary>The options of every anonymous and social-network log-in: a new gamer's cloud save starts as the placeholder.</summary>
     public static JObject CreateLoginOptions() => new()
     {

@@ -180,8 +180,8 @@ public sealed class OVAuthLoginStatus(global::Lunaveils.Engine.Core.World world)
 
     public bool IsFacebookLoggedIn => Front?.IsFacebookLoggedIn ?? false;
 
-    /// <summary>No screen offers the social-network link yet.</summary>
-    public bool CanLoginWithFacebook => false;
+    /// <summary>A link converts the cloud account, so it is offered once the account is logged in.</summary>
+    public bool CanLoginWithFacebook => Front?.IsPrimaryLoggedIn ?? false;
 
     public string? PrimaryUserId => Front?.PrimaryUserId;
 }

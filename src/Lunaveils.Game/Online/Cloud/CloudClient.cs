@@ -92,10 +92,16 @@ public sealed class CloudClient : IDisposable
         return new Gamer(this, id, secret, network);
     }
 
-    internal async Task<JObject> SendAsync(HttpMethod method, string path, JToken? body, GamerCredentials? credentials, CancellationToken ct)
+    /// <summary>The time-out of every request.</summary>
+    public TimeSpan RequestTimeOut => _settings.RequestTimeOut;
+
+    /// <summary>Sends one request; <paramref name="timeOut"/> replaces the settings' time-out (a long poll waits longer).</summary>
+    internal async Task<JObject> SendAsync(HttpMethod method, string path, JToken? body, GamerCredentials? credentials, CancellationToken ct,
+        TimeSpan? timeOut = null)
     {
+        var limit = timeOut ?? _settings.RequestTimeOut;
         using var timeout = CancellationTokenSource.CreateLinkedTokenSource(ct);
-        timeout.CancelAfter(_settings.RequestTimeOut);
+        timeout.CancelAfter(limit);
         using var request = new HttpRequestMessage(method, path);
         if (credentials is not null)
             request.Headers.Authorization = new AuthenticationHeaderValue("Basic",
@@ -112,7 +118,7 @@ public sealed class CloudClient : IDisposable
         catch (Exception e) when (e is HttpRequestException or OperationCanceledException or IOException)
         {
             if (ct.IsCancellationRequested) throw;
-            var what = timeout.IsCancellationRequested ? "no answer within " + _settings.RequestTimeOut.TotalSeconds + " s" : "back-end unreachable";
+            var what = timeout.IsCancellationRequested ? "no answer within " + limit.TotalSeconds + " s" : "back-end unreachable";
             throw new CloudException(CloudException.NetworkError, $"Network error ({what}) on {method} {path}", 0, null, e);
         }
 
@@ -146,6 +152,22 @@ public sealed class CloudClient : IDisposable
 
     public void Dispose() => _http.Dispose();
 }
+
+/// <summary>A social-network friend and the back-end account that holds the friend's identity; none when the friend has none.</summary>
+public sealed record NetworkFriendMatch(SocialNetworkFriend Friend, JObject? Account);
+
+/// <summary>One gamer's score on a board.</summary>
+public sealed record BoardScore(string GamerId, long Value);
+
+/// <summary>Which scores rank first on a board.</summary>
+public enum ScoreOrder
+{
+    HighToLow,
+    LowToHigh,
+}
+
+/// <summary>A friend event as the back-end keeps it until acknowledged: its id and the message (an object; either may be missing when malformed).</summary>
+public sealed record FriendEventEnvelope(long? Id, JToken Message);
 
 /// <summary>A gamer's id and secret; its text form leaves the secret out.</summary>
 internal sealed record GamerCredentials(string Id, string Secret)
@@ -211,6 +233,111 @@ public sealed class Gamer
         var reply = await _cloud.SendAsync(HttpMethod.Get, KeyPath(domain, key), null, Credentials, ct).ConfigureAwait(false);
         if (reply["result"] is not JObject result) throw CloudClient.Malformed();
         return result[key];
+    }
+
+    /// <summary>
+    /// Matches the player's social-network friends with back-end accounts: for each friend, in the given order, the
+    /// account ("_id", "profile" with "firstName" and "displayName") or none when the friend has no account. The
+    /// back-end takes friendships from the identity provider's graph: a friend the list names who is not a friend
+    /// there gets no account, whatever the list says.
+    /// </summary>
+    public async Task<IReadOnlyList<NetworkFriendMatch>> ListNetworkFriendsAsync(string domain, string network, IReadOnlyList<SocialNetworkFriend> friends,
+        CancellationToken ct = default)
+    {
+        CheckDomain(domain);
+        if (network != CloudClient.SocialNetworkName) throw new ArgumentException("Only the social network's friends can be matched.", nameof(network));
+        var reply = await _cloud.SendAsync(HttpMethod.Get, "v1/gamer/friends", null, Credentials, ct).ConfigureAwait(false);
+        if (reply["friends"] is not JArray list) throw CloudClient.Malformed();
+        var accounts = new Dictionary<string, JObject>(StringComparer.Ordinal);
+        foreach (var item in list)
+        {
+            if (item is not JObject account || account["network_id"] is not JValue { Type: JTokenType.String } networkId
+                || account["_id"] is not JValue { Type: JTokenType.String }) throw CloudClient.Malformed();
+            accounts[(string)networkId!] = account;
+        }
+        var matches = new List<NetworkFriendMatch>(friends.Count);
+        foreach (var friend in friends) matches.Add(new NetworkFriendMatch(friend, accounts.GetValueOrDefault(friend.Id)));
+        return matches;
+    }
+
+    /// <summary>Posts a score on the board; the newest score of a gamer replaces the earlier one.</summary>
+    public Task PostScoreAsync(string board, long score, ScoreOrder order, string scoreInfo, bool forceSave, CancellationToken ct = default)
+        => _cloud.SendAsync(HttpMethod.Put, $"v1/gamer/scores/{Uri.EscapeDataString(board)}", new JObject
+        {
+            ["score"] = score,
+            ["order"] = order == ScoreOrder.HighToLow ? "hightolow" : "lowtohigh",
+            ["info"] = scoreInfo,
+            ["force"] = forceSave,
+        }, Credentials, ct);
+
+    /// <summary>The scores on the board of this gamer and its friends, highest first.</summary>
+    public async Task<IReadOnlyList<BoardScore>> ListFriendScoresAsync(string board, CancellationToken ct = default)
+    {
+        var reply = await _cloud.SendAsync(HttpMethod.Get, $"v1/gamer/scores/{Uri.EscapeDataString(board)}/friends", null, Credentials, ct).ConfigureAwait(false);
+        if (reply["scores"] is not JArray list) throw CloudClient.Malformed();
+        var scores = new List<BoardScore>(list.Count);
+        foreach (var item in list)
+        {
+            if (item is not JObject score || score["gamer_id"] is not JValue { Type: JTokenType.String } id || score["value"] is not JValue { Type: JTokenType.Integer } value)
+                throw CloudClient.Malformed();
+            scores.Add(new BoardScore((string)id!, (long)value));
+        }
+        return scores;
+    }
+
+    /// <summary>Sends an event to another gamer; refused when the recipient is no friend, or when this kind was sent to them today.</summary>
+    public async Task<long> SendFriendEventAsync(string domain, string recipientId, JObject eventBody, CancellationToken ct = default)
+    {
+        CheckDomain(domain);
+        var reply = await _cloud.SendAsync(HttpMethod.Post, "v1/gamer/friend-events", new JObject { ["to"] = recipientId, ["event"] = eventBody }, Credentials, ct)
+            .ConfigureAwait(false);
+        return reply["id"] is JValue { Type: JTokenType.Integer } id ? (long)id : throw CloudClient.Malformed();
+    }
+
+    /// <summary>
+    /// The events after <paramref name="after"/> that are not acknowledged yet, in ascending id order, as soon as
+    /// there is one; none when none came within <paramref name="wait"/> (at most 30 s). A malformed entry (no id, or
+    /// a message that is no object) is handed on as it came: the caller skips it.
+    /// </summary>
+    public async Task<IReadOnlyList<FriendEventEnvelope>> PollFriendEventsAsync(string domain, long after, TimeSpan wait, CancellationToken ct = default)
+    {
+        CheckDomain(domain);
+        var seconds = (long)Math.Clamp(wait.TotalSeconds, 0, MaxEventWait.TotalSeconds);
+        var reply = await _cloud.SendAsync(HttpMethod.Get, $"v1/gamer/friend-events?after={after.ToString(System.Globalization.CultureInfo.InvariantCulture)}&wait={seconds}",
+            null, Credentials, ct, TimeSpan.FromSeconds(seconds) + _cloud.RequestTimeOut).ConfigureAwait(false);
+        // 204: nothing came.
+        if (!reply.HasValues) return [];
+        if (reply["events"] is not JArray list) throw CloudClient.Malformed();
+        var events = new List<FriendEventEnvelope>(list.Count);
+        foreach (var item in list)
+        {
+            // An entry without an id cannot be acknowledged or passed: it is handed on without one, to be skipped.
+            var id = item is JObject { } withId && withId["id"] is JValue { Type: JTokenType.Integer } number ? (long?)number : null;
+            events.Add(new FriendEventEnvelope(id, (item as JObject)?["message"] ?? item));
+        }
+        return events;
+    }
+
+    /// <summary>Removes this gamer's events of the ids from the back-end; they are never delivered again.</summary>
+    public async Task AcknowledgeFriendEventsAsync(IReadOnlyList<long> ids, CancellationToken ct = default)
+    {
+        for (var start = 0; start < ids.Count; start += MaxAcknowledgedPerCall)
+        {
+            var chunk = new JArray();
+            for (var i = start; i < ids.Count && i < start + MaxAcknowledgedPerCall; i++) chunk.Add(ids[i]);
+            await _cloud.SendAsync(HttpMethod.Post, "v1/gamer/friend-events/ack", new JObject { ["ids"] = chunk }, Credentials, ct).ConfigureAwait(false);
+        }
+    }
+
+    /// <summary>The longest the back-end holds a poll for friend events.</summary>
+    public static readonly TimeSpan MaxEventWait = TimeSpan.FromSeconds(30);
+
+    private const int MaxAcknowledgedPerCall = 100;
+
+    // Friends, scores and events live in the gamer's one domain.
+    private static void CheckDomain(string domain)
+    {
+        if (domain != "private") throw new ArgumentException("Friends and friend events belong to the domain \"private\".", nameof(domain));
     }
 
     private static string KeyPath(string domain, string key) => $"v1/gamer/kv/{Uri.EscapeDataString(domain)}/{Uri.EscapeDataString(key)}";

@@ -12,7 +12,15 @@ public static class MainThreadCalls
     /// Not <c>Observable.Create</c>: a stream made by that ends the whole chain after it when it completes, so the
     /// later values of a <c>SelectMany</c> behind it would be lost.
     /// </remarks>
-    public static Observable<T> Stream<T>(MainThreadDispatcher dispatcher, Func<Task<T>> work)
+    public static Observable<T> Stream<T>(MainThreadDispatcher dispatcher, Func<Task<T>> work) => Stream(dispatcher, work, awaited: true);
+
+    /// <summary>
+    /// As <see cref="Stream{T}(MainThreadDispatcher, Func{Task{T}})"/>, for work that is itself answered by frames of the
+    /// main thread: announced as awaited, it would keep a host that waits for awaited answers from running those frames.
+    /// </summary>
+    public static Observable<T> StreamOfMainThreadWork<T>(MainThreadDispatcher dispatcher, Func<Task<T>> work) => Stream(dispatcher, work, awaited: false);
+
+    private static Observable<T> Stream<T>(MainThreadDispatcher dispatcher, Func<Task<T>> work, bool awaited)
         => new StageObservable<T>(observer =>
         {
             Task<T> task;
@@ -26,8 +34,8 @@ public static class MainThreadCalls
             }
             var gate = new object();
             var disposed = false;
-            dispatcher.Await();
-            task.ContinueWith(done => dispatcher.PostAwaited(() =>
+            if (awaited) dispatcher.Await();
+            task.ContinueWith(done => (awaited ? dispatcher.PostAwaited : (Action<Action>)dispatcher.Post)(() =>
             {
                 lock (gate)
                     if (disposed) return;
@@ -180,7 +188,8 @@ public static class SingleValueStreams
         }
     }
 
-    private sealed class InnerSubscription : IDisposable
+    /// <summary>A subscription made later than its handle is handed out; disposed at once when the handle already was.</summary>
+    internal sealed class InnerSubscription : IDisposable
     {
         private IDisposable? _current;
         private bool _disposed;

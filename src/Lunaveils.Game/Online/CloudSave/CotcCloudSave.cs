@@ -7,17 +7,6 @@ using R3;
 
 namespace Orvani.Lunaveils.Online;
 
-/// <summary>The answer of one read or write of the gamer's key-value store.</summary>
-public interface ICloudSaveResult<out T>
-{
-    int DataVersion { get; }
-    bool IsSuccess { get; }
-    string Key { get; }
-    T? Value { get; }
-    string ErrorMessage { get; }
-    CloudSaveErrorType ErrorType { get; }
-}
-
 public sealed class CotcCloudSaveResult<T>(int dataVersion, bool isSuccess, string key, T? value, string errorMessage, CloudSaveErrorType errorType)
     : ICloudSaveResult<T>
 {

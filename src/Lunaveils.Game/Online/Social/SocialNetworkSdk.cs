@@ -110,8 +110,11 @@ public sealed class StubSocialNetworkSdk : ISocialNetworkSdk, IDisposable
         var graph = _base;
         var token = CurrentAccessToken;
         if (graph is null || token is null) return new SocialGraphReply(null, "not logged in");
-        // A "next" request names its own address: only the provider's own is followed.
-        var uri = Uri.TryCreate(request, UriKind.Absolute, out var absolute) ? absolute : new Uri(graph, request.TrimStart('/'));
+        // A "next" request names its own address: only the provider's own is followed. A path ("/me/friends") is
+        // relative, though on Unix it would also parse as an absolute file address.
+        var uri = Uri.TryCreate(request, UriKind.Absolute, out var absolute) && absolute.Scheme is "http" or "https"
+            ? absolute
+            : new Uri(graph, request.TrimStart('/'));
         if (!uri.AbsoluteUri.StartsWith(graph.AbsoluteUri, StringComparison.Ordinal)) return new SocialGraphReply(null, "request outside the graph interface");
         try
         {

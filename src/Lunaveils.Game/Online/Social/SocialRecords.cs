@@ -1,6 +1,6 @@
 using System.Globalization;
 using Lunaveils.Engine.Logging;
-using Lunaveils.Engine.Rendering;
+using Lunaveils.Engine.Graphics;
 using R3;
 
 namespace Orvani.Lunaveils.Online;
@@ -17,7 +17,7 @@ public sealed class FriendInfo
     public string avatarUrl = "";
 
     /// <summary>Empty until the picture is downloaded.</summary>
-    public TextureHandle? avatarTexture;
+    public Sprite? avatarTexture;
 }
 
 /// <summary>One request received from a friend. The time stamp is the sender's own text, kept as it came.</summary>

@@ -99,6 +99,8 @@ public sealed class AnnouncementStageHostTests : IAsyncLifetime
     public void Without_a_manifest_the_stage_fails_without_a_window_and_the_local_pop_ups_still_wait()
     {
         File.Delete(_rig.RemoteFile("announcements/manifest.json"));
+        _rig.World.IsDevelopmentBuild = true;
+        _rig.ExpectError(AnnouncementSystemDebugger.Tag + "@Error");
 
         var outcome = _rig.RunStage();
 
