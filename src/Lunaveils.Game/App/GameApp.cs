@@ -58,6 +58,10 @@ public static class GameApp
             world.Scenes.Register(new AppDevSetupScene());
             DebugOverlays.Register(world);
             world.Scenes.Register(new AnnouncementDateSetterScene());
+            world.Scenes.Register(new ChooseLevelScene());
+            CutsceneTestScenes.Register(world);
+            TestBenchScenes.Register(world);
+            AstarSandbox.Register(world);
             world.Scenes.Register(new EstateWalkScene());
             world.Scenes.Register(new EstateWorldScene(tour: false));
             world.Scenes.Register(new EstateWorldScene(tour: true));

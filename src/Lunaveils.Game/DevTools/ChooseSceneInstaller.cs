@@ -2,8 +2,8 @@ using Lunaveils.Engine.DI;
 
 namespace Orvani.Lunaveils.DevTools;
 
-/// <summary>The installer of the developer level chooser "Choose Level"; the scene needs no bindings.</summary>
+/// <summary>The installer of the developer level chooser "Choose Level": its loadout, which the level buttons open.</summary>
 public sealed class ChooseSceneInstaller : Installer
 {
-    public override void InstallBindings(Binder binder) { }
+    public override void InstallBindings(Binder binder) => binder.BindInstance(new CanvasLoadoutBooster());
 }

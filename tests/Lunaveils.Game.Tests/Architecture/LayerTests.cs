@@ -24,6 +24,7 @@ public sealed class LayerTests
         ["Quenlo"] = "Foundation",
         ["Orvani.Collections.Specialized"] = "Foundation",
         ["Orvani.News"] = "Online",
+        ["Sandbox"] = "DevTools",
     };
 
     /// <summary>Types whose full names are given (outside their folder's namespace), and their folder.</summary>

@@ -205,15 +205,18 @@ public sealed class DebugPanelTests
         p.Key(Keys.Down);
         Assert.Equal("player", p.View.SelectedName);
 
-        // Closing a section under the mark puts the mark on its header.
+        // Closing the section that holds the mark puts the mark on its header, and only there.
         p.Key(Keys.Up);
         p.Key(Keys.Up);
         Assert.Equal("Volume", p.View.SelectedName);
-        p.Key(Keys.Up);
-        p.Key(Keys.Up);
-        p.Key(Keys.Left);
+        p.Tap(p.View.HeaderOf("Sound")!);
         Assert.False(p.View.IsExpanded("Sound"));
         Assert.Equal("Sound", p.View.SelectedName);
+        p.Key(Keys.Right);
+        Assert.Equal(["Sound"], p.View.GameObject.GetComponentsInChildren<Image>()
+            .Where(i => i.GameObject.Name == "Mark" && i.GameObject.ActiveInHierarchy).Select(i => i.GameObject.Parent!.Name.Replace("Section ", "")));
+        p.Key(Keys.Left);
+        Assert.False(p.View.IsExpanded("Sound"));
 
         p.Key(Keys.F1);
         Assert.False(p.View.IsOpen);

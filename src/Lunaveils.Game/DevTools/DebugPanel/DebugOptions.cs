@@ -203,6 +203,7 @@ public sealed class DebugOptionTable
         where TEnum : struct, Enum
     {
         var values = Enum.GetValues<TEnum>();
+        if (values.Length == 0) throw new ArgumentException($"{typeof(TEnum).Name} has no members to choose from.", nameof(TEnum));
         var names = Array.ConvertAll(values, v => v.ToString());
         return Add(new ChoiceOption(category, name, label, order, names,
             () => Array.IndexOf(values, get()),

@@ -197,6 +197,8 @@ public sealed class DebugPanel : Component
     {
         if (section.Expanded == expanded) return;
         var selected = _selected >= 0 && _selected < _nav.Count ? _nav[_selected] : null;
+        selected?.Mark.SetActive(false);
+        _selected = -1;
         section.Expanded = expanded;
         section.Look.Expanded = expanded;
         foreach (var row in section.Rows) row.GameObject.SetActive(expanded);
@@ -205,7 +207,6 @@ public sealed class DebugPanel : Component
         var keep = selected is null ? -1 : _nav.IndexOf(selected);
         if (keep < 0 && selected is not null) keep = _nav.FindIndex(e => e.Row is null && e.Section == selected.Section);
         if (keep >= 0) Select(keep);
-        else _selected = -1;
     }
 
     private void RebuildNav()
