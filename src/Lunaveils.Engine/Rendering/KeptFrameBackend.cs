@@ -1,4 +1,5 @@
 using System.Numerics;
+using Op = Lunaveils.Engine.Rendering.RenderCommandKind;
 
 namespace Lunaveils.Engine.Rendering;
 
@@ -36,32 +37,6 @@ public sealed class KeptFrameBackend : IRenderBackend
     /// <summary>Pixels every call's box is grown by (its soft rim and the clip's rounding to pixels).</summary>
     private const float PadPixels = 2f;
 
-    private enum Op : byte
-    {
-        FillRect,
-        StrokeRect,
-        FillRoundedRect,
-        StrokeRoundedRect,
-        FillShadow,
-        FillEllipse,
-        FillRing,
-        FillTriangle,
-        FillPolygon,
-        Line,
-        RectGradient,
-        RoundedRectGradient,
-        RadialGradient,
-        Texture,
-        Text,
-        PushClip,
-        PopClip,
-        PushCamera,
-        PopCamera,
-        BeginRenderTexture,
-        ResumeRenderTexture,
-        EndRenderTexture,
-    }
-
     /// <summary>
     /// One call, its arguments (what a field holds depends on <see cref="Op"/>, see the recording methods), the camera
     /// and clip in force, and where it lands on the screen.
@@ -87,7 +62,9 @@ public sealed class KeptFrameBackend : IRenderBackend
         /// <summary>Index of the innermost clip or camera push in force (for a push: the one around it); -1 for none.</summary>
         public int Scope;
 
-        public readonly bool IsDraw => Op <= Op.Text;
+        public readonly bool IsTarget => Op is Op.BeginRenderTexture or Op.ResumeRenderTexture or Op.EndRenderTexture;
+
+        public readonly bool IsDraw => !IsTarget && Op is not (Op.PushClip or Op.PopClip or Op.PushCamera or Op.PopCamera);
 
         public readonly bool SameAs(in Call o)
             => Op == o.Op && A == o.A && B == o.B && U == o.U && V == o.V && C0 == o.C0 && C1 == o.C1 && C2 == o.C2 && C3 == o.C3
@@ -585,7 +562,7 @@ public sealed class KeptFrameBackend : IRenderBackend
     private bool Note(Frame f, int i)
     {
         ref var c = ref f.Calls[i];
-        if (c.Offscreen || c.Op >= Op.BeginRenderTexture) return false;
+        if (c.Offscreen || c.IsTarget) return false;
         // A clip or camera that changed shows in the calls under it.
         if (!c.IsDraw) return true;
         var box = BoundsOf(f, i).Intersect(new Rect(Vector2.Zero, DesignSize));
