@@ -1,4 +1,3 @@
-using System.Text.RegularExpressions;
 using BenchmarkDotNet.Attributes;
 using BenchmarkDotNet.Columns;
 using BenchmarkDotNet.Configs;
@@ -72,14 +71,8 @@ public class BusyLevelBench
         }
     }
 
-    /// <summary>A shipped level made endless: every goal asks for far more than can be had and the moves hardly run out (the most a level allows).</summary>
-    public static string Endless(int level)
-    {
-        var json = FixtureLevels.BuiltIn(level);
-        json = Regex.Replace(json, "\"RuleLimit\"\\s*:\\s*\\d+", "\"RuleLimit\":999");
-        return Regex.Replace(json, "\"ToMatchTileIds\"\\s*:\\s*\\{[^}]*\\}",
-            m => Regex.Replace(m.Value, ":\\s*\\d+", ":9999"));
-    }
+    /// <summary>A shipped level made endless (see <see cref="FixtureLevels.Endless"/>).</summary>
+    public static string Endless(int level) => FixtureLevels.Endless(level);
 
     [GlobalSetup(Target = nameof(BusyFrame))]
     public void SetupBusy()

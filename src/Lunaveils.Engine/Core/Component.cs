@@ -75,6 +75,9 @@ public abstract class Component
     /// <summary>Starts the routine on this component's ended handle (see <see cref="SequenceRunner.Restart"/>).</summary>
     public SequenceHandle RestartSequence(SequenceHandle? ended, IEnumerator routine) => World.Sequences.Restart(ended, routine, this);
 
+    /// <summary>An ended handle of this component for a later <see cref="RestartSequence"/> (see <see cref="SequenceRunner.Reserve"/>).</summary>
+    public SequenceHandle ReserveSequence() => World.Sequences.Reserve(this);
+
     public void StopSequence(SequenceHandle? handle) => handle?.Stop();
 
     public void StopAllSequences() => World.Sequences.StopOwnedBy(this);

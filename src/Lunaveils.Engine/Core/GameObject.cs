@@ -95,6 +95,13 @@ public sealed class GameObject
         return list;
     }
 
+    /// <summary>As above, added to <paramref name="results"/> (not cleared first), so a caller that checks often allocates nothing.</summary>
+    public void GetComponentsInChildren<T>(List<T> results, bool includeInactive = false) where T : class
+    {
+        ArgumentNullException.ThrowIfNull(results);
+        CollectInChildren(results, includeInactive);
+    }
+
     public T? GetComponentInParent<T>() where T : class
     {
         for (var go = this; go is not null; go = go.Parent)

@@ -16,7 +16,9 @@ public static class Wait
     public static WaitInstruction Frames(int frames) => frames is >= 0 and < 64 ? FrameWaits[frames] : new WaitFrames(frames);
 
     // A wait holds only its length, so equal waits are one object: sequences that yield the same delays on busy
-    // frames allocate none. The table stops growing at a size no game reaches with its authored delays.
+    // frames allocate none. Computed lengths (a walk's time, say) would fill the table without end, so a full table
+    // starts afresh: waits already handed out stay valid, and the delays that recur are shared again after one new
+    // object each (a table that merely stopped growing would leave every delay first asked for later unshared).
     private static readonly System.Collections.Concurrent.ConcurrentDictionary<(double Seconds, bool Scaled), WaitInstruction> SecondWaits = new();
     private const int MaxSharedWaits = 1024;
     private static readonly WaitInstruction[] FrameWaits = MakeFrameWaits();
@@ -24,7 +26,8 @@ public static class Wait
     private static WaitInstruction Shared((double Seconds, bool Scaled) key, Func<(double Seconds, bool Scaled), WaitInstruction> make)
     {
         if (SecondWaits.TryGetValue(key, out var wait)) return wait;
-        return SecondWaits.Count < MaxSharedWaits ? SecondWaits.GetOrAdd(key, make) : make(key);
+        if (SecondWaits.Count >= MaxSharedWaits) SecondWaits.Clear();
+        return SecondWaits.GetOrAdd(key, make);
     }
 
     private static WaitInstruction[] MakeFrameWaits()
@@ -46,6 +49,22 @@ public static class Wait
 
     /// <summary>Waits for a task (a web request, say) to end; its result is read from the task afterwards.</summary>
     public static WaitInstruction ForTask(Task task) => new WaitCondition(() => task.IsCompleted, until: true);
+}
+
+/// <summary>
+/// A routine's own scaled wait of a length that seldom changes, made once per length: a routine that yields the same
+/// delay on every run allocates nothing even once the shared table of waits is full.
+/// </summary>
+public struct SecondsWait
+{
+    private double _seconds;
+    private WaitInstruction? _wait;
+
+    public WaitInstruction For(double seconds)
+    {
+        if (_wait is null || _seconds != seconds) (_wait, _seconds) = (Wait.Seconds(seconds), seconds);
+        return _wait;
+    }
 }
 
 internal sealed class WaitSeconds(double seconds, bool scaled) : WaitInstruction
@@ -102,6 +121,9 @@ public sealed class SequenceHandle
         Awaited = null;
         _completed = null;
     }
+
+    /// <summary>A handle made for later use: ended without having run.</summary>
+    internal void MarkEnded() => IsRunning = false;
 
     internal SequenceRunner Runner { get; }
     public object? Owner { get; }
@@ -204,6 +226,17 @@ public sealed class SequenceRunner
         handle.Push(routine);
         _running.Add(handle);
         Advance(handle);
+        return handle;
+    }
+
+    /// <summary>
+    /// An ended handle of <paramref name="owner"/>, made now (when the owner is set up, say) for its first
+    /// <see cref="Restart"/>, so even the owner's first sequence in play makes no handle.
+    /// </summary>
+    public SequenceHandle Reserve(object? owner)
+    {
+        var handle = new SequenceHandle(owner, this);
+        handle.MarkEnded();
         return handle;
     }
 

@@ -405,18 +405,40 @@ public sealed class World : IDisposable
         finally { EndTeardown(); }
     }
 
+    // What a teardown walks, copied first (callbacks may change the lists): one stack of runs shared by the nested
+    // teardowns, each taking its run off the end before it returns, so destroying objects in play allocates nothing.
+    private readonly List<GameObject> _tearChildren = new();
+    private readonly List<Component> _tearComponents = new();
+
     private void TearDown(GameObject go)
     {
-        foreach (var child in go.Children.ToArray()) TearDown(child);
+        var children = go.Children;
+        var first = _tearChildren.Count;
+        for (var i = 0; i < children.Count; i++) _tearChildren.Add(children[i]);
+        var end = _tearChildren.Count;
+        try
+        {
+            for (var i = first; i < end; i++) TearDown(_tearChildren[i]);
+        }
+        finally { _tearChildren.RemoveRange(first, _tearChildren.Count - first); }
         go.IsDestroyed = true;
         Sequences.StopOwnedBy(go);
-        foreach (var c in go.Components.ToArray())
+        var components = go.Components;
+        first = _tearComponents.Count;
+        for (var i = 0; i < components.Count; i++) _tearComponents.Add(components[i]);
+        end = _tearComponents.Count;
+        try
         {
-            if (c.Destroyed) continue;
-            c.Destroyed = true;
-            Sequences.StopOwnedBy(c);
-            if (c.Awoken) Safe(c, static x => x.OnDestroy(), "OnDestroy");
+            for (var i = first; i < end; i++)
+            {
+                var c = _tearComponents[i];
+                if (c.Destroyed) continue;
+                c.Destroyed = true;
+                Sequences.StopOwnedBy(c);
+                if (c.Awoken) Safe(c, static x => x.OnDestroy(), "OnDestroy");
+            }
         }
+        finally { _tearComponents.RemoveRange(first, _tearComponents.Count - first); }
     }
 
     // ---- the frame --------------------------------------------------------------------------

@@ -50,7 +50,8 @@ public sealed class LineRenderer : WorldDrawable
 /// <summary>A fading ribbon behind a moving object: it records positions and drops them after <see cref="Time"/> seconds.</summary>
 public sealed class TrailRenderer : WorldDrawable
 {
-    private readonly List<(Vector3 Position, double At)> _points = new();
+    // Sized for a trail of the usual lifetimes at high frame rates, so a pooled trail never grows its list in play.
+    private readonly List<(Vector3 Position, double At)> _points = new(64);
 
     public float Lifetime { get; set; } = 0.35f;
     public float StartWidth { get; set; } = 0.2f;

@@ -36,7 +36,11 @@ public sealed class ParticleEmitter : WorldDrawable
     public float MinSpeed { get; set; } = 1f;
     public float MaxSpeed { get; set; } = 3f;
     public float MinLife { get; set; } = 0.4f;
-    public float MaxLife { get; set; } = 0.8f;
+    public float MaxLife
+    {
+        get => _maxLife;
+        set { _maxLife = value; Reserve(); }
+    }
 
     /// <summary>Direction of emission in degrees (0 = right, 90 = up) and the spread around it.</summary>
     public float Direction { get; set; } = 90f;
@@ -44,13 +48,39 @@ public sealed class ParticleEmitter : WorldDrawable
     public Vector2 Gravity { get; set; } = new(0, -4f);
 
     /// <summary>Particles per second while playing.</summary>
-    public float Rate { get; set; }
-    public int MaxParticles { get; set; } = 500;
+    public float Rate
+    {
+        get => _rate;
+        set { _rate = value; Reserve(); }
+    }
+
+    public int MaxParticles
+    {
+        get => _maxParticles;
+        set { _maxParticles = value; Reserve(); }
+    }
     public bool IsPlaying { get; private set; }
     public bool PlayOnAwake { get; set; }
 
     /// <summary>Particles emitted at once each time <see cref="Play"/> is called.</summary>
-    public int BurstOnPlay { get; set; }
+    public int BurstOnPlay
+    {
+        get => _burstOnPlay;
+        set { _burstOnPlay = value; Reserve(); }
+    }
+
+    private float _maxLife = 0.8f;
+    private float _rate;
+    private int _maxParticles = 500;
+    private int _burstOnPlay;
+
+    // The list is sized when the emitter is set up (a pooled copy is set up at load) for a burst and the particles a
+    // steady rate keeps alive, so playing it never grows the list.
+    private void Reserve()
+    {
+        var live = _burstOnPlay + (int)MathF.Ceiling(MathF.Max(0f, _rate) * MathF.Max(0f, _maxLife)) + 1;
+        _particles.EnsureCapacity(Math.Clamp(live, 0, Math.Max(0, _maxParticles)));
+    }
 
     public int ParticleCount => _particles.Count;
 

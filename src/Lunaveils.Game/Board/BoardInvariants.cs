@@ -71,7 +71,7 @@ public sealed class BoardInvariants(MatchThreeBoard board, BoardPool pool, Board
     private void CheckEveryTileInItsCells()
     {
         _tiles.Clear();
-        foreach (var root in scene.RootObjects) _tiles.AddRange(root.GetComponentsInChildren<Tile>());
+        foreach (var root in scene.RootObjects) root.GetComponentsInChildren(_tiles);
         foreach (var tile in _tiles)
         {
             if (!tile.IsAlive || tile.IsDestroyed) continue;

@@ -42,7 +42,7 @@ public sealed class BoardPool
     public List<EntityBehaviour> specialTiles { get; private set; } = new();
 
     /// <summary>End-of-turn actors grouped by order, keys ascending, each group in the order its actors were added.</summary>
-    public SortedDictionary<int, List<ISpecialEndTurn>> specialEndTurns { get; private set; } = new();
+    public SortedList<int, List<ISpecialEndTurn>> specialEndTurns { get; private set; } = new();
 
     public List<AbstractAssetData>? globalEntityTypeList { get; private set; }
 
@@ -223,7 +223,7 @@ public sealed class BoardPool
 
     public void SetSpecialTiles(List<EntityBehaviour> specials) => specialTiles = specials;
 
-    public void ResetSpecialEndTurns() => specialEndTurns = new SortedDictionary<int, List<ISpecialEndTurn>>();
+    public void ResetSpecialEndTurns() => specialEndTurns = new SortedList<int, List<ISpecialEndTurn>>();
 
     public void AddSpecialEndTurn(ISpecialEndTurn actor)
     {

@@ -18,7 +18,8 @@ public sealed class MatchThreeBoard
 
     public List<GridTile> this[int column] => _columns[column];
 
-    public IReadOnlyList<List<GridTile>> Columns => _columns;
+    /// <summary>The columns as a view whose foreach needs no enumerator object (the board is walked on busy frames).</summary>
+    public global::Lunaveils.Engine.Core.ReadOnlyListView<List<GridTile>> Columns => new(_columns);
 
     public void Clear() => _columns.Clear();
 

@@ -95,6 +95,9 @@ public partial class Tile : EntityBehaviour, IImportantGrid
         spriteRenderer = GetComponent<SpriteRenderer>();
         tileFrameAnimator = GetComponentInChildren<Specials.TileFrameAnimator>(true);
         matchThreeTileView = GetComponent<Specials.MatchThreeBaseTileViewController>();
+        // Pooled tiles are set up at the level's load: their flight is ready before play needs it.
+        _gather ??= new GatherRoutine(this);
+        _gatherHandle ??= ReserveSequence();
     }
 
     public void SetTileView(bool enabled) => matchThreeTileView?.SetViewEnabled(enabled);
@@ -180,15 +183,23 @@ public partial class Tile : EntityBehaviour, IImportantGrid
     public virtual Tile Init(TileData kind)
     {
         InitBool();
-        // Refills reuse pooled tiles on every busy frame: a plain record this method made for the tile's last life is
-        // reset instead of replaced (a record placed from the level file is never touched).
-        var own = ReferenceEquals(entityBehaviourData, _ownRecord) ? _ownRecord : null;
-        _ownRecord = LevelRecordTypes.CreateForTileKind(kind, own);
-        SetTileEntityData(_ownRecord, false);
+        SetTileEntityData(OwnRecordFor(kind), false);
         return this;
     }
 
     private TileEntityData? _ownRecord;
+
+    /// <summary>
+    /// A fresh record of the class the kind names, for the tile's next life. Refills and new specials reuse pooled
+    /// tiles on every busy frame: the record made for the tile's last life is reset instead of replaced where its
+    /// class allows (a record placed from the level file is never touched).
+    /// </summary>
+    protected TileEntityData OwnRecordFor(TileData kind)
+    {
+        var own = ReferenceEquals(entityBehaviourData, _ownRecord) ? _ownRecord : null;
+        _ownRecord = LevelRecordTypes.CreateForTileKind(kind, own);
+        return _ownRecord;
+    }
 
     public void InitBool()
     {
@@ -504,7 +515,8 @@ public partial class Tile : EntityBehaviour, IImportantGrid
         IsAlive = false;
         if (isGathered)
         {
-            StartSequence(GatherFlight(disappear, fromDespawned));
+            _gather ??= new GatherRoutine(this);
+            _gatherHandle = RestartSequence(_gatherHandle, _gather.Begin(disappear, fromDespawned));
             return;
         }
         if (IsUseFrame && tileFrameAnimator is { } frames)
@@ -580,22 +592,68 @@ public partial class Tile : EntityBehaviour, IImportantGrid
         originGatherGridTile = grid;
     }
 
-    private IEnumerator GatherFlight(bool disappear, bool fromDespawned)
+    private GatherRoutine? _gather;
+    private SequenceHandle? _gatherHandle;
+
+    /// <summary>
+    /// The flight of a gathered tile into the tile that becomes a special, kept by the tile for its next life: after
+    /// the initial delay it flies to the gather point and goes. The cell it left takes no tile while the flight lasts,
+    /// however the flight ends.
+    /// </summary>
+    private sealed class GatherRoutine(Tile tile) : Routine
     {
-        // The cell the tile left takes no tile while the flight lasts, however the flight ends.
-        using var hold = originGatherGridTile?.HoldPull((object?)World.Sequences.Current ?? this) ?? default;
-        var start = Transform.Position;
-        yield return Wait.Seconds(Setting.gatherAnimationInitalDelay);
-        var t = 0f;
-        var end = new Vector3(tileTargetGatherPosition, 0f);
-        while (t < 1f)
+        private PullHold _hold;
+        private SecondsWait _delay;
+        private bool _disappear;
+        private bool _fromDespawned;
+        private Vector3 _start;
+        private Vector3 _end;
+        private float _t;
+
+        public Routine Begin(bool disappear, bool fromDespawned)
         {
-            t = MathF.Min(1f, t + Time.DeltaTime / Setting.gatherAnimationDuration);
-            Transform.Position = Vector3.Lerp(start, end, t);
-            yield return null;
+            _disappear = disappear;
+            _fromDespawned = fromDespawned;
+            return Begin();
         }
-        Transform.Position = end;
-        RealDisappear(disappear, fromDespawned);
+
+        protected override bool Advance(out object? wait)
+        {
+            wait = null;
+            switch (Step)
+            {
+                case 0:
+                    _hold = tile.originGatherGridTile?.HoldPull((object?)tile.World.Sequences.Current ?? tile) ?? default;
+                    _start = tile.Transform.Position;
+                    Step = 1;
+                    wait = _delay.For(tile.Setting.gatherAnimationInitalDelay);
+                    return true;
+                case 1:
+                    _t = 0f;
+                    _end = new Vector3(tile.tileTargetGatherPosition, 0f);
+                    Step = 2;
+                    goto case 2;
+                case 2:
+                    if (_t < 1f)
+                    {
+                        _t = MathF.Min(1f, _t + tile.Time.DeltaTime / tile.Setting.gatherAnimationDuration);
+                        tile.Transform.Position = Vector3.Lerp(_start, _end, _t);
+                        return true;
+                    }
+                    tile.Transform.Position = _end;
+                    tile.RealDisappear(_disappear, _fromDespawned);
+                    return false;
+                default:
+                    return false;
+            }
+        }
+
+        protected override void OnEnd()
+        {
+            var hold = _hold;
+            _hold = default;
+            hold.Dispose();
+        }
     }
 
     /// <summary>A special of <paramref name="explosive"/> in this tile's colour takes the tile's cell; the caller removes this tile.</summary>

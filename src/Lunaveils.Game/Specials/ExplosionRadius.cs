@@ -84,8 +84,12 @@ public class ExplosionRadius : Component
         if (!Begin(grid)) return;
         expData = explosionData.ExplosiveEntityData;
         source = explosionData;
-        StartSequence(swapPair is not null ? ExplodingSwap(explosionData, grid, swapPair, useDelay) : Exploding(explosionData, grid, useDelay));
+        StartExploding(explosionData, grid, swapPair, useDelay);
     }
+
+    /// <summary>Starts the work of the explosion as a timed sequence; a kind that goes off on every busy move runs it as a reused routine instead.</summary>
+    protected virtual void StartExploding(ExplosiveTile explosionData, GridTile grid, Tile? swapPair, bool useDelay)
+        => StartSequence(swapPair is not null ? ExplodingSwap(explosionData, grid, swapPair, useDelay) : Exploding(explosionData, grid, useDelay));
 
     /// <summary>Marks the object exploded, lists it and puts it on the cell; false when it was started already.</summary>
     protected bool Begin(GridTile grid)
@@ -124,7 +128,9 @@ public class ExplosionRadius : Component
     }
 
     /// <summary>Hits every listed cell at exactly <paramref name="ring"/> steps from <paramref name="centre"/> and drops it from the list.</summary>
-    protected void HitRing(List<GridTile> cells, GridTile centre, int ring) => TakeRing(cells, centre, ring, HitCell);
+    protected void HitRing(List<GridTile> cells, GridTile centre, int ring) => TakeRing(cells, centre, ring, _hitCell ??= HitCell);
+
+    private Action<GridTile>? _hitCell;
 
     /// <summary>Drops every listed cell at exactly <paramref name="ring"/> steps from <paramref name="centre"/> from the list, last first, and hands it to <paramref name="hit"/>.</summary>
     protected static void TakeRing(List<GridTile> cells, GridTile centre, int ring, Action<GridTile> hit)
@@ -154,6 +160,27 @@ public class ExplosionRadius : Component
         {
             yield return null;
             elapsed += Time.DeltaTime;
+        }
+    }
+
+    /// <summary>
+    /// <see cref="AddDelay"/> for an explosion written as a reused routine: started with its duration, it asks for
+    /// another frame until the frame times added on each resume reach the duration.
+    /// </summary>
+    protected struct FrameCountedDelay
+    {
+        private float _elapsed;
+        private float _duration;
+        private bool _resumed;
+
+        public void Start(float duration) => (_elapsed, _duration, _resumed) = (0f, duration, false);
+
+        /// <summary>True while the routine must yield one more frame; called once when started and once per resume.</summary>
+        public bool Waiting(float deltaTime)
+        {
+            if (_resumed) _elapsed += deltaTime;
+            _resumed = true;
+            return _elapsed < _duration;
         }
     }
 

@@ -101,7 +101,7 @@ public class ExplosiveTile : Tile
     public override Tile Init(TileData kind)
     {
         InitBool();
-        var record = LevelRecordTypes.CreateForTileKind(kind) as ExplosiveTileEntityData ?? new ExplosiveTileEntityData();
+        var record = OwnRecordFor(kind) as ExplosiveTileEntityData ?? new ExplosiveTileEntityData();
         record.Init(kind);
         SetTileEntityData(record, false);
         isExploded = false;

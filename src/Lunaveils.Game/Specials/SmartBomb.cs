@@ -95,6 +95,22 @@ public sealed class SmartBomb
         }
     }
 
+    /// <summary>Lent out by the special maker's pool (see <see cref="SmartBombController.Recycle"/>).</summary>
+    internal bool Rented { get; set; }
+
+    /// <summary>Back to a record of nothing, its tile list kept for its next use.</summary>
+    internal void Clear()
+    {
+        Rented = false;
+        explosiveType = ExplosiveType.NONE;
+        solution.Clear();
+        chosenTile = null;
+        chosenGrid = null;
+        tileColor = null;
+        matchDirection = default;
+        fromSwap = false;
+    }
+
     public override string ToString() => $"{explosiveType} of {solution.Count} on {chosenTile}";
 }
 

@@ -17,27 +17,47 @@ public sealed class SmartBombController(MatchThreeAssets matchThreeAssets, TileS
     private readonly Solution _row = new();
     private readonly Solution _column = new();
 
-    // The answers of a group that earns nothing and of a resolution that makes nothing: empty, never added to.
-    private readonly SmartBombList _none = new();
-    private readonly List<ExplosiveTile> _noneMade = new();
+    // The answer lists are reused: each holds until the next call. Records come from a pool and go back to it once
+    // their special is made (see Recycle), so making specials on every move allocates nothing.
+    private readonly SmartBombList _result = new();
+    private readonly List<ExplosiveTile> _made = new();
+    private readonly Stack<SmartBomb> _spareRecords = new();
 
-    /// <summary>The specials the group makes; the group itself is left as it was. An empty answer must not be added to.</summary>
+    /// <summary>
+    /// The specials the group makes; the group itself is left as it was. The answer holds until the next call and must
+    /// not be added to; its records stay valid until they are recycled.
+    /// </summary>
     public SmartBombList GetBestExplosiveForSolution(IReadOnlyList<Tile> solution, IReadOnlyList<Tile>? pickedTiles)
     {
         var copy = _copy;
         copy.Clear();
         for (var i = 0; i < solution.Count; i++) copy.Add(solution[i]);
-        SmartBombList? result = null;
+        var result = _result;
+        result.Clear();
         try
         {
-            LineCheck(copy, ref result, pickedTiles, 5, ExplosiveType.RAINBOW);
-            AreaCheck(copy, ref result, pickedTiles);
-            FlyingCheck(copy, ref result, pickedTiles);
-            LineCheck(copy, ref result, pickedTiles, 4, ExplosiveType.STRIPE);
+            LineCheck(copy, result, pickedTiles, 5, ExplosiveType.RAINBOW);
+            AreaCheck(copy, result, pickedTiles);
+            FlyingCheck(copy, result, pickedTiles);
+            LineCheck(copy, result, pickedTiles, 4, ExplosiveType.STRIPE);
         }
         finally { copy.Clear(); }
-        _none.Clear();
-        return result ?? _none;
+        return result;
+    }
+
+    /// <summary>Takes back a record of <see cref="GetBestExplosiveForSolution"/> that nothing reads any more; a second give-back changes nothing.</summary>
+    public void Recycle(SmartBomb record)
+    {
+        if (!record.Rented) return;
+        record.Clear();
+        _spareRecords.Push(record);
+    }
+
+    private SmartBomb Rent()
+    {
+        var record = _spareRecords.Count > 0 ? _spareRecords.Pop() : new SmartBomb();
+        record.Rented = true;
+        return record;
     }
 
     /// <summary>A record that describes an existing special: its kind and, for a stripe, the match direction that would make it again.</summary>
@@ -49,7 +69,7 @@ public sealed class SmartBombController(MatchThreeAssets matchThreeAssets, TileS
         return bomb;
     }
 
-    private void AreaCheck(List<Tile> copy, ref SmartBombList? result, IReadOnlyList<Tile>? picked)
+    private void AreaCheck(List<Tile> copy, SmartBombList result, IReadOnlyList<Tile>? picked)
     {
         if (copy.Count < 5) return;
         var row = _row;
@@ -71,31 +91,37 @@ public sealed class SmartBombController(MatchThreeAssets matchThreeAssets, TileS
                 i++;
                 continue;
             }
-            var shape = new Solution { t };
+            var record = Rent();
+            var shape = record.solution;
+            shape.Add(t);
             shape.AddRange(row);
             shape.AddRange(column);
-            Take(copy, ref result, shape, ExplosiveType.AREA, MatchDirection.BOTH, picked);
+            Take(copy, result, record, ExplosiveType.AREA, MatchDirection.BOTH, picked);
             i = 0;
         }
         row.Clear();
         column.Clear();
     }
 
-    private static void FlyingCheck(List<Tile> copy, ref SmartBombList? result, IReadOnlyList<Tile>? picked)
+    private void FlyingCheck(List<Tile> copy, SmartBombList result, IReadOnlyList<Tile>? picked)
     {
         if (copy.Count < 4) return;
         var i = 0;
         while (i < copy.Count)
         {
             var t = copy[i];
-            Solution? square = null;
+            SmartBomb? square = null;
             foreach (var d in copy)
             {
                 if (Math.Abs(d.row - t.row) != 1 || Math.Abs(d.column - t.column) != 1) continue;
                 var corner1 = At(copy, t.column, d.row);
                 var corner2 = At(copy, d.column, t.row);
                 if (corner1 is null || corner2 is null) continue;
-                square = new Solution { t, corner1, corner2, d };
+                square = Rent();
+                square.solution.Add(t);
+                square.solution.Add(corner1);
+                square.solution.Add(corner2);
+                square.solution.Add(d);
                 break;
             }
             if (square is null)
@@ -103,7 +129,7 @@ public sealed class SmartBombController(MatchThreeAssets matchThreeAssets, TileS
                 i++;
                 continue;
             }
-            Take(copy, ref result, square, ExplosiveType.FLYING, MatchDirection.BOTH, picked);
+            Take(copy, result, square, ExplosiveType.FLYING, MatchDirection.BOTH, picked);
             i = 0;
         }
     }
@@ -122,7 +148,7 @@ public sealed class SmartBombController(MatchThreeAssets matchThreeAssets, TileS
     /// Makes a special of <paramref name="type"/> from each tile with exactly <paramref name="length"/> - 1 tiles of the
     /// copy beyond it in its row (else in its column), starting over after each; the rainbow and stripe shapes.
     /// </summary>
-    private void LineCheck(List<Tile> copy, ref SmartBombList? result, IReadOnlyList<Tile>? picked, int length, ExplosiveType type)
+    private void LineCheck(List<Tile> copy, SmartBombList result, IReadOnlyList<Tile>? picked, int length, ExplosiveType type)
     {
         if (copy.Count < length) return;
         var line = _line;
@@ -143,10 +169,10 @@ public sealed class SmartBombController(MatchThreeAssets matchThreeAssets, TileS
                 continue;
             }
             // The record keeps its tiles: the working line is copied out.
-            var taken = new Solution();
-            taken.AddRange(line);
-            taken.Add(t);
-            Take(copy, ref result, taken, type, direction, picked);
+            var record = Rent();
+            record.solution.AddRange(line);
+            record.solution.Add(t);
+            Take(copy, result, record, type, direction, picked);
             i = 0;
         }
         line.Clear();
@@ -162,10 +188,13 @@ public sealed class SmartBombController(MatchThreeAssets matchThreeAssets, TileS
         }
     }
 
-    private static void Take(List<Tile> copy, ref SmartBombList? result, Solution tiles, ExplosiveType type, MatchDirection direction, IReadOnlyList<Tile>? picked)
+    private static void Take(List<Tile> copy, SmartBombList result, SmartBomb record, ExplosiveType type, MatchDirection direction, IReadOnlyList<Tile>? picked)
     {
-        foreach (var tile in tiles) copy.Remove(tile);
-        (result ??= new SmartBombList()).Add(new SmartBomb(type, tiles, picked) { matchDirection = direction });
+        foreach (var tile in record.solution) copy.Remove(tile);
+        record.explosiveType = type;
+        record.SetSolution(record.solution, picked);
+        record.matchDirection = direction;
+        result.Add(record);
     }
 
     /// <summary>
@@ -173,7 +202,7 @@ public sealed class SmartBombController(MatchThreeAssets matchThreeAssets, TileS
     /// (a special among it goes off), and each record's special takes its chosen tile's cell, immortal until the next
     /// match scan. A chosen tile under a decoration only loses the decoration.
     /// </summary>
-    /// <returns>The specials made (an empty answer must not be added to).</returns>
+    /// <returns>The specials made, until the next call (the answer must not be added to).</returns>
     public List<ExplosiveTile> MakeSpecials(IReadOnlyList<Tile> group, SmartBombList records)
     {
         foreach (var record in records)
@@ -184,17 +213,19 @@ public sealed class SmartBombController(MatchThreeAssets matchThreeAssets, TileS
                 if (!ReferenceEquals(tile, chosen)) tile.Gather(chosen);
             }
         }
-        foreach (var tile in group)
+        // An index loop: a foreach over the read-only list would box its enumerator on every match.
+        for (var i = 0; i < group.Count; i++)
         {
+            var tile = group[i];
             if (!records.ContainChosenTile(tile)) Remove(tile);
         }
-        List<ExplosiveTile>? made = null;
+        var made = _made;
+        made.Clear();
         foreach (var record in records)
         {
-            if (record.chosenTile is { } chosen && TurnChosenTile(record, chosen) is { } special) (made ??= new List<ExplosiveTile>()).Add(special);
+            if (record.chosenTile is { } chosen && TurnChosenTile(record, chosen) is { } special) made.Add(special);
         }
-        _noneMade.Clear();
-        return made ?? _noneMade;
+        return made;
     }
 
     /// <summary>
@@ -243,7 +274,12 @@ public sealed class SmartBombController(MatchThreeAssets matchThreeAssets, TileS
 
     /// <summary>The specials a group makes, made: <see cref="GetBestExplosiveForSolution"/> then <see cref="MakeSpecials"/>.</summary>
     public List<ExplosiveTile> ResolveSolution(IReadOnlyList<Tile> group, IReadOnlyList<Tile>? pickedTiles)
-        => MakeSpecials(group, GetBestExplosiveForSolution(group, pickedTiles));
+    {
+        var records = GetBestExplosiveForSolution(group, pickedTiles);
+        var made = MakeSpecials(group, records);
+        foreach (var record in records) Recycle(record);
+        return made;
+    }
 
     /// <summary>
     /// Two swapped specials: which goes off with the other as its partner. A rainbow decides, then a flying special

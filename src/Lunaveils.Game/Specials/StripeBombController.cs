@@ -43,18 +43,26 @@ public sealed class StripeBombController : ExplosionRadius
     private static readonly Vector2 Left = new(-1f, 0f);
     private static readonly Vector2 Right = new(1f, 0f);
 
-    private IEnumerator OnExplode(ExplosiveTile explosive, Tile? partner, GridTile target, bool useDelay)
+    /// <summary>
+    /// A stripe alone or with another stripe starts its projectiles and ends at once, so it needs no timed sequence
+    /// (it goes off on every busy move); only the sweep with an area special runs as one.
+    /// </summary>
+    protected override void StartExploding(ExplosiveTile explosionData, GridTile grid, Tile? swapPair, bool useDelay)
+    {
+        if ((swapPair as ExplosiveTile)?.explosiveType == ExplosiveType.AREA) base.StartExploding(explosionData, grid, swapPair, useDelay);
+        else LaunchLines(explosionData, swapPair, grid, useDelay);
+    }
+
+    /// <summary>The projectiles along the stripe's line, and with a stripe partner along the other axis too; the explosion ends once they fly.</summary>
+    private void LaunchLines(ExplosiveTile explosive, Tile? partner, GridTile centre, bool useDelay)
     {
         _gameController.ChangeGameState(GameState.ON_EXPLODE);
         var stripe = explosive as StripeExplosiveTile;
-        var centre = target;
         var vertical = stripe is null || stripe.stripeDirection == StripeDirection.VERTICAL;
         var first = SummonStripeRadius(vertical ? Up : Left);
         var second = SummonStripeRadius(vertical ? Down : Right);
         second?.AddExceptionGrid(centre);
-
-        var partnerKind = (partner as ExplosiveTile)?.explosiveType ?? ExplosiveType.NONE;
-        if (partnerKind == ExplosiveType.STRIPE)
+        if ((partner as ExplosiveTile)?.explosiveType == ExplosiveType.STRIPE)
         {
             var other = (ExplosiveTile)partner!;
             other.MarkExploded();
@@ -63,17 +71,33 @@ public sealed class StripeBombController : ExplosionRadius
             third?.AddExceptionGrid(centre);
             fourth?.AddExceptionGrid(centre);
             other.Disappear(disappear: true, fromDespawned: false);
-            foreach (var projectile in new[] { first, second, third, fourth }) projectile?.Explode(explosive, centre, partner, useDelay);
-            FinishExploding();
-            yield break;
-        }
-        if (partnerKind != ExplosiveType.AREA)
-        {
             first?.Explode(explosive, centre, partner, useDelay);
             second?.Explode(explosive, centre, partner, useDelay);
+            third?.Explode(explosive, centre, partner, useDelay);
+            fourth?.Explode(explosive, centre, partner, useDelay);
             FinishExploding();
+            return;
+        }
+        first?.Explode(explosive, centre, partner, useDelay);
+        second?.Explode(explosive, centre, partner, useDelay);
+        FinishExploding();
+    }
+
+    private IEnumerator OnExplode(ExplosiveTile explosive, Tile? partner, GridTile target, bool useDelay)
+    {
+        var partnerKind = (partner as ExplosiveTile)?.explosiveType ?? ExplosiveType.NONE;
+        if (partnerKind != ExplosiveType.AREA)
+        {
+            LaunchLines(explosive, partner, target, useDelay);
             yield break;
         }
+        _gameController.ChangeGameState(GameState.ON_EXPLODE);
+        var stripe = explosive as StripeExplosiveTile;
+        var centre = target;
+        var vertical = stripe is null || stripe.stripeDirection == StripeDirection.VERTICAL;
+        var first = SummonStripeRadius(vertical ? Up : Left);
+        var second = SummonStripeRadius(vertical ? Down : Right);
+        second?.AddExceptionGrid(centre);
 
         // The sweep of three rows, then three columns.
         var area = (ExplosiveTile)partner!;

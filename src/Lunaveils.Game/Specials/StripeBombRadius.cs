@@ -49,7 +49,10 @@ public sealed class StripeBombRadius : ExplosionRadius
     {
         base.Awake();
         stripeExplosionParticle ??= GameObject.FindChild(TRAVEL_PARTICLE);
-        despawnedGridTile = new List<GridTile>();
+        // Room for a line across a large board, so a pooled projectile never grows the list in play.
+        despawnedGridTile = new List<GridTile>(32);
+        _launch ??= new LaunchRoutine(this);
+        _launchHandle ??= ReserveSequence();
     }
 
     protected override void Start()
@@ -116,19 +119,59 @@ public sealed class StripeBombRadius : ExplosionRadius
     public void Explode(GridTile grid, Tile? swapPair, bool useDelay)
     {
         if (!Begin(grid)) return;
-        StartSequence(Launch(useDelay));
+        StartLaunch(useDelay);
     }
 
-    protected override IEnumerator Exploding(ExplosiveTile explosionData, GridTile grid, bool useDelay) => Launch(useDelay);
+    protected override void StartExploding(ExplosiveTile explosionData, GridTile grid, Tile? swapPair, bool useDelay) => StartLaunch(useDelay);
 
-    protected override IEnumerator ExplodingSwap(ExplosiveTile explosionData, GridTile grid, Tile swapPair, bool useDelay) => Launch(useDelay);
+    protected override IEnumerator Exploding(ExplosiveTile explosionData, GridTile grid, bool useDelay) => StartLaunchRoutine(useDelay);
 
-    private IEnumerator Launch(bool useDelay)
+    protected override IEnumerator ExplodingSwap(ExplosiveTile explosionData, GridTile grid, Tile swapPair, bool useDelay) => StartLaunchRoutine(useDelay);
+
+    private LaunchRoutine? _launch;
+    private SequenceHandle? _launchHandle;
+
+    // Projectiles fly on every stripe that goes off: the launch and its handle are kept with the pooled projectile.
+    private void StartLaunch(bool useDelay) => _launchHandle = RestartSequence(_launchHandle, StartLaunchRoutine(useDelay));
+
+    private Routine StartLaunchRoutine(bool useDelay)
     {
-        _gameController.ChangeGameState(GameState.ON_EXPLODE);
-        if (useDelay) yield return AddDelay(_specialSetting.stripeInitialDelay);
-        SetParticleOn(true);
-        BeginExplode();
+        if (_launch is not { Running: false }) _launch = new LaunchRoutine(this);
+        return _launch.Begin(useDelay);
+    }
+
+    /// <summary>After the initial delay (counted frame by frame when asked for) the projectile shows and flies.</summary>
+    private sealed class LaunchRoutine(StripeBombRadius projectile) : Routine
+    {
+        private bool _useDelay;
+        private FrameCountedDelay _delay;
+
+        public Routine Begin(bool useDelay)
+        {
+            _useDelay = useDelay;
+            return Begin();
+        }
+
+        protected override bool Advance(out object? wait)
+        {
+            wait = null;
+            var p = projectile;
+            switch (Step)
+            {
+                case 0:
+                    p._gameController.ChangeGameState(GameState.ON_EXPLODE);
+                    if (!_useDelay) break;
+                    _delay.Start(p._specialSetting.stripeInitialDelay);
+                    Step = 1;
+                    goto default;
+                default:
+                    if (_delay.Waiting(p.Time.DeltaTime)) return true;
+                    break;
+            }
+            p.SetParticleOn(true);
+            p.BeginExplode();
+            return false;
+        }
     }
 
     /// <summary>

@@ -31,10 +31,19 @@ public sealed class StripeExplosiveTile : ExplosiveTile
         vStaffSpriteRenderer = GameObject.FindDescendant(V_STAFF)?.GetComponent<SpriteRenderer>();
     }
 
+    private StripeExplosiveEntityData? _ownStripeRecord;
+
     public override Tile Init(TileData kind)
     {
         InitBool();
-        var record = new StripeExplosiveEntityData(kind);
+        // The record made for the tile's last life is reset instead of replaced (one placed from the level file is never touched).
+        var record = _ownStripeRecord is not null && ReferenceEquals(entityBehaviourData, _ownStripeRecord) ? _ownStripeRecord : null;
+        if (record is null) record = _ownStripeRecord = new StripeExplosiveEntityData(kind);
+        else
+        {
+            record.ResetPlacement();
+            record.Init(kind);
+        }
         SetTileEntityData(record, false);
         SpawnExplosiveIdleEffect();
         isExploded = false;

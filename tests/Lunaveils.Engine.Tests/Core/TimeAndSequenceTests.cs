@@ -167,6 +167,85 @@ public class TimeAndSequenceTests
         }
     }
 
+    /// <summary>Three steps a frame apart; what it holds is counted out when a run ends.</summary>
+    private sealed class Held : Routine
+    {
+        public int Holding;
+        public int Released;
+        public int Stepped;
+
+        public Routine Start()
+        {
+            var routine = Begin();
+            Holding++;
+            return routine;
+        }
+
+        protected override bool Advance(out object? wait)
+        {
+            wait = null;
+            Stepped++;
+            return ++Step < 3;
+        }
+
+        protected override void OnEnd()
+        {
+            Holding--;
+            Released++;
+        }
+    }
+
+    [Theory]
+    [InlineData("finished")]
+    [InlineData("stopped by handle")]
+    [InlineData("owner deactivated")]
+    [InlineData("owner destroyed")]
+    public void A_routine_lets_go_once_however_it_ends_and_runs_again_on_its_reserved_handle_without_allocating(string ending)
+    {
+        using var host = TestWorld.Create();
+        var owner = host.World.CreateObject("o").AddComponent<Owner>();
+        var routine = new Held();
+        var reserved = owner.ReserveSequence();
+        Assert.False(reserved.IsRunning);
+
+        var handle = owner.RestartSequence(reserved, routine.Start());
+        Assert.Same(reserved, handle);
+        Assert.Throws<InvalidOperationException>(() => routine.Start());
+        switch (ending)
+        {
+            case "finished": host.Step(3); break;
+            case "stopped by handle": handle.Stop(); break;
+            case "owner deactivated": owner.GameObject.SetActive(false); break;
+            case "owner destroyed": host.World.DestroyImmediate(owner.GameObject); break;
+        }
+        host.Step();
+
+        Assert.False(handle.IsRunning);
+        Assert.Equal(ending == "finished", handle.IsCompleted);
+        Assert.Equal((0, 1), (routine.Holding, routine.Released));
+        Assert.Equal(ending == "finished" ? 3 : 1, routine.Stepped);
+        if (ending is "owner deactivated" or "owner destroyed") return;
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        var again = owner.RestartSequence(handle, routine.Start());
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        host.Step(3);
+        Assert.Same(handle, again);
+        Assert.Equal(0, allocated);
+        Assert.Equal((0, 2), (routine.Holding, routine.Released));
+    }
+
+    [Fact]
+    public void Equal_waits_stay_one_object_after_many_computed_lengths()
+    {
+        // Lengths computed from distances, say, each asked for once.
+        for (var i = 0; i < 3000; i++) Wait.Seconds(7.0 + i * 1e-4);
+
+        Assert.Same(Wait.Seconds(0.123), Wait.Seconds(0.123));
+        Assert.Same(Wait.RealSeconds(0.123), Wait.RealSeconds(0.123));
+        Assert.NotSame(Wait.Seconds(0.123), Wait.RealSeconds(0.123));
+    }
+
     [Theory]
     [InlineData("stopped by handle")]
     [InlineData("stopped from its own step")]

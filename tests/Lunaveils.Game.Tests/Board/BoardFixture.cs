@@ -158,4 +158,13 @@ internal static class FixtureLevels
 
     /// <summary>The built-in level file of that number.</summary>
     public static string BuiltIn(int number) => File.ReadAllText(Path.Combine(ResourceStore.DefaultRootFolder, "Data", "LevelData", $"Level {number}.json"));
+
+    /// <summary>A built-in level made endless: every goal asks for far more than can be had and the moves hardly run out (the most a level allows).</summary>
+    public static string Endless(int number)
+    {
+        var json = BuiltIn(number);
+        json = System.Text.RegularExpressions.Regex.Replace(json, "\"RuleLimit\"\\s*:\\s*\\d+", "\"RuleLimit\":999");
+        return System.Text.RegularExpressions.Regex.Replace(json, "\"ToMatchTileIds\"\\s*:\\s*\\{[^}]*\\}",
+            m => System.Text.RegularExpressions.Regex.Replace(m.Value, ":\\s*\\d+", ":9999"));
+    }
 }

@@ -18,14 +18,17 @@ public class ChocolateTile : Tile
     public bool IsValidToSpreadChocolate() => !HasDecoration;
 
     /// <summary>The neighbours TOP, BOTTOM, LEFT, RIGHT that may be eaten.</summary>
-    public List<Tile> GetChocolateCandidates()
+    public List<Tile> GetChocolateCandidates() => GetChocolateCandidates(new List<Tile>(4));
+
+    /// <summary>As above, added to <paramref name="into"/> (cleared first): the spread asks on every turn.</summary>
+    public List<Tile> GetChocolateCandidates(List<Tile> into)
     {
-        var list = new List<Tile>(4);
+        into.Clear();
         for (var direction = NeighbourDirection.TOP; direction <= NeighbourDirection.RIGHT; direction++)
         {
-            if (GetNeighbourTile(direction, TileCompareOption.ALL) is { } neighbour && IsValidToChangeToChocolate(neighbour)) list.Add(neighbour);
+            if (GetNeighbourTile(direction, TileCompareOption.ALL) is { } neighbour && IsValidToChangeToChocolate(neighbour)) into.Add(neighbour);
         }
-        return list;
+        return into;
     }
 
     /// <summary>Turns one random candidate into this chocolate's kind (authored events use it).</summary>
@@ -129,17 +132,35 @@ public sealed class ChocolateTileController : ISpecialEndTurn, IDisposable
         finishSpecial = true;
     }
 
+    // The spread's working lists, kept between turns (an empty list stands for a kind with no such candidate).
+    private readonly List<TileData> _kinds = new();
+    private readonly List<ChocolateTile> _chocolatesNow = new();
+    private readonly List<Tile> _candidates = new(4);
+    private readonly List<Tile> _topMost = new();
+    private readonly Dictionary<TileData, List<Tile>> _objective = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<TileData, List<Tile>> _explosive = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<TileData, List<Tile>> _ordinary = new(ReferenceEqualityComparer.Instance);
+
+    private static void ClearLists(Dictionary<TileData, List<Tile>> map)
+    {
+        foreach (var list in map.Values) list.Clear();
+    }
+
     private void Spread()
     {
-        var kinds = new List<TileData>();
-        var objective = new Dictionary<TileData, List<Tile>>(ReferenceEqualityComparer.Instance);
-        var explosive = new Dictionary<TileData, List<Tile>>(ReferenceEqualityComparer.Instance);
-        var ordinary = new Dictionary<TileData, List<Tile>>(ReferenceEqualityComparer.Instance);
-        foreach (var chocolate in allChocolates.ToArray())
+        var kinds = _kinds;
+        var (objective, explosive, ordinary) = (_objective, _explosive, _ordinary);
+        kinds.Clear();
+        ClearLists(objective);
+        ClearLists(explosive);
+        ClearLists(ordinary);
+        _chocolatesNow.Clear();
+        _chocolatesNow.AddRange(allChocolates);
+        foreach (var chocolate in _chocolatesNow)
         {
             if (!chocolate.IsValidToSpreadChocolate() || chocolate.tileData is not { } kind) continue;
             if (!kinds.Contains(kind)) kinds.Add(kind);
-            foreach (var candidate in chocolate.GetChocolateCandidates())
+            foreach (var candidate in chocolate.GetChocolateCandidates(_candidates))
             {
                 if (candidate.tileData is not { } target) continue;
                 if (_bookKeeping.GoalContainData(target))
@@ -167,6 +188,11 @@ public sealed class ChocolateTileController : ISpecialEndTurn, IDisposable
                 if (picked is not null) Eat(picked, kind);
             }
         }
+        _chocolatesNow.Clear();
+        _candidates.Clear();
+        ClearLists(objective);
+        ClearLists(explosive);
+        ClearLists(ordinary);
     }
 
     private Tile? Pick(TileData kind, Dictionary<TileData, List<Tile>> objective, Dictionary<TileData, List<Tile>> ordinary,
@@ -184,8 +210,15 @@ public sealed class ChocolateTileController : ISpecialEndTurn, IDisposable
             }
             var top = 100000;
             foreach (var tile in plain) top = Math.Min(top, tile.row);
-            var topMost = plain.FindAll(t => t.row == top);
-            return Take(plain, topMost[_random.Next(topMost.Count)]);
+            var topMost = _topMost;
+            topMost.Clear();
+            foreach (var tile in plain)
+            {
+                if (tile.row == top) topMost.Add(tile);
+            }
+            var chosen = topMost[_random.Next(topMost.Count)];
+            topMost.Clear();
+            return Take(plain, chosen);
         }
         if (explosive.TryGetValue(kind, out var specials) && specials.Count > 0)
         {

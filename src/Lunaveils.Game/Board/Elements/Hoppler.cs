@@ -274,32 +274,81 @@ public sealed class HopplerController : ISpecialEndTurn, IDisposable
 
     public void HandleTileDespawned(Tile tile, TileEntityData? despawner) => tileDestinations.Remove(tile);
 
+    private HopRoutine? _hop;
+    private SequenceHandle? _hopHandle;
+
+    // Working lists of the hop, kept between turns: the free cakes by kind and the snapshots of what may change meanwhile.
+    private readonly Dictionary<TileData, List<Tile>> _spots = new(ReferenceEqualityComparer.Instance);
+    private readonly List<TileData> _kindsNow = new();
+    private readonly List<Hoppler> _groupNow = new();
+
     public void OnSpecialEndTurn()
     {
         finishSpecial = false;
-        _coroutineManager.StartSequence(Hop());
+        // Once per turn: the routine and its handle are reused (a second one is made only while the first still runs).
+        if (_hop is not { Running: false }) _hop = new HopRoutine(this);
+        _hopHandle = _coroutineManager.RestartSequence(_hopHandle, _hop.Start());
     }
 
-    private IEnumerator Hop()
+    /// <summary>
+    /// The hop of a turn: each hoppler that can goes to a free cake of its kind, chosen at random; the turn waits
+    /// until none flies any more (checked at once and then once a frame, at least one frame, at most <see cref="MaxWaitFrames"/>).
+    /// </summary>
+    private sealed class HopRoutine(HopplerController controller) : Routine
     {
-        if (hopplers.Count == 0)
+        private bool _flying;
+        private int _frames;
+
+        public Routine Start() => Begin();
+
+        protected override bool Advance(out object? wait)
         {
-            finishSpecial = true;
-            yield break;
+            wait = null;
+            var c = controller;
+            if (Step == 0)
+            {
+                if (c.hopplers.Count == 0)
+                {
+                    c.finishSpecial = true;
+                    return false;
+                }
+                c.MoveHopplers();
+                _flying = c.AnyFlying();
+                _frames = 0;
+                Step = 1;
+                return true;
+            }
+            if (!_flying)
+            {
+                c.finishSpecial = true;
+                return false;
+            }
+            _flying = c.AnyFlying();
+            if (++_frames < MaxWaitFrames) return true;
+            c.finishSpecial = true;
+            return false;
         }
-        var spots = new Dictionary<TileData, List<Tile>>(ReferenceEqualityComparer.Instance);
+    }
+
+    private void MoveHopplers()
+    {
+        foreach (var list in _spots.Values) list.Clear();
         foreach (var cake in tileDestinations)
         {
             if (!ReferenceEquals(cake.grid?.tile, cake) || cake.HasDecoration || cake.tileData is not { } kind || !hopplers.ContainsKey(kind)) continue;
-            if (!spots.TryGetValue(kind, out var list)) spots[kind] = list = new List<Tile>();
+            if (!_spots.TryGetValue(kind, out var list)) _spots[kind] = list = new List<Tile>();
             list.Add(cake);
         }
-        foreach (var kind in _kinds.ToArray())
+        _kindsNow.Clear();
+        _kindsNow.AddRange(_kinds);
+        foreach (var kind in _kindsNow)
         {
-            if (!spots.TryGetValue(kind, out var free) || !hopplers.TryGetValue(kind, out var group)) continue;
+            if (!_spots.TryGetValue(kind, out var free) || free.Count == 0 || !hopplers.TryGetValue(kind, out var group)) continue;
             // A cake holds one hoppler: two on one cake would both leave a tile on its cell when it breaks.
             foreach (var hoppler in group) free.Remove(hoppler.currentLayeredCake!);
-            foreach (var hoppler in group.ToArray())
+            _groupNow.Clear();
+            _groupNow.AddRange(group);
+            foreach (var hoppler in _groupNow)
             {
                 if (free.Count == 0) break;
                 var option = free[_random.Next(free.Count)];
@@ -309,15 +358,9 @@ public sealed class HopplerController : ISpecialEndTurn, IDisposable
                 if (hoppler.allowToFly && from is not null && !ReferenceEquals(hoppler.currentLayeredCake, from)) free.Add(from);
             }
         }
-        // Checked at once and then once a frame; the action lasts at least one frame.
-        var flying = AnyFlying();
-        for (var frames = 0; frames < MaxWaitFrames; frames++)
-        {
-            yield return null;
-            if (!flying) break;
-            flying = AnyFlying();
-        }
-        finishSpecial = true;
+        _kindsNow.Clear();
+        _groupNow.Clear();
+        foreach (var list in _spots.Values) list.Clear();
     }
 
     private bool AnyFlying()

@@ -1,4 +1,4 @@
-using System.Globalization;
+using Quenlo.Utilities;
 using Lunaveils.Engine.DI;
 using Orvani.Lunaveils.Config;
 
@@ -73,11 +73,13 @@ public sealed class MoveLimitRule : GameRule, IDisposable
 
     public override int GetExplosiveBonus() => (int)currentProgress / 1;
 
-    public override string GetCurrentProgressString(float progress) => ((int)progress).ToString(CultureInfo.InvariantCulture);
+    public override string GetCurrentProgressString(float progress) => StringUtils.CountText((int)progress);
 
     public override void Initialize()
     {
         base.Initialize();
+        // The counter shows every value from the start down to 0.
+        StringUtils.PrepareCountTexts((int)currentProgress);
         _subscription = Signals.Subscribe<PlayerMoveSignal>(OnPlayerMove);
     }
 

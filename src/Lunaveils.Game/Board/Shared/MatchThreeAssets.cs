@@ -52,9 +52,10 @@ public sealed class MatchThreeAssets
 
     public ExplosiveData? GetExplosiveData(ExplosiveType type)
     {
-        foreach (var special in explosives)
+        // Asked for every special made: an index loop, as a foreach over the read-only list would box its enumerator.
+        for (var i = 0; i < explosives.Count; i++)
         {
-            if (special.explosiveType == type) return special;
+            if (explosives[i].explosiveType == type) return explosives[i];
         }
         return null;
     }

@@ -56,13 +56,14 @@ public static class LevelRecordTypes
     public static TileEntityData CreateForTileKind(TileData kind) => CreateForTileKind(kind, null);
 
     /// <summary>
-    /// As <see cref="CreateForTileKind(TileData)"/>, but a plain tile record that nothing else holds is reset and
-    /// reused when the kind names that class too (the record has no state beyond its asset and placement).
+    /// As <see cref="CreateForTileKind(TileData)"/>, but a record that nothing else holds is reset and reused when the
+    /// kind names its class too and the class has no state beyond its asset, placement, colour and what
+    /// <see cref="TileEntityData.Init"/> sets: plain tiles and specials.
     /// </summary>
     public static TileEntityData CreateForTileKind(TileData kind, TileEntityData? reusable)
     {
         ArgumentNullException.ThrowIfNull(kind);
-        if (reusable is not null && reusable.GetType() == typeof(TileEntityData) && Find(kind.desiredEntityClass) == typeof(TileEntityData))
+        if (reusable is not null && IsReusable(reusable.GetType()) && Find(kind.desiredEntityClass) == reusable.GetType())
         {
             reusable.ResetPlacement();
             reusable.Init(kind);
@@ -73,6 +74,9 @@ public static class LevelRecordTypes
         record.Init(kind);
         return record;
     }
+
+    private static bool IsReusable(Type record)
+        => record == typeof(TileEntityData) || record == typeof(ExplosiveTileEntityData) || record == typeof(StripeExplosiveEntityData);
 
     /// <summary>A binder that admits exactly the table and writes "Namespace.Class, Lunaveils".</summary>
     internal static ISerializationBinder CreateBinder() => new RecordBinder();

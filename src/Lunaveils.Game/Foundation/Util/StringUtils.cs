@@ -6,6 +6,24 @@ namespace Quenlo.Utilities;
 
 public static class StringUtils
 {
+    private static readonly string?[] CountTexts = new string?[1024];
+
+    /// <summary>
+    /// The invariant text of a whole number; those from 0 to 1023 are made once and shared, so a counter shown on
+    /// every move allocates nothing.
+    /// </summary>
+    public static string CountText(int n)
+    {
+        if ((uint)n >= (uint)CountTexts.Length) return n.ToString(CultureInfo.InvariantCulture);
+        return CountTexts[n] ??= n.ToString(CultureInfo.InvariantCulture);
+    }
+
+    /// <summary>Makes the shared texts from 0 to <paramref name="upTo"/> now (at a level's load, say) instead of when first shown.</summary>
+    public static void PrepareCountTexts(int upTo)
+    {
+        for (var n = 0; n <= upTo && n < CountTexts.Length; n++) CountText(n);
+    }
+
     /// <summary>"PlayerName" becomes "Player name": each later capital turns into a blank and its lower-case form.</summary>
     public static string DisplayCamelCaseString(string camelCase)
     {

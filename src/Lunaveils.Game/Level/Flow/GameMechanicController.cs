@@ -22,7 +22,8 @@ public sealed class GameMechanicController : IInitializable, IDisposable
     private readonly Lazy<WinSystem> _winSystem;
     private readonly Lazy<LoseSystem> _loseSystem;
     private readonly ILogger _log;
-    private readonly IEnumerable<Lazy<GameplayTutorialManager>> _tutorials;
+    // Walked at the end of every turn: kept as an array, which a foreach walks without an enumerator object.
+    private readonly Lazy<GameplayTutorialManager>[] _tutorials;
     private readonly LevelData _levelData;
     private IDisposable? _subscription;
 
@@ -31,7 +32,7 @@ public sealed class GameMechanicController : IInitializable, IDisposable
         Lazy<WinSystem> winSystem, Lazy<LoseSystem> loseSystem, ILogger log, IEnumerable<Lazy<GameplayTutorialManager>> tutorials, LevelData levelData)
     {
         _levelData = levelData;
-        _tutorials = tutorials;
+        _tutorials = tutorials.ToArray();
         _gameRule = gameRule;
         _gameController = gameController;
         _solutionTracker = solutionTracker;

@@ -94,33 +94,80 @@ public sealed class MatchThreeRunningSystem : BaseSystem, ITurnLoop
         _bookKeeping.solutionComboCount = 0;
     }
 
+    private EndTurnRoutine? _endTurn;
+    private SequenceHandle? _endTurnHandle;
+
     private void StartSpecialEndTurn()
     {
         _gameController.ChangeGameState(GameState.ON_SPECIAL_EFFECT);
         _bookKeeping.endTurnTriggered = true;
         waitSpecialEndTurnBegin = true;
-        _coroutineManager.Value.StartSequence(RunSpecialEndTurn());
+        // Runs once per turn: the routine and its handle are reused (a second one is made only while the first still runs).
+        if (_endTurn is not { Running: false }) _endTurn = new EndTurnRoutine(this);
+        _endTurnHandle = _coroutineManager.Value.RestartSequence(_endTurnHandle, _endTurn.Begin());
     }
 
-    private IEnumerator RunSpecialEndTurn()
+    /// <summary>
+    /// The end-of-turn actors act group by group, in their order: each group as it stood when the turn ended starts
+    /// at once, and the next starts once each actor of it has finished (checked once a frame); then the board is
+    /// handed back.
+    /// </summary>
+    private sealed class EndTurnRoutine(MatchThreeRunningSystem system) : Routine
     {
-        foreach (var group in _boardPool.specialEndTurns.Values.ToArray())
+        private readonly List<List<ISpecialEndTurn>> _groups = new();
+        private int _group;
+        private bool _waiting;
+
+        public new Routine Begin()
         {
-            var count = group.Count;
-            for (var i = 0; i < count && i < group.Count; i++) group[i].OnSpecialEndTurn();
-            bool waiting;
-            do
-            {
-                waiting = false;
-                foreach (var actor in group)
-                {
-                    if (actor.finishSpecial) continue;
-                    waiting = true;
-                    break;
-                }
-                yield return null;
-            } while (waiting);
+            var groups = system._boardPool.specialEndTurns.Values;
+            for (var i = 0; i < groups.Count; i++) _groups.Add(groups[i]);
+            _group = 0;
+            return base.Begin();
         }
-        AnimateTime();
+
+        protected override bool Advance(out object? wait)
+        {
+            wait = null;
+            while (true)
+            {
+                switch (Step)
+                {
+                    case 0:
+                        if (_group >= _groups.Count)
+                        {
+                            system.AnimateTime();
+                            return false;
+                        }
+                        var group = _groups[_group];
+                        var count = group.Count;
+                        for (var i = 0; i < count && i < group.Count; i++) group[i].OnSpecialEndTurn();
+                        Step = 1;
+                        continue;
+                    case 1:
+                        _waiting = false;
+                        var actors = _groups[_group];
+                        for (var i = 0; i < actors.Count; i++)
+                        {
+                            if (actors[i].finishSpecial) continue;
+                            _waiting = true;
+                            break;
+                        }
+                        Step = 2;
+                        return true;
+                    default:
+                        if (_waiting)
+                        {
+                            Step = 1;
+                            continue;
+                        }
+                        _group++;
+                        Step = 0;
+                        continue;
+                }
+            }
+        }
+
+        protected override void OnEnd() => _groups.Clear();
     }
 }

@@ -192,6 +192,7 @@ public sealed class SolutionCheckerSystem : BaseSystem, IMatchFinder, IPendingSp
             {
                 var made = specials.MakeSpecials(group, records);
                 for (var i = 0; i < made.Count; i++) _matchPoolAudio.Value.ReserveMatchAudio(AudioMatchType.MAKE_EXPLOSIVE);
+                foreach (var record in records) specials.Recycle(record);
             }
             else
             {
@@ -234,7 +235,9 @@ public sealed class SolutionCheckerSystem : BaseSystem, IMatchFinder, IPendingSp
         {
             var record = pendingSmartBombList[0];
             pendingSmartBombList.RemoveAt(0);
-            if (_smartBombController?.Value.MakeOwedSpecial(record) is { } special) made.Add(special);
+            if (_smartBombController?.Value is not { } specials) continue;
+            if (specials.MakeOwedSpecial(record) is { } special) made.Add(special);
+            specials.Recycle(record);
         }
         return made;
     }

@@ -195,7 +195,9 @@ public sealed class CanvasGUIGame : Component, Specials.IGoalPanels
     {
         if (_gameRule is null || _matchThreeSetting is null) return;
         _coroutineRuleLimit?.Stop();
-        _coroutineRuleLimit = StartSequence(CountRuleLimit(ruleLimit, prevRuleLimit));
+        // Once per move: the routine and its handle are reused.
+        _countRuleLimit ??= new RuleLimitCount(this);
+        _coroutineRuleLimit = RestartSequence(_coroutineRuleLimit, _countRuleLimit.Begin(ruleLimit, prevRuleLimit));
         var threshold = (float)_matchThreeSetting.ruleLimitToShowRemainingMoveUI;
         if (!(_bookKeepingMatchThreeData?.Win ?? false) && ruleLimit <= threshold)
         {
@@ -210,19 +212,40 @@ public sealed class CanvasGUIGame : Component, Specials.IGoalPanels
         }
     }
 
-    private IEnumerator CountRuleLimit(float target, float from)
+    private RuleLimitCount? _countRuleLimit;
+
+    /// <summary>Counts the shown value a step at a time to the target; the first step shows at once, each further one after the delay.</summary>
+    private sealed class RuleLimitCount(CanvasGUIGame gui) : Routine
     {
-        // The first step shows at once; each further step after the delay.
-        var current = from;
-        while (MathF.Abs(target - current) > 0.1f)
+        private float _target;
+        private float _current;
+        private SecondsWait _delay;
+
+        public Routine Begin(float target, float from)
         {
-            var step = MathF.Min(_matchThreeSetting!.ruleLimitMoveSpeed, MathF.Abs(target - current));
-            current += MathF.Sign(target - current) * step;
-            if (_textRuleLimit is not null) _textRuleLimit.Value = _gameRule!.GetCurrentProgressString(current);
-            if (MathF.Abs(target - current) > 0.1f) yield return Wait.Seconds(_matchThreeSetting.ruleLimitDelay);
+            _target = target;
+            _current = from;
+            return Begin();
         }
-        if (_textRuleLimit is not null) _textRuleLimit.Value = _gameRule!.currentProgressString;
-        _coroutineRuleLimit = null;
+
+        protected override bool Advance(out object? wait)
+        {
+            wait = null;
+            var setting = gui._matchThreeSetting!;
+            while (MathF.Abs(_target - _current) > 0.1f)
+            {
+                var step = MathF.Min(setting.ruleLimitMoveSpeed, MathF.Abs(_target - _current));
+                _current += MathF.Sign(_target - _current) * step;
+                if (gui._textRuleLimit is not null) gui._textRuleLimit.Value = gui._gameRule!.GetCurrentProgressString(_current);
+                if (MathF.Abs(_target - _current) > 0.1f)
+                {
+                    wait = _delay.For(setting.ruleLimitDelay);
+                    return true;
+                }
+            }
+            if (gui._textRuleLimit is not null) gui._textRuleLimit.Value = gui._gameRule!.currentProgressString;
+            return false;
+        }
     }
 
     // ---- the tools ----------------------------------------------------------------------------

@@ -106,7 +106,8 @@ public sealed class GUIPanelGoal : Component, Specials.IGoalPanel
         var done = _shownLeft == 0 && goalProgress.IsCompleted;
         _textProgress.GameObject.SetActive(!done);
         _iconSuccess.SetActive(done);
-        if (!done) _textProgress.Value = string.Format(CultureInfo.InvariantCulture, "{0:0}", _shownLeft);
+        // Every piece that arrives counts down: the shared count texts make that allocate nothing.
+        if (!done) _textProgress.Value = Quenlo.Utilities.StringUtils.CountText(_shownLeft);
     }
 
     /// <summary>One piece of the goal's target has arrived (or the goal changed): the count comes one step closer.</summary>

@@ -1,4 +1,3 @@
-using System.Collections;
 using System.Numerics;
 using Lunaveils.Engine.Animation;
 using Lunaveils.Engine.Core;
@@ -293,6 +292,8 @@ public sealed class GoalObjectPop : Component
         _animator = GetComponent<Animator>();
         _additionalAnimator = GameObject.FindChild(GoalObjectAnimators.ADDITIONAL_CHILD)?.GetComponent<Animator>();
         if (_animator is not null) _animator.EventFired += OnAnimationEvent;
+        _flight ??= new FlightRoutine(this);
+        _flightHandle ??= ReserveSequence();
     }
 
     protected override void OnDestroy()
@@ -348,39 +349,68 @@ public sealed class GoalObjectPop : Component
     {
         if (_flightStarted) return;
         _flightStarted = true;
-        StartSequence(Flight());
+        // A pop flies for every goal piece: the flight and its handle are kept with the pooled pop.
+        if (_flight is not { Running: false }) _flight = new FlightRoutine(this);
+        _flightHandle = RestartSequence(_flightHandle, _flight.Start());
     }
 
-    private IEnumerator Flight()
+    private FlightRoutine? _flight;
+    private SequenceHandle? _flightHandle;
+
+    /// <summary>
+    /// The flight, kept by the pooled pop for its next piece: after the start delay it flies in an arc to the icon,
+    /// shrinking to the icon's size; on arrival the panel counts the piece and the pop goes back to its pool.
+    /// </summary>
+    private sealed class FlightRoutine(GoalObjectPop pop) : Routine
     {
-        while (_age < startDelay) yield return null;
-        var owner = _owner!;
-        var origin = Transform.Position;
-        var target = owner.ToWorld(targetPanel!.iconScreenCenter);
-        var iconScale = targetPanel.iconScreenSize / (owner.PixelsPerUnit * TILE_SIZE);
-        var endScale = new Vector2(iconScale + scaleToUI);
-        // A look only: drawn apart from the level's random source, whose sequence decides the board.
-        duration = minTimeToArrive + (maxTimeToArrive - minTimeToArrive) * Random.Shared.NextSingle();
-        var t = 0f;
-        while (t < 1f)
+        private GoalObjectPool? _owner;
+        private Vector3 _origin;
+        private Vector3 _target;
+        private Vector2 _endScale;
+        private float _t;
+
+        public Routine Start() => Begin();
+
+        protected override bool Advance(out object? wait)
         {
-            // While the level's time stands still (a pause), so does the pop.
-            if (Time.DeltaTime > 0f)
+            wait = null;
+            var p = pop;
+            if (Step == 0)
             {
-                t = MathF.Min(1f, t + (duration <= 0f ? 1f : Time.DeltaTime / duration));
-                progress = t;
-                Transform.Position = Vector3.Lerp(origin, target, moveAnimationCurve(t)) + new Vector3(0f, MathF.Sin(t * MathF.PI) * yParabolicOffset, 0f);
-                flightScale = Vector2.Lerp(Vector2.One, endScale, t)
-                              + new Vector2(baseAdditionalScaleAlongMove.X * additionalScaleXAlongMove(t), baseAdditionalScaleAlongMove.Y * additionalScaleYAlongMove(t));
+                if (p._age < p.startDelay) return true;
+                var owner = _owner = p._owner!;
+                _origin = p.Transform.Position;
+                _target = owner.ToWorld(p.targetPanel!.iconScreenCenter);
+                var iconScale = p.targetPanel.iconScreenSize / (owner.PixelsPerUnit * TILE_SIZE);
+                _endScale = new Vector2(iconScale + p.scaleToUI);
+                // A look only: drawn apart from the level's random source, whose sequence decides the board.
+                p.duration = p.minTimeToArrive + (p.maxTimeToArrive - p.minTimeToArrive) * Random.Shared.NextSingle();
+                _t = 0f;
+                Step = 1;
             }
-            yield return null;
+            if (_t < 1f)
+            {
+                // While the level's time stands still (a pause), so does the pop.
+                if (p.Time.DeltaTime > 0f)
+                {
+                    _t = MathF.Min(1f, _t + (p.duration <= 0f ? 1f : p.Time.DeltaTime / p.duration));
+                    p.progress = _t;
+                    p.Transform.Position = Vector3.Lerp(_origin, _target, p.moveAnimationCurve(_t)) + new Vector3(0f, MathF.Sin(_t * MathF.PI) * p.yParabolicOffset, 0f);
+                    p.flightScale = Vector2.Lerp(Vector2.One, _endScale, _t)
+                                    + new Vector2(p.baseAdditionalScaleAlongMove.X * p.additionalScaleXAlongMove(_t), p.baseAdditionalScaleAlongMove.Y * p.additionalScaleYAlongMove(_t));
+                }
+                return true;
+            }
+            p.progress = 1f;
+            p.Transform.Position = _target;
+            if (p.goalData is { } kind) p.goalRefreshSignal.Fire(new MatchThreeSignal.GoalRefreshSignal(kind));
+            p.eventOnArrive?.Invoke();
+            _owner!.Remove(p);
+            if (p.GetComponent<DynamicPoolObject>() is { } pooled) pooled.DespawnPoolObject();
+            else p.GameObject.SetActive(false);
+            return false;
         }
-        progress = 1f;
-        Transform.Position = target;
-        if (goalData is { } kind) goalRefreshSignal.Fire(new MatchThreeSignal.GoalRefreshSignal(kind));
-        eventOnArrive?.Invoke();
-        owner.Remove(this);
-        if (GetComponent<DynamicPoolObject>() is { } pooled) pooled.DespawnPoolObject();
-        else GameObject.SetActive(false);
+
+        protected override void OnEnd() => _owner = null;
     }
 }

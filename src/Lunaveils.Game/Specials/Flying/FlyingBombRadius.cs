@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Diagnostics;
+using Lunaveils.Engine.Core;
 using Lunaveils.Engine.DI;
 using Orvani.Lunaveils.Board;
 using Orvani.Lunaveils.Contracts;
@@ -39,17 +40,78 @@ public sealed class FlyingBombRadius : ExplosionRadius
 
     public override void Explode(ExplosiveTile explosionData, GridTile grid, Tile? swapPair) => Explode(explosionData, grid, swapPair, _matchThreeSpecialSetting.flyingEnableDelay);
 
-    protected override IEnumerator Exploding(ExplosiveTile explosionData, GridTile grid, bool useDelay)
+    protected override void Awake()
     {
-        yield return Opening(grid);
-        ExplodeTime(explosionData, grid, null);
-        SetParticleOn(false);
-        OnEndExploding();
+        base.Awake();
+        // Pooled explosions are set up at the level's load: the flight is ready before play needs it.
+        _fly ??= new FlyRoutine(this);
+        _flyHandle ??= ReserveSequence();
     }
 
-    protected override IEnumerator ExplodingSwap(ExplosiveTile explosionData, GridTile grid, Tile swapPair, bool useDelay)
+    protected override IEnumerator Exploding(ExplosiveTile explosionData, GridTile grid, bool useDelay) => Fly(explosionData, grid, null);
+
+    protected override IEnumerator ExplodingSwap(ExplosiveTile explosionData, GridTile grid, Tile swapPair, bool useDelay) => Fly(explosionData, grid, swapPair);
+
+    protected override void StartExploding(ExplosiveTile explosionData, GridTile grid, Tile? swapPair, bool useDelay)
+        => _flyHandle = RestartSequence(_flyHandle, Fly(explosionData, grid, swapPair));
+
+    private FlyRoutine? _fly;
+    private SequenceHandle? _flyHandle;
+
+    private Routine Fly(ExplosiveTile explosionData, GridTile grid, Tile? swapPair)
     {
-        yield return Opening(grid);
+        if (_fly is not { Running: false }) _fly = new FlyRoutine(this);
+        return _fly.Begin(explosionData, grid, swapPair);
+    }
+
+    /// <summary>
+    /// The opening (the wait, counted frame by frame, then the push of nearby tiles and the burst), the rockets a
+    /// partner asks for, the hits on the neighbours and the plain rockets; then the explosion ends.
+    /// </summary>
+    private sealed class FlyRoutine(FlyingBombRadius radius) : Routine
+    {
+        private ExplosiveTile? _special;
+        private GridTile? _grid;
+        private Tile? _partner;
+        private FrameCountedDelay _delay;
+
+        public Routine Begin(ExplosiveTile special, GridTile grid, Tile? partner)
+        {
+            (_special, _grid, _partner) = (special, grid, partner);
+            return Begin();
+        }
+
+        protected override bool Advance(out object? wait)
+        {
+            wait = null;
+            var r = radius;
+            switch (Step)
+            {
+                case 0:
+                    r._gameController.ChangeGameState(GameState.ON_EXPLODE);
+                    _delay.Start(r._matchThreeSpecialSetting.flyingInitialDelay);
+                    Step = 1;
+                    goto default;
+                default:
+                    if (_delay.Waiting(r.Time.DeltaTime)) return true;
+                    break;
+            }
+            var grid = _grid!;
+            r._signals.Fire(new ExplosionForceSignal(new ExplosionForceData(2f, grid.column, grid.row, r._matchThreeSpecialSetting.flyingBombForceMultiplier)));
+            r.SpawnEffect(r.explosionParticleTemplate, r.Transform.Position);
+            if (_partner is not null) r.LaunchForPartner(_special!, grid, _partner);
+            r.ExplodeTime(_special!, grid, _partner);
+            r.SetParticleOn(false);
+            r.OnEndExploding();
+            return false;
+        }
+
+        protected override void OnEnd() => (_special, _grid, _partner) = (null, null, null);
+    }
+
+    /// <summary>Swapped with a special: the rocket that carries it (another archer: one more plain rocket).</summary>
+    private void LaunchForPartner(ExplosiveTile explosionData, GridTile grid, Tile swapPair)
+    {
         if (swapPair is ExplosiveTile partner)
         {
             if (TileData.Equals(partner.ExplosiveData, explosionData.ExplosiveData))
@@ -63,18 +125,6 @@ public sealed class FlyingBombRadius : ExplosionRadius
                 SummonRocket(explosionData, grid, partner, partner.GetBaseBombRadius(), explodeSwapPair: true);
             }
         }
-        ExplodeTime(explosionData, grid, swapPair);
-        SetParticleOn(false);
-        OnEndExploding();
-    }
-
-    /// <summary>The common start: the wait (always), the push of nearby tiles and the burst.</summary>
-    private IEnumerator Opening(GridTile grid)
-    {
-        _gameController.ChangeGameState(GameState.ON_EXPLODE);
-        yield return AddDelay(_matchThreeSpecialSetting.flyingInitialDelay);
-        _signals.Fire(new ExplosionForceSignal(new ExplosionForceData(2f, grid.column, grid.row, _matchThreeSpecialSetting.flyingBombForceMultiplier)));
-        SpawnEffect(explosionParticleTemplate, Transform.Position);
     }
 
     /// <summary>A rocket from the pool at this object's place, given what it carries and started from the cell.</summary>

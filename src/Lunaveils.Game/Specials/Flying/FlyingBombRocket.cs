@@ -83,6 +83,17 @@ public sealed class FlyingBombRocket : ExplosionRadius
         if (list is not null) sentExplosions.AddRange(list);
     }
 
+    /// <summary>A rocket starts at once and waits for nothing, so it needs no timed sequence (one flies on every busy archer).</summary>
+    protected override void StartExploding(ExplosiveTile explosionData, GridTile grid, Tile? swapPair, bool useDelay)
+    {
+        if (swapPair is not null) Launch(swapPair);
+        else
+        {
+            _gameController.ChangeGameState(GameState.ON_EXPLODE);
+            BeginExplode();
+        }
+    }
+
     protected override IEnumerator Exploding(ExplosiveTile explosionData, GridTile grid, bool useDelay)
     {
         _gameController.ChangeGameState(GameState.ON_EXPLODE);
@@ -92,6 +103,13 @@ public sealed class FlyingBombRocket : ExplosionRadius
 
     protected override IEnumerator ExplodingSwap(ExplosiveTile explosionData, GridTile grid, Tile swapPair, bool useDelay)
     {
+        Launch(swapPair);
+        yield break;
+    }
+
+    /// <summary>Takes on the special it was swapped with (it leaves the board unless asked not to) and starts.</summary>
+    private void Launch(Tile swapPair)
+    {
         _gameController.ChangeGameState(GameState.ON_EXPLODE);
         if (swapPair is ExplosiveTile partner)
         {
@@ -100,7 +118,6 @@ public sealed class FlyingBombRocket : ExplosionRadius
             if (explodeSwapPair) partner.Disappear(disappear: false, fromDespawned: false);
         }
         BeginExplode();
-        yield break;
     }
 
     /// <summary>Chooses the target and starts the flight; without a target the rocket ends at once.</summary>
@@ -207,11 +224,11 @@ public sealed class FlyingBombRocket : ExplosionRadius
             End();
             return;
         }
-        StartSequence(ChangeToBombThenExplode(target));
+        ChangeToBombThenExplode(target);
     }
 
-    /// <summary>The carried explosion happens at the target as if its special lay there.</summary>
-    private IEnumerator ChangeToBombThenExplode(GridTile target)
+    /// <summary>The carried explosion happens at the target as if its special lay there (at once).</summary>
+    private void ChangeToBombThenExplode(GridTile target)
     {
         _gameController.ChangeGameState(GameState.ON_EXPLODE);
         var carried = reservedExplosiveData;
@@ -235,7 +252,6 @@ public sealed class FlyingBombRocket : ExplosionRadius
         sentExplosions.Clear();
         targetedGrids.Remove(target);
         End();
-        yield break;
     }
 
     public void DespawnIndicator()

@@ -1,3 +1,5 @@
+using Lunaveils.Engine.DI;
+using Orvani.Lunaveils.Board;
 using Orvani.Lunaveils.Contracts;
 using Orvani.Lunaveils.Tests.Board;
 
@@ -25,6 +27,47 @@ public class FrameAllocationTests
         var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
 
         Assert.Equal(GameState.ON_PLAYER_CHOOSE, player.State);
+        Assert.Equal(0, allocated);
+    }
+
+    /// <summary>
+    /// Busy stretches of endless levels played by the hint player: level 20 with locks, ice, crates and jelly, level 52
+    /// with tile producers and chocolate acting at the end of every turn. Each stretch holds several moves, specials
+    /// made (their tiles fly in) and set off, cascades with refills and the moves counter counting down. The play is
+    /// seeded and stepped at a fixed frame time, so the stretch is the same on every run.
+    /// </summary>
+    [Theory]
+    [InlineData(20, 6714, 263)]
+    [InlineData(52, 4207, 652)]
+    public void Busy_play_allocates_nothing_once_warmed_up(int level, int warmUpFrames, int busyFrames)
+    {
+        using var player = new LevelPlayer(FixtureLevels.Endless(level), seed: level, PlayStyle.Hint, $"Level {level}");
+        Assert.True(player.WaitForTurn(5000, out _));
+        var specialsMade = 0;
+        using var made = player.Board.Context.Resolve<SignalBus>().Subscribe<MatchThreeSignal.ExplosiveTileSpawnedSignal>(_ => specialsMade++);
+        var bookKeeping = player.Board.BookKeeping;
+        var cascades = 0;
+        var combo = 0;
+        // Only the frame is counted: the player choosing its move (the hint search, the touch's position) is not the game's.
+        long Frame()
+        {
+            player.PrepareFrame();
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            player.Board.Host.Step();
+            var bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+            if (bookKeeping.solutionComboCount > combo) cascades++;
+            combo = bookKeeping.solutionComboCount;
+            return bytes;
+        }
+        for (var frame = 0; frame < warmUpFrames; frame++) Frame();
+        var (moves, specials, cascadesBefore) = (player.MovesMade, specialsMade, cascades);
+
+        var allocated = 0L;
+        for (var frame = 0; frame < busyFrames; frame++) allocated += Frame();
+
+        Assert.True(player.MovesMade - moves >= 5, $"{player.MovesMade - moves} moves");
+        Assert.True(specialsMade - specials >= 1, "no special was made");
+        Assert.True(cascades - cascadesBefore >= 1, "no cascade");
         Assert.Equal(0, allocated);
     }
 

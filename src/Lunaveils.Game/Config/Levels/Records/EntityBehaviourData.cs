@@ -67,8 +67,8 @@ public class EntityBehaviourData
     /// <summary>Any board asset: specials, tiles, tile decorations, cells, grid decorations, in that order.</summary>
     protected internal virtual AbstractAssetData? LookUp(TileDataCenter registry, string name) => registry.GetData<AbstractAssetData>(name);
 
-    /// <summary>Back to a fresh record's placement: no asset, the first cell, one cell wide and high.</summary>
-    internal void ResetPlacement()
+    /// <summary>Back to a fresh record's placement: no asset, the first cell, one cell wide and high (and no colour for a record that names one).</summary>
+    internal virtual void ResetPlacement()
     {
         entityData = null;
         _unresolvedName = null;

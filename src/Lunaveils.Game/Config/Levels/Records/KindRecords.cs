@@ -29,6 +29,13 @@ public abstract class ColorNamedTileEntityData : TileEntityData
 
     public string? TileColorDataName => tileColor?.TileId;
 
+    internal override void ResetPlacement()
+    {
+        base.ResetPlacement();
+        tileColor = null;
+        _unresolvedColor = null;
+    }
+
     internal override void ResolveOtherNames(LevelReadContext context, string where)
     {
         if (_unresolvedColor is null) return;
