@@ -121,7 +121,8 @@ public static class Program
         var ui = UIContext.For(world);
         ui.DefaultFont = fonts.Regular;
         ui.TitleFont = fonts.Bold;
-        var pass = new RenderPass(world, renderer);
+        // A still screen is not drawn again: the window keeps showing it.
+        var pass = new RenderPass(world, new KeptFrameBackend(renderer));
         window.Lifecycle += e =>
         {
             switch (e)

@@ -15,7 +15,7 @@ namespace Lunaveils.Engine.Raylib;
 /// Shapes are tessellated here with a one-pixel feathered rim, so edges are smooth without multisampling.
 /// Render textures hold premultiplied colour (what alpha blending into a transparent target yields) and are drawn back that way.
 /// </summary>
-public sealed class RaylibRenderBackend : IRenderBackend, IDisposable
+public sealed class RaylibRenderBackend : IRenderBackend, IRetainedScreen, IDisposable
 {
     /// <summary>Size the TrueType atlases are rasterised at; text is drawn scaled from it.</summary>
     public const int FontBaseSize = 96;
@@ -51,6 +51,22 @@ public sealed class RaylibRenderBackend : IRenderBackend, IDisposable
 
     internal bool PresentedThisFrame { get; set; }
 
+    /// <summary>When the frame being made should be shown (<see cref="RaylibWindow"/> paces frames with it).</summary>
+    internal double ShowAt { get; set; }
+
+    /// <summary>When the window last showed a frame.</summary>
+    internal double LastPresent { get; private set; } = double.NegativeInfinity;
+
+    /// <summary>The window changed size since the design buffer was made, so what it holds no longer fits.</summary>
+    public bool ScreenStale
+    {
+        get
+        {
+            var dst = Letterbox.Destination;
+            return _frame.Texture.Width != Math.Max(1, (int)MathF.Round(dst.Width)) || _frame.Texture.Height != Math.Max(1, (int)MathF.Round(dst.Height));
+        }
+    }
+
     public float PixelsPerUnit => _frameScale.M11;
 
     /// <summary>Pixel size of the frame the design area is drawn into (the window's, without the bars).</summary>
@@ -61,6 +77,13 @@ public sealed class RaylibRenderBackend : IRenderBackend, IDisposable
         _state.BeginFrame();
         FitFrame();
         BeginTarget(_frame, clear);
+    }
+
+    public void BeginFrameOver()
+    {
+        _state.BeginFrame();
+        FitFrame();
+        BeginTarget(_frame, null);
     }
 
     public void EndFrame()
@@ -88,8 +111,23 @@ public sealed class RaylibRenderBackend : IRenderBackend, IDisposable
         Rl.DrawTexturePro(_frame.Texture, src, new Rectangle(box.Offset.X, box.Offset.Y, w, h), Vector2.Zero, 0f, RlColor.White);
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableColorBlend();
+        WaitForShowTime();
         Rl.EndDrawing();
+        LastPresent = Rl.GetTime();
         PresentedThisFrame = true;
+    }
+
+    /// <summary>A turn that shows nothing new: the window keeps its picture and only takes the input in, at the same pace.</summary>
+    internal void KeepShowing()
+    {
+        WaitForShowTime();
+        Rl.PollInputEvents();
+    }
+
+    private void WaitForShowTime()
+    {
+        var wait = ShowAt - Rl.GetTime();
+        if (wait > 0) Rl.WaitTime(wait);
     }
 
     public Vector2 MeasureText(FontHandle font, string text, float size)

@@ -123,22 +123,32 @@ public sealed class RaylibWindow : IDisposable
         IsOpen = true;
     }
 
+    /// <summary>Seconds after which a window showing a still picture shows it again, in case the desktop drew over it.</summary>
+    public const double StillRefreshSeconds = 1.0;
+
     /// <summary>
     /// Runs until <paramref name="frame"/> returns false. Each turn: lifecycle events, <paramref name="frame"/> with the
     /// real frame time in seconds, then <paramref name="draw"/> (which calls BeginFrame/EndFrame; a turn that draws
-    /// nothing shows the previous picture).
+    /// nothing leaves the window's picture as it is and only takes the input in).
     /// </summary>
     public void Run(Func<float, bool> frame, Action<IRenderBackend> draw)
     {
         var renderer = Renderer;
+        var last = Rl.GetTime();
         while (true)
         {
             PollLifecycle();
             PaceFrames();
-            if (!frame(Rl.GetFrameTime())) break;
+            var now = Rl.GetTime();
+            var dt = (float)(now - last);
+            last = now;
+            renderer.ShowAt = now + 1.0 / _rate;
+            if (!frame(dt)) break;
             renderer.PresentedThisFrame = false;
             draw(renderer);
-            if (!renderer.PresentedThisFrame) renderer.Present();
+            if (renderer.PresentedThisFrame) continue;
+            if (Rl.IsWindowResized() || now - renderer.LastPresent >= StillRefreshSeconds) renderer.Present();
+            else renderer.KeepShowing();
         }
     }
 
@@ -158,8 +168,8 @@ public sealed class RaylibWindow : IDisposable
     private void SetRate(int rate)
     {
         if (rate == _rate) return;
+        // Frames are paced here rather than by raylib, as turns that show nothing new skip raylib's end of frame.
         _rate = rate;
-        Rl.SetTargetFPS(rate);
     }
 
     /// <summary>Saves the last finished frame (the design area at the window's size) as a PNG.</summary>

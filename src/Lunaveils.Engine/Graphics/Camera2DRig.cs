@@ -26,6 +26,10 @@ public sealed class Camera2DRig : Component
     private CameraView? _view;
     private Vector2 _pendingMove;
     private bool _hasPendingMove;
+    private Vector2 _lastMove;
+
+    /// <summary>Moves up to this share of the view's height that reverse the last one are rounding (about a ten-thousandth of a pixel).</summary>
+    public const float StillShare = 1e-7f;
 
     /// <exception cref="InvalidOperationException">The object has no camera view.</exception>
     public CameraView View => _view ??= GetComponent<CameraView>()
@@ -62,7 +66,22 @@ public sealed class Camera2DRig : Component
         _pendingMove = Vector2.Zero;
         _hasPendingMove = false;
         for (var i = 0; i < _overriders.Count; i++) wanted = _overriders[i].OverridePosition(deltaTime, wanted);
-        Transform.Position = new Vector3(wanted.X, wanted.Y, p.Z);
+        // A camera held by its overriders (against its bounds, on a target) is pushed to and fro by rounding. A move
+        // far below a pixel that turns back on the last one is such a tremble and is not made, so a camera at rest
+        // keeps still and a still screen need not be drawn again; a slow glide one way is made as it comes.
+        var still = View.Camera.ViewSize.Y * StillShare;
+        var x = Settle(wanted.X - p.X, ref _lastMove.X, still);
+        var y = Settle(wanted.Y - p.Y, ref _lastMove.Y, still);
+        if (x == 0f && y == 0f) return;
+        Transform.Position = new Vector3(x == 0f ? p.X : wanted.X, y == 0f ? p.Y : wanted.Y, p.Z);
+    }
+
+    private static float Settle(float move, ref float last, float still)
+    {
+        if (move == 0f) return 0f;
+        if (MathF.Abs(move) <= still && MathF.Sign(move) == -MathF.Sign(last)) return 0f;
+        last = move;
+        return move;
     }
 
     protected internal override void LateUpdate() => UpdateCamera(Time.DeltaTime);

@@ -70,7 +70,7 @@ public readonly record struct RenderCommand(
 /// A backend with no GPU: keeps the calls of the current frame (and counts) for tests, benchmarks and headless runs.
 /// It enforces the same nesting rules as the window backend and measures text with <see cref="ApproximateFontMetrics"/>.
 /// </summary>
-public sealed class RecordingRenderBackend : IRenderBackend
+public sealed class RecordingRenderBackend : IRenderBackend, IRetainedScreen
 {
     public const int PlaceholderSize = 64;
 
@@ -124,12 +124,27 @@ public sealed class RecordingRenderBackend : IRenderBackend
         }
     }
 
+    /// <summary>Set to act as a window that changed size: the next frame is drawn whole.</summary>
+    public bool ScreenStale { get; set; }
+
+    /// <summary>True when the current (or last) frame was begun over the previous picture rather than cleared.</summary>
+    public bool FrameDrawnOver { get; private set; }
+
     public void BeginFrame(Color clear)
     {
         _state.BeginFrame();
         _commands.Clear();
         Array.Clear(_counts);
         LastClearColor = clear;
+        FrameDrawnOver = false;
+    }
+
+    public void BeginFrameOver()
+    {
+        _state.BeginFrame();
+        _commands.Clear();
+        Array.Clear(_counts);
+        FrameDrawnOver = true;
     }
 
     public void EndFrame()

@@ -19,6 +19,16 @@ public class Camera2DRigTests
         }
     }
 
+    /// <summary>Returns the next of <paramref name="positions"/> each update, whatever was asked.</summary>
+    private sealed class Script(params Vector3[] positions) : IPositionOverrider
+    {
+        private int _next;
+
+        public int POOrder { get; set; }
+
+        public Vector3 OverridePosition(float deltaTime, Vector3 originalPosition) => positions[Math.Min(_next++, positions.Length - 1)];
+    }
+
     private static (CameraView View, Camera2DRig Rig, Camera2DPanAndZoom Pan) Camera(HeadlessHost host, float size = 5f)
     {
         var go = host.World.CreateObject("Camera");
@@ -128,5 +138,36 @@ public class Camera2DRigTests
         transitions.TransitionExit();
         Assert.Equal(1f, transitions.Cover);
         Assert.Equal(["enter", "exit"], ended);
+    }
+
+    [Fact]
+    public void A_camera_held_by_its_overriders_does_not_tremble_by_rounding_but_glides_and_jumps_as_asked()
+    {
+        using var host = TestWorld.Create();
+        var (view, rig, _) = Camera(host);
+        const float rest = -3.3f;
+        var up = MathF.BitIncrement(rest);
+        var down = MathF.BitDecrement(rest);
+        // A glide far below a pixel a step, one way: every step is made.
+        var glide = new[] { rest - 4e-7f, rest - 3e-7f, rest - 2e-7f, rest - 1e-7f, rest };
+        // Then the overrider pushes to and fro by a rounding error, then asks for a real move.
+        rig.AddPositionOverrider(new Script([.. glide.Select(y => new Vector3(0, y, 0)), new(0, up, 0), new(0, down, 0), new(0, up, 0), new(0, rest + 1f, 0)]));
+        view.Transform.Position = new Vector3(0, rest - 5e-7f, -10);
+
+        foreach (var y in glide)
+        {
+            host.Step();
+            Assert.Equal(y, view.Transform.Position.Y);
+        }
+        host.Step();
+        Assert.Equal(up, view.Transform.Position.Y);
+        // Turning back by a rounding error is a tremble: the camera keeps still.
+        host.Step();
+        Assert.Equal(up, view.Transform.Position.Y);
+        host.Step();
+        Assert.Equal(up, view.Transform.Position.Y);
+        host.Step();
+        Assert.Equal(rest + 1f, view.Transform.Position.Y);
+        Assert.Equal(-10f, view.Transform.Position.Z);
     }
 }
