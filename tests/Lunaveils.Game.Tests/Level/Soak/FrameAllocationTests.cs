@@ -9,8 +9,10 @@ namespace Orvani.Lunaveils.Tests.Level.Soak;
 
 /// <summary>
 /// Frames allocate nothing once the level has warmed up. Allocations are counted exactly on the test's own thread,
-/// which runs every frame, so the figure does not depend on the machine's load.
+/// which runs every frame, so the figure does not depend on the machine's load. They run alone: the engine's table
+/// of shared waits is one per process, and tests running beside them can fill it and start it afresh mid-count.
 /// </summary>
+[Collection(AllocationCollection.Name)]
 public class FrameAllocationTests
 {
     [Theory]
@@ -136,4 +138,10 @@ public class FrameAllocationTests
         Assert.True(removed >= 10, $"the clown took {removed} tiles");
         Assert.Equal(0, allocated);
     }
+}
+
+[CollectionDefinition(Name, DisableParallelization = true)]
+public sealed class AllocationCollection
+{
+    public const string Name = "Allocation counts";
 }
