@@ -26,6 +26,9 @@ public sealed class GameObject
     public ReadOnlyListView<GameObject> Children => new(_children);
     public ReadOnlyListView<Component> Components => new(_components);
     internal List<GameObject> ChildList => _children;
+
+    /// <summary>Makes room for <paramref name="count"/> children, so an object that takes many pooled children in play grows no list.</summary>
+    public void EnsureChildCapacity(int count) => _children.EnsureCapacity(count);
     internal List<Component> ComponentList => _components;
     public bool IsDestroyed { get; internal set; }
     internal bool DestroyQueued;

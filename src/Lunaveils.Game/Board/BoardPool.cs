@@ -118,9 +118,12 @@ public sealed class BoardPool
     private readonly List<GridTile> _targets = new();
     private readonly List<GoalProgress> _openGoals = new();
 
-    public List<Tile> GetAllTileWithTileData(TileData kind, bool excludeDecoration)
+    public List<Tile> GetAllTileWithTileData(TileData kind, bool excludeDecoration) => GetAllTileWithTileData(kind, excludeDecoration, new List<Tile>());
+
+    /// <summary>The same into a list the caller keeps (cleared first), so a special going off in play allocates none.</summary>
+    public List<Tile> GetAllTileWithTileData(TileData kind, bool excludeDecoration, List<Tile> list)
     {
-        var list = new List<Tile>();
+        list.Clear();
         foreach (var column in _grids.Columns)
         {
             foreach (var cell in column)

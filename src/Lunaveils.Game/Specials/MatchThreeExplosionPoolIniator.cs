@@ -95,13 +95,15 @@ public sealed class MatchThreeExplosionPoolIniator : BaseSystem, IInitializable,
 
     /// <summary>
     /// What chained specials need at once, sized from the board: the specials a cascade makes before the first goes
-    /// off, the projectiles of stripes crossing every row and column, a trail to every cell and the combos' rockets.
+    /// off, the projectiles of stripes crossing every row and column, a trail and a goal pop for every cell and the combos' rockets.
     /// </summary>
     private void PrewarmChains(int fillable)
     {
         foreach (var special in _matchThreeAssets.explosives) _tileSpawner.TilePool.Prewarm(_tileSpawner.TemplateOf(special), SPECIAL_POOL_SIZE);
         PrewarmKnown(SpecialTemplates.STRIPE_PROJECTILE, 2 * (_matchThreeBoard.Column + _matchThreeBoard.Row));
         PrewarmKnown(ComboTemplates.RAINBOW_TRAIL, fillable);
+        // A clown can take a whole colour of goal pieces at once: a pop for each.
+        PrewarmKnown(GoalObjectAnimators.POP_TEMPLATE, fillable);
         PrewarmKnown(SpecialTemplates.AREA_WAVE, SPECIAL_POOL_SIZE);
         PrewarmKnown(ComboTemplates.FLYING_ROCKET, SPECIAL_POOL_SIZE);
         PrewarmKnown(ComboTemplates.ROCKET_TARGET, SPECIAL_POOL_SIZE);

@@ -61,9 +61,14 @@ public sealed class SmartBombController(MatchThreeAssets matchThreeAssets, TileS
     }
 
     /// <summary>A record that describes an existing special: its kind and, for a stripe, the match direction that would make it again.</summary>
-    public SmartBomb GetSmartBomb(ExplosiveTile special)
+    public SmartBomb GetSmartBomb(ExplosiveTile special) => Describe(special, new SmartBomb());
+
+    /// <summary><see cref="GetSmartBomb"/> from the pool, for a caller that gives it back once done (<see cref="Recycle"/>).</summary>
+    public SmartBomb RentSmartBomb(ExplosiveTile special) => Describe(special, Rent());
+
+    private static SmartBomb Describe(ExplosiveTile special, SmartBomb bomb)
     {
-        var bomb = new SmartBomb { explosiveType = special.explosiveType };
+        bomb.explosiveType = special.explosiveType;
         if (special is StripeExplosiveTile stripe)
             bomb.matchDirection = stripe.stripeDirection == StripeDirection.HORIZONTAL ? MatchDirection.VERTICAL : MatchDirection.HORIZONTAL;
         return bomb;

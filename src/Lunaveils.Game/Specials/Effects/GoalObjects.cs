@@ -136,7 +136,8 @@ public sealed class GoalObjectPool : Component, IGoalObjectPool
     [Inject] public Lazy<IGoalPanels> _canvasGame = null!;
     [Inject] public BoardSprites _sprites = null!;
 
-    private readonly List<GoalObjectPop> _flying = new();
+    // Room for the pieces of a large board taken at once, so a clown's colour never grows it in play.
+    private readonly List<GoalObjectPop> _flying = new(128);
     private CameraView? _camera;
 
     /// <summary>The template whose pool is made when the level starts.</summary>

@@ -28,7 +28,16 @@ public sealed class RainbowRadius : ExplosionRadius
     [Inject] public LevelData _levelData = null!;
     [Inject] public IRandom _random = null!;
 
-    private readonly List<(RainbowTrailEffect? trail, Tile? target)> _trails = new();
+    // Sized for a large board's tiles of one colour, so a pooled explosion never grows them in play.
+    private const int TrailRoom = 128;
+    private readonly List<(RainbowTrailEffect? trail, Tile? target)> _trails = new(TrailRoom);
+    private readonly List<Tile> _colourTiles = new(TrailRoom);
+    private readonly List<ExplosiveTile> _converted = new(TrailRoom);
+    private readonly List<GridTile> _cells = new(TrailRoom);
+    private readonly List<TileData> _kinds = new(16);
+    private ExplodeRoutine? _explode;
+    private SequenceHandle? _explodeHandle;
+    private Action<GridTile>? _clearCell;
 
     /// <summary>Authored; no step of the explosion uses it.</summary>
     public string? rainbowLinePrefab { get; set; } = ComboTemplates.RAINBOW_LINE;
@@ -42,7 +51,17 @@ public sealed class RainbowRadius : ExplosionRadius
     public TileData? chosenColour { get; private set; }
 
     /// <summary>The tiles the last explosion sent trails to, in order.</summary>
-    public List<Tile> targets { get; } = new();
+    public List<Tile> targets { get; } = new(TrailRoom);
+
+    protected override void Awake()
+    {
+        base.Awake();
+        // Pooled explosions are set up at the level's load: the explosion is ready before play needs it.
+        _explode ??= new ExplodeRoutine(this);
+        _explodeHandle ??= ReserveSequence();
+        // The trails fly as its children: one for each tile of a colour on a large board.
+        GameObject.EnsureChildCapacity(TrailRoom);
+    }
 
     public override void Explode(ExplosiveTile explosionData, GridTile grid, Tile? swapPair) => Explode(explosionData, grid, swapPair, _specialSetting.rainbowEnableDelay);
 
@@ -54,63 +73,29 @@ public sealed class RainbowRadius : ExplosionRadius
         _trails.Clear();
     }
 
-    private IEnumerator Opening(ExplosiveTile rainbow, bool useDelay)
+    protected override void StartExploding(ExplosiveTile explosionData, GridTile grid, Tile? swapPair, bool useDelay)
+        => _explodeHandle = RestartSequence(_explodeHandle, Exploding(explosionData, grid, swapPair, useDelay));
+
+    protected override IEnumerator Exploding(ExplosiveTile explosionData, GridTile grid, bool useDelay) => Exploding(explosionData, grid, null, useDelay);
+
+    protected override IEnumerator ExplodingSwap(ExplosiveTile explosionData, GridTile grid, Tile swapPair, bool useDelay) => Exploding(explosionData, grid, swapPair, useDelay);
+
+    // Kept with the pooled explosion for its next one.
+    private Routine Exploding(ExplosiveTile rainbow, GridTile grid, Tile? partner, bool useDelay)
     {
-        _gameController.ChangeGameState(GameState.ON_EXPLODE);
-        rainbow.SetMatchIdleAnimation(true);
-        if (useDelay) yield return AddDelay(_specialSetting.rainbowInitialDelay);
-        SetParticleOn(true);
+        if (_explode is not { Running: false }) _explode = new ExplodeRoutine(this);
+        return _explode.Begin(rainbow, grid, partner, useDelay);
     }
 
-    protected override IEnumerator Exploding(ExplosiveTile explosionData, GridTile grid, bool useDelay)
-    {
-        yield return Opening(explosionData, useDelay);
-        chosenColour = RainbowColour.Pick(_board, _levelData, _random);
-        if (chosenColour is null) World.Log.Warning(LogArea + "The clown found no colour to take; it takes nothing.");
-        yield return RemoveColour(explosionData, grid, TilesOf(chosenColour, excludeDecoration: false));
-    }
-
-    protected override IEnumerator ExplodingSwap(ExplosiveTile explosionData, GridTile grid, Tile swapPair, bool useDelay)
-    {
-        yield return Opening(explosionData, useDelay);
-        switch (swapPair)
-        {
-            case ExplosiveTile { explosiveType: ExplosiveType.RAINBOW } other:
-                yield return DoubleRainbow(explosionData, grid, other);
-                break;
-            case ExplosiveTile special:
-                yield return ConvertColour(explosionData, grid, special);
-                break;
-            default:
-                chosenColour = swapPair.tileData;
-                yield return RemoveColour(explosionData, grid, TilesOf(chosenColour, excludeDecoration: false));
-                break;
-        }
-    }
-
-    /// <summary>The board's tiles of the colour; none without a colour.</summary>
+    /// <summary>The board's tiles of the colour, into the kept list; none without a colour.</summary>
     private List<Tile> TilesOf(TileData? colour, bool excludeDecoration)
-        => colour is null ? new List<Tile>() : _boardPool.GetAllTileWithTileData(colour, excludeDecoration);
-
-    /// <summary>Alone or with a plain partner: trails to every tile of the colour, then they all go at once.</summary>
-    private IEnumerator RemoveColour(ExplosiveTile rainbow, GridTile grid, List<Tile> list)
     {
-        yield return SendTrails(list, _ => true);
-        yield return WatchTrails(tile => tile.AnimateSelected(true));
-        yield return Wait.Seconds(_specialSetting.rainbowNormalDelay);
-        DestroyTrails();
-        KeepPendingSpecials(list);
-        rainbow.SetMatchIdleAnimation(false);
-        foreach (var tile in list)
+        if (colour is null)
         {
-            if (!Exists(tile)) continue;
-            tile.AnimateSelected(false);
-            tile.Despawn(expData, selfOnly: false, force: false, disappear: true, NeighbourDirection.SELF, null);
+            _colourTiles.Clear();
+            return _colourTiles;
         }
-        yield return Wait.Seconds(_specialSetting.rainbowAnimationEndDuration);
-        Leave(rainbow, grid);
-        matchPoolAudioSystem.PlayExplosiveAudio(ExplosiveType.RAINBOW, forcePlay: false);
-        FinishExploding();
+        return _boardPool.GetAllTileWithTileData(colour, excludeDecoration, _colourTiles);
     }
 
     /// <summary>
@@ -128,48 +113,16 @@ public sealed class RainbowRadius : ExplosionRadius
         checker.RecreatePendingSmartBomb();
     }
 
-    /// <summary>With another special: the tiles of its colour become specials of its kind, which then go off in turn.</summary>
-    private IEnumerator ConvertColour(ExplosiveTile rainbow, GridTile grid, ExplosiveTile partner)
-    {
-        chosenColour = partner.tileColor;
-        var list = TilesOf(chosenColour, excludeDecoration: true);
-        if (!list.Contains(partner)) list.Insert(0, partner);
-        var converted = new List<ExplosiveTile>();
-        yield return SendTrails(list, tile => !tile.HasDecoration || ReferenceEquals(tile, partner));
-        yield return WatchTrails(tile =>
-        {
-            // A special of the colour stays as it is (the board's entity check counts a coloured special as its colour).
-            if (ReferenceEquals(tile, partner) || tile.IsExplosive || !tile.IsEntityMatchable)
-            {
-                if (tile is ExplosiveTile special) converted.Add(special);
-                tile.AnimateSelected(true);
-                return;
-            }
-            if (Convert(tile, partner) is { } made) converted.Add(made);
-        });
-        yield return Wait.Seconds(_specialSetting.delayRainbowChangeToExplosive);
-        DestroyTrails();
-        rainbow.SetMatchIdleAnimation(false);
-        foreach (var special in converted)
-        {
-            if (special.isExploded || special.IsDestroyed || !special.GameObject.ActiveSelf) continue;
-            special.AnimateSelected(false);
-            special.Despawn(null, selfOnly: false, force: false, disappear: true, NeighbourDirection.SELF, null);
-            yield return Wait.Seconds(_specialSetting.delayRainbowExplosiveSequence);
-        }
-        yield return Wait.Seconds(_specialSetting.rainbowAnimationEndDuration);
-        Leave(rainbow, grid);
-        FinishExploding();
-    }
-
     /// <summary>A plain tile becomes a special of the partner's kind and colour, reported as made by a clown.</summary>
     private ExplosiveTile? Convert(Tile tile, ExplosiveTile partner)
     {
         if (partner.ExplosiveData is not { } asset) return null;
         tile.DespawnTileOnly();
-        var record = _smartBombController.GetSmartBomb(partner);
+        var record = _smartBombController.RentSmartBomb(partner);
         record.SetChosenTile(tile);
-        if (tile.TurnToNewExplosive(asset, record, wasDespawned: false) is not ExplosiveTile made) return null;
+        var turned = tile.TurnToNewExplosive(asset, record, wasDespawned: false);
+        _smartBombController.Recycle(record);
+        if (turned is not ExplosiveTile made) return null;
         made.SetColorTile(partner.tileColor);
         if (made is StripeExplosiveTile stripe) stripe.ReRandomDirection();
         made.AnimateSelected(true);
@@ -178,70 +131,284 @@ public sealed class RainbowRadius : ExplosionRadius
         return made;
     }
 
-    /// <summary>Two clowns: their trails, the combination signal, then every other cell of the board ring by ring.</summary>
-    private IEnumerator DoubleRainbow(ExplosiveTile rainbow, GridTile grid, ExplosiveTile partner)
+    /// <summary>With another special, a tile a trail reached: it becomes a special of the partner's kind, or stays as it is.</summary>
+    private void ConvertArrived(Tile tile, ExplosiveTile partner)
     {
-        partner.MarkExploded();
-        partner.SetMatchIdleAnimation(true);
-        var from = rainbow.Transform.Position;
-        var to = partner.Transform.Position;
-        switch (doubleRainbowEffectType)
+        // A special of the colour stays as it is (the board's entity check counts a coloured special as its colour).
+        if (ReferenceEquals(tile, partner) || tile.IsExplosive || !tile.IsEntityMatchable)
         {
-            case 1:
-                for (var i = 0; i < _specialSetting.doubleRainbowTrailCount; i++)
-                {
-                    if (i % 2 == 0) SendTrail(from, to, null);
-                    else SendTrail(to, from, null);
-                    yield return Wait.Seconds(_specialSetting.doubleRainbowSummonTrailDelay);
-                }
-                break;
-            case 2:
-                var origin = (from + to) * 0.5f;
-                for (var i = 0; i < _specialSetting.doubleRainbowTrailCount; i++)
-                {
-                    for (var k = 0; k < 8; k++)
-                    {
-                        var angle = k * 45f * MathF.PI / 180f;
-                        SendTrail(origin, origin + 10f * new Vector3(MathF.Sin(angle), MathF.Cos(angle), 0f), null);
-                    }
-                    yield return Wait.Seconds(_specialSetting.doubleRainbowSummonTrailDelay);
-                }
-                break;
+            if (tile is ExplosiveTile special) _converted.Add(special);
+            tile.AnimateSelected(true);
+            return;
         }
-        while (_trails.Exists(t => t.trail is { finishAnimating: false })) yield return null;
-        DestroyTrails();
-        _signals.Fire(new MatchThreeSignal.BombComboExecutedSignal(rainbow, partner, null));
-        var partnerCell = partner.grid;
-        var cells = new List<GridTile>();
-        _board.ExecuteActionOnAllGrid(cell =>
-        {
-            if (!ReferenceEquals(cell, grid) && !ReferenceEquals(cell, partnerCell)) cells.Add(cell);
-        });
-        for (var ring = 0; cells.Count > 0; ring++)
-        {
-            TakeRing(cells, grid, ring, cell => _board.OnDespawnedAllGrid(cell, expData, includeEmpty: false));
-            yield return Wait.Seconds(_specialSetting.doubleRainbowDelayPerExplode);
-        }
-        rainbow.SetMatchIdleAnimation(false);
-        partner.SetMatchIdleAnimation(false);
-        yield return Wait.Seconds(_specialSetting.rainbowAnimationEndDuration);
-        Leave(rainbow, grid);
-        if (partnerCell is not null) Leave(partner, partnerCell);
-        FinishExploding();
+        if (Convert(tile, partner) is { } made) _converted.Add(made);
     }
 
-    /// <summary>One trail to each target that still exists and that <paramref name="accept"/> lets through, a short pause after each.</summary>
-    private IEnumerator SendTrails(List<Tile> list, Func<Tile, bool> accept)
+    private enum Kind
     {
-        targets.Clear();
-        foreach (var tile in list)
-        {
-            if (!Exists(tile) || !accept(tile)) continue;
-            targets.Add(tile);
-            SendTrail(Transform.Position, tile.Transform.Position, tile);
-            yield return Wait.Seconds(_specialSetting.rainbowSummonLineDelay);
-        }
+        RemoveColour,
+        ConvertColour,
+        DoubleRainbow,
     }
+
+    /// <summary>
+    /// The explosion as one reused routine. The opening (the initial delay, counted frame by frame); then alone or
+    /// with a plain partner: trails to every tile of the colour, then they all go at once; with another special: the
+    /// tiles of its colour become specials of its kind, which then go off in turn; with another clown: their trails,
+    /// the combination signal, then every other cell of the board ring by ring.
+    /// </summary>
+    private sealed class ExplodeRoutine(RainbowRadius radius) : Routine
+    {
+        private ExplosiveTile? _rainbow;
+        private GridTile? _grid;
+        private Tile? _partner;
+        private GridTile? _partnerCell;
+        private bool _useDelay;
+        private Kind _kind;
+        private FrameCountedDelay _delay;
+        private SecondsWait _summonWait;
+        private SecondsWait _afterWait;
+        private SecondsWait _sequenceWait;
+        private SecondsWait _endWait;
+        private int _index;
+        private int _ring;
+
+        public Routine Begin(ExplosiveTile rainbow, GridTile grid, Tile? partner, bool useDelay)
+        {
+            (_rainbow, _grid, _partner, _partnerCell, _useDelay) = (rainbow, grid, partner, null, useDelay);
+            return Begin();
+        }
+
+        protected override bool Advance(out object? wait)
+        {
+            wait = null;
+            var r = radius;
+            var setting = r._specialSetting;
+            var rainbow = _rainbow!;
+            switch (Step)
+            {
+                case 0:
+                    r._gameController.ChangeGameState(GameState.ON_EXPLODE);
+                    rainbow.SetMatchIdleAnimation(true);
+                    if (!_useDelay) goto case 2;
+                    _delay.Start(setting.rainbowInitialDelay);
+                    Step = 1;
+                    goto case 1;
+                case 1:
+                    if (_delay.Waiting(r.Time.DeltaTime)) return true;
+                    goto case 2;
+                case 2:
+                    r.SetParticleOn(true);
+                    switch (_partner)
+                    {
+                        case null:
+                            r.chosenColour = RainbowColour.Pick(r._board, r._levelData, r._random, r._kinds);
+                            if (r.chosenColour is null) r.World.Log.Warning(LogArea + "The clown found no colour to take; it takes nothing.");
+                            r.TilesOf(r.chosenColour, excludeDecoration: false);
+                            _kind = Kind.RemoveColour;
+                            break;
+                        case ExplosiveTile { explosiveType: ExplosiveType.RAINBOW }:
+                            _kind = Kind.DoubleRainbow;
+                            Step = 30;
+                            return Advance(out wait);
+                        case ExplosiveTile special:
+                            r.chosenColour = special.tileColor;
+                            var list = r.TilesOf(r.chosenColour, excludeDecoration: true);
+                            if (!list.Contains(special)) list.Insert(0, special);
+                            r._converted.Clear();
+                            _kind = Kind.ConvertColour;
+                            break;
+                        default:
+                            r.chosenColour = _partner.tileData;
+                            r.TilesOf(r.chosenColour, excludeDecoration: false);
+                            _kind = Kind.RemoveColour;
+                            break;
+                    }
+                    r.targets.Clear();
+                    _index = 0;
+                    Step = 10;
+                    goto case 10;
+                case 10:
+                    // One trail to each target that still exists and is let through, a short pause after each.
+                    while (_index < r._colourTiles.Count)
+                    {
+                        var tile = r._colourTiles[_index++];
+                        if (!Exists(tile) || !Accepts(tile)) continue;
+                        r.targets.Add(tile);
+                        r.SendTrail(r.Transform.Position, tile.Transform.Position, tile);
+                        wait = _summonWait.For(setting.rainbowSummonLineDelay);
+                        return true;
+                    }
+                    Step = 11;
+                    return true;
+                case 11:
+                    if (!WatchTrails()) return true;
+                    if (_kind == Kind.ConvertColour)
+                    {
+                        Step = 20;
+                        wait = _afterWait.For(setting.delayRainbowChangeToExplosive);
+                        return true;
+                    }
+                    Step = 12;
+                    wait = _afterWait.For(setting.rainbowNormalDelay);
+                    return true;
+                case 12:
+                {
+                    var list = r._colourTiles;
+                    r.DestroyTrails();
+                    r.KeepPendingSpecials(list);
+                    rainbow.SetMatchIdleAnimation(false);
+                    for (var i = 0; i < list.Count; i++)
+                    {
+                        var tile = list[i];
+                        if (!Exists(tile)) continue;
+                        tile.AnimateSelected(false);
+                        tile.Despawn(r.expData, selfOnly: false, force: false, disappear: true, NeighbourDirection.SELF, null);
+                    }
+                    Step = 13;
+                    wait = _endWait.For(setting.rainbowAnimationEndDuration);
+                    return true;
+                }
+                case 13:
+                    Leave(rainbow, _grid!);
+                    r.matchPoolAudioSystem.PlayExplosiveAudio(ExplosiveType.RAINBOW, forcePlay: false);
+                    r.FinishExploding();
+                    return false;
+                case 20:
+                    r.DestroyTrails();
+                    rainbow.SetMatchIdleAnimation(false);
+                    _index = 0;
+                    Step = 21;
+                    goto case 21;
+                case 21:
+                    while (_index < r._converted.Count)
+                    {
+                        var special = r._converted[_index++];
+                        if (special.isExploded || special.IsDestroyed || !special.GameObject.ActiveSelf) continue;
+                        special.AnimateSelected(false);
+                        special.Despawn(null, selfOnly: false, force: false, disappear: true, NeighbourDirection.SELF, null);
+                        wait = _sequenceWait.For(setting.delayRainbowExplosiveSequence);
+                        return true;
+                    }
+                    Step = 22;
+                    wait = _endWait.For(setting.rainbowAnimationEndDuration);
+                    return true;
+                case 22:
+                    Leave(rainbow, _grid!);
+                    r.FinishExploding();
+                    return false;
+                case 30:
+                {
+                    var partner = (ExplosiveTile)_partner!;
+                    partner.MarkExploded();
+                    partner.SetMatchIdleAnimation(true);
+                    _index = 0;
+                    Step = r.doubleRainbowEffectType switch { 1 => 31, 2 => 32, _ => 33 };
+                    return Advance(out wait);
+                }
+                case 31:
+                    if (_index < setting.doubleRainbowTrailCount)
+                    {
+                        var (from, to) = (rainbow.Transform.Position, _partner!.Transform.Position);
+                        if (_index % 2 == 0) r.SendTrail(from, to, null);
+                        else r.SendTrail(to, from, null);
+                        _index++;
+                        wait = _summonWait.For(setting.doubleRainbowSummonTrailDelay);
+                        return true;
+                    }
+                    Step = 33;
+                    goto case 33;
+                case 32:
+                    if (_index < setting.doubleRainbowTrailCount)
+                    {
+                        var origin = (rainbow.Transform.Position + _partner!.Transform.Position) * 0.5f;
+                        for (var k = 0; k < 8; k++)
+                        {
+                            var angle = k * 45f * MathF.PI / 180f;
+                            r.SendTrail(origin, origin + 10f * new Vector3(MathF.Sin(angle), MathF.Cos(angle), 0f), null);
+                        }
+                        _index++;
+                        wait = _summonWait.For(setting.doubleRainbowSummonTrailDelay);
+                        return true;
+                    }
+                    Step = 33;
+                    goto case 33;
+                case 33:
+                {
+                    foreach (var (trail, _) in r._trails)
+                    {
+                        if (trail is { finishAnimating: false }) return true;
+                    }
+                    var partner = (ExplosiveTile)_partner!;
+                    r.DestroyTrails();
+                    r._signals.Fire(new MatchThreeSignal.BombComboExecutedSignal(rainbow, partner, null));
+                    _partnerCell = partner.grid;
+                    r._cells.Clear();
+                    var columns = r._board.Columns;
+                    for (var c = 0; c < columns.Count; c++)
+                    {
+                        var column = columns[c];
+                        for (var row = 0; row < column.Count; row++)
+                        {
+                            var cell = column[row];
+                            if (!ReferenceEquals(cell, _grid) && !ReferenceEquals(cell, _partnerCell)) r._cells.Add(cell);
+                        }
+                    }
+                    _ring = 0;
+                    Step = 34;
+                    goto case 34;
+                }
+                case 34:
+                    if (r._cells.Count > 0)
+                    {
+                        TakeRing(r._cells, _grid!, _ring, r._clearCell ??= r.ClearCell);
+                        _ring++;
+                        wait = _sequenceWait.For(setting.doubleRainbowDelayPerExplode);
+                        return true;
+                    }
+                    rainbow.SetMatchIdleAnimation(false);
+                    ((ExplosiveTile)_partner!).SetMatchIdleAnimation(false);
+                    Step = 35;
+                    wait = _endWait.For(setting.rainbowAnimationEndDuration);
+                    return true;
+                default:
+                    Leave(rainbow, _grid!);
+                    if (_partnerCell is not null) Leave((ExplosiveTile)_partner!, _partnerCell);
+                    r.FinishExploding();
+                    return false;
+            }
+        }
+
+        private bool Accepts(Tile tile) => _kind != Kind.ConvertColour || !tile.HasDecoration || ReferenceEquals(tile, _partner);
+
+        /// <summary>
+        /// Once a frame, each trail that has arrived gets its reaction on its own target, once; true when all have
+        /// arrived. A trail the pool could not give counts as arrived.
+        /// </summary>
+        private bool WatchTrails()
+        {
+            var r = radius;
+            var all = true;
+            foreach (var (trail, target) in r._trails)
+            {
+                if (trail is { finishAnimating: false })
+                {
+                    all = false;
+                    continue;
+                }
+                if (trail is { hasChanged: true }) continue;
+                if (trail is not null) trail.hasChanged = true;
+                if (target is null || !Exists(target)) continue;
+                if (_kind == Kind.ConvertColour) r.ConvertArrived(target, (ExplosiveTile)_partner!);
+                else target.AnimateSelected(true);
+            }
+            return all;
+        }
+
+        protected override void OnEnd() => (_rainbow, _grid, _partner, _partnerCell) = (null, null, null, null);
+    }
+
+    private void ClearCell(GridTile cell) => _board.OnDespawnedAllGrid(cell, expData, includeEmpty: false);
 
     private void SendTrail(Vector3 from, Vector3 to, Tile? target)
     {
@@ -252,31 +419,6 @@ public sealed class RainbowRadius : ExplosionRadius
             trail.Summon(from, to);
         }
         _trails.Add((trail, target));
-    }
-
-    /// <summary>
-    /// Once a frame, each trail that has arrived gets its reaction on its own target, once; the wave is over when all
-    /// have arrived. A trail the pool could not give counts as arrived.
-    /// </summary>
-    private IEnumerator WatchTrails(Action<Tile> onArrive)
-    {
-        while (true)
-        {
-            yield return null;
-            var all = true;
-            foreach (var (trail, target) in _trails)
-            {
-                if (trail is { finishAnimating: false })
-                {
-                    all = false;
-                    continue;
-                }
-                if (trail is { hasChanged: true }) continue;
-                if (trail is not null) trail.hasChanged = true;
-                if (target is not null && Exists(target)) onArrive(target);
-            }
-            if (all) yield break;
-        }
     }
 
     private void DestroyTrails()
@@ -313,21 +455,38 @@ public static class RainbowColour
     /// on the board, one of the matchable kinds of the level's random tiles; none when neither has any. The kinds are
     /// filtered once, so a level without matchable kinds gets none instead of drawing for ever.
     /// </summary>
-    public static TileData? Pick(MatchThreeBoard board, LevelData level, IRandom random)
+    public static TileData? Pick(MatchThreeBoard board, LevelData level, IRandom random) => Pick(board, level, random, new List<TileData>());
+
+    /// <summary>The same with a list the caller keeps for the kinds (cleared first), so a clown going off in play allocates none.</summary>
+    public static TileData? Pick(MatchThreeBoard board, LevelData level, IRandom random, List<TileData> kinds)
     {
-        var kinds = new List<TileData>();
-        board.ExecuteActionOnAllGrid(cell =>
+        kinds.Clear();
+        var columns = board.Columns;
+        for (var c = 0; c < columns.Count; c++)
         {
-            if (cell.tile is { IsMatchable: true } tile && IsColour(tile.tileData) && !kinds.Exists(k => TileData.Equals(k, tile.tileData))) kinds.Add(tile.tileData!);
-        });
+            var column = columns[c];
+            for (var r = 0; r < column.Count; r++)
+            {
+                if (column[r].tile is { IsMatchable: true } tile && IsColour(tile.tileData) && !Listed(kinds, tile.tileData!)) kinds.Add(tile.tileData!);
+            }
+        }
         if (kinds.Count == 0)
         {
             foreach (var entry in level.RandomTilesList)
             {
-                if (entry.TileData is { matchable: true } kind && IsColour(kind) && !kinds.Exists(k => TileData.Equals(k, kind))) kinds.Add(kind);
+                if (entry.TileData is { matchable: true } kind && IsColour(kind) && !Listed(kinds, kind)) kinds.Add(kind);
             }
         }
         return kinds.Count == 0 ? null : kinds[random.Next(kinds.Count)];
+    }
+
+    private static bool Listed(List<TileData> kinds, TileData kind)
+    {
+        for (var i = 0; i < kinds.Count; i++)
+        {
+            if (TileData.Equals(kinds[i], kind)) return true;
+        }
+        return false;
     }
 
     /// <summary>A kind a tile can have as its colour: a colourless special is no colour.</summary>

@@ -1,6 +1,8 @@
 using Lunaveils.Engine.DI;
 using Orvani.Lunaveils.Board;
 using Orvani.Lunaveils.Contracts;
+using Orvani.Lunaveils.Specials;
+using Orvani.Lunaveils.Tests.Specials;
 using Orvani.Lunaveils.Tests.Board;
 
 namespace Orvani.Lunaveils.Tests.Level.Soak;
@@ -89,6 +91,51 @@ public class FrameAllocationTests
 
         Assert.Equal(("TileBlue", "TileGreen"), (f.Kind(0, 0), f.Kind(1, 0)));
         Assert.Empty(f.Moves);
+        Assert.Equal(0, allocated);
+    }
+
+    /// <summary>
+    /// A clown going off alone (trails to every tile of one colour, then they all go) and with a stripe (the tiles of
+    /// its colour become stripes that then go off in turn) allocates nothing from its start to the end of its last
+    /// explosion, once two clowns have cleared the whole board, so the level's pools and lists have held a whole board
+    /// of effects once. The goal is a piece the board lacks: goal pops are not the clown's.
+    /// </summary>
+    [Theory]
+    [InlineData(null)]
+    [InlineData(ExplosiveType.STRIPE)]
+    public void A_clown_going_off_allocates_nothing_once_warmed_up(ExplosiveType? partner)
+    {
+        using var f = new SpecialsFixture(SpecialsFixture.NineByNine, spawners: true, goals: "{\"TileTreasure\":1}");
+        // Resolved once: a resolve allocates.
+        var running = f.Shared.activeExplosionRadii;
+        var removed = 0;
+        using var counting = f.Context.Signals.Subscribe<MatchThreeSignal.TileDespawnedSignal>(_ => removed++);
+        long SetOff(int column, int row, ExplosiveType? kind)
+        {
+            var clown = f.Place(column, row, ExplosiveType.RAINBOW);
+            var pair = kind switch
+            {
+                null => null,
+                { } special => f.Place(column, row + 1, special),
+            };
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            f.SetOff(clown, pair);
+            for (var frame = 0; frame < 2000 && running.Count > 0; frame++) f.Host.Step();
+            var bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+            Assert.Empty(running);
+            Assert.True(f.Host.StepUntil(() => f.Controller.currentGameState == GameState.ON_PLAYER_CHOOSE, 2000), "the turn never came back");
+            return bytes;
+        }
+
+        SetOff(3, 3, ExplosiveType.RAINBOW);
+        SetOff(1, 1, partner);
+        // Past the first hint and blink of the idle board.
+        f.Host.Step(900);
+
+        removed = 0;
+        var allocated = SetOff(6, 6, partner);
+
+        Assert.True(removed >= 10, $"the clown took {removed} tiles");
         Assert.Equal(0, allocated);
     }
 }
