@@ -98,12 +98,15 @@ public class FrameAllocationTests
     /// A clown going off alone (trails to every tile of one colour, then they all go) and with a stripe (the tiles of
     /// its colour become stripes that then go off in turn) allocates nothing from its start to the end of its last
     /// explosion, once two clowns have cleared the whole board, so the level's pools and lists have held a whole board
-    /// of effects once. Every colour is a goal, so each tile it takes pops and flies to its panel.
+    /// of effects once. Every colour is a goal, so each tile it takes pops and flies to its panel. With an area special
+    /// the colour's tiles all become area specials that go off together: the pools made at load hold them all, though
+    /// a few small allocations in their chain are left.
     /// </summary>
     [Theory]
-    [InlineData(null)]
-    [InlineData(ExplosiveType.STRIPE)]
-    public void A_clown_going_off_allocates_nothing_once_warmed_up(ExplosiveType? partner)
+    [InlineData(null, 0)]
+    [InlineData(ExplosiveType.STRIPE, 0)]
+    [InlineData(ExplosiveType.AREA, 512)]
+    public void A_clown_going_off_allocates_nothing_once_warmed_up(ExplosiveType? partner, long mostBytes)
     {
         using var f = new SpecialsFixture(SpecialsFixture.NineByNine, spawners: true, goals: "{\"TileRed\":900,\"TileGreen\":900,\"TileBlue\":900,\"TileYellow\":900}");
         // Resolved once: a resolve allocates.
@@ -141,7 +144,8 @@ public class FrameAllocationTests
 
         Assert.True(removed >= 10, $"the clown took {removed} tiles");
         Assert.True(arrived >= 10, $"{arrived} pops reached their panels");
-        Assert.Equal(0, allocated);
+        if (mostBytes == 0) Assert.Equal(0, allocated);
+        else Assert.InRange(allocated, 0, mostBytes);
     }
 }
 
