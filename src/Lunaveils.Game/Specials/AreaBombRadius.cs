@@ -24,6 +24,9 @@ public sealed class AreaBombRadius : ExplosionRadius
     protected override void Awake()
     {
         base.Awake();
+        // Room for the largest diamond, so a sweep never grows the list in play.
+        var side = 2 * Math.Max(_specialSetting.areaBombRange, _specialSetting.doubleAreaBombRange) + 1;
+        if (_cells.Capacity < side * side) _cells.Capacity = side * side;
         // Pooled explosions are set up at the level's load: the clearing is ready before play needs it.
         _clear ??= new ClearRoutine(this);
         _clearHandle ??= ReserveSequence();

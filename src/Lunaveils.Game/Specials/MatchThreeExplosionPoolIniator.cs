@@ -4,6 +4,7 @@ using Lunaveils.Engine.Pools;
 using Orvani.Lunaveils.Board;
 using Orvani.Lunaveils.Config;
 using Orvani.Lunaveils.Foundation;
+using Orvani.Lunaveils.Contracts;
 
 namespace Orvani.Lunaveils.Specials;
 
@@ -76,8 +77,10 @@ public sealed class MatchThreeExplosionPoolIniator : BaseSystem, IInitializable,
         }
         foreach (var special in _matchThreeAssets.explosives)
         {
-            AddPool(special.matchExplosionPrefab, SPECIAL_POOL_SIZE, PoolExpandMethod.Double);
-            AddPool(special.explosiveRadiusPrefab, SPECIAL_POOL_SIZE, PoolExpandMethod.Double);
+            // A clown with an area partner turns a whole colour into area specials that all go off.
+            var size = special.explosiveType == ExplosiveType.AREA ? Math.Max(SPECIAL_POOL_SIZE, fillable) : SPECIAL_POOL_SIZE;
+            AddPool(special.matchExplosionPrefab, size, PoolExpandMethod.Double);
+            AddPool(special.explosiveRadiusPrefab, size, PoolExpandMethod.Double);
         }
         _matchThreeBoard.ExecuteActionOnAllTile(tile => AddOptimizedExplosionCount(tile.ExplosionEffectPrefab, 1));
         _matchThreeBoard.ExecuteActionOnAllGridDecoration(decoration =>
@@ -104,7 +107,7 @@ public sealed class MatchThreeExplosionPoolIniator : BaseSystem, IInitializable,
         PrewarmKnown(ComboTemplates.RAINBOW_TRAIL, fillable);
         // A clown can take a whole colour of goal pieces at once: a pop for each.
         PrewarmKnown(GoalObjectAnimators.POP_TEMPLATE, fillable);
-        PrewarmKnown(SpecialTemplates.AREA_WAVE, SPECIAL_POOL_SIZE);
+        PrewarmKnown(SpecialTemplates.AREA_WAVE, Math.Max(SPECIAL_POOL_SIZE, fillable));
         PrewarmKnown(ComboTemplates.FLYING_ROCKET, SPECIAL_POOL_SIZE);
         PrewarmKnown(ComboTemplates.ROCKET_TARGET, SPECIAL_POOL_SIZE);
         PrewarmKnown(SpecialTemplates.COMBO_FLASH, 2);

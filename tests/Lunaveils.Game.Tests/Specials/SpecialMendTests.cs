@@ -168,8 +168,9 @@ public class ExplosionPoolTests
         // 81 fillable cells shared by the four random kinds, whose removal effect is one template.
         Assert.Equal((20, PoolExpandMethod.Double), Pool(f, SpecialTemplates.TILE_MATCH));
         Assert.Equal((MatchThreeExplosionPoolIniator.SPECIAL_POOL_SIZE, PoolExpandMethod.Double), Pool(f, SpecialTemplates.SPECIAL_MATCH));
+        // A clown with an area partner can turn every cell into an area special that goes off.
         foreach (var special in f.Assets.explosives)
-            Assert.Equal((MatchThreeExplosionPoolIniator.SPECIAL_POOL_SIZE, PoolExpandMethod.Double), Pool(f, special.explosiveRadiusPrefab!));
+            Assert.Equal((special.explosiveType == ExplosiveType.AREA ? 81 : MatchThreeExplosionPoolIniator.SPECIAL_POOL_SIZE, PoolExpandMethod.Double), Pool(f, special.explosiveRadiusPrefab!));
         Assert.Equal(81, f.Context.Resolve<MatchThreeExplosionPoolIniator>().optimizedExplosionCount[SpecialTemplates.TILE_MATCH]);
     }
 

@@ -96,6 +96,8 @@ public sealed class GUIPanelGoal : Component, Specials.IGoalPanel
     {
         goalProgress = progress;
         _shownLeft = progress.Left();
+        // The count shows every value down to 0 as pieces arrive.
+        Quenlo.Utilities.StringUtils.PrepareCountTexts(_shownLeft);
         if (_sprites?.Get(progress.GoalIcon) is { } sprite) _imageGoal.Sprite = sprite;
         RefreshUI();
     }

@@ -84,12 +84,17 @@ public static class GoalObjectAnimators
 
     public const float POP_SECONDS = 0.22f;
 
-    /// <summary>A new controller of the id; none for an id without one.</summary>
+    // Made once: a controller holds no play state, so every pop shares them and a pop's respawn allocates nothing.
+    private static readonly AnimatorController s_pop = Pop((go, t) => Sample(go, 1f + 0.35f * MathF.Sin(t * MathF.PI), 0f));
+    private static readonly AnimatorController s_wobble = Pop((go, t) => Sample(go, 1f + 0.25f * MathF.Sin(t * MathF.PI), 12f * MathF.Sin(t * MathF.Tau)));
+    private static readonly AnimatorController s_sparkle = Sparkle();
+
+    /// <summary>The controller of the id, shared by every pop; none for an id without one.</summary>
     public static AnimatorController? Get(string? id) => id switch
     {
-        POP => Pop((go, t) => Sample(go, 1f + 0.35f * MathF.Sin(t * MathF.PI), 0f)),
-        WOBBLE => Pop((go, t) => Sample(go, 1f + 0.25f * MathF.Sin(t * MathF.PI), 12f * MathF.Sin(t * MathF.Tau))),
-        SPARKLE => Sparkle(),
+        POP => s_pop,
+        WOBBLE => s_wobble,
+        SPARKLE => s_sparkle,
         _ => null,
     };
 

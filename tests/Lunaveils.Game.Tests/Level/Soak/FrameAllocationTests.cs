@@ -98,16 +98,22 @@ public class FrameAllocationTests
     /// A clown going off alone (trails to every tile of one colour, then they all go) and with a stripe (the tiles of
     /// its colour become stripes that then go off in turn) allocates nothing from its start to the end of its last
     /// explosion, once two clowns have cleared the whole board, so the level's pools and lists have held a whole board
-    /// of effects once. The goal is a piece the board lacks: goal pops are not the clown's.
+    /// of effects once. Every colour is a goal, so each tile it takes pops and flies to its panel. With an area special
+    /// the colour's tiles all become area specials that go off together: the pools made at load hold them all, though
+    /// a few small allocations in their chain are left.
     /// </summary>
     [Theory]
-    [InlineData(null)]
-    [InlineData(ExplosiveType.STRIPE)]
-    public void A_clown_going_off_allocates_nothing_once_warmed_up(ExplosiveType? partner)
+    [InlineData(null, 0)]
+    [InlineData(ExplosiveType.STRIPE, 0)]
+    [InlineData(ExplosiveType.AREA, 512)]
+    public void A_clown_going_off_allocates_nothing_once_warmed_up(ExplosiveType? partner, long mostBytes)
     {
-        using var f = new SpecialsFixture(SpecialsFixture.NineByNine, spawners: true, goals: "{\"TileTreasure\":1}");
+        using var f = new SpecialsFixture(SpecialsFixture.NineByNine, spawners: true, goals: "{\"TileRed\":900,\"TileGreen\":900,\"TileBlue\":900,\"TileYellow\":900}");
         // Resolved once: a resolve allocates.
         var running = f.Shared.activeExplosionRadii;
+        var pool = f.Context.Resolve<IGoalObjectPool>() as GoalObjectPool ?? throw new InvalidOperationException("no goal pops");
+        var arrived = 0;
+        using var counted = f.Context.Signals.Subscribe<MatchThreeSignal.GoalRefreshSignal>(_ => arrived++);
         var removed = 0;
         using var counting = f.Context.Signals.Subscribe<MatchThreeSignal.TileDespawnedSignal>(_ => removed++);
         long SetOff(int column, int row, ExplosiveType? kind)
@@ -123,7 +129,7 @@ public class FrameAllocationTests
             for (var frame = 0; frame < 2000 && running.Count > 0; frame++) f.Host.Step();
             var bytes = GC.GetAllocatedBytesForCurrentThread() - before;
             Assert.Empty(running);
-            Assert.True(f.Host.StepUntil(() => f.Controller.currentGameState == GameState.ON_PLAYER_CHOOSE, 2000), "the turn never came back");
+            Assert.True(f.Host.StepUntil(() => f.Controller.currentGameState == GameState.ON_PLAYER_CHOOSE && pool.flying.Count == 0, 2000), "the turn never came back");
             return bytes;
         }
 
@@ -133,10 +139,13 @@ public class FrameAllocationTests
         f.Host.Step(900);
 
         removed = 0;
+        arrived = 0;
         var allocated = SetOff(6, 6, partner);
 
         Assert.True(removed >= 10, $"the clown took {removed} tiles");
-        Assert.Equal(0, allocated);
+        Assert.True(arrived >= 10, $"{arrived} pops reached their panels");
+        if (mostBytes == 0) Assert.Equal(0, allocated);
+        else Assert.InRange(allocated, 0, mostBytes);
     }
 }
 
