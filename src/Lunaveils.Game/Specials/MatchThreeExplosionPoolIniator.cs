@@ -43,6 +43,8 @@ public sealed class MatchThreeExplosionPoolIniator : BaseSystem, IInitializable,
     /// <summary>How many copies of each effect template the board can need at once.</summary>
     public Dictionary<string, int> optimizedExplosionCount { get; } = new(StringComparer.Ordinal);
 
+    private readonly List<TileData> _chocolates = new();
+
     public void Initialize() => _boardBuilder.BoardBuilt += Execute;
 
     public void Dispose() => _boardBuilder.BoardBuilt -= Execute;
@@ -91,7 +93,23 @@ public sealed class MatchThreeExplosionPoolIniator : BaseSystem, IInitializable,
         {
             foreach (var template in decoration.GetAllPossibleExplosionEffect()) AddOptimizedExplosionCount(template, 1);
         });
-        foreach (var (template, count) in optimizedExplosionCount) AddPool(template, count, PoolExpandMethod.OneAtATime);
+        // Chocolate can spread over every cell a tile may move into; each piece breaks with its own effect.
+        _chocolates.Clear();
+        _matchThreeBoard.ExecuteActionOnAllTile(tile =>
+        {
+            if (tile is ChocolateTile { tileData: { } kind } && !_chocolates.Contains(kind)) _chocolates.Add(kind);
+        });
+        foreach (var kind in _chocolates)
+        {
+            _tileSpawner.TilePool.Prewarm(_tileSpawner.TemplateOf(kind), fillable);
+            if (kind.matchExplosionPrefab is { } effect) optimizedExplosionCount[effect] = Math.Max(optimizedExplosionCount.GetValueOrDefault(effect), fillable);
+        }
+        // The counts hold for pools the random kinds made first as well: only their growth stays as first asked.
+        foreach (var (template, count) in optimizedExplosionCount)
+        {
+            AddPool(template, count, PoolExpandMethod.OneAtATime);
+            PrewarmKnown(template, count);
+        }
         PrewarmChains(fillable);
         _boardAudio.PreloadSounds();
     }
@@ -102,21 +120,36 @@ public sealed class MatchThreeExplosionPoolIniator : BaseSystem, IInitializable,
     /// </summary>
     private void PrewarmChains(int fillable)
     {
-        foreach (var special in _matchThreeAssets.explosives) _tileSpawner.TilePool.Prewarm(_tileSpawner.TemplateOf(special), SPECIAL_POOL_SIZE);
-        PrewarmKnown(SpecialTemplates.STRIPE_PROJECTILE, 2 * (_matchThreeBoard.Column + _matchThreeBoard.Row));
+        // Refills arrive while the matched tiles still play out: every cell's tile can be in flight at once.
+        foreach (var entry in _levelData.RandomTilesList)
+        {
+            if (entry.TileData is { } kind) _tileSpawner.TilePool.Prewarm(_tileSpawner.TemplateOf(kind), fillable);
+        }
+        foreach (var special in _matchThreeAssets.explosives)
+        {
+            // A clown with a partner turns a whole colour into the partner's kind, which then all go off.
+            var size = special.explosiveType == ExplosiveType.RAINBOW ? SPECIAL_POOL_SIZE : Math.Max(SPECIAL_POOL_SIZE, fillable);
+            _tileSpawner.TilePool.Prewarm(_tileSpawner.TemplateOf(special), size);
+        }
+        // Those can all go off together, each with its removal effect; a stripe fires a pair of projectiles, a flying special a rocket.
+        foreach (var special in _matchThreeAssets.explosives)
+        {
+            if (special.explosiveType != ExplosiveType.RAINBOW) PrewarmKnown(special.matchExplosionPrefab, Math.Max(SPECIAL_POOL_SIZE, fillable));
+        }
+        PrewarmKnown(SpecialTemplates.STRIPE_PROJECTILE, Math.Max(2 * (_matchThreeBoard.Column + _matchThreeBoard.Row), 2 * fillable));
         PrewarmKnown(ComboTemplates.RAINBOW_TRAIL, fillable);
         // A clown can take a whole colour of goal pieces at once: a pop for each.
         PrewarmKnown(GoalObjectAnimators.POP_TEMPLATE, fillable);
         PrewarmKnown(SpecialTemplates.AREA_WAVE, Math.Max(SPECIAL_POOL_SIZE, fillable));
-        PrewarmKnown(ComboTemplates.FLYING_ROCKET, SPECIAL_POOL_SIZE);
-        PrewarmKnown(ComboTemplates.ROCKET_TARGET, SPECIAL_POOL_SIZE);
+        PrewarmKnown(ComboTemplates.FLYING_ROCKET, Math.Max(SPECIAL_POOL_SIZE, fillable));
+        PrewarmKnown(ComboTemplates.ROCKET_TARGET, Math.Max(SPECIAL_POOL_SIZE, fillable));
         PrewarmKnown(SpecialTemplates.COMBO_FLASH, 2);
     }
 
     // These objects come with the combos: a level built without them has none to make.
-    private void PrewarmKnown(string template, int count)
+    private void PrewarmKnown(string? template, int count)
     {
-        if (_world.Templates.IsRegistered(template)) _dynamicPoolManager.Prewarm(template, count);
+        if (template is not null && _world.Templates.IsRegistered(template)) _dynamicPoolManager.Prewarm(template, count);
     }
 
     private void AddPool(string? template, int size, PoolExpandMethod expand) => SpecialPools.AddPool(_dynamicPoolManager, _world, template, Math.Max(0, size), expand);
