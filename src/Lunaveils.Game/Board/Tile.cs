@@ -98,7 +98,13 @@ public partial class Tile : EntityBehaviour, IImportantGrid
         // Pooled tiles are set up at the level's load: their flight is ready before play needs it.
         _gather ??= new GatherRoutine(this);
         _gatherHandle ??= ReserveSequence();
+        _pop ??= new ElementPop.PopRoutine();
+        _popHandle ??= ReserveSequence();
     }
+
+    // The grow-in of a piece that has appeared or changed: kept, as elements pop on every turn.
+    internal ElementPop.PopRoutine? _pop;
+    internal SequenceHandle? _popHandle;
 
     public void SetTileView(bool enabled) => matchThreeTileView?.SetViewEnabled(enabled);
 

@@ -84,7 +84,11 @@ public sealed class ChocolateTileController : ISpecialEndTurn, IDisposable
 
     public void Initialize()
     {
+        // Chocolate can grow over the whole board: its lists hold that much from the start.
+        _cells = _board.Column * _board.Row;
         allChocolates.Clear();
+        allChocolates.EnsureCapacity(_cells);
+        _chocolatesNow.EnsureCapacity(_cells);
         _board.ExecuteActionOnAllTile(tile =>
         {
             if (tile is ChocolateTile chocolate) allChocolates.Add(chocolate);
@@ -233,9 +237,11 @@ public sealed class ChocolateTileController : ISpecialEndTurn, IDisposable
         return tile;
     }
 
-    private static void AddOnce(Dictionary<TileData, List<Tile>> map, TileData kind, Tile tile)
+    private int _cells;
+
+    private void AddOnce(Dictionary<TileData, List<Tile>> map, TileData kind, Tile tile)
     {
-        if (!map.TryGetValue(kind, out var list)) map[kind] = list = new List<Tile>();
+        if (!map.TryGetValue(kind, out var list)) map[kind] = list = new List<Tile>(_cells);
         if (!list.Contains(tile)) list.Add(tile);
     }
 

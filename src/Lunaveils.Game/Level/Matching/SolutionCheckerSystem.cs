@@ -48,7 +48,11 @@ public sealed class SolutionCheckerSystem : BaseSystem, IMatchFinder, IPendingSp
         var columns = _grids.Column;
         var rows = _grids.Row;
         _scanner.Reset(columns, rows);
-        if (_tiles.Length < columns * rows) _tiles = new Tile?[columns * rows];
+        if (_tiles.Length < columns * rows)
+        {
+            _tiles = new Tile?[columns * rows];
+            PrepareSolutions(columns, rows);
+        }
         _specialCells.Clear();
         for (var c = 0; c < columns; c++)
         {
@@ -102,6 +106,22 @@ public sealed class SolutionCheckerSystem : BaseSystem, IMatchFinder, IPendingSp
 
     private SolutionList? _spareList;
     private readonly Stack<Solution> _spareSolutions = new();
+
+    /// <summary>
+    /// A board holds at most a group for every three cells, and a group seldom more tiles than a row and a column:
+    /// made with the board, so the first large cascade does not make them.
+    /// </summary>
+    private void PrepareSolutions(int columns, int rows)
+    {
+        var groups = columns * rows / 3;
+        (_spareList ??= new SolutionList()).EnsureCapacity(groups);
+        while (_spareSolutions.Count < groups)
+        {
+            var solution = new Solution();
+            solution.EnsureCapacity(columns + rows);
+            _spareSolutions.Push(solution);
+        }
+    }
 
     /// <summary>Takes back a list of <see cref="GetAllMatch"/> that nothing holds any more.</summary>
     private void GiveBack(SolutionList list)
