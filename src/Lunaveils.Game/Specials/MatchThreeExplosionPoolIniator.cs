@@ -26,10 +26,13 @@ public sealed class MatchThreeExplosionPoolIniator : BaseSystem, IInitializable,
     private readonly TileSpawnerSystem _tileSpawner;
     private readonly MatchPoolAudioControlSystem _boardAudio;
     private readonly World _world;
+    private readonly BoardPool _boardPool;
 
     public MatchThreeExplosionPoolIniator(DynamicPoolManager dynamicPoolManager, LevelData levelData, MatchThreeBoard matchThreeBoard,
-        MatchThreeAssets matchThreeAssets, MatchThreeBoardIniatorSystem boardBuilder, TileSpawnerSystem tileSpawner, MatchPoolAudioControlSystem boardAudio, World world)
+        MatchThreeAssets matchThreeAssets, MatchThreeBoardIniatorSystem boardBuilder, TileSpawnerSystem tileSpawner, MatchPoolAudioControlSystem boardAudio, World world,
+        BoardPool boardPool)
     {
+        _boardPool = boardPool;
         _dynamicPoolManager = dynamicPoolManager;
         _levelData = levelData;
         _matchThreeBoard = matchThreeBoard;
@@ -93,6 +96,7 @@ public sealed class MatchThreeExplosionPoolIniator : BaseSystem, IInitializable,
         });
         foreach (var (template, count) in optimizedExplosionCount) AddPool(template, count, PoolExpandMethod.OneAtATime);
         PrewarmChains(fillable);
+        _boardPool.ReserveTargetRoom();
         _boardAudio.PreloadSounds();
     }
 
@@ -106,7 +110,9 @@ public sealed class MatchThreeExplosionPoolIniator : BaseSystem, IInitializable,
         {
             // A clown with a partner turns a whole colour into specials of the partner's kind at once.
             var size = special.explosiveType == ExplosiveType.RAINBOW ? SPECIAL_POOL_SIZE : Math.Max(SPECIAL_POOL_SIZE, fillable);
-            _tileSpawner.TilePool.Prewarm(_tileSpawner.TemplateOf(special), size);
+            var template = _tileSpawner.TemplateOf(special);
+            _tileSpawner.TilePool.Prewarm(template, size);
+            _tileSpawner.TilePool.ForEachParked(template, copy => copy.GetComponent<ExplosiveTile>()?.PrepareIdleEffect(special));
         }
         PrewarmKnown(SpecialTemplates.STRIPE_PROJECTILE, 2 * (_matchThreeBoard.Column + _matchThreeBoard.Row));
         PrewarmKnown(ComboTemplates.RAINBOW_TRAIL, fillable);
