@@ -11,7 +11,8 @@ namespace Orvani.Lunaveils.Specials;
 /// <summary>
 /// Creates, once the board is built, the pools of every effect and explosion template the level can need, sized from
 /// the board, so the first explosions of a level do not have to create objects, and reads the board's sounds. The
-/// first request for a template decides its pool; what chains need at once is then made on top.
+/// first request for a template decides how its pool grows; what the board can break and chains need at once is then
+/// made on top.
 /// </summary>
 public sealed class MatchThreeExplosionPoolIniator : BaseSystem, IInitializable, IDisposable
 {
@@ -26,10 +27,13 @@ public sealed class MatchThreeExplosionPoolIniator : BaseSystem, IInitializable,
     private readonly TileSpawnerSystem _tileSpawner;
     private readonly MatchPoolAudioControlSystem _boardAudio;
     private readonly World _world;
+    private readonly BoardPool _boardPool;
 
     public MatchThreeExplosionPoolIniator(DynamicPoolManager dynamicPoolManager, LevelData levelData, MatchThreeBoard matchThreeBoard,
-        MatchThreeAssets matchThreeAssets, MatchThreeBoardIniatorSystem boardBuilder, TileSpawnerSystem tileSpawner, MatchPoolAudioControlSystem boardAudio, World world)
+        MatchThreeAssets matchThreeAssets, MatchThreeBoardIniatorSystem boardBuilder, TileSpawnerSystem tileSpawner, MatchPoolAudioControlSystem boardAudio, World world,
+        BoardPool boardPool)
     {
+        _boardPool = boardPool;
         _dynamicPoolManager = dynamicPoolManager;
         _levelData = levelData;
         _matchThreeBoard = matchThreeBoard;
@@ -111,6 +115,7 @@ public sealed class MatchThreeExplosionPoolIniator : BaseSystem, IInitializable,
             PrewarmKnown(template, count);
         }
         PrewarmChains(fillable);
+        _boardPool.ReserveTargetRoom();
         _boardAudio.PreloadSounds();
     }
 
@@ -127,20 +132,21 @@ public sealed class MatchThreeExplosionPoolIniator : BaseSystem, IInitializable,
         }
         foreach (var special in _matchThreeAssets.explosives)
         {
-            // A clown with a partner turns a whole colour into the partner's kind, which then all go off.
+            // A clown with a partner turns a whole colour into specials of the partner's kind at once.
             var size = special.explosiveType == ExplosiveType.RAINBOW ? SPECIAL_POOL_SIZE : Math.Max(SPECIAL_POOL_SIZE, fillable);
-            _tileSpawner.TilePool.Prewarm(_tileSpawner.TemplateOf(special), size);
+            var template = _tileSpawner.TemplateOf(special);
+            _tileSpawner.TilePool.Prewarm(template, size);
+            _tileSpawner.TilePool.ForEachParked(template, copy => copy.GetComponent<ExplosiveTile>()?.PrepareIdleEffect(special));
+            // They then all go off together, each with its removal effect.
+            if (special.explosiveType != ExplosiveType.RAINBOW) PrewarmKnown(special.matchExplosionPrefab, size);
         }
-        // Those can all go off together, each with its removal effect; a stripe fires a pair of projectiles, a flying special a rocket.
-        foreach (var special in _matchThreeAssets.explosives)
-        {
-            if (special.explosiveType != ExplosiveType.RAINBOW) PrewarmKnown(special.matchExplosionPrefab, Math.Max(SPECIAL_POOL_SIZE, fillable));
-        }
+        // A stripe fires a pair of projectiles.
         PrewarmKnown(SpecialTemplates.STRIPE_PROJECTILE, Math.Max(2 * (_matchThreeBoard.Column + _matchThreeBoard.Row), 2 * fillable));
         PrewarmKnown(ComboTemplates.RAINBOW_TRAIL, fillable);
         // A clown can take a whole colour of goal pieces at once: a pop for each.
         PrewarmKnown(GoalObjectAnimators.POP_TEMPLATE, fillable);
         PrewarmKnown(SpecialTemplates.AREA_WAVE, Math.Max(SPECIAL_POOL_SIZE, fillable));
+        // Archers a clown made from a whole colour each launch a rocket, all in flight together.
         PrewarmKnown(ComboTemplates.FLYING_ROCKET, Math.Max(SPECIAL_POOL_SIZE, fillable));
         PrewarmKnown(ComboTemplates.ROCKET_TARGET, Math.Max(SPECIAL_POOL_SIZE, fillable));
         PrewarmKnown(SpecialTemplates.COMBO_FLASH, 2);

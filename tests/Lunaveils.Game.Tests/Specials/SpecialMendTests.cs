@@ -182,12 +182,12 @@ public class ExplosionPoolTests
         using var f = new SpecialsFixture(SpecialsFixture.NineByNine);
         var tiles = f.Context.Resolve<TileSpawnerSystem>();
 
-        // A clown turns a colour into any other kind of special, up to every cell; clowns are only ever made.
+        // A clown can turn every cell into a special of its partner's kind; clowns themselves are only ever made a few at once.
         foreach (var special in f.Assets.explosives)
             Assert.True(tiles.TilePool.GetPool(tiles.TemplateOf(special))!.NumTotal >= (special.explosiveType == ExplosiveType.RAINBOW ? MatchThreeExplosionPoolIniator.SPECIAL_POOL_SIZE : 81), special.dataName);
         // Every cell's tile can be in flight while the refill comes.
         Assert.Equal(81, tiles.TilePool.GetPool(f.Assets.tilePrefab)?.NumTotal);
-        // A projectile pair and a rocket for every cell's special, a trail for every cell.
+        // A projectile pair for every cell's stripe, a trail for every cell, a rocket and its target for every archer a clown makes.
         Assert.Equal(162, Pool(f, SpecialTemplates.STRIPE_PROJECTILE)?.Total);
         Assert.Equal(81, Pool(f, ComboTemplates.RAINBOW_TRAIL)?.Total);
         Assert.Equal(81, Pool(f, ComboTemplates.FLYING_ROCKET)?.Total);
