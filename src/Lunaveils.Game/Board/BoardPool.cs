@@ -118,6 +118,23 @@ public sealed class BoardPool
     private readonly List<GridTile> _targets = new();
     private readonly List<GoalProgress> _openGoals = new();
 
+    /// <summary>
+    /// Sizes the working lists of <see cref="GetImportantGrid"/> for a board of that many cells (each cell offers
+    /// itself and its tile), so the first rocket in play grows none of them.
+    /// </summary>
+    public void ReserveTargetLists(int cells)
+    {
+        var most = 2 * cells + SpecialTargetRoom;
+        _candidates.EnsureCapacity(most);
+        _targets.EnsureCapacity(most);
+        _fallback.EnsureCapacity(cells);
+        // The goals may be set after the board: room for more than a level shows.
+        _openGoals.EnsureCapacity(Math.Max(8, _bookKeepingMatchThreeData.goalProgresses.Count));
+    }
+
+    // Room for the specials on the board that offer targets of their own.
+    private const int SpecialTargetRoom = 16;
+
     public List<Tile> GetAllTileWithTileData(TileData kind, bool excludeDecoration) => GetAllTileWithTileData(kind, excludeDecoration, new List<Tile>());
 
     /// <summary>The same into a list the caller keeps (cleared first), so a special going off in play allocates none.</summary>

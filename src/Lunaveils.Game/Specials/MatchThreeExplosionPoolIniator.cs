@@ -26,10 +26,13 @@ public sealed class MatchThreeExplosionPoolIniator : BaseSystem, IInitializable,
     private readonly TileSpawnerSystem _tileSpawner;
     private readonly MatchPoolAudioControlSystem _boardAudio;
     private readonly World _world;
+    private readonly BoardPool _boardPool;
 
     public MatchThreeExplosionPoolIniator(DynamicPoolManager dynamicPoolManager, LevelData levelData, MatchThreeBoard matchThreeBoard,
-        MatchThreeAssets matchThreeAssets, MatchThreeBoardIniatorSystem boardBuilder, TileSpawnerSystem tileSpawner, MatchPoolAudioControlSystem boardAudio, World world)
+        MatchThreeAssets matchThreeAssets, MatchThreeBoardIniatorSystem boardBuilder, TileSpawnerSystem tileSpawner, MatchPoolAudioControlSystem boardAudio, World world,
+        BoardPool boardPool)
     {
+        _boardPool = boardPool;
         _dynamicPoolManager = dynamicPoolManager;
         _levelData = levelData;
         _matchThreeBoard = matchThreeBoard;
@@ -98,7 +101,7 @@ public sealed class MatchThreeExplosionPoolIniator : BaseSystem, IInitializable,
 
     /// <summary>
     /// What chained specials need at once, sized from the board: the specials a cascade makes before the first goes
-    /// off, the projectiles of stripes crossing every row and column, a trail and a goal pop for every cell and the combos' rockets.
+    /// off, the projectiles of stripes crossing every row and column, a trail and a goal pop for every cell, the combos' rockets and their choice of targets.
     /// </summary>
     private void PrewarmChains(int fillable)
     {
@@ -111,6 +114,7 @@ public sealed class MatchThreeExplosionPoolIniator : BaseSystem, IInitializable,
         PrewarmKnown(ComboTemplates.FLYING_ROCKET, SPECIAL_POOL_SIZE);
         PrewarmKnown(ComboTemplates.ROCKET_TARGET, SPECIAL_POOL_SIZE);
         PrewarmKnown(SpecialTemplates.COMBO_FLASH, 2);
+        _boardPool.ReserveTargetLists(_matchThreeBoard.Column * _matchThreeBoard.Row);
     }
 
     // These objects come with the combos: a level built without them has none to make.

@@ -29,8 +29,8 @@ public sealed class FlyingBombRadius : ExplosionRadius
     /// <summary>Template of a rocket.</summary>
     public string flyingRocketPrefab { get; set; } = ComboTemplates.FLYING_ROCKET;
 
-    /// <summary>The rockets this explosion launched.</summary>
-    public List<FlyingBombRocket> rockets { get; } = new();
+    /// <summary>The rockets this explosion launched (a carrier, a plain one and the booster's: room made once).</summary>
+    public List<FlyingBombRocket> rockets { get; } = new(4);
 
     public override void ReInit()
     {
