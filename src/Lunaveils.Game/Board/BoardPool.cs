@@ -119,21 +119,17 @@ public sealed class BoardPool
     private readonly List<GoalProgress> _openGoals = new();
 
     /// <summary>
-    /// Sizes the working lists of <see cref="GetImportantGrid"/> for a board of that many cells (each cell offers
-    /// itself and its tile), so the first rocket in play grows none of them.
+    /// Sizes the target search's lists from the built board (each cell and its tile, and the board's entities), so the
+    /// first rocket over a full board finds room in them.
     /// </summary>
-    public void ReserveTargetLists(int cells)
+    public void ReserveTargetRoom()
     {
-        var most = 2 * cells + SpecialTargetRoom;
-        _candidates.EnsureCapacity(most);
-        _targets.EnsureCapacity(most);
+        var cells = _grids.Column * _grids.Row;
+        _candidates.EnsureCapacity(2 * cells + specialTiles.Count);
         _fallback.EnsureCapacity(cells);
-        // The goals may be set after the board: room for more than a level shows.
-        _openGoals.EnsureCapacity(Math.Max(8, _bookKeepingMatchThreeData.goalProgresses.Count));
+        _targets.EnsureCapacity(2 * cells + specialTiles.Count);
+        _openGoals.EnsureCapacity(_bookKeepingMatchThreeData.goalProgresses.Count);
     }
-
-    // Room for the specials on the board that offer targets of their own.
-    private const int SpecialTargetRoom = 16;
 
     public List<Tile> GetAllTileWithTileData(TileData kind, bool excludeDecoration) => GetAllTileWithTileData(kind, excludeDecoration, new List<Tile>());
 
