@@ -2,6 +2,7 @@ using Lunaveils.Engine.Hosting;
 using Orvani.Lunaveils.Board;
 using Orvani.Lunaveils.Contracts;
 using Orvani.Lunaveils.Level;
+using Orvani.Lunaveils.Specials;
 using Orvani.Lunaveils.Tests.Board;
 using Orvani.Lunaveils.Tests.Specials;
 using static Orvani.Lunaveils.Tests.Board.Elements.ElementLevels;
@@ -9,9 +10,9 @@ using static Orvani.Lunaveils.Tests.Board.Elements.ElementLevels;
 namespace Orvani.Lunaveils.Tests.Level.Soak;
 
 /// <summary>
-/// The moments that come seldom in a level allocate nothing the second time they come: a reshuffle, tiles passing
-/// through a teleporter, and the bonus phase's specials going off. Only the frames are counted, on the test's own
-/// thread; the first occurrence warms the level's pools and kept lists.
+/// The moments that come seldom in a level allocate nothing once they have come before: a reshuffle, tiles passing
+/// through a teleporter, and the moves left flying onto tiles as bonus specials. Only the frames are counted, on the
+/// test's own thread; the first occurrence warms the level's pools and kept lists.
 /// </summary>
 [Collection(AllocationCollection.Name)]
 public class RareMomentAllocationTests
@@ -26,6 +27,7 @@ public class RareMomentAllocationTests
     [Theory]
     [InlineData(Moment.Reshuffle)]
     [InlineData(Moment.TeleporterTransfer)]
+    [InlineData(Moment.BonusPhase)]
     public void A_rare_moment_allocates_nothing_once_it_has_come_once(Moment moment)
     {
         var allocated = moment switch
@@ -94,8 +96,8 @@ public class RareMomentAllocationTests
         }
         // Past the goal's introduction.
         f.Host.Step(200);
-        // Every tile the level file placed in the two columns goes once, so the tiles refills take from the pool have
-        // had a life on the board before.
+        // Forty clears: every tile of the pool has been on the board once (a tile's first life makes its record), so
+        // what is counted is the transfers and refills alone.
         for (var i = 0; i < 40; i++) Clear(5);
         var before = sent;
         var allocated = Clear(5) + Clear(3);
@@ -103,17 +105,34 @@ public class RareMomentAllocationTests
         return allocated;
     }
 
-    /// <summary>The goals met with moves left: the moves become specials that go off, until the level is won.</summary>
+    /// <summary>
+    /// The goals met with moves left: the moves become bonus specials that fly onto tiles. Specials of both kinds the
+    /// phase makes have been on the board before, as in a level played up to its win (a pooled copy's first life makes
+    /// its record); once the first have landed, the rest of the flights are counted, up to the last landing.
+    /// </summary>
     private static long BonusPhase()
     {
+        const int moves = 16;
         using var f = new SpecialsFixture(SpecialsFixture.NineByNine, spawners: true);
         var controller = f.Controller;
+        foreach (var index in new[] { 0, 2 })
+        {
+            var kind = f.Assets.GetExplosiveDataIndex(index) ?? throw new InvalidOperationException($"no special {index}");
+            for (var cell = 0; cell < moves; cell++) f.PlaceKind(cell % 9, cell / 9, kind);
+            for (var cell = 0; cell < moves; cell++) f.TileAt(cell % 9, cell / 9)!.DespawnTileOnly();
+            Assert.True(f.Board.Settle(), "the board never filled again");
+        }
+        // Past the first hint and blink of the idle board.
+        f.Host.Step(900);
         var rule = f.Context.Resolve<GameRule>();
-        rule.currentProgress = 12;
+        var spawner = f.Context.Resolve<BonusBombSpawner>();
+        rule.currentProgress = moves;
         f.Context.Resolve<WinSystem>().OnSuccess();
-        Assert.True(f.Host.StepUntil(() => controller.currentGameState == GameState.ON_FINISHING, 1200), "the bonus phase never began");
-        // The first specials land and go off; the rest are counted.
-        Assert.True(f.Host.StepUntil(() => rule.currentProgress <= 6, 3000), "the moves were never sent");
-        return CountFrames(f.Host, () => controller.currentGameState == GameState.ON_WIN, 12000, "the bonus phase");
+        Assert.True(f.Host.StepUntil(() => controller.currentGameState == GameState.ON_EXTRA_BOMB, 1200), "the bonus phase never began");
+        Assert.True(f.Host.StepUntil(() => spawner.sentIndexes.Count >= moves / 2, 3000), "the moves were never sent");
+        var allocated = CountFrames(f.Host, () => controller.currentGameState != GameState.ON_EXTRA_BOMB, 3000, "the flights");
+        Assert.Equal(moves, spawner.sentIndexes.Count);
+        Assert.Empty(spawner.bonusBombParticles);
+        return allocated;
     }
 }
