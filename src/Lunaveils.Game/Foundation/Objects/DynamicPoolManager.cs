@@ -56,6 +56,12 @@ public sealed class DynamicPoolManager : Component
         }
     }
 
+    /// <summary>Hands each copy of the template parked in its pool to <paramref name="prepare"/>; none without a pool.</summary>
+    public void ForEachParked(string templateId, Action<GameObject> prepare)
+    {
+        if (memoryPools.TryGetValue(templateId, out var pool)) pool.ForEachInactive(copy => prepare(copy.GameObject));
+    }
+
     /// <summary>
     /// Makes sure at least <paramref name="idle"/> copies of the template wait unused besides those in use, for a
     /// burst known beforehand (see <see cref="Prewarm"/>).
