@@ -100,6 +100,8 @@ public partial class Tile : EntityBehaviour, IImportantGrid
         _gatherHandle ??= ReserveSequence();
         _growShrink ??= new GrowShrinkRoutine(this);
         _shrinkSequence ??= ReserveSequence();
+        _pop ??= new ElementPop.PopRoutine(this);
+        _popHandle ??= ReserveSequence();
     }
 
     public void SetTileView(bool enabled) => matchThreeTileView?.SetViewEnabled(enabled);
@@ -694,6 +696,16 @@ public partial class Tile : EntityBehaviour, IImportantGrid
     }
 
     public Tile ChangeToTile(TileData kind) => tileInjectContainer._tileSpawnerSystem.SpawnTileOn(column, row, kind, assignGrid: true);
+
+    private ElementPop.PopRoutine? _pop;
+    private SequenceHandle? _popHandle;
+
+    /// <summary>The element pop on this tile (see <see cref="ElementPop.Play"/>), on a routine and handle it keeps.</summary>
+    internal void PlayPop(Vector3 rest)
+    {
+        if (_pop is not { Running: false }) _pop = new ElementPop.PopRoutine(this);
+        _popHandle = RestartSequence(_popHandle, _pop.Begin(rest));
+    }
 
     /// <summary>Shrinks to nothing or grows back to full size over the reshuffle's animation time.</summary>
     public void Reshuffle_GrowShrinkAnimation(bool shrink)
