@@ -154,44 +154,51 @@ public sealed class MatchScanner
     private void AddTile(int i)
     {
         if (_groupOf[i] >= 0) return;
-        for (var g = 0; g < _groupCount; g++)
+        // The first group the tile may join is the lowest group of its candidates, read once around the tile
+        // instead of asking every group in turn.
+        var g = FirstGroupToJoin(i);
+        if (g < 0)
         {
-            if (!ValidForCombine(g, i)) continue;
-            _groupOf[i] = g;
-            _groups[g].Add(i);
-            return;
+            if (_groups.Count == _groupCount) _groups.Add(new List<int>(16));
+            g = _groupCount++;
         }
-        if (_groups.Count == _groupCount) _groups.Add(new List<int>(16));
-        _groups[_groupCount].Add(i);
-        _groupOf[i] = _groupCount;
-        _groupCount++;
+        _groupOf[i] = g;
+        _groups[g].Add(i);
     }
 
-    private bool ValidForCombine(int g, int i)
+    /// <summary>
+    /// The lowest group that holds a neighbour of the tile's kind, or a tile of one of its column or row runs of two
+    /// or more others; -1 for none.
+    /// </summary>
+    private int FirstGroupToJoin(int i)
     {
         var kind = _kind[i];
-        if (kind < 0) return false;
-        var c = i / _rows;
-        var r = i % _rows;
-        if (SameIn(g, c, r - 1, kind) || SameIn(g, c, r + 1, kind) || SameIn(g, c - 1, r, kind) || SameIn(g, c + 1, r, kind)) return true;
+        if (kind < 0) return -1;
+        var c = Math.DivRem(i, _rows, out var r);
+        var first = int.MaxValue;
+        first = Lower(first, GroupIfSame(c, r - 1, kind));
+        first = Lower(first, GroupIfSame(c, r + 1, kind));
+        first = Lower(first, GroupIfSame(c - 1, r, kind));
+        first = Lower(first, GroupIfSame(c + 1, r, kind));
         var v = Run(c, r, 0, -1, kind, _vertical, 0);
         v = Run(c, r, 0, 1, kind, _vertical, v);
         if (v > 1)
-            for (var k = 0; k < v; k++)
-                if (_groupOf[_vertical[k]] == g) return true;
+            for (var k = 0; k < v; k++) first = Lower(first, _groupOf[_vertical[k]]);
         var h = Run(c, r, -1, 0, kind, _horizontal, 0);
         h = Run(c, r, 1, 0, kind, _horizontal, h);
         if (h > 1)
-            for (var k = 0; k < h; k++)
-                if (_groupOf[_horizontal[k]] == g) return true;
-        return false;
+            for (var k = 0; k < h; k++) first = Lower(first, _groupOf[_horizontal[k]]);
+        return first == int.MaxValue ? -1 : first;
     }
 
-    private bool SameIn(int g, int c, int r, int kind)
+    // Cells in no group hold -1, which never counts.
+    private static int Lower(int first, int group) => group >= 0 && group < first ? group : first;
+
+    private int GroupIfSame(int c, int r, int kind)
     {
-        if (c < 0 || c >= _columns || r < 0 || r >= _rows) return false;
+        if (c < 0 || c >= _columns || r < 0 || r >= _rows) return -1;
         var i = c * _rows + r;
-        return _groupOf[i] == g && _kind[i] == kind;
+        return _kind[i] == kind ? _groupOf[i] : -1;
     }
 
     // ---- the move search --------------------------------------------------------------------------
