@@ -80,6 +80,12 @@ public class MemoryPool<T> where T : class
         _inactive.Add(item);
     }
 
+    /// <summary>Hands each item parked in the pool to <paramref name="action"/>, to prepare them before use.</summary>
+    public void ForEachInactive(Action<T> action)
+    {
+        foreach (var item in _free) action(item);
+    }
+
     /// <summary>Makes sure at least this many items exist.</summary>
     public void Resize(int total)
     {

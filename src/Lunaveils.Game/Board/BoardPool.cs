@@ -118,6 +118,19 @@ public sealed class BoardPool
     private readonly List<GridTile> _targets = new();
     private readonly List<GoalProgress> _openGoals = new();
 
+    /// <summary>
+    /// Sizes the target search's lists from the built board (each cell and its tile, and the board's entities), so the
+    /// first rocket over a full board finds room in them.
+    /// </summary>
+    public void ReserveTargetRoom()
+    {
+        var cells = _grids.Column * _grids.Row;
+        _candidates.EnsureCapacity(2 * cells + specialTiles.Count);
+        _fallback.EnsureCapacity(cells);
+        _targets.EnsureCapacity(2 * cells + specialTiles.Count);
+        _openGoals.EnsureCapacity(_bookKeepingMatchThreeData.goalProgresses.Count);
+    }
+
     public List<Tile> GetAllTileWithTileData(TileData kind, bool excludeDecoration) => GetAllTileWithTileData(kind, excludeDecoration, new List<Tile>());
 
     /// <summary>The same into a list the caller keeps (cleared first), so a special going off in play allocates none.</summary>

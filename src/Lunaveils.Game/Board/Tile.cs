@@ -189,6 +189,15 @@ public partial class Tile : EntityBehaviour, IImportantGrid
 
     private TileEntityData? _ownRecord;
 
+    /// <summary>The tile has held no record yet: it comes from its pool for its first life.</summary>
+    protected bool IsFresh => entityBehaviourData is not TileEntityData;
+
+    /// <summary>
+    /// A record made with the pooled tile for its first life, so a tile first taken in play (a clown turning a whole
+    /// colour into specials) allocates none.
+    /// </summary>
+    protected void KeepFirstRecord(TileEntityData record) => _ownRecord ??= record;
+
     /// <summary>
     /// A fresh record of the class the kind names, for the tile's next life. Refills and new specials reuse pooled
     /// tiles on every busy frame: the record made for the tile's last life is reset instead of replaced where its
@@ -196,7 +205,7 @@ public partial class Tile : EntityBehaviour, IImportantGrid
     /// </summary>
     protected TileEntityData OwnRecordFor(TileData kind)
     {
-        var own = ReferenceEquals(entityBehaviourData, _ownRecord) ? _ownRecord : null;
+        var own = ReferenceEquals(entityBehaviourData, _ownRecord) || IsFresh ? _ownRecord : null;
         _ownRecord = LevelRecordTypes.CreateForTileKind(kind, own);
         return _ownRecord;
     }

@@ -66,7 +66,11 @@ public class ExplosiveTile : Tile
     {
         base.Awake();
         explosionComboSuggester = GetComponentInChildren<ExplosionComboSuggester>();
+        MakeFirstRecord();
     }
+
+    /// <summary>The record the pooled special's first life uses, made with it.</summary>
+    protected virtual void MakeFirstRecord() => KeepFirstRecord(new ExplosiveTileEntityData());
 
     protected override void OnEnable()
     {
@@ -184,9 +188,17 @@ public class ExplosiveTile : Tile
         spriteRenderer.Enabled = true;
     }
 
-    public void SpawnExplosiveIdleEffect()
+    public void SpawnExplosiveIdleEffect() => SpawnIdleEffect(ExplosiveData);
+
+    /// <summary>
+    /// Gives a pooled special the idle effect of the kind its pool is for before its first life, at the level's load:
+    /// the effect stays with the tile, so a special first taken in play makes none.
+    /// </summary>
+    public void PrepareIdleEffect(ExplosiveData kind) => SpawnIdleEffect(kind);
+
+    private void SpawnIdleEffect(ExplosiveData? kind)
     {
-        if (idleEffect is not null || ExplosiveData?.explosiveIdleEffectPrefab is not { } template) return;
+        if (idleEffect is not null || kind?.explosiveIdleEffectPrefab is not { } template) return;
         if (!World.Templates.IsRegistered(template)) return;
         idleEffect = World.Templates.Instantiate(template, GameObject);
         idleEffect.Transform.LocalPosition = System.Numerics.Vector3.Zero;

@@ -26,10 +26,13 @@ public sealed class MatchThreeExplosionPoolIniator : BaseSystem, IInitializable,
     private readonly TileSpawnerSystem _tileSpawner;
     private readonly MatchPoolAudioControlSystem _boardAudio;
     private readonly World _world;
+    private readonly BoardPool _boardPool;
 
     public MatchThreeExplosionPoolIniator(DynamicPoolManager dynamicPoolManager, LevelData levelData, MatchThreeBoard matchThreeBoard,
-        MatchThreeAssets matchThreeAssets, MatchThreeBoardIniatorSystem boardBuilder, TileSpawnerSystem tileSpawner, MatchPoolAudioControlSystem boardAudio, World world)
+        MatchThreeAssets matchThreeAssets, MatchThreeBoardIniatorSystem boardBuilder, TileSpawnerSystem tileSpawner, MatchPoolAudioControlSystem boardAudio, World world,
+        BoardPool boardPool)
     {
+        _boardPool = boardPool;
         _dynamicPoolManager = dynamicPoolManager;
         _levelData = levelData;
         _matchThreeBoard = matchThreeBoard;
@@ -93,6 +96,7 @@ public sealed class MatchThreeExplosionPoolIniator : BaseSystem, IInitializable,
         });
         foreach (var (template, count) in optimizedExplosionCount) AddPool(template, count, PoolExpandMethod.OneAtATime);
         PrewarmChains(fillable);
+        _boardPool.ReserveTargetRoom();
         _boardAudio.PreloadSounds();
     }
 
@@ -102,14 +106,22 @@ public sealed class MatchThreeExplosionPoolIniator : BaseSystem, IInitializable,
     /// </summary>
     private void PrewarmChains(int fillable)
     {
-        foreach (var special in _matchThreeAssets.explosives) _tileSpawner.TilePool.Prewarm(_tileSpawner.TemplateOf(special), SPECIAL_POOL_SIZE);
+        foreach (var special in _matchThreeAssets.explosives)
+        {
+            // A clown with a partner turns a whole colour into specials of the partner's kind at once.
+            var size = special.explosiveType == ExplosiveType.RAINBOW ? SPECIAL_POOL_SIZE : Math.Max(SPECIAL_POOL_SIZE, fillable);
+            var template = _tileSpawner.TemplateOf(special);
+            _tileSpawner.TilePool.Prewarm(template, size);
+            _tileSpawner.TilePool.ForEachParked(template, copy => copy.GetComponent<ExplosiveTile>()?.PrepareIdleEffect(special));
+        }
         PrewarmKnown(SpecialTemplates.STRIPE_PROJECTILE, 2 * (_matchThreeBoard.Column + _matchThreeBoard.Row));
         PrewarmKnown(ComboTemplates.RAINBOW_TRAIL, fillable);
         // A clown can take a whole colour of goal pieces at once: a pop for each.
         PrewarmKnown(GoalObjectAnimators.POP_TEMPLATE, fillable);
         PrewarmKnown(SpecialTemplates.AREA_WAVE, Math.Max(SPECIAL_POOL_SIZE, fillable));
-        PrewarmKnown(ComboTemplates.FLYING_ROCKET, SPECIAL_POOL_SIZE);
-        PrewarmKnown(ComboTemplates.ROCKET_TARGET, SPECIAL_POOL_SIZE);
+        // Archers a clown made from a whole colour each launch a rocket, all in flight together.
+        PrewarmKnown(ComboTemplates.FLYING_ROCKET, Math.Max(SPECIAL_POOL_SIZE, fillable));
+        PrewarmKnown(ComboTemplates.ROCKET_TARGET, Math.Max(SPECIAL_POOL_SIZE, fillable));
         PrewarmKnown(SpecialTemplates.COMBO_FLASH, 2);
     }
 

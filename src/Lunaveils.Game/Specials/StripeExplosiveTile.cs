@@ -31,13 +31,15 @@ public sealed class StripeExplosiveTile : ExplosiveTile
         vStaffSpriteRenderer = GameObject.FindDescendant(V_STAFF)?.GetComponent<SpriteRenderer>();
     }
 
+    protected override void MakeFirstRecord() => _ownStripeRecord ??= new StripeExplosiveEntityData();
+
     private StripeExplosiveEntityData? _ownStripeRecord;
 
     public override Tile Init(TileData kind)
     {
         InitBool();
         // The record made for the tile's last life is reset instead of replaced (one placed from the level file is never touched).
-        var record = _ownStripeRecord is not null && ReferenceEquals(entityBehaviourData, _ownStripeRecord) ? _ownStripeRecord : null;
+        var record = _ownStripeRecord is not null && (ReferenceEquals(entityBehaviourData, _ownStripeRecord) || IsFresh) ? _ownStripeRecord : null;
         if (record is null) record = _ownStripeRecord = new StripeExplosiveEntityData(kind);
         else
         {

@@ -180,12 +180,14 @@ public class ExplosionPoolTests
         using var f = new SpecialsFixture(SpecialsFixture.NineByNine);
         var tiles = f.Context.Resolve<TileSpawnerSystem>();
 
+        // A clown can turn every cell into a special of its partner's kind; clowns themselves are only ever made a few at once.
         foreach (var special in f.Assets.explosives)
-            Assert.True(tiles.TilePool.GetPool(tiles.TemplateOf(special))!.NumTotal >= MatchThreeExplosionPoolIniator.SPECIAL_POOL_SIZE, special.dataName);
-        // A projectile pair for every row and column, a trail for every cell.
+            Assert.True(tiles.TilePool.GetPool(tiles.TemplateOf(special))!.NumTotal >= (special.explosiveType == ExplosiveType.RAINBOW ? MatchThreeExplosionPoolIniator.SPECIAL_POOL_SIZE : 81), special.dataName);
+        // A projectile pair for every row and column, a trail for every cell, a rocket and its target for every archer a clown makes.
         Assert.Equal(36, Pool(f, SpecialTemplates.STRIPE_PROJECTILE)?.Total);
         Assert.Equal(81, Pool(f, ComboTemplates.RAINBOW_TRAIL)?.Total);
-        Assert.Equal(MatchThreeExplosionPoolIniator.SPECIAL_POOL_SIZE, Pool(f, ComboTemplates.FLYING_ROCKET)?.Total);
+        Assert.Equal(81, Pool(f, ComboTemplates.FLYING_ROCKET)?.Total);
+        Assert.Equal(81, Pool(f, ComboTemplates.ROCKET_TARGET)?.Total);
     }
 
     [Fact]

@@ -56,6 +56,12 @@ public sealed class DynamicPoolManager : Component
         }
     }
 
+    /// <summary>Hands each copy of the template parked in its pool to <paramref name="prepare"/>; none without a pool.</summary>
+    public void ForEachParked(string templateId, Action<GameObject> prepare)
+    {
+        if (memoryPools.TryGetValue(templateId, out var pool)) pool.ForEachInactive(copy => prepare(copy.GameObject));
+    }
+
     /// <summary>
     /// A copy of the template, active, at <paramref name="spawnPosition"/> under the manager; null (with an error) when
     /// the template has no <see cref="DynamicPoolObject"/>.
