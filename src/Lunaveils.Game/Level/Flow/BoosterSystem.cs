@@ -52,7 +52,16 @@ public sealed class BoosterSystem : BaseSystem, IInitializable, IDisposable, IIn
         foreach (var booster in _loadData.initBoosters ?? []) _playerBoosterDataMutator.UseBoosterAmount(booster.boosterType, 1);
     }
 
-    public bool InitBoosterContain(BoosterType type) => _loadData.initBoosters?.Exists(b => b.boosterType == type) ?? false;
+    // A plain loop: a predicate capturing the type would be a new closure on every archer that goes off.
+    public bool InitBoosterContain(BoosterType type)
+    {
+        if (_loadData.initBoosters is not { } boosters) return false;
+        for (var i = 0; i < boosters.Count; i++)
+        {
+            if (boosters[i].boosterType == type) return true;
+        }
+        return false;
+    }
 
     /// <summary>The pre-level boosters: all their specials in order; the made specials are announced.</summary>
     public List<ExplosiveTile> SpawnInitBooster(IEnumerable<IExplosiveBoosterData>? boosters)

@@ -48,8 +48,13 @@ public sealed class SolutionCheckerSystem : BaseSystem, IMatchFinder, IPendingSp
         var columns = _grids.Column;
         var rows = _grids.Row;
         _scanner.Reset(columns, rows);
-        if (_tiles.Length < columns * rows) _tiles = new Tile?[columns * rows];
         _specialCells.Clear();
+        if (_tiles.Length < columns * rows)
+        {
+            _tiles = new Tile?[columns * rows];
+            // Any cell may hold a special: sized for all of them, the list never grows in play.
+            _specialCells.Capacity = columns * rows;
+        }
         for (var c = 0; c < columns; c++)
         {
             var column = _grids[c];
