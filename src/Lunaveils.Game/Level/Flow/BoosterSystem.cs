@@ -52,7 +52,16 @@ public sealed class BoosterSystem : BaseSystem, IInitializable, IDisposable, IIn
         foreach (var booster in _loadData.initBoosters ?? []) _playerBoosterDataMutator.UseBoosterAmount(booster.boosterType, 1);
     }
 
-    public bool InitBoosterContain(BoosterType type) => _loadData.initBoosters?.Exists(b => b.boosterType == type) ?? false;
+    // Asked by every archer that goes off: a plain loop, which makes no closure.
+    public bool InitBoosterContain(BoosterType type)
+    {
+        if (_loadData.initBoosters is not { } boosters) return false;
+        for (var i = 0; i < boosters.Count; i++)
+        {
+            if (boosters[i].boosterType == type) return true;
+        }
+        return false;
+    }
 
     /// <summary>The pre-level boosters: all their specials in order; the made specials are announced.</summary>
     public List<ExplosiveTile> SpawnInitBooster(IEnumerable<IExplosiveBoosterData>? boosters)

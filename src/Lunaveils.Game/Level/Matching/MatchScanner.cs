@@ -40,6 +40,9 @@ public sealed class MatchScanner
             _interactable = new bool[n];
             _movable = new bool[n];
             _groupOf = new int[n];
+            // As many groups as the board can hold at once (three cells each), each with room for a row and a column.
+            _groups.EnsureCapacity(n / 3);
+            while (_groups.Count < n / 3) _groups.Add(new List<int>(Math.Max(16, columns + rows)));
         }
         Array.Fill(_kind, -1, 0, n);
         Array.Fill(_moverKind, -1, 0, n);

@@ -25,9 +25,17 @@ public sealed class MatchThreeBombComboDataCollection
 {
     public List<MatchThreeBombComboData> matchThreeBombComboDataList { get; init; } = new();
 
+    // Asked whenever two specials combine: a plain loop, which makes no closure.
     public int IndexOfCombo(ExplosiveType type1, ExplosiveType type2)
-        => matchThreeBombComboDataList.FindIndex(row => (row.explosiveType1 == type1 && row.explosiveType2 == type2)
-                                                        || (row.explosiveType1 == type2 && row.explosiveType2 == type1));
+    {
+        var rows = matchThreeBombComboDataList;
+        for (var i = 0; i < rows.Count; i++)
+        {
+            var row = rows[i];
+            if ((row.explosiveType1 == type1 && row.explosiveType2 == type2) || (row.explosiveType1 == type2 && row.explosiveType2 == type1)) return i;
+        }
+        return -1;
+    }
 
     public MatchThreeBombComboData? GetCombo(ExplosiveType type1, ExplosiveType type2)
     {

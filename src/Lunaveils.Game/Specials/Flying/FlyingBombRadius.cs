@@ -29,8 +29,8 @@ public sealed class FlyingBombRadius : ExplosionRadius
     /// <summary>Template of a rocket.</summary>
     public string flyingRocketPrefab { get; set; } = ComboTemplates.FLYING_ROCKET;
 
-    /// <summary>The rockets this explosion launched.</summary>
-    public List<FlyingBombRocket> rockets { get; } = new();
+    /// <summary>The rockets this explosion launched: one for a partner, a plain one and one more with the double-archer booster.</summary>
+    public List<FlyingBombRocket> rockets { get; } = new(3);
 
     public override void ReInit()
     {
