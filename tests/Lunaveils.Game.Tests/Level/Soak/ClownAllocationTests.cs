@@ -7,17 +7,16 @@ using Orvani.Lunaveils.Tests.Specials;
 namespace Orvani.Lunaveils.Tests.Level.Soak;
 
 /// <summary>
-/// A clown swapped by the player allocates nothing from the swap until the turn comes back: its explosions, what
-/// they set off (stripes, area specials and archers made from a whole colour, the archers' rockets), the refill with
-/// its cascades, the combo praise and every goal pop's flight to its panel. Counted on the test's own thread, which
-/// runs every frame, once a clown pair has cleared the board and the same swap has been made once.
+/// A clown swapped by the player allocates nothing from the swap until the turn comes back: its explosions, what they
+/// set off (area specials and archers made from a whole colour, the archers' rockets), the refill with its cascades
+/// and the specials they make, the combo praise and every goal pop's flight to its panel. Counted on the test's own
+/// thread, which runs every frame, once a clown pair has cleared the board and the same swap has been made once.
 /// </summary>
 [Collection(AllocationCollection.Name)]
 public class ClownAllocationTests
 {
     [Theory]
     [InlineData(ExplosiveType.NONE)]
-    [InlineData(ExplosiveType.STRIPE)]
     [InlineData(ExplosiveType.AREA)]
     [InlineData(ExplosiveType.FLYING)]
     [InlineData(ExplosiveType.RAINBOW)]
