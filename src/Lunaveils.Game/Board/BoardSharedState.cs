@@ -12,7 +12,10 @@ public sealed class BoardSharedState
 {
     public List<Component> activeExplosionRadii { get; } = new();
 
-    public List<GridTile> rocketTargets { get; private set; } = new();
+    // Room for the rockets of several archers in flight at once, so the first ones in play grow nothing.
+    private const int RocketTargetRoom = 16;
+
+    public List<GridTile> rocketTargets { get; private set; } = new(RocketTargetRoom);
 
     public bool producerFill { get; set; }
 
@@ -33,7 +36,7 @@ public sealed class BoardSharedState
     public void Reset()
     {
         activeExplosionRadii.Clear();
-        rocketTargets = new List<GridTile>();
+        rocketTargets = new List<GridTile>(RocketTargetRoom);
         producerFill = false;
         expectedProducerCount = 0;
         producersByKind.Clear();

@@ -271,13 +271,12 @@ public class ExplosiveTile : Tile
         return qualified ? score + 10 : score;
     }
 
-    /// <summary>An explosion object of this special's kind from the pool, prepared but not started (a rocket carries it).</summary>
-    public virtual List<ExplosionRadius> GetBaseBombRadius()
+    /// <summary>An explosion object of this special's kind from the pool, prepared but not started (a rocket carries it); none when the pool gives none.</summary>
+    public virtual ExplosionRadius? GetBaseBombRadius()
     {
         var radius = TakeExplosionObject();
-        if (radius is null) return [];
-        radius.ReInit();
-        return [radius];
+        radius?.ReInit();
+        return radius;
     }
 
     // ---- removal ------------------------------------------------------------------------------

@@ -63,6 +63,13 @@ public sealed class SmartBombController(MatchThreeAssets matchThreeAssets, TileS
     /// <summary>A record that describes an existing special: its kind and, for a stripe, the match direction that would make it again.</summary>
     public SmartBomb GetSmartBomb(ExplosiveTile special) => Describe(special, new SmartBomb());
 
+    /// <summary><see cref="GetSmartBomb"/> into a record its caller keeps, cleared first.</summary>
+    public SmartBomb GetSmartBomb(ExplosiveTile special, SmartBomb into)
+    {
+        into.Clear();
+        return Describe(special, into);
+    }
+
     /// <summary><see cref="GetSmartBomb"/> from the pool, for a caller that gives it back once done (<see cref="Recycle"/>).</summary>
     public SmartBomb RentSmartBomb(ExplosiveTile special) => Describe(special, Rent());
 

@@ -52,7 +52,7 @@ public sealed class BoosterSystem : BaseSystem, IInitializable, IDisposable, IIn
         foreach (var booster in _loadData.initBoosters ?? []) _playerBoosterDataMutator.UseBoosterAmount(booster.boosterType, 1);
     }
 
-    // Asked by every archer that goes off: a plain loop, which makes no closure.
+    // A plain loop: a predicate capturing the type would be a new closure on every archer that goes off.
     public bool InitBoosterContain(BoosterType type)
     {
         if (_loadData.initBoosters is not { } boosters) return false;

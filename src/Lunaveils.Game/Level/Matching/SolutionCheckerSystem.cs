@@ -48,12 +48,14 @@ public sealed class SolutionCheckerSystem : BaseSystem, IMatchFinder, IPendingSp
         var columns = _grids.Column;
         var rows = _grids.Row;
         _scanner.Reset(columns, rows);
+        _specialCells.Clear();
         if (_tiles.Length < columns * rows)
         {
             _tiles = new Tile?[columns * rows];
+            // Any cell may hold a special: sized for all of them, the list never grows in play.
+            _specialCells.Capacity = columns * rows;
             ReserveGroups(columns, rows);
         }
-        _specialCells.Clear();
         for (var c = 0; c < columns; c++)
         {
             var column = _grids[c];
@@ -114,7 +116,6 @@ public sealed class SolutionCheckerSystem : BaseSystem, IMatchFinder, IPendingSp
     private void ReserveGroups(int columns, int rows)
     {
         var groups = columns * rows / 3;
-        _specialCells.EnsureCapacity(columns * rows);
         while (_spareLists.Count < 2) _spareLists.Push(new SolutionList());
         foreach (var list in _spareLists) list.EnsureCapacity(groups);
         for (var i = _spareSolutions.Count; i < groups; i++) _spareSolutions.Push(new Solution(columns + rows));

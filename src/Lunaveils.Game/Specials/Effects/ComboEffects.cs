@@ -25,7 +25,7 @@ public sealed class MatchThreeBombComboDataCollection
 {
     public List<MatchThreeBombComboData> matchThreeBombComboDataList { get; init; } = new();
 
-    // Asked whenever two specials combine: a plain loop, which makes no closure.
+    // A plain loop: a predicate capturing the pair would be a new closure on every combination set off.
     public int IndexOfCombo(ExplosiveType type1, ExplosiveType type2)
     {
         var rows = matchThreeBombComboDataList;

@@ -29,8 +29,8 @@ public sealed class FlyingBombRadius : ExplosionRadius
     /// <summary>Template of a rocket.</summary>
     public string flyingRocketPrefab { get; set; } = ComboTemplates.FLYING_ROCKET;
 
-    /// <summary>The rockets this explosion launched: one for a partner, a plain one and one more with the double-archer booster.</summary>
-    public List<FlyingBombRocket> rockets { get; } = new(3);
+    /// <summary>The rockets this explosion launched (a carrier, a plain one and the booster's: room made once).</summary>
+    public List<FlyingBombRocket> rockets { get; } = new(4);
 
     public override void ReInit()
     {
@@ -128,13 +128,13 @@ public sealed class FlyingBombRadius : ExplosionRadius
     }
 
     /// <summary>A rocket from the pool at this object's place, given what it carries and started from the cell.</summary>
-    public FlyingBombRocket? SummonRocket(ExplosiveTile special, GridTile cell, Tile? partner, List<ExplosionRadius>? carried, bool explodeSwapPair)
+    public FlyingBombRocket? SummonRocket(ExplosiveTile special, GridTile cell, Tile? partner, ExplosionRadius? carried, bool explodeSwapPair)
     {
         var rocket = SpawnEffect(flyingRocketPrefab, Transform.Position)?.GetComponent<FlyingBombRocket>();
         if (rocket is null)
         {
-            // Without a rocket the carried explosions would never start; they go back unused.
-            foreach (var radius in carried ?? []) radius.OnEndExploding();
+            // Without a rocket the carried explosion would never start; it goes back unused.
+            carried?.OnEndExploding();
             return null;
         }
         rocket.ReInit();

@@ -32,7 +32,8 @@ public sealed class FlyingBombRocket : ExplosionRadius
     }
 
     /// <summary>The carried explosion objects, not yet started.</summary>
-    public List<ExplosionRadius> sentExplosions { get; } = new();
+    // Sized when made, so a pooled rocket's first carried explosion does not grow it in play.
+    public List<ExplosionRadius> sentExplosions { get; } = new(4);
 
     public bool isArrive { get; private set; }
 
@@ -53,6 +54,9 @@ public sealed class FlyingBombRocket : ExplosionRadius
 
     /// <summary>A record of the carried special; nothing reads it.</summary>
     public SmartBomb? sb { get; private set; }
+
+    // The rocket's own record, described afresh for each special it carries.
+    private readonly SmartBomb _carriedRecord = new();
 
     /// <summary>The carried special leaves the board when the rocket starts.</summary>
     public bool explodeSwapPair { get; set; } = true;
@@ -78,10 +82,7 @@ public sealed class FlyingBombRocket : ExplosionRadius
         sb = null;
     }
 
-    public void SendExplosionRadius(List<ExplosionRadius>? list)
-    {
-        if (list is not null) sentExplosions.AddRange(list);
-    }
+    public void SendExplosionRadius(ExplosionRadius radius) => sentExplosions.Add(radius);
 
     /// <summary>A rocket starts at once and waits for nothing, so it needs no timed sequence (one flies on every busy archer).</summary>
     protected override void StartExploding(ExplosiveTile explosionData, GridTile grid, Tile? swapPair, bool useDelay)
@@ -114,7 +115,7 @@ public sealed class FlyingBombRocket : ExplosionRadius
         if (swapPair is ExplosiveTile partner)
         {
             reservedExplosiveData = partner;
-            sb = _smartBombController.GetSmartBomb(partner);
+            sb = _smartBombController.GetSmartBomb(partner, _carriedRecord);
             if (explodeSwapPair) partner.Disappear(disappear: false, fromDespawned: false);
         }
         BeginExplode();
