@@ -116,7 +116,12 @@ public sealed class MatchThreeExplosionPoolIniator : BaseSystem, IInitializable,
             var size = special.explosiveType == ExplosiveType.RAINBOW ? SPECIAL_POOL_SIZE : Math.Max(SPECIAL_POOL_SIZE, fillable);
             var template = _tileSpawner.TemplateOf(special);
             _tileSpawner.TilePool.Prewarm(template, size);
-            _tileSpawner.TilePool.ForEachParked(template, copy => copy.GetComponent<ExplosiveTile>()?.PrepareIdleEffect(special));
+            _tileSpawner.TilePool.ForEachParked(template, copy =>
+            {
+                // Where a spawn first switches it on: the idle effect wakes there and takes its twinkle's phase from it.
+                copy.Transform.Position = TileSpawnerSystem.PoolPosition;
+                copy.GetComponent<ExplosiveTile>()?.PrepareIdleEffect(special);
+            });
             _specialSprites.Prepare(special);
         }
         PrewarmKnown(SpecialTemplates.STRIPE_PROJECTILE, 2 * (_matchThreeBoard.Column + _matchThreeBoard.Row));
