@@ -39,8 +39,11 @@ public class BusyLevelBench
     {
         public FrameConfig()
         {
+            // No forced collection between iterations: with one frame per iteration, a full collection before each
+            // frame would leave its caches cold, several times slower than a frame of play that follows a frame.
             AddJob(Job.Default.WithInvocationCount(1).WithUnrollFactor(1).WithWarmupCount(300).WithIterationCount(4000)
-                .WithStrategy(RunStrategy.Throughput).WithOutlierMode(Perfolizer.Mathematics.OutlierDetection.OutlierMode.DontRemove));
+                .WithStrategy(RunStrategy.Throughput).WithOutlierMode(Perfolizer.Mathematics.OutlierDetection.OutlierMode.DontRemove)
+                .WithGcForce(false));
             AddColumn(StatisticColumn.Median, StatisticColumn.P95, new PercentileColumn(99), StatisticColumn.Max);
             AddDiagnoser(BenchmarkDotNet.Diagnosers.MemoryDiagnoser.Default);
         }

@@ -32,7 +32,7 @@ public class MatchBench
     private SolutionCheckerSystem _stuckChecker = null!;
     private readonly List<HeadlessHost> _hosts = new();
 
-    [GlobalSetup(Targets = [nameof(ScanSettled), nameof(ScanStriped), nameof(MoveSearchFirst), nameof(MoveSearchBest), nameof(MoveSearchNoMove)])]
+    [GlobalSetup(Targets = [nameof(SnapshotOnly), nameof(ScanSettled), nameof(ScanStriped), nameof(MoveSearchFirst), nameof(MoveSearchBest), nameof(MoveSearchNoMove)])]
     public void SetupBoards()
     {
         _checker = Load(RandomLevel(Size)).Checker;
@@ -48,6 +48,10 @@ public class MatchBench
         foreach (var host in _hosts) host.World.Dispose();
         _hosts.Clear();
     }
+
+    /// <summary>Copying the board into the scanner, the part every scan and search starts with.</summary>
+    [Benchmark]
+    public void SnapshotOnly() => _stripedChecker.TakeSnapshot();
 
     /// <summary>The per-frame scan of a settled board: no match stands.</summary>
     [Benchmark]

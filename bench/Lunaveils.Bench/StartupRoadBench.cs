@@ -19,6 +19,9 @@ namespace Lunaveils.Bench;
 [MemoryDiagnoser]
 public class StartupRoadBench
 {
+    /// <summary>A hang guard of real time only: the road takes a few hundred frames, and a frame cap would count the machine's load.</summary>
+    private static readonly TimeSpan HangGuard = TimeSpan.FromSeconds(60);
+
     private string _folder = "";
     private HostDown _web = new();
 
@@ -54,16 +57,21 @@ public class StartupRoadBench
         world.Scenes.LoadScene(GameApp.FirstScene(new GameLaunchOptions()));
         var frames = 0;
         var handedOver = 0;
+        var real = System.Diagnostics.Stopwatch.StartNew();
         while (world.FindFirst<SplashMainMenuViewController>() is not { IsPlayButtonInteractable: true })
         {
-            // The frame clock waits for the refused request to reach the main thread, as a real clock would.
+            // The frame clock waits for the refused request and the back-end's answers to reach the main thread, as
+            // a real clock would: on a loaded machine the thread pool can keep them waiting while frames run many
+            // seconds of game time, and a time-out would then fire that a player never sees.
             if (_web.Answered != handedOver)
             {
                 while (world.Dispatcher.PendingCount == 0) Thread.Yield();
                 handedOver = _web.Answered;
             }
+            while (world.Dispatcher.AwaitedCount > 0 && real.Elapsed < HangGuard) Thread.Yield();
             host.Step();
-            if (++frames > 4000) throw new InvalidOperationException("Play did not come within 4000 frames.");
+            frames++;
+            if (real.Elapsed > HangGuard) throw new InvalidOperationException($"Play did not come within {HangGuard.TotalSeconds} s ({frames} frames).");
         }
         return frames;
     }

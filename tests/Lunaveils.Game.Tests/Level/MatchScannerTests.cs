@@ -46,6 +46,106 @@ public class MatchScannerTests
         Assert.NotEmpty(what);
     }
 
+    /// <summary>
+    /// The scan against the plain rule on seeded random boards with few kinds (so most boards hold many touching
+    /// and crossing matches) and holes: the same groups in the same order, each with its cells in the order they joined.
+    /// </summary>
+    [Theory]
+    [InlineData(9, 9, 3, 1)]
+    [InlineData(9, 9, 4, 2)]
+    [InlineData(12, 12, 3, 3)]
+    [InlineData(7, 5, 2, 4)]
+    [InlineData(6, 8, 5, 5)]
+    public void The_scan_groups_the_board_as_the_plain_rule_does(int columns, int rows, int kinds, int seed)
+    {
+        var random = new Random(seed);
+        for (var board = 0; board < 200; board++)
+        {
+            var kind = new int[columns, rows];
+            var scanner = new MatchScanner();
+            scanner.Reset(columns, rows);
+            for (var c = 0; c < columns; c++)
+            for (var r = 0; r < rows; r++)
+            {
+                kind[c, r] = random.Next(15) == 0 ? -1 : random.Next(kinds);
+                scanner.SetCell(c, r, kind[c, r], kind[c, r], interactable: true, movable: true);
+            }
+
+            var expected = PlainGroups(kind).Select(g => g.Select(cell => scanner.Index(cell.c, cell.r)).ToList()).ToList();
+            var count = scanner.Scan();
+            var actual = Enumerable.Range(0, count).Select(g => scanner.Group(g).ToList()).ToList();
+            Assert.Equal(expected, actual);
+            Assert.Equal(expected.Count > 0, scanner.HasMatch());
+        }
+    }
+
+    /// <summary>
+    /// The grouping rule, spelt out: cells in column order; a cell in no group yet whose column or row holds two or
+    /// more others of its kind next to it unbroken (the column's first, upward then downward, then the row's, leftward
+    /// then rightward), or which closes a 2 x 2 square, joins the groups first and then each of those others. A cell
+    /// joins the first group that holds a neighbour of its kind or a cell of one of its lines of two or more others;
+    /// else it starts a group.
+    /// </summary>
+    private static List<List<(int c, int r)>> PlainGroups(int[,] kind)
+    {
+        int columns = kind.GetLength(0), rows = kind.GetLength(1);
+        var groups = new List<List<(int c, int r)>>();
+        var groupOf = new Dictionary<(int, int), int>();
+
+        bool Same(int c, int r, int k) => c >= 0 && c < columns && r >= 0 && r < rows && kind[c, r] == k;
+
+        List<(int c, int r)> Line(int c, int r, int dc, int dr)
+        {
+            var cells = new List<(int, int)>();
+            for (int x = c - dc, y = r - dr; Same(x, y, kind[c, r]); x -= dc, y -= dr) cells.Add((x, y));
+            for (int x = c + dc, y = r + dr; Same(x, y, kind[c, r]); x += dc, y += dr) cells.Add((x, y));
+            return cells;
+        }
+
+        void Join((int c, int r) cell)
+        {
+            if (groupOf.ContainsKey(cell)) return;
+            var k = kind[cell.c, cell.r];
+            var vertical = Line(cell.c, cell.r, 0, 1);
+            var horizontal = Line(cell.c, cell.r, 1, 0);
+            for (var g = 0; g < groups.Count; g++)
+            {
+                var near = new[] { (cell.c, cell.r - 1), (cell.c, cell.r + 1), (cell.c - 1, cell.r), (cell.c + 1, cell.r) }
+                    .Any(n => Same(n.Item1, n.Item2, k) && groupOf.TryGetValue(n, out var ng) && ng == g);
+                var inLine = (vertical.Count > 1 && vertical.Any(x => groupOf.TryGetValue(x, out var xg) && xg == g))
+                             || (horizontal.Count > 1 && horizontal.Any(x => groupOf.TryGetValue(x, out var xg) && xg == g));
+                if (!near && !inLine) continue;
+                groups[g].Add(cell);
+                groupOf[cell] = g;
+                return;
+            }
+            groupOf[cell] = groups.Count;
+            groups.Add([cell]);
+        }
+
+        for (var c = 0; c < columns; c++)
+        for (var r = 0; r < rows; r++)
+        {
+            if (kind[c, r] < 0 || groupOf.ContainsKey((c, r))) continue;
+            var vertical = Line(c, r, 0, 1);
+            var horizontal = Line(c, r, 1, 0);
+            var match = new List<(int c, int r)>();
+            if (vertical.Count == 1 && horizontal.Count == 1 && Same(horizontal[0].c, vertical[0].r, kind[c, r]))
+            {
+                match.AddRange([vertical[0], horizontal[0], (horizontal[0].c, vertical[0].r)]);
+            }
+            else
+            {
+                if (vertical.Count > 1) match.AddRange(vertical);
+                if (horizontal.Count > 1) match.AddRange(horizontal);
+            }
+            if (match.Count <= 1) continue;
+            Join((c, r));
+            foreach (var cell in match) Join(cell);
+        }
+        return groups;
+    }
+
     public static TheoryData<string[], int, (int c, int r), (int c, int r)> Moves() => new()
     {
         // Moving the lone A down into the gap of the row makes three.

@@ -16,9 +16,14 @@ public sealed class MatchScanner
     private int[] _groupOf = [];
     private readonly List<List<int>> _groups = new();
     private int _groupCount;
-    private readonly int[] _match = new int[64];
-    private readonly int[] _vertical = new int[32];
-    private readonly int[] _horizontal = new int[32];
+    private int[] _match = [];
+
+    // Per cell, how many tiles of its kind follow it unbroken above, below, to the left and to the right: measured
+    // once per scan, so no cell walks its lines again.
+    private int[] _up = [];
+    private int[] _down = [];
+    private int[] _left = [];
+    private int[] _right = [];
 
     public int Columns => _columns;
     public int Rows => _rows;
@@ -40,10 +45,15 @@ public sealed class MatchScanner
             _interactable = new bool[n];
             _movable = new bool[n];
             _groupOf = new int[n];
+            _up = new int[n];
+            _down = new int[n];
+            _left = new int[n];
+            _right = new int[n];
             // As many groups as the board can hold at once (three cells each), each with room for a row and a column.
             _groups.EnsureCapacity(n / 3);
             while (_groups.Count < n / 3) _groups.Add(new List<int>(Math.Max(16, columns + rows)));
         }
+        if (_match.Length < columns + rows) _match = new int[columns + rows];
         Array.Fill(_kind, -1, 0, n);
         Array.Fill(_moverKind, -1, 0, n);
         Array.Clear(_interactable, 0, n);
@@ -79,17 +89,14 @@ public sealed class MatchScanner
         Array.Fill(_groupOf, -1, 0, n);
         for (var g = 0; g < _groupCount; g++) _groups[g].Clear();
         _groupCount = 0;
-        for (var c = 0; c < _columns; c++)
+        MeasureRuns();
+        for (var i = 0; i < n; i++)
         {
-            for (var r = 0; r < _rows; r++)
-            {
-                var i = c * _rows + r;
-                if (_kind[i] < 0 || _groupOf[i] >= 0) continue;
-                var count = CellMatch(c, r, includeSquare: true);
-                if (count <= 1) continue;
-                AddTile(i);
-                for (var k = 0; k < count; k++) AddTile(_match[k]);
-            }
+            if (_kind[i] < 0 || _groupOf[i] >= 0) continue;
+            var count = CellMatch(i);
+            if (count <= 1) continue;
+            AddTile(i);
+            for (var k = 0; k < count; k++) AddTile(_match[k]);
         }
         return _groupCount;
     }
@@ -97,59 +104,65 @@ public sealed class MatchScanner
     /// <summary>Whether some match stands on the board, without grouping.</summary>
     public bool HasMatch()
     {
-        for (var c = 0; c < _columns; c++)
+        MeasureRuns();
+        var n = _columns * _rows;
+        for (var i = 0; i < n; i++)
         {
-            for (var r = 0; r < _rows; r++)
-            {
-                if (_kind[c * _rows + r] >= 0 && CellMatch(c, r, includeSquare: true) > 1) return true;
-            }
+            if (_kind[i] >= 0 && CellMatch(i) > 1) return true;
         }
         return false;
     }
 
-    /// <summary>The others that match with the cell's tile into <see cref="_match"/>: runs of two or more, or a 2 x 2 square.</summary>
-    private int CellMatch(int c, int r, bool includeSquare)
+    /// <summary>Fills the run lengths of every cell, one pass per direction.</summary>
+    private void MeasureRuns()
     {
-        var kind = _kind[c * _rows + r];
-        var v = Run(c, r, 0, -1, kind, _vertical, 0);
-        v = Run(c, r, 0, 1, kind, _vertical, v);
-        var h = Run(c, r, -1, 0, kind, _horizontal, 0);
-        h = Run(c, r, 1, 0, kind, _horizontal, h);
-        if (includeSquare && v == 1 && h == 1)
+        var rows = _rows;
+        var n = _columns * rows;
+        var kind = _kind;
+        for (var start = 0; start < n; start += rows)
         {
-            var other = _vertical[0];
-            var dr = other % _rows < r ? -1 : 1;
-            var side = _horizontal[0];
-            var sc = side / _rows;
-            var sr = side % _rows + dr;
-            if (sr >= 0 && sr < _rows && _kind[sc * _rows + sr] == kind)
+            var end = start + rows - 1;
+            _up[start] = 0;
+            for (var i = start + 1; i <= end; i++) _up[i] = kind[i] >= 0 && kind[i - 1] == kind[i] ? _up[i - 1] + 1 : 0;
+            _down[end] = 0;
+            for (var i = end - 1; i >= start; i--) _down[i] = kind[i] >= 0 && kind[i + 1] == kind[i] ? _down[i + 1] + 1 : 0;
+        }
+        for (var i = 0; i < n; i++) _left[i] = i >= rows && kind[i] >= 0 && kind[i - rows] == kind[i] ? _left[i - rows] + 1 : 0;
+        for (var i = n - 1; i >= 0; i--) _right[i] = i + rows < n && kind[i] >= 0 && kind[i + rows] == kind[i] ? _right[i + rows] + 1 : 0;
+    }
+
+    /// <summary>
+    /// The others that match with the cell's tile into <see cref="_match"/>: its column run (upward, then downward)
+    /// when it holds two or more, then its row run (leftward, then rightward) likewise; or the three others of a 2 x 2
+    /// square when the tile has one of its kind above or below and one beside.
+    /// </summary>
+    private int CellMatch(int i)
+    {
+        int up = _up[i], down = _down[i], left = _left[i], right = _right[i];
+        var rows = _rows;
+        if (up + down == 1 && left + right == 1)
+        {
+            var other = up == 1 ? i - 1 : i + 1;
+            var side = left == 1 ? i - rows : i + rows;
+            var corner = side + (other - i);
+            if (_kind[corner] == _kind[i])
             {
                 _match[0] = other;
                 _match[1] = side;
-                _match[2] = sc * _rows + sr;
+                _match[2] = corner;
                 return 3;
             }
         }
         var count = 0;
-        if (v > 1)
-            for (var k = 0; k < v; k++) _match[count++] = _vertical[k];
-        if (h > 1)
-            for (var k = 0; k < h; k++) _match[count++] = _horizontal[k];
-        return count;
-    }
-
-    /// <summary>Appends the unbroken run of <paramref name="kind"/> outward from (c, r) in one direction.</summary>
-    private int Run(int c, int r, int dc, int dr, int kind, int[] into, int count)
-    {
-        c += dc;
-        r += dr;
-        while (c >= 0 && c < _columns && r >= 0 && r < _rows)
+        if (up + down > 1)
         {
-            var i = c * _rows + r;
-            if (_kind[i] != kind) break;
-            if (count < into.Length) into[count++] = i;
-            c += dc;
-            r += dr;
+            for (var k = 1; k <= up; k++) _match[count++] = i - k;
+            for (var k = 1; k <= down; k++) _match[count++] = i + k;
+        }
+        if (left + right > 1)
+        {
+            for (var k = 1; k <= left; k++) _match[count++] = i - k * rows;
+            for (var k = 1; k <= right; k++) _match[count++] = i + k * rows;
         }
         return count;
     }
@@ -157,45 +170,41 @@ public sealed class MatchScanner
     private void AddTile(int i)
     {
         if (_groupOf[i] >= 0) return;
-        for (var g = 0; g < _groupCount; g++)
+        // The first group the tile may join is the lowest group of its candidates, read once around the tile
+        // instead of asking every group in turn.
+        var g = FirstGroupToJoin(i);
+        if (g < 0)
         {
-            if (!ValidForCombine(g, i)) continue;
-            _groupOf[i] = g;
-            _groups[g].Add(i);
-            return;
+            if (_groups.Count == _groupCount) _groups.Add(new List<int>(16));
+            g = _groupCount++;
         }
-        if (_groups.Count == _groupCount) _groups.Add(new List<int>(16));
-        _groups[_groupCount].Add(i);
-        _groupOf[i] = _groupCount;
-        _groupCount++;
+        _groupOf[i] = g;
+        _groups[g].Add(i);
     }
 
-    private bool ValidForCombine(int g, int i)
+    /// <summary>
+    /// The lowest group that holds a neighbour of the tile's kind, or a tile of one of its column or row runs of two
+    /// or more others; -1 for none.
+    /// </summary>
+    private int FirstGroupToJoin(int i)
     {
-        var kind = _kind[i];
-        if (kind < 0) return false;
-        var c = i / _rows;
-        var r = i % _rows;
-        if (SameIn(g, c, r - 1, kind) || SameIn(g, c, r + 1, kind) || SameIn(g, c - 1, r, kind) || SameIn(g, c + 1, r, kind)) return true;
-        var v = Run(c, r, 0, -1, kind, _vertical, 0);
-        v = Run(c, r, 0, 1, kind, _vertical, v);
-        if (v > 1)
-            for (var k = 0; k < v; k++)
-                if (_groupOf[_vertical[k]] == g) return true;
-        var h = Run(c, r, -1, 0, kind, _horizontal, 0);
-        h = Run(c, r, 1, 0, kind, _horizontal, h);
-        if (h > 1)
-            for (var k = 0; k < h; k++)
-                if (_groupOf[_horizontal[k]] == g) return true;
-        return false;
+        if (_kind[i] < 0) return -1;
+        int up = _up[i], down = _down[i], left = _left[i], right = _right[i];
+        var rows = _rows;
+        var first = int.MaxValue;
+        if (up > 0) first = Lower(first, _groupOf[i - 1]);
+        if (down > 0) first = Lower(first, _groupOf[i + 1]);
+        if (left > 0) first = Lower(first, _groupOf[i - rows]);
+        if (right > 0) first = Lower(first, _groupOf[i + rows]);
+        if (up + down > 1)
+            for (var j = i - up; j <= i + down; j++) first = Lower(first, _groupOf[j]);
+        if (left + right > 1)
+            for (var j = i - left * rows; j <= i + right * rows; j += rows) first = Lower(first, _groupOf[j]);
+        return first == int.MaxValue ? -1 : first;
     }
 
-    private bool SameIn(int g, int c, int r, int kind)
-    {
-        if (c < 0 || c >= _columns || r < 0 || r >= _rows) return false;
-        var i = c * _rows + r;
-        return _groupOf[i] == g && _kind[i] == kind;
-    }
+    // Cells in no group hold -1, which never counts; the tile itself is in no group yet.
+    private static int Lower(int first, int group) => group >= 0 && group < first ? group : first;
 
     // ---- the move search --------------------------------------------------------------------------
 
