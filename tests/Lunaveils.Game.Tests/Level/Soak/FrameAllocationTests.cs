@@ -9,11 +9,11 @@ namespace Orvani.Lunaveils.Tests.Level.Soak;
 
 /// <summary>
 /// Frames allocate nothing once the level has warmed up. Allocations are counted exactly on the test's own thread,
-/// which runs every frame, so the figure does not depend on the machine's load. They run alone: the engine's table
-/// of shared waits is one per process, and tests running beside them can fill it and start it afresh mid-count.
+/// which runs every frame, so the figure does not depend on the machine's load. They run alone, each from an empty
+/// table of shared waits (see <see cref="AllocationCountTest"/>).
 /// </summary>
 [Collection(AllocationCollection.Name)]
-public class FrameAllocationTests
+public class FrameAllocationTests : AllocationCountTest
 {
     [Theory]
     [InlineData(5)]
@@ -99,13 +99,12 @@ public class FrameAllocationTests
     /// its colour become stripes that then go off in turn) allocates nothing from its start to the end of its last
     /// explosion, once two clowns have cleared the whole board, so the level's pools and lists have held a whole board
     /// of effects once. Every colour is a goal, so each tile it takes pops and flies to its panel. With an area special
-    /// the colour's tiles all become area specials that go off together: the pools made at load hold them all, though
-    /// a few small allocations in their chain are left.
+    /// the colour's tiles all become area specials that go off together: the pools made at load hold them all.
     /// </summary>
     [Theory]
     [InlineData(null, 0)]
     [InlineData(ExplosiveType.STRIPE, 0)]
-    [InlineData(ExplosiveType.AREA, 512)]
+    [InlineData(ExplosiveType.AREA, 0)]
     public void A_clown_going_off_allocates_nothing_once_warmed_up(ExplosiveType? partner, long mostBytes)
     {
         using var f = new SpecialsFixture(SpecialsFixture.NineByNine, spawners: true, goals: "{\"TileRed\":900,\"TileGreen\":900,\"TileBlue\":900,\"TileYellow\":900}");
@@ -147,6 +146,15 @@ public class FrameAllocationTests
         if (mostBytes == 0) Assert.Equal(0, allocated);
         else Assert.InRange(allocated, 0, mostBytes);
     }
+}
+
+/// <summary>
+/// Allocation counts start with an empty table of shared waits: the table is one per process, and what the tests
+/// before asked for could fill it so that it starts afresh, allocating, in the middle of a count.
+/// </summary>
+public abstract class AllocationCountTest
+{
+    protected AllocationCountTest() => global::Lunaveils.Engine.Core.Wait.ForgetSharedWaits();
 }
 
 [CollectionDefinition(Name, DisableParallelization = true)]
