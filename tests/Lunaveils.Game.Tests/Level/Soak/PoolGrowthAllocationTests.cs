@@ -13,7 +13,7 @@ namespace Orvani.Lunaveils.Tests.Level.Soak;
 /// spread, and the level elements' own work at the end of every turn allocate nothing once they have acted once.
 /// </summary>
 [Collection(AllocationCollection.Name)]
-public class PoolGrowthAllocationTests
+public class PoolGrowthAllocationTests : AllocationCountTest
 {
     /// <summary>
     /// An area special in a corner breaks a few tiles; one in the middle then breaks far more at once, each with its
