@@ -180,6 +180,7 @@ public sealed class SceneManager
             scene.Context = context;
             _loaded.Add(scene);
             scene.IsLoaded = true;
+            _world.MarkOrderDirty();
             construction = _world.BeginConstruction(context);
             definition.Build(new SceneBuildContext(_world, scene, context));
             construction.Dispose();
@@ -199,6 +200,7 @@ public sealed class SceneManager
             }
             _loaded.Remove(scene);
             scene.IsLoaded = false;
+            _world.MarkOrderDirty();
             try { context?.Dispose(); }
             catch (Exception e) { _world.Log.Exception(e, $"Disposing the failed scene '{name}'"); }
             throw;
@@ -229,6 +231,7 @@ public sealed class SceneManager
             catch (Exception e) { _world.ReportError(e, $"Disposing the container of scene '{scene.Name}'"); }
             _loaded.Remove(scene);
             scene.IsLoaded = false;
+            _world.MarkOrderDirty();
             if (ActiveScene == scene)
             {
                 ActiveScene = _loaded.LastOrDefault();
