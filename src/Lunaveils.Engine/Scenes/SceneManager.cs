@@ -192,6 +192,7 @@ public sealed class SceneManager
             // Nothing half loaded: drop what was built.
             construction?.Abandon();
             scene.IsUnloading = true;
+            _world.MarkOrderDirty();
             foreach (var root in scene.Roots.ToArray())
             {
                 // The build's own fault is the one to report; a fault while dropping its objects is logged.
@@ -219,6 +220,8 @@ public sealed class SceneManager
     {
         if (scene.IsUnloading || scene.IsPersistent) return;
         scene.IsUnloading = true;
+        // The whole scene goes: one rebuild of the order afterwards costs less than taking each root out of it.
+        _world.MarkOrderDirty();
         _world.BeginTeardown();
         try
         {
@@ -247,6 +250,7 @@ public sealed class SceneManager
     {
         _pending.Clear();
         _world.BeginTeardown();
+        _world.MarkOrderDirty();
         try
         {
             foreach (var s in _loaded.ToArray().Reverse()) DoUnload(s);

@@ -93,7 +93,7 @@ public class ComponentOrderTests
         {
             objects.RemoveAll(o => o.IsDestroyed);
             components.RemoveAll(c => c.IsDestroyed);
-            var op = objects.Count < 4 ? 0 : random.Next(14);
+            var op = objects.Count < 4 ? 0 : random.Next(15);
             string what;
             switch (op)
             {
@@ -164,6 +164,13 @@ public class ComponentOrderTests
                     var kept = Pick();
                     what = $"{kept} is kept across scene loads";
                     world.DontDestroyOnLoad(kept);
+                    break;
+                case 13:
+                    // Occasionally the second scene goes with everything in it, and comes back empty.
+                    if (random.Next(10) != 0) continue;
+                    world.Scenes.UnloadScene("B");
+                    scenes[1] = world.Scenes.LoadScene("B", LoadSceneMode.Additive);
+                    what = "the second scene is loaded again";
                     break;
                 default:
                     host.Step();
