@@ -824,9 +824,8 @@ public sealed class World : IDisposable
 
     private void RemoveFromOrder(int start, int count)
     {
-        var stages = CollectionsMarshal.AsSpan(_orderStages);
-        CountStages(stages[..start], out var fixedAt, out var updateAt, out var lateAt);
-        CountStages(stages.Slice(start, count), out var fixedCount, out var updateCount, out var lateCount);
+        StagesBefore(start, out var fixedAt, out var updateAt, out var lateAt);
+        CountStages(CollectionsMarshal.AsSpan(_orderStages).Slice(start, count), out var fixedCount, out var updateCount, out var lateCount);
         _fixedOrder.RemoveRange(fixedAt, fixedCount);
         _updateOrder.RemoveRange(updateAt, updateCount);
         _lateOrder.RemoveRange(lateAt, lateCount);
@@ -842,7 +841,7 @@ public sealed class World : IDisposable
             _orderDirty = true;
             return;
         }
-        CountStages(CollectionsMarshal.AsSpan(_orderStages)[..at], out var fixedAt, out var updateAt, out var lateAt);
+        StagesBefore(at, out var fixedAt, out var updateAt, out var lateAt);
         _runStages.Clear();
         for (var i = 0; i < _run.Count; i++) _runStages.Add(StagesOf(_run[i]));
         InsertStage(_fixedOrder, fixedAt, FixedStage);
@@ -859,6 +858,21 @@ public sealed class World : IDisposable
         for (var i = 0; i < _run.Count; i++)
             if ((_runStages[i] & which) != 0) _stageRun.Add(_run[i]);
         if (_stageRun.Count > 0) stage.InsertRange(at, _stageRun);
+    }
+
+    /// <summary>How many entries of each stage list stand before <paramref name="at"/> in the order, counted from the nearer end.</summary>
+    private void StagesBefore(int at, out int fixedCount, out int updateCount, out int lateCount)
+    {
+        var stages = CollectionsMarshal.AsSpan(_orderStages);
+        if (at <= stages.Length / 2)
+        {
+            CountStages(stages[..at], out fixedCount, out updateCount, out lateCount);
+            return;
+        }
+        CountStages(stages[at..], out var fixedAfter, out var updateAfter, out var lateAfter);
+        fixedCount = _fixedOrder.Count - fixedAfter;
+        updateCount = _updateOrder.Count - updateAfter;
+        lateCount = _lateOrder.Count - lateAfter;
     }
 
     private static void CountStages(ReadOnlySpan<byte> stages, out int fixedCount, out int updateCount, out int lateCount)
