@@ -1,6 +1,6 @@
 using System.Buffers;
-using System.Runtime.InteropServices;
 using System.Runtime.ExceptionServices;
+using System.Runtime.InteropServices;
 using Lunaveils.Engine.DI;
 using Lunaveils.Engine.Input;
 using Lunaveils.Engine.Logging;
