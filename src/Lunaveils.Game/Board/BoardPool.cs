@@ -159,9 +159,12 @@ public sealed class BoardPool
         return false;
     }
 
-    public List<Tile> GetAllAnimatableTile()
+    public List<Tile> GetAllAnimatableTile() => GetAllAnimatableTile(new List<Tile>());
+
+    /// <summary>Fills <paramref name="list"/> (cleared first) with every undecorated, matchable tile, column by column.</summary>
+    public List<Tile> GetAllAnimatableTile(List<Tile> list)
     {
-        var list = new List<Tile>();
+        list.Clear();
         foreach (var column in _grids.Columns)
         {
             foreach (var cell in column)

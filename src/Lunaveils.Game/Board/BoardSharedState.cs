@@ -26,6 +26,13 @@ public sealed class BoardSharedState
     /// <summary>The bomb whose count-down ran out this level, if any.</summary>
     public Tile? loserBomb { get; set; }
 
+    /// <summary>Room, sized from the built board, for the explosions that can run at once and the cells rockets aim at.</summary>
+    public void ReserveRoom(int explosions, int targets)
+    {
+        activeExplosionRadii.EnsureCapacity(explosions);
+        rocketTargets.EnsureCapacity(targets);
+    }
+
     public void Reset()
     {
         activeExplosionRadii.Clear();

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using Orvani.Lunaveils.Contracts;
 
 namespace Orvani.Lunaveils.Board;
@@ -284,40 +285,69 @@ public partial class Tile
 
     /// <summary>Three free tiles around this one that, given one kind, make a line through this place one swap away; or none.</summary>
     public SwapTilePairList? HasReshuffleSwap()
+        => TryReshuffleSwap(out var first, out var second, out var third) ? Pattern(first, second, third) : null;
+
+    /// <summary>As <see cref="HasReshuffleSwap"/>, giving the three tiles in the pattern's order without building it.</summary>
+    public bool TryReshuffleSwap([NotNullWhen(true)] out Tile? first, [NotNullWhen(true)] out Tile? second, [NotNullWhen(true)] out Tile? third)
     {
-        if (!IsEntityMatchable) return null;
+        (first, second, third) = (null, null, null);
+        if (!IsEntityMatchable) return false;
         var l = GetNeighbourTile(NeighbourDirection.LEFT, TileCompareOption.ALL);
         var r = GetNeighbourTile(NeighbourDirection.RIGHT, TileCompareOption.ALL);
         var t = GetNeighbourTile(NeighbourDirection.TOP, TileCompareOption.ALL);
         var b = GetNeighbourTile(NeighbourDirection.BOTTOM, TileCompareOption.ALL);
-        Tile? Next(Tile? tile, NeighbourDirection d) => tile?.GetNeighbourTile(d, TileCompareOption.ALL);
+        static Tile? Next(Tile? tile, NeighbourDirection d) => tile?.GetNeighbourTile(d, TileCompareOption.ALL);
 
         if (IsFree(l) && IsFree(r))
         {
-            if (FirstFree(t, b, Next(l, NeighbourDirection.LEFT), Next(r, NeighbourDirection.RIGHT)) is { } third) return Pattern(l!, r!, third);
+            if (FirstFree(t, b, Next(l, NeighbourDirection.LEFT), Next(r, NeighbourDirection.RIGHT)) is { } found) return Found(l!, r!, found, out first, out second, out third);
         }
         else if (IsFree(l) && IsFree(Next(l, NeighbourDirection.LEFT)))
         {
-            if (FirstFree(t, b, r, null) is { } third) return Pattern(l!, Next(l, NeighbourDirection.LEFT)!, third);
+            if (FirstFree(t, b, r, null) is { } found) return Found(l!, Next(l, NeighbourDirection.LEFT)!, found, out first, out second, out third);
         }
         else if (!IsFree(l) && IsFree(r) && IsFree(Next(r, NeighbourDirection.RIGHT)))
         {
-            if (FirstFree(t, b, l, null) is { } third) return Pattern(Next(r, NeighbourDirection.RIGHT)!, r!, third);
+            if (FirstFree(t, b, l, null) is { } found) return Found(Next(r, NeighbourDirection.RIGHT)!, r!, found, out first, out second, out third);
         }
 
         if (IsFree(t) && IsFree(b))
         {
-            return FirstFree(l, r, Next(t, NeighbourDirection.TOP), Next(b, NeighbourDirection.BOTTOM)) is { } third ? Pattern(t!, b!, third) : null;
+            return FirstFree(l, r, Next(t, NeighbourDirection.TOP), Next(b, NeighbourDirection.BOTTOM)) is { } found && Found(t!, b!, found, out first, out second, out third);
         }
         if (IsFree(t) && IsFree(Next(t, NeighbourDirection.TOP)))
         {
-            if (FirstFree(l, r, b, null) is { } third) return Pattern(t!, Next(t, NeighbourDirection.TOP)!, third);
+            if (FirstFree(l, r, b, null) is { } found) return Found(t!, Next(t, NeighbourDirection.TOP)!, found, out first, out second, out third);
         }
         else if (!IsFree(t) && IsFree(b) && IsFree(Next(b, NeighbourDirection.BOTTOM)))
         {
-            if (FirstFree(l, r, t, null) is { } third) return Pattern(Next(b, NeighbourDirection.BOTTOM)!, b!, third);
+            if (FirstFree(l, r, t, null) is { } found) return Found(Next(b, NeighbourDirection.BOTTOM)!, b!, found, out first, out second, out third);
         }
-        return null;
+        return false;
+    }
+
+    private static bool Found(Tile a, Tile b, Tile c, out Tile first, out Tile second, out Tile third)
+    {
+        (first, second, third) = (a, b, c);
+        return true;
+    }
+
+    /// <summary>
+    /// Whether this place holding <paramref name="kind"/> would line up two or more of its neighbours (what
+    /// <see cref="GetSameNeighbourForTileData"/> finds more than one of), without building lists.
+    /// </summary>
+    public bool WouldLineUpWith(TileData? kind)
+    {
+        var board = Board;
+        var (vertical, horizontal) = (board.SwapVertical, board.SwapHorizontal);
+        AddSameKindRun(NeighbourDirection.TOP, kind, vertical);
+        AddSameKindRun(NeighbourDirection.BOTTOM, kind, vertical);
+        AddSameKindRun(NeighbourDirection.LEFT, kind, horizontal);
+        AddSameKindRun(NeighbourDirection.RIGHT, kind, horizontal);
+        var lines = vertical.Count > 1 || horizontal.Count > 1;
+        vertical.Clear();
+        horizontal.Clear();
+        return lines;
     }
 
     private static Tile? FirstFree(Tile? a, Tile? b, Tile? c, Tile? d)

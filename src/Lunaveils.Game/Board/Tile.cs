@@ -98,6 +98,10 @@ public partial class Tile : EntityBehaviour, IImportantGrid
         // Pooled tiles are set up at the level's load: their flight is ready before play needs it.
         _gather ??= new GatherRoutine(this);
         _gatherHandle ??= ReserveSequence();
+        _growShrink ??= new GrowShrinkRoutine(this);
+        _shrinkSequence ??= ReserveSequence();
+        _pop ??= new ElementPop.PopRoutine(this);
+        _popHandle ??= ReserveSequence();
     }
 
     public void SetTileView(bool enabled) => matchThreeTileView?.SetViewEnabled(enabled);
@@ -693,25 +697,54 @@ public partial class Tile : EntityBehaviour, IImportantGrid
 
     public Tile ChangeToTile(TileData kind) => tileInjectContainer._tileSpawnerSystem.SpawnTileOn(column, row, kind, assignGrid: true);
 
+    private ElementPop.PopRoutine? _pop;
+    private SequenceHandle? _popHandle;
+
+    /// <summary>The element pop on this tile (see <see cref="ElementPop.Play"/>), on a routine and handle it keeps.</summary>
+    internal void PlayPop(Vector3 rest)
+    {
+        if (_pop is not { Running: false }) _pop = new ElementPop.PopRoutine(this);
+        _popHandle = RestartSequence(_popHandle, _pop.Begin(rest));
+    }
+
     /// <summary>Shrinks to nothing or grows back to full size over the reshuffle's animation time.</summary>
     public void Reshuffle_GrowShrinkAnimation(bool shrink)
     {
         _shrinkSequence?.Stop();
-        _shrinkSequence = StartSequence(GrowShrink(shrink));
+        // Every tile shrinks and grows on each reshuffle: the routine and its handle are kept for the next one.
+        if (_growShrink is not { Running: false }) _growShrink = new GrowShrinkRoutine(this);
+        _shrinkSequence = RestartSequence(_shrinkSequence, _growShrink.Begin(shrink));
     }
 
-    private IEnumerator GrowShrink(bool shrink)
+    private GrowShrinkRoutine? _growShrink;
+
+    private sealed class GrowShrinkRoutine(Tile tile) : Routine
     {
-        var from = shrink ? Vector3.One : Vector3.Zero;
-        var to = shrink ? Vector3.Zero : Vector3.One;
-        var t = 0f;
-        while (t < 1f)
+        private Vector3 _from;
+        private Vector3 _to;
+        private float _t;
+
+        public Routine Begin(bool shrink)
         {
-            t = MathF.Min(1f, t + Time.DeltaTime / Setting.reshuffleShrinkAnimationDuration);
-            Transform.LocalScale = Vector3.Lerp(from, to, t);
-            yield return null;
+            _from = shrink ? Vector3.One : Vector3.Zero;
+            _to = shrink ? Vector3.Zero : Vector3.One;
+            _t = 0f;
+            return Begin();
         }
-        Transform.LocalScale = to;
+
+        protected override bool Advance(out object? wait)
+        {
+            wait = null;
+            if (Step != 0) return false;
+            if (_t < 1f)
+            {
+                _t = MathF.Min(1f, _t + tile.Time.DeltaTime / tile.Setting.reshuffleShrinkAnimationDuration);
+                tile.Transform.LocalScale = Vector3.Lerp(_from, _to, _t);
+                return true;
+            }
+            tile.Transform.LocalScale = _to;
+            return false;
+        }
     }
 
     public override string ToString() => $"{tileData?.dataName ?? "tile"} ({column}, {row})";

@@ -9,7 +9,8 @@ namespace Orvani.Lunaveils.Board;
 /// <summary>Makes tiles: as free objects the caller places, or directly as the landed tile of a cell.</summary>
 public sealed class TileSpawnerSystem : BaseSystem
 {
-    private static readonly Vector3 PoolPosition = new(1f, 1f, 1f);
+    /// <summary>Where a tile taken from its pool stands until it is placed.</summary>
+    public static readonly Vector3 PoolPosition = new(1f, 1f, 1f);
 
     private readonly MatchThreeAssets _matchThreeAsset;
     private readonly MatchThreeBoard _grids;

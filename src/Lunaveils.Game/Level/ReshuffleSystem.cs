@@ -47,7 +47,17 @@ public sealed class ReshuffleSystem : BaseSystem, IMagicSwap
         _solutionChecker = solutionChecker;
         _runningSystem = runningSystem;
         _signals = signals;
+        // Sized for the whole board, so a reshuffle that finds more than the last one does not grow them.
+        _cells = Math.Max(1, levelData.Column * levelData.Row);
+        _candidateTiles.Capacity = _candidatePatterns.Capacity = _chosenPatterns.Capacity = _remaining.Capacity = _cells;
+        _shuffled.Capacity = _members.Capacity = _pairs.Capacity = _cells;
+        _matched.Capacity = _cells;
+        _kinds.Capacity = _kindTiles.Capacity = _chosenKinds.Capacity = _otherKinds.Capacity = _otherTiles.Capacity = _cells;
+        _validPairs.Capacity = 3 * _cells;
+        _sparePatterns.EnsureCapacity(_cells);
     }
+
+    private readonly int _cells;
 
     /// <summary>A reshuffle is running; the turn loop waits meanwhile.</summary>
     public bool isShuffling { get; private set; }
@@ -64,24 +74,196 @@ public sealed class ReshuffleSystem : BaseSystem, IMagicSwap
     {
         if (isShuffling || _coroutineManager is null) return;
         reshuffleCount++;
-        _coroutineManager.Value.StartSequence(_setting?.mechanicType == MechanicType.FLIP ? Reshuffling() : ReshufflingSwap());
+        var runner = _coroutineManager.Value;
+        if (_setting?.mechanicType == MechanicType.FLIP)
+        {
+            runner.StartSequence(Reshuffling());
+            return;
+        }
+        // Reshuffles are rare but come again and again in a long level: the routine, its handle and the shuffle's
+        // patterns (at most one a cell) are kept.
+        if (_swapRoutine is not { Running: false }) _swapRoutine = new SwapReshuffleRoutine(this);
+        if (_sparePatterns.Count == 0 && _candidatePatterns.Count == 0)
+        {
+            // Their tiles are set when a pattern is rented; any tile stands in until then.
+            var first = AnyTile();
+            for (var i = 0; first is not null && i < _cells; i++) _sparePatterns.Push(new SwapTilePairList { new(first, null), new(first, null), new(first, null) });
+        }
+        _swapHandle = runner.RestartSequence(_swapHandle, _swapRoutine.Begin());
     }
 
     // ---- SWAP ---------------------------------------------------------------------------------
 
-    private IEnumerator ReshufflingSwap()
+    private SwapReshuffleRoutine? _swapRoutine;
+    private SequenceHandle? _swapHandle;
+
+    /// <summary>
+    /// The SWAP reshuffle: after the initial delay the tiles shrink ring by ring from the outside in, the board is
+    /// shuffled and planted, and the tiles grow back ring by ring from the inside out, with the same waits.
+    /// </summary>
+    private sealed class SwapReshuffleRoutine(ReshuffleSystem system) : Routine
     {
-        isShuffling = true;
-        _gameController!.ChangeGameState(GameState.ON_RESHUFFLE);
-        _signals?.Fire(new MatchThreeSignal.ReshuffleBeginSignal());
-        yield return Wait.Seconds(_setting!.reshuffleInitialDelay);
-        var animated = _boardPool!.GetAllAnimatableTile();
-        yield return Reshuffle_ScaleAnimation(true, animated);
-        ShuffleAndPlant();
-        _signals?.Fire(new MatchThreeSignal.ReshuffleEndSignal());
-        yield return Reshuffle_ScaleAnimation(false, animated);
-        isShuffling = false;
-        _runningSystem!.Value.AnimateTime();
+        private readonly List<Tile> _tiles = new();
+        private readonly List<int> _rings = new();
+        private int _ringCount;
+        private int _next;
+        private bool _shrink;
+        private SecondsWait _initialDelay;
+        private SecondsWait _ringDelay;
+        private SecondsWait _additionDelay;
+
+        public new Routine Begin() => base.Begin();
+
+        protected override bool Advance(out object? wait)
+        {
+            var setting = system._setting!;
+            wait = null;
+            while (true)
+            {
+                switch (Step)
+                {
+                    case 0:
+                        system.isShuffling = true;
+                        system._gameController!.ChangeGameState(GameState.ON_RESHUFFLE);
+                        system._signals?.Fire(new MatchThreeSignal.ReshuffleBeginSignal());
+                        Step = 1;
+                        wait = _initialDelay.For(setting.reshuffleInitialDelay);
+                        return true;
+                    case 1:
+                        system._boardPool!.GetAllAnimatableTile(_tiles);
+                        StartScale(shrink: true);
+                        Step = 2;
+                        continue;
+                    case 2:
+                        if (_next < _ringCount)
+                        {
+                            var ring = _shrink ? _next : _ringCount - 1 - _next;
+                            _next++;
+                            for (var i = 0; i < _tiles.Count; i++)
+                                if (_rings[i] == ring) _tiles[i].Reshuffle_GrowShrinkAnimation(_shrink);
+                            wait = _ringDelay.For(setting.reshuffleShrinkDelay);
+                            return true;
+                        }
+                        Step = 3;
+                        wait = _additionDelay.For(setting.reshuffleAdditionDelay);
+                        return true;
+                    case 3:
+                        if (_shrink)
+                        {
+                            system.ShuffleAndPlant();
+                            system._signals?.Fire(new MatchThreeSignal.ReshuffleEndSignal());
+                            StartScale(shrink: false);
+                            Step = 2;
+                            continue;
+                        }
+                        system.isShuffling = false;
+                        system._runningSystem!.Value.AnimateTime();
+                        return false;
+                    default:
+                        return false;
+                }
+            }
+        }
+
+        /// <summary>Sorts the tiles into rings as they stand now: ring k holds the tiles k places in from the edge.</summary>
+        private void StartScale(bool shrink)
+        {
+            var levelData = system._levelData;
+            var d = Math.Max(levelData.Row, levelData.Column);
+            _ringCount = (d - 1) / 2 + 1;
+            _rings.Clear();
+            foreach (var tile in _tiles) _rings.Add(RingOf(tile, d, _ringCount));
+            _shrink = shrink;
+            _next = 0;
+        }
+
+        private static int RingOf(Tile tile, int d, int rings)
+        {
+            for (var k = 0; k < rings; k++)
+                if (tile.row == k || tile.row == d - 1 - k || tile.column == k || tile.column == d - 1 - k) return k;
+            return -1;
+        }
+
+        protected override void OnEnd() => _tiles.Clear();
+    }
+
+    // The working lists of a SWAP shuffle, kept between reshuffles; the lists inside are taken from and given back to
+    // the stocks below.
+    private readonly List<TileData> _kinds = new();
+    private readonly List<List<Tile>> _kindTiles = new();
+    private readonly List<List<Tile>> _chosenKinds = new();
+    private readonly List<Tile> _candidateTiles = new();
+    private readonly List<SwapTilePairList> _candidatePatterns = new();
+    private readonly List<SwapTilePairList> _chosenPatterns = new();
+    private readonly List<SwapTilePairList> _remaining = new();
+    private readonly List<SwapTilePair> _validPairs = new();
+    private readonly List<Tile> _shuffled = new();
+    private readonly List<Tile> _members = new();
+    private readonly List<int> _otherKinds = new();
+    private readonly List<List<Tile>> _otherTiles = new();
+    private readonly List<(Tile Replacement, Tile Member)> _pairs = new();
+    private readonly Stack<List<Tile>> _spareLists = new(64);
+    private readonly Stack<SwapTilePairList> _sparePatterns = new();
+
+    private Tile? AnyTile()
+    {
+        var board = _board;
+        for (var c = 0; board is not null && c < board.Column; c++)
+        {
+            var column = board[c];
+            for (var r = 0; r < column.Count; r++)
+                if (column[r].tile is { } tile) return tile;
+        }
+        return null;
+    }
+
+    private List<Tile> RentList() => _spareLists.Count > 0 ? _spareLists.Pop() : new List<Tile>(_cells);
+
+    private void ReturnLists(List<List<Tile>> lists)
+    {
+        foreach (var list in lists)
+        {
+            list.Clear();
+            _spareLists.Push(list);
+        }
+        lists.Clear();
+    }
+
+    /// <summary>Adds the tile to its kind's list; kinds keep the order they were first seen in.</summary>
+    private void AddToKind(TileData kind, Tile tile)
+    {
+        var index = IndexOfKind(kind);
+        if (index < 0)
+        {
+            _kinds.Add(kind);
+            var list = RentList();
+            list.Add(tile);
+            _kindTiles.Add(list);
+        }
+        else _kindTiles[index].Add(tile);
+    }
+
+    private int IndexOfKind(TileData? kind)
+    {
+        for (var i = 0; i < _kinds.Count; i++)
+            if (TileData.Equals(_kinds[i], kind)) return i;
+        return -1;
+    }
+
+    private void ClearKinds()
+    {
+        _kinds.Clear();
+        ReturnLists(_kindTiles);
+    }
+
+    private SwapTilePairList RentPattern(Tile first, Tile second, Tile third)
+    {
+        var pattern = _sparePatterns.Count > 0 ? _sparePatterns.Pop() : new SwapTilePairList { new(first, null), new(first, null), new(first, null) };
+        pattern[0].tile1 = first;
+        pattern[1].tile1 = second;
+        pattern[2].tile1 = third;
+        foreach (var pair in pattern) pair.tile2 = null;
+        return pattern;
     }
 
     /// <summary>The board work of a SWAP reshuffle, without its animation: shuffle, plant, break up matches.</summary>
@@ -89,30 +271,27 @@ public sealed class ReshuffleSystem : BaseSystem, IMagicSwap
     {
         var board = _board!;
         ReshuffleSwapAllBoard();
-        var pools = new List<(TileData Kind, List<Tile> Tiles)>();
-        var candidateTiles = new List<Tile>();
-        var candidatePatterns = new List<SwapTilePairList>();
+        ClearKinds();
+        var candidateTiles = _candidateTiles;
+        var candidatePatterns = _candidatePatterns;
         for (var c = 0; c < _levelData.Column && c < board.Column; c++)
         {
             for (var r = 0; r < _levelData.Row && r < board.Row; r++)
             {
                 if (board[c][r].tile is not { } tile) continue;
-                if (tile.IsValidForReshuffle && tile.tileData is { } kind)
-                {
-                    var pool = pools.FindIndex(p => TileData.Equals(p.Kind, kind));
-                    if (pool < 0) pools.Add((kind, new List<Tile> { tile }));
-                    else pools[pool].Tiles.Add(tile);
-                }
-                if (tile.HasReshuffleSwap() is { } pattern)
+                if (tile.IsValidForReshuffle && tile.tileData is { } kind) AddToKind(kind, tile);
+                if (tile.TryReshuffleSwap(out var first, out var second, out var third))
                 {
                     candidateTiles.Add(tile);
-                    candidatePatterns.Add(pattern);
+                    candidatePatterns.Add(RentPattern(first, second, third));
                 }
             }
         }
-        var chosenKinds = pools.Where(p => p.Tiles.Count >= 3).Select(p => p.Tiles).ToList();
-        var chosenPatterns = new List<SwapTilePairList>();
-        var validPairs = new List<SwapTilePair>();
+        var chosenKinds = _chosenKinds;
+        foreach (var tiles in _kindTiles)
+            if (tiles.Count >= 3) chosenKinds.Add(tiles);
+        var chosenPatterns = _chosenPatterns;
+        var validPairs = _validPairs;
         plantedCount = 0;
         if (candidatePatterns.Count == 0)
         {
@@ -120,7 +299,9 @@ public sealed class ReshuffleSystem : BaseSystem, IMagicSwap
         }
         else
         {
-            var toPlant = Math.Clamp(candidatePatterns.Sum(p => p.Count) / 3, 0, 3);
+            var pairCount = 0;
+            foreach (var pattern in candidatePatterns) pairCount += pattern.Count;
+            var toPlant = Math.Clamp(pairCount / 3, 0, 3);
             if (chosenKinds.Count == 0)
             {
                 ReshuffleMagicSwap(candidateTiles, candidatePatterns);
@@ -135,43 +316,95 @@ public sealed class ReshuffleSystem : BaseSystem, IMagicSwap
                 if (pair.tile2 is { } second) Tile.SwapTilePosition(pair.tile1, second, warp: true);
         }
         RevalidateBoardForNoMatch(chosenPatterns);
+
+        chosenKinds.Clear();
+        ClearKinds();
+        candidateTiles.Clear();
+        foreach (var pattern in candidatePatterns) _sparePatterns.Push(pattern);
+        candidatePatterns.Clear();
+        chosenPatterns.Clear();
+        validPairs.Clear();
     }
 
     private void Plant(List<SwapTilePairList> candidates, List<List<Tile>> chosenKinds, int toPlant, List<SwapTilePairList> chosen, List<SwapTilePair> valid)
     {
-        var remaining = new List<SwapTilePairList>(candidates);
-        while (remaining.Count > 0)
+        var remaining = _remaining;
+        remaining.Clear();
+        remaining.AddRange(candidates);
+        try
         {
-            var pattern = remaining[_random.Next(remaining.Count)];
-            var kind = chosenKinds[_random.Next(chosenKinds.Count)];
-            foreach (var pair in pattern)
+            while (remaining.Count > 0)
             {
-                var index = _random.Next(kind.Count);
-                pair.tile2 = kind[index];
-                kind.RemoveAt(index);
-                if (!ReferenceEquals(pair.tile1, pair.tile2) && !valid.Contains(pair)) valid.Add(pair);
+                var pattern = remaining[_random.Next(remaining.Count)];
+                var kind = chosenKinds[_random.Next(chosenKinds.Count)];
+                foreach (var pair in pattern)
+                {
+                    var index = _random.Next(kind.Count);
+                    pair.tile2 = kind[index];
+                    kind.RemoveAt(index);
+                    if (!ReferenceEquals(pair.tile1, pair.tile2) && !valid.Contains(pair)) valid.Add(pair);
+                }
+                chosen.Add(pattern);
+                RemoveOverlapping(remaining, pattern);
+                plantedCount++;
+                if (AnyBelowThree(chosenKinds))
+                {
+                    _log.Info(OnlyPlanted[Math.Min(plantedCount, OnlyPlanted.Length - 1)]);
+                    return;
+                }
+                if (plantedCount >= toPlant) return;
             }
-            chosen.Add(pattern);
-            remaining.RemoveAll(p => ReferenceEquals(p, pattern) || p.Intersect(pattern));
-            plantedCount++;
-            if (chosenKinds.Exists(k => k.Count < 3))
-            {
-                _log.Info("No more swap solution bro. Only " + plantedCount + " solution (s)");
-                return;
-            }
-            if (plantedCount >= toPlant) return;
         }
+        finally { remaining.Clear(); }
+    }
+
+    // The planted count never passes three, the most a reshuffle plants.
+    private static readonly string[] OnlyPlanted = BuildOnlyPlanted();
+
+    private static string[] BuildOnlyPlanted()
+    {
+        var texts = new string[4];
+        for (var i = 0; i < texts.Length; i++) texts[i] = "No more swap solution bro. Only " + i + " solution (s)";
+        return texts;
+    }
+
+    /// <summary>Drops the pattern and every pattern sharing a tile with it, keeping the order of the rest.</summary>
+    private static void RemoveOverlapping(List<SwapTilePairList> patterns, SwapTilePairList taken)
+    {
+        var kept = 0;
+        for (var i = 0; i < patterns.Count; i++)
+        {
+            var p = patterns[i];
+            if (ReferenceEquals(p, taken) || p.Intersect(taken)) continue;
+            patterns[kept++] = p;
+        }
+        patterns.RemoveRange(kept, patterns.Count - kept);
+    }
+
+    private static bool AnyBelowThree(List<List<Tile>> kinds)
+    {
+        foreach (var kind in kinds)
+            if (kind.Count < 3) return true;
+        return false;
     }
 
     /// <summary>Every movable tile swaps places with another at random; with an odd count one stays.</summary>
     public void ReshuffleSwapAllBoard()
     {
-        var pool = new List<Tile>();
-        _board!.ExecuteActionOnAllTile(tile =>
+        var pool = _shuffled;
+        pool.Clear();
+        var board = _board!;
+        for (var c = 0; c < board.Column; c++)
         {
-            if (tile.IsSelfValidForReshuffle) pool.Add(tile);
-        });
-        if (pool.Count <= 2) return;
+            var column = board[c];
+            for (var r = 0; r < column.Count; r++)
+                if (column[r].HasTile() && column[r].tile is { IsSelfValidForReshuffle: true } tile) pool.Add(tile);
+        }
+        if (pool.Count <= 2)
+        {
+            pool.Clear();
+            return;
+        }
         if (pool.Count % 2 == 1) pool.RemoveAt(_random.Next(pool.Count));
         var moved = pool.Count;
         while (pool.Count > 0)
@@ -190,51 +423,123 @@ public sealed class ReshuffleSystem : BaseSystem, IMagicSwap
         return tile;
     }
 
+    private static readonly string[] TrialCounts = BuildTrialCounts();
+
+    private static string[] BuildTrialCounts()
+    {
+        var texts = new string[MaxRevalidatePasses + 1];
+        for (var i = 0; i < texts.Length; i++) texts[i] = "REVALIDATE TRIAL COUNT : " + i;
+        return texts;
+    }
+
     /// <summary>Breaks up the matches a shuffle left, keeping the planted moves; gives up after eleven passes.</summary>
     public void RevalidateBoardForNoMatch(IReadOnlyList<SwapTilePairList> excludedPatterns)
     {
         var checker = _solutionChecker!.Value;
-        var matches = checker.GetAllMatch();
+        var board = _board!;
+        var pairs = _pairs;
+        var members = _members;
+        var matched = _matched;
+        // The scanner's groups are read in place (as the match lists would list them), so no lists are built.
+        var groups = Scan(checker);
         var passes = 0;
-        while (matches.Count > 0 && passes < MaxRevalidatePasses)
+        while (groups > 0 && passes < MaxRevalidatePasses)
         {
             passes++;
-            var pools = new List<(TileData Kind, List<Tile> Tiles)>();
-            _board!.ExecuteActionOnAllTile(tile =>
+            ClearKinds();
+            for (var c = 0; c < board.Column; c++)
             {
-                if (!tile.IsSelfValidForReshuffle || tile.tileData is not { } kind || matches.ContainsTile(tile)) return;
-                if (excludedPatterns.Any(p => p.Exists(pair => ReferenceEquals(pair.tile1, tile) || ReferenceEquals(pair.tile2, tile)))) return;
-                var pool = pools.FindIndex(p => TileData.Equals(p.Kind, kind));
-                if (pool < 0) pools.Add((kind, new List<Tile> { tile }));
-                else pools[pool].Tiles.Add(tile);
-            });
-            var pairs = new List<(Tile Replacement, Tile Member)>();
-            foreach (var group in matches)
+                var column = board[c];
+                for (var r = 0; r < column.Count; r++)
+                {
+                    if (!column[r].HasTile() || column[r].tile is not { } tile) continue;
+                    if (!tile.IsSelfValidForReshuffle || tile.tileData is not { } kind || matched.Contains(tile)) continue;
+                    if (InPatterns(excludedPatterns, tile)) continue;
+                    AddToKind(kind, tile);
+                }
+            }
+            for (var g = 0; g < groups; g++)
             {
+                var group = checker.Scanner.Group(g);
                 var size = group.Count;
-                var members = group.Where(t => t.IsSelfValidForReshuffle).ToList();
+                members.Clear();
+                for (var k = 0; k < group.Count; k++)
+                    if (checker.TileAt(group[k]) is { IsSelfValidForReshuffle: true } t) members.Add(t);
                 for (var attempt = 0; attempt < Math.Max(1, size - 2) && members.Count > 0; attempt++)
                 {
                     var kind = members[0].tileData;
-                    var byKind = pools.Where(p => !TileData.Equals(p.Kind, kind))
-                        .Select(p => (p.Kind, Tiles: p.Tiles.Where(t => t.GetSameNeighbourForTileData(kind).Count <= 1).ToList()))
-                        .Where(p => p.Tiles.Count > 0).ToList();
-                    if (byKind.Count == 0) continue;
-                    var chosenKind = byKind[_random.Next(byKind.Count)];
-                    var replacement = chosenKind.Tiles[_random.Next(chosenKind.Tiles.Count)];
+                    // The other kinds, each with its tiles that would not line up with the member's kind.
+                    _otherKinds.Clear();
+                    ReturnLists(_otherTiles);
+                    for (var p = 0; p < _kinds.Count; p++)
+                    {
+                        if (TileData.Equals(_kinds[p], kind)) continue;
+                        var fitting = RentList();
+                        foreach (var t in _kindTiles[p])
+                            if (!t.WouldLineUpWith(kind)) fitting.Add(t);
+                        if (fitting.Count == 0)
+                        {
+                            _spareLists.Push(fitting);
+                            continue;
+                        }
+                        _otherKinds.Add(p);
+                        _otherTiles.Add(fitting);
+                    }
+                    if (_otherKinds.Count == 0) continue;
+                    var chosen = _random.Next(_otherKinds.Count);
+                    var chosenTiles = _otherTiles[chosen];
+                    var replacement = chosenTiles[_random.Next(chosenTiles.Count)];
                     var member = members[_random.Next(members.Count)];
                     pairs.Add((replacement, member));
-                    var pool = pools.FindIndex(p => TileData.Equals(p.Kind, chosenKind.Kind));
-                    pools[pool].Tiles.Remove(replacement);
-                    if (pools[pool].Tiles.Count == 0) pools.RemoveAt(pool);
+                    var pool = _otherKinds[chosen];
+                    _kindTiles[pool].Remove(replacement);
+                    if (_kindTiles[pool].Count == 0)
+                    {
+                        _kinds.RemoveAt(pool);
+                        _spareLists.Push(_kindTiles[pool]);
+                        _kindTiles.RemoveAt(pool);
+                    }
                     members.Remove(member);
                 }
             }
             foreach (var (replacement, member) in pairs) Tile.SwapTilePosition(replacement, member, warp: true);
             _boardPool!.AddOnTiled(-2 * pairs.Count);
-            matches = checker.GetAllMatch();
+            pairs.Clear();
+            groups = Scan(checker);
         }
-        _log.Info("REVALIDATE TRIAL COUNT : " + passes);
+        matched.Clear();
+        members.Clear();
+        _otherKinds.Clear();
+        ReturnLists(_otherTiles);
+        ClearKinds();
+        _log.Info(TrialCounts[passes]);
+    }
+
+    /// <summary>Scans the board as a full match search does; the number of match groups, their tiles in <see cref="_matched"/>.</summary>
+    private int Scan(SolutionCheckerSystem checker)
+    {
+        checker.solutionHasExplosion = false;
+        var groups = checker.ScanBoard();
+        _matched.Clear();
+        for (var g = 0; g < groups; g++)
+        {
+            var group = checker.Scanner.Group(g);
+            for (var k = 0; k < group.Count; k++)
+                if (checker.TileAt(group[k]) is { } tile) _matched.Add(tile);
+        }
+        return groups;
+    }
+
+    private readonly List<Tile> _matched = new();
+
+    private static bool InPatterns(IReadOnlyList<SwapTilePairList> patterns, Tile tile)
+    {
+        for (var i = 0; i < patterns.Count; i++)
+        {
+            foreach (var pair in patterns[i])
+                if (ReferenceEquals(pair.tile1, tile) || ReferenceEquals(pair.tile2, tile)) return true;
+        }
+        return false;
     }
 
     /// <summary>
@@ -256,27 +561,6 @@ public sealed class ReshuffleSystem : BaseSystem, IMagicSwap
             foreach (var pair in candidatePatterns[index]) pair.tile1.SetTileData(kind, false);
         }
         return index;
-    }
-
-    /// <summary>The tiles shrink (or grow) ring by ring from the outside in (or the inside out).</summary>
-    public IEnumerator Reshuffle_ScaleAnimation(bool shrink, List<Tile> tiles)
-    {
-        var d = Math.Max(_levelData.Row, _levelData.Column);
-        var rings = new List<List<Tile>>();
-        var left = new List<Tile>(tiles);
-        for (var k = 0; k <= (d - 1) / 2; k++)
-        {
-            var ring = left.Where(t => t.row == k || t.row == d - 1 - k || t.column == k || t.column == d - 1 - k).ToList();
-            left.RemoveAll(ring.Contains);
-            rings.Add(ring);
-        }
-        if (!shrink) rings.Reverse();
-        foreach (var ring in rings)
-        {
-            foreach (var tile in ring) tile.Reshuffle_GrowShrinkAnimation(shrink);
-            yield return Wait.Seconds(_setting!.reshuffleShrinkDelay);
-        }
-        yield return Wait.Seconds(_setting!.reshuffleAdditionDelay);
     }
 
     // ---- FLIP ---------------------------------------------------------------------------------

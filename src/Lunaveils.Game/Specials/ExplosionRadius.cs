@@ -50,6 +50,8 @@ public class ExplosionRadius : Component
     {
         dynamicPoolObject = GetComponent<DynamicPoolObject>();
         explosionParticle ??= GameObject.FindChild("Particle");
+        // Made with the pooled object at the level's load, not on its first explosion in play.
+        _hitCell ??= HitCell;
     }
 
     /// <summary>

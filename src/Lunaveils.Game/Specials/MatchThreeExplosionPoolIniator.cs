@@ -27,12 +27,16 @@ public sealed class MatchThreeExplosionPoolIniator : BaseSystem, IInitializable,
     private readonly MatchPoolAudioControlSystem _boardAudio;
     private readonly World _world;
     private readonly BoardPool _boardPool;
+    private readonly SpecialSprites _specialSprites;
+    private readonly BoardSharedState _sharedState;
 
     public MatchThreeExplosionPoolIniator(DynamicPoolManager dynamicPoolManager, LevelData levelData, MatchThreeBoard matchThreeBoard,
         MatchThreeAssets matchThreeAssets, MatchThreeBoardIniatorSystem boardBuilder, TileSpawnerSystem tileSpawner, MatchPoolAudioControlSystem boardAudio, World world,
-        BoardPool boardPool)
+        BoardPool boardPool, SpecialSprites specialSprites, BoardSharedState sharedState)
     {
+        _sharedState = sharedState;
         _boardPool = boardPool;
+        _specialSprites = specialSprites;
         _dynamicPoolManager = dynamicPoolManager;
         _levelData = levelData;
         _matchThreeBoard = matchThreeBoard;
@@ -112,7 +116,13 @@ public sealed class MatchThreeExplosionPoolIniator : BaseSystem, IInitializable,
             var size = special.explosiveType == ExplosiveType.RAINBOW ? SPECIAL_POOL_SIZE : Math.Max(SPECIAL_POOL_SIZE, fillable);
             var template = _tileSpawner.TemplateOf(special);
             _tileSpawner.TilePool.Prewarm(template, size);
-            _tileSpawner.TilePool.ForEachParked(template, copy => copy.GetComponent<ExplosiveTile>()?.PrepareIdleEffect(special));
+            _tileSpawner.TilePool.ForEachParked(template, copy =>
+            {
+                // Where a spawn first switches it on: the idle effect wakes there and takes its twinkle's phase from it.
+                copy.Transform.Position = TileSpawnerSystem.PoolPosition;
+                copy.GetComponent<ExplosiveTile>()?.PrepareIdleEffect(special);
+            });
+            _specialSprites.Prepare(special);
         }
         PrewarmKnown(SpecialTemplates.STRIPE_PROJECTILE, 2 * (_matchThreeBoard.Column + _matchThreeBoard.Row));
         PrewarmKnown(ComboTemplates.RAINBOW_TRAIL, fillable);
@@ -122,6 +132,8 @@ public sealed class MatchThreeExplosionPoolIniator : BaseSystem, IInitializable,
         // Archers a clown made from a whole colour each launch a rocket, all in flight together.
         PrewarmKnown(ComboTemplates.FLYING_ROCKET, Math.Max(SPECIAL_POOL_SIZE, fillable));
         PrewarmKnown(ComboTemplates.ROCKET_TARGET, Math.Max(SPECIAL_POOL_SIZE, fillable));
+        // Those archers' explosions and rockets run at once, each rocket with its own target.
+        _sharedState.ReserveRoom(2 * Math.Max(SPECIAL_POOL_SIZE, fillable) + SPECIAL_POOL_SIZE, Math.Max(SPECIAL_POOL_SIZE, fillable));
         PrewarmKnown(SpecialTemplates.COMBO_FLASH, 2);
     }
 

@@ -89,7 +89,39 @@ public sealed class ChocolateTileController : ISpecialEndTurn, IDisposable
         {
             if (tile is ChocolateTile chocolate) allChocolates.Add(chocolate);
         });
+        if (allChocolates.Count > 0) PrepareForWholeBoard();
         RefreshChocolateSystem();
+    }
+
+    // The most tiles the spread works on: every tile the board holds at load.
+    private int _tiles = 4;
+
+    /// <summary>
+    /// Chocolate can spread over every tile of the board: its copies and working lists are made for that at load, so
+    /// a long level's spread creates none.
+    /// </summary>
+    private void PrepareForWholeBoard()
+    {
+        var tiles = 0;
+        for (var c = 0; c < _board.Column; c++)
+        {
+            var column = _board[c];
+            for (var r = 0; r < column.Count; r++)
+                if (column[r].HasTile()) tiles++;
+        }
+        _tiles = Math.Max(_tiles, tiles);
+        allChocolates.EnsureCapacity(_tiles);
+        _chocolatesNow.EnsureCapacity(_tiles);
+        _topMost.EnsureCapacity(_tiles);
+        var spawner = allChocolates[0].tileInjectContainer._tileSpawnerSystem;
+        _kinds.Clear();
+        foreach (var chocolate in allChocolates)
+        {
+            if (chocolate.tileData is not { } kind || _kinds.Contains(kind)) continue;
+            _kinds.Add(kind);
+            spawner.TilePool.Prewarm(spawner.TemplateOf(kind), _tiles);
+        }
+        _kinds.Clear();
     }
 
     public void RefreshChocolateSystem()
@@ -233,9 +265,9 @@ public sealed class ChocolateTileController : ISpecialEndTurn, IDisposable
         return tile;
     }
 
-    private static void AddOnce(Dictionary<TileData, List<Tile>> map, TileData kind, Tile tile)
+    private void AddOnce(Dictionary<TileData, List<Tile>> map, TileData kind, Tile tile)
     {
-        if (!map.TryGetValue(kind, out var list)) map[kind] = list = new List<Tile>();
+        if (!map.TryGetValue(kind, out var list)) map[kind] = list = new List<Tile>(_tiles);
         if (!list.Contains(tile)) list.Add(tile);
     }
 

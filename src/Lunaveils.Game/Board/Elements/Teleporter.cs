@@ -101,7 +101,12 @@ public class TeleportReceiver : EntityBehaviour
     public bool CanBePulled => reservedGrid?.CanBePulled ?? false;
     public bool IsNumb => reservedGrid?.isNumb ?? false;
 
-    protected override void Awake() => teleporter = GameObject.Parent?.GetComponent<Teleporter>();
+    protected override void Awake()
+    {
+        teleporter = GameObject.Parent?.GetComponent<Teleporter>();
+        _transfer = new TransferRoutine(this);
+        _transferHandle = ReserveSequence();
+    }
 
     public override void SetEntityData(EntityBehaviourData data) => entityBehaviourData = data;
 
@@ -116,25 +121,50 @@ public class TeleportReceiver : EntityBehaviour
     {
         if (reservedGrid is null || !reservedGrid.CanBePulled || isReceiving) return;
         isReceiving = true;
-        StartSequence(Transfer());
+        // A teleporter passes tiles on all level long: the routine and its handle are kept.
+        if (_transfer is not { Running: false }) _transfer = new TransferRoutine(this);
+        _transferHandle = RestartSequence(_transferHandle, _transfer.Begin());
     }
 
-    private IEnumerator Transfer()
+    private TransferRoutine? _transfer;
+    private SequenceHandle? _transferHandle;
+
+    /// <summary>The entrance's tile shrinks away, then goes to the exit.</summary>
+    private sealed class TransferRoutine(TeleportReceiver receiver) : Routine
     {
-        var tile = reservedGrid!.tile!;
-        var scale = tile.Transform.LocalScale;
-        tile.pullLocked = true;
-        var timer = 0f;
-        while (timer < 1f)
+        private Tile? _tile;
+        private Vector3 _scale;
+        private float _timer;
+
+        public new Routine Begin() => base.Begin();
+
+        protected override bool Advance(out object? wait)
         {
-            timer += Time.DeltaTime / MathF.Max(1e-3f, receiveDuration);
-            tile.Transform.LocalScale = Vector3.Lerp(scale, Vector3.Zero, Math.Clamp(timer, 0f, 1f));
-            yield return null;
+            wait = null;
+            if (Step == 0)
+            {
+                _tile = receiver.reservedGrid!.tile!;
+                _scale = _tile.Transform.LocalScale;
+                _tile.pullLocked = true;
+                _timer = 0f;
+                Step = 1;
+            }
+            if (Step != 1) return false;
+            var tile = _tile!;
+            if (_timer < 1f)
+            {
+                _timer += receiver.Time.DeltaTime / MathF.Max(1e-3f, receiver.receiveDuration);
+                tile.Transform.LocalScale = Vector3.Lerp(_scale, Vector3.Zero, Math.Clamp(_timer, 0f, 1f));
+                return true;
+            }
+            tile.Transform.LocalScale = Vector3.Zero;
+            receiver.Sent?.Invoke();
+            receiver.teleporter?.SendToSpawner(receiver.reservedGrid!);
+            receiver.isReceiving = false;
+            return false;
         }
-        tile.Transform.LocalScale = Vector3.Zero;
-        Sent?.Invoke();
-        teleporter?.SendToSpawner(reservedGrid);
-        isReceiving = false;
+
+        protected override void OnEnd() => _tile = null;
     }
 }
 
@@ -149,7 +179,12 @@ public class TeleportSpawner : EntityBehaviour
     /// <summary>Raised when a tile comes out, for the view.</summary>
     public event Action? Received;
 
-    protected override void Awake() => teleporter = GameObject.Parent?.GetComponent<Teleporter>();
+    protected override void Awake()
+    {
+        teleporter = GameObject.Parent?.GetComponent<Teleporter>();
+        _arrive = new ArriveRoutine(this);
+        _arriveHandle = ReserveSequence();
+    }
 
     public override void SetEntityData(EntityBehaviourData data) => entityBehaviourData = data;
 
@@ -163,28 +198,58 @@ public class TeleportSpawner : EntityBehaviour
     {
         if (isReceiving) return;
         isReceiving = true;
-        StartSequence(Arrive(sender));
+        // Kept for the next tile, as the entrance keeps its own.
+        if (_arrive is not { Running: false }) _arrive = new ArriveRoutine(this);
+        _arriveHandle = RestartSequence(_arriveHandle, _arrive.Begin(sender));
     }
 
-    private IEnumerator Arrive(GridTile sender)
+    private ArriveRoutine? _arrive;
+    private SequenceHandle? _arriveHandle;
+
+    /// <summary>The tile moves into the exit, shows up one unit above it and grows back while it falls in.</summary>
+    private sealed class ArriveRoutine(TeleportSpawner spawner) : Routine
     {
-        if (sender.tile is not { } tile || reservedGrid is null)
+        private GridTile? _sender;
+        private Tile? _tile;
+        private float _timer;
+
+        public Routine Begin(GridTile sender)
         {
-            isReceiving = false;
-            yield break;
+            _sender = sender;
+            return Begin();
         }
-        tile.Transform.LocalScale = Vector3.Zero;
-        sender.TeleportContentTo(reservedGrid);
-        tile.Transform.Position += new Vector3(0f, 1f, 0f);
-        Received?.Invoke();
-        var timer = 0f;
-        while (timer < 1f)
+
+        protected override bool Advance(out object? wait)
         {
-            timer += Time.DeltaTime / MathF.Max(1e-3f, receiveDuration);
-            if (!tile.IsDestroyed) tile.Transform.LocalScale = Vector3.Lerp(Vector3.Zero, Vector3.One, Math.Clamp(timer, 0f, 1f));
-            yield return null;
+            wait = null;
+            if (Step == 0)
+            {
+                if (_sender!.tile is not { } tile || spawner.reservedGrid is null)
+                {
+                    spawner.isReceiving = false;
+                    return false;
+                }
+                _tile = tile;
+                tile.Transform.LocalScale = Vector3.Zero;
+                _sender.TeleportContentTo(spawner.reservedGrid);
+                tile.Transform.Position += new Vector3(0f, 1f, 0f);
+                spawner.Received?.Invoke();
+                _timer = 0f;
+                Step = 1;
+            }
+            if (Step != 1) return false;
+            var arriving = _tile!;
+            if (_timer < 1f)
+            {
+                _timer += spawner.Time.DeltaTime / MathF.Max(1e-3f, spawner.receiveDuration);
+                if (!arriving.IsDestroyed) arriving.Transform.LocalScale = Vector3.Lerp(Vector3.Zero, Vector3.One, Math.Clamp(_timer, 0f, 1f));
+                return true;
+            }
+            if (!arriving.IsDestroyed) arriving.Transform.LocalScale = Vector3.One;
+            spawner.isReceiving = false;
+            return false;
         }
-        if (!tile.IsDestroyed) tile.Transform.LocalScale = Vector3.One;
-        isReceiving = false;
+
+        protected override void OnEnd() => (_sender, _tile) = (null, null);
     }
 }

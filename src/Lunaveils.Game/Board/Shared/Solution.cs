@@ -5,6 +5,14 @@ namespace Orvani.Lunaveils.Board;
 /// <summary>One match group, its tiles in the order they were found; <see cref="MatchScanner"/> does the grouping.</summary>
 public sealed class Solution : List<Tile>
 {
+    public Solution()
+    {
+    }
+
+    public Solution(int capacity) : base(capacity)
+    {
+    }
+
     public bool Intersect(Solution other)
     {
         foreach (var tile in this)

@@ -63,6 +63,16 @@ public sealed class DynamicPoolManager : Component
     }
 
     /// <summary>
+    /// Makes sure at least <paramref name="idle"/> copies of the template wait unused besides those in use, for a
+    /// burst known beforehand (see <see cref="Prewarm"/>).
+    /// </summary>
+    public void PrewarmIdle(string? templateId, int idle)
+    {
+        if (string.IsNullOrEmpty(templateId) || idle <= 0) return;
+        Prewarm(templateId, memoryPools.TryGetValue(templateId, out var pool) ? pool.NumActive + idle : idle);
+    }
+
+    /// <summary>
     /// A copy of the template, active, at <paramref name="spawnPosition"/> under the manager; null (with an error) when
     /// the template has no <see cref="DynamicPoolObject"/>.
     /// </summary>

@@ -49,6 +49,9 @@ public sealed class MatchScanner
             _down = new int[n];
             _left = new int[n];
             _right = new int[n];
+            // As many groups as the board can hold at once (three cells each), each with room for a row and a column.
+            _groups.EnsureCapacity(n / 3);
+            while (_groups.Count < n / 3) _groups.Add(new List<int>(Math.Max(16, columns + rows)));
         }
         if (_match.Length < columns + rows) _match = new int[columns + rows];
         Array.Fill(_kind, -1, 0, n);

@@ -54,6 +54,7 @@ public sealed class SolutionCheckerSystem : BaseSystem, IMatchFinder, IPendingSp
             _tiles = new Tile?[columns * rows];
             // Any cell may hold a special: sized for all of them, the list never grows in play.
             _specialCells.Capacity = columns * rows;
+            ReserveGroups(columns, rows);
         }
         for (var c = 0; c < columns; c++)
         {
@@ -93,8 +94,7 @@ public sealed class SolutionCheckerSystem : BaseSystem, IMatchFinder, IPendingSp
         TakeSnapshot();
         var count = _scanner.Scan();
         // The turn loop scans every settled frame: it hands its list back, so those scans allocate nothing.
-        var list = _spareList ?? new SolutionList();
-        _spareList = null;
+        var list = _spareLists.Count > 0 ? _spareLists.Pop() : new SolutionList();
         for (var g = 0; g < count; g++)
         {
             var group = _scanner.Group(g);
@@ -105,8 +105,21 @@ public sealed class SolutionCheckerSystem : BaseSystem, IMatchFinder, IPendingSp
         return list;
     }
 
-    private SolutionList? _spareList;
+    // A stack, not one slot: a swap of two specials resolves a scan while the scan of its own move is still held.
+    private readonly Stack<SolutionList> _spareLists = new();
     private readonly Stack<Solution> _spareSolutions = new();
+
+    /// <summary>
+    /// Groups for as many matches as the board can hold at once (each takes three cells), each with room for a row and
+    /// a column: a cascade with more matches than any before it makes none in play.
+    /// </summary>
+    private void ReserveGroups(int columns, int rows)
+    {
+        var groups = columns * rows / 3;
+        while (_spareLists.Count < 2) _spareLists.Push(new SolutionList());
+        foreach (var list in _spareLists) list.EnsureCapacity(groups);
+        for (var i = _spareSolutions.Count; i < groups; i++) _spareSolutions.Push(new Solution(columns + rows));
+    }
 
     /// <summary>Takes back a list of <see cref="GetAllMatch"/> that nothing holds any more.</summary>
     private void GiveBack(SolutionList list)
@@ -117,7 +130,7 @@ public sealed class SolutionCheckerSystem : BaseSystem, IMatchFinder, IPendingSp
             _spareSolutions.Push(solution);
         }
         list.Clear();
-        _spareList = list;
+        _spareLists.Push(list);
     }
 
     /// <summary>Scans the board into the scanner's groups without building lists; the number of groups.</summary>

@@ -28,6 +28,19 @@ public sealed class BonusBombSpawner : Component
     /// <summary>The list positions of the specials sent so far, in order.</summary>
     public List<int> sentIndexes { get; } = new();
 
+    /// <summary>
+    /// Makes ready for <paramref name="sends"/> more specials before a step sends them: room in the lists of sends and
+    /// flights, and an idle particle for each.
+    /// </summary>
+    public void Prepare(int sends)
+    {
+        sentIndexes.EnsureCapacity(sentIndexes.Count + sends);
+        bonusBombParticles.EnsureCapacity(bonusBombParticles.Count + sends);
+        if (World.Templates.IsRegistered(bonusBombParticlePrefab)) _dynamicPoolManager.PrewarmIdle(bonusBombParticlePrefab, sends);
+        // Resolved now rather than at the last landing, which hands the phase back through it.
+        _ = _bonusBombSystem.Value;
+    }
+
     /// <summary>One bonus special of explosive-list position <paramref name="index"/> flies to the tile.</summary>
     public void SpawnBonusBombParticle(int index, Tile tile)
     {
@@ -84,22 +97,66 @@ public sealed class BonusBombParticle : Component
         _targetTile = tile;
         _bonusBombSpawner = spawner;
         made = null;
-        StartSequence(MovingToTarget());
+        // Particles are pooled: each keeps its flight and handle for its next trip.
+        if (_flight is not { Running: false }) _flight = new FlightRoutine(this);
+        _flightHandle = RestartSequence(_flightHandle, _flight.Begin());
     }
 
-    private IEnumerator MovingToTarget()
+    private FlightRoutine? _flight;
+    private SequenceHandle? _flightHandle;
+
+    protected override void Awake()
     {
-        var timer = 0f;
-        var origin = Transform.Position;
-        var tile = _targetTile!;
-        while (Vector3.Distance(Transform.Position, tile.Transform.Position) >= 0.1f && timer < 1f)
+        _flight = new FlightRoutine(this);
+        _flightHandle = ReserveSequence();
+    }
+
+    /// <summary>An arc onto the tile; on arrival the tile becomes the special, the particle goes back to its pool.</summary>
+    private sealed class FlightRoutine(BonusBombParticle particle) : Routine
+    {
+        private Tile? _tile;
+        private Vector3 _origin;
+        private float _timer;
+
+        public new Routine Begin() => base.Begin();
+
+        protected override bool Advance(out object? wait)
         {
-            timer = MathF.Min(1f, timer + Time.DeltaTime / MathF.Max(0.01f, timeToArrive));
-            var height = MathF.Sin(timer * MathF.PI) * yParabolicOffset;
-            Transform.Position = Vector3.Lerp(origin, tile.Transform.Position, timer) + new Vector3(0f, height, 0f);
-            yield return null;
+            wait = null;
+            var transform = particle.Transform;
+            switch (Step)
+            {
+                case 0:
+                    _timer = 0f;
+                    _origin = transform.Position;
+                    _tile = particle._targetTile!;
+                    Step = 1;
+                    goto case 1;
+                case 1:
+                {
+                    var tile = _tile!;
+                    if (Vector3.Distance(transform.Position, tile.Transform.Position) >= 0.1f && _timer < 1f)
+                    {
+                        _timer = MathF.Min(1f, _timer + particle.Time.DeltaTime / MathF.Max(0.01f, particle.timeToArrive));
+                        var height = MathF.Sin(_timer * MathF.PI) * particle.yParabolicOffset;
+                        transform.Position = Vector3.Lerp(_origin, tile.Transform.Position, _timer) + new Vector3(0f, height, 0f);
+                        return true;
+                    }
+                    transform.Position = tile.Transform.Position;
+                    particle.Land(tile);
+                    Step = 2;
+                    return true;
+                }
+                default:
+                    return false;
+            }
         }
-        Transform.Position = tile.Transform.Position;
+
+        protected override void OnEnd() => _tile = null;
+    }
+
+    private void Land(Tile tile)
+    {
         // A tile that went meanwhile takes no special; its place may hold another tile by now.
         if (tile.IsAlive && !tile.IsDestroyed && tile.GameObject.ActiveSelf && ReferenceEquals(tile.grid?.tile, tile)) made = TurnToExplosive(tile);
         if (made is not null)
@@ -111,7 +168,6 @@ public sealed class BonusBombParticle : Component
         _bonusBombSpawner?.RemoveBonusBombParticle(this);
         SpecialPools.Spawn(_dynamicPoolManager, World, changeBombEffectPrefab, Transform.Position);
         GetComponent<DynamicPoolObject>()?.DespawnPoolObject();
-        yield return null;
     }
 
     /// <summary>The tile leaves quietly and a special of the list entry takes its cell, in its colour (or a colour of the board).</summary>

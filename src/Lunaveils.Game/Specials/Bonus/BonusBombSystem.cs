@@ -33,6 +33,8 @@ public sealed class BonusBombSystem : BaseSystem
     private readonly IRandom _random;
     private readonly EngineTime _time;
     private readonly ILogger _log;
+    private readonly Lazy<TileSpawnerSystem> _tileSpawner;
+    private readonly MatchThreeAssets _assets;
     private SequenceHandle? _delayedWin;
 
     // Specials a pass could not set off (no explosion to take): later steps look past them, so the phase goes on.
@@ -41,8 +43,10 @@ public sealed class BonusBombSystem : BaseSystem
     public BonusBombSystem(MatchThreeBoard grids, MatchThreeSetting matchThreeSetting, Lazy<ITurnLoop> matchThreeRunningSystem,
         BookKeepingMatchThreeData bookKeepingMatchThreeData, GameRule gameRule, IGameController gameController, Lazy<IMatchFinder> solutionCheckerSystem,
         Lazy<CoroutineManager> coroutineManager, ILifetimeScope container, Lazy<ILevelWin> winSystem, BoardSharedState sharedState, IRandom random,
-        EngineTime time, ILogger log)
+        EngineTime time, ILogger log, Lazy<TileSpawnerSystem> tileSpawner, MatchThreeAssets assets)
     {
+        _tileSpawner = tileSpawner;
+        _assets = assets;
         this.grids = grids;
         _matchThreeSetting = matchThreeSetting;
         _matchThreeRunningSystem = matchThreeRunningSystem;
@@ -77,7 +81,10 @@ public sealed class BonusBombSystem : BaseSystem
     /// <summary>The final win has been asked for.</summary>
     public bool winPending => _delayedWin is { IsRunning: true };
 
-    public BonusBombSpawner _bonusBombSpawner => _container.Resolve<BonusBombSpawner>();
+    // Resolved once: the spawner is asked for on every send.
+    public BonusBombSpawner _bonusBombSpawner => _spawner ??= _container.Resolve<BonusBombSpawner>();
+
+    private BonusBombSpawner? _spawner;
 
     private ITurnLoop runningSystem => _matchThreeRunningSystem.Value;
 
@@ -132,11 +139,15 @@ public sealed class BonusBombSystem : BaseSystem
     public static bool CanGoOff(Tile? tile)
         => tile is ExplosiveTile { isExploded: false, immortal: false, HasDecoration: false, IsAlive: true } special && special.tileData is { destroyAble: true };
 
+    // Asked on every settled frame of the phase: a plain walk, with no closure.
     private bool HasExplosiveToDespawn()
     {
-        var found = false;
-        grids.ExecuteActionOnAllGrid(cell => found |= CanGoOff(cell.tile) && !_refused.Contains(cell.tile!));
-        return found;
+        foreach (var column in grids.Columns)
+        {
+            foreach (var cell in column)
+                if (CanGoOff(cell.tile) && !_refused.Contains(cell.tile!)) return true;
+        }
+        return false;
     }
 
     /// <summary>Sets off every special on the board, column by column from the top, with no tile falling meanwhile.</summary>
@@ -165,15 +176,20 @@ public sealed class BonusBombSystem : BaseSystem
     }
 
     /// <summary>Plain tiles that may take a bonus special: undecorated, not specials, not chosen yet; column by column.</summary>
-    public List<Tile> GetTileCandidateForBonusBomb()
+    public List<Tile> GetTileCandidateForBonusBomb() => FillCandidates(new List<Tile>());
+
+    private List<Tile> FillCandidates(List<Tile> list)
     {
-        var list = new List<Tile>();
-        grids.ExecuteActionOnAllGrid(cell =>
+        list.Clear();
+        foreach (var column in grids.Columns)
         {
-            if (cell.tile is { } tile && IsCandidate(tile) && !chosenPromotedTile.Contains(tile)) list.Add(tile);
-        });
+            foreach (var cell in column)
+                if (cell.tile is { } tile && IsCandidate(tile) && !chosenPromotedTile.Contains(tile)) list.Add(tile);
+        }
         return list;
     }
+
+    private readonly List<Tile> _candidates = new();
 
     private static bool IsCandidate(Tile tile)
         => !tile.IsExplosive && !tile.HasDecoration && tile.IsAlive && !tile.IsDestroyed && tile.GameObject.ActiveSelf && ReferenceEquals(tile.grid?.tile, tile);
@@ -188,11 +204,12 @@ public sealed class BonusBombSystem : BaseSystem
         }
         expectedExplosiveCount = _gameRule.GetExplosiveBonus();
         _gameController.ChangeGameState(GameState.ON_EXTRA_BOMB);
-        chosenPromotedTile = new List<Tile>();
-        var candidates = GetTileCandidateForBonusBomb();
+        chosenPromotedTile.Clear();
+        var candidates = FillCandidates(_candidates);
         if (expectedExplosiveCount > 0 && candidates.Count > 0)
         {
             var levelTwo = (int)MathF.Floor(_matchThreeSetting.bonusExplosionLevelTwoPercentage * expectedExplosiveCount);
+            PrepareSends(levelTwo, expectedExplosiveCount - levelTwo);
             yield return SpawningBonusBombWithLevel(candidates, 2, levelTwo);
             if (candidates.Count > 0) yield return SpawningBonusBombWithLevel(candidates, 0, expectedExplosiveCount - levelTwo);
             expectedExplosiveCount = _gameRule.GetExplosiveBonus();
@@ -213,10 +230,35 @@ public sealed class BonusBombSystem : BaseSystem
         coroutineSpawnBomb = null;
     }
 
+    /// <summary>
+    /// The step's specials are made ready before the first flies, so the flights and landings create no objects: the
+    /// pools of the two kinds hold one idle copy for each special owed, and the lists of sends have room for them all.
+    /// </summary>
+    private void PrepareSends(int levelTwo, int levelOne)
+    {
+        var spawner = _bonusBombSpawner;
+        spawner.Prepare(levelTwo + levelOne);
+        chosenPromotedTile.EnsureCapacity(levelTwo + levelOne);
+        var tiles = _tileSpawner.Value;
+        var second = _assets.GetExplosiveDataIndex(2) ?? _assets.GetExplosiveDataIndex(0);
+        var first = _assets.GetExplosiveDataIndex(0);
+        if (second is not null && first is not null && ReferenceEquals(second, first))
+        {
+            tiles.TilePool.PrewarmIdle(tiles.TemplateOf(first), levelTwo + levelOne);
+            return;
+        }
+        if (second is not null) tiles.TilePool.PrewarmIdle(tiles.TemplateOf(second), levelTwo);
+        if (first is not null) tiles.TilePool.PrewarmIdle(tiles.TemplateOf(first), levelOne);
+    }
+
+    private static readonly string[] Searching = ["Searching for bombs lvl 1", "Searching for bombs lvl 2", "Searching for bombs lvl 3"];
+
     /// <summary>Sends <paramref name="count"/> bonus specials of list position <paramref name="index"/> to random candidates.</summary>
     private IEnumerator SpawningBonusBombWithLevel(List<Tile> candidates, int index, int count)
     {
         var pause = _matchThreeSetting.spawnBonusExplosionDelay;
+        // The pause is the same on every send; the routine keeps its own wait for it.
+        var wait = new SecondsWait();
         var sent = 0;
         while (sent < count)
         {
@@ -226,8 +268,8 @@ public sealed class BonusBombSystem : BaseSystem
             candidates.RemoveAt(i);
             if (!IsCandidate(tile))
             {
-                _log.Info("Searching for bombs lvl " + (index + 1));
-                yield return Wait.Seconds(pause);
+                _log.Info(index is >= 0 and < 3 ? Searching[index] : "Searching for bombs lvl " + (index + 1));
+                yield return wait.For(pause);
                 continue;
             }
             if (!chosenPromotedTile.Contains(tile))
@@ -238,7 +280,7 @@ public sealed class BonusBombSystem : BaseSystem
                 sent++;
             }
             if (candidates.Count == 0) yield break;
-            yield return Wait.Seconds(pause);
+            yield return wait.For(pause);
         }
     }
 

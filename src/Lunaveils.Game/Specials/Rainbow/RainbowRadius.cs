@@ -61,6 +61,9 @@ public sealed class RainbowRadius : ExplosionRadius
         _explodeHandle ??= ReserveSequence();
         // The trails fly as its children: one for each tile of a colour on a large board.
         GameObject.EnsureChildCapacity(TrailRoom);
+        // Resolved and made at the level's load: the first resolve, and the first ring of two clowns, would allocate in play.
+        _ = _solutionCheckerSystem.Value;
+        _clearCell ??= ClearCell;
     }
 
     public override void Explode(ExplosiveTile explosionData, GridTile grid, Tile? swapPair) => Explode(explosionData, grid, swapPair, _specialSetting.rainbowEnableDelay);

@@ -22,6 +22,14 @@ public sealed class SpecialSprites
         return _sprites.TryGetValue(key, out var sprite) ? sprite : _sprites[key] = Make(look);
     }
 
+    /// <summary>Makes the special's pictures, plain and in each of its colours, at the level's load: a special first shown in a colour in play makes none.</summary>
+    public void Prepare(ExplosiveData special)
+    {
+        Get(special.Sprite);
+        if (special.explosiveColorSprite is not { } pairs) return;
+        foreach (var pair in pairs) Get(pair.explosiveColorSprite);
+    }
+
     private static Sprite Make(AssetSprite look)
     {
         return Sprite.FromPainter(look.key, Vector2.One, (b, dest, tint) => SpecialArt.Paint(b, dest, tint, look), CachePixels);

@@ -99,13 +99,12 @@ public class FrameAllocationTests
     /// its colour become stripes that then go off in turn) allocates nothing from its start to the end of its last
     /// explosion, once two clowns have cleared the whole board, so the level's pools and lists have held a whole board
     /// of effects once. Every colour is a goal, so each tile it takes pops and flies to its panel. With an area special
-    /// the colour's tiles all become area specials that go off together: the pools made at load hold them all, though
-    /// a few small allocations in their chain are left.
+    /// the colour's tiles all become area specials that go off together: the pools made at load hold them all.
     /// </summary>
     [Theory]
     [InlineData(null, 0)]
     [InlineData(ExplosiveType.STRIPE, 0)]
-    [InlineData(ExplosiveType.AREA, 512)]
+    [InlineData(ExplosiveType.AREA, 0)]
     public void A_clown_going_off_allocates_nothing_once_warmed_up(ExplosiveType? partner, long mostBytes)
     {
         using var f = new SpecialsFixture(SpecialsFixture.NineByNine, spawners: true, goals: "{\"TileRed\":900,\"TileGreen\":900,\"TileBlue\":900,\"TileYellow\":900}");
