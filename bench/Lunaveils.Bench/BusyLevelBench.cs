@@ -183,13 +183,19 @@ internal sealed class FrameStats
         _startTicks = System.Diagnostics.Stopwatch.GetTimestamp();
     }
 
-    public void End()
+    /// <summary>Ends the frame's count; returns the bytes it allocated.</summary>
+    public long End()
     {
         var ticks = System.Diagnostics.Stopwatch.GetTimestamp() - _startTicks;
         var bytes = GC.GetAllocatedBytesForCurrentThread() - _startBytes;
         _micros.Add(ticks * 1e6 / System.Diagnostics.Stopwatch.Frequency);
         _bytes.Add(bytes);
+        return bytes;
     }
+
+    /// <summary>The share of frames that allocate, their mean and the most in one frame.</summary>
+    public string AllocationReport()
+        => _bytes.Count == 0 ? "no frames" : $"{100.0 * _bytes.Count(b => b > 0) / _bytes.Count:0.0} % of frames allocate, mean {_bytes.Average():0} B, max {_bytes.Max()} B";
 
     public string Report()
     {

@@ -13,10 +13,11 @@ public static class FrameProfile
 {
     /// <summary>
     /// Plays frames without sampling, for a profiler, and prints their times and allocations with the states of the
-    /// frames over 300 us: <c>frames busy|idle [count] [level]</c>.
+    /// frames over 300 us: <c>frames busy|idle [count] [level]</c>, or every level with <c>frames sweep</c>.
     /// </summary>
     public static int Frames(string[] args)
     {
+        if (args.Length > 1 && args[1] == "sweep") return Sweep(args);
         var busy = args.Length < 2 || args[1] == "busy";
         var frames = args.Length > 2 ? int.Parse(args[2]) : 20_000;
         var level = args.Length > 3 ? int.Parse(args[3]) : 20;
@@ -42,6 +43,42 @@ public static class FrameProfile
         }
         Console.WriteLine($"{(busy ? "busy" : "idle")}: {stats.Report()}");
         Console.WriteLine("  frames over 300 us by state: " + string.Join(", ", slow.OrderByDescending(p => p.Value).Select(p => $"{p.Key} {p.Value}")));
+        return 0;
+    }
+
+    /// <summary>
+    /// Every shipped level, made endless, played busy by the hint player after a warm-up: which of them still
+    /// allocate, and in which game states: <c>frames sweep [count] [first] [last]</c>.
+    /// </summary>
+    public static int Sweep(string[] args)
+    {
+        var frames = args.Length > 2 ? int.Parse(args[2]) : 5_000;
+        var first = args.Length > 3 ? int.Parse(args[3]) : 1;
+        var last = args.Length > 4 ? int.Parse(args[4]) : 60;
+        for (var level = first; level <= last; level++)
+        {
+            using var player = BusyLevelBench.NewPlayer(BusyLevelBench.Endless(level), level, $"Level {level}");
+            player.WaitForTurn(5000, out _);
+            for (var i = 0; i < 3000; i++)
+            {
+                player.PrepareFrame();
+                player.Board.Host.Step();
+            }
+            var stats = new FrameStats();
+            var byState = new Dictionary<string, long>();
+            var moves = player.MovesMade;
+            for (var i = 0; i < frames; i++)
+            {
+                player.PrepareFrame();
+                var state = player.State.ToString();
+                stats.Begin();
+                player.Board.Host.Step();
+                var bytes = stats.End();
+                if (bytes > 0) byState[state] = byState.GetValueOrDefault(state) + bytes;
+            }
+            Console.WriteLine($"level {level,2}: {player.MovesMade - moves,3} moves; {stats.AllocationReport()}"
+                              + (byState.Count == 0 ? "" : "; by state: " + string.Join(", ", byState.OrderByDescending(p => p.Value).Select(p => $"{p.Key} {p.Value} B"))));
+        }
         return 0;
     }
 

@@ -30,6 +30,12 @@ public static class Wait
         return SecondWaits.GetOrAdd(key, make);
     }
 
+    /// <summary>
+    /// Empties the table of shared waits. A run that counts what its frames allocate starts with this, so what earlier
+    /// runs in the process asked for cannot fill the table and make it start afresh in the middle of the count.
+    /// </summary>
+    public static void ForgetSharedWaits() => SecondWaits.Clear();
+
     private static WaitInstruction[] MakeFrameWaits()
     {
         var waits = new WaitInstruction[64];

@@ -82,6 +82,9 @@ public sealed class ParticleEmitter : WorldDrawable
         _particles.EnsureCapacity(Math.Clamp(live, 0, Math.Max(0, _maxParticles)));
     }
 
+    /// <summary>Makes room for this many live particles, for an owner that bursts the emitter with <see cref="Emit"/> itself.</summary>
+    public void ReserveParticles(int count) => _particles.EnsureCapacity(Math.Clamp(count, 0, Math.Max(0, _maxParticles)));
+
     public int ParticleCount => _particles.Count;
 
     public void Seed(int seed) => _random = new Random(seed);

@@ -11,7 +11,8 @@ namespace Orvani.Lunaveils.Specials;
 /// <summary>
 /// Creates, once the board is built, the pools of every effect and explosion template the level can need, sized from
 /// the board, so the first explosions of a level do not have to create objects, and reads the board's sounds. The
-/// first request for a template decides its pool; what chains need at once is then made on top.
+/// first request for a template decides how its pool grows; what the board can break and chains need at once is then
+/// made on top.
 /// </summary>
 public sealed class MatchThreeExplosionPoolIniator : BaseSystem, IInitializable, IDisposable
 {
@@ -49,6 +50,8 @@ public sealed class MatchThreeExplosionPoolIniator : BaseSystem, IInitializable,
 
     /// <summary>How many copies of each effect template the board can need at once.</summary>
     public Dictionary<string, int> optimizedExplosionCount { get; } = new(StringComparer.Ordinal);
+
+    private readonly List<TileData> _chocolates = new();
 
     public void Initialize() => _boardBuilder.BoardBuilt += Execute;
 
@@ -98,7 +101,23 @@ public sealed class MatchThreeExplosionPoolIniator : BaseSystem, IInitializable,
         {
             foreach (var template in decoration.GetAllPossibleExplosionEffect()) AddOptimizedExplosionCount(template, 1);
         });
-        foreach (var (template, count) in optimizedExplosionCount) AddPool(template, count, PoolExpandMethod.OneAtATime);
+        // Chocolate can spread over every cell a tile may move into; each piece breaks with its own effect.
+        _chocolates.Clear();
+        _matchThreeBoard.ExecuteActionOnAllTile(tile =>
+        {
+            if (tile is ChocolateTile { tileData: { } kind } && !_chocolates.Contains(kind)) _chocolates.Add(kind);
+        });
+        foreach (var kind in _chocolates)
+        {
+            _tileSpawner.TilePool.Prewarm(_tileSpawner.TemplateOf(kind), fillable);
+            if (kind.matchExplosionPrefab is { } effect) optimizedExplosionCount[effect] = Math.Max(optimizedExplosionCount.GetValueOrDefault(effect), fillable);
+        }
+        // The counts hold for pools the random kinds made first as well: only their growth stays as first asked.
+        foreach (var (template, count) in optimizedExplosionCount)
+        {
+            AddPool(template, count, PoolExpandMethod.OneAtATime);
+            PrewarmKnown(template, count);
+        }
         PrewarmChains(fillable);
         _boardPool.ReserveTargetRoom();
         _boardAudio.PreloadSounds();
@@ -110,6 +129,11 @@ public sealed class MatchThreeExplosionPoolIniator : BaseSystem, IInitializable,
     /// </summary>
     private void PrewarmChains(int fillable)
     {
+        // Refills arrive while the matched tiles still play out: every cell's tile can be in flight at once.
+        foreach (var entry in _levelData.RandomTilesList)
+        {
+            if (entry.TileData is { } kind) _tileSpawner.TilePool.Prewarm(_tileSpawner.TemplateOf(kind), fillable);
+        }
         foreach (var special in _matchThreeAssets.explosives)
         {
             // A clown with a partner turns a whole colour into specials of the partner's kind at once.
@@ -123,8 +147,11 @@ public sealed class MatchThreeExplosionPoolIniator : BaseSystem, IInitializable,
                 copy.GetComponent<ExplosiveTile>()?.PrepareIdleEffect(special);
             });
             _specialSprites.Prepare(special);
+            // They then all go off together, each with its removal effect.
+            if (special.explosiveType != ExplosiveType.RAINBOW) PrewarmKnown(special.matchExplosionPrefab, size);
         }
-        PrewarmKnown(SpecialTemplates.STRIPE_PROJECTILE, 2 * (_matchThreeBoard.Column + _matchThreeBoard.Row));
+        // A stripe fires a pair of projectiles.
+        PrewarmKnown(SpecialTemplates.STRIPE_PROJECTILE, Math.Max(2 * (_matchThreeBoard.Column + _matchThreeBoard.Row), 2 * fillable));
         PrewarmKnown(ComboTemplates.RAINBOW_TRAIL, fillable);
         // A clown can take a whole colour of goal pieces at once: a pop for each.
         PrewarmKnown(GoalObjectAnimators.POP_TEMPLATE, fillable);
@@ -138,9 +165,9 @@ public sealed class MatchThreeExplosionPoolIniator : BaseSystem, IInitializable,
     }
 
     // These objects come with the combos: a level built without them has none to make.
-    private void PrewarmKnown(string template, int count)
+    private void PrewarmKnown(string? template, int count)
     {
-        if (_world.Templates.IsRegistered(template)) _dynamicPoolManager.Prewarm(template, count);
+        if (template is not null && _world.Templates.IsRegistered(template)) _dynamicPoolManager.Prewarm(template, count);
     }
 
     private void AddPool(string? template, int size, PoolExpandMethod expand) => SpecialPools.AddPool(_dynamicPoolManager, _world, template, Math.Max(0, size), expand);

@@ -165,9 +165,11 @@ public class ExplosionPoolTests
     {
         using var f = new SpecialsFixture(SpecialsFixture.NineByNine);
 
-        // 81 fillable cells shared by the four random kinds, whose removal effect is one template.
-        Assert.Equal((20, PoolExpandMethod.Double), Pool(f, SpecialTemplates.TILE_MATCH));
-        Assert.Equal((MatchThreeExplosionPoolIniator.SPECIAL_POOL_SIZE, PoolExpandMethod.Double), Pool(f, SpecialTemplates.SPECIAL_MATCH));
+        // 81 fillable cells shared by the four random kinds, whose removal effect is one template: the share asked
+        // first decides its growth, and it holds one for each of the board's 81 tiles.
+        Assert.Equal((81, PoolExpandMethod.Double), Pool(f, SpecialTemplates.TILE_MATCH));
+        // A clown with a partner can turn a whole colour into specials that all go off, each with its removal effect.
+        Assert.Equal((81, PoolExpandMethod.Double), Pool(f, SpecialTemplates.SPECIAL_MATCH));
         // A clown with an area partner can turn every cell into an area special that goes off.
         foreach (var special in f.Assets.explosives)
             Assert.Equal((special.explosiveType == ExplosiveType.AREA ? 81 : MatchThreeExplosionPoolIniator.SPECIAL_POOL_SIZE, PoolExpandMethod.Double), Pool(f, special.explosiveRadiusPrefab!));
@@ -183,21 +185,26 @@ public class ExplosionPoolTests
         // A clown can turn every cell into a special of its partner's kind; clowns themselves are only ever made a few at once.
         foreach (var special in f.Assets.explosives)
             Assert.True(tiles.TilePool.GetPool(tiles.TemplateOf(special))!.NumTotal >= (special.explosiveType == ExplosiveType.RAINBOW ? MatchThreeExplosionPoolIniator.SPECIAL_POOL_SIZE : 81), special.dataName);
-        // A projectile pair for every row and column, a trail for every cell, a rocket and its target for every archer a clown makes.
-        Assert.Equal(36, Pool(f, SpecialTemplates.STRIPE_PROJECTILE)?.Total);
+        // Every cell's tile can be in flight while the refill comes.
+        Assert.Equal(81, tiles.TilePool.GetPool(f.Assets.tilePrefab)?.NumTotal);
+        // A projectile pair for every cell's stripe, a trail for every cell, a rocket and its target for every archer a clown makes.
+        Assert.Equal(162, Pool(f, SpecialTemplates.STRIPE_PROJECTILE)?.Total);
         Assert.Equal(81, Pool(f, ComboTemplates.RAINBOW_TRAIL)?.Total);
         Assert.Equal(81, Pool(f, ComboTemplates.FLYING_ROCKET)?.Total);
         Assert.Equal(81, Pool(f, ComboTemplates.ROCKET_TARGET)?.Total);
     }
 
-    [Fact]
-    public void A_limited_random_tile_sizes_the_pool_of_its_effect_by_its_limit_one_at_a_time()
+    /// <summary>The limit asks first, so the pool grows one at a time; it holds the larger of the limit and the board's 81 tiles.</summary>
+    [Theory]
+    [InlineData(30, 81)]
+    [InlineData(120, 120)]
+    public void A_limited_random_tile_sizes_the_pool_of_its_effect_by_its_limit_one_at_a_time(int limit, int size)
     {
         using var f = new SpecialsFixture(SpecialsFixture.NineByNine,
-            editLevel: level => level.Replace("{\"TileDataName\":\"TileRed\"}", "{\"TileDataName\":\"TileRed\",\"Limit\":30}"));
+            editLevel: level => level.Replace("{\"TileDataName\":\"TileRed\"}", "{\"TileDataName\":\"TileRed\",\"Limit\":" + limit + "}"));
 
-        Assert.Equal(30, f.Board.Level.RandomTilesList[0].Limit);
-        Assert.Equal((30, PoolExpandMethod.OneAtATime), Pool(f, SpecialTemplates.TILE_MATCH));
+        Assert.Equal(limit, f.Board.Level.RandomTilesList[0].Limit);
+        Assert.Equal((size, PoolExpandMethod.OneAtATime), Pool(f, SpecialTemplates.TILE_MATCH));
     }
 
     [Fact]

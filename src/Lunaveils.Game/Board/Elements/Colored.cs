@@ -210,14 +210,22 @@ public class ColoredTile : Tile
         }
         if (colorTiles.Count == 0 || despawner is null) return;
         var color = despawner.TileData;
-        var part = checkDirection
-            ? colorTiles.Find(p => p.expectedMatchDirection == matchDirection)
-            : colorTiles.Find(p => TileData.Equals(p.expectedTileData, color));
+        var part = FindPart(matchDirection, color);
         if (part is null || !TileData.Equals(part.expectedTileData, color)) return;
         colorTiles.Remove(part);
         part.Despawn();
         ElementPop.Play(this);
         if (colorTiles.Count == 0) OnZeroHp();
+    }
+
+    /// <summary>The first part that takes the match's direction (or, without directions, its colour); none when none does.</summary>
+    private SingleColorTile? FindPart(NeighbourDirection matchDirection, TileData? color)
+    {
+        foreach (var part in colorTiles)
+        {
+            if (checkDirection ? part.expectedMatchDirection == matchDirection : TileData.Equals(part.expectedTileData, color)) return part;
+        }
+        return null;
     }
 
     public virtual void OnZeroHp() => base.Despawn(null, selfOnly: true, force: true, disappear: true, NeighbourDirection.SELF, null);
@@ -262,6 +270,9 @@ public class ColorSwitcher : SpecialEntity, ISpecialEndTurn
     public const float SWITCH_DELAY = 0.2f;
     public const string SPARKLE_CHILD = "Sparkle";
 
+    /// <summary>Sparkles shown where a colour changes.</summary>
+    public const int SPARKLES = 14;
+
     [Inject] public MatchThreeBoard _board = null!;
     [Inject] public LevelData _levelData = null!;
     [Inject] public IRandom random = null!;
@@ -292,27 +303,65 @@ public class ColorSwitcher : SpecialEntity, ISpecialEndTurn
     public void OnSpecialEndTurn()
     {
         finishSpecial = false;
-        StartSequence(Switch());
+        // Every turn: the switch and its handle are reused (a second one is made only while the first still runs).
+        if (_switch is not { Running: false }) _switch = new SwitchRoutine(this);
+        _switchHandle = RestartSequence(_switchHandle, _switch.Begin());
     }
 
-    private IEnumerator Switch()
+    protected override void Start()
     {
-        if (grid?.tile is { IsMatchable: true } tile)
+        _switch ??= new SwitchRoutine(this);
+        _switchHandle ??= ReserveSequence();
+    }
+
+    private SwitchRoutine? _switch;
+    private SequenceHandle? _switchHandle;
+
+    /// <summary>After a short wait, gives the cell's matchable tile another of the level's colours.</summary>
+    private sealed class SwitchRoutine(ColorSwitcher switcher) : Routine
+    {
+        private Tile? _tile;
+        // The colour to leave out of the draw, kept for the next turn's.
+        private readonly TileData?[] _current = new TileData?[1];
+
+        public new Routine Begin()
         {
-            yield return Wait.Seconds(SWITCH_DELAY);
-            // The tile may have gone while the switcher waited.
-            var current = tile is ExplosiveTile colouredSpecial ? colouredSpecial.tileColor : tile.tileData;
-            if (ReferenceEquals(grid.tile, tile)
-                && _levelData.GetRandomMatchableTileData(random, init: false, [current], isWin: false, includeNotMatchable: false) is { } color)
-            {
-                if (tile is ExplosiveTile special) special.SetColorTile(color);
-                else tile.SetTileData(color, false);
-                ElementPop.Play(tile);
-                if (changeColorParticlePrefab is not null) effects?.Spawn(changeColorParticlePrefab, Transform.Position);
-                _sparkle?.Emit(14);
-                Switched?.Invoke(tile);
-            }
+            _tile = switcher.grid?.tile is { IsMatchable: true } tile ? tile : null;
+            return base.Begin();
         }
-        finishSpecial = true;
+
+        protected override bool Advance(out object? wait)
+        {
+            wait = null;
+            if (Step == 0 && _tile is not null)
+            {
+                Step = 1;
+                wait = Wait.Seconds(SWITCH_DELAY);
+                return true;
+            }
+            if (_tile is { } tile) Switch(tile);
+            switcher.finishSpecial = true;
+            return false;
+        }
+
+        private void Switch(Tile tile)
+        {
+            // The tile may have gone while the switcher waited.
+            _current[0] = tile is ExplosiveTile colouredSpecial ? colouredSpecial.tileColor : tile.tileData;
+            if (!ReferenceEquals(switcher.grid?.tile, tile)
+                || switcher._levelData.GetRandomMatchableTileData(switcher.random, init: false, _current, isWin: false, includeNotMatchable: false) is not { } color) return;
+            if (tile is ExplosiveTile special) special.SetColorTile(color);
+            else tile.SetTileData(color, false);
+            ElementPop.Play(tile);
+            if (switcher.changeColorParticlePrefab is not null) switcher.effects?.Spawn(switcher.changeColorParticlePrefab, switcher.Transform.Position);
+            switcher._sparkle?.Emit(SPARKLES);
+            switcher.Switched?.Invoke(tile);
+        }
+
+        protected override void OnEnd()
+        {
+            _tile = null;
+            _current[0] = null;
+        }
     }
 }

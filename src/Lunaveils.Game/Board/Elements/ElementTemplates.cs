@@ -307,6 +307,7 @@ public static class ElementTemplates
         sparkle.Gravity = Vector2.Zero;
         sparkle.MinLife = 0.3f;
         sparkle.MaxLife = 0.6f;
+        sparkle.ReserveParticles(ColorSwitcher.SPARKLES);
         go.AddComponent<ColorSwitcher>();
         go.AddComponent<SwitcherPulse>();
     }

@@ -1,4 +1,3 @@
-using System.Collections;
 using System.Numerics;
 using Lunaveils.Engine.Core;
 using Lunaveils.Engine.DI;
@@ -57,7 +56,12 @@ public class Hoppler : SpecialEntity, IImportantGrid
 
     public Func<float, float> curveYMovement { get; set; } = SmoothStep;
 
-    protected override void Awake() => _beeObject = GameObject.FindChild(BEE_CHILD);
+    protected override void Awake()
+    {
+        _beeObject = GameObject.FindChild(BEE_CHILD);
+        _flight = new FlightRoutine(this);
+        _flightHandle = ReserveSequence();
+    }
 
     public override void SetEntityData(EntityBehaviourData data)
     {
@@ -82,41 +86,87 @@ public class Hoppler : SpecialEntity, IImportantGrid
         var animate = cake is not null;
         currentLayeredCake = cake ?? _board.GetTileOn(entityBehaviourData.col, entityBehaviourData.row);
         RefreshAllowToFly();
-        StartSequence(Move(animate));
+        // A hop every turn: the flight and its handle are reused (a second one is made only while the first still runs).
+        if (_flight is not { Running: false }) _flight = new FlightRoutine(this);
+        _flightHandle = RestartSequence(_flightHandle, _flight.Begin(animate));
     }
 
-    private IEnumerator Move(bool animate)
+    private FlightRoutine? _flight;
+    private SequenceHandle? _flightHandle;
+
+    /// <summary>
+    /// Rises, flies along its curves to its cake (which may move meanwhile) and lands; without a flight it sits down
+    /// at once. It counts as flying until a frame after it has landed.
+    /// </summary>
+    private sealed class FlightRoutine(Hoppler hoppler) : Routine
     {
-        isFlying = true;
-        var cake = currentLayeredCake;
-        if (!animate || cake is null)
+        private const int Landed = 4;
+
+        private bool _animate;
+        private Tile? _cake;
+        private Vector3 _origin;
+        private float _t;
+
+        public Routine Begin(bool animate)
         {
-            if (cake is not null) Sit(cake);
-            isFlying = false;
-            yield return null;
-            yield break;
+            _animate = animate;
+            return Begin();
         }
-        SetFlying(true);
-        Transform.SetParent(_home, worldPositionStays: true);
-        yield return Wait.Seconds(specialSetting.beeStartAnimationDuration);
-        var origin = Transform.Position;
-        var t = 0f;
-        while (t < 1f)
+
+        protected override bool Advance(out object? wait)
         {
-            t += Time.DeltaTime / MathF.Max(1e-3f, specialSetting.beeFlyingDuration);
-            flightProgress = Math.Clamp(t, 0f, 1f);
-            var target = cake.Transform.Position;
-            var x = origin.X + (target.X - origin.X) * Math.Clamp(curveXMovement(flightProgress), 0f, 1f);
-            var y = origin.Y + (target.Y - origin.Y) * Math.Clamp(curveYMovement(flightProgress), 0f, 1f);
-            Transform.Position = new Vector3(x, y, 0f);
-            if (t < 1f) yield return null;
+            wait = null;
+            var h = hoppler;
+            var setting = h.specialSetting;
+            switch (Step)
+            {
+                case 0:
+                    h.isFlying = true;
+                    _cake = h.currentLayeredCake;
+                    if (!_animate || _cake is null)
+                    {
+                        if (_cake is not null) h.Sit(_cake);
+                        h.isFlying = false;
+                        Step = Landed;
+                        return true;
+                    }
+                    h.SetFlying(true);
+                    h.Transform.SetParent(h._home, worldPositionStays: true);
+                    Step = 1;
+                    wait = Wait.Seconds(setting.beeStartAnimationDuration);
+                    return true;
+                case 1:
+                    _origin = h.Transform.Position;
+                    _t = 0f;
+                    Step = 2;
+                    goto case 2;
+                case 2:
+                    if (_t < 1f)
+                    {
+                        _t += h.Time.DeltaTime / MathF.Max(1e-3f, setting.beeFlyingDuration);
+                        h.flightProgress = Math.Clamp(_t, 0f, 1f);
+                        var target = _cake!.Transform.Position;
+                        var x = _origin.X + (target.X - _origin.X) * Math.Clamp(h.curveXMovement(h.flightProgress), 0f, 1f);
+                        var y = _origin.Y + (target.Y - _origin.Y) * Math.Clamp(h.curveYMovement(h.flightProgress), 0f, 1f);
+                        h.Transform.Position = new Vector3(x, y, 0f);
+                        if (_t < 1f) return true;
+                    }
+                    h.flightProgress = 0f;
+                    h.Sit(_cake!);
+                    h.SetFlying(false);
+                    Step = 3;
+                    wait = Wait.Seconds(setting.beeEndAnimationDuration);
+                    return true;
+                case 3:
+                    h.isFlying = false;
+                    Step = Landed;
+                    return true;
+                default:
+                    return false;
+            }
         }
-        flightProgress = 0f;
-        Sit(cake);
-        SetFlying(false);
-        yield return Wait.Seconds(specialSetting.beeEndAnimationDuration);
-        isFlying = false;
-        yield return null;
+
+        protected override void OnEnd() => _cake = null;
     }
 
     private void Sit(Tile cake)

@@ -1,4 +1,3 @@
-using System.Collections;
 using System.Numerics;
 using Lunaveils.Engine.Core;
 using Lunaveils.Engine.DI;
@@ -47,7 +46,12 @@ public class WaterStream : SpecialEntity, ISpecialEndTurn
         }
     }
 
-    protected override void Start() => _stateSubscription = signals.Subscribe<GameStateSignal>(s => OnGameStateChanged(s.state));
+    protected override void Start()
+    {
+        _stateSubscription = signals.Subscribe<GameStateSignal>(s => OnGameStateChanged(s.state));
+        _arrival = new ArrivalWait(this);
+        _arrivalHandle = ReserveSequence();
+    }
 
     protected override void OnDestroy() => _stateSubscription?.Dispose();
 
@@ -71,28 +75,33 @@ public class WaterStream : SpecialEntity, ISpecialEndTurn
         grid.MoveTileAndGridDecoratorsTo(target);
         if (!IsFed()) GiveUpHead();
         if (!IsStreamCell(target)) DropDisplaced(target, displaced, displacedDecorations);
-        StartSequence(WaitForArrival(target, hadTile));
+        // Every turn: the wait and its handle are reused (a second one is made only while the first still runs).
+        if (_arrival is not { Running: false }) _arrival = new ArrivalWait(this);
+        _arrivalHandle = RestartSequence(_arrivalHandle, _arrival.Begin(target, hadTile));
     }
+
+    private ArrivalWait? _arrival;
+    private SequenceHandle? _arrivalHandle;
 
     /// <summary>Another stream feeds this one's cell (always so in a loop).</summary>
     private bool IsFed()
     {
-        var fed = false;
-        _boardPool.ExecuteActionOnAllSpecials(entity =>
+        var specials = _boardPool.specialTiles;
+        for (var i = 0; i < specials.Count; i++)
         {
-            if (entity is WaterStream other && !ReferenceEquals(other, this) && ReferenceEquals(other.NextGrid, grid)) fed = true;
-        });
-        return fed;
+            if (specials[i] is WaterStream { IsDestroyed: false } other && !ReferenceEquals(other, this) && ReferenceEquals(other.NextGrid, grid)) return true;
+        }
+        return false;
     }
 
     private bool IsStreamCell(GridTile cell)
     {
-        var found = false;
-        _boardPool.ExecuteActionOnAllSpecials(entity =>
+        var specials = _boardPool.specialTiles;
+        for (var i = 0; i < specials.Count; i++)
         {
-            if (entity is WaterStream other && ReferenceEquals(other.grid, cell)) found = true;
-        });
-        return found;
+            if (specials[i] is WaterStream { IsDestroyed: false } other && ReferenceEquals(other.grid, cell)) return true;
+        }
+        return false;
     }
 
     /// <summary>
@@ -116,24 +125,33 @@ public class WaterStream : SpecialEntity, ISpecialEndTurn
         foreach (var decoration in decorations) decoration.World.Destroy(decoration.GameObject);
     }
 
-    private IEnumerator WaitForArrival(GridTile target, bool hadTile)
+    /// <summary>Waits, a frame at a time, for the carried tile to land in the target, then lets the turn go on.</summary>
+    private sealed class ArrivalWait(WaterStream stream) : Routine
     {
-        var frames = 0;
-        if (hadTile)
+        private GridTile _target = null!;
+        private bool _hadTile;
+        private int _frames;
+
+        public Routine Begin(GridTile target, bool hadTile)
         {
-            while (!target.HasTile() && target.IsMoveAble(true, true))
-            {
-                if (++frames > MaxWaitFrames)
-                {
-                    log.Warning($"[ZOR:Level] The stream at {grid} gave up waiting for its tile to reach {target}.");
-                    break;
-                }
-                yield return null;
-            }
+            (_target, _hadTile, _frames) = (target, hadTile, 0);
+            return Begin();
         }
-        target.SetNumb(!target.IsMoveAble(true, true), false);
-        if (target.tile is { } arrived) arrived.forceMove = false;
-        finishSpecial = true;
+
+        protected override bool Advance(out object? wait)
+        {
+            wait = null;
+            var target = _target;
+            if (_hadTile && !target.HasTile() && target.IsMoveAble(true, true))
+            {
+                if (++_frames <= MaxWaitFrames) return true;
+                stream.log.Warning($"[ZOR:Level] The stream at {stream.grid} gave up waiting for its tile to reach {target}.");
+            }
+            target.SetNumb(!target.IsMoveAble(true, true), false);
+            if (target.tile is { } arrived) arrived.forceMove = false;
+            stream.finishSpecial = true;
+            return false;
+        }
     }
 }
 

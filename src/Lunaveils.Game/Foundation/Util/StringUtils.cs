@@ -24,6 +24,26 @@ public static class StringUtils
         for (var n = 0; n <= upTo && n < CountTexts.Length; n++) CountText(n);
     }
 
+    private static readonly string?[] ClockTexts = new string?[4096];
+
+    /// <summary>
+    /// Whole seconds as minutes and seconds, 125 reading "2:05"; those under 4096 are made once and shared, so a
+    /// clock shown on every frame allocates nothing.
+    /// </summary>
+    public static string ClockText(int seconds)
+    {
+        if ((uint)seconds >= (uint)ClockTexts.Length) return FormatClock(seconds);
+        return ClockTexts[seconds] ??= FormatClock(seconds);
+    }
+
+    /// <summary>Makes the shared clock texts from 0 to <paramref name="upTo"/> seconds now instead of when first shown.</summary>
+    public static void PrepareClockTexts(int upTo)
+    {
+        for (var n = 0; n <= upTo && n < ClockTexts.Length; n++) ClockText(n);
+    }
+
+    private static string FormatClock(int seconds) => string.Format(CultureInfo.InvariantCulture, "{0:0}:{1:00}", seconds / 60, seconds % 60);
+
     /// <summary>"PlayerName" becomes "Player name": each later capital turns into a blank and its lower-case form.</summary>
     public static string DisplayCamelCaseString(string camelCase)
     {

@@ -1,9 +1,9 @@
-using System.Globalization;
 using Lunaveils.Engine.Core;
 using Lunaveils.Engine.DI;
 using Orvani.Lunaveils.Board;
 using Orvani.Lunaveils.Config;
 using Orvani.Lunaveils.Contracts;
+using Quenlo.Utilities;
 
 namespace Orvani.Lunaveils.Level;
 
@@ -32,10 +32,13 @@ public sealed class TimeAttackRule : GameRule, ITickable
     public override int GetExplosiveBonus() => (int)MathF.Floor(currentProgress / 5f);
 
     /// <summary>Whole minutes and whole seconds: 125.7 reads 2:05.</summary>
-    public override string GetCurrentProgressString(float progress)
+    public override string GetCurrentProgressString(float progress) => StringUtils.ClockText((int)MathF.Max(0f, progress));
+
+    public override void Initialize()
     {
-        var whole = (int)MathF.Max(0f, progress);
-        return string.Format(CultureInfo.InvariantCulture, "{0:0}:{1:00}", whole / 60, whole % 60);
+        base.Initialize();
+        // The clock shows every second from the start down to 0.
+        StringUtils.PrepareClockTexts((int)currentProgress);
     }
 
     public void Tick() => Advance(_time.DeltaTime);

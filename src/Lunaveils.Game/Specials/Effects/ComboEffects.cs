@@ -94,8 +94,9 @@ public sealed class MatchThreeComboViewController(GameRule gameRule, MatchThreeS
 
     public void Initialize()
     {
+        // A text stays up longer than a quick turn takes, so the next turn's text can show beside it.
         foreach (var row in matchThreeSpecialAsset.matchThreeComboTextEffectDataList)
-            SpecialPools.AddPool(_dynamicPoolManager, world, row.comboTextEffectPrefab, 1, PoolExpandMethod.OneAtATime);
+            SpecialPools.AddPool(_dynamicPoolManager, world, row.comboTextEffectPrefab, 2, PoolExpandMethod.OneAtATime);
         _subscriptions.Add(signals.Subscribe<EndTurnSignal>(HandleEndTurnSignal));
         _subscriptions.Add(signals.Subscribe<MatchThreeSignal.BombDespawnedSignal>(_ => HandleBombDespawned()));
     }

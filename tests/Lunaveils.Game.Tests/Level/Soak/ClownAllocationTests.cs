@@ -13,7 +13,7 @@ namespace Orvani.Lunaveils.Tests.Level.Soak;
 /// thread, which runs every frame, once a clown pair has cleared the board and the same swap has been made once.
 /// </summary>
 [Collection(AllocationCollection.Name)]
-public class ClownAllocationTests
+public class ClownAllocationTests : AllocationCountTest
 {
     [Theory]
     [InlineData(ExplosiveType.NONE)]
@@ -57,7 +57,10 @@ public class ClownAllocationTests
             return bytes;
         }
 
+        // Warmed up by two clowns clearing the board, a clown with a plain tile (a clown can go off that way in any
+        // of the chains), then one with this partner.
         Swap(3, 3, ExplosiveType.RAINBOW);
+        Swap(2, 2, ExplosiveType.NONE);
         Swap(1, 1, partner);
         // Past the first hint and blink of the idle board.
         f.Host.Step(900);

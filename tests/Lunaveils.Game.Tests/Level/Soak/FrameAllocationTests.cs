@@ -9,11 +9,11 @@ namespace Orvani.Lunaveils.Tests.Level.Soak;
 
 /// <summary>
 /// Frames allocate nothing once the level has warmed up. Allocations are counted exactly on the test's own thread,
-/// which runs every frame, so the figure does not depend on the machine's load. They run alone: the engine's table
-/// of shared waits is one per process, and tests running beside them can fill it and start it afresh mid-count.
+/// which runs every frame, so the figure does not depend on the machine's load. They run alone, each from an empty
+/// table of shared waits (see <see cref="AllocationCountTest"/>).
 /// </summary>
 [Collection(AllocationCollection.Name)]
-public class FrameAllocationTests
+public class FrameAllocationTests : AllocationCountTest
 {
     [Theory]
     [InlineData(5)]
@@ -146,6 +146,15 @@ public class FrameAllocationTests
         if (mostBytes == 0) Assert.Equal(0, allocated);
         else Assert.InRange(allocated, 0, mostBytes);
     }
+}
+
+/// <summary>
+/// Allocation counts start with an empty table of shared waits: the table is one per process, and what the tests
+/// before asked for could fill it so that it starts afresh, allocating, in the middle of a count.
+/// </summary>
+public abstract class AllocationCountTest
+{
+    protected AllocationCountTest() => global::Lunaveils.Engine.Core.Wait.ForgetSharedWaits();
 }
 
 [CollectionDefinition(Name, DisableParallelization = true)]

@@ -15,7 +15,7 @@ namespace Orvani.Lunaveils.Tests.Level.Soak;
 /// test's own thread; the first occurrence warms the level's pools and kept lists.
 /// </summary>
 [Collection(AllocationCollection.Name)]
-public class RareMomentAllocationTests
+public class RareMomentAllocationTests : AllocationCountTest
 {
     public enum Moment
     {

@@ -13,7 +13,7 @@ namespace Orvani.Lunaveils.Tests.Level.Soak;
 /// on the stripe, a flying special carries the other).
 /// </summary>
 [Collection(AllocationCollection.Name)]
-public class SpecialPairAllocationTests
+public class SpecialPairAllocationTests : AllocationCountTest
 {
     [Theory]
     [InlineData(ExplosiveType.STRIPE, StripeDirection.HORIZONTAL, ExplosiveType.STRIPE)]
