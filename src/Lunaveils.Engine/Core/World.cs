@@ -453,6 +453,7 @@ public sealed class World : IDisposable
     public void RunFrame(float realDeltaSeconds, IInputSource? input = null)
     {
         ObjectDisposedException.ThrowIf(IsDisposed, this);
+        _loopThread = Environment.CurrentManagedThreadId;
         Time.BeginFrame(realDeltaSeconds);
 
         // 1. input
@@ -601,13 +602,16 @@ public sealed class World : IDisposable
     private readonly List<byte> _runStages = new();
     private readonly List<Component> _stageRun = new();
     private int _orderHold;
+    private int _loopThread = Environment.CurrentManagedThreadId; // the thread that last ran a frame
 
     internal void MarkOrderDirty() => _orderDirty = true;
 
     /// <summary>Whether a change is applied to the order as it happens; otherwise the order is left to a rebuild.</summary>
     private bool KeepOrder()
     {
-        if (!_orderDirty && _orderHold == 0) return true;
+        if (!_orderDirty && _orderHold == 0 && Environment.CurrentManagedThreadId == _loopThread) return true;
+        // A change made off the loop's thread (an awaited continuation, say) must not move the lists under a
+        // walk on the loop's thread: it only asks for a rebuild, as every change once did.
         _orderDirty = true;
         return false;
     }

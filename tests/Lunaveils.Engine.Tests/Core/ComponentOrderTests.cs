@@ -181,6 +181,34 @@ public class ComponentOrderTests
         }
     }
 
+    [Fact]
+    public void A_change_made_off_the_loops_thread_leaves_a_walk_of_the_order_on_the_loops_thread_alone()
+    {
+        using var host = TestWorld.Create();
+        var world = host.World;
+        var board = world.CreateObject("board");
+        var tile = world.CreateObject("tile");
+        tile.AddComponent<UpdateOnly>();
+        board.AddComponent<UpdateOnly>();
+        host.Step();
+
+        var walk = world.EnsureOrder().GetEnumerator();
+        Assert.True(walk.MoveNext());
+        var other = new Thread(() =>
+        {
+            tile.SetParent(board);
+            tile.AddComponent<LateOnly>();
+        });
+        other.Start();
+        other.Join();
+
+        // The walk goes on: the change only asked for a rebuild, which the next read makes.
+        walk.MoveNext();
+        Assert.Equal(3, world.FindAll<Staged>().Count);
+        Assert.True(world.OrderMatchesRebuild());
+        Assert.Equal([board, tile, tile], world.EnsureOrder().Select(c => c.GameObject));
+    }
+
     /// <summary>A board with two tiles and a switched-off pool holding a parked one.</summary>
     public sealed class PoolFixture
     {
