@@ -1,4 +1,3 @@
-using System.Buffers;
 using System.Runtime.ExceptionServices;
 using System.Runtime.InteropServices;
 using Lunaveils.Engine.DI;
@@ -329,9 +328,9 @@ public sealed class World : IDisposable
 
     internal void OnActiveChanged(GameObject go, bool active)
     {
-        // Callbacks may add or remove components and children: walk copies, from the shared pool (pooled objects
-        // are switched on and off all the time).
-        var components = Rent(go.ComponentList, out var componentCount);
+        // Callbacks may add or remove components and children: walk copies, in kept arrays (pooled objects are
+        // switched on and off all the time).
+        var components = CopyBuffers<Component>.Copy(go.ComponentList, out var componentCount);
         try
         {
             for (var i = 0; i < componentCount; i++)
@@ -342,9 +341,9 @@ public sealed class World : IDisposable
                 else if (c.EnabledCalled) CallDisable(c);
             }
         }
-        finally { ArrayPool<Component>.Shared.Return(components, clearArray: true); }
+        finally { CopyBuffers<Component>.Return(components, componentCount); }
         if (!active) Sequences.StopOwnedBy(go);
-        var children = Rent(go.ChildList, out var childCount);
+        var children = CopyBuffers<GameObject>.Copy(go.ChildList, out var childCount);
         try
         {
             for (var i = 0; i < childCount; i++)
@@ -353,15 +352,7 @@ public sealed class World : IDisposable
                 if (child.ActiveSelf && !child.IsDestroyed) OnActiveChanged(child, active);
             }
         }
-        finally { ArrayPool<GameObject>.Shared.Return(children, clearArray: true); }
-    }
-
-    private static T[] Rent<T>(List<T> list, out int count)
-    {
-        count = list.Count;
-        var copy = ArrayPool<T>.Shared.Rent(Math.Max(1, count));
-        list.CopyTo(copy);
-        return copy;
+        finally { CopyBuffers<GameObject>.Return(children, childCount); }
     }
 
     // ---- destruction ------------------------------------------------------------------------
