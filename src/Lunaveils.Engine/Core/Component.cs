@@ -24,6 +24,9 @@ public abstract class Component
     internal bool EnabledCalled;
     internal bool Destroyed;
     internal bool PendingAwake;
+
+    /// <summary>Where the component last stood in the world's order: where a search for it starts.</summary>
+    internal int OrderIndex;
     internal readonly ComponentCaps Caps;
 
     // Copied from the caps so the loop's order is sorted into its stages without another object to visit.

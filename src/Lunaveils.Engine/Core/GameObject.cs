@@ -164,6 +164,7 @@ public sealed class GameObject
         var worldPos = Transform.Position;
         var worldRot = Transform.Rotation;
         var wasActive = ActiveInHierarchy;
+        World.OrderTakeSubtree(this);
         Detach();
         if (parent is null)
         {
@@ -175,29 +176,30 @@ public sealed class GameObject
             parent._children.Add(this);
             Parent = parent;
         }
+        World.OrderPutSubtree(this);
         if (worldPositionStays)
         {
             Transform.Position = worldPos;
             Transform.Rotation = worldRot;
         }
-        World.MarkOrderDirty();
         var nowActive = ActiveInHierarchy;
         if (wasActive != nowActive) World.OnActiveChanged(this, nowActive);
     }
 
     internal void AttachTo(GameObject parent)
     {
+        // A new object has no components yet, so the world's order does not change.
         parent._children.Add(this);
         Parent = parent;
-        World.MarkOrderDirty();
     }
 
     internal void SetSiblingIndex(int index)
     {
         var list = Parent?._children ?? Scene.Roots;
+        World.OrderTakeSubtree(this);
         list.Remove(this);
         list.Insert(Math.Clamp(index, 0, list.Count), this);
-        World.MarkOrderDirty();
+        World.OrderPutSubtree(this);
     }
 
     internal void Detach()

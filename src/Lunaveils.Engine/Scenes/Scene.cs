@@ -41,8 +41,8 @@ public sealed class Scene
     public GameObject CreateObject(string name)
     {
         var go = World.NewObject(this, name);
+        // A new object has no components yet, so the world's order does not change.
         AddRoot(go);
-        World.MarkOrderDirty();
         return go;
     }
 

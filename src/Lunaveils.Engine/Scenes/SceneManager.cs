@@ -180,6 +180,7 @@ public sealed class SceneManager
             scene.Context = context;
             _loaded.Add(scene);
             scene.IsLoaded = true;
+            _world.MarkOrderDirty();
             construction = _world.BeginConstruction(context);
             definition.Build(new SceneBuildContext(_world, scene, context));
             construction.Dispose();
@@ -191,6 +192,7 @@ public sealed class SceneManager
             // Nothing half loaded: drop what was built.
             construction?.Abandon();
             scene.IsUnloading = true;
+            _world.MarkOrderDirty();
             foreach (var root in scene.Roots.ToArray())
             {
                 // The build's own fault is the one to report; a fault while dropping its objects is logged.
@@ -199,6 +201,7 @@ public sealed class SceneManager
             }
             _loaded.Remove(scene);
             scene.IsLoaded = false;
+            _world.MarkOrderDirty();
             try { context?.Dispose(); }
             catch (Exception e) { _world.Log.Exception(e, $"Disposing the failed scene '{name}'"); }
             throw;
@@ -217,6 +220,8 @@ public sealed class SceneManager
     {
         if (scene.IsUnloading || scene.IsPersistent) return;
         scene.IsUnloading = true;
+        // The whole scene goes: one rebuild of the order afterwards costs less than taking each root out of it.
+        _world.MarkOrderDirty();
         _world.BeginTeardown();
         try
         {
@@ -229,6 +234,7 @@ public sealed class SceneManager
             catch (Exception e) { _world.ReportError(e, $"Disposing the container of scene '{scene.Name}'"); }
             _loaded.Remove(scene);
             scene.IsLoaded = false;
+            _world.MarkOrderDirty();
             if (ActiveScene == scene)
             {
                 ActiveScene = _loaded.LastOrDefault();
@@ -244,6 +250,7 @@ public sealed class SceneManager
     {
         _pending.Clear();
         _world.BeginTeardown();
+        _world.MarkOrderDirty();
         try
         {
             foreach (var s in _loaded.ToArray().Reverse()) DoUnload(s);

@@ -1,3 +1,4 @@
+using Lunaveils.Engine.Core;
 using Orvani.Lunaveils.Foundation;
 
 namespace Orvani.Lunaveils.Board;
@@ -91,18 +92,16 @@ public sealed class MatchThreeBoard
         }
     }
 
-    /// <summary>Walks a copy of the list, from the shared pool of arrays.</summary>
+    /// <summary>Walks a copy of the list, in a kept array.</summary>
     private static void WalkCopy<T>(List<T> items, Action<T> action)
     {
-        var count = items.Count;
-        if (count == 0) return;
-        var copy = System.Buffers.ArrayPool<T>.Shared.Rent(count);
-        items.CopyTo(copy);
+        if (items.Count == 0) return;
+        var copy = CopyBuffers<T>.Copy(items, out var count);
         try
         {
             for (var i = 0; i < count; i++) action(copy[i]);
         }
-        finally { System.Buffers.ArrayPool<T>.Shared.Return(copy, clearArray: true); }
+        finally { CopyBuffers<T>.Return(copy, count); }
     }
 
     /// <summary>
