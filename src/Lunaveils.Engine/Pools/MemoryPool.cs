@@ -102,6 +102,10 @@ public class MemoryPool<T> where T : class
             _free.Push(item);
             _inactive.Add(item);
         }
+        // Every item may come back at once: the parked collections make room for all of them now, while the pool
+        // grows anyway, so a return never grows them in the middle of play.
+        if (_free.EnsureCapacity(0) < NumTotal) _free.EnsureCapacity(NumTotal * 2);
+        if (_inactive.EnsureCapacity(0) < NumTotal) _inactive.EnsureCapacity(NumTotal * 2);
     }
 }
 
