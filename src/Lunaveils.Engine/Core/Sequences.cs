@@ -19,22 +19,26 @@ public static class Wait
     // frames allocate none. Computed lengths (a walk's time, say) would fill the table without end, so a full table
     // starts afresh: waits already handed out stay valid, and the delays that recur are shared again after one new
     // object each (a table that merely stopped growing would leave every delay first asked for later unshared).
-    private static readonly System.Collections.Concurrent.ConcurrentDictionary<(double Seconds, bool Scaled), WaitInstruction> SecondWaits = new();
+    // The table is one per thread: a world runs on one thread, and other worlds' threads cannot fill it mid-play.
+    [ThreadStatic] private static Dictionary<(double Seconds, bool Scaled), WaitInstruction>? _secondWaits;
     private const int MaxSharedWaits = 1024;
     private static readonly WaitInstruction[] FrameWaits = MakeFrameWaits();
 
     private static WaitInstruction Shared((double Seconds, bool Scaled) key, Func<(double Seconds, bool Scaled), WaitInstruction> make)
     {
-        if (SecondWaits.TryGetValue(key, out var wait)) return wait;
-        if (SecondWaits.Count >= MaxSharedWaits) SecondWaits.Clear();
-        return SecondWaits.GetOrAdd(key, make);
+        var table = _secondWaits ??= new Dictionary<(double Seconds, bool Scaled), WaitInstruction>(MaxSharedWaits);
+        if (table.TryGetValue(key, out var wait)) return wait;
+        if (table.Count >= MaxSharedWaits) table.Clear();
+        wait = make(key);
+        table.Add(key, wait);
+        return wait;
     }
 
     /// <summary>
-    /// Empties the table of shared waits. A run that counts what its frames allocate starts with this, so what earlier
-    /// runs in the process asked for cannot fill the table and make it start afresh in the middle of the count.
+    /// Empties this thread's table of shared waits. A run that counts what its frames allocate starts with this, so what
+    /// earlier runs on the thread asked for cannot fill the table and make it start afresh in the middle of the count.
     /// </summary>
-    public static void ForgetSharedWaits() => SecondWaits.Clear();
+    public static void ForgetSharedWaits() => _secondWaits?.Clear();
 
     private static WaitInstruction[] MakeFrameWaits()
     {

@@ -149,8 +149,8 @@ public class FrameAllocationTests : AllocationCountTest
 }
 
 /// <summary>
-/// Allocation counts start with an empty table of shared waits: the table is one per process, and what the tests
-/// before asked for could fill it so that it starts afresh, allocating, in the middle of a count.
+/// Allocation counts start with an empty table of shared waits: the table is one per thread, and what the tests run
+/// before on the thread asked for could fill it so that it starts afresh, allocating, in the middle of a count.
 /// </summary>
 public abstract class AllocationCountTest
 {
