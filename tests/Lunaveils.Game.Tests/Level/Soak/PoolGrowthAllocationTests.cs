@@ -17,8 +17,7 @@ public class PoolGrowthAllocationTests : AllocationCountTest
 {
     /// <summary>
     /// An area special in a corner breaks a few tiles; one in the middle then breaks far more at once, each with its
-    /// match effect, than the first asked of the effects' pool. The tiles going back to their pool still leave about
-    /// 540 B; a pool growing by half the board makes tens of KB.
+    /// match effect, than the first asked of the effects' pool: a pool growing by half the board makes tens of KB.
     /// </summary>
     [Fact]
     public void A_large_burst_after_a_small_one_grows_no_pool()
@@ -45,13 +44,13 @@ public class PoolGrowthAllocationTests : AllocationCountTest
         var allocated = SetOff(4, 4);
 
         Assert.True(removed >= 2 * small && removed > 20, $"the corner took {small} tiles, the middle {removed}");
-        Assert.InRange(allocated, 0, 1024);
+        Assert.Equal(0, allocated);
     }
 
     /// <summary>
     /// The boards of the end-of-turn elements, every other cell a random tile, and the most their three turns may
-    /// allocate. Nothing hits the chocolate, so it eats a neighbour every turn, each piece a new one from the pool: the
-    /// eaten tile going back to its pool still leaves about 140 B.
+    /// allocate. Nothing hits the chocolate, so it eats a neighbour every turn, each piece a new one from the pool: about
+    /// 140 B is still left in that.
     /// </summary>
     public static TheoryData<string, string[], string, long> EndOfTurnElements => new()
     {
@@ -59,7 +58,7 @@ public class PoolGrowthAllocationTests : AllocationCountTest
         { "streams", ["oooo", "oooo", "oooo", "oooo"], List(Stream(1, 1, 2, 1), Stream(2, 1, 2, 2), Stream(2, 2, 1, 2), Stream(1, 2, 1, 1)), 0 },
         { "colour switcher", ["oooo", "oooo", "oooo", "oooo"], List(Special("ColorSwitcher", 1, 2)), 0 },
         { "hoppler", ["oooo", "oooo", "aooa"], List(Special("Hoppler", 0, 2)), 0 },
-        { "chocolate", ["oooo", "oooo", "ooco", "oooo"], "[]", 512 },
+        { "chocolate", ["oooo", "oooo", "ooco", "oooo"], "[]", 256 },
     };
 
     /// <summary>
