@@ -816,7 +816,6 @@ public sealed class World : IDisposable
         return -1;
     }
 
-
     private void RemoveFromOrder(int start, int count)
     {
         StagesBefore(start, out var fixedAt, out var updateAt, out var lateAt);
@@ -879,7 +878,6 @@ public sealed class World : IDisposable
         updateCount = byValue[UpdateStage] + byValue[FixedStage | UpdateStage] + byValue[UpdateStage | LateStage] + byValue[7];
         lateCount = byValue[LateStage] + byValue[FixedStage | LateStage] + byValue[UpdateStage | LateStage] + byValue[7];
     }
-
 
     // ---- application callbacks --------------------------------------------------------------
 
