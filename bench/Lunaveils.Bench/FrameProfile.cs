@@ -18,6 +18,7 @@ public static class FrameProfile
     public static int Frames(string[] args)
     {
         if (args.Length > 1 && args[1] == "sweep") return Sweep(args);
+        if (args.Length > 1 && args[1] == "where") return Where(args);
         var busy = args.Length < 2 || args[1] == "busy";
         var frames = args.Length > 2 ? int.Parse(args[2]) : 20_000;
         var level = args.Length > 3 ? int.Parse(args[3]) : 20;
@@ -80,6 +81,92 @@ public static class FrameProfile
                               + (byState.Count == 0 ? "" : "; by state: " + string.Join(", ", byState.OrderByDescending(p => p.Value).Select(p => $"{p.Key} {p.Value} B"))));
         }
         return 0;
+    }
+
+    /// <summary>
+    /// Which pieces of busy frames allocate (a component's update, a sequence's step, a tick hook, counted without the
+    /// pieces they run inside them), after the warm-up: <c>frames where [count] [level ...]</c>.
+    /// </summary>
+    public static int Where(string[] args)
+    {
+        var frames = args.Length > 2 ? int.Parse(args[2]) : 20_000;
+        var levels = args.Length > 3 ? args.Skip(3).Select(int.Parse).ToArray() : [20];
+        foreach (var level in levels)
+        {
+            using var player = BusyLevelBench.NewPlayer(BusyLevelBench.Endless(level), level, $"Level {level}");
+            player.WaitForTurn(5000, out _);
+            for (var i = 0; i < 3000; i++)
+            {
+                player.PrepareFrame();
+                player.Board.Host.Step();
+            }
+            var probe = new AllocationProbe();
+            var world = player.Board.Host.World;
+            world.Probe = probe;
+            long outside = 0, total = 0;
+            for (var i = 0; i < frames; i++)
+            {
+                player.PrepareFrame();
+                probe.State = player.State.ToString();
+                var attributed = probe.Attributed;
+                var before = GC.GetAllocatedBytesForCurrentThread();
+                player.Board.Host.Step();
+                var bytes = GC.GetAllocatedBytesForCurrentThread() - before - probe.Overhead;
+                probe.Overhead = 0;
+                total += bytes;
+                outside += bytes - (probe.Attributed - attributed);
+            }
+            world.Probe = null;
+            Console.WriteLine($"level {level}: {total} B in {frames} busy frames; outside any piece {outside} B");
+            foreach (var (key, (bytes, times)) in probe.Bytes.OrderByDescending(p => p.Value.Bytes).Take(40))
+                Console.WriteLine($"  {bytes,8} B {times,5}x  {key}");
+        }
+        return 0;
+    }
+
+    /// <summary>
+    /// Counts what each piece allocates by itself: a piece's count leaves out the pieces nested in it and the probe's
+    /// own bookkeeping.
+    /// </summary>
+    private sealed class AllocationProbe : Lunaveils.Engine.Core.IFrameProbe
+    {
+        private readonly Stack<(long Start, long Nested)> _open = new(64);
+        public Dictionary<string, (long Bytes, int Times)> Bytes { get; } = new();
+        public string State { get; set; } = "";
+        public long Attributed { get; private set; }
+        public long Overhead { get; set; }
+
+        public void Enter(object owner, string stage)
+        {
+            _open.Push((GC.GetAllocatedBytesForCurrentThread(), 0));
+        }
+
+        public void Leave(object owner, string stage)
+        {
+            var now = GC.GetAllocatedBytesForCurrentThread();
+            var (start, nested) = _open.Pop();
+            var own = now - start - nested;
+            if (own > 0)
+            {
+                var key = $"{stage,-10} {Name(owner)}  [{State}]";
+                Bytes[key] = Bytes.TryGetValue(key, out var v) ? (v.Bytes + own, v.Times + 1) : (own, 1);
+                Attributed += own;
+            }
+            var after = GC.GetAllocatedBytesForCurrentThread();
+            Overhead += after - now;
+            // The parent counts this piece and the bookkeeping just done as nested, not as its own.
+            if (_open.Count > 0)
+            {
+                var (pStart, pNested) = _open.Pop();
+                _open.Push((pStart, pNested + (after - start)));
+            }
+        }
+
+        private static string Name(object owner) => owner switch
+        {
+            System.Reflection.MethodInfo m => $"{m.DeclaringType?.Name}.{m.Name}",
+            _ => owner.GetType().FullName is { } full ? full[(full.LastIndexOf('.') + 1)..] : owner.GetType().Name,
+        };
     }
 
     public static int Run(string[] args)

@@ -330,15 +330,19 @@ public sealed class SequenceRunner
             var top = h.Top!;
             bool moved;
             h.Stepping = true;
+            var probe = _world.Probe;
+            probe?.Enter(top, "sequence");
             try { moved = top.MoveNext(); }
             catch (Exception e)
             {
+                probe?.Leave(top, "sequence");
                 h.Stepping = false;
                 h.Stop();
                 h.Unwind();
                 _world.ReportError(e, $"Timed sequence of {h.Owner?.ToString() ?? "the host"} failed");
                 return;
             }
+            probe?.Leave(top, "sequence");
             h.Stepping = false;
             if (!h.IsRunning)
             {

@@ -72,6 +72,9 @@ public sealed class World : IDisposable
 
     public ILogger Log { get; }
 
+    /// <summary>A tool watching the frame's pieces; none in play.</summary>
+    public IFrameProbe? Probe { get; set; }
+
     /// <summary>Whether a fault in a component or callback is rethrown (see <see cref="WorldOptions.FailFast"/>).</summary>
     public bool FailFast { get; }
 
@@ -469,16 +472,20 @@ public sealed class World : IDisposable
         }
 
         // 3. dispatcher posts and stream providers
+        Probe?.Enter(Dispatcher, "posts");
         Dispatcher.Drain(_onError);
         FrameProvider.Run(Time.FrameCount, _onError);
         TimeProvider.Advance(TimeSpan.FromSeconds(realDeltaSeconds), _onError);
+        Probe?.Leave(Dispatcher, "posts");
 
         // 4. container tick hooks: project first, then scenes in load order
         ForEachContext(static c => c.Tick());
 
         // 5. Start, then Update (UI pointer handling first, so clicks are seen by this frame's updates)
         RunUpdaters(_earlyUpdaters);
+        Probe?.Enter(this, "Start");
         RunPendingStarts();
+        Probe?.Leave(this, "Start");
         var updates = SnapshotOrder(_updateOrder, out var updateCount);
         for (var i = 0; i < updateCount; i++)
         {
@@ -501,8 +508,10 @@ public sealed class World : IDisposable
 
         // 8. end of frame
         Sequences.Resume(endOfFrame: true);
+        Probe?.Enter(this, "destroys and scene loads");
         RunDestroys();
         Scenes.ProcessPending();
+        Probe?.Leave(this, "destroys and scene loads");
 
         Time.EndFrame();
     }
@@ -511,8 +520,12 @@ public sealed class World : IDisposable
     {
         for (var i = 0; i < updaters.Count; i++)
         {
-            try { updaters[i](Time); }
+            var updater = updaters[i];
+            var probe = Probe;
+            probe?.Enter(updater.Target ?? updater.Method, "updater");
+            try { updater(Time); }
             catch (Exception e) { OnError(e); }
+            finally { probe?.Leave(updater.Target ?? updater.Method, "updater"); }
         }
     }
 
@@ -568,14 +581,18 @@ public sealed class World : IDisposable
     {
         if (_projectContext is { IsDisposed: false } p)
         {
+            Probe?.Enter(p, "tick");
             try { action(p); }
             catch (Exception e) { OnError(e); }
+            finally { Probe?.Leave(p, "tick"); }
         }
         foreach (var scene in Scenes.LoadedScenesInOrder())
         {
             if (scene.Context is not { IsDisposed: false } ctx || ctx == _projectContext) continue;
+            Probe?.Enter(ctx, "tick");
             try { action(ctx); }
             catch (Exception e) { OnError(e); }
+            finally { Probe?.Leave(ctx, "tick"); }
         }
     }
 
@@ -934,8 +951,11 @@ public sealed class World : IDisposable
 
     private void Safe(Component c, Action<Component> call, string what)
     {
+        var probe = Probe;
+        probe?.Enter(c, what);
         try { call(c); }
         catch (Exception e) { ReportError(e, $"{what} of {c}"); }
+        finally { probe?.Leave(c, what); }
     }
 
     internal void OnError(Exception e) => ReportError(e, "Frame callback");
