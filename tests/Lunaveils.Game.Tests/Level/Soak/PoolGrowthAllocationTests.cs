@@ -58,7 +58,7 @@ public class PoolGrowthAllocationTests : AllocationCountTest
         { "streams", ["oooo", "oooo", "oooo", "oooo"], List(Stream(1, 1, 2, 1), Stream(2, 1, 2, 2), Stream(2, 2, 1, 2), Stream(1, 2, 1, 1)), 0 },
         { "colour switcher", ["oooo", "oooo", "oooo", "oooo"], List(Special("ColorSwitcher", 1, 2)), 0 },
         { "hoppler", ["oooo", "oooo", "aooa"], List(Special("Hoppler", 0, 2)), 0 },
-        { "chocolate", ["oooo", "oooo", "ooco", "oooo"], "[]", 256 },
+        { "chocolate", ["oooo", "oooo", "ooco", "oooo"], "[]", 0 },
     };
 
     /// <summary>
