@@ -1,0 +1,76 @@
+using Orvani.Lunaveils.Board;
+using Orvani.Lunaveils.Contracts;
+using Orvani.Lunaveils.Tests.Board;
+
+namespace Orvani.Lunaveils.Tests.Level.Soak;
+
+/// <summary>
+/// The ordinary turn's tiles: a tile taken again from its pool for the refill allocates nothing, also the first time
+/// for the tiles the level file placed.
+/// </summary>
+[Collection(AllocationCollection.Name)]
+public class TurnAllocationTests : AllocationCountTest
+{
+    /// <summary>
+    /// A tile of the board built from the level file leaves the board and its object comes straight back from the pool
+    /// (the last copy returned is the first taken) as another kind, as a refill takes it.
+    /// </summary>
+    [Fact]
+    public void A_tile_the_level_file_placed_takes_no_new_record_for_its_next_life()
+    {
+        using var f = new BoardFixture(FixtureLevels.Build(["BGYRB", "GYRBG", "RRGRY", "YBYGB", "BGBYG"], goals: "{\"TileRed\":30}"));
+        var spawner = f.Context.Resolve<TileSpawnerSystem>();
+        var board = f.Board;
+        var cell = f.Cell(2, 2);
+        var placed = cell.tile ?? throw new InvalidOperationException("no tile placed");
+        var fromFile = placed.tileEntityData ?? throw new InvalidOperationException("no record placed");
+        var kind = f.Registry.GetData<TileData>("TileBlue") ?? throw new InvalidOperationException("no blue tiles");
+        var (fileColumn, fileRow, fileKind) = (fromFile.col, fromFile.row, fromFile.TileData);
+        cell.SetTile(null);
+        board.DestroyTile(placed);
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        var again = spawner.ReusingTileForTileData(kind);
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Same(placed, again);
+        Assert.Same(kind, again.tileData);
+        // The level file's record is left as it was.
+        Assert.NotSame(fromFile, again.tileEntityData);
+        Assert.Equal((fileColumn, fileRow, fileKind), (fromFile.col, fromFile.row, fromFile.TileData));
+        Assert.Equal(0, allocated);
+    }
+
+    /// <summary>
+    /// Copies taken from the pool at once, as a cascade's refill takes them, each land on the same cell and leave it:
+    /// a returned copy waits under its pool, not under the cell it left, so a cell never gathers the copies returned
+    /// from it and its child list does not grow in play.
+    /// </summary>
+    [Fact]
+    public void Tiles_that_leave_a_cell_for_their_pool_wait_under_the_pool()
+    {
+        using var f = new BoardFixture(FixtureLevels.Build(["BGYRB", "GYRBG", "RRGRY", "YBYGB", "BGBYG"], goals: "{\"TileRed\":30}"));
+        // Resolved once: a resolve allocates.
+        var board = f.Board;
+        var spawner = f.Context.Resolve<TileSpawnerSystem>();
+        var pool = spawner.TilePool.GameObject;
+        var kind = f.Registry.GetData<TileData>("TileBlue") ?? throw new InvalidOperationException("no blue tiles");
+        var cell = f.Cell(2, 2);
+        var tiles = new List<Tile> { cell.tile ?? throw new InvalidOperationException("no tile placed") };
+        for (var i = 0; i < 12; i++) tiles.Add(spawner.ReusingTileForTileData(kind));
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        foreach (var tile in tiles)
+        {
+            cell.SetTile(tile);
+            Assert.Same(cell.GameObject, tile.GameObject.Parent);
+            cell.SetTile(null);
+            board.DestroyTile(tile);
+        }
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(0, allocated);
+        Assert.All(tiles, tile => Assert.False(tile.GameObject.ActiveSelf));
+        Assert.All(tiles, tile => Assert.Same(pool, tile.GameObject.Parent));
+    }
+}
