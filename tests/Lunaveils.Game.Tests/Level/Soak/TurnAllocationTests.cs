@@ -1,6 +1,7 @@
 using Orvani.Lunaveils.Board;
 using Orvani.Lunaveils.Contracts;
 using Orvani.Lunaveils.Tests.Board;
+using Orvani.Lunaveils.Tests.Specials;
 
 namespace Orvani.Lunaveils.Tests.Level.Soak;
 
@@ -72,5 +73,32 @@ public class TurnAllocationTests : AllocationCountTest
         Assert.Equal(0, allocated);
         Assert.All(tiles, tile => Assert.False(tile.GameObject.ActiveSelf));
         Assert.All(tiles, tile => Assert.Same(pool, tile.GameObject.Parent));
+    }
+
+    /// <summary>
+    /// Every tile of a 9 x 9 board pops at once, each on the sequence it keeps: more sequences run together than the
+    /// level has run before, and the runner's lists already have room for them.
+    /// </summary>
+    [Fact]
+    public void A_whole_board_of_tiles_running_their_kept_sequences_at_once_allocates_nothing()
+    {
+        using var f = new SpecialsFixture(SpecialsFixture.NineByNine);
+        var tiles = f.Board.Board.Columns.SelectMany(column => column).Select(cell => cell.tile).OfType<Tile>().ToList();
+        var runner = f.Board.World.Sequences;
+        // Past the idle board's first hint and blink, and one pop.
+        f.Host.Step(900);
+        ElementPop.Play(tiles[0]);
+        f.Host.Step(60);
+        var idle = runner.RunningCount;
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        foreach (var tile in tiles) ElementPop.Play(tile);
+        var together = runner.RunningCount - idle;
+        f.Host.Step(60);
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(tiles.Count, together);
+        Assert.Equal(idle, runner.RunningCount);
+        Assert.Equal(0, allocated);
     }
 }
