@@ -142,8 +142,12 @@ public sealed class DynamicPoolManager : Component
         }
         marker.poolObjectId = templateId;
         marker._dynamicPoolManager = this;
+        // Returned copies wait under the manager (see DynamicPoolObject.DespawnAndPark): room for all of them at once.
+        GameObject.EnsureChildCapacity(++_copies);
         return marker;
     }
+
+    private int _copies;
 
     private void LogMissingMarker() => World.Log.Error("DynamicPoolManager: Spawned object must have \"DynamicPoolObject\" component");
 

@@ -43,9 +43,10 @@ public class TurnAllocationTests : AllocationCountTest
     }
 
     /// <summary>
-    /// Copies taken from the pool at once, as a cascade's refill takes them, each land on the same cell and leave it:
-    /// a returned copy waits under its pool, not under the cell it left, so a cell never gathers the copies returned
-    /// from it and its child list does not grow in play.
+    /// Every free copy and then some (the pool grows while the board's tiles are out) taken at once, as a large
+    /// cascade's refill takes them, each lands on the same cell and leaves it: a returned copy waits under its pool,
+    /// not under the cell it left, so a cell never gathers the copies returned from it, and the pool has room for all
+    /// its copies at once; neither child list grows in play.
     /// </summary>
     [Fact]
     public void Tiles_that_leave_a_cell_for_their_pool_wait_under_the_pool()
@@ -56,22 +57,31 @@ public class TurnAllocationTests : AllocationCountTest
         var spawner = f.Context.Resolve<TileSpawnerSystem>();
         var pool = spawner.TilePool.GameObject;
         var kind = f.Registry.GetData<TileData>("TileBlue") ?? throw new InvalidOperationException("no blue tiles");
+        var cells = board.Columns.SelectMany(column => column).ToList();
+        var tiles = cells.Select(cell => cell.tile).OfType<Tile>().ToList();
+        var copies = spawner.TilePool.GetPool(spawner.TemplateOf(kind)) ?? throw new InvalidOperationException("no tile pool");
+        for (var i = copies.NumInactive + 40; i > 0; i--) tiles.Add(spawner.ReusingTileForTileData(kind));
         var cell = f.Cell(2, 2);
-        var tiles = new List<Tile> { cell.tile ?? throw new InvalidOperationException("no tile placed") };
-        for (var i = 0; i < 12; i++) tiles.Add(spawner.ReusingTileForTileData(kind));
 
         var before = GC.GetAllocatedBytesForCurrentThread();
-        foreach (var tile in tiles)
+        foreach (var landed in cells)
         {
-            cell.SetTile(tile);
-            Assert.Same(cell.GameObject, tile.GameObject.Parent);
-            cell.SetTile(null);
+            if (landed.tile is not { } tile) continue;
+            landed.SetTile(null);
             board.DestroyTile(tile);
+        }
+        for (var i = 0; i < tiles.Count; i++)
+        {
+            if (!tiles[i].GameObject.ActiveSelf) continue;
+            cell.SetTile(tiles[i]);
+            Assert.Same(cell.GameObject, tiles[i].GameObject.Parent);
+            cell.SetTile(null);
+            board.DestroyTile(tiles[i]);
         }
         var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
 
         Assert.Equal(0, allocated);
-        Assert.All(tiles, tile => Assert.False(tile.GameObject.ActiveSelf));
+        Assert.Equal(0, copies.NumActive);
         Assert.All(tiles, tile => Assert.Same(pool, tile.GameObject.Parent));
     }
 
