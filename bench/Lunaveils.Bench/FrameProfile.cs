@@ -19,6 +19,7 @@ public static class FrameProfile
     {
         if (args.Length > 1 && args[1] == "sweep") return Sweep(args);
         if (args.Length > 1 && args[1] == "where") return Where(args);
+        if (args.Length > 1 && args[1] is "draw" or "draw-kept") return Draw(args);
         var busy = args.Length < 2 || args[1] == "busy";
         var frames = args.Length > 2 ? int.Parse(args[2]) : 20_000;
         var level = args.Length > 3 ? int.Parse(args[3]) : 20;
@@ -78,6 +79,54 @@ public static class FrameProfile
                 if (bytes > 0) byState[state] = byState.GetValueOrDefault(state) + bytes;
             }
             Console.WriteLine($"level {level,2}: {player.MovesMade - moves,3} moves; {stats.AllocationReport()}"
+                              + (byState.Count == 0 ? "" : "; by state: " + string.Join(", ", byState.OrderByDescending(p => p.Value).Select(p => $"{p.Key} {p.Value} B"))));
+        }
+        return 0;
+    }
+
+    /// <summary>
+    /// What drawing busy frames costs: after each frame's logic the engine's render pass draws the level's world and
+    /// canvases into a recording backend that keeps only counts, as a window would after the frame. The logic is
+    /// timed apart from the drawing: <c>frames draw [count] [level ...]</c>. With <c>draw-kept</c> the calls go
+    /// through the window's kept-frame backend first, which compares each frame with the last.
+    /// </summary>
+    public static int Draw(string[] args)
+    {
+        var frames = args.Length > 2 ? int.Parse(args[2]) : 20_000;
+        var levels = args.Length > 3 ? args.Skip(3).Select(int.Parse).ToArray() : [20];
+        foreach (var level in levels)
+        {
+            using var player = BusyLevelBench.NewPlayer(BusyLevelBench.Endless(level), level, $"Level {level}");
+            Lunaveils.Engine.Rendering.IRenderBackend backend = new Lunaveils.Engine.Rendering.RecordingRenderBackend { RecordCommands = false };
+            if (args[1] == "draw-kept") backend = new Lunaveils.Engine.Rendering.KeptFrameBackend(backend);
+            var pass = new Lunaveils.Engine.Graphics.RenderPass(player.Board.Host.World, backend);
+            player.WaitForTurn(5000, out _);
+            for (var i = 0; i < 3000; i++)
+            {
+                player.PrepareFrame();
+                player.Board.Host.Step();
+                pass.Render();
+            }
+            var logic = new FrameStats();
+            var draw = new FrameStats();
+            var byState = new Dictionary<string, long>();
+            int drawables = 0, elements = 0;
+            for (var i = 0; i < frames; i++)
+            {
+                player.PrepareFrame();
+                logic.Begin();
+                player.Board.Host.Step();
+                logic.End();
+                draw.Begin();
+                pass.Render();
+                var bytes = draw.End();
+                if (bytes > 0) byState[player.State.ToString()] = byState.GetValueOrDefault(player.State.ToString()) + bytes;
+                drawables = Math.Max(drawables, pass.LastDrawableCount);
+                elements = Math.Max(elements, pass.LastUIElementCount);
+            }
+            Console.WriteLine($"level {level}: up to {drawables} world drawables and {elements} UI elements a frame");
+            Console.WriteLine($"  logic: {logic.Report()}");
+            Console.WriteLine($"  draw:  {draw.Report()}"
                               + (byState.Count == 0 ? "" : "; by state: " + string.Join(", ", byState.OrderByDescending(p => p.Value).Select(p => $"{p.Key} {p.Value} B"))));
         }
         return 0;
