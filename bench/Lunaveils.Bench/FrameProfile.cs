@@ -128,8 +128,33 @@ public static class FrameProfile
             Console.WriteLine($"  logic: {logic.Report()}");
             Console.WriteLine($"  draw:  {draw.Report()}"
                               + (byState.Count == 0 ? "" : "; by state: " + string.Join(", ", byState.OrderByDescending(p => p.Value).Select(p => $"{p.Key} {p.Value} B"))));
+            WalkCosts(player.Board.Host.World, Orvani.Lunaveils.Tests.Level.HeadlessPlay.OnScreen(player.Board.World, player.Board.Cell(0, 0)));
         }
         return 0;
+    }
+
+    /// <summary>What the walks over the whole component order cost that each frame makes: the camera look-up, the render pass's gathering of drawables and canvases, a pointer hit test.</summary>
+    private static void WalkCosts(Lunaveils.Engine.Core.World world, System.Numerics.Vector2 point)
+    {
+        const int Repeats = 2000;
+        var order = world.EnsureOrder();
+        var events = Lunaveils.Engine.UI.UIContext.For(world).Events;
+        double Time(Action walk)
+        {
+            walk();
+            var t0 = System.Diagnostics.Stopwatch.GetTimestamp();
+            for (var i = 0; i < Repeats; i++) walk();
+            return (System.Diagnostics.Stopwatch.GetTimestamp() - t0) * 1e6 / System.Diagnostics.Stopwatch.Frequency / Repeats;
+        }
+        var found = 0;
+        var camera = Time(() => found += world.FindFirst<Lunaveils.Engine.Graphics.CameraView>() is null ? 0 : 1);
+        var gather = Time(() =>
+        {
+            foreach (var c in world.EnsureOrder())
+                if (c is Lunaveils.Engine.Graphics.WorldDrawable { IsActiveAndEnabled: true }) found++;
+        });
+        var hit = Time(() => found += events.HitTest(point) is null ? 0 : 1);
+        Console.WriteLine($"  walks over {order.Count} components: camera look-up {camera:0.0} us, drawables gathered {gather:0.0} us, pointer hit test {hit:0.0} us");
     }
 
     /// <summary>
