@@ -49,8 +49,8 @@ public class PoolGrowthAllocationTests : AllocationCountTest
 
     /// <summary>
     /// The boards of the end-of-turn elements, every other cell a random tile, and the most their three turns may
-    /// allocate. Nothing hits the chocolate, so it eats a neighbour every turn, each piece a new one from the pool: about
-    /// 140 B is still left in that.
+    /// allocate. Nothing hits the chocolate, so it eats a neighbour every turn, each piece a copy from the pool taken
+    /// for the first time.
     /// </summary>
     public static TheoryData<string, string[], string, long> EndOfTurnElements => new()
     {
