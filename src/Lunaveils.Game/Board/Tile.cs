@@ -206,9 +206,6 @@ public partial class Tile : EntityBehaviour, IImportantGrid
     /// </summary>
     protected void KeepFirstRecord(TileEntityData record) => _ownRecord ??= record;
 
-    /// <summary>The pooled tile's own record, made with it; a special makes one of its own class.</summary>
-    protected virtual void MakeFirstRecord() => KeepFirstRecord(new TileEntityData());
-
     /// <summary>
     /// A fresh record of the class the kind names, for the tile's next life. Refills and new specials reuse pooled
     /// tiles on every busy frame: the tile's own record is reset instead of replaced where its class allows, also
