@@ -6,8 +6,9 @@ using Orvani.Lunaveils.Tests.Specials;
 namespace Orvani.Lunaveils.Tests.Level.Soak;
 
 /// <summary>
-/// The ordinary turn's tiles: a tile taken again from its pool for the refill allocates nothing, also the first time
-/// for the tiles the level file placed.
+/// What every turn does with its tiles allocates nothing: a tile taken again from its pool for a refill (also the
+/// first time for the tiles the level file placed), tiles handed back to their pool, and many tiles running their kept
+/// sequences at once.
 /// </summary>
 [Collection(AllocationCollection.Name)]
 public class TurnAllocationTests : AllocationCountTest
