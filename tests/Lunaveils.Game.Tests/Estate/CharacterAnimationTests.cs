@@ -180,11 +180,11 @@ public class CharacterAnimationTests
         var animator = walker.AddComponent<CharacterAnimatorEightDirection>();
         var animation = walker.AddComponent<AgentAnimation>();
 
-        TeleportCutsceneEvent.Fire_TeleportPlayerCompleted(Direction.SouthEast);
+        TeleportCutsceneEvent.Of(f.World).Fire_TeleportPlayerCompleted(Direction.SouthEast);
         Assert.Equal("idle_diagonal_front", animator.SkeletonAnimation!.AnimationName);
 
         animation.Enabled = false;
-        TeleportCutsceneEvent.Fire_TeleportPlayerCompleted(Direction.North);
+        TeleportCutsceneEvent.Of(f.World).Fire_TeleportPlayerCompleted(Direction.North);
         Assert.Equal("idle_diagonal_front", animator.SkeletonAnimation.AnimationName);
     }
 
