@@ -183,6 +183,11 @@ public class CharacterAnimationTests
         TeleportCutsceneEvent.Of(f.World).Fire_TeleportPlayerCompleted(Direction.SouthEast);
         Assert.Equal("idle_diagonal_front", animator.SkeletonAnimation!.AnimationName);
 
+        // A teleport in another world turns nobody here.
+        using (var other = new EstateFixture())
+            TeleportCutsceneEvent.Of(other.World).Fire_TeleportPlayerCompleted(Direction.North);
+        Assert.Equal("idle_diagonal_front", animator.SkeletonAnimation.AnimationName);
+
         animation.Enabled = false;
         TeleportCutsceneEvent.Of(f.World).Fire_TeleportPlayerCompleted(Direction.North);
         Assert.Equal("idle_diagonal_front", animator.SkeletonAnimation.AnimationName);
