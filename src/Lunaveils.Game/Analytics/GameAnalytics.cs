@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Runtime.CompilerServices;
 using Lunaveils.Engine.Core;
 using Lunaveils.Engine.Storage;
 using Orvani.Lunaveils.Contracts;
@@ -26,10 +27,18 @@ public static class GameAnalytics
     public const string LastPlayDateKey = "LastPlayDate";
     public const string DayCountKey = "dayCount";
 
-    private static readonly object Gate = new();
-    private static int eventCount;
-    private static int playID;
-    private static DateTime dateTimePlay;
+    // A run's counters, one set per world, so two worlds side by side (tests) never share a play id or a play's start.
+    private sealed class RunState
+    {
+        public readonly object Gate = new();
+        public int EventCount;
+        public int PlayId;
+        public DateTime PlayStart;
+    }
+
+    private static readonly ConditionalWeakTable<World, RunState> Runs = new();
+
+    private static RunState Run(Context c) => Runs.GetValue(c.World, static _ => new RunState());
 
     /// <summary>Where the wrapper reads and sends; it stays inert until given one.</summary>
     public sealed record Context(World World, IPreferences Preferences, PlayerProgress Progress, TimeProvider Clock);
@@ -45,10 +54,11 @@ public static class GameAnalytics
     public static void CustomEvent_StartPlay(Context c, string levelId)
     {
         int id;
-        lock (Gate)
+        var run = Run(c);
+        lock (run.Gate)
         {
-            dateTimePlay = c.Clock.GetLocalNow().DateTime;
-            id = ++playID;
+            run.PlayStart = c.Clock.GetLocalNow().DateTime;
+            id = ++run.PlayId;
         }
         var map = Header(c);
         map.Add("levelID", levelId);
@@ -66,9 +76,10 @@ public static class GameAnalytics
     {
         var map = Header(c);
         map.Add("levelID", levelId);
-        map.Add("playID", playID);
+        var run = Run(c);
+        map.Add("playID", run.PlayId);
         map.Add("endResult", endResult.ToString());
-        map.Add("durationPlay", (float)(c.Clock.GetLocalNow().DateTime - dateTimePlay).TotalSeconds);
+        map.Add("durationPlay", (float)(c.Clock.GetLocalNow().DateTime - run.PlayStart).TotalSeconds);
         map.Add("limitLeft", ruleLimitLeft);
         map.Add("playMode", ruleType.ToString());
         map.Add("shovel", shovel);
@@ -96,7 +107,7 @@ public static class GameAnalytics
         var map = Header(c);
         map.Add("levelID", levelId);
         map.Add("bombID", bombId);
-        map.Add("playID", playID);
+        map.Add("playID", Run(c).PlayId);
         map.Add("source", source.ToString());
         SendCustomEvent(c, name, map);
     }
@@ -105,7 +116,7 @@ public static class GameAnalytics
     {
         var map = Header(c);
         map.Add("levelID", levelId);
-        map.Add("playID", playID);
+        map.Add("playID", Run(c).PlayId);
         SendCustomEvent(c, name, map);
     }
 
@@ -117,7 +128,8 @@ public static class GameAnalytics
         map.Add("UTC", AnalyticsService.UtcOffset(now.Offset));
         map.Add("logTime", unchecked((int)c.Clock.GetUtcNow().ToUnixTimeSeconds()));
         int count;
-        lock (Gate) count = ++eventCount;
+        var run = Run(c);
+        lock (run.Gate) count = ++run.EventCount;
         map.Add("eventCount", count);
         var first = c.Preferences.GetString(FirstPlayDateKey, "");
         var day = 0;

@@ -64,9 +64,10 @@ public sealed class EstateWorldInstaller(Func<IComponentContext, AreaModel>? are
 
     internal static void BindAreaDeserializer(Binder binder) => binder.BindInterfacesAndSelfTo<AreaDeserializer>();
 
-    /// <summary>The effects' manager, on its own object.</summary>
+    /// <summary>The effects' manager, on its own object, and the scene's requests for effects that it hears.</summary>
     internal static void BindParticleManager(Binder binder, bool withInterfaces = false)
     {
+        binder.Bind<ParticleEvent>();
         if (withInterfaces) binder.BindFactoryWithInterfaces(c => SceneComponent<ParticleManager>(c, "Particle Manager"));
         else binder.BindFactory(c => SceneComponent<ParticleManager>(c, "Particle Manager"));
     }

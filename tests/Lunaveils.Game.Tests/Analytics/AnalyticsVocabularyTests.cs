@@ -197,4 +197,27 @@ public sealed class GameAnalyticsTests
         Assert.Equal(["session_id", "UTC", "logTime", "eventCount", "dayCount", "sessionCount", "levelID", "playID", "AAID"],
             events[0].Values.Properties().Select(p => p.Name));
     }
+
+    private static GameAnalytics.Context ContextOf(AnalyticsWorld w)
+        => new(w.World, w.Resolve<global::Lunaveils.Engine.Storage.IPreferences>(), new PlayerProgress(w.Resolve<PlayerSaveStores>(), w.World.TimeProvider, w.World.Log), w.World.TimeProvider);
+
+    [Fact]
+    public void Each_world_counts_its_own_plays_and_times_its_own_play()
+    {
+        using var a = new AnalyticsWorld(load: false);
+        using var b = new AnalyticsWorld(load: false);
+        var (inA, inB) = (ContextOf(a), ContextOf(b));
+
+        GameAnalytics.CustomEvent_StartPlay(inA, "3");
+        a.World.TimeProvider.Advance(TimeSpan.FromSeconds(40));
+        GameAnalytics.CustomEvent_StartPlay(inB, "5");
+        GameAnalytics.CustomEvent_StartPlay(inB, "5");
+        GameAnalytics.CustomEvent_EndPlay(inA, "3", GameAnalytics.EndResult.END_QUIT, 0, RuleType.LIMITED_MOVE, 0, 0, 0, 0, 0f);
+        a.Host.Step();
+        b.Host.Step();
+
+        var ended = a.Attribution().Single(e => e.Name == "endPlay").Values;
+        Assert.Equal(("1", 40f), ((string)ended["playID"]!, (float)ended["durationPlay"]!));
+        Assert.Equal(["1", "2"], b.Attribution().Where(e => e.Name == "startPlay").Select(e => (string)e.Values["playID"]!));
+    }
 }

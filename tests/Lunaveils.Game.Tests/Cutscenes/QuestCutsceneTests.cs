@@ -313,6 +313,37 @@ public sealed class QuestCutsceneTests : IDisposable
         Assert.All(seekers, s => Assert.Equal(s.DefaultSearchValue, s.IsAutoSearch));
     }
 
+    /// <summary>The estate effects that are playing now under the scene's particle manager.</summary>
+    private static string[] PlayingEffects(EstateScreen estate)
+        => estate.Context.Resolve<ParticleManager>().GameObject.Children
+            .Where(c => c.ActiveSelf && c.GetComponent<ParticlesContainer>() is not null).Select(c => c.GetComponent<ParticlesContainer>()!.Id).ToArray();
+
+    [Fact]
+    public void An_effect_from_a_cutscene_or_a_cinematic_plays_only_in_the_estate_of_its_own_world()
+    {
+        using var other = new EstateScreen(level: 3);
+        other.Settle();
+        var effects = new JArray(new JObject
+        {
+            ["kind"] = "Track",
+            ["clips"] = new JArray(Clip("PlayCustomParticle", 0.1f, 0.1f, new JObject { ["ParticleId"] = "sparkles", ["Position"] = V(new Vector3(1, 2, 0)) })),
+        });
+        Write("A01-D01-02", CutsceneType.PreDecorate, Doc(0.5f, autoPlay: true, directorTracks: effects));
+
+        Load("A01-D01-02", CutsceneType.PreDecorate);
+        _estate.Road.Until(() => Playing is null && _finished == 1, 3);
+        other.Host.Step();
+        Assert.Equal(["sparkles"], PlayingEffects(_estate));
+        Assert.Equal(new Vector3(1, 2, 0), _estate.Context.Resolve<ParticleManager>().GameObject.Children.Single(c => c.ActiveSelf).Transform.Position);
+        Assert.Empty(PlayingEffects(other));
+
+        CinematicEffects.Of(other.World).PlayParticle("dust", Vector3.Zero);
+        other.Host.Step();
+        _estate.Host.Step();
+        Assert.Equal(["dust"], PlayingEffects(other));
+        Assert.Equal(["sparkles"], PlayingEffects(_estate));
+    }
+
     [Theory]
     [InlineData("Track", "ZORAudioClip", "{\"audioName\":\"No Such Sound\"}", "no sound item 'No Such Sound'")]
     [InlineData("SpineAnimationTrack", "PlaySpineAnimationClip", "{\"animationName\":\"cartwheel\"}", "has no animation 'cartwheel'")]

@@ -49,7 +49,7 @@ public sealed class CheatServerTests
     {
         var clock = new ServerClock(new DateTimeOffset(2026, 3, 2, 12, 0, 0, TimeSpan.Zero));
         await using var backend = await TestBackend.StartAsync(TestStorage.Sqlite, clock: clock);
-        using var road = new RoadWorld(new RoadOptions { Developer = true, Cloud = CloudClientSettings.For(backend.Address) });
+        using var road = new RoadWorld(new RoadOptions { Developer = true, Cloud = TestCloud.For(backend.Address) });
         road.Resolve<PlayerStateDataMutator>().SetLevel(16);
         RunToPlay(road);
         road.Tap(road.Menu.playButton!);

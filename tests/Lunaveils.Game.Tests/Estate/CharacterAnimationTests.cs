@@ -180,11 +180,16 @@ public class CharacterAnimationTests
         var animator = walker.AddComponent<CharacterAnimatorEightDirection>();
         var animation = walker.AddComponent<AgentAnimation>();
 
-        TeleportCutsceneEvent.Fire_TeleportPlayerCompleted(Direction.SouthEast);
+        TeleportCutsceneEvent.Of(f.World).Fire_TeleportPlayerCompleted(Direction.SouthEast);
         Assert.Equal("idle_diagonal_front", animator.SkeletonAnimation!.AnimationName);
 
+        // A teleport in another world turns nobody here.
+        using (var other = new EstateFixture())
+            TeleportCutsceneEvent.Of(other.World).Fire_TeleportPlayerCompleted(Direction.North);
+        Assert.Equal("idle_diagonal_front", animator.SkeletonAnimation.AnimationName);
+
         animation.Enabled = false;
-        TeleportCutsceneEvent.Fire_TeleportPlayerCompleted(Direction.North);
+        TeleportCutsceneEvent.Of(f.World).Fire_TeleportPlayerCompleted(Direction.North);
         Assert.Equal("idle_diagonal_front", animator.SkeletonAnimation.AnimationName);
     }
 

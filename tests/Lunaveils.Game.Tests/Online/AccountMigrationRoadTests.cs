@@ -38,7 +38,7 @@ public sealed class AccountMigrationRoadTests
 
             RoadWorld Device()
             {
-                var road = new RoadWorld(new RoadOptions { Cloud = CloudClientSettings.For(backend.Address), FrontLoginStatus = true }, folder);
+                var road = new RoadWorld(new RoadOptions { Cloud = TestCloud.For(backend.Address), FrontLoginStatus = true }, folder);
                 ((StubSocialNetworkSdk)road.Resolve<ISocialNetworkSdk>()).Identity = "erin";
                 return road;
             }

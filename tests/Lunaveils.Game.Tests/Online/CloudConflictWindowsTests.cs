@@ -65,7 +65,7 @@ public sealed class CloudConflictWindowsTests
         // Every device is the same player's: the social network signs in as the same identity, as the start-up's friend fetch needs.
         private RoadWorld Road(string? folder = null)
         {
-            var road = new RoadWorld(new RoadOptions { Cloud = CloudClientSettings.For(Backend.Address), FrontLoginStatus = true }, folder);
+            var road = new RoadWorld(new RoadOptions { Cloud = TestCloud.For(Backend.Address), FrontLoginStatus = true }, folder);
             ((StubSocialNetworkSdk)road.Resolve<ISocialNetworkSdk>()).Identity = "alice";
             return road;
         }
@@ -85,7 +85,7 @@ public sealed class CloudConflictWindowsTests
         private static void Wait(RoadWorld road, Func<bool> condition)
         {
             var clock = System.Diagnostics.Stopwatch.StartNew();
-            while (!condition() && clock.Elapsed < TimeSpan.FromSeconds(30))
+            while (!condition() && clock.Elapsed < TestCloud.HangGuard)
             {
                 road.Host.StepSeconds(0);
                 Thread.Sleep(1);

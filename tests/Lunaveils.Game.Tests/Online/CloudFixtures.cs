@@ -11,6 +11,19 @@ using Orvani.Lunaveils.Tests.Localisation;
 
 namespace Orvani.Lunaveils.Tests.Online;
 
+/// <summary>
+/// Back-end client settings for tests that are not about time-outs. There a request's time-out is only a hang guard:
+/// on a busy machine the test run's thread pool falls seconds behind (work queued behind dozens of items, threads
+/// not scheduled), so the game's own 10 s fails requests that the back-end answered.
+/// </summary>
+internal static class TestCloud
+{
+    public static readonly TimeSpan HangGuard = TimeSpan.FromSeconds(90);
+
+    public static CloudClientSettings For(Uri? address)
+        => new([new CloudEnvironment("Development", address), new CloudEnvironment("Production", address)]) { RequestTimeOut = HangGuard };
+}
+
 /// <summary>The storage a back-end under test runs on.</summary>
 public enum TestStorage
 {
@@ -127,7 +140,7 @@ internal sealed class OnlineWorld : IDisposable
         Secrets = secrets ?? new MemoryGamerSecretStore();
         Settings = new CloudClientSettings([new CloudEnvironment("Development", address), new CloudEnvironment("Production", address)])
         {
-            RequestTimeOut = timeOut ?? TimeSpan.FromSeconds(10),
+            RequestTimeOut = timeOut ?? TestCloud.HangGuard,
         };
         var setup = new ProjectSetup { CloudBackend = Settings, GamerSecrets = Secrets, Storage = new StoragePaths(Path.GetTempPath()), SocialNetwork = social };
         T.World.CreateProjectContext(
@@ -151,8 +164,11 @@ internal sealed class OnlineWorld : IDisposable
 
     public IEnumerable<string> Lines(LogLevel level) => T.Lines(level);
 
-    /// <summary>Runs frames (moving no time) until the condition holds, letting the back-end's answers come in between.</summary>
-    public void Until(Func<bool> condition, double maxSeconds = 20)
+    /// <summary>
+    /// Runs frames (moving no time) until the condition holds, letting the back-end's answers come in between; the
+    /// bound of real time is a hang guard.
+    /// </summary>
+    public void Until(Func<bool> condition, double maxSeconds = 90)
     {
         var clock = Stopwatch.StartNew();
         while (!condition() && clock.Elapsed < TimeSpan.FromSeconds(maxSeconds))

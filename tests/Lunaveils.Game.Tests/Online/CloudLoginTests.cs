@@ -254,7 +254,7 @@ public sealed class CloudOfflineTests
     public async Task A_reply_that_is_not_the_back_ends_is_a_malformed_reply_rejection(string reply)
     {
         await using var server = new RawHttpServer(Reply("application/json", reply));
-        using var cloud = new CloudClient(server.Url("/"), CloudClientSettings.For(server.Url("/")));
+        using var cloud = new CloudClient(server.Url("/"), TestCloud.For(server.Url("/")));
 
         var error = await Assert.ThrowsAsync<CloudException>(() => cloud.LoginAnonymousAsync(CotcService.CreateLoginOptions()));
 

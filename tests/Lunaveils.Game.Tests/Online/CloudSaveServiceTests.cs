@@ -25,7 +25,7 @@ public sealed class CloudSaveServiceTests
         public static async Task<Game> StartAsync()
         {
             var game = new Game { Backend = await TestBackend.StartAsync(TestStorage.Sqlite) };
-            game.Road = new RoadWorld(new RoadOptions { Cloud = CloudClientSettings.For(game.Backend.Address) });
+            game.Road = new RoadWorld(new RoadOptions { Cloud = TestCloud.For(game.Backend.Address) });
             LoginRoadTests.RunToPlay(game.Road);
             return game;
         }
@@ -33,7 +33,7 @@ public sealed class CloudSaveServiceTests
         public void Until(Func<bool> condition)
         {
             var clock = System.Diagnostics.Stopwatch.StartNew();
-            while (!condition() && clock.Elapsed < TimeSpan.FromSeconds(20))
+            while (!condition() && clock.Elapsed < TestCloud.HangGuard)
             {
                 Road.Host.StepSeconds(0);
                 Thread.Sleep(1);

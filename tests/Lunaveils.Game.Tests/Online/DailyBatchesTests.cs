@@ -22,7 +22,7 @@ public sealed class DailyBatchesTests
     {
         var clock = new ServerClock(Noon);
         var backend = await TestBackend.StartAsync(storage, clock: clock);
-        return (backend, clock, new CloudClient(backend.Address, CloudClientSettings.For(backend.Address)));
+        return (backend, clock, new CloudClient(backend.Address, TestCloud.For(backend.Address)));
     }
 
     private static async Task<JObject> Run(Gamer gamer, string batch, JObject? parameters = null)

@@ -41,7 +41,7 @@ public sealed class DailyRoadTests
         var paidOffer = DailyBatches.DealsOf(day)[1];
         try
         {
-            using (var road = new RoadWorld(new RoadOptions { Cloud = CloudClientSettings.For(backend.Address) }, folder))
+            using (var road = new RoadWorld(new RoadOptions { Cloud = TestCloud.For(backend.Address) }, folder))
             {
                 road.Resolve<PlayerStateDataMutator>().SetLevel(16);
                 road.Resolve<PlayerStateDataMutator>().SetCoin(1000);
@@ -92,7 +92,7 @@ public sealed class DailyRoadTests
 
             // Later the same server day the game starts again: nothing more is credited and the calendar does not come.
             clock.Now = clock.Now.AddHours(3);
-            using (var again = new RoadWorld(new RoadOptions { Cloud = CloudClientSettings.For(backend.Address) }, folder))
+            using (var again = new RoadWorld(new RoadOptions { Cloud = TestCloud.For(backend.Address) }, folder))
             {
                 LoginRoadTests.RunToPlay(again);
                 Assert.Equal(1050 - paidOffer.CoinCost, again.Resolve<PlayerStateData>().coin.Value);
@@ -120,7 +120,7 @@ public sealed class DailyRoadTests
         var folder = Directory.CreateTempSubdirectory("lunaveils-daily-road-").FullName;
         try
         {
-            using (var road = new RoadWorld(new RoadOptions { Cloud = CloudClientSettings.For(backend.Address) }, folder))
+            using (var road = new RoadWorld(new RoadOptions { Cloud = TestCloud.For(backend.Address) }, folder))
             {
                 road.Resolve<PlayerStateDataMutator>().SetLevel(12);
                 road.Resolve<PlayerStateDataMutator>().SetCoin(500);
@@ -129,7 +129,7 @@ public sealed class DailyRoadTests
                 Assert.NotNull(road.Resolve<BookKeepingDailyRewardData>().unseenDailyRewardResultData);
                 // The game stops here, between the claim and its window.
             }
-            using (var again = new RoadWorld(new RoadOptions { Cloud = CloudClientSettings.For(backend.Address) }, folder))
+            using (var again = new RoadWorld(new RoadOptions { Cloud = TestCloud.For(backend.Address) }, folder))
             {
                 LoginRoadTests.RunToPlay(again);
                 Assert.Equal(550, again.Resolve<PlayerStateData>().coin.Value);
@@ -137,7 +137,7 @@ public sealed class DailyRoadTests
             }
             // The next server day the calendar moves on to day 2.
             clock.Now = clock.Now.AddDays(1);
-            using (var tomorrow = new RoadWorld(new RoadOptions { Cloud = CloudClientSettings.For(backend.Address) }, folder))
+            using (var tomorrow = new RoadWorld(new RoadOptions { Cloud = TestCloud.For(backend.Address) }, folder))
             {
                 LoginRoadTests.RunToPlay(tomorrow);
                 Assert.Equal(550 + 75, tomorrow.Resolve<PlayerStateData>().coin.Value);

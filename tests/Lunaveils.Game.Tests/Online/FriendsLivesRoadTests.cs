@@ -61,7 +61,7 @@ public sealed class FriendsLivesRoadTests
     private static Device Start(TestBackend backend, string identity)
     {
         // The game's clock starts at the back-end's time: the once-a-day rule compares the two.
-        var road = new RoadWorld(new RoadOptions { Cloud = CloudClientSettings.For(backend.Address), FrontLoginStatus = true }, start: DateTimeOffset.UtcNow);
+        var road = new RoadWorld(new RoadOptions { Cloud = TestCloud.For(backend.Address), FrontLoginStatus = true }, start: DateTimeOffset.UtcNow);
         ((StubSocialNetworkSdk)road.Resolve<ISocialNetworkSdk>()).Identity = identity;
         LoginRoadTests.RunToPlay(road);
         var device = new Device(road);

@@ -29,11 +29,11 @@ internal sealed class KitWorld : IDisposable
     public HeadlessHost Host { get; }
     public World World => Host.World;
 
-    /// <summary>Runs frames until the condition holds; answers of the thread pool come between frames.</summary>
+    /// <summary>Runs frames until the condition holds; answers of the thread pool come between frames (the bound of real time is a hang guard).</summary>
     public void Until(Func<bool> condition)
     {
         var real = System.Diagnostics.Stopwatch.StartNew();
-        while (!condition() && real.Elapsed < TimeSpan.FromSeconds(10))
+        while (!condition() && real.Elapsed < TestCloud.HangGuard)
         {
             Host.Step();
             Thread.Sleep(1);

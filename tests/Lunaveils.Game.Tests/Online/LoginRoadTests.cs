@@ -57,7 +57,7 @@ public sealed class LoginRoadTests
             string id;
             var options = new RoadOptions
             {
-                Cloud = CloudClientSettings.For(backend.Address),
+                Cloud = TestCloud.For(backend.Address),
                 SplashBindings = b => b.BindInterfacesAndSelfTo<LoginProgressProbe>(),
             };
             using (var road = new RoadWorld(options, folder))
@@ -73,7 +73,7 @@ public sealed class LoginRoadTests
                 Assert.Equal("\"Empty value\"", (await backend.Store.GetValueAsync(id, "private", "CloudSave", CancellationToken.None))!.Json);
                 Assert.True(File.Exists(Path.Combine(folder, ProtectedGamerSecretStore.FileName)));
             }
-            using (var again = new RoadWorld(new RoadOptions { Cloud = CloudClientSettings.For(backend.Address) }, folder))
+            using (var again = new RoadWorld(new RoadOptions { Cloud = TestCloud.For(backend.Address) }, folder))
             {
                 RunToPlay(again);
                 Assert.Equal(id, OVAuth.Instance(again.World)!.PrimaryUserId);
@@ -88,7 +88,7 @@ public sealed class LoginRoadTests
     [Fact]
     public void With_the_back_end_stopped_the_game_starts_and_plays_offline()
     {
-        using var road = new RoadWorld(new RoadOptions { Cloud = CloudClientSettings.For(new Uri($"http://127.0.0.1:{RawHttpServer.ClosedPort()}/")) });
+        using var road = new RoadWorld(new RoadOptions { Cloud = TestCloud.For(new Uri($"http://127.0.0.1:{RawHttpServer.ClosedPort()}/")) });
 
         RunToPlay(road);
 

@@ -48,7 +48,7 @@ public sealed class ServerBatchClientTests
     }
 
     private static Gamer GamerAt(RawHttpServer server)
-        => new(new CloudClient(server.Url("/"), CloudClientSettings.For(server.Url("/"))), "gamer-1", "secret-1", LoginNetwork.Anonymous);
+        => new(new CloudClient(server.Url("/"), TestCloud.For(server.Url("/"))), "gamer-1", "secret-1", LoginNetwork.Anonymous);
 
     private static RawHttpServer Answering(string body, string type = "application/json")
         => new(RawHttpServer.Respond(200, Encoding.UTF8.GetBytes(body), type));

@@ -44,7 +44,7 @@ internal sealed class ScriptedSocialBackend : HttpMessageHandler
     public bool FailScores { get; set; }
 
     public static Gamer GamerOf(ScriptedSocialBackend backend, string id = "me")
-        => new(new CloudClient(new Uri("http://127.0.0.1:9/"), CloudClientSettings.For(null), backend), id, "secret", LoginNetwork.Facebook);
+        => new(new CloudClient(new Uri("http://127.0.0.1:9/"), TestCloud.For(null), backend), id, "secret", LoginNetwork.Facebook);
 
     public int Count(string method, string pathStart)
     {
@@ -277,10 +277,11 @@ internal sealed class SocialWorld : IDisposable
         => Records.friendInfos[gamerId] = new FriendInfo { firstName = name, displayName = name };
 
     /// <summary>Runs frames until the condition holds, letting answers from other threads come in between.</summary>
-    public void Until(Func<bool> condition, double maxSeconds = 10)
+    public void Until(Func<bool> condition, double? maxSeconds = null)
     {
         var clock = System.Diagnostics.Stopwatch.StartNew();
-        while (!condition() && clock.Elapsed < TimeSpan.FromSeconds(maxSeconds))
+        var limit = maxSeconds is { } seconds ? TimeSpan.FromSeconds(seconds) : TestCloud.HangGuard;
+        while (!condition() && clock.Elapsed < limit)
         {
             T.Host.StepSeconds(0);
             Thread.Sleep(1);

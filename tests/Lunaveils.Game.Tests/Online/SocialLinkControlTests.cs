@@ -37,7 +37,7 @@ public sealed class SocialLinkControlTests
     public async Task The_first_link_is_rewarded_once_unlinking_asks_first_and_a_later_link_checks_the_cloud_save_instead()
     {
         await using var backend = await TestBackend.StartAsync(TestStorage.Sqlite);
-        using var road = new RoadWorld(new RoadOptions { Cloud = CloudClientSettings.For(backend.Address), FrontLoginStatus = true });
+        using var road = new RoadWorld(new RoadOptions { Cloud = TestCloud.For(backend.Address), FrontLoginStatus = true });
         LoginRoadTests.RunToPlay(road);
         ((StubSocialNetworkSdk)road.Resolve<ISocialNetworkSdk>()).Identity = "alice";
         var rewards = 0;
@@ -83,7 +83,7 @@ public sealed class SocialLinkControlTests
     public async Task A_cancelled_link_reports_the_lost_connection_and_credits_nothing()
     {
         await using var backend = await TestBackend.StartAsync(TestStorage.Sqlite);
-        using var road = new RoadWorld(new RoadOptions { Cloud = CloudClientSettings.For(backend.Address), FrontLoginStatus = true });
+        using var road = new RoadWorld(new RoadOptions { Cloud = TestCloud.For(backend.Address), FrontLoginStatus = true });
         LoginRoadTests.RunToPlay(road);
         ((StubSocialNetworkSdk)road.Resolve<ISocialNetworkSdk>()).Identity = null;
         road.Log.AllowError("FB Login result is null");

@@ -27,10 +27,11 @@ public sealed class SocialRoadTests
         public PlayerSocialData Social => Records.playerSocialData;
         public string Id => OVAuth.Instance(Road.World)!.PrimaryUserId!;
 
-        public void Until(Func<bool> condition, double maxSeconds = 20)
+        public void Until(Func<bool> condition, double? maxSeconds = null)
         {
             var clock = Stopwatch.StartNew();
-            while (!condition() && clock.Elapsed < TimeSpan.FromSeconds(maxSeconds))
+            var limit = maxSeconds is { } seconds ? TimeSpan.FromSeconds(seconds) : TestCloud.HangGuard;
+            while (!condition() && clock.Elapsed < limit)
             {
                 Road.Host.StepSeconds(0);
                 Thread.Sleep(1);
@@ -87,7 +88,7 @@ public sealed class SocialRoadTests
 
         private Player Device(string identity)
         {
-            var road = new RoadWorld(new RoadOptions { Cloud = CloudClientSettings.For(Backend.Address), FrontLoginStatus = true });
+            var road = new RoadWorld(new RoadOptions { Cloud = TestCloud.For(Backend.Address), FrontLoginStatus = true });
             ((StubSocialNetworkSdk)road.Resolve<ISocialNetworkSdk>()).Identity = identity;
             LoginRoadTests.RunToPlay(road);
             // A player build's start-up turns the log off; these tests read it.

@@ -304,19 +304,14 @@ internal sealed class RoadWorld : IDisposable
 
     private int Reports => Loaded.Contains(Productions.SPLASH) ? Recorder.Lines.Count + Recorder.FamilyProgress.Count : 0;
 
-    private readonly System.Diagnostics.Stopwatch _cloudWait = new();
-
     private void WaitForAnswers()
     {
-        // The back-end's answers come the same way; the clock waits for them too, up to a bound of real time for
-        // the whole run, so a test whose back-end never answers still sees its time-out. A loaded machine can take
-        // seconds per answer over a road's dozens of calls, so the bound is wide.
-        while (World.Dispatcher.AwaitedCount > 0 && _cloudWait.Elapsed < TimeSpan.FromSeconds(90))
-        {
-            _cloudWait.Start();
-            Thread.Sleep(1);
-        }
-        _cloudWait.Stop();
+        // The back-end's answers come the same way; the clock waits for them too. The bound of real time is each
+        // wait's own hang guard: one shared by the whole run was used up on a loaded machine by a road's dozens of
+        // slow answers, and from then on the clock raced past the answers still on their way. A back-end that never
+        // answers still ends the wait through the client's own time-out.
+        var cloudWait = System.Diagnostics.Stopwatch.StartNew();
+        while (World.Dispatcher.AwaitedCount > 0 && cloudWait.Elapsed < TimeSpan.FromSeconds(90)) Thread.Sleep(1);
         while (Web.Answered > _answersHandedOver && _reportsAtRequest.Count > 0)
         {
             var before = _reportsAtRequest.Dequeue();

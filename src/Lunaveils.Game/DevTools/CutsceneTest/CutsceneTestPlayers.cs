@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Runtime.CompilerServices;
 using Lunaveils.Engine.Content;
 using Lunaveils.Engine.Core;
 using Lunaveils.Engine.Cutscenes;
@@ -197,14 +198,20 @@ public sealed class CutsceneActorData : Component
     public List<CutsceneData> cutsceneActorData { get; set; } = new();
 }
 
-/// <summary>The click event of the cutscene test scenes' buttons.</summary>
-public static class CinematicsEvent
+/// <summary>The click event of the cutscene test scenes' buttons, one per world.</summary>
+public sealed class CinematicsEvent
 {
     public delegate void Clicked();
 
-    public static event Clicked? OnClickedEvent;
+    private static readonly ConditionalWeakTable<World, CinematicsEvent> PerWorld = new();
 
-    public static void OnClicked() => OnClickedEvent?.Invoke();
+    private CinematicsEvent() { }
+
+    public static CinematicsEvent Of(World world) => PerWorld.GetValue(world, static _ => new CinematicsEvent());
+
+    public event Clicked? OnClickedEvent;
+
+    public void OnClicked() => OnClickedEvent?.Invoke();
 }
 
 /// <summary>
@@ -254,9 +261,9 @@ public sealed class TestSlateCinematic : Component
         }
     }
 
-    protected override void OnEnable() => CinematicsEvent.OnClickedEvent += Kepanggil;
+    protected override void OnEnable() => CinematicsEvent.Of(World).OnClickedEvent += Kepanggil;
 
-    protected override void OnDisable() => CinematicsEvent.OnClickedEvent -= Kepanggil;
+    protected override void OnDisable() => CinematicsEvent.Of(World).OnClickedEvent -= Kepanggil;
 
     public void Kepanggil()
     {

@@ -119,7 +119,7 @@ public static class CutsceneTestScenes
         card.AddComponent<CutsceneStatusLine>().player = player;
         var pause = UIKit.Button(card, "Button Pause", ButtonStyle.Gold, "Pause", labelSize: 44f);
         pause.RectTransform.Place(new Vector2(1, 1), new Vector2(220, 100), new Vector2(-30, -30), new Vector2(1, 1));
-        pause.OnClick.AddListener(CinematicsEvent.OnClicked);
+        pause.OnClick.AddListener(CinematicsEvent.Of(ctx.World).OnClicked);
     }
 
     // ---- the look -----------------------------------------------------------------------------

@@ -431,7 +431,7 @@ public sealed class TestMessage : Component
     public void Message(bool value)
     {
         World.Log.Info("Kepanggil " + value);
-        CinematicsEvent.OnClicked();
+        CinematicsEvent.Of(World).OnClicked();
     }
 
     public void TestMsg() => World.Log.Info("Test Msg");

@@ -34,7 +34,7 @@ public sealed class AgentAnimation : Component
             agent.OnUpdateNextStepEvent += OnUpdateMoveStep;
             agent.OnMoveCompletedEvent += OnMoveCompleted;
         }
-        TeleportCutsceneEvent.OnTeleportPlayerCompleted += OnTeleportCompleted;
+        TeleportCutsceneEvent.Of(World).OnTeleportPlayerCompleted += OnTeleportCompleted;
     }
 
     protected override void OnDisable()
@@ -45,7 +45,7 @@ public sealed class AgentAnimation : Component
             agent.OnUpdateNextStepEvent -= OnUpdateMoveStep;
             agent.OnMoveCompletedEvent -= OnMoveCompleted;
         }
-        TeleportCutsceneEvent.OnTeleportPlayerCompleted -= OnTeleportCompleted;
+        TeleportCutsceneEvent.Of(World).OnTeleportPlayerCompleted -= OnTeleportCompleted;
     }
 
     private void OnMoveStarted() => AgentAnimator!.IsWalking = true;

@@ -24,11 +24,11 @@ public sealed class EnvironmentSFXPlayer(EnvironmentCinematicAudioDatabase audio
 }
 
 /// <summary>Hands the cinematics' particles to the estate's effect pool.</summary>
-public sealed class EnvironmentCinematicParticles(World world) : IInitializable, IDisposable
+public sealed class EnvironmentCinematicParticles(World world, ParticleEvent particles) : IInitializable, IDisposable
 {
     public void Initialize() => CinematicEffects.Of(world).PlayParticleE += Play;
 
     public void Dispose() => CinematicEffects.Of(world).PlayParticleE -= Play;
 
-    private static void Play(string particleId, Vector3 position) => ParticleEvent.PlayDefaultParticle(particleId, position);
+    private void Play(string particleId, Vector3 position) => particles.PlayDefaultParticle(particleId, position);
 }

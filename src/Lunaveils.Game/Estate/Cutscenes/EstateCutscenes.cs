@@ -114,7 +114,7 @@ public sealed class TeleportToClip : AgentClip
     protected override void OnEnter()
     {
         Agent.TeleportTo(TargetPosition);
-        TeleportCutsceneEvent.Fire_TeleportPlayerCompleted(targetDirection);
+        TeleportCutsceneEvent.Of(Director.World).Fire_TeleportPlayerCompleted(targetDirection);
     }
 }
 
@@ -229,13 +229,13 @@ public sealed class ZORAudioClip : CutsceneClip
     }
 }
 
-/// <summary>Plays an estate effect by id at a world position.</summary>
+/// <summary>Plays an estate effect by id at a world position, through the director's own scene; nothing in a scene without effects.</summary>
 public class PlayDefaultParticle : CutsceneClip
 {
     public string ParticleId { get; set; } = "";
     public Vector3 Position { get; set; }
 
-    protected override void OnEnter() => ParticleEvent.PlayDefaultParticle(ParticleId, Position);
+    protected override void OnEnter() => Director.GameObject.Scene.Context?.TryResolve<ParticleEvent>()?.PlayDefaultParticle(ParticleId, Position);
 }
 
 /// <summary>The same effect clip, placed on the director's own group.</summary>

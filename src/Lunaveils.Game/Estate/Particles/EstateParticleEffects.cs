@@ -42,30 +42,34 @@ public sealed class ParticleDatabase(World world)
     }
 }
 
-/// <summary>Decouples the stored cinematics, which ask for effects by id, from the scene component that plays them.</summary>
-public static class ParticleEvent
+/// <summary>
+/// Decouples the cinematics, which ask for effects by id, from the scene component that plays them. One per scene
+/// container, so a cinematic plays only into its own scene's pool.
+/// </summary>
+public sealed class ParticleEvent
 {
     public delegate void PlayDecorationParticleHandler(string particleId, Vector3 position);
 
-    public static event PlayDecorationParticleHandler? PlayDefaultParticleEvent;
+    public event PlayDecorationParticleHandler? PlayDefaultParticleEvent;
 
     /// <summary>Asks the listening particle manager to play the effect at a world position; nothing without a listener.</summary>
-    public static void PlayDefaultParticle(string particleId, Vector3 position) => PlayDefaultParticleEvent?.Invoke(particleId, position);
+    public void PlayDefaultParticle(string particleId, Vector3 position) => PlayDefaultParticleEvent?.Invoke(particleId, position);
 }
 
 /// <summary>Plays estate effects by id from a pool while it is enabled.</summary>
 public sealed class ParticleManager : Component
 {
     [Inject] private ParticleDatabase particleDatabase = null!;
+    [Inject] private ParticleEvent particleEvent = null!;
 
     private ParticlePool? particlePool;
     private bool initialized;
 
     public ParticlePool? Pool => particlePool;
 
-    protected override void OnEnable() => ParticleEvent.PlayDefaultParticleEvent += Play;
+    protected override void OnEnable() => particleEvent.PlayDefaultParticleEvent += Play;
 
-    protected override void OnDisable() => ParticleEvent.PlayDefaultParticleEvent -= Play;
+    protected override void OnDisable() => particleEvent.PlayDefaultParticleEvent -= Play;
 
     public void Init()
     {

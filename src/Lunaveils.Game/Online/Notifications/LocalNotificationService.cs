@@ -75,8 +75,6 @@ public sealed class LocalNotificationService : IInitializable, IDisposable
     public static readonly IReadOnlyList<string> Keys =
         [KEY_FULL_LIVES, KEY_LEFT_1_DAY, KEY_LEFT_3_DAY, KEY_LEFT_7_DAY, KEY_INFINITE_LIVE_EXPIRE, KEY_DAILY_LOGIN, KEY_IAP_OFFER_EXPIRING];
 
-    private static int notificationId = 1;
-
     private readonly BookKeepingPlayerData bookKeepingPlayerData;
     private readonly LifeSystem lifeSystem;
     private readonly AssetLoader assetLoader;
@@ -91,6 +89,8 @@ public sealed class LocalNotificationService : IInitializable, IDisposable
     private Dictionary<string, LocalNotificationData> localNotificationData = new();
     private readonly Dictionary<string, int> localNotificationKeyPairs = new();
     private List<int> pushedNotificationIds = new();
+    // The service's own: a static counter would be reset by every other world's start.
+    private int notificationId = 1;
     private bool notifPushed;
     private IDisposable? _claimSubscription;
     private IDisposable? _pauseSubscription;
@@ -112,7 +112,7 @@ public sealed class LocalNotificationService : IInitializable, IDisposable
     }
 
     /// <summary>The running id of notifications scheduled without one.</summary>
-    public static int NotificationId => Volatile.Read(ref notificationId);
+    public int NotificationId => Volatile.Read(ref notificationId);
 
     /// <summary>Ids scheduled by this service since the last cancel.</summary>
     public IReadOnlyList<int> PushedNotificationIds => pushedNotificationIds;

@@ -48,6 +48,19 @@ internal sealed class EstateScreen : IDisposable
         Road.Resolve<Orvani.Lunaveils.Story.QuestSystem>().Init((ok, error) => Assert.True(ok, error));
     }
 
+    /// <summary>
+    /// One frame, once the path searches of this world under way have handed their results back. Searches run on
+    /// worker threads that every world of the test run shares, so without the wait a busy machine starts a walk
+    /// hundreds of frames later than a quiet one, or not within the test's frames at all. The bound is a hang guard.
+    /// </summary>
+    public void StepAfterSearches()
+    {
+        var searches = EventProcessor.For(World);
+        var guard = System.Diagnostics.Stopwatch.StartNew();
+        while (searches.Running > 0 && guard.Elapsed < TimeSpan.FromSeconds(30)) Thread.Sleep(1);
+        Host.Step();
+    }
+
     /// <summary>Long enough for the opening camera move to hand the camera back and the fade-in to end.</summary>
     public void Settle() => Host.Advance(1.2);
 

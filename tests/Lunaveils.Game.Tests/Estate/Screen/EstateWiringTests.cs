@@ -33,6 +33,7 @@ public sealed class EstateWiringTests
         (typeof(NewTransitionsController), null, false),
         (typeof(EnvironmentQuestController), null, true),
         (typeof(NpcsQuestManager), null, true),
+        (typeof(ParticleEvent), null, false),
         (typeof(ParticleManager), null, true),
         (typeof(EnvironmentCinematicController), null, true),
         (typeof(NpcsController), NpcsController.GameId, false),

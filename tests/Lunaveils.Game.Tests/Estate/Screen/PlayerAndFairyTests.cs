@@ -98,7 +98,7 @@ public sealed class PlayerAndFairyTests : IDisposable
         using var walk = _estate.Player.GetComponent<PathfindingAgent>()!.MoveTo(destination).Subscribe(ok => arrived = ok);
         for (var i = 0; i < 60 * 30 && arrived is null; i++)
         {
-            _estate.Host.Step();
+            _estate.StepAfterSearches();
             walking |= Animator.IsWalking;
             if (steps.playing is { } sound) sounds.Add(sound.Item.Name);
         }
