@@ -34,8 +34,14 @@ public sealed class BonusBombSpawner : Component
     /// </summary>
     public int ParticlesInFlight => (int)MathF.Ceiling(BonusBombParticle.FlightSeconds / MathF.Max(0.01f, _matchThreeSetting.spawnBonusExplosionDelay)) + 1;
 
-    // The particles are made with the level, not when its bonus phase begins: a particle is a few kilobytes.
-    protected override void Start() => PrewarmParticles(ParticlesInFlight);
+    // The particles and the phase's system are made with the level, not when its bonus phase begins: a particle is a
+    // few kilobytes.
+    protected override void Start()
+    {
+        PrewarmParticles(ParticlesInFlight);
+        bonusBombParticles.EnsureCapacity(ParticlesInFlight);
+        _bonusBombSystem.Value.PrepareForLevel();
+    }
 
     /// <summary>
     /// Makes ready for <paramref name="sends"/> more specials before a step sends them: room in the lists of sends and

@@ -2,6 +2,7 @@ using Lunaveils.Engine.Hosting;
 using Orvani.Lunaveils.Board;
 using Orvani.Lunaveils.Contracts;
 using Orvani.Lunaveils.Level;
+using Orvani.Lunaveils.Specials;
 using Orvani.Lunaveils.Tests.Board;
 using Orvani.Lunaveils.Tests.Specials;
 
@@ -35,6 +36,18 @@ public class LevelEndAllocationTests : AllocationCountTest
     {
         Play(moment, count: false);
         Assert.Equal(0, Play(moment, count: true));
+    }
+
+    /// <summary>
+    /// The win with moves left, up to the first bonus special sent: the particles and the phase's system were made with
+    /// the level. What is left is small and known: the phase's steps and the success message are iterators made per
+    /// run, and the turn loop looks the phase up once.
+    /// </summary>
+    [Fact]
+    public void The_bonus_phase_begins_with_what_the_level_made_at_its_load()
+    {
+        BonusPhaseBegins(count: false);
+        Assert.InRange(BonusPhaseBegins(count: true), 0, 4096);
     }
 
     private static long Play(Moment moment, bool count) => moment switch
@@ -147,4 +160,21 @@ public class LevelEndAllocationTests : AllocationCountTest
 
     /// <summary>The shipped level whose mechanic is the chain of flips.</summary>
     private const int FlipLevel = 34;
+
+    /// <summary>A 9 x 9 level won with sixteen moves left, from the win until its first bonus special is sent.</summary>
+    private static long BonusPhaseBegins(bool count)
+    {
+        const int moves = 16;
+        using var f = new SpecialsFixture(SpecialsFixture.NineByNine, spawners: true);
+        // Past the first hint and blink of the idle board.
+        f.Host.Step(900);
+        var spawner = f.Context.Resolve<BonusBombSpawner>();
+        f.Context.Resolve<GameRule>().currentProgress = moves;
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        f.Context.Resolve<WinSystem>().OnSuccess();
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        allocated += CountFrames(f.Host, () => spawner.sentIndexes.Count > 0, 3000, "the bonus phase");
+        Assert.Equal(GameState.ON_EXTRA_BOMB, f.Controller.currentGameState);
+        return count ? allocated : 0;
+    }
 }
