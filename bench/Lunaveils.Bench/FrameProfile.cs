@@ -19,6 +19,7 @@ public static class FrameProfile
     {
         if (args.Length > 1 && args[1] == "sweep") return Sweep(args);
         if (args.Length > 1 && args[1] == "where") return Where(args);
+        if (args.Length > 1 && args[1] is "draw" or "draw-kept") return Draw(args);
         var busy = args.Length < 2 || args[1] == "busy";
         var frames = args.Length > 2 ? int.Parse(args[2]) : 20_000;
         var level = args.Length > 3 ? int.Parse(args[3]) : 20;
@@ -81,6 +82,79 @@ public static class FrameProfile
                               + (byState.Count == 0 ? "" : "; by state: " + string.Join(", ", byState.OrderByDescending(p => p.Value).Select(p => $"{p.Key} {p.Value} B"))));
         }
         return 0;
+    }
+
+    /// <summary>
+    /// What drawing busy frames costs: after each frame's logic the engine's render pass draws the level's world and
+    /// canvases into a recording backend that keeps only counts, as a window would after the frame. The logic is
+    /// timed apart from the drawing: <c>frames draw [count] [level ...]</c>. With <c>draw-kept</c> the calls go
+    /// through the window's kept-frame backend first, which compares each frame with the last.
+    /// </summary>
+    public static int Draw(string[] args)
+    {
+        var frames = args.Length > 2 ? int.Parse(args[2]) : 20_000;
+        var levels = args.Length > 3 ? args.Skip(3).Select(int.Parse).ToArray() : [20];
+        foreach (var level in levels)
+        {
+            using var player = BusyLevelBench.NewPlayer(BusyLevelBench.Endless(level), level, $"Level {level}");
+            Lunaveils.Engine.Rendering.IRenderBackend backend = new Lunaveils.Engine.Rendering.RecordingRenderBackend { RecordCommands = false };
+            if (args[1] == "draw-kept") backend = new Lunaveils.Engine.Rendering.KeptFrameBackend(backend);
+            var pass = new Lunaveils.Engine.Graphics.RenderPass(player.Board.Host.World, backend);
+            player.WaitForTurn(5000, out _);
+            for (var i = 0; i < 3000; i++)
+            {
+                player.PrepareFrame();
+                player.Board.Host.Step();
+                pass.Render();
+            }
+            var logic = new FrameStats();
+            var draw = new FrameStats();
+            var byState = new Dictionary<string, long>();
+            int drawables = 0, elements = 0;
+            for (var i = 0; i < frames; i++)
+            {
+                player.PrepareFrame();
+                logic.Begin();
+                player.Board.Host.Step();
+                logic.End();
+                draw.Begin();
+                pass.Render();
+                var bytes = draw.End();
+                if (bytes > 0) byState[player.State.ToString()] = byState.GetValueOrDefault(player.State.ToString()) + bytes;
+                drawables = Math.Max(drawables, pass.LastDrawableCount);
+                elements = Math.Max(elements, pass.LastUIElementCount);
+            }
+            Console.WriteLine($"level {level}: up to {drawables} world drawables and {elements} UI elements a frame");
+            Console.WriteLine($"  logic: {logic.Report()}");
+            Console.WriteLine($"  draw:  {draw.Report()}"
+                              + (byState.Count == 0 ? "" : "; by state: " + string.Join(", ", byState.OrderByDescending(p => p.Value).Select(p => $"{p.Key} {p.Value} B"))));
+            WalkCosts(player.Board.Host.World, Orvani.Lunaveils.Tests.Level.HeadlessPlay.OnScreen(player.Board.World, player.Board.Cell(0, 0)));
+        }
+        return 0;
+    }
+
+    /// <summary>What the walks over the whole component order cost that each frame makes: the camera look-up, the render pass's gathering of drawables and canvases, a pointer hit test.</summary>
+    private static void WalkCosts(Lunaveils.Engine.Core.World world, System.Numerics.Vector2 point)
+    {
+        const int Repeats = 2000;
+        var order = world.EnsureOrder();
+        var events = Lunaveils.Engine.UI.UIContext.For(world).Events;
+        double Time(Action walk)
+        {
+            walk();
+            var t0 = System.Diagnostics.Stopwatch.GetTimestamp();
+            for (var i = 0; i < Repeats; i++) walk();
+            return (System.Diagnostics.Stopwatch.GetTimestamp() - t0) * 1e6 / System.Diagnostics.Stopwatch.Frequency / Repeats;
+        }
+        var found = 0;
+        var camera = Time(() => found += world.FindFirst<Lunaveils.Engine.Graphics.CameraView>() is null ? 0 : 1);
+        var gather = Time(() =>
+        {
+            foreach (var c in world.EnsureOrder())
+                if (c is Lunaveils.Engine.Graphics.WorldDrawable { IsActiveAndEnabled: true }) found++;
+        });
+        var hit = Time(() => found += events.HitTest(point) is null ? 0 : 1);
+        Console.WriteLine($"  walks over {order.Count} components: camera look-up {camera:0.0} us, drawables gathered {gather:0.0} us, pointer hit test {hit:0.0} us");
     }
 
     /// <summary>

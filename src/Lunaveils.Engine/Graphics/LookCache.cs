@@ -20,15 +20,17 @@ public sealed class LookCache
     private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<IRenderBackend, LookCache> Caches = new();
 
     private readonly IRenderBackend _backend;
-    private readonly Dictionary<Key, Entry> _entries = new();
-    private readonly List<Key> _evict = new();
+    // Room for the whole budget from the start: new pictures (a counter's next value) then allocate nothing.
+    private readonly Dictionary<Key, Entry> _entries = new(Budget + 1);
+    private readonly List<(long LastUsed, Key Key)> _evict = new(Budget + 1);
     private long _clock;
     private long _frameStart;
     private long _pixels;
 
-    private readonly record struct Key(object Look, int Width, int Height);
+    private readonly record struct Key(object Look, string? Variant, int Width, int Height);
 
-    private sealed class Entry(RenderTextureHandle texture, float density)
+    // Kept by value in the table, so painting a new picture allocates nothing once the table has room.
+    private struct Entry(RenderTextureHandle texture, float density)
     {
         public readonly RenderTextureHandle Texture = texture;
         public readonly float Density = density;
@@ -48,17 +50,27 @@ public sealed class LookCache
     /// outlines). The whole picture is faded by <paramref name="alpha"/>.
     /// </summary>
     public void Draw<TState>(object look, Rect rect, float scale, float margin, float alpha, TState state, Action<IRenderBackend, Rect, TState> paint)
+        => Draw(look, null, rect, scale, margin, alpha, state, paint);
+
+    /// <summary>
+    /// As <see cref="Draw{TState}(object, Rect, float, float, float, TState, Action{IRenderBackend, Rect, TState})"/>,
+    /// for a look that shows one of many texts (a counter): each text is a picture of its own under the same look, so
+    /// a changing text needs no new look object.
+    /// </summary>
+    public void Draw<TState>(object look, string? variant, Rect rect, float scale, float margin, float alpha, TState state, Action<IRenderBackend, Rect, TState> paint)
     {
         if (scale <= 0f || rect.Width <= 0f || rect.Height <= 0f) return;
         var size = rect.Size / scale;
-        var key = new Key(look, (int)MathF.Round(size.X), (int)MathF.Round(size.Y));
+        var key = new Key(look, variant, (int)MathF.Round(size.X), (int)MathF.Round(size.Y));
         var density = Math.Clamp(_backend.PixelsPerUnit, 0.25f, 2f);
-        if (!_entries.TryGetValue(key, out var entry) || entry.Density != density)
+        var found = _entries.TryGetValue(key, out var entry);
+        if (!found || entry.Density != density)
         {
-            if (entry is not null) Release(key, entry);
+            if (found) Release(key, entry);
             entry = Paint(key, size, margin, density, state, paint);
         }
         entry.LastUsed = ++_clock;
+        _entries[key] = entry;
         var m = margin * scale;
         var dest = new Rect(rect.X - m, rect.Y - m, rect.Width + 2f * m, rect.Height + 2f * m);
         _backend.DrawTexture(entry.Texture, dest, Color.White.Fade(alpha));
@@ -86,7 +98,6 @@ public sealed class LookCache
         _backend.PopCamera();
         _backend.EndRenderTexture();
         var entry = new Entry(texture, density);
-        _entries[key] = entry;
         _pixels += (long)texture.Width * texture.Height;
         return entry;
     }
@@ -102,13 +113,13 @@ public sealed class LookCache
     {
         // Half the budget goes at once, the least recently drawn first, so trimming is rare.
         _evict.Clear();
-        foreach (var (key, _) in _entries) _evict.Add(key);
-        _evict.Sort((a, b) => _entries[a].LastUsed.CompareTo(_entries[b].LastUsed));
+        foreach (var (key, entry) in _entries) _evict.Add((entry.LastUsed, key));
+        _evict.Sort(static (a, b) => a.LastUsed.CompareTo(b.LastUsed));
         for (var i = 0; i < _evict.Count && (_entries.Count > Budget / 2 || _pixels > PixelBudget / 2); i++)
         {
-            var entry = _entries[_evict[i]];
-            if (entry.LastUsed >= _frameStart) break;
-            Release(_evict[i], entry);
+            var (lastUsed, key) = _evict[i];
+            if (lastUsed >= _frameStart) break;
+            Release(key, _entries[key]);
         }
     }
 }

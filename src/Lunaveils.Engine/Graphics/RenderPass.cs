@@ -43,20 +43,44 @@ public sealed class RenderPass
         LookCache.For(b).BeginFrame();
         b.BeginFrame(ClearColor ?? _ui.Theme.ClearColor);
         Background?.Invoke(b);
-        DrawWorld(b);
+        var cameraView = Gather();
+        DrawWorld(b, cameraView);
         DrawUI(b);
         b.EndFrame();
     }
 
-    private void DrawWorld(IRenderBackend b)
+    /// <summary>
+    /// One walk over the world's whole order, parked pooled objects included, finds the main camera (the first
+    /// active one), the drawables and the root canvases, instead of a walk for each.
+    /// </summary>
+    private CameraView? Gather()
     {
-        var cameraView = _world.FindFirst<CameraView>();
+        CameraView? cameraView = null;
+        _drawables.Clear();
+        _canvases.Clear();
+        var order = _world.EnsureOrder();
+        // Room for every component there is: a frame with more drawables than any before allocates nothing.
+        _drawables.EnsureCapacity(order.Count);
+        for (var i = 0; i < order.Count; i++)
+        {
+            var component = order[i];
+            if (component is WorldDrawable d)
+            {
+                if (d.IsActiveAndEnabled) _drawables.Add((d, i));
+            }
+            else if (component is CameraView view)
+            {
+                if (cameraView is null && view.IsActiveAndEnabled) cameraView = view;
+            }
+            else EventSystem.AddIfRootCanvas(component, _canvases);
+        }
+        return cameraView;
+    }
+
+    private void DrawWorld(IRenderBackend b, CameraView? cameraView)
+    {
         var camera = cameraView?.Sync() ?? _fallbackCamera;
         if (cameraView?.Background is { } bg) b.FillRect(camera.Viewport, bg);
-        _drawables.Clear();
-        var order = _world.EnsureOrder();
-        for (var i = 0; i < order.Count; i++)
-            if (order[i] is WorldDrawable d && d.IsActiveAndEnabled) _drawables.Add((d, i));
         _drawables.Sort(static (x, y) =>
         {
             var c = x.Drawable.SortingLayer.CompareTo(y.Drawable.SortingLayer);
@@ -75,7 +99,6 @@ public sealed class RenderPass
 
     private void DrawUI(IRenderBackend b)
     {
-        EventSystem.CollectRootCanvases(_world, _canvases);
         var count = 0;
         foreach (var canvas in _canvases)
         {

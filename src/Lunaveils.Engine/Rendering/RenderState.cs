@@ -9,10 +9,12 @@ namespace Lunaveils.Engine.Rendering;
 internal sealed class RenderState
 {
     private readonly List<Layer> _layers = new();
+    // Layers that ended, kept with their stacks for the next frame or target, so drawing allocates nothing.
+    private readonly Stack<Layer> _spare = new();
 
-    private sealed class Layer(int target)
+    private sealed class Layer
     {
-        public readonly int Target = target;
+        public int Target;
         public readonly List<Rect> Clips = new();
         public readonly List<Matrix3x2> Cameras = new();
     }
@@ -35,7 +37,7 @@ internal sealed class RenderState
         if (InFrame) throw new InvalidOperationException("BeginFrame called twice without EndFrame.");
         if (_layers.Count > 0) throw new InvalidOperationException("BeginFrame called while a render texture is still begun.");
         InFrame = true;
-        _layers.Add(new Layer(0));
+        _layers.Add(TakeLayer(0));
     }
 
     public void EndFrame()
@@ -43,17 +45,28 @@ internal sealed class RenderState
         if (!InFrame) throw new InvalidOperationException("EndFrame called without BeginFrame.");
         if (_layers.Count > 1) throw new InvalidOperationException("EndFrame called while a render texture is still begun.");
         CheckBalanced(_layers[0], "frame");
+        _spare.Push(_layers[0]);
         _layers.Clear();
         InFrame = false;
     }
 
-    public void BeginTarget(int id) => _layers.Add(new Layer(id));
+    public void BeginTarget(int id) => _layers.Add(TakeLayer(id));
 
     public void EndTarget()
     {
         if (_layers.Count == 0 || _layers[^1].Target == 0) throw new InvalidOperationException("EndRenderTexture called without BeginRenderTexture.");
         CheckBalanced(_layers[^1], "render texture");
+        _spare.Push(_layers[^1]);
         _layers.RemoveAt(_layers.Count - 1);
+    }
+
+    private Layer TakeLayer(int target)
+    {
+        var layer = _spare.Count > 0 ? _spare.Pop() : new Layer();
+        layer.Target = target;
+        layer.Clips.Clear();
+        layer.Cameras.Clear();
+        return layer;
     }
 
     public void EnsureDrawing()

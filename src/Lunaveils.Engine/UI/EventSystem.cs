@@ -82,14 +82,17 @@ public sealed class EventSystem
     internal static void CollectRootCanvases(World world, List<Canvas> into)
     {
         into.Clear();
-        foreach (var component in world.EnsureOrder())
-        {
-            if (component is not Canvas c || !c.IsActiveAndEnabled || c.GameObject.Parent?.GetComponentInParent<Canvas>() is not null) continue;
-            // Insertion keeps equal sort orders in hierarchy order without a sort allocating every frame.
-            var at = into.Count;
-            while (at > 0 && into[at - 1].SortOrder > c.SortOrder) at--;
-            into.Insert(at, c);
-        }
+        foreach (var component in world.EnsureOrder()) AddIfRootCanvas(component, into);
+    }
+
+    /// <summary>Adds the component to the canvases met so far in order when it is an active root canvas.</summary>
+    internal static void AddIfRootCanvas(Component component, List<Canvas> into)
+    {
+        if (component is not Canvas c || !c.IsActiveAndEnabled || c.GameObject.Parent?.GetComponentInParent<Canvas>() is not null) return;
+        // Insertion keeps equal sort orders in hierarchy order without a sort allocating every frame.
+        var at = into.Count;
+        while (at > 0 && into[at - 1].SortOrder > c.SortOrder) at--;
+        into.Insert(at, c);
     }
 
     private static IPointerHandler? FindHandler(GameObject? go)

@@ -132,18 +132,40 @@ public sealed class Text : UIElement
     /// <summary>The lines and size the text is drawn with inside a rectangle.</summary>
     public (List<string> Lines, float Size) LayoutFor(Rect rect, IFontMetrics metrics, float scale = 1f)
     {
+        var lines = new List<string>();
+        return (lines, LayOut(lines, rect, metrics, scale));
+    }
+
+    /// <summary>Fills <paramref name="lines"/> with the lines of the text inside a rectangle and returns their size.</summary>
+    private float LayOut(List<string> lines, Rect rect, IFontMetrics metrics, float scale)
+    {
         var font = ResolveFont();
         var size = FontSize * scale;
         var min = Math.Min(MinFontSize * scale, size);
         while (true)
         {
-            var lines = Wrap ? WrapLines(Value, rect.Width, size, font, metrics) : Value.Split('\n').ToList();
-            if (!BestFit || size <= min) return (lines, size);
+            lines.Clear();
+            if (Wrap) lines.AddRange(WrapLines(Value, rect.Width, size, font, metrics));
+            else SplitLines(Value, lines);
+            if (!BestFit || size <= min) return size;
             var height = TextLayout.BlockHeight(lines.Count, size);
-            var width = lines.Count == 0 ? 0 : lines.Max(l => metrics.MeasureText(font, l, size).X);
-            if (width <= rect.Width + 0.5f && height <= rect.Height + 0.5f) return (lines, size);
+            var width = 0f;
+            foreach (var line in lines) width = MathF.Max(width, metrics.MeasureText(font, line, size).X);
+            if (width <= rect.Width + 0.5f && height <= rect.Height + 0.5f) return size;
             size = Math.Max(min, size * 0.92f);
         }
+    }
+
+    /// <summary>The text cut at each line break; a text of one line is its own line, so a changing counter copies nothing.</summary>
+    private static void SplitLines(string text, List<string> lines)
+    {
+        var start = 0;
+        for (var i = text.IndexOf('\n'); i >= 0; i = text.IndexOf('\n', start))
+        {
+            lines.Add(text[start..i]);
+            start = i + 1;
+        }
+        lines.Add(start == 0 ? text : text[start..]);
     }
 
     public override void Draw(in UIDrawContext ctx)
@@ -162,24 +184,23 @@ public sealed class Text : UIElement
         foreach (var line in lines) widest = MathF.Max(widest, b.MeasureText(ResolveFont(ctx.UI), line, size).X);
         var overflow = MathF.Max(0f, MathF.Max(widest - unscaled.Width, TextLayout.BlockHeight(lines.Count, size) - unscaled.Height));
         var margin = overflow + OutlineWidth + MathF.Max(MathF.Abs(ShadowOffset.X), MathF.Abs(ShadowOffset.Y)) + 4f;
-        LookCache.For(b).Draw(LookKey(ctx.UI), ctx.Rect, ctx.Scale, margin, ctx.Alpha, (Text: this, ctx.UI),
+        // The text itself tells the pictures of one look apart, so a counter that changes makes no new look.
+        LookCache.For(b).Draw(LookKey(ctx.UI), Value, ctx.Rect, ctx.Scale, margin, ctx.Alpha, (Text: this, ctx.UI),
             static (cb, r, s) => s.Text.DrawLines(cb, s.UI, r, 1f, 1f));
     }
 
     private object? _lookKey;
     private int _lookHash;
-    private string? _lookValue;
 
-    /// <summary>An object standing for the text's current look; a new one whenever anything it is drawn with changes.</summary>
+    /// <summary>An object standing for the text's current style; a new one whenever anything it is drawn with but the text changes.</summary>
     private object LookKey(UIContext ui)
     {
         var hash = HashCode.Combine(HashCode.Combine(FontSize, Color, Alignment, VerticalAlignment, Wrap, BestFit, MinFontSize, ResolveFont(ui)),
             Outline, OutlineWidth, Shadow, ShadowOffset);
-        if (_lookKey is null || hash != _lookHash || !ReferenceEquals(_lookValue, Value) && _lookValue != Value)
+        if (_lookKey is null || hash != _lookHash)
         {
             _lookKey = new object();
             _lookHash = hash;
-            _lookValue = Value;
         }
         return _lookKey;
     }
@@ -228,7 +249,9 @@ public sealed class Text : UIElement
         string Value, bool Wrap, bool BestFit, float FontSize, float MinFontSize, float Scale, float Width, float Height, FontHandle Font, IFontMetrics Metrics);
 
     private LayoutKey? _layoutKey;
-    private (List<string> Lines, float Size) _layout;
+    // Laid out again into the same list whenever the text or its box changes.
+    private readonly List<string> _lines = new();
+    private float _layoutSize;
 
     /// <summary>The layout of the last draw while nothing it depends on changed: wrapping and fitting measure every word.</summary>
     private (List<string> Lines, float Size) CachedLayout(Rect rect, IFontMetrics metrics, float scale)
@@ -236,10 +259,10 @@ public sealed class Text : UIElement
         var key = new LayoutKey(Value, Wrap, BestFit, FontSize, MinFontSize, scale, rect.Width, rect.Height, ResolveFont(), metrics);
         if (_layoutKey != key)
         {
-            _layout = LayoutFor(rect, metrics, scale);
+            _layoutSize = LayOut(_lines, rect, metrics, scale);
             _layoutKey = key;
         }
-        return _layout;
+        return (_lines, _layoutSize);
     }
 
     private FontHandle ResolveFont(UIContext? ui = null)

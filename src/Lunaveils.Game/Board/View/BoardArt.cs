@@ -227,14 +227,15 @@ public static class BoardArt
 
     private static Sides Side(string key)
     {
-        var name = key[(key.LastIndexOf('.') + 1)..].ToLowerInvariant();
-        if (name.StartsWith("topleft", StringComparison.Ordinal)) return Sides.TopLeft;
-        if (name.StartsWith("topright", StringComparison.Ordinal)) return Sides.TopRight;
-        if (name.StartsWith("bottomleft", StringComparison.Ordinal)) return Sides.BottomLeft;
-        if (name.StartsWith("bottomright", StringComparison.Ordinal)) return Sides.BottomRight;
-        if (name.StartsWith("top", StringComparison.Ordinal)) return Sides.Top;
-        if (name.StartsWith("bottom", StringComparison.Ordinal)) return Sides.Bottom;
-        if (name.StartsWith("left", StringComparison.Ordinal)) return Sides.Left;
+        // Read on every draw of a frame piece: compared in place, without a lower-cased copy.
+        var name = key.AsSpan(key.LastIndexOf('.') + 1);
+        if (name.StartsWith("topleft", StringComparison.OrdinalIgnoreCase)) return Sides.TopLeft;
+        if (name.StartsWith("topright", StringComparison.OrdinalIgnoreCase)) return Sides.TopRight;
+        if (name.StartsWith("bottomleft", StringComparison.OrdinalIgnoreCase)) return Sides.BottomLeft;
+        if (name.StartsWith("bottomright", StringComparison.OrdinalIgnoreCase)) return Sides.BottomRight;
+        if (name.StartsWith("top", StringComparison.OrdinalIgnoreCase)) return Sides.Top;
+        if (name.StartsWith("bottom", StringComparison.OrdinalIgnoreCase)) return Sides.Bottom;
+        if (name.StartsWith("left", StringComparison.OrdinalIgnoreCase)) return Sides.Left;
         return Sides.Right;
     }
 

@@ -99,13 +99,16 @@ public sealed class CanvasSaveIndicator : Component
         if (_canvas is not null) _canvas.Enabled = false;
     }
 
-    /// <summary>A small glass pill in the top-right corner: a turning ring and the key in progress.</summary>
+    /// <summary>
+    /// A small glass pill on the right, below the estate's header and the level's top panel so that it hides no count
+    /// the developer is watching: a turning ring and the key in progress.
+    /// </summary>
     public static void Build(GameObject root)
     {
         var canvas = root.AddComponent<Canvas>();
         canvas.SortOrder = 960;
         canvas.Enabled = false;
-        var pill = root.UIChild("Indicator").Place(new Vector2(1, 0), new Vector2(470, 76), new Vector2(-24, 24), new Vector2(1, 0)).GameObject;
+        var pill = root.UIChild("Indicator").Place(new Vector2(1, 0), new Vector2(470, 76), new Vector2(-24, 376), new Vector2(1, 0)).GameObject;
         pill.AddComponent<Image>().Panel = DebugCanvasStyle.Pill;
         pill.UIChild("Spinner").Place(new Vector2(0, 0.5f), new Vector2(44, 44), new Vector2(22, 0), new Vector2(0, 0.5f)).GameObject.AddComponent<SaveSpinner>();
         var text = pill.UIChild("Text").Stretch(80, 8, 20, 8).GameObject.AddComponent<Text>();

@@ -6,22 +6,45 @@ namespace Quenlo.Utilities;
 
 public static class StringUtils
 {
-    private static readonly string?[] CountTexts = new string?[1024];
+    /// <summary>The most shared count texts there can be; a count past it is made each time it is asked for.</summary>
+    public const int MaxSharedCounts = 1 << 16;
+
+    // Replaced by a larger copy when a level prepares counts past its end; readers take the field once, so a
+    // reader on another thread sees the old table or the new one, both right.
+    private static string?[] _countTexts = new string?[1024];
+    private static readonly object CountTextsGrowing = new();
 
     /// <summary>
-    /// The invariant text of a whole number; those from 0 to 1023 are made once and shared, so a counter shown on
-    /// every move allocates nothing.
+    /// The invariant text of a whole number; those from 0 to 1023, and up to what a level prepared, are made once and
+    /// shared, so a counter shown on every move allocates nothing.
     /// </summary>
     public static string CountText(int n)
     {
-        if ((uint)n >= (uint)CountTexts.Length) return n.ToString(CultureInfo.InvariantCulture);
-        return CountTexts[n] ??= n.ToString(CultureInfo.InvariantCulture);
+        var texts = _countTexts;
+        if ((uint)n >= (uint)texts.Length) return n.ToString(CultureInfo.InvariantCulture);
+        return texts[n] ??= n.ToString(CultureInfo.InvariantCulture);
     }
 
-    /// <summary>Makes the shared texts from 0 to <paramref name="upTo"/> now (at a level's load, say) instead of when first shown.</summary>
+    /// <summary>
+    /// Makes the shared texts from 0 to <paramref name="upTo"/> now (at a level's load, say) instead of when first
+    /// shown, making room for them first (up to <see cref="MaxSharedCounts"/>).
+    /// </summary>
     public static void PrepareCountTexts(int upTo)
     {
-        for (var n = 0; n <= upTo && n < CountTexts.Length; n++) CountText(n);
+        if (upTo >= _countTexts.Length && _countTexts.Length < MaxSharedCounts)
+        {
+            lock (CountTextsGrowing)
+            {
+                var old = _countTexts;
+                if (upTo >= old.Length)
+                {
+                    var grown = new string?[(int)Math.Min(MaxSharedCounts, (long)upTo + 1)];
+                    Array.Copy(old, grown, old.Length);
+                    _countTexts = grown;
+                }
+            }
+        }
+        for (var n = 0; n <= upTo && n < _countTexts.Length; n++) CountText(n);
     }
 
     private static readonly string?[] ClockTexts = new string?[4096];

@@ -25,7 +25,8 @@ public sealed class BoardEffectsView : WorldDrawable
 
     private readonly List<Burst> _bursts = new();
     private readonly List<IDisposable> _subscriptions = new();
-    private IReadOnlyList<Tile> _hint = [];
+    // The hinted tiles, copied into a kept list: the hint changes every turn.
+    private readonly List<Tile> _hint = new();
     private float _time;
 
     public int activeBursts => _bursts.Count;
@@ -51,7 +52,11 @@ public sealed class BoardEffectsView : WorldDrawable
         if (_tracker is not null) _tracker.HintChanged -= OnHintChanged;
     }
 
-    private void OnHintChanged(IReadOnlyList<Tile> tiles) => _hint = tiles.ToArray();
+    private void OnHintChanged(IReadOnlyList<Tile> tiles)
+    {
+        _hint.Clear();
+        for (var i = 0; i < tiles.Count; i++) _hint.Add(tiles[i]);
+    }
 
     /// <summary>A burst where a tile went, for tiles without an explosion effect of their own.</summary>
     public void OnTileDespawned(MatchThreeSignal.TileDespawnedSignal signal)
@@ -79,8 +84,11 @@ public sealed class BoardEffectsView : WorldDrawable
         var s = c.Scale;
         if (_input is not null)
         {
-            foreach (var tile in _input.currentPickedTiles) Glow(b, c.ToScreen(tile.Transform.Position), s, Palette.GoldLight, 1f);
-            foreach (var tile in _input.onPickedTiles) Glow(b, c.ToScreen(tile.Transform.Position), s, Palette.GoldLight, 1f);
+            // By index: a foreach over the read-only lists would box an enumerator on every frame of a drag.
+            var picked = _input.currentPickedTiles;
+            for (var i = 0; i < picked.Count; i++) Glow(b, c.ToScreen(picked[i].Transform.Position), s, Palette.GoldLight, 1f);
+            var onPicked = _input.onPickedTiles;
+            for (var i = 0; i < onPicked.Count; i++) Glow(b, c.ToScreen(onPicked[i].Transform.Position), s, Palette.GoldLight, 1f);
         }
         var pulse = 0.55f + 0.45f * MathF.Sin(_time * 6f);
         foreach (var tile in _hint)

@@ -2,7 +2,9 @@ using Lunaveils.Engine.Input;
 using Lunaveils.Engine.UI;
 using Lunaveils.Game.Tests.LiveOps.Windows;
 using Orvani.Lunaveils.Audio;
+using Orvani.Lunaveils.Contracts;
 using Orvani.Lunaveils.Data;
+using Orvani.Lunaveils.DevTools;
 using Orvani.Lunaveils.Estate;
 using Orvani.Lunaveils.Online;
 using Orvani.Lunaveils.Story;
@@ -32,6 +34,23 @@ public sealed class MainMenuWindowsTests
     {
         e.Tap(Find<FooterUIViewController>(e).GameObject.Transform.Find("Settings")!.GameObject.GetComponent<Button>());
         Assert.Equal(EnumState.Settings, e.UIState);
+    }
+
+    [Fact]
+    public void The_developer_save_badge_leaves_the_header_uncovered()
+    {
+        using var e = new EstateLivesRoad();
+        var world = e.World;
+        if (!world.Templates.IsRegistered(CanvasSaveIndicator.Template)) world.Templates.Register(CanvasSaveIndicator.Template, CanvasSaveIndicator.Build);
+        var badge = world.Templates.Instantiate(CanvasSaveIndicator.Template, world.Scenes.PersistentScene, world.ProjectContext).GetComponent<CanvasSaveIndicator>()!;
+        badge.HandleSaveLoadProgress("PlayerStateData", AnalyticsConst.SaveLoadType.SAVE);
+        e.Road.Settle();
+        Assert.True(badge.IsShowing);
+
+        var pill = badge.GameObject.Transform.Find("Indicator")!.GameObject.GetComponent<RectTransform>()!.ScreenRect;
+        var header = Find<HeaderUIViewController>(e);
+        var bar = header.canvasGroup!.GameObject.GetComponent<RectTransform>()!.ScreenRect;
+        Assert.False(pill.Intersects(bar), $"the badge {pill} covers the header {bar}");
     }
 
     [Fact]

@@ -2,6 +2,7 @@ using System.Text;
 using Lunaveils.Engine.Logging;
 using Orvani.Lunaveils.Board;
 using Orvani.Lunaveils.Contracts;
+using Orvani.Lunaveils.Foundation;
 using Orvani.Lunaveils.Level;
 using Orvani.Lunaveils.Tests.Board;
 
@@ -45,6 +46,9 @@ internal sealed class LevelPlayer : IDisposable
         _style = style;
         Board = new BoardFixture(levelJson, seed, levelName);
         if (Board.Scene.Refusal is { } refusal) throw new InvalidOperationException($"{levelName} was refused: {refusal}");
+        // The game's start points the text facade at the localisation package; the combo praise reads it.
+        var log = Board.World.Log;
+        LocalizationWrapper.Current = new LocalizationWrapper(new LocalizationManager(new global::Lunaveils.Engine.Content.ResourceStore(log), log));
         // Asked every frame: resolved once, so the play itself allocates nothing.
         Game = Board.Context.Resolve<GameController>();
         Input = Board.Context.Resolve<PlayerInputController>();
