@@ -1,4 +1,3 @@
-using Lunaveils.Engine.Hosting;
 using Orvani.Lunaveils.Board;
 using Orvani.Lunaveils.Contracts;
 using Orvani.Lunaveils.Level;
@@ -71,20 +70,7 @@ public class LevelEndAllocationTests : AllocationCountTest
         reshuffle.Reshuffle();
         var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
         Assert.Equal(started + 1, reshuffle.reshuffleCount);
-        allocated += CountFrames(board.Host, () => !reshuffle.isShuffling && pool.IsSettled, 3000, "the reshuffle");
-        return allocated;
-    }
-
-    private static long CountFrames(HeadlessHost host, Func<bool> done, int maxFrames, string what)
-    {
-        var allocated = 0L;
-        for (var frames = 0; frames < maxFrames && !done(); frames++)
-        {
-            var before = GC.GetAllocatedBytesForCurrentThread();
-            host.Step();
-            allocated += GC.GetAllocatedBytesForCurrentThread() - before;
-        }
-        Assert.True(done(), what + " never ended");
+        allocated += RareMomentAllocationTests.CountFrames(board.Host, () => !reshuffle.isShuffling && pool.IsSettled, 3000, "the reshuffle");
         return allocated;
     }
 
@@ -152,7 +138,7 @@ public class LevelEndAllocationTests : AllocationCountTest
         var before = GC.GetAllocatedBytesForCurrentThread();
         reshuffle.Reshuffle();
         var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
-        allocated += CountFrames(f.Host, () => !reshuffle.isShuffling, 600, "the reshuffle");
+        allocated += RareMomentAllocationTests.CountFrames(f.Host, () => !reshuffle.isShuffling, 600, "the reshuffle");
         Assert.True(f.Board.Settle(), "the board did not settle after the reshuffle");
         Assert.NotNull(f.Context.Resolve<SolutionCheckerSystem>().GetBestTile());
         return count ? allocated : 0;
@@ -173,7 +159,7 @@ public class LevelEndAllocationTests : AllocationCountTest
         var before = GC.GetAllocatedBytesForCurrentThread();
         f.Context.Resolve<WinSystem>().OnSuccess();
         var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
-        allocated += CountFrames(f.Host, () => spawner.sentIndexes.Count > 0, 3000, "the bonus phase");
+        allocated += RareMomentAllocationTests.CountFrames(f.Host, () => spawner.sentIndexes.Count > 0, 3000, "the bonus phase");
         Assert.Equal(GameState.ON_EXTRA_BOMB, f.Controller.currentGameState);
         return count ? allocated : 0;
     }
