@@ -102,7 +102,14 @@ public partial class Tile : EntityBehaviour, IImportantGrid
         _shrinkSequence ??= ReserveSequence();
         _pop ??= new ElementPop.PopRoutine(this);
         _popHandle ??= ReserveSequence();
+        MakeFirstRecord();
     }
+
+    /// <summary>
+    /// The record the pooled tile's first life uses, made with it: a copy first taken in play (a refill, a chocolate
+    /// eating a tile) then allocates none. Specials make a record of their own class.
+    /// </summary>
+    protected virtual void MakeFirstRecord() => KeepFirstRecord(new TileEntityData());
 
     public void SetTileView(bool enabled) => matchThreeTileView?.SetViewEnabled(enabled);
 

@@ -66,11 +66,10 @@ public class ExplosiveTile : Tile
     {
         base.Awake();
         explosionComboSuggester = GetComponentInChildren<ExplosionComboSuggester>();
-        MakeFirstRecord();
     }
 
     /// <summary>The record the pooled special's first life uses, made with it.</summary>
-    protected virtual void MakeFirstRecord() => KeepFirstRecord(new ExplosiveTileEntityData());
+    protected override void MakeFirstRecord() => KeepFirstRecord(new ExplosiveTileEntityData());
 
     protected override void OnEnable()
     {

@@ -99,7 +99,8 @@ public sealed class StripeBombController : ExplosionRadius
             public GridTile Cell;
         }
 
-        private static readonly NeighbourDirection[] Sides = [NeighbourDirection.TOP, NeighbourDirection.BOTTOM, NeighbourDirection.LEFT, NeighbourDirection.RIGHT];
+        // Constant data, not an array made on the first sweep of the process.
+        private static ReadOnlySpan<NeighbourDirection> Sides => [NeighbourDirection.TOP, NeighbourDirection.BOTTOM, NeighbourDirection.LEFT, NeighbourDirection.RIGHT];
 
         // At most two neighbours along each axis: above and below the centre for the rows, left and right for the columns.
         private readonly Pair[] _rowPairs = new Pair[2];

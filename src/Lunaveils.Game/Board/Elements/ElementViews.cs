@@ -14,17 +14,23 @@ public sealed class HopplerView : Component
     private Hoppler? _hoppler;
     private float _shake = -1f;
     private bool _flying;
+    // One delegate for hooking and unhooking: a hoppler is destroyed in play, and a new one there would allocate.
+    private Action<string, bool>? _onAnimated;
 
-    protected override void Awake() => _hoppler = GameObject.Parent?.GetComponent<Hoppler>();
+    protected override void Awake()
+    {
+        _hoppler = GameObject.Parent?.GetComponent<Hoppler>();
+        _onAnimated = OnAnimated;
+    }
 
     protected override void Start()
     {
-        if (_hoppler is not null) _hoppler.Animated += OnAnimated;
+        if (_hoppler is not null) _hoppler.Animated += _onAnimated;
     }
 
     protected override void OnDestroy()
     {
-        if (_hoppler is not null) _hoppler.Animated -= OnAnimated;
+        if (_hoppler is not null) _hoppler.Animated -= _onAnimated;
     }
 
     private void OnAnimated(string parameter, bool value)

@@ -314,7 +314,14 @@ public sealed class HopplerController : ISpecialEndTurn, IDisposable
         list.Remove(hoppler);
         if (list.Count > 0) return;
         hopplers.Remove(cake);
-        _kinds.Remove(cake);
+        // By reference, as the kinds are keyed: a search by name would make the kind's equality comparer on the
+        // first hoppler to leave.
+        for (var i = 0; i < _kinds.Count; i++)
+        {
+            if (!ReferenceEquals(_kinds[i], cake)) continue;
+            _kinds.RemoveAt(i);
+            break;
+        }
     }
 
     public void HandleEntityDespawned(EntityBehaviour entity)

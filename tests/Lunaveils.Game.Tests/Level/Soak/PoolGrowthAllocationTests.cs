@@ -49,8 +49,8 @@ public class PoolGrowthAllocationTests : AllocationCountTest
 
     /// <summary>
     /// The boards of the end-of-turn elements, every other cell a random tile, and the most their three turns may
-    /// allocate. Nothing hits the chocolate, so it eats a neighbour every turn, each piece a new one from the pool: about
-    /// 140 B is still left in that.
+    /// allocate. Nothing hits the chocolate, so it eats a neighbour every turn, each piece a copy from the pool taken
+    /// for the first time.
     /// </summary>
     public static TheoryData<string, string[], string, long> EndOfTurnElements => new()
     {
@@ -58,7 +58,7 @@ public class PoolGrowthAllocationTests : AllocationCountTest
         { "streams", ["oooo", "oooo", "oooo", "oooo"], List(Stream(1, 1, 2, 1), Stream(2, 1, 2, 2), Stream(2, 2, 1, 2), Stream(1, 2, 1, 1)), 0 },
         { "colour switcher", ["oooo", "oooo", "oooo", "oooo"], List(Special("ColorSwitcher", 1, 2)), 0 },
         { "hoppler", ["oooo", "oooo", "aooa"], List(Special("Hoppler", 0, 2)), 0 },
-        { "chocolate", ["oooo", "oooo", "ooco", "oooo"], "[]", 256 },
+        { "chocolate", ["oooo", "oooo", "ooco", "oooo"], "[]", 0 },
     };
 
     /// <summary>
