@@ -225,6 +225,16 @@ public sealed class SequenceRunner
 
     public int RunningCount => _running.Count;
 
+    /// <summary>
+    /// Room for <paramref name="count"/> sequences running at once, made now (at a level's load, say) for a moment known
+    /// to start many together, so that its first coming does not grow the lists in play.
+    /// </summary>
+    public void EnsureCapacity(int count)
+    {
+        _running.EnsureCapacity(count);
+        _snapshot.EnsureCapacity(count);
+    }
+
     /// <summary>The sequence whose step runs at this moment; none between steps.</summary>
     public SequenceHandle? Current { get; private set; }
 

@@ -40,7 +40,7 @@ public class RareMomentAllocationTests : AllocationCountTest
     }
 
     /// <summary>Bytes the frames allocate until <paramref name="done"/> holds, which is checked between frames.</summary>
-    private static long CountFrames(HeadlessHost host, Func<bool> done, int maxFrames, string what)
+    internal static long CountFrames(HeadlessHost host, Func<bool> done, int maxFrames, string what)
     {
         var allocated = 0L;
         for (var frames = 0; frames < maxFrames && !done(); frames++)
