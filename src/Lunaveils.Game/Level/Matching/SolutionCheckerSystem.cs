@@ -55,6 +55,7 @@ public sealed class SolutionCheckerSystem : BaseSystem, IMatchFinder, IPendingSp
             // Any cell may hold a special: sized for all of them, the list never grows in play.
             _specialCells.Capacity = columns * rows;
             ReserveGroups(columns, rows);
+            _smartBombController?.Value.Reserve(columns, rows);
         }
         for (var c = 0; c < columns; c++)
         {
