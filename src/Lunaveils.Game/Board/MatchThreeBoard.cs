@@ -127,7 +127,7 @@ public sealed class MatchThreeBoard
     /// <summary>Returns the tile's object to the tile pool.</summary>
     public void DestroyTile(Tile tile)
     {
-        if (tile.GetComponent<DynamicPoolObject>() is { } pooled) pooled.DespawnPoolObject();
+        if (tile.GetComponent<DynamicPoolObject>() is { } pooled) pooled.DespawnAndPark();
     }
 
     public void SetAllTileSelectable(bool selectable)

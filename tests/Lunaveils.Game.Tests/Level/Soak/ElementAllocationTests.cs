@@ -17,7 +17,7 @@ public class ElementAllocationTests : AllocationCountTest
     /// <summary>
     /// What goes off, on a board made for it: a hoppler freed when its cake breaks (it leaves the board and its view is
     /// destroyed); the bottom tile of a column without a spawner removed again and again, so the tiles above fall
-    /// through that cell one by one and each removed one stays parked under it.
+    /// through that cell one by one and each removed one goes back to its pool.
     /// </summary>
     public static TheoryData<string> Elements => new()
     {
@@ -75,6 +75,7 @@ public class ElementAllocationTests : AllocationCountTest
     {
         using var f = new SpecialsFixture(SpecialsFixture.NineByNine, goals: "{\"TilePurple\":999}");
         var cell = f.Cell(4, 8);
+        var removed = new List<Tile>(8);
         long Remove()
         {
             var tile = cell.tile!;
@@ -84,6 +85,7 @@ public class ElementAllocationTests : AllocationCountTest
             // Until the removed tile has gone back to its pool and the one above has landed.
             bytes += CountFrames(f.Host, () => !tile.GameObject.ActiveSelf && cell.tile is { } landed && ReferenceEquals(cell.targetTile, landed) && landed.IsGrounded, 600);
             Assert.NotSame(tile, cell.tile);
+            removed.Add(tile);
             return bytes;
         }
 
@@ -91,7 +93,9 @@ public class ElementAllocationTests : AllocationCountTest
         var allocated = 0L;
         for (var i = 0; i < 7; i++) allocated += Remove();
 
-        Assert.Equal(8, cell.GameObject.Children.Count(child => child.GetComponent<Tile>() is not null && !child.ActiveSelf));
+        Assert.Equal(8, removed.Count(tile => !tile.GameObject.ActiveSelf));
+        // Parked under their pool, not under the cell they left.
+        Assert.DoesNotContain(cell.GameObject.Children, child => child.GetComponent<Tile>() is not null && !child.ActiveSelf);
         return allocated;
     }
 
