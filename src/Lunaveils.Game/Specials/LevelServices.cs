@@ -29,6 +29,6 @@ public interface IPendingSpecials
 {
     List<SmartBomb> pendingSmartBombList { get; }
 
-    /// <summary>Makes the owed specials, each once, and gives them in the order they were owed.</summary>
+    /// <summary>Makes the owed specials, each once, and gives them in the order they were owed (a list kept until the next call).</summary>
     List<ExplosiveTile> RecreatePendingSmartBomb();
 }

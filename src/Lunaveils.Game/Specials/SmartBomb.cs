@@ -17,6 +17,12 @@ public sealed class SmartBomb
     {
     }
 
+    /// <summary>An empty record with room for <paramref name="room"/> tiles.</summary>
+    internal SmartBomb(int room)
+    {
+        solution = new Solution(room);
+    }
+
     public SmartBomb(ExplosiveType explosiveType, Solution solution, IReadOnlyList<Tile>? pickedTiles)
     {
         this.explosiveType = explosiveType;

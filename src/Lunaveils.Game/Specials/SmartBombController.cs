@@ -45,6 +45,25 @@ public sealed class SmartBombController(MatchThreeAssets matchThreeAssets, TileS
         return result;
     }
 
+    /// <summary>
+    /// Records and working lists for as many specials as the board can make at once (each takes four cells or more),
+    /// made at the level's load: a cascade that makes more specials than any before it allocates nothing in play.
+    /// </summary>
+    public void Reserve(int columns, int rows)
+    {
+        var cells = columns * rows;
+        var records = cells / 4;
+        // The largest shape is a row and a column through one cell.
+        var shape = columns + rows;
+        for (var i = _spareRecords.Count; i < records; i++) _spareRecords.Push(new SmartBomb(shape));
+        _result.EnsureCapacity(records);
+        _made.EnsureCapacity(records);
+        _copy.EnsureCapacity(cells);
+        _line.EnsureCapacity(shape);
+        _row.EnsureCapacity(shape);
+        _column.EnsureCapacity(shape);
+    }
+
     /// <summary>Takes back a record of <see cref="GetBestExplosiveForSolution"/> that nothing reads any more; a second give-back changes nothing.</summary>
     public void Recycle(SmartBomb record)
     {

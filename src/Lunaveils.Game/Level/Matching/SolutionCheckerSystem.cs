@@ -55,6 +55,7 @@ public sealed class SolutionCheckerSystem : BaseSystem, IMatchFinder, IPendingSp
             // Any cell may hold a special: sized for all of them, the list never grows in play.
             _specialCells.Capacity = columns * rows;
             ReserveGroups(columns, rows);
+            _smartBombController?.Value.Reserve(columns, rows);
         }
         for (var c = 0; c < columns; c++)
         {
@@ -109,6 +110,9 @@ public sealed class SolutionCheckerSystem : BaseSystem, IMatchFinder, IPendingSp
     private readonly Stack<SolutionList> _spareLists = new();
     private readonly Stack<Solution> _spareSolutions = new();
 
+    // Kept, so a clown that makes owed specials in play makes no list for them.
+    private readonly List<ExplosiveTile> _madeOwed = new();
+
     /// <summary>
     /// Groups for as many matches as the board can hold at once (each takes three cells), each with room for a row and
     /// a column: a cascade with more matches than any before it makes none in play.
@@ -119,6 +123,8 @@ public sealed class SolutionCheckerSystem : BaseSystem, IMatchFinder, IPendingSp
         while (_spareLists.Count < 2) _spareLists.Push(new SolutionList());
         foreach (var list in _spareLists) list.EnsureCapacity(groups);
         for (var i = _spareSolutions.Count; i < groups; i++) _spareSolutions.Push(new Solution(columns + rows));
+        // An owed special took a match of at least four cells.
+        _madeOwed.EnsureCapacity(columns * rows / 4);
     }
 
     /// <summary>Takes back a list of <see cref="GetAllMatch"/> that nothing holds any more.</summary>
@@ -244,11 +250,12 @@ public sealed class SolutionCheckerSystem : BaseSystem, IMatchFinder, IPendingSp
 
     /// <summary>
     /// Makes the specials owed by matches found while a colourless special fired, each once, in the order they were
-    /// found; the special that owes them calls it when it has chosen its targets.
+    /// found; the special that owes them calls it when it has chosen its targets. The list is kept for the next call.
     /// </summary>
     public List<ExplosiveTile> RecreatePendingSmartBomb()
     {
-        var made = new List<ExplosiveTile>();
+        var made = _madeOwed;
+        made.Clear();
         while (pendingSmartBombList.Count > 0)
         {
             var record = pendingSmartBombList[0];

@@ -64,6 +64,19 @@ public sealed class RainbowRadius : ExplosionRadius
         // Resolved and made at the level's load: the first resolve, and the first ring of two clowns, would allocate in play.
         _ = _solutionCheckerSystem.Value;
         _clearCell ??= ClearCell;
+        ShareWaits(_specialSetting);
+    }
+
+    /// <summary>The explosion's waits are shared ones: asked for at load, the level's first explosion makes none in play.</summary>
+    private static void ShareWaits(MatchThreeSpecialSetting setting)
+    {
+        Wait.Seconds(setting.rainbowSummonLineDelay);
+        Wait.Seconds(setting.rainbowNormalDelay);
+        Wait.Seconds(setting.doubleRainbowSummonTrailDelay);
+        Wait.Seconds(setting.doubleRainbowDelayPerExplode);
+        Wait.Seconds(setting.delayRainbowChangeToExplosive);
+        Wait.Seconds(setting.delayRainbowExplosiveSequence);
+        Wait.Seconds(setting.rainbowAnimationEndDuration);
     }
 
     public override void Explode(ExplosiveTile explosionData, GridTile grid, Tile? swapPair) => Explode(explosionData, grid, swapPair, _specialSetting.rainbowEnableDelay);
