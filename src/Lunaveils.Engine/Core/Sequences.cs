@@ -225,6 +225,16 @@ public sealed class SequenceRunner
 
     public int RunningCount => _running.Count;
 
+    /// <summary>
+    /// Room for <paramref name="count"/> sequences running at once, made now (at a level's load, say) for a moment known
+    /// to start many together, so that its first coming does not grow the lists in play.
+    /// </summary>
+    public void EnsureCapacity(int count)
+    {
+        _running.EnsureCapacity(count);
+        _snapshot.EnsureCapacity(count);
+    }
+
     /// <summary>The sequence whose step runs at this moment; none between steps.</summary>
     public SequenceHandle? Current { get; private set; }
 
@@ -247,8 +257,17 @@ public sealed class SequenceRunner
     {
         var handle = new SequenceHandle(owner, this);
         handle.MarkEnded();
+        // Each reserved handle keeps a place in the running list and its copy, so sequences that start on reserved
+        // handles never grow them in play, however many run at once; the spare room is for sequences started without
+        // one (those make their handle anyway).
+        _reserved++;
+        _running.EnsureCapacity(_reserved + SpareRoom);
+        _snapshot.EnsureCapacity(_reserved + SpareRoom);
         return handle;
     }
+
+    private const int SpareRoom = 16;
+    private int _reserved;
 
     /// <summary>
     /// Starts a routine on the handle of an ended sequence of the same owner, so an owner that runs one sequence after

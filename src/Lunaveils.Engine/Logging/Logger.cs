@@ -93,9 +93,10 @@ public sealed partial class ConsoleLogSink(TextWriter? output = null) : ILogSink
 /// <see cref="ExpectError(string)"/> or <see cref="AllowError"/> declaration matches, or an expected error that
 /// matched no line, fails <see cref="CheckErrors"/>.
 /// </summary>
-public sealed class MemoryLogSink : ILogSink
+public sealed class MemoryLogSink(int capacity = 0) : ILogSink
 {
-    private readonly List<(LogLevel Level, string Message)> _lines = new();
+    // Room for this many lines from the start, so a test counting what play allocates does not see the list grow.
+    private readonly List<(LogLevel Level, string Message)> _lines = new(capacity);
     private readonly List<Regex> _expected = new();
     private readonly List<Regex> _allowed = new();
 

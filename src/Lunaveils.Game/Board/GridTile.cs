@@ -84,16 +84,10 @@ public partial class GridTile : EntityBehaviour, IImportantGrid
     protected MatchThreeBoard Board => gridInjectContainer.grids;
     protected BoardPool BoardPool => gridInjectContainer._boardPool;
 
-    // The cell's own parts, its tile and the tiles handed back to their pool from here, which stay parked under the
-    // cell until the pool hands them out again: a busy cell holds several.
-    private const int ChildRoom = 32;
-
     protected override void Awake()
     {
         _spriteRenderer = GetComponent<SpriteRenderer>();
         _gridBorder = GetComponent<GridBorder>();
-        // Made at load, so a cell collecting parked tiles never grows its list of children in play.
-        GameObject.EnsureChildCapacity(ChildRoom);
     }
 
     protected override void Start()

@@ -31,6 +31,14 @@ public sealed class MatchThreeBoard
 
     public void AddColumn(List<GridTile> column) => _columns.Add(column);
 
+    /// <summary>Sizes the working lists for the board as built: a run of one kind is at most a side of the board long.</summary>
+    public void SizeWorkingLists()
+    {
+        SwapVertical.EnsureCapacity(Row);
+        SwapHorizontal.EnsureCapacity(Column);
+        SwapAnswer.EnsureCapacity(Row + Column);
+    }
+
     public bool Contains(int column, int row) => column >= 0 && column < Column && row >= 0 && row < Row;
 
     /// <summary>The cell, or none off the board.</summary>
@@ -119,7 +127,7 @@ public sealed class MatchThreeBoard
     /// <summary>Returns the tile's object to the tile pool.</summary>
     public void DestroyTile(Tile tile)
     {
-        if (tile.GetComponent<DynamicPoolObject>() is { } pooled) pooled.DespawnPoolObject();
+        if (tile.GetComponent<DynamicPoolObject>() is { } pooled) pooled.DespawnAndPark();
     }
 
     public void SetAllTileSelectable(bool selectable)

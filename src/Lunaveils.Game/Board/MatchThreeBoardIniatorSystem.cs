@@ -116,6 +116,7 @@ public sealed class MatchThreeBoardIniatorSystem : BaseSystem
                 column.Add(cell);
             }
         }
+        _grids.SizeWorkingLists();
     }
 
     public void InitGridDecorators()

@@ -200,9 +200,6 @@ public partial class Tile : EntityBehaviour, IImportantGrid
 
     private TileEntityData? _ownRecord;
 
-    /// <summary>The tile has held no record yet: it comes from its pool for its first life.</summary>
-    protected bool IsFresh => entityBehaviourData is not TileEntityData;
-
     /// <summary>
     /// A record made with the pooled tile for its first life, so a tile first taken in play (a clown turning a whole
     /// colour into specials) allocates none.
@@ -211,13 +208,13 @@ public partial class Tile : EntityBehaviour, IImportantGrid
 
     /// <summary>
     /// A fresh record of the class the kind names, for the tile's next life. Refills and new specials reuse pooled
-    /// tiles on every busy frame: the record made for the tile's last life is reset instead of replaced where its
-    /// class allows (a record placed from the level file is never touched).
+    /// tiles on every busy frame: the tile's own record is reset instead of replaced where its class allows, also
+    /// after a life on a record placed from the level file (which is never touched), so the board's first tiles
+    /// make none when they come back in play.
     /// </summary>
     protected TileEntityData OwnRecordFor(TileData kind)
     {
-        var own = ReferenceEquals(entityBehaviourData, _ownRecord) || IsFresh ? _ownRecord : null;
-        _ownRecord = LevelRecordTypes.CreateForTileKind(kind, own);
+        _ownRecord = LevelRecordTypes.CreateForTileKind(kind, _ownRecord);
         return _ownRecord;
     }
 

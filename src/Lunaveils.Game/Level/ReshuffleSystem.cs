@@ -1,4 +1,3 @@
-using System.Collections;
 using Lunaveils.Engine.Core;
 using Lunaveils.Engine.DI;
 using Lunaveils.Engine.Logging;
@@ -15,7 +14,7 @@ namespace Orvani.Lunaveils.Level;
 /// ready-made moves are planted, any match the shuffle made is broken up, and the tiles grow back. When nothing can be
 /// planted a last resort changes the kind of a few tiles so that a move exists.
 /// </summary>
-public sealed class ReshuffleSystem : BaseSystem, IMagicSwap
+public sealed class ReshuffleSystem : BaseSystem, IMagicSwap, IInitializable, IDisposable
 {
     /// <summary>Passes of match removal before the rest is left to the cascade.</summary>
     public const int MaxRevalidatePasses = 11;
@@ -31,11 +30,22 @@ public sealed class ReshuffleSystem : BaseSystem, IMagicSwap
     private readonly Lazy<SolutionCheckerSystem>? _solutionChecker;
     private readonly Lazy<MatchThreeRunningSystem>? _runningSystem;
     private readonly SignalBus? _signals;
+    private readonly Lazy<MatchThreeBoardIniatorSystem>? _boardBuilder;
+    private readonly MatchThreeAssets? _assets;
+
+    // Not left to the first use of a table below: their texts are made with the first system, at the level's load,
+    // not at the first line a reshuffle logs in play.
+    static ReshuffleSystem()
+    {
+    }
 
     public ReshuffleSystem(LevelData levelData, IRandom random, ILogger log, MatchThreeSetting? setting = null, GameController? gameController = null,
         MatchThreeBoard? board = null, BoardPool? boardPool = null, Lazy<CoroutineManager>? coroutineManager = null,
-        Lazy<SolutionCheckerSystem>? solutionChecker = null, Lazy<MatchThreeRunningSystem>? runningSystem = null, SignalBus? signals = null)
+        Lazy<SolutionCheckerSystem>? solutionChecker = null, Lazy<MatchThreeRunningSystem>? runningSystem = null, SignalBus? signals = null,
+        Lazy<MatchThreeBoardIniatorSystem>? boardBuilder = null, MatchThreeAssets? assets = null)
     {
+        _boardBuilder = boardBuilder;
+        _assets = assets;
         _levelData = levelData;
         _random = random;
         _log = log;
@@ -75,21 +85,70 @@ public sealed class ReshuffleSystem : BaseSystem, IMagicSwap
         if (isShuffling || _coroutineManager is null) return;
         reshuffleCount++;
         var runner = _coroutineManager.Value;
+        Prepare();
         if (_setting?.mechanicType == MechanicType.FLIP)
         {
-            runner.StartSequence(Reshuffling());
+            if (_flipRoutine is not { Running: false }) _flipRoutine = new FlipReshuffleRoutine(this);
+            _flipHandle = runner.RestartSequence(_flipHandle, _flipRoutine.Begin());
             return;
         }
-        // Reshuffles are rare but come again and again in a long level: the routine, its handle and the shuffle's
-        // patterns (at most one a cell) are kept.
-        if (_swapRoutine is not { Running: false }) _swapRoutine = new SwapReshuffleRoutine(this);
-        if (_sparePatterns.Count == 0 && _candidatePatterns.Count == 0)
-        {
-            // Their tiles are set when a pattern is rented; any tile stands in until then.
-            var first = AnyTile();
-            for (var i = 0; first is not null && i < _cells; i++) _sparePatterns.Push(new SwapTilePairList { new(first, null), new(first, null), new(first, null) });
-        }
+        if (_swapRoutine is not { Running: false }) _swapRoutine = new SwapReshuffleRoutine(this, _cells);
         _swapHandle = runner.RestartSequence(_swapHandle, _swapRoutine.Begin());
+    }
+
+    public void Initialize()
+    {
+        if (_boardBuilder is not null) _boardBuilder.Value.BoardBuilt += Prepare;
+    }
+
+    public void Dispose()
+    {
+        if (_boardBuilder is { IsValueCreated: true }) _boardBuilder.Value.BoardBuilt -= Prepare;
+    }
+
+    /// <summary>
+    /// Reshuffles are rare, but the first may come in the middle of play and later ones again and again in a long level:
+    /// the routine, its handle, the shuffle's patterns (at most one a cell) and lists for every kind of tile the level
+    /// can hold are made once, when the board is built, instead of by the first reshuffle that needs them.
+    /// </summary>
+    private void Prepare()
+    {
+        if (_swapRoutine is not null || _coroutineManager is null) return;
+        _swapRoutine = new SwapReshuffleRoutine(this, _cells);
+        _swapHandle = _coroutineManager.Value.ReserveSequence();
+        _flipRoutine = new FlipReshuffleRoutine(this);
+        _flipHandle = _coroutineManager.Value.ReserveSequence();
+        // The first look-up of a lazy dependency goes through the container.
+        _ = _solutionChecker?.Value;
+        _ = _runningSystem?.Value;
+        // Their tiles are set when a pattern is rented; any tile stands in until then.
+        var first = AnyTile();
+        for (var i = 0; first is not null && i < _cells; i++) _sparePatterns.Push(new SwapTilePairList { new(first, null), new(first, null), new(first, null) });
+        // A shuffle holds a list for each kind on the board, and breaking up matches a second for each other kind.
+        var kinds = KindsOnBoard();
+        for (var i = 2 * kinds; i > 0; i--) _spareLists.Push(new List<Tile>(_cells));
+        _flipChosen.Capacity = _flipChosenCopy.Capacity = kinds;
+        _flipPairs.Capacity = _cells;
+        // Every tile grows and shrinks on a sequence of its own, beside what else runs.
+        _coroutineManager.Value.World.Sequences.EnsureCapacity(2 * _cells);
+    }
+
+    /// <summary>The kinds the board can hold: the level's random kinds, any other kind standing on it now, and the specials.</summary>
+    private int KindsOnBoard()
+    {
+        _kinds.Clear();
+        foreach (var entry in _levelData.RandomTilesList)
+            if (entry.TileData is { } kind && IndexOfKind(kind) < 0) _kinds.Add(kind);
+        var board = _board;
+        for (var c = 0; board is not null && c < board.Column; c++)
+        {
+            var column = board[c];
+            for (var r = 0; r < column.Count; r++)
+                if (column[r].tile is { tileData: { } kind } && IndexOfKind(kind) < 0) _kinds.Add(kind);
+        }
+        var count = _kinds.Count + (_assets?.explosives.Count ?? 0);
+        _kinds.Clear();
+        return count;
     }
 
     // ---- SWAP ---------------------------------------------------------------------------------
@@ -101,10 +160,10 @@ public sealed class ReshuffleSystem : BaseSystem, IMagicSwap
     /// The SWAP reshuffle: after the initial delay the tiles shrink ring by ring from the outside in, the board is
     /// shuffled and planted, and the tiles grow back ring by ring from the inside out, with the same waits.
     /// </summary>
-    private sealed class SwapReshuffleRoutine(ReshuffleSystem system) : Routine
+    private sealed class SwapReshuffleRoutine(ReshuffleSystem system, int cells) : Routine
     {
-        private readonly List<Tile> _tiles = new();
-        private readonly List<int> _rings = new();
+        private readonly List<Tile> _tiles = new(cells);
+        private readonly List<int> _rings = new(cells);
         private int _ringCount;
         private int _next;
         private bool _shrink;
@@ -342,7 +401,7 @@ public sealed class ReshuffleSystem : BaseSystem, IMagicSwap
                     var index = _random.Next(kind.Count);
                     pair.tile2 = kind[index];
                     kind.RemoveAt(index);
-                    if (!ReferenceEquals(pair.tile1, pair.tile2) && !valid.Contains(pair)) valid.Add(pair);
+                    if (!ReferenceEquals(pair.tile1, pair.tile2) && !ContainsPair(valid, pair)) valid.Add(pair);
                 }
                 chosen.Add(pattern);
                 RemoveOverlapping(remaining, pattern);
@@ -379,6 +438,14 @@ public sealed class ReshuffleSystem : BaseSystem, IMagicSwap
             patterns[kept++] = p;
         }
         patterns.RemoveRange(kept, patterns.Count - kept);
+    }
+
+    // The very pair, as the list's own search would find it, without making the default comparer on first use.
+    private static bool ContainsPair(List<SwapTilePair> pairs, SwapTilePair pair)
+    {
+        foreach (var p in pairs)
+            if (ReferenceEquals(p, pair)) return true;
+        return false;
     }
 
     private static bool AnyBelowThree(List<List<Tile>> kinds)
@@ -542,6 +609,9 @@ public sealed class ReshuffleSystem : BaseSystem, IMagicSwap
         return false;
     }
 
+    // The one kind a last-resort recolouring leaves out, kept for the next.
+    private readonly TileData?[] _excludedKind = new TileData?[1];
+
     /// <summary>
     /// Gives the first tiles of one candidate pattern a kind other than the candidate tile's own, so that a swap makes a
     /// match; the index of the pattern, or -1 when there is none.
@@ -555,7 +625,9 @@ public sealed class ReshuffleSystem : BaseSystem, IMagicSwap
             return -1;
         }
         var index = _random.Next(candidateTiles.Count);
-        var kind = _levelData.GetRandomTileData(_random, init: true, [candidateTiles[index].tileData], isWin: false, includeNotMatchable: false);
+        _excludedKind[0] = candidateTiles[index].tileData;
+        var kind = _levelData.GetRandomTileData(_random, init: true, _excludedKind, isWin: false, includeNotMatchable: false);
+        _excludedKind[0] = null;
         if (kind is not null && index < candidatePatterns.Count)
         {
             foreach (var pair in candidatePatterns[index]) pair.tile1.SetTileData(kind, false);
@@ -565,89 +637,133 @@ public sealed class ReshuffleSystem : BaseSystem, IMagicSwap
 
     // ---- FLIP ---------------------------------------------------------------------------------
 
+    private FlipReshuffleRoutine? _flipRoutine;
+    private SequenceHandle? _flipHandle;
+
+    // The working lists of a FLIP reshuffle, kept between reshuffles; the tiles of each kind are in _kindTiles, beside
+    // their kind in _kinds, as for a SWAP shuffle.
+    private readonly List<TileData> _flipChosen = new();
+    private readonly List<TileData> _flipChosenCopy = new();
+    private readonly List<(Tile From, Tile To)> _flipPairs = new();
+    private readonly List<Tile> _rowPositions = new(3);
+    private readonly List<Tile> _columnPositions = new(3);
+
     /// <summary>
     /// The chain mechanic's reshuffle: tiles of a kind's flip partner are moved next to tiles of the kind, so that
-    /// flipping the tile between them lines up three; without any such kind a few tiles change kind instead.
+    /// flipping the tile between them lines up three; without any such kind a few tiles change kind instead. The board
+    /// is read a cell a frame.
     /// </summary>
-    private IEnumerator Reshuffling()
+    private sealed class FlipReshuffleRoutine(ReshuffleSystem system) : Routine
     {
-        _log.Info("RESHUFFLING");
-        isShuffling = true;
-        _gameController!.ChangeGameState(GameState.ON_RESHUFFLE);
-        var board = _board!;
-        var candidates = new List<Tile>();
-        var pools = new Dictionary<TileData, List<Tile>>(KindComparer.Instance);
-        var kinds = new List<TileData>();
-        for (var c = 0; c < board.Column; c++)
+        private int _cell;
+
+        public new Routine Begin()
         {
-            for (var r = 0; r < board.Row; r++)
+            _cell = 0;
+            return base.Begin();
+        }
+
+        protected override bool Advance(out object? wait)
+        {
+            wait = null;
+            var board = system._board!;
+            if (Step == 0)
             {
+                system._log.Info("RESHUFFLING");
+                system.isShuffling = true;
+                system._gameController!.ChangeGameState(GameState.ON_RESHUFFLE);
+                system._candidateTiles.Clear();
+                system.ClearKinds();
+                Step = 1;
+            }
+            var cells = board.Column * board.Row;
+            if (_cell < cells)
+            {
+                var c = _cell / board.Row;
+                var r = _cell % board.Row;
+                _cell++;
                 if (board[c][r].tile is { IsValidForReshuffle: true, tileData: { } kind } tile)
                 {
-                    candidates.Add(tile);
-                    if (!pools.TryGetValue(kind, out var list))
-                    {
-                        pools[kind] = list = new List<Tile>();
-                        kinds.Add(kind);
-                    }
-                    list.Add(tile);
+                    system._candidateTiles.Add(tile);
+                    system.AddToKind(kind, tile);
                 }
-                yield return null;
+                return true;
             }
+            system.PlantOrRecolourFlips();
+            system._log.Info("RESHUFFLING DONE");
+            system.isShuffling = false;
+            system._runningSystem!.Value.AnimateTime();
+            return false;
         }
-        var chosen = new List<TileData>();
+    }
+
+    /// <summary>With the board read: the kinds whose partner has two tiles or more get planted moves, else the last resort.</summary>
+    private void PlantOrRecolourFlips()
+    {
+        var chosen = _flipChosen;
+        chosen.Clear();
         var chosenCount = 0;
-        foreach (var kind in kinds)
+        for (var i = 0; i < _kinds.Count; i++)
         {
+            var kind = _kinds[i];
             var partner = _setting!.GetFlipPair(kind);
-            if (partner is null || !pools.TryGetValue(partner, out var partners) || partners.Count < 2 || pools[kind].Count == 0) continue;
+            var partnerIndex = IndexOfKind(partner);
+            if (partner is null || partnerIndex < 0 || _kindTiles[partnerIndex].Count < 2 || _kindTiles[i].Count == 0) continue;
             chosen.Add(kind);
-            chosenCount += pools[kind].Count;
+            chosenCount += _kindTiles[i].Count;
         }
         plantedCount = 0;
-        if (chosen.Count == 0) ReshuffleMagicFlip(candidates);
-        else PlantFlips(pools, chosen, Math.Min(3, (chosenCount - 1) / 6 + 1));
-        _log.Info("RESHUFFLING DONE");
-        isShuffling = false;
-        _runningSystem!.Value.AnimateTime();
+        if (chosen.Count == 0) ReshuffleMagicFlip(_candidateTiles);
+        else PlantFlips(chosen, Math.Min(3, (chosenCount - 1) / 6 + 1));
+        chosen.Clear();
+        _candidateTiles.Clear();
+        ClearKinds();
+    }
+
+    /// <summary>The tiles of a kind still in the pools; none when its pool has emptied.</summary>
+    private List<Tile>? Pool(TileData? kind)
+    {
+        var index = IndexOfKind(kind);
+        return index < 0 ? null : _kindTiles[index];
     }
 
     /// <summary>Moves flip partners beside tiles of the chosen kinds, at most <paramref name="moves"/> times; the moves swap in animation.</summary>
-    private void PlantFlips(Dictionary<TileData, List<Tile>> pools, List<TileData> chosen, int moves)
+    private void PlantFlips(List<TileData> chosen, int moves)
     {
-        _log.Info("Reshuffle Move : " + moves);
-        var pairs = new List<(Tile From, Tile To)>();
+        _log.Info(FlipMoves[moves]);
+        var pairs = _flipPairs;
+        pairs.Clear();
         var step = 0;
         while (step < moves && chosen.Count > 0)
         {
             var kind = chosen[_random.Next(chosen.Count)];
-            var own = pools[kind];
+            var own = Pool(kind)!;
             var target = own[_random.Next(own.Count)];
-            Take(pools, chosen, kind, target);
+            Take(chosen, kind, target);
             var partner = _setting!.GetFlipPair(kind)!;
             var positions = FlipPositions(target);
             for (var i = positions.Count - 1; i >= 0; i--)
             {
                 var position = positions[i];
-                if (position.tileData is { } positionKind && pools.ContainsKey(positionKind)) Take(pools, chosen, positionKind, position);
+                if (position.tileData is { } positionKind && IndexOfKind(positionKind) >= 0) Take(chosen, positionKind, position);
                 if (TileData.Equals(position.tileData, partner)) positions.RemoveAt(i);
             }
             var counts = true;
             if (positions.Count == 2 && (positions[0].HasDecoration || positions[1].HasDecoration))
             {
-                _log.Info("How come u have decor 1:" + positions[0].HasDecoration + " || 2:" + positions[1].HasDecoration);
+                _log.Info(DecorationTexts[(positions[0].HasDecoration ? 2 : 0) + (positions[1].HasDecoration ? 1 : 0)]);
             }
-            else if (!pools.ContainsKey(kind) || !pools.ContainsKey(partner))
+            else if (IndexOfKind(kind) < 0 || IndexOfKind(partner) < 0)
             {
                 _log.Info("Why u no swap?");
             }
-            else if (pools[partner].Count > 0)
+            else if (Pool(partner)!.Count > 0)
             {
                 foreach (var position in positions)
                 {
-                    if (!pools.TryGetValue(partner, out var partners) || partners.Count == 0) break;
+                    if (Pool(partner) is not { Count: > 0 } partners) break;
                     var from = partners[_random.Next(partners.Count)];
-                    Take(pools, chosen, partner, from);
+                    Take(chosen, partner, from);
                     if (!ReferenceEquals(from, position)) pairs.Add((from, position));
                 }
                 _log.Info("Swapping");
@@ -662,59 +778,113 @@ public sealed class ReshuffleSystem : BaseSystem, IMagicSwap
                 _log.Info("Fail Swap");
             }
             if (counts) step++;
-            if (!CanPlantMore(pools, chosen))
+            if (!CanPlantMore(chosen))
             {
-                _log.Info("Sorry Mate! Only " + step + " Move Solution!");
+                _log.Info(OnlyFlipMoves[step]);
                 break;
             }
         }
         plantedCount = step;
         foreach (var (from, to) in pairs) Tile.SwapTilePosition(from, to, warp: false);
         _boardPool!.AddOnTiled(-2 * pairs.Count);
+        pairs.Clear();
+    }
+
+    // A reshuffle plants at most three moves.
+    private static readonly string[] FlipMoves = BuildCountTexts("Reshuffle Move : ", "");
+    private static readonly string[] OnlyFlipMoves = BuildCountTexts("Sorry Mate! Only ", " Move Solution!");
+
+    // Whether the first and the second place carry a decoration, for the two bits of the index.
+    private static readonly string[] DecorationTexts =
+    [
+        "How come u have decor 1:" + false + " || 2:" + false,
+        "How come u have decor 1:" + false + " || 2:" + true,
+        "How come u have decor 1:" + true + " || 2:" + false,
+        "How come u have decor 1:" + true + " || 2:" + true,
+    ];
+
+    private static string[] BuildCountTexts(string before, string after)
+    {
+        var texts = new string[4];
+        for (var i = 0; i < texts.Length; i++) texts[i] = before + i + after;
+        return texts;
     }
 
     /// <summary>Some chosen kind still has tiles and its flip partner is a chosen kind with more than one; an emptied partner is dropped.</summary>
-    private bool CanPlantMore(Dictionary<TileData, List<Tile>> pools, List<TileData> chosen)
+    private bool CanPlantMore(List<TileData> chosen)
     {
-        foreach (var kind in chosen.ToArray())
+        // Walked over a copy: dropping a partner changes the chosen kinds.
+        var copy = _flipChosenCopy;
+        copy.Clear();
+        copy.AddRange(chosen);
+        try
         {
-            if (!pools.TryGetValue(kind, out var own) || own.Count == 0) continue;
-            var partner = _setting!.GetFlipPair(kind);
-            if (partner is null || !chosen.Exists(k => TileData.Equals(k, partner))) continue;
-            if (!pools.TryGetValue(partner, out var partners) || partners.Count == 0)
+            foreach (var kind in copy)
             {
-                pools.Remove(partner);
-                chosen.RemoveAll(k => TileData.Equals(k, partner));
-                continue;
+                if (Pool(kind) is not { Count: > 0 }) continue;
+                var partner = _setting!.GetFlipPair(kind);
+                if (partner is null || IndexOf(chosen, partner) < 0) continue;
+                if (Pool(partner) is not { Count: > 0 } partners)
+                {
+                    RemovePool(partner);
+                    RemoveAll(chosen, partner);
+                    continue;
+                }
+                if (partners.Count > 1) return true;
             }
-            if (partners.Count > 1) return true;
+            return false;
         }
-        return false;
+        finally { copy.Clear(); }
     }
 
     /// <summary>Takes a tile out of its kind's pool; an emptied pool leaves both the pools and the chosen kinds.</summary>
-    private static void Take(Dictionary<TileData, List<Tile>> pools, List<TileData> chosen, TileData kind, Tile tile)
+    private void Take(List<TileData> chosen, TileData kind, Tile tile)
     {
-        if (!pools.TryGetValue(kind, out var list)) return;
+        if (Pool(kind) is not { } list) return;
         list.Remove(tile);
         if (list.Count > 0) return;
-        pools.Remove(kind);
-        chosen.RemoveAll(k => TileData.Equals(k, kind));
+        RemovePool(kind);
+        RemoveAll(chosen, kind);
+    }
+
+    private void RemovePool(TileData kind)
+    {
+        var index = IndexOfKind(kind);
+        if (index < 0) return;
+        _kinds.RemoveAt(index);
+        _kindTiles[index].Clear();
+        _spareLists.Push(_kindTiles[index]);
+        _kindTiles.RemoveAt(index);
+    }
+
+    private static int IndexOf(List<TileData> kinds, TileData kind)
+    {
+        for (var i = 0; i < kinds.Count; i++)
+            if (TileData.Equals(kinds[i], kind)) return i;
+        return -1;
+    }
+
+    private static void RemoveAll(List<TileData> kinds, TileData kind)
+    {
+        var kept = 0;
+        for (var i = 0; i < kinds.Count; i++)
+            if (!TileData.Equals(kinds[i], kind)) kinds[kept++] = kinds[i];
+        kinds.RemoveRange(kept, kinds.Count - kept);
     }
 
     /// <summary>
     /// Two movable tiles beside <paramref name="tile"/> that a flip partner can take: in its row (left with right, or
     /// left with the left's left, or right with the right's right), else in its column the same way; fewer when none.
     /// </summary>
-    private static List<Tile> FlipPositions(Tile tile)
+    private List<Tile> FlipPositions(Tile tile)
     {
-        var row = LinePositions(tile, NeighbourDirection.LEFT, NeighbourDirection.RIGHT);
-        return row.Count >= 2 ? row : LinePositions(tile, NeighbourDirection.TOP, NeighbourDirection.BOTTOM);
+        var row = LinePositions(tile, NeighbourDirection.LEFT, NeighbourDirection.RIGHT, _rowPositions);
+        return row.Count >= 2 ? row : LinePositions(tile, NeighbourDirection.TOP, NeighbourDirection.BOTTOM, _columnPositions);
     }
 
-    private static List<Tile> LinePositions(Tile tile, NeighbourDirection before, NeighbourDirection after)
+    private static List<Tile> LinePositions(Tile tile, NeighbourDirection before, NeighbourDirection after, List<Tile> found)
     {
-        var found = new List<Tile>(2);
+        found.Clear();
         var first = tile.GetNeighbourTile(before, Tile.TileCompareOption.ALL);
         var second = tile.GetNeighbourTile(after, Tile.TileCompareOption.ALL);
         if (first is { IsSelfValidForReshuffle: true })
@@ -753,13 +923,13 @@ public sealed class ReshuffleSystem : BaseSystem, IMagicSwap
         var tile = candidateTiles[_random.Next(candidateTiles.Count)];
         var partner = _setting!.GetFlipPair(tile.tileData);
         var chance = _random.NextInclusive(1, 100);
-        var row = LinePositions(tile, NeighbourDirection.LEFT, NeighbourDirection.RIGHT);
+        var row = LinePositions(tile, NeighbourDirection.LEFT, NeighbourDirection.RIGHT, _rowPositions);
         if (row.Count == 2 && chance > 50)
         {
             Recolour(row, partner);
             if (_random.NextInclusive(1, 100) < 51) return;
         }
-        var column = LinePositions(tile, NeighbourDirection.TOP, NeighbourDirection.BOTTOM);
+        var column = LinePositions(tile, NeighbourDirection.TOP, NeighbourDirection.BOTTOM, _columnPositions);
         if (column.Count == 2) Recolour(column, partner);
     }
 
@@ -767,15 +937,5 @@ public sealed class ReshuffleSystem : BaseSystem, IMagicSwap
     {
         if (kind is null) return;
         foreach (var tile in tiles) tile.SetTileData(kind, false);
-    }
-
-    /// <summary>Tile kinds compare by name, as <see cref="TileData.Equals(TileData?, TileData?)"/> does.</summary>
-    private sealed class KindComparer : IEqualityComparer<TileData>
-    {
-        public static readonly KindComparer Instance = new();
-
-        public bool Equals(TileData? x, TileData? y) => TileData.Equals(x, y);
-
-        public int GetHashCode(TileData obj) => StringComparer.Ordinal.GetHashCode(obj.dataName);
     }
 }

@@ -38,8 +38,8 @@ public sealed class StripeExplosiveTile : ExplosiveTile
     public override Tile Init(TileData kind)
     {
         InitBool();
-        // The record made for the tile's last life is reset instead of replaced (one placed from the level file is never touched).
-        var record = _ownStripeRecord is not null && (ReferenceEquals(entityBehaviourData, _ownStripeRecord) || IsFresh) ? _ownStripeRecord : null;
+        // The tile's own record is reset instead of replaced, also after a life on one placed from the level file (never touched).
+        var record = _ownStripeRecord;
         if (record is null) record = _ownStripeRecord = new StripeExplosiveEntityData(kind);
         else
         {

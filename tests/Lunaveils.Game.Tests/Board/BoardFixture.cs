@@ -25,7 +25,8 @@ internal sealed class BoardFixture : IDisposable
     {
         // Every board a test plays checks its rules after each frame and settled turn.
         BoardInvariants.Enabled = true;
-        Log = new MemoryLogSink();
+        // Room for a long play's lines: the allocation counts see the play, not the log growing.
+        Log = new MemoryLogSink(capacity: 4096);
         Host = new HeadlessHost(new World(new WorldOptions { Logger = new EngineLogger(Log) })) { CheckedLog = Log };
         // Fixture boards are small pictures that often hold no move: building and the reshuffle then give up
         // with these errors, as they are meant to.

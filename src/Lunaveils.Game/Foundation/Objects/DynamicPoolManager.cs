@@ -142,8 +142,12 @@ public sealed class DynamicPoolManager : Component
         }
         marker.poolObjectId = templateId;
         marker._dynamicPoolManager = this;
+        // Returned copies wait under the manager (see DynamicPoolObject.DespawnAndPark): room for all of them at once.
+        GameObject.EnsureChildCapacity(++_copies);
         return marker;
     }
+
+    private int _copies;
 
     private void LogMissingMarker() => World.Log.Error("DynamicPoolManager: Spawned object must have \"DynamicPoolObject\" component");
 
@@ -170,6 +174,18 @@ public sealed class DynamicPoolObject : Component
 
     /// <summary>Returns this copy to the pool it came from.</summary>
     public void DespawnPoolObject() => _dynamicPoolManager?.DespawnObject(this);
+
+    /// <summary>
+    /// Returns this copy to its pool and parks it under the pool's manager, where a spawn puts it anyway. For copies
+    /// used under other objects (tiles under their cells): those objects would otherwise collect the copies returned
+    /// from them, and their child lists would grow in play.
+    /// </summary>
+    public void DespawnAndPark()
+    {
+        if (_dynamicPoolManager is not { } manager) return;
+        manager.DespawnObject(this);
+        if (!GameObject.ActiveSelf && !manager.GameObject.IsDestroyed) GameObject.SetParent(manager.GameObject, worldPositionStays: true);
+    }
 
     /// <summary>A pool of copies: made hidden, shown (with their despawner reset) on spawn, hidden again on return.</summary>
     internal sealed class Pool : MemoryPool<DynamicPoolObject>

@@ -29,16 +29,36 @@ public sealed class BonusBombSpawner : Component
     public List<int> sentIndexes { get; } = new();
 
     /// <summary>
+    /// Particles in the air at once: one leaves every send pause and each lands within its flight time, back in its
+    /// pool for the next send.
+    /// </summary>
+    public int ParticlesInFlight => (int)MathF.Ceiling(BonusBombParticle.FlightSeconds / MathF.Max(0.01f, _matchThreeSetting.spawnBonusExplosionDelay)) + 1;
+
+    // The particles and the phase's system are made with the level, not when its bonus phase begins: a particle is a
+    // few kilobytes.
+    protected override void Start()
+    {
+        PrewarmParticles(ParticlesInFlight);
+        bonusBombParticles.EnsureCapacity(ParticlesInFlight);
+        _bonusBombSystem.Value.PrepareForLevel();
+    }
+
+    /// <summary>
     /// Makes ready for <paramref name="sends"/> more specials before a step sends them: room in the lists of sends and
-    /// flights, and an idle particle for each.
+    /// flights, and an idle particle for each that can be in the air at once.
     /// </summary>
     public void Prepare(int sends)
     {
         sentIndexes.EnsureCapacity(sentIndexes.Count + sends);
         bonusBombParticles.EnsureCapacity(bonusBombParticles.Count + sends);
-        if (World.Templates.IsRegistered(bonusBombParticlePrefab)) _dynamicPoolManager.PrewarmIdle(bonusBombParticlePrefab, sends);
+        PrewarmParticles(Math.Min(sends, ParticlesInFlight));
         // Resolved now rather than at the last landing, which hands the phase back through it.
         _ = _bonusBombSystem.Value;
+    }
+
+    private void PrewarmParticles(int idle)
+    {
+        if (World.Templates.IsRegistered(bonusBombParticlePrefab)) _dynamicPoolManager.PrewarmIdle(bonusBombParticlePrefab, idle);
     }
 
     /// <summary>One bonus special of explosive-list position <paramref name="index"/> flies to the tile.</summary>
@@ -89,7 +109,10 @@ public sealed class BonusBombParticle : Component
 
     public float yParabolicOffset { get; set; } = 2f;
 
-    public float timeToArrive { get; set; } = 1f;
+    /// <summary>The longest flight onto a tile, in seconds.</summary>
+    public const float FlightSeconds = 1f;
+
+    public float timeToArrive { get; set; } = FlightSeconds;
 
     public void SetTarget(int bombIndex, Tile tile, BonusBombSpawner spawner)
     {

@@ -4,6 +4,7 @@ using Lunaveils.Engine.Core;
 using Lunaveils.Engine.Logging;
 using Lunaveils.Engine.Randomness;
 using Orvani.Lunaveils.Board;
+using Orvani.Lunaveils.Config;
 using Orvani.Lunaveils.Contracts;
 using Orvani.Lunaveils.Foundation;
 
@@ -35,6 +36,7 @@ public sealed class BonusBombSystem : BaseSystem
     private readonly ILogger _log;
     private readonly Lazy<TileSpawnerSystem> _tileSpawner;
     private readonly MatchThreeAssets _assets;
+    private readonly int _cells;
     private SequenceHandle? _delayedWin;
 
     // Specials a pass could not set off (no explosion to take): later steps look past them, so the phase goes on.
@@ -43,8 +45,9 @@ public sealed class BonusBombSystem : BaseSystem
     public BonusBombSystem(MatchThreeBoard grids, MatchThreeSetting matchThreeSetting, Lazy<ITurnLoop> matchThreeRunningSystem,
         BookKeepingMatchThreeData bookKeepingMatchThreeData, GameRule gameRule, IGameController gameController, Lazy<IMatchFinder> solutionCheckerSystem,
         Lazy<CoroutineManager> coroutineManager, ILifetimeScope container, Lazy<ILevelWin> winSystem, BoardSharedState sharedState, IRandom random,
-        EngineTime time, ILogger log, Lazy<TileSpawnerSystem> tileSpawner, MatchThreeAssets assets)
+        EngineTime time, ILogger log, Lazy<TileSpawnerSystem> tileSpawner, MatchThreeAssets assets, LevelData levelData)
     {
+        _cells = Math.Max(1, levelData.Column * levelData.Row);
         _tileSpawner = tileSpawner;
         _assets = assets;
         this.grids = grids;
@@ -87,6 +90,21 @@ public sealed class BonusBombSystem : BaseSystem
     private BonusBombSpawner? _spawner;
 
     private ITurnLoop runningSystem => _matchThreeRunningSystem.Value;
+
+    /// <summary>
+    /// Made ready with the level rather than when its bonus phase begins: the systems the phase asks for (a lazy one's
+    /// first look-up goes through the container), and room for a candidate in every cell.
+    /// </summary>
+    public void PrepareForLevel()
+    {
+        _ = _solutionCheckerSystem.Value;
+        _ = _matchThreeRunningSystem.Value;
+        _ = _coroutineManager.Value;
+        _ = _tileSpawner.Value;
+        _ = winSystem.Value;
+        _candidates.EnsureCapacity(_cells);
+        chosenPromotedTile.EnsureCapacity(_cells);
+    }
 
     protected override void ExecuteSystem()
     {

@@ -17,7 +17,7 @@ public class ElementAllocationTests : AllocationCountTest
     /// <summary>
     /// What goes off, on a board made for it: a hoppler freed when its cake breaks (it leaves the board and its view is
     /// destroyed); the bottom tile of a column without a spawner removed again and again, so the tiles above fall
-    /// through that cell one by one and each removed one stays parked under it.
+    /// through that cell one by one and each removed one goes back to its pool.
     /// </summary>
     public static TheoryData<string> Elements => new()
     {
@@ -76,6 +76,7 @@ public class ElementAllocationTests : AllocationCountTest
     {
         using var f = new SpecialsFixture(SpecialsFixture.NineByNine, goals: "{\"TilePurple\":999}");
         var cell = f.Cell(4, 8);
+        var removed = new List<Tile>(8);
         long Remove()
         {
             var tile = cell.tile!;
@@ -83,8 +84,9 @@ public class ElementAllocationTests : AllocationCountTest
             tile.Despawn(null, selfOnly: true, force: false, disappear: true, NeighbourDirection.SELF, null);
             var bytes = meter.Stop();
             // Until the removed tile has gone back to its pool and the one above has landed.
-            bytes += CountFrames(f.Host, () => !tile.GameObject.ActiveSelf && cell.tile is { } landed && ReferenceEquals(cell.targetTile, landed) && landed.IsGrounded, 600);
+            bytes += CountFrames(f.Host, () => !tile.GameObject.ActiveSelf && cell.tile is { } landed && ReferenceEquals(cell.targetTile, landed) && landed.IsGrounded, 600, "the fall");
             Assert.NotSame(tile, cell.tile);
+            removed.Add(tile);
             return bytes;
         }
 
@@ -93,21 +95,9 @@ public class ElementAllocationTests : AllocationCountTest
         var allocated = 0L;
         for (var i = 0; i < 7; i++) allocated += Remove();
 
-        Assert.Equal(8, cell.GameObject.Children.Count(child => child.GetComponent<Tile>() is not null && !child.ActiveSelf));
-        return allocated;
-    }
-
-    /// <summary>Bytes the frames allocate until <paramref name="done"/> holds, which is checked between frames.</summary>
-    private long CountFrames(global::Lunaveils.Engine.Hosting.HeadlessHost host, Func<bool> done, int maxFrames)
-    {
-        var allocated = 0L;
-        for (var frames = 0; frames < maxFrames && !done(); frames++)
-        {
-            var meter = Count(host.World);
-            host.Step();
-            allocated += meter.Stop();
-        }
-        Assert.True(done(), "the board never settled");
+        Assert.Equal(8, removed.Count(tile => !tile.GameObject.ActiveSelf));
+        // Parked under their pool, not under the cell they left.
+        Assert.DoesNotContain(cell.GameObject.Children, child => child.GetComponent<Tile>() is not null && !child.ActiveSelf);
         return allocated;
     }
 }

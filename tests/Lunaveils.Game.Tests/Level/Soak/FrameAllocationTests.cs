@@ -190,6 +190,20 @@ public abstract class AllocationCountTest
         Assert.True(allocated >= 0 && allocated <= most, $"{allocated} B allocated{(most == 0 ? "" : $", more than {most} B")}; {_probe.Report(_counted)}");
     }
 
+    /// <summary>Bytes the frames allocate until <paramref name="done"/> holds, which is checked between frames.</summary>
+    protected long CountFrames(global::Lunaveils.Engine.Hosting.HeadlessHost host, Func<bool> done, int maxFrames, string what)
+    {
+        var allocated = 0L;
+        for (var frames = 0; frames < maxFrames && !done(); frames++)
+        {
+            var meter = Count(host.World);
+            host.Step();
+            allocated += meter.Stop();
+        }
+        Assert.True(done(), what + " never ended");
+        return allocated;
+    }
+
     private long Stop(global::Lunaveils.Engine.Core.World world, long before)
     {
         var bytes = GC.GetAllocatedBytesForCurrentThread() - before - _probe.Overhead;

@@ -39,20 +39,6 @@ public class RareMomentAllocationTests : AllocationCountTest
         AssertNothingAllocated(allocated);
     }
 
-    /// <summary>Bytes the frames allocate until <paramref name="done"/> holds, which is checked between frames.</summary>
-    private long CountFrames(HeadlessHost host, Func<bool> done, int maxFrames, string what)
-    {
-        var allocated = 0L;
-        for (var frames = 0; frames < maxFrames && !done(); frames++)
-        {
-            var meter = Count(host.World);
-            host.Step();
-            allocated += meter.Stop();
-        }
-        Assert.True(done(), what + " never ended");
-        return allocated;
-    }
-
     /// <summary>A 9 x 9 board reshuffled twice while the player may move, as the turn loop does when no move is left.</summary>
     private long Reshuffles()
     {
