@@ -53,4 +53,47 @@ public class TimingAllocationTests : AllocationCountTest
         Assert.Matches($@"\b{allocated} B +{frames}x +Update +TimingAllocationTests\+Hungry +\[the test's own state\]", failure.Message);
         Assert.Contains("outside any piece 0 B", failure.Message);
     }
+
+    private sealed class Waiter;
+
+    private static System.Collections.IEnumerator Forever()
+    {
+        while (true) yield return null;
+    }
+
+    private static System.Collections.IEnumerator StartMany(SequenceRunner runner, object owner, int count)
+    {
+        for (var i = 0; i < count; i++) runner.Start(Forever(), owner);
+        yield return null;
+    }
+
+    /// <summary>
+    /// As many sequences running at once as ever before cost nothing, however they first came: started inside another
+    /// sequence's step (as pops set flying by an explosion are), the copy of the running list the frame walks never saw
+    /// them, and it grew on whichever later frame first held that many (by how many depended on the pops' flights).
+    /// </summary>
+    [Theory]
+    [InlineData(40)]
+    [InlineData(300)]
+    public void Sequences_running_at_once_as_many_as_before_allocate_nothing(int count)
+    {
+        using var t = new TestWorld();
+        t.LoadEmptyScene("Scene");
+        var runner = t.World.Sequences;
+        var owner = new Waiter();
+        // Started from another sequence's step and stopped again before any walk of the running ones copied them.
+        runner.Start(StartMany(runner, owner, count), owner);
+        Assert.Equal(count + 1, runner.RunningCount);
+        runner.StopOwnedBy(owner);
+        t.Host.Step(2);
+        Assert.Equal(0, runner.RunningCount);
+
+        for (var i = 0; i < count; i++) runner.Start(Forever(), owner);
+        var meter = Count(t.World);
+        t.Host.Step();
+        var allocated = meter.Stop();
+
+        Assert.Equal(count, runner.RunningCount);
+        AssertNothingAllocated(allocated);
+    }
 }
