@@ -360,7 +360,7 @@ public static class BonusBombGold
     {
         coins = 0;
         if (!bookKeeping.Win || source is not (AnalyticsConst.BombSource.BONUS_RULE or AnalyticsConst.BombSource.PLAYER_KEEP)) return false;
-        coins = config?.GameConfig_Gameplay_GetSugarRushCoinPerBomb(type).Value ?? 0;
+        coins = config?.SugarRushCoinPerBomb(type) ?? 0;
         bookKeeping.collectedCoin.Value += coins;
         return true;
     }

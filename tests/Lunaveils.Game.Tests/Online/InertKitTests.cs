@@ -295,15 +295,16 @@ public sealed class EconomyKitTests : IDisposable
         var w = World(new UnconfiguredEconomyBackEnd());
         w.Log.AllowError("No second back-end is configured.");
         var front = Front(w);
-        var answers = new List<object?>();
+        // The four calls fail apart, so their answers may come in any order.
+        var answers = new Dictionary<string, object?>();
 
-        front.ModifyCurrency("GD", 5, n => answers.Add(n));
-        front.ConsumeItem("s1", callback: n => answers.Add(n));
-        front.GetCatalog(c => answers.Add(c));
-        front.GetPlayerInventory(i => answers.Add(i));
+        front.ModifyCurrency("GD", 5, n => answers.Add("currency", n));
+        front.ConsumeItem("s1", callback: n => answers.Add("consume", n));
+        front.GetCatalog(c => answers.Add("catalog", c));
+        front.GetPlayerInventory(i => answers.Add("inventory", i));
         w.Until(() => answers.Count == 4);
 
-        Assert.Equal([-1, -1, null, null], answers);
+        Assert.Equal(new Dictionary<string, object?> { ["currency"] = -1, ["consume"] = -1, ["catalog"] = null, ["inventory"] = null }, answers);
         Assert.Null(front.PlayerInventory);
         Assert.Contains("OVEconomy: Failed at refreshing player inventory", w.Log.Lines.Select(l => l.Message));
     }

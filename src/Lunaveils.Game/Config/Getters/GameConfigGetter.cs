@@ -72,13 +72,19 @@ public sealed class GameConfigGetter(GameEconomyConfig economy, GameAnalyticsCon
     }
 
     /// <summary>The coin of the first entry for that kind of special; 1 without one.</summary>
-    public MultipliedObscuredInt GameConfig_Gameplay_GetSugarRushCoinPerBomb(ExplosiveType explosiveType)
+    public MultipliedObscuredInt GameConfig_Gameplay_GetSugarRushCoinPerBomb(ExplosiveType explosiveType) => Int(SugarRushCoinEntry(explosiveType));
+
+    /// <summary>The value of that coin, as a number: asked for each special of the bonus phase, so it makes no object.</summary>
+    public int SugarRushCoinPerBomb(ExplosiveType explosiveType) => MultipliedObscuredInt.ValueOf(MULTIPLIER, SugarRushCoinEntry(explosiveType));
+
+    private int SugarRushCoinEntry(ExplosiveType explosiveType)
     {
-        foreach (var entry in Held(Gameplay.sugarRushCoinData))
+        if (Gameplay.sugarRushCoinData is { } entries)
         {
-            if (entry is not null && entry.explosiveType == explosiveType) return Int(entry.coin);
+            for (var i = 0; i < entries.Count; i++)
+                if (entries[i] is { } entry && entry.explosiveType == explosiveType) return entry.coin;
         }
-        return Int(1);
+        return 1;
     }
 
     public MultipliedObscuredInt GameConfig_Gameplay_GetAddTurnPerContinue() => Int(Gameplay.addTurnPerContinue);

@@ -1,4 +1,3 @@
-using System.Collections;
 using Autofac;
 using Lunaveils.Engine.Core;
 using Lunaveils.Engine.Logging;
@@ -104,6 +103,12 @@ public sealed class BonusBombSystem : BaseSystem
         _ = winSystem.Value;
         _candidates.EnsureCapacity(_cells);
         chosenPromotedTile.EnsureCapacity(_cells);
+        _despawnRoutine ??= new DespawnRoutine(this);
+        _spawnStepRoutine ??= new SpawnStepRoutine(this);
+        _winRoutine ??= new WinRoutine(this);
+        _passHandle ??= _coroutineManager.Value.ReserveSequence();
+        _stepHandle ??= _coroutineManager.Value.ReserveSequence();
+        _delayedWin ??= _coroutineManager.Value.ReserveSequence();
     }
 
     protected override void ExecuteSystem()
@@ -118,7 +123,7 @@ public sealed class BonusBombSystem : BaseSystem
         {
             despawningBomb = true;
             bookKeepingMatchThreeData.solutionComboCount = 0;
-            coroutineDespawnBomb = _coroutineManager.Value.StartSequence(DespawnExplosive());
+            coroutineDespawnBomb = _passHandle = _coroutineManager.Value.RestartSequence(_passHandle, Despawn().Begin());
             return;
         }
         if (runningSystem.turnEnd && bookKeepingMatchThreeData.bombSpawnerStart) return;
@@ -126,16 +131,43 @@ public sealed class BonusBombSystem : BaseSystem
         runningSystem.turnEnd = true;
         if (bookKeepingMatchThreeData.bombSpawnerStart && expectedExplosiveCount < 1)
         {
-            if (!winPending) _delayedWin = _coroutineManager.Value.StartSequence(DelayedWin());
+            if (!winPending) _delayedWin = _coroutineManager.Value.RestartSequence(_delayedWin, WinAfterPause().Begin());
             return;
         }
-        coroutineSpawnBomb = _coroutineManager.Value.StartSequence(SpawningBonusBomb());
+        coroutineSpawnBomb = _stepHandle = _coroutineManager.Value.RestartSequence(_stepHandle, SpawnStep().Begin());
     }
 
-    private IEnumerator DelayedWin()
+    // The phase's three steps run again and again: each is kept with its handle, so a pass starts without allocating.
+    private DespawnRoutine? _despawnRoutine;
+    private SpawnStepRoutine? _spawnStepRoutine;
+    private WinRoutine? _winRoutine;
+    private SequenceHandle? _passHandle;
+    private SequenceHandle? _stepHandle;
+
+    // The kept routine, or a new one while the kept one still runs (a routine runs once at a time).
+    private DespawnRoutine Despawn() => _despawnRoutine is { Running: false } kept ? kept : _despawnRoutine = new DespawnRoutine(this);
+    private SpawnStepRoutine SpawnStep() => _spawnStepRoutine is { Running: false } kept ? kept : _spawnStepRoutine = new SpawnStepRoutine(this);
+    private WinRoutine WinAfterPause() => _winRoutine is { Running: false } kept ? kept : _winRoutine = new WinRoutine(this);
+
+    /// <summary>After <see cref="delayWinSeconds"/>, the level is won.</summary>
+    private sealed class WinRoutine(BonusBombSystem system) : Routine
     {
-        yield return Wait.Seconds(delayWinSeconds);
-        OnWin();
+        private SecondsWait _pause;
+
+        public new Routine Begin() => base.Begin();
+
+        protected override bool Advance(out object? wait)
+        {
+            wait = null;
+            if (Step == 0)
+            {
+                Step = 1;
+                wait = _pause.For(system.delayWinSeconds);
+                return true;
+            }
+            system.OnWin();
+            return false;
+        }
     }
 
     /// <summary>Stops the running spawn step and detonation pass (the phase is skipped); the board may pull again.</summary>
@@ -169,28 +201,68 @@ public sealed class BonusBombSystem : BaseSystem
     }
 
     /// <summary>Sets off every special on the board, column by column from the top, with no tile falling meanwhile.</summary>
-    private IEnumerator DespawnExplosive()
+    private sealed class DespawnRoutine(BonusBombSystem system) : Routine
     {
-        var pause = _matchThreeSetting.sugarRushExplodeDelay;
-        using var hold = grids.HoldAllPulls((object?)_coroutineManager.Value.World.Sequences.Current ?? this);
-        foreach (var column in grids.Columns)
+        private PullHold _hold;
+        private SecondsWait _pause;
+        private int _column;
+        private int _row;
+
+        public new Routine Begin()
         {
-            foreach (var cell in column)
+            (_column, _row) = (0, 0);
+            return base.Begin();
+        }
+
+        protected override bool Advance(out object? wait)
+        {
+            wait = null;
+            var s = system;
+            switch (Step)
             {
-                if (!CanGoOff(cell.tile) || _refused.Contains(cell.tile!)) continue;
-                var special = (ExplosiveTile)cell.tile!;
-                if (!bookKeepingMatchThreeData.despawnBombStarted) special.analytics_bombSource = AnalyticsConst.BombSource.PLAYER_KEEP;
-                special.Despawn(null, selfOnly: true, force: false, disappear: true, NeighbourDirection.SELF, null);
-                if (!special.isExploded) _refused.Add(special);
-                yield return Wait.Seconds(pause);
+                case 0:
+                    _hold = s.grids.HoldAllPulls((object?)s._coroutineManager.Value.World.Sequences.Current ?? s);
+                    Step = 1;
+                    goto case 1;
+                case 1:
+                    var columns = s.grids.Columns;
+                    for (; _column < columns.Count; _column++, _row = 0)
+                    {
+                        var column = columns[_column];
+                        while (_row < column.Count)
+                        {
+                            var cell = column[_row++];
+                            if (!CanGoOff(cell.tile) || s._refused.Contains(cell.tile!)) continue;
+                            var special = (ExplosiveTile)cell.tile!;
+                            if (!s.bookKeepingMatchThreeData.despawnBombStarted) special.analytics_bombSource = AnalyticsConst.BombSource.PLAYER_KEEP;
+                            special.Despawn(null, selfOnly: true, force: false, disappear: true, NeighbourDirection.SELF, null);
+                            if (!special.isExploded) s._refused.Add(special);
+                            wait = _pause.For(s._matchThreeSetting.sugarRushExplodeDelay);
+                            return true;
+                        }
+                    }
+                    Step = 2;
+                    goto case 2;
+                case 2:
+                    if (s._sharedState.activeExplosionRadii.Count > 0) return true;
+                    _hold.Dispose();
+                    _hold = default;
+                    s.despawningBomb = false;
+                    s.bookKeepingMatchThreeData.despawnBombStarted = true;
+                    s.coroutineDespawnBomb = null;
+                    Step = 3;
+                    return true;
+                default:
+                    return false;
             }
         }
-        while (_sharedState.activeExplosionRadii.Count > 0) yield return null;
-        hold.Dispose();
-        despawningBomb = false;
-        bookKeepingMatchThreeData.despawnBombStarted = true;
-        coroutineDespawnBomb = null;
-        yield return null;
+
+        // A stopped pass lets go of its hold on the board's pull.
+        protected override void OnEnd()
+        {
+            _hold.Dispose();
+            _hold = default;
+        }
     }
 
     /// <summary>Plain tiles that may take a bonus special: undecorated, not specials, not chosen yet; column by column.</summary>
@@ -212,40 +284,106 @@ public sealed class BonusBombSystem : BaseSystem
     private static bool IsCandidate(Tile tile)
         => !tile.IsExplosive && !tile.HasDecoration && tile.IsAlive && !tile.IsDestroyed && tile.GameObject.ActiveSelf && ReferenceEquals(tile.grid?.tile, tile);
 
-    private IEnumerator SpawningBonusBomb()
+    /// <summary>
+    /// One spawn step: the moves left become bonus specials of the second kind (a share of them) and then of the first,
+    /// each sent to a random candidate with a pause after it; then the phase goes on, at once if nothing flies.
+    /// </summary>
+    private sealed class SpawnStepRoutine(BonusBombSystem system) : Routine
     {
-        if (!bookKeepingMatchThreeData.bombSpawnerStart)
+        // The pause is the same on every send; the routine keeps its own wait for it.
+        private SecondsWait _pause;
+        private int _index;
+        private int _count;
+        private int _sent;
+
+        public new Routine Begin() => base.Begin();
+
+        protected override bool Advance(out object? wait)
         {
-            _gameRule.lastProgress = _gameRule.currentProgress;
-            bookKeepingMatchThreeData.bombRushBegin = (float)_time.Time;
-            bookKeepingMatchThreeData.bombSpawnerStart = true;
+            wait = null;
+            var s = system;
+            var candidates = s._candidates;
+            switch (Step)
+            {
+                case 0:
+                    if (!s.bookKeepingMatchThreeData.bombSpawnerStart)
+                    {
+                        s._gameRule.lastProgress = s._gameRule.currentProgress;
+                        s.bookKeepingMatchThreeData.bombRushBegin = (float)s._time.Time;
+                        s.bookKeepingMatchThreeData.bombSpawnerStart = true;
+                    }
+                    s.expectedExplosiveCount = s._gameRule.GetExplosiveBonus();
+                    s._gameController.ChangeGameState(GameState.ON_EXTRA_BOMB);
+                    s.chosenPromotedTile.Clear();
+                    s.FillCandidates(candidates);
+                    if (s.expectedExplosiveCount > 0 && candidates.Count > 0)
+                    {
+                        var levelTwo = (int)MathF.Floor(s._matchThreeSetting.bonusExplosionLevelTwoPercentage * s.expectedExplosiveCount);
+                        s.PrepareSends(levelTwo, s.expectedExplosiveCount - levelTwo);
+                        (_index, _count, _sent, Step) = (2, levelTwo, 0, 1);
+                        goto case 1;
+                    }
+                    if (s.expectedExplosiveCount > 0)
+                    {
+                        // No tile can take a special any more: what is still owed is dropped, so the phase ends with its win.
+                        s._log.Info(LogArea + "No tile left for " + s.expectedExplosiveCount + " bonus specials; the bonus phase ends.");
+                        s.expectedExplosiveCount = 0;
+                    }
+                    s.runningSystem.turnEnd = false;
+                    s._gameController.ChangeGameState(GameState.ON_FINISHING);
+                    s.coroutineSpawnBomb = null;
+                    return false;
+                case 1:
+                    if (Send(ref wait)) return true;
+                    if (candidates.Count > 0)
+                    {
+                        (_index, _count, _sent, Step) = (0, s.expectedExplosiveCount - _count, 0, 2);
+                        goto case 2;
+                    }
+                    goto default;
+                case 2:
+                    if (Send(ref wait)) return true;
+                    goto default;
+                default:
+                    s.expectedExplosiveCount = s._gameRule.GetExplosiveBonus();
+                    s.chosenPromotedTile.Clear();
+                    s.coroutineSpawnBomb = null;
+                    // Nothing in flight (every particle landed already, or none could be sent): the phase goes on at once.
+                    if (s._bonusBombSpawner.bonusBombParticles.Count == 0) s.OnBonusBombsLanded();
+                    return false;
+            }
         }
-        expectedExplosiveCount = _gameRule.GetExplosiveBonus();
-        _gameController.ChangeGameState(GameState.ON_EXTRA_BOMB);
-        chosenPromotedTile.Clear();
-        var candidates = FillCandidates(_candidates);
-        if (expectedExplosiveCount > 0 && candidates.Count > 0)
+
+        /// <summary>Sends bonus specials of list position <see cref="_index"/> until <see cref="_count"/> are sent; true to pause.</summary>
+        private bool Send(ref object? wait)
         {
-            var levelTwo = (int)MathF.Floor(_matchThreeSetting.bonusExplosionLevelTwoPercentage * expectedExplosiveCount);
-            PrepareSends(levelTwo, expectedExplosiveCount - levelTwo);
-            yield return SpawningBonusBombWithLevel(candidates, 2, levelTwo);
-            if (candidates.Count > 0) yield return SpawningBonusBombWithLevel(candidates, 0, expectedExplosiveCount - levelTwo);
-            expectedExplosiveCount = _gameRule.GetExplosiveBonus();
-            chosenPromotedTile.Clear();
-            coroutineSpawnBomb = null;
-            // Nothing in flight (every particle landed already, or none could be sent): the phase goes on at once.
-            if (_bonusBombSpawner.bonusBombParticles.Count == 0) OnBonusBombsLanded();
-            yield break;
+            var s = system;
+            var candidates = s._candidates;
+            while (_sent < _count)
+            {
+                if (candidates.Count == 0) return false;
+                var i = s._random.Next(candidates.Count);
+                var tile = candidates[i];
+                candidates.RemoveAt(i);
+                if (!IsCandidate(tile))
+                {
+                    s._log.Info(_index is >= 0 and < 3 ? Searching[_index] : "Searching for bombs lvl " + (_index + 1));
+                    wait = _pause.For(s._matchThreeSetting.spawnBonusExplosionDelay);
+                    return true;
+                }
+                if (!s.chosenPromotedTile.Contains(tile))
+                {
+                    s._bonusBombSpawner.SpawnBonusBombParticle(_index, tile);
+                    s.chosenPromotedTile.Add(tile);
+                    s._gameRule.DecreaseProgressForBonusExplosive();
+                    _sent++;
+                }
+                if (candidates.Count == 0) return false;
+                wait = _pause.For(s._matchThreeSetting.spawnBonusExplosionDelay);
+                return true;
+            }
+            return false;
         }
-        if (expectedExplosiveCount > 0)
-        {
-            // No tile can take a special any more: what is still owed is dropped, so the phase ends with its win.
-            _log.Info(LogArea + "No tile left for " + expectedExplosiveCount + " bonus specials; the bonus phase ends.");
-            expectedExplosiveCount = 0;
-        }
-        runningSystem.turnEnd = false;
-        _gameController.ChangeGameState(GameState.ON_FINISHING);
-        coroutineSpawnBomb = null;
     }
 
     /// <summary>
@@ -270,37 +408,6 @@ public sealed class BonusBombSystem : BaseSystem
     }
 
     private static readonly string[] Searching = ["Searching for bombs lvl 1", "Searching for bombs lvl 2", "Searching for bombs lvl 3"];
-
-    /// <summary>Sends <paramref name="count"/> bonus specials of list position <paramref name="index"/> to random candidates.</summary>
-    private IEnumerator SpawningBonusBombWithLevel(List<Tile> candidates, int index, int count)
-    {
-        var pause = _matchThreeSetting.spawnBonusExplosionDelay;
-        // The pause is the same on every send; the routine keeps its own wait for it.
-        var wait = new SecondsWait();
-        var sent = 0;
-        while (sent < count)
-        {
-            if (candidates.Count == 0) yield break;
-            var i = _random.Next(candidates.Count);
-            var tile = candidates[i];
-            candidates.RemoveAt(i);
-            if (!IsCandidate(tile))
-            {
-                _log.Info(index is >= 0 and < 3 ? Searching[index] : "Searching for bombs lvl " + (index + 1));
-                yield return wait.For(pause);
-                continue;
-            }
-            if (!chosenPromotedTile.Contains(tile))
-            {
-                _bonusBombSpawner.SpawnBonusBombParticle(index, tile);
-                chosenPromotedTile.Add(tile);
-                _gameRule.DecreaseProgressForBonusExplosive();
-                sent++;
-            }
-            if (candidates.Count == 0) yield break;
-            yield return wait.For(pause);
-        }
-    }
 
     /// <summary>The last bonus special in flight has landed: the phase's steps run again.</summary>
     public void OnBonusBombsLanded()

@@ -1,4 +1,3 @@
-using System.Collections;
 using System.Numerics;
 using Lunaveils.Engine.Core;
 using Lunaveils.Engine.DI;
@@ -13,6 +12,7 @@ namespace Orvani.Lunaveils.Specials;
 public sealed class BonusCoinCollectSpawner : Component
 {
     [Inject] public DynamicPoolManager dynamicPoolManagerCoin = null!;
+    [Inject] public MatchThreeSetting _matchThreeSetting = null!;
 
     /// <summary>Where the coins fly to; the top left of the view when none is set.</summary>
     public Transform? collectPoint { get; set; }
@@ -22,6 +22,30 @@ public sealed class BonusCoinCollectSpawner : Component
     public List<BonusCoinCollectParticle> coinCollectParticleList { get; } = new();
 
     public event Action<int>? onCoinCollectedEvent;
+
+    /// <summary>
+    /// Coins in the air at once when the specials of the bonus phase go off one after another: one each pause, each
+    /// flying for a second; never more than the board has cells.
+    /// </summary>
+    private int CoinsInFlight
+    {
+        get
+        {
+            var cells = Math.Max(1, _matchThreeSetting.Column * _matchThreeSetting.Row);
+            return Math.Min(cells, (int)MathF.Ceiling(CoinFlightSeconds / MathF.Max(0.01f, _matchThreeSetting.sugarRushExplodeDelay)) + 1);
+        }
+    }
+
+    private const float CoinFlightSeconds = 1f;
+
+    // The coins are made with the level rather than as the bonus phase's specials go off: a coin is a few kilobytes.
+    protected override void Start()
+    {
+        if (!World.Templates.IsRegistered(bonusCollectCoinPrefab)) return;
+        var coins = CoinsInFlight;
+        dynamicPoolManagerCoin.PrewarmIdle(bonusCollectCoinPrefab, coins);
+        coinCollectParticleList.EnsureCapacity(coins);
+    }
 
     public void SpawnCoin(Vector3 spawnPosition, int coinValue)
     {
@@ -78,22 +102,52 @@ public sealed class BonusCoinCollectParticle : Component
         coinValue = value;
     }
 
-    public void StartCollectAnimation() => coroutineAnimationCollected = StartSequence(Collect());
+    // A pooled coin flies again and again: its flight and handle are kept with it.
+    private CollectRoutine? _collect;
+    private SequenceHandle? _collectHandle;
 
-    private IEnumerator Collect()
+    protected override void Awake()
     {
-        var timer = 0f;
-        var origin = Transform.Position;
-        var arc = _random.Range(-yParabolicOffset, yParabolicOffset);
-        while (Vector3.Distance(Transform.Position, _collectPoint) >= 0.1f && timer < 1f)
+        _collect ??= new CollectRoutine(this);
+        _collectHandle ??= ReserveSequence();
+    }
+
+    public void StartCollectAnimation()
+    {
+        if (_collect is not { Running: false }) _collect = new CollectRoutine(this);
+        coroutineAnimationCollected = _collectHandle = RestartSequence(_collectHandle, _collect.Begin());
+    }
+
+    private sealed class CollectRoutine(BonusCoinCollectParticle coin) : Routine
+    {
+        private float _timer;
+        private Vector3 _origin;
+        private float _arc;
+
+        public new Routine Begin() => base.Begin();
+
+        protected override bool Advance(out object? wait)
         {
-            timer = MathF.Min(1f, timer + Time.DeltaTime / MathF.Max(0.01f, collectDuration));
-            Transform.Position = Vector3.Lerp(origin, _collectPoint, timer) + new Vector3(0f, MathF.Sin(timer * MathF.PI) * arc, 0f);
-            yield return null;
+            wait = null;
+            var c = coin;
+            if (Step == 0)
+            {
+                _timer = 0f;
+                _origin = c.Transform.Position;
+                _arc = c._random.Range(-c.yParabolicOffset, c.yParabolicOffset);
+                Step = 1;
+            }
+            if (Vector3.Distance(c.Transform.Position, c._collectPoint) >= 0.1f && _timer < 1f)
+            {
+                _timer = MathF.Min(1f, _timer + c.Time.DeltaTime / MathF.Max(0.01f, c.collectDuration));
+                c.Transform.Position = Vector3.Lerp(_origin, c._collectPoint, _timer) + new Vector3(0f, MathF.Sin(_timer * MathF.PI) * _arc, 0f);
+                return true;
+            }
+            c.Transform.Position = c._collectPoint;
+            c.coroutineAnimationCollected = null;
+            c._spawner?.OnCoinCollected(c);
+            return false;
         }
-        Transform.Position = _collectPoint;
-        coroutineAnimationCollected = null;
-        _spawner?.OnCoinCollected(this);
     }
 }
 

@@ -39,14 +39,14 @@ public class LevelEndAllocationTests : AllocationCountTest
 
     /// <summary>
     /// The win with moves left, up to the first bonus special sent: the particles and the phase's system were made with
-    /// the level. What is left is small and known: the phase's steps and the success message are iterators made per
-    /// run, and the turn loop looks the phase up once.
+    /// the level, and the phase's steps are kept routines. What is left is small and known: the success message is an
+    /// iterator made per run, the turn loop looks the phase up once, and the first step readies the pools it sends from.
     /// </summary>
     [Fact]
     public void The_bonus_phase_begins_with_what_the_level_made_at_its_load()
     {
         BonusPhaseBegins(count: false);
-        AssertAllocatedAtMost(4096, BonusPhaseBegins(count: true));
+        AssertAllocatedAtMost(3584, BonusPhaseBegins(count: true));
     }
 
     private long Play(Moment moment, bool count) => moment switch
