@@ -198,51 +198,6 @@ public static class FrameProfile
         return 0;
     }
 
-    /// <summary>
-    /// Counts what each piece allocates by itself: a piece's count leaves out the pieces nested in it and the probe's
-    /// own bookkeeping.
-    /// </summary>
-    private sealed class AllocationProbe : Lunaveils.Engine.Core.IFrameProbe
-    {
-        private readonly Stack<(long Start, long Nested)> _open = new(64);
-        public Dictionary<string, (long Bytes, int Times)> Bytes { get; } = new();
-        public string State { get; set; } = "";
-        public long Attributed { get; private set; }
-        public long Overhead { get; set; }
-
-        public void Enter(object owner, string stage)
-        {
-            _open.Push((GC.GetAllocatedBytesForCurrentThread(), 0));
-        }
-
-        public void Leave(object owner, string stage)
-        {
-            var now = GC.GetAllocatedBytesForCurrentThread();
-            var (start, nested) = _open.Pop();
-            var own = now - start - nested;
-            if (own > 0)
-            {
-                var key = $"{stage,-10} {Name(owner)}  [{State}]";
-                Bytes[key] = Bytes.TryGetValue(key, out var v) ? (v.Bytes + own, v.Times + 1) : (own, 1);
-                Attributed += own;
-            }
-            var after = GC.GetAllocatedBytesForCurrentThread();
-            Overhead += after - now;
-            // The parent counts this piece and the bookkeeping just done as nested, not as its own.
-            if (_open.Count > 0)
-            {
-                var (pStart, pNested) = _open.Pop();
-                _open.Push((pStart, pNested + (after - start)));
-            }
-        }
-
-        private static string Name(object owner) => owner switch
-        {
-            System.Reflection.MethodInfo m => $"{m.DeclaringType?.Name}.{m.Name}",
-            _ => owner.GetType().FullName is { } full ? full[(full.LastIndexOf('.') + 1)..] : owner.GetType().Name,
-        };
-    }
-
     public static int Run(string[] args)
     {
         var frames = args.Length > 1 ? int.Parse(args[1]) : 20_000;

@@ -244,7 +244,7 @@ public sealed class SequenceRunner
         ArgumentNullException.ThrowIfNull(routine);
         var handle = new SequenceHandle(owner, this);
         handle.Push(routine);
-        _running.Add(handle);
+        Add(handle);
         Advance(handle);
         return handle;
     }
@@ -266,6 +266,17 @@ public sealed class SequenceRunner
         return handle;
     }
 
+    /// <summary>
+    /// Adds a started sequence; the frame's copy of the list grows with the list, in the same moment. Sequences started
+    /// inside steps grow the list after that frame's copy was taken, and the copy would otherwise grow on whichever
+    /// later frame first had that many running at once.
+    /// </summary>
+    private void Add(SequenceHandle handle)
+    {
+        _running.Add(handle);
+        if (_snapshot.Capacity < _running.Capacity) _snapshot.Capacity = _running.Capacity;
+    }
+
     private const int SpareRoom = 16;
     private int _reserved;
 
@@ -282,7 +293,7 @@ public sealed class SequenceRunner
             return Start(routine, owner);
         ended.Renew();
         ended.Push(routine);
-        _running.Add(ended);
+        Add(ended);
         Advance(ended);
         return ended;
     }

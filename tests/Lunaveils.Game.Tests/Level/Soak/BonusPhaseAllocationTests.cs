@@ -22,11 +22,11 @@ public class BonusPhaseAllocationTests : AllocationCountTest
     public void The_bonus_phase_runs_to_its_final_win_on_what_the_level_made()
     {
         BonusPhase(count: false);
-        Assert.InRange(BonusPhase(count: true), 0, 20 * 1024);
+        AssertAllocatedAtMost(20 * 1024, BonusPhase(count: true));
     }
 
     /// <summary>A 9 x 9 level won with sixteen moves left, from the win until the phase asks for the final win.</summary>
-    private static long BonusPhase(bool count)
+    private long BonusPhase(bool count)
     {
         const int moves = 16;
         using var f = new SpecialsFixture(SpecialsFixture.NineByNine, spawners: true);
@@ -34,10 +34,10 @@ public class BonusPhaseAllocationTests : AllocationCountTest
         f.Host.Step(900);
         var bonus = f.Context.Resolve<BonusBombSystem>();
         f.Context.Resolve<GameRule>().currentProgress = moves;
-        var before = GC.GetAllocatedBytesForCurrentThread();
+        var meter = Count(f.Host.World, () => f.Controller.currentGameState);
         f.Context.Resolve<WinSystem>().OnSuccess();
-        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
-        allocated += RareMomentAllocationTests.CountFrames(f.Host, () => bonus.winPending, 20000, "the bonus phase");
+        var allocated = meter.Stop();
+        allocated += CountFrames(f.Host, () => bonus.winPending, 20000, "the bonus phase");
         Assert.Equal(0, f.Context.Resolve<GameRule>().GetExplosiveBonus());
         return count ? allocated : 0;
     }

@@ -42,15 +42,15 @@ public class ClownAllocationTests : AllocationCountTest
             if (kind != ExplosiveType.NONE) f.Place(column, row + 1, kind);
             var from = HeadlessPlay.OnScreen(f.Board.World, f.Cell(column, row));
             var to = HeadlessPlay.OnScreen(f.Board.World, f.Cell(column, row + 1));
-            var before = GC.GetAllocatedBytesForCurrentThread();
+            var meter = Count(f.Host.World, () => f.Controller.currentGameState);
             f.Host.Drag(from, to);
-            var bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+            var bytes = meter.Stop();
             var left = false;
             for (var frame = 0; frame < 3000 && !(left && TurnBack()); frame++)
             {
-                before = GC.GetAllocatedBytesForCurrentThread();
+                meter = Count(f.Host.World, () => f.Controller.currentGameState);
                 f.Host.Step();
-                bytes += GC.GetAllocatedBytesForCurrentThread() - before;
+                bytes += meter.Stop();
                 left |= f.Controller.currentGameState != GameState.ON_PLAYER_CHOOSE;
             }
             Assert.True(left && TurnBack(), $"the turn never came back: {f.Controller.currentGameState}, {pops.flying.Count} pops in flight");
@@ -66,10 +66,11 @@ public class ClownAllocationTests : AllocationCountTest
         f.Host.Step(900);
 
         (removed, arrived) = (0, 0);
+        ForgetPieces();
         var allocated = Swap(5, 5, partner);
 
         Assert.True(removed >= 10, $"the clown took {removed} tiles");
         Assert.True(arrived >= 10, $"{arrived} pops reached their panels");
-        Assert.Equal(0, allocated);
+        AssertNothingAllocated(allocated);
     }
 }

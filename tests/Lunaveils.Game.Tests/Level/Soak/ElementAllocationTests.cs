@@ -34,11 +34,11 @@ public class ElementAllocationTests : AllocationCountTest
             "hoppler freed" => HopplerFreed(),
             _ => ColumnEmptied(),
         };
-        Assert.Equal(0, allocated);
+        AssertNothingAllocated(allocated);
     }
 
     /// <summary>Two hopplers on their cakes; the first one's cake is broken, then the second's is counted.</summary>
-    private static long HopplerFreed()
+    private long HopplerFreed()
     {
         using var f = new BoardFixture(Build(["ooo", "ooo", "aoa"], specials: List(Special("Hoppler", 0, 2), Special("Hoppler", 2, 2)), goals: "{\"TileRed\":999}"));
         var hopplers = f.Pool.specialTiles.OfType<Hoppler>().ToList();
@@ -47,19 +47,20 @@ public class ElementAllocationTests : AllocationCountTest
         long Free(int column)
         {
             var cake = f.Cell(column, 2).tile!;
-            var before = GC.GetAllocatedBytesForCurrentThread();
+            var meter = Count(f.Host.World);
             // A cake takes three hits, each one's pop played out before the next.
             for (var i = 0; i < 3; i++)
             {
                 cake.Despawn(null, selfOnly: true, force: true, disappear: true, NeighbourDirection.SELF, null);
                 f.Host.Step(60);
             }
-            var bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+            var bytes = meter.Stop();
             Assert.Equal("TileHoppler", f.Cell(column, 2).tile?.tileData?.dataName);
             return bytes;
         }
 
         Free(0);
+        ForgetPieces();
         var allocated = Free(2);
 
         Assert.All(hopplers, hoppler => Assert.False(hoppler.alive));
@@ -71,7 +72,7 @@ public class ElementAllocationTests : AllocationCountTest
     /// A 9 x 9 board without spawners: its bottom-middle tile is removed once to warm the fall, then seven times more,
     /// each time the column above falling one cell.
     /// </summary>
-    private static long ColumnEmptied()
+    private long ColumnEmptied()
     {
         using var f = new SpecialsFixture(SpecialsFixture.NineByNine, goals: "{\"TilePurple\":999}");
         var cell = f.Cell(4, 8);
@@ -79,37 +80,24 @@ public class ElementAllocationTests : AllocationCountTest
         long Remove()
         {
             var tile = cell.tile!;
-            var before = GC.GetAllocatedBytesForCurrentThread();
+            var meter = Count(f.Host.World, () => f.Controller.currentGameState);
             tile.Despawn(null, selfOnly: true, force: false, disappear: true, NeighbourDirection.SELF, null);
-            var bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+            var bytes = meter.Stop();
             // Until the removed tile has gone back to its pool and the one above has landed.
-            bytes += CountFrames(f.Host, () => !tile.GameObject.ActiveSelf && cell.tile is { } landed && ReferenceEquals(cell.targetTile, landed) && landed.IsGrounded, 600);
+            bytes += CountFrames(f.Host, () => !tile.GameObject.ActiveSelf && cell.tile is { } landed && ReferenceEquals(cell.targetTile, landed) && landed.IsGrounded, 600, "the fall");
             Assert.NotSame(tile, cell.tile);
             removed.Add(tile);
             return bytes;
         }
 
         Remove();
+        ForgetPieces();
         var allocated = 0L;
         for (var i = 0; i < 7; i++) allocated += Remove();
 
         Assert.Equal(8, removed.Count(tile => !tile.GameObject.ActiveSelf));
         // Parked under their pool, not under the cell they left.
         Assert.DoesNotContain(cell.GameObject.Children, child => child.GetComponent<Tile>() is not null && !child.ActiveSelf);
-        return allocated;
-    }
-
-    /// <summary>Bytes the frames allocate until <paramref name="done"/> holds, which is checked between frames.</summary>
-    private static long CountFrames(global::Lunaveils.Engine.Hosting.HeadlessHost host, Func<bool> done, int maxFrames)
-    {
-        var allocated = 0L;
-        for (var frames = 0; frames < maxFrames && !done(); frames++)
-        {
-            var before = GC.GetAllocatedBytesForCurrentThread();
-            host.Step();
-            allocated += GC.GetAllocatedBytesForCurrentThread() - before;
-        }
-        Assert.True(done(), "the board never settled");
         return allocated;
     }
 }

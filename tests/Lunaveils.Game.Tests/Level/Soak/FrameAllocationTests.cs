@@ -25,13 +25,13 @@ public class FrameAllocationTests : AllocationCountTest
         // The hint shows after five idle seconds and the tiles blink every ten: both have happened once.
         player.Board.Host.Step(900);
 
-        var before = GC.GetAllocatedBytesForCurrentThread();
+        var meter = Count(player.Board.Host.World, () => player.State);
         // Long enough for the hint to stay up and the tiles to blink twice more.
         player.Board.Host.Step(1500);
-        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        var allocated = meter.Stop();
 
         Assert.Equal(GameState.ON_PLAYER_CHOOSE, player.State);
-        Assert.Equal(0, allocated);
+        AssertNothingAllocated(allocated);
     }
 
     /// <summary>
@@ -52,18 +52,20 @@ public class FrameAllocationTests : AllocationCountTest
         var bookKeeping = player.Board.BookKeeping;
         var cascades = 0;
         var combo = 0;
+        Func<object?> state = () => player.State;
         // Only the frame is counted: the player choosing its move (the hint search, the touch's position) is not the game's.
         long Frame()
         {
             player.PrepareFrame();
-            var before = GC.GetAllocatedBytesForCurrentThread();
+            var meter = Count(player.Board.Host.World, state);
             player.Board.Host.Step();
-            var bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+            var bytes = meter.Stop();
             if (bookKeeping.solutionComboCount > combo) cascades++;
             combo = bookKeeping.solutionComboCount;
             return bytes;
         }
         for (var frame = 0; frame < warmUpFrames; frame++) Frame();
+        ForgetPieces();
         var (moves, specials, cascadesBefore) = (player.MovesMade, specialsMade, cascades);
 
         var allocated = 0L;
@@ -72,7 +74,7 @@ public class FrameAllocationTests : AllocationCountTest
         Assert.True(player.MovesMade - moves >= 5, $"{player.MovesMade - moves} moves");
         Assert.True(specialsMade - specials >= 1, "no special was made");
         Assert.True(cascades - cascadesBefore >= 1, "no cascade");
-        Assert.Equal(0, allocated);
+        AssertNothingAllocated(allocated);
     }
 
     [Fact]
@@ -84,14 +86,14 @@ public class FrameAllocationTests : AllocationCountTest
         f.Host.Drag(from, to);
         f.Host.Step(120);
 
-        var before = GC.GetAllocatedBytesForCurrentThread();
+        var meter = Count(f.Host.World, () => f.State);
         f.Host.Drag(from, to);
         f.Host.Step(120);
-        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        var allocated = meter.Stop();
 
         Assert.Equal(("TileBlue", "TileGreen"), (f.Kind(0, 0), f.Kind(1, 0)));
         Assert.Empty(f.Moves);
-        Assert.Equal(0, allocated);
+        AssertNothingAllocated(allocated);
     }
 
     /// <summary>
@@ -115,6 +117,7 @@ public class FrameAllocationTests : AllocationCountTest
         using var counted = f.Context.Signals.Subscribe<MatchThreeSignal.GoalRefreshSignal>(_ => arrived++);
         var removed = 0;
         using var counting = f.Context.Signals.Subscribe<MatchThreeSignal.TileDespawnedSignal>(_ => removed++);
+        Func<object?> state = () => f.Controller.currentGameState;
         long SetOff(int column, int row, ExplosiveType? kind)
         {
             var clown = f.Place(column, row, ExplosiveType.RAINBOW);
@@ -123,10 +126,10 @@ public class FrameAllocationTests : AllocationCountTest
                 null => null,
                 { } special => f.Place(column, row + 1, special),
             };
-            var before = GC.GetAllocatedBytesForCurrentThread();
+            var meter = Count(f.Host.World, state);
             f.SetOff(clown, pair);
             for (var frame = 0; frame < 2000 && running.Count > 0; frame++) f.Host.Step();
-            var bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+            var bytes = meter.Stop();
             Assert.Empty(running);
             Assert.True(f.Host.StepUntil(() => f.Controller.currentGameState == GameState.ON_PLAYER_CHOOSE && pool.flying.Count == 0, 2000), "the turn never came back");
             return bytes;
@@ -139,12 +142,12 @@ public class FrameAllocationTests : AllocationCountTest
 
         removed = 0;
         arrived = 0;
+        ForgetPieces();
         var allocated = SetOff(6, 6, partner);
 
         Assert.True(removed >= 10, $"the clown took {removed} tiles");
         Assert.True(arrived >= 10, $"{arrived} pops reached their panels");
-        if (mostBytes == 0) Assert.Equal(0, allocated);
-        else Assert.InRange(allocated, 0, mostBytes);
+        AssertAllocatedAtMost(mostBytes, allocated);
     }
 }
 
@@ -154,7 +157,66 @@ public class FrameAllocationTests : AllocationCountTest
 /// </summary>
 public abstract class AllocationCountTest
 {
+    private readonly AllocationProbe _probe = new();
+    private long _counted;
+
     protected AllocationCountTest() => global::Lunaveils.Engine.Core.Wait.ForgetSharedWaits();
+
+    /// <summary>
+    /// Starts counting what this thread allocates, with a probe on the world's frames so a failed count can say
+    /// which pieces allocated (in <paramref name="state"/>, the game's state, read only when one did). The pieces of
+    /// every count add up until <see cref="ForgetPieces"/>.
+    /// </summary>
+    protected AllocationCount Count(global::Lunaveils.Engine.Core.World world, Func<object?>? state = null)
+    {
+        _probe.StateOf = state;
+        _probe.Overhead = 0;
+        world.Probe = _probe;
+        return new AllocationCount(this, world, GC.GetAllocatedBytesForCurrentThread());
+    }
+
+    /// <summary>Forgets the pieces of the counts so far (the warm-up's), so a failure lists only those counted after.</summary>
+    protected void ForgetPieces()
+    {
+        _probe.Forget();
+        _counted = 0;
+    }
+
+    /// <summary>Fails, listing the pieces that allocated, unless <paramref name="allocated"/> is nothing.</summary>
+    protected void AssertNothingAllocated(long allocated) => AssertAllocatedAtMost(0, allocated);
+
+    protected void AssertAllocatedAtMost(long most, long allocated)
+    {
+        Assert.True(allocated >= 0 && allocated <= most, $"{allocated} B allocated{(most == 0 ? "" : $", more than {most} B")}; {_probe.Report(_counted)}");
+    }
+
+    /// <summary>Bytes the frames allocate until <paramref name="done"/> holds, which is checked between frames.</summary>
+    protected long CountFrames(global::Lunaveils.Engine.Hosting.HeadlessHost host, Func<bool> done, int maxFrames, string what)
+    {
+        var allocated = 0L;
+        for (var frames = 0; frames < maxFrames && !done(); frames++)
+        {
+            var meter = Count(host.World);
+            host.Step();
+            allocated += meter.Stop();
+        }
+        Assert.True(done(), what + " never ended");
+        return allocated;
+    }
+
+    private long Stop(global::Lunaveils.Engine.Core.World world, long before)
+    {
+        var bytes = GC.GetAllocatedBytesForCurrentThread() - before - _probe.Overhead;
+        world.Probe = null;
+        _counted += bytes;
+        return bytes;
+    }
+
+    /// <summary>A count begun by <see cref="Count"/>: <see cref="Stop"/> ends it and gives the bytes, the probe's own left out.</summary>
+    protected readonly struct AllocationCount(AllocationCountTest test, global::Lunaveils.Engine.Core.World world, long before)
+    {
+        public long Stop() => test.Stop(world, before);
+    }
 }
 
 [CollectionDefinition(Name, DisableParallelization = true)]

@@ -34,7 +34,7 @@ public class LevelEndAllocationTests : AllocationCountTest
     public void A_moment_a_level_pays_once_is_paid_at_its_load(Moment moment)
     {
         Play(moment, count: false);
-        Assert.Equal(0, Play(moment, count: true));
+        AssertNothingAllocated(Play(moment, count: true));
     }
 
     /// <summary>
@@ -46,10 +46,10 @@ public class LevelEndAllocationTests : AllocationCountTest
     public void The_bonus_phase_begins_with_what_the_level_made_at_its_load()
     {
         BonusPhaseBegins(count: false);
-        Assert.InRange(BonusPhaseBegins(count: true), 0, 3584);
+        AssertAllocatedAtMost(3584, BonusPhaseBegins(count: true));
     }
 
-    private static long Play(Moment moment, bool count) => moment switch
+    private long Play(Moment moment, bool count) => moment switch
     {
         Moment.FirstReshuffle => FirstReshuffle(count),
         Moment.ReshuffleMeetingSpecials => ReshuffleMeetingSpecials(count),
@@ -61,21 +61,21 @@ public class LevelEndAllocationTests : AllocationCountTest
     };
 
     /// <summary>Bytes a reshuffle allocates, from its start until it has ended and the tiles stand still.</summary>
-    private static long Reshuffle(BoardFixture board)
+    private long Reshuffle(BoardFixture board)
     {
         var reshuffle = board.Context.Resolve<ReshuffleSystem>();
         var pool = board.Pool;
         var started = reshuffle.reshuffleCount;
-        var before = GC.GetAllocatedBytesForCurrentThread();
+        var meter = Count(board.Host.World);
         reshuffle.Reshuffle();
-        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        var allocated = meter.Stop();
         Assert.Equal(started + 1, reshuffle.reshuffleCount);
-        allocated += RareMomentAllocationTests.CountFrames(board.Host, () => !reshuffle.isShuffling && pool.IsSettled, 3000, "the reshuffle");
+        allocated += CountFrames(board.Host, () => !reshuffle.isShuffling && pool.IsSettled, 3000, "the reshuffle");
         return allocated;
     }
 
     /// <summary>A 9 x 9 level's first reshuffle, after its first hint and blink.</summary>
-    private static long FirstReshuffle(bool count)
+    private long FirstReshuffle(bool count)
     {
         using var f = new SpecialsFixture(SpecialsFixture.NineByNine, spawners: true);
         f.Host.Step(900);
@@ -88,7 +88,7 @@ public class LevelEndAllocationTests : AllocationCountTest
     /// A reshuffle of plain tiles, then one with a special of every kind on the board: the specials are kinds of their
     /// own to the shuffle, which the first reshuffle never met.
     /// </summary>
-    private static long ReshuffleMeetingSpecials(bool count)
+    private long ReshuffleMeetingSpecials(bool count)
     {
         using var f = new SpecialsFixture(SpecialsFixture.NineByNine, spawners: true);
         Reshuffle(f.Board);
@@ -108,7 +108,7 @@ public class LevelEndAllocationTests : AllocationCountTest
     /// The last resort of a shuffle that finds no kind to plant: the tiles of a pattern take a kind other than the
     /// candidate's. It comes again and again on a board short of kinds; the second time is counted.
     /// </summary>
-    private static long LastResort(bool count)
+    private long LastResort(bool count)
     {
         using var f = new SpecialsFixture(SpecialsFixture.NineByNine, spawners: true);
         var reshuffle = f.Context.Resolve<ReshuffleSystem>();
@@ -116,9 +116,9 @@ public class LevelEndAllocationTests : AllocationCountTest
         List<Tile> candidates = [candidate];
         List<SwapTilePairList> patterns = [candidate.HasReshuffleSwap() ?? throw new InvalidOperationException("no pattern around the candidate")];
         reshuffle.ReshuffleMagicSwap(candidates, patterns);
-        var before = GC.GetAllocatedBytesForCurrentThread();
+        var meter = Count(f.Host.World);
         var index = reshuffle.ReshuffleMagicSwap(candidates, patterns);
-        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        var allocated = meter.Stop();
         Assert.Equal(0, index);
         Assert.All(patterns[0], pair => Assert.False(TileData.Equals(pair.tile1.tileData, candidate.tileData)));
         return count ? allocated : 0;
@@ -128,17 +128,17 @@ public class LevelEndAllocationTests : AllocationCountTest
     /// The first reshuffle of a level played with the chain mechanic (red flips to blue, green to yellow), counted until
     /// it hands the board back to the turn.
     /// </summary>
-    private static long Flip(bool count, string[] rows)
+    private long Flip(bool count, string[] rows)
     {
         using var f = new PlayFixture(FixtureLevels.Build(rows, "RGBY", spawners: (_, _) => false, goals: "{\"TileRed\":99}"), level: FlipLevel);
         Assert.Equal(MechanicType.FLIP, f.Context.Resolve<MatchThreeSetting>().mechanicType);
         var reshuffle = f.Context.Resolve<ReshuffleSystem>();
         // The fixture's own record of game states, not the game's: room made so its growing is not counted.
         f.States.EnsureCapacity(f.States.Count + 16);
-        var before = GC.GetAllocatedBytesForCurrentThread();
+        var meter = Count(f.Host.World, () => f.State);
         reshuffle.Reshuffle();
-        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
-        allocated += RareMomentAllocationTests.CountFrames(f.Host, () => !reshuffle.isShuffling, 600, "the reshuffle");
+        var allocated = meter.Stop();
+        allocated += CountFrames(f.Host, () => !reshuffle.isShuffling, 600, "the reshuffle");
         Assert.True(f.Board.Settle(), "the board did not settle after the reshuffle");
         Assert.NotNull(f.Context.Resolve<SolutionCheckerSystem>().GetBestTile());
         return count ? allocated : 0;
@@ -148,7 +148,7 @@ public class LevelEndAllocationTests : AllocationCountTest
     private const int FlipLevel = 34;
 
     /// <summary>A 9 x 9 level won with sixteen moves left, from the win until its first bonus special is sent.</summary>
-    private static long BonusPhaseBegins(bool count)
+    private long BonusPhaseBegins(bool count)
     {
         const int moves = 16;
         using var f = new SpecialsFixture(SpecialsFixture.NineByNine, spawners: true);
@@ -156,10 +156,10 @@ public class LevelEndAllocationTests : AllocationCountTest
         f.Host.Step(900);
         var spawner = f.Context.Resolve<BonusBombSpawner>();
         f.Context.Resolve<GameRule>().currentProgress = moves;
-        var before = GC.GetAllocatedBytesForCurrentThread();
+        var meter = Count(f.Host.World, () => f.Controller.currentGameState);
         f.Context.Resolve<WinSystem>().OnSuccess();
-        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
-        allocated += RareMomentAllocationTests.CountFrames(f.Host, () => spawner.sentIndexes.Count > 0, 3000, "the bonus phase");
+        var allocated = meter.Stop();
+        allocated += CountFrames(f.Host, () => spawner.sentIndexes.Count > 0, 3000, "the bonus phase");
         Assert.Equal(GameState.ON_EXTRA_BOMB, f.Controller.currentGameState);
         return count ? allocated : 0;
     }

@@ -40,13 +40,13 @@ public class OrdinaryPlayAllocationTests : AllocationCountTest
         for (var i = 0; i < loaded * factor; i++)
             taken.Add(manager.SpawnObject(template, TileSpawnerSystem.PoolPosition)!.GetComponent<DynamicPoolObject>()!);
 
-        var before = GC.GetAllocatedBytesForCurrentThread();
+        var meter = Count(f.Host.World);
         for (var i = 0; i < taken.Count; i++) taken[i].DespawnPoolObject();
-        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        var allocated = meter.Stop();
 
         var grown = manager.GetPool(template)!;
         Assert.True(grown.NumTotal >= loaded * factor, $"{grown.NumTotal} copies after taking {taken.Count} of {loaded}");
         Assert.Equal(onBoard, grown.NumActive);
-        Assert.Equal(0, allocated);
+        AssertNothingAllocated(allocated);
     }
 }

@@ -30,10 +30,10 @@ public class PoolGrowthAllocationTests : AllocationCountTest
         {
             var special = f.Place(column, row, ExplosiveType.AREA);
             removed = 0;
-            var before = GC.GetAllocatedBytesForCurrentThread();
+            var meter = Count(f.Host.World, () => f.Controller.currentGameState);
             f.SetOff(special);
             for (var frame = 0; frame < 2000 && running.Count > 0; frame++) f.Host.Step();
-            var bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+            var bytes = meter.Stop();
             Assert.Empty(running);
             Assert.True(f.Host.StepUntil(() => f.Controller.currentGameState == GameState.ON_PLAYER_CHOOSE, 2000), "the turn never came back");
             return bytes;
@@ -44,7 +44,7 @@ public class PoolGrowthAllocationTests : AllocationCountTest
         var allocated = SetOff(4, 4);
 
         Assert.True(removed >= 2 * small && removed > 20, $"the corner took {small} tiles, the middle {removed}");
-        Assert.Equal(0, allocated);
+        AssertNothingAllocated(allocated);
     }
 
     /// <summary>
@@ -77,12 +77,12 @@ public class PoolGrowthAllocationTests : AllocationCountTest
         {
             signals.Fire(new GameStateBeforeSignal(GameState.ON_ANIMATION, GameState.ON_SPECIAL_EFFECT));
             signals.Fire(new GameStateSignal(GameState.ON_SPECIAL_EFFECT));
-            var before = GC.GetAllocatedBytesForCurrentThread();
+            var meter = Count(f.Host.World);
             for (var i = 0; i < actors.Count; i++) actors[i].OnSpecialEndTurn();
             for (var frame = 0; frame < 600 && !AllFinished(actors); frame++) f.Host.Step();
             // What the element set going (pops, sparkles) plays out.
             f.Host.Step(60);
-            var bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+            var bytes = meter.Stop();
             Assert.True(AllFinished(actors), $"the {element} never finished");
             signals.Fire(new GameStateBeforeSignal(GameState.ON_SPECIAL_EFFECT, GameState.ON_ANIMATION));
             signals.Fire(new GameStateSignal(GameState.ON_ANIMATION));
@@ -105,8 +105,7 @@ public class PoolGrowthAllocationTests : AllocationCountTest
             Assert.NotEqual(picture, Picture(f));
         }
 
-        if (mostBytes == 0) Assert.Equal(0, allocated);
-        else Assert.InRange(allocated, 0, mostBytes);
+        AssertAllocatedAtMost(mostBytes, allocated);
     }
     /// <summary>A level against the clock shows its time on every frame of the player's turn once the first move is made.</summary>
     [Fact]
@@ -120,14 +119,14 @@ public class PoolGrowthAllocationTests : AllocationCountTest
 
         var shown = f.Context.Resolve<CanvasGUIGame>();
         var first = shown.ruleLimitText;
-        var before = GC.GetAllocatedBytesForCurrentThread();
+        var meter = Count(f.Host.World, () => f.State);
         f.Host.Step(180);
-        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        var allocated = meter.Stop();
 
         Assert.Equal(GameState.ON_PLAYER_CHOOSE, f.State);
         Assert.NotEqual(first, shown.ruleLimitText);
         Assert.True(rule.currentProgress < 90 - 3, $"{rule.currentProgress} s left");
-        Assert.Equal(0, allocated);
+        AssertNothingAllocated(allocated);
     }
 
     private static bool AllFinished(List<ISpecialEndTurn> actors)

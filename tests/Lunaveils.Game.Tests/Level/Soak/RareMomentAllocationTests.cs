@@ -36,25 +36,11 @@ public class RareMomentAllocationTests : AllocationCountTest
             Moment.TeleporterTransfer => TeleporterTransfers(),
             _ => BonusPhase(),
         };
-        Assert.Equal(0, allocated);
-    }
-
-    /// <summary>Bytes the frames allocate until <paramref name="done"/> holds, which is checked between frames.</summary>
-    internal static long CountFrames(HeadlessHost host, Func<bool> done, int maxFrames, string what)
-    {
-        var allocated = 0L;
-        for (var frames = 0; frames < maxFrames && !done(); frames++)
-        {
-            var before = GC.GetAllocatedBytesForCurrentThread();
-            host.Step();
-            allocated += GC.GetAllocatedBytesForCurrentThread() - before;
-        }
-        Assert.True(done(), what + " never ended");
-        return allocated;
+        AssertNothingAllocated(allocated);
     }
 
     /// <summary>A 9 x 9 board reshuffled twice while the player may move, as the turn loop does when no move is left.</summary>
-    private static long Reshuffles()
+    private long Reshuffles()
     {
         using var f = new SpecialsFixture(SpecialsFixture.NineByNine, spawners: true);
         var reshuffle = f.Context.Resolve<ReshuffleSystem>();
@@ -62,9 +48,9 @@ public class RareMomentAllocationTests : AllocationCountTest
         var turnBack = () => !reshuffle.isShuffling && controller.currentGameState == GameState.ON_PLAYER_CHOOSE;
         long Once()
         {
-            var before = GC.GetAllocatedBytesForCurrentThread();
+            var meter = Count(f.Host.World, () => controller.currentGameState);
             reshuffle.Reshuffle();
-            var bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+            var bytes = meter.Stop();
             Assert.True(reshuffle.isShuffling);
             bytes += CountFrames(f.Host, turnBack, 3000, "the reshuffle");
             Assert.True(reshuffle.plantedCount > 0, "nothing was planted");
@@ -72,6 +58,7 @@ public class RareMomentAllocationTests : AllocationCountTest
         }
         Once();
         var count = reshuffle.reshuffleCount;
+        ForgetPieces();
         var allocated = Once();
         Assert.Equal(count + 1, reshuffle.reshuffleCount);
         Assert.True(f.Board.Checker.HasPossibleMove());
@@ -79,7 +66,7 @@ public class RareMomentAllocationTests : AllocationCountTest
     }
 
     /// <summary>A column feeding another through a teleporter: tiles cleared under the exit are replaced through it.</summary>
-    private static long TeleporterTransfers()
+    private long TeleporterTransfers()
     {
         // Column 0 holds the entrance (0, 1) under its spawner; column 1 starts below it with the exit (1, 2). The
         // columns to the right keep a move (the red at (4, 3) up), so the board is never reshuffled.
@@ -100,6 +87,7 @@ public class RareMomentAllocationTests : AllocationCountTest
         // what is counted is the transfers and refills alone.
         for (var i = 0; i < 40; i++) Clear(5);
         var before = sent;
+        ForgetPieces();
         var allocated = Clear(5) + Clear(3);
         Assert.True(sent - before >= 2, $"{sent - before} tiles went through");
         return allocated;
@@ -110,7 +98,7 @@ public class RareMomentAllocationTests : AllocationCountTest
     /// phase makes have been on the board before, as in a level played up to its win (a pooled copy's first life makes
     /// its record); once the first have landed, the rest of the flights are counted, up to the last landing.
     /// </summary>
-    private static long BonusPhase()
+    private long BonusPhase()
     {
         const int moves = 16;
         using var f = new SpecialsFixture(SpecialsFixture.NineByNine, spawners: true);

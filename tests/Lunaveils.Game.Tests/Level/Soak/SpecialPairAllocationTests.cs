@@ -35,6 +35,7 @@ public class SpecialPairAllocationTests : AllocationCountTest
         Func<bool> choosing = () => controller.currentGameState == GameState.ON_PLAYER_CHOOSE;
         Func<bool> exploding = () => running.Count > 0;
         Func<bool> exploded = () => running.Count == 0;
+        Func<object?> state = () => controller.currentGameState;
         var removed = 0;
         using var counting = f.Context.Signals.Subscribe<MatchThreeSignal.TileDespawnedSignal>(_ => removed++);
         // The move reports its pair once it has set them off together.
@@ -47,11 +48,11 @@ public class SpecialPairAllocationTests : AllocationCountTest
             f.Place(column + 1, row, partner, line);
             var pairs = combined;
             var (from, to) = (HeadlessPlay.OnScreen(world, f.Cell(column, row)), HeadlessPlay.OnScreen(world, f.Cell(column + 1, row)));
-            var before = GC.GetAllocatedBytesForCurrentThread();
+            var count = Count(world, state);
             f.Host.Drag(from, to);
             var started = f.Host.StepUntil(moving, 120) && f.Host.StepUntil(exploding, 120);
             var ended = f.Host.StepUntil(exploded, 3000);
-            var bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+            var bytes = count.Stop();
             Assert.True(started && ended, "the pair never went off, or its explosions never ended");
             Assert.True(f.Host.StepUntil(choosing, 3000), "the turn never came back");
             Assert.Equal(pairs + 1, combined);
@@ -61,9 +62,10 @@ public class SpecialPairAllocationTests : AllocationCountTest
         Swap(3, 3);
         Swap(2, 5);
         removed = 0;
+        ForgetPieces();
         var allocated = Swap(4, 6);
 
         Assert.True(removed >= 9, $"the pair took {removed} tiles");
-        Assert.Equal(0, allocated);
+        AssertNothingAllocated(allocated);
     }
 }

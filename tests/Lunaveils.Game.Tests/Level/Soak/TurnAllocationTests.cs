@@ -31,16 +31,16 @@ public class TurnAllocationTests : AllocationCountTest
         cell.SetTile(null);
         board.DestroyTile(placed);
 
-        var before = GC.GetAllocatedBytesForCurrentThread();
+        var meter = Count(f.Host.World);
         var again = spawner.ReusingTileForTileData(kind);
-        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        var allocated = meter.Stop();
 
         Assert.Same(placed, again);
         Assert.Same(kind, again.tileData);
         // The level file's record is left as it was.
         Assert.NotSame(fromFile, again.tileEntityData);
         Assert.Equal((fileColumn, fileRow, fileKind), (fromFile.col, fromFile.row, fromFile.TileData));
-        Assert.Equal(0, allocated);
+        AssertNothingAllocated(allocated);
     }
 
     /// <summary>
@@ -64,7 +64,7 @@ public class TurnAllocationTests : AllocationCountTest
         for (var i = copies.NumInactive + 40; i > 0; i--) tiles.Add(spawner.ReusingTileForTileData(kind));
         var cell = f.Cell(2, 2);
 
-        var before = GC.GetAllocatedBytesForCurrentThread();
+        var meter = Count(f.Host.World);
         foreach (var landed in cells)
         {
             if (landed.tile is not { } tile) continue;
@@ -79,9 +79,9 @@ public class TurnAllocationTests : AllocationCountTest
             cell.SetTile(null);
             board.DestroyTile(tiles[i]);
         }
-        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        var allocated = meter.Stop();
 
-        Assert.Equal(0, allocated);
+        AssertNothingAllocated(allocated);
         Assert.Equal(0, copies.NumActive);
         Assert.All(tiles, tile => Assert.Same(pool, tile.GameObject.Parent));
     }
@@ -102,14 +102,14 @@ public class TurnAllocationTests : AllocationCountTest
         f.Host.Step(60);
         var idle = runner.RunningCount;
 
-        var before = GC.GetAllocatedBytesForCurrentThread();
+        var meter = Count(f.Host.World, () => f.Controller.currentGameState);
         foreach (var tile in tiles) ElementPop.Play(tile);
         var together = runner.RunningCount - idle;
         f.Host.Step(60);
-        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        var allocated = meter.Stop();
 
         Assert.Equal(tiles.Count, together);
         Assert.Equal(idle, runner.RunningCount);
-        Assert.Equal(0, allocated);
+        AssertNothingAllocated(allocated);
     }
 }
