@@ -11,6 +11,7 @@ using Orvani.Lunaveils.Board;
 using Orvani.Lunaveils.Board.View;
 using Orvani.Lunaveils.Foundation;
 using Orvani.Lunaveils.Contracts;
+using Quenlo.Utilities;
 
 namespace Orvani.Lunaveils.Specials;
 
@@ -293,8 +294,11 @@ public sealed class GoalObjectPop : Component
     public event Action? eventOnShow;
     public event Action? eventOnArrive;
 
+    private Random _looks = null!;
+
     protected override void Awake()
     {
+        _looks = LookRandom.For(World);
         _animator = GetComponent<Animator>();
         _additionalAnimator = GameObject.FindChild(GoalObjectAnimators.ADDITIONAL_CHILD)?.GetComponent<Animator>();
         if (_animator is not null) _animator.EventFired += OnAnimationEvent;
@@ -390,7 +394,7 @@ public sealed class GoalObjectPop : Component
                 var iconScale = p.targetPanel.iconScreenSize / (owner.PixelsPerUnit * TILE_SIZE);
                 _endScale = new Vector2(iconScale + p.scaleToUI);
                 // A look only: drawn apart from the level's random source, whose sequence decides the board.
-                p.duration = p.minTimeToArrive + (p.maxTimeToArrive - p.minTimeToArrive) * Random.Shared.NextSingle();
+                p.duration = p.minTimeToArrive + (p.maxTimeToArrive - p.minTimeToArrive) * p._looks.NextSingle();
                 _t = 0f;
                 Step = 1;
             }

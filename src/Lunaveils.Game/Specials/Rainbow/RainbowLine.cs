@@ -2,6 +2,7 @@ using System.Collections;
 using System.Numerics;
 using Lunaveils.Engine.Core;
 using Lunaveils.Engine.Graphics;
+using Quenlo.Utilities;
 
 namespace Orvani.Lunaveils.Specials;
 
@@ -30,8 +31,11 @@ public sealed class RainbowLine : Component
     public LineRenderer? lineRenderer => _lineRenderer;
 
     // On the explosion layer from its first frame: a line summoned at once is drawn before it starts.
+    private Random _looks = null!;
+
     protected override void Awake()
     {
+        _looks = LookRandom.For(World);
         _lineRenderer = GetComponentInChildren<LineRenderer>(true);
         isAnimating = false;
         if (_lineRenderer is null) return;
@@ -82,7 +86,7 @@ public sealed class RainbowLine : Component
         for (var i = 1; i <= n - 2; i++)
         {
             // A look only: drawn apart from the level's random source, whose sequence decides the board.
-            var a = (Random.Shared.NextSingle() * 2f - 1f) * angleNoise * MathF.PI / 180f;
+            var a = (_looks.NextSingle() * 2f - 1f) * angleNoise * MathF.PI / 180f;
             var basePoint = startPos + d * (i - 1) / n;
             var offset = d * i / n;
             var turned = new Vector3(offset.X * MathF.Cos(a) - offset.Y * MathF.Sin(a), offset.X * MathF.Sin(a) + offset.Y * MathF.Cos(a), 0f);
