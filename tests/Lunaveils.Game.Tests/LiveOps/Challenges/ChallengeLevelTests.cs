@@ -1,3 +1,4 @@
+using Lunaveils.Game.Tests.Analytics;
 using Orvani.Lunaveils.Board;
 using Orvani.Lunaveils.Contracts;
 using Orvani.Lunaveils.Data;
@@ -85,6 +86,9 @@ public sealed class ChallengeLevelTests
         Assert.Equal((3, 3), (Record(e).level.Value, Record(e).life.Value));
         Assert.Equal(["pc-t-2"], Record(e).claimRewardList);
         Assert.Equal(coins + 60, e.Player.coin.Value);
+        // The claim reached the challenge's first milestone.
+        e.Road.Host.Step();
+        Assert.Equal([Id + "-1"], e.Road.AnalyticsSent("periodicMilestone", "milestoneID"));
         Assert.Single(result.rewardContainer!.Children);
         Assert.False(result.buttonBackToEnvironment!.Interactable);
         e.Road.Host.Advance(result.openingAnimationDuration + result.incrementAnimationTime + result.finishAnimationDuration + 0.5);

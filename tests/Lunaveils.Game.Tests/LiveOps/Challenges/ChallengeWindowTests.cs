@@ -1,5 +1,6 @@
 using Lunaveils.Engine.Logging;
 using Lunaveils.Engine.UI;
+using Lunaveils.Game.Tests.Analytics;
 using Lunaveils.Game.Tests.LiveOps.Windows;
 using Orvani.Lunaveils.Config;
 using Orvani.Lunaveils.Contracts;
@@ -67,6 +68,8 @@ public sealed class ChallengeWindowTests
         using var e = Estate(hours: 0.02);
         TapWidget(e);
         Assert.Equal(EnumState.PeriodicChallengeMenu, e.UIState);
+        var logged = Assert.Single(e.Road.AnalyticsSent("clickLog"));
+        Assert.Equal(("WIDGET_PERIODIC_CHALLANGE", "TOP_BAR"), ((string?)logged["pageId"], (string?)logged["source"]));
         var window = e.Road.Find<PeriodicChallengeWindowView>();
         Assert.Equal((true, false, true, true, false, false), Shown(window));
         Assert.Same(ChallengeBannerArt.Banners["moonlit-garden/start"], window.imageBanner!.Painter);
