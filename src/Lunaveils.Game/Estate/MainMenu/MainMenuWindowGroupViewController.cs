@@ -16,9 +16,10 @@ namespace Orvani.Lunaveils.Estate;
 /// Rebuilt on every visit; nothing of it is saved.
 /// <para>
 /// Each entry does its own book-keeping when it starts (the daily quest window, the once-a-run deal, the gown
-/// screens and the challenges waiting to be shown are marked only when their window opens), and a window closed by a way its entry does not watch still lets the queue
-/// move on once the main menu is back. Entries whose window this scene does not have are not queued: the live
-/// events without a window yet stay out of it.
+/// screens and the challenges waiting to be shown are marked only when their window opens, so a visit left for a
+/// level from an earlier window keeps them for the next one), and a window closed by a way its entry does not
+/// watch still lets the queue move on once the main menu is back. Entries whose window this scene does not have
+/// are not queued: the live events without a window yet stay out of it.
 /// </para>
 /// </summary>
 public sealed class MainMenuWindowGroupViewController : Component
@@ -316,7 +317,8 @@ public sealed class MainMenuWindowGroupViewController : Component
     /// <summary>A challenge whose last level was just won: its window shows it finished.</summary>
     private void CheckWinPeriodicChallenge()
     {
-        if (_periodicChallengeSystem.lastWinPeriodicChallengeData.Value is not { } won || !_requests.HasState(EnumState.PeriodicChallengeMenu)) return;
+        if (!_periodicChallengeSystem.HasWinPeriodicChallenge || !_requests.HasState(EnumState.PeriodicChallengeMenu)) return;
+        var won = _periodicChallengeSystem.lastWinPeriodicChallengeData.Value!;
         EnqueueWindow(EnumState.PeriodicChallengeMenu, () => ShowChallenge(won, _periodicChallengeSystem.lastWinPeriodicChallengeData));
     }
 
