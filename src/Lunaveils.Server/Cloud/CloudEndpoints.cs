@@ -9,8 +9,8 @@ using Microsoft.AspNetCore.Routing;
 namespace Lunaveils.Server.Cloud;
 
 /// <summary>
-/// The cloud back-end's calls. Log-ins and the ping are open (and rate-limited, see <see cref="RequestBudgets"/>); every other call
-/// carries the gamer's id and secret, and touches only that gamer's data.
+/// The cloud back-end's calls. Log-ins and the ping are open (and rate-limited, see <see cref="RequestBudgets"/>);
+/// every other call carries the gamer's id and secret, and touches only that gamer's data.
 /// </summary>
 internal sealed partial class CloudEndpoints(IBackendStore store, BackendOptions options, ServerBatches batches, StubIdentityProvider identities, TimeProvider clock)
 {
