@@ -96,7 +96,13 @@ public static class BackendLoadTest
         {
             // One after the other: the first brings the schema up to date, and each takes a free port of its own.
             foreach (var settings in servers) processes.Add(await BackendProcess.StartAsync(settings));
-            return await Measure(name, clients, seconds, processes.Select(p => p.Address).ToArray());
+            var before = processes.Select(p => p.ProcessorTime).Append(Process.GetCurrentProcess().TotalProcessorTime).ToArray();
+            var failed = await Measure(name, clients, seconds, processes.Select(p => p.Address).ToArray());
+            // Where the time went: a back-end that used few of its cores is waiting on the database or the players.
+            var after = processes.Select(p => p.ProcessorTime).Append(Process.GetCurrentProcess().TotalProcessorTime).ToArray();
+            var used = after.Zip(before, (a, b) => $"{(a - b).TotalSeconds:0} s").ToArray();
+            Console.WriteLine($"  processor time: back-end {string.Join(" + ", used[..^1])}, players {used[^1]}");
+            return failed;
         }
         finally
         {
@@ -143,6 +149,15 @@ public static class BackendLoadTest
         }
 
         public Uri Address { get; }
+
+        public TimeSpan ProcessorTime
+        {
+            get
+            {
+                _process.Refresh();
+                return _process.TotalProcessorTime;
+            }
+        }
 
         public static async Task<BackendProcess> StartAsync(IReadOnlyDictionary<string, string> settings)
         {
