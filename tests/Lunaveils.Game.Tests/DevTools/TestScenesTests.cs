@@ -157,6 +157,19 @@ public sealed class TestScenesTests : IDisposable
     }
 
     [Fact]
+    public void The_stand_alone_rate_us_button_opens_the_store_page_without_marking_the_player_rated_and_contact_us_does_nothing()
+    {
+        Open(TestBenchScenes.Tools);
+
+        _w.Tap(Button("Contact Us"));
+        Assert.Empty(_w.Links.Opened);
+
+        _w.Tap(Button("Rate Us"));
+        Assert.Equal([new Uri(Orvani.Lunaveils.Online.OpenStoreUtility.StorePageUrl)], _w.Links.Opened);
+        Assert.False(_w.Resolve<PlayerSaveMetaData>().everRateus.Value);
+    }
+
+    [Fact]
     public void The_periodic_challenge_sandbox_goes_to_the_challenge_menu_through_the_loading_screen()
     {
         Open(TestBenchScenes.PeriodicChallenge);
