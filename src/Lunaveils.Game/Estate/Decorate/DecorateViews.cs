@@ -220,6 +220,7 @@ public static class DecorateViews
         UIKit.FaceLabel(done, 64f).GameObject.AddComponent<Localize>().Term = EditDoneTerm;
         done.GameObject.AddComponent<UIButtonBehaviour>().stateTransitionBehavior = EnumButtonBehavior.PopState;
         done.GameObject.AddComponent<GameObjectIdentifier>().Id = EstateTutorialTemplates.EditBackId;
+        root.AddComponent<EnvironmentEditModeWindowController>().backButton = done;
         UIKit.SlideAnimations(window, banner, -260f);
     }
 

@@ -352,6 +352,20 @@ public sealed class EstateTutorialTests
     }
 
     [Fact]
+    public void A_step_hides_and_shows_the_edit_modes_back_button_through_its_window()
+    {
+        using var estate = Estate(level: 3);
+        var window = estate.Road.Find<EnvironmentEditModeWindowController>();
+        var back = window.backButton!;
+        Assert.True(back.GameObject.ActiveSelf);
+
+        estate.Road.Find<EnvironmentTutorialActions>().ShowEditModeBackButton(false);
+        Assert.False(back.GameObject.ActiveSelf);
+        EnvironmentTutorialActionsBase.Run(estate.World, new EnvironmentTutorialCall(EnvironmentTutorialAction.ShowEditModeBackButton, true));
+        Assert.True(back.GameObject.ActiveSelf);
+    }
+
+    [Fact]
     public void The_step_actions_run_on_the_estates_one_live_instance_and_it_lets_the_camera_go_when_the_estate_ends()
     {
         using var estate = Estate(level: 3);
