@@ -13,7 +13,7 @@ public sealed class DecorationObjectRuntime : IDecorationObject
 {
     public const string SpawnPointName = "SpawnPoint";
     public const string LoopingParticlesContainerName = "LoopingParticlesContainer";
-    public const string SpriteContainerName = "SpriteContainer";
+    public const string SpriteContainerName = AreaSerializationConfig.SPRITE_CONTAINER_STRING;
 
     /// <summary>The dimmed white the highlight pulses towards.</summary>
     public static readonly Color HighlightColor = new(190, 190, 190, 255);
