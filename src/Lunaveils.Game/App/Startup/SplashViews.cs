@@ -182,7 +182,9 @@ public sealed class SplashMainMenuViewController : PrefabBasedMono
         StartSequence(WaitAnimationCompleted(animationEnterName, () =>
         {
             SetPlayButtonInteractable(true);
-            if (!_login.IsFacebookLoggedIn) return;
+            // A player who is not linked is checked too while the cloud copy has not been compared since the log-in:
+            // a local save reset from damage must not replace progress kept in the cloud.
+            if (!_login.IsFacebookLoggedIn && !_cloudSaveService.IsConflictCheckDue) return;
             _cloudSaveService.CheckDataConflict(result =>
                 CloudSaveDataHelper.ResolveDataConflict(result, _cloudSaveService, uiEvent, uiEvent.CloseModal, playerDataManager));
         }));
