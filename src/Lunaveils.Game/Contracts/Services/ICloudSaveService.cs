@@ -17,12 +17,10 @@ public interface ICloudSaveService
     /// <summary>An upload is running; a new one is refused until it has ended.</summary>
     bool IsUploading { get; }
 
-    /// <summary>Logged in on the cloud back-end: uploads are no longer refused as "Not logged in".</summary>
-    bool IsLoggedIn => false;
-
     /// <summary>
-    /// The cloud copy must be compared with the local data before the save is uploaded (not yet read since the
-    /// log-in, or waiting for the player's choice): the splash runs the conflict check also for a player who is not linked.
+    /// The cloud copy must be shown beside the local data before the save is uploaded again (it waits for the
+    /// player's choice, or the local save was reset from damage): the splash runs the conflict check also for a
+    /// player who is not linked.
     /// </summary>
     bool IsConflictCheckDue => false;
 

@@ -44,9 +44,7 @@ public sealed class PlayerDataEventListener
     private CompositeDisposable? disposables;
     private bool isInited;
     private bool uploadPending;
-    // A refused upload is made again with the newest data: once logged in when it was refused for that, after a
-    // growing pause when the back-end failed.
-    private bool uploadAfterLogin;
+    // An upload the back-end failed is made again with the newest data after a pause that grows with each failure.
     private DateTimeOffset? retryAt;
     private TimeSpan retryDelay = FirstRetryDelay;
 
@@ -106,8 +104,8 @@ public sealed class PlayerDataEventListener
         {
             if (value.UploadsOnChange) watches.Add(value.EveryFrameChanges(playerDataManager, frames).Subscribe(_ => SaveToCloud()));
         }
-        // An upload refused while another ran is made once more when that one has ended; one refused for want of a
-        // log-in once logged in; one the back-end failed after a pause.
+        // An upload refused while another ran is made once more when that one has ended, one the back-end failed
+        // after a pause.
         watches.Add(Observable.EveryUpdate(frames).Subscribe(this, static (_, self) => self.RetryRefusedUpload()));
 
         Listen<MatchThreeSignal.EndPlaySignal>(HandleEndMatchThree);
@@ -162,7 +160,6 @@ public sealed class PlayerDataEventListener
             var error = result.ErrorMessage;
             if (error == ICloudSaveService.NotLoggedInError)
             {
-                uploadAfterLogin = true;
                 // Not being logged in is the expected state of a game played offline: said once, not at every upload.
                 if (_offlineTold) return;
                 _offlineTold = true;
@@ -277,12 +274,6 @@ public sealed class PlayerDataEventListener
         if (uploadPending)
         {
             uploadPending = false;
-            SaveToCloud();
-            return;
-        }
-        if (uploadAfterLogin && cloudSaveService.IsLoggedIn)
-        {
-            uploadAfterLogin = false;
             SaveToCloud();
             return;
         }

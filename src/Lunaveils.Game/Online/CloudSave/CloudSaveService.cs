@@ -56,11 +56,15 @@ public sealed class CloudSaveService : ICloudSaveService, IDisposable
     // Set while the cloud copy is further on than the local data, or was written by another client meanwhile: only
     // the player's choice settles it.
     private bool awaitingChoice;
+    // A local value was reset to its default because it was damaged: the cloud copy may be the only one left.
+    private bool resetFromDamage;
+    private readonly IDisposable damageWatch;
 
     public CloudSaveService(PlayerDataManager playerDataManager, BookKeepingLoadData bookKeepingLoadData, AppEnvironmentData environment,
         IApplicationVersion application, ILoginStatus login, CotcLoginEvents loginEvents, global::Lunaveils.Engine.Reactive.MainThreadDispatcher dispatcher,
-        IPreferences preferences, ILogger log, global::Lunaveils.Engine.Core.World world)
+        IPreferences preferences, global::Lunaveils.Engine.DI.SignalBus signals, ILogger log, global::Lunaveils.Engine.Core.World world)
     {
+        damageWatch = signals.Subscribe<GlobalSignal.SaveDataCorruptSignal>(_ => resetFromDamage = true);
         this.world = world;
         this.playerDataManager = playerDataManager;
         this.bookKeepingLoadData = bookKeepingLoadData;
@@ -76,10 +80,11 @@ public sealed class CloudSaveService : ICloudSaveService, IDisposable
 
     public bool IsUploading => isSavingToCloud;
 
-    public bool IsLoggedIn => cloudSave.Initialized;
-
-    /// <summary>Logged in, and the cloud copy has not been compared since the log-in, or waits for the player's choice.</summary>
-    public bool IsConflictCheckDue => cloudSave.Initialized && (cloudRevision is null || awaitingChoice);
+    /// <summary>
+    /// Logged in, and the cloud copy waits for the player's choice (found by an upload, or remembered from an earlier
+    /// run), or a local value was reset from damage and the cloud copy has not been read since.
+    /// </summary>
+    public bool IsConflictCheckDue => cloudSave.Initialized && (awaitingChoice || IsConflictRemembered() || (resetFromDamage && cloudRevision is null));
 
     private void OnCotcLoggedIn(Gamer gamer, bool resumed)
     {
@@ -150,6 +155,8 @@ public sealed class CloudSaveService : ICloudSaveService, IDisposable
                 return;
             }
             isSavingToCloud = false;
+            // Asked at the next conflict check, in this run or the next.
+            if (outcome == CloudSaveErrorType.DataConflict) RememberConflict(revision);
             callback(CloudSaveResult.Failure(outcome switch
             {
                 CloudSaveErrorType.InvalidVersion => HeldForNewerVersionError,
@@ -307,6 +314,10 @@ public sealed class CloudSaveService : ICloudSaveService, IDisposable
         => cloudSave.GamerId is { } gamer && preferences.HasKey(ConflictPreferenceKey)
            && preferences.GetString(ConflictPreferenceKey) == gamer + " " + revision.ToString(CultureInfo.InvariantCulture);
 
+    private bool IsConflictRemembered()
+        => cloudSave.GamerId is { } gamer && preferences.HasKey(ConflictPreferenceKey)
+           && preferences.GetString(ConflictPreferenceKey).StartsWith(gamer + " ", StringComparison.Ordinal);
+
     private void ForgetConflict()
     {
         if (preferences.HasKey(ConflictPreferenceKey)) preferences.DeleteKey(ConflictPreferenceKey);
@@ -454,7 +465,11 @@ public sealed class CloudSaveService : ICloudSaveService, IDisposable
         return Disposable.Empty;
     }));
 
-    public void Dispose() => loginEvents.OnLoggedIn -= OnCotcLoggedIn;
+    public void Dispose()
+    {
+        loginEvents.OnLoggedIn -= OnCotcLoggedIn;
+        damageWatch.Dispose();
+    }
 
     public sealed class CloudLoginVersionData
     {
