@@ -36,6 +36,9 @@ public sealed class CloudSaveService : ICloudSaveService, IDisposable
     /// </summary>
     public const string ConflictPreferenceKey = "CloudSaveConflict";
 
+    /// <summary>The preference that keeps the revision this device last wrote, with the gamer id: a copy at another revision was written elsewhere.</summary>
+    public const string SyncedPreferenceKey = "CloudSaveRevision";
+
     private readonly PlayerDataManager playerDataManager;
     private readonly BookKeepingLoadData bookKeepingLoadData;
     private readonly AppEnvironmentData environment;
@@ -172,7 +175,7 @@ public sealed class CloudSaveService : ICloudSaveService, IDisposable
             if (result.IsSuccess)
             {
                 isSavingToCloud = false;
-                cloudRevision = written;
+                Synced(written);
                 ForgetConflict();
                 callback(CloudSaveResult.Success);
                 return;
@@ -191,7 +194,7 @@ public sealed class CloudSaveService : ICloudSaveService, IDisposable
                 var copy = read.IsSuccess ? Unwrap(CLOUD_SAVE_JSON_KEY, read) : null;
                 if (copy is { IsSuccess: true } && copy.Value == value)
                 {
-                    cloudRevision = current;
+                    Synced(current);
                     callback(CloudSaveResult.Success);
                     return;
                 }
@@ -286,6 +289,13 @@ public sealed class CloudSaveService : ICloudSaveService, IDisposable
             log.Warning("CS Save : the cloud copy was written by another client while this one played");
             outcome = CloudSaveErrorType.DataConflict;
         }
+        // Coins and booster amounts are not in the table: a copy written elsewhere that holds more of them is not
+        // replaced unseen either.
+        if (outcome == CloudSaveErrorType.None && !IsSyncedHere(revision) && HasMoreToSpend(cloud, local))
+        {
+            log.Warning("CS Save : the cloud copy, written elsewhere, holds more coins or boosters");
+            outcome = CloudSaveErrorType.DataConflict;
+        }
         // From here on the player's choice (or the plain upload of no conflict) settles the two copies.
         if (shown) ForgetConflict();
         awaitingChoice = outcome == CloudSaveErrorType.DataConflict;
@@ -305,14 +315,40 @@ public sealed class CloudSaveService : ICloudSaveService, IDisposable
         }
     }
 
-    private void RememberConflict(long revision)
+    private static bool HasMoreToSpend(PlayerData cloud, PlayerData local)
     {
-        if (cloudSave.GamerId is { } gamer) preferences.SetString(ConflictPreferenceKey, gamer + " " + revision.ToString(CultureInfo.InvariantCulture));
+        if (cloud.playerStateData.coin.Value > local.playerStateData.coin.Value) return true;
+        var c = cloud.playerBoosterData;
+        var l = local.playerBoosterData;
+        return c.shovel.Value > l.shovel.Value || c.shovelStripe.Value > l.shovelStripe.Value || c.shovelArea.Value > l.shovelArea.Value
+               || c.boosterStripeArea.Value > l.boosterStripeArea.Value || c.boosterRainbow.Value > l.boosterRainbow.Value
+               || c.boosterDoubleFlying.Value > l.boosterDoubleFlying.Value;
     }
 
+    private void Synced(long revision)
+    {
+        cloudRevision = revision;
+        if (GamerRevision(revision) is { } entry) preferences.SetString(SyncedPreferenceKey, entry);
+    }
+
+    private bool IsSyncedHere(long revision)
+        => GamerRevision(revision) is { } entry && preferences.HasKey(SyncedPreferenceKey) && preferences.GetString(SyncedPreferenceKey) == entry;
+
+    private string? GamerRevision(long revision) => cloudSave.GamerId is { } gamer ? gamer + " " + revision.ToString(CultureInfo.InvariantCulture) : null;
+
+    private void RememberConflict(long revision)
+    {
+        if (GamerRevision(revision) is { } entry) preferences.SetString(ConflictPreferenceKey, entry);
+    }
+
+    // The remembered copy, or one written after it.
     private bool IsRememberedConflict(long revision)
-        => cloudSave.GamerId is { } gamer && preferences.HasKey(ConflictPreferenceKey)
-           && preferences.GetString(ConflictPreferenceKey) == gamer + " " + revision.ToString(CultureInfo.InvariantCulture);
+    {
+        if (cloudSave.GamerId is not { } gamer || !preferences.HasKey(ConflictPreferenceKey)) return false;
+        var entry = preferences.GetString(ConflictPreferenceKey);
+        return entry.StartsWith(gamer + " ", StringComparison.Ordinal)
+               && long.TryParse(entry.AsSpan(gamer.Length + 1), NumberStyles.None, CultureInfo.InvariantCulture, out var remembered) && revision >= remembered;
+    }
 
     private bool IsConflictRemembered()
         => cloudSave.GamerId is { } gamer && preferences.HasKey(ConflictPreferenceKey)
