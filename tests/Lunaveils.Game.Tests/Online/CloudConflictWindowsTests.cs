@@ -97,16 +97,7 @@ public sealed class CloudConflictWindowsTests
 
         public void Wait(Func<bool> condition) => Second.Until(condition);
 
-        public int? StoredLevel() => StoredLevelOf(Backend, AccountId);
-
-        public static int? StoredLevelOf(TestBackend backend, string accountId)
-        {
-            var stored = backend.Store.GetValueAsync(accountId, "private", CloudSaveService.CLOUD_SAVE_JSON_KEY, CancellationToken.None).Result;
-            // The adapter stores the document's text as a JSON text value.
-            if (stored is null || JsonConvert.DeserializeObject<string>(stored.Json) is not { } value || !value.StartsWith('"')) return null;
-            var text = JsonConvert.DeserializeObject<string>(value)!;
-            return (int)JObject.Parse(text)["playerStateData"]!["level"]!["Value"]!;
-        }
+        public int? StoredLevel() => Backend.StoredLevel(AccountId);
 
         public UIModel UI => Second.SplashUI;
         public SynchronizationWindowView Sync => Second.Find<SynchronizationWindowView>();
@@ -257,7 +248,7 @@ public sealed class CloudConflictWindowsTests
             var account = OVAuth.Instance(first.World)!.PrimaryUserId!;
             first.Resolve<PlayerStateDataMutator>().SetLevel(3);
             first.Resolve<PlayerStateDataMutator>().AddCoin(5);
-            Devices.Wait(first, () => Devices.StoredLevelOf(backend, account) == 3);
+            Devices.Wait(first, () => backend.StoredLevel(account) == 3);
             // The second device, with more coins of its own, links to the same account and plays on from there.
             using var second = Devices.Device(backend);
             LoginRoadTests.RunToPlay(second);
@@ -265,21 +256,21 @@ public sealed class CloudConflictWindowsTests
             Devices.Link(second);
             second.Resolve<PlayerStateDataMutator>().SetLevel(5);
             second.Resolve<PlayerStateDataMutator>().AddCoin(5);
-            Devices.Wait(second, () => Devices.StoredLevelOf(backend, account) == 5);
+            Devices.Wait(second, () => backend.StoredLevel(account) == 5);
 
             // The first device plays on, far ahead: the copy it wrote was replaced since, so it holds its uploads.
             first.Resolve<PlayerStateDataMutator>().SetLevel(36);
             first.Resolve<PlayerStateDataMutator>().AddCoin(5);
-            Devices.Wait(first, () => first.Resolve<ICloudSaveService>().IsConflictCheckDue || Devices.StoredLevelOf(backend, account) != 5);
-            Assert.Equal(5, Devices.StoredLevelOf(backend, account));
+            Devices.Wait(first, () => first.Resolve<ICloudSaveService>().IsConflictCheckDue || backend.StoredLevel(account) != 5);
+            Assert.Equal(5, backend.StoredLevel(account));
             first.Resolve<PlayerStateDataMutator>().AddCoin(5);
             first.Host.Step(30);
             Devices.Wait(first, () => !first.Resolve<CloudSaveService>().IsUploading);
-            Assert.Equal(5, Devices.StoredLevelOf(backend, account));
+            Assert.Equal(5, backend.StoredLevel(account));
             // The second device is not held back by it.
             second.Resolve<PlayerStateDataMutator>().SetLevel(6);
             second.Resolve<PlayerStateDataMutator>().AddCoin(5);
-            Devices.Wait(second, () => Devices.StoredLevelOf(backend, account) == 6);
+            Devices.Wait(second, () => backend.StoredLevel(account) == 6);
 
             // Started again, the first device shows both copies, although its own is further on.
             first.Dispose();
@@ -288,7 +279,7 @@ public sealed class CloudConflictWindowsTests
             Devices.Wait(again, () => again.SplashUI.activeState.Name == EnumState.Cloud_Save_Synchronization);
             again.Settle();
             Assert.Equal(["6", "36"], new[] { again.Find<SynchronizationWindowView>().textCloudLevel!.Value, again.Find<SynchronizationWindowView>().textLocalLevel!.Value });
-            Assert.Equal(6, Devices.StoredLevelOf(backend, account));
+            Assert.Equal(6, backend.StoredLevel(account));
         }
         finally
         {
