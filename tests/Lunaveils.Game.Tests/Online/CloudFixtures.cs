@@ -102,6 +102,11 @@ internal sealed class TestBackend : IAsyncDisposable
         return (int)Newtonsoft.Json.Linq.JObject.Parse(text)["playerStateData"]!["level"]!["Value"]!;
     }
 
+    /// <summary>Stops the server; <see cref="StartAgainAsync"/> brings it back on the same port and database.</summary>
+    public Task StopAsync() => Backend.DisposeAsync().AsTask();
+
+    public async Task StartAgainAsync() => Backend = await CloudBackend.StartAsync(Options with { Port = Address.Port }, clock: Clock);
+
     /// <summary>Stops the server and starts it again on the same port and database.</summary>
     public async Task RestartAsync()
     {

@@ -233,6 +233,35 @@ public sealed class CloudSaveServiceTests
     }
 
     [Fact]
+    public async Task An_upload_the_back_end_failed_is_sent_again_with_the_newest_save_once_the_back_end_answers()
+    {
+        await using var game = await Game.StartAsync();
+        var account = game.GamerId;
+        var state = game.Road.Resolve<PlayerStateDataMutator>();
+        state.SetLevel(13);
+        state.AddCoin(5);
+        game.Until(() => game.Backend.StoredLevel(account) == 13);
+
+        await game.Backend.StopAsync();
+        state.SetLevel(22);
+        state.AddCoin(5);
+        game.Road.Host.Step(5);
+        game.Until(() => !game.Cloud.IsUploading);
+        await game.Backend.StartAgainAsync();
+        state.SetLevel(23);
+
+        // No change of the coins since: the pause of the retry passes, and the newest save goes.
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (game.Backend.StoredLevel(account) != 23 && clock.Elapsed < TestCloud.HangGuard)
+        {
+            game.Road.Host.StepSeconds(0.5f);
+            Thread.Sleep(1);
+        }
+        Assert.Equal(23, game.Backend.StoredLevel(account));
+        Assert.True(game.Road.World.TimeProvider.GetUtcNow() - RoadWorld.Start < TimeSpan.FromMinutes(5), "the retry came only after " + (game.Road.World.TimeProvider.GetUtcNow() - RoadWorld.Start));
+    }
+
+    [Fact]
     public async Task A_failed_read_is_a_service_error_never_an_empty_cloud_so_nothing_is_uploaded()
     {
         await using var game = await Game.StartAsync();
