@@ -16,9 +16,10 @@ namespace Orvani.Lunaveils.Online;
 /// <remarks>
 /// The save ("CloudSave") is never replaced unseen. After each log-in the first upload reads the cloud copy and
 /// compares it first, as the conflict check does; every upload then names the revision it replaces, and the back-end
-/// refuses it when another client has written since. A cloud copy further on than the local data, or one written
-/// by another client meanwhile, holds the uploads until the player has chosen between the two copies in the
-/// synchronisation window; the next conflict check shows a copy another client wrote meanwhile again.
+/// refuses it when another client has written since. A cloud copy further on than the local data, one written
+/// elsewhere that holds more coins or boosters (which the table does not compare), or one another client wrote
+/// while this one played, holds the uploads until the player has chosen between the two copies in the
+/// synchronisation window; the last is remembered on the device, so the next conflict check offers it again.
 /// </remarks>
 public sealed class CloudSaveService : ICloudSaveService, IDisposable
 {
