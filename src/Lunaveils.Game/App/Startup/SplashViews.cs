@@ -182,8 +182,8 @@ public sealed class SplashMainMenuViewController : PrefabBasedMono
         StartSequence(WaitAnimationCompleted(animationEnterName, () =>
         {
             SetPlayButtonInteractable(true);
-            // A player who is not linked is checked too while the cloud copy has not been compared since the log-in:
-            // a local save reset from damage must not replace progress kept in the cloud.
+            // A player who is not linked is checked too when the cloud save asks for it (a value reset from damage, a
+            // conflict that waits for the player), so the copy further on is chosen, never overwritten.
             if (!_login.IsFacebookLoggedIn && !_cloudSaveService.IsConflictCheckDue) return;
             _cloudSaveService.CheckDataConflict(result =>
                 CloudSaveDataHelper.ResolveDataConflict(result, _cloudSaveService, uiEvent, uiEvent.CloseModal, playerDataManager));
