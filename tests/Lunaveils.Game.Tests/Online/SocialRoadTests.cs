@@ -76,9 +76,7 @@ public sealed class SocialRoadTests
         {
             var f = new Friends { Backend = await TestBackend.StartAsync(TestStorage.Sqlite) };
             f.Http = new BackendCaller(f.Backend.Address);
-            var (_, anaToken) = await f.Http.StubToken("ana");
-            await f.Http.StubToken("ben");
-            Assert.Equal(HttpStatusCode.OK, (await f.Http.Send(HttpMethod.Post, "idp/v1/me/friends", """{"identity":"ben"}""", bearer: anaToken)).Status);
+            await f.Http.Befriend("ana", "ben");
             f.Ana = f.Device("ana");
             f.Ben = f.Device("ben");
             f.Ana.FetchAll();
