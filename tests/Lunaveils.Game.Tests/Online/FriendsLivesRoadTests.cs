@@ -62,7 +62,7 @@ public sealed class FriendsLivesRoadTests
     {
         // The game's clock starts at the back-end's time: the once-a-day rule compares the two.
         var road = new RoadWorld(new RoadOptions { Cloud = TestCloud.For(backend.Address), FrontLoginStatus = true }, start: DateTimeOffset.UtcNow);
-        ((StubSocialNetworkSdk)road.Resolve<ISocialNetworkSdk>()).Identity = identity;
+        road.World.ProjectContext.SignInAs(identity);
         LoginRoadTests.RunToPlay(road);
         var device = new Device(road);
         var linked = false;

@@ -87,7 +87,7 @@ public sealed class SocialRoadTests
         private Player Device(string identity)
         {
             var road = new RoadWorld(new RoadOptions { Cloud = TestCloud.For(Backend.Address), FrontLoginStatus = true });
-            ((StubSocialNetworkSdk)road.Resolve<ISocialNetworkSdk>()).Identity = identity;
+            road.World.ProjectContext.SignInAs(identity);
             LoginRoadTests.RunToPlay(road);
             // A player build's start-up turns the log off; these tests read it.
             ((global::Lunaveils.Engine.Logging.Logger)road.World.Log).Enabled = true;
