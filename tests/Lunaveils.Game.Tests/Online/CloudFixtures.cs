@@ -28,16 +28,26 @@ internal static class TestCloud
 /// The player's answer to the social network's sign-in, for tests that are not about the sign-in window: the
 /// identity is made through the network's own registration, or signed in to when it exists already.
 /// </summary>
-internal sealed class ScriptedSignIn(string name, string password = BackendCaller.TestPassword) : ISocialSignInPrompt
+internal sealed class ScriptedSignIn(string name, global::Lunaveils.Engine.Reactive.MainThreadDispatcher dispatcher, string password = BackendCaller.TestPassword)
+    : ISocialSignInPrompt
 {
     public int Asked { get; private set; }
 
     public async Task<SocialAccessToken?> AskAsync(ISocialAccountNetwork network)
     {
         Asked++;
-        var made = await network.SignInAsync(name, password, create: true);
-        if (made.Refusal == SocialSignInRefusal.NameTaken) made = await network.SignInAsync(name, password, create: false);
-        return made.Token;
+        // Announced as the sign-in window's own calls are, so a host that waits for the back-end's answers waits for these.
+        dispatcher.Await();
+        try
+        {
+            var made = await network.SignInAsync(name, password, create: true);
+            if (made.Refusal == SocialSignInRefusal.NameTaken) made = await network.SignInAsync(name, password, create: false);
+            return made.Token;
+        }
+        finally
+        {
+            dispatcher.PostAwaited(static () => { });
+        }
     }
 }
 
@@ -46,7 +56,7 @@ internal static class SocialSignInScripts
     /// <summary>Answers the social network's sign-ins of this game with the identity's name and password.</summary>
     public static ScriptedSignIn SignInAs(this global::Lunaveils.Engine.DI.Context project, string name)
     {
-        var prompt = new ScriptedSignIn(name);
+        var prompt = new ScriptedSignIn(name, project.Resolve<global::Lunaveils.Engine.Reactive.MainThreadDispatcher>());
         project.Resolve<SocialSignInHost>().Prompt = prompt;
         return prompt;
     }

@@ -193,7 +193,7 @@ public sealed class SocialRoadTests
         f.Ben.Until(() => f.Ben.Received == 1);
         f.Ben.Until(() => f.PendingFor(f.Ben).Result == 0);
 
-        Assert.Contains("Received friend event from someone not in friend list. Name: Cid", f.Ben.Road.Lines(LogLevel.Warning));
+        Assert.Contains("Received friend event from someone not in friend list. Sender: " + cid.Id, f.Ben.Road.Lines(LogLevel.Warning));
         Assert.Empty(f.Ben.Social.receivedAskLifeDatas!);
         Assert.False(f.Ben.Records.isReceivingNewRequest.Value);
     }
