@@ -147,9 +147,11 @@ public static class SocialAccountViews
         signInButton.RectTransform.Place(new Vector2(0.5f, 0), new Vector2(460, 150), new Vector2(0, 300), new Vector2(0.5f, 0));
         view.buttonSignIn = signInButton;
 
-        var heading = Label(panel, "Requests", RequestsTerm, TextStyle.Heading with { Size = 50f });
-        heading.RectTransform.Place(new Vector2(0.5f, 0), new Vector2(800, 70), new Vector2(0, 570), new Vector2(0.5f, 0));
-        var list = UIKit.Child(panel, "Request List").Place(new Vector2(0.5f, 0), new Vector2(820, 640), new Vector2(0, 650), new Vector2(0.5f, 0)).GameObject;
+        var requests = UIKit.Child(panel, "Requests").Place(new Vector2(0.5f, 0), new Vector2(820, 790), new Vector2(0, 570), new Vector2(0.5f, 0)).GameObject;
+        view.requestsPanel = requests;
+        var heading = Label(requests, "Heading", RequestsTerm, TextStyle.Heading with { Size = 50f });
+        heading.RectTransform.Place(new Vector2(0.5f, 0), new Vector2(800, 70), Vector2.Zero, new Vector2(0.5f, 0));
+        var list = UIKit.Child(requests, "Request List").Place(new Vector2(0.5f, 0), new Vector2(820, 640), new Vector2(0, 80), new Vector2(0.5f, 0)).GameObject;
         list.AddComponent<Image>().Panel = PanelStyle.Inset;
         var rows = new List<SocialFriendRequestRow>(RequestRows);
         for (var i = 0; i < RequestRows; i++) rows.Add(RequestRow(list, i));
@@ -158,8 +160,8 @@ public static class SocialAccountViews
         empty.RectTransform.Stretch(30, 30, 30, 30);
         empty.Wrap = true;
         view.textEmpty = empty;
-        var more = UIKit.Label(panel, "More", "", TextStyle.Body with { Size = 36f, Color = Palette.TextMuted });
-        more.RectTransform.Place(new Vector2(0.5f, 0), new Vector2(800, 56), new Vector2(0, 1296), new Vector2(0.5f, 0));
+        var more = UIKit.Label(requests, "More", "", TextStyle.Body with { Size = 36f, Color = Palette.TextMuted });
+        more.RectTransform.Place(new Vector2(0.5f, 0), new Vector2(800, 56), new Vector2(0, 726), new Vector2(0.5f, 0));
         view.textMore = more;
 
         var ok = TermLabels.Button(panel, "Done", ButtonStyle.Primary, OkTerm, 62f);

@@ -295,6 +295,9 @@ public sealed class SocialFriendsWindowView : PrefabBasedMono
     public Button? buttonAdd { get; set; }
     public Text? textStatus { get; set; }
     public Button? buttonSignIn { get; set; }
+    /// <summary>The requests' heading and list; shown while signed in.</summary>
+    public GameObject? requestsPanel { get; set; }
+
     public IReadOnlyList<SocialFriendRequestRow> requestRows { get; set; } = [];
     public Text? textEmpty { get; set; }
     public Text? textMore { get; set; }
@@ -495,6 +498,7 @@ public sealed class SocialFriendsWindowViewController : Component
         if (view.textSignedIn is { } who)
             who.Value = signedIn ? Format(SignedInTerm, account?.SignedInName ?? "") : _texts.GetTranslation(SignedOutTerm);
         view.addPanel?.SetActive(signedIn);
+        view.requestsPanel?.SetActive(signedIn);
         view.buttonSignIn?.GameObject.SetActive(!signedIn);
         if (view.buttonAdd is { } add) add.Interactable = !IsBusy;
         if (view.textStatus is { } status) status.Value = _status is { } s ? Format(s.Term, s.Name) : "";
