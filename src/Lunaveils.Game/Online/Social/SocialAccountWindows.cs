@@ -477,7 +477,10 @@ public sealed class SocialFriendsWindowViewController : Component
     {
         IsBusy = true;
         Show();
-        _work.Disposable = work.SubscribeOnce(value =>
+        // In place before the work starts: an answer that comes at once may start the next work from its callback.
+        var slot = new SingleAssignmentDisposable();
+        _work.Disposable = slot;
+        slot.Disposable = work.SubscribeOnce(value =>
         {
             IsBusy = false;
             done(value);
