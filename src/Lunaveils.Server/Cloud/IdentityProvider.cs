@@ -1,7 +1,6 @@
 using System.Globalization;
 using System.Net;
 using System.Net.Http.Headers;
-using System.Net.Sockets;
 using System.Text.Json.Nodes;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http;
@@ -227,16 +226,8 @@ internal sealed class IdentityProvider(IBackendStore store, BackendOptions optio
 
     private static string Password(JsonObject body) => HttpJson.RequiredText(body, "password", MaxPasswordLength);
 
-    /// <summary>The caller's address as a scope; an IPv6 caller by its /64, which one household holds whole.</summary>
-    private static string AddressScope(IPAddress? address)
-    {
-        if (address is null) return "addr:unknown";
-        if (address.IsIPv4MappedToIPv6) address = address.MapToIPv4();
-        if (address.AddressFamily != AddressFamily.InterNetworkV6) return "addr:" + address;
-        var bytes = address.GetAddressBytes();
-        Array.Clear(bytes, 8, 8);
-        return "addr:" + new IPAddress(bytes) + "/64";
-    }
+    /// <summary>The caller's address as a scope: the same key its request budget has.</summary>
+    private static string AddressScope(IPAddress? address) => "addr:" + RequestBudgets.AddressKey(address);
 
     private async Task<StubIdentity> Bearer(HttpContext context)
     {
