@@ -190,7 +190,12 @@ public sealed class SocialSignInWindowViewController : Component
 
     protected override void OnEnable()
     {
-        _subscriptions.Add(_prompt.Refusal.Subscribe(_ => ShowMessage()));
+        _subscriptions.Add(_prompt.Refusal.Subscribe(refused =>
+        {
+            // A wrong password is typed again from scratch.
+            if (refused?.Refusal == SocialSignInRefusal.WrongNameOrPassword && _view?.passwordField is { } password) password.Text = "";
+            ShowMessage();
+        }));
         _subscriptions.Add(_prompt.Busy.Subscribe(busy =>
         {
             ShowMessage();
@@ -275,7 +280,6 @@ public sealed class SocialSignInWindowViewController : Component
             message.Value = "";
             return;
         }
-        if (refused.Refusal == SocialSignInRefusal.WrongNameOrPassword && _view.passwordField is { } password) password.Text = "";
         var seconds = Math.Max(1, (int)Math.Ceiling(refused.RetryAfter.TotalSeconds)).ToString(CultureInfo.InvariantCulture);
         message.Value = _texts.GetTranslation(term).Replace("{0}", seconds, StringComparison.Ordinal);
     }
