@@ -15,7 +15,7 @@ namespace Orvani.Lunaveils.Tests.Online;
 /// <summary>
 /// Two players on two game clients against one real back-end, each linking through the splash's sign-in window with
 /// an identity of their own, then befriending through the settings' friends window: one asks by name, the other
-/// accepts, and both friend lists come from the server.
+/// accepts, and both friend lists come from the server. A linked player whose session has ended signs in there again.
 /// </summary>
 [Collection(RoadCollection.Name)]
 public sealed class FriendRequestRoadTests
@@ -67,9 +67,9 @@ public sealed class FriendRequestRoadTests
     }
 
     /// <summary>A new player links a new identity from the splash, then goes to the estate.</summary>
-    private static Player Start(TestBackend backend, string name)
+    private static Player Start(TestBackend backend, string name, string? folder = null)
     {
-        var road = new RoadWorld(new RoadOptions { Cloud = TestCloud.For(backend.Address), FrontLoginStatus = true });
+        var road = new RoadWorld(new RoadOptions { Cloud = TestCloud.For(backend.Address), FrontLoginStatus = true }, folder);
         LoginRoadTests.RunToPlay(road);
         var player = new Player(road);
         road.Tap(road.Menu.facebookButton!);
@@ -79,11 +79,49 @@ public sealed class FriendRequestRoadTests
         road.Settle();
         // Past the first launch, so Play leads to the estate's menu.
         road.Resolve<PlayerStateDataMutator>().SetLevel(3);
+        ToEstate(player);
+        return player;
+    }
+
+    private static void ToEstate(Player player)
+    {
+        var road = player.Road;
         road.Tap(road.Menu.playButton!);
         // The loading screen, with its tip, goes after the estate has come.
         player.Until(() => road.Active == Productions.ENVIRONMENT && player.UIState == EnumState.MainMenu && road.TryFind<Orvani.Lunaveils.App.BasicTips>() is null,
             "the estate did not come");
-        return player;
+    }
+
+    [Fact]
+    public async Task A_linked_player_whose_session_has_ended_signs_in_again_from_the_friends_window()
+    {
+        await using var backend = await TestBackend.StartAsync(TestStorage.Sqlite);
+        var folder = Directory.CreateTempSubdirectory("lunaveils-friends-").FullName;
+        try
+        {
+            Start(backend, "cara", folder).Dispose();
+            Directory.Delete(Path.Combine(folder, CloudBackendInstaller.SocialSessionFolder), recursive: true);
+
+            using var again = new Player(new RoadWorld(new RoadOptions { Cloud = TestCloud.For(backend.Address), FrontLoginStatus = true }, folder));
+            LoginRoadTests.RunToPlay(again.Road);
+            Assert.True(OVAuth.Instance(again.World)!.IsFacebookLoggedIn);
+            ToEstate(again);
+            var settings = again.World.FindAll<UIButtonBehaviour>().First(b => b.targetState == EnumState.Settings && b.GameObject.ActiveInHierarchy);
+            again.TapTo(settings.GetComponent<Button>()!, EnumState.Settings);
+            again.TapTo(again.Road.Find<SettingsViewController>().friendsButton!, EnumState.Social_Friends);
+            again.Until(() => !again.Friends.IsBusy, "the friends window did not settle");
+            Assert.False(again.FriendsView.addPanel!.ActiveInHierarchy);
+
+            again.Road.Tap(again.FriendsView.buttonSignIn!);
+            SignInWindowRoad.SignIn(again.Road, "cara");
+            again.Until(() => !again.Friends.IsBusy && again.FriendsView.requestsPanel!.ActiveInHierarchy, "the friends window did not come back signed in");
+            Assert.Equal(EnumState.Social_Friends, again.UIState);
+            Assert.Equal(again.Said(SocialFriendsWindowViewController.SignedInTerm, "cara"), again.FriendsView.textSignedIn!.Value);
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
     }
 
     [Fact]
