@@ -68,13 +68,13 @@ public sealed class CloudConflictWindowsTests
         public static RoadWorld Device(TestBackend backend, string? folder = null)
         {
             var road = new RoadWorld(new RoadOptions { Cloud = TestCloud.For(backend.Address), FrontLoginStatus = true }, folder);
-            ((StubSocialNetworkSdk)road.Resolve<ISocialNetworkSdk>()).Identity = "alice";
+            road.World.ProjectContext.SignInAs("alice");
             return road;
         }
 
         public static void Link(RoadWorld road)
         {
-            ((StubSocialNetworkSdk)road.Resolve<ISocialNetworkSdk>()).Identity = "alice";
+            road.World.ProjectContext.SignInAs("alice");
             var answered = false;
             OVAuth.Instance(road.World)!.LoginWithFacebook(r =>
             {
