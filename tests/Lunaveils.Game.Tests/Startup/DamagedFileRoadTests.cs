@@ -1,0 +1,63 @@
+using Lunaveils.Engine.Storage;
+using Orvani.Lunaveils.App;
+using Orvani.Lunaveils.UI;
+
+namespace Orvani.Lunaveils.Tests.Startup;
+
+/// <summary>The player's start over a data folder whose kept files were damaged on disk: the game always reaches Play.</summary>
+[Collection(RoadCollection.Name)]
+public sealed class DamagedFileRoadTests : IDisposable
+{
+    private readonly string _folder = Directory.CreateTempSubdirectory("lunaveils-damaged-").FullName;
+
+    /// <summary>A folder as a first start to Play leaves it.</summary>
+    private void PlayOnce(RoadOptions? options = null)
+    {
+        using var road = new RoadWorld(options, _folder);
+        road.RunToPlay();
+    }
+
+    private static string? ShownDamageWindow(RoadWorld road)
+        => road.SplashUI.stateStack.Any(s => s.Name == EnumState.Splash_Modal) ? road.Find<SplashModalWindowViewController>().textMessage!.Value : null;
+
+    [Theory]
+    [InlineData(Damage.Garbage, "English", "your settings (language")]
+    [InlineData(Damage.GarbageHeader, "English", "your settings (language")]
+    [InlineData(Damage.Truncated, "English", "your settings (language")]
+    [InlineData(Damage.Folder, "Indonesian", "pengaturan kamu (bahasa")]
+    public void Damaged_preferences_are_kept_aside_and_the_player_is_told_once_that_the_settings_started_afresh(Damage damage, string language, string told)
+    {
+        PlayOnce(new RoadOptions { DeviceLanguage = language });
+        var damaged = DamagedFolder.Apply(Path.Combine(_folder, StoragePaths.PreferencesFileName), damage);
+
+        using (var road = new RoadWorld(new RoadOptions { DeviceLanguage = language }, _folder))
+        {
+            road.RunToPlay();
+            road.Settle();
+
+            var text = ShownDamageWindow(road);
+            Assert.NotNull(text);
+            Assert.Contains(told, text, StringComparison.Ordinal);
+            Assert.EndsWith("(S-002)", text, StringComparison.Ordinal);
+        }
+        var copy = Assert.Single(DamagedFolder.CopiesOf(_folder, StoragePaths.PreferencesFileName));
+        if (damaged is null) Assert.True(Directory.Exists(copy));
+        else Assert.Equal(damaged, File.ReadAllBytes(copy));
+
+        using var again = new RoadWorld(new RoadOptions { DeviceLanguage = language }, _folder);
+        again.RunToPlay();
+        again.Settle();
+        Assert.Null(ShownDamageWindow(again));
+    }
+
+    public void Dispose()
+    {
+        try
+        {
+            Directory.Delete(_folder, recursive: true);
+        }
+        catch (IOException)
+        {
+        }
+    }
+}
