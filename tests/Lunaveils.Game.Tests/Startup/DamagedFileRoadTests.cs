@@ -50,6 +50,58 @@ public sealed class DamagedFileRoadTests : IDisposable
         Assert.Null(ShownDamageWindow(again));
     }
 
+    [Theory]
+    [InlineData(Damage.Garbage)]
+    [InlineData(Damage.GarbageHeader)]
+    [InlineData(Damage.Truncated)]
+    [InlineData(Damage.Folder)]
+    public void A_save_file_that_cannot_be_read_is_kept_whole_and_the_game_starts_afresh_and_says_so(Damage damage)
+    {
+        using (var first = new RoadWorld(dataFolder: _folder))
+        {
+            first.RunToPlay();
+            first.Resolve<Data.PlayerStateDataMutator>().SetLevel(7);
+            first.Host.Step(2);
+        }
+        var damaged = DamagedFolder.Apply(Path.Combine(_folder, StoragePaths.SaveFileName), damage);
+
+        using (var road = new RoadWorld(dataFolder: _folder))
+        {
+            road.Log.ExpectError(new System.Text.RegularExpressions.Regex("save.db"));
+            road.Log.ExpectError("LOADING LOCAL PLAYER DATA INIT FAILED");
+            road.Log.ExpectError(new System.Text.RegularExpressions.Regex(@"^\[Init Load\] Error : Your saved progress could not be read"));
+            road.RunToPlay();
+            road.Settle();
+
+            Assert.Contains("We kept the damaged file exactly as it was", ShownDamageWindow(road), StringComparison.Ordinal);
+            Assert.Equal(1, road.Resolve<Data.PlayerStateData>().level.Value);
+        }
+        var copy = Assert.Single(DamagedFolder.CopiesOf(_folder, StoragePaths.SaveFileName));
+        if (damaged is null) Assert.True(Directory.Exists(copy));
+        else Assert.Equal(damaged, File.ReadAllBytes(copy));
+        using var again = new RoadWorld(dataFolder: _folder);
+        again.RunToPlay();
+        again.Settle();
+        Assert.Null(ShownDamageWindow(again));
+    }
+
+    [Fact]
+    public void A_damaged_legacy_copy_is_kept_aside_and_the_first_start_goes_on_without_it()
+    {
+        var damaged = DamagedFolder.Apply(Path.Combine(_folder, StoragePaths.LegacySaveFileName), Damage.Garbage);
+
+        using (var road = new RoadWorld(dataFolder: _folder))
+        {
+            road.Log.ExpectError(new System.Text.RegularExpressions.Regex("legacy-save.db"));
+            road.Log.ExpectError("LOADING LOCAL PLAYER DATA INIT FAILED");
+            road.Log.ExpectError(new System.Text.RegularExpressions.Regex(@"^\[Init Load\] Error : "));
+            road.RunToPlay();
+        }
+
+        Assert.Equal(damaged, File.ReadAllBytes(Assert.Single(DamagedFolder.CopiesOf(_folder, StoragePaths.LegacySaveFileName))));
+        Assert.False(File.Exists(Path.Combine(_folder, StoragePaths.LegacySaveFileName)));
+    }
+
     public void Dispose()
     {
         try
