@@ -51,6 +51,38 @@ public sealed class DamagedFileRoadTests : IDisposable
     }
 
     [Theory]
+    [InlineData("OVIAP-UIAP.dat", Damage.Truncated, "your purchase records")]
+    [InlineData("OVIAP-UIAP.dat", Damage.Folder, "your purchase records")]
+    [InlineData("SimulatedStore.json", Damage.Garbage, "your purchase records (if a purchase has not arrived, tap Report")]
+    [InlineData("SimulatedStore.json", Damage.Empty, "your purchase records")]
+    [InlineData("notifications.json", Damage.Garbage, "your reminders")]
+    [InlineData("notifications.json", Damage.Folder, "your reminders")]
+    [InlineData("game-service.json", Damage.Empty, "your achievements")]
+    [InlineData("game-service.json", Damage.GarbageHeader, "your achievements")]
+    public void A_damaged_file_of_the_device_services_or_the_shop_is_kept_aside_and_the_player_is_told_once(string file, Damage damage, string told)
+    {
+        PlayOnce();
+        var damaged = DamagedFolder.Apply(Path.Combine(_folder, file), damage);
+
+        using (var road = new RoadWorld(dataFolder: _folder))
+        {
+            road.Log.AllowError("cannot be read");
+            road.RunToPlay();
+            road.Settle();
+
+            Assert.Contains(told, ShownDamageWindow(road), StringComparison.Ordinal);
+        }
+        var copy = Assert.Single(DamagedFolder.CopiesOf(_folder, file));
+        if (damaged is null) Assert.True(Directory.Exists(copy));
+        else Assert.Equal(damaged, File.ReadAllBytes(copy));
+
+        using var again = new RoadWorld(dataFolder: _folder);
+        again.RunToPlay();
+        again.Settle();
+        Assert.Null(ShownDamageWindow(again));
+    }
+
+    [Theory]
     [InlineData(Damage.Garbage)]
     [InlineData(Damage.GarbageHeader)]
     [InlineData(Damage.Truncated)]
