@@ -1,5 +1,4 @@
 using System.Diagnostics;
-using System.Runtime.InteropServices;
 using Lunaveils.Engine.Storage;
 using Lunaveils.Game.Tests.Data.Persistence;
 using Orvani.Lunaveils.Data;
@@ -10,9 +9,6 @@ namespace Orvani.Lunaveils.Tests.Startup;
 /// <summary>The real program asked to stop by the system, as a service manager or a terminal's Ctrl+C does.</summary>
 public sealed class ShutdownSignalTests
 {
-    [DllImport("libc", SetLastError = true)]
-    private static extern int kill(int pid, int signal);
-
     [Theory]
     [InlineData(15)] // SIGTERM
     [InlineData(2)] // SIGINT
@@ -30,7 +26,7 @@ public sealed class ShutdownSignalTests
             // Taken from the file behind the game's back: only the whole save made at the end writes it again.
             DeleteStoredKey(paths, PlayerStateData.PLAYER_LEVEL_KEY);
 
-            Assert.Equal(0, kill(game.Id, signal));
+            ProgramRunner.Signal(game, signal);
 
             var ended = game.WaitForExit(TimeSpan.FromSeconds(10));
             if (!ended) game.Kill(entireProcessTree: true);
