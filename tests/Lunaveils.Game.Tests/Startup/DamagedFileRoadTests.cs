@@ -17,6 +17,23 @@ public sealed class DamagedFileRoadTests : IDisposable
         road.RunToPlay();
     }
 
+    /// <summary>The damaged file (or the folder in its place) kept beside its fresh one, as it was.</summary>
+    private void AssertKept(string file, byte[]? damaged)
+    {
+        var copy = Assert.Single(DamagedFolder.CopiesOf(_folder, file));
+        if (damaged is null) Assert.True(Directory.Exists(copy));
+        else Assert.Equal(damaged, File.ReadAllBytes(copy));
+    }
+
+    /// <summary>Told once: the next start finds nothing damaged and says nothing.</summary>
+    private void AssertNothingToldAtTheNextStart(RoadOptions? options)
+    {
+        using var again = new RoadWorld(options, _folder);
+        again.RunToPlay();
+        again.Settle();
+        Assert.Null(ShownDamageWindow(again));
+    }
+
     private static string? ShownDamageWindow(RoadWorld road)
         => road.SplashUI.stateStack.Any(s => s.Name == EnumState.Splash_Modal) ? road.Find<SplashModalWindowViewController>().textMessage!.Value : null;
 
@@ -40,14 +57,8 @@ public sealed class DamagedFileRoadTests : IDisposable
             Assert.Contains(told, text, StringComparison.Ordinal);
             Assert.EndsWith("(S-002)", text, StringComparison.Ordinal);
         }
-        var copy = Assert.Single(DamagedFolder.CopiesOf(_folder, StoragePaths.PreferencesFileName));
-        if (damaged is null) Assert.True(Directory.Exists(copy));
-        else Assert.Equal(damaged, File.ReadAllBytes(copy));
-
-        using var again = new RoadWorld(new RoadOptions { DeviceLanguage = language }, _folder);
-        again.RunToPlay();
-        again.Settle();
-        Assert.Null(ShownDamageWindow(again));
+        AssertKept(StoragePaths.PreferencesFileName, damaged);
+        AssertNothingToldAtTheNextStart(new RoadOptions { DeviceLanguage = language });
     }
 
     [Theory]
@@ -72,14 +83,8 @@ public sealed class DamagedFileRoadTests : IDisposable
 
             Assert.Contains(told, ShownDamageWindow(road), StringComparison.Ordinal);
         }
-        var copy = Assert.Single(DamagedFolder.CopiesOf(_folder, file));
-        if (damaged is null) Assert.True(Directory.Exists(copy));
-        else Assert.Equal(damaged, File.ReadAllBytes(copy));
-
-        using var again = new RoadWorld(dataFolder: _folder);
-        again.RunToPlay();
-        again.Settle();
-        Assert.Null(ShownDamageWindow(again));
+        AssertKept(file, damaged);
+        AssertNothingToldAtTheNextStart(null);
     }
 
     [Theory]
@@ -108,13 +113,8 @@ public sealed class DamagedFileRoadTests : IDisposable
             Assert.Contains("We kept the damaged file exactly as it was", ShownDamageWindow(road), StringComparison.Ordinal);
             Assert.Equal(1, road.Resolve<Data.PlayerStateData>().level.Value);
         }
-        var copy = Assert.Single(DamagedFolder.CopiesOf(_folder, StoragePaths.SaveFileName));
-        if (damaged is null) Assert.True(Directory.Exists(copy));
-        else Assert.Equal(damaged, File.ReadAllBytes(copy));
-        using var again = new RoadWorld(dataFolder: _folder);
-        again.RunToPlay();
-        again.Settle();
-        Assert.Null(ShownDamageWindow(again));
+        AssertKept(StoragePaths.SaveFileName, damaged);
+        AssertNothingToldAtTheNextStart(null);
     }
 
     [Fact]
