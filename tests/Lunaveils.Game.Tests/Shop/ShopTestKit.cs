@@ -133,6 +133,7 @@ internal sealed class ShopFallbackInstaller(StoragePaths paths, IStorePurchasing
         binder.Bind<BookKeepingAnalyticsData>();
         binder.Bind<PlayerIAPData>();
         binder.Bind<PlayerIAPDataMutator>();
+        binder.Bind<Orvani.Lunaveils.Foundation.DamagedFileNotices>();
         binder.Install(new IAPKitInstaller(paths, _ => store ?? new ScriptedStore { AnswerInitAtOnce = false }));
         binder.BindInstance<IPurchaseLedger>(new MemoryPurchaseLedger());
         binder.Install(new IAPInstaller());
