@@ -146,6 +146,7 @@ internal sealed class ShopFallbackInstaller(StoragePaths paths, IStorePurchasing
         binder.Bind<PlayerIAPData>();
         binder.Bind<PlayerIAPDataMutator>();
         binder.Bind<BookKeepingLoadData>();
+        binder.Bind<Orvani.Lunaveils.Foundation.DamagedFileNotices>();
         binder.Install(new IAPKitInstaller(paths, _ => store ?? new ScriptedStore { AnswerInitAtOnce = false }));
         binder.BindInstance<IPurchaseLedger>(new MemoryPurchaseLedger());
         binder.Install(new IAPInstaller());

@@ -211,7 +211,7 @@ public sealed class SpecialOfferWindowTests : IDisposable
         {
             Store = c => new EndsBeforeDelivery(new SimulatedStore(c.Resolve<global::Lunaveils.Engine.Core.World>().Dispatcher, c.Resolve<ProductCatalog>(), paths,
                 new StoreDialogCheckout(c.Resolve<global::Lunaveils.Engine.Core.World>(), c.Resolve<Orvani.Lunaveils.Foundation.LocalizationWrapper>()),
-                c.Resolve<TimeProvider>(), c.Resolve<global::Lunaveils.Engine.Logging.ILogger>())),
+                c.Resolve<TimeProvider>(), c.Resolve<global::Lunaveils.Engine.Logging.ILogger>(), c.Resolve<Orvani.Lunaveils.Foundation.DamagedFileNotices>())),
         };
         (IAPPrizeType, double)[] before;
         using (var e = Estate(options: ending))
