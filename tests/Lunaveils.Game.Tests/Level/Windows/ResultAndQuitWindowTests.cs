@@ -1,5 +1,6 @@
 using Orvani.Lunaveils.Board;
 using Orvani.Lunaveils.Contracts;
+using Orvani.Lunaveils.Foundation;
 using Orvani.Lunaveils.Level;
 using Orvani.Lunaveils.Localisation;
 using Orvani.Lunaveils.UI;
@@ -158,6 +159,32 @@ public class ResultAndQuitWindowTests
         quit.SetCanvasActive(true);
 
         Assert.Equal(term, quit.textInfoLocalization!.Term);
+    }
+
+    [Theory]
+    [InlineData("en-US", false, "costs you a life")]
+    [InlineData("en-US", true, "costs you no life")]
+    [InlineData("id", false, "memakan satu nyawa")]
+    [InlineData("id", true, "tidak memakan nyawa")]
+    public void The_quit_window_opened_by_the_players_taps_says_a_life_is_lost_only_when_one_was_taken(string language, bool unlimited, string says)
+    {
+        var log = new global::Lunaveils.Engine.Logging.Logger(new global::Lunaveils.Engine.Logging.MemoryLogSink());
+        var package = new LocalizationManager(new global::Lunaveils.Engine.Content.ResourceStore(log), log);
+        Assert.True(package.SetCurrentLanguage(language));
+        using var f = new LevelWindowsFixture(ruleLimit: 10, project: b => b.BindInstance(new LocalizationWrapper(package)),
+            beforeLoad: w => w.ProjectContext.Resolve<Orvani.Lunaveils.Data.PlayerStateDataMutator>().SetUnlimitedLifeRemainingTime(unlimited ? 3600 : 0));
+        var lives = f.Player.life.Value;
+        f.MatchFour();
+        var hud = f.Get<CanvasGUIGame>();
+        f.Host.Tap(hud.settingsButton!.RectTransform.ScreenRect.Center);
+        f.SettleUI();
+        f.Host.Tap(hud.quitButton!.RectTransform.ScreenRect.Center);
+        f.SettleUI();
+
+        var quit = f.Get<CanvasGUIQuitMatchThree>();
+        Assert.True(quit.IsOpen);
+        Assert.Equal(unlimited ? lives : lives - 1, f.Player.life.Value);
+        Assert.Contains(says, quit.textInfoLocalization!.GetComponent<global::Lunaveils.Engine.UI.Text>()!.Value);
     }
 
     [Fact]
