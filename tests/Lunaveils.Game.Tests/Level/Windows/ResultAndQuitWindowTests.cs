@@ -163,9 +163,9 @@ public class ResultAndQuitWindowTests
 
     [Theory]
     [InlineData("en-US", false, "costs you a life")]
-    [InlineData("en-US", true, "costs you no life")]
+    [InlineData("en-US", true, "no life is used")]
     [InlineData("id", false, "memakan satu nyawa")]
-    [InlineData("id", true, "tidak memakan nyawa")]
+    [InlineData("id", true, "tidak ada nyawa terpakai")]
     public void The_quit_window_opened_by_the_players_taps_says_a_life_is_lost_only_when_one_was_taken(string language, bool unlimited, string says)
     {
         var log = new global::Lunaveils.Engine.Logging.Logger(new global::Lunaveils.Engine.Logging.MemoryLogSink());
