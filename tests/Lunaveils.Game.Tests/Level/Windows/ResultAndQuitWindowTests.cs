@@ -54,6 +54,26 @@ public class ResultAndQuitWindowTests
         Assert.Equal([WIN], f.EndPlays);
     }
 
+    [Fact]
+    public void Tap_to_skip_tapped_as_soon_as_it_shows_skips_the_bonus_phase_once_its_first_pass_is_over()
+    {
+        using var f = new LevelWindowsFixture(ruleLimit: 3, goals: "{\"TileRed\":3}");
+        // Four reds: three are the goal, the fourth becomes a special that the bonus phase sets off first.
+        f.Host.Drag(f.Screen(2, 2), f.Screen(2, 1));
+        var hud = f.Get<CanvasGUIGame>();
+        Assert.True(f.Host.StepUntil(() => hud.tapToSkipShown, 600), "tap to skip never showed");
+        var skip = f.World.FindAll<global::Lunaveils.Engine.UI.Button>().Single(b => b.GameObject.Name == "Skip" && b.GameObject.ActiveInHierarchy);
+        Assert.False(f.BookKeeping.bombSpawnerStart || f.BookKeeping.despawnBombStarted);
+
+        f.Host.Tap(skip.RectTransform.ScreenRect.Center);
+        Assert.True(f.Host.StepUntil(() => f.State == GameState.ON_WIN, 600), "the tap did not skip the bonus phase");
+
+        Assert.Empty(f.Get<Orvani.Lunaveils.Specials.BonusBombSpawner>().sentIndexes);
+        Assert.Equal(f.BookKeeping.sugarRushCalculatedCoin, f.BookKeeping.collectedCoin.Value);
+        f.SettleUI();
+        Assert.Equal(EnumState.MatchThree_Result, f.UIState);
+    }
+
     [Theory]
     [InlineData(LevelStart.Request, 3, 3, 4)]
     [InlineData(LevelStart.Launched, 3, LevelWindowsFixture.OwnLevel, 3)]
