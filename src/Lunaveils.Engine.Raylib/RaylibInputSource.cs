@@ -50,7 +50,7 @@ public sealed class RaylibInputSource : IInputSource
         frame.EnterPressed = IsPressed(KeyboardKey.Enter) || IsPressed(KeyboardKey.KpEnter);
         frame.KeysPressed = Pressed(KeyboardKey.F1, Keys.F1) | Pressed(KeyboardKey.Up, Keys.Up) | Pressed(KeyboardKey.Down, Keys.Down)
             | Pressed(KeyboardKey.Left, Keys.Left) | Pressed(KeyboardKey.Right, Keys.Right)
-            | Pressed(KeyboardKey.PageUp, Keys.PageUp) | Pressed(KeyboardKey.PageDown, Keys.PageDown);
+            | Pressed(KeyboardKey.PageUp, Keys.PageUp) | Pressed(KeyboardKey.PageDown, Keys.PageDown) | Pressed(KeyboardKey.Tab, Keys.Tab);
     }
 
     private Keys Pressed(KeyboardKey key, Keys flag) => IsPressed(key) ? flag : Keys.None;
