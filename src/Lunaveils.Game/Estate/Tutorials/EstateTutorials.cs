@@ -216,7 +216,7 @@ public static class EstateTutorialTemplates
         }
         if (look.Arrow != ArrowDirection.None && look.Target is { } target)
         {
-            var arrow = go.UIChild("Arrow").Place(Vector2.Zero, new Vector2(130, 130), Vector2.Zero, Vector2.Zero).GameObject;
+            var arrow = go.UIChild(TutorialStepGraphic.ArrowChild).Place(Vector2.Zero, new Vector2(130, 130), Vector2.Zero, Vector2.Zero).GameObject;
             var view = arrow.AddComponent<TutorialArrowView>();
             view.RaycastTarget = false;
             var adjust = arrow.AddComponent<AdjustArrowToGameObject>();

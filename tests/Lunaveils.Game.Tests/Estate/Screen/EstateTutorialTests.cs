@@ -1,6 +1,7 @@
 using System.Numerics;
 using Lunaveils.Engine.DI;
 using Lunaveils.Engine.Graphics;
+using Lunaveils.Engine.Rendering;
 using Lunaveils.Engine.UI;
 using Orvani.Lunaveils.Contracts;
 using Orvani.Lunaveils.Data;
@@ -148,6 +149,51 @@ public sealed class EstateTutorialTests
         {
             Directory.Delete(data, recursive: true);
         }
+    }
+
+    /// <summary>The shown step's bubble covers neither its arrow nor the control it teaches, nor anything else named.</summary>
+    private static void AssertBubbleClear(EstateScreen estate, params Rect[] alsoClear)
+    {
+        var step = Step(estate);
+        var bubble = estate.Road.Find<TutorialStepGraphic>().bubbleRect;
+        if (estate.World.FindFirst<AdjustArrowToGameObject>() is { HasTarget: true } arrow)
+            Assert.False(bubble.Intersects(arrow.Rect.ScreenRect), $"the bubble of {step} covers its arrow");
+        foreach (var hole in Overlay(estate).HoleRects()) Assert.False(bubble.Intersects(hole), $"the bubble of {step} covers the control it teaches");
+        foreach (var rect in alsoClear) Assert.False(bubble.Intersects(rect), $"the bubble of {step} covers {rect}");
+    }
+
+    [Fact]
+    public void No_bubble_of_the_first_task_tutorial_covers_its_arrow_or_what_it_points_at()
+    {
+        using var estate = Estate(level: 2);
+        AssertBubbleClear(estate);
+        TapHole(estate);
+        AssertBubbleClear(estate);
+        TapHole(estate);
+        estate.Host.Advance(1.6);
+        estate.Road.Settle();
+        Assert.Equal("ENVIRONMENT_DECORATE_1C", Step(estate));
+        AssertBubbleClear(estate);
+        TapHole(estate);
+        Assert.Equal("ENVIRONMENT_DECORATE_1D", Step(estate));
+        AssertBubbleClear(estate);
+    }
+
+    [Theory]
+    [InlineData(4)]
+    [InlineData(6)]
+    [InlineData(8)]
+    public void The_booster_tips_of_the_pre_level_window_leave_the_levels_goals_and_their_arrows_in_view(int level)
+    {
+        using var estate = Estate(level);
+        TapAt(estate, estate.Road.Find<EnvironmentViewController>().playButton!.ScreenRect.Center);
+        var goals = estate.Road.Find<CanvasGUILoadoutBooster>().goalPanels.Select(p => p.GetComponent<RectTransform>()!.ScreenRect).ToArray();
+        Assert.NotEmpty(goals);
+        Assert.EndsWith("_A", Step(estate));
+        AssertBubbleClear(estate, goals);
+        TapHole(estate);
+        Assert.EndsWith("_B", Step(estate));
+        AssertBubbleClear(estate, goals);
     }
 
     /// <summary>How the player leaves the pre-level window at a booster's first level.</summary>
