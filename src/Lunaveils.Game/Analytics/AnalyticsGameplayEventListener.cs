@@ -73,7 +73,7 @@ public sealed class AnalyticsGameplayEventListener(
             analyticsService.Trigger_BoosterAdvice();
         });
         Listen<PeriodicChallengeSignal.PeriodicChallengeClaimRewardSignal>(_ => analyticsService.Trigger_PeriodicMilestone());
-        Listen<ChangeStateSignal>(s => signals.Fire(new GlobalSignal.ClickLogSignal(AnalyticsClickLog.ConvertClickLogData(s.State, uiModel.prevState.Name))));
+        Listen<ChangeStateSignal>(s => signals.Fire(new GlobalSignal.ClickLogSignal(AnalyticsUtility.ConvertClickLogData(s.State, uiModel.prevState.Name))));
         Listen<MatchThreeSignal.UseBoosterRvSignal>(s => analyticsService.Trigger_IsUsingRv(s.used));
     }
 
@@ -163,6 +163,7 @@ public sealed class TutorialFinishAnalyticsData
     /// <summary>The name of the tutorial sequence this asset names.</summary>
     public string tutorialSequence { get; set; } = "";
 
+    [AnalyticsTutorialIdList]
     public string tutorialAnalyticsId { get; set; } = "";
 
     /// <summary>A template created in the level scene when the player's level equals <see cref="level"/>.</summary>

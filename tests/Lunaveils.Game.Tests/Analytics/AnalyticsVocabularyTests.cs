@@ -1,3 +1,4 @@
+using System.Reflection;
 using Orvani.Lunaveils.Analytics;
 using Orvani.Lunaveils.Contracts;
 using Orvani.Lunaveils.Data;
@@ -28,12 +29,12 @@ public sealed class AnalyticsVocabularyTests
     [InlineData(EnumState.IAP_Shop, EnumState.Encyclopedia_NotEnoughDust, ClickLogPageId.COIN_SHOP, ClickLogSource.NOT_ENOUGH_DUST)]
     public void Entering_a_logged_page_names_the_page_and_where_it_was_opened_from(EnumState target, EnumState previous, ClickLogPageId page, ClickLogSource source)
     {
-        var data = AnalyticsClickLog.ConvertClickLogData(target, previous)!;
+        var data = AnalyticsUtility.ConvertClickLogData(target, previous)!;
         Assert.Equal((page, source), (data.pageId, data.source));
     }
 
     [Fact]
-    public void A_state_that_is_no_logged_page_gives_no_click_record() => Assert.Null(AnalyticsClickLog.ConvertClickLogData(EnumState.Settings, EnumState.MainMenu));
+    public void A_state_that_is_no_logged_page_gives_no_click_record() => Assert.Null(AnalyticsUtility.ConvertClickLogData(EnumState.Settings, EnumState.MainMenu));
 
     [Theory]
     [InlineData(BoosterType.RAINBOW, CoinUsageGoal.CLOWN, BoosterValueType.CLOWN, IAPSource.CLOWN)]
@@ -60,6 +61,20 @@ public sealed class AnalyticsVocabularyTests
     [InlineData(nameof(AnalyticsParameters.levelID), "levelID")]
     public void Parameter_names_send_their_values(string constant, string sent)
         => Assert.Equal(sent, typeof(AnalyticsParameters).GetField(constant)!.GetValue(null));
+
+    [Fact]
+    public void Every_authored_level_tutorial_names_an_analytics_id_its_field_offers()
+    {
+        var offered = typeof(TutorialFinishAnalyticsData).GetProperty(nameof(TutorialFinishAnalyticsData.tutorialAnalyticsId))!
+            .GetCustomAttribute<AnalyticsTutorialIdListAttribute>()!.tutorialIds;
+        var authored = new global::Lunaveils.Engine.Content.ResourceStore(new global::Lunaveils.Engine.Logging.Logger())
+            .LoadAllTexts(MatchThreeTutorialAnalyticsManager.Folder)
+            .Select(file => (file.Path, Newtonsoft.Json.JsonConvert.DeserializeObject<TutorialFinishAnalyticsData>(file.Text)!.tutorialAnalyticsId))
+            .ToList();
+
+        Assert.NotEmpty(authored);
+        Assert.All(authored, asset => Assert.True(offered.Contains(asset.tutorialAnalyticsId), asset.Path + " names " + asset.tutorialAnalyticsId));
+    }
 
     [Fact]
     public void The_tutorial_ids_that_differ_from_their_names_are_sent_as_the_events_know_them()

@@ -37,6 +37,7 @@ public sealed class LayerTests
         [Root + ".BookKeepingSplashData"] = "App",
         [Root + ".SplashInstaller"] = "App", // shares the file and namespace of BookKeepingSplashData
         [Root + ".UI.NewSplashController"] = "App",
+        [Root + ".UI.EnumState"] = "Contracts", // the analytics tables key by UI state; its many users keep the namespace
         ["ResultCompare"] = "Data",
     };
 

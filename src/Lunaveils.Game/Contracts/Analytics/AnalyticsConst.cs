@@ -1,3 +1,5 @@
+using Orvani.Lunaveils.UI;
+
 namespace Orvani.Lunaveils.Contracts;
 
 /// <summary>The analytics enumerations; their member names are what the events send.</summary>
@@ -219,7 +221,10 @@ public static partial class AnalyticsConst
         public const string _19_SECOND_QUEST = "SECOND_QUEST";
     }
 
-    /// <summary>Estate tutorial sequences to their analytics ids (the UI-state tables are with the analytics utility).</summary>
+    /// <summary>
+    /// Estate tutorial sequences to their analytics ids, and the UI states logged as pages when a scene's UI enters
+    /// them, with where they were opened from. Filled once, never changed.
+    /// </summary>
     public static class TranslateString
     {
         public static readonly IReadOnlyDictionary<string, string> EnvironmentTutorialDictionary = new Dictionary<string, string>
@@ -230,6 +235,20 @@ public static partial class AnalyticsConst
             ["ENVIRONMENT_DECORATE_1"] = TutorialID._02_FIRST_QUEST,
             ["ENVIRONMENT_DECORATE_2"] = TutorialID._19_SECOND_QUEST,
             ["ENVIRONMENT_REDECORATE_1"] = TutorialID._05_EDIT_DECORATION,
+        };
+
+        public static readonly IReadOnlyDictionary<EnumState, ClickLogPageId> ClickLogPageIdMap = new Dictionary<EnumState, ClickLogPageId>
+        {
+            [EnumState.Encyclopedia_Quest] = ClickLogPageId.QUEST_MENU,
+            [EnumState.Generic_Loadout] = ClickLogPageId.LEVEL_SELECT,
+            [EnumState.IAP_Shop] = ClickLogPageId.COIN_SHOP,
+            [EnumState.Lives] = ClickLogPageId.MORE_LIVES,
+        };
+
+        public static readonly IReadOnlyDictionary<EnumState, ClickLogSource> ClickLogSourceMap = new Dictionary<EnumState, ClickLogSource>
+        {
+            [EnumState.MainMenu] = ClickLogSource.TOP_BAR,
+            [EnumState.Encyclopedia_NotEnoughDust] = ClickLogSource.NOT_ENOUGH_DUST,
         };
     }
 }
