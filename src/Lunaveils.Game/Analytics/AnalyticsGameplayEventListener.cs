@@ -26,8 +26,8 @@ public sealed class AnalyticsGameplayEventListener(
     PlayerAnalyticsDataMutator playerAnalyticsDataMutator,
     BookKeepingMatchThreeData bookKeepingMatchThreeData,
     BookKeepingMatchThreeLoadData bookKeepingMatchThreeLoadData,
-    ConfigCheckAnalyticsData configCheckAnalyticsData,
     BookKeepingMatchThreeAnalyticsData bookKeepingMatchThreeAnalyticsData,
+    BookKeepingAnalyticsData bookKeepingAnalyticsData,
     UIModel uiModel,
     World world) : IInitializable, IDisposable
 {
@@ -82,7 +82,7 @@ public sealed class AnalyticsGameplayEventListener(
     {
         var stateId = bookKeepingMatchThreeLoadData.currentStateId;
         return stateId.Length == 0
-            ? configCheckAnalyticsData.version.configVersion + "-" + playerLevelProgressSystem.GetLevelValue()
+            ? bookKeepingAnalyticsData.version.configVersion + "-" + playerLevelProgressSystem.GetLevelValue()
             : periodicChallengeSystem.CurrentChallengeID + "-" + playerLevelProgressSystem.GetLevelValue(periodicChallengeSystem.CurrentChallengeID);
     }
 
@@ -103,6 +103,7 @@ public sealed class AnalyticsGameplayEventListener(
         record.endPlayTime = EngineTime;
         record.goalRemaining = bookKeepingMatchThreeData.GetGoalLeftCount();
         var noPlayOn = bookKeepingMatchThreeData.playOnCount == 0;
+        record.endResult = signal.Source;
         switch (signal.Source)
         {
             case EndPlaySource.WIN:
@@ -136,7 +137,7 @@ public sealed class AnalyticsGameplayEventListener(
     }
 
     /// <summary>One report per bomb kind in first-counted order; the counts are cleared only when all went out.</summary>
-    private static void ReportBombs(List<KeyValuePair<BombType, int>> counts, Action<BombType, int> report)
+    private static void ReportBombs(OrderedDictionary<BombType, int> counts, Action<BombType, int> report)
     {
         if (counts.Count == 0) return;
         foreach (var (bomb, count) in counts) report(bomb, count);

@@ -1,3 +1,4 @@
+using Lunaveils.Game.Tests.Data;
 using System.Reflection;
 using Orvani.Lunaveils.Analytics;
 using Orvani.Lunaveils.Contracts;
@@ -89,9 +90,26 @@ public sealed class AnalyticsRecordsTests
     [InlineData(true, true, LevelUpdateCheck.ERROR, LevelUpdateResult.NO_UPDATE)]
     public void The_level_update_check_records_its_outcome(bool available, bool error, LevelUpdateCheck check, LevelUpdateResult result)
     {
-        var record = new ConfigCheckAnalyticsData();
+        var record = AnalyticsBookKeeping.Over(new PlayerAnalyticsData(), TimeProvider.System);
         record.SetLevelUpdateAvailable(available, error);
         Assert.Equal((check, result), (record.levelUpdateCheck, record.levelUpdateResult));
+    }
+
+    [Theory]
+    [InlineData(false, false, "")]
+    [InlineData(true, false, "streak-1")]
+    [InlineData(false, true, "gown-1")]
+    [InlineData(true, true, "streak-1#gown-1")]
+    public void The_live_ops_name_joins_the_running_win_streak_and_win_level_events(bool streak, bool gown, string expected)
+    {
+        var load = AnalyticsBookKeeping.LoadData(TimeProvider.System);
+        // An id without its event is no running event.
+        load.currentBloomTheFlowerWinStreakId = "streak-1";
+        load.currentGownEventId = "gown-1";
+        if (streak) load.bloomTheFlowerWinStreakData = new WinStreakRewardActionData();
+        if (gown) load.gownEventData = new WinLevelRewardActionData();
+
+        Assert.Equal(expected, AnalyticsBookKeeping.Over(new PlayerAnalyticsData(), TimeProvider.System, load).GetCurrentMatchThreeLiveOpsName());
     }
 
     [Fact]
@@ -135,7 +153,7 @@ public sealed class AnalyticsRecordsTests
         var data = new PlayerAnalyticsData();
         data.firstPlayDate.Value = "31/31/31 99:99";
         var now = new DateTime(2026, 3, 1, 12, 0, 0, DateTimeKind.Utc);
-        var days = new BookKeepingAnalyticsData(data, new PlayerAnalyticsDataMutator(data, TimeProvider.System));
+        var days = AnalyticsBookKeeping.Over(data, TimeProvider.System);
 
         Assert.Equal(0, days.GetDayCount(now));
         Assert.Equal(Orvani.Lunaveils.Foundation.DateTimeUtility.ToDateTimeText(now), data.firstPlayDate.Value);
@@ -147,7 +165,7 @@ public sealed class AnalyticsRecordsTests
     {
         var data = new PlayerAnalyticsData();
         data.lastWinStreakId.Value = "streak";
-        var days = new BookKeepingAnalyticsData(data, new PlayerAnalyticsDataMutator(data, TimeProvider.System));
+        var days = AnalyticsBookKeeping.Over(data, TimeProvider.System);
 
         Assert.Equal(("streak", ""), (days.GetWinStreakKey(EndResult.END_WIN), days.GetWinStreakKey(EndResult.END_QUIT)));
     }

@@ -170,7 +170,7 @@ public sealed class PatchSystem
         var chosen = AppConfigUnifiedUtil.GetNewerAppConfig(held, remote);
         var taken = ReferenceEquals(chosen, remote);
         _player.SetIsConfigVersionOutOfDate(taken);
-        if (taken) _analytics.configCheckResult = ConfigCheckResult.SUCCESS;
+        if (taken) _analytics.configCheckResult = AnalyticsConst.ConfigCheckResult.SUCCESS;
 
         Step(ProgressStep.VALIDATE_REMOTE_CONFIG);
         try
@@ -194,7 +194,7 @@ public sealed class PatchSystem
 
     private void OnDownloadFailed(WebRequestException error)
     {
-        _analytics.configCheckResult = ConfigCheckResult.ERROR;
+        _analytics.configCheckResult = AnalyticsConst.ConfigCheckResult.ERROR;
         _analytics.SetLevelUpdateAvailable(false, true);
         _log.Error(DownloadLogTag + error.Message + "\nContinue to next stream");
     }

@@ -178,6 +178,13 @@ public static partial class AnalyticsConst
         FAIL = 2,
     }
 
+    /// <summary>Whether the player's level allowed the level download.</summary>
+    public enum LevelUpdateCondition
+    {
+        SUCCESS = 0,
+        FAIL = 1,
+    }
+
     public enum PeriodicLevelCheckSource
     {
         LOADING = 0,
@@ -195,6 +202,14 @@ public static partial class AnalyticsConst
     {
         SUCCESS = 0,
         FAIL = 1,
+    }
+
+    /// <summary>Outcome of the configuration check.</summary>
+    public enum ConfigCheckResult
+    {
+        SUCCESS = 0,
+        NO_UPDATE = 1,
+        ERROR = 2,
     }
 
     /// <summary>The analytics ids of the tutorials; some differ from their constant's name.</summary>
