@@ -37,7 +37,7 @@ public sealed class CloudBackendInstaller(ICloudBackendSetup setup) : Installer
         if (setup.GamerSecrets is { } secrets) binder.BindInstance(secrets);
         else
             binder.BindFactory<IGamerSecretStore>(c =>
-                new ProtectedGamerSecretStore((setup.Storage ?? StoragePaths.FromEnvironment()).DataDirectory, c.Resolve<ILogger>()));
+                new ProtectedGamerSecretStore((setup.Storage ?? StoragePaths.FromEnvironment()).DataDirectory, c.Resolve<ILogger>(), c.Resolve<TimeProvider>()));
         if (setup.SocialNetwork is { } social) binder.BindInstance(social);
         else
             binder.BindFactory<ISocialNetworkSdk>(c =>

@@ -95,14 +95,29 @@ internal sealed class TestBackend : IAsyncDisposable
     /// <summary>Stops the server and starts it again on the same port and database.</summary>
     public async Task RestartAsync()
     {
-        var port = Address.Port;
+        await StopAsync();
+        await StartAgainAsync();
+    }
+
+    private bool _stopped;
+
+    /// <summary>Stops the server; nobody listens on its port until <see cref="StartAgainAsync"/>.</summary>
+    public async Task StopAsync()
+    {
         await Backend.DisposeAsync();
-        Backend = await CloudBackend.StartAsync(Options with { Port = port }, clock: Clock);
+        _stopped = true;
+    }
+
+    /// <summary>Starts the stopped server on the same port and database.</summary>
+    public async Task StartAgainAsync()
+    {
+        Backend = await CloudBackend.StartAsync(Options with { Port = Address.Port }, clock: Clock);
+        _stopped = false;
     }
 
     public async ValueTask DisposeAsync()
     {
-        await Backend.DisposeAsync();
+        if (!_stopped) await Backend.DisposeAsync();
         if (_folder is not null) Directory.Delete(_folder, recursive: true);
         if (_database is not null && PostgresServer is { } server)
         {

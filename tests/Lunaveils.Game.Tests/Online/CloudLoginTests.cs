@@ -57,8 +57,15 @@ public sealed class CloudLoginTests
         Assert.Equal([new Heard(firstId, true, 0)], resumed);
     }
 
+    private static List<(string Gamer, bool Relinked)> ListenToReplacements(OnlineWorld world)
+    {
+        var replaced = new List<(string, bool)>();
+        world.Events.OnAccountReplaced += (gamer, relinked) => replaced.Add((gamer.GamerId, relinked));
+        return replaced;
+    }
+
     [Fact]
-    public async Task A_refused_secret_fails_the_log_in_keeps_the_stored_account_and_never_reaches_the_log()
+    public async Task A_refused_secret_makes_a_new_account_in_its_place_which_the_next_start_resumes_and_never_reaches_the_log()
     {
         await using var backend = await TestBackend.StartAsync(TestStorage.Sqlite);
         var preferences = new MemoryPreferences();
@@ -68,19 +75,134 @@ public sealed class CloudLoginTests
         const string wrong = "not-the-secret-0123456789";
         secrets.Write(wrong);
 
+        string replacement;
+        using (var second = new OnlineWorld(backend.Address, preferences, secrets))
+        {
+            var replaced = ListenToReplacements(second);
+            var result = second.Login();
+
+            replacement = result.UserId;
+            Assert.True(result.IsSuccess);
+            Assert.NotEqual("", replacement);
+            Assert.NotEqual(id, replacement);
+            Assert.Equal([(replacement, false)], replaced);
+            Assert.Equal(replacement, second.Front.PrimaryUserId);
+            Assert.True(second.Front.IsPrimaryLoggedIn);
+            Assert.Equal(replacement, preferences.GetString(CotcService.GAMER_ID_SAVE_KEY));
+            Assert.NotEqual(wrong, secrets.Read());
+            Assert.Contains("refused the stored account", second.AllLog);
+            Assert.DoesNotContain(wrong, second.AllLog);
+            Assert.DoesNotContain(secrets.Read()!, second.AllLog);
+        }
+
+        using var third = new OnlineWorld(backend.Address, preferences, secrets);
+        var again = ListenToReplacements(third);
+        Assert.Equal(replacement, third.Login().UserId);
+        Assert.Empty(again);
+    }
+
+    /// <summary>A linked player's account is found again through the social network; a player who does not sign in there gets a new one.</summary>
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public async Task A_linked_account_whose_secret_is_refused_comes_back_through_the_social_network(bool signsIn)
+    {
+        await using var backend = await TestBackend.StartAsync(TestStorage.Sqlite);
+        var preferences = new MemoryPreferences();
+        var secrets = new MemoryGamerSecretStore();
+        string linkedId;
+        using (var first = new OnlineWorld(backend.Address, preferences, secrets))
+        {
+            linkedId = first.Login().UserId;
+            first.Social.Identity = "alice";
+            Assert.True(first.LinkSocial()!.IsFirstLogin);
+        }
+        secrets.Write("not-the-secret-0123456789");
+
         using var second = new OnlineWorld(backend.Address, preferences, secrets);
+        if (signsIn) second.Social.Identity = "alice";
+        else second.T.Log.ExpectError(FacebookService.LoginCanceled);
+        var replaced = ListenToReplacements(second);
         var result = second.Login();
 
-        Assert.True(result.IsSuccess);
-        Assert.Equal("", result.UserId);
-        Assert.Equal("", second.Front.PrimaryUserId);
-        Assert.False(second.Front.IsPrimaryLoggedIn);
-        Assert.Equal(id, preferences.GetString(CotcService.GAMER_ID_SAVE_KEY));
-        Assert.Equal(wrong, secrets.Read());
-        Assert.Contains("Log-in failed", second.AllLog);
-        Assert.DoesNotContain(wrong, second.AllLog);
-        // Refused once, the front does not try again this run.
+        if (signsIn)
+        {
+            Assert.Equal(linkedId, result.UserId);
+            Assert.Equal([(linkedId, true)], replaced);
+            Assert.True(second.Front.IsFacebookLoggedIn);
+        }
+        else
+        {
+            Assert.NotEqual(linkedId, result.UserId);
+            Assert.Equal([(result.UserId, false)], replaced);
+            Assert.False(second.Front.IsFacebookLoggedIn);
+        }
+        Assert.Equal(result.UserId, preferences.GetString(CotcService.GAMER_ID_SAVE_KEY));
+    }
+
+    [Fact]
+    public async Task A_back_end_that_is_away_is_no_refusal_the_credentials_stay_and_the_log_in_is_tried_again_later_and_later()
+    {
+        await using var backend = await TestBackend.StartAsync(TestStorage.Sqlite);
+        var preferences = new MemoryPreferences();
+        var secrets = new MemoryGamerSecretStore();
+        using (var first = new OnlineWorld(backend.Address, preferences, secrets)) first.Login();
+        var id = preferences.GetString(CotcService.GAMER_ID_SAVE_KEY);
+        var secret = secrets.Read();
+        await backend.StopAsync();
+
+        using var second = new OnlineWorld(backend.Address, preferences, secrets);
+        var replaced = ListenToReplacements(second);
+        var retried = new List<string>();
+        second.Events.OnLoggedInAfterRetry += gamer => retried.Add(gamer.GamerId);
+        var resumed = new List<bool>();
+        second.Events.OnLoggedIn += (_, resume) => resumed.Add(resume);
+
         Assert.Equal("", second.Login().UserId);
+        Assert.Equal(id, preferences.GetString(CotcService.GAMER_ID_SAVE_KEY));
+        Assert.Equal(secret, secrets.Read());
+        Assert.True(second.Service.IsRetryPending);
+
+        // Each new try waits twice as long as the one before; the clock of the game moves them, nothing else.
+        second.T.Host.StepSeconds(4.9f);
+        Assert.DoesNotContain("tried again in 10 s", second.AllLog);
+        second.T.Host.StepSeconds(0.2f);
+        second.Until(() => second.AllLog.Contains("tried again in 10 s", StringComparison.Ordinal));
+        Assert.Equal("", second.Front.PrimaryUserId);
+
+        await backend.StartAgainAsync();
+        second.T.Host.StepSeconds(10f);
+        second.Until(() => second.Front.PrimaryUserId == id);
+
+        Assert.Equal([true], resumed);
+        Assert.Equal([id], retried);
+        Assert.Empty(replaced);
+        Assert.Equal(secret, secrets.Read());
+        Assert.False(second.Service.IsRetryPending);
+    }
+
+    [Fact]
+    public async Task A_stored_account_without_its_secret_is_replaced_only_once_the_new_log_in_has_succeeded()
+    {
+        await using var backend = await TestBackend.StartAsync(TestStorage.Sqlite);
+        var preferences = new MemoryPreferences();
+        preferences.SetString(CotcService.GAMER_ID_SAVE_KEY, "lost-gamer-id");
+        await backend.StopAsync();
+        using var world = new OnlineWorld(backend.Address, preferences);
+        var replaced = ListenToReplacements(world);
+
+        Assert.Equal("", world.Login().UserId);
+        Assert.Equal("lost-gamer-id", preferences.GetString(CotcService.GAMER_ID_SAVE_KEY));
+        Assert.Empty(replaced);
+
+        await backend.StartAgainAsync();
+        world.T.Host.StepSeconds(5f);
+        world.Until(() => replaced.Count > 0);
+
+        var id = Assert.Single(replaced).Gamer;
+        Assert.Equal(id, world.Front.PrimaryUserId);
+        Assert.Equal(id, preferences.GetString(CotcService.GAMER_ID_SAVE_KEY));
+        Assert.NotNull(world.Secrets.Read());
     }
 
     [Fact]

@@ -53,6 +53,7 @@ public sealed class SplashMainMenuViewController : PrefabBasedMono
     [Inject] private PlayerDataManager playerDataManager = null!;
     [Inject] private ILoginStatus _login = null!;
     [Inject] private IApplicationVersion _application = null!;
+    [Inject] private CloudLoginFollowUp _loginFollowUp = null!;
 
     public Slider? loadingBar { get; private set; }
     public Text? textLoading { get; private set; }
@@ -92,6 +93,7 @@ public sealed class SplashMainMenuViewController : PrefabBasedMono
         disposables.Add(bookKeepingSplashData.splashInfoText.Subscribe(text => SetTextInfoText(text ?? "")));
         disposables.Add(bookKeepingSplashData.splashLoadingValue.Subscribe(SetLoadingBarValue));
         disposables.Add(bookKeepingSplashData.splashState.Subscribe(HandleSplashStateChanged));
+        _loginFollowUp.LateLogInServed += HandleLateLogIn;
     }
 
     protected override void Start()
@@ -108,6 +110,7 @@ public sealed class SplashMainMenuViewController : PrefabBasedMono
     {
         playButton?.OnClick.RemoveListener(HandleOnPlayButtonClicked);
         facebookButton?.OnClick.RemoveListener(HandleLoginButtonClicked);
+        _loginFollowUp.LateLogInServed -= HandleLateLogIn;
         disposables.Clear();
     }
 
@@ -182,10 +185,22 @@ public sealed class SplashMainMenuViewController : PrefabBasedMono
         StartSequence(WaitAnimationCompleted(animationEnterName, () =>
         {
             SetPlayButtonInteractable(true);
-            if (!_login.IsFacebookLoggedIn) return;
-            _cloudSaveService.CheckDataConflict(result =>
-                CloudSaveDataHelper.ResolveDataConflict(result, _cloudSaveService, uiEvent, uiEvent.CloseModal, playerDataManager));
+            CheckCloudSave();
         }));
+    }
+
+    private void CheckCloudSave()
+    {
+        if (!_login.IsFacebookLoggedIn) return;
+        _cloudSaveService.CheckDataConflict(result =>
+            CloudSaveDataHelper.ResolveDataConflict(result, _cloudSaveService, uiEvent, uiEvent.CloseModal, playerDataManager));
+    }
+
+    /// <summary>A log-in that came after the menu had entered: the link is offered, and the cloud save checked as on entering.</summary>
+    private void HandleLateLogIn()
+    {
+        SetActiveLoginButton(ShowLoginButton);
+        if (bookKeepingSplashData.splashState.Value == SplashState.MAIN && IsPlayButtonInteractable) CheckCloudSave();
     }
 
     public void HandleOnPlayButtonClicked()
