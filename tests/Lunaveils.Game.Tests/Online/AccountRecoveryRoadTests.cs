@@ -1,0 +1,175 @@
+using Lunaveils.Engine.Tests.Web;
+using Newtonsoft.Json;
+using Newtonsoft.Json.Linq;
+using Orvani.Lunaveils.Data;
+using Orvani.Lunaveils.LiveOps;
+using Orvani.Lunaveils.Online;
+using Orvani.Lunaveils.Tests.Startup;
+
+namespace Orvani.Lunaveils.Tests.Online;
+
+/// <summary>
+/// The player's account over real data folders on the start-up road: a folder moved elsewhere, a credential
+/// damaged on disk, a back-end that lost the account, a back-end that comes up late.
+/// </summary>
+[Collection(RoadCollection.Name)]
+public sealed class AccountRecoveryRoadTests : IDisposable
+{
+    private readonly string _root = Directory.CreateTempSubdirectory("lunaveils-recovery-road-").FullName;
+
+    private string Folder(string name) => Path.Combine(_root, name);
+
+    private static string? PrimaryUserId(RoadWorld road) => OVAuth.Instance(road.World)!.PrimaryUserId;
+
+    private static List<(string Gamer, bool Relinked)> ListenToReplacements(RoadWorld road)
+    {
+        var replaced = new List<(string, bool)>();
+        road.Resolve<CotcLoginEvents>().OnAccountReplaced += (gamer, relinked) => replaced.Add((gamer.GamerId, relinked));
+        return replaced;
+    }
+
+    /// <summary>The player's level and coins in the cloud copy of an account; none while it holds no save.</summary>
+    private static (int Level, int Coin)? CloudProgress(TestBackend backend, string id)
+    {
+        var stored = backend.Store.GetValueAsync(id, "private", CloudSaveService.CLOUD_SAVE_JSON_KEY, CancellationToken.None).Result;
+        // The adapter stores the document's text as a JSON text value.
+        if (stored is null || JsonConvert.DeserializeObject<string>(stored.Json) is not { } value || !value.StartsWith('"')) return null;
+        var state = JObject.Parse(JsonConvert.DeserializeObject<string>(value)!)["playerStateData"]!;
+        return ((int)state["level"]!["Value"]!, (int)state["coin"]!["Value"]!);
+    }
+
+    /// <summary>A first start that logs in, with progress of the player's own.</summary>
+    private static string FirstStart(TestBackend backend, string folder, int level, int coin)
+    {
+        using var road = new RoadWorld(new RoadOptions { Cloud = TestCloud.For(backend.Address) }, folder);
+        road.Resolve<PlayerStateDataMutator>().SetLevel(level);
+        road.Resolve<PlayerStateDataMutator>().SetCoin(coin);
+        LoginRoadTests.RunToPlay(road);
+        var id = PrimaryUserId(road)!;
+        Assert.NotEqual("", id);
+        return id;
+    }
+
+    [Fact]
+    public async Task A_data_folder_copied_to_another_path_starts_on_the_same_account()
+    {
+        await using var backend = await TestBackend.StartAsync(TestStorage.Sqlite);
+        var id = FirstStart(backend, Folder("home"), level: 7, coin: 4321);
+        var copy = Folder(Path.Combine("backup", "restored", "elsewhere"));
+        CopyFolder(Folder("home"), copy);
+
+        using var road = new RoadWorld(new RoadOptions { Cloud = TestCloud.For(backend.Address) }, copy);
+        var replaced = ListenToReplacements(road);
+        LoginRoadTests.RunToPlay(road);
+
+        Assert.Equal(id, PrimaryUserId(road));
+        Assert.Empty(replaced);
+        Assert.Equal(4321, road.Resolve<PlayerStateData>().coin.Value);
+    }
+
+    public static TheoryData<string, bool> Losses => new()
+    {
+        { "truncated", true },
+        { "a byte flipped", true },
+        { "emptied", true },
+        { "deleted", false },
+        { "the back-end's database replaced", false },
+    };
+
+    [Theory]
+    [MemberData(nameof(Losses))]
+    public async Task An_account_lost_on_the_way_is_replaced_by_a_new_one_that_gets_the_local_save_and_the_player_is_told_once(string loss, bool copyKept)
+    {
+        await using var backend = await TestBackend.StartAsync(TestStorage.Sqlite);
+        var folder = Folder("home");
+        var lostId = FirstStart(backend, folder, level: 7, coin: 4321);
+        var credential = Path.Combine(folder, ProtectedGamerSecretStore.FileName);
+        var playsOn = backend;
+        switch (loss)
+        {
+            case "truncated":
+                File.WriteAllBytes(credential, File.ReadAllBytes(credential)[..25]);
+                break;
+            case "a byte flipped":
+                var bytes = File.ReadAllBytes(credential);
+                bytes[bytes.Length / 2] ^= 0x40;
+                File.WriteAllBytes(credential, bytes);
+                break;
+            case "emptied":
+                File.WriteAllBytes(credential, []);
+                break;
+            case "deleted":
+                File.Delete(credential);
+                break;
+            default:
+                // The same address, a database that never knew the account.
+                await backend.StopAsync();
+                playsOn = await TestBackend.StartAsync(TestStorage.Sqlite, o => o with { Port = backend.Address.Port });
+                break;
+        }
+        await using var _ = playsOn == backend ? null : playsOn;
+
+        string newId;
+        using (var road = new RoadWorld(new RoadOptions { Cloud = TestCloud.For(playsOn.Address) }, folder))
+        {
+            var replaced = ListenToReplacements(road);
+            LoginRoadTests.RunToPlay(road);
+
+            newId = PrimaryUserId(road)!;
+            Assert.NotEqual("", newId);
+            Assert.NotEqual(lostId, newId);
+            Assert.Equal([(newId, false)], replaced);
+            road.Until(() => CloudProgress(playsOn, newId) is not null);
+            Assert.Equal((7, 4321), CloudProgress(playsOn, newId));
+            // Told on the banner, in the player's language, and only once.
+            var toast = road.Find<LocalNotificationToast>();
+            road.Until(() => toast.Showing?.Id == CloudLoginFollowUp.AccountNoticeId);
+            Assert.Equal(road.Resolve<Orvani.Lunaveils.Foundation.LocalizationWrapper>().GetTranslation(CloudLoginFollowUp.ReplacedTerm), toast.BodyText);
+            Assert.StartsWith("Your cloud account could not be opened on this device", toast.BodyText);
+            road.Until(() => toast.Showing is null);
+            road.Settle();
+            Assert.Null(toast.Showing);
+            Assert.Equal(7, road.Resolve<PlayerStateData>().level.Value);
+        }
+        Assert.Equal(copyKept ? 1 : 0, Directory.GetFileSystemEntries(folder, ProtectedGamerSecretStore.DamagedCopyPrefix + "*").Length);
+
+        // The next start resumes the new account as any other.
+        using var again = new RoadWorld(new RoadOptions { Cloud = TestCloud.For(playsOn.Address) }, folder);
+        var none = ListenToReplacements(again);
+        LoginRoadTests.RunToPlay(again);
+        Assert.Equal(newId, PrimaryUserId(again));
+        Assert.Empty(none);
+    }
+
+    [Fact]
+    public async Task A_back_end_that_comes_up_ten_seconds_late_logs_the_player_in_and_the_online_services_have_their_turn()
+    {
+        var port = RawHttpServer.ClosedPort();
+        using var road = new RoadWorld(new RoadOptions { Cloud = TestCloud.For(new Uri($"http://127.0.0.1:{port}/")) }, Folder("home"));
+        road.Resolve<PlayerStateDataMutator>().SetLevel(16);
+        road.Resolve<PlayerStateDataMutator>().SetCoin(1000);
+        LoginRoadTests.RunToPlay(road);
+        Assert.Equal("", PrimaryUserId(road));
+        road.Until(() => road.World.Time.UnscaledTime >= 10f);
+        Assert.Equal("", PrimaryUserId(road));
+
+        await using var backend = await TestBackend.StartAsync(TestStorage.Sqlite, o => o with { Port = port });
+        road.Until(() => PrimaryUserId(road) is { Length: > 0 });
+        var id = PrimaryUserId(road)!;
+
+        // The day's reward and deal, and the log-in's version record, as the start-up would have had them.
+        road.Until(() => road.Resolve<BookKeepingDailyDealData>().IsDailyDealValid);
+        Assert.Equal(1050, road.Resolve<PlayerStateData>().coin.Value);
+        Assert.NotNull(await backend.Store.GetValueAsync(id, "private", CloudSaveService.CLOUD_SAVE_LOGIN_VERSION_KEY, CancellationToken.None));
+        Assert.True(road.PlayReady);
+    }
+
+    private static void CopyFolder(string from, string to)
+    {
+        Directory.CreateDirectory(to);
+        foreach (var file in Directory.GetFiles(from)) File.Copy(file, Path.Combine(to, Path.GetFileName(file)));
+        foreach (var folder in Directory.GetDirectories(from)) CopyFolder(folder, Path.Combine(to, Path.GetFileName(folder)));
+    }
+
+    public void Dispose() => Directory.Delete(_root, recursive: true);
+}
