@@ -164,6 +164,47 @@ public sealed class AccountRecoveryRoadTests : IDisposable
         Assert.True(road.PlayReady);
     }
 
+    [Fact]
+    public async Task A_linked_player_whose_back_end_comes_up_late_gets_the_splash_menu_s_cloud_save_check()
+    {
+        await using var backend = await TestBackend.StartAsync(TestStorage.Sqlite);
+        var folder = Folder("home");
+        RoadWorld Road()
+        {
+            var road = new RoadWorld(new RoadOptions { Cloud = TestCloud.For(backend.Address), FrontLoginStatus = true }, folder);
+            ((StubSocialNetworkSdk)road.Resolve<ISocialNetworkSdk>()).Identity = "alice";
+            return road;
+        }
+        using (var first = Road())
+        {
+            LoginRoadTests.RunToPlay(first);
+            var linked = false;
+            OVAuth.Instance(first.World)!.LoginWithFacebook(r => linked = r is { IsSuccess: true });
+            first.Until(() => linked);
+            var state = first.Resolve<PlayerStateDataMutator>();
+            state.SetLevel(14);
+            // The coin change uploads the save; the level after it stays on this device.
+            state.SetCoin(2750);
+            first.Until(() => CloudProgress(backend, PrimaryUserId(first)!) == (14, 2750));
+            state.SetLevel(3);
+            first.Settle();
+        }
+        await backend.StopAsync();
+
+        using var road = Road();
+        LoginRoadTests.RunToPlay(road);
+        road.Settle();
+        Assert.Equal(Orvani.Lunaveils.UI.EnumState.Splash_MainMenu, road.SplashUI.activeState.Name);
+        Assert.False(OVAuth.Instance(road.World)!.IsFacebookLoggedIn);
+
+        await backend.StartAgainAsync();
+        road.Until(() => road.SplashUI.activeState.Name == Orvani.Lunaveils.UI.EnumState.Cloud_Save_Synchronization);
+
+        Assert.True(OVAuth.Instance(road.World)!.IsFacebookLoggedIn);
+        Assert.Equal(14, road.Resolve<BookKeepingLoadData>().cloudPlayerData!.playerStateData.level.Value);
+        Assert.Equal(3, road.Resolve<PlayerStateData>().level.Value);
+    }
+
     private static void CopyFolder(string from, string to)
     {
         Directory.CreateDirectory(to);
