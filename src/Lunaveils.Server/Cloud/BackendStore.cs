@@ -44,6 +44,12 @@ public interface IBackendStore : IAsyncDisposable
 
     Task<GamerRecord?> FindGamerAsync(string gamerId, CancellationToken ct);
 
+    /// <summary>
+    /// Removes a gamer and everything stored under it, in one transaction. Only for a gamer whose making failed
+    /// before anyone got its credentials; a player's account is never removed.
+    /// </summary>
+    Task DeleteGamerAsync(string gamerId, CancellationToken ct);
+
     Task<IReadOnlyList<SecretHash>> FindSecretsAsync(string gamerId, CancellationToken ct);
 
     Task AddSecretAsync(string gamerId, SecretHash secret, CancellationToken ct);

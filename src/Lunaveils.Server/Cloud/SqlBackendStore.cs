@@ -119,6 +119,29 @@ public abstract class SqlBackendStore : IBackendStore
         => ReadAsync(async c => (await Query(c, null, "SELECT id, network, created_at FROM gamers WHERE id = @id", ct,
             r => new GamerRecord(r.GetString(0), r.GetString(1), r.GetInt64(2)), ("id", gamerId)).ConfigureAwait(false)).FirstOrDefault(), ct);
 
+    /// <summary>Every table that holds a gamer's rows, children before the gamers table itself.</summary>
+    private static readonly string[] GamerRows =
+    [
+        "DELETE FROM friend_events WHERE recipient_id = @g OR sender_id = @g",
+        "DELETE FROM friend_event_days WHERE recipient_id = @g OR sender_id = @g",
+        "DELETE FROM friend_event_counters WHERE recipient_id = @g",
+        "DELETE FROM board_scores WHERE gamer_id = @g",
+        "DELETE FROM daily_deal_purchases WHERE gamer_id = @g",
+        "DELETE FROM daily_reward_claims WHERE gamer_id = @g",
+        "DELETE FROM player_events WHERE gamer_id = @g",
+        "DELETE FROM kv_values WHERE gamer_id = @g",
+        "DELETE FROM network_identities WHERE gamer_id = @g",
+        "DELETE FROM gamer_secrets WHERE gamer_id = @g",
+        "DELETE FROM gamers WHERE id = @g",
+    ];
+
+    public Task DeleteGamerAsync(string gamerId, CancellationToken ct)
+        => WriteAsync(async (c, t) =>
+        {
+            foreach (var statement in GamerRows) await Execute(c, t, statement, ct, ("g", gamerId)).ConfigureAwait(false);
+            return true;
+        }, ct);
+
     public Task<IReadOnlyList<SecretHash>> FindSecretsAsync(string gamerId, CancellationToken ct)
         => ReadAsync<IReadOnlyList<SecretHash>>(async c => await Query(c, null, "SELECT salt, hash FROM gamer_secrets WHERE gamer_id = @g", ct,
             r => new SecretHash(r.GetString(0), r.GetString(1)), ("g", gamerId)).ConfigureAwait(false), ct);

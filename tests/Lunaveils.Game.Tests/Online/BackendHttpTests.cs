@@ -1,15 +1,39 @@
 using System.Net;
 using System.Net.Http.Headers;
+using System.Net.Sockets;
 using System.Text;
 using Microsoft.Data.Sqlite;
 using Newtonsoft.Json.Linq;
+using Orvani.Lunaveils.Online;
 
 namespace Orvani.Lunaveils.Tests.Online;
 
-/// <summary>A plain HTTP caller of the back-end, to check what the server itself accepts and refuses.</summary>
-internal sealed class BackendCaller(Uri address) : IDisposable
+/// <summary>
+/// A plain HTTP caller of the back-end, to check what the server itself accepts and refuses; from another loopback
+/// address (127.0.0.2 ...) when <paramref name="from"/> is given, as a caller elsewhere on the network would be.
+/// </summary>
+internal sealed class BackendCaller(Uri address, IPAddress? from = null) : IDisposable
 {
-    private readonly HttpClient _http = new() { BaseAddress = address };
+    private readonly HttpClient _http = new(new SocketsHttpHandler { ConnectCallback = from is null ? null : (c, ct) => ConnectFrom(from, c, ct) })
+    {
+        BaseAddress = address,
+    };
+
+    private static async ValueTask<Stream> ConnectFrom(IPAddress from, SocketsHttpConnectionContext context, CancellationToken ct)
+    {
+        var socket = new Socket(from.AddressFamily, SocketType.Stream, ProtocolType.Tcp);
+        try
+        {
+            socket.Bind(new IPEndPoint(from, 0));
+            await socket.ConnectAsync(context.DnsEndPoint, ct);
+            return new NetworkStream(socket, ownsSocket: true);
+        }
+        catch
+        {
+            socket.Dispose();
+            throw;
+        }
+    }
 
     public const string LoginOptions =
         """{"options":{"thenBatch":{"domain":"private","name":"CreateCloudSaveKey","params":{"CloudSaveKey":"CloudSave","CloudSaveValue":"Empty value"}},"noBusinessManager":true}}""";
@@ -17,15 +41,21 @@ internal sealed class BackendCaller(Uri address) : IDisposable
     public async Task<(HttpStatusCode Status, JObject? Body)> Send(HttpMethod method, string path, string? body = null, string? id = null, string? secret = null,
         string? bearer = null)
     {
-        using var request = new HttpRequestMessage(method, path);
-        if (id is not null) request.Headers.Authorization = new AuthenticationHeaderValue("Basic", Convert.ToBase64String(Encoding.UTF8.GetBytes(id + ":" + secret)));
-        if (bearer is not null) request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", bearer);
-        if (body is not null) request.Content = new StringContent(body, Encoding.UTF8, "application/json");
-        using var response = await _http.SendAsync(request);
-        var text = await response.Content.ReadAsStringAsync();
-        return (response.StatusCode, text.Length > 0
+        var (status, text) = await SendRaw(method, path, body is null ? null : new StringContent(body, Encoding.UTF8, "application/json"), id, secret, bearer);
+        return (status, text.Length > 0
             ? JObject.Load(new Newtonsoft.Json.JsonTextReader(new StringReader(text)) { DateParseHandling = Newtonsoft.Json.DateParseHandling.None })
             : null);
+    }
+
+    /// <summary>Sends the body as it is and gives back the answer's text unread.</summary>
+    public async Task<(HttpStatusCode Status, string Text)> SendRaw(HttpMethod method, string path, HttpContent? content, string? id = null, string? secret = null,
+        string? bearer = null)
+    {
+        using var request = new HttpRequestMessage(method, path) { Content = content };
+        if (id is not null) request.Headers.Authorization = new AuthenticationHeaderValue("Basic", Convert.ToBase64String(Encoding.UTF8.GetBytes(id + ":" + secret)));
+        if (bearer is not null) request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", bearer);
+        using var response = await _http.SendAsync(request);
+        return (response.StatusCode, await response.Content.ReadAsStringAsync());
     }
 
     public async Task<(string Id, string Secret)> Anonymous(string body = LoginOptions)
@@ -156,6 +186,8 @@ public sealed class BackendHttpTests
         { "batch parameters that are no object", "POST", "v1/gamer/batch/private/CreateCloudSaveKey", "[1,2]", HttpStatusCode.BadRequest },
         { "a batch without its parameters", "POST", "v1/gamer/batch/private/CreateCloudSaveKey", "{}", HttpStatusCode.BadRequest },
         { "a log-in that names an unknown batch", "POST", "v1/login/anonymous", "{\"options\":{\"thenBatch\":{\"domain\":\"private\",\"name\":\"Nope\"}}}", HttpStatusCode.NotFound },
+        { "a log-in whose batch is refused", "POST", "v1/login/anonymous",
+            """{"options":{"thenBatch":{"domain":"private","name":"MigrateUserData","params":{"sourceUserId":"0123456789abcdef01234567"}}}}""", HttpStatusCode.Forbidden },
         { "a log-in that is no JSON", "POST", "v1/login/anonymous", "<html>", HttpStatusCode.BadRequest },
         { "a network log-in without a token", "POST", "v1/login/network", "{\"network\":\"facebook\",\"network_id\":\"1\"}", HttpStatusCode.BadRequest },
         { "a network log-in with a forged token", "POST", "v1/login/network", "{\"network\":\"facebook\",\"network_id\":\"1\",\"network_secret\":\"forged\"}", HttpStatusCode.Unauthorized },
@@ -176,6 +208,51 @@ public sealed class BackendHttpTests
         Assert.True(expected == status, $"{why}: {status}");
         Assert.False(string.IsNullOrEmpty(reply?.Value<string>("message")), why);
         Assert.Equal(before, Counts(backend));
+    }
+
+    private static string Nested(int levels) => new string('[', levels) + new string(']', levels);
+
+    public static TheoryData<string, byte[], bool> Values => new()
+    {
+        { "62 levels deep", Encoding.UTF8.GetBytes(Nested(62)), true },
+        { "63 levels deep: the answer around it would be deeper than a reader takes", Encoding.UTF8.GetBytes(Nested(63)), false },
+        { "an escaped surrogate pair", Encoding.UTF8.GetBytes("\"\\ud83d\\ude00\""), true },
+        { "an escaped lone surrogate", Encoding.UTF8.GetBytes("\"\\ud800\""), false },
+        { "a lone surrogate in a member's name", Encoding.UTF8.GetBytes("{\"\\udc00\":1}"), false },
+        { "bytes that are not UTF-8", [(byte)'"', 0xC3, 0x28, (byte)'"'], false },
+    };
+
+    [Theory]
+    [MemberData(nameof(Values))]
+    public async Task A_value_is_stored_only_as_text_that_the_game_reads_back_as_it_was_written(string why, byte[] value, bool stored)
+    {
+        await using var backend = await TestBackend.StartAsync(TestStorage.Sqlite);
+        using var client = new CloudClient(backend.Address, TestCloud.For(backend.Address));
+        var gamer = await client.LoginAnonymousAsync(CotcService.CreateLoginOptions());
+        using var call = new BackendCaller(backend.Address);
+
+        var (status, _) = await call.SendRaw(HttpMethod.Put, "v1/gamer/kv/private/Value", new ByteArrayContent(value), gamer.GamerId, gamer.GamerSecret);
+
+        Assert.True((stored ? HttpStatusCode.OK : HttpStatusCode.BadRequest) == status, $"{why}: {status}");
+        var back = await gamer.GetValueAsync("private", "Value");
+        if (stored) Assert.True(JToken.DeepEquals(JToken.Parse(Encoding.UTF8.GetString(value)), back), why);
+        else Assert.Null(back);
+    }
+
+    [Theory]
+    [InlineData(63)]
+    [InlineData(64)]
+    public async Task A_value_stored_deeper_by_an_earlier_version_reads_back_as_it_was(int levels)
+    {
+        await using var backend = await TestBackend.StartAsync(TestStorage.Sqlite);
+        using var call = new BackendCaller(backend.Address);
+        var (id, secret) = await call.Anonymous();
+        await backend.Store.SetValueAsync(id, "private", "Deep", Nested(levels), CancellationToken.None);
+
+        var (status, text) = await call.SendRaw(HttpMethod.Get, "v1/gamer/kv/private/Deep", null, id, secret);
+
+        Assert.Equal(HttpStatusCode.OK, status);
+        Assert.Equal($$"""{"result":{"Deep":{{Nested(levels)}}},"revision":1}""", text);
     }
 
     private static string Counts(TestBackend backend)

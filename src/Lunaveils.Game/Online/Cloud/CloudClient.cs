@@ -74,8 +74,11 @@ public sealed class CloudClient : IDisposable
     /// <summary>Ends the gamer's session on the back-end: its secret is no longer valid there.</summary>
     public Task LogoutAsync(Gamer gamer, CancellationToken ct = default) => SendAsync(HttpMethod.Post, "v1/gamer/logout", null, gamer.Credentials, ct);
 
-    /// <summary>The back-end's answer to a ping: an object whose "utc" is its current time.</summary>
-    public Task<JObject> PingAsync(CancellationToken ct = default) => SendAsync(HttpMethod.Get, "v1/ping", null, null, ct);
+    /// <summary>
+    /// The back-end's answer to a ping: an object whose "utc" is its current time. A logged-in gamer's ping carries
+    /// its credentials, so the back-end counts it against that gamer's budget rather than the shared address's.
+    /// </summary>
+    public Task<JObject> PingAsync(Gamer? gamer = null, CancellationToken ct = default) => SendAsync(HttpMethod.Get, "v1/ping", null, gamer?.Credentials, ct);
 
     private async Task<Gamer> LoginAsync(string path, JObject? body, GamerCredentials? credentials, CancellationToken ct)
     {
