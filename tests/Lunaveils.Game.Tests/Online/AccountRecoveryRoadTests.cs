@@ -113,6 +113,7 @@ public sealed class AccountRecoveryRoadTests : IDisposable
         using (var road = new RoadWorld(new RoadOptions { Cloud = TestCloud.For(playsOn.Address) }, folder))
         {
             var replaced = ListenToReplacements(road);
+            var notices = NoticeWatch.On(road);
             LoginRoadTests.RunToPlay(road);
 
             newId = PrimaryUserId(road)!;
@@ -122,13 +123,11 @@ public sealed class AccountRecoveryRoadTests : IDisposable
             road.Until(() => CloudProgress(playsOn, newId) is not null);
             Assert.Equal((7, 4321), CloudProgress(playsOn, newId));
             // Told on the banner, in the player's language, and only once.
-            var toast = road.Find<LocalNotificationToast>();
-            road.Until(() => toast.Showing?.Id == CloudLoginFollowUp.AccountNoticeId);
-            Assert.Equal(road.Resolve<Orvani.Lunaveils.Foundation.LocalizationWrapper>().GetTranslation(CloudLoginFollowUp.ReplacedTerm), toast.BodyText);
-            Assert.StartsWith("Your cloud account could not be opened on this device", toast.BodyText);
-            road.Until(() => toast.Showing is null);
-            road.Settle();
-            Assert.Null(toast.Showing);
+            var shownFor = road.World.Time.UnscaledTime;
+            road.Until(() => road.World.Time.UnscaledTime > shownFor + 2 * LocalNotificationToast.HoldSeconds);
+            var notice = Assert.Single(notices.Shown);
+            Assert.Equal(road.Resolve<Orvani.Lunaveils.Foundation.LocalizationWrapper>().GetTranslation(CloudLoginFollowUp.ReplacedTerm), notice);
+            Assert.StartsWith("Your cloud account could not be opened on this device", notice);
             Assert.Equal(7, road.Resolve<PlayerStateData>().level.Value);
         }
         Assert.Equal(copyKept ? 1 : 0, Directory.GetFileSystemEntries(folder, ProtectedGamerSecretStore.DamagedCopyPrefix + "*").Length);
@@ -203,6 +202,25 @@ public sealed class AccountRecoveryRoadTests : IDisposable
         Assert.True(OVAuth.Instance(road.World)!.IsFacebookLoggedIn);
         Assert.Equal(14, road.Resolve<BookKeepingLoadData>().cloudPlayerData!.playerStateData.level.Value);
         Assert.Equal(3, road.Resolve<PlayerStateData>().level.Value);
+    }
+
+    /// <summary>The texts of the account notices the banner has shown, each showing once; it looks at every frame.</summary>
+    private sealed class NoticeWatch : global::Lunaveils.Engine.Core.Component
+    {
+        private LocalNotificationToast? _toast;
+        private PendingNotification? _showing;
+
+        public List<string> Shown { get; } = new();
+
+        public static NoticeWatch On(RoadWorld road) => road.World.Scenes.PersistentScene.CreateObject("Notice Watch").AddComponent<NoticeWatch>();
+
+        protected override void Update()
+        {
+            _toast ??= World.FindFirst<LocalNotificationToast>();
+            var now = _toast?.Showing;
+            if (now is { Id: CloudLoginFollowUp.AccountNoticeId } && !ReferenceEquals(now, _showing)) Shown.Add(_toast!.BodyText);
+            _showing = now;
+        }
     }
 
     private static void CopyFolder(string from, string to)
