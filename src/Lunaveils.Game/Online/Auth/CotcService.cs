@@ -315,8 +315,9 @@ public sealed class CotcService : IAuthService, IFacebookAuthService, IDisposabl
             _loggingIn = false;
             _context.Events.RaiseLoggedIn(gamer, isResumeSession);
             OnLogin.Invoke(new CotcAuthResult(gamer.GamerId, email.Length == 0 ? null : email, true, null));
-            if (replaced is { } relinked) _context.Events.RaiseAccountReplaced(gamer, relinked);
+            // The services' turn first: its version record goes out before the upload to a replacing account.
             if (retried) _context.Events.RaiseLoggedInAfterRetry(gamer);
+            if (replaced is { } relinked) _context.Events.RaiseAccountReplaced(gamer, relinked);
         });
     }
 
