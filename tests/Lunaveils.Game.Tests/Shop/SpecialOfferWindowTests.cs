@@ -1,4 +1,5 @@
 using Lunaveils.Engine.DI;
+using Lunaveils.Game.Tests.Analytics;
 using Lunaveils.Game.Tests.LiveOps.Windows;
 using Orvani.Lunaveils.Contracts;
 using Orvani.Lunaveils.Data;
@@ -122,6 +123,8 @@ public sealed class SpecialOfferWindowTests : IDisposable
         Assert.Equal(EnumState.MainMenu, e.UIState);
         Assert.Equal(3, _events.Count(o => o.iapOfferType == AnalyticsConst.IAPOfferType.OFFER_IGNORED));
         Assert.Equal([Starter], store.showedOffers);
+        // Reported: the showing and its one follow-up; closings without a showing before them are not.
+        Assert.Equal(["OFFER_VIEW", "OFFER_IGNORED"], e.Road.AnalyticsSent("iapOffer", "type"));
 
         // Back from a level in the same run: the widget, not the window.
         e.Road.Open(Productions.ENVIRONMENT);
@@ -152,6 +155,10 @@ public sealed class SpecialOfferWindowTests : IDisposable
             Assert.Equal(3, shown.rewardViewData.Count);
             Assert.Null(e.Resolve<BookKeepingLoadData>().currentIAPOffer.Value);
             Assert.Equal([AnalyticsConst.IAPOfferType.OFFER_VIEW, AnalyticsConst.IAPOfferType.OFFER_TAKEN], _events.Select(o => o.iapOfferType));
+            // The showing and the taking are reported, and the purchase once, as the offer's.
+            Assert.Equal(["OFFER_VIEW", "OFFER_TAKEN"], e.Road.AnalyticsSent("iapOffer", "type"));
+            var purchase = Assert.Single(e.Road.AnalyticsSent("inAppPurchase"));
+            Assert.Equal(("bundle_starter", "IAP_OFFER", Starter), ((string?)purchase["bundleID"], (string?)purchase["source"], (string?)purchase["iapScheduleId"]));
             Assert.Empty(OfferWidgets(e));
             Assert.Null(e.Resolve<SegmentedOfferStore>().activeOfferBundle);
         }
