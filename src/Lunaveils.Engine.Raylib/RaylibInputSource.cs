@@ -39,7 +39,7 @@ public sealed class RaylibInputSource : IInputSource
         frame.EnterPressed = Rl.IsKeyPressed(KeyboardKey.Enter) || Rl.IsKeyPressed(KeyboardKey.KpEnter);
         frame.KeysPressed = Pressed(KeyboardKey.F1, Keys.F1) | Pressed(KeyboardKey.Up, Keys.Up) | Pressed(KeyboardKey.Down, Keys.Down)
             | Pressed(KeyboardKey.Left, Keys.Left) | Pressed(KeyboardKey.Right, Keys.Right)
-            | Pressed(KeyboardKey.PageUp, Keys.PageUp) | Pressed(KeyboardKey.PageDown, Keys.PageDown);
+            | Pressed(KeyboardKey.PageUp, Keys.PageUp) | Pressed(KeyboardKey.PageDown, Keys.PageDown) | Pressed(KeyboardKey.Tab, Keys.Tab);
     }
 
     private static Keys Pressed(KeyboardKey key, Keys flag) => Rl.IsKeyPressed(key) || Rl.IsKeyPressedRepeat(key) ? flag : Keys.None;

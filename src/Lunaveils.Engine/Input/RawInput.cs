@@ -34,6 +34,8 @@ public enum Keys
     Right = 1 << 4,
     PageUp = 1 << 5,
     PageDown = 1 << 6,
+    /// <summary>Moves between the fields of a form.</summary>
+    Tab = 1 << 7,
 }
 
 /// <summary>A device that fills one <see cref="RawInputFrame"/> per frame: the window, or a test script.</summary>

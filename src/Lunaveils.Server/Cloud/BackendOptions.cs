@@ -39,7 +39,7 @@ public sealed record BackendOptions
 
     /// <summary>
     /// Calls per minute and address that no verified gamer makes for itself: log-ins that can make an account, the
-    /// stub identity provider, and calls without credentials or with wrong ones.
+    /// identity provider, and calls without credentials or with wrong ones.
     /// </summary>
     public int PublicRequestsPerMinute { get; init; } = 120;
 
@@ -49,10 +49,14 @@ public sealed record BackendOptions
     /// <summary>The most budgets the limits keep of each kind (addresses, gamers); the least recently used make room.</summary>
     public int MaxRateBuckets { get; init; } = 50_000;
 
-    /// <summary>The stand-in social network: test identities and their friends, for development and tests.</summary>
+    /// <summary>
+    /// The stand-in social network: identities with a name and a password, and their friends. A token is only ever
+    /// given for the right password, so it is safe on any address.
+    /// </summary>
     public bool StubIdentityProvider { get; init; } = true;
 
-    public TimeSpan StubTokenLifetime { get; init; } = TimeSpan.FromHours(1);
+    /// <summary>How long a signed-in session of the identity provider lives unused; a session in use is renewed.</summary>
+    public TimeSpan StubTokenLifetime { get; init; } = TimeSpan.FromDays(60);
 
     /// <summary>
     /// The defaults, replaced by LUNAVEILS_BACKEND_BIND, _PORT, _STORAGE ("sqlite" or "postgres"), _SQLITE (file),

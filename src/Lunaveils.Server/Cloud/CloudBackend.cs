@@ -10,7 +10,7 @@ namespace Lunaveils.Server.Cloud;
 
 /// <summary>
 /// The game's cloud back-end: accounts, the private key-value store per gamer, server batches, server time and
-/// the stub identity provider, over one <see cref="IBackendStore"/>. The game starts it in-process on a free
+/// the stand-in social network's identity provider, over one <see cref="IBackendStore"/>. The game starts it in-process on a free
 /// loopback port; the server program runs it on its own.
 /// </summary>
 public sealed class CloudBackend : IAsyncDisposable
@@ -71,7 +71,7 @@ public sealed class CloudBackend : IAsyncDisposable
         });
         var app = builder.Build();
         var backend = new CloudBackend(app, store, new RequestBudgets(options, clock));
-        var identities = new StubIdentityProvider(store, options, clock);
+        var identities = new IdentityProvider(store, options, clock);
         var endpoints = new CloudEndpoints(store, options, new ServerBatches(clock), identities, clock);
         app.Use(Refusals(app.Logger));
         app.Use(Limits(backend.Budgets, endpoints));

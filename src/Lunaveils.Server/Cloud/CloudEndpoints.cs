@@ -12,7 +12,7 @@ namespace Lunaveils.Server.Cloud;
 /// The cloud back-end's calls. Log-ins and the ping are open (and rate-limited, see <see cref="RequestBudgets"/>);
 /// every other call carries the gamer's id and secret, and touches only that gamer's data.
 /// </summary>
-internal sealed partial class CloudEndpoints(IBackendStore store, BackendOptions options, ServerBatches batches, StubIdentityProvider identities, TimeProvider clock)
+internal sealed partial class CloudEndpoints(IBackendStore store, BackendOptions options, ServerBatches batches, IdentityProvider identities, TimeProvider clock)
 {
     public void Map(IEndpointRouteBuilder app)
     {

@@ -76,6 +76,7 @@ public sealed class ShippedTermsTests
         foreach (var term in Orvani.Lunaveils.UI.UITerms.English.Keys) terms.Add(term);
         foreach (var term in Orvani.Lunaveils.LiveOps.LiveOpsWindowViews.Terms) terms.Add(term);
         foreach (var term in Orvani.Lunaveils.Online.FriendsLivesViews.Terms) terms.Add(term);
+        foreach (var term in Orvani.Lunaveils.Online.SocialAccountViews.Terms) terms.Add(term);
         foreach (var term in Orvani.Lunaveils.Estate.MainMenuViews.Terms) terms.Add(term);
         foreach (var term in Orvani.Lunaveils.Estate.AnnouncementViews.Terms) terms.Add(term);
         foreach (var term in Orvani.Lunaveils.Level.LiveEventViews.Terms) terms.Add(term);

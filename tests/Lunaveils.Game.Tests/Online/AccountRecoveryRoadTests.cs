@@ -168,14 +168,11 @@ public sealed class AccountRecoveryRoadTests : IDisposable
     {
         await using var backend = await TestBackend.StartAsync(TestStorage.Sqlite);
         var folder = Folder("home");
-        RoadWorld Road()
-        {
-            var road = new RoadWorld(new RoadOptions { Cloud = TestCloud.For(backend.Address), FrontLoginStatus = true }, folder);
-            ((StubSocialNetworkSdk)road.Resolve<ISocialNetworkSdk>()).Identity = "alice";
-            return road;
-        }
+        RoadWorld Road() => new(new RoadOptions { Cloud = TestCloud.For(backend.Address), FrontLoginStatus = true }, folder);
         using (var first = Road())
         {
+            // The session the link signs in to is kept in the data folder: the next start is signed in without asking.
+            first.World.ProjectContext.SignInAs("alice");
             LoginRoadTests.RunToPlay(first);
             var linked = false;
             OVAuth.Instance(first.World)!.LoginWithFacebook(r => linked = r is { IsSuccess: true });

@@ -65,17 +65,34 @@ internal sealed class BackendCaller(Uri address, IPAddress? from = null) : IDisp
         return (reply!.Value<string>("gamer_id")!, reply.Value<string>("gamer_secret")!);
     }
 
-    public async Task<(string UserId, string Token)> StubToken(string identity)
+    /// <summary>The password of the test identities: each one is made through the provider's own registration.</summary>
+    public const string TestPassword = "moonlit-garden-7";
+
+    public static string Credentials(string name, string password = TestPassword)
+        => new JObject { ["name"] = name, ["password"] = password }.ToString(Newtonsoft.Json.Formatting.None);
+
+    /// <summary>The identity's user id and a token: registered as a player does, or signed in to when it exists already.</summary>
+    public async Task<(string UserId, string Token)> IdentityToken(string identity)
     {
-        var (status, reply) = await Send(HttpMethod.Post, "idp/v1/token", $$"""{"identity":"{{identity}}"}""");
+        var (status, reply) = await Send(HttpMethod.Post, "idp/v1/register", Credentials(identity));
+        if (status == HttpStatusCode.Conflict) (status, reply) = await Send(HttpMethod.Post, "idp/v1/token", Credentials(identity));
         Assert.Equal(HttpStatusCode.OK, status);
         return (reply!.Value<string>("user_id")!, reply.Value<string>("access_token")!);
+    }
+
+    /// <summary>Makes two identities friends as players do: the first asks by name, the second accepts.</summary>
+    public async Task Befriend(string asker, string answerer)
+    {
+        var (_, askerToken) = await IdentityToken(asker);
+        var (_, answererToken) = await IdentityToken(answerer);
+        Assert.Equal(HttpStatusCode.OK, (await Send(HttpMethod.Post, "idp/v1/me/friends", $$"""{"name":"{{answerer}}"}""", bearer: askerToken)).Status);
+        Assert.Equal(HttpStatusCode.OK, (await Send(HttpMethod.Post, "idp/v1/me/friend-requests/accept", $$"""{"name":"{{asker}}"}""", bearer: answererToken)).Status);
     }
 
     /// <summary>A social-network log-in, made by a device that still holds <paramref name="previous"/>'s credentials when given.</summary>
     public async Task<(string Id, string Secret)> NetworkLogin(string identity, (string Id, string Secret)? previous = null)
     {
-        var (userId, token) = await StubToken(identity);
+        var (userId, token) = await IdentityToken(identity);
         var body = JObject.Parse(LoginOptions);
         body["network"] = "facebook";
         body["network_id"] = userId;
@@ -191,7 +208,7 @@ public sealed class BackendHttpTests
         { "a log-in that is no JSON", "POST", "v1/login/anonymous", "<html>", HttpStatusCode.BadRequest },
         { "a network log-in without a token", "POST", "v1/login/network", "{\"network\":\"facebook\",\"network_id\":\"1\"}", HttpStatusCode.BadRequest },
         { "a network log-in with a forged token", "POST", "v1/login/network", "{\"network\":\"facebook\",\"network_id\":\"1\",\"network_secret\":\"forged\"}", HttpStatusCode.Unauthorized },
-        { "an identity name that is no name", "POST", "idp/v1/token", "{\"identity\":\"Robert'); DROP TABLE--\"}", HttpStatusCode.BadRequest },
+        { "an identity name that is no name", "POST", "idp/v1/register", "{\"name\":\"Robert'); DROP TABLE--\",\"password\":\"long enough\"}", HttpStatusCode.BadRequest },
     };
 
     [Theory]
@@ -272,7 +289,7 @@ public sealed class BackendHttpTests
         using var call = new BackendCaller(backend.Address);
         var a = await call.Anonymous();
         var b = await call.Anonymous();
-        var alice = await call.StubToken("alice");
+        var alice = await call.IdentityToken("alice");
         string Credentials(string id, string token) => $$"""{"network":"facebook","network_id":"{{id}}","network_secret":"{{token}}"}""";
 
         Assert.Equal(HttpStatusCode.Unauthorized, (await call.Send(HttpMethod.Post, "v1/gamer/convert", Credentials("999", alice.Token), a.Id, a.Secret)).Status);
@@ -295,7 +312,7 @@ public sealed class BackendHttpTests
         Assert.Equal(HttpStatusCode.OK, (await call.Send(HttpMethod.Post, "v1/login/resume", id: a.Id, secret: a.Secret)).Status);
 
         // A new identity registers a new gamer whose save starts as the placeholder.
-        var bob = await call.StubToken("bob");
+        var bob = await call.IdentityToken("bob");
         var fresh = await call.Send(HttpMethod.Post, "v1/login/network", Credentials(bob.UserId, bob.Token).TrimEnd('}') + "," + BackendCaller.LoginOptions[1..]);
         var freshId = fresh.Body!.Value<string>("gamer_id")!;
         Assert.NotEqual(a.Id, freshId);
@@ -312,7 +329,7 @@ public sealed class BackendHttpTests
         using var one = new BackendCaller(first.Address);
         using var other = new BackendCaller(second.BaseAddress);
         var gamer = await one.Anonymous();
-        var token = await other.StubToken("carol");
+        var token = await other.IdentityToken("carol");
 
         Assert.Equal(HttpStatusCode.OK, (await other.Send(HttpMethod.Put, "v1/gamer/kv/private/CloudSave", "\"written on two\"", gamer.Id, gamer.Secret)).Status);
         Assert.Equal("written on two", (await one.Send(HttpMethod.Get, "v1/gamer/kv/private/CloudSave", id: gamer.Id, secret: gamer.Secret)).Body!["result"]!.Value<string>("CloudSave"));

@@ -48,9 +48,10 @@ public sealed class BackendRateLimitTests
         { "v1/login/anonymous", BackendCaller.LoginOptions, "none" },
         { "v1/login/anonymous", BackendCaller.LoginOptions, "made-up" },
         { "v1/login/anonymous", BackendCaller.LoginOptions, "a real gamer's" },
-        { "idp/v1/token", """{"identity":"someone-#"}""", "none" },
-        { "idp/v1/token", """{"identity":"someone-#"}""", "made-up" },
-        { "idp/v1/token", """{"identity":"someone-#"}""", "a real gamer's" },
+        { "idp/v1/register", """{"name":"someone-#","password":"a password of mine"}""", "none" },
+        { "idp/v1/token", """{"name":"someone-#","password":"a password of mine"}""", "none" },
+        { "idp/v1/token", """{"name":"someone-#","password":"a password of mine"}""", "made-up" },
+        { "idp/v1/token", """{"name":"someone-#","password":"a password of mine"}""", "a real gamer's" },
     };
 
     [Theory]

@@ -66,13 +66,13 @@ public sealed class CloudConflictWindowsTests
         private RoadWorld Road(string? folder = null)
         {
             var road = new RoadWorld(new RoadOptions { Cloud = TestCloud.For(Backend.Address), FrontLoginStatus = true }, folder);
-            ((StubSocialNetworkSdk)road.Resolve<ISocialNetworkSdk>()).Identity = "alice";
+            road.World.ProjectContext.SignInAs("alice");
             return road;
         }
 
         private static void Link(RoadWorld road)
         {
-            ((StubSocialNetworkSdk)road.Resolve<ISocialNetworkSdk>()).Identity = "alice";
+            road.World.ProjectContext.SignInAs("alice");
             var answered = false;
             OVAuth.Instance(road.World)!.LoginWithFacebook(r =>
             {

@@ -114,13 +114,13 @@ public sealed class CloudLoginTests
         using (var first = new OnlineWorld(backend.Address, preferences, secrets))
         {
             linkedId = first.Login().UserId;
-            first.Social.Identity = "alice";
+            first.SignInAs("alice");
             Assert.True(first.LinkSocial()!.IsFirstLogin);
         }
         secrets.Write("not-the-secret-0123456789");
 
         using var second = new OnlineWorld(backend.Address, preferences, secrets);
-        if (signsIn) second.Social.Identity = "alice";
+        if (signsIn) second.SignInAs("alice");
         else second.T.Log.ExpectError(FacebookService.LoginCanceled);
         var replaced = ListenToReplacements(second);
         var result = second.Login();
@@ -236,7 +236,7 @@ public sealed class CloudLoginTests
             linkedId = world.Login().UserId;
             var logins = 0;
             world.Front.OnLoginE += () => logins++;
-            world.Social.Identity = "alice";
+            world.SignInAs("alice");
 
             var link = world.LinkSocial();
 
@@ -255,7 +255,7 @@ public sealed class CloudLoginTests
         Assert.NotEqual(linkedId, anonymousId);
         var switched = new List<(string, bool)>();
         other.Events.OnLoggedIn += (gamer, resume) => switched.Add((gamer.GamerId, resume));
-        other.Social.Identity = "alice";
+        other.SignInAs("alice");
 
         var result = other.LinkSocial();
 

@@ -41,6 +41,7 @@ public static class SplashTemplates
         world.Templates.Register(ModalYesButton, root => BuildModalButton(root, ButtonStyle.Primary));
         world.Templates.Register(ModalNoButton, root => BuildModalButton(root, ButtonStyle.Secondary));
         Online.CloudSaveTemplates.Register(world, EnumState.Splash_MainMenu);
+        Online.SocialAccountViews.Register(world.Templates);
         LiveOps.LiveOpsWindowViews.Register(world.Templates);
     }
 
@@ -265,6 +266,7 @@ public sealed class SplashScene : SceneDefinition
         UIModelSettings.State(EnumState.Transition_BlockerModal, Overlay, EnumWindowName.Transition_BlockerModal),
         // The first social-network link shows its reward here.
         UIModelSettings.State(EnumState.MainMenu_Reward, Overlay, EnumWindowName.MainMenu_Reward),
+        Online.SocialAccountViews.SignInState(),
     ]);
 
     public static UISettings Windows() => new()
@@ -290,6 +292,7 @@ public sealed class SplashScene : SceneDefinition
                             new WindowStruct { windowPrefab = Online.CloudSaveTemplates.ConfirmLoadWindow, orderInLayer = 37 },
                             new WindowStruct { windowPrefab = LiveOps.RewardWindowView.TemplateId, orderInLayer = 48 },
                             new WindowStruct { windowPrefab = UITemplates.ModalWindow, orderInLayer = 50 },
+                            Online.SocialAccountViews.SignInWindowEntry(55),
                             new WindowStruct { windowPrefab = Online.CloudSaveTemplates.BlockerWindow, orderInLayer = 60 },
                         ],
                     },
@@ -316,6 +319,7 @@ public sealed class SplashScene : SceneDefinition
             },
         }),
         new ActionInstaller(b => b.BindInstance(new ViewIntroCutscene())),
+        new Online.SocialAccountInstaller(),
     ];
 
     public override void Build(SceneBuildContext context)

@@ -43,6 +43,7 @@ public sealed class SplashMainMenuViewController : PrefabBasedMono
     public static event OnLoginButtonClickedHandler? OnLoginButtonClicked;
 
     private readonly CompositeDisposable disposables = new();
+    private OVAuth? _auth;
 
     [Inject] private UIEvent uiEvent = null!;
     [Inject] private AppEnvironmentData appEnvironmentData = null!;
@@ -94,6 +95,13 @@ public sealed class SplashMainMenuViewController : PrefabBasedMono
         disposables.Add(bookKeepingSplashData.splashLoadingValue.Subscribe(SetLoadingBarValue));
         disposables.Add(bookKeepingSplashData.splashState.Subscribe(HandleSplashStateChanged));
         _loginFollowUp.LateLogInServed += HandleLateLogIn;
+        // A link or unlink made from here changes what the button offers at once, not at the next start.
+        _auth = OVAuth.Instance(World);
+        if (_auth is not null)
+        {
+            _auth.OnLoginE += RefreshLoginButton;
+            _auth.OnLogoutE += RefreshLoginButton;
+        }
     }
 
     protected override void Start()
@@ -112,6 +120,17 @@ public sealed class SplashMainMenuViewController : PrefabBasedMono
         facebookButton?.OnClick.RemoveListener(HandleLoginButtonClicked);
         _loginFollowUp.LateLogInServed -= HandleLateLogIn;
         disposables.Clear();
+        if (_auth is null) return;
+        _auth.OnLoginE -= RefreshLoginButton;
+        _auth.OnLogoutE -= RefreshLoginButton;
+        _auth = null;
+    }
+
+    private void RefreshLoginButton()
+    {
+        // Play hides the button for good as the menu leaves.
+        if (playButton is { GameObject.ActiveSelf: false }) return;
+        SetActiveLoginButton(ShowLoginButton);
     }
 
     public void SetTextInfoText(string text) => SetText(textInfo, text);

@@ -43,6 +43,11 @@ public sealed class SettingsViewController : PrefabBasedMono
     /// <summary>The row holding the social-network panels; shown only where the network can be linked.</summary>
     public GameObject? facebookRow { get; set; }
 
+    /// <summary>The row that opens the friends window; shown while linked.</summary>
+    public GameObject? friendsRow { get; set; }
+
+    public Button? friendsButton { get; set; }
+
     public override void Reset() { }
 
     protected override void OnEnable()
@@ -93,6 +98,7 @@ public sealed class SettingsViewController : PrefabBasedMono
         facebookPanelConnected?.SetActive(linked);
         facebookPanelDisconnected?.SetActive(!linked);
         facebookRow?.SetActive(linked || _login.CanLoginWithFacebook);
+        friendsRow?.SetActive(linked);
         RefreshText();
     }
 
@@ -101,6 +107,7 @@ public sealed class SettingsViewController : PrefabBasedMono
         facebookPanelConnected?.SetActive(false);
         facebookPanelDisconnected?.SetActive(true);
         facebookRow?.SetActive(_login.CanLoginWithFacebook);
+        friendsRow?.SetActive(false);
         RefreshText();
     }
 
