@@ -5,6 +5,9 @@ using Orvani.Lunaveils.Data;
 using Orvani.Lunaveils.LiveOps;
 using Orvani.Lunaveils.Online;
 using Orvani.Lunaveils.Tests.Startup;
+using Orvani.Lunaveils.UI;
+using Lunaveils.Engine.UI;
+using Productions = Orvani.Lunaveils.Foundation.ZORConstants.Scenes.Productions;
 
 namespace Orvani.Lunaveils.Tests.Online;
 
@@ -190,15 +193,194 @@ public sealed class AccountRecoveryRoadTests : IDisposable
         using var road = Road();
         LoginRoadTests.RunToPlay(road);
         road.Settle();
-        Assert.Equal(Orvani.Lunaveils.UI.EnumState.Splash_MainMenu, road.SplashUI.activeState.Name);
+        Assert.Equal(EnumState.Splash_MainMenu, road.SplashUI.activeState.Name);
         Assert.False(OVAuth.Instance(road.World)!.IsFacebookLoggedIn);
 
         await backend.StartAgainAsync();
-        road.Until(() => road.SplashUI.activeState.Name == Orvani.Lunaveils.UI.EnumState.Cloud_Save_Synchronization);
+        road.Until(() => road.SplashUI.activeState.Name == EnumState.Cloud_Save_Synchronization);
 
         Assert.True(OVAuth.Instance(road.World)!.IsFacebookLoggedIn);
         Assert.Equal(14, road.Resolve<BookKeepingLoadData>().cloudPlayerData!.playerStateData.level.Value);
         Assert.Equal(3, road.Resolve<PlayerStateData>().level.Value);
+    }
+
+    private static EnumState SceneUI(RoadWorld road) => road.World.Scenes.ActiveScene!.Context!.Resolve<UIModel>().activeState.Name;
+
+    private static void Flip(string file)
+    {
+        var bytes = File.ReadAllBytes(file);
+        bytes[bytes.Length / 2] ^= 0x40;
+        File.WriteAllBytes(file, bytes);
+    }
+
+    private static string SessionFile(string folder) => Path.Combine(folder, CloudBackendInstaller.SocialSessionFolder, ProtectedGamerSecretStore.FileName);
+
+    /// <summary>
+    /// A first start that links "alice" through the splash's sign-in window, whose progress (level 14, 2750 coins)
+    /// goes to the linked account's cloud save; the level then drops to 3 on this device only, so the cloud copy and
+    /// the local one differ.
+    /// </summary>
+    private static string LinkedFirstStart(TestBackend backend, string folder)
+    {
+        using var road = new RoadWorld(new RoadOptions { Cloud = TestCloud.For(backend.Address), FrontLoginStatus = true }, folder);
+        LoginRoadTests.RunToPlay(road);
+        road.Tap(road.Menu.facebookButton!);
+        SignInWindowRoad.CreateAccount(road, "alice");
+        road.Until(() => road.SplashUI.activeState.Name == EnumState.MainMenu_Reward);
+        road.Tap(road.Find<RewardWindowView>().buttonTapToContinue!);
+        road.Settle();
+        var id = PrimaryUserId(road)!;
+        var state = road.Resolve<PlayerStateDataMutator>();
+        state.SetLevel(14);
+        // The coin change uploads the save; the level after it stays on this device.
+        state.SetCoin(2750);
+        road.Until(() => CloudProgress(backend, id) == (14, 2750));
+        state.SetLevel(3);
+        road.Settle();
+        Assert.True(File.Exists(SessionFile(folder)));
+        return id;
+    }
+
+    public static TheoryData<bool, bool?> LinkedLosses => new()
+    {
+        // The kept session signs the player in again without a word.
+        { false, null },
+        // Without one, the splash menu asks, once: signed in, the linked account comes back; cancelled, a new one takes the local save.
+        { true, true },
+        { true, false },
+    };
+
+    [Theory]
+    [MemberData(nameof(LinkedLosses))]
+    public async Task A_linked_player_whose_credential_is_lost_comes_back_through_the_social_network_asked_at_most_once_on_the_splash_menu(
+        bool sessionDamaged, bool? signsIn)
+    {
+        await using var backend = await TestBackend.StartAsync(TestStorage.Sqlite);
+        var folder = Folder("home");
+        var linkedId = LinkedFirstStart(backend, folder);
+        var credential = Path.Combine(folder, ProtectedGamerSecretStore.FileName);
+        File.WriteAllBytes(credential, File.ReadAllBytes(credential)[..25]);
+        if (sessionDamaged) Flip(SessionFile(folder));
+
+        using var road = new RoadWorld(new RoadOptions { Cloud = TestCloud.For(backend.Address), FrontLoginStatus = true }, folder);
+        road.Log.AllowError(FacebookService.LoginCanceled);
+        var replaced = ListenToReplacements(road);
+        var notices = NoticeWatch.On(road);
+        var asked = SignInWatch.On(road);
+        var texts = road.Resolve<Orvani.Lunaveils.Foundation.LocalizationWrapper>();
+        LoginRoadTests.RunToPlay(road);
+
+        if (signsIn is { } answer)
+        {
+            // Offline until the player answers, which the menu asks as soon as it has entered.
+            Assert.Equal("", PrimaryUserId(road));
+            var window = SignInWindowRoad.WaitForWindow(road);
+            Assert.Equal(texts.GetTranslation(SocialAccountViews.SignInAgainInfoTerm), window.textInfo!.GetComponent<Text>()!.Value);
+            if (answer) SignInWindowRoad.SignIn(road, "alice");
+            else
+            {
+                road.Tap(window.buttonClose!);
+                SignInWindowRoad.Wait(road, () => SignInWindowRoad.Shown(road) is null, "the sign-in window stayed");
+            }
+        }
+        road.Until(() => replaced.Count > 0);
+        var id = PrimaryUserId(road)!;
+        var relinked = signsIn ?? true;
+        Assert.Equal([(id, relinked)], replaced);
+        Assert.Equal(relinked, id == linkedId);
+        Assert.Equal(relinked, OVAuth.Instance(road.World)!.IsFacebookLoggedIn);
+        if (relinked)
+        {
+            // The linked account's cloud save is weighed against this device's, as on any start of a linked player.
+            road.Until(() => road.SplashUI.activeState.Name == EnumState.Cloud_Save_Synchronization);
+            Assert.Equal(14, road.Resolve<BookKeepingLoadData>().cloudPlayerData!.playerStateData.level.Value);
+        }
+        else
+        {
+            road.Until(() => CloudProgress(backend, id) is not null);
+            Assert.Equal((3, 2750), CloudProgress(backend, id));
+        }
+        Assert.Equal(3, road.Resolve<PlayerStateData>().level.Value);
+        var shownFor = road.World.Time.UnscaledTime;
+        road.Until(() => road.World.Time.UnscaledTime > shownFor + 2 * LocalNotificationToast.HoldSeconds);
+        Assert.Equal([texts.GetTranslation(relinked ? CloudLoginFollowUp.RelinkedTerm : CloudLoginFollowUp.ReplacedTerm)], notices.Shown);
+        Assert.Equal(sessionDamaged ? 1 : 0, asked.Openings);
+        Assert.False(road.Resolve<LinkedAccountSignIn>().IsWaiting);
+        if (sessionDamaged)
+            Assert.Single(Directory.GetFiles(Path.GetDirectoryName(SessionFile(folder))!, ProtectedGamerSecretStore.DamagedCopyPrefix + "*"));
+        if (relinked) return;
+
+        // Linking later finds the linked account again, and its cloud save is weighed against this device's.
+        road.Until(() => road.Menu.facebookButton!.GameObject.ActiveSelf);
+        road.Tap(road.Menu.facebookButton!);
+        Assert.Equal(texts.GetTranslation(SocialAccountViews.SignInInfoTerm), SignInWindowRoad.WaitForWindow(road).textInfo!.GetComponent<Text>()!.Value);
+        SignInWindowRoad.SignIn(road, "alice");
+        road.Until(() => road.SplashUI.activeState.Name == EnumState.Cloud_Save_Synchronization);
+        Assert.Equal(linkedId, PrimaryUserId(road));
+        Assert.Equal(14, road.Resolve<BookKeepingLoadData>().cloudPlayerData!.playerStateData.level.Value);
+        Assert.Equal(3, road.Resolve<PlayerStateData>().level.Value);
+    }
+
+    [Fact]
+    public async Task A_linked_player_whose_session_the_back_end_let_lapse_while_it_was_away_is_asked_to_sign_in_in_the_estate()
+    {
+        var clock = new ServerClock(RoadWorld.Start);
+        await using var backend = await TestBackend.StartAsync(TestStorage.Sqlite, clock: clock);
+        var folder = Folder("home");
+        var linkedId = LinkedFirstStart(backend, folder);
+        var credential = Path.Combine(folder, ProtectedGamerSecretStore.FileName);
+        File.WriteAllBytes(credential, []);
+        await backend.StopAsync();
+
+        using var road = new RoadWorld(new RoadOptions { Cloud = TestCloud.For(backend.Address), FrontLoginStatus = true }, folder);
+        var replaced = ListenToReplacements(road);
+        var notices = NoticeWatch.On(road);
+        var asked = SignInWatch.On(road);
+        LoginRoadTests.RunToPlay(road);
+        road.Settle();
+        Assert.Equal("", PrimaryUserId(road));
+        Assert.Equal(0, asked.Openings);
+        road.Tap(road.Menu.playButton!);
+        road.Until(() => road.Active == Productions.ENVIRONMENT && SceneUI(road) == EnumState.MainMenu && road.TryFind<Orvani.Lunaveils.App.BasicTips>() is null);
+
+        // The back-end comes back long after the session's life: the kept session is void, only the player can sign in.
+        clock.Now += backend.Options.StubTokenLifetime + TimeSpan.FromDays(1);
+        await backend.StartAgainAsync();
+        // The log-in's next try comes on the game's clock.
+        road.Until(() => SignInWindowRoad.Shown(road) is not null);
+        var window = SignInWindowRoad.WaitForWindow(road);
+        Assert.Equal(Productions.ENVIRONMENT, road.Active);
+        Assert.Equal(road.Resolve<Orvani.Lunaveils.Foundation.LocalizationWrapper>().GetTranslation(SocialAccountViews.SignInAgainInfoTerm),
+            window.textInfo!.GetComponent<Text>()!.Value);
+        SignInWindowRoad.SignIn(road, "alice");
+
+        road.Until(() => replaced.Count > 0);
+        Assert.Equal([(linkedId, true)], replaced);
+        Assert.Equal(linkedId, PrimaryUserId(road));
+        Assert.True(OVAuth.Instance(road.World)!.IsFacebookLoggedIn);
+        road.Until(() => SceneUI(road) == EnumState.MainMenu);
+        var shownFor = road.World.Time.UnscaledTime;
+        road.Until(() => road.World.Time.UnscaledTime > shownFor + 2 * LocalNotificationToast.HoldSeconds);
+        Assert.Single(notices.Shown);
+        Assert.Equal(1, asked.Openings);
+        Assert.Equal(3, road.Resolve<PlayerStateData>().level.Value);
+    }
+
+    /// <summary>How many times a sign-in window has opened, in any scene; it looks at every frame.</summary>
+    private sealed class SignInWatch : global::Lunaveils.Engine.Core.Component
+    {
+        private bool _shown;
+
+        public int Openings { get; private set; }
+
+        public static SignInWatch On(RoadWorld road) => road.World.Scenes.PersistentScene.CreateObject("Sign-in Watch").AddComponent<SignInWatch>();
+
+        protected override void Update()
+        {
+            var shown = World.FindAll<UIModel>().Any(m => m.activeState.Name == EnumState.Social_SignIn);
+            if (shown && !_shown) Openings++;
+            _shown = shown;
+        }
     }
 
     /// <summary>The texts of the account notices the banner has shown, each showing once; it looks at every frame.</summary>

@@ -187,7 +187,7 @@ internal sealed class OnlineWorld : IDisposable
 {
     public OnlineWorld(Uri? address, IPreferences? preferences = null, IGamerSecretStore? secrets = null, TimeSpan? timeOut = null,
         ISocialNetworkSdk? social = null, Action<global::Lunaveils.Engine.Core.World>? templates = null, bool shippedTemplates = true,
-        Action<Binder>? project = null)
+        Action<Binder>? project = null, IGamerSecretStore? socialSession = null)
     {
         Preferences = preferences ?? new MemoryPreferences();
         Secrets = secrets ?? new MemoryGamerSecretStore();
@@ -201,7 +201,7 @@ internal sealed class OnlineWorld : IDisposable
             GamerSecrets = Secrets,
             Storage = new StoragePaths(Path.GetTempPath()),
             SocialNetwork = social,
-            SocialSession = new MemoryGamerSecretStore(),
+            SocialSession = socialSession ?? new MemoryGamerSecretStore(),
         };
         T.World.CreateProjectContext(
         [

@@ -101,43 +101,86 @@ public sealed class CloudLoginTests
         Assert.Empty(again);
     }
 
+    /// <summary>What the device still has of the social network's session when the linked account's secret is refused.</summary>
+    public enum KeptSession
+    {
+        Valid,
+        VoidAtTheBackEnd,
+        None,
+    }
+
+    /// <summary>The kept session, and the player's answer when asked to sign in (none: never asked).</summary>
+    public static TheoryData<KeptSession, bool?> LinkedRecoveries => new()
+    {
+        // A session still good signs the player in again without a word.
+        { KeptSession.Valid, null },
+        // Otherwise the player is asked: signed in, the linked account comes back; cancelled, a new one takes its place.
+        { KeptSession.VoidAtTheBackEnd, true },
+        { KeptSession.None, true },
+        { KeptSession.None, false },
+    };
+
     /// <summary>A linked player's account is found again through the social network; a player who does not sign in there gets a new one.</summary>
     [Theory]
-    [InlineData(true)]
-    [InlineData(false)]
-    public async Task A_linked_account_whose_secret_is_refused_comes_back_through_the_social_network(bool signsIn)
+    [MemberData(nameof(LinkedRecoveries))]
+    public async Task A_linked_account_whose_secret_is_refused_comes_back_through_the_social_network(KeptSession kept, bool? signsIn)
     {
-        await using var backend = await TestBackend.StartAsync(TestStorage.Sqlite);
+        var clock = new ServerClock(new DateTimeOffset(2026, 3, 2, 12, 0, 0, TimeSpan.Zero));
+        await using var backend = await TestBackend.StartAsync(TestStorage.Sqlite, clock: clock);
         var preferences = new MemoryPreferences();
         var secrets = new MemoryGamerSecretStore();
+        var session = new MemoryGamerSecretStore();
         string linkedId;
-        using (var first = new OnlineWorld(backend.Address, preferences, secrets))
+        using (var first = new OnlineWorld(backend.Address, preferences, secrets, socialSession: session))
         {
             linkedId = first.Login().UserId;
             first.SignInAs("alice");
             Assert.True(first.LinkSocial()!.IsFirstLogin);
         }
         secrets.Write("not-the-secret-0123456789");
+        if (kept == KeptSession.VoidAtTheBackEnd) clock.Now += backend.Options.StubTokenLifetime + TimeSpan.FromDays(1);
+        if (kept == KeptSession.None) session.Clear();
 
-        using var second = new OnlineWorld(backend.Address, preferences, secrets);
-        if (signsIn) second.SignInAs("alice");
-        else second.T.Log.ExpectError(FacebookService.LoginCanceled);
+        using var second = new OnlineWorld(backend.Address, preferences, secrets, socialSession: session);
         var replaced = ListenToReplacements(second);
+        var late = new List<string>();
+        second.Events.OnLoggedInAfterRetry += gamer => late.Add(gamer.GamerId);
+        var signIn = second.T.World.ProjectContext.Resolve<LinkedAccountSignIn>();
         var result = second.Login();
 
-        if (signsIn)
+        if (signsIn is not { } answer)
         {
             Assert.Equal(linkedId, result.UserId);
-            Assert.Equal([(linkedId, true)], replaced);
-            Assert.True(second.Front.IsFacebookLoggedIn);
+            Assert.False(signIn.IsWaiting);
+            Assert.Empty(late);
         }
         else
         {
-            Assert.NotEqual(linkedId, result.UserId);
-            Assert.Equal([(result.UserId, false)], replaced);
-            Assert.False(second.Front.IsFacebookLoggedIn);
+            // Offline until the player answers, with no new try of its own: only the player can bring the account back.
+            Assert.Equal("", result.UserId);
+            Assert.True(signIn.IsWaiting);
+            Assert.False(second.Service.IsRetryPending);
+            Assert.Empty(replaced);
+            Assert.Equal(linkedId, preferences.GetString(CotcService.GAMER_ID_SAVE_KEY));
+            var prompt = answer ? second.SignInAs("alice") : null;
+            if (!answer) second.T.Log.ExpectError(FacebookService.LoginCanceled);
+
+            Assert.True(signIn.Ask());
+            second.Until(() => replaced.Count > 0);
+
+            Assert.Equal(answer ? 1 : 0, prompt?.Asked ?? 0);
+            Assert.False(signIn.Ask());
+            // The services that wait on the log-in have the turn the start-up would have given them.
+            Assert.Equal([second.Front.PrimaryUserId!], late);
         }
-        Assert.Equal(result.UserId, preferences.GetString(CotcService.GAMER_ID_SAVE_KEY));
+        var relinked = signsIn ?? true;
+        var id = second.Front.PrimaryUserId!;
+        Assert.Equal([(id, relinked)], replaced);
+        Assert.Equal(relinked, id == linkedId);
+        Assert.NotEqual("", id);
+        Assert.Equal(relinked, second.Front.IsFacebookLoggedIn);
+        Assert.Equal(id, preferences.GetString(CotcService.GAMER_ID_SAVE_KEY));
+        Assert.Equal(relinked, second.Social.IsLoggedIn);
     }
 
     [Fact]

@@ -45,6 +45,9 @@ public sealed class SplashMainMenuViewController : PrefabBasedMono
     private readonly CompositeDisposable disposables = new();
     private OVAuth? _auth;
 
+    // The enter animation is over and Play not yet pressed: the menu is the player's to use.
+    private bool _entered;
+
     [Inject] private UIEvent uiEvent = null!;
     [Inject] private AppEnvironmentData appEnvironmentData = null!;
     [Inject] private PlayerLevelProgressSystem playerLevelProgressSystem = null!;
@@ -55,6 +58,9 @@ public sealed class SplashMainMenuViewController : PrefabBasedMono
     [Inject] private ILoginStatus _login = null!;
     [Inject] private IApplicationVersion _application = null!;
     [Inject] private CloudLoginFollowUp _loginFollowUp = null!;
+    [Inject] private LinkedAccountSignIn _signInAgain = null!;
+    [Inject] private SocialSignInWindowPrompt _signIn = null!;
+    [Inject] private UIModel _uiModel = null!;
 
     public Slider? loadingBar { get; private set; }
     public Text? textLoading { get; private set; }
@@ -124,6 +130,14 @@ public sealed class SplashMainMenuViewController : PrefabBasedMono
         _auth.OnLoginE -= RefreshLoginButton;
         _auth.OnLogoutE -= RefreshLoginButton;
         _auth = null;
+    }
+
+    /// <summary>A linked account that waits for the player's sign-in asks it once the menu rests: entered, Play not yet pressed, nothing over it.</summary>
+    protected override void Update()
+    {
+        if (!_signInAgain.IsWaiting || !_entered || _uiModel.activeState.Name != EnumState.Splash_MainMenu) return;
+        var armed = _signIn.Arm(infoTerm: SocialAccountViews.SignInAgainInfoTerm);
+        if (!_signInAgain.Ask(armed.Dispose)) armed.Dispose();
     }
 
     private void RefreshLoginButton()
@@ -199,11 +213,13 @@ public sealed class SplashMainMenuViewController : PrefabBasedMono
     public void HandleSplashStateChanged(SplashState state)
     {
         SetActiveLoginButton(ShowLoginButton);
+        _entered = false;
         if (state != SplashState.MAIN) return;
         PlayWindowAnimation(true);
         StartSequence(WaitAnimationCompleted(animationEnterName, () =>
         {
             SetPlayButtonInteractable(true);
+            _entered = playButton is not { GameObject.ActiveSelf: false };
             CheckCloudSave();
         }));
     }
@@ -215,15 +231,19 @@ public sealed class SplashMainMenuViewController : PrefabBasedMono
             CloudSaveDataHelper.ResolveDataConflict(result, _cloudSaveService, uiEvent, uiEvent.CloseModal, playerDataManager));
     }
 
-    /// <summary>A log-in that came after the menu had entered: the link is offered, and the cloud save checked as on entering.</summary>
+    /// <summary>
+    /// A log-in that came after the menu had entered: the link is offered, and the cloud save checked as on entering
+    /// (also while a window over the menu, such as the sign-in that brought the log-in, is still closing).
+    /// </summary>
     private void HandleLateLogIn()
     {
         SetActiveLoginButton(ShowLoginButton);
-        if (bookKeepingSplashData.splashState.Value == SplashState.MAIN && IsPlayButtonInteractable) CheckCloudSave();
+        if (_entered) CheckCloudSave();
     }
 
     public void HandleOnPlayButtonClicked()
     {
+        _entered = false;
         transformBackground?.SetAsLastSibling();
         PlayWindowAnimation(false);
         playButton?.GameObject.SetActive(false);

@@ -18,6 +18,7 @@ public sealed record CotcServiceContext(
     IGamerSecretStore Secrets,
     FacebookService Facebook,
     CotcLoginEvents Events,
+    LinkedAccountSignIn SignInAgain,
     MainThreadDispatcher Dispatcher,
     ILogger Log);
 
@@ -26,9 +27,10 @@ public sealed record CotcServiceContext(
 /// afterwards, linked with (or switched to the account of) the social network, logged out; and the server time.
 /// A log-in that fails because the back-end is away is tried again, later and later, while the game runs. A stored
 /// account that cannot be resumed (its secret lost or damaged, or refused by the back-end) is recovered: a linked
-/// player signs in again through the social network, anyone else gets a new anonymous account; the stored
-/// credentials change only once the new log-in has succeeded. Every outcome arrives on the main thread. The gamer
-/// secret is never written to a log.
+/// player signs in again through the social network (silently with its kept session; otherwise the player is asked,
+/// where the player can answer, through <see cref="LinkedAccountSignIn"/>), anyone else (or a linked player who does
+/// not sign in) gets a new anonymous account; the stored credentials change only once the new log-in has succeeded.
+/// Every outcome arrives on the main thread. The gamer secret is never written to a log.
 /// </summary>
 public sealed class CotcService : IAuthService, IFacebookAuthService, IDisposable
 {
@@ -48,6 +50,9 @@ public sealed class CotcService : IAuthService, IFacebookAuthService, IDisposabl
     private readonly CotcServiceContext _context;
     private CloudClientComponent? cotc;
     private bool _loggingIn;
+
+    // The log-in now running comes after a failed one was reported (a new try, an asked sign-in): the services that
+    // wait on the log-in get their turn once it succeeds.
     private bool _retrying;
     private int _failedLogIns;
     private ITimer? _retry;
@@ -265,7 +270,10 @@ public sealed class CotcService : IAuthService, IFacebookAuthService, IDisposabl
     private void LogInAnonymously(bool replacing)
         => Init().Bind(_ => LoginAnonymous()).SubscribeOnce(gamer => Adopt(gamer, isResumeSession: false, replaced: replacing ? false : null), Failed);
 
-    /// <summary>A new log-in in the place of the stored account: through the social network when it was linked, else anonymous.</summary>
+    /// <summary>
+    /// A new log-in in the place of the stored account: through the social network when it was linked (its kept
+    /// session at once; without a usable one, the player's sign-in where the player can answer), else anonymous.
+    /// </summary>
     private void Recover()
     {
         if (!StoredAccountIsLinked || _socialRecoveryDeclined)
@@ -273,20 +281,67 @@ public sealed class CotcService : IAuthService, IFacebookAuthService, IDisposabl
             LogInAnonymously(replacing: true);
             return;
         }
+        var social = _context.Facebook;
+        social.InitStream().SubscribeOnce(_ =>
+        {
+            // Signed in already, the social network gives its token without asking anything.
+            if (social.IsLoggedIn) social.LoginFacebook(token => Relink(token, keptSession: true));
+            else WaitForSignIn();
+        }, Failed);
+    }
+
+    private void Relink(SocialAccessToken? token, bool keptSession)
+    {
+        if (token is null)
+        {
+            if (keptSession) WaitForSignIn();
+            else DeclineSocialRecovery();
+            return;
+        }
+        Init().Bind(_ => LoginWithFacebook(token.UserId, token.TokenString)).SubscribeOnce(
+            result => Adopt(result.gamer, isResumeSession: false, replaced: true),
+            error =>
+            {
+                if (!IsRefusal(error)) Failed(error);
+                else if (!keptSession) DeclineSocialRecovery();
+                else
+                {
+                    // The back-end no longer takes the session kept on this device: it is void here too.
+                    Log.Warning("[Cloud] The back-end refused the kept social session; the player is asked to sign in again");
+                    _context.Facebook.Logout();
+                    WaitForSignIn();
+                }
+            });
+    }
+
+    /// <summary>
+    /// Only the player can bring the linked account back now. The log-in ends offline and no timed retry follows:
+    /// the sign-in waits for a scene that can ask it, and its outcome comes as a late log-in.
+    /// </summary>
+    private void WaitForSignIn()
+    {
+        _loggingIn = false;
+        _retrying = false;
+        Log.Info("[Cloud] The linked account waits for the player to sign in to the social network again");
+        OnLogin.Invoke(new CotcAuthResult("", "", false, null));
+        _context.SignInAgain.Wait(AskSignIn);
+    }
+
+    private void AskSignIn(Action? answered)
+    {
+        if (_loggingIn || !_storedAccountLost)
+        {
+            // Another log-in came first (a link, a new start of the log-in): it decides.
+            answered?.Invoke();
+            return;
+        }
+        _loggingIn = true;
+        _retrying = true;
+        StopRetry();
         _context.Facebook.LoginFacebook(token =>
         {
-            if (token is null)
-            {
-                DeclineSocialRecovery();
-                return;
-            }
-            Init().Bind(_ => LoginWithFacebook(token.UserId, token.TokenString)).SubscribeOnce(
-                result => Adopt(result.gamer, isResumeSession: false, replaced: true),
-                error =>
-                {
-                    if (IsRefusal(error)) DeclineSocialRecovery();
-                    else Failed(error);
-                });
+            answered?.Invoke();
+            Relink(token, keptSession: false);
         });
     }
 
@@ -304,6 +359,7 @@ public sealed class CotcService : IAuthService, IFacebookAuthService, IDisposabl
         currentGamer = gamer;
         StoreCredentials(gamer, linked: gamer.Network == LoginNetwork.Facebook);
         _storedAccountLost = false;
+        _context.SignInAgain.Withdraw();
         _socialRecoveryDeclined = false;
         _failedLogIns = 0;
         IsFacebookLoggedIn = gamer.Network == LoginNetwork.Facebook;
@@ -443,6 +499,8 @@ public sealed class CotcService : IAuthService, IFacebookAuthService, IDisposabl
         StopRetry();
         _failedLogIns = 0;
         _storedAccountLost = false;
+        _socialRecoveryDeclined = false;
+        _context.SignInAgain.Withdraw();
         currentGamer = gamer;
         IsFacebookLoggedIn = true;
         IsLoggedIn = true;
