@@ -49,7 +49,7 @@ public sealed class CloudBackendInstaller(ICloudBackendSetup setup) : Installer
         else
             binder.BindFactory<ISocialNetworkSdk>(c => new BackendSocialNetworkSdk(c.Resolve<CloudAddressResolver>(), c.Resolve<SocialSignInHost>(),
                 setup.SocialSession ?? new ProtectedGamerSecretStore(Path.Combine((setup.Storage ?? StoragePaths.FromEnvironment()).DataDirectory, SocialSessionFolder),
-                    c.Resolve<ILogger>(), c.Resolve<TimeProvider>()),
+                    c.Resolve<ILogger>(), c.Resolve<TimeProvider>(), "social session"),
                 c.Resolve<ILogger>()));
         binder.Bind<FacebookService>();
         binder.Bind<CotcLoginEvents>();

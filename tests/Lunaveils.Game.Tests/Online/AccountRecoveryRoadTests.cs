@@ -1,3 +1,4 @@
+using Lunaveils.Engine.Reactive;
 using Lunaveils.Engine.Tests.Web;
 using Newtonsoft.Json;
 using Newtonsoft.Json.Linq;
@@ -364,6 +365,63 @@ public sealed class AccountRecoveryRoadTests : IDisposable
         Assert.Single(notices.Shown);
         Assert.Equal(1, asked.Openings);
         Assert.Equal(3, road.Resolve<PlayerStateData>().level.Value);
+    }
+
+    public static TheoryData<string, bool> SessionChanges => new()
+    {
+        { "the data folder copied elsewhere", true },
+        { "truncated", false },
+        { "a byte flipped", false },
+        { "emptied", false },
+        { "its key deleted", false },
+    };
+
+    [Theory]
+    [MemberData(nameof(SessionChanges))]
+    public async Task The_kept_social_session_survives_a_moved_data_folder_and_a_damaged_one_is_kept_aside_and_reads_as_signed_out(string change, bool signedIn)
+    {
+        await using var backend = await TestBackend.StartAsync(TestStorage.Sqlite);
+        var folder = Folder("home");
+        var linkedId = LinkedFirstStart(backend, folder);
+        var session = SessionFile(folder);
+        switch (change)
+        {
+            case "the data folder copied elsewhere":
+                var copy = Folder(Path.Combine("backup", "restored"));
+                CopyFolder(folder, copy);
+                folder = copy;
+                session = SessionFile(copy);
+                break;
+            case "truncated":
+                File.WriteAllBytes(session, File.ReadAllBytes(session)[..25]);
+                break;
+            case "a byte flipped":
+                Flip(session);
+                break;
+            case "emptied":
+                File.WriteAllBytes(session, []);
+                break;
+            default:
+                File.Delete(Path.Combine(Path.GetDirectoryName(session)!, ProtectedGamerSecretStore.KeyFileName));
+                break;
+        }
+        var kept = File.ReadAllBytes(session);
+
+        using var road = new RoadWorld(new RoadOptions { Cloud = TestCloud.For(backend.Address), FrontLoginStatus = true }, folder);
+        road.Log.AllowError(FacebookService.LoginCanceled);
+        LoginRoadTests.RunToPlay(road);
+        var ready = false;
+        using (road.Resolve<FacebookService>().InitStream().SubscribeOnce(_ => ready = true, e => throw e)) road.Until(() => ready);
+
+        // The account itself resumes, linked, either way; only the social network's session is lost with its file.
+        Assert.Equal(linkedId, PrimaryUserId(road));
+        Assert.True(OVAuth.Instance(road.World)!.IsFacebookLoggedIn);
+        var network = road.Resolve<ISocialNetworkSdk>();
+        Assert.Equal(signedIn, network.IsLoggedIn);
+        Assert.Equal(signedIn ? "alice" : null, ((ISocialAccountNetwork)network).SignedInName);
+        var aside = Directory.GetFiles(Path.GetDirectoryName(session)!, ProtectedGamerSecretStore.DamagedCopyPrefix + "*");
+        if (signedIn) Assert.Empty(aside);
+        else Assert.Equal(kept, File.ReadAllBytes(Assert.Single(aside)));
     }
 
     /// <summary>How many times a sign-in window has opened, in any scene; it looks at every frame.</summary>

@@ -21,9 +21,10 @@ public interface IGamerSecretStore
 /// The gamer secret encrypted (AES-GCM) in a file of the data folder, with its key in a second file beside it;
 /// both only the user can read. Nothing of the path, the machine or the user goes into the key, so a data folder
 /// moved elsewhere or restored from a backup keeps its account. A file that cannot be read back counts as no
-/// secret: it is moved aside under a name of its own (kept for a look later) and the account is recovered.
-/// Files of older installs, whose key was derived from the folder, machine and user, are read while they still
-/// decrypt and written again in the current form.
+/// secret: it is moved aside under a name of its own (kept for a look later) and the account is recovered (the
+/// social network's kept session, in a store of its own, reads as signed out). Files of older installs, whose key
+/// was derived from the folder, machine and user, are read while they still decrypt and written again in the
+/// current form.
 /// </summary>
 public sealed class ProtectedGamerSecretStore : IGamerSecretStore
 {
@@ -41,12 +42,15 @@ public sealed class ProtectedGamerSecretStore : IGamerSecretStore
     private readonly string _folder;
     private readonly ILogger _log;
     private readonly TimeProvider _clock;
+    private readonly string _what;
 
-    public ProtectedGamerSecretStore(string folder, ILogger log, TimeProvider? clock = null)
+    /// <param name="what">What the secret is, for the log ("credential", "social session").</param>
+    public ProtectedGamerSecretStore(string folder, ILogger log, TimeProvider? clock = null, string what = "credential")
     {
         _folder = Path.GetFullPath(folder);
         _log = log;
         _clock = clock ?? TimeProvider.System;
+        _what = what;
     }
 
     public string FilePath => Path.Combine(_folder, FileName);
@@ -75,7 +79,7 @@ public sealed class ProtectedGamerSecretStore : IGamerSecretStore
         if (Decrypt(LegacyKey(_folder), data, []) is { } legacy)
         {
             // Written by an older install in this folder on this machine: kept in the form that survives a move.
-            _log.Info("[Cloud] The stored credential is kept in its current form from now on");
+            _log.Info("[Cloud] The stored " + _what + " is kept in its current form from now on");
             Write(legacy);
             return legacy;
         }
@@ -102,7 +106,7 @@ public sealed class ProtectedGamerSecretStore : IGamerSecretStore
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             // The log-in goes on for this run; the next start recovers the account.
-            _log.Warning("[Cloud] The credential cannot be stored: " + e.GetType().Name);
+            _log.Warning("[Cloud] The " + _what + " cannot be stored: " + e.GetType().Name);
         }
     }
 
@@ -170,11 +174,11 @@ public sealed class ProtectedGamerSecretStore : IGamerSecretStore
         {
             if (Directory.Exists(FilePath)) Directory.Move(FilePath, copy);
             else File.Move(FilePath, copy, overwrite: true);
-            _log.Warning("[Cloud] The stored credential " + why + "; it is kept as " + Path.GetFileName(copy) + " and the account is recovered");
+            _log.Warning("[Cloud] The stored " + _what + " " + why + "; it is kept as " + Path.GetFileName(copy) + " and counts as none");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            _log.Warning("[Cloud] The stored credential " + why + " and cannot be moved aside (" + e.GetType().Name + "); the account is recovered");
+            _log.Warning("[Cloud] The stored " + _what + " " + why + " and cannot be moved aside (" + e.GetType().Name + "); it counts as none");
         }
     }
 
