@@ -11,9 +11,10 @@ namespace Orvani.Lunaveils.Online;
 
 /// <summary>
 /// What follows a log-in that did not come as the start-up's own. A log-in tried again after the back-end was away
-/// gives the services that wait on it the turn the start-up would have given them: the version record (or the
-/// migration), the friends, the social data and the friends' scores, then the daily reward and the daily deal;
-/// the splash menu then checks the cloud save as it does on entering. A log-in that took the place of a stored
+/// (or brought by the sign-in a linked player was asked for) gives the services that wait on it the turn the
+/// start-up would have given them: the version record (or the migration), the friends, the social data and the
+/// friends' scores, then the daily reward and the daily deal; the splash menu then checks the cloud save as it
+/// does on entering. A log-in that took the place of a stored
 /// account that could not be resumed is told to the player once, and a new anonymous account gets the local save.
 /// </summary>
 public sealed class CloudLoginFollowUp(CotcLoginEvents events, ICloudSaveService cloudSaveService, ISocialService socialService,

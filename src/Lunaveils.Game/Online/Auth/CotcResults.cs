@@ -123,7 +123,10 @@ public sealed class CotcLoginEvents
         remove { lock (_gate) _accountReplaced -= value; }
     }
 
-    /// <summary>A log-in tried again after one had failed (the back-end was away) has succeeded; raised after its result.</summary>
+    /// <summary>
+    /// A log-in that came after a failed one (tried again once the back-end was back, or brought by the sign-in a
+    /// linked player was asked for) has succeeded; raised after its result.
+    /// </summary>
     public event OnLoggedInAfterRetryHandler OnLoggedInAfterRetry
     {
         add { lock (_gate) _loggedInAfterRetry += value; }
