@@ -177,7 +177,7 @@ public sealed class PatchSystem
         }
         catch (Exception error) when (error is JsonDocumentException or FormatException)
         {
-            _analytics.configCheckResult = ConfigCheckResult.ERROR;
+            _analytics.configCheckResult = AnalyticsConst.ConfigCheckResult.ERROR;
             _analytics.SetLevelUpdateAvailable(false, true);
             _log.Error(DownloadLogTag + error.Message + "\nContinue to next stream");
             return null;
