@@ -66,7 +66,7 @@ public sealed class CloudSaveService : ICloudSaveService, IDisposable
 
     public CloudSaveService(PlayerDataManager playerDataManager, BookKeepingLoadData bookKeepingLoadData, AppEnvironmentData environment,
         IApplicationVersion application, ILoginStatus login, CotcLoginEvents loginEvents, global::Lunaveils.Engine.Reactive.MainThreadDispatcher dispatcher,
-        IPreferences preferences, global::Lunaveils.Engine.DI.SignalBus signals, ILogger log, global::Lunaveils.Engine.Core.World world)
+        IPreferences preferences, global::Lunaveils.Engine.DI.SignalBus signals, ImageDownloader images, ILogger log, global::Lunaveils.Engine.Core.World world)
     {
         damageWatch = signals.Subscribe<GlobalSignal.SaveDataCorruptSignal>(_ => resetFromDamage = true);
         this.world = world;
@@ -78,7 +78,7 @@ public sealed class CloudSaveService : ICloudSaveService, IDisposable
         this.loginEvents = loginEvents;
         this.preferences = preferences;
         this.log = log;
-        cloudSave = new CotcCloudSave(dispatcher, log);
+        cloudSave = new CotcCloudSave(dispatcher, images, log);
         loginEvents.OnLoggedIn += OnCotcLoggedIn;
     }
 
