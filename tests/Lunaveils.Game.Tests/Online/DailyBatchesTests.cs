@@ -184,6 +184,18 @@ public sealed class DevelopmentDailyBatchesTests
     private static JObject SavedCalendar(JObject reply) => new() { ["dailyRewardData"] = reply.ToString(Newtonsoft.Json.Formatting.None) };
 
     [Theory]
+    [InlineData(null, false)]
+    [InlineData("false", false)]
+    [InlineData("true", true)]
+    [InlineData(" TRUE ", true)]
+    public void The_development_mode_is_off_unless_its_variable_says_true(string? value, bool on)
+        => Assert.Equal(on, BackendOptions.FromEnvironment(name => name == BackendOptions.Prefix + "DEVELOPMENT" ? value : null).DevelopmentMode);
+
+    [Fact]
+    public void A_development_variable_that_is_no_truth_value_is_refused()
+        => Assert.Throws<ArgumentException>(() => BackendOptions.FromEnvironment(name => name == BackendOptions.Prefix + "DEVELOPMENT" ? "yes" : null));
+
+    [Theory]
     [InlineData(false, "127.0.0.1", false)]
     [InlineData(true, "127.0.0.1", true)]
     [InlineData(true, "0.0.0.0", false)]
