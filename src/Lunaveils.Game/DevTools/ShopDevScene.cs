@@ -17,7 +17,7 @@ namespace Orvani.Lunaveils.DevTools;
 /// <summary>
 /// A developer scene of the coin shop over a night sky: the shop opens as soon as the store has its catalogue. The
 /// environment variable LUNAVEILS_DEV_SHOP asks for more, its words split by commas: "bonus" gives a coin bonus of
-/// 50 %, "starter" opens the starter pack instead of the shop, "more" opens the more view, "buy" taps a product (the store's checkout comes up), "pay" then pays at the checkout, "soak" buys coin
+/// 50 %, "starter" opens the starter pack instead of the shop, "more" opens the more view, "buy" taps a product (the store's checkout comes up), "pay" then pays at the checkout, "ask" asks for approval there instead (the approver's sheet comes up), "soak" buys coin
 /// products one after another for as long as the program runs, paying at the checkout each time; "ads" opens the
 /// watch-ads window for coins instead, and "watch" with it starts the video; "loadout" opens the pre-level window
 /// instead, the player taken up to the level from which its move bonus is offered, "booster" with it picks the
@@ -107,6 +107,7 @@ public sealed class ShopDevHook : Component
             return;
         }
         if (_shownFrames == 70 && ShopDevScene.Asked("pay")) World.FindFirst<Shop.IAP.StoreCheckoutDialog>()?.Answer(Shop.IAP.CheckoutAnswer.Buy);
+        if (_shownFrames == 70 && ShopDevScene.Asked("ask")) World.FindFirst<Shop.IAP.StoreCheckoutDialog>()?.Answer(Shop.IAP.CheckoutAnswer.AskToBuy);
         if (_shownFrames != 40) return;
         var window = World.FindFirst<IAPShopWindowViewController>();
         if (window is null) return;
