@@ -21,7 +21,9 @@ namespace Orvani.Lunaveils.DevTools;
 /// products one after another for as long as the program runs, paying at the checkout each time; "ads" opens the
 /// watch-ads window for coins instead, and "watch" with it starts the video; "loadout" opens the pre-level window
 /// instead, the player taken up to the level from which its move bonus is offered, "booster" with it picks the
-/// bonus (the booster watch-ads window opens) and "watch" then starts the video.
+/// bonus (the booster watch-ads window opens) and "watch" then starts the video; "check" checks the product ids of
+/// the shipped product definitions and of the shop's configured lists against the store catalogue and logs each one
+/// that names no product of it.
 /// </summary>
 public sealed class ShopDevScene : SceneDefinition
 {
@@ -63,12 +65,32 @@ public sealed class ShopDevHook : Component
     [Inject] private BookKeepingAdsData _ads = null!;
     [Inject] private GameConfigGetter _config = null!;
     [Inject] private Data.PlayerStateData _player = null!;
+    [Inject] private global::Lunaveils.Engine.Content.ResourceStore _resources = null!;
 
     private static readonly string[] SoakProducts = ["coins_small", "coins_medium", "coins_large"];
 
     private int _shownFrames = -1;
     private int _soakCount;
     private bool _soakWaiting;
+
+    protected override void Start()
+    {
+        if (ShopDevScene.Asked("check")) CheckProductIds();
+    }
+
+    private void CheckProductIds()
+    {
+        var row = new IAPRow
+        {
+            normalViewStandardIds = [.. _config.GameConfig_IAP_GetNormalViewStandardIds()],
+            normalViewBundleIds = [.. _config.GameConfig_IAP_GetNormalViewBundleIds()],
+            moreViewStandardIds = [.. _config.GameConfig_IAP_GetMoreViewStandardIds()],
+            moreViewBundleIds = [.. _config.GameConfig_IAP_GetMoreViewBundleIds()],
+        };
+        var problems = IAPProductCatalogCheck.CheckShipped(_resources, World.Log, row);
+        foreach (var problem in problems) World.Log.Error("[ZOR:IAP] Product id check: " + problem);
+        World.Log.Info("[ZOR:IAP] Product id check: " + (problems.Count == 0 ? "every product id names a product of the store catalogue" : problems.Count + " problems"));
+    }
 
     protected override void Update()
     {

@@ -1,3 +1,4 @@
+using Orvani.Lunaveils.Contracts;
 using System.Globalization;
 using System.Security.Cryptography;
 using System.Text;
