@@ -125,7 +125,7 @@ public sealed class ShopDevHook : Component
         }
         if (_watchAds)
         {
-            if (_shownFrames == 40 && ShopDevScene.Asked("watch")) World.FindFirst<WatchAdsWindowViewController>()?.buttonOK?.Click();
+            if (_shownFrames == 40 && ShopDevScene.Asked("watch")) World.FindFirst<WatchAdsWindowView>()?.buttonOK?.Click();
             return;
         }
         if (_shownFrames == 70 && ShopDevScene.Asked("pay")) World.FindFirst<Shop.IAP.StoreCheckoutDialog>()?.Answer(Shop.IAP.CheckoutAnswer.Buy);
