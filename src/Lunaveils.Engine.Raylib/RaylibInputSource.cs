@@ -51,7 +51,10 @@ public sealed class RaylibInputSource : IInputSource
         frame.KeysPressed = Pressed(KeyboardKey.F1, Keys.F1) | Pressed(KeyboardKey.Up, Keys.Up) | Pressed(KeyboardKey.Down, Keys.Down)
             | Pressed(KeyboardKey.Left, Keys.Left) | Pressed(KeyboardKey.Right, Keys.Right)
             | Pressed(KeyboardKey.PageUp, Keys.PageUp) | Pressed(KeyboardKey.PageDown, Keys.PageDown) | Pressed(KeyboardKey.Tab, Keys.Tab);
+        frame.KeysHeld = Held(KeyboardKey.Up, Keys.Up) | Held(KeyboardKey.Down, Keys.Down) | Held(KeyboardKey.Left, Keys.Left) | Held(KeyboardKey.Right, Keys.Right);
     }
+
+    private static Keys Held(KeyboardKey key, Keys flag) => Rl.IsKeyDown(key) ? flag : Keys.None;
 
     private Keys Pressed(KeyboardKey key, Keys flag) => IsPressed(key) ? flag : Keys.None;
 

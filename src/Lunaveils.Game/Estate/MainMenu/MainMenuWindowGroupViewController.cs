@@ -25,6 +25,8 @@ namespace Orvani.Lunaveils.Estate;
 public sealed class MainMenuWindowGroupViewController : Component
 {
     public const string DequeuedLog = "<color=\"yellow\">UI DEQUEUED : {0}-{1}</color>";
+    public const string StartingTutorialLog = "Starting Tutorial ";
+    public const string DialogueClosedLog = "-------[MAIN MENU] CLOSE DIALOGUE SIGNAL-----";
 
     [Inject] private UIModel _uiModel = null!;
     [Inject] private LevelUIRequests _requests = null!;
@@ -48,6 +50,8 @@ public sealed class MainMenuWindowGroupViewController : Component
     [Inject] private Shop.SegmentedOfferSystem _segmentedOfferSystem = null!;
     [Inject] private Shop.SegmentedOfferStore _segmentedOfferStore = null!;
     [Inject] private TimeProvider _clock = null!;
+    [Inject] private Online.LinkedAccountSignIn _signInAgain = null!;
+    [Inject] private Online.SocialSignInWindowPrompt _signIn = null!;
 
     private Queue<UIQueueData> _queueData = new();
     private IDisposable? _listening;
@@ -56,6 +60,7 @@ public sealed class MainMenuWindowGroupViewController : Component
     private bool _hierarchyBuilt;
     private bool _started;
     private bool _currentShown;
+    private bool _queued;
 
     public UIQueueData? currentUIQueueData { get; private set; }
 
@@ -106,6 +111,7 @@ public sealed class MainMenuWindowGroupViewController : Component
     public void Init()
     {
         Unsubscribe();
+        _queued = true;
         _queueData = new Queue<UIQueueData>();
         CheckInitialLevelConversation();
         CheckEnvironmentTutorial();
@@ -126,6 +132,18 @@ public sealed class MainMenuWindowGroupViewController : Component
     }
 
     private void InitQueue() => DequeueUIData();
+
+    /// <summary>
+    /// A linked account that waits for the player's sign-in asks it once the estate rests: every window of the queue
+    /// has had its turn and the main menu is up, at the visit's start or whenever the wait begins later.
+    /// </summary>
+    protected override void Update()
+    {
+        if (!_signInAgain.IsWaiting || !_queued || _queueData.Count > 0 || _uiModel.activeState.Name != EnumState.MainMenu
+            || !_requests.HasState(EnumState.Social_SignIn)) return;
+        var armed = _signIn.Arm(infoTerm: Online.SocialAccountViews.SignInAgainInfoTerm);
+        if (!_signInAgain.Ask(armed.Dispose)) armed.Dispose();
+    }
 
     public void EnqueueData(UIQueueData data, Action? beforeDequeue, Action? onDequeue)
     {
@@ -201,6 +219,7 @@ public sealed class MainMenuWindowGroupViewController : Component
         tutorials.Activate();
         if (!tutorials.HasUndoneTutorial(Level) || tutorials.GetTutorialSequence(Level) is not { } sequence
             || !AnalyticsConst.TranslateString.EnvironmentTutorialDictionary.TryGetValue(sequence.name, out var name)) return;
+        if (World.IsDevelopmentBuild) World.Log.Info(StartingTutorialLog + name);
         switch (name)
         {
             case AnalyticsConst.TutorialID._02_FIRST_QUEST or AnalyticsConst.TutorialID._19_SECOND_QUEST:
@@ -227,6 +246,7 @@ public sealed class MainMenuWindowGroupViewController : Component
 
     private void OnTutorialDialogueClosed(string dialogueId, bool skipped)
     {
+        World.Log.Info(DialogueClosedLog);
         StopListeningToDialogues();
         DequeueUIData();
     }

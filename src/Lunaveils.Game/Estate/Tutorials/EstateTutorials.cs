@@ -268,7 +268,7 @@ public sealed class EnvironmentTutorialActions : EnvironmentTutorialActionsBase
 
     private Camera2DPanAndZoom? _panAndZoom;
     private GameObject? _confirm;
-    private GameObject? _editBack;
+    private EnvironmentEditModeWindowController? _editWindow;
 
     protected override void Apply(EnvironmentTutorialAction action, bool value)
     {
@@ -278,7 +278,7 @@ public sealed class EnvironmentTutorialActions : EnvironmentTutorialActionsBase
                 (_confirm ??= TutorialTargets.Find(World, true, null, EstateTutorialTemplates.DecorateConfirmId))?.SetActive(value);
                 break;
             case EnvironmentTutorialAction.ShowEditModeBackButton:
-                if ((_editBack ??= TutorialTargets.Find(World, true, null, EstateTutorialTemplates.EditBackId))?.GetComponent<Button>() is { } back) back.Enabled = value;
+                (_editWindow ??= World.FindFirst<EnvironmentEditModeWindowController>())?.SetBackButtonEnabled(value);
                 break;
             case EnvironmentTutorialAction.ShowEnvironmentUi:
                 _uiEvent.TriggerSetMainCanvasVsibility(value);
