@@ -20,6 +20,8 @@ public struct RawInputFrame
     public bool EnterPressed;
     /// <summary>Keys that went down (or repeated while held) this frame.</summary>
     public Keys KeysPressed;
+    /// <summary>Keys held down this frame.</summary>
+    public Keys KeysHeld;
 }
 
 /// <summary>The keys besides typing that the engine reports: tools and keyboard navigation.</summary>

@@ -166,8 +166,44 @@ internal sealed partial class CloudEndpoints(IBackendStore store, BackendOptions
                     ?? throw new RequestRefusedException(StatusCodes.Status400BadRequest, "MissingValue");
         var json = value.ToJsonString(HttpJson.TextOptions);
         if (Encoding.UTF8.GetByteCount(json) > options.MaxValueBytes) throw new RequestRefusedException(StatusCodes.Status413PayloadTooLarge, "ValueTooLarge");
-        var revision = await store.SetValueAsync(gamer.Id, domain, key, json, context.RequestAborted).ConfigureAwait(false);
+        long revision;
+        switch (WriteCondition(context))
+        {
+            case null:
+                revision = await store.SetValueAsync(gamer.Id, domain, key, json, context.RequestAborted).ConfigureAwait(false);
+                break;
+            case 0:
+                if (!await store.SetValueIfMissingAsync(gamer.Id, domain, key, json, context.RequestAborted).ConfigureAwait(false))
+                    throw new RequestRefusedException(StatusCodes.Status412PreconditionFailed, BackendProtocol.RevisionMismatch);
+                revision = 1;
+                break;
+            case { } expected:
+                if (!await store.ReplaceValueAtRevisionAsync(gamer.Id, domain, key, expected, json, context.RequestAborted).ConfigureAwait(false))
+                    throw new RequestRefusedException(StatusCodes.Status412PreconditionFailed, BackendProtocol.RevisionMismatch);
+                revision = expected + 1;
+                break;
+        }
         await HttpJson.WriteAsync(context, new JsonObject { ["revision"] = revision }).ConfigureAwait(false);
+    }
+
+    /// <summary>
+    /// The revision a write replaces: "If-Match" with the revision read (as an entity tag), "If-None-Match: *" for a
+    /// key that held nothing (0); none for a write whatever the key holds, as older clients make.
+    /// </summary>
+    private static long? WriteCondition(HttpContext context)
+    {
+        var headers = context.Request.Headers;
+        if (headers.IfNoneMatch.Count > 0)
+        {
+            if (headers.IfNoneMatch.ToString().Trim() != "*") throw new RequestRefusedException(StatusCodes.Status400BadRequest, "InvalidCondition");
+            return 0;
+        }
+        if (headers.IfMatch.Count == 0) return null;
+        var tag = headers.IfMatch.ToString().Trim();
+        if (tag.Length > 2 && tag[0] == '"' && tag[^1] == '"'
+            && long.TryParse(tag.AsSpan(1, tag.Length - 2), System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var revision)
+            && revision > 0) return revision;
+        throw new RequestRefusedException(StatusCodes.Status400BadRequest, "InvalidCondition");
     }
 
     private async Task RunBatch(HttpContext context, string domain, string name)

@@ -39,9 +39,9 @@ internal sealed class BackendCaller(Uri address, IPAddress? from = null) : IDisp
         """{"options":{"thenBatch":{"domain":"private","name":"CreateCloudSaveKey","params":{"CloudSaveKey":"CloudSave","CloudSaveValue":"Empty value"}},"noBusinessManager":true}}""";
 
     public async Task<(HttpStatusCode Status, JObject? Body)> Send(HttpMethod method, string path, string? body = null, string? id = null, string? secret = null,
-        string? bearer = null)
+        string? bearer = null, (string Name, string Value)? header = null)
     {
-        var (status, text) = await SendRaw(method, path, body is null ? null : new StringContent(body, Encoding.UTF8, "application/json"), id, secret, bearer);
+        var (status, text) = await SendRaw(method, path, body is null ? null : new StringContent(body, Encoding.UTF8, "application/json"), id, secret, bearer, header);
         return (status, text.Length > 0
             ? JObject.Load(new Newtonsoft.Json.JsonTextReader(new StringReader(text)) { DateParseHandling = Newtonsoft.Json.DateParseHandling.None })
             : null);
@@ -49,9 +49,10 @@ internal sealed class BackendCaller(Uri address, IPAddress? from = null) : IDisp
 
     /// <summary>Sends the body as it is and gives back the answer's text unread.</summary>
     public async Task<(HttpStatusCode Status, string Text)> SendRaw(HttpMethod method, string path, HttpContent? content, string? id = null, string? secret = null,
-        string? bearer = null)
+        string? bearer = null, (string Name, string Value)? header = null)
     {
         using var request = new HttpRequestMessage(method, path) { Content = content };
+        if (header is { } extra) request.Headers.TryAddWithoutValidation(extra.Name, extra.Value);
         if (id is not null) request.Headers.Authorization = new AuthenticationHeaderValue("Basic", Convert.ToBase64String(Encoding.UTF8.GetBytes(id + ":" + secret)));
         if (bearer is not null) request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", bearer);
         using var response = await _http.SendAsync(request);
@@ -142,6 +143,39 @@ public sealed class BackendHttpTests
         var ping = await call.Send(HttpMethod.Get, "v1/ping");
         Assert.EndsWith("Z", ping.Body!.Value<string>("utc"));
         Assert.True(DateTime.UtcNow - DateTime.Parse(ping.Body.Value<string>("utc")!, null, System.Globalization.DateTimeStyles.AdjustToUniversal) < TimeSpan.FromMinutes(1));
+    }
+
+    [Theory]
+    [ClassData(typeof(StorageKinds))]
+    public async Task A_write_that_names_a_revision_replaces_only_that_revision_and_a_stale_one_is_refused_with_412(TestStorage storage)
+    {
+        await using var backend = await TestBackend.StartAsync(storage);
+        using var call = new BackendCaller(backend.Address);
+        var (id, secret) = await call.Anonymous();
+        const string save = "v1/gamer/kv/private/CloudSave";
+        async Task<(HttpStatusCode Status, string? Message, long Revision, string Stored)> Put(string value, (string, string)? condition)
+        {
+            var (status, body) = await call.Send(HttpMethod.Put, save, value, id, secret, header: condition);
+            var read = (await call.Send(HttpMethod.Get, save, id: id, secret: secret)).Body!;
+            return (status, body?.Value<string?>("message"), body?.Value<long?>("revision") ?? 0, read["result"]!.Value<string>("CloudSave")!);
+        }
+
+        // The placeholder of the log-in is revision 1.
+        Assert.Equal((HttpStatusCode.OK, null, 2L, "first"), await Put("\"first\"", ("If-Match", "\"1\"")));
+        // Another client still holding revision 1 is refused; the stored value stays.
+        Assert.Equal((HttpStatusCode.PreconditionFailed, "RevisionMismatch", 0L, "first"), await Put("\"stale\"", ("If-Match", "\"1\"")));
+        Assert.Equal((HttpStatusCode.PreconditionFailed, "RevisionMismatch", 0L, "first"), await Put("\"as new\"", ("If-None-Match", "*")));
+        Assert.Equal((HttpStatusCode.OK, null, 3L, "second"), await Put("\"second\"", ("If-Match", "\"2\"")));
+        // A write without a condition, as older clients make, replaces whatever is stored.
+        Assert.Equal((HttpStatusCode.OK, null, 4L, "third"), await Put("\"third\"", null));
+        foreach (var malformed in new[] { "4", "\"-4\"", "\"four\"", "\"0\"" })
+            Assert.Equal((HttpStatusCode.BadRequest, "InvalidCondition", 0L, "third"), await Put("\"bad\"", ("If-Match", malformed)));
+
+        // A key that holds nothing is written once by "If-None-Match: *".
+        const string social = "v1/gamer/kv/private/SocialData";
+        Assert.Equal(HttpStatusCode.OK, (await call.Send(HttpMethod.Put, social, "\"one\"", id, secret, header: ("If-None-Match", "*"))).Status);
+        Assert.Equal(HttpStatusCode.PreconditionFailed, (await call.Send(HttpMethod.Put, social, "\"two\"", id, secret, header: ("If-None-Match", "*"))).Status);
+        Assert.Equal("one", (await call.Send(HttpMethod.Get, social, id: id, secret: secret)).Body!["result"]!.Value<string>("SocialData"));
     }
 
     public static TheoryData<string, string?, string?> BadCredentials => new()

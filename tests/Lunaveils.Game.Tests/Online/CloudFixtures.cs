@@ -130,6 +130,21 @@ internal sealed class TestBackend : IAsyncDisposable
         return new TestBackend(await CloudBackend.StartAsync(options, clock: clock), options, folder, database, clock);
     }
 
+    /// <summary>The level in the gamer's cloud save as the game stores it; none when it holds no save.</summary>
+    public int? StoredLevel(string gamerId)
+    {
+        var stored = Store.GetValueAsync(gamerId, "private", CloudSaveService.CLOUD_SAVE_JSON_KEY, CancellationToken.None).GetAwaiter().GetResult();
+        // The adapter stores the document's text as a JSON text value.
+        if (stored is null || Newtonsoft.Json.JsonConvert.DeserializeObject<string>(stored.Json) is not { } value || !value.StartsWith('"')) return null;
+        var text = Newtonsoft.Json.JsonConvert.DeserializeObject<string>(value)!;
+        return (int)Newtonsoft.Json.Linq.JObject.Parse(text)["playerStateData"]!["level"]!["Value"]!;
+    }
+
+    /// <summary>Stops the server; <see cref="StartAgainAsync"/> brings it back on the same port and database.</summary>
+    public Task StopAsync() => Backend.DisposeAsync().AsTask();
+
+    public async Task StartAgainAsync() => Backend = await CloudBackend.StartAsync(Options with { Port = Address.Port }, clock: Clock);
+
     /// <summary>Stops the server and starts it again on the same port and database.</summary>
     public async Task RestartAsync()
     {

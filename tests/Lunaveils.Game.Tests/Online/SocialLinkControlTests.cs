@@ -90,6 +90,41 @@ public sealed class SocialLinkControlTests
         Assert.DoesNotContain(road.Log.Lines, l => l.Message.Contains(BackendCaller.TestPassword, StringComparison.Ordinal));
     }
 
+    [Fact]
+    public async Task A_later_link_whose_check_finds_no_conflict_closes_its_blocker_once_after_the_upload_and_leaves_a_modal_opened_then()
+    {
+        await using var backend = await TestBackend.StartAsync(TestStorage.Sqlite);
+        using var road = new RoadWorld(new RoadOptions { Cloud = TestCloud.For(backend.Address), FrontLoginStatus = true });
+        LoginRoadTests.RunToPlay(road);
+        var auth = OVAuth.Instance(road.World)!;
+        road.Tap(road.Menu.facebookButton!);
+        SignInWindowRoad.CreateAccount(road, "alice");
+        Wait(road, () => UI(road).activeState.Name == EnumState.MainMenu_Reward);
+        road.Tap(road.Find<RewardWindowView>().buttonTapToContinue!);
+        road.Settle();
+        PressSocialButton(road);
+        road.Settle();
+        road.Tap(Dialog(road)!.yesButton!);
+        Wait(road, () => !auth.IsFacebookLoggedIn && auth.PrimaryUserId is not null);
+        var cloud = road.Resolve<CloudSaveService>();
+
+        // The identity's account again: its copy is checked, and matches, so the local save is uploaded.
+        PressSocialButton(road);
+        Assert.Equal([EnumState.Transition_BlockerModal], UI(road).modalStack.Select(m => m.Name));
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (UI(road).modalStack.Count > 0 && clock.Elapsed < TestCloud.HangGuard)
+        {
+            road.Host.StepSeconds(0);
+            Thread.Sleep(1);
+        }
+        Assert.True(auth.IsFacebookLoggedIn);
+        Assert.False(cloud.IsUploading, "the blocker closed before the upload had answered");
+        // Something the player opens now stays open: the resolution's completion has run and runs no more.
+        road.World.Scenes.GetScene(Productions.SPLASH)!.Context!.Resolve<UIEvent>().ShowModal(EnumState.Transition_BlockerModal);
+        road.Host.Step(30);
+        Assert.Equal([EnumState.Transition_BlockerModal], UI(road).modalStack.Select(m => m.Name));
+    }
+
     public static TheoryData<string> Cancels => new() { "close button", "back key" };
 
     [Theory]

@@ -5,7 +5,7 @@ namespace Orvani.Lunaveils.Tests.Window;
 /// <summary>Runs the real program, headless or in a window under a virtual display, each run over a data folder of its own.</summary>
 internal static class ProgramRunner
 {
-    private static string ProgramPath()
+    internal static string ProgramPath()
     {
         // tests/Lunaveils.Game.Tests/bin/<Configuration>/net10.0 -> src/Lunaveils.Desktop/bin/<Configuration>/net10.0
         var here = AppContext.BaseDirectory.TrimEnd(Path.DirectorySeparatorChar);

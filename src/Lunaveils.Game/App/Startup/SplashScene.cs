@@ -288,8 +288,9 @@ public sealed class SplashScene : SceneDefinition
                             new WindowStruct { windowPrefab = SplashTemplates.UpdateRequiredWindow, orderInLayer = 30 },
                             new WindowStruct { windowPrefab = SplashTemplates.ModalWindow, orderInLayer = 40 },
                             new WindowStruct { windowPrefab = SplashTemplates.QuitWindow, orderInLayer = 45 },
-                            new WindowStruct { windowPrefab = Online.CloudSaveTemplates.SynchronizationWindow, orderInLayer = 35 },
-                            new WindowStruct { windowPrefab = Online.CloudSaveTemplates.ConfirmLoadWindow, orderInLayer = 37 },
+                            // Above the start-up's error window: a damaged save's notice may still be open when the copies are offered.
+                            new WindowStruct { windowPrefab = Online.CloudSaveTemplates.SynchronizationWindow, orderInLayer = 41 },
+                            new WindowStruct { windowPrefab = Online.CloudSaveTemplates.ConfirmLoadWindow, orderInLayer = 42 },
                             new WindowStruct { windowPrefab = LiveOps.RewardWindowView.TemplateId, orderInLayer = 48 },
                             new WindowStruct { windowPrefab = UITemplates.ModalWindow, orderInLayer = 50 },
                             Online.SocialAccountViews.SignInWindowEntry(55),

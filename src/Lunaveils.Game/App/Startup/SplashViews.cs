@@ -201,7 +201,9 @@ public sealed class SplashMainMenuViewController : PrefabBasedMono
         StartSequence(WaitAnimationCompleted(animationEnterName, () =>
         {
             SetPlayButtonInteractable(true);
-            if (!_login.IsFacebookLoggedIn) return;
+            // A player who is not linked is checked too when the cloud save asks for it (a value reset from damage, a
+            // conflict that waits for the player), so the copy further on is chosen, never overwritten.
+            if (!_login.IsFacebookLoggedIn && !_cloudSaveService.IsConflictCheckDue) return;
             _cloudSaveService.CheckDataConflict(result =>
                 CloudSaveDataHelper.ResolveDataConflict(result, _cloudSaveService, uiEvent, uiEvent.CloseModal, playerDataManager));
         }));

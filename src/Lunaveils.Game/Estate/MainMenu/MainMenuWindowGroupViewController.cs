@@ -25,6 +25,8 @@ namespace Orvani.Lunaveils.Estate;
 public sealed class MainMenuWindowGroupViewController : Component
 {
     public const string DequeuedLog = "<color=\"yellow\">UI DEQUEUED : {0}-{1}</color>";
+    public const string StartingTutorialLog = "Starting Tutorial ";
+    public const string DialogueClosedLog = "-------[MAIN MENU] CLOSE DIALOGUE SIGNAL-----";
 
     [Inject] private UIModel _uiModel = null!;
     [Inject] private LevelUIRequests _requests = null!;
@@ -201,6 +203,7 @@ public sealed class MainMenuWindowGroupViewController : Component
         tutorials.Activate();
         if (!tutorials.HasUndoneTutorial(Level) || tutorials.GetTutorialSequence(Level) is not { } sequence
             || !AnalyticsConst.TranslateString.EnvironmentTutorialDictionary.TryGetValue(sequence.name, out var name)) return;
+        if (World.IsDevelopmentBuild) World.Log.Info(StartingTutorialLog + name);
         switch (name)
         {
             case AnalyticsConst.TutorialID._02_FIRST_QUEST or AnalyticsConst.TutorialID._19_SECOND_QUEST:
@@ -227,6 +230,7 @@ public sealed class MainMenuWindowGroupViewController : Component
 
     private void OnTutorialDialogueClosed(string dialogueId, bool skipped)
     {
+        World.Log.Info(DialogueClosedLog);
         StopListeningToDialogues();
         DequeueUIData();
     }

@@ -324,3 +324,39 @@ public sealed class CreditWindowViewController : Component
 
     private void Close() => _requests.PopState();
 }
+
+/// <summary>The new-day window's view: it marks the window and has nothing of its own.</summary>
+public sealed class NewDayWindowView : PrefabBasedMono
+{
+    public override void Reset() { }
+}
+
+/// <summary>A rate-us button on its own: it opens the store page, without noting that the player rated.</summary>
+public sealed class ButtonRateUs : Component
+{
+    [Inject] private OpenStoreUtility _store = null!;
+
+    public Button? _button { get; private set; }
+
+    protected override void Awake() => _button = GetComponent<Button>();
+
+    protected override void OnEnable() => _button?.OnClick.AddListener(OnClick);
+
+    protected override void OnDisable() => _button?.OnClick.RemoveListener(OnClick);
+
+    private void OnClick() => _store.OpenStoreLink();
+}
+
+/// <summary>A contact-us button on its own: hooked while it lives, and pressing it does nothing.</summary>
+public sealed class ButtonContactUs : Component
+{
+    public Button? _button { get; private set; }
+
+    protected override void Awake() => _button = GetComponent<Button>();
+
+    protected override void Start() => _button?.OnClick.AddListener(OnClick);
+
+    protected override void OnDestroy() => _button?.OnClick.RemoveListener(OnClick);
+
+    private static void OnClick() { }
+}
