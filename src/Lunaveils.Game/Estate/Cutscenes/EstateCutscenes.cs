@@ -186,7 +186,7 @@ public sealed class SpineAnimationTrack : CutsceneTrack
 
 public sealed class PlaySpineAnimationClip : CutsceneClip
 {
-    public string animationName { get; set; } = "";
+    [SpineAnimation] public string animationName { get; set; } = "";
     public bool isLoop { get; set; }
     public bool isFlip { get; set; }
     public float _length { get; set; } = 1f;
@@ -215,7 +215,7 @@ public sealed class PlaySpineAnimationClip : CutsceneClip
 /// <summary>Plays a sound item by name; a name the sound catalogue does not have is skipped with a log line.</summary>
 public sealed class ZORAudioClip : CutsceneClip
 {
-    public string audioName { get; set; } = "";
+    [ZORAudioClipName] public string audioName { get; set; } = "";
 
     protected override void OnEnter()
     {
