@@ -230,7 +230,7 @@ public sealed class ZORAudioClip : CutsceneClip
 }
 
 /// <summary>Plays an estate effect by id at a world position, through the director's own scene; nothing in a scene without effects.</summary>
-public class PlayDefaultParticle : CutsceneClip
+public class PlayDefaultParticle : CutsceneClip, ICinematicParticleClip
 {
     public string ParticleId { get; set; } = "";
     public Vector3 Position { get; set; }
