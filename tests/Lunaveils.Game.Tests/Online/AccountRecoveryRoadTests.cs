@@ -1,4 +1,6 @@
+using Lunaveils.Engine.Logging;
 using Lunaveils.Engine.Reactive;
+using Lunaveils.Engine.Storage;
 using Lunaveils.Engine.Tests.Web;
 using Newtonsoft.Json;
 using Newtonsoft.Json.Linq;
@@ -142,6 +144,63 @@ public sealed class AccountRecoveryRoadTests : IDisposable
         LoginRoadTests.RunToPlay(again);
         Assert.Equal(newId, PrimaryUserId(again));
         Assert.Empty(none);
+    }
+
+    public static TheoryData<string, Damage> PreferencesLosses => new()
+    {
+        { "anonymous", Damage.Garbage },
+        { "anonymous, with the credential of an older install", Damage.Truncated },
+        { "linked", Damage.Folder },
+    };
+
+    [Theory]
+    [MemberData(nameof(PreferencesLosses))]
+    public async Task A_played_folder_whose_preferences_are_damaged_starts_on_the_same_account_and_the_player_is_told_only_the_settings_were_reset(
+        string player, Damage damage)
+    {
+        await using var backend = await TestBackend.StartAsync(TestStorage.Sqlite);
+        var folder = Folder("home");
+        var linked = player == "linked";
+        RoadWorld Road() => new(new RoadOptions { Cloud = TestCloud.For(backend.Address), FrontLoginStatus = linked }, folder);
+        var id = linked ? LinkedFirstStart(backend, folder) : FirstStart(backend, folder, level: 7, coin: 4321);
+        if (player.EndsWith("older install", StringComparison.Ordinal))
+        {
+            // As an older install left it: the secret alone in the credential, the account's id only in the
+            // preferences. The damage comes after a start of this version.
+            var store = new ProtectedGamerSecretStore(folder, new global::Lunaveils.Engine.Logging.Logger(new MemoryLogSink()));
+            store.Write(GamerCredential.FromText(store.Read())!.Secret);
+            using var updated = Road();
+            LoginRoadTests.RunToPlay(updated);
+            Assert.Equal(id, PrimaryUserId(updated));
+        }
+        var damaged = DamagedFolder.Apply(Path.Combine(folder, StoragePaths.PreferencesFileName), damage);
+
+        using (var road = Road())
+        {
+            var replaced = ListenToReplacements(road);
+            var notices = NoticeWatch.On(road);
+            LoginRoadTests.RunToPlay(road);
+            road.Settle();
+
+            Assert.Equal(id, PrimaryUserId(road));
+            Assert.Equal(linked, OVAuth.Instance(road.World)!.IsFacebookLoggedIn);
+            Assert.Empty(replaced);
+            // The splash says what started afresh, which is not the account.
+            Assert.Contains(road.SplashUI.stateStack, s => s.Name == EnumState.Splash_Modal);
+            var told = road.Find<Orvani.Lunaveils.App.SplashModalWindowViewController>().textMessage!.Value;
+            Assert.Contains("your settings (language", told, StringComparison.Ordinal);
+            Assert.DoesNotContain("sign-in", told, StringComparison.Ordinal);
+            var shownFor = road.World.Time.UnscaledTime;
+            road.Until(() => road.World.Time.UnscaledTime > shownFor + 2 * LocalNotificationToast.HoldSeconds);
+            Assert.Empty(notices.Shown);
+        }
+        var copy = Assert.Single(DamagedFolder.CopiesOf(folder, StoragePaths.PreferencesFileName));
+        if (damaged is not null) Assert.Equal(damaged, File.ReadAllBytes(copy));
+
+        // The fresh preferences hold the account again.
+        using var again = Road();
+        LoginRoadTests.RunToPlay(again);
+        Assert.Equal(id, PrimaryUserId(again));
     }
 
     [Fact]
