@@ -226,6 +226,89 @@ public sealed class AccountRecoveryRoadTests : IDisposable
         Assert.True(road.PlayReady);
     }
 
+    /// <summary>The revision of the gamer's cloud save; each upload that reaches the back-end moves it.</summary>
+    private static long? CloudRevision(TestBackend backend, string id)
+        => backend.Store.GetValueAsync(id, "private", CloudSaveService.CLOUD_SAVE_JSON_KEY, CancellationToken.None).Result?.Revision;
+
+    /// <summary>What happened while the back-end was away.</summary>
+    public enum WhileAway
+    {
+        Nothing,
+        PlayedHere,
+        PlayedHereAndFurtherOnElsewhere,
+    }
+
+    [Theory]
+    [InlineData(WhileAway.PlayedHere)]
+    [InlineData(WhileAway.Nothing)]
+    [InlineData(WhileAway.PlayedHereAndFurtherOnElsewhere)]
+    public async Task After_a_late_log_in_progress_made_offline_reaches_the_cloud_unless_the_cloud_is_further_on_and_a_start_with_nothing_to_upload_uploads_nothing(
+        WhileAway meanwhile)
+    {
+        // One day on the server for both starts: the day's reward is the first start's, and no coins come with the late log-in.
+        await using var backend = await TestBackend.StartAsync(TestStorage.Sqlite, clock: new ServerClock(RoadWorld.Start));
+        var folder = Folder("home");
+        string id;
+        using (var first = new RoadWorld(new RoadOptions { Cloud = TestCloud.For(backend.Address) }, folder))
+        {
+            LoginRoadTests.RunToPlay(first);
+            id = PrimaryUserId(first)!;
+            first.Resolve<PlayerStateDataMutator>().SetLevel(7);
+            first.Resolve<PlayerStateDataMutator>().SetCoin(4321);
+            first.Until(() => CloudProgress(backend, id) == (7, 4321));
+            first.Settle();
+        }
+        if (meanwhile == WhileAway.PlayedHereAndFurtherOnElsewhere)
+        {
+            // Another device of the account reached level 30.
+            var stored = await backend.Store.GetValueAsync(id, "private", CloudSaveService.CLOUD_SAVE_JSON_KEY, CancellationToken.None);
+            var document = JObject.Parse(JsonConvert.DeserializeObject<string>(JsonConvert.DeserializeObject<string>(stored!.Json)!)!);
+            document["playerStateData"]!["level"]!["Value"] = 30;
+            var text = document.ToString(Formatting.None);
+            await backend.Store.SetValueAsync(id, "private", CloudSaveService.CLOUD_SAVE_JSON_KEY,
+                JsonConvert.SerializeObject(JsonConvert.SerializeObject(text)), CancellationToken.None);
+        }
+        await backend.StopAsync();
+
+        using var road = new RoadWorld(new RoadOptions { Cloud = TestCloud.For(backend.Address) }, folder);
+        var served = false;
+        road.Resolve<CloudLoginFollowUp>().LateLogInServed += () => served = true;
+        LoginRoadTests.RunToPlay(road);
+        Assert.Equal("", PrimaryUserId(road));
+        if (meanwhile != WhileAway.Nothing)
+        {
+            // The coin change asks for an upload, which goes nowhere while the back-end is away.
+            road.Resolve<PlayerStateDataMutator>().SetLevel(9);
+            road.Resolve<PlayerStateDataMutator>().AddCoin(5);
+        }
+        road.Settle();
+        var before = CloudRevision(backend, id);
+
+        await backend.StartAgainAsync();
+        road.Until(() => served);
+        Assert.Equal(id, PrimaryUserId(road));
+        switch (meanwhile)
+        {
+            case WhileAway.PlayedHere:
+                road.Until(() => CloudProgress(backend, id) == (9, 4326));
+                Assert.Equal(before + 1, CloudRevision(backend, id));
+                break;
+            case WhileAway.Nothing:
+                road.Settle();
+                road.Until(() => !road.Resolve<CloudSaveService>().IsUploading);
+                Assert.Equal(before, CloudRevision(backend, id));
+                Assert.Equal((7, 4321), CloudProgress(backend, id));
+                break;
+            default:
+                // Held: the player chooses between the two copies.
+                road.Until(() => road.SplashUI.activeState.Name == EnumState.Cloud_Save_Synchronization);
+                Assert.Equal(before, CloudRevision(backend, id));
+                Assert.Equal((30, 4321), CloudProgress(backend, id));
+                break;
+        }
+        Assert.Equal(meanwhile == WhileAway.Nothing ? 7 : 9, road.Resolve<PlayerStateData>().level.Value);
+    }
+
     [Fact]
     public async Task A_linked_player_whose_back_end_comes_up_late_gets_the_splash_menu_s_cloud_save_check()
     {
