@@ -190,35 +190,32 @@ public sealed class PathfindingAgent : Component
         if (observer is not null) Answer(observer, false);
     }
 
-    /// <summary>A request's answer, on the main thread; the request goes back to the kept ones first.</summary>
+    /// <summary>A request's answer, on the main thread; the request goes back to the kept ones before anyone hears of it.</summary>
     private void Answered(PathRequest request, List<Vector3>? path)
     {
         var observer = request.Observer;
         request.Observer = null;
+        if (path is null || IsDestroyed || GameObject.IsDestroyed)
+        {
+            _freeRequests.Push(request);
+            // No path, or the character has gone while the search ran.
+            if (path is null && World.IsDevelopmentBuild && !IsDestroyed) World.Log.Warning("No path found");
+            if (observer is not null) Answer(observer, false);
+            return;
+        }
+        // The path is the search's, refilled by its next search, which a listener below may ask for: the walk takes
+        // its own copy first, with room for the longest path of the graph, so a longer walk later does not grow it.
+        // The running walk reads its copy only in its steps, and is stopped below.
+        _walkPath.Clear();
+        var room = Math.Max(path.Count, Graph?.Gaps.Count ?? 0);
+        if (_walkPath.Capacity < room) _walkPath.Capacity = room;
+        _walkPath.AddRange(path);
         _freeRequests.Push(request);
-        if (path is null)
-        {
-            if (World.IsDevelopmentBuild && !IsDestroyed) World.Log.Warning("No path found");
-            if (observer is not null) Answer(observer, false);
-            return;
-        }
-        // The character may have gone while the search ran.
-        if (IsDestroyed || GameObject.IsDestroyed)
-        {
-            if (observer is not null) Answer(observer, false);
-            return;
-        }
         StopWalk();
         OnMoveStartedEvent?.Invoke();
         _isMoving = true;
         _walkObserver = observer;
         _walking = true;
-        // The path is the search's, refilled by its next search: the walk keeps its own copy, with room for the
-        // longest path of the graph, so a longer walk later does not grow it.
-        _walkPath.Clear();
-        var room = Math.Max(path.Count, Graph?.Gaps.Count ?? 0);
-        if (_walkPath.Capacity < room) _walkPath.Capacity = room;
-        _walkPath.AddRange(path);
         // A routine stopped from inside its own step is still unwinding: the next walk takes a new one.
         if (_walkRoutine is not { Running: false }) _walkRoutine = new WalkRoutine(this);
         _walkHandle = RestartSequence(_walkHandle, _walkRoutine.Begin());

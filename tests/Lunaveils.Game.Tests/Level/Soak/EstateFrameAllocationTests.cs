@@ -1,4 +1,4 @@
-using Lunaveils.Engine.Iso;
+using System.Numerics;
 using Orvani.Lunaveils.Estate;
 using Orvani.Lunaveils.Foundation;
 using Orvani.Lunaveils.Tests.Estate.Screen;
@@ -100,6 +100,53 @@ public class EstateFrameAllocationTests : AllocationCountTest
         Assert.False(player.IsMoving && walkers != Walkers.AllWalking);
         AssertNothingAllocated(allocated);
         Assert.Equal(0, WorkerBytes() - workerBytes);
+    }
+
+    /// <summary>The player's touches on the estate: a drag that pans the camera, a zoom of the wheel and back, and a tap.</summary>
+    [Fact]
+    public void Panning_zooming_and_tapping_the_estate_allocate_nothing_once_warm()
+    {
+        using var estate = new EstateScreen();
+        estate.Settle();
+        var host = estate.Host;
+        var camera = estate.Camera.Transform;
+        var moved = 0f;
+        long Touches()
+        {
+            var allocated = 0L;
+            void Frame()
+            {
+                var meter = Count(estate.World);
+                host.Step();
+                allocated += meter.Stop();
+            }
+            var from = camera.Position;
+            host.PointerDown(new Vector2(540, 900));
+            for (var i = 1; i <= 30; i++)
+            {
+                host.PointerMove(new Vector2(540 + i * 5, 900 + i * 3));
+                Frame();
+            }
+            host.PointerUp();
+            for (var i = 0; i < 60; i++) Frame();
+            moved = Vector3.Distance(from, camera.Position);
+            host.Scroll(-3);
+            for (var i = 0; i < 30; i++) Frame();
+            host.Scroll(3);
+            for (var i = 0; i < 30; i++) Frame();
+            host.PointerDown(new Vector2(540, 1100));
+            Frame();
+            host.PointerUp();
+            for (var i = 0; i < 30; i++) Frame();
+            return allocated;
+        }
+        for (var round = 0; round < 3; round++) Touches();
+        ForgetPieces();
+
+        var allocated = Touches();
+
+        Assert.True(moved > 0.5f, $"the camera moved {moved}");
+        AssertNothingAllocated(allocated);
     }
 
     /// <summary>What the path-search workers have allocated so far, once they have finished the work posted to them.</summary>
