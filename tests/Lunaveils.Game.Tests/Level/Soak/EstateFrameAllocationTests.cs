@@ -108,6 +108,8 @@ public class EstateFrameAllocationTests : AllocationCountTest
     {
         using var estate = new EstateScreen();
         estate.Settle();
+        // Nobody walks: a character's first steps on a ground read its footstep sound, which is not the touches'.
+        estate.Context.ResolveId<NpcsController>(NpcsController.GameId).ActivateNpcs(false);
         var host = estate.Host;
         var camera = estate.Camera.Transform;
         var moved = 0f;
