@@ -113,8 +113,9 @@ public class PathfindingAgentTests
     }
 
     /// <summary>
-    /// Two requests asked before either has answered each search on their own and both answer: the path that comes
-    /// second replaces the walk of the first. Then the agent's kept requests serve the next ones.
+    /// Two requests asked before either has answered each search on their own and both answer: whichever path comes
+    /// second (the searches run side by side) replaces the walk of the first. Then the agent's kept requests serve the
+    /// next one.
     /// </summary>
     [Fact]
     public void Requests_in_flight_together_each_answer_and_the_later_path_replaces_the_walk()
@@ -126,12 +127,13 @@ public class PathfindingAgentTests
 
         var first = Ask(agent, new Vector3(5, 0, 0));
         var second = Ask(agent, new Vector3(3, 0, 0));
-        Assert.True(f.StepUntil(() => second.Count == 1, 400));
+        Assert.True(f.StepUntil(() => first.Count == 1 && second.Count == 1, 400));
+        Assert.Equal([false, true], new[] { first[0], second[0] }.Order());
+        var reached = first[0] ? 5f : 3f;
+        Assert.InRange(agent.AgentIsoTransform!.Position.X, reached - 2f * Frame, reached);
         var third = Ask(agent, new Vector3(1, 0, 0));
         Assert.True(f.StepUntil(() => third.Count == 1, 400));
 
-        Assert.Equal([false], first);
-        Assert.Equal([true], second);
         Assert.Equal([true], third);
         Assert.Equal(["started", "started", "completed", "started", "completed"], journal.Events.Where(e => e.What != "step").Select(e => e.What));
         Assert.InRange(Vector3.Distance(agent.AgentIsoTransform!.Position, new Vector3(1, 0, 0)), 0f, 2f * Frame);
