@@ -37,13 +37,13 @@ public class LocalisationBench
     [Benchmark]
     public string ParseTwoEmbeddedTerms()
     {
-        return _texts.ParseTranslation("{UI-new/splash/button/play} or {UI-new/quit/button/quit}?");
+        return _texts.ExpandEmbeddedTerms("{UI-new/splash/button/play} or {UI-new/quit/button/quit}?");
     }
 
     [Benchmark]
     public string ParseWithoutBraces()
     {
-        return _texts.ParseTranslation("Match three or more tiles of the same colour to clear them.");
+        return _texts.ExpandEmbeddedTerms("Match three or more tiles of the same colour to clear them.");
     }
 
     [Benchmark]

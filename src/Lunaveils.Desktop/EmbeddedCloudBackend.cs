@@ -10,8 +10,9 @@ namespace Lunaveils.Desktop;
 /// only, on a free port, with one SQLite file in the user's data folder. It starts at the first log-in. A file
 /// that cannot serve (not a database, damaged pages, a folder in its place, unreadable) is moved aside, kept, and
 /// the back-end starts over a fresh one; the account it held is then refused, and the log-in recovers from that.
+/// A developer build's back-end (<paramref name="development"/>) also serves the developer menu's server batches.
 /// </summary>
-public sealed class EmbeddedCloudBackend(StoragePaths storage) : ICloudBackendLauncher, IAsyncDisposable
+public sealed class EmbeddedCloudBackend(StoragePaths storage, bool development = false) : ICloudBackendLauncher, IAsyncDisposable
 {
     public const string DatabaseFileName = "backend.db";
 
@@ -25,13 +26,13 @@ public sealed class EmbeddedCloudBackend(StoragePaths storage) : ICloudBackendLa
         {
             // A start that failed is tried again at the next log-in.
             if (_start is null || _start.IsFaulted || _start.IsCanceled)
-                _start = Task.Run(() => StartOverUsableFile(Path.Combine(storage.DataDirectory, DatabaseFileName)), CancellationToken.None);
+                _start = Task.Run(() => StartOverUsableFile(Path.Combine(storage.DataDirectory, DatabaseFileName), development), CancellationToken.None);
             start = _start;
         }
         return start.ContinueWith(t => t.Result.BaseAddress, cancellationToken, TaskContinuationOptions.OnlyOnRanToCompletion, TaskScheduler.Default);
     }
 
-    private static Task<CloudBackend> StartOverUsableFile(string path)
+    private static Task<CloudBackend> StartOverUsableFile(string path, bool development)
     {
         if (DamageOf(path) is { } damage)
         {
@@ -46,7 +47,7 @@ public sealed class EmbeddedCloudBackend(StoragePaths storage) : ICloudBackendLa
                 Console.Error.WriteLine($"The cloud back-end's {DatabaseFileName} cannot be used ({damage}) nor moved aside: {e.Message}");
             }
         }
-        return CloudBackend.StartAsync(new BackendOptions { SqlitePath = path });
+        return CloudBackend.StartAsync(new BackendOptions { SqlitePath = path, DevelopmentMode = development });
     }
 
     /// <summary>Why the file cannot serve as the back-end's database; none when it can (a missing or an empty file can).</summary>

@@ -50,7 +50,7 @@ public sealed class AnalyticsDecorationEventListener(
 
     private void OnChangeState(ChangeStateSignal signal)
     {
-        signals.Fire(new GlobalSignal.ClickLogSignal(AnalyticsClickLog.ConvertClickLogData(signal.State, uiModel.prevState.Name)));
+        signals.Fire(new GlobalSignal.ClickLogSignal(AnalyticsUtility.ConvertClickLogData(signal.State, uiModel.prevState.Name)));
         if (signal.ButtonBehavior != EnumButtonBehavior.GoToState || signal.State != EnumState.MainMenu_ComingSoon) return;
         analyticsService.Trigger_MaxLevelReached();
         signals.Fire(new GlobalSignal.MaxLevelReachedSignal());

@@ -23,7 +23,6 @@ public sealed class AnalyticsEventListener(
     BookKeepingAdsData bookKeepingAdsData,
     BookKeepingMiscData bookKeepingMiscData,
     BookKeepingAnalyticsData bookKeepingAnalyticsData,
-    ConfigCheckAnalyticsData configCheckAnalyticsData,
     LiveOps.BookKeepingDailyRewardData bookKeepingDailyRewardData,
     TimeProvider clock,
     World world,
@@ -254,7 +253,7 @@ public sealed class AnalyticsEventListener(
 
     private void OnLevelUpdateResult(GlobalSignal.LevelUpdateResultSignal _)
     {
-        if (configCheckAnalyticsData.levelUpdateCheck == LevelUpdateCheck.UPDATE_AVAILABLE) analyticsService.Trigger_LevelUpdateResult();
+        if (bookKeepingAnalyticsData.levelUpdateCheck == LevelUpdateCheck.UPDATE_AVAILABLE) analyticsService.Trigger_LevelUpdateResult();
     }
 
     private void OnLoadingStart(string origin, string target)

@@ -26,8 +26,8 @@ public sealed class AnalyticsGameplayEventListener(
     PlayerAnalyticsDataMutator playerAnalyticsDataMutator,
     BookKeepingMatchThreeData bookKeepingMatchThreeData,
     BookKeepingMatchThreeLoadData bookKeepingMatchThreeLoadData,
-    ConfigCheckAnalyticsData configCheckAnalyticsData,
     BookKeepingMatchThreeAnalyticsData bookKeepingMatchThreeAnalyticsData,
+    BookKeepingAnalyticsData bookKeepingAnalyticsData,
     UIModel uiModel,
     World world) : IInitializable, IDisposable
 {
@@ -73,7 +73,7 @@ public sealed class AnalyticsGameplayEventListener(
             analyticsService.Trigger_BoosterAdvice();
         });
         Listen<PeriodicChallengeSignal.PeriodicChallengeClaimRewardSignal>(_ => analyticsService.Trigger_PeriodicMilestone());
-        Listen<ChangeStateSignal>(s => signals.Fire(new GlobalSignal.ClickLogSignal(AnalyticsClickLog.ConvertClickLogData(s.State, uiModel.prevState.Name))));
+        Listen<ChangeStateSignal>(s => signals.Fire(new GlobalSignal.ClickLogSignal(AnalyticsUtility.ConvertClickLogData(s.State, uiModel.prevState.Name))));
         Listen<MatchThreeSignal.UseBoosterRvSignal>(s => analyticsService.Trigger_IsUsingRv(s.used));
     }
 
@@ -82,7 +82,7 @@ public sealed class AnalyticsGameplayEventListener(
     {
         var stateId = bookKeepingMatchThreeLoadData.currentStateId;
         return stateId.Length == 0
-            ? configCheckAnalyticsData.version.configVersion + "-" + playerLevelProgressSystem.GetLevelValue()
+            ? bookKeepingAnalyticsData.version.configVersion + "-" + playerLevelProgressSystem.GetLevelValue()
             : periodicChallengeSystem.CurrentChallengeID + "-" + playerLevelProgressSystem.GetLevelValue(periodicChallengeSystem.CurrentChallengeID);
     }
 
@@ -103,6 +103,7 @@ public sealed class AnalyticsGameplayEventListener(
         record.endPlayTime = EngineTime;
         record.goalRemaining = bookKeepingMatchThreeData.GetGoalLeftCount();
         var noPlayOn = bookKeepingMatchThreeData.playOnCount == 0;
+        record.endResult = signal.Source;
         switch (signal.Source)
         {
             case EndPlaySource.WIN:
@@ -136,7 +137,7 @@ public sealed class AnalyticsGameplayEventListener(
     }
 
     /// <summary>One report per bomb kind in first-counted order; the counts are cleared only when all went out.</summary>
-    private static void ReportBombs(List<KeyValuePair<BombType, int>> counts, Action<BombType, int> report)
+    private static void ReportBombs(OrderedDictionary<BombType, int> counts, Action<BombType, int> report)
     {
         if (counts.Count == 0) return;
         foreach (var (bomb, count) in counts) report(bomb, count);
@@ -163,6 +164,7 @@ public sealed class TutorialFinishAnalyticsData
     /// <summary>The name of the tutorial sequence this asset names.</summary>
     public string tutorialSequence { get; set; } = "";
 
+    [AnalyticsTutorialIdList]
     public string tutorialAnalyticsId { get; set; } = "";
 
     /// <summary>A template created in the level scene when the player's level equals <see cref="level"/>.</summary>

@@ -26,14 +26,14 @@ public sealed partial class AnalyticsService
     public void Trigger_LevelCheckResult()
     {
         var map = CreateAnalyticsEvent();
-        map.Add(P.levelUpdate, AnalyticsNames.Name(configCheckAnalyticsData.levelUpdateCheck));
+        map.Add(P.levelUpdate, AnalyticsNames.Name(bookKeepingAnalyticsData.levelUpdateCheck));
         SendCustomEvent("levelCheckResult", map);
     }
 
     public void Trigger_LevelUpdateResult()
     {
         var map = CreateAnalyticsEvent();
-        map.Add(P.levelUpdateResult, AnalyticsNames.Name(configCheckAnalyticsData.levelUpdateResult));
+        map.Add(P.levelUpdateResult, AnalyticsNames.Name(bookKeepingAnalyticsData.levelUpdateResult));
         SendCustomEvent("levelUpdateResult", map);
     }
 
@@ -42,7 +42,7 @@ public sealed partial class AnalyticsService
     public void Trigger_LevelUpdateCondition()
     {
         var map = CreateAnalyticsEvent();
-        map.Add(P.levelUpdateCondition, AnalyticsNames.Name(configCheckAnalyticsData.levelUpdateCondition));
+        map.Add(P.levelUpdateCondition, AnalyticsNames.Name(bookKeepingAnalyticsData.levelUpdateCondition));
         SendCustomEvent("levelUpdateCondition", map);
     }
 
@@ -70,7 +70,7 @@ public sealed partial class AnalyticsService
     public void Trigger_ConfigCheckResult()
     {
         var map = CreateAnalyticsEvent();
-        map.Add(P.configCheckResult, AnalyticsNames.Name(configCheckAnalyticsData.configCheckResult));
+        map.Add(P.configCheckResult, AnalyticsNames.Name(bookKeepingAnalyticsData.configCheckResult));
         SendCustomEvent("configCheckResult", map);
     }
 
@@ -89,7 +89,7 @@ public sealed partial class AnalyticsService
         map.Add(P.matchThreeMove, m3.currentLevelMove);
         var goals = bookKeepingMatchThreeData.goalProgresses;
         map.Add(P.goalType, goals.Count > 0 ? goals[0].goal.dataTarget.dataName : null);
-        map.Add(P.liveopsName, Data.BookKeepingAnalyticsData.GetCurrentMatchThreeLiveOpsName(bookKeepingLoadData));
+        map.Add(P.liveopsName, bookKeepingAnalyticsData.GetCurrentMatchThreeLiveOpsName());
         SendCustomEvent("startPlay", map);
     }
 

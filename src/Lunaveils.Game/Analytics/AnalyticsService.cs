@@ -44,7 +44,6 @@ public sealed partial class AnalyticsService(
     BookKeepingTutorialData bookKeepingTutorialData,
     BookKeepingIAPData bookKeepingIAPData,
     BookKeepingAnalyticsData bookKeepingAnalyticsData,
-    ConfigCheckAnalyticsData configCheckAnalyticsData,
     BookKeepingMiscData bookKeepingMiscData,
     BookKeepingLoadData bookKeepingLoadData,
     BookKeepingRewardData bookKeepingRewardData,
@@ -68,8 +67,8 @@ public sealed partial class AnalyticsService(
         map.Add(P.questID, playerAnalyticsData.questFinishCount.Value);
         map.Add(P.currentLives, playerStateData.life.Value);
         map.Add(P.applicationEnvironment, AnalyticsNames.Name(appEnvironmentData.ENV));
-        map.Add(P.configVersion, configCheckAnalyticsData.version.configVersion);
-        map.Add(P.configTag, configCheckAnalyticsData.version.configTag);
+        map.Add(P.configVersion, bookKeepingAnalyticsData.version.configVersion);
+        map.Add(P.configTag, bookKeepingAnalyticsData.version.configTag);
         map.Add(P.currShovel, playerBoosterDataMutator.GetBoosterAmount(BoosterType.SHOVEL));
         map.Add(P.currShovelStripe, playerBoosterDataMutator.GetBoosterAmount(BoosterType.SHOVEL_STRIPE));
         map.Add(P.currShovelArea, playerBoosterDataMutator.GetBoosterAmount(BoosterType.SHOVEL_AREA));

@@ -28,10 +28,9 @@ public sealed class LanguageData
         get
         {
             var term = LanguageNameTermPrefix + languageCode;
-            var texts = LocalizationWrapper.Current;
-            if (texts.TryGetTranslation(term, out var text))
+            if (LocalizationWrapper.Current.TryGetTranslation(term, out var text))
             {
-                var parsed = texts.ParseTranslation(text);
+                var parsed = LocalizationWrapper.ParseTranslation(text);
                 if (parsed.Length > 0) return parsed;
             }
             return languageName;

@@ -85,6 +85,6 @@ public sealed class LocalizationDynamicParser : Component
     public void OnModifyLocalization()
     {
         if (localize is null || string.IsNullOrEmpty(localize.MainTranslation)) return;
-        localize.MainTranslation = _texts.ParseTranslation(localize.MainTranslation);
+        localize.MainTranslation = _texts.ExpandEmbeddedTerms(localize.MainTranslation);
     }
 }

@@ -56,7 +56,7 @@ public sealed class CloudBackendInstaller(ICloudBackendSetup setup) : Installer
         binder.Bind<LinkedAccountSignIn>();
         binder.BindFactory(c => new CotcServiceContext(c.Resolve<World>(), c.Resolve<CloudAddressResolver>(), c.Resolve<IPreferences>(),
             c.Resolve<IGamerSecretStore>(), c.Resolve<FacebookService>(), c.Resolve<CotcLoginEvents>(), c.Resolve<LinkedAccountSignIn>(),
-            c.Resolve<MainThreadDispatcher>(), c.Resolve<ILogger>()));
+            c.Resolve<Foundation.ImageDownloader>(), c.Resolve<MainThreadDispatcher>(), c.Resolve<ILogger>()));
         binder.Bind<DeviceInfo>();
         // The desktop has no second back-end: its log-in and news answer with errors.
         binder.BindInstance<ISecondBackEnd>(new UnconfiguredSecondBackEnd());

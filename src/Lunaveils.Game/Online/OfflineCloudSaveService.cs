@@ -14,7 +14,7 @@ public sealed class OfflineCloudSaveService : ICloudSaveService
     public bool IsUploading => false;
 
     public void SaveToCloud(string key, string value, Action<CloudSaveResult> callback)
-        => callback(CloudSaveResult.Failure(ICloudSaveService.NotLoggedInError));
+        => callback(CloudSaveResult.Refused(key, ICloudSaveService.NotLoggedInError));
 
     public void CheckDataConflict(Action<CloudSaveErrorType> callback)
     {

@@ -252,7 +252,7 @@ public sealed class Dialogue
         {
             // Variables first: a name between braces that is a variable is not a term.
             dialogueItems[i].localizedLine = i < terms.Count
-                ? _texts.ParseTranslation(NormalizeString(_texts.GetTranslation(terms[i])))
+                ? _texts.ExpandEmbeddedTerms(NormalizeString(_texts.GetTranslation(terms[i])))
                 : "Missing Localization " + Category + ", Line " + i;
         }
         initialFetch = true;

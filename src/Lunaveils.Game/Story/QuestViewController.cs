@@ -450,7 +450,7 @@ public sealed class QuestLayoutElementViewController : Component
         if (descriptionText is not null) descriptionText.Value = Detail.Value;
     }
 
-    private string Shown(string text) => _texts.TryGetTranslation(text, out var translated) ? _texts.ParseTranslation(translated) : text;
+    private string Shown(string text) => _texts.TryGetTranslation(text, out var translated) ? _texts.ExpandEmbeddedTerms(translated) : text;
 
     /// <summary>Step k of n shows (k - 1)/n and n tick marks, the first k - 1 ticked.</summary>
     public void SetQuestProgress(string groupId)

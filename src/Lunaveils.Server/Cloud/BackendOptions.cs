@@ -59,8 +59,18 @@ public sealed record BackendOptions
     public TimeSpan StubTokenLifetime { get; init; } = TimeSpan.FromDays(60);
 
     /// <summary>
+    /// Serves the developer menu's server batches, which let a client name the date it claims the daily reward for,
+    /// set its reward calendar and buy the day's deals again. Off unless asked for; see <see cref="ServesDevelopmentBatches"/>.
+    /// </summary>
+    public bool DevelopmentMode { get; init; }
+
+    /// <summary>Whether the development batches are served: asked for, and listening on loopback only (never for other machines).</summary>
+    public bool ServesDevelopmentBatches => DevelopmentMode && IPAddress.IsLoopback(BindAddress);
+
+    /// <summary>
     /// The defaults, replaced by LUNAVEILS_BACKEND_BIND, _PORT, _STORAGE ("sqlite" or "postgres"), _SQLITE (file),
-    /// _POSTGRES (connection string), _STUB_IDP ("true" or "false"), _PUBLIC_RATE and _GAMER_RATE (per minute).
+    /// _POSTGRES (connection string), _STUB_IDP ("true" or "false"), _PUBLIC_RATE and _GAMER_RATE (per minute), _DEVELOPMENT
+    /// ("true" or "false").
     /// </summary>
     /// <exception cref="ArgumentException">A variable holds a value of the wrong form.</exception>
     public static BackendOptions FromEnvironment(Func<string, string?> variable, BackendOptions? defaults = null)
@@ -84,6 +94,8 @@ public sealed record BackendOptions
         if (Get("POSTGRES") is { } connection) o = o with { PostgresConnection = connection };
         if (Get("STUB_IDP") is { } stub)
             o = o with { StubIdentityProvider = bool.TryParse(stub, out var on) ? on : throw new ArgumentException($"{Prefix}STUB_IDP must be true or false.") };
+        if (Get("DEVELOPMENT") is { } development)
+            o = o with { DevelopmentMode = bool.TryParse(development, out var on) ? on : throw new ArgumentException($"{Prefix}DEVELOPMENT must be true or false.") };
         if (Get("PUBLIC_RATE") is { } publicRate) o = o with { PublicRequestsPerMinute = ParsePositive(publicRate, Prefix + "PUBLIC_RATE") };
         if (Get("GAMER_RATE") is { } gamerRate) o = o with { GamerRequestsPerMinute = ParsePositive(gamerRate, Prefix + "GAMER_RATE") };
         return o;

@@ -169,11 +169,17 @@ public interface IBackendStore : IAsyncDisposable
     /// <returns>False when the gamer already has a claim on that day (which is kept).</returns>
     Task<bool> AddDailyClaimAsync(string gamerId, DailyRewardClaim claim, CancellationToken ct);
 
+    /// <summary>The gamer's daily-reward claims become the one given: every earlier claim goes; none leaves no claim.</summary>
+    Task ReplaceDailyClaimsAsync(string gamerId, DailyRewardClaim? claim, CancellationToken ct);
+
     /// <summary>The ids of the deals of one day that the gamer has bought.</summary>
     Task<IReadOnlyList<DealPurchase>> ListDealPurchasesAsync(string gamerId, string dealDay, CancellationToken ct);
 
     /// <returns>False when the gamer had already bought that deal.</returns>
     Task<bool> AddDealPurchaseAsync(string gamerId, string dealDay, DealPurchase purchase, CancellationToken ct);
+
+    /// <summary>Forgets the gamer's purchases of the deals of one day.</summary>
+    Task RemoveDealPurchasesAsync(string gamerId, string dealDay, CancellationToken ct);
 
     /// <summary>The gamers whose identity of that network is a friend of the gamer's own, as the identity provider knows them.</summary>
     Task<IReadOnlyList<NetworkIdentity>> ListFriendGamersAsync(string gamerId, string network, CancellationToken ct);

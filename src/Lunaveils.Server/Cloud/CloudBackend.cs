@@ -72,7 +72,7 @@ public sealed class CloudBackend : IAsyncDisposable
         var app = builder.Build();
         var backend = new CloudBackend(app, store, new RequestBudgets(options, clock));
         var identities = new IdentityProvider(store, options, clock);
-        var endpoints = new CloudEndpoints(store, options, new ServerBatches(clock), identities, clock);
+        var endpoints = new CloudEndpoints(store, options, new ServerBatches(clock, options.ServesDevelopmentBatches), identities, clock);
         app.Use(Refusals(app.Logger));
         app.Use(Limits(backend.Budgets, endpoints));
         endpoints.Map(app);

@@ -24,6 +24,7 @@ internal sealed partial class CloudEndpoints(IBackendStore store, BackendOptions
         app.MapPost("/v1/gamer/convert", Convert);
         app.MapPost("/v1/gamer/unlink", Unlink);
         app.MapGet("/v1/gamer/profile/outline", Outline);
+        app.MapGet("/v1/gamer/profile", Profile);
         app.MapGet("/v1/gamer/kv/{domain}/{key}", GetValue);
         app.MapPut("/v1/gamer/kv/{domain}/{key}", SetValue);
         app.MapPost("/v1/gamer/batch/{domain}/{name}", RunBatch);
@@ -134,6 +135,13 @@ internal sealed partial class CloudEndpoints(IBackendStore store, BackendOptions
         var profile = new JsonObject { ["displayName"] = identity?.DisplayName ?? "" };
         if (identity is not null) profile["email"] = identity.Email;
         await HttpJson.WriteAsync(context, new JsonObject { ["gamer_id"] = gamer.Id, ["network"] = gamer.Network, ["profile"] = profile }).ConfigureAwait(false);
+    }
+
+    /// <summary>The gamer's profile with its picture's address: empty, as the stand-in social network keeps no pictures.</summary>
+    private async Task Profile(HttpContext context)
+    {
+        var (gamer, _) = await Authenticate(context).ConfigureAwait(false);
+        await HttpJson.WriteAsync(context, new JsonObject { ["gamer_id"] = gamer.Id, ["avatar"] = "" }).ConfigureAwait(false);
     }
 
     private async Task GetValue(HttpContext context, string domain, string key)

@@ -25,12 +25,23 @@ public sealed record DealOffer(string Key, int CoinCost, bool IsHot, IReadOnlyLi
 /// with "error" true and a "message" ("DealExpired", "UnknownDeal", "AlreadyPurchased"), which the game shows as a
 /// failed purchase. Coins are the game's: the server records the purchase and answers the updated list.
 /// </para>
+/// <para>
+/// A back-end in development mode also serves the developer menu's batches: a claim for a date the client names, the
+/// day's deals offered again as if none were bought, and the calendar set from a claim's answer. They let a client
+/// choose its own dates, so a back-end for players never has them.
+/// </para>
 /// </summary>
 public sealed class DailyBatches(TimeProvider clock)
 {
     public const string ClaimDailyReward = "ClaimDailyReward";
     public const string GetDailyDeal = "GetDailyDeal";
     public const string PurchaseDailyDeal = "PurchaseDailyDeal";
+    public const string CustomClaimDailyReward = "CustomClaimDailyReward";
+    public const string GetCustomDailyDeal = "GetCustomDailyDeal";
+    public const string SaveDailyReward = "SaveDailyReward";
+
+    /// <summary>How the developer menu names a claim's date: the long date pattern of the invariant culture.</summary>
+    public const string ClaimDateFormat = "D";
 
     public const string DealExpired = "DealExpired";
     public const string UnknownDeal = "UnknownDeal";
@@ -84,6 +95,14 @@ public sealed class DailyBatches(TimeProvider clock)
         batches[PurchaseDailyDeal] = RunPurchaseDailyDeal;
     }
 
+    /// <summary>The developer menu's batches; only a back-end in development mode on loopback adds them.</summary>
+    public void AddDevelopmentTo(IDictionary<string, Func<BatchContext, CancellationToken, Task<JsonNode?>>> batches)
+    {
+        batches[CustomClaimDailyReward] = RunCustomClaimDailyReward;
+        batches[GetCustomDailyDeal] = RunGetCustomDailyDeal;
+        batches[SaveDailyReward] = RunSaveDailyReward;
+    }
+
     /// <summary>The server day of an instant.</summary>
     public static DateOnly ServerDay(DateTimeOffset utc) => DateOnly.FromDateTime(utc.ToOffset(DayOffset).DateTime);
 
@@ -96,10 +115,56 @@ public sealed class DailyBatches(TimeProvider clock)
 
     // ---- the daily reward ------------------------------------------------------------------------
 
-    private async Task<JsonNode?> RunClaimDailyReward(BatchContext context, CancellationToken ct)
+    private Task<JsonNode?> RunClaimDailyReward(BatchContext context, CancellationToken ct)
     {
         var now = clock.GetUtcNow();
-        var today = ServerDay(now);
+        return Claim(context, ServerDay(now), now, ct);
+    }
+
+    /// <summary>The claim of the day the client names ("claimDate"), as if that were the server's day.</summary>
+    private Task<JsonNode?> RunCustomClaimDailyReward(BatchContext context, CancellationToken ct)
+    {
+        var text = HttpJson.RequiredText(context.Parameters, "claimDate", BackendProtocol.MaxKeyLength);
+        if (!DateTime.TryParseExact(text, ClaimDateFormat, CultureInfo.InvariantCulture, DateTimeStyles.None, out var date))
+            throw new RequestRefusedException(StatusCodes.Status400BadRequest, "InvalidClaimDate");
+        return Claim(context, DateOnly.FromDateTime(date), clock.GetUtcNow(), ct);
+    }
+
+    /// <summary>
+    /// Sets the gamer's calendar from a claim's answer ("dailyRewardData", its JSON text): its last claimed day on that
+    /// day's date, or no claim when none is claimed. The next claim goes on from there.
+    /// </summary>
+    private async Task<JsonNode?> RunSaveDailyReward(BatchContext context, CancellationToken ct)
+    {
+        var text = HttpJson.RequiredText(context.Parameters, "dailyRewardData", context.Options.MaxValueBytes);
+        DailyRewardClaim? claim = null;
+        var claimed = 0;
+        try
+        {
+            if (JsonNode.Parse(text) is not JsonObject { } data || data["dayRewardList"] is not JsonArray { } days || days.Count != Calendar.Count)
+                throw new RequestRefusedException(StatusCodes.Status400BadRequest, "InvalidDailyRewardData");
+            // The claimed days come first: the calendar is claimed from its first day on.
+            while (claimed < days.Count && days[claimed]?["isClaimed"]?.GetValue<bool>() == true) claimed++;
+            for (var i = claimed; i < days.Count; i++)
+                if (days[i]?["isClaimed"]?.GetValue<bool>() != false) throw new RequestRefusedException(StatusCodes.Status400BadRequest, "InvalidDailyRewardData");
+            if (claimed > 0)
+            {
+                var date = days[claimed - 1]?["claimDate"]?.GetValue<string>();
+                if (!DateOnly.TryParseExact(date, DayFormat, CultureInfo.InvariantCulture, DateTimeStyles.None, out var day))
+                    throw new RequestRefusedException(StatusCodes.Status400BadRequest, "InvalidDailyRewardData");
+                claim = new DailyRewardClaim(Text(day), claimed, clock.GetUtcNow().ToUnixTimeMilliseconds());
+            }
+        }
+        catch (Exception e) when (e is System.Text.Json.JsonException or InvalidOperationException or FormatException)
+        {
+            throw new RequestRefusedException(StatusCodes.Status400BadRequest, "InvalidDailyRewardData");
+        }
+        await context.Store.ReplaceDailyClaimsAsync(context.GamerId, claim, ct).ConfigureAwait(false);
+        return new JsonObject { ["saved"] = true, ["claimedDays"] = claimed };
+    }
+
+    private static async Task<JsonNode?> Claim(BatchContext context, DateOnly today, DateTimeOffset now, CancellationToken ct)
+    {
         var last = await context.Store.FindLastDailyClaimAsync(context.GamerId, ct).ConfigureAwait(false);
         if (last is not null && last.Day == Text(today)) return CalendarReply(today, last.CalendarDay, claimed: false, now);
         var next = last is not null && last.Day == Text(today.AddDays(-1)) && last.CalendarDay < Calendar.Count ? last.CalendarDay + 1 : 1;
@@ -152,6 +217,15 @@ public sealed class DailyBatches(TimeProvider clock)
     {
         var now = clock.GetUtcNow();
         return await DealList(context, ServerDay(now), now, ct).ConfigureAwait(false);
+    }
+
+    /// <summary>The day's deals offered again: the gamer's purchases of them are forgotten.</summary>
+    private async Task<JsonNode?> RunGetCustomDailyDeal(BatchContext context, CancellationToken ct)
+    {
+        var now = clock.GetUtcNow();
+        var today = ServerDay(now);
+        await context.Store.RemoveDealPurchasesAsync(context.GamerId, Text(today), ct).ConfigureAwait(false);
+        return await DealList(context, today, now, ct).ConfigureAwait(false);
     }
 
     private async Task<JsonNode?> RunPurchaseDailyDeal(BatchContext context, CancellationToken ct)

@@ -18,7 +18,13 @@ public sealed class ServerBatches
     };
 
     /// <param name="clock">The server's clock, which the daily batches go by.</param>
-    public ServerBatches(TimeProvider? clock = null) => new DailyBatches(clock ?? TimeProvider.System).AddTo(_batches);
+    /// <param name="development">Also the developer menu's daily batches (see <see cref="BackendOptions.ServesDevelopmentBatches"/>).</param>
+    public ServerBatches(TimeProvider? clock = null, bool development = false)
+    {
+        var daily = new DailyBatches(clock ?? TimeProvider.System);
+        daily.AddTo(_batches);
+        if (development) daily.AddDevelopmentTo(_batches);
+    }
 
     public bool Has(string name) => _batches.ContainsKey(name);
 

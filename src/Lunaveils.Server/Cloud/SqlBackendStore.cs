@@ -386,6 +386,16 @@ public abstract class SqlBackendStore : IBackendStore
             "INSERT INTO daily_reward_claims (gamer_id, claim_day, calendar_day, claimed_at) VALUES (@g, @d, @n, @t) ON CONFLICT DO NOTHING", ct,
             ("g", gamerId), ("d", claim.Day), ("n", (long)claim.CalendarDay), ("t", claim.ClaimedAt)).ConfigureAwait(false) > 0, ct);
 
+    public Task ReplaceDailyClaimsAsync(string gamerId, DailyRewardClaim? claim, CancellationToken ct)
+        => WriteAsync(async (c, t) =>
+        {
+            await Execute(c, t, "DELETE FROM daily_reward_claims WHERE gamer_id = @g", ct, ("g", gamerId)).ConfigureAwait(false);
+            if (claim is not null)
+                await Execute(c, t, "INSERT INTO daily_reward_claims (gamer_id, claim_day, calendar_day, claimed_at) VALUES (@g, @d, @n, @t)", ct,
+                    ("g", gamerId), ("d", claim.Day), ("n", (long)claim.CalendarDay), ("t", claim.ClaimedAt)).ConfigureAwait(false);
+            return true;
+        }, ct);
+
     public Task<IReadOnlyList<DealPurchase>> ListDealPurchasesAsync(string gamerId, string dealDay, CancellationToken ct)
         => ReadAsync<IReadOnlyList<DealPurchase>>(async c => await Query(c, null,
             "SELECT deal_id, purchased_at FROM daily_deal_purchases WHERE gamer_id = @g AND deal_day = @d ORDER BY purchased_at, deal_id", ct,
@@ -395,6 +405,10 @@ public abstract class SqlBackendStore : IBackendStore
         => WriteAsync(async (c, t) => await Execute(c, t,
             "INSERT INTO daily_deal_purchases (gamer_id, deal_day, deal_id, purchased_at) VALUES (@g, @d, @i, @t) ON CONFLICT DO NOTHING", ct,
             ("g", gamerId), ("d", dealDay), ("i", purchase.DealId), ("t", purchase.PurchasedAt)).ConfigureAwait(false) > 0, ct);
+
+    public Task RemoveDealPurchasesAsync(string gamerId, string dealDay, CancellationToken ct)
+        => WriteAsync(async (c, t) => await Execute(c, t, "DELETE FROM daily_deal_purchases WHERE gamer_id = @g AND deal_day = @d", ct,
+            ("g", gamerId), ("d", dealDay)).ConfigureAwait(false), ct);
 
     public Task<IReadOnlyList<NetworkIdentity>> ListFriendGamersAsync(string gamerId, string network, CancellationToken ct)
         => ReadAsync<IReadOnlyList<NetworkIdentity>>(async c => await Query(c, null,

@@ -155,7 +155,7 @@ public sealed class AnalyticsListenerTests
     {
         var (w, module) = Create();
         using var _ = w;
-        var check = w.Resolve<ConfigCheckAnalyticsData>();
+        var check = w.Resolve<BookKeepingAnalyticsData>();
 
         Signals(w).Fire(new GlobalSignal.LevelUpdateResultSignal());
         check.SetLevelUpdateAvailable(true, false);

@@ -100,6 +100,7 @@ public sealed class AnalyticsSessionTests
         Assert.Equal("TileRed", (string)start["GoalType"]!);
         var end = attribution.Single(l => (string)l["event"]! == "endPlay")["values"]!;
         Assert.Equal(("END_WIN", "LIMITED_MOVE", "1"), ((string)end["endResult"]!, (string)end["playMode"]!, (string)end["limitUsed"]!));
+        Assert.Equal(MatchThreeSignal.EndPlaySignal.EndPlaySource.WIN, road.Resolve<BookKeepingMatchThreeAnalyticsData>().endResult);
         Assert.Equal((string?)start["levelID"], (string?)end["levelID"]);
         var bombs = attribution.Where(l => ((string)l["event"]!).StartsWith("bomb", StringComparison.Ordinal)).Select(l => l["values"]!);
         Assert.All(bombs, b => Assert.True(int.Parse((string)b["bombCount"]!) > 0));

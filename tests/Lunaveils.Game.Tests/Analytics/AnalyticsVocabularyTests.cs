@@ -1,3 +1,5 @@
+using Lunaveils.Game.Tests.Data;
+using System.Reflection;
 using Orvani.Lunaveils.Analytics;
 using Orvani.Lunaveils.Contracts;
 using Orvani.Lunaveils.Data;
@@ -28,12 +30,12 @@ public sealed class AnalyticsVocabularyTests
     [InlineData(EnumState.IAP_Shop, EnumState.Encyclopedia_NotEnoughDust, ClickLogPageId.COIN_SHOP, ClickLogSource.NOT_ENOUGH_DUST)]
     public void Entering_a_logged_page_names_the_page_and_where_it_was_opened_from(EnumState target, EnumState previous, ClickLogPageId page, ClickLogSource source)
     {
-        var data = AnalyticsClickLog.ConvertClickLogData(target, previous)!;
+        var data = AnalyticsUtility.ConvertClickLogData(target, previous)!;
         Assert.Equal((page, source), (data.pageId, data.source));
     }
 
     [Fact]
-    public void A_state_that_is_no_logged_page_gives_no_click_record() => Assert.Null(AnalyticsClickLog.ConvertClickLogData(EnumState.Settings, EnumState.MainMenu));
+    public void A_state_that_is_no_logged_page_gives_no_click_record() => Assert.Null(AnalyticsUtility.ConvertClickLogData(EnumState.Settings, EnumState.MainMenu));
 
     [Theory]
     [InlineData(BoosterType.RAINBOW, CoinUsageGoal.CLOWN, BoosterValueType.CLOWN, IAPSource.CLOWN)]
@@ -62,6 +64,20 @@ public sealed class AnalyticsVocabularyTests
         => Assert.Equal(sent, typeof(AnalyticsParameters).GetField(constant)!.GetValue(null));
 
     [Fact]
+    public void Every_authored_level_tutorial_names_an_analytics_id_its_field_offers()
+    {
+        var offered = typeof(TutorialFinishAnalyticsData).GetProperty(nameof(TutorialFinishAnalyticsData.tutorialAnalyticsId))!
+            .GetCustomAttribute<AnalyticsTutorialIdListAttribute>()!.tutorialIds;
+        var authored = new global::Lunaveils.Engine.Content.ResourceStore(new global::Lunaveils.Engine.Logging.Logger())
+            .LoadAllTexts(MatchThreeTutorialAnalyticsManager.Folder)
+            .Select(file => (file.Path, Newtonsoft.Json.JsonConvert.DeserializeObject<TutorialFinishAnalyticsData>(file.Text)!.tutorialAnalyticsId))
+            .ToList();
+
+        Assert.NotEmpty(authored);
+        Assert.All(authored, asset => Assert.True(offered.Contains(asset.tutorialAnalyticsId), asset.Path + " names " + asset.tutorialAnalyticsId));
+    }
+
+    [Fact]
     public void The_tutorial_ids_that_differ_from_their_names_are_sent_as_the_events_know_them()
         => Assert.Equal(("RAINBOW", "FLOWER", "FIRST_QUEST"), (TutorialID._07_CLOWN, TutorialID._15_PANCAKE, TranslateString.EnvironmentTutorialDictionary["ENVIRONMENT_DECORATE_1"]));
 }
@@ -74,9 +90,26 @@ public sealed class AnalyticsRecordsTests
     [InlineData(true, true, LevelUpdateCheck.ERROR, LevelUpdateResult.NO_UPDATE)]
     public void The_level_update_check_records_its_outcome(bool available, bool error, LevelUpdateCheck check, LevelUpdateResult result)
     {
-        var record = new ConfigCheckAnalyticsData();
+        var record = AnalyticsBookKeeping.Over(new PlayerAnalyticsData(), TimeProvider.System);
         record.SetLevelUpdateAvailable(available, error);
         Assert.Equal((check, result), (record.levelUpdateCheck, record.levelUpdateResult));
+    }
+
+    [Theory]
+    [InlineData(false, false, "")]
+    [InlineData(true, false, "streak-1")]
+    [InlineData(false, true, "gown-1")]
+    [InlineData(true, true, "streak-1#gown-1")]
+    public void The_live_ops_name_joins_the_running_win_streak_and_win_level_events(bool streak, bool gown, string expected)
+    {
+        var load = AnalyticsBookKeeping.LoadData(TimeProvider.System);
+        // An id without its event is no running event.
+        load.currentBloomTheFlowerWinStreakId = "streak-1";
+        load.currentGownEventId = "gown-1";
+        if (streak) load.bloomTheFlowerWinStreakData = new WinStreakRewardActionData();
+        if (gown) load.gownEventData = new WinLevelRewardActionData();
+
+        Assert.Equal(expected, AnalyticsBookKeeping.Over(new PlayerAnalyticsData(), TimeProvider.System, load).GetCurrentMatchThreeLiveOpsName());
     }
 
     [Fact]
@@ -120,7 +153,7 @@ public sealed class AnalyticsRecordsTests
         var data = new PlayerAnalyticsData();
         data.firstPlayDate.Value = "31/31/31 99:99";
         var now = new DateTime(2026, 3, 1, 12, 0, 0, DateTimeKind.Utc);
-        var days = new BookKeepingAnalyticsData(data, new PlayerAnalyticsDataMutator(data, TimeProvider.System));
+        var days = AnalyticsBookKeeping.Over(data, TimeProvider.System);
 
         Assert.Equal(0, days.GetDayCount(now));
         Assert.Equal(Orvani.Lunaveils.Foundation.DateTimeUtility.ToDateTimeText(now), data.firstPlayDate.Value);
@@ -132,7 +165,7 @@ public sealed class AnalyticsRecordsTests
     {
         var data = new PlayerAnalyticsData();
         data.lastWinStreakId.Value = "streak";
-        var days = new BookKeepingAnalyticsData(data, new PlayerAnalyticsDataMutator(data, TimeProvider.System));
+        var days = AnalyticsBookKeeping.Over(data, TimeProvider.System);
 
         Assert.Equal(("streak", ""), (days.GetWinStreakKey(EndResult.END_WIN), days.GetWinStreakKey(EndResult.END_QUIT)));
     }

@@ -1,3 +1,4 @@
+using Lunaveils.Game.Tests.Data;
 using Orvani.Lunaveils.Data;
 using Orvani.Lunaveils.Foundation;
 
@@ -11,7 +12,7 @@ public sealed class BookKeepingAnalyticsDataTests
     {
         var data = new PlayerAnalyticsData();
         data.firstPlayDate.Value = firstPlayDate;
-        return (new BookKeepingAnalyticsData(data, new PlayerAnalyticsDataMutator(data, TimeProvider.System)), data);
+        return (AnalyticsBookKeeping.Over(data, TimeProvider.System), data);
     }
 
     [Fact]

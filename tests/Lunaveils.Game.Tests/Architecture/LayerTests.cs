@@ -37,6 +37,7 @@ public sealed class LayerTests
         [Root + ".BookKeepingSplashData"] = "App",
         [Root + ".SplashInstaller"] = "App", // shares the file and namespace of BookKeepingSplashData
         [Root + ".UI.NewSplashController"] = "App",
+        [Root + ".UI.EnumState"] = "Contracts", // the analytics tables key by UI state; its many users keep the namespace
         ["ResultCompare"] = "Data",
     };
 
@@ -61,8 +62,10 @@ public sealed class LayerTests
         (Root + ".Board.BoardTemplates", Root + ".Specials.ExplosiveTile", "the board's templates include the special tiles"),
         (Root + ".Board.BoardTemplates", Root + ".Specials.StripeExplosiveTile", "the board's templates include the special tiles"),
 
-        // The end of a level is nested in that same signal holder, and the save triggers hear it.
+        // The end of a level is nested in that same signal holder: the save triggers hear it, and the level's analytics
+        // record keeps its source.
         (Root + ".Data.PlayerDataEventListener", Root + ".Board.MatchThreeSignal", "the player data saves and uploads when a level ends"),
+        (Root + ".Data.BookKeepingMatchThreeAnalyticsData", Root + ".Board.MatchThreeSignal", "the level's analytics record keeps how the level ended"),
 
         // The UI installer of every scene installs the win-level UI, which is the live events' own.
         (Root + ".UI.UIFrameworkInstaller", Root + ".LiveOps.WinLevelUIInstaller", "every scene with UI gets the win-level UI"),

@@ -130,6 +130,10 @@ public class EstateAudioTests
         {
             b.Bind<PlayerQuestData>();
             b.Bind<Orvani.Lunaveils.Data.BookKeepingAnalyticsData>();
+            // The analytics record names the running live events from the load data.
+            b.Bind<PlayerIAPData>();
+            b.Bind<PlayerIAPDataMutator>();
+            b.Bind<Orvani.Lunaveils.Data.BookKeepingLoadData>();
             b.Bind<PlayerQuestDataMutator>();
             b.Bind<Orvani.Lunaveils.Story.BookKeepingDecorationData>();
         });

@@ -1,4 +1,5 @@
 using Orvani.Lunaveils.Config;
+using Orvani.Lunaveils.Contracts;
 using Orvani.Lunaveils.Data;
 
 namespace Orvani.Lunaveils.Tests.Config;

@@ -1,5 +1,6 @@
 using Lunaveils.Server;
 using Orvani.Lunaveils.Config;
+using static Orvani.Lunaveils.Contracts.AnalyticsConst;
 
 namespace Orvani.Lunaveils.Tests.Config;
 

@@ -1,6 +1,7 @@
 using Lunaveils.Engine.Logging;
 using Lunaveils.Engine.Web;
 using Orvani.Lunaveils.Config;
+using static Orvani.Lunaveils.Contracts.AnalyticsConst;
 using Orvani.Lunaveils.Contracts;
 
 namespace Orvani.Lunaveils.Tests.Config;

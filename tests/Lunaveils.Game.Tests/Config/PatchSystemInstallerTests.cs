@@ -4,6 +4,7 @@ using Lunaveils.Engine.Logging;
 using Lunaveils.Engine.Web;
 using Orvani.Lunaveils.App;
 using Orvani.Lunaveils.Config;
+using Orvani.Lunaveils.Contracts;
 using Orvani.Lunaveils.Data;
 using Orvani.Lunaveils.Foundation;
 

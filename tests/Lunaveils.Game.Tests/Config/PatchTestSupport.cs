@@ -8,6 +8,7 @@ using Lunaveils.Server;
 using Newtonsoft.Json.Linq;
 using Orvani.Lunaveils.App;
 using Orvani.Lunaveils.Config;
+using static Orvani.Lunaveils.Contracts.AnalyticsConst;
 using Orvani.Lunaveils.Contracts;
 using Orvani.Lunaveils.Data;
 using Orvani.Lunaveils.Foundation;

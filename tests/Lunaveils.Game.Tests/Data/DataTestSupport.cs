@@ -75,3 +75,27 @@ internal sealed class FakePeriodicChallengeCatalog : IPeriodicChallengeCatalog
         return this;
     }
 }
+
+/// <summary>The analytics book-keeping record over a player's analytics data, outside a container.</summary>
+internal static class AnalyticsBookKeeping
+{
+    private static readonly SignalBus Signals = Context.CreateRoot("project", [new GlobalSignalsInstaller()]).Signals;
+
+    public static BookKeepingAnalyticsData Over(PlayerAnalyticsData data, TimeProvider clock, BookKeepingLoadData? load = null)
+        => new(data, new PlayerAnalyticsDataMutator(data, clock), new Lazy<BookKeepingLoadData>(load ?? LoadData(clock)));
+
+    /// <summary>Load data of a player with no live event.</summary>
+    public static BookKeepingLoadData LoadData(TimeProvider clock)
+        => new(new PlayerIAPDataMutator(new PlayerIAPData(), clock, Signals),
+            new BookKeepingPlayerData(new PlayerStateData(clock), new FakePlayerDataConfig(), NoStory.Instance, NoStory.Instance, NoStory.Instance));
+
+    private sealed class NoStory : IQuestTotals, ILevelAvailability, IPlayerLifeStatus
+    {
+        public static readonly NoStory Instance = new();
+        public int FinishedQuestCount => 0;
+        public int TotalQuestCount => 0;
+        public bool HasLevel(int levelNumber) => true;
+        public bool IsPlayerLifeMaximum(string poolId) => true;
+        public bool IsPlayerLifeUnlimited(string poolId) => false;
+    }
+}

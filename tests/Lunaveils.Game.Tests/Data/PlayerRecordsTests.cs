@@ -256,6 +256,6 @@ public sealed class PlayerRecordsTests
     private BookKeepingAnalyticsData NewDayCount(out PlayerAnalyticsData analytics)
     {
         analytics = new PlayerAnalyticsData();
-        return new BookKeepingAnalyticsData(analytics, new PlayerAnalyticsDataMutator(analytics, _clock));
+        return AnalyticsBookKeeping.Over(analytics, _clock);
     }
 }

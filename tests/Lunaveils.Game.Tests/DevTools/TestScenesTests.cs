@@ -78,6 +78,23 @@ public sealed class TestScenesTests : IDisposable
     }
 
     [Fact]
+    public void Return_plays_the_samples_animation_on_the_portrait_and_logs_the_call_each_time()
+    {
+        Open(TestBenchScenes.SpineSamples);
+        var portrait = _w.Find<DialoguePortrait>();
+        Assert.Equal((PortraitSkeletonData.StartAnimation, true), (portrait.AnimationName, portrait.Loop));
+
+        _w.Host.PressEnter();
+        _w.Host.Step();
+        Assert.Equal((TestBenchScenes.SampleAnimation, false), (portrait.AnimationName, portrait.Loop));
+        _w.Host.Step(3);
+        _w.Host.PressEnter();
+        _w.Host.Step();
+
+        Assert.Equal(2, Info.Count(l => l == "Call animation"));
+    }
+
+    [Fact]
     public void Saved_reactive_values_come_back_each_from_its_own_key()
     {
         Open(TestBenchScenes.ReactiveValues);

@@ -26,7 +26,7 @@ public sealed class LocalizationSystemTests
         f.System.SetLanguage("id");
 
         Assert.Equal("id", f.State.currentLanguage.Value);
-        Assert.Equal("id", f.Texts.GetLanguage());
+        Assert.Equal("id", f.Texts.CurrentLanguage);
         Assert.Equal("Halo", f.Texts.GetTranslation("Greeting/hello"));
         Assert.Equal(["id"], f.Localized);
     }
@@ -53,7 +53,7 @@ public sealed class LocalizationSystemTests
 
         f.System.SetLanguage(asked);
 
-        Assert.Equal(chosen, f.Texts.GetLanguage());
+        Assert.Equal(chosen, f.Texts.CurrentLanguage);
         Assert.Equal(chosen, f.State.currentLanguage.Value);
     }
 
@@ -69,7 +69,7 @@ public sealed class LocalizationSystemTests
         f.System.SetLanguage(code);
 
         Assert.Equal("id", f.State.currentLanguage.Value);
-        Assert.Equal("en-US", f.Texts.GetLanguage());
+        Assert.Equal("en-US", f.Texts.CurrentLanguage);
         f.T.Log.ExpectError($"[ZOR:Localization] Language Code {code} Not Found");
         Assert.Equal(["id", "en-US"], f.Localized);
     }
@@ -88,7 +88,7 @@ public sealed class LocalizationSystemTests
         f.T.Log.ExpectError("[ZOR:Localization] Language Code id Not Found");
         f.System.SetLanguage("id");
 
-        Assert.Equal("en-US", f.Texts.GetLanguage());
+        Assert.Equal("en-US", f.Texts.CurrentLanguage);
         Assert.Equal("", f.State.currentLanguage.Value ?? "");
     }
 
@@ -149,7 +149,7 @@ public sealed class LocalizationSystemTests
             using var reopened = Preferences.Open(new StoragePaths(folder));
             using var second = new LocalisationFixture { Preferences = reopened }.Start();
 
-            Assert.Equal("id", second.Texts.GetLanguage());
+            Assert.Equal("id", second.Texts.CurrentLanguage);
             Assert.Equal("Halo", second.Texts.GetTranslation("Greeting/hello"));
         }
         finally
@@ -165,7 +165,7 @@ public sealed class LocalizationSystemTests
         prefs.SetString(LocalizationManager.CurrentLanguagePreferenceKey, "fr");
         using var f = new LocalisationFixture { Preferences = prefs }.Start();
 
-        Assert.Equal("en-US", f.Texts.GetLanguage());
+        Assert.Equal("en-US", f.Texts.CurrentLanguage);
     }
 
     [Fact]

@@ -33,7 +33,7 @@ public sealed class LocalizationWrapperTests
     {
         using var f = Start();
 
-        Assert.Equal(expected, f.Texts.ParseTranslation(text));
+        Assert.Equal(expected, f.Texts.ExpandEmbeddedTerms(text));
     }
 
     [Fact]
@@ -54,7 +54,7 @@ public sealed class LocalizationWrapperTests
 
         Assert.Equal("T/missing", f.Texts.GetTranslation("T/missing", parse: true));
         Assert.Equal("T/missing", f.Texts.GetTranslation("T/missing", parse: false));
-        Assert.Equal("say T/missing", f.Texts.ParseTranslation("say {T/missing}"));
+        Assert.Equal("say T/missing", f.Texts.ExpandEmbeddedTerms("say {T/missing}"));
 
         Assert.Single(f.Warnings, w => w.Contains("'T/missing'", StringComparison.Ordinal));
     }
@@ -77,10 +77,21 @@ public sealed class LocalizationWrapperTests
         // A flow that inherits nothing has no package.
         Task<(string, string)> task;
         using (ExecutionContext.SuppressFlow())
-            task = Task.Run(() => (LocalizationWrapper.Current.GetTranslation("Any/term", true), LocalizationWrapper.Current.GetLanguage()));
+            task = Task.Run(() => (LocalizationWrapper.Current.GetTranslation("Any/term", true), LocalizationWrapper.GetLanguage()));
         var result = await task;
 
         Assert.Equal(("Any/term", "en-US"), result);
+    }
+
+    [Fact]
+    public void The_static_language_and_parse_answer_with_the_projects_facade_in_its_current_language()
+    {
+        using var f = new LocalisationFixture().Start();
+        Assert.Equal(("en-US", "say Hello"), (LocalizationWrapper.GetLanguage(), LocalizationWrapper.ParseTranslation("say {Greeting/hello}")));
+
+        f.System.SetLanguage("id");
+
+        Assert.Equal(("id", "say Halo to Moon"), (LocalizationWrapper.GetLanguage(), LocalizationWrapper.ParseTranslation("say {Greeting/hello} to {Greeting/name}")));
     }
 
     [Fact]

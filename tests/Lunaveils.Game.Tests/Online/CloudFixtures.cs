@@ -1,3 +1,6 @@
+using Orvani.Lunaveils.Foundation;
+using Lunaveils.Engine.Web;
+using Lunaveils.Engine.Content;
 using Orvani.Lunaveils.App;
 using R3;
 using System.Diagnostics;
@@ -213,15 +216,25 @@ internal sealed class OnlineWorld : IDisposable
             SocialNetwork = social,
             SocialSession = socialSession ?? new MemoryGamerSecretStore(),
         };
+        // Pictures (the profile's) are downloaded through the project's picture cache, in a folder of this world's own.
+        _pictures = Directory.CreateTempSubdirectory("lunaveils-online-").FullName;
+        var images = new ImageDownloader(new AssetLoader(T.World, new ResourceStore(T.World.Log, _pictures), new WebRequests(), new AssetBundleStore(_pictures)),
+            new StoragePaths(_pictures), T.World.Log);
         T.World.CreateProjectContext(
         [
-            new ActionInstaller(b => b.BindInstance(Preferences)),
+            new ActionInstaller(b =>
+            {
+                b.BindInstance(Preferences);
+                b.BindInstance(images);
+            }),
             new CloudBackendInstaller(setup),
             new ActionInstaller(b => project?.Invoke(b)),
         ]);
         if (shippedTemplates) OnlineTemplates.Register(T.World);
         templates?.Invoke(T.World);
     }
+
+    private readonly string _pictures;
 
     public TestWorld T { get; } = new();
     public IPreferences Preferences { get; }
@@ -278,5 +291,9 @@ internal sealed class OnlineWorld : IDisposable
     /// <summary>Every line written to the log, whatever its level.</summary>
     public string AllLog => string.Join("\n", T.Log.Lines.Select(l => l.Message));
 
-    public void Dispose() => T.Dispose();
+    public void Dispose()
+    {
+        T.Dispose();
+        Directory.Delete(_pictures, recursive: true);
+    }
 }

@@ -125,7 +125,7 @@ public sealed class CloudSaveServiceTests
         CloudSaveResult? first = null, second = null;
         game.Cloud.SaveToCloud(CloudSaveService.CLOUD_SAVE_JSON_KEY, document, r => first = r);
         game.Cloud.SaveToCloud(CloudSaveService.CLOUD_SAVE_JSON_KEY, "{}", r => second = r);
-        Assert.Equal(CloudSaveResult.Failure("is currently uploading"), second);
+        Assert.Equal(CloudSaveResult.Refused(CloudSaveService.CLOUD_SAVE_JSON_KEY, "is currently uploading"), second);
         game.Until(() => first is not null);
 
         Assert.True(first!.IsSuccess);
@@ -134,6 +134,35 @@ public sealed class CloudSaveServiceTests
         game.Until(() => read is not null);
         Assert.Equal(document, read!.Value);
         Assert.Equal(CloudSaveErrorType.None, game.Check());
+    }
+
+    [Fact]
+    public async Task An_accepted_write_starts_on_the_next_frame_and_answers_with_the_adapters_result_of_the_key_and_value()
+    {
+        await using var game = await Game.StartAsync();
+        Assert.Equal(CloudSaveErrorType.CloudSaveEmpty, game.Check());
+        var document = game.Data.LoadLocalPlayerDataJSON();
+        // The player's build keeps its log off; the start of a write is seen by its log line.
+        ((global::Lunaveils.Engine.Logging.Logger)game.Road.World.Log).Enabled = true;
+        int Started() => game.Road.Lines(global::Lunaveils.Engine.Logging.LogLevel.Warning).Count(l => l == "Save TO CLOUD");
+        var before = Started();
+        var loginVersion = await game.StoredAsync(CloudSaveService.CLOUD_SAVE_LOGIN_VERSION_KEY);
+
+        CloudSaveResult? first = null, second = null;
+        game.Cloud.SaveToCloud(CloudSaveService.CLOUD_SAVE_JSON_KEY, document, r => first = r);
+        game.Cloud.SaveToCloud(CloudSaveService.CLOUD_SAVE_LOGIN_VERSION_KEY, "{}", r => second = r);
+
+        // Nothing has gone out in the frame of the request; the one made meanwhile is refused, whatever its key.
+        Assert.Equal(before, Started());
+        Assert.Null(first);
+        Assert.Equal((0, false, CloudSaveService.CLOUD_SAVE_LOGIN_VERSION_KEY, "Empty value", "is currently uploading", CloudSaveErrorType.None),
+            (second!.DataVersion, second.IsSuccess, second.Key, second.Value, second.ErrorMessage, second.ErrorType));
+        game.Until(() => first is not null);
+
+        Assert.Equal(before + 1, Started());
+        Assert.Equal((0, true, CloudSaveService.CLOUD_SAVE_JSON_KEY, document, "", CloudSaveErrorType.None),
+            (first!.DataVersion, first.IsSuccess, first.Key, first.Value, first.ErrorMessage, first.ErrorType));
+        Assert.Equal(loginVersion, await game.StoredAsync(CloudSaveService.CLOUD_SAVE_LOGIN_VERSION_KEY));
     }
 
     [Fact]

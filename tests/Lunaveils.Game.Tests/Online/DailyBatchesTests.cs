@@ -159,3 +159,127 @@ public sealed class DailyBatchesTests
         Assert.Null(theirs["error"]);
     }
 }
+
+/// <summary>The developer menu's daily batches: served only by a back-end in development mode on loopback, and what they do there.</summary>
+public sealed class DevelopmentDailyBatchesTests
+{
+    private static readonly DateTimeOffset Noon = new(2026, 3, 2, 12, 0, 0, TimeSpan.Zero);
+
+    private static async Task<(TestBackend Backend, ServerClock Clock, CloudClient Client)> Start(bool development = true, string bind = "127.0.0.1")
+    {
+        var clock = new ServerClock(Noon);
+        var backend = await TestBackend.StartAsync(TestStorage.Sqlite,
+            o => o with { DevelopmentMode = development, BindAddress = System.Net.IPAddress.Parse(bind) }, clock);
+        // Whatever it listens on, this machine reaches it on loopback.
+        var address = new Uri("http://127.0.0.1:" + backend.Address.Port + "/");
+        return (backend, clock, new CloudClient(address, TestCloud.For(address)));
+    }
+
+    private static async Task<JObject> Run(Gamer gamer, string batch, JObject? parameters = null)
+        => (JObject)(await gamer.RunBatchAsync("private", batch, parameters))!;
+
+    private static JObject ClaimOn(DateOnly day) => new() { ["claimDate"] = day.ToDateTime(TimeOnly.MinValue).ToString("D", System.Globalization.CultureInfo.InvariantCulture) };
+
+    /// <summary>A claim's answer as the game keeps it, for the save batch.</summary>
+    private static JObject SavedCalendar(JObject reply) => new() { ["dailyRewardData"] = reply.ToString(Newtonsoft.Json.Formatting.None) };
+
+    [Theory]
+    [InlineData(null, false)]
+    [InlineData("false", false)]
+    [InlineData("true", true)]
+    [InlineData(" TRUE ", true)]
+    public void The_development_mode_is_off_unless_its_variable_says_true(string? value, bool on)
+        => Assert.Equal(on, BackendOptions.FromEnvironment(name => name == BackendOptions.Prefix + "DEVELOPMENT" ? value : null).DevelopmentMode);
+
+    [Fact]
+    public void A_development_variable_that_is_no_truth_value_is_refused()
+        => Assert.Throws<ArgumentException>(() => BackendOptions.FromEnvironment(name => name == BackendOptions.Prefix + "DEVELOPMENT" ? "yes" : null));
+
+    [Theory]
+    [InlineData(false, "127.0.0.1", false)]
+    [InlineData(true, "127.0.0.1", true)]
+    [InlineData(true, "0.0.0.0", false)]
+    public async Task The_developer_batches_are_served_only_in_development_mode_and_never_beyond_loopback(bool development, string bind, bool served)
+    {
+        var (backend, _, client) = await Start(development, bind);
+        await using var _ = backend;
+        using var __ = client;
+        var gamer = await client.LoginAnonymousAsync(null);
+        var calendar = await Run(gamer, DailyBatches.ClaimDailyReward);
+
+        foreach (var (batch, parameters) in new[]
+                 {
+                     (DailyBatches.CustomClaimDailyReward, ClaimOn(new DateOnly(2026, 3, 3))),
+                     (DailyBatches.GetCustomDailyDeal, null),
+                     (DailyBatches.SaveDailyReward, SavedCalendar(calendar)),
+                 })
+        {
+            if (served)
+            {
+                Assert.NotNull(await gamer.RunBatchAsync("private", batch, parameters));
+                continue;
+            }
+            var refused = await Assert.ThrowsAsync<CloudException>(() => gamer.RunBatchAsync("private", batch, parameters));
+            Assert.Equal((404, "UnknownBatch"), (refused.HttpStatus, (string?)refused.ServerData?["message"]));
+        }
+    }
+
+    [Fact]
+    public async Task Claims_for_named_dates_walk_the_calendar_as_the_server_days_would_and_a_date_that_is_no_date_is_refused()
+    {
+        var (backend, _, client) = await Start();
+        await using var _ = backend;
+        using var __ = client;
+        var gamer = await client.LoginAnonymousAsync(null);
+        var day = new DateOnly(2026, 5, 10);
+
+        var targets = new List<int>();
+        foreach (var offset in new[] { 0, 1, 1, 2, 4 }) targets.Add((int)(await Run(gamer, DailyBatches.CustomClaimDailyReward, ClaimOn(day.AddDays(offset))))["claimTarget"]!);
+        var refused = await Assert.ThrowsAsync<CloudException>(() => Run(gamer, DailyBatches.CustomClaimDailyReward, new JObject { ["claimDate"] = "2026-05-10" }));
+
+        // The same date twice claims nothing; a missed day starts the calendar again.
+        Assert.Equal([0, 1, -1, 2, 0], targets);
+        Assert.Equal((400, "InvalidClaimDate"), (refused.HttpStatus, (string?)refused.ServerData?["message"]));
+    }
+
+    [Fact]
+    public async Task The_custom_deals_are_the_days_deals_offered_again_as_if_none_were_bought()
+    {
+        var (backend, _, client) = await Start();
+        await using var _ = backend;
+        using var __ = client;
+        var gamer = await client.LoginAnonymousAsync(null);
+        var paid = (string)(await Run(gamer, DailyBatches.GetDailyDeal))["dailyDealData"]![1]!["id"]!;
+        await Run(gamer, DailyBatches.PurchaseDailyDeal, new JObject { ["dealId"] = paid });
+
+        var again = await Run(gamer, DailyBatches.GetCustomDailyDeal);
+        var bought = await Run(gamer, DailyBatches.PurchaseDailyDeal, new JObject { ["dealId"] = paid });
+
+        Assert.All((JArray)again["dailyDealData"]!, d => Assert.False((bool)d["isPurchased"]!));
+        Assert.Equal(paid, (string)again["dailyDealData"]![1]!["id"]!);
+        Assert.Null(bought["error"]);
+    }
+
+    [Fact]
+    public async Task A_saved_calendar_is_where_the_next_claim_goes_on_from_and_one_that_is_no_calendar_is_refused()
+    {
+        var (backend, _, client) = await Start();
+        await using var _ = backend;
+        using var __ = client;
+        var gamer = await client.LoginAnonymousAsync(null);
+        // Three days claimed up to the day before the server's, as the claim of the third day answered them.
+        foreach (var day in new[] { 27, 28 }) await Run(gamer, DailyBatches.CustomClaimDailyReward, ClaimOn(new DateOnly(2026, 2, day)));
+        var threeDays = await Run(gamer, DailyBatches.CustomClaimDailyReward, ClaimOn(new DateOnly(2026, 3, 1)));
+        var noneClaimed = JObject.Parse(threeDays.ToString());
+        foreach (var d in (JArray)noneClaimed["dayRewardList"]!) d["isClaimed"] = false;
+
+        await Run(gamer, DailyBatches.SaveDailyReward, SavedCalendar(noneClaimed));
+        var afterNone = (int)(await Run(gamer, DailyBatches.ClaimDailyReward))["claimTarget"]!;
+        await Run(gamer, DailyBatches.SaveDailyReward, SavedCalendar(threeDays));
+        var afterThree = (int)(await Run(gamer, DailyBatches.ClaimDailyReward))["claimTarget"]!;
+        var refused = await Assert.ThrowsAsync<CloudException>(() => Run(gamer, DailyBatches.SaveDailyReward, new JObject { ["dailyRewardData"] = """{"dayRewardList":[]}""" }));
+
+        Assert.Equal((0, 3), (afterNone, afterThree));
+        Assert.Equal((400, "InvalidDailyRewardData"), (refused.HttpStatus, (string?)refused.ServerData?["message"]));
+    }
+}

@@ -326,3 +326,27 @@ public sealed class InertKitRoadTests
         Assert.Empty(estate.World.FindAll<PushBase>());
     }
 }
+
+/// <summary>The second back-end's read of the cloud copy: the copy decoded from its entry.</summary>
+public sealed class SecondBackEndCloudSaveTests
+{
+    public static TheoryData<string, Dictionary<string, string>, bool, string?> Answers => new()
+    {
+        { "the copy's entry", new() { ["cs"] = Orvani.Lunaveils.Data.DataEncoder.EncodeData("""{"level":7,"name":"Bulan Purnama ☾"}""") },
+            true, """{"level":7,"name":"Bulan Purnama ☾"}""" },
+        { "another entry only", new() { ["other"] = "e30=" }, true, null },
+        { "no entry", new(), false, null },
+    };
+
+    [Theory]
+    [MemberData(nameof(Answers))]
+    public void A_read_decodes_the_copy_from_its_entry_and_tells_whether_the_answer_held_any(string _, Dictionary<string, string> data, bool exists, string? copy)
+    {
+        var read = new CloudSaveGetResult(new SecondBackEndUserData(data));
+
+        Assert.Equal((exists, copy), (read.IsDataExist, read.decodedContent));
+    }
+
+    [Fact]
+    public void A_copy_entry_that_is_not_base64_is_refused() => Assert.Throws<FormatException>(() => new CloudSaveGetResult(new SecondBackEndUserData(new Dictionary<string, string> { ["cs"] = "not base64!" })));
+}

@@ -13,6 +13,9 @@ public sealed class ServerBatchClientTests
 
     public static TheoryData<string> Calls => ["claim", "custom claim", "save reward", "deal", "custom deal", "purchase", "migrate"];
 
+    /// <summary>Every call, and the save of empty reward data: before a log-in, not being logged in is what it answers too.</summary>
+    public static TheoryData<string> CallsBeforeLogIn => ["claim", "custom claim", "save reward", "save empty reward", "deal", "custom deal", "purchase", "migrate"];
+
     private static void Call(string call, CotcDailyReward reward, CotcDailyDeal deal, CotcCloudDataMigration migration, Action<string> ok, Action<string> failed)
     {
         switch (call)
@@ -20,6 +23,7 @@ public sealed class ServerBatchClientTests
             case "claim": reward.ClaimDailyReward(ok, failed); break;
             case "custom claim": reward.CustomClaimDailyReward(new DateTime(2026, 3, 2), ok, failed); break;
             case "save reward": reward.SaveDailyRewardData("{}", ok, failed); break;
+            case "save empty reward": reward.SaveDailyRewardData("", ok, failed); break;
             case "deal": deal.GetDailyDeal(ok, failed); break;
             case "custom deal": deal.GetCustomDailyDeal(ok, failed); break;
             case "purchase": deal.PurchaseDailyDeal("deal-1", ok, failed); break;
@@ -54,7 +58,7 @@ public sealed class ServerBatchClientTests
         => new(RawHttpServer.Respond(200, Encoding.UTF8.GetBytes(body), type));
 
     [Theory]
-    [MemberData(nameof(Calls))]
+    [MemberData(nameof(CallsBeforeLogIn))]
     public async Task Before_a_log_in_every_call_fails_at_once_and_sends_nothing(string call)
     {
         await using var server = Answering("""{"result":{}}""");

@@ -108,7 +108,7 @@ namespace Orvani.Lunaveils.UI
         /// <summary>The dialogue data, then the quest data; one message when both have loaded.</summary>
         public Observable<string> InitDialogueAndQuest()
         {
-            var language = _texts.GetLanguage();
+            var language = _texts.CurrentLanguage;
             return Observable.Create<string, NewSplashController>(this, (observer, self) =>
             {
                 self.bookKeepingSplashData.splashLoadingText.Value = self._texts.GetTranslation(LoadingTextTerm, parse: true);

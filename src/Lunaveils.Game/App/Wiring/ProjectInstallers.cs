@@ -153,9 +153,8 @@ public sealed class GlobalDataInstaller(ProjectSetup setup) : Installer
         binder.Bind<BookKeepingPlayerData>();
         binder.Install(new MatchThreeBookKeepingInstaller());
         binder.Bind<Data.BookKeepingMatchThreeAnalyticsData>();
-        binder.Bind<BookKeepingAnalyticsData>();
+        binder.BindInterfacesAndSelfTo<BookKeepingAnalyticsData>();
         binder.Bind<Analytics.BookKeepingMiscData>();
-        binder.BindInterfacesAndSelfTo<ConfigCheckAnalyticsData>();
         binder.Bind<BookKeepingLoadData>();
         binder.Bind<Story.BookKeepingDecorationData>();
         binder.Install(new UIProjectInstaller());

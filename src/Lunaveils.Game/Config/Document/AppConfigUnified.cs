@@ -58,14 +58,6 @@ public class AppConfigUnified
     }
 }
 
-public class ConfigVersionContainer
-{
-    public string configVersion = "0.0.0";
-    public string liveAppVersion = "0.0.0";
-    public string clientCompatibilityVersion = "0.0.0";
-    public string configTag = "default";
-}
-
 public class AppStoreURL
 {
     public string? android;

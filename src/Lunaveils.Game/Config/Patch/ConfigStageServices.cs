@@ -7,37 +7,6 @@ public interface IConfigStageEnvironment : IRemoteContentEnvironment
     string configVersion { get; set; }
 }
 
-/// <summary>Outcome of the configuration check, as analytics reports it.</summary>
-public enum ConfigCheckResult
-{
-    SUCCESS = 0,
-    NO_UPDATE = 1,
-    ERROR = 2,
-}
-
-/// <summary>Whether the player's level allowed the level download.</summary>
-public enum LevelUpdateCondition
-{
-    SUCCESS = 0,
-    FAIL = 1,
-}
-
-/// <summary>What the configuration stage and the level patch record for analytics (the analytics book-keeping).</summary>
-public interface IConfigCheckAnalytics
-{
-    ConfigCheckResult configCheckResult { get; set; }
-
-    /// <summary>The version record of the document in force.</summary>
-    ConfigVersionContainer version { get; set; }
-
-    LevelUpdateCondition levelUpdateCondition { get; set; }
-
-    /// <summary>The level-update check: error, update available, or no update.</summary>
-    void SetLevelUpdateAvailable(bool available, bool error);
-
-    void SetLevelUpdateResult(bool success);
-}
-
 /// <summary>The reward multipliers take the applied document's multiplier rows.</summary>
 public interface IMultiplierDataSink
 {

@@ -107,13 +107,13 @@ public sealed class PatchLevelDataManifestSystem
             _signals.Fire(new GlobalSignal.LevelCheckStartSignal());
             if (!_player.ShouldDownloadMissingLevels)
             {
-                _analytics.levelUpdateCondition = LevelUpdateCondition.FAIL;
+                _analytics.levelUpdateCondition = AnalyticsConst.LevelUpdateCondition.FAIL;
                 _signals.Fire(new GlobalSignal.LevelUpdateConditionSignal());
                 observer.OnNext(document);
                 observer.OnCompleted();
                 return Disposable.Empty;
             }
-            _analytics.levelUpdateCondition = LevelUpdateCondition.SUCCESS;
+            _analytics.levelUpdateCondition = AnalyticsConst.LevelUpdateCondition.SUCCESS;
             _signals.Fire(new GlobalSignal.LevelUpdateConditionSignal());
 
             var ids = (document.levels ?? []).Select(l => l.levelID).ToList();

@@ -177,7 +177,7 @@ public sealed class PatchSystem
         }
         catch (Exception error) when (error is JsonDocumentException or FormatException)
         {
-            _analytics.configCheckResult = ConfigCheckResult.ERROR;
+            _analytics.configCheckResult = AnalyticsConst.ConfigCheckResult.ERROR;
             _analytics.SetLevelUpdateAvailable(false, true);
             _log.Error(DownloadLogTag + error.Message + "\nContinue to next stream");
             return null;
@@ -190,7 +190,7 @@ public sealed class PatchSystem
         var chosen = AppConfigUnifiedUtil.GetNewerAppConfig(held, remote);
         var taken = ReferenceEquals(chosen, remote);
         _player.SetIsConfigVersionOutOfDate(taken);
-        if (taken) _analytics.configCheckResult = ConfigCheckResult.SUCCESS;
+        if (taken) _analytics.configCheckResult = AnalyticsConst.ConfigCheckResult.SUCCESS;
 
         Step(ProgressStep.VALIDATE_REMOTE_CONFIG);
         try
@@ -214,7 +214,7 @@ public sealed class PatchSystem
 
     private void OnDownloadFailed(WebRequestException error)
     {
-        _analytics.configCheckResult = ConfigCheckResult.ERROR;
+        _analytics.configCheckResult = AnalyticsConst.ConfigCheckResult.ERROR;
         _analytics.SetLevelUpdateAvailable(false, true);
         _log.Error(DownloadLogTag + error.Message + "\nContinue to next stream");
     }

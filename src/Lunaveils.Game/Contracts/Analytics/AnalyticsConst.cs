@@ -1,3 +1,5 @@
+using Orvani.Lunaveils.UI;
+
 namespace Orvani.Lunaveils.Contracts;
 
 /// <summary>The analytics enumerations; their member names are what the events send.</summary>
@@ -176,6 +178,13 @@ public static partial class AnalyticsConst
         FAIL = 2,
     }
 
+    /// <summary>Whether the player's level allowed the level download.</summary>
+    public enum LevelUpdateCondition
+    {
+        SUCCESS = 0,
+        FAIL = 1,
+    }
+
     public enum PeriodicLevelCheckSource
     {
         LOADING = 0,
@@ -193,6 +202,14 @@ public static partial class AnalyticsConst
     {
         SUCCESS = 0,
         FAIL = 1,
+    }
+
+    /// <summary>Outcome of the configuration check.</summary>
+    public enum ConfigCheckResult
+    {
+        SUCCESS = 0,
+        NO_UPDATE = 1,
+        ERROR = 2,
     }
 
     /// <summary>The analytics ids of the tutorials; some differ from their constant's name.</summary>
@@ -219,7 +236,10 @@ public static partial class AnalyticsConst
         public const string _19_SECOND_QUEST = "SECOND_QUEST";
     }
 
-    /// <summary>Estate tutorial sequences to their analytics ids (the UI-state tables are with the analytics utility).</summary>
+    /// <summary>
+    /// Estate tutorial sequences to their analytics ids, and the UI states logged as pages when a scene's UI enters
+    /// them, with where they were opened from. Filled once, never changed.
+    /// </summary>
     public static class TranslateString
     {
         public static readonly IReadOnlyDictionary<string, string> EnvironmentTutorialDictionary = new Dictionary<string, string>
@@ -230,6 +250,20 @@ public static partial class AnalyticsConst
             ["ENVIRONMENT_DECORATE_1"] = TutorialID._02_FIRST_QUEST,
             ["ENVIRONMENT_DECORATE_2"] = TutorialID._19_SECOND_QUEST,
             ["ENVIRONMENT_REDECORATE_1"] = TutorialID._05_EDIT_DECORATION,
+        };
+
+        public static readonly IReadOnlyDictionary<EnumState, ClickLogPageId> ClickLogPageIdMap = new Dictionary<EnumState, ClickLogPageId>
+        {
+            [EnumState.Encyclopedia_Quest] = ClickLogPageId.QUEST_MENU,
+            [EnumState.Generic_Loadout] = ClickLogPageId.LEVEL_SELECT,
+            [EnumState.IAP_Shop] = ClickLogPageId.COIN_SHOP,
+            [EnumState.Lives] = ClickLogPageId.MORE_LIVES,
+        };
+
+        public static readonly IReadOnlyDictionary<EnumState, ClickLogSource> ClickLogSourceMap = new Dictionary<EnumState, ClickLogSource>
+        {
+            [EnumState.MainMenu] = ClickLogSource.TOP_BAR,
+            [EnumState.Encyclopedia_NotEnoughDust] = ClickLogSource.NOT_ENOUGH_DUST,
         };
     }
 }

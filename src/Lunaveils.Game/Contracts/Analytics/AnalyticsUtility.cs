@@ -1,9 +1,10 @@
 using System.Globalization;
+using Orvani.Lunaveils.UI;
 using static Orvani.Lunaveils.Contracts.AnalyticsConst;
 
 namespace Orvani.Lunaveils.Contracts;
 
-// The booster tables, the unordered pair test and the quest id parts.
+// The booster tables, the click-log page of a UI state, the unordered pair test and the quest id parts.
 public static partial class AnalyticsUtility
 {
     public static CoinUsageGoal Booster_GetCoinUsageBooster(BoosterType type) => BoosterAnalytics.Booster_GetCoinUsageBooster(type);
@@ -19,6 +20,15 @@ public static partial class AnalyticsUtility
         BoosterType.SHOVEL_AREA => BoosterValueType.SHOVEL_AREA,
         _ => BoosterValueType.SHOVEL,
     };
+
+    /// <summary>The page and source of entering <paramref name="target"/> from <paramref name="previous"/>; none when the state is not a logged page.</summary>
+    public static ClickLogData? ConvertClickLogData(EnumState target, EnumState previous)
+    {
+        if (!TranslateString.ClickLogPageIdMap.TryGetValue(target, out var page)) return null;
+        if (!TranslateString.ClickLogSourceMap.TryGetValue(previous, out var source))
+            source = page == ClickLogPageId.COIN_SHOP ? ClickLogSource.NOT_ENOUGH_COIN : ClickLogSource.TOP_BAR;
+        return new ClickLogData(page, source);
+    }
 
     /// <summary>Whether two specials' analytics kinds are the pair (a, b), in either order.</summary>
     public static bool CheckBombsComboExplosionTypes(BombType first, BombType second, BombType a, BombType b)

@@ -14,6 +14,9 @@ public interface ICloudSaveService
     /// <summary>How the error text of an upload held back for the player's choice begins: it is not retried.</summary>
     const string HeldError = "held";
 
+    /// <summary>The text that stands for an empty or missing value, and the value of a refused request's result.</summary>
+    const string EmptyValue = "Empty value";
+
     /// <summary>An upload is running; a new one is refused until it has ended.</summary>
     bool IsUploading { get; }
 
@@ -73,12 +76,34 @@ public sealed record CloudReadFailure(string Key, string ErrorMessage) : ICloudS
     public CloudSaveErrorType ErrorType => CloudSaveErrorType.None;
 }
 
-/// <summary>The back-end's answer to an upload.</summary>
-public sealed record CloudSaveResult(bool IsSuccess, string ErrorMessage)
+/// <summary>
+/// The answer to an upload: the storage adapter's result as it came (the key, the value written, the adapter's
+/// version 0), or the service's own refusal of the key, whose value is the placeholder.
+/// </summary>
+public sealed record CloudSaveResult(bool IsSuccess, string ErrorMessage) : ICloudSaveResult<string>
 {
+    public int DataVersion { get; init; }
+    public string Key { get; init; } = "";
+    public string? Value { get; init; }
+    public CloudSaveErrorType ErrorType { get; init; }
+
+    /// <summary>A success without a key, for stand-ins of the service.</summary>
     public static CloudSaveResult Success { get; } = new(true, "");
 
+    /// <summary>A failure without a key, for stand-ins of the service.</summary>
     public static CloudSaveResult Failure(string errorMessage) => new(false, errorMessage);
+
+    /// <summary>The service's own refusal of an upload under the key.</summary>
+    public static CloudSaveResult Refused(string key, string errorMessage) => new(false, errorMessage) { Key = key, Value = ICloudSaveService.EmptyValue };
+
+    /// <summary>The storage adapter's result, unchanged.</summary>
+    public static CloudSaveResult Of(ICloudSaveResult<string> result) => new(result.IsSuccess, result.ErrorMessage)
+    {
+        DataVersion = result.DataVersion,
+        Key = result.Key,
+        Value = result.Value,
+        ErrorType = result.ErrorType,
+    };
 }
 
 public enum CloudSaveErrorType

@@ -1,3 +1,4 @@
+using Orvani.Lunaveils.Board;
 using Orvani.Lunaveils.Contracts;
 using static Orvani.Lunaveils.Contracts.AnalyticsConst;
 
@@ -15,6 +16,10 @@ public sealed class BookKeepingMatchThreeAnalyticsData(PlayerAnalyticsData playe
 
     public string currentLevelName { get; set; } = "";
     public int numberOfLimitUsed { get; set; }
+
+    /// <summary>How the level ended, as its end signal said.</summary>
+    public MatchThreeSignal.EndPlaySignal.EndPlaySource endResult { get; set; }
+
     public EndResult analyticsEndResult { get; set; }
     public float startPlayTime { get; set; }
     public float endPlayTime { get; set; }
@@ -38,9 +43,9 @@ public sealed class BookKeepingMatchThreeAnalyticsData(PlayerAnalyticsData playe
     public BoosterValueType adviceBoosterId { get; private set; }
     public string currentMilestone { get; set; } = "";
 
-    /// <summary>Bombs counted this level, in the order each kind was first counted.</summary>
-    public List<KeyValuePair<BombType, int>> bombAvailableCounts { get; } = new();
-    public List<KeyValuePair<BombType, int>> bombUsedCounts { get; } = new();
+    /// <summary>Bombs counted this level per kind, in the order each kind was first counted.</summary>
+    public OrderedDictionary<BombType, int> bombAvailableCounts { get; } = new();
+    public OrderedDictionary<BombType, int> bombUsedCounts { get; } = new();
 
     public int specialPieceExplodedCount { get; private set; }
 
@@ -114,14 +119,9 @@ public sealed class BookKeepingMatchThreeAnalyticsData(PlayerAnalyticsData playe
         specialPieceExplodedCount += count;
     }
 
-    private static void Add(List<KeyValuePair<BombType, int>> counts, BombType type, int count)
+    private static void Add(OrderedDictionary<BombType, int> counts, BombType type, int count)
     {
-        for (var i = 0; i < counts.Count; i++)
-        {
-            if (counts[i].Key != type) continue;
-            counts[i] = new KeyValuePair<BombType, int>(type, counts[i].Value + count);
-            return;
-        }
-        counts.Add(new KeyValuePair<BombType, int>(type, count));
+        if (counts.TryGetValue(type, out var counted)) counts[type] = counted + count;
+        else counts.Add(type, count);
     }
 }

@@ -63,7 +63,7 @@ public sealed class EstateGoalShowcaseScene(EstateGoalShowcaseScene.Showing show
         record.activeQuest.Clear();
         record.activeQuest.Add(active);
         var loaded = false;
-        project.Resolve<DialogueSystem>().Init(project.Resolve<Foundation.LocalizationWrapper>().GetLanguage(), (ok, _) =>
+        project.Resolve<DialogueSystem>().Init(project.Resolve<Foundation.LocalizationWrapper>().CurrentLanguage, (ok, _) =>
         {
             if (ok) project.Resolve<QuestSystem>().Init((questsOk, _) => loaded = questsOk);
         });

@@ -32,7 +32,7 @@ public sealed class StoryShowcaseScene(StoryShowcaseScene.Showing showing) : Sce
         project.Resolve<PlayerStateDataMutator>().SetLevel(6);
         project.Resolve<PlayerStateDataMutator>().SetStar(14);
         var loaded = false;
-        project.Resolve<DialogueSystem>().Init(project.Resolve<Foundation.LocalizationWrapper>().GetLanguage(), (ok, _) =>
+        project.Resolve<DialogueSystem>().Init(project.Resolve<Foundation.LocalizationWrapper>().CurrentLanguage, (ok, _) =>
         {
             if (ok) project.Resolve<QuestSystem>().Init((questsOk, _) => loaded = questsOk);
         });

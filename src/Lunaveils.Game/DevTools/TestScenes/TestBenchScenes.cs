@@ -32,6 +32,11 @@ public static class TestBenchScenes
     public const string Numbers = "Test Numbers";
     public const string Tools = "Test Tools";
     public const string Purchases = "Test Purchases";
+    public const string SpineSamples = "Test Spine Samples";
+
+    /// <summary>The portrait the animation sample plays, and the animation it plays.</summary>
+    public const string SamplePortrait = Estate.EstatePortraits.PathPrefix + Estate.EstatePortraits.PlayerActor;
+    public const string SampleAnimation = "happy";
     public const string PurchaseButtonTemplate = "DevTools/Test Purchases/Button";
 
     public const string DigitTemplate = "DevTools/Test Numbers/Digit";
@@ -49,6 +54,7 @@ public static class TestBenchScenes
         (ReactiveValues, () => [], BuildReactiveValues),
         (Purchases, () => [], BuildPurchases),
         (Numbers, () => [], BuildNumbers),
+        (SpineSamples, () => [], BuildSpineSamples),
         (Tools, () => [new TestMultiplierSystemInstaller(), new ActionInstaller(b =>
         {
             b.BindInstance(RemoteContentCipherSettings.FromEnvironment());
@@ -217,6 +223,26 @@ public static class TestBenchScenes
         example.theScore = renderer;
         foreach (var (label, step) in NumberExample.Buttons) bench.Action(label.Replace(" \n ", " ", StringComparison.Ordinal), () => example.Press(step));
         bench.Finish(log: false);
+    }
+
+    private static void BuildSpineSamples(SceneBuildContext ctx)
+    {
+        var bench = TestBench.Build(ctx, "Portrait Animation", "Press Return to play the portrait's \"" + SampleAnimation + "\" animation once");
+        var frame = UIKit.Child(bench.Panel, "Frame").Place(new Vector2(0.5f, 0), new Vector2(560, 620), new Vector2(0, bench.Cursor), new Vector2(0.5f, 0)).GameObject;
+        var well = frame.AddComponent<Image>();
+        well.Panel = PanelStyle.Inset;
+        well.RaycastTarget = false;
+        Estate.EstatePortraits.Register();
+        var portrait = UIKit.Child(frame, "Portrait").Place(new Vector2(0.5f, 0.5f), new Vector2(480, 540), Vector2.Zero).GameObject.AddComponent<DialoguePortrait>();
+        portrait.skeletonDataAsset = PortraitLibrary.TryGet(SamplePortrait, out var skeleton) ? skeleton : null;
+        portrait.initialSkinName = Estate.EstatePortraits.Skin;
+        portrait.Initialize(overwrite: true);
+        bench.Skip(640);
+        var sample = bench.Host.AddComponent<PlaySpineGraphicsAnimationSamples>();
+        sample.spineGraphic = portrait;
+        sample.skeletonAnimation = SampleAnimation;
+        sample.isLoop = false;
+        bench.Finish();
     }
 
     private static void BuildTools(SceneBuildContext ctx)

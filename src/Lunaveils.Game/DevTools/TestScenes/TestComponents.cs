@@ -437,6 +437,24 @@ public sealed class TestMessage : Component
     public void TestMsg() => World.Log.Info("Test Msg");
 }
 
+/// <summary>Plays its named animation on the second track of a portrait skeleton whenever Return goes down.</summary>
+public sealed class PlaySpineGraphicsAnimationSamples : Component
+{
+    public DialoguePortrait? spineGraphic { get; set; }
+
+    /// <summary>The name of the animation to play.</summary>
+    public string skeletonAnimation { get; set; } = "";
+
+    public bool isLoop { get; set; }
+
+    protected override void Update()
+    {
+        if (!World.Input.EnterPressed) return;
+        World.Log.Info("Call animation");
+        spineGraphic?.SetAnimation(1, skeletonAnimation, isLoop);
+    }
+}
+
 /// <summary>Says so when it is reset.</summary>
 public sealed class TestReset : Component
 {

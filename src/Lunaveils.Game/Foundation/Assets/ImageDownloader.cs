@@ -141,7 +141,11 @@ public sealed class ImageDownloader
             return texture;
         });
 
-    private Observable<DownloadedTexture> DownloadTexture(string url, Action<float>? onProgress) => Observable.Create<DownloadedTexture>(observer =>
+    /// <summary>
+    /// A picture straight from its address, not kept in the cache. A refusal with a web status is logged as a link
+    /// not found; every failure ends the stream with its error.
+    /// </summary>
+    public Observable<DownloadedTexture> DownloadTexture(string url, Action<float>? onProgress = null) => Observable.Create<DownloadedTexture>(observer =>
     {
         _log.Info("Downloading Texture");
         return _loader.LoadResourceWWW(url, DownloadTimeOutSeconds, onProgress, response =>

@@ -64,10 +64,17 @@ public sealed class LocalizationWrapper
     public string GetTranslation(string term, bool parse = false)
     {
         if (!TryGetTranslation(term, out var text)) return Missing(term);
-        return parse ? ParseTranslation(text) : text;
+        return parse ? ExpandEmbeddedTerms(text) : text;
     }
 
-    public string GetLanguage() => _package?.CurrentLanguage ?? LocalizationManager.DefaultLanguage;
+    /// <summary>The language code this facade's package has current.</summary>
+    public string CurrentLanguage => _package?.CurrentLanguage ?? LocalizationManager.DefaultLanguage;
+
+    /// <summary>The current language code of the project's facade (<see cref="Current"/>).</summary>
+    public static string GetLanguage() => Current.CurrentLanguage;
+
+    /// <summary>The text with its embedded terms expanded by the project's facade (<see cref="Current"/>).</summary>
+    public static string ParseTranslation(string text) => Current.ExpandEmbeddedTerms(text);
 
     public string GetSplashTranslation(string term, bool parse = false) => GetTranslation(SplashPrefix + term, parse);
 
@@ -80,7 +87,7 @@ public sealed class LocalizationWrapper
     /// every odd-numbered, non-empty piece by that term's plain text. Braces need not balance. The inserted
     /// texts are not parsed again.
     /// </summary>
-    public string ParseTranslation(string text)
+    public string ExpandEmbeddedTerms(string text)
     {
         if (text.IndexOfAny(Braces) < 0) return text;
         var sb = new StringBuilder(text.Length + 16);

@@ -19,6 +19,7 @@ public sealed record CotcServiceContext(
     FacebookService Facebook,
     CotcLoginEvents Events,
     LinkedAccountSignIn SignInAgain,
+    Foundation.ImageDownloader Images,
     MainThreadDispatcher Dispatcher,
     ILogger Log);
 
@@ -613,6 +614,11 @@ public sealed class CotcService : IAuthService, IFacebookAuthService, IDisposabl
         if (gamer is null) return Observable.Throw<Unit>(new InvalidOperationException("No gamer to unlink."));
         return Call(() => gamer.UnlinkAsync(CloudClient.SocialNetworkName)).Do(_ => Log.Info("unlinked"));
     });
+
+    /// <summary>The current gamer's profile picture; fails when there is no gamer, no picture or no download.</summary>
+    public Observable<Foundation.DownloadedTexture> FetchProfilePictureFromCotcServer() => SingleValueStreams.Deferred(() => currentGamer is { } gamer
+        ? GamerProfilePicture.Fetch(gamer, _context.Images, _context.Dispatcher, Log)
+        : Observable.Throw<Foundation.DownloadedTexture>(new InvalidOperationException("No gamer to read the profile of.")));
 
     private Observable<T> Call<T>(Func<Task<T>> work) => MainThreadCalls.Stream(_context.Dispatcher, work);
 

@@ -215,6 +215,9 @@ public sealed class Gamer
     /// <summary>An object with "profile", which holds "displayName" and, for a linked gamer, "email".</summary>
     public Task<JObject> OutlineAsync(CancellationToken ct = default) => _cloud.SendAsync(HttpMethod.Get, "v1/gamer/profile/outline", null, Credentials, ct);
 
+    /// <summary>The gamer's profile: an object whose "avatar" is the address of its picture (empty when it has none).</summary>
+    public Task<JObject> ProfileAsync(CancellationToken ct = default) => _cloud.SendAsync(HttpMethod.Get, "v1/gamer/profile", null, Credentials, ct);
+
     /// <summary>Runs a server batch; its answer's "result" (a JSON value, or null).</summary>
     public async Task<JToken?> RunBatchAsync(string domain, string name, JObject? parameters, CancellationToken ct = default)
     {

@@ -24,7 +24,7 @@ namespace Orvani.Lunaveils.Online;
 public sealed class CloudSaveService : ICloudSaveService, IDisposable
 {
     public const string CLOUD_SAVE_JSON_KEY = "CloudSave";
-    public const string CLOUD_SAVE_EMPTY_VALUE = "Empty value";
+    public const string CLOUD_SAVE_EMPTY_VALUE = ICloudSaveService.EmptyValue;
     public const string CLOUD_SAVE_LOGIN_VERSION_KEY = "LoginVersion";
     public const string CLOUD_SAVE_SOCIAL_KEY = "SocialData";
     public const string KeyNotFoundError = "Key not found";
@@ -50,6 +50,7 @@ public sealed class CloudSaveService : ICloudSaveService, IDisposable
     private readonly ILogger log;
     private readonly global::Lunaveils.Engine.Core.World world;
     private readonly CotcCloudSave cloudSave;
+    private readonly global::Lunaveils.Engine.Reactive.MainThreadDispatcher dispatcher;
     private bool isSavingToCloud;
     private bool isResumeSession;
     // The revision of the save as this client last read or wrote it since the log-in (0: none stored); none while
@@ -66,7 +67,7 @@ public sealed class CloudSaveService : ICloudSaveService, IDisposable
 
     public CloudSaveService(PlayerDataManager playerDataManager, BookKeepingLoadData bookKeepingLoadData, AppEnvironmentData environment,
         IApplicationVersion application, ILoginStatus login, CotcLoginEvents loginEvents, global::Lunaveils.Engine.Reactive.MainThreadDispatcher dispatcher,
-        IPreferences preferences, global::Lunaveils.Engine.DI.SignalBus signals, ILogger log, global::Lunaveils.Engine.Core.World world)
+        IPreferences preferences, global::Lunaveils.Engine.DI.SignalBus signals, ImageDownloader images, ILogger log, global::Lunaveils.Engine.Core.World world)
     {
         damageWatch = signals.Subscribe<GlobalSignal.SaveDataCorruptSignal>(_ => resetFromDamage = true);
         this.world = world;
@@ -78,7 +79,8 @@ public sealed class CloudSaveService : ICloudSaveService, IDisposable
         this.loginEvents = loginEvents;
         this.preferences = preferences;
         this.log = log;
-        cloudSave = new CotcCloudSave(dispatcher, log);
+        this.dispatcher = dispatcher;
+        cloudSave = new CotcCloudSave(dispatcher, images, log);
         loginEvents.OnLoggedIn += OnCotcLoggedIn;
     }
 
@@ -114,33 +116,48 @@ public sealed class CloudSaveService : ICloudSaveService, IDisposable
         ArgumentNullException.ThrowIfNull(callback);
         if (!cloudSave.Initialized)
         {
-            callback(CloudSaveResult.Failure(ICloudSaveService.NotLoggedInError));
+            callback(CloudSaveResult.Refused(key, ICloudSaveService.NotLoggedInError));
             return;
         }
         if (isSavingToCloud)
         {
-            callback(CloudSaveResult.Failure(ICloudSaveService.UploadRunningError));
+            callback(CloudSaveResult.Refused(key, ICloudSaveService.UploadRunningError));
             return;
         }
-        var save = key == CLOUD_SAVE_JSON_KEY;
-        if (save && respectCheck && holdPlayerDataUploads)
+        if (HeldBack(key, respectCheck) is { } held)
         {
-            callback(CloudSaveResult.Failure(HeldForNewerVersionError));
+            callback(CloudSaveResult.Refused(key, held));
             return;
         }
-        if (save && respectCheck && awaitingChoice)
-        {
-            callback(CloudSaveResult.Failure(HeldUntilChosenError));
-            return;
-        }
+        // Accepted: the write starts on the next frame, and a request made meanwhile is refused.
         isSavingToCloud = true;
+        dispatcher.Post(() => StartUpload(key, value, callback, respectCheck));
+    }
+
+    /// <summary>Why an upload of the save waits for the player; none when it may go.</summary>
+    private string? HeldBack(string key, bool respectCheck)
+    {
+        if (key != CLOUD_SAVE_JSON_KEY || !respectCheck) return null;
+        if (holdPlayerDataUploads) return HeldForNewerVersionError;
+        return awaitingChoice ? HeldUntilChosenError : null;
+    }
+
+    private void StartUpload(string key, string value, Action<CloudSaveResult> callback, bool respectCheck)
+    {
+        // A conflict check may have answered since the request was accepted.
+        if (HeldBack(key, respectCheck) is { } held)
+        {
+            isSavingToCloud = false;
+            callback(CloudSaveResult.Refused(key, held));
+            return;
+        }
         log.Warning("Save TO CLOUD");
-        if (!save)
+        if (key != CLOUD_SAVE_JSON_KEY)
         {
             cloudSave.SaveToCloud(key, value, result =>
             {
                 isSavingToCloud = false;
-                callback(result.IsSuccess ? CloudSaveResult.Success : CloudSaveResult.Failure(result.ErrorMessage));
+                callback(CloudSaveResult.Of(result));
             });
             return;
         }
@@ -161,7 +178,7 @@ public sealed class CloudSaveService : ICloudSaveService, IDisposable
             isSavingToCloud = false;
             // Asked at the next conflict check, in this run or the next.
             if (outcome == CloudSaveErrorType.DataConflict) RememberConflict(revision);
-            callback(CloudSaveResult.Failure(outcome switch
+            callback(CloudSaveResult.Refused(CLOUD_SAVE_JSON_KEY, outcome switch
             {
                 CloudSaveErrorType.InvalidVersion => HeldForNewerVersionError,
                 CloudSaveErrorType.DataConflict => HeldUntilChosenError,
@@ -178,13 +195,13 @@ public sealed class CloudSaveService : ICloudSaveService, IDisposable
                 isSavingToCloud = false;
                 Synced(written);
                 ForgetConflict();
-                callback(CloudSaveResult.Success);
+                callback(CloudSaveResult.Of(result));
                 return;
             }
             if (!stale)
             {
                 isSavingToCloud = false;
-                callback(CloudSaveResult.Failure(result.ErrorMessage));
+                callback(CloudSaveResult.Of(result));
                 return;
             }
             // Written since this client read it: by this client itself when an answer was lost on the way, otherwise
@@ -196,7 +213,7 @@ public sealed class CloudSaveService : ICloudSaveService, IDisposable
                 if (copy is { IsSuccess: true } && copy.Value == value)
                 {
                     Synced(current);
-                    callback(CloudSaveResult.Success);
+                    callback(CloudSaveResult.Of(result) with { IsSuccess = true, ErrorMessage = "", ErrorType = CloudSaveErrorType.None });
                     return;
                 }
                 log.Warning("CS Save : the cloud copy was written by another client since revision " + revision + "; uploads wait for the player's choice");
@@ -207,7 +224,7 @@ public sealed class CloudSaveService : ICloudSaveService, IDisposable
                     bookKeepingLoadData.cloudPlayerData = cloud;
                     RememberConflict(current);
                 }
-                callback(CloudSaveResult.Failure(HeldUntilChosenError));
+                callback(CloudSaveResult.Refused(CLOUD_SAVE_JSON_KEY, HeldUntilChosenError));
             });
         });
 

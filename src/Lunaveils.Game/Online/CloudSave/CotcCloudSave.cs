@@ -3,6 +3,7 @@ using Lunaveils.Engine.Reactive;
 using Newtonsoft.Json;
 using Newtonsoft.Json.Linq;
 using Orvani.Lunaveils.Contracts;
+using Orvani.Lunaveils.Foundation;
 using R3;
 
 namespace Orvani.Lunaveils.Online;
@@ -25,7 +26,7 @@ public sealed class CotcCloudSaveResult<T>(int dataVersion, bool isSuccess, stri
 /// One JSON-encoded value per key in the logged-in gamer's private store. Every call answers exactly once, on the
 /// main thread; a refusal of the back-end is a failed result, never an error of the stream (only an empty key is).
 /// </summary>
-public sealed class CotcCloudSave(MainThreadDispatcher dispatcher, ILogger log)
+public sealed class CotcCloudSave(MainThreadDispatcher dispatcher, ImageDownloader images, ILogger log)
 {
     public const string CLOUD_SAVE_DOMAIN = "private";
 
@@ -119,6 +120,17 @@ public sealed class CotcCloudSave(MainThreadDispatcher dispatcher, ILogger log)
 
     public void LoadFromCloud<T>(string key, Action<ICloudSaveResult<T>>? resultCallback)
         => Load<T>(key).SubscribeOnce(r => resultCallback?.Invoke(r), e => log.Exception(e, "[CloudSave] " + key));
+
+    /// <summary>The gamer's profile picture; fails before the first log-in, and when there is no picture or no download.</summary>
+    public Observable<DownloadedTexture> FetchProfilePictureFromCotcServer() => SingleValueStreams.Deferred(() => player is { } gamer
+        ? GamerProfilePicture.Fetch(gamer, images, dispatcher, log)
+        : Observable.Throw<DownloadedTexture>(new InvalidOperationException("The cloud save has no gamer yet.")));
+
+    /// <summary>No part of the game calls it (the social service fetches the friends): neither emits nor completes.</summary>
+    public Observable<Unit> FetchCotcFriends() => Observable.Never<Unit>();
+
+    /// <summary>No part of the game calls it (the social service fetches the friends' levels): neither emits nor completes.</summary>
+    public Observable<Unit> FetchFriendsLastClearedLevels() => Observable.Never<Unit>();
 
     private static string ErrorCode(Exception e) => e is CloudException c ? c.ErrorCode.ToString(System.Globalization.CultureInfo.InvariantCulture) : e.GetType().Name;
 }

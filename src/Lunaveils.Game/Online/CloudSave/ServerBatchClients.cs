@@ -56,11 +56,17 @@ public sealed class CotcDailyReward(MainThreadDispatcher dispatcher, ILogger log
     public void ClaimDailyReward(Action<string>? OnSuccess, Action<string>? OnError)
         => Run("ClaimDailyReward", null, ErrorSuffix, OnSuccess, OnError);
 
+    /// <summary>The claim for a chosen date, as the invariant culture's long date: the back-end reads it so on every machine.</summary>
     public void CustomClaimDailyReward(DateTime claimDate, Action<string>? OnSuccess, Action<string>? OnError)
-        => Run("CustomClaimDailyReward", new JObject { ["claimDate"] = claimDate.ToString("D", CultureInfo.CurrentCulture) }, ErrorSuffix, OnSuccess, OnError);
+        => Run("CustomClaimDailyReward", new JObject { ["claimDate"] = claimDate.ToString("D", CultureInfo.InvariantCulture) }, ErrorSuffix, OnSuccess, OnError);
 
     public void SaveDailyRewardData(string? jsonContent, Action<string>? OnSuccess, Action<string>? OnError)
     {
+        if (!Initialized)
+        {
+            OnError?.Invoke(NotLoggedInError);
+            return;
+        }
         if (string.IsNullOrEmpty(jsonContent))
         {
             OnError?.Invoke("JSON Content Empty");

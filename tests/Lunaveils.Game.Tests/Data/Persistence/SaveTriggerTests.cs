@@ -279,7 +279,7 @@ public sealed class SaveTriggerTests : IDisposable
         cloud.SaveToCloud("CloudSave", "{}", r => result = r);
         cloud.CheckDataConflict(_ => answered = true);
 
-        Assert.Equal(CloudSaveResult.Failure("Not logged in"), result);
+        Assert.Equal(CloudSaveResult.Refused("CloudSave", "Not logged in"), result);
         Assert.False(answered);
         Assert.False(cloud.IsUploading);
     }
