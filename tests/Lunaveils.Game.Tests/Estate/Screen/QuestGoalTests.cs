@@ -399,6 +399,25 @@ public sealed class QuestGoalTests
         }
     }
 
+    [Theory]
+    [InlineData("en-US", "This task costs 1 and you have 0. Win levels to earn more stars!")]
+    [InlineData("id", "Tugas ini butuh 1 bintang dan kamu punya 0. Menangkan level untuk mendapat lebih banyak!")]
+    public void Too_few_stars_say_what_the_task_costs_and_its_Play_opens_the_next_levels_pre_level_window_and_the_level(string language, string info)
+    {
+        using var e = Estate("A01-D01-04", finished: ["A01-D01-01"], stars: 0);
+        e.Road.Resolve<Orvani.Lunaveils.Localisation.LocalizationSystem>().SetLanguage(language);
+        FinishFromQuestWindow(e, "A01-D01-04");
+        Assert.Equal(EnumState.Encyclopedia_NotEnoughDust, UIState(e));
+        Assert.Equal(info, e.World.FindFirst<NotEnoughDustView>()!.infoText!.GetComponent<Text>()!.Value);
+
+        Tap(e, e.World.FindFirst<NotEnoughDustViewController>()!.buttonPlay!);
+        Assert.Equal(EnumState.Generic_Loadout, UIState(e));
+        var loadout = e.Road.Find<Orvani.Lunaveils.Level.CanvasGUILoadoutBooster>();
+        Assert.Equal("Level 3", loadout._levelGoalModel!.levelContentData.levelName);
+        Tap(e, loadout.buttonPlay!);
+        e.Road.Until(() => e.Road.Active == Productions.GAMEPLAY);
+    }
+
     [Fact]
     public void An_edit_scan_passes_over_a_finished_quest_without_a_model_and_makes_the_buttons_of_the_others()
     {
