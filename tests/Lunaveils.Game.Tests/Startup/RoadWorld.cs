@@ -194,6 +194,9 @@ internal sealed class RoadOptions
 
     /// <summary>Wraps the save file's store (to make its reads fail); none keeps the real one.</summary>
     public Func<ISaveStore, ISaveStore>? WrapStore { get; set; }
+
+    /// <summary>Real web requests to a real content host in place of the scripted one; the content root then names that host.</summary>
+    public (IWebRequests Web, Orvani.Lunaveils.Config.RemoteContentRoot Root)? ContentHost { get; set; }
 }
 
 /// <summary>
@@ -230,7 +233,8 @@ internal sealed class RoadWorld : IDisposable
         {
             Storage = paths,
             SaveStores = stores,
-            Web = Web,
+            Web = Options.ContentHost is { } host ? host.Web : Web,
+            ContentRoot = Options.ContentHost?.Root,
             DeviceLanguage = new FixedDeviceLanguage(Options.DeviceLanguage),
             AppVersion = new FixedAppVersion(Options.AppVersion),
             Random = new SeededRandom(7),
