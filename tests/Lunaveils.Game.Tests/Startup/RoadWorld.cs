@@ -195,6 +195,13 @@ internal sealed class RoadOptions
     /// <summary>Wraps the save file's store (to make its reads fail); none keeps the real one.</summary>
     public Func<ISaveStore, ISaveStore>? WrapStore { get; set; }
 
+    /// <summary>
+    /// The estate tutorials the player has already seen, saved as done before the first scene: by default those of
+    /// the second task (level 3) and of the edit mode (level 5), which would otherwise take over the estate of every
+    /// road through those levels. A road that teaches them gives none.
+    /// </summary>
+    public string[] SeenEstateTutorials { get; set; } = ["ENVIRONMENT_DECORATE_2", "ENVIRONMENT_REDECORATE_1"];
+
     /// <summary>Real web requests to a real content host in place of the scripted one; the content root then names that host.</summary>
     public (IWebRequests Web, Orvani.Lunaveils.Config.RemoteContentRoot Root)? ContentHost { get; set; }
 }
@@ -246,6 +253,7 @@ internal sealed class RoadWorld : IDisposable
             Store = Options.Store,
         };
         GameApp.Register(World, new GameLaunchOptions { Developer = Options.Developer, Level = Options.Level }, GameHostServices.Headless() with { Project = setup });
+        foreach (var tutorial in Options.SeenEstateTutorials) Resolve<PlayerTutorialDataMutator>().ClearTutorialEnvironment(tutorial);
         // The splash as the game registers it, with a recorder in its container.
         var splash = new SplashScene();
         World.Scenes.Register(new DelegateSceneDefinition(Productions.SPLASH, splash.Build,

@@ -199,6 +199,7 @@ public static class MainMenuViews
 
         // The way into the decoration edit mode, above the quest book.
         var decorate = UIKit.Button(bar, "Decorate", ButtonStyle.Secondary);
+        decorate.GameObject.AddComponent<Foundation.GameObjectIdentifier>().Id = EstateTutorialTemplates.DecorateButtonId;
         decorate.RectTransform.Place(new Vector2(0, 1), new Vector2(200, 170), new Vector2(34, -326), new Vector2(0, 1));
         UIKit.Picture(decorate.GameObject, "Brush", new Vector2(0.5f, 0), new Vector2(96, 96), new Vector2(0, 12), static (b, r, _) => DecorateViews.Brush(b, r), new Vector2(0.5f, 0));
         var decorateLabel = UIKit.FaceLabel(decorate, 40f);
