@@ -202,6 +202,9 @@ internal sealed class RoadOptions
     /// </summary>
     public string[] SeenEstateTutorials { get; set; } = ["ENVIRONMENT_DECORATE_2", "ENVIRONMENT_REDECORATE_1"];
 
+    /// <summary>The built-in announcements the player has already closed: by default the welcome, which every new player meets first on the estate.</summary>
+    public string[] SeenLocalAnnouncements { get; set; } = ["local-welcome"];
+
     /// <summary>Real web requests to a real content host in place of the scripted one; the content root then names that host.</summary>
     public (IWebRequests Web, Orvani.Lunaveils.Config.RemoteContentRoot Root)? ContentHost { get; set; }
 }
@@ -223,6 +226,8 @@ internal sealed class RoadWorld : IDisposable
         _ownsFolder = dataFolder is null;
         DataFolder = dataFolder ?? Directory.CreateTempSubdirectory("lunaveils-road-").FullName;
         var paths = new StoragePaths(DataFolder);
+        // A save the test put there (damaged on purpose, or of an earlier run) is left as it is.
+        var freshSave = !File.Exists(paths.SaveFile);
         Web.Mode = Options.Host;
         Web.OnRequest = () => _reportsAtRequest.Enqueue(Reports);
         Log = new MemoryLogSink();
@@ -254,6 +259,8 @@ internal sealed class RoadWorld : IDisposable
         };
         GameApp.Register(World, new GameLaunchOptions { Developer = Options.Developer, Level = Options.Level }, GameHostServices.Headless() with { Project = setup });
         foreach (var tutorial in Options.SeenEstateTutorials) Resolve<PlayerTutorialDataMutator>().ClearTutorialEnvironment(tutorial);
+        if (freshSave)
+            foreach (var id in Options.SeenLocalAnnouncements) Resolve<PlayerDataManager>().SaveLocalAnnouncementEncountered(id);
         // The splash as the game registers it, with a recorder in its container.
         var splash = new SplashScene();
         World.Scenes.Register(new DelegateSceneDefinition(Productions.SPLASH, splash.Build,

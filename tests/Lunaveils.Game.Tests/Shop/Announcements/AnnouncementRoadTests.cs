@@ -50,7 +50,7 @@ public sealed class AnnouncementRoadTests
         await using var backend = await TestBackend.StartAsync(TestStorage.Sqlite, clock: new ServerClock(Day));
         await using var content = await ContentHost.StartAsync(Path.Combine(AppContext.BaseDirectory, "content", "Remote"));
         var root = new RemoteContentRoot(() => content.BaseAddress.AbsoluteUri);
-        using var road = new RoadWorld(new RoadOptions { Cloud = TestCloud.For(backend.Address), ContentHost = (new WebRequests(), root) }, start: Day);
+        using var road = new RoadWorld(new RoadOptions { Cloud = TestCloud.For(backend.Address), ContentHost = (new WebRequests(), root), SeenLocalAnnouncements = [] }, start: Day);
         road.Resolve<PlayerStateDataMutator>().SetLevel(30);
         LoginRoadTests.RunToPlay(road);
         Tap(road, road.Menu.playButton);
@@ -76,7 +76,7 @@ public sealed class AnnouncementRoadTests
             Tap(road, view.buttonClose);
         }
         Assert.Equal(EnumState.MainMenu, UIState(road));
-        Assert.Equal(["spring-notice", "moonlit-news", "gift-of-stars", "win-streak-bloom"], shown);
+        Assert.Equal(["local-welcome", "spring-notice", "moonlit-news", "gift-of-stars", "win-streak-bloom"], shown);
         Assert.All(content.Requests.Where(r => r.Contains("/images/", StringComparison.Ordinal)), r => Assert.StartsWith("/announcements/images/", r));
 
         // The running challenge's widget opens its window with the banner from the host.
@@ -86,5 +86,42 @@ public sealed class AnnouncementRoadTests
         Assert.True(UntilArrived(road, () => window.imageBanner!.GameObject.ActiveSelf), "the challenge banner never came");
         Assert.NotNull(window.imageBanner!.Sprite);
         Assert.False(window.imageBannerLoading!.GameObject.ActiveSelf);
+    }
+
+    [Fact]
+    public void The_shipped_welcome_shows_its_built_in_picture_as_a_pop_up_until_the_player_closes_it_and_not_after_a_restart()
+    {
+        var folder = Directory.CreateTempSubdirectory("lunaveils-welcome-").FullName;
+        try
+        {
+            using (var road = new RoadWorld(new RoadOptions { SeenLocalAnnouncements = [] }, folder))
+            {
+                road.Resolve<PlayerStateDataMutator>().SetLevel(20);
+                road.RunToPlay();
+                Assert.Equal(["local-welcome"], road.Resolve<BookKeepingLoadData>().localAnnouncementData.Select(a => a.GetId()));
+                Tap(road, road.Menu.playButton);
+                road.Until(() => road.Active == Productions.ENVIRONMENT && road.TryFind<Orvani.Lunaveils.App.LoadingViewController>() is null);
+                road.Settle();
+                for (var i = 0; i < 10 && UIState(road) != EnumState.MainMenu_Announcement; i++)
+                {
+                    road.Host.PressBack();
+                    road.Settle();
+                }
+                Assert.Equal(EnumState.MainMenu_Announcement, UIState(road));
+                var view = road.Find<AnnouncementView>();
+                Assert.Equal("local-welcome", road.Find<AnnouncementViewController>().ViewModel!.ID);
+                Assert.True(view.imageAnnouncement!.GameObject.ActiveSelf);
+                Assert.NotNull(view.imageAnnouncement.Sprite);
+                Tap(road, view.buttonClose);
+                Assert.NotEqual(EnumState.MainMenu_Announcement, UIState(road));
+            }
+            using var again = new RoadWorld(new RoadOptions { SeenLocalAnnouncements = [] }, folder);
+            again.RunToPlay();
+            Assert.Empty(again.Resolve<BookKeepingLoadData>().localAnnouncementData);
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
     }
 }
