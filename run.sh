@@ -25,6 +25,8 @@ installed() { dpkg-query -W -f='${Status}' "$1" 2>/dev/null | grep -q 'install o
 packages=(libgl1 libglx-mesa0 libx11-6 fontconfig fonts-dejavu-core)
 # The tests, and a game started without a display, draw into a virtual screen.
 if [ "$mode" = test ] || [ -z "${DISPLAY:-}${WAYLAND_DISPLAY:-}" ]; then packages+=(xvfb xauth); fi
+# The window tests press keys on the game's window and look at it.
+if [ "$mode" = test ]; then packages+=(xdotool x11-apps); fi
 
 need=()
 for p in "${packages[@]}"; do installed "$p" || need+=("$p"); done

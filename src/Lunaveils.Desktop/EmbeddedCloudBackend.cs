@@ -1,12 +1,15 @@
 using Lunaveils.Engine.Storage;
 using Lunaveils.Server.Cloud;
+using Microsoft.Data.Sqlite;
 using Orvani.Lunaveils.Online;
 
 namespace Lunaveils.Desktop;
 
 /// <summary>
 /// The cloud back-end inside the game's process, for a player with no back-end address configured: loopback
-/// only, on a free port, with one SQLite file in the user's data folder. It starts at the first log-in.
+/// only, on a free port, with one SQLite file in the user's data folder. It starts at the first log-in. A file
+/// that cannot serve (not a database, damaged pages, a folder in its place, unreadable) is moved aside, kept, and
+/// the back-end starts over a fresh one; the account it held is then refused, and the log-in recovers from that.
 /// </summary>
 public sealed class EmbeddedCloudBackend(StoragePaths storage) : ICloudBackendLauncher, IAsyncDisposable
 {
@@ -22,11 +25,54 @@ public sealed class EmbeddedCloudBackend(StoragePaths storage) : ICloudBackendLa
         {
             // A start that failed is tried again at the next log-in.
             if (_start is null || _start.IsFaulted || _start.IsCanceled)
-                _start = Task.Run(() => CloudBackend.StartAsync(new BackendOptions { SqlitePath = Path.Combine(storage.DataDirectory, DatabaseFileName) }),
-                    CancellationToken.None);
+                _start = Task.Run(() => StartOverUsableFile(Path.Combine(storage.DataDirectory, DatabaseFileName)), CancellationToken.None);
             start = _start;
         }
         return start.ContinueWith(t => t.Result.BaseAddress, cancellationToken, TaskContinuationOptions.OnlyOnRanToCompletion, TaskScheduler.Default);
+    }
+
+    private static Task<CloudBackend> StartOverUsableFile(string path)
+    {
+        if (DamageOf(path) is { } damage)
+        {
+            try
+            {
+                var copy = DamagedFile.SetAside(path, DateTime.UtcNow, "-wal", "-shm", "-journal");
+                Console.Error.WriteLine($"The cloud back-end's {DatabaseFileName} cannot be used ({damage}); it is kept as {copy} and a new one is made.");
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                // Left where it is: the start fails as it would have, and is tried again at the next log-in.
+                Console.Error.WriteLine($"The cloud back-end's {DatabaseFileName} cannot be used ({damage}) nor moved aside: {e.Message}");
+            }
+        }
+        return CloudBackend.StartAsync(new BackendOptions { SqlitePath = path });
+    }
+
+    /// <summary>Why the file cannot serve as the back-end's database; none when it can (a missing or an empty file can).</summary>
+    internal static string? DamageOf(string path)
+    {
+        if (Directory.Exists(path)) return "a folder stands in its place";
+        if (!File.Exists(path)) return null;
+        try
+        {
+            using var connection = new SqliteConnection(new SqliteConnectionStringBuilder
+            {
+                DataSource = path,
+                Mode = SqliteOpenMode.ReadWrite,
+                Pooling = false,
+            }.ToString());
+            connection.Open();
+            using var check = connection.CreateCommand();
+            check.CommandText = "PRAGMA quick_check;";
+            var verdict = check.ExecuteScalar() as string;
+            return verdict == "ok" ? null : "the check of its pages failed: " + verdict;
+        }
+        // Damaged pages, not a database, or a file that cannot be opened at all.
+        catch (SqliteException e) when ((e.SqliteErrorCode & 0xFF) is 11 or 26 or 14)
+        {
+            return e.Message;
+        }
     }
 
     public async ValueTask DisposeAsync()

@@ -46,6 +46,8 @@ public static class Program
         if (cmd.GfxDemo) return RaylibDemo.Run(cmd.Screenshot, cmd.Frames ?? 0);
         if (cmd.CrawlLevels is { } report) return CrawlLevels(report);
 
+        // Registered first: a termination signal during the start-up still ends the run through the same door.
+        using var shutdown = new ShutdownSignals();
         var log = EngineLogger.CreateConsole();
         StreamFaults.LogTo(log);
         var backend = new EmbeddedCloudBackend(Lunaveils.Engine.Storage.StoragePaths.FromEnvironment());
@@ -66,7 +68,7 @@ public static class Program
                 Console.Error.WriteLine($"Unknown scene '{first}'. Known scenes: {string.Join(", ", world.Scenes.RegisteredNames)}");
                 return 64;
             }
-            return cmd.Headless ? RunHeadless(world, first, cmd) : RunWindow(world, first, cmd, log);
+            return cmd.Headless ? RunHeadless(world, first, cmd, shutdown) : RunWindow(world, first, cmd, log, shutdown);
         }
         finally
         {
@@ -95,16 +97,17 @@ public static class Program
         }
     }
 
-    private static int RunHeadless(World world, string first, CommandLine cmd)
+    private static int RunHeadless(World world, string first, CommandLine cmd, ShutdownSignals shutdown)
     {
         var host = new HeadlessHost(world);
         world.Scenes.LoadScene(first);
-        host.Step(cmd.Frames ?? 60);
+        var frames = cmd.Frames ?? 60;
+        for (var i = 0; i < frames && !shutdown.Requested; i++) host.Step();
         if (cmd.Screenshot is not null) Console.Error.WriteLine("A screenshot needs the window; run without --headless (under xvfb-run -a on a machine with no display).");
         return 0;
     }
 
-    private static int RunWindow(World world, string first, CommandLine cmd, EngineLogger log)
+    private static int RunWindow(World world, string first, CommandLine cmd, EngineLogger log, ShutdownSignals shutdown)
     {
         using var window = new RaylibWindow(log, cmd.Window is { } size ? new WindowOptions { Width = size.Width, Height = size.Height } : null);
         try
@@ -139,7 +142,7 @@ public static class Program
         var exitCode = 0;
         window.Run(dt =>
         {
-            if (window.QuitRequested || world.IsQuitting) return false;
+            if (window.QuitRequested || world.IsQuitting || shutdown.Requested) return false;
             if (cmd.Frames is { } limit && frames >= limit)
             {
                 if (cmd.Screenshot is { } path)

@@ -31,8 +31,8 @@ try
     var written = new List<(string Name, string Text)>();
     foreach (var (path, id) in maps)
     {
-        var area = new EstateMapBuilder(root).Build(path, id);
-        var (map, nodes, particles) = EstateMapBuilder.Write(area);
+        var area = new EnvironmentBuilder(root).Build(path, id);
+        var (map, nodes, particles) = EnvironmentBuilder.Write(area);
         written.Add((id + ".json", map));
         written.Add((id + "_Nodes.json", nodes));
         written.Add((id + "_Particles.json", particles));

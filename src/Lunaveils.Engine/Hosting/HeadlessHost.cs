@@ -19,6 +19,7 @@ public sealed class HeadlessHost : IInputSource, IDisposable
     private bool _enter;
     private float _wheel;
     private Keys _keys;
+    private Keys _held;
 
     /// <summary>Without a world, the host makes a fail-fast one whose log it keeps in memory and checks.</summary>
     public HeadlessHost(World? world = null, float frameSeconds = 1f / 60f)
@@ -113,6 +114,11 @@ public sealed class HeadlessHost : IInputSource, IDisposable
     /// <summary>The keys go down in the next frame.</summary>
     public void PressKey(Keys keys) => _keys |= keys;
 
+    /// <summary>The keys are held from the next frame until <see cref="ReleaseKey"/>.</summary>
+    public void HoldKey(Keys keys) => _held |= keys;
+
+    public void ReleaseKey(Keys keys) => _held &= ~keys;
+
     void IInputSource.Poll(ref RawInputFrame frame)
     {
         frame.PointerPosition = _pointer;
@@ -123,6 +129,7 @@ public sealed class HeadlessHost : IInputSource, IDisposable
         frame.EnterPressed = _enter;
         frame.Wheel = _wheel;
         frame.KeysPressed = _keys;
+        frame.KeysHeld = _held;
         _keys = Keys.None;
         _wheel = 0f;
         _backPending = false;

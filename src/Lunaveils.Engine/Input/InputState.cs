@@ -47,6 +47,9 @@ public sealed class InputState
     /// <summary>Whether any of <paramref name="keys"/> went down (or repeated) this frame.</summary>
     public bool KeyPressed(Keys keys) => (_raw.KeysPressed & keys) != 0;
 
+    /// <summary>Whether any of <paramref name="keys"/> is held down this frame.</summary>
+    public bool KeyHeld(Keys keys) => (_raw.KeysHeld & keys) != 0;
+
     /// <summary>Set by a UI layer when the pointer is over an interactable element, for world input to ignore it.</summary>
     public bool PointerOverUI { get; set; }
 

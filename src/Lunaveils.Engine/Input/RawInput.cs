@@ -20,6 +20,8 @@ public struct RawInputFrame
     public bool EnterPressed;
     /// <summary>Keys that went down (or repeated while held) this frame.</summary>
     public Keys KeysPressed;
+    /// <summary>Keys held down this frame.</summary>
+    public Keys KeysHeld;
 }
 
 /// <summary>The keys besides typing that the engine reports: tools and keyboard navigation.</summary>
@@ -34,6 +36,8 @@ public enum Keys
     Right = 1 << 4,
     PageUp = 1 << 5,
     PageDown = 1 << 6,
+    /// <summary>Moves between the fields of a form.</summary>
+    Tab = 1 << 7,
 }
 
 /// <summary>A device that fills one <see cref="RawInputFrame"/> per frame: the window, or a test script.</summary>

@@ -18,6 +18,8 @@ public interface IPreferences : IDisposable
 /// Preferences in their own SQLite file. A value keeps SQLite's own type (integer, real, text), which is also its kind:
 /// a getter of another kind fails with <see cref="ValueKindMismatchException"/>, an absent key gives the default.
 /// Every setter is written at once. Main thread only, serialised by a lock, like <see cref="SaveStore"/>.
+/// A file that turns out to be damaged (see <see cref="SaveStoreException.IsDamagedFile"/>) is moved aside under
+/// <see cref="DamagedFile.CopyName"/> and the preferences start empty in a fresh one, so they never stop the game.
 /// </summary>
 public sealed class Preferences : IPreferences
 {
@@ -31,12 +33,15 @@ public sealed class Preferences : IPreferences
 
     private readonly SqliteFile _file;
 
-    private Preferences(string path)
+    private Preferences(string path, DamageRecovery recovery)
     {
-        _file = new SqliteFile(path, false, "preferences", Schema);
+        _file = new SqliteFile(path, false, "preferences", Schema, recovery);
     }
 
-    public static Preferences Open(StoragePaths paths) => new(paths.PreferencesFile);
+    /// <param name="setAside">Told the copy's file name when a damaged file was moved aside and the preferences started afresh.</param>
+    /// <param name="clock">The time the copy is named after; the system's when unset.</param>
+    public static Preferences Open(StoragePaths paths, Action<string>? setAside = null, TimeProvider? clock = null)
+        => new(paths.PreferencesFile, new DamageRecovery(clock ?? TimeProvider.System, setAside ?? (_ => { })));
 
     public bool HasKey(string key) => Find(key) is not null;
 

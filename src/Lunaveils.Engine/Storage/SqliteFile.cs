@@ -2,12 +2,21 @@ using Microsoft.Data.Sqlite;
 
 namespace Lunaveils.Engine.Storage;
 
+/// <summary>What a file that keeps itself does when it turns out to be damaged.</summary>
+/// <param name="Clock">The time the kept copy is named after.</param>
+/// <param name="SetAside">Told the copy's file name once the damaged file has been moved aside.</param>
+internal sealed record DamageRecovery(TimeProvider Clock, Action<string> SetAside);
+
 /// <summary>
-/// One SQLite file behind a lock: opened on first use (and again after a failed open), with its schema made,
-/// prepared commands kept, and every database failure turned into a <see cref="SaveStoreException"/>.
+/// One SQLite file behind a lock: opened on first use (and again after a failed open), checked, with its schema made,
+/// prepared commands kept, and every database failure turned into a <see cref="SaveStoreException"/>. With a
+/// <see cref="DamageRecovery"/>, a damaged file is moved aside and the call runs again on a fresh one.
 /// </summary>
 internal sealed class SqliteFile : IDisposable
 {
+    // SQLite's own companions of a database file; they go with it when it is set aside.
+    private static readonly string[] Companions = ["-wal", "-shm", "-journal"];
+
     // Microsoft.Data.Sqlite retries a locked database for this many seconds (its smallest step) before failing;
     // callers retry on their own schedule, so a frame never waits longer than this.
     private const int LockTimeoutSeconds = 1;
@@ -21,12 +30,15 @@ internal sealed class SqliteFile : IDisposable
     private SqliteTransaction? _transaction;
     private bool _disposed;
 
-    public SqliteFile(string path, bool readOnly, string table, string schema)
+    private readonly DamageRecovery? _recovery;
+
+    public SqliteFile(string path, bool readOnly, string table, string schema, DamageRecovery? recovery = null)
     {
         _path = path;
         IsReadOnly = readOnly;
         _table = table;
         _schema = schema;
+        _recovery = recovery;
     }
 
     public bool IsReadOnly { get; }
@@ -41,12 +53,24 @@ internal sealed class SqliteFile : IDisposable
             ObjectDisposedException.ThrowIf(_disposed, this);
             try
             {
-                return Open() ? work() : whenEmpty;
+                return ReadOnce(whenEmpty, work);
             }
-            catch (Exception e) when (IsStorageFailure(e))
+            catch (SaveStoreException e) when (SetAsideIfDamaged(e))
             {
-                throw Map(e);
+                return ReadOnce(whenEmpty, work);
             }
+        }
+    }
+
+    private T ReadOnce<T>(T whenEmpty, Func<T> work)
+    {
+        try
+        {
+            return Open() ? work() : whenEmpty;
+        }
+        catch (Exception e) when (IsStorageFailure(e))
+        {
+            throw Map(e);
         }
     }
 
@@ -59,25 +83,59 @@ internal sealed class SqliteFile : IDisposable
             if (IsReadOnly) throw new SaveStoreException(SaveStoreFailure.ReadOnly, $"{Name} is open for reading only.");
             try
             {
-                Open();
-                using var transaction = _connection!.BeginTransaction(deferred: false);
-                _transaction = transaction;
-                try
-                {
-                    var result = work();
-                    transaction.Commit();
-                    return result;
-                }
-                finally
-                {
-                    _transaction = null;
-                }
+                return WriteOnce(work);
             }
-            catch (Exception e) when (IsStorageFailure(e))
+            catch (SaveStoreException e) when (SetAsideIfDamaged(e))
             {
-                throw Map(e);
+                return WriteOnce(work);
             }
         }
+    }
+
+    private T WriteOnce<T>(Func<T> work)
+    {
+        try
+        {
+            Open();
+            using var transaction = _connection!.BeginTransaction(deferred: false);
+            _transaction = transaction;
+            try
+            {
+                var result = work();
+                transaction.Commit();
+                return result;
+            }
+            finally
+            {
+                _transaction = null;
+            }
+        }
+        catch (Exception e) when (IsStorageFailure(e))
+        {
+            throw Map(e);
+        }
+    }
+
+    /// <summary>
+    /// With a recovery, a damaged file is closed and moved aside (its companions with it) so that the next open makes a
+    /// fresh one; false, and the failure stands, without a recovery, for any other failure, or when it cannot be moved.
+    /// </summary>
+    private bool SetAsideIfDamaged(SaveStoreException failure)
+    {
+        if (_recovery is null || !failure.IsDamagedFile || IsReadOnly) return false;
+        Close();
+        string? copy;
+        try
+        {
+            copy = DamagedFile.SetAside(_path, _recovery.Clock.GetUtcNow().UtcDateTime, Companions);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return false;
+        }
+        if (copy is null) return false;
+        _recovery.SetAside(copy);
+        return true;
     }
 
     /// <summary>A prepared command of the open connection; only valid inside <see cref="Read"/> or <see cref="Write"/>.</summary>
@@ -131,6 +189,7 @@ internal sealed class SqliteFile : IDisposable
             connection.Open();
             if (IsReadOnly)
             {
+                CheckPages(connection);
                 if (!HasTable(connection))
                 {
                     connection.Dispose();
@@ -144,6 +203,7 @@ internal sealed class SqliteFile : IDisposable
                 // power cut; NORMAL could lose the last commits on power loss. One sync per batch is cheap enough.
                 Execute(connection, "PRAGMA journal_mode=WAL;");
                 Execute(connection, "PRAGMA synchronous=FULL;");
+                CheckPages(connection);
                 Execute(connection, _schema);
             }
         }
@@ -154,6 +214,16 @@ internal sealed class SqliteFile : IDisposable
         }
         _connection = connection;
         return true;
+    }
+
+    // A file cut short or overwritten in its middle may still open: its damage shows only when a page it lost is
+    // read, perhaps in the middle of a run. The files are small, so every page is checked once, when it opens.
+    private void CheckPages(SqliteConnection connection)
+    {
+        using var command = connection.CreateCommand();
+        command.CommandText = "PRAGMA quick_check;";
+        var verdict = command.ExecuteScalar() as string;
+        if (verdict != "ok") throw new SaveStoreException(SaveStoreFailure.Damaged, $"{Name}: the check of its pages failed: {verdict}", Name, isDamagedFile: true);
     }
 
     private bool HasTable(SqliteConnection connection)
@@ -200,9 +270,27 @@ internal sealed class SqliteFile : IDisposable
                 };
                 // A file that failed to open (or turned out not to be a database) is opened afresh next time.
                 if (failure is SaveStoreFailure.NotADatabase or SaveStoreFailure.Damaged or SaveStoreFailure.CannotOpen) Close();
-                return new SaveStoreException(failure, $"{Name}: {sqlite.Message}", sqlite);
+                var damaged = failure is SaveStoreFailure.NotADatabase or SaveStoreFailure.Damaged
+                              || (failure is SaveStoreFailure.CannotOpen && CannotBeOpened(_path));
+                return new SaveStoreException(failure, $"{Name}: {sqlite.Message}", Name, damaged, sqlite);
             default:
-                return new SaveStoreException(SaveStoreFailure.Io, $"{Name}: {e.Message}", e);
+                return new SaveStoreException(SaveStoreFailure.Io, $"{Name}: {e.Message}", Name, isDamagedFile: false, e);
+        }
+    }
+
+    // The file itself is at fault, not its folder: a folder stands in its place, or the file cannot be opened to be read.
+    private static bool CannotBeOpened(string path)
+    {
+        if (Directory.Exists(path)) return true;
+        if (!File.Exists(path)) return false;
+        try
+        {
+            using var probe = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
+            return false;
+        }
+        catch (Exception e) when (e is UnauthorizedAccessException or IOException)
+        {
+            return true;
         }
     }
 }

@@ -39,7 +39,27 @@ public sealed class SaveStoreException : StorageException
         Failure = failure;
     }
 
+    /// <param name="fileName">The file that failed, by name.</param>
+    /// <param name="isDamagedFile">The file itself cannot be used as it stands (see <see cref="IsDamagedFile"/>).</param>
+    public SaveStoreException(SaveStoreFailure failure, string message, string fileName, bool isDamagedFile, Exception? inner = null)
+        : base(message, inner)
+    {
+        Failure = failure;
+        FileName = fileName;
+        IsDamagedFile = isDamagedFile;
+    }
+
     public SaveStoreFailure Failure { get; }
+
+    /// <summary>The file that failed, by name; none when the failure is not one file's.</summary>
+    public string? FileName { get; }
+
+    /// <summary>
+    /// The file will never work as it stands, however often it is tried: it is not a database, its pages are damaged,
+    /// a folder stands in its place, or it cannot be opened for reading. A lock, a full disk or a read-only folder is
+    /// not damage: those go away.
+    /// </summary>
+    public bool IsDamagedFile { get; }
 }
 
 public enum CorruptValueReason

@@ -302,6 +302,7 @@ public sealed class ScrollList : UIElement, IPointerHandler, IDragHandler
 public sealed class InputField : UIElement, IPointerHandler
 {
     private string _text = "";
+    private string _shown = "";
 
     public string Text
     {
@@ -311,9 +312,28 @@ public sealed class InputField : UIElement, IPointerHandler
             var v = CharacterLimit > 0 && value.Length > CharacterLimit ? value[..CharacterLimit] : value;
             if (v == _text) return;
             _text = v;
+            _shown = Masked ? new string(MaskCharacter, v.Length) : v;
             OnValueChanged.Invoke(v);
         }
     }
+
+    /// <summary>Shows a mask character for each one typed (a password); the text itself is unchanged.</summary>
+    public bool Masked
+    {
+        get => _masked;
+        set
+        {
+            _masked = value;
+            _shown = value ? new string(MaskCharacter, _text.Length) : _text;
+        }
+    }
+
+    private bool _masked;
+
+    public const char MaskCharacter = '*';
+
+    /// <summary>Enter was pressed in the field (which then gives up the keyboard), with its text.</summary>
+    public UIAction<string> OnSubmit { get; } = new();
 
     public string Placeholder { get; set; } = "";
     public int CharacterLimit { get; set; }
@@ -345,9 +365,11 @@ public sealed class InputField : UIElement, IPointerHandler
             t += ch;
         }
         Text = t;
-        if (enter) UIContext.For(World).Events.Focus(null);
+        if (!enter) return;
+        UIContext.For(World).Events.Focus(null);
+        OnSubmit.Invoke(_text);
     }
 
     public override void Draw(in UIDrawContext ctx)
-        => ctx.UI.Theme.DrawInputField(ctx, _text, Placeholder, IsFocused, IsFocused && (int)(Time.UnscaledTime * 2) % 2 == 0);
+        => ctx.UI.Theme.DrawInputField(ctx, _shown, Placeholder, IsFocused, IsFocused && (int)(Time.UnscaledTime * 2) % 2 == 0);
 }

@@ -35,4 +35,7 @@ public sealed record WebRequestOptions
 
     /// <summary>Switch off for URLs that come from outside (downloaded documents) so they cannot read local files.</summary>
     public bool AllowFileUrls { get; init; } = true;
+
+    /// <summary>What the body may take of the memory shared by every download in flight; the process's one budget unless set.</summary>
+    public DownloadBudget Budget { get; init; } = DownloadBudget.Shared;
 }

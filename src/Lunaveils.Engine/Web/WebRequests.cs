@@ -159,34 +159,59 @@ public sealed class WebRequests : IWebRequests
         }
     }
 
+    /// <summary>
+    /// The whole body, into one array of its announced length, or into one that grows (doubling) as bytes come. Every
+    /// array is taken from the request's <see cref="DownloadBudget"/> before it is made and given back when the read
+    /// ends, so the bodies of all downloads in flight stay within the budget; the finished body is the caller's.
+    /// </summary>
     private static async Task<byte[]> ReadAllAsync(Stream stream, long? length, Uri uri, WebRequestOptions options, ProgressReporter reporter, CancellationToken token)
     {
         var max = options.MaxResponseBytes;
         if (length > max) throw TooLarge(uri, max);
 
-        using var buffer = length is > 0 ? new MemoryStream((int)length.Value) : new MemoryStream();
+        var budget = options.Budget;
+        long taken = 0;
         var chunk = ArrayPool<byte>.Shared.Rent(ChunkSize);
         try
         {
+            byte[] Allocate(long size)
+            {
+                if (!budget.TryTake(size)) throw OverBudget(uri, budget);
+                taken += size;
+                return new byte[size];
+            }
+
+            var buffer = Allocate(length is > 0 ? length.Value : Math.Min(ChunkSize, max));
             reporter.Report(0f);
             long total = 0;
             while (true)
             {
                 var read = await stream.ReadAsync(chunk.AsMemory(0, ChunkSize), token).ConfigureAwait(false);
                 if (read == 0) break;
+                if (total + read > max) throw TooLarge(uri, max);
+                if (total + read > buffer.Length)
+                {
+                    var grown = Allocate(Math.Min(max, Math.Max(buffer.LongLength * 2, total + read)));
+                    Array.Copy(buffer, grown, total);
+                    budget.Give(buffer.LongLength);
+                    taken -= buffer.LongLength;
+                    buffer = grown;
+                }
+                Array.Copy(chunk, 0, buffer, total, read);
                 total += read;
-                if (total > max) throw TooLarge(uri, max);
-                buffer.Write(chunk, 0, read);
                 if (length is > 0) reporter.Report((float)Math.Min(1.0, (double)total / length.Value));
             }
+            // A body of exactly the array's length is handed over without a copy.
+            if (total == buffer.LongLength) return buffer;
+            var body = Allocate(total);
+            Array.Copy(buffer, body, total);
+            return body;
         }
         finally
         {
             ArrayPool<byte>.Shared.Return(chunk);
+            budget.Give(taken);
         }
-
-        // A body of exactly the announced length already fills the stream's array: hand it over without a copy.
-        return buffer.Capacity == buffer.Length ? buffer.GetBuffer() : buffer.ToArray();
     }
 
     private static string Decode(Body body)
@@ -209,6 +234,10 @@ public sealed class WebRequests : IWebRequests
 
     private static WebRequestException NotFound(Uri uri)
         => new(WebErrorKind.HttpStatus, uri, $"Not found: {WebRequestException.Describe(uri)}", 404);
+
+    private static WebRequestException OverBudget(Uri uri, DownloadBudget budget)
+        => new(WebErrorKind.Failed, uri,
+            $"Download from {WebRequestException.Describe(uri)} given up: the downloads in flight already hold {budget.Held} of their {budget.Capacity} bytes.");
 
     private static WebRequestException TooLarge(Uri uri, long max)
         => new(WebErrorKind.ResponseTooLarge, uri, $"Response from {WebRequestException.Describe(uri)} is larger than {max} bytes.");

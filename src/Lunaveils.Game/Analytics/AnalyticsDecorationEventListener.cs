@@ -6,7 +6,7 @@ using Orvani.Lunaveils.UI;
 
 namespace Orvani.Lunaveils.Analytics;
 
-/// <summary>The estate's analytics: finished quests, paid decorations, dialogues, the logged pages and the last level reached.</summary>
+/// <summary>The estate's analytics: finished quests, the end-of-day reward, paid decorations, dialogues, the logged pages and the last level reached.</summary>
 public sealed class AnalyticsDecorationEventListener(
     AnalyticsService analyticsService,
     SignalBus signals,
@@ -21,6 +21,12 @@ public sealed class AnalyticsDecorationEventListener(
     {
         Listen<GlobalSignal.QuestFinishedSignal>(_ => analyticsService.Trigger_QuestPlay());
         Listen<GlobalSignal.QuestFinishedPendingSignal>(_ => { });
+        Listen<EnvironmentSignal.RewardDaySignal>(s =>
+        {
+            bookKeepingMiscData.rewardDay_coinGet = s.coin;
+            bookKeepingMiscData.rewardDay_clown = s.clown;
+            analyticsService.Trigger_RewardDay();
+        });
         Listen<EnvironmentSignal.ChangeDecorationSignal>(_ =>
         {
             // A fix costs nothing and is not reported.

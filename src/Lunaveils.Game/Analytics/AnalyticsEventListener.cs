@@ -24,12 +24,16 @@ public sealed class AnalyticsEventListener(
     BookKeepingMiscData bookKeepingMiscData,
     BookKeepingAnalyticsData bookKeepingAnalyticsData,
     ConfigCheckAnalyticsData configCheckAnalyticsData,
+    LiveOps.BookKeepingDailyRewardData bookKeepingDailyRewardData,
     TimeProvider clock,
     World world,
     ILogger log) : IInitializable, IDisposable
 {
     private readonly List<IDisposable> _subscriptions = new();
     private SceneLoaderWrapper? _switcher;
+
+    /// <summary>The product of an offer just reported as taken, whose crediting is that same purchase.</summary>
+    private string? _takenOfferProduct;
 
     public void Initialize()
     {
@@ -49,6 +53,7 @@ public sealed class AnalyticsEventListener(
         Listen<GlobalSignal.IntroCutsceneBeginSignal>(_ => analyticsService.Trigger_FirstCutSceneStart());
         Listen<GlobalSignal.IntroCutsceneFinishedSignal>(s => analyticsService.Trigger_FirstCutSceneEnd(s.Skipped));
         Listen<GlobalSignal.RefillLiveSignal>(OnRefillLive);
+        Listen<GlobalSignal.IAPOfferSignal>(s => OnIAPOffer(s.Offer));
         Listen<GlobalSignal.ClickLogSignal>(OnClickLog);
         Listen<GlobalSignal.ClaimAnnouncementRewardSignal>(_ => analyticsService.Trigger_ClaimAnnouncementRewards());
         Listen<GlobalSignal.AnnouncementStartSignal>(_ => analyticsService.Trigger_AnnouncementStart());
@@ -68,6 +73,8 @@ public sealed class AnalyticsEventListener(
         Listen<GlobalSignal.ConfigCheckResultSignal>(_ => analyticsService.Trigger_ConfigCheckResult());
         Listen<GlobalSignal.SaveLoadFailSignal>(s => analyticsService.Trigger_SaveLoadFail(s.Key, s.Type));
         Listen<GlobalSignal.SaveDataCorruptSignal>(s => analyticsService.Trigger_SaveDataCorrupt(s.Key));
+        Listen<GlobalSignal.ClaimDailyRewardSignal>(_ => OnClaimDailyReward());
+        Listen<GlobalSignal.PurchaseDailyDealSignal>(s => OnPurchaseDailyDeal(s.Deal));
         Listen<GlobalSignal.PlayOnRewardedAdsOfferedSignal>(_ => analyticsService.Trigger_PlayOnRVOffer());
         Listen<GlobalSignal.BoosterRewardedAdsWatchSuccessfulSignal>(s => analyticsService.Trigger_BoosterRvWatchSuccessful(s.RewardType));
         Listen<GlobalSignal.SendSocialEventSignal>(s => analyticsService.Trigger_SendSocialEvent(s.EventType, s.FriendCount));
@@ -175,8 +182,46 @@ public sealed class AnalyticsEventListener(
             bookKeepingPlayerData.SetCoinGet(p.Amount, CoinSource.IAP);
             analyticsService.Trigger_CoinGet();
         }
+        // A taken offer was reported as a purchase already; its crediting, which follows at once, is the same purchase.
+        var reported = string.Equals(_takenOfferProduct, prize.productId, StringComparison.Ordinal);
+        _takenOfferProduct = null;
+        if (reported) return;
         bookKeepingIAPData.IAP_SetBundleId(prize.productId);
         analyticsService.Trigger_InAppPurchase();
+    }
+
+    /// <summary>
+    /// Every offer view is reported, and exactly one follow-up per reported view; a taken offer is always reported
+    /// as a purchase, with or without a view before it.
+    /// </summary>
+    private void OnIAPOffer(IAPOfferData offer)
+    {
+        if (offer.iapOfferType == IAPOfferType.OFFER_TAKEN)
+        {
+            bookKeepingIAPData.IAP_SetBundleId(offer.bundleId);
+            bookKeepingIAPData.IAP_SetIAPSource(IAPSource.IAP_OFFER);
+            analyticsService.Trigger_InAppPurchase();
+            _takenOfferProduct = offer.bundleId;
+        }
+        if (offer.iapOfferType == IAPOfferType.OFFER_VIEW) bookKeepingIAPData.systemOffer = true;
+        else if (!bookKeepingIAPData.systemOffer) return;
+        else bookKeepingIAPData.systemOffer = false;
+        bookKeepingIAPData.iapOffer_iapOfferType = offer.iapOfferType;
+        bookKeepingIAPData.iapOffer_bundleID = offer.bundleId;
+        bookKeepingIAPData.iapOffer_scheduleID = offer.scheduleId;
+        analyticsService.Trigger_IAPOffer();
+    }
+
+    /// <summary>One report per reward of the day just claimed, with the day counted from 1.</summary>
+    private void OnClaimDailyReward()
+    {
+        if (bookKeepingDailyRewardData.dailyRewardResultData.Value is not { GetCurrentDayReward: { rewards: { } rewards } } result) return;
+        foreach (var reward in rewards) analyticsService.Trigger_DailyRewards(reward.rewardType, reward.amount, result.claimTarget + 1);
+    }
+
+    private void OnPurchaseDailyDeal(DailyDealData deal)
+    {
+        foreach (var reward in deal.dealData.dailyDealRewardList) analyticsService.Trigger_CoinDeal(deal.id, reward.rewardType, reward.amount);
     }
 
     private void OnTutorialStart(GlobalSignal.TutorialStartSignal s)

@@ -42,6 +42,9 @@ public sealed class AnalyticsGameplayEventListener(
         record.currentLevelName = LevelName();
         record.startPlayTime = EngineTime;
         record.SetInitBoosterCount(bookKeepingMatchThreeLoadData.initBoosters);
+        // The milestone a claim at the end of this level reaches: the section of the challenge the level stands in.
+        if (periodicChallengeSystem.CurrentPeriodicChallengeData is not null)
+            record.currentMilestone = periodicChallengeSystem.CurrentChallengeID + "-" + (periodicChallengeSystem.CurrentMilestoneIndex + 1).ToString(System.Globalization.CultureInfo.InvariantCulture);
         analyticsService.Trigger_StartPlay();
 
         Listen<GameStateSignal>(s =>

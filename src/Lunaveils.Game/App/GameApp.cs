@@ -63,6 +63,7 @@ public static class GameApp
             TestBenchScenes.Register(world);
             AstarSandbox.Register(world);
             world.Scenes.Register(new EstateWalkScene());
+            world.Scenes.Register(new EstateCameraScene());
             world.Scenes.Register(new EstateWorldScene(tour: false));
             world.Scenes.Register(new EstateWorldScene(tour: true));
             world.Scenes.Register(new ShopDevScene());

@@ -20,6 +20,7 @@ public class TileDecoration : Component
     [Inject] public SignalBus signals = null!;
     [Inject] public BoardSprites sprites = null!;
     [Inject] public IBoardEffectSpawner effects = null!;
+    [Inject] public IGoalObjectPool goalObjectPool = null!;
 
     private int _hp;
 
@@ -61,6 +62,8 @@ public class TileDecoration : Component
         _hp--;
         if (_hp <= 0)
         {
+            // The goal panel counts a piece when its pop arrives: without one the layer's counter never moves.
+            goalObjectPool?.Respawn(Transform.Position, kind, null);
             signals.Fire(new GoalObjectSignal(kind));
             World.Destroy(GameObject);
             return true;

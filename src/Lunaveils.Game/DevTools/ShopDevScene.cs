@@ -18,7 +18,8 @@ namespace Orvani.Lunaveils.DevTools;
 /// A developer scene of the coin shop over a night sky: the shop opens as soon as the store has its catalogue. The
 /// environment variable LUNAVEILS_DEV_SHOP asks for more, its words split by commas: "bonus" gives a coin bonus of
 /// 50 %, "starter" opens the starter pack instead of the shop, "more" opens the more view, "buy" taps a product (the store's checkout comes up), "pay" then pays at the checkout, "soak" buys coin
-/// products one after another for as long as the program runs, paying at the checkout each time; "ads" opens the
+/// products and, every third time, the offer "booster_refill" one after another for as long as the program runs,
+/// paying at the checkout each time; "ads" opens the
 /// watch-ads window for coins instead, and "watch" with it starts the video; "loadout" opens the pre-level window
 /// instead, the player taken up to the level from which its move bonus is offered, "booster" with it picks the
 /// bonus (the booster watch-ads window opens) and "watch" then starts the video.
@@ -63,11 +64,18 @@ public sealed class ShopDevHook : Component
     [Inject] private BookKeepingAdsData _ads = null!;
     [Inject] private GameConfigGetter _config = null!;
     [Inject] private Data.PlayerStateData _player = null!;
+    [Inject] private global::Lunaveils.Engine.Content.ResourceStore _resources = null!;
 
     private static readonly string[] SoakProducts = ["coins_small", "coins_medium", "coins_large"];
 
+    /// <summary>The offer the soak buys every third time, as the offer window buys it.</summary>
+    public const string SoakOffer = "booster_refill";
+
+    private OfferBundle? _soakOffer;
+
     private int _shownFrames = -1;
     private int _soakCount;
+    private int _soakCoinCount;
     private bool _soakWaiting;
 
     protected override void Update()
@@ -143,6 +151,12 @@ public sealed class ShopDevHook : Component
         }
         if (_soakWaiting || !_shop.HasCatalog) return;
         _soakWaiting = true;
-        _shop.Purchase(SoakProducts[_soakCount++ % SoakProducts.Length]).Subscribe(_ => _soakWaiting = false, _ => _soakWaiting = false);
+        if (_soakCount++ % 3 == 2)
+        {
+            _soakOffer ??= OfferTable.Parse(_resources.LoadText(OfferTable.RESOURCE_PATH)!).First(o => o.ID == SoakOffer);
+            _shop.Purchase(_soakOffer.iapID, new IAPPurchaseClaim(_soakOffer)).Subscribe(_ => _soakWaiting = false, _ => _soakWaiting = false);
+            return;
+        }
+        _shop.Purchase(SoakProducts[_soakCoinCount++ % SoakProducts.Length]).Subscribe(_ => _soakWaiting = false, _ => _soakWaiting = false);
     }
 }

@@ -22,6 +22,9 @@ public interface ICloudBackendSetup
     IGamerSecretStore? GamerSecrets { get; }
 
     ISocialNetworkSdk? SocialNetwork { get; }
+
+    /// <summary>Where the social network's session is kept; a protected file beside the gamer secret's when unset.</summary>
+    IGamerSecretStore? SocialSession { get; }
 }
 
 /// <summary>
@@ -30,6 +33,9 @@ public interface ICloudBackendSetup
 /// </summary>
 public sealed class CloudBackendInstaller(ICloudBackendSetup setup) : Installer
 {
+    /// <summary>The folder of the data folder where the social network's session is kept.</summary>
+    public const string SocialSessionFolder = "social-session";
+
     public override void InstallBindings(Binder binder)
     {
         binder.BindFactory(c => setup.CloudBackend ?? SettingsFromEnvironment(c.Resolve<ILogger>()));
@@ -38,10 +44,13 @@ public sealed class CloudBackendInstaller(ICloudBackendSetup setup) : Installer
         else
             binder.BindFactory<IGamerSecretStore>(c =>
                 new ProtectedGamerSecretStore((setup.Storage ?? StoragePaths.FromEnvironment()).DataDirectory, c.Resolve<ILogger>()));
+        binder.Bind<SocialSignInHost>();
         if (setup.SocialNetwork is { } social) binder.BindInstance(social);
         else
-            binder.BindFactory<ISocialNetworkSdk>(c =>
-                new StubSocialNetworkSdk(c.Resolve<CloudAddressResolver>(), Environment.GetEnvironmentVariable(StubSocialNetworkSdk.IdentityVariable)));
+            binder.BindFactory<ISocialNetworkSdk>(c => new BackendSocialNetworkSdk(c.Resolve<CloudAddressResolver>(), c.Resolve<SocialSignInHost>(),
+                setup.SocialSession ?? new ProtectedGamerSecretStore(Path.Combine((setup.Storage ?? StoragePaths.FromEnvironment()).DataDirectory, SocialSessionFolder),
+                    c.Resolve<ILogger>()),
+                c.Resolve<ILogger>()));
         binder.Bind<FacebookService>();
         binder.Bind<CotcLoginEvents>();
         binder.BindFactory(c => new CotcServiceContext(c.Resolve<World>(), c.Resolve<CloudAddressResolver>(), c.Resolve<IPreferences>(),

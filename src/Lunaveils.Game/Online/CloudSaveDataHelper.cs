@@ -11,10 +11,10 @@ public static class CloudSaveDataHelper
     public const string ServiceErrorModalId = "cloud-save-service-error";
 
     /// <summary>
-    /// No conflict (or an empty cloud copy): the local data is saved and uploaded, the upload answering the
-    /// completion. A cloud copy of a newer application: the update window opens as a modal and stays; the
-    /// completion does not run then, since it would close that window again at once. A service error: its modal.
-    /// A conflict: the synchronisation window. Except for the version case the completion also runs at once.
+    /// No conflict (or an empty cloud copy): the local data is saved and uploaded, and the completion runs once the
+    /// upload has answered (at once when it is refused). A cloud copy of a newer application: the update window opens
+    /// as a modal and stays; the completion does not run then, since it would close that window again at once. A
+    /// service error: its modal. A conflict: the synchronisation window. These two run the completion at once.
     /// </summary>
     public static void ResolveDataConflict(CloudSaveErrorType result, ICloudSaveService cloudSaveService, UIEvent uiEvent,
         Action? completion, PlayerDataManager playerDataManager)
@@ -25,7 +25,7 @@ public static class CloudSaveDataHelper
             case CloudSaveErrorType.CloudSaveEmpty:
                 playerDataManager.SavePlayerData();
                 cloudSaveService.SaveToCloud(CLOUD_SAVE_KEY, playerDataManager.LoadLocalPlayerDataJSON(), _ => completion?.Invoke());
-                break;
+                return;
             case CloudSaveErrorType.InvalidVersion:
                 uiEvent.ShowModal(EnumState.Splash_Update_Required);
                 return;

@@ -159,8 +159,9 @@ public sealed class SynchronizationWindowViewController : Component
         cloudDataMigrationService.MigrateUserData(null, null);
     }
 
+    /// <summary>Uploads the local data over the cloud copy: the player has chosen it.</summary>
     public void SaveToCloud()
-        => cloudSaveService.SaveToCloud(CloudSaveDataHelper.CLOUD_SAVE_KEY, playerDataManager.LoadLocalPlayerDataJSON(), result =>
+        => cloudSaveService.KeepLocalCopy(playerDataManager.LoadLocalPlayerDataJSON(), result =>
         {
             log.Info(result.IsSuccess ? "Save To Cloud Done" : "Save To Cloud Error : " + result.ErrorMessage);
             cloudSaveService.SaveLoginVersionData().SubscribeOnce(

@@ -29,8 +29,9 @@ public sealed class DeviceServicesInstaller(IDeviceServicesSetup setup) : Instal
         if (setup.GameService is { } service) binder.BindInstance(service);
         else
             binder.BindFactory<IGameServicePlatform>(c => new LocalGameServiceProfile(Path.Combine(folder, LocalGameServiceProfile.FileName),
-                c.Resolve<ILogger>(), c.Resolve<TimeProvider>()));
-        binder.BindFactory(c => new DesktopLocalNotifications(Path.Combine(folder, DesktopLocalNotifications.FileName), c.Resolve<TimeProvider>(), c.Resolve<ILogger>()));
+                c.Resolve<ILogger>(), c.Resolve<TimeProvider>(), c.Resolve<Foundation.DamagedFileNotices>()));
+        binder.BindFactory(c => new DesktopLocalNotifications(Path.Combine(folder, DesktopLocalNotifications.FileName), c.Resolve<TimeProvider>(),
+            c.Resolve<ILogger>(), c.Resolve<Foundation.DamagedFileNotices>()));
         binder.BindFactory<ILocalNotificationPlugin>(c => c.Resolve<DesktopLocalNotifications>());
         binder.BindInterfacesAndSelfTo<BookKeepingDailyRewardDays>();
         // The push and economy kits are never placed by the game; their platforms stay unconfigured here.

@@ -15,14 +15,29 @@ internal static class LocalJsonFile
         Formatting = Formatting.Indented,
     };
 
-    /// <summary>The stored value; none when there is no file. A file that cannot be read gives the reason.</summary>
+    /// <summary>
+    /// The stored value; none when there is no file. A file that cannot be read (a folder in its place, an empty or
+    /// unreadable file, one that is not such a value) gives the reason.
+    /// </summary>
     public static T? Read<T>(string path, out string? failure) where T : class
     {
         failure = null;
+        if (Directory.Exists(path))
+        {
+            failure = "a folder stands in its place";
+            return null;
+        }
         if (!File.Exists(path)) return null;
         try
         {
-            return JsonConvert.DeserializeObject<T>(File.ReadAllText(path), Settings);
+            var text = File.ReadAllText(path);
+            // A write replaces the file whole, so an empty one was cut short by something else.
+            if (string.IsNullOrWhiteSpace(text))
+            {
+                failure = "the file is empty";
+                return null;
+            }
+            return JsonConvert.DeserializeObject<T>(text, Settings);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException)
         {

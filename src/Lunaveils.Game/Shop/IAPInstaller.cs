@@ -27,11 +27,12 @@ public sealed class IAPKitInstaller(StoragePaths paths, Func<IComponentContext, 
     public override void InstallBindings(Binder binder)
     {
         binder.BindFactory(c => ProductCatalog.LoadDefault(c.Resolve<ResourceStore>(), c.Resolve<ILogger>()));
-        binder.BindFactory(c => new PurchaseHistoryFile(paths, c.Resolve<TimeProvider>(), c.Resolve<ILogger>()));
+        binder.BindFactory(c => new PurchaseHistoryFile(paths, c.Resolve<TimeProvider>(), c.Resolve<ILogger>(), c.Resolve<Foundation.DamagedFileNotices>()));
         binder.BindFactory(store ?? (c =>
         {
             var world = c.Resolve<World>();
-            return new SimulatedStore(world.Dispatcher, c.Resolve<ProductCatalog>(), paths, new StoreDialogCheckout(world, c.Resolve<Foundation.LocalizationWrapper>()), c.Resolve<TimeProvider>(), c.Resolve<ILogger>());
+            return new SimulatedStore(world.Dispatcher, c.Resolve<ProductCatalog>(), paths, new StoreDialogCheckout(world, c.Resolve<Foundation.LocalizationWrapper>()), c.Resolve<TimeProvider>(), c.Resolve<ILogger>(),
+                c.Resolve<Foundation.DamagedFileNotices>());
         }));
     }
 }

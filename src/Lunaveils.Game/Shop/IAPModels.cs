@@ -74,13 +74,23 @@ public sealed record IAPCreditedPurchase(IAPPrizeData Prize, string TransactionI
 }
 
 /// <summary>
-/// What one purchase credits in place of its product's prizes (an offer's own rewards, unmultiplied), and what its
-/// buyer records just before they are credited, so the records are saved with the purchase whenever it answers.
+/// What the purchase of an offer credits in place of its product's prizes (the offer's own rewards, unmultiplied),
+/// and the offer whose purchase it records (taken, counted toward its cap). It is kept with the pending order, so
+/// an order the store delivers again after a crash is credited and recorded the same way.
 /// </summary>
-public sealed class IAPPurchaseClaim(IReadOnlyList<GenericReward> rewards, Action? onCrediting = null)
+public sealed class IAPPurchaseClaim
 {
-    public IReadOnlyList<GenericReward> Rewards { get; } = rewards;
-    public Action? OnCrediting { get; } = onCrediting;
+    public IAPPurchaseClaim(OfferBundle offer)
+    {
+        ArgumentNullException.ThrowIfNull(offer);
+        Offer = Kept(offer);
+        Rewards = Offer.rewards;
+    }
+
+    /// <summary>What of the offer its purchase needs: its id, product, time, cap and rewards.</summary>
+    public OfferBundle Offer { get; }
+
+    public IReadOnlyList<GenericReward> Rewards { get; }
 
     /// <summary>The product's definition with these rewards as its prizes: what the purchase is reported to have brought.</summary>
     public IAPPrizeData AsDefinition(IAPPrizeData product)
@@ -93,4 +103,31 @@ public sealed class IAPPurchaseClaim(IReadOnlyList<GenericReward> rewards, Actio
             type = product.type, image = product.image, bannerImage = product.bannerImage,
         };
     }
+
+    /// <summary>The claim as it is stored with the pending order.</summary>
+    public string ToStoredText() => global::Lunaveils.Engine.Json.Json.Serialize(Offer);
+
+    /// <summary>A stored claim; none when the text is not one.</summary>
+    public static IAPPurchaseClaim? FromStoredText(string text)
+    {
+        try
+        {
+            return global::Lunaveils.Engine.Json.Json.Parse<OfferBundle>(text, "purchase claim") is { ID.Length: > 0 } offer ? new IAPPurchaseClaim(offer) : null;
+        }
+        catch (global::Lunaveils.Engine.Json.JsonDocumentException)
+        {
+            return null;
+        }
+    }
+
+    private static OfferBundle Kept(OfferBundle offer) => new()
+    {
+        ID = offer.ID,
+        iapID = offer.iapID,
+        duration = offer.duration,
+        maxTransaction = offer.maxTransaction,
+        expiryDate = offer.expiryDate,
+        offerBundleType = offer.offerBundleType,
+        rewards = offer.rewards.Select(r => new GenericReward(r.rewardType, r.amount)).ToList(),
+    };
 }

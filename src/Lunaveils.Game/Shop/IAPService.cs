@@ -38,6 +38,7 @@ public sealed class IAPService : ITickable, IDisposable
     private readonly GameConfigGetter _gameConfigGetter;
     private readonly ResourceStore _resources;
     private readonly PlayerIAPDataMutator _playerIAPDataMutator;
+    private readonly BookKeepingLoadData _bookKeepingLoadData;
     private readonly IPurchaseLedger _ledger;
     private readonly ILogger _log;
     private readonly Dictionary<string, int> _awaited = new(StringComparer.Ordinal);
@@ -49,8 +50,9 @@ public sealed class IAPService : ITickable, IDisposable
     private OVIAP? _front;
 
     public IAPService(World world, SignalBus signals, IAPPrizeClaimer iapPrizeClaimer, GameConfigGetter gameConfigGetter, ResourceStore resources,
-        PlayerIAPDataMutator playerIAPDataMutator, IPurchaseLedger ledger, ILogger log)
+        PlayerIAPDataMutator playerIAPDataMutator, BookKeepingLoadData bookKeepingLoadData, IPurchaseLedger ledger, ILogger log)
     {
+        _bookKeepingLoadData = bookKeepingLoadData;
         _world = world;
         _signals = signals;
         _iapPrizeClaimer = iapPrizeClaimer;
@@ -188,7 +190,9 @@ public sealed class IAPService : ITickable, IDisposable
 
     /// <summary>
     /// As <see cref="Purchase(string)"/>; with a claim, the purchase credits the claim's rewards in place of the
-    /// product's prizes, whenever it is credited (late answers included). The claim is dropped when the store refuses.
+    /// product's prizes and records the claim's offer, whenever it is credited (late answers, and an order the store
+    /// delivers again after a crash, included): the claim is stored before the store is asked. The claim is dropped
+    /// when the store refuses.
     /// </summary>
     public Observable<IAPPurchaseResult> Purchase(string productId, IAPPurchaseClaim? claim)
     {
@@ -215,12 +219,14 @@ public sealed class IAPService : ITickable, IDisposable
                 observer.OnCompleted(Result.Failure(new TimeoutException("The store did not answer within " + seconds + " s.")));
             }, null, timeOut, Timeout.InfiniteTimeSpan);
             var front = StartFront();
-            // One purchase at a time: a claim already waiting for this product belongs to the purchase under way.
-            if (claim is not null && !_claims.ContainsKey(productId)) _claims[productId] = claim;
-            front.Purchase(productId, (result, receipt) =>
+            void Ask() => front.Purchase(productId, (result, receipt) =>
             {
                 // A success has been credited (and its claim used) before this answer; a refusal drops the claim.
-                if (claim is not null && _claims.TryGetValue(productId, out var kept) && ReferenceEquals(kept, claim)) _claims.Remove(productId);
+                if (claim is not null && _claims.TryGetValue(productId, out var kept) && ReferenceEquals(kept, claim))
+                {
+                    _claims.Remove(productId);
+                    _ledger.KeepClaim(productId, null, static () => { });
+                }
                 if (!waiting) return;
                 Done();
                 observer.OnNext(receipt is null
@@ -228,6 +234,17 @@ public sealed class IAPService : ITickable, IDisposable
                     : new IAPPurchaseResult(result.Error, result.IsCancelled, receipt.Price, receipt.CurrencyCode, receipt.ItemId));
                 observer.OnCompleted();
             });
+            // One purchase at a time: a claim already waiting belongs to the purchase under way, which refuses this one.
+            if (front.Module is { IsProcessing: true } || _claims.ContainsKey(productId))
+            {
+                Ask();
+                return Disposable.Create(Done);
+            }
+            if (claim is not null) _claims[productId] = claim;
+            // The claim goes with the order: stored before the store can take the payment, and a claim left by an order
+            // never paid is cleared before this product's next order.
+            var text = claim?.ToStoredText();
+            if (_ledger.PendingClaim(productId) == text || !_ledger.KeepClaim(productId, text, Ask)) Ask();
             return Disposable.Create(Done);
         });
     }
@@ -308,9 +325,17 @@ public sealed class IAPService : ITickable, IDisposable
         _playerIAPDataMutator.AddPlayerIapTransactionSum(receipt.CurrencyCode, (float)receipt.Price);
         _playerIAPDataMutator.AddPlayerTotalIapTransactionCount();
         List<GenericReward> credited;
-        if (_claims.Remove(receipt.ItemId, out var claim))
+        // The claim of this run's purchase, or the one stored with an order delivered again after a crash; its store
+        // entry goes in the same save as the credit.
+        _claims.Remove(receipt.ItemId, out var claim);
+        if (_ledger.PendingClaim(receipt.ItemId) is { } stored)
         {
-            claim.OnCrediting?.Invoke();
+            claim ??= IAPPurchaseClaim.FromStoredText(stored);
+            _ledger.KeepClaim(receipt.ItemId, null, static () => { });
+        }
+        if (claim is not null)
+        {
+            RecordOfferPurchase(claim.Offer);
             // An offer's rewards as listed: no purchase bonus on its coins.
             _iapPrizeClaimer.ClaimRewards(claim.Rewards);
             credited = new List<GenericReward>(claim.Rewards);
@@ -331,6 +356,14 @@ public sealed class IAPService : ITickable, IDisposable
             });
         }
         OnPurchaseCredited?.Invoke(new IAPCreditedPurchase(definition, transaction, _awaited.ContainsKey(receipt.ItemId)) { Rewards = credited });
+    }
+
+    /// <summary>The offer's purchase is recorded just before its rewards are credited, so both are saved together.</summary>
+    private void RecordOfferPurchase(OfferBundle offer)
+    {
+        _signals.Fire(new GlobalSignal.IAPOfferSignal(new IAPOfferData(AnalyticsConst.IAPOfferType.OFFER_TAKEN, offer.iapID, offer.ID)));
+        _playerIAPDataMutator.RecordIapOfferTransaction(offer);
+        _bookKeepingLoadData.RevalidateIAPWidget(offer);
     }
 
     private IAPPrizeData? Definition(string productId)

@@ -19,6 +19,15 @@ public interface IPurchaseLedger
 
     /// <summary>The store has finished the transaction: it will never come again.</summary>
     void Forget(string transactionId);
+
+    /// <summary>The claim stored for the next order of the product (see <see cref="IAPPurchaseClaim"/>); none when there is none.</summary>
+    string? PendingClaim(string productId);
+
+    /// <summary>
+    /// Stores the claim for the next order of the product, or clears it (none); <paramref name="whenStored"/> runs once
+    /// it is stored. False when it cannot be stored (the player's data has not loaded): nothing is stored then.
+    /// </summary>
+    bool KeepClaim(string productId, string? claim, Action whenStored);
 }
 
 /// <summary>
@@ -30,7 +39,11 @@ public sealed class SavedPurchaseLedger(ISaveActionQueue queue, PlayerSaveStores
 {
     public const string SaveKey = "IAPCreditedTransactions";
 
+    /// <summary>The claims of orders not credited yet, by product id.</summary>
+    public const string ClaimsKey = "IAPPendingClaims";
+
     private List<string>? _ids;
+    private Dictionary<string, string>? _claims;
 
     public bool IsReady => load.playerDataLoadedProperly;
 
@@ -57,6 +70,23 @@ public sealed class SavedPurchaseLedger(ISaveActionQueue queue, PlayerSaveStores
         queue.CallSaveAction(SaveKey, () => stores.Current.Save(SaveKey, snapshot), force: false);
     }
 
+    public string? PendingClaim(string productId) => Claims.GetValueOrDefault(productId);
+
+    public bool KeepClaim(string productId, string? claim, Action whenStored)
+    {
+        if (!IsReady) return false;
+        if (claim is null) Claims.Remove(productId);
+        else Claims[productId] = claim;
+        var snapshot = new Dictionary<string, string>(Claims, StringComparer.Ordinal);
+        return queue.CallSaveAction(ClaimsKey, () =>
+        {
+            stores.Current.Save(ClaimsKey, snapshot);
+            stores.Current.WhenStored(whenStored);
+        }, force: false);
+    }
+
+    private Dictionary<string, string> Claims => _claims ??= LoadClaims();
+
     private List<string> Load()
     {
         try
@@ -69,6 +99,22 @@ public sealed class SavedPurchaseLedger(ISaveActionQueue queue, PlayerSaveStores
             // would leave paid purchases uncredited for good.
             log.Exception(e, "[ZOR:IAP] The ledger of credited purchases cannot be read; it starts empty");
             return new List<string>();
+        }
+    }
+
+    private Dictionary<string, string> LoadClaims()
+    {
+        try
+        {
+            return stores.Current.TryLoad<Dictionary<string, string>>(ClaimsKey, out var claims)
+                ? new Dictionary<string, string>(claims, StringComparer.Ordinal)
+                : new Dictionary<string, string>(StringComparer.Ordinal);
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            // An order delivered again then credits its product's prizes, as one bought without an offer does.
+            log.Exception(e, "[ZOR:IAP] The claims of pending purchases cannot be read; they start empty");
+            return new Dictionary<string, string>(StringComparer.Ordinal);
         }
     }
 }

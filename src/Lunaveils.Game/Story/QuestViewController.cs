@@ -283,7 +283,7 @@ public sealed class QuestLayoutElementViewController : Component
     /// <summary>The row is shown (not waiting to slide in).</summary>
     public bool IsShown => panelGroup is null || panelGroup.Alpha > 0f;
 
-    protected override void Start() => _localizing = _signals.Subscribe<OnLocalizeSignal>(_ => Detail.Value = GetDetailsLocalization());
+    protected override void Start() => _localizing = _signals.Subscribe<OnLocalizeSignal>(_ => RefreshDetail());
 
     protected override void OnDestroy() => _localizing?.Dispose();
 
@@ -308,7 +308,7 @@ public sealed class QuestLayoutElementViewController : Component
         if (finishButton is not null) (finishButton.GetComponent<GameObjectIdentifier>() ?? finishButton.GameObject.AddComponent<GameObjectIdentifier>()).Id = FinishButtonIdPrefix + QuestId;
         if (quest.HasGroup) SetQuestProgress(quest.groupId);
         QuestIcon = _quests.GetQuestIcon(quest);
-        Detail.Value = GetDetailsLocalization();
+        RefreshDetail();
         CostStar = quest.Cost < 1 ? "0" : quest.Cost.ToString(CultureInfo.InvariantCulture);
         CostTime = quest.WaitingTime < 1 ? "" : FormatMinutes(quest.WaitingTime);
         if (timeText is not null) timeText.Value = CostTime;
@@ -316,10 +316,16 @@ public sealed class QuestLayoutElementViewController : Component
         PlaysClickSound = quest.goal != Quest.GoalType.Decorate;
         if (iconImage is not null) iconImage.Sprite = QuestIcon;
         if (costText is not null) costText.Value = CostStar;
-        if (descriptionText is not null) descriptionText.Value = Detail.Value;
     }
 
     public string GetDetailsLocalization() => _texts.GetTranslation("Quest/" + QuestId, parse: true);
+
+    /// <summary>The description in the current language, on the row's label too.</summary>
+    private void RefreshDetail()
+    {
+        Detail.Value = GetDetailsLocalization();
+        if (descriptionText is not null) descriptionText.Value = Detail.Value;
+    }
 
     /// <summary>Step k of n shows (k - 1)/n and n tick marks, the first k - 1 ticked.</summary>
     public void SetQuestProgress(string groupId)

@@ -37,16 +37,26 @@ public sealed record BackendOptions
     /// <summary>The largest JSON value one key can hold.</summary>
     public int MaxValueBytes { get; init; } = 512 * 1024;
 
-    /// <summary>Calls without a gamer's credentials (log-ins, ping, the stub identity provider) per minute and address.</summary>
+    /// <summary>
+    /// Calls per minute and address that no verified gamer makes for itself: log-ins that can make an account, the
+    /// identity provider, and calls without credentials or with wrong ones.
+    /// </summary>
     public int PublicRequestsPerMinute { get; init; } = 120;
 
-    /// <summary>Calls per minute and gamer.</summary>
+    /// <summary>Calls per minute and gamer, counted once the gamer's secret is verified.</summary>
     public int GamerRequestsPerMinute { get; init; } = 600;
 
-    /// <summary>The stand-in social network: test identities and their friends, for development and tests.</summary>
+    /// <summary>The most budgets the limits keep of each kind (addresses, gamers); the least recently used make room.</summary>
+    public int MaxRateBuckets { get; init; } = 50_000;
+
+    /// <summary>
+    /// The stand-in social network: identities with a name and a password, and their friends. A token is only ever
+    /// given for the right password, so it is safe on any address.
+    /// </summary>
     public bool StubIdentityProvider { get; init; } = true;
 
-    public TimeSpan StubTokenLifetime { get; init; } = TimeSpan.FromHours(1);
+    /// <summary>How long a signed-in session of the identity provider lives unused; a session in use is renewed.</summary>
+    public TimeSpan StubTokenLifetime { get; init; } = TimeSpan.FromDays(60);
 
     /// <summary>
     /// The defaults, replaced by LUNAVEILS_BACKEND_BIND, _PORT, _STORAGE ("sqlite" or "postgres"), _SQLITE (file),

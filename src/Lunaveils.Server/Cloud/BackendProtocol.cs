@@ -13,6 +13,9 @@ public static class BackendProtocol
     /// <summary>The "message" of a convert refused because the identity has its own account.</summary>
     public const string UserExists = "UserExists";
 
+    /// <summary>The "message" of a conditional write (412) refused because the value was written since the revision it names.</summary>
+    public const string RevisionMismatch = "RevisionMismatch";
+
     public const int MaxKeyLength = 128;
 
     /// <summary>The most analytics events one request may carry.</summary>

@@ -12,8 +12,38 @@ public sealed record SecretHash(string Salt, string Hash);
 /// <summary>A stored JSON value with its revision, which rises by one with every write.</summary>
 public sealed record StoredValue(string Json, long Revision);
 
-/// <summary>A test identity of the stub identity provider.</summary>
+/// <summary>An identity of the stand-in social network: a name the player chose, signed in to with a password.</summary>
 public sealed record StubIdentity(string Id, string Name, string Email);
+
+/// <summary>An identity with its stored password hash; none for an identity made before identities had passwords.</summary>
+public sealed record StubCredential(StubIdentity Identity, string? PasswordHash);
+
+/// <summary>
+/// How many sign-in attempts a scope (a name from one address, or one address) has free, and the wait after each
+/// attempt beyond them: <see cref="FirstDelayMs"/>, doubling up to <see cref="MaxDelayMs"/>.
+/// </summary>
+public sealed record AttemptLimit(string Scope, int FreeAttempts, long FirstDelayMs, long MaxDelayMs)
+{
+    /// <summary>The wait after the attempt with this number (1 is the first).</summary>
+    public long DelayAfter(long attempt)
+    {
+        var over = attempt - FreeAttempts;
+        if (over <= 0) return 0;
+        // Doubling past the cap would overflow long before the count could.
+        return over >= 40 ? MaxDelayMs : Math.Min(MaxDelayMs, FirstDelayMs << (int)(over - 1));
+    }
+}
+
+public enum FriendRequestOutcome
+{
+    /// <summary>The request waits for the other side.</summary>
+    Requested,
+    /// <summary>The other side had asked too: the two are friends now.</summary>
+    BecameFriends,
+    AlreadyFriends,
+    /// <summary>The sender has as many requests waiting as allowed.</summary>
+    TooManyPending,
+}
 
 public enum LinkOutcome
 {
@@ -43,6 +73,12 @@ public interface IBackendStore : IAsyncDisposable
     Task<bool> CreateGamerAsync(GamerRecord gamer, SecretHash secret, NetworkIdentity? identity, CancellationToken ct);
 
     Task<GamerRecord?> FindGamerAsync(string gamerId, CancellationToken ct);
+
+    /// <summary>
+    /// Removes a gamer and everything stored under it, in one transaction. Only for a gamer whose making failed
+    /// before anyone got its credentials; a player's account is never removed.
+    /// </summary>
+    Task DeleteGamerAsync(string gamerId, CancellationToken ct);
 
     Task<IReadOnlyList<SecretHash>> FindSecretsAsync(string gamerId, CancellationToken ct);
 
@@ -78,16 +114,51 @@ public interface IBackendStore : IAsyncDisposable
     /// <returns>False when the value was written meanwhile or is missing (nothing is changed).</returns>
     Task<bool> ReplaceValueAtRevisionAsync(string gamerId, string domain, string key, long revision, string json, CancellationToken ct);
 
-    Task<StubIdentity> EnsureStubIdentityAsync(string name, string newId, CancellationToken ct);
+    /// <summary>A new identity with its password hash.</summary>
+    /// <returns>False when the name is taken (nothing is stored).</returns>
+    Task<bool> CreateStubIdentityAsync(StubIdentity identity, string passwordHash, CancellationToken ct);
+
+    Task<StubCredential?> FindStubCredentialAsync(string name, CancellationToken ct);
+
+    Task ReplaceStubPasswordHashAsync(string identityId, string passwordHash, CancellationToken ct);
+
+    /// <summary>
+    /// Counts one sign-in attempt against every scope, all or none: none when a scope is still waiting after an
+    /// earlier attempt. A scope's count starts again once its last attempt is older than <paramref name="staleBefore"/>.
+    /// </summary>
+    /// <returns>None when the attempt was counted; otherwise until when (Unix ms) the scope that refused waits.</returns>
+    Task<long?> CountSignInAttemptAsync(IReadOnlyList<AttemptLimit> limits, long now, long staleBefore, CancellationToken ct);
+
+    /// <summary>A signed-in attempt: the scope's count goes back by one, and its wait ends when it is within its free attempts again.</summary>
+    Task RefundSignInAttemptAsync(AttemptLimit limit, CancellationToken ct);
+
+    /// <summary>Forgets the scope's attempts.</summary>
+    Task ClearSignInAttemptsAsync(string scope, CancellationToken ct);
 
     Task AddStubTokenAsync(string tokenHash, string identityId, long expiresAt, CancellationToken ct);
 
     Task<StubIdentity?> FindStubIdentityByTokenAsync(string tokenHash, long now, CancellationToken ct);
 
+    /// <summary>Moves a live token's expiry to <paramref name="expiresAt"/> when it would end before <paramref name="renewBefore"/>.</summary>
+    Task RenewStubTokenAsync(string tokenHash, long renewBefore, long expiresAt, CancellationToken ct);
+
     Task<StubIdentity?> FindStubIdentityByNameAsync(string name, CancellationToken ct);
 
     /// <summary>Makes the two identities friends of each other.</summary>
     Task AddStubFriendshipAsync(string identityA, string identityB, CancellationToken ct);
+
+    /// <summary>
+    /// A friend request from one identity to another. A request the other side had made (even one this side
+    /// declined) makes them friends at once; a request made again, or one the other side declined, stays as it is.
+    /// </summary>
+    Task<FriendRequestOutcome> AddStubFriendRequestAsync(string fromId, string toId, int maxPending, long now, CancellationToken ct);
+
+    /// <summary>The identities whose requests to this one wait for an answer, oldest first.</summary>
+    Task<IReadOnlyList<StubIdentity>> ListStubFriendRequestsAsync(string toId, int limit, CancellationToken ct);
+
+    /// <summary>Accepts (the two become friends) or declines a waiting request.</summary>
+    /// <returns>False when no request of <paramref name="fromId"/> waits.</returns>
+    Task<bool> AnswerStubFriendRequestAsync(string toId, string fromId, bool accept, CancellationToken ct);
 
     /// <summary>The identity's friends in name order, from <paramref name="offset"/>, at most <paramref name="limit"/>.</summary>
     Task<IReadOnlyList<StubIdentity>> ListStubFriendsAsync(string identityId, int offset, int limit, CancellationToken ct);

@@ -1,10 +1,8 @@
-using System.Threading.RateLimiting;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.AspNetCore.Http;
-using Microsoft.AspNetCore.RateLimiting;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Logging;
 
@@ -12,20 +10,24 @@ namespace Lunaveils.Server.Cloud;
 
 /// <summary>
 /// The game's cloud back-end: accounts, the private key-value store per gamer, server batches, server time and
-/// the stub identity provider, over one <see cref="IBackendStore"/>. The game starts it in-process on a free
+/// the stand-in social network's identity provider, over one <see cref="IBackendStore"/>. The game starts it in-process on a free
 /// loopback port; the server program runs it on its own.
 /// </summary>
 public sealed class CloudBackend : IAsyncDisposable
 {
     private readonly WebApplication _app;
 
-    private CloudBackend(WebApplication app, IBackendStore store)
+    private CloudBackend(WebApplication app, IBackendStore store, RequestBudgets budgets)
     {
         _app = app;
         Store = store;
+        Budgets = budgets;
     }
 
     public IBackendStore Store { get; }
+
+    /// <summary>The request limits of this process.</summary>
+    public RequestBudgets Budgets { get; }
 
     /// <summary>The back-end's root address, with a trailing slash.</summary>
     public Uri BaseAddress { get; private set; } = null!;
@@ -67,17 +69,13 @@ public sealed class CloudBackend : IAsyncDisposable
             kestrel.Limits.RequestHeadersTimeout = TimeSpan.FromSeconds(10);
             kestrel.AddServerHeader = false;
         });
-        builder.Services.AddRateLimiter(limiter =>
-        {
-            limiter.RejectionStatusCode = StatusCodes.Status429TooManyRequests;
-            limiter.GlobalLimiter = RateLimits(options);
-        });
         var app = builder.Build();
-        var backend = new CloudBackend(app, store);
+        var backend = new CloudBackend(app, store, new RequestBudgets(options, clock));
+        var identities = new IdentityProvider(store, options, clock);
+        var endpoints = new CloudEndpoints(store, options, new ServerBatches(clock), identities, clock);
         app.Use(Refusals(app.Logger));
-        app.UseRateLimiter();
-        var identities = new StubIdentityProvider(store, options, clock);
-        new CloudEndpoints(store, options, new ServerBatches(clock), identities, clock).Map(app);
+        app.Use(Limits(backend.Budgets, endpoints));
+        endpoints.Map(app);
         identities.Map(app);
         try
         {
@@ -94,25 +92,19 @@ public sealed class CloudBackend : IAsyncDisposable
     }
 
     /// <summary>
-    /// A gamer's calls count against that gamer's budget, everything else against the caller's address; the
-    /// budgets refill every minute. The counts are per process: a limiter protects the process, it holds no player state.
+    /// Charges each call to a budget before it runs: its gamer's once the secret is verified, else its address's
+    /// (see <see cref="RequestBudgets"/>). A spent budget answers 429.
     /// </summary>
-    private static PartitionedRateLimiter<HttpContext> RateLimits(BackendOptions options)
-        => PartitionedRateLimiter.Create<HttpContext, string>(context =>
+    private static Func<HttpContext, RequestDelegate, Task> Limits(RequestBudgets budgets, CloudEndpoints endpoints) => async (context, next) =>
+    {
+        var caller = await endpoints.VerifiedCaller(context).ConfigureAwait(false);
+        if (!budgets.TryCharge(context, caller?.Gamer.Id))
         {
-            var gamer = CloudEndpoints.ClaimedGamerId(context.Request);
-            var (key, limit) = gamer is not null
-                ? ("g:" + gamer, options.GamerRequestsPerMinute)
-                : ("a:" + context.Connection.RemoteIpAddress, options.PublicRequestsPerMinute);
-            return RateLimitPartition.GetTokenBucketLimiter(key, _ => new TokenBucketRateLimiterOptions
-            {
-                TokenLimit = limit,
-                TokensPerPeriod = limit,
-                ReplenishmentPeriod = TimeSpan.FromMinutes(1),
-                QueueLimit = 0,
-                AutoReplenishment = true,
-            });
-        });
+            await HttpJson.WriteErrorAsync(context, StatusCodes.Status429TooManyRequests, "TooManyRequests").ConfigureAwait(false);
+            return;
+        }
+        await next(context).ConfigureAwait(false);
+    };
 
     /// <summary>Refusals become their status with a short message; anything else a 500 that tells nothing of the cause.</summary>
     private static Func<HttpContext, RequestDelegate, Task> Refusals(ILogger log) => async (context, next) =>

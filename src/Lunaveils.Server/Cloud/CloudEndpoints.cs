@@ -9,10 +9,10 @@ using Microsoft.AspNetCore.Routing;
 namespace Lunaveils.Server.Cloud;
 
 /// <summary>
-/// The cloud back-end's calls. Log-ins and the ping are open (and rate-limited per address); every other call
-/// carries the gamer's id and secret, and touches only that gamer's data.
+/// The cloud back-end's calls. Log-ins and the ping are open (and rate-limited, see <see cref="RequestBudgets"/>);
+/// every other call carries the gamer's id and secret, and touches only that gamer's data.
 /// </summary>
-internal sealed partial class CloudEndpoints(IBackendStore store, BackendOptions options, ServerBatches batches, StubIdentityProvider identities, TimeProvider clock)
+internal sealed partial class CloudEndpoints(IBackendStore store, BackendOptions options, ServerBatches batches, IdentityProvider identities, TimeProvider clock)
 {
     public void Map(IEndpointRouteBuilder app)
     {
@@ -41,7 +41,16 @@ internal sealed partial class CloudEndpoints(IBackendStore store, BackendOptions
         var secret = Secrets.NewSecret();
         var gamer = new GamerRecord(Secrets.NewId(), BackendProtocol.AnonymousNetwork, clock.GetUtcNow().ToUnixTimeMilliseconds());
         await store.CreateGamerAsync(gamer, Secrets.Hash(secret), null, context.RequestAborted).ConfigureAwait(false);
-        await RunThenBatch(gamer.Id, loginOptions, context.RequestAborted).ConfigureAwait(false);
+        try
+        {
+            await RunThenBatch(gamer.Id, loginOptions, context.RequestAborted).ConfigureAwait(false);
+        }
+        catch
+        {
+            // The caller never gets this gamer's secret, so the account would be nobody's.
+            await store.DeleteGamerAsync(gamer.Id, CancellationToken.None).ConfigureAwait(false);
+            throw;
+        }
         await HttpJson.WriteAsync(context, GamerJson(gamer, secret)).ConfigureAwait(false);
     }
 
@@ -132,22 +141,69 @@ internal sealed partial class CloudEndpoints(IBackendStore store, BackendOptions
         var (gamer, _) = await Authenticate(context).ConfigureAwait(false);
         CheckDomainAndName(domain, key);
         var stored = await store.GetValueAsync(gamer.Id, domain, key, context.RequestAborted).ConfigureAwait(false);
-        // A missing key is an answer without the key, not a failure: the client must tell "none" from "failed".
-        var result = new JsonObject();
-        if (stored is not null) result[key] = JsonNode.Parse(stored.Json);
-        await HttpJson.WriteAsync(context, new JsonObject { ["result"] = result, ["revision"] = stored?.Revision ?? 0 }).ConfigureAwait(false);
+        await HttpJson.WriteAsync(context, json =>
+        {
+            json.WriteStartObject();
+            json.WriteStartObject("result");
+            // A missing key is an answer without the key, not a failure: the client must tell "none" from "failed".
+            if (stored is not null)
+            {
+                json.WritePropertyName(key);
+                // As stored, checked at its write: parsing it again would refuse values that earlier versions let in.
+                json.WriteRawValue(stored.Json, skipInputValidation: true);
+            }
+            json.WriteEndObject();
+            json.WriteNumber("revision", stored?.Revision ?? 0);
+            json.WriteEndObject();
+        }).ConfigureAwait(false);
     }
 
     private async Task SetValue(HttpContext context, string domain, string key)
     {
         var (gamer, _) = await Authenticate(context).ConfigureAwait(false);
         CheckDomainAndName(domain, key);
-        var value = await HttpJson.ReadAsync(context, options.MaxRequestBytes).ConfigureAwait(false)
+        var value = await HttpJson.ReadAsync(context, options.MaxRequestBytes, HttpJson.MaxStoredDepth).ConfigureAwait(false)
                     ?? throw new RequestRefusedException(StatusCodes.Status400BadRequest, "MissingValue");
         var json = value.ToJsonString(HttpJson.TextOptions);
         if (Encoding.UTF8.GetByteCount(json) > options.MaxValueBytes) throw new RequestRefusedException(StatusCodes.Status413PayloadTooLarge, "ValueTooLarge");
-        var revision = await store.SetValueAsync(gamer.Id, domain, key, json, context.RequestAborted).ConfigureAwait(false);
+        long revision;
+        switch (WriteCondition(context))
+        {
+            case null:
+                revision = await store.SetValueAsync(gamer.Id, domain, key, json, context.RequestAborted).ConfigureAwait(false);
+                break;
+            case 0:
+                if (!await store.SetValueIfMissingAsync(gamer.Id, domain, key, json, context.RequestAborted).ConfigureAwait(false))
+                    throw new RequestRefusedException(StatusCodes.Status412PreconditionFailed, BackendProtocol.RevisionMismatch);
+                revision = 1;
+                break;
+            case { } expected:
+                if (!await store.ReplaceValueAtRevisionAsync(gamer.Id, domain, key, expected, json, context.RequestAborted).ConfigureAwait(false))
+                    throw new RequestRefusedException(StatusCodes.Status412PreconditionFailed, BackendProtocol.RevisionMismatch);
+                revision = expected + 1;
+                break;
+        }
         await HttpJson.WriteAsync(context, new JsonObject { ["revision"] = revision }).ConfigureAwait(false);
+    }
+
+    /// <summary>
+    /// The revision a write replaces: "If-Match" with the revision read (as an entity tag), "If-None-Match: *" for a
+    /// key that held nothing (0); none for a write whatever the key holds, as older clients make.
+    /// </summary>
+    private static long? WriteCondition(HttpContext context)
+    {
+        var headers = context.Request.Headers;
+        if (headers.IfNoneMatch.Count > 0)
+        {
+            if (headers.IfNoneMatch.ToString().Trim() != "*") throw new RequestRefusedException(StatusCodes.Status400BadRequest, "InvalidCondition");
+            return 0;
+        }
+        if (headers.IfMatch.Count == 0) return null;
+        var tag = headers.IfMatch.ToString().Trim();
+        if (tag.Length > 2 && tag[0] == '"' && tag[^1] == '"'
+            && long.TryParse(tag.AsSpan(1, tag.Length - 2), System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var revision)
+            && revision > 0) return revision;
+        throw new RequestRefusedException(StatusCodes.Status400BadRequest, "InvalidCondition");
     }
 
     private async Task RunBatch(HttpContext context, string domain, string name)
@@ -229,24 +285,32 @@ internal sealed partial class CloudEndpoints(IBackendStore store, BackendOptions
     {
         if (!TryReadCredentials(context.Request, out _, out _))
             throw new RequestRefusedException(StatusCodes.Status401Unauthorized, "MissingCredentials");
-        return await FindCredentialed(context).ConfigureAwait(false) ?? throw new RequestRefusedException(StatusCodes.Status401Unauthorized, "BadCredentials");
+        return await VerifiedCaller(context).ConfigureAwait(false) ?? throw new RequestRefusedException(StatusCodes.Status401Unauthorized, "BadCredentials");
     }
 
     /// <summary>The gamer of the request's credentials on a call that does not need any; none when absent or wrong.</summary>
-    private async Task<GamerRecord?> TryAuthenticate(HttpContext context)
-        => TryReadCredentials(context.Request, out _, out _) && await FindCredentialed(context).ConfigureAwait(false) is { } found ? found.Gamer : null;
+    private async Task<GamerRecord?> TryAuthenticate(HttpContext context) => (await VerifiedCaller(context).ConfigureAwait(false))?.Gamer;
 
-    private async Task<(GamerRecord Gamer, SecretHash Credential)?> FindCredentialed(HttpContext context)
+    /// <summary>
+    /// The gamer whose credentials the request carries, when the secret matches; none when absent or wrong.
+    /// Checked once per request, before the request is charged to anyone's budget.
+    /// </summary>
+    public async Task<(GamerRecord Gamer, SecretHash Credential)?> VerifiedCaller(HttpContext context)
     {
-        TryReadCredentials(context.Request, out var id, out var secret);
-        var ct = context.RequestAborted;
-        var credential = Secrets.Match(await store.FindSecretsAsync(id, ct).ConfigureAwait(false), secret);
-        var gamer = credential is null ? null : await store.FindGamerAsync(id, ct).ConfigureAwait(false);
-        return gamer is null || credential is null ? null : (gamer, credential);
+        if (context.Features.Get<CallerCheck>() is { } done) return done.Caller;
+        (GamerRecord, SecretHash)? caller = null;
+        if (TryReadCredentials(context.Request, out var id, out var secret))
+        {
+            var ct = context.RequestAborted;
+            var credential = Secrets.Match(await store.FindSecretsAsync(id, ct).ConfigureAwait(false), secret);
+            var gamer = credential is null ? null : await store.FindGamerAsync(id, ct).ConfigureAwait(false);
+            if (gamer is not null && credential is not null) caller = (gamer, credential);
+        }
+        context.Features.Set(new CallerCheck(caller));
+        return caller;
     }
 
-    /// <summary>The gamer id of a Basic authorisation header, unchecked; what the rate limiter counts by.</summary>
-    public static string? ClaimedGamerId(HttpRequest request) => TryReadCredentials(request, out var id, out _) ? id : null;
+    private sealed record CallerCheck((GamerRecord Gamer, SecretHash Credential)? Caller);
 
     private static bool TryReadCredentials(HttpRequest request, out string id, out string secret)
     {

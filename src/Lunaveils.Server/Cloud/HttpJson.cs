@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Text;
 using System.Text.Json;
 using System.Text.Json.Nodes;
@@ -14,13 +15,24 @@ public sealed class RequestRefusedException(int status, string message) : Except
 /// <summary>Reading bounded JSON bodies and writing JSON answers.</summary>
 internal static class HttpJson
 {
-    private static readonly JsonDocumentOptions DocumentOptions = new() { MaxDepth = 64 };
+    private const int MaxDepth = 64;
+
+    /// <summary>
+    /// The deepest value a gamer may store: an answer wraps it in two objects, and readers (the game's among them)
+    /// stop at 64 levels.
+    /// </summary>
+    public const int MaxStoredDepth = MaxDepth - 2;
+
+    private static readonly JsonDocumentOptions DocumentOptions = new() { MaxDepth = MaxDepth };
 
     /// <summary>Plain JSON text: answers are read by programs, never put into a page, so nothing needs HTML escaping.</summary>
     public static readonly JsonSerializerOptions TextOptions = new() { Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
 
-    /// <summary>The body as JSON; none when the body is empty. Too large: 413; not JSON: 400.</summary>
-    public static async Task<JsonNode?> ReadAsync(HttpContext context, long maxBytes)
+    /// <summary>
+    /// The body as JSON; none when the body is empty. Too large: 413; not JSON: 400; text that is not Unicode
+    /// (bytes that are not UTF-8, an escaped lone surrogate): 400; nested deeper than <paramref name="maxDepth"/>: 400.
+    /// </summary>
+    public static async Task<JsonNode?> ReadAsync(HttpContext context, long maxBytes, int maxDepth = MaxDepth)
     {
         var request = context.Request;
         if (request.ContentLength > maxBytes) throw new RequestRefusedException(StatusCodes.Status413PayloadTooLarge, "RequestTooLarge");
@@ -34,15 +46,49 @@ internal static class HttpJson
             buffer.Write(chunk, 0, read);
         }
         if (buffer.Length == 0) return null;
+        var bytes = buffer.GetBuffer().AsMemory(0, (int)buffer.Length);
+        JsonNode node;
         try
         {
-            return JsonNode.Parse(buffer.ToArray(), documentOptions: DocumentOptions)
+            node = JsonNode.Parse(bytes.Span, documentOptions: DocumentOptions)
                    ?? throw new RequestRefusedException(StatusCodes.Status400BadRequest, "MalformedJson");
         }
         catch (JsonException)
         {
             throw new RequestRefusedException(StatusCodes.Status400BadRequest, "MalformedJson");
         }
+        // Such text parses, and fails only when it is written out again: after it was stored.
+        if (!System.Text.Unicode.Utf8.IsValid(bytes.Span) || !EscapesAreText(bytes.Span, out var depth))
+            throw new RequestRefusedException(StatusCodes.Status400BadRequest, "InvalidText");
+        if (depth > maxDepth) throw new RequestRefusedException(StatusCodes.Status400BadRequest, "TooDeep");
+        return node;
+    }
+
+    /// <summary>Whether every escaped text of the (well-formed) JSON is Unicode; and how deep its containers nest.</summary>
+    private static bool EscapesAreText(ReadOnlySpan<byte> json, out int depth)
+    {
+        depth = 0;
+        var reader = new Utf8JsonReader(json, new JsonReaderOptions { MaxDepth = MaxDepth });
+        while (reader.Read())
+        {
+            switch (reader.TokenType)
+            {
+                case JsonTokenType.StartObject or JsonTokenType.StartArray:
+                    depth = Math.Max(depth, reader.CurrentDepth + 1);
+                    break;
+                case JsonTokenType.String or JsonTokenType.PropertyName when reader.ValueIsEscaped:
+                    try
+                    {
+                        reader.GetString();
+                    }
+                    catch (InvalidOperationException)
+                    {
+                        return false;
+                    }
+                    break;
+            }
+        }
+        return true;
     }
 
     public static async Task<JsonObject> ReadObjectAsync(HttpContext context, long maxBytes)
@@ -66,10 +112,25 @@ internal static class HttpJson
 
     public static Task WriteAsync(HttpContext context, JsonNode body, int status = StatusCodes.Status200OK)
     {
-        context.Response.StatusCode = status;
-        context.Response.ContentType = "application/json; charset=utf-8";
-        context.Response.Headers.CacheControl = "no-store";
+        Head(context.Response, status);
         return context.Response.WriteAsync(body.ToJsonString(TextOptions), Encoding.UTF8, context.RequestAborted);
+    }
+
+    /// <summary>An answer that <paramref name="write"/> writes; stored JSON can go into it as it is, without being parsed again.</summary>
+    public static Task WriteAsync(HttpContext context, Action<Utf8JsonWriter> write)
+    {
+        var body = new ArrayBufferWriter<byte>();
+        using (var json = new Utf8JsonWriter(body, new JsonWriterOptions { Encoder = TextOptions.Encoder }))
+            write(json);
+        Head(context.Response, StatusCodes.Status200OK);
+        return context.Response.Body.WriteAsync(body.WrittenMemory, context.RequestAborted).AsTask();
+    }
+
+    private static void Head(HttpResponse response, int status)
+    {
+        response.StatusCode = status;
+        response.ContentType = "application/json; charset=utf-8";
+        response.Headers.CacheControl = "no-store";
     }
 
     public static Task WriteErrorAsync(HttpContext context, int status, string message)

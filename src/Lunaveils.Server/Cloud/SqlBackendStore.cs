@@ -38,6 +38,13 @@ public abstract class SqlBackendStore : IBackendStore
             "CREATE TABLE friend_events (recipient_id TEXT NOT NULL REFERENCES gamers (id), event_id BIGINT NOT NULL, sender_id TEXT NOT NULL REFERENCES gamers (id), message TEXT NOT NULL, created_at BIGINT NOT NULL, PRIMARY KEY (recipient_id, event_id))",
             "CREATE TABLE friend_event_days (sender_id TEXT NOT NULL REFERENCES gamers (id), recipient_id TEXT NOT NULL REFERENCES gamers (id), event_type TEXT NOT NULL, event_day TEXT NOT NULL, PRIMARY KEY (sender_id, recipient_id, event_type, event_day))",
         ],
+        // 5: identities signed in to with a password (identities made before have none and cannot sign in), the
+        // sign-in attempts per scope, and friend requests that wait for the other side.
+        [
+            "ALTER TABLE stub_identities ADD COLUMN password_hash TEXT",
+            "CREATE TABLE sign_in_attempts (scope TEXT NOT NULL PRIMARY KEY, attempts BIGINT NOT NULL, last_attempt_at BIGINT NOT NULL, blocked_until BIGINT NOT NULL)",
+            "CREATE TABLE stub_friend_requests (from_id TEXT NOT NULL REFERENCES stub_identities (id), to_id TEXT NOT NULL REFERENCES stub_identities (id), status TEXT NOT NULL, created_at BIGINT NOT NULL, PRIMARY KEY (from_id, to_id))",
+        ],
     ];
 
     private const string VersionTable = "CREATE TABLE IF NOT EXISTS schema_migrations (version BIGINT NOT NULL PRIMARY KEY, applied_at BIGINT NOT NULL)";
@@ -108,7 +115,7 @@ public abstract class SqlBackendStore : IBackendStore
                     ("n", identity.Network), ("i", identity.NetworkId), ("g", gamer.Id), ("e", identity.Email), ("d", identity.DisplayName)).ConfigureAwait(false);
                 if (rows == 0)
                 {
-                    await t.RollbackAsync(ct).ConfigureAwait(false);
+                    await Rollback(t, ct).ConfigureAwait(false);
                     return false;
                 }
             }
@@ -118,6 +125,29 @@ public abstract class SqlBackendStore : IBackendStore
     public Task<GamerRecord?> FindGamerAsync(string gamerId, CancellationToken ct)
         => ReadAsync(async c => (await Query(c, null, "SELECT id, network, created_at FROM gamers WHERE id = @id", ct,
             r => new GamerRecord(r.GetString(0), r.GetString(1), r.GetInt64(2)), ("id", gamerId)).ConfigureAwait(false)).FirstOrDefault(), ct);
+
+    /// <summary>Every table that holds a gamer's rows, children before the gamers table itself.</summary>
+    private static readonly string[] GamerRows =
+    [
+        "DELETE FROM friend_events WHERE recipient_id = @g OR sender_id = @g",
+        "DELETE FROM friend_event_days WHERE recipient_id = @g OR sender_id = @g",
+        "DELETE FROM friend_event_counters WHERE recipient_id = @g",
+        "DELETE FROM board_scores WHERE gamer_id = @g",
+        "DELETE FROM daily_deal_purchases WHERE gamer_id = @g",
+        "DELETE FROM daily_reward_claims WHERE gamer_id = @g",
+        "DELETE FROM player_events WHERE gamer_id = @g",
+        "DELETE FROM kv_values WHERE gamer_id = @g",
+        "DELETE FROM network_identities WHERE gamer_id = @g",
+        "DELETE FROM gamer_secrets WHERE gamer_id = @g",
+        "DELETE FROM gamers WHERE id = @g",
+    ];
+
+    public Task DeleteGamerAsync(string gamerId, CancellationToken ct)
+        => WriteAsync(async (c, t) =>
+        {
+            foreach (var statement in GamerRows) await Execute(c, t, statement, ct, ("g", gamerId)).ConfigureAwait(false);
+            return true;
+        }, ct);
 
     public Task<IReadOnlyList<SecretHash>> FindSecretsAsync(string gamerId, CancellationToken ct)
         => ReadAsync<IReadOnlyList<SecretHash>>(async c => await Query(c, null, "SELECT salt, hash FROM gamer_secrets WHERE gamer_id = @g", ct,
@@ -210,13 +240,54 @@ public abstract class SqlBackendStore : IBackendStore
             "UPDATE kv_values SET kv_value = @v, revision = revision + 1, updated_at = @t WHERE gamer_id = @g AND kv_domain = @d AND kv_key = @k AND revision = @r", ct,
             ("g", gamerId), ("d", domain), ("k", key), ("r", revision), ("v", json), ("t", Now())).ConfigureAwait(false) > 0, ct);
 
-    public Task<StubIdentity> EnsureStubIdentityAsync(string name, string newId, CancellationToken ct)
-        => WriteAsync(async (c, t) =>
+    public Task<bool> CreateStubIdentityAsync(StubIdentity identity, string passwordHash, CancellationToken ct)
+        => WriteAsync(async (c, t) => await Execute(c, t,
+            "INSERT INTO stub_identities (id, name, email, password_hash) VALUES (@i, @n, @e, @p) ON CONFLICT DO NOTHING", ct,
+            ("i", identity.Id), ("n", identity.Name), ("e", identity.Email), ("p", passwordHash)).ConfigureAwait(false) > 0, ct);
+
+    public Task<StubCredential?> FindStubCredentialAsync(string name, CancellationToken ct)
+        => ReadAsync(async c => (await Query(c, null, "SELECT id, name, email, password_hash FROM stub_identities WHERE name = @n", ct,
+            r => new StubCredential(new StubIdentity(r.GetString(0), r.GetString(1), r.GetString(2)), r.IsDBNull(3) ? null : r.GetString(3)),
+            ("n", name)).ConfigureAwait(false)).FirstOrDefault(), ct);
+
+    public Task ReplaceStubPasswordHashAsync(string identityId, string passwordHash, CancellationToken ct)
+        => WriteAsync(async (c, t) => await Execute(c, t, "UPDATE stub_identities SET password_hash = @p WHERE id = @i", ct,
+            ("p", passwordHash), ("i", identityId)).ConfigureAwait(false), ct);
+
+    public Task<long?> CountSignInAttemptAsync(IReadOnlyList<AttemptLimit> limits, long now, long staleBefore, CancellationToken ct)
+        => WriteAsync<long?>(async (c, t) =>
         {
-            await Execute(c, t, "INSERT INTO stub_identities (id, name, email) VALUES (@i, @n, @e) ON CONFLICT DO NOTHING", ct,
-                ("i", newId), ("n", name), ("e", name + "@stub.invalid")).ConfigureAwait(false);
-            return (await FindStub(c, t, "name = @n", ct, ("n", name)).ConfigureAwait(false))!;
+            // Rows nobody waits on go as new attempts come, so the table stays small without a sweeper process.
+            await Execute(c, t, "DELETE FROM sign_in_attempts WHERE last_attempt_at < @stale AND blocked_until <= @now", ct,
+                ("stale", staleBefore), ("now", now)).ConfigureAwait(false);
+            foreach (var limit in limits)
+            {
+                // The upsert locks the row until the end of the transaction, so attempts made at once count one by one.
+                // It leaves blocked_until alone: what it returns is the wait an earlier attempt set.
+                var (attempts, blockedUntil) = (await Query(c, t,
+                    "INSERT INTO sign_in_attempts (scope, attempts, last_attempt_at, blocked_until) VALUES (@s, 1, @now, 0) " +
+                    "ON CONFLICT (scope) DO UPDATE SET attempts = CASE WHEN sign_in_attempts.last_attempt_at < @stale THEN 1 ELSE sign_in_attempts.attempts + 1 END, " +
+                    "last_attempt_at = @now RETURNING attempts, blocked_until", ct,
+                    r => (r.GetInt64(0), r.GetInt64(1)), ("s", limit.Scope), ("now", now), ("stale", staleBefore)).ConfigureAwait(false))[0];
+                if (blockedUntil > now)
+                {
+                    await Rollback(t, ct).ConfigureAwait(false);
+                    return blockedUntil;
+                }
+                var delay = limit.DelayAfter(attempts);
+                await Execute(c, t, "UPDATE sign_in_attempts SET blocked_until = @b WHERE scope = @s", ct,
+                    ("b", delay > 0 ? now + delay : 0L), ("s", limit.Scope)).ConfigureAwait(false);
+            }
+            return null;
         }, ct);
+
+    public Task RefundSignInAttemptAsync(AttemptLimit limit, CancellationToken ct)
+        => WriteAsync(async (c, t) => await Execute(c, t,
+            "UPDATE sign_in_attempts SET attempts = attempts - 1, blocked_until = CASE WHEN attempts - 1 <= @free THEN 0 ELSE blocked_until END " +
+            "WHERE scope = @s AND attempts > 0", ct, ("free", (long)limit.FreeAttempts), ("s", limit.Scope)).ConfigureAwait(false), ct);
+
+    public Task ClearSignInAttemptsAsync(string scope, CancellationToken ct)
+        => WriteAsync(async (c, t) => await Execute(c, t, "DELETE FROM sign_in_attempts WHERE scope = @s", ct, ("s", scope)).ConfigureAwait(false), ct);
 
     public Task AddStubTokenAsync(string tokenHash, string identityId, long expiresAt, CancellationToken ct)
         => WriteAsync(async (c, t) =>
@@ -231,6 +302,11 @@ public abstract class SqlBackendStore : IBackendStore
         => ReadAsync(c => FindStub(c, null,
             "id = (SELECT identity_id FROM stub_tokens WHERE token_hash = @h AND expires_at >= @now)", ct, ("h", tokenHash), ("now", now)), ct);
 
+    public Task RenewStubTokenAsync(string tokenHash, long renewBefore, long expiresAt, CancellationToken ct)
+        => WriteAsync(async (c, t) => await Execute(c, t,
+            "UPDATE stub_tokens SET expires_at = @e WHERE token_hash = @h AND expires_at < @r AND expires_at < @e", ct,
+            ("e", expiresAt), ("h", tokenHash), ("r", renewBefore)).ConfigureAwait(false), ct);
+
     public Task<StubIdentity?> FindStubIdentityByNameAsync(string name, CancellationToken ct)
         => ReadAsync(c => FindStub(c, null, "name = @n", ct, ("n", name)), ct);
 
@@ -241,6 +317,58 @@ public abstract class SqlBackendStore : IBackendStore
             await Execute(c, t, sql, ct, ("a", identityA), ("b", identityB)).ConfigureAwait(false);
             return await Execute(c, t, sql, ct, ("a", identityB), ("b", identityA)).ConfigureAwait(false);
         }, ct);
+
+    public Task<FriendRequestOutcome> AddStubFriendRequestAsync(string fromId, string toId, int maxPending, long now, CancellationToken ct)
+        => WriteAsync(async (c, t) =>
+        {
+            if (await Scalar(c, t, "SELECT friend_id FROM stub_friendships WHERE identity_id = @a AND friend_id = @b", ct, ("a", fromId), ("b", toId))
+                    .ConfigureAwait(false) is string)
+                return FriendRequestOutcome.AlreadyFriends;
+            if (await Scalar(c, t, "SELECT status FROM stub_friend_requests WHERE from_id = @b AND to_id = @a", ct, ("a", fromId), ("b", toId))
+                    .ConfigureAwait(false) is string)
+            {
+                await Befriend(c, t, fromId, toId, ct).ConfigureAwait(false);
+                return FriendRequestOutcome.BecameFriends;
+            }
+            if (await Scalar(c, t, "SELECT status FROM stub_friend_requests WHERE from_id = @a AND to_id = @b", ct, ("a", fromId), ("b", toId))
+                    .ConfigureAwait(false) is string)
+                return FriendRequestOutcome.Requested;
+            var pending = Convert.ToInt64(await Scalar(c, t, "SELECT COUNT(*) FROM stub_friend_requests WHERE from_id = @a AND status = 'pending'", ct,
+                ("a", fromId)).ConfigureAwait(false), System.Globalization.CultureInfo.InvariantCulture);
+            if (pending >= maxPending) return FriendRequestOutcome.TooManyPending;
+            await Execute(c, t, "INSERT INTO stub_friend_requests (from_id, to_id, status, created_at) VALUES (@a, @b, 'pending', @t)", ct,
+                ("a", fromId), ("b", toId), ("t", now)).ConfigureAwait(false);
+            return FriendRequestOutcome.Requested;
+        }, ct);
+
+    public Task<IReadOnlyList<StubIdentity>> ListStubFriendRequestsAsync(string toId, int limit, CancellationToken ct)
+        => ReadAsync<IReadOnlyList<StubIdentity>>(async c => await Query(c, null,
+            "SELECT s.id, s.name, s.email FROM stub_friend_requests q JOIN stub_identities s ON s.id = q.from_id " +
+            "WHERE q.to_id = @i AND q.status = 'pending' ORDER BY q.created_at, s.name LIMIT @l", ct,
+            r => new StubIdentity(r.GetString(0), r.GetString(1), r.GetString(2)), ("i", toId), ("l", (long)limit)).ConfigureAwait(false), ct);
+
+    public Task<bool> AnswerStubFriendRequestAsync(string toId, string fromId, bool accept, CancellationToken ct)
+        => WriteAsync(async (c, t) =>
+        {
+            if (!accept)
+                return await Execute(c, t, "UPDATE stub_friend_requests SET status = 'declined' WHERE from_id = @f AND to_id = @t AND status = 'pending'", ct,
+                    ("f", fromId), ("t", toId)).ConfigureAwait(false) > 0;
+            if (await Scalar(c, t, "SELECT status FROM stub_friend_requests WHERE from_id = @f AND to_id = @t AND status = 'pending'", ct,
+                    ("f", fromId), ("t", toId)).ConfigureAwait(false) is not string)
+                return false;
+            await Befriend(c, t, fromId, toId, ct).ConfigureAwait(false);
+            return true;
+        }, ct);
+
+    /// <summary>Friends both ways; the requests between the two, either way, are answered by it.</summary>
+    private static async Task Befriend(DbConnection c, DbTransaction t, string a, string b, CancellationToken ct)
+    {
+        const string befriend = "INSERT INTO stub_friendships (identity_id, friend_id) VALUES (@a, @b) ON CONFLICT DO NOTHING";
+        await Execute(c, t, befriend, ct, ("a", a), ("b", b)).ConfigureAwait(false);
+        await Execute(c, t, befriend, ct, ("a", b), ("b", a)).ConfigureAwait(false);
+        await Execute(c, t, "DELETE FROM stub_friend_requests WHERE (from_id = @a AND to_id = @b) OR (from_id = @b AND to_id = @a)", ct,
+            ("a", a), ("b", b)).ConfigureAwait(false);
+    }
 
     public Task<IReadOnlyList<StubIdentity>> ListStubFriendsAsync(string identityId, int offset, int limit, CancellationToken ct)
         => ReadAsync<IReadOnlyList<StubIdentity>>(async c => await Query(c, null,
@@ -340,9 +468,29 @@ public abstract class SqlBackendStore : IBackendStore
         using var gate = await EnterWriteAsync(ct).ConfigureAwait(false);
         await using var connection = await OpenAsync(ct).ConfigureAwait(false);
         await using var transaction = BeginWrite(connection);
-        var result = await work(connection, transaction).ConfigureAwait(false);
-        if (transaction.Connection is not null) await transaction.CommitAsync(ct).ConfigureAwait(false);
+        T result;
+        try
+        {
+            result = await work(connection, transaction).ConfigureAwait(false);
+        }
+        catch
+        {
+            RolledBack.Remove(transaction);
+            throw;
+        }
+        // Taken off at once: Npgsql hands the same transaction object to the next write on the connection.
+        if (!RolledBack.Remove(transaction)) await transaction.CommitAsync(ct).ConfigureAwait(false);
         return result;
+    }
+
+    // Not the transaction's connection: Npgsql keeps it after a rollback and then refuses the commit.
+    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<DbTransaction, object> RolledBack = new();
+
+    /// <summary>Ends a write's transaction keeping nothing; the write still answers with its work's value.</summary>
+    private static async Task Rollback(DbTransaction t, CancellationToken ct)
+    {
+        await t.RollbackAsync(ct).ConfigureAwait(false);
+        RolledBack.AddOrUpdate(t, RolledBack);
     }
 
     private static DbCommand Command(DbConnection c, DbTransaction? t, string sql, (string Name, object Value)[] parameters)

@@ -1,3 +1,4 @@
+using Lunaveils.Engine.Reactive;
 using Lunaveils.Engine.Storage;
 
 namespace Lunaveils.Engine.Tests.Storage;
@@ -90,6 +91,54 @@ public sealed class PreferencesTests : IDisposable
         Assert.Equal(SaveStoreFailure.Locked, Assert.Throws<SaveStoreException>(() => prefs.SetInt(PermissionKey, 0)).Failure);
         RawSql.Execute(other, "ROLLBACK;");
         Assert.Equal(1, prefs.GetInt(PermissionKey));
+    }
+
+    [Theory]
+    [InlineData(FileDamage.NotADatabase)]
+    [InlineData(FileDamage.GarbageHeader)]
+    [InlineData(FileDamage.Truncated)]
+    [InlineData(FileDamage.PagesOverwritten)]
+    [InlineData(FileDamage.Folder)]
+    public void A_damaged_file_is_kept_aside_once_and_the_preferences_start_afresh(FileDamage damage)
+    {
+        using (var before = Preferences.Open(_folder.Paths))
+        {
+            // Enough values for the table to need pages of its own past the file's first one.
+            for (var i = 0; i < 200; i++) before.SetString("key" + i, new string('v', 40));
+        }
+        var damaged = FileDamages.Apply(_folder.Paths.PreferencesFile, damage);
+        var told = new List<string>();
+        var clock = new LoopTimeProvider(new DateTimeOffset(2026, 3, 2, 10, 0, 0, TimeSpan.Zero));
+
+        using (var prefs = Preferences.Open(_folder.Paths, told.Add, clock))
+        {
+            Assert.Equal("default", prefs.GetString("key1", "default"));
+            prefs.SetString("language", "id");
+            Assert.Equal("id", prefs.GetString("language"));
+        }
+
+        Assert.Equal(["preferences-corrupt-20260302T100000Z.db"], told);
+        var copy = Path.Combine(_folder.Paths.DataDirectory, told[0]);
+        if (damaged is null) Assert.True(Directory.Exists(copy));
+        else Assert.Equal(damaged, File.ReadAllBytes(copy));
+        using var reopened = Preferences.Open(_folder.Paths, told.Add, clock);
+        Assert.Equal("id", reopened.GetString("language"));
+        Assert.Single(told);
+    }
+
+    [Fact]
+    public void An_empty_file_is_a_store_with_nothing_in_it_and_nothing_is_set_aside()
+    {
+        Directory.CreateDirectory(_folder.Paths.DataDirectory);
+        File.WriteAllBytes(_folder.Paths.PreferencesFile, []);
+        var told = new List<string>();
+
+        using var prefs = Preferences.Open(_folder.Paths, told.Add);
+        prefs.SetInt("k", 3);
+
+        Assert.Equal(3, prefs.GetInt("k"));
+        Assert.Empty(told);
+        Assert.Single(Directory.GetFileSystemEntries(_folder.Paths.DataDirectory, "preferences*.db"));
     }
 
     public void Dispose() => _folder.Dispose();

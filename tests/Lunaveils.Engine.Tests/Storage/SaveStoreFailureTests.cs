@@ -26,6 +26,29 @@ public sealed class SaveStoreFailureTests : IDisposable
         Assert.Equal(1, store.Load<int>("k"));
     }
 
+    [Theory]
+    [InlineData(FileDamage.NotADatabase)]
+    [InlineData(FileDamage.GarbageHeader)]
+    [InlineData(FileDamage.Truncated)]
+    [InlineData(FileDamage.PagesOverwritten)]
+    [InlineData(FileDamage.Folder)]
+    public void A_damaged_file_is_named_as_damaged_at_its_first_use_and_left_as_it_is(FileDamage damage)
+    {
+        using (var before = SaveStore.Open(_folder.Paths))
+        {
+            for (var i = 0; i < 200; i++) before.Save("key" + i, new string('v', 40));
+        }
+        var damaged = FileDamages.Apply(_folder.Paths.SaveFile, damage);
+        using var store = SaveStore.Open(_folder.Paths);
+
+        var error = Assert.Throws<SaveStoreException>(() => store.Exists("key1"));
+
+        Assert.True(error.IsDamagedFile, error.Message);
+        Assert.Equal(StoragePaths.SaveFileName, error.FileName);
+        if (damaged is null) Assert.True(Directory.Exists(_folder.Paths.SaveFile));
+        else Assert.Equal(damaged, File.ReadAllBytes(_folder.Paths.SaveFile));
+    }
+
     [Fact]
     public void LockedDatabaseFailsTheSaveKeepsTheOldValueAndTheSameSaveWorksLater()
     {
@@ -38,6 +61,7 @@ public sealed class SaveStoreFailureTests : IDisposable
             RawSql.Execute(other, "BEGIN EXCLUSIVE;");
             var error = Assert.Throws<SaveStoreException>(() => store.Save("quests", quests));
             Assert.Equal(SaveStoreFailure.Locked, error.Failure);
+            Assert.False(error.IsDamagedFile);
             RawSql.Execute(other, "ROLLBACK;");
         }
 

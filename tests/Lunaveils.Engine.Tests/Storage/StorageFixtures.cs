@@ -84,3 +84,48 @@ internal sealed class ChallengeRecord
         Assert.Equal(expected.Claims, actual.Claims);
     }
 }
+
+/// <summary>The ways a kept file is found damaged on disk.</summary>
+public enum FileDamage
+{
+    /// <summary>Bytes that were never a database.</summary>
+    NotADatabase,
+    /// <summary>The file's first bytes overwritten.</summary>
+    GarbageHeader,
+    /// <summary>Cut short, as by a full disk or a copy that stopped.</summary>
+    Truncated,
+    /// <summary>Its pages past the first overwritten.</summary>
+    PagesOverwritten,
+    /// <summary>A folder where the file should be.</summary>
+    Folder,
+}
+
+internal static class FileDamages
+{
+    /// <summary>Damages the file at <paramref name="path"/>; the bytes it holds afterwards (none for a folder).</summary>
+    public static byte[]? Apply(string path, FileDamage damage)
+    {
+        var bytes = File.Exists(path) ? File.ReadAllBytes(path) : [];
+        switch (damage)
+        {
+            case FileDamage.NotADatabase:
+                bytes = Enumerable.Range(0, 4096).Select(i => (byte)(i * 7 + 3)).ToArray();
+                break;
+            case FileDamage.GarbageHeader:
+                for (var i = 0; i < Math.Min(32, bytes.Length); i++) bytes[i] = (byte)(0xA5 ^ i);
+                break;
+            case FileDamage.Truncated:
+                bytes = bytes[..(bytes.Length / 2)];
+                break;
+            case FileDamage.PagesOverwritten:
+                for (var i = 4096; i < bytes.Length; i++) bytes[i] = (byte)(i * 13);
+                break;
+            case FileDamage.Folder:
+                File.Delete(path);
+                Directory.CreateDirectory(path);
+                return null;
+        }
+        File.WriteAllBytes(path, bytes);
+        return bytes;
+    }
+}

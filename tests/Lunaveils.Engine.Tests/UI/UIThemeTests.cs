@@ -79,6 +79,9 @@ public class UIThemeTests
         toggle.Label = "Music";
         Add<Slider>(canvas, "slider", 700).Value = 0.25f;
         Add<InputField>(canvas, "field", 800).Placeholder = "Name";
+        var password = Add<InputField>(canvas, "password", 900);
+        password.Masked = true;
+        password.Text = "secret";
 
         pass.Render();
 
@@ -91,7 +94,9 @@ public class UIThemeTests
             "toggle on=True label=Music",
             "slider 0.25 fill=7",
             "field '' 'Name' focused=False",
+            "field '******' '' focused=False", // a password shows one mark a character
         ], theme.Calls);
+        Assert.Equal("secret", password.Text);
         Assert.Equal([new Color(9, 9, 9)], iconOutlines);
         Assert.Equal(new Color(1, 2, 3), backend.LastClearColor);
     }

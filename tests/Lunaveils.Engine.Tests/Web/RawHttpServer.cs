@@ -121,6 +121,14 @@ internal sealed class RawHttpServer : IAsyncDisposable
         await stream.FlushAsync(stop);
     };
 
+    /// <summary>A body without a length that never ends: blocks of bytes until the client goes away.</summary>
+    public static Handler Endless => async (_, stream, stop) =>
+    {
+        await stream.WriteAsync(Encoding.ASCII.GetBytes("HTTP/1.1 200 OK\r\nConnection: close\r\n\r\n"), stop);
+        var block = new byte[64 * 1024];
+        while (true) await stream.WriteAsync(block, stop);
+    };
+
     /// <summary>Reads the request and never answers.</summary>
     public static Handler Silent => (_, _, stop) => Task.Delay(Timeout.Infinite, stop);
 

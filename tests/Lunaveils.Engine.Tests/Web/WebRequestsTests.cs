@@ -165,6 +165,51 @@ public sealed class WebRequestsTests : IDisposable
     }
 
     [Fact]
+    public async Task Endless_downloads_in_parallel_hold_no_more_than_their_shared_budget_and_each_ends_as_a_failed_download()
+    {
+        const long cap = 4L * 1024 * 1024;
+        var budget = new DownloadBudget(4 * cap);
+        var options = new WebRequestOptions { MaxResponseBytes = cap, Budget = budget, Timeout = TimeSpan.FromSeconds(60) };
+        await using var server = new RawHttpServer(RawHttpServer.Endless);
+
+        var downloads = Enumerable.Range(0, 20).Select(i => _web.GetBytesAsync(server.Url("/endless/" + i), options)).ToList();
+        var errors = await Task.WhenAll(downloads.Select(d => Assert.ThrowsAsync<WebRequestException>(() => d)));
+
+        // Each stopped at its own cap, or was given up when the others held the rest of the budget.
+        Assert.All(errors, e => Assert.Contains(e.Kind, (WebErrorKind[])[WebErrorKind.ResponseTooLarge, WebErrorKind.Failed]));
+        Assert.InRange(budget.PeakHeld, 1, budget.Capacity);
+        Assert.Equal(0, budget.Held);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public async Task A_body_takes_only_its_own_size_of_the_budget_while_it_is_read_and_gives_it_all_back(bool withLength)
+    {
+        var budget = new DownloadBudget(1024 * 1024);
+        await using var server = new RawHttpServer(RawHttpServer.Respond(200, Body(300_000), withLength: withLength));
+
+        var body = await _web.GetBytesAsync(server.Url(), new WebRequestOptions { Budget = budget });
+
+        Assert.Equal(Body(300_000), body);
+        Assert.Equal(0, budget.Held);
+        // With its length announced it is read into one array; without, the growing array and the final copy overlap once.
+        Assert.InRange(budget.PeakHeld, 300_000, withLength ? 300_000 : 3 * 300_000);
+    }
+
+    [Fact]
+    public async Task A_body_larger_than_the_whole_budget_fails_as_a_failed_download()
+    {
+        var budget = new DownloadBudget(100_000);
+        await using var server = new RawHttpServer(RawHttpServer.Respond(200, Body(300_000)));
+
+        var error = await Assert.ThrowsAsync<WebRequestException>(() => _web.GetBytesAsync(server.Url(), new WebRequestOptions { Budget = budget }));
+
+        Assert.Equal(WebErrorKind.Failed, error.Kind);
+        Assert.Equal(0, budget.Held);
+    }
+
+    [Fact]
     public async Task File_url_reads_the_file_with_progress()
     {
         var path = Path.Combine(_folder, "some image.bin");

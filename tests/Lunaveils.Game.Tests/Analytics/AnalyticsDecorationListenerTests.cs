@@ -17,6 +17,7 @@ public sealed class AnalyticsDecorationListenerTests
             b.BindInstance<IAnalyticsModule>(module);
             b.Install(new DialogueSignalInstaller());
             b.DeclareSignal<ChangeStateSignal>();
+            b.DeclareSignal<EnvironmentSignal.RewardDaySignal>();
             b.BindInstance(new UIModel());
             b.Install(new AnalyticsDecorationInstaller());
         }), module);

@@ -109,8 +109,8 @@ public sealed class AnalyticsKitTests
     {
         using var w = new AnalyticsWorld(load: false);
         Directory.CreateDirectory(w.SinkFolder);
-        // A folder where the attribution file should be: it cannot be opened for writing.
-        Directory.CreateDirectory(Path.Combine(w.SinkFolder, AnalyticsTemplates.AttributionSink));
+        // The attribution file leads to a device that is always full: nothing written to it ever arrives.
+        File.CreateSymbolicLink(Path.Combine(w.SinkFolder, AnalyticsTemplates.AttributionSink), "/dev/full");
         w.Log.ExpectError("cannot be written");
         var front = OVAnalytics.Instance(w.World)!;
 
@@ -121,5 +121,65 @@ public sealed class AnalyticsKitTests
         Assert.Single(w.Log.Lines, l => l.Level == LogLevel.Error && l.Message.Contains(AnalyticsTemplates.AttributionSink, StringComparison.Ordinal));
         Assert.Equal(["one", "two"], w.Sink(AnalyticsTemplates.MobileAnalyticsSink).Select(l => (string)l["event"]!));
         Assert.True(front.Services.OfType<AFAnalytics>().Single().Service!.Sink.IsBroken);
+    }
+
+    [Fact]
+    public void A_sink_file_that_reaches_its_limit_becomes_an_older_file_and_only_the_newest_few_are_kept()
+    {
+        const long limit = 4096;
+        using var w = new AnalyticsWorld(folder => new AnalyticsKitSettings(folder) { SinkMaxFileBytes = limit, SinkKeptFiles = 2 }, load: false);
+        var front = OVAnalytics.Instance(w.World)!;
+
+        for (var i = 0; i < 200; i++)
+        {
+            front.SendCustomEvent("event-" + i, Map(("n", i)));
+            w.Host.Step();
+        }
+
+        var path = Path.Combine(w.SinkFolder, AnalyticsTemplates.MobileAnalyticsSink);
+        string[] files = [AnalyticsSink.OlderFile(path, 2), AnalyticsSink.OlderFile(path, 1), path];
+        Assert.All(files, f => Assert.InRange(new FileInfo(f).Length, 1, limit));
+        Assert.False(File.Exists(AnalyticsSink.OlderFile(path, 3)));
+        // Whole lines only, oldest first across the files, ending with the last event; the earliest are gone.
+        var events = files.SelectMany(File.ReadAllLines).Select(l => (string)JObject.Parse(l)["event"]!).ToList();
+        Assert.Equal(Enumerable.Range(200 - events.Count, events.Count).Select(i => "event-" + i), events);
+        Assert.True(events.Count < 200);
+    }
+
+    [Fact]
+    public void A_folder_in_the_place_of_a_sink_file_is_kept_aside_and_the_sink_writes_a_new_file()
+    {
+        using var w = new AnalyticsWorld(load: false);
+        var path = Path.Combine(w.SinkFolder, AnalyticsTemplates.AttributionSink);
+        Directory.CreateDirectory(path);
+        var front = OVAnalytics.Instance(w.World)!;
+
+        front.SendCustomEvent("one", Map());
+        w.Host.Step();
+
+        Assert.Equal(["one"], w.Attribution().Select(e => e.Name));
+        Assert.Single(Directory.GetDirectories(w.SinkFolder, "attribution-corrupt-*.jsonl"));
+        Assert.False(front.Services.OfType<AFAnalytics>().Single().Service!.Sink.IsBroken);
+    }
+
+    [Fact]
+    public void The_crash_log_is_set_aside_as_an_older_file_once_it_reaches_its_limit()
+    {
+        var folder = Directory.CreateTempSubdirectory("lunaveils-crash-").FullName;
+        try
+        {
+            var path = Path.Combine(folder, AnalyticsTemplates.CrashLog);
+            var reporter = new CrashReporter(path, "", maxFileBytes: 100, keptFiles: 1);
+
+            foreach (var crash in new[] { "first", "second", "third" }) reporter.Report(new InvalidOperationException(crash + new string('!', 100)));
+
+            Assert.Contains("third", File.ReadAllText(path), StringComparison.Ordinal);
+            Assert.Contains("second", File.ReadAllText(AnalyticsSink.OlderFile(path, 1)), StringComparison.Ordinal);
+            Assert.Equal(2, Directory.GetFiles(folder).Length);
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
     }
 }

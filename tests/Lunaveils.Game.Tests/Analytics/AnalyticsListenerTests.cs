@@ -106,6 +106,50 @@ public sealed class AnalyticsListenerTests
         Assert.Equal(("COIN_SHOP", "NOT_ENOUGH_COIN"), (log["pageId"].AsText, log["source"].AsText));
     }
 
+    [Theory]
+    // The offer signals in turn -> the events sent: every view, one follow-up per view, every taking as a purchase.
+    [InlineData(new[] { IAPOfferType.OFFER_VIEW, IAPOfferType.OFFER_TAKEN }, new[] { "iapOffer:OFFER_VIEW", "inAppPurchase", "iapOffer:OFFER_TAKEN" })]
+    [InlineData(new[] { IAPOfferType.OFFER_TAKEN, IAPOfferType.OFFER_TAKEN }, new[] { "inAppPurchase", "inAppPurchase" })]
+    [InlineData(new[] { IAPOfferType.OFFER_VIEW, IAPOfferType.OFFER_IGNORED, IAPOfferType.OFFER_REJECTED }, new[] { "iapOffer:OFFER_VIEW", "iapOffer:OFFER_IGNORED" })]
+    public void Each_offer_view_is_reported_with_one_follow_up_and_each_taking_as_a_purchase_of_the_offer(IAPOfferType[] signals, string[] expected)
+    {
+        var (w, module) = Create();
+        using var _ = w;
+
+        foreach (var type in signals) Signals(w).Fire(new GlobalSignal.IAPOfferSignal(new IAPOfferData(type, "bundle_starter", "starter")));
+
+        Assert.Equal(expected, module.Events.Skip(1).Select(e => e.Name == "iapOffer" ? "iapOffer:" + e.Data["type"].AsText : e.Name));
+        Assert.All(module.Events.Where(e => e.Name == "inAppPurchase"), e => Assert.Equal(("bundle_starter", "IAP_OFFER"), (e.Data["bundleID"].AsText, e.Data["source"].AsText)));
+    }
+
+    [Fact]
+    public void A_taken_offers_crediting_is_the_same_purchase_and_a_later_one_of_the_product_is_another()
+    {
+        var (w, module) = Create();
+        using var _ = w;
+        var product = new IAPPrizeData { productId = "bundle_starter", iapPrizes = [new IAPPrize(IAPPrizeType.COIN, 2500)] };
+
+        Signals(w).Fire(new GlobalSignal.IAPOfferSignal(new IAPOfferData(IAPOfferType.OFFER_TAKEN, "bundle_starter", "starter")));
+        Signals(w).Fire(new IAPSuccessSignal(product));
+        Signals(w).Fire(new IAPSuccessSignal(product));
+
+        Assert.Equal(["inAppPurchase", "coinGet", "coinGet", "inAppPurchase"], module.Names.Skip(1));
+    }
+
+    [Fact]
+    public void A_daily_reward_claim_without_a_claimed_day_sends_nothing()
+    {
+        var (w, module) = Create();
+        using var _ = w;
+        var calendar = w.Resolve<Orvani.Lunaveils.LiveOps.BookKeepingDailyRewardData>();
+
+        Signals(w).Fire(new GlobalSignal.ClaimDailyRewardSignal());
+        calendar.SetDailyRewardDataFromJson(Orvani.Lunaveils.Tests.Daily.DailyReplies.Calendar(7, -1));
+        Signals(w).Fire(new GlobalSignal.ClaimDailyRewardSignal());
+
+        Assert.Equal(["userIdentifier"], module.Names);
+    }
+
     [Fact]
     public void The_level_update_result_is_sent_only_while_an_update_was_found()
     {

@@ -1,4 +1,5 @@
 using Lunaveils.Engine.DI;
+using Lunaveils.Game.Tests.Analytics;
 using Orvani.Lunaveils.Board;
 using Orvani.Lunaveils.Contracts;
 using Orvani.Lunaveils.Data;
@@ -18,9 +19,15 @@ public sealed class CheatSceneTests
     /// <summary>The developer road on to the estate, with every UI request of the estate's scene recorded.</summary>
     private sealed class Estate : IDisposable
     {
-        public Estate()
+        /// <param name="offers">At level 20 with the shipped offer table, whose starter offer greets the player.</param>
+        public Estate(bool offers = false)
         {
-            Road.Resolve<PlayerStateDataMutator>().SetLevel(3);
+            Road.Resolve<PlayerStateDataMutator>().SetLevel(offers ? 20 : 3);
+            if (offers)
+            {
+                Road.Resolve<PlayerQuestDataMutator>().SetLastDayQuestShownToCurrentDay();
+                Road.Resolve<SegmentedOfferSystem>().InitSystem().Subscribe(_ => { });
+            }
             Road.Go(Productions.ENVIRONMENT);
             Road.Settle();
             var bus = Road.World.Scenes.ActiveScene!.Context!.Signals;
@@ -156,6 +163,18 @@ public sealed class CheatSceneTests
 
         Assert.Equal([(AnalyticsConst.IAPOfferType.OFFER_REJECTED, "starter", "")], reported);
         Assert.Null(store.activeOfferBundle);
+    }
+
+    [Fact]
+    public void Rejecting_the_offer_the_estate_is_showing_is_reported_as_that_showings_follow_up()
+    {
+        using var e = new Estate(offers: true);
+        Assert.Equal(EnumState.IAP_SpecialOffer, e.UIState);
+
+        e.Mediator.RejectCurrentOffer();
+        e.Road.Host.Step(2);
+
+        Assert.Equal(["OFFER_VIEW", "OFFER_REJECTED"], e.Road.AnalyticsSent("iapOffer", "type"));
     }
 
     [Fact]

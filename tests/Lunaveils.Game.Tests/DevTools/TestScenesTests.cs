@@ -157,6 +157,19 @@ public sealed class TestScenesTests : IDisposable
     }
 
     [Fact]
+    public void The_stand_alone_rate_us_button_opens_the_store_page_without_marking_the_player_rated_and_contact_us_does_nothing()
+    {
+        Open(TestBenchScenes.Tools);
+
+        _w.Tap(Button("Contact Us"));
+        Assert.Empty(_w.Links.Opened);
+
+        _w.Tap(Button("Rate Us"));
+        Assert.Equal([new Uri(Orvani.Lunaveils.Online.OpenStoreUtility.StorePageUrl)], _w.Links.Opened);
+        Assert.False(_w.Resolve<PlayerSaveMetaData>().everRateus.Value);
+    }
+
+    [Fact]
     public void The_periodic_challenge_sandbox_goes_to_the_challenge_menu_through_the_loading_screen()
     {
         Open(TestBenchScenes.PeriodicChallenge);
@@ -215,6 +228,67 @@ public sealed class TestScenesTests : IDisposable
     }
 
     [Fact]
+    public void G_shows_and_hides_the_A_star_sandboxs_walk_graph()
+    {
+        Open(AstarSandbox.SceneName);
+        var graph = _w.Find<Orvani.Lunaveils.Estate.GridGraph>();
+        Assert.False(graph.ShowGraph);
+        _w.Host.Type("g");
+        _w.Host.Step();
+        Assert.True(graph.ShowGraph);
+        _w.Host.Type("G");
+        _w.Host.Step();
+        Assert.False(graph.ShowGraph);
+    }
+
+    [Fact]
+    public void The_camera_scene_fades_in_glides_to_the_lamp_then_follows_the_player_whom_the_arrows_walk()
+    {
+        Open(EstateCameraScene.SceneName);
+        var camera = _w.Find<global::Lunaveils.Engine.Graphics.CameraView>();
+        var iso = global::Lunaveils.Engine.Iso.IsoProjection.Default;
+        System.Numerics.Vector2 At() => new(camera.Transform.Position.X, camera.Transform.Position.Y);
+        Assert.True(_w.Find<EstateCameraFadeIn>().Entered);
+
+        // A glide of a second and a half to the lamp, half a second there, then the camera follows the player.
+        var follow = _w.Find<Orvani.Lunaveils.Estate.SmoothCamera2d>();
+        _w.Host.Advance(0.7);
+        Assert.Equal(iso.IsoToWorld(EstateCameraScene.FocusIso), At());
+        Assert.Null(follow.target);
+        _w.Host.Advance(3);
+        var player = _w.Find<Orvani.Lunaveils.Estate.SimplePlayerController>().isoTransform!;
+        Assert.NotNull(follow.target);
+        Assert.InRange(System.Numerics.Vector2.Distance(At(), iso.IsoToWorld(player.Position)), 0f, 0.05f);
+
+        _w.Host.HoldKey(global::Lunaveils.Engine.Input.Keys.Right | global::Lunaveils.Engine.Input.Keys.Up);
+        _w.Host.Advance(1);
+        _w.Host.ReleaseKey(global::Lunaveils.Engine.Input.Keys.Right | global::Lunaveils.Engine.Input.Keys.Up);
+        _w.Host.Step();
+        Assert.Equal(EstateCameraScene.PlayerStart.X + 2f, player.Position.X, 1);
+        Assert.Equal(EstateCameraScene.PlayerStart.Z + 2f, player.Position.Z, 1);
+        _w.Host.Advance(3);
+        Assert.InRange(System.Numerics.Vector2.Distance(At(), iso.IsoToWorld(player.Position)), 0f, 0.05f); // followed
+
+        // The mark keeps to the middle of the view.
+        var mark = _w.World.FindObject("Centre Mark")!.Transform.Position;
+        Assert.Equal(At(), new System.Numerics.Vector2(mark.X, mark.Y));
+    }
+
+    [Fact]
+    public void A_drag_in_the_camera_scene_pushes_the_crate_against_the_pointer()
+    {
+        Open(EstateCameraScene.SceneName);
+        var crate = _w.World.FindObject("Crate")!.GetComponent<global::Lunaveils.Engine.Iso.IsoTransform>()!;
+        var before = crate.Position;
+
+        _w.Host.Drag(new System.Numerics.Vector2(300, 1500), new System.Numerics.Vector2(400, 1500));
+        _w.Host.Step();
+
+        Assert.Equal(before.X - 1f, crate.Position.X, 3); // 100 units at 0.01 each, the other way
+        Assert.Equal(before.Z, crate.Position.Z, 3);
+    }
+
+    [Fact]
     public void A_player_build_has_none_of_the_test_scenes()
     {
         using var player = new RoadWorld();
@@ -222,5 +296,6 @@ public sealed class TestScenesTests : IDisposable
         Assert.False(player.World.Scenes.IsRegistered(CutsceneTestScenes.ActorScene));
         Assert.False(player.World.Scenes.IsRegistered(CutsceneTestScenes.ScenePrefix + 1));
         Assert.False(player.World.Scenes.IsRegistered(AstarSandbox.SceneName));
+        Assert.False(player.World.Scenes.IsRegistered(EstateCameraScene.SceneName));
     }
 }

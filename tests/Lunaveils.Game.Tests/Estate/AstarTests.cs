@@ -222,6 +222,59 @@ public class AstarTests
         Assert.Same(processor, EventProcessor.For(f.World));
     }
 
+    [Fact]
+    public void A_node_states_previous_carries_the_cost_of_the_way_to_it()
+    {
+        using var f = new EstateFixture();
+        var grid = f.LoadGrid(Tile(0, 0), Tile(3, 0, top: 4), Tile(6, 0));
+        var start = new Astar.NodeState(grid.Gaps[0]) { Cost = 2f };
+        var state = new Astar.NodeState(grid.Gaps[1]);
+
+        state.Previous = start;
+        Assert.Equal(7f, state.Cost); // 2 to the start, then 5 up and across to (3, 4, 0)
+
+        state.Cost = 1f;
+        state.Previous = start; // the same state again changes nothing
+        Assert.Equal(1f, state.Cost);
+
+        state.Previous = null; // none clears the cost and keeps the link
+        Assert.Equal(0f, state.Cost);
+        Assert.Same(start, state.Previous);
+
+        var other = new Astar.NodeState(grid.Gaps[2]);
+        state.Previous = other;
+        Assert.Same(other, state.Previous);
+        Assert.Equal(5f, state.Cost);
+    }
+
+    [Fact]
+    public void The_final_state_of_a_search_leads_back_to_the_start_with_the_cost_of_each_step()
+    {
+        using var f = new EstateFixture();
+        var grid = f.LoadGrid(Tile(0, 0), Tile(1, 0, top: 0.5f), Tile(2, 0), Tile(5, 5));
+        var search = new Astar(Astar.EuclidianHeuristic, null);
+
+        search.Init(grid.Gaps[0], grid.Gaps[2], 1f);
+        Assert.Null(search._finalState); // not chosen yet
+        while (search.Next()) { }
+
+        var step = MathF.Sqrt(1.25f);
+        var chain = new List<(Vector3 Position, float Cost)>();
+        for (var state = search._finalState; state is not null; state = state.Previous) chain.Add((state.Node.Position, state.Cost));
+        Assert.Equal([new Vector3(2, 0, 0), new Vector3(1, 0.5f, 0), Vector3.Zero], chain.Select(c => c.Position));
+        Assert.Equal([2 * step, step, 0f], chain.Select(c => c.Cost), new FloatComparer(1e-5f));
+
+        search.Init(grid.Gaps[0], grid.Gaps[3], 1f); // an island: no way there
+        while (search.Next()) { }
+        Assert.Null(search._finalState);
+    }
+
+    private sealed class FloatComparer(float tolerance) : IEqualityComparer<float>
+    {
+        public bool Equals(float x, float y) => MathF.Abs(x - y) <= tolerance;
+        public int GetHashCode(float obj) => 0;
+    }
+
     private static List<Vector3>? Run(INode start, INode end, float jump, Astar.Heuristic heuristic)
         => Run(start, end, jump, new Astar(heuristic, null));
 

@@ -118,7 +118,11 @@ public class CharacterAnimationTests
     [InlineData(337.4f, Direction.SouthEast)]
     [InlineData(337.6f, Direction.East)]
     public void Eight_way_sectors_are_45_degrees_wide_round_the_axes(float degrees, Direction expected)
-        => Assert.Equal(expected, new SimpleAgentDirection().GetEightWayDirection(Vector2.Zero, At(degrees)));
+    {
+        var direction = new SimpleAgentDirection();
+        Assert.Equal(expected, direction.GetEightWayDirection(Vector2.Zero, At(degrees)));
+        Assert.Equal(degrees, direction.currentRotation, 2);
+    }
 
     /// <summary>
     /// From a facing taken at 100 degrees: a movement less than 30 degrees off keeps it, one further off is taken. The
@@ -134,6 +138,7 @@ public class CharacterAnimationTests
         Assert.Equal(Direction.North, direction.GetFourWayDirection(Vector2.Zero, At(100)));
 
         Assert.Equal(expected, direction.GetFourWayDirection(Vector2.Zero, At(angle)));
+        Assert.Equal(angle == 120f ? 100f : angle, direction.currentRotation, 2);
         Assert.Equal(afterProbe, direction.GetFourWayDirection(Vector2.Zero, At(probe)));
     }
 

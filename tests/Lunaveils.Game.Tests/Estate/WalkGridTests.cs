@@ -50,8 +50,8 @@ public class WalkGridTests
         using var f = new EstateFixture();
         var grid = f.LoadGrid(Box(0, 0, floorA - 1, floorA), Box(0, 0, ceilingA, ceilingA + 1), Box(1, 0, floorB - 1, floorB));
 
-        var a = grid.Gaps.Single(g => g.GridPosition == Vector2.Zero && g.MinY == floorA);
-        var b = grid.Gaps.Single(g => g.GridPosition == new Vector2(1, 0));
+        var a = grid.Gaps.Single(g => g._gridPos == Vector2.Zero && g.MinY == floorA);
+        var b = grid.Gaps.Single(g => g._gridPos == new Vector2(1, 0));
 
         Assert.Equal(linked, a.NextNodes.Contains(b));
         Assert.Equal(linked, b.NextNodes.Contains(a));
@@ -82,6 +82,33 @@ public class WalkGridTests
     }
 
     [Fact]
+    public void Shown_the_graph_draws_each_gap_as_a_box_in_its_colour_and_an_arrow_to_each_gap_it_links_to()
+    {
+        using var f = new EstateFixture();
+        var grid = f.LoadGrid(Tile(0, 0), Tile(1, 0), Tile(4, 4));
+        grid.Gaps.Single(g => g._gridPos == new Vector2(1, 0)).Passable = false;
+        f.World.Scenes.ActiveScene!.CreateObject("Camera").AddComponent<global::Lunaveils.Engine.Graphics.CameraView>();
+
+        int Lines(global::Lunaveils.Engine.Rendering.Color color)
+        {
+            var screen = new global::Lunaveils.Engine.Rendering.RecordingRenderBackend();
+            new global::Lunaveils.Engine.Graphics.RenderPass(f.World, screen).Render();
+            return screen.OfKind(global::Lunaveils.Engine.Rendering.RenderCommandKind.Line).Count(c => c.Color == color);
+        }
+
+        Assert.False(grid.ShowGraph);
+        Assert.Equal(0, Lines(GridGraphView.PassableColor) + Lines(GridGraphView.BlockedColor));
+
+        grid.ShowGraph = true;
+        // A box is twelve edges; an arrow is its shaft and two strokes of its head. The two linked gaps point at each other.
+        Assert.Equal(12 + 12 + 3, Lines(GridGraphView.PassableColor));
+        Assert.Equal(12 + 3, Lines(GridGraphView.BlockedColor));
+
+        grid.ShowGraph = false;
+        Assert.Equal(0, Lines(GridGraphView.PassableColor) + Lines(GridGraphView.BlockedColor));
+    }
+
+    [Fact]
     public void Cells_that_touch_only_at_a_corner_are_never_linked()
     {
         using var f = new EstateFixture();
@@ -95,7 +122,7 @@ public class WalkGridTests
     {
         using var f = new EstateFixture();
         var grid = f.LoadGrid(Tile(4, 0), Tile(2, 0), Tile(0, 0, top: 3));
-        grid.Gaps.Single(g => g.GridPosition == new Vector2(2, 0)).Passable = false;
+        grid.Gaps.Single(g => g._gridPos == new Vector2(2, 0)).Passable = false;
 
         Assert.Equal(new Vector3(4, 0, 0), grid.ClosestNode(new Vector3(3, 0, 0))!.Position);
         Assert.Equal(new Vector3(2, 0, 0), grid.ClosestNode(new Vector3(2.1f, 0, 0))!.Position);
@@ -198,7 +225,7 @@ public class WalkGridTests
             foreach (var next in gap.NextNodes.Cast<GridGraph.Gap>())
             {
                 Assert.Contains(gap, next.NextNodes);
-                links.Add(Pair((int)gap.GridPosition.X, (int)gap.GridPosition.Y, (int)next.GridPosition.X, (int)next.GridPosition.Y));
+                links.Add(Pair((int)gap._gridPos.X, (int)gap._gridPos.Y, (int)next._gridPos.X, (int)next._gridPos.Y));
             }
         return links;
     }

@@ -42,6 +42,29 @@ public class HowToPlayButtonTests
     }
 
     [Fact]
+    public void A_level_with_several_new_kinds_opens_its_how_to_play_at_the_first_new_page_and_next_walks_through_them_all()
+    {
+        using var road = new RoadWorld(new RoadOptions { Level = 20 });
+        var context = Open(road);
+        var pages = road.World.FindFirst<CanvasGUITutorial>()!;
+        var ui = context.Resolve<UIModel>();
+        road.Until(() => ui.activeState.Name == EnumState.MatchThree_HowToPlay);
+        road.Host.Step(60);
+        var kinds = context.Resolve<GameplayTutorialManager>().entitySpecficTutorialDataList.Select(p => p.expectedEntityData!.dataName).ToList();
+        Assert.True(kinds.Count > 1, "level 20 shows a single kind");
+
+        var shown = new List<string> { pages.tutorialNameText.Value };
+        for (var i = 1; i < kinds.Count; i++)
+        {
+            road.Tap(pages.buttonNext);
+            shown.Add(pages.tutorialNameText.Value);
+        }
+
+        var texts = road.Resolve<Orvani.Lunaveils.Foundation.LocalizationWrapper>();
+        Assert.Equal(kinds.Select(k => texts.GetTranslation("Pieces/" + k, parse: true)), shown);
+    }
+
+    [Fact]
     public void A_level_without_pages_has_no_button()
     {
         using var road = new RoadWorld(new RoadOptions { Level = 1 });

@@ -60,6 +60,8 @@ public sealed class ShippedTermsTests
             LocalizationWrapper.SplashPrefix + InitialLoadConstant.INIT_LOAD_PLAYER_DATA,
             "UI-new/modal/info-restart-app",
             "UI-new/modal/info-corrupt-file",
+            InitialLoadSystem.SaveFileResetMessageKey,
+            InitialLoadSystem.FilesResetMessageKey,
             "UI-new/system/window/info_retry_connection",
             "UI-new/general/button/retry",
             "UI-new/general/button/report",
@@ -73,9 +75,12 @@ public sealed class ShippedTermsTests
                  })
             foreach (var name in Enum.GetNames(steps).Where(n => n != "COUNT"))
                 terms.Add(LocalizationWrapper.SplashPrefix + name);
+        foreach (var part in Enum.GetValues<KeptFilePart>().Where(p => p != KeptFilePart.SavedProgress))
+            terms.Add(InitialLoadSystem.ResetPartTermPrefix + InitialLoadSystem.PartTerm(part));
         foreach (var term in Orvani.Lunaveils.UI.UITerms.English.Keys) terms.Add(term);
         foreach (var term in Orvani.Lunaveils.LiveOps.LiveOpsWindowViews.Terms) terms.Add(term);
         foreach (var term in Orvani.Lunaveils.Online.FriendsLivesViews.Terms) terms.Add(term);
+        foreach (var term in Orvani.Lunaveils.Online.SocialAccountViews.Terms) terms.Add(term);
         foreach (var term in Orvani.Lunaveils.Estate.MainMenuViews.Terms) terms.Add(term);
         foreach (var term in Orvani.Lunaveils.Estate.AnnouncementViews.Terms) terms.Add(term);
         foreach (var term in Orvani.Lunaveils.Level.LiveEventViews.Terms) terms.Add(term);

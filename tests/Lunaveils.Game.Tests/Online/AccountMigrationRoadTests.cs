@@ -39,7 +39,7 @@ public sealed class AccountMigrationRoadTests
             RoadWorld Device()
             {
                 var road = new RoadWorld(new RoadOptions { Cloud = TestCloud.For(backend.Address), FrontLoginStatus = true }, folder);
-                ((StubSocialNetworkSdk)road.Resolve<ISocialNetworkSdk>()).Identity = "erin";
+                road.World.ProjectContext.SignInAs("erin");
                 return road;
             }
 

@@ -34,6 +34,12 @@ internal sealed class ScriptedSocialNetwork : ISocialNetworkSdk
         return Task.FromResult(Graph.TryGetValue(request, out var reply) ? reply : new SocialGraphReply(null, "unknown request"));
     }
 
+    public Task<SocialGraphReply> PostAsync(string request, string jsonBody)
+    {
+        Requests.Add("POST " + request);
+        return Task.FromResult(Graph.TryGetValue("POST " + request, out var reply) ? reply : new SocialGraphReply(null, "unknown request"));
+    }
+
     public void LogOut() => CurrentAccessToken = null;
 }
 

@@ -100,8 +100,10 @@ public sealed class BackendStoreTests
     {
         await using var backend = await TestBackend.StartAsync(storage);
         var store = backend.Store;
-        var alice = await store.EnsureStubIdentityAsync("alice", "1", None);
-        Assert.Equal(alice, await store.EnsureStubIdentityAsync("alice", "2", None));
+        var alice = new StubIdentity("1", "alice", "alice@stub.invalid");
+        Assert.True(await store.CreateStubIdentityAsync(alice, "hash-1", None));
+        Assert.False(await store.CreateStubIdentityAsync(alice with { Id = "2" }, "hash-2", None));
+        Assert.Equal(new StubCredential(alice, "hash-1"), await store.FindStubCredentialAsync("alice", None));
         var now = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
         await store.AddStubTokenAsync("old", alice.Id, now - 1, None);
         await store.AddStubTokenAsync("live", alice.Id, now + 60_000, None);
@@ -111,7 +113,8 @@ public sealed class BackendStoreTests
 
         for (var i = 0; i < 3; i++)
         {
-            var friend = await store.EnsureStubIdentityAsync("friend" + i, "f" + i, None);
+            var friend = new StubIdentity("f" + i, "friend" + i, "");
+            await store.CreateStubIdentityAsync(friend, "hash", None);
             await store.AddStubFriendshipAsync(alice.Id, friend.Id, None);
         }
         Assert.Equal(["friend0", "friend1"], (await store.ListStubFriendsAsync(alice.Id, 0, 2, None)).Select(f => f.Name));

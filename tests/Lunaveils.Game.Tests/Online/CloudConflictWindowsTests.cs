@@ -63,16 +63,18 @@ public sealed class CloudConflictWindowsTests
         }
 
         // Every device is the same player's: the social network signs in as the same identity, as the start-up's friend fetch needs.
-        private RoadWorld Road(string? folder = null)
+        public RoadWorld Road(string? folder = null) => Device(Backend, folder);
+
+        public static RoadWorld Device(TestBackend backend, string? folder = null)
         {
-            var road = new RoadWorld(new RoadOptions { Cloud = TestCloud.For(Backend.Address), FrontLoginStatus = true }, folder);
-            ((StubSocialNetworkSdk)road.Resolve<ISocialNetworkSdk>()).Identity = "alice";
+            var road = new RoadWorld(new RoadOptions { Cloud = TestCloud.For(backend.Address), FrontLoginStatus = true }, folder);
+            road.World.ProjectContext.SignInAs("alice");
             return road;
         }
 
-        private static void Link(RoadWorld road)
+        public static void Link(RoadWorld road)
         {
-            ((StubSocialNetworkSdk)road.Resolve<ISocialNetworkSdk>()).Identity = "alice";
+            road.World.ProjectContext.SignInAs("alice");
             var answered = false;
             OVAuth.Instance(road.World)!.LoginWithFacebook(r =>
             {
@@ -82,7 +84,7 @@ public sealed class CloudConflictWindowsTests
             Wait(road, () => answered);
         }
 
-        private static void Wait(RoadWorld road, Func<bool> condition)
+        public static void Wait(RoadWorld road, Func<bool> condition)
         {
             var clock = System.Diagnostics.Stopwatch.StartNew();
             while (!condition() && clock.Elapsed < TestCloud.HangGuard)
@@ -95,14 +97,7 @@ public sealed class CloudConflictWindowsTests
 
         public void Wait(Func<bool> condition) => Second.Until(condition);
 
-        public int? StoredLevel()
-        {
-            var stored = Backend.Store.GetValueAsync(AccountId, "private", CloudSaveService.CLOUD_SAVE_JSON_KEY, CancellationToken.None).Result;
-            // The adapter stores the document's text as a JSON text value.
-            if (stored is null || JsonConvert.DeserializeObject<string>(stored.Json) is not { } value || !value.StartsWith('"')) return null;
-            var text = JsonConvert.DeserializeObject<string>(value)!;
-            return (int)JObject.Parse(text)["playerStateData"]!["level"]!["Value"]!;
-        }
+        public int? StoredLevel() => Backend.StoredLevel(AccountId);
 
         public UIModel UI => Second.SplashUI;
         public SynchronizationWindowView Sync => Second.Find<SynchronizationWindowView>();
@@ -216,6 +211,79 @@ public sealed class CloudConflictWindowsTests
             Assert.True(EnumState.Splash_MainMenu == devices.UI.activeState.Name, way);
             Assert.Equal(localLevel, devices.Local.level.Value);
             Assert.Null(devices.Second.Resolve<BookKeepingLoadData>().cloudPlayerData);
+        }
+    }
+
+    [Fact]
+    public async Task While_the_window_waits_for_the_choice_a_coin_change_uploads_nothing_and_only_the_choice_replaces_the_cloud_copy()
+    {
+        await using var devices = await Devices.StartAsync();
+        var cloud = devices.Second.Resolve<CloudSaveService>();
+
+        devices.Second.Resolve<PlayerStateDataMutator>().AddCoin(10);
+        // The coins are watched once a frame; an upload started would be in flight until the back-end answers.
+        devices.Second.Host.Step(5);
+        devices.Wait(() => !cloud.IsUploading);
+
+        Assert.Equal(CloudLevel, devices.StoredLevel());
+        Assert.Equal(EnumState.Cloud_Save_Synchronization, devices.UI.activeState.Name);
+        devices.Second.Tap(devices.Sync.buttonLocalLoad!);
+        devices.Wait(() => devices.StoredLevel() == devices.Local.level.Value);
+        // Chosen, the uploads go on.
+        devices.Second.Resolve<PlayerStateDataMutator>().SetLevel(devices.Local.level.Value + 1);
+        devices.Second.Resolve<PlayerStateDataMutator>().AddCoin(10);
+        devices.Wait(() => devices.StoredLevel() == devices.Local.level.Value);
+    }
+
+    [Fact]
+    public async Task Two_devices_playing_at_once_never_overwrite_each_other_and_the_one_refused_asks_the_player_at_its_next_start()
+    {
+        await using var backend = await TestBackend.StartAsync(TestStorage.Sqlite);
+        var folder = Directory.CreateTempSubdirectory("lunaveils-two-devices-").FullName;
+        try
+        {
+            using var first = Devices.Device(backend, folder);
+            LoginRoadTests.RunToPlay(first);
+            Devices.Link(first);
+            var account = OVAuth.Instance(first.World)!.PrimaryUserId!;
+            first.Resolve<PlayerStateDataMutator>().SetLevel(3);
+            first.Resolve<PlayerStateDataMutator>().AddCoin(5);
+            Devices.Wait(first, () => backend.StoredLevel(account) == 3);
+            // The second device, with more coins of its own, links to the same account and plays on from there.
+            using var second = Devices.Device(backend);
+            LoginRoadTests.RunToPlay(second);
+            second.Resolve<PlayerStateDataMutator>().AddCoin(50);
+            Devices.Link(second);
+            second.Resolve<PlayerStateDataMutator>().SetLevel(5);
+            second.Resolve<PlayerStateDataMutator>().AddCoin(5);
+            Devices.Wait(second, () => backend.StoredLevel(account) == 5);
+
+            // The first device plays on, far ahead: the copy it wrote was replaced since, so it holds its uploads.
+            first.Resolve<PlayerStateDataMutator>().SetLevel(36);
+            first.Resolve<PlayerStateDataMutator>().AddCoin(5);
+            Devices.Wait(first, () => first.Resolve<ICloudSaveService>().IsConflictCheckDue || backend.StoredLevel(account) != 5);
+            Assert.Equal(5, backend.StoredLevel(account));
+            first.Resolve<PlayerStateDataMutator>().AddCoin(5);
+            first.Host.Step(30);
+            Devices.Wait(first, () => !first.Resolve<CloudSaveService>().IsUploading);
+            Assert.Equal(5, backend.StoredLevel(account));
+            // The second device is not held back by it.
+            second.Resolve<PlayerStateDataMutator>().SetLevel(6);
+            second.Resolve<PlayerStateDataMutator>().AddCoin(5);
+            Devices.Wait(second, () => backend.StoredLevel(account) == 6);
+
+            // Started again, the first device shows both copies, although its own is further on.
+            first.Dispose();
+            using var again = Devices.Device(backend, folder);
+            LoginRoadTests.RunToPlay(again);
+            Devices.Wait(again, () => again.SplashUI.activeState.Name == EnumState.Cloud_Save_Synchronization);
+            again.Settle();
+            Assert.Equal(["6", "36"], new[] { again.Find<SynchronizationWindowView>().textCloudLevel!.Value, again.Find<SynchronizationWindowView>().textLocalLevel!.Value });
+            Assert.Equal(6, backend.StoredLevel(account));
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
         }
     }
 }

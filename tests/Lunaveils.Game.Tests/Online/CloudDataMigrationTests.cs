@@ -18,7 +18,7 @@ public sealed class CloudDataMigrationTests
         Assert.Equal(["Source User Id Empty"], errors);
 
         // A first link without a log-out before it asks nothing.
-        world.Social.Identity = "alice";
+        world.SignInAs("alice");
         Assert.True(world.LinkSocial()!.IsSuccess);
         var outs = 0;
         world.Front.OnLogoutE += () => outs++;

@@ -24,6 +24,44 @@ internal static class TestCloud
         => new([new CloudEnvironment("Development", address), new CloudEnvironment("Production", address)]) { RequestTimeOut = HangGuard };
 }
 
+/// <summary>
+/// The player's answer to the social network's sign-in, for tests that are not about the sign-in window: the
+/// identity is made through the network's own registration, or signed in to when it exists already.
+/// </summary>
+internal sealed class ScriptedSignIn(string name, global::Lunaveils.Engine.Reactive.MainThreadDispatcher dispatcher, string password = BackendCaller.TestPassword)
+    : ISocialSignInPrompt
+{
+    public int Asked { get; private set; }
+
+    public async Task<SocialAccessToken?> AskAsync(ISocialAccountNetwork network)
+    {
+        Asked++;
+        // Announced as the sign-in window's own calls are, so a host that waits for the back-end's answers waits for these.
+        dispatcher.Await();
+        try
+        {
+            var made = await network.SignInAsync(name, password, create: true);
+            if (made.Refusal == SocialSignInRefusal.NameTaken) made = await network.SignInAsync(name, password, create: false);
+            return made.Token;
+        }
+        finally
+        {
+            dispatcher.PostAwaited(static () => { });
+        }
+    }
+}
+
+internal static class SocialSignInScripts
+{
+    /// <summary>Answers the social network's sign-ins of this game with the identity's name and password.</summary>
+    public static ScriptedSignIn SignInAs(this global::Lunaveils.Engine.DI.Context project, string name)
+    {
+        var prompt = new ScriptedSignIn(name, project.Resolve<global::Lunaveils.Engine.Reactive.MainThreadDispatcher>());
+        project.Resolve<SocialSignInHost>().Prompt = prompt;
+        return prompt;
+    }
+}
+
 /// <summary>The storage a back-end under test runs on.</summary>
 public enum TestStorage
 {
@@ -92,6 +130,21 @@ internal sealed class TestBackend : IAsyncDisposable
         return new TestBackend(await CloudBackend.StartAsync(options, clock: clock), options, folder, database, clock);
     }
 
+    /// <summary>The level in the gamer's cloud save as the game stores it; none when it holds no save.</summary>
+    public int? StoredLevel(string gamerId)
+    {
+        var stored = Store.GetValueAsync(gamerId, "private", CloudSaveService.CLOUD_SAVE_JSON_KEY, CancellationToken.None).GetAwaiter().GetResult();
+        // The adapter stores the document's text as a JSON text value.
+        if (stored is null || Newtonsoft.Json.JsonConvert.DeserializeObject<string>(stored.Json) is not { } value || !value.StartsWith('"')) return null;
+        var text = Newtonsoft.Json.JsonConvert.DeserializeObject<string>(value)!;
+        return (int)Newtonsoft.Json.Linq.JObject.Parse(text)["playerStateData"]!["level"]!["Value"]!;
+    }
+
+    /// <summary>Stops the server; <see cref="StartAgainAsync"/> brings it back on the same port and database.</summary>
+    public Task StopAsync() => Backend.DisposeAsync().AsTask();
+
+    public async Task StartAgainAsync() => Backend = await CloudBackend.StartAsync(Options with { Port = Address.Port }, clock: Clock);
+
     /// <summary>Stops the server and starts it again on the same port and database.</summary>
     public async Task RestartAsync()
     {
@@ -142,7 +195,14 @@ internal sealed class OnlineWorld : IDisposable
         {
             RequestTimeOut = timeOut ?? TestCloud.HangGuard,
         };
-        var setup = new ProjectSetup { CloudBackend = Settings, GamerSecrets = Secrets, Storage = new StoragePaths(Path.GetTempPath()), SocialNetwork = social };
+        var setup = new ProjectSetup
+        {
+            CloudBackend = Settings,
+            GamerSecrets = Secrets,
+            Storage = new StoragePaths(Path.GetTempPath()),
+            SocialNetwork = social,
+            SocialSession = new MemoryGamerSecretStore(),
+        };
         T.World.CreateProjectContext(
         [
             new ActionInstaller(b => b.BindInstance(Preferences)),
@@ -160,7 +220,10 @@ internal sealed class OnlineWorld : IDisposable
     public OVAuth Front => OVAuth.Instance(T.World)!;
     public CotcService Service => ((CotcAuth)Front._primaryAuth!).Service!;
     public CotcLoginEvents Events => T.World.ProjectContext.Resolve<CotcLoginEvents>();
-    public StubSocialNetworkSdk Social => (StubSocialNetworkSdk)T.World.ProjectContext.Resolve<ISocialNetworkSdk>();
+    public BackendSocialNetworkSdk Social => (BackendSocialNetworkSdk)T.World.ProjectContext.Resolve<ISocialNetworkSdk>();
+
+    /// <summary>The social network's next sign-ins answer as this identity.</summary>
+    public ScriptedSignIn SignInAs(string name) => T.World.ProjectContext.SignInAs(name);
 
     public IEnumerable<string> Lines(LogLevel level) => T.Lines(level);
 

@@ -114,7 +114,7 @@ public sealed class CloudLoginTests
             linkedId = world.Login().UserId;
             var logins = 0;
             world.Front.OnLoginE += () => logins++;
-            world.Social.Identity = "alice";
+            world.SignInAs("alice");
 
             var link = world.LinkSocial();
 
@@ -133,7 +133,7 @@ public sealed class CloudLoginTests
         Assert.NotEqual(linkedId, anonymousId);
         var switched = new List<(string, bool)>();
         other.Events.OnLoggedIn += (gamer, resume) => switched.Add((gamer.GamerId, resume));
-        other.Social.Identity = "alice";
+        other.SignInAs("alice");
 
         var result = other.LinkSocial();
 

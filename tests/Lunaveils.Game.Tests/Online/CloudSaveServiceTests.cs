@@ -6,6 +6,7 @@ using Orvani.Lunaveils.Data;
 using Orvani.Lunaveils.Foundation;
 using Orvani.Lunaveils.Online;
 using Orvani.Lunaveils.Tests.Startup;
+using Orvani.Lunaveils.UI;
 using R3;
 
 namespace Orvani.Lunaveils.Tests.Online;
@@ -172,6 +173,92 @@ public sealed class CloudSaveServiceTests
         await game.PlantAsync(cloud.ToString(Formatting.None));
         Assert.Equal(CloudSaveErrorType.None, game.Check());
         Assert.True(game.Upload(game.Data.LoadLocalPlayerDataJSON()).IsSuccess);
+    }
+
+    [Fact]
+    public async Task A_level_reset_from_damage_never_replaces_the_cloud_copy_and_the_player_chooses_the_copy_further_on()
+    {
+        await using var backend = await TestBackend.StartAsync(TestStorage.Sqlite);
+        var folder = Directory.CreateTempSubdirectory("lunaveils-damaged-level-").FullName;
+        try
+        {
+            string account;
+            int? Stored() => backend.StoredLevel(account);
+            using (var road = new RoadWorld(new RoadOptions { Cloud = TestCloud.For(backend.Address) }, folder))
+            {
+                LoginRoadTests.RunToPlay(road);
+                account = OVAuth.Instance(road.World)!.PrimaryUserId!;
+                road.Resolve<PlayerStateDataMutator>().SetLevel(36);
+                road.Resolve<PlayerStateDataMutator>().AddCoin(5);
+                road.Until(() => Stored() == 36);
+                road.Settle();
+            }
+            // The level is stored as another kind than the game reads: it is reset to 1 at the next start.
+            global::Lunaveils.Game.Tests.Data.Persistence.SaveFileSql.Seed(new global::Lunaveils.Engine.Storage.StoragePaths(folder), store => store.Save(PlayerStateData.PLAYER_LEVEL_KEY, "thirty-six"));
+
+            using var again = new RoadWorld(new RoadOptions { Cloud = TestCloud.For(backend.Address) }, folder);
+            again.Log.ExpectError("LOADING LOCAL PLAYER DATA INIT FAILED");
+            again.Log.ExpectError("GameLevel: Lunaveils.Engine.Storage.ValueKindMismatchException");
+            again.Log.ExpectError("[Init Load] Error : Part of your saved progress was damaged");
+            LoginRoadTests.RunToPlay(again);
+            var local = again.Resolve<PlayerStateData>();
+            Assert.Equal(1, local.level.Value);
+            again.Resolve<PlayerStateDataMutator>().AddCoin(5);
+            again.Host.Step(5);
+            again.Until(() => !again.Resolve<CloudSaveService>().IsUploading);
+            Assert.Equal(36, Stored());
+
+            // The player is asked, as a linked player is, and takes the cloud copy.
+            again.Until(() => again.SplashUI.activeState.Name == EnumState.Cloud_Save_Synchronization);
+            again.Settle();
+            var sync = again.Find<SynchronizationWindowView>();
+            Assert.Equal(["36", "1"], new[] { sync.textCloudLevel!.Value, sync.textLocalLevel!.Value });
+            again.Tap(sync.buttonCloudLoad!);
+            again.Settle();
+            var confirm = again.Find<ConfirmLoadView>();
+            again.Tap(confirm.inputField!);
+            again.Host.Type("zor");
+            again.Host.Step();
+            again.Tap(confirm.buttonOK!);
+            again.Until(() => local.level.Value == 36 && again.PlayReady);
+            again.Resolve<PlayerStateDataMutator>().AddCoin(5);
+            again.Host.Step(5);
+            again.Until(() => !again.Resolve<CloudSaveService>().IsUploading);
+            Assert.Equal(36, Stored());
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+
+    [Fact]
+    public async Task An_upload_the_back_end_failed_is_sent_again_with_the_newest_save_once_the_back_end_answers()
+    {
+        await using var game = await Game.StartAsync();
+        var account = game.GamerId;
+        var state = game.Road.Resolve<PlayerStateDataMutator>();
+        state.SetLevel(13);
+        state.AddCoin(5);
+        game.Until(() => game.Backend.StoredLevel(account) == 13);
+
+        await game.Backend.StopAsync();
+        state.SetLevel(22);
+        state.AddCoin(5);
+        game.Road.Host.Step(5);
+        game.Until(() => !game.Cloud.IsUploading);
+        await game.Backend.StartAgainAsync();
+        state.SetLevel(23);
+
+        // No change of the coins since: the pause of the retry passes, and the newest save goes.
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (game.Backend.StoredLevel(account) != 23 && clock.Elapsed < TestCloud.HangGuard)
+        {
+            game.Road.Host.StepSeconds(0.5f);
+            Thread.Sleep(1);
+        }
+        Assert.Equal(23, game.Backend.StoredLevel(account));
+        Assert.True(game.Road.World.TimeProvider.GetUtcNow() - RoadWorld.Start < TimeSpan.FromMinutes(5), "the retry came only after " + (game.Road.World.TimeProvider.GetUtcNow() - RoadWorld.Start));
     }
 
     [Fact]

@@ -41,12 +41,13 @@ public sealed class CotcSocialTests
     }
 
     [Fact]
-    public void A_message_from_someone_not_a_friend_is_dropped_with_a_warning_naming_the_sender()
+    public void A_message_from_someone_not_a_friend_is_dropped_with_a_warning_naming_the_sender_by_id_not_by_name()
     {
         using var w = new SocialWorld();
         w.AddFriend("ben");
         w.Adapter.Loop_ReceivedEvent(null!, w.Message(1, SocialWorld.UserEvent("cid", Ask, name: "Cid Crane")));
-        Assert.Contains("Received friend event from someone not in friend list. Name: Cid Crane", w.T.Lines(LogLevel.Warning));
+        Assert.Contains("Received friend event from someone not in friend list. Sender: cid", w.T.Lines(LogLevel.Warning));
+        Assert.DoesNotContain(w.T.Log.Lines, l => l.Message.Contains("Cid Crane", StringComparison.Ordinal));
         Assert.Empty(w.Social.receivedAskLifeDatas!);
     }
 
@@ -113,7 +114,10 @@ public sealed class CotcSocialTests
         var ben = Assert.Single(map!);
         Assert.Equal("g-ben", ben.Key);
         Assert.Equal(("Benny", "Ben B.", "https://pictures.example/ben.png", 1L), (ben.Value.firstName, ben.Value.displayName, ben.Value.avatarUrl, ben.Value.lastClearedLevel));
-        Assert.Contains("Fetched Developer friend, should not happen to normal users... User: Dan Dale", w.T.Lines(LogLevel.Warning));
+        Assert.Contains("Fetched Developer friend, should not happen to normal users... User: n-dan", w.T.Lines(LogLevel.Warning));
+        // Counts and ids only: no friend's name is written to the log.
+        Assert.DoesNotContain(w.T.Log.Lines, l => new[] { "Ben Brook", "Dan Dale", "Benny", "Ben B." }.Any(n => l.Message.Contains(n, StringComparison.Ordinal)));
+        Assert.Contains("FB response: 2 friends", w.T.Lines(LogLevel.Info));
     }
 
     public static TheoryData<string, (string, long)[], (string, long)[]> ScoreLists => new()

@@ -10,6 +10,11 @@ internal sealed class ServerClock(DateTimeOffset now) : TimeProvider
     public DateTimeOffset Now { get; set; } = now;
 
     public override DateTimeOffset GetUtcNow() => Now;
+
+    // Intervals (the request budgets' refill) follow the same set time.
+    public override long GetTimestamp() => Now.UtcTicks;
+
+    public override long TimestampFrequency => TimeSpan.TicksPerSecond;
 }
 
 /// <summary>The daily-reward calendar and the deal catalogue as the back-end runs them, by its own clock, over HTTP.</summary>

@@ -1,5 +1,6 @@
 using Lunaveils.Engine.Core;
 using Lunaveils.Engine.UI;
+using Lunaveils.Game.Tests.Analytics;
 using Lunaveils.Server.Cloud;
 using Orvani.Lunaveils.Contracts;
 using Orvani.Lunaveils.Data;
@@ -88,6 +89,13 @@ public sealed class DailyRoadTests
                 var bought = road.Find<DailyDealWindowView>().dealContainer!.Children[1].GetComponent<DailyDealLayoutElementController>()!;
                 Assert.True(bought.checkMark!.ActiveSelf);
                 Assert.False(bought.purchaseButtonContainer!.ActiveSelf);
+
+                // Each reward of the day claimed at start-up and of the deal bought is reported.
+                var day1 = road.Resolve<BookKeepingDailyRewardData>().dailyRewardResultData.Value!.GetCurrentDayReward!.rewards;
+                Assert.Equal(day1.Select(r => (r.rewardType.ToString(), r.amount.ToString(System.Globalization.CultureInfo.InvariantCulture), "1")),
+                    road.AnalyticsSent("dailyRewards").Select(v => ((string)v["rewardName"]!, (string)v["rewardAmount"]!, (string)v["day"]!)));
+                Assert.Equal(paidOffer.Rewards.Select(r => (DailyBatches.DealId(day, paidOffer), r.RewardType, r.Amount.ToString(System.Globalization.CultureInfo.InvariantCulture))),
+                    road.AnalyticsSent("coinDeal").Select(v => ((string)v["dealName"]!, (string)v["rewardName"]!, (string)v["rewardAmount"]!)));
             }
 
             // Later the same server day the game starts again: nothing more is credited and the calendar does not come.

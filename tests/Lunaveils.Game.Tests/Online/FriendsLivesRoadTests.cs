@@ -62,7 +62,7 @@ public sealed class FriendsLivesRoadTests
     {
         // The game's clock starts at the back-end's time: the once-a-day rule compares the two.
         var road = new RoadWorld(new RoadOptions { Cloud = TestCloud.For(backend.Address), FrontLoginStatus = true }, start: DateTimeOffset.UtcNow);
-        ((StubSocialNetworkSdk)road.Resolve<ISocialNetworkSdk>()).Identity = identity;
+        road.World.ProjectContext.SignInAs(identity);
         LoginRoadTests.RunToPlay(road);
         var device = new Device(road);
         var linked = false;
@@ -89,9 +89,7 @@ public sealed class FriendsLivesRoadTests
         await using var backend = await TestBackend.StartAsync(TestStorage.Sqlite);
         using (var http = new BackendCaller(backend.Address))
         {
-            var (_, anaToken) = await http.StubToken("ana");
-            await http.StubToken("ben");
-            Assert.Equal(HttpStatusCode.OK, (await http.Send(HttpMethod.Post, "idp/v1/me/friends", """{"identity":"ben"}""", bearer: anaToken)).Status);
+            await http.Befriend("ana", "ben");
         }
         using var ben = Start(backend, "ben");
         using var ana = Start(backend, "ana");

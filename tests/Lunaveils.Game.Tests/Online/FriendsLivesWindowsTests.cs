@@ -430,7 +430,7 @@ public sealed class FriendsLivesWindowsTests
                 if (i != 1) File.WriteAllBytes(images.CachePath(url), png);
             }
         });
-        f.Road.Log.ExpectError(LivesInboxLayoutElementViewController.FailedImageError + "Friend1 Moon");
+        f.Road.Log.ExpectError(LivesInboxLayoutElementViewController.FailedImageError + "friend-01");
         OpenInbox(f);
         f.Road.Until(() => !f.Road.Log.Lines.All(l => !l.Message.StartsWith(LivesInboxLayoutElementViewController.FailedImageError, StringComparison.Ordinal)));
         var photos = f.Inbox.receiveLifeInboxLayoutElements[0].playerPhotos;

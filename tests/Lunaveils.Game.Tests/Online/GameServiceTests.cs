@@ -30,7 +30,7 @@ public sealed class LeaderboardKitTests : IDisposable
     {
         var world = new World(new WorldOptions { Logger = new EngineLogger(_log) });
         _host = new HeadlessHost(world) { CheckedLog = _log };
-        _profile = new LocalGameServiceProfile(null, world.Log, world.TimeProvider);
+        _profile = new LocalGameServiceProfile(null, world.Log, world.TimeProvider, new Orvani.Lunaveils.Foundation.DamagedFileNotices());
         world.CreateProjectContext([new ActionInstaller(b => b.BindInstance<IGameServicePlatform>(_profile))]);
         OnlineTemplates.Register(world);
     }

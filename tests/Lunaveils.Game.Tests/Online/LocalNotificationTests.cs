@@ -241,7 +241,9 @@ public sealed class DesktopNotificationStoreTests : IDisposable
         public override DateTimeOffset GetUtcNow() => now();
     }
 
-    private DesktopLocalNotifications Open(string path) => new(path, new Clock(() => _now), new global::Lunaveils.Engine.Logging.Logger(_sink));
+    private DesktopLocalNotifications Open(string path) => new(path, new Clock(() => _now), new global::Lunaveils.Engine.Logging.Logger(_sink), DamagedFiles);
+
+    private Orvani.Lunaveils.Foundation.DamagedFileNotices DamagedFiles { get; } = new();
 
     private static LocalNotificationRequest Note(int id, long ms, string text = "hi") => new(id, ms, "Lunaveils", text, Color.FromHex("#102030"));
 

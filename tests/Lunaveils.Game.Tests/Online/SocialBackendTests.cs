@@ -27,11 +27,8 @@ public sealed class SocialBackendTests
             var clock = new ServerClock(Noon);
             var backend = await TestBackend.StartAsync(storage, clock: clock);
             var http = new BackendCaller(backend.Address);
-            var (_, anaToken) = await http.StubToken("ana");
-            var (benNetworkId, _) = await http.StubToken("ben");
-            await http.StubToken("dan");
-            foreach (var friend in new[] { "ben", "dan" })
-                Assert.Equal(HttpStatusCode.OK, (await http.Send(HttpMethod.Post, "idp/v1/me/friends", $$"""{"identity":"{{friend}}"}""", bearer: anaToken)).Status);
+            var (benNetworkId, _) = await http.IdentityToken("ben");
+            foreach (var friend in new[] { "ben", "dan" }) await http.Befriend("ana", friend);
             return new Social
             {
                 Backend = backend,

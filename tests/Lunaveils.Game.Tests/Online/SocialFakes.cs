@@ -135,6 +135,8 @@ internal sealed class ScriptedNetwork(params (string Id, string Name, string Pic
         return Task.FromResult(new SocialGraphReply(new JObject { ["data"] = data, ["paging"] = new JObject() }.ToString(Formatting.None), null));
     }
 
+    public Task<SocialGraphReply> PostAsync(string request, string jsonBody) => Task.FromResult(new SocialGraphReply(null, "not scripted"));
+
     public void LogOut()
     {
     }

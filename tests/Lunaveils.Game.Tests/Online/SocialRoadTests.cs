@@ -76,9 +76,7 @@ public sealed class SocialRoadTests
         {
             var f = new Friends { Backend = await TestBackend.StartAsync(TestStorage.Sqlite) };
             f.Http = new BackendCaller(f.Backend.Address);
-            var (_, anaToken) = await f.Http.StubToken("ana");
-            await f.Http.StubToken("ben");
-            Assert.Equal(HttpStatusCode.OK, (await f.Http.Send(HttpMethod.Post, "idp/v1/me/friends", """{"identity":"ben"}""", bearer: anaToken)).Status);
+            await f.Http.Befriend("ana", "ben");
             f.Ana = f.Device("ana");
             f.Ben = f.Device("ben");
             f.Ana.FetchAll();
@@ -89,7 +87,7 @@ public sealed class SocialRoadTests
         private Player Device(string identity)
         {
             var road = new RoadWorld(new RoadOptions { Cloud = TestCloud.For(Backend.Address), FrontLoginStatus = true });
-            ((StubSocialNetworkSdk)road.Resolve<ISocialNetworkSdk>()).Identity = identity;
+            road.World.ProjectContext.SignInAs(identity);
             LoginRoadTests.RunToPlay(road);
             // A player build's start-up turns the log off; these tests read it.
             ((global::Lunaveils.Engine.Logging.Logger)road.World.Log).Enabled = true;
@@ -195,7 +193,7 @@ public sealed class SocialRoadTests
         f.Ben.Until(() => f.Ben.Received == 1);
         f.Ben.Until(() => f.PendingFor(f.Ben).Result == 0);
 
-        Assert.Contains("Received friend event from someone not in friend list. Name: Cid", f.Ben.Road.Lines(LogLevel.Warning));
+        Assert.Contains("Received friend event from someone not in friend list. Sender: " + cid.Id, f.Ben.Road.Lines(LogLevel.Warning));
         Assert.Empty(f.Ben.Social.receivedAskLifeDatas!);
         Assert.False(f.Ben.Records.isReceivingNewRequest.Value);
     }

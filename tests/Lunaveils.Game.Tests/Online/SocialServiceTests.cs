@@ -202,8 +202,10 @@ public sealed class SocialServiceTests
         w.Service.FilterSocialDataBasedOnFriendList();
         Assert.Equal(["ben"], w.Social.receivedAskLifeDatas.Keys);
         Assert.Empty(w.Social.receivedSendLifeDatas);
-        Assert.Contains("Removing ask life data from someone not in friend list. Eve", w.T.Lines(LogLevel.Warning));
-        Assert.Contains("Removing send life data from someone not in friend list. Cid", w.T.Lines(LogLevel.Warning));
+        // By gamer id: other players' names stay out of the log.
+        Assert.Contains("Removing ask life data from someone not in friend list. eve", w.T.Lines(LogLevel.Warning));
+        Assert.Contains("Removing send life data from someone not in friend list. cid", w.T.Lines(LogLevel.Warning));
+        Assert.DoesNotContain(w.T.Log.Lines, l => l.Message.Contains("Eve", StringComparison.Ordinal) || l.Message.Contains("Cid", StringComparison.Ordinal));
     }
 
     [Fact]

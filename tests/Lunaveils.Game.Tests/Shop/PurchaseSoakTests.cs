@@ -1,6 +1,9 @@
 using System.Diagnostics;
 using Newtonsoft.Json;
+using Orvani.Lunaveils.Contracts;
 using Orvani.Lunaveils.Data;
+using Orvani.Lunaveils.DevTools;
+using Orvani.Lunaveils.Shop;
 using Orvani.Lunaveils.Shop.IAP;
 using Orvani.Lunaveils.Tests.Window;
 
@@ -13,6 +16,18 @@ public class PurchaseSoakTests
     // However fast a loaded machine lets the orders come, the program dies at least this often.
     private const int Kills = 8;
 
+    private static Dictionary<IAPPrizeType, int> Boosters(ShopRoad road)
+    {
+        var boosters = road.Resolve<PlayerBoosterDataMutator>();
+        return new Dictionary<IAPPrizeType, int>
+        {
+            [IAPPrizeType.BOOSTER_RAINBOW] = boosters.GetBoosterAmount(BoosterType.RAINBOW),
+            [IAPPrizeType.BOOSTER_STRIPE_AREA] = boosters.GetBoosterAmount(BoosterType.STRIPE_AREA),
+            [IAPPrizeType.BOOSTER_DOUBLE_FLYING] = boosters.GetBoosterAmount(BoosterType.DOUBLE_FLYING),
+            [IAPPrizeType.BOOSTER_SHOVEL] = boosters.GetBoosterAmount(BoosterType.SHOVEL),
+        };
+    }
+
     private static StoreLedger? ReadStore(string folder)
     {
         var path = Path.Combine(folder, SimulatedStore.LedgerFileName);
@@ -20,7 +35,7 @@ public class PurchaseSoakTests
     }
 
     [Fact]
-    public void Killed_at_random_points_of_200_purchases_every_paid_purchase_is_credited_exactly_once()
+    public void Killed_at_random_points_of_200_purchases_of_products_and_offers_every_paid_purchase_is_credited_exactly_once_as_it_was_bought()
     {
         var folder = Directory.CreateTempSubdirectory("lunaveils-soak-").FullName;
         var random = new Random(38);
@@ -28,8 +43,9 @@ public class PurchaseSoakTests
         var kills = 0;
         try
         {
-            // The developer shop scene buys coin products one after another, paying at the checkout; the program is
-            // killed at a random moment, then started again over the same data, until the store has taken 200 orders.
+            // The developer shop scene buys coin products and an offer one after another, paying at the checkout; the
+            // program is killed at a random moment, then started again over the same data, until the store has taken
+            // 200 orders.
             while ((ReadStore(folder)?.transactions.Count ?? 0) < Purchases || kills < Kills)
             {
                 Assert.True(clock.Elapsed < TimeSpan.FromSeconds(150), $"only {ReadStore(folder)?.transactions.Count ?? 0} orders after {kills} kills");
@@ -48,7 +64,8 @@ public class PurchaseSoakTests
 
             var orders = ReadStore(folder)!.transactions;
             int freshCoins;
-            using (var fresh = new ShopRoad()) freshCoins = fresh.Player.coin.Value;
+            Dictionary<IAPPrizeType, int> freshBoosters;
+            using (var fresh = new ShopRoad()) (freshCoins, freshBoosters) = (fresh.Player.coin.Value, Boosters(fresh));
 
             // The next start hands over what the store still holds as paid and not confirmed.
             using var s = new ShopRoad(dataFolder: folder);
@@ -57,8 +74,16 @@ public class PurchaseSoakTests
             Assert.Equal(orders.Count, store.Count);
             Assert.All(store, t => Assert.Equal(StoreTransactionState.Finished, t.state));
             Assert.Equal(store.Count, s.Purchases.totalIapTransactionCount);
-            var coins = store.Sum(t => s.Service.GetIAPPrize(t.productId)![0].amount);
+            // The offer's orders bring the offer's own rewards and count toward its cap, however their credit was cut off.
+            var offer = OfferTable.Parse(s.Resolve<global::Lunaveils.Engine.Content.ResourceStore>().LoadText(OfferTable.RESOURCE_PATH)!)
+                .Single(o => o.ID == ShopDevHook.SoakOffer);
+            var offerOrders = store.Count(t => t.productId == offer.iapID);
+            Assert.True(offerOrders > 0, "no offer was bought");
+            var coins = store.Where(t => t.productId != offer.iapID).Sum(t => s.Service.GetIAPPrize(t.productId)![0].amount);
             Assert.Equal(freshCoins + coins, s.Player.coin.Value);
+            Assert.Equal(freshBoosters.ToDictionary(b => b.Key, b => b.Value + offerOrders * offer.rewards.Where(r => r.rewardType == b.Key).Sum(r => r.amount)),
+                Boosters(s));
+            Assert.Equal(offerOrders, s.Purchases.buyIAPCountList[offer.ID]);
             var dollars = store.Sum(t => IAPHelper.ConvertLocalizedPriceToDolarPrice(t.currency, (float)t.price));
             Assert.InRange(s.Purchases.sumIapTransaction, dollars - 0.5f, dollars + 0.5f);
         }

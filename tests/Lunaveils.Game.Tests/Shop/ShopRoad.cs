@@ -30,7 +30,8 @@ internal sealed class ShopRoad : IDisposable
         var options = new RoadOptions
         {
             Store = store ?? new Func<Autofac.IComponentContext, IStorePurchasing>(c => Simulated = new SimulatedStore(c.Resolve<World>().Dispatcher, c.Resolve<ProductCatalog>(),
-                paths, Checkout, c.Resolve<TimeProvider>(), c.Resolve<global::Lunaveils.Engine.Logging.ILogger>(), currency: "USD")),
+                paths, Checkout, c.Resolve<TimeProvider>(), c.Resolve<global::Lunaveils.Engine.Logging.ILogger>(), c.Resolve<Orvani.Lunaveils.Foundation.DamagedFileNotices>(),
+                currency: "USD")),
         };
         Road = new RoadWorld(options, DataFolder);
         // Like the estate, the scene reports analytics, which counts a purchase.

@@ -118,6 +118,18 @@ internal sealed class MemoryPurchaseLedger : IPurchaseLedger
     }
 
     public void Forget(string transactionId) => Credited.Remove(transactionId);
+
+    public Dictionary<string, string> Claims { get; } = new(StringComparer.Ordinal);
+
+    public string? PendingClaim(string productId) => Claims.GetValueOrDefault(productId);
+
+    public bool KeepClaim(string productId, string? claim, Action whenStored)
+    {
+        if (claim is null) Claims.Remove(productId);
+        else Claims[productId] = claim;
+        whenStored();
+        return true;
+    }
 }
 
 /// <summary>
@@ -133,6 +145,8 @@ internal sealed class ShopFallbackInstaller(StoragePaths paths, IStorePurchasing
         binder.Bind<BookKeepingAnalyticsData>();
         binder.Bind<PlayerIAPData>();
         binder.Bind<PlayerIAPDataMutator>();
+        binder.Bind<BookKeepingLoadData>();
+        binder.Bind<Orvani.Lunaveils.Foundation.DamagedFileNotices>();
         binder.Install(new IAPKitInstaller(paths, _ => store ?? new ScriptedStore { AnswerInitAtOnce = false }));
         binder.BindInstance<IPurchaseLedger>(new MemoryPurchaseLedger());
         binder.Install(new IAPInstaller());

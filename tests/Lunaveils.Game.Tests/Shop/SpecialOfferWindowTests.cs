@@ -1,4 +1,6 @@
+using Autofac;
 using Lunaveils.Engine.DI;
+using Lunaveils.Game.Tests.Analytics;
 using Lunaveils.Game.Tests.LiveOps.Windows;
 using Orvani.Lunaveils.Contracts;
 using Orvani.Lunaveils.Data;
@@ -40,14 +42,15 @@ public sealed class SpecialOfferWindowTests : IDisposable
     /// A player at level 20 who has never paid, back in the estate with the shipped offer table loaded (or a table
     /// of the test's own): the starter offer qualifies.
     /// </summary>
-    private EstateLivesRoad Estate(string? table = null) => new(e =>
+    private EstateLivesRoad Estate(string? table = null, RoadOptions? options = null) => new(e =>
     {
         e.Resolve<PlayerStateDataMutator>().SetLevel(20);
         e.Resolve<PlayerQuestDataMutator>().SetLastDayQuestShownToCurrentDay();
         if (table is null) e.Resolve<SegmentedOfferSystem>().InitSystem().Subscribe(_ => { });
         else e.Resolve<SegmentedOfferStore>().localOfferBundlesDB = OfferTable.Parse(table);
+        _listening?.Dispose();
         _listening = e.Resolve<SignalBus>().Subscribe<GlobalSignal.IAPOfferSignal>(s => _events.Add(s.Offer));
-    }, dataFolder: _folder);
+    }, dataFolder: _folder, options: options);
 
     private static SpecialOfferViewController Window(EstateLivesRoad e) => e.Road.Find<SpecialOfferViewController>();
 
@@ -122,6 +125,8 @@ public sealed class SpecialOfferWindowTests : IDisposable
         Assert.Equal(EnumState.MainMenu, e.UIState);
         Assert.Equal(3, _events.Count(o => o.iapOfferType == AnalyticsConst.IAPOfferType.OFFER_IGNORED));
         Assert.Equal([Starter], store.showedOffers);
+        // Reported: the showing and its one follow-up; closings without a showing before them are not.
+        Assert.Equal(["OFFER_VIEW", "OFFER_IGNORED"], e.Road.AnalyticsSent("iapOffer", "type"));
 
         // Back from a level in the same run: the widget, not the window.
         e.Road.Open(Productions.ENVIRONMENT);
@@ -152,6 +157,10 @@ public sealed class SpecialOfferWindowTests : IDisposable
             Assert.Equal(3, shown.rewardViewData.Count);
             Assert.Null(e.Resolve<BookKeepingLoadData>().currentIAPOffer.Value);
             Assert.Equal([AnalyticsConst.IAPOfferType.OFFER_VIEW, AnalyticsConst.IAPOfferType.OFFER_TAKEN], _events.Select(o => o.iapOfferType));
+            // The showing and the taking are reported, and the purchase once, as the offer's.
+            Assert.Equal(["OFFER_VIEW", "OFFER_TAKEN"], e.Road.AnalyticsSent("iapOffer", "type"));
+            var purchase = Assert.Single(e.Road.AnalyticsSent("inAppPurchase"));
+            Assert.Equal(("bundle_starter", "IAP_OFFER", Starter), ((string?)purchase["bundleID"], (string?)purchase["source"], (string?)purchase["iapScheduleId"]));
             Assert.Empty(OfferWidgets(e));
             Assert.Null(e.Resolve<SegmentedOfferStore>().activeOfferBundle);
         }
@@ -165,6 +174,70 @@ public sealed class SpecialOfferWindowTests : IDisposable
         Assert.True(data.sumIapTransaction > 0);
         Assert.Equal(before[0].Item2 + 2500, (double)again.Resolve<PlayerStateData>().coin.Value);
         Assert.NotEqual(EnumState.IAP_SpecialOffer, again.UIState);
+    }
+
+    /// <summary>The desktop store with its checkout, over a game that ends before it hears of a paid order.</summary>
+    private sealed class EndsBeforeDelivery(IStorePurchasing store) : IStorePurchasing, IStoreListener
+    {
+        private IStoreListener? _listener;
+
+        public PlatformAppStore appStore => store.appStore;
+
+        public void Initialize(IStoreListener listener, IReadOnlyList<ProductDefinition> products)
+        {
+            _listener = listener;
+            store.Initialize(this, products);
+        }
+
+        public void InitiatePurchase(string productId) => store.InitiatePurchase(productId);
+        public void ConfirmPendingPurchase(string productId, string transactionId) => store.ConfirmPendingPurchase(productId, transactionId);
+        public bool IsSignatureValid(string purchaseData, string signature) => store.IsSignatureValid(purchaseData, signature);
+        public void RestoreTransactions(Action<bool> done) => store.RestoreTransactions(done);
+        public void OnInitialized(IReadOnlyList<StoreProduct> products) => _listener!.OnInitialized(products);
+        public void OnInitializeFailed(InitializationFailureReason reason) => _listener!.OnInitializeFailed(reason);
+
+        // Paid and on the store's record; the game is gone before the order reaches it.
+        public PurchaseProcessingResult ProcessPurchase(StoreProduct product, string receipt) => PurchaseProcessingResult.Pending;
+
+        public void OnPurchaseFailed(StoreProduct product, PurchaseFailureReason reason) => _listener!.OnPurchaseFailed(product, reason);
+        public void OnDeferred(StoreProduct product) => _listener!.OnDeferred(product);
+    }
+
+    [Fact]
+    public void An_offer_paid_just_before_the_game_ended_brings_its_own_rewards_and_records_when_the_store_delivers_it_at_the_next_start()
+    {
+        var paths = new global::Lunaveils.Engine.Storage.StoragePaths(_folder);
+        var ending = new RoadOptions
+        {
+            Store = c => new EndsBeforeDelivery(new SimulatedStore(c.Resolve<global::Lunaveils.Engine.Core.World>().Dispatcher, c.Resolve<ProductCatalog>(), paths,
+                new StoreDialogCheckout(c.Resolve<global::Lunaveils.Engine.Core.World>(), c.Resolve<Orvani.Lunaveils.Foundation.LocalizationWrapper>()),
+                c.Resolve<TimeProvider>(), c.Resolve<global::Lunaveils.Engine.Logging.ILogger>(), c.Resolve<Orvani.Lunaveils.Foundation.DamagedFileNotices>())),
+        };
+        (IAPPrizeType, double)[] before;
+        using (var e = Estate(options: ending))
+        {
+            before = Counts(e);
+            e.Road.Log.ExpectError("[ZOR:IAP] " + SpecialOfferViewController.ErrorLog);
+            e.Tap(View(e).buyButton);
+            e.Tap(Checkout(e).buyButton);
+            Assert.Equal(before, Counts(e));
+            e.Road.Host.Advance(31);
+        }
+        _events.Clear();
+
+        using var again = Estate();
+        again.Road.Until(() => again.Resolve<PlayerIAPData>().totalIapTransactionCount == 1, 10);
+        again.Road.Settle();
+
+        // The offer's list (2 500 coins, 2 rainbows, an hour of unlimited lives), not the product's prizes.
+        Assert.Equal([(IAPPrizeType.COIN, before[0].Item2 + 2500), (IAPPrizeType.BOOSTER_RAINBOW, before[1].Item2 + 2), (IAPPrizeType.UNLIMITED_LIVES, before[2].Item2 + 3600)],
+            Counts(again));
+        Assert.Contains((AnalyticsConst.IAPOfferType.OFFER_TAKEN, "bundle_starter", Starter), _events.Select(o => (o.iapOfferType, o.bundleId, o.scheduleId)));
+        Assert.Equal(1, again.Resolve<PlayerIAPData>().buyIAPCountList[Starter]);
+        Assert.NotEqual(EnumState.IAP_SpecialOffer, again.UIState);
+        var order = Assert.Single(System.Text.Json.JsonDocument.Parse(File.ReadAllText(Path.Combine(_folder, SimulatedStore.LedgerFileName))).RootElement
+            .GetProperty("transactions").EnumerateArray());
+        Assert.Equal((int)StoreTransactionState.Finished, order.GetProperty("state").GetInt32());
     }
 
     [Fact]

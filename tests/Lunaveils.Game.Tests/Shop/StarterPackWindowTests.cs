@@ -95,7 +95,7 @@ public sealed class StarterPackWindowTests
         var options = new Startup.RoadOptions
         {
             Store = c => new SimulatedStore(c.Resolve<World>().Dispatcher, c.Resolve<ProductCatalog>(), new StoragePaths(folder), checkout,
-                c.Resolve<TimeProvider>(), c.Resolve<global::Lunaveils.Engine.Logging.ILogger>(), currency: "USD"),
+                c.Resolve<TimeProvider>(), c.Resolve<global::Lunaveils.Engine.Logging.ILogger>(), c.Resolve<Orvani.Lunaveils.Foundation.DamagedFileNotices>(), currency: "USD"),
         };
         using var estate = new Estate.Screen.EstateScreen(level: 10, options, dataFolder: folder);
         estate.Settle();

@@ -241,9 +241,9 @@ public sealed class StartupPipelineTests
     }
 
     [Theory]
-    [InlineData("English", "your save file is kept exactly as it was", "start it again")]
-    [InlineData("Indonesian", "file simpanan kamu tetap utuh", "buka kembali")]
-    public void A_damaged_save_file_is_kept_as_it_is_and_the_window_says_so_instead_of_asking_for_a_restart(string language, string told, string notTold)
+    [InlineData("English", "We kept the damaged file exactly as it was", "start it again")]
+    [InlineData("Indonesian", "file yang rusak itu persis seperti semula", "buka kembali")]
+    public void A_damaged_save_file_is_kept_as_it_is_the_window_says_so_and_the_game_starts_afresh_instead_of_stopping(string language, string told, string notTold)
     {
         var folder = Directory.CreateTempSubdirectory("lunaveils-damaged-").FullName;
         try
@@ -254,20 +254,17 @@ public sealed class StartupPipelineTests
             using (var road = new RoadWorld(new RoadOptions { DeviceLanguage = language }, folder))
             {
                 road.Log.ExpectError("file is not a database");
-                road.Log.ExpectError("Failed Load GameLevel : LoadDataFailedException");
-                road.Log.ExpectError("LOAD STREAM ERROR LoadDataFailedException");
                 road.Log.ExpectError("LOADING LOCAL PLAYER DATA INIT FAILED");
                 road.Log.ExpectError(new Regex(@"^\[Init Load\] Error : .*" + Regex.Escape(told)));
-                road.Open();
-                road.Until(() => road.Loaded.Contains(ZORConstants.Scenes.Productions.SPLASH) && road.Recorder.Lines.Contains("loading finish"));
-                road.Host.Step(120);
+                road.RunToPlay();
 
-                Assert.Equal("S-001", road.Splash.modalErrorData.Value!.ErrorCode);
+                Assert.Equal("S-002", road.Splash.modalErrorData.Value!.ErrorCode);
                 var text = road.Find<SplashModalWindowViewController>().textMessage!.Value;
                 Assert.Contains(told, text, StringComparison.Ordinal);
                 Assert.DoesNotContain(notTold, text, StringComparison.Ordinal);
+                Assert.True(road.Resolve<BookKeepingLoadData>().playerDataLoadedProperly);
             }
-            Assert.Equal(damaged, File.ReadAllBytes(paths.SaveFile));
+            Assert.Equal(damaged, File.ReadAllBytes(Assert.Single(DamagedFolder.CopiesOf(folder, StoragePaths.SaveFileName))));
         }
         finally
         {

@@ -233,7 +233,10 @@ public sealed class QuestWindowTests
 
         f.Project<LocalizationSystem>().SetLanguage("id");
         f.Step();
-        Assert.Equal("Beristirahat setelah hari pertama yang indah", end.Detail.Value);
+        // The window stays open: the row's label follows the language, not only its text.
+        Assert.Equal(EnumState.Encyclopedia_Quest, screen.State);
+        const string rest = "Beristirahat setelah hari pertama yang indah";
+        Assert.Equal((rest, rest), (end.Detail.Value, end.descriptionText!.Value));
     }
 
     [Fact]

@@ -115,4 +115,23 @@ public class NotificationWindowTests
         Assert.StartsWith("Notification", window.Id);
         Assert.Equal(window.Id, window.Id);
     }
+
+    [Fact]
+    public void Windows_without_an_id_are_numbered_within_their_own_world()
+    {
+        using var first = UIFixture.NewHost(out _);
+        var a = Build(first, out _, out _);
+        var b = Build(first, out _, out _);
+        Assert.Equal(["Notification1", "Notification2"], new[] { a.Id, b.Id });
+
+        // A second world counts from the start again, whatever the first one made.
+        using var second = UIFixture.NewHost(out _);
+        var c = Build(second, out _, out _);
+        Assert.Equal("Notification1", c.Id);
+
+        var named = Build(second, out _, out _);
+        named.Id = "daily-gift";
+        Assert.Equal("daily-gift", named.Id);
+        Assert.Equal("Notification2", Build(second, out _, out _).Id); // a given id takes no number
+    }
 }

@@ -5,7 +5,7 @@ namespace Orvani.Lunaveils.Tests.Window;
 /// <summary>Runs the real program, headless or in a window under a virtual display, each run over a data folder of its own.</summary>
 internal static class ProgramRunner
 {
-    private static string ProgramPath()
+    internal static string ProgramPath()
     {
         // tests/Lunaveils.Game.Tests/bin/<Configuration>/net10.0 -> src/Lunaveils.Desktop/bin/<Configuration>/net10.0
         var here = AppContext.BaseDirectory.TrimEnd(Path.DirectorySeparatorChar);
@@ -18,6 +18,33 @@ internal static class ProgramRunner
     /// <summary>Runs the program without a window; it has a minute.</summary>
     internal static (int ExitCode, string Output) RunHeadless(params string[] args)
         => Run("dotnet", [ProgramPath(), .. args], TimeSpan.FromMinutes(1));
+
+    /// <summary>
+    /// Runs the program without a window as a user who is not the super-user (the unprivileged "nobody" when the tests run
+    /// as root, so file permissions hold for it), with environment variables of its own; it has a minute. Whatever it
+    /// should write must be that user's: <see cref="GiveToUnprivilegedUser"/>.
+    /// </summary>
+    internal static (int ExitCode, string Output) RunHeadlessUnprivileged(IReadOnlyDictionary<string, string> environment, params string[] args)
+    {
+        if (Environment.UserName != "root") return Run("dotnet", [ProgramPath(), .. args], TimeSpan.FromMinutes(1), environment);
+        var home = Directory.CreateTempSubdirectory("lunaveils-home-").FullName;
+        GiveToUnprivilegedUser(home);
+        var withHome = new Dictionary<string, string>(environment) { ["HOME"] = home };
+        return Run("setpriv", [$"--reuid={UnprivilegedId}", $"--regid={UnprivilegedId}", "--clear-groups", "dotnet", ProgramPath(), .. args],
+            TimeSpan.FromMinutes(1), withHome);
+    }
+
+    /// <summary>The user and group id of "nobody".</summary>
+    private const int UnprivilegedId = 65534;
+
+    /// <summary>Makes a folder and everything in it the unprivileged user's (nothing to do when the tests do not run as root).</summary>
+    internal static void GiveToUnprivilegedUser(string folder)
+    {
+        if (Environment.UserName != "root") return;
+        using var chown = Process.Start(new ProcessStartInfo("chown", ["-R", $"{UnprivilegedId}:{UnprivilegedId}", folder]))!;
+        chown.WaitForExit();
+        if (chown.ExitCode != 0) throw new InvalidOperationException("chown failed for " + folder);
+    }
 
     /// <summary>Runs the program under a fresh virtual display; a display that fails to start (two runs picking one number) is tried again.</summary>
     internal static (int ExitCode, string Output) RunUnderXvfb(params string[] args) => RunUnderXvfb(new Dictionary<string, string>(), args);
@@ -77,6 +104,15 @@ internal static class ProgramRunner
         p.BeginOutputReadLine();
         p.BeginErrorReadLine();
         return p;
+    }
+
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "kill", SetLastError = true)]
+    private static extern int SendSignal(int pid, int signal);
+
+    /// <summary>Sends a POSIX signal (15 for SIGTERM, 2 for SIGINT) to a running program.</summary>
+    internal static void Signal(Process program, int signal)
+    {
+        if (SendSignal(program.Id, signal) != 0) throw new InvalidOperationException($"Signal {signal} could not be sent to {program.Id}.");
     }
 
     /// <summary>The exit code and everything written to both outputs; a run over its time is killed.</summary>

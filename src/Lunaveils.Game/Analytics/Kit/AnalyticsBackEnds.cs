@@ -47,7 +47,7 @@ public sealed class AFAnalytics : AnalyticsBase
 
     public override void Init()
     {
-        Sink = new AnalyticsSink(Settings.SinkPath(AnalyticsTemplates.AttributionSink), Log);
+        Sink = Settings.OpenSink(AnalyticsTemplates.AttributionSink, Log);
         var service = new AFAnalyticsService(Sink, Settings.isSandbox,
             Device.GetDeviceID(), Log);
         service.sessionId = NewVisitId();
@@ -122,7 +122,7 @@ public sealed class AWSAnalytics : AnalyticsBase
 
     public override void Init()
     {
-        Sink = new AnalyticsSink(Settings.SinkPath(AnalyticsTemplates.MobileAnalyticsSink), Log);
+        Sink = Settings.OpenSink(AnalyticsTemplates.MobileAnalyticsSink, Log);
         _analyticsService = new AWSAnalyticsService(Sink,
             _awsRegionsString[(int)Settings.awsRegion], _version.AppVersion, Device.GetDeviceID(), Log);
         IsInitialized = true;
@@ -193,7 +193,7 @@ public sealed class PFAnalytics : AnalyticsBase
         if (_waiting && OVAuth.Instance(World)?._primaryAuth is CotcAuth { Service.currentGamer: { } gamer })
         {
             _waiting = false;
-            Sink = new AnalyticsSink(Settings.SinkPath(AnalyticsTemplates.SecondBackEndSink), Log);
+            Sink = Settings.OpenSink(AnalyticsTemplates.SecondBackEndSink, Log);
             _analyticsService = new PFAnalyticsService(Sink, gamer.GamerId,
                 events => gamer.PostEventsAsync(events), Log);
             IsInitialized = true;
@@ -251,7 +251,7 @@ public sealed class UAnalytics : AnalyticsBase
 {
     public override void Init()
     {
-        Sink = new AnalyticsSink(Settings.SinkPath(AnalyticsTemplates.EngineAnalyticsSink), Log);
+        Sink = Settings.OpenSink(AnalyticsTemplates.EngineAnalyticsSink, Log);
         _analyticsService = new UAnalyticsService(Sink,
             Device.GetDeviceID(), Log);
         IsInitialized = true;

@@ -29,7 +29,16 @@ public sealed class AnalyticsKitSettings
     /// <summary>The wall clock of the attribution back-end's visits; tests set their own.</summary>
     public TimeProvider Clock { get; init; } = TimeProvider.System;
 
+    /// <summary>The largest a sink's file (and the crash log) grows before it is set aside as an older file.</summary>
+    public long SinkMaxFileBytes { get; init; } = AnalyticsSink.DefaultMaxFileBytes;
+
+    /// <summary>The older files kept of each sink; the oldest beyond them goes.</summary>
+    public int SinkKeptFiles { get; init; } = AnalyticsSink.DefaultKeptFiles;
+
     public string SinkPath(string fileName) => Path.Combine(SinkFolder, fileName);
+
+    /// <summary>The sink of one file of the sink folder, within the limits above.</summary>
+    public AnalyticsSink OpenSink(string fileName, global::Lunaveils.Engine.Logging.ILogger log) => new(SinkPath(fileName), log, SinkMaxFileBytes, SinkKeptFiles);
 }
 
 public enum AWSRegions

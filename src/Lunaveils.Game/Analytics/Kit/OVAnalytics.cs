@@ -81,15 +81,20 @@ public sealed class OVBugTracking : global::Lunaveils.Engine.Core.Component
     {
         var holder = World.CreateObject("CrashReporter");
         World.DontDestroyOnLoad(holder);
-        _reporter = new CrashReporter(_settings.SinkPath(AnalyticsTemplates.CrashLog), apiKey.Length > 0 ? apiKey : _settings.crashReporterApiKey);
+        _reporter = new CrashReporter(_settings.SinkPath(AnalyticsTemplates.CrashLog), apiKey.Length > 0 ? apiKey : _settings.crashReporterApiKey,
+            _settings.SinkMaxFileBytes, _settings.SinkKeptFiles);
         _reporter.Start();
     }
 
     protected override void OnDestroy() => _reporter?.Dispose();
 }
 
-/// <summary>Writes every unhandled exception of the process to its log file; the key is never written.</summary>
-public sealed class CrashReporter(string path, string apiKey) : IDisposable
+/// <summary>
+/// Writes every unhandled exception of the process to its log file, which is set aside as an older file once it has
+/// grown to its limit (as the analytics sinks are); the key is never written.
+/// </summary>
+public sealed class CrashReporter(string path, string apiKey, long maxFileBytes = AnalyticsSink.DefaultMaxFileBytes,
+    int keptFiles = AnalyticsSink.DefaultKeptFiles) : IDisposable
 {
     public bool HasKey => apiKey.Length > 0;
 
@@ -102,9 +107,10 @@ public sealed class CrashReporter(string path, string apiKey) : IDisposable
         try
         {
             Directory.CreateDirectory(System.IO.Path.GetDirectoryName(Path)!);
+            if (File.Exists(Path) && new FileInfo(Path).Length >= maxFileBytes) AnalyticsSink.Rotate(Path, keptFiles);
             File.AppendAllText(Path, DateTime.UtcNow.ToString("o") + " " + exception + Environment.NewLine);
         }
-        catch (IOException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             // A crash log that cannot be written must not hide the crash itself.
         }

@@ -178,6 +178,10 @@ public sealed class DisclaimerSceneController : Component
     {
         if (playerStateDataMutator.IsLanguageSaved())
         {
+            // The package keeps its language in the preferences; when those started afresh, the saved one comes back.
+            var saved = playerStateDataMutator.GetSafeCurrentLanguage();
+            if (localizationSystem.Package.TryFindLanguage(saved, out var known) && known != localizationSystem.Package.CurrentLanguage)
+                localizationSystem.SetLanguage(known);
             state = State.INIT;
             return;
         }

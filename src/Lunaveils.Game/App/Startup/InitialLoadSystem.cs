@@ -25,6 +25,10 @@ public sealed class InitialLoadSystem : IInitializable, IDisposable
     public const string LogErrorPrefix = "[Init Load] Error : ";
     public const string RestartAppMessageKey = "UI-new/modal/info-restart-app";
     public const string CorruptFileMessageKey = "UI-new/modal/info-corrupt-file";
+    public const string SaveFileResetMessageKey = "UI-new/modal/info-save-file-reset";
+    public const string FilesResetMessageKey = "UI-new/modal/info-files-reset";
+    public const string ResetPartTermPrefix = "UI-new/modal/reset-part/";
+    public const string ResetPartsPlaceholder = "{[PARTS]}";
     public const string ReportButtonKey = "UI-new/general/button/report";
     public const string ContinueButtonKey = "UI-new/quit/button/continue";
 
@@ -48,14 +52,17 @@ public sealed class InitialLoadSystem : IInitializable, IDisposable
     private readonly ILogger log;
     private readonly TimeProvider clock;
     private readonly EmailHelpSupport support;
+    private readonly DamagedFileNotices damagedFiles;
     private readonly CompositeDisposable relays = new();
+    private string? corruptDataText;
 
     public InitialLoadSystem(CheckLoginSystem checkLoginSystem, PatchSystem patchSystem, AnnouncementService announcementService,
         AppStoreServices appStoreServices, AppEnvironmentData appEnvironmentData, PlayerStateData playerStateData,
         PlayerStateDataMutator playerStateDataMutator, PlayerDataManager playerDataManager, BookKeepingLoadData bookKeepingLoadData,
         SegmentedOfferSystem segmentedOfferSystem, DailyRewardService dailyRewardService, DailyDealService dailyDealService,
-        SignalBus signals, World world, TimeProvider clock, EmailHelpSupport support, LocalizationWrapper texts)
+        SignalBus signals, World world, TimeProvider clock, EmailHelpSupport support, LocalizationWrapper texts, DamagedFileNotices damagedFiles)
     {
+        this.damagedFiles = damagedFiles;
         Texts = texts;
         this.checkLoginSystem = checkLoginSystem;
         this.patchSystem = patchSystem;
@@ -207,9 +214,41 @@ public sealed class InitialLoadSystem : IInitializable, IDisposable
 
     private void RaiseCorruptDataError()
     {
+        // A save file that could not be read at all was set aside whole: none of the progress was kept.
+        var term = damagedFiles.Has(KeptFilePart.SavedProgress) ? SaveFileResetMessageKey : CorruptFileMessageKey;
+        corruptDataText = Texts.GetTranslation(term);
+        RaiseDamageWindow(corruptDataText);
+    }
+
+    /// <summary>
+    /// Tells the player, once, which of the other kept files were found damaged and started afresh: one window, after
+    /// what the save's own damage told in this chain, if anything.
+    /// </summary>
+    public void TellDamagedFiles()
+    {
+        var told = corruptDataText;
+        corruptDataText = null;
+        var parts = damagedFiles.TakeUntold().Select(r => r.Part).Where(p => p != KeptFilePart.SavedProgress).Distinct().Order().ToList();
+        if (parts.Count == 0) return;
+        var list = string.Join(", ", parts.Select(p => Texts.GetTranslation(ResetPartTermPrefix + PartTerm(p))));
+        var text = Texts.GetTranslation(FilesResetMessageKey).Replace(ResetPartsPlaceholder, list, StringComparison.Ordinal);
+        RaiseDamageWindow(told is null ? text : told + "\n\n" + text);
+    }
+
+    /// <summary>The term of a part's name under <see cref="ResetPartTermPrefix"/>.</summary>
+    public static string PartTerm(KeptFilePart part) => part switch
+    {
+        KeptFilePart.Settings => "settings",
+        KeptFilePart.Purchases => "purchases",
+        KeptFilePart.Reminders => "reminders",
+        KeptFilePart.Achievements => "achievements",
+        _ => throw new ArgumentOutOfRangeException(nameof(part), part, null),
+    };
+
+    private void RaiseDamageWindow(string message)
+    {
         var corrupt = new ZORException.CorruptedDataException();
-        var text = corrupt.ParseErrorMessage(Texts.GetTranslation(CorruptFileMessageKey));
-        var window = new InitialLoadError(corrupt, shouldShowErrorWindow: true).WithCustomMessage(text)
+        var window = new InitialLoadError(corrupt, shouldShowErrorWindow: true).WithCustomMessage(corrupt.ParseErrorMessage(message))
             .AddButton(ReportButtonKey, support.SendSupportEmail, InitialLoadErrorButtonData.ButtonType.NO)
             .AddButton(ContinueButtonKey, null, InitialLoadErrorButtonData.ButtonType.YES);
         InitialLoadSignal.LoadPlayerDataSignal.Family.FireError(signals, window);

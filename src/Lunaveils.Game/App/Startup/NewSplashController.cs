@@ -96,6 +96,7 @@ namespace Orvani.Lunaveils.UI
                     World.Log.Error(string.IsNullOrEmpty(message) ? DialogueAndQuestError : message);
                 }
                 _signals.Fire(new GlobalSignal.InitialLoadingFinishSignal());
+                initialLoadSystem.TellDamagedFiles();
                 CheckVersion();
                 _running = false;
                 if (!_reloadPending || IsDestroyed) return;

@@ -41,6 +41,7 @@ public static class SplashTemplates
         world.Templates.Register(ModalYesButton, root => BuildModalButton(root, ButtonStyle.Primary));
         world.Templates.Register(ModalNoButton, root => BuildModalButton(root, ButtonStyle.Secondary));
         Online.CloudSaveTemplates.Register(world, EnumState.Splash_MainMenu);
+        Online.SocialAccountViews.Register(world.Templates);
         LiveOps.LiveOpsWindowViews.Register(world.Templates);
     }
 
@@ -265,6 +266,7 @@ public sealed class SplashScene : SceneDefinition
         UIModelSettings.State(EnumState.Transition_BlockerModal, Overlay, EnumWindowName.Transition_BlockerModal),
         // The first social-network link shows its reward here.
         UIModelSettings.State(EnumState.MainMenu_Reward, Overlay, EnumWindowName.MainMenu_Reward),
+        Online.SocialAccountViews.SignInState(),
     ]);
 
     public static UISettings Windows() => new()
@@ -286,10 +288,12 @@ public sealed class SplashScene : SceneDefinition
                             new WindowStruct { windowPrefab = SplashTemplates.UpdateRequiredWindow, orderInLayer = 30 },
                             new WindowStruct { windowPrefab = SplashTemplates.ModalWindow, orderInLayer = 40 },
                             new WindowStruct { windowPrefab = SplashTemplates.QuitWindow, orderInLayer = 45 },
-                            new WindowStruct { windowPrefab = Online.CloudSaveTemplates.SynchronizationWindow, orderInLayer = 35 },
-                            new WindowStruct { windowPrefab = Online.CloudSaveTemplates.ConfirmLoadWindow, orderInLayer = 37 },
+                            // Above the start-up's error window: a damaged save's notice may still be open when the copies are offered.
+                            new WindowStruct { windowPrefab = Online.CloudSaveTemplates.SynchronizationWindow, orderInLayer = 41 },
+                            new WindowStruct { windowPrefab = Online.CloudSaveTemplates.ConfirmLoadWindow, orderInLayer = 42 },
                             new WindowStruct { windowPrefab = LiveOps.RewardWindowView.TemplateId, orderInLayer = 48 },
                             new WindowStruct { windowPrefab = UITemplates.ModalWindow, orderInLayer = 50 },
+                            Online.SocialAccountViews.SignInWindowEntry(55),
                             new WindowStruct { windowPrefab = Online.CloudSaveTemplates.BlockerWindow, orderInLayer = 60 },
                         ],
                     },
@@ -316,6 +320,7 @@ public sealed class SplashScene : SceneDefinition
             },
         }),
         new ActionInstaller(b => b.BindInstance(new ViewIntroCutscene())),
+        new Online.SocialAccountInstaller(),
     ];
 
     public override void Build(SceneBuildContext context)

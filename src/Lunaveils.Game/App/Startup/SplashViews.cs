@@ -43,6 +43,7 @@ public sealed class SplashMainMenuViewController : PrefabBasedMono
     public static event OnLoginButtonClickedHandler? OnLoginButtonClicked;
 
     private readonly CompositeDisposable disposables = new();
+    private OVAuth? _auth;
 
     [Inject] private UIEvent uiEvent = null!;
     [Inject] private AppEnvironmentData appEnvironmentData = null!;
@@ -92,6 +93,13 @@ public sealed class SplashMainMenuViewController : PrefabBasedMono
         disposables.Add(bookKeepingSplashData.splashInfoText.Subscribe(text => SetTextInfoText(text ?? "")));
         disposables.Add(bookKeepingSplashData.splashLoadingValue.Subscribe(SetLoadingBarValue));
         disposables.Add(bookKeepingSplashData.splashState.Subscribe(HandleSplashStateChanged));
+        // A link or unlink made from here changes what the button offers at once, not at the next start.
+        _auth = OVAuth.Instance(World);
+        if (_auth is not null)
+        {
+            _auth.OnLoginE += RefreshLoginButton;
+            _auth.OnLogoutE += RefreshLoginButton;
+        }
     }
 
     protected override void Start()
@@ -109,6 +117,17 @@ public sealed class SplashMainMenuViewController : PrefabBasedMono
         playButton?.OnClick.RemoveListener(HandleOnPlayButtonClicked);
         facebookButton?.OnClick.RemoveListener(HandleLoginButtonClicked);
         disposables.Clear();
+        if (_auth is null) return;
+        _auth.OnLoginE -= RefreshLoginButton;
+        _auth.OnLogoutE -= RefreshLoginButton;
+        _auth = null;
+    }
+
+    private void RefreshLoginButton()
+    {
+        // Play hides the button for good as the menu leaves.
+        if (playButton is { GameObject.ActiveSelf: false }) return;
+        SetActiveLoginButton(ShowLoginButton);
     }
 
     public void SetTextInfoText(string text) => SetText(textInfo, text);
@@ -182,7 +201,9 @@ public sealed class SplashMainMenuViewController : PrefabBasedMono
         StartSequence(WaitAnimationCompleted(animationEnterName, () =>
         {
             SetPlayButtonInteractable(true);
-            if (!_login.IsFacebookLoggedIn) return;
+            // A player who is not linked is checked too when the cloud save asks for it (a value reset from damage, a
+            // conflict that waits for the player), so the copy further on is chosen, never overwritten.
+            if (!_login.IsFacebookLoggedIn && !_cloudSaveService.IsConflictCheckDue) return;
             _cloudSaveService.CheckDataConflict(result =>
                 CloudSaveDataHelper.ResolveDataConflict(result, _cloudSaveService, uiEvent, uiEvent.CloseModal, playerDataManager));
         }));

@@ -36,9 +36,14 @@ public sealed class PlatformInstaller(ProjectSetup setup, IAudioBackend? audioDe
         binder.BindInterfacesTo<AudioControllerClock>();
         binder.BindInstance(new AssetBundleStore(setup.BundlesRoot));
         binder.BindInstance(setup.Web ?? new WebRequests());
+        // Every kept file found damaged reports here; the splash tells the player what was reset.
+        var damagedFiles = new DamagedFileNotices();
+        binder.BindInstance(damagedFiles);
         // Preferences the container opens it also closes; the caller's stay the caller's.
         if (setup.Preferences is { } preferences) binder.BindInstance(preferences);
-        else binder.BindInstanceAndInterfaces<IPreferences>(Preferences.Open(setup.Storage ?? StoragePaths.FromEnvironment()));
+        else
+            binder.BindInstanceAndInterfaces<IPreferences>(Preferences.Open(setup.Storage ?? StoragePaths.FromEnvironment(),
+                copy => damagedFiles.Report(KeptFilePart.Settings, StoragePaths.PreferencesFileName, copy)));
         binder.BindInstance(setup.Random ?? new SeededRandom());
         binder.BindInstance(setup.AppVersion ?? new EntryAssemblyVersion());
         binder.BindInstance(setup.DeviceLanguage ?? new CultureDeviceLanguage());

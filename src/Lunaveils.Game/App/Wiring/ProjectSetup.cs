@@ -51,8 +51,11 @@ public sealed class ProjectSetup : ICloudBackendSetup, IDeviceServicesSetup
     /// <summary>Where the gamer secret is kept; a protected file in <see cref="Storage"/> when unset.</summary>
     public IGamerSecretStore? GamerSecrets { get; init; }
 
-    /// <summary>The social network; the stub identity provider of the back-end when unset.</summary>
+    /// <summary>The social network; the back-end's identity provider when unset.</summary>
     public ISocialNetworkSdk? SocialNetwork { get; init; }
+
+    /// <summary>Where the social network's signed-in session is kept; protected like the gamer secret, in <see cref="Storage"/>, when unset.</summary>
+    public IGamerSecretStore? SocialSession { get; init; }
 
     /// <summary>The platform game service; the local profile in <see cref="Storage"/> when unset.</summary>
     public IGameServicePlatform? GameService { get; init; }

@@ -11,8 +11,21 @@ public interface ICloudSaveService
     /// <summary>The error text of an upload refused because another one is still running.</summary>
     const string UploadRunningError = "is currently uploading";
 
+    /// <summary>How the error text of an upload held back for the player's choice begins: it is not retried.</summary>
+    const string HeldError = "held";
+
     /// <summary>An upload is running; a new one is refused until it has ended.</summary>
     bool IsUploading { get; }
+
+    /// <summary>
+    /// The cloud copy must be shown beside the local data before the save is uploaded again (it waits for the
+    /// player's choice, or the local save was reset from damage): the splash runs the conflict check also for a
+    /// player who is not linked.
+    /// </summary>
+    bool IsConflictCheckDue => false;
+
+    /// <summary>The player keeps the local save over the cloud copy: uploaded whatever the cloud holds.</summary>
+    void KeepLocalCopy(string value, Action<CloudSaveResult> callback) => SaveToCloud("CloudSave", value, callback);
 
     /// <summary>
     /// Uploads <paramref name="value"/> under <paramref name="key"/>. Refused at once (a failed result) when not

@@ -36,6 +36,7 @@ public sealed class PlayerDataEventListener
     private readonly SceneManager scenes;
     private readonly LoopFrameProvider frames;
     private readonly ILogger log;
+    private readonly TimeProvider clock;
     private readonly IPlayerQuestEvents? questSystem;
 
     private readonly List<IDisposable> signalSubscriptions = new();
@@ -43,6 +44,14 @@ public sealed class PlayerDataEventListener
     private CompositeDisposable? disposables;
     private bool isInited;
     private bool uploadPending;
+    // An upload the back-end failed is made again with the newest data after a pause that grows with each failure.
+    private DateTimeOffset? retryAt;
+    private TimeSpan retryDelay = FirstRetryDelay;
+
+    /// <summary>The pause before an upload the back-end failed is made again; it doubles with every failure, up to <see cref="LongestRetryDelay"/>.</summary>
+    public static readonly TimeSpan FirstRetryDelay = TimeSpan.FromSeconds(2);
+
+    public static readonly TimeSpan LongestRetryDelay = TimeSpan.FromSeconds(16);
 
     public PlayerDataEventListener(
         PlayerDataManager playerDataManager,
@@ -54,8 +63,10 @@ public sealed class PlayerDataEventListener
         SceneManager scenes,
         LoopFrameProvider frames,
         ILogger log,
+        TimeProvider clock,
         IPlayerQuestEvents? questSystem = null)
     {
+        this.clock = clock;
         this.playerDataManager = playerDataManager;
         this.playerStateData = playerStateData;
         this.bookKeepingLoadData = bookKeepingLoadData;
@@ -93,7 +104,8 @@ public sealed class PlayerDataEventListener
         {
             if (value.UploadsOnChange) watches.Add(value.EveryFrameChanges(playerDataManager, frames).Subscribe(_ => SaveToCloud()));
         }
-        // An upload refused while another ran is made once more when that one has ended.
+        // An upload refused while another ran is made once more when that one has ended, one the back-end failed
+        // after a pause.
         watches.Add(Observable.EveryUpdate(frames).Subscribe(this, static (_, self) => self.RetryRefusedUpload()));
 
         Listen<MatchThreeSignal.EndPlaySignal>(HandleEndMatchThree);
@@ -140,18 +152,30 @@ public sealed class PlayerDataEventListener
             if (result.IsSuccess)
             {
                 _offlineTold = false;
+                retryAt = null;
+                retryDelay = FirstRetryDelay;
                 log.Info("Save To Cloud Done");
                 return;
             }
-            // Not being logged in is the expected state of a game played offline: said once, not at every upload.
-            if (result.ErrorMessage == ICloudSaveService.NotLoggedInError)
+            var error = result.ErrorMessage;
+            if (error == ICloudSaveService.NotLoggedInError)
             {
+                // Not being logged in is the expected state of a game played offline: said once, not at every upload.
                 if (_offlineTold) return;
                 _offlineTold = true;
             }
-            log.Info("Save To Cloud Error : " + result.ErrorMessage);
-            if (result.ErrorMessage == ICloudSaveService.UploadRunningError) uploadPending = true;
+            log.Info("Save To Cloud Error : " + error);
+            if (error == ICloudSaveService.UploadRunningError) uploadPending = true;
+            else if (error != ICloudSaveService.NotLoggedInError && !error.StartsWith(ICloudSaveService.HeldError, StringComparison.Ordinal)) RetryLater();
         });
+    }
+
+    // The back-end failed the upload: the newest data goes once it answers again.
+    private void RetryLater()
+    {
+        if (retryAt is not null) return;
+        retryAt = clock.GetUtcNow() + retryDelay;
+        retryDelay = retryDelay * 2 < LongestRetryDelay ? retryDelay * 2 : LongestRetryDelay;
     }
 
     private bool _offlineTold;
@@ -246,8 +270,15 @@ public sealed class PlayerDataEventListener
 
     private void RetryRefusedUpload()
     {
-        if (!uploadPending || cloudSaveService.IsUploading) return;
-        uploadPending = false;
+        if (cloudSaveService.IsUploading) return;
+        if (uploadPending)
+        {
+            uploadPending = false;
+            SaveToCloud();
+            return;
+        }
+        if (retryAt is not { } at || clock.GetUtcNow() < at) return;
+        retryAt = null;
         SaveToCloud();
     }
 }

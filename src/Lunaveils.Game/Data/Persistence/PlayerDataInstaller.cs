@@ -8,7 +8,8 @@ namespace Orvani.Lunaveils.Data;
 /// Binds the player data and its persistence: the save stores, the save queue, the ten records, the
 /// persistence facade, the ten mutators, the save triggers and the save on quit.
 /// <para>Expects bound elsewhere in the container: the world (as the project container binds it), the global
-/// signals, <see cref="BookKeepingLoadData"/> (with what it needs), the analytics book-keeping,
+/// signals, <see cref="BookKeepingLoadData"/> (with what it needs), the analytics book-keeping, the
+/// <see cref="Foundation.DamagedFileNotices"/>,
 /// <see cref="IPlayerDataConfig"/>, <see cref="IApplicationVersion"/>, <see cref="IPeriodicChallengeCatalog"/>,
 /// the cloud-save and social services; optionally <see cref="IPlayerQuestEvents"/>.</para>
 /// <para><see cref="PlayerDataEventListener"/> has no container hook: the game's start hook calls its

@@ -73,6 +73,31 @@ public sealed partial class PlayerDataManager
 
     private bool corruptCopyKept;
 
+    /// <summary>
+    /// A save file that can never be read as it stands is moved aside whole, so the load can go on over a fresh one:
+    /// the player is told (as for a corrupt value) and the copy keeps everything it held. False when it could not be moved.
+    /// </summary>
+    private bool SetDamagedFileAside(SaveStoreException damaged)
+    {
+        string? copy;
+        try
+        {
+            copy = storage.Stores.SetDamagedFileAside(damaged, clock.GetUtcNow().UtcDateTime);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            log.Exception(e, LogPrefix.Zor(nameof(PlayerDataManager)) + "Could not move the damaged " + damaged.FileName + " aside");
+            return false;
+        }
+        if (copy is null) return false;
+        log.Warning(LogPrefix.Zor(nameof(PlayerDataManager)) + damaged.FileName + " cannot be read (" + damaged.Message + "); it is kept as " + copy
+                    + " and the save starts afresh");
+        // The whole file is the copy: a copy of the fresh one made later must not take its name.
+        corruptCopyKept = true;
+        damagedFiles.Report(KeptFilePart.SavedProgress, damaged.FileName!, copy);
+        return true;
+    }
+
     private void KeepCorruptCopyOnce()
     {
         if (corruptCopyKept) return;
@@ -109,6 +134,11 @@ public sealed partial class PlayerDataManager
                 value = load(key, defaultValue);
             }
             catch (Exception e) when (IsCorrupt(e))
+            {
+                Recover(e);
+                return;
+            }
+            catch (SaveStoreException e) when (e.IsDamagedFile && manager.SetDamagedFileAside(e))
             {
                 Recover(e);
                 return;

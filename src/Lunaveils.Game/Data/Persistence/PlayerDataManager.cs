@@ -58,6 +58,7 @@ public sealed partial class PlayerDataManager : IInitializable
     private readonly IApplicationVersion application;
     private readonly TimeProvider clock;
     private readonly ILogger log;
+    private readonly DamagedFileNotices damagedFiles;
 
     // The live records as one aggregate, read by the rows of the save table.
     private readonly PlayerData live;
@@ -91,8 +92,10 @@ public sealed partial class PlayerDataManager : IInitializable
         SignalBus signals,
         IApplicationVersion application,
         TimeProvider clock,
-        ILogger log)
+        ILogger log,
+        DamagedFileNotices damagedFiles)
     {
+        this.damagedFiles = damagedFiles;
         this.storage = storage;
         this.tutorialFlags = tutorialFlags;
         this.gameConfigGetter = gameConfigGetter;

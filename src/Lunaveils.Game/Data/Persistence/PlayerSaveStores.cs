@@ -57,6 +57,26 @@ public sealed class PlayerSaveStores : IDisposable
     /// <summary>File names of the copies kept by <see cref="KeepCorruptCopy"/> start with this.</summary>
     public const string CorruptCopyPrefix = "save-corrupt-";
 
+    /// <summary>
+    /// Moves the save file that <paramref name="failure"/> names as damaged (the current file or the legacy copy) aside,
+    /// with its companions, so that its next use opens a fresh one: the current file starts empty, the legacy copy reads
+    /// as absent. The copy's file name; none when the failure names no damaged file of these stores.
+    /// </summary>
+    /// <exception cref="IOException">The file could not be moved.</exception>
+    /// <exception cref="UnauthorizedAccessException">The folder does not let it be moved.</exception>
+    public string? SetDamagedFileAside(SaveStoreException failure, DateTime utcNow)
+    {
+        if (_paths is null || !failure.IsDamagedFile) return null;
+        var path = failure.FileName switch
+        {
+            StoragePaths.SaveFileName => _paths.SaveFile,
+            StoragePaths.LegacySaveFileName => _paths.LegacySaveFile,
+            _ => null,
+        };
+        // The store closed its connection when the failure came, so nothing of this process holds the file.
+        return path is null ? null : DamagedFile.SetAside(path, utcNow, "-wal", "-shm", "-journal");
+    }
+
     public void Dispose()
     {
         _current.Dispose();

@@ -182,7 +182,7 @@ public static class CutsceneTestScenes
     }
 
     /// <summary>The card at the top of the screen with the scene's title and its keys.</summary>
-    private static GameObject KeyCard(SceneBuildContext ctx, string title, IReadOnlyList<string> lines)
+    internal static GameObject KeyCard(SceneBuildContext ctx, string title, IReadOnlyList<string> lines)
     {
         var canvas = ctx.CreateObject("Canvas Keys").AddComponent<Canvas>();
         // Over the cutscene's window, so its button takes a tap that the window's tap area would otherwise take.

@@ -75,7 +75,7 @@ public sealed class EstateWalkScene : SceneDefinition
         BuildRoster(context);
     }
 
-    private static void BuildCell(TestWalkMap.Cell cell, GameObject parent, IsoProjection projection)
+    internal static void BuildCell(TestWalkMap.Cell cell, GameObject parent, IsoProjection projection)
     {
         var tile = parent.CreateChild($"Cell {cell.X},{cell.Z}");
         var iso = tile.AddComponent<IsoTransform>();
@@ -98,7 +98,7 @@ public sealed class EstateWalkScene : SceneDefinition
     }
 
     /// <summary>The night sky behind the garden, and the rock the garden floats on.</summary>
-    private static void BuildBackdrop(SceneBuildContext context, IsoProjection projection)
+    internal static void BuildBackdrop(SceneBuildContext context, IsoProjection projection)
     {
         var sky = context.CreateObject("Backdrop").AddComponent<CustomDrawable>();
         sky.SortingLayerName = "Background";

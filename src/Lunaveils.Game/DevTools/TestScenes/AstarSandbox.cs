@@ -11,7 +11,7 @@ namespace Orvani.Lunaveils.DevTools;
 
 /// <summary>
 /// Sends an A* walker where the pointer is pressed on the ground. The pointer's point of the screen is taken down to
-/// the floor of the iso world; a point over a cell of the walk grid is a hit.
+/// the floor of the iso world; a point over a cell of the walk grid is a hit. G shows and hides the walk graph.
 /// </summary>
 public sealed class AstarTestScript : Component
 {
@@ -19,6 +19,7 @@ public sealed class AstarTestScript : Component
 
     protected override void Update()
     {
+        if (AstarAgent?.Graph is { } shown && TestKeys.Pressed(World, 'g')) shown.ShowGraph = !shown.ShowGraph;
         if (!Input.PointerPressedThisFrame || AstarAgent?.Graph is not { } graph) return;
         if (World.FindFirst<CameraView>() is not { } camera) return;
         var world = camera.ScreenToWorld(Input.PointerPosition);
@@ -81,7 +82,7 @@ public static class AstarSandbox
         };
         ctx.CreateObject("A Star Test").AddComponent<AstarTestScript>().AstarAgent = agent;
         var canvas = ctx.CreateObject("Canvas Hint").AddComponent<global::Lunaveils.Engine.UI.Canvas>();
-        var hint = Orvani.Lunaveils.UI.UIKit.Label(canvas.GameObject, "Hint", "Tap the garden to walk there", TextStyle.Heading with { Size = 56f, Color = Palette.GoldLight }, title: true);
+        var hint = Orvani.Lunaveils.UI.UIKit.Label(canvas.GameObject, "Hint", "Tap the garden to walk there, G shows the graph", TextStyle.Heading with { Size = 56f, Color = Palette.GoldLight }, title: true);
         hint.RectTransform.Place(new Vector2(0.5f, 0), new Vector2(980, 100), new Vector2(0, 160), new Vector2(0.5f, 0));
         hint.RaycastTarget = false;
         var setup = grid.AddComponent<SandboxGridSetup>();

@@ -255,6 +255,9 @@ public static class TestBenchScenes
         var fill = bench.Host.AddComponent<TestCreateNotificationData>();
         fill.notificationData = new NotificationData { Title = "A notice from the tools" };
         bench.Action("Say Yes", fill.SayYes);
+        // The stand-alone buttons of the meta windows: rate us opens the store page, contact us is hooked and does nothing.
+        bench.Action("Rate Us", static () => { }).GameObject.AddComponent<Estate.ButtonRateUs>();
+        bench.Action("Contact Us", static () => { }).GameObject.AddComponent<Estate.ButtonContactUs>();
         hash = bench.Text("MD5", 1);
         hero = bench.Text("Hero", 1);
         fill.window = BuildNotice(bench.Panel, bench.Cursor);

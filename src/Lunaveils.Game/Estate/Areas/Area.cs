@@ -75,10 +75,13 @@ public sealed class Area : Component
         Tint(Color.White);
     }
 
-    private void Tint(Color color)
+    private void Tint(Color color) => Tint(GameObject, _holders, color);
+
+    /// <summary>Gives every active sprite holder under <paramref name="root"/> the colour; <paramref name="holders"/> is the caller's scratch list.</summary>
+    internal static void Tint(GameObject root, List<SpriteRenderer> holders, Color color)
     {
-        _holders.Clear();
-        _holders.AddRange(GameObject.GetComponentsInChildren<SpriteRenderer>());
-        foreach (var holder in _holders) holder.Color = color;
+        holders.Clear();
+        holders.AddRange(root.GetComponentsInChildren<SpriteRenderer>());
+        foreach (var holder in holders) holder.Color = color;
     }
 }

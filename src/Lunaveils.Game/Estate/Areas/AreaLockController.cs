@@ -1,3 +1,7 @@
+using Lunaveils.Engine.Core;
+using Lunaveils.Engine.DI;
+using Lunaveils.Engine.Graphics;
+using Lunaveils.Engine.Rendering;
 using Orvani.Lunaveils.Data;
 
 namespace Orvani.Lunaveils.Estate;
@@ -57,4 +61,63 @@ public sealed class AreaLockController(Lazy<AreasManager> areasManager, AreasMan
         LastUnlockedAreaIndex = index;
         _pathScan.ScanTiles();
     }
+}
+
+/// <summary>
+/// The older way of unlocking areas, straight on their root objects: the walk nodes of every area up to the player's
+/// progress move into the scene's walk grid and the areas beyond stay darkened. No installer binds it.
+/// </summary>
+public sealed class AreaLockManager : Component
+{
+    public const string NodesContainerName = "NodesContainer";
+
+    [Inject] private PlayerStateData playerStateData = null!;
+    [Inject] private PlayerStateDataMutator playerStateDataMutator = null!;
+    private readonly List<SpriteRenderer> _holders = new();
+
+    /// <summary>The scene's nodes container, which the path scanner reads.</summary>
+    public Transform? nodesContainerTarget { get; set; }
+
+    /// <summary>The area roots, in area order.</summary>
+    public List<Transform> mapSources { get; set; } = new();
+
+    public PathScanner? _pathScanner { get; set; }
+
+    protected override void Start() => UnlockAreas(playerStateData.currentAreaProgress.Value, save: false);
+
+    /// <summary>Darkens every area above <paramref name="maxIndex"/>, unlocks the others, then rescans the walk grid once.</summary>
+    public void UnlockAreas(int maxIndex, bool save)
+    {
+        for (var i = 0; i < mapSources.Count; i++)
+        {
+            if (i > maxIndex) UnrevealArea(i);
+            else UnlockArea(i, save: false, reveal: false, scanImmediately: true);
+        }
+        if (save) playerStateDataMutator.SetAreaProgress(maxIndex);
+        _pathScanner?.ScanTiles();
+    }
+
+    /// <summary>Moves one area's walk nodes into the scene's container (revealing the area first when asked); the save flag has no effect.</summary>
+    public void UnlockArea(int index, bool save, bool reveal, bool scanImmediately)
+    {
+        World.Log.Info("Unlock Area Index: " + index);
+        if (index < 0 || index >= mapSources.Count)
+        {
+            World.Log.Warning("No Area to be Unlocked");
+            return;
+        }
+        var root = mapSources[index];
+        if (reveal) RevealArea(root);
+        if (root.GameObject.FindChild(NodesContainerName) is { } container && nodesContainerTarget is { } target)
+            foreach (var node in container.Children.ToArray()) node.SetParent(target.GameObject, worldPositionStays: true);
+        if (scanImmediately) _pathScanner?.ScanTiles();
+    }
+
+    public void RevealArea(int index) => RevealArea(mapSources[index]);
+
+    public void RevealArea(Transform root) => Area.Tint(root.GameObject, _holders, Color.White);
+
+    public void UnrevealArea(int index) => UnrevealArea(mapSources[index]);
+
+    public void UnrevealArea(Transform root) => Area.Tint(root.GameObject, _holders, Area.DarkenColor);
 }

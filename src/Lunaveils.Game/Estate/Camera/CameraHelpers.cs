@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Lunaveils.Engine.Animation;
 using Lunaveils.Engine.Core;
 using Lunaveils.Engine.DI;
@@ -76,10 +77,17 @@ public sealed class AdjustPositionToCenterCamera : Component
 
     protected override void Awake() => centerViewportPosition = new Vector3(0.5f, 0.5f, 0.5f);
 
+    /// <summary>The world point of a viewport point, from where the camera's object stands now (not where it was last drawn).</summary>
+    internal static Vector2 ViewportPoint(CameraView camera, Vector2 viewport)
+    {
+        var view = camera.Camera.Viewport;
+        return camera.ScreenToWorld(new Vector2(view.X + viewport.X * view.Width, view.Y + (1f - viewport.Y) * view.Height));
+    }
+
     protected override void Update()
     {
         if (camera is null) return;
-        var centre = camera.Camera.ViewportToWorld(new Vector2(centerViewportPosition.X, centerViewportPosition.Y));
+        var centre = ViewportPoint(camera, new Vector2(centerViewportPosition.X, centerViewportPosition.Y));
         Transform.Position = new Vector3(centre, camera.Transform.Position.Z + centerViewportPosition.Z);
     }
 }
@@ -95,7 +103,7 @@ public sealed class SmoothCamera2d : Component
     protected override void Update()
     {
         if (target is null || World.FindFirst<CameraView>() is not { } main) return;
-        var centre = main.Camera.ViewportToWorld(new Vector2(0.5f, 0.5f));
+        var centre = AdjustPositionToCenterCamera.ViewportPoint(main, new Vector2(0.5f, 0.5f));
         var t = target.Position;
         var delta = new Vector3(t.X - centre.X, t.Y - centre.Y, 0f);
         var destination = Transform.Position + delta;
@@ -130,22 +138,34 @@ public sealed class SmoothCamera2d : Component
 /// </summary>
 public sealed class PinchZoom : Component
 {
-    public static float orthoZoomSpeed { get; set; } = 0.05f;
+    public const float DefaultOrthoZoomSpeed = 0.05f;
+
+    // One value for every pinch zoom of a world; each world has its own.
+    private static readonly ConditionalWeakTable<World, StrongBox<float>> Speeds = new();
+
+    /// <summary>The size change per unit of change in the fingers' distance, shared by every pinch zoom of the world.</summary>
+    public float orthoZoomSpeed
+    {
+        get => SpeedOf(World).Value;
+        set => SpeedOf(World).Value = value;
+    }
+
+    private static StrongBox<float> SpeedOf(World world) => Speeds.GetValue(world, static _ => new StrongBox<float>(DefaultOrthoZoomSpeed));
 
     protected override void Update()
     {
         var input = Input;
         if (input.TouchCount != 2 || World.FindFirst<CameraView>() is not { } main) return;
-        var size = main.OrthographicSize + ZoomChange(input.GetTouch(0), input.GetTouch(1));
+        var size = main.OrthographicSize + ZoomChange(input.GetTouch(0), input.GetTouch(1), orthoZoomSpeed);
         main.OrthographicSize = main.GetComponent<Camera2DPanAndZoom>() is { } limits ? limits.ClampSize(size) : MathF.Max(0.01f, size);
     }
 
     /// <summary>The size change for two touches: (previous distance - current distance) x speed.</summary>
-    public static float ZoomChange(Touch a, Touch b)
+    public static float ZoomChange(Touch a, Touch b, float speed)
     {
         var previous = Vector2.Distance(a.Position - a.DeltaPosition, b.Position - b.DeltaPosition);
         var current = Vector2.Distance(a.Position, b.Position);
-        return (previous - current) * orthoZoomSpeed;
+        return (previous - current) * speed;
     }
 }
 

@@ -25,7 +25,10 @@ public sealed class NpcsController(NpcsController.DataSettings dataSettings, Wor
 
     public sealed class DataSettings(IReadOnlyList<NpcTemplate> npcs)
     {
-        public IReadOnlyList<NpcTemplate> Npcs { get; } = npcs;
+        /// <summary>The character templates.</summary>
+        public IReadOnlyList<NpcTemplate> npcs { get; } = npcs;
+
+        public IReadOnlyList<NpcTemplate> Npcs => npcs;
     }
 
     /// <exception cref="KeyNotFoundException">No template has the id.</exception>

@@ -7,9 +7,10 @@ namespace Orvani.Lunaveils.Estate;
 /// <summary>Turns a movement on screen (world x and y, y up) into a facing, and remembers the last one.</summary>
 public sealed class SimpleAgentDirection
 {
-    private float _currentRotation;
-
     public Direction Direction { get; set; } = Direction.East;
+
+    /// <summary>The last angle taken into account, in degrees from the x axis, [0, 360).</summary>
+    public float currentRotation { get; private set; }
 
     /// <summary>The facing among eight whose 45-degree sector holds the movement; equal points face East.</summary>
     public Direction GetEightWayDirection(Vector2 from, Vector2 target)
@@ -17,7 +18,7 @@ public sealed class SimpleAgentDirection
         var d = target - from;
         var angle = MathF.Atan2(d.Y, d.X) * 57.29578f;
         if (angle < 0f) angle += 360f;
-        _currentRotation = angle;
+        currentRotation = angle;
         Direction = angle switch
         {
             >= 337.5f or < 22.5f => Direction.East,
@@ -40,8 +41,8 @@ public sealed class SimpleAgentDirection
     {
         var angle = MathUtils.AngleBetweenVector2(from, target) % 360f;
         if (angle < 0f) angle += 360f;
-        if (MathF.Abs(_currentRotation - angle) < 30f) return Direction;
-        _currentRotation = angle;
+        if (MathF.Abs(currentRotation - angle) < 30f) return Direction;
+        currentRotation = angle;
         Direction = angle switch
         {
             < 45f or >= 315f => Direction.East,

@@ -220,6 +220,7 @@ public static class DecorateViews
         UIKit.FaceLabel(done, 64f).GameObject.AddComponent<Localize>().Term = EditDoneTerm;
         done.GameObject.AddComponent<UIButtonBehaviour>().stateTransitionBehavior = EnumButtonBehavior.PopState;
         done.GameObject.AddComponent<GameObjectIdentifier>().Id = EstateTutorialTemplates.EditBackId;
+        root.AddComponent<EnvironmentEditModeWindowController>().backButton = done;
         UIKit.SlideAnimations(window, banner, -260f);
     }
 
@@ -355,6 +356,7 @@ public static class DecorateViews
     private static void BuildNewDay(GameObject root)
     {
         var (window, dim, panel) = Window(root, EnumWindowName.MainMenu_NewDay, new Vector2(900, 960));
+        root.AddComponent<NewDayWindowView>();
         UIKit.Ribbon(panel, "", 700f).GameObject.AddComponent<Localize>().Term = NewDayTitleTerm;
         UIKit.Picture(panel, "Sunrise", new Vector2(0.5f, 0), new Vector2(560, 340), new Vector2(0, 90), static (b, r, _) => Sunrise(b, r), new Vector2(0.5f, 0));
         Info(panel, NewDayInfoTerm, 450);

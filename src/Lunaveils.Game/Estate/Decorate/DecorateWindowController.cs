@@ -265,6 +265,15 @@ public sealed class AreaRestoredView : Foundation.PrefabBasedMono
     public override void Reset() { }
 }
 
+/// <summary>An authoring marker of where a quest's edit-mode button stands; nothing in the estate reads it.</summary>
+public sealed class DecorateEditButtonMarker : Component
+{
+    public QuestModel? model { get; set; }
+}
+
+/// <summary>The group the edit-button markers are kept under; it has no behaviour.</summary>
+public sealed class DecorateEditButtonMarkerContainer : Component;
+
 /// <summary>
 /// The ring that fills while the player holds a finger on a decoration: shown by the touch, it fills over the hold
 /// time and then calls back; hiding it stops and empties it.

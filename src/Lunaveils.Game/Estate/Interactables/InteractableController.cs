@@ -300,21 +300,48 @@ public class InteractablePicker : Component, ISimpleTapHandler, ILongTapStartHan
 
     public void AnimateScale() => decorationTweener?.TweenScale();
 
-    public void SetAsInteractable()
+    public void SetAsInteractable() => InteractableLayer.Set(GameObject);
+
+    public bool IsNotInteractable() => InteractableLayer.IsNot(GameObject);
+
+    public bool HasNoCollider() => InteractableLayer.HasNoCollider(GameObject);
+
+    public void UpdateCollider() { }
+}
+
+/// <summary>
+/// Marks a decoration as one that can be tapped; the gesture's long-tap start reaches it and does nothing. The
+/// checks serve authoring.
+/// </summary>
+public sealed class DecoratablePicker : Component, ILongTapStartHandler
+{
+    public void SetAsInteractable() => InteractableLayer.Set(GameObject);
+
+    public bool IsNotInteractable() => InteractableLayer.IsNot(GameObject);
+
+    public bool HasNoCollider() => InteractableLayer.HasNoCollider(GameObject);
+
+    public void AddCollider() { }
+
+    public void OnLongTapStart(Gesture gesture) { }
+}
+
+/// <summary>An object is on the "Interactable" layer when its outlines are.</summary>
+internal static class InteractableLayer
+{
+    public static void Set(GameObject go)
     {
-        foreach (var collider in GameObject.GetComponents<Collider2D>()) collider.Layer = EstateLayers.Interactable;
+        foreach (var collider in go.GetComponents<Collider2D>()) collider.Layer = EstateLayers.Interactable;
     }
 
-    public bool IsNotInteractable()
+    public static bool IsNot(GameObject go)
     {
-        foreach (var collider in GameObject.GetComponents<Collider2D>())
+        foreach (var collider in go.GetComponents<Collider2D>())
             if (collider.Layer == EstateLayers.Interactable) return false;
         return true;
     }
 
-    public bool HasNoCollider() => GetComponent<Collider2D>() is null;
-
-    public void UpdateCollider() { }
+    public static bool HasNoCollider(GameObject go) => go.GetComponent<Collider2D>() is null;
 }
 
 /// <summary>The fairy's picker: a tap bumps her and opens a random dialogue.</summary>

@@ -43,6 +43,8 @@ public static class MainMenuViews
     public const string SocialConnectedTerm = "UI-new/settings/social_connected";
     public const string SocialConnectTerm = "UI-new/settings/social_connect";
     public const string UserIdTerm = "UI-new/settings/user_id";
+    public const string FriendsTerm = "UI-new/settings/friends";
+    public const string FriendsButtonTerm = "UI-new/settings/button/friends";
     public const string GameServiceTerm = "UI-new/settings/game_service";
     public const string SignInTerm = "UI-new/settings/button/sign_in";
     public const string SignOutTerm = "UI-new/settings/button/sign_out";
@@ -69,7 +71,7 @@ public static class MainMenuViews
     public static IReadOnlyList<string> Terms { get; } =
     [
         SettingsTitleTerm, MusicTerm, SoundTerm, LanguageTerm, ChangeTerm, RateUsButtonTerm, SupportTerm, CreditsButtonTerm,
-        SocialTerm, SocialConnectedTerm, SocialConnectTerm, UserIdTerm, GameServiceTerm, SignInTerm, SignOutTerm, RateUsTitleTerm, RateUsInfoTerm, RateTerm, LaterTerm,
+        SocialTerm, SocialConnectedTerm, SocialConnectTerm, FriendsTerm, FriendsButtonTerm, UserIdTerm, GameServiceTerm, SignInTerm, SignOutTerm, RateUsTitleTerm, RateUsInfoTerm, RateTerm, LaterTerm,
         ComingSoonTitleTerm, ComingSoonLevelTerm, ComingSoonQuestTerm, FollowTerm, CreditsTitleTerm, OkTerm,
         .. CreditTerms,
     ];
@@ -109,6 +111,7 @@ public static class MainMenuViews
         if (!templates.IsRegistered(LanguageWindowTemplates.SettingsWindow)) LanguageWindowTemplates.Register(templates);
         LiveOpsWindowViews.Register(templates);
         Online.FriendsLivesViews.Register(templates);
+        Online.SocialAccountViews.Register(templates);
         Add(templates, WindowGroup, static root => root.AddComponent<MainMenuWindowGroupViewController>());
         Add(templates, HeaderWindow, BuildHeader);
         Add(templates, FooterWindow, BuildFooter);
@@ -383,6 +386,15 @@ public static class MainMenuViews
         view.facebookButton = connect;
         view.facebookPanelDisconnected = connect.GameObject;
         view.facebookPanelConnected = connected.GameObject;
+
+        // Adding friends and answering their requests, while linked.
+        var friends = Row(rows, "Row Friends");
+        RowLabel(friends, FriendsTerm, MainMenuArt.Friends);
+        var open = TermButton(friends, "Friends", ButtonStyle.Primary, FriendsButtonTerm, 44f);
+        open.RectTransform.Place(new Vector2(1, 0.5f), new Vector2(240, 100), new Vector2(-24, -2), new Vector2(1, 0.5f));
+        GoTo(open, EnumState.Social_Friends);
+        view.friendsRow = friends;
+        view.friendsButton = open;
 
         var service = Row(rows, "Row Game Service");
         RowLabel(service, GameServiceTerm, MainMenuArt.Cup);

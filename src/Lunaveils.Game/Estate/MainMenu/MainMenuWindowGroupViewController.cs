@@ -15,15 +15,18 @@ namespace Orvani.Lunaveils.Estate;
 /// greet the player, in a fixed order, and opens them one at a time, the next when the current one is closed.
 /// Rebuilt on every visit; nothing of it is saved.
 /// <para>
-/// Each entry does its own book-keeping when it starts (the daily quest window and the once-a-run marks are set
-/// only when their window is shown), and a window closed by a way its entry does not watch still lets the queue
-/// move on once the main menu is back. Entries whose window this scene does not have are not queued: the live
-/// events without a window yet stay out of it.
+/// Each entry does its own book-keeping when it starts (the daily quest window, the once-a-run deal, the gown
+/// screens and the challenges waiting to be shown are marked only when their window opens, so a visit left for a
+/// level from an earlier window keeps them for the next one), and a window closed by a way its entry does not
+/// watch still lets the queue move on once the main menu is back. Entries whose window this scene does not have
+/// are not queued: the live events without a window yet stay out of it.
 /// </para>
 /// </summary>
 public sealed class MainMenuWindowGroupViewController : Component
 {
     public const string DequeuedLog = "<color=\"yellow\">UI DEQUEUED : {0}-{1}</color>";
+    public const string StartingTutorialLog = "Starting Tutorial ";
+    public const string DialogueClosedLog = "-------[MAIN MENU] CLOSE DIALOGUE SIGNAL-----";
 
     [Inject] private UIModel _uiModel = null!;
     [Inject] private LevelUIRequests _requests = null!;
@@ -114,11 +117,11 @@ public sealed class MainMenuWindowGroupViewController : Component
         CheckDailyReward();
         CheckIapOfferData();
         CheckRateUsWindow();
+        CheckEmptyLives();
         CheckWinPeriodicChallenge();
         CheckExpiredPeriodicChallenge();
         CheckWinStreakInfo();
         CheckWinLevelInfo();
-        CheckEmptyLives();
         CheckDailyDeal();
         RefreshWidgetData();
         InitQueue();
@@ -200,6 +203,7 @@ public sealed class MainMenuWindowGroupViewController : Component
         tutorials.Activate();
         if (!tutorials.HasUndoneTutorial(Level) || tutorials.GetTutorialSequence(Level) is not { } sequence
             || !AnalyticsConst.TranslateString.EnvironmentTutorialDictionary.TryGetValue(sequence.name, out var name)) return;
+        if (World.IsDevelopmentBuild) World.Log.Info(StartingTutorialLog + name);
         switch (name)
         {
             case AnalyticsConst.TutorialID._02_FIRST_QUEST or AnalyticsConst.TutorialID._19_SECOND_QUEST:
@@ -226,6 +230,7 @@ public sealed class MainMenuWindowGroupViewController : Component
 
     private void OnTutorialDialogueClosed(string dialogueId, bool skipped)
     {
+        World.Log.Info(DialogueClosedLog);
         StopListeningToDialogues();
         DequeueUIData();
     }
@@ -317,9 +322,8 @@ public sealed class MainMenuWindowGroupViewController : Component
     private void CheckWinPeriodicChallenge()
     {
         if (!_periodicChallengeSystem.HasWinPeriodicChallenge || !_requests.HasState(EnumState.PeriodicChallengeMenu)) return;
-        _periodicChallengeSystem.currentPeriodicChallengeData.Value = _periodicChallengeSystem.lastWinPeriodicChallengeData.Value;
-        _periodicChallengeSystem.lastWinPeriodicChallengeData.Value = null;
-        EnqueueWindow(EnumState.PeriodicChallengeMenu);
+        var won = _periodicChallengeSystem.lastWinPeriodicChallengeData.Value!;
+        EnqueueWindow(EnumState.PeriodicChallengeMenu, () => ShowChallenge(won, _periodicChallengeSystem.lastWinPeriodicChallengeData));
     }
 
     /// <summary>A challenge whose time ran out since the last check: its widget goes and its window shows it expired.</summary>
@@ -328,9 +332,17 @@ public sealed class MainMenuWindowGroupViewController : Component
         if (!_requests.HasState(EnumState.PeriodicChallengeMenu)) return;
         _periodicChallengeSystem.CheckPeriodicChallengeWidget();
         if (_periodicChallengeSystem.expiryPeriodicChallengeData.Value is not { } expired) return;
-        _periodicChallengeSystem.currentPeriodicChallengeData.Value = expired;
-        _periodicChallengeSystem.expiryPeriodicChallengeData.Value = null;
-        EnqueueWindow(EnumState.PeriodicChallengeMenu);
+        EnqueueWindow(EnumState.PeriodicChallengeMenu, () => ShowChallenge(expired, _periodicChallengeSystem.expiryPeriodicChallengeData));
+    }
+
+    /// <summary>
+    /// Each challenge entry opens the window on its own challenge, and only then stops waiting for the estate: one
+    /// that never opened (the player left for a level first) is still shown at the next visit.
+    /// </summary>
+    private void ShowChallenge(PeriodicChallengeActionData challenge, R3.ReactiveProperty<PeriodicChallengeActionData?> waiting)
+    {
+        _periodicChallengeSystem.currentPeriodicChallengeData.Value = challenge;
+        if (ReferenceEquals(waiting.Value, challenge)) waiting.Value = null;
     }
 
     /// <summary>After a win that reached a streak step, the streak window shows the flower it grew.</summary>
@@ -340,11 +352,11 @@ public sealed class MainMenuWindowGroupViewController : Component
         EnqueueWindow(EnumState.WinStreak_Info, () => _bookKeepingUiData.currentWinStreakActionData.Value = _bookKeepingLoadData.bloomTheFlowerWinStreakData);
     }
 
-    /// <summary>The gown event's start, end or expiry, each once per event.</summary>
+    /// <summary>The gown event's start, end or expiry, each once per event: marked seen only when its window opens.</summary>
     private void CheckWinLevelInfo()
     {
-        if (!_requests.HasState(EnumState.WinLevel_Info) || !_globalWinLevelRewardSystem.CheckInfoScreen()) return;
-        EnqueueWindow(EnumState.WinLevel_Info);
+        if (!_requests.HasState(EnumState.WinLevel_Info) || _globalWinLevelRewardSystem.CheckInfoScreen() is not { } result) return;
+        EnqueueWindow(EnumState.WinLevel_Info, () => _globalWinLevelRewardSystem.ShowInfoScreen(result));
     }
 
     private void CheckEmptyLives()
@@ -369,14 +381,12 @@ public sealed class MainMenuWindowGroupViewController : Component
         });
     }
 
-    /// <summary>The day's deals, once a run, while some are left to buy; not right after starting a level.</summary>
+    /// <summary>The day's deals, once a run (counted when the window opens), while some are left to buy; not at start-up.</summary>
     private void CheckDailyDeal()
     {
         var deals = _bookKeepingDailyDealData;
         if (LastGameState == GameState.ON_START || deals.isUIShown || deals.IsAllDealPurchased || !deals.IsLevelValidForDailyDeal || !deals.IsDailyDealValid) return;
-        if (!_requests.HasState(EnumState.DailyDeal)) return;
-        deals.isUIShown = true;
-        EnqueueWindow(EnumState.DailyDeal);
+        EnqueueWindow(EnumState.DailyDeal, () => deals.isUIShown = true);
     }
 
     /// <summary>Always last: the widgets are rebuilt once every window before has been closed.</summary>

@@ -43,6 +43,11 @@ public sealed class SettingsViewController : PrefabBasedMono
     /// <summary>The row holding the social-network panels; shown only where the network can be linked.</summary>
     public GameObject? facebookRow { get; set; }
 
+    /// <summary>The row that opens the friends window; shown while linked.</summary>
+    public GameObject? friendsRow { get; set; }
+
+    public Button? friendsButton { get; set; }
+
     public override void Reset() { }
 
     protected override void OnEnable()
@@ -93,6 +98,7 @@ public sealed class SettingsViewController : PrefabBasedMono
         facebookPanelConnected?.SetActive(linked);
         facebookPanelDisconnected?.SetActive(!linked);
         facebookRow?.SetActive(linked || _login.CanLoginWithFacebook);
+        friendsRow?.SetActive(linked);
         RefreshText();
     }
 
@@ -101,6 +107,7 @@ public sealed class SettingsViewController : PrefabBasedMono
         facebookPanelConnected?.SetActive(false);
         facebookPanelDisconnected?.SetActive(true);
         facebookRow?.SetActive(_login.CanLoginWithFacebook);
+        friendsRow?.SetActive(false);
         RefreshText();
     }
 
@@ -316,4 +323,40 @@ public sealed class CreditWindowViewController : Component
     }
 
     private void Close() => _requests.PopState();
+}
+
+/// <summary>The new-day window's view: it marks the window and has nothing of its own.</summary>
+public sealed class NewDayWindowView : PrefabBasedMono
+{
+    public override void Reset() { }
+}
+
+/// <summary>A rate-us button on its own: it opens the store page, without noting that the player rated.</summary>
+public sealed class ButtonRateUs : Component
+{
+    [Inject] private OpenStoreUtility _store = null!;
+
+    public Button? _button { get; private set; }
+
+    protected override void Awake() => _button = GetComponent<Button>();
+
+    protected override void OnEnable() => _button?.OnClick.AddListener(OnClick);
+
+    protected override void OnDisable() => _button?.OnClick.RemoveListener(OnClick);
+
+    private void OnClick() => _store.OpenStoreLink();
+}
+
+/// <summary>A contact-us button on its own: hooked while it lives, and pressing it does nothing.</summary>
+public sealed class ButtonContactUs : Component
+{
+    public Button? _button { get; private set; }
+
+    protected override void Awake() => _button = GetComponent<Button>();
+
+    protected override void Start() => _button?.OnClick.AddListener(OnClick);
+
+    protected override void OnDestroy() => _button?.OnClick.RemoveListener(OnClick);
+
+    private static void OnClick() { }
 }

@@ -92,6 +92,7 @@ public class WidgetLayoutElementViewController : Component
     [Inject] private PlayerIAPDataMutator _playerIAPDataMutator = null!;
     [Inject] private BookKeepingRewardData _bookKeepingRewardData = null!;
     [Inject] private RewardSpriteData _rewardSpriteData = null!;
+    [Inject] private BookKeepingAnalyticsData _bookKeepingAnalyticsData = null!;
     [Inject] private RewardClaimerSystem _rewardClaimerSystem = null!;
     [Inject] private PeriodicChallengeSystem _periodicChallengeSystem = null!;
     [Inject] private SignalBus _signals = null!;
@@ -190,6 +191,8 @@ public class WidgetLayoutElementViewController : Component
     private void HandleRewardWidgetClicked()
     {
         if (widgetViewModelData is not RewardWidgetViewModelData reward || _playerIAPDataMutator.IsRewardClaimed(reward.ID)) return;
+        // The boosters credited below come from the announcement's gift, not from coins.
+        _bookKeepingAnalyticsData.boosterFrom = AnalyticsConst.BoosterFrom.DAILY_LOGIN;
         _bookKeepingRewardData.SetRewardTitle(DailyRewardTitleTerm);
         _bookKeepingRewardData.SetRewardViewData(_rewardSpriteData.ConvertRewardDataToRewardViewData(reward.rewardModel));
         _bookKeepingRewardData.dailyRewardId = reward.ID;
@@ -205,7 +208,7 @@ public class WidgetLayoutElementViewController : Component
     private void HandlePeriodicChallengeWidgetClicked()
     {
         if (widgetViewModelData is not { widgetType: WidgetType.PERIODIC_CHALLENGE } data) return;
-        _signals.Fire(new GlobalSignal.ClickLogSignal(new ClickLogData()));
+        _signals.Fire(new GlobalSignal.ClickLogSignal(new ClickLogData(AnalyticsConst.ClickLogPageId.WIDGET_PERIODIC_CHALLANGE, AnalyticsConst.ClickLogSource.TOP_BAR)));
         _periodicChallengeSystem.SetCurrentPeriodicChallengeData(data.ID);
         _requests.GoToState(EnumState.PeriodicChallengeMenu);
     }
@@ -362,13 +365,14 @@ public sealed class WidgetWindowViewController : Component
     {
         if (_view is null) return;
         _view.ClearWidgetViewModelData();
-        if (_bookKeepingDailyDealData.IsDailyDealValid) _view.AddDailyDealWidget();
-        widgetViewModelDataList = new List<WidgetViewModelData>(_bookKeepingLoadData.widgetList);
-        _view.SetWidgetViewModelData(widgetViewModelDataList);
-        if (_login.IsFacebookLoggedIn) _view.AddLivesInboxWidget();
+        // The rewarded-ad widgets head the first column, before the rewards and win streaks.
         foreach (var row in _economy.RewardedAdsCurrencyConstant)
         {
             if (row is not null && _adsMainMenuSystem.CheckValidShowAds(row)) _view.AddAdsWidget(row);
         }
+        if (_bookKeepingDailyDealData.IsDailyDealValid) _view.AddDailyDealWidget();
+        widgetViewModelDataList = new List<WidgetViewModelData>(_bookKeepingLoadData.widgetList);
+        _view.SetWidgetViewModelData(widgetViewModelDataList);
+        if (_login.IsFacebookLoggedIn) _view.AddLivesInboxWidget();
     }
 }

@@ -1,6 +1,8 @@
 using System.Numerics;
 using Lunaveils.Engine.Core;
 using Lunaveils.Engine.Graphics;
+using Lunaveils.Engine.Input;
+using Lunaveils.Engine.Iso;
 using Lunaveils.Engine.UI;
 using Orvani.Lunaveils.Foundation;
 
@@ -73,4 +75,31 @@ public sealed class CharacterMoveOnClick : Component, ICharacterWalk
         Transform.Position = targetPos;
         OnEndMoveEvent.Invoke();
     }
+}
+
+/// <summary>
+/// The development mover: the arrow keys walk the iso object across the ground, <see cref="moveSpeed"/> iso units a
+/// second along each axis (right and left on iso x, up and down on iso z).
+/// </summary>
+public sealed class SimplePlayerController : Component
+{
+    public float moveSpeed { get; set; } = 2f;
+
+    public IsoTransform? isoTransform { get; private set; }
+
+    protected override void Awake() => isoTransform = GetComponent<IsoTransform>();
+
+    protected override void Update()
+    {
+        if (isoTransform is null) return;
+        var horizontal = Axis(Keys.Right, Keys.Left);
+        var vertical = Axis(Keys.Up, Keys.Down);
+        if (horizontal == 0f && vertical == 0f) return;
+        var step = moveSpeed * Time.DeltaTime;
+        isoTransform.Translate(new Vector3(horizontal * step, 0f, vertical * step));
+    }
+
+    // A raw axis: 1, -1 or 0 (both keys held cancel out).
+    private float Axis(Keys positive, Keys negative)
+        => (Input.KeyHeld(positive) ? 1f : 0f) - (Input.KeyHeld(negative) ? 1f : 0f);
 }

@@ -3,6 +3,7 @@ using Lunaveils.Engine.Core;
 using Lunaveils.Engine.Graphics;
 using Lunaveils.Engine.Rendering;
 using Orvani.Lunaveils.Contracts;
+using Orvani.Lunaveils.Foundation;
 using Orvani.Lunaveils.Foundation.Style;
 
 namespace Orvani.Lunaveils.Estate;
@@ -156,7 +157,12 @@ public static class EstateParticles
         if (world.Templates.IsRegistered(templateId)) return templateId;
         world.Templates.Register(templateId, root =>
         {
-            if (!effect.Looping) root.AddComponent<ParticlesContainer>();
+            if (!effect.Looping)
+            {
+                root.AddComponent<ParticlesContainer>();
+                // A one-shot effect may also be played from a pool.
+                root.AddComponent<DynamicPoolObject>();
+            }
             effect.Build(root);
         });
         return templateId;

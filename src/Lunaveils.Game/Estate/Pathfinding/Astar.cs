@@ -12,7 +12,7 @@ namespace Orvani.Lunaveils.Estate;
 /// more than the maximum vertical distance, except the first steps out of the start, which are taken as they are.
 /// A search whose start is its end succeeds with that one position.
 /// </summary>
-public sealed class Astar
+public sealed partial class Astar
 {
     /// <summary>The estimated remaining cost from a node to the target.</summary>
     public delegate float Heuristic(INode node, INode target);

@@ -37,9 +37,21 @@ public sealed partial class GridGraph : Component
     private readonly List<IIsoObject> _walkables = new();
     private readonly HashSet<IIsoObject> _walkableSet = new(ReferenceEqualityComparer.Instance);
     private volatile WalkGraph _graph = WalkGraph.Empty;
+    private GridGraphView? _view;
 
     /// <summary>The ceiling of the topmost gap of every cell.</summary>
     public float MaxScanHeight { get; set; } = 20f;
+
+    /// <summary>Draws the graph over the scene: each gap's free span as a box, each link as an arrow.</summary>
+    public bool ShowGraph
+    {
+        get => _view is { Enabled: true };
+        set
+        {
+            if (value) (_view ??= GameObject.AddComponent<GridGraphView>()).Enabled = true;
+            else if (_view is not null) _view.Enabled = false;
+        }
+    }
 
     /// <summary>The objects of the walkable ground in the order they were added; objects are never removed.</summary>
     public IReadOnlyList<IIsoObject> Walkables => _walkables;
@@ -77,7 +89,7 @@ public sealed partial class GridGraph : Component
 
         internal Gap(Vector2 cell, float minY, float maxY)
         {
-            GridPosition = cell;
+            _gridPos = cell;
             MinY = minY;
             MaxY = maxY;
             Position = new Vector3(cell.X, minY, cell.Y);
@@ -107,7 +119,8 @@ public sealed partial class GridGraph : Component
         /// <summary>The ceiling: the bottom of the next object above, or the scan height.</summary>
         public float MaxY { get; }
 
-        public Vector2 GridPosition { get; }
+        /// <summary>The cell.</summary>
+        public Vector2 _gridPos { get; }
 
         /// <summary>The whole-number corner of the cell at floor height.</summary>
         public Vector3 Position { get; }
@@ -121,6 +134,6 @@ public sealed partial class GridGraph : Component
             BuildLinks = null;
         }
 
-        public override string ToString() => $"Gap {GridPosition} [{MinY}, {MaxY}]";
+        public override string ToString() => $"Gap {_gridPos} [{MinY}, {MaxY}]";
     }
 }

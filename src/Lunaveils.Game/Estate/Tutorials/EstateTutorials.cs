@@ -225,7 +225,7 @@ public static class EstateTutorialTemplates
         }
         if (look.Arrow != ArrowDirection.None && look.Target is { IsEditButton: false } target)
         {
-            var arrow = go.UIChild("Arrow").Place(Vector2.Zero, new Vector2(130, 130), Vector2.Zero, Vector2.Zero).GameObject;
+            var arrow = go.UIChild(TutorialStepGraphic.ArrowChild).Place(Vector2.Zero, new Vector2(130, 130), Vector2.Zero, Vector2.Zero).GameObject;
             var view = arrow.AddComponent<TutorialArrowView>();
             view.RaycastTarget = false;
             var adjust = arrow.AddComponent<AdjustArrowToGameObject>();
@@ -277,7 +277,7 @@ public sealed class EnvironmentTutorialActions : EnvironmentTutorialActionsBase
 
     private Camera2DPanAndZoom? _panAndZoom;
     private GameObject? _confirm;
-    private GameObject? _editBack;
+    private EnvironmentEditModeWindowController? _editWindow;
 
     protected override void Apply(EnvironmentTutorialAction action, bool value)
     {
@@ -287,7 +287,7 @@ public sealed class EnvironmentTutorialActions : EnvironmentTutorialActionsBase
                 (_confirm ??= TutorialTargets.Find(World, true, null, EstateTutorialTemplates.DecorateConfirmId))?.SetActive(value);
                 break;
             case EnvironmentTutorialAction.ShowEditModeBackButton:
-                if ((_editBack ??= TutorialTargets.Find(World, true, null, EstateTutorialTemplates.EditBackId))?.GetComponent<Button>() is { } back) back.Enabled = value;
+                (_editWindow ??= World.FindFirst<EnvironmentEditModeWindowController>())?.SetBackButtonEnabled(value);
                 break;
             case EnvironmentTutorialAction.ShowEnvironmentUi:
                 _uiEvent.TriggerSetMainCanvasVsibility(value);

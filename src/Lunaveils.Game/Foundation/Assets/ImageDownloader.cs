@@ -99,16 +99,30 @@ public sealed class ImageDownloader
         {
             return new DiskRead(null, e);
         }
+        if (Directory.Exists(path))
+        {
+            // A folder in the cache file's place would refuse every save of it: kept aside, and the picture fetched again.
+            try
+            {
+                var copy = DamagedFile.SetAside(path, DateTime.UtcNow);
+                _log.Warning("A folder stands in the place of a cached picture; it is kept as " + copy + " and the picture is downloaded again");
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                _log.Warning("A folder stands in the place of a cached picture and cannot be moved: " + e.Message);
+            }
+            return new DiskRead(null, null);
+        }
         try
         {
             var bytes = File.ReadAllBytes(path);
-            if (DownloadedTexture.TryCreate(bytes) is { } texture)
+            if (DownloadedTexture.TryCreate(bytes) is { } texture && DownloadedTexture.EndsWhole(bytes))
             {
                 _log.Info("Texture found in disk, returning texture");
                 return new DiskRead(texture, null);
             }
-            // A file that is no picture would answer its URL for good: drop it and download again.
-            _log.Warning("Texture file is not a picture, downloading it again: " + Path.GetFileName(path));
+            // A file that is no picture, or one cut short, would answer its URL for good: drop it and download again.
+            _log.Warning("Texture file is not a whole picture, downloading it again: " + Path.GetFileName(path));
             TryDelete(path);
             return new DiskRead(null, null);
         }
@@ -235,6 +249,19 @@ public sealed class DownloadedTexture
         }
         if (b.Length >= 4 && b[0] == 0xFF && b[1] == 0xD8 && TryJpegSize(b, out var jw, out var jh)) return new DownloadedTexture(bytes, ".jpg", jw, jh);
         return null;
+    }
+
+    /// <summary>
+    /// Whether the picture's bytes run to its end: a PNG's last chunk, or a JPEG's end mark, is there. A file cut short
+    /// keeps its size in the header and so passes <see cref="TryCreate"/>, but draws nothing.
+    /// </summary>
+    public static bool EndsWhole(ReadOnlySpan<byte> bytes)
+    {
+        // Some writers leave a few bytes after the end; only the tail is searched.
+        var tail = bytes[Math.Max(0, bytes.Length - 64)..];
+        return bytes.StartsWith((ReadOnlySpan<byte>)[0x89, (byte)'P', (byte)'N', (byte)'G'])
+            ? tail.IndexOf("IEND"u8) >= 0
+            : tail.IndexOf((ReadOnlySpan<byte>)[0xFF, 0xD9]) >= 0;
     }
 
     private static bool TryJpegSize(ReadOnlySpan<byte> b, out int width, out int height)

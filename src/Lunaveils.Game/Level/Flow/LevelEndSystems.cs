@@ -359,7 +359,7 @@ public sealed class QuitSystem : BaseSystem
 }
 
 /// <summary>Computes at the start of the bonus phase what the whole phase would pay, so that skipping it pays the same.</summary>
-public sealed class SkipSugarRushSystem : IInitializable, IDisposable
+public sealed class SkipSugarRushSystem : IInitializable, ITickable, IDisposable
 {
     private readonly Orvani.Lunaveils.Board.MatchThreeBoard _board;
     private readonly Lazy<WinSystem> _winSystem;
@@ -397,6 +397,11 @@ public sealed class SkipSugarRushSystem : IInitializable, IDisposable
 
     public void Dispose() => _subscription?.Dispose();
 
+    public void Tick()
+    {
+        if (skipRequested && (_bookKeeping.bombSpawnerStart || _bookKeeping.despawnBombStarted)) SkipSugarRush();
+    }
+
     /// <summary>The coins of the whole bonus phase: base coins, the specials left on the board and the bonus explosives the counter buys.</summary>
     public int CalculateCoin()
     {
@@ -420,10 +425,26 @@ public sealed class SkipSugarRushSystem : IInitializable, IDisposable
         _log.Info("CALCULATED COIN " + _bookKeeping.sugarRushCalculatedCoin);
     }
 
-    /// <summary>The tap-to-skip button: only while the bonus phase places or removes its explosives.</summary>
+    /// <summary>A tap came while the phase could not be skipped yet (its first pass was still setting off the specials left).</summary>
+    public bool skipRequested { get; private set; }
+
+    /// <summary>
+    /// The tap-to-skip button: only while the bonus phase places or removes its explosives. A tap before that is kept
+    /// and skips as soon as it may, so the button never swallows the player's tap.
+    /// </summary>
     public void SkipSugarRush()
     {
-        if (!(_bookKeeping.bombSpawnerStart || _bookKeeping.despawnBombStarted) || !_bookKeeping.Win || _gameController.currentGameState == GameState.ON_WIN) return;
+        if (!_bookKeeping.Win || _gameController.currentGameState == GameState.ON_WIN)
+        {
+            skipRequested = false;
+            return;
+        }
+        if (!(_bookKeeping.bombSpawnerStart || _bookKeeping.despawnBombStarted))
+        {
+            skipRequested = true;
+            return;
+        }
+        skipRequested = false;
         _bonusBombSystem.Value.StopCoroutineBonusBomb();
         _bookKeeping.collectedCoin.Value = _bookKeeping.sugarRushCalculatedCoin;
         _bookKeeping.collectedCoinText.Value = _bookKeeping.sugarRushCalculatedCoin;

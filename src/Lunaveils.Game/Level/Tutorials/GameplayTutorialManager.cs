@@ -130,8 +130,9 @@ public sealed class GameplayTutorialManager : IInitializable
             if (!_boardPool.BoardHasEntityType(entity.expectedEntityData)) continue;
             _entityTutorials.Add(entity);
             if (_tutorialMutator.IsMatchThreeTutorialDone(entity.name)) continue;
-            // The last unseen page in resource order is the one the window opens at.
-            _bookKeeping.unseenTutorialIndex = _entityTutorials.Count - 1;
+            // The window opens at the first new page, so the player pages on through every new one; opening at
+            // the last would leave the earlier ones, marked seen at once, unread.
+            if (_bookKeeping.unseenTutorialIndex < 0) _bookKeeping.unseenTutorialIndex = _entityTutorials.Count - 1;
             _bookKeeping.hasUnseenEntityTutorial = true;
             _tutorialMutator.ClearMatchThreeTutorial(entity.name);
         }

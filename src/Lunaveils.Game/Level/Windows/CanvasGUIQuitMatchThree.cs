@@ -16,6 +16,7 @@ public sealed class CanvasGUIQuitMatchThree : LevelWindow
 {
     public const string InfoTerm = "UI-new/quit/window/info";
     public const string InfoEventTerm = "UI-new/quit/window/info_event";
+    public const string InfoUnlimitedTerm = "UI-new/quit/window/info_unlimited";
 
     [Inject] private BookKeepingMatchThreeData bookKeepingMatchThreeData = null!;
     [Inject] private GameController _gameController = null!;
@@ -23,6 +24,7 @@ public sealed class CanvasGUIQuitMatchThree : LevelWindow
     [Inject] private BookKeepingMatchThreeLoadData bookKeepingMatchThreeLoadData = null!;
     [Inject] private LevelUIRequests _requests = null!;
     [Inject] private BoardSprites _sprites = null!;
+    [Inject] private MatchThreeCostController _cost = null!;
 
     public List<GUIPanelGoalIntro> GUIPanelGoalIntroList { get; } = new();
     public bool isGoalIniated { get; private set; }
@@ -80,7 +82,8 @@ public sealed class CanvasGUIQuitMatchThree : LevelWindow
     {
         if (textInfoLocalization is null) return;
         var normal = bookKeepingMatchThreeLoadData?.IsCurrentStateNormalLevel ?? true;
-        textInfoLocalization.Term = normal ? InfoTerm : InfoEventTerm;
+        // Unlimited lives took no life at the first move, so giving up costs none.
+        textInfoLocalization.Term = !normal ? InfoEventTerm : _cost.costWaived ? InfoUnlimitedTerm : InfoTerm;
     }
 
     public void Close() => SetCanvasActive(false);

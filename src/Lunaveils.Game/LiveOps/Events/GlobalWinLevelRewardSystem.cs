@@ -104,27 +104,33 @@ public sealed class GlobalWinLevelRewardSystem(PlayerStateData playerStateData, 
 
     /// <summary>
     /// The information screen the main menu should queue, once: the start of a new event, or its end or expiry the
-    /// first time it is seen for this event id. False when none is due; the form is set on the UI record.
+    /// first time it is seen for this event id; none when none is due. Nothing is marked seen here: that waits for
+    /// <see cref="ShowInfoScreen"/>, when the window really opens.
     /// </summary>
-    public bool CheckInfoScreen()
+    public EnumGownResult? CheckInfoScreen()
     {
-        if (!bookKeepingPlayerData.ShouldShowWinLevelGown || bookKeepingLoadData.gownEventData is not { } payload) return false;
+        if (!bookKeepingPlayerData.ShouldShowWinLevelGown || bookKeepingLoadData.gownEventData is not { } payload) return null;
         if (bookKeepingUIWinLevelData.isNewGownEvent)
         {
+            if (!IsWinLevelCountCompleted() && payload.IsDateValid(clock)) return EnumGownResult.START;
+            // A new event already over has no start to show: its end is looked at from the next visit on.
             bookKeepingUIWinLevelData.isNewGownEvent = false;
-            if (IsWinLevelCountCompleted() || !payload.IsDateValid(clock)) return false;
-            bookKeepingUIWinLevelData.currentGownResult.Value = EnumGownResult.START;
-            return true;
+            return null;
         }
         EnumGownResult result;
         if (IsWinLevelCountCompleted()) result = EnumGownResult.END;
-        else if (payload.IsDateValid(clock)) return false;
+        else if (payload.IsDateValid(clock)) return null;
         else result = EnumGownResult.EXPIRED;
         var last = playerStateData.playerGownWinLevelLastEventId.Value;
-        if (string.Equals(playerStateData.playerGownWinLevelLastClearedEventId.Value, last, StringComparison.Ordinal)) return false;
-        playerStateDataMutator.SetPlayerGownWinLevelLastClearedEventId(last);
+        return string.Equals(playerStateData.playerGownWinLevelLastClearedEventId.Value, last, StringComparison.Ordinal) ? null : result;
+    }
+
+    /// <summary>The information window opens with that form: the start is no longer new, an end or expiry is cleared for this event id.</summary>
+    public void ShowInfoScreen(EnumGownResult result)
+    {
+        if (result == EnumGownResult.START) bookKeepingUIWinLevelData.isNewGownEvent = false;
+        else playerStateDataMutator.SetPlayerGownWinLevelLastClearedEventId(playerStateData.playerGownWinLevelLastEventId.Value);
         bookKeepingUIWinLevelData.currentGownResult.Value = result;
-        return true;
     }
 }
 

@@ -324,7 +324,7 @@ public sealed class CotcService : IAuthService, IFacebookAuthService
 
     /// <summary>Calls back once with the server's current time in UTC, or with the failure.</summary>
     public void GetServerTime(Action<IGetTimeResult> callback)
-        => Init().Bind(cloud => Call(() => cloud.PingAsync())).SubscribeOnce(reply =>
+        => Init().Bind(cloud => Call(() => cloud.PingAsync(currentGamer))).SubscribeOnce(reply =>
         {
             Debug("Success: " + reply.ToString(Formatting.None));
             var text = reply["utc"]?.Type == JTokenType.String ? reply.Value<string>("utc") : null;

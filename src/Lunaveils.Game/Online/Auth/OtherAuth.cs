@@ -10,13 +10,24 @@ public sealed class DeviceInfo(IPreferences preferences)
     public const string DeviceIdKey = "LunaveilsDeviceId";
     public const string AdvertisingIdKey = "LunaveilsAdvertisingId";
 
+    private string? _unkeptId;
+
+    /// <summary>The kept id; when the preferences cannot be used at all, one id for this run, so nothing that asks stops.</summary>
     public string GetDeviceID()
     {
-        var id = preferences.GetString(DeviceIdKey, "");
-        if (id.Length > 0) return id;
-        id = Guid.NewGuid().ToString("N");
-        preferences.SetString(DeviceIdKey, id);
-        return id;
+        if (_unkeptId is not null) return _unkeptId;
+        try
+        {
+            var id = preferences.GetString(DeviceIdKey, "");
+            if (id.Length > 0) return id;
+            id = Guid.NewGuid().ToString("N");
+            preferences.SetString(DeviceIdKey, id);
+            return id;
+        }
+        catch (StorageException)
+        {
+            return _unkeptId = Guid.NewGuid().ToString("N");
+        }
     }
 
     /// <summary>The advertising id: a random id of this install, apart from the device id so the two cannot be joined.</summary>

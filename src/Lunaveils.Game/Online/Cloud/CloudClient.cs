@@ -74,8 +74,11 @@ public sealed class CloudClient : IDisposable
     /// <summary>Ends the gamer's session on the back-end: its secret is no longer valid there.</summary>
     public Task LogoutAsync(Gamer gamer, CancellationToken ct = default) => SendAsync(HttpMethod.Post, "v1/gamer/logout", null, gamer.Credentials, ct);
 
-    /// <summary>The back-end's answer to a ping: an object whose "utc" is its current time.</summary>
-    public Task<JObject> PingAsync(CancellationToken ct = default) => SendAsync(HttpMethod.Get, "v1/ping", null, null, ct);
+    /// <summary>
+    /// The back-end's answer to a ping: an object whose "utc" is its current time. A logged-in gamer's ping carries
+    /// its credentials, so the back-end counts it against that gamer's budget rather than the shared address's.
+    /// </summary>
+    public Task<JObject> PingAsync(Gamer? gamer = null, CancellationToken ct = default) => SendAsync(HttpMethod.Get, "v1/ping", null, gamer?.Credentials, ct);
 
     private async Task<Gamer> LoginAsync(string path, JObject? body, GamerCredentials? credentials, CancellationToken ct)
     {
@@ -97,12 +100,13 @@ public sealed class CloudClient : IDisposable
 
     /// <summary>Sends one request; <paramref name="timeOut"/> replaces the settings' time-out (a long poll waits longer).</summary>
     internal async Task<JObject> SendAsync(HttpMethod method, string path, JToken? body, GamerCredentials? credentials, CancellationToken ct,
-        TimeSpan? timeOut = null)
+        TimeSpan? timeOut = null, Action<HttpRequestMessage>? prepare = null)
     {
         var limit = timeOut ?? _settings.RequestTimeOut;
         using var timeout = CancellationTokenSource.CreateLinkedTokenSource(ct);
         timeout.CancelAfter(limit);
         using var request = new HttpRequestMessage(method, path);
+        prepare?.Invoke(request);
         if (credentials is not null)
             request.Headers.Authorization = new AuthenticationHeaderValue("Basic",
                 Convert.ToBase64String(Encoding.UTF8.GetBytes(credentials.Id + ":" + credentials.Secret)));
@@ -227,12 +231,37 @@ public sealed class Gamer
     public Task SetValueAsync(string domain, string key, JToken value, CancellationToken ct = default)
         => _cloud.SendAsync(HttpMethod.Put, KeyPath(domain, key), value, Credentials, ct);
 
+    /// <summary>
+    /// Stores the value only while the key is still at <paramref name="revision"/> (0: while it holds nothing; none:
+    /// whatever it holds), and answers the new revision. A key written since is refused with <see cref="CloudException.ServerRefused"/> and
+    /// HTTP 412 (<see cref="IsStaleWrite"/>).
+    /// </summary>
+    public async Task<long> ReplaceValueAsync(string domain, string key, JToken value, long? revision, CancellationToken ct = default)
+    {
+        if (revision < 0) throw new ArgumentOutOfRangeException(nameof(revision));
+        var reply = await _cloud.SendAsync(HttpMethod.Put, KeyPath(domain, key), value, Credentials, ct, prepare: request =>
+        {
+            if (revision == 0) request.Headers.IfNoneMatch.Add(EntityTagHeaderValue.Any);
+            else if (revision is { } replaced)
+                request.Headers.IfMatch.Add(new EntityTagHeaderValue("\"" + replaced.ToString(System.Globalization.CultureInfo.InvariantCulture) + "\""));
+        }).ConfigureAwait(false);
+        return reply["revision"] is JValue { Type: JTokenType.Integer } written ? (long)written : throw CloudClient.Malformed();
+    }
+
+    /// <summary>The refusal of a conditional write whose revision is no longer the stored one.</summary>
+    public static bool IsStaleWrite(Exception e) => e is CloudException { ErrorCode: CloudException.ServerRefused, HttpStatus: 412 };
+
     /// <summary>The value stored under the key; none when the key holds nothing.</summary>
     public async Task<JToken?> GetValueAsync(string domain, string key, CancellationToken ct = default)
+        => (await GetRevisedValueAsync(domain, key, ct).ConfigureAwait(false)).Value;
+
+    /// <summary>The value stored under the key (none when it holds nothing) with its revision (0 then).</summary>
+    public async Task<(JToken? Value, long Revision)> GetRevisedValueAsync(string domain, string key, CancellationToken ct = default)
     {
         var reply = await _cloud.SendAsync(HttpMethod.Get, KeyPath(domain, key), null, Credentials, ct).ConfigureAwait(false);
         if (reply["result"] is not JObject result) throw CloudClient.Malformed();
-        return result[key];
+        var revision = reply["revision"] is JValue { Type: JTokenType.Integer } stored ? (long)stored : 0;
+        return (result[key], revision);
     }
 
     /// <summary>

@@ -1,4 +1,6 @@
+using System.Globalization;
 using Lunaveils.Engine.Logging;
+using Lunaveils.Engine.Storage;
 using Newtonsoft.Json;
 using Orvani.Lunaveils.Contracts;
 using Orvani.Lunaveils.Data;
@@ -11,6 +13,14 @@ namespace Orvani.Lunaveils.Online;
 /// The player's data in the cloud back-end's per-gamer store: one write at a time (a request made meanwhile is
 /// refused, not queued), the conflict check of the cloud copy against the local data, and the log-in version record.
 /// </summary>
+/// <remarks>
+/// The save ("CloudSave") is never replaced unseen. After each log-in the first upload reads the cloud copy and
+/// compares it first, as the conflict check does; every upload then names the revision it replaces, and the back-end
+/// refuses it when another client has written since. A cloud copy further on than the local data, one written
+/// elsewhere that holds more coins or boosters (which the table does not compare), or one another client wrote
+/// while this one played, holds the uploads until the player has chosen between the two copies in the
+/// synchronisation window; the last is remembered on the device, so the next conflict check offers it again.
+/// </remarks>
 public sealed class CloudSaveService : ICloudSaveService, IDisposable
 {
     public const string CLOUD_SAVE_JSON_KEY = "CloudSave";
@@ -18,8 +28,17 @@ public sealed class CloudSaveService : ICloudSaveService, IDisposable
     public const string CLOUD_SAVE_LOGIN_VERSION_KEY = "LoginVersion";
     public const string CLOUD_SAVE_SOCIAL_KEY = "SocialData";
     public const string KeyNotFoundError = "Key not found";
-    public const string HeldForNewerVersionError = "held: the cloud copy is from a newer version";
-    public const string HeldUntilCheckedError = "held: the cloud copy has not been compared yet";
+    public const string HeldForNewerVersionError = ICloudSaveService.HeldError + ": the cloud copy is from a newer version";
+    public const string HeldUntilChosenError = ICloudSaveService.HeldError + ": the cloud copy differs from the local data; the player chooses which to keep";
+
+    /// <summary>
+    /// The preference that keeps, until the next conflict check, a cloud copy another client wrote while this one
+    /// played: the gamer id and the copy's revision.
+    /// </summary>
+    public const string ConflictPreferenceKey = "CloudSaveConflict";
+
+    /// <summary>The preference that keeps the revision this device last wrote, with the gamer id: a copy at another revision was written elsewhere.</summary>
+    public const string SyncedPreferenceKey = "CloudSaveRevision";
 
     private readonly PlayerDataManager playerDataManager;
     private readonly BookKeepingLoadData bookKeepingLoadData;
@@ -27,21 +46,29 @@ public sealed class CloudSaveService : ICloudSaveService, IDisposable
     private readonly IApplicationVersion application;
     private readonly ILoginStatus login;
     private readonly CotcLoginEvents loginEvents;
+    private readonly IPreferences preferences;
     private readonly ILogger log;
     private readonly global::Lunaveils.Engine.Core.World world;
     private readonly CotcCloudSave cloudSave;
     private bool isSavingToCloud;
     private bool isResumeSession;
+    // The revision of the save as this client last read or wrote it since the log-in (0: none stored); none while
+    // the cloud copy has not been read yet.
+    private long? cloudRevision;
     // Set when the cloud copy came from a newer version of the game: an upload would overwrite progress made there.
     private bool holdPlayerDataUploads;
-    // Set when the start-up resumed a linked account: the cloud copy may hold another device's progress, which an
-    // upload made before the conflict check (a reward credited at start-up) would overwrite unseen.
-    private bool awaitingConflictCheck;
+    // Set while the cloud copy is further on than the local data, or was written by another client meanwhile: only
+    // the player's choice settles it.
+    private bool awaitingChoice;
+    // A local value was reset to its default because it was damaged: the cloud copy may be the only one left.
+    private bool resetFromDamage;
+    private readonly IDisposable damageWatch;
 
     public CloudSaveService(PlayerDataManager playerDataManager, BookKeepingLoadData bookKeepingLoadData, AppEnvironmentData environment,
         IApplicationVersion application, ILoginStatus login, CotcLoginEvents loginEvents, global::Lunaveils.Engine.Reactive.MainThreadDispatcher dispatcher,
-        ILogger log, global::Lunaveils.Engine.Core.World world)
+        IPreferences preferences, global::Lunaveils.Engine.DI.SignalBus signals, ILogger log, global::Lunaveils.Engine.Core.World world)
     {
+        damageWatch = signals.Subscribe<GlobalSignal.SaveDataCorruptSignal>(_ => resetFromDamage = true);
         this.world = world;
         this.playerDataManager = playerDataManager;
         this.bookKeepingLoadData = bookKeepingLoadData;
@@ -49,6 +76,7 @@ public sealed class CloudSaveService : ICloudSaveService, IDisposable
         this.application = application;
         this.login = login;
         this.loginEvents = loginEvents;
+        this.preferences = preferences;
         this.log = log;
         cloudSave = new CotcCloudSave(dispatcher, log);
         loginEvents.OnLoggedIn += OnCotcLoggedIn;
@@ -56,14 +84,30 @@ public sealed class CloudSaveService : ICloudSaveService, IDisposable
 
     public bool IsUploading => isSavingToCloud;
 
+    /// <summary>
+    /// Logged in, and the cloud copy waits for the player's choice (found by an upload, or remembered from an earlier
+    /// run), or a local value was reset from damage and the cloud copy has not been read since.
+    /// </summary>
+    public bool IsConflictCheckDue => cloudSave.Initialized && (awaitingChoice || IsConflictRemembered() || (resetFromDamage && cloudRevision is null));
+
     private void OnCotcLoggedIn(Gamer gamer, bool resumed)
     {
         cloudSave.Init(gamer);
         isResumeSession = resumed;
-        if (resumed) awaitingConflictCheck = gamer.Network == LoginNetwork.Facebook;
+        // Another account, or the same one again: what its cloud copy holds is read afresh.
+        cloudRevision = null;
+        holdPlayerDataUploads = false;
+        awaitingChoice = false;
     }
 
     public void SaveToCloud(string key, string value, Action<CloudSaveResult> callback) => Upload(key, value, callback, respectCheck: true);
+
+    /// <summary>The player keeps the local data over the cloud copy: uploaded whatever the cloud holds, and uploads go on.</summary>
+    public void KeepLocalCopy(string value, Action<CloudSaveResult> callback)
+    {
+        awaitingChoice = false;
+        Upload(CLOUD_SAVE_JSON_KEY, value, callback, respectCheck: false);
+    }
 
     private void Upload(string key, string value, Action<CloudSaveResult> callback, bool respectCheck)
     {
@@ -78,24 +122,94 @@ public sealed class CloudSaveService : ICloudSaveService, IDisposable
             callback(CloudSaveResult.Failure(ICloudSaveService.UploadRunningError));
             return;
         }
-        if (holdPlayerDataUploads && key == CLOUD_SAVE_JSON_KEY)
+        var save = key == CLOUD_SAVE_JSON_KEY;
+        if (save && respectCheck && holdPlayerDataUploads)
         {
             callback(CloudSaveResult.Failure(HeldForNewerVersionError));
             return;
         }
-        if (respectCheck && awaitingConflictCheck && key == CLOUD_SAVE_JSON_KEY)
+        if (save && respectCheck && awaitingChoice)
         {
-            callback(CloudSaveResult.Failure(HeldUntilCheckedError));
+            callback(CloudSaveResult.Failure(HeldUntilChosenError));
             return;
         }
         isSavingToCloud = true;
         log.Warning("Save TO CLOUD");
-        cloudSave.SaveToCloud(key, value, result =>
+        if (!save)
         {
+            cloudSave.SaveToCloud(key, value, result =>
+            {
+                isSavingToCloud = false;
+                callback(result.IsSuccess ? CloudSaveResult.Success : CloudSaveResult.Failure(result.ErrorMessage));
+            });
+            return;
+        }
+        if (!respectCheck || cloudRevision is not null)
+        {
+            WriteSave(value, respectCheck ? cloudRevision : null, callback);
+            return;
+        }
+        // The first upload since the log-in: the cloud copy is compared before anything replaces it.
+        cloudSave.LoadRevised(CLOUD_SAVE_JSON_KEY, (read, revision) =>
+        {
+            var outcome = Compare(read, revision, shown: false);
+            if (outcome is CloudSaveErrorType.None or CloudSaveErrorType.CloudSaveEmpty)
+            {
+                WriteSave(value, cloudRevision, callback);
+                return;
+            }
             isSavingToCloud = false;
-            callback(result.IsSuccess ? CloudSaveResult.Success : CloudSaveResult.Failure(result.ErrorMessage));
+            // Asked at the next conflict check, in this run or the next.
+            if (outcome == CloudSaveErrorType.DataConflict) RememberConflict(revision);
+            callback(CloudSaveResult.Failure(outcome switch
+            {
+                CloudSaveErrorType.InvalidVersion => HeldForNewerVersionError,
+                CloudSaveErrorType.DataConflict => HeldUntilChosenError,
+                _ => read.IsSuccess ? "The cloud copy is not a player-data document" : read.ErrorMessage,
+            }));
         });
     }
+
+    private void WriteSave(string value, long? revision, Action<CloudSaveResult> callback)
+        => cloudSave.Replace(CLOUD_SAVE_JSON_KEY, value, revision, (result, written, stale) =>
+        {
+            if (result.IsSuccess)
+            {
+                isSavingToCloud = false;
+                Synced(written);
+                ForgetConflict();
+                callback(CloudSaveResult.Success);
+                return;
+            }
+            if (!stale)
+            {
+                isSavingToCloud = false;
+                callback(CloudSaveResult.Failure(result.ErrorMessage));
+                return;
+            }
+            // Written since this client read it: by this client itself when an answer was lost on the way, otherwise
+            // by another one, and then neither copy replaces the other until the player has chosen.
+            cloudSave.LoadRevised(CLOUD_SAVE_JSON_KEY, (read, current) =>
+            {
+                isSavingToCloud = false;
+                var copy = read.IsSuccess ? Unwrap(CLOUD_SAVE_JSON_KEY, read) : null;
+                if (copy is { IsSuccess: true } && copy.Value == value)
+                {
+                    Synced(current);
+                    callback(CloudSaveResult.Success);
+                    return;
+                }
+                log.Warning("CS Save : the cloud copy was written by another client since revision " + revision + "; uploads wait for the player's choice");
+                awaitingChoice = true;
+                cloudRevision = null;
+                if (copy is { IsSuccess: true } && ParseCloudCopy(copy) is { } cloud)
+                {
+                    bookKeepingLoadData.cloudPlayerData = cloud;
+                    RememberConflict(current);
+                }
+                callback(CloudSaveResult.Failure(HeldUntilChosenError));
+            });
+        });
 
     /// <summary>The stored text of a key; a missing key, a failed read and the server's placeholder fail with "Empty value".</summary>
     public void LoadFromCloud(string key, Action<ICloudSaveResult<string>> resultCallback)
@@ -106,26 +220,26 @@ public sealed class CloudSaveService : ICloudSaveService, IDisposable
             resultCallback(Failed(key, ICloudSaveService.NotLoggedInError, CloudSaveErrorType.None));
             return;
         }
-        cloudSave.LoadFromCloud<string>(key, result =>
+        cloudSave.LoadFromCloud<string>(key, result => resultCallback(Unwrap(key, result)));
+    }
+
+    private static ICloudSaveResult<string> Unwrap(string key, ICloudSaveResult<string> result)
+    {
+        if (result.Value is null || result.Value == CLOUD_SAVE_EMPTY_VALUE)
         {
-            if (result.Value is null || result.Value == CLOUD_SAVE_EMPTY_VALUE)
-            {
-                // A failed read keeps its error type, so the conflict check never takes a network fault for an empty cloud.
-                resultCallback(Failed(key, result.IsSuccess ? KeyNotFoundError : result.ErrorMessage, result.ErrorType));
-                return;
-            }
-            string unwrapped;
-            try
-            {
-                unwrapped = JsonConvert.DeserializeObject<string>(result.Value) ?? throw new JsonSerializationException("null");
-            }
-            catch (JsonException)
-            {
-                resultCallback(new CotcCloudSaveResult<string>(0, false, key, result.Value, "The stored value is not a text", CloudSaveErrorType.ServiceError));
-                return;
-            }
-            resultCallback(new CotcCloudSaveResult<string>(result.DataVersion, result.IsSuccess, key, unwrapped, result.ErrorMessage, CloudSaveErrorType.None));
-        });
+            // A failed read keeps its error type, so the conflict check never takes a network fault for an empty cloud.
+            return Failed(key, result.IsSuccess ? KeyNotFoundError : result.ErrorMessage, result.ErrorType);
+        }
+        string unwrapped;
+        try
+        {
+            unwrapped = JsonConvert.DeserializeObject<string>(result.Value) ?? throw new JsonSerializationException("null");
+        }
+        catch (JsonException)
+        {
+            return new CotcCloudSaveResult<string>(0, false, key, result.Value, "The stored value is not a text", CloudSaveErrorType.ServiceError);
+        }
+        return new CotcCloudSaveResult<string>(result.DataVersion, result.IsSuccess, key, unwrapped, result.ErrorMessage, CloudSaveErrorType.None);
     }
 
     private static CotcCloudSaveResult<string> Failed(string key, string message, CloudSaveErrorType type)
@@ -137,40 +251,113 @@ public sealed class CloudSaveService : ICloudSaveService, IDisposable
     /// </summary>
     public void CheckDataConflict(Action<CloudSaveErrorType> callback)
     {
-        LoadFromCloud(CLOUD_SAVE_JSON_KEY, result =>
+        if (!cloudSave.Initialized)
         {
-            if (!result.IsSuccess)
-            {
-                var empty = result.ErrorType != CloudSaveErrorType.ServiceError;
-                if (empty) awaitingConflictCheck = false;
-                callback?.Invoke(empty ? CloudSaveErrorType.CloudSaveEmpty : CloudSaveErrorType.ServiceError);
-                return;
-            }
-            PlayerData cloud;
-            try
-            {
-                cloud = playerDataManager.LoadPlayerDataFromJSON(result.Value!);
-            }
-            catch (Exception e) when (e is JsonException or global::Lunaveils.Engine.Json.JsonDocumentException)
-            {
-                log.Error("CS Save : the cloud copy is not a player-data document (" + e.Message + ")");
-                callback?.Invoke(CloudSaveErrorType.ServiceError);
-                return;
-            }
-            bookKeepingLoadData.cloudPlayerData = cloud;
-            var local = playerDataManager.LoadLocalPlayerDataObject();
-            if (PlayerDataUtility.PlayerData_CompareAppVersion(local, cloud) == ResultCompare.OLDER)
-            {
-                log.Error("CS Save : Invalidated Due To Older Current App Version");
-                holdPlayerDataUploads = true;
-                callback?.Invoke(CloudSaveErrorType.InvalidVersion);
-                return;
-            }
-            holdPlayerDataUploads = false;
-            // From here on the player's choice (or the plain upload of no conflict) settles the two copies.
-            awaitingConflictCheck = false;
-            callback?.Invoke(GetCloudSaveDataConflictResult(local, cloud));
-        });
+            callback?.Invoke(CloudSaveErrorType.CloudSaveEmpty);
+            return;
+        }
+        cloudSave.LoadRevised(CLOUD_SAVE_JSON_KEY, (read, revision) => callback?.Invoke(Compare(read, revision, shown: true)));
+    }
+
+    // What the cloud copy read at the revision means for the uploads; it becomes the copy the windows show. A copy
+    // another client wrote while this one played stays remembered until a check's answer is shown to the player.
+    private CloudSaveErrorType Compare(ICloudSaveResult<string> read, long revision, bool shown)
+    {
+        var result = Unwrap(CLOUD_SAVE_JSON_KEY, read);
+        if (!result.IsSuccess && result.ErrorType == CloudSaveErrorType.ServiceError) return CloudSaveErrorType.ServiceError;
+        // A read older than this client's own last write tells nothing new.
+        if (cloudRevision is { } known && revision < known) return CloudSaveErrorType.None;
+        if (!result.IsSuccess)
+        {
+            cloudRevision = revision;
+            awaitingChoice = false;
+            return CloudSaveErrorType.CloudSaveEmpty;
+        }
+        if (ParseCloudCopy(result) is not { } cloud) return CloudSaveErrorType.ServiceError;
+        bookKeepingLoadData.cloudPlayerData = cloud;
+        cloudRevision = revision;
+        var local = playerDataManager.LoadLocalPlayerDataObject();
+        if (PlayerDataUtility.PlayerData_CompareAppVersion(local, cloud) == ResultCompare.OLDER)
+        {
+            log.Error("CS Save : Invalidated Due To Older Current App Version");
+            holdPlayerDataUploads = true;
+            return CloudSaveErrorType.InvalidVersion;
+        }
+        holdPlayerDataUploads = false;
+        var outcome = GetCloudSaveDataConflictResult(local, cloud);
+        if (outcome == CloudSaveErrorType.None && IsRememberedConflict(revision))
+        {
+            log.Warning("CS Save : the cloud copy was written by another client while this one played");
+            outcome = CloudSaveErrorType.DataConflict;
+        }
+        // Coins and booster amounts are not in the table: a copy written elsewhere that holds more of them is not
+        // replaced unseen either.
+        if (outcome == CloudSaveErrorType.None && !IsSyncedHere(revision) && HasMoreToSpend(cloud, local))
+        {
+            log.Warning("CS Save : the cloud copy, written elsewhere, holds more coins or boosters");
+            outcome = CloudSaveErrorType.DataConflict;
+        }
+        // From here on the player's choice (or the plain upload of no conflict) settles the two copies.
+        if (shown) ForgetConflict();
+        awaitingChoice = outcome == CloudSaveErrorType.DataConflict;
+        return outcome;
+    }
+
+    private PlayerData? ParseCloudCopy(ICloudSaveResult<string> result)
+    {
+        try
+        {
+            return playerDataManager.LoadPlayerDataFromJSON(result.Value!);
+        }
+        catch (Exception e) when (e is JsonException or global::Lunaveils.Engine.Json.JsonDocumentException)
+        {
+            log.Error("CS Save : the cloud copy is not a player-data document (" + e.Message + ")");
+            return null;
+        }
+    }
+
+    private static bool HasMoreToSpend(PlayerData cloud, PlayerData local)
+    {
+        if (cloud.playerStateData.coin.Value > local.playerStateData.coin.Value) return true;
+        var c = cloud.playerBoosterData;
+        var l = local.playerBoosterData;
+        return c.shovel.Value > l.shovel.Value || c.shovelStripe.Value > l.shovelStripe.Value || c.shovelArea.Value > l.shovelArea.Value
+               || c.boosterStripeArea.Value > l.boosterStripeArea.Value || c.boosterRainbow.Value > l.boosterRainbow.Value
+               || c.boosterDoubleFlying.Value > l.boosterDoubleFlying.Value;
+    }
+
+    private void Synced(long revision)
+    {
+        cloudRevision = revision;
+        if (GamerRevision(revision) is { } entry) preferences.SetString(SyncedPreferenceKey, entry);
+    }
+
+    private bool IsSyncedHere(long revision)
+        => GamerRevision(revision) is { } entry && preferences.HasKey(SyncedPreferenceKey) && preferences.GetString(SyncedPreferenceKey) == entry;
+
+    private string? GamerRevision(long revision) => cloudSave.GamerId is { } gamer ? gamer + " " + revision.ToString(CultureInfo.InvariantCulture) : null;
+
+    private void RememberConflict(long revision)
+    {
+        if (GamerRevision(revision) is { } entry) preferences.SetString(ConflictPreferenceKey, entry);
+    }
+
+    // The remembered copy, or one written after it.
+    private bool IsRememberedConflict(long revision)
+    {
+        if (cloudSave.GamerId is not { } gamer || !preferences.HasKey(ConflictPreferenceKey)) return false;
+        var entry = preferences.GetString(ConflictPreferenceKey);
+        return entry.StartsWith(gamer + " ", StringComparison.Ordinal)
+               && long.TryParse(entry.AsSpan(gamer.Length + 1), NumberStyles.None, CultureInfo.InvariantCulture, out var remembered) && revision >= remembered;
+    }
+
+    private bool IsConflictRemembered()
+        => cloudSave.GamerId is { } gamer && preferences.HasKey(ConflictPreferenceKey)
+           && preferences.GetString(ConflictPreferenceKey).StartsWith(gamer + " ", StringComparison.Ordinal);
+
+    private void ForgetConflict()
+    {
+        if (preferences.HasKey(ConflictPreferenceKey)) preferences.DeleteKey(ConflictPreferenceKey);
     }
 
     /// <summary>DataConflict when the cloud copy is ahead of the local data in any of the rows, tested in order.</summary>
@@ -315,7 +502,11 @@ public sealed class CloudSaveService : ICloudSaveService, IDisposable
         return Disposable.Empty;
     }));
 
-    public void Dispose() => loginEvents.OnLoggedIn -= OnCotcLoggedIn;
+    public void Dispose()
+    {
+        loginEvents.OnLoggedIn -= OnCotcLoggedIn;
+        damageWatch.Dispose();
+    }
 
     public sealed class CloudLoginVersionData
     {

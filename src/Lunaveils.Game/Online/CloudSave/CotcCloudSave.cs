@@ -34,6 +34,9 @@ public sealed class CotcCloudSave(MainThreadDispatcher dispatcher, ILogger log)
 
     public bool Initialized { get; private set; }
 
+    /// <summary>The logged-in gamer's id; none before the first log-in.</summary>
+    public string? GamerId => player?.GamerId;
+
     public void Init(Gamer gamer)
     {
         player = gamer;
@@ -76,6 +79,40 @@ public sealed class CotcCloudSave(MainThreadDispatcher dispatcher, ILogger log)
             .Rescue<ICloudSaveResult<T>, Exception>(e => Observable.Return<ICloudSaveResult<T>>(new CotcCloudSaveResult<T>(version, false, key,
                 default, "Could not get user data due to error: " + ErrorCode(e) + " (" + e.Message + ")", CloudSaveErrorType.ServiceError)));
     });
+
+    /// <summary>
+    /// Reads a text as <see cref="LoadFromCloud{T}"/> does, with the key's revision (0 when it holds nothing, or when
+    /// the read failed): the revision a later <see cref="Replace"/> names.
+    /// </summary>
+    public void LoadRevised(string key, Action<ICloudSaveResult<string>, long> resultCallback)
+    {
+        var gamer = player ?? throw new InvalidOperationException("The cloud save has no gamer yet.");
+        MainThreadCalls.Stream(dispatcher, () => gamer.GetRevisedValueAsync(CLOUD_SAVE_DOMAIN, key))
+            .SubscribeOnce(read =>
+            {
+                var text = read.Value?.ToString(Formatting.None) ?? "null";
+                log.Info("result = " + text.Length + " characters, revision " + read.Revision);
+                resultCallback(new CotcCloudSaveResult<string>(version, true, key, JsonConvert.DeserializeObject<string>(text), "", CloudSaveErrorType.None),
+                    read.Revision);
+            }, e => resultCallback(new CotcCloudSaveResult<string>(version, false, key, null,
+                "Could not get user data due to error: " + ErrorCode(e) + " (" + e.Message + ")", CloudSaveErrorType.ServiceError), 0));
+    }
+
+    /// <summary>
+    /// Writes a text JSON-encoded, as <see cref="SaveToCloud{T}"/> does, only while the key is still at
+    /// <paramref name="revision"/> (0: holds nothing; none: whatever it holds). Answers the result with the new
+    /// revision, and whether the write was refused because the key was written since (the result then failed).
+    /// </summary>
+    public void Replace(string key, string value, long? revision, Action<ICloudSaveResult<string>, long, bool> resultCallback)
+    {
+        if (string.IsNullOrEmpty(key)) throw new ArgumentException("key cannot be empty", nameof(key));
+        var gamer = player ?? throw new InvalidOperationException("The cloud save has no gamer yet.");
+        var json = JsonConvert.SerializeObject(value);
+        log.Info("value json = " + json.Length + " characters" + (revision is { } r ? ", replacing revision " + r : ""));
+        MainThreadCalls.Stream(dispatcher, () => gamer.ReplaceValueAsync(CLOUD_SAVE_DOMAIN, key, new JValue(json), revision))
+            .SubscribeOnce(written => resultCallback(new CotcCloudSaveResult<string>(version, true, key, value, "", CloudSaveErrorType.None), written, false),
+                e => resultCallback(new CotcCloudSaveResult<string>(version, false, key, value, e.Message, CloudSaveErrorType.ServiceError), 0, Gamer.IsStaleWrite(e)));
+    }
 
     public void SaveToCloud<T>(string key, T value, Action<ICloudSaveResult<T>>? resultCallback)
         => Save(key, value).SubscribeOnce(r => resultCallback?.Invoke(r), e => log.Exception(e, "[CloudSave] " + key));

@@ -1,4 +1,5 @@
 using Lunaveils.Engine.Logging;
+using Orvani.Lunaveils.Foundation;
 
 namespace Orvani.Lunaveils.Online;
 
@@ -44,7 +45,8 @@ public interface IGameServicePlatform
 /// The desktop's game service: a profile on this machine that keeps whether the player is signed in, the unlocked
 /// achievements, the steps of incremental ones and the best score per board, in one small file. Nothing is asked of
 /// the player on sign-in. With <see cref="RefuseSignIn"/> every sign-in is refused, as a platform that says no.
-/// A file that cannot be read starts an empty profile; one that cannot be written is logged and kept in memory.
+/// A file that cannot be read is moved aside (the player is told) and an empty profile starts; one that cannot be
+/// written is logged and kept in memory.
 /// </summary>
 public sealed class LocalGameServiceProfile : IGameServicePlatform
 {
@@ -54,11 +56,13 @@ public sealed class LocalGameServiceProfile : IGameServicePlatform
     private readonly string? _path;
     private readonly ILogger _log;
     private readonly TimeProvider _clock;
+    private readonly DamagedFileNotices _damagedFiles;
     private readonly State _state;
 
     /// <param name="path">The profile's file; none keeps the profile in memory only.</param>
-    public LocalGameServiceProfile(string? path, ILogger log, TimeProvider clock)
+    public LocalGameServiceProfile(string? path, ILogger log, TimeProvider clock, DamagedFileNotices damagedFiles)
     {
+        _damagedFiles = damagedFiles;
         _path = path;
         _log = log;
         _clock = clock;
@@ -164,7 +168,7 @@ public sealed class LocalGameServiceProfile : IGameServicePlatform
     {
         if (_path is null) return new State();
         var state = LocalJsonFile.Read<State>(_path, out var failure);
-        if (failure is not null) _log.Warning("[GameService] The profile " + _path + " cannot be read; an empty one is used: " + failure);
+        if (failure is not null) _damagedFiles.SetAside(_path, KeptFilePart.Achievements, _clock, _log, failure);
         return state ?? new State();
     }
 

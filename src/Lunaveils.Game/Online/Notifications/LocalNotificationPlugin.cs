@@ -1,5 +1,6 @@
 using System.Numerics;
 using Lunaveils.Engine.Logging;
+using Orvani.Lunaveils.Foundation;
 using Color = Lunaveils.Engine.Rendering.Color;
 
 namespace Orvani.Lunaveils.Online;
@@ -33,8 +34,9 @@ public sealed record PendingNotification(int Id, DateTimeOffset Due, string Titl
 /// <summary>
 /// The desktop's local notifications: the pending ones are kept, with their due time, in one small file, and each
 /// is shown as a toast in the game when its time comes while the program runs. Nothing fires once the program has
-/// exited: what fell due meanwhile is dropped when the program starts again. A file that cannot be written is
-/// logged and the notifications are kept for this run.
+/// exited: what fell due meanwhile is dropped when the program starts again. A file that cannot be read is moved
+/// aside (the player is told) and the store starts empty; one that cannot be written is logged and the notifications
+/// are kept for this run.
 /// </summary>
 public sealed class DesktopLocalNotifications : ILocalNotificationPlugin
 {
@@ -43,11 +45,13 @@ public sealed class DesktopLocalNotifications : ILocalNotificationPlugin
     private readonly string? _path;
     private readonly TimeProvider _clock;
     private readonly ILogger _log;
+    private readonly DamagedFileNotices _damagedFiles;
     private readonly List<PendingNotification> _pending;
 
     /// <param name="path">The store's file; none keeps the notifications in memory only.</param>
-    public DesktopLocalNotifications(string? path, TimeProvider clock, ILogger log)
+    public DesktopLocalNotifications(string? path, TimeProvider clock, ILogger log, DamagedFileNotices damagedFiles)
     {
+        _damagedFiles = damagedFiles;
         _path = path;
         _clock = clock;
         _log = log;
@@ -98,7 +102,7 @@ public sealed class DesktopLocalNotifications : ILocalNotificationPlugin
         {
             failure = e.Message;
         }
-        _log.Warning("[Notifications] The store " + _path + " cannot be read; it starts empty: " + failure);
+        _damagedFiles.SetAside(_path, KeptFilePart.Reminders, _clock, _log, failure ?? "unreadable");
         return new List<PendingNotification>();
     }
 

@@ -83,7 +83,8 @@ public sealed class CotcSocial : IDisposable
                 {
                     if (match.Account is not { } account)
                     {
-                        Log.Warning("Fetched Developer friend, should not happen to normal users... User: " + match.Friend.Name);
+                        // The network's id, not the name: friends' names stay out of the log.
+                        Log.Warning("Fetched Developer friend, should not happen to normal users... User: " + match.Friend.Id);
                         continue;
                     }
                     var profile = account["profile"] as JObject;
@@ -258,7 +259,8 @@ public sealed class CotcSocial : IDisposable
     /// <summary>Every message the loop delivers, on the main thread.</summary>
     public void Loop_ReceivedEvent(FriendEventLoop loop, FriendEventArgs args)
     {
-        Log.Info("Received event of type " + args.Message.Type + ": " + args.Message.ToString(Formatting.None) + "\n");
+        // The message carries the sender's name; the log keeps to its kind and id.
+        Log.Info("Received event of type " + args.Message.Type + ": " + args.Id.ToString(CultureInfo.InvariantCulture) + "\n");
         // A message polled for a gamer who has logged out since: it stays for that gamer.
         if (gamer is null || args.GamerId != gamer.GamerId || bookKeepingSocialData is null) return;
         if (args.Message is not JObject message || message["type"] is not JValue { Type: JTokenType.String } kind)
@@ -305,7 +307,7 @@ public sealed class CotcSocial : IDisposable
         var senderId = (string)from!;
         if (!records.friendInfos.ContainsKey(senderId))
         {
-            Log.Warning("Received friend event from someone not in friend list. Name: " + name);
+            Log.Warning("Received friend event from someone not in friend list. Sender: " + senderId);
             Drop(args);
             return;
         }

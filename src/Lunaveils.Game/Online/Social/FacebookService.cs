@@ -9,6 +9,22 @@ namespace Orvani.Lunaveils.Online;
 /// <summary>A social-network friend as handed to the back-end: the network's id and the names.</summary>
 public sealed record SocialNetworkFriend(string Id, string FirstName, string LastName, string Name);
 
+/// <summary>A player who asked to be a friend: the social network's id and the name.</summary>
+public sealed record SocialFriendRequest(string Id, string Name);
+
+/// <summary>What became of a friend request.</summary>
+public enum FriendRequestResult
+{
+    /// <summary>Sent; the other player answers it.</summary>
+    Requested,
+    /// <summary>Friends now (already, or because the other player had asked too).</summary>
+    Friends,
+    UnknownName,
+    Self,
+    InvalidName,
+    TooManyWaiting,
+}
+
 /// <summary>
 /// The game's connection to the social network: initialises the SDK, logs the player in with read permissions,
 /// announces every log-in result, and lists the player's friends with their pictures, page by page. One per
@@ -44,7 +60,8 @@ public sealed class FacebookService(ISocialNetworkSdk sdk, MainThreadDispatcher 
     public Observable<SocialAccessToken> LoginFacebookStream(IReadOnlyList<string> readPermissions)
     {
         if (sdk.IsLoggedIn && sdk.CurrentAccessToken is { } current) return Observable.Return(current);
-        return MainThreadCalls.Stream(dispatcher, () => sdk.LogInWithReadPermissionsAsync(readPermissions)).Then(outcome =>
+        // The log-in window is answered by the player, in frames of the main thread.
+        return MainThreadCalls.StreamOfMainThreadWork(dispatcher, () => sdk.LogInWithReadPermissionsAsync(readPermissions)).Then(outcome =>
         {
             if (outcome.Error is { } error)
             {
@@ -103,8 +120,8 @@ public sealed class FacebookService(ISocialNetworkSdk sdk, MainThreadDispatcher 
                     pending.TrySetException(new CloudException(CloudException.SocialNetworkError, "Facebook/ Network #1"));
                     return;
                 }
-                log.Info("FB response: " + reply.RawResult);
                 string? next;
+                var before = friends.Count;
                 try
                 {
                     next = ReadPage(reply.RawResult, friends, pictures);
@@ -115,10 +132,70 @@ public sealed class FacebookService(ISocialNetworkSdk sdk, MainThreadDispatcher 
                     pending.TrySetException(new CloudException(CloudException.SocialNetworkError, "Decoding facebook data: " + e.Message));
                     return;
                 }
+                // How many, not who: friends' names stay out of the log.
+                log.Info("FB response: " + (friends.Count - before).ToString(System.Globalization.CultureInfo.InvariantCulture) + " friends");
                 if (next is not null) FetchPage(next, friends, pictures, pending);
                 else pending.TrySetResult(friends);
             },
             _ => pending.TrySetException(new CloudException(CloudException.SocialNetworkError, "Facebook/ Network #1")));
+    }
+
+    /// <summary>Asks the named player to be a friend; they become friends at once when that player had asked too.</summary>
+    public Observable<FriendRequestResult> SendFriendRequest(string name)
+        => Graph(() => sdk.PostAsync(FriendsPath, NameBody(name))).Then(reply => reply switch
+        {
+            { RawResult: { } raw } => Parse(raw)?.Value<string?>("status") == "friends" ? FriendRequestResult.Friends : FriendRequestResult.Requested,
+            { Status: 404 } => FriendRequestResult.UnknownName,
+            { Status: 400, Error: "SelfFriendship" } => FriendRequestResult.Self,
+            { Status: 400 } => FriendRequestResult.InvalidName,
+            { Status: 409 } => FriendRequestResult.TooManyWaiting,
+            _ => throw new CloudException(CloudException.SocialNetworkError, "Facebook/ Network #1"),
+        });
+
+    /// <summary>The players who asked to be friends and wait for an answer, oldest first.</summary>
+    public Observable<IReadOnlyList<SocialFriendRequest>> FetchFriendRequests()
+        => Graph(() => sdk.GetAsync(RequestsPath)).Then(reply =>
+        {
+            if (reply.RawResult is null || Parse(reply.RawResult)?["requests"] is not JArray list)
+                throw new CloudException(CloudException.SocialNetworkError, "Facebook/ Network #1");
+            var requests = new List<SocialFriendRequest>(list.Count);
+            foreach (var item in list)
+                if (item is JObject { } entry && entry.Value<string?>("id") is { Length: > 0 } id && entry.Value<string?>("name") is { Length: > 0 } from)
+                    requests.Add(new SocialFriendRequest(id, from));
+            log.Info("Friend requests waiting: " + requests.Count.ToString(System.Globalization.CultureInfo.InvariantCulture));
+            return (IReadOnlyList<SocialFriendRequest>)requests;
+        });
+
+    /// <summary>Accepts or declines a waiting request; false when it no longer waits (answered elsewhere).</summary>
+    public Observable<bool> AnswerFriendRequest(string name, bool accept)
+        => Graph(() => sdk.PostAsync(RequestsPath + (accept ? "/accept" : "/decline"), NameBody(name))).Then(reply => reply switch
+        {
+            { RawResult: not null } => true,
+            { Status: 404 } => false,
+            _ => throw new CloudException(CloudException.SocialNetworkError, "Facebook/ Network #1"),
+        });
+
+    public const string FriendsPath = "/me/friends";
+    public const string RequestsPath = "/me/friend-requests";
+
+    /// <summary>A graph call once the player is logged in; a call that got no answer at all fails.</summary>
+    private Observable<SocialGraphReply> Graph(Func<Task<SocialGraphReply>> call)
+        => InitStream().Bind(_ => LoginFacebookStream(permissions)).Bind(_ => MainThreadCalls.Stream(dispatcher, call)).Then(reply =>
+            reply.RawResult is null && reply.Status == 0 ? throw new CloudException(CloudException.SocialNetworkError, "Facebook/ Network #1") : reply);
+
+    private static string NameBody(string name) => new JObject { ["name"] = name }.ToString(Formatting.None);
+
+    private static JObject? Parse(string raw)
+    {
+        try
+        {
+            using var reader = new JsonTextReader(new StringReader(raw)) { DateParseHandling = DateParseHandling.None, MaxDepth = 32 };
+            return JToken.ReadFrom(reader) as JObject;
+        }
+        catch (JsonException)
+        {
+            return null;
+        }
     }
 
     /// <summary>Adds one page's friends; the next request, or none when this was the last page or an empty one.</summary>

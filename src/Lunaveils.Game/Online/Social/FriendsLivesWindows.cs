@@ -426,7 +426,7 @@ public sealed class FriendSelectLayoutElementViewController : PrefabBasedMono
         if (friend.avatarUrl.Length == 0) return;
         _loading.Start(_imageDownloader.LoadTextureFromCacheOrDownload(friend.avatarUrl),
             texture => ShowPicture(ImageDownloader.LoadTextureAsSprite(texture)),
-            e => World.Log.Exception(e, "Friend picture of " + friend.displayName));
+            e => World.Log.Exception(e, "A friend's picture"));
     }
 
     private void ShowPicture(Sprite? picture)
@@ -563,7 +563,7 @@ public sealed class LivesInboxLayoutElementViewController : PrefabBasedMono
 
     private readonly InFlight _pending = new();
     private readonly InFlight _photoLoad = new();
-    private readonly List<(PlayerPhotoLayoutElementViewController Photo, FriendInfo? Friend)> _photoQueue = new();
+    private readonly List<(PlayerPhotoLayoutElementViewController Photo, string SenderId, FriendInfo? Friend)> _photoQueue = new();
     private int _nextPhoto;
 
     public GameObject? sendLivesParent { get; set; }
@@ -659,7 +659,7 @@ public sealed class LivesInboxLayoutElementViewController : PrefabBasedMono
         _photoQueue.Clear();
         _nextPhoto = 0;
         var i = 0;
-        foreach (var (senderId, data) in receivedFriendEventDatas)
+        foreach (var (senderId, _) in receivedFriendEventDatas)
         {
             PlayerPhotoLayoutElementViewController photo;
             if (i < playerPhotos.Count)
@@ -673,11 +673,11 @@ public sealed class LivesInboxLayoutElementViewController : PrefabBasedMono
                 playerPhotos.Add(made);
             }
             else return;
-            World.Log.Info(string.Format(CultureInfo.InvariantCulture, "LivesInbox RenderAvatar Count: {0}, Name: {1}", i, data.senderName));
+            World.Log.Info(string.Format(CultureInfo.InvariantCulture, "LivesInbox RenderAvatar Count: {0}, Sender: {1}", i, senderId));
             photo.PopulateData(null);
             Place(photo, i);
             _bookKeepingSocialData.friendInfos.TryGetValue(senderId, out var friend);
-            _photoQueue.Add((photo, friend));
+            _photoQueue.Add((photo, senderId, friend));
             i++;
         }
         LoadNextPhoto();
@@ -687,22 +687,22 @@ public sealed class LivesInboxLayoutElementViewController : PrefabBasedMono
     {
         while (_nextPhoto < _photoQueue.Count)
         {
-            var (photo, friend) = _photoQueue[_nextPhoto++];
+            var (photo, senderId, friend) = _photoQueue[_nextPhoto++];
             // A sender who is no longer a friend, or one without a picture, keeps the stand-in.
             if (friend is not { avatarUrl.Length: > 0 }) continue;
-            RenderAvatar(photo, friend);
+            RenderAvatar(photo, senderId, friend);
             return;
         }
     }
 
-    public void RenderAvatar(PlayerPhotoLayoutElementViewController photo, FriendInfo friend)
+    public void RenderAvatar(PlayerPhotoLayoutElementViewController photo, string senderId, FriendInfo friend)
         => _photoLoad.Start(_imageDownloader.LoadTextureFromCacheOrDownload(friend.avatarUrl), texture =>
         {
             photo.PopulateData(ImageDownloader.LoadTextureAsSprite(texture));
             LoadNextPhoto();
         }, e =>
         {
-            World.Log.Error(FailedImageError + friend.displayName + " (" + e.Message + ")");
+            World.Log.Error(FailedImageError + senderId + " (" + e.Message + ")");
             photo.PopulateData(null);
             LoadNextPhoto();
         });

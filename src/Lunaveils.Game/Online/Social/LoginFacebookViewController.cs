@@ -12,12 +12,15 @@ namespace Orvani.Lunaveils.Online;
 /// <summary>
 /// What the social-network buttons of the splash menu and the settings window do: link the account (the first
 /// link of an account is rewarded once; any other link checks the cloud save for a conflict), or, once the player
-/// confirms, unlink it and carry on with the account alone.
+/// confirms, unlink it and carry on with the account alone. The social network signs the player in through the
+/// scene's sign-in window while this links; a sign-in the player cancels is told as cancelled, not as a lost connection.
 /// </summary>
 public sealed class LoginFacebookViewController : Component
 {
     public const string NoConnectionModalId = "notif-no-connection";
     public const string ConfirmLogoutModalId = "confirm-logout";
+    public const string CancelledModalId = "notif-login-cancelled";
+    public const string CancelledTerm = "UI-new/modal/" + CancelledModalId;
 
     [Inject] private SignalBus _signals = null!;
     [Inject] private UIEvent _uiEvent = null!;
@@ -27,6 +30,7 @@ public sealed class LoginFacebookViewController : Component
     [Inject] private GameConfigGetter _gameConfigGetter = null!;
     [Inject] private BookKeepingRewardData bookKeepingRewardData = null!;
     [Inject] private PlayerDataManager playerDataManager = null!;
+    [Inject] private SocialSignInWindowPrompt _signIn = null!;
 
     private IDisposable? _listening;
 
@@ -54,12 +58,16 @@ public sealed class LoginFacebookViewController : Component
             Failed("Login failed");
             return;
         }
+        // The sign-in window hides the blocker while the player types; the blocker comes back as the link goes on.
+        var armed = _signIn.Arm(() => _uiEvent.ShowModal(EnumState.Transition_BlockerModal));
         auth.LoginWithFacebook(result =>
         {
+            armed.Dispose();
             if (result is null) World.Log.Error("FB Login result is null");
             if (result is not { IsSuccess: true })
             {
-                Failed("Login failed");
+                if (_signIn.WasCancelled) Cancelled();
+                else Failed("Login failed");
                 return;
             }
             if (result.IsFirstLogin)
@@ -106,6 +114,13 @@ public sealed class LoginFacebookViewController : Component
             _uiEvent.CloseModal();
             auth.Login();
         });
+    }
+
+    private void Cancelled()
+    {
+        _uiEvent.CloseModal();
+        _uiEvent.TriggerChangeActiveState(EnumButtonBehavior.GoToState, EnumState.Modal, new ModalStruct(CancelledModalId, null, null, null));
+        World.Log.Info("Login cancelled");
     }
 
     private void Failed(string line)

@@ -165,7 +165,9 @@ public sealed class SocialService : ISocialService, IInitializable, ITickable, I
                 loaded.InitializeListsIfNull();
                 _bookKeepingSocialData.playerSocialData = loaded;
                 _bookKeepingSocialData.hasFetchedSocialData = true;
-                Log.Info("Successfully loaded player social data: " + result.Value);
+                // Counts only: the record holds friends' names.
+                Log.Info(string.Format(System.Globalization.CultureInfo.InvariantCulture, "Successfully loaded player social data: {0} asks, {1} gifts",
+                    loaded.receivedAskLifeDatas!.Count, loaded.receivedSendLifeDatas!.Count));
             }
             observer.OnNext(Unit.Default);
             observer.OnCompleted();
@@ -337,10 +339,10 @@ public sealed class SocialService : ISocialService, IInitializable, ITickable, I
 
     private void RemoveStrangers(Dictionary<string, ReceivedFriendEventData> received, Dictionary<string, FriendInfo> friends, string warning)
     {
-        foreach (var (sender, data) in received.ToArray())
+        foreach (var sender in received.Keys.ToArray())
         {
             if (friends.ContainsKey(sender)) continue;
-            Log.Warning(warning + data.senderName);
+            Log.Warning(warning + sender);
             received.Remove(sender);
         }
     }

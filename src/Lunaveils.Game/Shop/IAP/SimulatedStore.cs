@@ -7,6 +7,7 @@ using Lunaveils.Engine.Reactive;
 using Lunaveils.Engine.Storage;
 using Newtonsoft.Json;
 using Orvani.Lunaveils.Data;
+using Orvani.Lunaveils.Foundation;
 
 namespace Orvani.Lunaveils.Shop.IAP;
 
@@ -46,6 +47,7 @@ public sealed class SimulatedStore : IStorePurchasing
     private readonly IStoreCheckout _checkout;
     private readonly TimeProvider _clock;
     private readonly ILogger _log;
+    private readonly DamagedFileNotices _damagedFiles;
     private readonly string? _preferredCurrency;
     private StoreLedger? _ledger;
     private IStoreListener? _listener;
@@ -53,8 +55,9 @@ public sealed class SimulatedStore : IStorePurchasing
     private bool _checkoutOpen;
 
     public SimulatedStore(MainThreadDispatcher dispatcher, ProductCatalog catalog, StoragePaths paths, IStoreCheckout checkout,
-        TimeProvider clock, ILogger log, string? currency = null)
+        TimeProvider clock, ILogger log, DamagedFileNotices damagedFiles, string? currency = null)
     {
+        _damagedFiles = damagedFiles;
         _dispatcher = dispatcher;
         _catalog = catalog;
         _paths = paths;
@@ -196,7 +199,11 @@ public sealed class SimulatedStore : IStorePurchasing
         }
         catch (JsonDocumentException e)
         {
-            KeepAside(e);
+            KeepAside("line " + e.LineNumber);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            KeepAside(e.Message);
         }
         if (ledger is { key.Length: > 0 })
         {
@@ -211,10 +218,11 @@ public sealed class SimulatedStore : IStorePurchasing
 
     private void SaveLedger() => BinarySave<StoreLedger>.Save(Ledger, LedgerFileName, _paths);
 
-    private void KeepAside(JsonDocumentException error)
+    // The ledger's paid orders not yet delivered are in the copy: the player is told to ask for them.
+    private void KeepAside(string why)
     {
-        var copy = CorruptFile.KeepAside(_paths, LedgerFileName, CorruptCopyPrefix, ".json", _clock);
-        _log.Error("[ZOR:SimulatedStore] The store's ledger cannot be read (line " + error.LineNumber + "); it is kept as " + copy
+        var kept = _damagedFiles.SetAside(Path.Combine(_paths.DataDirectory, LedgerFileName), KeptFilePart.Purchases, _clock, _log, why);
+        _log.Error("[ZOR:SimulatedStore] The store's ledger cannot be read (" + why + "); it is kept as " + (kept?.CopyName ?? "(not moved)")
                    + " and the store starts a new one");
     }
 

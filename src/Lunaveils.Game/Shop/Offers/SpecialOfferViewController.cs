@@ -287,18 +287,11 @@ public sealed class SpecialOfferViewController : PrefabBasedMono
             return;
         }
         _uiEvent.ShowModal(EnumState.Transition_BlockerModal);
-        var claim = new IAPPurchaseClaim(current.rewards, () => RecordPurchase(current));
+        // The shop service records the offer's purchase as it credits it, before the rewards and the save.
+        var claim = new IAPPurchaseClaim(current);
         var purchase = new SingleAssignmentDisposable();
         _purchase = purchase;
         purchase.Disposable = _iapService.Purchase(current.iapID, claim).Subscribe(result => OnPurchaseResult(current, result), OnPurchaseEnded);
-    }
-
-    /// <summary>Made by the shop service as it credits the purchase, before the rewards and the save.</summary>
-    private void RecordPurchase(OfferBundle bought)
-    {
-        _signals.Fire(new GlobalSignal.IAPOfferSignal(new IAPOfferData(AnalyticsConst.IAPOfferType.OFFER_TAKEN, bought.iapID, bought.ID)));
-        _playerIAPDataMutator.RecordIapOfferTransaction(bought);
-        _bookKeepingLoadData.RevalidateIAPWidget(bought);
     }
 
     private void OnPurchaseResult(OfferBundle bought, IAPPurchaseResult result)

@@ -119,6 +119,10 @@ public sealed class TutorialStepGraphic : Component
     }
 
     private bool _prepared;
+    private AdjustArrowToGameObject? _arrow;
+
+    /// <summary>The name of the step's arrow beside the bubble.</summary>
+    public const string ArrowChild = "Arrow";
 
     protected override void LateUpdate() => Place();
 
@@ -130,6 +134,7 @@ public sealed class TutorialStepGraphic : Component
         var holes = view?.HoleRects() ?? [];
         var size = _bubble.SizeDelta;
         float top;
+        var edge = ScreenMargin;
         var centreX = screen.Center.X;
         _hasTarget = holes.Count > 0 && look.placement != TutorialGraphicPlacement.center;
         if (!_hasTarget)
@@ -140,20 +145,29 @@ public sealed class TutorialStepGraphic : Component
         {
             var union = holes[0];
             for (var i = 1; i < holes.Count; i++) union = Union(union, holes[i]);
-            var above = union.Y - Margin - size.Y;
-            var below = union.Bottom + Margin;
+            // The step's arrow stands between the bubble and what it points at, never under the bubble's text.
+            _arrow ??= GameObject.FindChild(ArrowChild)?.GetComponent<AdjustArrowToGameObject>();
+            if (_arrow is { HasTarget: true } arrow) union = Union(union, arrow.Rect.ScreenRect);
+            // The spare room on each side once the bubble is in it, between what it points at and the screen's edge.
+            var spareAbove = union.Y - screen.Y - size.Y;
+            var spareBelow = screen.Bottom - union.Bottom - size.Y;
+            // An authored side is kept unless the bubble only fits on the other one.
             var goAbove = look.placement switch
             {
-                TutorialGraphicPlacement.above => true,
-                TutorialGraphicPlacement.below => false,
-                _ => above >= screen.Y + ScreenMargin || below + size.Y > screen.Bottom - ScreenMargin,
+                TutorialGraphicPlacement.above => spareAbove >= 0f || spareBelow < 0f,
+                TutorialGraphicPlacement.below => spareBelow < 0f && spareAbove >= 0f,
+                _ => spareAbove >= Margin + ScreenMargin || spareBelow < Margin + ScreenMargin,
             };
-            top = goAbove ? above : below;
+            // Where room is short the gap and the edge share it, rather than the bubble sliding over what it points at.
+            var spare = goAbove ? spareAbove : spareBelow;
+            var gap = spare >= Margin + ScreenMargin ? Margin : Math.Clamp(spare / 2f, 0f, Margin);
+            top = goAbove ? union.Y - gap - size.Y : union.Bottom + gap;
+            edge = Math.Clamp(spare - gap, 0f, ScreenMargin);
             _pointerUp = !goAbove;
             centreX = union.Center.X;
             _pointerX = view?.FocusRect() is { } focus ? focus.Center.X : union.Center.X;
         }
-        top = Math.Clamp(top, screen.Y + ScreenMargin, screen.Bottom - ScreenMargin - size.Y);
+        top = Math.Clamp(top, screen.Y + edge, screen.Bottom - edge - size.Y);
         var left = Math.Clamp(centreX - size.X / 2f, screen.X + ScreenMargin, screen.Right - ScreenMargin - size.X);
         _bubble.AnchoredPosition = new Vector2(left - screen.X, top - screen.Y);
         if (_shownAt < 0f) _shownAt = (float)World.Time.UnscaledTime;

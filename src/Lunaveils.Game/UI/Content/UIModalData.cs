@@ -35,6 +35,7 @@ public static class UIModalData
             ["notif-ads-life-full"] = Note(ActorExpression.Happy),
             ["notif-empty-inbox"] = Note(ActorExpression.Thinking),
             ["notif-no-connection"] = Note(ActorExpression.Shocked),
+            ["notif-login-cancelled"] = Note(ActorExpression.Thinking),
             ["notif-periodic-challenge-expired"] = Note(ActorExpression.Sad),
         },
     };

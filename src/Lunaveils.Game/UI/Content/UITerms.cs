@@ -39,6 +39,7 @@ public static class UITerms
         ["UI-new/modal/notif-ads-life-full"] = "Your lives are already full!",
         ["UI-new/modal/notif-empty-inbox"] = "Your inbox is empty. Check back soon!",
         ["UI-new/modal/notif-no-connection"] = "No connection. Check your internet and try again.",
+        ["UI-new/modal/notif-login-cancelled"] = "Connecting was cancelled. You can connect any time from the settings.",
         ["UI-new/modal/notif-periodic-challenge-expired"] = "This challenge has ended. A new one starts soon!",
         ["UI-new/test/title"] = "Lunaveils",
         ["UI-new/test/subtitle"] = "Moonlit Estate",

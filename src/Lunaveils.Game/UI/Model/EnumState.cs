@@ -62,4 +62,6 @@ public enum EnumState
     DailyReward = 56,
     Lives_Inbox = 57,
     DailyDeal = 60,
+    Social_SignIn = 70,
+    Social_Friends = 71,
 }

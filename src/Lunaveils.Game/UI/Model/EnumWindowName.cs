@@ -61,4 +61,6 @@ public enum EnumWindowName
     DailyReward = 55,
     Lives_Inbox = 56,
     DailyDeal = 60,
+    Social_SignIn = 70,
+    Social_Friends = 71,
 }

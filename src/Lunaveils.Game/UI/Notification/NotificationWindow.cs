@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Runtime.CompilerServices;
 using Lunaveils.Engine.Core;
 using Lunaveils.Engine.UI;
 
@@ -10,7 +11,8 @@ namespace Orvani.Lunaveils.UI;
 /// </summary>
 public sealed class NotificationWindow : UIWindowBehaviour, INotificationWindow
 {
-    private static int _instances;
+    // Numbers are counted per world, so a window's id does not depend on what other worlds made before it.
+    private static readonly ConditionalWeakTable<World, StrongBox<int>> Instances = new();
     private string? _id;
     private Action? _closeListener;
 
@@ -23,12 +25,14 @@ public sealed class NotificationWindow : UIWindowBehaviour, INotificationWindow
     public float lifeTime { get; private set; } = -1;
     public Dictionary<NotificationButton, Button> buttonsDict { get; } = new();
 
-    /// <summary>The window's id: the one given, else its object's name and a number of its own.</summary>
+    /// <summary>The window's id: the one given, else its object's name and its number among the windows of its world.</summary>
     public string Id
     {
-        get => _id ??= GameObject.Name + Interlocked.Increment(ref _instances).ToString(System.Globalization.CultureInfo.InvariantCulture);
+        get => _id ??= GameObject.Name + NextInstanceNumber().ToString(System.Globalization.CultureInfo.InvariantCulture);
         set => _id = value;
     }
+
+    private int NextInstanceNumber() => ++Instances.GetValue(World, static _ => new StrongBox<int>()).Value;
 
     public void SetupData(NotificationData data)
     {

@@ -215,7 +215,7 @@ internal sealed class PersistenceHarness : IDisposable
             b.BindInstance<ICloudSaveService>(Cloud);
             b.BindInstance<ISocialService>(Social);
             b.BindInstance<IPlayerQuestEvents>(Quests);
-            b.Bind<BookKeepingAnalyticsData>().Bind<BookKeepingPlayerData>().Bind<BookKeepingLoadData>();
+            b.Bind<BookKeepingAnalyticsData>().Bind<BookKeepingPlayerData>().Bind<BookKeepingLoadData>().Bind<Orvani.Lunaveils.Foundation.DamagedFileNotices>();
         });
         if (options.StartListener) Listener.Initialize();
     }

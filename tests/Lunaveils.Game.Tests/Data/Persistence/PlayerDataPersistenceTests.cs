@@ -145,7 +145,7 @@ public sealed class PlayerDataPersistenceTests : IDisposable
     }
 
     [Fact]
-    public void A_save_file_that_is_not_a_database_fails_the_load_with_S001_and_nothing_can_overwrite_it()
+    public void A_save_file_that_is_not_a_database_is_kept_whole_the_load_goes_on_over_a_fresh_one_and_nothing_overwrites_the_copy()
     {
         var garbage = Enumerable.Range(0, 4096).Select(i => (byte)(i * 37 + 11)).ToArray();
         File.WriteAllBytes(_folder.Paths.SaveFile, garbage);
@@ -154,23 +154,25 @@ public sealed class PlayerDataPersistenceTests : IDisposable
         Assert.False(game.LoadedProperly);
         game.Log.ExpectError("LOADING LOCAL PLAYER DATA INIT FAILED");
         game.Log.ExpectError("GameLevel: Lunaveils.Engine.Storage.SaveStoreException");
-        game.Log.ExpectError("Failed Load GameLevel : LoadDataFailedException");
-        game.Log.ExpectError("LOAD STREAM ERROR LoadDataFailedException");
         var outcome = RunLoadStream(game);
 
-        var failure = Assert.IsType<ZORException.LoadDataFailedException>(outcome.Exception);
-        Assert.Equal("S-001", failure.ErrorCode);
-        Assert.Equal(Enumerable.Repeat(PlayerStateData.PLAYER_LEVEL_KEY, 5), game.Keys("progress", AnalyticsConst.SaveLoadType.LOAD));
-        Assert.Equal([PlayerStateData.PLAYER_LEVEL_KEY], game.Keys("fail", AnalyticsConst.SaveLoadType.LOAD));
+        // Told once, as a corrupt value is; no key fails, and every key has its default.
+        Assert.True(outcome.IsSuccess);
+        Assert.Equal([PlayerStateData.PLAYER_LEVEL_KEY], game.Keys("corrupt", AnalyticsConst.SaveLoadType.LOAD));
+        Assert.Empty(game.Keys("fail", AnalyticsConst.SaveLoadType.LOAD));
+        Assert.Equal(1, game.State.level.Value);
+        var report = Assert.Single(game.Resolve<Orvani.Lunaveils.Foundation.DamagedFileNotices>().Reports);
+        Assert.Equal((Orvani.Lunaveils.Foundation.KeptFilePart.SavedProgress, StoragePaths.SaveFileName), (report.Part, report.FileName));
 
         game.StateMutator.AddCoin(10);
         game.Manager.SavePlayerData();
         game.Listener.HandleApplicationPauseSignal();
         game.Host.Advance(0.5);
 
-        // The record keeps what it had (the failed load left the coins at their initial 0) and the change.
-        Assert.Equal(10, game.State.coin.Value);
-        Assert.Equal(garbage, File.ReadAllBytes(_folder.Paths.SaveFile));
+        // Later saves go to the fresh file; the copy keeps every byte of the damaged one.
+        Assert.Equal(510, game.ReadStored<int>(PlayerStateData.PLAYER_COIN_KEY));
+        var copy = Directory.GetFiles(_folder.Paths.DataDirectory, PlayerSaveStores.CorruptCopyPrefix + "*.db").Single();
+        Assert.Equal(garbage, File.ReadAllBytes(copy));
     }
 
     [Fact]

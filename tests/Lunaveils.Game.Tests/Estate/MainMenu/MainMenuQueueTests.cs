@@ -3,9 +3,13 @@ using Orvani.Lunaveils.Analytics;
 using Orvani.Lunaveils.Contracts;
 using Orvani.Lunaveils.Data;
 using Orvani.Lunaveils.Estate;
+using Orvani.Lunaveils.Level;
+using Orvani.Lunaveils.LiveOps;
+using Orvani.Lunaveils.Shop;
 using Orvani.Lunaveils.Tests.Estate.Screen;
 using Orvani.Lunaveils.Tests.Startup;
 using Orvani.Lunaveils.UI;
+using Productions = Orvani.Lunaveils.Foundation.ZORConstants.Scenes.Productions;
 
 namespace Orvani.Lunaveils.Tests.Estate.MainMenu;
 
@@ -26,10 +30,162 @@ public sealed class MainMenuQueueTests
         if (rated) e.Resolve<PlayerSaveMetaDataMutator>().SetEverRateUs(true);
         if (!questWindowDue) e.Resolve<PlayerQuestDataMutator>().SetLastDayQuestShownToCurrentDay();
         // An offer already shown in this run: the queue only gives it its widget.
-        var offers = e.Resolve<Orvani.Lunaveils.Shop.SegmentedOfferStore>();
+        var offers = e.Resolve<SegmentedOfferStore>();
         offers.activeOfferBundle = Offer;
         offers.shownOfferBundleInThisSession = Offer;
     }, dataFolder: folder);
+
+    private static PeriodicChallengeActionData Challenge(EstateLivesRoad e, string id, double hours) => new()
+    {
+        expiryDate = e.World.TimeProvider.GetUtcNow().UtcDateTime.AddHours(hours),
+        periodicChallengeData = new PeriodicChallengeData
+        {
+            configData = new PeriodicChallengeConfigData { periodicChallengeId = id, maxTryCountAmount = 2, tryCountRegenAmount = 1, tryCountRegenThreshold = 1, tryCountRegenTime = 900, tryCountCost = 100 },
+            levelRewardData = [new LevelRewardData { levelID = id + "-01" }],
+        },
+    };
+
+    /// <summary>A win-streak event whose one step the player's streak of 2 has just reached.</summary>
+    private static void StreakStepReached(EstateLivesRoad e)
+    {
+        var load = e.Resolve<BookKeepingLoadData>();
+        load.currentBloomTheFlowerWinStreakId = "streak-1";
+        load.bloomTheFlowerWinStreakData = new WinStreakRewardActionData
+        {
+            expiryDate = e.World.TimeProvider.GetLocalNow().DateTime.AddHours(24),
+            winStreakData = [new WinStreakRewardData { winStreakCount = 2, rewards = [new() { rewardType = WinStreakRewardType.ADD_MOVE, amount = 2 }] }],
+        };
+        e.Resolve<GlobalWinStreakRewardSystem>().RefreshWinStreak();
+        e.Resolve<PlayerStateDataMutator>().SetWinStreakResetableCount(2);
+    }
+
+    /// <summary>A running gown event of three wins: new in this run (its start screen is due), or seen before and finished (its end screen is due).</summary>
+    private static void GownScreenDue(EstateLivesRoad e, bool finished)
+    {
+        var state = e.Resolve<PlayerStateDataMutator>();
+        if (finished) state.SetPlayerGownWinLevelLastEventId("gown-1");
+        var load = e.Resolve<BookKeepingLoadData>();
+        load.currentGownEventId = "gown-1";
+        load.gownEventData = new WinLevelRewardActionData
+        {
+            expiryDate = e.World.TimeProvider.GetLocalNow().DateTime.AddHours(24),
+            winCountRewardData = [new WinLevelRewardData { winLevelCount = 3, rewards = [new(IAPPrizeType.COIN, 50)] }],
+        };
+        e.Resolve<GlobalWinLevelRewardSystem>().RefreshWinLevelReward();
+        if (finished) state.SetPlayerGownWinLevelCount(3);
+    }
+
+    private static void DealsLeft(EstateLivesRoad e) => e.Resolve<BookKeepingDailyDealData>().SetDailyDealDataFromJson(Daily.DailyReplies.Deals());
+
+    /// <summary>
+    /// Back in the estate at a level every check is open to (a rate-us level past the gown event's gate), with the
+    /// condition of every check met at once and no life left: what is queued then depends only on how the last level
+    /// was left.
+    /// </summary>
+    private static EstateLivesRoad EveryCheckDue(GameState left) => new(e =>
+    {
+        var state = e.Resolve<PlayerStateDataMutator>();
+        state.SetLevel(RateUsLevel + 20);
+        state.SetStar(100);
+        state.SetLife(0);
+        var load = e.Resolve<BookKeepingLoadData>();
+        load.lastGameState = left;
+        load.localAnnouncementData.Add(new LocalAnnouncement("{ \"id\": \"welcome\", \"imageLocalPath\": { \"en\": \"welcome.png\" }, \"action\": { \"type\": \"\" } }"));
+        load.announcementData.Add(new Announcement("{ \"id\": \"notice\", \"action\": { \"type\": \"NOTICE\" } }"));
+        e.Resolve<BookKeepingDailyRewardData>().SetDailyRewardDataFromJson(Daily.DailyReplies.Calendar(7, 2));
+        e.Resolve<SegmentedOfferStore>().activeOfferBundle = Offer;
+        var challenges = e.Resolve<PeriodicChallengeSystem>();
+        var won = Challenge(e, "pc-won", 24);
+        challenges.AddPeriodicChallengeData(won);
+        challenges.AddPeriodicChallengeData(Challenge(e, "pc-over", -1));
+        challenges.lastWinPeriodicChallengeData.Value = won;
+        StreakStepReached(e);
+        GownScreenDue(e, finished: false);
+        DealsLeft(e);
+    });
+
+    /// <summary>The entries of the visit in the order the player meets them: the one open now, then those waiting.</summary>
+    private static string[] Entries(EstateLivesRoad e)
+    {
+        var queue = e.Road.Find<MainMenuWindowGroupViewController>();
+        return queue.queueData.Prepend(queue.currentUIQueueData!)
+            .Select(d => d.uiQueueType == UIQueueType.UI ? d.enumState.ToString() : d.uiQueueType.ToString()).ToArray();
+    }
+
+    [Theory]
+    [InlineData(GameState.ON_WIN, new[]
+    {
+        nameof(EnumState.Encyclopedia_Quest), nameof(EnumState.MainMenu_Announcement), nameof(EnumState.MainMenu_Announcement), nameof(EnumState.DailyReward),
+        nameof(EnumState.IAP_SpecialOffer), nameof(EnumState.MainMenu_RateUs), nameof(EnumState.PeriodicChallengeMenu), nameof(EnumState.PeriodicChallengeMenu),
+        nameof(EnumState.WinStreak_Info), nameof(EnumState.WinLevel_Info), nameof(EnumState.DailyDeal), nameof(UIQueueType.OTHER),
+    })]
+    [InlineData(GameState.ON_LOSE, new[]
+    {
+        nameof(EnumState.MainMenu_Announcement), nameof(EnumState.MainMenu_Announcement), nameof(EnumState.DailyReward), nameof(EnumState.IAP_SpecialOffer),
+        nameof(EnumState.Lives), nameof(EnumState.PeriodicChallengeMenu), nameof(EnumState.PeriodicChallengeMenu), nameof(EnumState.WinLevel_Info),
+        nameof(EnumState.DailyDeal), nameof(UIQueueType.OTHER),
+    })]
+    [InlineData(GameState.ON_PLAYER_CHOOSE, new[]
+    {
+        nameof(EnumState.MainMenu_Announcement), nameof(EnumState.MainMenu_Announcement), nameof(EnumState.DailyReward), nameof(EnumState.IAP_SpecialOffer),
+        nameof(EnumState.Lives), nameof(EnumState.PeriodicChallengeMenu), nameof(EnumState.PeriodicChallengeMenu), nameof(EnumState.WinLevel_Info),
+        nameof(EnumState.DailyDeal), nameof(UIQueueType.OTHER),
+    })]
+    [InlineData(GameState.ON_START, new[]
+    {
+        nameof(EnumState.MainMenu_Announcement), nameof(EnumState.MainMenu_Announcement), nameof(EnumState.DailyReward), nameof(EnumState.IAP_SpecialOffer),
+        nameof(EnumState.PeriodicChallengeMenu), nameof(EnumState.PeriodicChallengeMenu), nameof(EnumState.WinLevel_Info), nameof(UIQueueType.OTHER),
+    })]
+    public void With_every_check_due_the_entries_come_in_the_fixed_order_and_only_those_the_way_the_level_was_left_allows(GameState left, string[] expected)
+    {
+        using var e = EveryCheckDue(left);
+
+        Assert.Equal(expected, Entries(e));
+        Assert.Equal(expected[0], e.UIState.ToString());
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Leaving_for_a_level_from_an_earlier_window_keeps_the_gown_screen_and_the_deal_for_the_next_visit(bool gownFinished)
+    {
+        using var e = new EstateLivesRoad(e =>
+        {
+            e.Resolve<PlayerStateDataMutator>().SetLevel(40);
+            e.Resolve<PlayerSaveMetaDataMutator>().SetEverRateUs(true);
+            e.Resolve<PlayerQuestDataMutator>().SetLastDayQuestShownToCurrentDay();
+            var offers = e.Resolve<SegmentedOfferStore>();
+            offers.activeOfferBundle = Offer;
+            offers.shownOfferBundleInThisSession = Offer;
+            e.Resolve<BookKeepingLoadData>().lastGameState = GameState.ON_WIN;
+            StreakStepReached(e);
+            GownScreenDue(e, gownFinished);
+            DealsLeft(e);
+        });
+        Assert.Equal([nameof(EnumState.WinStreak_Info), nameof(EnumState.WinLevel_Info), nameof(EnumState.DailyDeal), nameof(UIQueueType.OTHER)], Entries(e));
+
+        // The streak window's play button leads into the next level before the gown screen and the deal have opened.
+        e.Tap(e.Road.Find<WinStreakWindowView>().buttonPlay);
+        Assert.Equal(EnumState.Generic_Loadout, e.UIState);
+        e.Tap(e.Road.Find<CanvasGUILoadoutBooster>().buttonPlay);
+        e.Road.Until(() => e.Road.Active == Productions.GAMEPLAY && e.World.Scenes.GetScene(Productions.GAMEPLAY)?.Context?.TryResolve<GameController>() is not null);
+        var level = e.World.Scenes.GetScene(Productions.GAMEPLAY)!.Context!;
+        // The level opens on the how-to-play pages of its new piece: the player closes them, then quits the level.
+        e.Road.Until(() => e.UIState == EnumState.MatchThree_HowToPlay);
+        e.Road.Settle();
+        e.Tap(e.Road.Find<CanvasGUITutorial>().buttonClose);
+        Assert.True(Orvani.Lunaveils.Tests.Level.HeadlessPlay.StartPlay(e.Road.Host, () => level.Resolve<GameController>().currentGameState, 3000), "play never started");
+        level.Resolve<QuitSystem>().TryToQuit();
+        e.Road.Until(() => e.Road.Active == Productions.ENVIRONMENT && !e.Road.Loaded.Contains(Productions.GAMEPLAY) && !e.Road.Loaded.Contains(Productions.LOADING));
+        e.Road.Settle();
+
+        Assert.Equal(EnumState.WinLevel_Info, e.UIState);
+        var gown = e.Road.Find<WinLevelGownInfoWindowView>();
+        Assert.Equal((!gownFinished, gownFinished), (gown.gownObjectStart!.ActiveSelf, gown.gownObjectEnd!.ActiveSelf));
+        e.Road.Host.PressBack();
+        e.Road.Settle();
+        Assert.Equal(EnumState.DailyDeal, e.UIState);
+    }
 
     private static int WidgetsShown(EstateLivesRoad e) => e.Road.World.FindAll<WidgetLayoutElementViewController>().Count(w => w.GameObject.ActiveInHierarchy);
 

@@ -1,4 +1,5 @@
 using Lunaveils.Engine.Core;
+using Lunaveils.Game.Tests.Analytics;
 using Lunaveils.Game.Tests.LiveOps.Windows;
 using Orvani.Lunaveils.Contracts;
 using Orvani.Lunaveils.Data;
@@ -47,6 +48,21 @@ public sealed class WidgetTests
 
         Assert.Equal(["gift", "streak"], Column(e, 0));
         Assert.Equal(["spring", "weekly", "summer"], Column(e, 1));
+    }
+
+    [Fact]
+    public void The_rewarded_ad_widgets_head_the_first_column_before_the_rewards_and_win_streaks()
+    {
+        // Past the level the rewarded ads are unlocked at, with the coin video ready.
+        using var e = new EstateLivesRoad(e => e.Resolve<PlayerStateDataMutator>().SetLevel(20));
+        Assert.True(e.Resolve<Orvani.Lunaveils.Shop.AdsMainMenuSystem>().CheckValidShowAds("COINS"));
+
+        Show(e, Reward("gift"), Event(e, "streak", WidgetType.WIN_STREAK_REWARD, 3600));
+
+        var column = Window(e).widgetLayoutElementContainer[0]!.Children.Where(c => c.ActiveSelf).ToArray();
+        var ads = column.TakeWhile(c => c.GetComponent<Orvani.Lunaveils.Shop.WidgetAdsLayoutElementViewController>() is not null).Count();
+        Assert.True(ads > 0, "no rewarded-ad widget");
+        Assert.Equal(["gift", "streak"], column.Skip(ads).Select(c => c.GetComponent<WidgetLayoutElementViewController>()!.widgetViewModelData!.ID));
     }
 
     [Fact]
@@ -110,6 +126,22 @@ public sealed class WidgetTests
         Show(e, Event(e, "streak", WidgetType.WIN_STREAK_REWARD, 3600), Reward("gift"));
 
         Assert.Equal(["gift"], Column(e, 0));
+    }
+
+    [Fact]
+    public void Pressing_a_gift_reports_its_boosters_as_a_daily_login_gift_and_its_claim()
+    {
+        using var e = Estate();
+        var load = e.Resolve<BookKeepingLoadData>();
+        load.AddRewardWidget(new Announcement("gift", new AnnouncementAction(AnnouncementAction.GET_REWARD,
+            new GetRewardActionData { rewards = [new RewardModel { rewardID = IAPPrizeType.BOOSTER_RAINBOW, amount = 2 }] })));
+        Show(e, load.widgetGetRewardList[0]);
+
+        e.Tap(Widget(e, "gift").GetComponent<global::Lunaveils.Engine.UI.Button>());
+
+        var gained = Assert.Single(e.Road.AnalyticsSent("boosterGet"));
+        Assert.Equal(("CLOWN", "DAILY_LOGIN", "2"), ((string?)gained["boosterID"], (string?)gained["boosterFrom"], (string?)gained["boosterAmount"]));
+        Assert.Equal(["gift"], e.Road.AnalyticsSent("claimRewards", "rewardId"));
     }
 
     [Fact]

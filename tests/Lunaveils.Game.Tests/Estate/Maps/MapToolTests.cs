@@ -45,7 +45,7 @@ public class MapToolTests : IDisposable
     public void A_tile_map_becomes_the_stored_records_of_its_tiles_objects_walk_tiles_and_effects()
     {
         Fixture();
-        var builder = new EstateMapBuilder(_root);
+        var builder = new EnvironmentBuilder(_root);
         var area = builder.Build("maps/garden.tmj", "Garden");
         var map = area.Area.map;
 
@@ -73,7 +73,7 @@ public class MapToolTests : IDisposable
         Assert.Equal([("fireflies", new Vector3(0, 1.5f, 0))], area.Particles);
 
         // What the tool writes is what the game reads.
-        var (text, _, _) = EstateMapBuilder.Write(area);
+        var (text, _, _) = EnvironmentBuilder.Write(area);
         var read = AreaMapReader.ParseMap(Newtonsoft.Json.Linq.JObject.Parse(text)["map"]!.ToString(), "garden");
         Assert.Equal(map.goStructs.Select(g => g.Name), read.goStructs.Select(g => g.Name));
     }
@@ -91,7 +91,7 @@ public class MapToolTests : IDisposable
         Fixture(source);
         Write("sets/escape.tsj", """{"tiles": {"0": {"image": "../../../etc/passwd.png"}}}""");
 
-        var error = Assert.Throws<TileMapException>(() => new EstateMapBuilder(_root).Build("maps/garden.tmj", "Garden"));
+        var error = Assert.Throws<TileMapException>(() => new EnvironmentBuilder(_root).Build("maps/garden.tmj", "Garden"));
 
         Assert.Equal((file, at), (error.File, error.JsonPath));
         Assert.Contains("leaves the content root", error.Message);
@@ -103,7 +103,7 @@ public class MapToolTests : IDisposable
         Fixture();
         Write("maps/bad.tmj", """{"tileheight": 32, "tilesets": [], "layers": [{"name": "ground", "width": 2, "height": 1, "data": [1, "x"]}]}""");
 
-        var error = Assert.Throws<TileMapException>(() => new EstateMapBuilder(_root).Build("maps/bad.tmj", "Bad"));
+        var error = Assert.Throws<TileMapException>(() => new EnvironmentBuilder(_root).Build("maps/bad.tmj", "Bad"));
 
         Assert.Equal("maps/bad.tmj", error.File);
         Assert.Equal("layers[0].data[1]", error.JsonPath);
@@ -117,8 +117,8 @@ public class MapToolTests : IDisposable
         var shipped = Path.Combine(repo, "content", "Resources", "Estate", "Areas");
         foreach (var id in new[] { "Area01", "Area02" })
         {
-            var area = new EstateMapBuilder(Path.Combine(repo, "authoring")).Build($"estate/{id}.tmj", id);
-            var (map, nodes, particles) = EstateMapBuilder.Write(area);
+            var area = new EnvironmentBuilder(Path.Combine(repo, "authoring")).Build($"estate/{id}.tmj", id);
+            var (map, nodes, particles) = EnvironmentBuilder.Write(area);
             Assert.Equal(map, File.ReadAllText(Path.Combine(shipped, id + ".json")));
             Assert.Equal(nodes, File.ReadAllText(Path.Combine(shipped, id + "_Nodes.json")));
             Assert.Equal(particles, File.ReadAllText(Path.Combine(shipped, id + "_Particles.json")));

@@ -160,7 +160,7 @@ public sealed class EstateCameraTests
     {
         var a = new Touch(0, new Vector2(100, 500), new Vector2(-50, 0), TouchPhase.Moved, 0);
         var b = new Touch(1, new Vector2(400, 500), new Vector2(50, 0), TouchPhase.Moved, 0);
-        Assert.Equal(-5f, PinchZoom.ZoomChange(a, b), 4);
+        Assert.Equal(-5f, PinchZoom.ZoomChange(a, b, PinchZoom.DefaultOrthoZoomSpeed), 4);
 
         using var host = new HeadlessHost();
         var iso = host.World.CreateObject("Crate").AddComponent<IsoTransform>();
@@ -173,6 +173,21 @@ public sealed class EstateCameraTests
         host.PointerUp();
         host.Step();
         Assert.Equal(new Vector3(-1, 0, 0), iso.Position);
+    }
+
+    [Fact]
+    public void The_pinch_zooms_of_one_world_share_their_speed_and_another_world_keeps_its_own()
+    {
+        using var first = new HeadlessHost();
+        using var second = new HeadlessHost();
+        var a = first.World.CreateObject("Zoom A").AddComponent<PinchZoom>();
+        var b = first.World.CreateObject("Zoom B").AddComponent<PinchZoom>();
+        var other = second.World.CreateObject("Zoom").AddComponent<PinchZoom>();
+
+        a.orthoZoomSpeed = 0.2f;
+
+        Assert.Equal(0.2f, b.orthoZoomSpeed);
+        Assert.Equal(PinchZoom.DefaultOrthoZoomSpeed, other.orthoZoomSpeed);
     }
 
     [Fact]

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Lunaveils.Engine.DI;
 using Lunaveils.Engine.Graphics;
+using Lunaveils.Engine.Rendering;
 using Lunaveils.Engine.UI;
 using Orvani.Lunaveils.Contracts;
 using Orvani.Lunaveils.Data;
@@ -23,9 +24,12 @@ public sealed class EstateTutorialTests
     /// <summary>The estate of a player at <paramref name="level"/> with <paramref name="stars"/> stars, opened and settled.</summary>
     /// <param name="reports">Gets the analytics' start and finish signals of the tutorials, as "start NAME" and "finish NAME RESULT".</param>
     /// <param name="finished">Tasks already finished, the tasks they open then active.</param>
-    private static EstateScreen Estate(int level, int stars = 1, string? dataFolder = null, List<string>? reports = null, string[]? finished = null, int coins = 0)
+    /// <param name="developmentBuild">The world is a development build, where the diagnostics write.</param>
+    private static EstateScreen Estate(int level, int stars = 1, string? dataFolder = null, List<string>? reports = null, string[]? finished = null, int coins = 0,
+        bool developmentBuild = false)
     {
         var estate = new EstateScreen(level, new Startup.RoadOptions { SeenEstateTutorials = [] }, open: false, dataFolder: dataFolder);
+        estate.Road.World.IsDevelopmentBuild = developmentBuild;
         if (finished is not null)
         {
             var record = estate.Road.Resolve<PlayerQuestData>();
@@ -48,6 +52,8 @@ public sealed class EstateTutorialTests
         estate.Road.Settle();
         return estate;
     }
+
+    private static IEnumerable<string> Info(EstateScreen estate) => estate.Road.Lines(global::Lunaveils.Engine.Logging.LogLevel.Info);
 
     private static EnvironmentTutorialController Controller(EstateScreen estate) => estate.Context.Resolve<EnvironmentTutorialController>();
 
@@ -79,9 +85,10 @@ public sealed class EstateTutorialTests
         try
         {
             var reports = new List<string>();
-            using (var estate = Estate(level: 2, dataFolder: data, reports: reports))
+            using (var estate = Estate(level: 2, dataFolder: data, reports: reports, developmentBuild: true))
             {
                 Assert.Equal("ENVIRONMENT_DECORATE_1A", Step(estate));
+                Assert.Contains(MainMenuWindowGroupViewController.StartingTutorialLog + "FIRST_QUEST", Info(estate));
                 var overlay = Overlay(estate);
                 var shade = overlay.blackMaskScaled.GetComponent<TutorialShade>()!;
                 var quests = estate.World.FindAll<Orvani.Lunaveils.Foundation.GameObjectIdentifier>().Single(g => g.Id == StoryTemplates.QuestButtonId && g.GameObject.ActiveInHierarchy).GetComponent<RectTransform>()!;
@@ -132,6 +139,13 @@ public sealed class EstateTutorialTests
                 }
                 Assert.False(estate.PanAndZoom.IsHeld);
                 Assert.True(estate.Road.Resolve<BookKeepingUiData>().IsBackButtonEnabled);
+                // The main menu's queue waits on the tutorial until a dialogue closes, and says so when one does.
+                var menu = estate.Road.Find<MainMenuWindowGroupViewController>();
+                var tutorialEntry = menu.currentUIQueueData;
+                Assert.DoesNotContain(MainMenuWindowGroupViewController.DialogueClosedLog, Info(estate));
+                Orvani.Lunaveils.Contracts.SlateCutsceneEvent.Of(estate.World).Fire_CloseDialogue("", false);
+                Assert.NotSame(tutorialEntry, menu.currentUIQueueData);
+                Assert.Single(Info(estate), l => l == MainMenuWindowGroupViewController.DialogueClosedLog);
             }
             using (var again = Estate(level: 2, dataFolder: data))
             {
@@ -158,12 +172,14 @@ public sealed class EstateTutorialTests
         using var estate = Estate(level: 3, stars: stars, reports: reports, finished: finished);
         Assert.Equal("ENVIRONMENT_DECORATE_2A", Step(estate));
         Assert.True(estate.PanAndZoom.IsHeld);
+        AssertBubbleClear(estate);
 
         TapHole(estate);
         Assert.Equal(EnumState.Encyclopedia_Quest, Ui(estate).activeState.Name);
         Assert.Equal("ENVIRONMENT_DECORATE_2B", Step(estate));
         var finish = estate.Road.Find<QuestViewController>().questItemDict[lit].finishButton!;
         Assert.Equal(finish.ScreenRect, Assert.Single(Overlay(estate).HoleRects()));
+        AssertBubbleClear(estate);
 
         TapHole(estate);
         Assert.False(Overlay(estate).IsShown);
@@ -187,12 +203,14 @@ public sealed class EstateTutorialTests
         Assert.Equal("ENVIRONMENT_REDECORATE_1A", Step(estate));
         var footer = estate.World.FindAll<Orvani.Lunaveils.Foundation.GameObjectIdentifier>().Single(g => g.Id == EstateTutorialTemplates.DecorateButtonId).GetComponent<RectTransform>()!;
         Assert.Equal(footer.ScreenRect, Assert.Single(Overlay(estate).HoleRects()));
+        AssertBubbleClear(estate);
 
         TapHole(estate);
         Assert.IsType<EnvironmentStateDecorateEdit>(estate.States.CurrentState);
         Assert.Equal("ENVIRONMENT_REDECORATE_1B", Step(estate));
         var fountain = Assert.Single(estate.Context.Resolve<DecorateEditViewModel>().DecorateEditButtons).Button!;
         Assert.Equal(fountain.ScreenRect, Assert.Single(Overlay(estate).HoleRects()));
+        AssertBubbleClear(estate);
 
         TapHole(estate);
         estate.Host.Advance(1.6);
@@ -202,6 +220,7 @@ public sealed class EstateTutorialTests
         // No window over the choice: the player picks a new look and pays for it.
         Assert.Empty(Overlay(estate).HoleRects());
         var window = estate.Context.Resolve<DecorateWindowController>();
+        AssertBubbleClear(estate, [.. window.Items.Select(i => i.Toggle.ScreenRect), window.ButtonConfirm!.ScreenRect, window.ButtonCancel!.ScreenRect]);
         TapAt(estate, window.Items[2].Toggle.ScreenRect.Center);
         TapAt(estate, window.ButtonConfirm!.ScreenRect.Center);
         Assert.Equal("ENVIRONMENT_REDECORATE_1D", Step(estate));
@@ -211,6 +230,7 @@ public sealed class EstateTutorialTests
         for (var i = 0; i < 20 && estate.States.CurrentState is not EnvironmentStateDecorateEdit; i++) estate.Road.Settle();
         var done = estate.World.FindAll<Orvani.Lunaveils.Foundation.GameObjectIdentifier>().Single(g => g.Id == EstateTutorialTemplates.EditBackId).GetComponent<RectTransform>()!;
         Assert.Equal(done.ScreenRect, Assert.Single(Overlay(estate).HoleRects()));
+        AssertBubbleClear(estate);
         TapHole(estate);
         Assert.False(Overlay(estate).IsShown);
         Assert.IsType<EnvironmentStateDefault>(estate.States.CurrentState);
@@ -218,6 +238,51 @@ public sealed class EstateTutorialTests
         Assert.Equal(["start EDIT_DECORATION", "finish EDIT_DECORATION YES"], reports);
         Assert.False(estate.PanAndZoom.IsHeld);
         Assert.True(estate.Road.Resolve<BookKeepingUiData>().IsBackButtonEnabled);
+    }
+
+    /// <summary>The shown step's bubble covers neither its arrow nor the control it teaches, nor anything else named.</summary>
+    private static void AssertBubbleClear(EstateScreen estate, params Rect[] alsoClear)
+    {
+        var step = Step(estate);
+        var bubble = estate.Road.Find<TutorialStepGraphic>().bubbleRect;
+        if (estate.World.FindFirst<AdjustArrowToGameObject>() is { HasTarget: true } arrow)
+            Assert.False(bubble.Intersects(arrow.Rect.ScreenRect), $"the bubble of {step} covers its arrow");
+        foreach (var hole in Overlay(estate).HoleRects()) Assert.False(bubble.Intersects(hole), $"the bubble of {step} covers the control it teaches");
+        foreach (var rect in alsoClear) Assert.False(bubble.Intersects(rect), $"the bubble of {step} covers {rect}");
+    }
+
+    [Fact]
+    public void No_bubble_of_the_first_task_tutorial_covers_its_arrow_or_what_it_points_at()
+    {
+        using var estate = Estate(level: 2);
+        AssertBubbleClear(estate);
+        TapHole(estate);
+        AssertBubbleClear(estate);
+        TapHole(estate);
+        estate.Host.Advance(1.6);
+        estate.Road.Settle();
+        Assert.Equal("ENVIRONMENT_DECORATE_1C", Step(estate));
+        AssertBubbleClear(estate);
+        TapHole(estate);
+        Assert.Equal("ENVIRONMENT_DECORATE_1D", Step(estate));
+        AssertBubbleClear(estate);
+    }
+
+    [Theory]
+    [InlineData(4)]
+    [InlineData(6)]
+    [InlineData(8)]
+    public void The_booster_tips_of_the_pre_level_window_leave_the_levels_goals_and_their_arrows_in_view(int level)
+    {
+        using var estate = Estate(level);
+        TapAt(estate, estate.Road.Find<EnvironmentViewController>().playButton!.ScreenRect.Center);
+        var goals = estate.Road.Find<CanvasGUILoadoutBooster>().goalPanels.Select(p => p.GetComponent<RectTransform>()!.ScreenRect).ToArray();
+        Assert.NotEmpty(goals);
+        Assert.EndsWith("_A", Step(estate));
+        AssertBubbleClear(estate, goals);
+        TapHole(estate);
+        Assert.EndsWith("_B", Step(estate));
+        AssertBubbleClear(estate, goals);
     }
 
     /// <summary>How the player leaves the pre-level window at a booster's first level.</summary>
@@ -419,6 +484,20 @@ public sealed class EstateTutorialTests
         Assert.False(gate.GameObject.ActiveSelf);
         estate.Road.Resolve<PlayerLevelProgressSystem>().SetLevel(6);
         Assert.True(gate.GameObject.ActiveSelf);
+    }
+
+    [Fact]
+    public void A_step_hides_and_shows_the_edit_modes_back_button_through_its_window()
+    {
+        using var estate = Estate(level: 3);
+        var window = estate.Road.Find<EnvironmentEditModeWindowController>();
+        var back = window.backButton!;
+        Assert.True(back.GameObject.ActiveSelf);
+
+        estate.Road.Find<EnvironmentTutorialActions>().ShowEditModeBackButton(false);
+        Assert.False(back.GameObject.ActiveSelf);
+        EnvironmentTutorialActionsBase.Run(estate.World, new EnvironmentTutorialCall(EnvironmentTutorialAction.ShowEditModeBackButton, true));
+        Assert.True(back.GameObject.ActiveSelf);
     }
 
     [Fact]

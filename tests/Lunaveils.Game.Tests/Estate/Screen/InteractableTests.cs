@@ -159,3 +159,26 @@ public sealed class InteractableTests
         Assert.False(s.Bar.GameObject.ActiveSelf);
     }
 }
+
+/// <summary>The marker of a tappable decoration: its layer and outline checks.</summary>
+public sealed class DecoratablePickerTests
+{
+    [Fact]
+    public void A_decoration_is_tappable_once_its_outline_is_on_the_interactable_layer()
+    {
+        using var host = new global::Lunaveils.Engine.Hosting.HeadlessHost();
+        var bench = host.World.CreateObject("Bench");
+        bench.AddComponent<global::Lunaveils.Engine.Physics.BoxCollider2D>().Layer = EstateLayers.Ground;
+        var picker = bench.AddComponent<DecoratablePicker>();
+        var bare = host.World.CreateObject("Bare").AddComponent<DecoratablePicker>();
+
+        Assert.False(picker.HasNoCollider());
+        Assert.True(picker.IsNotInteractable());
+        picker.SetAsInteractable();
+        Assert.False(picker.IsNotInteractable());
+        Assert.True(global::Lunaveils.Engine.Physics.Physics2D.Of(host.World).OverlapPoint(Vector2.Zero, EstateLayers.InteractableMask) is not null);
+
+        Assert.True(bare.HasNoCollider());
+        Assert.True(bare.IsNotInteractable());
+    }
+}

@@ -1,4 +1,5 @@
 using Lunaveils.Engine.Cutscenes;
+using Lunaveils.Game.Tests.Analytics;
 using Lunaveils.Engine.UI;
 using Orvani.Lunaveils.Contracts;
 using Orvani.Lunaveils.Cutscenes;
@@ -303,6 +304,9 @@ public sealed class QuestGoalTests
         Settle(e);
         Assert.Equal(expected.coin, e.Road.Resolve<PlayerStateData>().coin.Value);
         Assert.Equal([new EnvironmentSignal.RewardDaySignal(expected.coin, expected.clown)], rewardDays);
+        var reported = Assert.Single(e.Road.AnalyticsSent("rewardDay"));
+        Assert.Equal((expected.coin.ToString(System.Globalization.CultureInfo.InvariantCulture), expected.clown.ToString(System.Globalization.CultureInfo.InvariantCulture)),
+            ((string?)reported["coinGet"], (string?)reported["clown"]));
         Assert.Equal(AnalyticsConst.BoosterFrom.COMPLETE_DAY, e.Road.Resolve<BookKeepingAnalyticsData>().boosterFrom);
         Assert.Contains("A01-D01-05", e.Road.Resolve<QuestSystem>().GetFinishedQuestIds());
         Assert.Equal(["A01-D02-04"], e.Road.Resolve<QuestSystem>().GetActiveQuests().ToList());

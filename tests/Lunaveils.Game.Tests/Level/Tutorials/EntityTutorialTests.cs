@@ -15,7 +15,7 @@ public class EntityTutorialTests
         .Entity("E4_CLOVER", "TileClover", "bringDown");
 
     [Fact]
-    public void The_pages_of_the_kinds_on_the_board_are_collected_and_the_last_unseen_one_opens_the_paused_window()
+    public void The_pages_of_the_kinds_on_the_board_are_collected_and_the_unseen_one_opens_the_paused_window()
     {
         using var content = Pages();
         var store = new RecordingTutorialStore();
@@ -76,17 +76,10 @@ public class EntityTutorialTests
         Assert.True(f.Host.StepUntil(() => f.Window.IsOpen, 3000));
         var w = f.Window;
         Assert.Equal(3, f.Manager.entitySpecficTutorialDataList.Count);
-        Assert.Equal(2, w.currPage);
+        Assert.Equal(0, w.currPage);
 
         (bool Prev, bool Next) Arrows() => (w.buttonPrev.GameObject.ActiveSelf, w.buttonNext.GameObject.ActiveSelf);
         f.Host.Step(2);
-        Assert.Equal((true, false), Arrows());
-        Assert.Equal("Pieces/TileDecoCrate", w.tutorialNameText.Value);
-        Assert.Equal("How to Play/TileDecoCrate", w.tutorialDescriptionText.Value);
-
-        w.PrevPage();
-        w.PrevPage();
-        Assert.Equal(0, w.currPage);
         Assert.Equal((false, true), Arrows());
         Assert.Equal("Pieces/GridDecoJelly", w.tutorialNameText.Value);
         Assert.Same(f.Manager.entitySpecficTutorialDataList[0].tutorialSprite, w.tutorialImage.Sprite);
@@ -94,6 +87,15 @@ public class EntityTutorialTests
         w.PrevPage();
         Assert.Equal(0, w.currPage);
         w.NextPage();
+        w.NextPage();
+        Assert.Equal(2, w.currPage);
+        Assert.Equal((true, false), Arrows());
+        Assert.Equal("Pieces/TileDecoCrate", w.tutorialNameText.Value);
+        Assert.Equal("How to Play/TileDecoCrate", w.tutorialDescriptionText.Value);
+
+        w.NextPage();
+        Assert.Equal(2, w.currPage);
+        w.PrevPage();
         Assert.Equal((true, true), Arrows());
     }
 

@@ -1,5 +1,6 @@
 using Orvani.Lunaveils.Board;
 using Orvani.Lunaveils.Contracts;
+using Orvani.Lunaveils.Foundation;
 using Orvani.Lunaveils.Level;
 using Orvani.Lunaveils.Localisation;
 using Orvani.Lunaveils.UI;
@@ -51,6 +52,26 @@ public class ResultAndQuitWindowTests
         f.Host.Step(3);
         Assert.Equal(LevelWindowsFixture.Menu, f.World.Scenes.ActiveScene?.Name);
         Assert.Equal([WIN], f.EndPlays);
+    }
+
+    [Fact]
+    public void Tap_to_skip_tapped_as_soon_as_it_shows_skips_the_bonus_phase_once_its_first_pass_is_over()
+    {
+        using var f = new LevelWindowsFixture(ruleLimit: 3, goals: "{\"TileRed\":3}");
+        // Four reds: three are the goal, the fourth becomes a special that the bonus phase sets off first.
+        f.Host.Drag(f.Screen(2, 2), f.Screen(2, 1));
+        var hud = f.Get<CanvasGUIGame>();
+        Assert.True(f.Host.StepUntil(() => hud.tapToSkipShown, 600), "tap to skip never showed");
+        var skip = f.World.FindAll<global::Lunaveils.Engine.UI.Button>().Single(b => b.GameObject.Name == "Skip" && b.GameObject.ActiveInHierarchy);
+        Assert.False(f.BookKeeping.bombSpawnerStart || f.BookKeeping.despawnBombStarted);
+
+        f.Host.Tap(skip.RectTransform.ScreenRect.Center);
+        Assert.True(f.Host.StepUntil(() => f.State == GameState.ON_WIN, 600), "the tap did not skip the bonus phase");
+
+        Assert.Empty(f.Get<Orvani.Lunaveils.Specials.BonusBombSpawner>().sentIndexes);
+        Assert.Equal(f.BookKeeping.sugarRushCalculatedCoin, f.BookKeeping.collectedCoin.Value);
+        f.SettleUI();
+        Assert.Equal(EnumState.MatchThree_Result, f.UIState);
     }
 
     [Theory]
@@ -158,6 +179,32 @@ public class ResultAndQuitWindowTests
         quit.SetCanvasActive(true);
 
         Assert.Equal(term, quit.textInfoLocalization!.Term);
+    }
+
+    [Theory]
+    [InlineData("en-US", false, "costs you a life")]
+    [InlineData("en-US", true, "no life is used")]
+    [InlineData("id", false, "memakan satu nyawa")]
+    [InlineData("id", true, "tidak ada nyawa terpakai")]
+    public void The_quit_window_opened_by_the_players_taps_says_a_life_is_lost_only_when_one_was_taken(string language, bool unlimited, string says)
+    {
+        var log = new global::Lunaveils.Engine.Logging.Logger(new global::Lunaveils.Engine.Logging.MemoryLogSink());
+        var package = new LocalizationManager(new global::Lunaveils.Engine.Content.ResourceStore(log), log);
+        Assert.True(package.SetCurrentLanguage(language));
+        using var f = new LevelWindowsFixture(ruleLimit: 10, project: b => b.BindInstance(new LocalizationWrapper(package)),
+            beforeLoad: w => w.ProjectContext.Resolve<Orvani.Lunaveils.Data.PlayerStateDataMutator>().SetUnlimitedLifeRemainingTime(unlimited ? 3600 : 0));
+        var lives = f.Player.life.Value;
+        f.MatchFour();
+        var hud = f.Get<CanvasGUIGame>();
+        f.Host.Tap(hud.settingsButton!.RectTransform.ScreenRect.Center);
+        f.SettleUI();
+        f.Host.Tap(hud.quitButton!.RectTransform.ScreenRect.Center);
+        f.SettleUI();
+
+        var quit = f.Get<CanvasGUIQuitMatchThree>();
+        Assert.True(quit.IsOpen);
+        Assert.Equal(unlimited ? lives : lives - 1, f.Player.life.Value);
+        Assert.Contains(says, quit.textInfoLocalization!.GetComponent<global::Lunaveils.Engine.UI.Text>()!.Value);
     }
 
     [Fact]

@@ -1,3 +1,4 @@
+using Lunaveils.Game.Tests.Analytics;
 using Orvani.Lunaveils.Board;
 using Orvani.Lunaveils.Contracts;
 using Orvani.Lunaveils.Data;
@@ -85,6 +86,9 @@ public sealed class ChallengeLevelTests
         Assert.Equal((3, 3), (Record(e).level.Value, Record(e).life.Value));
         Assert.Equal(["pc-t-2"], Record(e).claimRewardList);
         Assert.Equal(coins + 60, e.Player.coin.Value);
+        // The claim reached the challenge's first milestone.
+        e.Road.Host.Step();
+        Assert.Equal([Id + "-1"], e.Road.AnalyticsSent("periodicMilestone", "milestoneID"));
         Assert.Single(result.rewardContainer!.Children);
         Assert.False(result.buttonBackToEnvironment!.Interactable);
         e.Road.Host.Advance(result.openingAnimationDuration + result.incrementAnimationTime + result.finishAnimationDuration + 0.5);
@@ -181,9 +185,17 @@ public sealed class ChallengeLevelTests
 
         e.Road.Host.Advance(5);
         e.Tap(result.buttonBackToEnvironment);
-        e.Road.Until(() => e.Road.Active == Productions.ENVIRONMENT && e.World.FindFirst<PeriodicChallengeWindowView>() is { GameObject.ActiveInHierarchy: true }, 90);
+        e.Road.Until(() => e.Road.Active == Productions.ENVIRONMENT && !e.Road.Loaded.Contains(Productions.LOADING), 90);
+        e.Road.Settle();
+        // After a win the day's quest window greets the player first; the challenge's window follows it.
+        Assert.Equal(EnumState.Encyclopedia_Quest, e.UIState);
+        Assert.True(system.HasWinPeriodicChallenge);
+        e.Road.Host.PressBack();
+        e.Road.Settle();
+        Assert.Equal(EnumState.PeriodicChallengeMenu, e.UIState);
         var window = e.World.FindFirst<PeriodicChallengeWindowView>()!;
         Assert.Equal((false, true, true), (window.buttonLetsGo!.GameObject.ActiveSelf, window.buttonOK!.GameObject.ActiveSelf, window.textFinishChallenge!.ActiveSelf));
+        Assert.Same(challenge, system.CurrentPeriodicChallengeData);
         Assert.False(system.HasWinPeriodicChallenge);
     }
 }

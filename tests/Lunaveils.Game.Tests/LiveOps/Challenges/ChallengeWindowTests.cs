@@ -1,5 +1,6 @@
 using Lunaveils.Engine.Logging;
 using Lunaveils.Engine.UI;
+using Lunaveils.Game.Tests.Analytics;
 using Lunaveils.Game.Tests.LiveOps.Windows;
 using Orvani.Lunaveils.Config;
 using Orvani.Lunaveils.Contracts;
@@ -19,7 +20,7 @@ public sealed class ChallengeWindowTests
 {
     private const string Id = "PC-W";
 
-    private static PeriodicChallengeActionData Payload(EstateLivesRoad e, double hours) => new()
+    private static PeriodicChallengeActionData Payload(EstateLivesRoad e, double hours, string id = Id) => new()
     {
         expiryDate = e.World.TimeProvider.GetUtcNow().UtcDateTime.AddHours(hours),
         startImageURL = "builtin:moonlit-garden/start",
@@ -27,7 +28,7 @@ public sealed class ChallengeWindowTests
         expiryImageURL = "builtin:moonlit-garden/expired",
         periodicChallengeData = new PeriodicChallengeData
         {
-            configData = new PeriodicChallengeConfigData { periodicChallengeId = Id, maxTryCountAmount = 2, tryCountRegenAmount = 1, tryCountRegenThreshold = 1, tryCountRegenTime = 900, tryCountCost = 100 },
+            configData = new PeriodicChallengeConfigData { periodicChallengeId = id, maxTryCountAmount = 2, tryCountRegenAmount = 1, tryCountRegenThreshold = 1, tryCountRegenTime = 900, tryCountCost = 100 },
             levelRewardData =
             [
                 new LevelRewardData { levelID = "pc-moonlit-01" },
@@ -37,7 +38,7 @@ public sealed class ChallengeWindowTests
     };
 
     /// <summary>The estate at level 40 with one challenge, its widget and (unless told) its level files stored.</summary>
-    private static EstateLivesRoad Estate(double hours, int level = 1, bool storeLevels = true, int tries = 2)
+    private static EstateLivesRoad Estate(double hours, int level = 1, bool storeLevels = true, int tries = 2, Action<EstateLivesRoad>? tweak = null)
         => new(e =>
         {
             e.Resolve<PlayerStateDataMutator>().SetLevel(40);
@@ -48,6 +49,7 @@ public sealed class ChallengeWindowTests
             record.level.Value = level;
             record.life.Value = tries;
             if (hours > 0) e.Resolve<BookKeepingLoadData>().AddPeriodicChallengeWidget(new Announcement(Id, new AnnouncementAction("PERIODIC_CHALLENGE", challenge)));
+            tweak?.Invoke(e);
             if (!storeLevels) return;
             foreach (var row in challenge.periodicChallengeData.levelRewardData)
                 e.Resolve<LevelConfigManager>().SaveLevelData(row.levelID, File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "content", "Remote", "levels", row.levelID + ".json")));
@@ -66,6 +68,8 @@ public sealed class ChallengeWindowTests
         using var e = Estate(hours: 0.02);
         TapWidget(e);
         Assert.Equal(EnumState.PeriodicChallengeMenu, e.UIState);
+        var logged = Assert.Single(e.Road.AnalyticsSent("clickLog"));
+        Assert.Equal(("WIDGET_PERIODIC_CHALLANGE", "TOP_BAR"), ((string?)logged["pageId"], (string?)logged["source"]));
         var window = e.Road.Find<PeriodicChallengeWindowView>();
         Assert.Equal((true, false, true, true, false, false), Shown(window));
         Assert.Same(ChallengeBannerArt.Banners["moonlit-garden/start"], window.imageBanner!.Painter);
@@ -124,6 +128,31 @@ public sealed class ChallengeWindowTests
         e.Road.Open(Productions.ENVIRONMENT);
         e.Road.Settle();
         Assert.Equal(EnumState.MainMenu, e.UIState);
+    }
+
+    [Fact]
+    public void A_won_and_an_expired_challenge_in_one_visit_each_open_the_window_on_their_own_challenge()
+    {
+        const string expiredId = "PC-X";
+        using var e = Estate(hours: 24, level: 3, tweak: e =>
+        {
+            var system = e.Resolve<PeriodicChallengeSystem>();
+            system.AddPeriodicChallengeData(Payload(e, -1, expiredId));
+            system.lastWinPeriodicChallengeData.Value = system.GetPeriodicChallengeData(Id);
+        });
+        var system = e.Resolve<PeriodicChallengeSystem>();
+        var window = e.Road.Find<PeriodicChallengeWindowView>();
+
+        Assert.Equal((EnumState.PeriodicChallengeMenu, Id), (e.UIState, system.CurrentChallengeID));
+        Assert.Equal((false, true, false, false, true, false), Shown(window));
+        e.Tap(window.buttonOK);
+
+        Assert.Equal((EnumState.PeriodicChallengeMenu, expiredId), (e.UIState, system.CurrentChallengeID));
+        Assert.Equal((false, true, false, false, false, true), Shown(window));
+        e.Tap(window.buttonOK);
+        Assert.Equal(EnumState.MainMenu, e.UIState);
+        Assert.Null(system.lastWinPeriodicChallengeData.Value);
+        Assert.Null(system.expiryPeriodicChallengeData.Value);
     }
 
     [Fact]

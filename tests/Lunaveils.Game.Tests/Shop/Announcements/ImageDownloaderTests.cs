@@ -109,17 +109,28 @@ public sealed class ImageDownloaderTests : IAsyncLifetime
         Assert.False(File.Exists(_images.CachePath(Url("missing.png"))));
     }
 
-    [Fact]
-    public void A_cache_file_that_is_no_picture_is_replaced_by_a_new_download()
+    [Theory]
+    [InlineData("no picture")]
+    [InlineData("cut short")]
+    [InlineData("a folder")]
+    [InlineData("empty")]
+    public void A_damaged_cache_file_is_dropped_and_the_picture_downloaded_again(string damage)
     {
         Directory.CreateDirectory(_images.CacheFolder);
-        File.WriteAllText(_images.CachePath(Url("a.png")), "<html>captive portal</html>");
+        var path = _images.CachePath(Url("a.png"));
+        switch (damage)
+        {
+            case "no picture": File.WriteAllText(path, "<html>captive portal</html>"); break;
+            case "cut short": File.WriteAllBytes(path, Banner[..(Banner.Length / 2)]); break;
+            case "a folder": Directory.CreateDirectory(path); break;
+            case "empty": File.WriteAllBytes(path, []); break;
+        }
 
         var (texture, error) = Load(Url("a.png"));
 
         Assert.Null(error);
         Assert.Equal(Banner, texture!.Bytes);
-        Assert.Equal(Banner, File.ReadAllBytes(_images.CachePath(Url("a.png"))));
+        Assert.Equal(Banner, File.ReadAllBytes(path));
     }
 
     [Fact]

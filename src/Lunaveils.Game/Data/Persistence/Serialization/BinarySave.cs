@@ -32,21 +32,18 @@ public static class BinarySave<T>
         }
     }
 
-    /// <summary>The stored value; none when there is no file, or (logged) when it cannot be read from disk.</summary>
+    /// <summary>The stored value; none when there is no file.</summary>
+    /// <exception cref="IOException">The file is there but cannot be read: a folder stands in its place, it is empty, or reading it failed.</exception>
+    /// <exception cref="UnauthorizedAccessException">The file may not be read.</exception>
+    /// <exception cref="JsonDocumentException">The file holds no such value.</exception>
     public static T? Load(string fileName, StoragePaths paths)
     {
         var path = PathOf(fileName, paths);
+        if (Directory.Exists(path)) throw new IOException($"A folder stands in the place of {fileName}.");
         if (!File.Exists(path)) return default;
-        string text;
-        try
-        {
-            text = File.ReadAllText(path);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Logger.LogTempError(e.Message);
-            return default;
-        }
+        var text = File.ReadAllText(path);
+        // A write replaces the file whole, so an empty one was cut short by something else: what it held is gone.
+        if (string.IsNullOrWhiteSpace(text)) throw new IOException($"{fileName} is empty.");
         return Json.Parse<T>(text, fileName, Settings);
     }
 

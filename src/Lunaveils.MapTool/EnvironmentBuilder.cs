@@ -1,5 +1,7 @@
 using System.Globalization;
 using System.Numerics;
+using Lunaveils.Engine.Core;
+using Lunaveils.Engine.Graphics;
 using Lunaveils.Engine.Iso;
 using Lunaveils.Engine.Json;
 using Newtonsoft.Json;
@@ -28,7 +30,7 @@ public sealed record EstateAreaDocuments(string Id, AreaScriptable Area, List<Is
 /// object layers give the decorations with their quests, the player's spawn, the camera's focus, the characters'
 /// places and the ambient effects.
 /// </summary>
-public sealed class EstateMapBuilder
+public sealed class EnvironmentBuilder
 {
     /// <summary>The flip bits a tile-map editor stores in the high bits of a global tile id.</summary>
     private const long GidMask = 0x0FFFFFFF;
@@ -37,8 +39,9 @@ public sealed class EstateMapBuilder
 
     private readonly string _rootFull;
     private readonly Dictionary<long, string> spriteDict = new();
+    private string _mapPath = "";
 
-    public EstateMapBuilder(string contentRoot) => _rootFull = Path.TrimEndingDirectorySeparator(Path.GetFullPath(contentRoot));
+    public EnvironmentBuilder(string contentRoot) => _rootFull = Path.TrimEndingDirectorySeparator(Path.GetFullPath(contentRoot));
 
     /// <summary>The last map read.</summary>
     public TilemapData? TilemapData { get; private set; }
@@ -52,6 +55,7 @@ public sealed class EstateMapBuilder
         var mapFile = Inside(mapPath, mapPath, "");
         var map = Parse<TilemapData>(mapFile, mapPath);
         TilemapData = map;
+        _mapPath = mapPath;
         spriteDict.Clear();
         for (var i = 0; i < map.TilesetsData.Count; i++)
         {
@@ -105,6 +109,64 @@ public sealed class EstateMapBuilder
         if (!spawn) throw new TileMapException(mapPath, "layers", "no object of type Spawn");
         if (!focus) throw new TileMapException(mapPath, "layers", "no object of type CameraFocus");
         return new EstateAreaDocuments(areaId, new AreaScriptable { Id = areaId, map = container }, nodes, particles);
+    }
+
+    /// <summary>World units between neighbouring tiles of the authoring scene, per pixel of tile height.</summary>
+    public const float SceneSpacingPerPixel = 0.015625f * 0.9f;
+
+    /// <summary>
+    /// Builds the authoring scene of the map read last: the view container's old children go, then every visible view
+    /// layer becomes an object of tile objects (an iso object per tile, its sprite in a child at the layer's sorting
+    /// order, spaced <see cref="SceneSpacingPerPixel"/> times the tile height apart; the tiles of the map's last layer
+    /// can be tapped), and every object layer an empty object. The view layers' tiles join <paramref name="map"/> by cell.
+    /// </summary>
+    /// <exception cref="TileMapException">A tile has no sprite; the tiles built before it stay.</exception>
+    public void BuildMap(Transform environmentViewContainer, Transform environmentObjectsContainer, EnvironmentMap? map = null)
+    {
+        var data = TilemapData ?? throw new InvalidOperationException("No map has been read.");
+        var world = environmentViewContainer.GameObject.World;
+        foreach (var child in environmentViewContainer.GameObject.Children.ToArray()) world.DestroyImmediate(child);
+        for (var k = 0; k < data.TilemapLayers.Count; k++)
+        {
+            var layer = data.TilemapLayers[k];
+            if (layer.LayerType == TilemapLayerType.View) BuildMapView(layer, k, environmentViewContainer, map);
+            else if (layer.LayerType == TilemapLayerType.Objects) environmentObjectsContainer.GameObject.CreateChild(layer.Name);
+        }
+    }
+
+    private void BuildMapView(TilemapLayer layer, int index, Transform viewContainer, EnvironmentMap? map)
+    {
+        if (!layer.Visible) return;
+        var data = TilemapData!;
+        var at = $"layers[{index}]";
+        var root = viewContainer.GameObject.CreateChild(layer.Name);
+        var mapLayer = new MapLayer { Container = root.Transform, LayerName = layer.Name };
+        if (map is not null) map.MapLayersDictionary[layer.Name] = mapLayer;
+        var h = data.TileHeight * SceneSpacingPerPixel;
+        var last = index == data.TilemapLayers.Count - 1;
+        var table = Table(layer, at, _mapPath);
+        for (var r = 0; r < layer.Height; r++)
+        {
+            for (var c = 0; c < layer.Width; c++)
+            {
+                var gid = table[r, c] & GidMask;
+                if (gid == 0) continue;
+                if (!spriteDict.TryGetValue(gid, out var name) || !EstateSprites.TryGet(name, out var sprite))
+                    throw new TileMapException(_mapPath, $"{at}.data[{r * layer.Width + c}]", $"tile {gid} of layer '{layer.Name}' at cell ({r}, {c}) has no sprite");
+                var tile = root.CreateChild(name + "(" + r + "," + c + ")");
+                var iso = tile.AddComponent<IsoTransform>();
+                iso.Position = new Vector3(-h * (r + layer.X), 0, -h * (c + layer.Y));
+                var holder = tile.CreateChild(AreaSerializationConfig.SPRITE_CONTAINER_STRING).AddComponent<SpriteRenderer>();
+                holder.Sprite = sprite;
+                holder.SortingOrder = index;
+                if (last)
+                {
+                    tile.AddComponent<IsoCollider>();
+                    tile.AddComponent<InteractablePicker>();
+                }
+                mapLayer.NewIsoTransforms[new MapCell(c, r)] = iso;
+            }
+        }
     }
 
     /// <summary>The iso point at the centre of a cell: rows run down-left, columns down-right, both offset by the layer's own.</summary>
