@@ -226,8 +226,8 @@ internal sealed class RoadWorld : IDisposable
         _ownsFolder = dataFolder is null;
         DataFolder = dataFolder ?? Directory.CreateTempSubdirectory("lunaveils-road-").FullName;
         var paths = new StoragePaths(DataFolder);
-        // A save the test put there (damaged on purpose, or of an earlier run) is left as it is.
-        var freshSave = !File.Exists(paths.SaveFile);
+        // Files the test put there (damaged on purpose, or of an earlier run) are left as they are.
+        var freshSave = !Directory.EnumerateFileSystemEntries(DataFolder).Any();
         Web.Mode = Options.Host;
         Web.OnRequest = () => _reportsAtRequest.Enqueue(Reports);
         Log = new MemoryLogSink();
