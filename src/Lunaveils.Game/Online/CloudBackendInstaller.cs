@@ -43,19 +43,20 @@ public sealed class CloudBackendInstaller(ICloudBackendSetup setup) : Installer
         if (setup.GamerSecrets is { } secrets) binder.BindInstance(secrets);
         else
             binder.BindFactory<IGamerSecretStore>(c =>
-                new ProtectedGamerSecretStore((setup.Storage ?? StoragePaths.FromEnvironment()).DataDirectory, c.Resolve<ILogger>()));
+                new ProtectedGamerSecretStore((setup.Storage ?? StoragePaths.FromEnvironment()).DataDirectory, c.Resolve<ILogger>(), c.Resolve<TimeProvider>()));
         binder.Bind<SocialSignInHost>();
         if (setup.SocialNetwork is { } social) binder.BindInstance(social);
         else
             binder.BindFactory<ISocialNetworkSdk>(c => new BackendSocialNetworkSdk(c.Resolve<CloudAddressResolver>(), c.Resolve<SocialSignInHost>(),
                 setup.SocialSession ?? new ProtectedGamerSecretStore(Path.Combine((setup.Storage ?? StoragePaths.FromEnvironment()).DataDirectory, SocialSessionFolder),
-                    c.Resolve<ILogger>()),
+                    c.Resolve<ILogger>(), c.Resolve<TimeProvider>(), "social session"),
                 c.Resolve<ILogger>()));
         binder.Bind<FacebookService>();
         binder.Bind<CotcLoginEvents>();
+        binder.Bind<LinkedAccountSignIn>();
         binder.BindFactory(c => new CotcServiceContext(c.Resolve<World>(), c.Resolve<CloudAddressResolver>(), c.Resolve<IPreferences>(),
-            c.Resolve<IGamerSecretStore>(), c.Resolve<FacebookService>(), c.Resolve<CotcLoginEvents>(), c.Resolve<MainThreadDispatcher>(),
-            c.Resolve<ILogger>()));
+            c.Resolve<IGamerSecretStore>(), c.Resolve<FacebookService>(), c.Resolve<CotcLoginEvents>(), c.Resolve<LinkedAccountSignIn>(),
+            c.Resolve<MainThreadDispatcher>(), c.Resolve<ILogger>()));
         binder.Bind<DeviceInfo>();
         // The desktop has no second back-end: its log-in and news answer with errors.
         binder.BindInstance<ISecondBackEnd>(new UnconfiguredSecondBackEnd());

@@ -95,18 +95,20 @@ public sealed class ConfigStageHostTests : IAsyncLifetime
     [Theory]
     [InlineData("<!DOCTYPE html>\n<html><head><title>Hotel Wi-Fi</title></head><body><form>Log in</form></body></html>")]
     [InlineData("{\"ver\":{\"configVersion\":\"7.0.0\",\"liveAppVersion\":\"1.0.0\",\"clientCompatibilityVersion\":\"1.0.0\"},\"levels\":[{\"levelID\":")]
-    public void An_html_page_or_a_cut_off_document_fails_the_stage_and_the_stored_copy_stays(string body)
+    public void An_html_page_or_a_cut_off_document_is_a_failed_download_and_the_stored_copy_is_applied(string body)
     {
         _rig.StoreConfig(ConfigDocs.Doc("1.4.0", tag: "stored"));
         _content.Write("config/appConfig.json", body);
+        _rig.T.Log.ExpectError("[Downloading Config Stream]");
 
         var probe = _rig.RunStage();
 
-        Assert.NotNull(probe.Error);
-        Assert.Empty(probe.Values);
-        Assert.Single(_rig.Events.Errors);
-        Assert.Equal("End", _rig.Events.Lines[^1]);
+        Assert.Null(probe.Error);
+        Assert.Equal("stored", Assert.Single(probe.Values).ver!.configTag);
+        Assert.Empty(_rig.Events.Errors);
+        Assert.Contains("Success", _rig.Events.Lines);
         Assert.Equal("1.4.0", _rig.StoredConfigVersion);
+        Assert.Equal("1.4.0", _rig.Environment.configVersion);
         Assert.Equal("stored", AppConfigParser.ParseJson(_rig.StoredConfig!).ver!.configTag);
     }
 

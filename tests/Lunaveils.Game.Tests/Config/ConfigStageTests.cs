@@ -205,23 +205,23 @@ public sealed class ConfigStageTests : IDisposable
     [InlineData("{\"ver\":{\"configVersion\":\"5.0.0\",\"liveAppVersion\":\"1.0.0\"},\"ads\":{\"ID\":\"x\",\"interstit")]
     [InlineData("[]")]
     [InlineData("{}")]
-    public void A_remote_body_that_is_no_document_fails_the_stage_and_leaves_the_stored_copy(string body)
+    [InlineData("{\"ver\":{\"configVersion\":\"nine\"}}")]
+    public void A_remote_body_that_is_no_document_counts_as_a_failed_download_and_the_stored_copy_is_applied(string body)
     {
         _rig.StoreConfig(ConfigDocs.Doc("1.3.0", tag: "stored"));
+        _rig.T.Log.ExpectError("[Downloading Config Stream]");
 
         var probe = RunWithRemote(body);
 
-        Assert.Empty(probe.Values);
-        Assert.NotNull(probe.Error);
-        Assert.Equal("stored", AppConfigParser.ParseJson(_rig.StoredConfig!).ver!.configTag);
+        Assert.Equal("stored", AppliedTag(probe));
+        Assert.Null(probe.Error);
+        Assert.Empty(_rig.Events.Errors);
         Assert.Equal("1.3.0", _rig.StoredConfigVersion);
-        var error = Assert.Single(_rig.Events.Errors);
-        Assert.False(error.ShowWindow);
-        Assert.Same(probe.Error, error.Error);
-        Assert.Equal(["Error " + error.Message, "Failed", "ConfigCheckResult", "Progress 11/11 Splash/INIT_GAME_CONFIG_COMPLETED", "End"],
-            _rig.Events.Lines.SkipWhile(l => !l.StartsWith("Error", StringComparison.Ordinal)));
-        Assert.DoesNotContain("Success", _rig.Events.Lines);
-        Assert.DoesNotContain("AdsLife", _rig.Events.Lines);
+        Assert.Equal("1.3.0", _rig.Environment.configVersion);
+        Assert.Equal(ConfigCheckResult.ERROR, _rig.Analytics.configCheckResult);
+        Assert.Equal((false, true), _rig.Analytics.UpdateAvailable[0]);
+        Assert.Equal([1, 2, 3, 4, 5, 11], _rig.Events.StageCounts);
+        Assert.Contains("Success", _rig.Events.Lines);
     }
 
     [Theory]
@@ -287,18 +287,19 @@ public sealed class ConfigStageTests : IDisposable
     [InlineData("{}", "levels[1].levelID")]
     [InlineData("null", "levels[1]")]
     [InlineData("{\"levelID\":\"not/plain\"}", "levels[1].levelID")]
-    public void A_remote_copy_listing_an_entry_that_is_no_level_id_is_refused_before_it_is_stored_and_the_next_start_still_works(string entry, string member)
+    public void A_remote_copy_listing_an_entry_that_is_no_level_id_is_refused_before_it_is_stored_and_the_stored_copy_stays_in_force(string entry, string member)
     {
         _rig.StoreConfig(ConfigDocs.Doc("1.3.0", ["kept"], tag: "stored"));
         _rig.LevelStore.SaveLevelData("kept", ConfigDocs.Level());
         var body = ConfigDocs.Doc("2.0.0", ["ok", "placeholder"]).Replace("{\"levelID\":\"placeholder\"}", entry, StringComparison.Ordinal);
+        _rig.T.Log.ExpectError(member);
 
         var probe = RunWithRemote(body);
 
-        var refused = Assert.IsType<ConfigDocumentException>(probe.Error);
-        Assert.Equal(member, refused.Member);
+        // Refused whole: the stage goes on with the stored copy, as after a failed download.
+        Assert.Equal("stored", AppliedTag(probe));
         Assert.Equal("1.3.0", _rig.StoredConfigVersion);
-        Assert.DoesNotContain("AdsLife", _rig.Events.Lines);
+        Assert.Equal(["kept"], _rig.ManifestInForce);
 
         _rig.Environment.ENV = AppENV.DEVELOPMENT;
         var next = Start();
@@ -335,11 +336,13 @@ public sealed class ConfigStageTests : IDisposable
     public void A_remote_copy_with_a_value_out_of_range_is_refused_whole_and_the_stored_copy_stays(string _, string section, string member)
     {
         _rig.StoreConfig(ConfigDocs.Doc("1.3.0", tag: "stored"));
+        _rig.T.Log.ExpectError(member);
+
         var probe = RunWithRemote(Merged(ConfigDocs.Doc("2.0.0", tag: "remote"), section));
 
-        Assert.Equal(member, Assert.IsType<ConfigDocumentException>(probe.Error).Member);
+        Assert.Equal("stored", AppliedTag(probe));
         Assert.Equal("1.3.0", _rig.StoredConfigVersion);
-        Assert.DoesNotContain("AdsLife", _rig.Events.Lines);
+        Assert.Equal(ConfigCheckResult.ERROR, _rig.Analytics.configCheckResult);
     }
 
     private static string Merged(string document, string sections)

@@ -175,6 +175,8 @@ public sealed class ContentFuzzTests(ITestOutputHelper output)
             var web = new ScriptedTextSource();
             using var rig = new PatchRig(web, rootUrl: "https://cdn.example/");
             rig.StoreConfig(ConfigDocs.Doc("1.0.5", tag: "stored"));
+            // A refused copy counts as a failed download, which the stage logs.
+            rig.T.Log.AllowError("[Downloading Config Stream]");
             try
             {
                 var probe = rig.Subscribe(rig.Stage.StartPatchProcess());
@@ -184,7 +186,7 @@ public sealed class ContentFuzzTests(ITestOutputHelper output)
                 rig.Queue.RunPending();
                 if (!probe.Ended && !rig.Events.Errors.Any(e => e.ShowWindow))
                     faults.Add($"mutant {i}: the stage did not end\n{body}");
-                if (probe.Error is null) taken++;
+                if (probe.Error is null && probe.Values.SingleOrDefault()?.ver?.configTag != "stored") taken++;
                 else refused++;
                 // Whatever happened, the stored copy is one the next start can use.
                 AppConfigParser.ParseJson(rig.StoredConfig ?? throw new InvalidOperationException("nothing stored"));

@@ -37,6 +37,8 @@ public class RemoteAssetsConfigTests : IDisposable
     [InlineData("https://cdn.example/root/", "cfg.json", "lv/", "news/")]
     [InlineData("https://cdn.example/root/", "/cfg.json", "/lv", "news")]
     [InlineData("https://cdn.example/root", "/cfg.json", "lv", "/news/")]
+    [InlineData(" https://cdn.example/root", "cfg.json", "lv/", "news/")]
+    [InlineData("https://cdn.example/root/  ", "cfg.json", "lv/", "news/")]
     public void Every_address_is_the_root_and_the_path_joined_by_one_separator(string root, string configPath, string levels, string news)
     {
         using var folder = new TempFolder();

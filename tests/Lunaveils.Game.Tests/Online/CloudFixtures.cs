@@ -140,22 +140,32 @@ internal sealed class TestBackend : IAsyncDisposable
         return (int)Newtonsoft.Json.Linq.JObject.Parse(text)["playerStateData"]!["level"]!["Value"]!;
     }
 
-    /// <summary>Stops the server; <see cref="StartAgainAsync"/> brings it back on the same port and database.</summary>
-    public Task StopAsync() => Backend.DisposeAsync().AsTask();
-
-    public async Task StartAgainAsync() => Backend = await CloudBackend.StartAsync(Options with { Port = Address.Port }, clock: Clock);
-
     /// <summary>Stops the server and starts it again on the same port and database.</summary>
     public async Task RestartAsync()
     {
-        var port = Address.Port;
+        await StopAsync();
+        await StartAgainAsync();
+    }
+
+    private bool _stopped;
+
+    /// <summary>Stops the server; nobody listens on its port until <see cref="StartAgainAsync"/>.</summary>
+    public async Task StopAsync()
+    {
         await Backend.DisposeAsync();
-        Backend = await CloudBackend.StartAsync(Options with { Port = port }, clock: Clock);
+        _stopped = true;
+    }
+
+    /// <summary>Starts the stopped server on the same port and database.</summary>
+    public async Task StartAgainAsync()
+    {
+        Backend = await CloudBackend.StartAsync(Options with { Port = Address.Port }, clock: Clock);
+        _stopped = false;
     }
 
     public async ValueTask DisposeAsync()
     {
-        await Backend.DisposeAsync();
+        if (!_stopped) await Backend.DisposeAsync();
         if (_folder is not null) Directory.Delete(_folder, recursive: true);
         if (_database is not null && PostgresServer is { } server)
         {
@@ -187,7 +197,7 @@ internal sealed class OnlineWorld : IDisposable
 {
     public OnlineWorld(Uri? address, IPreferences? preferences = null, IGamerSecretStore? secrets = null, TimeSpan? timeOut = null,
         ISocialNetworkSdk? social = null, Action<global::Lunaveils.Engine.Core.World>? templates = null, bool shippedTemplates = true,
-        Action<Binder>? project = null)
+        Action<Binder>? project = null, IGamerSecretStore? socialSession = null)
     {
         Preferences = preferences ?? new MemoryPreferences();
         Secrets = secrets ?? new MemoryGamerSecretStore();
@@ -201,7 +211,7 @@ internal sealed class OnlineWorld : IDisposable
             GamerSecrets = Secrets,
             Storage = new StoragePaths(Path.GetTempPath()),
             SocialNetwork = social,
-            SocialSession = new MemoryGamerSecretStore(),
+            SocialSession = socialSession ?? new MemoryGamerSecretStore(),
         };
         T.World.CreateProjectContext(
         [

@@ -57,8 +57,15 @@ public sealed class CloudLoginTests
         Assert.Equal([new Heard(firstId, true, 0)], resumed);
     }
 
+    private static List<(string Gamer, bool Relinked)> ListenToReplacements(OnlineWorld world)
+    {
+        var replaced = new List<(string, bool)>();
+        world.Events.OnAccountReplaced += (gamer, relinked) => replaced.Add((gamer.GamerId, relinked));
+        return replaced;
+    }
+
     [Fact]
-    public async Task A_refused_secret_fails_the_log_in_keeps_the_stored_account_and_never_reaches_the_log()
+    public async Task A_refused_secret_makes_a_new_account_in_its_place_which_the_next_start_resumes_and_never_reaches_the_log()
     {
         await using var backend = await TestBackend.StartAsync(TestStorage.Sqlite);
         var preferences = new MemoryPreferences();
@@ -68,19 +75,177 @@ public sealed class CloudLoginTests
         const string wrong = "not-the-secret-0123456789";
         secrets.Write(wrong);
 
-        using var second = new OnlineWorld(backend.Address, preferences, secrets);
+        string replacement;
+        using (var second = new OnlineWorld(backend.Address, preferences, secrets))
+        {
+            var replaced = ListenToReplacements(second);
+            var result = second.Login();
+
+            replacement = result.UserId;
+            Assert.True(result.IsSuccess);
+            Assert.NotEqual("", replacement);
+            Assert.NotEqual(id, replacement);
+            Assert.Equal([(replacement, false)], replaced);
+            Assert.Equal(replacement, second.Front.PrimaryUserId);
+            Assert.True(second.Front.IsPrimaryLoggedIn);
+            Assert.Equal(replacement, preferences.GetString(CotcService.GAMER_ID_SAVE_KEY));
+            Assert.NotEqual(wrong, secrets.Read());
+            Assert.Contains("refused the stored account", second.AllLog);
+            Assert.DoesNotContain(wrong, second.AllLog);
+            Assert.DoesNotContain(secrets.Read()!, second.AllLog);
+        }
+
+        using var third = new OnlineWorld(backend.Address, preferences, secrets);
+        var again = ListenToReplacements(third);
+        Assert.Equal(replacement, third.Login().UserId);
+        Assert.Empty(again);
+    }
+
+    /// <summary>What the device still has of the social network's session when the linked account's secret is refused.</summary>
+    public enum KeptSession
+    {
+        Valid,
+        VoidAtTheBackEnd,
+        None,
+    }
+
+    /// <summary>The kept session, and the player's answer when asked to sign in (none: never asked).</summary>
+    public static TheoryData<KeptSession, bool?> LinkedRecoveries => new()
+    {
+        // A session still good signs the player in again without a word.
+        { KeptSession.Valid, null },
+        // Otherwise the player is asked: signed in, the linked account comes back; cancelled, a new one takes its place.
+        { KeptSession.VoidAtTheBackEnd, true },
+        { KeptSession.None, true },
+        { KeptSession.None, false },
+    };
+
+    /// <summary>A linked player's account is found again through the social network; a player who does not sign in there gets a new one.</summary>
+    [Theory]
+    [MemberData(nameof(LinkedRecoveries))]
+    public async Task A_linked_account_whose_secret_is_refused_comes_back_through_the_social_network(KeptSession kept, bool? signsIn)
+    {
+        var clock = new ServerClock(new DateTimeOffset(2026, 3, 2, 12, 0, 0, TimeSpan.Zero));
+        await using var backend = await TestBackend.StartAsync(TestStorage.Sqlite, clock: clock);
+        var preferences = new MemoryPreferences();
+        var secrets = new MemoryGamerSecretStore();
+        var session = new MemoryGamerSecretStore();
+        string linkedId;
+        using (var first = new OnlineWorld(backend.Address, preferences, secrets, socialSession: session))
+        {
+            linkedId = first.Login().UserId;
+            first.SignInAs("alice");
+            Assert.True(first.LinkSocial()!.IsFirstLogin);
+        }
+        secrets.Write("not-the-secret-0123456789");
+        if (kept == KeptSession.VoidAtTheBackEnd) clock.Now += backend.Options.StubTokenLifetime + TimeSpan.FromDays(1);
+        if (kept == KeptSession.None) session.Clear();
+
+        using var second = new OnlineWorld(backend.Address, preferences, secrets, socialSession: session);
+        var replaced = ListenToReplacements(second);
+        var late = new List<string>();
+        second.Events.OnLoggedInAfterRetry += gamer => late.Add(gamer.GamerId);
+        var signIn = second.T.World.ProjectContext.Resolve<LinkedAccountSignIn>();
         var result = second.Login();
 
-        Assert.True(result.IsSuccess);
-        Assert.Equal("", result.UserId);
-        Assert.Equal("", second.Front.PrimaryUserId);
-        Assert.False(second.Front.IsPrimaryLoggedIn);
+        if (signsIn is not { } answer)
+        {
+            Assert.Equal(linkedId, result.UserId);
+            Assert.False(signIn.IsWaiting);
+            Assert.Empty(late);
+        }
+        else
+        {
+            // Offline until the player answers, with no new try of its own: only the player can bring the account back.
+            Assert.Equal("", result.UserId);
+            Assert.True(signIn.IsWaiting);
+            Assert.False(second.Service.IsRetryPending);
+            Assert.Empty(replaced);
+            Assert.Equal(linkedId, preferences.GetString(CotcService.GAMER_ID_SAVE_KEY));
+            var prompt = answer ? second.SignInAs("alice") : null;
+            if (!answer) second.T.Log.ExpectError(FacebookService.LoginCanceled);
+
+            Assert.True(signIn.Ask());
+            second.Until(() => replaced.Count > 0);
+
+            Assert.Equal(answer ? 1 : 0, prompt?.Asked ?? 0);
+            Assert.False(signIn.Ask());
+            // The services that wait on the log-in have the turn the start-up would have given them.
+            Assert.Equal([second.Front.PrimaryUserId!], late);
+        }
+        var relinked = signsIn ?? true;
+        var id = second.Front.PrimaryUserId!;
+        Assert.Equal([(id, relinked)], replaced);
+        Assert.Equal(relinked, id == linkedId);
+        Assert.NotEqual("", id);
+        Assert.Equal(relinked, second.Front.IsFacebookLoggedIn);
         Assert.Equal(id, preferences.GetString(CotcService.GAMER_ID_SAVE_KEY));
-        Assert.Equal(wrong, secrets.Read());
-        Assert.Contains("Log-in failed", second.AllLog);
-        Assert.DoesNotContain(wrong, second.AllLog);
-        // Refused once, the front does not try again this run.
+        Assert.Equal(relinked, second.Social.IsLoggedIn);
+    }
+
+    [Fact]
+    public async Task A_back_end_that_is_away_is_no_refusal_the_credentials_stay_and_the_log_in_is_tried_again_later_and_later()
+    {
+        await using var backend = await TestBackend.StartAsync(TestStorage.Sqlite);
+        var preferences = new MemoryPreferences();
+        var secrets = new MemoryGamerSecretStore();
+        using (var first = new OnlineWorld(backend.Address, preferences, secrets)) first.Login();
+        var id = preferences.GetString(CotcService.GAMER_ID_SAVE_KEY);
+        var secret = secrets.Read();
+        await backend.StopAsync();
+
+        using var second = new OnlineWorld(backend.Address, preferences, secrets);
+        var replaced = ListenToReplacements(second);
+        var retried = new List<string>();
+        second.Events.OnLoggedInAfterRetry += gamer => retried.Add(gamer.GamerId);
+        var resumed = new List<bool>();
+        second.Events.OnLoggedIn += (_, resume) => resumed.Add(resume);
+
         Assert.Equal("", second.Login().UserId);
+        Assert.Equal(id, preferences.GetString(CotcService.GAMER_ID_SAVE_KEY));
+        Assert.Equal(secret, secrets.Read());
+        Assert.True(second.Service.IsRetryPending);
+
+        // Each new try waits twice as long as the one before; the clock of the game moves them, nothing else.
+        second.T.Host.StepSeconds(4.9f);
+        Assert.DoesNotContain("tried again in 10 s", second.AllLog);
+        second.T.Host.StepSeconds(0.2f);
+        second.Until(() => second.AllLog.Contains("tried again in 10 s", StringComparison.Ordinal));
+        Assert.Equal("", second.Front.PrimaryUserId);
+
+        await backend.StartAgainAsync();
+        second.T.Host.StepSeconds(10f);
+        second.Until(() => second.Front.PrimaryUserId == id);
+
+        Assert.Equal([true], resumed);
+        Assert.Equal([id], retried);
+        Assert.Empty(replaced);
+        Assert.Equal(secret, secrets.Read());
+        Assert.False(second.Service.IsRetryPending);
+    }
+
+    [Fact]
+    public async Task A_stored_account_without_its_secret_is_replaced_only_once_the_new_log_in_has_succeeded()
+    {
+        await using var backend = await TestBackend.StartAsync(TestStorage.Sqlite);
+        var preferences = new MemoryPreferences();
+        preferences.SetString(CotcService.GAMER_ID_SAVE_KEY, "lost-gamer-id");
+        await backend.StopAsync();
+        using var world = new OnlineWorld(backend.Address, preferences);
+        var replaced = ListenToReplacements(world);
+
+        Assert.Equal("", world.Login().UserId);
+        Assert.Equal("lost-gamer-id", preferences.GetString(CotcService.GAMER_ID_SAVE_KEY));
+        Assert.Empty(replaced);
+
+        await backend.StartAgainAsync();
+        world.T.Host.StepSeconds(5f);
+        world.Until(() => replaced.Count > 0);
+
+        var id = Assert.Single(replaced).Gamer;
+        Assert.Equal(id, world.Front.PrimaryUserId);
+        Assert.Equal(id, preferences.GetString(CotcService.GAMER_ID_SAVE_KEY));
+        Assert.NotNull(world.Secrets.Read());
     }
 
     [Fact]

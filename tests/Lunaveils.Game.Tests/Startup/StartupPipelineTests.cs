@@ -102,29 +102,37 @@ public sealed class StartupPipelineTests
         Assert.Equal(HappyRoad, road.Recorder.Stages);
     }
 
+    /// <summary>A captive portal's page in place of the configuration is a failed download, as a 500 or a time-out is.</summary>
     [Theory]
     [InlineData(AppENV.STAGING, true)]
     [InlineData(AppENV.PRODUCTION, false)]
-    public void A_garbage_configuration_fails_its_stage_ends_the_chain_keeps_the_built_in_configuration_and_still_offers_Play(AppENV env, bool logged)
+    public void A_page_in_place_of_the_configuration_keeps_the_stored_configuration_and_the_start_up_goes_on_to_the_log_in(AppENV env, bool logged)
     {
-        using var road = new RoadWorld(new RoadOptions { Host = HostMode.Garbage });
-        if (env == AppENV.STAGING) Staging(road);
-        if (logged) road.Log.ExpectError("Cannot read JSON from 'remote appConfig'");
+        var folder = Directory.CreateTempSubdirectory("lunaveils-portal-").FullName;
+        try
+        {
+            var builtIn = Newtonsoft.Json.Linq.JObject.Parse(File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "content", "Resources", "Global Settings", "appConfig.json")));
+            builtIn["ver"]!["configVersion"] = "1.1.0";
+            builtIn["misc"]!["initialCoin"] = 1234;
+            SaveFileSql.Seed(new StoragePaths(folder), store => store.Save(LocalConfigManager.APP_CONFIG_KEY, builtIn.ToString()));
+            using var road = new RoadWorld(new RoadOptions { Host = HostMode.Garbage }, folder);
+            if (env == AppENV.STAGING) Staging(road);
+            if (logged) road.Log.ExpectError("Cannot read JSON from 'remote appConfig'");
 
-        road.RunToPlay();
+            road.RunToPlay();
 
-        // The stage passes its failure on before its own end, and the chain's subscriber hears it before the result signals.
-        Assert.Equal(
-            ["loading start", "PatchSystemSignal start", "PatchSystemSignal error", "loading finish", "level check result", "level update result",
-             "config check result", "PatchSystemSignal end"],
-            road.Recorder.Stages);
-        Assert.NotEmpty(road.Web.Requests);
-        Assert.Equal("1.0.0", road.Resolve<AppEnvironmentData>().configVersion);
-        Assert.Equal(1000, road.Resolve<GameConfigGetter>().GameConfig_Misc_GetInitialCoin().Value);
-        Assert.Equal(logged, road.Lines(LogLevel.Error).Any(l => l.StartsWith(InitialLoadSystem.LogErrorPrefix, StringComparison.Ordinal)));
-        // An error that asks for no window opens none.
-        Assert.Null(road.Splash.modalErrorData.Value);
-        Assert.Equal(EnumState.Splash_MainMenu, road.SplashUI.activeState.Name);
+            Assert.Equal(HappyRoad, road.Recorder.Stages);
+            Assert.NotEmpty(road.Web.Requests);
+            Assert.Equal("1.1.0", road.Resolve<AppEnvironmentData>().configVersion);
+            Assert.Equal(1234, road.Resolve<GameConfigGetter>().GameConfig_Misc_GetInitialCoin().Value);
+            Assert.Empty(road.Recorder.Errors);
+            Assert.Null(road.Splash.modalErrorData.Value);
+            Assert.Equal(EnumState.Splash_MainMenu, road.SplashUI.activeState.Name);
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
     }
 
     /// <summary>The project's static log facade writes to the engine log; the production switch of the chain silences it too.</summary>

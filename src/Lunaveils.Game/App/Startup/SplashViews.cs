@@ -45,6 +45,9 @@ public sealed class SplashMainMenuViewController : PrefabBasedMono
     private readonly CompositeDisposable disposables = new();
     private OVAuth? _auth;
 
+    // The enter animation is over and Play not yet pressed: the menu is the player's to use.
+    private bool _entered;
+
     [Inject] private UIEvent uiEvent = null!;
     [Inject] private AppEnvironmentData appEnvironmentData = null!;
     [Inject] private PlayerLevelProgressSystem playerLevelProgressSystem = null!;
@@ -54,6 +57,10 @@ public sealed class SplashMainMenuViewController : PrefabBasedMono
     [Inject] private PlayerDataManager playerDataManager = null!;
     [Inject] private ILoginStatus _login = null!;
     [Inject] private IApplicationVersion _application = null!;
+    [Inject] private CloudLoginFollowUp _loginFollowUp = null!;
+    [Inject] private LinkedAccountSignIn _signInAgain = null!;
+    [Inject] private SocialSignInWindowPrompt _signIn = null!;
+    [Inject] private UIModel _uiModel = null!;
 
     public Slider? loadingBar { get; private set; }
     public Text? textLoading { get; private set; }
@@ -93,6 +100,7 @@ public sealed class SplashMainMenuViewController : PrefabBasedMono
         disposables.Add(bookKeepingSplashData.splashInfoText.Subscribe(text => SetTextInfoText(text ?? "")));
         disposables.Add(bookKeepingSplashData.splashLoadingValue.Subscribe(SetLoadingBarValue));
         disposables.Add(bookKeepingSplashData.splashState.Subscribe(HandleSplashStateChanged));
+        _loginFollowUp.LateLogInServed += HandleLateLogIn;
         // A link or unlink made from here changes what the button offers at once, not at the next start.
         _auth = OVAuth.Instance(World);
         if (_auth is not null)
@@ -116,11 +124,20 @@ public sealed class SplashMainMenuViewController : PrefabBasedMono
     {
         playButton?.OnClick.RemoveListener(HandleOnPlayButtonClicked);
         facebookButton?.OnClick.RemoveListener(HandleLoginButtonClicked);
+        _loginFollowUp.LateLogInServed -= HandleLateLogIn;
         disposables.Clear();
         if (_auth is null) return;
         _auth.OnLoginE -= RefreshLoginButton;
         _auth.OnLogoutE -= RefreshLoginButton;
         _auth = null;
+    }
+
+    /// <summary>A linked account that waits for the player's sign-in asks it once the menu rests: entered, Play not yet pressed, nothing over it.</summary>
+    protected override void Update()
+    {
+        if (!_signInAgain.IsWaiting || !_entered || _uiModel.activeState.Name != EnumState.Splash_MainMenu) return;
+        var armed = _signIn.Arm(infoTerm: SocialAccountViews.SignInAgainInfoTerm);
+        if (!_signInAgain.Ask(armed.Dispose)) armed.Dispose();
     }
 
     private void RefreshLoginButton()
@@ -196,21 +213,39 @@ public sealed class SplashMainMenuViewController : PrefabBasedMono
     public void HandleSplashStateChanged(SplashState state)
     {
         SetActiveLoginButton(ShowLoginButton);
+        _entered = false;
         if (state != SplashState.MAIN) return;
         PlayWindowAnimation(true);
         StartSequence(WaitAnimationCompleted(animationEnterName, () =>
         {
             SetPlayButtonInteractable(true);
-            // A player who is not linked is checked too when the cloud save asks for it (a value reset from damage, a
-            // conflict that waits for the player), so the copy further on is chosen, never overwritten.
-            if (!_login.IsFacebookLoggedIn && !_cloudSaveService.IsConflictCheckDue) return;
-            _cloudSaveService.CheckDataConflict(result =>
-                CloudSaveDataHelper.ResolveDataConflict(result, _cloudSaveService, uiEvent, uiEvent.CloseModal, playerDataManager));
+            _entered = playButton is not { GameObject.ActiveSelf: false };
+            CheckCloudSave();
         }));
+    }
+
+    private void CheckCloudSave()
+    {
+        // A player who is not linked is checked too when the cloud save asks for it (a value reset from damage, a
+        // conflict that waits for the player), so the copy further on is chosen, never overwritten.
+        if (!_login.IsFacebookLoggedIn && !_cloudSaveService.IsConflictCheckDue) return;
+        _cloudSaveService.CheckDataConflict(result =>
+            CloudSaveDataHelper.ResolveDataConflict(result, _cloudSaveService, uiEvent, uiEvent.CloseModal, playerDataManager));
+    }
+
+    /// <summary>
+    /// A log-in that came after the menu had entered: the link is offered, and the cloud save checked as on entering
+    /// (also while a window over the menu, such as the sign-in that brought the log-in, is still closing).
+    /// </summary>
+    private void HandleLateLogIn()
+    {
+        SetActiveLoginButton(ShowLoginButton);
+        if (_entered) CheckCloudSave();
     }
 
     public void HandleOnPlayButtonClicked()
     {
+        _entered = false;
         transformBackground?.SetAsLastSibling();
         PlayWindowAnimation(false);
         playButton?.GameObject.SetActive(false);

@@ -124,6 +124,7 @@ public sealed class GlobalDataInstaller(ProjectSetup setup) : Installer
         binder.Install(new SocialSystemInstaller());
         binder.Install(new DailyDealSystemInstaller());
         binder.Install(new CloudDataMigrationInstaller());
+        binder.BindInterfacesAndSelfTo<CloudLoginFollowUp>();
         binder.Install(new IAPKitInstaller(setup.Storage ?? StoragePaths.FromEnvironment(), setup.Store));
         binder.Bind<IPurchaseLedger, SavedPurchaseLedger>();
         binder.Install(new IAPInstaller());

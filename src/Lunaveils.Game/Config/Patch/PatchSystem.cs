@@ -163,10 +163,30 @@ public sealed class PatchSystem
         return false;
     }
 
-    /// <summary>Steps 7.3 to 7.5: the newer of the held and the remote document, checked against the app's version.</summary>
-    private AppConfigUnified TakeRemote(AppConfigUnified held, string body)
+    /// <summary>
+    /// The remote document; none when the answer is no configuration the game can use (a captive portal's page, a
+    /// cut-off or refused document, no version), which counts as a failed download.
+    /// </summary>
+    private AppConfigUnified? ReadRemote(string body)
     {
-        var remote = AppConfigParser.ParseJson(body, _log, "remote " + AppConfigParser.SOURCE_NAME);
+        try
+        {
+            var remote = AppConfigParser.ParseJson(body, _log, "remote " + AppConfigParser.SOURCE_NAME);
+            AppConfigUnifiedUtil.ParseConfigVersion(remote.ver?.configVersion);
+            return remote;
+        }
+        catch (Exception error) when (error is JsonDocumentException or FormatException)
+        {
+            _analytics.configCheckResult = ConfigCheckResult.ERROR;
+            _analytics.SetLevelUpdateAvailable(false, true);
+            _log.Error(DownloadLogTag + error.Message + "\nContinue to next stream");
+            return null;
+        }
+    }
+
+    /// <summary>Steps 7.3 to 7.5: the newer of the held and the remote document, checked against the app's version.</summary>
+    private AppConfigUnified TakeRemote(AppConfigUnified held, AppConfigUnified remote)
+    {
         var chosen = AppConfigUnifiedUtil.GetNewerAppConfig(held, remote);
         var taken = ReferenceEquals(chosen, remote);
         _player.SetIsConfigVersionOutOfDate(taken);
@@ -250,10 +270,16 @@ public sealed class PatchSystem
             stage.Step(ProgressStep.DOWNLOAD_REMOTE_CONFIG);
             _pending.Add(Once(stage._web.GetText(url), body =>
             {
+                if (stage.ReadRemote(body) is not { } remote)
+                {
+                    stage._log.Info(LogPrefix.Config + "Downloading Config Stream done");
+                    Continue(selected);
+                    return;
+                }
                 AppConfigUnified chosen;
                 try
                 {
-                    chosen = stage.TakeRemote(selected, body);
+                    chosen = stage.TakeRemote(selected, remote);
                 }
                 catch (Exception error)
                 {

@@ -98,6 +98,8 @@ public sealed class RemoteAssetsConfig(IRemoteContentEnvironment environment, Re
             model.rootURL = own;
             model.isUsingEncryption = false;
         }
+        // Blanks around the root are no part of the address: every download would otherwise start with them.
+        model.rootURL = model.rootURL?.Trim();
         CheckRoot(model.rootURL, path);
         return model;
     }

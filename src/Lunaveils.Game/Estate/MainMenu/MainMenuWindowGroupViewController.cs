@@ -50,6 +50,8 @@ public sealed class MainMenuWindowGroupViewController : Component
     [Inject] private Shop.SegmentedOfferSystem _segmentedOfferSystem = null!;
     [Inject] private Shop.SegmentedOfferStore _segmentedOfferStore = null!;
     [Inject] private TimeProvider _clock = null!;
+    [Inject] private Online.LinkedAccountSignIn _signInAgain = null!;
+    [Inject] private Online.SocialSignInWindowPrompt _signIn = null!;
 
     private Queue<UIQueueData> _queueData = new();
     private IDisposable? _listening;
@@ -58,6 +60,7 @@ public sealed class MainMenuWindowGroupViewController : Component
     private bool _hierarchyBuilt;
     private bool _started;
     private bool _currentShown;
+    private bool _queued;
 
     public UIQueueData? currentUIQueueData { get; private set; }
 
@@ -108,6 +111,7 @@ public sealed class MainMenuWindowGroupViewController : Component
     public void Init()
     {
         Unsubscribe();
+        _queued = true;
         _queueData = new Queue<UIQueueData>();
         CheckInitialLevelConversation();
         CheckEnvironmentTutorial();
@@ -128,6 +132,18 @@ public sealed class MainMenuWindowGroupViewController : Component
     }
 
     private void InitQueue() => DequeueUIData();
+
+    /// <summary>
+    /// A linked account that waits for the player's sign-in asks it once the estate rests: every window of the queue
+    /// has had its turn and the main menu is up, at the visit's start or whenever the wait begins later.
+    /// </summary>
+    protected override void Update()
+    {
+        if (!_signInAgain.IsWaiting || !_queued || _queueData.Count > 0 || _uiModel.activeState.Name != EnumState.MainMenu
+            || !_requests.HasState(EnumState.Social_SignIn)) return;
+        var armed = _signIn.Arm(infoTerm: Online.SocialAccountViews.SignInAgainInfoTerm);
+        if (!_signInAgain.Ask(armed.Dispose)) armed.Dispose();
+    }
 
     public void EnqueueData(UIQueueData data, Action? beforeDequeue, Action? onDequeue)
     {

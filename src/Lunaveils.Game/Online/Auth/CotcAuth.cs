@@ -72,6 +72,8 @@ public sealed class CotcAuth : AuthBase
     // Every log-out goes through the social-network log-out, which also resets the social state.
     public override void Logout() => ((IFacebookAuthService?)_service)?.Logout();
 
+    protected override void OnDestroy() => _service?.Dispose();
+
     [Conditional("DEBUG")]
     private void DebugWarning(string line) => _context.Log.Warning(line);
 }

@@ -90,9 +90,16 @@ public sealed class CotcLoginEvents
 
     public delegate void OnLoggedOutHandler();
 
+    /// <param name="relinked">The player came back through the social network to the linked account; otherwise a new anonymous account.</param>
+    public delegate void OnAccountReplacedHandler(Gamer gamer, bool relinked);
+
+    public delegate void OnLoggedInAfterRetryHandler(Gamer gamer);
+
     private readonly object _gate = new();
     private OnLoggedInHandler? _loggedIn;
     private OnLoggedOutHandler? _loggedOut;
+    private OnAccountReplacedHandler? _accountReplaced;
+    private OnLoggedInAfterRetryHandler? _loggedInAfterRetry;
 
     public event OnLoggedInHandler OnLoggedIn
     {
@@ -106,7 +113,31 @@ public sealed class CotcLoginEvents
         remove { lock (_gate) _loggedOut -= value; }
     }
 
+    /// <summary>
+    /// The stored account could not be resumed (its credential was lost, damaged or refused by the back-end) and
+    /// this log-in took its place; raised after the log-in's result has gone out.
+    /// </summary>
+    public event OnAccountReplacedHandler OnAccountReplaced
+    {
+        add { lock (_gate) _accountReplaced += value; }
+        remove { lock (_gate) _accountReplaced -= value; }
+    }
+
+    /// <summary>
+    /// A log-in that came after a failed one (tried again once the back-end was back, or brought by the sign-in a
+    /// linked player was asked for) has succeeded; raised after its result.
+    /// </summary>
+    public event OnLoggedInAfterRetryHandler OnLoggedInAfterRetry
+    {
+        add { lock (_gate) _loggedInAfterRetry += value; }
+        remove { lock (_gate) _loggedInAfterRetry -= value; }
+    }
+
     internal void RaiseLoggedIn(Gamer gamer, bool isResumeSession) => _loggedIn?.Invoke(gamer, isResumeSession);
 
     internal void RaiseLoggedOut() => _loggedOut?.Invoke();
+
+    internal void RaiseAccountReplaced(Gamer gamer, bool relinked) => _accountReplaced?.Invoke(gamer, relinked);
+
+    internal void RaiseLoggedInAfterRetry(Gamer gamer) => _loggedInAfterRetry?.Invoke(gamer);
 }

@@ -18,23 +18,50 @@ public sealed record CotcServiceContext(
     IGamerSecretStore Secrets,
     FacebookService Facebook,
     CotcLoginEvents Events,
+    LinkedAccountSignIn SignInAgain,
     MainThreadDispatcher Dispatcher,
     ILogger Log);
 
 /// <summary>
 /// The player's log-in on the cloud back-end: anonymous the first time, resumed from the stored credentials
 /// afterwards, linked with (or switched to the account of) the social network, logged out; and the server time.
+/// A log-in that fails because the back-end is away is tried again, later and later, while the game runs. A stored
+/// account that cannot be resumed (its secret lost or damaged, or refused by the back-end) is recovered: a linked
+/// player signs in again through the social network (silently with its kept session; otherwise the player is asked,
+/// where the player can answer, through <see cref="LinkedAccountSignIn"/>), anyone else (or a linked player who does
+/// not sign in) gets a new anonymous account; the stored credentials change only once the new log-in has succeeded.
 /// Every outcome arrives on the main thread. The gamer secret is never written to a log.
 /// </summary>
-public sealed class CotcService : IAuthService, IFacebookAuthService
+public sealed class CotcService : IAuthService, IFacebookAuthService, IDisposable
 {
     public const string GAMER_ID_SAVE_KEY = "COTCGamerId";
     public const string DEFAULT_GAMER_ID = "GamerId";
     public const string DEFAULT_GAMER_SECRET = "GamerSecret";
     public const string CLIENT_OBJECT_NAME = "Cloud Client";
 
+    /// <summary>The preference that tells how the stored account logs in (the client library's network name); not secret.</summary>
+    public const string GAMER_NETWORK_SAVE_KEY = "COTCGamerNetwork";
+
+    /// <summary>The wait before the first new try of a failed log-in; each further failure doubles it, up to <see cref="LongestRetryDelay"/>.</summary>
+    public static readonly TimeSpan FirstRetryDelay = TimeSpan.FromSeconds(5);
+
+    public static readonly TimeSpan LongestRetryDelay = TimeSpan.FromMinutes(5);
+
     private readonly CotcServiceContext _context;
     private CloudClientComponent? cotc;
+    private bool _loggingIn;
+
+    // The log-in now running comes after a failed one was reported (a new try, an asked sign-in): the services that
+    // wait on the log-in get their turn once it succeeds.
+    private bool _retrying;
+    private int _failedLogIns;
+    private ITimer? _retry;
+
+    // This run found the stored account beyond resuming; the next log-in goes straight to its recovery.
+    private bool _storedAccountLost;
+
+    // The social network did not sign the linked player in again: the recovery takes a new anonymous account.
+    private bool _socialRecoveryDeclined;
 
     public CotcService(CotcServiceContext context)
     {
@@ -84,23 +111,7 @@ public sealed class CotcService : IAuthService, IFacebookAuthService
     /// </summary>
     public string GamerSecret
     {
-        get
-        {
-            if (_context.Secrets.Read() is { Length: > 0 } secret) return secret;
-            if (!_context.Preferences.HasKey(DEFAULT_GAMER_SECRET)) return DEFAULT_GAMER_SECRET;
-            string plain;
-            try
-            {
-                plain = _context.Preferences.GetString(DEFAULT_GAMER_SECRET, DEFAULT_GAMER_SECRET);
-            }
-            catch (StorageException)
-            {
-                return DEFAULT_GAMER_SECRET;
-            }
-            if (plain != DEFAULT_GAMER_SECRET && plain.Length > 0) _context.Secrets.Write(plain);
-            _context.Preferences.DeleteKey(DEFAULT_GAMER_SECRET);
-            return plain.Length > 0 ? plain : DEFAULT_GAMER_SECRET;
-        }
+        get => StoredSecret() ?? DEFAULT_GAMER_SECRET;
         set
         {
             if (value == DEFAULT_GAMER_SECRET) _context.Secrets.Clear();
@@ -109,14 +120,61 @@ public sealed class CotcService : IAuthService, IFacebookAuthService
         }
     }
 
+    /// <summary>The stored secret; none when nothing readable is stored (a damaged store is a missing secret).</summary>
+    private string? StoredSecret()
+    {
+        if (_context.Secrets.Read() is { Length: > 0 } secret) return secret;
+        if (!_context.Preferences.HasKey(DEFAULT_GAMER_SECRET)) return null;
+        string plain;
+        try
+        {
+            plain = _context.Preferences.GetString(DEFAULT_GAMER_SECRET, DEFAULT_GAMER_SECRET);
+        }
+        catch (StorageException)
+        {
+            return null;
+        }
+        if (plain == DEFAULT_GAMER_SECRET || plain.Length == 0)
+        {
+            _context.Preferences.DeleteKey(DEFAULT_GAMER_SECRET);
+            return null;
+        }
+        _context.Secrets.Write(plain);
+        _context.Preferences.DeleteKey(DEFAULT_GAMER_SECRET);
+        return plain;
+    }
+
+    /// <summary>The stored account was linked with the social network when it last logged in.</summary>
+    private bool StoredAccountIsLinked
+    {
+        get
+        {
+            try
+            {
+                return _context.Preferences.GetString(GAMER_NETWORK_SAVE_KEY, "") == CloudClient.SocialNetworkName;
+            }
+            catch (StorageException)
+            {
+                return false;
+            }
+        }
+    }
+
+    private void StoreCredentials(Gamer gamer, bool linked)
+    {
+        GamerID = gamer.GamerId;
+        GamerSecret = gamer.GamerSecret;
+        _context.Preferences.SetString(GAMER_NETWORK_SAVE_KEY, linked ? CloudClient.SocialNetworkName : CloudClient.AnonymousNetworkName);
+    }
+
     /// <summary>
-    /// Deletes every preference except the stored gamer id (and a plain secret older installs kept there), so the
-    /// next start resumes the same cloud account instead of creating a new one.
+    /// Deletes every preference except the stored gamer id and how it logs in (and a plain secret older installs kept
+    /// there), so the next start resumes the same cloud account instead of creating a new one.
     /// </summary>
     public static void DeleteAllPreferencesKeepingAccount(IPreferences preferences)
     {
-        var kept = new List<(string Key, string Value)>(2);
-        foreach (var key in (string[])[GAMER_ID_SAVE_KEY, DEFAULT_GAMER_SECRET])
+        var kept = new List<(string Key, string Value)>(3);
+        foreach (var key in (string[])[GAMER_ID_SAVE_KEY, GAMER_NETWORK_SAVE_KEY, DEFAULT_GAMER_SECRET])
         {
             if (!preferences.HasKey(key)) continue;
             try
@@ -174,29 +232,195 @@ public sealed class CotcService : IAuthService, IFacebookAuthService
         return Call(() => cloud.LoginAnonymousAsync(CreateLoginOptions()));
     });
 
-    /// <summary>Anonymous on first start, resumed afterwards; the outcome goes to <see cref="OnLogin"/>.</summary>
+    /// <summary>
+    /// Anonymous on first start, resumed afterwards, recovered when the stored account cannot be resumed; the outcome
+    /// goes to <see cref="OnLogin"/>. One log-in runs at a time: a call meanwhile hears the running one's outcome.
+    /// </summary>
     void IAuthService.Login()
     {
-        var isResumeSession = GamerID != DEFAULT_GAMER_ID;
-        Init().Bind(_ => isResumeSession ? ResumeSession() : LoginAnonymous()).SubscribeOnce(gamer =>
+        if (_loggingIn) return;
+        _loggingIn = true;
+        StopRetry();
+        if (GamerID == DEFAULT_GAMER_ID)
         {
-            currentGamer = gamer;
-            GamerID = gamer.GamerId;
-            GamerSecret = gamer.GamerSecret;
-            IsFacebookLoggedIn = gamer.Network == LoginNetwork.Facebook;
-            IsLoggedIn = true;
-            WithEmail(gamer, email =>
+            LogInAnonymously(replacing: false);
+            return;
+        }
+        if (_storedAccountLost || StoredSecret() is null)
+        {
+            if (!_storedAccountLost) Log.Warning("[Cloud] The stored account has no readable credential; it is recovered");
+            _storedAccountLost = true;
+            Recover();
+            return;
+        }
+        Init().Bind(_ => ResumeSession()).SubscribeOnce(gamer => Adopt(gamer, isResumeSession: true, replaced: null), error =>
+        {
+            if (!IsRefusal(error))
             {
-                _context.Events.RaiseLoggedIn(gamer, isResumeSession);
-                OnLogin.Invoke(new CotcAuthResult(gamer.GamerId, email.Length == 0 ? null : email, true, null));
-            });
-        }, error =>
-        {
-            // Credentials and state stay as they were: the next start tries the same account again.
-            Log.Warning("[Cloud] Log-in failed, playing offline: " + Describe(error));
-            OnLogin.Invoke(new CotcAuthResult("", "", false, null));
+                Failed(error);
+                return;
+            }
+            // A new database, a secret made void elsewhere: the account is beyond resuming from here.
+            Log.Warning("[Cloud] The back-end refused the stored account; it is recovered: " + Describe(error));
+            _storedAccountLost = true;
+            Recover();
         });
     }
+
+    private void LogInAnonymously(bool replacing)
+        => Init().Bind(_ => LoginAnonymous()).SubscribeOnce(gamer => Adopt(gamer, isResumeSession: false, replaced: replacing ? false : null), Failed);
+
+    /// <summary>
+    /// A new log-in in the place of the stored account: through the social network when it was linked (its kept
+    /// session at once; without a usable one, the player's sign-in where the player can answer), else anonymous.
+    /// </summary>
+    private void Recover()
+    {
+        if (!StoredAccountIsLinked || _socialRecoveryDeclined)
+        {
+            LogInAnonymously(replacing: true);
+            return;
+        }
+        var social = _context.Facebook;
+        social.InitStream().SubscribeOnce(_ =>
+        {
+            // Signed in already, the social network gives its token without asking anything.
+            if (social.IsLoggedIn) social.LoginFacebook(token => Relink(token, keptSession: true));
+            else WaitForSignIn();
+        }, Failed);
+    }
+
+    private void Relink(SocialAccessToken? token, bool keptSession)
+    {
+        if (token is null)
+        {
+            if (keptSession) WaitForSignIn();
+            else DeclineSocialRecovery();
+            return;
+        }
+        Init().Bind(_ => LoginWithFacebook(token.UserId, token.TokenString)).SubscribeOnce(
+            result => Adopt(result.gamer, isResumeSession: false, replaced: true),
+            error =>
+            {
+                if (!IsRefusal(error)) Failed(error);
+                else if (!keptSession) DeclineSocialRecovery();
+                else
+                {
+                    // The back-end no longer takes the session kept on this device: it is void here too.
+                    Log.Warning("[Cloud] The back-end refused the kept social session; the player is asked to sign in again");
+                    _context.Facebook.Logout();
+                    WaitForSignIn();
+                }
+            });
+    }
+
+    /// <summary>
+    /// Only the player can bring the linked account back now. The log-in ends offline and no timed retry follows:
+    /// the sign-in waits for a scene that can ask it, and its outcome comes as a late log-in.
+    /// </summary>
+    private void WaitForSignIn()
+    {
+        _loggingIn = false;
+        _retrying = false;
+        Log.Info("[Cloud] The linked account waits for the player to sign in to the social network again");
+        OnLogin.Invoke(new CotcAuthResult("", "", false, null));
+        _context.SignInAgain.Wait(AskSignIn);
+    }
+
+    private void AskSignIn(Action? answered)
+    {
+        if (_loggingIn || !_storedAccountLost)
+        {
+            // Another log-in came first (a link, a new start of the log-in): it decides.
+            answered?.Invoke();
+            return;
+        }
+        _loggingIn = true;
+        _retrying = true;
+        StopRetry();
+        _context.Facebook.LoginFacebook(token =>
+        {
+            answered?.Invoke();
+            Relink(token, keptSession: false);
+        });
+    }
+
+    private void DeclineSocialRecovery()
+    {
+        // Nothing local is lost: the local save goes to the new account, and linking again later finds the old one.
+        Log.Warning("[Cloud] The social network did not sign the player in again; a new account takes the stored one's place");
+        _socialRecoveryDeclined = true;
+        LogInAnonymously(replacing: true);
+    }
+
+    /// <param name="replaced">Set when the log-in took the place of a stored account that could not be resumed: whether it came back through the social network.</param>
+    private void Adopt(Gamer gamer, bool isResumeSession, bool? replaced)
+    {
+        currentGamer = gamer;
+        StoreCredentials(gamer, linked: gamer.Network == LoginNetwork.Facebook);
+        _storedAccountLost = false;
+        _context.SignInAgain.Withdraw();
+        _socialRecoveryDeclined = false;
+        _failedLogIns = 0;
+        IsFacebookLoggedIn = gamer.Network == LoginNetwork.Facebook;
+        IsLoggedIn = true;
+        var retried = _retrying;
+        _retrying = false;
+        WithEmail(gamer, email =>
+        {
+            _loggingIn = false;
+            _context.Events.RaiseLoggedIn(gamer, isResumeSession);
+            OnLogin.Invoke(new CotcAuthResult(gamer.GamerId, email.Length == 0 ? null : email, true, null));
+            // The services' turn first: its version record goes out before the upload to a replacing account.
+            if (retried) _context.Events.RaiseLoggedInAfterRetry(gamer);
+            if (replaced is { } relinked) _context.Events.RaiseAccountReplaced(gamer, relinked);
+        });
+    }
+
+    private void Failed(Exception error)
+    {
+        // Credentials and state stay as they were; the log-in is tried again later in this run.
+        _loggingIn = false;
+        _retrying = false;
+        Log.Warning("[Cloud] Log-in failed, playing offline: " + Describe(error));
+        OnLogin.Invoke(new CotcAuthResult("", "", false, null));
+        ScheduleRetry(error);
+    }
+
+    // Only an answer of the back-end itself that the credentials are wrong; no answer, a busy or broken back-end is none.
+    private static bool IsRefusal(Exception error)
+        => error is CloudException { ErrorCode: CloudException.ServerRefused, HttpStatus: 401 or 403 };
+
+    private void ScheduleRetry(Exception error)
+    {
+        // A game set up without any back-end has nothing to try again.
+        if (error is CloudException { ErrorCode: CloudException.NotConfigured }) return;
+        var delay = TimeSpan.FromTicks(Math.Min(LongestRetryDelay.Ticks, FirstRetryDelay.Ticks << Math.Min(_failedLogIns, 16)));
+        _failedLogIns++;
+        StopRetry();
+        _retry = _context.World.TimeProvider.CreateTimer(static state => ((CotcService)state!).Retry(), this, delay, Timeout.InfiniteTimeSpan);
+        Log.Info("[Cloud] The log-in is tried again in " + delay.TotalSeconds.ToString(CultureInfo.InvariantCulture) + " s");
+    }
+
+    private void Retry()
+    {
+        StopRetry();
+        if (_loggingIn) return;
+        _retrying = true;
+        ((IAuthService)this).Login();
+    }
+
+    private void StopRetry()
+    {
+        _retry?.Dispose();
+        _retry = null;
+    }
+
+    /// <summary>A new try of a failed log-in is waiting for its time.</summary>
+    public bool IsRetryPending => _retry is not null;
+
+    /// <summary>Ends the wait for a new try of the log-in.</summary>
+    public void Dispose() => StopRetry();
 
     /// <summary>The e-mail of the gamer's profile; none when the profile has none.</summary>
     public Observable<string?> FetchOutlineEmail(Gamer gamer)
@@ -270,8 +494,13 @@ public sealed class CotcService : IAuthService, IFacebookAuthService
     private void FinishFacebookLogin(FacebookLoginResult result, SocialAccessToken token)
     {
         var gamer = result.gamer;
-        GamerID = gamer.GamerId;
-        GamerSecret = gamer.GamerSecret;
+        // A converted account keeps its gamer, whose network still reads as it logged in.
+        StoreCredentials(gamer, linked: true);
+        StopRetry();
+        _failedLogIns = 0;
+        _storedAccountLost = false;
+        _socialRecoveryDeclined = false;
+        _context.SignInAgain.Withdraw();
         currentGamer = gamer;
         IsFacebookLoggedIn = true;
         IsLoggedIn = true;
@@ -295,6 +524,7 @@ public sealed class CotcService : IAuthService, IFacebookAuthService
             {
                 GamerID = DEFAULT_GAMER_ID;
                 GamerSecret = DEFAULT_GAMER_SECRET;
+                _context.Preferences.DeleteKey(GAMER_NETWORK_SAVE_KEY);
                 // Its secret is void now: the next social-network log-in is a fresh one, not a link of this gamer.
                 if (currentGamer == gamer) currentGamer = null;
                 return Unit.Default;

@@ -22,7 +22,7 @@ public enum LoginNetwork
 public sealed class CloudClient : IDisposable
 {
     public const string SocialNetworkName = "facebook";
-    private const string AnonymousNetworkName = "anonymous";
+    public const string AnonymousNetworkName = "anonymous";
 
     private readonly HttpClient _http;
     private readonly CloudClientSettings _settings;

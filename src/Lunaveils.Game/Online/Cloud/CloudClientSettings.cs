@@ -8,7 +8,7 @@ public sealed record CloudEnvironment(string Name, Uri? Address);
 /// </summary>
 public sealed class CloudClientSettings
 {
-    /// <summary>The environment variable that points the game at a back-end ("http://127.0.0.1:5090/").</summary>
+    /// <summary>The environment variable that points the game at a back-end ("https://cloud.example/", or "http://127.0.0.1:5090/" on this machine).</summary>
     public const string AddressVariable = "LUNAVEILS_BACKEND_URL";
 
     public static readonly TimeSpan DefaultRequestTimeOut = TimeSpan.FromSeconds(10);
@@ -45,15 +45,21 @@ public sealed class CloudClientSettings
     public static CloudClientSettings For(Uri? address) => new([new CloudEnvironment("Development", address), new CloudEnvironment("Production", address)]);
 
     /// <summary>The settings with the address from <see cref="AddressVariable"/>, when set.</summary>
-    /// <exception cref="ArgumentException">The variable holds no absolute http or https address.</exception>
+    /// <exception cref="ArgumentException">The variable holds no address the game may send credentials to.</exception>
     public static CloudClientSettings FromEnvironment(Func<string, string?> variable) => For(ParseAddress(variable(AddressVariable)));
 
+    /// <summary>
+    /// The back-end's address with a closing '/'; none for an empty text. Every request carries the gamer's id and
+    /// secret, so the address is https, or plain http only to this machine.
+    /// </summary>
+    /// <exception cref="ArgumentException">Not such an address, or one that carries credentials of its own.</exception>
     public static Uri? ParseAddress(string? text)
     {
         if (string.IsNullOrWhiteSpace(text)) return null;
-        if (!Uri.TryCreate(text.Trim(), UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps)
+        if (!Uri.TryCreate(text.Trim(), UriKind.Absolute, out var uri)
+            || !(uri.Scheme == Uri.UriSchemeHttps || (uri.Scheme == Uri.UriSchemeHttp && uri.IsLoopback))
             || uri.UserInfo.Length > 0)
-            throw new ArgumentException($"{AddressVariable} must be an absolute http or https address without credentials.");
+            throw new ArgumentException($"{AddressVariable} must be an https address (http only on this machine) without credentials.");
         return uri.AbsoluteUri.EndsWith('/') ? uri : new Uri(uri.AbsoluteUri + "/");
     }
 }

@@ -21,6 +21,7 @@ public static class SocialAccountViews
 
     public const string SignInTitleTerm = "UI-new/social/sign_in/title";
     public const string SignInInfoTerm = "UI-new/social/sign_in/info";
+    public const string SignInAgainInfoTerm = "UI-new/social/sign_in/info_again";
     public const string NameTerm = "UI-new/social/sign_in/name";
     public const string PasswordTerm = "UI-new/social/sign_in/password";
     public const string SignInButtonTerm = "UI-new/social/sign_in/button/sign_in";
@@ -39,7 +40,7 @@ public static class SocialAccountViews
     /// <summary>Every term the windows show.</summary>
     public static IReadOnlyList<string> Terms { get; } =
     [
-        SignInTitleTerm, SignInInfoTerm, NameTerm, PasswordTerm, SignInButtonTerm, CreateButtonTerm,
+        SignInTitleTerm, SignInInfoTerm, SignInAgainInfoTerm, NameTerm, PasswordTerm, SignInButtonTerm, CreateButtonTerm,
         FriendsTitleTerm, AddCaptionTerm, AddButtonTerm, RequestsTerm, AcceptTerm, DeclineTerm, OkTerm,
         .. SocialSignInWindowViewController.MessageTerms.Values, SocialSignInWindowViewController.BusyTerm,
         .. SocialFriendsWindowViewController.StatusTerms.Values, SocialFriendsWindowViewController.SignedInTerm, SocialFriendsWindowViewController.FailedTerm,
@@ -84,6 +85,7 @@ public static class SocialAccountViews
         var info = Label(panel, "Info", SignInInfoTerm, TextStyle.Body with { Size = 44f, Color = Palette.TextDark, Shadow = default });
         info.RectTransform.Place(new Vector2(0.5f, 0), new Vector2(820, 170), new Vector2(0, 280), new Vector2(0.5f, 0));
         info.Wrap = true;
+        view.textInfo = info.GetComponent<Localize>();
         view.nameField = Field(panel, "Name", NameTerm, 470, 32, masked: false);
         view.passwordField = Field(panel, "Password", PasswordTerm, 690, 128, masked: true);
         var message = UIKit.Label(panel, "Message", "", TextStyle.Body with { Size = 40f, Color = Palette.Danger, Shadow = default });

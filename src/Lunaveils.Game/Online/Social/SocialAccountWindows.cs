@@ -40,21 +40,27 @@ public sealed class SocialSignInWindowPrompt(UIEvent ui, UIModel model, SocialSi
     /// <summary>An attempt is on its way to the network.</summary>
     public ReactiveProperty<bool> Busy { get; } = new();
 
+    /// <summary>What the window says the sign-in is for, as the armed log-in asks it.</summary>
+    public string InfoTerm { get; private set; } = SocialAccountViews.SignInInfoTerm;
+
     public bool IsAsking => _pending is not null;
 
     /// <summary>
     /// Makes the window the network's sign-in until the handle is disposed; <paramref name="afterSignIn"/> runs as
-    /// the window closes on a sign-in (the log-in goes on behind it).
+    /// the window closes on a sign-in (the log-in goes on behind it). <paramref name="infoTerm"/> says why the
+    /// player is asked; the link's own text when none.
     /// </summary>
-    public IDisposable Arm(Action? afterSignIn = null)
+    public IDisposable Arm(Action? afterSignIn = null, string? infoTerm = null)
     {
         WasCancelled = false;
         _afterSignIn = afterSignIn;
+        InfoTerm = infoTerm ?? SocialAccountViews.SignInInfoTerm;
         host.Prompt = this;
         return Disposable.Create(() =>
         {
             if (ReferenceEquals(host.Prompt, this)) host.Prompt = null;
             _afterSignIn = null;
+            InfoTerm = SocialAccountViews.SignInInfoTerm;
         });
     }
 
@@ -135,6 +141,7 @@ public sealed class SocialSignInWindowView : PrefabBasedMono
 {
     public InputField? nameField { get; set; }
     public InputField? passwordField { get; set; }
+    public Localize? textInfo { get; set; }
     public Text? textMessage { get; set; }
     public Button? buttonSignIn { get; set; }
     public Button? buttonCreate { get; set; }
@@ -235,6 +242,7 @@ public sealed class SocialSignInWindowViewController : Component
     private void HandleShown()
     {
         if (_view is not { } view) return;
+        if (view.textInfo is { } info) info.Term = _prompt.InfoTerm;
         if (view.passwordField is { } password) password.Text = "";
         if (view.nameField is { } name)
         {
