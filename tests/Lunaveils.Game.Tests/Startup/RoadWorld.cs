@@ -227,7 +227,7 @@ internal sealed class RoadWorld : IDisposable
         DataFolder = dataFolder ?? Directory.CreateTempSubdirectory("lunaveils-road-").FullName;
         var paths = new StoragePaths(DataFolder);
         // Files the test put there (damaged on purpose, or of an earlier run) are left as they are.
-        var freshSave = !Directory.EnumerateFileSystemEntries(DataFolder).Any();
+        var freshSave = !Directory.Exists(DataFolder) || !Directory.EnumerateFileSystemEntries(DataFolder).Any();
         Web.Mode = Options.Host;
         Web.OnRequest = () => _reportsAtRequest.Enqueue(Reports);
         Log = new MemoryLogSink();
