@@ -114,8 +114,13 @@ public sealed class PlayerIAPDataMutator(PlayerIAPData playerIAPData, TimeProvid
     public bool IsIAPScheduleValid(OfferBundle offer) => IsBuyIAPCountValid(offer) && IapOfferBundle_CheckIsIapDateStillValid(offer);
 
     /// <summary>Adds a purchase's price, turned into US dollars, to the player's total spent.</summary>
-    public void AddPlayerIapTransactionSum(string? currencyCode, float localPrice)
-        => playerIAPData.sumIapTransaction += IAPHelper.ConvertLocalizedPriceToDolarPrice(currencyCode, localPrice);
+    /// <returns>False when the currency has no rate: the price is then not added (it is no number of dollars).</returns>
+    public bool AddPlayerIapTransactionSum(string? currencyCode, float localPrice)
+    {
+        if (!IAPHelper.TryConvertLocalizedPriceToDolarPrice(currencyCode, localPrice, out var dollars)) return false;
+        playerIAPData.sumIapTransaction += dollars;
+        return true;
+    }
 
     public void AddPlayerTotalIapTransactionCount() => playerIAPData.totalIapTransactionCount++;
 

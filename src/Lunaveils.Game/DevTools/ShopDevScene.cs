@@ -17,12 +17,14 @@ namespace Orvani.Lunaveils.DevTools;
 /// <summary>
 /// A developer scene of the coin shop over a night sky: the shop opens as soon as the store has its catalogue. The
 /// environment variable LUNAVEILS_DEV_SHOP asks for more, its words split by commas: "bonus" gives a coin bonus of
-/// 50 %, "starter" opens the starter pack instead of the shop, "more" opens the more view, "buy" taps a product (the store's checkout comes up), "pay" then pays at the checkout, "soak" buys coin
+/// 50 %, "starter" opens the starter pack instead of the shop, "more" opens the more view, "buy" taps a product (the store's checkout comes up), "pay" then pays at the checkout, "ask" asks for approval there instead (the approver's sheet comes up), "soak" buys coin
 /// products and, every third time, the offer "booster_refill" one after another for as long as the program runs,
 /// paying at the checkout each time; "ads" opens the
 /// watch-ads window for coins instead, and "watch" with it starts the video; "loadout" opens the pre-level window
 /// instead, the player taken up to the level from which its move bonus is offered, "booster" with it picks the
-/// bonus (the booster watch-ads window opens) and "watch" then starts the video.
+/// bonus (the booster watch-ads window opens) and "watch" then starts the video; "check" checks the product ids of
+/// the shipped product definitions and of the shop's configured lists against the store catalogue and logs each one
+/// that names no product of it.
 /// </summary>
 public sealed class ShopDevScene : SceneDefinition
 {
@@ -78,6 +80,25 @@ public sealed class ShopDevHook : Component
     private int _soakCoinCount;
     private bool _soakWaiting;
 
+    protected override void Start()
+    {
+        if (ShopDevScene.Asked("check")) CheckProductIds();
+    }
+
+    private void CheckProductIds()
+    {
+        var row = new IAPRow
+        {
+            normalViewStandardIds = [.. _config.GameConfig_IAP_GetNormalViewStandardIds()],
+            normalViewBundleIds = [.. _config.GameConfig_IAP_GetNormalViewBundleIds()],
+            moreViewStandardIds = [.. _config.GameConfig_IAP_GetMoreViewStandardIds()],
+            moreViewBundleIds = [.. _config.GameConfig_IAP_GetMoreViewBundleIds()],
+        };
+        var problems = IAPProductCatalogCheck.CheckShipped(_resources, World.Log, row);
+        foreach (var problem in problems) World.Log.Error("[ZOR:IAP] Product id check: " + problem);
+        World.Log.Info("[ZOR:IAP] Product id check: " + (problems.Count == 0 ? "every product id names a product of the store catalogue" : problems.Count + " problems"));
+    }
+
     protected override void Update()
     {
         if (ShopDevScene.Asked("soak"))
@@ -111,10 +132,11 @@ public sealed class ShopDevHook : Component
         }
         if (_watchAds)
         {
-            if (_shownFrames == 40 && ShopDevScene.Asked("watch")) World.FindFirst<WatchAdsWindowViewController>()?.buttonOK?.Click();
+            if (_shownFrames == 40 && ShopDevScene.Asked("watch")) World.FindFirst<WatchAdsWindowView>()?.buttonOK?.Click();
             return;
         }
         if (_shownFrames == 70 && ShopDevScene.Asked("pay")) World.FindFirst<Shop.IAP.StoreCheckoutDialog>()?.Answer(Shop.IAP.CheckoutAnswer.Buy);
+        if (_shownFrames == 70 && ShopDevScene.Asked("ask")) World.FindFirst<Shop.IAP.StoreCheckoutDialog>()?.Answer(Shop.IAP.CheckoutAnswer.AskToBuy);
         if (_shownFrames != 40) return;
         var window = World.FindFirst<IAPShopWindowViewController>();
         if (window is null) return;

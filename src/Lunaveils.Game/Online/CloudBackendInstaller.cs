@@ -61,6 +61,7 @@ public sealed class CloudBackendInstaller(ICloudBackendSetup setup) : Installer
         // The desktop has no second back-end: its log-in and news answer with errors.
         binder.BindInstance<ISecondBackEnd>(new UnconfiguredSecondBackEnd());
         binder.BindInterfacesAndSelfTo<UnconfiguredSecondBackEnd>();
+        binder.BindFactory<Contracts.ITitleNewsSource>(c => new Orvani.News.SecondBackEndTitleNews(c.Resolve<ISecondBackEnd>(), c.Resolve<MainThreadDispatcher>()));
         DailyServerLogin.Bind(binder);
     }
 

@@ -114,7 +114,7 @@ public sealed class AdsMainMenuSystem(AdsService adsService, GameConfigGetter co
         }
         return adsService.ShowRewardedAds().Subscribe(result =>
         {
-            switch (result.adsShowResult)
+            switch (result.AdsShowResult)
             {
                 case AdsShowResult.FINISHED: Answer(true, false); break;
                 case AdsShowResult.SKIPPED: Answer(false, true); break;

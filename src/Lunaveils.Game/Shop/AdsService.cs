@@ -17,17 +17,17 @@ public enum AdsShowResult
 }
 
 /// <summary>How one ad ended. The service writes only the show result; callers may add an error or a cancel.</summary>
-public sealed class AdsResult(AdsShowResult adsShowResult = AdsShowResult.NONE)
+public sealed class AdsResult(AdsShowResult showResult = AdsShowResult.NONE)
 {
-    public AdsShowResult adsShowResult { get; set; } = adsShowResult;
+    public AdsShowResult AdsShowResult { get; set; } = showResult;
     public Exception? Error { get; set; }
     public bool? Cancelled { get; set; }
 
     public bool IsSuccess => Error is null && Cancelled != true;
-    public bool IsResultShown => adsShowResult != AdsShowResult.NONE;
+    public bool IsResultShown => AdsShowResult != AdsShowResult.NONE;
 
     /// <summary>The video was watched to its end: only this earns a reward.</summary>
-    public bool IsRewarded => adsShowResult == AdsShowResult.FINISHED;
+    public bool IsRewarded => AdsShowResult == AdsShowResult.FINISHED;
 }
 
 /// <summary>A rewarded ad that could not be shown or did not end.</summary>
@@ -142,7 +142,7 @@ public sealed class AdsService : IAdsService, IInitializable, IAdNetworkListener
         {
             // A second show while one plays is refused rather than taking over the first show's answers.
             _log.Error(IsAdsPlaying ? "Reward Video Ads Not Ready: another ad is playing" : "Reward Video Ads Not Ready");
-            result.adsShowResult = AdsShowResult.NOT_READY;
+            result.AdsShowResult = AdsShowResult.NOT_READY;
             observer.OnNext(result);
             observer.OnCompleted();
             return Disposable.Empty;
@@ -158,12 +158,12 @@ public sealed class AdsService : IAdsService, IInitializable, IAdNetworkListener
             onRewardedVideoClosed = onRewardedVideoFailed = onRewardedVideoSuccess = onRewardedVideoShown = null;
         }
         IsAdsPlaying = true;
-        onRewardedVideoSuccess = () => result.adsShowResult = AdsShowResult.FINISHED;
+        onRewardedVideoSuccess = () => result.AdsShowResult = AdsShowResult.FINISHED;
         // The time-out waits for the video to start; a video that has started runs as long as it runs.
         onRewardedVideoShown = () => timeOut?.Stop();
         onRewardedVideoClosed = () =>
         {
-            if (result.adsShowResult == AdsShowResult.NONE) result.adsShowResult = AdsShowResult.SKIPPED;
+            if (result.AdsShowResult == AdsShowResult.NONE) result.AdsShowResult = AdsShowResult.SKIPPED;
             timeOut?.Stop();
             onRewardedVideoClosed = onRewardedVideoShown = null;
             answer = _world.Sequences.Start(After(CloseDelaySeconds, () =>
@@ -175,7 +175,7 @@ public sealed class AdsService : IAdsService, IInitializable, IAdNetworkListener
         };
         onRewardedVideoFailed = () =>
         {
-            if (result.adsShowResult == AdsShowResult.NONE) result.adsShowResult = AdsShowResult.FAILED;
+            if (result.AdsShowResult == AdsShowResult.NONE) result.AdsShowResult = AdsShowResult.FAILED;
             _log.Error("Rewarded video failed");
             End();
             observer.OnCompleted(Result.Failure(new AdsFailedException("Rewarded video failed")));
@@ -197,7 +197,7 @@ public sealed class AdsService : IAdsService, IInitializable, IAdNetworkListener
         if (IsAdsPlaying || !_network.IsInterstitialReady)
         {
             _log.Error(IsAdsPlaying ? "Interstitial ads not ready: another ad is playing" : "Interstitial ads not ready");
-            result.adsShowResult = AdsShowResult.NOT_READY;
+            result.AdsShowResult = AdsShowResult.NOT_READY;
             observer.OnNext(result);
             observer.OnCompleted();
             return Disposable.Empty;
@@ -205,7 +205,7 @@ public sealed class AdsService : IAdsService, IInitializable, IAdNetworkListener
         void Answer(AdsShowResult shown)
         {
             onInterstitialClosed = onInterstitialFailed = null;
-            result.adsShowResult = shown;
+            result.AdsShowResult = shown;
             observer.OnNext(result);
             observer.OnCompleted();
         }

@@ -35,7 +35,7 @@ public sealed class AnnouncementService
         PeriodicChallengeSystem periodicChallengeSystem, PatchLevelDataManifestSystem patchLevelDataManifestSystem,
         GlobalWinStreakRewardSystem globalWinStreakRewardSystem, GlobalWinLevelRewardSystem globalWinLevelRewardSystem,
         SegmentedOfferSystem segmentedOfferSystem, IRemoteTextSource web, IServerTime serverTime, AssetLoader assetLoader,
-        SignalBus signals, LocalizationWrapper texts, TimeProvider clock, ILogger log)
+        ITitleNewsSource titleNews, SignalBus signals, LocalizationWrapper texts, TimeProvider clock, ILogger log)
     {
         _signals = signals;
         _texts = texts;
@@ -43,14 +43,14 @@ public sealed class AnnouncementService
         _log = log;
         _deps = new Deps(bookKeepingLoadData, bookKeepingAnalyticsData, bookKeepingPlayerData, playerDataManager, playerIAPDataMutator,
             remoteAssetsConfig, zorCrypto, announcementDateData, appEnvironmentData, periodicChallengeSystem, patchLevelDataManifestSystem,
-            globalWinStreakRewardSystem, globalWinLevelRewardSystem, segmentedOfferSystem, web, serverTime, assetLoader);
+            globalWinStreakRewardSystem, globalWinLevelRewardSystem, segmentedOfferSystem, web, serverTime, assetLoader, titleNews);
     }
 
     private sealed record Deps(BookKeepingLoadData Load, BookKeepingAnalyticsData Analytics, BookKeepingPlayerData Player,
         PlayerDataManager PlayerData, PlayerIAPDataMutator Iap, RemoteAssetsConfig Remote, ZorCrypto Crypto, AnnouncementDateData Date,
         AppEnvironmentData Environment, PeriodicChallengeSystem Challenges, PatchLevelDataManifestSystem Levels,
         GlobalWinStreakRewardSystem WinStreak, GlobalWinLevelRewardSystem WinLevel, SegmentedOfferSystem Offers, IRemoteTextSource Web,
-        IServerTime ServerTime, AssetLoader Assets);
+        IServerTime ServerTime, AssetLoader Assets, ITitleNewsSource TitleNews);
 
     private static StageSignalFamily Family => InitialLoadSignal.AnnouncementSystemSignal.Family;
 
@@ -58,7 +58,13 @@ public sealed class AnnouncementService
     public ProgressNotifier? Notifier => _notifier;
 
     /// <summary>One value once the run has ended; progress, success, error and end go out on the stage's signals.</summary>
-    public Observable<Unit> StartDownloadAnnouncements()
+    public Observable<Unit> StartDownloadAnnouncements() => StartDownloadAnnouncements(fromTitleNews: false);
+
+    /// <summary>
+    /// The same run; with <paramref name="fromTitleNews"/> the remote announcements are the bodies of the second
+    /// back-end's title news instead of the day's files of the content host. The start-up never asks for that source.
+    /// </summary>
+    public Observable<Unit> StartDownloadAnnouncements(bool fromTitleNews)
     {
         if (_deps.Load.IsAnnouncementDataExists)
         {
@@ -74,7 +80,7 @@ public sealed class AnnouncementService
             nameof(Steps.INIT_LOAD_ANNOUNCEMENT_COMPLETE), stage =>
             {
                 _notifier = stage.Notifier;
-                return new StageObservable<Unit>(observer => new Run(this, stage, observer).Start());
+                return new StageObservable<Unit>(observer => new Run(this, stage, observer, fromTitleNews).Start());
             }, errorFor: static e => new InitialLoadError(e, shouldShowErrorWindow: false));
     }
 
@@ -90,7 +96,7 @@ public sealed class AnnouncementService
     }
 
     /// <summary>One run of the stage, each step started when the one before has delivered.</summary>
-    private sealed class Run(AnnouncementService owner, InitialLoadStage stage, Observer<Unit> observer) : IDisposable
+    private sealed class Run(AnnouncementService owner, InitialLoadStage stage, Observer<Unit> observer, bool fromTitleNews) : IDisposable
     {
         private readonly Deps _d = owner._deps;
         private readonly ILogger _log = owner._log;
@@ -105,7 +111,8 @@ public sealed class AnnouncementService
                 var env = _d.Environment.ENV;
                 if (env is AppENV.PRODUCTION or AppENV.STAGING or AppENV.SANDBOX)
                 {
-                    FetchManifest();
+                    if (fromTitleNews) FetchTitleNews();
+                    else FetchManifest();
                     return;
                 }
                 Report(Steps.LOAD_FROM_LOCAL_ANNOUNCEMENT);
@@ -232,6 +239,21 @@ public sealed class AnnouncementService
             {
                 throw new FormatException("The announcement manifest is not Base64 cipher text of the content key: " + e.Message, e);
             }
+        }
+
+        // ---- the title news, a second source of remote texts ----------------------------------
+
+        private void FetchTitleNews()
+        {
+            Report(Steps.START_DOWNLOAD_TITLE_NEWS);
+            _d.TitleNews.GetTitleNews(result => Guard(() =>
+            {
+                if (result.Error is { } error) throw new InvalidOperationException(error.Message, error);
+                Report(Steps.COMPLETE_DOWNLOAD_TITLE_NEWS);
+                Report(Steps.EXTRACT_TITLE_NEWS);
+                var items = result.Items ?? [];
+                Build(items.Select(n => n.Id).ToList(), items.Select(n => (string?)n.Body).ToArray());
+            }));
         }
 
         // ---- the day's announcements ----------------------------------------------------------
@@ -442,13 +464,14 @@ public sealed class AnnouncementService
     }
 }
 
-/// <summary>The announcements' part of the splash scene: the five stage signals, then the service.</summary>
+/// <summary>The announcements' part of the splash scene: the five stage signals, the stage logger, the locator and the service.</summary>
 public sealed class AnnouncementInstaller : Installer
 {
     public override void InstallBindings(Binder binder)
     {
         InitialLoadSignal.AnnouncementSystemSignal.Family.Declare(binder);
         binder.BindInterfacesAndSelfTo<AnnouncementSystemDebugger>();
+        binder.BindInterfacesAndSelfTo<AnnouncementConfigUtil>();
         binder.BindInterfacesAndSelfTo<AnnouncementService>();
     }
 }

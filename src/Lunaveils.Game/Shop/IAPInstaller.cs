@@ -1,3 +1,4 @@
+using Orvani.Lunaveils.Contracts;
 using Autofac;
 using Lunaveils.Engine.Content;
 using Lunaveils.Engine.Core;

@@ -31,6 +31,7 @@ public sealed class IAPService : ITickable, IDisposable
 {
     public const string PrizeNotFoundError = "IAP Prize Not Found";
     public const string NoItemError = "No Item found with specified ID";
+    public const string UnknownCurrencyLog = "No dollar rate for the currency ";
 
     private readonly World _world;
     private readonly SignalBus _signals;
@@ -322,7 +323,9 @@ public sealed class IAPService : ITickable, IDisposable
             _log.Error("[ZOR:IAP] " + PrizeNotFoundError + ": " + receipt + "; nothing is credited and the store keeps the purchase");
             return;
         }
-        _playerIAPDataMutator.AddPlayerIapTransactionSum(receipt.CurrencyCode, (float)receipt.Price);
+        if (!_playerIAPDataMutator.AddPlayerIapTransactionSum(receipt.CurrencyCode, (float)receipt.Price))
+            _log.Warning("[ZOR:IAP] " + UnknownCurrencyLog + "'" + receipt.CurrencyCode + "' (" + receipt.Price.ToString(CultureInfo.InvariantCulture)
+                         + " for " + receipt + "): the price is not added to the dollars spent");
         _playerIAPDataMutator.AddPlayerTotalIapTransactionCount();
         List<GenericReward> credited;
         // The claim of this run's purchase, or the one stored with an order delivered again after a crash; its store

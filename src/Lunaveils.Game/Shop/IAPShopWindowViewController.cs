@@ -376,3 +376,10 @@ public sealed class TriggerOpenIAPWindowOnClick : Component
 
     public void TriggerIAPWindowOpen() => _signals.Fire(new GlobalSignal.IAPWindowOpenedSignal(iapSource));
 }
+
+/// <summary>An authoring holder of the shop window: two lists of product definitions. Nothing reads them.</summary>
+public sealed class IAPShopWindowDataShowHolder : Component
+{
+    public List<IAPPrizeData> standardPackageNormal { get; set; } = new();
+    public List<IAPPrizeData> bundlePackageNormal { get; set; } = new();
+}

@@ -1,8 +1,10 @@
 using System.Numerics;
+using Quenlo.Extension;
 using Lunaveils.Engine.Animation;
 using Lunaveils.Engine.Core;
 using Lunaveils.Engine.Rendering;
 using Lunaveils.Engine.UI;
+using Orvani.Lunaveils.Contracts;
 using Orvani.Lunaveils.Foundation.Style;
 using Orvani.Lunaveils.LiveOps;
 using Orvani.Lunaveils.Localisation;
@@ -59,6 +61,7 @@ public static class ShopWindowViews
         var window = UIKit.WindowRoot(root, EnumWindowName.Shop);
         var dim = UIKit.Dim(root);
         var view = root.AddComponent<IAPShopWindowViewController>();
+        root.AddComponent<IAPShopWindowDataShowHolder>();
         var panel = UIKit.Child(root, "Panel").Place(new Vector2(0.5f, 0.5f), new Vector2(1000, 1700), new Vector2(0, 50)).GameObject;
         panel.AddComponent<Image>().Panel = PanelStyle.Night;
         UIKit.Ribbon(panel, "", width: 560f).GameObject.AddComponent<Localize>().Term = TitleTerm;
@@ -89,6 +92,30 @@ public static class ShopWindowViews
 
         (view.specialBanner, view.textBonusPercentage) = BonusSeal(panel);
         UIKit.PopAnimations(window, dim, panel);
+    }
+
+    /// <summary>
+    /// Turns a bar's coin counter into the way to the shop: tapping it opens the shop and tells analytics it was
+    /// opened from <paramref name="source"/>. A plus at its right end says so; its value keeps clear of the plus.
+    /// </summary>
+    public static TriggerOpenIAPWindowOnClick OpenShopButton(GameObject counter, AnalyticsConst.IAPSource source)
+    {
+        var button = counter.AddComponent<Button>();
+        var behaviour = counter.AddComponent<UIButtonBehaviour>();
+        behaviour.stateTransitionBehavior = EnumButtonBehavior.GoToState;
+        behaviour.targetState = EnumState.IAP_Shop;
+        UIKit.Picture(counter, "Plus", new Vector2(1, 0.5f), new Vector2(64, 64), new Vector2(-14, 0), static (b, r, _) =>
+        {
+            b.FillCircle(r.Center, r.Width / 2f, Palette.Outline);
+            b.FillCircle(r.Center, r.Width / 2f - 5f, Palette.Success);
+            Icons.Plus(b, r.Center, r.Width * 0.56f, Palette.TextLight, Palette.Outline);
+        }, new Vector2(1, 0.5f));
+        // The counter's value starts right of its icon (UIKit.Counter) and now ends left of the plus.
+        counter.Transform.FindDeepChild("Value")?.GameObject.GetComponent<RectTransform>()?.Stretch(78, 0, 84, 0);
+        var trigger = counter.AddComponent<TriggerOpenIAPWindowOnClick>();
+        trigger.button = button;
+        trigger.iapSource = source;
+        return trigger;
     }
 
     private static Text CoinCounter(GameObject panel)

@@ -13,6 +13,66 @@ using static Orvani.Lunaveils.UI.EnumWindowBehavior;
 
 namespace Orvani.Lunaveils.Shop;
 
+/// <summary>The watch-ads window's parts: its three buttons and the looks of the two kinds, and what each button raises.</summary>
+public sealed class WatchAdsWindowView : Component
+{
+    public Button? buttonOK { get; set; }
+    public Button? buttonCancel { get; set; }
+    public Button? buttonClose { get; set; }
+    public GameObject? iconCoin { get; set; }
+    public GameObject? textCoin { get; set; }
+    public GameObject? iconHeart { get; set; }
+    public GameObject? textHeart { get; set; }
+    public GameObject? watchMoreText { get; set; }
+    /// <summary>The ribbon's title, which names the kind.</summary>
+    public Localize? title { get; set; }
+
+    public event Action? onButtonOKClicked;
+    public event Action? onButtonCancelClicked;
+    public event Action? onButtonCloseClicked;
+
+    protected override void OnEnable()
+    {
+        buttonOK?.OnClick.AddListener(RaiseOk);
+        buttonCancel?.OnClick.AddListener(RaiseCancel);
+        buttonClose?.OnClick.AddListener(RaiseClose);
+    }
+
+    protected override void OnDisable()
+    {
+        buttonOK?.OnClick.RemoveListener(RaiseOk);
+        buttonCancel?.OnClick.RemoveListener(RaiseCancel);
+        buttonClose?.OnClick.RemoveListener(RaiseClose);
+    }
+
+    /// <summary>The coin look for coins (and any kind but lives), the heart look for lives; the watch-more text hidden.</summary>
+    public void SetRewardType(IAPPrizeType type)
+    {
+        var coin = type != IAPPrizeType.LIFE;
+        if (title is not null) title.Term = coin ? WatchAdsWindowViews.CoinsTitleTerm : WatchAdsWindowViews.LivesTitleTerm;
+        iconCoin?.SetActive(coin);
+        textCoin?.SetActive(coin);
+        iconHeart?.SetActive(!coin);
+        textHeart?.SetActive(!coin);
+        watchMoreText?.SetActive(false);
+    }
+
+    /// <summary>After a watch: the watch-more text in place of the kind's text.</summary>
+    public void SetWatchCount(int count)
+    {
+        if (count <= 0) return;
+        watchMoreText?.SetActive(true);
+        textCoin?.SetActive(false);
+        textHeart?.SetActive(false);
+    }
+
+    private void RaiseOk() => onButtonOKClicked?.Invoke();
+
+    private void RaiseCancel() => onButtonCancelClicked?.Invoke();
+
+    private void RaiseClose() => onButtonCloseClicked?.Invoke();
+}
+
 /// <summary>
 /// The watch-ads window (UI state WatchAds): one rewarded video for the kind the main-menu widget set, paid in coins
 /// or lives, and while the budget lasts another one after it.
@@ -30,27 +90,24 @@ public sealed class WatchAdsWindowViewController : Component
     [Inject] private LevelUIRequests _requests = null!;
     [Inject] private SignalBus _signals = null!;
 
+    private WatchAdsWindowView? _view;
     private IDisposable? _row;
     private IDisposable? _ad;
 
-    public Button? buttonOK { get; set; }
-    public Button? buttonCancel { get; set; }
-    public Button? buttonClose { get; set; }
-    public GameObject? iconCoin { get; set; }
-    public GameObject? textCoin { get; set; }
-    public GameObject? iconHeart { get; set; }
-    public GameObject? textHeart { get; set; }
-    public GameObject? watchMoreText { get; set; }
-    /// <summary>The ribbon's title, which names the kind.</summary>
-    public Localize? title { get; set; }
+    public WatchAdsWindowView? view => _view;
 
     public bool validToClickWatchAds { get; private set; } = true;
 
+    protected override void Awake() => _view = GetComponent<WatchAdsWindowView>();
+
     protected override void OnEnable()
     {
-        buttonOK?.OnClick.AddListener(OnButtonOKClicked);
-        buttonCancel?.OnClick.AddListener(OnButtonCloseClicked);
-        buttonClose?.OnClick.AddListener(OnButtonCloseClicked);
+        if (_view is not null)
+        {
+            _view.onButtonOKClicked += OnButtonOKClicked;
+            _view.onButtonCancelClicked += OnButtonCloseClicked;
+            _view.onButtonCloseClicked += OnButtonCloseClicked;
+        }
         _row = _bookKeepingAdsData.incentAds_currentRewardData.Subscribe(row =>
         {
             if (row is not null) SetRewardType(row.rewardType);
@@ -59,33 +116,21 @@ public sealed class WatchAdsWindowViewController : Component
 
     protected override void OnDisable()
     {
-        buttonOK?.OnClick.RemoveListener(OnButtonOKClicked);
-        buttonCancel?.OnClick.RemoveListener(OnButtonCloseClicked);
-        buttonClose?.OnClick.RemoveListener(OnButtonCloseClicked);
+        if (_view is not null)
+        {
+            _view.onButtonOKClicked -= OnButtonOKClicked;
+            _view.onButtonCancelClicked -= OnButtonCloseClicked;
+            _view.onButtonCloseClicked -= OnButtonCloseClicked;
+        }
         _row?.Dispose();
         _row = null;
     }
 
     protected override void OnDestroy() => _ad?.Dispose();
 
-    public void SetRewardType(IAPPrizeType type)
-    {
-        var coin = type != IAPPrizeType.LIFE;
-        if (title is not null) title.Term = coin ? WatchAdsWindowViews.CoinsTitleTerm : WatchAdsWindowViews.LivesTitleTerm;
-        iconCoin?.SetActive(coin);
-        textCoin?.SetActive(coin);
-        iconHeart?.SetActive(!coin);
-        textHeart?.SetActive(!coin);
-        watchMoreText?.SetActive(false);
-    }
+    public void SetRewardType(IAPPrizeType type) => _view?.SetRewardType(type);
 
-    public void SetWatchCount(int count)
-    {
-        if (count <= 0) return;
-        watchMoreText?.SetActive(true);
-        textCoin?.SetActive(false);
-        textHeart?.SetActive(false);
-    }
+    public void SetWatchCount(int count) => _view?.SetWatchCount(count);
 
     private void OnButtonCloseClicked()
     {
@@ -140,6 +185,22 @@ public sealed class WatchAdsWindowViewController : Component
     }
 }
 
+/// <summary>The ad widget's parts: its button with the coin and the heart look, and the click it raises.</summary>
+public sealed class WidgetAdsLayoutElementView : Component
+{
+    public Button? buttonWidgetAds { get; set; }
+    public GameObject? widgetCoin { get; set; }
+    public GameObject? widgetLife { get; set; }
+
+    public event Action? OnWidgetButtonClicked;
+
+    protected override void OnEnable() => buttonWidgetAds?.OnClick.AddListener(Raise);
+
+    protected override void OnDisable() => buttonWidgetAds?.OnClick.RemoveListener(Raise);
+
+    private void Raise() => OnWidgetButtonClicked?.Invoke();
+}
+
 /// <summary>A main-menu widget offering one rewarded-ad kind; it goes once the kind may not be watched any more.</summary>
 public sealed class WidgetAdsLayoutElementViewController : Component
 {
@@ -148,29 +209,30 @@ public sealed class WidgetAdsLayoutElementViewController : Component
     [Inject] private LevelUIRequests _requests = null!;
     [Inject] private SignalBus _signals = null!;
 
+    private WidgetAdsLayoutElementView? _view;
     private IDisposable? _shown;
 
-    public Button? buttonWidgetAds { get; set; }
-    public GameObject? widgetCoin { get; set; }
-    public GameObject? widgetLife { get; set; }
+    public WidgetAdsLayoutElementView? view => _view;
     public RewardedAdsRow? rewardAdsData { get; private set; }
+
+    protected override void Awake() => _view = GetComponent<WidgetAdsLayoutElementView>();
 
     public void SetRewardAdsData(RewardedAdsRow row)
     {
         rewardAdsData = row;
-        widgetCoin?.SetActive(row.rewardType == IAPPrizeType.COIN);
-        widgetLife?.SetActive(row.rewardType == IAPPrizeType.LIFE);
+        _view?.widgetCoin?.SetActive(row.rewardType == IAPPrizeType.COIN);
+        _view?.widgetLife?.SetActive(row.rewardType == IAPPrizeType.LIFE);
     }
 
     protected override void OnEnable()
     {
-        buttonWidgetAds?.OnClick.AddListener(OnClicked);
+        if (_view is not null) _view.OnWidgetButtonClicked += OnClicked;
         _shown = _signals.Subscribe<GlobalSignal.IncentAdsShowSignal>(OnAdShown);
     }
 
     protected override void OnDisable()
     {
-        buttonWidgetAds?.OnClick.RemoveListener(OnClicked);
+        if (_view is not null) _view.OnWidgetButtonClicked -= OnClicked;
         _shown?.Dispose();
         _shown = null;
     }
@@ -282,7 +344,8 @@ public static class WatchAdsWindowViews
     private static void BuildWindow(GameObject root)
     {
         var (window, dim, panel, close, title) = Frame(root, EnumWindowName.WatchAds, CoinsTitleTerm);
-        var view = root.AddComponent<WatchAdsWindowViewController>();
+        var view = root.AddComponent<WatchAdsWindowView>();
+        root.AddComponent<WatchAdsWindowViewController>();
         view.buttonClose = close;
         view.title = title;
 
@@ -325,7 +388,8 @@ public static class WatchAdsWindowViews
         root.AddComponent<RectTransform>().Place(new Vector2(0.5f, 0), new Vector2(170, 196));
         var button = root.AddComponent<Button>();
         button.Style = null;
-        var view = root.AddComponent<WidgetAdsLayoutElementViewController>();
+        var view = root.AddComponent<WidgetAdsLayoutElementView>();
+        root.AddComponent<WidgetAdsLayoutElementViewController>();
         view.buttonWidgetAds = button;
         var face = UIKit.Child(root, "Face").Place(new Vector2(0.5f, 0), new Vector2(160, 160), Vector2.Zero, new Vector2(0.5f, 0)).GameObject;
         view.widgetCoin = UIKit.Picture(face, "Coin", new Vector2(0.5f, 0.5f), new Vector2(160, 160), Vector2.Zero, static (b, r, _) => Face(b, r, true)).GameObject;

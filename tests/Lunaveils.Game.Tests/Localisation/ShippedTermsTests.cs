@@ -90,6 +90,7 @@ public sealed class ShippedTermsTests
         foreach (var term in Orvani.Lunaveils.Shop.OfferWindowViews.Terms) terms.Add(term);
         foreach (var term in Orvani.Lunaveils.LiveOps.DailyWindowViews.Terms) terms.Add(term);
         foreach (var term in Orvani.Lunaveils.Shop.WatchAdsWindowViews.Terms) terms.Add(term);
+        foreach (var term in Orvani.Lunaveils.Shop.IAP.StoreCheckoutDialog.Terms) terms.Add(term);
         foreach (var field in typeof(ZORConstants.RewardTitle).GetFields().Where(f => f.Name != nameof(ZORConstants.RewardTitle.RewardTitlePrefix)))
             terms.Add((string)field.GetValue(null)!);
         foreach (var tip in Resources.LoadAllTexts(LoadingScene.TipsPath))

@@ -92,4 +92,32 @@ public sealed class NewsKitTests : IDisposable
         Assert.Null(Fetch(out var answered));
         Assert.True(answered);
     }
+
+    [Fact]
+    public void The_announcement_stages_title_news_are_the_bodies_in_order_or_the_back_ends_error()
+    {
+        var source = new SecondBackEndTitleNews(_backEnd, _t.World.Dispatcher);
+        Orvani.Lunaveils.Contracts.TitleNewsResult? heard = null;
+        void Ask()
+        {
+            heard = null;
+            source.GetTitleNews(r => heard = r);
+            var real = System.Diagnostics.Stopwatch.StartNew();
+            while (heard is null && real.Elapsed < TimeSpan.FromSeconds(10))
+            {
+                _t.Host.StepSeconds(0f);
+                Thread.Sleep(1);
+            }
+        }
+
+        var at = new DateTime(2027, 1, 5, 9, 0, 0, DateTimeKind.Utc);
+        _backEnd.Answer = () => Task.FromResult<IReadOnlyList<SecondBackEndNews>>([new("n2", "Second", "b2", at), new("n1", "First", "b1", at)]);
+        Ask();
+        Assert.Equal([("n2", "b2"), ("n1", "b1")], heard!.Value.Items!.Select(n => (n.Id, n.Body)));
+
+        _backEnd.Answer = () => Task.FromException<IReadOnlyList<SecondBackEndNews>>(new InvalidOperationException("quota"));
+        Ask();
+        Assert.Equal("quota", heard!.Value.Error!.Message);
+        Assert.Null(heard.Value.Items);
+    }
 }

@@ -53,7 +53,7 @@ public sealed class ShowRecord
     public IDisposable Subscription { get; }
 
     public ShowRecord(Observable<AdsResult> stream)
-        => Subscription = stream.Subscribe(r => Results.Add(r.adsShowResult), r =>
+        => Subscription = stream.Subscribe(r => Results.Add(r.AdsShowResult), r =>
         {
             Completed = true;
             if (r.IsFailure) Error = r.Exception;

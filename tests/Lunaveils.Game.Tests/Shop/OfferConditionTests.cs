@@ -137,6 +137,36 @@ public sealed class OfferConditionTests
         Assert.Equal(holds, new ConditionEvaluator(player).Evaluate(condition, Offer));
     }
 
+    private static readonly string[] AllTypes = [.. ConditionTypes.Comparisons, .. ConditionTypes.Flags];
+
+    /// <summary>Each kind's test, asked of a condition, for a player for whom every kind holds.</summary>
+    private static readonly Dictionary<string, Func<SegmentedOfferCondition, Player, bool>> KindTests = new()
+    {
+        ["exist"] = (c, _) => c.Evaluate_Exist(ConditionTypes.HAS_ONLINE_OFFER, true),
+        ["rejected"] = (c, p) => c.Evaluate_RejectedOffers(p, Offer),
+        ["showed"] = (c, p) => c.Evaluate_MaxCountShowedOffers(p, Offer),
+        ["whole"] = (c, p) => c.Evaluate_RelationalComparison(ConditionTypes.PLAYER_LEVEL, p.PlayerLevel()),
+        ["float"] = (c, p) => c.Evaluate_RelationalComparison(ConditionTypes.TOTAL_IAP_TRANSACTION, p.TotalIapTransaction()),
+        ["any booster"] = (c, p) => c.Evaluate_AnyUnlockedBoosterAmount(p),
+    };
+
+    [Theory]
+    [InlineData("exist", "HAS_ONLINE_OFFER")]
+    [InlineData("rejected", "DONT_SHOW_IF_REJECTED")]
+    [InlineData("showed", "SHOWED_OFFERS_MAX_AMOUNT")]
+    [InlineData("whole", "PLAYER_LEVEL")]
+    [InlineData("float", "TOTAL_IAP_TRANSACTION")]
+    [InlineData("any booster", "ANY_UNLOCKED_BOOSTER_AMOUNT")]
+    public void Each_kind_test_holds_only_for_a_condition_of_its_own_type(string kind, string ownType)
+    {
+        var player = new Player { Online = true, IapSum = 4.99f };
+        player.Boosters[BoosterType.RAINBOW] = (true, 0);
+        var payload = new RelationalOperatorOfferPayload { operatorType = OperatorConst.GTE, value = 0 };
+
+        foreach (var type in AllTypes)
+            Assert.True(KindTests[kind](new SegmentedOfferCondition(type, payload), player) == (type == ownType), type);
+    }
+
     [Theory]
     [InlineData("""{"type":"PLAYER_LEVEL","payload":{"value":1}}""", false)]          // no operator
     [InlineData("""{"type":"PLAYER_LEVEL","payload":{"operatorType":"GTE"}}""", true)] // no value: compared with 0

@@ -186,19 +186,31 @@ public sealed class PlayerIAPDataMutatorTests : IDisposable
     [InlineData("IDR", 15000f, 1.014f)]
     [InlineData("JPY", 120f, 1.05438f)]
     [InlineData("USD", 4.99f, 4.99f)]
-    [InlineData("XYZ", 10f, 10f)]
-    [InlineData("eur", 10f, 10f)]
-    [InlineData(null, 2f, 2f)]
-    public void A_purchase_adds_its_price_in_dollars_and_one_to_the_count(string? currency, float price, float dollars)
+    [InlineData("INR", 499f, 6.88466f)]
+    [InlineData("GIP", 10f, 12.967019f)]
+    [InlineData("ZMW", 119.2f, 10f)]
+    [InlineData("XYZ", 10f, null)]
+    [InlineData("eur", 10f, null)]
+    [InlineData(null, 2f, null)]
+    public void A_purchase_adds_its_price_in_dollars_and_one_to_the_count_and_a_price_in_an_unknown_currency_adds_no_dollars(string? currency, float price, float? dollars)
     {
         var mutator = At(Now);
         mutator.SetSumIapTransaction(1f);
 
-        mutator.AddPlayerIapTransactionSum(currency, price);
+        var counted = mutator.AddPlayerIapTransactionSum(currency, price);
         mutator.AddPlayerTotalIapTransactionCount();
 
-        Assert.Equal(1f + dollars, _data.sumIapTransaction, 0.0001f);
+        Assert.Equal(dollars is not null, counted);
+        Assert.Equal(1f + (dollars ?? 0f), _data.sumIapTransaction, 0.0001f);
         Assert.Equal(1, _data.totalIapTransactionCount);
+    }
+
+    [Fact]
+    public void The_dollar_table_holds_every_currency_of_the_store_once()
+    {
+        Assert.Equal(167, IAPHelper.CurrencyConverterTable.Count);
+        Assert.All(IAPHelper.CurrencyConverterTable, rate => Assert.True(rate.Value > 0f && float.IsFinite(rate.Value), rate.Key));
+        Assert.All(IAPHelper.CurrencyConverterTable.Keys, code => Assert.Matches("^[A-Z]{3}$", code));
     }
 
     [Fact]

@@ -1,3 +1,4 @@
+using Orvani.Lunaveils.Contracts;
 using Orvani.Lunaveils.Data;
 using Orvani.Lunaveils.Shop;
 using Orvani.Lunaveils.Shop.IAP;
@@ -46,6 +47,28 @@ public class PurchaseKitTests
         // The kit is free again: the next purchase goes to the store.
         Assert.Null(Buy(s, "coins_small"));
         Assert.Equal(2, store.Purchases.Count);
+    }
+
+    [Theory]
+    [InlineData("INR", "499", 6.88466f)]
+    [InlineData("XYZ", "10", 0f)]
+    public void A_purchase_in_another_currency_adds_its_dollar_worth_and_one_in_an_unknown_currency_adds_none(string currency, string price, float dollars)
+    {
+        var store = new ScriptedStore();
+        store.Products.Add(new StoreProduct("coins_medium", ProductType.Consumable, true, "Stacks", "", decimal.Parse(price, System.Globalization.CultureInfo.InvariantCulture), price, currency));
+        using var s = new ShopRoad(store: _ => store);
+        var coins = s.Player.coin.Value;
+
+        IAPPurchaseResult? result = null;
+        s.Service.Purchase("coins_medium").Subscribe(r => result = r);
+        store.Deliver("coins_medium", "T1");
+        s.Road.Settle();
+
+        Assert.True(result!.IsSuccess);
+        Assert.Equal(coins + 2800, s.Player.coin.Value);
+        Assert.Equal(1, s.Purchases.totalIapTransactionCount);
+        Assert.Equal(dollars, s.Purchases.sumIapTransaction, 0.0001f);
+        Assert.Equal(dollars == 0f, s.Road.Log.Lines.Any(l => l.Message.Contains(IAPService.UnknownCurrencyLog + "'" + currency + "'", StringComparison.Ordinal)));
     }
 
     [Fact]

@@ -1,3 +1,4 @@
+using Orvani.Lunaveils.Contracts;
 using Autofac;
 using Lunaveils.Engine.DI;
 using Lunaveils.Engine.Reactive;
@@ -37,6 +38,20 @@ internal sealed class ScriptedCheckout : IStoreCheckout
         var (_, reply) = Asked[0];
         Asked.RemoveAt(0);
         reply(answer);
+    }
+
+    /// <summary>Deferred purchases waiting for their approver, oldest first.</summary>
+    public List<(StoreProduct Product, Action<bool> Approved)> Approvals { get; } = new();
+
+    public void AskApproval(StoreProduct product, Action<bool> approved) => Approvals.Add((product, approved));
+
+    /// <summary>The approver decides on the oldest deferred purchase.</summary>
+    public void Approve(bool approved)
+    {
+        Assert.NotEmpty(Approvals);
+        var (_, reply) = Approvals[0];
+        Approvals.RemoveAt(0);
+        reply(approved);
     }
 }
 

@@ -135,4 +135,74 @@ public class ShopWindowTests
         Assert.Equal(EnumState.MainMenu_Reward, s.UIState);
         Assert.Equal("1000", Assert.Single(s.Resolve<BookKeepingRewardData>().rewardViewData).RewardAmount);
     }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_purchase_asked_for_approval_is_deferred_keeps_the_kit_busy_and_is_credited_once_approved_or_fails_when_declined(bool approved)
+    {
+        using var s = new ShopRoad();
+        if (!approved) s.Road.Log.ExpectError(IAPShopWindowViewController.ErrorLog + ": PaymentDeclined");
+        var coins = s.Player.coin.Value;
+        s.OpenShop();
+
+        s.Tap(s.Cell("coins_small").button);
+        s.Checkout.Answer(CheckoutAnswer.AskToBuy);
+        s.Road.Settle();
+
+        Assert.Contains(s.Road.Log.Lines, l => l.Message == "UIAPService: Apple purchase deferred: coins_small");
+        Assert.Equal(StoreTransactionState.Deferred, Assert.Single(s.Simulated!.Transactions).state);
+        Assert.Equal("coins_small", Assert.Single(s.Checkout.Approvals).Product.id);
+        Assert.True(s.Window.isPurchasing);
+        // Nothing is paid yet, and the kit waits for the outcome.
+        Assert.Equal((coins, 0), (s.Player.coin.Value, s.Purchases.totalIapTransactionCount));
+        IAPPurchaseResult? second = null;
+        s.Service.Purchase("coins_large").Subscribe(r => second = r);
+        s.Road.Host.Step();
+        Assert.Equal(UIAP.PurchasePendingError, second!.Error!.Message);
+
+        s.Checkout.Approve(approved);
+        s.Road.Settle();
+
+        if (approved)
+        {
+            Assert.Equal(EnumState.MainMenu_Reward, s.UIState);
+            Assert.Equal((coins + 1000, 1), (s.Player.coin.Value, s.Purchases.totalIapTransactionCount));
+            Assert.Equal(StoreTransactionState.Finished, Assert.Single(s.Simulated.Transactions).state);
+        }
+        else
+        {
+            Assert.Equal(IAPShopWindowViewController.PurchaseFailedModalId, s.Modal);
+            Assert.Equal((coins, 0), (s.Player.coin.Value, s.Purchases.totalIapTransactionCount));
+            Assert.Empty(s.Simulated.Transactions);
+        }
+        Assert.True(s.Resolve<BookKeepingUiData>().IsBackButtonEnabled);
+    }
+
+    [Fact]
+    public void A_purchase_still_awaiting_approval_when_the_game_closes_is_asked_about_again_and_credited_at_the_next_start()
+    {
+        var folder = Directory.CreateTempSubdirectory("lunaveils-shop-").FullName;
+        int coins;
+        using (var s = new ShopRoad(dataFolder: folder))
+        {
+            coins = s.Player.coin.Value;
+            s.OpenShop();
+            s.Tap(s.Cell("coins_medium").button);
+            s.Checkout.Answer(CheckoutAnswer.AskToBuy);
+            s.Road.Settle();
+            Assert.Single(s.Checkout.Approvals);
+        }
+
+        using var again = new ShopRoad(dataFolder: folder);
+        Assert.Equal(StoreTransactionState.Deferred, Assert.Single(again.Simulated!.Transactions).state);
+        Assert.Equal("coins_medium", Assert.Single(again.Checkout.Approvals).Product.id);
+        again.Checkout.Approve(true);
+        again.Road.Settle();
+
+        Assert.Equal(coins + 2800, again.Player.coin.Value);
+        Assert.Equal(StoreTransactionState.Finished, Assert.Single(again.Simulated.Transactions).state);
+        again.Road.Dispose();
+        Directory.Delete(folder, recursive: true);
+    }
 }

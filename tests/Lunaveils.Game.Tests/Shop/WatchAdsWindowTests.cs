@@ -36,7 +36,8 @@ internal sealed class AdsRoad : IDisposable
     public T Resolve<T>() where T : notnull => Shop.Resolve<T>();
     public PlayerStateData Player => Shop.Player;
     public OnScreenAdNetwork Network => (OnScreenAdNetwork)Resolve<AdsService>().network;
-    public WatchAdsWindowViewController Window => Shop.Road.Find<WatchAdsWindowViewController>();
+    public WatchAdsWindowView Window => Shop.Road.Find<WatchAdsWindowView>();
+    public WatchAdsWindowViewController WindowController => Shop.Road.Find<WatchAdsWindowViewController>();
     public EnumState UIState => Shop.UIState;
     public string? Modal => Shop.Modal;
     public int WatchesLeft => Player.watchRewardAdsTryCount.TryGetValue(Row.ID, out var n) ? n : Row.maxWatch;
@@ -73,7 +74,7 @@ public class WatchAdsWindowTests
         var credited = new List<int>();
         r.Resolve<global::Lunaveils.Engine.DI.SignalBus>().Subscribe<GlobalSignal.CoinGetSignal>(s => credited.Add((int)s.Source));
 
-        r.Tap(r.Widget.buttonWidgetAds);
+        r.Tap(r.Widget.view!.buttonWidgetAds);
         Assert.Equal(EnumState.WatchAds, r.UIState);
         Assert.True(r.Window.iconCoin!.ActiveSelf);
         Assert.False(r.Window.iconHeart!.ActiveSelf);
@@ -87,7 +88,7 @@ public class WatchAdsWindowTests
         Assert.Equal(EnumState.WatchAds, r.UIState);
         Assert.True(r.Window.watchMoreText!.ActiveSelf);
         Assert.False(r.Window.textCoin!.ActiveSelf);
-        Assert.True(r.Window.validToClickWatchAds);
+        Assert.True(r.WindowController.validToClickWatchAds);
 
         r.Watch();
         Assert.Equal([(int)AnalyticsConst.CoinSource.INCENTIVE_VIDEO, (int)AnalyticsConst.CoinSource.MORE_INCENTIVE_VIDEO], credited);
@@ -97,7 +98,7 @@ public class WatchAdsWindowTests
     public void The_last_watch_closes_the_window_removes_the_widget_and_the_kind_comes_back_after_its_cool_down()
     {
         using var r = new AdsRoad();
-        r.Tap(r.Widget.buttonWidgetAds);
+        r.Tap(r.Widget.view!.buttonWidgetAds);
         for (var i = 0; i < r.Row.maxWatch; i++)
         {
             r.Watch();
@@ -126,7 +127,7 @@ public class WatchAdsWindowTests
     {
         using var r = new AdsRoad();
         var coins = r.Player.coin.Value;
-        r.Tap(r.Widget.buttonWidgetAds);
+        r.Tap(r.Widget.view!.buttonWidgetAds);
 
         if (how == "skipped")
         {
@@ -154,7 +155,7 @@ public class WatchAdsWindowTests
 
         Assert.Equal(coins, r.Player.coin.Value);
         Assert.Equal(r.Row.maxWatch, r.WatchesLeft);
-        Assert.True(r.Window.validToClickWatchAds);
+        Assert.True(r.WindowController.validToClickWatchAds);
         Assert.NotEqual(EnumState.Transition_BlockerModal, r.UIState);
     }
 
@@ -164,7 +165,7 @@ public class WatchAdsWindowTests
         using var r = new AdsRoad(BookKeepingAdsData.REWARD_ADS_ID_LIVES);
         var menu = r.Resolve<AdsMainMenuSystem>();
         Assert.False(menu.CheckValidShowAds(r.Row));
-        r.Tap(r.Widget.buttonWidgetAds);
+        r.Tap(r.Widget.view!.buttonWidgetAds);
         Assert.True(r.Window.iconHeart!.ActiveSelf);
         r.Tap(r.Window.buttonOK);
         Assert.Equal(WatchAdsWindowViewController.LifeFullModalId, r.Modal);
@@ -181,7 +182,7 @@ public class WatchAdsWindowTests
         r.Player.life.Value = 1;
         var paid = new List<int>();
         r.Resolve<global::Lunaveils.Engine.DI.SignalBus>().Subscribe<GlobalSignal.IncentAdsShowSignal>(s => paid.Add(s.RewardAmount));
-        r.Tap(r.Widget.buttonWidgetAds);
+        r.Tap(r.Widget.view!.buttonWidgetAds);
         r.Watch();
         r.CloseReward();
         if (kind == BookKeepingAdsData.REWARD_ADS_ID_COINS) r.Watch();

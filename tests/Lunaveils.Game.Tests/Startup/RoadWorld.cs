@@ -53,8 +53,24 @@ internal sealed class ScriptedWeb : IWebRequests
     /// <summary>Called on the requesting (main) thread as each request starts.</summary>
     public Action? OnRequest { get; set; }
 
+    /// <summary>
+    /// Files served as they are (pictures) while <see cref="Mode"/> is <see cref="HostMode.Serve"/>, by the end of their
+    /// address. Their answers are not handed over as the start-up's are: a test waits for what they show.
+    /// </summary>
+    public System.Collections.Concurrent.ConcurrentDictionary<string, byte[]> BinaryFiles { get; } = new(StringComparer.Ordinal);
+
     public async Task<byte[]> GetBytesAsync(Uri uri, WebRequestOptions? options = null, IProgress<float>? progress = null, CancellationToken cancellationToken = default)
-        => System.Text.Encoding.UTF8.GetBytes(await GetTextAsync(uri, options, progress, cancellationToken).ConfigureAwait(false));
+    {
+        if (Mode == HostMode.Serve)
+            foreach (var (suffix, bytes) in BinaryFiles)
+                if (uri.AbsoluteUri.EndsWith(suffix, StringComparison.Ordinal))
+                {
+                    lock (Requests) Requests.Add(uri.AbsoluteUri);
+                    await Task.Yield();
+                    return bytes;
+                }
+        return System.Text.Encoding.UTF8.GetBytes(await GetTextAsync(uri, options, progress, cancellationToken).ConfigureAwait(false));
+    }
 
     public async Task<string> GetTextAsync(Uri uri, WebRequestOptions? options = null, IProgress<float>? progress = null, CancellationToken cancellationToken = default)
     {

@@ -130,6 +130,7 @@ public sealed class GlobalDataInstaller(ProjectSetup setup) : Installer
         binder.Install(new IAPInstaller());
         binder.Install(new AdsInstaller());
         binder.Install(new SegmentedOfferInstaller());
+        binder.Install(new IAPScheduleInstaller());
         // Purchases reach the analytics kit; the scenes' analytics listeners count and report them.
         binder.BindInterfacesTo<KitIAPAnalytics>();
     }

@@ -137,6 +137,9 @@ public class IAPRow
     public List<string>? normalViewBundleIds = new();
     public List<string>? moreViewStandardIds = new();
     public List<string>? moreViewBundleIds = new();
+
+    /// <summary>The ids the four lists may hold: the catalogue's products, without "None".</summary>
+    public static List<string> ValidBundleIds(ProductCatalog catalog) => IAPUtility.GetAllProductIdsFromIAPCatalog(catalog, includeNone: false);
 }
 
 public class PlayOnConfigData

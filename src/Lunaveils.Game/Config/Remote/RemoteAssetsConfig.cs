@@ -105,7 +105,8 @@ public sealed class RemoteAssetsConfig(IRemoteContentEnvironment environment, Re
     }
 
     // Downloaded configuration and levels steer the whole game: plain http only for a server on this machine.
-    private static void CheckRoot(string? root, string path)
+    /// <exception cref="InvalidOperationException">The root is not an https address (or http on this machine).</exception>
+    public static void CheckRoot(string? root, string path)
     {
         if (!Uri.TryCreate(root, UriKind.Absolute, out var uri)
             || !(uri.Scheme == Uri.UriSchemeHttps || (uri.Scheme == Uri.UriSchemeHttp && uri.IsLoopback)))

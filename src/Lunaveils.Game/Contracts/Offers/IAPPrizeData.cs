@@ -47,9 +47,11 @@ public class IAPPrize : IRewardData
 public class IAPPrizeData
 {
     /// <summary>The store product id.</summary>
+    [IAPProductCatalog]
     public string productId = "";
 
     /// <summary>The product whose store price shows beside this one as its price before the discount (bundles and others).</summary>
+    [IAPProductCatalog(includeNone: true)]
     public string parentProductId = "";
 
     /// <summary>The prizes in authored order; the first is the one the coin cells show.</summary>

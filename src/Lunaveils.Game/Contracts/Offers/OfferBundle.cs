@@ -87,3 +87,14 @@ public sealed class RelationalOperatorOfferPayload : OfferPayload
     public string operatorType { get; set; } = "";
     public int value { get; set; }
 }
+
+/// <summary>An authored record of a local offer: the product it refers to, its definition and its banner. Nothing reads it.</summary>
+public sealed class IAPLocalOfferData
+{
+    [IAPProductCatalog]
+    public string referredBundleId = "";
+
+    public IAPPrizeData? iapPrizeData;
+
+    public AssetSprite? iapOfferBannerSprite;
+}

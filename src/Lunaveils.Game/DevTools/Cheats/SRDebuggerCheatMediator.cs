@@ -270,7 +270,7 @@ public sealed class SRDebuggerCheatMediator : Component
         _adsSubscription = adsService.ShowInterstitialAds().Subscribe(
             result =>
             {
-                World.Log.Info("Ads Result " + result.adsShowResult);
+                World.Log.Info("Ads Result " + result.AdsShowResult);
                 adsStreamRunning = false;
             },
             error =>

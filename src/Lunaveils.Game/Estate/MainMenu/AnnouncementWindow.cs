@@ -89,19 +89,26 @@ public sealed class AnnouncementView : Component
 
 /// <summary>
 /// The estate's announcement pop-up: shows the current announcement of the load record, downloads a remote picture
-/// through the picture cache, and acts on its buttons. The banner acts only once the picture has arrived.
+/// each time it shows one (no cache: a banner changed under the same address shows changed), and acts on its
+/// buttons. The banner acts only once the picture has arrived.
 /// </summary>
 public sealed class AnnouncementViewController : Component
 {
     public const string LoadedLog = "Announcement Sprite Loaded";
     public const string ErrorLog = "Announcement Error : ";
     public const string CompleteLog = "Announcement Load Complete";
+    public const float PictureTimeOutSeconds = 30f;
+    public const string PurchaseSucceededModalId = "notif-IAP-success";
+    public const string PurchaseFailedModalId = "notif-IAP-failed";
+    public const string PurchaseFailedLog = "Error IAP Transaction Special Offer";
+    public const string PurchaseErrorLog = "Error IAP Transaction";
 
     [Inject] private UIEvent _uiEvent = null!;
     [Inject] private PlayerDataManager _playerDataManager = null!;
     [Inject] private BookKeepingLoadData _bookKeepingLoadData = null!;
     [Inject] private BookKeepingAnalyticsData _bookKeepingAnalyticsData = null!;
-    [Inject] private ImageDownloader _imageDownloader = null!;
+    [Inject] private AssetLoader _assetLoader = null!;
+    [Inject] private ContentAddresses _contentAddresses = null!;
     [Inject] private ResourceStore _resources = null!;
     [Inject] private IUrlOpener _urlOpener = null!;
     [Inject] private SignalBus _signals = null!;
@@ -156,21 +163,29 @@ public sealed class AnnouncementViewController : Component
             _view?.SetAnnouncementTexture(LoadLocalPicture(model.spriteAnnouncementURL));
             return;
         }
-        _download = R3.ObservableSubscribeExtensions.Subscribe(
-            _imageDownloader.LoadSpriteFromCacheOrDownload(model.spriteAnnouncementURL, p => _view?.SetProgress(p)),
-            picture =>
+        // An address relative to the content root is fetched from it; one that cannot be resolved fails as refused.
+        var url = _contentAddresses.Resolve(model.spriteAnnouncementURL) ?? model.spriteAnnouncementURL;
+        _download = _assetLoader.LoadResourceWWW(url, PictureTimeOutSeconds, p => _view?.SetProgress(p), response =>
+        {
+            if (DownloadedTexture.TryCreate(response.Bytes) is not { } picture)
             {
-                World.Log.Info(LoadedLog);
-                _view?.SetAnnouncementTexture(picture);
-                SetAnnouncementBannerAction(model.actionData);
-            },
-            e => World.Log.Error(ErrorLog + e.Message),
-            result =>
-            {
-                if (result.IsFailure) World.Log.Error(ErrorLog + result.Exception.Message);
-                _download = null;
-                World.Log.Info(CompleteLog);
-            });
+                World.Log.Error(ErrorLog + "the picture at " + url + " is not a PNG or JPEG picture");
+                return;
+            }
+            World.Log.Info(LoadedLog);
+            _view?.SetAnnouncementTexture(picture.ToSprite());
+            SetAnnouncementBannerAction(model.actionData);
+        }, error =>
+        {
+            World.Log.Error(ErrorLog + error.ex.Message);
+            Completed();
+        }, Completed);
+    }
+
+    private void Completed()
+    {
+        _download = null;
+        World.Log.Info(CompleteLog);
     }
 
     /// <summary>A built-in picture by name; none (the loading look) when there is none or the name leaves its folder.</summary>
@@ -231,6 +246,33 @@ public sealed class AnnouncementViewController : Component
     }
 
     public void CloseWindow() => _uiEvent.TriggerChangeActiveState(EnumButtonBehavior.PopState, EnumState.None);
+
+    /// <summary>
+    /// The outcome of a purchase made from the window (nothing buys from it today): the success or failure notice.
+    /// The shop service has credited a successful store purchase when the store delivered it; this only tells.
+    /// </summary>
+    public void OnPurchaseComplete(Shop.IAPPurchaseResult result)
+    {
+        if (result.IsSuccess)
+        {
+            ShowModal(PurchaseSucceededModalId);
+            return;
+        }
+        ShowModal(PurchaseFailedModalId);
+        World.Log.Error(PurchaseFailedLog + ": " + (result.Error?.Message ?? "cancelled"));
+    }
+
+    /// <summary>A purchase stream of the window that failed: the failure notice.</summary>
+    public void OnPurchaseError(Exception error)
+    {
+        ShowModal(PurchaseFailedModalId);
+        World.Log.Error(PurchaseErrorLog + ": " + error.Message);
+    }
+
+    private void ShowModal(string modalId)
+    {
+        if (_uiEvent is { IsDestroyed: false } ui) ui.TriggerChangeActiveState(EnumButtonBehavior.GoToState, EnumState.Modal, new ModalStruct(modalId, null, null, null));
+    }
 
     private void StopDownload()
     {

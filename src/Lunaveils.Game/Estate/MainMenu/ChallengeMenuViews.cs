@@ -79,6 +79,7 @@ public static class ChallengeMenuViews
         header.labelLifeCountdown = countdown;
 
         UIKit.Counter(bar, "Coins", new Vector2(0, 0), new Vector2(870, 42), 320, IconKind.Coin, Palette.Gold, "");
+        Shop.ShopWindowViews.OpenShopButton(bar.Transform.FindDeepChild("Coins")!.GameObject, Contracts.AnalyticsConst.IAPSource.TOP_BAR);
         header.labelCoin = bar.Transform.FindDeepChild("Coins")!.GameObject.Transform.FindDeepChild("Value")!.GameObject.GetComponent<Text>();
         if (header.labelCoin is not null) header.labelCoin.BestFit = true;
 

@@ -177,6 +177,7 @@ public static class MainMenuViews
         var header = root.AddComponent<HeaderUIViewController>();
         header.canvasGroup = group;
         header.labelCoin = Counter(bar, "Coins", new Vector2(0, 0), new Vector2(600, 42), 290, IconKind.Coin);
+        Shop.ShopWindowViews.OpenShopButton(header.labelCoin.GameObject.Transform.Parent!.GameObject, Contracts.AnalyticsConst.IAPSource.TOP_BAR);
         header.labelStar = Counter(bar, "Stars", new Vector2(0, 0), new Vector2(905, 42), 240, IconKind.Star);
         UIKit.SlideAnimations(window, bar, distance: -220f);
     }

@@ -234,7 +234,7 @@ public sealed class GUIPanelPlayOn : LevelWindow
         _adSubscription = null;
         if (!result.IsRewarded)
         {
-            OnAdError(new AdsFailedException("the ad ended with " + result.adsShowResult));
+            OnAdError(new AdsFailedException("the ad ended with " + result.AdsShowResult));
             return;
         }
         if (_playOnRewardData is not { } offer || bookKeepingMatchThreeData is null) return;

@@ -1,6 +1,7 @@
 using Lunaveils.Engine.Core;
 using Lunaveils.Engine.DI;
 using Lunaveils.Engine.Reactive;
+using Orvani.Lunaveils.Contracts;
 using Orvani.Lunaveils.Foundation;
 using Orvani.Lunaveils.Online;
 
@@ -133,4 +134,32 @@ public sealed class OVNews : Singleton<OVNews>
 
     [System.Diagnostics.Conditional("DEBUG")]
     private void DebugLog(string line) => World.Log.Info(line);
+}
+
+/// <summary>The second back-end's title news for the announcement stage; answers on the main thread.</summary>
+public sealed class SecondBackEndTitleNews(ISecondBackEnd backEnd, MainThreadDispatcher dispatcher) : ITitleNewsSource
+{
+    public void GetTitleNews(Action<TitleNewsResult> callback)
+    {
+        Task<IReadOnlyList<SecondBackEndNews>> request;
+        try
+        {
+            request = backEnd.GetTitleNewsAsync();
+        }
+        catch (Exception e)
+        {
+            dispatcher.Post(() => callback(new TitleNewsResult(null, e)));
+            return;
+        }
+        request.ContinueWith(done => dispatcher.Post(() =>
+        {
+            if (!done.IsCompletedSuccessfully)
+            {
+                callback(new TitleNewsResult(null, done.Exception?.InnerException ?? new OperationCanceledException()));
+                return;
+            }
+            var items = done.Result.Select(n => new TitleNewsItem(n.NewsId, n.Body)).ToList();
+            callback(new TitleNewsResult(items, null));
+        }), TaskScheduler.Default);
+    }
 }

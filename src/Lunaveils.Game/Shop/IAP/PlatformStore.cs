@@ -1,11 +1,6 @@
-namespace Orvani.Lunaveils.Shop.IAP;
+using Orvani.Lunaveils.Contracts;
 
-public enum ProductType
-{
-    Consumable = 0,
-    NonConsumable = 1,
-    Subscription = 2,
-}
+namespace Orvani.Lunaveils.Shop.IAP;
 
 /// <summary>The store the platform's purchasing talks to.</summary>
 public enum PlatformAppStore
@@ -46,7 +41,20 @@ public enum PurchaseProcessingResult
 }
 
 /// <summary>A product the game asks the store for: its id, its kind and, for some stores, the store's own id.</summary>
-public sealed record ProductDefinition(string id, ProductType type, IReadOnlyDictionary<string, string>? storeSpecificIds = null);
+public sealed record ProductDefinition(string id, ProductType type, IReadOnlyDictionary<string, string>? storeSpecificIds = null)
+{
+    /// <summary>The products of the catalogue, in catalogue order.</summary>
+    public static IReadOnlyList<ProductDefinition> Of(ProductCatalog catalog)
+    {
+        var definitions = new List<ProductDefinition>(catalog.products.Count);
+        foreach (var item in catalog.products)
+        {
+            var ids = item.storeIDs is { Count: > 0 } stores ? stores.ToDictionary(s => s.store, s => s.id, StringComparer.Ordinal) : null;
+            definitions.Add(new ProductDefinition(item.id, item.type, ids));
+        }
+        return definitions;
+    }
+}
 
 /// <summary>A product as the store sells it to this player: title, description and price in the player's currency.</summary>
 public sealed record StoreProduct(string id, ProductType type, bool availableToPurchase, string localizedTitle, string localizedDescription,

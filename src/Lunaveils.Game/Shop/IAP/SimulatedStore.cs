@@ -1,3 +1,4 @@
+using Orvani.Lunaveils.Contracts;
 using System.Globalization;
 using System.Security.Cryptography;
 using System.Text;
@@ -18,12 +19,18 @@ public enum CheckoutAnswer
     Cancel = 1,
     /// <summary>The payment does not go through.</summary>
     Fail = 2,
+
+    /// <summary>The payment waits for someone else's approval (ask to buy): the store defers the purchase.</summary>
+    AskToBuy = 3,
 }
 
-/// <summary>Where the simulated store asks the player to pay; the answer may come later, on the main thread.</summary>
+/// <summary>Where the simulated store asks the player to pay; the answers may come later, on the main thread.</summary>
 public interface IStoreCheckout
 {
     void Ask(StoreProduct product, Action<CheckoutAnswer> answer);
+
+    /// <summary>The approver's decision on a deferred purchase: true approves (and pays), false declines.</summary>
+    void AskApproval(StoreProduct product, Action<bool> approved);
 }
 
 /// <summary>
@@ -31,8 +38,11 @@ public interface IStoreCheckout
 /// (the player's region's when the catalogue has it, else US dollars) and asks at its checkout. It keeps its own
 /// ledger, "SimulatedStore.json" in the data folder, as a real store keeps its orders: a paid purchase is recorded
 /// before it is delivered and stays pending until it is confirmed, and every pending one is delivered again when the
-/// store next starts. Receipts are signed with a key of this installation, kept in the ledger. Every answer comes
-/// through the main-thread dispatcher, never inside the call that asked.
+/// store next starts. A purchase the player asks someone to approve is deferred: it is kept in the ledger unpaid, the
+/// listener hears <see cref="IStoreListener.OnDeferred"/>, and the approver's decision (asked again at every start
+/// until it is given) pays and delivers it or fails it as declined. Receipts are signed with a key of this
+/// installation, kept in the ledger. Every answer comes through the main-thread dispatcher, never inside the call that
+/// asked.
 /// </summary>
 public sealed class SimulatedStore : IStorePurchasing
 {
@@ -91,9 +101,11 @@ public sealed class SimulatedStore : IStorePurchasing
             }
             _products = sold.ToDictionary(p => p.id, StringComparer.Ordinal);
             listener.OnInitialized(sold);
-            // Orders paid before and never confirmed are handed over again.
+            // Orders paid before and never confirmed are handed over again; deferred ones wait for their approver again.
             foreach (var order in Ledger.transactions.Where(t => t.state == StoreTransactionState.Pending).ToArray())
                 Deliver(listener, order);
+            foreach (var order in Ledger.transactions.Where(t => t.state == StoreTransactionState.Deferred).ToArray())
+                AskApproval(listener, order);
         });
     }
 
@@ -117,8 +129,12 @@ public sealed class SimulatedStore : IStorePurchasing
             switch (answer)
             {
                 case CheckoutAnswer.Buy:
-                    var order = Record(product);
-                    Deliver(listener, order);
+                    Deliver(listener, Record(product, StoreTransactionState.Pending));
+                    break;
+                case CheckoutAnswer.AskToBuy:
+                    var deferred = Record(product, StoreTransactionState.Deferred);
+                    listener.OnDeferred(product);
+                    AskApproval(listener, deferred);
                     break;
                 case CheckoutAnswer.Cancel:
                     listener.OnPurchaseFailed(product, PurchaseFailureReason.UserCancelled);
@@ -152,22 +168,47 @@ public sealed class SimulatedStore : IStorePurchasing
         SaveLedger();
     }
 
-    // The order is on record before anyone hears of it: a crash after this point leaves a paid, pending order.
-    private StoreTransaction Record(StoreProduct product)
+    // The order is on record before anyone hears of it: a crash after this point leaves a paid, pending order (or a
+    // deferred one, which is asked about again).
+    private StoreTransaction Record(StoreProduct product, StoreTransactionState state)
     {
-        var id = "SIM." + Guid.NewGuid().ToString("N");
-        var time = _clock.GetUtcNow().ToUnixTimeMilliseconds();
-        var data = JsonConvert.SerializeObject(new { orderId = id, productId = product.id, purchaseTime = time, price = product.localizedPrice, currency = product.isoCurrencyCode });
-        var payload = JsonConvert.SerializeObject(new GooglePayloadData { json = data, signature = Sign(data) });
-        var receipt = JsonConvert.SerializeObject(new PurchaseReceipt { Store = StoreName, TransactionId = id, Payload = payload });
         var order = new StoreTransaction
         {
-            transactionId = id, productId = product.id, price = product.localizedPrice, currency = product.isoCurrencyCode,
-            purchaseTime = time, receipt = receipt, state = StoreTransactionState.Pending,
+            transactionId = "SIM." + Guid.NewGuid().ToString("N"), productId = product.id, price = product.localizedPrice,
+            currency = product.isoCurrencyCode, purchaseTime = _clock.GetUtcNow().ToUnixTimeMilliseconds(), state = state,
         };
+        if (state == StoreTransactionState.Pending) order.receipt = Receipt(order);
         Ledger.transactions.Add(order);
         SaveLedger();
         return order;
+    }
+
+    private string Receipt(StoreTransaction order)
+    {
+        var data = JsonConvert.SerializeObject(new { orderId = order.transactionId, productId = order.productId, purchaseTime = order.purchaseTime, price = order.price, currency = order.currency });
+        var payload = JsonConvert.SerializeObject(new GooglePayloadData { json = data, signature = Sign(data) });
+        return JsonConvert.SerializeObject(new PurchaseReceipt { Store = StoreName, TransactionId = order.transactionId, Payload = payload });
+    }
+
+    private void AskApproval(IStoreListener listener, StoreTransaction order)
+    {
+        var product = _products?.GetValueOrDefault(order.productId) ?? Product(order.productId) ?? Unknown(order.productId);
+        _checkout.AskApproval(product, approved => _dispatcher.Post(() =>
+        {
+            if (order.state != StoreTransactionState.Deferred || !ReferenceEquals(_listener, listener)) return;
+            if (approved)
+            {
+                // Paid now, at the price it was asked at.
+                order.receipt = Receipt(order);
+                order.state = StoreTransactionState.Pending;
+                SaveLedger();
+                Deliver(listener, order);
+                return;
+            }
+            Ledger.transactions.Remove(order);
+            SaveLedger();
+            listener.OnPurchaseFailed(product, PurchaseFailureReason.PaymentDeclined);
+        }));
     }
 
     private StoreProduct? Product(string productId)
@@ -242,8 +283,12 @@ public sealed class SimulatedStore : IStorePurchasing
 
 public enum StoreTransactionState
 {
+    /// <summary>Paid, not yet confirmed by the listener.</summary>
     Pending = 0,
     Finished = 1,
+
+    /// <summary>Waiting for its approver; not paid.</summary>
+    Deferred = 2,
 }
 
 /// <summary>One order of the simulated store.</summary>

@@ -11,8 +11,8 @@ namespace Orvani.Lunaveils.Shop.IAP;
 
 /// <summary>
 /// The simulated store's checkout in the game's window: a payment sheet over everything, kept across scene changes,
-/// that asks Buy, Cancel or Fail. The sheet is the store's, not the game's: nothing under it can be touched while
-/// it is up.
+/// that asks Buy, Cancel, Fail or Ask to buy, and the approver's sheet of a deferred purchase (Approve or Decline).
+/// The sheets are the store's, not the game's: nothing under them can be touched while one is up.
 /// </summary>
 public sealed class StoreDialogCheckout(World world, LocalizationWrapper texts) : IStoreCheckout
 {
@@ -23,10 +23,19 @@ public sealed class StoreDialogCheckout(World world, LocalizationWrapper texts) 
 
     public void Ask(StoreProduct product, Action<CheckoutAnswer> answer)
     {
-        current = StoreCheckoutDialog.Create(world, texts, product, a =>
+        current = StoreCheckoutDialog.Create(world, texts, product, approval: false, a =>
         {
             current = null;
             answer(a);
+        });
+    }
+
+    public void AskApproval(StoreProduct product, Action<bool> approved)
+    {
+        current = StoreCheckoutDialog.Create(world, texts, product, approval: true, a =>
+        {
+            current = null;
+            approved(a == CheckoutAnswer.Buy);
         });
     }
 }
@@ -38,7 +47,16 @@ public sealed class StoreCheckoutDialog : Component
     public const string BuyTerm = "Store/checkout/buy";
     public const string CancelTerm = "Store/checkout/cancel";
     public const string FailTerm = "Store/checkout/fail";
+    public const string AskToBuyTerm = "Store/checkout/ask_to_buy";
+    public const string ApprovalTitleTerm = "Store/approval/title";
+    public const string ApprovalNoteTerm = "Store/approval/note";
+    public const string ApproveTerm = "Store/approval/approve";
+    public const string DeclineTerm = "Store/approval/decline";
     public const float SlideSeconds = 0.25f;
+
+    /// <summary>Every term the sheets show.</summary>
+    public static IReadOnlyList<string> Terms { get; } =
+        [TitleTerm, NoteTerm, BuyTerm, CancelTerm, FailTerm, AskToBuyTerm, ApprovalTitleTerm, ApprovalNoteTerm, ApproveTerm, DeclineTerm];
 
     private Action<CheckoutAnswer> _answer = null!;
     private RectTransform _sheet = null!;
@@ -46,18 +64,30 @@ public sealed class StoreCheckoutDialog : Component
     private float _shown;
     private bool _answered;
 
+    /// <summary>The approver's sheet of a deferred purchase: Buy approves, Cancel declines.</summary>
+    public bool isApproval { get; private set; }
+
+    /// <summary>Buy, or Approve on the approver's sheet.</summary>
     public Button buyButton { get; private set; } = null!;
+
+    /// <summary>Cancel, or Decline on the approver's sheet.</summary>
     public Button cancelButton { get; private set; } = null!;
-    public Button failButton { get; private set; } = null!;
+
+    /// <summary>None on the approver's sheet.</summary>
+    public Button? failButton { get; private set; }
+
+    /// <summary>None on the approver's sheet.</summary>
+    public Button? askToBuyButton { get; private set; }
     public string productTitle { get; private set; } = "";
     public string priceText { get; private set; } = "";
 
-    internal static StoreCheckoutDialog Create(World world, LocalizationWrapper texts, StoreProduct product, Action<CheckoutAnswer> answer)
+    internal static StoreCheckoutDialog Create(World world, LocalizationWrapper texts, StoreProduct product, bool approval, Action<CheckoutAnswer> answer)
     {
-        var root = world.Scenes.PersistentScene.CreateObject("Store Checkout");
+        var root = world.Scenes.PersistentScene.CreateObject(approval ? "Store Approval" : "Store Checkout");
         root.AddComponent<Canvas>().SortOrder = StoreDialogCheckout.SortOrder;
         var view = root.AddComponent<StoreCheckoutDialog>();
         view._answer = answer;
+        view.isApproval = approval;
         view.productTitle = texts.TryGetTranslation(LocalizationWrapper.IAPTitlePrefix + product.id, out var title) ? title : product.localizedTitle;
         view.priceText = product.localizedPriceString;
 
@@ -70,7 +100,7 @@ public sealed class StoreCheckoutDialog : Component
         var body = sheet.AddComponent<Image>();
         body.Painter = static (b, r, _) => DrawSheet(b, r);
 
-        var header = UIKit.Label(sheet, "Store", texts.GetTranslation(TitleTerm), TextStyle.Heading with { Size = 44f, Color = Palette.TextDark, Outline = default, OutlineWidth = 0f, Shadow = default });
+        var header = UIKit.Label(sheet, "Store", texts.GetTranslation(approval ? ApprovalTitleTerm : TitleTerm), TextStyle.Heading with { Size = 44f, Color = Palette.TextDark, Outline = default, OutlineWidth = 0f, Shadow = default });
         header.RectTransform.Place(new Vector2(0.5f, 0), new Vector2(900, 70), new Vector2(0, 60), new Vector2(0.5f, 0));
 
         UIKit.Child(sheet, "Product Art").Place(new Vector2(0, 0), new Vector2(200, 200), new Vector2(90, 160)).GameObject
@@ -84,22 +114,32 @@ public sealed class StoreCheckoutDialog : Component
         price.Alignment = TextAlign.Left;
         price.BestFit = true;
 
-        var note = UIKit.Label(sheet, "Note", texts.GetTranslation(NoteTerm), TextStyle.Body with { Size = 36f, Color = Palette.Locked, Shadow = default });
+        var note = UIKit.Label(sheet, "Note", texts.GetTranslation(approval ? ApprovalNoteTerm : NoteTerm), TextStyle.Body with { Size = 36f, Color = Palette.Locked, Shadow = default });
         note.RectTransform.Place(new Vector2(0.5f, 0), new Vector2(940, 60), new Vector2(0, 400), new Vector2(0.5f, 0));
         note.Wrap = true;
         note.BestFit = true;
 
-        view.buyButton = UIKit.Button(sheet, "Buy", ButtonStyle.Primary, texts.GetTranslation(BuyTerm), IconKind.Check, 60f);
+        view.buyButton = UIKit.Button(sheet, approval ? "Approve" : "Buy", ButtonStyle.Primary, texts.GetTranslation(approval ? ApproveTerm : BuyTerm), IconKind.Check, 60f);
         view.buyButton.RectTransform.Place(new Vector2(0.5f, 0), new Vector2(880, 150), new Vector2(0, 490), new Vector2(0.5f, 0));
-        view.cancelButton = UIKit.Button(sheet, "Cancel", ButtonStyle.Secondary, texts.GetTranslation(CancelTerm), null, 50f);
-        view.cancelButton.RectTransform.Place(new Vector2(0.5f, 0), new Vector2(430, 130), new Vector2(-225, 670), new Vector2(0.5f, 0));
-        view.failButton = UIKit.Button(sheet, "Fail", ButtonStyle.Close, texts.GetTranslation(FailTerm), null, 50f);
-        view.failButton.Round = false;
-        view.failButton.RectTransform.Place(new Vector2(0.5f, 0), new Vector2(430, 130), new Vector2(225, 670), new Vector2(0.5f, 0));
-
         view.buyButton.OnClick.AddListener(() => view.Answer(CheckoutAnswer.Buy));
+        view.cancelButton = UIKit.Button(sheet, approval ? "Decline" : "Cancel", ButtonStyle.Secondary, texts.GetTranslation(approval ? DeclineTerm : CancelTerm), null, 46f);
         view.cancelButton.OnClick.AddListener(() => view.Answer(CheckoutAnswer.Cancel));
-        view.failButton.OnClick.AddListener(() => view.Answer(CheckoutAnswer.Fail));
+        if (approval)
+        {
+            view.cancelButton.RectTransform.Place(new Vector2(0.5f, 0), new Vector2(560, 130), new Vector2(0, 670), new Vector2(0.5f, 0));
+        }
+        else
+        {
+            // Three answers in a row under Buy: cancel, ask someone to approve, or let the payment fail.
+            view.cancelButton.RectTransform.Place(new Vector2(0.5f, 0), new Vector2(280, 130), new Vector2(-300, 670), new Vector2(0.5f, 0));
+            view.askToBuyButton = UIKit.Button(sheet, "Ask To Buy", ButtonStyle.Secondary, texts.GetTranslation(AskToBuyTerm), null, 46f);
+            view.askToBuyButton.RectTransform.Place(new Vector2(0.5f, 0), new Vector2(280, 130), new Vector2(0, 670), new Vector2(0.5f, 0));
+            view.askToBuyButton.OnClick.AddListener(() => view.Answer(CheckoutAnswer.AskToBuy));
+            view.failButton = UIKit.Button(sheet, "Fail", ButtonStyle.Close, texts.GetTranslation(FailTerm), null, 46f);
+            view.failButton.Round = false;
+            view.failButton.RectTransform.Place(new Vector2(0.5f, 0), new Vector2(280, 130), new Vector2(300, 670), new Vector2(0.5f, 0));
+            view.failButton.OnClick.AddListener(() => view.Answer(CheckoutAnswer.Fail));
+        }
         view.Place();
         return view;
     }
@@ -119,12 +159,13 @@ public sealed class StoreCheckoutDialog : Component
         Place();
     }
 
-    // The world went before the player answered (the program is closing): the store hears a cancel.
+    // The world went before the player answered (the program is closing): the store hears a cancel. An approval
+    // is not decided by closing: the purchase stays deferred and is asked about at the next start.
     protected override void OnDestroy()
     {
         if (_answered) return;
         _answered = true;
-        _answer(CheckoutAnswer.Cancel);
+        if (!isApproval) _answer(CheckoutAnswer.Cancel);
     }
 
     private void Place()

@@ -1,3 +1,4 @@
+using Orvani.Lunaveils.Contracts;
 using System.Diagnostics;
 using Lunaveils.Engine.Core;
 using Lunaveils.Engine.DI;

@@ -1,3 +1,4 @@
+using Orvani.Lunaveils.Contracts;
 using System.Diagnostics;
 using Lunaveils.Engine.Json;
 using Lunaveils.Engine.Logging;
@@ -52,7 +53,7 @@ public sealed class UIAPService : IIAPService, IStoreListener
     public void Init()
     {
         _appStore = Convert(_store.appStore);
-        _store.Initialize(this, _catalog.Definitions());
+        _store.Initialize(this, ProductDefinition.Of(_catalog));
     }
 
     public void Purchase(string productId)

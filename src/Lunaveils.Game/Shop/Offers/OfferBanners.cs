@@ -1,10 +1,17 @@
 using System.Numerics;
 using Lunaveils.Engine.Graphics;
 using Lunaveils.Engine.Rendering;
+using Orvani.Lunaveils.Contracts;
 using Orvani.Lunaveils.Foundation.Style;
 using Orvani.Lunaveils.UI;
 
 namespace Orvani.Lunaveils.Shop;
+
+public static class OfferBundleExtensions
+{
+    /// <summary>A local offer's banner: the built-in banner "IAP Schedule Banner/" + its <see cref="OfferBundle.imagePath"/>.</summary>
+    public static Sprite LoadLocalOfferBundleBannerSpriteFromResources(this OfferBundle offer) => OfferBanners.For(offer.imagePath);
+}
 
 /// <summary>
 /// The offers' banners: the built-in ones drawn in code and cached by name (a local offer names its banner), and

@@ -51,14 +51,20 @@ public static class OperatorConst
     public const string LT = nameof(LT);
 }
 
+/// <summary>The comparisons of the conditions: the fact on the left, the number on the right.</summary>
 public static class RelationalOperatorHelper
 {
     public static bool DoComparison(int left, RelationalOperatorOfferPayload payload) => DoComparison(left, payload.operatorType, payload.value);
 
+    public static bool DoComparison(int left, string? operatorType, int right) => Compare(left, operatorType, right);
+
+    /// <summary>The floating-point form: the payload's whole number is compared as a float.</summary>
     public static bool DoComparison(float left, RelationalOperatorOfferPayload payload) => DoComparison(left, payload.operatorType, (float)payload.value);
 
-    /// <summary>The fact on the left, the number on the right; no operator, or any other text, is false.</summary>
-    public static bool DoComparison<T>(T left, string? op, T right) where T : System.Numerics.INumber<T> => op switch
+    public static bool DoComparison(float left, string? operatorType, float right) => Compare(left, operatorType, right);
+
+    // No operator, or any other text (other letter cases too), is false.
+    private static bool Compare<T>(T left, string? op, T right) where T : System.Numerics.INumber<T> => op switch
     {
         OperatorConst.EQ => left == right,
         OperatorConst.GTE => left >= right,
@@ -110,50 +116,77 @@ public static class OfferConditionParser
     }
 }
 
+/// <summary>
+/// The tests of the condition kinds, each false unless the condition's type is its own (and then whether it holds).
+/// </summary>
+public static class ConditionEvaluatorExtensions
+{
+    /// <summary>A flag condition of <paramref name="type"/>: holds when the flag does.</summary>
+    public static bool Evaluate_Exist(this SegmentedOfferCondition condition, string type, bool flag) => condition.type == type && flag;
+
+    /// <summary>"DONT_SHOW_IF_REJECTED": the inspected offer has not been turned down.</summary>
+    public static bool Evaluate_RejectedOffers(this SegmentedOfferCondition condition, ISegmentedOfferDataAdapter adapter, OfferBundle offer)
+        => condition.type == ConditionTypes.DONT_SHOW_IF_REJECTED && !adapter.RejectedOffers().Contains(offer.ID);
+
+    /// <summary>"SHOWED_OFFERS_MAX_AMOUNT": the inspected offer was never shown, or the times it was satisfy the comparison.</summary>
+    public static bool Evaluate_MaxCountShowedOffers(this SegmentedOfferCondition condition, ISegmentedOfferDataAdapter adapter, OfferBundle offer)
+    {
+        if (condition.type != ConditionTypes.SHOWED_OFFERS_MAX_AMOUNT || condition.payload is not RelationalOperatorOfferPayload payload) return false;
+        var shown = 0;
+        foreach (var id in adapter.ShowedOffers())
+            if (id == offer.ID) shown++;
+        return shown == 0 || RelationalOperatorHelper.DoComparison(shown, payload);
+    }
+
+    /// <summary>A comparison condition of <paramref name="type"/>: the fact satisfies the payload's comparison.</summary>
+    public static bool Evaluate_RelationalComparison(this SegmentedOfferCondition condition, string type, int fact)
+        => condition.type == type && condition.payload is RelationalOperatorOfferPayload payload && RelationalOperatorHelper.DoComparison(fact, payload);
+
+    /// <summary>The floating-point form (the dollars spent).</summary>
+    public static bool Evaluate_RelationalComparison(this SegmentedOfferCondition condition, string type, float fact)
+        => condition.type == type && condition.payload is RelationalOperatorOfferPayload payload && RelationalOperatorHelper.DoComparison(fact, payload);
+
+    /// <summary>"ANY_UNLOCKED_BOOSTER_AMOUNT": one of the four boosters is unlocked and its amount satisfies the comparison.</summary>
+    public static bool Evaluate_AnyUnlockedBoosterAmount(this SegmentedOfferCondition condition, ISegmentedOfferDataAdapter adapter)
+    {
+        if (condition.type != ConditionTypes.ANY_UNLOCKED_BOOSTER_AMOUNT || condition.payload is not RelationalOperatorOfferPayload payload) return false;
+        // Each booster is tested on its own; any one that holds is enough.
+        var any = adapter.IsRainbowBoosterUnlocked() && RelationalOperatorHelper.DoComparison(adapter.RainbowBoosterAmount(), payload);
+        any |= adapter.IsUrnScepterBoosterUnlocked() && RelationalOperatorHelper.DoComparison(adapter.UrnScepterBoosterAmount(), payload);
+        any |= adapter.IsDoubleArcherBoosterUnlocked() && RelationalOperatorHelper.DoComparison(adapter.DoubleArcherBoosterAmount(), payload);
+        any |= adapter.IsMagicWandBoosterUnlocked() && RelationalOperatorHelper.DoComparison(adapter.MagicWandBoosterAmount(), payload);
+        return any;
+    }
+}
+
 /// <summary>Decides whether one condition holds for the player, through the offer data adapter.</summary>
 public sealed class ConditionEvaluator(ISegmentedOfferDataAdapter adapter)
 {
-    /// <summary>True when the condition holds for the inspected offer; an unknown type or operator never holds.</summary>
-    public bool Evaluate(SegmentedOfferCondition condition, OfferBundle offer)
+    /// <summary>
+    /// True when the condition holds for the inspected offer. The kinds are tried in the table's order and the first
+    /// whose type matches decides; an unknown type or operator never holds.
+    /// </summary>
+    public bool Evaluate(SegmentedOfferCondition condition, OfferBundle offer) => condition.type switch
     {
-        var payload = condition.payload as RelationalOperatorOfferPayload;
-        switch (condition.type)
-        {
-            case ConditionTypes.HAS_ONLINE_OFFER: return adapter.HasOnlineOffer();
-            case ConditionTypes.DONT_SHOW_IF_REJECTED: return !adapter.RejectedOffers().Contains(offer.ID);
-            case ConditionTypes.SHOWED_OFFERS_MAX_AMOUNT:
-                if (payload is null) return false;
-                var shown = 0;
-                foreach (var id in adapter.ShowedOffers())
-                    if (id == offer.ID) shown++;
-                return shown == 0 || RelationalOperatorHelper.DoComparison(shown, payload);
-            case ConditionTypes.PLAYER_LEVEL: return Compare(adapter.PlayerLevel(), payload);
-            case ConditionTypes.FINISHED_AREA: return Compare(adapter.PlayerArea(), payload);
-            case ConditionTypes.PLAYER_COINS: return Compare(adapter.PlayerCoins(), payload);
-            case ConditionTypes.PLAYER_LIVES: return Compare(adapter.PlayerLives(), payload);
-            case ConditionTypes.HAS_INFINITE_LIVES: return adapter.HasInfiniteLives();
-            case ConditionTypes.TOTAL_IAP_COUNT: return Compare(adapter.TotalIapCount(), payload);
-            case ConditionTypes.TOTAL_IAP_TRANSACTION:
-                return payload is not null && RelationalOperatorHelper.DoComparison(adapter.TotalIapTransaction(), payload);
-            case ConditionTypes.IS_MAGIC_WAND_UNLOCKED: return adapter.IsMagicWandBoosterUnlocked();
-            case ConditionTypes.MAGIC_WAND_AMOUNT: return Compare(adapter.MagicWandBoosterAmount(), payload);
-            case ConditionTypes.IS_RAINBOW_UNLOCKED: return adapter.IsRainbowBoosterUnlocked();
-            case ConditionTypes.RAINBOW_AMOUNT: return Compare(adapter.RainbowBoosterAmount(), payload);
-            case ConditionTypes.IS_URN_SCEPTER_UNLOCKED: return adapter.IsUrnScepterBoosterUnlocked();
-            case ConditionTypes.URN_SCEPTER_AMOUNT: return Compare(adapter.UrnScepterBoosterAmount(), payload);
-            case ConditionTypes.IS_DOUBLE_ARCHER_UNLOCKED: return adapter.IsDoubleArcherBoosterUnlocked();
-            case ConditionTypes.DOUBLE_ARCHER_AMOUNT: return Compare(adapter.DoubleArcherBoosterAmount(), payload);
-            case ConditionTypes.ANY_UNLOCKED_BOOSTER_AMOUNT:
-                if (payload is null) return false;
-                var any = adapter.IsRainbowBoosterUnlocked() && Compare(adapter.RainbowBoosterAmount(), payload);
-                any |= adapter.IsUrnScepterBoosterUnlocked() && Compare(adapter.UrnScepterBoosterAmount(), payload);
-                any |= adapter.IsDoubleArcherBoosterUnlocked() && Compare(adapter.DoubleArcherBoosterAmount(), payload);
-                any |= adapter.IsMagicWandBoosterUnlocked() && Compare(adapter.MagicWandBoosterAmount(), payload);
-                return any;
-            default: return false;
-        }
-    }
-
-    private static bool Compare(int fact, RelationalOperatorOfferPayload? payload)
-        => payload is not null && RelationalOperatorHelper.DoComparison(fact, payload);
+        ConditionTypes.HAS_ONLINE_OFFER => condition.Evaluate_Exist(ConditionTypes.HAS_ONLINE_OFFER, adapter.HasOnlineOffer()),
+        ConditionTypes.DONT_SHOW_IF_REJECTED => condition.Evaluate_RejectedOffers(adapter, offer),
+        ConditionTypes.SHOWED_OFFERS_MAX_AMOUNT => condition.Evaluate_MaxCountShowedOffers(adapter, offer),
+        ConditionTypes.PLAYER_LEVEL => condition.Evaluate_RelationalComparison(ConditionTypes.PLAYER_LEVEL, adapter.PlayerLevel()),
+        ConditionTypes.FINISHED_AREA => condition.Evaluate_RelationalComparison(ConditionTypes.FINISHED_AREA, adapter.PlayerArea()),
+        ConditionTypes.PLAYER_COINS => condition.Evaluate_RelationalComparison(ConditionTypes.PLAYER_COINS, adapter.PlayerCoins()),
+        ConditionTypes.PLAYER_LIVES => condition.Evaluate_RelationalComparison(ConditionTypes.PLAYER_LIVES, adapter.PlayerLives()),
+        ConditionTypes.HAS_INFINITE_LIVES => condition.Evaluate_Exist(ConditionTypes.HAS_INFINITE_LIVES, adapter.HasInfiniteLives()),
+        ConditionTypes.TOTAL_IAP_COUNT => condition.Evaluate_RelationalComparison(ConditionTypes.TOTAL_IAP_COUNT, adapter.TotalIapCount()),
+        ConditionTypes.TOTAL_IAP_TRANSACTION => condition.Evaluate_RelationalComparison(ConditionTypes.TOTAL_IAP_TRANSACTION, adapter.TotalIapTransaction()),
+        ConditionTypes.IS_MAGIC_WAND_UNLOCKED => condition.Evaluate_Exist(ConditionTypes.IS_MAGIC_WAND_UNLOCKED, adapter.IsMagicWandBoosterUnlocked()),
+        ConditionTypes.MAGIC_WAND_AMOUNT => condition.Evaluate_RelationalComparison(ConditionTypes.MAGIC_WAND_AMOUNT, adapter.MagicWandBoosterAmount()),
+        ConditionTypes.IS_RAINBOW_UNLOCKED => condition.Evaluate_Exist(ConditionTypes.IS_RAINBOW_UNLOCKED, adapter.IsRainbowBoosterUnlocked()),
+        ConditionTypes.RAINBOW_AMOUNT => condition.Evaluate_RelationalComparison(ConditionTypes.RAINBOW_AMOUNT, adapter.RainbowBoosterAmount()),
+        ConditionTypes.IS_URN_SCEPTER_UNLOCKED => condition.Evaluate_Exist(ConditionTypes.IS_URN_SCEPTER_UNLOCKED, adapter.IsUrnScepterBoosterUnlocked()),
+        ConditionTypes.URN_SCEPTER_AMOUNT => condition.Evaluate_RelationalComparison(ConditionTypes.URN_SCEPTER_AMOUNT, adapter.UrnScepterBoosterAmount()),
+        ConditionTypes.IS_DOUBLE_ARCHER_UNLOCKED => condition.Evaluate_Exist(ConditionTypes.IS_DOUBLE_ARCHER_UNLOCKED, adapter.IsDoubleArcherBoosterUnlocked()),
+        ConditionTypes.DOUBLE_ARCHER_AMOUNT => condition.Evaluate_RelationalComparison(ConditionTypes.DOUBLE_ARCHER_AMOUNT, adapter.DoubleArcherBoosterAmount()),
+        ConditionTypes.ANY_UNLOCKED_BOOSTER_AMOUNT => condition.Evaluate_AnyUnlockedBoosterAmount(adapter),
+        _ => false,
+    };
 }

@@ -192,7 +192,7 @@ public sealed class SpecialOfferViewController : PrefabBasedMono
             if (_view.discountText is not null) _view.discountText.Value = next.displayedDiscountValue;
             _view.discountSeal?.SetActive(next.displayedDiscountValue.Length > 0);
             ShowRewards(next);
-            if (next.offerBundleType == OfferBundleTypes.LOCAL) _view.SetTexture(OfferBanners.For(next.imagePath));
+            if (next.offerBundleType == OfferBundleTypes.LOCAL) _view.SetTexture(next.LoadLocalOfferBundleBannerSpriteFromResources());
             else LoadOnlineImage(next);
         }
         _signals.Fire(new GlobalSignal.IAPWindowOpenedSignal(AnalyticsConst.IAPSource.OFFER));

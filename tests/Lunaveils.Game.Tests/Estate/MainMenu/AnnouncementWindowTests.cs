@@ -23,7 +23,7 @@ public sealed class AnnouncementWindowTests
     private static LocalAnnouncement Local(string id)
         => new("{ \"id\": \"" + id + "\", \"imageLocalPath\": { \"en\": \"welcome.png\" }, \"action\": { \"type\": \"\" } }");
 
-    /// <summary>The estate with these pop-ups waiting and their pictures already in the cache; the content host is down.</summary>
+    /// <summary>The estate with these pop-ups waiting; the content host serves their pictures (none for a "-missing" one).</summary>
     private static EstateLivesRoad Estate(Announcement[] remote, LocalAnnouncement[]? local = null) => new(e =>
     {
         e.Resolve<PlayerStateDataMutator>().SetLevel(20);
@@ -31,11 +31,10 @@ public sealed class AnnouncementWindowTests
         var load = e.Resolve<BookKeepingLoadData>();
         load.announcementData.AddRange(remote);
         load.localAnnouncementData.AddRange(local ?? []);
-        var images = e.Resolve<ImageDownloader>();
-        Directory.CreateDirectory(images.CacheFolder);
+        e.Road.Web.Mode = HostMode.Serve;
         foreach (var a in remote)
-            if (a.GetLocalizedImageURL()!.EndsWith(a.GetId() + ".png", StringComparison.Ordinal))
-                File.WriteAllBytes(images.CachePath(a.GetLocalizedImageURL()!), Banner);
+            if (!a.GetLocalizedImageURL()!.EndsWith("-missing.png", StringComparison.Ordinal))
+                e.Road.Web.BinaryFiles[a.GetLocalizedImageURL()!] = Banner;
     });
 
     private static AnnouncementView View(EstateLivesRoad e) => e.Road.Find<AnnouncementView>();
@@ -43,6 +42,9 @@ public sealed class AnnouncementWindowTests
     private static string? Shown(EstateLivesRoad e) => e.Resolve<BookKeepingLoadData>().currentAnnouncement.Value?.GetId();
 
     private static bool PictureShown(EstateLivesRoad e) => View(e).imageAnnouncement!.GameObject.ActiveSelf && View(e).imageAnnouncement!.Sprite is not null;
+
+    /// <summary>Frames run until the remote picture being downloaded has arrived.</summary>
+    private static void PictureArrives(EstateLivesRoad e) => e.Road.Until(() => PictureShown(e), maxSeconds: 10);
 
     [Fact]
     public void The_pop_ups_come_one_after_another_and_each_button_keeps_what_it_should()
@@ -59,7 +61,7 @@ public sealed class AnnouncementWindowTests
         Assert.False(data.LocalAnnouncement_ShouldShown("welcome"));
 
         Assert.Equal("notice", Shown(e));
-        Assert.True(PictureShown(e));
+        PictureArrives(e);
         e.Tap(View(e).buttonDontShow);
         Assert.False(data.Announcement_ShouldShownToday("notice", day));
         Assert.True(data.Announcement_ShouldShownToday("notice", day + 1));
@@ -86,6 +88,7 @@ public sealed class AnnouncementWindowTests
         var clicks = 0;
         using var _ = e.World.Scenes.ActiveScene!.Context!.Signals.Subscribe<GlobalSignal.AnnouncementClickedSignal>(_ => clicks++);
 
+        if (cached) PictureArrives(e);
         Assert.Equal(cached, PictureShown(e));
         Assert.Equal(!cached, View(e).imageAnnouncementLoading!.GameObject.ActiveSelf);
         e.Tap(View(e).buttonBanner);
@@ -100,10 +103,62 @@ public sealed class AnnouncementWindowTests
     {
         using var e = Estate([Remote("gift", """{ "type": "GET_REWARD", "actionData": { "rewards": [{ "rewardID": "COIN", "amount": 500 }] } }""")]);
         var coins = e.Player.coin.Value;
+        PictureArrives(e);
 
         e.Tap(View(e).buttonBanner);
 
         Assert.Equal(EnumState.MainMenu, e.UIState);
+        Assert.Equal(coins, e.Player.coin.Value);
+    }
+
+    [Fact]
+    public void A_banner_changed_under_the_same_address_shows_changed_the_next_time_it_is_shown()
+    {
+        const string shared = Picture + "season.png";
+        Announcement Seasonal(string id) => new("{ \"id\": \"" + id + "\", \"imageURL\": { \"en\": \"" + shared + "\" }, \"action\": { \"type\": \"\" } }");
+        // The smallest bytes the picture check takes: a PNG's signature and a header of 360 x 450.
+        byte[] changed = [0x89, (byte)'P', (byte)'N', (byte)'G', 0x0D, 0x0A, 0x1A, 0x0A, 0, 0, 0, 13, (byte)'I', (byte)'H', (byte)'D', (byte)'R', 0, 0, 0x01, 0x68, 0, 0, 0x01, 0xC2];
+        using var e = Estate([Seasonal("autumn"), Seasonal("winter")]);
+        Assert.Equal("autumn", Shown(e));
+        PictureArrives(e);
+        Assert.Equal(new System.Numerics.Vector2(720, 900), View(e).imageAnnouncement!.Sprite!.Size);
+
+        e.Road.Web.BinaryFiles[shared] = changed;
+        e.Tap(View(e).buttonClose);
+
+        Assert.Equal("winter", Shown(e));
+        PictureArrives(e);
+        Assert.Equal(new System.Numerics.Vector2(360, 450), View(e).imageAnnouncement!.Sprite!.Size);
+        Assert.Equal(2, e.Road.Web.Requests.Count(r => r == shared));
+    }
+
+    [Fact]
+    public void The_windows_purchase_handlers_show_the_success_or_failure_notice_and_credit_nothing_themselves()
+    {
+        using var e = Estate([Remote("notice", """{ "type": "NOTICE" }""")]);
+        var window = e.Road.Find<AnnouncementViewController>();
+        var coins = e.Player.coin.Value;
+        string? Modal() => e.Road.TryFind<ModalViewController>() is { GameObject.ActiveInHierarchy: true } m ? m.modalId : null;
+
+        window.OnPurchaseComplete(new Orvani.Lunaveils.Shop.IAPPurchaseResult(null, false, 0.99m, "USD", "coins_small"));
+        e.Road.Settle();
+        Assert.Equal((EnumState.Modal, AnnouncementViewController.PurchaseSucceededModalId), (e.UIState, Modal()));
+        Assert.Equal(coins, e.Player.coin.Value);
+
+        e.Road.Host.PressBack();
+        e.Road.Settle();
+        e.Road.Log.ExpectError(AnnouncementViewController.PurchaseFailedLog + ": UserCancelled");
+        window.OnPurchaseComplete(new Orvani.Lunaveils.Shop.IAPPurchaseResult(new InvalidOperationException("UserCancelled"), true, 0.99m, "USD", "coins_small"));
+        e.Road.Settle();
+        Assert.Equal(AnnouncementViewController.PurchaseFailedModalId, Modal());
+
+        e.Road.Host.PressBack();
+        e.Road.Settle();
+        Assert.Null(Modal());
+        e.Road.Log.ExpectError(AnnouncementViewController.PurchaseErrorLog + ": The store did not answer");
+        window.OnPurchaseError(new TimeoutException("The store did not answer"));
+        e.Road.Settle();
+        Assert.Equal(AnnouncementViewController.PurchaseFailedModalId, Modal());
         Assert.Equal(coins, e.Player.coin.Value);
     }
 }

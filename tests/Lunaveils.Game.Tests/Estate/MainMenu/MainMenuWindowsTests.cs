@@ -78,6 +78,21 @@ public sealed class MainMenuWindowsTests
         Assert.True(bar.Interactable);
     }
 
+    [Fact]
+    public void The_header_coin_counter_opens_the_shop_and_tells_analytics_it_was_opened_from_the_top_bar()
+    {
+        using var e = new EstateLivesRoad();
+        var opened = new List<AnalyticsConst.IAPSource>();
+        using var _ = e.World.ProjectContext.Signals.Subscribe<GlobalSignal.IAPWindowOpenedSignal>(s => opened.Add(s.Source));
+        var trigger = Find<Orvani.Lunaveils.Shop.TriggerOpenIAPWindowOnClick>(e);
+        Assert.Same(Find<HeaderUIViewController>(e).labelCoin!.GameObject.Transform.Parent!.GameObject, trigger.GameObject);
+
+        e.Tap(trigger.button);
+
+        Assert.Equal(EnumState.IAP_Shop, e.UIState);
+        Assert.Equal([AnalyticsConst.IAPSource.TOP_BAR], opened);
+    }
+
     [Theory]
     [InlineData(3, 5, EnumState.Generic_Loadout)]
     [InlineData(3, 0, EnumState.Lives)]

@@ -223,6 +223,22 @@ public sealed class ChallengeWindowTests
     }
 
     [Fact]
+    public void The_challenge_menus_coin_counter_opens_the_shop_from_the_top_bar()
+    {
+        using var e = Estate(hours: 24);
+        e.Resolve<PeriodicChallengeSystem>().SetCurrentPeriodicChallengeData(Id);
+        e.Road.Open(Productions.MAIN_MENU_EVENT);
+        e.Road.Settle();
+        var opened = new List<AnalyticsConst.IAPSource>();
+        using var _ = e.World.ProjectContext.Signals.Subscribe<GlobalSignal.IAPWindowOpenedSignal>(s => opened.Add(s.Source));
+
+        e.Tap(e.Road.Find<Orvani.Lunaveils.Shop.TriggerOpenIAPWindowOnClick>().button);
+
+        Assert.Equal(EnumState.IAP_Shop, e.UIState);
+        Assert.Equal([AnalyticsConst.IAPSource.TOP_BAR], opened);
+    }
+
+    [Fact]
     public void The_challenge_expiring_in_its_menu_shows_one_notice_whose_button_leads_home()
     {
         using var e = Estate(hours: 24);

@@ -29,6 +29,22 @@ internal sealed class FakeServerTime : IServerTime
     }
 }
 
+/// <summary>The second back-end's title news, answering with the given items or an error.</summary>
+internal sealed class FakeTitleNews : ITitleNewsSource
+{
+    public List<TitleNewsItem> Items { get; } = new();
+
+    public Exception? Error { get; set; }
+
+    public int Asked { get; private set; }
+
+    public void GetTitleNews(Action<TitleNewsResult> callback)
+    {
+        Asked++;
+        callback(Error is null ? new TitleNewsResult(Items, null) : new TitleNewsResult(null, Error));
+    }
+}
+
 /// <summary>
 /// The announcement stage as the game wires it: the real project container over a fresh data folder, the splash
 /// scene's start-up installers in a child container, and a copy of the shipped sample announcement set served by
@@ -86,6 +102,7 @@ internal sealed class AnnouncementRig : IAsyncDisposable
     public World World => Host.World;
     public MemoryLogSink Log { get; }
     public FakeServerTime ServerTime { get; } = new() { Time = Now.UtcDateTime };
+    public FakeTitleNews TitleNews { get; } = new();
 
     public string RemoteFile(string relative) => Path.Combine(ContentHost.ContentRoot, relative);
 
@@ -100,11 +117,15 @@ internal sealed class AnnouncementRig : IAsyncDisposable
 
     public IEnumerable<string> Requests(string folder) => ContentHost.Requests.Where(r => r.StartsWith("/" + folder, StringComparison.Ordinal));
 
-    /// <summary>One run of the stage from a new splash container; the frames run until it has ended.</summary>
-    public StageOutcome RunStage(float secondsPerFrame = 1f / 60f)
+    /// <summary>One run of the stage from a new splash container (its remote texts from the title news when asked); the frames run until it has ended.</summary>
+    public StageOutcome RunStage(float secondsPerFrame = 1f / 60f, bool fromTitleNews = false)
     {
         _splash?.Dispose();
-        _splash = World.ProjectContext.CreateChild("splash", [new InitialLoadInstaller()], b => b.BindInstance<IServerTime>(ServerTime));
+        _splash = World.ProjectContext.CreateChild("splash", [new InitialLoadInstaller()], b =>
+        {
+            b.BindInstance<IServerTime>(ServerTime);
+            b.BindInstance<ITitleNewsSource>(TitleNews);
+        });
         _splash.Initialize();
         var outcome = new StageOutcome();
         var logged = Log.Lines.Count;
@@ -114,7 +135,7 @@ internal sealed class AnnouncementRig : IAsyncDisposable
         using var progress = family.SubscribeProgress(bus, n => outcome.Progress.Add(n.Current + "/" + n.Total));
         using var error = family.SubscribeError(bus, e => outcome.Lines.Add("Error " + e.Message));
         using var end = family.SubscribeEnd(bus, () => outcome.Lines.Add("End"));
-        using var run = _splash.Resolve<AnnouncementService>().StartDownloadAnnouncements()
+        using var run = _splash.Resolve<AnnouncementService>().StartDownloadAnnouncements(fromTitleNews)
             .Subscribe(_ => outcome.Lines.Add("Value"), e => outcome.Lines.Add("Failed " + e.Message), r => outcome.Lines.Add(r.IsSuccess ? "Completed" : "Failed " + r.Exception.Message));
         var real = System.Diagnostics.Stopwatch.StartNew();
         while (!outcome.Ended && real.Elapsed < TimeSpan.FromSeconds(30))

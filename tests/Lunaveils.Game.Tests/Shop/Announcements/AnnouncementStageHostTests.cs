@@ -143,6 +143,35 @@ public sealed class AnnouncementStageHostTests : IAsyncLifetime
         Assert.Empty(_rig.Requests("announcements/data"));
         Assert.Empty(_rig.Load.announcementData);
     }
+
+    [Fact]
+    public void The_title_news_source_takes_each_body_as_an_announcement_in_the_news_order_and_asks_the_host_nothing()
+    {
+        string Sample(string id) => File.ReadAllText(_rig.RemoteFile("announcements/data/" + id + ".json"));
+        _rig.TitleNews.Items.AddRange([new("n1", Sample("moonlit-news")), new("n2", "not an announcement"), new("n3", Sample("spring-notice"))]);
+        _rig.ExpectError("[n2]");
+
+        var outcome = _rig.RunStage(fromTitleNews: true);
+
+        Assert.True(outcome.Succeeded, string.Join(", ", outcome.Lines));
+        Assert.Equal(1, _rig.TitleNews.Asked);
+        Assert.Equal((0, 0), (_rig.ServerTime.Asked, _rig.Requests("announcements").Count()));
+        Assert.Equal(["moonlit-news", "spring-notice"], Ids(_rig.Load.announcementData));
+        Assert.Equal(Enumerable.Range(1, 11).Select(n => n + "/11"), outcome.Progress);
+    }
+
+    [Fact]
+    public void A_title_news_error_fails_the_stage_with_its_message()
+    {
+        _rig.TitleNews.Error = new InvalidOperationException("No second back-end is configured.");
+
+        var outcome = _rig.RunStage(fromTitleNews: true);
+
+        Assert.False(outcome.Succeeded);
+        Assert.Contains("Error No second back-end is configured.", outcome.Lines);
+        Assert.Empty(_rig.Load.announcementData);
+        Assert.Equal(["local-welcome"], Ids(_rig.Load.localAnnouncementData));
+    }
 }
 
 /// <summary>The enciphered manifest of a production-like host.</summary>

@@ -2,7 +2,15 @@ using Lunaveils.Engine.Content;
 using Lunaveils.Engine.Json;
 using Lunaveils.Engine.Logging;
 
-namespace Orvani.Lunaveils.Shop.IAP;
+namespace Orvani.Lunaveils.Contracts;
+
+/// <summary>The kind of a product in the store's catalogue.</summary>
+public enum ProductType
+{
+    Consumable = 0,
+    NonConsumable = 1,
+    Subscription = 2,
+}
 
 /// <summary>
 /// The store's default product catalogue: every product the game sells, by id and kind, with the ids some stores
@@ -28,18 +36,6 @@ public sealed class ProductCatalog
             log.Error("[ZOR:IAP] The product catalogue cannot be read: " + e.Message);
         }
         return new ProductCatalog();
-    }
-
-    /// <summary>The products the game asks the store for, in catalogue order.</summary>
-    public IReadOnlyList<ProductDefinition> Definitions()
-    {
-        var definitions = new List<ProductDefinition>(products.Count);
-        foreach (var item in products)
-        {
-            var ids = item.storeIDs is { Count: > 0 } stores ? stores.ToDictionary(s => s.store, s => s.id, StringComparer.Ordinal) : null;
-            definitions.Add(new ProductDefinition(item.id, item.type, ids));
-        }
-        return definitions;
     }
 
     public ProductCatalogItem? Find(string productId)
