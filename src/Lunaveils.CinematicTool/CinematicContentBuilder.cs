@@ -11,7 +11,7 @@ namespace Orvani.Lunaveils.CinematicTool;
 /// The shipped decoration cinematics: for every decorate and fix quest, each of its decoration groups pops in object
 /// by object, outwards from the group's middle, with dust, sparkles and a pop per object and a chime at the end.
 /// </summary>
-internal sealed class CinematicContentBuilder(ResourceStore resources, ILogger log)
+internal sealed class CinematicContentBuilder(ResourceStore resources, ILogger log, EditorCinematicDatabase? recipes = null)
 {
     public const string QuestFile = "Quest/Quests/Quest";
     public const string PopSound = "cinematic_pop";
@@ -48,7 +48,7 @@ internal sealed class CinematicContentBuilder(ResourceStore resources, ILogger l
         var result = new List<SerializedCinematicData>();
         foreach (var questId in DecorationQuests())
         {
-            var data = Recipe(questId, objects);
+            var data = recipes?.GetItemById(questId)?.data ?? Recipe(questId, objects);
             var cinematic = serializer.SerializeCutscene(questId, data, objects);
             AddSounds(cinematic);
             var stored = new SerializedCinematicData();
@@ -65,6 +65,16 @@ internal sealed class CinematicContentBuilder(ResourceStore resources, ILogger l
         item.SetData(id, clip);
         return item;
     }
+
+    /// <summary>The tool's own recipe of every decorate and fix quest, in quest-file order.</summary>
+    public List<CinematicQuestData> Recipes()
+    {
+        var objects = ReadObjects();
+        return DecorationQuests().Select(id => Recipe(id, objects)).ToList();
+    }
+
+    /// <summary>The ids of the estate's decoration objects.</summary>
+    public HashSet<string> DecorationObjectIds() => ReadObjects().Select(o => o.Id).ToHashSet(StringComparer.Ordinal);
 
     private static CinematicQuestData Recipe(string questId, List<CinematicSourceObject> objects)
     {

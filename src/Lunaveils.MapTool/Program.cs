@@ -1,7 +1,9 @@
 using Orvani.Lunaveils.MapTool;
 
-// Turns the estate's tile-map documents into the stored area maps the game ships.
-const string usage = "Usage: Lunaveils.MapTool --root <content root> --out <folder> <map.tmj>=<AreaId> [...]";
+// Turns the estate's tile-map documents into the stored area maps the game ships, and keeps the quest models up to
+// date with the quest file.
+if (args.Length > 0 && args[0] == "quest-models") return QuestModelsCommand.Run(args[1..]);
+const string usage = "Usage: Lunaveils.MapTool --root <content root> --out <folder> <map.tmj>=<AreaId> [...]\n       " + QuestModelsCommand.Usage;
 string? root = null, output = null;
 var maps = new List<(string Path, string Id)>();
 for (var i = 0; i < args.Length; i++)

@@ -37,6 +37,19 @@ public sealed class CutsceneKinds
         return this;
     }
 
+    /// <summary>
+    /// Gives a clip kind already registered to a type derived from its own, so the files that name the kind get the
+    /// derived form.
+    /// </summary>
+    public CutsceneKinds ExtendClip<T>(string kind) where T : CutsceneClip, new()
+    {
+        if (!_clips.TryGetValue(kind, out var existing)) throw new ArgumentException($"There is no clip kind '{kind}' to extend.", nameof(kind));
+        if (!existing.Type.IsAssignableFrom(typeof(T)))
+            throw new ArgumentException($"{typeof(T).Name} does not derive from {existing.Type.Name}, the type of the kind '{kind}'.", nameof(kind));
+        _clips[kind] = new Kind(typeof(T), static () => new T());
+        return this;
+    }
+
     /// <summary>The type a file's "properties" object is read into, one instance per director.</summary>
     public CutsceneKinds SetDirectorProperties<T>() where T : class, new()
     {

@@ -12,6 +12,13 @@ public sealed class Canvas : Component
 {
     public int SortOrder { get; set; }
 
+    /// <summary>
+    /// A canvas inside another that draws (and takes the pointer) in its own turn among the root canvases, by its own
+    /// <see cref="SortOrder"/>, rather than in its place in the outer tree; it is still laid out, faded and clipped by
+    /// what lies above it.
+    /// </summary>
+    public bool OverrideSorting { get; set; }
+
     /// <summary>The screen area the canvas lays out in; the whole design screen unless set.</summary>
     public Rect? Area { get; set; }
 

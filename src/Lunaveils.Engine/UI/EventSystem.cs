@@ -85,10 +85,11 @@ public sealed class EventSystem
         foreach (var component in world.EnsureOrder()) AddIfRootCanvas(component, into);
     }
 
-    /// <summary>Adds the component to the canvases met so far in order when it is an active root canvas.</summary>
+    /// <summary>Adds the component to the canvases met so far in order when it is an active root canvas (or one sorting on its own).</summary>
     internal static void AddIfRootCanvas(Component component, List<Canvas> into)
     {
-        if (component is not Canvas c || !c.IsActiveAndEnabled || c.GameObject.Parent?.GetComponentInParent<Canvas>() is not null) return;
+        if (component is not Canvas c || !c.IsActiveAndEnabled) return;
+        if (!c.OverrideSorting && c.GameObject.Parent?.GetComponentInParent<Canvas>() is not null) return;
         // Insertion keeps equal sort orders in hierarchy order without a sort allocating every frame.
         var at = into.Count;
         while (at > 0 && into[at - 1].SortOrder > c.SortOrder) at--;

@@ -14,8 +14,32 @@ internal static class UITree
     {
         var go = canvas.GameObject;
         if (!go.ActiveInHierarchy) return;
-        var rect = canvas.CanvasRect;
-        Visit(go, rect, UISpace.Identity, 1f, null, true, output, isRoot: true);
+        if (go.Parent?.GetComponentInParent<Canvas>() is null)
+        {
+            Visit(go, canvas.CanvasRect, UISpace.Identity, 1f, null, true, output, isRoot: true);
+            return;
+        }
+        // A canvas sorting on its own inside another: placed, faded, clipped and blocked by what lies above it.
+        var (_, local, space) = UIGeometry.Resolve(go);
+        var alpha = 1f;
+        var blocks = true;
+        Rect? clip = null;
+        for (var up = go.Parent; up is not null; up = up.Parent)
+        {
+            // An outer canvas switched off hides what it holds.
+            if (up.GetComponent<Canvas>() is { Enabled: false }) return;
+            if (up.GetComponent<CanvasGroup>() is { } group)
+            {
+                alpha *= group.Alpha;
+                blocks &= group.BlocksRaycasts;
+            }
+            if (up.GetComponent<RectMask>() is not null)
+            {
+                var masked = UIGeometry.Resolve(up).Rect;
+                clip = clip is { } c ? c.Intersect(masked) : masked;
+            }
+        }
+        Visit(go, local, space, alpha, clip, blocks, output, isRoot: true);
     }
 
     private static void Visit(GameObject go, Rect parentLocal, UISpace parentSpace, float alpha, Rect? clip,
@@ -33,6 +57,8 @@ internal static class UITree
         if (go.GetComponent<RectMask>() is not null) clip = clip is { } c ? c.Intersect(screen) : screen;
         foreach (var child in go.Children)
         {
+            // It draws in its own turn.
+            if (child.GetComponent<Canvas>() is { OverrideSorting: true }) continue;
             Visit(child, local, space, alpha, clip, blocks, output, isRoot: false);
         }
     }

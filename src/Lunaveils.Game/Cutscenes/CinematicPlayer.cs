@@ -130,7 +130,11 @@ public sealed class GameObjectUpdatable : IUpdatable
 /// <summary>Switches a decoration object to its new variant once its time has come; a time before the part's start fires at once.</summary>
 public sealed class DecorationSignalUpdatable(World world, string id, float playTime, float groupStartTime) : IUpdatable
 {
-    private bool isPlayed;
+    /// <summary>The decoration object's id.</summary>
+    public string id { get; } = id;
+    public float playTime { get; } = playTime;
+    public float groupStartTime { get; } = groupStartTime;
+    public bool isPlayed { get; private set; }
 
     public void Update(float currentTime, float previousTime)
     {
@@ -145,7 +149,12 @@ public sealed class DecorationSignalUpdatable(World world, string id, float play
 /// <summary>Plays an effect in the update whose window holds its time; a time before the part's start never plays.</summary>
 public sealed class ParticleUpdatable(World world, string id, Vector3 position, float playTime, float groupStartTime) : IUpdatable
 {
-    private bool isPlayed;
+    /// <summary>The effect's id.</summary>
+    public string id { get; } = id;
+    public Vector3 position { get; } = position;
+    public float playTime { get; } = playTime;
+    public float groupStartTime { get; } = groupStartTime;
+    public bool isPlayed { get; private set; }
 
     public void Update(float currentTime, float previousTime)
     {
@@ -160,7 +169,11 @@ public sealed class ParticleUpdatable(World world, string id, Vector3 position, 
 /// <summary>Plays a sound in the update whose window holds its time; a time before the part's start never plays.</summary>
 public sealed class SFXUpdatable(World world, string audioID, float playTime, float groupStartTime) : IUpdatable
 {
-    private bool isPlayed;
+    /// <summary>The cinematic sound item's id.</summary>
+    public string audioID { get; } = audioID;
+    public float playTime { get; } = playTime;
+    public float groupStartTime { get; } = groupStartTime;
+    public bool isPlayed { get; private set; }
 
     public void Update(float currentTime, float previousTime)
     {
@@ -180,44 +193,45 @@ internal static class CinematicWindow
 /// <summary>Advances a cinematic's pieces by the frame's time until its length has passed, then finishes them all.</summary>
 public sealed class EnvironmentCinematicPlayer(List<IUpdatable> updatables, float length)
 {
+    private readonly List<IUpdatable> _updatables = updatables;
     private Action? onFinished;
 
-    public IReadOnlyList<IUpdatable> Updatables => updatables;
-    public float Length => length;
-    public float CurrentTime { get; private set; }
-    public float PreviousTime { get; private set; }
-    public bool IsPlaying { get; private set; }
+    public IReadOnlyList<IUpdatable> updatables => _updatables;
+    public float length { get; } = length;
+    public float currentTime { get; private set; }
+    public float previousTime { get; private set; }
+    public bool isPlaying { get; private set; }
 
     /// <summary>Starts from the beginning (also when played before) and updates every piece once at time 0.</summary>
     public void Play(Action? finished)
     {
         onFinished = finished;
-        CurrentTime = 0f;
-        PreviousTime = 0f;
-        IsPlaying = true;
+        currentTime = 0f;
+        previousTime = 0f;
+        isPlaying = true;
         UpdateCutscene(0f, 0f);
     }
 
     /// <summary>One frame: time moves on by <paramref name="deltaTime"/>, every piece updates in order, and past the length the player finishes.</summary>
     public void Tick(float deltaTime)
     {
-        if (!IsPlaying) return;
-        CurrentTime += deltaTime;
-        UpdateCutscene(CurrentTime, PreviousTime);
-        PreviousTime = CurrentTime;
-        if (CurrentTime > length) Finish();
+        if (!isPlaying) return;
+        currentTime += deltaTime;
+        UpdateCutscene(currentTime, previousTime);
+        previousTime = currentTime;
+        if (currentTime > length) Finish();
     }
 
     public void UpdateCutscene(float currentTime, float previousTime)
     {
-        for (var i = 0; i < updatables.Count; i++) updatables[i].Update(currentTime, previousTime);
+        for (var i = 0; i < _updatables.Count; i++) _updatables[i].Update(currentTime, previousTime);
     }
 
     public void Finish()
     {
-        if (!IsPlaying) return;
-        for (var i = 0; i < updatables.Count; i++) updatables[i].Finish();
-        IsPlaying = false;
+        if (!isPlaying) return;
+        for (var i = 0; i < _updatables.Count; i++) _updatables[i].Finish();
+        isPlaying = false;
         var callback = onFinished;
         onFinished = null;
         callback?.Invoke();
@@ -338,7 +352,7 @@ public sealed class EnvironmentCinematicController(EnvironmentCinematicDatabase 
 
     private IEnumerator Advance(EnvironmentCinematicPlayer current)
     {
-        while (current.IsPlaying)
+        while (current.isPlaying)
         {
             yield return null;
             current.Tick(host.World.Time.DeltaTime);

@@ -1,6 +1,8 @@
 using System.Globalization;
 using System.Numerics;
+using Lunaveils.Engine.Cutscenes;
 using Lunaveils.Engine.Logging;
+using Newtonsoft.Json.Linq;
 
 namespace Orvani.Lunaveils.Cutscenes;
 
@@ -58,6 +60,36 @@ public static class CinematicEditorConfig
     public const string GlobalParticleSubCutsceneName = "Global particle";
 }
 
+/// <summary>A cutscene clip that plays an estate effect: the effect's id and where it plays.</summary>
+public interface ICinematicParticleClip
+{
+    string ParticleId { get; }
+    Vector3 Position { get; }
+}
+
+/// <summary>
+/// An authored cutscene inside another, the way decoration cinematics are authored: the clip holds the inner
+/// cutscene's document. Only the re-serialiser reads it, flattening the whole into a stored cinematic.
+/// </summary>
+public sealed class SubCutsceneClip : CutsceneClip
+{
+    private CutsceneDirector? _loaded;
+
+    /// <summary>The inner cutscene's document, in the cutscene file form.</summary>
+    public JObject? cutscene { get; set; }
+
+    /// <summary>The inner cutscene, built once under the outer one's object with the outer one's kinds.</summary>
+    /// <exception cref="CutsceneFormatException">The inner document is not a cutscene of these kinds.</exception>
+    public CutsceneDirector? Load()
+    {
+        if (_loaded is not null || cutscene is null) return _loaded;
+        var source = Director.Name + "/" + ((string?)cutscene["name"] ?? "sub-cutscene");
+        var asset = CutsceneAsset.Parse(cutscene.ToString(), source, Director.Asset.Kinds, Log);
+        _loaded = asset.AddDirector(Director.GameObject.CreateChild(asset.Name));
+        return _loaded;
+    }
+}
+
 /// <summary>Writes a quest's stored cinematic from its authoring data and the animated decoration objects.</summary>
 public sealed class CinematicSerializer(ILogger log, int randomSeed = 0)
 {
@@ -84,6 +116,70 @@ public sealed class CinematicSerializer(ILogger log, int randomSeed = 0)
     }
 
     public void RegenerateGlobalParticle(SlateDirectorCutscene cinematic, CinematicQuestData data) => cinematic.GlobalParticle = SerializeGlobalParticle(data);
+
+    /// <summary>
+    /// Flattens an authored cutscene whose director tracks each open with a sub-cutscene clip: the one named
+    /// "AudioTrack" gives the sounds, the one named "Global particle" the effects of no object, and every other one a
+    /// decoration group (named by the text after the first "_" of its name), whose actor groups are the decoration
+    /// objects among <paramref name="decorationObjectIds"/>.
+    /// </summary>
+    /// <exception cref="CutsceneFormatException">A sub-cutscene's document cannot be read.</exception>
+    public SlateDirectorCutscene SerializedModifiedCutscene(CutsceneDirector cutscene, IReadOnlyCollection<string> decorationObjectIds)
+    {
+        var result = new SlateDirectorCutscene { Length = cutscene.Length, AudioData = new SlateAudioSubCutscene { Audios = null, StartTime = 0f, Length = 1f } };
+        var earliest = float.PositiveInfinity;
+        foreach (var track in cutscene.DirectorGroup.Tracks)
+        {
+            if (track.Clips.Count == 0 || track.Clips[0] is not SubCutsceneClip clip || clip.Load() is not { } sub) continue;
+            var start = clip.StartTime;
+            earliest = MathF.Min(earliest, start);
+            var name = sub.Name;
+            var directorClips = sub.DirectorGroup.Tracks.SelectMany(t => t.Clips).ToList();
+            if (name == CinematicEditorConfig.AudioSubCutsceneName)
+            {
+                var audios = directorClips.OfType<PlayEnvironmentAudio>().Select(a => new SlateAudioData { AudioId = a.audio.audioId, PlayTime = a.StartTime }).ToList();
+                if (audios.Count > 0) result.AudioData = new SlateAudioSubCutscene { Audios = audios, StartTime = start, Length = sub.Length };
+                continue;
+            }
+            if (name == CinematicEditorConfig.GlobalParticleSubCutsceneName)
+            {
+                var particles = directorClips.Where(c => c is ICinematicParticleClip)
+                    .Select(c => new SlateGlobalParticleData { ParticleId = ((ICinematicParticleClip)c).ParticleId, Position = ((ICinematicParticleClip)c).Position, StartTime = c.StartTime })
+                    .ToList();
+                result.GlobalParticle = particles.Count > 0
+                    ? new SlateGlobalParticleSubCutscene { StartTime = start, Length = sub.Length, ParticleData = particles }
+                    : new SlateGlobalParticleSubCutscene { StartTime = 0f, Length = 0f, ParticleData = [] };
+                continue;
+            }
+            result.SubCutscenesData.Add(SerializeModifiedGroup(sub, start, decorationObjectIds));
+        }
+        result.StartTime = float.IsPositiveInfinity(earliest) ? 0f : earliest;
+        return result;
+    }
+
+    private SlateSubCutsceneData SerializeModifiedGroup(CutsceneDirector sub, float start, IReadOnlyCollection<string> decorationObjectIds)
+    {
+        var part = new SlateSubCutsceneData { GroupName = sub.Name[(sub.Name.IndexOf('_') + 1)..], StartTime = start, Length = sub.Length };
+        foreach (var group in sub.Groups)
+        {
+            var id = group.ActorName ?? group.ActorTag;
+            if (string.IsNullOrEmpty(id))
+            {
+                log.Error($"Cutscene '{sub.Name}': {group} has no object assigned; the rest of its groups are left out.");
+                break;
+            }
+            if (!decorationObjectIds.Contains(id)) continue;
+            var entry = new SlateActorGroupData { DecorationObjectId = id, StartTime = 0f };
+            if (group.Tracks.OfType<ActorPropertiesTrack>().FirstOrDefault() is { } properties) entry.AnimationData = CinematicAnimationData.FromActorProperties(properties.Animation);
+            var clips = group.Tracks.Where(t => t is not ActorPropertiesTrack).SelectMany(t => t.Clips).ToList();
+            if (clips.OfType<ChangeDecorationSignal>().LastOrDefault() is { } change) entry.DecorationChangeTime = change.StartTime;
+            part.GroupData.Add(entry);
+            foreach (var clip in clips)
+                if (clip is ICinematicParticleClip particle)
+                    part.ParticleData.Add(new SlateEnvironmentParticleData { DecorationObjectId = id, ParticleId = particle.ParticleId, Position = particle.Position, StartTime = clip.StartTime });
+        }
+        return part;
+    }
 
     private static SlateGlobalParticleSubCutscene SerializeGlobalParticle(CinematicQuestData data)
     {

@@ -27,7 +27,12 @@ public static class GameCutsceneKinds
             .AddClip<CameraZoomClip>("CameraZoomClip")
             .AddClip<AddNewTaskClip>("AddNewTaskClip")
             .AddClip<ChangeDecorationSignal>("ChangeDecorationSignal")
-            .AddClip<SetCharacterFocusClip>("SetCharacterFocusClip");
+            .AddClip<SetCharacterFocusClip>("SetCharacterFocusClip")
+            .AddTrack<SpineUIAnimationTrack>("SpineUIAnimationTrack")
+            .AddClip<PlaySpineUIAnimationClip>("PlaySpineUIAnimationClip")
+            .AddClip<ChangeImageClip>("ChangeImageClip")
+            .AddClip<PlayEnvironmentAudio>("PlayEnvironmentAudio")
+            .ExtendClip<SlatePlayAnimatorClip>("PlayAnimator");
         more?.Invoke(kinds);
         return kinds;
     }
@@ -263,7 +268,7 @@ public sealed class ConversationCharacter : Component
 }
 
 /// <summary>Plays a state on the speaking portrait and puts it in focus, the other portraits out of it, until the clip ends.</summary>
-public sealed class SetCharacterFocusClip : PlayAnimatorClip
+public sealed class SetCharacterFocusClip : SlatePlayAnimatorClip
 {
     protected override void OnEnter()
     {

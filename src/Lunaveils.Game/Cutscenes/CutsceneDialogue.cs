@@ -95,7 +95,7 @@ public sealed class DialogueNameTrack : CutsceneTrack;
 public sealed class ShowDialogueClip : CutsceneClip
 {
     /// <summary>The dialogue id of the line.</summary>
-    public string TextToShow { get; set; } = "";
+    [DialogueID] public string TextToShow { get; set; } = "";
 
     public float clipLength { get; set; } = 1f;
 

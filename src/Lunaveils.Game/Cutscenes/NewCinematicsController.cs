@@ -133,31 +133,7 @@ public sealed class NewCinematicsController(NewCinematicsController.SceneSetting
     /// Ends (with one value) in the first frame after a target whose index + 1 is at least <paramref name="count"/>
     /// has been reached; with no targets to wait for, in the next frame.
     /// </summary>
-    public Observable<Unit> WaitTargetsReached(int count)
-    {
-        var cinematics = RequireCinematics();
-        var frames = cinematics.World.FrameProvider;
-        return Observable.Create<Unit>(observer =>
-        {
-            var over = count <= 0;
-            void Reached(int index)
-            {
-                if (index + 1 >= count) over = true;
-            }
-            cinematics.OnCinematicTargetReached += Reached;
-            var check = Observable.EveryUpdate(frames).Where(_ => over).Take(1).Subscribe(_ =>
-            {
-                cinematics.OnCinematicTargetReached -= Reached;
-                observer.OnNext(Unit.Default);
-                observer.OnCompleted();
-            });
-            return Disposable.Create(() =>
-            {
-                cinematics.OnCinematicTargetReached -= Reached;
-                check.Dispose();
-            });
-        });
-    }
+    public Observable<Unit> WaitTargetsReached(int count) => CinematicTargetsWait.Until(RequireCinematics(), count);
 
     private Camera2DCinematics RequireCinematics() => sceneSettings.Cinematics
         ?? throw new InvalidOperationException($"The camera '{sceneSettings.gameCamera.Name}' has no cinematics.");
@@ -206,6 +182,40 @@ public sealed class NewCinematicsController(NewCinematicsController.SceneSetting
             camera.Transform.Position = to;
             SetPlayerControl(true);
             finished?.Invoke();
+        });
+    }
+}
+
+/// <summary>The wait for a camera's cinematics to reach a number of targets.</summary>
+public static class CinematicTargetsWait
+{
+    /// <summary>
+    /// Ends (with one value) in the first frame after a target whose index + 1 is at least <paramref name="count"/>
+    /// has been reached; with no targets to wait for, in the next frame. <paramref name="reached"/> hears every index.
+    /// </summary>
+    public static Observable<Unit> Until(Camera2DCinematics cinematics, int count, Action<int>? reached = null)
+    {
+        var frames = cinematics.World.FrameProvider;
+        return Observable.Create<Unit>(observer =>
+        {
+            var over = count <= 0;
+            void Reached(int index)
+            {
+                reached?.Invoke(index);
+                if (index + 1 >= count) over = true;
+            }
+            cinematics.OnCinematicTargetReached += Reached;
+            var check = Observable.EveryUpdate(frames).Where(_ => over).Take(1).Subscribe(_ =>
+            {
+                cinematics.OnCinematicTargetReached -= Reached;
+                observer.OnNext(Unit.Default);
+                observer.OnCompleted();
+            });
+            return Disposable.Create(() =>
+            {
+                cinematics.OnCinematicTargetReached -= Reached;
+                check.Dispose();
+            });
         });
     }
 }

@@ -110,6 +110,46 @@ public sealed class CinematicAnimationData
         return latest;
     }
 
+    /// <summary>
+    /// The stored form of a cutscene's actor-properties animation: the scale's and the local position's x and y (one
+    /// "Scale" when x and y scale alike), the rotation, and the alpha (of the colour too); other properties have none.
+    /// </summary>
+    public static CinematicAnimationData FromActorProperties(global::Lunaveils.Engine.Cutscenes.AnimationData animation)
+    {
+        var data = new CinematicAnimationData();
+        void Add(string name, global::Lunaveils.Engine.Cutscenes.AnimationCurve curve)
+            => data.Parameters.Add(new AnimatedParameter { Name = name, Keys = curve.Keys.Select(k => new CurveKey(k.Time, k.Value, k.InTangent, k.OutTangent)).ToList() });
+        foreach (var p in animation.Parameters)
+        {
+            var c = p.Curves;
+            switch (p.Property)
+            {
+                case "localScale" when c.Length >= 2:
+                    if (c[0].Keys.SequenceEqual(c[1].Keys)) Add("Scale", c[0]);
+                    else
+                    {
+                        Add("ScaleX", c[0]);
+                        Add("ScaleY", c[1]);
+                    }
+                    break;
+                case "localPosition" when c.Length >= 2:
+                    Add("PositionX", c[0]);
+                    Add("PositionY", c[1]);
+                    break;
+                case "localRotation" when c.Length == 1:
+                    Add("Rotation", c[0]);
+                    break;
+                case "alpha" when c.Length == 1:
+                    Add("Alpha", c[0]);
+                    break;
+                case "color" when c.Length == 4:
+                    Add("Alpha", c[3]);
+                    break;
+            }
+        }
+        return data;
+    }
+
     /// <summary>A deep copy with every key time moved by <paramref name="shift"/>.</summary>
     public CinematicAnimationData Shifted(float shift)
     {

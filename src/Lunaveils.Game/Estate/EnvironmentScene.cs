@@ -174,8 +174,12 @@ public sealed class EnvironmentScene : SceneDefinition
         var tap = context.CreateObject("Tap Controller").AddComponent<TapPlayerController>();
         tap.dialogueController = container.Resolve<DialogueUIController>();
         tap.mainCamera = container.Resolve<NewCinematicsController.SceneSettings>().gameCamera;
-        var cinematics = tap.mainCamera.GetComponent<Camera2DCinematics>();
-        tap.cinematicsPlaying = () => cinematics is { IsPlaying: true };
+        var cameraObject = tap.mainCamera.GameObject;
+        var cinematics = cameraObject.AddComponent<CinematicsController>();
+        cinematics._ameliaPathAgent = container.Resolve<PlayerMovementController>().GetComponent<PathfindingAgent>();
+        cinematics.camera2D = cameraObject.GetComponent<Camera2DRig>();
+        cinematics.cinematicsModel = cameraObject.AddComponent<CinematicsModel>();
+        tap.cinematicsPlaying = () => cinematics.IsPlaying;
         BuildUI(context);
         EstateTutorials.Build(context);
     }

@@ -304,5 +304,6 @@ public sealed class AdsInstaller(Func<IComponentContext, IAdNetwork>? network = 
         binder.BindInterfacesAndSelfTo<AdsGameplaySystem>();
         binder.BindInterfacesAndSelfTo<AdsMainMenuSystem>();
         binder.Bind<BookKeepingAdsData>();
+        binder.BindInterfacesAndSelfTo<QuestWindowAds>();
     }
 }

@@ -16,7 +16,8 @@ public sealed class IAPPrizeGetter(MultiplierSystem multiplierSystem) : RewardAm
         return (int)(reward.Amount * factor);
     }
 
-    public static MultiplierTargetKey GetTargetKey(IAPPrizeType type) => type == IAPPrizeType.COIN ? MultiplierTargetKey.IAP_COIN : MultiplierTargetKey.NONE;
+    /// <summary>The multiplier a prize type is scaled by: the shop's coin bonus for coins, none for anything else.</summary>
+    public MultiplierTargetKey GetTargetKey(IAPPrizeType type) => type == IAPPrizeType.COIN ? MultiplierTargetKey.IAP_COIN : MultiplierTargetKey.NONE;
 }
 
 /// <summary>Credits a product's prizes through the reward claimer, under the purchase amount rule, with boosters reported as bought.</summary>

@@ -164,3 +164,31 @@ public sealed class TriggerOnQuestFinished : Component
 
     private void Raise(string questId) => OnQuestFinished.Invoke();
 }
+
+/// <summary>
+/// An older estate switch meant to show or hide its object by its quest. It has no behaviour: its start, its end and
+/// <see cref="CheckQuestAndActivate"/> do nothing; the decoration objects show their quests' looks themselves.
+/// </summary>
+public abstract class QuestObjectSwitch : Component
+{
+    [Inject] public Data.PlayerQuestDataMutator playerQuestDataMutator { get; set; } = null!;
+
+    /// <summary>The bus <see cref="Contracts.GlobalSignal.QuestFinishedSignal"/> is fired on.</summary>
+    [Inject] public SignalBus questFinishedSignal { get; set; } = null!;
+
+    public bool InitialStateIsActive { get; set; }
+
+    public QuestModel? model { get; set; }
+
+    protected override void Start() { }
+
+    protected override void OnDestroy() { }
+
+    public void CheckQuestAndActivate() { }
+}
+
+/// <summary>The older switch that was to hide its object once its quest is finished; it does nothing.</summary>
+public sealed class DisableGameObjectAfterQuest : QuestObjectSwitch;
+
+/// <summary>The older switch that was to show its object once its quest is finished; it does nothing.</summary>
+public sealed class EnableGameObjectAfterQuest : QuestObjectSwitch;

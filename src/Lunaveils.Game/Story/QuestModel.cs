@@ -125,6 +125,31 @@ public sealed class QuestGateway(AssetBundleStore bundles, IDecorationModelSourc
 
     private readonly Dictionary<string, QuestModel?> _models = new(StringComparer.Ordinal);
 
+    public QuestModel? GetItemById(string questId)
+    {
+        if (_models.TryGetValue(questId, out var cached)) return cached;
+        var model = Read(questId);
+        _models[questId] = model;
+        if (model is null) log.Error("There is no quest with id = " + questId);
+        return model;
+    }
+
+    private QuestModel? Read(string questId)
+    {
+        if (!AssetNames.IsValid(questId)) return null;
+        var text = bundles.LoadTextAsync(BundleName, questId).GetAwaiter().GetResult();
+        return text is null ? null : QuestModelDocuments.Read(text, BundleName + "/" + questId, questId, decorations);
+    }
+
+    /// <summary>The game's models come from their bundle only.</summary>
+    public void AddData(QuestModelStructure data) => throw new NotSupportedException("The quest models are read from the bundle \"questdata\"; none is added at run time.");
+
+    public void RemoveData(string questId) => throw new NotSupportedException("The quest models are read from the bundle \"questdata\"; none is removed at run time.");
+}
+
+/// <summary>The stored form of a quest model: one JSON document per quest, its variants named by their decoration models.</summary>
+internal static class QuestModelDocuments
+{
 #pragma warning disable CS0649 // filled by the JSON reader
     private sealed class Document
     {
@@ -167,21 +192,10 @@ public sealed class QuestGateway(AssetBundleStore bundles, IDecorationModelSourc
 
 #pragma warning restore CS0649
 
-    public QuestModel? GetItemById(string questId)
+    /// <summary>The model of a document; <paramref name="questId"/> stands in for a document without an id of its own.</summary>
+    /// <exception cref="FormatException">The document holds no model, or names a variant that does not exist.</exception>
+    public static QuestModel Read(string text, string source, string questId, IDecorationModelSource decorations)
     {
-        if (_models.TryGetValue(questId, out var cached)) return cached;
-        var model = Read(questId);
-        _models[questId] = model;
-        if (model is null) log.Error("There is no quest with id = " + questId);
-        return model;
-    }
-
-    private QuestModel? Read(string questId)
-    {
-        if (!AssetNames.IsValid(questId)) return null;
-        var text = bundles.LoadTextAsync(BundleName, questId).GetAwaiter().GetResult();
-        if (text is null) return null;
-        var source = BundleName + "/" + questId;
         var document = Json.Parse<Document>(text, source, JsonSettings.Create()) ?? throw new FormatException($"'{source}' holds no quest model.");
         var groups = new List<StringDecorationModelsPair>();
         foreach (var group in document.DecorationModelsGroup ?? [])
@@ -208,9 +222,4 @@ public sealed class QuestGateway(AssetBundleStore bundles, IDecorationModelSourc
             document.Prerequisite ?? [], document.WaitingTime, document.ActiveNpcs ?? [], document.Weight));
         return model;
     }
-
-    /// <summary>The game's models come from their bundle only.</summary>
-    public void AddData(QuestModelStructure data) => throw new NotSupportedException("The quest models are read from the bundle \"questdata\"; none is added at run time.");
-
-    public void RemoveData(string questId) => throw new NotSupportedException("The quest models are read from the bundle \"questdata\"; none is removed at run time.");
 }

@@ -40,10 +40,10 @@ public sealed class QuestSystem : IQuestDataLoader, IQuestTotals, IPlayerQuestEv
     // The pending pool in file order, with a look-up by id.
     private readonly List<Quest> _pending = new();
     private readonly Dictionary<string, Quest> _questDict = new(StringComparer.Ordinal);
-    private readonly List<OrderedDictionary<string, Quest>> _allQuests = new();
+    private readonly List<OrderedDictionary<string, Quest>> _days = new();
     private readonly Dictionary<string, int> _dayOfQuest = new(StringComparer.Ordinal);
     private readonly HashSet<string> _finishedSet = new(StringComparer.Ordinal);
-    private readonly Dictionary<string, Sprite> _questIconDict = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, Sprite> _iconsByName = new(StringComparer.Ordinal);
     private ObscuredStringReactiveCollection _activeQuest = new();
     private ObscuredStringReactiveCollection? _finishedQuest;
     private bool _listening;
@@ -101,6 +101,12 @@ public sealed class QuestSystem : IQuestDataLoader, IQuestTotals, IPlayerQuestEv
     /// <summary>The active quest ids in order: the player record's own list.</summary>
     public ObscuredStringReactiveCollection ActiveQuest => _activeQuest;
 
+    /// <summary>The story days (index = day index): per day, all its quests by id in file order, finished or not; never changed after loading.</summary>
+    public IReadOnlyList<OrderedDictionary<string, Quest>> allQuests => _days;
+
+    /// <summary>The quest icons by sprite name.</summary>
+    public IReadOnlyDictionary<string, Sprite> questIconDict => _iconsByName;
+
     /// <summary>The quest texts of the quest text table.</summary>
     public QuestLocalization questLocalization { get; private set; } = new();
 
@@ -117,10 +123,10 @@ public sealed class QuestSystem : IQuestDataLoader, IQuestTotals, IPlayerQuestEv
         IsLoaded = false;
         _pending.Clear();
         _questDict.Clear();
-        _allQuests.Clear();
+        _days.Clear();
         _dayOfQuest.Clear();
         _finishedSet.Clear();
-        _questIconDict.Clear();
+        _iconsByName.Clear();
         _activeQuest = new ObscuredStringReactiveCollection();
         _finishedQuest = new ObscuredStringReactiveCollection();
         questLocalization = new QuestLocalization();
@@ -204,10 +210,10 @@ public sealed class QuestSystem : IQuestDataLoader, IQuestTotals, IPlayerQuestEv
                 _questDict[quest.questId] = quest;
             }
             var prefix = QuestIds.DayPrefix(quest.questId);
-            if (prefix != previousPrefix) _allQuests.Add(new OrderedDictionary<string, Quest>(StringComparer.Ordinal));
+            if (prefix != previousPrefix) _days.Add(new OrderedDictionary<string, Quest>(StringComparer.Ordinal));
             previousPrefix = prefix;
-            _allQuests[^1][quest.questId] = quest;
-            _dayOfQuest[quest.questId] = _allQuests.Count - 1;
+            _days[^1][quest.questId] = quest;
+            _dayOfQuest[quest.questId] = _days.Count - 1;
             _totalQuests++;
         }
         if (_pending.Count == 0) return;
@@ -251,18 +257,18 @@ public sealed class QuestSystem : IQuestDataLoader, IQuestTotals, IPlayerQuestEv
                 return;
             }
             TotalFinishedQuestsCurrentDayWeight = 0f;
-            CurrentDayIndex = _allQuests.Count;
+            CurrentDayIndex = _days.Count;
             return;
         }
         TotalFinishedQuestsCurrentDayWeight = 0f;
         CurrentDayIndex = 0;
-        CurrentDayPrefix = _allQuests.Count > 0 ? QuestIds.DayPrefix(_allQuests[0].GetAt(0).Key) : "";
+        CurrentDayPrefix = _days.Count > 0 ? QuestIds.DayPrefix(_days[0].GetAt(0).Key) : "";
     }
 
     private void LoadIcons()
     {
         foreach (var (name, sprite) in _icons.LoadIcons())
-            if (!_questIconDict.TryAdd(name, sprite)) throw new StoryDataException($"Two quest icons are named \"{name}\".");
+            if (!_iconsByName.TryAdd(name, sprite)) throw new StoryDataException($"Two quest icons are named \"{name}\".");
     }
 
     /// <summary>
@@ -315,7 +321,7 @@ public sealed class QuestSystem : IQuestDataLoader, IQuestTotals, IPlayerQuestEv
     /// <summary>The quest of that id, finished or not; none (with a warning) for an id no day holds.</summary>
     public Quest? GetQuest(string questId)
     {
-        if (_dayOfQuest.TryGetValue(questId, out var day)) return _allQuests[day][questId];
+        if (_dayOfQuest.TryGetValue(questId, out var day)) return _days[day][questId];
         _log.Warning("Missing questId in allQuest: " + questId);
         return null;
     }
@@ -344,7 +350,7 @@ public sealed class QuestSystem : IQuestDataLoader, IQuestTotals, IPlayerQuestEv
     }
 
     /// <summary>The story days: per day, its quests by id in file order.</summary>
-    public IReadOnlyList<OrderedDictionary<string, Quest>> GetAllQuests() => _allQuests;
+    public IReadOnlyList<OrderedDictionary<string, Quest>> GetAllQuests() => allQuests;
 
     public ObscuredStringReactiveCollection GetActiveQuests() => _activeQuest;
 
@@ -374,7 +380,7 @@ public sealed class QuestSystem : IQuestDataLoader, IQuestTotals, IPlayerQuestEv
     /// <summary>The icon of that name, else the icon of the goal; none when that is missing too.</summary>
     public Sprite? GetQuestIcon(string? iconName, Quest.GoalType goal)
     {
-        if (!string.IsNullOrEmpty(iconName) && _questIconDict.TryGetValue(iconName, out var icon)) return icon;
+        if (!string.IsNullOrEmpty(iconName) && _iconsByName.TryGetValue(iconName, out var icon)) return icon;
         var fallback = goal switch
         {
             Quest.GoalType.Fix => IconFix,
@@ -382,11 +388,11 @@ public sealed class QuestSystem : IQuestDataLoader, IQuestTotals, IPlayerQuestEv
             Quest.GoalType.Dialogue => IconDialogue,
             _ => IconDecorate,
         };
-        return _questIconDict.GetValueOrDefault(fallback);
+        return _iconsByName.GetValueOrDefault(fallback);
     }
 
     /// <summary>The named icon of the icon set, or none.</summary>
-    public Sprite? GetIcon(string name) => _questIconDict.GetValueOrDefault(name);
+    public Sprite? GetIcon(string name) => _iconsByName.GetValueOrDefault(name);
 
     /// <summary>
     /// The current day's progress in [0, 1] with <paramref name="addition"/> added to the finished weight; 0 without a
@@ -394,9 +400,9 @@ public sealed class QuestSystem : IQuestDataLoader, IQuestTotals, IPlayerQuestEv
     /// </summary>
     public float GetQuestProgress(float addition)
     {
-        if (CurrentDayIndex < 0 || CurrentDayIndex >= _allQuests.Count) return 0f;
+        if (CurrentDayIndex < 0 || CurrentDayIndex >= _days.Count) return 0f;
         var total = 0f;
-        foreach (var quest in _allQuests[CurrentDayIndex].Values)
+        foreach (var quest in _days[CurrentDayIndex].Values)
             if (quest.goal != Quest.GoalType.EndDay) total += quest.Weight;
         if (total <= 0f) return 0f;
         return Math.Clamp((TotalFinishedQuestsCurrentDayWeight + addition) / total, 0f, 1f);
@@ -419,7 +425,7 @@ public sealed class QuestSystem : IQuestDataLoader, IQuestTotals, IPlayerQuestEv
         return -1;
     }
 
-    public OrderedDictionary<string, Quest> GetQuestDictByDayIndex(int dayIndex) => _allQuests[dayIndex];
+    public OrderedDictionary<string, Quest> GetQuestDictByDayIndex(int dayIndex) => _days[dayIndex];
 
     public static int GetDayFromQuestID(string questId) => QuestIds.DayNumber(questId);
 

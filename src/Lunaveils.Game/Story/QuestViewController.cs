@@ -22,6 +22,7 @@ public sealed class QuestViewController : Component
 {
     public const string DayTerm = "UI-new/encyclopedia/quest/day";
     public const string DayPlaceholder = "{[DAY_COUNT]}";
+    public const string AdsFailedModalId = "notif-ads-failed";
 
     [Inject] private SignalBus _signals = null!;
     [Inject] private UIModel _uiModel = null!;
@@ -32,9 +33,11 @@ public sealed class QuestViewController : Component
     [Inject] private BookKeepingTutorialData _tutorial = null!;
     [Inject] private PlayerStateData _playerState = null!;
     [Inject] private LocalizationWrapper _texts = null!;
+    [Inject] private IQuestWindowAds _ads = null!;
 
     private readonly List<IDisposable> _listening = new();
     private readonly List<string> _rowOrder = new();
+    private IDisposable? _advert;
 
     /// <summary>Slider value at 0 % of the day.</summary>
     public float bottomRange { get; set; } = 0.04f;
@@ -43,6 +46,17 @@ public sealed class QuestViewController : Component
     public float questProgressAnimationTime { get; set; } = 1f;
     public float questAddAnimationTime { get; set; } = 2f;
     public float questAddIndividualDelay { get; set; } = 0.3f;
+
+    // The advert row's texts; a localisation term shows translated, any other text as it stands.
+    public string adsQuestDescription { get; set; } = "Get FREE REWARDS!";
+    public string adsQuestInfo { get; set; } = "Watch a video ad, get some FREE coins!";
+    public string adsQuestButtonString { get; set; } = "Watch";
+
+    /// <summary>The reward window's title key after a watched advert.</summary>
+    public string strReward { get; set; } = "Rewards";
+
+    /// <summary>The advert row, once one was made.</summary>
+    public GameObject? adsQuestGO { get; private set; }
 
     public string rowTemplate { get; set; } = StoryTemplates.QuestRow;
     public GameObject? rowsParent { get; set; }
@@ -222,8 +236,62 @@ public sealed class QuestViewController : Component
         isAnimating = false;
     }
 
+    /// <summary>
+    /// Adds a row that offers a rewarded coin video, when the main menu may offer one now; the window's own opening
+    /// does not ask for it.
+    /// </summary>
+    public bool TryShowRewardedAds()
+    {
+        if (!_ads.CheckValidShowCoinAds()) return false;
+        var go = World.Templates.Instantiate(rowTemplate, rowsParent ?? GameObject, GameObject.Scene.Context);
+        var row = go.GetComponent<QuestLayoutElementViewController>()!;
+        row.SetAdsQuestItem(adsQuestButtonString, adsQuestDescription, adsQuestInfo);
+        row.AddButtonClearAction(() =>
+        {
+            if (_uiData.IsInteractable) WatchAdvert(go);
+        });
+        adsQuestGO = go;
+        return true;
+    }
+
+    private void WatchAdvert(GameObject row)
+    {
+        if (_advert is not null) return;
+        // A row offered earlier goes once the coin videos are used up, so it cannot be watched past the budget.
+        if (!_ads.CheckValidShowCoinAds())
+        {
+            RemoveAdvert(row);
+            return;
+        }
+        _uiEvent.ShowModal(EnumState.Transition_BlockerModal);
+        _advert = _ads.ShowRewardedAds((success, _) =>
+        {
+            _advert = null;
+            _uiEvent.CloseModal();
+            if (!success)
+            {
+                _uiEvent.TriggerChangeActiveState(EnumButtonBehavior.GoToState, EnumState.Modal, new ModalStruct(AdsFailedModalId, null, null, null));
+                return;
+            }
+            var amount = _ads.CreditCoinWatch();
+            _ads.SetCoinReward(strReward, amount);
+            if (!_ads.CheckValidShowCoinAds()) RemoveAdvert(row);
+            _uiEvent.TriggerChangeActiveState(EnumButtonBehavior.GoToState, EnumState.MainMenu_Reward);
+        });
+    }
+
+    private void RemoveAdvert(GameObject row)
+    {
+        if (row.IsDestroyed) return;
+        row.GetComponent<QuestLayoutElementViewController>()?.RemoveButtonClearAction();
+        World.Destroy(row);
+        if (adsQuestGO == row) adsQuestGO = null;
+    }
+
     protected override void OnDestroy()
     {
+        _advert?.Dispose();
+        _advert = null;
         if (!isAnimating) return;
         // A window that goes while it animates gives the back key back.
         _uiData.IsBackButtonEnabled = true;
@@ -248,6 +316,7 @@ public sealed class QuestLayoutElementViewController : Component
 
     private IDisposable? _localizing;
     private Action? _clearAction;
+    private (string Button, string Description, string Info)? _advert;
 
     public string tickTemplate { get; set; } = StoryTemplates.QuestTick;
     public Image? iconImage { get; set; }
@@ -260,6 +329,12 @@ public sealed class QuestLayoutElementViewController : Component
     public GameObject? ticksParent { get; set; }
     public Button? finishButton { get; set; }
     public Animator? animator { get; set; }
+
+    /// <summary>The star beside the cost on the finish button.</summary>
+    public GameObject? costStarIcon { get; set; }
+
+    /// <summary>The line under the description; only the advert row writes one.</summary>
+    public Text? infoText { get; set; }
 
     /// <summary>What a row shows of itself: its panel (slid and faded by the animator), hidden until it slides in.</summary>
     public CanvasGroup? panelGroup { get; set; }
@@ -276,6 +351,9 @@ public sealed class QuestLayoutElementViewController : Component
     public int totalProgress { get; private set; }
     public List<QuestCountLayoutElementViewController> checkProgressList { get; } = new();
     public bool PlaysClickSound { get; private set; } = true;
+
+    /// <summary>The row offers a rewarded video instead of a task.</summary>
+    public bool IsAdsRow => _advert is not null;
 
     public bool HasGroup => checkProgressList.Count > 0;
     public bool IsMaxProgress => currentProgress == totalProgress;
@@ -303,6 +381,8 @@ public sealed class QuestLayoutElementViewController : Component
     public void SetQuestItem(Quest quest)
     {
         ClearTicks();
+        _advert = null;
+        costStarIcon?.SetActive(true);
         QuestId = quest.questId;
         // The tutorials point at a task's finish button by this id.
         if (finishButton is not null) (finishButton.GetComponent<GameObjectIdentifier>() ?? finishButton.GameObject.AddComponent<GameObjectIdentifier>()).Id = FinishButtonIdPrefix + QuestId;
@@ -318,14 +398,60 @@ public sealed class QuestLayoutElementViewController : Component
         if (costText is not null) costText.Value = CostStar;
     }
 
+    /// <summary>
+    /// The advert row: its description and info line (the line only when it has a text), the video icon, and the
+    /// button's caption across the whole orange button, with no star cost.
+    /// </summary>
+    public void SetAdsQuestItem(string buttonText, string description, string info)
+    {
+        ClearTicks();
+        QuestId = "";
+        _advert = (buttonText, description, info);
+        QuestIcon = _quests.GetIcon(QuestSystem.IconWatchAds);
+        if (iconImage is not null) iconImage.Sprite = QuestIcon;
+        CostStar = "";
+        CostTime = "";
+        timeContainer?.SetActive(false);
+        costStarIcon?.SetActive(false);
+        PlaysClickSound = true;
+        if (finishButton is not null) finishButton.Style = Foundation.Style.ButtonStyle.Orange;
+        if (costText is not null)
+        {
+            var depth = (finishButton?.Style as Foundation.Style.ButtonStyle)?.Depth ?? 0f;
+            costText.RectTransform.Stretch(0, 0, 0, depth + 4);
+            costText.FontSize = AdsButtonFontSize;
+        }
+        RefreshDetail();
+    }
+
+    /// <summary>The size of the advert row's button caption.</summary>
+    public const float AdsButtonFontSize = 35f;
+
     public string GetDetailsLocalization() => _texts.GetTranslation("Quest/" + QuestId, parse: true);
 
     /// <summary>The description in the current language, on the row's label too.</summary>
     private void RefreshDetail()
     {
+        if (_advert is { } advert)
+        {
+            Detail.Value = Shown(advert.Description);
+            if (descriptionText is not null) descriptionText.Value = Detail.Value;
+            if (costText is not null) costText.Value = Shown(advert.Button);
+            if (infoText is not null)
+            {
+                infoText.Value = Shown(advert.Info);
+                infoText.GameObject.SetActive(advert.Info.Length > 0);
+            }
+            // The description keeps to the top, clear of the info line.
+            if (descriptionText is not null) descriptionText.VerticalAlignment = advert.Info.Length > 0 ? VerticalAlign.Top : VerticalAlign.Middle;
+            return;
+        }
+        infoText?.GameObject.SetActive(false);
         Detail.Value = GetDetailsLocalization();
         if (descriptionText is not null) descriptionText.Value = Detail.Value;
     }
+
+    private string Shown(string text) => _texts.TryGetTranslation(text, out var translated) ? _texts.ParseTranslation(translated) : text;
 
     /// <summary>Step k of n shows (k - 1)/n and n tick marks, the first k - 1 ticked.</summary>
     public void SetQuestProgress(string groupId)

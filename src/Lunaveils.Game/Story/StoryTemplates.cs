@@ -33,6 +33,10 @@ public static class StoryTemplates
 
     public const string QuestTitleTerm = "UI-new/encyclopedia/quest/title";
     public const string QuestEmptyTerm = "UI-new/encyclopedia/quest/empty";
+    public const string AdsRowDescriptionTerm = "UI-new/encyclopedia/quest/ads_description";
+    public const string AdsRowInfoTerm = "UI-new/encyclopedia/quest/ads_info";
+    public const string AdsRowButtonTerm = "UI-new/encyclopedia/quest/ads_button";
+    public const string AdsRewardTitleTerm = "UI-new/window/title/rewards";
     public const string DustTitleTerm = "UI-new/encyclopedia/dust/title";
     public const string DustInfoTerm = "UI-new/encyclopedia/dust/info";
     public const string SkipTerm = "UI-new/dialogue/skip";
@@ -233,6 +237,10 @@ public static class StoryTemplates
     {
         var window = UIKit.WindowRoot(root, EnumWindowName.Encyclopedia);
         var view = root.AddComponent<QuestViewController>();
+        view.adsQuestDescription = AdsRowDescriptionTerm;
+        view.adsQuestInfo = AdsRowInfoTerm;
+        view.adsQuestButtonString = AdsRowButtonTerm;
+        view.strReward = AdsRewardTitleTerm;
         var dim = UIKit.Dim(root);
         view.blockerButton = dim.AddComponent<Button>();
         var panel = UIKit.Child(root, "Panel").Place(new Vector2(0.5f, 0.5f), new Vector2(960, 1500), new Vector2(0, 50)).GameObject;
@@ -307,6 +315,14 @@ public static class StoryTemplates
         text.MinFontSize = 28f;
         row.descriptionText = text;
 
+        var info = UIKit.Label(panel, "Info", "", TextStyle.Body with { Size = 34f, Color = Palette.TextBrown, Shadow = default });
+        info.RectTransform.Place(new Vector2(0, 1), new Vector2(460, 58), new Vector2(212, -20), new Vector2(0, 1));
+        info.Alignment = TextAlign.Left;
+        info.BestFit = true;
+        info.MinFontSize = 24f;
+        row.infoText = info;
+        info.GameObject.SetActive(false);
+
         var progress = UIKit.Child(panel, "Progress").Place(new Vector2(0, 1), new Vector2(380, 50), new Vector2(212, -18), new Vector2(0, 1)).GameObject;
         row.progressContainer = progress;
         row.ticksParent = UIKit.Child(progress, "Ticks").Stretch().GameObject;
@@ -327,8 +343,8 @@ public static class StoryTemplates
         finish.RectTransform.Place(new Vector2(1, 0.5f), new Vector2(224, 134), new Vector2(-24, 0), new Vector2(1, 0.5f));
         row.finishButton = finish;
         var depth = ButtonStyle.Primary.Depth;
-        Picture(finish.GameObject, "Star", new Vector2(0, 0.5f), new Vector2(86, 86), new Vector2(20, -depth / 2f), static (b, r, _) =>
-            Icons.Star(b, r.Center, r.Width, Palette.Gold, Palette.Outline), new Vector2(0, 0.5f));
+        row.costStarIcon = Picture(finish.GameObject, "Star", new Vector2(0, 0.5f), new Vector2(86, 86), new Vector2(20, -depth / 2f), static (b, r, _) =>
+            Icons.Star(b, r.Center, r.Width, Palette.Gold, Palette.Outline), new Vector2(0, 0.5f)).GameObject;
         var cost = UIKit.Child(finish.GameObject, "Cost").Stretch(100, 0, 18, depth + 4).GameObject.AddComponent<Text>();
         cost.Styled(TextStyle.Title with { Size = 66f, Color = Palette.TextLight, Outline = Color.FromHex("#237A1D"), OutlineWidth = 5f });
         cost.Title = true;

@@ -267,6 +267,8 @@ public sealed class DialoguePortrait : UIElement
     public void Initialize(bool overwrite)
     {
         if (!overwrite && _animation is not null) return;
+        // Starting over drops what the earlier skeleton played.
+        if (overwrite && _animation is not null && skeletonDataAsset?.FindAnimation(AnimationName) != _animation) _animation = null;
         Skin = initialSkinName;
         GameObject.SetActive(true);
         if (_animation is null) SetAnimation(0, PortraitSkeletonData.StartAnimation, loop: true);

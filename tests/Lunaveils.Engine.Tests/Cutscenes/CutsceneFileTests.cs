@@ -114,10 +114,21 @@ public class CutsceneFileTests
     }
 
     [Fact]
-    public void Kind_names_are_registered_once()
+    public void Kind_names_are_registered_once_and_a_clip_kind_is_extended_only_by_a_type_derived_from_its_own()
     {
         var kinds = Kinds();
         Assert.Throws<ArgumentException>(() => kinds.AddClip<RecordingClip>("Rec"));
         Assert.Throws<ArgumentException>(() => kinds.AddTrack<RecordingTrack>("Track"));
+        Assert.Throws<ArgumentException>(() => kinds.ExtendClip<HoldClip>("Rec"));
+        Assert.Throws<ArgumentException>(() => kinds.ExtendClip<ExtendedPlayAnimator>("Nothing"));
+
+        kinds.ExtendClip<ExtendedPlayAnimator>("PlayAnimator");
+        using var host = Host(out var log);
+        var director = Director(host, log, """
+            { "length": 1, "director": { "tracks": [ { "kind": "Track", "clips": [ { "kind": "PlayAnimator", "start": 0, "length": 1 } ] } ] } }
+            """, kinds);
+        Assert.IsType<ExtendedPlayAnimator>(Assert.Single(Assert.Single(director.DirectorGroup.Tracks).Clips));
     }
+
+    private sealed class ExtendedPlayAnimator : PlayAnimatorClip;
 }

@@ -56,6 +56,37 @@ public class UITests
     }
 
     [Fact]
+    public void A_canvas_sorting_on_its_own_inside_another_takes_its_turn_by_its_own_order_yet_keeps_the_outer_layout_and_blocking()
+    {
+        using var host = TestWorld.Create();
+        var world = host.World;
+        var low = world.CreateCanvas("low", sortOrder: 0);
+        var high = world.CreateCanvas("high", sortOrder: 5);
+        var panel = low.GameObject.UIChild("panel", out var panelRect);
+        panelRect.Place(Vector2.Zero, new Vector2(400, 400), new Vector2(300, 300), Vector2.Zero);
+        var nested = panel.AddComponent<Canvas>();
+        var (inner, _) = AddButton(panel, "inner", new(200, 200), new(100, 100));
+        var (over, _) = AddButton(high.GameObject, "over", new(500, 500), new(300, 300));
+        var events = UIContext.For(world).Events;
+
+        // Nested without its own sorting, it draws with the low canvas, under the high one.
+        Assert.Same(over, events.HitTest(new(500, 500)));
+
+        nested.OverrideSorting = true;
+        nested.SortOrder = 10;
+        // Its button, laid out inside the panel at (300, 300), now lies over the high canvas.
+        Assert.Same(inner, events.HitTest(new(500, 500)));
+        Assert.Null(events.HitTest(new(50, 50)));
+
+        // What lies above it still decides whether it takes the pointer, and whether it shows at all.
+        low.GameObject.AddComponent<CanvasGroup>().BlocksRaycasts = false;
+        Assert.Same(over, events.HitTest(new(500, 500)));
+        low.GameObject.GetComponent<CanvasGroup>()!.BlocksRaycasts = true;
+        low.Enabled = false;
+        Assert.Same(over, events.HitTest(new(500, 500)));
+    }
+
+    [Fact]
     public void A_press_released_outside_does_not_click()
     {
         using var host = TestWorld.Create();

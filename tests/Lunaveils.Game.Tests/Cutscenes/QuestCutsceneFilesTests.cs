@@ -65,8 +65,13 @@ public sealed class QuestCutsceneFilesTests
         Assert.Equal(path[^1] - '0', type);
 
         var clips = doc.SelectTokens("$..clips[*]").OfType<JObject>().ToList();
-        var lines = clips.Where(c => (string?)c["kind"] == "ShowDialogueClip")
-            .Select(c => "Dialogues/" + ((string)c["params"]!["TextToShow"]!).Replace('_', '/')).ToList();
+        // Every text a clip marks as a dialogue id names a line.
+        using var world = new global::Lunaveils.Engine.Core.World(new global::Lunaveils.Engine.Core.WorldOptions { Logger = new EngineLogger(sink) });
+        var director = asset.AddDirector(world.CreateObject(asset.Name));
+        var lines = director.Groups.Prepend(director.DirectorGroup).SelectMany(g => g.Tracks).SelectMany(t => t.Clips)
+            .SelectMany(c => c.GetType().GetProperties().Where(p => p.IsDefined(typeof(DialogueIDAttribute), inherit: true)).Select(p => (string)p.GetValue(c)!))
+            .Select(id => "Dialogues/" + id.Replace('_', '/')).ToList();
+        Assert.Equal(clips.Count(c => (string?)c["kind"] == "ShowDialogueClip"), lines.Count);
         var names = clips.Where(c => (string?)c["kind"] == "DialogueNameClip").Select(c => (string)c["params"]!["nameToShow"]!).ToList();
         Assert.NotEmpty(lines);
         Assert.Equal(lines.Count, names.Count);

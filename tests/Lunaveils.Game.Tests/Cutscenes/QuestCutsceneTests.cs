@@ -6,6 +6,8 @@ using Lunaveils.Engine.Cutscenes;
 using Lunaveils.Engine.DI;
 using Lunaveils.Engine.Graphics;
 using Lunaveils.Engine.Logging;
+using Lunaveils.Engine.UI;
+using Orvani.Lunaveils.Story;
 using Newtonsoft.Json.Linq;
 using Orvani.Lunaveils.Contracts;
 using Orvani.Lunaveils.Cutscenes;
@@ -348,8 +350,10 @@ public sealed class QuestCutsceneTests : IDisposable
     [InlineData("Track", "ZORAudioClip", "{\"audioName\":\"No Such Sound\"}", "no sound item 'No Such Sound'")]
     [InlineData("SpineAnimationTrack", "PlaySpineAnimationClip", "{\"animationName\":\"cartwheel\"}", "has no animation 'cartwheel'")]
     [InlineData("Track", "NoSuchClip", "{}", "unknown clip kind 'NoSuchClip'")]
-    public void Unknown_names_in_a_cutscene_are_skipped_with_a_log_line_and_it_plays_on(string track, string clip, string parameters, string logged)
+    [InlineData("SpineUIAnimationTrack", "PlaySpineUIAnimationClip", "{\"animationName\":\"happy\"}", "finds no portrait (DialoguePortrait)", LogLevel.Error)]
+    public void Unknown_names_in_a_cutscene_are_skipped_with_a_log_line_and_it_plays_on(string track, string clip, string parameters, string logged, LogLevel level = LogLevel.Warning)
     {
+        if (level == LogLevel.Error) _estate.Road.Log.ExpectError(logged);
         var groups = new JArray(new JObject
         {
             ["name"] = "Amelia",
@@ -361,7 +365,7 @@ public sealed class QuestCutsceneTests : IDisposable
         _estate.Road.Until(() => Playing is null && _finished == 1, 3);
 
         var lines = _estate.Road.Lines(LogLevel.Warning).ToList();
-        Assert.Contains(lines, l => l.Contains(logged, StringComparison.Ordinal));
+        Assert.Contains(_estate.Road.Lines(level), l => l.Contains(logged, StringComparison.Ordinal));
         Assert.Contains(lines, l => l.Contains("group 'Nobody' has no actor", StringComparison.Ordinal));
     }
 
@@ -392,6 +396,104 @@ public sealed class QuestCutsceneTests : IDisposable
         Assert.Equal(("Focus", "NotFocus"), (State(first), State(second)));
         _estate.Host.Advance(0.5);
         Assert.Equal(("NotFocus", "NotFocus"), (State(first), State(second)));
+    }
+
+    [Fact]
+    public void A_portrait_clip_changes_its_skeleton_plays_its_animation_puts_its_speaker_in_focus_and_its_canvas_at_its_order_in_the_cutscene()
+    {
+        EstatePortraits.Register();
+        var root = _estate.Scene.CreateObject("Conversation").AddComponent<Canvas>().GameObject;
+        var frame = root.CreateChild("Amelia Frame");
+        frame.AddComponent<RectTransform>().Stretch();
+        frame.AddComponent<Animator>().Controller = new AnimatorController("NotFocus", new AnimationClipState("NotFocus", 1f, loop: true), new AnimationClipState("Focus", 1f, loop: true));
+        frame.AddComponent<ConversationCharacter>();
+        var portraitObject = frame.CreateChild("Mount").CreateChild("Amelia Portrait");
+        portraitObject.AddComponent<RectTransform>().Stretch();
+        var portrait = portraitObject.AddComponent<DialoguePortrait>();
+        PortraitLibrary.TryGet(EstatePortraits.PathPrefix + "Amelia", out var amelia);
+        portrait.skeletonDataAsset = amelia;
+        var picture = root.CreateChild("Task Picture");
+        picture.AddComponent<RectTransform>();
+        var image = picture.AddComponent<Image>();
+        var groups = new JArray(
+            new JObject
+            {
+                ["name"] = "Speaker",
+                ["actorName"] = "Amelia Portrait",
+                ["tracks"] = new JArray(new JObject
+                {
+                    ["kind"] = "SpineUIAnimationTrack",
+                    ["params"] = new JObject { ["baseAnimationName"] = "normal" },
+                    ["clips"] = new JArray(Clip("PlaySpineUIAnimationClip", 0.2f, 0.5f, new JObject
+                    {
+                        ["_skeletonDataAssetToChange"] = EstatePortraits.PathPrefix + "Hector", ["skinName"] = "default", ["animationName"] = "happy", ["isLoop"] = true, ["sortingIndex"] = 3,
+                    })),
+                }),
+            },
+            new JObject
+            {
+                ["name"] = "Picture",
+                ["actorName"] = "Task Picture",
+                ["tracks"] = new JArray(new JObject { ["kind"] = "Track", ["clips"] = new JArray(Clip("ChangeImageClip", 0.2f, 0.5f, new JObject { ["_sprite"] = "icon_fountain" })) }),
+            });
+        Write("A01-D01-02", CutsceneType.PreDecorate, Doc(1.5f, autoPlay: true, groups: groups));
+        Load("A01-D01-02", CutsceneType.PreDecorate);
+
+        _estate.Host.Advance(0.4);
+
+        PortraitLibrary.TryGet(EstatePortraits.PathPrefix + "Hector", out var hector);
+        Assert.Same(hector, portrait.skeletonDataAsset);
+        Assert.Equal(("default", "happy", true), (portrait.Skin, portrait.AnimationName, portrait.Loop));
+        Assert.Equal("Focus", frame.GetComponent<Animator>()!.GetCurrentAnimatorStateInfo().Name);
+        var canvas = portraitObject.GetComponent<Canvas>()!;
+        Assert.Equal((true, ActorSetter.CutsceneSortOrder + 3), (canvas.OverrideSorting, canvas.SortOrder));
+        Assert.Equal("icon_fountain", image.Sprite?.Name);
+    }
+
+    [Fact]
+    public void A_play_animator_clip_on_the_first_left_character_puts_its_inner_canvas_over_the_cutscene_window_and_others_leave_theirs()
+    {
+        GameObject Character(string slot)
+        {
+            var character = _estate.Scene.CreateObject(slot).CreateChild(slot + " Character");
+            character.AddComponent<Animator>().Controller = new AnimatorController("Idle", new AnimationClipState("Idle", 1f, loop: true), new AnimationClipState("Talk", 1f, loop: true));
+            character.CreateChild("Body").CreateChild("Face").AddComponent<Canvas>();
+            return character;
+        }
+        var left = Character(SlatePlayAnimatorClip.LeftCharacterSlot);
+        var right = Character("Character.Right1");
+        var talk = new JObject { ["state"] = "Talk" };
+        var groups = new JArray(
+            new JObject { ["name"] = "Left", ["actorName"] = left.Name, ["tracks"] = new JArray(new JObject { ["kind"] = "Track", ["clips"] = new JArray(Clip("PlayAnimator", 0.2f, 0.5f, talk)) }) },
+            new JObject { ["name"] = "Right", ["actorName"] = right.Name, ["tracks"] = new JArray(new JObject { ["kind"] = "Track", ["clips"] = new JArray(Clip("SetCharacterFocusClip", 0.2f, 0.5f, talk)) }) });
+        Write("A01-D01-02", CutsceneType.PreDecorate, Doc(1.5f, autoPlay: true, groups: groups));
+        Load("A01-D01-02", CutsceneType.PreDecorate);
+
+        _estate.Host.Advance(0.4);
+
+        Canvas Face(GameObject character) => character.Children[0].Children[0].GetComponent<Canvas>()!;
+        Assert.Equal("Talk", left.GetComponent<Animator>()!.GetCurrentAnimatorStateInfo().Name);
+        Assert.Equal((true, ActorSetter.CutsceneSortOrder + 1), (Face(left).OverrideSorting, Face(left).SortOrder));
+        Assert.Equal("Talk", right.GetComponent<Animator>()!.GetCurrentAnimatorStateInfo().Name);
+        Assert.False(Face(right).OverrideSorting);
+    }
+
+    [Fact]
+    public void An_environment_audio_clip_plays_its_sound_item_through_the_cinematic_sounds()
+    {
+        var played = new List<string>();
+        CinematicEffects.Of(_estate.World).PlayAudioE += played.Add;
+        var audio = new JArray(new JObject
+        {
+            ["kind"] = "Track",
+            ["clips"] = new JArray(Clip("PlayEnvironmentAudio", 0.2f, 0.1f, new JObject { ["audio"] = new JObject { ["audioId"] = Orvani.Lunaveils.CinematicTool.CinematicContentBuilder.PopSound } })),
+        });
+        Write("A01-D01-02", CutsceneType.PreDecorate, Doc(1f, autoPlay: true, directorTracks: audio));
+        Load("A01-D01-02", CutsceneType.PreDecorate);
+
+        _estate.Host.Advance(0.5);
+
+        Assert.Equal([Orvani.Lunaveils.CinematicTool.CinematicContentBuilder.PopSound], played);
     }
 
     [Fact]

@@ -187,12 +187,12 @@ public sealed class StoredCinematicTests : IDisposable
         };
         var player = new EnvironmentCinematicPlayer([piece], 2.2f);
         var fired = new List<float>();
-        CinematicDecorationChange.Of(world).OnChangeDecoration += _ => fired.Add(player.CurrentTime);
-        CinematicEffects.Of(world).PlayParticleE += (_, _) => fired.Add(player.CurrentTime);
-        CinematicEffects.Of(world).PlayAudioE += _ => fired.Add(player.CurrentTime);
+        CinematicDecorationChange.Of(world).OnChangeDecoration += _ => fired.Add(player.currentTime);
+        CinematicEffects.Of(world).PlayParticleE += (_, _) => fired.Add(player.currentTime);
+        CinematicEffects.Of(world).PlayAudioE += _ => fired.Add(player.currentTime);
 
         player.Play(null);
-        while (player.IsPlaying) player.Tick(0.5f);
+        while (player.isPlaying) player.Tick(0.5f);
 
         Assert.Equal(firesAt is { } at ? [at] : [], fired);
     }
@@ -206,14 +206,14 @@ public sealed class StoredCinematicTests : IDisposable
 
         player.Play(() => finished++);
         for (var i = 0; i < 4; i++) player.Tick(0.5f);
-        Assert.Equal((true, 0, 5), (player.IsPlaying, finished, piece.Updates));
+        Assert.Equal((true, 0, 5), (player.isPlaying, finished, piece.Updates));
         player.Tick(0.5f);
-        Assert.Equal((false, 1, 6, 1, 2.5f), (player.IsPlaying, finished, piece.Updates, piece.Finishes, player.CurrentTime));
+        Assert.Equal((false, 1, 6, 1, 2.5f), (player.isPlaying, finished, piece.Updates, piece.Finishes, player.currentTime));
 
         // Played again it runs its whole length once more instead of finishing on its first frame.
         player.Play(() => finished++);
         player.Tick(0.5f);
-        Assert.Equal((true, 0.5f, 1), (player.IsPlaying, player.CurrentTime, finished));
+        Assert.Equal((true, 0.5f, 1), (player.isPlaying, player.currentTime, finished));
     }
 
     private sealed class CountingPiece : IUpdatable
@@ -303,6 +303,51 @@ public sealed class StoredCinematicTests : IDisposable
 
         Assert.Equal(1, done);
         Assert.Equal([GameObjectUpdatable.SpriteContainerName], deco.Children.ToArray().Select(c => c.Name));
+    }
+
+    [Fact]
+    public void A_record_becomes_per_group_its_objects_curves_and_switches_then_its_effects_then_the_global_effects_then_the_sounds()
+    {
+        var scene = _t.LoadEmptyScene("Pieces");
+        var deco = scene.CreateObject("Deco");
+        var cinematic = new SlateDirectorCutscene
+        {
+            Length = 2f,
+            SubCutscenesData =
+            {
+                new SlateSubCutsceneData
+                {
+                    StartTime = 0.5f, GroupName = "Main",
+                    GroupData = { new SlateActorGroupData { DecorationObjectId = "a", AnimationData = Template((0f, 0f), (0.5f, 1f)), DecorationChangeTime = 0.2f } },
+                    ParticleData = { new SlateEnvironmentParticleData { DecorationObjectId = "a", ParticleId = "dust", Position = Vector3.One, StartTime = 0.1f } },
+                },
+                new SlateSubCutsceneData { StartTime = 1f, GroupName = "Side", GroupData = { new SlateActorGroupData { DecorationObjectId = "b", DecorationChangeTime = 0.3f } } },
+            },
+            GlobalParticle = new SlateGlobalParticleSubCutscene { StartTime = 0.25f, ParticleData = [new SlateGlobalParticleData { ParticleId = "sparkles", StartTime = 0.4f }] },
+            AudioData = new SlateAudioSubCutscene { StartTime = 0.75f, Audios = [new SlateAudioData { AudioId = "pop", PlayTime = 0.6f }] },
+        };
+
+        var pieces = CinematicDeserializer.DeserializeToUpdatables(_t.World, cinematic, [new CinematicObject("a", deco), new CinematicObject("b", deco)], Log);
+
+        Assert.Equal(
+            ["curves", "switch a 0.2 @0.5", "effect dust 0.1 @0.5", "switch b 0.3 @1", "effect sparkles 0.4 @0.25", "sound pop 0.6 @0.75"],
+            pieces.Select(p => p switch
+            {
+                GameObjectUpdatable => "curves",
+                DecorationSignalUpdatable s => FormattableString.Invariant($"switch {s.id} {s.playTime} @{s.groupStartTime}"),
+                ParticleUpdatable e => FormattableString.Invariant($"effect {e.id} {e.playTime} @{e.groupStartTime}"),
+                SFXUpdatable a => FormattableString.Invariant($"sound {a.audioID} {a.playTime} @{a.groupStartTime}"),
+                _ => p.GetType().Name,
+            }));
+        var player = new EnvironmentCinematicPlayer(pieces, cinematic.Length);
+        Assert.Same(pieces[1], player.updatables[1]);
+        player.Play(null);
+        var switchA = (DecorationSignalUpdatable)pieces[1];
+        Assert.Equal((false, true), (switchA.isPlayed, player.isPlaying));
+        player.Tick(1f);
+        Assert.True(switchA.isPlayed);
+        Assert.Equal((1f, 1f), (player.currentTime, player.previousTime));
+        player.Finish();
     }
 
     [Fact]

@@ -33,10 +33,11 @@ public class ShopServiceTests
     }
 
     [Theory]
-    [InlineData(IAPPrizeType.COIN, 1000, 0.5f, 1500)]
-    [InlineData(IAPPrizeType.COIN, 7, 0.15f, 8)]
-    [InlineData(IAPPrizeType.BOOSTER_RAINBOW, 2, 0.5f, 2)]
-    public void Purchased_coins_follow_the_coin_bonus_and_other_prizes_do_not(IAPPrizeType type, int amount, float bonus, int credited)
+    [InlineData(IAPPrizeType.COIN, 1000, 0.5f, 1500, MultiplierTargetKey.IAP_COIN)]
+    [InlineData(IAPPrizeType.COIN, 7, 0.15f, 8, MultiplierTargetKey.IAP_COIN)]
+    [InlineData(IAPPrizeType.BOOSTER_RAINBOW, 2, 0.5f, 2, MultiplierTargetKey.NONE)]
+    [InlineData(IAPPrizeType.LIFE, 5, 0.5f, 5, MultiplierTargetKey.NONE)]
+    public void Purchased_coins_follow_the_coin_bonus_and_other_prizes_do_not(IAPPrizeType type, int amount, float bonus, int credited, MultiplierTargetKey key)
     {
         var store = Store();
         using var s = new ShopRoad(store: _ => store);
@@ -44,7 +45,9 @@ public class ShopServiceTests
         {
             multiplier = [new MultiplierData { ID = "coin-bonus", multiplierTargetKey = "IAP_COIN", multiplierValue = bonus }],
         });
-        Assert.Equal(credited, s.Resolve<IAPPrizeGetter>().GetAmount(new IAPPrize(type, amount)));
+        var getter = s.Resolve<IAPPrizeGetter>();
+        Assert.Equal(credited, getter.GetAmount(new IAPPrize(type, amount)));
+        Assert.Equal(key, getter.GetTargetKey(type));
     }
 
     [Fact]

@@ -149,6 +149,26 @@ public sealed class QuestSystemTests
     }
 
     [Fact]
+    public void The_story_days_hold_every_quest_of_the_file_finished_or_not_and_finishing_one_leaves_them_as_they_are()
+    {
+        using var f = new StoryFixture();
+        f.QuestFile(TwoDays);
+        f.Record.finishedQuest.Add("A01-D01-01");
+        Assert.True(f.LoadStory().Ok);
+        string[][] days = [["A01-D01-01", "A01-D01-02", "A01-D01-03", "A01-D01-04"], ["A01-D02-01", "A01-D02-02"]];
+
+        Assert.Equal(days, f.Quests.allQuests.Select(d => d.Keys.ToArray()));
+        Finish(f, "A01-D01-02");
+        Assert.Equal(days, f.Quests.allQuests.Select(d => d.Keys.ToArray()));
+        Assert.Same(f.Quests.allQuests[0]["A01-D01-02"], f.Quests.GetQuest("A01-D01-02"));
+
+        // The icon set is every quest icon by its sprite name, the goals' own icons among them.
+        Assert.All(new[] { QuestSystem.IconDecorate, QuestSystem.IconFix, QuestSystem.IconNewDay, QuestSystem.IconDialogue, QuestSystem.IconWatchAds },
+            name => Assert.Equal(name, f.Quests.questIconDict[name].Name));
+        Assert.Same(f.Quests.questIconDict[QuestSystem.IconFix], f.Quests.GetQuestIcon("", Quest.GoalType.Fix));
+    }
+
+    [Fact]
     public void The_quests_a_finish_unlocks_are_those_it_was_the_last_missing_prerequisite_of()
     {
         using var f = Loaded(

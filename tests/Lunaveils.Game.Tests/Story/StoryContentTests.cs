@@ -150,7 +150,8 @@ public sealed class StoryContentTests
             }
         }
         foreach (var term in new[] { QuestViewController.DayTerm, StoryTemplates.QuestTitleTerm, StoryTemplates.QuestEmptyTerm, StoryTemplates.DustTitleTerm,
-                     StoryTemplates.DustInfoTerm, StoryTemplates.SkipTerm, StoryTemplates.NewTaskTerm, StoryTemplates.QuestButtonTerm })
+                     StoryTemplates.DustInfoTerm, StoryTemplates.SkipTerm, StoryTemplates.NewTaskTerm, StoryTemplates.QuestButtonTerm,
+                     StoryTemplates.AdsRowDescriptionTerm, StoryTemplates.AdsRowInfoTerm, StoryTemplates.AdsRowButtonTerm, StoryTemplates.AdsRewardTitleTerm })
             Assert.All(terms.Values, t => Assert.True(t.TryGet(term, out _), t.LanguageCode + ": " + term));
         Assert.All(terms.Values, t => Assert.Contains(QuestViewController.DayPlaceholder, t.Terms[QuestViewController.DayTerm]));
     }

@@ -16,14 +16,16 @@ public class GenericReward : IRewardData
         this.amount = amount;
     }
 
-    // Explicit, so the record's JSON keeps its two field names.
-    IAPPrizeType IRewardData.RewardType
+    // Left out of the JSON, so the record keeps its two field names.
+    [Newtonsoft.Json.JsonIgnore]
+    public IAPPrizeType RewardType
     {
         get => rewardType;
         set => rewardType = value;
     }
 
-    int IRewardData.Amount
+    [Newtonsoft.Json.JsonIgnore]
+    public int Amount
     {
         get => amount;
         set => amount = value;

@@ -1,3 +1,4 @@
+using System.Globalization;
 using Orvani.Lunaveils.Foundation;
 
 namespace Orvani.Lunaveils.Contracts;
@@ -19,6 +20,9 @@ public class MultiplierData
 {
     public const float MULTIPLIER_DEFAULT_VALUE = 1.0f;
 
+    /// <summary>The default of the time-based variant's dates.</summary>
+    public const string MULTIPLIER_DEFAULT_DATE_STRING = "1970-01-01T00:00:00Z";
+
     public string ID = "";
 
     /// <summary>The target's text ("NORMAL_WIN_DUST", "IAP_COIN"), compared exactly.</summary>
@@ -26,4 +30,36 @@ public class MultiplierData
 
     /// <summary>The extra fraction: the factor applied is this value plus one.</summary>
     public float multiplierValue = MULTIPLIER_DEFAULT_VALUE;
+}
+
+/// <summary>
+/// A multiplier row with a time window. The multiplier service reads only its target and value, like any row; the
+/// window is this variant's own test.
+/// </summary>
+public class TimeBasedMultiplierData : MultiplierData
+{
+    /// <summary>Hours after an encounter during which the multiplier does not apply yet.</summary>
+    public float multiplierDuration;
+
+    public string multiplierStartDate = MULTIPLIER_DEFAULT_DATE_STRING;
+    public string multiplierEndDate = MULTIPLIER_DEFAULT_DATE_STRING;
+
+    /// <summary>True when the start date is at or before <paramref name="now"/> and the end date at or after it; a date that does not read as one is never in force.</summary>
+    public bool IsInTimeWindow(DateTime now)
+        => TryRead(multiplierStartDate, out var start) && TryRead(multiplierEndDate, out var end)
+            && start <= now.ToUniversalTime() && now.ToUniversalTime() <= end;
+
+    /// <summary>
+    /// The row's value at <paramref name="now"/> for an encounter at <paramref name="encounterTime"/>: 1 outside the
+    /// window, and 1 while the encounter plus <see cref="multiplierDuration"/> hours is at or after now.
+    /// </summary>
+    public float GetMultiplierValue(DateTime now, DateTime encounterTime)
+    {
+        if (!IsInTimeWindow(now)) return 1f;
+        // Encounter plus the duration at or after now, measured as a span so no date runs off the calendar.
+        return (now.ToUniversalTime() - encounterTime.ToUniversalTime()).TotalHours <= multiplierDuration ? 1f : multiplierValue;
+    }
+
+    private static bool TryRead(string text, out DateTime date)
+        => DateTime.TryParse(text, CultureInfo.InvariantCulture, DateTimeStyles.AdjustToUniversal | DateTimeStyles.AssumeUniversal, out date);
 }

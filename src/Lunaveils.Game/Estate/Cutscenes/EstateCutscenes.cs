@@ -186,7 +186,7 @@ public sealed class SpineAnimationTrack : CutsceneTrack
 
 public sealed class PlaySpineAnimationClip : CutsceneClip
 {
-    public string animationName { get; set; } = "";
+    [SpineAnimation] public string animationName { get; set; } = "";
     public bool isLoop { get; set; }
     public bool isFlip { get; set; }
     public float _length { get; set; } = 1f;
@@ -215,7 +215,7 @@ public sealed class PlaySpineAnimationClip : CutsceneClip
 /// <summary>Plays a sound item by name; a name the sound catalogue does not have is skipped with a log line.</summary>
 public sealed class ZORAudioClip : CutsceneClip
 {
-    public string audioName { get; set; } = "";
+    [ZORAudioClipName] public string audioName { get; set; } = "";
 
     protected override void OnEnter()
     {
@@ -230,7 +230,7 @@ public sealed class ZORAudioClip : CutsceneClip
 }
 
 /// <summary>Plays an estate effect by id at a world position, through the director's own scene; nothing in a scene without effects.</summary>
-public class PlayDefaultParticle : CutsceneClip
+public class PlayDefaultParticle : CutsceneClip, ICinematicParticleClip
 {
     public string ParticleId { get; set; } = "";
     public Vector3 Position { get; set; }

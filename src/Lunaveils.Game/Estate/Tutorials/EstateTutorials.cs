@@ -45,7 +45,7 @@ public sealed class EstateTutorialLibrary
             try
             {
                 var document = JToken.Parse(item.Text) as JObject ?? throw new EstateTutorialDataException("the file is not a JSON object");
-                var (sequence, booster) = Parse(name, document);
+                var (sequence, booster) = Parse(PATH, name, document);
                 (booster ? _boosterSequences : _sequences).Add(sequence);
             }
             catch (Exception e) when (e is EstateTutorialDataException or JsonException or FormatException or InvalidCastException or OverflowException or ArgumentException)
@@ -60,7 +60,34 @@ public sealed class EstateTutorialLibrary
 
     public IReadOnlyList<EnvironmentTutorialSequenceData> BoosterSequences => _boosterSequences;
 
-    private (EnvironmentTutorialSequenceData Sequence, bool Booster) Parse(string name, JObject document)
+    /// <summary>
+    /// The steps of the one tutorial file at <paramref name="path"/>, in the form of the older tutorial manager; none
+    /// (with a warning) when there is no usable file there.
+    /// </summary>
+    public TutorialSequenceData? ReadSequence(ResourceStore resources, string path)
+    {
+        var slash = path.LastIndexOf('/');
+        var name = path[(slash + 1)..];
+        if (resources.LoadText(path) is not { } text)
+        {
+            _log.Warning("There is no tutorial at '" + path + "'.");
+            return null;
+        }
+        try
+        {
+            var document = JToken.Parse(text) as JObject ?? throw new EstateTutorialDataException("the file is not a JSON object");
+            var (sequence, _) = Parse(slash < 0 ? "" : path[..slash], name, document);
+            return new TutorialSequenceData { name = name, tutorialDataList = sequence.tutorialSteps };
+        }
+        catch (Exception e) when (e is EstateTutorialDataException or JsonException or FormatException or InvalidCastException or OverflowException or ArgumentException)
+        {
+            _log.Warning("The tutorial at '" + path + "' is skipped: " + e.Message);
+            return null;
+        }
+    }
+
+    /// <param name="folder">The file's folder, under which its steps' templates are named.</param>
+    private (EnvironmentTutorialSequenceData Sequence, bool Booster) Parse(string folder, string name, JObject document)
     {
         var sequence = new EnvironmentTutorialSequenceData
         {
@@ -74,13 +101,13 @@ public sealed class EstateTutorialLibrary
             for (var i = 0; i < steps.Count; i++)
             {
                 if (steps[i] is not JObject step) throw new EstateTutorialDataException($"step {i} is not an object");
-                sequence.tutorialSteps.Add(ParseStep(sequence, i, step));
+                sequence.tutorialSteps.Add(ParseStep(folder, sequence, i, step));
             }
         }
         return (sequence, document.Value<bool?>("booster") ?? false);
     }
 
-    private EnvironmentTutorialData ParseStep(EnvironmentTutorialSequenceData sequence, int index, JObject step)
+    private EnvironmentTutorialData ParseStep(string folder, EnvironmentTutorialSequenceData sequence, int index, JObject step)
     {
         var data = new EnvironmentTutorialData
         {
@@ -92,7 +119,7 @@ public sealed class EstateTutorialLibrary
             OnStartActions = Calls(step["onStart"]),
             OnFinishActions = Calls(step["onFinish"]),
         };
-        var root = PATH + "/" + data.name + "/";
+        var root = folder + "/" + data.name + "/";
         var complete = Enum<StepCompletion>(step.Value<string>("complete") ?? nameof(StepCompletion.click));
         var target = step["target"] as JObject;
         if (target is not null)

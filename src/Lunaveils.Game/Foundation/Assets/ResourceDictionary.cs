@@ -39,22 +39,25 @@ public static class ResourceDictionary
     }
 }
 
-/// <summary>The authoring-time form of a database: in the running game it holds nothing and every operation does nothing.</summary>
+/// <summary>
+/// The authoring-time form of a database: in the running game it holds nothing and every operation does nothing; an
+/// authoring database derives from it and works on the files its tool writes.
+/// </summary>
 public class AssetDbDatabase<T, U> : IBaseDatabase<T, U> where T : class
 {
     public AssetPathHolder ResourceFolder { get; set; } = new();
 
-    public T? GetItemById(string id) => null;
+    public virtual T? GetItemById(string id) => null;
 
-    public T? AddData(string id, U payload) => null;
+    public virtual T? AddData(string id, U payload) => null;
 
-    public T? AddDataBatchMode(string id, U payload) => null;
+    public virtual T? AddDataBatchMode(string id, U payload) => null;
 
-    public void EndAddDataBatch()
+    public virtual void EndAddDataBatch()
     {
     }
 
-    public void RemoveData(string id)
+    public virtual void RemoveData(string id)
     {
     }
 }

@@ -50,6 +50,9 @@ public sealed record ButtonStyle(
     public static ButtonStyle Gold { get; } = new(Palette.GoldLight, Palette.Gold, Palette.GoldDark,
         Palette.GoldDeep, Palette.TextLight, Palette.GoldDeep, 40f, 14f, 5f);
 
+    public static ButtonStyle Orange { get; } = new(Color.FromHex("#FFB35C"), Color.FromHex("#F07A12"), Color.FromHex("#B8520A"),
+        Color.FromHex("#6B2E05"), Palette.TextLight, Color.FromHex("#8A3D08"), 40f, 14f, 5f);
+
     public static ButtonStyle Close { get; } = new(Color.FromHex("#FF7A7A"), Color.FromHex("#E8334A"), Color.FromHex("#A31F35"),
         Color.FromHex("#5E0F1E"), Palette.TextLight, Color.FromHex("#8A1A2C"), 999f, 10f, 5f);
 

@@ -87,10 +87,10 @@ public sealed class RewardClaimerSystem
     }
 
     /// <summary>Claims each reward in turn, first to last, with the same rule; the list is only read.</summary>
-    public void ClaimRewardList<T>(IEnumerable<T> rewards, RewardAmountClaimer? rule = null) where T : IRewardData
+    public void ClaimRewardList<T>(IReadOnlyList<T> rewards, RewardAmountClaimer? rule = null) where T : IRewardData
     {
         ArgumentNullException.ThrowIfNull(rewards);
-        foreach (var reward in rewards) ClaimReward(reward, rule);
+        for (var i = 0; i < rewards.Count; i++) ClaimReward(rewards[i], rule);
     }
 
     /// <summary>The booster kind a booster reward feeds: its reward type minus 2.</summary>

@@ -102,6 +102,57 @@ public sealed class EstateTapTests : IDisposable
     }
 
     [Fact]
+    public void While_camera_cinematics_play_the_player_cannot_walk_and_the_camera_has_neither_bounds_nor_pan_and_zoom_and_all_comes_back_after()
+    {
+        var older = _estate.Camera.GetComponent<CinematicsController>()!;
+        var agent = _estate.Player.GetComponent<PathfindingAgent>()!;
+        var bounds = _estate.Camera.GetComponent<CameraGeometryColliderPositionOverrider>()!;
+        var spots = new[] { new Vector3(1, 1, 0), new Vector3(-1, 0, 0) }.Select(p =>
+        {
+            var spot = _estate.Scene.CreateObject("Cinematic Spot");
+            spot.Transform.Position = _estate.Camera.Transform.Position + p;
+            return spot.Transform;
+        }).ToArray();
+        // The older controller's targets are sized against the default camera size.
+        _estate.Camera.OrthographicSize = 7.5f;
+        Assert.Equal(1.5f, older.CreateTarget(spots[0], 1f, 1f, global::Lunaveils.Engine.Graphics.CinematicEaseType.EaseOut).Zoom);
+        var reached = false;
+        using var waiting = R3.ObservableSubscribeExtensions.Subscribe(older.WaitTargetsReached(2), _ => reached = true);
+
+        _estate.Context.Resolve<Orvani.Lunaveils.Cutscenes.NewCinematicsController>().Play(spots, null);
+        _estate.Host.Step();
+
+        Assert.True(older.IsPlaying);
+        Assert.False(agent.CanMove);
+        Assert.False(bounds.Enabled);
+        Assert.True(_estate.PanAndZoom.IsHeld);
+
+        _estate.Host.Advance(2.5);
+
+        Assert.True(reached);
+        Assert.Contains("Cinematic target reached: 1", _estate.Road.Lines(global::Lunaveils.Engine.Logging.LogLevel.Info));
+        Assert.False(older.IsPlaying);
+        Assert.True(agent.CanMove);
+        Assert.True(bounds.Enabled);
+        Assert.False(_estate.PanAndZoom.IsHeld);
+    }
+
+    [Fact]
+    public void The_older_cinematics_model_lists_every_quest_once_by_id_and_finds_one()
+    {
+        var model = _estate.Camera.GetComponent<CinematicsModel>()!;
+        model.cinematicsDatas.Add(new CinematicsData { Id = "A01-D01-02" });
+        model.jsonData = """[{"questID":"A01-D02-01","require":[]},{"questID":"A01-D01-02","require":[]},{"questID":"A01-D01-01","require":[]}]""";
+
+        model.FetchData();
+        model.FetchData();
+
+        Assert.Equal(["A01-D01-01", "A01-D01-02", "A01-D02-01"], model.cinematicsDatas.Select(d => d.Id));
+        Assert.Empty(model.GetData("A01-D02-01")!.CinematicsTargets);
+        Assert.Null(model.GetData("A09-D09-09"));
+    }
+
+    [Fact]
     public void A_tap_on_the_level_button_or_on_the_window_it_opens_names_nothing()
     {
         var tile = OpenTile();

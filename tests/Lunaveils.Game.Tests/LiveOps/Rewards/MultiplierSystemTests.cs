@@ -37,6 +37,42 @@ public sealed class MultiplierSystemTests
         Assert.Equal(1f, system.GetMultiplier(MultiplierTargetKey.NONE, multiplierOnly: false));
     }
 
+    private static readonly DateTime Encounter = new(2026, 3, 1, 12, 0, 0, DateTimeKind.Utc);
+
+    [Theory]
+    // now (hours after the encounter) -> value
+    [InlineData(-24.0, 1f)] // before the window opens
+    [InlineData(1.0, 1f)] // inside the window, but the encounter's two hours have not run out
+    [InlineData(2.0, 1f)] // the encounter plus its hours is now
+    [InlineData(2.5, 1.5f)]
+    [InlineData(36.0, 1.5f)] // the window's last moment
+    [InlineData(36.5, 1f)] // after it
+    public void A_time_based_row_gives_its_value_inside_its_window_once_its_hours_after_an_encounter_have_run_out(double hours, float value)
+    {
+        var row = new TimeBasedMultiplierData
+        {
+            multiplierTargetKey = "IAP_COIN", multiplierValue = 1.5f, multiplierDuration = 2f,
+            multiplierStartDate = "2026-03-01T00:00:00Z", multiplierEndDate = "2026-03-03T00:00:00Z",
+        };
+
+        Assert.Equal(value, row.GetMultiplierValue(Encounter.AddHours(hours), Encounter));
+    }
+
+    [Fact]
+    public void A_time_based_row_with_its_default_or_unreadable_dates_is_never_in_force_and_the_service_reads_it_as_any_row()
+    {
+        var row = new TimeBasedMultiplierData { multiplierTargetKey = "IAP_COIN", multiplierValue = 0.5f };
+        Assert.Equal((MultiplierData.MULTIPLIER_DEFAULT_DATE_STRING, MultiplierData.MULTIPLIER_DEFAULT_DATE_STRING, 0f), (row.multiplierStartDate, row.multiplierEndDate, row.multiplierDuration));
+        Assert.False(row.IsInTimeWindow(Encounter));
+        Assert.True(row.IsInTimeWindow(new DateTime(1970, 1, 1, 0, 0, 0, DateTimeKind.Utc)));
+        row.multiplierEndDate = "not a date";
+        Assert.Equal(1f, row.GetMultiplierValue(new DateTime(1970, 1, 1, 0, 0, 0, DateTimeKind.Utc), Encounter));
+
+        var system = new MultiplierSystem();
+        system.SetMultiplierData(new AppConfigUnified { multiplier = [row] });
+        Assert.Equal(1.5f, system.GetMultiplier(MultiplierTargetKey.IAP_COIN, multiplierOnly: false));
+    }
+
     [Fact]
     public void A_document_without_multipliers_leaves_an_empty_list()
     {

@@ -86,6 +86,21 @@ public sealed class RewardClaimerTests : IDisposable
     }
 
     [Fact]
+    public void A_reward_s_type_and_amount_are_its_two_fields_and_its_json_names_only_them()
+    {
+        var reward = new GenericReward { RewardType = IAPPrizeType.BOOSTER_SHOVEL, Amount = 3 };
+        Assert.Equal((IAPPrizeType.BOOSTER_SHOVEL, 3), (reward.rewardType, reward.amount));
+
+        var json = global::Lunaveils.Engine.Json.Json.Serialize(reward);
+        Assert.Equal("""{"rewardType":5,"amount":3}""", json);
+        var read = global::Lunaveils.Engine.Json.Json.Parse<GenericReward>("""{"rewardType":1,"amount":4}""", "reward")!;
+        Assert.Equal((IAPPrizeType.LIFE, 4), (read.RewardType, read.Amount));
+
+        _claimer.ClaimReward(reward);
+        Assert.Equal(3, Booster(BoosterType.SHOVEL));
+    }
+
+    [Fact]
     public void A_booster_reward_of_nothing_adds_nothing_and_says_nothing()
     {
         _claimer.ClaimReward(new GenericReward(IAPPrizeType.BOOSTER_SHOVEL, 0));
