@@ -1,4 +1,6 @@
+using Lunaveils.Engine.Logging;
 using Lunaveils.Engine.Reactive;
+using Lunaveils.Engine.Storage;
 using Lunaveils.Engine.Tests.Web;
 using Newtonsoft.Json;
 using Newtonsoft.Json.Linq;
@@ -144,6 +146,63 @@ public sealed class AccountRecoveryRoadTests : IDisposable
         Assert.Empty(none);
     }
 
+    public static TheoryData<string, Damage> PreferencesLosses => new()
+    {
+        { "anonymous", Damage.Garbage },
+        { "anonymous, with the credential of an older install", Damage.Truncated },
+        { "linked", Damage.Folder },
+    };
+
+    [Theory]
+    [MemberData(nameof(PreferencesLosses))]
+    public async Task A_played_folder_whose_preferences_are_damaged_starts_on_the_same_account_and_the_player_is_told_only_the_settings_were_reset(
+        string player, Damage damage)
+    {
+        await using var backend = await TestBackend.StartAsync(TestStorage.Sqlite);
+        var folder = Folder("home");
+        var linked = player == "linked";
+        RoadWorld Road() => new(new RoadOptions { Cloud = TestCloud.For(backend.Address), FrontLoginStatus = linked }, folder);
+        var id = linked ? LinkedFirstStart(backend, folder) : FirstStart(backend, folder, level: 7, coin: 4321);
+        if (player.EndsWith("older install", StringComparison.Ordinal))
+        {
+            // As an older install left it: the secret alone in the credential, the account's id only in the
+            // preferences. The damage comes after a start of this version.
+            var store = new ProtectedGamerSecretStore(folder, new global::Lunaveils.Engine.Logging.Logger(new MemoryLogSink()));
+            store.Write(GamerCredential.FromText(store.Read())!.Secret);
+            using var updated = Road();
+            LoginRoadTests.RunToPlay(updated);
+            Assert.Equal(id, PrimaryUserId(updated));
+        }
+        var damaged = DamagedFolder.Apply(Path.Combine(folder, StoragePaths.PreferencesFileName), damage);
+
+        using (var road = Road())
+        {
+            var replaced = ListenToReplacements(road);
+            var notices = NoticeWatch.On(road);
+            LoginRoadTests.RunToPlay(road);
+            road.Settle();
+
+            Assert.Equal(id, PrimaryUserId(road));
+            Assert.Equal(linked, OVAuth.Instance(road.World)!.IsFacebookLoggedIn);
+            Assert.Empty(replaced);
+            // The splash says what started afresh, which is not the account.
+            Assert.Contains(road.SplashUI.stateStack, s => s.Name == EnumState.Splash_Modal);
+            var told = road.Find<Orvani.Lunaveils.App.SplashModalWindowViewController>().textMessage!.Value;
+            Assert.Contains("your settings (language", told, StringComparison.Ordinal);
+            Assert.DoesNotContain("sign-in", told, StringComparison.Ordinal);
+            var shownFor = road.World.Time.UnscaledTime;
+            road.Until(() => road.World.Time.UnscaledTime > shownFor + 2 * LocalNotificationToast.HoldSeconds);
+            Assert.Empty(notices.Shown);
+        }
+        var copy = Assert.Single(DamagedFolder.CopiesOf(folder, StoragePaths.PreferencesFileName));
+        if (damaged is not null) Assert.Equal(damaged, File.ReadAllBytes(copy));
+
+        // The fresh preferences hold the account again.
+        using var again = Road();
+        LoginRoadTests.RunToPlay(again);
+        Assert.Equal(id, PrimaryUserId(again));
+    }
+
     [Fact]
     public async Task A_back_end_that_comes_up_ten_seconds_late_logs_the_player_in_and_the_online_services_have_their_turn()
     {
@@ -165,6 +224,89 @@ public sealed class AccountRecoveryRoadTests : IDisposable
         Assert.Equal(1050, road.Resolve<PlayerStateData>().coin.Value);
         Assert.NotNull(await backend.Store.GetValueAsync(id, "private", CloudSaveService.CLOUD_SAVE_LOGIN_VERSION_KEY, CancellationToken.None));
         Assert.True(road.PlayReady);
+    }
+
+    /// <summary>The revision of the gamer's cloud save; each upload that reaches the back-end moves it.</summary>
+    private static long? CloudRevision(TestBackend backend, string id)
+        => backend.Store.GetValueAsync(id, "private", CloudSaveService.CLOUD_SAVE_JSON_KEY, CancellationToken.None).Result?.Revision;
+
+    /// <summary>What happened while the back-end was away.</summary>
+    public enum WhileAway
+    {
+        Nothing,
+        PlayedHere,
+        PlayedHereAndFurtherOnElsewhere,
+    }
+
+    [Theory]
+    [InlineData(WhileAway.PlayedHere)]
+    [InlineData(WhileAway.Nothing)]
+    [InlineData(WhileAway.PlayedHereAndFurtherOnElsewhere)]
+    public async Task After_a_late_log_in_progress_made_offline_reaches_the_cloud_unless_the_cloud_is_further_on_and_a_start_with_nothing_to_upload_uploads_nothing(
+        WhileAway meanwhile)
+    {
+        // One day on the server for both starts: the day's reward is the first start's, and no coins come with the late log-in.
+        await using var backend = await TestBackend.StartAsync(TestStorage.Sqlite, clock: new ServerClock(RoadWorld.Start));
+        var folder = Folder("home");
+        string id;
+        using (var first = new RoadWorld(new RoadOptions { Cloud = TestCloud.For(backend.Address) }, folder))
+        {
+            LoginRoadTests.RunToPlay(first);
+            id = PrimaryUserId(first)!;
+            first.Resolve<PlayerStateDataMutator>().SetLevel(7);
+            first.Resolve<PlayerStateDataMutator>().SetCoin(4321);
+            first.Until(() => CloudProgress(backend, id) == (7, 4321));
+            first.Settle();
+        }
+        if (meanwhile == WhileAway.PlayedHereAndFurtherOnElsewhere)
+        {
+            // Another device of the account reached level 30.
+            var stored = await backend.Store.GetValueAsync(id, "private", CloudSaveService.CLOUD_SAVE_JSON_KEY, CancellationToken.None);
+            var document = JObject.Parse(JsonConvert.DeserializeObject<string>(JsonConvert.DeserializeObject<string>(stored!.Json)!)!);
+            document["playerStateData"]!["level"]!["Value"] = 30;
+            var text = document.ToString(Formatting.None);
+            await backend.Store.SetValueAsync(id, "private", CloudSaveService.CLOUD_SAVE_JSON_KEY,
+                JsonConvert.SerializeObject(JsonConvert.SerializeObject(text)), CancellationToken.None);
+        }
+        await backend.StopAsync();
+
+        using var road = new RoadWorld(new RoadOptions { Cloud = TestCloud.For(backend.Address) }, folder);
+        var served = false;
+        road.Resolve<CloudLoginFollowUp>().LateLogInServed += () => served = true;
+        LoginRoadTests.RunToPlay(road);
+        Assert.Equal("", PrimaryUserId(road));
+        if (meanwhile != WhileAway.Nothing)
+        {
+            // The coin change asks for an upload, which goes nowhere while the back-end is away.
+            road.Resolve<PlayerStateDataMutator>().SetLevel(9);
+            road.Resolve<PlayerStateDataMutator>().AddCoin(5);
+        }
+        road.Settle();
+        var before = CloudRevision(backend, id);
+
+        await backend.StartAgainAsync();
+        road.Until(() => served);
+        Assert.Equal(id, PrimaryUserId(road));
+        switch (meanwhile)
+        {
+            case WhileAway.PlayedHere:
+                road.Until(() => CloudProgress(backend, id) == (9, 4326));
+                Assert.Equal(before + 1, CloudRevision(backend, id));
+                break;
+            case WhileAway.Nothing:
+                road.Settle();
+                road.Until(() => !road.Resolve<CloudSaveService>().IsUploading);
+                Assert.Equal(before, CloudRevision(backend, id));
+                Assert.Equal((7, 4321), CloudProgress(backend, id));
+                break;
+            default:
+                // Held: the player chooses between the two copies.
+                road.Until(() => road.SplashUI.activeState.Name == EnumState.Cloud_Save_Synchronization);
+                Assert.Equal(before, CloudRevision(backend, id));
+                Assert.Equal((30, 4321), CloudProgress(backend, id));
+                break;
+        }
+        Assert.Equal(meanwhile == WhileAway.Nothing ? 7 : 9, road.Resolve<PlayerStateData>().level.Value);
     }
 
     [Fact]

@@ -255,15 +255,17 @@ public sealed class CloudLoginTests
         var preferences = new MemoryPreferences();
         var secrets = new MemoryGamerSecretStore();
         using (var first = new OnlineWorld(backend.Address, preferences, secrets)) first.Login();
-        var secret = secrets.Read()!;
+        // Older installs kept the bare secret in the preferences.
+        var secret = GamerCredential.FromText(secrets.Read())!.Secret;
         secrets.Clear();
         preferences.SetString(CotcService.DEFAULT_GAMER_SECRET, secret);
 
         using var second = new OnlineWorld(backend.Address, preferences, secrets);
-        Assert.Equal(preferences.GetString(CotcService.GAMER_ID_SAVE_KEY), second.Login().UserId);
+        var id = preferences.GetString(CotcService.GAMER_ID_SAVE_KEY);
+        Assert.Equal(id, second.Login().UserId);
 
         Assert.False(preferences.HasKey(CotcService.DEFAULT_GAMER_SECRET));
-        Assert.Equal(secret, secrets.Read());
+        Assert.Equal(new GamerCredential(secret, id, "anonymous"), GamerCredential.FromText(secrets.Read()));
     }
 
     [Theory]

@@ -44,6 +44,8 @@ public sealed class PlayerDataEventListener
     private CompositeDisposable? disposables;
     private bool isInited;
     private bool uploadPending;
+    // The last upload asked for was dropped because the game was not logged in: a late log-in sends the newest save.
+    private bool droppedWhileLoggedOut;
     // An upload the back-end failed is made again with the newest data after a pause that grows with each failure.
     private DateTimeOffset? retryAt;
     private TimeSpan retryDelay = FirstRetryDelay;
@@ -139,35 +141,66 @@ public sealed class PlayerDataEventListener
     }
 
     /// <summary>Uploads the whole player data, unless it has not loaded properly (a default must never replace the cloud copy).</summary>
-    public void SaveToCloud()
+    public void SaveToCloud() => SaveToCloud(null);
+
+    private void SaveToCloud(Action? answered)
     {
         if (!bookKeepingLoadData.playerDataLoadedProperly)
         {
             log.Info("Save To Cloud skipped: the player data has not loaded properly");
+            answered?.Invoke();
             return;
         }
         var document = playerDataManager.LoadLocalPlayerDataJSON();
+        // The watches' first reports, while the triggers start, are no change of the player's.
+        var asked = isInited;
         cloudSaveService.SaveToCloud(CLOUD_SAVE_KEY, document, result =>
         {
-            if (result.IsSuccess)
-            {
-                _offlineTold = false;
-                retryAt = null;
-                retryDelay = FirstRetryDelay;
-                log.Info("Save To Cloud Done");
-                return;
-            }
-            var error = result.ErrorMessage;
-            if (error == ICloudSaveService.NotLoggedInError)
-            {
-                // Not being logged in is the expected state of a game played offline: said once, not at every upload.
-                if (_offlineTold) return;
-                _offlineTold = true;
-            }
-            log.Info("Save To Cloud Error : " + error);
-            if (error == ICloudSaveService.UploadRunningError) uploadPending = true;
-            else if (error != ICloudSaveService.NotLoggedInError && !error.StartsWith(ICloudSaveService.HeldError, StringComparison.Ordinal)) RetryLater();
+            // Any other answer leaves the upload to the service: done, held for the player's choice, or made again.
+            if (result.IsSuccess || result.ErrorMessage != ICloudSaveService.NotLoggedInError) droppedWhileLoggedOut = false;
+            else if (asked) droppedWhileLoggedOut = true;
+            Answered(result);
+            answered?.Invoke();
         });
+    }
+
+    private void Answered(CloudSaveResult result)
+    {
+        if (result.IsSuccess)
+        {
+            _offlineTold = false;
+            retryAt = null;
+            retryDelay = FirstRetryDelay;
+            log.Info("Save To Cloud Done");
+            return;
+        }
+        var error = result.ErrorMessage;
+        if (error == ICloudSaveService.NotLoggedInError)
+        {
+            // Not being logged in is the expected state of a game played offline: said once, not at every upload.
+            if (_offlineTold) return;
+            _offlineTold = true;
+        }
+        log.Info("Save To Cloud Error : " + error);
+        if (error == ICloudSaveService.UploadRunningError) uploadPending = true;
+        else if (error != ICloudSaveService.NotLoggedInError && !error.StartsWith(ICloudSaveService.HeldError, StringComparison.Ordinal)) RetryLater();
+    }
+
+    /// <summary>
+    /// After a log-in that came late (the back-end was away at the start, an account was recovered): uploads the
+    /// newest save when an upload was asked for and dropped while not logged in, and nothing otherwise. The upload
+    /// goes through the cloud save's rules like any other: the first after a log-in never replaces a cloud copy
+    /// that is further on. <paramref name="answered"/> runs once the back-end has answered, at once when nothing goes.
+    /// </summary>
+    public void UploadDroppedWhileLoggedOut(Action? answered = null)
+    {
+        if (!droppedWhileLoggedOut)
+        {
+            answered?.Invoke();
+            return;
+        }
+        log.Info("Save To Cloud: the save asked for while not logged in goes now");
+        SaveToCloud(answered);
     }
 
     // The back-end failed the upload: the newest data goes once it answers again.

@@ -8,7 +8,7 @@ public enum KeptFilePart
 {
     /// <summary>The save: the player's progress.</summary>
     SavedProgress = 0,
-    /// <summary>The preferences: the language, the tips seen and this computer's sign-in.</summary>
+    /// <summary>The preferences: the language and the tips seen (the cloud account outlives them in its credential).</summary>
     Settings = 1,
     /// <summary>The purchase history and the store's orders.</summary>
     Purchases = 2,

@@ -13,9 +13,10 @@ namespace Orvani.Lunaveils.Online;
 /// What follows a log-in that did not come as the start-up's own. A log-in tried again after the back-end was away
 /// (or brought by the sign-in a linked player was asked for) gives the services that wait on it the turn the
 /// start-up would have given them: the version record (or the migration), the friends, the social data and the
-/// friends' scores, then the daily reward and the daily deal; the splash menu then checks the cloud save as it
-/// does on entering. A log-in that took the place of a stored
-/// account that could not be resumed is told to the player once, and a new anonymous account gets the local save.
+/// friends' scores, then the newest save when an upload was dropped while not logged in, then the daily reward and
+/// the daily deal; the splash menu then checks the cloud save as it does on entering. A log-in that took the place
+/// of a stored account that could not be resumed (late or not) is told to the player once, and a new anonymous
+/// account gets the local save.
 /// </summary>
 public sealed class CloudLoginFollowUp(CotcLoginEvents events, ICloudSaveService cloudSaveService, ISocialService socialService,
     DailyRewardService dailyRewardService, DailyDealService dailyDealService, PlayerDataEventListener playerDataEventListener,
@@ -61,10 +62,13 @@ public sealed class CloudLoginFollowUp(CotcLoginEvents events, ICloudSaveService
             .Bind(_ => socialService.FetchFriendData())
             .Bind(_ => socialService.FetchPlayerSocialData())
             .Bind(_ => socialService.FetchFriendScores())
-            .SubscribeOnce(_ => ServeDaily(), error =>
+            // After the version record, which an upload in flight would have refused; answered before the splash's
+            // cloud-save check, which then sees a conflict the upload found.
+            .SubscribeOnce(_ => playerDataEventListener.UploadDroppedWhileLoggedOut(ServeDaily), error =>
             {
-                // As at start-up, a failed log-in check leaves out what follows it.
+                // As at start-up, a failed log-in check leaves out what follows it; the player's save still goes.
                 log.Warning("[Cloud] The log-in check after a late log-in failed: " + error.Message);
+                playerDataEventListener.UploadDroppedWhileLoggedOut();
             });
     }
 

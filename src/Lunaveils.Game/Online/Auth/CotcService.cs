@@ -88,8 +88,18 @@ public sealed class CotcService : IAuthService, IFacebookAuthService, IDisposabl
 
     private ILogger Log => _context.Log;
 
-    /// <summary>The stored gamer id; "GamerId" when no account is stored.</summary>
+    /// <summary>
+    /// The stored gamer id; "GamerId" when no account is stored. The credential's own comes first: its secret opens
+    /// that account only, and it outlives preferences that were damaged or cleared. An older install's credential
+    /// names none, and the preferences' id is the account.
+    /// </summary>
     public string GamerID
+    {
+        get => StoredCredential()?.GamerId ?? PreferencesGamerId;
+        set => _context.Preferences.SetString(GAMER_ID_SAVE_KEY, value);
+    }
+
+    private string PreferencesGamerId
     {
         get
         {
@@ -102,28 +112,58 @@ public sealed class CotcService : IAuthService, IFacebookAuthService, IDisposabl
                 return DEFAULT_GAMER_ID;
             }
         }
-        set => _context.Preferences.SetString(GAMER_ID_SAVE_KEY, value);
+    }
+
+    private string? PreferencesNetwork
+    {
+        get
+        {
+            try
+            {
+                return _context.Preferences.GetString(GAMER_NETWORK_SAVE_KEY, "") is { Length: > 0 } network ? network : null;
+            }
+            catch (StorageException)
+            {
+                return null;
+            }
+        }
     }
 
     /// <summary>
-    /// The stored gamer secret; "GamerSecret" when none is stored. It is kept protected; a plain value found under
-    /// the preference key of older installs is read once and moved into the protected store.
+    /// The stored gamer secret; "GamerSecret" when none is stored. It is kept protected, with the gamer id and how
+    /// the account logs in as the preferences hold them when it is written; a plain value found under the
+    /// preference key of older installs is read once and moved into the protected store.
     /// </summary>
     public string GamerSecret
     {
-        get => StoredSecret() ?? DEFAULT_GAMER_SECRET;
+        get => StoredCredential()?.Secret ?? DEFAULT_GAMER_SECRET;
         set
         {
             if (value == DEFAULT_GAMER_SECRET) _context.Secrets.Clear();
-            else _context.Secrets.Write(value);
+            else WriteCredential(value);
             if (_context.Preferences.HasKey(DEFAULT_GAMER_SECRET)) _context.Preferences.DeleteKey(DEFAULT_GAMER_SECRET);
         }
     }
 
-    /// <summary>The stored secret; none when nothing readable is stored (a damaged store is a missing secret).</summary>
-    private string? StoredSecret()
+    private void WriteCredential(string secret)
     {
-        if (_context.Secrets.Read() is { Length: > 0 } secret) return secret;
+        var id = PreferencesGamerId;
+        _context.Secrets.Write(new GamerCredential(secret, id == DEFAULT_GAMER_ID ? null : id, PreferencesNetwork).ToText());
+    }
+
+    /// <summary>The stored credential; none when nothing readable is stored (a damaged store is a missing credential).</summary>
+    private GamerCredential? StoredCredential()
+    {
+        var id = PreferencesGamerId;
+        var account = id == DEFAULT_GAMER_ID ? null : id;
+        if (GamerCredential.FromText(_context.Secrets.Read()) is { } stored)
+        {
+            if (stored.GamerId is not null || account is null) return stored;
+            // An older install's credential holds the secret alone: from now on it keeps the account's id too.
+            var named = stored with { GamerId = account, Network = PreferencesNetwork };
+            _context.Secrets.Write(named.ToText());
+            return named;
+        }
         if (!_context.Preferences.HasKey(DEFAULT_GAMER_SECRET)) return null;
         string plain;
         try
@@ -139,32 +179,20 @@ public sealed class CotcService : IAuthService, IFacebookAuthService, IDisposabl
             _context.Preferences.DeleteKey(DEFAULT_GAMER_SECRET);
             return null;
         }
-        _context.Secrets.Write(plain);
+        var credential = new GamerCredential(plain, account, PreferencesNetwork);
+        _context.Secrets.Write(credential.ToText());
         _context.Preferences.DeleteKey(DEFAULT_GAMER_SECRET);
-        return plain;
+        return credential;
     }
 
     /// <summary>The stored account was linked with the social network when it last logged in.</summary>
-    private bool StoredAccountIsLinked
-    {
-        get
-        {
-            try
-            {
-                return _context.Preferences.GetString(GAMER_NETWORK_SAVE_KEY, "") == CloudClient.SocialNetworkName;
-            }
-            catch (StorageException)
-            {
-                return false;
-            }
-        }
-    }
+    private bool StoredAccountIsLinked => (StoredCredential() is { Network: { } network } ? network : PreferencesNetwork) == CloudClient.SocialNetworkName;
 
     private void StoreCredentials(Gamer gamer, bool linked)
     {
         GamerID = gamer.GamerId;
-        GamerSecret = gamer.GamerSecret;
         _context.Preferences.SetString(GAMER_NETWORK_SAVE_KEY, linked ? CloudClient.SocialNetworkName : CloudClient.AnonymousNetworkName);
+        GamerSecret = gamer.GamerSecret;
     }
 
     /// <summary>
@@ -241,12 +269,15 @@ public sealed class CotcService : IAuthService, IFacebookAuthService, IDisposabl
         if (_loggingIn) return;
         _loggingIn = true;
         StopRetry();
-        if (GamerID == DEFAULT_GAMER_ID)
+        var credential = StoredCredential();
+        if ((credential?.GamerId ?? PreferencesGamerId) == DEFAULT_GAMER_ID)
         {
             LogInAnonymously(replacing: false);
             return;
         }
-        if (_storedAccountLost || StoredSecret() is null)
+        if (credential is not null && PreferencesGamerId == DEFAULT_GAMER_ID)
+            Log.Info("[Cloud] The preferences hold no account (started afresh); the credential's account is resumed");
+        if (_storedAccountLost || credential is null)
         {
             if (!_storedAccountLost) Log.Warning("[Cloud] The stored account has no readable credential; it is recovered");
             _storedAccountLost = true;

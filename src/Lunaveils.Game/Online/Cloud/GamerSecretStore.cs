@@ -3,13 +3,15 @@ using System.Runtime.InteropServices;
 using System.Security.Cryptography;
 using System.Text;
 using Lunaveils.Engine.Logging;
+using Newtonsoft.Json;
+using Newtonsoft.Json.Linq;
 
 namespace Orvani.Lunaveils.Online;
 
-/// <summary>Where the gamer secret is kept on the device.</summary>
+/// <summary>Where a secret is kept on the device: the cloud account's credential, the social network's session.</summary>
 public interface IGamerSecretStore
 {
-    /// <summary>The stored secret; none when nothing (readable) is stored.</summary>
+    /// <summary>The stored text; none when nothing (readable) is stored.</summary>
     string? Read();
 
     void Write(string secret);
@@ -18,7 +20,40 @@ public interface IGamerSecretStore
 }
 
 /// <summary>
-/// The gamer secret encrypted (AES-GCM) in a file of the data folder, with its key in a second file beside it;
+/// What the credential keeps of the cloud account: its secret, and beside it the gamer id and how the account logs
+/// in, so the account outlives the preferences (which keep the id too) when they are damaged or cleared. The
+/// credential of older installs holds the secret alone; its account is the one the preferences name.
+/// </summary>
+public sealed record GamerCredential(string Secret, string? GamerId, string? Network)
+{
+    public string ToText() => new JObject { ["gamerId"] = GamerId, ["network"] = Network, ["secret"] = Secret }.ToString(Formatting.None);
+
+    /// <summary>The credential in a stored text: the current form, or an older install's bare secret; none for nothing usable.</summary>
+    public static GamerCredential? FromText(string? text)
+    {
+        if (string.IsNullOrEmpty(text)) return null;
+        // A secret of the back-end is never a JSON object.
+        if (!text.StartsWith('{')) return new GamerCredential(text, null, null);
+        JObject stored;
+        try
+        {
+            using var reader = new JsonTextReader(new StringReader(text)) { DateParseHandling = DateParseHandling.None, MaxDepth = 2 };
+            stored = JObject.Load(reader);
+        }
+        catch (JsonException)
+        {
+            return null;
+        }
+        return stored["secret"] is { Type: JTokenType.String } secret && secret.Value<string>() is { Length: > 0 } value
+            ? new GamerCredential(value, Text(stored["gamerId"]), Text(stored["network"]))
+            : null;
+    }
+
+    private static string? Text(JToken? token) => token is { Type: JTokenType.String } && token.Value<string>() is { Length: > 0 } text ? text : null;
+}
+
+/// <summary>
+/// A secret encrypted (AES-GCM) in a file of the data folder, with its key in a second file beside it;
 /// both only the user can read. Nothing of the path, the machine or the user goes into the key, so a data folder
 /// moved elsewhere or restored from a backup keeps its account. A file that cannot be read back counts as no
 /// secret: it is moved aside under a name of its own (kept for a look later) and the account is recovered (the
