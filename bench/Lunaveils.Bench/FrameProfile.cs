@@ -13,13 +13,15 @@ public static class FrameProfile
 {
     /// <summary>
     /// Plays frames without sampling, for a profiler, and prints their times and allocations with the states of the
-    /// frames over 300 us: <c>frames busy|idle [count] [level]</c>, or every level with <c>frames sweep</c>.
+    /// frames over 300 us: <c>frames busy|idle [count] [level]</c>, or every level with <c>frames sweep</c>; the
+    /// estate's frames with <c>frames estate</c> (see <see cref="EstateFrames"/>).
     /// </summary>
     public static int Frames(string[] args)
     {
         if (args.Length > 1 && args[1] == "sweep") return Sweep(args);
         if (args.Length > 1 && args[1] == "where") return Where(args);
         if (args.Length > 1 && args[1] is "draw" or "draw-kept") return Draw(args);
+        if (args.Length > 1 && args[1] == "estate") return EstateFrames.Run(args);
         var busy = args.Length < 2 || args[1] == "busy";
         var frames = args.Length > 2 ? int.Parse(args[2]) : 20_000;
         var level = args.Length > 3 ? int.Parse(args[3]) : 20;

@@ -107,6 +107,9 @@ public sealed class AudioObject
     /// <summary>A one-shot start that nobody outside holds: it goes back to the controller's spares when it ends.</summary>
     internal bool Spare;
 
+    /// <summary>In the controller's list of starts: an ended start stays there until the next update lets it go.</summary>
+    internal bool Listed;
+
     /// <summary>Makes an ended spare a fresh start of <paramref name="item"/>.</summary>
     internal void Reuse(AudioItem item, float volume, float delay)
     {
@@ -329,6 +332,23 @@ public sealed class AudioController : IDisposable
     public AudioObject? PlayAt(AudioItem item, Vector3 position, float volume = 1f, float delay = 0f, float startTime = 0f)
         => Start(item, AudioChannel.Effect, volume, delay, startTime, position, null);
 
+    /// <summary>
+    /// Plays the item at a world position on <paramref name="reuse"/>, a start of the caller's own that has ended and
+    /// that the controller has let go of, or on a new start when it has not: a caller that keeps its last start and
+    /// plays again and again (footsteps) allocates nothing. The start handed back is the one to keep.
+    /// </summary>
+    public AudioObject? PlayAt(string itemName, Vector3 position, AudioObject? reuse)
+    {
+        if (reuse is not { Ended: true, Listed: false, Spare: false }) return PlayAt(itemName, position);
+        var item = Resolve(itemName);
+        if (!CanStart(item)) return null;
+        reuse.Reuse(item!, 1f, 0f);
+        reuse.Position = position;
+        reuse.Attenuation = Attenuation(position);
+        Begin(reuse);
+        return reuse;
+    }
+
     /// <summary>Plays the item where <paramref name="parent"/> is, following it; a low-pass filter on it or above it muffles the sound.</summary>
     public AudioObject? PlayAttached(string itemName, GameObject parent, float volume = 1f, float delay = 0f, float startTime = 0f)
         => Start(Resolve(itemName), AudioChannel.Effect, volume, delay, startTime, null, parent);
@@ -398,6 +418,7 @@ public sealed class AudioController : IDisposable
             if (o.Ended)
             {
                 _live.RemoveAt(i);
+                o.Listed = false;
                 if (o.Spare) _spares.Push(o);
                 continue;
             }
@@ -489,6 +510,7 @@ public sealed class AudioController : IDisposable
     private void Begin(AudioObject o)
     {
         o.Item.Live++;
+        o.Listed = true;
         _live.Add(o);
         if (o.Delay <= 0f) Sound(o);
     }

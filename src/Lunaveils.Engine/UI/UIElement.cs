@@ -66,9 +66,15 @@ public sealed class UIAction
     public void RemoveListener(Action listener) => _listeners.Remove(listener);
     public void RemoveAllListeners() => _listeners.Clear();
 
+    /// <summary>Calls the listeners as they stand now, over a kept copy (a listener may add or remove listeners).</summary>
     public void Invoke()
     {
-        foreach (var l in _listeners.ToArray()) l();
+        var listeners = CopyBuffers<Action>.Copy(_listeners, out var count);
+        try
+        {
+            for (var i = 0; i < count; i++) listeners[i]();
+        }
+        finally { CopyBuffers<Action>.Return(listeners, count); }
     }
 }
 
@@ -81,9 +87,15 @@ public sealed class UIAction<T>
     public void RemoveListener(Action<T> listener) => _listeners.Remove(listener);
     public void RemoveAllListeners() => _listeners.Clear();
 
+    /// <summary>Calls the listeners as they stand now, over a kept copy (a listener may add or remove listeners).</summary>
     public void Invoke(T value)
     {
-        foreach (var l in _listeners.ToArray()) l(value);
+        var listeners = CopyBuffers<Action<T>>.Copy(_listeners, out var count);
+        try
+        {
+            for (var i = 0; i < count; i++) listeners[i](value);
+        }
+        finally { CopyBuffers<Action<T>>.Return(listeners, count); }
     }
 }
 

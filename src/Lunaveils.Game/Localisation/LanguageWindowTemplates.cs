@@ -207,7 +207,9 @@ public sealed class FitPanelToRows : Component
     protected override void LateUpdate()
     {
         if (rows is null) return;
-        var count = rows.Children.Count(c => c.ActiveSelf);
+        var count = 0;
+        foreach (var row in rows.Children)
+            if (row.ActiveSelf) count++;
         var height = count == 0 ? 0f : count * LanguageWindowTemplates.RowHeight + (count - 1) * LanguageWindowTemplates.RowSpacing;
         var rowsRect = rows.GetComponent<RectTransform>()!;
         rowsRect.SizeDelta = new Vector2(rowsRect.SizeDelta.X, height);

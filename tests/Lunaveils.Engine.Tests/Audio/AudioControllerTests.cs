@@ -279,6 +279,40 @@ public sealed class AudioControllerTests : IDisposable
             world.Dispose();
         }
     }
+
+    /// <summary>
+    /// A placed start the caller keeps is played again on the same object once it has ended and an update has let it
+    /// go, allocating nothing; while it sounds, or has ended in this very frame, a new start is made instead.
+    /// </summary>
+    [Fact]
+    public void A_kept_placed_start_is_played_again_once_let_go_and_a_busy_one_is_left_alone()
+    {
+        _audio.ListenerPosition = Vector3.Zero;
+        var kept = _audio.PlayAt("Beep", new Vector3(0, 0, 20), reuse: null)!;
+        Run(0.25f);
+        _audio.Stop(kept);
+        var justEnded = _audio.PlayAt("Beep", Vector3.Zero, reuse: kept);
+        Assert.NotNull(justEnded);
+        Assert.NotSame(kept, justEnded);
+        Run(0.6f);
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        var again = _audio.PlayAt("Beep", new Vector3(0, 0, 10), reuse: kept);
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.Same(kept, again);
+        Assert.Equal(0, allocated);
+        Assert.True(kept.IsPlaying);
+
+        Run(0.25f);
+        var busy = _audio.PlayAt("Beep", new Vector3(0, 0, 10), reuse: kept);
+        Assert.NotNull(busy);
+        Assert.NotSame(kept, busy);
+        Assert.True(kept.IsPlaying);
+        Assert.Equal([0.4f, 0.8f, 0.8f, 0.8f], _device.Played.Select(p => MathF.Round(p.Volume, 3)));
+        Run(0.6f);
+        Assert.False(kept.IsPlaying);
+        Assert.Empty(_log.Lines);
+    }
 }
 
 public class AudioMixerSnapshotTests

@@ -180,6 +180,38 @@ public class AstarTests
         Assert.Equal([("long", mainThread, 30), ("short", mainThread, 2)], answers);
     }
 
+    /// <summary>
+    /// A search object kept for request after request (as the walkers keep theirs) refuses a second request while one
+    /// runs, and hands every success its own list, refilled by the next search; a failure leaves it free as well.
+    /// </summary>
+    [Fact]
+    public void A_kept_search_answers_one_request_at_a_time_into_its_own_list()
+    {
+        using var f = new EstateFixture();
+        var grid = f.LoadGrid(Tile(0, 0), Tile(1, 0), Tile(2, 0), Tile(5, 5));
+        var processor = EventProcessor.For(f.World);
+        var search = new Astar(Astar.EuclidianHeuristic, processor);
+        var answers = new List<(List<Vector3>? List, string Path)>();
+        Action<List<Vector3>> found = p => answers.Add((p, Format(p)));
+        Action none = () => answers.Add((null, "none"));
+        void Ask(int from, int to)
+        {
+            var count = answers.Count;
+            search.SearchPath(grid.Gaps[from], grid.Gaps[to], 1f, found, none);
+            Assert.True(f.StepUntil(() => answers.Count > count));
+        }
+
+        search.SearchPath(grid.Gaps[0], grid.Gaps[2], 1f, found, none);
+        Assert.Throws<InvalidOperationException>(() => search.SearchPath(grid.Gaps[2], grid.Gaps[0], 1f, found, none));
+        Assert.True(f.StepUntil(() => answers.Count == 1));
+        Ask(2, 1);
+        Ask(0, 3);
+        Ask(1, 0);
+
+        Assert.Equal(["0,0,0 1,0,0 2,0,0", "2,0,0 1,0,0", "none", "1,0,0 0,0,0"], answers.Select(a => a.Path));
+        Assert.Same(answers[0].List, answers[3].List);
+    }
+
     [Fact]
     public void A_search_without_a_way_runs_its_failure_action_or_nothing()
     {

@@ -112,6 +112,33 @@ public class PathfindingAgentTests
         Assert.True(agent.AgentIsoTransform!.Position.X < 0.2f);
     }
 
+    /// <summary>
+    /// Two requests asked before either has answered each search on their own and both answer: whichever path comes
+    /// second (the searches run side by side) replaces the walk of the first. Then the agent's kept requests serve the
+    /// next one.
+    /// </summary>
+    [Fact]
+    public void Requests_in_flight_together_each_answer_and_the_later_path_replaces_the_walk()
+    {
+        using var f = new EstateFixture();
+        Row(f, 6);
+        var agent = f.Walker(Vector3.Zero);
+        var journal = new Journal(agent);
+
+        var first = Ask(agent, new Vector3(5, 0, 0));
+        var second = Ask(agent, new Vector3(3, 0, 0));
+        Assert.True(f.StepUntil(() => first.Count == 1 && second.Count == 1, 400));
+        Assert.Equal([false, true], new[] { first[0], second[0] }.Order());
+        var reached = first[0] ? 5f : 3f;
+        Assert.InRange(agent.AgentIsoTransform!.Position.X, reached - 2f * Frame, reached);
+        var third = Ask(agent, new Vector3(1, 0, 0));
+        Assert.True(f.StepUntil(() => third.Count == 1, 400));
+
+        Assert.Equal([true], third);
+        Assert.Equal(["started", "started", "completed", "started", "completed"], journal.Events.Where(e => e.What != "step").Select(e => e.What));
+        Assert.InRange(Vector3.Distance(agent.AgentIsoTransform!.Position, new Vector3(1, 0, 0)), 0f, 2f * Frame);
+    }
+
     /// <summary>Each way of stopping a walk: the completion event, the flags it leaves, and the character left where it was.</summary>
     [Theory]
     [InlineData("StopProccess", true, true)]

@@ -190,15 +190,17 @@ public sealed class PFAnalytics : AnalyticsBase
 
     protected override void Update()
     {
-        if (_waiting && OVAuth.Instance(World)?._primaryAuth is CotcAuth { Service.currentGamer: { } gamer })
-        {
-            _waiting = false;
-            Sink = Settings.OpenSink(AnalyticsTemplates.SecondBackEndSink, Log);
-            _analyticsService = new PFAnalyticsService(Sink, gamer.GamerId,
-                events => gamer.PostEventsAsync(events), Log);
-            IsInitialized = true;
-        }
+        if (_waiting && OVAuth.Instance(World)?._primaryAuth is CotcAuth { Service.currentGamer: { } gamer }) Start(gamer);
         base.Update();
+    }
+
+    // Apart from the frame's check: the post's closure over the gamer would otherwise be made on every frame.
+    private void Start(Gamer gamer)
+    {
+        _waiting = false;
+        Sink = Settings.OpenSink(AnalyticsTemplates.SecondBackEndSink, Log);
+        _analyticsService = new PFAnalyticsService(Sink, gamer.GamerId, events => gamer.PostEventsAsync(events), Log);
+        IsInitialized = true;
     }
 
 }

@@ -210,6 +210,10 @@ public sealed class FootStepAudioTrigger : Component
 
     private AudioObject? _playing;
 
+    // The start before the current one: kept to be played again, so a walk's changes of ground allocate nothing. Two
+    // take turns, as the one left behind still fades out when the next ground starts.
+    private AudioObject? _before;
+
     public string currentGroundStep { get; private set; } = "";
 
     /// <summary>The step sound it started last, while it sounds (other walkers may sound the same steps).</summary>
@@ -282,7 +286,9 @@ public sealed class FootStepAudioTrigger : Component
         currentGroundStep = ground.groundStepSound;
         var at = Transform.Position;
         var z = mainCamera is { IsDestroyed: false } camera ? camera.Transform.Position.Z + soundDistance : at.Z;
-        _playing = AudioControlManager.Instance(World).audioController.PlayAt(currentGroundStep, new Vector3(at.X, at.Y, z));
+        var reuse = _before;
+        _before = _playing;
+        _playing = AudioControlManager.Instance(World).audioController.PlayAt(currentGroundStep, new Vector3(at.X, at.Y, z), reuse);
     }
 
     /// <summary>The collider left another: leaving the very ground of the current sound stops it (the ground is remembered).</summary>

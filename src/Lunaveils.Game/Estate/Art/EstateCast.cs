@@ -126,8 +126,10 @@ public static class EstateCast
         look.AnimationName = CharacterAnimator.IdlePrefix + drawing;
         go.AddComponent<IsoSortingOrder>().Iso = iso;
         var machine = go.AddComponent<Animator>();
-        var idle = new AnimationClipState("Idle", 1f, loop: true) { Sample = (o, _) => o.GetComponent<FlipBookAnimation>()!.AnimationName = CharacterAnimator.IdlePrefix + drawing };
-        var walk = new AnimationClipState("Walk", 1f, loop: true) { Sample = (o, _) => o.GetComponent<FlipBookAnimation>()!.AnimationName = CharacterAnimator.WalkPrefix + drawing };
+        // The names are made once: the states sample them every frame.
+        var (idleName, walkName) = (CharacterAnimator.IdlePrefix + drawing, CharacterAnimator.WalkPrefix + drawing);
+        var idle = new AnimationClipState("Idle", 1f, loop: true) { Sample = (_, _) => look.AnimationName = idleName };
+        var walk = new AnimationClipState("Walk", 1f, loop: true) { Sample = (_, _) => look.AnimationName = walkName };
         var controller = new AnimatorController("Idle", idle, walk);
         controller.AddTransition(new AnimatorTransition { From = "Idle", To = "Walk", Bool = PlayerAnimator.KeyAnimatorIsWalking, BoolValue = true });
         controller.AddTransition(new AnimatorTransition { From = "Walk", To = "Idle", Bool = PlayerAnimator.KeyAnimatorIsWalking, BoolValue = false });

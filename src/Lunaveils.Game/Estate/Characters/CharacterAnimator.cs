@@ -33,13 +33,26 @@ public class CharacterAnimator : Component
         _skeletonAnimation = GetComponent<FlipBookAnimation>();
     }
 
-    /// <summary>Plays prefix + <paramref name="view"/>, mirrored or plain; without a view, the bare prefix with the scale left alone.</summary>
-    protected void Play(string? view, bool mirrored)
+    /// <summary>Plays prefix + the view's name, mirrored or plain; without a view, the bare prefix with the scale left alone.</summary>
+    protected void Play(View? view, bool mirrored)
     {
-        var prefix = IsWalking ? WalkPrefix : IdlePrefix;
         if (view is not null)
             Transform.LocalScale = mirrored ? new Vector3(-baseLocalScale.X, baseLocalScale.Y, baseLocalScale.Z) : baseLocalScale;
-        if (SkeletonAnimation is { } animation) animation.AnimationName = view is null ? prefix : prefix + view;
+        if (SkeletonAnimation is { } animation)
+            animation.AnimationName = view is null ? IsWalking ? WalkPrefix : IdlePrefix : IsWalking ? view.Walk : view.Idle;
+    }
+
+    /// <summary>A drawn view with its two animation names, made once: every step of a walk plays one.</summary>
+    protected sealed class View(string name)
+    {
+        public static readonly View Back = new("back");
+        public static readonly View Front = new("front");
+        public static readonly View Side = new("side");
+        public static readonly View DiagonalBack = new("diagonal_back");
+        public static readonly View DiagonalFront = new("diagonal_front");
+
+        public string Walk { get; } = WalkPrefix + name;
+        public string Idle { get; } = IdlePrefix + name;
     }
 }
 
@@ -50,14 +63,14 @@ public sealed class CharacterAnimatorEightDirection : CharacterAnimator
     {
         switch (direction)
         {
-            case Direction.North: Play("back", mirrored: false); break;
-            case Direction.South: Play("front", mirrored: false); break;
-            case Direction.West: Play("side", mirrored: false); break;
-            case Direction.East: Play("side", mirrored: true); break;
-            case Direction.NorthEast: Play("diagonal_back", mirrored: true); break;
-            case Direction.NorthWest: Play("diagonal_back", mirrored: false); break;
-            case Direction.SouthEast: Play("diagonal_front", mirrored: true); break;
-            case Direction.SouthWest: Play("diagonal_front", mirrored: false); break;
+            case Direction.North: Play(View.Back, mirrored: false); break;
+            case Direction.South: Play(View.Front, mirrored: false); break;
+            case Direction.West: Play(View.Side, mirrored: false); break;
+            case Direction.East: Play(View.Side, mirrored: true); break;
+            case Direction.NorthEast: Play(View.DiagonalBack, mirrored: true); break;
+            case Direction.NorthWest: Play(View.DiagonalBack, mirrored: false); break;
+            case Direction.SouthEast: Play(View.DiagonalFront, mirrored: true); break;
+            case Direction.SouthWest: Play(View.DiagonalFront, mirrored: false); break;
             default: Play(null, mirrored: false); break;
         }
     }
@@ -70,10 +83,10 @@ public sealed class CharacterAnimatorFourDirection : CharacterAnimator
     {
         switch (direction)
         {
-            case Direction.North: Play("back", mirrored: false); break;
-            case Direction.South: Play("front", mirrored: true); break;
-            case Direction.West: Play("front", mirrored: false); break;
-            case Direction.East: Play("back", mirrored: true); break;
+            case Direction.North: Play(View.Back, mirrored: false); break;
+            case Direction.South: Play(View.Front, mirrored: true); break;
+            case Direction.West: Play(View.Front, mirrored: false); break;
+            case Direction.East: Play(View.Back, mirrored: true); break;
             default: Play(null, mirrored: false); break;
         }
     }

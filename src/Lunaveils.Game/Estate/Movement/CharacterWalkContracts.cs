@@ -1,4 +1,3 @@
-using System.Collections;
 using System.Numerics;
 using Lunaveils.Engine.Core;
 using Lunaveils.Engine.Graphics;
@@ -58,29 +57,53 @@ public sealed class TapPlayerController : Component
 
     protected override void OnDestroy() => _releaseWait?.Stop();
 
+    private ReleaseWait? _release;
+
     private void Press(Vector2 position)
     {
         _releaseWait?.Stop();
-        _releaseWait = World.Sequences.Start(WaitForRelease(position), this);
+        // Every touch waits for its release: one kept routine on one kept handle.
+        if (_release is not { Running: false }) _release = new ReleaseWait(this);
+        _releaseWait = RestartSequence(_releaseWait, _release.Begin(position));
     }
 
-    private IEnumerator WaitForRelease(Vector2 pressedAt)
+    /// <summary>
+    /// From the press to its release, checked each frame: a release within the time-out and near the press is a tap,
+    /// unless the UI had the touch at the press or at the release.
+    /// </summary>
+    private sealed class ReleaseWait(TapPlayerController tap) : Routine
     {
-        var until = Time.UnscaledTime + ReleaseTimeout;
-        var overUI = Input.PointerOverUI;
-        while (true)
+        private Vector2 _pressedAt;
+        private double _until;
+        private bool _overUI;
+
+        public Routine Begin(Vector2 pressedAt)
         {
-            yield return null;
-            if (IsDestroyed) yield break;
-            // Over the UI at the press or at the release: the UI has the touch.
-            overUI |= Input.PointerOverUI;
-            if (Input.PointerReleasedThisFrame)
+            _pressedAt = pressedAt;
+            return base.Begin();
+        }
+
+        protected override bool Advance(out object? wait)
+        {
+            wait = null;
+            var input = tap.Input;
+            var time = tap.Time;
+            if (Step == 0)
             {
-                var at = Input.GetTouch(0).Position;
-                if (Time.UnscaledTime <= until + 1e-6 && Vector2.Distance(at, pressedAt) <= MoveTolerance) Tap(at, overUI);
-                yield break;
+                _until = time.UnscaledTime + ReleaseTimeout;
+                _overUI = input.PointerOverUI;
+                Step = 1;
+                return true;
             }
-            if (Time.UnscaledTime > until + 1e-6) yield break;
+            if (tap.IsDestroyed) return false;
+            _overUI |= input.PointerOverUI;
+            if (input.PointerReleasedThisFrame)
+            {
+                var at = input.GetTouch(0).Position;
+                if (time.UnscaledTime <= _until + 1e-6 && Vector2.Distance(at, _pressedAt) <= tap.MoveTolerance) tap.Tap(at, _overUI);
+                return false;
+            }
+            return time.UnscaledTime <= _until + 1e-6;
         }
     }
 

@@ -53,7 +53,7 @@ public sealed class EstateFootStepMap : Component
         return null;
     }
 
-    /// <summary>Reads the tiles of every area built in the scene.</summary>
+    /// <summary>Reads the tiles of every area built in the scene, and the footstep sounds of their grounds.</summary>
     protected override void Awake()
     {
         var grounds = new Dictionary<string, GroundStepAudioPlayer>(StringComparer.Ordinal);
@@ -69,6 +69,9 @@ public sealed class EstateFootStepMap : Component
                     ground = GameObject.CreateChild(sound).AddComponent<GroundStepAudioPlayer>();
                     ground.groundStepSound = sound;
                     grounds[sound] = ground;
+                    // Read now, so no walker's first step on this ground reads its clip in the middle of the walk
+                    // (the game's audio root is there long before the estate; a bare test world may have none).
+                    AudioControlManager.Existing(World)?.audioController.Preload(sound);
                 }
                 var p = tile.Transform.Position;
                 var iso = IsoProjection.Default.WorldToIso(new System.Numerics.Vector2(p.X, p.Y));

@@ -29,6 +29,11 @@ public sealed partial class Astar
     private int _final = -1;
     private bool _done;
     private float _maxVerticalDist;
+    private readonly List<Vector3> _path = new();
+    private Action<List<Vector3>>? _onSuccess;
+    private Action? _onFailure;
+    private Action? _deliver;
+    private volatile bool _searching;
 
     /// <param name="heuristic">The estimate, one of the four shared ones or any other.</param>
     /// <param name="eventProcessor">Where results go; none for a search that is only run step by step.</param>
@@ -52,39 +57,62 @@ public sealed partial class Astar
     /// <summary>
     /// Prepares the search here, then runs it on a worker thread; <paramref name="onSuccess"/> gets the positions from
     /// the start node's to the end node's, or <paramref name="onFailure"/> runs, later on the main thread. Returns at once.
+    /// The list of positions is the search's own: it is good until this object's next search, which refills it.
+    /// A search object runs one search at a time; kept with its callbacks, it allocates nothing per search once warm.
     /// </summary>
+    /// <exception cref="InvalidOperationException">The search has no event processor, or its last search has not answered yet.</exception>
     public void SearchPath(INode start, INode end, float maxVerticalDist, Action<List<Vector3>> onSuccess, Action? onFailure)
     {
         ArgumentNullException.ThrowIfNull(onSuccess);
         var processor = _eventProcessor ?? throw new InvalidOperationException("This search has no event processor to post its result to.");
+        if (_searching) throw new InvalidOperationException("This search still runs: a search object answers one request at a time.");
         Init(start, end, maxVerticalDist);
+        // Room for the longest path the graph has, made here so the worker never grows it.
+        if (_path.Capacity < _graph.Count) _path.Capacity = _graph.Count;
+        _onSuccess = onSuccess;
+        _onFailure = onFailure;
+        _deliver ??= Deliver;
+        _searching = true;
         processor.WorkStarted();
-        PathWorkers.Post(static boxed =>
+        PathWorkers.Post(static search => ((Astar)search).RunOnWorker(), this);
+    }
+
+    /// <summary>The worker's part: the whole search, then its answer queued for the main thread.</summary>
+    private void RunOnWorker()
+    {
+        var processor = _eventProcessor!;
+        var found = false;
+        try
         {
-            var (search, processor, onSuccess, onFailure) = ((Astar, EventProcessor, Action<List<Vector3>>, Action?))boxed;
-            List<Vector3>? path = null;
-            try
-            {
-                while (search.Next()) { }
-                if (search._final >= 0)
-                {
-                    path = new List<Vector3>();
-                    search.CopyPath(path);
-                }
-            }
-            catch (Exception e)
-            {
-                // A failing heuristic must not take the worker down: the error is logged on the main thread.
-                processor.QueueEvent(() => throw new InvalidOperationException("The path search failed.", e));
-            }
-            finally
-            {
-                search.Release();
-            }
-            if (path is not null) processor.QueueEvent(() => onSuccess(path));
-            else if (onFailure is not null) processor.QueueEvent(onFailure);
-            processor.WorkEnded();
-        }, (this, processor, onSuccess, onFailure));
+            while (Next()) { }
+            found = CopyPath(_path);
+        }
+        catch (Exception e)
+        {
+            // A failing heuristic must not take the worker down: the error is logged on the main thread.
+            processor.QueueEvent(() => throw new InvalidOperationException("The path search failed.", e));
+        }
+        finally
+        {
+            Release();
+        }
+        // Nothing of this object is touched past the queueing: the main thread may start its next search at once.
+        var failure = _onFailure;
+        if (found) processor.QueueEvent(_deliver!);
+        else
+        {
+            _searching = false;
+            if (failure is not null) processor.QueueEvent(failure);
+        }
+        processor.WorkEnded();
+    }
+
+    /// <summary>The success action with the path, on the main thread.</summary>
+    private void Deliver()
+    {
+        var onSuccess = _onSuccess!;
+        _searching = false;
+        onSuccess(_path);
     }
 
     /// <summary>Starts a new search from <paramref name="start"/> to <paramref name="end"/>, both gaps of one graph.</summary>

@@ -66,7 +66,23 @@ public sealed class AstarAgent : Component
     private IEnumerator Walk(IsoTransform iso, List<Vector3> path)
     {
         var lift = new Vector3(0, iso.Size.Y / 2f, 0);
-        foreach (var point in path) yield return IsoStep.Run(iso, point + lift, Speed, Time, null);
+        foreach (var point in path) yield return Step(iso, point + lift, Speed);
         World.Log.Info("Move Completed");
+    }
+
+    /// <summary>A straight step from where the agent stands, ending on the frame whose time would reach its end, without moving on that frame.</summary>
+    private IEnumerator Step(IsoTransform iso, Vector3 to, float speed)
+    {
+        var from = iso.Position;
+        var duration = Vector3.Distance(from, to) / speed;
+        var t = 0f;
+        while (true)
+        {
+            var dt = Time.DeltaTime;
+            if (!(t + dt < duration)) yield break;
+            t += dt;
+            iso.Position = from + (to - from) * (t / duration);
+            yield return null;
+        }
     }
 }

@@ -80,10 +80,9 @@ public sealed class PathSeeker : Component
             if (PathAgent is { IsMoving: false, CanMove: true } agent)
             {
                 yield return _delay;
-                SearchNewPath().Subscribe(agent, static (destination, a) =>
-                {
-                    if (destination != Vector3.Zero) a.MoveTo(destination).Subscribe();
-                });
+                // What SearchNewPath's stream and MoveTo's would do, without making either: nothing waits for the walk.
+                var destination = Draw();
+                if (destination != Vector3.Zero) agent.WalkTo(destination);
             }
             yield return Wait.EndOfFrame;
             yield return Wait.EndOfFrame;

@@ -1,4 +1,3 @@
-using System.Collections;
 using System.Globalization;
 using System.Numerics;
 using Lunaveils.Engine.Core;
@@ -29,7 +28,13 @@ public sealed class PathfindingAgent : Component
 
     public delegate void OnMoveCompleted();
 
-    private SequenceHandle? _walk;
+    // The walk: one kept routine on one kept handle, over the agent's own copy of the path, so walks and their
+    // steps allocate nothing. Path requests are kept too, one per search in flight, with their callbacks.
+    private readonly List<Vector3> _walkPath = new();
+    private readonly Stack<PathRequest> _freeRequests = new();
+    private WalkRoutine? _walkRoutine;
+    private SequenceHandle? _walkHandle;
+    private bool _walking;
     private Observer<bool>? _walkObserver;
     private bool _isMoving;
     private bool _canMove = true;
@@ -62,12 +67,13 @@ public sealed class PathfindingAgent : Component
     {
         Graph ??= World.FindFirst<GridGraph>();
         AgentIsoTransform ??= GetComponent<IsoTransform>();
+        _walkHandle = ReserveSequence();
     }
 
     /// <summary>Deactivation stops the walk's sequences; the walk ends with them rather than staying "moving" for ever.</summary>
     protected override void OnDisable()
     {
-        if (_walk is { IsRunning: true } || _walkObserver is not null)
+        if (_walking)
         {
             StopProccess();
             _isMoving = false;
@@ -81,8 +87,23 @@ public sealed class PathfindingAgent : Component
     /// </summary>
     public Observable<bool> MoveTo(Vector3 destination)
     {
-        World.Log.Info("Agent Move To " + Format(destination));
+        LogMoveTo(destination);
         return new WalkRequest(this, destination);
+    }
+
+    /// <summary>
+    /// A walk request whose answer nobody waits for (the wander loop's): the same as subscribing to
+    /// <see cref="MoveTo"/> and ignoring the result, without the stream. Allocates nothing once warm.
+    /// </summary>
+    public void WalkTo(Vector3 destination)
+    {
+        LogMoveTo(destination);
+        Request(destination, null);
+    }
+
+    private void LogMoveTo(Vector3 destination)
+    {
+        if (World.IsDevelopmentBuild) World.Log.Info("Agent Move To " + Format(destination));
     }
 
     /// <summary>Stops any walk and puts the character at an iso position.</summary>
@@ -101,7 +122,7 @@ public sealed class PathfindingAgent : Component
 
     public void Activate()
     {
-        World.Log.Warning("ACTIVATE Pathfinding Agent : " + Name);
+        if (World.IsDevelopmentBuild) World.Log.Warning("ACTIVATE Pathfinding Agent : " + Name);
         StopProccess();
         _isMoving = false;
         _canMove = true;
@@ -109,7 +130,7 @@ public sealed class PathfindingAgent : Component
 
     public void Deactivate()
     {
-        World.Log.Warning("DEACTIVATE Pathfinding Agent : " + Name);
+        if (World.IsDevelopmentBuild) World.Log.Warning("DEACTIVATE Pathfinding Agent : " + Name);
         StopProccess();
         _isMoving = false;
         _canMove = false;
@@ -117,7 +138,7 @@ public sealed class PathfindingAgent : Component
 
     public void Reset()
     {
-        World.Log.Warning("RESET STATE of Pathfinding Agent : " + Name);
+        if (World.IsDevelopmentBuild) World.Log.Warning("RESET STATE of Pathfinding Agent : " + Name);
         StopProccess();
         _isMoving = false;
         _canMove = true;
@@ -133,9 +154,9 @@ public sealed class PathfindingAgent : Component
         _ => throw new ArgumentOutOfRangeException(nameof(heuristic), heuristic, "Not a path-finding heuristic."),
     };
 
-    private void Request(Vector3 destination, Observer<bool> observer)
+    private void Request(Vector3 destination, Observer<bool>? observer)
     {
-        var search = new Astar(GetFromEnum(SearchHeuristic), EventProcessor.For(World));
+        var heuristic = GetFromEnum(SearchHeuristic);
         var iso = RequireIso();
         var start = Graph?.ClosestNode(iso.Position);
         if (start is null)
@@ -149,57 +170,76 @@ public sealed class PathfindingAgent : Component
             NoNode(destination, observer);
             return;
         }
-        search.SearchPath(start, end, JumpHeight, path => OnPathFound(path, observer), () =>
+        var request = _freeRequests.Count > 0 ? _freeRequests.Pop() : new PathRequest(this);
+        request.Observer = observer;
+        try
         {
-            if (!IsDestroyed) World.Log.Warning("No path found");
-            Answer(observer, false);
-        });
+            request.SearchFor(heuristic).SearchPath(start, end, JumpHeight, request.OnSuccess, request.OnFailure);
+        }
+        catch
+        {
+            request.Observer = null;
+            _freeRequests.Push(request);
+            throw;
+        }
     }
 
-    private void NoNode(Vector3 position, Observer<bool> observer)
+    private void NoNode(Vector3 position, Observer<bool>? observer)
     {
         World.Log.Error("Invalid position, no node found close enough to " + Format(position));
-        Answer(observer, false);
+        if (observer is not null) Answer(observer, false);
     }
 
-    private void OnPathFound(List<Vector3> path, Observer<bool> observer)
+    /// <summary>A request's answer, on the main thread; the request goes back to the kept ones before anyone hears of it.</summary>
+    private void Answered(PathRequest request, List<Vector3>? path)
     {
-        // The character may have gone while the search ran.
-        if (IsDestroyed || GameObject.IsDestroyed)
+        var observer = request.Observer;
+        request.Observer = null;
+        if (path is null || IsDestroyed || GameObject.IsDestroyed)
         {
-            Answer(observer, false);
+            _freeRequests.Push(request);
+            // No path, or the character has gone while the search ran.
+            if (path is null && World.IsDevelopmentBuild && !IsDestroyed) World.Log.Warning("No path found");
+            if (observer is not null) Answer(observer, false);
             return;
         }
+        // The path is the search's, refilled by its next search, which a listener below may ask for: the walk takes
+        // its own copy first, with room for the longest path of the graph, so a longer walk later does not grow it.
+        // The running walk reads its copy only in its steps, and is stopped below.
+        _walkPath.Clear();
+        var room = Math.Max(path.Count, Graph?.Gaps.Count ?? 0);
+        if (_walkPath.Capacity < room) _walkPath.Capacity = room;
+        _walkPath.AddRange(path);
+        _freeRequests.Push(request);
         StopWalk();
         OnMoveStartedEvent?.Invoke();
         _isMoving = true;
         _walkObserver = observer;
-        var walk = StartSequence(Walk(path, observer));
-        _walk = walk.IsRunning ? walk : null;
+        _walking = true;
+        // A routine stopped from inside its own step is still unwinding: the next walk takes a new one.
+        if (_walkRoutine is not { Running: false }) _walkRoutine = new WalkRoutine(this);
+        _walkHandle = RestartSequence(_walkHandle, _walkRoutine.Begin());
     }
 
-    private IEnumerator Walk(List<Vector3> path, Observer<bool> observer)
+    /// <summary>The walk has gone along its whole path (or ended at once, the character being inactive).</summary>
+    private void WalkEnded()
     {
-        if (GameObject.ActiveSelf)
-        {
-            var iso = RequireIso();
-            foreach (var point in path)
-                yield return IsoStep.Run(iso, point, Speed, Time, OnUpdateNextStepEvent is null ? null : RaiseStep);
-        }
-        _walk = null;
+        _walking = false;
+        var observer = _walkObserver;
         _walkObserver = null;
         OnMoveCompletedEvent?.Invoke();
         _isMoving = false;
-        Answer(observer, true);
+        if (observer is not null) Answer(observer, true);
     }
-
-    private void RaiseStep(Vector2 from, Vector2 to) => OnUpdateNextStepEvent?.Invoke(from, to);
 
     /// <summary>Stops the running walk without the completion event; its subscriber hears false.</summary>
     private void StopWalk()
     {
-        _walk?.Stop();
-        _walk = null;
+        if (_walking)
+        {
+            _walking = false;
+            _walkHandle?.Stop();
+        }
         if (_walkObserver is { } stopped)
         {
             _walkObserver = null;
@@ -234,28 +274,95 @@ public sealed class PathfindingAgent : Component
             return Disposable.Empty;
         }
     }
-}
 
-/// <summary>A straight step of a walking character from where it stands to a point, at a speed, in the frame loop.</summary>
-internal static class IsoStep
-{
-    /// <summary>
-    /// Raises <paramref name="onStart"/> with the step's world points, then moves a little each frame. The step ends
-    /// on the frame whose time would reach its end, without moving on that frame.
-    /// </summary>
-    public static IEnumerator Run(IsoTransform iso, Vector3 to, float speed, EngineTime time, PathfindingAgent.OnUpdateNextStep? onStart)
+    /// <summary>A search in flight for the agent, kept for the next one with its search object and its two callbacks.</summary>
+    private sealed class PathRequest
     {
-        var from = iso.Position;
-        var duration = Vector3.Distance(from, to) / speed;
-        var t = 0f;
-        onStart?.Invoke(iso.ToWorld(from), iso.ToWorld(to));
-        while (true)
+        private readonly PathfindingAgent _agent;
+        private Astar? _search;
+        private Astar.Heuristic? _heuristic;
+
+        public PathRequest(PathfindingAgent agent)
         {
-            var dt = time.DeltaTime;
-            if (!(t + dt < duration)) yield break;
-            t += dt;
-            iso.Position = from + (to - from) * (t / duration);
-            yield return null;
+            _agent = agent;
+            OnSuccess = path => _agent.Answered(this, path);
+            OnFailure = () => _agent.Answered(this, null);
+        }
+
+        public Action<List<Vector3>> OnSuccess { get; }
+
+        public Action OnFailure { get; }
+
+        /// <summary>Who waits for the answer; none for a walk nobody waits for.</summary>
+        public Observer<bool>? Observer { get; set; }
+
+        /// <summary>The kept search object, made again only when the agent's heuristic has changed.</summary>
+        public Astar SearchFor(Astar.Heuristic heuristic)
+        {
+            if (_search is null || _heuristic != heuristic)
+            {
+                _search = new Astar(heuristic, EventProcessor.For(_agent.World));
+                _heuristic = heuristic;
+            }
+            return _search;
+        }
+    }
+
+    /// <summary>
+    /// The walk along <see cref="_walkPath"/>: for each point a straight step from where the character stands, at the
+    /// speed of the moment the step begins. A step raises the step event with its world points, then moves a little
+    /// each frame, and ends on the frame whose time would reach its end, without moving on that frame; the next step
+    /// begins on that same frame.
+    /// </summary>
+    private sealed class WalkRoutine(PathfindingAgent agent) : Routine
+    {
+        private int _point;
+        private Vector3 _from;
+        private Vector3 _to;
+        private float _duration;
+        private float _t;
+
+        public new Routine Begin()
+        {
+            _point = 0;
+            return base.Begin();
+        }
+
+        protected override bool Advance(out object? wait)
+        {
+            wait = null;
+            while (true)
+            {
+                switch (Step)
+                {
+                    case 0:
+                        // A character not active in itself ends its walk at once, without moving.
+                        if ((_point == 0 && !agent.GameObject.ActiveSelf) || _point >= agent._walkPath.Count)
+                        {
+                            agent.WalkEnded();
+                            return false;
+                        }
+                        var iso = agent.RequireIso();
+                        _from = iso.Position;
+                        _to = agent._walkPath[_point];
+                        _duration = Vector3.Distance(_from, _to) / agent.Speed;
+                        _t = 0f;
+                        Step = 1;
+                        agent.OnUpdateNextStepEvent?.Invoke(iso.ToWorld(_from), iso.ToWorld(_to));
+                        continue;
+                    default:
+                        var dt = agent.Time.DeltaTime;
+                        if (!(_t + dt < _duration))
+                        {
+                            _point++;
+                            Step = 0;
+                            continue;
+                        }
+                        _t += dt;
+                        agent.RequireIso().Position = _from + (_to - _from) * (_t / _duration);
+                        return true;
+                }
+            }
         }
     }
 }

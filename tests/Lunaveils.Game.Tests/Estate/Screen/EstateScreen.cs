@@ -55,10 +55,16 @@ internal sealed class EstateScreen : IDisposable
     /// </summary>
     public void StepAfterSearches()
     {
-        var searches = EventProcessor.For(World);
-        var guard = System.Diagnostics.Stopwatch.StartNew();
-        while (searches.Running > 0 && guard.Elapsed < TimeSpan.FromSeconds(30)) Thread.Sleep(1);
+        WaitForSearches();
         Host.Step();
+    }
+
+    /// <summary>Waits until the path searches of this world under way have handed their results back (allocating nothing, so counts may wrap a frame after it).</summary>
+    public void WaitForSearches()
+    {
+        var searches = EventProcessor.For(World);
+        var start = System.Diagnostics.Stopwatch.GetTimestamp();
+        while (searches.Running > 0 && System.Diagnostics.Stopwatch.GetElapsedTime(start) < TimeSpan.FromSeconds(30)) Thread.Sleep(1);
     }
 
     /// <summary>Long enough for the opening camera move to hand the camera back and the fade-in to end.</summary>
