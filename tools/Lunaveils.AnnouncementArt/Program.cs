@@ -1,12 +1,11 @@
-using System.Globalization;
 using System.Numerics;
 using static Lunaveils.AnnouncementArt.Canvas;
 
 namespace Lunaveils.AnnouncementArt;
 
 /// <summary>
-/// Draws the banners of the sample announcements and writes the dated manifest of the development content host.
-/// Usage: Lunaveils.AnnouncementArt [content folder]; the repository's content/ by default.
+/// Draws the banners of the sample announcements and writes the live events' rounds and the dated manifest of the
+/// shipped remote content. Usage: Lunaveils.AnnouncementArt [content folder]; the repository's content/ by default.
 /// </summary>
 internal static class Program
 {
@@ -17,9 +16,6 @@ internal static class Program
     private static readonly Vector4 GoldLight = Hex("#FFE98A");
     private static readonly Vector4 GoldDark = Hex("#C98512");
     private static readonly Vector4 Cream = Hex("#FFF3D6");
-
-    /// <summary>The ids of the sample set, one of every action type, in the order the manifest lists them.</summary>
-    public static readonly string[] Ids = ["spring-notice", "moonlit-news", "gift-of-stars", "lantern-bundle", "moon-trials", "win-streak-bloom", "moonlit-gown"];
 
     public static int Main(string[] args)
     {
@@ -33,8 +29,8 @@ internal static class Program
         Banner(Path.Combine(remote, "images", "win-streak-bloom.png"), "#2D8C5A", "#12304D", Flower);
         Banner(Path.Combine(remote, "images", "moonlit-gown.png"), "#8C2D6E", "#2C1A66", Gown);
         Banner(Path.Combine(content, "Resources", "Announcement Local Data", "Textures", "welcome.png"), "#6E4DD1", "#2C1A66", Moon);
-        WriteManifest(Path.Combine(remote, "manifest.json"), new DateTime(2026, 12, 1), new DateTime(2027, 2, 28));
-        Console.WriteLine("Wrote the sample announcement banners and manifest under " + content);
+        Calendar.Write(remote);
+        Console.WriteLine("Wrote the sample announcement banners, the live events' rounds and the manifest under " + content);
         return 0;
     }
 
@@ -43,20 +39,6 @@ internal static class Program
         for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
             if (File.Exists(Path.Combine(dir.FullName, "Lunaveils.sln"))) return Path.Combine(dir.FullName, "content");
         throw new DirectoryNotFoundException("No repository above the program; give the content folder.");
-    }
-
-    /// <summary>One entry per day, every day carrying the whole sample set.</summary>
-    private static void WriteManifest(string path, DateTime first, DateTime last)
-    {
-        using var w = new StreamWriter(path);
-        w.WriteLine("[");
-        for (var day = first; day <= last; day = day.AddDays(1))
-        {
-            var ids = string.Join(", ", Ids.Select(id => "\"" + id + "\""));
-            w.Write("  { \"date\": \"" + day.ToString("yyyy-MM-dd'T'00:00:00", CultureInfo.InvariantCulture) + "\", \"announcementIds\": [" + ids + "] }");
-            w.WriteLine(day < last ? "," : "");
-        }
-        w.WriteLine("]");
     }
 
     /// <summary>A night-sky card in the game's panel style with a motif in the middle.</summary>

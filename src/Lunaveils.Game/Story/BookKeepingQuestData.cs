@@ -18,6 +18,9 @@ public sealed class BookKeepingQuestData(QuestSystem questSystem, PlayerQuestDat
     /// <summary>The quest being finished; an empty summary when none is.</summary>
     public FinishedQuest finishedQuest { get; set; } = new();
 
+    /// <summary>The stars of the quest the player last tried to finish without enough of them; the not-enough-stars window names them.</summary>
+    public ReactiveProperty<int> starsAskedFor { get; } = new(0);
+
     /// <summary>The quest a pre-quest dialogue has just introduced as a new task.</summary>
     public ReactiveProperty<Quest?> questNewTask { get; } = new();
 

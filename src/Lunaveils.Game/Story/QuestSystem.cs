@@ -144,6 +144,7 @@ public sealed class QuestSystem : IQuestDataLoader, IQuestTotals, IPlayerQuestEv
             AdoptFinishedList();
             LoadQuestTexts();
             LoadQuests();
+            DropUnknownFinished();
             AdoptActiveList();
             SetDayProgress();
             LoadIcons();
@@ -169,6 +170,26 @@ public sealed class QuestSystem : IQuestDataLoader, IQuestTotals, IPlayerQuestEv
     {
         _finishedQuest = _record.finishedQuest;
         foreach (var id in _finishedQuest) _finishedSet.Add(id);
+    }
+
+    public const string UnknownFinishedLog = "[Quest] A finished quest the quest file does not know is dropped: ";
+
+    // A save (or its cloud copy) written against other content may name a quest this quest file no longer holds: it is
+    // dropped, each on its own, so the counts, the day and the edit mode work from the quests the game knows.
+    private void DropUnknownFinished()
+    {
+        var finished = _finishedQuest!;
+        var dropped = false;
+        for (var i = finished.Count - 1; i >= 0; i--)
+        {
+            var id = finished[i];
+            if (_dayOfQuest.ContainsKey(id)) continue;
+            _log.Warning(UnknownFinishedLog + id);
+            finished.RemoveAt(i);
+            _finishedSet.Remove(id);
+            dropped = true;
+        }
+        if (dropped) _questMutator.SetFinishedQuest(finished);
     }
 
     private void LoadQuestTexts()

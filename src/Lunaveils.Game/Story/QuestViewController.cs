@@ -158,6 +158,7 @@ public sealed class QuestViewController : Component
     {
         if (_playerState.star.Value < quest.Cost)
         {
+            _questBookKeeping.starsAskedFor.Value = quest.Cost;
             _uiEvent.TriggerChangeActiveState(EnumButtonBehavior.GoToState, EnumState.Encyclopedia_NotEnoughDust);
             return;
         }
@@ -587,21 +588,36 @@ public sealed class NewTaskWindowViewController : Component
     private void OnAddNewTask(string questId) => view?.SetQuest(questId);
 }
 
-/// <summary>The not-enough-stars window: the stars the player has, and a way back.</summary>
+/// <summary>
+/// The not-enough-stars window: the stars the task needs and the stars the player has, a way back, and Play, which
+/// opens the pre-level window for the next level as the estate's level button does.
+/// </summary>
 public sealed class NotEnoughDustView : Component
 {
     [Inject] private PlayerStateData _playerState = null!;
+    [Inject] private BookKeepingQuestData _questBookKeeping = null!;
     [Inject] private UIEvent _uiEvent = null!;
 
     private IDisposable? _stars;
+    private IDisposable? _asked;
 
     public Text? starsText { get; set; }
+
+    /// <summary>The message, whose term has the task's stars ({0}) and the player's ({1}) filled in.</summary>
+    public Localize? infoText { get; set; }
+
     public Button? okButton { get; set; }
     public Button? closeButton { get; set; }
 
     protected override void OnEnable()
     {
-        _stars = R3.ObservableSubscribeExtensions.Subscribe(_playerState.star, v => { if (starsText is not null) starsText.Value = v.ToString(CultureInfo.InvariantCulture); });
+        if (infoText is not null) infoText.LocalizeCallBack += FillInfo;
+        _stars = R3.ObservableSubscribeExtensions.Subscribe(_playerState.star, v =>
+        {
+            if (starsText is not null) starsText.Value = v.ToString(CultureInfo.InvariantCulture);
+            infoText?.OnLocalize();
+        });
+        _asked = R3.ObservableSubscribeExtensions.Subscribe(_questBookKeeping.starsAskedFor, _ => infoText?.OnLocalize());
         okButton?.OnClick.AddListener(Close);
         closeButton?.OnClick.AddListener(Close);
     }
@@ -609,9 +625,31 @@ public sealed class NotEnoughDustView : Component
     protected override void OnDisable()
     {
         _stars?.Dispose();
+        _asked?.Dispose();
+        if (infoText is not null) infoText.LocalizeCallBack -= FillInfo;
         okButton?.OnClick.RemoveListener(Close);
         closeButton?.OnClick.RemoveListener(Close);
     }
 
+    private void FillInfo()
+    {
+        if (infoText is null) return;
+        infoText.MainTranslation = string.Format(CultureInfo.InvariantCulture, infoText.MainTranslation, _questBookKeeping.starsAskedFor.Value, _playerState.star.Value);
+    }
+
     public void Close() => _uiEvent.TriggerChangeActiveState(EnumButtonBehavior.PopState, EnumState.None);
+}
+
+/// <summary>The not-enough-stars window's Play button: the next level's pre-level window, over this window.</summary>
+public sealed class NotEnoughDustViewController : Component
+{
+    [Inject] private ILoadoutOpener _loadoutOpener = null!;
+
+    public Button? buttonPlay { get; set; }
+
+    protected override void OnEnable() => buttonPlay?.OnClick.AddListener(HandlePlayButtonClick);
+
+    protected override void OnDisable() => buttonPlay?.OnClick.RemoveListener(HandlePlayButtonClick);
+
+    public void HandlePlayButtonClick() => _loadoutOpener.OpenLoadoutWindow();
 }

@@ -43,6 +43,7 @@ public static class StoryTemplates
     public const string NewTaskTerm = "UI-new/dialogue/new_task";
     public const string QuestButtonTerm = "UI-new/environment/button/quests";
     public const string OkTerm = "UI-new/general/button/ok";
+    public const string PlayTerm = "UI-new/environment/button/play";
 
     /// <summary>The places of the portraits: left, right, then the two inner places a little further back.</summary>
     private static readonly (float Anchor, float Lift)[] Places = [(0.23f, 0f), (0.77f, 0f), (0.43f, 40f), (0.6f, 40f)];
@@ -435,10 +436,17 @@ public static class StoryTemplates
         info.RectTransform.Place(new Vector2(0.5f, 0), new Vector2(740, 220), new Vector2(0, 300), new Vector2(0.5f, 0));
         info.Wrap = true;
         info.BestFit = true;
-        var ok = UIKit.Button(panel, "OK", ButtonStyle.Primary);
-        ok.RectTransform.Place(new Vector2(0.5f, 1), new Vector2(420, 150), new Vector2(0, -56), new Vector2(0.5f, 1));
+        view.infoText = info.GetComponent<Localize>();
+        // Winning levels earns stars: Play is the way on, OK the way back.
+        var ok = UIKit.Button(panel, "OK", ButtonStyle.Secondary);
+        ok.RectTransform.Place(new Vector2(0.5f, 1), new Vector2(340, 150), new Vector2(-190, -56), new Vector2(0.5f, 1));
         Term(UIKit.FaceLabel(ok), OkTerm);
         view.okButton = ok;
+        var play = UIKit.Button(panel, "Play", ButtonStyle.Primary, null, IconKind.Play, 64f);
+        play.RectTransform.Place(new Vector2(0.5f, 1), new Vector2(340, 150), new Vector2(190, -56), new Vector2(0.5f, 1));
+        play.IconShare = 0.45f;
+        play.GameObject.AddComponent<Localize>().Term = PlayTerm;
+        root.AddComponent<NotEnoughDustViewController>().buttonPlay = play;
         UIKit.PopAnimations(window, dim, panel);
     }
 

@@ -34,8 +34,8 @@ public class LevelSceneTests
         f.Log.ExpectError("Level refused: " + f.Scene.Refusal);
         f.Host.Step(1);
         var shown = f.World.FindObject("Refusal Canvas")?.GetComponentsInChildren<global::Lunaveils.Engine.UI.Text>().Select(t => t.Value).ToArray();
-        Assert.NotNull(shown);
-        Assert.Contains(f.Scene.Refusal, shown);
+        // The player reads what the level is and the way back; the reason is the log's.
+        Assert.Equal([MatchThreeScene.RefusalTitleTerm, MatchThreeScene.RefusalMessageTerm, MatchThreeScene.RefusalBackTerm], shown!);
 
         f.Host.Advance(MatchThreeScene.RefusalSeconds + 0.5);
         Assert.Equal("04-Environment", f.World.Scenes.ActiveScene?.Name);

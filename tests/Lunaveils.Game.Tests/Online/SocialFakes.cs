@@ -230,7 +230,7 @@ internal sealed class SocialWorld : IDisposable
     {
         Network = network ?? new ScriptedNetwork();
         var loader = new AssetLoader(T.World, new ResourceStore(T.World.Log, _folder), Pictures, new AssetBundleStore(_folder));
-        var images = new ImageDownloader(loader, new StoragePaths(Path.Combine(_folder, "data")), T.World.Log);
+        var images = new ImageDownloader(loader, new StoragePaths(Path.Combine(_folder, "data")), ContentAddresses.None, T.World.Log);
         T.World.CreateProjectContext(
         [
             new ActionInstaller(b =>

@@ -1,3 +1,7 @@
+using Autofac;
+using Lunaveils.Engine.Core;
+using Lunaveils.Engine.Storage;
+using Lunaveils.Engine.UI;
 using Orvani.Lunaveils.Contracts;
 using Orvani.Lunaveils.Shop;
 using Orvani.Lunaveils.Shop.IAP;
@@ -81,5 +85,41 @@ public sealed class StarterPackWindowTests
         Assert.Equal(("", ""), (window.discountedPriceText!.Value, window.discountText!.Value));
         window.buyButton.Click();
         Assert.Empty(store.Purchases);
+    }
+
+    [Fact]
+    public void On_the_estate_the_footers_starter_pack_opens_the_pack_and_goes_once_the_player_has_bought_something()
+    {
+        var folder = Directory.CreateTempSubdirectory("lunaveils-starter-").FullName;
+        var checkout = new ScriptedCheckout();
+        var options = new Startup.RoadOptions
+        {
+            Store = c => new SimulatedStore(c.Resolve<World>().Dispatcher, c.Resolve<ProductCatalog>(), new StoragePaths(folder), checkout,
+                c.Resolve<TimeProvider>(), c.Resolve<global::Lunaveils.Engine.Logging.ILogger>(), c.Resolve<Orvani.Lunaveils.Foundation.DamagedFileNotices>(), currency: "USD"),
+        };
+        using var estate = new Estate.Screen.EstateScreen(level: 10, options, dataFolder: folder);
+        estate.Settle();
+        var ui = estate.Context.Resolve<UIModel>();
+        for (var i = 0; i < 10 && ui.activeState.Name != EnumState.MainMenu; i++)
+        {
+            estate.Host.PressBack();
+            estate.Road.Settle();
+        }
+        var slot = estate.Road.Find<StarterPackButton>();
+        var button = slot.button!.GetComponent<Button>()!;
+        Assert.True(button.GameObject.ActiveInHierarchy);
+
+        estate.Road.Tap(button);
+        estate.Road.Settle();
+        Assert.Equal(EnumState.IAP_StarterPack, ui.activeState.Name);
+        var window = estate.Road.Find<StarterPackViewController>();
+        estate.Road.Tap(window.buyButton!);
+        estate.Road.Settle();
+        checkout.Answer(CheckoutAnswer.Buy);
+        estate.Road.Settle();
+
+        Assert.NotEqual(EnumState.IAP_StarterPack, ui.activeState.Name);
+        Assert.Equal(1, estate.Road.Resolve<Orvani.Lunaveils.Data.PlayerIAPData>().totalIapTransactionCount);
+        Assert.False(button.GameObject.ActiveInHierarchy);
     }
 }

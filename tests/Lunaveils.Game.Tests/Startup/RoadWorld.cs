@@ -210,6 +210,19 @@ internal sealed class RoadOptions
 
     /// <summary>Wraps the save file's store (to make its reads fail); none keeps the real one.</summary>
     public Func<ISaveStore, ISaveStore>? WrapStore { get; set; }
+
+    /// <summary>
+    /// The estate tutorials the player has already seen, saved as done before the first scene: by default those of
+    /// the second task (level 3) and of the edit mode (level 5), which would otherwise take over the estate of every
+    /// road through those levels. A road that teaches them gives none.
+    /// </summary>
+    public string[] SeenEstateTutorials { get; set; } = ["ENVIRONMENT_DECORATE_2", "ENVIRONMENT_REDECORATE_1"];
+
+    /// <summary>The built-in announcements the player has already closed: by default the welcome, which every new player meets first on the estate.</summary>
+    public string[] SeenLocalAnnouncements { get; set; } = ["local-welcome"];
+
+    /// <summary>Real web requests to a real content host in place of the scripted one; the content root then names that host.</summary>
+    public (IWebRequests Web, Orvani.Lunaveils.Config.RemoteContentRoot Root)? ContentHost { get; set; }
 }
 
 /// <summary>
@@ -229,6 +242,8 @@ internal sealed class RoadWorld : IDisposable
         _ownsFolder = dataFolder is null;
         DataFolder = dataFolder ?? Directory.CreateTempSubdirectory("lunaveils-road-").FullName;
         var paths = new StoragePaths(DataFolder);
+        // Files the test put there (damaged on purpose, or of an earlier run) are left as they are.
+        var freshSave = !Directory.Exists(DataFolder) || !Directory.EnumerateFileSystemEntries(DataFolder).Any();
         Web.Mode = Options.Host;
         Web.OnRequest = () => _reportsAtRequest.Enqueue(Reports);
         Log = new MemoryLogSink();
@@ -246,7 +261,8 @@ internal sealed class RoadWorld : IDisposable
         {
             Storage = paths,
             SaveStores = stores,
-            Web = Web,
+            Web = Options.ContentHost is { } host ? host.Web : Web,
+            ContentRoot = Options.ContentHost?.Root,
             DeviceLanguage = new FixedDeviceLanguage(Options.DeviceLanguage),
             AppVersion = new FixedAppVersion(Options.AppVersion),
             Random = new SeededRandom(7),
@@ -258,6 +274,9 @@ internal sealed class RoadWorld : IDisposable
             Store = Options.Store,
         };
         GameApp.Register(World, new GameLaunchOptions { Developer = Options.Developer, Level = Options.Level }, GameHostServices.Headless() with { Project = setup });
+        foreach (var tutorial in Options.SeenEstateTutorials) Resolve<PlayerTutorialDataMutator>().ClearTutorialEnvironment(tutorial);
+        if (freshSave)
+            foreach (var id in Options.SeenLocalAnnouncements) Resolve<PlayerDataManager>().SaveLocalAnnouncementEncountered(id);
         // The splash as the game registers it, with a recorder in its container.
         var splash = new SplashScene();
         World.Scenes.Register(new DelegateSceneDefinition(Productions.SPLASH, splash.Build,

@@ -31,6 +31,9 @@ internal sealed class StoryScreen
     public NewTaskWindowView PopUp => Fixture.World.FindFirst<NewTaskWindowView>()!;
     public List<(EnumButtonBehavior Behavior, EnumState State)> Changes { get; } = new();
 
+    /// <summary>Stands in for the pre-level window, which a story screen does not have.</summary>
+    public RecordingLoadoutOpener Loadouts { get; } = new();
+
     public EnumState State => Model.activeState.Name;
 
     public static StoryScreen Load(StoryFixture f, Action<Binder>? bindMore = null)
@@ -60,6 +63,7 @@ internal sealed class StoryScreen
                 new ActionInstaller(b =>
                 {
                     StoryUI.Bind(b);
+                    b.BindInstance<Orvani.Lunaveils.Contracts.ILoadoutOpener>(screen.Loadouts);
                     bindMore?.Invoke(b);
                 }),
             ]));
@@ -90,4 +94,12 @@ internal sealed class StoryScreen
     public void Tap(UIElement element) => Fixture.Host.Tap(element.ScreenRect.Center);
 
     public void Tap(Vector2 point) => Fixture.Host.Tap(point);
+}
+
+/// <summary>Counts the pre-level windows asked for.</summary>
+internal sealed class RecordingLoadoutOpener : Orvani.Lunaveils.Contracts.ILoadoutOpener
+{
+    public int Opened { get; private set; }
+
+    public void OpenLoadoutWindow() => Opened++;
 }

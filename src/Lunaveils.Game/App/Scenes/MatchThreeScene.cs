@@ -14,6 +14,7 @@ using Orvani.Lunaveils.Contracts;
 using Orvani.Lunaveils.Foundation;
 using Orvani.Lunaveils.Foundation.Style;
 using Orvani.Lunaveils.Level;
+using Orvani.Lunaveils.UI;
 
 namespace Orvani.Lunaveils.App;
 
@@ -28,9 +29,11 @@ public sealed class MatchThreeScene : SceneDefinition
     public const string BUILT_IN_LEVEL_PATH = "Data/LevelData/Level ";
 
     public const string RefusalTitleTerm = "UI-new/ingame/refusal/title";
+    public const string RefusalMessageTerm = "UI-new/ingame/refusal/message";
+    public const string RefusalBackTerm = "UI-new/ingame/refusal/back";
 
-    /// <summary>Seconds the refusal message stays before the way back.</summary>
-    public const float RefusalSeconds = 2.5f;
+    /// <summary>Seconds the refusal message stays before the way back comes by itself, for a player who does not tap Back.</summary>
+    public const float RefusalSeconds = 10f;
 
     /// <summary>Above every window of the level, so a board that fails while it is built cannot hide the message.</summary>
     public const int RefusalSortOrder = 1000;
@@ -171,7 +174,7 @@ public sealed class MatchThreeScene : SceneDefinition
         if (_level is null)
         {
             camera.OrthographicSize = 8f;
-            ShowRefusal(ctx.Scene, ctx.Context.TryResolve<LocalizationWrapper>() ?? new LocalizationWrapper(), _refusal ?? "The level could not be loaded.",
+            ShowRefusal(ctx.Scene, ctx.Context.TryResolve<LocalizationWrapper>() ?? new LocalizationWrapper(),
                 ctx.Context.TryResolve<BookKeepingMatchThreeLoadData>()?.originScene ?? ZORConstants.Scenes.Productions.ENVIRONMENT);
             return;
         }
@@ -252,39 +255,65 @@ public sealed class MatchThreeScene : SceneDefinition
         });
     }
 
-    /// <summary>The message that the level cannot be played, and after it the way back to <paramref name="origin"/>.</summary>
-    public static void ShowRefusal(Scene scene, LocalizationWrapper texts, string message, string origin)
+    /// <summary>
+    /// The message, in the player's language, that the level cannot be played, over a shade that keeps the board out
+    /// of reach, and its Back button to <paramref name="origin"/>. The reason names the level and the place in its
+    /// file: it goes to the log, not to the player.
+    /// </summary>
+    public static void ShowRefusal(Scene scene, LocalizationWrapper texts, string origin)
     {
         var canvas = scene.CreateObject("Refusal Canvas").AddComponent<Canvas>();
         canvas.SortOrder = RefusalSortOrder;
-        var panel = canvas.GameObject.UIChild("Panel").Place(new Vector2(0.5f, 0.5f), new Vector2(900, 620));
+        UIKit.Dim(canvas.GameObject);
+        var panel = canvas.GameObject.UIChild("Panel").Place(new Vector2(0.5f, 0.5f), new Vector2(900, 680));
         panel.GameObject.AddComponent<Image>().Panel = PanelStyle.Paper;
         var heading = panel.GameObject.UIChild("Heading").Place(new Vector2(0.5f, 0f), new Vector2(800, 110), new Vector2(0, 40), new Vector2(0.5f, 0f)).GameObject.AddComponent<Text>();
         heading.Styled(TextStyle.Heading);
         heading.Title = true;
         heading.Value = texts.GetTranslation(RefusalTitleTerm);
-        var body = panel.GameObject.UIChild("Message").Stretch(60, 170, 60, 60).GameObject.AddComponent<Text>();
+        var body = panel.GameObject.UIChild("Message").Stretch(60, 170, 60, 230).GameObject.AddComponent<Text>();
         body.Styled(TextStyle.Body);
         body.Color = Palette.TextBrown;
         body.Shadow = null;
         body.Wrap = true;
         body.BestFit = true;
-        body.Value = message;
+        body.Value = texts.GetTranslation(RefusalMessageTerm);
+        var button = UIKit.Button(panel.GameObject, "Back", ButtonStyle.Primary);
+        button.RectTransform.Place(new Vector2(0.5f, 1), new Vector2(420, 150), new Vector2(0, -50), new Vector2(0.5f, 1));
+        var label = UIKit.FaceLabel(button);
+        label.Value = texts.GetTranslation(RefusalBackTerm);
         var back = canvas.GameObject.AddComponent<LevelRefusalReturn>();
         back.origin = origin;
+        back.button = button;
     }
 }
 
-/// <summary>After the refusal has shown, loads the scene the level came from, when this build has it.</summary>
+/// <summary>The refusal's way back: its Back button, or by itself after a while, loads the scene the level came from, when this build has it.</summary>
 public sealed class LevelRefusalReturn : Component
 {
-    public string origin { get; set; } = ZORConstants.Scenes.Productions.ENVIRONMENT;
+    private bool _left;
 
-    protected override void Start() => StartSequence(Return());
+    public string origin { get; set; } = ZORConstants.Scenes.Productions.ENVIRONMENT;
+    public Button? button { get; set; }
+
+    protected override void Start()
+    {
+        button?.OnClick.AddListener(Back);
+        StartSequence(Return());
+    }
+
+    protected override void OnDestroy() => button?.OnClick.RemoveListener(Back);
 
     private IEnumerator Return()
     {
         yield return Wait.RealSeconds(MatchThreeScene.RefusalSeconds);
+        Back();
+    }
+
+    public void Back()
+    {
+        if (_left) return;
+        _left = true;
         if (origin != MatchThreeScene.SceneName && World.Scenes.IsRegistered(origin)) World.Scenes.LoadSceneAsync(origin);
         else World.Log.Warning("[ZOR:Level] The scene '" + origin + "' the level came from is not part of this build; staying on the message.");
     }
@@ -339,7 +368,7 @@ public sealed class TileController : Component
     {
         Refusal = MatchThreeScene.RefusalOf(e, loadData?.levelContentData?.levelName);
         World.Log.Error("[ZOR:Level] Level refused: " + Refusal);
-        MatchThreeScene.ShowRefusal(GameObject.Scene, texts, Refusal, loadData?.originScene ?? ZORConstants.Scenes.Productions.ENVIRONMENT);
+        MatchThreeScene.ShowRefusal(GameObject.Scene, texts, loadData?.originScene ?? ZORConstants.Scenes.Productions.ENVIRONMENT);
     }
 }
 

@@ -111,7 +111,14 @@ public sealed class GlobalDataInstaller(ProjectSetup setup) : Installer
         binder.BindInterfacesTo<AppEnvironmentStage>();
         binder.Bind<AnnouncementDateData>();
         binder.BindFactory<Contracts.IServerTime>(c => new OVAuthServerTime(c.Resolve<global::Lunaveils.Engine.Core.World>()));
-        binder.BindFactory(c => new ImageDownloader(c.Resolve<AssetLoader>(), setup.Storage ?? StoragePaths.FromEnvironment(), c.Resolve<ILogger>()));
+        // Pictures that content gives relative to the content root load from the run environment's root (or the
+        // program's own host), as the scenes' remote-content settings read it.
+        binder.BindFactory(c =>
+        {
+            var remote = new RemoteAssetsConfig(c.Resolve<IConfigStageEnvironment>(), c.Resolve<ResourceStore>(), c.Resolve<ILogger>(), c.Resolve<RemoteContentRoot>());
+            return new ContentAddresses(() => remote.RootURL);
+        });
+        binder.BindFactory(c => new ImageDownloader(c.Resolve<AssetLoader>(), setup.Storage ?? StoragePaths.FromEnvironment(), c.Resolve<ContentAddresses>(), c.Resolve<ILogger>()));
         binder.Install(new CloudSaveInstaller());
         binder.Install(new DailyRewardSystemInstaller());
         binder.Install(new SocialSystemInstaller());

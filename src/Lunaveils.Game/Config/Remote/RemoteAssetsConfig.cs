@@ -59,6 +59,9 @@ public sealed class RemoteAssetsConfig(IRemoteContentEnvironment environment, Re
         return GetLevelDataURL(entry.levelID);
     }
 
+    /// <summary>The content root, the address every path of the settings is joined to.</summary>
+    public string RootURL => Root;
+
     private string Root => Model.rootURL!;
 
     /// <summary>

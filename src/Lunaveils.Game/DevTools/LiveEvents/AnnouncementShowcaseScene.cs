@@ -9,12 +9,12 @@ namespace Orvani.Lunaveils.DevTools;
 
 /// <summary>
 /// Developer scenes that open the estate with one sample announcement waiting as its pop-up: the built-in welcome,
-/// the redirect or the reward. The remote ones load their banners from the development content host on port 5080
-/// (or from the picture cache once loaded there).
+/// the redirect or the reward. The remote ones load their banners from the content root, as the shipped announcements
+/// do (or from the picture cache once loaded there).
 /// </summary>
 public sealed class AnnouncementShowcaseScene(AnnouncementShowcaseScene.Showing showing) : SceneDefinition
 {
-    public const string SampleImages = "http://127.0.0.1:5080/announcements/images/";
+    public const string SampleImages = "announcements/images/";
 
     public enum Showing
     {

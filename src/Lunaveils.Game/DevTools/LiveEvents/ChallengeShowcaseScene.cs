@@ -31,7 +31,7 @@ public sealed class ChallengeShowcaseScene(ChallengeShowcaseScene.Showing showin
     /// <summary>The content host's announcement files of the shipped challenges.</summary>
     public static readonly string[] ChallengeFiles = ["pc-moonlit-garden.json", "pc-lantern-festival.json"];
 
-    public static string AnnouncementFolder => Path.Combine(AppContext.BaseDirectory, "content", "Remote", "announcements");
+    public static string AnnouncementFolder => Path.Combine(AppContext.BaseDirectory, "content", "Remote", "announcements", "data");
 
     public override string Name => "Challenge " + showing;
 

@@ -108,6 +108,7 @@ public sealed class AnnouncementViewController : Component
     [Inject] private BookKeepingLoadData _bookKeepingLoadData = null!;
     [Inject] private BookKeepingAnalyticsData _bookKeepingAnalyticsData = null!;
     [Inject] private AssetLoader _assetLoader = null!;
+    [Inject] private ContentAddresses _contentAddresses = null!;
     [Inject] private ResourceStore _resources = null!;
     [Inject] private IUrlOpener _urlOpener = null!;
     [Inject] private SignalBus _signals = null!;
@@ -162,7 +163,8 @@ public sealed class AnnouncementViewController : Component
             _view?.SetAnnouncementTexture(LoadLocalPicture(model.spriteAnnouncementURL));
             return;
         }
-        var url = model.spriteAnnouncementURL;
+        // An address relative to the content root is fetched from it; one that cannot be resolved fails as refused.
+        var url = _contentAddresses.Resolve(model.spriteAnnouncementURL) ?? model.spriteAnnouncementURL;
         _download = _assetLoader.LoadResourceWWW(url, PictureTimeOutSeconds, p => _view?.SetProgress(p), response =>
         {
             if (DownloadedTexture.TryCreate(response.Bytes) is not { } picture)

@@ -193,12 +193,17 @@ public sealed class ChallengeMenuBanner : Component
     [Inject] private PeriodicChallengeSystem _periodicChallengeSystem = null!;
     [Inject] private ChallengeBannerSource _banners = null!;
 
+    private IDisposable? _banner;
+
     public Image? image { get; set; }
 
     protected override void Start()
     {
         if (image is null || _periodicChallengeSystem.CurrentPeriodicChallengeData is not { } challenge) return;
-        image.Painter = _banners.Load(challenge.startImageURL, null);
-        image.GameObject.SetActive(image.Painter is not null);
+        var shown = image;
+        shown.GameObject.SetActive(false);
+        _banner = _banners.Show(challenge.startImageURL, shown, null, () => shown.GameObject.SetActive(true));
     }
+
+    protected override void OnDestroy() => _banner?.Dispose();
 }

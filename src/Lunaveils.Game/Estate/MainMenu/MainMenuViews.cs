@@ -203,12 +203,29 @@ public static class MainMenuViews
 
         // The way into the decoration edit mode, above the quest book.
         var decorate = UIKit.Button(bar, "Decorate", ButtonStyle.Secondary);
+        decorate.GameObject.AddComponent<Foundation.GameObjectIdentifier>().Id = EstateTutorialTemplates.DecorateButtonId;
         decorate.RectTransform.Place(new Vector2(0, 1), new Vector2(200, 170), new Vector2(34, -326), new Vector2(0, 1));
         UIKit.Picture(decorate.GameObject, "Brush", new Vector2(0.5f, 0), new Vector2(96, 96), new Vector2(0, 12), static (b, r, _) => DecorateViews.Brush(b, r), new Vector2(0.5f, 0));
         var decorateLabel = UIKit.FaceLabel(decorate, 40f);
         decorateLabel.RectTransform.Place(new Vector2(0.5f, 1), new Vector2(190, 50), new Vector2(0, -ButtonStyle.Secondary.Depth - 6), new Vector2(0.5f, 1));
         decorateLabel.GameObject.AddComponent<Localize>().Term = DecorateViews.EditButtonTerm;
         GoTo(decorate, EnumState.DecorateEdit);
+
+        // The starter pack, above the settings, while it is on offer.
+        var starterSlot = UIKit.Child(bar, "Starter Pack Slot").Place(new Vector2(1, 1), new Vector2(200, 170), new Vector2(-34, -326), new Vector2(1, 1)).GameObject;
+        var starter = UIKit.Button(starterSlot, "Starter Pack", ButtonStyle.Primary);
+        starter.RectTransform.Stretch();
+        UIKit.Picture(starter.GameObject, "Coins", new Vector2(0.5f, 0), new Vector2(110, 96), new Vector2(0, 12), static (b, r, _) =>
+        {
+            Icons.Coin(b, new Vector2(r.X + r.Width * 0.35f, r.Y + r.Height * 0.6f), r.Height * 0.7f, Palette.Gold, Palette.Outline);
+            Icons.Coin(b, new Vector2(r.X + r.Width * 0.65f, r.Y + r.Height * 0.45f), r.Height * 0.75f, Palette.GoldLight, Palette.Outline);
+            Icons.Star(b, new Vector2(r.Right - 8f, r.Y + 10f), r.Height * 0.4f, Palette.GoldLight, Palette.Outline);
+        }, new Vector2(0.5f, 0));
+        var starterLabel = UIKit.FaceLabel(starter, 34f);
+        starterLabel.RectTransform.Place(new Vector2(0.5f, 1), new Vector2(190, 50), new Vector2(0, -ButtonStyle.Primary.Depth - 6), new Vector2(0.5f, 1));
+        starterLabel.GameObject.AddComponent<Localize>().Term = Shop.OfferWindowViews.StarterTitleTerm;
+        GoTo(starter, EnumState.IAP_StarterPack);
+        starterSlot.AddComponent<Shop.StarterPackButton>().button = starter.GameObject;
 
         var settings = UIKit.Button(bar, "Settings", ButtonStyle.Secondary, null, IconKind.Gear);
         settings.RectTransform.Place(new Vector2(1, 1), new Vector2(200, 200), new Vector2(-34, -104), new Vector2(1, 1));

@@ -23,14 +23,20 @@ public sealed class DecorateEditViewModel : Component
 
     public IReadOnlyCollection<DecorateEditButton> DecorateEditButtons => decorateEditButtonsDictionary.Values;
 
-    /// <summary>Makes (hidden) the buttons of the quests that have none yet.</summary>
-    /// <exception cref="InvalidOperationException">A quest id without a quest model; the buttons made before it remain.</exception>
+    /// <summary>
+    /// Makes (hidden) the buttons of the quests that have none yet. A quest id without a quest model is logged and
+    /// passed over: one bad entry costs its own button, not the others'.
+    /// </summary>
     public void Scan(IReadOnlyList<string> questIds)
     {
         foreach (var id in questIds)
         {
             if (IsExist(id)) continue;
-            var model = questDatabase.GetItemById(id) ?? throw new InvalidOperationException("Quest Model for id: " + id + " when instantiating DecorateEditButton");
+            if (questDatabase.GetItemById(id) is not { } model)
+            {
+                World.Log.Error("Quest Model for id: " + id + " when instantiating DecorateEditButton");
+                continue;
+            }
             if (model.Goal != Quest.GoalType.Decorate) continue;
             AddOrGetEditButton(id, model).Hide();
         }

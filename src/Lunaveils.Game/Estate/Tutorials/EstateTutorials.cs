@@ -125,8 +125,9 @@ public sealed class EstateTutorialLibrary
         if (target is not null)
         {
             var look = new TargetLook(target.Value<string>("name") ?? "", target.Value<string>("id") ?? "",
-                Enum<InteractableType>(target.Value<string>("pass") ?? nameof(InteractableType.BUTTON)));
-            if (look.Name.Length == 0 && look.Id.Length == 0) throw new EstateTutorialDataException("a target needs a name or an id");
+                Enum<InteractableType>(target.Value<string>("pass") ?? nameof(InteractableType.BUTTON)), target.Value<string>("decorateEdit") ?? "");
+            if (look.Name.Length == 0 && look.Id.Length == 0 && look.EditQuest.Length == 0)
+                throw new EstateTutorialDataException("a target needs a name, an id or the quest of an edit-mode button");
             var clicks = complete == StepCompletion.click;
             data.additionalMaskPrefabScaled = root + "Mask";
             _templates.Register(data.additionalMaskPrefabScaled, go => EstateTutorialTemplates.BuildMask(go, look, clicks ? (sequence, data) : null));
@@ -140,7 +141,7 @@ public sealed class EstateTutorialLibrary
             step.Value<string>("continue"),
             Enum<TutorialGraphicPlacement>(step.Value<string>("placement") ?? nameof(TutorialGraphicPlacement.auto)),
             Enum<ArrowDirection>(step.Value<string>("arrow") ?? nameof(ArrowDirection.None)),
-            target is null ? null : new TargetLook(target.Value<string>("name") ?? "", target.Value<string>("id") ?? "", InteractableType.BUTTON),
+            target is null ? null : new TargetLook(target.Value<string>("name") ?? "", target.Value<string>("id") ?? "", InteractableType.BUTTON, target.Value<string>("decorateEdit") ?? ""),
             complete,
             step["gift"] is JObject gift ? Enum<BoosterType>(gift.Value<string>("booster") ?? "") : null,
             step["gift"] is JObject amount ? amount.Value<int?>("amount") ?? 1 : 0,
@@ -185,10 +186,12 @@ public enum StepCompletion
     play,
 }
 
-/// <summary>The control a step teaches, by name or by id, and how a click is passed to it.</summary>
-public sealed record TargetLook(string Name, string Id, InteractableType Pass)
+/// <summary>The control a step teaches, by name, by id or as the edit-mode button of a quest, and how a click is passed to it.</summary>
+public sealed record TargetLook(string Name, string Id, InteractableType Pass, string EditQuest = "")
 {
     public bool ById => Id.Length > 0;
+
+    public bool IsEditButton => EditQuest.Length > 0;
 }
 
 /// <summary>A step's bubble, its arrow and what completes it.</summary>
@@ -202,6 +205,9 @@ public static class EstateTutorialTemplates
     public const string DecorateConfirmId = "DECORATE_CONFIRM";
     public const string EditBackId = "DECORATE_EDIT_BACK";
 
+    /// <summary>The id of the footer's button into the decoration edit mode.</summary>
+    public const string DecorateButtonId = "ESTATE_DECORATE_BUTTON";
+
     /// <summary>
     /// A see-through window over the taught control: it glows in gold, takes the click and passes it on to the
     /// control, and, when the click completes the step, tells the tutorial.
@@ -209,7 +215,9 @@ public static class EstateTutorialTemplates
     public static void BuildMask(GameObject go, TargetLook target, (EnvironmentTutorialSequenceData Sequence, TutorialData Step)? completes)
     {
         go.AddComponent<RectTransform>();
-        var follow = go.AddComponent<AdjustUIToGameObject>();
+        // An edit-mode button stands over the world: it is found by its quest.
+        var follow = target.IsEditButton ? go.AddComponent<AdjustUIToDecorateEditButton>() : go.AddComponent<AdjustUIToGameObject>();
+        if (follow is AdjustUIToDecorateEditButton edit) edit.questId = target.EditQuest;
         follow.findById = target.ById;
         follow.gameObjectId = target.Id;
         follow.gameObjectName = target.Name;
@@ -217,7 +225,8 @@ public static class EstateTutorialTemplates
         go.GetComponent<TutorialCellMask>()!.RaycastTarget = false;
         // An invisible hit area: the click lands here, not on the control under the overlay.
         go.AddComponent<Button>();
-        var pass = go.AddComponent<PassClickEventOnClick>();
+        var pass = target.IsEditButton ? go.AddComponent<PassClickEventOnClickDecorateButton>() : go.AddComponent<PassClickEventOnClick>();
+        if (pass is PassClickEventOnClickDecorateButton editPass) editPass.questId = target.EditQuest;
         pass.findById = target.ById;
         pass.interactableId = target.Id;
         pass.interactableName = target.Name;
@@ -241,7 +250,7 @@ public static class EstateTutorialTemplates
             give.giftAmount = look.GiftAmount;
             go.AddComponent<RefreshLoadoutBoosters>();
         }
-        if (look.Arrow != ArrowDirection.None && look.Target is { } target)
+        if (look.Arrow != ArrowDirection.None && look.Target is { IsEditButton: false } target)
         {
             var arrow = go.UIChild(TutorialStepGraphic.ArrowChild).Place(Vector2.Zero, new Vector2(130, 130), Vector2.Zero, Vector2.Zero).GameObject;
             var view = arrow.AddComponent<TutorialArrowView>();

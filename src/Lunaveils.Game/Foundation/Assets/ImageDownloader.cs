@@ -13,7 +13,8 @@ namespace Orvani.Lunaveils.Foundation;
 /// <summary>
 /// Pictures by URL through a flat file cache in the user's data folder: a URL is downloaded once per installation
 /// and answered from its file ever after. Each load is a stream of one picture; only the disk read happens before
-/// anyone subscribes.
+/// anyone subscribes. A URL relative to the content root is downloaded from the root and cached under its own
+/// relative form, so a content host whose address changes between starts still answers from the cache.
 /// </summary>
 public sealed class ImageDownloader
 {
@@ -24,11 +25,13 @@ public sealed class ImageDownloader
     public const int MaxFileNameLength = 180;
 
     private readonly AssetLoader _loader;
+    private readonly ContentAddresses _addresses;
     private readonly ILogger _log;
 
-    public ImageDownloader(AssetLoader loader, StoragePaths paths, ILogger log)
+    public ImageDownloader(AssetLoader loader, StoragePaths paths, ContentAddresses addresses, ILogger log)
     {
         _loader = loader;
+        _addresses = addresses;
         _log = log;
         CacheFolder = paths.DataDirectory;
     }
@@ -148,7 +151,12 @@ public sealed class ImageDownloader
     public Observable<DownloadedTexture> DownloadTexture(string url, Action<float>? onProgress = null) => Observable.Create<DownloadedTexture>(observer =>
     {
         _log.Info("Downloading Texture");
-        return _loader.LoadResourceWWW(url, DownloadTimeOutSeconds, onProgress, response =>
+        if (_addresses.Resolve(url) is not { } address)
+        {
+            observer.OnCompleted(Result.Failure(new InvalidOperationException("The picture's address is relative to a content root that is not known.")));
+            return Disposable.Empty;
+        }
+        return _loader.LoadResourceWWW(address, DownloadTimeOutSeconds, onProgress, response =>
         {
             if (DownloadedTexture.TryCreate(response.Bytes) is not { } texture)
             {

@@ -44,21 +44,28 @@ public abstract class MatchThreePostWinBaseSystem : IInitializable, IDisposable
     }
 }
 
-/// <summary>Tells the post-win systems of the win and runs them one per continue press; the press after the last leaves the level.</summary>
+/// <summary>
+/// Tells the post-win systems of the win and runs them one per continue press; the press after the last leaves the
+/// level. A system whose window covers the result window goes on when the player closes that window, as a continue
+/// press would, since the continue button is out of reach under it.
+/// </summary>
 public sealed class MatchThreePostWinManager : IInitializable, IDisposable
 {
     private readonly Lazy<CoroutineManager>? _coroutineManager;
     private readonly SignalBus? _signals;
     private readonly Lazy<QuitSystem>? _quitSystem;
+    private readonly Lazy<UI.LevelUIRequests>? _requests;
     private readonly List<MatchThreePostWinBaseSystem> _postWinSystemList = new();
     private readonly Queue<MatchThreePostWinBaseSystem> _postWinSystemQueue = new();
     private IDisposable? _subscription;
+    private IDisposable? _uiSubscription;
 
-    public MatchThreePostWinManager(Lazy<CoroutineManager> coroutineManager, SignalBus signals, Lazy<QuitSystem> quitSystem)
+    public MatchThreePostWinManager(Lazy<CoroutineManager> coroutineManager, SignalBus signals, Lazy<QuitSystem> quitSystem, Lazy<UI.LevelUIRequests> requests)
     {
         _coroutineManager = coroutineManager;
         _signals = signals;
         _quitSystem = quitSystem;
+        _requests = requests;
     }
 
     /// <summary>The one running or last run; none at first.</summary>
@@ -67,9 +74,14 @@ public sealed class MatchThreePostWinManager : IInitializable, IDisposable
     public void Initialize()
     {
         if (_signals?.IsDeclared<MatchThreeSignal.EndPlaySignal>() == true) _subscription = _signals.Subscribe<MatchThreeSignal.EndPlaySignal>(OnEndPlay);
+        if (_signals?.IsDeclared<UI.UIModelStateChangedSignal>() == true) _uiSubscription = _signals.Subscribe<UI.UIModelStateChangedSignal>(OnUIStateChanged);
     }
 
-    public void Dispose() => _subscription?.Dispose();
+    public void Dispose()
+    {
+        _subscription?.Dispose();
+        _uiSubscription?.Dispose();
+    }
 
     /// <summary>Every registered system hears the win; only a queued one also runs after the result window.</summary>
     public void RegisterPostWinSystem(MatchThreePostWinBaseSystem system, bool queued = true)
@@ -99,6 +111,14 @@ public sealed class MatchThreePostWinManager : IInitializable, IDisposable
         if (ExecuteNextSystem()) return false;
         _quitSystem?.Value.QuitFromMatchThree();
         return true;
+    }
+
+    // Only a window closed after a system has run and finished: a window the player opened over the result window
+    // before continuing (the shop from the header) closes without leaving.
+    private void OnUIStateChanged(UI.UIModelStateChangedSignal signal)
+    {
+        if (signal.ButtonBehavior != UI.EnumButtonBehavior.PopState || currPostWinSystem is not { isFinished: true }) return;
+        if (_requests?.Value.activeState == UI.EnumState.MatchThree_Result) BackToEnvironmentAfterWin();
     }
 
     private void OnEndPlay(MatchThreeSignal.EndPlaySignal signal)

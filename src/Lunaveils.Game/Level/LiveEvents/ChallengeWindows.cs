@@ -15,25 +15,65 @@ namespace Orvani.Lunaveils.Level;
 
 /// <summary>
 /// Where a challenge banner's picture comes from. The challenges shipped with the game name pictures drawn in code
-/// ("builtin:" addresses); pictures on the web arrive with the image cache, so until then they keep the loading look.
+/// ("builtin:" addresses); any other address is a picture on the web (or on the content root) that comes through the
+/// picture cache, and until it has come the banner keeps its loading look.
 /// </summary>
 public sealed class ChallengeBannerSource
 {
     public const string BuiltInScheme = "builtin:";
+    public const string FailedLog = "Challenge banner not loaded: ";
 
     private readonly IReadOnlyDictionary<string, SpritePainter> _painters;
+    private readonly ImageDownloader _downloader;
+    private readonly global::Lunaveils.Engine.Logging.ILogger _log;
 
-    public ChallengeBannerSource() : this(ChallengeBannerArt.Banners) { }
+    public ChallengeBannerSource(ImageDownloader downloader, global::Lunaveils.Engine.Logging.ILogger log) : this(ChallengeBannerArt.Banners, downloader, log) { }
 
-    public ChallengeBannerSource(IReadOnlyDictionary<string, SpritePainter> painters) => _painters = painters;
+    public ChallengeBannerSource(IReadOnlyDictionary<string, SpritePainter> painters, ImageDownloader downloader, global::Lunaveils.Engine.Logging.ILogger log)
+    {
+        _painters = painters;
+        _downloader = downloader;
+        _log = log;
+    }
 
-    /// <summary>The picture of that address once it is at hand; <paramref name="progress"/> hears 0 to 1 on the way.</summary>
+    /// <summary>The drawn picture of a built-in address; none for any other.</summary>
     public SpritePainter? Load(string? address, Action<float>? progress)
     {
         if (string.IsNullOrEmpty(address) || !address.StartsWith(BuiltInScheme, StringComparison.Ordinal)) return null;
         if (!_painters.TryGetValue(address[BuiltInScheme.Length..], out var painter)) return null;
         progress?.Invoke(1f);
         return painter;
+    }
+
+    /// <summary>
+    /// Puts the picture of that address into <paramref name="image"/> once it is at hand, then calls
+    /// <paramref name="shown"/>: a built-in one at once, any other when the picture cache has it. A picture that
+    /// cannot be had leaves the image as it was. Disposing the result stops a download under way.
+    /// </summary>
+    public IDisposable Show(string? address, Image image, Action<float>? progress, Action? shown)
+    {
+        ArgumentNullException.ThrowIfNull(image);
+        if (Load(address, progress) is { } painter)
+        {
+            image.Sprite = null;
+            image.Painter = painter;
+            shown?.Invoke();
+            return Disposable.Empty;
+        }
+        if (string.IsNullOrEmpty(address) || address.StartsWith(BuiltInScheme, StringComparison.Ordinal)) return Disposable.Empty;
+        return _downloader.LoadSpriteFromCacheOrDownload(address, progress).Subscribe(
+            sprite =>
+            {
+                if (image.IsDestroyed) return;
+                image.Painter = null;
+                image.Sprite = sprite;
+                shown?.Invoke();
+            },
+            e => _log.Warning(FailedLog + e.Message),
+            result =>
+            {
+                if (result.IsFailure) _log.Warning(FailedLog + result.Exception.Message);
+            });
     }
 }
 
@@ -72,6 +112,7 @@ public sealed class PeriodicChallengeWindowViewController : Component
     private readonly List<IDisposable> _subscriptions = new();
     private PeriodicChallengeWindowView? _view;
     private IDisposable? _levelCheck;
+    private IDisposable? _banner;
     private bool _counting;
     private long _shownSeconds = -1;
 
@@ -104,6 +145,7 @@ public sealed class PeriodicChallengeWindowViewController : Component
     protected override void OnDestroy()
     {
         _counting = false;
+        _banner?.Dispose();
         _levelCheck?.Dispose();
         _levelCheck = null;
     }
@@ -164,10 +206,13 @@ public sealed class PeriodicChallengeWindowViewController : Component
 
     private void LoadBanner(string address)
     {
+        _banner?.Dispose();
+        _banner = null;
         if (_view is null) return;
         if (_view.imageBanner is { } banner)
         {
             banner.Painter = null;
+            banner.Sprite = null;
             banner.GameObject.SetActive(false);
         }
         _view.imageBannerLoadingDark?.GameObject.SetActive(true);
@@ -176,16 +221,18 @@ public sealed class PeriodicChallengeWindowViewController : Component
             loading.GameObject.SetActive(true);
             loading.FillAmount = 0f;
         }
-        var picture = _banners.Load(address, p =>
-        {
-            if (_view.imageBannerLoading is { } fill) fill.FillAmount = p;
-        });
         // A picture that cannot be had leaves the loading look.
-        if (picture is null || _view.imageBanner is not { } shown) return;
-        shown.Painter = picture;
-        shown.GameObject.SetActive(true);
-        _view.imageBannerLoadingDark?.GameObject.SetActive(false);
-        _view.imageBannerLoading?.GameObject.SetActive(false);
+        if (_view.imageBanner is not { } shown) return;
+        var view = _view;
+        _banner = _banners.Show(address, shown, p =>
+        {
+            if (view.imageBannerLoading is { } fill) fill.FillAmount = p;
+        }, () =>
+        {
+            shown.GameObject.SetActive(true);
+            view.imageBannerLoadingDark?.GameObject.SetActive(false);
+            view.imageBannerLoading?.GameObject.SetActive(false);
+        });
     }
 
     private void Close() => _requests.PopState();

@@ -11,8 +11,8 @@ namespace Orvani.Lunaveils.Level;
 /// <summary>
 /// The win-level event in a main-progression level: a win raises the event's count and credits the check-point
 /// it reaches at once (so a restart before the reward window cannot lose or repeat it); the result window animates
-/// the count, and leaving the result window shows what the check-point gave. Registered only while the event runs
-/// and its last check-point is not reached.
+/// the count, and leaving the result window shows what the check-point gave, whose own button then leaves the level.
+/// Registered only while the event runs and its last check-point is not reached.
 /// </summary>
 public sealed class MatchThreeWinLevelRewardSystem : MatchThreePostWinBaseSystem
 {
@@ -101,9 +101,11 @@ public sealed class MatchThreeWinLevelRewardSystem : MatchThreePostWinBaseSystem
         yield return null;
     }
 
+    /// <summary>The reward window, kept open while the step ran, may now be closed; closing it leaves the level.</summary>
     public override IEnumerator OnSystemFinished()
     {
         yield return null;
+        if (currReward is not null) _bookKeepingRewardData.rewardBlockerEnabled.Value = true;
     }
 
     private void OnResultShown()

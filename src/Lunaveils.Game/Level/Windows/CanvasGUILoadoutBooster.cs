@@ -414,7 +414,7 @@ public sealed class GUIToggleChangeSprite : Component
 /// The button that opens the pre-level window for the player's next level: the coming-soon screen at the last
 /// level, the lives screen with no life left.
 /// </summary>
-public sealed class UIOpenLoadout : Component
+public sealed class UIOpenLoadout : Component, ILoadoutOpener
 {
     [Inject] private PlayerStateData playerStateData = null!;
     [Inject] private BookKeepingPlayerData bookKeepingPlayerData = null!;

@@ -279,6 +279,7 @@ public sealed class LoadoutWindowsInstaller(string sceneName, EnumState mainStat
         binder.BindInstance(new CanvasGUILoadoutBooster());
         binder.BindInstance(new GUIPanelNotEnoughBooster());
         binder.BindInstance(new UIOpenLoadout());
+        binder.Raw.Register(c => c.Resolve<UIOpenLoadout>()).As<ILoadoutOpener>().ExternallyOwned();
         binder.BindInterfacesAndSelfTo<MenuBoosterSetup>();
         // The goals' pictures come from the board's assets, outside a level too.
         binder.BindFactory(c => c.Resolve<World>() is { HasProjectContext: true } world && world.ProjectContext.TryResolve<TileDataCenter>() is { } shared

@@ -105,6 +105,7 @@ public sealed class SpecialOfferViewController : PrefabBasedMono
     [Inject] private BookKeepingRewardData _bookKeepingRewardData = null!;
     [Inject] private RewardSpriteData _rewardSpriteData = null!;
     [Inject] private AssetLoader _assetLoader = null!;
+    [Inject] private ContentAddresses _contentAddresses = null!;
     [Inject] private PlayerDataManager _playerDataManager = null!;
     [Inject] private SignalBus _signals = null!;
     [Inject] private TimeProvider _clock = null!;
@@ -228,7 +229,9 @@ public sealed class SpecialOfferViewController : PrefabBasedMono
     {
         _view?.SetTexture(null);
         _view?.SetProgress(0f);
-        _download = _assetLoader.LoadResourceWWW(online.imagePath, ImageTimeOutSeconds, p => _view?.SetProgress(p), response =>
+        // An address relative to the content root is fetched from it; one that cannot be resolved fails as refused.
+        var address = _contentAddresses.Resolve(online.imagePath) ?? online.imagePath;
+        _download = _assetLoader.LoadResourceWWW(address, ImageTimeOutSeconds, p => _view?.SetProgress(p), response =>
         {
             var picture = OfferBanners.Downloaded(response.Bytes, online.imagePath);
             if (picture is null)

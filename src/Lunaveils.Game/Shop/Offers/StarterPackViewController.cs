@@ -128,3 +128,28 @@ public sealed class StarterPackViewController : PrefabBasedMono
         if (text is not null) text.Value = value;
     }
 }
+
+/// <summary>
+/// The estate's way to the starter pack: shown while the catalogue has a bundle to sell and the player has bought
+/// nothing in the store yet (a first purchase of any kind ends the starter offer); the button's own behaviour opens
+/// the pack.
+/// </summary>
+public sealed class StarterPackButton : Component
+{
+    [Inject] private IAPService _iapService = null!;
+    [Inject] private Data.PlayerIAPData _purchases = null!;
+
+    public GameObject? button { get; set; }
+
+    public bool IsOffered => _iapService.BundleIapViewModels.Count > 0 && _purchases.totalIapTransactionCount == 0;
+
+    protected override void OnEnable() => Refresh();
+
+    // A purchase may come from any window while the estate is open.
+    protected override void Update() => Refresh();
+
+    private void Refresh()
+    {
+        if (button is not null && button.ActiveSelf != IsOffered) button.SetActive(IsOffered);
+    }
+}

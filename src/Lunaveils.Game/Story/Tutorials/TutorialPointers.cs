@@ -29,11 +29,20 @@ public enum InteractableType
 /// <summary>How the tutorials' pointers find their targets: by the object's name, or by its <see cref="GameObjectIdentifier"/>.</summary>
 public static class TutorialTargets
 {
+    /// <summary>The end of an id that names the first shown object whose id starts with what comes before it.</summary>
+    public const char AnyEnding = '*';
+
+    /// <summary>
+    /// The object a tutorial points at, by id or by name. An id ending in <see cref="AnyEnding"/> takes the first
+    /// shown object of that kind (the first task's finish button: whichever tasks the player has).
+    /// </summary>
     public static GameObject? Find(World world, bool findById, string? name, string? id)
     {
         if (findById)
         {
             if (string.IsNullOrEmpty(id)) return null;
+            if (id[^1] == AnyEnding)
+                return world.FindFirst<GameObjectIdentifier, string>(id[..^1], static (g, prefix) => g.Id.StartsWith(prefix, StringComparison.Ordinal) && g.GameObject.ActiveInHierarchy)?.GameObject;
             return world.FindFirst<GameObjectIdentifier, string>(id, static (g, id) => g.Id == id)?.GameObject;
         }
         return string.IsNullOrEmpty(name) ? null : world.FindObject(name);

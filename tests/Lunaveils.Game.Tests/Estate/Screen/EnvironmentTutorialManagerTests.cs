@@ -35,7 +35,8 @@ public sealed class EnvironmentTutorialManagerTests : IDisposable
 
     private (EstateScreen Estate, EnvironmentTutorialManager Manager) Open(int level)
     {
-        var estate = new EstateScreen(level, open: false);
+        // The older manager teaches the edit mode at level 3: that tutorial is not seen yet, the controller's own level-3 one is.
+        var estate = new EstateScreen(level, new Startup.RoadOptions { SeenEstateTutorials = ["ENVIRONMENT_DECORATE_2"] }, open: false);
         ShippedQuestCutscenes.AllowMissing(estate.Road.Log);
         estate.LoadStory();
         estate.Road.Open(Productions.ENVIRONMENT);

@@ -23,11 +23,21 @@ public sealed class EstateTutorialTests
 {
     /// <summary>The estate of a player at <paramref name="level"/> with <paramref name="stars"/> stars, opened and settled.</summary>
     /// <param name="reports">Gets the analytics' start and finish signals of the tutorials, as "start NAME" and "finish NAME RESULT".</param>
+    /// <param name="finished">Tasks already finished, the tasks they open then active.</param>
     /// <param name="developmentBuild">The world is a development build, where the diagnostics write.</param>
-    private static EstateScreen Estate(int level, int stars = 1, string? dataFolder = null, List<string>? reports = null, bool developmentBuild = false)
+    private static EstateScreen Estate(int level, int stars = 1, string? dataFolder = null, List<string>? reports = null, string[]? finished = null, int coins = 0,
+        bool developmentBuild = false)
     {
-        var estate = new EstateScreen(level, open: false, dataFolder: dataFolder);
+        var estate = new EstateScreen(level, new Startup.RoadOptions { SeenEstateTutorials = [] }, open: false, dataFolder: dataFolder);
         estate.Road.World.IsDevelopmentBuild = developmentBuild;
+        if (finished is not null)
+        {
+            var record = estate.Road.Resolve<PlayerQuestData>();
+            foreach (var id in finished) record.finishedQuest.Add(id);
+            record.activeQuest.Clear();
+            estate.Road.Resolve<PlayerDecorationDataMutator>().PurchaseDecoration("A01-D01-01", 0);
+        }
+        estate.Road.Resolve<PlayerStateDataMutator>().SetCoin(coins);
         if (reports is not null)
         {
             var signals = estate.Road.Resolve<SignalBus>();
@@ -149,6 +159,85 @@ public sealed class EstateTutorialTests
         {
             Directory.Delete(data, recursive: true);
         }
+    }
+
+    [Theory]
+    // finished tasks, stars, the task lit, whether the star pays for it
+    [InlineData(new[] { "A01-D01-01" }, 1, "A01-D01-04", true)]
+    // A player who met Hector before the tutorial came: the first task there is lit, here one too dear.
+    [InlineData(new[] { "A01-D01-01", "A01-D01-04" }, 0, "A01-D01-02", false)]
+    public void At_the_second_task_the_player_is_walked_from_the_quest_button_to_the_first_tasks_finish_button(string[] finished, int stars, string lit, bool paid)
+    {
+        var reports = new List<string>();
+        using var estate = Estate(level: 3, stars: stars, reports: reports, finished: finished);
+        Assert.Equal("ENVIRONMENT_DECORATE_2A", Step(estate));
+        Assert.True(estate.PanAndZoom.IsHeld);
+        AssertBubbleClear(estate);
+
+        TapHole(estate);
+        Assert.Equal(EnumState.Encyclopedia_Quest, Ui(estate).activeState.Name);
+        Assert.Equal("ENVIRONMENT_DECORATE_2B", Step(estate));
+        var finish = estate.Road.Find<QuestViewController>().questItemDict[lit].finishButton!;
+        Assert.Equal(finish.ScreenRect, Assert.Single(Overlay(estate).HoleRects()));
+        AssertBubbleClear(estate);
+
+        TapHole(estate);
+        Assert.False(Overlay(estate).IsShown);
+        Assert.Equal(["ENVIRONMENT_DECORATE_2"], Done(estate));
+        Assert.Equal(["start SECOND_QUEST", "finish SECOND_QUEST NONE"], reports);
+        if (paid)
+        {
+            // The task's story plays; read through, the estate is the player's again.
+            estate.Road.UntilTappingThroughCutscenes(() => estate.States.CurrentState is EnvironmentStateDefault && !estate.PanAndZoom.IsHeld);
+            Assert.Contains(lit, estate.Road.Resolve<QuestSystem>().GetFinishedQuestIds());
+        }
+        else Assert.Equal(EnumState.Encyclopedia_NotEnoughDust, Ui(estate).activeState.Name);
+        Assert.True(estate.Road.Resolve<BookKeepingUiData>().IsBackButtonEnabled);
+    }
+
+    [Fact]
+    public void At_the_edit_modes_level_the_player_is_walked_into_the_edit_mode_to_the_fountain_through_a_new_look_and_out()
+    {
+        var reports = new List<string>();
+        using var estate = Estate(level: 5, stars: 2, reports: reports, finished: ["A01-D01-01", "A01-D01-04"], coins: 1000);
+        Assert.Equal("ENVIRONMENT_REDECORATE_1A", Step(estate));
+        var footer = estate.World.FindAll<Orvani.Lunaveils.Foundation.GameObjectIdentifier>().Single(g => g.Id == EstateTutorialTemplates.DecorateButtonId).GetComponent<RectTransform>()!;
+        Assert.Equal(footer.ScreenRect, Assert.Single(Overlay(estate).HoleRects()));
+        AssertBubbleClear(estate);
+
+        TapHole(estate);
+        Assert.IsType<EnvironmentStateDecorateEdit>(estate.States.CurrentState);
+        Assert.Equal("ENVIRONMENT_REDECORATE_1B", Step(estate));
+        var fountain = Assert.Single(estate.Context.Resolve<DecorateEditViewModel>().DecorateEditButtons).Button!;
+        Assert.Equal(fountain.ScreenRect, Assert.Single(Overlay(estate).HoleRects()));
+        AssertBubbleClear(estate);
+
+        TapHole(estate);
+        estate.Host.Advance(1.6);
+        estate.Road.Settle();
+        Assert.IsType<EnvironmentStateDecorate>(estate.States.CurrentState);
+        Assert.Equal("ENVIRONMENT_REDECORATE_1C", Step(estate));
+        // No window over the choice: the player picks a new look and pays for it.
+        Assert.Empty(Overlay(estate).HoleRects());
+        var window = estate.Context.Resolve<DecorateWindowController>();
+        AssertBubbleClear(estate, [.. window.Items.Select(i => i.Toggle.ScreenRect), window.ButtonConfirm!.ScreenRect, window.ButtonCancel!.ScreenRect]);
+        TapAt(estate, window.Items[2].Toggle.ScreenRect.Center);
+        TapAt(estate, window.ButtonConfirm!.ScreenRect.Center);
+        Assert.Equal("ENVIRONMENT_REDECORATE_1D", Step(estate));
+        Assert.Equal(2, estate.Road.Resolve<PlayerDecorationDataMutator>().GetDecorationIndex("A01-D01-01"));
+
+        // Back in the edit mode once the fountain has changed, Done is lit and leaves it.
+        for (var i = 0; i < 20 && estate.States.CurrentState is not EnvironmentStateDecorateEdit; i++) estate.Road.Settle();
+        var done = estate.World.FindAll<Orvani.Lunaveils.Foundation.GameObjectIdentifier>().Single(g => g.Id == EstateTutorialTemplates.EditBackId).GetComponent<RectTransform>()!;
+        Assert.Equal(done.ScreenRect, Assert.Single(Overlay(estate).HoleRects()));
+        AssertBubbleClear(estate);
+        TapHole(estate);
+        Assert.False(Overlay(estate).IsShown);
+        Assert.IsType<EnvironmentStateDefault>(estate.States.CurrentState);
+        Assert.Equal(["ENVIRONMENT_REDECORATE_1"], Done(estate));
+        Assert.Equal(["start EDIT_DECORATION", "finish EDIT_DECORATION YES"], reports);
+        Assert.False(estate.PanAndZoom.IsHeld);
+        Assert.True(estate.Road.Resolve<BookKeepingUiData>().IsBackButtonEnabled);
     }
 
     /// <summary>The shown step's bubble covers neither its arrow nor the control it teaches, nor anything else named.</summary>

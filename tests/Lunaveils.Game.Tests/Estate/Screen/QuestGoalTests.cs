@@ -403,17 +403,57 @@ public sealed class QuestGoalTests
         }
     }
 
+    [Theory]
+    [InlineData("en-US", "This task costs 1 and you have 0. Win levels to earn more stars!")]
+    [InlineData("id", "Tugas ini butuh 1 bintang dan kamu punya 0. Menangkan level untuk mendapat lebih banyak!")]
+    public void Too_few_stars_say_what_the_task_costs_and_its_Play_opens_the_next_levels_pre_level_window_and_the_level(string language, string info)
+    {
+        using var e = Estate("A01-D01-04", finished: ["A01-D01-01"], stars: 0);
+        e.Road.Resolve<Orvani.Lunaveils.Localisation.LocalizationSystem>().SetLanguage(language);
+        FinishFromQuestWindow(e, "A01-D01-04");
+        Assert.Equal(EnumState.Encyclopedia_NotEnoughDust, UIState(e));
+        Assert.Equal(info, e.World.FindFirst<NotEnoughDustView>()!.infoText!.GetComponent<Text>()!.Value);
+
+        Tap(e, e.World.FindFirst<NotEnoughDustViewController>()!.buttonPlay!);
+        Assert.Equal(EnumState.Generic_Loadout, UIState(e));
+        var loadout = e.Road.Find<Orvani.Lunaveils.Level.CanvasGUILoadoutBooster>();
+        Assert.Equal("Level 3", loadout._levelGoalModel!.levelContentData.levelName);
+        Tap(e, loadout.buttonPlay!);
+        e.Road.Until(() => e.Road.Active == Productions.GAMEPLAY);
+    }
+
     [Fact]
-    public void An_edit_scan_stops_at_a_finished_quest_without_a_model_and_keeps_the_buttons_made_before_it()
+    public void An_edit_scan_passes_over_a_finished_quest_without_a_model_and_makes_the_buttons_of_the_others()
     {
         using var e = Estate("A01-D01-02", finished: ["A01-D01-01", "A01-D01-04"]);
         e.ExpectError("There is no quest with id = A09-D09-09");
+        e.ExpectError("Quest Model for id: A09-D09-09 when instantiating DecorateEditButton");
         var layer = e.Context.Resolve<DecorateEditViewModel>();
-        var error = Assert.Throws<InvalidOperationException>(() => layer.Scan(["A01-D01-01", "A09-D09-09", "A01-D01-03"]));
-        Assert.Equal("Quest Model for id: A09-D09-09 when instantiating DecorateEditButton", error.Message);
-        Assert.Equal(["A01-D01-01"], layer.DecorateEditButtons.Select(b => b.questId));
+        layer.Scan(["A01-D01-01", "A09-D09-09", "A01-D01-03"]);
+        Assert.Equal(["A01-D01-01", "A01-D01-03"], layer.DecorateEditButtons.Select(b => b.questId));
         // A second scan makes no new button for the same quest.
         layer.Scan(["A01-D01-01"]);
-        Assert.Single(layer.DecorateEditButtons);
+        Assert.Equal(2, layer.DecorateEditButtons.Count);
+    }
+
+    [Fact]
+    public void A_saved_finished_quest_the_content_no_longer_has_is_dropped_at_load_and_the_edit_mode_still_shows_the_others()
+    {
+        using var e = Estate("A01-D01-02", finished: ["A01-D01-01", "A09-D09-09", "A01-D01-04"]);
+        Assert.Contains(QuestSystem.UnknownFinishedLog + "A09-D09-09", e.Road.Lines(global::Lunaveils.Engine.Logging.LogLevel.Warning));
+        Assert.Equal(["A01-D01-01", "A01-D01-04"], e.Road.Resolve<PlayerQuestData>().finishedQuest);
+        Assert.Equal(2, e.Road.Resolve<QuestSystem>().FinishedQuestCount);
+
+        // The player taps the footer's Decorate: the edit mode shows the fountain's button, and it opens the window.
+        var edit = e.World.FindAll<UIButtonBehaviour>().First(b => b.targetState == EnumState.DecorateEdit);
+        Tap(e, edit.GetComponent<Button>()!);
+        Assert.IsType<EnvironmentStateDecorateEdit>(e.States.CurrentState);
+        var button = Assert.Single(e.Context.Resolve<DecorateEditViewModel>().DecorateEditButtons);
+        Assert.Equal("A01-D01-01", button.questId);
+        Assert.True(button.GameObject.ActiveInHierarchy);
+        Tap(e, button.Button!);
+        Settle(e, 1.6);
+        Assert.IsType<EnvironmentStateDecorate>(e.States.CurrentState);
+        Assert.Equal(EnumState.Decorate, UIState(e));
     }
 }

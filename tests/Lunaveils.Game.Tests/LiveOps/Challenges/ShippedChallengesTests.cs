@@ -29,8 +29,9 @@ public sealed class ShippedChallengesTests
             Assert.Contains("\"LevelName\":\"" + rows[i].levelID + "\"", text, StringComparison.Ordinal);
             Assert.Contains("\"IsSpecialLevel\":true", text, StringComparison.Ordinal);
         }
-        var banners = new ChallengeBannerSource();
-        Assert.All(new[] { challenge.startImageURL, challenge.endImageURL, challenge.expiryImageURL }, url => Assert.NotNull(banners.Load(url, null)));
+        Assert.All(new[] { challenge.startImageURL, challenge.endImageURL, challenge.expiryImageURL },
+            url => Assert.True(url.StartsWith(ChallengeBannerSource.BuiltInScheme, StringComparison.Ordinal)
+                               && ChallengeBannerArt.Banners.ContainsKey(url[ChallengeBannerSource.BuiltInScheme.Length..]), url));
         Assert.Equal(DateTimeKind.Utc, challenge.expiryDate.Kind);
     }
 }

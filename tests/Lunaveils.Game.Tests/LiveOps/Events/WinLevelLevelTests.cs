@@ -2,6 +2,7 @@ using Orvani.Lunaveils.Level;
 using Orvani.Lunaveils.LiveOps;
 using Orvani.Lunaveils.Tests.Startup;
 using Orvani.Lunaveils.UI;
+using Productions = Orvani.Lunaveils.Foundation.ZORConstants.Scenes.Productions;
 
 namespace Orvani.Lunaveils.Tests.LiveEvents;
 
@@ -19,7 +20,7 @@ public sealed class WinLevelLevelTests
     }
 
     [Fact]
-    public void A_win_that_reaches_a_check_point_credits_it_at_once_and_shows_it_when_the_result_window_is_left()
+    public void A_win_that_reaches_a_check_point_credits_it_at_once_shows_it_when_the_result_window_is_left_and_its_button_goes_back_to_the_estate()
     {
         using var e = new LiveEventRoad();
         e.SetGownEvent(2, 24, 3, 5, 10);
@@ -37,6 +38,11 @@ public sealed class WinLevelLevelTests
         LeaveResult(e);
         Assert.Equal(EnumState.MainMenu_Reward, e.UIState);
         Assert.Equal(MatchThreeWinLevelRewardSystem.RewardTitleTerm, e.Road.Resolve<BookKeepingRewardData>().rewardTitleKey.Value);
+        Assert.Equal(rainbows + 2, e.Rainbows);
+
+        // A player with a mouse only: the reward window's own button is the way on, and it leaves the level.
+        e.Tap(e.Road.Find<RewardWindowView>().buttonTapToContinue);
+        e.Road.Until(() => e.Road.Active == Productions.ENVIRONMENT && !e.Road.Loaded.Contains(Productions.GAMEPLAY));
         Assert.Equal(rainbows + 2, e.Rainbows);
     }
 

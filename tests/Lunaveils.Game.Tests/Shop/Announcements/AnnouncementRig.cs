@@ -55,7 +55,6 @@ internal sealed class AnnouncementRig : IAsyncDisposable
     public static readonly DateTimeOffset Now = new(2027, 1, 5, 15, 0, 0, TimeSpan.Zero);
 
     private static readonly string Shipped = Path.Combine(AppContext.BaseDirectory, "content");
-    private const string SampleHost = "http://127.0.0.1:5080/";
 
     private readonly string _root;
     private readonly List<string> _expected = new();
@@ -86,7 +85,7 @@ internal sealed class AnnouncementRig : IAsyncDisposable
         Project<PlayerStateData>().level.Value = 30;
     }
 
-    /// <summary>Serves a copy of the shipped remote content, its addresses moved to this host's port.</summary>
+    /// <summary>Serves a copy of the shipped remote content as it ships.</summary>
     /// <param name="contentRoot">Where the game looks for its content; this rig's host unless given.</param>
     public static async Task<AnnouncementRig> StartAsync(bool encrypted = false, float timeOutSeconds = 3600f, Uri? contentRoot = null)
     {
@@ -94,8 +93,6 @@ internal sealed class AnnouncementRig : IAsyncDisposable
         var remote = Path.Combine(root, "Remote");
         CopyDirectory(Path.Combine(Shipped, "Remote"), remote);
         var host = await ContentHost.StartAsync(remote);
-        foreach (var file in Directory.EnumerateFiles(Path.Combine(remote, "announcements", "data")))
-            File.WriteAllText(file, File.ReadAllText(file).Replace(SampleHost, host.BaseAddress.AbsoluteUri, StringComparison.Ordinal));
         return new AnnouncementRig(root, host, encrypted, timeOutSeconds, contentRoot);
     }
 

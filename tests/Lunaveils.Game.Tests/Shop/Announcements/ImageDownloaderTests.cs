@@ -15,6 +15,10 @@ public sealed class ImageDownloaderTests : IAsyncLifetime
     private readonly string _folder = Directory.CreateTempSubdirectory("lunaveils-images-").FullName;
     private ContentHost _host = null!;
     private ImageDownloader _images = null!;
+    private AssetLoader _loader = null!;
+
+    /// <summary>The content root relative addresses are read against; this test's host unless a test moves it.</summary>
+    private string? _root;
 
     private static readonly byte[] Banner = File.ReadAllBytes(Path.Combine(AppContext.BaseDirectory, "content", "Remote", "announcements", "images", "gift-of-stars.png"));
 
@@ -23,8 +27,9 @@ public sealed class ImageDownloaderTests : IAsyncLifetime
         Directory.CreateDirectory(Path.Combine(_folder, "served"));
         File.WriteAllBytes(Path.Combine(_folder, "served", "a.png"), Banner);
         _host = await ContentHost.StartAsync(Path.Combine(_folder, "served"));
-        var loader = new AssetLoader(_t.World, new ResourceStore(_t.World.Log, _folder), new WebRequests(), new AssetBundleStore(_folder));
-        _images = new ImageDownloader(loader, new StoragePaths(Path.Combine(_folder, "data")), _t.World.Log);
+        _loader = new AssetLoader(_t.World, new ResourceStore(_t.World.Log, _folder), new WebRequests(), new AssetBundleStore(_folder));
+        _root = _host.BaseAddress.AbsoluteUri;
+        _images = new ImageDownloader(_loader, new StoragePaths(Path.Combine(_folder, "data")), new ContentAddresses(() => _root), _t.World.Log);
     }
 
     public async Task DisposeAsync()
@@ -36,12 +41,13 @@ public sealed class ImageDownloaderTests : IAsyncLifetime
 
     private string Url(string name) => _host.BaseAddress.AbsoluteUri + name;
 
-    private (DownloadedTexture? Texture, Exception? Error) Load(string url)
+    private (DownloadedTexture? Texture, Exception? Error) Load(string url, ImageDownloader? images = null)
     {
+        images ??= _images;
         DownloadedTexture? texture = null;
         Exception? error = null;
         var done = false;
-        using var _ = _images.LoadTextureFromCacheOrDownload(url).Subscribe(t => texture = t, e => error = e, r =>
+        using var _ = images.LoadTextureFromCacheOrDownload(url).Subscribe(t => texture = t, e => error = e, r =>
         {
             if (r.IsFailure) error = r.Exception;
             done = true;
@@ -138,4 +144,32 @@ public sealed class ImageDownloaderTests : IAsyncLifetime
         Assert.IsType<FormatException>(error);
         Assert.False(File.Exists(_images.CachePath(Url("page.png"))));
     }
+
+    [Fact]
+    public void A_relative_url_downloads_from_the_content_root_and_stays_cached_when_the_root_moves_to_another_port()
+    {
+        var first = Load("a.png");
+        Assert.Null(first.Error);
+        Assert.Equal(Banner, first.Texture!.Bytes);
+        Assert.Equal(Path.Combine(_images.CacheFolder, "a.png"), _images.CachePath("a.png"));
+        Assert.True(File.Exists(_images.CachePath("a.png")));
+
+        // The player build's own host listens on another port at the next start: the file answers.
+        _root = "http://127.0.0.1:1/";
+        var requests = _host.RequestCount;
+        Assert.Equal(Banner, Load("a.png").Texture!.Bytes);
+        Assert.Equal(requests, _host.RequestCount);
+
+        // Without a content root a relative picture cannot be had.
+        var rootless = new ImageDownloader(_loader, new StoragePaths(Path.Combine(_folder, "other")), ContentAddresses.None, _t.World.Log);
+        Assert.IsType<InvalidOperationException>(Load("a.png", rootless).Error);
+    }
+
+    [Theory]
+    [InlineData("announcements/images/a.png", "https://content.example/production/announcements/images/a.png")]
+    [InlineData("/announcements/images/a.png", "https://content.example/production/announcements/images/a.png")]
+    [InlineData("https://cdn.example/a.png", "https://cdn.example/a.png")]
+    [InlineData("builtin:lantern-festival/start", "builtin:lantern-festival/start")]
+    public void Relative_addresses_are_joined_to_the_content_root_and_absolute_ones_stay(string address, string resolved)
+        => Assert.Equal(resolved, new ContentAddresses(() => "https://content.example/production/").Resolve(address));
 }
