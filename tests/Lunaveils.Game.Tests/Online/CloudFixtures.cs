@@ -219,7 +219,7 @@ internal sealed class OnlineWorld : IDisposable
         // Pictures (the profile's) are downloaded through the project's picture cache, in a folder of this world's own.
         _pictures = Directory.CreateTempSubdirectory("lunaveils-online-").FullName;
         var images = new ImageDownloader(new AssetLoader(T.World, new ResourceStore(T.World.Log, _pictures), new WebRequests(), new AssetBundleStore(_pictures)),
-            new StoragePaths(_pictures), T.World.Log);
+            new StoragePaths(_pictures), ContentAddresses.None, T.World.Log);
         T.World.CreateProjectContext(
         [
             new ActionInstaller(b =>
