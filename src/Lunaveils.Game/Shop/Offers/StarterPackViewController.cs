@@ -141,15 +141,29 @@ public sealed class StarterPackButton : Component
 
     public GameObject? button { get; set; }
 
-    public bool IsOffered => _iapService.BundleIapViewModels.Count > 0 && _purchases.totalIapTransactionCount == 0;
+    public bool IsOffered => _purchases.totalIapTransactionCount == 0 && _iapService.HasCatalog && _iapService.BundleIapViewModels.Count > 0;
 
-    protected override void OnEnable() => Refresh();
+    // What the offer was last decided on: the bundle list is read again only when one of them changes.
+    private int _seenPurchases = -1;
+    private bool _seenCatalog;
+
+    protected override void OnEnable()
+    {
+        _seenPurchases = -1;
+        Refresh();
+    }
 
     // A purchase may come from any window while the estate is open.
     protected override void Update() => Refresh();
 
     private void Refresh()
     {
-        if (button is not null && button.ActiveSelf != IsOffered) button.SetActive(IsOffered);
+        var purchases = _purchases.totalIapTransactionCount;
+        var catalog = _iapService.HasCatalog;
+        if (purchases == _seenPurchases && catalog == _seenCatalog) return;
+        _seenPurchases = purchases;
+        _seenCatalog = catalog;
+        var offered = IsOffered;
+        if (button is not null && button.ActiveSelf != offered) button.SetActive(offered);
     }
 }
