@@ -1,4 +1,5 @@
 using System.Text;
+using Lunaveils.Protocol;
 using Newtonsoft.Json.Linq;
 using Orvani.Lunaveils.Online;
 
@@ -59,7 +60,7 @@ public sealed class WireConversationTests
         await anonymous.GetRevisedValueAsync("private", "Fresh");
         await anonymous.GetValueAsync("private", "Nothing");
         await anonymous.RunBatchAsync("private", "CreateCloudSaveKey", new JObject { ["CloudSaveKey"] = "Other", ["CloudSaveValue"] = "v" });
-        await anonymous.PostEventsAsync(new JArray(new JObject { ["name"] = "level_start", ["body"] = new JObject { ["level"] = 3, ["player"] = "x" } }));
+        await anonymous.PostEventsAsync([new AnalyticsEvent<JObject> { Name = "level_start", Body = new JObject { ["level"] = 3, ["player"] = "x" } }]);
         await anonymous.OutlineAsync();
         await anonymous.ProfileAsync();
 

@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Text;
 using Lunaveils.Engine.Logging;
 using Lunaveils.Engine.Reactive;
+using Lunaveils.Protocol;
 using Newtonsoft.Json;
 using Newtonsoft.Json.Linq;
 using Orvani.Lunaveils.Foundation;
@@ -87,11 +88,10 @@ public sealed class CotcSocial : IDisposable
                         Log.Warning("Fetched Developer friend, should not happen to normal users... User: " + match.Friend.Id);
                         continue;
                     }
-                    var profile = account["profile"] as JObject;
-                    map[account.Value<string>("_id")!] = new FriendInfo
+                    map[account.Id!] = new FriendInfo
                     {
-                        firstName = Text(profile?["firstName"]),
-                        displayName = Text(profile?["displayName"]),
+                        firstName = account.Profile?.FirstName ?? "",
+                        displayName = account.Profile?.DisplayName ?? "",
                         avatarUrl = pictures.GetValueOrDefault(match.Friend.Id, ""),
                     };
                 }
