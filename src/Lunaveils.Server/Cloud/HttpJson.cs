@@ -144,14 +144,6 @@ internal static class HttpJson
         throw new RequestRefusedException(StatusCodes.Status400BadRequest, "Invalid_" + name);
     }
 
-    public static bool OptionalBool(JsonObject body, string name)
-        => body[name] switch
-        {
-            null => false,
-            JsonValue v when v.TryGetValue<bool>(out var b) => b,
-            _ => throw new RequestRefusedException(StatusCodes.Status400BadRequest, "Invalid_" + name),
-        };
-
     /// <summary>A message of the wire protocol as the answer.</summary>
     public static Task WriteMessageAsync<T>(HttpContext context, T message, int status = StatusCodes.Status200OK)
     {
