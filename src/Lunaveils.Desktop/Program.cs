@@ -4,7 +4,6 @@ using Lunaveils.Engine.Hosting;
 using Lunaveils.Engine.Raylib;
 using Lunaveils.Engine.Reactive;
 using Lunaveils.Engine.Rendering;
-using Lunaveils.Engine.Scenes;
 using Lunaveils.Engine.UI;
 using Orvani.Lunaveils.App;
 using EngineLogger = Lunaveils.Engine.Logging.Logger;

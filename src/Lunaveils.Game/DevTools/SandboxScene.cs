@@ -1,6 +1,5 @@
 using System.Numerics;
 using Lunaveils.Engine.Animation;
-using Lunaveils.Engine.Core;
 using Lunaveils.Engine.Graphics;
 using Lunaveils.Engine.Iso;
 using Lunaveils.Engine.Rendering;

@@ -5,10 +5,8 @@ using Lunaveils.Engine.DI;
 using Lunaveils.Engine.Graphics;
 using Lunaveils.Engine.Rendering;
 using Lunaveils.Engine.UI;
-using Orvani.Lunaveils.Foundation;
 using Orvani.Lunaveils.Foundation.Style;
 using Orvani.Lunaveils.Story;
-using Orvani.Lunaveils.UI;
 
 namespace Orvani.Lunaveils.Level;
 

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Lunaveils.Engine.Core;
 using Lunaveils.Engine.Graphics;
 using Lunaveils.Engine.Hosting;
 using Lunaveils.Engine.Input;
@@ -7,7 +6,6 @@ using Lunaveils.Engine.Iso;
 using Lunaveils.Engine.Physics;
 using Lunaveils.Engine.Rendering;
 using Lunaveils.Engine.UI;
-using Orvani.Lunaveils.Contracts;
 using Orvani.Lunaveils.Estate;
 
 namespace Orvani.Lunaveils.Tests.Estate.Screen;
