@@ -1,5 +1,4 @@
 using Lunaveils.Engine.Core;
-using Lunaveils.Engine.Graphics;
 using Lunaveils.Engine.Hosting;
 using Lunaveils.Engine.Raylib;
 using Lunaveils.Engine.Reactive;
@@ -7,6 +6,7 @@ using Lunaveils.Engine.Rendering;
 using Lunaveils.Engine.UI;
 using Orvani.Lunaveils.App;
 using EngineLogger = Lunaveils.Engine.Logging.Logger;
+using Lunaveils.Engine.Frame;
 
 namespace Lunaveils.Desktop;
 

@@ -6,6 +6,7 @@ using Lunaveils.Engine.Rendering;
 using Lunaveils.Engine.Scenes;
 using Lunaveils.Engine.UI;
 using Orvani.Lunaveils.Foundation.Style;
+using Lunaveils.Engine.Core;
 
 namespace Orvani.Lunaveils.DevTools;
 

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Lunaveils.Engine.Animation;
+using Lunaveils.Engine.Core;
 using Lunaveils.Engine.Input;
 using Lunaveils.Engine.Tests.Core;
 

@@ -1,4 +1,3 @@
-using Lunaveils.Engine.Graphics;
 using Lunaveils.Engine.UI;
 using Orvani.Lunaveils.UI;
 using static Orvani.Lunaveils.UI.EnumButtonBehavior;

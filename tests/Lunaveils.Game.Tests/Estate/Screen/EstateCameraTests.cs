@@ -7,6 +7,7 @@ using Lunaveils.Engine.Physics;
 using Lunaveils.Engine.Rendering;
 using Lunaveils.Engine.UI;
 using Orvani.Lunaveils.Estate;
+using Lunaveils.Engine.Frame;
 
 namespace Orvani.Lunaveils.Tests.Estate.Screen;
 
