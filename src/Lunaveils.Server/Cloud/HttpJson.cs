@@ -4,7 +4,6 @@ using System.Text.Json;
 using System.Text.Json.Nodes;
 using System.Text.Json.Serialization;
 using Lunaveils.Protocol;
-using Microsoft.AspNetCore.Http;
 
 namespace Lunaveils.Server.Cloud;
 

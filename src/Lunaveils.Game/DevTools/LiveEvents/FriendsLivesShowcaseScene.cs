@@ -1,5 +1,4 @@
 using System.Collections;
-using Lunaveils.Engine.Core;
 using Lunaveils.Engine.DI;
 using Lunaveils.Engine.Scenes;
 using Orvani.Lunaveils.Data;
