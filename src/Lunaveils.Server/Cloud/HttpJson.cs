@@ -1,4 +1,3 @@
-using System.Buffers;
 using System.Text;
 using System.Text.Json;
 using System.Text.Json.Nodes;
@@ -157,16 +156,6 @@ internal static class HttpJson
     {
         Head(context.Response, status);
         return context.Response.WriteAsync(body.ToJsonString(TextOptions), Encoding.UTF8, context.RequestAborted);
-    }
-
-    /// <summary>An answer that <paramref name="write"/> writes; stored JSON can go into it as it is, without being parsed again.</summary>
-    public static Task WriteAsync(HttpContext context, Action<Utf8JsonWriter> write)
-    {
-        var body = new ArrayBufferWriter<byte>();
-        using (var json = new Utf8JsonWriter(body, new JsonWriterOptions { Encoder = TextOptions.Encoder }))
-            write(json);
-        Head(context.Response, StatusCodes.Status200OK);
-        return context.Response.Body.WriteAsync(body.WrittenMemory, context.RequestAborted).AsTask();
     }
 
     private static void Head(HttpResponse response, int status)

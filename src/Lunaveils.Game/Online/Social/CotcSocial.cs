@@ -262,12 +262,13 @@ public sealed class CotcSocial : IDisposable
         Log.Info("Received event of type " + args.Message.Type + ": " + args.Id.ToString(CultureInfo.InvariantCulture) + "\n");
         // A message polled for a gamer who has logged out since: it stays for that gamer.
         if (gamer is null || args.GamerId != gamer.GamerId || bookKeepingSocialData is null) return;
-        if (ReadMessage(args) is not { Type: { } kind })
+        // Only the kind is read here: a message of another kind is dropped whatever else it holds.
+        if (args.Message is not JObject message || message[WireName.Type] is not JValue { Type: JTokenType.String } kind)
         {
             Skip(args, "the message is not an object with a type");
             return;
         }
-        if (kind != FriendMessage.UserType)
+        if ((string)kind! != FriendMessage.UserType)
         {
             Drop(args);
             return;
