@@ -33,7 +33,7 @@ internal sealed partial class CloudEndpoints
         app.MapPost("/v1/gamer/friend-events/ack", AcknowledgeFriendEvents);
     }
 
-    /// <summary>{"friends": [{"network_id", "_id", "profile": {"firstName", "displayName"}}]}: the friends that have an account.</summary>
+    /// <summary>The friends that have an account.</summary>
     private async Task ListFriends(HttpContext context)
     {
         var (gamer, _) = await Authenticate(context).ConfigureAwait(false);
@@ -54,7 +54,7 @@ internal sealed partial class CloudEndpoints
         return space < 0 ? displayName : displayName[..space];
     }
 
-    /// <summary>{"score": n}: the gamer's newest score replaces the earlier one.</summary>
+    /// <summary>A score on the board: the gamer's newest score replaces the earlier one.</summary>
     private async Task SetScore(HttpContext context, string board)
     {
         var (gamer, _) = await Authenticate(context).ConfigureAwait(false);
@@ -65,7 +65,7 @@ internal sealed partial class CloudEndpoints
         await HttpJson.WriteMessageAsync(context, DoneReply.Yes).ConfigureAwait(false);
     }
 
-    /// <summary>{"scores": [{"gamer_id", "value"}]}: the gamer's own and its friends', highest first.</summary>
+    /// <summary>The scores on the board of the gamer and its friends, highest first.</summary>
     private async Task ListFriendScores(HttpContext context, string board)
     {
         var (gamer, _) = await Authenticate(context).ConfigureAwait(false);
@@ -76,7 +76,7 @@ internal sealed partial class CloudEndpoints
         await HttpJson.WriteMessageAsync(context, new ScoresReply { Scores = scores }).ConfigureAwait(false);
     }
 
-    /// <summary>{"to": gamer id, "event": {"type", "timeStamp"}} → {"id"}.</summary>
+    /// <summary>An event to a friend; answers the id it got.</summary>
     private async Task SendFriendEvent(HttpContext context)
     {
         var (gamer, _) = await Authenticate(context).ConfigureAwait(false);
@@ -106,7 +106,7 @@ internal sealed partial class CloudEndpoints
     }
 
     /// <summary>
-    /// ?after=N&amp;wait=S: the pending events after id N, {"events": [{"id", "message"}]}, as soon as there is one;
+    /// ?after=N&amp;wait=S: the pending events after id N, with their ids, as soon as there is one;
     /// 204 when none came within S seconds (at most 30). Events stay until acknowledged.
     /// </summary>
     private async Task PollFriendEvents(HttpContext context)
@@ -141,7 +141,7 @@ internal sealed partial class CloudEndpoints
         context.Response.StatusCode = StatusCodes.Status204NoContent;
     }
 
-    /// <summary>{"ids": [n, ...]} → {"removed"}: the caller's own events are removed; others' ids change nothing.</summary>
+    /// <summary>The caller's own events of the ids are removed; others' ids change nothing.</summary>
     private async Task AcknowledgeFriendEvents(HttpContext context)
     {
         var (gamer, _) = await Authenticate(context).ConfigureAwait(false);

@@ -216,7 +216,7 @@ internal sealed partial class CloudEndpoints(IBackendStore store, BackendOptions
     }
 
     /// <summary>
-    /// A batch of the player's analytics events: {"events": [{"name": ..., "body": {...}}]}. They are stored under the
+    /// A batch of the player's analytics events, each a name and a body. They are stored under the
     /// gamer the credentials name; a sender or player the body claims is not trusted.
     /// </summary>
     private async Task AddEvents(HttpContext context)

@@ -213,10 +213,10 @@ public sealed class Gamer
     public Task UnlinkAsync(string network, CancellationToken ct = default)
         => _cloud.SendAsync(HttpMethod.Post, "v1/gamer/unlink", CloudWire.ToJson(new NetworkUnlink { Network = network }), Credentials, ct);
 
-    /// <summary>An object with "profile", which holds "displayName" and, for a linked gamer, "email".</summary>
+    /// <summary>An <see cref="OutlineReply"/>: the gamer's name and, for a linked gamer, e-mail address.</summary>
     public Task<JObject> OutlineAsync(CancellationToken ct = default) => _cloud.SendAsync(HttpMethod.Get, "v1/gamer/profile/outline", null, Credentials, ct);
 
-    /// <summary>The gamer's profile: an object whose "avatar" is the address of its picture (empty when it has none).</summary>
+    /// <summary>The gamer's profile, a <see cref="ProfileReply"/>: the address of its picture (empty when it has none).</summary>
     public Task<JObject> ProfileAsync(CancellationToken ct = default) => _cloud.SendAsync(HttpMethod.Get, "v1/gamer/profile", null, Credentials, ct);
 
     /// <summary>Runs a server batch; its answer's "result" (a JSON value, or null).</summary>
@@ -271,7 +271,7 @@ public sealed class Gamer
 
     /// <summary>
     /// Matches the player's social-network friends with back-end accounts: for each friend, in the given order, the
-    /// account ("_id", "profile" with "firstName" and "displayName") or none when the friend has no account. The
+    /// account (its gamer id and names) or none when the friend has no account. The
     /// back-end takes friendships from the identity provider's graph: a friend the list names who is not a friend
     /// there gets no account, whatever the list says.
     /// </summary>
