@@ -6,7 +6,8 @@ namespace Lunaveils.Protocol;
 // The messages between the game's client library and the back-end. Each member carries its wire name for both
 // serializers; members are written in the order declared here. A member whose JSON either side keeps as it is has
 // the type parameter TJson: the game's JSON tokens on one side, the framework's nodes on the other. Members the
-// receiver checks itself are nullable, so a message that lacks one still reads.
+// receiver checks itself are nullable, so a message that lacks one still reads; so may a list's entries be, whatever
+// their declared type says, and receivers check them.
 
 /// <summary>A log-in without a network identity.</summary>
 public sealed record AnonymousLogin<TJson>
@@ -82,7 +83,7 @@ public sealed record NetworkUnlink
 public sealed record AnalyticsEvents<TJson>
 {
     [N.JsonProperty(WireName.Events), JsonPropertyName(WireName.Events)]
-    public IReadOnlyList<AnalyticsEvent<TJson>?>? Events { get; init; }
+    public IReadOnlyList<AnalyticsEvent<TJson>>? Events { get; init; }
 }
 
 public sealed record AnalyticsEvent<TJson>
@@ -243,7 +244,7 @@ public sealed record ErrorReply
 public sealed record FriendsReply
 {
     [N.JsonProperty(WireName.Friends), JsonPropertyName(WireName.Friends)]
-    public IReadOnlyList<FriendAccount?>? Friends { get; init; }
+    public IReadOnlyList<FriendAccount>? Friends { get; init; }
 }
 
 /// <summary>A friend's account: the friend's network id, the account's gamer id and its names.</summary>
@@ -272,7 +273,7 @@ public sealed record FriendProfile
 public sealed record ScoresReply
 {
     [N.JsonProperty(WireName.Scores), JsonPropertyName(WireName.Scores)]
-    public IReadOnlyList<ScoreEntry?>? Scores { get; init; }
+    public IReadOnlyList<ScoreEntry>? Scores { get; init; }
 }
 
 public sealed record ScoreEntry

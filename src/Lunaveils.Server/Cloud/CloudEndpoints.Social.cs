@@ -37,7 +37,7 @@ internal sealed partial class CloudEndpoints
     private async Task ListFriends(HttpContext context)
     {
         var (gamer, _) = await Authenticate(context).ConfigureAwait(false);
-        var friends = new List<FriendAccount?>();
+        var friends = new List<FriendAccount>();
         foreach (var friend in await store.ListFriendGamersAsync(gamer.Id, BackendProtocol.SocialNetwork, context.RequestAborted).ConfigureAwait(false))
             friends.Add(new FriendAccount
             {
@@ -70,7 +70,7 @@ internal sealed partial class CloudEndpoints
     {
         var (gamer, _) = await Authenticate(context).ConfigureAwait(false);
         CheckName(board);
-        var scores = new List<ScoreEntry?>();
+        var scores = new List<ScoreEntry>();
         foreach (var score in await store.ListFriendScoresAsync(gamer.Id, BackendProtocol.SocialNetwork, board, context.RequestAborted).ConfigureAwait(false))
             scores.Add(new ScoreEntry { GamerId = score.GamerId, Value = score.Score });
         await HttpJson.WriteMessageAsync(context, new ScoresReply { Scores = scores }).ConfigureAwait(false);

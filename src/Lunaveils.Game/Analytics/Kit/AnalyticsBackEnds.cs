@@ -211,7 +211,7 @@ public sealed class PFAnalytics : AnalyticsBase
 /// back-end files it under the player its credentials name.
 /// </summary>
 public sealed class PFAnalyticsService(AnalyticsSink sink, string playerId,
-    Func<IReadOnlyList<AnalyticsEvent<Newtonsoft.Json.Linq.JObject>?>, Task<StoredReply>>? post,
+    Func<IReadOnlyList<AnalyticsEvent<Newtonsoft.Json.Linq.JObject>>, Task<StoredReply>>? post,
     ILogger log) : IAnalyticsService
 {
     public AnalyticsSink Sink => sink;
@@ -236,7 +236,7 @@ public sealed class PFAnalyticsService(AnalyticsSink sink, string playerId,
         log.Info("PFAnalyticsService: Sending IAP event " + productId);
         sink.Write(new { player = playerId, @event = "iap_purchase", body });
         if (post is null) return;
-        AnalyticsEvent<Newtonsoft.Json.Linq.JObject>?[] events = [new() { Name = "iap_purchase", Body = Newtonsoft.Json.Linq.JObject.FromObject(body) }];
+        AnalyticsEvent<Newtonsoft.Json.Linq.JObject>[] events = [new() { Name = "iap_purchase", Body = Newtonsoft.Json.Linq.JObject.FromObject(body) }];
         // Nothing is retried: a failed write is only a warning.
         _ = post(events).ContinueWith(t =>
         {

@@ -228,7 +228,7 @@ public sealed class Gamer
     }
 
     /// <summary>Sends analytics events of this gamer; the server files them under the gamer these credentials name.</summary>
-    public async Task<StoredReply> PostEventsAsync(IReadOnlyList<AnalyticsEvent<JObject>?> events, CancellationToken ct = default)
+    public async Task<StoredReply> PostEventsAsync(IReadOnlyList<AnalyticsEvent<JObject>> events, CancellationToken ct = default)
         => CloudWire.Read<StoredReply>(await _cloud.SendAsync(HttpMethod.Post, "v1/gamer/events", CloudWire.ToJson(new AnalyticsEvents<JObject> { Events = events }),
             Credentials, ct).ConfigureAwait(false));
 
