@@ -37,6 +37,7 @@ public static class GameApp
     {
         services ??= GameHostServices.Headless();
         UIContext.For(world).Theme = LunaveilsTheme.Instance;
+        world.SortingLayers = GameSortingLayers.Order;
         if (!world.HasProjectContext) GameProject.Create(world, services.Project, services.Audio);
         Online.OnlineTemplates.Register(world);
         Analytics.AnalyticsTemplates.Register(world);

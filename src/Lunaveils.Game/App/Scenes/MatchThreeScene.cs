@@ -56,6 +56,8 @@ public sealed class MatchThreeScene : SceneDefinition
         string sceneName = SceneName)
     {
         _world = world;
+        // A level scene may run in a world of its own (tools, tests): its board's layers sort as in the game.
+        world.SortingLayers = GameSortingLayers.Order;
         _sceneName = sceneName;
         _launchLevel = chosenLevel ?? launchLevel;
         _chosenLevel = chosenLevel;
