@@ -94,6 +94,26 @@ public sealed class MainMenuWindowsTests
         Assert.Equal([AnalyticsConst.IAPSource.TOP_BAR], opened);
     }
 
+    [Fact]
+    public void The_headers_plus_marks_open_the_shop_from_the_top_bar_and_the_lives_window()
+    {
+        using var e = new EstateLivesRoad();
+        var opened = new List<AnalyticsConst.IAPSource>();
+        using var _ = e.World.ProjectContext.Signals.Subscribe<GlobalSignal.IAPWindowOpenedSignal>(s => opened.Add(s.Source));
+        Image PlusOf(global::Lunaveils.Engine.Core.GameObject counter) => counter.Transform.Find("Plus")!.GameObject.GetComponent<Image>()!;
+
+        e.Tap(PlusOf(Find<HeaderUIViewController>(e).labelCoin!.GameObject.Transform.Parent!.GameObject));
+        Assert.Equal(EnumState.IAP_Shop, e.UIState);
+        Assert.Equal([AnalyticsConst.IAPSource.TOP_BAR], opened);
+        e.Road.Host.PressBack();
+        e.Road.Settle();
+        Assert.Equal(EnumState.MainMenu, e.UIState);
+
+        e.Tap(PlusOf(e.Header.GameObject));
+        Assert.Equal(EnumState.Lives, e.UIState);
+        Assert.Equal([AnalyticsConst.IAPSource.TOP_BAR], opened);
+    }
+
     [Theory]
     [InlineData(3, false)]
     [InlineData(18, true)]
