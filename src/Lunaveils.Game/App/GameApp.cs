@@ -62,6 +62,7 @@ public static class GameApp
             world.Scenes.Register(new ChooseLevelScene());
             CutsceneTestScenes.Register(world);
             TestBenchScenes.Register(world);
+            PrototypeHudScene.Register(world);
             AstarSandbox.Register(world);
             world.Scenes.Register(new EstateWalkScene());
             world.Scenes.Register(new EstateCameraScene());

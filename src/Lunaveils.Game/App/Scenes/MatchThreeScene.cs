@@ -148,7 +148,7 @@ public sealed class MatchThreeScene : SceneDefinition
                 ? [new Analytics.AnalyticsInstaller(), new Analytics.AnalyticsGameplayInstaller()]
                 : [];
             return [fallback, playerFallback, launched, new MatchThreeAssetsInstaller(registry, assets), new MatchThreeSettingInstaller(level, SettingFor(registry, project)), new MatchThreeInstaller(), new MatchThreeFlowInstaller(level),
-                new Specials.SpecialInstaller { specialSetting = SpecialSetting(), specialAsset = SpecialAsset() }, new DevTools.SpecialsDevHookInstaller(), new LevelTutorialInstaller(_resources.Value, project),
+                new Specials.SpecialInstaller { specialSetting = SpecialSetting(), specialAsset = SpecialAsset() }, new DevTools.SpecialsDevHookInstaller(), new DevTools.PrototypeHudInstaller(), new LevelTutorialInstaller(_resources.Value, project),
                 new LevelWindowsInstaller(sceneName: _sceneName, challenge: IsChallengeLevel, windows: (project.TryResolve<LevelWindowOptions>()?.windows ?? LevelWindowSet.All)
                     & (project.IsBound<Shop.IAPService>() ? LevelWindowSet.All : ~LevelWindowSet.Shop)
                     & (project.IsBound<Shop.AdsMainMenuSystem>() ? LevelWindowSet.All : ~LevelWindowSet.Ads), liveEvents: project.IsBound<LiveOps.GlobalWinLevelRewardSystem>()), .. analytics];
