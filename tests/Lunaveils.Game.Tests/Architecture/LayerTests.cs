@@ -71,7 +71,7 @@ public sealed class LayerTests
         (Root + ".UI.UIFrameworkInstaller", Root + ".LiveOps.WinLevelUIInstaller", "every scene with UI gets the win-level UI"),
     ];
 
-    private static readonly Lazy<TypeReferences> Game = new(() => TypeReferences.Read(typeof(Orvani.Lunaveils.App.GameAssembly).Assembly.Location));
+    private static readonly Lazy<TypeReferences> Game = new(() => TypeReferences.Read(typeof(Orvani.Lunaveils.App.GameApp).Assembly.Location));
 
     /// <summary>The folder a type is in, as its namespace tells; none for a namespace outside the game's.</summary>
     private static string? FolderOf(string fullName)
@@ -252,7 +252,7 @@ public sealed class LayerTests
             "Lunaveils.Engine" => typeof(World).Assembly.Location,
             "Lunaveils.Server" => typeof(global::Lunaveils.Server.Cloud.CloudBackend).Assembly.Location,
             "Lunaveils.Protocol" => typeof(global::Lunaveils.Protocol.WireName).Assembly.Location,
-            _ => typeof(Orvani.Lunaveils.App.GameAssembly).Assembly.Location,
+            _ => typeof(Orvani.Lunaveils.App.GameApp).Assembly.Location,
         };
 
         var references = TypeReferences.Read(path).AssemblyReferences;
