@@ -205,7 +205,7 @@ internal sealed class RoadOptions
     public CloudClientSettings? Cloud { get; set; }
 
     /// <summary>The platform's store; none: the simulated store with its checkout sheet.</summary>
-    public Func<Autofac.IComponentContext, Orvani.Lunaveils.Shop.IAP.IStorePurchasing>? Store { get; set; }
+    public Func<Resolver, Orvani.Lunaveils.Shop.IAP.IStorePurchasing>? Store { get; set; }
 
     /// <summary>Wraps the save file's store (to make its reads fail); none keeps the real one.</summary>
     public Func<ISaveStore, ISaveStore>? WrapStore { get; set; }
