@@ -266,6 +266,8 @@ public sealed class ScrollList : UIElement, IPointerHandler, IDragHandler
 
     public void ScrollTo(float offset)
     {
+        // Measured here too: the content may have been filled since the last frame, or the list never drawn yet.
+        Measure();
         var view = RectTransform.Layout(UIGeometry.Resolve(GameObject.Parent ?? GameObject).LocalRect).Height;
         ScrollOffset = Math.Clamp(offset, 0, Math.Max(0, ContentHeight - view));
         Apply();
@@ -278,11 +280,15 @@ public sealed class ScrollList : UIElement, IPointerHandler, IDragHandler
 
     protected internal override void LateUpdate()
     {
-        var content = Content;
-        if (content is null) return;
-        ContentHeight = content.GetComponent<VerticalLayout>()?.Arrange() ?? content.SizeDelta.Y;
+        if (Content is null) return;
+        Measure();
         if (Input.Wheel != 0 && ScreenRect.Contains(Input.PointerPosition)) ScrollBy(-Input.Wheel * WheelStep);
         Apply();
+    }
+
+    private void Measure()
+    {
+        if (Content is { } content) ContentHeight = content.GetComponent<VerticalLayout>()?.Arrange() ?? content.SizeDelta.Y;
     }
 
     private void Apply()
