@@ -117,7 +117,7 @@ public sealed class HeaderUIEventViewController : PrefabBasedMono
         var seconds = (long)remaining.TotalSeconds;
         if (labelEventCountdown is null || seconds == _shownSeconds) return;
         _shownSeconds = seconds;
-        labelEventCountdown.Value = DateTimeUtility.ToTimeString(remaining);
+        labelEventCountdown.Value = DateTimeUtility.ToCountdownString(remaining);
     }
 
     private void OpenTries() => _requests.GoToState(EnumState.Lives);

@@ -85,6 +85,20 @@ public sealed class ChallengeWindowTests
     }
 
     [Theory]
+    [InlineData("en-US", "62d 4h")]
+    [InlineData("id", "62h 4j")]
+    public void A_challenge_weeks_from_its_end_counts_down_in_days_and_hours_on_its_widget_and_in_its_window(string language, string shown)
+    {
+        using var e = Estate(hours: 62 * 24 + 4.5);
+        e.Resolve<Orvani.Lunaveils.Localisation.LocalizationSystem>().SetLanguage(language);
+        e.Road.Host.Advance(1.0);
+        var widget = e.World.FindAll<WidgetLayoutElementViewController>().Single(w => w.widgetViewModelData?.widgetType == WidgetType.PERIODIC_CHALLENGE);
+        Assert.Equal(shown, ((WidgetLayoutElementView)widget.widgetLayoutElementView!).textTimer!.Value);
+        TapWidget(e);
+        Assert.Equal(shown, e.Road.Find<PeriodicChallengeWindowView>().textTimer!.Value);
+    }
+
+    [Theory]
     [InlineData(24, 3, "end", false)]
     [InlineData(-1, 3, "expired", true)]
     [InlineData(-1, 1, "expired", true)]
