@@ -385,6 +385,9 @@ public sealed class LinkCardView : Component
 
     public bool IsShown => card is { ActiveSelf: true };
 
+    /// <summary>The address shown, as it is copied.</summary>
+    public string Address { get; private set; } = "";
+
     protected override void OnEnable()
     {
         copyButton?.OnClick.AddListener(Copy);
@@ -402,7 +405,9 @@ public sealed class LinkCardView : Component
     public void Show(string infoTerm, string address)
     {
         if (textInfo?.GetComponent<Localize>() is { } info) info.Term = infoTerm;
-        if (textAddress is not null) textAddress.Value = address;
+        Address = address;
+        // A long web address breaks before its query, so it stays large enough to read.
+        if (textAddress is not null) textAddress.Value = address.Length > 40 ? address.Replace("?", "\n?", StringComparison.Ordinal) : address;
         copiedMark?.SetActive(false);
         card?.SetActive(true);
     }
@@ -411,8 +416,8 @@ public sealed class LinkCardView : Component
 
     private void Copy()
     {
-        if (textAddress is not { Value.Length: > 0 } address) return;
-        _clipboard.SetText(address.Value);
+        if (Address.Length == 0) return;
+        _clipboard.SetText(Address);
         copiedMark?.SetActive(true);
     }
 }

@@ -265,7 +265,8 @@ public sealed class MainMenuWindowsTests
         var card = window.GetComponent<LinkCardView>()!;
         Assert.True(card.IsShown);
         Assert.Equal(e.Road.Resolve<Orvani.Lunaveils.Foundation.LocalizationWrapper>().GetTranslation(info), card.textInfo!.Value);
-        Assert.Equal(address, card.textAddress!.Value);
+        Assert.Equal(address, card.Address);
+        Assert.Equal(address, card.textAddress!.Value.Replace("\n", "", StringComparison.Ordinal));
         Assert.False(card.copiedMark!.ActiveSelf);
         e.Tap(card.copyButton);
         Assert.Equal(address, ((MemoryClipboard)e.Resolve<IClipboard>()).Text);

@@ -127,6 +127,22 @@ public sealed class ChallengeWindowTests
         Assert.True(window.imageBannerLoadingDark!.GameObject.ActiveSelf);
     }
 
+    [Theory]
+    [InlineData(null, true)]
+    [InlineData("https://images.example/banner.png", false)]
+    public void The_challenge_menus_banner_place_keeps_the_loading_frame_until_its_picture_comes(string? address, bool comes)
+    {
+        using var e = Estate(hours: 24, level: 2);
+        if (address is not null) e.Resolve<PeriodicChallengeSystem>().GetPeriodicChallengeData(Id).startImageURL = address;
+        TapWidget(e);
+        e.Tap(e.Road.Find<PeriodicChallengeWindowView>().buttonLetsGo);
+        e.Road.Until(() => e.Road.Active == Productions.MAIN_MENU_EVENT && e.World.FindFirst<UIModel>() is { IsInitialized: true }, 60);
+        e.Road.Settle();
+
+        var banner = e.Road.Find<ChallengeMenuBanner>();
+        Assert.Equal((comes, !comes), (banner.image!.GameObject.ActiveInHierarchy, banner.loading!.ActiveInHierarchy));
+    }
+
     [Fact]
     public void A_challenge_that_expired_since_the_last_visit_loses_its_widget_and_the_estate_shows_it_once()
     {
