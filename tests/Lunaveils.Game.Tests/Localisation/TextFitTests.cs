@@ -1,6 +1,6 @@
 using System.Numerics;
 using Lunaveils.Engine.Content;
-using Lunaveils.Engine.Graphics;
+using Lunaveils.Engine.Frame;
 using Lunaveils.Engine.Rendering;
 using Lunaveils.Engine.UI;
 using Orvani.Lunaveils.Estate;

@@ -1,4 +1,3 @@
-using Lunaveils.Engine.DI;
 using Lunaveils.Game.Tests.LiveOps.Windows;
 using Orvani.Lunaveils.Data;
 using Orvani.Lunaveils.Tests.Startup;
