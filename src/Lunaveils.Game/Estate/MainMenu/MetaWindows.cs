@@ -370,11 +370,13 @@ public sealed class ButtonContactUs : Component
 
 /// <summary>
 /// Shown over its window when no program on the device opened a link: the address, which the player can copy
-/// and open themselves. Hidden again by its OK, and whenever its window closes.
+/// and open themselves. Hidden again by its OK, and whenever its window opens anew.
 /// </summary>
 public sealed class LinkCardView : Component
 {
     [Inject] private IClipboard _clipboard = null!;
+
+    private UIWindowBehaviour? _window;
 
     public GameObject? card { get; set; }
     public Text? textInfo { get; set; }
@@ -392,12 +394,16 @@ public sealed class LinkCardView : Component
     {
         copyButton?.OnClick.AddListener(Copy);
         okButton?.OnClick.AddListener(Hide);
+        _window = GetComponent<UIWindowBehaviour>();
+        if (_window is not null) _window.OnWindowActive_Evt += Hide;
     }
 
     protected override void OnDisable()
     {
         copyButton?.OnClick.RemoveListener(Copy);
         okButton?.OnClick.RemoveListener(Hide);
+        if (_window is not null) _window.OnWindowActive_Evt -= Hide;
+        _window = null;
         Hide();
     }
 

@@ -274,6 +274,12 @@ public sealed class MainMenuWindowsTests
         e.Tap(card.okButton);
         Assert.False(card.IsShown);
         Assert.Equal(asked == "rate" ? EnumState.MainMenu_RateUs : EnumState.Settings, e.UIState);
+
+        // Left shown when its window closes, the card is gone when the window opens again.
+        card.Show(info, address);
+        e.GoTo(EnumState.MainMenu);
+        e.GoTo(asked == "rate" ? EnumState.MainMenu_RateUs : EnumState.Settings);
+        Assert.False(card.IsShown);
     }
 
     [Fact]
