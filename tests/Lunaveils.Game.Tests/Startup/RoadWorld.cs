@@ -118,7 +118,14 @@ internal sealed class RecordingLinks : IUrlOpener
 {
     public List<Uri> Opened { get; } = new();
 
-    public void OpenUrl(Uri url) => Opened.Add(url);
+    /// <summary>Whether a program takes the links, as on a desktop with a browser; without one each asker hears of it.</summary>
+    public bool Handled { get; set; } = true;
+
+    public void OpenUrl(Uri url, Action? failed = null)
+    {
+        Opened.Add(url);
+        if (!Handled) failed?.Invoke();
+    }
 }
 
 internal sealed class FixedAppVersion(string version) : IApplicationVersion
