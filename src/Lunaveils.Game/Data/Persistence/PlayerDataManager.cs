@@ -63,6 +63,9 @@ public sealed partial class PlayerDataManager : IInitializable
     // The live records as one aggregate, read by the rows of the save table.
     private readonly PlayerData live;
 
+    // What each row last saved or loaded of the live records, for the change check.
+    private readonly object?[] lastSaved = NewLastSaved();
+
     public PlayerDataManager(
         PlayerDataStorage storage,
         PlayerTutorialFlagStore tutorialFlags,
@@ -162,4 +165,11 @@ public sealed partial class PlayerDataManager : IInitializable
     public void SaveGenericGameData(string key, object obj, bool force) => storage.SaveGenericGameData(key, obj, force);
 
     public void DeleteGameData(string key) => storage.DeleteGameData(key);
+
+    private static object?[] NewLastSaved()
+    {
+        var kept = new object?[CloudOrder.Length];
+        Array.Fill(kept, NothingKept);
+        return kept;
+    }
 }
