@@ -19,19 +19,7 @@ public sealed partial class PlayerDataManager
     public JsonSerializerSettings JsonSerializerSetting => jsonSerializerSetting ??= PlayerDataJson.CreateSettings();
 
     /// <summary>An aggregate holding the live records themselves (later changes show in it); nothing is copied or saved.</summary>
-    public PlayerData LoadLocalPlayerDataObject() => new()
-    {
-        playerStateData = playerStateData,
-        playerBoosterData = playerBoosterData,
-        playerQuestData = playerQuestData,
-        playerDecorationData = playerDecorationData,
-        playerTutorialData = playerTutorialData,
-        playerAudioSettingData = playerAudioSettingData,
-        playerAnalyticsData = playerAnalyticsData,
-        playerIAPData = playerIAPData,
-        playerSaveMetaData = playerSaveMetaData,
-        playerPeriodicChallengeDataContainer = playerPeriodicChallengeDataContainer,
-    };
+    public PlayerData LoadLocalPlayerDataObject() => live.WithSameRecords();
 
     /// <summary>The document of the live records as they are now.</summary>
     public string LoadLocalPlayerDataJSON() => Json.Serialize(LoadLocalPlayerDataObject(), JsonSerializerSetting);
