@@ -9,8 +9,9 @@ namespace Orvani.Lunaveils.Data;
 /// The persistence facade of the player data: loads every saved value into the records at start (and again,
 /// key by key with recovery, through <see cref="LoadLocalPlayerDataStream"/>), saves single values, whole
 /// records and the whole player data through the save queue, keeps the few helper keys, and turns the player
-/// data into the cloud-save document and back. Every saved value is one row of the save table
-/// (PlayerDataManager.Table.cs), which all of these and the save triggers read. Main thread only.
+/// data into the cloud-save document and back. Every saved value is one member of a record marked
+/// <see cref="SavedAttribute"/>; the save table (PlayerDataManager.Table.cs) holds a row for each, which all of
+/// these, the cloud document and the save triggers read. Main thread only.
 /// </summary>
 public sealed partial class PlayerDataManager : IInitializable
 {
