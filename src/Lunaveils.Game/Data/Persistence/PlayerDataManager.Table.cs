@@ -47,7 +47,7 @@ public sealed partial class PlayerDataManager
     // Every value that some save writes is checked once per frame for a change that no trigger saved.
     private static readonly SavedValue[] Checked = table.Where(v => v.Saving != SaveRule.Never).ToArray();
 
-    // The value last saved of each row, by the row's index; NothingKept until the row is loaded or saved.
+    // Stands for the value of a row that no load or save has kept yet.
     private static readonly object NothingKept = new();
 
     /// <summary>The saved members of a record, by their mark's order.</summary>
@@ -63,7 +63,14 @@ public sealed partial class PlayerDataManager
         foreach (var record in Records)
         {
             var field = RecordFields[(int)record];
-            foreach (var (member, mark) in SavedMembers(field.FieldType)) rows.Add(MakeRow(record, field, member, mark));
+            var order = 0;
+            foreach (var (member, mark) in SavedMembers(field.FieldType))
+            {
+                // Two members at one place would leave the document's order to chance.
+                if (mark.Order <= order) throw new InvalidOperationException($"{field.FieldType.Name}.{member.Name} has no place of its own in the document.");
+                order = mark.Order;
+                rows.Add(MakeRow(record, field, member, mark));
+            }
         }
         for (var i = 0; i < rows.Count; i++) rows[i].Index = i;
         return [.. rows];
