@@ -242,7 +242,7 @@ public sealed class LayerTests
 
     [Theory]
     [InlineData("Lunaveils.Engine", new[] { "Lunaveils.Game", "Lunaveils", "Lunaveils.Server", "Lunaveils.Protocol", "Lunaveils.Engine.Raylib", "Raylib-cs" })]
-    [InlineData("Lunaveils.Game", new[] { "Lunaveils", "Lunaveils.Server", "Lunaveils.Engine.Raylib", "Raylib-cs" })]
+    [InlineData("Lunaveils.Game", new[] { "Lunaveils", "Lunaveils.Server", "Lunaveils.Engine.Raylib", "Raylib-cs", "Autofac" })]
     [InlineData("Lunaveils.Server", new[] { "Lunaveils.Game", "Lunaveils", "Lunaveils.Engine", "Lunaveils.Engine.Raylib", "Raylib-cs" })]
     [InlineData("Lunaveils.Protocol", new[] { "Lunaveils.Game", "Lunaveils", "Lunaveils.Server", "Lunaveils.Engine", "Lunaveils.Engine.Raylib", "Raylib-cs" })]
     public void An_assembly_refers_to_none_of_the_assemblies_above_it(string assembly, string[] forbidden)
