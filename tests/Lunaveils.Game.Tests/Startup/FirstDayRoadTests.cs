@@ -61,11 +61,107 @@ public sealed class FirstDayRoadTests
         var decorate = world.World.Scenes.GetScene(Productions.ENVIRONMENT)!.Context!.Resolve<DecorateWindowController>();
         Assert.True(decorate.Items[1].Toggle.IsOn);
         player.Tap(decorate.ButtonConfirm);
-        player.Until(() => player.EstateIdle, followTutorials: true);
+        player.UntilEstateIdle(texts);
         Assert.Equal(1, world.Resolve<PlayerDecorationDataMutator>().GetDecorationIndex("A01-D01-01"));
         Assert.Contains("A01-D01-01", quests.finishedQuest);
+        Assert.Equal(0, progress.star.Value);
 
+        // Level 2 from the estate's Play; at level 3 the second task is taught through the quest window.
+        PlayFromTheEstate(player, texts, level: 2);
+        player.Until(() => player.TutorialStep == "ENVIRONMENT_DECORATE_2A");
+        player.TapTutorialHole();
+        Assert.Equal(EnumState.Encyclopedia_Quest, player.UIState);
+        player.TapTutorialHole();
+        player.UntilEstateIdle(texts);
+        Assert.Contains("A01-D01-04", quests.finishedQuest);
+        Assert.Equal(["A01-D01-02", "A01-D01-03"], quests.activeQuest.Order());
+
+        // Two stars for each of the next two tasks: two levels each.
+        foreach (var (task, levels) in new[] { ("A01-D01-02", new[] { 3, 4 }), ("A01-D01-03", new[] { 5, 6 }) })
+        {
+            foreach (var level in levels) PlayFromTheEstate(player, texts, level);
+            Assert.Equal(2, progress.star.Value);
+            FinishTask(player, texts, task);
+            Assert.Contains(task, quests.finishedQuest);
+            Assert.Equal(0, progress.star.Value);
+        }
+
+        // The day's last task ends the day: the day-complete window, then the next day's first task.
+        FinishTask(player, texts, "A01-D01-05", endsTheDay: true);
+        Assert.Equal(1, world.Resolve<QuestSystem>().CurrentDayIndex);
+        Assert.Equal(["A01-D02-04"], quests.activeQuest.ToList());
+
+        // Counts and time left ("x1", "1h") are numbers with their units, not missing terms.
+        texts.Problems.RemoveAll(p => System.Text.RegularExpressions.Regex.IsMatch(p, @"\((x|d|h|m|s)(, (x|d|h|m|s))*\)$"));
         texts.AssertClean();
+    }
+
+    /// <summary>The estate's Play, the pre-level window's Play, the level won by drags, and back.</summary>
+    private static void PlayFromTheEstate(PlayerRoad player, VisibleTexts texts, int level)
+    {
+        var world = player.Road;
+        player.UntilEstateIdle(texts);
+        Assert.Equal($"Level {level}", player.EstateLevelText);
+        player.Tap(world.Find<EnvironmentViewController>().playButton);
+        // A booster's first level teaches it in the pre-level window, whose lit Play then starts the level.
+        player.Until(() => (player.UIState == EnumState.Generic_Loadout && player.TutorialOverlay is null) || world.Active == Productions.GAMEPLAY, followTutorials: true);
+        if (world.Active != Productions.GAMEPLAY)
+        {
+            world.Settle();
+            texts.Check(world.World, $"level {level} pre-level window");
+            player.Tap(world.Find<CanvasGUILoadoutBooster>().buttonPlay);
+        }
+        player.Until(() => world.Active == Productions.GAMEPLAY);
+        // A lost try (the board falls as it falls) is played again from the retry window, as a player does.
+        for (var attempt = 1; !player.PlayLevel(seed: level * 10 + attempt); attempt++)
+        {
+            Assert.True(attempt < 4, $"level {level} was lost {attempt} times");
+            var lost = player.Level;
+            player.Until(() => player.UIState is EnumState.MatchThree_OutOfMoves or EnumState.Generic_Loadout);
+            world.Settle();
+            if (player.UIState == EnumState.MatchThree_OutOfMoves)
+            {
+                texts.Check(world.World, $"level {level} out of moves");
+                player.Tap(world.Find<GUIPanelPlayOn>().buttonClose);
+            }
+            player.Until(() => player.UIState == EnumState.Generic_Loadout);
+            world.Settle();
+            texts.Check(world.World, $"level {level} retry window");
+            player.Tap(world.Find<CanvasGUILoadoutBooster>().buttonPlay);
+            player.Until(() => world.Active == Productions.GAMEPLAY && world.World.Scenes.GetScene(Productions.GAMEPLAY)?.Context is { } c && c != lost);
+        }
+        BackFromTheWin(player, texts, level);
+    }
+
+    /// <summary>Finishes a task from the quest window the footer opens, picking a look where it decorates.</summary>
+    private static void FinishTask(PlayerRoad player, VisibleTexts texts, string task, bool endsTheDay = false)
+    {
+        var world = player.Road;
+        player.UntilEstateIdle(texts);
+        player.Tap(world.Find<FooterUIViewController>().buttonEncyclopedia);
+        Assert.Equal(EnumState.Encyclopedia_Quest, player.UIState);
+        texts.Check(world.World, "quest window at " + task);
+        player.Tap(world.Find<QuestViewController>().questItemDict[task].finishButton);
+        if (endsTheDay)
+        {
+            player.Until(() => player.UIState == EnumState.MainMenu_DayComplete);
+            world.Settle();
+            world.Settle();
+            texts.Check(world.World, "day complete");
+            player.Tap(world.Find<DayCompleteView>().buttonTapToContinue);
+            Assert.Equal(EnumState.MainMenu_NewDay, player.UIState);
+            texts.Check(world.World, "new day");
+            player.Tap(world.World.FindAll<UIButtonBehaviour>().First(b => b.targetState == EnumState.Empty && b.GameObject.ActiveInHierarchy));
+        }
+        else if (world.Resolve<QuestSystem>().GetQuest(task)?.goal == Quest.GoalType.Decorate)
+        {
+            var decorate = world.World.Scenes.GetScene(Productions.ENVIRONMENT)!.Context!.Resolve<DecorateWindowController>();
+            player.Until(() => player.EstateState is EnvironmentStateDecorate && decorate.Items.Count == 3 && decorate.ButtonConfirm!.GameObject.ActiveInHierarchy);
+            world.Settle();
+            texts.Check(world.World, "decorate window at " + task);
+            player.PickLook(2);
+        }
+        player.UntilEstateIdle(texts);
     }
 
     /// <summary>From the result window of a won level back to the idle estate, through its Continue.</summary>

@@ -28,7 +28,7 @@ internal sealed class PlayerRoad(RoadWorld road)
     public EnumState UIState => Scene.Resolve<UIModel>().activeState.Name;
 
     /// <summary>What the screen shows now, for the messages of failed waits.</summary>
-    public string Where => $"scene {Road.Active}, UI {UIState}, estate {EstateState?.GetType().Name}, tutorial {TutorialStep}";
+    public string Where => $"scene {Road.Active}, level {Road.Resolve<Orvani.Lunaveils.Data.PlayerStateData>().level.Value}, UI {UIState}, estate {EstateState?.GetType().Name}, tutorial {TutorialStep}, pop-ups [{string.Join(", ", PopUps)}], DEBUG history {string.Join(">", Scene.Resolve<UIModel>().actionHistory.TakeLast(8).Select(a => a.ToString()))} play {Road.TryFind<EnvironmentViewController>()?.playButton?.Interactable} alpha {Road.TryFind<EnvironmentViewController>()?.GetComponent<CanvasGroup>()?.Alpha} hit {(Road.TryFind<EnvironmentViewController>()?.playButton is { } pb ? UIContext.For(World).Events.HitTest(pb.GetComponent<RectTransform>()!.ScreenRect.Center)?.GameObject.Name : "-")} queue {Road.TryFind<MainMenuWindowGroupViewController>()?.currentUIQueueData?.enumState} + {Road.TryFind<MainMenuWindowGroupViewController>()?.queueData.Count}, buttons shown: {string.Join(", ", World.FindAll<Button>().Where(b => b.GameObject.ActiveInHierarchy && b.Interactable).Select(b => b.GameObject.Name))}";
 
     public EnvironmentState? EstateState
         => World.Scenes.GetScene(Productions.ENVIRONMENT)?.Context?.Resolve<EnvironmentStateHandler>().CurrentState;
@@ -65,16 +65,98 @@ internal sealed class PlayerRoad(RoadWorld road)
     /// tapped only when <paramref name="followTutorials"/> says so: the road checks most of them itself.
     /// </summary>
     public void Until(Func<bool> condition, bool followTutorials = false, double maxSeconds = 300)
-        => Road.UntilTappingThroughCutscenes(() =>
+    {
+        try
         {
-            if (condition()) return true;
-            if (followTutorials && TutorialOverlay is { } overlay && overlay.HoleRects().Count == 1) TapTutorialHole();
-            return condition();
-        }, maxSeconds);
+            Road.UntilTappingThroughCutscenes(() =>
+            {
+                if (condition()) return true;
+                if (followTutorials && TutorialOverlay is { } overlay)
+                {
+                    if (overlay.HoleRects().Count == 1) TapTutorialHole();
+                    // A step that only says "choose": a look other than the one on, confirmed.
+                    else if (EstateState is EnvironmentStateDecorate && Decorate.Items.Count > 0 && Decorate.ButtonConfirm is { GameObject.ActiveInHierarchy: true })
+                        PickLook((Decorate.Items.Select(i => i.Toggle.IsOn).ToList().IndexOf(true) + 1) % Decorate.Items.Count);
+                }
+                return condition();
+            }, maxSeconds);
+        }
+        catch (Xunit.Sdk.XunitException e)
+        {
+            throw new Xunit.Sdk.XunitException(e.Message + "; " + Where);
+        }
+    }
+
+    public DecorateWindowController Decorate => World.Scenes.GetScene(Productions.ENVIRONMENT)!.Context!.Resolve<DecorateWindowController>();
+
+    /// <summary>Picks a look in the decorate window and confirms it.</summary>
+    public void PickLook(int index)
+    {
+        // Once the window has slid in.
+        Road.Settle();
+        Tap(Decorate.Items[index].Toggle);
+        Assert.True(Decorate.Items[index].Toggle.IsOn, $"the look {index} was not picked; {Where}");
+        Tap(Decorate.ButtonConfirm);
+    }
 
     /// <summary>The estate is the player's: its idle state, no window over it, the camera free.</summary>
     public bool EstateIdle => Road.Active == Productions.ENVIRONMENT && EstateState is EnvironmentStateDefault && UIState == EnumState.MainMenu && TutorialOverlay is null
-                              && Road.TryFind<Orvani.Lunaveils.App.LoadingViewController>() is null;
+                              && Road.TryFind<Orvani.Lunaveils.App.LoadingViewController>() is null
+                              && Road.TryFind<MainMenuWindowGroupViewController>() is { queueData.Count: 0 }
+                              && !CutscenePlaying;
+
+    public bool CutscenePlaying => World.FindAll<global::Lunaveils.Engine.Cutscenes.CutsceneDirector>().Any(d => d.IsActive);
+
+    /// <summary>The names of the how-to-play pages the levels opened with.</summary>
+    public List<string> HowToPlay { get; } = new();
+
+    /// <summary>The estate's pop-ups the player closed on the way, as "UI state" or "UI state: id".</summary>
+    public List<string> PopUps { get; } = new();
+
+    /// <summary>
+    /// Runs until the estate is the player's, following the lit tutorial holes and closing each pop-up the estate
+    /// queues with its own close button; the screens are read on the way.
+    /// </summary>
+    public void UntilEstateIdle(Localisation.VisibleTexts texts)
+    {
+        // Idle for a whole second: a task's story may start a moment after the estate comes back.
+        for (var i = 0; i < 20; i++)
+        {
+            WaitForIdle(texts);
+            Road.Settle();
+            if (EstateIdle) return;
+        }
+        Assert.Fail("the estate never stayed idle; " + Where);
+    }
+
+    private void WaitForIdle(Localisation.VisibleTexts texts) => Until(() =>
+    {
+        if (EstateIdle) return true;
+        if (TutorialOverlay is not null || Road.Active != Productions.ENVIRONMENT || EstateState is not EnvironmentStateDefault || CutscenePlaying) return false;
+        switch (UIState)
+        {
+            case EnumState.Encyclopedia_Quest when Road.TryFind<QuestViewController>() is { closeButton.GameObject.ActiveInHierarchy: true } quests:
+                Road.Settle();
+                texts.Check(World, "quest window pop-up");
+                PopUps.Add(UIState.ToString());
+                Tap(quests.closeButton);
+                break;
+            case EnumState.MainMenu_Announcement when Road.TryFind<AnnouncementView>() is { buttonClose.GameObject.ActiveInHierarchy: true } view:
+                Road.Settle();
+                var id = Road.Find<AnnouncementViewController>().ViewModel!.ID;
+                texts.Check(World, "announcement " + id);
+                PopUps.Add(UIState + ": " + id);
+                Tap(view.buttonClose);
+                break;
+            case EnumState.IAP_SpecialOffer when Road.TryFind<Orvani.Lunaveils.Shop.SpecialOfferView>() is { closeButton.GameObject.ActiveInHierarchy: true } offer:
+                Road.Settle();
+                texts.Check(World, "special offer");
+                PopUps.Add(UIState.ToString());
+                Tap(offer.closeButton);
+                break;
+        }
+        return EstateIdle;
+    }, followTutorials: true);
 
     public string EstateLevelText => Road.Find<EnvironmentViewController>().levelText!.Value;
 
@@ -91,6 +173,15 @@ internal sealed class PlayerRoad(RoadWorld road)
         var level = Level;
         var game = level.Resolve<GameController>();
         var book = level.Resolve<BookKeepingMatchThreeData>();
+        // A level that brings a new piece shows how it plays first; the player reads it and taps OK.
+        Until(() => game.currentGameState == GameState.ON_PLAYER_CHOOSE || UIState == EnumState.MatchThree_HowToPlay);
+        if (UIState == EnumState.MatchThree_HowToPlay)
+        {
+            Road.Settle();
+            var pages = Road.Find<CanvasGUITutorial>();
+            HowToPlay.Add(pages.tutorialNameText.Value);
+            Tap(pages.buttonOK);
+        }
         Assert.True(HeadlessPlay.StartPlay(Road.Host, () => game.currentGameState, 6000), $"the level never started; {Where}");
         var tutorial = level.Resolve<GameplayTutorialManager>();
         var board = level.Resolve<MatchThreeBoard>();
