@@ -9,6 +9,7 @@ using Orvani.Lunaveils.Level;
 using Orvani.Lunaveils.LiveOps;
 using Orvani.Lunaveils.Story;
 using Orvani.Lunaveils.Tests.Localisation;
+using Orvani.Lunaveils.Tests.Online;
 using Orvani.Lunaveils.UI;
 using Productions = Orvani.Lunaveils.Foundation.ZORConstants.Scenes.Productions;
 
@@ -30,14 +31,39 @@ public sealed class FirstDayRoadTests
     {
         await using var content = await ContentHost.StartAsync(Path.Combine(AppContext.BaseDirectory, "content", "Remote"));
         var root = new RemoteContentRoot(() => content.BaseAddress.AbsoluteUri);
-        using var world = new RoadWorld(new RoadOptions { ContentHost = (new WebRequests(), root), SeenEstateTutorials = [], SeenLocalAnnouncements = [] }, start: Day);
+        // The back-end tells the day, which picks the calendar's entry; it keeps the account between the visits.
+        var serverClock = new ServerClock(Day);
+        await using var backend = await TestBackend.StartAsync(TestStorage.Sqlite, clock: serverClock);
+        var folder = Directory.CreateTempSubdirectory("lunaveils-first-day-").FullName;
+        try
+        {
+            var next = FirstDays(Options(root, backend), folder);
+            serverClock.Now = next;
+            TheNextVisit(Options(root, backend), folder, next);
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+
+    private static RoadOptions Options(RemoteContentRoot root, TestBackend backend)
+        => new() { Cloud = TestCloud.For(backend.Address), ContentHost = (new WebRequests(), root), SeenEstateTutorials = [], SeenLocalAnnouncements = [] };
+
+    // Every screen of both visits is read.
+    private readonly VisibleTexts texts = new("en-US");
+
+    /// <summary>The first visit of a new player, up to the level the challenges open at; the time of the next visit is returned.</summary>
+    private DateTimeOffset FirstDays(RoadOptions options, string folder)
+    {
+        using var world = new RoadWorld(options, folder, start: Day);
         var player = new PlayerRoad(world);
-        var texts = new VisibleTexts("en-US");
         var progress = world.Resolve<PlayerStateData>();
         var quests = world.Resolve<PlayerQuestData>();
 
         // The splash, the intro story read line by line, and the estate's first launch into level 1.
-        world.RunToPlay();
+        world.Open();
+        player.Until(() => world.PlayReady, maxSeconds: 900);
         texts.Check(world.World, "splash");
         player.Tap(world.Menu.playButton);
         world.ReadThroughIntro();
@@ -91,6 +117,81 @@ public sealed class FirstDayRoadTests
         Assert.Equal(1, world.Resolve<QuestSystem>().CurrentDayIndex);
         Assert.Equal(["A01-D02-04"], quests.activeQuest.ToList());
 
+        // On through the levels to the one the challenges open at.
+        for (var level = 7; level < 16; level++) PlayFromTheEstate(player, texts, level);
+        player.UntilEstateIdle(texts);
+
+        Assert.Equal(16, progress.level.Value);
+        return world.World.TimeProvider.GetUtcNow().AddDays(1);
+    }
+
+    /// <summary>The next day's visit over the same save: what was won is still there, then a challenge and a purchase.</summary>
+    private void TheNextVisit(RoadOptions options, string folder, DateTimeOffset start)
+    {
+        using var world = new RoadWorld(options, folder, start: start);
+        var player = new PlayerRoad(world);
+        var quests = world.Resolve<PlayerQuestData>();
+        world.Open();
+        player.Until(() => world.PlayReady, maxSeconds: 900);
+        Assert.Equal(16, world.Resolve<PlayerStateData>().level.Value);
+        Assert.Equal(["A01-D01-01", "A01-D01-02", "A01-D01-03", "A01-D01-04", "A01-D01-05"], quests.finishedQuest.Where(q => q.StartsWith("A01-D01", StringComparison.Ordinal)).Order());
+        player.Tap(world.Menu.playButton);
+        player.UntilEstateIdle(texts);
+        Assert.Equal("Level 16", player.EstateLevelText);
+        // The looks picked: the fountain's changed again in the edit mode, the bench's and the flower bed's.
+        var looks = world.Resolve<PlayerDecorationDataMutator>();
+        Assert.Equal([2, 2, 2], new[] { "A01-D01-01", "A01-D01-02", "A01-D01-03" }.Select(looks.GetDecorationIndex));
+
+        // The shipped calendar's challenge of the day: its widget, its window, its menu and its first level won.
+        var challenges = world.Resolve<PeriodicChallengeSystem>();
+        var widgets = world.World.FindAll<WidgetLayoutElementViewController>().ToList();
+        Assert.True(widgets.Count(w => w.widgetViewModelData?.widgetType == WidgetType.PERIODIC_CHALLENGE) == 1,
+            $"widgets: {string.Join(", ", widgets.Select(w => w.widgetViewModelData?.widgetType.ToString() ?? "none"))}; challenges known: {string.Join(", ", challenges.periodicChallengeData.Keys)}; {player.Where}");
+        var widget = widgets.Single(w => w.widgetViewModelData?.widgetType == WidgetType.PERIODIC_CHALLENGE);
+        player.Tap(widget.GetComponent<Button>());
+        Assert.Equal(EnumState.PeriodicChallengeMenu, player.UIState);
+        var challengeId = challenges.CurrentChallengeID;
+        Assert.Equal("moon-trials", challengeId);
+        texts.Check(world.World, "challenge window");
+        player.Tap(world.Find<PeriodicChallengeWindowView>().buttonLetsGo);
+        player.Until(() => world.Active == Productions.MAIN_MENU_EVENT && world.World.FindFirst<UIModel>() is { IsInitialized: true });
+        world.Settle();
+        texts.Check(world.World, "challenge menu");
+        var record = world.Resolve<PlayerPeriodicChallengeDataMutator>().GetPeriodicChallengeData(challengeId);
+        Assert.Equal(1, record.level.Value);
+        player.Tap(world.Find<FooterUIEventViewController>().buttonLevel);
+        Assert.Equal(EnumState.Generic_Loadout, player.UIState);
+        texts.Check(world.World, "challenge pre-level window");
+        player.Tap(world.Find<CanvasGUILoadoutEvent>().buttonPlay);
+        player.Until(() => world.Active == Productions.GAMEPLAY_EVENT && world.World.Scenes.GetScene(Productions.GAMEPLAY_EVENT)?.Context is not null);
+        Assert.True(player.PlayLevel(seed: 99, Productions.GAMEPLAY_EVENT), "the challenge's first level was not won");
+        player.Until(() => world.TryFind<CanvasGUIResultEvent>() is { resultWindowContainer.ActiveSelf: true, buttonBackToEnvironment.Interactable: true });
+        texts.Check(world.World, "challenge result");
+        Assert.Equal(2, record.level.Value);
+        player.Tap(world.Find<CanvasGUIResultEvent>().buttonBackToEnvironment);
+        player.Until(() => world.Active == Productions.MAIN_MENU_EVENT && !world.Loaded.Contains(Productions.GAMEPLAY_EVENT));
+        world.Settle();
+        texts.Check(world.World, "challenge menu after a win");
+        player.Tap(world.Find<FooterUIEventViewController>().buttonBackToEnvironment);
+        player.Until(() => world.Active == Productions.ENVIRONMENT && !world.Loaded.Contains(Productions.MAIN_MENU_EVENT));
+        player.UntilEstateIdle(texts);
+
+        // A purchase: the header's coins open the shop, a pack's price opens the store's sheet, Buy pays.
+        var state = world.Resolve<PlayerStateData>();
+        var coins = state.coin.Value;
+        player.Tap(world.World.FindAll<Orvani.Lunaveils.Shop.TriggerOpenIAPWindowOnClick>().Single(t => t.GameObject.ActiveInHierarchy).button);
+        Assert.Equal(EnumState.IAP_Shop, player.UIState);
+        texts.Check(world.World, "coin shop");
+        var shop = world.Find<Orvani.Lunaveils.Shop.IAPShopWindowViewController>();
+        var pack = shop.coinShopItemsNormal.First();
+        player.Tap(pack.button);
+        player.Until(() => world.TryFind<Orvani.Lunaveils.Shop.IAP.StoreCheckoutDialog>() is { GameObject.ActiveInHierarchy: true });
+        world.Settle();
+        texts.Check(world.World, "store sheet");
+        player.Tap(world.Find<Orvani.Lunaveils.Shop.IAP.StoreCheckoutDialog>().buyButton);
+        player.Until(() => state.coin.Value > coins);
+        Assert.Equal(1, world.Resolve<PlayerIAPData>().totalIapTransactionCount);
+
         // Counts and time left ("x1", "1h") are numbers with their units, not missing terms.
         texts.Problems.RemoveAll(p => System.Text.RegularExpressions.Regex.IsMatch(p, @"\((x|d|h|m|s)(, (x|d|h|m|s))*\)$"));
         texts.AssertClean();
@@ -100,22 +201,15 @@ public sealed class FirstDayRoadTests
     private static void PlayFromTheEstate(PlayerRoad player, VisibleTexts texts, int level)
     {
         var world = player.Road;
-        player.UntilEstateIdle(texts);
-        Assert.Equal($"Level {level}", player.EstateLevelText);
-        player.Tap(world.Find<EnvironmentViewController>().playButton);
-        // A booster's first level teaches it in the pre-level window, whose lit Play then starts the level.
-        player.Until(() => (player.UIState == EnumState.Generic_Loadout && player.TutorialOverlay is null) || world.Active == Productions.GAMEPLAY, followTutorials: true);
-        if (world.Active != Productions.GAMEPLAY)
+        var lives = world.Resolve<PlayerStateData>().life;
+        // A lost try (the board falls as it falls) is played again, as a player does: from the retry window while a
+        // heart is left, else later from the estate.
+        var fromTheEstate = true;
+        for (var attempt = 1; ; attempt++)
         {
-            world.Settle();
-            texts.Check(world.World, $"level {level} pre-level window");
-            player.Tap(world.Find<CanvasGUILoadoutBooster>().buttonPlay);
-        }
-        player.Until(() => world.Active == Productions.GAMEPLAY);
-        // A lost try (the board falls as it falls) is played again from the retry window, as a player does.
-        for (var attempt = 1; !player.PlayLevel(seed: level * 10 + attempt); attempt++)
-        {
-            Assert.True(attempt < 4, $"level {level} was lost {attempt} times");
+            Assert.True(attempt <= 8, $"level {level} was lost {attempt - 1} times");
+            if (fromTheEstate && !StartFromTheEstate(player, texts, level)) continue;
+            if (player.PlayLevel(seed: level * 10 + attempt)) break;
             var lost = player.Level;
             player.Until(() => player.UIState is EnumState.MatchThree_OutOfMoves or EnumState.Generic_Loadout);
             world.Settle();
@@ -124,13 +218,59 @@ public sealed class FirstDayRoadTests
                 texts.Check(world.World, $"level {level} out of moves");
                 player.Tap(world.Find<GUIPanelPlayOn>().buttonClose);
             }
-            player.Until(() => player.UIState == EnumState.Generic_Loadout);
+            // After a few losses in a row the game suggests a booster first; with no heart left it goes home instead.
+            player.Until(() => player.UIState is EnumState.Generic_Loadout or EnumState.MatchThree_Advice || (world.Active == Productions.ENVIRONMENT && !world.Loaded.Contains(Productions.GAMEPLAY)));
+            if (world.Active == Productions.ENVIRONMENT)
+            {
+                Assert.Equal(0, lives.Value);
+                fromTheEstate = true;
+                continue;
+            }
+            if (player.UIState == EnumState.MatchThree_Advice)
+            {
+                world.Settle();
+                texts.Check(world.World, $"level {level} advice");
+                player.Tap(world.Find<CanvasGUIAdviceWindow>().buttonClose);
+                player.Until(() => player.UIState == EnumState.Generic_Loadout);
+            }
             world.Settle();
             texts.Check(world.World, $"level {level} retry window");
+            fromTheEstate = lives.Value == 0;
+            if (fromTheEstate)
+            {
+                player.Tap(world.Find<CanvasGUILoadoutBooster>().buttonClose);
+                player.Until(() => world.Active == Productions.ENVIRONMENT && !world.Loaded.Contains(Productions.GAMEPLAY));
+                continue;
+            }
             player.Tap(world.Find<CanvasGUILoadoutBooster>().buttonPlay);
             player.Until(() => world.Active == Productions.GAMEPLAY && world.World.Scenes.GetScene(Productions.GAMEPLAY)?.Context is { } c && c != lost);
         }
         BackFromTheWin(player, texts, level);
+    }
+
+    /// <summary>The estate's Play and the pre-level window's Play; false when the lives window came instead (closed, and the hearts waited for).</summary>
+    private static bool StartFromTheEstate(PlayerRoad player, VisibleTexts texts, int level)
+    {
+        var world = player.Road;
+        player.UntilEstateIdle(texts);
+        Assert.Equal($"Level {level}", player.EstateLevelText);
+        player.Tap(world.Find<EnvironmentViewController>().playButton);
+        // A booster's first level teaches it in the pre-level window, whose lit Play then starts the level.
+        player.Until(() => (player.UIState == EnumState.Generic_Loadout && player.TutorialOverlay is null) || player.UIState == EnumState.Lives
+                           || world.Active == Productions.GAMEPLAY, followTutorials: true);
+        if (player.UIState == EnumState.Lives)
+        {
+            player.UntilEstateIdle(texts);
+            return false;
+        }
+        if (world.Active != Productions.GAMEPLAY)
+        {
+            world.Settle();
+            texts.Check(world.World, $"level {level} pre-level window");
+            player.Tap(world.Find<CanvasGUILoadoutBooster>().buttonPlay);
+        }
+        player.Until(() => world.Active == Productions.GAMEPLAY);
+        return true;
     }
 
     /// <summary>Finishes a task from the quest window the footer opens, picking a look where it decorates.</summary>

@@ -10,6 +10,7 @@ using Orvani.Lunaveils.Level;
 using Orvani.Lunaveils.Story;
 using Orvani.Lunaveils.Tests.Level;
 using Orvani.Lunaveils.UI;
+using Quenlo.Extension;
 using Productions = Orvani.Lunaveils.Foundation.ZORConstants.Scenes.Productions;
 
 namespace Orvani.Lunaveils.Tests.Startup;
@@ -154,22 +155,69 @@ internal sealed class PlayerRoad(RoadWorld road)
                 PopUps.Add(UIState.ToString());
                 Tap(offer.closeButton);
                 break;
+            case EnumState.MainMenu_RateUs when Road.TryFind<RateUsView>() is { buttonLater.GameObject.ActiveInHierarchy: true } rate:
+                Road.Settle();
+                texts.Check(World, "rate us");
+                PopUps.Add(UIState.ToString());
+                Tap(rate.buttonLater);
+                break;
+            case EnumState.Lives when Road.TryFind<Orvani.Lunaveils.LiveOps.LivesViewController>() is { } lives && lives.Transform.FindDeepChild("Close")?.GameObject.GetComponent<Button>() is { } close:
+                Road.Settle();
+                texts.Check(World, "out of lives");
+                PopUps.Add(UIState.ToString());
+                Tap(close);
+                WaitForLives();
+                break;
+            case EnumState.DailyDeal when Road.TryFind<Orvani.Lunaveils.LiveOps.DailyDealWindowView>()?.Transform.FindDeepChild("Close")?.GameObject.GetComponent<Button>() is { } close:
+                Road.Settle();
+                texts.Check(World, "daily deal");
+                PopUps.Add(UIState.ToString());
+                Tap(close);
+                break;
+            case EnumState.DailyReward when Road.TryFind<Orvani.Lunaveils.LiveOps.DailyRewardWindowView>() is { claimButton: { } claim }:
+                Road.Settle();
+                texts.Check(World, "daily reward");
+                PopUps.Add(UIState.ToString());
+                Tap(claim);
+                break;
+            case EnumState.MainMenu_Reward when Road.TryFind<Orvani.Lunaveils.LiveOps.RewardWindowView>() is { buttonTapToContinue: { } next }:
+                Road.Settle();
+                Road.Settle();
+                texts.Check(World, "reward");
+                PopUps.Add(UIState.ToString());
+                Tap(next);
+                break;
         }
         return EstateIdle;
     }, followTutorials: true);
+
+    /// <summary>The player puts the game down until every heart is back (the clock jumps half an hour at a time).</summary>
+    public void WaitForLives()
+    {
+        var state = Road.Resolve<Orvani.Lunaveils.Data.PlayerStateData>();
+        for (var i = 0; i < 12 && state.life.Value < 5; i++)
+        {
+            Road.Host.StepSeconds(30 * 60);
+            Road.Settle();
+        }
+        Assert.Equal(5, state.life.Value);
+    }
 
     public string EstateLevelText => Road.Find<EnvironmentViewController>().levelText!.Value;
 
     // ---- a level --------------------------------------------------------------------------------
 
-    public Context Level => World.Scenes.GetScene(Productions.GAMEPLAY)!.Context!;
+    public Context Level => World.Scenes.GetScene(_levelScene)!.Context!;
+
+    private string _levelScene = Productions.GAMEPLAY;
 
     /// <summary>
     /// Plays the level now open by drags on the board: a tutorial's swap where its hand shows, a tutorial's Continue
     /// where its bubble asks, otherwise the swap that a greedy eye picks on the board. True when it is won.
     /// </summary>
-    public bool PlayLevel(int seed)
+    public bool PlayLevel(int seed, string scene = Productions.GAMEPLAY)
     {
+        _levelScene = scene;
         var level = Level;
         var game = level.Resolve<GameController>();
         var book = level.Resolve<BookKeepingMatchThreeData>();
@@ -214,9 +262,63 @@ internal sealed class PlayerRoad(RoadWorld road)
                 HeadlessPlay.SettleTurn(Road.Host, () => game.currentGameState, 3000, () => book.Win || ContinueButton(level) is not null);
                 if (moves > before || game.currentGameState != GameState.ON_PLAYER_CHOOSE) break;
             }
-            if (moves == before && game.currentGameState == GameState.ON_PLAYER_CHOOSE && ContinueButton(level) is null) Road.Host.Step(30);
+            // No match in sight: a special goes off swapped with a neighbour.
+            if (moves == before && game.currentGameState == GameState.ON_PLAYER_CHOOSE && ContinueButton(level) is null)
+            {
+                foreach (var (a, b) in SpecialSwaps(board))
+                {
+                    Road.Host.Drag(HeadlessPlay.OnScreen(World, a), HeadlessPlay.OnScreen(World, b));
+                    HeadlessPlay.SettleTurn(Road.Host, () => game.currentGameState, 3000, () => book.Win || ContinueButton(level) is not null);
+                    if (moves > before || game.currentGameState != GameState.ON_PLAYER_CHOOSE) break;
+                }
+            }
+            // Still nothing the eye sees: the player waits for the game's hint and follows it.
+            if (moves == before && game.currentGameState == GameState.ON_PLAYER_CHOOSE && ContinueButton(level) is null)
+            {
+                var hint = level.Resolve<SolutionTracker>();
+                Road.Host.StepUntil(() => hint.shownHint.Count == 2 || game.currentGameState != GameState.ON_PLAYER_CHOOSE, 600);
+                if (hint.shownHint is [{ grid: { } from }, { grid: { } to }])
+                {
+                    Road.Host.Drag(HeadlessPlay.OnScreen(World, from), HeadlessPlay.OnScreen(World, to));
+                    HeadlessPlay.SettleTurn(Road.Host, () => game.currentGameState, 3000, () => book.Win || ContinueButton(level) is not null);
+                }
+                else if (game.currentGameState == GameState.ON_PLAYER_CHOOSE) Assert.Fail($"no swap and no hint on the player's turn after {moves} moves (the game sees a move: {level.Resolve<SolutionCheckerSystem>().HasPossibleMove()}); board:\n{BoardText(board)}\n{Where}");
+            }
         }
+        Assert.True(book.Win || game.currentGameState == GameState.ON_LOSE, $"the level neither won nor lost after {moves} moves: state {game.currentGameState}, {eye.Candidates().Count} swaps seen; {Where}");
         return book.Win;
+    }
+
+    /// <summary>Each landed special with each of its neighbours.</summary>
+    private static IEnumerable<(GridTile A, GridTile B)> SpecialSwaps(MatchThreeBoard board)
+    {
+        for (var c = 0; c < board.Column; c++)
+            for (var r = 0; r < board.Row; r++)
+            {
+                if (board[c][r].tile is not { IsExplosive: true, HasDecoration: false } special || !ReferenceEquals(special.grid, board[c][r])) continue;
+                foreach (var (dc, dr) in new[] { (1, 0), (-1, 0), (0, 1), (0, -1) })
+                {
+                    var (c2, r2) = (c + dc, r + dr);
+                    if (c2 < 0 || r2 < 0 || c2 >= board.Column || r2 >= board.Row || board[c2][r2].tile is not { } other || !other.IsMoveable(false)) continue;
+                    yield return (board[c][r], board[c2][r2]);
+                }
+            }
+    }
+
+    private static string BoardText(MatchThreeBoard board)
+    {
+        var rows = new List<string>();
+        for (var r = 0; r < board.Row; r++)
+        {
+            var line = new System.Text.StringBuilder();
+            for (var c = 0; c < board.Column; c++)
+            {
+                var tile = board[c][r].tile;
+                line.Append((tile?.tileData?.dataName ?? "-").Replace("Tile", "").PadRight(10)[..10]).Append(' ');
+            }
+            rows.Add(line.ToString());
+        }
+        return string.Join("\n", rows);
     }
 
     /// <summary>The Continue of a level tutorial's bubble, when one shows.</summary>
