@@ -122,11 +122,26 @@ public sealed class FirstDayRoadTests
         player.UntilEstateIdle(texts);
 
         Assert.Equal(16, progress.level.Value);
+        Assert.All(new[] { "local-welcome", "spring-notice", "moonlit-news", "gift-of-stars", "win-streak-bloom" },
+            id => Assert.Contains("MainMenu_Announcement: " + id, player.PopUps));
         return world.World.TimeProvider.GetUtcNow().AddDays(1);
     }
 
     /// <summary>The next day's visit over the same save: what was won is still there, then a challenge and a purchase.</summary>
     private void TheNextVisit(RoadOptions options, string folder, DateTimeOffset start)
+    {
+        var (coins, challengeLevel) = PlayTheNextVisit(options, folder, start);
+        // A later start keeps what the purchase and the challenge gave.
+        using var again = new RoadWorld(options, folder, start: start.AddHours(2));
+        again.Open();
+        new PlayerRoad(again).Until(() => again.PlayReady, maxSeconds: 900);
+        Assert.Equal(coins, again.Resolve<PlayerStateData>().coin.Value);
+        Assert.Equal(1, again.Resolve<PlayerIAPData>().totalIapTransactionCount);
+        Assert.Equal(challengeLevel, again.Resolve<PlayerPeriodicChallengeDataMutator>().GetPeriodicChallengeData("moon-trials").level.Value);
+    }
+
+    /// <summary>The next visit's play; the coins and the challenge's level it ends with are returned.</summary>
+    private (int Coins, int ChallengeLevel) PlayTheNextVisit(RoadOptions options, string folder, DateTimeOffset start)
     {
         using var world = new RoadWorld(options, folder, start: start);
         var player = new PlayerRoad(world);
@@ -189,12 +204,29 @@ public sealed class FirstDayRoadTests
         world.Settle();
         texts.Check(world.World, "store sheet");
         player.Tap(world.Find<Orvani.Lunaveils.Shop.IAP.StoreCheckoutDialog>().buyButton);
+        var bought = pack.IapPrizes.Where(p => p.iapPrizeType == IAPPrizeType.COIN).Sum(p => p.amount);
+        Assert.True(bought > 0, "the pack shows no coins");
         player.Until(() => state.coin.Value > coins);
+        Assert.Equal(coins + bought, state.coin.Value);
         Assert.Equal(1, world.Resolve<PlayerIAPData>().totalIapTransactionCount);
+        // The reward window tells what came; the shop is still open under it, and its close leads home.
+        player.Until(() => player.UIState == EnumState.MainMenu_Reward);
+        world.Settle();
+        world.Settle();
+        texts.Check(world.World, "purchase reward");
+        player.Tap(world.Find<RewardWindowView>().buttonTapToContinue);
+        player.Until(() => player.UIState == EnumState.IAP_Shop);
+        player.Tap(shop.buttonClose);
+        player.UntilEstateIdle(texts);
+        // Both visits met the shipped calendar's news; the welcome only once.
+        var news = new[] { "spring-notice", "moonlit-news", "gift-of-stars", "win-streak-bloom" }.Select(id => "MainMenu_Announcement: " + id).ToList();
+        Assert.All(news, n => Assert.Contains(n, player.PopUps));
+        Assert.DoesNotContain("MainMenu_Announcement: local-welcome", player.PopUps);
 
         // Counts and time left ("x1", "1h") are numbers with their units, not missing terms.
         texts.Problems.RemoveAll(p => System.Text.RegularExpressions.Regex.IsMatch(p, @"\((x|d|h|m|s)(, (x|d|h|m|s))*\)$"));
         texts.AssertClean();
+        return (state.coin.Value, record.level.Value);
     }
 
     /// <summary>The estate's Play, the pre-level window's Play, the level won by drags, and back.</summary>

@@ -29,7 +29,16 @@ internal sealed class PlayerRoad(RoadWorld road)
     public EnumState UIState => Scene.Resolve<UIModel>().activeState.Name;
 
     /// <summary>What the screen shows now, for the messages of failed waits.</summary>
-    public string Where => $"scene {Road.Active}, level {Road.Resolve<Orvani.Lunaveils.Data.PlayerStateData>().level.Value}, UI {UIState}, estate {EstateState?.GetType().Name}, tutorial {TutorialStep}, pop-ups [{string.Join(", ", PopUps)}], DEBUG history {string.Join(">", Scene.Resolve<UIModel>().actionHistory.TakeLast(8).Select(a => a.ToString()))} play {Road.TryFind<EnvironmentViewController>()?.playButton?.Interactable} alpha {Road.TryFind<EnvironmentViewController>()?.GetComponent<CanvasGroup>()?.Alpha} hit {(Road.TryFind<EnvironmentViewController>()?.playButton is { } pb ? UIContext.For(World).Events.HitTest(pb.GetComponent<RectTransform>()!.ScreenRect.Center)?.GameObject.Name : "-")} queue {Road.TryFind<MainMenuWindowGroupViewController>()?.currentUIQueueData?.enumState} + {Road.TryFind<MainMenuWindowGroupViewController>()?.queueData.Count}, buttons shown: {string.Join(", ", World.FindAll<Button>().Where(b => b.GameObject.ActiveInHierarchy && b.Interactable).Select(b => b.GameObject.Name))}";
+    public string Where
+    {
+        get
+        {
+            var menu = Road.TryFind<MainMenuWindowGroupViewController>();
+            return $"scene {Road.Active}, level {Road.Resolve<Orvani.Lunaveils.Data.PlayerStateData>().level.Value}, UI {UIState}, estate {EstateState?.GetType().Name}, "
+                   + $"tutorial {TutorialStep}, pop-ups closed [{string.Join(", ", PopUps)}], last UI changes {string.Join(" > ", Scene.Resolve<UIModel>().actionHistory.TakeLast(6).Select(a => a.buttonBehavior + " " + a.enumState))}, "
+                   + $"queued pop-ups {menu?.queueData.Count}, cutscene playing {CutscenePlaying}";
+        }
+    }
 
     public EnvironmentState? EstateState
         => World.Scenes.GetScene(Productions.ENVIRONMENT)?.Context?.Resolve<EnvironmentStateHandler>().CurrentState;
