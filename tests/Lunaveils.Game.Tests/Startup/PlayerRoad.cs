@@ -143,62 +143,36 @@ internal sealed class PlayerRoad(RoadWorld road)
     {
         if (EstateIdle) return true;
         if (TutorialOverlay is not null || Road.Active != Productions.ENVIRONMENT || EstateState is not EnvironmentStateDefault || CutscenePlaying) return false;
-        switch (UIState)
-        {
-            case EnumState.Encyclopedia_Quest when Road.TryFind<QuestViewController>() is { closeButton.GameObject.ActiveInHierarchy: true } quests:
-                Road.Settle();
-                texts.Check(World, "quest window pop-up");
-                PopUps.Add(UIState.ToString());
-                Tap(quests.closeButton);
-                break;
-            case EnumState.MainMenu_Announcement when Road.TryFind<AnnouncementView>() is { buttonClose.GameObject.ActiveInHierarchy: true } view:
-                Road.Settle();
-                var id = Road.Find<AnnouncementViewController>().ViewModel!.ID;
-                texts.Check(World, "announcement " + id);
-                PopUps.Add(UIState + ": " + id);
-                Tap(view.buttonClose);
-                break;
-            case EnumState.IAP_SpecialOffer when Road.TryFind<Orvani.Lunaveils.Shop.SpecialOfferView>() is { closeButton.GameObject.ActiveInHierarchy: true } offer:
-                Road.Settle();
-                texts.Check(World, "special offer");
-                PopUps.Add(UIState.ToString());
-                Tap(offer.closeButton);
-                break;
-            case EnumState.MainMenu_RateUs when Road.TryFind<RateUsView>() is { buttonLater.GameObject.ActiveInHierarchy: true } rate:
-                Road.Settle();
-                texts.Check(World, "rate us");
-                PopUps.Add(UIState.ToString());
-                Tap(rate.buttonLater);
-                break;
-            case EnumState.Lives when Road.TryFind<Orvani.Lunaveils.LiveOps.LivesViewController>() is { } lives && lives.Transform.FindDeepChild("Close")?.GameObject.GetComponent<Button>() is { } close:
-                Road.Settle();
-                texts.Check(World, "out of lives");
-                PopUps.Add(UIState.ToString());
-                Tap(close);
-                WaitForLives();
-                break;
-            case EnumState.DailyDeal when Road.TryFind<Orvani.Lunaveils.LiveOps.DailyDealWindowView>()?.Transform.FindDeepChild("Close")?.GameObject.GetComponent<Button>() is { } close:
-                Road.Settle();
-                texts.Check(World, "daily deal");
-                PopUps.Add(UIState.ToString());
-                Tap(close);
-                break;
-            case EnumState.DailyReward when Road.TryFind<Orvani.Lunaveils.LiveOps.DailyRewardWindowView>() is { claimButton: { } claim }:
-                Road.Settle();
-                texts.Check(World, "daily reward");
-                PopUps.Add(UIState.ToString());
-                Tap(claim);
-                break;
-            case EnumState.MainMenu_Reward when Road.TryFind<Orvani.Lunaveils.LiveOps.RewardWindowView>() is { buttonTapToContinue: { } next }:
-                Road.Settle();
-                Road.Settle();
-                texts.Check(World, "reward");
-                PopUps.Add(UIState.ToString());
-                Tap(next);
-                break;
-        }
+        if (PopUpShown() is not var (name, button) || button is not { GameObject.ActiveInHierarchy: true }) return false;
+        // Read once the window has come in; the reward window counts its amounts up first.
+        Road.Settle();
+        if (UIState == EnumState.MainMenu_Reward) Road.Settle();
+        texts.Check(World, "pop-up " + name);
+        PopUps.Add(name);
+        Tap(button);
+        if (name == nameof(EnumState.Lives)) WaitForLives();
         return EstateIdle;
     }, followTutorials: true);
+
+    /// <summary>The estate's pop-up on show, named by its UI state (and an announcement by its id), with the button a player leaves it by.</summary>
+    private (string Name, Button? Leave)? PopUpShown()
+    {
+        var state = UIState.ToString();
+        return UIState switch
+        {
+            EnumState.Encyclopedia_Quest => (state, Road.TryFind<QuestViewController>()?.closeButton),
+            EnumState.MainMenu_Announcement => (state + ": " + Road.TryFind<AnnouncementViewController>()?.ViewModel?.ID, Road.TryFind<AnnouncementView>()?.buttonClose),
+            EnumState.IAP_SpecialOffer => (state, Road.TryFind<Orvani.Lunaveils.Shop.SpecialOfferView>()?.closeButton),
+            EnumState.MainMenu_RateUs => (state, Road.TryFind<RateUsView>()?.buttonLater),
+            EnumState.Lives => (state, CloseOf(Road.TryFind<Orvani.Lunaveils.LiveOps.LivesViewController>())),
+            EnumState.DailyDeal => (state, CloseOf(Road.TryFind<Orvani.Lunaveils.LiveOps.DailyDealWindowView>())),
+            EnumState.DailyReward => (state, Road.TryFind<Orvani.Lunaveils.LiveOps.DailyRewardWindowView>()?.claimButton),
+            EnumState.MainMenu_Reward => (state, Road.TryFind<Orvani.Lunaveils.LiveOps.RewardWindowView>()?.buttonTapToContinue),
+            _ => null,
+        };
+    }
+
+    private static Button? CloseOf(Component? window) => window?.Transform.FindDeepChild("Close")?.GameObject.GetComponent<Button>();
 
     /// <summary>The player puts the game down until every heart is back (the clock jumps half an hour at a time).</summary>
     public void WaitForLives()
