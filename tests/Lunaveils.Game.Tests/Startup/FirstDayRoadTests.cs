@@ -153,6 +153,7 @@ public sealed class FirstDayRoadTests
         player.Tap(world.Menu.playButton);
         player.UntilEstateIdle(texts);
         Assert.Equal("Level 16", player.EstateLevelText);
+        Assert.Contains("Level 16", player.Drawn());
         // The looks picked: the fountain's changed again in the edit mode, the bench's and the flower bed's.
         var looks = world.Resolve<PlayerDecorationDataMutator>();
         Assert.Equal([2, 2, 2], new[] { "A01-D01-01", "A01-D01-02", "A01-D01-03" }.Select(looks.GetDecorationIndex));
@@ -168,6 +169,7 @@ public sealed class FirstDayRoadTests
         var challengeId = challenges.CurrentChallengeID;
         Assert.Equal("moon-trials", challengeId);
         texts.Check(world.World, "challenge window");
+        Assert.Contains("Let's go!", player.Drawn());
         player.Tap(world.Find<PeriodicChallengeWindowView>().buttonLetsGo);
         player.Until(() => world.Active == Productions.MAIN_MENU_EVENT && world.World.FindFirst<UIModel>() is { IsInitialized: true });
         world.Settle();
@@ -203,6 +205,7 @@ public sealed class FirstDayRoadTests
         player.Until(() => world.TryFind<Orvani.Lunaveils.Shop.IAP.StoreCheckoutDialog>() is { GameObject.ActiveInHierarchy: true });
         world.Settle();
         texts.Check(world.World, "store sheet");
+        Assert.Contains(pack.iapPriceText.Value, player.Drawn());
         player.Tap(world.Find<Orvani.Lunaveils.Shop.IAP.StoreCheckoutDialog>().buyButton);
         var bought = pack.IapPrizes.Where(p => p.iapPrizeType == IAPPrizeType.COIN).Sum(p => p.amount);
         Assert.True(bought > 0, "the pack shows no coins");

@@ -40,6 +40,14 @@ internal sealed class PlayerRoad(RoadWorld road)
         }
     }
 
+    /// <summary>The lines of text the frame draws now, as the player reads them.</summary>
+    public List<string> Drawn()
+    {
+        var backend = new global::Lunaveils.Engine.Rendering.RecordingRenderBackend();
+        new global::Lunaveils.Engine.Graphics.RenderPass(World, backend).Render();
+        return backend.Texts.Where(t => !string.IsNullOrWhiteSpace(t)).Distinct().ToList();
+    }
+
     public EnvironmentState? EstateState
         => World.Scenes.GetScene(Productions.ENVIRONMENT)?.Context?.Resolve<EnvironmentStateHandler>().CurrentState;
 
