@@ -1,13 +1,12 @@
 using Lunaveils.Engine.Core;
-using Lunaveils.Engine.Graphics;
 using Lunaveils.Engine.Hosting;
 using Lunaveils.Engine.Raylib;
 using Lunaveils.Engine.Reactive;
 using Lunaveils.Engine.Rendering;
-using Lunaveils.Engine.Scenes;
 using Lunaveils.Engine.UI;
 using Orvani.Lunaveils.App;
 using EngineLogger = Lunaveils.Engine.Logging.Logger;
+using Lunaveils.Engine.Frame;
 
 namespace Lunaveils.Desktop;
 
@@ -50,7 +49,7 @@ public static class Program
         using var shutdown = new ShutdownSignals();
         var log = EngineLogger.CreateConsole();
         StreamFaults.LogTo(log);
-        var backend = new EmbeddedCloudBackend(Lunaveils.Engine.Storage.StoragePaths.FromEnvironment(), development: cmd.Developer);
+        var backend = new EmbeddedCloudBackend(Orvani.Lunaveils.Foundation.GameStorage.FromEnvironment(), development: cmd.Developer);
         var content = EmbeddedContentHost.Start(Path.Combine(AppContext.BaseDirectory, "content", "Remote"));
         // The player's build logs a faulty object and plays on.
         var world = new World(new WorldOptions { Logger = log, FailFast = false, DevelopmentBuild = cmd.Developer });

@@ -1,11 +1,9 @@
 using System.Globalization;
 using System.Runtime.CompilerServices;
 using Autofac;
-using Lunaveils.Engine.Content;
 using Lunaveils.Engine.Core;
 using Lunaveils.Engine.DI;
 using Lunaveils.Engine.UI;
-using Orvani.Lunaveils.App;
 using Orvani.Lunaveils.Board;
 using Orvani.Lunaveils.Board.View;
 using Orvani.Lunaveils.Config;
@@ -387,6 +385,7 @@ public sealed class GUIToggleBooster : Component
 }
 
 /// <summary>Swaps its image between two sprites as its toggle goes on and off.</summary>
+[Kept]
 public sealed class GUIToggleChangeSprite : Component
 {
     public Toggle? toggle { get; set; }

@@ -1,7 +1,6 @@
 using System.Collections;
 using System.Numerics;
 using Lunaveils.Engine.Core;
-using Lunaveils.Engine.Graphics;
 using Lunaveils.Engine.Rendering;
 using Lunaveils.Engine.UI;
 using Orvani.Lunaveils.Foundation;
@@ -73,6 +72,7 @@ public static class TutorialTargets
 }
 
 /// <summary>A see-through mask over a scene object: the object's position (plus an offset) is taken once, when it is first found.</summary>
+[Kept]
 public class MaskPositionAdjusterExtended : MaskPositionAdjuster
 {
     private SequenceHandle? _search;
@@ -239,6 +239,7 @@ public class AdjustArrowToGameObject : AdjustUIToGameObject
 }
 
 /// <summary>An arrow on its own: moved beside where it stands, turned towards that point and bouncing, from its start.</summary>
+[Kept]
 public class TutorialArrow : Component
 {
     private float _started = -1f;
