@@ -44,7 +44,7 @@ internal sealed class PlayerRoad(RoadWorld road)
     public List<string> Drawn()
     {
         var backend = new global::Lunaveils.Engine.Rendering.RecordingRenderBackend();
-        new global::Lunaveils.Engine.Graphics.RenderPass(World, backend).Render();
+        new global::Lunaveils.Engine.Frame.RenderPass(World, backend).Render();
         return backend.Texts.Where(t => !string.IsNullOrWhiteSpace(t)).Distinct().ToList();
     }
 
