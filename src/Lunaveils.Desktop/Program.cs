@@ -23,6 +23,7 @@ public static class Program
           --headless          run without a window (for checks and timings)
           --dev               developer build (developer scenes)
           --crawl-levels PATH write the level-balancing report of every shipped level to PATH, then exit
+          --timings           print when the first frame and the splash's Play came, in ms from the process start
         """;
 
     public static int Main(string[] args)
@@ -100,9 +101,14 @@ public static class Program
     private static int RunHeadless(World world, string first, CommandLine cmd, ShutdownSignals shutdown)
     {
         var host = new HeadlessHost(world);
+        var marks = cmd.Timings ? new StartupMarks(world) : null;
         world.Scenes.LoadScene(first);
         var frames = cmd.Frames ?? 60;
-        for (var i = 0; i < frames && !shutdown.Requested; i++) host.Step();
+        for (var i = 0; i < frames && !shutdown.Requested; i++)
+        {
+            host.Step();
+            marks?.AfterFrame();
+        }
         if (cmd.Screenshot is not null) Console.Error.WriteLine("A screenshot needs the window; run without --headless (under xvfb-run -a on a machine with no display).");
         return 0;
     }
@@ -126,6 +132,7 @@ public static class Program
         ui.TitleFont = fonts.Bold;
         // A still screen is not drawn again: the window keeps showing it.
         var pass = new RenderPass(world, new KeptFrameBackend(renderer));
+        var marks = cmd.Timings ? new StartupMarks(world) : null;
         window.Lifecycle += e =>
         {
             switch (e)
@@ -156,7 +163,11 @@ public static class Program
             world.RunFrame(cmd.Frames is null ? dt : 1f / 60f, window.Input);
             frames++;
             return true;
-        }, _ => pass.Render());
+        }, _ =>
+        {
+            pass.Render();
+            marks?.AfterFrame();
+        });
         return exitCode;
     }
 }
@@ -172,6 +183,7 @@ internal sealed record CommandLine
     public bool GfxDemo { get; init; }
     public string? CrawlLevels { get; init; }
     public bool Help { get; init; }
+    public bool Timings { get; init; }
 
     public static CommandLine Parse(string[] args)
     {
@@ -193,6 +205,7 @@ internal sealed record CommandLine
                 "--dev" => cmd with { Developer = true },
                 "--gfx-demo" => cmd with { GfxDemo = true },
                 "--crawl-levels" => cmd with { CrawlLevels = Value() },
+                "--timings" => cmd with { Timings = true },
                 "--help" or "-h" => cmd with { Help = true },
                 _ => throw new ArgumentException($"Unknown option '{args[i]}'."),
             };
