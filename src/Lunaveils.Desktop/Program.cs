@@ -107,6 +107,7 @@ public static class Program
         for (var i = 0; i < frames && !shutdown.Requested; i++)
         {
             host.Step();
+            if (i == 0) StartBackendEarly(world);
             marks?.AfterFrame();
         }
         if (cmd.Screenshot is not null) Console.Error.WriteLine("A screenshot needs the window; run without --headless (under xvfb-run -a on a machine with no display).");
@@ -147,6 +148,7 @@ public static class Program
         world.Scenes.LoadScene(first);
         var frames = 0;
         var exitCode = 0;
+        var drawn = false;
         window.Run(dt =>
         {
             if (window.QuitRequested || world.IsQuitting || shutdown.Requested) return false;
@@ -166,10 +168,21 @@ public static class Program
         }, _ =>
         {
             pass.Render();
+            if (!drawn)
+            {
+                drawn = true;
+                StartBackendEarly(world);
+            }
             marks?.AfterFrame();
         });
         return exitCode;
     }
+
+    /// <summary>
+    /// Once the first frame is out, the in-process back-end starts in the background while the splash loads what
+    /// comes before its log-in, instead of at the log-in itself.
+    /// </summary>
+    private static void StartBackendEarly(World world) => world.ProjectContext.TryResolve<Orvani.Lunaveils.Online.CloudAddressResolver>()?.StartEarly();
 }
 
 internal sealed record CommandLine
