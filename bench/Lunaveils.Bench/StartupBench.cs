@@ -25,39 +25,57 @@ public static class StartupBench
             : [Path.Combine(root, "artifacts", "game", "Lunaveils"), Path.Combine(root, "src", "Lunaveils.Desktop", "bin", "Release", "net10.0", "Lunaveils")];
         var display = !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
         Console.WriteLine($"load average {File.ReadAllText("/proc/loadavg").Trim()}; {Environment.ProcessorCount} cores");
-        foreach (var program in programs)
+        var built = programs.Where(p =>
         {
-            if (!File.Exists(program))
+            if (File.Exists(p)) return true;
+            Console.WriteLine($"{p}: not built (./run.sh builds the precompiled one, dotnet build the normal one)");
+            return false;
+        }).ToArray();
+        var spawned = built.ToDictionary(p => p, _ => new List<double>());
+        var own = built.ToDictionary(p => p, _ => new List<double>());
+        var windowFirst = built.ToDictionary(p => p, _ => new List<double>());
+        var play = built.ToDictionary(p => p, _ => new List<double>());
+        // One run each first, untimed: the first start after a build also fills the system's file cache.
+        foreach (var program in built) Start(program, headless: true, "first-frame");
+        // The programs take turns, so a change in the machine's load falls on all of them alike.
+        for (var i = 0; i < runs; i++)
+        {
+            foreach (var program in built)
             {
-                Console.WriteLine($"{program}: not built (./run.sh builds the precompiled one, dotnet build the normal one)");
-                continue;
+                var headless = Start(program, headless: true, "first-frame");
+                spawned[program].Add(headless.SinceSpawn);
+                own[program].Add(headless.Marks["first-frame"]);
+                if (!display) continue;
+                var window = Start(program, headless: false, "play");
+                windowFirst[program].Add(window.Marks["first-frame"]);
+                play[program].Add(window.Marks["play"]);
             }
+        }
+        foreach (var program in built)
+        {
             Console.WriteLine(program);
-            // One run first, untimed: the first start after a build also fills the system's file cache.
-            Start(program, headless: true, "first-frame");
-            var spawned = new List<double>();
-            var own = new List<double>();
-            var play = new List<double>();
-            for (var i = 0; i < runs; i++)
-            {
-                var (sinceSpawn, sinceProcessStart) = Start(program, headless: true, "first-frame");
-                spawned.Add(sinceSpawn);
-                own.Add(sinceProcessStart);
-                if (display) play.Add(Start(program, headless: false, "play").SinceProcessStart);
-            }
-            Console.WriteLine($"  first frame, headless, from the spawn:         {Summary(spawned)}   (target under 500 ms)");
-            Console.WriteLine($"  first frame, headless, from the process start: {Summary(own)}");
+            Console.WriteLine($"  first frame, headless, from the spawn:         {Summary(spawned[program])}   (target under 500 ms)");
+            Console.WriteLine($"  first frame, headless, from the process start: {Summary(own[program])}");
             if (display)
-                Console.WriteLine($"  splash Play, in a window:                      {Summary(play)}   (target under {(SplashWaitsSeconds + 0.3) * 1000:F0} ms: the splash's waits of {SplashWaitsSeconds * 1000:F0} ms plus 300 ms)");
+            {
+                Console.WriteLine($"  first frame, in a window:                      {Summary(windowFirst[program])}");
+                Console.WriteLine($"  splash Play, in a window:                      {Summary(play[program])}   (target under {(SplashWaitsSeconds + 0.3) * 1000:F0} ms: the splash's waits of {SplashWaitsSeconds * 1000:F0} ms plus 300 ms)");
+                Console.WriteLine($"  splash Play less those waits:                  {Summary(play[program].Select(p => p - SplashWaitsSeconds * 1000).ToList())}");
+            }
             else
+            {
                 Console.WriteLine("  splash Play: needs a display (run the bench under xvfb-run -a)");
+            }
         }
         Console.WriteLine($"load average {File.ReadAllText("/proc/loadavg").Trim()}");
         return 0;
     }
 
-    /// <summary>Starts the program and waits for its mark; milliseconds from the spawn and from the process's own start.</summary>
-    private static (double SinceSpawn, double SinceProcessStart) Start(string program, bool headless, string mark)
+    /// <summary>
+    /// Starts the program and waits for its mark <paramref name="mark"/>; milliseconds from the spawn to it, and every
+    /// mark the program printed until then, in milliseconds from its own start.
+    /// </summary>
+    private static (double SinceSpawn, Dictionary<string, double> Marks) Start(string program, bool headless, string mark)
     {
         var folder = Directory.CreateTempSubdirectory("lunaveils-bench-start-").FullName;
         var info = new ProcessStartInfo(program)
@@ -71,14 +89,17 @@ public static class StartupBench
         info.Environment["LUNAVEILS_DATA_DIR"] = folder;
         // The language the disclaimer settles on its own, so the first start goes on to the splash.
         info.Environment["LANG"] = "en_US.UTF-8";
-        var found = new TaskCompletionSource<(double, double)>(TaskCreationOptions.RunContinuationsAsynchronously);
+        var found = new TaskCompletionSource<double>(TaskCreationOptions.RunContinuationsAsynchronously);
+        var marks = new Dictionary<string, double>();
         var clock = Stopwatch.StartNew();
         using var process = new Process { StartInfo = info };
         process.OutputDataReceived += (_, e) =>
         {
             // "timing NAME MS ms"
-            if (e.Data is { } line && line.StartsWith("timing " + mark + " ", StringComparison.Ordinal))
-                found.TrySetResult((clock.Elapsed.TotalMilliseconds, double.Parse(line.Split(' ')[2], System.Globalization.CultureInfo.InvariantCulture)));
+            if (e.Data is not { } line || !line.StartsWith("timing ", StringComparison.Ordinal)) return;
+            var parts = line.Split(' ');
+            lock (marks) marks[parts[1]] = double.Parse(parts[2], System.Globalization.CultureInfo.InvariantCulture);
+            if (parts[1] == mark) found.TrySetResult(clock.Elapsed.TotalMilliseconds);
         };
         process.ErrorDataReceived += (_, _) => { };
         process.Exited += (_, _) => found.TrySetException(new InvalidOperationException($"{program} ended (code {process.ExitCode}) before its {mark} mark"));
@@ -89,7 +110,7 @@ public static class StartupBench
             process.BeginOutputReadLine();
             process.BeginErrorReadLine();
             if (!found.Task.Wait(RunGuard)) throw new TimeoutException($"{program} showed no {mark} mark within {RunGuard.TotalSeconds} s");
-            return found.Task.Result;
+            lock (marks) return (found.Task.Result, new Dictionary<string, double>(marks));
         }
         finally
         {
