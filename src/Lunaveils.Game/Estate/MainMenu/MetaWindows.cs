@@ -332,12 +332,6 @@ public sealed class CreditWindowViewController : Component
     private void Close() => _requests.PopState();
 }
 
-/// <summary>The new-day window's view: it marks the window and has nothing of its own.</summary>
-public sealed class NewDayWindowView : PrefabBasedMono
-{
-    public override void Reset() { }
-}
-
 /// <summary>A rate-us button on its own: it opens the store page, without noting that the player rated.</summary>
 public sealed class ButtonRateUs : Component
 {
