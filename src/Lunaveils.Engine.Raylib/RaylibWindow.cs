@@ -103,6 +103,7 @@ public sealed class RaylibWindow : IDisposable
         using var keepServer = X11.Connection.OpenPatiently();
         var why = WhyNoDisplay(keepServer);
         if (why is not null) throw new WindowUnavailableException(why);
+        NativeHeap.KeepFreedMemory();
         Rl.SetTraceLogLevel(TraceLogLevel.Warning);
         Rl.SetConfigFlags(ConfigFlags.ResizableWindow);
         Rl.InitWindow(_options.Width, _options.Height, _options.Title);
@@ -272,6 +273,38 @@ internal static partial class X11
         public void Dispose()
         {
             if (_display != IntPtr.Zero) XCloseDisplay(_display);
+        }
+    }
+}
+
+/// <summary>The C library's allocator, which the GL driver allocates from.</summary>
+internal static partial class NativeHeap
+{
+    private const int TrimThreshold = -1;
+    private const int MmapThreshold = -3;
+
+    /// <summary>Above this (the most the allocator takes for its mapping threshold), a freed block is given back to the system and a new one mapped afresh.</summary>
+    private const int KeptBytes = 32 * 1024 * 1024;
+
+    [System.Runtime.InteropServices.LibraryImport("libc")]
+    private static partial int mallopt(int param, int value);
+
+    /// <summary>
+    /// A software GL driver allocates and frees blocks of megabytes on every frame it draws; by default each is handed
+    /// back to the system when freed and faulted in page by page when allocated again, which cost more than the drawing.
+    /// Freed blocks below <see cref="KeptBytes"/> stay with the process for the next frame.
+    /// </summary>
+    public static void KeepFreedMemory()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        try
+        {
+            mallopt(TrimThreshold, KeptBytes);
+            mallopt(MmapThreshold, KeptBytes);
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            // Another C library: its allocator keeps its own policy.
         }
     }
 }
