@@ -5,6 +5,7 @@ using Lunaveils.Engine.Logging;
 using Orvani.Lunaveils.Contracts;
 using Orvani.Lunaveils.Data;
 using Orvani.Lunaveils.UI;
+using Orvani.Lunaveils.Foundation;
 
 namespace Orvani.Lunaveils.Story;
 
@@ -22,6 +23,7 @@ public static class EnvironmentTutorialSignals
 }
 
 /// <summary>The same two triggers as static events; nothing listens to them.</summary>
+[Kept]
 public static class EnvironmentTutorialEvents
 {
     public static event Action<string>? TriggerSequence;
