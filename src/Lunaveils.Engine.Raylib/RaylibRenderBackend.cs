@@ -94,7 +94,12 @@ public sealed class RaylibRenderBackend : IRenderBackend, IRetainedScreen, IDisp
         FitFrame();
         _parts.Clear();
         // Design units to the frame's pixels; the areas lie on whole pixels already.
-        foreach (var a in areas) _parts.Add(new Rect(a.X * _frameScale.M11, a.Y * _frameScale.M22, a.Width * _frameScale.M11, a.Height * _frameScale.M22));
+        // By index: a foreach over the read-only list would box its enumerator on every frame drawn in parts.
+        for (var i = 0; i < areas.Count; i++)
+        {
+            var a = areas[i];
+            _parts.Add(new Rect(a.X * _frameScale.M11, a.Y * _frameScale.M22, a.Width * _frameScale.M11, a.Height * _frameScale.M22));
+        }
         _drawnByParts = true;
         BeginTarget(_frame, null);
     }
