@@ -1,5 +1,4 @@
 using System.Numerics;
-using Autofac;
 using Lunaveils.Engine.Core;
 using Lunaveils.Engine.DI;
 using Lunaveils.Engine.Graphics;
@@ -118,11 +117,9 @@ public sealed class EnvironmentScene : SceneDefinition
             var player = scene.World.Templates.Instantiate(EstateCast.PlayerTemplate, scene, scene.Context);
             return player.GetComponent<PlayerMovementController>()!;
         });
-        binder.Raw.Register(c => c.Resolve<NewCinematicsController.SceneSettings>().gameCamera)
-            .Keyed<CameraView>(EnvironmentController.UICameraId).SingleInstance().ExternallyOwned();
-        binder.Raw.Register(c => c.Resolve<Scene>().World.FindFirst<CanvasCameraAssignHelper>()
-                ?? throw new InvalidOperationException("The estate's UI has no camera assigner."))
-            .Keyed<CanvasCameraAssignHelper>(EnvironmentController.CameraHelperId).SingleInstance().ExternallyOwned();
+        binder.BindFactoryWithId(EnvironmentController.UICameraId, c => c.Resolve<NewCinematicsController.SceneSettings>().gameCamera);
+        binder.BindFactoryWithId(EnvironmentController.CameraHelperId, c => c.Resolve<Scene>().World.FindFirst<CanvasCameraAssignHelper>()
+            ?? throw new InvalidOperationException("The estate's UI has no camera assigner."));
         // The level the first launch plays: the player's current one.
         binder.BindFactory(c => c.Resolve<LevelGoalModelLoader>().GetLevelFromLevelNumber(c.Resolve<PlayerLevelProgressSystem>().GetLevelValue())
             ?? throw new InvalidOperationException("The player's level has no level file."));
