@@ -21,13 +21,13 @@ namespace Orvani.Lunaveils.Tests.Board;
 internal sealed class BoardFixture : IDisposable
 {
     /// <param name="level">The main progression's level the text is, for what the game authors per level (its mechanic).</param>
-    public BoardFixture(string levelJson, int seed = 7, string levelName = "Fixture", Action<World>? beforeLoad = null, bool build = true, int? level = null)
+    /// <param name="checkRules">The board checks its rules after each frame and settled turn; off only where a build without the checks is measured.</param>
+    public BoardFixture(string levelJson, int seed = 7, string levelName = "Fixture", Action<World>? beforeLoad = null, bool build = true, int? level = null,
+        bool checkRules = true)
     {
-        // Every board a test plays checks its rules after each frame and settled turn.
-        BoardInvariants.Enabled = true;
         // Room for a long play's lines: the allocation counts see the play, not the log growing.
         Log = new MemoryLogSink(capacity: 4096);
-        Host = new HeadlessHost(new World(new WorldOptions { Logger = new EngineLogger(Log) })) { CheckedLog = Log };
+        Host = new HeadlessHost(new World(new WorldOptions { Logger = new EngineLogger(Log), SelfChecks = checkRules })) { CheckedLog = Log };
         // Fixture boards are small pictures that often hold no move: building and the reshuffle then give up
         // with these errors, as they are meant to.
         Log.AllowError("ZOR ERROR : Reinit Failed. Level Not Valid. No Solution");

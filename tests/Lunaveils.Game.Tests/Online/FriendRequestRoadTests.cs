@@ -33,13 +33,7 @@ public sealed class FriendRequestRoadTests
 
         public void Until(Func<bool> condition, string what)
         {
-            var clock = Stopwatch.StartNew();
-            while (!condition() && clock.Elapsed < TestCloud.HangGuard)
-            {
-                Road.Host.Step();
-                Thread.Sleep(1);
-            }
-            Assert.True(condition(), what + "; state " + UIState);
+            Road.Host.Until(condition, () => what + "; state " + UIState, frameSeconds: Road.Host.FrameSeconds);
             Road.Settle();
         }
 

@@ -50,6 +50,14 @@ internal sealed class ScriptedWeb : IWebRequests
     /// <summary>Requests answered so far (a text or a failure, not a cancellation); each answer then reaches the main thread as a post.</summary>
     public int Answered => Volatile.Read(ref _answered);
 
+    /// <summary>The main thread's queue the answers reach; at each answer the count of its posts is kept.</summary>
+    public global::Lunaveils.Engine.Reactive.MainThreadDispatcher? Dispatcher { get; set; }
+
+    private readonly System.Collections.Concurrent.ConcurrentQueue<long> _postsAtAnswer = new();
+
+    /// <summary>The posts made to the main thread before the oldest answer not yet taken: a later post carries it.</summary>
+    public long TakeAnswer() => _postsAtAnswer.TryDequeue(out var posts) ? posts : 0;
+
     /// <summary>Called on the requesting (main) thread as each request starts.</summary>
     public Action? OnRequest { get; set; }
 
@@ -86,7 +94,11 @@ internal sealed class ScriptedWeb : IWebRequests
         }
         finally
         {
-            if (!cancellationToken.IsCancellationRequested) Interlocked.Increment(ref _answered);
+            if (!cancellationToken.IsCancellationRequested)
+            {
+                _postsAtAnswer.Enqueue(Dispatcher?.PostedCount ?? 0);
+                Interlocked.Increment(ref _answered);
+            }
         }
     }
 
@@ -248,6 +260,7 @@ internal sealed class RoadWorld : IDisposable
         Web.OnRequest = () => _reportsAtRequest.Enqueue(Reports);
         Log = new MemoryLogSink();
         Host = new HeadlessHost(new World(new WorldOptions { Logger = new global::Lunaveils.Engine.Logging.Logger(Log), StartTime = start ?? Start })) { CheckedLog = Log };
+        Web.Dispatcher = World.Dispatcher;
         PlayerSaveStores? stores = null;
         if (Options.WrapStore is { } wrap)
         {
@@ -345,18 +358,18 @@ internal sealed class RoadWorld : IDisposable
         // wait's own hang guard: one shared by the whole run was used up on a loaded machine by a road's dozens of
         // slow answers, and from then on the clock raced past the answers still on their way. A back-end that never
         // answers still ends the wait through the client's own time-out.
-        var cloudWait = System.Diagnostics.Stopwatch.StartNew();
-        while (World.Dispatcher.AwaitedCount > 0 && cloudWait.Elapsed < TimeSpan.FromSeconds(90)) Thread.Sleep(1);
+        var dispatcher = World.Dispatcher;
+        World.WaitOffMainThread(() => dispatcher.AwaitedCount == 0);
         while (Web.Answered > _answersHandedOver && _reportsAtRequest.Count > 0)
         {
             var before = _reportsAtRequest.Dequeue();
+            var postsAtAnswer = Web.TakeAnswer();
             _answersHandedOver++;
-            var wait = System.Diagnostics.Stopwatch.StartNew();
-            while (Reports == before && wait.Elapsed < TimeSpan.FromSeconds(10))
-            {
-                Host.StepSeconds(0f);
-                Thread.Sleep(1);
-            }
+            // Outside the splash no stage reports on an answer (a picture): there it has come through once a post
+            // made after it has run.
+            Host.RunUntil(() => Reports != before
+                                || (!Loaded.Contains(Productions.SPLASH) && dispatcher.PostedCount > postsAtAnswer && dispatcher.PendingCount == 0),
+                TimeSpan.FromSeconds(10));
         }
     }
 

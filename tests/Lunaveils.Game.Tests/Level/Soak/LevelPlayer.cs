@@ -40,11 +40,11 @@ internal sealed class LevelPlayer : IDisposable
 
     private readonly BoardPool _pool;
 
-    public LevelPlayer(string levelJson, int seed, PlayStyle style, string levelName = "Soak")
+    public LevelPlayer(string levelJson, int seed, PlayStyle style, string levelName = "Soak", bool checkRules = true)
     {
         _random = new Random(seed);
         _style = style;
-        Board = new BoardFixture(levelJson, seed, levelName);
+        Board = new BoardFixture(levelJson, seed, levelName, checkRules: checkRules);
         if (Board.Scene.Refusal is { } refusal) throw new InvalidOperationException($"{levelName} was refused: {refusal}");
         // The game's start points the text facade at the localisation package; the combo praise reads it.
         var log = Board.World.Log;
