@@ -22,8 +22,9 @@ internal sealed class BoardFixture : IDisposable
 {
     /// <param name="level">The main progression's level the text is, for what the game authors per level (its mechanic).</param>
     /// <param name="checkRules">The board checks its rules after each frame and settled turn; off only where a build without the checks is measured.</param>
+    /// <param name="project">More bindings of the project container (<see cref="GameTexts"/>, for one).</param>
     public BoardFixture(string levelJson, int seed = 7, string levelName = "Fixture", Action<World>? beforeLoad = null, bool build = true, int? level = null,
-        bool checkRules = true)
+        bool checkRules = true, Action<Binder>? project = null)
     {
         // Room for a long play's lines: the allocation counts see the play, not the log growing.
         Log = new MemoryLogSink(capacity: 4096);
@@ -32,7 +33,11 @@ internal sealed class BoardFixture : IDisposable
         // with these errors, as they are meant to.
         Log.AllowError("ZOR ERROR : Reinit Failed. Level Not Valid. No Solution");
         Log.AllowError("Cannot reshuffle magic swap. Give Up!");
-        World.CreateProjectContext([new MatchThreeBookKeepingInstaller()], b => b.BindInstance<IRandom>(new SeededRandom(seed)));
+        World.CreateProjectContext([new MatchThreeBookKeepingInstaller()], b =>
+        {
+            b.BindInstance<IRandom>(new SeededRandom(seed));
+            project?.Invoke(b);
+        });
         LoadData = World.ProjectContext.Resolve<BookKeepingMatchThreeLoadData>();
         LoadData.levelContentData = new LevelContentData { levelName = levelName, levelContent = levelJson };
         Registry = FixtureLevels.Registry();
@@ -43,6 +48,14 @@ internal sealed class BoardFixture : IDisposable
         // The board is built in the first frame; its cells start (and pull) from the second.
         if (build) Host.Step(2);
     }
+
+    /// <summary>The game's texts in the project, as the game's start binds them: the level's praise and windows read its terms.</summary>
+    public static void GameTexts(Binder b)
+        => b.BindFactory(c =>
+        {
+            var log = Autofac.ResolutionExtensions.Resolve<World>(c).Log;
+            return new Orvani.Lunaveils.Foundation.LocalizationWrapper(new Orvani.Lunaveils.Foundation.LocalizationManager(new ResourceStore(log), log));
+        });
 
     public HeadlessHost Host { get; }
     public World World => Host.World;

@@ -44,11 +44,9 @@ internal sealed class LevelPlayer : IDisposable
     {
         _random = new Random(seed);
         _style = style;
-        Board = new BoardFixture(levelJson, seed, levelName, checkRules: checkRules);
+        // The game's texts, as the game's start binds them; the combo praise reads them.
+        Board = new BoardFixture(levelJson, seed, levelName, checkRules: checkRules, project: BoardFixture.GameTexts);
         if (Board.Scene.Refusal is { } refusal) throw new InvalidOperationException($"{levelName} was refused: {refusal}");
-        // The game's start points the text facade at the localisation package; the combo praise reads it.
-        var log = Board.World.Log;
-        LocalizationWrapper.Current = new LocalizationWrapper(new LocalizationManager(new global::Lunaveils.Engine.Content.ResourceStore(log), log));
         // Asked every frame: resolved once, so the play itself allocates nothing.
         Game = Board.Context.Resolve<GameController>();
         Input = Board.Context.Resolve<PlayerInputController>();
