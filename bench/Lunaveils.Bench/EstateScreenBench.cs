@@ -6,7 +6,6 @@ using Lunaveils.Engine.Logging;
 using Lunaveils.Engine.Storage;
 using Orvani.Lunaveils.Data;
 using Orvani.Lunaveils.Estate;
-using Orvani.Lunaveils.Foundation;
 using EngineLogger = Lunaveils.Engine.Logging.Logger;
 using Productions = Orvani.Lunaveils.Foundation.ZORConstants.Scenes.Productions;
 using Orvani.Lunaveils.App;

@@ -1,4 +1,3 @@
-using System.Numerics;
 using Autofac;
 using BenchmarkDotNet.Attributes;
 using Lunaveils.Engine.Core;

@@ -101,7 +101,7 @@ public static class FrameProfile
             using var player = BusyLevelBench.NewPlayer(BusyLevelBench.Endless(level), level, $"Level {level}");
             Lunaveils.Engine.Rendering.IRenderBackend backend = new Lunaveils.Engine.Rendering.RecordingRenderBackend { RecordCommands = false };
             if (args[1] == "draw-kept") backend = new Lunaveils.Engine.Rendering.KeptFrameBackend(backend);
-            var pass = new Lunaveils.Engine.Graphics.RenderPass(player.Board.Host.World, backend);
+            var pass = new Lunaveils.Engine.Frame.RenderPass(player.Board.Host.World, backend);
             player.WaitForTurn(5000, out _);
             for (var i = 0; i < 3000; i++)
             {

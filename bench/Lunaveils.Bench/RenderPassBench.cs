@@ -5,6 +5,7 @@ using Lunaveils.Engine.Graphics;
 using Lunaveils.Engine.Rendering;
 using Lunaveils.Engine.UI;
 using Orvani.Lunaveils.Foundation.Style;
+using Lunaveils.Engine.Frame;
 
 namespace Lunaveils.Bench;
 

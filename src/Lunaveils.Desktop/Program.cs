@@ -1,13 +1,12 @@
 using Lunaveils.Engine.Core;
-using Lunaveils.Engine.Graphics;
 using Lunaveils.Engine.Hosting;
 using Lunaveils.Engine.Raylib;
 using Lunaveils.Engine.Reactive;
 using Lunaveils.Engine.Rendering;
-using Lunaveils.Engine.Scenes;
 using Lunaveils.Engine.UI;
 using Orvani.Lunaveils.App;
 using EngineLogger = Lunaveils.Engine.Logging.Logger;
+using Lunaveils.Engine.Frame;
 
 namespace Lunaveils.Desktop;
 

@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Runtime.InteropServices;
 using Lunaveils.Engine.Logging;
 using Lunaveils.Engine.Rendering;
 using Raylib_cs;

@@ -4,7 +4,6 @@ using Lunaveils.Engine.Core;
 using Lunaveils.Engine.Graphics;
 using Lunaveils.Engine.Iso;
 using Lunaveils.Engine.Rendering;
-using Orvani.Lunaveils.Estate;
 
 namespace Orvani.Lunaveils.MapTool;
 

@@ -1,7 +1,6 @@
 using System.Globalization;
 using Lunaveils.Server;
 using Lunaveils.Server.Cloud;
-using Microsoft.Extensions.Logging;
 
 // Serves a folder of remote content on 127.0.0.1 (configuration, level files, announcement manifests) and runs the
 // game's cloud back-end beside it. The back-end's storage and limits come from LUNAVEILS_BACKEND_* variables.

@@ -101,7 +101,7 @@ public sealed class World : IDisposable
     public SceneManager Scenes { get; }
     public TemplateRegistry Templates { get; }
     public SequenceRunner Sequences { get; }
-    public Animation.TweenRunner Tweens { get; } = new();
+    public TweenRunner Tweens { get; } = new();
     public MainThreadDispatcher Dispatcher { get; } = new();
     public LoopFrameProvider FrameProvider { get; } = new();
 

@@ -47,7 +47,7 @@ public sealed class LineRenderer : WorldDrawable
     private Vector3 Point(int i) => UseWorldSpace ? _points[i] : Transform.TransformPoint(_points[i]);
 }
 
-/// <summary>A fading ribbon behind a moving object: it records positions and drops them after <see cref="Time"/> seconds.</summary>
+/// <summary>A fading ribbon behind a moving object: it records positions and drops them after <c>Time</c> seconds.</summary>
 public sealed class TrailRenderer : WorldDrawable
 {
     // Sized for a trail of the usual lifetimes at high frame rates, so a pooled trail never grows its list in play.

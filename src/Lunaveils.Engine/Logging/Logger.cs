@@ -17,7 +17,7 @@ public interface ILogSink
 
 public interface ILogger
 {
-    /// <summary>Off in player builds of production; errors still go out when <see cref="ErrorsAlwaysOn"/> is set.</summary>
+    /// <summary>Off in player builds of production; errors still go out when <c>ErrorsAlwaysOn</c> is set.</summary>
     bool Enabled { get; set; }
     void Info(string message);
     void Warning(string message);

@@ -9,7 +9,6 @@ using Orvani.Lunaveils.Online;
 using Orvani.Lunaveils.Shop;
 using Orvani.Lunaveils.Story;
 using P = Orvani.Lunaveils.Contracts.AnalyticsParameters;
-using static Orvani.Lunaveils.Contracts.AnalyticsConst;
 
 namespace Orvani.Lunaveils.Analytics;
 

@@ -39,7 +39,7 @@ public sealed class BoardBlockers
     }
 
     /// <summary>
-    /// Whether a blocker lies on the L from <paramref name="from"/> to <paramref name="to"/>: the leg along the
+    /// Whether a blocker lies on the L from <c>from</c> to <c>to</c>: the leg along the
     /// starting row to the target's column, then the leg along the target's column to the target's row.
     /// </summary>
     public bool IsBlockedBetween(int fromCol, int fromRow, int toCol, int toRow)

@@ -5,8 +5,6 @@ using Lunaveils.Engine.Randomness;
 using Lunaveils.Engine.Scenes;
 using Orvani.Lunaveils.Config;
 using Orvani.Lunaveils.Contracts;
-using Orvani.Lunaveils.Foundation;
-using Orvani.Lunaveils.Level;
 
 namespace Orvani.Lunaveils.Board;
 

@@ -1,5 +1,3 @@
-using Orvani.Lunaveils.Level;
-
 namespace Orvani.Lunaveils.Board;
 
 // What a touch does to a tile beyond picking it, and the special made from a settings index.

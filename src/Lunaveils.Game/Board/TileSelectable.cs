@@ -1,6 +1,5 @@
 using Lunaveils.Engine.Core;
 using Lunaveils.Engine.DI;
-using Orvani.Lunaveils.Level;
 
 namespace Orvani.Lunaveils.Board;
 

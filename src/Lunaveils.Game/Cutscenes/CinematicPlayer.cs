@@ -4,7 +4,6 @@ using System.Runtime.CompilerServices;
 using Lunaveils.Engine.Core;
 using Lunaveils.Engine.Graphics;
 using Lunaveils.Engine.Logging;
-using Lunaveils.Engine.Rendering;
 using Orvani.Lunaveils.Foundation;
 using R3;
 

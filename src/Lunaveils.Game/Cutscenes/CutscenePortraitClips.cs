@@ -1,5 +1,4 @@
 using Lunaveils.Engine.Animation;
-using Lunaveils.Engine.Core;
 using Lunaveils.Engine.Cutscenes;
 using Lunaveils.Engine.UI;
 using Orvani.Lunaveils.Story;

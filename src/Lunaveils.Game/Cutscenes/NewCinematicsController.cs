@@ -3,7 +3,7 @@ using Lunaveils.Engine.Core;
 using Lunaveils.Engine.DI;
 using Lunaveils.Engine.Graphics;
 using R3;
-using Ease = Lunaveils.Engine.Animation.Ease;
+using Ease = Lunaveils.Engine.Core.Ease;
 
 namespace Orvani.Lunaveils.Cutscenes;
 

@@ -1,6 +1,5 @@
 using System.Numerics;
 using Lunaveils.Engine.Core;
-using Lunaveils.Engine.Graphics;
 using Lunaveils.Engine.UI;
 using Orvani.Lunaveils.Foundation.Style;
 using Orvani.Lunaveils.Localisation;

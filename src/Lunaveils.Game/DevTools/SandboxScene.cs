@@ -1,12 +1,12 @@
 using System.Numerics;
 using Lunaveils.Engine.Animation;
-using Lunaveils.Engine.Core;
 using Lunaveils.Engine.Graphics;
 using Lunaveils.Engine.Iso;
 using Lunaveils.Engine.Rendering;
 using Lunaveils.Engine.Scenes;
 using Lunaveils.Engine.UI;
 using Orvani.Lunaveils.Foundation.Style;
+using Lunaveils.Engine.Core;
 
 namespace Orvani.Lunaveils.DevTools;
 

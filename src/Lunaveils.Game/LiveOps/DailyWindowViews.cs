@@ -3,7 +3,6 @@ using Lunaveils.Engine.Core;
 using Lunaveils.Engine.Graphics;
 using Lunaveils.Engine.Rendering;
 using Lunaveils.Engine.UI;
-using Orvani.Lunaveils.Contracts;
 using Orvani.Lunaveils.Foundation.Style;
 using Orvani.Lunaveils.Localisation;
 using Orvani.Lunaveils.UI;

@@ -1,12 +1,7 @@
-using System.Numerics;
 using Lunaveils.Engine.Core;
 using Lunaveils.Engine.DI;
-using Lunaveils.Engine.Reactive;
-using Lunaveils.Engine.Rendering;
 using Lunaveils.Engine.UI;
 using Orvani.Lunaveils.Foundation;
-using Orvani.Lunaveils.Contracts;
-using Orvani.Lunaveils.Foundation.Style;
 using Orvani.Lunaveils.UI;
 using R3;
 

@@ -8,7 +8,6 @@ using Orvani.Lunaveils.Data;
 using Orvani.Lunaveils.Foundation;
 using Orvani.Lunaveils.LiveOps;
 using Orvani.Lunaveils.UI;
-using R3;
 
 namespace Orvani.Lunaveils.Online;
 

@@ -1,8 +1,6 @@
-using Lunaveils.Engine.Logging;
 using Orvani.Lunaveils.Config;
 using Orvani.Lunaveils.Data;
 using Orvani.Lunaveils.LiveOps;
-using R3;
 
 namespace Orvani.Lunaveils.Shop;
 

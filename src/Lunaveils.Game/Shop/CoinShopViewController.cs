@@ -7,7 +7,6 @@ using Orvani.Lunaveils.Contracts;
 using Orvani.Lunaveils.Foundation;
 using Orvani.Lunaveils.LiveOps;
 using Orvani.Lunaveils.Localisation;
-using R3;
 
 namespace Orvani.Lunaveils.Shop;
 

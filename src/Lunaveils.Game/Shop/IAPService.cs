@@ -22,7 +22,7 @@ namespace Orvani.Lunaveils.Shop;
 /// out, one whose window has closed. Crediting adds the price to the player's totals, credits the prizes, fires
 /// <see cref="IAPSuccessSignal"/> (which saves) and records the transaction in the ledger; the store is told to
 /// finish the transaction only once all of that is stored. A product without a definition credits nothing and is
-/// left pending with the store. Callers of <see cref="Purchase"/> therefore only show the outcome. A purchase made
+/// left pending with the store. Callers of <c>Purchase</c> therefore only show the outcome. A purchase made
 /// for an offer credits the offer's own rewards in place of the product's prizes, and its buyer's records are made
 /// in the same step (see <see cref="IAPPurchaseClaim"/>).
 /// The front starts once the player's data has loaded (or at the first purchase); nothing is credited before that.

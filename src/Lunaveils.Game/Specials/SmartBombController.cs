@@ -82,14 +82,14 @@ public sealed class SmartBombController(MatchThreeAssets matchThreeAssets, TileS
     /// <summary>A record that describes an existing special: its kind and, for a stripe, the match direction that would make it again.</summary>
     public SmartBomb GetSmartBomb(ExplosiveTile special) => Describe(special, new SmartBomb());
 
-    /// <summary><see cref="GetSmartBomb"/> into a record its caller keeps, cleared first.</summary>
+    /// <summary><c>GetSmartBomb</c> into a record its caller keeps, cleared first.</summary>
     public SmartBomb GetSmartBomb(ExplosiveTile special, SmartBomb into)
     {
         into.Clear();
         return Describe(special, into);
     }
 
-    /// <summary><see cref="GetSmartBomb"/> from the pool, for a caller that gives it back once done (<see cref="Recycle"/>).</summary>
+    /// <summary><c>GetSmartBomb</c> from the pool, for a caller that gives it back once done (<c>Recycle</c>).</summary>
     public SmartBomb RentSmartBomb(ExplosiveTile special) => Describe(special, Rent());
 
     private static SmartBomb Describe(ExplosiveTile special, SmartBomb bomb)

@@ -1,4 +1,3 @@
-using Orvani.Lunaveils.Analytics;
 using Orvani.Lunaveils.Data;
 using R3;
 using Lunaveils.Engine.DI;

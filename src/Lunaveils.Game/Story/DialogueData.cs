@@ -7,7 +7,6 @@ using Lunaveils.Engine.Logging;
 using Lunaveils.Engine.Graphics;
 using Newtonsoft.Json;
 using Newtonsoft.Json.Linq;
-using Orvani.Lunaveils.Localisation;
 using Orvani.Lunaveils.Contracts;
 using Orvani.Lunaveils.Foundation;
 

@@ -1,5 +1,4 @@
-using Lunaveils.Engine.Animation;
-
+using Lunaveils.Engine.Core;
 namespace Lunaveils.Engine.Tests.Animation;
 
 public class EasingTests

@@ -1,5 +1,3 @@
-using Lunaveils.Engine.Core;
-
 namespace Lunaveils.Engine.Tests.Core;
 
 public class LifecycleTests

@@ -2,6 +2,7 @@ using System.Numerics;
 using Lunaveils.Engine.Graphics;
 using Lunaveils.Engine.Rendering;
 using Lunaveils.Engine.Tests.Core;
+using Lunaveils.Engine.Frame;
 
 namespace Lunaveils.Engine.Tests.Graphics;
 

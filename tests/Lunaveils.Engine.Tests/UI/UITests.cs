@@ -4,6 +4,7 @@ using Lunaveils.Engine.Graphics;
 using Lunaveils.Engine.Rendering;
 using Lunaveils.Engine.Tests.Core;
 using Lunaveils.Engine.UI;
+using Lunaveils.Engine.Frame;
 
 namespace Lunaveils.Engine.Tests.UI;
 

@@ -1,9 +1,9 @@
 using System.Numerics;
 using Lunaveils.Engine.Core;
-using Lunaveils.Engine.Graphics;
 using Lunaveils.Engine.Rendering;
 using Lunaveils.Engine.Tests.Core;
 using Lunaveils.Engine.UI;
+using Lunaveils.Engine.Frame;
 
 namespace Lunaveils.Engine.Tests.UI;
 

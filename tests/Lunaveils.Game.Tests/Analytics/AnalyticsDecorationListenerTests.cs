@@ -1,4 +1,3 @@
-using Lunaveils.Engine.DI;
 using Orvani.Lunaveils.Analytics;
 using Orvani.Lunaveils.Contracts;
 using Orvani.Lunaveils.Story;

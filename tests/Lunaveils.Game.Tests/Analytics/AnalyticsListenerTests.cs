@@ -1,10 +1,8 @@
 using Lunaveils.Engine.DI;
 using Lunaveils.Engine.Logging;
 using Orvani.Lunaveils.Analytics;
-using Orvani.Lunaveils.Config;
 using Orvani.Lunaveils.Contracts;
 using Orvani.Lunaveils.Data;
-using Orvani.Lunaveils.Foundation;
 using static Orvani.Lunaveils.Contracts.AnalyticsConst;
 
 namespace Lunaveils.Game.Tests.Analytics;

@@ -1,6 +1,4 @@
-using Lunaveils.Engine.DI;
 using Orvani.Lunaveils.Analytics;
-using Orvani.Lunaveils.Config;
 using Orvani.Lunaveils.Contracts;
 using Orvani.Lunaveils.Data;
 using Orvani.Lunaveils.Foundation;

@@ -1,4 +1,3 @@
-using Lunaveils.Engine.Core;
 using Newtonsoft.Json.Linq;
 using Orvani.Lunaveils.Analytics;
 using Orvani.Lunaveils.Board;

@@ -95,7 +95,7 @@ public sealed class CanvasAnalyticsTests
         var screen = new global::Lunaveils.Engine.Rendering.RecordingRenderBackend();
         List<global::Lunaveils.Engine.Rendering.RenderCommand> Drawn()
         {
-            new global::Lunaveils.Engine.Graphics.RenderPass(w.World, screen).Render();
+            new global::Lunaveils.Engine.Frame.RenderPass(w.World, screen).Render();
             return screen.OfKind(global::Lunaveils.Engine.Rendering.RenderCommandKind.Text)
                 .Where(c => c.Bounds.Center.Y > view.ScreenRect.Y - 40 && c.Bounds.Center.Y < view.ScreenRect.Bottom + 20).ToList();
         }

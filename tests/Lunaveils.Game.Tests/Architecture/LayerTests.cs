@@ -152,6 +152,94 @@ public sealed class LayerTests
         Assert.True(stale.Count == 0, "Allowed but no longer an upward use (remove it from the list):" + Environment.NewLine + string.Join(Environment.NewLine, stale));
     }
 
+    /// <summary>
+    /// What the compiled code cannot show: a constant, a <c>nameof</c> or a type named in a string leaves no reference
+    /// behind, so the source's own usings and qualified names are read too.
+    /// </summary>
+    [Fact]
+    public void No_source_file_names_a_folder_above_it()
+    {
+        var root = RepositoryRoot();
+        var allowed = Allowed.Select(a => (a.User, Folder: FolderOf(a.Used)!)).ToList();
+        var faults = new List<string>();
+        var files = 0;
+        foreach (var path in Directory.EnumerateFiles(Path.Combine(root, "src", "Lunaveils.Game"), "*.cs", SearchOption.AllDirectories))
+        {
+            if (SourceFolder(path) is not { Length: > 0 } from || Layer(from) < 0) continue;
+            files++;
+            var text = File.ReadAllText(path);
+            var declared = Game.Value.SourceFiles.Where(e => e.Value.Contains(path)).Select(e => e.Key).ToHashSet(StringComparer.Ordinal);
+            foreach (var named in NamedFolders(text).Distinct())
+            {
+                if (Layer(named) <= Layer(from) || allowed.Any(a => a.Folder == named && declared.Contains(a.User))) continue;
+                faults.Add($"{from} -> {named}: {Path.GetRelativePath(root, path)}");
+            }
+        }
+
+        Assert.True(files > 100, "The game's sources were not found under " + root);
+        Assert.True(faults.Count == 0, faults.Count + " source files name a folder above:" + Environment.NewLine + string.Join(Environment.NewLine, faults));
+    }
+
+    [Theory]
+    [InlineData("using Orvani.Lunaveils.App;", "App")]
+    [InlineData("using static Orvani.Lunaveils.Estate.Palette;", "Estate")]
+    [InlineData("using Menu = Orvani.Lunaveils.Estate.MainMenu.Bar;", "Estate")]
+    [InlineData("var name = global::Orvani.Lunaveils.App.MatchThreeScene.SceneName;", "App")]
+    [InlineData("using Sandbox;", "DevTools")]
+    [InlineData("// Orvani.Lunaveils.App in a comment is no use", null)]
+    [InlineData("var log = Orvani.Lunaveils.Logger.Current;", "Foundation")]
+    [InlineData("using Orvani.Lunaveils.UI;", "Contracts")]
+    [InlineData("namespace Orvani.Lunaveils.App;", null)]
+    public void The_source_reader_finds_the_folders_a_file_names(string line, string? folder)
+    {
+        Assert.Equal(folder is null ? [] : new[] { folder }, NamedFolders(line).ToArray());
+    }
+
+    /// <summary>The folders a source text names through its usings and its qualified names, comments left out.</summary>
+    private static IEnumerable<string> NamedFolders(string text)
+    {
+        foreach (var raw in text.Split('\n'))
+        {
+            var line = raw.Trim();
+            if (line.StartsWith("//", StringComparison.Ordinal) || line.StartsWith("namespace ", StringComparison.Ordinal)) continue;
+            var comment = line.IndexOf("//", StringComparison.Ordinal);
+            if (comment >= 0) line = line[..comment];
+            var using_ = System.Text.RegularExpressions.Regex.Match(line, @"^(?:global\s+)?using\s+(?:static\s+)?(?:\w+\s*=\s*)?(?:global::)?([\w.]+)\s*;");
+            if (using_.Success && FolderOfName(using_.Groups[1].Value) is { } usedFolder)
+            {
+                // A namespace that also holds given types of lower folders is named for those.
+                var ns = using_.Groups[1].Value;
+                var lowest = GivenTypes.Where(t => t.Key.StartsWith(ns + ".", StringComparison.Ordinal) && t.Key.LastIndexOf('.') == ns.Length)
+                    .Select(t => t.Value).Append(usedFolder).MinBy(Layer)!;
+                yield return lowest;
+            }
+            foreach (System.Text.RegularExpressions.Match m in System.Text.RegularExpressions.Regex.Matches(line, @"(?<![\w.])(?:global::)?(" + System.Text.RegularExpressions.Regex.Escape(Root) + @"\.[\w.]+)"))
+                if (!using_.Success && FolderOfName(m.Groups[1].Value) is { } qualified) yield return qualified;
+        }
+    }
+
+    /// <summary>The folder a namespace or qualified type name belongs to; none outside the game's folders.</summary>
+    private static string? FolderOfName(string name)
+    {
+        foreach (var (type, folder) in GivenTypes)
+            if (name == type || name.StartsWith(type + ".", StringComparison.Ordinal)) return folder;
+        foreach (var (ns, folder) in GivenNamespaces)
+            if (name == ns || name.StartsWith(ns + ".", StringComparison.Ordinal)) return folder;
+        if (!name.StartsWith(Root + ".", StringComparison.Ordinal)) return null;
+        var rest = name[(Root.Length + 1)..];
+        var end = rest.IndexOf('.');
+        var first = end < 0 ? rest : rest[..end];
+        return Layer(first) >= 0 ? first : null;
+    }
+
+    private static string RepositoryRoot()
+    {
+        var dir = AppContext.BaseDirectory;
+        while (!File.Exists(Path.Combine(dir, "Lunaveils.sln")))
+            dir = Path.GetDirectoryName(dir.TrimEnd(Path.DirectorySeparatorChar)) ?? throw new InvalidOperationException("No repository above the tests.");
+        return dir;
+    }
+
     [Theory]
     [InlineData("Lunaveils.Engine", new[] { "Lunaveils.Game", "Lunaveils", "Lunaveils.Server", "Lunaveils.Engine.Raylib", "Raylib-cs" })]
     [InlineData("Lunaveils.Game", new[] { "Lunaveils", "Lunaveils.Engine.Raylib", "Raylib-cs" })]

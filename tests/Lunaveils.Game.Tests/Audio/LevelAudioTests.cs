@@ -1,4 +1,3 @@
-using Orvani.Lunaveils.Audio;
 using Orvani.Lunaveils.Board;
 using Orvani.Lunaveils.Contracts;
 using Orvani.Lunaveils.Level;

@@ -1,6 +1,5 @@
 using Orvani.Lunaveils.Board;
 using Orvani.Lunaveils.Contracts;
-using Orvani.Lunaveils.Level;
 using Orvani.Lunaveils.Specials;
 using Orvani.Lunaveils.Tests.Specials;
 using static Orvani.Lunaveils.Tests.Board.Elements.ElementLevels;

@@ -1,5 +1,3 @@
-using Lunaveils.Engine.Json;
-using Orvani.Lunaveils.Board;
 using Orvani.Lunaveils.Config;
 using Orvani.Lunaveils.Contracts;
 

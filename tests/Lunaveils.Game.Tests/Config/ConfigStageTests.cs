@@ -1,5 +1,4 @@
 using System.Text.RegularExpressions;
-using Lunaveils.Engine.Logging;
 using System.Net;
 using System.Net.Sockets;
 using Lunaveils.Engine.Web;

@@ -1,6 +1,5 @@
 using EngineLogger = Lunaveils.Engine.Logging.Logger;
 using Lunaveils.Engine.Content;
-using Lunaveils.Engine.Logging;
 using Orvani.Lunaveils.Board;
 using Orvani.Lunaveils.Contracts;
 

@@ -4,7 +4,6 @@ using Lunaveils.Engine.Logging;
 using Lunaveils.Engine.Scenes;
 using Newtonsoft.Json.Linq;
 using Orvani.Lunaveils.App;
-using Orvani.Lunaveils.Board;
 using Orvani.Lunaveils.Config;
 using Orvani.Lunaveils.Contracts;
 using Orvani.Lunaveils.Level;

@@ -1,7 +1,5 @@
 using Newtonsoft.Json.Linq;
 using Orvani.Lunaveils.Config;
-using Orvani.Lunaveils.Level;
-using Orvani.Lunaveils.Specials;
 using Orvani.Lunaveils.Contracts;
 using Orvani.Lunaveils.Board;
 

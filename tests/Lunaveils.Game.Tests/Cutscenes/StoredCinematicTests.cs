@@ -1,6 +1,5 @@
 using System.Numerics;
 using Lunaveils.Engine.Content;
-using Lunaveils.Engine.Core;
 using Lunaveils.Engine.Graphics;
 using Lunaveils.Engine.Logging;
 using Orvani.Lunaveils.CinematicTool;

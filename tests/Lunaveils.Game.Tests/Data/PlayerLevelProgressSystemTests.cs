@@ -1,4 +1,3 @@
-using Lunaveils.Game.Tests.Foundation;
 using Orvani.Lunaveils.Contracts;
 using Orvani.Lunaveils.Data;
 using R3;

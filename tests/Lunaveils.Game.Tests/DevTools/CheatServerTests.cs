@@ -2,7 +2,6 @@ using Lunaveils.Server.Cloud;
 using Orvani.Lunaveils.Data;
 using Orvani.Lunaveils.DevTools;
 using Orvani.Lunaveils.LiveOps;
-using Orvani.Lunaveils.Online;
 using Orvani.Lunaveils.Tests.Online;
 using Orvani.Lunaveils.Tests.Startup;
 using Orvani.Lunaveils.UI;

@@ -1,5 +1,4 @@
 using Lunaveils.Engine.Content;
-using Lunaveils.Engine.Core;
 using Lunaveils.Engine.Cutscenes;
 using Lunaveils.Engine.Logging;
 using Lunaveils.Engine.Scenes;

@@ -1,6 +1,5 @@
 using System.Numerics;
 using Lunaveils.Engine.Core;
-using Lunaveils.Engine.Graphics;
 using Lunaveils.Engine.Hosting;
 using Lunaveils.Engine.Input;
 using Lunaveils.Engine.Scenes;

@@ -1,7 +1,5 @@
-using Lunaveils.Engine.Core;
 using Lunaveils.Engine.Logging;
 using Lunaveils.Engine.UI;
-using Orvani.Lunaveils.Contracts;
 using Orvani.Lunaveils.Data;
 using Orvani.Lunaveils.DevTools;
 using Orvani.Lunaveils.Foundation;

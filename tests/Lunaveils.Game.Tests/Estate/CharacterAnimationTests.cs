@@ -1,7 +1,5 @@
 using System.Numerics;
-using Lunaveils.Engine.Core;
 using Lunaveils.Engine.Graphics;
-using Lunaveils.Engine.Iso;
 using Orvani.Lunaveils.Cutscenes;
 using Orvani.Lunaveils.Estate;
 using Orvani.Lunaveils.Foundation;

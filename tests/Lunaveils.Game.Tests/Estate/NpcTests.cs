@@ -1,6 +1,5 @@
 using System.Numerics;
 using Lunaveils.Engine.Core;
-using Lunaveils.Engine.DI;
 using Lunaveils.Engine.Graphics;
 using Lunaveils.Engine.Iso;
 using Orvani.Lunaveils.Estate;

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Lunaveils.Engine.Core;
 using Lunaveils.Engine.Iso;
 using Orvani.Lunaveils.Estate;
 using static Orvani.Lunaveils.Tests.Estate.EstateFixture;

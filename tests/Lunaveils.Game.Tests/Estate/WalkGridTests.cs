@@ -92,7 +92,7 @@ public class WalkGridTests
         int Lines(global::Lunaveils.Engine.Rendering.Color color)
         {
             var screen = new global::Lunaveils.Engine.Rendering.RecordingRenderBackend();
-            new global::Lunaveils.Engine.Graphics.RenderPass(f.World, screen).Render();
+            new global::Lunaveils.Engine.Frame.RenderPass(f.World, screen).Render();
             return screen.OfKind(global::Lunaveils.Engine.Rendering.RenderCommandKind.Line).Count(c => c.Color == color);
         }
 

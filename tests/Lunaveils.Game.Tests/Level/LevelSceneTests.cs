@@ -1,4 +1,3 @@
-using Lunaveils.Engine.Logging;
 using Lunaveils.Engine.Scenes;
 using Orvani.Lunaveils.App;
 using Orvani.Lunaveils.Board;

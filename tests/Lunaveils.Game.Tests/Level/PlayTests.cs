@@ -41,7 +41,7 @@ public class PlayTests
         using var f = new PlayFixture(Level(Board5));
         var world = f.Board.World;
         var screen = new global::Lunaveils.Engine.Rendering.RecordingRenderBackend();
-        var pass = new global::Lunaveils.Engine.Graphics.RenderPass(world, screen);
+        var pass = new global::Lunaveils.Engine.Frame.RenderPass(world, screen);
         var camera = world.FindFirst<global::Lunaveils.Engine.Graphics.CameraView>()!;
         var cell = f.Screen(0, 1).Y - f.Screen(0, 0).Y;
         var top = f.Screen(0, 0).Y - cell / 2f;
@@ -78,7 +78,7 @@ public class PlayTests
         // As before the board is built, and after it is cleared at the level's end.
         f.Context.Resolve<MatchThreeBoard>().Clear();
 
-        new global::Lunaveils.Engine.Graphics.RenderPass(world, screen).Render();
+        new global::Lunaveils.Engine.Frame.RenderPass(world, screen).Render();
 
         Assert.DoesNotContain(f.Board.Log.Lines, l => l.Level == global::Lunaveils.Engine.Logging.LogLevel.Error);
         // Pictures painted into the sprite cache's pages clip to their own place there; the screen has no clip.

@@ -1,7 +1,6 @@
 using System.Text.RegularExpressions;
 using Lunaveils.Engine.Content;
 using Lunaveils.Engine.Core;
-using Lunaveils.Engine.Graphics;
 using Lunaveils.Engine.Rendering;
 using Orvani.Lunaveils.Story;
 using Orvani.Lunaveils.Foundation;
@@ -12,6 +11,7 @@ using Orvani.Lunaveils.Level;
 using Orvani.Lunaveils.Tests.Level;
 using EngineLogger = Lunaveils.Engine.Logging.Logger;
 using Productions = Orvani.Lunaveils.Foundation.ZORConstants.Scenes.Productions;
+using Lunaveils.Engine.Frame;
 
 namespace Orvani.Lunaveils.Tests.Localisation;
 

@@ -1,5 +1,4 @@
 using Lunaveils.Engine.Logging;
-using Lunaveils.Engine.Reactive;
 using Lunaveils.Engine.Storage;
 using Lunaveils.Engine.Tests.Web;
 using Newtonsoft.Json;

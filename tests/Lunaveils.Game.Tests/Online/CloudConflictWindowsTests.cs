@@ -1,5 +1,4 @@
 using Lunaveils.Engine.DI;
-using Lunaveils.Engine.UI;
 using Newtonsoft.Json;
 using Newtonsoft.Json.Linq;
 using Orvani.Lunaveils.Contracts;

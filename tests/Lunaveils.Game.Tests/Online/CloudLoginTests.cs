@@ -1,4 +1,3 @@
-using System.Net.Sockets;
 using System.Text;
 using Lunaveils.Engine.Tests.Web;
 using Newtonsoft.Json.Linq;

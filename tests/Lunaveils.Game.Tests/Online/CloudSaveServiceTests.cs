@@ -1,4 +1,3 @@
-using Lunaveils.Engine.Tests.Web;
 using Newtonsoft.Json;
 using Newtonsoft.Json.Linq;
 using Orvani.Lunaveils.Contracts;

@@ -1,5 +1,4 @@
 using Lunaveils.Engine.Core;
-using Lunaveils.Engine.UI;
 using Lunaveils.Game.Tests.Analytics;
 using Lunaveils.Server.Cloud;
 using Orvani.Lunaveils.Contracts;

@@ -4,7 +4,6 @@ using Lunaveils.Engine.UI;
 using Orvani.Lunaveils.Data;
 using Orvani.Lunaveils.Estate;
 using Orvani.Lunaveils.Foundation;
-using Orvani.Lunaveils.Localisation;
 using Orvani.Lunaveils.Online;
 using Orvani.Lunaveils.Tests.Startup;
 using Orvani.Lunaveils.UI;

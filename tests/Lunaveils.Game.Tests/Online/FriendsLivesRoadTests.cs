@@ -1,9 +1,7 @@
 using System.Diagnostics;
-using System.Net;
 using Lunaveils.Engine.Core;
 using Orvani.Lunaveils.Contracts;
 using Orvani.Lunaveils.Data;
-using Orvani.Lunaveils.Foundation;
 using Orvani.Lunaveils.LiveOps;
 using Orvani.Lunaveils.Online;
 using Orvani.Lunaveils.Tests.Startup;

@@ -1,5 +1,4 @@
 using Orvani.Lunaveils.Contracts;
-using Orvani.Lunaveils.Data;
 using Orvani.Lunaveils.LiveOps;
 using Orvani.Lunaveils.Online;
 using Orvani.Lunaveils.Tests.Startup;

@@ -1,5 +1,3 @@
-using Lunaveils.Engine.Core;
-using Lunaveils.Engine.DI;
 using Orvani.Lunaveils.Online;
 using Orvani.Lunaveils.Tests.Foundation.Objects;
 using Orvani.News;

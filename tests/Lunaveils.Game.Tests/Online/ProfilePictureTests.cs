@@ -2,7 +2,6 @@ using System.Text;
 using Lunaveils.Engine.Logging;
 using Lunaveils.Engine.Reactive;
 using Lunaveils.Engine.Tests.Web;
-using Lunaveils.Server.Cloud;
 using Newtonsoft.Json.Linq;
 using Orvani.Lunaveils.Foundation;
 using Orvani.Lunaveils.Online;

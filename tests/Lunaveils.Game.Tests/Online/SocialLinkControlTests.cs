@@ -1,4 +1,3 @@
-using Lunaveils.Engine.DI;
 using Orvani.Lunaveils.Contracts;
 using Orvani.Lunaveils.Data;
 using Orvani.Lunaveils.LiveOps;

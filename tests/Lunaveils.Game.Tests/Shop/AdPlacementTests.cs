@@ -7,7 +7,6 @@ using Orvani.Lunaveils.Data;
 using Orvani.Lunaveils.Foundation;
 using Orvani.Lunaveils.LiveOps;
 using Orvani.Lunaveils.Shop;
-using Xunit;
 
 namespace Orvani.Lunaveils.Tests.Shop;
 

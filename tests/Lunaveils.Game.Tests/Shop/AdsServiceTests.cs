@@ -6,7 +6,6 @@ using Orvani.Lunaveils.Data;
 using Orvani.Lunaveils.Foundation;
 using Orvani.Lunaveils.Shop;
 using R3;
-using Xunit;
 
 namespace Orvani.Lunaveils.Tests.Shop;
 

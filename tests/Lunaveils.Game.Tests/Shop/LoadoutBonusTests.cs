@@ -1,6 +1,5 @@
 using Lunaveils.Engine.Core;
 using Lunaveils.Engine.DI;
-using Lunaveils.Engine.Logging;
 using Orvani.Lunaveils.App;
 using Orvani.Lunaveils.Board;
 using Orvani.Lunaveils.Config;
@@ -10,7 +9,6 @@ using Orvani.Lunaveils.Level;
 using Orvani.Lunaveils.Shop;
 using Orvani.Lunaveils.Tests.Level.Windows;
 using Orvani.Lunaveils.UI;
-using Xunit;
 
 namespace Orvani.Lunaveils.Tests.Shop;
 

@@ -1,7 +1,6 @@
 using R3;
 using Orvani.Lunaveils.Contracts;
 using Orvani.Lunaveils.Data;
-using Orvani.Lunaveils.App;
 using Orvani.Lunaveils.Foundation;
 using Orvani.Lunaveils.Shop;
 using Orvani.Lunaveils.Tests.Startup;

@@ -1,8 +1,6 @@
 using Orvani.Lunaveils.Contracts;
-using Orvani.Lunaveils.Data;
 using Orvani.Lunaveils.Shop;
 using Orvani.Lunaveils.Shop.IAP;
-using Orvani.Lunaveils.UI;
 using R3;
 
 namespace Orvani.Lunaveils.Tests.Shop;

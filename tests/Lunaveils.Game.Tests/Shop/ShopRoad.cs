@@ -5,7 +5,6 @@ using Lunaveils.Engine.Scenes;
 using Lunaveils.Engine.Storage;
 using Orvani.Lunaveils.Data;
 using Orvani.Lunaveils.Level;
-using Orvani.Lunaveils.LiveOps;
 using Orvani.Lunaveils.Shop;
 using Orvani.Lunaveils.Shop.IAP;
 using Orvani.Lunaveils.Tests.Startup;

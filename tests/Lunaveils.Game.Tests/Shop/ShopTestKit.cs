@@ -1,9 +1,6 @@
 using Orvani.Lunaveils.Contracts;
-using Autofac;
 using Lunaveils.Engine.DI;
-using Lunaveils.Engine.Reactive;
 using Lunaveils.Engine.Storage;
-using Orvani.Lunaveils.Analytics;
 using Orvani.Lunaveils.Data;
 using Orvani.Lunaveils.Shop;
 using Orvani.Lunaveils.Shop.IAP;

@@ -6,7 +6,6 @@ using Orvani.Lunaveils.Data;
 using Orvani.Lunaveils.LiveOps;
 using Orvani.Lunaveils.Shop;
 using Orvani.Lunaveils.UI;
-using Xunit;
 
 namespace Orvani.Lunaveils.Tests.Shop;
 

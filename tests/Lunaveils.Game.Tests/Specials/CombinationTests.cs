@@ -1,10 +1,8 @@
 using System.Collections;
 using System.Reflection;
-using Orvani.Lunaveils.Analytics;
 using Orvani.Lunaveils.Board;
 using Orvani.Lunaveils.Contracts;
 using Orvani.Lunaveils.Foundation;
-using Orvani.Lunaveils.Level;
 using Orvani.Lunaveils.Specials;
 using Orvani.Lunaveils.Tests.Level;
 

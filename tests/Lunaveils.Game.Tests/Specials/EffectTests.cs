@@ -1,9 +1,5 @@
 using System.Numerics;
-using Lunaveils.Engine.Core;
-using Lunaveils.Engine.Graphics;
-using Orvani.Lunaveils.Board;
 using Orvani.Lunaveils.Contracts;
-using Orvani.Lunaveils.Level;
 using Orvani.Lunaveils.Specials;
 
 namespace Orvani.Lunaveils.Tests.Specials;

@@ -1,5 +1,4 @@
 using Orvani.Lunaveils.Board;
-using Orvani.Lunaveils.Level;
 using Orvani.Lunaveils.Specials;
 
 namespace Orvani.Lunaveils.Tests.Specials;

@@ -1,6 +1,5 @@
 using Lunaveils.Engine.Randomness;
 using Orvani.Lunaveils.Board;
-using Orvani.Lunaveils.Config;
 using Orvani.Lunaveils.Contracts;
 using Orvani.Lunaveils.Specials;
 using Orvani.Lunaveils.Tests.Level;

@@ -1,8 +1,6 @@
-using Lunaveils.Engine.Logging;
 using Lunaveils.Engine.Pools;
 using Orvani.Lunaveils.Board;
 using Orvani.Lunaveils.Contracts;
-using Orvani.Lunaveils.Foundation;
 using Orvani.Lunaveils.Specials;
 using Orvani.Lunaveils.Tests.Board;
 

@@ -1,5 +1,4 @@
 using Lunaveils.Engine.UI;
-using Lunaveils.Engine.DI;
 using Lunaveils.Engine.Scenes;
 using Orvani.Lunaveils.App;
 using Orvani.Lunaveils.Data;

@@ -3,7 +3,6 @@ using Orvani.Lunaveils.Contracts;
 using R3;
 using Lunaveils.Engine.DI;
 using Lunaveils.Engine.Scenes;
-using System.Numerics;
 using Lunaveils.Engine.Core;
 using Lunaveils.Engine.Hosting;
 using Lunaveils.Engine.Logging;

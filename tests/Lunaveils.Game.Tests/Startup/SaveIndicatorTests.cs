@@ -1,4 +1,3 @@
-using Lunaveils.Engine.Core;
 using Lunaveils.Game.Tests.Analytics;
 using Orvani.Lunaveils.Contracts;
 using Orvani.Lunaveils.DevTools;

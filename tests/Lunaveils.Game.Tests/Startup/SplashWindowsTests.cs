@@ -1,5 +1,3 @@
-using Lunaveils.Engine.DI;
-using Lunaveils.Engine.UI;
 using Orvani.Lunaveils.App;
 using Orvani.Lunaveils.Contracts;
 using Orvani.Lunaveils.Foundation;

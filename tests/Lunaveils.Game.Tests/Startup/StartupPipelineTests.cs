@@ -1,5 +1,4 @@
 using System.Text.RegularExpressions;
-using Lunaveils.Engine.DI;
 using Lunaveils.Engine.Logging;
 using Lunaveils.Engine.Storage;
 using Lunaveils.Game.Tests.Data.Persistence;

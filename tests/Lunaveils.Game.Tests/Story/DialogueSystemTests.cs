@@ -1,7 +1,6 @@
 using Lunaveils.Engine.Logging;
 using Orvani.Lunaveils.Contracts;
 using Orvani.Lunaveils.Localisation;
-using Orvani.Lunaveils.Story;
 
 namespace Orvani.Lunaveils.Tests.Story;
 

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Lunaveils.Engine.Core;
 using Orvani.Lunaveils.Foundation;
 using Orvani.Lunaveils.Story;
 using NpcData = Orvani.Lunaveils.Story.NpcsQuestManager.NpcData;

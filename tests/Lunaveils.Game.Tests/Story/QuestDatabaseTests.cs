@@ -1,7 +1,6 @@
 using Lunaveils.Engine.Content;
 using Lunaveils.Engine.Logging;
 using Newtonsoft.Json.Linq;
-using Orvani.Lunaveils.Contracts;
 using Orvani.Lunaveils.Estate;
 using Orvani.Lunaveils.MapTool;
 using Orvani.Lunaveils.Story;

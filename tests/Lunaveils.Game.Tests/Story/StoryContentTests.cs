@@ -3,7 +3,6 @@ using Newtonsoft.Json.Linq;
 using Orvani.Lunaveils.Contracts;
 using Orvani.Lunaveils.Estate;
 using Orvani.Lunaveils.Foundation;
-using Orvani.Lunaveils.Localisation;
 using Orvani.Lunaveils.Story;
 using EngineLogger = Lunaveils.Engine.Logging.Logger;
 

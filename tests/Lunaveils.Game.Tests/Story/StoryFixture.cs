@@ -7,7 +7,6 @@ using Lunaveils.Engine.Scenes;
 using Lunaveils.Engine.Storage;
 using Orvani.Lunaveils.App;
 using Orvani.Lunaveils.Data;
-using Orvani.Lunaveils.Foundation;
 using Orvani.Lunaveils.Story;
 
 namespace Orvani.Lunaveils.Tests.Story;

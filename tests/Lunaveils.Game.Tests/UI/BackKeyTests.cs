@@ -1,5 +1,4 @@
 using Lunaveils.Engine.Scenes;
-using Orvani.Lunaveils.Level;
 using Orvani.Lunaveils.UI;
 using static Orvani.Lunaveils.UI.EnumButtonBehavior;
 using S = Orvani.Lunaveils.UI.EnumState;

@@ -1,7 +1,5 @@
-using Lunaveils.Engine.Core;
 using Lunaveils.Engine.Graphics;
 using Lunaveils.Engine.Hosting;
-using Lunaveils.Engine.Logging;
 using Lunaveils.Engine.Rendering;
 using Lunaveils.Engine.UI;
 using Orvani.Lunaveils.UI;

@@ -1,6 +1,3 @@
-using Lunaveils.Engine.Core;
-using Lunaveils.Engine.Graphics;
-using Lunaveils.Engine.Logging;
 using Lunaveils.Engine.UI;
 using Orvani.Lunaveils.UI;
 using static Orvani.Lunaveils.UI.EnumButtonBehavior;

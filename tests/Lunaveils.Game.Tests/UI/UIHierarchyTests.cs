@@ -177,9 +177,9 @@ public class UIHierarchyTests
             root.AddComponent<UIWindowBehaviour>().name = W.Lives;
             root.AddComponent<Canvas>();
             var counter = root.CreateChild("Counter").AddComponent<LivesCounter>();
-            root.AddComponent<global::Lunaveils.Engine.DI.ContextBinding>().Components.Add(counter);
+            root.AddComponent<global::Lunaveils.Engine.Core.ContextBinding>().Components.Add(counter);
             var panel = root.CreateChild("Panel").AddComponent<LivesPanel>();
-            var byInterface = panel.GameObject.AddComponent<global::Lunaveils.Engine.DI.ContextBinding>();
+            var byInterface = panel.GameObject.AddComponent<global::Lunaveils.Engine.Core.ContextBinding>();
             byInterface.BindInterfaces = true;
             byInterface.Components.Add(panel);
         });

@@ -1,5 +1,4 @@
 using Lunaveils.Engine.Animation;
-using Lunaveils.Engine.Core;
 using Lunaveils.Engine.Graphics;
 using Lunaveils.Engine.Hosting;
 using Lunaveils.Engine.UI;

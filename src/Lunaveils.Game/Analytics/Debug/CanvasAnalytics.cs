@@ -3,7 +3,6 @@ using Lunaveils.Engine.Core;
 using Lunaveils.Engine.Rendering;
 using Lunaveils.Engine.Storage;
 using Lunaveils.Engine.UI;
-using Lunaveils.Engine.Graphics;
 using Orvani.Lunaveils.Board;
 using Orvani.Lunaveils.Contracts;
 using Orvani.Lunaveils.Foundation.Style;

@@ -1,7 +1,6 @@
 using System.Numerics;
 using Lunaveils.Engine.Core;
 using Lunaveils.Engine.Rendering;
-using Lunaveils.Engine.Graphics;
 using Lunaveils.Engine.UI;
 using Orvani.Lunaveils.Foundation.Style;
 using Orvani.Lunaveils.Localisation;

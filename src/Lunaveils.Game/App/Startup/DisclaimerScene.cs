@@ -2,7 +2,6 @@ using System.Collections;
 using System.Numerics;
 using Lunaveils.Engine.Core;
 using Lunaveils.Engine.DI;
-using Lunaveils.Engine.Graphics;
 using Lunaveils.Engine.Scenes;
 using Lunaveils.Engine.Storage;
 using Lunaveils.Engine.UI;

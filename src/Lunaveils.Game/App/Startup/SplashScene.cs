@@ -1,7 +1,6 @@
 using System.Numerics;
 using Lunaveils.Engine.Animation;
 using Lunaveils.Engine.Core;
-using Lunaveils.Engine.Graphics;
 using Lunaveils.Engine.DI;
 using Lunaveils.Engine.Rendering;
 using Lunaveils.Engine.Scenes;

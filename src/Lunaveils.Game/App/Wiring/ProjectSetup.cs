@@ -1,5 +1,4 @@
 using Orvani.Lunaveils.Foundation;
-using Lunaveils.Engine.Content;
 using Lunaveils.Engine.Randomness;
 using Lunaveils.Engine.Storage;
 using Lunaveils.Engine.Web;

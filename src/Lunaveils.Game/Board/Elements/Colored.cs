@@ -1,4 +1,3 @@
-using System.Collections;
 using Lunaveils.Engine.Core;
 using Lunaveils.Engine.DI;
 using Lunaveils.Engine.Graphics;

@@ -1,8 +1,6 @@
-using Orvani.Lunaveils.Level;
-
 namespace Orvani.Lunaveils.Board;
 
-/// <summary>One match group, its tiles in the order they were found; <see cref="MatchScanner"/> does the grouping.</summary>
+/// <summary>One match group, its tiles in the order they were found; the level's <c>MatchScanner</c> does the grouping.</summary>
 public sealed class Solution : List<Tile>
 {
     public Solution()

@@ -1,6 +1,5 @@
 using System.Globalization;
 using Orvani.Lunaveils.Contracts;
-using Orvani.Lunaveils.Specials;
 
 namespace Orvani.Lunaveils.Config;
 

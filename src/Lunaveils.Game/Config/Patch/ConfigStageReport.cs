@@ -1,6 +1,5 @@
 using Lunaveils.Engine.DI;
 using Orvani.Lunaveils.Foundation;
-using R3;
 
 namespace Orvani.Lunaveils.Config;
 

@@ -2,7 +2,6 @@ using Lunaveils.Engine.DI;
 using Lunaveils.Engine.UI;
 using Orvani.Lunaveils.Foundation;
 using Orvani.Lunaveils.UI;
-using R3;
 
 namespace Orvani.Lunaveils.Config;
 

@@ -66,7 +66,7 @@ public sealed class LocalConfigManager(ISaveActionQueue saveQueue, ConfigStoreLo
     }
 
     /// <summary>The stored copy parsed, or none when there is no stored copy.</summary>
-    /// <exception cref="Lunaveils.Engine.Json.JsonDocumentException">The stored text is not a configuration document.</exception>
+    /// <exception cref="global::Lunaveils.Engine.Json.JsonDocumentException">The stored text is not a configuration document.</exception>
     public AppConfigUnified? LoadLocalConfigObject()
     {
         if (LoadLocalConfig(out var text)) return AppConfigParser.ParseJson(text!, log, APP_CONFIG_KEY);

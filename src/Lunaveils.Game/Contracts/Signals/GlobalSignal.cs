@@ -1,10 +1,8 @@
-using Orvani.Lunaveils.App;
-
 namespace Orvani.Lunaveils.Contracts;
 
 /// <summary>
 /// The application-wide signals. Each is an immutable record whose members are its payload; the
-/// project container declares them (see <see cref="GlobalSignalsInstaller"/>).
+/// project container declares them (see the app's <c>GlobalSignalsInstaller</c>).
 /// </summary>
 public static partial class GlobalSignal
 {

@@ -1,6 +1,5 @@
 using System.Globalization;
 using Lunaveils.Engine.Storage;
-using Orvani.Lunaveils.LiveOps;
 
 namespace Orvani.Lunaveils.Data;
 

@@ -2,7 +2,6 @@ using System.Numerics;
 using Lunaveils.Engine.Core;
 using Lunaveils.Engine.DI;
 using Lunaveils.Engine.Rendering;
-using Lunaveils.Engine.Graphics;
 using Lunaveils.Engine.UI;
 using Orvani.Lunaveils.Analytics;
 using Orvani.Lunaveils.Contracts;

@@ -2,7 +2,6 @@ using System.Globalization;
 using System.Numerics;
 using System.Runtime.CompilerServices;
 using Lunaveils.Engine.Core;
-using Lunaveils.Engine.Graphics;
 using Lunaveils.Engine.Input;
 using Lunaveils.Engine.Rendering;
 using Lunaveils.Engine.UI;

@@ -1,6 +1,5 @@
 using System.Collections;
 using Lunaveils.Engine.Core;
-using Lunaveils.Engine.DI;
 using Lunaveils.Engine.Scenes;
 using Orvani.Lunaveils.Data;
 using Orvani.Lunaveils.Story;

@@ -1,6 +1,5 @@
 using Lunaveils.Engine.Core;
 using Lunaveils.Engine.DI;
-using Lunaveils.Engine.Graphics;
 using Lunaveils.Engine.Logging;
 using Lunaveils.Engine.Scenes;
 using Lunaveils.Engine.UI;

@@ -1,10 +1,8 @@
 using System.Diagnostics;
 using System.Globalization;
-using System.Numerics;
 using Lunaveils.Engine.Content;
 using Lunaveils.Engine.Core;
 using Lunaveils.Engine.DI;
-using Lunaveils.Engine.Logging;
 using Lunaveils.Engine.Reactive;
 using Lunaveils.Engine.Scenes;
 using Lunaveils.Engine.UI;
@@ -13,7 +11,6 @@ using Orvani.Lunaveils.Config;
 using Orvani.Lunaveils.Contracts;
 using Orvani.Lunaveils.Data;
 using Orvani.Lunaveils.Foundation;
-using Orvani.Lunaveils.Foundation.Style;
 using Orvani.Lunaveils.LiveOps;
 using Orvani.Lunaveils.Online;
 using Orvani.Lunaveils.Shop;

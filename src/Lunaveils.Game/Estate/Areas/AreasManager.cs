@@ -2,7 +2,6 @@ using Lunaveils.Engine.Core;
 using Lunaveils.Engine.Iso;
 using Lunaveils.Engine.Scenes;
 using Orvani.Lunaveils.Cutscenes;
-using Orvani.Lunaveils.Data;
 
 namespace Orvani.Lunaveils.Estate;
 

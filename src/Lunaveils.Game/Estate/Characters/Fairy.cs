@@ -1,5 +1,4 @@
 using System.Numerics;
-using Lunaveils.Engine.Animation;
 using Lunaveils.Engine.Core;
 using Orvani.Lunaveils.Contracts;
 

@@ -1,6 +1,5 @@
 using System.Globalization;
 using Autofac;
-using Lunaveils.Engine.Animation;
 using Lunaveils.Engine.Core;
 using Lunaveils.Engine.DI;
 using Lunaveils.Engine.Graphics;

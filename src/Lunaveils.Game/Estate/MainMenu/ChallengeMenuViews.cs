@@ -1,8 +1,6 @@
 using System.Numerics;
 using Lunaveils.Engine.Core;
-using Lunaveils.Engine.Graphics;
 using Quenlo.Extension;
-using Lunaveils.Engine.Rendering;
 using Lunaveils.Engine.UI;
 using Orvani.Lunaveils.Foundation;
 using Orvani.Lunaveils.Foundation.Style;

@@ -1,6 +1,5 @@
 using System.Numerics;
 using Lunaveils.Engine.Core;
-using Lunaveils.Engine.Graphics;
 using Quenlo.Extension;
 using Lunaveils.Engine.Rendering;
 using Lunaveils.Engine.UI;

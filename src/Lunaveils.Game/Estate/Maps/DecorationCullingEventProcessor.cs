@@ -1,4 +1,3 @@
-using Lunaveils.Engine.Core;
 using Lunaveils.Engine.Graphics;
 using Lunaveils.Engine.Rendering;
 using Orvani.Lunaveils.Data;

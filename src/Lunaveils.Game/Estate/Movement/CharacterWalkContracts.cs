@@ -5,7 +5,6 @@ using Lunaveils.Engine.Iso;
 using Lunaveils.Engine.Physics;
 using Lunaveils.Engine.UI;
 using Orvani.Lunaveils.Story;
-using Orvani.Lunaveils.UI;
 
 namespace Orvani.Lunaveils.Estate;
 

@@ -1,6 +1,5 @@
 using Lunaveils.Engine.DI;
 using Orvani.Lunaveils.Contracts;
-using Orvani.Lunaveils.Foundation;
 using Orvani.Lunaveils.Story;
 using Orvani.Lunaveils.UI;
 

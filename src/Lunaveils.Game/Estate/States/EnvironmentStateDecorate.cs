@@ -1,7 +1,5 @@
 using System.Collections;
-using Autofac;
 using Lunaveils.Engine.Scenes;
-using Lunaveils.Engine.Core;
 using Lunaveils.Engine.DI;
 using Orvani.Lunaveils.Contracts;
 using Orvani.Lunaveils.Cutscenes;

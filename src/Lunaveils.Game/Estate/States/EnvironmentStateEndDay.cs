@@ -1,10 +1,8 @@
 using System.Globalization;
 using System.Numerics;
-using Lunaveils.Engine.Core;
 using Orvani.Lunaveils.Contracts;
 using Orvani.Lunaveils.Cutscenes;
 using Orvani.Lunaveils.Data;
-using Orvani.Lunaveils.Foundation;
 using Orvani.Lunaveils.LiveOps;
 using Orvani.Lunaveils.Story;
 using Orvani.Lunaveils.UI;

@@ -1,4 +1,3 @@
-using System.Reflection;
 using Autofac;
 using Autofac.Core;
 using Lunaveils.Engine.Scenes;
@@ -35,7 +34,7 @@ public abstract class EnvironmentState(EnvironmentStateHandler stateHandler) : I
 }
 
 /// <summary>
-/// The estate's state machine: exactly one state at a time, every change through <see cref="ChangeState"/>. The new
+/// The estate's state machine: exactly one state at a time, every change through <c>ChangeState</c>. The new
 /// state is made before the current one is left, so a state that cannot be made (an unknown value, entry arguments
 /// that fit it not, a missing collaborator) leaves the estate where it was.
 /// </summary>

@@ -10,7 +10,6 @@ using Lunaveils.Engine.UI;
 using Newtonsoft.Json;
 using Newtonsoft.Json.Linq;
 using Orvani.Lunaveils.Contracts;
-using Orvani.Lunaveils.Foundation;
 using Orvani.Lunaveils.Level;
 using Orvani.Lunaveils.Story;
 using Orvani.Lunaveils.UI;

@@ -1,5 +1,4 @@
 using Lunaveils.Engine.Logging;
-using Orvani.Lunaveils.Foundation;
 
 namespace Orvani.Lunaveils;
 

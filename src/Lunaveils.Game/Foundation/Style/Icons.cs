@@ -32,7 +32,7 @@ public static class Icons
         .Select(kind => (IconPainter)((b, center, size, color, outline) => Draw(kind, b, center, size, color, outline)))
         .ToArray();
 
-    /// <summary>The icon as a control draws it (a button's <see cref="Lunaveils.Engine.UI.Button.Icon"/>); none for none.</summary>
+    /// <summary>The icon as a control draws it (a button's <c>Lunaveils.Engine.UI.Button.Icon</c>); none for none.</summary>
     public static IconPainter? Painter(IconKind? kind) => kind is { } k ? Painters[(int)k] : null;
 
     public static void Draw(IconKind kind, IRenderBackend b, Vector2 center, float size, Color color, Color outline)

@@ -1,5 +1,4 @@
 using Autofac;
-using Lunaveils.Engine.Core;
 using Lunaveils.Engine.DI;
 using Lunaveils.Engine.Scenes;
 using Orvani.Lunaveils.Board;

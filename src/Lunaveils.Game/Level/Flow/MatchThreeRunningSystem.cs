@@ -1,4 +1,3 @@
-using System.Collections;
 using Lunaveils.Engine.Core;
 using Orvani.Lunaveils.Board;
 using Orvani.Lunaveils.Contracts;

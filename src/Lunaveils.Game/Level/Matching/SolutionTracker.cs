@@ -1,5 +1,4 @@
 using System.Collections;
-using System.Numerics;
 using Lunaveils.Engine.Core;
 using Lunaveils.Engine.DI;
 using Lunaveils.Engine.Logging;

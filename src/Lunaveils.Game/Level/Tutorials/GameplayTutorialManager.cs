@@ -4,8 +4,6 @@ using Orvani.Lunaveils.Board;
 using Orvani.Lunaveils.Config;
 using Orvani.Lunaveils.Contracts;
 using Orvani.Lunaveils.Data;
-using Orvani.Lunaveils.Foundation;
-using Orvani.Lunaveils.Specials;
 using Orvani.Lunaveils.Story;
 using Orvani.Lunaveils.UI;
 

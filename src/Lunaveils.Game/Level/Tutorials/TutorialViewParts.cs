@@ -1,14 +1,11 @@
 using System.Numerics;
-using Lunaveils.Engine.Animation;
 using Lunaveils.Engine.Core;
 using Lunaveils.Engine.DI;
 using Lunaveils.Engine.Graphics;
 using Lunaveils.Engine.Rendering;
 using Lunaveils.Engine.UI;
-using Orvani.Lunaveils.Foundation;
 using Orvani.Lunaveils.Foundation.Style;
 using Orvani.Lunaveils.Story;
-using Orvani.Lunaveils.UI;
 
 namespace Orvani.Lunaveils.Level;
 

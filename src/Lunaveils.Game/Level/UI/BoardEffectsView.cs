@@ -1,11 +1,9 @@
 using System.Numerics;
-using Lunaveils.Engine.Core;
 using Lunaveils.Engine.DI;
 using Lunaveils.Engine.Graphics;
 using Lunaveils.Engine.Rendering;
 using Orvani.Lunaveils.Board;
 using Orvani.Lunaveils.Board.View;
-using Orvani.Lunaveils.Contracts;
 using Orvani.Lunaveils.Foundation.Style;
 
 namespace Orvani.Lunaveils.Level;

@@ -1,14 +1,10 @@
 using System.Collections;
 using System.Globalization;
 using System.Numerics;
-using Lunaveils.Engine.Animation;
 using Lunaveils.Engine.Core;
 using Lunaveils.Engine.DI;
-using Lunaveils.Engine.Rendering;
 using Lunaveils.Engine.UI;
 using Orvani.Lunaveils.Board;
-using Orvani.Lunaveils.Board.View;
-using Orvani.Lunaveils.Config;
 using Orvani.Lunaveils.Contracts;
 using Orvani.Lunaveils.Foundation.Style;
 using Orvani.Lunaveils.UI;

@@ -2,7 +2,6 @@ using System.Globalization;
 using Autofac;
 using Lunaveils.Engine.Core;
 using Lunaveils.Engine.DI;
-using Lunaveils.Engine.Logging;
 using Lunaveils.Engine.UI;
 using Orvani.Lunaveils.Board;
 using Orvani.Lunaveils.Board.View;
@@ -11,7 +10,6 @@ using Orvani.Lunaveils.Contracts;
 using Orvani.Lunaveils.Data;
 using Orvani.Lunaveils.Foundation;
 using Orvani.Lunaveils.Shop;
-using Orvani.Lunaveils.Specials;
 using Orvani.Lunaveils.UI;
 using R3;
 

@@ -1,6 +1,5 @@
 using System.Collections;
 using Autofac;
-using Lunaveils.Engine.Core;
 using Lunaveils.Engine.DI;
 using Orvani.Lunaveils.Board;
 using Orvani.Lunaveils.Config;

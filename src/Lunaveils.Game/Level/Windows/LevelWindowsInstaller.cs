@@ -4,7 +4,6 @@ using Lunaveils.Engine.Core;
 using Lunaveils.Engine.DI;
 using Lunaveils.Engine.Logging;
 using Lunaveils.Engine.Scenes;
-using Orvani.Lunaveils.App;
 using Orvani.Lunaveils.Board;
 using Orvani.Lunaveils.Contracts;
 using Orvani.Lunaveils.Foundation;
@@ -42,7 +41,7 @@ public sealed record LevelWindowOptions(LevelWindowSet windows);
 /// </summary>
 /// <param name="liveEvents">The game's live events run (the project has them): the gown's bar joins the result window.</param>
 /// <param name="challenge">A periodic challenge's level: its own pre-level, result, lose and give-up windows.</param>
-public sealed class LevelWindowsInstaller(string sceneName = MatchThreeScene.SceneName, LevelWindowSet windows = LevelWindowSet.All, bool liveEvents = false,
+public sealed class LevelWindowsInstaller(string sceneName = ZORConstants.Scenes.Productions.GAMEPLAY, LevelWindowSet windows = LevelWindowSet.All, bool liveEvents = false,
     bool challenge = false) : Installer
 {
     public const string WindowGroupName = "Level-Window-Group";

@@ -1,10 +1,8 @@
 using System.Globalization;
 using Lunaveils.Engine.Core;
 using Lunaveils.Engine.DI;
-using Lunaveils.Engine.Logging;
 using Lunaveils.Engine.UI;
 using Orvani.Lunaveils.Contracts;
-using Orvani.Lunaveils.Analytics;
 using Orvani.Lunaveils.Data;
 using Orvani.Lunaveils.Foundation;
 using Orvani.Lunaveils.UI;

@@ -1,6 +1,5 @@
 using Lunaveils.Engine.Core;
 using Lunaveils.Engine.DI;
-using Lunaveils.Engine.Reactive;
 using Lunaveils.Engine.UI;
 using Orvani.Lunaveils.Foundation;
 using Orvani.Lunaveils.UI;

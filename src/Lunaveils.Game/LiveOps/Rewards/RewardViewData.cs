@@ -6,8 +6,6 @@ using Orvani.Lunaveils.Contracts;
 using Orvani.Lunaveils.UI;
 using Orvani.Lunaveils.Foundation;
 using Orvani.Lunaveils.Foundation.Style;
-using Orvani.Lunaveils.Level;
-using Orvani.Lunaveils.Localisation;
 
 namespace Orvani.Lunaveils.LiveOps;
 

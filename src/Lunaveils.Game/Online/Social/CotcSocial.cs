@@ -2,7 +2,6 @@ using System.Globalization;
 using System.Text;
 using Lunaveils.Engine.Logging;
 using Lunaveils.Engine.Reactive;
-using Newtonsoft.Json;
 using Newtonsoft.Json.Linq;
 using Orvani.Lunaveils.Foundation;
 using R3;

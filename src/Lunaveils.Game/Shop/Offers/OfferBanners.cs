@@ -3,7 +3,6 @@ using Lunaveils.Engine.Graphics;
 using Lunaveils.Engine.Rendering;
 using Orvani.Lunaveils.Contracts;
 using Orvani.Lunaveils.Foundation.Style;
-using Orvani.Lunaveils.UI;
 
 namespace Orvani.Lunaveils.Shop;
 

@@ -235,7 +235,7 @@ public sealed class ComboTextEffect : TimedEffect
         var b = c.Backend;
         var t = Progress;
         var s = c.Scale;
-        var pop = t < 0.18f ? global::Lunaveils.Engine.Animation.Easing.Evaluate(global::Lunaveils.Engine.Animation.Ease.OutBack, t / 0.18f) : 1f;
+        var pop = t < 0.18f ? global::Lunaveils.Engine.Core.Easing.Evaluate(global::Lunaveils.Engine.Core.Ease.OutBack, t / 0.18f) : 1f;
         var fade = t > 0.7f ? 1f - (t - 0.7f) / 0.3f : 1f;
         var size = s * 1.25f * pop;
         if (size < 1f) return;

@@ -1,4 +1,3 @@
-using Orvani.Lunaveils.Story;
 using static Orvani.Lunaveils.UI.EnumModalType;
 using Orvani.Lunaveils.Contracts;
 

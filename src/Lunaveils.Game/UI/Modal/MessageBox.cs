@@ -1,6 +1,5 @@
 using System.Collections;
 using System.Numerics;
-using Lunaveils.Engine.Animation;
 using Lunaveils.Engine.Core;
 using Lunaveils.Engine.Rendering;
 using Lunaveils.Engine.UI;

@@ -3,7 +3,6 @@ using Lunaveils.Engine.Core;
 using Lunaveils.Engine.Rendering;
 using Orvani.Lunaveils.Foundation.Style;
 using Lunaveils.Engine.UI;
-using Orvani.Lunaveils.Story;
 using Orvani.Lunaveils.Contracts;
 
 namespace Orvani.Lunaveils.UI;

@@ -1,4 +1,3 @@
-using Orvani.Lunaveils.Config;
 using Orvani.Lunaveils.Contracts;
 
 namespace Orvani.Lunaveils.Tests.Board.Assets;

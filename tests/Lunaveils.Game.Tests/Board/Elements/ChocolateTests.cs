@@ -1,5 +1,4 @@
 using Orvani.Lunaveils.Board;
-using Orvani.Lunaveils.Level;
 using static Orvani.Lunaveils.Tests.Board.Elements.ElementLevels;
 
 namespace Orvani.Lunaveils.Tests.Board.Elements;

@@ -2,7 +2,6 @@ using Lunaveils.Engine.Json;
 using Lunaveils.Engine.Logging;
 using Newtonsoft.Json.Linq;
 using Orvani.Lunaveils.Data;
-using Orvani.Lunaveils.Shop;
 using R3;
 
 namespace Lunaveils.Game.Tests.Data.Persistence;

@@ -7,7 +7,6 @@ using Lunaveils.Engine.Storage;
 using Orvani.Lunaveils.App;
 using Orvani.Lunaveils.Contracts;
 using Orvani.Lunaveils.Data;
-using Orvani.Lunaveils.Shop;
 using R3;
 
 namespace Lunaveils.Game.Tests.Data.Persistence;

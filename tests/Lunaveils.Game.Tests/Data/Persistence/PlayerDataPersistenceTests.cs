@@ -1,7 +1,6 @@
 using Lunaveils.Engine.Storage;
 using Orvani.Lunaveils.Contracts;
 using Orvani.Lunaveils.Data;
-using Orvani.Lunaveils.Foundation;
 using R3;
 
 namespace Lunaveils.Game.Tests.Data.Persistence;

@@ -2,7 +2,6 @@ using Lunaveils.Engine.Scenes;
 using Orvani.Lunaveils.Board;
 using Orvani.Lunaveils.Contracts;
 using Orvani.Lunaveils.Data;
-using Orvani.Lunaveils.Foundation;
 using Orvani.Lunaveils.Online;
 
 namespace Lunaveils.Game.Tests.Data.Persistence;

@@ -1,9 +1,7 @@
-using Lunaveils.Engine.UI;
 using Lunaveils.Game.Tests.LiveOps.Windows;
 using Orvani.Lunaveils.Contracts;
 using Orvani.Lunaveils.Data;
 using Orvani.Lunaveils.Estate;
-using Orvani.Lunaveils.Foundation;
 using Orvani.Lunaveils.Tests.Startup;
 using Orvani.Lunaveils.UI;
 

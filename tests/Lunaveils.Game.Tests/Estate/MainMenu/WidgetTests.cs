@@ -1,4 +1,3 @@
-using Lunaveils.Engine.Core;
 using Lunaveils.Game.Tests.Analytics;
 using Lunaveils.Game.Tests.LiveOps.Windows;
 using Orvani.Lunaveils.Contracts;

@@ -7,6 +7,7 @@ using Lunaveils.Engine.Logging;
 using Lunaveils.Engine.Rendering;
 using Orvani.Lunaveils.Estate;
 using Orvani.Lunaveils.MapTool;
+using Lunaveils.Engine.Frame;
 
 namespace Orvani.Lunaveils.Tests.Estate.Maps;
 

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Lunaveils.Engine.Core;
 using Lunaveils.Engine.Graphics;
 using Lunaveils.Engine.Physics;
 using Orvani.Lunaveils.Estate;

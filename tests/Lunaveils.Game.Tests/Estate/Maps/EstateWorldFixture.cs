@@ -10,7 +10,6 @@ using Lunaveils.Engine.Scenes;
 using Lunaveils.Engine.Storage;
 using Orvani.Lunaveils.App;
 using Orvani.Lunaveils.Cutscenes;
-using Orvani.Lunaveils.Data;
 using Orvani.Lunaveils.Estate;
 
 namespace Orvani.Lunaveils.Tests.Estate.Maps;

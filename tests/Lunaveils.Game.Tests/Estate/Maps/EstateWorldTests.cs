@@ -5,7 +5,6 @@ using Lunaveils.Engine.Rendering;
 using Orvani.Lunaveils.Contracts;
 using Orvani.Lunaveils.Data;
 using Orvani.Lunaveils.Estate;
-using Orvani.Lunaveils.Story;
 
 namespace Orvani.Lunaveils.Tests.Estate.Maps;
 

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Lunaveils.Engine.Core;
 using Lunaveils.Engine.Graphics;
 using Lunaveils.Engine.Hosting;
 using Lunaveils.Engine.Input;
@@ -7,8 +6,8 @@ using Lunaveils.Engine.Iso;
 using Lunaveils.Engine.Physics;
 using Lunaveils.Engine.Rendering;
 using Lunaveils.Engine.UI;
-using Orvani.Lunaveils.Contracts;
 using Orvani.Lunaveils.Estate;
+using Lunaveils.Engine.Frame;
 
 namespace Orvani.Lunaveils.Tests.Estate.Screen;
 

@@ -1,4 +1,3 @@
-using Lunaveils.Engine.UI;
 using Orvani.Lunaveils.Data;
 using Orvani.Lunaveils.Estate;
 using Orvani.Lunaveils.Story;

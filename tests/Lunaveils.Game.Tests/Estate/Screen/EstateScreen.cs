@@ -5,7 +5,6 @@ using Lunaveils.Engine.Graphics;
 using Lunaveils.Engine.Hosting;
 using Lunaveils.Engine.Iso;
 using Lunaveils.Engine.Scenes;
-using Orvani.Lunaveils.Contracts;
 using Orvani.Lunaveils.Cutscenes;
 using Orvani.Lunaveils.Data;
 using Orvani.Lunaveils.Estate;

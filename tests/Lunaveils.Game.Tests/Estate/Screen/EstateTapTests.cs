@@ -2,10 +2,8 @@ using System.Numerics;
 using Lunaveils.Engine.Core;
 using Lunaveils.Engine.Iso;
 using Lunaveils.Engine.Physics;
-using Orvani.Lunaveils.Contracts;
 using Orvani.Lunaveils.Estate;
 using Orvani.Lunaveils.Story;
-using Orvani.Lunaveils.UI;
 
 namespace Orvani.Lunaveils.Tests.Estate.Screen;
 

@@ -1,6 +1,5 @@
 using Lunaveils.Engine.DI;
 using Lunaveils.Engine.Graphics;
-using Lunaveils.Engine.UI;
 using Orvani.Lunaveils.Contracts;
 using Orvani.Lunaveils.Cutscenes;
 using Orvani.Lunaveils.Estate;

@@ -4,7 +4,6 @@ using Lunaveils.Engine.Physics;
 using Orvani.Lunaveils.Contracts;
 using Orvani.Lunaveils.Data;
 using Orvani.Lunaveils.Estate;
-using Orvani.Lunaveils.Story;
 using Orvani.Lunaveils.Tests.Cutscenes;
 using Productions = Orvani.Lunaveils.Foundation.ZORConstants.Scenes.Productions;
 

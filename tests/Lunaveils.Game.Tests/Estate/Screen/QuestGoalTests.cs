@@ -1,4 +1,3 @@
-using Lunaveils.Engine.Cutscenes;
 using Lunaveils.Game.Tests.Analytics;
 using Lunaveils.Engine.UI;
 using Orvani.Lunaveils.Contracts;

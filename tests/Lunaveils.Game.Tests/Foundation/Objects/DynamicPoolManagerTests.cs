@@ -1,5 +1,4 @@
 using System.Numerics;
-using Lunaveils.Engine.Core;
 using Lunaveils.Engine.Logging;
 using Lunaveils.Engine.Pools;
 using Orvani.Lunaveils.Foundation;

@@ -1,7 +1,6 @@
 using System.Numerics;
 using Lunaveils.Engine.Core;
 using Lunaveils.Engine.Graphics;
-using Lunaveils.Engine.Logging;
 using Orvani.Lunaveils.Foundation;
 
 namespace Orvani.Lunaveils.Tests.Foundation.Objects;

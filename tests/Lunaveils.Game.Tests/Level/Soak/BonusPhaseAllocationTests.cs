@@ -1,5 +1,4 @@
 using Orvani.Lunaveils.Board;
-using Orvani.Lunaveils.Contracts;
 using Orvani.Lunaveils.Level;
 using Orvani.Lunaveils.Specials;
 using Orvani.Lunaveils.Tests.Specials;

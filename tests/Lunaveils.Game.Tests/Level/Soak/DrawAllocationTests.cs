@@ -1,9 +1,9 @@
 using Lunaveils.Engine.Core;
-using Lunaveils.Engine.Graphics;
 using Lunaveils.Engine.Rendering;
 using Orvani.Lunaveils.Board;
 using Orvani.Lunaveils.Specials;
 using Orvani.Lunaveils.Tests.Board;
+using Lunaveils.Engine.Frame;
 
 namespace Orvani.Lunaveils.Tests.Level.Soak;
 

@@ -1,5 +1,4 @@
 using Orvani.Lunaveils.Board;
-using Orvani.Lunaveils.Contracts;
 using Orvani.Lunaveils.Tests.Board;
 using Orvani.Lunaveils.Tests.Specials;
 using static Orvani.Lunaveils.Tests.Board.Elements.ElementLevels;

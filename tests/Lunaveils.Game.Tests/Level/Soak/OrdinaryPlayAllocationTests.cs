@@ -1,4 +1,3 @@
-using Lunaveils.Engine.Core;
 using Orvani.Lunaveils.Board;
 using Orvani.Lunaveils.Foundation;
 using Orvani.Lunaveils.Specials;

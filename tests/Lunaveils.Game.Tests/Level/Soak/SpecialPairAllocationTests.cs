@@ -1,6 +1,5 @@
 using Orvani.Lunaveils.Board;
 using Orvani.Lunaveils.Contracts;
-using Orvani.Lunaveils.Specials;
 using Orvani.Lunaveils.Tests.Specials;
 
 namespace Orvani.Lunaveils.Tests.Level.Soak;

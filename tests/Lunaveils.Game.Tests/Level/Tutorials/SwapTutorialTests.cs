@@ -104,7 +104,7 @@ public class SwapTutorialTests
         using var f = Taught(content, Swap(1, (2, 3), (2, 2), Candidates));
         Assert.True(f.StartPlay());
         var screen = new global::Lunaveils.Engine.Rendering.RecordingRenderBackend();
-        var pass = new global::Lunaveils.Engine.Graphics.RenderPass(f.World, screen);
+        var pass = new global::Lunaveils.Engine.Frame.RenderPass(f.World, screen);
 
         f.Drag((2, 3), (2, 2));
         var bubbles = 0;

@@ -83,7 +83,7 @@ internal sealed class TutorialContent : IDisposable
 
 /// <summary>
 /// A level played headless with its tutorials: the player's tutorial record lives in the project container over a
-/// recording store, the tutorial assets come from <paramref name="contentRoot"/> (the shipped content when none).
+/// recording store, the tutorial assets come from <c>contentRoot</c> (the shipped content when none).
 /// </summary>
 internal sealed class TutorialFixture : IDisposable
 {

@@ -73,7 +73,7 @@ public class LoadoutWindowTests
         f.SettleUI();
 
         var screen = new global::Lunaveils.Engine.Rendering.RecordingRenderBackend();
-        new global::Lunaveils.Engine.Graphics.RenderPass(f.World, screen).Render();
+        new global::Lunaveils.Engine.Frame.RenderPass(f.World, screen).Render();
         var texts = screen.Commands.Where(c => c.Kind == global::Lunaveils.Engine.Rendering.RenderCommandKind.Text).ToList();
         float SizeOf(string line) => texts.Where(c => c.Text == line).Select(c => c.Size).DefaultIfEmpty(0f).Max();
 

@@ -2,7 +2,6 @@ using Orvani.Lunaveils.Board;
 using Orvani.Lunaveils.Contracts;
 using Orvani.Lunaveils.Foundation;
 using Orvani.Lunaveils.Level;
-using Orvani.Lunaveils.Localisation;
 using Orvani.Lunaveils.UI;
 using static Orvani.Lunaveils.Board.MatchThreeSignal.EndPlaySignal.EndPlaySource;
 

@@ -1,4 +1,3 @@
-using Lunaveils.Engine.Logging;
 using Lunaveils.Engine.UI;
 using Lunaveils.Game.Tests.Analytics;
 using Lunaveils.Game.Tests.LiveOps.Windows;

@@ -1,9 +1,7 @@
 using Orvani.Lunaveils.Board;
 using Orvani.Lunaveils.Contracts;
-using Orvani.Lunaveils.Data;
 using Orvani.Lunaveils.Level;
 using Orvani.Lunaveils.LiveOps;
-using Orvani.Lunaveils.Specials;
 using Orvani.Lunaveils.Tests.Startup;
 using Orvani.Lunaveils.UI;
 using static Orvani.Lunaveils.Contracts.WinStreakRewardType;

@@ -2,8 +2,6 @@ using Lunaveils.Engine.Logging;
 using Lunaveils.Game.Tests.LiveOps.Lives;
 using Orvani.Lunaveils.Contracts;
 using Orvani.Lunaveils.Data;
-using Orvani.Lunaveils.Foundation;
-using Orvani.Lunaveils.Level;
 using Orvani.Lunaveils.LiveOps;
 
 namespace Lunaveils.Game.Tests.LiveOps.Rewards;

@@ -3,7 +3,6 @@ using Lunaveils.Engine.DI;
 using Lunaveils.Engine.Logging;
 using Orvani.Lunaveils.Contracts;
 using Orvani.Lunaveils.Foundation;
-using Orvani.Lunaveils.Level;
 using Orvani.Lunaveils.LiveOps;
 using Orvani.Lunaveils.Localisation;
 using R3;

@@ -1,15 +1,11 @@
 using Lunaveils.Engine.Core;
-using Lunaveils.Engine.DI;
 using Lunaveils.Engine.Scenes;
 using Orvani.Lunaveils.Data;
 using Orvani.Lunaveils.Level;
 using Orvani.Lunaveils.LiveOps;
 using Orvani.Lunaveils.Tests.Startup;
 using Orvani.Lunaveils.UI;
-using Orvani.Lunaveils;
 using Productions = Orvani.Lunaveils.Foundation.ZORConstants.Scenes.Productions;
-
-using Orvani.Lunaveils.Foundation;
 
 namespace Lunaveils.Game.Tests.LiveOps.Windows;
 

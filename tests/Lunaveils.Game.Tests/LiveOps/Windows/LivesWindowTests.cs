@@ -1,14 +1,9 @@
-using Lunaveils.Engine.Storage;
 using Orvani.Lunaveils.Contracts;
-using Orvani.Lunaveils.Analytics;
 using Orvani.Lunaveils.Data;
 using Orvani.Lunaveils.Foundation;
-using Orvani.Lunaveils.Level;
 using Orvani.Lunaveils.LiveOps;
-using Orvani.Lunaveils.Localisation;
 using Orvani.Lunaveils.Tests.Startup;
 using Orvani.Lunaveils.UI;
-using Orvani.Lunaveils;
 
 namespace Lunaveils.Game.Tests.LiveOps.Windows;
 

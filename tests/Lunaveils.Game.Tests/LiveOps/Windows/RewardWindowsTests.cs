@@ -3,10 +3,8 @@ using Orvani.Lunaveils.Contracts;
 using Orvani.Lunaveils.Data;
 using Orvani.Lunaveils.Foundation;
 using Orvani.Lunaveils.LiveOps;
-using Orvani.Lunaveils.Localisation;
 using Orvani.Lunaveils.Tests.Startup;
 using Orvani.Lunaveils.UI;
-using Orvani.Lunaveils;
 using R3;
 
 namespace Lunaveils.Game.Tests.LiveOps.Windows;

@@ -1,4 +1,4 @@
-namespace Lunaveils.Engine.Animation;
+namespace Lunaveils.Engine.Core;
 
 /// <summary>Tweens placed on one time line: appended one after another, joined in parallel, or inserted at a time.</summary>
 public sealed class TweenSequence : Tween

@@ -1,7 +1,6 @@
 using System.Numerics;
-using Lunaveils.Engine.Core;
 
-namespace Lunaveils.Engine.Animation;
+namespace Lunaveils.Engine.Core;
 
 /// <summary>Advances the world's tweens after LateUpdate, on scaled or real time each.</summary>
 public sealed class TweenRunner

@@ -1,4 +1,4 @@
-namespace Lunaveils.Engine.Animation;
+namespace Lunaveils.Engine.Core;
 
 public enum LoopType
 {

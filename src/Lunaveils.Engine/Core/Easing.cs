@@ -1,4 +1,4 @@
-namespace Lunaveils.Engine.Animation;
+namespace Lunaveils.Engine.Core;
 
 /// <summary>The ease kinds, numbered as authored files give them (linear 0, then each family in, out and in-out).</summary>
 public enum Ease

@@ -1,6 +1,6 @@
-using Lunaveils.Engine.Core;
+using Lunaveils.Engine.DI;
 
-namespace Lunaveils.Engine.DI;
+namespace Lunaveils.Engine.Core;
 
 /// <summary>
 /// A marker on a scene object made after its scene's container: the components it lists are to be bound in that
