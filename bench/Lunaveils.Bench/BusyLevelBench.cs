@@ -5,7 +5,6 @@ using BenchmarkDotNet.Engines;
 using BenchmarkDotNet.Jobs;
 using BenchmarkDotNet.Reports;
 using BenchmarkDotNet.Running;
-using Orvani.Lunaveils.Board;
 using Orvani.Lunaveils.Tests.Board;
 using Orvani.Lunaveils.Tests.Level.Soak;
 

@@ -3,7 +3,6 @@ using Lunaveils.Engine.Web;
 using Lunaveils.Engine.Content;
 using Orvani.Lunaveils.App;
 using R3;
-using System.Diagnostics;
 using Lunaveils.Engine.DI;
 using Lunaveils.Engine.Logging;
 using Lunaveils.Engine.Storage;

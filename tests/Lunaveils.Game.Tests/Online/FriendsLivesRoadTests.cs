@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Lunaveils.Engine.Core;
 using Orvani.Lunaveils.Contracts;
 using Orvani.Lunaveils.Data;

@@ -138,8 +138,7 @@ public sealed class AchievementEventTests : IDisposable
             b.DeclareSignal<RuleLimitChanged>();
             b.BindInstance<AppStoreServices>(_store);
             b.Bind<BookKeepingMatchThreeData>();
-            b.BindFactory(c => new BookKeepingMatchThreeLoadData(Autofac.ResolutionExtensions.Resolve<SignalBus>(c),
-                Autofac.ResolutionExtensions.Resolve<global::Lunaveils.Engine.Scenes.SceneManager>(c)));
+            b.BindFactory(c => new BookKeepingMatchThreeLoadData(Autofac.ResolutionExtensions.Resolve<SignalBus>(c), _world.Scenes));
             b.BindFactory<GameRule>(c => new MoveLimitRule(new LevelData(), Autofac.ResolutionExtensions.Resolve<SignalBus>(c)));
             b.BindInterfacesAndSelfTo<MatchThreeSceneAchievementSystem>();
         })]);

@@ -42,7 +42,11 @@ public sealed class LoginRoadTests
         while (!road.PlayReady && clock.Elapsed < TimeSpan.FromSeconds(60))
         {
             if (LoggingIn(road)) road.Host.RunUntil(() => !LoggingIn(road));
-            else road.Host.Step();
+            else
+            {
+                road.HoldForContent();
+                road.Host.Step();
+            }
         }
         Assert.True(road.PlayReady, "the splash menu did not come; loaded: " + string.Join(", ", road.Loaded));
     }

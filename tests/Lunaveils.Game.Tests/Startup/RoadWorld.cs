@@ -125,6 +125,51 @@ internal sealed class ScriptedWeb : IWebRequests
     }
 }
 
+/// <summary>
+/// A real content host, watched so that a road which moves the clock by frames can hold it while an answer is on its
+/// way to the main thread, as it does for the scripted host's answers.
+/// </summary>
+internal sealed class WatchedWeb(IWebRequests web, global::Lunaveils.Engine.Reactive.MainThreadDispatcher dispatcher) : IWebRequests
+{
+    private int _inFlight;
+    private readonly System.Collections.Concurrent.ConcurrentQueue<long> _postsAtAnswer = new();
+
+    public Task<byte[]> GetBytesAsync(Uri uri, WebRequestOptions? options = null, IProgress<float>? progress = null, CancellationToken cancellationToken = default)
+        => Watched(web.GetBytesAsync(uri, options, progress, cancellationToken));
+
+    public Task<string> GetTextAsync(Uri uri, WebRequestOptions? options = null, IProgress<float>? progress = null, CancellationToken cancellationToken = default)
+        => Watched(web.GetTextAsync(uri, options, progress, cancellationToken));
+
+    /// <summary>A request is out, or its answer has not yet run on the main thread (no post after it has been drained).</summary>
+    public bool AnswerOnItsWay
+    {
+        get
+        {
+            if (Volatile.Read(ref _inFlight) > 0) return true;
+            while (_postsAtAnswer.TryPeek(out var posts))
+            {
+                if (dispatcher.PostedCount <= posts || dispatcher.PendingCount > 0) return true;
+                _postsAtAnswer.TryDequeue(out _);
+            }
+            return false;
+        }
+    }
+
+    private async Task<T> Watched<T>(Task<T> request)
+    {
+        Interlocked.Increment(ref _inFlight);
+        try
+        {
+            return await request.ConfigureAwait(false);
+        }
+        finally
+        {
+            _postsAtAnswer.Enqueue(dispatcher.PostedCount);
+            Interlocked.Decrement(ref _inFlight);
+        }
+    }
+}
+
 /// <summary>Keeps the links the game asked to open.</summary>
 internal sealed class RecordingLinks : IUrlOpener
 {
@@ -273,7 +318,7 @@ internal sealed class RoadWorld : IDisposable
         {
             Storage = paths,
             SaveStores = stores,
-            Web = Options.ContentHost is { } host ? host.Web : Web,
+            Web = Options.ContentHost is { } host ? _contentHost = new WatchedWeb(host.Web, World.Dispatcher) : Web,
             ContentRoot = Options.ContentHost?.Root,
             DeviceLanguage = new FixedDeviceLanguage(Options.DeviceLanguage),
             AppVersion = new FixedAppVersion(Options.AppVersion),
@@ -325,6 +370,13 @@ internal sealed class RoadWorld : IDisposable
     public void Open(string? scene = null) => World.Scenes.LoadScene(scene ?? GameApp.FirstScene(new GameLaunchOptions { Developer = Options.Developer }));
 
     private int _answersHandedOver;
+    private WatchedWeb? _contentHost;
+
+    /// <summary>Frames that hold the clock still while an answer of the real content host is on its way.</summary>
+    public void HoldForContent()
+    {
+        if (_contentHost is { } host) Host.RunUntil(() => !host.AnswerOnItsWay);
+    }
 
     /// <summary>
     /// Runs frames until the condition holds. The clock only moves on once every answer of the content host has
@@ -359,6 +411,7 @@ internal sealed class RoadWorld : IDisposable
         // answers still ends the wait through the client's own time-out.
         var dispatcher = World.Dispatcher;
         World.WaitOffMainThread(() => dispatcher.AwaitedCount == 0);
+        HoldForContent();
         while (Web.Answered > _answersHandedOver && _reportsAtRequest.Count > 0)
         {
             var before = _reportsAtRequest.Dequeue();

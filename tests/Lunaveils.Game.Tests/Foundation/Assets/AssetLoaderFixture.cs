@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Lunaveils.Engine.Content;
 using Lunaveils.Engine.Core;
 using Lunaveils.Engine.Web;

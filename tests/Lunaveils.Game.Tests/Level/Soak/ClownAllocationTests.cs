@@ -1,6 +1,5 @@
 using Orvani.Lunaveils.Board;
 using Orvani.Lunaveils.Contracts;
-using Orvani.Lunaveils.Foundation;
 using Orvani.Lunaveils.Specials;
 using Orvani.Lunaveils.Tests.Specials;
 
