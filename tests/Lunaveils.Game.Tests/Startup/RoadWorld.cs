@@ -66,6 +66,11 @@ internal sealed class ScriptedWeb : IWebRequests
     /// </summary>
     public System.Collections.Concurrent.ConcurrentDictionary<string, byte[]> BinaryFiles { get; } = new(StringComparer.Ordinal);
 
+    private int _coming;
+
+    /// <summary>Requests whose answer is coming (all but those of a host that never answers).</summary>
+    public int Coming => Volatile.Read(ref _coming);
+
     public async Task<byte[]> GetBytesAsync(Uri uri, WebRequestOptions? options = null, IProgress<float>? progress = null, CancellationToken cancellationToken = default)
     {
         if (Mode == HostMode.Serve)
@@ -73,8 +78,16 @@ internal sealed class ScriptedWeb : IWebRequests
                 if (uri.AbsoluteUri.EndsWith(suffix, StringComparison.Ordinal))
                 {
                     lock (Requests) Requests.Add(uri.AbsoluteUri);
-                    await Task.Yield();
-                    return bytes;
+                    Interlocked.Increment(ref _coming);
+                    try
+                    {
+                        await Task.Yield();
+                        return bytes;
+                    }
+                    finally
+                    {
+                        Interlocked.Decrement(ref _coming);
+                    }
                 }
         return System.Text.Encoding.UTF8.GetBytes(await GetTextAsync(uri, options, progress, cancellationToken).ConfigureAwait(false));
     }
@@ -83,6 +96,8 @@ internal sealed class ScriptedWeb : IWebRequests
     {
         lock (Requests) Requests.Add(uri.AbsoluteUri);
         OnRequest?.Invoke();
+        var coming = Mode != HostMode.Slow;
+        if (coming) Interlocked.Increment(ref _coming);
         try
         {
             return await Answer(uri, cancellationToken).ConfigureAwait(false);
@@ -98,6 +113,7 @@ internal sealed class ScriptedWeb : IWebRequests
                 _postsAtAnswer.Enqueue(Dispatcher?.PostedCount ?? 0);
                 Interlocked.Increment(ref _answered);
             }
+            if (coming) Interlocked.Decrement(ref _coming);
         }
     }
 
@@ -410,7 +426,7 @@ internal sealed class RoadWorld : IDisposable
         // slow answers, and from then on the clock raced past the answers still on their way. A back-end that never
         // answers still ends the wait through the client's own time-out.
         var dispatcher = World.Dispatcher;
-        World.WaitOffMainThread(() => dispatcher.AwaitedCount == 0);
+        World.WaitOffMainThread(() => dispatcher.AwaitedCount == 0 && Web.Coming == 0);
         HoldForContent();
         while (Web.Answered > _answersHandedOver && _reportsAtRequest.Count > 0)
         {
