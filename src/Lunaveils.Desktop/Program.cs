@@ -49,7 +49,7 @@ public static class Program
         using var shutdown = new ShutdownSignals();
         var log = EngineLogger.CreateConsole();
         StreamFaults.LogTo(log);
-        var backend = new EmbeddedCloudBackend(Lunaveils.Engine.Storage.StoragePaths.FromEnvironment(), development: cmd.Developer);
+        var backend = new EmbeddedCloudBackend(Orvani.Lunaveils.Foundation.GameStorage.FromEnvironment(), development: cmd.Developer);
         var content = EmbeddedContentHost.Start(Path.Combine(AppContext.BaseDirectory, "content", "Remote"));
         // The player's build logs a faulty object and plays on.
         var world = new World(new WorldOptions { Logger = log, FailFast = false, DevelopmentBuild = cmd.Developer });

@@ -1,6 +1,7 @@
 using System.Runtime.ExceptionServices;
 using System.Runtime.InteropServices;
 using Lunaveils.Engine.DI;
+using Lunaveils.Engine.Rendering;
 using Lunaveils.Engine.Input;
 using Lunaveils.Engine.Logging;
 using Lunaveils.Engine.Reactive;
@@ -102,6 +103,9 @@ public sealed class World : IDisposable
     public TemplateRegistry Templates { get; }
     public SequenceRunner Sequences { get; }
     public TweenRunner Tweens { get; } = new();
+
+    /// <summary>The draw order of the sorting layers that world drawables name.</summary>
+    public SortingLayers SortingLayers { get; set; } = SortingLayers.Plain;
     public MainThreadDispatcher Dispatcher { get; } = new();
     public LoopFrameProvider FrameProvider { get; } = new();
 

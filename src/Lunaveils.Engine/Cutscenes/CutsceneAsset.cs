@@ -99,7 +99,7 @@ public sealed class CutsceneAsset
             groups[i] = new CutsceneGroup(director, d.Name!, isDirectorGroup: false, d.ActorTag, d.ActorName, BuildTracks(director, d.Tracks, $"groups[{i}]"));
             Adopt(groups[i]);
         }
-        director.SetContent(directorGroup, groups, _document.Length ?? 0f);
+        director.SetContent(directorGroup, groups, _document.Length);
         host.AddComponent(director);
         return director;
     }
@@ -224,9 +224,14 @@ public sealed class CutsceneAsset
                 Populate(c.Params, clip, clipPath + ".params");
                 if (c.Length is { } given) clip.Length = given;
                 if (!float.IsFinite(clip.Length) || clip.Length < 0) Fail(clipPath, $"the clip's length {clip.Length} is not 0 or more.");
+                if (_document.Length is { } cutscene && c.Start!.Value + clip.Length > cutscene + OutlastTolerance)
+                    log.Warning($"Cutscene '{SourceName}' at {clipPath}: the clip runs to {c.Start!.Value + clip.Length:0.###}s, past the cutscene's length {cutscene:0.###}s; it is cut there.");
             }
         }
     }
+
+    // Authored times are rounded to hundredths; a clip that ends a rounding past the cutscene ends with it.
+    private const float OutlastTolerance = 0.001f;
 
     private void CheckTime(float value, string path)
     {

@@ -45,19 +45,25 @@ public sealed class CutsceneDirector : Component
         _properties = properties;
     }
 
-    internal void SetContent(CutsceneGroup directorGroup, CutsceneGroup[] groups, float minimumLength)
+    internal void SetContent(CutsceneGroup directorGroup, CutsceneGroup[] groups, float? fileLength)
     {
         _directorGroup = directorGroup;
         _groups = groups;
         var tracks = new List<CutsceneTrack>(directorGroup.TrackArray);
         foreach (var g in groups) tracks.AddRange(g.TrackArray);
         _tracks = tracks.ToArray();
-        var length = Math.Max(0f, minimumLength);
+        if (fileLength is { } given)
+        {
+            // The file's length is where the cutscene ends; a clip that runs on is cut there.
+            _length = Math.Max(0f, given);
+            return;
+        }
+        var length = 0f;
         foreach (var track in _tracks)
         {
             length = Math.Max(length, track.ContentLength);
             foreach (var clip in track.ClipArray)
-                length = Math.Max(length, clip.EndTime);
+                length = Math.Max(length, clip.OwnEndTime);
         }
         _length = length;
     }
@@ -71,7 +77,7 @@ public sealed class CutsceneDirector : Component
     /// <summary>The actor groups, in file order.</summary>
     public IReadOnlyList<CutsceneGroup> Groups => _groups;
 
-    /// <summary>Seconds from start to end: the file's length, or the latest end of the content when that is later.</summary>
+    /// <summary>Seconds from start to end: the file's length, or without one the latest end of the content.</summary>
     public float Length => _length;
 
     public CutsceneStopMode StopMode { get; set; } = CutsceneStopMode.Skip;

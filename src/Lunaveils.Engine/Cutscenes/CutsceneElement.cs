@@ -113,7 +113,11 @@ public abstract class CutsceneClip : CutsceneElement
 
     public override float StartTime => Start;
 
-    public override float EndTime => Start + Math.Max(0f, Length);
+    /// <summary>Where the clip ends: its own end, or the cutscene's end when it would run on past it.</summary>
+    public override float EndTime => Math.Min(OwnEndTime, Director.Length);
+
+    /// <summary>Where the clip's own length takes it, whatever the cutscene's length.</summary>
+    public float OwnEndTime => Start + Math.Max(0f, Length);
 
     public override string ToString() => $"clip {GetType().Name} at {Start:0.###}s";
 }

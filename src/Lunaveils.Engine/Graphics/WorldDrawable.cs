@@ -4,20 +4,6 @@ using Lunaveils.Engine.Rendering;
 
 namespace Lunaveils.Engine.Graphics;
 
-/// <summary>Named sorting layers in draw order; unknown names sort with "Default".</summary>
-public static class SortingLayers
-{
-    private static readonly string[] Order = ["Background", "Default", "Board", "Tiles", "Specials", "Explosion", "Effects", "Foreground", "Overlay"];
-
-    public static int IndexOf(string name)
-    {
-        var i = Array.IndexOf(Order, name);
-        return i < 0 ? 1 : i;
-    }
-
-    public static IReadOnlyList<string> Names => Order;
-}
-
 /// <summary>What a world drawable gets when drawn: the backend and the camera's mapping.</summary>
 public readonly struct WorldDrawContext
 {
@@ -43,7 +29,9 @@ public readonly struct WorldDrawContext
 /// </summary>
 public abstract class WorldDrawable : Component
 {
-    private string _layerName = "Default";
+    private string _layerName = SortingLayers.DefaultName;
+    private SortingLayers? _resolvedIn;
+    private int _layer;
 
     public string SortingLayerName
     {
@@ -51,11 +39,24 @@ public abstract class WorldDrawable : Component
         set
         {
             _layerName = value;
-            SortingLayer = SortingLayers.IndexOf(value);
+            _resolvedIn = null;
         }
     }
 
-    public int SortingLayer { get; private set; } = 1;
+    /// <summary>The layer's place in its world's order, looked up again when the world's order is replaced.</summary>
+    public int SortingLayer
+    {
+        get
+        {
+            var order = World.SortingLayers;
+            if (!ReferenceEquals(order, _resolvedIn))
+            {
+                _layer = order.IndexOf(_layerName);
+                _resolvedIn = order;
+            }
+            return _layer;
+        }
+    }
     public int SortingOrder { get; set; }
 
     /// <summary>Multiplies the drawable's colour alpha (fades).</summary>

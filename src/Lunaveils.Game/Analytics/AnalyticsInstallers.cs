@@ -1,6 +1,7 @@
 using Lunaveils.Engine.Core;
 using Lunaveils.Engine.DI;
 using Orvani.Lunaveils.Contracts;
+using Orvani.Lunaveils.Foundation;
 
 namespace Orvani.Lunaveils.Analytics;
 
@@ -15,6 +16,7 @@ public sealed class OrvaniAnalyticsModule(AnalyticsDebug analyticsDebug, World w
 }
 
 /// <summary>Only writes each event to the analytics log canvas; nothing reaches the kit.</summary>
+[Kept]
 public sealed class EditorAnalyticsModule(AnalyticsDebug analyticsDebug) : IAnalyticsModule
 {
     public void SendCustomEvent(string eventName, AnalyticsEventData content) => analyticsDebug.Log(eventName, content);

@@ -4,6 +4,7 @@ using Lunaveils.Engine.Core;
 using Lunaveils.Engine.Storage;
 using Orvani.Lunaveils.Contracts;
 using Orvani.Lunaveils.Data;
+using Orvani.Lunaveils.Foundation;
 
 namespace Orvani.Lunaveils.Analytics;
 
@@ -12,6 +13,7 @@ namespace Orvani.Lunaveils.Analytics;
 /// progress store, echoed to the log canvas and sent through the kit's front. Nothing in the game calls it; every
 /// game event goes through <see cref="AnalyticsService"/>.
 /// </summary>
+[Kept]
 public static class GameAnalytics
 {
     public enum EndResult

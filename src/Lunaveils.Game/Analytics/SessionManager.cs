@@ -1,6 +1,5 @@
 using Lunaveils.Engine.Core;
 using Lunaveils.Engine.DI;
-using Lunaveils.Engine.UI;
 using Orvani.Lunaveils.Config;
 using Orvani.Lunaveils.Contracts;
 using Orvani.Lunaveils.Data;
@@ -76,46 +75,5 @@ public sealed class SessionManager(
     {
         _focus?.Dispose();
         _focus = null;
-    }
-}
-
-/// <summary>On a button of an authored screen: each click fires the click-log signal with the button's page and source.</summary>
-public sealed class ButtonClickLog : Component
-{
-    [Inject] private SignalBus clickLogSignal = null!;
-
-    private ClickLogData? clickLogData;
-    private bool _listening;
-
-    public AnalyticsConst.ClickLogPageId pageId { get; set; }
-
-    public AnalyticsConst.ClickLogSource source { get; set; }
-
-    public Button? button { get; set; }
-
-    protected override void Awake() => button ??= GetComponent<Button>();
-
-    protected override void Start() => clickLogData = new ClickLogData(pageId, source);
-
-    protected override void OnEnable()
-    {
-        if (button is null || _listening) return;
-        button.OnClick.AddListener(OnClick);
-        _listening = true;
-    }
-
-    protected override void OnDisable()
-    {
-        if (!_listening) return;
-        button?.OnClick.RemoveListener(OnClick);
-        _listening = false;
-    }
-
-    public void OnClick()
-    {
-        clickLogData ??= new ClickLogData(pageId, source);
-        clickLogData.pageId = pageId;
-        clickLogData.source = source;
-        clickLogSignal.Fire(new GlobalSignal.ClickLogSignal(clickLogData));
     }
 }

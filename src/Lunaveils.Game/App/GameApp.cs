@@ -37,6 +37,7 @@ public static class GameApp
     {
         services ??= GameHostServices.Headless();
         UIContext.For(world).Theme = LunaveilsTheme.Instance;
+        world.SortingLayers = GameSortingLayers.Order;
         if (!world.HasProjectContext) GameProject.Create(world, services.Project, services.Audio);
         Online.OnlineTemplates.Register(world);
         Analytics.AnalyticsTemplates.Register(world);
@@ -61,6 +62,7 @@ public static class GameApp
             world.Scenes.Register(new ChooseLevelScene());
             CutsceneTestScenes.Register(world);
             TestBenchScenes.Register(world);
+            PrototypeHudScene.Register(world);
             AstarSandbox.Register(world);
             world.Scenes.Register(new EstateWalkScene());
             world.Scenes.Register(new EstateCameraScene());

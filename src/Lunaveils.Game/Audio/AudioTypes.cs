@@ -1,3 +1,5 @@
+using Orvani.Lunaveils.Foundation;
+
 namespace Orvani.Lunaveils.Audio;
 
 /// <summary>A loose sound clip: its name (the name of the item it becomes) and the resource it is read from.</summary>
@@ -38,6 +40,7 @@ public sealed class AudioCategoryItemData
 
 /// <summary>Marks an item-name field for the authoring tools: they list the items of the category and of every category below it.</summary>
 [AttributeUsage(AttributeTargets.Field | AttributeTargets.Property)]
+[Kept]
 public sealed class AudioCategoryItemListAttribute(string categoryName) : Attribute
 {
     public string CategoryName { get; } = categoryName;

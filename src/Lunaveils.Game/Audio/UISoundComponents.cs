@@ -1,6 +1,7 @@
 using Lunaveils.Engine.Core;
 using Lunaveils.Engine.UI;
 using Orvani.Lunaveils.UI;
+using Orvani.Lunaveils.Foundation;
 
 namespace Orvani.Lunaveils.Audio;
 
@@ -78,6 +79,7 @@ public sealed class PlayAudioItemOnClick : Component
 }
 
 /// <summary>While enabled, every time its window is shown (as its enter animation starts) its clip plays.</summary>
+[Kept]
 public sealed class PlayUIWindowAudioOnEnable : Component
 {
     private UIWindowBehaviour? _window;

@@ -3,6 +3,7 @@ using System.Numerics;
 using Lunaveils.Engine.Cutscenes;
 using Lunaveils.Engine.Logging;
 using Newtonsoft.Json.Linq;
+using Orvani.Lunaveils.Foundation;
 
 namespace Orvani.Lunaveils.Cutscenes;
 
@@ -54,6 +55,7 @@ public sealed class CinematicParticleOffset
 /// <summary>A decoration object as the generator sees it: its id, its world position and its quest bindings.</summary>
 public sealed record CinematicSourceObject(string Id, Vector3 Position, IReadOnlyList<(string QuestId, string Group)> QuestStates);
 
+[Kept]
 public static class CinematicEditorConfig
 {
     public const string AudioSubCutsceneName = "AudioTrack";

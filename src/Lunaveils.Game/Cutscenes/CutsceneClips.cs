@@ -4,6 +4,7 @@ using Lunaveils.Engine.Core;
 using Lunaveils.Engine.Cutscenes;
 using Lunaveils.Engine.Graphics;
 using Orvani.Lunaveils.Contracts;
+using Orvani.Lunaveils.Foundation;
 
 namespace Orvani.Lunaveils.Cutscenes;
 
@@ -249,6 +250,7 @@ public sealed class ConversationCharacterSignal
 }
 
 /// <summary>A conversation portrait: its focus state while it speaks, its not-focus state otherwise.</summary>
+[Kept]
 public sealed class ConversationCharacter : Component
 {
     public Animator? _thisAnimator { get; private set; }

@@ -237,16 +237,16 @@ public sealed class TextDialogueAnimator : Component
 
     protected override void Awake()
     {
-        SlateCutsceneEvent.Of(World).OnChangeDialogueEvent += ChangeText;
         _hooked = buttonHitArea;
         _hooked?.OnClick.AddListener(FinishDialogue);
     }
 
-    protected override void OnDestroy()
-    {
-        SlateCutsceneEvent.Of(World).OnChangeDialogueEvent -= ChangeText;
-        _hooked?.OnClick.RemoveListener(FinishDialogue);
-    }
+    // Only while shown: the window of a cutscene that waits its turn must not take the lines of the one playing.
+    protected override void OnEnable() => SlateCutsceneEvent.Of(World).OnChangeDialogueEvent += ChangeText;
+
+    protected override void OnDisable() => SlateCutsceneEvent.Of(World).OnChangeDialogueEvent -= ChangeText;
+
+    protected override void OnDestroy() => _hooked?.OnClick.RemoveListener(FinishDialogue);
 
     protected override void Update()
     {

@@ -9,6 +9,7 @@ using Orvani.Lunaveils.Foundation.Style;
 using Orvani.Lunaveils.Localisation;
 using Orvani.Lunaveils.Story;
 using Orvani.Lunaveils.UI;
+using Orvani.Lunaveils.Foundation;
 
 namespace Orvani.Lunaveils.Cutscenes;
 
@@ -454,6 +455,7 @@ public abstract class CutsceneEventListener : Component
     protected virtual void OnCutsceneStarted() { }
 }
 
+[Kept]
 public static class GetComponentExtension
 {
     /// <summary>The components of a kind in the subtree below the component's object, not on the object itself, in subtree order.</summary>

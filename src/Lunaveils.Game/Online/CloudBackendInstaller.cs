@@ -1,3 +1,4 @@
+using Orvani.Lunaveils.Foundation;
 using Autofac;
 using Lunaveils.Engine.Core;
 using Lunaveils.Engine.DI;
@@ -43,12 +44,12 @@ public sealed class CloudBackendInstaller(ICloudBackendSetup setup) : Installer
         if (setup.GamerSecrets is { } secrets) binder.BindInstance(secrets);
         else
             binder.BindFactory<IGamerSecretStore>(c =>
-                new ProtectedGamerSecretStore((setup.Storage ?? StoragePaths.FromEnvironment()).DataDirectory, c.Resolve<ILogger>(), c.Resolve<TimeProvider>()));
+                new ProtectedGamerSecretStore((setup.Storage ?? GameStorage.FromEnvironment()).DataDirectory, c.Resolve<ILogger>(), c.Resolve<TimeProvider>()));
         binder.Bind<SocialSignInHost>();
         if (setup.SocialNetwork is { } social) binder.BindInstance(social);
         else
             binder.BindFactory<ISocialNetworkSdk>(c => new BackendSocialNetworkSdk(c.Resolve<CloudAddressResolver>(), c.Resolve<SocialSignInHost>(),
-                setup.SocialSession ?? new ProtectedGamerSecretStore(Path.Combine((setup.Storage ?? StoragePaths.FromEnvironment()).DataDirectory, SocialSessionFolder),
+                setup.SocialSession ?? new ProtectedGamerSecretStore(Path.Combine((setup.Storage ?? GameStorage.FromEnvironment()).DataDirectory, SocialSessionFolder),
                     c.Resolve<ILogger>(), c.Resolve<TimeProvider>(), "social session"),
                 c.Resolve<ILogger>()));
         binder.Bind<FacebookService>();

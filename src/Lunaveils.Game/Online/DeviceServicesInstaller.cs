@@ -1,3 +1,4 @@
+using Orvani.Lunaveils.Foundation;
 using Autofac;
 using Lunaveils.Engine.Core;
 using Lunaveils.Engine.DI;
@@ -25,7 +26,7 @@ public sealed class DeviceServicesInstaller(IDeviceServicesSetup setup) : Instal
 {
     public override void InstallBindings(Binder binder)
     {
-        var folder = (setup.Storage ?? StoragePaths.FromEnvironment()).DataDirectory;
+        var folder = (setup.Storage ?? GameStorage.FromEnvironment()).DataDirectory;
         if (setup.GameService is { } service) binder.BindInstance(service);
         else
             binder.BindFactory<IGameServicePlatform>(c => new LocalGameServiceProfile(Path.Combine(folder, LocalGameServiceProfile.FileName),

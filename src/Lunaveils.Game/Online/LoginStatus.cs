@@ -12,11 +12,3 @@ public interface ILoginStatus
     /// <summary>The cloud user id of the logged-in player; none offline.</summary>
     string? PrimaryUserId { get; }
 }
-
-/// <summary>No cloud back-end and no social network yet: never logged in, and no log-in to offer.</summary>
-public sealed class OfflineLoginStatus : ILoginStatus
-{
-    public bool IsFacebookLoggedIn => false;
-    public bool CanLoginWithFacebook => false;
-    public string? PrimaryUserId => null;
-}

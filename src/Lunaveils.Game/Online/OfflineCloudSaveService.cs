@@ -1,5 +1,6 @@
 using Orvani.Lunaveils.Contracts;
 using R3;
+using Orvani.Lunaveils.Foundation;
 
 namespace Orvani.Lunaveils.Online;
 
@@ -8,6 +9,7 @@ namespace Orvani.Lunaveils.Online;
 /// and the conflict check, whose cloud record cannot be loaded, gives no answer. No account needs a migration,
 /// and the log-in version record is refused without failing the log-in.
 /// </summary>
+[Kept]
 public sealed class OfflineCloudSaveService : ICloudSaveService
 {
 

@@ -15,6 +15,19 @@ public enum AdFormat
     RewardedVideo,
 }
 
+/// <summary>How the desktop network's next ad goes wrong, for a developer walking those paths.</summary>
+public enum AdFailure
+{
+    /// <summary>The network has no ad to give.</summary>
+    NoFill,
+
+    /// <summary>The ad fails while it plays.</summary>
+    Failure,
+
+    /// <summary>The player closes the ad at once, without its reward.</summary>
+    Skipped,
+}
+
 /// <summary>What the ad network reports back, on the main thread.</summary>
 public interface IAdNetworkListener
 {
@@ -57,6 +70,7 @@ public sealed class OnScreenAdNetwork(World world, LocalizationWrapper texts) : 
     private bool _rewardedReady = true;
     private bool _interstitialReady = true;
     private string? _failNext;
+    private bool _skipNext;
 
     /// <summary>Seconds a video runs when not skipped.</summary>
     public float videoSeconds { get; set; } = DefaultVideoSeconds;
@@ -75,8 +89,22 @@ public sealed class OnScreenAdNetwork(World world, LocalizationWrapper texts) : 
 
     public void SetInterstitialReady(bool ready) => _interstitialReady = ready;
 
+    public const string NoFillReason = "no fill";
+    public const string FailureReason = "the ad failed to play";
+
     /// <summary>The next ad fails with this reason instead of playing.</summary>
     public void FailNextAd(string reason) => _failNext = reason;
+
+    /// <summary>The next ad goes wrong as <paramref name="failure"/> says.</summary>
+    public void FailNextAd(AdFailure failure)
+    {
+        switch (failure)
+        {
+            case AdFailure.NoFill: FailNextAd(NoFillReason); break;
+            case AdFailure.Failure: FailNextAd(FailureReason); break;
+            default: _skipNext = true; break;
+        }
+    }
 
     public void Init(string appKey, IAdNetworkListener listener, IReadOnlyList<AdFormat> formats)
     {
@@ -98,6 +126,13 @@ public sealed class OnScreenAdNetwork(World world, LocalizationWrapper texts) : 
         {
             _failNext = null;
             listener.OnError(reason, format, zone);
+            return;
+        }
+        if (_skipNext)
+        {
+            _skipNext = false;
+            listener.OnShow(format, Provider, zone);
+            listener.OnClose(format, Provider, zone);
             return;
         }
         if (currentVideo is not null || world.Scenes.ActiveScene is not { } scene)

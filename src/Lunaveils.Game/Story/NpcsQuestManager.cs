@@ -142,6 +142,7 @@ public sealed class NpcsQuestManager(QuestSystem questSystem, IQuestDataProvider
 }
 
 /// <summary>Raises its event whenever a quest is finished, whichever, from the scene's start until it is destroyed.</summary>
+[Kept]
 public sealed class TriggerOnQuestFinished : Component
 {
     [Inject] private QuestSystem _quests = null!;
@@ -188,7 +189,9 @@ public abstract class QuestObjectSwitch : Component
 }
 
 /// <summary>The older switch that was to hide its object once its quest is finished; it does nothing.</summary>
+[Kept]
 public sealed class DisableGameObjectAfterQuest : QuestObjectSwitch;
 
 /// <summary>The older switch that was to show its object once its quest is finished; it does nothing.</summary>
+[Kept]
 public sealed class EnableGameObjectAfterQuest : QuestObjectSwitch;

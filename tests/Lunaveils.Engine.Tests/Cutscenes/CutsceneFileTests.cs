@@ -96,13 +96,36 @@ public class CutsceneFileTests
     }
 
     [Fact]
-    public void The_length_reaches_the_latest_clip_when_the_file_gives_a_shorter_one_or_none()
+    public void Without_a_length_in_the_file_the_cutscene_lasts_to_its_latest_clip()
     {
         using var host = Host(out var log);
         var director = Director(host, log, """
-            { "length": 1, "director": { "tracks": [ { "kind": "Track", "clips": [ { "kind": "Rec", "start": 2, "length": 0.5 } ] } ] } }
+            { "director": { "tracks": [ { "kind": "Track", "clips": [ { "kind": "Rec", "start": 2, "length": 0.5 } ] } ] } }
             """);
         Assert.Equal(2.5f, director.Length);
+        Assert.Empty(log.Warnings());
+    }
+
+    [Fact]
+    public void A_cutscene_ends_at_the_files_length_and_a_clip_that_runs_on_is_warned_about_and_cut_there()
+    {
+        using var host = Host(out var log);
+        var director = Director(host, log, """
+            { "length": 1, "director": { "tracks": [ { "kind": "Track", "clips": [
+                { "kind": "Rec", "start": 0.5, "length": 100, "params": { "Label": "long" } },
+                { "kind": "Rec", "start": 0.25, "length": 0.75, "params": { "Label": "fits" } } ] } ] } }
+            """, source: Source);
+
+        var warning = Assert.Single(log.Warnings());
+        Assert.Contains("director.tracks[0].clips[0]", warning, StringComparison.Ordinal);
+        Assert.Contains("100.5", warning, StringComparison.Ordinal);
+        Assert.Equal(1f, director.Length);
+        var stopped = 0;
+        director.Play(() => stopped++);
+        host.Step(4);
+
+        Assert.Equal((false, 1), (director.IsActive, stopped));
+        Assert.Equal(["fits.exit@1", "long.exit@1"], director.Journal().Where(l => l.Contains("exit", StringComparison.Ordinal)));
     }
 
     [Fact]

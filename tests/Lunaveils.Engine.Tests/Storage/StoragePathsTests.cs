@@ -6,19 +6,19 @@ public sealed class StoragePathsTests
 {
     [Theory]
     [InlineData("/games/saves", "/xdg", "/home/p", "/games/saves")]
-    [InlineData(null, "/xdg", "/home/p", "/xdg/Lunaveils")]
-    [InlineData("", "/xdg", "/home/p", "/xdg/Lunaveils")]
-    [InlineData(null, "relative/xdg", "/home/p", "/home/p/.local/share/Lunaveils")]
-    [InlineData(null, null, "/home/p", "/home/p/.local/share/Lunaveils")]
+    [InlineData(null, "/xdg", "/home/p", "/xdg/Game")]
+    [InlineData("", "/xdg", "/home/p", "/xdg/Game")]
+    [InlineData(null, "relative/xdg", "/home/p", "/home/p/.local/share/Game")]
+    [InlineData(null, null, "/home/p", "/home/p/.local/share/Game")]
     public void DataFolderComesFromTheOverrideThenXdgThenHome(string? overridden, string? xdg, string home, string expected)
     {
         var variables = new Dictionary<string, string?>
         {
-            [StoragePaths.DataDirectoryVariable] = overridden,
+            ["GAME_DATA_DIR"] = overridden,
             ["XDG_DATA_HOME"] = xdg,
             ["HOME"] = home,
         };
-        Assert.Equal(expected, StoragePaths.ResolveDataDirectory(name => variables.GetValueOrDefault(name)));
+        Assert.Equal(expected, StoragePaths.ResolveDataDirectory(name => variables.GetValueOrDefault(name), "Game", "GAME_DATA_DIR"));
     }
 
     [Fact]

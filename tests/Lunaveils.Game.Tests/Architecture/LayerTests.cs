@@ -71,7 +71,7 @@ public sealed class LayerTests
         (Root + ".UI.UIFrameworkInstaller", Root + ".LiveOps.WinLevelUIInstaller", "every scene with UI gets the win-level UI"),
     ];
 
-    private static readonly Lazy<TypeReferences> Game = new(() => TypeReferences.Read(typeof(Orvani.Lunaveils.App.GameAssembly).Assembly.Location));
+    private static readonly Lazy<TypeReferences> Game = new(() => TypeReferences.Read(typeof(Orvani.Lunaveils.App.GameApp).Assembly.Location));
 
     /// <summary>The folder a type is in, as its namespace tells; none for a namespace outside the game's.</summary>
     private static string? FolderOf(string fullName)
@@ -245,7 +245,7 @@ public sealed class LayerTests
     [InlineData("Lunaveils.Game", new[] { "Lunaveils", "Lunaveils.Engine.Raylib", "Raylib-cs" })]
     public void An_assembly_refers_to_none_of_the_assemblies_above_it(string assembly, string[] forbidden)
     {
-        var path = assembly == "Lunaveils.Engine" ? typeof(World).Assembly.Location : typeof(Orvani.Lunaveils.App.GameAssembly).Assembly.Location;
+        var path = assembly == "Lunaveils.Engine" ? typeof(World).Assembly.Location : typeof(Orvani.Lunaveils.App.GameApp).Assembly.Location;
 
         var references = TypeReferences.Read(path).AssemblyReferences;
 

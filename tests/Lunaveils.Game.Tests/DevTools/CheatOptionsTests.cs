@@ -10,6 +10,7 @@ using Orvani.Lunaveils.DevTools;
 using Orvani.Lunaveils.Foundation;
 using Orvani.Lunaveils.Shop;
 using Orvani.Lunaveils.Tests.Startup;
+using R3;
 using Productions = Orvani.Lunaveils.Foundation.ZORConstants.Scenes.Productions;
 
 namespace Orvani.Lunaveils.Tests.DevTools;
@@ -169,14 +170,14 @@ public sealed class CheatOptionsTests
         using var menu = Menu.Open();
         string[] categories =
         [
-            "Audio", "Booster", "Booster Variables", "Cheat", "Cheat Variables", "Daily Deal", "Daily Reward", "Debug", "Debug Variables",
+            "Ads", "Ads Variables", "Audio", "Booster", "Booster Variables", "Cheat", "Cheat Variables", "Daily Deal", "Daily Reward", "Debug", "Debug Variables",
             "Match 3", "Match 3 Variables", "Quest", "Segmented Offer", "Service", "Service Variables", "Social", "Unlimited Life (UL)",
         ];
         var headers = categories.Select(c => menu.Panel.HeaderOf(c)).ToList();
         Assert.All(headers, Assert.NotNull);
         Assert.Equal(headers.OrderBy(h => h!.SiblingIndex), headers);
         var options = menu.Panel.Table.Options;
-        Assert.Equal((27, 57), (options.Count(o => o.Kind != DebugOptionKind.Action), options.Count(o => o.Kind == DebugOptionKind.Action)));
+        Assert.Equal((29, 59), (options.Count(o => o.Kind != DebugOptionKind.Action), options.Count(o => o.Kind == DebugOptionKind.Action)));
 
         // "Daily Reward": the unordered action first, then the date by its order, the custom claim last.
         Assert.Equal(["NormalClaimReward", "DailyRewardClaimDate", "DailyRewardClaimMonth", "DailyRewardClaimYear", "CustomClaimReward"],
@@ -186,6 +187,61 @@ public sealed class CheatOptionsTests
         var last = menu.Row("UnlimitedLifeSecond");
         Assert.Equal("Second", last.Option.Label);
         Assert.Equal("SumIapTransaction", menu.Row("SumIapTransaction").Option.Label);
+    }
+
+    [Fact]
+    public void Switching_rewarded_ads_off_on_the_panel_leaves_the_ad_network_without_a_video_until_switched_on_again()
+    {
+        using var menu = Menu.Open();
+        menu.Road.Log.AllowError("Reward Video Ads Not Ready");
+        var ads = menu.Road.Resolve<AdsService>();
+        Assert.True(ads.isRewardedAdsReady);
+
+        menu.Tap(menu.Row("RewardedAdsReady").Switch!.GameObject);
+        menu.Press("SetRewardedAdsReady");
+        Assert.False(ads.isRewardedAdsReady);
+        Assert.Equal([AdsShowResult.NOT_READY], Watch(menu, ads));
+
+        menu.Tap(menu.Row("RewardedAdsReady").Switch!.GameObject);
+        menu.Press("SetRewardedAdsReady");
+        Assert.True(ads.isRewardedAdsReady);
+    }
+
+    [Theory]
+    [InlineData(AdFailure.NoFill, "failed", OnScreenAdNetwork.NoFillReason)]
+    [InlineData(AdFailure.Failure, "failed", OnScreenAdNetwork.FailureReason)]
+    [InlineData(AdFailure.Skipped, "SKIPPED", null)]
+    public void Fail_Next_Ad_makes_the_next_rewarded_video_end_as_picked_and_the_one_after_plays(AdFailure failure, string ending, string? reported)
+    {
+        using var menu = Menu.Open();
+        menu.Road.Log.AllowError("Rewarded video failed");
+        var ads = menu.Road.Resolve<AdsService>();
+        var row = menu.Row("NextAdFailure");
+        menu.Tap(row.ChoiceButton!.GameObject);
+        menu.Tap(menu.Panel.Popup!.Buttons[(int)failure].GameObject);
+
+        menu.Press("FailNextAd");
+
+        Assert.Equal([ending], Watch(menu, ads).Select(e => e.ToString()));
+        Assert.Equal(reported is not null, menu.Road.Lines(global::Lunaveils.Engine.Logging.LogLevel.Info).Any(l => l.Contains(" OnError " + reported, StringComparison.Ordinal)));
+        var network = (OnScreenAdNetwork)ads.network;
+        var next = ads.ShowRewardedAds().Subscribe(_ => { });
+        menu.Road.Host.Step();
+        Assert.NotNull(network.currentVideo);
+        network.currentVideo!.Skip();
+        next.Dispose();
+    }
+
+    /// <summary>Asks for a rewarded video and tells how it ended: its result, or the failure's message.</summary>
+    private static List<object> Watch(Menu menu, AdsService ads)
+    {
+        var endings = new List<object>();
+        using var _ = ads.ShowRewardedAds().Subscribe(r => endings.Add(r.AdsShowResult), done =>
+        {
+            if (done.IsFailure) endings.Add("failed");
+        });
+        menu.Road.Host.Advance(1.5);
+        return endings;
     }
 
     [Fact]

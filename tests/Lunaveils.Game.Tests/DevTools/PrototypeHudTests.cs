@@ -9,6 +9,40 @@ using Productions = Orvani.Lunaveils.Foundation.ZORConstants.Scenes.Productions;
 
 namespace Orvani.Lunaveils.Tests.DevTools;
 
+/// <summary>The developer scene "Prototype HUD": its level button plays that level with the prototype HUD over it.</summary>
+[Collection(RoadCollection.Name)]
+public sealed class PrototypeHudSceneTests
+{
+    [Fact]
+    public void The_scenes_level_button_plays_the_level_with_the_prototype_hud_and_its_Play_sets_it_going()
+    {
+        using var w = new RoadWorld(new RoadOptions { Developer = true });
+        w.Open(PrototypeHudScene.Name);
+        w.Settle();
+
+        w.Tap(w.World.FindObject("Button Level 17")!.GetComponent<Button>()!);
+        w.Until(() => w.Active == Productions.GAMEPLAY && w.TryFind<CanvasGame>() is not null);
+        w.Host.Step(2);
+
+        var level = w.World.Scenes.ActiveScene!.Context!;
+        var intro = w.Find<CanvasGame>().GetComponentInChildren<CanvasGoalIntroduction>(includeInactive: true)!;
+        Assert.Equal(["X 32", "X 32", "X 16"], intro.panels.Select(p => p.textGoal!.Value));
+        Assert.Equal(3, w.Find<PrototypeGoalBar>().panels.Count);
+        w.Tap(intro.GameObject.FindByPath("Panel/Button Play")!.GetComponent<Button>()!);
+        Assert.False(intro.GameObject.ActiveSelf);
+    }
+
+    [Fact]
+    public void A_level_opened_without_the_scene_has_no_prototype_hud()
+    {
+        using var w = new RoadWorld(new RoadOptions { Developer = true, Level = 17 });
+        w.Open(Productions.GAMEPLAY);
+        w.Until(() => w.Active == Productions.GAMEPLAY && w.TryFind<CanvasGUIGame>() is { levelText.Length: > 0 });
+        w.Host.Step(5);
+        Assert.Null(w.TryFind<CanvasGame>());
+    }
+}
+
 /// <summary>The prototype level HUD built into a running level of three goals (32, 32 and 16 tiles).</summary>
 [Collection(RoadCollection.Name)]
 public sealed class PrototypeHudTests : IDisposable
@@ -81,12 +115,17 @@ public sealed class PrototypeHudTests : IDisposable
     public void The_success_message_shows_on_success_and_its_end_finishes_the_level()
     {
         var message = _hud.GetComponentInChildren<SuccessMessage>()!;
+        var banner = message.GameObject.FindByPath("Banner")!;
         _w.Tap(Play);
         Assert.False(message.successMessageEffect!.ActiveSelf);
+        // Before the level is won its banner shows nothing, not even an outline.
+        Assert.False(banner.ActiveSelf);
 
         Controller.ChangeGameState(GameState.ON_SUCCESS);
         Assert.True(message.successMessageEffect.ActiveSelf);
         Assert.True(message.animator!.GetBool(SuccessMessage.CompleteParameter));
+        _w.Host.Step(3);
+        Assert.True(banner.ActiveSelf);
 
         var states = new List<GameState>();
         using var listening = Level.Signals.Subscribe<GameStateSignal>(s => states.Add(s.state));

@@ -56,6 +56,34 @@ public sealed class TestScenesTests : IDisposable
     }
 
     [Fact]
+    public void The_match_sounds_panel_plays_each_step_a_reserved_special_the_explosions_and_the_obstacles_switched_on()
+    {
+        Open(MatchSoundsScene.Name);
+        var device = (global::Lunaveils.Engine.Audio.NullAudioBackend)_w.Resolve<global::Lunaveils.Engine.Audio.AudioController>().Mixer.Backend;
+        List<string> Heard(Action act)
+        {
+            var before = device.PlayedNames.Count();
+            act();
+            _w.Host.Step(2);
+            // The buttons' own click is the interface's sound, not the panel's.
+            return device.PlayedNames.Skip(before).Select(n => n ?? "?").Where(n => n != "Button Click").ToList();
+        }
+
+        Assert.Equal(["Match 1"], Heard(() => _w.Tap(Button("Match 1"))));
+        Assert.Equal(["Match 6"], Heard(() => _w.Tap(Button("Match 6"))));
+        // A special made is only reserved; it sounds when the reservation is played, as at a move's end.
+        Assert.Empty(Heard(() => _w.Tap(Button("Make Special"))));
+        Assert.Equal(["Make Special"], Heard(() => _w.Tap(Button("Play Reserved"))));
+        Assert.Equal(["Special Blast"], Heard(() => _w.Tap(Button("Flying Blast"))));
+        Assert.Equal(["Line Blast"], Heard(() => _w.Tap(Button("Area Blast"))));
+
+        var switches = _w.World.FindAll<Orvani.Lunaveils.Audio.TileDecorationAudioToggle>();
+        Assert.Equal(MatchSoundsScene.ObstacleClips.Select(c => "Toggle " + c.name), switches.Select(t => t.GameObject.Name));
+        _w.Tap(switches[1].toggle!);
+        Assert.Equal(["Ice Crack", "Spawn Pop"], Heard(() => _w.Tap(Button("Play Obstacles"))));
+    }
+
+    [Fact]
     public void The_number_buttons_move_the_score_but_never_below_zero()
     {
         Open(TestBenchScenes.Numbers);

@@ -255,8 +255,8 @@ public class RainbowTests
 
         Assert.Equal("Explosion", trail.SortingLayerName);
         Assert.True(trail.SortingLayer > tile.SortingLayer);
-        Assert.True(trail.SortingLayer > global::Lunaveils.Engine.Graphics.SortingLayers.IndexOf("Specials"));
-        Assert.True(trail.SortingLayer < global::Lunaveils.Engine.Graphics.SortingLayers.IndexOf("Effects"));
+        Assert.True(trail.SortingLayer > trail.World.SortingLayers.IndexOf("Specials"));
+        Assert.True(trail.SortingLayer < trail.World.SortingLayers.IndexOf("Effects"));
         Assert.True(f.RunExplosions());
     }
 

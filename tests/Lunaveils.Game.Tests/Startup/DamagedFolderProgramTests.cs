@@ -1,3 +1,4 @@
+using Orvani.Lunaveils.Foundation;
 using System.Diagnostics;
 using Lunaveils.Engine.Storage;
 using Lunaveils.Game.Tests.Data.Persistence;
@@ -77,7 +78,7 @@ public sealed class DamagedFolderProgramTests
         {
             CopyFolder(Played.Value, folder);
             var damaged = Kept.ToDictionary(k => k.File, k => DamagedFolder.Apply(Path.Combine(folder, k.File), damage));
-            var environment = new Dictionary<string, string>(English) { [StoragePaths.DataDirectoryVariable] = folder };
+            var environment = new Dictionary<string, string>(English) { [GameStorage.DataDirectoryVariable] = folder };
 
             int code;
             string output;

@@ -56,6 +56,8 @@ public sealed class MatchThreeScene : SceneDefinition
         string sceneName = SceneName)
     {
         _world = world;
+        // A level scene may run in a world of its own (tools, tests): its board's layers sort as in the game.
+        world.SortingLayers = GameSortingLayers.Order;
         _sceneName = sceneName;
         _launchLevel = chosenLevel ?? launchLevel;
         _chosenLevel = chosenLevel;
@@ -146,7 +148,7 @@ public sealed class MatchThreeScene : SceneDefinition
                 ? [new Analytics.AnalyticsInstaller(), new Analytics.AnalyticsGameplayInstaller()]
                 : [];
             return [fallback, playerFallback, launched, new MatchThreeAssetsInstaller(registry, assets), new MatchThreeSettingInstaller(level, SettingFor(registry, project)), new MatchThreeInstaller(), new MatchThreeFlowInstaller(level),
-                new Specials.SpecialInstaller { specialSetting = SpecialSetting(), specialAsset = SpecialAsset() }, new DevTools.SpecialsDevHookInstaller(), new LevelTutorialInstaller(_resources.Value, project),
+                new Specials.SpecialInstaller { specialSetting = SpecialSetting(), specialAsset = SpecialAsset() }, new DevTools.SpecialsDevHookInstaller(), new DevTools.PrototypeHudInstaller(), new LevelTutorialInstaller(_resources.Value, project),
                 new LevelWindowsInstaller(sceneName: _sceneName, challenge: IsChallengeLevel, windows: (project.TryResolve<LevelWindowOptions>()?.windows ?? LevelWindowSet.All)
                     & (project.IsBound<Shop.IAPService>() ? LevelWindowSet.All : ~LevelWindowSet.Shop)
                     & (project.IsBound<Shop.AdsMainMenuSystem>() ? LevelWindowSet.All : ~LevelWindowSet.Ads), liveEvents: project.IsBound<LiveOps.GlobalWinLevelRewardSystem>()), .. analytics];

@@ -12,6 +12,7 @@ using Lunaveils.Engine.UI;
 using Orvani.Lunaveils.Foundation.Style;
 using Orvani.Lunaveils.Localisation;
 using Orvani.Lunaveils.UI;
+using Orvani.Lunaveils.Foundation;
 
 namespace Orvani.Lunaveils.App;
 
@@ -30,6 +31,7 @@ public class BasicTips : Component, ITips
 }
 
 /// <summary>The announcement variant of a tip: its picture shows only when it is given one.</summary>
+[Kept]
 public sealed class AnnouncementTips : BasicTips
 {
     public Image? _tipsImage { get; set; }

@@ -276,6 +276,7 @@ public sealed class InitialLoadInstaller : Installer
 }
 
 /// <summary>Loads one scene in place of the open ones when its object starts, and ends when the load has finished.</summary>
+[Kept]
 public sealed class StartupLoader : Component
 {
     private SceneOperation? _operation;

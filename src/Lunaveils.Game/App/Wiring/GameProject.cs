@@ -24,7 +24,7 @@ public static class GameProject
         new GlobalDataInstaller(setup),
         new GlobalInitInstaller(),
         new Analytics.AnalyticsProjectInstaller(setup.Analytics
-            ?? new Analytics.AnalyticsKitSettings((setup.Storage ?? global::Lunaveils.Engine.Storage.StoragePaths.FromEnvironment()).DataDirectory)),
+            ?? new Analytics.AnalyticsKitSettings((setup.Storage ?? Foundation.GameStorage.FromEnvironment()).DataDirectory)),
     ];
 
     /// <summary>

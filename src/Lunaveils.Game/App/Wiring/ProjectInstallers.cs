@@ -41,7 +41,7 @@ public sealed class PlatformInstaller(ProjectSetup setup, IAudioBackend? audioDe
         // Preferences the container opens it also closes; the caller's stay the caller's.
         if (setup.Preferences is { } preferences) binder.BindInstance(preferences);
         else
-            binder.BindInstanceAndInterfaces<IPreferences>(Preferences.Open(setup.Storage ?? StoragePaths.FromEnvironment(),
+            binder.BindInstanceAndInterfaces<IPreferences>(Preferences.Open(setup.Storage ?? GameStorage.FromEnvironment(),
                 copy => damagedFiles.Report(KeptFilePart.Settings, StoragePaths.PreferencesFileName, copy)));
         binder.BindInstance(setup.Random ?? new SeededRandom());
         binder.BindInstance(setup.AppVersion ?? new EntryAssemblyVersion());
@@ -117,14 +117,14 @@ public sealed class GlobalDataInstaller(ProjectSetup setup) : Installer
             var remote = new RemoteAssetsConfig(c.Resolve<IConfigStageEnvironment>(), c.Resolve<ResourceStore>(), c.Resolve<ILogger>(), c.Resolve<RemoteContentRoot>());
             return new ContentAddresses(() => remote.RootURL);
         });
-        binder.BindFactory(c => new ImageDownloader(c.Resolve<AssetLoader>(), setup.Storage ?? StoragePaths.FromEnvironment(), c.Resolve<ContentAddresses>(), c.Resolve<ILogger>()));
+        binder.BindFactory(c => new ImageDownloader(c.Resolve<AssetLoader>(), setup.Storage ?? GameStorage.FromEnvironment(), c.Resolve<ContentAddresses>(), c.Resolve<ILogger>()));
         binder.Install(new CloudSaveInstaller());
         binder.Install(new DailyRewardSystemInstaller());
         binder.Install(new SocialSystemInstaller());
         binder.Install(new DailyDealSystemInstaller());
         binder.Install(new CloudDataMigrationInstaller());
         binder.BindInterfacesAndSelfTo<CloudLoginFollowUp>();
-        binder.Install(new IAPKitInstaller(setup.Storage ?? StoragePaths.FromEnvironment(), setup.Store));
+        binder.Install(new IAPKitInstaller(setup.Storage ?? GameStorage.FromEnvironment(), setup.Store));
         binder.Bind<IPurchaseLedger, SavedPurchaseLedger>();
         binder.Install(new IAPInstaller());
         binder.Install(new AdsInstaller());

@@ -8,6 +8,7 @@ using Lunaveils.Engine.UI;
 using Orvani.Lunaveils.Contracts;
 using Orvani.Lunaveils.Data;
 using Orvani.Lunaveils.Story;
+using Orvani.Lunaveils.Foundation;
 
 namespace Orvani.Lunaveils.Audio;
 
@@ -378,6 +379,7 @@ public sealed class VOAudioEffectPlayer : Component
 }
 
 /// <summary>Plays an authored item at its first start and at every later enabling (the effect players' rule).</summary>
+[Kept]
 public sealed class AudioEffectPlayer : AudioEffectPlayerBase
 {
     public bool playOnStart { get; set; } = true;
@@ -393,6 +395,7 @@ public sealed class AudioEffectPlayer : AudioEffectPlayerBase
 }
 
 /// <summary>A trigger player of any item: as a sound, on the music channel or on the ambience channel.</summary>
+[Kept]
 public sealed class ZarvyPlayAudio : AudioTriggerBase
 {
     public AudioCategoryItemData audioID { get; set; } = new();
@@ -466,6 +469,7 @@ public sealed class AudioSource : Component
 }
 
 /// <summary>Plays its sources in turn; a source follows the previous one after a delay while that one still sounds.</summary>
+[Kept]
 public sealed class AudioPool : Component
 {
     public List<AudioSource> audioSources { get; private set; } = new();
@@ -486,6 +490,7 @@ public sealed class AudioPool : Component
 }
 
 /// <summary>Plays a clip on the first of its sources that is free.</summary>
+[Kept]
 public sealed class AudioQueuePool : Component
 {
     public List<AudioSource> audioSources { get; private set; } = new();

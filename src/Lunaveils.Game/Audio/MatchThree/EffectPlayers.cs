@@ -3,6 +3,7 @@ using Lunaveils.Engine.DI;
 using Orvani.Lunaveils.Board;
 using Orvani.Lunaveils.Contracts;
 using Orvani.Lunaveils.Specials;
+using Orvani.Lunaveils.Foundation;
 
 namespace Orvani.Lunaveils.Audio;
 
@@ -35,6 +36,7 @@ public abstract class AudioEffectPlayerBase : Component
 }
 
 /// <summary>An explosion effect's clip, one at a time; with the override, its item may not restart within a set time.</summary>
+[Kept]
 public sealed class ExplosionAudioEffectPlayer : AudioEffectPlayerBase
 {
     public AudioClip? audioClip { get; set; }

@@ -6,6 +6,7 @@ using Lunaveils.Engine.Randomness;
 using Orvani.Lunaveils.Board.View;
 using Orvani.Lunaveils.Config;
 using Orvani.Lunaveils.Contracts;
+using Orvani.Lunaveils.Foundation;
 
 namespace Orvani.Lunaveils.Board;
 
@@ -117,6 +118,7 @@ public class Gnome : SpecialEntity, IImportantGrid
 }
 
 /// <summary>The goal record of a gnome's placement.</summary>
+[Kept]
 public sealed class GnomeData : IGoalObject
 {
     public int rowPos { get; private set; }

@@ -6,6 +6,7 @@ using Orvani.Lunaveils.UI;
 namespace Orvani.Lunaveils.Config;
 
 /// <summary>The progress window of a periodic challenge's level download: a bar and the current step's text.</summary>
+[Kept]
 public sealed class DownloadingLevelsViewController : PrefabBasedMono
 {
     public const string ProgressBarId = "LevelDownloadingEvent/Slider/ProgressBar";
@@ -40,6 +41,7 @@ public sealed class DownloadingLevelsViewController : PrefabBasedMono
 }
 
 /// <summary>The failure notice of a periodic challenge's level download: OK goes back to the main menu.</summary>
+[Kept]
 public sealed class DownlaadingLevelsFailedWindowViewController : PrefabBasedMono
 {
     public const string OkButtonId = "LevelDownloadingFailedEvent/Button/OK";

@@ -1,3 +1,5 @@
+using Orvani.Lunaveils.Foundation;
+
 namespace Orvani.Lunaveils.Contracts;
 
 public enum OfferBundleTypes
@@ -89,6 +91,7 @@ public sealed class RelationalOperatorOfferPayload : OfferPayload
 }
 
 /// <summary>An authored record of a local offer: the product it refers to, its definition and its banner. Nothing reads it.</summary>
+[Kept]
 public sealed class IAPLocalOfferData
 {
     [IAPProductCatalog]

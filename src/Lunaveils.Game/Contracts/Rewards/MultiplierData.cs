@@ -36,6 +36,7 @@ public class MultiplierData
 /// A multiplier row with a time window. The multiplier service reads only its target and value, like any row; the
 /// window is this variant's own test.
 /// </summary>
+[Kept]
 public class TimeBasedMultiplierData : MultiplierData
 {
     /// <summary>Hours after an encounter during which the multiplier does not apply yet.</summary>

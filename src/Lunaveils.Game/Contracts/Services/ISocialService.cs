@@ -1,4 +1,5 @@
 using R3;
+using Orvani.Lunaveils.Foundation;
 
 namespace Orvani.Lunaveils.Contracts;
 
@@ -35,6 +36,7 @@ public interface ISocialService
 }
 
 /// <summary>The social service of a client that is never linked to a social network: nothing is sent.</summary>
+[Kept]
 public sealed class OfflineSocialService : ISocialService
 {
     private static Observable<Unit> Done => Observable.Return(Unit.Default);

@@ -1,3 +1,4 @@
+using Orvani.Lunaveils.Foundation;
 using Lunaveils.Engine.DI;
 using Lunaveils.Engine.Storage;
 using Orvani.Lunaveils.Contracts;
@@ -61,6 +62,6 @@ public sealed class PlayerDataInstaller : Installer
             .Bind<PlayerDataEventListener>()
             .BindInterfacesAndSelfTo<PlayerDataQuitSaver>()
             // Last, so that its dispose hook closes the files after every other hook has run.
-            .BindInstanceAndInterfaces(stores ?? PlayerSaveStores.Open(paths ?? StoragePaths.FromEnvironment()));
+            .BindInstanceAndInterfaces(stores ?? PlayerSaveStores.Open(paths ?? GameStorage.FromEnvironment()));
     }
 }

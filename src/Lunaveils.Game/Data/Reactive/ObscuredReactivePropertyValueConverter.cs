@@ -1,4 +1,5 @@
 using Newtonsoft.Json;
+using Orvani.Lunaveils.Foundation;
 
 namespace Orvani.Lunaveils.Data;
 
@@ -6,6 +7,7 @@ namespace Orvani.Lunaveils.Data;
 /// The bare form of a reactive property: just its value, without the {"Value", "HasValue"} wrapper.
 /// Reading always makes a new property. No document of the game registers this converter.
 /// </summary>
+[Kept]
 public sealed class ObscuredReactivePropertyValueConverter : JsonConverter
 {
     public override bool CanConvert(Type objectType) => ValueKindOf(objectType) is not null;

@@ -1,6 +1,7 @@
 using System.Collections;
 using Lunaveils.Engine.Reactive;
 using Newtonsoft.Json;
+using Orvani.Lunaveils.Foundation;
 
 namespace Orvani.Lunaveils.Data;
 
@@ -9,6 +10,7 @@ namespace Orvani.Lunaveils.Data;
 /// collection itself is admitted; <see cref="ObscuredStringReactiveCollection"/> keeps its own array form.
 /// No document of the game registers this converter.
 /// </summary>
+[Kept]
 public sealed class ReactiveCollectionValueConverter : JsonConverter
 {
     public override bool CanConvert(Type objectType) => ElementKindOf(objectType) is not null;

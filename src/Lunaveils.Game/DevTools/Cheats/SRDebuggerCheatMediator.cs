@@ -261,6 +261,25 @@ public sealed class SRDebuggerCheatMediator : Component
     }
 
     /// <summary>Shows one interstitial; pressing again before it reports back does nothing.</summary>
+    /// <summary>Whether the desktop's ad network has a rewarded video to give.</summary>
+    public void SetRewardedAdsReady(bool ready)
+    {
+        if (DeveloperAdNetwork() is { } network) network.SetRewardedAdsReady(ready);
+    }
+
+    /// <summary>The desktop's ad network lets the next ad go wrong: no fill, a failure, or skipped at once.</summary>
+    public void FailNextAd(AdFailure failure)
+    {
+        if (DeveloperAdNetwork() is { } network) network.FailNextAd(failure);
+    }
+
+    private OnScreenAdNetwork? DeveloperAdNetwork()
+    {
+        if (adsService.network is OnScreenAdNetwork network) return network;
+        World.Log.Warning($"The ad network {adsService.network.GetType().Name} takes no developer settings.");
+        return null;
+    }
+
     public void ShowForcedAds()
     {
         if (adsStreamRunning) return;

@@ -4,6 +4,7 @@ using Lunaveils.Engine.Core;
 using Orvani.Lunaveils.Audio;
 using Orvani.Lunaveils.Board;
 using Orvani.Lunaveils.Contracts;
+using Orvani.Lunaveils.Shop;
 using Orvani.Lunaveils.UI;
 
 namespace Orvani.Lunaveils.DevTools;
@@ -16,6 +17,8 @@ namespace Orvani.Lunaveils.DevTools;
 /// </summary>
 public sealed class SROptions
 {
+    private const string AdsVariables = "Ads Variables";
+    private const string Ads = "Ads";
     private const string Audio = "Audio";
     private const string BoosterVariables = "Booster Variables";
     private const string Booster = "Booster";
@@ -79,11 +82,16 @@ public sealed class SROptions
     public int SumIapTransaction { get; set; }
     public int IapBuyCount { get; set; }
     public LocalizationLang LanguageTarget { get; set; } = LocalizationLang.debug;
+    public bool RewardedAdsReady { get; set; } = true;
+    public AdFailure NextAdFailure { get; set; } = AdFailure.NoFill;
 
     /// <summary>The claim date of the custom daily reward: year, month and day zero-padded, "0000-00-00" until they are entered.</summary>
     public string ClaimDateText => string.Format(CultureInfo.InvariantCulture, "{0:0000}-{1:00}-{2:00}", DailyRewardClaimYear, DailyRewardClaimMonth, DailyRewardClaimDate);
 
     // ---- actions --------------------------------------------------------------------------------
+
+    public void SetRewardedAdsReady() => WithMediator(static (m, o) => m.SetRewardedAdsReady(o.RewardedAdsReady));
+    public void FailNextAd() => WithMediator(static (m, o) => m.FailNextAd(o.NextAdFailure));
 
     public void ChangeAudioEffectVariant() => VOAudioEffectPlayer.ChangeVariant(_world, VOAudioVariant);
 
@@ -193,6 +201,8 @@ public sealed class SROptions
     private DebugOptionTable BuildTable()
     {
         var t = new DebugOptionTable();
+        t.Bool(AdsVariables, nameof(RewardedAdsReady), "Rewarded Ads Ready", () => RewardedAdsReady, v => RewardedAdsReady = v);
+        t.Choice(AdsVariables, nameof(NextAdFailure), "Next Ad", () => NextAdFailure, v => NextAdFailure = v);
         t.Int(Audio, nameof(VOAudioVariant), "VO Audio Variant", () => VOAudioVariant, v => VOAudioVariant = v, min: 0, max: 100);
         t.Int(BoosterVariables, nameof(AddShovel), "Magic Wand", () => AddShovel, v => AddShovel = v);
         t.Int(BoosterVariables, nameof(AddShovelStripe), "Shovel Stripe", () => AddShovelStripe, v => AddShovelStripe = v);
@@ -221,6 +231,8 @@ public sealed class SROptions
         t.Int(SegmentedOffer, nameof(IapBuyCount), null, () => IapBuyCount, v => IapBuyCount = v, order: 5);
         t.Choice(ServiceVariables, nameof(LanguageTarget), "Language Target", () => LanguageTarget, v => LanguageTarget = v);
 
+        t.Action(Ads, nameof(SetRewardedAdsReady), "Set Rewarded Ads Ready", SetRewardedAdsReady);
+        t.Action(Ads, nameof(FailNextAd), "Fail Next Ad", FailNextAd);
         t.Action(Audio, nameof(ChangeAudioEffectVariant), "Change VO Audio Variant", ChangeAudioEffectVariant);
         t.Action(Booster, nameof(UnlockAllBoosters), "Unlock All Boosters", UnlockAllBoosters);
         t.Action(Booster, nameof(AddShovelMethod), "Add Magic Wand", AddShovelMethod);

@@ -11,6 +11,7 @@ using Productions = Orvani.Lunaveils.Foundation.ZORConstants.Scenes.Productions;
 namespace Orvani.Lunaveils.DevTools;
 
 /// <summary>Starts a level from its content: asks for it and opens the level scene alone, with no loading screen.</summary>
+[Kept]
 public sealed class LevelLoadManager : Component
 {
     [Inject] private SignalBus _signals = null!;
@@ -31,6 +32,7 @@ public sealed class LevelLoadManager : Component
 /// A plainer loadout: a level file or a parsed level, the booster toggles and Play, which asks for the level and goes
 /// to the level scene through the loading screen.
 /// </summary>
+[Kept]
 public sealed class LoadoutViewController : Component
 {
     [Inject] private SignalBus _signals = null!;

@@ -306,6 +306,7 @@ public sealed class TestSlateCinematic : Component
 }
 
 /// <summary>Asks the estate's cutscene hub for a quest's cutscene before its decoration, on Space or from a button.</summary>
+[Kept]
 public sealed class SampleInstantiateCutscene : Component
 {
     public string cutsceneID { get; set; } = "";

@@ -163,6 +163,7 @@ public sealed class SuccessMessage : Component
 public static class PrototypeHud
 {
     public const string GoalIntroTemplate = "DevTools/Prototype HUD/Panel Goal Intro";
+    public const float GoalBarWidth = 680f;
 
     public static CanvasGame Build(GameObject parent)
     {
@@ -172,7 +173,8 @@ public static class PrototypeHud
         root.AddComponent<Canvas>().SortOrder = 40;
         var game = root.AddComponent<CanvasGame>();
 
-        var bar = UIKit.Child(root, "Goal Bar").Place(new Vector2(0.5f, 0), new Vector2(760, 210), new Vector2(0, 30), new Vector2(0.5f, 0)).GameObject;
+        // At the top right, where a level's goals are shown, clear of the moves at the top left.
+        var bar = UIKit.Child(root, "Goal Bar").Place(new Vector2(1, 0), new Vector2(GoalBarWidth, 300), new Vector2(-24, 36), new Vector2(1, 0)).GameObject;
         bar.AddComponent<Image>().Panel = PanelStyle.Night;
         bar.AddComponent<PrototypeGoalBar>();
 
@@ -205,10 +207,19 @@ public static class PrototypeHud
         banner.RectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(1000, 180), Vector2.Zero);
         banner.BestFit = true;
         var animator = success.AddComponent<Animator>();
-        var show = new AnimationClipState("Complete", 1.6f) { Next = "Idle", Sample = (_, n) => banner.Color = Palette.GoldLight.WithAlpha(MathF.Min(1f, n * 3f)) };
+        // Idle, the banner is off: a clear fill alone would still show its outline.
+        var show = new AnimationClipState("Complete", 1.6f)
+        {
+            Next = "Idle",
+            Sample = (_, n) =>
+            {
+                banner.GameObject.SetActive(true);
+                banner.Color = Palette.GoldLight.WithAlpha(MathF.Min(1f, n * 3f));
+            },
+        };
         show.Events.Add((1f, SuccessMessage.FinishedEvent));
         var controller = new AnimatorController("Idle",
-            new AnimationClipState("Idle", 1f, loop: true) { Sample = (_, _) => banner.Color = Palette.GoldLight.WithAlpha(0f) }, show);
+            new AnimationClipState("Idle", 1f, loop: true) { Sample = (_, _) => banner.GameObject.SetActive(false) }, show);
         controller.AddTransition(new AnimatorTransition { From = "Idle", To = "Complete", Bool = SuccessMessage.CompleteParameter, BoolValue = true });
         animator.Controller = controller;
         var message = success.AddComponent<SuccessMessage>();
@@ -266,7 +277,7 @@ public sealed class PrototypeGoalBar : Component
             for (var i = 0; i < goals.Count; i++) _panels.Add(PrototypeHud.GoalPanel(GameObject, i));
         }
         for (var i = 0; i < goals.Count; i++) _panels[i].SetGoalProgress(goals[i]);
-        UIKit.Row(_panels.ConvertAll(p => p.GameObject), 200f, 190f, 740f);
+        UIKit.Row(_panels.ConvertAll(p => p.GameObject), 200f, 190f, PrototypeHud.GoalBarWidth - 20f);
         _subscription = _signals.Subscribe<MatchThreeSignal.GoalRefreshSignal>(OnGoalRefresh);
     }
 

@@ -55,6 +55,7 @@ public static class TestBenchScenes
         (Purchases, () => [], BuildPurchases),
         (Numbers, () => [], BuildNumbers),
         (SpineSamples, () => [], BuildSpineSamples),
+        (MatchSoundsScene.Name, MatchSoundsScene.Installers, MatchSoundsScene.Build),
         (Tools, () => [new TestMultiplierSystemInstaller(), new ActionInstaller(b =>
         {
             b.BindInstance(RemoteContentCipherSettings.FromEnvironment());

@@ -3,6 +3,7 @@ using Lunaveils.Engine.DI;
 using Lunaveils.Engine.Graphics;
 using Lunaveils.Engine.Rendering;
 using Orvani.Lunaveils.Data;
+using Orvani.Lunaveils.Foundation;
 
 namespace Orvani.Lunaveils.Estate;
 
@@ -67,6 +68,7 @@ public sealed class AreaLockController(Lazy<AreasManager> areasManager, AreasMan
 /// The older way of unlocking areas, straight on their root objects: the walk nodes of every area up to the player's
 /// progress move into the scene's walk grid and the areas beyond stay darkened. No installer binds it.
 /// </summary>
+[Kept]
 public sealed class AreaLockManager : Component
 {
     public const string NodesContainerName = "NodesContainer";

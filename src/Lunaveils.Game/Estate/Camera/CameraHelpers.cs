@@ -8,6 +8,7 @@ using Lunaveils.Engine.Iso;
 using Lunaveils.Engine.Scenes;
 using Lunaveils.Engine.UI;
 using Orvani.Lunaveils.Cutscenes;
+using Orvani.Lunaveils.Foundation;
 
 namespace Orvani.Lunaveils.Estate;
 
@@ -15,6 +16,7 @@ namespace Orvani.Lunaveils.Estate;
 /// While it is enabled the player's pan and zoom of the 2D camera are off. Several may hold them off at once (and a
 /// camera move by code too): they come back when the last one lets go.
 /// </summary>
+[Kept]
 public sealed class Camera2DPanAndZoomSetter : Component
 {
     /// <summary>The pan and zoom it switches; the first one on an active object of the loaded scenes when not set.</summary>
@@ -215,6 +217,7 @@ public sealed class CanvasCameraAssignHelper : Component
 }
 
 /// <summary>A developer tool: moves a camera onto a test target and zooms it to 8, both over half a second.</summary>
+[Kept]
 public sealed class EnvironmentCameraController : Component
 {
     public CameraView? cam { get; set; }

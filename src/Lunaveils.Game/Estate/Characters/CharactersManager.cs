@@ -2,10 +2,12 @@ using System.Collections;
 using Lunaveils.Engine.Core;
 using Lunaveils.Engine.DI;
 using Orvani.Lunaveils.Story;
+using Orvani.Lunaveils.Foundation;
 
 namespace Orvani.Lunaveils.Estate;
 
 /// <summary>Shows exactly the scene characters that the active quests list, once the quests have loaded and whenever one is added.</summary>
+[Kept]
 public sealed class CharactersManager : Component
 {
     [Inject] private QuestSystem questSystem = null!;

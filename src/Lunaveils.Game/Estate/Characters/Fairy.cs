@@ -1,6 +1,7 @@
 using System.Numerics;
 using Lunaveils.Engine.Core;
 using Orvani.Lunaveils.Contracts;
+using Orvani.Lunaveils.Foundation;
 
 namespace Orvani.Lunaveils.Estate;
 
@@ -67,6 +68,7 @@ public sealed class FairyMovement : Component
 }
 
 /// <summary>On each next destination of its seeker, the fairy makes one step towards that point.</summary>
+[Kept]
 public sealed class FairyAnimation : Component
 {
     public PathSeeker? _pathSeeker { get; set; }

@@ -360,6 +360,7 @@ public sealed class IsometricCutsceneListener : CutsceneEventListener
 }
 
 /// <summary>Hides an object while any cutscene plays.</summary>
+[Kept]
 public sealed class IsometricVisibilityController : CutsceneEventListener
 {
     public GameObject? targetToHide { get; set; }

@@ -9,6 +9,7 @@ using Orvani.Lunaveils.Contracts;
 using Orvani.Lunaveils.Data;
 using Orvani.Lunaveils.Story;
 using Orvani.Lunaveils.UI;
+using Orvani.Lunaveils.Foundation;
 
 namespace Orvani.Lunaveils.Estate;
 
@@ -265,12 +266,14 @@ public sealed class AreaRestoredView : Foundation.PrefabBasedMono
 }
 
 /// <summary>An authoring marker of where a quest's edit-mode button stands; nothing in the estate reads it.</summary>
+[Kept]
 public sealed class DecorateEditButtonMarker : Component
 {
     public QuestModel? model { get; set; }
 }
 
 /// <summary>The group the edit-button markers are kept under; it has no behaviour.</summary>
+[Kept]
 public sealed class DecorateEditButtonMarkerContainer : Component;
 
 /// <summary>

@@ -113,6 +113,7 @@ public sealed class DecorationObject : Component, IDecorationObject
 }
 
 /// <summary>Turns a placed decoration component into the plain form the areas use, on the same object.</summary>
+[Kept]
 public sealed class DecorationObjectConverter
 {
     /// <summary>A plain decoration on the component's object, sharing its list of quest states and keeping its id.</summary>

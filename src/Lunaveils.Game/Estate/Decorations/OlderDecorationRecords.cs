@@ -1,6 +1,9 @@
+using Orvani.Lunaveils.Foundation;
+
 namespace Orvani.Lunaveils.Estate;
 
 /// <summary>An authored link of a quest's variant group to a decoration; nothing in the running game reads it.</summary>
+[Kept]
 public sealed class QuestDecorationPair
 {
     public QuestDecorationPair() { }
@@ -28,9 +31,11 @@ public class OldDecorationModel
 }
 
 /// <summary>The same record under its other older name.</summary>
+[Kept]
 public sealed class DecorationModelOld : OldDecorationModel;
 
 /// <summary>The older table of decorations and their variations' names; nothing in the running game reads it.</summary>
+[Kept]
 public sealed class DecorationModelsSettings
 {
     public List<OldDecorationModel> DecorationModels { get; set; } = new();

@@ -6,6 +6,7 @@ using Lunaveils.Engine.Physics;
 using Lunaveils.Engine.Scenes;
 using Orvani.Lunaveils.Contracts;
 using Orvani.Lunaveils.Story;
+using Orvani.Lunaveils.Foundation;
 
 namespace Orvani.Lunaveils.Estate;
 
@@ -116,6 +117,7 @@ public sealed class EstateGestureManager : Component
 /// decorate state for the object's quest when it may be redecorated. The estate's wiring does not bind it; a scene
 /// that wants touch redecoration adds it.
 /// </summary>
+[Kept]
 public sealed class InteractableController(InteractableController.DataSettings dataSettings, EnvironmentStateHandler stateHandler,
     BookKeepingDecorationData decorationData, DecorationsManager decorationsManager, DecorationsManager.SceneSettings decorations,
     NewDecorateFillBar decorateFillBar, IQuestDataProvider questDatabase, Scene scene, Cutscenes.NewCinematicsController.SceneSettings cameras)
@@ -313,6 +315,7 @@ public class InteractablePicker : Component, ISimpleTapHandler, ILongTapStartHan
 /// Marks a decoration as one that can be tapped; the gesture's long-tap start reaches it and does nothing. The
 /// checks serve authoring.
 /// </summary>
+[Kept]
 public sealed class DecoratablePicker : Component, ILongTapStartHandler
 {
     public void SetAsInteractable() => InteractableLayer.Set(GameObject);
@@ -345,6 +348,7 @@ internal static class InteractableLayer
 }
 
 /// <summary>The fairy's picker: a tap bumps her and opens a random dialogue.</summary>
+[Kept]
 public sealed class FairyInteractablePicker : InteractablePicker
 {
     public DialogueUIController? dialogueUiController { get; set; }

@@ -2,6 +2,7 @@ using System.Globalization;
 using Lunaveils.Engine.Core;
 using Lunaveils.Engine.DI;
 using Lunaveils.Engine.UI;
+using Orvani.Lunaveils.Config;
 using Orvani.Lunaveils.Data;
 using Orvani.Lunaveils.Foundation;
 using Orvani.Lunaveils.Story;
@@ -64,18 +65,24 @@ public sealed class FooterUIViewController : PrefabBasedMono
     [Inject] private BookKeepingQuestData _bookKeepingQuestData = null!;
     [Inject] private QuestSystem _questSystem = null!;
     [Inject] private LevelUIRequests _requests = null!;
+    [Inject] private PlayerLevelProgressSystem _levels = null!;
+    [Inject] private LevelGoalModelLoader _levelGoals = null!;
 
     private readonly CompositeDisposable _disposables = new();
 
     public Button? buttonEncyclopedia { get; set; }
     public GameObject? questIndicator { get; set; }
 
+    /// <summary>The level button's two looks: for a level of normal difficulty and for a hard one.</summary>
+    public GameObject? playButtonNormalLevelObject { get; set; }
+    public GameObject? playButtonHardLevelObject { get; set; }
+
     public override void Reset() { }
 
     protected override void OnEnable()
     {
         buttonEncyclopedia?.OnClick.AddListener(HandleEncyclopediaButtonClick);
-        UpdateView();
+        _disposables.Add(_levels.GetLevel().Subscribe(_ => UpdateView()));
         _disposables.Add(_playerStateData.star.Subscribe(_ => UpdateQuestIndicator()));
         _disposables.Add(_playerQuestData.unseenNewQuest.ObserveCountChanged().Subscribe(_ => UpdateQuestIndicator()));
         _disposables.Add(_playerQuestData.unseenFinishQuest.Subscribe(_ => UpdateQuestIndicator()));
@@ -87,7 +94,29 @@ public sealed class FooterUIViewController : PrefabBasedMono
         _disposables.Clear();
     }
 
-    public void UpdateView() => UpdateQuestIndicator();
+    public void UpdateView()
+    {
+        if (CurrentLevel() is { } level)
+        {
+            playButtonNormalLevelObject?.SetActive(!level.isHardLevel);
+            playButtonHardLevelObject?.SetActive(level.isHardLevel);
+        }
+        UpdateQuestIndicator();
+    }
+
+    /// <summary>The goals of the player's next level; none past the last level (or when its file cannot be read).</summary>
+    private LevelGoalModel? CurrentLevel()
+    {
+        try
+        {
+            return _levelGoals.GetLevelFromLevelNumber(_levels.GetLevelValue());
+        }
+        catch (LevelDataException e)
+        {
+            World.Log.Warning("The footer cannot read the next level: " + e.Message);
+            return null;
+        }
+    }
 
     /// <summary>Stars are always enough to try a quest, so the mark stays until every quest is finished.</summary>
     public void UpdateQuestIndicator()

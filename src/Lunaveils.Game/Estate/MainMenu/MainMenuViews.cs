@@ -199,6 +199,7 @@ public static class MainMenuViews
         var footer = bar.AddComponent<FooterUIViewController>();
         footer.buttonEncyclopedia = quests;
         footer.questIndicator = indicator;
+        (footer.playButtonNormalLevelObject, footer.playButtonHardLevelObject) = LevelLooks(play);
 
         // The way into the decoration edit mode, above the quest book.
         var decorate = UIKit.Button(bar, "Decorate", ButtonStyle.Secondary);
@@ -249,6 +250,35 @@ public static class MainMenuViews
         play.IconShare = 0.5f;
         play.GameObject.AddComponent<Localize>().Term = EnvironmentScene.PlayTerm;
         return (level, play);
+    }
+
+    public const string HardLevelTerm = "UI-new/loadout/window/hard";
+
+    /// <summary>
+    /// The Play button's looks: the normal one is the button as it is; the hard one turns it red and hangs a
+    /// "Hard level!" ribbon over its top edge.
+    /// </summary>
+    internal static (GameObject Normal, GameObject Hard) LevelLooks(Button play)
+    {
+        var normal = UIKit.Child(play.GameObject, "Normal Level").Stretch().GameObject;
+        var hard = UIKit.Child(play.GameObject, "Hard Level").Stretch().GameObject;
+        hard.AddComponent<ButtonStyleWhileActive>().Set(play, ButtonStyle.Hard);
+        var ribbon = UIKit.Picture(hard, "Ribbon", new Vector2(0.5f, 0), new Vector2(330, 70), new Vector2(0, -44), static (b, r, _) =>
+        {
+            b.FillShadow(r.Offset(0, 6f), r.Height / 2f, 10f, Palette.Shadow.Fade(0.7f));
+            b.FillRoundedRect(r, r.Height / 2f, Palette.Outline);
+            b.FillRoundedRectGradient(r.Inset(5f), r.Height / 2f - 5f, Color.FromHex("#FFD36E"), Palette.GoldDark);
+            b.FillRoundedRectGradient(r.Inset(12f, 9f, 12f, 9f), r.Height / 2f - 12f, Color.FromHex("#FF6B5E"), Color.FromHex("#B81F36"));
+            Icons.Star(b, new Vector2(r.X + 30f, r.Center.Y), r.Height * 0.62f, Palette.GoldLight, Palette.Outline);
+            Icons.Star(b, new Vector2(r.Right - 30f, r.Center.Y), r.Height * 0.62f, Palette.GoldLight, Palette.Outline);
+        }, new Vector2(0.5f, 0));
+        ribbon.RaycastTarget = false;
+        var label = UIKit.Label(ribbon.GameObject, "Text", "", TextStyle.Heading with { Size = 38f, Outline = Color.FromHex("#5E0F1E") }, title: true);
+        label.RectTransform.Stretch(58, 6, 58, 10);
+        label.BestFit = true;
+        label.GameObject.AddComponent<Localize>().Term = HardLevelTerm;
+        hard.SetActive(false);
+        return (normal, hard);
     }
 
     // ---- widgets --------------------------------------------------------------------------------

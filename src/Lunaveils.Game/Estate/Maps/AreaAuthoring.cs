@@ -5,6 +5,7 @@ using Lunaveils.Engine.Graphics;
 using Orvani.Lunaveils.Contracts;
 using Orvani.Lunaveils.Data;
 using Orvani.Lunaveils.Story;
+using Orvani.Lunaveils.Foundation;
 
 namespace Orvani.Lunaveils.Estate;
 
@@ -22,9 +23,11 @@ public static class AreaSerializationConfig
 }
 
 /// <summary>A tile of an area map; it carries nothing.</summary>
+[Kept]
 public sealed record MapTileData;
 
 /// <summary>A marker of the objects an area scan starts from; it has no fields and no behaviour.</summary>
+[Kept]
 public sealed class AreaScanHelper : Component;
 
 /// <summary>
@@ -83,6 +86,7 @@ public sealed class DecorationDatabase(AssetBundleStore bundles, DecorationModel
 public readonly record struct StringVector2(string key, Vector2[] points);
 
 /// <summary>The authors' table of decoration outlines by key.</summary>
+[Kept]
 public sealed class DecorationColliderDatabase
 {
     public List<StringVector2> CollidersData { get; set; } = new();

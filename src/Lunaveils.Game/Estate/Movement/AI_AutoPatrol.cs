@@ -4,6 +4,7 @@ using Lunaveils.Engine.Core;
 using Lunaveils.Engine.DI;
 using Lunaveils.Engine.Randomness;
 using R3;
+using Orvani.Lunaveils.Foundation;
 
 namespace Orvani.Lunaveils.Estate;
 
@@ -11,6 +12,7 @@ namespace Orvani.Lunaveils.Estate;
 /// Once per enabling, after a wait, picks one of the authored points that lies far enough from the character and
 /// announces it with <see cref="SignalPlayerMovement"/>. When no point is far enough it gives up for this enabling.
 /// </summary>
+[Kept]
 public sealed class AI_AutoPatrol : Component
 {
     [Inject] private SignalBus _signals = null!;

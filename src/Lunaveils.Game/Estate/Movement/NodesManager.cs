@@ -1,8 +1,10 @@
 using Lunaveils.Engine.Core;
+using Orvani.Lunaveils.Foundation;
 
 namespace Orvani.Lunaveils.Estate;
 
 /// <summary>Gathers the walk nodes of the first areas under one group at start (the walk grid is not rescanned here).</summary>
+[Kept]
 public sealed class NodesManager : Component
 {
     /// <summary>One group of walkable node objects per area, in area order.</summary>

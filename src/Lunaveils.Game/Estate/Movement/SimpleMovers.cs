@@ -12,6 +12,7 @@ namespace Orvani.Lunaveils.Estate;
 /// Follows the object whose identifier carries <see cref="targetId"/>, at <see cref="offset"/>, after every update;
 /// until such an object exists it stays where it is and looks again the next frame.
 /// </summary>
+[Kept]
 public sealed class FollowTransform : Component
 {
     private Transform? target;
@@ -31,6 +32,7 @@ public sealed class FollowTransform : Component
 }
 
 /// <summary>A click-to-move prototype: a press sets where to go; the object moves there in a straight line.</summary>
+[Kept]
 public sealed class CharacterMoveOnClick : Component, ICharacterWalk
 {
     public CameraView? mainCamera { get; set; }

@@ -3,6 +3,7 @@ using Lunaveils.Engine.Core;
 using Lunaveils.Engine.DI;
 using Lunaveils.Engine.Iso;
 using Lunaveils.Engine.UI;
+using Orvani.Lunaveils.Foundation;
 
 namespace Orvani.Lunaveils.Estate;
 
@@ -53,6 +54,7 @@ public abstract class WaypointAgentBase : Component
 }
 
 /// <summary>The older waypoint agent, on the tap controller's tile events (which it does nothing with).</summary>
+[Kept]
 public sealed class WaypointAgent : WaypointAgentBase
 {
     public TapPlayerController? TapPlayerController { get; set; }
@@ -88,6 +90,7 @@ public sealed class WaypointAgent : WaypointAgentBase
 }
 
 /// <summary>The newer waypoint agent: a walker whose walk-end event foot-step sounds hear; it listens to the player-movement signal.</summary>
+[Kept]
 public sealed class WaypointAgentNew : WaypointAgentBase, ICharacterWalk
 {
     [Inject] private SignalBus _signals = null!;
@@ -127,9 +130,11 @@ public sealed class WaypointAgentNew : WaypointAgentBase, ICharacterWalk
 }
 
 /// <summary>Marks an authored waypoint.</summary>
+[Kept]
 public sealed class WaypointNode : Component;
 
 /// <summary>An unfinished mover: its target and its finished callback are never used.</summary>
+[Kept]
 public sealed class CustomAILerp
 {
     public Action? onFinishedCallback { get; set; }

@@ -4,6 +4,7 @@ using Lunaveils.Engine.Core;
 using Lunaveils.Engine.DI;
 using Lunaveils.Engine.Graphics;
 using Orvani.Lunaveils.Contracts;
+using Orvani.Lunaveils.Foundation;
 
 namespace Orvani.Lunaveils.Estate;
 
@@ -177,6 +178,7 @@ public sealed class ParticlesController(ParticlesController.SceneSettings sceneS
 public sealed record ParticleQuestDecorationPair(string ParticleId, string DecorationObjectID, string QuestId, Vector3 Position, int SortingIndex);
 
 /// <summary>Authored effect positions of quests' decorations, indexed by quest.</summary>
+[Kept]
 public sealed class ParticlePositionDatabase
 {
     private readonly Dictionary<string, List<ParticleQuestDecorationPair>> particlePosLookup = new(StringComparer.Ordinal);

@@ -1,8 +1,10 @@
 using Lunaveils.Engine.Core;
+using Orvani.Lunaveils.Foundation;
 
 namespace Orvani.Lunaveils.Estate;
 
 /// <summary>Authored stop settings of one patrol waypoint; kept as data.</summary>
+[Kept]
 public sealed class PatrolWaypoint : Component
 {
     public float StopProbability { get; set; } = 0.5f;

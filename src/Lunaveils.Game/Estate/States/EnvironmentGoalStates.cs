@@ -2,6 +2,7 @@ using Lunaveils.Engine.DI;
 using Orvani.Lunaveils.Contracts;
 using Orvani.Lunaveils.Story;
 using Orvani.Lunaveils.UI;
+using Orvani.Lunaveils.Foundation;
 
 namespace Orvani.Lunaveils.Estate;
 
@@ -76,12 +77,14 @@ public sealed class DecorateEditController(EnvironmentStateHandler stateHandler,
 }
 
 /// <summary>The quest state of a pending decoration change; nothing in the estate reads or writes it.</summary>
+[Kept]
 public sealed class PendingChangeDecorationData
 {
     public QuestState? ActiveQuestState { get; set; }
 }
 
 /// <summary>A quest id and its unlocked flag, authored on a scene object; nothing in the estate reads them.</summary>
+[Kept]
 public sealed class EnvironmentQuestContainer : global::Lunaveils.Engine.Core.Component
 {
     public string questId { get; set; } = "";

@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Numerics;
+using Lunaveils.Engine.Core;
 using Orvani.Lunaveils.Contracts;
 using Orvani.Lunaveils.Cutscenes;
 using Orvani.Lunaveils.Data;
@@ -23,6 +24,9 @@ public sealed class EnvironmentStateEndDay : EnvironmentState
     /// <summary>The camera's size when the new day begins.</summary>
     public const float NewDayCameraSize = 5f;
 
+    /// <summary>How long the camera takes to go back to the player's zoom once the new day's cutscenes are over.</summary>
+    public const float RestoreViewSeconds = 0.5f;
+
     private readonly EndDayRewardDataContainer endDayRewardDataContainer;
     private readonly NewTransitionsController transitionsController;
     private readonly AreaLockController areaLockController;
@@ -41,6 +45,7 @@ public sealed class EnvironmentStateEndDay : EnvironmentState
     private readonly List<IDisposable> _listening = new();
     private List<GenericReward> _rewards = new();
     private bool _active;
+    private float _playerViewSize;
 
     public EnvironmentStateEndDay(EnvironmentStateHandler stateHandler, EndDayRewardDataContainer endDayRewardDataContainer,
         NewTransitionsController transitionsController, AreaLockController areaLockController, AreasManager areasManager, GoalStateKit kit,
@@ -74,6 +79,7 @@ public sealed class EnvironmentStateEndDay : EnvironmentState
     public override void Activate()
     {
         _active = true;
+        _playerViewSize = cameras.gameCamera.OrthographicSize;
         kit.BackKey = false;
         kit.BackKey = true;
         _listening.Add(kit.OnCutsceneFinished($"The closing cutscene of {QuestId}", FadeOut));
@@ -170,6 +176,7 @@ public sealed class EnvironmentStateEndDay : EnvironmentState
             _listening.Add(kit.OnCutsceneFinished($"The opening cutscene of day after {QuestId}", () =>
             {
                 kit.BackKey = false;
+                RestorePlayerView();
                 stateHandler.ChangeState(EnvironmentStates.Default);
                 kit.GoTo(EnumState.MainMenu);
             }));
@@ -177,10 +184,21 @@ public sealed class EnvironmentStateEndDay : EnvironmentState
             return;
         }
         kit.BackKey = false;
+        RestorePlayerView();
         stateHandler.ChangeState(EnvironmentStates.Default);
         kit.GoTo(EnumState.MainMenu);
         uiData.progressMaxReason.Value = ProgressMaxReason.QUEST;
         kit.GoTo(EnumState.MainMenu_ComingSoon);
+    }
+
+    /// <summary>The new day opens close in on the player; afterwards the camera glides back to the zoom the player had.</summary>
+    private void RestorePlayerView()
+    {
+        var camera = cameras.gameCamera;
+        if (camera.IsDestroyed || _playerViewSize <= 0f) return;
+        camera.World.Tweens.To(() => camera.OrthographicSize, size => camera.OrthographicSize = size, _playerViewSize, RestoreViewSeconds)
+            .SetEase(Ease.OutQuad)
+            .SetTarget(camera);
     }
 
     /// <summary>The area number of a quest id ("A01-D02-03" is area 1); none when the id does not say.</summary>

@@ -15,6 +15,7 @@ namespace Orvani.Lunaveils.Estate;
 /// first quest's dialogue closes it starts the first level. An estate that carries it shows its tutorial's first step
 /// and waits: nothing completes its steps but a call of <see cref="TriggerStep"/>.
 /// </summary>
+[Kept]
 public sealed class EnvironmentTutorialManager : TutorialManager
 {
     public const string SEQUENCE_PATH = "ScriptableObject/Tutorial Data/Environment/";

@@ -1,6 +1,7 @@
 namespace Orvani.Lunaveils.Foundation;
 
 /// <summary>Paths in the built-in resources.</summary>
+[Kept]
 public static class ResPath
 {
     public static class GlobalSettings

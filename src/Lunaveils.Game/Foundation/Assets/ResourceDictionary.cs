@@ -63,6 +63,7 @@ public class AssetDbDatabase<T, U> : IBaseDatabase<T, U> where T : class
 }
 
 /// <summary>A reference asset for authoring tools, read from the built-in resources; the running game does not use it.</summary>
+[Kept]
 public sealed class DatabaseReference
 {
     public const string RESOURCE_PATH = "DatabaseReference";

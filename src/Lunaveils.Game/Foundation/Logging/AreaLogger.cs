@@ -30,6 +30,7 @@ public sealed class AreaLogger(ILogger log, string prefix)
 }
 
 /// <summary>Switches the engine log by run environment: on everywhere except PRODUCTION.</summary>
+[Kept]
 public static class LogEnvironment
 {
     public static bool IsLogEnabled(AppENV env) => env != AppENV.PRODUCTION;

@@ -8,6 +8,7 @@ using Lunaveils.Engine.Graphics;
 namespace Orvani.Lunaveils.Foundation;
 
 /// <summary>Deactivates a target when it starts, then activates it after the end of the frame or a scaled delay.</summary>
+[Kept]
 public sealed class DelayedSetActiveGameObject : Component
 {
     public GameObject? target;
@@ -29,12 +30,14 @@ public sealed class DelayedSetActiveGameObject : Component
 }
 
 /// <summary>Destroys its own object at the end of the frame in which it wakes.</summary>
+[Kept]
 public sealed class DestroyGameObjectOnAwake : Component
 {
     protected override void Awake() => World.Destroy(GameObject);
 }
 
 /// <summary>Destroys its own object after a scaled delay from its start (end of frame when the delay is 0).</summary>
+[Kept]
 public sealed class DestroyGameObjectOnStart : Component
 {
     public float destroyDelay = 1.0f;
@@ -43,6 +46,7 @@ public sealed class DestroyGameObjectOnStart : Component
 }
 
 /// <summary>Destroys a list of objects, then itself, at the end of the frame in which it wakes.</summary>
+[Kept]
 public sealed class DestroyObjectOnAwake : Component
 {
     public List<object> objects = new();
@@ -62,6 +66,7 @@ public sealed class DestroyObjectOnAwake : Component
 }
 
 /// <summary>Spins about z at a speed drawn once from an inclusive range, on scaled time.</summary>
+[Kept]
 public sealed class RotateObjectOverTime : Component
 {
     public float minRotationSpeed;
@@ -82,6 +87,7 @@ public sealed class RotateObjectOverTime : Component
 }
 
 /// <summary>An editor helper for colliders; there are no editor tools here, so it removes itself when it wakes.</summary>
+[Kept]
 public sealed class ColliderHelper : Component
 {
     protected override void Awake() => World.Destroy(this);
@@ -121,6 +127,7 @@ public sealed class AnimatorOnOff : Component
 }
 
 /// <summary>Fits a sprite to the main camera's view, keeping its proportions unless told otherwise.</summary>
+[Kept]
 public sealed class SpriteScaler : Component
 {
     public SpriteRenderer? sr;
@@ -153,6 +160,7 @@ public sealed class SpriteScaler : Component
 }
 
 /// <summary>Switches the first sprite renderer under each direct child on or off.</summary>
+[Kept]
 public sealed class SpriteRendererGroupEnabler : Component
 {
     private bool _enabledRenderers = true;
@@ -170,9 +178,11 @@ public sealed class SpriteRendererGroupEnabler : Component
 }
 
 /// <summary>The game's own event delegate family.</summary>
+[Kept]
 public class LunaveilsEventDelegates : Quenlo.Event.EventDelegates;
 
 /// <summary>Injects scene objects built outside a container's construction.</summary>
+[Kept]
 public static class InjectUtils
 {
     public static void InjectComponents<T>(IEnumerable<T> components, Context container) where T : Component
@@ -187,6 +197,7 @@ public static class InjectUtils
 }
 
 /// <summary>Named stopwatches for timing start-up steps in logs.</summary>
+[Kept]
 public static class SimpleStopwatch
 {
     private static readonly Dictionary<string, DateTime> Running = new();

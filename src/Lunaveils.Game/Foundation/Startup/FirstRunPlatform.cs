@@ -6,6 +6,7 @@ namespace Orvani.Lunaveils.Foundation;
 /// The bridge to the phone's permission system. The desktop grants every permission its program has, so each call
 /// answers at once, as it does outside a device: level 0, granted, no rationale to show, no settings page to open.
 /// </summary>
+[Kept]
 public static class AndroidPermissionChecker
 {
     public const string WRITE_EXTERNAL_STORAGE = "android.permission.WRITE_EXTERNAL_STORAGE";

@@ -74,6 +74,7 @@ public sealed class OptionalUpdateVersionException(string version) : Exception("
 }
 
 /// <summary>The version check of the configuration stage.</summary>
+[Kept]
 public static class AppVersionCheck
 {
     /// <summary>

@@ -53,6 +53,10 @@ public sealed record ButtonStyle(
     public static ButtonStyle Orange { get; } = new(Color.FromHex("#FFB35C"), Color.FromHex("#F07A12"), Color.FromHex("#B8520A"),
         Color.FromHex("#6B2E05"), Palette.TextLight, Color.FromHex("#8A3D08"), 40f, 14f, 5f);
 
+    /// <summary>The button of a hard level: a hot red with the candy buttons' corners.</summary>
+    public static ButtonStyle Hard { get; } = new(Color.FromHex("#FF8A6E"), Color.FromHex("#E8334A"), Color.FromHex("#A31F35"),
+        Color.FromHex("#5E0F1E"), Palette.TextLight, Color.FromHex("#8A1A2C"), 40f, 14f, 5f);
+
     public static ButtonStyle Close { get; } = new(Color.FromHex("#FF7A7A"), Color.FromHex("#E8334A"), Color.FromHex("#A31F35"),
         Color.FromHex("#5E0F1E"), Palette.TextLight, Color.FromHex("#8A1A2C"), 999f, 10f, 5f);
 

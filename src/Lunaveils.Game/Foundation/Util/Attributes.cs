@@ -1,7 +1,10 @@
+using Orvani.Lunaveils.Foundation;
+
 namespace Quenlo;
 
 /// <summary>Bounds an authored int field in the editor.</summary>
 [AttributeUsage(AttributeTargets.Field | AttributeTargets.Property)]
+[Kept]
 public sealed class IntPlusMinusAttribute : Attribute
 {
     public enum GapType
@@ -51,6 +54,7 @@ public sealed class IntPlusMinusAttribute : Attribute
 
 /// <summary>Offers, in the editor, a choice among the program's types derived from <see cref="baseType"/>.</summary>
 [AttributeUsage(AttributeTargets.Field | AttributeTargets.Property)]
+[Kept]
 public sealed class InheritTypeListAttribute(Type? baseType = null) : Attribute
 {
     public readonly Type baseType = baseType ?? typeof(object);

@@ -1,8 +1,10 @@
 using System.Xml;
 using Newtonsoft.Json;
+using Orvani.Lunaveils.Foundation;
 
 namespace Quenlo.Converter;
 
+[Kept]
 public static class DataConverter
 {
     /// <summary>

@@ -1,5 +1,8 @@
+using Orvani.Lunaveils.Foundation;
+
 namespace Quenlo.Utilities;
 
+[Kept]
 public static class EnumUtils
 {
     /// <summary>Every member, in ascending order of its value taken as an unsigned number.</summary>

@@ -1,3 +1,5 @@
+using Orvani.Lunaveils.Foundation;
+
 namespace Quenlo;
 
 /// <summary>A cell of an integer grid and the cells a path passes before reaching it.</summary>
@@ -47,6 +49,7 @@ public class AStarNode : MapNode
 /// Steps go to the four side neighbours, each costing <see cref="MovementCost"/>; the estimate is the Manhattan
 /// distance in the same units.
 /// </summary>
+[Kept]
 public class AStar
 {
     public const int MovementCost = 10;

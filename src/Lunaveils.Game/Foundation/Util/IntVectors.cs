@@ -1,4 +1,5 @@
 using System.Globalization;
+using Orvani.Lunaveils.Foundation;
 
 namespace Quenlo;
 
@@ -24,6 +25,7 @@ public sealed class Vector2Int
 }
 
 /// <summary>A mutable integer 3D position, filled through its properties.</summary>
+[Kept]
 public sealed class Vector3Int
 {
     public int x { get; set; }

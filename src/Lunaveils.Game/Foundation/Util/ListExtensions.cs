@@ -1,5 +1,8 @@
+using Orvani.Lunaveils.Foundation;
+
 namespace Quenlo;
 
+[Kept]
 public static class ListExtensions
 {
     /// <summary>Appends the value unless an equal element is already there.</summary>

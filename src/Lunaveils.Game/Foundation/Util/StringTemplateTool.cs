@@ -1,9 +1,11 @@
 using System.Globalization;
 using System.Text.RegularExpressions;
+using Orvani.Lunaveils.Foundation;
 
 namespace Quenlo;
 
 /// <summary>Fills or strips the "{n}" placeholders of a localised template.</summary>
+[Kept]
 public sealed partial class StringTemplateTool
 {
     /// <summary>Positional formatting with the arguments; with none, every placeholder is removed instead.</summary>

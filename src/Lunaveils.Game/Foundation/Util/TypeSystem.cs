@@ -1,5 +1,8 @@
+using Orvani.Lunaveils.Foundation;
+
 namespace Quenlo.Reflection;
 
+[Kept]
 public static class TypeSystem
 {
     /// <summary>The element type of a sequence type, or the type itself when it is no sequence (a string is none).</summary>

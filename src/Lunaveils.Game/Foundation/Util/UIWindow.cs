@@ -1,4 +1,5 @@
 using Lunaveils.Engine.Core;
+using Orvani.Lunaveils.Foundation;
 
 namespace Quenlo.UI;
 
@@ -14,6 +15,7 @@ public interface IBackButtonListener
 }
 
 /// <summary>The utility library's simple window: shown and hidden by its active flag, with events around both.</summary>
+[Kept]
 public class UIWindow : Component, IUiElement, IBackButtonListener
 {
     public event Action<UIWindow>? OnShowBegins;

@@ -1,7 +1,9 @@
 using System.Numerics;
+using Orvani.Lunaveils.Foundation;
 
 namespace Quenlo;
 
+[Kept]
 public static class Vector3Extension
 {
     /// <summary>Inclusive box test; z counts only with <paramref name="includeZ"/>. A NaN coordinate is never between.</summary>

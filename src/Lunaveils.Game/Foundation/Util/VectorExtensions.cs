@@ -1,8 +1,10 @@
 using System.Numerics;
+using Orvani.Lunaveils.Foundation;
 
 namespace Quenlo.Extension;
 
 /// <summary>Copies of a vector with one coordinate replaced or shifted; the argument is never changed.</summary>
+[Kept]
 public static class VectorExtensions
 {
     public static Vector2 xy(this Vector3 v) => new(v.X, v.Y);

@@ -65,6 +65,9 @@ public static class ChallengeViews
         root.AddComponent<PeriodicChallengeWindowViewController>();
         LiveEventViews.Ribbon(panel, TitleTerm, 640f);
         view.buttonClose = UIKit.CloseButton(panel, new Vector2(1, 0), inset: new Vector2(-28, 28));
+        var closeLog = view.buttonClose.GameObject.AddComponent<ButtonClickLog>();
+        closeLog.pageId = Contracts.AnalyticsConst.ClickLogPageId.CLOSE_PERIODIC_CHALLANGE;
+        closeLog.source = Contracts.AnalyticsConst.ClickLogSource.TOP_BAR;
 
         var bannerSize = new Vector2(880, 470);
         var bannerOffset = new Vector2(0, 130);

@@ -206,6 +206,7 @@ public sealed class WinLevelGownInfoWindowViewController : Component
 }
 
 /// <summary>Places the gown event's entry while the event runs and its last check-point is not reached.</summary>
+[Kept]
 public sealed class WinLevelGownSlot : Component
 {
     [Inject] private GlobalWinLevelRewardSystem _event = null!;

@@ -6,6 +6,7 @@ using Orvani.Lunaveils.Contracts;
 using Orvani.Lunaveils.Data;
 using Orvani.Lunaveils.UI;
 using R3;
+using Orvani.Lunaveils.Foundation;
 
 namespace Orvani.Lunaveils.Level;
 
@@ -223,6 +224,7 @@ public class BuffSlot : Component
 }
 
 /// <summary>The pre-level window's win-streak badge place: filled while a win-streak event runs.</summary>
+[Kept]
 public sealed class WinStreakLoadoutBuffSlot : BuffSlot
 {
     [Inject] private BookKeepingLoadData _bookKeepingLoadData = null!;

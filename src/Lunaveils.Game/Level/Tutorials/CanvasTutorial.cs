@@ -3,10 +3,12 @@ using Lunaveils.Engine.DI;
 using Lunaveils.Engine.Graphics;
 using Lunaveils.Engine.UI;
 using Orvani.Lunaveils.Board;
+using Orvani.Lunaveils.Foundation;
 
 namespace Orvani.Lunaveils.Level;
 
 /// <summary>A simple page view of tutorial pictures with previous and next buttons.</summary>
+[Kept]
 public sealed class CanvasTutorial : Component
 {
     [Inject] private GameController _gameController = null!;

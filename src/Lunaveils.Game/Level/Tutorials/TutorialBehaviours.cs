@@ -3,6 +3,7 @@ using Lunaveils.Engine.DI;
 using Lunaveils.Engine.UI;
 using Orvani.Lunaveils.Board;
 using Orvani.Lunaveils.Contracts;
+using Orvani.Lunaveils.Foundation;
 
 namespace Orvani.Lunaveils.Level;
 
@@ -67,6 +68,7 @@ public sealed class HideTutorialAfterPlayerUseHammer : Component
 }
 
 /// <summary>Keeps the UI control on its object disabled while a level tutorial runs.</summary>
+[Kept]
 public sealed class DisableInteractableOnTutorial : Component
 {
     [Inject] private SignalBus _signals = null!;
@@ -107,6 +109,7 @@ public sealed class DisableInteractableOnTutorial : Component
 /// Reports the special-combination tutorial to the analytics: started when it starts, YES at the first combination
 /// of two specials that goes off (and it removes itself), NO when it goes without one.
 /// </summary>
+[Kept]
 public sealed class TutorialBombComboListener : Component
 {
     public const string TUTORIAL_ID = "BOMB_COMBO";

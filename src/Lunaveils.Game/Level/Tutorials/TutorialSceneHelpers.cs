@@ -3,6 +3,7 @@ using Lunaveils.Engine.Core;
 using Lunaveils.Engine.DI;
 using Orvani.Lunaveils.Contracts;
 using Orvani.Lunaveils.Data;
+using Orvani.Lunaveils.Foundation;
 
 namespace Orvani.Lunaveils.Level;
 
@@ -61,6 +62,7 @@ public sealed class GiveBoosterOnEnable : Component
 }
 
 /// <summary>An authoring aid: lays out a grid of placeholder cells under itself.</summary>
+[Kept]
 public sealed class TutorialGridGenerator : Component
 {
     public string? gridPrefab { get; set; }

@@ -385,6 +385,7 @@ public sealed class GUIToggleBooster : Component
 }
 
 /// <summary>Swaps its image between two sprites as its toggle goes on and off.</summary>
+[Kept]
 public sealed class GUIToggleChangeSprite : Component
 {
     public Toggle? toggle { get; set; }

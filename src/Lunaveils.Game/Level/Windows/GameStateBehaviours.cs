@@ -4,10 +4,12 @@ using Lunaveils.Engine.DI;
 using Lunaveils.Engine.UI;
 using Orvani.Lunaveils.Board;
 using Orvani.Lunaveils.Contracts;
+using Orvani.Lunaveils.Foundation;
 
 namespace Orvani.Lunaveils.Level;
 
 /// <summary>Raises an event on entering chosen states and another on leaving chosen states; listens from start to destruction.</summary>
+[Kept]
 public sealed class EventOnGameState : Component
 {
     [Inject] private SignalBus _signals = null!;
@@ -43,6 +45,7 @@ public sealed class EventOnGameState : Component
 }
 
 /// <summary>The canvas of its object is enabled exactly in the chosen states; listens from start to destruction.</summary>
+[Kept]
 public sealed class ShowCanvasOnGameState : Component
 {
     [Inject] private SignalBus _signals = null!;
@@ -64,6 +67,7 @@ public sealed class ShowCanvasOnGameState : Component
 }
 
 /// <summary>Enables its components exactly in the chosen states; listens only while enabled and does not catch up.</summary>
+[Kept]
 public sealed class EnableBehaviorOnGameState : Component
 {
     [Inject] private SignalBus _signals = null!;
@@ -88,6 +92,7 @@ public sealed class EnableBehaviorOnGameState : Component
 }
 
 /// <summary>Its animation runs only in the chosen states and holds at speed 0 outside them.</summary>
+[Kept]
 public sealed class AnimationGameState : Component
 {
     [Inject] private SignalBus _signals = null!;
@@ -143,6 +148,7 @@ public class ToggleBoosterUsed : Component
 }
 
 /// <summary>A <see cref="ToggleBoosterUsed"/> that also sets triggers on the animation of its object.</summary>
+[Kept]
 public sealed class ToggleBoosterUsedAnimator : ToggleBoosterUsed
 {
     private Animator? _animator;
@@ -172,6 +178,7 @@ public sealed class ToggleBoosterUsedAnimator : ToggleBoosterUsed
 }
 
 /// <summary>Keeps the level paused while its object is shown.</summary>
+[Kept]
 public sealed class PauseOnEnabled : Component
 {
     [Inject] private GameController _gameController = null!;

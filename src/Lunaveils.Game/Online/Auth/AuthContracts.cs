@@ -62,6 +62,7 @@ public interface IFacebookLogoutResult
     Exception? Error { get; }
 }
 
+[Kept]
 public interface IAuthLogoutResult
 {
     bool IsSuccess { get; }
@@ -172,6 +173,7 @@ public abstract class AuthBase : Component
 }
 
 /// <summary>A plain outcome record of the kit; no path of the kit makes one.</summary>
+[Kept]
 public sealed class AuthResult(bool isSuccess, Exception? error)
 {
     public bool IsSuccess { get; } = isSuccess;

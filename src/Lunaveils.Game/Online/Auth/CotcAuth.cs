@@ -82,6 +82,7 @@ public sealed class CotcAuth : AuthBase
 /// Installs the client library's scene object and the social network's scene object of a scene, made from two
 /// templates. No scene needs them: the log-in service makes its own client component.
 /// </summary>
+[Kept]
 public sealed class CotcInstaller(World world, string cotcGameObject, string cotcFacebook) : Installer
 {
     public override void InstallBindings(Binder binder) => binder.Install(new CotcGameObjectInstaller(world, cotcGameObject, cotcFacebook));

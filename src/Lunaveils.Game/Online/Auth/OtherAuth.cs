@@ -1,6 +1,7 @@
 using System.Runtime.InteropServices;
 using Lunaveils.Engine.DI;
 using Lunaveils.Engine.Storage;
+using Orvani.Lunaveils.Foundation;
 
 namespace Orvani.Lunaveils.Online;
 
@@ -55,6 +56,7 @@ public sealed class DeviceInfo(IPreferences preferences)
 public sealed class DeviceInfoException(string message, Exception? inner = null) : Exception(message, inner);
 
 /// <summary>The device's id as the player's id, without any server. No template of the game carries it.</summary>
+[Kept]
 public sealed class DeviceAuth : AuthBase
 {
     [Inject] private DeviceInfo _device = null!;

@@ -5,6 +5,7 @@ using System.Text;
 using Lunaveils.Engine.Logging;
 using Newtonsoft.Json;
 using Newtonsoft.Json.Linq;
+using Orvani.Lunaveils.Foundation;
 
 namespace Orvani.Lunaveils.Online;
 
@@ -245,6 +246,7 @@ public sealed class ProtectedGamerSecretStore : IGamerSecretStore
 }
 
 /// <summary>The secret in memory only, for tests and runs that keep nothing.</summary>
+[Kept]
 public sealed class MemoryGamerSecretStore : IGamerSecretStore
 {
     private string? _secret;

@@ -1,8 +1,10 @@
 using Orvani.Lunaveils.Data;
+using Orvani.Lunaveils.Foundation;
 
 namespace Orvani.Lunaveils.Online;
 
 /// <summary>The names of the second back-end's cloud-save records.</summary>
+[Kept]
 public static class CloudSaveConstant
 {
     /// <summary>The data entry that holds the cloud copy.</summary>
@@ -16,6 +18,7 @@ public sealed record SecondBackEndUserData(IReadOnlyDictionary<string, string> D
 /// A read of the cloud copy from the second back-end (the desktop has none; nothing makes these records): its
 /// answer, the copy's text decoded from its entry, and whether the answer held any entry.
 /// </summary>
+[Kept]
 public sealed class CloudSaveGetResult
 {
     /// <exception cref="FormatException">The copy's entry is not Base64.</exception>
@@ -37,12 +40,14 @@ public sealed class CloudSaveGetResult
 }
 
 /// <summary>A read or write of the second back-end that failed, with the back-end's error record.</summary>
+[Kept]
 public sealed class CloudSaveErrorResult(EconomyErrorRecord error)
 {
     public EconomyErrorRecord error { get; } = error;
 }
 
 /// <summary>A write to the second back-end: made with the copy's version number, which it does not keep; its answer stays empty.</summary>
+[Kept]
 public sealed class CloudSaveUpdateResult
 {
     public CloudSaveUpdateResult(int version)
@@ -60,6 +65,7 @@ public enum CloudSaveInvalidReason
 }
 
 /// <summary>A cloud copy of the second back-end that was not taken, and why.</summary>
+[Kept]
 public sealed class CloudSaveInvalidResult(CloudSaveInvalidReason cloudSaveInvalidReason)
 {
     public CloudSaveInvalidReason cloudSaveInvalidReason { get; } = cloudSaveInvalidReason;

@@ -73,6 +73,7 @@ public sealed class PFError : Exception
 }
 
 /// <summary>An order and how it is paid; nothing in the kit uses it.</summary>
+[Kept]
 public sealed record PFPayment(string OrderId, EconomyPaymentOption PaymentOption);
 
 /// <summary>
@@ -142,6 +143,7 @@ public sealed class PFEconomyService(IEconomyBackEnd backEnd, MainThreadDispatch
 /// this game creates or calls it; placed in a scene, it fetches the catalog and the inventory once when it starts.
 /// Every operation waits for the log-in first and answers through its callback: none or -1 when it failed.
 /// </summary>
+[Kept]
 public sealed class OVEconomy : Singleton<OVEconomy>
 {
     private PFEconomyService? _economyService;

@@ -41,6 +41,7 @@ public abstract class PushBase : Component
 /// changes, initialises it and hands it its own message listeners. No scene of the game holds it and no template is
 /// set, so push messages play no part in the game.
 /// </summary>
+[Kept]
 public sealed class OVPushNotification : Singleton<OVPushNotification>
 {
     public Action<PushMessage>? onMessageReceived { get; set; }
@@ -111,6 +112,7 @@ public sealed class UnconfiguredHostedPushSdk : IHostedPushSdk
 }
 
 /// <summary>The push back-end over the hosted push service: an opened notification becomes a message.</summary>
+[Kept]
 public sealed class OneSignalPushNotificationService : PushBase
 {
     [Inject] private IHostedPushSdk _sdk = null!;
@@ -189,6 +191,7 @@ public sealed class PFPushService : IPushService
 /// The push back-end over the cloud-messaging SDK, whose device token is registered with the second back-end once a
 /// player is logged in there (the wait has no end). The token itself is never written to the log.
 /// </summary>
+[Kept]
 public sealed class PFPush : PushBase
 {
     [Inject] private ICloudMessagingSdk _messaging = null!;

@@ -1,5 +1,6 @@
 using Newtonsoft.Json.Linq;
 using Orvani.Lunaveils.Contracts;
+using Orvani.Lunaveils.Foundation;
 
 namespace Orvani.Lunaveils.Shop;
 
@@ -42,6 +43,7 @@ public static class ConditionTypes
 }
 
 /// <summary>The comparison operators; each constant's text is its name, matched exactly.</summary>
+[Kept]
 public static class OperatorConst
 {
     public const string EQ = nameof(EQ);

@@ -117,6 +117,7 @@ public sealed class TrailRendererDisabler : Component
 }
 
 /// <summary>Near the move counter: a particle for each step of moves added by a play-on or a bonus.</summary>
+[Kept]
 public sealed class RuleParticleEffect : Component
 {
     [Inject] public DynamicPoolManager _dynamicPoolManager = null!;

@@ -150,11 +150,13 @@ public sealed class Hammer : HammerTool
     public override BoosterType Type => BoosterType.SHOVEL;
 }
 
+[Kept]
 public sealed class HammerStripe : HammerTool
 {
     public override BoosterType Type => BoosterType.SHOVEL_STRIPE;
 }
 
+[Kept]
 public sealed class HammerArea : HammerTool
 {
     public override BoosterType Type => BoosterType.SHOVEL_AREA;

@@ -5,6 +5,7 @@ using Lunaveils.Engine.Logging;
 using Orvani.Lunaveils.Contracts;
 using Orvani.Lunaveils.Data;
 using Orvani.Lunaveils.UI;
+using Orvani.Lunaveils.Foundation;
 
 namespace Orvani.Lunaveils.Story;
 

@@ -1,3 +1,5 @@
+using Orvani.Lunaveils.Foundation;
+
 namespace Orvani.Lunaveils.Story;
 
 /// <summary>
@@ -59,6 +61,7 @@ public class EnvironmentTutorialData : TutorialData
 }
 
 /// <summary>An estate tutorial step of a level-bound tutorial.</summary>
+[Kept]
 public class LevelBasedEnvironmentTutorialData : EnvironmentTutorialData;
 
 /// <summary>One estate tutorial: its steps in order, the player level it belongs to, and whether it starts by itself.</summary>

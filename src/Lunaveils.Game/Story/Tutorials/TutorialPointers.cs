@@ -72,6 +72,7 @@ public static class TutorialTargets
 }
 
 /// <summary>A see-through mask over a scene object: the object's position (plus an offset) is taken once, when it is first found.</summary>
+[Kept]
 public class MaskPositionAdjusterExtended : MaskPositionAdjuster
 {
     private SequenceHandle? _search;
@@ -238,6 +239,7 @@ public class AdjustArrowToGameObject : AdjustUIToGameObject
 }
 
 /// <summary>An arrow on its own: moved beside where it stands, turned towards that point and bouncing, from its start.</summary>
+[Kept]
 public class TutorialArrow : Component
 {
     private float _started = -1f;

@@ -7,6 +7,7 @@ using Orvani.Lunaveils.Data;
 using Orvani.Lunaveils.UI;
 using R3;
 using static Orvani.Lunaveils.Story.EnvironmentTutorialSignals;
+using Orvani.Lunaveils.Foundation;
 
 namespace Orvani.Lunaveils.Story;
 
@@ -93,6 +94,7 @@ public class TriggerTutorialSequence : TutorialTriggerBase
 }
 
 /// <summary>A tutorial trigger that holds only at its tutorial's own level.</summary>
+[Kept]
 public class LevelBasedTriggerTutorialSequence : TriggerTutorialSequence
 {
     [Inject] private PlayerLevelProgressSystem _levels = null!;
@@ -211,6 +213,7 @@ public sealed class PlayMatchThreeTriggerTutorialStep : TriggerTutorialStep
 }
 
 /// <summary>Raises its calls when the named tutorial moment of <see cref="stepId"/> happens.</summary>
+[Kept]
 public sealed class TutorialSignalAlert : Component
 {
     [Inject] private SignalBus _signals = null!;
@@ -236,6 +239,7 @@ public sealed class TutorialSignalAlert : Component
 }
 
 /// <summary>Reports a tutorial as finished with YES for the analytics when its button is clicked; no tutorial is finished.</summary>
+[Kept]
 public sealed class TriggerFinishTutorialOnClick : Component
 {
     [Inject] private SignalBus _signals = null!;
@@ -259,6 +263,7 @@ public sealed class TriggerFinishTutorialOnClick : Component
 }
 
 /// <summary>Shows its object only from the level of an estate tutorial on.</summary>
+[Kept]
 public sealed class UnlockGameObjectAtEnvironmentTutorial : Component
 {
     [Inject] private PlayerLevelProgressSystem _levels = null!;

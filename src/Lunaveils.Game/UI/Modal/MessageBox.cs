@@ -3,10 +3,12 @@ using System.Numerics;
 using Lunaveils.Engine.Core;
 using Lunaveils.Engine.Rendering;
 using Lunaveils.Engine.UI;
+using Orvani.Lunaveils.Foundation;
 
 namespace Orvani.Lunaveils.UI;
 
 /// <summary>A toast: it pops up, stays for its lifetime of game time, then fades out and switches itself off.</summary>
+[Kept]
 public sealed class MessageBox : Component
 {
     public Image? uiImage { get; private set; }

@@ -1,3 +1,5 @@
+using Orvani.Lunaveils.Foundation;
+
 namespace Orvani.Lunaveils.UI;
 
 public delegate void ButtonDelegate();
@@ -32,9 +34,11 @@ public class PopupData
 }
 
 /// <summary>A pop-up with a left and a right answer.</summary>
+[Kept]
 public sealed class ChoicePopupData(string title, string desc, string leftText, string rightText, ButtonDelegate leftHandler, ButtonDelegate rightHandler)
     : PopupData(PopupType.POPUP_CHOICE, title, desc, [leftText, rightText], [leftHandler, rightHandler]);
 
 /// <summary>A pop-up with one button.</summary>
+[Kept]
 public sealed class NotificationPopupData(string title, string desc, string buttonText, ButtonDelegate handler)
     : PopupData(PopupType.POPUP_NOTIFICATION, title, desc, [buttonText], [handler]);

@@ -1,8 +1,10 @@
 using Lunaveils.Engine.Core;
+using Orvani.Lunaveils.Foundation;
 
 namespace Orvani.Lunaveils.UI;
 
 /// <summary>Hands authored notification data to its notification window when it is created.</summary>
+[Kept]
 public sealed class SimpleNotificationModel : Component
 {
     public NotificationData? notificationData { get; set; }

@@ -1,9 +1,11 @@
 using Lunaveils.Engine.Core;
 using Lunaveils.Engine.UI;
+using Orvani.Lunaveils.Foundation;
 
 namespace Orvani.Lunaveils.UI;
 
 /// <summary>The UI of a generic pop-up, filled from a <see cref="PopupData"/>.</summary>
+[Kept]
 public sealed class ViewCanvasPopup
 {
     public Button? closeButton { get; set; }

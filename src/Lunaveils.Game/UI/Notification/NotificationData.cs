@@ -1,6 +1,7 @@
 using Lunaveils.Engine.Graphics;
 using Lunaveils.Engine.Rendering;
 using Lunaveils.Engine.UI;
+using Orvani.Lunaveils.Foundation;
 
 namespace Orvani.Lunaveils.UI;
 
@@ -8,6 +9,7 @@ public sealed class StringTextDictionary : Dictionary<string, Text>;
 public sealed class StringImagesDictionary : Dictionary<string, Image>;
 public sealed class StringButtonDictionary : Dictionary<string, Button>;
 public sealed class StringStringDictionary : Dictionary<string, string>;
+[Kept]
 public sealed class StringNotificationButtonDictionary : Dictionary<string, NotificationButton>;
 public sealed class StringNotificationSpriteDictionary : Dictionary<string, NotificationSprite>;
 

@@ -124,24 +124,28 @@ public abstract class ComponentSingleGetterProvider<TTarget, TValue> : DataProvi
 }
 
 /// <summary>Writes the bound text into the target's object id.</summary>
+[Kept]
 public sealed class GameObjectIdSetter : SingleSetter<GameObjectIdentifier, string>
 {
     protected override void UpdateTargetValue(GameObjectIdentifier target, string? value) => target.Id = value ?? "";
 }
 
 /// <summary>Puts the target toggle into the bound toggle group.</summary>
+[Kept]
 public sealed class ToggleGroupSetter : SingleSetter<Toggle, ToggleGroup>
 {
     protected override void UpdateTargetValue(Toggle target, ToggleGroup? value) => target.Group = value;
 }
 
 /// <summary>Offers the toggle group found on the target component's object; it listens to nothing.</summary>
+[Kept]
 public sealed class ToggleGroupProvider : ComponentSingleGetterProvider<Component, ToggleGroup>
 {
     protected override ToggleGroup? GetValue(Component target) => target.GetComponent<ToggleGroup>();
 }
 
 /// <summary>Reaching the context of a scene object.</summary>
+[Kept]
 public static class ContextUtils
 {
     /// <summary>The getter's context as <typeparamref name="T"/>; without a getter, one is added to the object.</summary>

@@ -1,10 +1,12 @@
 using System.Collections;
 using Lunaveils.Engine.Core;
 using Lunaveils.Engine.UI;
+using Orvani.Lunaveils.Foundation;
 
 namespace Orvani.Lunaveils.UI;
 
 /// <summary>A button that can be pressed only after a delay of game time from its start.</summary>
+[Kept]
 public sealed class DelayedEnableButton : Component
 {
     public Button? _button { get; private set; }

@@ -3,6 +3,7 @@ using Lunaveils.Engine.Core;
 using Lunaveils.Engine.Input;
 using Lunaveils.Engine.Rendering;
 using Lunaveils.Engine.UI;
+using Orvani.Lunaveils.Foundation;
 
 namespace Orvani.Lunaveils.UI;
 
@@ -10,6 +11,7 @@ namespace Orvani.Lunaveils.UI;
 /// A floating button the player can drag; let go, it snaps to the nearest side edge (and to a corner near
 /// the top or bottom), resting fully on screen. Its position is its centre in screen units from the top-left.
 /// </summary>
+[Kept]
 public sealed class FloatingDraggableUI : Component
 {
     private bool _pressedOnMe;

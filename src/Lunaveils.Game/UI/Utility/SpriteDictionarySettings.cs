@@ -1,6 +1,7 @@
 using Lunaveils.Engine.Graphics;
 using Lunaveils.Engine.Logging;
 using Lunaveils.Engine.Rendering;
+using Orvani.Lunaveils.Foundation;
 
 namespace Orvani.Lunaveils.UI;
 
@@ -10,6 +11,7 @@ public sealed class StringSpriteDictionary : Dictionary<string, Sprite>
 }
 
 /// <summary>Authored sprites by key, with the textures they are cut from.</summary>
+[Kept]
 public sealed class SpriteDictionarySettings(ILogger log)
 {
     public List<TextureHandle> atlases { get; init; } = new();

@@ -1,5 +1,6 @@
 using Lunaveils.Engine.Core;
 using Lunaveils.Engine.UI;
+using Orvani.Lunaveils.Foundation;
 
 namespace Orvani.Lunaveils.UI;
 
@@ -26,6 +27,7 @@ public sealed class ActivateObjectOnToggle : Component
 }
 
 /// <summary>Writes "ON" or "OFF" (or its own texts) for its toggle's state.</summary>
+[Kept]
 public sealed class ChangeTextOnToggle : Component
 {
     public Toggle? _toggle { get; private set; }

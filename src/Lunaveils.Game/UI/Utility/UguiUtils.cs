@@ -2,9 +2,11 @@ using System.Numerics;
 using Lunaveils.Engine.Core;
 using Lunaveils.Engine.Graphics;
 using Lunaveils.Engine.UI;
+using Orvani.Lunaveils.Foundation;
 
 namespace Orvani.Lunaveils.UI;
 
+[Kept]
 public static class UguiUtils
 {
     /// <summary>A world point as seen by the main camera, relative to the canvas' centre.</summary>

@@ -6,6 +6,7 @@ using Orvani.Lunaveils.Contracts;
 using Orvani.Lunaveils.Data;
 using Orvani.Lunaveils.DevTools;
 using Orvani.Lunaveils.Estate;
+using Orvani.Lunaveils.Foundation.Style;
 using Orvani.Lunaveils.Online;
 using Orvani.Lunaveils.Story;
 using Orvani.Lunaveils.Tests.Estate.Screen;
@@ -91,6 +92,47 @@ public sealed class MainMenuWindowsTests
 
         Assert.Equal(EnumState.IAP_Shop, e.UIState);
         Assert.Equal([AnalyticsConst.IAPSource.TOP_BAR], opened);
+    }
+
+    [Fact]
+    public void The_headers_plus_marks_open_the_shop_from_the_top_bar_and_the_lives_window()
+    {
+        using var e = new EstateLivesRoad();
+        var opened = new List<AnalyticsConst.IAPSource>();
+        using var _ = e.World.ProjectContext.Signals.Subscribe<GlobalSignal.IAPWindowOpenedSignal>(s => opened.Add(s.Source));
+        Image PlusOf(global::Lunaveils.Engine.Core.GameObject counter) => counter.Transform.Find("Plus")!.GameObject.GetComponent<Image>()!;
+
+        e.Tap(PlusOf(Find<HeaderUIViewController>(e).labelCoin!.GameObject.Transform.Parent!.GameObject));
+        Assert.Equal(EnumState.IAP_Shop, e.UIState);
+        Assert.Equal([AnalyticsConst.IAPSource.TOP_BAR], opened);
+        e.Road.Host.PressBack();
+        e.Road.Settle();
+        Assert.Equal(EnumState.MainMenu, e.UIState);
+
+        e.Tap(PlusOf(e.Header.GameObject));
+        Assert.Equal(EnumState.Lives, e.UIState);
+        Assert.Equal([AnalyticsConst.IAPSource.TOP_BAR], opened);
+    }
+
+    [Theory]
+    [InlineData(3, false)]
+    [InlineData(18, true)]
+    [InlineData(20, true)]
+    [InlineData(21, false)]
+    public void The_play_button_wears_the_hard_look_for_a_hard_level_and_follows_the_level(int level, bool hard)
+    {
+        using var e = new EstateLivesRoad(e => e.Resolve<PlayerStateDataMutator>().SetLevel(level));
+        var footer = Find<FooterUIViewController>(e);
+        var play = Play(e);
+
+        Assert.Equal((!hard, hard), (footer.playButtonNormalLevelObject!.ActiveSelf, footer.playButtonHardLevelObject!.ActiveSelf));
+        Assert.Equal(hard ? ButtonStyle.Hard : ButtonStyle.Primary, play.Style);
+        if (hard) Assert.Equal("Hard level!", footer.playButtonHardLevelObject.GetComponentInChildren<Text>()!.Value);
+
+        // A level of the other kind, reached while the estate is open.
+        e.Resolve<PlayerStateDataMutator>().SetLevel(hard ? 3 : 18);
+        Assert.Equal((hard, !hard), (footer.playButtonNormalLevelObject.ActiveSelf, footer.playButtonHardLevelObject.ActiveSelf));
+        Assert.Equal(hard ? ButtonStyle.Primary : ButtonStyle.Hard, play.Style);
     }
 
     [Theory]

@@ -276,9 +276,12 @@ public sealed class QuestGoalTests
     }
 
     [Fact]
-    public void The_end_of_a_day_fades_out_shows_the_day_windows_credits_the_rewards_once_and_starts_the_next_day()
+    public void The_end_of_a_day_fades_out_shows_the_day_windows_credits_the_rewards_once_and_starts_the_next_day_then_gives_back_the_players_zoom()
     {
         using var e = Estate("A01-D01-05", finished: ["A01-D01-01", "A01-D01-02", "A01-D01-03", "A01-D01-04"], coins: 0);
+        // The player has zoomed out a little.
+        const float playersZoom = 7.5f;
+        e.Camera.OrthographicSize = playersZoom;
         var rewardDays = new List<EnvironmentSignal.RewardDaySignal>();
         e.Context.Signals.Subscribe<EnvironmentSignal.RewardDaySignal>(s => rewardDays.Add(s));
         var table = e.Context.Resolve<EndDayRewardDataContainer>();
@@ -298,7 +301,8 @@ public sealed class QuestGoalTests
         var newDay = e.World.FindAll<UIButtonBehaviour>().First(b => b.targetState == EnumState.Empty);
         Tap(e, newDay.GetComponent<Button>()!);
         Settle(e, 3);
-        // The next day opens with its first task's dialogue.
+        // The next day opens close in on the player, with its first task's dialogue.
+        Assert.Equal(EnvironmentStateEndDay.NewDayCameraSize, e.Camera.OrthographicSize);
         ShippedQuestCutscenes.SkipPlaying(e);
         Settle(e);
         Assert.Equal(expected.coin, e.Road.Resolve<PlayerStateData>().coin.Value);
@@ -312,7 +316,7 @@ public sealed class QuestGoalTests
         Assert.IsType<EnvironmentStateDefault>(e.States.CurrentState);
         Assert.Equal(EnumState.MainMenu, UIState(e));
         Assert.True(BackKey(e));
-        Assert.Equal(EnvironmentStateEndDay.NewDayCameraSize, e.Camera.OrthographicSize);
+        Assert.Equal(playersZoom, e.Camera.OrthographicSize, 3);
         Assert.NotSame(state, e.States.CurrentState);
     }
 

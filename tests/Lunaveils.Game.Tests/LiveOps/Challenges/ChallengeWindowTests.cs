@@ -83,6 +83,20 @@ public sealed class ChallengeWindowTests
         Assert.Equal((true, false, true, true, false, false), Shown(window));
     }
 
+    [Fact]
+    public void Closing_the_challenge_window_by_its_close_button_writes_its_click_log()
+    {
+        using var e = Estate(hours: 24);
+        TapWidget(e);
+        var window = e.Road.Find<PeriodicChallengeWindowView>();
+
+        e.Tap(window.buttonClose);
+
+        Assert.Equal(EnumState.MainMenu, e.UIState);
+        Assert.Equal([("WIDGET_PERIODIC_CHALLANGE", "TOP_BAR"), ("CLOSE_PERIODIC_CHALLANGE", "TOP_BAR")],
+            e.Road.AnalyticsSent("clickLog").Select(l => ((string?)l["pageId"], (string?)l["source"])));
+    }
+
     [Theory]
     [InlineData(24, 3, "end", false)]
     [InlineData(-1, 3, "expired", true)]

@@ -1,5 +1,6 @@
 using Lunaveils.Engine.Json;
 using Newtonsoft.Json;
+using Orvani.Lunaveils.Foundation;
 
 namespace Orvani.Lunaveils.Data;
 
@@ -25,6 +26,7 @@ public sealed class JsonUtilitySerialization : ISerializationProvider<string>
 }
 
 /// <summary>JSON with the JSON library's default settings (no type names).</summary>
+[Kept]
 public sealed class JsonNetSerialization : ISerializationProvider<string>
 {
     private static readonly JsonSerializerSettings Defaults = new();
@@ -38,6 +40,7 @@ public sealed class JsonNetSerialization : ISerializationProvider<string>
 /// BSON written by the JSON library (reference loops ignored) and carried as Base64 text. BSON holds an object or an
 /// array at its root; a single value is refused by the serializer.
 /// </summary>
+[Kept]
 public sealed class BsonNetSerialization : ISerializationProvider<string>
 {
     public string Serialize<T>(T value)
@@ -68,6 +71,7 @@ public sealed class BsonNetSerialization : ISerializationProvider<string>
 /// One object as bytes, standing in for the runtime's binary object formatter (gone from the runtime and unsafe on a
 /// changed file): UTF-8 JSON without type names. A missing value gives a missing result both ways.
 /// </summary>
+[Kept]
 public sealed class BinarySerialization : ISerializationProvider<byte[]?>
 {
     private static readonly JsonSerializerSettings Settings = JsonSettings.Create();
@@ -93,6 +97,7 @@ public sealed class BinarySerialization : ISerializationProvider<byte[]?>
 }
 
 /// <summary>A zero-copy binary form (MemoryPack): plain values and collections as they stand, records marked for it.</summary>
+[Kept]
 public sealed class ZeroCopySerialization : ISerializationProvider<byte[]>
 {
     public byte[] Serialize<T>(T value) => MemoryPack.MemoryPackSerializer.Serialize(value);

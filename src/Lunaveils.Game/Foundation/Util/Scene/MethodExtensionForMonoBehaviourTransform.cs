@@ -1,7 +1,9 @@
 using Lunaveils.Engine.Core;
+using Orvani.Lunaveils.Foundation;
 
 namespace Quenlo;
 
+[Kept]
 public static class MethodExtensionForMonoBehaviourTransform
 {
     /// <summary>The <typeparamref name="T"/> on the component's object, added first when there is none.</summary>

@@ -1,7 +1,9 @@
 using Lunaveils.Engine.Core;
+using Orvani.Lunaveils.Foundation;
 
 namespace Quenlo;
 
+[Kept]
 public static class TransformExtension
 {
     /// <summary>Destroys the children at the end of the frame, last first, then the object itself when asked.</summary>

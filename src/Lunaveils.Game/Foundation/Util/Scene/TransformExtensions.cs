@@ -1,7 +1,9 @@
 using Lunaveils.Engine.Core;
+using Orvani.Lunaveils.Foundation;
 
 namespace Quenlo.Extensions;
 
+[Kept]
 public static class TransformExtensions
 {
     /// <summary>Destroys each child's object at the end of the frame.</summary>

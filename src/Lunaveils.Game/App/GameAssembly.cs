@@ -1,1 +1,0 @@
-namespace Orvani.Lunaveils.App; internal static class GameAssembly { }
