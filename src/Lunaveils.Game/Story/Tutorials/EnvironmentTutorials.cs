@@ -5,7 +5,6 @@ using Lunaveils.Engine.Logging;
 using Orvani.Lunaveils.Contracts;
 using Orvani.Lunaveils.Data;
 using Orvani.Lunaveils.UI;
-using Orvani.Lunaveils.Foundation;
 
 namespace Orvani.Lunaveils.Story;
 
