@@ -95,9 +95,23 @@ if [ "$mode" = test ]; then
   exit $status
 fi
 
-# The first run builds the game first, which takes a while.
-dotnet build src/Lunaveils.Desktop -c Release -v quiet -nologo
-game=src/Lunaveils.Desktop/bin/Release/net10.0/Lunaveils
+# The game is published precompiled (ReadyToRun) for this machine, so it starts without compiling its code first.
+# The first run builds it, which takes a while; it is built again only when the sources, the content or the SDK
+# changed. Its build files stay under artifacts/, apart from the normal build that `dotnet run` and the tests use.
+rid=$(dotnet --info | awk '/^ *RID:/ { print $2; exit }')
+out=artifacts/game
+stamp=$out/.built-from
+want="$rid $(dotnet --version)"
+if [ ! -x "$out/Lunaveils" ] || [ ! -f "$stamp" ] || [ "$(cat "$stamp")" != "$want" ] \
+  || [ -n "$(find src content Directory.Build.props Directory.Packages.props -newer "$stamp" \
+       -not -path '*/bin/*' -not -path '*/obj/*' -print -quit)" ]; then
+  echo "run.sh: building the game for $rid"
+  rm -rf "$out"
+  dotnet publish src/Lunaveils.Desktop -c Release -r "$rid" --self-contained false -p:PublishReadyToRun=true \
+    --artifacts-path artifacts/build -o "$out" -v quiet -nologo
+  echo "$want" > "$stamp"
+fi
+game=$out/Lunaveils
 if [ -z "${DISPLAY:-}${WAYLAND_DISPLAY:-}" ]; then
   echo "run.sh: no display; the game runs on a virtual screen (use --screenshot PATH --frames N to see a frame)."
   exec xvfb-run -a "$game" "$@"

@@ -1,4 +1,3 @@
-using Autofac;
 using BenchmarkDotNet.Attributes;
 using Lunaveils.Engine.Core;
 using Lunaveils.Engine.DI;

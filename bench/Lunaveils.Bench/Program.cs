@@ -11,6 +11,7 @@ public static class Program
         if (args.Length > 0 && args[0] == "soak") return SoakRun.Run(args);
         if (args.Length > 0 && args[0] == "allocs") return FrameProfile.Run(args);
         if (args.Length > 0 && args[0] == "frames") return FrameProfile.Frames(args);
+        if (args.Length > 0 && args[0] == "startup") return StartupBench.Run(args);
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
         return 0;
     }

@@ -19,7 +19,7 @@ public sealed class EmbeddedCloudBackend(StoragePaths storage, bool development 
     private readonly object _gate = new();
     private Task<CloudBackend>? _start;
 
-    public Task<Uri> StartAsync(CancellationToken cancellationToken)
+    public async Task<Uri> StartAsync(CancellationToken cancellationToken)
     {
         Task<CloudBackend> start;
         lock (_gate)
@@ -29,7 +29,8 @@ public sealed class EmbeddedCloudBackend(StoragePaths storage, bool development 
                 _start = Task.Run(() => StartOverUsableFile(Path.Combine(storage.DataDirectory, DatabaseFileName), development), CancellationToken.None);
             start = _start;
         }
-        return start.ContinueWith(t => t.Result.BaseAddress, cancellationToken, TaskContinuationOptions.OnlyOnRanToCompletion, TaskScheduler.Default);
+        // Awaited, so a failed start reaches the log-in with its own reason.
+        return (await start.WaitAsync(cancellationToken).ConfigureAwait(false)).BaseAddress;
     }
 
     private static Task<CloudBackend> StartOverUsableFile(string path, bool development)
@@ -80,6 +81,17 @@ public sealed class EmbeddedCloudBackend(StoragePaths storage, bool development 
     {
         Task<CloudBackend>? start;
         lock (_gate) start = _start;
-        if (start is { IsCompletedSuccessfully: true }) await start.Result.DisposeAsync().ConfigureAwait(false);
+        if (start is null) return;
+        // A start still under way is waited for, so the back-end it brings up is closed too.
+        try
+        {
+            await start.ConfigureAwait(false);
+        }
+        catch (Exception)
+        {
+            // A failed start left nothing to close; a log-in reports its own failures.
+            return;
+        }
+        await start.Result.DisposeAsync().ConfigureAwait(false);
     }
 }

@@ -22,6 +22,7 @@ public static class Program
           --headless          run without a window (for checks and timings)
           --dev               developer build (developer scenes)
           --crawl-levels PATH write the level-balancing report of every shipped level to PATH, then exit
+          --timings           print when the first frame and the splash's Play came, in ms from the process start
         """;
 
     public static int Main(string[] args)
@@ -99,9 +100,15 @@ public static class Program
     private static int RunHeadless(World world, string first, CommandLine cmd, ShutdownSignals shutdown)
     {
         var host = new HeadlessHost(world);
+        var marks = cmd.Timings ? new StartupMarks(world) : null;
         world.Scenes.LoadScene(first);
         var frames = cmd.Frames ?? 60;
-        for (var i = 0; i < frames && !shutdown.Requested; i++) host.Step();
+        for (var i = 0; i < frames && !shutdown.Requested; i++)
+        {
+            host.Step();
+            if (i == 0) StartBackendEarly(world);
+            marks?.AfterFrame();
+        }
         if (cmd.Screenshot is not null) Console.Error.WriteLine("A screenshot needs the window; run without --headless (under xvfb-run -a on a machine with no display).");
         return 0;
     }
@@ -125,6 +132,7 @@ public static class Program
         ui.TitleFont = fonts.Bold;
         // A still screen is not drawn again: the window keeps showing it.
         var pass = new RenderPass(world, new KeptFrameBackend(renderer));
+        var marks = cmd.Timings ? new StartupMarks(world) : null;
         window.Lifecycle += e =>
         {
             switch (e)
@@ -139,6 +147,7 @@ public static class Program
         world.Scenes.LoadScene(first);
         var frames = 0;
         var exitCode = 0;
+        var drawn = false;
         window.Run(dt =>
         {
             if (window.QuitRequested || world.IsQuitting || shutdown.Requested) return false;
@@ -155,9 +164,24 @@ public static class Program
             world.RunFrame(cmd.Frames is null ? dt : 1f / 60f, window.Input);
             frames++;
             return true;
-        }, _ => pass.Render());
+        }, _ =>
+        {
+            pass.Render();
+            if (!drawn)
+            {
+                drawn = true;
+                StartBackendEarly(world);
+            }
+            marks?.AfterFrame();
+        });
         return exitCode;
     }
+
+    /// <summary>
+    /// Once the first frame is out, the in-process back-end starts in the background while the splash loads what
+    /// comes before its log-in, instead of at the log-in itself.
+    /// </summary>
+    private static void StartBackendEarly(World world) => world.ProjectContext.TryResolve<Orvani.Lunaveils.Online.CloudAddressResolver>()?.StartEarly();
 }
 
 internal sealed record CommandLine
@@ -171,6 +195,7 @@ internal sealed record CommandLine
     public bool GfxDemo { get; init; }
     public string? CrawlLevels { get; init; }
     public bool Help { get; init; }
+    public bool Timings { get; init; }
 
     public static CommandLine Parse(string[] args)
     {
@@ -192,6 +217,7 @@ internal sealed record CommandLine
                 "--dev" => cmd with { Developer = true },
                 "--gfx-demo" => cmd with { GfxDemo = true },
                 "--crawl-levels" => cmd with { CrawlLevels = Value() },
+                "--timings" => cmd with { Timings = true },
                 "--help" or "-h" => cmd with { Help = true },
                 _ => throw new ArgumentException($"Unknown option '{args[i]}'."),
             };

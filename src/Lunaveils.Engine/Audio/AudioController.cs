@@ -195,7 +195,7 @@ public sealed class AudioController : IDisposable
         var controller = new AudioController(mixer, resources, log);
         try
         {
-            if (resources.Exists(CataloguePath)) controller.Load(resources.LoadJson<AudioCatalogue>(CataloguePath) ?? new AudioCatalogue());
+            if (resources.Exists(CataloguePath)) controller.Load(AudioCatalogueReader.Read(resources.LoadText(CataloguePath) ?? "", CataloguePath));
             else log.Error(LogArea + "The audio items '" + CataloguePath + "' are missing; every sound plays silence.");
         }
         catch (JsonDocumentException e)

@@ -24,9 +24,6 @@ public sealed class Binder
 
     public string ContextName { get; }
 
-    /// <summary>The raw Autofac builder, for the rare binding our helpers do not cover.</summary>
-    public ContainerBuilder Raw => _builder;
-
     /// <summary>Binds the type under itself and every interface it implements.</summary>
     public Binder BindInterfacesAndSelfTo<T>() where T : class => BindType(typeof(T), self: true, interfaces: true, id: null);
 
@@ -76,20 +73,29 @@ public sealed class Binder
     }
 
     /// <summary>Binds a service made by a factory, once.</summary>
-    public Binder BindFactory<T>(Func<IComponentContext, T> factory) where T : class
+    public Binder BindFactory<T>(Func<Resolver, T> factory) where T : class
     {
         var key = NextKey();
-        _builder.Register(factory).As<T>().Keyed<object>(key).SingleInstance().ExternallyOwned();
+        _builder.Register(c => factory(new Resolver(c))).As<T>().Keyed<object>(key).SingleInstance().ExternallyOwned();
         _records.Add(new BindingRecord(key, typeof(T), null, Interfaces: false));
         return this;
     }
 
     /// <summary>Binds a service made by a factory, once, under itself and every interface it implements (so its hooks run).</summary>
-    public Binder BindFactoryWithInterfaces<T>(Func<IComponentContext, T> factory) where T : class
+    public Binder BindFactoryWithInterfaces<T>(Func<Resolver, T> factory) where T : class
     {
         var key = NextKey();
-        _builder.Register(factory).As<T>().AsImplementedInterfaces().Keyed<object>(key).SingleInstance().ExternallyOwned();
+        _builder.Register(c => factory(new Resolver(c))).As<T>().AsImplementedInterfaces().Keyed<object>(key).SingleInstance().ExternallyOwned();
         _records.Add(new BindingRecord(key, typeof(T), null, Interfaces: true));
+        return this;
+    }
+
+    /// <summary>Binds a service made by a factory, once, under a string id.</summary>
+    public Binder BindFactoryWithId<T>(string id, Func<Resolver, T> factory) where T : class
+    {
+        var key = NextKey();
+        _builder.Register(c => factory(new Resolver(c))).Keyed<T>(id).Keyed<object>(key).SingleInstance().ExternallyOwned();
+        _records.Add(new BindingRecord(key, typeof(T), null, Interfaces: false, Id: id));
         return this;
     }
 

@@ -32,7 +32,7 @@ public sealed class Context : IDisposable
 
     public string Name { get; }
     public Context? Parent { get; }
-    public ILifetimeScope Scope { get; }
+    internal ILifetimeScope Scope { get; }
     public SignalBus Signals { get; }
     public bool IsDisposed { get; private set; }
     public bool IsInitialized => _initialized;
@@ -50,6 +50,7 @@ public sealed class Context : IDisposable
         var binder = new Binder(builder, records, signals, name);
         SignalBus? bus = null;
         builder.Register(_ => bus!).AsSelf().ExternallyOwned();
+        RegisterResolver(builder);
         RunInstallers(binder, installers, extra, name);
         bus = new SignalBus(signals, null, name);
         var container = builder.Build();
@@ -73,6 +74,7 @@ public sealed class Context : IDisposable
         {
             var binder = new Binder(builder, records, signals, name);
             builder.Register(_ => bus!).AsSelf().ExternallyOwned();
+            RegisterResolver(builder);
             RunInstallers(binder, installers, extra, name);
         });
         bus = new SignalBus(signals, Signals, name);
@@ -87,9 +89,17 @@ public sealed class Context : IDisposable
         return child;
     }
 
+    // Each scope's own: a service that asks for the resolver resolves through the scope it was made in.
+    private static void RegisterResolver(ContainerBuilder builder)
+        => builder.Register(c => new Resolver(c.Resolve<ILifetimeScope>())).AsSelf().InstancePerLifetimeScope().ExternallyOwned();
+
+    /// <summary>This container's scope as the engine's resolver.</summary>
+    public Resolver Resolver => Scope.Resolve<Resolver>();
+
     public T Resolve<T>() where T : notnull => FindLate(typeof(T), null) is T late ? late : Scope.Resolve<T>();
     public object Resolve(Type type) => FindLate(type, null) ?? Scope.Resolve(type);
     public T? TryResolve<T>() where T : class => FindLate(typeof(T), null) as T ?? (Scope.TryResolve<T>(out var v) ? v : null);
+    public object ResolveId(Type type, string id) => FindLate(type, id) ?? Scope.ResolveKeyed(id, type);
     public T ResolveId<T>(string id) where T : notnull => FindLate(typeof(T), id) is T late ? late : Scope.ResolveKeyed<T>(id);
     public T? TryResolveId<T>(string id) where T : class => FindLate(typeof(T), id) as T ?? (Scope.TryResolveKeyed(id, typeof(T), out var v) ? (T)v : null);
     public bool IsBound<T>() where T : notnull => FindLate(typeof(T), null) is not null || Scope.IsRegistered<T>();
@@ -130,6 +140,23 @@ public sealed class Context : IDisposable
     {
         using var temp = Scope.BeginLifetimeScope(b => b.RegisterType<T>().ExternallyOwned());
         return temp.Resolve<T>();
+    }
+
+    /// <summary>
+    /// Creates an object of a type by constructor injection without binding it, the named constructor parameters given
+    /// their values. A constructor the container cannot fill fails with a <see cref="BindingException"/>.
+    /// </summary>
+    public object Instantiate(Type type, IReadOnlyDictionary<string, object> named)
+    {
+        try
+        {
+            using var temp = Scope.BeginLifetimeScope(b => b.RegisterType(type).ExternallyOwned());
+            return temp.Resolve(type, named.Select(p => new NamedParameter(p.Key, p.Value)));
+        }
+        catch (Autofac.Core.DependencyResolutionException e)
+        {
+            throw new BindingException(type.Name + ": " + e.Message, e);
+        }
     }
 
     /// <summary>Runs the initialise hooks once, in binding order.</summary>

@@ -9,7 +9,9 @@ public static class Injector
 {
     private static readonly ConcurrentDictionary<Type, Member[]> Plans = new();
 
-    public static void Inject(object target, IComponentContext scope)
+    public static void Inject(object target, Resolver resolver) => Inject(target, resolver.Context);
+
+    internal static void Inject(object target, IComponentContext scope)
     {
         foreach (var member in Plans.GetOrAdd(target.GetType(), BuildPlan))
             member.Apply(target, scope);

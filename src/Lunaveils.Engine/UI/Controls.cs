@@ -20,6 +20,12 @@ public class Button : UIElement, IPointerHandler
     /// <summary>Size of the icon as a share of the button's height.</summary>
     public float IconShare { get; set; } = 0.6f;
 
+    /// <summary>Where a labelled button's icon is centred, from the face's left edge, as a share of the face's height.</summary>
+    public const float IconCentre = 0.55f;
+
+    /// <summary>The share of the face's height, from its left edge, that a labelled button's icon takes.</summary>
+    public float IconRoom => IconCentre + IconShare / 2f;
+
     /// <summary>Round close-button look instead of a rounded face.</summary>
     public bool Round { get; set; }
 
@@ -74,11 +80,16 @@ public class Button : UIElement, IPointerHandler
             theme.DrawRoundButton(b, rect, Style, pressed);
             return;
         }
-        if (body) face = theme.DrawButton(b, rect, Style, Interactable, pressed, Label, ui.TitleFont, LabelSize);
+        if (body)
+        {
+            face = Icon is not null && Label is not null
+                ? theme.DrawButton(b, rect, Style, Interactable, pressed, Label, ui.TitleFont, LabelSize, IconRoom)
+                : theme.DrawButton(b, rect, Style, Interactable, pressed, Label, ui.TitleFont, LabelSize);
+        }
         if (Icon is { } icon)
         {
             var size = face.Height * IconShare;
-            var center = Label is null ? face.Center : new Vector2(face.X + face.Height * 0.55f, face.Center.Y);
+            var center = Label is null ? face.Center : new Vector2(face.X + face.Height * IconCentre, face.Center.Y);
             icon(b, center, size, Color.White, theme.IconOutline);
         }
     }
@@ -266,6 +277,8 @@ public sealed class ScrollList : UIElement, IPointerHandler, IDragHandler
 
     public void ScrollTo(float offset)
     {
+        // Measured here too: the content may have been filled since the last frame, or the list never drawn yet.
+        Measure();
         var view = RectTransform.Layout(UIGeometry.Resolve(GameObject.Parent ?? GameObject).LocalRect).Height;
         ScrollOffset = Math.Clamp(offset, 0, Math.Max(0, ContentHeight - view));
         Apply();
@@ -278,11 +291,15 @@ public sealed class ScrollList : UIElement, IPointerHandler, IDragHandler
 
     protected internal override void LateUpdate()
     {
-        var content = Content;
-        if (content is null) return;
-        ContentHeight = content.GetComponent<VerticalLayout>()?.Arrange() ?? content.SizeDelta.Y;
+        if (Content is null) return;
+        Measure();
         if (Input.Wheel != 0 && ScreenRect.Contains(Input.PointerPosition)) ScrollBy(-Input.Wheel * WheelStep);
         Apply();
+    }
+
+    private void Measure()
+    {
+        if (Content is { } content) ContentHeight = content.GetComponent<VerticalLayout>()?.Arrange() ?? content.SizeDelta.Y;
     }
 
     private void Apply()

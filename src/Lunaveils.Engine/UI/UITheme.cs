@@ -44,6 +44,13 @@ public class UITheme
         return face;
     }
 
+    /// <summary>
+    /// Draws a button whose icon sits at the left end of its face: the label keeps to the face right of
+    /// <paramref name="iconRoom"/> (a share of the face's height). A theme that lays labels out itself overrides this.
+    /// </summary>
+    public virtual Rect DrawButton(IRenderBackend b, Rect rect, IButtonStyle? style, bool interactable, bool pressed, string? label, FontHandle font, float labelSize, float iconRoom)
+        => DrawButton(b, rect, style, interactable, pressed, label, font, labelSize);
+
     /// <summary>Draws a round button (a close button) filling <paramref name="rect"/>.</summary>
     public virtual void DrawRoundButton(IRenderBackend b, Rect rect, IButtonStyle? style, bool pressed)
     {

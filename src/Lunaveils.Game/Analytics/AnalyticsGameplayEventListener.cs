@@ -177,7 +177,7 @@ public sealed class MatchThreeTutorialAnalyticsManager(
     PlayerLevelProgressSystem playerLevelProgressSystem,
     Story.BookKeepingTutorialData bookKeepingTutorialData,
     global::Lunaveils.Engine.Content.ResourceStore resources,
-    Autofac.ILifetimeScope container,
+    Resolver container,
     World world) : IInitializable, IDisposable
 {
     public const string Folder = "Services/Tutorial Analytics Data";

@@ -15,7 +15,7 @@ public sealed class SessionManager(
     SignalBus signals,
     PlayerAnalyticsDataMutator playerAnalyticsDataMutator,
     GameConfigGetter gameConfigGetter,
-    Autofac.ILifetimeScope container,
+    Resolver container,
     World world) : IInitializable, ITickable, IDisposable
 {
     private IDisposable? _focus;
@@ -63,7 +63,7 @@ public sealed class SessionManager(
     }
 
     // A scene without the ads service shows no ad.
-    private bool IsAdsPlaying => Autofac.ResolutionExtensions.TryResolve<AdsService>(container, out var ads) && ads.isShowing;
+    private bool IsAdsPlaying => container.TryResolve<AdsService>(out var ads) && ads.isShowing;
 
     private void CountSession()
     {

@@ -48,7 +48,7 @@ public sealed class InjectContainerInstaller : Installer
         binder.BindFactory(c => Fill(c, new TileInjectContainer()));
     }
 
-    private static T Fill<T>(Autofac.IComponentContext context, T bundle) where T : class
+    private static T Fill<T>(Resolver context, T bundle) where T : class
     {
         Injector.Inject(bundle, context);
         return bundle;

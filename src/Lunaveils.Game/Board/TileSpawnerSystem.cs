@@ -1,5 +1,4 @@
 using System.Numerics;
-using Autofac;
 using Lunaveils.Engine.DI;
 using Orvani.Lunaveils.Contracts;
 using Orvani.Lunaveils.Foundation;
@@ -17,7 +16,7 @@ public sealed class TileSpawnerSystem : BaseSystem
     private readonly Lazy<DynamicPoolManager> _dynamicPoolTileManager;
     private readonly SignalBus _signals;
 
-    public TileSpawnerSystem(MatchThreeAssets assets, MatchThreeBoard grids, ILifetimeScope scope, SignalBus signals)
+    public TileSpawnerSystem(MatchThreeAssets assets, MatchThreeBoard grids, Resolver scope, SignalBus signals)
     {
         _matchThreeAsset = assets;
         _grids = grids;

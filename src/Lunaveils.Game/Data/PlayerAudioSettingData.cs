@@ -9,6 +9,6 @@ public sealed class PlayerAudioSettingData
     public const string PLAYER_MUSIC_ENABLED_KEY = "Music";
     public const string PLAYER_SFX_ENABLED_KEY = "SFX";
 
-    [JsonProperty(Order = 1)] public ObscuredBoolReactiveProperty isMusicOn { get; private set; } = new();
-    [JsonProperty(Order = 2)] public ObscuredBoolReactiveProperty isSfxOn { get; private set; } = new();
+    [Saved(1, PLAYER_MUSIC_ENABLED_KEY, Default = true, Watch = WatchRule.Value)] public ObscuredBoolReactiveProperty isMusicOn { get; private set; } = new();
+    [Saved(2, PLAYER_SFX_ENABLED_KEY, Default = true, Watch = WatchRule.Value)] public ObscuredBoolReactiveProperty isSfxOn { get; private set; } = new();
 }

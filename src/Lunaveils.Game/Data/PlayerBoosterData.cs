@@ -26,24 +26,24 @@ public sealed class PlayerBoosterData
     public const string SHOVEL_STRIPE_IDX = "1";
     public const string SHOVEL_AREA_IDX = "2";
 
-    [JsonProperty(Order = 1)] public ObscuredIntReactiveProperty shovel { get; private set; } = new();
-    [JsonProperty(Order = 2)] public ObscuredIntReactiveProperty systemShovel { get; private set; } = new();
-    [JsonProperty(Order = 3)] public ObscuredBoolReactiveProperty shovelUnlocked { get; private set; } = new();
-    [JsonProperty(Order = 4)] public ObscuredIntReactiveProperty shovelStripe { get; private set; } = new();
-    [JsonProperty(Order = 5)] public ObscuredIntReactiveProperty systemShovelStripe { get; private set; } = new();
-    [JsonProperty(Order = 6)] public ObscuredBoolReactiveProperty shovelStripeUnlocked { get; private set; } = new();
-    [JsonProperty(Order = 7)] public ObscuredIntReactiveProperty shovelArea { get; private set; } = new();
-    [JsonProperty(Order = 8)] public ObscuredIntReactiveProperty systemShovelArea { get; private set; } = new();
-    [JsonProperty(Order = 9)] public ObscuredBoolReactiveProperty shovelAreaUnlocked { get; private set; } = new();
-    [JsonProperty(Order = 10)] public ObscuredIntReactiveProperty boosterStripeArea { get; private set; } = new();
-    [JsonProperty(Order = 11)] public ObscuredIntReactiveProperty systemBoosterStripeArea { get; private set; } = new();
-    [JsonProperty(Order = 12)] public ObscuredBoolReactiveProperty boosterStripeAreaUnlocked { get; private set; } = new();
-    [JsonProperty(Order = 13)] public ObscuredIntReactiveProperty boosterRainbow { get; private set; } = new();
-    [JsonProperty(Order = 14)] public ObscuredIntReactiveProperty systemBoosterRainbow { get; private set; } = new();
-    [JsonProperty(Order = 15)] public ObscuredBoolReactiveProperty boosterRainbowUnlocked { get; private set; } = new();
-    [JsonProperty(Order = 16)] public ObscuredIntReactiveProperty boosterDoubleFlying { get; private set; } = new();
-    [JsonProperty(Order = 17)] public ObscuredIntReactiveProperty systemBoosterDoubleFlying { get; private set; } = new();
-    [JsonProperty(Order = 18)] public ObscuredBoolReactiveProperty boosterDoubleFlyingUnlocked { get; private set; } = new();
+    [SavedBooster(1, BoosterType.SHOVEL, PlayerBoosterSource.PLAYER)] public ObscuredIntReactiveProperty shovel { get; private set; } = new();
+    [SavedBooster(2, BoosterType.SHOVEL, PlayerBoosterSource.SYSTEM)] public ObscuredIntReactiveProperty systemShovel { get; private set; } = new();
+    [SavedBooster(3, BoosterType.SHOVEL)] public ObscuredBoolReactiveProperty shovelUnlocked { get; private set; } = new();
+    [SavedBooster(4, BoosterType.SHOVEL_STRIPE, PlayerBoosterSource.PLAYER)] public ObscuredIntReactiveProperty shovelStripe { get; private set; } = new();
+    [SavedBooster(5, BoosterType.SHOVEL_STRIPE, PlayerBoosterSource.SYSTEM)] public ObscuredIntReactiveProperty systemShovelStripe { get; private set; } = new();
+    [SavedBooster(6, BoosterType.SHOVEL_STRIPE)] public ObscuredBoolReactiveProperty shovelStripeUnlocked { get; private set; } = new();
+    [SavedBooster(7, BoosterType.SHOVEL_AREA, PlayerBoosterSource.PLAYER)] public ObscuredIntReactiveProperty shovelArea { get; private set; } = new();
+    [SavedBooster(8, BoosterType.SHOVEL_AREA, PlayerBoosterSource.SYSTEM)] public ObscuredIntReactiveProperty systemShovelArea { get; private set; } = new();
+    [SavedBooster(9, BoosterType.SHOVEL_AREA)] public ObscuredBoolReactiveProperty shovelAreaUnlocked { get; private set; } = new();
+    [SavedBooster(10, BoosterType.STRIPE_AREA, PlayerBoosterSource.PLAYER)] public ObscuredIntReactiveProperty boosterStripeArea { get; private set; } = new();
+    [SavedBooster(11, BoosterType.STRIPE_AREA, PlayerBoosterSource.SYSTEM)] public ObscuredIntReactiveProperty systemBoosterStripeArea { get; private set; } = new();
+    [SavedBooster(12, BoosterType.STRIPE_AREA)] public ObscuredBoolReactiveProperty boosterStripeAreaUnlocked { get; private set; } = new();
+    [SavedBooster(13, BoosterType.RAINBOW, PlayerBoosterSource.PLAYER)] public ObscuredIntReactiveProperty boosterRainbow { get; private set; } = new();
+    [SavedBooster(14, BoosterType.RAINBOW, PlayerBoosterSource.SYSTEM)] public ObscuredIntReactiveProperty systemBoosterRainbow { get; private set; } = new();
+    [SavedBooster(15, BoosterType.RAINBOW)] public ObscuredBoolReactiveProperty boosterRainbowUnlocked { get; private set; } = new();
+    [SavedBooster(16, BoosterType.DOUBLE_FLYING, PlayerBoosterSource.PLAYER)] public ObscuredIntReactiveProperty boosterDoubleFlying { get; private set; } = new();
+    [SavedBooster(17, BoosterType.DOUBLE_FLYING, PlayerBoosterSource.SYSTEM)] public ObscuredIntReactiveProperty systemBoosterDoubleFlying { get; private set; } = new();
+    [SavedBooster(18, BoosterType.DOUBLE_FLYING)] public ObscuredBoolReactiveProperty boosterDoubleFlyingUnlocked { get; private set; } = new();
 
     /// <summary>The amount of a kind and source, or none for a kind outside RAINBOW to SHOVEL_AREA.</summary>
     internal ObscuredIntReactiveProperty? GetAmountProperty(BoosterType boosterType, PlayerBoosterSource source)

@@ -9,8 +9,8 @@ public sealed class PlayerDecorationData
     public const string PLAYER_DECORATIONS_INDEXES_KEY = "DecorationsIndexes";
 
     /// <summary>Confirmed decoration variants, each the quest id, "-" and the variant index; chosen again without paying.</summary>
-    [JsonProperty(Order = 1)] public ObscuredStringReactiveCollection purchasedDecorations { get; internal set; } = new();
+    [Saved(1, PLAYER_PURCHASED_DECORATION_KEY, AsSet = true)] public ObscuredStringReactiveCollection purchasedDecorations { get; internal set; } = new();
 
     /// <summary>Per quest id, the index of the chosen decoration variant.</summary>
-    [JsonProperty(Order = 2)] public Dictionary<string, int> DecorationsIndexes { get; internal set; } = new();
+    [Saved(2, PLAYER_DECORATIONS_INDEXES_KEY)] public Dictionary<string, int> DecorationsIndexes { get; internal set; } = new();
 }

@@ -20,21 +20,21 @@ public sealed class PlayerIAPData
     public const string PLAYER_IAP_BUY_COUNT_KEY = "PlayerIAPBuyCount";
 
     /// <summary>Offer id to the end date of that offer's timer, as date-time text.</summary>
-    [JsonProperty(Order = 1)] public Dictionary<string, string> iapScheduleEndDate { get; internal set; } = new();
-    [JsonProperty(Order = 2)] public Dictionary<string, int> iapLastLevelMet { get; internal set; } = new();
+    [Saved(1, PLAYER_IAP_SCHEDULE_DATE_ENCOUNTER_KEY)] public Dictionary<string, string> iapScheduleEndDate { get; internal set; } = new();
+    [Saved(2, PLAYER_IAP_SCHEDULE_LEVEL_ENCOUNTER_KEY)] public Dictionary<string, int> iapLastLevelMet { get; internal set; } = new();
     /// <summary>Ids of announcement rewards already claimed.</summary>
-    [JsonProperty(Order = 3)] public ObscuredStringReactiveCollection claimRewardList { get; internal set; } = new();
+    [Saved(3, PLAYER_IAP_CLAIM_REWARD)] public ObscuredStringReactiveCollection claimRewardList { get; internal set; } = new();
     /// <summary>The player's purchase segment.</summary>
-    [JsonProperty(Order = 4)] public ObscuredStringReactiveProperty playerIAPType { get; private set; } = new();
-    [JsonProperty(Order = 5)] public List<string> showedOffers { get; internal set; } = new();
-    [JsonProperty(Order = 6)] public List<string> rejectedOffers { get; internal set; } = new();
-    [JsonProperty(Order = 7)] public List<string> boughtOffers { get; internal set; } = new();
-    [JsonProperty(Order = 8)] public DateTime lastTimeShowOffer { get; internal set; }
+    [Saved(4, PLAYER_IAP_TYPE, Watch = WatchRule.Value)] public ObscuredStringReactiveProperty playerIAPType { get; private set; } = new();
+    [Saved(5, PLAYER_SHOWED_OFFERS, KeptOnRestore = true)] public List<string> showedOffers { get; internal set; } = new();
+    [Saved(6, PLAYER_REJECTED_OFFERS, KeptOnRestore = true)] public List<string> rejectedOffers { get; internal set; } = new();
+    [Saved(7, PLAYER_BOUGHT_OFFERS, KeptOnRestore = true)] public List<string> boughtOffers { get; internal set; } = new();
+    [Saved(8, PLAYER_LAST_TIME_SHOW_OFFER, KeptOnRestore = true)] public DateTime lastTimeShowOffer { get; internal set; }
     /// <summary>Total spent, in US dollars.</summary>
-    [JsonProperty(Order = 9)] public float sumIapTransaction { get; internal set; }
-    [JsonProperty(Order = 10)] public int totalIapTransactionCount { get; internal set; }
+    [Saved(9, PLAYER_SUM_IAP_TRANSACTION, KeptOnRestore = true)] public float sumIapTransaction { get; internal set; }
+    [Saved(10, PLAYER_TOTAL_IAP_TRANSACTION_COUNT, KeptOnRestore = true)] public int totalIapTransactionCount { get; internal set; }
     /// <summary>Id of the offer currently active; none for none.</summary>
-    [JsonProperty(Order = 11)] public string? activeOfferBundleId { get; internal set; }
+    [Saved(11, PLAYER_ACTIVE_OFFER_BUNDLE, KeptOnRestore = true)] public string? activeOfferBundleId { get; internal set; }
     /// <summary>Offer id to the times that offer was bought.</summary>
-    [JsonProperty(Order = 12)] public Dictionary<string, int> buyIAPCountList { get; internal set; } = new();
+    [Saved(12, PLAYER_IAP_BUY_COUNT_KEY)] public Dictionary<string, int> buyIAPCountList { get; internal set; } = new();
 }

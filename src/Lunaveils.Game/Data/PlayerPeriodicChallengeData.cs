@@ -4,7 +4,7 @@ namespace Orvani.Lunaveils.Data;
 
 /// <summary>The player's saved progress in one periodic challenge.</summary>
 [JsonObject(MemberSerialization.OptIn)]
-public sealed class PlayerPeriodicChallengeData
+public sealed class PlayerPeriodicChallengeData : ISavedItem<PlayerPeriodicChallengeData>
 {
     /// <summary>Store key of the whole list of challenge records.</summary>
     public const string PERIODIC_CHALLENGE_KEY = "PeriodicChallengeData";
@@ -25,4 +25,32 @@ public sealed class PlayerPeriodicChallengeData
     [JsonProperty(Order = 4)] public ObscuredDoubleReactiveProperty lifeLastChanged { get; private set; } = new();
     /// <summary>Level ids whose reward was already claimed.</summary>
     [JsonProperty(Order = 5)] public ObscuredStringReactiveCollection claimRewardList { get; internal set; } = new();
+
+    PlayerPeriodicChallengeData ISavedItem<PlayerPeriodicChallengeData>.Copy()
+    {
+        var copy = new PlayerPeriodicChallengeData(challengeID.Value ?? "");
+        copy.challengeID.Value = challengeID.Value;
+        copy.level.Value = level.Value;
+        copy.life.Value = life.Value;
+        copy.lifeLastChanged.Value = lifeLastChanged.Value;
+        copy.claimRewardList = new ObscuredStringReactiveCollection(claimRewardList);
+        return copy;
+    }
+
+    bool ISavedItem<PlayerPeriodicChallengeData>.SameAs(PlayerPeriodicChallengeData other)
+    {
+        if (challengeID.Value != other.challengeID.Value || level.Value != other.level.Value || life.Value != other.life.Value
+            || !lifeLastChanged.Value.Equals(other.lifeLastChanged.Value) || claimRewardList.Count != other.claimRewardList.Count) return false;
+        for (var i = 0; i < claimRewardList.Count; i++)
+            if (claimRewardList[i] != other.claimRewardList[i]) return false;
+        return true;
+    }
+}
+
+/// <summary>An item of a saved list that the list's change check copies and compares by content.</summary>
+internal interface ISavedItem<T>
+{
+    T Copy();
+
+    bool SameAs(T other);
 }

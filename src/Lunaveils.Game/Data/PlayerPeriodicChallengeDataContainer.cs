@@ -6,5 +6,5 @@ namespace Orvani.Lunaveils.Data;
 [JsonObject(MemberSerialization.OptIn)]
 public sealed class PlayerPeriodicChallengeDataContainer
 {
-    [JsonProperty(Order = 1)] public List<PlayerPeriodicChallengeData> playerPeriodicChallengeDataList { get; internal set; } = new();
+    [Saved(1, PlayerPeriodicChallengeData.PERIODIC_CHALLENGE_KEY)] public List<PlayerPeriodicChallengeData> playerPeriodicChallengeDataList { get; internal set; } = new();
 }

@@ -17,14 +17,14 @@ public sealed class PlayerQuestData
     public const string PLAYER_UNSEEN_NEW_QUEST_KEY = "PlayerUnseenNewQuest";
 
     /// <summary>Ids of the active quests (form "A01-D01-01").</summary>
-    [JsonProperty(Order = 1)] public ObscuredStringReactiveCollection activeQuest { get; internal set; } = new();
-    [JsonProperty(Order = 2)] public ObscuredStringReactiveCollection finishedQuest { get; internal set; } = new();
+    [Saved(1, PLAYER_ACTIVE_QUEST_KEY)] public ObscuredStringReactiveCollection activeQuest { get; internal set; } = new();
+    [Saved(2, PLAYER_FINISHED_QUEST_KEY, AsSet = true)] public ObscuredStringReactiveCollection finishedQuest { get; internal set; } = new();
     /// <summary>Id of the quest finished last.</summary>
-    [JsonProperty(Order = 3)] public ObscuredStringReactiveProperty previousQuestId { get; private set; } = new();
+    [Saved(3, PLAYER_PREVIOUS_QUEST_ID_KEY)] public ObscuredStringReactiveProperty previousQuestId { get; private set; } = new();
     /// <summary>Day number on which the quest window last opened by itself; -1 = never.</summary>
-    [JsonProperty(Order = 4)] public ObscuredIntReactiveProperty lastDayQuestShown { get; private set; } = new(-1);
+    [Saved(4, PLAYER_LAST_DAY_QUEST_SHOWN_KEY, Default = -1)] public ObscuredIntReactiveProperty lastDayQuestShown { get; private set; } = new(-1);
     /// <summary>The last finished quest whose completion the quest window has not shown yet.</summary>
-    [JsonProperty(Order = 5)] public ObscuredStringReactiveProperty unseenFinishQuest { get; private set; } = new();
+    [Saved(5, PLAYER_UNSEEN_FINISH_QUEST_KEY, Watch = WatchRule.RecordThenValue)] public ObscuredStringReactiveProperty unseenFinishQuest { get; private set; } = new();
     /// <summary>Quests added since the quest window last showed them.</summary>
-    [JsonProperty(Order = 6)] public ObscuredStringReactiveCollection unseenNewQuest { get; internal set; } = new();
+    [Saved(6, PLAYER_UNSEEN_NEW_QUEST_KEY, Watch = WatchRule.CountRecordThenValue)] public ObscuredStringReactiveCollection unseenNewQuest { get; internal set; } = new();
 }

@@ -26,10 +26,10 @@ public sealed class PlayerSaveMetaData
         lastUpdateTime = new ObscuredStringReactiveProperty(FormatUpdateTime(clock));
     }
 
-    [JsonProperty(Order = 1)] public ObscuredStringReactiveProperty lastUpdateTime { get; private set; }
-    [JsonProperty(Order = 2)] public ObscuredStringReactiveProperty appVersion { get; private set; } = new(InitialAppVersion);
+    [Saved(1, PLAYER_META_DATA_LAST_UPDATE_TIME_KEY, Made = MadeDefault.UpdateTime, Saving = SaveRule.Never)] public ObscuredStringReactiveProperty lastUpdateTime { get; private set; }
+    [Saved(2, PLAYER_META_DATA_APP_VERSION_KEY, Made = MadeDefault.AppVersion)] public ObscuredStringReactiveProperty appVersion { get; private set; } = new(InitialAppVersion);
     /// <summary>The player has pressed the rate button of the rate-us window.</summary>
-    [JsonProperty(Order = 3)] public ObscuredBoolReactiveProperty everRateus { get; private set; } = new();
+    [Saved(3, PLAYER_META_DATA_EVER_RATE_US_KEY, Watch = WatchRule.Value, Saving = SaveRule.OnRestore)] public ObscuredBoolReactiveProperty everRateus { get; private set; } = new();
 
     /// <summary>The current UTC time in <see cref="LAST_UPDATE_TIME_FORMAT"/>.</summary>
     public static string FormatUpdateTime(TimeProvider clock)

@@ -46,39 +46,39 @@ public sealed class PlayerStateData
     }
 
     /// <summary>The next level to play in the main progression; level 1 is the first.</summary>
-    [JsonProperty(Order = 1)] public ObscuredIntReactiveProperty level { get; private set; } = new(1);
-    [JsonProperty(Order = 2)] public ObscuredIntReactiveProperty coin { get; private set; } = new();
+    [Saved(1, PLAYER_LEVEL_KEY, Default = 1, Watch = WatchRule.Value)] public ObscuredIntReactiveProperty level { get; private set; } = new(1);
+    [Saved(2, PLAYER_COIN_KEY, Made = MadeDefault.InitialCoin, Watch = WatchRule.Value, UploadsOnChange = true)] public ObscuredIntReactiveProperty coin { get; private set; } = new();
     /// <summary>Lives of the main pool; the mutator keeps it between 0 and the configured maximum.</summary>
-    [JsonProperty(Order = 3)] public ObscuredIntReactiveProperty life { get; private set; } = new();
+    [Saved(3, PLAYER_LIFE_KEY, Made = MadeDefault.LifeMaximum, Watch = WatchRule.Value, WithinLifeMaximum = true)] public ObscuredIntReactiveProperty life { get; private set; } = new();
     /// <summary>Unix seconds of the last change of the lives pool (start of the regeneration period).</summary>
-    [JsonProperty(Order = 4)] public ObscuredDoubleReactiveProperty lifeLastChanged { get; private set; } = new();
-    [JsonProperty(Order = 5)] public ObscuredIntReactiveProperty star { get; private set; } = new();
+    [Saved(4, PLAYER_LIFE_LAST_ADDED_KEY, Made = MadeDefault.UnixNow, Watch = WatchRule.Value)] public ObscuredDoubleReactiveProperty lifeLastChanged { get; private set; } = new();
+    [Saved(5, PLAYER_STAR_KEY, Watch = WatchRule.Value)] public ObscuredIntReactiveProperty star { get; private set; } = new();
     /// <summary>Index of the last unlocked estate area.</summary>
-    [JsonProperty(Order = 6)] public ObscuredIntReactiveProperty currentAreaProgress { get; private set; } = new();
-    [JsonProperty(Order = 7)] public ObscuredBoolReactiveProperty playerEverPlayOn { get; private set; } = new();
+    [Saved(6, PLAYER_AREA_PROGRESS_KEY, Watch = WatchRule.Value)] public ObscuredIntReactiveProperty currentAreaProgress { get; private set; } = new();
+    [Saved(7, PLAYER_EVER_PLAY_ON_KEY, Watch = WatchRule.Value)] public ObscuredBoolReactiveProperty playerEverPlayOn { get; private set; } = new();
     /// <summary>Language code chosen by the player; empty until one is chosen.</summary>
-    [JsonProperty(Order = 8)] public ObscuredStringReactiveProperty currentLanguage { get; private set; } = new();
+    [Saved(8, PLAYER_CURRENT_LANGUAGE_KEY, Watch = WatchRule.Value)] public ObscuredStringReactiveProperty currentLanguage { get; private set; } = new();
     /// <summary>Per rewarded-ad placement: the date-time text (UTC) from which it may be offered again.</summary>
-    [JsonProperty(Order = 9)] public Dictionary<string, string> validWatchAds { get; internal set; } = new();
+    [Saved(9, PLAYER_REWARD_ADS_VALID_TIME)] public Dictionary<string, string> validWatchAds { get; internal set; } = new();
     /// <summary>Seconds of unlimited lives left.</summary>
-    [JsonProperty(Order = 10)] public ObscuredDoubleReactiveProperty unlimitedLifeRemainingTime { get; private set; } = new();
+    [Saved(10, PLAYER_UNLIMITED_LIFE_REMAINING_TIME_KEY, Watch = WatchRule.Value, Saving = SaveRule.Alone)] public ObscuredDoubleReactiveProperty unlimitedLifeRemainingTime { get; private set; } = new();
     /// <summary>Date-time text of the last update of the unlimited-lives countdown.</summary>
-    [JsonProperty(Order = 11)] public ObscuredStringReactiveProperty unlimitedLifeLastUpdate { get; private set; }
-    [JsonProperty(Order = 12)] public ObscuredBoolReactiveProperty isEverSignOutGoogleServices { get; private set; } = new();
-    [JsonProperty(Order = 13)] public ObscuredBoolReactiveProperty isFirstTime { get; private set; } = new();
+    [Saved(11, PLAYER_UNLIMITED_LIFE_LAST_UPDATE_KEY, Made = MadeDefault.UtcNowText, Watch = WatchRule.Value, Saving = SaveRule.Alone)] public ObscuredStringReactiveProperty unlimitedLifeLastUpdate { get; private set; }
+    [Saved(12, PLAYER_IS_EVER_SIGN_OUT_GOOGLE_SERVICES_KEY, Watch = WatchRule.ValueWhenTrue)] public ObscuredBoolReactiveProperty isEverSignOutGoogleServices { get; private set; } = new();
+    [Saved(13, PLAYER_IS_FIRST_TIME, Default = true, Watch = WatchRule.ValueWhenTrue)] public ObscuredBoolReactiveProperty isFirstTime { get; private set; } = new();
     /// <summary>Unix seconds of the last play-on granted for a rewarded ad.</summary>
-    [JsonProperty(Order = 14)] public ObscuredDoubleReactiveProperty lastPlayOnAds { get; private set; } = new();
+    [Saved(14, PLAYER_LAST_PLAYON_ADS, Watch = WatchRule.Value)] public ObscuredDoubleReactiveProperty lastPlayOnAds { get; private set; } = new();
     /// <summary>Unix seconds of the last pre-level booster bonus granted for a rewarded ad.</summary>
-    [JsonProperty(Order = 15)] public ObscuredDoubleReactiveProperty lastLoadoutAds { get; private set; } = new();
-    [JsonProperty(Order = 16)] public ObscuredIntReactiveProperty playerLoseStreakCount { get; private set; } = new();
+    [Saved(15, PLAYER_LAST_LOADOUT_ADS, Watch = WatchRule.Value, KeptOnRestore = true)] public ObscuredDoubleReactiveProperty lastLoadoutAds { get; private set; } = new();
+    [Saved(16, PLAYER_LOSE_STREAK_COUNT, Watch = WatchRule.Value, KeptOnRestore = true)] public ObscuredIntReactiveProperty playerLoseStreakCount { get; private set; } = new();
     /// <summary>Per rewarded-ad placement: watches left in the current period; an absent id counts as the maximum.</summary>
-    [JsonProperty(Order = 17)] public Dictionary<string, int> watchRewardAdsTryCount { get; internal set; } = new();
+    [Saved(17, PLAYER_ADS_WATCH_TRY_COUNT)] public Dictionary<string, int> watchRewardAdsTryCount { get; internal set; } = new();
     /// <summary>Per rewarded-ad placement: Unix seconds of the last change of its watch count; absent counts as 0.</summary>
-    [JsonProperty(Order = 18)] public Dictionary<string, double> watchRewardAdsLastChanged { get; internal set; } = new();
-    [JsonProperty(Order = 19)] public ObscuredIntReactiveProperty playerWinStreakCount { get; private set; } = new();
-    [JsonProperty(Order = 20)] public ObscuredIntReactiveProperty playerWinStreakResetableCount { get; private set; } = new();
-    [JsonProperty(Order = 21)] public ObscuredStringReactiveProperty playerWinStreakLastEventId { get; private set; } = new();
-    [JsonProperty(Order = 22)] public ObscuredIntReactiveProperty playerGownWinLevelCount { get; private set; } = new();
-    [JsonProperty(Order = 23)] public ObscuredStringReactiveProperty playerGownWinLevelLastEventId { get; private set; } = new();
-    [JsonProperty(Order = 24)] public ObscuredStringReactiveProperty playerGownWinLevelLastClearedEventId { get; private set; } = new();
+    [Saved(18, PLAYER_ADS_WATCH_LAST_CHANGED)] public Dictionary<string, double> watchRewardAdsLastChanged { get; internal set; } = new();
+    [Saved(19, PLAYER_WIN_STREAK_COUNT, Watch = WatchRule.Value)] public ObscuredIntReactiveProperty playerWinStreakCount { get; private set; } = new();
+    [Saved(20, PLAYER_WIN_STREAK_RESETABLE_COUNT, Watch = WatchRule.Value)] public ObscuredIntReactiveProperty playerWinStreakResetableCount { get; private set; } = new();
+    [Saved(21, PLAYER_WIN_STREAK_LAST_EVENT_ID, Watch = WatchRule.Value)] public ObscuredStringReactiveProperty playerWinStreakLastEventId { get; private set; } = new();
+    [Saved(22, PLAYER_GOWN_WIN_LEVEL_COUNT, Watch = WatchRule.Value)] public ObscuredIntReactiveProperty playerGownWinLevelCount { get; private set; } = new();
+    [Saved(23, PLAYER_GOWN_WIN_LEVEL_LAST_EVENT_ID, Watch = WatchRule.Value)] public ObscuredStringReactiveProperty playerGownWinLevelLastEventId { get; private set; } = new();
+    [Saved(24, PLAYER_GOWN_WIN_LEVEL_LAST_CLEARED_EVENT_ID, Watch = WatchRule.Value)] public ObscuredStringReactiveProperty playerGownWinLevelLastClearedEventId { get; private set; } = new();
 }

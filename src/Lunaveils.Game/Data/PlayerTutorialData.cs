@@ -12,8 +12,8 @@ public sealed class PlayerTutorialData
     public const string PREFIX_PLAYER_MATCH_THREE_TUTORIAL_CLEAR_KEY = "TutorClear";
 
     /// <summary>Names of the finished estate tutorial sequences, each at most once.</summary>
-    [JsonProperty(Order = 1)] public ObscuredStringReactiveCollection tutorialDoneKeys { get; internal set; } = new();
+    [Saved(1, PLAYER_ENVIRONMENT_TUTORIAL_CLEAR_KEY, Watch = WatchRule.CountRecord)] public ObscuredStringReactiveCollection tutorialDoneKeys { get; internal set; } = new();
 
     /// <summary>Per match-three tutorial name, whether it is done.</summary>
-    [JsonProperty(Order = 2)] public Dictionary<string, bool> tutorialMatchThreeDoneKeys { get; internal set; } = new();
+    [Saved(2, PLAYER_MATCH_THREE_TUTORIAL_CLEAR_KEY)] public Dictionary<string, bool> tutorialMatchThreeDoneKeys { get; internal set; } = new();
 }

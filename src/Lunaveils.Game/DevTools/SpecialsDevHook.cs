@@ -107,7 +107,7 @@ public sealed class SpecialsDevHookInstaller : Installer
 {
     public override void InstallBindings(Binder binder) => binder.BindInterfacesTo<Starter>();
 
-    private sealed class Starter(Scene scene, Autofac.ILifetimeScope scope) : IInitializable
+    private sealed class Starter(Scene scene, Resolver scope) : IInitializable
     {
         public void Initialize()
         {

@@ -1,4 +1,3 @@
-using Autofac;
 using Lunaveils.Engine.Audio;
 using Lunaveils.Engine.Content;
 using Lunaveils.Engine.Core;
@@ -66,8 +65,7 @@ public sealed class MatchThreeInstaller : Installer
     private static void InstallAllSystems(Binder binder)
     {
         binder.BindFactory(c => SceneComponent<CoroutineManager>(c, "Coroutine Manager"));
-        binder.Raw.Register(c => SceneComponent<DynamicPoolManager>(c, BoardIds.TILE_POOL))
-            .Keyed<DynamicPoolManager>(BoardIds.TILE_POOL).SingleInstance().ExternallyOwned();
+        binder.BindFactoryWithId(BoardIds.TILE_POOL, c => SceneComponent<DynamicPoolManager>(c, BoardIds.TILE_POOL));
         binder.BindInterfacesAndSelfTo<TileSpawnerSystem>();
         binder.BindInterfacesAndSelfTo<SolutionCheckerSystem>();
         binder.BindInterfacesAndSelfTo<ReshuffleSystem>();
@@ -77,7 +75,7 @@ public sealed class MatchThreeInstaller : Installer
     }
 
     /// <summary>A component on a new object of the level scene, made when first asked for, so it ends with the scene.</summary>
-    private static T SceneComponent<T>(IComponentContext context, string name) where T : Component, new()
+    private static T SceneComponent<T>(Resolver context, string name) where T : Component, new()
         => context.Resolve<Scene>().CreateObject(name).AddComponent<T>();
 }
 

@@ -1,5 +1,4 @@
 using System.Globalization;
-using Autofac;
 using Lunaveils.Engine.DI;
 using Lunaveils.Engine.Logging;
 using Orvani.Lunaveils.Data;

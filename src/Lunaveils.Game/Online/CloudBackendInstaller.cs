@@ -1,5 +1,4 @@
 using Orvani.Lunaveils.Foundation;
-using Autofac;
 using Lunaveils.Engine.Core;
 using Lunaveils.Engine.DI;
 using Lunaveils.Engine.Logging;

@@ -8,33 +8,51 @@ namespace Orvani.Lunaveils.Online;
 /// <summary>Hands a link to the system's own handler (the browser, the mail program).</summary>
 public interface IUrlOpener
 {
-    void OpenUrl(Uri url);
+    /// <summary>
+    /// Opens the link; <paramref name="failed"/> runs on the main thread when nothing took it (no handler
+    /// installed, or the handler could not open it), so the caller can show the address instead.
+    /// </summary>
+    void OpenUrl(Uri url, Action? failed = null);
 }
 
 /// <summary>
 /// Opens links through the operating system's URL handler, each link one argument of that handler's process
 /// (never a command line); only https and mail links are opened.
 /// </summary>
-public sealed class SystemUrlOpener(ILogger log) : IUrlOpener
+public sealed class SystemUrlOpener(ILogger log, global::Lunaveils.Engine.Reactive.MainThreadDispatcher dispatcher) : IUrlOpener
 {
     public static bool IsAllowed(Uri url) => url.IsAbsoluteUri && (url.Scheme == Uri.UriSchemeHttps || url.Scheme == Uri.UriSchemeMailto);
 
-    public void OpenUrl(Uri url)
+    public void OpenUrl(Uri url, Action? failed = null)
     {
         if (!IsAllowed(url))
         {
             log.Warning("[ZOR:Link] Not opened, not an https or mail link: " + url.Scheme);
+            failed?.Invoke();
             return;
         }
+        Process? process;
         try
         {
-            var start = Handler(url.AbsoluteUri);
-            using var process = Process.Start(start);
+            process = Process.Start(Handler(url.AbsoluteUri));
         }
         catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException)
         {
             log.Warning("[ZOR:Link] No program opens the link: " + e.Message);
+            failed?.Invoke();
+            return;
         }
+        if (process is null) return;
+        // The handler answers by its exit code (xdg-open: 3 or 4 when no program takes the link).
+        process.EnableRaisingEvents = true;
+        process.Exited += (_, _) =>
+        {
+            var code = process.ExitCode;
+            process.Dispose();
+            if (code == 0) return;
+            log.Warning("[ZOR:Link] The link handler could not open the link: exit code " + code);
+            if (failed is not null) dispatcher.Post(failed);
+        };
     }
 
     private static ProcessStartInfo Handler(string url)
@@ -54,7 +72,7 @@ public sealed class OpenStoreUtility(IUrlOpener opener)
     /// <summary>The store page of the application; the desktop opens the web page of the store.</summary>
     public const string StorePageUrl = "https://play.google.com/store/apps/details?id=" + ApplicationIdentifier;
 
-    public void OpenStoreLink() => opener.OpenUrl(new Uri(StorePageUrl));
+    public void OpenStoreLink(Action? failed = null) => opener.OpenUrl(new Uri(StorePageUrl), failed);
 }
 
 /// <summary>
@@ -68,7 +86,7 @@ public sealed class EmailHelpSupport(IUrlOpener opener, IApplicationVersion appl
 
     public const string Subject = "Customer Feedback | " + OpenStoreUtility.ApplicationIdentifier;
 
-    public void SendSupportEmail() => opener.OpenUrl(BuildMailLink());
+    public void SendSupportEmail(Action? failed = null) => opener.OpenUrl(BuildMailLink(), failed);
 
     public Uri BuildMailLink()
     {

@@ -1,4 +1,3 @@
-using Autofac;
 using System.Collections;
 using Lunaveils.Engine.Core;
 using Lunaveils.Engine.DI;
@@ -283,7 +282,7 @@ public sealed class InterstitialAdsService(AdsService adsService, global::Lunave
 }
 
 /// <summary>The ads services, one each for the whole run: the interstitial count runs across levels.</summary>
-public sealed class AdsInstaller(Func<IComponentContext, IAdNetwork>? network = null) : Installer
+public sealed class AdsInstaller(Func<Resolver, IAdNetwork>? network = null) : Installer
 {
     public const string AppKeyVariable = "LUNAVEILS_ADS_APP_KEY";
 

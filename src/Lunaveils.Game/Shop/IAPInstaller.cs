@@ -1,5 +1,4 @@
 using Orvani.Lunaveils.Contracts;
-using Autofac;
 using Lunaveils.Engine.Content;
 using Lunaveils.Engine.Core;
 using Lunaveils.Engine.DI;
@@ -23,7 +22,7 @@ public sealed class IAPInstaller : Installer
 /// <summary>
 /// What the purchase kit stands on: the product catalogue, the purchase history file and the store (the simulated store with its checkout sheet unless another is given).
 /// </summary>
-public sealed class IAPKitInstaller(StoragePaths paths, Func<IComponentContext, IStorePurchasing>? store = null) : Installer
+public sealed class IAPKitInstaller(StoragePaths paths, Func<Resolver, IStorePurchasing>? store = null) : Installer
 {
     public override void InstallBindings(Binder binder)
     {

@@ -1,4 +1,3 @@
-using Autofac;
 using Lunaveils.Engine.Core;
 using Lunaveils.Engine.DI;
 using Lunaveils.Engine.Scenes;
@@ -20,7 +19,7 @@ public sealed class ComboInstaller : Installer
     }
 
     /// <summary>A component on a new object of the level scene, injected before it wakes.</summary>
-    private static T SceneComponent<T>(IComponentContext c, string name, Action<GameObject> more) where T : Component, new()
+    private static T SceneComponent<T>(Resolver c, string name, Action<GameObject> more) where T : Component, new()
     {
         var scene = c.Resolve<Scene>();
         T component;

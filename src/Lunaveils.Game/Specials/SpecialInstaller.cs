@@ -1,4 +1,3 @@
-using Autofac;
 using Lunaveils.Engine.DI;
 using Lunaveils.Engine.Scenes;
 using Orvani.Lunaveils.Board;
@@ -54,7 +53,7 @@ public sealed class SpecialInstaller : Installer
 }
 
 /// <summary>The level's scene objects of the specials: the idle blinks of the board's tiles.</summary>
-public sealed class SpecialSceneObjects(Scene scene, Autofac.ILifetimeScope scope) : IInitializable
+public sealed class SpecialSceneObjects(Scene scene, Resolver scope) : IInitializable
 {
     public TileBlinkController? tileBlinkController { get; private set; }
 

@@ -64,12 +64,15 @@ public sealed class DailyBatches(TimeProvider clock)
         [new("COIN", 500), new("UNLIMITED_LIVES", 3600), new("BOOSTER_SHOVEL_AREA", 1)],
     ];
 
-    /// <summary>The free deals; one a day, in turn.</summary>
+    /// <summary>
+    /// The free deals; one a day, in turn. A free deal's card shows only its coins, so it gives only coins. The keys
+    /// stay as they were: they name the day's purchases the store keeps.
+    /// </summary>
     public static readonly IReadOnlyList<DealOffer> FreeDeals =
     [
-        new("free-coins", 0, false, [new("COIN", 50), new("COIN", 25), new("BOOSTER_SHOVEL", 1)]),
-        new("free-life", 0, false, [new("COIN", 40), new("LIFE", 1)]),
-        new("free-rainbow", 0, false, [new("COIN", 30), new("BOOSTER_RAINBOW", 1)]),
+        new("free-coins", 0, false, [new("COIN", 75)]),
+        new("free-life", 0, false, [new("COIN", 60)]),
+        new("free-rainbow", 0, false, [new("COIN", 90)]),
     ];
 
     /// <summary>The paid deals; one a day, in turn.</summary>

@@ -216,3 +216,36 @@ public class UITests
         Assert.All(wrapped, l => Assert.True(metrics.MeasureText(FontHandle.Builtin, l, 40).X <= 300 || !l.Contains(' ')));
     }
 }
+
+public class ScrollListTests
+{
+    [Fact]
+    public void A_list_filled_and_scrolled_to_its_top_while_hidden_keeps_its_contents_height_and_scrolls_by_wheel_and_drag_once_shown()
+    {
+        using var host = TestWorld.Create();
+        var canvas = host.World.CreateCanvas("ui", sortOrder: 0);
+        var view = canvas.GameObject.UIChild("view", out var viewRect);
+        viewRect.Place(Vector2.Zero, new Vector2(400, 300), new Vector2(200, 150), new Vector2(0.5f, 0.5f));
+        view.SetActive(false);
+        var list = view.AddComponent<ScrollList>();
+        view.UIChild("content", out var content);
+        content.SizeDelta = new Vector2(0, 1000);
+
+        // As a window does when it opens: the list goes back to its top before it has ever run a frame.
+        list.ScrollTo(0);
+        view.SetActive(true);
+        host.Step();
+        Assert.Equal(1000f, list.ContentHeight);
+
+        host.PointerMove(new Vector2(200, 150));
+        host.Scroll(-1);
+        host.Step();
+        Assert.Equal(list.WheelStep, list.ScrollOffset);
+        host.Drag(new Vector2(200, 250), new Vector2(200, 50));
+        host.Step();
+        Assert.Equal(list.WheelStep + 200f, list.ScrollOffset, 1f);
+        // No further than the content's end.
+        list.ScrollBy(5000);
+        Assert.Equal(700f, list.ScrollOffset);
+    }
+}

@@ -242,7 +242,7 @@ public sealed class LayerTests
 
     [Theory]
     [InlineData("Lunaveils.Engine", new[] { "Lunaveils.Game", "Lunaveils", "Lunaveils.Server", "Lunaveils.Engine.Raylib", "Raylib-cs" })]
-    [InlineData("Lunaveils.Game", new[] { "Lunaveils", "Lunaveils.Engine.Raylib", "Raylib-cs" })]
+    [InlineData("Lunaveils.Game", new[] { "Lunaveils", "Lunaveils.Engine.Raylib", "Raylib-cs", "Autofac" })]
     public void An_assembly_refers_to_none_of_the_assemblies_above_it(string assembly, string[] forbidden)
     {
         var path = assembly == "Lunaveils.Engine" ? typeof(World).Assembly.Location : typeof(Orvani.Lunaveils.App.GameApp).Assembly.Location;

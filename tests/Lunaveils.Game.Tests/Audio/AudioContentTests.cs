@@ -37,6 +37,22 @@ public class AudioContentTests
     }
 
     [Fact]
+    public void Every_shipped_audio_items_document_reads_the_same_by_its_own_reader_as_by_the_general_serializer()
+    {
+        var files = Directory.EnumerateFiles(Path.Combine(AppContext.BaseDirectory, "content"), "Audio Items.json", SearchOption.AllDirectories).ToArray();
+
+        Assert.NotEmpty(files);
+        foreach (var file in files)
+        {
+            var text = File.ReadAllText(file);
+            var expected = global::Lunaveils.Engine.Json.Json.Parse<AudioCatalogue>(text, file)!;
+            var read = AudioCatalogueReader.Read(text, file);
+            Assert.True(read.Categories.Sum(c => c.Items.Count) > 0, file);
+            Assert.Equal(Newtonsoft.Json.JsonConvert.SerializeObject(expected), Newtonsoft.Json.JsonConvert.SerializeObject(read));
+        }
+    }
+
+    [Fact]
     public void Every_item_plays_a_shipped_clip_looping_as_it_was_made_and_the_sounds_stay_small()
     {
         var loops = global::Lunaveils.SoundForge.Program.Sounds.ToDictionary(s => "Audio/" + s.File, s => s.Loop);

@@ -1,4 +1,3 @@
-using Autofac;
 using Lunaveils.Engine.Audio;
 using Lunaveils.Engine.Content;
 using Lunaveils.Engine.Core;

@@ -8,7 +8,7 @@ namespace Lunaveils.Game.Tests.Data;
 /// <summary>The records written and read as the cloud-save document.</summary>
 public sealed class PlayerDataDocumentTests
 {
-    private static readonly JsonSerializerSettings Settings = JsonSettings.Create(new ObscuredValueConverter());
+    private static readonly JsonSerializerSettings Settings = PlayerDataJson.CreateSettings();
 
     private static PlayerData Filled()
     {

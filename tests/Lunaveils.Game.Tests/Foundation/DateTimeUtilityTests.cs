@@ -87,6 +87,13 @@ public sealed class DateTimeUtilityTests
         => Assert.Equal(expected, DateTimeUtility.ToTimeString(new TimeSpan(hours, minutes, 0) + TimeSpan.FromSeconds(seconds)));
 
     [Theory]
+    [InlineData(0, 23, 59, "23:59:02")]
+    [InlineData(1, 0, 0, "1d 0h")]
+    [InlineData(62, 4, 16, "62d 4h")]
+    public void ToCountdownString_reads_days_then_hours_from_one_day_up(int days, int hours, int minutes, string expected)
+        => Assert.Equal(expected, DateTimeUtility.ToCountdownString(new TimeSpan(days, hours, minutes, 2)));
+
+    [Theory]
     [InlineData(59.5, "01:00")]
     [InlineData(58.5, "00:58")]
     [InlineData(0.0, "00:00")]

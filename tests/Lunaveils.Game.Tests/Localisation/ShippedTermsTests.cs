@@ -34,6 +34,21 @@ public sealed class ShippedTermsTests
     }
 
     [Fact]
+    public void The_lives_window_without_friends_names_where_friends_are_added_in_every_language()
+    {
+        foreach (var (code, table) in Tables([]))
+            foreach (var term in new[] { Orvani.Lunaveils.Online.AskSendLivesViewController.AskNoFriendTerm, Orvani.Lunaveils.Online.AskSendLivesViewController.SendNoFriendTerm })
+            {
+                Assert.True(table.TryGet(term, out var text));
+                foreach (var place in new[] { Orvani.Lunaveils.Estate.MainMenuViews.SettingsTitleTerm, Orvani.Lunaveils.Estate.MainMenuViews.FriendsTerm })
+                {
+                    Assert.True(table.TryGet(place, out var name), place);
+                    Assert.True(text.Contains(name, StringComparison.Ordinal), $"{code} {term} does not name '{name}': {text}");
+                }
+            }
+    }
+
+    [Fact]
     public void Every_offered_language_has_a_term_file_and_a_name()
     {
         var tables = Tables([]);

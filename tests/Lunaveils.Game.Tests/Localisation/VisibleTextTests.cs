@@ -20,7 +20,7 @@ namespace Orvani.Lunaveils.Tests.Localisation;
 /// language's terms. Numbers and signs need no term, nor the splash's version line (versions and the run
 /// environment's letter).
 /// </summary>
-internal sealed partial class VisibleTexts(string language)
+internal sealed partial class VisibleTexts(string language, bool words = true)
 {
     private static readonly Dictionary<string, HashSet<string>> Vocabularies = new();
 
@@ -36,9 +36,7 @@ internal sealed partial class VisibleTexts(string language)
         lock (Vocabularies)
         {
             if (Vocabularies.TryGetValue(language, out var known)) return known;
-            var resources = new ResourceStore(new EngineLogger());
-            var file = resources.LoadText(LocalizationManager.TermsFolder + "/" + language) ?? throw new InvalidOperationException("No terms for " + language);
-            var table = TermTable.Parse(language, file);
+            var table = Table(language);
             known = new HashSet<string>(StringComparer.Ordinal);
             foreach (var text in table.Terms.Values)
                 foreach (Match word in Words().Matches(Placeholder().Replace(text, " ")))
@@ -46,6 +44,14 @@ internal sealed partial class VisibleTexts(string language)
             Vocabularies[language] = known;
             return known;
         }
+    }
+
+    /// <summary>A language's shipped terms.</summary>
+    public static TermTable Table(string language)
+    {
+        var resources = new ResourceStore(new EngineLogger());
+        var file = resources.LoadText(LocalizationManager.TermsFolder + "/" + language) ?? throw new InvalidOperationException("No terms for " + language);
+        return TermTable.Parse(language, file);
     }
 
     /// <summary>Draws the world's frame as the player would see it and checks every line of text drawn.</summary>
@@ -59,13 +65,16 @@ internal sealed partial class VisibleTexts(string language)
         Screens.Add(screen + " (" + lines.Count + " lines)");
         foreach (var line in lines)
         {
+            // A format's or a term's place left unfilled ("{0}", "{[NAME]}") is never a text for the player.
+            if (Placeholder().IsMatch(line)) Problems.Add($"{Language} {screen}: \"{line}\" (unfilled placeholder)");
+            if (!words) continue;
             var unknown = Words().Matches(line).Select(m => m.Value).Where(w => !vocabulary.Contains(w.ToLowerInvariant())).ToList();
             if (unknown.Count > 0) Problems.Add($"{Language} {screen}: \"{line}\" ({string.Join(", ", unknown)})");
         }
     }
 
     public void AssertClean()
-        => Assert.True(Problems.Count == 0, "Texts that are no term of " + Language + ":\n" + string.Join("\n", Problems.Distinct()) + "\nScreens: " + string.Join(", ", Screens));
+        => Assert.True(Problems.Count == 0, "Texts that are no term of " + Language + " or not filled in:\n" + string.Join("\n", Problems.Distinct()) + "\nScreens: " + string.Join(", ", Screens));
 
     [GeneratedRegex(@"\p{L}+")]
     private static partial Regex Words();

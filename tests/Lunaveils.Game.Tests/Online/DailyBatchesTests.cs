@@ -33,6 +33,10 @@ public sealed class DailyBatchesTests
     private static async Task<JObject> Run(Gamer gamer, string batch, JObject? parameters = null)
         => (JObject)(await gamer.RunBatchAsync("private", batch, parameters))!;
 
+    [Fact]
+    public void Every_free_deal_gives_only_the_coins_its_card_shows()
+        => Assert.All(DailyBatches.FreeDeals, deal => Assert.All(deal.Rewards, r => Assert.Equal("COIN", r.RewardType)));
+
     /// <summary>Claims at the given hours after the first noon; each row gives the claimed day index (-1: nothing).</summary>
     public static TheoryData<string, double[], int[]> Claims => new()
     {

@@ -138,8 +138,8 @@ public sealed class AchievementEventTests : IDisposable
             b.DeclareSignal<RuleLimitChanged>();
             b.BindInstance<AppStoreServices>(_store);
             b.Bind<BookKeepingMatchThreeData>();
-            b.BindFactory(c => new BookKeepingMatchThreeLoadData(Autofac.ResolutionExtensions.Resolve<SignalBus>(c), _world.Scenes));
-            b.BindFactory<GameRule>(c => new MoveLimitRule(new LevelData(), Autofac.ResolutionExtensions.Resolve<SignalBus>(c)));
+            b.BindFactory(c => new BookKeepingMatchThreeLoadData(c.Resolve<SignalBus>(), _world.Scenes));
+            b.BindFactory<GameRule>(c => new MoveLimitRule(new LevelData(), c.Resolve<SignalBus>()));
             b.BindInterfacesAndSelfTo<MatchThreeSceneAchievementSystem>();
         })]);
         _level.Initialize();

@@ -1,5 +1,4 @@
 using System.Net;
-using Autofac;
 using System.Text;
 using Lunaveils.Engine.Content;
 using Lunaveils.Engine.DI;

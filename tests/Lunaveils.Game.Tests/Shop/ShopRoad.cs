@@ -1,5 +1,4 @@
 using Orvani.Lunaveils.Contracts;
-using Autofac;
 using Lunaveils.Engine.Core;
 using Lunaveils.Engine.Scenes;
 using Lunaveils.Engine.Storage;
@@ -9,6 +8,7 @@ using Orvani.Lunaveils.Shop;
 using Orvani.Lunaveils.Shop.IAP;
 using Orvani.Lunaveils.Tests.Startup;
 using Orvani.Lunaveils.UI;
+using Lunaveils.Engine.DI;
 
 namespace Orvani.Lunaveils.Tests.Shop;
 
@@ -21,7 +21,7 @@ internal sealed class ShopRoad : IDisposable
     public const string Scene = "Shop-Test";
 
     /// <param name="scene">Bindings added to the scene's container after its own.</param>
-    public ShopRoad(string? dataFolder = null, Func<Autofac.IComponentContext, IStorePurchasing>? store = null, Action<ShopRoad>? before = null,
+    public ShopRoad(string? dataFolder = null, Func<Resolver, IStorePurchasing>? store = null, Action<ShopRoad>? before = null,
         Action<global::Lunaveils.Engine.DI.Binder>? scene = null)
     {
         _ownsFolder = dataFolder is null;
@@ -29,7 +29,7 @@ internal sealed class ShopRoad : IDisposable
         var paths = new StoragePaths(DataFolder);
         var options = new RoadOptions
         {
-            Store = store ?? new Func<Autofac.IComponentContext, IStorePurchasing>(c => Simulated = new SimulatedStore(c.Resolve<World>().Dispatcher, c.Resolve<ProductCatalog>(),
+            Store = store ?? new Func<Resolver, IStorePurchasing>(c => Simulated = new SimulatedStore(c.Resolve<World>().Dispatcher, c.Resolve<ProductCatalog>(),
                 paths, Checkout, c.Resolve<TimeProvider>(), c.Resolve<global::Lunaveils.Engine.Logging.ILogger>(), c.Resolve<Orvani.Lunaveils.Foundation.DamagedFileNotices>(),
                 currency: "USD")),
         };

@@ -206,3 +206,60 @@ public class ShopWindowTests
         Directory.Delete(folder, recursive: true);
     }
 }
+
+public class ShopMoreViewTests
+{
+    /// <summary>Scrolls the list by <paramref name="move"/> until the button's middle is on screen and answers a tap there.</summary>
+    private static void BringIntoReach(ShopRoad s, global::Lunaveils.Engine.UI.ScrollList list, global::Lunaveils.Engine.Core.Component button, Action move)
+    {
+        var events = global::Lunaveils.Engine.UI.UIContext.For(s.World).Events;
+        for (var i = 0; i < 40; i++)
+        {
+            var centre = button.GetComponent<global::Lunaveils.Engine.UI.RectTransform>()!.ScreenRect.Center;
+            if (list.ScreenRect.Contains(centre) && events.HandlerAt(centre) is global::Lunaveils.Engine.Core.Component handler && ReferenceEquals(handler.GameObject, button.GameObject)) return;
+            move();
+            s.Road.Settle();
+        }
+        Assert.Fail($"'{button.GameObject.Name}' of the more view never comes under the pointer");
+    }
+
+    [Theory]
+    [InlineData("wheel")]
+    [InlineData("drag")]
+    public void Every_pack_of_the_more_view_is_reached_by_scrolling_and_its_price_button_buys_it(string how)
+    {
+        using var s = new ShopRoad();
+        s.OpenShop();
+        s.Tap(s.Window.buttonShowMore);
+        Assert.True(s.Window.isMoreShown);
+        var list = s.Window.scrollRectMore!;
+        var ids = s.Resolve<Orvani.Lunaveils.Config.GameConfigGetter>();
+        var expected = ids.GameConfig_IAP_GetMoreViewBundleIds().Concat(ids.GameConfig_IAP_GetMoreViewStandardIds()).ToList();
+        Assert.Equal(expected.Order(), s.Window.coinShopItemsMore.Select(c => c.IapID).Order());
+
+        var view = list.ScreenRect;
+        foreach (var cell in s.Window.coinShopItemsMore.ToList())
+        {
+            var button = cell.button!;
+            // Down the list first, then back up for the cells above.
+            var down = button.GetComponent<global::Lunaveils.Engine.UI.RectTransform>()!.ScreenRect.Center.Y > view.Center.Y;
+            BringIntoReach(s, list, button, how == "wheel"
+                ? () => s.Road.Host.Scroll(down ? -1 : 1)
+                : () => s.Road.Host.Drag(view.Center, view.Center + new System.Numerics.Vector2(0, down ? -200 : 200)));
+            s.Road.Log.ExpectError(IAPShopWindowViewController.ErrorLog + ": UserCancelled");
+            s.Tap(button);
+            var (product, _) = Assert.Single(s.Checkout.Asked);
+            Assert.Equal(cell.IapID, product.id);
+            s.Checkout.Answer(CheckoutAnswer.Cancel);
+            s.Checkout.Asked.Clear();
+            s.Road.Settle();
+            // The failure notice goes; the shop stays on its more view.
+            while (s.UIState != EnumState.IAP_Shop && s.Modal is not null)
+            {
+                s.Road.Host.PressBack();
+                s.Road.Settle();
+            }
+            Assert.Equal(EnumState.IAP_Shop, s.UIState);
+        }
+    }
+}

@@ -1,4 +1,3 @@
-using Autofac;
 using Lunaveils.Engine.DI;
 using Lunaveils.Game.Tests.Analytics;
 using Lunaveils.Game.Tests.LiveOps.Windows;

@@ -1,4 +1,3 @@
-using Autofac;
 using Lunaveils.Engine.Core;
 using Lunaveils.Engine.Storage;
 using Lunaveils.Engine.UI;

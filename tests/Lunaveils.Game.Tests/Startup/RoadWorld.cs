@@ -191,7 +191,14 @@ internal sealed class RecordingLinks : IUrlOpener
 {
     public List<Uri> Opened { get; } = new();
 
-    public void OpenUrl(Uri url) => Opened.Add(url);
+    /// <summary>Whether a program takes the links, as on a desktop with a browser; without one each asker hears of it.</summary>
+    public bool Handled { get; set; } = true;
+
+    public void OpenUrl(Uri url, Action? failed = null)
+    {
+        Opened.Add(url);
+        if (!Handled) failed?.Invoke();
+    }
 }
 
 internal sealed class FixedAppVersion(string version) : IApplicationVersion
@@ -278,7 +285,7 @@ internal sealed class RoadOptions
     public CloudClientSettings? Cloud { get; set; }
 
     /// <summary>The platform's store; none: the simulated store with its checkout sheet.</summary>
-    public Func<Autofac.IComponentContext, Orvani.Lunaveils.Shop.IAP.IStorePurchasing>? Store { get; set; }
+    public Func<Resolver, Orvani.Lunaveils.Shop.IAP.IStorePurchasing>? Store { get; set; }
 
     /// <summary>Wraps the save file's store (to make its reads fail); none keeps the real one.</summary>
     public Func<ISaveStore, ISaveStore>? WrapStore { get; set; }

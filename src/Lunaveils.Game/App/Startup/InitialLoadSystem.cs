@@ -249,7 +249,7 @@ public sealed class InitialLoadSystem : IInitializable, IDisposable
     {
         var corrupt = new ZORException.CorruptedDataException();
         var window = new InitialLoadError(corrupt, shouldShowErrorWindow: true).WithCustomMessage(corrupt.ParseErrorMessage(message))
-            .AddButton(ReportButtonKey, support.SendSupportEmail, InitialLoadErrorButtonData.ButtonType.NO)
+            .AddButton(ReportButtonKey, () => support.SendSupportEmail(), InitialLoadErrorButtonData.ButtonType.NO)
             .AddButton(ContinueButtonKey, null, InitialLoadErrorButtonData.ButtonType.YES);
         InitialLoadSignal.LoadPlayerDataSignal.Family.FireError(signals, window);
     }

@@ -524,7 +524,7 @@ public sealed class UpdateRequiredViewController : Component
         () => bookKeepingLoadData.playerDataLoadedProperly,
         () => bookKeepingSplashData.splashState.Value = SplashState.MAIN,
         () => uiEvent.TriggerChangeActiveState(EnumButtonBehavior.PopState, EnumState.None),
-        _store.OpenStoreLink);
+        () => _store.OpenStoreLink());
 
     protected override void Awake()
     {

@@ -1,4 +1,3 @@
-using Autofac;
 using Lunaveils.Engine.Audio;
 using Lunaveils.Engine.Content;
 using Lunaveils.Engine.DI;
@@ -51,7 +50,7 @@ public sealed class PlatformInstaller(ProjectSetup setup, IAudioBackend? audioDe
         binder.BindInstance(new RemoteContentDownloadSettings(setup.RemoteContentTimeOutSeconds));
         binder.BindInstance(setup.ContentRoot ?? RemoteContentRoot.None);
         if (setup.UrlOpener is { } opener) binder.BindInstance(opener);
-        else binder.BindFactory<IUrlOpener>(c => new SystemUrlOpener(c.Resolve<ILogger>()));
+        else binder.BindFactory<IUrlOpener>(c => new SystemUrlOpener(c.Resolve<ILogger>(), c.Resolve<global::Lunaveils.Engine.Core.World>().Dispatcher));
         binder.BindInstance<global::Lunaveils.Engine.Input.IClipboard>(setup.Clipboard ?? new global::Lunaveils.Engine.Input.MemoryClipboard());
         binder.Bind<OpenStoreUtility>();
         binder.Bind<EmailHelpSupport>();

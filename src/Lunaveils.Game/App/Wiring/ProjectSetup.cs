@@ -5,6 +5,7 @@ using Lunaveils.Engine.Web;
 using Orvani.Lunaveils.Data;
 using Orvani.Lunaveils.Localisation;
 using Orvani.Lunaveils.Online;
+using Lunaveils.Engine.DI;
 
 namespace Orvani.Lunaveils.App;
 
@@ -78,5 +79,5 @@ public sealed class ProjectSetup : ICloudBackendSetup, IDeviceServicesSetup
     public Analytics.AnalyticsKitSettings? Analytics { get; init; }
 
     /// <summary>The platform's store; the simulated store with its checkout sheet when unset.</summary>
-    public Func<Autofac.IComponentContext, Shop.IAP.IStorePurchasing>? Store { get; init; }
+    public Func<Resolver, Shop.IAP.IStorePurchasing>? Store { get; init; }
 }

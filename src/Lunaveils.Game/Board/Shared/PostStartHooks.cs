@@ -55,12 +55,12 @@ public sealed class MatchThreePostStartManager : IInitializable, IDisposable
     private readonly IGameController _gameController;
     private readonly BookKeepingMatchThreeData _bookKeeping;
     private readonly Lazy<CoroutineManager> _coroutineManager;
-    private readonly Autofac.ILifetimeScope _container;
+    private readonly Resolver _container;
     private readonly List<MatchThreePostStartBaseSystem> _postStartSystems = new();
     private IDisposable? _subscription;
 
     public MatchThreePostStartManager(SignalBus signals, IGameController gameController, BookKeepingMatchThreeData bookKeeping,
-        Lazy<CoroutineManager> coroutineManager, Autofac.ILifetimeScope container)
+        Lazy<CoroutineManager> coroutineManager, Resolver container)
     {
         _signals = signals;
         _gameController = gameController;
@@ -93,8 +93,8 @@ public sealed class MatchThreePostStartManager : IInitializable, IDisposable
         for (var i = 0; i < count && i < _postStartSystems.Count; i++) yield return _postStartSystems[i].ExecuteSystem();
         _gameController.ChangeGameState(GameState.ON_ANIMATION);
         if (!_bookKeeping.hasUnseenEntityTutorial || _bookKeeping.hasLevelTutorial) yield break;
-        if (Autofac.ResolutionExtensions.ResolveOptional<UI.UIEvent>(_container) is { } ui) ui.TriggerChangeActiveState(UI.EnumButtonBehavior.GoToState, UI.EnumState.MatchThree_HowToPlay);
+        if (_container.ResolveOptional<UI.UIEvent>() is { } ui) ui.TriggerChangeActiveState(UI.EnumButtonBehavior.GoToState, UI.EnumState.MatchThree_HowToPlay);
         // A scene without a UI root opens the window itself.
-        else Autofac.ResolutionExtensions.ResolveOptional<IHowToPlayWindow>(_container)?.Open();
+        else _container.ResolveOptional<IHowToPlayWindow>()?.Open();
     }
 }

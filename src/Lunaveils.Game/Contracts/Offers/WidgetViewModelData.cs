@@ -36,6 +36,6 @@ public class WidgetViewModelData
     public string GetRemainingTimeString(TimeProvider clock)
     {
         var left = GetRemainingTime(clock);
-        return DateTimeUtility.ToTimeString(left < TimeSpan.Zero ? TimeSpan.Zero : left);
+        return DateTimeUtility.ToCountdownString(left < TimeSpan.Zero ? TimeSpan.Zero : left);
     }
 }

@@ -119,6 +119,11 @@ public sealed class PlayerDataEventListener
         {
             if (value.SubscribeSave(playerDataManager, started, frames) is { } subscription) disposables.Add(subscription);
         }
+        // Once per frame, any saved value that changed without a trigger saving it is saved.
+        disposables.Add(Observable.EveryUpdate(frames).Subscribe(this, static (_, self) =>
+        {
+            if (self.isInited) self.playerDataManager.SaveChangedValues();
+        }));
         Listen<PeriodicChallengeSignal.LifeChangedSignal>(_ => HandleLifeChanged());
         Listen<PeriodicChallengeSignal.LevelChangedSignal>(_ => HandleLevelChanged());
 

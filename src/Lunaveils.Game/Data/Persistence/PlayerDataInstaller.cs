@@ -48,6 +48,8 @@ public sealed class PlayerDataInstaller : Installer
             .Bind<PlayerIAPData>()
             .Bind<PlayerSaveMetaData>()
             .Bind<PlayerPeriodicChallengeDataContainer>()
+            // The live records together (through the constructor that takes them), as the persistence facade reads them.
+            .Bind<PlayerData>()
             .BindInterfacesAndSelfTo<PlayerDataManager>()
             .Bind<PlayerStateDataMutator>()
             .Bind<PlayerBoosterDataMutator>()

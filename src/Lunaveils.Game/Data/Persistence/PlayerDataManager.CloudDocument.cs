@@ -14,24 +14,12 @@ public sealed partial class PlayerDataManager
 
     /// <summary>
     /// The settings of the cloud-save document: the shared ones (no type names written or honoured) with the
-    /// plain-value converter of the reactive values.
+    /// plain-value converter of the reactive values, and the records' saved members as the document's members.
     /// </summary>
-    public JsonSerializerSettings JsonSerializerSetting => jsonSerializerSetting ??= JsonSettings.Create(new ObscuredValueConverter());
+    public JsonSerializerSettings JsonSerializerSetting => jsonSerializerSetting ??= PlayerDataJson.CreateSettings();
 
     /// <summary>An aggregate holding the live records themselves (later changes show in it); nothing is copied or saved.</summary>
-    public PlayerData LoadLocalPlayerDataObject() => new()
-    {
-        playerStateData = playerStateData,
-        playerBoosterData = playerBoosterData,
-        playerQuestData = playerQuestData,
-        playerDecorationData = playerDecorationData,
-        playerTutorialData = playerTutorialData,
-        playerAudioSettingData = playerAudioSettingData,
-        playerAnalyticsData = playerAnalyticsData,
-        playerIAPData = playerIAPData,
-        playerSaveMetaData = playerSaveMetaData,
-        playerPeriodicChallengeDataContainer = playerPeriodicChallengeDataContainer,
-    };
+    public PlayerData LoadLocalPlayerDataObject() => live.WithSameRecords();
 
     /// <summary>The document of the live records as they are now.</summary>
     public string LoadLocalPlayerDataJSON() => Json.Serialize(LoadLocalPlayerDataObject(), JsonSerializerSetting);
@@ -73,6 +61,8 @@ public sealed partial class PlayerDataManager
             log.Exception(e, LogPrefix.Zor(nameof(PlayerDataManager)) + "Restore of the player data");
         }
         LoadLocalPlayerDataFromObject(playerData);
+        // What was stored is what the change checks compare with; values a restore keeps are saved again only when they change.
+        foreach (var value in table) value.Remember(this);
     }
 
     /// <summary>The state values except the two unlimited-lives ones.</summary>
@@ -121,14 +111,6 @@ public sealed partial class PlayerDataManager
         foreach (var value in RestoreSaves[(int)record]) value.Save(this, data);
     }
 
-    private static readonly string[] RecordNames =
-    [
-        nameof(PlayerData.playerStateData), nameof(PlayerData.playerBoosterData), nameof(PlayerData.playerQuestData),
-        nameof(PlayerData.playerDecorationData), nameof(PlayerData.playerTutorialData), nameof(PlayerData.playerAudioSettingData),
-        nameof(PlayerData.playerAnalyticsData), nameof(PlayerData.playerIAPData), nameof(PlayerData.playerSaveMetaData),
-        nameof(PlayerData.playerPeriodicChallengeDataContainer),
-    ];
-
     // The top-level members of a document that are not an object (absent, null or another value).
     private static List<string> FindRecordsNotInDocument(string json)
     {
@@ -151,15 +133,9 @@ public sealed partial class PlayerDataManager
     private static List<string> FindMissingMembers(PlayerData data)
     {
         var missing = new List<string>(data.MissingRecords);
-        object?[] records =
-        [
-            data.playerStateData, data.playerBoosterData, data.playerQuestData, data.playerDecorationData, data.playerTutorialData,
-            data.playerAudioSettingData, data.playerAnalyticsData, data.playerIAPData, data.playerSaveMetaData,
-            data.playerPeriodicChallengeDataContainer,
-        ];
-        for (var i = 0; i < records.Length; i++)
+        for (var i = 0; i < RecordFields.Length; i++)
         {
-            if (records[i] is { } record) FindEmptyMembers(RecordNames[i], record, missing);
+            if (RecordFields[i].GetValue(data) is { } record) FindEmptyMembers(RecordNames[i], record, missing);
             else if (!missing.Contains(RecordNames[i])) missing.Add(RecordNames[i]);
         }
         return missing;
@@ -170,7 +146,7 @@ public sealed partial class PlayerDataManager
         const BindingFlags Members = BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.Instance;
         foreach (var member in record.GetType().GetMembers(Members))
         {
-            if (member.GetCustomAttribute<JsonPropertyAttribute>() is null) continue;
+            if (member.GetCustomAttribute<JsonPropertyAttribute>() is null && member.GetCustomAttribute<SavedAttribute>() is null) continue;
             var (type, value) = member switch
             {
                 PropertyInfo p => (p.PropertyType, p.GetValue(record)),

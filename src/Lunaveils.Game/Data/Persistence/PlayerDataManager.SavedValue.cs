@@ -6,58 +6,6 @@ namespace Orvani.Lunaveils.Data;
 // The kinds of rows of the save table: what one saved value is, and how it is loaded, saved, restored and watched.
 public sealed partial class PlayerDataManager
 {
-    /// <summary>The ten records, in the order of the cloud document and of the whole save.</summary>
-    internal enum SavedRecord
-    {
-        State,
-        Booster,
-        Quest,
-        Decoration,
-        Tutorial,
-        Audio,
-        Analytics,
-        Purchase,
-        SaveMeta,
-        PeriodicChallenge,
-    }
-
-    /// <summary>Which saves write a value besides its own per-value save.</summary>
-    internal enum SaveRule
-    {
-        /// <summary>Its record's save, the whole save and the restore of a cloud copy.</summary>
-        WithRecord,
-
-        /// <summary>Only the restore of a cloud copy.</summary>
-        OnRestore,
-
-        /// <summary>None: only its own save writes it.</summary>
-        Alone,
-    }
-
-    /// <summary>What a change of a value saves, once the save triggers have started.</summary>
-    internal enum WatchRule
-    {
-        None,
-
-        /// <summary>The value.</summary>
-        Value,
-
-        /// <summary>The value, whenever it is true, also when the triggers start.</summary>
-        ValueWhenTrue,
-
-        /// <summary>The whole record, then the value.</summary>
-        RecordThenValue,
-
-        /// <summary>A change of the collection's count (the count at the start too): the whole record, then the value.</summary>
-        CountRecordThenValue,
-
-        /// <summary>A change of the collection's count (not the count at the start): the whole record.</summary>
-        CountRecord,
-
-        /// <summary>Both amounts of the booster kind, each with the kind's unlock flag.</summary>
-        BoosterKind,
-    }
-
     /// <summary>One row of the save table: a store key, its record and the rules of its loads, saves, restore and watches.</summary>
     internal abstract class SavedValue(string key, SavedRecord record, SaveRule saving, bool copiedOnRestore, WatchRule watch, bool uploadsOnChange)
     {
@@ -101,6 +49,18 @@ public sealed partial class PlayerDataManager
         /// <summary>The value as seen once per frame: its first value at once, then each change.</summary>
         public abstract Observable<Unit> EveryFrameChanges(PlayerDataManager manager, FrameProvider frames);
 
+        /// <summary>The row's place in the table, where each manager keeps the value it last saved of it.</summary>
+        public int Index { get; set; }
+
+        /// <summary>Keeps what the live record holds now as the value last saved.</summary>
+        public abstract void Remember(PlayerDataManager manager);
+
+        /// <summary>
+        /// The live value differs from the one kept when it was last saved or loaded (nothing kept yet: no).
+        /// Called once per frame, so it compares in place without allocating.
+        /// </summary>
+        public abstract bool HasChanged(PlayerDataManager manager);
+
         protected virtual Observable<Unit>? ValueChanges(PlayerData live) => null;
 
         protected virtual Observable<Unit>? CountChanges(PlayerData live, FrameProvider frames, bool notifyCurrentCount) => null;
@@ -133,16 +93,44 @@ public sealed partial class PlayerDataManager
         /// <summary>The value as <paramref name="data"/> holds it (a collection copy where the kind takes one).</summary>
         protected T Get(PlayerData data) => get(data);
 
-        /// <summary>Queues the save of <paramref name="value"/> under the key, unforced.</summary>
-        public void Save(PlayerDataManager manager, T? value) => Write(manager.storage, Key, value);
+        /// <summary>
+        /// Queues the save of <paramref name="value"/> under the key, unforced, and keeps the live value as saved:
+        /// the change check looks only for changes made after this save.
+        /// </summary>
+        public void Save(PlayerDataManager manager, T? value)
+        {
+            Write(manager.storage, Key, value);
+            Remember(manager);
+        }
 
-        public override void Load(PlayerDataManager manager) => set(manager, Read(manager.storage, Key, makeDefault(manager)));
+        public override void Load(PlayerDataManager manager)
+        {
+            set(manager, Read(manager.storage, Key, makeDefault(manager)));
+            Remember(manager);
+        }
 
         public override Observable<Unit> LoadStep(PlayerDataManager manager)
         {
             var storage = manager.storage;
-            return manager.LoadPlayerDataStream<T>(value => set(manager, value), (k, d) => Read(storage, k, d), Key, makeDefault(manager));
+            return manager.LoadPlayerDataStream<T>(value =>
+            {
+                set(manager, value);
+                Remember(manager);
+            }, (k, d) => Read(storage, k, d), Key, makeDefault(manager));
         }
+
+        public override void Remember(PlayerDataManager manager) => manager.lastSaved[Index] = Snapshot(manager.live);
+
+        public override bool HasChanged(PlayerDataManager manager)
+        {
+            var snapshot = manager.lastSaved[Index];
+            return !ReferenceEquals(snapshot, NothingKept) && !Same(manager.live, snapshot);
+        }
+
+        /// <summary>A copy of the live value that later changes of the record do not reach.</summary>
+        protected virtual object? Snapshot(PlayerData live) => get(live);
+
+        protected virtual bool Same(PlayerData live, object? snapshot) => EqualityComparer<T>.Default.Equals(get(live), (T)snapshot!);
 
         public override void Save(PlayerDataManager manager, PlayerData data) => Save(manager, get(data));
 
@@ -180,6 +168,34 @@ public sealed partial class PlayerDataManager
         Action<PlayerDataManager, List<T>> set, SaveRule saving, bool copiedOnRestore, WatchRule watch)
         : SavedValue<List<T>>(key, record, get, set, static _ => [], saving, copiedOnRestore, watch, false)
     {
+        // Items that are records of their own are copied and compared by content.
+        private static readonly bool ItemsByContent = typeof(ISavedItem<T>).IsAssignableFrom(typeof(T));
+
+        protected override object Snapshot(PlayerData live)
+        {
+            if (collection is not null) return Get(live);
+            var items = Get(live);
+            if (!ItemsByContent) return new List<T>(items);
+            var copy = new List<T>(items.Count);
+            foreach (var item in items) copy.Add(item is null ? item : ((ISavedItem<T>)item).Copy());
+            return copy;
+        }
+
+        protected override bool Same(PlayerData live, object? kept)
+        {
+            if (collection is not null) return SameTexts(collection(live), kept as List<string>);
+            var snapshot = (List<T>)kept!;
+            var items = Get(live);
+            if (items is null || items.Count != snapshot.Count) return items is null && snapshot.Count == 0;
+            for (var i = 0; i < items.Count; i++)
+            {
+                var (now, then) = (items[i], snapshot[i]);
+                if (ItemsByContent && now is not null && then is not null ? !((ISavedItem<T>)now).SameAs(then) : !EqualityComparer<T>.Default.Equals(now, then))
+                    return false;
+            }
+            return true;
+        }
+
         protected override List<T> Read(PlayerDataStorage storage, string key, List<T> defaultValue) => storage.LoadListGameData(key, defaultValue);
 
         protected override void Write(PlayerDataStorage storage, string key, List<T>? value) => storage.SaveListGameData(key, value, false);
@@ -196,9 +212,14 @@ public sealed partial class PlayerDataManager
 
     /// <summary>A set of texts: a copy of a reactive collection taken when asked for (duplicates collapse).</summary>
     internal sealed class SavedSet(
-        string key, SavedRecord record, Func<PlayerData, HashSet<string>> get, Action<PlayerDataManager, HashSet<string>> set)
-        : SavedValue<HashSet<string>>(key, record, get, set, static _ => [], SaveRule.WithRecord, true, WatchRule.None, false)
+        string key, SavedRecord record, Func<PlayerData, ObscuredStringReactiveCollection> collection, Action<PlayerDataManager, HashSet<string>> set)
+        : SavedValue<HashSet<string>>(key, record, d => collection(d).ToStringHashSet(), set, static _ => [], SaveRule.WithRecord, true, WatchRule.None, false)
     {
+        // The collection's items in order (duplicates too), so that the check compares like with like.
+        protected override object Snapshot(PlayerData live) => collection(live).ToStringList();
+
+        protected override bool Same(PlayerData live, object? snapshot) => SameTexts(collection(live), snapshot as List<string>);
+
         protected override HashSet<string> Read(PlayerDataStorage storage, string key, HashSet<string> defaultValue)
             => storage.LoadHashSetGameData(key, defaultValue);
 
@@ -210,11 +231,33 @@ public sealed partial class PlayerDataManager
         string key, SavedRecord record, Func<PlayerData, Dictionary<string, TValue>> get, Action<PlayerDataManager, Dictionary<string, TValue>> set)
         : SavedValue<Dictionary<string, TValue>>(key, record, get, set, static _ => [], SaveRule.WithRecord, true, WatchRule.None, false)
     {
+        protected override object Snapshot(PlayerData live) => new Dictionary<string, TValue>(Get(live) ?? []);
+
+        protected override bool Same(PlayerData live, object? kept)
+        {
+            var snapshot = (Dictionary<string, TValue>)kept!;
+            var now = Get(live);
+            if (now is null) return snapshot.Count == 0;
+            if (now.Count != snapshot.Count) return false;
+            foreach (var (id, value) in now)
+                if (!snapshot.TryGetValue(id, out var then) || !EqualityComparer<TValue>.Default.Equals(value, then)) return false;
+            return true;
+        }
+
         protected override Dictionary<string, TValue> Read(PlayerDataStorage storage, string key, Dictionary<string, TValue> defaultValue)
             => storage.LoadDictionaryGameData(key, defaultValue);
 
         protected override void Write(PlayerDataStorage storage, string key, Dictionary<string, TValue>? value)
             => storage.SaveDictionaryGameData(key, value, false);
+    }
+
+    private static bool SameTexts(ObscuredStringReactiveCollection? now, List<string>? then)
+    {
+        if (now is null || then is null) return now is null == (then is null);
+        if (now.Count != then.Count) return false;
+        for (var i = 0; i < now.Count; i++)
+            if (!string.Equals(now[i], then[i], StringComparison.Ordinal)) return false;
+        return true;
     }
 
     /// <summary>

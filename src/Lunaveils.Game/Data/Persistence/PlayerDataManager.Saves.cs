@@ -1,4 +1,13 @@
 using Orvani.Lunaveils.Contracts;
+using static Orvani.Lunaveils.Data.PlayerAnalyticsData;
+using static Orvani.Lunaveils.Data.PlayerAudioSettingData;
+using static Orvani.Lunaveils.Data.PlayerDecorationData;
+using static Orvani.Lunaveils.Data.PlayerIAPData;
+using static Orvani.Lunaveils.Data.PlayerPeriodicChallengeData;
+using static Orvani.Lunaveils.Data.PlayerQuestData;
+using static Orvani.Lunaveils.Data.PlayerSaveMetaData;
+using static Orvani.Lunaveils.Data.PlayerStateData;
+using static Orvani.Lunaveils.Data.PlayerTutorialData;
 
 namespace Orvani.Lunaveils.Data;
 
@@ -10,183 +19,183 @@ public sealed partial class PlayerDataManager
 {
     // Player state.
 
-    public void SavePlayerLevelData() => Save(Level);
-    public void SavePlayerLevelData(int value) => Level.Save(this, value);
+    public void SavePlayerLevelData() => Save(PLAYER_LEVEL_KEY);
+    public void SavePlayerLevelData(int value) => Save(PLAYER_LEVEL_KEY, value);
 
-    public void SavePlayerCoinData() => Save(Coin);
-    public void SavePlayerCoinData(int value) => Coin.Save(this, value);
+    public void SavePlayerCoinData() => Save(PLAYER_COIN_KEY);
+    public void SavePlayerCoinData(int value) => Save(PLAYER_COIN_KEY, value);
 
-    public void SavePlayerLifeData() => Save(Life);
-    public void SavePlayerLifeData(int value) => Life.Save(this, value);
+    public void SavePlayerLifeData() => Save(PLAYER_LIFE_KEY);
+    public void SavePlayerLifeData(int value) => Save(PLAYER_LIFE_KEY, value);
 
-    public void SavePlayerLastLifeAddedData() => Save(LifeLastAdded);
-    public void SavePlayerLastLifeAddedData(double value) => LifeLastAdded.Save(this, value);
+    public void SavePlayerLastLifeAddedData() => Save(PLAYER_LIFE_LAST_ADDED_KEY);
+    public void SavePlayerLastLifeAddedData(double value) => Save(PLAYER_LIFE_LAST_ADDED_KEY, value);
 
-    public void SavePlayerStarData() => Save(Star);
-    public void SavePlayerStarData(int value) => Star.Save(this, value);
+    public void SavePlayerStarData() => Save(PLAYER_STAR_KEY);
+    public void SavePlayerStarData(int value) => Save(PLAYER_STAR_KEY, value);
 
-    public void SavePlayerAreaProgressData() => Save(AreaProgress);
-    public void SavePlayerAreaProgressData(int value) => AreaProgress.Save(this, value);
+    public void SavePlayerAreaProgressData() => Save(PLAYER_AREA_PROGRESS_KEY);
+    public void SavePlayerAreaProgressData(int value) => Save(PLAYER_AREA_PROGRESS_KEY, value);
 
-    public void SaveEverPlayOnData() => Save(EverPlayOn);
-    public void SaveEverPlayOnData(bool value) => EverPlayOn.Save(this, value);
+    public void SaveEverPlayOnData() => Save(PLAYER_EVER_PLAY_ON_KEY);
+    public void SaveEverPlayOnData(bool value) => Save(PLAYER_EVER_PLAY_ON_KEY, value);
 
-    public void SaveCurrentLanguage() => Save(CurrentLanguage);
-    public void SaveCurrentLanguage(string? value) => CurrentLanguage.Save(this, value);
+    public void SaveCurrentLanguage() => Save(PLAYER_CURRENT_LANGUAGE_KEY);
+    public void SaveCurrentLanguage(string? value) => Save(PLAYER_CURRENT_LANGUAGE_KEY, value);
 
-    public void SaveValidWatchAdsTime() => Save(ValidWatchAds);
-    public void SaveValidWatchAdsTime(Dictionary<string, string>? value) => ValidWatchAds.Save(this, value);
+    public void SaveValidWatchAdsTime() => Save(PLAYER_REWARD_ADS_VALID_TIME);
+    public void SaveValidWatchAdsTime(Dictionary<string, string>? value) => Save(PLAYER_REWARD_ADS_VALID_TIME, value);
 
-    public void SavePlayerUnlimitedLifeRemainingTime() => Save(UnlimitedLifeRemainingTime);
-    public void SavePlayerUnlimitedLifeRemainingTime(double value) => UnlimitedLifeRemainingTime.Save(this, value);
+    public void SavePlayerUnlimitedLifeRemainingTime() => Save(PLAYER_UNLIMITED_LIFE_REMAINING_TIME_KEY);
+    public void SavePlayerUnlimitedLifeRemainingTime(double value) => Save(PLAYER_UNLIMITED_LIFE_REMAINING_TIME_KEY, value);
 
-    public void SavePlayerUnlimitedLifeLastUpdate() => Save(UnlimitedLifeLastUpdate);
-    public void SavePlayerUnlimitedLifeLastUpdate(string? value) => UnlimitedLifeLastUpdate.Save(this, value);
+    public void SavePlayerUnlimitedLifeLastUpdate() => Save(PLAYER_UNLIMITED_LIFE_LAST_UPDATE_KEY);
+    public void SavePlayerUnlimitedLifeLastUpdate(string? value) => Save(PLAYER_UNLIMITED_LIFE_LAST_UPDATE_KEY, value);
 
-    public void SaveSignOutGoogleServiceValue() => Save(SignedOutOfGoogleServices);
-    public void SaveSignOutGoogleServiceValue(bool value) => SignedOutOfGoogleServices.Save(this, value);
+    public void SaveSignOutGoogleServiceValue() => Save(PLAYER_IS_EVER_SIGN_OUT_GOOGLE_SERVICES_KEY);
+    public void SaveSignOutGoogleServiceValue(bool value) => Save(PLAYER_IS_EVER_SIGN_OUT_GOOGLE_SERVICES_KEY, value);
 
-    public void SaveIsFirstTime() => Save(IsFirstTime);
-    public void SaveIsFirstTime(bool value) => IsFirstTime.Save(this, value);
+    public void SaveIsFirstTime() => Save(PLAYER_IS_FIRST_TIME);
+    public void SaveIsFirstTime(bool value) => Save(PLAYER_IS_FIRST_TIME, value);
 
-    public void SaveLastPlayOnAds() => Save(LastPlayOnAds);
-    public void SaveLastPlayOnAds(double value) => LastPlayOnAds.Save(this, value);
+    public void SaveLastPlayOnAds() => Save(PLAYER_LAST_PLAYON_ADS);
+    public void SaveLastPlayOnAds(double value) => Save(PLAYER_LAST_PLAYON_ADS, value);
 
-    public void SaveLastLoadoutAds() => Save(LastLoadoutAds);
-    public void SaveLastLoadoutAds(double value) => LastLoadoutAds.Save(this, value);
+    public void SaveLastLoadoutAds() => Save(PLAYER_LAST_LOADOUT_ADS);
+    public void SaveLastLoadoutAds(double value) => Save(PLAYER_LAST_LOADOUT_ADS, value);
 
-    public void SavePlayerLoseStreakCount() => Save(LoseStreakCount);
-    public void SavePlayerLoseStreakCount(int value) => LoseStreakCount.Save(this, value);
+    public void SavePlayerLoseStreakCount() => Save(PLAYER_LOSE_STREAK_COUNT);
+    public void SavePlayerLoseStreakCount(int value) => Save(PLAYER_LOSE_STREAK_COUNT, value);
 
-    public void SaveWatchRewardAdsTryCount() => Save(WatchRewardAdsTryCount);
-    public void SaveWatchRewardAdsTryCount(Dictionary<string, int>? value) => WatchRewardAdsTryCount.Save(this, value);
+    public void SaveWatchRewardAdsTryCount() => Save(PLAYER_ADS_WATCH_TRY_COUNT);
+    public void SaveWatchRewardAdsTryCount(Dictionary<string, int>? value) => Save(PLAYER_ADS_WATCH_TRY_COUNT, value);
 
-    public void SaveWatchRewardAdsLastChanged() => Save(WatchRewardAdsLastChanged);
-    public void SaveWatchRewardAdsLastChanged(Dictionary<string, double>? value) => WatchRewardAdsLastChanged.Save(this, value);
+    public void SaveWatchRewardAdsLastChanged() => Save(PLAYER_ADS_WATCH_LAST_CHANGED);
+    public void SaveWatchRewardAdsLastChanged(Dictionary<string, double>? value) => Save(PLAYER_ADS_WATCH_LAST_CHANGED, value);
 
-    public void SavePlayerWinStreakCount() => Save(WinStreakCount);
-    public void SavePlayerWinStreakCount(int value) => WinStreakCount.Save(this, value);
+    public void SavePlayerWinStreakCount() => Save(PLAYER_WIN_STREAK_COUNT);
+    public void SavePlayerWinStreakCount(int value) => Save(PLAYER_WIN_STREAK_COUNT, value);
 
-    public void SavePlayerWinStreakResetableCount() => Save(WinStreakResetableCount);
-    public void SavePlayerWinStreakResetableCount(int value) => WinStreakResetableCount.Save(this, value);
+    public void SavePlayerWinStreakResetableCount() => Save(PLAYER_WIN_STREAK_RESETABLE_COUNT);
+    public void SavePlayerWinStreakResetableCount(int value) => Save(PLAYER_WIN_STREAK_RESETABLE_COUNT, value);
 
-    public void SavePlayerWinStreakLastEventId() => Save(WinStreakLastEventId);
-    public void SavePlayerWinStreakLastEventId(string? value) => WinStreakLastEventId.Save(this, value);
+    public void SavePlayerWinStreakLastEventId() => Save(PLAYER_WIN_STREAK_LAST_EVENT_ID);
+    public void SavePlayerWinStreakLastEventId(string? value) => Save(PLAYER_WIN_STREAK_LAST_EVENT_ID, value);
 
-    public void SavePlayerGownWinLevelCount() => Save(GownWinLevelCount);
-    public void SavePlayerGownWinLevelCount(int value) => GownWinLevelCount.Save(this, value);
+    public void SavePlayerGownWinLevelCount() => Save(PLAYER_GOWN_WIN_LEVEL_COUNT);
+    public void SavePlayerGownWinLevelCount(int value) => Save(PLAYER_GOWN_WIN_LEVEL_COUNT, value);
 
-    public void SavePlayerGownWinLevelLastEventId() => Save(GownWinLevelLastEventId);
-    public void SavePlayerGownWinLevelLastEventId(string? value) => GownWinLevelLastEventId.Save(this, value);
+    public void SavePlayerGownWinLevelLastEventId() => Save(PLAYER_GOWN_WIN_LEVEL_LAST_EVENT_ID);
+    public void SavePlayerGownWinLevelLastEventId(string? value) => Save(PLAYER_GOWN_WIN_LEVEL_LAST_EVENT_ID, value);
 
-    public void SavePlayerGownWinLevelLastClearedEventId() => Save(GownWinLevelLastClearedEventId);
-    public void SavePlayerGownWinLevelLastClearedEventId(string? value) => GownWinLevelLastClearedEventId.Save(this, value);
+    public void SavePlayerGownWinLevelLastClearedEventId() => Save(PLAYER_GOWN_WIN_LEVEL_LAST_CLEARED_EVENT_ID);
+    public void SavePlayerGownWinLevelLastClearedEventId(string? value) => Save(PLAYER_GOWN_WIN_LEVEL_LAST_CLEARED_EVENT_ID, value);
 
     // Quests, decorations, tutorials, audio.
 
-    public void SaveActiveQuestData() => Save(ActiveQuest);
-    public void SaveActiveQuestData(ObscuredStringReactiveCollection value) => ActiveQuest.Save(this, value.ToStringList());
+    public void SaveActiveQuestData() => Save(PLAYER_ACTIVE_QUEST_KEY);
+    public void SaveActiveQuestData(ObscuredStringReactiveCollection value) => Save(PLAYER_ACTIVE_QUEST_KEY, value.ToStringList());
 
-    public void SaveFinishedQuestData() => Save(FinishedQuest);
-    public void SaveFinishedQuestData(ObscuredStringReactiveCollection value) => FinishedQuest.Save(this, value.ToStringHashSet());
+    public void SaveFinishedQuestData() => Save(PLAYER_FINISHED_QUEST_KEY);
+    public void SaveFinishedQuestData(ObscuredStringReactiveCollection value) => Save(PLAYER_FINISHED_QUEST_KEY, value.ToStringHashSet());
 
-    public void SavePreviousQuestIdData() => Save(PreviousQuestId);
-    public void SavePreviousQuestIdData(string? value) => PreviousQuestId.Save(this, value);
+    public void SavePreviousQuestIdData() => Save(PLAYER_PREVIOUS_QUEST_ID_KEY);
+    public void SavePreviousQuestIdData(string? value) => Save(PLAYER_PREVIOUS_QUEST_ID_KEY, value);
 
-    public void SaveLastQuestDayShown() => Save(LastDayQuestShown);
-    public void SaveLastQuestDayShown(int value) => LastDayQuestShown.Save(this, value);
+    public void SaveLastQuestDayShown() => Save(PLAYER_LAST_DAY_QUEST_SHOWN_KEY);
+    public void SaveLastQuestDayShown(int value) => Save(PLAYER_LAST_DAY_QUEST_SHOWN_KEY, value);
 
-    public void SaveUnseenFinishQuest() => Save(UnseenFinishQuest);
-    public void SaveUnseenFinishQuest(string? value) => UnseenFinishQuest.Save(this, value);
+    public void SaveUnseenFinishQuest() => Save(PLAYER_UNSEEN_FINISH_QUEST_KEY);
+    public void SaveUnseenFinishQuest(string? value) => Save(PLAYER_UNSEEN_FINISH_QUEST_KEY, value);
 
-    public void SaveUnseenNewQuestData() => Save(UnseenNewQuest);
-    public void SaveUnseenNewQuestData(ObscuredStringReactiveCollection value) => UnseenNewQuest.Save(this, value.ToStringList());
+    public void SaveUnseenNewQuestData() => Save(PLAYER_UNSEEN_NEW_QUEST_KEY);
+    public void SaveUnseenNewQuestData(ObscuredStringReactiveCollection value) => Save(PLAYER_UNSEEN_NEW_QUEST_KEY, value.ToStringList());
 
-    public void SavePlayerPurchasedDecorationData() => Save(PurchasedDecorations);
-    public void SavePlayerPurchasedDecorationData(ObscuredStringReactiveCollection value) => PurchasedDecorations.Save(this, value.ToStringHashSet());
+    public void SavePlayerPurchasedDecorationData() => Save(PLAYER_PURCHASED_DECORATION_KEY);
+    public void SavePlayerPurchasedDecorationData(ObscuredStringReactiveCollection value) => Save(PLAYER_PURCHASED_DECORATION_KEY, value.ToStringHashSet());
 
-    public void SavePlayerDecorationIndexesData() => Save(DecorationIndexes);
-    public void SavePlayerDecorationIndexesData(Dictionary<string, int>? value) => DecorationIndexes.Save(this, value);
+    public void SavePlayerDecorationIndexesData() => Save(PLAYER_DECORATIONS_INDEXES_KEY);
+    public void SavePlayerDecorationIndexesData(Dictionary<string, int>? value) => Save(PLAYER_DECORATIONS_INDEXES_KEY, value);
 
-    public void SaveEnvironmentTutorialData() => Save(EnvironmentTutorials);
-    public void SaveEnvironmentTutorialData(ObscuredStringReactiveCollection value) => EnvironmentTutorials.Save(this, value.ToStringList());
+    public void SaveEnvironmentTutorialData() => Save(PLAYER_ENVIRONMENT_TUTORIAL_CLEAR_KEY);
+    public void SaveEnvironmentTutorialData(ObscuredStringReactiveCollection value) => Save(PLAYER_ENVIRONMENT_TUTORIAL_CLEAR_KEY, value.ToStringList());
 
-    public void SaveMatchThreeTutorialData() => Save(MatchThreeTutorials);
-    public void SaveMatchThreeTutorialData(Dictionary<string, bool>? value) => MatchThreeTutorials.Save(this, value);
+    public void SaveMatchThreeTutorialData() => Save(PLAYER_MATCH_THREE_TUTORIAL_CLEAR_KEY);
+    public void SaveMatchThreeTutorialData(Dictionary<string, bool>? value) => Save(PLAYER_MATCH_THREE_TUTORIAL_CLEAR_KEY, value);
 
-    public void SavePlayerBGMData() => Save(Music);
-    public void SavePlayerBGMData(bool value) => Music.Save(this, value);
+    public void SavePlayerBGMData() => Save(PLAYER_MUSIC_ENABLED_KEY);
+    public void SavePlayerBGMData(bool value) => Save(PLAYER_MUSIC_ENABLED_KEY, value);
 
-    public void SavePlayerSFXData() => Save(SoundEffects);
-    public void SavePlayerSFXData(bool value) => SoundEffects.Save(this, value);
+    public void SavePlayerSFXData() => Save(PLAYER_SFX_ENABLED_KEY);
+    public void SavePlayerSFXData(bool value) => Save(PLAYER_SFX_ENABLED_KEY, value);
 
     // Analytics, purchases, save meta, periodic challenges.
 
-    public void SaveSessionCountData() => Save(SessionCount);
-    public void SaveSessionCountData(int value) => SessionCount.Save(this, value);
+    public void SaveSessionCountData() => Save(PLAYER_SESSION_COUNT_KEY);
+    public void SaveSessionCountData(int value) => Save(PLAYER_SESSION_COUNT_KEY, value);
 
-    public void SaveLastLevelPlayedData() => Save(LastLevelPlayed);
-    public void SaveLastLevelPlayedData(string? value) => LastLevelPlayed.Save(this, value);
+    public void SaveLastLevelPlayedData() => Save(PLAYER_LAST_LEVEL_PLAYED_KEY);
+    public void SaveLastLevelPlayedData(string? value) => Save(PLAYER_LAST_LEVEL_PLAYED_KEY, value);
 
-    public void SaveQuestFinishCountData() => Save(QuestFinishCount);
-    public void SaveQuestFinishCountData(int value) => QuestFinishCount.Save(this, value);
+    public void SaveQuestFinishCountData() => Save(PLAYER_QUEST_FINISH_COUNT_KEY);
+    public void SaveQuestFinishCountData(int value) => Save(PLAYER_QUEST_FINISH_COUNT_KEY, value);
 
-    public void SavePlayIdData() => Save(PlayId);
-    public void SavePlayIdData(int value) => PlayId.Save(this, value);
+    public void SavePlayIdData() => Save(PLAYER_PLAY_ID_KEY);
+    public void SavePlayIdData(int value) => Save(PLAYER_PLAY_ID_KEY, value);
 
-    public void SaveIAPCountData() => Save(IapCount);
-    public void SaveIAPCountData(int value) => IapCount.Save(this, value);
+    public void SaveIAPCountData() => Save(PLAYER_IAP_COUNT_KEY);
+    public void SaveIAPCountData(int value) => Save(PLAYER_IAP_COUNT_KEY, value);
 
-    public void SaveFirstPlayDateData() => Save(FirstPlayDate);
-    public void SaveFirstPlayDateData(string? value) => FirstPlayDate.Save(this, value);
+    public void SaveFirstPlayDateData() => Save(PLAYER_FIRST_PLAY_DATE_KEY);
+    public void SaveFirstPlayDateData(string? value) => Save(PLAYER_FIRST_PLAY_DATE_KEY, value);
 
-    public void SaveLastWinStreakId() => Save(LastWinStreakId);
-    public void SaveLastWinStreakId(string? value) => LastWinStreakId.Save(this, value);
+    public void SaveLastWinStreakId() => Save(PLAYER_LAST_WIN_STREAK_ID);
+    public void SaveLastWinStreakId(string? value) => Save(PLAYER_LAST_WIN_STREAK_ID, value);
 
-    public void SavePlayerBuyIAPCount() => Save(BuyIapCount);
-    public void SavePlayerBuyIAPCount(Dictionary<string, int>? value) => BuyIapCount.Save(this, value);
+    public void SavePlayerBuyIAPCount() => Save(PLAYER_IAP_BUY_COUNT_KEY);
+    public void SavePlayerBuyIAPCount(Dictionary<string, int>? value) => Save(PLAYER_IAP_BUY_COUNT_KEY, value);
 
-    public void SavePlayerClaimReward() => Save(ClaimedRewards);
-    public void SavePlayerClaimReward(ObscuredStringReactiveCollection value) => ClaimedRewards.Save(this, value.ToStringList());
+    public void SavePlayerClaimReward() => Save(PLAYER_IAP_CLAIM_REWARD);
+    public void SavePlayerClaimReward(ObscuredStringReactiveCollection value) => Save(PLAYER_IAP_CLAIM_REWARD, value.ToStringList());
 
-    public void SavePlayerBuyEncounterDate() => Save(ScheduleDateEncounter);
-    public void SavePlayerBuyEncounterDate(Dictionary<string, string>? value) => ScheduleDateEncounter.Save(this, value);
+    public void SavePlayerBuyEncounterDate() => Save(PLAYER_IAP_SCHEDULE_DATE_ENCOUNTER_KEY);
+    public void SavePlayerBuyEncounterDate(Dictionary<string, string>? value) => Save(PLAYER_IAP_SCHEDULE_DATE_ENCOUNTER_KEY, value);
 
-    public void SavePlayerBuyEncounterLevel() => Save(ScheduleLevelEncounter);
-    public void SavePlayerBuyEncounterLevel(Dictionary<string, int>? value) => ScheduleLevelEncounter.Save(this, value);
+    public void SavePlayerBuyEncounterLevel() => Save(PLAYER_IAP_SCHEDULE_LEVEL_ENCOUNTER_KEY);
+    public void SavePlayerBuyEncounterLevel(Dictionary<string, int>? value) => Save(PLAYER_IAP_SCHEDULE_LEVEL_ENCOUNTER_KEY, value);
 
-    public void SavePlayerIAPType() => Save(IapType);
-    public void SavePlayerIAPType(string? value) => IapType.Save(this, value);
+    public void SavePlayerIAPType() => Save(PLAYER_IAP_TYPE);
+    public void SavePlayerIAPType(string? value) => Save(PLAYER_IAP_TYPE, value);
 
-    public void SaveShowedOffers() => Save(ShowedOffers);
-    public void SaveShowedOffers(List<string>? value) => ShowedOffers.Save(this, value);
+    public void SaveShowedOffers() => Save(PLAYER_SHOWED_OFFERS);
+    public void SaveShowedOffers(List<string>? value) => Save(PLAYER_SHOWED_OFFERS, value);
 
-    public void SaveRejectedOffers() => Save(RejectedOffers);
-    public void SaveRejectedOffers(List<string>? value) => RejectedOffers.Save(this, value);
+    public void SaveRejectedOffers() => Save(PLAYER_REJECTED_OFFERS);
+    public void SaveRejectedOffers(List<string>? value) => Save(PLAYER_REJECTED_OFFERS, value);
 
-    public void SaveBoughtOffers() => Save(BoughtOffers);
-    public void SaveBoughtOffers(List<string>? value) => BoughtOffers.Save(this, value);
+    public void SaveBoughtOffers() => Save(PLAYER_BOUGHT_OFFERS);
+    public void SaveBoughtOffers(List<string>? value) => Save(PLAYER_BOUGHT_OFFERS, value);
 
-    public void SaveLastTimeShowOffer() => Save(LastTimeShowOffer);
-    public void SaveLastTimeShowOffer(DateTime value) => LastTimeShowOffer.Save(this, value);
+    public void SaveLastTimeShowOffer() => Save(PLAYER_LAST_TIME_SHOW_OFFER);
+    public void SaveLastTimeShowOffer(DateTime value) => Save(PLAYER_LAST_TIME_SHOW_OFFER, value);
 
-    public void SaveSumIapTransaction() => Save(SumIapTransaction);
-    public void SaveSumIapTransaction(float value) => SumIapTransaction.Save(this, value);
+    public void SaveSumIapTransaction() => Save(PLAYER_SUM_IAP_TRANSACTION);
+    public void SaveSumIapTransaction(float value) => Save(PLAYER_SUM_IAP_TRANSACTION, value);
 
-    public void SaveTotalIapTransactionCount() => Save(TotalIapTransactionCount);
-    public void SaveTotalIapTransactionCount(int value) => TotalIapTransactionCount.Save(this, value);
+    public void SaveTotalIapTransactionCount() => Save(PLAYER_TOTAL_IAP_TRANSACTION_COUNT);
+    public void SaveTotalIapTransactionCount(int value) => Save(PLAYER_TOTAL_IAP_TRANSACTION_COUNT, value);
 
-    public void SaveActiveOfferBundleId() => Save(ActiveOfferBundle);
-    public void SaveActiveOfferBundleId(string? value) => ActiveOfferBundle.Save(this, value);
+    public void SaveActiveOfferBundleId() => Save(PLAYER_ACTIVE_OFFER_BUNDLE);
+    public void SaveActiveOfferBundleId(string? value) => Save(PLAYER_ACTIVE_OFFER_BUNDLE, value);
 
-    public void SaveAppVersionData() => Save(AppVersion);
-    public void SaveAppVersionData(string? value) => AppVersion.Save(this, value);
+    public void SaveAppVersionData() => Save(PLAYER_META_DATA_APP_VERSION_KEY);
+    public void SaveAppVersionData(string? value) => Save(PLAYER_META_DATA_APP_VERSION_KEY, value);
 
-    public void SaveEverRateUsData() => Save(EverRateUs);
-    public void SaveEverRateUsData(bool value) => EverRateUs.Save(this, value);
+    public void SaveEverRateUsData() => Save(PLAYER_META_DATA_EVER_RATE_US_KEY);
+    public void SaveEverRateUsData(bool value) => Save(PLAYER_META_DATA_EVER_RATE_US_KEY, value);
 
-    public void SavePeriodicChallengeList() => Save(PeriodicChallenges);
-    public void SavePeriodicChallengeList(List<PlayerPeriodicChallengeData>? value) => PeriodicChallenges.Save(this, value);
+    public void SavePeriodicChallengeList() => Save(PERIODIC_CHALLENGE_KEY);
+    public void SavePeriodicChallengeList(List<PlayerPeriodicChallengeData>? value) => Save(PERIODIC_CHALLENGE_KEY, value);
 
     // Boosters.
 
@@ -198,8 +207,15 @@ public sealed partial class PlayerDataManager
     public void SavePlayerBoosterDataFromObject(BoosterType boosterType, PlayerBoosterSource source, int value, bool isUnlocked)
     {
         ObtainKeyAndUnlockKey(boosterType, source, out var key, out var unlockKey);
-        storage.SaveGameData(key, value, false);
-        storage.SaveGameData(unlockKey, isUnlocked, false);
+        // A kind outside the six has no row: its two empty keys go to the store as they are.
+        if (!ByKey.ContainsKey(key))
+        {
+            storage.SaveGameData(key, value, false);
+            storage.SaveGameData(unlockKey, isUnlocked, false);
+            return;
+        }
+        Save(key, value);
+        Save(unlockKey, isUnlocked);
     }
 
     /// <summary>
@@ -278,7 +294,21 @@ public sealed partial class PlayerDataManager
         }
     }
 
-    private void Save(SavedValue value) => value.Save(this, live);
+    /// <summary>
+    /// Queues the save of every value whose live value differs from the one it last saved or loaded: the check the
+    /// save triggers run once per frame, so a change that no trigger saves is still kept. Nothing while the player
+    /// data has not loaded properly (such saves are dropped).
+    /// </summary>
+    public void SaveChangedValues()
+    {
+        if (!bookKeepingLoadData.playerDataLoadedProperly) return;
+        foreach (var value in Checked)
+            if (value.HasChanged(this)) value.Save(this, live);
+    }
+
+    private void Save(string key) => ByKey[key].Save(this, live);
+
+    private void Save<T>(string key, T? value) => ((SavedValue<T>)ByKey[key]).Save(this, value);
 
     private void SaveRecord(SavedRecord record, PlayerData data)
     {

@@ -1,171 +1,38 @@
+using System.Globalization;
+using System.Linq.Expressions;
+using System.Reflection;
+using Newtonsoft.Json;
 using Orvani.Lunaveils.Contracts;
 using Orvani.Lunaveils.Foundation;
-using static Orvani.Lunaveils.Data.PlayerAnalyticsData;
-using static Orvani.Lunaveils.Data.PlayerAudioSettingData;
-using static Orvani.Lunaveils.Data.PlayerDecorationData;
-using static Orvani.Lunaveils.Data.PlayerQuestData;
-using static Orvani.Lunaveils.Data.PlayerSaveMetaData;
-using static Orvani.Lunaveils.Data.PlayerStateData;
-using static Orvani.Lunaveils.Data.PlayerTutorialData;
-using static Orvani.Lunaveils.Data.PlayerPeriodicChallengeData;
 using static Orvani.Lunaveils.Data.PlayerIAPData;
+using static Orvani.Lunaveils.Data.PlayerStateData;
 
 namespace Orvani.Lunaveils.Data;
 
-// The save table: every saved player value once, in the order of the start-up load, with its key, kind, cloud
-// document member, setter, default and rules. The loads, the saves, the restore of a cloud copy and the save
-// triggers all read it. The rows register themselves as they are declared, so their order here is the table's.
+// The save table: one row per saved member of the ten records, built from the members' marks. The loads, the
+// saves, the restore of a cloud copy, the cloud document and the save triggers all read it.
 public sealed partial class PlayerDataManager
 {
-    private static readonly List<SavedValue> table = new(80);
+    private static readonly SavedRecord[] Records = Enum.GetValues<SavedRecord>();
 
-    private static readonly Rows<PlayerStateData, PlayerStateDataMutator> State = new(SavedRecord.State, d => d.playerStateData, m => m.playerStateDataMutator);
-    private static readonly Rows<PlayerQuestData, PlayerQuestDataMutator> Quests = new(SavedRecord.Quest, d => d.playerQuestData, m => m.playerQuestDataMutator);
-    private static readonly Rows<PlayerDecorationData, PlayerDecorationDataMutator> Decorations =
-        new(SavedRecord.Decoration, d => d.playerDecorationData, m => m.playerDecorationDataMutator);
-    private static readonly Rows<PlayerTutorialData, PlayerTutorialDataMutator> Tutorials =
-        new(SavedRecord.Tutorial, d => d.playerTutorialData, m => m.playerTutorialDataMutator);
-    private static readonly Rows<PlayerAudioSettingData, PlayerAudioSettingDataMutator> Audio =
-        new(SavedRecord.Audio, d => d.playerAudioSettingData, m => m.playerAudioSettingDataMutator);
-    private static readonly Rows<PlayerAnalyticsData, PlayerAnalyticsDataMutator> Analytics =
-        new(SavedRecord.Analytics, d => d.playerAnalyticsData, m => m.playerAnalyticsDataMutator);
-    private static readonly Rows<PlayerIAPData, PlayerIAPDataMutator> Purchases = new(SavedRecord.Purchase, d => d.playerIAPData, m => m.playerIAPDataMutator);
-    private static readonly Rows<PlayerSaveMetaData, PlayerSaveMetaDataMutator> SaveMeta =
-        new(SavedRecord.SaveMeta, d => d.playerSaveMetaData, m => m.playerSaveMetaDataMutator);
-    private static readonly Rows<PlayerPeriodicChallengeDataContainer, PlayerPeriodicChallengeDataMutator> Challenges =
-        new(SavedRecord.PeriodicChallenge, d => d.playerPeriodicChallengeDataContainer, m => m.playerPeriodicChallengeDataMutator);
+    // The aggregate's member of each record, in the order of the records.
+    private static readonly FieldInfo[] RecordFields = typeof(PlayerData).GetFields()
+        .Where(f => f.GetCustomAttribute<JsonPropertyAttribute>() is not null)
+        .OrderBy(f => f.GetCustomAttribute<JsonPropertyAttribute>()!.Order)
+        .ToArray();
 
-    private static readonly SavedScalar<int> Level = State.Value(PLAYER_LEVEL_KEY, r => r.level, (m, v) => m.SetLevel(v), _ => 1, WatchRule.Value);
-    private static readonly SavedScalar<int> Coin = State.Value(PLAYER_COIN_KEY, r => r.coin, (m, v) => m.SetCoin(v),
-        m => m.gameConfigGetter.GameConfig_Misc_GetInitialCoin(), WatchRule.Value, uploads: true);
-    private static readonly SavedScalar<int> Life = State.Value(PLAYER_LIFE_KEY, r => r.life, (m, v) => m.SetLife(v),
-        m => m.gameConfigGetter.GameConfig_Misc_GetLifeMaximum(), WatchRule.Value);
-    private static readonly SavedScalar<double> LifeLastAdded = State.Value(PLAYER_LIFE_LAST_ADDED_KEY, r => r.lifeLastChanged, (m, v) => m.SetLifeLastChanged(v),
-        m => DateTimeUtility.GetUnixTimestampNow(m.clock), WatchRule.Value);
-    private static readonly SavedScalar<int> Star = State.Value(PLAYER_STAR_KEY, r => r.star, (m, v) => m.SetStar(v), _ => 0, WatchRule.Value);
-    private static readonly SavedScalar<int> AreaProgress =
-        State.Value(PLAYER_AREA_PROGRESS_KEY, r => r.currentAreaProgress, (m, v) => m.SetAreaProgress(v), _ => 0, WatchRule.Value);
-    private static readonly SavedScalar<bool> EverPlayOn =
-        State.Value(PLAYER_EVER_PLAY_ON_KEY, r => r.playerEverPlayOn, (m, v) => m.SetEverPlayOn(v), _ => false, WatchRule.Value);
-    private static readonly SavedScalar<string?> CurrentLanguage =
-        State.Value(PLAYER_CURRENT_LANGUAGE_KEY, r => r.currentLanguage, (m, v) => m.SetCurrentLanguage(v), _ => "", WatchRule.Value);
-    private static readonly SavedMap<string> ValidWatchAds = State.Map(PLAYER_REWARD_ADS_VALID_TIME, r => r.validWatchAds, (m, v) => m.SetValidWatchAdsObject(v));
-    // The two unlimited-lives values are saved only by their own saves.
-    private static readonly SavedScalar<double> UnlimitedLifeRemainingTime = State.Value(PLAYER_UNLIMITED_LIFE_REMAINING_TIME_KEY,
-        r => r.unlimitedLifeRemainingTime, (m, v) => m.SetUnlimitedLifeRemainingTime(v), _ => 0d, WatchRule.Value, SaveRule.Alone);
-    // Stamped in UTC and the invariant text form, as the record and the lives system stamp it.
-    private static readonly SavedScalar<string?> UnlimitedLifeLastUpdate = State.Value(PLAYER_UNLIMITED_LIFE_LAST_UPDATE_KEY, r => r.unlimitedLifeLastUpdate,
-        (m, v) => m.SetUnlimitedLifeLastUpdate(v), m => DateTimeUtility.ToDateTimeText(m.clock.GetUtcNow().UtcDateTime), WatchRule.Value, SaveRule.Alone);
-    private static readonly SavedScalar<bool> SignedOutOfGoogleServices = State.Value(PLAYER_IS_EVER_SIGN_OUT_GOOGLE_SERVICES_KEY,
-        r => r.isEverSignOutGoogleServices, (m, v) => m.SetSignOutGoogleServiceValue(v), _ => false, WatchRule.ValueWhenTrue);
-    private static readonly SavedScalar<bool> IsFirstTime =
-        State.Value(PLAYER_IS_FIRST_TIME, r => r.isFirstTime, (m, v) => m.SetIsFirstTime(v), _ => true, WatchRule.ValueWhenTrue);
-    private static readonly SavedScalar<double> LastPlayOnAds =
-        State.Value(PLAYER_LAST_PLAYON_ADS, r => r.lastPlayOnAds, (m, v) => m.SetLastPlayOnAdsTime(v), _ => 0d, WatchRule.Value);
-    private static readonly SavedMap<int> WatchRewardAdsTryCount =
-        State.Map(PLAYER_ADS_WATCH_TRY_COUNT, r => r.watchRewardAdsTryCount, (m, v) => m.SetWatchRewardAdsTryCountObject(v));
-    private static readonly SavedMap<double> WatchRewardAdsLastChanged =
-        State.Map(PLAYER_ADS_WATCH_LAST_CHANGED, r => r.watchRewardAdsLastChanged, (m, v) => m.SetWatchRewardAdsLastChangedObject(v));
-    private static readonly SavedScalar<int> WinStreakCount =
-        State.Value(PLAYER_WIN_STREAK_COUNT, r => r.playerWinStreakCount, (m, v) => m.SetWinStreakCount(v), _ => 0, WatchRule.Value);
-    private static readonly SavedScalar<int> WinStreakResetableCount = State.Value(PLAYER_WIN_STREAK_RESETABLE_COUNT, r => r.playerWinStreakResetableCount,
-        (m, v) => m.SetWinStreakResetableCount(v), _ => 0, WatchRule.Value);
-    private static readonly SavedScalar<string?> WinStreakLastEventId = State.Value(PLAYER_WIN_STREAK_LAST_EVENT_ID, r => r.playerWinStreakLastEventId,
-        (m, v) => m.SetWinStreakLastEventId(v), _ => "", WatchRule.Value);
-    private static readonly SavedScalar<int> GownWinLevelCount = State.Value(PLAYER_GOWN_WIN_LEVEL_COUNT, r => r.playerGownWinLevelCount,
-        (m, v) => m.SetPlayerGownWinLevelCount(v), _ => 0, WatchRule.Value);
-    private static readonly SavedScalar<string?> GownWinLevelLastEventId = State.Value(PLAYER_GOWN_WIN_LEVEL_LAST_EVENT_ID, r => r.playerGownWinLevelLastEventId,
-        (m, v) => m.SetPlayerGownWinLevelLastEventId(v), _ => "", WatchRule.Value);
-    private static readonly SavedScalar<string?> GownWinLevelLastClearedEventId = State.Value(PLAYER_GOWN_WIN_LEVEL_LAST_CLEARED_EVENT_ID,
-        r => r.playerGownWinLevelLastClearedEventId, (m, v) => m.SetPlayerGownWinLevelLastClearedEventId(v), _ => "", WatchRule.Value);
-    // A restore stores these two but leaves their live values.
-    private static readonly SavedScalar<double> LastLoadoutAds =
-        State.Value(PLAYER_LAST_LOADOUT_ADS, r => r.lastLoadoutAds, (m, v) => m.SetLastLoadoutAdsTime(v), _ => 0d, WatchRule.Value, copied: false);
-    private static readonly SavedScalar<int> LoseStreakCount =
-        State.Value(PLAYER_LOSE_STREAK_COUNT, r => r.playerLoseStreakCount, (m, v) => m.SetPlayerLoseStreakCount(v), _ => 0, WatchRule.Value, copied: false);
+    private static readonly string[] RecordNames = RecordFields.Select(f => f.Name).ToArray();
 
-    // The six shovel amounts, the six unlock flags, then the six booster amounts.
-    private static readonly SavedValue[] BoosterValues = AddBoosterValues(
-        amountsFirst: [BoosterType.SHOVEL, BoosterType.SHOVEL_STRIPE, BoosterType.SHOVEL_AREA],
-        unlocks: [BoosterType.STRIPE_AREA, BoosterType.RAINBOW, BoosterType.DOUBLE_FLYING, BoosterType.SHOVEL, BoosterType.SHOVEL_STRIPE, BoosterType.SHOVEL_AREA],
-        amountsLast: [BoosterType.STRIPE_AREA, BoosterType.RAINBOW, BoosterType.DOUBLE_FLYING]);
+    /// <summary>The rows in the order of the cloud document: record by record, each record's members by their mark's order.</summary>
+    private static readonly SavedValue[] CloudOrder = BuildRows();
 
-    private static readonly SavedList<string> ActiveQuest = Quests.Strings(PLAYER_ACTIVE_QUEST_KEY, r => r.activeQuest, (m, v) => m.SetActiveQuest(v));
-    private static readonly SavedSet FinishedQuest = Quests.StringSet(PLAYER_FINISHED_QUEST_KEY, r => r.finishedQuest, (m, v) => m.SetFinishedQuest(v));
-    private static readonly SavedScalar<string?> PreviousQuestId =
-        Quests.Value(PLAYER_PREVIOUS_QUEST_ID_KEY, r => r.previousQuestId, (m, v) => m.SetPreviousQuestId(v), _ => "");
-    private static readonly SavedScalar<int> LastDayQuestShown =
-        Quests.Value(PLAYER_LAST_DAY_QUEST_SHOWN_KEY, r => r.lastDayQuestShown, (m, v) => m.SetLastDayQuestShown(v), _ => -1);
-    private static readonly SavedScalar<string?> UnseenFinishQuest =
-        Quests.Value(PLAYER_UNSEEN_FINISH_QUEST_KEY, r => r.unseenFinishQuest, (m, v) => m.SetUnseenFinishQuestId(v), _ => "", WatchRule.RecordThenValue);
-    private static readonly SavedList<string> UnseenNewQuest =
-        Quests.Strings(PLAYER_UNSEEN_NEW_QUEST_KEY, r => r.unseenNewQuest, (m, v) => m.SetUnseenNewQuestId(v), WatchRule.CountRecordThenValue);
+    private static readonly Dictionary<string, SavedValue> ByKey = CloudOrder.ToDictionary(v => v.Key, StringComparer.Ordinal);
 
-    private static readonly SavedSet PurchasedDecorations =
-        Decorations.StringSet(PLAYER_PURCHASED_DECORATION_KEY, r => r.purchasedDecorations, (m, v) => m.SetPlayerPurchasedDecoration(v));
-    private static readonly SavedMap<int> DecorationIndexes =
-        Decorations.Map(PLAYER_DECORATIONS_INDEXES_KEY, r => r.DecorationsIndexes, (m, v) => m.SetPlayerDecorationIndexes(v));
-
-    private static readonly SavedList<string> EnvironmentTutorials =
-        Tutorials.Strings(PLAYER_ENVIRONMENT_TUTORIAL_CLEAR_KEY, r => r.tutorialDoneKeys, (m, v) => m.SetTutorialEnvironmentData(v), WatchRule.CountRecord);
-    private static readonly SavedMap<bool> MatchThreeTutorials =
-        Tutorials.Map(PLAYER_MATCH_THREE_TUTORIAL_CLEAR_KEY, r => r.tutorialMatchThreeDoneKeys, (m, v) => m.SetTutorialMatchThreeData(v));
-
-    private static readonly SavedScalar<bool> Music =
-        Audio.Value(PLAYER_MUSIC_ENABLED_KEY, r => r.isMusicOn, (m, v) => m.SetMusicOn(v), _ => true, WatchRule.Value);
-    private static readonly SavedScalar<bool> SoundEffects =
-        Audio.Value(PLAYER_SFX_ENABLED_KEY, r => r.isSfxOn, (m, v) => m.SetSFXOn(v), _ => true, WatchRule.Value);
-
-    private static readonly SavedScalar<int> SessionCount =
-        Analytics.Value(PLAYER_SESSION_COUNT_KEY, r => r.sessionCount, (m, v) => m.SetSessionCount(v), _ => 0, WatchRule.Value);
-    private static readonly SavedScalar<string?> LastLevelPlayed =
-        Analytics.Value(PLAYER_LAST_LEVEL_PLAYED_KEY, r => r.lastLevelPlayedName, (m, v) => m.SetLastLevelPlayedName(v), _ => "");
-    private static readonly SavedScalar<int> QuestFinishCount =
-        Analytics.Value(PLAYER_QUEST_FINISH_COUNT_KEY, r => r.questFinishCount, (m, v) => m.SetQuestFinishCount(v), _ => 0);
-    private static readonly SavedScalar<int> PlayId = Analytics.Value(PLAYER_PLAY_ID_KEY, r => r.playId, (m, v) => m.SetPlayId(v), _ => 0);
-    private static readonly SavedScalar<int> IapCount = Analytics.Value(PLAYER_IAP_COUNT_KEY, r => r.iapCount, (m, v) => m.SetIAPCount(v), _ => 0);
-    private static readonly SavedScalar<string?> FirstPlayDate =
-        Analytics.Value(PLAYER_FIRST_PLAY_DATE_KEY, r => r.firstPlayDate, (m, v) => m.SetFirstPlayDate(v), _ => "");
-    private static readonly SavedScalar<string?> LastWinStreakId =
-        Analytics.Value(PLAYER_LAST_WIN_STREAK_ID, r => r.lastWinStreakId, (m, v) => m.SetLastWinStreakId(v), _ => "", WatchRule.Value);
-
-    private static readonly SavedMap<int> BuyIapCount = Purchases.Map(PLAYER_IAP_BUY_COUNT_KEY, r => r.buyIAPCountList, (m, v) => m.SetPlayerBuyIAPCountList(v));
-    private static readonly SavedList<string> ClaimedRewards =
-        Purchases.Strings(PLAYER_IAP_CLAIM_REWARD, r => r.claimRewardList, (m, v) => m.SetPlayerRewardClaim(v));
-    private static readonly SavedMap<int> ScheduleLevelEncounter =
-        Purchases.Map(PLAYER_IAP_SCHEDULE_LEVEL_ENCOUNTER_KEY, r => r.iapLastLevelMet, (m, v) => m.SetPlayerBuyIAPLevelMetList(v));
-    private static readonly SavedMap<string> ScheduleDateEncounter =
-        Purchases.Map(PLAYER_IAP_SCHEDULE_DATE_ENCOUNTER_KEY, r => r.iapScheduleEndDate, (m, v) => m.SetPlayerBuyIAPEndDateList(v));
-    private static readonly SavedScalar<string?> IapType =
-        Purchases.Value(PLAYER_IAP_TYPE, r => r.playerIAPType, (m, v) => m.SetPlayerIAPType(v), _ => "", WatchRule.Value);
-    // A restore stores the seven offer values but leaves their live values.
-    private static readonly SavedList<string> ShowedOffers = Purchases.List(PLAYER_SHOWED_OFFERS, r => r.showedOffers, (m, v) => m.SetShowedOffers(v));
-    private static readonly SavedList<string> RejectedOffers = Purchases.List(PLAYER_REJECTED_OFFERS, r => r.rejectedOffers, (m, v) => m.SetRejectedOffers(v));
-    private static readonly SavedList<string> BoughtOffers = Purchases.List(PLAYER_BOUGHT_OFFERS, r => r.boughtOffers, (m, v) => m.SetBoughtOffers(v));
-    private static readonly SavedScalar<DateTime> LastTimeShowOffer =
-        Purchases.Plain(PLAYER_LAST_TIME_SHOW_OFFER, r => r.lastTimeShowOffer, (m, v) => m.SetLastTimeShowOffer(v), _ => default);
-    private static readonly SavedScalar<float> SumIapTransaction =
-        Purchases.Plain(PLAYER_SUM_IAP_TRANSACTION, r => r.sumIapTransaction, (m, v) => m.SetSumIapTransaction(v), _ => 0f);
-    private static readonly SavedScalar<int> TotalIapTransactionCount =
-        Purchases.Plain(PLAYER_TOTAL_IAP_TRANSACTION_COUNT, r => r.totalIapTransactionCount, (m, v) => m.SetTotalIapTransactionCount(v), _ => 0);
-    private static readonly SavedScalar<string?> ActiveOfferBundle =
-        Purchases.Plain(PLAYER_ACTIVE_OFFER_BUNDLE, r => r.activeOfferBundleId, (m, v) => m.SetActiveOfferBundleId(v), _ => "");
-
-    // The last update time is only stamped: no save writes it; the start-up load keeps what it finds or its default.
-    private static readonly SavedScalar<string?> LastUpdateTime = SaveMeta.Value(PLAYER_META_DATA_LAST_UPDATE_TIME_KEY, r => r.lastUpdateTime,
-        (m, v) => m.SetLastUpdateTime(v), m => FormatUpdateTime(m.clock), saving: SaveRule.Alone);
-    private static readonly SavedScalar<string?> AppVersion =
-        SaveMeta.Value(PLAYER_META_DATA_APP_VERSION_KEY, r => r.appVersion, (m, v) => m.SetAppVersion(v), m => m.application.AppVersion);
-    private static readonly SavedScalar<bool> EverRateUs =
-        SaveMeta.Value(PLAYER_META_DATA_EVER_RATE_US_KEY, r => r.everRateus, (m, v) => m.SetEverRateUs(v), _ => false, WatchRule.Value, SaveRule.OnRestore);
-
-    private static readonly SavedList<PlayerPeriodicChallengeData> PeriodicChallenges =
-        Challenges.List(PERIODIC_CHALLENGE_KEY, r => r.playerPeriodicChallengeDataList, (m, v) => m.SetFromData(v), copied: true);
+    /// <summary>The rows in the order of the start-up load.</summary>
+    private static readonly SavedValue[] table = BuildLoadOrder();
 
     /// <summary>The table, in the order of the start-up load.</summary>
     internal static IReadOnlyList<SavedValue> SavedValues => table;
-
-    private static readonly Dictionary<string, SavedValue> ByKey = table.ToDictionary(v => v.Key, StringComparer.Ordinal);
 
     // The load stream reads the same keys with two differences of order: the two rewarded-ad dictionaries come
     // last among the state keys, and each shovel kind reads its unlock flag before its amounts.
@@ -177,13 +44,188 @@ public sealed partial class PlayerDataManager
 
     private static readonly SavedValue[] CopiedOnRestore = table.Where(v => v.CopiedOnRestore).ToArray();
 
-    private static readonly SavedRecord[] Records = Enum.GetValues<SavedRecord>();
+    // Every value that some save writes is checked once per frame for a change that no trigger saved.
+    private static readonly SavedValue[] Checked = table.Where(v => v.Saving != SaveRule.Never).ToArray();
+
+    // Stands for the value of a row that no load or save has kept yet.
+    private static readonly object NothingKept = new();
+
+    /// <summary>The saved members of a record, by their mark's order.</summary>
+    internal static IEnumerable<(PropertyInfo Member, SavedAttribute Mark)> SavedMembers(Type record)
+        => record.GetProperties(BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.Instance)
+            .Select(p => (Member: p, Mark: p.GetCustomAttribute<SavedAttribute>()!))
+            .Where(m => m.Mark is not null)
+            .OrderBy(m => m.Mark.Order);
+
+    private static SavedValue[] BuildRows()
+    {
+        var rows = new List<SavedValue>(80);
+        foreach (var record in Records)
+        {
+            var field = RecordFields[(int)record];
+            var order = 0;
+            foreach (var (member, mark) in SavedMembers(field.FieldType))
+            {
+                // Two members at one place would leave the document's order to chance.
+                if (mark.Order <= order) throw new InvalidOperationException($"{field.FieldType.Name}.{member.Name} has no place of its own in the document.");
+                order = mark.Order;
+                rows.Add(MakeRow(record, field, member, mark));
+            }
+        }
+        for (var i = 0; i < rows.Count; i++) rows[i].Index = i;
+        return [.. rows];
+    }
+
+    private static SavedValue MakeRow(SavedRecord record, FieldInfo field, PropertyInfo member, SavedAttribute mark)
+    {
+        var type = member.PropertyType;
+        if (mark is SavedBoosterAttribute { Source: { } source } booster) return new SavedBoosterAmount(mark.Key, booster.Kind, source);
+        string factory;
+        Type argument;
+        if (ReactiveValueKind(type) is { } kind) (factory, argument) = (nameof(ReactiveRow), kind);
+        else if (type == typeof(ObscuredStringReactiveCollection)) (factory, argument) = (nameof(TextsRow), typeof(string));
+        else if (type.IsGenericType && type.GetGenericTypeDefinition() == typeof(Dictionary<,>)) (factory, argument) = (nameof(MapRow), type.GetGenericArguments()[1]);
+        else if (type.IsGenericType && type.GetGenericTypeDefinition() == typeof(List<>)) (factory, argument) = (nameof(ListRow), type.GetGenericArguments()[0]);
+        else (factory, argument) = (nameof(PlainRow), type);
+        var make = typeof(PlayerDataManager).GetMethod(factory, BindingFlags.NonPublic | BindingFlags.Static)!.MakeGenericMethod(argument);
+        return (SavedValue)make.Invoke(null, [record, field, member, mark])!;
+    }
+
+    private static Type? ReactiveValueKind(Type type)
+    {
+        for (var t = type; t is not null; t = t.BaseType)
+            if (t.IsGenericType && t.GetGenericTypeDefinition() == typeof(ObscuredReactiveProperty<>)) return t.GetGenericArguments()[0];
+        return null;
+    }
+
+    private static SavedValue ReactiveRow<T>(SavedRecord record, FieldInfo field, PropertyInfo member, SavedAttribute mark)
+    {
+        var property = Getter<ObscuredReactiveProperty<T>>(field, member);
+        Action<PlayerDataManager, T> set = (m, v) => property(m.live).Value = v;
+        if (mark.WithinLifeMaximum) set = (Action<PlayerDataManager, T>)(object)(Action<PlayerDataManager, int>)((m, v) => m.playerStateDataMutator.SetLife(v));
+        return new SavedScalar<T>(mark.Key, record, d => property(d).Value, property, set, DefaultOf<T>(mark), mark.Saving, !mark.KeptOnRestore, mark.Watch,
+            mark.UploadsOnChange);
+    }
+
+    private static SavedValue PlainRow<T>(SavedRecord record, FieldInfo field, PropertyInfo member, SavedAttribute mark)
+    {
+        var assign = Setter<T>(field, member);
+        return new SavedScalar<T>(mark.Key, record, Getter<T>(field, member), null, (m, v) => assign(m.live, v), DefaultOf<T>(mark), mark.Saving,
+            !mark.KeptOnRestore, mark.Watch, mark.UploadsOnChange);
+    }
+
+    private static SavedValue TextsRow<T>(SavedRecord record, FieldInfo field, PropertyInfo member, SavedAttribute mark)
+    {
+        var collection = Getter<ObscuredStringReactiveCollection>(field, member);
+        var assign = Setter<ObscuredStringReactiveCollection>(field, member);
+        if (mark.AsSet) return new SavedSet(mark.Key, record, collection, (m, v) => assign(m.live, new ObscuredStringReactiveCollection(v ?? [])));
+        return new SavedList<string>(mark.Key, record, d => collection(d).ToStringList(), collection,
+            (m, v) => assign(m.live, v is null ? new ObscuredStringReactiveCollection() : new ObscuredStringReactiveCollection(v)), mark.Saving,
+            !mark.KeptOnRestore, mark.Watch);
+    }
+
+    private static SavedValue MapRow<TValue>(SavedRecord record, FieldInfo field, PropertyInfo member, SavedAttribute mark)
+    {
+        var assign = Setter<Dictionary<string, TValue>>(field, member);
+        return new SavedMap<TValue>(mark.Key, record, Getter<Dictionary<string, TValue>>(field, member), (m, v) => assign(m.live, v ?? []));
+    }
+
+    private static SavedValue ListRow<T>(SavedRecord record, FieldInfo field, PropertyInfo member, SavedAttribute mark)
+    {
+        var assign = Setter<List<T>>(field, member);
+        return new SavedList<T>(mark.Key, record, Getter<List<T>>(field, member), null, (m, v) => assign(m.live, v ?? []), mark.Saving,
+            !mark.KeptOnRestore, mark.Watch);
+    }
+
+    // Compiled once per row: the per-frame checks and watches read through these without reflection.
+    private static Func<PlayerData, TMember> Getter<TMember>(FieldInfo field, PropertyInfo member)
+    {
+        var data = Expression.Parameter(typeof(PlayerData), "data");
+        var read = Expression.Property(Expression.Field(data, field), member);
+        return Expression.Lambda<Func<PlayerData, TMember>>(Expression.Convert(read, typeof(TMember)), data).Compile();
+    }
+
+    private static Action<PlayerData, TMember> Setter<TMember>(FieldInfo field, PropertyInfo member)
+    {
+        var data = Expression.Parameter(typeof(PlayerData), "data");
+        var value = Expression.Parameter(typeof(TMember), "value");
+        var write = Expression.Assign(Expression.Property(Expression.Field(data, field), member), value);
+        return Expression.Lambda<Action<PlayerData, TMember>>(write, data, value).Compile();
+    }
+
+    private static Func<PlayerDataManager, T> DefaultOf<T>(SavedAttribute mark)
+    {
+        Func<PlayerDataManager, object?> made = mark.Made switch
+        {
+            MadeDefault.InitialCoin => m => m.gameConfigGetter.GameConfig_Misc_GetInitialCoin(),
+            MadeDefault.LifeMaximum => m => m.gameConfigGetter.GameConfig_Misc_GetLifeMaximum(),
+            MadeDefault.UnixNow => m => DateTimeUtility.GetUnixTimestampNow(m.clock),
+            // Stamped in UTC and the invariant text form, as the record and the lives system stamp it.
+            MadeDefault.UtcNowText => m => DateTimeUtility.ToDateTimeText(m.clock.GetUtcNow().UtcDateTime),
+            MadeDefault.UpdateTime => m => PlayerSaveMetaData.FormatUpdateTime(m.clock),
+            MadeDefault.AppVersion => m => m.application.AppVersion,
+            _ => null!,
+        };
+        if (made is not null) return m => (T)made(m)!;
+        if (mark.Default is { } fixedValue)
+        {
+            var value = (T)Convert.ChangeType(fixedValue, typeof(T), CultureInfo.InvariantCulture);
+            return _ => value;
+        }
+        if (typeof(T) == typeof(string)) return static _ => (T)(object)"";
+        return static _ => default!;
+    }
+
+    private static SavedValue[] BuildLoadOrder()
+    {
+        var order = new List<SavedValue>(CloudOrder);
+        // The state's loadout-ad time and lose streak come last among its values.
+        Move(order, ByKey[PLAYER_LAST_LOADOUT_ADS], after: ByKey[PLAYER_GOWN_WIN_LEVEL_LAST_CLEARED_EVENT_ID]);
+        Move(order, ByKey[PLAYER_LOSE_STREAK_COUNT], after: ByKey[PLAYER_LAST_LOADOUT_ADS]);
+
+        // Boosters: the six shovel amounts, the six unlock flags, then the six booster amounts.
+        var boosters = new List<SavedValue>(18);
+        foreach (var kind in (ReadOnlySpan<BoosterType>)[BoosterType.SHOVEL, BoosterType.SHOVEL_STRIPE, BoosterType.SHOVEL_AREA]) AddAmounts(kind);
+        foreach (var kind in (ReadOnlySpan<BoosterType>)[BoosterType.STRIPE_AREA, BoosterType.RAINBOW, BoosterType.DOUBLE_FLYING, BoosterType.SHOVEL,
+                     BoosterType.SHOVEL_STRIPE, BoosterType.SHOVEL_AREA])
+        {
+            ObtainKeyAndUnlockKey(kind, PlayerBoosterSource.PLAYER, out _, out var unlockKey);
+            boosters.Add(ByKey[unlockKey]);
+        }
+        foreach (var kind in (ReadOnlySpan<BoosterType>)[BoosterType.STRIPE_AREA, BoosterType.RAINBOW, BoosterType.DOUBLE_FLYING]) AddAmounts(kind);
+        Replace(order, SavedRecord.Booster, boosters);
+
+        // Purchases: the bought counts, the claimed rewards and the schedule's levels and end dates first.
+        var purchases = new List<SavedValue>(12);
+        foreach (var key in (ReadOnlySpan<string>)[PLAYER_IAP_BUY_COUNT_KEY, PLAYER_IAP_CLAIM_REWARD, PLAYER_IAP_SCHEDULE_LEVEL_ENCOUNTER_KEY,
+                     PLAYER_IAP_SCHEDULE_DATE_ENCOUNTER_KEY]) purchases.Add(ByKey[key]);
+        purchases.AddRange(order.Where(v => v.Record == SavedRecord.Purchase && !purchases.Contains(v)));
+        Replace(order, SavedRecord.Purchase, purchases);
+        return [.. order];
+
+        void AddAmounts(BoosterType kind)
+        {
+            foreach (var source in (ReadOnlySpan<PlayerBoosterSource>)[PlayerBoosterSource.PLAYER, PlayerBoosterSource.SYSTEM])
+            {
+                ObtainKeyAndUnlockKey(kind, source, out var key, out _);
+                boosters.Add(ByKey[key]);
+            }
+        }
+    }
+
+    // Puts a record's rows in the given order, where the record's rows stand.
+    private static void Replace(List<SavedValue> order, SavedRecord record, List<SavedValue> rows)
+    {
+        var first = order.FindIndex(v => v.Record == record);
+        order.RemoveAll(v => v.Record == record);
+        order.InsertRange(first, rows);
+    }
 
     private static SavedValue[] BuildStreamOrder()
     {
         var order = new List<SavedValue>(table);
-        Move(order, WatchRewardAdsTryCount, after: LoseStreakCount);
-        Move(order, WatchRewardAdsLastChanged, after: WatchRewardAdsTryCount);
+        Move(order, ByKey[PLAYER_ADS_WATCH_TRY_COUNT], after: ByKey[PLAYER_LOSE_STREAK_COUNT]);
+        Move(order, ByKey[PLAYER_ADS_WATCH_LAST_CHANGED], after: ByKey[PLAYER_ADS_WATCH_TRY_COUNT]);
         foreach (var kind in (ReadOnlySpan<BoosterType>)[BoosterType.SHOVEL, BoosterType.SHOVEL_STRIPE, BoosterType.SHOVEL_AREA])
         {
             ObtainKeyAndUnlockKey(kind, PlayerBoosterSource.PLAYER, out var amountKey, out var unlockKey);
@@ -222,7 +264,7 @@ public sealed partial class PlayerDataManager
 
         // Purchases: the schedule's end dates are saved before its levels, unlike the load.
         var purchases = saves[(int)SavedRecord.Purchase];
-        var levels = Array.IndexOf(purchases, ScheduleLevelEncounter);
+        var levels = Array.IndexOf(purchases, ByKey[PLAYER_IAP_SCHEDULE_LEVEL_ENCOUNTER_KEY]);
         (purchases[levels], purchases[levels + 1]) = (purchases[levels + 1], purchases[levels]);
         return saves;
     }
@@ -233,69 +275,5 @@ public sealed partial class PlayerDataManager
         for (var record = 0; record < saves.Length; record++)
             saves[record] = [.. RecordSaves[record], .. table.Where(v => (int)v.Record == record && v.Saving == SaveRule.OnRestore)];
         return saves;
-    }
-
-    private static SavedValue[] AddBoosterValues(BoosterType[] amountsFirst, BoosterType[] unlocks, BoosterType[] amountsLast)
-    {
-        var rows = new List<SavedValue>(18);
-        foreach (var kind in amountsFirst) AddAmounts(kind);
-        foreach (var kind in unlocks)
-        {
-            ObtainKeyAndUnlockKey(kind, PlayerBoosterSource.PLAYER, out _, out var unlockKey);
-            rows.Add(Add(new SavedScalar<bool>(unlockKey, SavedRecord.Booster, d => d.playerBoosterData.GetUnlockProperty(kind)!.Value,
-                d => d.playerBoosterData.GetUnlockProperty(kind)!, (m, v) => m.playerBoosterDataMutator.SetBoosterUnlock(kind, v), static _ => false,
-                SaveRule.WithRecord, true, WatchRule.None, false)));
-        }
-        foreach (var kind in amountsLast) AddAmounts(kind);
-        return [.. rows];
-
-        void AddAmounts(BoosterType kind)
-        {
-            foreach (var source in (ReadOnlySpan<PlayerBoosterSource>)[PlayerBoosterSource.PLAYER, PlayerBoosterSource.SYSTEM])
-            {
-                ObtainKeyAndUnlockKey(kind, source, out var key, out _);
-                rows.Add(Add(new SavedBoosterAmount(key, kind, source)));
-            }
-        }
-    }
-
-    private static T Add<T>(T value) where T : SavedValue
-    {
-        table.Add(value);
-        return value;
-    }
-
-    /// <summary>The rows of one record: its member in the aggregate and its mutator in the manager.</summary>
-    private sealed class Rows<TRecord, TMutator>(SavedRecord record, Func<PlayerData, TRecord> ofData, Func<PlayerDataManager, TMutator> ofManager)
-    {
-        /// <summary>A reactive value.</summary>
-        public SavedScalar<T> Value<T>(string key, Func<TRecord, ObscuredReactiveProperty<T>> property, Action<TMutator, T> set,
-            Func<PlayerDataManager, T> makeDefault, WatchRule watch = WatchRule.None, SaveRule saving = SaveRule.WithRecord, bool copied = true,
-            bool uploads = false)
-            => Add(new SavedScalar<T>(key, record, d => property(ofData(d)).Value, d => property(ofData(d)), Setter(set), makeDefault,
-                saving, copied, watch, uploads));
-
-        /// <summary>A plain member; never watched, and a restore leaves its live value.</summary>
-        public SavedScalar<T> Plain<T>(string key, Func<TRecord, T> get, Action<TMutator, T> set, Func<PlayerDataManager, T> makeDefault)
-            => Add(new SavedScalar<T>(key, record, d => get(ofData(d)), null, Setter(set), makeDefault, SaveRule.WithRecord, false, WatchRule.None, false));
-
-        /// <summary>A reactive collection saved as a list copy.</summary>
-        public SavedList<string> Strings(string key, Func<TRecord, ObscuredStringReactiveCollection> collection, Action<TMutator, List<string>> set,
-            WatchRule watch = WatchRule.None)
-            => Add(new SavedList<string>(key, record, d => collection(ofData(d)).ToStringList(), d => collection(ofData(d)), Setter(set),
-                SaveRule.WithRecord, true, watch));
-
-        /// <summary>A reactive collection saved as a set copy.</summary>
-        public SavedSet StringSet(string key, Func<TRecord, ObscuredStringReactiveCollection> collection, Action<TMutator, HashSet<string>> set)
-            => Add(new SavedSet(key, record, d => collection(ofData(d)).ToStringHashSet(), Setter(set)));
-
-        /// <summary>A plain list, handed over as the record holds it; a restore copies it only when told.</summary>
-        public SavedList<T> List<T>(string key, Func<TRecord, List<T>> get, Action<TMutator, List<T>> set, bool copied = false)
-            => Add(new SavedList<T>(key, record, d => get(ofData(d)), null, Setter(set), SaveRule.WithRecord, copied, WatchRule.None));
-
-        public SavedMap<TValue> Map<TValue>(string key, Func<TRecord, Dictionary<string, TValue>> get, Action<TMutator, Dictionary<string, TValue>> set)
-            => Add(new SavedMap<TValue>(key, record, d => get(ofData(d)), Setter(set)));
-
-        private Action<PlayerDataManager, T> Setter<T>(Action<TMutator, T> set) => (m, v) => set(ofManager(m), v);
     }
 }

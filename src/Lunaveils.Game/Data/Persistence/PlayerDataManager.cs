@@ -9,8 +9,9 @@ namespace Orvani.Lunaveils.Data;
 /// The persistence facade of the player data: loads every saved value into the records at start (and again,
 /// key by key with recovery, through <see cref="LoadLocalPlayerDataStream"/>), saves single values, whole
 /// records and the whole player data through the save queue, keeps the few helper keys, and turns the player
-/// data into the cloud-save document and back. Every saved value is one row of the save table
-/// (PlayerDataManager.Table.cs), which all of these and the save triggers read. Main thread only.
+/// data into the cloud-save document and back. Every saved value is one member of a record marked
+/// <see cref="SavedAttribute"/>; the save table (PlayerDataManager.Table.cs) holds a row for each, which all of
+/// these, the cloud document and the save triggers read. Main thread only.
 /// </summary>
 public sealed partial class PlayerDataManager : IInitializable
 {
@@ -27,29 +28,14 @@ public sealed partial class PlayerDataManager : IInitializable
     private readonly PlayerDataStorage storage;
     private readonly PlayerTutorialFlagStore tutorialFlags;
     private readonly IPlayerDataConfig gameConfigGetter;
-    private readonly PlayerDataSaveQueueManager playerDataSaveQueueManager;
 
-    private readonly PlayerStateData playerStateData;
-    private readonly PlayerBoosterData playerBoosterData;
-    private readonly PlayerQuestData playerQuestData;
-    private readonly PlayerDecorationData playerDecorationData;
-    private readonly PlayerTutorialData playerTutorialData;
-    private readonly PlayerAudioSettingData playerAudioSettingData;
-    private readonly PlayerAnalyticsData playerAnalyticsData;
-    private readonly PlayerIAPData playerIAPData;
-    private readonly PlayerSaveMetaData playerSaveMetaData;
-    private readonly PlayerPeriodicChallengeDataContainer playerPeriodicChallengeDataContainer;
+    // The live records as one aggregate, read and written by the rows of the save table.
+    private readonly PlayerData live;
 
+    // The three rules the rows load through: the lives bound, the booster signal, the metadata stamp.
     private readonly PlayerStateDataMutator playerStateDataMutator;
     private readonly PlayerBoosterDataMutator playerBoosterDataMutator;
-    private readonly PlayerQuestDataMutator playerQuestDataMutator;
-    private readonly PlayerDecorationDataMutator playerDecorationDataMutator;
-    private readonly PlayerTutorialDataMutator playerTutorialDataMutator;
-    private readonly PlayerAudioSettingDataMutator playerAudioSettingDataMutator;
-    private readonly PlayerAnalyticsDataMutator playerAnalyticsDataMutator;
-    private readonly PlayerIAPDataMutator playerIAPDataMutator;
     private readonly PlayerSaveMetaDataMutator playerSaveMetaDataMutator;
-    private readonly PlayerPeriodicChallengeDataMutator playerPeriodicChallengeDataMutator;
 
     private readonly BookKeepingLoadData bookKeepingLoadData;
     private readonly SignalBus signals;
@@ -58,34 +44,18 @@ public sealed partial class PlayerDataManager : IInitializable
     private readonly ILogger log;
     private readonly DamagedFileNotices damagedFiles;
 
-    // The live records as one aggregate, read by the rows of the save table.
-    private readonly PlayerData live;
+    // What each row last saved or loaded of the live records, for the change check.
+    private readonly object?[] lastSaved = NewLastSaved();
 
+    /// <param name="records">The live records, as the container binds them together.</param>
     public PlayerDataManager(
         PlayerDataStorage storage,
         PlayerTutorialFlagStore tutorialFlags,
         IPlayerDataConfig gameConfigGetter,
-        PlayerDataSaveQueueManager playerDataSaveQueueManager,
-        PlayerStateData playerStateData,
-        PlayerBoosterData playerBoosterData,
-        PlayerQuestData playerQuestData,
-        PlayerDecorationData playerDecorationData,
-        PlayerTutorialData playerTutorialData,
-        PlayerAudioSettingData playerAudioSettingData,
-        PlayerAnalyticsData playerAnalyticsData,
-        PlayerIAPData playerIAPData,
-        PlayerSaveMetaData playerSaveMetaData,
-        PlayerPeriodicChallengeDataContainer playerPeriodicChallengeDataContainer,
+        PlayerData records,
         PlayerStateDataMutator playerStateDataMutator,
         PlayerBoosterDataMutator playerBoosterDataMutator,
-        PlayerQuestDataMutator playerQuestDataMutator,
-        PlayerDecorationDataMutator playerDecorationDataMutator,
-        PlayerTutorialDataMutator playerTutorialDataMutator,
-        PlayerAudioSettingDataMutator playerAudioSettingDataMutator,
-        PlayerAnalyticsDataMutator playerAnalyticsDataMutator,
-        PlayerIAPDataMutator playerIAPDataMutator,
         PlayerSaveMetaDataMutator playerSaveMetaDataMutator,
-        PlayerPeriodicChallengeDataMutator playerPeriodicChallengeDataMutator,
         BookKeepingLoadData bookKeepingLoadData,
         SignalBus signals,
         IApplicationVersion application,
@@ -93,37 +63,19 @@ public sealed partial class PlayerDataManager : IInitializable
         ILogger log,
         DamagedFileNotices damagedFiles)
     {
-        this.damagedFiles = damagedFiles;
         this.storage = storage;
         this.tutorialFlags = tutorialFlags;
         this.gameConfigGetter = gameConfigGetter;
-        this.playerDataSaveQueueManager = playerDataSaveQueueManager;
-        this.playerStateData = playerStateData;
-        this.playerBoosterData = playerBoosterData;
-        this.playerQuestData = playerQuestData;
-        this.playerDecorationData = playerDecorationData;
-        this.playerTutorialData = playerTutorialData;
-        this.playerAudioSettingData = playerAudioSettingData;
-        this.playerAnalyticsData = playerAnalyticsData;
-        this.playerIAPData = playerIAPData;
-        this.playerSaveMetaData = playerSaveMetaData;
-        this.playerPeriodicChallengeDataContainer = playerPeriodicChallengeDataContainer;
+        live = records;
         this.playerStateDataMutator = playerStateDataMutator;
         this.playerBoosterDataMutator = playerBoosterDataMutator;
-        this.playerQuestDataMutator = playerQuestDataMutator;
-        this.playerDecorationDataMutator = playerDecorationDataMutator;
-        this.playerTutorialDataMutator = playerTutorialDataMutator;
-        this.playerAudioSettingDataMutator = playerAudioSettingDataMutator;
-        this.playerAnalyticsDataMutator = playerAnalyticsDataMutator;
-        this.playerIAPDataMutator = playerIAPDataMutator;
         this.playerSaveMetaDataMutator = playerSaveMetaDataMutator;
-        this.playerPeriodicChallengeDataMutator = playerPeriodicChallengeDataMutator;
         this.bookKeepingLoadData = bookKeepingLoadData;
         this.signals = signals;
         this.application = application;
         this.clock = clock;
         this.log = log;
-        live = LoadLocalPlayerDataObject();
+        this.damagedFiles = damagedFiles;
     }
 
     /// <summary>The current store: every write goes here.</summary>
@@ -160,4 +112,11 @@ public sealed partial class PlayerDataManager : IInitializable
     public void SaveGenericGameData(string key, object obj, bool force) => storage.SaveGenericGameData(key, obj, force);
 
     public void DeleteGameData(string key) => storage.DeleteGameData(key);
+
+    private static object?[] NewLastSaved()
+    {
+        var kept = new object?[CloudOrder.Length];
+        Array.Fill(kept, NothingKept);
+        return kept;
+    }
 }

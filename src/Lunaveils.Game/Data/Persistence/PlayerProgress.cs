@@ -26,25 +26,28 @@ public sealed class PlayerProgress(PlayerSaveStores stores, TimeProvider clock, 
     public const int INITIAL_COIN = 1000;
     public const int MAX_LIFE = 5;
 
-    public const string levelKey = "GameLevel";
-    public const string coinKey = "PlayerGameCoin";
-    public const string lifeKey = "PlayerGameLife2";
-    public const string lifeLastAddedKey = "PlayerGameLifeLastAdded2";
-    public const string starKey = "PlayerGameStar";
-    public const string everPlayOnKey = "PlayerGameEverPlayOn";
-    public const string shovelKey = "PlayerGameShovel";
-    public const string shovelUnlockKey = "PlayerGameShovelUnlock";
-    public const string boosterKey = "PlayerGameBooster";
-    public const string boosterUnlockKey = "PlayerGameBoosterUnlock";
-    public const string tutorialClearKey = "TutorClear";
-    public const string activeQuestKey = "PlayerGameQuestActive";
-    public const string finishedQuestKey = "PlayerGameQuestFinished";
-    public const string previousQuestIdKey = "PlayerGameQuestPreviousQuest";
-    public const string PurchasedDecorationsKey = "PurchasedDecorations";
+    // The keys it shares with the current records are theirs.
+    public const string levelKey = PlayerStateData.PLAYER_LEVEL_KEY;
+    public const string coinKey = PlayerStateData.PLAYER_COIN_KEY;
+    public const string lifeKey = PlayerStateData.PLAYER_LIFE_KEY;
+    public const string lifeLastAddedKey = PlayerStateData.PLAYER_LIFE_LAST_ADDED_KEY;
+    public const string starKey = PlayerStateData.PLAYER_STAR_KEY;
+    public const string everPlayOnKey = PlayerStateData.PLAYER_EVER_PLAY_ON_KEY;
+    public const string shovelKey = PlayerBoosterData.PLAYER_BOOSTER_SHOVEL_KEY;
+    public const string shovelUnlockKey = PlayerBoosterData.PLAYER_BOOSTER_SHOVEL_UNLOCKED_KEY;
+    public const string boosterKey = PlayerBoosterData.PREFIX_PLAYER_BOOSTER_KEY;
+    public const string boosterUnlockKey = PlayerBoosterData.PREFIX_PLAYER_BOOSTER_UNLOCK_KEY;
+    public const string tutorialClearKey = PlayerTutorialData.PREFIX_PLAYER_MATCH_THREE_TUTORIAL_CLEAR_KEY;
+    public const string activeQuestKey = PlayerQuestData.PLAYER_ACTIVE_QUEST_KEY;
+    public const string finishedQuestKey = PlayerQuestData.PLAYER_FINISHED_QUEST_KEY;
+    public const string previousQuestIdKey = PlayerQuestData.PLAYER_PREVIOUS_QUEST_ID_KEY;
+    public const string PurchasedDecorationsKey = PlayerDecorationData.PLAYER_PURCHASED_DECORATION_KEY;
+    public const string TutorialsDoneSaveKey = PlayerTutorialData.PLAYER_ENVIRONMENT_TUTORIAL_CLEAR_KEY;
+    public const string AreaProgressIndexKey = PlayerStateData.PLAYER_AREA_PROGRESS_KEY;
+
+    // Its own: no current record holds these.
     public const string DecorationsKey = "Decorations";
     public const string OwnedDecorationsKey = "OwnedDecorations";
-    public const string TutorialsDoneSaveKey = "TutorialsDone";
-    public const string AreaProgressIndexKey = "AreaProgressIndex";
     public const string everBuyStarterPackKey = "PlayerIAPEverBuyStarterPack";
 
     private HashSet<string>? purchasedDecorations;

@@ -130,7 +130,7 @@ internal sealed class EstateCameraInstaller : Installer
     {
         binder.BindFactory(c =>
         {
-            var go = Autofac.ResolutionExtensions.Resolve<Scene>(c).CreateObject("Main Camera");
+            var go = c.Resolve<Scene>().CreateObject("Main Camera");
             var camera = go.AddComponent<CameraView>();
             camera.OrthographicSize = 5f;
             camera.Transform.Position = new Vector3(IsoProjection.Default.IsoToWorld(EstateCameraScene.PlayerStart), 0);

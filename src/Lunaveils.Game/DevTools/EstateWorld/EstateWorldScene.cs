@@ -1,5 +1,4 @@
 using System.Collections;
-using Autofac;
 using System.Numerics;
 using Lunaveils.Engine.Core;
 using Lunaveils.Engine.DI;

@@ -57,7 +57,7 @@ public sealed class PrototypeHudInstaller : Installer
 {
     public override void InstallBindings(Binder binder) => binder.BindInterfacesTo<Starter>();
 
-    private sealed class Starter(Scene scene, Autofac.ILifetimeScope scope) : IInitializable
+    private sealed class Starter(Scene scene, Resolver scope) : IInitializable
     {
         public void Initialize()
         {

@@ -139,7 +139,7 @@ namespace Sandbox.DownloadImage
         public override void InstallBindings(Binder binder)
         {
             // The image downloader itself is the project's single instance, with its picture cache.
-            Autofac.RegistrationExtensions.Register(binder.Raw, c => FindTarget(Autofac.ResolutionExtensions.Resolve<Scene>(c))).Keyed<Image>(TargetImageId).SingleInstance();
+            binder.BindFactoryWithId(TargetImageId, c => FindTarget(c.Resolve<Scene>()));
             binder.BindInterfacesAndSelfTo<Start>();
         }
 
@@ -159,7 +159,7 @@ namespace Sandbox.DownloadImage
         }
     }
 
-    public sealed class Start(ImageDownloader imageDownloader, Autofac.IComponentContext context, RemoteContentRoot contentRoot, ILogger log) : IInitializable, IDisposable
+    public sealed class Start(ImageDownloader imageDownloader, Resolver context, RemoteContentRoot contentRoot, ILogger log) : IInitializable, IDisposable
     {
         private IDisposable? _download;
 
@@ -169,7 +169,7 @@ namespace Sandbox.DownloadImage
 
         public void Initialize()
         {
-            var image = Autofac.ResolutionExtensions.ResolveKeyed<Image>(context, SandboxImageDownloader.TargetImageId);
+            var image = context.ResolveKeyed<Image>(SandboxImageDownloader.TargetImageId);
             _download = imageDownloader.LoadSpriteFromCacheOrDownload(address).Subscribe(
                 sprite =>
                 {

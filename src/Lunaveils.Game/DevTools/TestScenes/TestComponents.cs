@@ -37,7 +37,7 @@ public sealed class TestAssetLoaderInstaller : Installer
 {
     public override void InstallBindings(Binder binder)
     {
-        binder.BindFactory(c => Autofac.ResolutionExtensions.Resolve<Scene>(c).CreateObject("Coroutine Manager").AddComponent<CoroutineManager>());
+        binder.BindFactory(c => c.Resolve<Scene>().CreateObject("Coroutine Manager").AddComponent<CoroutineManager>());
         binder.Install(new AssetLoaderInstaller());
     }
 }

@@ -210,7 +210,7 @@ public sealed class CanvasCameraAssignHelper : Component
         if (canvas is { } c) c.WorldCamera = camera;
     }
 
-    /// <exception cref="Autofac.Core.Registration.ComponentNotRegisteredException">No camera is bound under the id.</exception>
+    /// <exception cref="Exception">No camera is bound under the id.</exception>
     public void AssignCamera(string cameraId) => AssignCamera(_scene.Context!.ResolveId<CameraView>(cameraId));
 
     public void AssignDefaultCamera() => AssignCamera(id);

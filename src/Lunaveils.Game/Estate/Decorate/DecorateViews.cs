@@ -39,6 +39,9 @@ public static class DecorateViews
 
     public const float ItemWidth = 250f;
     public const float ItemHeight = 330f;
+
+    /// <summary>The box of a card's name.</summary>
+    public static readonly Vector2 NameBox = new(ItemWidth - 24, 56);
     public const float ItemsWidth = 980f;
 
     /// <summary>Every term the screens show.</summary>
@@ -157,7 +160,9 @@ public static class DecorateViews
         icon.PreserveAspect = true;
         view.icon = icon;
         var name = UIKit.Label(root, "Name", "", TextStyle.Body with { Size = 30f, Color = Palette.TextCream }, title: true);
-        name.RectTransform.Place(new Vector2(0.5f, 0), new Vector2(ItemWidth - 24, 48), new Vector2(0, 196), new Vector2(0.5f, 0));
+        // Between the picture and the price: a long name takes two lines, and shrinks when even they are too short.
+        name.RectTransform.Place(new Vector2(0.5f, 0), NameBox, new Vector2(0, 196), new Vector2(0.5f, 0));
+        name.Wrap = true;
         name.BestFit = true;
         view.nameText = name;
 

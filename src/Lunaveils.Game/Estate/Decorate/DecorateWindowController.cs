@@ -1,5 +1,4 @@
 using System.Globalization;
-using Autofac;
 using Lunaveils.Engine.Core;
 using Lunaveils.Engine.DI;
 using Lunaveils.Engine.Graphics;
@@ -62,7 +61,7 @@ public sealed class DecorateWindowContext
 /// </summary>
 public sealed class DecorateWindowController : Component
 {
-    [Inject] private IComponentContext _container = null!;
+    [Inject] private Resolver _container = null!;
     [Inject] private GameConfigGetter _config = null!;
     [Inject] private PlayerDecorationDataMutator _decorations = null!;
     [Inject] private SignalBus _signals = null!;

@@ -116,7 +116,7 @@ public sealed class HeaderUIEventViewController : PrefabBasedMono
         var seconds = (long)remaining.TotalSeconds;
         if (labelEventCountdown is null || seconds == _shownSeconds) return;
         _shownSeconds = seconds;
-        labelEventCountdown.Value = DateTimeUtility.ToTimeString(remaining);
+        labelEventCountdown.Value = DateTimeUtility.ToCountdownString(remaining);
     }
 
     private void OpenTries() => _requests.GoToState(EnumState.Lives);
@@ -196,12 +196,20 @@ public sealed class ChallengeMenuBanner : Component
 
     public Image? image { get; set; }
 
+    /// <summary>Shown in the banner's place until the picture has come (for good when it cannot be had).</summary>
+    public GameObject? loading { get; set; }
+
     protected override void Start()
     {
         if (image is null || _periodicChallengeSystem.CurrentPeriodicChallengeData is not { } challenge) return;
         var shown = image;
         shown.GameObject.SetActive(false);
-        _banner = _banners.Show(challenge.startImageURL, shown, null, () => shown.GameObject.SetActive(true));
+        loading?.SetActive(true);
+        _banner = _banners.Show(challenge.startImageURL, shown, null, () =>
+        {
+            shown.GameObject.SetActive(true);
+            loading?.SetActive(false);
+        });
     }
 
     protected override void OnDestroy() => _banner?.Dispose();

@@ -92,9 +92,13 @@ public static class ChallengeMenuViews
         var window = UIKit.WindowRoot(root, EnumWindowName.FooterUI);
         var content = UIKit.Child(root, "Content").Stretch().GameObject;
 
+        // Until its picture has come the banner's place keeps the loading frame, so the menu's top is never bare.
+        var loading = UIKit.Picture(content, "Banner Loading", new Vector2(0.5f, 0), new Vector2(940, 500), new Vector2(0, 330), ChallengeBannerArt.LoadingDark, new Vector2(0.5f, 0));
         var bannerImage = UIKit.Child(content, "Banner").Place(new Vector2(0.5f, 0), new Vector2(940, 500), new Vector2(0, 330), new Vector2(0.5f, 0)).GameObject.AddComponent<Image>();
         bannerImage.RaycastTarget = false;
-        content.AddComponent<ChallengeMenuBanner>().image = bannerImage;
+        var banner = content.AddComponent<ChallengeMenuBanner>();
+        banner.image = bannerImage;
+        banner.loading = loading.GameObject;
 
         var info = TermLabels.Label(content, "Info", ChallengeViews.StartTerm, TextStyle.Body with { Size = 44f, Color = Palette.TextCream }, title: false);
         info.Wrap = true;

@@ -57,6 +57,10 @@ public static class MainMenuViews
     public const string FollowTerm = "UI-new/coming_soon/button/follow";
     public const string CreditsTitleTerm = "UI-new/credits/window/title";
     public const string OkTerm = "UI-new/general/button/ok";
+    public const string LinkBrowserTerm = "UI-new/link/browser";
+    public const string LinkMailTerm = "UI-new/link/mail";
+    public const string LinkCopyTerm = "UI-new/link/copy";
+    public const string LinkCopiedTerm = "UI-new/link/copied";
 
     /// <summary>The credits, heading and names in turn.</summary>
     public static IReadOnlyList<string> CreditTerms { get; } =
@@ -72,6 +76,7 @@ public static class MainMenuViews
         SettingsTitleTerm, MusicTerm, SoundTerm, LanguageTerm, ChangeTerm, RateUsButtonTerm, SupportTerm, CreditsButtonTerm,
         SocialTerm, SocialConnectedTerm, SocialConnectTerm, FriendsTerm, FriendsButtonTerm, UserIdTerm, GameServiceTerm, SignInTerm, SignOutTerm, RateUsTitleTerm, RateUsInfoTerm, RateTerm, LaterTerm,
         ComingSoonTitleTerm, ComingSoonLevelTerm, ComingSoonQuestTerm, FollowTerm, CreditsTitleTerm, OkTerm,
+        LinkBrowserTerm, LinkMailTerm, LinkCopyTerm, LinkCopiedTerm,
         .. CreditTerms,
     ];
 
@@ -145,6 +150,41 @@ public static class MainMenuViews
         var panel = UIKit.Child(root, "Panel").Place(new Vector2(0.5f, 0.5f), size, new Vector2(0, y)).GameObject;
         panel.AddComponent<Image>().Panel = style;
         return (window, dim, panel);
+    }
+
+    /// <summary>The card that shows a link's address over the whole window, hidden until a link cannot be opened.</summary>
+    private static LinkCardView LinkCard(GameObject root)
+    {
+        var view = root.AddComponent<LinkCardView>();
+        var card = UIKit.Child(root, "Link Card").Stretch().GameObject;
+        UIKit.Dim(card);
+        var panel = UIKit.Child(card, "Panel").Place(new Vector2(0.5f, 0.5f), new Vector2(820, 720), new Vector2(0, 20)).GameObject;
+        panel.AddComponent<Image>().Panel = PanelStyle.Paper;
+        UIKit.Picture(panel, "Link Icon", new Vector2(0.5f, 0), new Vector2(150, 150), new Vector2(0, 40), static (b, r, _) => MainMenuArt.Globe(b, r.Center, r.Width, Palette.GoldLight, Palette.Outline), new Vector2(0.5f, 0));
+        var info = Term(panel, "Info", LinkBrowserTerm, TextStyle.Body with { Size = 44f, Color = Palette.TextDark }, title: false);
+        info.Wrap = true;
+        info.BestFit = true;
+        info.RectTransform.Place(new Vector2(0.5f, 0), new Vector2(720, 150), new Vector2(0, 200), new Vector2(0.5f, 0));
+        var well = UIKit.Child(panel, "Address Well").Place(new Vector2(0.5f, 0), new Vector2(740, 130), new Vector2(0, 360), new Vector2(0.5f, 0)).GameObject;
+        well.AddComponent<Image>().Panel = PanelStyle.Inset;
+        var address = UIKit.Label(well, "Address", "", TextStyle.Body with { Size = 40f, Color = Palette.TextCream });
+        address.Wrap = true;
+        address.BestFit = true;
+        address.RectTransform.Stretch(24, 10, 24, 10);
+        var copy = TermButton(panel, "Copy", ButtonStyle.Secondary, LinkCopyTerm, 48f);
+        copy.RectTransform.Place(new Vector2(0.5f, 1), new Vector2(330, 130), new Vector2(-185, -50), new Vector2(0.5f, 1));
+        var copied = Term(panel, "Copied", LinkCopiedTerm, TextStyle.Body with { Size = 36f, Color = Palette.Success }, title: false);
+        copied.RectTransform.Place(new Vector2(0.5f, 0), new Vector2(740, 44), new Vector2(0, 496), new Vector2(0.5f, 0));
+        var ok = TermButton(panel, "Link OK", ButtonStyle.Primary, OkTerm, 56f);
+        ok.RectTransform.Place(new Vector2(0.5f, 1), new Vector2(330, 130), new Vector2(185, -50), new Vector2(0.5f, 1));
+        view.card = card;
+        view.textInfo = info;
+        view.textAddress = address;
+        view.copyButton = copy;
+        view.copiedMark = copied.GameObject;
+        view.okButton = ok;
+        card.SetActive(false);
+        return view;
     }
 
     private static void Pop(Button button) => button.GameObject.AddComponent<UIButtonBehaviour>().stateTransitionBehavior = EnumButtonBehavior.PopState;
@@ -472,6 +512,7 @@ public static class MainMenuViews
         var ok = TermButton(panel, "Done", ButtonStyle.Primary, OkTerm, 66f);
         ok.RectTransform.Place(new Vector2(0.5f, 1), new Vector2(480, 150), new Vector2(0, -52), new Vector2(0.5f, 1));
         Pop(ok);
+        view.linkCard = LinkCard(root);
         UIKit.PopAnimations(window, dim, panel);
     }
 
@@ -494,6 +535,7 @@ public static class MainMenuViews
         later.RectTransform.Place(new Vector2(0.5f, 1), new Vector2(360, 120), new Vector2(0, -52), new Vector2(0.5f, 1));
         view.buttonRateUs = rate;
         view.buttonLater = later;
+        view.linkCard = LinkCard(root);
         UIKit.PopAnimations(window, dim, panel);
     }
 

@@ -4,6 +4,7 @@ using Lunaveils.Engine.Input;
 using Lunaveils.Engine.UI;
 using Orvani.Lunaveils.Data;
 using Orvani.Lunaveils.Foundation;
+using Orvani.Lunaveils.Localisation;
 using Orvani.Lunaveils.Online;
 using Orvani.Lunaveils.UI;
 using R3;
@@ -47,6 +48,9 @@ public sealed class SettingsViewController : PrefabBasedMono
     public GameObject? friendsRow { get; set; }
 
     public Button? friendsButton { get; set; }
+
+    /// <summary>Shows the support address when no mail program opens the message.</summary>
+    public LinkCardView? linkCard { get; set; }
 
     public override void Reset() { }
 
@@ -121,7 +125,7 @@ public sealed class SettingsViewController : PrefabBasedMono
 
     private void OnRateUs() => _requests.GoToState(EnumState.MainMenu_RateUs);
 
-    private void OnHelpSupport() => _support.SendSupportEmail();
+    private void OnHelpSupport() => _support.SendSupportEmail(() => linkCard?.Show(MainMenuViews.LinkMailTerm, _support.SupportAddress));
 
     private void OnChangeLanguage() => _requests.GoToState(EnumState.ChangeLanguage);
 
@@ -138,6 +142,9 @@ public sealed class RateUsView : PrefabBasedMono
     public Button? buttonClose { get; set; }
     public Button? buttonLater { get; set; }
     public Button? buttonRateUs { get; set; }
+
+    /// <summary>Shows the store page's address when no browser opens it.</summary>
+    public LinkCardView? linkCard { get; set; }
 
     public override void Reset() { }
 
@@ -195,7 +202,7 @@ public sealed class RateUsViewController : Component
     private void RateUs()
     {
         _meta.SetEverRateUs(true);
-        _store.OpenStoreLink();
+        _store.OpenStoreLink(() => _view?.linkCard?.Show(MainMenuViews.LinkBrowserTerm, OpenStoreUtility.StorePageUrl));
     }
 }
 
@@ -325,12 +332,6 @@ public sealed class CreditWindowViewController : Component
     private void Close() => _requests.PopState();
 }
 
-/// <summary>The new-day window's view: it marks the window and has nothing of its own.</summary>
-public sealed class NewDayWindowView : PrefabBasedMono
-{
-    public override void Reset() { }
-}
-
 /// <summary>A rate-us button on its own: it opens the store page, without noting that the player rated.</summary>
 public sealed class ButtonRateUs : Component
 {
@@ -359,4 +360,64 @@ public sealed class ButtonContactUs : Component
     protected override void OnDestroy() => _button?.OnClick.RemoveListener(OnClick);
 
     private static void OnClick() { }
+}
+
+/// <summary>
+/// Shown over its window when no program on the device opened a link: the address, which the player can copy
+/// and open themselves. Hidden again by its OK, and whenever its window opens anew.
+/// </summary>
+public sealed class LinkCardView : Component
+{
+    [Inject] private IClipboard _clipboard = null!;
+
+    private UIWindowBehaviour? _window;
+
+    public GameObject? card { get; set; }
+    public Text? textInfo { get; set; }
+    public Text? textAddress { get; set; }
+    public Button? copyButton { get; set; }
+    public GameObject? copiedMark { get; set; }
+    public Button? okButton { get; set; }
+
+    public bool IsShown => card is { ActiveSelf: true };
+
+    /// <summary>The address shown, as it is copied.</summary>
+    public string Address { get; private set; } = "";
+
+    protected override void OnEnable()
+    {
+        copyButton?.OnClick.AddListener(Copy);
+        okButton?.OnClick.AddListener(Hide);
+        _window = GetComponent<UIWindowBehaviour>();
+        if (_window is not null) _window.OnWindowActive_Evt += Hide;
+    }
+
+    protected override void OnDisable()
+    {
+        copyButton?.OnClick.RemoveListener(Copy);
+        okButton?.OnClick.RemoveListener(Hide);
+        if (_window is not null) _window.OnWindowActive_Evt -= Hide;
+        _window = null;
+        Hide();
+    }
+
+    /// <summary>Shows the address under the info of <paramref name="infoTerm"/>.</summary>
+    public void Show(string infoTerm, string address)
+    {
+        if (textInfo?.GetComponent<Localize>() is { } info) info.Term = infoTerm;
+        Address = address;
+        // A long web address breaks before its query, so it stays large enough to read.
+        if (textAddress is not null) textAddress.Value = address.Length > 40 ? address.Replace("?", "\n?", StringComparison.Ordinal) : address;
+        copiedMark?.SetActive(false);
+        card?.SetActive(true);
+    }
+
+    public void Hide() => card?.SetActive(false);
+
+    private void Copy()
+    {
+        if (Address.Length == 0) return;
+        _clipboard.SetText(Address);
+        copiedMark?.SetActive(true);
+    }
 }

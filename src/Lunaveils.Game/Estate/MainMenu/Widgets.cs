@@ -161,7 +161,7 @@ public class WidgetLayoutElementViewController : Component
         var seconds = (long)shown.TotalSeconds;
         if (seconds == _shownSeconds) return;
         _shownSeconds = seconds;
-        widgetLayoutElementView?.SetTimerText(DateTimeUtility.ToTimeString(shown));
+        widgetLayoutElementView?.SetTimerText(DateTimeUtility.ToCountdownString(shown));
     }
 
     public void DestroyWidget()

@@ -1,4 +1,3 @@
-using Autofac;
 using Lunaveils.Engine.Content;
 using Lunaveils.Engine.DI;
 using Lunaveils.Engine.Logging;
@@ -21,13 +20,13 @@ public sealed class EnvironmentInstaller(EnvironmentInstaller.Settings settings)
     /// <summary>The scene's references, in order.</summary>
     public sealed class Settings
     {
-        public required Func<IComponentContext, AreasManager.SceneSettings> AreaManagerSceneSettings { get; init; }
-        public required Func<IComponentContext, DecorationsManager.SceneSettings> DecorationsManagerSceneSettings { get; init; }
-        public required Func<IComponentContext, EnvironmentStateDecorate.SceneSettings> StateDecorateSceneSettings { get; init; }
-        public required Func<IComponentContext, NewCinematicsController.SceneSettings> CinematicsControllerSceneSettings { get; init; }
-        public required Func<IComponentContext, ParticlesController.SceneSettings> SceneParticlesControllerSettings { get; init; }
-        public required Func<IComponentContext, EnvironmentTutorialController.SceneSettings> EnvironmentTutorialControllerSceneSettings { get; init; }
-        public required Func<IComponentContext, EnvironmentBoosterTutorialListener.SceneSettings> EnvironmentBoosterTutorialListenerSceneSettings { get; init; }
+        public required Func<Resolver, AreasManager.SceneSettings> AreaManagerSceneSettings { get; init; }
+        public required Func<Resolver, DecorationsManager.SceneSettings> DecorationsManagerSceneSettings { get; init; }
+        public required Func<Resolver, EnvironmentStateDecorate.SceneSettings> StateDecorateSceneSettings { get; init; }
+        public required Func<Resolver, NewCinematicsController.SceneSettings> CinematicsControllerSceneSettings { get; init; }
+        public required Func<Resolver, ParticlesController.SceneSettings> SceneParticlesControllerSettings { get; init; }
+        public required Func<Resolver, EnvironmentTutorialController.SceneSettings> EnvironmentTutorialControllerSceneSettings { get; init; }
+        public required Func<Resolver, EnvironmentBoosterTutorialListener.SceneSettings> EnvironmentBoosterTutorialListenerSceneSettings { get; init; }
     }
 
     public override void InstallBindings(Binder binder)
@@ -99,10 +98,10 @@ public sealed class EnvironmentSettingsInstaller(EnvironmentSettingsInstaller.Da
 {
     public sealed class DatabaseSettings
     {
-        public Func<IComponentContext, EnvironmentCinematicDatabase> environmentCinematicDatabase { get; init; }
+        public Func<Resolver, EnvironmentCinematicDatabase> environmentCinematicDatabase { get; init; }
             = c => new EnvironmentCinematicDatabase(c.Resolve<ResourceStore>(), c.Resolve<ILogger>());
-        public required Func<IComponentContext, ParticleDatabase> particleDatabase { get; init; }
-        public Func<IComponentContext, EnvironmentCinematicAudioDatabase> environmentAudioDatabase { get; init; }
+        public required Func<Resolver, ParticleDatabase> particleDatabase { get; init; }
+        public Func<Resolver, EnvironmentCinematicAudioDatabase> environmentAudioDatabase { get; init; }
             = c => new EnvironmentCinematicAudioDatabase(c.Resolve<ResourceStore>());
     }
 
@@ -110,8 +109,8 @@ public sealed class EnvironmentSettingsInstaller(EnvironmentSettingsInstaller.Da
     public sealed class Data
     {
         public required DatabaseSettings databaseSettings { get; init; }
-        public required Func<IComponentContext, AreasManager.DataSettings> mapDataSettings { get; init; }
-        public Func<IComponentContext, EnvironmentTutorialController.DataSettings> tutorialDataSettings { get; init; } = _ => new();
+        public required Func<Resolver, AreasManager.DataSettings> mapDataSettings { get; init; }
+        public Func<Resolver, EnvironmentTutorialController.DataSettings> tutorialDataSettings { get; init; } = _ => new();
         public DecorationsManager.DataSettings decorationManagerSettings { get; init; } = new();
         public required NpcsController.DataSettings npcsControllerSettings { get; init; }
         public NewCinematicsController.DataSettings cinematicsControllerSettings { get; init; } = new();
@@ -139,7 +138,7 @@ public sealed class EnvironmentSettingsInstaller(EnvironmentSettingsInstaller.Da
         });
     }
 
-    private static T Instantiate<T>(IComponentContext c, string template) where T : class
+    private static T Instantiate<T>(Resolver c, string template) where T : class
         => Instantiate<T>(c.Resolve<global::Lunaveils.Engine.Scenes.Scene>(), template);
 
     private static T Instantiate<T>(global::Lunaveils.Engine.Scenes.Scene scene, string template) where T : class

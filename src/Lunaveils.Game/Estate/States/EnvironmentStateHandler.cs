@@ -1,5 +1,4 @@
-using Autofac;
-using Autofac.Core;
+using Lunaveils.Engine.DI;
 using Lunaveils.Engine.Scenes;
 using Orvani.Lunaveils.Contracts;
 
@@ -105,20 +104,19 @@ public sealed class EnvironmentStateFactory(Scene scene)
         var parameters = MatchEntryArguments(type, state, constructorArgs ?? []);
         try
         {
-            using var temp = container.Scope.BeginLifetimeScope(b => b.RegisterType(type).ExternallyOwned());
-            return (EnvironmentState)temp.Resolve(type, parameters);
+            return (EnvironmentState)container.Instantiate(type, parameters);
         }
-        catch (DependencyResolutionException e)
+        catch (BindingException e)
         {
             throw new InvalidOperationException("Error creating EnvironmentState: " + state + ": " + e.Message, e);
         }
     }
 
-    private static List<Parameter> MatchEntryArguments(Type type, EnvironmentStates state, object[] args)
+    private static Dictionary<string, object> MatchEntryArguments(Type type, EnvironmentStates state, object[] args)
     {
         var constructor = type.GetConstructors().Single();
         var candidates = constructor.GetParameters().Where(p => p.HasDefaultValue).ToList();
-        var matched = new List<Parameter>();
+        var matched = new Dictionary<string, object>();
         var next = 0;
         for (var i = 0; i < args.Length; i++)
         {
@@ -126,7 +124,7 @@ public sealed class EnvironmentStateFactory(Scene scene)
             while (next < candidates.Count && (arg is null || !candidates[next].ParameterType.IsInstanceOfType(arg))) next++;
             if (next == candidates.Count)
                 throw new InvalidOperationException($"Error creating EnvironmentState: {state}: the entry argument {i + 1} ({arg?.GetType().Name ?? "null"}) fits none of its parameters.");
-            matched.Add(new NamedParameter(candidates[next].Name!, arg!));
+            matched.Add(candidates[next].Name!, arg!);
             next++;
         }
         return matched;

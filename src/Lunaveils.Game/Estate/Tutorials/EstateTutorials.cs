@@ -1,5 +1,4 @@
 using System.Numerics;
-using Autofac;
 using Lunaveils.Engine.Content;
 using Lunaveils.Engine.Core;
 using Lunaveils.Engine.DI;
@@ -352,14 +351,14 @@ public sealed class DecorateItemContextRecorder : Component
 /// <summary>The estate's tutorial parts: the library, the overlay with its actions, and the decorate window's first look.</summary>
 public static class EstateTutorials
 {
-    public static void Bind(Binder binder) => binder.Raw.RegisterType<EstateTutorialLibrary>().AsSelf().SingleInstance();
+    public static void Bind(Binder binder) => binder.Bind<EstateTutorialLibrary>();
 
-    public static EnvironmentTutorialController.DataSettings Data(IComponentContext c) => c.Resolve<EstateTutorialLibrary>().Data;
+    public static EnvironmentTutorialController.DataSettings Data(Resolver c) => c.Resolve<EstateTutorialLibrary>().Data;
 
-    public static EnvironmentTutorialController.SceneSettings SceneSettings(IComponentContext c)
+    public static EnvironmentTutorialController.SceneSettings SceneSettings(Resolver c)
         => new(c.Resolve<Scene>().World.FindAll<EnvironmentTutorialView>().FirstOrDefault(v => !v.IsDestroyed));
 
-    public static EnvironmentBoosterTutorialListener.SceneSettings BoosterSettings(IComponentContext c)
+    public static EnvironmentBoosterTutorialListener.SceneSettings BoosterSettings(Resolver c)
         => new(c.Resolve<EstateTutorialLibrary>().BoosterSequences);
 
     /// <summary>The overlay over the estate's windows, the step actions and the record of the decorate window's first look.</summary>

@@ -25,6 +25,14 @@ public sealed class LunaveilsTheme : UITheme
             : StyleKit.DrawButton(b, rect, look, label, font, labelSize, pressed);
     }
 
+    public override Rect DrawButton(IRenderBackend b, Rect rect, IButtonStyle? style, bool interactable, bool pressed, string? label, FontHandle font, float labelSize, float iconRoom)
+    {
+        var look = interactable ? style as ButtonStyle ?? ButtonStyle.Primary : ButtonStyle.Disabled;
+        return label is null
+            ? StyleKit.DrawButton(b, rect, look, pressed)
+            : StyleKit.DrawButton(b, rect, look, label, font, labelSize, pressed, iconRoom);
+    }
+
     public override void DrawRoundButton(IRenderBackend b, Rect rect, IButtonStyle? style, bool pressed)
         => StyleKit.DrawCloseButton(b, rect.Center, MathF.Min(rect.Width, rect.Height) / 2f, pressed);
 

@@ -51,12 +51,21 @@ public static class StyleKit
     }
 
     /// <summary>A button with a centred label; the label is shrunk to fit the face.</summary>
-    public static Rect DrawButton(IRenderBackend b, Rect rect, ButtonStyle style, string label, FontHandle font, float size, bool pressed)
+    /// <summary>
+    /// A button with its label; with <paramref name="iconRoom"/> (a share of the face's height) kept free at the
+    /// face's left for an icon, the label is fitted and centred in what is left.
+    /// </summary>
+    public static Rect DrawButton(IRenderBackend b, Rect rect, ButtonStyle style, string label, FontHandle font, float size, bool pressed, float iconRoom = 0f)
     {
         var face = DrawButton(b, rect, style, pressed);
-        var fit = FitSize(b, font, label, size, face.Width * 0.86f);
+        var room = MathF.Min(face.Width * 0.6f, face.Height * iconRoom);
+        var box = new Rect(face.X + room, face.Y, face.Width - room, face.Height);
+        // Beside an icon the label's margins are its own: a small one at the icon's side, the usual one at the end.
+        var width = room > 0f ? box.Width - face.Width * 0.1f : face.Width * 0.86f;
+        var fit = FitSize(b, font, label, size, width);
         var text = new TextStyle(MathF.Min(fit, face.Height * 0.62f), style.Label, style.Outline, 3f, style.LabelShadow, new Vector2(0f, 4f));
-        DrawTextCentered(b, font, label, face.Center + new Vector2(0f, 2f), text);
+        var centre = room > 0f ? new Vector2(box.X + (box.Width - face.Width * 0.07f) / 2f + face.Width * 0.015f, box.Center.Y) : face.Center;
+        DrawTextCentered(b, font, label, centre + new Vector2(0f, 2f), text);
         return face;
     }
 

@@ -56,6 +56,20 @@ public static class DateTimeUtility
             : string.Concat(HourToStringOptimizer.GetStringNumber(hours), ":", minutes, ":", seconds);
     }
 
+    /// <summary>The term of a countdown of a day or more: days, then hours.</summary>
+    public const string DaysHoursTerm = "UI-new/general/time_days_hours";
+
+    /// <summary>
+    /// The countdown of an event that runs for weeks: from one day up its days and hours in the player's language
+    /// (a clock of a thousand hours reads as nothing), below a day as <see cref="ToTimeString"/>.
+    /// </summary>
+    public static string ToCountdownString(TimeSpan span)
+    {
+        if (span.TotalDays < 1) return ToTimeString(span);
+        var format = LocalizationWrapper.Current.TryGetTranslation(DaysHoursTerm, out var text) ? text : "{0}d {1}h";
+        return string.Format(System.Globalization.CultureInfo.InvariantCulture, format, (int)span.TotalDays, span.Hours);
+    }
+
     /// <summary>Whole seconds (halves to even) as "mm:ss"; minutes are not wrapped (3600 gives 60:00).</summary>
     public static string ToMMSS(double seconds)
     {

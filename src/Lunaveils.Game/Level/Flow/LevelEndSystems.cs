@@ -153,12 +153,12 @@ public sealed class LoseSystem : BaseSystem
     private readonly MatchThreeSetting _setting;
     private readonly GameConfigGetter _config;
     private readonly SceneManager _scenes;
-    private readonly Autofac.ILifetimeScope _container;
+    private readonly Resolver _container;
     private readonly ILogger _log;
 
     public LoseSystem(Lazy<IGameController> gameController, ILevelLives lives, Lazy<QuitSystem> quitSystem, Lazy<CoroutineManager> coroutineManager,
         BookKeepingMatchThreeData bookKeeping, BookKeepingMatchThreeLoadData loadData, SignalBus signals, PlayerStateDataMutator playerStateDataMutator,
-        MatchThreeSetting setting, GameConfigGetter config, SceneManager scenes, Autofac.ILifetimeScope container, ILogger log)
+        MatchThreeSetting setting, GameConfigGetter config, SceneManager scenes, Resolver container, ILogger log)
     {
         _gameController = gameController;
         _lives = lives;
@@ -261,7 +261,7 @@ public sealed class LoseSystem : BaseSystem
         _quitSystem.Value.QuitFromMatchThree();
     }
 
-    private T? Optional<T>() where T : class => Autofac.ResolutionExtensions.ResolveOptional<T>(_container);
+    private T? Optional<T>() where T : class => _container.ResolveOptional<T>();
 }
 
 /// <summary>The quit button, the confirmed quit and the way back to the scene the level came from.</summary>
@@ -273,11 +273,11 @@ public sealed class QuitSystem : BaseSystem
     private readonly BookKeepingMatchThreeLoadData _loadData;
     private readonly Lazy<LoseSystem> _loseSystem;
     private readonly SignalBus _signals;
-    private readonly Autofac.ILifetimeScope _container;
+    private readonly Resolver _container;
     private readonly ILogger _log;
 
     public QuitSystem(World world, GameController gameController, BookKeepingMatchThreeData bookKeeping, BookKeepingMatchThreeLoadData loadData,
-        Lazy<LoseSystem> loseSystem, SignalBus signals, Autofac.ILifetimeScope container, ILogger log)
+        Lazy<LoseSystem> loseSystem, SignalBus signals, Resolver container, ILogger log)
     {
         _world = world;
         _gameController = gameController;
@@ -355,7 +355,7 @@ public sealed class QuitSystem : BaseSystem
         _world.Scenes.LoadSceneAsync(target);
     }
 
-    private T? Optional<T>() where T : class => Autofac.ResolutionExtensions.ResolveOptional<T>(_container);
+    private T? Optional<T>() where T : class => _container.ResolveOptional<T>();
 }
 
 /// <summary>Computes at the start of the bonus phase what the whole phase would pay, so that skipping it pays the same.</summary>

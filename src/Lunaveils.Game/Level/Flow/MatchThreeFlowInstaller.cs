@@ -1,4 +1,3 @@
-using Autofac;
 using Lunaveils.Engine.DI;
 using Lunaveils.Engine.Scenes;
 using Orvani.Lunaveils.Board;
@@ -51,11 +50,11 @@ public sealed class MatchThreeFlowInstaller(LevelData levelData) : Installer
         {
             case RuleType.LIMITED_MOVE:
                 binder.BindInterfacesAndSelfTo<MoveLimitRule>();
-                binder.BindFactory<GameRule>(c => Autofac.ResolutionExtensions.Resolve<MoveLimitRule>(c));
+                binder.BindFactory<GameRule>(c => c.Resolve<MoveLimitRule>());
                 break;
             case RuleType.TIME:
                 binder.BindInterfacesAndSelfTo<TimeAttackRule>();
-                binder.BindFactory<GameRule>(c => Autofac.ResolutionExtensions.Resolve<TimeAttackRule>(c));
+                binder.BindFactory<GameRule>(c => c.Resolve<TimeAttackRule>());
                 break;
             default:
                 throw new LevelDataException(level.LevelName, "RuleType", $"{(int)level.Rule} is neither moves nor time");

@@ -188,7 +188,7 @@ public sealed class PeriodicChallengeWindowViewController : Component
         var seconds = (long)remaining.TotalSeconds;
         if (seconds == _shownSeconds) return;
         _shownSeconds = seconds;
-        if (_view?.textTimer is { } text) text.Value = DateTimeUtility.ToTimeString(remaining);
+        if (_view?.textTimer is { } text) text.Value = DateTimeUtility.ToCountdownString(remaining);
         ShowElements(true, isLevelMax);
     }
 

@@ -1,4 +1,3 @@
-using Autofac;
 using Lunaveils.Engine.Content;
 using Lunaveils.Engine.Core;
 using Lunaveils.Engine.DI;
@@ -56,7 +55,7 @@ public sealed class LevelTutorialInstaller(ResourceStore resources, Context proj
     }
 
     /// <summary>The how-to-play window of the scene's UI root; made on its own in a scene without one.</summary>
-    private static CanvasGUITutorial HowToPlayWindow(IComponentContext c)
+    private static CanvasGUITutorial HowToPlayWindow(Resolver c)
     {
         var world = c.Resolve<World>();
         var scene = c.Resolve<Scene>();

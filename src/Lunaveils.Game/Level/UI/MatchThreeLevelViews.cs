@@ -1,4 +1,3 @@
-using Autofac;
 using Lunaveils.Engine.Core;
 using Lunaveils.Engine.DI;
 using Lunaveils.Engine.Scenes;
@@ -34,7 +33,7 @@ public static class MatchThreeLevelViews
 
     private static void Inject(SceneBuildContext ctx, Component component) => ctx.Context.Inject(component);
 
-    private static T SceneView<T>(IComponentContext c, string name, Action<GameObject> prepare) where T : Component, new()
+    private static T SceneView<T>(Resolver c, string name, Action<GameObject> prepare) where T : Component, new()
     {
         var go = c.Resolve<Scene>().CreateObject(name);
         prepare(go);

@@ -1,6 +1,5 @@
 using System.Globalization;
 using System.Runtime.CompilerServices;
-using Autofac;
 using Lunaveils.Engine.Core;
 using Lunaveils.Engine.DI;
 using Lunaveils.Engine.Randomness;
@@ -28,7 +27,7 @@ public sealed class AdviceSystem : BaseSystem, IInitializable
 
     private static readonly ConditionalWeakTable<World, RunState> States = new();
 
-    private readonly ILifetimeScope _container;
+    private readonly Resolver _container;
     private readonly World _world;
     private readonly PlayerBoosterDataMutator _playerBoosterDataMutator;
     private readonly BookKeepingMatchThreeData _bookKeeping;
@@ -36,7 +35,7 @@ public sealed class AdviceSystem : BaseSystem, IInitializable
     private readonly SignalBus _signals;
     private readonly IRandom _random;
 
-    public AdviceSystem(ILifetimeScope container, World world, PlayerBoosterDataMutator playerBoosterDataMutator, BookKeepingMatchThreeData bookKeeping,
+    public AdviceSystem(Resolver container, World world, PlayerBoosterDataMutator playerBoosterDataMutator, BookKeepingMatchThreeData bookKeeping,
         SignalBus signals, IRandom random, BookKeepingMatchThreeAnalyticsData analytics)
     {
         _container = container;

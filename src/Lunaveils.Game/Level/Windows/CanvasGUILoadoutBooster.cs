@@ -1,6 +1,5 @@
 using System.Globalization;
 using System.Runtime.CompilerServices;
-using Autofac;
 using Lunaveils.Engine.Core;
 using Lunaveils.Engine.DI;
 using Lunaveils.Engine.UI;
@@ -284,7 +283,7 @@ public class CanvasGUILoadoutBooster : LevelWindow
 /// </summary>
 public sealed class GUIToggleBooster : Component
 {
-    [Inject] private ILifetimeScope _container = null!;
+    [Inject] private Resolver _container = null!;
     [Inject] private LevelUIRequests _requests = null!;
     [Inject] private PlayerBoosterDataMutator playerBoosterDataMutator = null!;
     private GUIPanelNotEnoughBooster? _panelNotEnoughBooster;

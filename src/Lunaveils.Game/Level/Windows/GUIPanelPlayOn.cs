@@ -1,5 +1,4 @@
 using System.Globalization;
-using Autofac;
 using Lunaveils.Engine.Core;
 using Lunaveils.Engine.DI;
 using Lunaveils.Engine.UI;
@@ -32,7 +31,7 @@ public sealed class GUIPanelPlayOn : LevelWindow
     public const string AdsFailedModalId = "notif-ads-failed";
     public const string DefaultSadAnimation = "anim_sad_start";
 
-    [Inject] private ILifetimeScope _container = null!;
+    [Inject] private Resolver _container = null!;
     [Inject] private LevelUIRequests _requests = null!;
     [Inject] private GameConfigGetter gameConfigGetter = null!;
     [Inject] private MatchThreeAssets matchThreeAssets = null!;

@@ -1,5 +1,4 @@
 using System.Collections;
-using Autofac;
 using Lunaveils.Engine.DI;
 using Orvani.Lunaveils.Board;
 using Orvani.Lunaveils.Config;
@@ -15,14 +14,14 @@ namespace Orvani.Lunaveils.Level;
 /// </summary>
 public sealed class LevelRetryOffer : IRetryOffer
 {
-    private readonly ILifetimeScope _container;
+    private readonly Resolver _container;
     private readonly AdviceSystem _adviceSystem;
     private readonly BookKeepingMatchThreeLoadData _loadData;
     private readonly LevelData _levelData;
     private readonly Lazy<QuitSystem> _quitSystem;
     private readonly LevelUIRequests _requests;
 
-    public LevelRetryOffer(ILifetimeScope container, AdviceSystem adviceSystem, BookKeepingMatchThreeLoadData loadData, LevelData levelData,
+    public LevelRetryOffer(Resolver container, AdviceSystem adviceSystem, BookKeepingMatchThreeLoadData loadData, LevelData levelData,
         Lazy<QuitSystem> quitSystem, LevelUIRequests requests)
     {
         _container = container;
@@ -82,13 +81,13 @@ public sealed class LevelRetryOffer : IRetryOffer
 /// </summary>
 public sealed class LevelWinWithoutResultWindow : IInitializable, IDisposable
 {
-    private readonly ILifetimeScope _container;
+    private readonly Resolver _container;
     private readonly SignalBus _signals;
     private readonly Lazy<MatchThreePostWinManager> _postWinManager;
     private readonly Lazy<CoroutineManager> _coroutineManager;
     private IDisposable? _subscription;
 
-    public LevelWinWithoutResultWindow(ILifetimeScope container, SignalBus signals, Lazy<MatchThreePostWinManager> postWinManager, Lazy<CoroutineManager> coroutineManager)
+    public LevelWinWithoutResultWindow(Resolver container, SignalBus signals, Lazy<MatchThreePostWinManager> postWinManager, Lazy<CoroutineManager> coroutineManager)
     {
         _container = container;
         _signals = signals;

@@ -1,4 +1,3 @@
-using Autofac;
 using Lunaveils.Engine.Content;
 using Lunaveils.Engine.Core;
 using Lunaveils.Engine.DI;
@@ -131,7 +130,7 @@ public sealed class LevelWindowsInstaller(string sceneName = ZORConstants.Scenes
         if (windows.HasFlag(LevelWindowSet.MoreHammer)) binder.BindInstance(new GUIPanelNotEnoughBooster());
         if (windows.HasFlag(LevelWindowSet.Advice)) binder.BindInstance(new CanvasGUIAdviceWindow());
         binder.BindInterfacesAndSelfTo<AdviceSystem>();
-        binder.Raw.RegisterType<LevelRetryOffer>().As<IRetryOffer>().SingleInstance();
+        binder.Bind<IRetryOffer, LevelRetryOffer>();
         binder.BindInterfacesAndSelfTo<LevelWinWithoutResultWindow>();
         binder.BindInterfacesAndSelfTo<LevelBoosterSetup>();
         binder.BindInterfacesAndSelfTo<LoadoutBonusRewardSystem>();
@@ -147,7 +146,7 @@ public sealed class LevelWindowsInstaller(string sceneName = ZORConstants.Scenes
         if (windows.HasFlag(LevelWindowSet.Result)) binder.BindInstance(new CanvasGUIResultEvent());
         binder.BindInstanceAndInterfaces(new CanvasGUILoseEventViewController());
         binder.BindInstanceAndInterfaces(new CanvasGUIConfirmPlayOnEventViewController());
-        binder.Raw.RegisterType<LevelChallenge>().As<ILevelChallenge>().SingleInstance();
+        binder.Bind<ILevelChallenge, LevelChallenge>();
     }
 
     /// <summary>
@@ -163,7 +162,7 @@ public sealed class LevelWindowsInstaller(string sceneName = ZORConstants.Scenes
         FromProject(binder, c => new BookKeepingRewardData(c.Resolve<LocalizationWrapper>()));
     }
 
-    private static void FromProject<T>(Binder binder, Func<IComponentContext, T> make) where T : class
+    private static void FromProject<T>(Binder binder, Func<Resolver, T> make) where T : class
         => binder.BindFactory(c => c.Resolve<World>() is { HasProjectContext: true } world && world.ProjectContext.TryResolve<T>() is { } shared ? shared : make(c));
 
     /// <summary>Places the scene's UI root (before the views that look for their windows in it) and the success banner.</summary>
@@ -278,7 +277,7 @@ public sealed class LoadoutWindowsInstaller(string sceneName, EnumState mainStat
         binder.BindInstance(new CanvasGUILoadoutBooster());
         binder.BindInstance(new GUIPanelNotEnoughBooster());
         binder.BindInstance(new UIOpenLoadout());
-        binder.Raw.Register(c => c.Resolve<UIOpenLoadout>()).As<ILoadoutOpener>().ExternallyOwned();
+        binder.BindFactory<ILoadoutOpener>(c => c.Resolve<UIOpenLoadout>());
         binder.BindInterfacesAndSelfTo<MenuBoosterSetup>();
         // The goals' pictures come from the board's assets, outside a level too.
         binder.BindFactory(c => c.Resolve<World>() is { HasProjectContext: true } world && world.ProjectContext.TryResolve<TileDataCenter>() is { } shared

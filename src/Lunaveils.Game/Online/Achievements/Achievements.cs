@@ -1,4 +1,3 @@
-using Autofac;
 using Lunaveils.Engine.DI;
 using Orvani.Lunaveils.Board;
 using Orvani.Lunaveils.Contracts;
@@ -19,9 +18,9 @@ public interface IAchievementEvent
 /// A scene's achievements: its events are made and start watching when the scene's container starts, and stop when
 /// it ends. Nothing about them is stored; the game service remembers what is unlocked.
 /// </summary>
-public abstract class BaseAchievementSystem(ILifetimeScope container) : IInitializable, IDisposable
+public abstract class BaseAchievementSystem(Resolver container) : IInitializable, IDisposable
 {
-    protected readonly ILifetimeScope container = container;
+    protected readonly Resolver container = container;
 
     protected List<IAchievementEvent> achievementEvents { get; private set; } = new();
 
@@ -43,11 +42,11 @@ public abstract class BaseAchievementSystem(ILifetimeScope container) : IInitial
 }
 
 /// <summary>The base of the events: the scene container they resolve from when they need something, and the unlock.</summary>
-public abstract class AchievementEvent<TSignal>(ILifetimeScope container, string achievementId) : IAchievementEvent
+public abstract class AchievementEvent<TSignal>(Resolver container, string achievementId) : IAchievementEvent
 {
     private IDisposable? _subscription;
 
-    protected ILifetimeScope container { get; } = container;
+    protected Resolver container { get; } = container;
 
     public string achievementId { get; } = achievementId;
 
@@ -72,7 +71,7 @@ public abstract class AchievementEvent<TSignal>(ILifetimeScope container, string
 /// Unlocks when a level of the main progression with this number is won (every win, the repeats included). A
 /// periodic challenge's levels have numbers of their own and do not count.
 /// </summary>
-public sealed class FinishLevelAchievementEvent(ILifetimeScope container, int levelIndex, string achievementId)
+public sealed class FinishLevelAchievementEvent(Resolver container, int levelIndex, string achievementId)
     : AchievementEvent<GameStateSignal>(container, achievementId)
 {
     public int levelIndex { get; } = levelIndex;
@@ -86,7 +85,7 @@ public sealed class FinishLevelAchievementEvent(ILifetimeScope container, int le
 }
 
 /// <summary>Unlocks when the result screen is asked for with exactly this many moves left in a level limited by moves.</summary>
-public sealed class FinishStepRemainingAchievementEvent(ILifetimeScope container, int targetStepLeft, string achievementId)
+public sealed class FinishStepRemainingAchievementEvent(Resolver container, int targetStepLeft, string achievementId)
     : AchievementEvent<ChangeStateSignal>(container, achievementId)
 {
     public int targetStepLeft { get; } = targetStepLeft;
@@ -100,7 +99,7 @@ public sealed class FinishStepRemainingAchievementEvent(ILifetimeScope container
 }
 
 /// <summary>Unlocks when the special tile of this number comes onto the board in one level; the count runs on past it.</summary>
-public sealed class MatchAnyBombAchievementEvent(ILifetimeScope container, int targetMatchCount, string achievementId)
+public sealed class MatchAnyBombAchievementEvent(Resolver container, int targetMatchCount, string achievementId)
     : AchievementEvent<MatchThreeSignal.BombSpawnedSignal>(container, achievementId)
 {
     public int currentMatchCount { get; private set; }
@@ -115,7 +114,7 @@ public sealed class MatchAnyBombAchievementEvent(ILifetimeScope container, int t
 }
 
 /// <summary>Unlocks when the day-complete screen is asked for while the quest finished last belongs to this area and day.</summary>
-public sealed class EndDayAchievementEvent(ILifetimeScope container, int areaIndex, int dayIndex, string achievementId)
+public sealed class EndDayAchievementEvent(Resolver container, int areaIndex, int dayIndex, string achievementId)
     : AchievementEvent<ChangeStateSignal>(container, achievementId)
 {
     public int areaIndex { get; } = areaIndex;
@@ -130,7 +129,7 @@ public sealed class EndDayAchievementEvent(ILifetimeScope container, int areaInd
 }
 
 /// <summary>The estate's achievements: the first day of the first two areas and the second day of the second.</summary>
-public sealed class EnvironmentSceneAchievementSystems(ILifetimeScope container) : BaseAchievementSystem(container)
+public sealed class EnvironmentSceneAchievementSystems(Resolver container) : BaseAchievementSystem(container)
 {
     protected override void CreateAchievements()
     {
@@ -141,7 +140,7 @@ public sealed class EnvironmentSceneAchievementSystems(ILifetimeScope container)
 }
 
 /// <summary>The level's achievements: levels 5, 20, 50 and 75 won, 5 and 10 specials in one level, 5 and 10 moves left.</summary>
-public sealed class MatchThreeSceneAchievementSystem(ILifetimeScope container) : BaseAchievementSystem(container)
+public sealed class MatchThreeSceneAchievementSystem(Resolver container) : BaseAchievementSystem(container)
 {
     protected override void CreateAchievements()
     {

@@ -215,6 +215,17 @@ public sealed class CloudAddressResolver(CloudClientSettings settings, ICloudBac
 
     public ICloudBackendLauncher? Launcher => launcher;
 
+    /// <summary>
+    /// Starts the in-process back-end in the background when the selected environment names no address, so the
+    /// start-up's log-in finds it running. A failed start is left to that log-in, which starts it again and reports it.
+    /// </summary>
+    public void StartEarly()
+    {
+        if (settings.Selected.Address is not null || launcher is null) return;
+        _ = launcher.StartAsync(CancellationToken.None).ContinueWith(static t => _ = t.Exception, CancellationToken.None,
+            TaskContinuationOptions.OnlyOnFaulted | TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
+    }
+
     /// <exception cref="CloudException">No address and no in-process back-end, or the in-process back-end did not start.</exception>
     public async Task<Uri> ResolveAsync()
     {

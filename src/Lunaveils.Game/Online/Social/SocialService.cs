@@ -1,4 +1,3 @@
-using Autofac;
 using Lunaveils.Engine.DI;
 using Lunaveils.Engine.Logging;
 using Newtonsoft.Json;

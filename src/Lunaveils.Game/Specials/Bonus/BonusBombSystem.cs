@@ -1,4 +1,3 @@
-using Autofac;
 using Lunaveils.Engine.Core;
 using Lunaveils.Engine.Logging;
 using Lunaveils.Engine.Randomness;
@@ -6,6 +5,7 @@ using Orvani.Lunaveils.Board;
 using Orvani.Lunaveils.Config;
 using Orvani.Lunaveils.Contracts;
 using Orvani.Lunaveils.Foundation;
+using Lunaveils.Engine.DI;
 
 namespace Orvani.Lunaveils.Specials;
 
@@ -27,7 +27,7 @@ public sealed class BonusBombSystem : BaseSystem
     private readonly IGameController _gameController;
     private readonly Lazy<IMatchFinder> _solutionCheckerSystem;
     private readonly Lazy<CoroutineManager> _coroutineManager;
-    private readonly ILifetimeScope _container;
+    private readonly Resolver _container;
     private readonly Lazy<ILevelWin> winSystem;
     private readonly BoardSharedState _sharedState;
     private readonly IRandom _random;
@@ -43,7 +43,7 @@ public sealed class BonusBombSystem : BaseSystem
 
     public BonusBombSystem(MatchThreeBoard grids, MatchThreeSetting matchThreeSetting, Lazy<ITurnLoop> matchThreeRunningSystem,
         BookKeepingMatchThreeData bookKeepingMatchThreeData, GameRule gameRule, IGameController gameController, Lazy<IMatchFinder> solutionCheckerSystem,
-        Lazy<CoroutineManager> coroutineManager, ILifetimeScope container, Lazy<ILevelWin> winSystem, BoardSharedState sharedState, IRandom random,
+        Lazy<CoroutineManager> coroutineManager, Resolver container, Lazy<ILevelWin> winSystem, BoardSharedState sharedState, IRandom random,
         EngineTime time, ILogger log, Lazy<TileSpawnerSystem> tileSpawner, MatchThreeAssets assets, LevelData levelData)
     {
         _cells = Math.Max(1, levelData.Column * levelData.Row);

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Autofac;
 using Lunaveils.Engine.Animation;
 using Lunaveils.Engine.Core;
 using Lunaveils.Engine.DI;
@@ -220,8 +219,7 @@ public static class InGameToolsInstaller
     }
 
     private static void Register<T>(Binder binder, string name) where T : InGameTool, new()
-        => binder.Raw.Register(c => Create<T>(c.Resolve<Scene>(), name, tool => Injector.Inject(tool, c)))
-            .As<IInGameBooster>().SingleInstance().ExternallyOwned();
+        => binder.BindFactory<IInGameBooster>(c => Create<T>(c.Resolve<Scene>(), name, tool => Injector.Inject(tool, c)));
 
     public static T Create<T>(Scene scene, string name, Action<T> inject) where T : InGameTool, new()
         => (T)Create(scene, name, new T(), tool => inject((T)tool));

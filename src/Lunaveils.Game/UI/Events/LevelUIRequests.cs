@@ -1,4 +1,3 @@
-using Autofac;
 using Lunaveils.Engine.DI;
 
 namespace Orvani.Lunaveils.UI;
@@ -10,13 +9,13 @@ namespace Orvani.Lunaveils.UI;
 /// </summary>
 public sealed class LevelUIRequests : ITickable
 {
-    private readonly ILifetimeScope _container;
+    private readonly Resolver _container;
     private readonly Queue<Action<UIEvent>> _waiting = new();
     private UIEvent? _uiEvent;
     private UIEventHandler? _handler;
     private UIModel? _model;
 
-    public LevelUIRequests(ILifetimeScope container)
+    public LevelUIRequests(Resolver container)
     {
         _container = container;
     }

@@ -32,7 +32,7 @@ public sealed class UITimer : Component
 
     public void SetEndDateTime(DateTime end) => endDateTime = end;
 
-    public void SetTextTimer(TimeSpan left) => SetTextTimer(DateTimeUtility.ToTimeString(left < TimeSpan.Zero ? TimeSpan.Zero : left));
+    public void SetTextTimer(TimeSpan left) => SetTextTimer(DateTimeUtility.ToCountdownString(left < TimeSpan.Zero ? TimeSpan.Zero : left));
 
     public void SetTextTimer(string text)
     {

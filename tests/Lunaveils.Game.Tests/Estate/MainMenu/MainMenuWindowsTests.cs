@@ -288,6 +288,52 @@ public sealed class MainMenuWindowsTests
     }
 
     [Theory]
+    [InlineData("help", MainMenuViews.LinkMailTerm, "support@lunaveils.orvani.example")]
+    [InlineData("rate", MainMenuViews.LinkBrowserTerm, OpenStoreUtility.StorePageUrl)]
+    public void Without_a_program_for_the_link_the_window_shows_its_address_to_copy_and_ok_puts_it_away(string asked, string info, string address)
+    {
+        using var e = new EstateLivesRoad();
+        e.Road.Links.Handled = false;
+        OpenSettings(e);
+        global::Lunaveils.Engine.Core.Component window = Find<SettingsViewController>(e);
+        if (asked == "rate")
+        {
+            e.Tap(Find<SettingsViewController>(e).rateUsButton);
+            window = Find<RateUsView>(e);
+            e.Tap(Find<RateUsView>(e).buttonRateUs);
+        }
+        else e.Tap(Find<SettingsViewController>(e).helpSupportButton);
+
+        var card = window.GetComponent<LinkCardView>()!;
+        Assert.True(card.IsShown);
+        Assert.Equal(e.Road.Resolve<Orvani.Lunaveils.Foundation.LocalizationWrapper>().GetTranslation(info), card.textInfo!.Value);
+        Assert.Equal(address, card.Address);
+        Assert.Equal(address, card.textAddress!.Value.Replace("\n", "", StringComparison.Ordinal));
+        Assert.False(card.copiedMark!.ActiveSelf);
+        e.Tap(card.copyButton);
+        Assert.Equal(address, ((MemoryClipboard)e.Resolve<IClipboard>()).Text);
+        Assert.True(card.copiedMark.ActiveSelf);
+        e.Tap(card.okButton);
+        Assert.False(card.IsShown);
+        Assert.Equal(asked == "rate" ? EnumState.MainMenu_RateUs : EnumState.Settings, e.UIState);
+
+        // Left shown when its window closes, the card is gone when the window opens again.
+        card.Show(info, address);
+        e.GoTo(EnumState.MainMenu);
+        e.GoTo(asked == "rate" ? EnumState.MainMenu_RateUs : EnumState.Settings);
+        Assert.False(card.IsShown);
+    }
+
+    [Fact]
+    public void With_a_program_for_the_link_no_address_shows()
+    {
+        using var e = new EstateLivesRoad();
+        OpenSettings(e);
+        e.Tap(Find<SettingsViewController>(e).helpSupportButton);
+        Assert.False(Find<SettingsViewController>(e).GetComponent<LinkCardView>()!.IsShown);
+    }
+
+    [Theory]
     [InlineData("https://example.org/page", true)]
     [InlineData("mailto:someone@example.org", true)]
     [InlineData("http://example.org/page", false)]
@@ -296,4 +342,13 @@ public sealed class MainMenuWindowsTests
     [InlineData("javascript:alert(1)", false)]
     public void Only_https_and_mail_links_are_opened(string link, bool opened)
         => Assert.Equal(opened, SystemUrlOpener.IsAllowed(new Uri(link)));
+
+    [Fact]
+    public void A_refused_link_tells_its_asker_at_once()
+    {
+        var log = new global::Lunaveils.Engine.Logging.Logger();
+        var failed = 0;
+        new SystemUrlOpener(log, new global::Lunaveils.Engine.Reactive.MainThreadDispatcher()).OpenUrl(new Uri("http://example.org/page"), () => failed++);
+        Assert.Equal(1, failed);
+    }
 }

@@ -74,7 +74,7 @@ internal sealed class EstateWorldFixture : IDisposable
     }
 
     /// <summary>Loads a scene with the estate world's services; the camera looks at <paramref name="cameraAt"/>.</summary>
-    public void Load(Vector2 cameraAt, Func<Autofac.IComponentContext, AreaModel>? areaModel = null)
+    public void Load(Vector2 cameraAt, Func<Resolver, AreaModel>? areaModel = null)
     {
         var name = "Estate world test " + ++_scenes;
         World.Scenes.Register(new DelegateSceneDefinition(name, _ => { }, () =>
@@ -84,14 +84,14 @@ internal sealed class EstateWorldFixture : IDisposable
             {
                 b.BindFactory(c =>
                 {
-                    var camera = Autofac.ResolutionExtensions.Resolve<Scene>(c).CreateObject("Main Camera").AddComponent<CameraView>();
+                    var camera = c.Resolve<Scene>().CreateObject("Main Camera").AddComponent<CameraView>();
                     camera.OrthographicSize = 3f;
                     return new NewCinematicsController.SceneSettings(camera);
                 });
                 b.BindInterfacesAndSelfTo<NewCinematicsController>();
                 b.BindFactory(c =>
                 {
-                    var go = Autofac.ResolutionExtensions.Resolve<Scene>(c).CreateObject("Player");
+                    var go = c.Resolve<Scene>().CreateObject("Player");
                     go.AddComponent<IsoTransform>();
                     return go.AddComponent<PlayerMovementController>();
                 });

@@ -58,7 +58,7 @@ public sealed class EstateWiringTests
     ];
 
     private static object Resolve(Context context, Type type, string? id)
-        => id is null ? context.Resolve(type) : Autofac.ResolutionExtensions.ResolveKeyed(context.Scope, id, type);
+        => id is null ? context.Resolve(type) : context.ResolveId(type, id);
 
     [Fact]
     public void The_estate_binds_each_of_its_services_and_settings_once_in_its_order_and_declares_its_signals()

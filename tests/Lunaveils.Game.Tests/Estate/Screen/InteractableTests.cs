@@ -1,10 +1,10 @@
 using System.Numerics;
-using Autofac;
 using Lunaveils.Engine.Physics;
 using Orvani.Lunaveils.Contracts;
 using Orvani.Lunaveils.Data;
 using Orvani.Lunaveils.Estate;
 using Orvani.Lunaveils.Tests.Cutscenes;
+using Lunaveils.Engine.DI;
 using Productions = Orvani.Lunaveils.Foundation.ZORConstants.Scenes.Productions;
 
 namespace Orvani.Lunaveils.Tests.Estate.Screen;
@@ -37,11 +37,11 @@ public sealed class InteractableTests
                 decorateTrigger = trigger,
                 gestureSettings = new InteractableController.GestureSettings { ValidLayers = EstateLayers.InteractableMask },
             };
-            _scope = Estate.Context.Scope.BeginLifetimeScope(b =>
+            _scope = Estate.Context.CreateChild("Interactable", [], b =>
             {
-                b.RegisterInstance(settings);
-                b.RegisterInstance(bar);
-                b.RegisterType<InteractableController>().SingleInstance();
+                b.BindInstance(settings);
+                b.BindInstance(bar);
+                b.Bind<InteractableController>();
             });
             Controller = _scope.Resolve<InteractableController>();
             Bar = bar;
@@ -49,7 +49,7 @@ public sealed class InteractableTests
             Controller.Activate();
         }
 
-        private readonly ILifetimeScope _scope;
+        private readonly Context _scope;
 
         public EstateScreen Estate { get; }
         public InteractableController Controller { get; }

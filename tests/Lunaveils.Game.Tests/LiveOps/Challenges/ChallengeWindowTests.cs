@@ -98,6 +98,20 @@ public sealed class ChallengeWindowTests
     }
 
     [Theory]
+    [InlineData("en-US", "62d 4h")]
+    [InlineData("id", "62h 4j")]
+    public void A_challenge_weeks_from_its_end_counts_down_in_days_and_hours_on_its_widget_and_in_its_window(string language, string shown)
+    {
+        using var e = Estate(hours: 62 * 24 + 4.5);
+        e.Resolve<Orvani.Lunaveils.Localisation.LocalizationSystem>().SetLanguage(language);
+        e.Road.Host.Advance(1.0);
+        var widget = e.World.FindAll<WidgetLayoutElementViewController>().Single(w => w.widgetViewModelData?.widgetType == WidgetType.PERIODIC_CHALLENGE);
+        Assert.Equal(shown, ((WidgetLayoutElementView)widget.widgetLayoutElementView!).textTimer!.Value);
+        TapWidget(e);
+        Assert.Equal(shown, e.Road.Find<PeriodicChallengeWindowView>().textTimer!.Value);
+    }
+
+    [Theory]
     [InlineData(24, 3, "end", false)]
     [InlineData(-1, 3, "expired", true)]
     [InlineData(-1, 1, "expired", true)]
@@ -124,6 +138,22 @@ public sealed class ChallengeWindowTests
 
         Assert.False(window.imageBanner!.GameObject.ActiveSelf);
         Assert.True(window.imageBannerLoadingDark!.GameObject.ActiveSelf);
+    }
+
+    [Theory]
+    [InlineData(null, true)]
+    [InlineData("https://images.example/banner.png", false)]
+    public void The_challenge_menus_banner_place_keeps_the_loading_frame_until_its_picture_comes(string? address, bool comes)
+    {
+        using var e = Estate(hours: 24, level: 2);
+        if (address is not null) e.Resolve<PeriodicChallengeSystem>().GetPeriodicChallengeData(Id).startImageURL = address;
+        TapWidget(e);
+        e.Tap(e.Road.Find<PeriodicChallengeWindowView>().buttonLetsGo);
+        e.Road.Until(() => e.Road.Active == Productions.MAIN_MENU_EVENT && e.World.FindFirst<UIModel>() is { IsInitialized: true }, 60);
+        e.Road.Settle();
+
+        var banner = e.Road.Find<ChallengeMenuBanner>();
+        Assert.Equal((comes, !comes), (banner.image!.GameObject.ActiveInHierarchy, banner.loading!.ActiveInHierarchy));
     }
 
     [Fact]

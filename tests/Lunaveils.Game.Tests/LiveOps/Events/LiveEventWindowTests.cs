@@ -15,9 +15,9 @@ namespace Orvani.Lunaveils.Tests.LiveEvents;
 [Collection(RoadCollection.Name)]
 public sealed class LiveEventWindowTests
 {
-    private static WinStreakRewardActionData Streak(World world, params int[] counts)
+    private static WinStreakRewardActionData Streak(World world, double hours, params int[] counts)
     {
-        var payload = new WinStreakRewardActionData { expiryDate = LiveEventRoad.In(world, 24) };
+        var payload = new WinStreakRewardActionData { expiryDate = LiveEventRoad.In(world, hours) };
         foreach (var count in counts)
             payload.winStreakData.Add(new WinStreakRewardData { winStreakCount = count, rewards = [new() { rewardType = ADD_MOVE, amount = count }, new() { rewardType = EXPLOSIVE_STRIPE, amount = 1 }] });
         return payload;
@@ -30,7 +30,7 @@ public sealed class LiveEventWindowTests
         return payload;
     }
 
-    private static EstateLivesRoad Estate(int streak, int[] rows, GameState last = GameState.ON_START)
+    private static EstateLivesRoad Estate(int streak, int[] rows, GameState last = GameState.ON_START, double hours = 24)
         => new(e =>
         {
             e.Resolve<PlayerStateDataMutator>().SetLevel(40);
@@ -38,7 +38,7 @@ public sealed class LiveEventWindowTests
             var load = e.Resolve<BookKeepingLoadData>();
             load.lastGameState = last;
             load.currentBloomTheFlowerWinStreakId = "streak-1";
-            load.bloomTheFlowerWinStreakData = Streak(e.World, rows);
+            load.bloomTheFlowerWinStreakData = Streak(e.World, hours, rows);
             load.widgetWinStreakRewardList.Add(new WidgetViewModelData("streak-1", true, load.bloomTheFlowerWinStreakData.expiryDate, WidgetType.WIN_STREAK_REWARD));
         });
 
@@ -60,6 +60,20 @@ public sealed class LiveEventWindowTests
 
         e.Tap(e.Road.Find<WinStreakWindowView>().buttonClose);
         Assert.Equal(EnumState.MainMenu, e.UIState);
+    }
+
+    [Theory]
+    [InlineData("en-US", "30d 2h")]
+    [InlineData("id", "30h 2j")]
+    public void A_streak_weeks_from_its_end_counts_down_in_days_and_hours_on_its_widget_and_in_its_window(string language, string shown)
+    {
+        using var e = Estate(1, [1, 2, 3], hours: 30 * 24 + 2.5);
+        e.Resolve<Orvani.Lunaveils.Localisation.LocalizationSystem>().SetLanguage(language);
+        e.Road.Host.Advance(1.0);
+        var widget = e.World.FindAll<WidgetLayoutElementViewController>().Single(w => w.widgetViewModelData?.widgetType == WidgetType.WIN_STREAK_REWARD);
+        Assert.Equal(shown, ((WidgetLayoutElementView)widget.widgetLayoutElementView!).textTimer!.Value);
+        e.Tap(widget.GetComponent<global::Lunaveils.Engine.UI.Button>());
+        Assert.Equal(shown, e.Road.Find<WinStreakWindowView>().timer!.textTimer!.Value);
     }
 
     [Fact]

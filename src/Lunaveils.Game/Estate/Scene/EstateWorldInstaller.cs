@@ -1,4 +1,3 @@
-using Autofac;
 using Lunaveils.Engine.Content;
 using Lunaveils.Engine.Core;
 using Lunaveils.Engine.DI;
@@ -16,7 +15,7 @@ namespace Orvani.Lunaveils.Estate;
 /// player (<see cref="PlayerMovementController"/>), then starts the world with <see cref="EstateWorld.Start"/>.
 /// The estate scene's own installer binds the same services one by one, in its own order.
 /// </summary>
-public sealed class EstateWorldInstaller(Func<IComponentContext, AreaModel>? areaModel = null) : Installer
+public sealed class EstateWorldInstaller(Func<Resolver, AreaModel>? areaModel = null) : Installer
 {
     public override void InstallBindings(Binder binder)
     {
@@ -45,7 +44,7 @@ public sealed class EstateWorldInstaller(Func<IComponentContext, AreaModel>? are
     internal static void BindDecorationGateway(Binder binder, bool withInterfaces = false)
     {
         binder.BindInterfacesAndSelfTo<DecorationModelStore>();
-        static DecorationGateway Make(IComponentContext c)
+        static DecorationGateway Make(Resolver c)
         {
             var scene = c.Resolve<Scene>();
             return scene.CreateObject("RootMonobehaviourInjection").AddComponent(new DecorationGateway(c.Resolve<DecorationModelStore>()));
@@ -75,7 +74,7 @@ public sealed class EstateWorldInstaller(Func<IComponentContext, AreaModel>? are
     /// The rest of the world's scene: the cinematic target, the area list (the shipped one unless given), the
     /// areas' and nodes' containers, and the walk grid with its scanner.
     /// </summary>
-    internal static void BindWorldScene(Binder binder, Func<IComponentContext, AreaModel>? areaModel)
+    internal static void BindWorldScene(Binder binder, Func<Resolver, AreaModel>? areaModel)
     {
         BindCinematicTarget(binder);
         binder.BindFactory(c => AreaList(c, areaModel));
@@ -87,10 +86,10 @@ public sealed class EstateWorldInstaller(Func<IComponentContext, AreaModel>? are
         => binder.BindFactory(c => new DecorationUtils.SceneSettings(c.Resolve<Scene>().CreateObject("Cinematic Target").Transform));
 
     /// <summary>The area list: the given one, or the shipped one.</summary>
-    internal static AreasManager.DataSettings AreaList(IComponentContext c, Func<IComponentContext, AreaModel>? areaModel = null)
+    internal static AreasManager.DataSettings AreaList(Resolver c, Func<Resolver, AreaModel>? areaModel = null)
         => new(areaModel?.Invoke(c) ?? AreaMapReader.ReadAreaModel(c.Resolve<ResourceStore>()));
 
-    internal static AreasManager.SceneSettings AreaContainers(IComponentContext c)
+    internal static AreasManager.SceneSettings AreaContainers(Resolver c)
     {
         var scene = c.Resolve<Scene>();
         return new AreasManager.SceneSettings(scene.CreateObject("Areas").Transform, scene.CreateObject("NodesContainer").Transform);
@@ -117,7 +116,7 @@ public sealed class EstateWorldInstaller(Func<IComponentContext, AreaModel>? are
         });
     }
 
-    internal static T SceneComponent<T>(IComponentContext context, string name) where T : Component, new()
+    internal static T SceneComponent<T>(Resolver context, string name) where T : Component, new()
     {
         var scene = context.Resolve<Scene>();
         using var construction = scene.World.BeginConstruction(scene.Context);
