@@ -53,7 +53,7 @@ internal sealed class BoardFixture : IDisposable
     public static void GameTexts(Binder b)
         => b.BindFactory(c =>
         {
-            var log = Autofac.ResolutionExtensions.Resolve<World>(c).Log;
+            var log = c.Resolve<World>().Log;
             return new Orvani.Lunaveils.Foundation.LocalizationWrapper(new Orvani.Lunaveils.Foundation.LocalizationManager(new ResourceStore(log), log));
         });
 
