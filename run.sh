@@ -1,7 +1,8 @@
 #!/usr/bin/env bash
 # Installs what a fresh Debian or Ubuntu machine lacks, then plays the game or runs the test suite.
 #   ./run.sh [game options]   play (options as for the game: --scene NAME, --dev, ...)
-#   ./run.sh test             run the test suite
+#   ./run.sh test             run the test suite, with a throwaway PostgreSQL server unless LUNAVEILS_TEST_POSTGRES
+#                             names one
 # Works as root and as a user with sudo; nothing is installed when nothing is missing.
 set -euo pipefail
 cd "$(dirname "$0")"
@@ -27,9 +28,14 @@ packages=(libgl1 libglx-mesa0 libx11-6 fontconfig fonts-dejavu-core)
 if [ "$mode" = test ] || [ -z "${DISPLAY:-}${WAYLAND_DISPLAY:-}" ]; then packages+=(xvfb xauth); fi
 # The window tests press keys on the game's window and look at it.
 if [ "$mode" = test ]; then packages+=(xdotool x11-apps); fi
+# The back-end's storage tests run on PostgreSQL too, on a throwaway server of the run's own unless one is named.
+has_pg() { ls /usr/lib/postgresql/*/bin/initdb >/dev/null 2>&1; }
+if [ "$mode" = test ] && [ -z "${LUNAVEILS_TEST_POSTGRES:-}" ] && ! has_pg; then packages+=(postgresql); fi
 
 need=()
-for p in "${packages[@]}"; do installed "$p" || need+=("$p"); done
+for p in "${packages[@]}"; do
+  if [ "$p" = postgresql ] || ! installed "$p"; then need+=("$p"); fi
+done
 has_sdk() { command -v dotnet >/dev/null 2>&1 && dotnet --list-sdks 2>/dev/null | grep -q '^10\.'; }
 if ! has_sdk; then need+=(dotnet-sdk-10.0); fi
 
@@ -51,8 +57,42 @@ if [ ${#need[@]} -gt 0 ]; then
 fi
 
 export DOTNET_CLI_TELEMETRY_OPTOUT=1 DOTNET_NOLOGO=1
+# A PostgreSQL server of the test run's own: a fresh cluster in a temporary folder on a free loopback port, gone
+# when the run ends. The tests find it through LUNAVEILS_TEST_POSTGRES; without one they report its cases skipped.
+start_pg() {
+  local pg_port
+  pg_bin=$(ls -d /usr/lib/postgresql/*/bin | sort -V | tail -n 1)
+  pg_dir=$(mktemp -d)
+  pg_port=$((20000 + RANDOM % 20000))
+  while (exec 3<>"/dev/tcp/127.0.0.1/$pg_port") 2>/dev/null; do pg_port=$((pg_port + 1)); done
+  pg_user=$(id -un)
+  as_pg() { "$@"; }
+  if [ "$(id -u)" -eq 0 ]; then
+    # The server refuses to run as root.
+    pg_user=postgres
+    id postgres >/dev/null 2>&1 || useradd --system --home-dir "$pg_dir" postgres
+    chown postgres "$pg_dir"
+    as_pg() { runuser -u postgres -- "$@"; }
+  fi
+  stop_pg() { as_pg "$pg_bin/pg_ctl" -D "$pg_dir/data" -m fast stop >/dev/null 2>&1 || true; rm -rf "$pg_dir"; }
+  trap stop_pg EXIT
+  # Called where a failure must not end the script (set -e does not hold there): each step checks its own.
+  as_pg "$pg_bin/initdb" -D "$pg_dir/data" -U "$pg_user" --auth=trust -E UTF8 >/dev/null || return 1
+  as_pg "$pg_bin/pg_ctl" -D "$pg_dir/data" -l "$pg_dir/server.log" -w \
+    -o "-p $pg_port -k $pg_dir -c listen_addresses=127.0.0.1 -c max_connections=200 -c fsync=off" start >/dev/null || return 1
+  export LUNAVEILS_TEST_POSTGRES="Host=127.0.0.1;Port=$pg_port;Username=$pg_user;Database=postgres"
+  echo "run.sh: PostgreSQL for the storage tests on 127.0.0.1:$pg_port"
+}
+
 if [ "$mode" = test ]; then
-  exec dotnet test Lunaveils.sln -c Release
+  if [ -z "${LUNAVEILS_TEST_POSTGRES:-}" ]; then
+    if has_pg; then start_pg || echo "run.sh: PostgreSQL did not start; its storage tests are reported as skipped." >&2
+    else echo "run.sh: no PostgreSQL; its storage tests are reported as skipped." >&2; fi
+  fi
+  # Not exec: the throwaway server is stopped when the run ends.
+  status=0
+  dotnet test Lunaveils.sln -c Release || status=$?
+  exit $status
 fi
 
 # The game is published precompiled (ReadyToRun) for this machine, so it starts without compiling its code first.

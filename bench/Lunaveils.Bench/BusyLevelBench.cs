@@ -5,7 +5,6 @@ using BenchmarkDotNet.Engines;
 using BenchmarkDotNet.Jobs;
 using BenchmarkDotNet.Reports;
 using BenchmarkDotNet.Running;
-using Orvani.Lunaveils.Board;
 using Orvani.Lunaveils.Tests.Board;
 using Orvani.Lunaveils.Tests.Level.Soak;
 
@@ -89,12 +88,7 @@ public class BusyLevelBench
     }
 
     /// <summary>A hint player on the level, with the board's rule checks off as in the player's build (the test fixture turns them on).</summary>
-    internal static LevelPlayer NewPlayer(string levelJson, int seed, string name)
-    {
-        var player = new LevelPlayer(levelJson, seed, PlayStyle.Hint, name);
-        BoardInvariants.Enabled = false;
-        return player;
-    }
+    internal static LevelPlayer NewPlayer(string levelJson, int seed, string name) => new(levelJson, seed, PlayStyle.Hint, name, checkRules: false);
 
     /// <summary>A level played for a while, so the pools of tiles and effects have grown to what it needs.</summary>
     private static LevelPlayer WarmedUp(int level, int seed)

@@ -12,6 +12,7 @@ public static class Program
         if (args.Length > 0 && args[0] == "allocs") return FrameProfile.Run(args);
         if (args.Length > 0 && args[0] == "frames") return FrameProfile.Frames(args);
         if (args.Length > 0 && args[0] == "startup") return StartupBench.Run(args);
+        if (args is ["still", ..]) return StillWindowBench.Run(args[1..]);
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
         return 0;
     }

@@ -43,7 +43,7 @@ public static class Program
             Console.WriteLine(Usage);
             return 0;
         }
-        if (cmd.GfxDemo) return RaylibDemo.Run(cmd.Screenshot, cmd.Frames ?? 0);
+        if (cmd.GfxDemo) return RaylibDemo.Run(cmd.Screenshot, cmd.Frames ?? 0, cmd.ShownPicture);
         if (cmd.CrawlLevels is { } report) return CrawlLevels(report);
 
         // Registered first: a termination signal during the start-up still ends the run through the same door.
@@ -193,6 +193,8 @@ internal sealed record CommandLine
     public bool Headless { get; init; }
     public bool Developer { get; init; }
     public bool GfxDemo { get; init; }
+    /// <summary>Where the drawing demo saves what its window shows, drawn in parts and whole.</summary>
+    public string? ShownPicture { get; init; }
     public string? CrawlLevels { get; init; }
     public bool Help { get; init; }
     public bool Timings { get; init; }
@@ -216,6 +218,7 @@ internal sealed record CommandLine
                 "--headless" => cmd with { Headless = true },
                 "--dev" => cmd with { Developer = true },
                 "--gfx-demo" => cmd with { GfxDemo = true },
+                "--shown-picture" => cmd with { ShownPicture = Value() },
                 "--crawl-levels" => cmd with { CrawlLevels = Value() },
                 "--timings" => cmd with { Timings = true },
                 "--help" or "-h" => cmd with { Help = true },

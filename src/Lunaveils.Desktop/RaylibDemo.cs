@@ -9,7 +9,7 @@ namespace Lunaveils.Desktop;
 /// <summary>A throw-away screen to look at the drawing layer and the style kit in a real window.</summary>
 internal static class RaylibDemo
 {
-    public static int Run(string? screenshotPath, int frames)
+    public static int Run(string? screenshotPath, int frames, string? shownPath = null)
     {
         var log = Logger.CreateConsole();
         using var window = new RaylibWindow(log, new WindowOptions { BarColor = Palette.NightDeep });
@@ -35,23 +35,44 @@ internal static class RaylibDemo
             new(0.09f, new Lunaveils.Engine.Audio.Tone(Lunaveils.Engine.Audio.Waveform.Triangle, Lunaveils.Engine.Audio.Synth.MidiToFrequency(79), 0.3f)),
         ])));
         mixer.Play(chime, "UI", 0.6f);
+        // Drawn as the game draws: only where the picture changed.
+        var kept = new KeptFrameBackend(b);
         var frame = 0;
         var time = 0f;
+        var drawnAt = 0f;
         window.Run(
             dt =>
             {
-                time += dt;
+                // A run that ends in a screenshot steps by fixed frames, so its picture is repeatable.
+                time += frames > 0 ? 1f / 60f : dt;
                 mixer.Update(dt);
                 return !window.QuitRequested && (frames <= 0 || frame < frames);
             },
-            r =>
+            _ =>
             {
-                Draw(r, fonts, tiles, time);
+                drawnAt = time;
+                Draw(kept, fonts, tiles, drawnAt);
                 frame++;
             });
         var ok = screenshotPath is null || window.SaveScreenshot(screenshotPath);
+        if (ok && shownPath is not null) ok = SaveShownWholeAndInParts(window, kept, shownPath, () => Draw(kept, fonts, tiles, drawnAt));
         foreach (var t in tiles) b.ReleaseTexture(t.Texture);
         return ok ? 0 : 1;
+    }
+
+    /// <summary>
+    /// Saves what the window shows after the run (its last frames drawn and shown in parts) as <paramref name="path"/>, then
+    /// the same frame drawn and shown whole beside it ("-whole" added to the name), and tells how the frames went.
+    /// </summary>
+    private static bool SaveShownWholeAndInParts(RaylibWindow window, KeptFrameBackend kept, string path, Action drawLast)
+    {
+        var whole = Path.Combine(Path.GetDirectoryName(Path.GetFullPath(path))!, Path.GetFileNameWithoutExtension(path) + "-whole" + Path.GetExtension(path));
+        if (!window.SaveShownPicture(path)) return false;
+        Console.WriteLine($"Frames drawn whole {kept.FramesDrawn}, in parts {kept.FramesPatched}, kept {kept.FramesKept}; shown in parts: {window.Renderer.ShowsByParts}");
+        kept.Invalidate();
+        window.Renderer.ShowAt = 0;
+        drawLast();
+        return window.SaveShownPicture(whole);
     }
 
     private static RenderTextureHandle CacheTile(IRenderBackend b, Color color)

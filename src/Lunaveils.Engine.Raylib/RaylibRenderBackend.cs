@@ -32,6 +32,11 @@ public sealed class RaylibRenderBackend : IRenderBackend, IRetainedScreen, IDisp
     private bool _transformPushed;
     private bool? _premultipliedBlend;
     private float _pixel = 1f;
+    private readonly SubBufferCopy? _showByParts;
+    private readonly List<Rect> _parts = new();
+    private bool _drawnByParts;
+    /// <summary>The back buffer holds the picture last shown, at this window size; none until shown whole.</summary>
+    private (int Width, int Height)? _backBufferHolds;
 
     private readonly record struct TextureEntry(Texture2D Texture, bool IsRenderTexture, RenderTexture2D Target);
 
@@ -40,8 +45,12 @@ public sealed class RaylibRenderBackend : IRenderBackend, IRetainedScreen, IDisp
         DesignSize = designSize;
         _log = log;
         _barColor = barColor;
+        _showByParts = SubBufferCopy.ForCurrentWindow();
         FitFrame();
     }
+
+    /// <summary>True when a frame drawn in parts is also shown in those parts only (the driver can show part of the window).</summary>
+    public bool ShowsByParts => _showByParts is not null;
 
     public Vector2 DesignSize { get; }
 
@@ -73,15 +82,25 @@ public sealed class RaylibRenderBackend : IRenderBackend, IRetainedScreen, IDisp
 
     public void BeginFrame(Color clear)
     {
+        _drawnByParts = false;
         _state.BeginFrame();
         FitFrame();
         BeginTarget(_frame, clear);
     }
 
-    public void BeginFrameOver()
+    public void BeginFrameOver(IReadOnlyList<Rect> areas)
     {
         _state.BeginFrame();
         FitFrame();
+        _parts.Clear();
+        // Design units to the frame's pixels; the areas lie on whole pixels already.
+        // By index: a foreach over the read-only list would box its enumerator on every frame drawn in parts.
+        for (var i = 0; i < areas.Count; i++)
+        {
+            var a = areas[i];
+            _parts.Add(new Rect(a.X * _frameScale.M11, a.Y * _frameScale.M22, a.Width * _frameScale.M11, a.Height * _frameScale.M22));
+        }
+        _drawnByParts = true;
         BeginTarget(_frame, null);
     }
 
@@ -91,8 +110,12 @@ public sealed class RaylibRenderBackend : IRenderBackend, IRetainedScreen, IDisp
         PopTransform();
         Rl.EndTextureMode();
         _targets.Clear();
-        Present();
+        if (_drawnByParts && _showByParts is not null && _backBufferHolds == WindowSize()) PresentParts();
+        else Present();
+        _drawnByParts = false;
     }
+
+    private static (int, int) WindowSize() => (Rl.GetScreenWidth(), Rl.GetScreenHeight());
 
     /// <summary>Shows the design buffer in the window (also used when a frame drew nothing, so the window keeps polling).</summary>
     internal void Present()
@@ -111,9 +134,64 @@ public sealed class RaylibRenderBackend : IRenderBackend, IRetainedScreen, IDisp
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableColorBlend();
         WaitForShowTime();
-        Rl.EndDrawing();
+        if (_showByParts is { } copy)
+        {
+            var (width, height) = WindowSize();
+            copy.Show(0, 0, width, height, height);
+            Rl.PollInputEvents();
+            _backBufferHolds = (width, height);
+        }
+        else Rl.EndDrawing();
         LastPresent = Rl.GetTime();
         PresentedThisFrame = true;
+    }
+
+    /// <summary>
+    /// Copies into the back buffer, and shows, only the parts of the frame drawn this time: the back buffer holds the
+    /// rest from the pictures shown before. Each part is the whole frame's copy cut by a scissor, so its pixels are
+    /// those a whole copy gives.
+    /// </summary>
+    private void PresentParts()
+    {
+        var box = Letterbox;
+        var (width, height) = WindowSize();
+        Rl.BeginDrawing();
+        SetBlend(premultiplied: false);
+        var w = _frame.Texture.Width;
+        var h = _frame.Texture.Height;
+        var src = new Rectangle(0, 0, w, -h);
+        var dst = new Rectangle(box.Offset.X, box.Offset.Y, w, h);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableColorBlend();
+        foreach (var part in _parts)
+        {
+            var (x, y, pw, ph) = WindowPixels(part, box, width, height);
+            if (pw <= 0 || ph <= 0) continue;
+            Rl.BeginScissorMode(x, y, pw, ph);
+            Rl.DrawTexturePro(_frame.Texture, src, dst, Vector2.Zero, 0f, RlColor.White);
+        }
+        Rl.EndScissorMode();
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableColorBlend();
+        WaitForShowTime();
+        foreach (var part in _parts)
+        {
+            var (x, y, pw, ph) = WindowPixels(part, box, width, height);
+            _showByParts!.Show(x, y, pw, ph, height);
+        }
+        Rl.PollInputEvents();
+        LastPresent = Rl.GetTime();
+        PresentedThisFrame = true;
+    }
+
+    /// <summary>A part of the frame in window pixels, a pixel wider all round (the frame may sit between pixels), cut to the window.</summary>
+    private static (int X, int Y, int Width, int Height) WindowPixels(Rect part, Letterbox box, int width, int height)
+    {
+        var x0 = Math.Max(0, (int)MathF.Floor(part.X + box.Offset.X) - 1);
+        var y0 = Math.Max(0, (int)MathF.Floor(part.Y + box.Offset.Y) - 1);
+        var x1 = Math.Min(width, (int)MathF.Ceiling(part.Right + box.Offset.X) + 1);
+        var y1 = Math.Min(height, (int)MathF.Ceiling(part.Bottom + box.Offset.Y) + 1);
+        return (x0, y0, x1 - x0, y1 - y0);
     }
 
     /// <summary>A turn that shows nothing new: the window keeps its picture and only takes the input in, at the same pace.</summary>
@@ -123,10 +201,11 @@ public sealed class RaylibRenderBackend : IRenderBackend, IRetainedScreen, IDisp
         Rl.PollInputEvents();
     }
 
+    /// <summary>Sleeps until the frame is due: raylib's own wait spins through the end of it, which a still window would pay for on every turn.</summary>
     private void WaitForShowTime()
     {
         var wait = ShowAt - Rl.GetTime();
-        if (wait > 0) Rl.WaitTime(wait);
+        if (wait > 0) Thread.Sleep(TimeSpan.FromSeconds(wait));
     }
 
     public Vector2 MeasureText(FontHandle font, string text, float size)

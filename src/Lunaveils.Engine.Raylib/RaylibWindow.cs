@@ -103,6 +103,7 @@ public sealed class RaylibWindow : IDisposable
         using var keepServer = X11.Connection.OpenPatiently();
         var why = WhyNoDisplay(keepServer);
         if (why is not null) throw new WindowUnavailableException(why);
+        NativeHeap.KeepFreedMemory();
         Rl.SetTraceLogLevel(TraceLogLevel.Warning);
         Rl.SetConfigFlags(ConfigFlags.ResizableWindow);
         Rl.InitWindow(_options.Width, _options.Height, _options.Title);
@@ -175,6 +176,24 @@ public sealed class RaylibWindow : IDisposable
     /// <summary>Saves the last finished frame (the design area at the window's size) as a PNG.</summary>
     public bool SaveScreenshot(string path) => Renderer.SaveDesignBuffer(path);
 
+    /// <summary>Saves what the display shows where the window is (asked of the X server, bars included) as a PNG; false where that cannot be asked.</summary>
+    public unsafe bool SaveShownPicture(string path)
+    {
+        var width = Rl.GetScreenWidth();
+        var height = Rl.GetScreenHeight();
+        var image = Rl.GenImageColor(width, height, Raylib_cs.Color.Black);
+        try
+        {
+            var at = Rl.GetWindowPosition();
+            if (!X11.TryCopyScreen((int)at.X, (int)at.Y, width, height, new Span<byte>(image.Data, width * height * 4))) return false;
+            return Rl.ExportImage(image, path);
+        }
+        finally
+        {
+            Rl.UnloadImage(image);
+        }
+    }
+
     public void Close()
     {
         if (!IsOpen) return;
@@ -222,6 +241,67 @@ internal static partial class X11
 
     [System.Runtime.InteropServices.LibraryImport("libX11.so.6")]
     private static partial int XCloseDisplay(IntPtr display);
+
+    [System.Runtime.InteropServices.LibraryImport("libX11.so.6")]
+    private static partial IntPtr XGetImage(IntPtr display, IntPtr drawable, int x, int y, uint width, uint height, nuint planes, int format);
+
+    [System.Runtime.InteropServices.LibraryImport("libGL.so.1")]
+    private static partial IntPtr glXGetCurrentDisplay();
+
+    private const int ZPixmap = 2;
+
+    /// <summary>The part of Xlib's XImage read here (64-bit layout).</summary>
+    [System.Runtime.InteropServices.StructLayout(System.Runtime.InteropServices.LayoutKind.Sequential)]
+    private unsafe struct XImage
+    {
+        public int Width, Height, XOffset, Format;
+        public byte* Data;
+        public int ByteOrder, BitmapUnit, BitmapBitOrder, BitmapPad, Depth, BytesPerLine, BitsPerPixel;
+        public nuint RedMask, GreenMask, BlueMask;
+        public IntPtr ObData;
+        public IntPtr CreateImage;
+        public delegate* unmanaged<XImage*, int> DestroyImage;
+    }
+
+    [System.Runtime.InteropServices.LibraryImport("libX11.so.6")]
+    private static partial IntPtr XDefaultRootWindow(IntPtr display);
+
+    /// <summary>
+    /// Copies a rectangle of the screen as the X server shows it into <paramref name="rgba"/> (8-bit red, green, blue,
+    /// alpha a pixel, rows from the top), over the connection the window's GL context uses, so it comes after all it drew.
+    /// </summary>
+    public static unsafe bool TryCopyScreen(int x, int y, int width, int height, Span<byte> rgba)
+    {
+        var display = glXGetCurrentDisplay();
+        if (display == IntPtr.Zero) return false;
+        var image = (XImage*)XGetImage(display, XDefaultRootWindow(display), x, y, (uint)width, (uint)height, nuint.MaxValue, ZPixmap);
+        if (image == null) return false;
+        try
+        {
+            // A true-colour picture of 32 bits a pixel, one byte a channel, as a 24-bit display gives.
+            if (image->BitsPerPixel != 32 || image->RedMask != 0xFF0000 || image->GreenMask != 0xFF00 || image->BlueMask != 0xFF) return false;
+            var littleEndian = image->ByteOrder == 0;
+            for (var row = 0; row < height; row++)
+            {
+                var line = image->Data + (long)row * image->BytesPerLine;
+                for (var column = 0; column < width; column++)
+                {
+                    var p = line + column * 4;
+                    var pixel = littleEndian ? p[0] | (p[1] << 8) | (p[2] << 16) : p[3] | (p[2] << 8) | (p[1] << 16);
+                    var o = (row * width + column) * 4;
+                    rgba[o] = (byte)(pixel >> 16);
+                    rgba[o + 1] = (byte)(pixel >> 8);
+                    rgba[o + 2] = (byte)pixel;
+                    rgba[o + 3] = 255;
+                }
+            }
+            return true;
+        }
+        finally
+        {
+            image->DestroyImage(image);
+        }
+    }
 
     /// <summary>A connection to the X server named by DISPLAY, closed when disposed; none when it cannot be made.</summary>
     public readonly struct Connection : IDisposable
@@ -272,6 +352,38 @@ internal static partial class X11
         public void Dispose()
         {
             if (_display != IntPtr.Zero) XCloseDisplay(_display);
+        }
+    }
+}
+
+/// <summary>The C library's allocator, which the GL driver allocates from.</summary>
+internal static partial class NativeHeap
+{
+    private const int TrimThreshold = -1;
+    private const int MmapThreshold = -3;
+
+    /// <summary>Above this (the most the allocator takes for its mapping threshold), a freed block is given back to the system and a new one mapped afresh.</summary>
+    private const int KeptBytes = 32 * 1024 * 1024;
+
+    [System.Runtime.InteropServices.LibraryImport("libc")]
+    private static partial int mallopt(int param, int value);
+
+    /// <summary>
+    /// A software GL driver allocates and frees blocks of megabytes on every frame it draws; by default each is handed
+    /// back to the system when freed and faulted in page by page when allocated again, which cost more than the drawing.
+    /// Freed blocks below <see cref="KeptBytes"/> stay with the process for the next frame.
+    /// </summary>
+    public static void KeepFreedMemory()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        try
+        {
+            mallopt(TrimThreshold, KeptBytes);
+            mallopt(MmapThreshold, KeptBytes);
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            // Another C library: its allocator keeps its own policy.
         }
     }
 }

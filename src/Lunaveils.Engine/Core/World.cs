@@ -26,6 +26,17 @@ public sealed class WorldOptions
 
     /// <summary>A development build: developer-only diagnostics may write. The player's release build leaves it off.</summary>
     public bool DevelopmentBuild { get; init; }
+
+    /// <summary>
+    /// Costly consistency checks the game runs on its own state each frame (a board's rules, for one), throwing when one
+    /// breaks. On in debug builds; a test or tool asks for them on its world.
+    /// </summary>
+    public bool SelfChecks { get; init; } =
+#if DEBUG
+        true;
+#else
+        false;
+#endif
 }
 
 /// <summary>
@@ -62,6 +73,7 @@ public sealed class World : IDisposable
         Log = options.Logger ?? Logger.CreateConsole();
         FailFast = options.FailFast;
         IsDevelopmentBuild = options.DevelopmentBuild;
+        SelfChecks = options.SelfChecks;
         Time = new EngineTime { FixedDeltaTime = options.FixedDeltaTime };
         TimeProvider = new LoopTimeProvider(options.StartTime ?? DateTimeOffset.UtcNow);
         Sequences = new SequenceRunner(this);
@@ -78,6 +90,9 @@ public sealed class World : IDisposable
 
     /// <summary>Whether a fault in a component or callback is rethrown (see <see cref="WorldOptions.FailFast"/>).</summary>
     public bool FailFast { get; }
+
+    /// <summary>Whether the game checks its own state as it runs (see <see cref="WorldOptions.SelfChecks"/>).</summary>
+    public bool SelfChecks { get; }
 
     /// <summary>Whether this is a development build (see <see cref="WorldOptions.DevelopmentBuild"/>); read where it is needed, as it may change.</summary>
     public bool IsDevelopmentBuild { get; set; }

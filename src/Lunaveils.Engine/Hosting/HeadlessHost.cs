@@ -57,6 +57,17 @@ public sealed class HeadlessHost : IInputSource, IDisposable
         while (World.Time.UnscaledTime < target) World.RunFrame(FrameSeconds, this);
     }
 
+    /// <summary>
+    /// Moves the loop's clock this many seconds at once, firing its timers in due order, then runs one frame: a long
+    /// stretch in which only the clock matters (a cooldown, a day), which frame by frame would take minutes. Frame
+    /// time (<see cref="EngineTime.UnscaledTime"/>) moves by that one frame only.
+    /// </summary>
+    public void Jump(double seconds)
+    {
+        World.TimeProvider.Advance(TimeSpan.FromSeconds(seconds), World.OnError);
+        Step();
+    }
+
     /// <summary>Runs frames until the condition holds; false if it did not within the limit.</summary>
     public bool StepUntil(Func<bool> condition, int maxFrames = 10_000)
     {

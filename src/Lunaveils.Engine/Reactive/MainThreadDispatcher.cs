@@ -9,10 +9,57 @@ namespace Lunaveils.Engine.Reactive;
 public sealed class MainThreadDispatcher
 {
     private readonly ConcurrentQueue<Action> _queue = new();
+    private readonly object _gate = new();
+    private long _posted;
+    private int _waiting;
 
-    public void Post(Action action) => _queue.Enqueue(action);
+    public void Post(Action action)
+    {
+        _queue.Enqueue(action);
+        Posted();
+    }
 
     public int PendingCount => _queue.Count;
+
+    /// <summary>Posts made so far, awaited or not.</summary>
+    public long PostedCount => Interlocked.Read(ref _posted);
+
+    /// <summary>
+    /// Blocks the calling thread until more than <paramref name="seen"/> posts have been made, or the time is up; true
+    /// if they were. A host that has nothing to do until work off the main thread answers waits here instead of spinning.
+    /// </summary>
+    public bool WaitForPost(long seen, TimeSpan timeout)
+    {
+        if (PostedCount > seen) return true;
+        var deadline = System.Diagnostics.Stopwatch.GetTimestamp() + (long)(timeout.TotalSeconds * System.Diagnostics.Stopwatch.Frequency);
+        lock (_gate)
+        {
+            Interlocked.Increment(ref _waiting);
+            try
+            {
+                while (PostedCount <= seen)
+                {
+                    var left = deadline - System.Diagnostics.Stopwatch.GetTimestamp();
+                    if (left <= 0) return false;
+                    Monitor.Wait(_gate, TimeSpan.FromSeconds((double)left / System.Diagnostics.Stopwatch.Frequency));
+                }
+                return true;
+            }
+            finally
+            {
+                Interlocked.Decrement(ref _waiting);
+            }
+        }
+    }
+
+    // The count is raised before the waiters are looked at, and a waiter registers before it reads the count, so no
+    // post slips between the two; nobody waiting (the game itself), the gate is never taken.
+    private void Posted()
+    {
+        Interlocked.Increment(ref _posted);
+        if (Volatile.Read(ref _waiting) == 0) return;
+        lock (_gate) Monitor.PulseAll(_gate);
+    }
 
     private int _awaited;
 
@@ -29,6 +76,7 @@ public sealed class MainThreadDispatcher
     {
         _queue.Enqueue(action);
         Interlocked.Decrement(ref _awaited);
+        Posted();
     }
 
     /// <summary>Runs what was posted before this call; posts made while running wait for the next drain.</summary>

@@ -9,8 +9,11 @@ public interface IRetainedScreen
     /// <summary>True when the kept frame no longer fits what would be drawn (the window changed size), so the next frame must be drawn whole.</summary>
     bool ScreenStale { get; }
 
-    /// <summary>As <see cref="IRenderBackend.BeginFrame"/>, keeping what the screen holds: the frame paints over parts of it.</summary>
-    void BeginFrameOver();
+    /// <summary>
+    /// As <see cref="IRenderBackend.BeginFrame"/>, keeping what the screen holds: the frame paints over the given areas
+    /// of it (design units) and nowhere else, so only they need showing anew.
+    /// </summary>
+    void BeginFrameOver(IReadOnlyList<Rect> areas);
 }
 
 /// <summary>
@@ -191,7 +194,7 @@ public sealed class KeptFrameBackend : IRenderBackend
         _mustDraw = true;
         if (change == Change.Areas)
         {
-            _retained!.BeginFrameOver();
+            _retained!.BeginFrameOver(_areas);
             foreach (var area in _areas) SendArea(area);
             FramesPatched++;
         }

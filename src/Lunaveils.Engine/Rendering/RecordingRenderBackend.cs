@@ -130,6 +130,11 @@ public sealed class RecordingRenderBackend : IRenderBackend, IRetainedScreen
     /// <summary>True when the current (or last) frame was begun over the previous picture rather than cleared.</summary>
     public bool FrameDrawnOver { get; private set; }
 
+    /// <summary>The areas the last frame begun over the previous picture said it would paint.</summary>
+    public IReadOnlyList<Rect> AreasOver => _areasOver;
+
+    private readonly List<Rect> _areasOver = new();
+
     public void BeginFrame(Color clear)
     {
         _state.BeginFrame();
@@ -139,8 +144,10 @@ public sealed class RecordingRenderBackend : IRenderBackend, IRetainedScreen
         FrameDrawnOver = false;
     }
 
-    public void BeginFrameOver()
+    public void BeginFrameOver(IReadOnlyList<Rect> areas)
     {
+        _areasOver.Clear();
+        _areasOver.AddRange(areas);
         _state.BeginFrame();
         _commands.Clear();
         Array.Clear(_counts);

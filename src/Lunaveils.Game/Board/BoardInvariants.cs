@@ -4,7 +4,7 @@ namespace Orvani.Lunaveils.Board;
 public sealed class BoardInvariantException(string message) : Exception(message);
 
 /// <summary>
-/// The rules a board keeps, checked in debug builds and under test: every hold on a cell's pull has an owner that
+/// The rules a board keeps, checked where the world asks for self-checks (debug builds, tests): every hold on a cell's pull has an owner that
 /// still runs and no cell waits for a tile that can no longer arrive (every frame), and when a turn closes on a settled
 /// board every live tile lies in the cells it covers and nowhere else, every empty cell is numb and the counts of the
 /// settled test agree with the cells. A broken rule throws <see cref="BoardInvariantException"/>.
@@ -13,13 +13,8 @@ public sealed class BoardInvariants(MatchThreeBoard board, BoardPool pool, Board
 {
     private readonly List<Tile> _tiles = new();
 
-    /// <summary>Whether the turn loop checks the rules; on in debug builds, and switched on by the tests.</summary>
-    public static bool Enabled { get; set; } =
-#if DEBUG
-        true;
-#else
-        false;
-#endif
+    /// <summary>Whether the turn loop checks the rules: as the world's self-checks are set.</summary>
+    public bool Enabled => scene.World.SelfChecks;
 
     /// <summary>The rules that hold in every frame.</summary>
     public void CheckHolds()

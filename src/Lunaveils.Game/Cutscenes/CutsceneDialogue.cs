@@ -55,7 +55,7 @@ public class DialogueTrack : CutsceneTrack
     /// <summary>Shows the line of a dialogue id: the translation of "Dialogues/" and the id with every "_" made a "/".</summary>
     public void UpdateText(string dialogueId)
     {
-        var texts = Director.World.ProjectContext.TryResolve<LocalizationWrapper>() ?? LocalizationWrapper.Current;
+        var texts = Director.World.ProjectContext.Resolve<LocalizationWrapper>();
         var text = texts.GetTranslation(LocalizationWrapper.DialoguePrefix + dialogueId.Replace('_', '/'), parse: true);
         SlateCutsceneEvent.Of(Director.World).Fire_ChangeDialogue(text);
     }
@@ -138,7 +138,7 @@ public sealed class DialogueNameClip : CutsceneClip
     protected override void OnEnter()
     {
         if (Actor?.GetComponentInChildren<Text>(includeInactive: true) is not { } name) return;
-        var texts = Director.World.ProjectContext.TryResolve<LocalizationWrapper>() ?? LocalizationWrapper.Current;
+        var texts = Director.World.ProjectContext.Resolve<LocalizationWrapper>();
         name.Value = texts.TryGetTranslation(nameToShow, out var translated) ? translated : nameToShow;
     }
 }

@@ -22,10 +22,10 @@ public sealed class BookKeepingMatchThreeLoadData : IInitializable, IDisposable
     };
 
     private readonly SignalBus _signals;
-    private readonly SceneManager? _scenes;
+    private readonly SceneManager _scenes;
     private IDisposable? _subscription;
 
-    public BookKeepingMatchThreeLoadData(SignalBus signals, SceneManager? scenes = null)
+    public BookKeepingMatchThreeLoadData(SignalBus signals, SceneManager scenes)
     {
         _signals = signals;
         _scenes = scenes;
@@ -62,7 +62,7 @@ public sealed class BookKeepingMatchThreeLoadData : IInitializable, IDisposable
     public void HandlePlayMatchThree(GlobalSignal.PlayerPlayMatchThreeSignal request)
     {
         ArgumentNullException.ThrowIfNull(request);
-        var active = _scenes?.ActiveScene?.Name;
+        var active = _scenes.ActiveScene?.Name;
         if (active is not null && active != Scenes.Productions.GAMEPLAY && active != Scenes.Productions.GAMEPLAY_EVENT)
             SetOriginSceneName(active);
         levelContentData = request.LevelContent;

@@ -22,16 +22,16 @@ public sealed class ReshuffleSystem : BaseSystem, IMagicSwap, IInitializable, ID
     private readonly LevelData _levelData;
     private readonly IRandom _random;
     private readonly ILogger _log;
-    private readonly MatchThreeSetting? _setting;
-    private readonly GameController? _gameController;
-    private readonly MatchThreeBoard? _board;
-    private readonly BoardPool? _boardPool;
-    private readonly Lazy<CoroutineManager>? _coroutineManager;
-    private readonly Lazy<SolutionCheckerSystem>? _solutionChecker;
-    private readonly Lazy<MatchThreeRunningSystem>? _runningSystem;
-    private readonly SignalBus? _signals;
-    private readonly Lazy<MatchThreeBoardIniatorSystem>? _boardBuilder;
-    private readonly MatchThreeAssets? _assets;
+    private readonly MatchThreeSetting _setting;
+    private readonly GameController _gameController;
+    private readonly MatchThreeBoard _board;
+    private readonly BoardPool _boardPool;
+    private readonly Lazy<CoroutineManager> _coroutineManager;
+    private readonly Lazy<SolutionCheckerSystem> _solutionChecker;
+    private readonly Lazy<MatchThreeRunningSystem> _runningSystem;
+    private readonly SignalBus _signals;
+    private readonly Lazy<MatchThreeBoardIniatorSystem> _boardBuilder;
+    private readonly MatchThreeAssets _assets;
 
     // Not left to the first use of a table below: their texts are made with the first system, at the level's load,
     // not at the first line a reshuffle logs in play.
@@ -39,10 +39,10 @@ public sealed class ReshuffleSystem : BaseSystem, IMagicSwap, IInitializable, ID
     {
     }
 
-    public ReshuffleSystem(LevelData levelData, IRandom random, ILogger log, MatchThreeSetting? setting = null, GameController? gameController = null,
-        MatchThreeBoard? board = null, BoardPool? boardPool = null, Lazy<CoroutineManager>? coroutineManager = null,
-        Lazy<SolutionCheckerSystem>? solutionChecker = null, Lazy<MatchThreeRunningSystem>? runningSystem = null, SignalBus? signals = null,
-        Lazy<MatchThreeBoardIniatorSystem>? boardBuilder = null, MatchThreeAssets? assets = null)
+    public ReshuffleSystem(LevelData levelData, IRandom random, ILogger log, MatchThreeSetting setting, GameController gameController,
+        MatchThreeBoard board, BoardPool boardPool, Lazy<CoroutineManager> coroutineManager,
+        Lazy<SolutionCheckerSystem> solutionChecker, Lazy<MatchThreeRunningSystem> runningSystem, SignalBus signals,
+        Lazy<MatchThreeBoardIniatorSystem> boardBuilder, MatchThreeAssets assets)
     {
         _boardBuilder = boardBuilder;
         _assets = assets;
@@ -82,11 +82,11 @@ public sealed class ReshuffleSystem : BaseSystem, IMagicSwap, IInitializable, ID
 
     public void Reshuffle()
     {
-        if (isShuffling || _coroutineManager is null) return;
+        if (isShuffling) return;
         reshuffleCount++;
         var runner = _coroutineManager.Value;
         Prepare();
-        if (_setting?.mechanicType == MechanicType.FLIP)
+        if (_setting.mechanicType == MechanicType.FLIP)
         {
             if (_flipRoutine is not { Running: false }) _flipRoutine = new FlipReshuffleRoutine(this);
             _flipHandle = runner.RestartSequence(_flipHandle, _flipRoutine.Begin());
@@ -98,12 +98,12 @@ public sealed class ReshuffleSystem : BaseSystem, IMagicSwap, IInitializable, ID
 
     public void Initialize()
     {
-        if (_boardBuilder is not null) _boardBuilder.Value.BoardBuilt += Prepare;
+        _boardBuilder.Value.BoardBuilt += Prepare;
     }
 
     public void Dispose()
     {
-        if (_boardBuilder is { IsValueCreated: true }) _boardBuilder.Value.BoardBuilt -= Prepare;
+        if (_boardBuilder.IsValueCreated) _boardBuilder.Value.BoardBuilt -= Prepare;
     }
 
     /// <summary>
@@ -113,14 +113,14 @@ public sealed class ReshuffleSystem : BaseSystem, IMagicSwap, IInitializable, ID
     /// </summary>
     private void Prepare()
     {
-        if (_swapRoutine is not null || _coroutineManager is null) return;
+        if (_swapRoutine is not null) return;
         _swapRoutine = new SwapReshuffleRoutine(this, _cells);
         _swapHandle = _coroutineManager.Value.ReserveSequence();
         _flipRoutine = new FlipReshuffleRoutine(this);
         _flipHandle = _coroutineManager.Value.ReserveSequence();
         // The first look-up of a lazy dependency goes through the container.
-        _ = _solutionChecker?.Value;
-        _ = _runningSystem?.Value;
+        _ = _solutionChecker.Value;
+        _ = _runningSystem.Value;
         // Their tiles are set when a pattern is rented; any tile stands in until then.
         var first = AnyTile();
         for (var i = 0; first is not null && i < _cells; i++) _sparePatterns.Push(new SwapTilePairList { new(first, null), new(first, null), new(first, null) });
@@ -140,13 +140,13 @@ public sealed class ReshuffleSystem : BaseSystem, IMagicSwap, IInitializable, ID
         foreach (var entry in _levelData.RandomTilesList)
             if (entry.TileData is { } kind && IndexOfKind(kind) < 0) _kinds.Add(kind);
         var board = _board;
-        for (var c = 0; board is not null && c < board.Column; c++)
+        for (var c = 0; c < board.Column; c++)
         {
             var column = board[c];
             for (var r = 0; r < column.Count; r++)
                 if (column[r].tile is { tileData: { } kind } && IndexOfKind(kind) < 0) _kinds.Add(kind);
         }
-        var count = _kinds.Count + (_assets?.explosives.Count ?? 0);
+        var count = _kinds.Count + _assets.explosives.Count;
         _kinds.Clear();
         return count;
     }
@@ -175,7 +175,7 @@ public sealed class ReshuffleSystem : BaseSystem, IMagicSwap, IInitializable, ID
 
         protected override bool Advance(out object? wait)
         {
-            var setting = system._setting!;
+            var setting = system._setting;
             wait = null;
             while (true)
             {
@@ -183,13 +183,13 @@ public sealed class ReshuffleSystem : BaseSystem, IMagicSwap, IInitializable, ID
                 {
                     case 0:
                         system.isShuffling = true;
-                        system._gameController!.ChangeGameState(GameState.ON_RESHUFFLE);
-                        system._signals?.Fire(new MatchThreeSignal.ReshuffleBeginSignal());
+                        system._gameController.ChangeGameState(GameState.ON_RESHUFFLE);
+                        system._signals.Fire(new MatchThreeSignal.ReshuffleBeginSignal());
                         Step = 1;
                         wait = _initialDelay.For(setting.reshuffleInitialDelay);
                         return true;
                     case 1:
-                        system._boardPool!.GetAllAnimatableTile(_tiles);
+                        system._boardPool.GetAllAnimatableTile(_tiles);
                         StartScale(shrink: true);
                         Step = 2;
                         continue;
@@ -210,13 +210,13 @@ public sealed class ReshuffleSystem : BaseSystem, IMagicSwap, IInitializable, ID
                         if (_shrink)
                         {
                             system.ShuffleAndPlant();
-                            system._signals?.Fire(new MatchThreeSignal.ReshuffleEndSignal());
+                            system._signals.Fire(new MatchThreeSignal.ReshuffleEndSignal());
                             StartScale(shrink: false);
                             Step = 2;
                             continue;
                         }
                         system.isShuffling = false;
-                        system._runningSystem!.Value.AnimateTime();
+                        system._runningSystem.Value.AnimateTime();
                         return false;
                     default:
                         return false;
@@ -267,7 +267,7 @@ public sealed class ReshuffleSystem : BaseSystem, IMagicSwap, IInitializable, ID
     private Tile? AnyTile()
     {
         var board = _board;
-        for (var c = 0; board is not null && c < board.Column; c++)
+        for (var c = 0; c < board.Column; c++)
         {
             var column = board[c];
             for (var r = 0; r < column.Count; r++)
@@ -328,7 +328,7 @@ public sealed class ReshuffleSystem : BaseSystem, IMagicSwap, IInitializable, ID
     /// <summary>The board work of a SWAP reshuffle, without its animation: shuffle, plant, break up matches.</summary>
     public void ShuffleAndPlant()
     {
-        var board = _board!;
+        var board = _board;
         ReshuffleSwapAllBoard();
         ClearKinds();
         var candidateTiles = _candidateTiles;
@@ -368,7 +368,7 @@ public sealed class ReshuffleSystem : BaseSystem, IMagicSwap, IInitializable, ID
             }
             if (toPlant >= 1) Plant(candidatePatterns, chosenKinds, toPlant, chosenPatterns, validPairs);
         }
-        _boardPool!.AddOnTiled(-2 * validPairs.Count);
+        _boardPool.AddOnTiled(-2 * validPairs.Count);
         foreach (var pattern in chosenPatterns)
         {
             foreach (var pair in pattern)
@@ -460,7 +460,7 @@ public sealed class ReshuffleSystem : BaseSystem, IMagicSwap, IInitializable, ID
     {
         var pool = _shuffled;
         pool.Clear();
-        var board = _board!;
+        var board = _board;
         for (var c = 0; c < board.Column; c++)
         {
             var column = board[c];
@@ -480,7 +480,7 @@ public sealed class ReshuffleSystem : BaseSystem, IMagicSwap, IInitializable, ID
             var b = TakeAt(pool, _random.Next(pool.Count));
             Tile.SwapTilePosition(a, b, warp: true);
         }
-        _boardPool!.AddOnTiled(-moved);
+        _boardPool.AddOnTiled(-moved);
     }
 
     private static Tile TakeAt(List<Tile> list, int index)
@@ -502,8 +502,8 @@ public sealed class ReshuffleSystem : BaseSystem, IMagicSwap, IInitializable, ID
     /// <summary>Breaks up the matches a shuffle left, keeping the planted moves; gives up after eleven passes.</summary>
     public void RevalidateBoardForNoMatch(IReadOnlyList<SwapTilePairList> excludedPatterns)
     {
-        var checker = _solutionChecker!.Value;
-        var board = _board!;
+        var checker = _solutionChecker.Value;
+        var board = _board;
         var pairs = _pairs;
         var members = _members;
         var matched = _matched;
@@ -570,7 +570,7 @@ public sealed class ReshuffleSystem : BaseSystem, IMagicSwap, IInitializable, ID
                 }
             }
             foreach (var (replacement, member) in pairs) Tile.SwapTilePosition(replacement, member, warp: true);
-            _boardPool!.AddOnTiled(-2 * pairs.Count);
+            _boardPool.AddOnTiled(-2 * pairs.Count);
             pairs.Clear();
             groups = Scan(checker);
         }
@@ -666,12 +666,12 @@ public sealed class ReshuffleSystem : BaseSystem, IMagicSwap, IInitializable, ID
         protected override bool Advance(out object? wait)
         {
             wait = null;
-            var board = system._board!;
+            var board = system._board;
             if (Step == 0)
             {
                 system._log.Info("RESHUFFLING");
                 system.isShuffling = true;
-                system._gameController!.ChangeGameState(GameState.ON_RESHUFFLE);
+                system._gameController.ChangeGameState(GameState.ON_RESHUFFLE);
                 system._candidateTiles.Clear();
                 system.ClearKinds();
                 Step = 1;
@@ -692,7 +692,7 @@ public sealed class ReshuffleSystem : BaseSystem, IMagicSwap, IInitializable, ID
             system.PlantOrRecolourFlips();
             system._log.Info("RESHUFFLING DONE");
             system.isShuffling = false;
-            system._runningSystem!.Value.AnimateTime();
+            system._runningSystem.Value.AnimateTime();
             return false;
         }
     }
@@ -706,7 +706,7 @@ public sealed class ReshuffleSystem : BaseSystem, IMagicSwap, IInitializable, ID
         for (var i = 0; i < _kinds.Count; i++)
         {
             var kind = _kinds[i];
-            var partner = _setting!.GetFlipPair(kind);
+            var partner = _setting.GetFlipPair(kind);
             var partnerIndex = IndexOfKind(partner);
             if (partner is null || partnerIndex < 0 || _kindTiles[partnerIndex].Count < 2 || _kindTiles[i].Count == 0) continue;
             chosen.Add(kind);
@@ -740,7 +740,7 @@ public sealed class ReshuffleSystem : BaseSystem, IMagicSwap, IInitializable, ID
             var own = Pool(kind)!;
             var target = own[_random.Next(own.Count)];
             Take(chosen, kind, target);
-            var partner = _setting!.GetFlipPair(kind)!;
+            var partner = _setting.GetFlipPair(kind)!;
             var positions = FlipPositions(target);
             for (var i = positions.Count - 1; i >= 0; i--)
             {
@@ -786,7 +786,7 @@ public sealed class ReshuffleSystem : BaseSystem, IMagicSwap, IInitializable, ID
         }
         plantedCount = step;
         foreach (var (from, to) in pairs) Tile.SwapTilePosition(from, to, warp: false);
-        _boardPool!.AddOnTiled(-2 * pairs.Count);
+        _boardPool.AddOnTiled(-2 * pairs.Count);
         pairs.Clear();
     }
 
@@ -822,7 +822,7 @@ public sealed class ReshuffleSystem : BaseSystem, IMagicSwap, IInitializable, ID
             foreach (var kind in copy)
             {
                 if (Pool(kind) is not { Count: > 0 }) continue;
-                var partner = _setting!.GetFlipPair(kind);
+                var partner = _setting.GetFlipPair(kind);
                 if (partner is null || IndexOf(chosen, partner) < 0) continue;
                 if (Pool(partner) is not { Count: > 0 } partners)
                 {
@@ -921,7 +921,7 @@ public sealed class ReshuffleSystem : BaseSystem, IMagicSwap, IInitializable, ID
             return;
         }
         var tile = candidateTiles[_random.Next(candidateTiles.Count)];
-        var partner = _setting!.GetFlipPair(tile.tileData);
+        var partner = _setting.GetFlipPair(tile.tileData);
         var chance = _random.NextInclusive(1, 100);
         var row = LinePositions(tile, NeighbourDirection.LEFT, NeighbourDirection.RIGHT, _rowPositions);
         if (row.Count == 2 && chance > 50)

@@ -267,9 +267,9 @@ public sealed class AdsService : IAdsService, IInitializable, IAdNetworkListener
 }
 
 /// <summary>Holds interstitials back from players who have bought anything.</summary>
-public sealed class InterstitialAdsService(AdsService adsService, global::Lunaveils.Engine.DI.SignalBus signals, Data.PlayerAnalyticsData? playerAnalyticsData = null)
+public sealed class InterstitialAdsService(AdsService adsService, global::Lunaveils.Engine.DI.SignalBus signals, Data.PlayerAnalyticsData playerAnalyticsData)
 {
-    public bool ShouldShowInterstitial => playerAnalyticsData is null || playerAnalyticsData.iapCount.Value < 1;
+    public bool ShouldShowInterstitial => playerAnalyticsData.iapCount.Value < 1;
 
     public Observable<AdsResult> ShowInterstitialAds(bool forceShow)
     {

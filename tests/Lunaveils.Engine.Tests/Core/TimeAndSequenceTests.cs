@@ -299,6 +299,30 @@ public class TimeAndSequenceTests
     }
 
     [Fact]
+    public async Task A_host_waiting_for_a_post_wakes_when_another_thread_posts_and_gives_up_at_its_time_out_without_one()
+    {
+        using var host = TestWorld.Create();
+        var dispatcher = host.World.Dispatcher;
+        var seen = dispatcher.PostedCount;
+        Assert.False(dispatcher.WaitForPost(seen, TimeSpan.FromMilliseconds(20)));
+
+        using var posted = new ManualResetEventSlim();
+        var worker = Task.Run(() =>
+        {
+            posted.Wait();
+            dispatcher.PostAwaited(() => { });
+        });
+        dispatcher.Await();
+        posted.Set();
+        // Far longer than the post takes: a wake that missed the post would fail the test by its time-out, not pass it.
+        Assert.True(dispatcher.WaitForPost(seen, TimeSpan.FromSeconds(60)));
+        await worker;
+        Assert.Equal(seen + 1, dispatcher.PostedCount);
+        Assert.True(dispatcher.WaitForPost(seen, TimeSpan.Zero));
+        Assert.Equal(0, dispatcher.AwaitedCount);
+    }
+
+    [Fact]
     public void Dispatcher_posts_run_next_frame_in_order_and_stream_timers_follow_the_loop_clock()
     {
         using var host = TestWorld.Create();

@@ -81,6 +81,8 @@ public sealed class KeptFrameBackendTests
 
         Assert.True(_inner.FrameDrawnOver);
         var area = Assert.Single(_kept.LastAreas);
+        // The screen is told where it is painted, so it can show only there.
+        Assert.Equal([area], _inner.AreasOver);
         Assert.True(area.Contains(new Rect(100, 100, 84, 64)), $"{area} misses the sprite's old or new place");
         Assert.True(area.Width * area.Height < 200 * 200, $"{area} is far larger than the change");
         var c = _inner.Commands;

@@ -21,18 +21,23 @@ namespace Orvani.Lunaveils.Tests.Board;
 internal sealed class BoardFixture : IDisposable
 {
     /// <param name="level">The main progression's level the text is, for what the game authors per level (its mechanic).</param>
-    public BoardFixture(string levelJson, int seed = 7, string levelName = "Fixture", Action<World>? beforeLoad = null, bool build = true, int? level = null)
+    /// <param name="checkRules">The board checks its rules after each frame and settled turn; off only where a build without the checks is measured.</param>
+    /// <param name="project">More bindings of the project container (<see cref="GameTexts"/>, for one).</param>
+    public BoardFixture(string levelJson, int seed = 7, string levelName = "Fixture", Action<World>? beforeLoad = null, bool build = true, int? level = null,
+        bool checkRules = true, Action<Binder>? project = null)
     {
-        // Every board a test plays checks its rules after each frame and settled turn.
-        BoardInvariants.Enabled = true;
         // Room for a long play's lines: the allocation counts see the play, not the log growing.
         Log = new MemoryLogSink(capacity: 4096);
-        Host = new HeadlessHost(new World(new WorldOptions { Logger = new EngineLogger(Log) })) { CheckedLog = Log };
+        Host = new HeadlessHost(new World(new WorldOptions { Logger = new EngineLogger(Log), SelfChecks = checkRules })) { CheckedLog = Log };
         // Fixture boards are small pictures that often hold no move: building and the reshuffle then give up
         // with these errors, as they are meant to.
         Log.AllowError("ZOR ERROR : Reinit Failed. Level Not Valid. No Solution");
         Log.AllowError("Cannot reshuffle magic swap. Give Up!");
-        World.CreateProjectContext([new MatchThreeBookKeepingInstaller()], b => b.BindInstance<IRandom>(new SeededRandom(seed)));
+        World.CreateProjectContext([new MatchThreeBookKeepingInstaller()], b =>
+        {
+            b.BindInstance<IRandom>(new SeededRandom(seed));
+            project?.Invoke(b);
+        });
         LoadData = World.ProjectContext.Resolve<BookKeepingMatchThreeLoadData>();
         LoadData.levelContentData = new LevelContentData { levelName = levelName, levelContent = levelJson };
         Registry = FixtureLevels.Registry();
@@ -43,6 +48,14 @@ internal sealed class BoardFixture : IDisposable
         // The board is built in the first frame; its cells start (and pull) from the second.
         if (build) Host.Step(2);
     }
+
+    /// <summary>The game's texts in the project, as the game's start binds them: the level's praise and windows read its terms.</summary>
+    public static void GameTexts(Binder b)
+        => b.BindFactory(c =>
+        {
+            var log = c.Resolve<World>().Log;
+            return new Orvani.Lunaveils.Foundation.LocalizationWrapper(new Orvani.Lunaveils.Foundation.LocalizationManager(new ResourceStore(log), log));
+        });
 
     public HeadlessHost Host { get; }
     public World World => Host.World;

@@ -41,4 +41,23 @@ public class BoardInvariantTests
         });
         Assert.Contains(message, broken.Message);
     }
+
+    [Fact]
+    public void The_turn_loop_checks_the_rules_only_in_a_world_that_asks_for_self_checks()
+    {
+        var level = FixtureLevels.Build(["RB", "GY"], spawners: (_, _) => false);
+        using var checking = new BoardFixture(level);
+        using var plain = new BoardFixture(level, checkRules: false);
+        foreach (var f in new[] { checking, plain })
+        {
+            Assert.True(f.Settle());
+            var owner = f.World.CreateObject("owner").AddComponent<Holder>();
+            f.Cell(1, 0).HoldPull(owner);
+            owner.Enabled = false;
+        }
+
+        plain.Host.Step(3);
+        var broken = Assert.Throws<BoardInvariantException>(() => checking.Host.Step(3));
+        Assert.Contains("cell (1, 0) is held by", broken.Message);
+    }
 }

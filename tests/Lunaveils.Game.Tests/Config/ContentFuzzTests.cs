@@ -157,49 +157,53 @@ public sealed class ContentFuzzTests(ITestOutputHelper output)
 
     private const string ReinitFailed = "Reinit Failed. Level Not Valid. No Solution";
 
-    [Fact]
-    public void Mutants_of_the_shipped_configuration_end_the_stage_at_once_and_leave_a_good_stored_copy()
+    /// <summary>The configuration's mutants, in a class of their own so that they run beside the levels' mutants.</summary>
+    public sealed class Configuration(ITestOutputHelper output)
     {
-        var random = new Random(20260303);
-        var shipped = File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "content", "Remote", "config", "appConfig.json"));
-        var level = ConfigDocs.Level();
-        var faults = new List<string>();
-        var (taken, refused) = (0, 0);
-        var clock = Stopwatch.StartNew();
-
-        for (var i = 0; i < ConfigMutants && faults.Count < 5; i++)
+        [Fact]
+        public void Mutants_of_the_shipped_configuration_end_the_stage_at_once_and_leave_a_good_stored_copy()
         {
-            var body = Mutator.Config(shipped, random);
-            var watch = Stopwatch.StartNew();
-            var web = new ScriptedTextSource();
-            using var rig = new PatchRig(web, rootUrl: "https://cdn.example/");
-            rig.StoreConfig(ConfigDocs.Doc("1.0.5", tag: "stored"));
-            // A refused copy counts as a failed download, which the stage logs.
-            rig.T.Log.AllowError("[Downloading Config Stream]");
-            try
-            {
-                var probe = rig.Subscribe(rig.Stage.StartPatchProcess());
-                web.Respond(body);
-                // Level files the document lists come back at once; the stage must end without a frame of waiting.
-                for (var answered = 0; web.InFlight > 0 && answered < 100; answered++) web.Respond(level);
-                rig.Queue.RunPending();
-                if (!probe.Ended && !rig.Events.Errors.Any(e => e.ShowWindow))
-                    faults.Add($"mutant {i}: the stage did not end\n{body}");
-                if (probe.Error is null && probe.Values.SingleOrDefault()?.ver?.configTag != "stored") taken++;
-                else refused++;
-                // Whatever happened, the stored copy is one the next start can use.
-                AppConfigParser.ParseJson(rig.StoredConfig ?? throw new InvalidOperationException("nothing stored"));
-            }
-            catch (Exception error)
-            {
-                faults.Add($"mutant {i}: {error.GetType().Name}: {error.Message}\n{body}");
-            }
-            if (watch.Elapsed > PerMutant) faults.Add($"mutant {i}: took {watch.Elapsed.TotalSeconds:F1} s\n{body}");
-        }
+            var random = new Random(20260303);
+            var shipped = File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "content", "Remote", "config", "appConfig.json"));
+            var level = ConfigDocs.Level();
+            var faults = new List<string>();
+            var (taken, refused) = (0, 0);
+            var clock = Stopwatch.StartNew();
 
-        output.WriteLine($"{ConfigMutants} configuration mutants in {clock.Elapsed.TotalSeconds:F1} s: {taken} applied, {refused} refused");
-        Assert.True(faults.Count == 0, string.Join("\n\n", faults));
-        Assert.True(taken > ConfigMutants / 10 && refused > ConfigMutants / 10, $"applied {taken}, refused {refused}");
+            for (var i = 0; i < ConfigMutants && faults.Count < 5; i++)
+            {
+                var body = Mutator.Config(shipped, random);
+                var watch = Stopwatch.StartNew();
+                var web = new ScriptedTextSource();
+                using var rig = new PatchRig(web, rootUrl: "https://cdn.example/");
+                rig.StoreConfig(ConfigDocs.Doc("1.0.5", tag: "stored"));
+                // A refused copy counts as a failed download, which the stage logs.
+                rig.T.Log.AllowError("[Downloading Config Stream]");
+                try
+                {
+                    var probe = rig.Subscribe(rig.Stage.StartPatchProcess());
+                    web.Respond(body);
+                    // Level files the document lists come back at once; the stage must end without a frame of waiting.
+                    for (var answered = 0; web.InFlight > 0 && answered < 100; answered++) web.Respond(level);
+                    rig.Queue.RunPending();
+                    if (!probe.Ended && !rig.Events.Errors.Any(e => e.ShowWindow))
+                        faults.Add($"mutant {i}: the stage did not end\n{body}");
+                    if (probe.Error is null && probe.Values.SingleOrDefault()?.ver?.configTag != "stored") taken++;
+                    else refused++;
+                    // Whatever happened, the stored copy is one the next start can use.
+                    AppConfigParser.ParseJson(rig.StoredConfig ?? throw new InvalidOperationException("nothing stored"));
+                }
+                catch (Exception error)
+                {
+                    faults.Add($"mutant {i}: {error.GetType().Name}: {error.Message}\n{body}");
+                }
+                if (watch.Elapsed > PerMutant) faults.Add($"mutant {i}: took {watch.Elapsed.TotalSeconds:F1} s\n{body}");
+            }
+
+            output.WriteLine($"{ConfigMutants} configuration mutants in {clock.Elapsed.TotalSeconds:F1} s: {taken} applied, {refused} refused");
+            Assert.True(faults.Count == 0, string.Join("\n\n", faults));
+            Assert.True(taken > ConfigMutants / 10 && refused > ConfigMutants / 10, $"applied {taken}, refused {refused}");
+        }
     }
 
     /// <summary>Small random damage to a JSON document: values swapped for hostile ones, members dropped or doubled, text cut.</summary>

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Lunaveils.Engine.Content;
 using Lunaveils.Engine.DI;
 using Lunaveils.Engine.Randomness;
@@ -293,15 +292,7 @@ internal sealed class PatchRig : IDisposable
     /// work a moment between frames; a generous real-time cap only keeps a broken test from hanging.
     /// </summary>
     public void PumpUntil(Func<bool> condition, float frameSeconds = 0.05f)
-    {
-        var clock = Stopwatch.StartNew();
-        while (!condition() && clock.Elapsed < TimeSpan.FromSeconds(20))
-        {
-            T.Host.StepSeconds(frameSeconds);
-            Thread.Sleep(1);
-        }
-        Assert.True(condition(), "the condition did not come true");
-    }
+        => T.Host.Until(condition, hangGuard: TimeSpan.FromSeconds(20), frameSeconds: frameSeconds);
 
     public void Dispose()
     {

@@ -14,8 +14,6 @@ namespace Orvani.Lunaveils.Tests.DevTools;
 [Collection(RoadCollection.Name)]
 public sealed class CheatServerTests
 {
-    private static readonly string LoginFamily = nameof(Orvani.Lunaveils.Foundation.InitialLoadSignal.CheckLoginSystemSignal);
-
     /// <summary>The developer road through the set-up and date scenes to the splash menu, logged in.</summary>
     private static void RunToPlay(RoadWorld road)
     {
@@ -26,19 +24,7 @@ public sealed class CheatServerTests
         var setter = road.Find<CanvasDateSetter>();
         road.Tap(setter.toggleServer!);
         road.Tap(setter.buttonSubmit!);
-        var clock = System.Diagnostics.Stopwatch.StartNew();
-        while (!road.PlayReady && clock.Elapsed < TimeSpan.FromSeconds(60))
-        {
-            var lines = road.Loaded.Contains(Productions.SPLASH) ? road.Recorder.Lines : [];
-            // While the log-in waits for the back-end no time passes, so a busy machine cannot time it out.
-            if (lines.Contains(LoginFamily + " start") && !lines.Contains(LoginFamily + " end"))
-            {
-                road.Host.StepSeconds(0);
-                Thread.Sleep(1);
-            }
-            else road.Host.Step();
-        }
-        Assert.True(road.PlayReady, "the splash menu did not come; loaded: " + string.Join(", ", road.Loaded));
+        LoginRoadTests.UntilPlayReady(road);
     }
 
     private static EnumState UIState(RoadWorld road) => road.World.Scenes.ActiveScene!.Context!.Resolve<UIModel>().activeState.Name;

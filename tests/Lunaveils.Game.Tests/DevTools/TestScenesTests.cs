@@ -262,7 +262,7 @@ public sealed class TestScenesTests : IDisposable
         var clock = System.Diagnostics.Stopwatch.StartNew();
         while (!Info.Contains("Move Completed") && clock.Elapsed < TimeSpan.FromSeconds(30))
         {
-            if (processor.Running > 0) Thread.Sleep(1);
+            if (processor.Running > 0) _w.World.WaitOffMainThread(() => processor.Running == 0, TimeSpan.FromSeconds(30));
             else _w.Host.Step();
         }
         Assert.Contains("Move Completed", Info);

@@ -43,11 +43,13 @@ internal sealed class EstateFixture : IDisposable
     public bool StepUntil(Func<bool> condition, int maxFrames = 2000, double seconds = 10)
     {
         var processor = EventProcessor.For(World);
-        var deadline = DateTime.UtcNow.AddSeconds(seconds);
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        var limit = TimeSpan.FromSeconds(seconds);
         for (var frames = 0; frames < maxFrames; frames++)
         {
             if (condition()) return true;
-            while (processor.PendingCount == 0 && processor.Running > 0 && DateTime.UtcNow < deadline) Thread.Sleep(1);
+            var left = limit - clock.Elapsed;
+            if (left > TimeSpan.Zero) World.WaitOffMainThread(() => processor.PendingCount > 0 || processor.Running == 0, left);
             Host.Step();
         }
         return condition();

@@ -110,7 +110,8 @@ internal sealed class BackendCaller(Uri address, IPAddress? from = null) : IDisp
 public sealed class BackendHttpTests
 {
     [Theory]
-    [ClassData(typeof(StorageKinds))]
+    [InlineData(TestStorage.Sqlite)]
+    [OnPostgres]
     public async Task A_new_gamer_starts_with_the_placeholder_save_and_resumes_reads_writes_and_runs_batches(TestStorage storage)
     {
         await using var backend = await TestBackend.StartAsync(storage);
@@ -146,7 +147,8 @@ public sealed class BackendHttpTests
     }
 
     [Theory]
-    [ClassData(typeof(StorageKinds))]
+    [InlineData(TestStorage.Sqlite)]
+    [OnPostgres]
     public async Task A_write_that_names_a_revision_replaces_only_that_revision_and_a_stale_one_is_refused_with_412(TestStorage storage)
     {
         await using var backend = await TestBackend.StartAsync(storage);
@@ -347,7 +349,8 @@ public sealed class BackendHttpTests
     }
 
     [Theory]
-    [ClassData(typeof(StorageKinds))]
+    [InlineData(TestStorage.Sqlite)]
+    [OnPostgres]
     public async Task Network_identities_are_verified_linked_once_and_logged_in_on_any_device(TestStorage storage)
     {
         await using var backend = await TestBackend.StartAsync(storage);
@@ -386,7 +389,8 @@ public sealed class BackendHttpTests
     }
 
     [Theory]
-    [ClassData(typeof(StorageKinds))]
+    [InlineData(TestStorage.Sqlite)]
+    [OnPostgres]
     public async Task Two_back_ends_on_one_database_serve_the_same_gamers(TestStorage storage)
     {
         await using var first = await TestBackend.StartAsync(storage);

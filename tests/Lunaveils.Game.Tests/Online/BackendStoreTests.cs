@@ -16,7 +16,8 @@ public sealed class BackendStoreTests
     }
 
     [Theory]
-    [ClassData(typeof(StorageKinds))]
+    [InlineData(TestStorage.Sqlite)]
+    [OnPostgres]
     public async Task Migrations_run_once_even_when_two_processes_start_together(TestStorage storage)
     {
         await using var backend = await TestBackend.StartAsync(storage);
@@ -30,7 +31,8 @@ public sealed class BackendStoreTests
     }
 
     [Theory]
-    [ClassData(typeof(StorageKinds))]
+    [InlineData(TestStorage.Sqlite)]
+    [OnPostgres]
     public async Task Values_keep_a_revision_per_key_and_a_present_value_survives_a_create_if_missing(TestStorage storage)
     {
         await using var backend = await TestBackend.StartAsync(storage);
@@ -52,7 +54,8 @@ public sealed class BackendStoreTests
     }
 
     [Theory]
-    [ClassData(typeof(StorageKinds))]
+    [InlineData(TestStorage.Sqlite)]
+    [OnPostgres]
     public async Task A_social_identity_belongs_to_one_gamer_and_a_gamer_has_one_per_network(TestStorage storage)
     {
         await using var backend = await TestBackend.StartAsync(storage);
@@ -75,7 +78,8 @@ public sealed class BackendStoreTests
     }
 
     [Theory]
-    [ClassData(typeof(StorageKinds))]
+    [InlineData(TestStorage.Sqlite)]
+    [OnPostgres]
     public async Task Secrets_are_stored_as_salted_hashes_and_each_can_be_revoked(TestStorage storage)
     {
         await using var backend = await TestBackend.StartAsync(storage);
@@ -95,7 +99,8 @@ public sealed class BackendStoreTests
     }
 
     [Theory]
-    [ClassData(typeof(StorageKinds))]
+    [InlineData(TestStorage.Sqlite)]
+    [OnPostgres]
     public async Task Stub_tokens_expire_and_friends_list_in_pages(TestStorage storage)
     {
         await using var backend = await TestBackend.StartAsync(storage);

@@ -84,15 +84,7 @@ public sealed class CloudConflictWindowsTests
         }
 
         public static void Wait(RoadWorld road, Func<bool> condition)
-        {
-            var clock = System.Diagnostics.Stopwatch.StartNew();
-            while (!condition() && clock.Elapsed < TestCloud.HangGuard)
-            {
-                road.Host.StepSeconds(0);
-                Thread.Sleep(1);
-            }
-            Assert.True(condition(), "the condition did not come true");
-        }
+            => road.Host.Until(condition);
 
         public void Wait(Func<bool> condition) => Second.Until(condition);
 

@@ -3,11 +3,11 @@ using Lunaveils.Engine.Web;
 using Lunaveils.Engine.Content;
 using Orvani.Lunaveils.App;
 using R3;
-using System.Diagnostics;
 using Lunaveils.Engine.DI;
 using Lunaveils.Engine.Logging;
 using Lunaveils.Engine.Storage;
 using Lunaveils.Server.Cloud;
+using Xunit.Sdk;
 using Orvani.Lunaveils.Online;
 using Orvani.Lunaveils.Tests.Foundation.Objects;
 using Orvani.Lunaveils.Tests.Localisation;
@@ -182,14 +182,19 @@ internal sealed class TestBackend : IAsyncDisposable
     }
 }
 
-/// <summary>Theory data: every storage the machine offers (PostgreSQL only where a server is configured).</summary>
-public sealed class StorageKinds : TheoryData<TestStorage>
+/// <summary>
+/// Theory data: the PostgreSQL storage, beside an <c>InlineData(TestStorage.Sqlite)</c> row. Without a configured server
+/// the row is reported as skipped, with how to get one, rather than left out without a word.
+/// </summary>
+public sealed class OnPostgresAttribute : DataAttribute
 {
-    public StorageKinds()
+    public OnPostgresAttribute()
     {
-        Add(TestStorage.Sqlite);
-        if (TestBackend.PostgresServer is not null) Add(TestStorage.Postgres);
+        if (TestBackend.PostgresServer is null)
+            Skip = $"No PostgreSQL server: {TestBackend.PostgresVariable} is not set (./run.sh test starts a throwaway one).";
     }
+
+    public override IEnumerable<object[]> GetData(System.Reflection.MethodInfo testMethod) => [[TestStorage.Postgres]];
 }
 
 /// <summary>
@@ -255,15 +260,7 @@ internal sealed class OnlineWorld : IDisposable
     /// bound of real time is a hang guard.
     /// </summary>
     public void Until(Func<bool> condition, double maxSeconds = 90)
-    {
-        var clock = Stopwatch.StartNew();
-        while (!condition() && clock.Elapsed < TimeSpan.FromSeconds(maxSeconds))
-        {
-            T.Host.StepSeconds(0);
-            Thread.Sleep(1);
-        }
-        Assert.True(condition(), "the condition did not come true");
-    }
+        => T.Host.Until(condition, hangGuard: TimeSpan.FromSeconds(maxSeconds));
 
     /// <summary>The front's start-up log-in, waited for.</summary>
     public IAuthResult Login()

@@ -19,7 +19,8 @@ public sealed class CloudLoginTests
     }
 
     [Theory]
-    [ClassData(typeof(StorageKinds))]
+    [InlineData(TestStorage.Sqlite)]
+    [OnPostgres]
     public async Task The_first_start_creates_an_anonymous_gamer_and_the_next_start_resumes_it(TestStorage storage)
     {
         await using var backend = await TestBackend.StartAsync(storage);
@@ -268,7 +269,8 @@ public sealed class CloudLoginTests
     }
 
     [Theory]
-    [ClassData(typeof(StorageKinds))]
+    [InlineData(TestStorage.Sqlite)]
+    [OnPostgres]
     public async Task A_social_link_converts_the_account_and_an_identity_already_used_switches_to_its_account(TestStorage storage)
     {
         await using var backend = await TestBackend.StartAsync(storage);

@@ -30,16 +30,7 @@ public sealed class CloudSaveServiceTests
             return game;
         }
 
-        public void Until(Func<bool> condition)
-        {
-            var clock = System.Diagnostics.Stopwatch.StartNew();
-            while (!condition() && clock.Elapsed < TestCloud.HangGuard)
-            {
-                Road.Host.StepSeconds(0);
-                Thread.Sleep(1);
-            }
-            Assert.True(condition(), "the condition did not come true");
-        }
+        public void Until(Func<bool> condition) => Road.Host.Until(condition);
 
         /// <summary>Puts a value under the key as another client of the same account would have written it.</summary>
         public Task PlantAsync(string text, string key = CloudSaveService.CLOUD_SAVE_JSON_KEY)
@@ -279,12 +270,7 @@ public sealed class CloudSaveServiceTests
         state.SetLevel(23);
 
         // No change of the coins since: the pause of the retry passes, and the newest save goes.
-        var clock = System.Diagnostics.Stopwatch.StartNew();
-        while (game.Backend.StoredLevel(account) != 23 && clock.Elapsed < TestCloud.HangGuard)
-        {
-            game.Road.Host.StepSeconds(0.5f);
-            Thread.Sleep(1);
-        }
+        game.Road.Host.RunUntil(() => game.Backend.StoredLevel(account) == 23, frameSeconds: 0.5f);
         Assert.Equal(23, game.Backend.StoredLevel(account));
         Assert.True(game.Road.World.TimeProvider.GetUtcNow() - RoadWorld.Start < TimeSpan.FromMinutes(5), "the retry came only after " + (game.Road.World.TimeProvider.GetUtcNow() - RoadWorld.Start));
     }

@@ -67,7 +67,8 @@ public sealed class DailyBatchesTests
     }
 
     [Theory]
-    [ClassData(typeof(StorageKinds))]
+    [InlineData(TestStorage.Sqlite)]
+    [OnPostgres]
     public async Task A_claim_answers_the_whole_calendar_with_its_dates_and_claims_and_is_the_callers_own(TestStorage storage)
     {
         var (backend, clock, client) = await Start(storage);
@@ -107,7 +108,8 @@ public sealed class DailyBatchesTests
     }
 
     [Theory]
-    [ClassData(typeof(StorageKinds))]
+    [InlineData(TestStorage.Sqlite)]
+    [OnPostgres]
     public async Task The_days_deals_end_with_the_server_day_and_each_is_bought_once(TestStorage storage)
     {
         var (backend, clock, client) = await Start(storage);

@@ -31,7 +31,8 @@ public sealed class DailyRoadTests
     private static int Booster(RoadWorld road, BoosterType type) => road.Resolve<PlayerBoosterDataMutator>().GetBoosterAmount(type, PlayerBoosterSource.PLAYER);
 
     [Theory]
-    [ClassData(typeof(StorageKinds))]
+    [InlineData(TestStorage.Sqlite)]
+    [OnPostgres]
     public async Task From_the_configured_level_the_start_up_claims_the_day_once_also_across_a_restart_and_the_deal_widget_buys_a_deal(TestStorage storage)
     {
         var clock = new ServerClock(new DateTimeOffset(2026, 3, 2, 12, 0, 0, TimeSpan.Zero));

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Lunaveils.Engine.Core;
 using Lunaveils.Engine.UI;
 using Orvani.Lunaveils.Data;
@@ -32,13 +31,7 @@ public sealed class FriendRequestRoadTests
 
         public void Until(Func<bool> condition, string what)
         {
-            var clock = Stopwatch.StartNew();
-            while (!condition() && clock.Elapsed < TestCloud.HangGuard)
-            {
-                Road.Host.Step();
-                Thread.Sleep(1);
-            }
-            Assert.True(condition(), what + "; state " + UIState);
+            Road.Host.Until(condition, () => what + "; state " + UIState, frameSeconds: Road.Host.FrameSeconds);
             Road.Settle();
         }
 

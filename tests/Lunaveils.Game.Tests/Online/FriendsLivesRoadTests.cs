@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Lunaveils.Engine.Core;
 using Orvani.Lunaveils.Contracts;
 using Orvani.Lunaveils.Data;
@@ -32,15 +31,9 @@ public sealed class FriendsLivesRoadTests
         /// <summary>Frames until the condition holds, bounded in real time: the back-end's answers come on their own time.</summary>
         public void Until(Func<bool> condition, double seconds = 30)
         {
-            var clock = Stopwatch.StartNew();
-            while (!condition() && clock.Elapsed < TimeSpan.FromSeconds(seconds))
-            {
-                Road.Host.Step();
-                Thread.Sleep(1);
-            }
-            Assert.True(condition(), "the condition did not come true; state " + UIState + ", modal "
+            Road.Host.Until(condition, () => "the condition did not come true; state " + UIState + ", modal "
                 + (Road.TryFind<ModalViewController>() is { GameObject.ActiveInHierarchy: true } m ? m.modalId : "none") + "; warnings: "
-                + string.Join(" | ", Road.Lines(global::Lunaveils.Engine.Logging.LogLevel.Warning).TakeLast(6)));
+                + string.Join(" | ", Road.Lines(global::Lunaveils.Engine.Logging.LogLevel.Warning).TakeLast(6)), TimeSpan.FromSeconds(seconds), Road.Host.FrameSeconds);
         }
 
         /// <summary>Taps, then waits until the screen has reached the state.</summary>

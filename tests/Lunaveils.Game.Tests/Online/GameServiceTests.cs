@@ -138,7 +138,7 @@ public sealed class AchievementEventTests : IDisposable
             b.DeclareSignal<RuleLimitChanged>();
             b.BindInstance<AppStoreServices>(_store);
             b.Bind<BookKeepingMatchThreeData>();
-            b.BindFactory(c => new BookKeepingMatchThreeLoadData(c.Resolve<SignalBus>()));
+            b.BindFactory(c => new BookKeepingMatchThreeLoadData(c.Resolve<SignalBus>(), _world.Scenes));
             b.BindFactory<GameRule>(c => new MoveLimitRule(new LevelData(), c.Resolve<SignalBus>()));
             b.BindInterfacesAndSelfTo<MatchThreeSceneAchievementSystem>();
         })]);

@@ -110,7 +110,8 @@ public sealed class IdentityProviderTests
     }
 
     [Theory]
-    [ClassData(typeof(StorageKinds))]
+    [InlineData(TestStorage.Sqlite)]
+    [OnPostgres]
     public async Task Guesses_wait_longer_after_a_few_while_the_owner_elsewhere_signs_in_as_ever(TestStorage storage)
     {
         var clock = new ServerClock(Noon);
@@ -165,7 +166,8 @@ public sealed class IdentityProviderTests
     }
 
     [Theory]
-    [ClassData(typeof(StorageKinds))]
+    [InlineData(TestStorage.Sqlite)]
+    [OnPostgres]
     public async Task A_friend_request_makes_friends_only_once_the_other_side_accepts_and_a_declined_one_stays_declined(TestStorage storage)
     {
         await using var backend = await TestBackend.StartAsync(storage);

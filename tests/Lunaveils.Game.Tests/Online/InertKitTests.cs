@@ -31,15 +31,7 @@ internal sealed class KitWorld : IDisposable
 
     /// <summary>Runs frames until the condition holds; answers of the thread pool come between frames (the bound of real time is a hang guard).</summary>
     public void Until(Func<bool> condition)
-    {
-        var real = System.Diagnostics.Stopwatch.StartNew();
-        while (!condition() && real.Elapsed < TestCloud.HangGuard)
-        {
-            Host.Step();
-            Thread.Sleep(1);
-        }
-        Assert.True(condition(), "the condition did not come true");
-    }
+        => Host.Until(condition, frameSeconds: Host.FrameSeconds);
 
     public void Dispose()
     {

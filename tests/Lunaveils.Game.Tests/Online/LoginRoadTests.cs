@@ -32,22 +32,34 @@ public sealed class LoginRoadTests
     internal static void RunToPlay(RoadWorld road)
     {
         road.Open();
+        UntilPlayReady(road);
+    }
+
+    /// <summary>Frames until the splash menu offers Play; while the log-in stage runs, the clock stands still.</summary>
+    internal static void UntilPlayReady(RoadWorld road)
+    {
         var clock = System.Diagnostics.Stopwatch.StartNew();
         while (!road.PlayReady && clock.Elapsed < TimeSpan.FromSeconds(60))
         {
-            var lines = road.Loaded.Contains(ZORConstants.Scenes.Productions.SPLASH) ? road.Recorder.Lines : [];
-            if (lines.Contains(Family + " start") && !lines.Contains(Family + " end"))
+            if (LoggingIn(road)) road.Host.RunUntil(() => !LoggingIn(road));
+            else
             {
-                road.Host.StepSeconds(0);
-                Thread.Sleep(1);
+                road.HoldForContent();
+                road.Host.Step();
             }
-            else road.Host.Step();
         }
         Assert.True(road.PlayReady, "the splash menu did not come; loaded: " + string.Join(", ", road.Loaded));
     }
 
+    private static bool LoggingIn(RoadWorld road)
+    {
+        var lines = road.Loaded.Contains(ZORConstants.Scenes.Productions.SPLASH) ? road.Recorder.Lines : [];
+        return lines.Contains(Family + " start") && !lines.Contains(Family + " end");
+    }
+
     [Theory]
-    [ClassData(typeof(StorageKinds))]
+    [InlineData(TestStorage.Sqlite)]
+    [OnPostgres]
     public async Task The_splash_logs_the_player_in_showing_the_stage_at_half_then_full_and_the_next_start_resumes(TestStorage storage)
     {
         await using var backend = await TestBackend.StartAsync(storage);

@@ -18,7 +18,8 @@ public sealed class MigrationBatchTests
     }
 
     [Theory]
-    [ClassData(typeof(StorageKinds))]
+    [InlineData(TestStorage.Sqlite)]
+    [OnPostgres]
     public async Task A_source_the_device_held_is_migrated_once_into_an_empty_save_and_any_other_source_is_refused(TestStorage storage)
     {
         await using var backend = await TestBackend.StartAsync(storage);

@@ -47,13 +47,7 @@ public sealed class NewsKitTests : IDisposable
             news = n;
             done = true;
         });
-        var real = System.Diagnostics.Stopwatch.StartNew();
-        while (!done && real.Elapsed < TimeSpan.FromSeconds(10))
-        {
-            _t.Host.StepSeconds(0f);
-            Thread.Sleep(1);
-        }
-        answered = done;
+        answered = _t.Host.RunUntil(() => done, TimeSpan.FromSeconds(10));
         return news;
     }
 
@@ -100,12 +94,7 @@ public sealed class NewsKitTests : IDisposable
         {
             heard = null;
             source.GetTitleNews(r => heard = r);
-            var real = System.Diagnostics.Stopwatch.StartNew();
-            while (heard is null && real.Elapsed < TimeSpan.FromSeconds(10))
-            {
-                _t.Host.StepSeconds(0f);
-                Thread.Sleep(1);
-            }
+            _t.Host.RunUntil(() => heard is not null, TimeSpan.FromSeconds(10));
         }
 
         var at = new DateTime(2027, 1, 5, 9, 0, 0, DateTimeKind.Utc);

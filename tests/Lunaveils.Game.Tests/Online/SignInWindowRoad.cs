@@ -17,13 +17,7 @@ internal static class SignInWindowRoad
     /// <summary>Frames (no time moves) until the condition holds, letting the back-end's answers come in between; then a second of frames.</summary>
     public static void Wait(RoadWorld road, Func<bool> condition, string what)
     {
-        var clock = System.Diagnostics.Stopwatch.StartNew();
-        while (!condition() && clock.Elapsed < TestCloud.HangGuard)
-        {
-            road.Host.StepSeconds(0);
-            Thread.Sleep(1);
-        }
-        Assert.True(condition(), what);
+        road.Host.Until(condition, () => what);
         road.Settle();
     }
 

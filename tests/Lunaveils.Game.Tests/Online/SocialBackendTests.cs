@@ -61,7 +61,8 @@ public sealed class SocialBackendTests
     }
 
     [Theory]
-    [ClassData(typeof(StorageKinds))]
+    [InlineData(TestStorage.Sqlite)]
+    [OnPostgres]
     public async Task Friends_are_the_providers_friends_of_the_linked_identity_that_have_an_account(TestStorage storage)
     {
         await using var s = await Social.StartAsync(storage);
@@ -84,7 +85,8 @@ public sealed class SocialBackendTests
     }
 
     [Theory]
-    [ClassData(typeof(StorageKinds))]
+    [InlineData(TestStorage.Sqlite)]
+    [OnPostgres]
     public async Task The_level_board_keeps_each_players_last_posted_level_and_lists_only_friends(TestStorage storage)
     {
         await using var s = await Social.StartAsync(storage);
@@ -101,7 +103,8 @@ public sealed class SocialBackendTests
     }
 
     [Theory]
-    [ClassData(typeof(StorageKinds))]
+    [InlineData(TestStorage.Sqlite)]
+    [OnPostgres]
     public async Task A_life_event_goes_once_per_friend_type_and_server_day_with_the_sender_from_the_credentials(TestStorage storage)
     {
         await using var s = await Social.StartAsync(storage);
@@ -152,7 +155,8 @@ public sealed class SocialBackendTests
     }
 
     [Theory]
-    [ClassData(typeof(StorageKinds))]
+    [InlineData(TestStorage.Sqlite)]
+    [OnPostgres]
     public async Task A_waiting_poll_answers_as_soon_as_an_event_arrives_and_empty_when_none_came(TestStorage storage)
     {
         await using var s = await Social.StartAsync(storage);
@@ -177,7 +181,8 @@ public sealed class SocialBackendTests
     }
 
     [Theory]
-    [ClassData(typeof(StorageKinds))]
+    [InlineData(TestStorage.Sqlite)]
+    [OnPostgres]
     public async Task Events_stay_through_a_restart_until_their_recipient_acknowledges_them_and_ids_never_come_back(TestStorage storage)
     {
         await using var s = await Social.StartAsync(storage);

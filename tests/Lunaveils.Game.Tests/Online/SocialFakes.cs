@@ -279,30 +279,10 @@ internal sealed class SocialWorld : IDisposable
 
     /// <summary>Runs frames until the condition holds, letting answers from other threads come in between.</summary>
     public void Until(Func<bool> condition, double? maxSeconds = null)
-    {
-        var clock = System.Diagnostics.Stopwatch.StartNew();
-        var limit = maxSeconds is { } seconds ? TimeSpan.FromSeconds(seconds) : TestCloud.HangGuard;
-        while (!condition() && clock.Elapsed < limit)
-        {
-            T.Host.StepSeconds(0);
-            Thread.Sleep(1);
-        }
-        Assert.True(condition(), "the condition did not come true");
-    }
+        => T.Host.Until(condition, hangGuard: maxSeconds is { } seconds ? TimeSpan.FromSeconds(seconds) : null);
 
     /// <summary>Subscribes and waits for the stream's end: null on success, the error otherwise.</summary>
-    public Exception? Run(Observable<Unit> stream)
-    {
-        var ended = false;
-        Exception? error = null;
-        using var _ = stream.SubscribeOnce(_ => ended = true, e =>
-        {
-            error = e;
-            ended = true;
-        });
-        Until(() => ended);
-        return error;
-    }
+    public Exception? Run(Observable<Unit> stream) => T.Host.RunToEnd(stream);
 
     /// <summary>A message as the loop hands it over, polled for this world's gamer.</summary>
     public FriendEventArgs Message(long id, JToken message) => new(id, Gamer.GamerId, message);

@@ -23,13 +23,7 @@ public sealed class SocialLinkControlTests
 
     private static void Wait(RoadWorld road, Func<bool> condition)
     {
-        var clock = System.Diagnostics.Stopwatch.StartNew();
-        while (!condition() && clock.Elapsed < TimeSpan.FromSeconds(30))
-        {
-            road.Host.StepSeconds(0);
-            Thread.Sleep(1);
-        }
-        Assert.True(condition(), "the condition did not come true; state " + UI(road).activeState.Name);
+        road.Host.Until(condition, () => "the condition did not come true; state " + UI(road).activeState.Name, TimeSpan.FromSeconds(30));
         road.Settle();
     }
 
@@ -110,12 +104,7 @@ public sealed class SocialLinkControlTests
         // The identity's account again: its copy is checked, and matches, so the local save is uploaded.
         PressSocialButton(road);
         Assert.Equal([EnumState.Transition_BlockerModal], UI(road).modalStack.Select(m => m.Name));
-        var clock = System.Diagnostics.Stopwatch.StartNew();
-        while (UI(road).modalStack.Count > 0 && clock.Elapsed < TestCloud.HangGuard)
-        {
-            road.Host.StepSeconds(0);
-            Thread.Sleep(1);
-        }
+        road.Host.RunUntil(() => UI(road).modalStack.Count == 0);
         Assert.True(auth.IsFacebookLoggedIn);
         Assert.False(cloud.IsUploading, "the blocker closed before the upload had answered");
         // Something the player opens now stays open: the resolution's completion has run and runs no more.

@@ -28,30 +28,10 @@ public sealed class SocialRoadTests
         public string Id => OVAuth.Instance(Road.World)!.PrimaryUserId!;
 
         public void Until(Func<bool> condition, double? maxSeconds = null)
-        {
-            var clock = Stopwatch.StartNew();
-            var limit = maxSeconds is { } seconds ? TimeSpan.FromSeconds(seconds) : TestCloud.HangGuard;
-            while (!condition() && clock.Elapsed < limit)
-            {
-                Road.Host.StepSeconds(0);
-                Thread.Sleep(1);
-            }
-            Assert.True(condition(), "the condition did not come true");
-        }
+            => Road.Host.Until(condition, hangGuard: maxSeconds is { } seconds ? TimeSpan.FromSeconds(seconds) : null);
 
         /// <summary>Subscribes and waits for the stream's end: null on success, the error otherwise.</summary>
-        public Exception? Run(Observable<Unit> stream)
-        {
-            var ended = false;
-            Exception? error = null;
-            using var _ = stream.SubscribeOnce(_ => ended = true, e =>
-            {
-                error = e;
-                ended = true;
-            });
-            Until(() => ended);
-            return error;
-        }
+        public Exception? Run(Observable<Unit> stream) => Road.Host.RunToEnd(stream);
 
         /// <summary>What the lives windows fetch on their first opening, then the loop.</summary>
         public void FetchAll()

@@ -76,7 +76,7 @@ public sealed class OfferSelectionTests : IDisposable
         Assert.Null(System.GetActiveOffer());
         Assert.Equal(["a"], Store.rejectedOffers);
 
-        _road.Host.Advance(1380 * 60);
+        _road.Host.Jump(1380 * 60);
         Assert.Equal("b", System.GetActiveOffer()?.ID);
     }
 

@@ -25,10 +25,8 @@ public class EffectTests
     [InlineData("id", "Lezat!")]
     public void A_turn_with_two_cascades_and_two_specials_counts_as_combo_five_and_the_count_starts_again(string language, string praise)
     {
-        using var f = new SpecialsFixture(SpecialsFixture.NineByNine);
-        var terms = new Orvani.Lunaveils.Foundation.LocalizationManager(new global::Lunaveils.Engine.Content.ResourceStore(f.Board.World.Log), f.Board.World.Log);
-        terms.SetCurrentLanguage(language);
-        Orvani.Lunaveils.Foundation.LocalizationWrapper.Current = new Orvani.Lunaveils.Foundation.LocalizationWrapper(terms);
+        using var f = new SpecialsFixture(SpecialsFixture.NineByNine, project: Orvani.Lunaveils.Tests.Board.BoardFixture.GameTexts);
+        f.Board.World.ProjectContext.Resolve<Orvani.Lunaveils.Foundation.LocalizationWrapper>().Package!.SetCurrentLanguage(language);
         var view = f.Context.Resolve<MatchThreeComboViewController>();
         f.Board.BookKeeping.solutionComboCount = 2;
         f.SetOff(f.Place(1, 1, ExplosiveType.AREA));

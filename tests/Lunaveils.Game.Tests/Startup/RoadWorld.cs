@@ -49,6 +49,14 @@ internal sealed class ScriptedWeb : IWebRequests
     /// <summary>Requests answered so far (a text or a failure, not a cancellation); each answer then reaches the main thread as a post.</summary>
     public int Answered => Volatile.Read(ref _answered);
 
+    /// <summary>The main thread's queue the answers reach; at each answer the count of its posts is kept.</summary>
+    public global::Lunaveils.Engine.Reactive.MainThreadDispatcher? Dispatcher { get; set; }
+
+    private readonly System.Collections.Concurrent.ConcurrentQueue<long> _postsAtAnswer = new();
+
+    /// <summary>The posts made to the main thread before the oldest answer not yet taken: a later post carries it.</summary>
+    public long TakeAnswer() => _postsAtAnswer.TryDequeue(out var posts) ? posts : 0;
+
     /// <summary>Called on the requesting (main) thread as each request starts.</summary>
     public Action? OnRequest { get; set; }
 
@@ -58,6 +66,11 @@ internal sealed class ScriptedWeb : IWebRequests
     /// </summary>
     public System.Collections.Concurrent.ConcurrentDictionary<string, byte[]> BinaryFiles { get; } = new(StringComparer.Ordinal);
 
+    private int _coming;
+
+    /// <summary>Requests whose answer is coming (all but those of a host that never answers).</summary>
+    public int Coming => Volatile.Read(ref _coming);
+
     public async Task<byte[]> GetBytesAsync(Uri uri, WebRequestOptions? options = null, IProgress<float>? progress = null, CancellationToken cancellationToken = default)
     {
         if (Mode == HostMode.Serve)
@@ -65,8 +78,16 @@ internal sealed class ScriptedWeb : IWebRequests
                 if (uri.AbsoluteUri.EndsWith(suffix, StringComparison.Ordinal))
                 {
                     lock (Requests) Requests.Add(uri.AbsoluteUri);
-                    await Task.Yield();
-                    return bytes;
+                    Interlocked.Increment(ref _coming);
+                    try
+                    {
+                        await Task.Yield();
+                        return bytes;
+                    }
+                    finally
+                    {
+                        Interlocked.Decrement(ref _coming);
+                    }
                 }
         return System.Text.Encoding.UTF8.GetBytes(await GetTextAsync(uri, options, progress, cancellationToken).ConfigureAwait(false));
     }
@@ -75,6 +96,8 @@ internal sealed class ScriptedWeb : IWebRequests
     {
         lock (Requests) Requests.Add(uri.AbsoluteUri);
         OnRequest?.Invoke();
+        var coming = Mode != HostMode.Slow;
+        if (coming) Interlocked.Increment(ref _coming);
         try
         {
             return await Answer(uri, cancellationToken).ConfigureAwait(false);
@@ -85,7 +108,12 @@ internal sealed class ScriptedWeb : IWebRequests
         }
         finally
         {
-            if (!cancellationToken.IsCancellationRequested) Interlocked.Increment(ref _answered);
+            if (!cancellationToken.IsCancellationRequested)
+            {
+                _postsAtAnswer.Enqueue(Dispatcher?.PostedCount ?? 0);
+                Interlocked.Increment(ref _answered);
+            }
+            if (coming) Interlocked.Decrement(ref _coming);
         }
     }
 
@@ -109,6 +137,51 @@ internal sealed class ScriptedWeb : IWebRequests
                 foreach (var (suffix, text) in Files)
                     if (uri.AbsoluteUri.EndsWith(suffix, StringComparison.Ordinal)) return text;
                 throw new WebRequestException(WebErrorKind.HttpStatus, uri, "HTTP 404", 404);
+        }
+    }
+}
+
+/// <summary>
+/// A real content host, watched so that a road which moves the clock by frames can hold it while an answer is on its
+/// way to the main thread, as it does for the scripted host's answers.
+/// </summary>
+internal sealed class WatchedWeb(IWebRequests web, global::Lunaveils.Engine.Reactive.MainThreadDispatcher dispatcher) : IWebRequests
+{
+    private int _inFlight;
+    private readonly System.Collections.Concurrent.ConcurrentQueue<long> _postsAtAnswer = new();
+
+    public Task<byte[]> GetBytesAsync(Uri uri, WebRequestOptions? options = null, IProgress<float>? progress = null, CancellationToken cancellationToken = default)
+        => Watched(web.GetBytesAsync(uri, options, progress, cancellationToken));
+
+    public Task<string> GetTextAsync(Uri uri, WebRequestOptions? options = null, IProgress<float>? progress = null, CancellationToken cancellationToken = default)
+        => Watched(web.GetTextAsync(uri, options, progress, cancellationToken));
+
+    /// <summary>A request is out, or its answer has not yet run on the main thread (no post after it has been drained).</summary>
+    public bool AnswerOnItsWay
+    {
+        get
+        {
+            if (Volatile.Read(ref _inFlight) > 0) return true;
+            while (_postsAtAnswer.TryPeek(out var posts))
+            {
+                if (dispatcher.PostedCount <= posts || dispatcher.PendingCount > 0) return true;
+                _postsAtAnswer.TryDequeue(out _);
+            }
+            return false;
+        }
+    }
+
+    private async Task<T> Watched<T>(Task<T> request)
+    {
+        Interlocked.Increment(ref _inFlight);
+        try
+        {
+            return await request.ConfigureAwait(false);
+        }
+        finally
+        {
+            _postsAtAnswer.Enqueue(dispatcher.PostedCount);
+            Interlocked.Decrement(ref _inFlight);
         }
     }
 }
@@ -254,6 +327,7 @@ internal sealed class RoadWorld : IDisposable
         Web.OnRequest = () => _reportsAtRequest.Enqueue(Reports);
         Log = new MemoryLogSink();
         Host = new HeadlessHost(new World(new WorldOptions { Logger = new global::Lunaveils.Engine.Logging.Logger(Log), StartTime = start ?? Start })) { CheckedLog = Log };
+        Web.Dispatcher = World.Dispatcher;
         PlayerSaveStores? stores = null;
         if (Options.WrapStore is { } wrap)
         {
@@ -267,7 +341,7 @@ internal sealed class RoadWorld : IDisposable
         {
             Storage = paths,
             SaveStores = stores,
-            Web = Options.ContentHost is { } host ? host.Web : Web,
+            Web = Options.ContentHost is { } host ? _contentHost = new WatchedWeb(host.Web, World.Dispatcher) : Web,
             ContentRoot = Options.ContentHost?.Root,
             DeviceLanguage = new FixedDeviceLanguage(Options.DeviceLanguage),
             AppVersion = new FixedAppVersion(Options.AppVersion),
@@ -319,6 +393,13 @@ internal sealed class RoadWorld : IDisposable
     public void Open(string? scene = null) => World.Scenes.LoadScene(scene ?? GameApp.FirstScene(new GameLaunchOptions { Developer = Options.Developer }));
 
     private int _answersHandedOver;
+    private WatchedWeb? _contentHost;
+
+    /// <summary>Frames that hold the clock still while an answer of the real content host is on its way.</summary>
+    public void HoldForContent()
+    {
+        if (_contentHost is { } host) Host.RunUntil(() => !host.AnswerOnItsWay);
+    }
 
     /// <summary>
     /// Runs frames until the condition holds. The clock only moves on once every answer of the content host has
@@ -351,18 +432,19 @@ internal sealed class RoadWorld : IDisposable
         // wait's own hang guard: one shared by the whole run was used up on a loaded machine by a road's dozens of
         // slow answers, and from then on the clock raced past the answers still on their way. A back-end that never
         // answers still ends the wait through the client's own time-out.
-        var cloudWait = System.Diagnostics.Stopwatch.StartNew();
-        while (World.Dispatcher.AwaitedCount > 0 && cloudWait.Elapsed < TimeSpan.FromSeconds(90)) Thread.Sleep(1);
+        var dispatcher = World.Dispatcher;
+        World.WaitOffMainThread(() => dispatcher.AwaitedCount == 0 && Web.Coming == 0);
+        HoldForContent();
         while (Web.Answered > _answersHandedOver && _reportsAtRequest.Count > 0)
         {
             var before = _reportsAtRequest.Dequeue();
+            var postsAtAnswer = Web.TakeAnswer();
             _answersHandedOver++;
-            var wait = System.Diagnostics.Stopwatch.StartNew();
-            while (Reports == before && wait.Elapsed < TimeSpan.FromSeconds(10))
-            {
-                Host.StepSeconds(0f);
-                Thread.Sleep(1);
-            }
+            // Outside the splash no stage reports on an answer (a picture): there it has come through once a post
+            // made after it has run.
+            Host.RunUntil(() => Reports != before
+                                || (!Loaded.Contains(Productions.SPLASH) && dispatcher.PostedCount > postsAtAnswer && dispatcher.PendingCount == 0),
+                TimeSpan.FromSeconds(10));
         }
     }
 

@@ -36,4 +36,33 @@ public class WindowScreenshotTests
         var (r, g, b) = image.Pixel(image.Width / 2, 2);
         Assert.True(Math.Abs(r - 0x3B) < 12 && Math.Abs(g - 0x1F) < 12 && Math.Abs(b - 0x73) < 12, $"the top of the sky is #{r:X2}{g:X2}{b:X2}");
     }
+
+    [Fact]
+    public void A_window_drawn_and_shown_in_parts_shows_what_the_same_frame_drawn_whole_shows()
+    {
+        // The demo's stars twinkle and its tiles bob, so after the first frames only parts of it change; at the end the
+        // screen is read as the display shows it, then the same frame is drawn whole and the screen read again.
+        var folder = Directory.CreateTempSubdirectory("lunaveils-shot-").FullName;
+        var shown = Path.Combine(folder, "shown.png");
+        var (code, output) = ProgramRunner.RunUnderXvfb("--gfx-demo", "--screenshot", Path.Combine(folder, "demo.png"), "--frames", "40", "--shown-picture", shown);
+        Assert.True(code == 0, output);
+        var counts = System.Text.RegularExpressions.Regex.Match(output, @"Frames drawn whole (\d+), in parts (\d+), kept \d+; shown in parts: (\w+)");
+        Assert.True(counts.Success, output);
+        Assert.True(int.Parse(counts.Groups[2].Value, System.Globalization.CultureInfo.InvariantCulture) > 30, output);
+        Assert.Equal("True", counts.Groups[3].Value);
+
+        var parts = PngImage.Read(shown);
+        var whole = PngImage.Read(Path.Combine(folder, "shown-whole.png"));
+        Assert.Equal((whole.Width, whole.Height), (parts.Width, parts.Height));
+        var differing = 0;
+        var first = (X: -1, Y: -1);
+        for (var y = 0; y < whole.Height; y++)
+        for (var x = 0; x < whole.Width; x++)
+        {
+            if (whole.Pixel(x, y) == parts.Pixel(x, y)) continue;
+            if (differing++ == 0) first = (x, y);
+        }
+        if (differing > 0)
+            Assert.Fail($"{differing} pixels differ, the first at {first}: {parts.Pixel(first.X, first.Y)} shown in parts, {whole.Pixel(first.X, first.Y)} whole");
+    }
 }

@@ -80,11 +80,11 @@ public sealed class TipsSystem
     private readonly Scene _scene;
     private readonly IRandom _random;
 
-    public TipsSystem(Settings settings, World world, Scene scene, ResourceStore resources, IRandom? random = null)
+    public TipsSystem(Settings settings, World world, Scene scene, ResourceStore resources, IRandom random)
     {
         this.settings = settings;
         _scene = scene;
-        _random = random ?? new SeededRandom();
+        _random = random;
         tipsObjects = Loaded.GetValue(world, _ => Load(resources, settings.TipsPath, world.Log));
     }
 

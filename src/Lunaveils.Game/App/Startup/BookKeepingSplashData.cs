@@ -29,8 +29,12 @@ public sealed class BookKeepingSplashData
     public ReactiveProperty<Foundation.InitialLoadError?> modalErrorData { get; } = new(null);
 }
 
-/// <summary>The splash scene's own installer: the splash record, shared by everything in the scene.</summary>
+/// <summary>The splash scene's own installer: the splash record and the menu's events, shared by everything in the scene.</summary>
 public sealed class SplashInstaller : Installer
 {
-    public override void InstallBindings(Binder binder) => binder.BindInterfacesAndSelfTo<BookKeepingSplashData>();
+    public override void InstallBindings(Binder binder)
+    {
+        binder.BindInterfacesAndSelfTo<BookKeepingSplashData>();
+        binder.Bind<Orvani.Lunaveils.App.SplashMenuEvents>();
+    }
 }

@@ -31,6 +31,7 @@ namespace Orvani.Lunaveils.UI
         private bool _reloadPending;
 
         [Inject] private SignalBus _signals = null!;
+        [Inject] private SplashMenuEvents _menuEvents = null!;
         [Inject] private UIEvent _uiEvent = null!;
         [Inject] private InitialLoadSystem initialLoadSystem = null!;
         [Inject] private BookKeepingPlayerData bookKeepingPlayerData = null!;
@@ -53,13 +54,13 @@ namespace Orvani.Lunaveils.UI
             _listening.Add(InitialLoadSignal.TopLevel.SubscribeProgress(_signals, OnProgress));
             _listening.Add(InitialLoadSignal.TopLevel.SubscribeError(_signals, OnError));
             _listening.Add(_signals.Subscribe<GlobalSignal.InitialReloadSingal>(_ => InitLoading()));
-            App.SplashMainMenuViewController.OnLoginButtonClicked += HandleMenuLoginClicked;
+            _menuEvents.LoginButtonClicked += OnLoginButtonClicked;
         }
 
         protected override void OnDisable()
         {
             _listening.Clear();
-            App.SplashMainMenuViewController.OnLoginButtonClicked -= HandleMenuLoginClicked;
+            _menuEvents.LoginButtonClicked -= OnLoginButtonClicked;
         }
 
         protected override void Start() => InitLoading();
@@ -170,11 +171,6 @@ namespace Orvani.Lunaveils.UI
         }
 
         public void OnLoginButtonClicked() => _signals.Fire(new GlobalSignal.LoginFacebookSignal());
-
-        private void HandleMenuLoginClicked(World world)
-        {
-            if (world == World) OnLoginButtonClicked();
-        }
 
         /// <summary>Readies the asset bundles and loads one quest asset, so the first real load is warm; nothing to do without bundles.</summary>
         public IEnumerator InitAssetBundles()

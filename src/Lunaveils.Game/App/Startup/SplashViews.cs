@@ -16,6 +16,17 @@ using Productions = Orvani.Lunaveils.Foundation.ZORConstants.Scenes.Productions;
 namespace Orvani.Lunaveils.App;
 
 /// <summary>
+/// The splash menu's class-wide log-in event, one for the splash scene of each world: the menu's Facebook button
+/// raises it and the splash controller turns it into the log-in signal.
+/// </summary>
+public sealed class SplashMenuEvents
+{
+    public event Action? LoginButtonClicked;
+
+    public void RaiseLoginButtonClicked() => LoginButtonClicked?.Invoke();
+}
+
+/// <summary>
 /// The splash menu: the loading bar with its caption and the current stage's message while the start-up runs,
 /// then, once the splash state is MAIN and the enter animation is over, Play and the version line. Play goes to
 /// the estate through the loading scene, or at the first level to the intro story.
@@ -37,11 +48,6 @@ public sealed class SplashMainMenuViewController : PrefabBasedMono
     public const string IdAnimator = "MainMenu/Animator/Window";
     public const string IdBackground = "MainMenu/Transform/Background";
 
-    /// <summary>Raised by the log-in button with the menu's world (several worlds may run side by side).</summary>
-    public delegate void OnLoginButtonClickedHandler(World world);
-
-    public static event OnLoginButtonClickedHandler? OnLoginButtonClicked;
-
     private readonly CompositeDisposable disposables = new();
     private OVAuth? _auth;
 
@@ -53,6 +59,7 @@ public sealed class SplashMainMenuViewController : PrefabBasedMono
     [Inject] private PlayerLevelProgressSystem playerLevelProgressSystem = null!;
     [Inject] private BookKeepingSplashData bookKeepingSplashData = null!;
     [Inject] private SignalBus _signals = null!;
+    [Inject] private SplashMenuEvents _menuEvents = null!;
     [Inject] private ICloudSaveService _cloudSaveService = null!;
     [Inject] private PlayerDataManager playerDataManager = null!;
     [Inject] private ILoginStatus _login = null!;
@@ -258,7 +265,7 @@ public sealed class SplashMainMenuViewController : PrefabBasedMono
         _signals.Fire(new GlobalSignal.SplashPlayButtonClickedSignal());
     }
 
-    public void HandleLoginButtonClicked() => OnLoginButtonClicked?.Invoke(World);
+    public void HandleLoginButtonClicked() => _menuEvents.RaiseLoginButtonClicked();
 
     public void HandleInitialLoadingFinish() => PrintVersion();
 

@@ -46,7 +46,7 @@ public static class ChooseLevelArt
             .Replace("{0}", page.ToString(CultureInfo.InvariantCulture), StringComparison.Ordinal)
             .Replace("{1}", pages.ToString(CultureInfo.InvariantCulture), StringComparison.Ordinal);
 
-    private static LocalizationWrapper Texts(World world) => world.ProjectContext.TryResolve<LocalizationWrapper>() ?? LocalizationWrapper.Current;
+    private static LocalizationWrapper Texts(World world) => world.ProjectContext.Resolve<LocalizationWrapper>();
 
     public static void Build(SceneBuildContext ctx)
     {

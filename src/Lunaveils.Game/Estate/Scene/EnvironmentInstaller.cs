@@ -38,6 +38,7 @@ public sealed class EnvironmentInstaller(EnvironmentInstaller.Settings settings)
         binder.DeclareSignal<EnvironmentTutorialSignals.SignalOnTriggerSequence>();
         binder.DeclareSignal<EnvironmentTutorialSignals.SignalOnTriggerStep>();
         binder.DeclareSignal<EnvironmentTutorialSignals.SignalTriggerTutorialStep>();
+        binder.Bind<EnvironmentTutorialEvents>();
         binder.DeclareSignal<EnvironmentSignal.DecorateEditSignal>();
         binder.DeclareSignal<EnvironmentSignal.DecorateStateBeginSignal>();
         binder.DeclareSignal<EnvironmentSignal.DecorateStateFinishSignal>();

@@ -54,7 +54,7 @@ public sealed class MatchThreeRunningSystem : BaseSystem, ITurnLoop
 
     protected override void ExecuteSystem()
     {
-        if (BoardInvariants.Enabled) _invariants.CheckHolds();
+        if (_invariants.Enabled) _invariants.CheckHolds();
         if (!_boardPool.IsSettled) return;
         switch (_gameController.currentGameState)
         {
@@ -88,7 +88,7 @@ public sealed class MatchThreeRunningSystem : BaseSystem, ITurnLoop
                 return;
             }
         }
-        if (BoardInvariants.Enabled) _invariants.CheckSettled();
+        if (_invariants.Enabled) _invariants.CheckSettled();
         _gameMechanicController.Value.CheckGoal();
         _bookKeeping.solutionComboCount = 0;
     }

@@ -11,16 +11,16 @@ namespace Orvani.Lunaveils.Level;
 public sealed class SolutionCheckerSystem : BaseSystem, IMatchFinder, IPendingSpecials
 {
     private readonly MatchThreeBoard _grids;
-    private readonly Lazy<MatchThreeRunningSystem>? _runningSystem;
-    private readonly Lazy<SmartBombController>? _smartBombController;
-    private readonly BoardSharedState? _sharedState;
+    private readonly Lazy<MatchThreeRunningSystem> _runningSystem;
+    private readonly Lazy<SmartBombController> _smartBombController;
+    private readonly BoardSharedState _sharedState;
     private readonly Lazy<MatchPoolAudioControlSystem> _matchPoolAudio;
     private readonly MatchScanner _scanner = new();
     private int _noneKind = -1;
     private Tile?[] _tiles = [];
 
-    public SolutionCheckerSystem(MatchThreeBoard grids, Lazy<MatchPoolAudioControlSystem> matchPoolAudio, Lazy<MatchThreeRunningSystem>? runningSystem = null,
-        Lazy<SmartBombController>? smartBombController = null, BoardSharedState? sharedState = null)
+    public SolutionCheckerSystem(MatchThreeBoard grids, Lazy<MatchPoolAudioControlSystem> matchPoolAudio, Lazy<MatchThreeRunningSystem> runningSystem,
+        Lazy<SmartBombController> smartBombController, BoardSharedState sharedState)
     {
         _grids = grids;
         _matchPoolAudio = matchPoolAudio;
@@ -55,7 +55,7 @@ public sealed class SolutionCheckerSystem : BaseSystem, IMatchFinder, IPendingSp
             // Any cell may hold a special: sized for all of them, the list never grows in play.
             _specialCells.Capacity = columns * rows;
             ReserveGroups(columns, rows);
-            _smartBombController?.Value.Reserve(columns, rows);
+            _smartBombController.Value.Reserve(columns, rows);
         }
         for (var c = 0; c < columns; c++)
         {
@@ -192,10 +192,10 @@ public sealed class SolutionCheckerSystem : BaseSystem, IMatchFinder, IPendingSp
     public void EvaluateSolutionList(SolutionList solList, bool validExplosive, IReadOnlyList<Tile>? pickedTiles, bool checkOnly)
     {
         if (checkOnly) return;
-        var specials = _smartBombController?.Value;
+        var specials = _smartBombController.Value;
         foreach (var group in solList)
         {
-            var records = specials?.GetBestExplosiveForSolution(group, pickedTiles) ?? new SmartBombList();
+            var records = specials.GetBestExplosiveForSolution(group, pickedTiles);
             foreach (var tile in group)
             {
                 if (tile.IsExplosive && !tile.HasDecoration && !records.ContainChosenTile(tile)) solutionHasExplosion = true;
@@ -212,22 +212,15 @@ public sealed class SolutionCheckerSystem : BaseSystem, IMatchFinder, IPendingSp
             {
                 if (record.chosenTile is { IsExplosive: true, HasDecoration: false }) solutionHasExplosion = true;
             }
-            if (specials is not null)
-            {
-                var made = specials.MakeSpecials(group, records);
-                for (var i = 0; i < made.Count; i++) _matchPoolAudio.Value.ReserveMatchAudio(AudioMatchType.MAKE_EXPLOSIVE);
-                foreach (var record in records) specials.Recycle(record);
-            }
-            else
-            {
-                foreach (var tile in group) tile.Despawn(tile.tileEntityData, selfOnly: false, force: false, disappear: true, NeighbourDirection.SELF, null);
-            }
+            var made = specials.MakeSpecials(group, records);
+            for (var i = 0; i < made.Count; i++) _matchPoolAudio.Value.ReserveMatchAudio(AudioMatchType.MAKE_EXPLOSIVE);
+            foreach (var record in records) specials.Recycle(record);
         }
         if (solList.Count == 0) return;
         var audio = _matchPoolAudio.Value;
         audio.ReserveMatchAudio(AudioMatchType.NORMAL_MATCH);
         if (solutionHasExplosion) audio.ReserveMatchAudio(AudioMatchType.NONE);
-        else _runningSystem?.Value.AnimateTime();
+        else _runningSystem.Value.AnimateTime();
         audio.PlayReservedMatchType();
     }
 
@@ -235,7 +228,7 @@ public sealed class SolutionCheckerSystem : BaseSystem, IMatchFinder, IPendingSp
     public void ExecuteExplosiveCombo(Tile first, Tile second)
     {
         solutionHasExplosion = true;
-        if (_smartBombController is not null && first is ExplosiveTile a && second is ExplosiveTile b)
+        if (first is ExplosiveTile a && second is ExplosiveTile b)
         {
             _smartBombController.Value.ExecuteExplosiveCombo(a, b);
         }
@@ -245,7 +238,7 @@ public sealed class SolutionCheckerSystem : BaseSystem, IMatchFinder, IPendingSp
             second.Despawn(second.tileEntityData, selfOnly: false, force: false, disappear: true, NeighbourDirection.SELF, first);
         }
         // Explosions hand the board back when the last ends; a pair that set nothing off hands it back now.
-        if (_sharedState is not { activeExplosionRadii.Count: > 0 }) _runningSystem?.Value.AnimateTime();
+        if (_sharedState.activeExplosionRadii.Count == 0) _runningSystem.Value.AnimateTime();
     }
 
     /// <summary>
@@ -260,7 +253,7 @@ public sealed class SolutionCheckerSystem : BaseSystem, IMatchFinder, IPendingSp
         {
             var record = pendingSmartBombList[0];
             pendingSmartBombList.RemoveAt(0);
-            if (_smartBombController?.Value is not { } specials) continue;
+            var specials = _smartBombController.Value;
             if (specials.MakeOwedSpecial(record) is { } special) made.Add(special);
             specials.Recycle(record);
         }

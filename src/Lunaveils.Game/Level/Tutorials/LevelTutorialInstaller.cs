@@ -41,7 +41,7 @@ public sealed class LevelTutorialInstaller(ResourceStore resources, Context proj
         binder.BindInstance(new LevelTutorialSwitch { enableTutorial = enableTutorial && hasRecord });
 
         binder.BindFactory(c => new LevelTutorialLibrary(resources, c.Resolve<TileDataCenter>(), c.Resolve<World>().Templates, c.Resolve<ILogger>(),
-            c.ResolveOptional<BoardSprites>()));
+            c.Resolve<BoardSprites>()));
         binder.BindInterfacesAndSelfTo<GameplayTutorialManager>();
         binder.BindFactory(c =>
         {

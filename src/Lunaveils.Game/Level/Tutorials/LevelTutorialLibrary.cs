@@ -30,10 +30,10 @@ public sealed class LevelTutorialLibrary
     private readonly ResourceStore _resources;
     private readonly TileDataCenter _registry;
     private readonly TemplateRegistry _templates;
-    private readonly BoardSprites? _sprites;
+    private readonly BoardSprites _sprites;
     private readonly ILogger _log;
 
-    public LevelTutorialLibrary(ResourceStore resources, TileDataCenter registry, TemplateRegistry templates, ILogger log, BoardSprites? sprites = null)
+    public LevelTutorialLibrary(ResourceStore resources, TileDataCenter registry, TemplateRegistry templates, ILogger log, BoardSprites sprites)
     {
         _resources = resources;
         _registry = registry;

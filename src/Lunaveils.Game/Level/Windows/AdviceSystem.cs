@@ -31,12 +31,12 @@ public sealed class AdviceSystem : BaseSystem, IInitializable
     private readonly World _world;
     private readonly PlayerBoosterDataMutator _playerBoosterDataMutator;
     private readonly BookKeepingMatchThreeData _bookKeeping;
-    private readonly BookKeepingMatchThreeAnalyticsData? _analytics;
+    private readonly BookKeepingMatchThreeAnalyticsData _analytics;
     private readonly SignalBus _signals;
     private readonly IRandom _random;
 
     public AdviceSystem(Resolver container, World world, PlayerBoosterDataMutator playerBoosterDataMutator, BookKeepingMatchThreeData bookKeeping,
-        SignalBus signals, IRandom random, BookKeepingMatchThreeAnalyticsData? analytics = null)
+        SignalBus signals, IRandom random, BookKeepingMatchThreeAnalyticsData analytics)
     {
         _container = container;
         _world = world;
@@ -110,7 +110,7 @@ public sealed class AdviceSystem : BaseSystem, IInitializable
         var window = _container.ResolveOptional<CanvasGUIAdviceWindow>();
         window?.SetCanvasActive(true);
         if (GetRandomBooster() is not { } booster) return;
-        _analytics?.Advice_SetAdviceBoosterId(booster.boosterType);
+        _analytics.Advice_SetAdviceBoosterId(booster.boosterType);
         _signals.Fire(new MatchThreeSignal.AdviceBoosterTriggeredSignal());
         window?.SetBooster(booster, null);
     }

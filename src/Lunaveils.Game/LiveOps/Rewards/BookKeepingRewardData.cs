@@ -14,12 +14,12 @@ namespace Orvani.Lunaveils.LiveOps;
 /// </summary>
 public sealed class BookKeepingRewardData : IInitializable, IDisposable
 {
-    private readonly LocalizationWrapper? _texts;
+    private readonly LocalizationWrapper _texts;
     private readonly SignalBus? _signals;
     private readonly IDisposable _keyWatch;
     private IDisposable? _languageWatch;
 
-    public BookKeepingRewardData(LocalizationWrapper? texts = null, SignalBus? signals = null)
+    public BookKeepingRewardData(LocalizationWrapper texts, SignalBus? signals = null)
     {
         _texts = texts;
         _signals = signals;
@@ -70,6 +70,6 @@ public sealed class BookKeepingRewardData : IInitializable, IDisposable
     private void Translate()
     {
         var key = rewardTitleKey.Value;
-        rewardTitle.Value = key.Length == 0 ? "" : (_texts ?? LocalizationWrapper.Current).GetTranslation(key);
+        rewardTitle.Value = key.Length == 0 ? "" : _texts.GetTranslation(key);
     }
 }

@@ -21,11 +21,11 @@ public sealed class RewardViewData : IRewardViewData
 {
     public const string FullLifeTerm = "UI-new/rewards/full_life";
 
-    public RewardViewData(Sprite? sprite, int amount, IAPPrizeType rewardType, LocalizationWrapper? texts = null)
+    public RewardViewData(Sprite? sprite, int amount, IAPPrizeType rewardType, LocalizationWrapper texts)
     {
         RewardSprite = sprite;
         RewardType = rewardType;
-        RewardAmount = AmountText(rewardType, amount, texts ?? LocalizationWrapper.Current);
+        RewardAmount = AmountText(rewardType, amount, texts);
     }
 
     public Sprite? RewardSprite { get; }
@@ -61,9 +61,9 @@ public sealed class RewardViewData : IRewardViewData
 /// </summary>
 public sealed class RewardSpriteData
 {
-    private readonly LocalizationWrapper? _texts;
+    private readonly LocalizationWrapper _texts;
 
-    public RewardSpriteData(LocalizationWrapper? texts = null, IReadOnlyDictionary<IAPPrizeType, Sprite>? prizeSprites = null)
+    public RewardSpriteData(LocalizationWrapper texts, IReadOnlyDictionary<IAPPrizeType, Sprite>? prizeSprites = null)
     {
         _texts = texts;
         prizeSpriteDict = prizeSprites ?? RewardArt.Sprites;

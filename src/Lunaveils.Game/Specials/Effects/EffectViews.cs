@@ -1,5 +1,6 @@
 using System.Numerics;
 using Lunaveils.Engine.Core;
+using Lunaveils.Engine.DI;
 using Lunaveils.Engine.Graphics;
 using Lunaveils.Engine.Rendering;
 using Orvani.Lunaveils.Foundation.Style;
@@ -209,6 +210,8 @@ public sealed class SpecialIdleEffect : WorldDrawable
 /// <summary>The praise at the end of a turn with a large combo, in the player's language: it pops in, rises and fades.</summary>
 public sealed class ComboTextEffect : TimedEffect
 {
+    [Inject] private Foundation.LocalizationWrapper _texts = null!;
+
     /// <summary>The term of the praise; its text is looked up each time the effect shows.</summary>
     public string Term { get; set; } = "";
 
@@ -223,7 +226,7 @@ public sealed class ComboTextEffect : TimedEffect
     protected override void OnEnable()
     {
         base.OnEnable();
-        Text = Term.Length == 0 ? "" : Foundation.LocalizationWrapper.Current.GetTranslation(Term);
+        Text = Term.Length == 0 ? "" : _texts.GetTranslation(Term);
     }
 
     public override void Draw(in WorldDrawContext c)

@@ -5,7 +5,6 @@ using Lunaveils.Engine.Logging;
 using Orvani.Lunaveils.Contracts;
 using Orvani.Lunaveils.Data;
 using Orvani.Lunaveils.UI;
-using Orvani.Lunaveils.Foundation;
 
 namespace Orvani.Lunaveils.Story;
 
@@ -22,17 +21,16 @@ public static class EnvironmentTutorialSignals
     public sealed record SignalTriggerTutorialStep(string StepId);
 }
 
-/// <summary>The same two triggers as static events; nothing listens to them.</summary>
-[Kept]
-public static class EnvironmentTutorialEvents
+/// <summary>The same two triggers as events, one set for the estate scene of each world; nothing listens to them.</summary>
+public sealed class EnvironmentTutorialEvents
 {
-    public static event Action<string>? TriggerSequence;
+    public event Action<string>? TriggerSequence;
 
-    public static event Action<string, string, Action?, Action?>? TriggerStep;
+    public event Action<string, string, Action?, Action?>? TriggerStep;
 
-    public static void RaiseTriggerSequence(string sequenceId) => TriggerSequence?.Invoke(sequenceId);
+    public void RaiseTriggerSequence(string sequenceId) => TriggerSequence?.Invoke(sequenceId);
 
-    public static void RaiseTriggerStep(string stepId, string sequenceId, Action? onSuccess, Action? onFail)
+    public void RaiseTriggerStep(string stepId, string sequenceId, Action? onSuccess, Action? onFail)
         => TriggerStep?.Invoke(stepId, sequenceId, onSuccess, onFail);
 }
 

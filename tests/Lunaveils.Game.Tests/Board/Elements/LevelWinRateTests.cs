@@ -57,20 +57,24 @@ public class LevelWinRateTests(ITestOutputHelper output)
 
     public static TheoryData<int> TeachingLevels => new(Enumerable.Range(FirstLevel, LastTeachingLevel));
 
-    /// <summary>
-    /// A player who plays away from the goals (other colours, far from the goal pieces) still meets them only by
-    /// cascades and refills, so the first levels must not fall to such play with more than half their moves left.
-    /// </summary>
-    [Theory]
-    [MemberData(nameof(TeachingLevels))]
-    public void The_first_levels_are_not_won_in_a_few_moves_by_a_player_who_avoids_the_goals(int level)
+    /// <summary>The play that avoids the goals, in a class of its own so that it runs beside the greedy player's.</summary>
+    public sealed class AvoidingTheGoals
     {
-        var limit = LoadLevel(level).RuleLimit;
-        for (var seed = 1; seed <= 3; seed++)
+        /// <summary>
+        /// A player who plays away from the goals (other colours, far from the goal pieces) still meets them only by
+        /// cascades and refills, so the first levels must not fall to such play with more than half their moves left.
+        /// </summary>
+        [Theory]
+        [MemberData(nameof(TeachingLevels), MemberType = typeof(LevelWinRateTests))]
+        public void The_first_levels_are_not_won_in_a_few_moves_by_a_player_who_avoids_the_goals(int level)
         {
-            using var f = new PlayFixture(FixtureLevels.BuiltIn(level), seed, level: level);
-            var player = new GreedyPlayer(f, new SeededRandom(seed), avoidGoals: true);
-            if (player.PlayToEnd()) Assert.True(player.leftAtWin <= limit / 2f, $"seed {seed}: won with {player.leftAtWin} of {limit} moves left");
+            var limit = LoadLevel(level).RuleLimit;
+            for (var seed = 1; seed <= 3; seed++)
+            {
+                using var f = new PlayFixture(FixtureLevels.BuiltIn(level), seed, level: level);
+                var player = new GreedyPlayer(f, new SeededRandom(seed), avoidGoals: true);
+                if (player.PlayToEnd()) Assert.True(player.leftAtWin <= limit / 2f, $"seed {seed}: won with {player.leftAtWin} of {limit} moves left");
+            }
         }
     }
 

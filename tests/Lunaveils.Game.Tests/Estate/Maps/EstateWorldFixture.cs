@@ -112,7 +112,8 @@ internal sealed class EstateWorldFixture : IDisposable
         for (var i = 0; !condition() && (i < frames || clock.Elapsed < TimeSpan.FromSeconds(10)); i++)
         {
             Host.Step();
-            Thread.Sleep(1);
+            // A variant read off the main thread hands its result over as a post.
+            World.WaitOffMainThread(condition, TimeSpan.FromMilliseconds(1));
         }
         return condition();
     }

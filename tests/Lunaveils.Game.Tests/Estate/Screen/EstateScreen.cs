@@ -62,8 +62,7 @@ internal sealed class EstateScreen : IDisposable
     public void WaitForSearches()
     {
         var searches = EventProcessor.For(World);
-        var start = System.Diagnostics.Stopwatch.GetTimestamp();
-        while (searches.Running > 0 && System.Diagnostics.Stopwatch.GetElapsedTime(start) < TimeSpan.FromSeconds(30)) Thread.Sleep(1);
+        World.WaitOffMainThread(() => searches.Running == 0, TimeSpan.FromSeconds(30));
     }
 
     /// <summary>Long enough for the opening camera move to hand the camera back and the fade-in to end.</summary>

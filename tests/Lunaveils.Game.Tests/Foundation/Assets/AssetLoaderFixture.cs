@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Lunaveils.Engine.Content;
 using Lunaveils.Engine.Core;
 using Lunaveils.Engine.Web;
@@ -43,15 +42,7 @@ internal sealed class AssetLoaderFixture : IDisposable
     /// work a moment between frames; a generous real-time cap only keeps a broken test from hanging.
     /// </summary>
     public void PumpUntil(Func<bool> condition)
-    {
-        var clock = Stopwatch.StartNew();
-        while (!condition() && clock.Elapsed < TimeSpan.FromSeconds(20))
-        {
-            T.Host.StepSeconds(0);
-            Thread.Sleep(1);
-        }
-        Assert.True(condition(), "the condition did not come true");
-    }
+        => T.Host.Until(condition, hangGuard: TimeSpan.FromSeconds(20));
 
     public void Dispose()
     {

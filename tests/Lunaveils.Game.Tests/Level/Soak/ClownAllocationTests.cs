@@ -1,6 +1,5 @@
 using Orvani.Lunaveils.Board;
 using Orvani.Lunaveils.Contracts;
-using Orvani.Lunaveils.Foundation;
 using Orvani.Lunaveils.Specials;
 using Orvani.Lunaveils.Tests.Specials;
 
@@ -15,7 +14,7 @@ namespace Orvani.Lunaveils.Tests.Level.Soak;
 [Collection(AllocationCollection.Name)]
 public class ClownAllocationTests : AllocationCountTest
 {
-    [Theory]
+    [ReleaseTheory]
     [InlineData(ExplosiveType.NONE)]
     [InlineData(ExplosiveType.AREA)]
     [InlineData(ExplosiveType.FLYING)]
@@ -23,10 +22,9 @@ public class ClownAllocationTests : AllocationCountTest
     public void A_swapped_clown_allocates_nothing_until_the_turn_comes_back(ExplosiveType partner)
     {
         // Every colour is a goal, so each tile the clown takes pops and flies to its panel.
-        using var f = new SpecialsFixture(SpecialsFixture.NineByNine, spawners: true, goals: "{\"TileRed\":900,\"TileGreen\":900,\"TileBlue\":900,\"TileYellow\":900}");
-        // The game's start points the text facade at its terms; the praise at the end of a turn reads it.
-        var log = f.Board.World.Log;
-        LocalizationWrapper.Current = new LocalizationWrapper(new LocalizationManager(new global::Lunaveils.Engine.Content.ResourceStore(log), log));
+        // The game's texts, as the game's start binds them; the praise at the end of a turn reads them.
+        using var f = new SpecialsFixture(SpecialsFixture.NineByNine, spawners: true, goals: "{\"TileRed\":900,\"TileGreen\":900,\"TileBlue\":900,\"TileYellow\":900}",
+            project: Orvani.Lunaveils.Tests.Board.BoardFixture.GameTexts);
         // Resolved once: a resolve allocates.
         var pops = f.Context.Resolve<IGoalObjectPool>() as GoalObjectPool ?? throw new InvalidOperationException("no goal pops");
         var removed = 0;

@@ -103,7 +103,7 @@ public class EstateFrameAllocationTests : AllocationCountTest
     }
 
     /// <summary>The player's touches on the estate: a drag that pans the camera, a zoom of the wheel and back, and a tap.</summary>
-    [Fact]
+    [ReleaseFact]
     public void Panning_zooming_and_tapping_the_estate_allocate_nothing_once_warm()
     {
         using var estate = new EstateScreen();

@@ -40,7 +40,7 @@ public class FrameAllocationTests : AllocationCountTest
     /// made (their tiles fly in) and set off, cascades with refills and the moves counter counting down. The play is
     /// seeded and stepped at a fixed frame time, so the stretch is the same on every run.
     /// </summary>
-    [Theory]
+    [ReleaseTheory]
     [InlineData(20, 6714, 263)]
     [InlineData(52, 4207, 652)]
     public void Busy_play_allocates_nothing_once_warmed_up(int level, int warmUpFrames, int busyFrames)

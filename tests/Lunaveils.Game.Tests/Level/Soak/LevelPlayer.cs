@@ -2,7 +2,6 @@ using System.Text;
 using Lunaveils.Engine.Logging;
 using Orvani.Lunaveils.Board;
 using Orvani.Lunaveils.Contracts;
-using Orvani.Lunaveils.Foundation;
 using Orvani.Lunaveils.Level;
 using Orvani.Lunaveils.Tests.Board;
 
@@ -40,15 +39,13 @@ internal sealed class LevelPlayer : IDisposable
 
     private readonly BoardPool _pool;
 
-    public LevelPlayer(string levelJson, int seed, PlayStyle style, string levelName = "Soak")
+    public LevelPlayer(string levelJson, int seed, PlayStyle style, string levelName = "Soak", bool checkRules = true)
     {
         _random = new Random(seed);
         _style = style;
-        Board = new BoardFixture(levelJson, seed, levelName);
+        // The game's texts, as the game's start binds them; the combo praise reads them.
+        Board = new BoardFixture(levelJson, seed, levelName, checkRules: checkRules, project: BoardFixture.GameTexts);
         if (Board.Scene.Refusal is { } refusal) throw new InvalidOperationException($"{levelName} was refused: {refusal}");
-        // The game's start points the text facade at the localisation package; the combo praise reads it.
-        var log = Board.World.Log;
-        LocalizationWrapper.Current = new LocalizationWrapper(new LocalizationManager(new global::Lunaveils.Engine.Content.ResourceStore(log), log));
         // Asked every frame: resolved once, so the play itself allocates nothing.
         Game = Board.Context.Resolve<GameController>();
         Input = Board.Context.Resolve<PlayerInputController>();

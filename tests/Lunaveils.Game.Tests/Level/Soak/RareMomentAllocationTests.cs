@@ -23,7 +23,7 @@ public class RareMomentAllocationTests : AllocationCountTest
         BonusPhase,
     }
 
-    [Theory]
+    [ReleaseTheory]
     [InlineData(Moment.Reshuffle)]
     [InlineData(Moment.TeleporterTransfer)]
     [InlineData(Moment.BonusPhase)]

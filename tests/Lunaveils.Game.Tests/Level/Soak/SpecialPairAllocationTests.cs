@@ -14,7 +14,7 @@ namespace Orvani.Lunaveils.Tests.Level.Soak;
 [Collection(AllocationCollection.Name)]
 public class SpecialPairAllocationTests : AllocationCountTest
 {
-    [Theory]
+    [ReleaseTheory]
     [InlineData(ExplosiveType.STRIPE, StripeDirection.HORIZONTAL, ExplosiveType.STRIPE)]
     [InlineData(ExplosiveType.STRIPE, StripeDirection.HORIZONTAL, ExplosiveType.AREA)]
     [InlineData(ExplosiveType.AREA, StripeDirection.VERTICAL, ExplosiveType.STRIPE)]

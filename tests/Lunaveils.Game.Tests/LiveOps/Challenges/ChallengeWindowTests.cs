@@ -211,12 +211,7 @@ public sealed class ChallengeWindowTests
         Assert.Equal(EnumState.DownloadPeriodicChallengeLevelPending, e.UIState);
 
         // Each failed attempt is answered off the main thread: give it real time between frames.
-        var waited = System.Diagnostics.Stopwatch.StartNew();
-        while (e.UIState != EnumState.DownloadPeriodicChallengeLevelFailed && waited.Elapsed < TimeSpan.FromSeconds(20))
-        {
-            Thread.Sleep(2);
-            e.Road.Host.Step();
-        }
+        e.Road.Host.RunUntil(() => e.UIState == EnumState.DownloadPeriodicChallengeLevelFailed, TimeSpan.FromSeconds(20), e.Road.Host.FrameSeconds);
         e.Road.Settle();
 
         Assert.Equal(EnumState.DownloadPeriodicChallengeLevelFailed, e.UIState);

@@ -34,15 +34,7 @@ public sealed class AnnouncementRoadTests
 
     /// <summary>Frames that hold the clock still until a picture from the host has come (a real download takes real time).</summary>
     private static bool UntilArrived(RoadWorld road, Func<bool> arrived)
-    {
-        var guard = System.Diagnostics.Stopwatch.StartNew();
-        while (!arrived() && guard.Elapsed < TimeSpan.FromSeconds(30))
-        {
-            road.Host.StepSeconds(0f);
-            Thread.Sleep(1);
-        }
-        return arrived();
-    }
+        => road.Host.RunUntil(arrived, TimeSpan.FromSeconds(30));
 
     [Fact]
     public async Task The_announcement_pop_ups_and_the_challenge_window_show_their_pictures_from_the_player_builds_own_content_host()

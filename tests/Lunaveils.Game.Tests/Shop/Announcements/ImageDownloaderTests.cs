@@ -52,13 +52,7 @@ public sealed class ImageDownloaderTests : IAsyncLifetime
             if (r.IsFailure) error = r.Exception;
             done = true;
         });
-        var real = System.Diagnostics.Stopwatch.StartNew();
-        while (!done && real.Elapsed < TimeSpan.FromSeconds(20))
-        {
-            _t.Host.StepSeconds(0f);
-            Thread.Sleep(1);
-        }
-        Assert.True(done, "the load did not end");
+        _t.Host.Until(() => done, () => "the load did not end", TimeSpan.FromSeconds(20));
         return (texture, error);
     }
 
