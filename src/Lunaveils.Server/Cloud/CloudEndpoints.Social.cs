@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Text.Json.Nodes;
+using Lunaveils.Protocol;
 
 namespace Lunaveils.Server.Cloud;
 
@@ -32,19 +33,19 @@ internal sealed partial class CloudEndpoints
         app.MapPost("/v1/gamer/friend-events/ack", AcknowledgeFriendEvents);
     }
 
-    /// <summary>{"friends": [{"network_id", "_id", "profile": {"firstName", "displayName"}}]}: the friends that have an account.</summary>
+    /// <summary>The friends that have an account.</summary>
     private async Task ListFriends(HttpContext context)
     {
         var (gamer, _) = await Authenticate(context).ConfigureAwait(false);
-        var friends = new JsonArray();
+        var friends = new List<FriendAccount>();
         foreach (var friend in await store.ListFriendGamersAsync(gamer.Id, BackendProtocol.SocialNetwork, context.RequestAborted).ConfigureAwait(false))
-            friends.Add(new JsonObject
+            friends.Add(new FriendAccount
             {
-                ["network_id"] = friend.NetworkId,
-                ["_id"] = friend.GamerId,
-                ["profile"] = new JsonObject { ["firstName"] = FirstName(friend.DisplayName), ["displayName"] = friend.DisplayName },
+                NetworkId = friend.NetworkId,
+                Id = friend.GamerId,
+                Profile = new FriendProfile { FirstName = FirstName(friend.DisplayName), DisplayName = friend.DisplayName },
             });
-        await HttpJson.WriteAsync(context, new JsonObject { ["friends"] = friends }).ConfigureAwait(false);
+        await HttpJson.WriteMessageAsync(context, new FriendsReply { Friends = friends }).ConfigureAwait(false);
     }
 
     private static string FirstName(string displayName)
@@ -53,59 +54,59 @@ internal sealed partial class CloudEndpoints
         return space < 0 ? displayName : displayName[..space];
     }
 
-    /// <summary>{"score": n}: the gamer's newest score replaces the earlier one.</summary>
+    /// <summary>A score on the board: the gamer's newest score replaces the earlier one.</summary>
     private async Task SetScore(HttpContext context, string board)
     {
         var (gamer, _) = await Authenticate(context).ConfigureAwait(false);
         CheckName(board);
-        var body = await HttpJson.ReadObjectAsync(context, options.MaxRequestBytes).ConfigureAwait(false);
-        if (body["score"] is not JsonValue value || !value.TryGetValue<long>(out var score))
-            throw new RequestRefusedException(StatusCodes.Status400BadRequest, "ExpectedScore");
+        var body = await ReadRequiredMessage<ScorePost>(context, member => member == WireName.Score ? "ExpectedScore" : null).ConfigureAwait(false);
+        if (body.Score is not { } score) throw new RequestRefusedException(StatusCodes.Status400BadRequest, "ExpectedScore");
         await store.SetScoreAsync(gamer.Id, board, score, context.RequestAborted).ConfigureAwait(false);
-        await HttpJson.WriteAsync(context, new JsonObject { ["done"] = true }).ConfigureAwait(false);
+        await HttpJson.WriteMessageAsync(context, DoneReply.Yes).ConfigureAwait(false);
     }
 
-    /// <summary>{"scores": [{"gamer_id", "value"}]}: the gamer's own and its friends', highest first.</summary>
+    /// <summary>The scores on the board of the gamer and its friends, highest first.</summary>
     private async Task ListFriendScores(HttpContext context, string board)
     {
         var (gamer, _) = await Authenticate(context).ConfigureAwait(false);
         CheckName(board);
-        var scores = new JsonArray();
+        var scores = new List<ScoreEntry>();
         foreach (var score in await store.ListFriendScoresAsync(gamer.Id, BackendProtocol.SocialNetwork, board, context.RequestAborted).ConfigureAwait(false))
-            scores.Add(new JsonObject { ["gamer_id"] = score.GamerId, ["value"] = score.Score });
-        await HttpJson.WriteAsync(context, new JsonObject { ["scores"] = scores }).ConfigureAwait(false);
+            scores.Add(new ScoreEntry { GamerId = score.GamerId, Value = score.Score });
+        await HttpJson.WriteMessageAsync(context, new ScoresReply { Scores = scores }).ConfigureAwait(false);
     }
 
-    /// <summary>{"to": gamer id, "event": {"type", "timeStamp"}} → {"id"}.</summary>
+    /// <summary>An event to a friend; answers the id it got.</summary>
     private async Task SendFriendEvent(HttpContext context)
     {
         var (gamer, _) = await Authenticate(context).ConfigureAwait(false);
         var ct = context.RequestAborted;
-        var body = await HttpJson.ReadObjectAsync(context, options.MaxRequestBytes).ConfigureAwait(false);
-        var to = HttpJson.RequiredText(body, "to", BackendProtocol.MaxIdLength);
-        if (body["event"] is not JsonObject sent) throw new RequestRefusedException(StatusCodes.Status400BadRequest, "ExpectedEvent");
-        var type = HttpJson.RequiredText(sent, "type", BackendProtocol.MaxKeyLength);
+        var body = await ReadRequiredMessage<FriendEventPost<FriendEventBody>>(context, member => member == WireName.Event ? "ExpectedEvent" : null)
+            .ConfigureAwait(false);
+        var to = HttpJson.RequiredText(body.To, WireName.To, BackendProtocol.MaxIdLength);
+        if (body.Event is not { } sent) throw new RequestRefusedException(StatusCodes.Status400BadRequest, "ExpectedEvent");
+        var type = HttpJson.RequiredText(sent.Type, WireName.Type, BackendProtocol.MaxKeyLength);
         if (type is not (AskLifeEvent or SendLifeEvent)) throw new RequestRefusedException(StatusCodes.Status400BadRequest, "UnknownEventType");
-        var timeStamp = HttpJson.RequiredText(sent, "timeStamp", MaxTimeStampLength);
+        var timeStamp = HttpJson.RequiredText(sent.TimeStamp, WireName.TimeStamp, MaxTimeStampLength);
 
         var friends = await store.ListFriendGamersAsync(gamer.Id, BackendProtocol.SocialNetwork, ct).ConfigureAwait(false);
         if (!friends.Any(f => f.GamerId == to)) throw new RequestRefusedException(StatusCodes.Status403Forbidden, "NotAFriend");
         var sender = await store.FindIdentityOfGamerAsync(gamer.Id, BackendProtocol.SocialNetwork, ct).ConfigureAwait(false);
-        var message = new JsonObject
+        var message = new FriendMessage
         {
-            ["type"] = "user",
-            ["event"] = new JsonObject { ["type"] = type, ["timeStamp"] = timeStamp },
-            ["from"] = gamer.Id,
-            ["name"] = sender?.DisplayName ?? "",
+            Type = FriendMessage.UserType,
+            Event = new FriendEventBody { Type = type, TimeStamp = timeStamp },
+            From = gamer.Id,
+            Name = sender?.DisplayName ?? "",
         };
         var day = DailyBatches.ServerDay(clock.GetUtcNow()).ToString("yyyy-MM-dd", CultureInfo.InvariantCulture);
-        var id = await store.AddFriendEventAsync(gamer.Id, to, type, day, message.ToJsonString(HttpJson.TextOptions), ct).ConfigureAwait(false)
+        var id = await store.AddFriendEventAsync(gamer.Id, to, type, day, HttpJson.Text(message), ct).ConfigureAwait(false)
                  ?? throw new RequestRefusedException(StatusCodes.Status409Conflict, "AlreadySentToday");
-        await HttpJson.WriteAsync(context, new JsonObject { ["id"] = id }).ConfigureAwait(false);
+        await HttpJson.WriteMessageAsync(context, new IdReply { Id = id }).ConfigureAwait(false);
     }
 
     /// <summary>
-    /// ?after=N&amp;wait=S: the pending events after id N, {"events": [{"id", "message"}]}, as soon as there is one;
+    /// ?after=N&amp;wait=S: the pending events after id N, with their ids, as soon as there is one;
     /// 204 when none came within S seconds (at most 30). Events stay until acknowledged.
     /// </summary>
     private async Task PollFriendEvents(HttpContext context)
@@ -121,9 +122,9 @@ internal sealed partial class CloudEndpoints
             var events = await store.ListFriendEventsAsync(gamer.Id, after, MaxEventsPerPoll, context.RequestAborted).ConfigureAwait(false);
             if (events.Count > 0)
             {
-                var list = new JsonArray();
-                foreach (var e in events) list.Add(new JsonObject { ["id"] = e.Id, ["message"] = JsonNode.Parse(e.Message) });
-                await HttpJson.WriteAsync(context, new JsonObject { ["events"] = list }).ConfigureAwait(false);
+                var list = new List<FriendEventEntry<JsonNode>>(events.Count);
+                foreach (var e in events) list.Add(new FriendEventEntry<JsonNode> { Id = e.Id, Message = JsonNode.Parse(e.Message) });
+                await HttpJson.WriteMessageAsync(context, new FriendEventsReply<JsonNode> { Events = list }).ConfigureAwait(false);
                 return;
             }
             var left = deadline - DateTimeOffset.UtcNow;
@@ -140,18 +141,14 @@ internal sealed partial class CloudEndpoints
         context.Response.StatusCode = StatusCodes.Status204NoContent;
     }
 
-    /// <summary>{"ids": [n, ...]} → {"removed"}: the caller's own events are removed; others' ids change nothing.</summary>
+    /// <summary>The caller's own events of the ids are removed; others' ids change nothing.</summary>
     private async Task AcknowledgeFriendEvents(HttpContext context)
     {
         var (gamer, _) = await Authenticate(context).ConfigureAwait(false);
-        var body = await HttpJson.ReadObjectAsync(context, options.MaxRequestBytes).ConfigureAwait(false);
-        if (body["ids"] is not JsonArray list || list.Count > MaxEventsPerPoll)
-            throw new RequestRefusedException(StatusCodes.Status400BadRequest, "ExpectedIds");
-        var ids = new List<long>(list.Count);
-        foreach (var item in list)
-            ids.Add(item is JsonValue v && v.TryGetValue<long>(out var id) ? id : throw new RequestRefusedException(StatusCodes.Status400BadRequest, "ExpectedIds"));
+        var body = await ReadRequiredMessage<EventAcknowledgement>(context, member => member == WireName.Ids ? "ExpectedIds" : null).ConfigureAwait(false);
+        if (body.Ids is not { Count: <= MaxEventsPerPoll } ids) throw new RequestRefusedException(StatusCodes.Status400BadRequest, "ExpectedIds");
         var removed = await store.RemoveFriendEventsAsync(gamer.Id, ids, context.RequestAborted).ConfigureAwait(false);
-        await HttpJson.WriteAsync(context, new JsonObject { ["removed"] = removed }).ConfigureAwait(false);
+        await HttpJson.WriteMessageAsync(context, new RemovedReply { Removed = removed }).ConfigureAwait(false);
     }
 
     private static void CheckName(string name)

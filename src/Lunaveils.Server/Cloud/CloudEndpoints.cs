@@ -1,6 +1,7 @@
 using System.Net.Http.Headers;
 using System.Text;
 using System.Text.Json.Nodes;
+using Lunaveils.Protocol;
 
 namespace Lunaveils.Server.Cloud;
 
@@ -29,12 +30,13 @@ internal sealed partial class CloudEndpoints(IBackendStore store, BackendOptions
     }
 
     private Task Ping(HttpContext context)
-        => HttpJson.WriteAsync(context, new JsonObject { ["utc"] = clock.GetUtcNow().UtcDateTime.ToString("yyyy-MM-dd'T'HH:mm:ss.fff'Z'", System.Globalization.CultureInfo.InvariantCulture) });
+        => HttpJson.WriteMessageAsync(context,
+            new PingReply { Utc = clock.GetUtcNow().UtcDateTime.ToString("yyyy-MM-dd'T'HH:mm:ss.fff'Z'", System.Globalization.CultureInfo.InvariantCulture) });
 
     private async Task LoginAnonymous(HttpContext context)
     {
-        var body = await HttpJson.ReadAsync(context, options.MaxRequestBytes).ConfigureAwait(false) as JsonObject ?? new JsonObject();
-        var loginOptions = LoginOptions(body);
+        var body = await HttpJson.ReadMessageAsync<AnonymousLogin<JsonNode>>(context, options.MaxRequestBytes).ConfigureAwait(false);
+        var loginOptions = LoginOptions(body.Options);
         var secret = Secrets.NewSecret();
         var gamer = new GamerRecord(Secrets.NewId(), BackendProtocol.AnonymousNetwork, clock.GetUtcNow().ToUnixTimeMilliseconds());
         await store.CreateGamerAsync(gamer, Secrets.Hash(secret), null, context.RequestAborted).ConfigureAwait(false);
@@ -48,21 +50,21 @@ internal sealed partial class CloudEndpoints(IBackendStore store, BackendOptions
             await store.DeleteGamerAsync(gamer.Id, CancellationToken.None).ConfigureAwait(false);
             throw;
         }
-        await HttpJson.WriteAsync(context, GamerJson(gamer, secret)).ConfigureAwait(false);
+        await HttpJson.WriteMessageAsync(context, GamerJson(gamer, secret)).ConfigureAwait(false);
     }
 
     private async Task Resume(HttpContext context)
     {
         var (gamer, _) = await Authenticate(context).ConfigureAwait(false);
-        await HttpJson.WriteAsync(context, GamerJson(gamer, null)).ConfigureAwait(false);
+        await HttpJson.WriteMessageAsync(context, GamerJson(gamer, null)).ConfigureAwait(false);
     }
 
     private async Task LoginNetwork(HttpContext context)
     {
-        var body = await HttpJson.ReadObjectAsync(context, options.MaxRequestBytes).ConfigureAwait(false);
-        var loginOptions = LoginOptions(body);
-        var preventRegistration = HttpJson.OptionalBool(body, "prevent_registration");
-        var identity = await VerifyIdentity(body, context.RequestAborted).ConfigureAwait(false);
+        var body = await ReadRequiredMessage<NetworkLogin<JsonNode>>(context).ConfigureAwait(false);
+        var loginOptions = LoginOptions(body.Options);
+        var preventRegistration = body.PreventRegistration ?? false;
+        var identity = await VerifyIdentity(body.Network, body.NetworkId, body.NetworkSecret, context.RequestAborted).ConfigureAwait(false);
         var ct = context.RequestAborted;
 
         // A known identity logs in to its gamer with a new credential for this device; the others stay valid.
@@ -86,7 +88,7 @@ internal sealed partial class CloudEndpoints(IBackendStore store, BackendOptions
         if (await TryAuthenticate(context).ConfigureAwait(false) is { } previous)
             await MigrationBatch.RecordSourceAsync(store, gamer.Id, previous.Id, clock.GetUtcNow().ToUnixTimeMilliseconds(), ct).ConfigureAwait(false);
         await RunThenBatch(gamer.Id, loginOptions, ct).ConfigureAwait(false);
-        await HttpJson.WriteAsync(context, GamerJson(gamer, secret)).ConfigureAwait(false);
+        await HttpJson.WriteMessageAsync(context, GamerJson(gamer, secret)).ConfigureAwait(false);
     }
 
     private async Task Logout(HttpContext context)
@@ -99,8 +101,8 @@ internal sealed partial class CloudEndpoints(IBackendStore store, BackendOptions
     private async Task Convert(HttpContext context)
     {
         var (gamer, _) = await Authenticate(context).ConfigureAwait(false);
-        var body = await HttpJson.ReadObjectAsync(context, options.MaxRequestBytes).ConfigureAwait(false);
-        var identity = await VerifyIdentity(body, context.RequestAborted).ConfigureAwait(false);
+        var body = await ReadRequiredMessage<IdentityLink>(context).ConfigureAwait(false);
+        var identity = await VerifyIdentity(body.Network, body.NetworkId, body.NetworkSecret, context.RequestAborted).ConfigureAwait(false);
         var outcome = await store.LinkIdentityAsync(identity with { GamerId = gamer.Id }, context.RequestAborted).ConfigureAwait(false);
         switch (outcome)
         {
@@ -109,7 +111,7 @@ internal sealed partial class CloudEndpoints(IBackendStore store, BackendOptions
             case LinkOutcome.GamerHasOther:
                 throw new RequestRefusedException(StatusCodes.Status409Conflict, "AlreadyLinked");
             default:
-                await HttpJson.WriteAsync(context, new JsonObject { ["done"] = true }).ConfigureAwait(false);
+                await HttpJson.WriteMessageAsync(context, DoneReply.Yes).ConfigureAwait(false);
                 break;
         }
     }
@@ -117,27 +119,26 @@ internal sealed partial class CloudEndpoints(IBackendStore store, BackendOptions
     private async Task Unlink(HttpContext context)
     {
         var (gamer, _) = await Authenticate(context).ConfigureAwait(false);
-        var body = await HttpJson.ReadObjectAsync(context, options.MaxRequestBytes).ConfigureAwait(false);
-        var network = HttpJson.RequiredText(body, "network", BackendProtocol.MaxIdLength);
+        var body = await ReadRequiredMessage<NetworkUnlink>(context).ConfigureAwait(false);
+        var network = HttpJson.RequiredText(body.Network, WireName.Network, BackendProtocol.MaxIdLength);
         if (!await store.UnlinkIdentityAsync(gamer.Id, network, context.RequestAborted).ConfigureAwait(false))
             throw new RequestRefusedException(StatusCodes.Status404NotFound, "NotLinked");
-        await HttpJson.WriteAsync(context, new JsonObject { ["done"] = true }).ConfigureAwait(false);
+        await HttpJson.WriteMessageAsync(context, DoneReply.Yes).ConfigureAwait(false);
     }
 
     private async Task Outline(HttpContext context)
     {
         var (gamer, _) = await Authenticate(context).ConfigureAwait(false);
         var identity = await store.FindIdentityOfGamerAsync(gamer.Id, BackendProtocol.SocialNetwork, context.RequestAborted).ConfigureAwait(false);
-        var profile = new JsonObject { ["displayName"] = identity?.DisplayName ?? "" };
-        if (identity is not null) profile["email"] = identity.Email;
-        await HttpJson.WriteAsync(context, new JsonObject { ["gamer_id"] = gamer.Id, ["network"] = gamer.Network, ["profile"] = profile }).ConfigureAwait(false);
+        var profile = new OutlineProfile { DisplayName = identity?.DisplayName ?? "", Email = identity?.Email };
+        await HttpJson.WriteMessageAsync(context, new OutlineReply { GamerId = gamer.Id, Network = gamer.Network, Profile = profile }).ConfigureAwait(false);
     }
 
     /// <summary>The gamer's profile with its picture's address: empty, as the stand-in social network keeps no pictures.</summary>
     private async Task Profile(HttpContext context)
     {
         var (gamer, _) = await Authenticate(context).ConfigureAwait(false);
-        await HttpJson.WriteAsync(context, new JsonObject { ["gamer_id"] = gamer.Id, ["avatar"] = "" }).ConfigureAwait(false);
+        await HttpJson.WriteMessageAsync(context, new ProfileReply { GamerId = gamer.Id, Avatar = "" }).ConfigureAwait(false);
     }
 
     private async Task GetValue(HttpContext context, string domain, string key)
@@ -145,21 +146,11 @@ internal sealed partial class CloudEndpoints(IBackendStore store, BackendOptions
         var (gamer, _) = await Authenticate(context).ConfigureAwait(false);
         CheckDomainAndName(domain, key);
         var stored = await store.GetValueAsync(gamer.Id, domain, key, context.RequestAborted).ConfigureAwait(false);
-        await HttpJson.WriteAsync(context, json =>
-        {
-            json.WriteStartObject();
-            json.WriteStartObject("result");
-            // A missing key is an answer without the key, not a failure: the client must tell "none" from "failed".
-            if (stored is not null)
-            {
-                json.WritePropertyName(key);
-                // As stored, checked at its write: parsing it again would refuse values that earlier versions let in.
-                json.WriteRawValue(stored.Json, skipInputValidation: true);
-            }
-            json.WriteEndObject();
-            json.WriteNumber("revision", stored?.Revision ?? 0);
-            json.WriteEndObject();
-        }).ConfigureAwait(false);
+        // A missing key is an answer without the key, not a failure: the client must tell "none" from "failed".
+        var result = new Dictionary<string, StoredJson>(StringComparer.Ordinal);
+        if (stored is not null) result[key] = new StoredJson(stored.Json);
+        await HttpJson.WriteMessageAsync(context, new ValueReply<Dictionary<string, StoredJson>> { Result = result, Revision = stored?.Revision ?? 0 })
+            .ConfigureAwait(false);
     }
 
     private async Task SetValue(HttpContext context, string domain, string key)
@@ -187,7 +178,7 @@ internal sealed partial class CloudEndpoints(IBackendStore store, BackendOptions
                 revision = expected + 1;
                 break;
         }
-        await HttpJson.WriteAsync(context, new JsonObject { ["revision"] = revision }).ConfigureAwait(false);
+        await HttpJson.WriteMessageAsync(context, new RevisionReply { Revision = revision }).ConfigureAwait(false);
     }
 
     /// <summary>
@@ -221,32 +212,32 @@ internal sealed partial class CloudEndpoints(IBackendStore store, BackendOptions
             _ => throw new RequestRefusedException(StatusCodes.Status400BadRequest, "ExpectedJsonObject"),
         };
         var result = await batches.RunAsync(name, new BatchContext(store, gamer.Id, domain, parameters, options), context.RequestAborted).ConfigureAwait(false);
-        await HttpJson.WriteAsync(context, new JsonObject { ["result"] = result }).ConfigureAwait(false);
+        await HttpJson.WriteMessageAsync(context, new BatchReply<JsonNode> { Result = result }).ConfigureAwait(false);
     }
 
     /// <summary>
-    /// A batch of the player's analytics events: {"events": [{"name": ..., "body": {...}}]}. They are stored under the
+    /// A batch of the player's analytics events, each a name and a body. They are stored under the
     /// gamer the credentials name; a sender or player the body claims is not trusted.
     /// </summary>
     private async Task AddEvents(HttpContext context)
     {
         var (gamer, _) = await Authenticate(context).ConfigureAwait(false);
-        var body = await HttpJson.ReadObjectAsync(context, options.MaxRequestBytes).ConfigureAwait(false);
-        if (body["events"] is not JsonArray list || list.Count == 0 || list.Count > BackendProtocol.MaxEventsPerBatch)
+        var body = await ReadRequiredMessage<AnalyticsEvents<JsonObject>>(context,
+            member => member == WireName.Events ? "ExpectedEvents" : member == WireName.Body ? "ExpectedJsonObject" : null).ConfigureAwait(false);
+        if (body.Events is not { Count: > 0 and <= BackendProtocol.MaxEventsPerBatch } list)
             throw new RequestRefusedException(StatusCodes.Status400BadRequest, "ExpectedEvents");
         var events = new List<PlayerEvent>(list.Count);
-        foreach (var item in list)
+        foreach (var e in list)
         {
-            if (item is not JsonObject e || e["body"] is not JsonObject eventBody)
-                throw new RequestRefusedException(StatusCodes.Status400BadRequest, "ExpectedJsonObject");
-            var name = HttpJson.RequiredText(e, "name", BackendProtocol.MaxKeyLength);
+            if (e?.Body is not { } eventBody) throw new RequestRefusedException(StatusCodes.Status400BadRequest, "ExpectedJsonObject");
+            var name = HttpJson.RequiredText(e.Name, WireName.Name, BackendProtocol.MaxKeyLength);
             if (!BackendProtocol.IsValidName(name)) throw new RequestRefusedException(StatusCodes.Status400BadRequest, "InvalidName");
             eventBody.Remove("player");
-            eventBody.Remove("gamer_id");
+            eventBody.Remove(WireName.GamerId);
             events.Add(new PlayerEvent(name, eventBody.ToJsonString(HttpJson.TextOptions)));
         }
         await store.AddPlayerEventsAsync(gamer.Id, events, context.RequestAborted).ConfigureAwait(false);
-        await HttpJson.WriteAsync(context, new JsonObject { ["stored"] = events.Count }).ConfigureAwait(false);
+        await HttpJson.WriteMessageAsync(context, new StoredReply { Stored = events.Count }).ConfigureAwait(false);
     }
 
     private static void CheckDomainAndName(string domain, string name)
@@ -255,15 +246,16 @@ internal sealed partial class CloudEndpoints(IBackendStore store, BackendOptions
         if (!BackendProtocol.IsValidName(name)) throw new RequestRefusedException(StatusCodes.Status400BadRequest, "InvalidName");
     }
 
-    /// <summary>The batch named in log-in options, checked before anything is stored.</summary>
-    private (string Name, JsonObject Parameters)? LoginOptions(JsonObject body)
+    /// <summary>The batch named in log-in options, checked before anything is stored; options of another shape ask for none.</summary>
+    private (string Name, JsonObject Parameters)? LoginOptions(JsonNode? loginOptions)
     {
-        if (body["options"] is not JsonObject loginOptions || loginOptions["thenBatch"] is not JsonObject then) return null;
-        var domain = HttpJson.RequiredText(then, "domain", BackendProtocol.MaxKeyLength);
-        var name = HttpJson.RequiredText(then, "name", BackendProtocol.MaxKeyLength);
+        if (loginOptions is not JsonObject given || given[WireName.ThenBatch] is not JsonObject then) return null;
+        var call = HttpJson.Message<BatchCall<JsonNode>>(then);
+        var domain = HttpJson.RequiredText(call.Domain, WireName.Domain, BackendProtocol.MaxKeyLength);
+        var name = HttpJson.RequiredText(call.Name, WireName.Name, BackendProtocol.MaxKeyLength);
         CheckDomainAndName(domain, name);
         if (!batches.Has(name)) throw new RequestRefusedException(StatusCodes.Status404NotFound, "UnknownBatch");
-        return (name, then["params"] as JsonObject ?? new JsonObject());
+        return (name, call.Params as JsonObject ?? new JsonObject());
     }
 
     private async Task RunThenBatch(string gamerId, (string Name, JsonObject Parameters)? then, CancellationToken ct)
@@ -272,11 +264,15 @@ internal sealed partial class CloudEndpoints(IBackendStore store, BackendOptions
         await batches.RunAsync(batch.Name, new BatchContext(store, gamerId, BackendProtocol.PrivateDomain, batch.Parameters, options), ct).ConfigureAwait(false);
     }
 
-    private async Task<NetworkIdentity> VerifyIdentity(JsonObject body, CancellationToken ct)
+    /// <summary>A request's body that must be there: an empty one is refused as no object.</summary>
+    private async Task<T> ReadRequiredMessage<T>(HttpContext context, Func<string, string?>? refusal = null) where T : new()
+        => HttpJson.Message<T>(await HttpJson.ReadObjectAsync(context, options.MaxRequestBytes).ConfigureAwait(false), refusal);
+
+    private async Task<NetworkIdentity> VerifyIdentity(string? givenNetwork, string? givenId, string? givenToken, CancellationToken ct)
     {
-        var network = HttpJson.RequiredText(body, "network", BackendProtocol.MaxIdLength);
-        var networkId = HttpJson.RequiredText(body, "network_id", BackendProtocol.MaxIdLength);
-        var token = HttpJson.RequiredText(body, "network_secret", 512);
+        var network = HttpJson.RequiredText(givenNetwork, WireName.Network, BackendProtocol.MaxIdLength);
+        var networkId = HttpJson.RequiredText(givenId, WireName.NetworkId, BackendProtocol.MaxIdLength);
+        var token = HttpJson.RequiredText(givenToken, WireName.NetworkSecret, 512);
         if (network != BackendProtocol.SocialNetwork) throw new RequestRefusedException(StatusCodes.Status400BadRequest, "UnknownNetwork");
         // The identity is the one the provider vouches for, never the id the client names.
         var verified = await identities.VerifyAsync(token, ct).ConfigureAwait(false);
@@ -339,10 +335,5 @@ internal sealed partial class CloudEndpoints(IBackendStore store, BackendOptions
         return true;
     }
 
-    private static JsonObject GamerJson(GamerRecord gamer, string? secret)
-    {
-        var json = new JsonObject { ["gamer_id"] = gamer.Id, ["network"] = gamer.Network };
-        if (secret is not null) json["gamer_secret"] = secret;
-        return json;
-    }
+    private static GamerReply GamerJson(GamerRecord gamer, string? secret) => new() { GamerId = gamer.Id, Network = gamer.Network, GamerSecret = secret };
 }

@@ -1,7 +1,8 @@
-using System.Buffers;
 using System.Text;
 using System.Text.Json;
 using System.Text.Json.Nodes;
+using System.Text.Json.Serialization;
+using Lunaveils.Protocol;
 
 namespace Lunaveils.Server.Cloud;
 
@@ -90,6 +91,46 @@ internal static class HttpJson
         return true;
     }
 
+    /// <summary>
+    /// The body as a message of the wire protocol; the empty message when the body is empty. A body that is no
+    /// object: 400 "ExpectedJsonObject"; a member of the wrong kind: 400 with <paramref name="refusal"/>'s text for
+    /// the member's wire name, or "Invalid_" and the name.
+    /// </summary>
+    public static async Task<T> ReadMessageAsync<T>(HttpContext context, long maxBytes, Func<string, string?>? refusal = null) where T : new()
+    {
+        var node = await ReadAsync(context, maxBytes).ConfigureAwait(false);
+        if (node is null) return new T();
+        if (node is not JsonObject body) throw new RequestRefusedException(StatusCodes.Status400BadRequest, "ExpectedJsonObject");
+        return Message<T>(body, refusal);
+    }
+
+    /// <summary>The object as a message of the wire protocol, refused as <see cref="ReadMessageAsync{T}"/> refuses.</summary>
+    public static T Message<T>(JsonObject body, Func<string, string?>? refusal = null) where T : new()
+    {
+        try
+        {
+            return body.Deserialize<T>(TextOptions) ?? new T();
+        }
+        catch (JsonException e)
+        {
+            var member = MemberOf(e.Path);
+            throw new RequestRefusedException(StatusCodes.Status400BadRequest, refusal?.Invoke(member) ?? "Invalid_" + member);
+        }
+    }
+
+    // "$.events[0].name" names "name", "$.ids[2]" names "ids".
+    private static string MemberOf(string? path)
+    {
+        if (string.IsNullOrEmpty(path)) return "body";
+        while (path.EndsWith(']') && path.LastIndexOf('[') is var open and > 0) path = path[..open];
+        var dot = path.LastIndexOf('.');
+        return dot < 0 ? "body" : path[(dot + 1)..];
+    }
+
+    /// <summary>A text member of a message: present, not empty and at most <paramref name="maxLength"/> characters.</summary>
+    public static string RequiredText(string? value, string name, int maxLength)
+        => value is { Length: > 0 } text && text.Length <= maxLength ? text : throw new RequestRefusedException(StatusCodes.Status400BadRequest, "Invalid_" + name);
+
     public static async Task<JsonObject> ReadObjectAsync(HttpContext context, long maxBytes)
         => await ReadAsync(context, maxBytes).ConfigureAwait(false) as JsonObject
            ?? throw new RequestRefusedException(StatusCodes.Status400BadRequest, "ExpectedJsonObject");
@@ -101,28 +142,20 @@ internal static class HttpJson
         throw new RequestRefusedException(StatusCodes.Status400BadRequest, "Invalid_" + name);
     }
 
-    public static bool OptionalBool(JsonObject body, string name)
-        => body[name] switch
-        {
-            null => false,
-            JsonValue v when v.TryGetValue<bool>(out var b) => b,
-            _ => throw new RequestRefusedException(StatusCodes.Status400BadRequest, "Invalid_" + name),
-        };
+    /// <summary>A message of the wire protocol as the answer.</summary>
+    public static Task WriteMessageAsync<T>(HttpContext context, T message, int status = StatusCodes.Status200OK)
+    {
+        Head(context.Response, status);
+        return context.Response.Body.WriteAsync(JsonSerializer.SerializeToUtf8Bytes(message, TextOptions), context.RequestAborted).AsTask();
+    }
+
+    /// <summary>A message's text as it goes over the wire.</summary>
+    public static string Text<T>(T message) => JsonSerializer.Serialize(message, TextOptions);
 
     public static Task WriteAsync(HttpContext context, JsonNode body, int status = StatusCodes.Status200OK)
     {
         Head(context.Response, status);
         return context.Response.WriteAsync(body.ToJsonString(TextOptions), Encoding.UTF8, context.RequestAborted);
-    }
-
-    /// <summary>An answer that <paramref name="write"/> writes; stored JSON can go into it as it is, without being parsed again.</summary>
-    public static Task WriteAsync(HttpContext context, Action<Utf8JsonWriter> write)
-    {
-        var body = new ArrayBufferWriter<byte>();
-        using (var json = new Utf8JsonWriter(body, new JsonWriterOptions { Encoder = TextOptions.Encoder }))
-            write(json);
-        Head(context.Response, StatusCodes.Status200OK);
-        return context.Response.Body.WriteAsync(body.WrittenMemory, context.RequestAborted).AsTask();
     }
 
     private static void Head(HttpResponse response, int status)
@@ -133,5 +166,19 @@ internal static class HttpJson
     }
 
     public static Task WriteErrorAsync(HttpContext context, int status, string message)
-        => WriteAsync(context, new JsonObject { ["message"] = message }, status);
+        => WriteMessageAsync(context, new ErrorReply { Message = message }, status);
+}
+
+/// <summary>JSON text kept as it was stored, written into an answer without being parsed again.</summary>
+[JsonConverter(typeof(Converter))]
+internal sealed record StoredJson(string Json)
+{
+    private sealed class Converter : JsonConverter<StoredJson>
+    {
+        public override StoredJson Read(ref Utf8JsonReader reader, Type typeToConvert, JsonSerializerOptions options)
+            => throw new NotSupportedException("Stored JSON is only written.");
+
+        // As stored, checked at its write: parsing it again would refuse values that earlier versions let in.
+        public override void Write(Utf8JsonWriter writer, StoredJson value, JsonSerializerOptions options) => writer.WriteRawValue(value.Json, skipInputValidation: true);
+    }
 }

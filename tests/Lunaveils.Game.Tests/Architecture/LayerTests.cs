@@ -241,11 +241,19 @@ public sealed class LayerTests
     }
 
     [Theory]
-    [InlineData("Lunaveils.Engine", new[] { "Lunaveils.Game", "Lunaveils", "Lunaveils.Server", "Lunaveils.Engine.Raylib", "Raylib-cs" })]
-    [InlineData("Lunaveils.Game", new[] { "Lunaveils", "Lunaveils.Engine.Raylib", "Raylib-cs", "Autofac" })]
+    [InlineData("Lunaveils.Engine", new[] { "Lunaveils.Game", "Lunaveils", "Lunaveils.Server", "Lunaveils.Protocol", "Lunaveils.Engine.Raylib", "Raylib-cs" })]
+    [InlineData("Lunaveils.Game", new[] { "Lunaveils", "Lunaveils.Server", "Lunaveils.Engine.Raylib", "Raylib-cs", "Autofac" })]
+    [InlineData("Lunaveils.Server", new[] { "Lunaveils.Game", "Lunaveils", "Lunaveils.Engine", "Lunaveils.Engine.Raylib", "Raylib-cs" })]
+    [InlineData("Lunaveils.Protocol", new[] { "Lunaveils.Game", "Lunaveils", "Lunaveils.Server", "Lunaveils.Engine", "Lunaveils.Engine.Raylib", "Raylib-cs" })]
     public void An_assembly_refers_to_none_of_the_assemblies_above_it(string assembly, string[] forbidden)
     {
-        var path = assembly == "Lunaveils.Engine" ? typeof(World).Assembly.Location : typeof(Orvani.Lunaveils.App.GameApp).Assembly.Location;
+        var path = assembly switch
+        {
+            "Lunaveils.Engine" => typeof(World).Assembly.Location,
+            "Lunaveils.Server" => typeof(global::Lunaveils.Server.Cloud.CloudBackend).Assembly.Location,
+            "Lunaveils.Protocol" => typeof(global::Lunaveils.Protocol.WireName).Assembly.Location,
+            _ => typeof(Orvani.Lunaveils.App.GameApp).Assembly.Location,
+        };
 
         var references = TypeReferences.Read(path).AssemblyReferences;
 

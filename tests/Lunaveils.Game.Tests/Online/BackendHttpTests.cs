@@ -263,6 +263,37 @@ public sealed class BackendHttpTests
         Assert.Equal(before, Counts(backend));
     }
 
+    /// <summary>A message member of the wrong kind, or missing: the call's own refusal, or "Invalid_" and the member's wire name.</summary>
+    public static TheoryData<string, string, string, string> MalformedMessages => new()
+    {
+        { "POST", "v1/login/network", """{"network":"facebook","network_id":5,"network_secret":"t"}""", "Invalid_network_id" },
+        { "POST", "v1/login/network", """{"network":"facebook","network_id":"1","network_secret":"t","prevent_registration":"yes"}""", "Invalid_prevent_registration" },
+        { "POST", "v1/login/anonymous", """{"options":{"thenBatch":{"domain":"private","name":5}}}""", "Invalid_name" },
+        { "POST", "v1/gamer/unlink", """{"network":5}""", "Invalid_network" },
+        { "PUT", "v1/gamer/scores/level_1", """{"score":"12"}""", "ExpectedScore" },
+        { "PUT", "v1/gamer/scores/level_1", """{"info":"no score"}""", "ExpectedScore" },
+        { "POST", "v1/gamer/events", """{"events":"level_start"}""", "ExpectedEvents" },
+        { "POST", "v1/gamer/events", """{"events":[{"name":"level_start","body":"x"}]}""", "ExpectedJsonObject" },
+        { "POST", "v1/gamer/events", """{"events":[{"name":7,"body":{}}]}""", "Invalid_name" },
+        { "POST", "v1/gamer/friend-events", """{"to":"someone","event":"life.ask"}""", "ExpectedEvent" },
+        { "POST", "v1/gamer/friend-events/ack", """{"ids":["1"]}""", "ExpectedIds" },
+    };
+
+    [Theory]
+    [MemberData(nameof(MalformedMessages))]
+    public async Task A_message_of_the_wrong_shape_is_refused_by_its_member_and_stores_nothing(string method, string path, string body, string refusal)
+    {
+        await using var backend = await TestBackend.StartAsync(TestStorage.Sqlite);
+        using var call = new BackendCaller(backend.Address);
+        var (id, secret) = await call.Anonymous();
+        var before = Counts(backend);
+
+        var (status, reply) = await call.Send(new HttpMethod(method), path, body, id, secret);
+
+        Assert.Equal((HttpStatusCode.BadRequest, refusal), (status, reply?.Value<string>("message")));
+        Assert.Equal(before, Counts(backend));
+    }
+
     private static string Nested(int levels) => new string('[', levels) + new string(']', levels);
 
     public static TheoryData<string, byte[], bool> Values => new()

@@ -1,6 +1,7 @@
 using System.Globalization;
 using Lunaveils.Engine.DI;
 using Lunaveils.Engine.Logging;
+using Lunaveils.Protocol;
 using Newtonsoft.Json;
 using Orvani.Lunaveils.Data;
 using Orvani.Lunaveils.Online;
@@ -209,7 +210,8 @@ public sealed class PFAnalytics : AnalyticsBase
 /// Writes each purchase to its sink and posts it to the game's back-end as the logged-in player's event; the
 /// back-end files it under the player its credentials name.
 /// </summary>
-public sealed class PFAnalyticsService(AnalyticsSink sink, string playerId, Func<Newtonsoft.Json.Linq.JArray, Task<Newtonsoft.Json.Linq.JObject>>? post,
+public sealed class PFAnalyticsService(AnalyticsSink sink, string playerId,
+    Func<IReadOnlyList<AnalyticsEvent<Newtonsoft.Json.Linq.JObject>>, Task<StoredReply>>? post,
     ILogger log) : IAnalyticsService
 {
     public AnalyticsSink Sink => sink;
@@ -234,11 +236,7 @@ public sealed class PFAnalyticsService(AnalyticsSink sink, string playerId, Func
         log.Info("PFAnalyticsService: Sending IAP event " + productId);
         sink.Write(new { player = playerId, @event = "iap_purchase", body });
         if (post is null) return;
-        var events = new Newtonsoft.Json.Linq.JArray(new Newtonsoft.Json.Linq.JObject
-        {
-            ["name"] = "iap_purchase",
-            ["body"] = Newtonsoft.Json.Linq.JObject.FromObject(body),
-        });
+        AnalyticsEvent<Newtonsoft.Json.Linq.JObject>[] events = [new() { Name = "iap_purchase", Body = Newtonsoft.Json.Linq.JObject.FromObject(body) }];
         // Nothing is retried: a failed write is only a warning.
         _ = post(events).ContinueWith(t =>
         {

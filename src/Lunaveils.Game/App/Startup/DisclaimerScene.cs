@@ -30,9 +30,9 @@ public sealed class DisclaimerScene : SceneDefinition
     public static void Register(World world)
     {
         LanguageWindowTemplates.Register(world.Templates);
-        world.Templates.Register(DisclaimerWindow, root => BuildSimpleWindow(root, "UI-new/disclaimer/window", "UI-new/disclaimer/window/button/agree", SimpleWindowKind.Disclaimer));
-        world.Templates.Register(WarningWindow, root => BuildSimpleWindow(root, "UI-new/warning/window", "UI-new/general/button/ok", SimpleWindowKind.Warning));
-        world.Templates.Register(SuggestionWindow, root => BuildSimpleWindow(root, "UI-new/suggestion/window", "UI-new/suggestion/window/button/settings", SimpleWindowKind.Suggestion));
+        world.Templates.Register(DisclaimerWindow, root => BuildSimpleWindow<UIDisclaimerWindow>(root, "UI-new/disclaimer/window", "UI-new/disclaimer/window/button/agree", (w, b) => w.okButton = b));
+        world.Templates.Register(WarningWindow, root => BuildSimpleWindow<UIWarningWindow>(root, "UI-new/warning/window", "UI-new/general/button/ok", (w, b) => w.okButton = b));
+        world.Templates.Register(SuggestionWindow, root => BuildSimpleWindow<UISuggestionWindow>(root, "UI-new/suggestion/window", "UI-new/suggestion/window/button/settings", (w, b) => w.gotoSettingsButton = b));
         world.Templates.Register(QuitWindow, SplashTemplates.BuildQuit);
         world.Scenes.Register(new DisclaimerScene());
     }
@@ -76,18 +76,11 @@ public sealed class DisclaimerScene : SceneDefinition
         return window;
     }
 
-    private enum SimpleWindowKind
-    {
-        Disclaimer,
-        Warning,
-        Suggestion,
-    }
-
-    private static void BuildSimpleWindow(GameObject root, string terms, string firstButtonTerm, SimpleWindowKind kind)
+    private static void BuildSimpleWindow<T>(GameObject root, string terms, string firstButtonTerm, Action<T, Button> wireFirst)
+        where T : SimpleChoiceWindow, new()
     {
         root.AddComponent<Canvas>();
-        var dim = UIKit.Dim(root);
-        _ = dim;
+        UIKit.Dim(root);
         var panel = UIKit.Child(root, "Panel").Place(new Vector2(0.5f, 0.5f), new Vector2(900, 820), new Vector2(0, 40)).GameObject;
         panel.AddComponent<Image>().Panel = PanelStyle.Paper;
         UIKit.Ribbon(panel, "", width: 600f).GameObject.AddComponent<Localize>().Term = terms + "/title";
@@ -95,24 +88,9 @@ public sealed class DisclaimerScene : SceneDefinition
         StartupArt.PanelMessage(panel, 140, 400, terms + "/info");
         var first = StartupArt.Button(panel, "First", ButtonStyle.Primary, firstButtonTerm);
         first.RectTransform.Place(new Vector2(0.5f, 1), new Vector2(500, 156), new Vector2(0, -62), new Vector2(0.5f, 1));
-        switch (kind)
-        {
-            case SimpleWindowKind.Disclaimer:
-                var disclaimer = root.AddComponent<UIDisclaimerWindow>();
-                disclaimer.okButton = first;
-                disclaimer.closeButton = close;
-                break;
-            case SimpleWindowKind.Warning:
-                var warning = root.AddComponent<UIWarningWindow>();
-                warning.okButton = first;
-                warning.closeButton = close;
-                break;
-            default:
-                var suggestion = root.AddComponent<UISuggestionWindow>();
-                suggestion.gotoSettingsButton = first;
-                suggestion.closeButton = close;
-                break;
-        }
+        var window = root.AddComponent<T>();
+        wireFirst(window, first);
+        window.closeButton = close;
     }
 }
 
@@ -301,81 +279,69 @@ public sealed class DisclaimerSceneController : Component
     }
 }
 
-/// <summary>The shape of the first scene's simple windows: two buttons, each raising its event.</summary>
+/// <summary>
+/// The shape of the first scene's simple windows: a first button and the close button, each raising its event
+/// through an action made when the window starts.
+/// </summary>
 public abstract class SimpleChoiceWindow : Component
 {
     private Action? _firstAction;
-    private Action? _secondAction;
+    private Action? _closeAction;
+
+    public Button? closeButton { get; set; }
+
+    public event Action? onCloseClickedEvent;
 
     protected abstract Button? FirstButton { get; }
-    protected abstract Button? SecondButton { get; }
     protected abstract void RaiseFirst();
-    protected abstract void RaiseSecond();
 
     protected override void Start()
     {
         _firstAction = RaiseFirst;
-        _secondAction = RaiseSecond;
+        _closeAction = () => onCloseClickedEvent?.Invoke();
     }
 
     protected override void OnEnable()
     {
         FirstButton?.OnClick.AddListener(First);
-        SecondButton?.OnClick.AddListener(Second);
+        closeButton?.OnClick.AddListener(Close);
     }
 
     protected override void OnDisable()
     {
         FirstButton?.OnClick.RemoveListener(First);
-        SecondButton?.OnClick.RemoveListener(Second);
+        closeButton?.OnClick.RemoveListener(Close);
     }
 
     private void First() => _firstAction?.Invoke();
 
-    private void Second() => _secondAction?.Invoke();
+    private void Close() => _closeAction?.Invoke();
+}
+
+/// <summary>A simple window whose first button is OK.</summary>
+public abstract class OkCloseWindow : SimpleChoiceWindow
+{
+    public Button? okButton { get; set; }
+
+    public event Action? onOKClickedEvent;
+
+    protected override Button? FirstButton => okButton;
+    protected override void RaiseFirst() => onOKClickedEvent?.Invoke();
 }
 
 /// <summary>The disclaimer: OK and close.</summary>
-public sealed class UIDisclaimerWindow : SimpleChoiceWindow
-{
-    public Button? okButton { get; set; }
-    public Button? closeButton { get; set; }
-
-    public event Action? onOKClickedEvent;
-    public event Action? onCloseClickedEvent;
-
-    protected override Button? FirstButton => okButton;
-    protected override Button? SecondButton => closeButton;
-    protected override void RaiseFirst() => onOKClickedEvent?.Invoke();
-    protected override void RaiseSecond() => onCloseClickedEvent?.Invoke();
-}
+public sealed class UIDisclaimerWindow : OkCloseWindow;
 
 /// <summary>The warning: OK and close.</summary>
-public sealed class UIWarningWindow : SimpleChoiceWindow
-{
-    public Button? okButton { get; set; }
-    public Button? closeButton { get; set; }
-
-    public event Action? onOKClickedEvent;
-    public event Action? onCloseClickedEvent;
-
-    protected override Button? FirstButton => okButton;
-    protected override Button? SecondButton => closeButton;
-    protected override void RaiseFirst() => onOKClickedEvent?.Invoke();
-    protected override void RaiseSecond() => onCloseClickedEvent?.Invoke();
-}
+public sealed class UIWarningWindow : OkCloseWindow;
 
 /// <summary>The suggestion: go to the settings, or close.</summary>
 public sealed class UISuggestionWindow : SimpleChoiceWindow
 {
     public Button? gotoSettingsButton { get; set; }
-    public Button? closeButton { get; set; }
 
     public event Action? onGotoSettingsClickedEvent;
-    public event Action? onCloseClickedEvent;
 
     protected override Button? FirstButton => gotoSettingsButton;
-    protected override Button? SecondButton => closeButton;
     protected override void RaiseFirst() => onGotoSettingsClickedEvent?.Invoke();
-    protected override void RaiseSecond() => onCloseClickedEvent?.Invoke();
 }

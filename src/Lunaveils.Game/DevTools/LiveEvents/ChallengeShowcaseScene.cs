@@ -63,9 +63,7 @@ public sealed class ChallengeShowcaseScene(ChallengeShowcaseScene.Showing showin
             // Two levels won: the second level's milestone has been claimed.
             project.Resolve<PlayerPeriodicChallengeDataMutator>().ClaimReward(first!, system.GetPeriodicChallengeData(first!).periodicChallengeData.levelRewardData[1].levelID);
         }
-        var runner = context.World.Scenes.PersistentScene.CreateObject("Challenge Showcase").AddComponent<ChallengeShowcaseRunner>();
-        runner.Showing = showing;
-        runner.ChallengeId = first!;
+        ChallengeShowcaseRunner.Create<ChallengeShowcaseRunner>(context.World, "Challenge Showcase", showing).ChallengeId = first!;
     }
 
     /// <summary>The challenge's level files from the content host's folder, as the start-up's level download stores them.</summary>
@@ -102,20 +100,12 @@ public sealed class ChallengeShowcaseScene(ChallengeShowcaseScene.Showing showin
 }
 
 /// <summary>Opens the estate, waits for its UI, then opens the challenge window or enters the challenge menu.</summary>
-public sealed class ChallengeShowcaseRunner : Component
-{
-    public ChallengeShowcaseScene.Showing Showing { get; set; }
-    public string ChallengeId { get; set; } = "";
+public sealed class ChallengeShowcaseRunner : EstateShowcaseRunner<ChallengeShowcaseScene.Showing>
+{    public string ChallengeId { get; set; } = "";
 
-    protected override void Start() => StartSequence(Run());
-
-    private IEnumerator Run()
+    protected override IEnumerator Show(Scene estate)
     {
-        yield return Wait.NextFrame;
-        World.Scenes.LoadScene(Productions.ENVIRONMENT);
-        yield return Wait.Until(() => World.FindFirst<UIModel>() is { IsInitialized: true });
-        yield return Wait.RealSeconds(1.5);
-        var context = World.Scenes.ActiveScene!.Context!;
+        var context = estate.Context!;
         var system = context.Resolve<PeriodicChallengeSystem>();
         system.SetCurrentPeriodicChallengeData(ChallengeId);
         context.Resolve<UIEvent>().TriggerChangeActiveState(EnumButtonBehavior.GoToState, EnumState.PeriodicChallengeMenu);

@@ -1,5 +1,4 @@
 using System.Collections;
-using Lunaveils.Engine.Core;
 using Lunaveils.Engine.DI;
 using Lunaveils.Engine.Scenes;
 using Orvani.Lunaveils.Data;
@@ -63,24 +62,16 @@ public sealed class FriendsLivesShowcaseScene(FriendsLivesShowcaseScene.Showing 
         var estate = new EnvironmentScene();
         world.Scenes.Register(new DelegateSceneDefinition(Productions.ENVIRONMENT, estate.Build,
             () => estate.GetInstallers().Append(new ActionInstaller(b => b.BindFactory<ILoginStatus>(c => new LinkedLogin(project.Resolve<ILoginStatus>()))))));
-        world.Scenes.PersistentScene.CreateObject("Friends Lives Showcase").AddComponent<FriendsLivesShowcaseRunner>().Showing = showing;
+        FriendsLivesShowcaseRunner.Create<FriendsLivesShowcaseRunner>(world, "Friends Lives Showcase", showing);
     }
 }
 
 /// <summary>Opens the estate, waits for its UI, then shows the chosen window.</summary>
-public sealed class FriendsLivesShowcaseRunner : Component
+public sealed class FriendsLivesShowcaseRunner : EstateShowcaseRunner<FriendsLivesShowcaseScene.Showing>
 {
-    public FriendsLivesShowcaseScene.Showing Showing { get; set; }
-
-    protected override void Start() => StartSequence(Run());
-
-    private IEnumerator Run()
+    protected override IEnumerator Show(Scene estate)
     {
-        yield return Wait.NextFrame;
-        World.Scenes.LoadScene(Productions.ENVIRONMENT);
-        yield return Wait.Until(() => World.FindFirst<UIModel>() is { IsInitialized: true });
-        yield return Wait.RealSeconds(1.5);
-        var ui = World.Scenes.ActiveScene!.Context!.Resolve<UIEvent>();
+        var ui = estate.Context!.Resolve<UIEvent>();
         var state = Showing switch
         {
             FriendsLivesShowcaseScene.Showing.Inbox => EnumState.Lives_Inbox,
@@ -88,5 +79,6 @@ public sealed class FriendsLivesShowcaseRunner : Component
             _ => EnumState.Lives_AskSendLives,
         };
         ui.TriggerChangeActiveState(EnumButtonBehavior.GoToState, state);
+        yield break;
     }
 }

@@ -1,11 +1,9 @@
 using System.Collections;
-using Lunaveils.Engine.Core;
 using Lunaveils.Engine.Scenes;
 using Orvani.Lunaveils.Contracts;
 using Orvani.Lunaveils.Data;
 using Orvani.Lunaveils.LiveOps;
 using Orvani.Lunaveils.UI;
-using Productions = Orvani.Lunaveils.Foundation.ZORConstants.Scenes.Productions;
 
 namespace Orvani.Lunaveils.DevTools;
 
@@ -59,8 +57,7 @@ public sealed class LiveEventShowcaseScene(LiveEventShowcaseScene.Showing showin
             ],
         };
         project.Resolve<BookKeepingUIWinLevelData>().playerWinLevelProgress.Value = 4;
-        var runner = context.World.Scenes.PersistentScene.CreateObject("Live Event Showcase").AddComponent<LiveEventShowcaseRunner>();
-        runner.Showing = showing;
+        LiveEventShowcaseRunner.Create<LiveEventShowcaseRunner>(context.World, "Live Event Showcase", showing);
     }
 
     private static WinStreakRewardData Row(int count, params (WinStreakRewardType Type, int Amount)[] rewards)
@@ -72,19 +69,11 @@ public sealed class LiveEventShowcaseScene(LiveEventShowcaseScene.Showing showin
 }
 
 /// <summary>Opens the estate, waits for its UI, then shows the chosen window.</summary>
-public sealed class LiveEventShowcaseRunner : Component
+public sealed class LiveEventShowcaseRunner : EstateShowcaseRunner<LiveEventShowcaseScene.Showing>
 {
-    public LiveEventShowcaseScene.Showing Showing { get; set; }
-
-    protected override void Start() => StartSequence(Run());
-
-    private IEnumerator Run()
+    protected override IEnumerator Show(Scene estate)
     {
-        yield return Wait.NextFrame;
-        World.Scenes.LoadScene(Productions.ENVIRONMENT);
-        yield return Wait.Until(() => World.FindFirst<UIModel>() is { IsInitialized: true });
-        yield return Wait.RealSeconds(1.5);
-        var context = World.Scenes.ActiveScene!.Context!;
+        var context = estate.Context!;
         var ui = context.Resolve<UIEvent>();
         switch (Showing)
         {
@@ -99,5 +88,6 @@ public sealed class LiveEventShowcaseRunner : Component
                 ui.TriggerChangeActiveState(EnumButtonBehavior.GoToState, EnumState.WinLevel_Info);
                 break;
         }
+        yield break;
     }
 }

@@ -4,7 +4,6 @@ using Lunaveils.Engine.Scenes;
 using Orvani.Lunaveils.Data;
 using Orvani.Lunaveils.Story;
 using Orvani.Lunaveils.UI;
-using Productions = Orvani.Lunaveils.Foundation.ZORConstants.Scenes.Productions;
 
 namespace Orvani.Lunaveils.DevTools;
 
@@ -66,27 +65,17 @@ public sealed class EstateGoalShowcaseScene(EstateGoalShowcaseScene.Showing show
             if (ok) project.Resolve<QuestSystem>().Init((questsOk, _) => loaded = questsOk);
         });
         if (!loaded) return;
-        var runner = context.World.Scenes.PersistentScene.CreateObject("Goal Showcase").AddComponent<EstateGoalShowcaseRunner>();
-        runner.Showing = showing;
-        runner.QuestId = active;
+        EstateGoalShowcaseRunner.Create<EstateGoalShowcaseRunner>(context.World, "Goal Showcase", showing).QuestId = active;
     }
 }
 
 /// <summary>Opens the estate, waits for its UI, then plays the chosen goal.</summary>
-public sealed class EstateGoalShowcaseRunner : Component
-{
-    public EstateGoalShowcaseScene.Showing Showing { get; set; }
-    public string QuestId { get; set; } = "";
+public sealed class EstateGoalShowcaseRunner : EstateShowcaseRunner<EstateGoalShowcaseScene.Showing>
+{    public string QuestId { get; set; } = "";
 
-    protected override void Start() => StartSequence(Run());
-
-    private IEnumerator Run()
+    protected override IEnumerator Show(Scene estate)
     {
-        yield return Wait.NextFrame;
-        World.Scenes.LoadScene(Productions.ENVIRONMENT);
-        yield return Wait.Until(() => World.FindFirst<UIModel>() is { IsInitialized: true });
-        yield return Wait.RealSeconds(1.5);
-        var context = World.Scenes.ActiveScene!.Context!;
+        var context = estate.Context!;
         var ui = context.Resolve<UIEvent>();
         var model = context.Resolve<UIModel>();
         if (Showing is EstateGoalShowcaseScene.Showing.DecorateEdit or EstateGoalShowcaseScene.Showing.Redecorate)

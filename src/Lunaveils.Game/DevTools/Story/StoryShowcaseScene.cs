@@ -4,7 +4,6 @@ using Lunaveils.Engine.Scenes;
 using Orvani.Lunaveils.Data;
 using Orvani.Lunaveils.Story;
 using Orvani.Lunaveils.UI;
-using Productions = Orvani.Lunaveils.Foundation.ZORConstants.Scenes.Productions;
 
 namespace Orvani.Lunaveils.DevTools;
 
@@ -36,26 +35,18 @@ public sealed class StoryShowcaseScene(StoryShowcaseScene.Showing showing) : Sce
             if (ok) project.Resolve<QuestSystem>().Init((questsOk, _) => loaded = questsOk);
         });
         if (!loaded) return;
-        var runner = context.World.Scenes.PersistentScene.CreateObject("Story Showcase").AddComponent<StoryShowcaseRunner>();
-        runner.Showing = showing;
+        StoryShowcaseRunner.Create<StoryShowcaseRunner>(context.World, "Story Showcase", showing);
     }
 }
 
 /// <summary>Opens the estate, waits for its UI, then shows the chosen screen.</summary>
-public sealed class StoryShowcaseRunner : Component
+public sealed class StoryShowcaseRunner : EstateShowcaseRunner<StoryShowcaseScene.Showing>
 {
-    public StoryShowcaseScene.Showing Showing { get; set; }
+    protected override bool IsReady() => World.FindFirst<DialogueUIController>() is not null;
 
-    protected override void Start() => StartSequence(Run());
-
-    private IEnumerator Run()
+    protected override IEnumerator Show(Scene estate)
     {
-        yield return Wait.NextFrame;
-        World.Scenes.LoadScene(Productions.ENVIRONMENT);
-        yield return Wait.Until(() => World.FindFirst<DialogueUIController>() is not null && World.FindFirst<UIModel>() is { IsInitialized: true });
-        yield return Wait.RealSeconds(1.5);
-        var scene = World.Scenes.ActiveScene!;
-        var ui = scene.Context!.Resolve<UIEvent>();
+        var ui = estate.Context!.Resolve<UIEvent>();
         switch (Showing)
         {
             case StoryShowcaseScene.Showing.Dialogue:
@@ -66,15 +57,15 @@ public sealed class StoryShowcaseRunner : Component
                 var bookKeeping = World.ProjectContext.Resolve<BookKeepingQuestData>();
                 var first = quests.GetQuest("A01-D01-01")!;
                 bookKeeping.finishedQuest = new FinishedQuest(first);
-                scene.Context!.Signals.Fire(new Contracts.GlobalSignal.QuestFinishedPendingSignal());
+                estate.Context!.Signals.Fire(new Contracts.GlobalSignal.QuestFinishedPendingSignal());
                 // The task is a decoration: its window opens once the camera is there, and the first look is kept.
                 yield return Wait.RealSeconds(2);
-                scene.Context!.Resolve<Estate.DecorateWindowController>().ButtonConfirm?.Click();
+                estate.Context!.Resolve<Estate.DecorateWindowController>().ButtonConfirm?.Click();
                 yield return Wait.RealSeconds(1);
                 ui.TriggerChangeActiveState(EnumButtonBehavior.GoToState, EnumState.Encyclopedia_Quest);
                 break;
             case StoryShowcaseScene.Showing.Decorate:
-                scene.Context!.Resolve<Estate.EnvironmentStateHandler>().ChangeState(Contracts.EnvironmentStates.Fix, "A01-D02-04");
+                estate.Context!.Resolve<Estate.EnvironmentStateHandler>().ChangeState(Contracts.EnvironmentStates.Fix, "A01-D02-04");
                 break;
             default:
                 ui.TriggerChangeActiveState(EnumButtonBehavior.GoToState, EnumState.Encyclopedia_Quest);

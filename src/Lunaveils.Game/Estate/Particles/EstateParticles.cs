@@ -17,129 +17,49 @@ public static class EstateParticles
 {
     public const string TemplatePrefix = "Estate Particles/";
 
-    private sealed record Effect(bool Looping, Action<GameObject> Build);
-
-    private static readonly Dictionary<string, Effect> Effects = new(StringComparer.Ordinal)
+    /// <summary>
+    /// One effect's emitter: a burst when played (one-shot) or a steady rate (endless), and how its particles move,
+    /// grow and fade. What a preset leaves out keeps the emitter's own default.
+    /// </summary>
+    private sealed record Preset(string Name, Color StartColor, Color EndColor, float StartSize, float EndSize, (float Min, float Max) Speed,
+        (float Min, float Max) Life, Vector2 Gravity)
     {
-        ["dust"] = new(false, root => Emitter(root, "Dust", e =>
-        {
-            e.BurstOnPlay = 22;
-            e.StartColor = Color.FromHex("#E9D3AE").WithAlpha(0.85f);
-            e.EndColor = Color.FromHex("#C9A57A").WithAlpha(0f);
-            e.StartSize = 0.22f;
-            e.EndSize = 0.6f;
-            (e.MinSpeed, e.MaxSpeed) = (0.5f, 1.6f);
-            (e.MinLife, e.MaxLife) = (0.6f, 1.2f);
-            e.Gravity = new Vector2(0, 0.4f);
-            e.Sprite = Soft;
-        })),
-        ["sparkles"] = new(false, root => Emitter(root, "Sparkles", e =>
-        {
-            e.BurstOnPlay = 26;
-            e.Shape = ParticleShape.Sparkle;
-            e.StartColor = Palette.GoldLight;
-            e.EndColor = Color.White.WithAlpha(0f);
-            e.StartSize = 0.22f;
-            e.EndSize = 0.04f;
-            (e.MinSpeed, e.MaxSpeed) = (1.2f, 2.8f);
-            (e.MinLife, e.MaxLife) = (0.6f, 1.3f);
-            e.Gravity = new Vector2(0, -1.2f);
-        })),
-        ["leaves"] = new(false, root => Emitter(root, "Leaves", e =>
-        {
-            e.BurstOnPlay = 14;
-            e.Sprite = Leaf(Color.FromHex("#6CC24A"));
-            e.StartColor = Color.White;
-            e.EndColor = Color.White.WithAlpha(0f);
-            e.StartSize = 0.28f;
-            e.EndSize = 0.22f;
-            (e.MinSpeed, e.MaxSpeed) = (0.8f, 2.2f);
-            e.Direction = 90f;
-            e.Spread = 150f;
-            (e.MinLife, e.MaxLife) = (1.0f, 1.8f);
-            e.Gravity = new Vector2(0, -1.6f);
-        })),
-        ["fountain_spray"] = new(true, root => Emitter(root, "Spray", e =>
-        {
-            e.Rate = 38f;
-            e.StartColor = Color.FromHex("#E8F8FF").WithAlpha(0.95f);
-            e.EndColor = Color.FromHex("#7FC8FF").WithAlpha(0f);
-            e.StartSize = 0.09f;
-            e.EndSize = 0.05f;
-            (e.MinSpeed, e.MaxSpeed) = (1.5f, 2.1f);
-            e.Direction = 90f;
-            e.Spread = 38f;
-            (e.MinLife, e.MaxLife) = (0.45f, 0.65f);
-            e.Gravity = new Vector2(0, -5f);
-        })),
-        ["fireflies"] = new(true, root => Emitter(root, "Fireflies", e =>
-        {
-            e.Rate = 2.2f;
-            e.Sprite = Glow(Color.FromHex("#F6FF8A"));
-            e.StartColor = Color.White;
-            e.EndColor = Color.White.WithAlpha(0f);
-            e.StartSize = 0.26f;
-            e.EndSize = 0.14f;
-            (e.MinSpeed, e.MaxSpeed) = (0.1f, 0.45f);
-            (e.MinLife, e.MaxLife) = (2.5f, 4f);
-            e.Gravity = new Vector2(0, 0.05f);
-        })),
-        ["lamp_glow"] = new(true, root => Emitter(root, "Motes", e =>
-        {
-            e.Rate = 3f;
-            e.Sprite = Glow(Palette.GoldLight);
-            e.StartColor = Color.White;
-            e.EndColor = Color.White.WithAlpha(0f);
-            e.StartSize = 0.14f;
-            e.EndSize = 0.05f;
-            (e.MinSpeed, e.MaxSpeed) = (0.15f, 0.35f);
-            e.Direction = 90f;
-            e.Spread = 70f;
-            (e.MinLife, e.MaxLife) = (1.2f, 2f);
-            e.Gravity = Vector2.Zero;
-        })),
-        ["chimney_smoke"] = new(true, root => Emitter(root, "Smoke", e =>
-        {
-            e.Rate = 1.6f;
-            e.Sprite = Soft;
-            e.StartColor = Color.FromHex("#F3EEF8").WithAlpha(0.75f);
-            e.EndColor = Color.FromHex("#C9C2DA").WithAlpha(0f);
-            e.StartSize = 0.28f;
-            e.EndSize = 0.85f;
-            (e.MinSpeed, e.MaxSpeed) = (0.35f, 0.55f);
-            e.Direction = 80f;
-            e.Spread = 20f;
-            (e.MinLife, e.MaxLife) = (2.4f, 3.2f);
-            e.Gravity = new Vector2(0.12f, 0f);
-        })),
-        ["falling_leaves"] = new(true, root => Emitter(root, "Drifting Leaves", e =>
-        {
-            e.Rate = 0.9f;
-            e.Sprite = Leaf(Color.FromHex("#F0A33A"));
-            e.StartColor = Color.White;
-            e.EndColor = Color.White.WithAlpha(0f);
-            e.StartSize = 0.3f;
-            e.EndSize = 0.26f;
-            (e.MinSpeed, e.MaxSpeed) = (0.3f, 0.8f);
-            e.Direction = -60f;
-            e.Spread = 70f;
-            (e.MinLife, e.MaxLife) = (4f, 6f);
-            e.Gravity = new Vector2(-0.05f, -0.12f);
-        })),
-        ["petals"] = new(true, root => Emitter(root, "Petals", e =>
-        {
-            e.Rate = 1.1f;
-            e.Sprite = Leaf(Color.FromHex("#FFB3CF"));
-            e.StartColor = Color.White;
-            e.EndColor = Color.White.WithAlpha(0f);
-            e.StartSize = 0.2f;
-            e.EndSize = 0.18f;
-            (e.MinSpeed, e.MaxSpeed) = (0.3f, 0.7f);
-            e.Direction = -50f;
-            e.Spread = 80f;
-            (e.MinLife, e.MaxLife) = (4f, 6f);
-            e.Gravity = new Vector2(-0.04f, -0.1f);
-        })),
+        public int Burst { get; init; }
+        public float Rate { get; init; }
+        public ParticleShape Shape { get; init; } = ParticleShape.Circle;
+        public Sprite? Sprite { get; init; }
+        public float Direction { get; init; } = 90f;
+        public float Spread { get; init; } = 360f;
+
+        public bool Looping => Rate > 0;
+    }
+
+    /// <summary>A soft round puff.</summary>
+    private static readonly Sprite Soft = Sprite.FromPainter("Particle Soft", Vector2.One, static (b, r, tint) =>
+        b.FillRadialGradient(r.Center, r.Width / 2f, tint, tint.WithAlpha(0f)), new Vector2(64, 64));
+
+    private static readonly Color Clear = Color.White.WithAlpha(0f);
+
+    private static readonly Dictionary<string, Preset> Effects = new(StringComparer.Ordinal)
+    {
+        ["dust"] = new("Dust", Color.FromHex("#E9D3AE").WithAlpha(0.85f), Color.FromHex("#C9A57A").WithAlpha(0f), 0.22f, 0.6f, (0.5f, 1.6f), (0.6f, 1.2f),
+            new Vector2(0, 0.4f)) { Burst = 22, Sprite = Soft },
+        ["sparkles"] = new("Sparkles", Palette.GoldLight, Clear, 0.22f, 0.04f, (1.2f, 2.8f), (0.6f, 1.3f), new Vector2(0, -1.2f))
+            { Burst = 26, Shape = ParticleShape.Sparkle },
+        ["leaves"] = new("Leaves", Color.White, Clear, 0.28f, 0.22f, (0.8f, 2.2f), (1.0f, 1.8f), new Vector2(0, -1.6f))
+            { Burst = 14, Sprite = Leaf(Color.FromHex("#6CC24A")), Spread = 150f },
+        ["fountain_spray"] = new("Spray", Color.FromHex("#E8F8FF").WithAlpha(0.95f), Color.FromHex("#7FC8FF").WithAlpha(0f), 0.09f, 0.05f, (1.5f, 2.1f),
+            (0.45f, 0.65f), new Vector2(0, -5f)) { Rate = 38f, Spread = 38f },
+        ["fireflies"] = new("Fireflies", Color.White, Clear, 0.26f, 0.14f, (0.1f, 0.45f), (2.5f, 4f), new Vector2(0, 0.05f))
+            { Rate = 2.2f, Sprite = Glow(Color.FromHex("#F6FF8A")) },
+        ["lamp_glow"] = new("Motes", Color.White, Clear, 0.14f, 0.05f, (0.15f, 0.35f), (1.2f, 2f), Vector2.Zero)
+            { Rate = 3f, Sprite = Glow(Palette.GoldLight), Spread = 70f },
+        ["chimney_smoke"] = new("Smoke", Color.FromHex("#F3EEF8").WithAlpha(0.75f), Color.FromHex("#C9C2DA").WithAlpha(0f), 0.28f, 0.85f, (0.35f, 0.55f),
+            (2.4f, 3.2f), new Vector2(0.12f, 0f)) { Rate = 1.6f, Sprite = Soft, Direction = 80f, Spread = 20f },
+        ["falling_leaves"] = new("Drifting Leaves", Color.White, Clear, 0.3f, 0.26f, (0.3f, 0.8f), (4f, 6f), new Vector2(-0.05f, -0.12f))
+            { Rate = 0.9f, Sprite = Leaf(Color.FromHex("#F0A33A")), Direction = -60f, Spread = 70f },
+        ["petals"] = new("Petals", Color.White, Clear, 0.2f, 0.18f, (0.3f, 0.7f), (4f, 6f), new Vector2(-0.04f, -0.1f))
+            { Rate = 1.1f, Sprite = Leaf(Color.FromHex("#FFB3CF")), Direction = -50f, Spread = 80f },
     };
 
     private static readonly HashSet<string> Reported = new(StringComparer.Ordinal);
@@ -152,18 +72,18 @@ public static class EstateParticles
     /// <summary>Registers the effect's template with the world (once) and returns its template id; none for an unknown id.</summary>
     public static string? Register(World world, string id)
     {
-        if (!AssetNames.IsValid(id) || !Effects.TryGetValue(id, out var effect)) return null;
+        if (!AssetNames.IsValid(id) || !Effects.TryGetValue(id, out var preset)) return null;
         var templateId = TemplatePrefix + id;
         if (world.Templates.IsRegistered(templateId)) return templateId;
         world.Templates.Register(templateId, root =>
         {
-            if (!effect.Looping)
+            if (!preset.Looping)
             {
                 root.AddComponent<ParticlesContainer>();
                 // A one-shot effect may also be played from a pool.
                 root.AddComponent<DynamicPoolObject>();
             }
-            effect.Build(root);
+            Emitter(root, preset);
         });
         return templateId;
     }
@@ -180,18 +100,23 @@ public static class EstateParticles
         return world.Templates.Instantiate(template, parent);
     }
 
-    private static void Emitter(GameObject root, string name, Action<ParticleEmitter> setup)
+    private static void Emitter(GameObject root, Preset preset)
     {
-        var emitter = root.CreateChild(name).AddComponent<ParticleEmitter>();
-        emitter.SortingLayerName = "Effects";
-        setup(emitter);
-        emitter.Seed(name.Length * 7919);
-        if (emitter.Rate > 0) emitter.PlayOnAwake = true;
+        var e = root.CreateChild(preset.Name).AddComponent<ParticleEmitter>();
+        e.SortingLayerName = "Effects";
+        e.BurstOnPlay = preset.Burst;
+        e.Rate = preset.Rate;
+        e.Shape = preset.Shape;
+        e.Sprite = preset.Sprite;
+        (e.StartColor, e.EndColor) = (preset.StartColor, preset.EndColor);
+        (e.StartSize, e.EndSize) = (preset.StartSize, preset.EndSize);
+        (e.MinSpeed, e.MaxSpeed) = preset.Speed;
+        (e.MinLife, e.MaxLife) = preset.Life;
+        (e.Direction, e.Spread) = (preset.Direction, preset.Spread);
+        e.Gravity = preset.Gravity;
+        e.Seed(preset.Name.Length * 7919);
+        if (preset.Looping) e.PlayOnAwake = true;
     }
-
-    /// <summary>A soft round puff.</summary>
-    private static readonly Sprite Soft = Sprite.FromPainter("Particle Soft", Vector2.One, static (b, r, tint) =>
-        b.FillRadialGradient(r.Center, r.Width / 2f, tint, tint.WithAlpha(0f)), new Vector2(64, 64));
 
     private static Sprite Glow(Color core) => Sprite.FromPainter("Particle Glow " + core, Vector2.One, (b, r, tint) =>
     {

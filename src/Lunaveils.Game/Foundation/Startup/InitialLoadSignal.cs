@@ -3,7 +3,7 @@ using Lunaveils.Engine.DI;
 namespace Orvani.Lunaveils.Foundation;
 
 /// <summary>
-/// The start-up stage signals: five families of five (start, progress, success, error, end), plus the
+/// The start-up stage signals: six families of five (start, progress, success, error, end), plus the
 /// top-level signals to which the pipeline relays every stage's progress and errors. Each family's
 /// <c>Family</c> describes it, so installers, stages and relays handle every family the same way.
 /// </summary>
@@ -18,87 +18,42 @@ public class InitialLoadSignal
     public static StageSignalFamily TopLevel { get; } = StageSignalFamily.Create<Start_Signal, Progress_Signal, Success_Signal, Error_Signal, End_Signal>(
         "InitialLoad", n => new Progress_Signal(n), s => s.Notifier, e => new Error_Signal(e), s => s.Error);
 
-    public class LoadPlayerDataSignal
-    {
-        public sealed record ConfigStream_Start_Signal;
-        public sealed record ConfigStream_Progress_Signal(ProgressNotifier Notifier);
-        public sealed record ConfigStream_Success_Signal;
-        public sealed record ConfigStream_Error_Signal(InitialLoadError Error);
-        public sealed record ConfigStream_End_Signal;
+    public sealed class LoadPlayerDataSignal : StageSignals<LoadPlayerDataSignal>;
 
-        public static StageSignalFamily Family { get; } = StageSignalFamily.Create<ConfigStream_Start_Signal, ConfigStream_Progress_Signal,
-            ConfigStream_Success_Signal, ConfigStream_Error_Signal, ConfigStream_End_Signal>(
-            nameof(LoadPlayerDataSignal), n => new ConfigStream_Progress_Signal(n), s => s.Notifier, e => new ConfigStream_Error_Signal(e), s => s.Error);
-    }
+    public sealed class CheckLoginSystemSignal : StageSignals<CheckLoginSystemSignal>;
 
-    public class CheckLoginSystemSignal
-    {
-        public sealed record ConfigStream_Start_Signal;
-        public sealed record ConfigStream_Progress_Signal(ProgressNotifier Notifier);
-        public sealed record ConfigStream_Success_Signal;
-        public sealed record ConfigStream_Error_Signal(InitialLoadError Error);
-        public sealed record ConfigStream_End_Signal;
-
-        public static StageSignalFamily Family { get; } = StageSignalFamily.Create<ConfigStream_Start_Signal, ConfigStream_Progress_Signal,
-            ConfigStream_Success_Signal, ConfigStream_Error_Signal, ConfigStream_End_Signal>(
-            nameof(CheckLoginSystemSignal), n => new ConfigStream_Progress_Signal(n), s => s.Notifier, e => new ConfigStream_Error_Signal(e), s => s.Error);
-    }
-
-    public class PatchSystemSignal
-    {
-        public sealed record ConfigStream_Start_Signal;
-        public sealed record ConfigStream_Progress_Signal(ProgressNotifier Notifier);
-        public sealed record ConfigStream_Success_Signal;
-        public sealed record ConfigStream_Error_Signal(InitialLoadError Error);
-        public sealed record ConfigStream_End_Signal;
-
-        public static StageSignalFamily Family { get; } = StageSignalFamily.Create<ConfigStream_Start_Signal, ConfigStream_Progress_Signal,
-            ConfigStream_Success_Signal, ConfigStream_Error_Signal, ConfigStream_End_Signal>(
-            nameof(PatchSystemSignal), n => new ConfigStream_Progress_Signal(n), s => s.Notifier, e => new ConfigStream_Error_Signal(e), s => s.Error);
-    }
+    public sealed class PatchSystemSignal : StageSignals<PatchSystemSignal>;
 
     /// <summary>Declared in the project container; nothing fires it.</summary>
-    public class CloudSaveSystemSignal
-    {
-        public sealed record ConfigStream_Start_Signal;
-        public sealed record ConfigStream_Progress_Signal(ProgressNotifier Notifier);
-        public sealed record ConfigStream_Success_Signal;
-        public sealed record ConfigStream_Error_Signal(InitialLoadError Error);
-        public sealed record ConfigStream_End_Signal;
+    public sealed class CloudSaveSystemSignal : StageSignals<CloudSaveSystemSignal>;
 
-        public static StageSignalFamily Family { get; } = StageSignalFamily.Create<ConfigStream_Start_Signal, ConfigStream_Progress_Signal,
-            ConfigStream_Success_Signal, ConfigStream_Error_Signal, ConfigStream_End_Signal>(
-            nameof(CloudSaveSystemSignal), n => new ConfigStream_Progress_Signal(n), s => s.Notifier, e => new ConfigStream_Error_Signal(e), s => s.Error);
-    }
-
-    public class AnnouncementSystemSignal
-    {
-        public sealed record ConfigStream_Start_Signal;
-        public sealed record ConfigStream_Progress_Signal(ProgressNotifier Notifier);
-        public sealed record ConfigStream_Success_Signal;
-        public sealed record ConfigStream_Error_Signal(InitialLoadError Error);
-        public sealed record ConfigStream_End_Signal;
-
-        public static StageSignalFamily Family { get; } = StageSignalFamily.Create<ConfigStream_Start_Signal, ConfigStream_Progress_Signal,
-            ConfigStream_Success_Signal, ConfigStream_Error_Signal, ConfigStream_End_Signal>(
-            nameof(AnnouncementSystemSignal), n => new ConfigStream_Progress_Signal(n), s => s.Notifier, e => new ConfigStream_Error_Signal(e), s => s.Error);
-    }
+    public sealed class AnnouncementSystemSignal : StageSignals<AnnouncementSystemSignal>;
 
     /// <summary>Declared in no container and never fired.</summary>
-    public class AssetBundleSignal
-    {
-        public sealed record ConfigStream_Start_Signal;
-        public sealed record ConfigStream_Progress_Signal(ProgressNotifier Notifier);
-        public sealed record ConfigStream_Success_Signal;
-        public sealed record ConfigStream_Error_Signal(InitialLoadError Error);
-        public sealed record ConfigStream_End_Signal;
-    }
+    public sealed class AssetBundleSignal : StageSignals<AssetBundleSignal>;
 
     /// <summary>The five stage families whose progress and errors the pipeline relays, in relay order.</summary>
     public static IReadOnlyList<StageSignalFamily> RelayedFamilies { get; } =
     [
         LoadPlayerDataSignal.Family, CheckLoginSystemSignal.Family, PatchSystemSignal.Family, CloudSaveSystemSignal.Family, AnnouncementSystemSignal.Family,
     ];
+}
+
+/// <summary>
+/// The five signals of one start-up stage. Each stage's holder derives from it with itself as
+/// <typeparamref name="TStage"/>, so every stage has signal types of its own under the same names.
+/// </summary>
+public abstract class StageSignals<TStage> where TStage : StageSignals<TStage>
+{
+    public sealed record ConfigStream_Start_Signal;
+    public sealed record ConfigStream_Progress_Signal(ProgressNotifier Notifier);
+    public sealed record ConfigStream_Success_Signal;
+    public sealed record ConfigStream_Error_Signal(InitialLoadError Error);
+    public sealed record ConfigStream_End_Signal;
+
+    public static StageSignalFamily Family { get; } = StageSignalFamily.Create<ConfigStream_Start_Signal, ConfigStream_Progress_Signal,
+        ConfigStream_Success_Signal, ConfigStream_Error_Signal, ConfigStream_End_Signal>(
+        typeof(TStage).Name, n => new ConfigStream_Progress_Signal(n), s => s.Notifier, e => new ConfigStream_Error_Signal(e), s => s.Error);
 }
 
 /// <summary>One family of five stage signals, handled without naming its types.</summary>

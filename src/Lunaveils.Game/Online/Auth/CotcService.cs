@@ -4,6 +4,7 @@ using Lunaveils.Engine.Core;
 using Lunaveils.Engine.Logging;
 using Lunaveils.Engine.Reactive;
 using Lunaveils.Engine.Storage;
+using Lunaveils.Protocol;
 using Newtonsoft.Json;
 using Newtonsoft.Json.Linq;
 using R3;
@@ -220,16 +221,16 @@ public sealed class CotcService : IAuthService, IFacebookAuthService, IDisposabl
     }
 
     /// <summary>The options of every anonymous and social-network log-in: a new gamer's cloud save starts as the placeholder.</summary>
-    public static JObject CreateLoginOptions() => new()
+    public static JObject CreateLoginOptions() => (JObject)CloudWire.ToJson(new LoginOptions<JObject>
     {
-        ["thenBatch"] = new JObject
+        ThenBatch = new BatchCall<JObject>
         {
-            ["domain"] = "private",
-            ["name"] = "CreateCloudSaveKey",
-            ["params"] = new JObject { ["CloudSaveKey"] = "CloudSave", ["CloudSaveValue"] = "Empty value" },
+            Domain = "private",
+            Name = "CreateCloudSaveKey",
+            Params = new JObject { ["CloudSaveKey"] = "CloudSave", ["CloudSaveValue"] = "Empty value" },
         },
-        ["noBusinessManager"] = true,
-    };
+        NoBusinessManager = true,
+    });
 
     /// <summary>The entry object: the client component is made on first use, then given a frame to start.</summary>
     public Observable<CloudClient> Init() => SingleValueStreams.Deferred(() =>
@@ -456,9 +457,7 @@ public sealed class CotcService : IAuthService, IFacebookAuthService, IDisposabl
 
     /// <summary>The e-mail of the gamer's profile; none when the profile has none.</summary>
     public Observable<string?> FetchOutlineEmail(Gamer gamer)
-        => Call(() => gamer.OutlineAsync()).Then(outline => outline["profile"]?["email"]?.Type == JTokenType.String
-            ? outline["profile"]!["email"]!.Value<string>()
-            : null);
+        => Call(() => gamer.OutlineAsync()).Then(outline => CloudWire.TryRead<OutlineReply>(outline)?.Profile?.Email);
 
     private void WithEmail(Gamer gamer, Action<string> then)
         => FetchOutlineEmail(gamer).SubscribeOnce(email => then(email ?? ""), error =>
@@ -589,7 +588,7 @@ public sealed class CotcService : IAuthService, IFacebookAuthService, IDisposabl
         => Init().Bind(cloud => Call(() => cloud.PingAsync(currentGamer))).SubscribeOnce(reply =>
         {
             Debug("Success: " + reply.ToString(Formatting.None));
-            var text = reply["utc"]?.Type == JTokenType.String ? reply.Value<string>("utc") : null;
+            var text = CloudWire.TryRead<PingReply>(reply)?.Utc;
             // A text without an offset is the device's local time.
             if (text is null || !DateTime.TryParse(text, CultureInfo.InvariantCulture, DateTimeStyles.AssumeLocal | DateTimeStyles.AdjustToUniversal, out var time))
             {

@@ -2,6 +2,7 @@ using System.Net;
 using System.Net.Http.Headers;
 using System.Text;
 using Newtonsoft.Json;
+using Lunaveils.Protocol;
 using Newtonsoft.Json.Linq;
 
 namespace Orvani.Lunaveils.Online;
@@ -49,7 +50,7 @@ public sealed class CloudClient : IDisposable
     public Uri BaseAddress { get; }
 
     public Task<Gamer> LoginAnonymousAsync(JObject? options, CancellationToken ct = default)
-        => LoginAsync("v1/login/anonymous", new JObject { ["options"] = options }, null, ct);
+        => LoginAsync("v1/login/anonymous", CloudWire.ToJson(new AnonymousLogin<JObject> { Options = options }), null, ct);
 
     /// <summary>The stored account again; refused when the id or secret is not the back-end's.</summary>
     public Task<Gamer> ResumeSessionAsync(string gamerId, string gamerSecret, CancellationToken ct = default)
@@ -62,14 +63,14 @@ public sealed class CloudClient : IDisposable
     /// </summary>
     public Task<Gamer> LoginNetworkAsync(string network, string networkId, string networkSecret, bool preventRegistration, JObject? options,
         Gamer? previous = null, CancellationToken ct = default)
-        => LoginAsync("v1/login/network", new JObject
+        => LoginAsync("v1/login/network", CloudWire.ToJson(new NetworkLogin<JObject>
         {
-            ["network"] = network,
-            ["network_id"] = networkId,
-            ["network_secret"] = networkSecret,
-            ["prevent_registration"] = preventRegistration,
-            ["options"] = options,
-        }, previous?.Credentials, ct);
+            Network = network,
+            NetworkId = networkId,
+            NetworkSecret = networkSecret,
+            PreventRegistration = preventRegistration,
+            Options = options,
+        }), previous?.Credentials, ct);
 
     /// <summary>Ends the gamer's session on the back-end: its secret is no longer valid there.</summary>
     public Task LogoutAsync(Gamer gamer, CancellationToken ct = default) => SendAsync(HttpMethod.Post, "v1/gamer/logout", null, gamer.Credentials, ct);
@@ -80,13 +81,13 @@ public sealed class CloudClient : IDisposable
     /// </summary>
     public Task<JObject> PingAsync(Gamer? gamer = null, CancellationToken ct = default) => SendAsync(HttpMethod.Get, "v1/ping", null, gamer?.Credentials, ct);
 
-    private async Task<Gamer> LoginAsync(string path, JObject? body, GamerCredentials? credentials, CancellationToken ct)
+    private async Task<Gamer> LoginAsync(string path, JToken? body, GamerCredentials? credentials, CancellationToken ct)
     {
-        var reply = await SendAsync(HttpMethod.Post, path, body, credentials, ct).ConfigureAwait(false);
-        var id = reply.Value<string?>("gamer_id");
-        var secret = reply.Value<string?>("gamer_secret") ?? credentials?.Secret;
+        var reply = CloudWire.Read<GamerReply>(await SendAsync(HttpMethod.Post, path, body, credentials, ct).ConfigureAwait(false));
+        var id = reply.GamerId;
+        var secret = reply.GamerSecret ?? credentials?.Secret;
         if (string.IsNullOrEmpty(id) || string.IsNullOrEmpty(secret)) throw Malformed();
-        var network = reply.Value<string?>("network") switch
+        var network = reply.Network switch
         {
             SocialNetworkName => LoginNetwork.Facebook,
             AnonymousNetworkName => LoginNetwork.Anonymous,
@@ -133,7 +134,7 @@ public sealed class CloudClient : IDisposable
             return Parse(text) ?? throw Malformed(code);
         }
         var data = Parse(text);
-        var message = data?.Value<string?>("message") ?? status.ToString();
+        var message = (data is null ? null : CloudWire.TryRead<ErrorReply>(data))?.Message ?? status.ToString();
         throw new CloudException(CloudException.ServerRefused, $"{method} {path} refused: {message}", code, data);
     }
 
@@ -158,7 +159,7 @@ public sealed class CloudClient : IDisposable
 }
 
 /// <summary>A social-network friend and the back-end account that holds the friend's identity; none when the friend has none.</summary>
-public sealed record NetworkFriendMatch(SocialNetworkFriend Friend, JObject? Account);
+public sealed record NetworkFriendMatch(SocialNetworkFriend Friend, FriendAccount? Account);
 
 /// <summary>One gamer's score on a board.</summary>
 public sealed record BoardScore(string GamerId, long Value);
@@ -207,15 +208,15 @@ public sealed class Gamer
     /// <summary>Links a network identity to this gamer's account; refused with "UserExists" when it has an account of its own.</summary>
     public Task ConvertAsync(string network, string networkId, string networkSecret, CancellationToken ct = default)
         => _cloud.SendAsync(HttpMethod.Post, "v1/gamer/convert",
-            new JObject { ["network"] = network, ["network_id"] = networkId, ["network_secret"] = networkSecret }, Credentials, ct);
+            CloudWire.ToJson(new IdentityLink { Network = network, NetworkId = networkId, NetworkSecret = networkSecret }), Credentials, ct);
 
     public Task UnlinkAsync(string network, CancellationToken ct = default)
-        => _cloud.SendAsync(HttpMethod.Post, "v1/gamer/unlink", new JObject { ["network"] = network }, Credentials, ct);
+        => _cloud.SendAsync(HttpMethod.Post, "v1/gamer/unlink", CloudWire.ToJson(new NetworkUnlink { Network = network }), Credentials, ct);
 
-    /// <summary>An object with "profile", which holds "displayName" and, for a linked gamer, "email".</summary>
+    /// <summary>An <see cref="OutlineReply"/>: the gamer's name and, for a linked gamer, e-mail address.</summary>
     public Task<JObject> OutlineAsync(CancellationToken ct = default) => _cloud.SendAsync(HttpMethod.Get, "v1/gamer/profile/outline", null, Credentials, ct);
 
-    /// <summary>The gamer's profile: an object whose "avatar" is the address of its picture (empty when it has none).</summary>
+    /// <summary>The gamer's profile, a <see cref="ProfileReply"/>: the address of its picture (empty when it has none).</summary>
     public Task<JObject> ProfileAsync(CancellationToken ct = default) => _cloud.SendAsync(HttpMethod.Get, "v1/gamer/profile", null, Credentials, ct);
 
     /// <summary>Runs a server batch; its answer's "result" (a JSON value, or null).</summary>
@@ -223,12 +224,13 @@ public sealed class Gamer
     {
         var reply = await _cloud.SendAsync(HttpMethod.Post, $"v1/gamer/batch/{Uri.EscapeDataString(domain)}/{Uri.EscapeDataString(name)}",
             parameters ?? new JObject(), Credentials, ct).ConfigureAwait(false);
-        return reply["result"];
+        return CloudWire.Read<BatchReply<JToken>>(reply).Result;
     }
 
     /// <summary>Sends analytics events of this gamer; the server files them under the gamer these credentials name.</summary>
-    public Task<JObject> PostEventsAsync(JArray events, CancellationToken ct = default)
-        => _cloud.SendAsync(HttpMethod.Post, "v1/gamer/events", new JObject { ["events"] = events }, Credentials, ct);
+    public async Task<StoredReply> PostEventsAsync(IReadOnlyList<AnalyticsEvent<JObject>> events, CancellationToken ct = default)
+        => CloudWire.Read<StoredReply>(await _cloud.SendAsync(HttpMethod.Post, "v1/gamer/events", CloudWire.ToJson(new AnalyticsEvents<JObject> { Events = events }),
+            Credentials, ct).ConfigureAwait(false));
 
     /// <summary>Stores a JSON value under the key of the gamer's domain.</summary>
     public Task SetValueAsync(string domain, string key, JToken value, CancellationToken ct = default)
@@ -248,7 +250,7 @@ public sealed class Gamer
             else if (revision is { } replaced)
                 request.Headers.IfMatch.Add(new EntityTagHeaderValue("\"" + replaced.ToString(System.Globalization.CultureInfo.InvariantCulture) + "\""));
         }).ConfigureAwait(false);
-        return reply["revision"] is JValue { Type: JTokenType.Integer } written ? (long)written : throw CloudClient.Malformed();
+        return CloudWire.Read<RevisionReply>(reply).Revision ?? throw CloudClient.Malformed();
     }
 
     /// <summary>The refusal of a conditional write whose revision is no longer the stored one.</summary>
@@ -262,14 +264,14 @@ public sealed class Gamer
     public async Task<(JToken? Value, long Revision)> GetRevisedValueAsync(string domain, string key, CancellationToken ct = default)
     {
         var reply = await _cloud.SendAsync(HttpMethod.Get, KeyPath(domain, key), null, Credentials, ct).ConfigureAwait(false);
-        if (reply["result"] is not JObject result) throw CloudClient.Malformed();
-        var revision = reply["revision"] is JValue { Type: JTokenType.Integer } stored ? (long)stored : 0;
-        return (result[key], revision);
+        var stored = CloudWire.Read<ValueReply<JObject>>(reply);
+        if (stored.Result is not { } result) throw CloudClient.Malformed();
+        return (result[key], stored.Revision ?? 0);
     }
 
     /// <summary>
     /// Matches the player's social-network friends with back-end accounts: for each friend, in the given order, the
-    /// account ("_id", "profile" with "firstName" and "displayName") or none when the friend has no account. The
+    /// account (its gamer id and names) or none when the friend has no account. The
     /// back-end takes friendships from the identity provider's graph: a friend the list names who is not a friend
     /// there gets no account, whatever the list says.
     /// </summary>
@@ -279,13 +281,12 @@ public sealed class Gamer
         CheckDomain(domain);
         if (network != CloudClient.SocialNetworkName) throw new ArgumentException("Only the social network's friends can be matched.", nameof(network));
         var reply = await _cloud.SendAsync(HttpMethod.Get, "v1/gamer/friends", null, Credentials, ct).ConfigureAwait(false);
-        if (reply["friends"] is not JArray list) throw CloudClient.Malformed();
-        var accounts = new Dictionary<string, JObject>(StringComparer.Ordinal);
-        foreach (var item in list)
+        if (CloudWire.Read<FriendsReply>(reply).Friends is not { } list) throw CloudClient.Malformed();
+        var accounts = new Dictionary<string, FriendAccount>(StringComparer.Ordinal);
+        foreach (var account in list)
         {
-            if (item is not JObject account || account["network_id"] is not JValue { Type: JTokenType.String } networkId
-                || account["_id"] is not JValue { Type: JTokenType.String }) throw CloudClient.Malformed();
-            accounts[(string)networkId!] = account;
+            if (account is not { NetworkId: { } networkId, Id: not null }) throw CloudClient.Malformed();
+            accounts[networkId] = account;
         }
         var matches = new List<NetworkFriendMatch>(friends.Count);
         foreach (var friend in friends) matches.Add(new NetworkFriendMatch(friend, accounts.GetValueOrDefault(friend.Id)));
@@ -294,25 +295,24 @@ public sealed class Gamer
 
     /// <summary>Posts a score on the board; the newest score of a gamer replaces the earlier one.</summary>
     public Task PostScoreAsync(string board, long score, ScoreOrder order, string scoreInfo, bool forceSave, CancellationToken ct = default)
-        => _cloud.SendAsync(HttpMethod.Put, $"v1/gamer/scores/{Uri.EscapeDataString(board)}", new JObject
+        => _cloud.SendAsync(HttpMethod.Put, $"v1/gamer/scores/{Uri.EscapeDataString(board)}", CloudWire.ToJson(new ScorePost
         {
-            ["score"] = score,
-            ["order"] = order == ScoreOrder.HighToLow ? "hightolow" : "lowtohigh",
-            ["info"] = scoreInfo,
-            ["force"] = forceSave,
-        }, Credentials, ct);
+            Score = score,
+            Order = order == ScoreOrder.HighToLow ? "hightolow" : "lowtohigh",
+            Info = scoreInfo,
+            Force = forceSave,
+        }), Credentials, ct);
 
     /// <summary>The scores on the board of this gamer and its friends, highest first.</summary>
     public async Task<IReadOnlyList<BoardScore>> ListFriendScoresAsync(string board, CancellationToken ct = default)
     {
         var reply = await _cloud.SendAsync(HttpMethod.Get, $"v1/gamer/scores/{Uri.EscapeDataString(board)}/friends", null, Credentials, ct).ConfigureAwait(false);
-        if (reply["scores"] is not JArray list) throw CloudClient.Malformed();
+        if (CloudWire.Read<ScoresReply>(reply).Scores is not { } list) throw CloudClient.Malformed();
         var scores = new List<BoardScore>(list.Count);
-        foreach (var item in list)
+        foreach (var score in list)
         {
-            if (item is not JObject score || score["gamer_id"] is not JValue { Type: JTokenType.String } id || score["value"] is not JValue { Type: JTokenType.Integer } value)
-                throw CloudClient.Malformed();
-            scores.Add(new BoardScore((string)id!, (long)value));
+            if (score is not { GamerId: { } id, Value: { } value }) throw CloudClient.Malformed();
+            scores.Add(new BoardScore(id, value));
         }
         return scores;
     }
@@ -321,9 +321,9 @@ public sealed class Gamer
     public async Task<long> SendFriendEventAsync(string domain, string recipientId, JObject eventBody, CancellationToken ct = default)
     {
         CheckDomain(domain);
-        var reply = await _cloud.SendAsync(HttpMethod.Post, "v1/gamer/friend-events", new JObject { ["to"] = recipientId, ["event"] = eventBody }, Credentials, ct)
-            .ConfigureAwait(false);
-        return reply["id"] is JValue { Type: JTokenType.Integer } id ? (long)id : throw CloudClient.Malformed();
+        var reply = await _cloud.SendAsync(HttpMethod.Post, "v1/gamer/friend-events",
+            CloudWire.ToJson(new FriendEventPost<JObject> { To = recipientId, Event = eventBody }), Credentials, ct).ConfigureAwait(false);
+        return CloudWire.Read<IdReply>(reply).Id ?? throw CloudClient.Malformed();
     }
 
     /// <summary>
@@ -339,13 +339,14 @@ public sealed class Gamer
             null, Credentials, ct, TimeSpan.FromSeconds(seconds) + _cloud.RequestTimeOut).ConfigureAwait(false);
         // 204: nothing came.
         if (!reply.HasValues) return [];
-        if (reply["events"] is not JArray list) throw CloudClient.Malformed();
+        // Entries are read one by one: a malformed one is handed on for the caller to skip, the others still count.
+        if (reply[WireName.Events] is not JArray list) throw CloudClient.Malformed();
         var events = new List<FriendEventEnvelope>(list.Count);
         foreach (var item in list)
         {
             // An entry without an id cannot be acknowledged or passed: it is handed on without one, to be skipped.
-            var id = item is JObject { } withId && withId["id"] is JValue { Type: JTokenType.Integer } number ? (long?)number : null;
-            events.Add(new FriendEventEnvelope(id, (item as JObject)?["message"] ?? item));
+            var entry = item is JObject ? CloudWire.TryRead<FriendEventEntry<JToken>>(item) : null;
+            events.Add(new FriendEventEnvelope(entry?.Id, (item as JObject)?[WireName.Message] ?? item));
         }
         return events;
     }
@@ -355,9 +356,10 @@ public sealed class Gamer
     {
         for (var start = 0; start < ids.Count; start += MaxAcknowledgedPerCall)
         {
-            var chunk = new JArray();
+            var chunk = new List<long>(Math.Min(MaxAcknowledgedPerCall, ids.Count - start));
             for (var i = start; i < ids.Count && i < start + MaxAcknowledgedPerCall; i++) chunk.Add(ids[i]);
-            await _cloud.SendAsync(HttpMethod.Post, "v1/gamer/friend-events/ack", new JObject { ["ids"] = chunk }, Credentials, ct).ConfigureAwait(false);
+            await _cloud.SendAsync(HttpMethod.Post, "v1/gamer/friend-events/ack", CloudWire.ToJson(new EventAcknowledgement { Ids = chunk }), Credentials, ct)
+                .ConfigureAwait(false);
         }
     }
 

@@ -1,5 +1,6 @@
 using Lunaveils.Engine.Logging;
 using Lunaveils.Engine.Reactive;
+using Lunaveils.Protocol;
 using Newtonsoft.Json.Linq;
 using Orvani.Lunaveils.Foundation;
 using R3;
@@ -19,7 +20,7 @@ public static class GamerProfilePicture
                 log.Error("Cannot get gamer profile!");
                 return Observable.Throw<JObject>(e);
             })
-            .Bind(profile => profile["avatar"] is JValue { Type: JTokenType.String } avatar && ((string?)avatar) is { Length: > 0 } url
+            .Bind(profile => CloudWire.TryRead<ProfileReply>(profile)?.Avatar is { Length: > 0 } url
                 ? images.DownloadTexture(url)
                 : Observable.Throw<DownloadedTexture>(new InvalidOperationException(NoPictureError)));
 }

@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Text;
 using Lunaveils.Engine.Logging;
 using Lunaveils.Engine.Reactive;
+using Lunaveils.Protocol;
 using Newtonsoft.Json.Linq;
 using Orvani.Lunaveils.Foundation;
 using R3;
@@ -86,11 +87,10 @@ public sealed class CotcSocial : IDisposable
                         Log.Warning("Fetched Developer friend, should not happen to normal users... User: " + match.Friend.Id);
                         continue;
                     }
-                    var profile = account["profile"] as JObject;
-                    map[account.Value<string>("_id")!] = new FriendInfo
+                    map[account.Id!] = new FriendInfo
                     {
-                        firstName = Text(profile?["firstName"]),
-                        displayName = Text(profile?["displayName"]),
+                        firstName = account.Profile?.FirstName ?? "",
+                        displayName = account.Profile?.DisplayName ?? "",
                         avatarUrl = pictures.GetValueOrDefault(match.Friend.Id, ""),
                     };
                 }
@@ -197,8 +197,8 @@ public sealed class CotcSocial : IDisposable
         if (NotLoggedIn(onError) is null) return;
         var body = new JObject
         {
-            ["timeStamp"] = _context.Clock.GetUtcNow().UtcDateTime.ToString(CultureInfo.CurrentCulture),
-            ["type"] = eventType,
+            [WireName.TimeStamp] = _context.Clock.GetUtcNow().UtcDateTime.ToString(CultureInfo.CurrentCulture),
+            [WireName.Type] = eventType,
         };
         var reached = new List<string>(recipientIds.Count);
         Observable<Unit> chain = Observable.Return(Unit.Default);
@@ -262,12 +262,13 @@ public sealed class CotcSocial : IDisposable
         Log.Info("Received event of type " + args.Message.Type + ": " + args.Id.ToString(CultureInfo.InvariantCulture) + "\n");
         // A message polled for a gamer who has logged out since: it stays for that gamer.
         if (gamer is null || args.GamerId != gamer.GamerId || bookKeepingSocialData is null) return;
-        if (args.Message is not JObject message || message["type"] is not JValue { Type: JTokenType.String } kind)
+        // Only the kind is read here: a message of another kind is dropped whatever else it holds.
+        if (args.Message is not JObject message || message[WireName.Type] is not JValue { Type: JTokenType.String } kind)
         {
             Skip(args, "the message is not an object with a type");
             return;
         }
-        if ((string)kind! != "user")
+        if ((string)kind! != FriendMessage.UserType)
         {
             Drop(args);
             return;
@@ -278,12 +279,11 @@ public sealed class CotcSocial : IDisposable
     /// <summary>A message another gamer sent: only the two life events are kept.</summary>
     public void OnCustomEventReceived(FriendEventArgs args)
     {
-        if (args.Message["event"] is not JObject body || body["type"] is not JValue { Type: JTokenType.String } type)
+        if (ReadMessage(args)?.Event is not { Type: { } eventType })
         {
             Skip(args, "the event has no type");
             return;
         }
-        var eventType = (string)type!;
         if (eventType is not (ZOR_SOCIAL_EVENT_ASK_LIFE or ZOR_SOCIAL_EVENT_SEND_LIFE))
         {
             Drop(args);
@@ -295,22 +295,20 @@ public sealed class CotcSocial : IDisposable
     /// <summary>Stores a friend's life event under the sender, replacing an earlier one, and raises the new-request flag.</summary>
     public void OnFriendEventReceived(FriendEventArgs args, string eventType)
     {
-        var message = (JObject)args.Message;
         var records = bookKeepingSocialData!;
-        if (message["from"] is not JValue { Type: JTokenType.String } from || message["event"]?["timeStamp"] is not JValue { Type: JTokenType.String } stamp)
+        if (ReadMessage(args) is not { From: { } senderId, Event.TimeStamp: { } stamp } message)
         {
             Skip(args, "the sender or the time stamp is missing");
             return;
         }
-        var name = message["name"] is JValue { Type: JTokenType.String } n ? CleanName((string)n!) : "";
-        var senderId = (string)from!;
+        var name = message.Name is { } n ? CleanName(n) : "";
         if (!records.friendInfos.ContainsKey(senderId))
         {
             Log.Warning("Received friend event from someone not in friend list. Sender: " + senderId);
             Drop(args);
             return;
         }
-        var data = new ReceivedFriendEventData { senderName = name, lastSendTimestamp = (string)stamp! };
+        var data = new ReceivedFriendEventData { senderName = name, lastSendTimestamp = stamp };
         var social = records.playerSocialData;
         social.InitializeListsIfNull();
         var map = eventType == ZOR_SOCIAL_EVENT_ASK_LIFE ? social.receivedAskLifeDatas! : social.receivedSendLifeDatas!;
@@ -352,7 +350,8 @@ public sealed class CotcSocial : IDisposable
         return clean.ToString();
     }
 
-    private static string Text(JToken? token) => token is JValue { Type: JTokenType.String } value ? (string)value! : "";
+    /// <summary>The message as a friend message; none when it has another shape.</summary>
+    private static FriendMessage? ReadMessage(FriendEventArgs args) => args.Message is JObject ? CloudWire.TryRead<FriendMessage>(args.Message) : null;
 
     private const string NoGamerMessage = "The social adapter has no logged-in gamer.";
 
