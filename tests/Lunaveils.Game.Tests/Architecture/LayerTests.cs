@@ -240,6 +240,16 @@ public sealed class LayerTests
         return dir;
     }
 
+    [Fact]
+    public void The_board_core_refers_to_the_base_library_only()
+    {
+        var references = TypeReferences.Read(typeof(global::Lunaveils.Match3.MatchScanner).Assembly.Location).AssemblyReferences;
+
+        Assert.NotEmpty(references);
+        Assert.All(references, r => Assert.True(r.StartsWith("System", StringComparison.Ordinal) || r is "netstandard" or "mscorlib",
+            r + " is not the base library"));
+    }
+
     [Theory]
     [InlineData("Lunaveils.Engine", new[] { "Lunaveils.Game", "Lunaveils", "Lunaveils.Server", "Lunaveils.Protocol", "Lunaveils.Engine.Raylib", "Raylib-cs" })]
     [InlineData("Lunaveils.Game", new[] { "Lunaveils", "Lunaveils.Server", "Lunaveils.Engine.Raylib", "Raylib-cs", "Autofac" })]

@@ -1,4 +1,4 @@
-namespace Orvani.Lunaveils.Level;
+namespace Lunaveils.Match3;
 
 /// <summary>
 /// The match scan and move search over a snapshot of the board: per cell a kind number (-1 where nothing can match),

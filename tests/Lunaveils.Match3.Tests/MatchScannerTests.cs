@@ -1,6 +1,4 @@
-using Orvani.Lunaveils.Level;
-
-namespace Orvani.Lunaveils.Tests.Level;
+namespace Lunaveils.Match3.Tests;
 
 public class MatchScannerTests
 {
