@@ -105,6 +105,32 @@ public sealed class CloudSaveServiceTests
     }
 
     [Fact]
+    public async Task An_upload_whose_read_was_on_its_way_while_a_shown_check_put_the_copies_to_the_player_waits_for_the_choice()
+    {
+        await using var game = await Game.StartAsync();
+        var local = game.Data.LoadLocalPlayerDataJSON();
+        var behind = JObject.Parse(local);
+        Add(behind, "playerStateData", "level", -1);
+        var planted = behind.ToString(Formatting.None);
+        await game.PlantAsync(planted);
+        var before = await game.StoredAsync();
+        // A copy written elsewhere while this device played, remembered from an earlier run: only the player settles it.
+        game.Road.Resolve<global::Lunaveils.Engine.Storage.IPreferences>().SetString(CloudSaveService.ConflictPreferenceKey, game.GamerId + " 0");
+
+        // The upload's own read of the cloud copy goes out on the next frame, after the check's.
+        CloudSaveResult? upload = null;
+        CloudSaveErrorType? check = null;
+        game.Cloud.SaveToCloud(CloudSaveService.CLOUD_SAVE_JSON_KEY, local, r => upload = r);
+        game.Cloud.CheckDataConflict(r => check = r);
+        game.Until(() => upload is not null && check is not null);
+
+        Assert.Equal(CloudSaveErrorType.DataConflict, check);
+        Assert.False(upload!.IsSuccess);
+        Assert.Equal(before, await game.StoredAsync());
+        Assert.True(game.Cloud.IsConflictCheckDue);
+    }
+
+    [Fact]
     public async Task An_empty_cloud_uploads_the_local_copy_which_reads_back_whole_and_a_second_upload_in_flight_is_refused()
     {
         await using var game = await Game.StartAsync();

@@ -170,6 +170,13 @@ public sealed class CloudSaveService : ICloudSaveService, IDisposable
         cloudSave.LoadRevised(CLOUD_SAVE_JSON_KEY, (read, revision) =>
         {
             var outcome = Compare(read, revision, shown: false);
+            // A check shown to the player while this read was on its way put the two copies to the player's choice.
+            if (outcome is CloudSaveErrorType.None or CloudSaveErrorType.CloudSaveEmpty && HeldBack(CLOUD_SAVE_JSON_KEY, respectCheck: true) is { } held)
+            {
+                isSavingToCloud = false;
+                callback(CloudSaveResult.Refused(CLOUD_SAVE_JSON_KEY, held));
+                return;
+            }
             if (outcome is CloudSaveErrorType.None or CloudSaveErrorType.CloudSaveEmpty)
             {
                 WriteSave(value, cloudRevision, callback);
@@ -287,7 +294,7 @@ public sealed class CloudSaveService : ICloudSaveService, IDisposable
         if (!result.IsSuccess)
         {
             cloudRevision = revision;
-            awaitingChoice = false;
+            if (shown) awaitingChoice = false;
             return CloudSaveErrorType.CloudSaveEmpty;
         }
         if (ParseCloudCopy(result) is not { } cloud) return CloudSaveErrorType.ServiceError;
@@ -316,7 +323,8 @@ public sealed class CloudSaveService : ICloudSaveService, IDisposable
         }
         // From here on the player's choice (or the plain upload of no conflict) settles the two copies.
         if (shown) ForgetConflict();
-        awaitingChoice = outcome == CloudSaveErrorType.DataConflict;
+        // Only an answer the player sees releases a choice put to the player; an upload's own read never does.
+        awaitingChoice = outcome == CloudSaveErrorType.DataConflict || (!shown && awaitingChoice);
         return outcome;
     }
 
