@@ -170,15 +170,15 @@ public sealed class CloudSaveService : ICloudSaveService, IDisposable
         cloudSave.LoadRevised(CLOUD_SAVE_JSON_KEY, (read, revision) =>
         {
             var outcome = Compare(read, revision, shown: false);
-            // A check shown to the player while this read was on its way put the two copies to the player's choice.
-            if (outcome is CloudSaveErrorType.None or CloudSaveErrorType.CloudSaveEmpty && HeldBack(CLOUD_SAVE_JSON_KEY, respectCheck: true) is { } held)
-            {
-                isSavingToCloud = false;
-                callback(CloudSaveResult.Refused(CLOUD_SAVE_JSON_KEY, held));
-                return;
-            }
             if (outcome is CloudSaveErrorType.None or CloudSaveErrorType.CloudSaveEmpty)
             {
+                // A check shown to the player while this read was on its way put the two copies to the player's choice.
+                if (HeldBack(CLOUD_SAVE_JSON_KEY, respectCheck: true) is { } held)
+                {
+                    isSavingToCloud = false;
+                    callback(CloudSaveResult.Refused(CLOUD_SAVE_JSON_KEY, held));
+                    return;
+                }
                 WriteSave(value, cloudRevision, callback);
                 return;
             }
