@@ -16,7 +16,7 @@ public sealed partial class KeptTests
     public void A_type_nothing_uses_is_marked_kept_and_a_kept_type_is_used_by_nothing()
     {
         var game = TypeReferences.Read(GameAssembly.Location);
-        var src = Path.Combine(RepositoryRoot(), "src");
+        var src = Path.Combine(SourceTree.Root, "src");
         var files = Directory.EnumerateFiles(src, "*.cs", SearchOption.AllDirectories)
             .Where(f => !f.Contains("/obj/", StringComparison.Ordinal) && !f.Contains("/bin/", StringComparison.Ordinal)).ToList();
         var namedIn = new Dictionary<string, HashSet<string>>(StringComparer.Ordinal);
@@ -64,12 +64,4 @@ public sealed partial class KeptTests
 
     [GeneratedRegex(@"\b[A-Za-z_]\w*\b")]
     private static partial Regex Word();
-
-    private static string RepositoryRoot()
-    {
-        var dir = AppContext.BaseDirectory;
-        while (!File.Exists(Path.Combine(dir, "Lunaveils.sln")))
-            dir = Path.GetDirectoryName(dir.TrimEnd(Path.DirectorySeparatorChar)) ?? throw new InvalidOperationException("No repository above the tests.");
-        return dir;
-    }
 }

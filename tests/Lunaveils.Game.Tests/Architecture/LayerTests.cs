@@ -159,7 +159,7 @@ public sealed class LayerTests
     [Fact]
     public void No_source_file_names_a_folder_above_it()
     {
-        var root = RepositoryRoot();
+        var root = SourceTree.Root;
         var allowed = Allowed.Select(a => (a.User, Folder: FolderOf(a.Used)!)).ToList();
         var faults = new List<string>();
         var files = 0;
@@ -230,14 +230,6 @@ public sealed class LayerTests
         var end = rest.IndexOf('.');
         var first = end < 0 ? rest : rest[..end];
         return Layer(first) >= 0 ? first : null;
-    }
-
-    private static string RepositoryRoot()
-    {
-        var dir = AppContext.BaseDirectory;
-        while (!File.Exists(Path.Combine(dir, "Lunaveils.sln")))
-            dir = Path.GetDirectoryName(dir.TrimEnd(Path.DirectorySeparatorChar)) ?? throw new InvalidOperationException("No repository above the tests.");
-        return dir;
     }
 
     [Fact]
