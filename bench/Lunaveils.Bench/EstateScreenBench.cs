@@ -1,4 +1,3 @@
-using BenchmarkDotNet.Attributes;
 using Lunaveils.Engine.Core;
 using Lunaveils.Engine.Graphics;
 using Lunaveils.Engine.Hosting;
@@ -6,9 +5,10 @@ using Lunaveils.Engine.Logging;
 using Lunaveils.Engine.Storage;
 using Orvani.Lunaveils.Data;
 using Orvani.Lunaveils.Estate;
+using Orvani.Lunaveils.App;
+using BenchmarkDotNet.Attributes;
 using EngineLogger = Lunaveils.Engine.Logging.Logger;
 using Productions = Orvani.Lunaveils.Foundation.ZORConstants.Scenes.Productions;
-using Orvani.Lunaveils.App;
 
 namespace Lunaveils.Bench;
 

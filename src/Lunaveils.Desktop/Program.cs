@@ -4,9 +4,9 @@ using Lunaveils.Engine.Raylib;
 using Lunaveils.Engine.Reactive;
 using Lunaveils.Engine.Rendering;
 using Lunaveils.Engine.UI;
+using Lunaveils.Engine.Frame;
 using Orvani.Lunaveils.App;
 using EngineLogger = Lunaveils.Engine.Logging.Logger;
-using Lunaveils.Engine.Frame;
 
 namespace Lunaveils.Desktop;
 

@@ -1,9 +1,9 @@
-using Orvani.Lunaveils.Foundation;
 using Lunaveils.Engine.Core;
 using Lunaveils.Engine.DI;
 using Lunaveils.Engine.Logging;
 using Lunaveils.Engine.Reactive;
 using Lunaveils.Engine.Storage;
+using Orvani.Lunaveils.Foundation;
 
 namespace Orvani.Lunaveils.Online;
 

@@ -1,9 +1,9 @@
-using Orvani.Lunaveils.Contracts;
 using Lunaveils.Engine.Content;
 using Lunaveils.Engine.Core;
 using Lunaveils.Engine.DI;
 using Lunaveils.Engine.Logging;
 using Lunaveils.Engine.Storage;
+using Orvani.Lunaveils.Contracts;
 using Orvani.Lunaveils.Shop.IAP;
 
 namespace Orvani.Lunaveils.Shop;

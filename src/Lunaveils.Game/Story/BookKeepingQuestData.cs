@@ -1,6 +1,6 @@
+using Lunaveils.Engine.DI;
 using Orvani.Lunaveils.Data;
 using R3;
-using Lunaveils.Engine.DI;
 
 namespace Orvani.Lunaveils.Story;
 

@@ -3,9 +3,9 @@ using System.Net;
 using System.Net.Sockets;
 using Lunaveils.Engine.Web;
 using Orvani.Lunaveils.Config;
-using static Orvani.Lunaveils.Contracts.AnalyticsConst;
 using Orvani.Lunaveils.Contracts;
 using Orvani.Lunaveils.Foundation;
+using static Orvani.Lunaveils.Contracts.AnalyticsConst;
 
 namespace Orvani.Lunaveils.Tests.Config;
 

@@ -1,7 +1,7 @@
-using EngineLogger = Lunaveils.Engine.Logging.Logger;
 using Lunaveils.Engine.Content;
 using Orvani.Lunaveils.Board;
 using Orvani.Lunaveils.Contracts;
+using EngineLogger = Lunaveils.Engine.Logging.Logger;
 
 namespace Orvani.Lunaveils.Tests.Config;
 

@@ -4,15 +4,15 @@ using Lunaveils.Engine.Randomness;
 using Lunaveils.Engine.Storage;
 using Lunaveils.Engine.Web;
 using Lunaveils.Server;
-using Newtonsoft.Json.Linq;
 using Orvani.Lunaveils.App;
 using Orvani.Lunaveils.Config;
-using static Orvani.Lunaveils.Contracts.AnalyticsConst;
 using Orvani.Lunaveils.Contracts;
 using Orvani.Lunaveils.Data;
 using Orvani.Lunaveils.Foundation;
 using Orvani.Lunaveils.Tests.Foundation.Objects;
+using Newtonsoft.Json.Linq;
 using R3;
+using static Orvani.Lunaveils.Contracts.AnalyticsConst;
 
 namespace Orvani.Lunaveils.Tests.Config;
 

@@ -1,9 +1,9 @@
 using Lunaveils.Engine.Content;
 using Lunaveils.Engine.Json;
-using EngineLogger = Lunaveils.Engine.Logging.Logger;
 using Orvani.Lunaveils.App;
 using Orvani.Lunaveils.Foundation;
 using Orvani.Lunaveils.Localisation;
+using EngineLogger = Lunaveils.Engine.Logging.Logger;
 
 namespace Orvani.Lunaveils.Tests.Localisation;
 

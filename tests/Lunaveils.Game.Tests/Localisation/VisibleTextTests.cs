@@ -2,16 +2,16 @@ using System.Text.RegularExpressions;
 using Lunaveils.Engine.Content;
 using Lunaveils.Engine.Core;
 using Lunaveils.Engine.Rendering;
+using Lunaveils.Engine.Randomness;
+using Lunaveils.Engine.Frame;
 using Orvani.Lunaveils.Story;
 using Orvani.Lunaveils.Foundation;
-using Lunaveils.Engine.Randomness;
 using Orvani.Lunaveils.Board;
 using Orvani.Lunaveils.Contracts;
 using Orvani.Lunaveils.Level;
 using Orvani.Lunaveils.Tests.Level;
 using EngineLogger = Lunaveils.Engine.Logging.Logger;
 using Productions = Orvani.Lunaveils.Foundation.ZORConstants.Scenes.Productions;
-using Lunaveils.Engine.Frame;
 
 namespace Orvani.Lunaveils.Tests.Localisation;
 

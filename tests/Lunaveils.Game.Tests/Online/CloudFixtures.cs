@@ -1,16 +1,16 @@
-using Orvani.Lunaveils.Foundation;
 using Lunaveils.Engine.Web;
 using Lunaveils.Engine.Content;
-using Orvani.Lunaveils.App;
-using R3;
 using Lunaveils.Engine.DI;
 using Lunaveils.Engine.Logging;
 using Lunaveils.Engine.Storage;
 using Lunaveils.Server.Cloud;
-using Xunit.Sdk;
+using Orvani.Lunaveils.Foundation;
+using Orvani.Lunaveils.App;
 using Orvani.Lunaveils.Online;
 using Orvani.Lunaveils.Tests.Foundation.Objects;
 using Orvani.Lunaveils.Tests.Localisation;
+using R3;
+using Xunit.Sdk;
 
 namespace Orvani.Lunaveils.Tests.Online;
 

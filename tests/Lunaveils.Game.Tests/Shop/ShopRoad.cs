@@ -1,14 +1,14 @@
-using Orvani.Lunaveils.Contracts;
 using Lunaveils.Engine.Core;
 using Lunaveils.Engine.Scenes;
 using Lunaveils.Engine.Storage;
+using Lunaveils.Engine.DI;
+using Orvani.Lunaveils.Contracts;
 using Orvani.Lunaveils.Data;
 using Orvani.Lunaveils.Level;
 using Orvani.Lunaveils.Shop;
 using Orvani.Lunaveils.Shop.IAP;
 using Orvani.Lunaveils.Tests.Startup;
 using Orvani.Lunaveils.UI;
-using Lunaveils.Engine.DI;
 
 namespace Orvani.Lunaveils.Tests.Shop;
 

@@ -1,6 +1,6 @@
-using Orvani.Lunaveils.Contracts;
 using Lunaveils.Engine.DI;
 using Lunaveils.Engine.Storage;
+using Orvani.Lunaveils.Contracts;
 using Orvani.Lunaveils.Data;
 using Orvani.Lunaveils.Shop;
 using Orvani.Lunaveils.Shop.IAP;

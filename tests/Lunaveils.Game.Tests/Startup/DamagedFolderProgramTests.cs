@@ -1,7 +1,7 @@
-using Orvani.Lunaveils.Foundation;
 using System.Diagnostics;
 using Lunaveils.Engine.Storage;
 using Lunaveils.Game.Tests.Data.Persistence;
+using Orvani.Lunaveils.Foundation;
 using Orvani.Lunaveils.Tests.Window;
 
 namespace Orvani.Lunaveils.Tests.Startup;

@@ -1,6 +1,3 @@
-using Orvani.Lunaveils.App;
-using Orvani.Lunaveils.Contracts;
-using R3;
 using Lunaveils.Engine.DI;
 using Lunaveils.Engine.Scenes;
 using Lunaveils.Engine.Core;
@@ -10,11 +7,14 @@ using Lunaveils.Engine.Randomness;
 using Lunaveils.Engine.Storage;
 using Lunaveils.Engine.UI;
 using Lunaveils.Engine.Web;
+using Orvani.Lunaveils.App;
+using Orvani.Lunaveils.Contracts;
 using Orvani.Lunaveils.Data;
 using Orvani.Lunaveils.Foundation;
 using Orvani.Lunaveils.Online;
 using Orvani.Lunaveils.Tests.Localisation;
 using Orvani.Lunaveils.UI;
+using R3;
 using Productions = Orvani.Lunaveils.Foundation.ZORConstants.Scenes.Productions;
 
 namespace Orvani.Lunaveils.Tests.Startup;

@@ -1,11 +1,11 @@
-using Orvani.Lunaveils.Foundation;
 using Lunaveils.Engine.Randomness;
 using Lunaveils.Engine.Storage;
 using Lunaveils.Engine.Web;
+using Lunaveils.Engine.DI;
+using Orvani.Lunaveils.Foundation;
 using Orvani.Lunaveils.Data;
 using Orvani.Lunaveils.Localisation;
 using Orvani.Lunaveils.Online;
-using Lunaveils.Engine.DI;
 
 namespace Orvani.Lunaveils.App;
 

@@ -1,6 +1,6 @@
-using Orvani.Lunaveils.Foundation;
 using Lunaveils.Engine.DI;
 using Lunaveils.Engine.Storage;
+using Orvani.Lunaveils.Foundation;
 using Orvani.Lunaveils.Contracts;
 
 namespace Orvani.Lunaveils.Data;

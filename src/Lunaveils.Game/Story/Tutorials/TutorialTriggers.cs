@@ -5,9 +5,9 @@ using Lunaveils.Engine.UI;
 using Orvani.Lunaveils.Contracts;
 using Orvani.Lunaveils.Data;
 using Orvani.Lunaveils.UI;
+using Orvani.Lunaveils.Foundation;
 using R3;
 using static Orvani.Lunaveils.Story.EnvironmentTutorialSignals;
-using Orvani.Lunaveils.Foundation;
 
 namespace Orvani.Lunaveils.Story;
 

@@ -1,5 +1,5 @@
-using static Orvani.Lunaveils.UI.EnumModalType;
 using Orvani.Lunaveils.Contracts;
+using static Orvani.Lunaveils.UI.EnumModalType;
 
 namespace Orvani.Lunaveils.UI;
 
