@@ -160,7 +160,7 @@ public sealed class MatchThreeScene : SceneDefinition
         {
             camera.OrthographicSize = 8f;
             ShowRefusal(ctx.Scene, ctx.Context.TryResolve<LocalizationWrapper>() ?? new LocalizationWrapper(),
-                ctx.Context.TryResolve<BookKeepingMatchThreeLoadData>()?.originScene ?? ZORConstants.Scenes.Productions.ENVIRONMENT);
+                ctx.Context.Resolve<BookKeepingMatchThreeLoadData>().originScene);
             return;
         }
         camera.OrthographicSize = FitCamera(_level.Column, _level.Row, camera.Camera.Aspect);
