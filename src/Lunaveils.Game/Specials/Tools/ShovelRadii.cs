@@ -69,7 +69,7 @@ public sealed class ShovelAreaRadius : ExplosionRadius
 {
     [Inject] public MatchThreeSpecialSetting _specialSetting = null!;
 
-    private readonly List<GridTile> _cells = new();
+    private readonly BlastRings _rings = new();
 
     public ShovelAreaRadius()
     {
@@ -89,12 +89,11 @@ public sealed class ShovelAreaRadius : ExplosionRadius
         _gameController.ChangeGameState(GameState.ON_EXPLODE);
         SpawnEffect(explosionParticleTemplate, Transform.Position)?.GetComponent<AreaWaveEffect>()?.SetReach(range);
         var pause = _matchThreeSetting.explodeDelay;
-        ExplosionGeometry.CollectCells(_board, grid, range, range, _cells);
-        if (ExplosionGeometry.IsHittable(grid)) _cells.Add(grid);
+        _rings.Measure(_board, grid, range, range, withCentre: true);
         _signals.Fire(new ExplosionForceSignal(new ExplosionForceData(range + 2, grid.column, grid.row, _specialSetting.areaBombForceMultiplier)));
         for (var ring = 0; ring <= range; ring++)
         {
-            HitRing(_cells, grid, ring);
+            HitRing(_rings, ring);
             yield return Wait.Seconds(pause);
         }
         FinishExploding();
