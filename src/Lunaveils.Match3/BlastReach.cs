@@ -131,12 +131,16 @@ public enum LineCell : byte
     RightOfCentre,
 }
 
-/// <summary>How a stripe goes off: alone (or with a plain or other partner), crossed with another stripe, or sweeping with an area special.</summary>
+/// <summary>
+/// How a stripe goes off: alone (or with a plain or other partner), crossed with another stripe, sweeping with an
+/// area special; or the stripe tool's four lines from the picked cell.
+/// </summary>
 public enum StripeBlast : byte
 {
     Alone,
     Cross,
     Sweep,
+    Tool,
 }
 
 /// <summary>
@@ -156,7 +160,8 @@ public static class StripeLines
     /// Alone: the pair along the stripe's line (up and down for a vertical one), the second sparing the target.
     /// Crossed: that pair and the pair across, both sparing the target. Sweep: the stripe's pair and the pair across
     /// from the centre, then a pair across each neighbour of the centre that exists (above, below, left, right),
-    /// sparing it; rows go first, then columns. <paramref name="neighbours"/> holds whether the centre has a neighbour
+    /// sparing it; rows go first, then columns. Tool: up and down sparing the target, then left and right, so the
+    /// target is hit once, by the row. <paramref name="neighbours"/> holds whether the centre has a neighbour
     /// above, below, left and right. Answers the number of lines.
     /// </summary>
     public static int Plan(StripeBlast blast, bool vertical, ReadOnlySpan<bool> neighbours, Span<StripeLine> into)
@@ -175,6 +180,12 @@ public static class StripeLines
                 into[n++] = new StripeLine(along2, LineCell.Target, LineCell.Target, 0);
                 into[n++] = new StripeLine(across1, LineCell.Target, LineCell.Target, 0);
                 into[n++] = new StripeLine(across2, LineCell.Target, LineCell.Target, 0);
+                return n;
+            case StripeBlast.Tool:
+                into[n++] = new StripeLine(LineHeading.Up, LineCell.Target, LineCell.Target, 0);
+                into[n++] = new StripeLine(LineHeading.Down, LineCell.Target, LineCell.Target, 0);
+                into[n++] = new StripeLine(LineHeading.Left, LineCell.Target, LineCell.None, 0);
+                into[n++] = new StripeLine(LineHeading.Right, LineCell.Target, LineCell.None, 0);
                 return n;
             default:
             {

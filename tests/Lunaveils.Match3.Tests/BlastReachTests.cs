@@ -104,6 +104,8 @@ public class BlastReachTests
         { "horizontal alone", StripeBlast.Alone, false, [], "Left@Target-None/0 Right@Target-Target/0" },
         { "crossed: both axes, the target hit once", StripeBlast.Cross, false, [],
             "Left@Target-None/0 Right@Target-Target/0 Up@Target-Target/0 Down@Target-Target/0" },
+        { "the tool: the column spares the picked cell, the row hits it", StripeBlast.Tool, true, [],
+            "Up@Target-Target/0 Down@Target-Target/0 Left@Target-None/0 Right@Target-None/0" },
         { "vertical sweep in the middle: rows first, its own pair in the centre column", StripeBlast.Sweep, true, [true, true, true, true],
             "Up@Centre-None/3 Down@Centre-Target/3 Left@Centre-Centre/1 Right@Centre-Centre/1 "
             + "Left@Above-Above/2 Right@Above-Above/2 Left@Below-Below/2 Right@Below-Below/2 "

@@ -25,7 +25,8 @@ public sealed class StripeBombController : ExplosionRadius
     public StripeBombRadius? SummonStripeRadius(Vector2 direction)
         => StripeBombRadius.Summon(_dynamicPoolManager, World, stripeBombRadiusPrefab, Transform.Position, direction);
 
-    private static Vector2 Heading(LineHeading heading) => heading switch
+    /// <summary>The world direction of a line's heading (y up).</summary>
+    internal static Vector2 Heading(LineHeading heading) => heading switch
     {
         LineHeading.Up => new Vector2(0f, 1f),
         LineHeading.Down => new Vector2(0f, -1f),

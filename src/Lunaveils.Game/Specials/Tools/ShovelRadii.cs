@@ -2,6 +2,7 @@ using System.Collections;
 using System.Numerics;
 using Lunaveils.Engine.Core;
 using Lunaveils.Engine.DI;
+using Lunaveils.Match3;
 using Orvani.Lunaveils.Board;
 using Orvani.Lunaveils.Contracts;
 
@@ -19,7 +20,7 @@ public sealed class ShovelStripeRadius : ExplosionRadius
     /// <summary>Template of one projectile.</summary>
     public string stripeBombRadiusPrefab { get; set; } = SpecialTemplates.STRIPE_PROJECTILE;
 
-    private static readonly Vector2[] Directions = [new(0f, 1f), new(0f, -1f), new(-1f, 0f), new(1f, 0f)];
+    private readonly StripeLine[] _lines = new StripeLine[StripeLines.Most];
 
     /// <summary>Starts on the cell, without a special; false when it was started already.</summary>
     public bool Explode(GridTile grid, Tile? swapPair) => Explode(grid, swapPair, _specialSetting.areaEnableDelay);
@@ -47,10 +48,11 @@ public sealed class ShovelStripeRadius : ExplosionRadius
             yield break;
         }
         var projectiles = new List<StripeBombRadius>();
-        for (var i = 0; i < Directions.Length; i++)
+        var count = StripeLines.Plan(StripeBlast.Tool, vertical: true, default, _lines);
+        for (var i = 0; i < count; i++)
         {
-            if (SummonStripeRadius(Directions[i]) is not { } projectile) continue;
-            if (i < 2) projectile.AddExceptionGrid(target);
+            if (SummonStripeRadius(StripeBombController.Heading(_lines[i].Heading)) is not { } projectile) continue;
+            if (_lines[i].Spares != LineCell.None) projectile.AddExceptionGrid(target);
             projectiles.Add(projectile);
         }
         foreach (var projectile in projectiles) projectile.Explode(target, partner, useDelay);
