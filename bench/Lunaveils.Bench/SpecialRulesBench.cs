@@ -33,6 +33,8 @@ public class SpecialRulesBench
 
     private BoardFixture _board = null!;
     private SmartBombController _controller = null!;
+    private MatchThreeBoard _grids = null!;
+    private GridTile _middle = null!;
     private readonly BlastRings _rings = new();
     private readonly List<Tile> _tilesOfNine = new();
     private readonly List<Tile> _tilesOfL = new();
@@ -51,10 +53,12 @@ public class SpecialRulesBench
         _board = new BoardFixture(FixtureLevels.Build(["RRBRGYRBG", "GYRBGYRBG", "RBGYRBGYR", "GYRBGYRBG", "RBGYRBGYR", "GYRBGYRBG", "RBGYRBGYR", "GYRBGYRBG", "RBGYRBGYR"]));
         _controller = _board.Context.Resolve<SmartBombController>();
         _controller.Reserve(Side, Side);
+        _grids = _board.Board;
+        _middle = _board.Cell(4, 4);
         Fill(_tilesOfNine, LineOfNine);
         Fill(_tilesOfL, LShape);
         Fill(_tilesOfThree, LineOfThree);
-        _rings.Reserve(_board.Board);
+        _rings.Reserve(_grids);
     }
 
     private void Fill(List<Tile> tiles, (int[] Columns, int[] Rows) group)
@@ -102,7 +106,7 @@ public class SpecialRulesBench
     [Benchmark]
     public int SceneRingsRange3()
     {
-        _rings.Measure(_board.Board, _board.Cell(4, 4), 3, 7, withCentre: false);
+        _rings.Measure(_grids, _middle, 3, 7, withCentre: false);
         return _rings.RingCount;
     }
 
