@@ -281,10 +281,13 @@ public sealed class BlastRings
     public void Measure(MatchThreeBoard board, GridTile centre, int boxRange, int maxDistance, bool withCentre)
     {
         var (columns, rows) = Size(board, Math.Max(0, maxDistance) + 1);
-        for (var c = 0; c < columns; c++)
+        // The rules read the square around the centre only: only its cells are looked at.
+        var box = Math.Abs(boxRange);
+        int c1 = Math.Min(columns - 1, centre.column + box), r0 = Math.Max(0, centre.row - box), r1 = Math.Min(rows - 1, centre.row + box);
+        for (var c = Math.Max(0, centre.column - box); c <= c1; c++)
         {
             var column = board[c];
-            for (var r = 0; r < rows; r++) _touchable[c * rows + r] = ExplosionGeometry.IsHittable(column[r]);
+            for (var r = r0; r <= r1; r++) _touchable[c * rows + r] = ExplosionGeometry.IsHittable(column[r]);
         }
         BlastReach.Rings(columns, rows, _touchable, centre.column, centre.row, boxRange, maxDistance, withCentre, _cells, _ringEnds);
         _rings = Math.Max(0, maxDistance) + 1;
