@@ -2,6 +2,7 @@ using Lunaveils.Engine.Core;
 using Lunaveils.Engine.DI;
 using Lunaveils.Engine.Logging;
 using Lunaveils.Engine.Randomness;
+using Lunaveils.Match3;
 using Orvani.Lunaveils.Board;
 using Orvani.Lunaveils.Config;
 using Orvani.Lunaveils.Contracts;
@@ -14,10 +15,10 @@ namespace Orvani.Lunaveils.Level;
 /// ready-made moves are planted, any match the shuffle made is broken up, and the tiles grow back. When nothing can be
 /// planted a last resort changes the kind of a few tiles so that a move exists.
 /// </summary>
-public sealed class ReshuffleSystem : BaseSystem, IMagicSwap, IInitializable, IDisposable
+public sealed class ReshuffleSystem : BaseSystem, IMagicSwap, IInitializable, IDisposable, IReshuffleKinds
 {
     /// <summary>Passes of match removal before the rest is left to the cascade.</summary>
-    public const int MaxRevalidatePasses = 11;
+    public const int MaxRevalidatePasses = ReshufflePlanner.MaxRevalidatePasses;
 
     private readonly LevelData _levelData;
     private readonly IRandom _random;
@@ -59,12 +60,12 @@ public sealed class ReshuffleSystem : BaseSystem, IMagicSwap, IInitializable, ID
         _signals = signals;
         // Sized for the whole board, so a reshuffle that finds more than the last one does not grow them.
         _cells = Math.Max(1, levelData.Column * levelData.Row);
-        _candidateTiles.Capacity = _candidatePatterns.Capacity = _chosenPatterns.Capacity = _remaining.Capacity = _cells;
-        _shuffled.Capacity = _members.Capacity = _pairs.Capacity = _cells;
-        _matched.Capacity = _cells;
-        _kinds.Capacity = _kindTiles.Capacity = _chosenKinds.Capacity = _otherKinds.Capacity = _otherTiles.Capacity = _cells;
-        _validPairs.Capacity = 3 * _cells;
-        _sparePatterns.EnsureCapacity(_cells);
+        _candidateTiles.Capacity = _cells;
+        _kinds.Capacity = _kindTiles.Capacity = _cells;
+        _planRandom = new PlanRandom(random);
+        _planTiles = new Tile[_cells];
+        _planIds.EnsureCapacity(_cells);
+        _patternIds.Capacity = _cells;
     }
 
     private readonly int _cells;
@@ -108,8 +109,8 @@ public sealed class ReshuffleSystem : BaseSystem, IMagicSwap, IInitializable, ID
 
     /// <summary>
     /// Reshuffles are rare, but the first may come in the middle of play and later ones again and again in a long level:
-    /// the routine, its handle, the shuffle's patterns (at most one a cell) and lists for every kind of tile the level
-    /// can hold are made once, when the board is built, instead of by the first reshuffle that needs them.
+    /// the routine, its handle, the plan's working lists and lists for every kind of tile the level can hold are made
+    /// once, when the board is built, instead of by the first reshuffle that needs them.
     /// </summary>
     private void Prepare()
     {
@@ -121,12 +122,10 @@ public sealed class ReshuffleSystem : BaseSystem, IMagicSwap, IInitializable, ID
         // The first look-up of a lazy dependency goes through the container.
         _ = _solutionChecker.Value;
         _ = _runningSystem.Value;
-        // Their tiles are set when a pattern is rented; any tile stands in until then.
-        var first = AnyTile();
-        for (var i = 0; first is not null && i < _cells; i++) _sparePatterns.Push(new SwapTilePairList { new(first, null), new(first, null), new(first, null) });
-        // A shuffle holds a list for each kind on the board, and breaking up matches a second for each other kind.
+        // The chain reshuffle holds a list for each kind on the board; the plan of a swap reshuffle two.
         var kinds = KindsOnBoard();
-        for (var i = 2 * kinds; i > 0; i--) _spareLists.Push(new List<Tile>(_cells));
+        for (var i = kinds; i > 0; i--) _spareLists.Push(new List<Tile>(_cells));
+        _planner.Reserve(_levelData.Column, _levelData.Row, kinds);
         _flipChosen.Capacity = _flipChosenCopy.Capacity = kinds;
         _flipPairs.Capacity = _cells;
         // Every tile grows and shrinks on a sequence of its own, beside what else runs.
@@ -246,35 +245,12 @@ public sealed class ReshuffleSystem : BaseSystem, IMagicSwap, IInitializable, ID
         protected override void OnEnd() => _tiles.Clear();
     }
 
-    // The working lists of a SWAP shuffle, kept between reshuffles; the lists inside are taken from and given back to
-    // the stocks below.
+    // The working lists of a FLIP reshuffle's pools, kept between reshuffles; the lists inside are taken from and
+    // given back to the stock below.
     private readonly List<TileData> _kinds = new();
     private readonly List<List<Tile>> _kindTiles = new();
-    private readonly List<List<Tile>> _chosenKinds = new();
     private readonly List<Tile> _candidateTiles = new();
-    private readonly List<SwapTilePairList> _candidatePatterns = new();
-    private readonly List<SwapTilePairList> _chosenPatterns = new();
-    private readonly List<SwapTilePairList> _remaining = new();
-    private readonly List<SwapTilePair> _validPairs = new();
-    private readonly List<Tile> _shuffled = new();
-    private readonly List<Tile> _members = new();
-    private readonly List<int> _otherKinds = new();
-    private readonly List<List<Tile>> _otherTiles = new();
-    private readonly List<(Tile Replacement, Tile Member)> _pairs = new();
     private readonly Stack<List<Tile>> _spareLists = new(64);
-    private readonly Stack<SwapTilePairList> _sparePatterns = new();
-
-    private Tile? AnyTile()
-    {
-        var board = _board;
-        for (var c = 0; c < board.Column; c++)
-        {
-            var column = board[c];
-            for (var r = 0; r < column.Count; r++)
-                if (column[r].tile is { } tile) return tile;
-        }
-        return null;
-    }
 
     private List<Tile> RentList() => _spareLists.Count > 0 ? _spareLists.Pop() : new List<Tile>(_cells);
 
@@ -315,302 +291,47 @@ public sealed class ReshuffleSystem : BaseSystem, IMagicSwap, IInitializable, ID
         ReturnLists(_kindTiles);
     }
 
-    private SwapTilePairList RentPattern(Tile first, Tile second, Tile third)
-    {
-        var pattern = _sparePatterns.Count > 0 ? _sparePatterns.Pop() : new SwapTilePairList { new(first, null), new(first, null), new(first, null) };
-        pattern[0].tile1 = first;
-        pattern[1].tile1 = second;
-        pattern[2].tile1 = third;
-        foreach (var pair in pattern) pair.tile2 = null;
-        return pattern;
-    }
+    // ---- the SWAP plan, played on the board ----------------------------------------------------
+
+    private readonly ReshufflePlanner _planner = new();
+    private readonly PlanRandom _planRandom;
+    private Tile[] _planTiles;
+    private readonly Dictionary<Tile, int> _planIds = new(ReferenceEqualityComparer.Instance);
+    private readonly List<int> _patternIds = new();
+    private TileData? _drawnKind;
+
+    // The one kind a last-resort recolouring leaves out, kept for the next.
+    private readonly TileData?[] _excludedKind = new TileData?[1];
 
     /// <summary>The board work of a SWAP reshuffle, without its animation: shuffle, plant, break up matches.</summary>
     public void ShuffleAndPlant()
     {
-        var board = _board;
-        ReshuffleSwapAllBoard();
-        ClearKinds();
-        var candidateTiles = _candidateTiles;
-        var candidatePatterns = _candidatePatterns;
-        for (var c = 0; c < _levelData.Column && c < board.Column; c++)
-        {
-            for (var r = 0; r < _levelData.Row && r < board.Row; r++)
-            {
-                if (board[c][r].tile is not { } tile) continue;
-                if (tile.IsValidForReshuffle && tile.tileData is { } kind) AddToKind(kind, tile);
-                if (tile.TryReshuffleSwap(out var first, out var second, out var third))
-                {
-                    candidateTiles.Add(tile);
-                    candidatePatterns.Add(RentPattern(first, second, third));
-                }
-            }
-        }
-        var chosenKinds = _chosenKinds;
-        foreach (var tiles in _kindTiles)
-            if (tiles.Count >= 3) chosenKinds.Add(tiles);
-        var chosenPatterns = _chosenPatterns;
-        var validPairs = _validPairs;
-        plantedCount = 0;
-        if (candidatePatterns.Count == 0)
-        {
-            _log.Info("Cannot Reshuffle For Swap. No shufflable tile");
-        }
-        else
-        {
-            var pairCount = 0;
-            foreach (var pattern in candidatePatterns) pairCount += pattern.Count;
-            var toPlant = Math.Clamp(pairCount / 3, 0, 3);
-            if (chosenKinds.Count == 0)
-            {
-                ReshuffleMagicSwap(candidateTiles, candidatePatterns);
-                toPlant = 0;
-            }
-            if (toPlant >= 1) Plant(candidatePatterns, chosenKinds, toPlant, chosenPatterns, validPairs);
-        }
-        _boardPool.AddOnTiled(-2 * validPairs.Count);
-        foreach (var pattern in chosenPatterns)
-        {
-            foreach (var pair in pattern)
-                if (pair.tile2 is { } second) Tile.SwapTilePosition(pair.tile1, second, warp: true);
-        }
-        RevalidateBoardForNoMatch(chosenPatterns);
-
-        chosenKinds.Clear();
-        ClearKinds();
-        candidateTiles.Clear();
-        foreach (var pattern in candidatePatterns) _sparePatterns.Push(pattern);
-        candidatePatterns.Clear();
-        chosenPatterns.Clear();
-        validPairs.Clear();
-    }
-
-    private void Plant(List<SwapTilePairList> candidates, List<List<Tile>> chosenKinds, int toPlant, List<SwapTilePairList> chosen, List<SwapTilePair> valid)
-    {
-        var remaining = _remaining;
-        remaining.Clear();
-        remaining.AddRange(candidates);
-        try
-        {
-            while (remaining.Count > 0)
-            {
-                var pattern = remaining[_random.Next(remaining.Count)];
-                var kind = chosenKinds[_random.Next(chosenKinds.Count)];
-                foreach (var pair in pattern)
-                {
-                    var index = _random.Next(kind.Count);
-                    pair.tile2 = kind[index];
-                    kind.RemoveAt(index);
-                    if (!ReferenceEquals(pair.tile1, pair.tile2) && !ContainsPair(valid, pair)) valid.Add(pair);
-                }
-                chosen.Add(pattern);
-                RemoveOverlapping(remaining, pattern);
-                plantedCount++;
-                if (AnyBelowThree(chosenKinds))
-                {
-                    _log.Info(OnlyPlanted[Math.Min(plantedCount, OnlyPlanted.Length - 1)]);
-                    return;
-                }
-                if (plantedCount >= toPlant) return;
-            }
-        }
-        finally { remaining.Clear(); }
-    }
-
-    // The planted count never passes three, the most a reshuffle plants.
-    private static readonly string[] OnlyPlanted = BuildOnlyPlanted();
-
-    private static string[] BuildOnlyPlanted()
-    {
-        var texts = new string[4];
-        for (var i = 0; i < texts.Length; i++) texts[i] = "No more swap solution bro. Only " + i + " solution (s)";
-        return texts;
-    }
-
-    /// <summary>Drops the pattern and every pattern sharing a tile with it, keeping the order of the rest.</summary>
-    private static void RemoveOverlapping(List<SwapTilePairList> patterns, SwapTilePairList taken)
-    {
-        var kept = 0;
-        for (var i = 0; i < patterns.Count; i++)
-        {
-            var p = patterns[i];
-            if (ReferenceEquals(p, taken) || p.Intersect(taken)) continue;
-            patterns[kept++] = p;
-        }
-        patterns.RemoveRange(kept, patterns.Count - kept);
-    }
-
-    // The very pair, as the list's own search would find it, without making the default comparer on first use.
-    private static bool ContainsPair(List<SwapTilePair> pairs, SwapTilePair pair)
-    {
-        foreach (var p in pairs)
-            if (ReferenceEquals(p, pair)) return true;
-        return false;
-    }
-
-    private static bool AnyBelowThree(List<List<Tile>> kinds)
-    {
-        foreach (var kind in kinds)
-            if (kind.Count < 3) return true;
-        return false;
+        LoadPlan();
+        _planner.PlanSwap(_planRandom, this);
+        PlayPlan();
+        plantedCount = _planner.PlantedCount;
+        ScanPlayedBoard();
     }
 
     /// <summary>Every movable tile swaps places with another at random; with an odd count one stays.</summary>
     public void ReshuffleSwapAllBoard()
     {
-        var pool = _shuffled;
-        pool.Clear();
-        var board = _board;
-        for (var c = 0; c < board.Column; c++)
-        {
-            var column = board[c];
-            for (var r = 0; r < column.Count; r++)
-                if (column[r].HasTile() && column[r].tile is { IsSelfValidForReshuffle: true } tile) pool.Add(tile);
-        }
-        if (pool.Count <= 2)
-        {
-            pool.Clear();
-            return;
-        }
-        if (pool.Count % 2 == 1) pool.RemoveAt(_random.Next(pool.Count));
-        var moved = pool.Count;
-        while (pool.Count > 0)
-        {
-            var a = TakeAt(pool, _random.Next(pool.Count));
-            var b = TakeAt(pool, _random.Next(pool.Count));
-            Tile.SwapTilePosition(a, b, warp: true);
-        }
-        _boardPool.AddOnTiled(-moved);
-    }
-
-    private static Tile TakeAt(List<Tile> list, int index)
-    {
-        var tile = list[index];
-        list.RemoveAt(index);
-        return tile;
-    }
-
-    private static readonly string[] TrialCounts = BuildTrialCounts();
-
-    private static string[] BuildTrialCounts()
-    {
-        var texts = new string[MaxRevalidatePasses + 1];
-        for (var i = 0; i < texts.Length; i++) texts[i] = "REVALIDATE TRIAL COUNT : " + i;
-        return texts;
+        LoadPlan();
+        _planner.ShuffleAll(_planRandom);
+        PlayPlan();
     }
 
     /// <summary>Breaks up the matches a shuffle left, keeping the planted moves; gives up after eleven passes.</summary>
     public void RevalidateBoardForNoMatch(IReadOnlyList<SwapTilePairList> excludedPatterns)
     {
-        var checker = _solutionChecker.Value;
-        var board = _board;
-        var pairs = _pairs;
-        var members = _members;
-        var matched = _matched;
-        // The scanner's groups are read in place (as the match lists would list them), so no lists are built.
-        var groups = Scan(checker);
-        var passes = 0;
-        while (groups > 0 && passes < MaxRevalidatePasses)
-        {
-            passes++;
-            ClearKinds();
-            for (var c = 0; c < board.Column; c++)
-            {
-                var column = board[c];
-                for (var r = 0; r < column.Count; r++)
-                {
-                    if (!column[r].HasTile() || column[r].tile is not { } tile) continue;
-                    if (!tile.IsSelfValidForReshuffle || tile.tileData is not { } kind || matched.Contains(tile)) continue;
-                    if (InPatterns(excludedPatterns, tile)) continue;
-                    AddToKind(kind, tile);
-                }
-            }
-            for (var g = 0; g < groups; g++)
-            {
-                var group = checker.Scanner.Group(g);
-                var size = group.Count;
-                members.Clear();
-                for (var k = 0; k < group.Count; k++)
-                    if (checker.TileAt(group[k]) is { IsSelfValidForReshuffle: true } t) members.Add(t);
-                for (var attempt = 0; attempt < Math.Max(1, size - 2) && members.Count > 0; attempt++)
-                {
-                    var kind = members[0].tileData;
-                    // The other kinds, each with its tiles that would not line up with the member's kind.
-                    _otherKinds.Clear();
-                    ReturnLists(_otherTiles);
-                    for (var p = 0; p < _kinds.Count; p++)
-                    {
-                        if (TileData.Equals(_kinds[p], kind)) continue;
-                        var fitting = RentList();
-                        foreach (var t in _kindTiles[p])
-                            if (!t.WouldLineUpWith(kind)) fitting.Add(t);
-                        if (fitting.Count == 0)
-                        {
-                            _spareLists.Push(fitting);
-                            continue;
-                        }
-                        _otherKinds.Add(p);
-                        _otherTiles.Add(fitting);
-                    }
-                    if (_otherKinds.Count == 0) continue;
-                    var chosen = _random.Next(_otherKinds.Count);
-                    var chosenTiles = _otherTiles[chosen];
-                    var replacement = chosenTiles[_random.Next(chosenTiles.Count)];
-                    var member = members[_random.Next(members.Count)];
-                    pairs.Add((replacement, member));
-                    var pool = _otherKinds[chosen];
-                    _kindTiles[pool].Remove(replacement);
-                    if (_kindTiles[pool].Count == 0)
-                    {
-                        _kinds.RemoveAt(pool);
-                        _spareLists.Push(_kindTiles[pool]);
-                        _kindTiles.RemoveAt(pool);
-                    }
-                    members.Remove(member);
-                }
-            }
-            foreach (var (replacement, member) in pairs) Tile.SwapTilePosition(replacement, member, warp: true);
-            _boardPool.AddOnTiled(-2 * pairs.Count);
-            pairs.Clear();
-            groups = Scan(checker);
-        }
-        matched.Clear();
-        members.Clear();
-        _otherKinds.Clear();
-        ReturnLists(_otherTiles);
-        ClearKinds();
-        _log.Info(TrialCounts[passes]);
+        LoadPlan();
+        _planner.ClearCandidates();
+        LoadPatterns(excludedPatterns);
+        _planner.BreakUpMatches(_planRandom, _patternIds);
+        _patternIds.Clear();
+        PlayPlan();
+        ScanPlayedBoard();
     }
-
-    /// <summary>Scans the board as a full match search does; the number of match groups, their tiles in <see cref="_matched"/>.</summary>
-    private int Scan(SolutionCheckerSystem checker)
-    {
-        checker.solutionHasExplosion = false;
-        var groups = checker.ScanBoard();
-        _matched.Clear();
-        for (var g = 0; g < groups; g++)
-        {
-            var group = checker.Scanner.Group(g);
-            for (var k = 0; k < group.Count; k++)
-                if (checker.TileAt(group[k]) is { } tile) _matched.Add(tile);
-        }
-        return groups;
-    }
-
-    private readonly List<Tile> _matched = new();
-
-    private static bool InPatterns(IReadOnlyList<SwapTilePairList> patterns, Tile tile)
-    {
-        for (var i = 0; i < patterns.Count; i++)
-        {
-            foreach (var pair in patterns[i])
-                if (ReferenceEquals(pair.tile1, tile) || ReferenceEquals(pair.tile2, tile)) return true;
-        }
-        return false;
-    }
-
-    // The one kind a last-resort recolouring leaves out, kept for the next.
-    private readonly TileData?[] _excludedKind = new TileData?[1];
 
     /// <summary>
     /// Gives the first tiles of one candidate pattern a kind other than the candidate tile's own, so that a swap makes a
@@ -618,21 +339,122 @@ public sealed class ReshuffleSystem : BaseSystem, IMagicSwap, IInitializable, ID
     /// </summary>
     public int ReshuffleMagicSwap(IReadOnlyList<Tile> candidateTiles, IReadOnlyList<SwapTilePairList> candidatePatterns)
     {
-        _log.Info("Reshuffle Magic For Swap!!");
-        if (candidateTiles.Count == 0 || candidatePatterns.Count == 0)
+        LoadPlan();
+        _planner.ClearCandidates();
+        // Walked by index: the lists come in as read-only lists, whose enumerators would be boxed.
+        for (var i = 0; i < candidateTiles.Count; i++) _planner.AddCandidate(PlanId(candidateTiles[i]));
+        LoadPatterns(candidatePatterns);
+        _patternIds.Clear();
+        var index = _planner.MagicSwap(_planRandom, this);
+        PlayPlan();
+        return index;
+    }
+
+    private void LoadPatterns(IReadOnlyList<SwapTilePairList> patterns)
+    {
+        _patternIds.Clear();
+        for (var i = 0; i < patterns.Count; i++)
         {
-            _log.Error("Cannot reshuffle magic swap. Give Up!");
-            return -1;
+            var pattern = patterns[i];
+            // A pattern holds three places; what a tile was planted on it goes with it.
+            _patternIds.Add(_planner.AddPattern(PlanId(pattern[0].tile1), PlanId(pattern[1].tile1), PlanId(pattern[2].tile1),
+                PlanId(pattern[0].tile2), PlanId(pattern[1].tile2), PlanId(pattern[2].tile2)));
         }
-        var index = _random.Next(candidateTiles.Count);
-        _excludedKind[0] = candidateTiles[index].tileData;
+    }
+
+    /// <summary>Copies the landed tiles into the plan: each tile once, with what the plan asks of it.</summary>
+    private void LoadPlan()
+    {
+        var board = _board;
+        var columns = board.Column;
+        var rows = board.Row;
+        _planner.Reset(columns, rows, _levelData.Column, _levelData.Row);
+        _planIds.Clear();
+        for (var c = 0; c < columns; c++)
+        {
+            var column = board[c];
+            for (var r = 0; r < rows; r++)
+            {
+                var cell = column[r];
+                _planner.SetCell(c, r, cell.tile is { } tile ? PlanId(tile) : -1, cell.IsNone);
+            }
+        }
+    }
+
+    private int PlanId(Tile? tile)
+    {
+        if (tile is null) return -1;
+        if (_planIds.TryGetValue(tile, out var id)) return id;
+        var kind = tile.tileData;
+        var facts = (tile.IsSelfValidForReshuffle ? ReshuffleTile.Free : 0) | (tile.IsEntityMatchable ? ReshuffleTile.EntityMatchable : 0)
+                    | (tile.IsMatchable ? ReshuffleTile.Matchable : 0) | (tile.IsInteractable ? ReshuffleTile.Interactable : 0);
+        id = _planner.AddTile(tile.column, tile.row, kind?.ScanKind ?? -1, tile.IsMatchable ? MatchKind(kind) : -1, facts);
+        if (_planTiles.Length <= id) Array.Resize(ref _planTiles, 2 * (id + 1));
+        _planTiles[id] = tile;
+        _planIds[tile] = id;
+        return id;
+    }
+
+    // The kind the match scan sees: none for the empty kind, as the scan reads it.
+    private int MatchKind(TileData? kind) => kind is null || TileData.Equals(kind, _assets.noneTileData) ? -1 : kind.ScanKind;
+
+    int IReshuffleKinds.DrawKindOtherThan(int tile, out ReshuffleTile facts, out int matchKind)
+    {
+        _excludedKind[0] = _planTiles[tile].tileData;
         var kind = _levelData.GetRandomTileData(_random, init: true, _excludedKind, isWin: false, includeNotMatchable: false);
         _excludedKind[0] = null;
-        if (kind is not null && index < candidatePatterns.Count)
+        _drawnKind = kind;
+        // A recoloured tile carries no decoration: the kind alone says what it is.
+        var matchable = kind is { matchable: true };
+        facts = (matchable ? ReshuffleTile.Free | ReshuffleTile.EntityMatchable | ReshuffleTile.Matchable : 0)
+                | (kind is { interactable: true } ? ReshuffleTile.Interactable : 0);
+        matchKind = matchable ? MatchKind(kind) : -1;
+        return kind?.ScanKind ?? -1;
+    }
+
+    /// <summary>Carries out the plan's steps on the board, in order: swaps land at once.</summary>
+    private void PlayPlan()
+    {
+        var steps = _planner.Steps;
+        for (var i = 0; i < steps.Count; i++)
         {
-            foreach (var pair in candidatePatterns[index]) pair.tile1.SetTileData(kind, false);
+            var step = steps[i];
+            switch (step.Kind)
+            {
+                case PlanStepKind.Swap:
+                    Tile.SwapTilePosition(_planTiles[step.A], _planTiles[step.B], warp: true);
+                    break;
+                case PlanStepKind.Recolour:
+                    _planTiles[step.A].SetTileData(_drawnKind, false);
+                    break;
+                case PlanStepKind.Landed:
+                    _boardPool.AddOnTiled(step.A);
+                    break;
+                case PlanStepKind.Info:
+                    _log.Info(step.Text!);
+                    break;
+                case PlanStepKind.Error:
+                    _log.Error(step.Text!);
+                    break;
+            }
         }
-        return index;
+        _drawnKind = null;
+        Array.Clear(_planTiles);
+        _planIds.Clear();
+    }
+
+    /// <summary>The checker ends on a scan of the played board, as after breaking up matches on the board itself.</summary>
+    private void ScanPlayedBoard()
+    {
+        var checker = _solutionChecker.Value;
+        checker.solutionHasExplosion = false;
+        checker.ScanBoard();
+    }
+
+    /// <summary>The level's random source, as the plan draws from it.</summary>
+    private sealed class PlanRandom(IRandom random) : IPlanRandom
+    {
+        public int Next(int maxExclusive) => random.Next(maxExclusive);
     }
 
     // ---- FLIP ---------------------------------------------------------------------------------
