@@ -97,6 +97,8 @@ public class CoreSolutionBench
             _state ^= _state << 5;
             return maxExclusive <= 0 ? 0 : (int)(_state % (uint)maxExclusive);
         }
+
+        public int NextInclusive(int minInclusive, int maxInclusive) => minInclusive + Next(maxInclusive - minInclusive + 1);
     }
 
     private sealed class Kinds : IReshuffleKinds, ISpecialSwaps

@@ -5,6 +5,9 @@ public interface IPlanRandom
 {
     /// <summary>0 &lt;= result &lt; <paramref name="maxExclusive"/>.</summary>
     int Next(int maxExclusive);
+
+    /// <summary><paramref name="minInclusive"/> &lt;= result &lt;= <paramref name="maxInclusive"/>.</summary>
+    int NextInclusive(int minInclusive, int maxInclusive);
 }
 
 /// <summary>What the reshuffle needs to know of a tile.</summary>
@@ -24,6 +27,9 @@ public enum ReshuffleTile
 
     /// <summary>It can be swapped with.</summary>
     Interactable = 8,
+
+    /// <summary>It carries a decoration.</summary>
+    Decorated = 16,
 }
 
 /// <summary>The level's draw of a tile kind for the last resort, which the plan cannot make itself.</summary>
@@ -49,6 +55,9 @@ public enum PlanStepKind
 
     Info = 3,
     Error = 4,
+
+    /// <summary>Tiles <see cref="PlanStep.A"/> and <see cref="PlanStep.B"/> swap places, moving there in animation.</summary>
+    Move = 5,
 }
 
 /// <summary>One step of a plan, in the order it is carried out.</summary>
@@ -61,7 +70,7 @@ public readonly record struct PlanStep(PlanStepKind Kind, int A, int B, string? 
 /// The plan moves its own copy of the board as it goes and lists the steps for the scene to carry out in order.
 /// Nothing is allocated once the lists have grown to the board.
 /// </summary>
-public sealed class ReshufflePlanner
+public sealed partial class ReshufflePlanner
 {
     /// <summary>Passes of match removal before the rest is left to the cascade.</summary>
     public const int MaxRevalidatePasses = 11;
@@ -84,6 +93,7 @@ public sealed class ReshufflePlanner
     private int[] _kind = [];
     private int[] _matchKind = [];
     private ReshuffleTile[] _facts = [];
+    private int[] _flipKind = [];
     private bool[] _matched = [];
 
     private readonly MatchScanner _scanner = new();
@@ -156,6 +166,8 @@ public sealed class ReshufflePlanner
         for (var i = _spareLists.Count; i < 2 * kinds + 2; i++) _spareLists.Push(new List<int>(columns * rows));
         _kinds.Capacity = Math.Max(_kinds.Capacity, kinds + 1);
         _kindTiles.Capacity = _chosenKinds.Capacity = _otherTiles.Capacity = Math.Max(_kindTiles.Capacity, kinds + 1);
+        _metKinds.Capacity = _metFlips.Capacity = _flipChosen.Capacity = _flipChosenCopy.Capacity = Math.Max(_metKinds.Capacity, kinds + 1);
+        _flipPairs.Capacity = Math.Max(_flipPairs.Capacity, columns * rows);
     }
 
     private void Grow(int tiles)
@@ -166,6 +178,7 @@ public sealed class ReshufflePlanner
         Array.Resize(ref _kind, tiles);
         Array.Resize(ref _matchKind, tiles);
         Array.Resize(ref _facts, tiles);
+        Array.Resize(ref _flipKind, tiles);
         Array.Resize(ref _matched, tiles);
         Array.Resize(ref _patternTile, 3 * tiles);
         Array.Resize(ref _plantedTile, 3 * tiles);
@@ -177,10 +190,11 @@ public sealed class ReshufflePlanner
     }
 
     /// <summary>A tile standing with its top-left cell at (column, row); its number.</summary>
-    public int AddTile(int column, int row, int kind, int matchKind, ReshuffleTile facts)
+    public int AddTile(int column, int row, int kind, int matchKind, ReshuffleTile facts, int flipKind = NoKind)
     {
         var t = _tileCount++;
         Grow(_tileCount);
+        _flipKind[t] = flipKind;
         _column[t] = column;
         _row[t] = row;
         _kind[t] = kind;

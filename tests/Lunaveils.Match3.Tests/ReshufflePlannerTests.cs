@@ -7,6 +7,8 @@ public class ReshufflePlannerTests
         private readonly Random _random = new(seed);
 
         public int Next(int maxExclusive) => _random.Next(maxExclusive);
+
+        public int NextInclusive(int minInclusive, int maxInclusive) => _random.Next(minInclusive, maxInclusive + 1);
     }
 
     /// <summary>The level's draw: always kind Z ('Z' - 'A'), a plain kind none of the pictures holds.</summary>
@@ -298,5 +300,122 @@ public class ReshufflePlannerTests
             for (var r = 0; r < rows.Length; r++)
                 Assert.Equal(planner.TileAt(c, r), cells[c, r]);
         }
+    }
+}
+
+public class FlipReshufflePlannerTests
+{
+    private sealed class SeededRandom(int seed) : IPlanRandom
+    {
+        private readonly Random _random = new(seed);
+
+        public int Next(int maxExclusive) => _random.Next(maxExclusive);
+
+        public int NextInclusive(int minInclusive, int maxInclusive) => _random.Next(minInclusive, maxInclusive + 1);
+    }
+
+    private const ReshuffleTile Plain = ReshuffleTile.Free | ReshuffleTile.EntityMatchable | ReshuffleTile.Matchable | ReshuffleTile.Interactable;
+
+    /// <summary>A planner over a picture, a letter per kind, each kind flipping to the kind <paramref name="flips"/> names ("RB,BR": red to blue and back).</summary>
+    private static ReshufflePlanner Picture(string flips, params string[] rows)
+    {
+        var flipOf = flips.Split(',').ToDictionary(p => p[0] - 'A', p => p[1] - 'A');
+        var planner = new ReshufflePlanner();
+        planner.Reset(rows[0].Length, rows.Length, rows[0].Length, rows.Length);
+        for (var c = 0; c < rows[0].Length; c++)
+        for (var r = 0; r < rows.Length; r++)
+        {
+            var kind = rows[r][c] - 'A';
+            planner.SetCell(c, r, planner.AddTile(c, r, kind, kind, Plain, flipOf.GetValueOrDefault(kind, -1)), none: false);
+        }
+        return planner;
+    }
+
+    /// <summary>The board once the plan's moves have landed and its recolouring is done.</summary>
+    private static string[] Played(ReshufflePlanner planner, string[] rows)
+    {
+        var kind = new int[planner.TileCount];
+        var at = new (int c, int r)[planner.TileCount];
+        for (var c = 0; c < planner.Columns; c++)
+        for (var r = 0; r < planner.Rows; r++)
+        {
+            var t = planner.TileAt(c, r);
+            kind[t] = rows[r][c] - 'A';
+            at[t] = (c, r);
+        }
+        foreach (var step in planner.Steps)
+        {
+            if (step.Kind == PlanStepKind.Move) (at[step.A], at[step.B]) = (at[step.B], at[step.A]);
+            if (step.Kind == PlanStepKind.Recolour) kind[step.A] = step.B;
+        }
+        var board = rows.Select(r => r.ToCharArray()).ToArray();
+        for (var t = 0; t < planner.TileCount; t++) board[at[t].r][at[t].c] = (char)('A' + kind[t]);
+        return board.Select(r => new string(r)).ToArray();
+    }
+
+    /// <summary>Whether some tile has two tiles of its flip kind in a line beside it: one flip lines up three.</summary>
+    private static bool HasFlipMove(string[] rows, string flips)
+    {
+        var flipOf = flips.Split(',').ToDictionary(p => p[0], p => p[1]);
+        char At(int c, int r) => c >= 0 && r >= 0 && r < rows.Length && c < rows[r].Length ? rows[r][c] : '.';
+        for (var r = 0; r < rows.Length; r++)
+        for (var c = 0; c < rows[r].Length; c++)
+        {
+            if (!flipOf.TryGetValue(rows[r][c], out var flip)) continue;
+            int Run(int dc, int dr)
+            {
+                var n = 0;
+                for (int x = c + dc, y = r + dr; At(x, y) == flip; x += dc, y += dr) n++;
+                return n;
+            }
+            if (Run(-1, 0) + Run(1, 0) > 1 || Run(0, -1) + Run(0, 1) > 1) return true;
+        }
+        return false;
+    }
+
+    public static TheoryData<string, string[], string, string> Boards() => new()
+    {
+        // what, board, flips, the line the plan logs first
+        { "partners are moved beside a tile of their kind", ["RGYGR", "YRGRY", "GYBYG", "YBGBY", "RGYGR"], "RB,BR", "Reshuffle Move : 2" },
+        { "without two tiles of any partner two tiles beside one take its partner's kind", ["RBRBR", "BRBRB", "RBRBR", "BRBRB", "RBRBR"], "RP,BO", "Reshuffle Magic!!" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Boards))]
+    public void A_chain_plan_leaves_a_flip_that_lines_up_three(string what, string[] rows, string flips, string first)
+    {
+        Assert.False(HasFlipMove(rows, flips));
+        for (var seed = 0; seed < 30; seed++)
+        {
+            var planner = Picture(flips, rows);
+            planner.PlanFlip(new SeededRandom(seed));
+
+            Assert.Equal(first, planner.Steps[0].Text);
+            var played = Played(planner, rows);
+            Assert.True(HasFlipMove(played, flips), $"{what} (seed {seed}): {string.Join("/", played)}");
+            var moves = planner.Steps.Count(s => s.Kind == PlanStepKind.Move);
+            Assert.Equal(-2 * moves, planner.Steps.Where(s => s.Kind == PlanStepKind.Landed).Sum(s => s.A));
+        }
+    }
+
+    [Fact]
+    public void Moves_planted_follow_the_kinds_tiles_at_most_three()
+    {
+        // Reds and blues flip to each other, greens and yellows too: 36 tiles of chosen kinds ask for three moves.
+        string[] rows = ["RGYGRB", "YRGRYB", "GYBYGR", "YBGBYG", "RGYGRY", "BYRGBR"];
+        var planner = Picture("RB,BR,GY,YG", rows);
+        planner.PlanFlip(new SeededRandom(4));
+
+        Assert.Equal("Reshuffle Move : 3", planner.Steps[0].Text);
+        Assert.InRange(planner.PlantedCount, 1, 3);
+    }
+
+    [Fact]
+    public void The_last_resort_without_candidates_gives_up()
+    {
+        var planner = Picture("RB", "R");
+        planner.PlanFlip(new SeededRandom(1));
+        Assert.Equal(["Reshuffle Magic!!", "Cannot reshuffle. Give Up!"], planner.Steps.Select(s => s.Text));
+        Assert.Equal(PlanStepKind.Error, planner.Steps[1].Kind);
     }
 }

@@ -60,8 +60,6 @@ public sealed class ReshuffleSystem : BaseSystem, IMagicSwap, IInitializable, ID
         _signals = signals;
         // Sized for the whole board, so a reshuffle that finds more than the last one does not grow them.
         _cells = Math.Max(1, levelData.Column * levelData.Row);
-        _candidateTiles.Capacity = _cells;
-        _kinds.Capacity = _kindTiles.Capacity = _cells;
         _planRandom = new PlanRandom(random);
         _planTiles = new Tile[_cells];
         _planIds.EnsureCapacity(_cells);
@@ -122,12 +120,9 @@ public sealed class ReshuffleSystem : BaseSystem, IMagicSwap, IInitializable, ID
         // The first look-up of a lazy dependency goes through the container.
         _ = _solutionChecker.Value;
         _ = _runningSystem.Value;
-        // The chain reshuffle holds a list for each kind on the board; the plan of a swap reshuffle two.
         var kinds = KindsOnBoard();
-        for (var i = kinds; i > 0; i--) _spareLists.Push(new List<Tile>(_cells));
         _planner.Reserve(_levelData.Column, _levelData.Row, kinds);
-        _flipChosen.Capacity = _flipChosenCopy.Capacity = kinds;
-        _flipPairs.Capacity = _cells;
+        _kindData.EnsureCapacity(2 * kinds + 1);
         // Every tile grows and shrinks on a sequence of its own, beside what else runs.
         _coroutineManager.Value.World.Sequences.EnsureCapacity(2 * _cells);
     }
@@ -135,19 +130,24 @@ public sealed class ReshuffleSystem : BaseSystem, IMagicSwap, IInitializable, ID
     /// <summary>The kinds the board can hold: the level's random kinds, any other kind standing on it now, and the specials.</summary>
     private int KindsOnBoard()
     {
-        _kinds.Clear();
+        var kinds = new List<TileData>();
         foreach (var entry in _levelData.RandomTilesList)
-            if (entry.TileData is { } kind && IndexOfKind(kind) < 0) _kinds.Add(kind);
+            if (entry.TileData is { } kind && IndexOfKind(kinds, kind) < 0) kinds.Add(kind);
         var board = _board;
         for (var c = 0; c < board.Column; c++)
         {
             var column = board[c];
             for (var r = 0; r < column.Count; r++)
-                if (column[r].tile is { tileData: { } kind } && IndexOfKind(kind) < 0) _kinds.Add(kind);
+                if (column[r].tile is { tileData: { } kind } && IndexOfKind(kinds, kind) < 0) kinds.Add(kind);
         }
-        var count = _kinds.Count + _assets.explosives.Count;
-        _kinds.Clear();
-        return count;
+        return kinds.Count + _assets.explosives.Count;
+    }
+
+    private static int IndexOfKind(List<TileData> kinds, TileData kind)
+    {
+        for (var i = 0; i < kinds.Count; i++)
+            if (TileData.Equals(kinds[i], kind)) return i;
+        return -1;
     }
 
     // ---- SWAP ---------------------------------------------------------------------------------
@@ -245,52 +245,6 @@ public sealed class ReshuffleSystem : BaseSystem, IMagicSwap, IInitializable, ID
         protected override void OnEnd() => _tiles.Clear();
     }
 
-    // The working lists of a FLIP reshuffle's pools, kept between reshuffles; the lists inside are taken from and
-    // given back to the stock below.
-    private readonly List<TileData> _kinds = new();
-    private readonly List<List<Tile>> _kindTiles = new();
-    private readonly List<Tile> _candidateTiles = new();
-    private readonly Stack<List<Tile>> _spareLists = new(64);
-
-    private List<Tile> RentList() => _spareLists.Count > 0 ? _spareLists.Pop() : new List<Tile>(_cells);
-
-    private void ReturnLists(List<List<Tile>> lists)
-    {
-        foreach (var list in lists)
-        {
-            list.Clear();
-            _spareLists.Push(list);
-        }
-        lists.Clear();
-    }
-
-    /// <summary>Adds the tile to its kind's list; kinds keep the order they were first seen in.</summary>
-    private void AddToKind(TileData kind, Tile tile)
-    {
-        var index = IndexOfKind(kind);
-        if (index < 0)
-        {
-            _kinds.Add(kind);
-            var list = RentList();
-            list.Add(tile);
-            _kindTiles.Add(list);
-        }
-        else _kindTiles[index].Add(tile);
-    }
-
-    private int IndexOfKind(TileData? kind)
-    {
-        for (var i = 0; i < _kinds.Count; i++)
-            if (TileData.Equals(_kinds[i], kind)) return i;
-        return -1;
-    }
-
-    private void ClearKinds()
-    {
-        _kinds.Clear();
-        ReturnLists(_kindTiles);
-    }
-
     // ---- the SWAP plan, played on the board ----------------------------------------------------
 
     private readonly ReshufflePlanner _planner = new();
@@ -298,7 +252,8 @@ public sealed class ReshuffleSystem : BaseSystem, IMagicSwap, IInitializable, ID
     private Tile[] _planTiles;
     private readonly Dictionary<Tile, int> _planIds = new(ReferenceEqualityComparer.Instance);
     private readonly List<int> _patternIds = new();
-    private TileData? _drawnKind;
+    // The kinds a plan may give a tile: the flip partners on the board and the last resort's draw.
+    private readonly Dictionary<int, TileData> _kindData = new();
 
     // The one kind a last-resort recolouring leaves out, kept for the next.
     private readonly TileData?[] _excludedKind = new TileData?[1];
@@ -387,8 +342,11 @@ public sealed class ReshuffleSystem : BaseSystem, IMagicSwap, IInitializable, ID
         if (_planIds.TryGetValue(tile, out var id)) return id;
         var kind = tile.tileData;
         var facts = (tile.IsSelfValidForReshuffle ? ReshuffleTile.Free : 0) | (tile.IsEntityMatchable ? ReshuffleTile.EntityMatchable : 0)
-                    | (tile.IsMatchable ? ReshuffleTile.Matchable : 0) | (tile.IsInteractable ? ReshuffleTile.Interactable : 0);
-        id = _planner.AddTile(tile.column, tile.row, kind?.ScanKind ?? -1, tile.IsMatchable ? MatchKind(kind) : -1, facts);
+                    | (tile.IsMatchable ? ReshuffleTile.Matchable : 0) | (tile.IsInteractable ? ReshuffleTile.Interactable : 0)
+                    | (tile.HasDecoration ? ReshuffleTile.Decorated : 0);
+        var flip = _setting.GetFlipPair(kind);
+        if (flip is not null) _kindData[flip.ScanKind] = flip;
+        id = _planner.AddTile(tile.column, tile.row, kind?.ScanKind ?? -1, tile.IsMatchable ? MatchKind(kind) : -1, facts, flip?.ScanKind ?? -1);
         if (_planTiles.Length <= id) Array.Resize(ref _planTiles, 2 * (id + 1));
         _planTiles[id] = tile;
         _planIds[tile] = id;
@@ -403,7 +361,7 @@ public sealed class ReshuffleSystem : BaseSystem, IMagicSwap, IInitializable, ID
         _excludedKind[0] = _planTiles[tile].tileData;
         var kind = _levelData.GetRandomTileData(_random, init: true, _excludedKind, isWin: false, includeNotMatchable: false);
         _excludedKind[0] = null;
-        _drawnKind = kind;
+        if (kind is not null) _kindData[kind.ScanKind] = kind;
         // A recoloured tile carries no decoration: the kind alone says what it is.
         var matchable = kind is { matchable: true };
         facts = (matchable ? ReshuffleTile.Free | ReshuffleTile.EntityMatchable | ReshuffleTile.Matchable : 0)
@@ -425,7 +383,10 @@ public sealed class ReshuffleSystem : BaseSystem, IMagicSwap, IInitializable, ID
                     Tile.SwapTilePosition(_planTiles[step.A], _planTiles[step.B], warp: true);
                     break;
                 case PlanStepKind.Recolour:
-                    _planTiles[step.A].SetTileData(_drawnKind, false);
+                    _planTiles[step.A].SetTileData(_kindData[step.B], false);
+                    break;
+                case PlanStepKind.Move:
+                    Tile.SwapTilePosition(_planTiles[step.A], _planTiles[step.B], warp: false);
                     break;
                 case PlanStepKind.Landed:
                     _boardPool.AddOnTiled(step.A);
@@ -438,7 +399,7 @@ public sealed class ReshuffleSystem : BaseSystem, IMagicSwap, IInitializable, ID
                     break;
             }
         }
-        _drawnKind = null;
+        _kindData.Clear();
         Array.Clear(_planTiles);
         _planIds.Clear();
     }
@@ -455,6 +416,8 @@ public sealed class ReshuffleSystem : BaseSystem, IMagicSwap, IInitializable, ID
     private sealed class PlanRandom(IRandom random) : IPlanRandom
     {
         public int Next(int maxExclusive) => random.Next(maxExclusive);
+
+        public int NextInclusive(int minInclusive, int maxInclusive) => random.NextInclusive(minInclusive, maxInclusive);
     }
 
     // ---- FLIP ---------------------------------------------------------------------------------
@@ -462,18 +425,10 @@ public sealed class ReshuffleSystem : BaseSystem, IMagicSwap, IInitializable, ID
     private FlipReshuffleRoutine? _flipRoutine;
     private SequenceHandle? _flipHandle;
 
-    // The working lists of a FLIP reshuffle, kept between reshuffles; the tiles of each kind are in _kindTiles, beside
-    // their kind in _kinds, as for a SWAP shuffle.
-    private readonly List<TileData> _flipChosen = new();
-    private readonly List<TileData> _flipChosenCopy = new();
-    private readonly List<(Tile From, Tile To)> _flipPairs = new();
-    private readonly List<Tile> _rowPositions = new(3);
-    private readonly List<Tile> _columnPositions = new(3);
-
     /// <summary>
     /// The chain mechanic's reshuffle: tiles of a kind's flip partner are moved next to tiles of the kind, so that
     /// flipping the tile between them lines up three; without any such kind a few tiles change kind instead. The board
-    /// is read a cell a frame.
+    /// is read a cell a frame before the plan is made.
     /// </summary>
     private sealed class FlipReshuffleRoutine(ReshuffleSystem system) : Routine
     {
@@ -494,21 +449,11 @@ public sealed class ReshuffleSystem : BaseSystem, IMagicSwap, IInitializable, ID
                 system._log.Info("RESHUFFLING");
                 system.isShuffling = true;
                 system._gameController.ChangeGameState(GameState.ON_RESHUFFLE);
-                system._candidateTiles.Clear();
-                system.ClearKinds();
                 Step = 1;
             }
-            var cells = board.Column * board.Row;
-            if (_cell < cells)
+            if (_cell < board.Column * board.Row)
             {
-                var c = _cell / board.Row;
-                var r = _cell % board.Row;
                 _cell++;
-                if (board[c][r].tile is { IsValidForReshuffle: true, tileData: { } kind } tile)
-                {
-                    system._candidateTiles.Add(tile);
-                    system.AddToKind(kind, tile);
-                }
                 return true;
             }
             system.PlantOrRecolourFlips();
@@ -522,212 +467,10 @@ public sealed class ReshuffleSystem : BaseSystem, IMagicSwap, IInitializable, ID
     /// <summary>With the board read: the kinds whose partner has two tiles or more get planted moves, else the last resort.</summary>
     private void PlantOrRecolourFlips()
     {
-        var chosen = _flipChosen;
-        chosen.Clear();
-        var chosenCount = 0;
-        for (var i = 0; i < _kinds.Count; i++)
-        {
-            var kind = _kinds[i];
-            var partner = _setting.GetFlipPair(kind);
-            var partnerIndex = IndexOfKind(partner);
-            if (partner is null || partnerIndex < 0 || _kindTiles[partnerIndex].Count < 2 || _kindTiles[i].Count == 0) continue;
-            chosen.Add(kind);
-            chosenCount += _kindTiles[i].Count;
-        }
-        plantedCount = 0;
-        if (chosen.Count == 0) ReshuffleMagicFlip(_candidateTiles);
-        else PlantFlips(chosen, Math.Min(3, (chosenCount - 1) / 6 + 1));
-        chosen.Clear();
-        _candidateTiles.Clear();
-        ClearKinds();
-    }
-
-    /// <summary>The tiles of a kind still in the pools; none when its pool has emptied.</summary>
-    private List<Tile>? Pool(TileData? kind)
-    {
-        var index = IndexOfKind(kind);
-        return index < 0 ? null : _kindTiles[index];
-    }
-
-    /// <summary>Moves flip partners beside tiles of the chosen kinds, at most <paramref name="moves"/> times; the moves swap in animation.</summary>
-    private void PlantFlips(List<TileData> chosen, int moves)
-    {
-        _log.Info(FlipMoves[moves]);
-        var pairs = _flipPairs;
-        pairs.Clear();
-        var step = 0;
-        while (step < moves && chosen.Count > 0)
-        {
-            var kind = chosen[_random.Next(chosen.Count)];
-            var own = Pool(kind)!;
-            var target = own[_random.Next(own.Count)];
-            Take(chosen, kind, target);
-            var partner = _setting.GetFlipPair(kind)!;
-            var positions = FlipPositions(target);
-            for (var i = positions.Count - 1; i >= 0; i--)
-            {
-                var position = positions[i];
-                if (position.tileData is { } positionKind && IndexOfKind(positionKind) >= 0) Take(chosen, positionKind, position);
-                if (TileData.Equals(position.tileData, partner)) positions.RemoveAt(i);
-            }
-            var counts = true;
-            if (positions.Count == 2 && (positions[0].HasDecoration || positions[1].HasDecoration))
-            {
-                _log.Info(DecorationTexts[(positions[0].HasDecoration ? 2 : 0) + (positions[1].HasDecoration ? 1 : 0)]);
-            }
-            else if (IndexOfKind(kind) < 0 || IndexOfKind(partner) < 0)
-            {
-                _log.Info("Why u no swap?");
-            }
-            else if (Pool(partner)!.Count > 0)
-            {
-                foreach (var position in positions)
-                {
-                    if (Pool(partner) is not { Count: > 0 } partners) break;
-                    var from = partners[_random.Next(partners.Count)];
-                    Take(chosen, partner, from);
-                    if (!ReferenceEquals(from, position)) pairs.Add((from, position));
-                }
-                _log.Info("Swapping");
-            }
-            else if (pairs.Count == 0)
-            {
-                _log.Info("Finding Solution");
-                counts = false;
-            }
-            else
-            {
-                _log.Info("Fail Swap");
-            }
-            if (counts) step++;
-            if (!CanPlantMore(chosen))
-            {
-                _log.Info(OnlyFlipMoves[step]);
-                break;
-            }
-        }
-        plantedCount = step;
-        foreach (var (from, to) in pairs) Tile.SwapTilePosition(from, to, warp: false);
-        _boardPool.AddOnTiled(-2 * pairs.Count);
-        pairs.Clear();
-    }
-
-    // A reshuffle plants at most three moves.
-    private static readonly string[] FlipMoves = BuildCountTexts("Reshuffle Move : ", "");
-    private static readonly string[] OnlyFlipMoves = BuildCountTexts("Sorry Mate! Only ", " Move Solution!");
-
-    // Whether the first and the second place carry a decoration, for the two bits of the index.
-    private static readonly string[] DecorationTexts =
-    [
-        "How come u have decor 1:" + false + " || 2:" + false,
-        "How come u have decor 1:" + false + " || 2:" + true,
-        "How come u have decor 1:" + true + " || 2:" + false,
-        "How come u have decor 1:" + true + " || 2:" + true,
-    ];
-
-    private static string[] BuildCountTexts(string before, string after)
-    {
-        var texts = new string[4];
-        for (var i = 0; i < texts.Length; i++) texts[i] = before + i + after;
-        return texts;
-    }
-
-    /// <summary>Some chosen kind still has tiles and its flip partner is a chosen kind with more than one; an emptied partner is dropped.</summary>
-    private bool CanPlantMore(List<TileData> chosen)
-    {
-        // Walked over a copy: dropping a partner changes the chosen kinds.
-        var copy = _flipChosenCopy;
-        copy.Clear();
-        copy.AddRange(chosen);
-        try
-        {
-            foreach (var kind in copy)
-            {
-                if (Pool(kind) is not { Count: > 0 }) continue;
-                var partner = _setting.GetFlipPair(kind);
-                if (partner is null || IndexOf(chosen, partner) < 0) continue;
-                if (Pool(partner) is not { Count: > 0 } partners)
-                {
-                    RemovePool(partner);
-                    RemoveAll(chosen, partner);
-                    continue;
-                }
-                if (partners.Count > 1) return true;
-            }
-            return false;
-        }
-        finally { copy.Clear(); }
-    }
-
-    /// <summary>Takes a tile out of its kind's pool; an emptied pool leaves both the pools and the chosen kinds.</summary>
-    private void Take(List<TileData> chosen, TileData kind, Tile tile)
-    {
-        if (Pool(kind) is not { } list) return;
-        list.Remove(tile);
-        if (list.Count > 0) return;
-        RemovePool(kind);
-        RemoveAll(chosen, kind);
-    }
-
-    private void RemovePool(TileData kind)
-    {
-        var index = IndexOfKind(kind);
-        if (index < 0) return;
-        _kinds.RemoveAt(index);
-        _kindTiles[index].Clear();
-        _spareLists.Push(_kindTiles[index]);
-        _kindTiles.RemoveAt(index);
-    }
-
-    private static int IndexOf(List<TileData> kinds, TileData kind)
-    {
-        for (var i = 0; i < kinds.Count; i++)
-            if (TileData.Equals(kinds[i], kind)) return i;
-        return -1;
-    }
-
-    private static void RemoveAll(List<TileData> kinds, TileData kind)
-    {
-        var kept = 0;
-        for (var i = 0; i < kinds.Count; i++)
-            if (!TileData.Equals(kinds[i], kind)) kinds[kept++] = kinds[i];
-        kinds.RemoveRange(kept, kinds.Count - kept);
-    }
-
-    /// <summary>
-    /// Two movable tiles beside <paramref name="tile"/> that a flip partner can take: in its row (left with right, or
-    /// left with the left's left, or right with the right's right), else in its column the same way; fewer when none.
-    /// </summary>
-    private List<Tile> FlipPositions(Tile tile)
-    {
-        var row = LinePositions(tile, NeighbourDirection.LEFT, NeighbourDirection.RIGHT, _rowPositions);
-        return row.Count >= 2 ? row : LinePositions(tile, NeighbourDirection.TOP, NeighbourDirection.BOTTOM, _columnPositions);
-    }
-
-    private static List<Tile> LinePositions(Tile tile, NeighbourDirection before, NeighbourDirection after, List<Tile> found)
-    {
-        found.Clear();
-        var first = tile.GetNeighbourTile(before, Tile.TileCompareOption.ALL);
-        var second = tile.GetNeighbourTile(after, Tile.TileCompareOption.ALL);
-        if (first is { IsSelfValidForReshuffle: true })
-        {
-            found.Add(first);
-            if (second is not null)
-            {
-                if (second.IsSelfValidForReshuffle) found.Add(second);
-            }
-            else if (first.GetNeighbourTile(before, Tile.TileCompareOption.ALL) is { IsSelfValidForReshuffle: true } beyond)
-            {
-                found.Add(beyond);
-            }
-            return found;
-        }
-        if (second is { IsSelfValidForReshuffle: true })
-        {
-            found.Add(second);
-            if (second.GetNeighbourTile(after, Tile.TileCompareOption.ALL) is { IsSelfValidForReshuffle: true } beyond) found.Add(beyond);
-        }
-        return found;
+        LoadPlan();
+        _planner.PlanFlip(_planRandom);
+        plantedCount = _planner.PlantedCount;
+        PlayPlan();
     }
 
     /// <summary>
@@ -736,28 +479,10 @@ public sealed class ReshuffleSystem : BaseSystem, IMagicSwap, IInitializable, ID
     /// </summary>
     public void ReshuffleMagicFlip(IReadOnlyList<Tile> candidateTiles)
     {
-        _log.Info("Reshuffle Magic!!");
-        if (candidateTiles.Count == 0)
-        {
-            _log.Error("Cannot reshuffle. Give Up!");
-            return;
-        }
-        var tile = candidateTiles[_random.Next(candidateTiles.Count)];
-        var partner = _setting.GetFlipPair(tile.tileData);
-        var chance = _random.NextInclusive(1, 100);
-        var row = LinePositions(tile, NeighbourDirection.LEFT, NeighbourDirection.RIGHT, _rowPositions);
-        if (row.Count == 2 && chance > 50)
-        {
-            Recolour(row, partner);
-            if (_random.NextInclusive(1, 100) < 51) return;
-        }
-        var column = LinePositions(tile, NeighbourDirection.TOP, NeighbourDirection.BOTTOM, _columnPositions);
-        if (column.Count == 2) Recolour(column, partner);
-    }
-
-    private static void Recolour(List<Tile> tiles, TileData? kind)
-    {
-        if (kind is null) return;
-        foreach (var tile in tiles) tile.SetTileData(kind, false);
+        LoadPlan();
+        _planner.ClearCandidates();
+        for (var i = 0; i < candidateTiles.Count; i++) _planner.AddCandidate(PlanId(candidateTiles[i]));
+        _planner.MagicFlip(_planRandom);
+        PlayPlan();
     }
 }
