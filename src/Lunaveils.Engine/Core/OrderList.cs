@@ -1,20 +1,32 @@
 namespace Lunaveils.Engine.Core;
 
 /// <summary>
-/// One of the world's component orders: a sequence kept in short blocks, so a component goes in or out by shifting
-/// its block only, and a walk still reads mostly contiguous memory (the loop copies a stage's list every frame).
-/// Each component knows its block in each list; blocks that empty go back to a shared free list, so nothing is
+/// One of the world's component orders: a sequence kept in a chain of short blocks, so a component goes in or out by
+/// shifting its block only, and a walk still reads mostly contiguous memory (the loop copies a stage's list every
+/// frame). Each component knows its block in each list. Neighbouring blocks always hold more than half a block
+/// between them, so the number of blocks stays bounded; blocks that go return to a shared free stack, so nothing is
 /// allocated once the lists have grown.
 /// </summary>
 internal sealed class OrderList(int list, Stack<OrderList.Block> free)
 {
     private const int BlockSize = 64;
-
-    private readonly List<Block> _blocks = new();
+    private const int Half = BlockSize / 2;
 
     public int Count { get; private set; }
 
-    internal List<Block> Blocks => _blocks;
+    /// <summary>The first block of the chain, or null when the list is empty.</summary>
+    public Block? First { get; private set; }
+
+    private Block? _last;
+
+    /// <summary>The blocks in order (for tests).</summary>
+    internal IEnumerable<Block> Blocks
+    {
+        get
+        {
+            for (var b = First; b is not null; b = b.Next) yield return b;
+        }
+    }
 
     /// <summary>Puts <paramref name="c"/> just before <paramref name="next"/>, or at the end when that is null; false when <paramref name="next"/> is not in this list (then at the end too).</summary>
     public bool InsertBefore(Component c, Component? next)
@@ -45,12 +57,8 @@ internal sealed class OrderList(int list, Stack<OrderList.Block> free)
 
     public void Append(Component c)
     {
-        var block = _blocks.Count > 0 ? _blocks[^1] : null;
-        if (block is null || block.Count == BlockSize)
-        {
-            block = Take();
-            _blocks.Add(block);
-        }
+        var block = _last;
+        if (block is null || block.Count == BlockSize) block = LinkAfter(_last);
         block.Items[block.Count++] = c;
         c.Blocks[list] = block;
         Count++;
@@ -67,22 +75,28 @@ internal sealed class OrderList(int list, Stack<OrderList.Block> free)
         Count--;
         if (block.Count == 0)
         {
-            _blocks.Remove(block);
-            free.Push(block);
+            var (before, after) = (block.Prev, block.Next);
+            Unlink(block);
+            // The blocks either side are neighbours now.
+            if (before is not null && after is not null && before.Count + after.Count <= Half) MergeInto(after, before);
+        }
+        else if (block.Count <= Half)
+        {
+            if (block.Prev is { } before && before.Count + block.Count <= Half) MergeInto(block, before);
+            else if (block.Next is { } after && after.Count + block.Count <= Half) MergeInto(after, block);
         }
     }
 
     /// <summary>Empties the list, leaving every component it held without a block here.</summary>
     public void Clear()
     {
-        foreach (var block in _blocks)
+        while (First is { } block)
         {
             for (var i = 0; i < block.Count; i++) block.Items[i].Blocks[list] = null;
             Array.Clear(block.Items, 0, block.Count);
             block.Count = 0;
-            free.Push(block);
+            Unlink(block);
         }
-        _blocks.Clear();
         Count = 0;
     }
 
@@ -90,7 +104,7 @@ internal sealed class OrderList(int list, Stack<OrderList.Block> free)
     public void CopyTo(Component[] into)
     {
         var at = 0;
-        foreach (var block in _blocks)
+        for (var block = First; block is not null; block = block.Next)
         {
             Array.Copy(block.Items, 0, into, at, block.Count);
             at += block.Count;
@@ -99,23 +113,54 @@ internal sealed class OrderList(int list, Stack<OrderList.Block> free)
 
     private Block Split(Block block)
     {
-        var upper = Take();
+        var upper = LinkAfter(block);
         var half = block.Count / 2;
         upper.Count = block.Count - half;
         Array.Copy(block.Items, half, upper.Items, 0, upper.Count);
         Array.Clear(block.Items, half, upper.Count);
         block.Count = half;
         for (var i = 0; i < upper.Count; i++) upper.Items[i].Blocks[list] = upper;
-        _blocks.Insert(_blocks.IndexOf(block) + 1, upper);
         return upper;
     }
 
-    private Block Take() => free.TryPop(out var block) ? block : new Block();
+    /// <summary>Moves the items of <paramref name="from"/> onto the end of the block before it, and lets it go.</summary>
+    private void MergeInto(Block from, Block before)
+    {
+        Array.Copy(from.Items, 0, before.Items, before.Count, from.Count);
+        for (var i = 0; i < from.Count; i++) from.Items[i].Blocks[list] = before;
+        before.Count += from.Count;
+        Array.Clear(from.Items, 0, from.Count);
+        from.Count = 0;
+        Unlink(from);
+    }
+
+    private Block LinkAfter(Block? before)
+    {
+        var block = free.TryPop(out var kept) ? kept : new Block();
+        block.Prev = before;
+        block.Next = before is null ? First : before.Next;
+        if (block.Next is null) _last = block;
+        else block.Next.Prev = block;
+        if (before is null) First = block;
+        else before.Next = block;
+        return block;
+    }
+
+    private void Unlink(Block block)
+    {
+        if (block.Prev is null) First = block.Next;
+        else block.Prev.Next = block.Next;
+        if (block.Next is null) _last = block.Prev;
+        else block.Next.Prev = block.Prev;
+        block.Prev = block.Next = null;
+        free.Push(block);
+    }
 
     internal sealed class Block
     {
         public readonly Component[] Items = new Component[BlockSize];
         public int Count;
+        public Block? Prev, Next;
 
         public int IndexOf(Component c)
         {

@@ -334,7 +334,7 @@ public sealed partial class World
 
         public int Count => _world._order.Count;
 
-        public Enumerator GetEnumerator() => new(_world._order.Blocks);
+        public Enumerator GetEnumerator() => new(_world._order.First);
 
         IEnumerator<Component> IEnumerable<Component>.GetEnumerator() => GetEnumerator();
 
@@ -349,9 +349,10 @@ public sealed partial class World
             return copy;
         }
 
-        public struct Enumerator(List<OrderList.Block> blocks) : IEnumerator<Component>
+        public struct Enumerator(OrderList.Block? first) : IEnumerator<Component>
         {
-            private int _block, _item = -1;
+            private OrderList.Block? _block = first;
+            private int _item = -1;
 
             public Component Current { get; private set; } = null!;
 
@@ -359,15 +360,14 @@ public sealed partial class World
 
             public bool MoveNext()
             {
-                while (_block < blocks.Count)
+                while (_block is { } block)
                 {
-                    var block = blocks[_block];
                     if (++_item < block.Count)
                     {
                         Current = block.Items[_item];
                         return true;
                     }
-                    _block++;
+                    _block = block.Next;
                     _item = -1;
                 }
                 return false;
