@@ -4,13 +4,26 @@ namespace Lunaveils.Engine.Core;
 /// One of the world's component orders: a sequence kept in a chain of short blocks, so a component goes in or out by
 /// shifting its block only, and a walk still reads mostly contiguous memory (the loop copies a stage's list every
 /// frame). Each component knows its block in each list. Neighbouring blocks always hold more than half a block
-/// between them, so the number of blocks stays bounded; blocks that go return to a shared free stack, so nothing is
-/// allocated once the lists have grown.
+/// between them, so a list of n holds at most n / 16 + 1 blocks; the lists' shared pool keeps that many ready for
+/// the longest each list has been, so moves and rebuilds allocate nothing, only a list longer than ever before.
 /// </summary>
-internal sealed class OrderList(int list, Stack<OrderList.Block> free)
+internal sealed class OrderList
 {
     private const int BlockSize = 64;
     private const int Half = BlockSize / 2;
+    private const int PerBlock = Half / 2; // a list of n needs at most n / PerBlock + 1 blocks
+
+    private readonly int list;
+    private readonly BlockPool pool;
+    private int _longest;
+
+    public OrderList(int list, BlockPool pool)
+    {
+        this.list = list;
+        this.pool = pool;
+        // One more than the bound, for the block a split takes before its list grows.
+        pool.Reserve(2);
+    }
 
     public int Count { get; private set; }
 
@@ -51,7 +64,7 @@ internal sealed class OrderList(int list, Stack<OrderList.Block> free)
         block.Items[at] = c;
         block.Count++;
         c.Blocks[list] = block;
-        Count++;
+        Grown();
         return true;
     }
 
@@ -61,7 +74,15 @@ internal sealed class OrderList(int list, Stack<OrderList.Block> free)
         if (block is null || block.Count == BlockSize) block = LinkAfter(_last);
         block.Items[block.Count++] = c;
         c.Blocks[list] = block;
-        Count++;
+        Grown();
+    }
+
+    private void Grown()
+    {
+        if (++Count <= _longest) return;
+        var before = _longest / PerBlock;
+        _longest = Count;
+        if (_longest / PerBlock > before) pool.Reserve(_longest / PerBlock - before);
     }
 
     public void Remove(Component c)
@@ -82,7 +103,12 @@ internal sealed class OrderList(int list, Stack<OrderList.Block> free)
         }
         else if (block.Count <= Half)
         {
-            if (block.Prev is { } before && before.Count + block.Count <= Half) MergeInto(block, before);
+            if (block.Prev is { } before && before.Count + block.Count <= Half)
+            {
+                MergeInto(block, before);
+                // The merged block may now fit with the one after it too.
+                if (before.Next is { } next && before.Count + next.Count <= Half) MergeInto(next, before);
+            }
             else if (block.Next is { } after && after.Count + block.Count <= Half) MergeInto(after, block);
         }
     }
@@ -136,7 +162,7 @@ internal sealed class OrderList(int list, Stack<OrderList.Block> free)
 
     private Block LinkAfter(Block? before)
     {
-        var block = free.TryPop(out var kept) ? kept : new Block();
+        var block = pool.Take();
         block.Prev = before;
         block.Next = before is null ? First : before.Next;
         if (block.Next is null) _last = block;
@@ -153,7 +179,33 @@ internal sealed class OrderList(int list, Stack<OrderList.Block> free)
         if (block.Next is null) _last = block.Prev;
         else block.Next.Prev = block.Prev;
         block.Prev = block.Next = null;
-        free.Push(block);
+        pool.Give(block);
+    }
+
+    /// <summary>The blocks the lists of one world share: taken and given back, made only when the lists grow.</summary>
+    internal sealed class BlockPool
+    {
+        private readonly Stack<Block> _free = new();
+        private int _made, _reserved;
+
+        public int Made => _made;
+
+        public Block Take() => _free.TryPop(out var block) ? block : Make();
+
+        public void Give(Block block) => _free.Push(block);
+
+        /// <summary>Makes ready <paramref name="blocks"/> more than were reserved so far.</summary>
+        public void Reserve(int blocks)
+        {
+            _reserved += blocks;
+            while (_made < _reserved) _free.Push(Make());
+        }
+
+        private Block Make()
+        {
+            _made++;
+            return new Block();
+        }
     }
 
     internal sealed class Block

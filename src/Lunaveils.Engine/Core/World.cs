@@ -76,9 +76,9 @@ public sealed partial class World : IDisposable
         Templates = new TemplateRegistry(this);
         _lateUpdaters.Add(Tweens.Advance);
         _onError = OnError;
-        var freeBlocks = new Stack<OrderList.Block>();
-        _lists = [_order = new OrderList(AllList, freeBlocks), _fixedOrder = new OrderList(FixedList, freeBlocks),
-            _updateOrder = new OrderList(UpdateList, freeBlocks), _lateOrder = new OrderList(LateList, freeBlocks)];
+        var blocks = new OrderList.BlockPool();
+        _lists = [_order = new OrderList(AllList, blocks), _fixedOrder = new OrderList(FixedList, blocks),
+            _updateOrder = new OrderList(UpdateList, blocks), _lateOrder = new OrderList(LateList, blocks)];
     }
 
     public ILogger Log { get; }

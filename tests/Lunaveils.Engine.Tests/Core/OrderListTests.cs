@@ -14,8 +14,10 @@ public class OrderListTests
     public void Inserts_and_removals_keep_the_order_and_each_components_block(int seed, int size)
     {
         var random = new Random(seed);
-        var free = new Stack<OrderList.Block>();
-        var list = new OrderList(World.UpdateList, free);
+        var pool = new OrderList.BlockPool();
+        var list = new OrderList(World.UpdateList, pool);
+        var madeAtLongest = 0;
+        var longest = 0;
         var model = new List<Component>();
         var outside = Enumerable.Range(0, size).Select(_ => (Component)new Piece()).ToList();
 
@@ -31,6 +33,7 @@ public class OrderListTests
                 var next = at < model.Count ? model[at] : null;
                 Assert.True(list.InsertBefore(c, next));
                 model.Insert(at, c);
+                if (model.Count > longest) (longest, madeAtLongest) = (model.Count, pool.Made);
             }
             else
             {
@@ -45,7 +48,9 @@ public class OrderListTests
             Assert.All(list.Blocks, b => Assert.All(b.Items.Take(b.Count), c => Assert.Same(b, c.Blocks[World.UpdateList])));
             Assert.All(outside, c => Assert.Null(c.Blocks[World.UpdateList]));
             // Neighbouring blocks hold more than half a block between them, so the count stays bounded.
-            Assert.True(list.Blocks.Count() <= 2 + model.Count / 16, $"step {step}: {list.Blocks.Count()} blocks for {model.Count}");
+            Assert.True(list.Blocks.Count() <= 1 + model.Count / 16, $"step {step}: {list.Blocks.Count()} blocks for {model.Count}");
+            // Blocks are made only as the list grows longer than it has been: churn below that makes none.
+            Assert.Equal(madeAtLongest, pool.Made);
         }
         var copy = new Component[model.Count];
         list.CopyTo(copy);
@@ -58,7 +63,7 @@ public class OrderListTests
     [Fact]
     public void A_place_outside_the_list_puts_the_component_at_the_end_and_says_so()
     {
-        var list = new OrderList(World.AllList, new Stack<OrderList.Block>());
+        var list = new OrderList(World.AllList, new OrderList.BlockPool());
         var (a, b, stranger) = (new Piece(), new Piece(), new Piece());
         Assert.True(list.InsertBefore(a, null));
         Assert.False(list.InsertBefore(b, stranger));
