@@ -5,11 +5,11 @@ using Lunaveils.Engine.Scenes;
 namespace Lunaveils.Engine.Core;
 
 // The component order, and the stage lists drawn from it, are kept up to date as objects move, gain components or go,
-// rather than rebuilt by walking every object (parked pooled ones and all) after each change. Each is a list linked
-// through the components themselves, so a subtree that moves is unlinked and linked again component by component,
-// whatever the size of the rest. Where it goes is found in the hierarchy: each object counts the ordered components
-// of its subtree, per stage, so a search for the next one skips subtrees that hold none. Anything that does not fit
-// (a change during a teardown, a link not where it should be) leaves the order to a full rebuild on its next read.
+// rather than rebuilt by walking every object (parked pooled ones and all) after each change. Each is a chain of short
+// blocks (OrderList), so a subtree that moves is taken out and put back component by component, whatever the size of
+// the rest. Where it goes is found in the hierarchy: each object counts the ordered components of its subtree, per
+// list, so a search for the next one skips subtrees that hold none. Anything that does not fit (a change during a
+// teardown, a component not where it should be) leaves the order to a full rebuild on its next read.
 // Either way a read sees what a full walk of the loaded scenes would give.
 public sealed partial class World
 {
