@@ -9,6 +9,7 @@ using Orvani.Lunaveils.Board;
 using Orvani.Lunaveils.Board.View;
 using Orvani.Lunaveils.Contracts;
 using Orvani.Lunaveils.Data;
+using Orvani.Lunaveils.Foundation;
 
 namespace Orvani.Lunaveils.Level;
 
@@ -65,6 +66,7 @@ public sealed class LevelTutorialInstaller(ResourceStore resources, Context proj
 }
 
 /// <summary>The tutorial flags of a level opened without the player's save, kept in the preferences under "TutorClear" + id.</summary>
+[Kept]
 public sealed class PreferencesTutorialStore(IPreferences preferences) : IMatchThreeTutorialStore
 {
     public bool IsTutorialClear(string tutorialId)
