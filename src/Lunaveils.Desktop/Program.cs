@@ -48,6 +48,8 @@ public static class Program
 
         // Registered first: a termination signal during the start-up still ends the run through the same door.
         using var shutdown = new ShutdownSignals();
+        // The window's faces are rasterised on pool threads while the game is set up and the window opens.
+        var fonts = cmd.Headless ? null : PreparedFontSet.Start();
         var log = EngineLogger.CreateConsole();
         StreamFaults.LogTo(log);
         var backend = new EmbeddedCloudBackend(Orvani.Lunaveils.Foundation.GameStorage.FromEnvironment(), development: cmd.Developer);
@@ -68,10 +70,11 @@ public static class Program
                 Console.Error.WriteLine($"Unknown scene '{first}'. Known scenes: {string.Join(", ", world.Scenes.RegisteredNames)}");
                 return 64;
             }
-            return cmd.Headless ? RunHeadless(world, first, cmd, shutdown) : RunWindow(world, first, cmd, log, shutdown);
+            return fonts is null ? RunHeadless(world, first, cmd, shutdown) : RunWindow(world, first, cmd, log, shutdown, fonts);
         }
         finally
         {
+            if (fonts is { IsCompletedSuccessfully: true }) fonts.Result.Dispose();
             world.Dispose();
             backend.DisposeAsync().AsTask().GetAwaiter().GetResult();
             content.DisposeAsync().AsTask().GetAwaiter().GetResult();
@@ -113,7 +116,7 @@ public static class Program
         return 0;
     }
 
-    private static int RunWindow(World world, string first, CommandLine cmd, EngineLogger log, ShutdownSignals shutdown)
+    private static int RunWindow(World world, string first, CommandLine cmd, EngineLogger log, ShutdownSignals shutdown, Task<PreparedFontSet> preparedFonts)
     {
         using var window = new RaylibWindow(log, cmd.Window is { } size ? new WindowOptions { Width = size.Width, Height = size.Height } : null);
         try
@@ -126,7 +129,7 @@ public static class Program
             return 69;
         }
         var renderer = window.Renderer;
-        var fonts = FontSet.Load(renderer, log);
+        var fonts = preparedFonts.GetAwaiter().GetResult().Load(renderer, log);
         var ui = UIContext.For(world);
         ui.DefaultFont = fonts.Regular;
         ui.TitleFont = fonts.Bold;
