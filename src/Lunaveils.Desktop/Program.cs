@@ -70,6 +70,9 @@ public static class Program
                 Console.Error.WriteLine($"Unknown scene '{first}'. Known scenes: {string.Join(", ", world.Scenes.RegisteredNames)}");
                 return 64;
             }
+            // The in-process back-end starts in the background while the window opens and the first scenes load,
+            // instead of at the splash's log-in.
+            StartBackendEarly(world);
             return fonts is null ? RunHeadless(world, first, cmd, shutdown) : RunWindow(world, first, cmd, log, shutdown, fonts);
         }
         finally
@@ -109,7 +112,6 @@ public static class Program
         for (var i = 0; i < frames && !shutdown.Requested; i++)
         {
             host.Step();
-            if (i == 0) StartBackendEarly(world);
             marks?.AfterFrame();
         }
         if (cmd.Screenshot is not null) Console.Error.WriteLine("A screenshot needs the window; run without --headless (under xvfb-run -a on a machine with no display).");
@@ -150,7 +152,6 @@ public static class Program
         world.Scenes.LoadScene(first);
         var frames = 0;
         var exitCode = 0;
-        var drawn = false;
         window.Run(dt =>
         {
             if (window.QuitRequested || world.IsQuitting || shutdown.Requested) return false;
@@ -170,20 +171,11 @@ public static class Program
         }, _ =>
         {
             pass.Render();
-            if (!drawn)
-            {
-                drawn = true;
-                StartBackendEarly(world);
-            }
             marks?.AfterFrame();
         });
         return exitCode;
     }
 
-    /// <summary>
-    /// Once the first frame is out, the in-process back-end starts in the background while the splash loads what
-    /// comes before its log-in, instead of at the log-in itself.
-    /// </summary>
     private static void StartBackendEarly(World world) => world.ProjectContext.TryResolve<Orvani.Lunaveils.Online.CloudAddressResolver>()?.StartEarly();
 }
 
