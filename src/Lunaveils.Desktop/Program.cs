@@ -50,6 +50,7 @@ public static class Program
         using var shutdown = new ShutdownSignals();
         // The window's faces are rasterised on pool threads while the game is set up and the window opens.
         var fonts = cmd.Headless ? null : PreparedFontSet.Start();
+        _ = StartupWarmUp.Start();
         var log = EngineLogger.CreateConsole();
         StreamFaults.LogTo(log);
         var backend = new EmbeddedCloudBackend(Orvani.Lunaveils.Foundation.GameStorage.FromEnvironment(), development: cmd.Developer);
