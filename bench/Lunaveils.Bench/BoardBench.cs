@@ -8,6 +8,7 @@ using Orvani.Lunaveils.App;
 using Orvani.Lunaveils.Board;
 using Orvani.Lunaveils.Contracts;
 using Orvani.Lunaveils.Level;
+using Orvani.Lunaveils.Tests.Level;
 using EngineLogger = Lunaveils.Engine.Logging.Logger;
 
 namespace Lunaveils.Bench;
@@ -28,9 +29,9 @@ public class BoardBench
         _host?.World.Dispose();
         var world = new World(new WorldOptions { Logger = new EngineLogger(new MemoryLogSink()) });
         _host = new HeadlessHost(world);
-        world.CreateProjectContext([new MatchThreeBookKeepingInstaller()], b => b.BindInstance<IRandom>(new SeededRandom(level)));
         var resources = new ResourceStore(world.Log);
-        var scene = new MatchThreeScene(world, level, resources, Registry);
+        world.CreateProjectContext([new LevelProjectInstaller(startLevel: level, bindRandom: false), new SilentAudioInstaller(resources)], b => b.BindInstance<IRandom>(new SeededRandom(level)));
+        var scene = new MatchThreeScene(world, resources, Registry);
         world.Scenes.Register(scene);
         world.Scenes.LoadScene(MatchThreeScene.SceneName);
         var context = world.Scenes.ActiveScene!.Context!;
@@ -160,10 +161,11 @@ public class BoardBuildScalingBench
         _host?.World.Dispose();
         var world = new World(new WorldOptions { Logger = new EngineLogger(new MemoryLogSink()) });
         _host = new HeadlessHost(world);
-        world.CreateProjectContext([new MatchThreeBookKeepingInstaller()], b => b.BindInstance<IRandom>(new SeededRandom(Size)));
+        var resources = new ResourceStore(world.Log);
+        world.CreateProjectContext([new LevelProjectInstaller(bindRandom: false), new SilentAudioInstaller(resources)], b => b.BindInstance<IRandom>(new SeededRandom(Size)));
         world.ProjectContext.Resolve<BookKeepingMatchThreeLoadData>().levelContentData =
             new LevelContentData { levelName = "Scaling", levelContent = RandomBoard(Size) };
-        world.Scenes.Register(new MatchThreeScene(world, 1, new ResourceStore(world.Log), Registry));
+        world.Scenes.Register(new MatchThreeScene(world, resources, Registry));
         world.Scenes.LoadScene(MatchThreeScene.SceneName);
         _initiator = world.Scenes.ActiveScene!.Context!.Resolve<MatchThreeBoardIniatorSystem>();
         world.FindFirst<TileController>()!.Enabled = false;

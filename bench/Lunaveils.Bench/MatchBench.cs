@@ -10,6 +10,7 @@ using Orvani.Lunaveils.App;
 using Orvani.Lunaveils.Board;
 using Orvani.Lunaveils.Contracts;
 using Orvani.Lunaveils.Level;
+using Orvani.Lunaveils.Tests.Level;
 using EngineLogger = Lunaveils.Engine.Logging.Logger;
 
 namespace Lunaveils.Bench;
@@ -132,9 +133,10 @@ public class MatchBench
         var world = new World(new WorldOptions { Logger = new EngineLogger(new MemoryLogSink()) });
         var host = new HeadlessHost(world);
         _hosts.Add(host);
-        world.CreateProjectContext([new MatchThreeBookKeepingInstaller()], b => b.BindInstance<IRandom>(new SeededRandom(seed)));
+        var resources = new ResourceStore(world.Log);
+        world.CreateProjectContext([new LevelProjectInstaller(bindRandom: false), new SilentAudioInstaller(resources)], b => b.BindInstance<IRandom>(new SeededRandom(seed)));
         world.ProjectContext.Resolve<BookKeepingMatchThreeLoadData>().levelContentData = new LevelContentData { levelName = "Bench", levelContent = levelJson };
-        world.Scenes.Register(new MatchThreeScene(world, 1, new ResourceStore(world.Log), Registry));
+        world.Scenes.Register(new MatchThreeScene(world, resources, Registry));
         world.Scenes.LoadScene(MatchThreeScene.SceneName);
         host.Step(2);
         var pool = Context(host).Resolve<BoardPool>();

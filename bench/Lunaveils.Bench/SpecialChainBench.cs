@@ -9,6 +9,7 @@ using Orvani.Lunaveils.Board;
 using Orvani.Lunaveils.Contracts;
 using Orvani.Lunaveils.Level;
 using Orvani.Lunaveils.Specials;
+using Orvani.Lunaveils.Tests.Level;
 using EngineLogger = Lunaveils.Engine.Logging.Logger;
 
 namespace Lunaveils.Bench;
@@ -68,12 +69,12 @@ public abstract class SpecialChainHarness
     {
         var world = new World(new WorldOptions { Logger = new EngineLogger(new MemoryLogSink()) });
         _host = new HeadlessHost(world);
-        world.CreateProjectContext([new MatchThreeBookKeepingInstaller()], b => b.BindInstance<IRandom>(new SeededRandom(5)));
         var resources = new ResourceStore(world.Log);
+        world.CreateProjectContext([new LevelProjectInstaller(startLevel: 5, bindRandom: false), new SilentAudioInstaller(resources)], b => b.BindInstance<IRandom>(new SeededRandom(5)));
         // Level 5's own goal would be met by the chain; a large one keeps the board in play.
         var level = EmptyBoard ? EmptyLevel() : resources.LoadText(MatchThreeScene.BUILT_IN_LEVEL_PATH + 5)!.Replace("\"GridDecoJelly\":9", "\"GridDecoJelly\":99999");
         world.ProjectContext.Resolve<BookKeepingMatchThreeLoadData>().levelContentData = new LevelContentData { levelName = "Chain", levelContent = level };
-        world.Scenes.Register(new MatchThreeScene(world, 5, resources, Registry));
+        world.Scenes.Register(new MatchThreeScene(world, resources, Registry));
         world.Scenes.LoadScene(MatchThreeScene.SceneName);
         var context = world.Scenes.ActiveScene!.Context!;
         _controller = context.Resolve<GameController>();

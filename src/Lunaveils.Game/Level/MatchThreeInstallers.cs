@@ -1,8 +1,5 @@
-using Lunaveils.Engine.Audio;
-using Lunaveils.Engine.Content;
 using Lunaveils.Engine.Core;
 using Lunaveils.Engine.DI;
-using Lunaveils.Engine.Randomness;
 using Lunaveils.Engine.Scenes;
 using Orvani.Lunaveils.Board;
 using Orvani.Lunaveils.Board.View;
@@ -77,22 +74,6 @@ public sealed class MatchThreeInstaller : Installer
     /// <summary>A component on a new object of the level scene, made when first asked for, so it ends with the scene.</summary>
     private static T SceneComponent<T>(Resolver context, string name) where T : Component, new()
         => context.Resolve<Scene>().CreateObject(name).AddComponent<T>();
-}
-
-/// <summary>Binds what the level needs when the project container does not: the shared random source.</summary>
-public sealed class MatchThreeFallbackInstaller(bool bindRandom, bool bindRecords, ResourceStore? audioResources = null) : Installer
-{
-    public override void InstallBindings(Binder binder)
-    {
-        if (bindRandom) binder.BindFactory<IRandom>(_ => new SeededRandom());
-        if (bindRecords) binder.Install(new MatchThreeBookKeepingInstaller());
-        // On its own the level plays its sounds into a silent device, so what it plays can still be followed.
-        if (audioResources is { } resources)
-        {
-            binder.BindFactory(c => AudioController.FromResources(new AudioMixer(new NullAudioBackend()), resources, c.Resolve<global::Lunaveils.Engine.Logging.ILogger>()));
-            binder.BindInterfacesTo<AudioControllerClock>();
-        }
-    }
 }
 
 /// <summary>Every fixed step, every cell that may pull asks for a tile.</summary>

@@ -4,9 +4,9 @@ using Lunaveils.Engine.Core;
 using Lunaveils.Engine.DI;
 using Lunaveils.Engine.Hosting;
 using Lunaveils.Engine.Logging;
-using Orvani.Lunaveils.App;
 using Orvani.Lunaveils.Audio;
 using Orvani.Lunaveils.Data;
+using Orvani.Lunaveils.Tests.Level;
 using Orvani.Lunaveils.Tests.Level.Windows;
 using EngineLogger = Lunaveils.Engine.Logging.Logger;
 
@@ -64,7 +64,7 @@ internal sealed class AudioWorld : IDisposable
     {
         Log = new MemoryLogSink();
         Host = new HeadlessHost(new World(new WorldOptions { Logger = new EngineLogger(Log) })) { CheckedLog = Log };
-        World.CreateProjectContext([new MatchThreeProjectFallbackInstaller(startLevel: level, declareSignals: true)], b =>
+        World.CreateProjectContext([new LevelProjectInstaller(startLevel: level)], b =>
         {
             if (bindSettings) AudioBindings.Bind(b, Device, musicOn, sfxOn);
             else

@@ -6,6 +6,7 @@ using Orvani.Lunaveils.Contracts;
 
 namespace Orvani.Lunaveils.Tests.Board;
 
+[LongRunning]
 public class BoardBuildingTests
 {
     public static TheoryData<int, int> LevelsAndSeeds()

@@ -10,6 +10,7 @@ using Orvani.Lunaveils.Board;
 using Orvani.Lunaveils.Config;
 using Orvani.Lunaveils.Contracts;
 using Orvani.Lunaveils.Level;
+using Orvani.Lunaveils.Tests.Level;
 using EngineLogger = Lunaveils.Engine.Logging.Logger;
 
 namespace Orvani.Lunaveils.Tests.Board;
@@ -33,7 +34,8 @@ internal sealed class BoardFixture : IDisposable
         // with these errors, as they are meant to.
         Log.AllowError("ZOR ERROR : Reinit Failed. Level Not Valid. No Solution");
         Log.AllowError("Cannot reshuffle magic swap. Give Up!");
-        World.CreateProjectContext([new MatchThreeBookKeepingInstaller()], b =>
+        var resources = new ResourceStore(World.Log);
+        World.CreateProjectContext([new LevelProjectInstaller(bindRandom: false), new SilentAudioInstaller(resources)], b =>
         {
             b.BindInstance<IRandom>(new SeededRandom(seed));
             project?.Invoke(b);
@@ -41,7 +43,7 @@ internal sealed class BoardFixture : IDisposable
         LoadData = World.ProjectContext.Resolve<BookKeepingMatchThreeLoadData>();
         LoadData.levelContentData = new LevelContentData { levelName = levelName, levelContent = levelJson };
         Registry = FixtureLevels.Registry();
-        Scene = new MatchThreeScene(World, 1, new ResourceStore(World.Log), Registry, chosenLevel: level);
+        Scene = new MatchThreeScene(World, resources, Registry, chosenLevel: level);
         World.Scenes.Register(Scene);
         beforeLoad?.Invoke(World);
         World.Scenes.LoadScene(MatchThreeScene.SceneName);

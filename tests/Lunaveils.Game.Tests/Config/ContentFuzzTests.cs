@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Diagnostics;
 using Lunaveils.Engine.Content;
 using Lunaveils.Engine.Logging;
@@ -17,6 +18,7 @@ namespace Orvani.Lunaveils.Tests.Config;
 /// the real reader, checks, level scene and configuration stage: each is refused cleanly or works, in bounded time
 /// and memory, and no board without a move is ever played.
 /// </summary>
+[LongRunning]
 public sealed class ContentFuzzTests(ITestOutputHelper output)
 {
     private const int LevelMutants = 300;
@@ -34,14 +36,22 @@ public sealed class ContentFuzzTests(ITestOutputHelper output)
         var random = new Random(20260302);
         var registry = FixtureLevels.Registry();
         var names = registry.AllAssets.Select(a => a.dataName).Distinct().ToArray();
-        var reader = new LevelDataContainer(registry);
-        var faults = new List<string>();
+        // A reader per thread: the plays run side by side.
+        using var readers = new ThreadLocal<LevelDataContainer>(() => new LevelDataContainer(FixtureLevels.Registry()));
+        // The mutants are drawn in order from the one seed, then played side by side, each on one thread.
+        var mutants = Enumerable.Range(0, LevelMutants).Select(_ => Mutator.Level(ShippedLevels[random.Next(ShippedLevels.Length)], random, names)).ToArray();
+        var faults = new ConcurrentBag<(int Mutant, string Fault)>();
         var (refused, played, refusedInScene, won, startedWithAMatch) = (0, 0, 0, 0, 0);
         var clock = Stopwatch.StartNew();
 
-        for (var i = 0; i < LevelMutants && faults.Count < 5; i++)
+        Parallel.For(0, LevelMutants, new ParallelOptions { MaxDegreeOfParallelism = Math.Max(1, Environment.ProcessorCount / 2) }, (i, loop) =>
         {
-            var text = Mutator.Level(ShippedLevels[random.Next(ShippedLevels.Length)], random, names);
+            if (faults.Count >= 5)
+            {
+                loop.Stop();
+                return;
+            }
+            var text = mutants[i];
             var name = "Fuzz " + i;
             var watch = Stopwatch.StartNew();
             var allocated = GC.GetAllocatedBytesForCurrentThread();
@@ -49,49 +59,49 @@ public sealed class ContentFuzzTests(ITestOutputHelper output)
             {
                 try
                 {
-                    reader.GetLevelData(name, text);
+                    readers.Value!.GetLevelData(name, text);
                 }
                 catch (LevelDataException)
                 {
-                    refused++;
-                    continue;
+                    Interlocked.Increment(ref refused);
+                    return;
                 }
                 switch (PlayUntilTheFirstTurn(text, name, i))
                 {
                     case null:
-                        played++;
+                        Interlocked.Increment(ref played);
                         break;
                     case "won":
-                        won++;
+                        Interlocked.Increment(ref won);
                         break;
                     case "match at the start":
-                        startedWithAMatch++;
+                        Interlocked.Increment(ref startedWithAMatch);
                         break;
                     case var fault when fault.StartsWith("refused:", StringComparison.Ordinal):
-                        refusedInScene++;
+                        Interlocked.Increment(ref refusedInScene);
                         output.WriteLine(name + " " + fault);
                         break;
                     case var fault:
-                        faults.Add($"{name}: {fault}\n{text}");
+                        faults.Add((i, $"{name}: {fault}\n{text}"));
                         break;
                 }
             }
             catch (Exception error)
             {
-                faults.Add($"{name}: {error.GetType().Name}: {error.Message}\n{text}");
+                faults.Add((i, $"{name}: {error.GetType().Name}: {error.Message}\n{text}"));
             }
             finally
             {
-                if (watch.Elapsed > PerMutant) faults.Add($"{name}: took {watch.Elapsed.TotalSeconds:F1} s\n{text}");
+                if (watch.Elapsed > PerMutant) faults.Add((i, $"{name}: took {watch.Elapsed.TotalSeconds:F1} s\n{text}"));
                 var used = GC.GetAllocatedBytesForCurrentThread() - allocated;
-                if (used > MaxAllocatedPerMutant) faults.Add($"{name}: allocated {used / (1024 * 1024)} MiB\n{text}");
+                if (used > MaxAllocatedPerMutant) faults.Add((i, $"{name}: allocated {used / (1024 * 1024)} MiB\n{text}"));
             }
-        }
+        });
 
         output.WriteLine($"{LevelMutants} level mutants in {clock.Elapsed.TotalSeconds:F1} s: {refused} refused by the reader, "
                          + $"{refusedInScene} refused by the level scene, {played} played to the first turn, {won} won before it, "
                          + $"{startedWithAMatch} started with a match the re-draw could not remove");
-        Assert.True(faults.Count == 0, string.Join("\n\n", faults));
+        Assert.True(faults.IsEmpty, string.Join("\n\n", faults.OrderBy(f => f.Mutant).Select(f => f.Fault)));
         // The mutants must reach every road, or the run proves little.
         Assert.True(refused > LevelMutants / 10 && played > LevelMutants / 10, $"refused {refused}, played {played}");
     }

@@ -21,6 +21,7 @@ namespace Orvani.Lunaveils.Tests.Cutscenes;
 /// Quest cutscenes in the idle estate, read from a folder of small cutscene files: the director's chain, skip and
 /// errors, the dialogue lines and the player's taps, the balloon, the camera and the actors.
 /// </summary>
+[LongRunning]
 public sealed class QuestCutsceneTests : IDisposable
 {
     private readonly string _folder = Directory.CreateTempSubdirectory("lunaveils-quest-cutscenes-").FullName;

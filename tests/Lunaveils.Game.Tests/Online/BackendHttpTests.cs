@@ -107,6 +107,7 @@ internal sealed class BackendCaller(Uri address, IPAddress? from = null) : IDisp
 }
 
 /// <summary>The back-end's calls over HTTP, on SQLite and on PostgreSQL.</summary>
+[LongRunning]
 public sealed class BackendHttpTests
 {
     [Theory]

@@ -7,6 +7,7 @@ using Orvani.Lunaveils.Tests.Localisation;
 namespace Orvani.Lunaveils.Tests.Online;
 
 /// <summary>The player's log-in through the front, against a real back-end on SQLite and on PostgreSQL.</summary>
+[LongRunning]
 public sealed class CloudLoginTests
 {
     private sealed record Heard(string Gamer, bool IsResume, int LoginResultsBefore);

@@ -18,6 +18,7 @@ internal sealed class ServerClock(DateTimeOffset now) : TimeProvider
 }
 
 /// <summary>The daily-reward calendar and the deal catalogue as the back-end runs them, by its own clock, over HTTP.</summary>
+[LongRunning]
 public sealed class DailyBatchesTests
 {
     // 12:00 UTC is 07:00 of the same server day (UTC-5).

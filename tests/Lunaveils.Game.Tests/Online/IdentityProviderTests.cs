@@ -9,6 +9,7 @@ namespace Orvani.Lunaveils.Tests.Online;
 /// The stand-in social network's identities over HTTP: a token only for the right password, passwords kept only as
 /// salted hashes, guessing slowed without locking the owner out, and friends only once the other side accepts.
 /// </summary>
+[LongRunning]
 public sealed class IdentityProviderTests
 {
     private const string Password = BackendCaller.TestPassword;

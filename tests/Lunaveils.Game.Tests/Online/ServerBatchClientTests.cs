@@ -7,6 +7,7 @@ using Orvani.Lunaveils.Online;
 namespace Orvani.Lunaveils.Tests.Online;
 
 /// <summary>The clients of the server batches: one callback per call, whatever the back-end answers.</summary>
+[LongRunning]
 public sealed class ServerBatchClientTests
 {
     private sealed record Outcome(string? Success, string? Error);

@@ -5,6 +5,7 @@ using Newtonsoft.Json.Linq;
 namespace Orvani.Lunaveils.Tests.Online;
 
 /// <summary>Friends, the level board and friend events as the back-end serves them over HTTP, on each storage.</summary>
+[LongRunning]
 public sealed class SocialBackendTests
 {
     // 12:00 UTC is 07:00 of the same server day; the next server day starts at 05:00 UTC. A date ahead of the

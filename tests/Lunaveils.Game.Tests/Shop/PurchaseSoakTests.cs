@@ -9,6 +9,7 @@ using Orvani.Lunaveils.Tests.Window;
 
 namespace Orvani.Lunaveils.Tests.Shop;
 
+[LongRunning]
 public class PurchaseSoakTests
 {
     private const int Purchases = 200;

@@ -8,6 +8,7 @@ using Orvani.Lunaveils.Tests.Level;
 
 namespace Orvani.Lunaveils.Tests.Specials;
 
+[LongRunning]
 public class CombinationTests
 {
     private const string Recorder = "Test/RecordingExplosion";

@@ -10,7 +10,7 @@ namespace Orvani.Lunaveils.Tests.Startup;
 /// The real program started over a data folder that a real start filled, with every file the game keeps damaged in the
 /// same way: the game reaches its first screen, keeps each damaged file beside its fresh one, and exits 0.
 /// </summary>
-public sealed class DamagedFolderProgramTests
+public abstract class DamagedFolderProgramTests
 {
     private enum Kind
     {
@@ -64,14 +64,29 @@ public sealed class DamagedFolderProgramTests
         return folder;
     });
 
-    [Theory]
-    [InlineData(Damage.Garbage)]
-    [InlineData(Damage.GarbageHeader)]
-    [InlineData(Damage.Truncated)]
-    [InlineData(Damage.Folder)]
-    [InlineData(Damage.Empty)]
-    [InlineData(Damage.Unreadable)]
-    public void The_game_reaches_its_first_screen_and_exits_0_when_every_kept_file_is_damaged(Damage damage)
+    /// <summary>Files whose bytes are spoilt; in a class of its own so that it runs beside the other half.</summary>
+    [LongRunning]
+    public sealed class Spoilt : DamagedFolderProgramTests
+    {
+        [Theory]
+        [InlineData(Damage.Garbage)]
+        [InlineData(Damage.GarbageHeader)]
+        [InlineData(Damage.Truncated)]
+        public void The_game_reaches_its_first_screen_and_exits_0_when_every_kept_file_is_damaged(Damage damage) => Run(damage);
+    }
+
+    /// <summary>Files replaced by a folder, emptied or made unreadable.</summary>
+    [LongRunning]
+    public sealed class Replaced : DamagedFolderProgramTests
+    {
+        [Theory]
+        [InlineData(Damage.Folder)]
+        [InlineData(Damage.Empty)]
+        [InlineData(Damage.Unreadable)]
+        public void The_game_reaches_its_first_screen_and_exits_0_when_every_kept_file_is_damaged(Damage damage) => Run(damage);
+    }
+
+    protected static void Run(Damage damage)
     {
         var folder = Directory.CreateTempSubdirectory("lunaveils-damaged-").FullName;
         try

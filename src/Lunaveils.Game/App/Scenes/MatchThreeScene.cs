@@ -4,7 +4,6 @@ using Lunaveils.Engine.Content;
 using Lunaveils.Engine.Core;
 using Lunaveils.Engine.DI;
 using Lunaveils.Engine.Graphics;
-using Lunaveils.Engine.Randomness;
 using Lunaveils.Engine.Rendering;
 using Lunaveils.Engine.Scenes;
 using Lunaveils.Engine.UI;
@@ -42,7 +41,6 @@ public sealed class MatchThreeScene : SceneDefinition
 
     private readonly World _world;
     private readonly string _sceneName;
-    private readonly int _launchLevel;
     private readonly int? _chosenLevel;
     private readonly Lazy<ResourceStore> _resources;
     private readonly Lazy<(TileDataCenter Registry, MatchThreeAssets Assets)> _content;
@@ -52,14 +50,13 @@ public sealed class MatchThreeScene : SceneDefinition
 
     /// <param name="chosenLevel">A level asked for at launch; it is played instead of the player's own next level.</param>
     /// <param name="sceneName">"07-Match-Three-Event" for the periodic challenges' levels, with their own windows.</param>
-    public MatchThreeScene(World world, int launchLevel = 1, ResourceStore? resources = null, TileDataCenter? registry = null, int? chosenLevel = null,
+    public MatchThreeScene(World world, ResourceStore? resources = null, TileDataCenter? registry = null, int? chosenLevel = null,
         string sceneName = SceneName)
     {
         _world = world;
         // A level scene may run in a world of its own (tools, tests): its board's layers sort as in the game.
         world.SortingLayers = GameSortingLayers.Order;
         _sceneName = sceneName;
-        _launchLevel = chosenLevel ?? launchLevel;
         _chosenLevel = chosenLevel;
         _resources = new Lazy<ResourceStore>(() => resources ?? new ResourceStore(world.Log));
         _content = new Lazy<(TileDataCenter, MatchThreeAssets)>(() =>
@@ -86,29 +83,25 @@ public sealed class MatchThreeScene : SceneDefinition
         _level = null;
         _refusal = null;
         var project = _world.ProjectContext;
-        var fallback = new MatchThreeFallbackInstaller(
-            bindRandom: !project.IsBound<IRandom>(),
-            bindRecords: !project.IsBound<BookKeepingMatchThreeLoadData>(),
-            audioResources: project.IsBound<global::Lunaveils.Engine.Audio.AudioController>() ? null : _resources.Value);
         try
         {
             var (registry, assets) = _content.Value;
-            var loadData = project.TryResolve<BookKeepingMatchThreeLoadData>();
-            var request = loadData?.levelContentData;
+            var loadData = project.Resolve<BookKeepingMatchThreeLoadData>();
+            var request = loadData.levelContentData;
             // A challenge level is always asked for; without a request there is nothing to play.
             if (request is null && !IsChallengeLevel)
             {
                 // Opened on its own: the level asked for at launch, else the player's next level. The request is kept
                 // as if Play had made it, so a retry after a loss plays it again.
-                request = BuiltInLevel(_chosenLevel ?? project.TryResolve<Data.PlayerLevelProgressSystem>()?.GetLevelValue("") ?? _launchLevel);
-                if (loadData is not null) loadData.levelContentData = request;
+                request = BuiltInLevel(_chosenLevel ?? project.Resolve<Data.PlayerLevelProgressSystem>().GetLevelValue(""));
+                loadData.levelContentData = request;
                 if (_chosenLevel is not null) _launchedRequest = request;
             }
             if (request is null || request.levelContent.Length == 0)
             {
                 _world.Log.Error("No Level Data Loaded");
                 _refusal = "No level data was loaded.";
-                return [fallback];
+                return [];
             }
             var container = new LevelDataContainer(registry);
             // The request's name replaces the file's, so a refusal names the level the player asked for.
@@ -116,16 +109,6 @@ public sealed class MatchThreeScene : SceneDefinition
                         ?? throw new LevelDataException(request.levelName, "document", "the level text is empty");
             LevelBoardValidator.Validate(level);
             _level = level;
-            // A level opened without the game's project container brings the player data it plays with; in the game's
-            // container it adds what that container lacks: the level's view of the lives and its analytics record.
-            var playerFallback = project.IsBound<Data.PlayerStateData>()
-                ? new ActionInstaller(b =>
-                {
-                    if (!project.IsBound<ILevelLives>()) b.Bind<ILevelLives, LiveOps.LifeSystemLevelLives>();
-                    if (!project.IsBound<Data.BookKeepingMatchThreeAnalyticsData>()) b.Bind<Data.BookKeepingMatchThreeAnalyticsData>();
-                })
-                : (Installer)new MatchThreeProjectFallbackInstaller(_launchLevel, bindRandom: false, bindRecords: false,
-                    declareSignals: !project.Signals.IsDeclared<MatchThreeSignal.EndPlaySignal>());
             // Only the launch level and its retries are played in place of the player's level; a level the player
             // chose from the estate is the player's own.
             Installer launched = new ActionInstaller(b =>
@@ -147,7 +130,7 @@ public sealed class MatchThreeScene : SceneDefinition
             Installer[] analytics = project.IsBound<Analytics.AnalyticsKitSettings>()
                 ? [new Analytics.AnalyticsInstaller(), new Analytics.AnalyticsGameplayInstaller()]
                 : [];
-            return [fallback, playerFallback, launched, new MatchThreeAssetsInstaller(registry, assets), new MatchThreeSettingInstaller(level, SettingFor(registry, project)), new MatchThreeInstaller(), new MatchThreeFlowInstaller(level),
+            return [launched, new MatchThreeAssetsInstaller(registry, assets), new MatchThreeSettingInstaller(level, SettingFor(registry, project)), new MatchThreeInstaller(), new MatchThreeFlowInstaller(level),
                 new Specials.SpecialInstaller { specialSetting = SpecialSetting(), specialAsset = SpecialAsset() }, new DevTools.SpecialsDevHookInstaller(), new DevTools.PrototypeHudInstaller(), new LevelTutorialInstaller(_resources.Value, project),
                 new LevelWindowsInstaller(sceneName: _sceneName, challenge: IsChallengeLevel, windows: (project.TryResolve<LevelWindowOptions>()?.windows ?? LevelWindowSet.All)
                     & (project.IsBound<Shop.IAPService>() ? LevelWindowSet.All : ~LevelWindowSet.Shop)
@@ -158,7 +141,7 @@ public sealed class MatchThreeScene : SceneDefinition
             // Whatever a level file provokes is that level's refusal: the player gets the message and the way back.
             _refusal = RefusalOf(e);
             _world.Log.Error(LogArea + "Level refused: " + _refusal);
-            return [fallback];
+            return [];
         }
     }
 
@@ -177,7 +160,7 @@ public sealed class MatchThreeScene : SceneDefinition
         {
             camera.OrthographicSize = 8f;
             ShowRefusal(ctx.Scene, ctx.Context.TryResolve<LocalizationWrapper>() ?? new LocalizationWrapper(),
-                ctx.Context.TryResolve<BookKeepingMatchThreeLoadData>()?.originScene ?? ZORConstants.Scenes.Productions.ENVIRONMENT);
+                ctx.Context.Resolve<BookKeepingMatchThreeLoadData>().originScene);
             return;
         }
         camera.OrthographicSize = FitCamera(_level.Column, _level.Row, camera.Camera.Aspect);
@@ -212,8 +195,8 @@ public sealed class MatchThreeScene : SceneDefinition
     private MatchThreeSetting SettingFor(TileDataCenter registry, Context project)
     {
         var setting = CreateSetting();
-        var main = project.TryResolve<BookKeepingMatchThreeLoadData>() is not { IsCurrentStateNormalLevel: false };
-        var number = _chosenLevel ?? (main ? project.TryResolve<Data.PlayerLevelProgressSystem>()?.GetLevelValue("") : null);
+        var main = project.Resolve<BookKeepingMatchThreeLoadData>().IsCurrentStateNormalLevel;
+        var number = _chosenLevel ?? (main ? project.Resolve<Data.PlayerLevelProgressSystem>().GetLevelValue("") : (int?)null);
         LevelMechanics.Load(_resources.Value, registry, _world.Log).Apply(setting, number);
         return setting;
     }

@@ -9,16 +9,14 @@ using Orvani.Lunaveils.Board;
 using Orvani.Lunaveils.Board.View;
 using Orvani.Lunaveils.Contracts;
 using Orvani.Lunaveils.Data;
-using Orvani.Lunaveils.Story;
-using Orvani.Lunaveils.UI;
+using Orvani.Lunaveils.Foundation;
 
 namespace Orvani.Lunaveils.Level;
 
 /// <summary>
 /// The level tutorials of a level scene: the manager, its assets, the step view and the how-to-play window, and the
-/// tutorial signals. What the project container does not bring is bound here: a level opened without the player's
-/// save keeps its tutorial flags in the preferences, and without those it runs no tutorial (one that could not be
-/// marked done would come back every time).
+/// tutorial signals. The player's tutorial record is the project's; over a store that forgets its flags the level
+/// runs no tutorial (one that could not be marked done would come back every time).
 /// </summary>
 public sealed class LevelTutorialInstaller(ResourceStore resources, Context project, bool enableTutorial = true) : Installer
 {
@@ -26,19 +24,8 @@ public sealed class LevelTutorialInstaller(ResourceStore resources, Context proj
     {
         binder.DeclareSignal<MatchThreeSignal.MatchThreeTutorialSequenceStartSignal>();
         binder.DeclareSignal<MatchThreeSignal.MatchThreeTutorialSequenceFinishedSignal>();
-
-        var hasRecord = project.IsBound<PlayerTutorialDataMutator>();
-        if (!hasRecord)
-        {
-            var preferences = project.TryResolve<IPreferences>();
-            binder.BindInstance<IMatchThreeTutorialStore>(preferences is null ? new MemoryTutorialStore() : new PreferencesTutorialStore(preferences));
-            binder.Bind<PlayerTutorialData>();
-            binder.Bind<PlayerTutorialDataMutator>();
-            hasRecord = preferences is not null;
-        }
-        if (!project.IsBound<BookKeepingUiData>()) binder.Bind<BookKeepingUiData>();
-        if (!project.IsBound<BookKeepingTutorialData>()) binder.Bind<BookKeepingTutorialData>();
-        binder.BindInstance(new LevelTutorialSwitch { enableTutorial = enableTutorial && hasRecord });
+        var keepsFlags = project.Resolve<IMatchThreeTutorialStore>() is not MemoryTutorialStore;
+        binder.BindInstance(new LevelTutorialSwitch { enableTutorial = enableTutorial && keepsFlags });
 
         binder.BindFactory(c => new LevelTutorialLibrary(resources, c.Resolve<TileDataCenter>(), c.Resolve<World>().Templates, c.Resolve<ILogger>(),
             c.Resolve<BoardSprites>()));
@@ -79,6 +66,7 @@ public sealed class LevelTutorialInstaller(ResourceStore resources, Context proj
 }
 
 /// <summary>The tutorial flags of a level opened without the player's save, kept in the preferences under "TutorClear" + id.</summary>
+[Kept]
 public sealed class PreferencesTutorialStore(IPreferences preferences) : IMatchThreeTutorialStore
 {
     public bool IsTutorialClear(string tutorialId)
@@ -101,7 +89,7 @@ public sealed class PreferencesTutorialStore(IPreferences preferences) : IMatchT
     private static string Key(string id) => PlayerTutorialData.PREFIX_PLAYER_MATCH_THREE_TUTORIAL_CLEAR_KEY + id;
 }
 
-/// <summary>Tutorial flags that live as long as the level.</summary>
+/// <summary>Tutorial flags that are kept nowhere: a level played over them runs no tutorial.</summary>
 public sealed class MemoryTutorialStore : IMatchThreeTutorialStore
 {
     private readonly Dictionary<string, bool> _saved = new(StringComparer.Ordinal);

@@ -14,6 +14,7 @@ namespace Orvani.Lunaveils.Tests.Board.Elements;
 /// won at least once, and none of the first twenty, where the player learns the game, may be won less than two times
 /// in five.
 /// </summary>
+[LongRunning]
 public class LevelWinRateTests(ITestOutputHelper output)
 {
     public const int FirstLevel = 1;
@@ -25,22 +26,12 @@ public class LevelWinRateTests(ITestOutputHelper output)
 
     public const double EarlyWinRate = 0.4;
 
-    /// <summary>Wins out of the seeds for one level.</summary>
-    public static (int Wins, int Plays, double MovesLeft) Play(int level, int seeds)
+    /// <summary>One play of a level by the greedy player: the moves left when it was won, none when it was lost.</summary>
+    public static float? Play(int level, int seed)
     {
-        var text = FixtureLevels.BuiltIn(level);
-        LoadLevel(level);
-        var wins = 0;
-        var left = 0.0;
-        for (var seed = 1; seed <= seeds; seed++)
-        {
-            using var f = new PlayFixture(text, seed, level: level);
-            var player = new GreedyPlayer(f, new SeededRandom(seed * 31 + level));
-            if (!player.PlayToEnd()) continue;
-            wins++;
-            left += player.leftAtWin;
-        }
-        return (wins, seeds, wins == 0 ? 0 : left / wins);
+        using var f = new PlayFixture(FixtureLevels.BuiltIn(level), seed, level: level);
+        var player = new GreedyPlayer(f, new SeededRandom(seed * 31 + level));
+        return player.PlayToEnd() ? player.leftAtWin : null;
     }
 
     /// <summary>The built-in level, read and checked as the level scene does.</summary>
@@ -58,6 +49,7 @@ public class LevelWinRateTests(ITestOutputHelper output)
     public static TheoryData<int> TeachingLevels => new(Enumerable.Range(FirstLevel, LastTeachingLevel));
 
     /// <summary>The play that avoids the goals, in a class of its own so that it runs beside the greedy player's.</summary>
+    [LongRunning]
     public sealed class AvoidingTheGoals
     {
         /// <summary>
@@ -69,12 +61,15 @@ public class LevelWinRateTests(ITestOutputHelper output)
         public void The_first_levels_are_not_won_in_a_few_moves_by_a_player_who_avoids_the_goals(int level)
         {
             var limit = LoadLevel(level).RuleLimit;
-            for (var seed = 1; seed <= 3; seed++)
+            // The seeds are played side by side: the cases of one theory run one after another.
+            var wins = new ConcurrentDictionary<int, float>();
+            Parallel.For(1, 4, seed =>
             {
                 using var f = new PlayFixture(FixtureLevels.BuiltIn(level), seed, level: level);
                 var player = new GreedyPlayer(f, new SeededRandom(seed), avoidGoals: true);
-                if (player.PlayToEnd()) Assert.True(player.leftAtWin <= limit / 2f, $"seed {seed}: won with {player.leftAtWin} of {limit} moves left");
-            }
+                if (player.PlayToEnd()) wins[seed] = player.leftAtWin;
+            });
+            Assert.All(wins.OrderBy(w => w.Key), w => Assert.True(w.Value <= limit / 2f, $"seed {w.Key}: won with {w.Value} of {limit} moves left"));
         }
     }
 
@@ -95,10 +90,19 @@ public class LevelWinRateTests(ITestOutputHelper output)
     [Fact]
     public void Every_level_is_won_by_a_greedy_player_for_some_seed()
     {
-        var results = new ConcurrentDictionary<int, (int Wins, int Plays, double MovesLeft)>();
         var clock = Stopwatch.StartNew();
         var (first, last) = Range();
-        Parallel.For(first, last + 1, new ParallelOptions { MaxDegreeOfParallelism = Math.Max(1, Environment.ProcessorCount / 2) }, level => results[level] = Play(level, Seeds));
+        foreach (var level in Enumerable.Range(first, last - first + 1)) LoadLevel(level);
+        // Each play on its own, so that no core waits at the end for a level's last seeds.
+        var outcomes = new ConcurrentDictionary<(int Level, int Seed), float?>();
+        var pairs = Enumerable.Range(first, last - first + 1).SelectMany(level => Enumerable.Range(1, Seeds).Select(seed => (level, seed))).ToArray();
+        Parallel.ForEach(Partitioner.Create(pairs, EnumerablePartitionerOptions.NoBuffering), new ParallelOptions { MaxDegreeOfParallelism = Environment.ProcessorCount },
+            p => outcomes[p] = Play(p.level, p.seed));
+        var results = outcomes.GroupBy(p => p.Key.Level).ToDictionary(g => g.Key, g =>
+        {
+            var won = g.Where(p => p.Value is not null).Select(p => (double)p.Value!.Value).ToArray();
+            return (Wins: won.Length, Plays: Seeds, MovesLeft: won.Length == 0 ? 0 : won.Sum() / won.Length);
+        });
         output.WriteLine($"Greedy player, {Seeds} seeds per level ({clock.Elapsed.TotalSeconds:0} s):");
         output.WriteLine("level | wins | rate | moves left on a win");
         foreach (var (level, (wins, plays, movesLeft)) in results.OrderBy(r => r.Key))

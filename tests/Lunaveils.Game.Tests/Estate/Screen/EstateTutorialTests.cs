@@ -18,6 +18,7 @@ namespace Orvani.Lunaveils.Tests.Estate.Screen;
 /// The estate's tutorials on the real estate screen: a new player is walked through the first task, the quest
 /// window and the decorate window, and through each booster at its first pre-level window, by taps on the screen.
 /// </summary>
+[LongRunning]
 public sealed class EstateTutorialTests
 {
     /// <summary>The estate of a player at <paramref name="level"/> with <paramref name="stars"/> stars, opened and settled.</summary>

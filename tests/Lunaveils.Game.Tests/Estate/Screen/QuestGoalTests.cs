@@ -16,6 +16,7 @@ namespace Orvani.Lunaveils.Tests.Estate.Screen;
 /// Finished quests played on the estate through its real windows: decorating (the window, the live preview, paying,
 /// saving), the edit mode, a fix, the end of a day and a story quest, with the back key given back after each.
 /// </summary>
+[LongRunning]
 public sealed class QuestGoalTests
 {
     /// <summary>The estate with <paramref name="active"/> as the only active quest and the quests before it finished.</summary>

@@ -8,6 +8,7 @@ namespace Orvani.Lunaveils.Tests.Level.Soak;
 /// again must make the same swaps and end the same way (moves, state, frames, coins, limit left, goals, board). The
 /// recording is only rewritten on purpose, with the bench tool "soak record".
 /// </summary>
+[LongRunning]
 public class RecordedPlayTests(ITestOutputHelper output)
 {
     private static readonly Lazy<RecordedPlay[]> Recorded = new(() => File.ReadAllLines(RecordedPlays.CopiedPath)

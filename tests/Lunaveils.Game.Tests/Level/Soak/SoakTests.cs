@@ -9,20 +9,16 @@ namespace Orvani.Lunaveils.Tests.Level.Soak;
 /// Every shipped level played headless by each kind of player, seeded, for a bounded number of moves: the turn must
 /// come back within a bound after every move (a won level's bonus phase within its own), no board rule may break (the
 /// board checks them every frame and turn under test) and nothing may be logged as an error. Half a minute or so on
-/// eight cores; the longer run is the bench tool "soak".
+/// eight cores; the longer run is the bench tool "soak". One class per kind of player, so that the three run side by side.
 /// </summary>
-public class SoakTests(ITestOutputHelper output)
+public abstract class SoakTests(ITestOutputHelper output)
 {
     private const int MovesPerLevel = 30;
     private const int TurnFrames = 1800;
 
     private static int ShippedLevels() => Directory.GetFiles(Path.Combine(ResourceStore.DefaultRootFolder, "Data", "LevelData"), "Level *.json").Length;
 
-    [Theory]
-    [InlineData(PlayStyle.Hint)]
-    [InlineData(PlayStyle.Random)]
-    [InlineData(PlayStyle.Greedy)]
-    public void Every_shipped_level_keeps_giving_the_turn_back(PlayStyle style)
+    protected void PlayEveryLevel(PlayStyle style)
     {
         var levels = ShippedLevels();
         Assert.True(levels >= 60, $"only {levels} shipped levels were found");
@@ -38,5 +34,26 @@ public class SoakTests(ITestOutputHelper output)
         });
         output.WriteLine($"longest turn: {longest.Max()} frames");
         Assert.True(failures.IsEmpty, string.Join("\n", failures.OrderBy(f => f)));
+    }
+
+    [LongRunning]
+    public sealed class ByHint(ITestOutputHelper output) : SoakTests(output)
+    {
+        [Fact]
+        public void Every_shipped_level_keeps_giving_the_turn_back() => PlayEveryLevel(PlayStyle.Hint);
+    }
+
+    [LongRunning]
+    public sealed class AtRandom(ITestOutputHelper output) : SoakTests(output)
+    {
+        [Fact]
+        public void Every_shipped_level_keeps_giving_the_turn_back() => PlayEveryLevel(PlayStyle.Random);
+    }
+
+    [LongRunning]
+    public sealed class Greedily(ITestOutputHelper output) : SoakTests(output)
+    {
+        [Fact]
+        public void Every_shipped_level_keeps_giving_the_turn_back() => PlayEveryLevel(PlayStyle.Greedy);
     }
 }

@@ -93,13 +93,15 @@ internal sealed class TutorialFixture : IDisposable
         Log = new MemoryLogSink();
         Host = new HeadlessHost(new World(new WorldOptions { Logger = new EngineLogger(Log) })) { CheckedLog = Log };
         Store = store ?? new RecordingTutorialStore();
-        World.CreateProjectContext([new MatchThreeBookKeepingInstaller()], b =>
+        var resources = new ResourceStore(World.Log, contentRoot);
+        // A content folder of the test's own holds no audio items: the level plays silence without asking for them.
+        Installer audio = contentRoot is null
+            ? new SilentAudioInstaller(resources)
+            : new ActionInstaller(b => b.BindInstance(new global::Lunaveils.Engine.Audio.AudioController(
+                new global::Lunaveils.Engine.Audio.AudioMixer(new global::Lunaveils.Engine.Audio.NullAudioBackend()), null, World.Log)));
+        World.CreateProjectContext([new LevelProjectInstaller(startLevel: playerLevel, bindRandom: false, tutorialRecord: !withRecord), audio], b =>
         {
             b.BindInstance<IRandom>(new SeededRandom(seed));
-            // A content folder of the test's own holds no audio items: the level plays silence without asking for them.
-            if (contentRoot is not null)
-                b.BindInstance(new global::Lunaveils.Engine.Audio.AudioController(
-                    new global::Lunaveils.Engine.Audio.AudioMixer(new global::Lunaveils.Engine.Audio.NullAudioBackend()), null, World.Log));
             if (withRecord)
             {
                 b.BindInstance<IMatchThreeTutorialStore>(Store);
@@ -110,7 +112,7 @@ internal sealed class TutorialFixture : IDisposable
         });
         var load = World.ProjectContext.Resolve<BookKeepingMatchThreeLoadData>();
         load.levelContentData = new LevelContentData { levelName = "Fixture", levelContent = levelJson };
-        World.Scenes.Register(new MatchThreeScene(World, playerLevel, new ResourceStore(World.Log, contentRoot), FixtureLevels.Registry()));
+        World.Scenes.Register(new MatchThreeScene(World, resources, FixtureLevels.Registry()));
         World.Scenes.LoadScene(MatchThreeScene.SceneName);
         Host.Step(2);
         Signals.Subscribe<GameStateSignal>(s => States.Add(s.state));

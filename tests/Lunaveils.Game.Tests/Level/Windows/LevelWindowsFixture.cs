@@ -56,11 +56,11 @@ internal sealed class LevelWindowsFixture : IDisposable
         Log = new MemoryLogSink();
         Host = new HeadlessHost(new World(new WorldOptions { Logger = new EngineLogger(Log), StartTime = new DateTimeOffset(2026, 3, 1, 12, 0, 0, TimeSpan.Zero) })) { CheckedLog = Log };
         Registry = FixtureLevels.Registry();
+        var resources = new ResourceStore(World.Log);
         World.CreateProjectContext(
-            [new MatchThreeProjectFallbackInstaller(bindRandom: false, declareSignals: true), new UIProjectInstaller()],
+            [new LevelProjectInstaller(bindRandom: false), new SilentAudioInstaller(resources)],
             b =>
             {
-                var resources = new ResourceStore(World.Log);
                 b.BindInstance<IRandom>(new SeededRandom(seed));
                 b.BindInstance(resources);
                 b.BindInstance(new LevelWindowOptions(windows));
@@ -85,7 +85,7 @@ internal sealed class LevelWindowsFixture : IDisposable
             levelResources = new ResourceStore(World.Log, _resourcesFolder);
             if (start == LevelStart.PlayersNext) Player.level.Value = OwnLevel;
         }
-        World.Scenes.Register(new MatchThreeScene(World, 1, levelResources, Registry, chosenLevel: start == LevelStart.Launched ? OwnLevel : null));
+        World.Scenes.Register(new MatchThreeScene(World, levelResources, Registry, chosenLevel: start == LevelStart.Launched ? OwnLevel : null));
         World.Scenes.Register(new LoadingScene());
         World.Scenes.Register(new DelegateSceneDefinition(Menu, ctx => LoadoutWindowsInstaller.Build(ctx), () => [new LoadoutWindowsInstaller(Menu)]));
         Project.Signals.Subscribe<MatchThreeSignal.EndPlaySignal>(s => EndPlays.Add(s.Source));
