@@ -17,8 +17,7 @@ public sealed class SolutionCheckerSystem : BaseSystem, IMatchFinder, IPendingSp
     private readonly BoardSharedState _sharedState;
     private readonly Lazy<MatchPoolAudioControlSystem> _matchPoolAudio;
     private readonly MatchScanner _scanner = new();
-    private int _noneKind = -1;
-    private Tile?[] _tiles = [];
+    private int _reservedFor;
 
     public SolutionCheckerSystem(MatchThreeBoard grids, Lazy<MatchPoolAudioControlSystem> matchPoolAudio, Lazy<MatchThreeRunningSystem> runningSystem,
         Lazy<SmartBombController> smartBombController, BoardSharedState sharedState)
@@ -43,51 +42,40 @@ public sealed class SolutionCheckerSystem : BaseSystem, IMatchFinder, IPendingSp
     {
     }
 
-    /// <summary>Copies the landed tiles into the scanner; nothing is allocated once the buffers fit the board.</summary>
+    /// <summary>
+    /// Points the scanner at the board's state, which the cells keep current (no copy), and notes the cells that hold
+    /// a special; nothing is allocated once the lists fit the board.
+    /// </summary>
     public void TakeSnapshot()
     {
-        var columns = _grids.Column;
-        var rows = _grids.Row;
-        _scanner.Reset(columns, rows);
+        var state = _grids.State;
+        if (_grids.SelfChecks) _grids.VerifyState();
+        _scanner.Use(state);
         _specialCells.Clear();
-        if (_tiles.Length < columns * rows)
+        var n = state.Count;
+        if (_reservedFor < n)
         {
-            _tiles = new Tile?[columns * rows];
+            _reservedFor = n;
             // Any cell may hold a special: sized for all of them, the list never grows in play.
-            _specialCells.Capacity = columns * rows;
-            ReserveGroups(columns, rows);
-            _smartBombController.Value.Reserve(columns, rows);
+            _specialCells.Capacity = n;
+            ReserveGroups(state.Columns, state.Rows);
+            _smartBombController.Value.Reserve(state.Columns, state.Rows);
         }
-        for (var c = 0; c < columns; c++)
+        var special = state.Special;
+        var hasCell = state.HasCell;
+        for (var i = 0; i < n; i++)
         {
-            var column = _grids[c];
-            for (var r = 0; r < rows; r++)
-            {
-                var cell = column[r];
-                var tile = cell.tile;
-                _tiles[c * rows + r] = tile;
-                if (tile is null) continue;
-                // The kind is read once; a tile's own properties would read it again for every question.
-                var kind = tile.tileData;
-                var special = tile is ExplosiveTile || kind is ExplosiveData;
-                if (special) _specialCells.Add(c * rows + r);
-                if (cell.IsNone) continue;
-                if (special && kind is { immortal: false }) tile.immortal = false;
-                var own = kind?.ScanKind ?? -1;
-                var decorated = tile.HasDecoration;
-                if (_noneKind < 0) _noneKind = tile.tileInjectContainer._asset.noneTileData.ScanKind;
-                var matchable = kind is { matchable: true } && own != _noneKind && !(decorated && tile.IsTileHidden);
-                var interactable = decorated ? tile.IsInteractable : kind is { interactable: true };
-                _scanner.SetCell(c, r, matchable ? own : -1, own, interactable, !decorated);
-            }
+            if (!special[i]) continue;
+            _specialCells.Add(i);
+            if (hasCell[i] && _grids.TileAt(i) is { tileData: { immortal: false } } tile) tile.immortal = false;
         }
     }
 
-    // The cells of the last snapshot that hold a special (what IsExplosive answers), in cell order.
+    // The cells that held a special (what IsExplosive answers) at the last snapshot, in cell order.
     private readonly List<int> _specialCells = new();
 
-    /// <summary>The tile the last snapshot saw on a cell index.</summary>
-    public Tile? TileAt(int index) => _tiles[index];
+    /// <summary>The landed tile on a cell index.</summary>
+    public Tile? TileAt(int index) => _grids.TileAt(index);
 
     /// <summary>Every match on the board, touching and crossing matches in one group, in column order.</summary>
     public SolutionList GetAllMatch()
@@ -101,7 +89,7 @@ public sealed class SolutionCheckerSystem : BaseSystem, IMatchFinder, IPendingSp
         {
             var group = _scanner.Group(g);
             var solution = _spareSolutions.Count > 0 ? _spareSolutions.Pop() : new Solution();
-            for (var k = 0; k < group.Count; k++) solution.Add(_tiles[group[k]]!);
+            for (var k = 0; k < group.Count; k++) solution.Add(_grids.TileAt(group[k])!);
             list.Add(solution);
         }
         return list;
@@ -270,8 +258,8 @@ public sealed class SolutionCheckerSystem : BaseSystem, IMatchFinder, IPendingSp
     {
         TakeSnapshot();
         var size = FindSwap(checkOnly, out var from, out var to);
-        first = size > 1 ? _tiles[from] : null;
-        second = size > 1 ? _tiles[to] : null;
+        first = size > 1 ? _grids.TileAt(from) : null;
+        second = size > 1 ? _grids.TileAt(to) : null;
         return first is not null && second is not null;
     }
 
@@ -289,7 +277,7 @@ public sealed class SolutionCheckerSystem : BaseSystem, IMatchFinder, IPendingSp
         for (var k = 0; k < _specialCells.Count; k++)
         {
             var i = _specialCells[k];
-            if (_tiles[i] is not { } special || special.HasDecoration) continue;
+            if (_grids.TileAt(i) is not { } special || special.HasDecoration) continue;
             var own = special.GetSwapSolutionAvailable(out var partner);
             if (own <= 1 || partner is null) continue;
             if (size <= 1 || own > size)
