@@ -30,8 +30,8 @@ public sealed class MatchScanner
 
     public MatchScanner() => _state = _own;
 
-    public int Columns => _columns;
-    public int Rows => _rows;
+    public int Columns => _state.Columns;
+    public int Rows => _state.Rows;
     public int GroupCount => _groupCount;
 
     /// <summary>The state the scanner reads.</summary>
@@ -97,7 +97,7 @@ public sealed class MatchScanner
         _movable[i] = movable;
     }
 
-    public int Index(int column, int row) => column * _rows + row;
+    public int Index(int column, int row) => column * _state.Rows + row;
 
     // ---- the match scan ---------------------------------------------------------------------------
 
