@@ -40,6 +40,20 @@ public sealed class MatchThreeBoard
     /// </summary>
     public BoardState State => _state;
 
+    /// <summary>The board's questions about moves, answered from <see cref="State"/>.</summary>
+    public MatchScanner Queries { get; } = new();
+
+    /// <summary>
+    /// Whether <see cref="Queries"/> answer for the tile: a one-cell tile landed on a cell of the board's shape.
+    /// Others (a larger tile, one on its way, one on a none cell) are asked of the cells.
+    /// </summary>
+    internal bool AnswersFor(Tile tile, out int column, out int row)
+    {
+        (column, row) = (tile.column, tile.row);
+        return _stateBuilt && tile.entityBehaviourData.width <= 1 && tile.entityBehaviourData.height <= 1
+               && _state.Contains(column, row) && ReferenceEquals(_cellTiles[_state.Index(column, row)], tile) && _state.HasCell[_state.Index(column, row)];
+    }
+
     /// <summary>The landed tile of a cell by its index in <see cref="State"/>.</summary>
     public Tile? TileAt(int index) => _cellTiles[index];
 
@@ -50,6 +64,7 @@ public sealed class MatchThreeBoard
         if (_cellTiles.Length < Column * Row) _cellTiles = new Tile?[Column * Row];
         Array.Clear(_cellTiles);
         _stateBuilt = true;
+        Queries.Use(_state);
         for (var c = 0; c < _columns.Count; c++)
         {
             var column = _columns[c];
