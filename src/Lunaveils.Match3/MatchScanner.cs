@@ -1,14 +1,17 @@
 namespace Lunaveils.Match3;
 
 /// <summary>
-/// The match scan and move search over a snapshot of the board: per cell a kind number (-1 where nothing can match),
-/// cells numbered column by column (index = column × rows + row, row 0 on top). Works on reused buffers, so a scan
-/// allocates nothing once the buffers have grown to the board.
+/// The match scan and move search over a board's state: per cell a kind number (-1 where nothing can match),
+/// cells numbered column by column (index = column × rows + row, row 0 on top). Reads a <see cref="BoardState"/> in
+/// place (<see cref="Use"/>) or a snapshot of its own (<see cref="Reset"/>, <see cref="SetCell"/>). Works on reused
+/// buffers, so a scan allocates nothing once the buffers have grown to the board.
 /// </summary>
 public sealed class MatchScanner
 {
     private int _columns;
     private int _rows;
+    private readonly BoardState _own = new();
+    private BoardState _state;
     private int[] _kind = [];
     private int[] _moverKind = [];
     private bool[] _interactable = [];
@@ -25,25 +28,41 @@ public sealed class MatchScanner
     private int[] _left = [];
     private int[] _right = [];
 
-    public int Columns => _columns;
-    public int Rows => _rows;
+    public MatchScanner() => _state = _own;
+
+    public int Columns => _state.Columns;
+    public int Rows => _state.Rows;
     public int GroupCount => _groupCount;
+
+    /// <summary>The state the scanner reads.</summary>
+    public BoardState State => _state;
 
     /// <summary>The cells of group <paramref name="group"/> in the order they joined it.</summary>
     public IReadOnlyList<int> Group(int group) => _groups[group];
 
-    /// <summary>Sizes the snapshot; every cell starts empty.</summary>
+    /// <summary>Sizes a snapshot of the scanner's own; every cell starts empty.</summary>
     public void Reset(int columns, int rows)
     {
-        _columns = columns;
-        _rows = rows;
-        var n = columns * rows;
-        if (_kind.Length < n)
+        _own.Reset(columns, rows);
+        Use(_own);
+    }
+
+    /// <summary>
+    /// Reads <paramref name="state"/> in place from now on: no copy, so its owner keeps it current and the scan sees
+    /// the board as it is. Call again when the state was resized.
+    /// </summary>
+    public void Use(BoardState state)
+    {
+        _state = state;
+        _columns = state.Columns;
+        _rows = state.Rows;
+        _kind = state.MatchKind;
+        _moverKind = state.Kind;
+        _interactable = state.Interactable;
+        _movable = state.Free;
+        var n = _columns * _rows;
+        if (_groupOf.Length < n)
         {
-            _kind = new int[n];
-            _moverKind = new int[n];
-            _interactable = new bool[n];
-            _movable = new bool[n];
             _groupOf = new int[n];
             _up = new int[n];
             _down = new int[n];
@@ -51,22 +70,26 @@ public sealed class MatchScanner
             _right = new int[n];
             // As many groups as the board can hold at once (three cells each), each with room for a row and a column.
             _groups.EnsureCapacity(n / 3);
-            while (_groups.Count < n / 3) _groups.Add(new List<int>(Math.Max(16, columns + rows)));
+            while (_groups.Count < n / 3) _groups.Add(new List<int>(Math.Max(16, _columns + _rows)));
         }
-        if (_match.Length < columns + rows) _match = new int[columns + rows];
-        Array.Fill(_kind, -1, 0, n);
-        Array.Fill(_moverKind, -1, 0, n);
-        Array.Clear(_interactable, 0, n);
-        Array.Clear(_movable, 0, n);
+        if (_match.Length < _columns + _rows) _match = new int[_columns + _rows];
+    }
+
+    // A state resized since it was taken holds new arrays or a new shape: take it again.
+    private void Follow()
+    {
+        var s = _state;
+        if (!ReferenceEquals(_kind, s.MatchKind) || _columns != s.Columns || _rows != s.Rows) Use(s);
     }
 
     /// <summary>
-    /// One cell: <paramref name="matchKind"/> is the kind when the tile can match (else -1); <paramref name="ownKind"/>
-    /// the kind it carries into a swap (-1 without a tile); <paramref name="interactable"/> whether it can be swapped
-    /// with; <paramref name="movable"/> whether it may start a move (no tile decoration).
+    /// One cell of the scanner's own snapshot: <paramref name="matchKind"/> is the kind when the tile can match (else
+    /// -1); <paramref name="ownKind"/> the kind it carries into a swap (-1 without a tile); <paramref name="interactable"/>
+    /// whether it can be swapped with; <paramref name="movable"/> whether it may start a move (no tile decoration).
     /// </summary>
     public void SetCell(int column, int row, int matchKind, int ownKind, bool interactable, bool movable)
     {
+        if (!ReferenceEquals(_state, _own)) throw new InvalidOperationException("The scanner reads a board's state; its owner writes the cells.");
         var i = column * _rows + row;
         _kind[i] = matchKind;
         _moverKind[i] = ownKind;
@@ -74,7 +97,7 @@ public sealed class MatchScanner
         _movable[i] = movable;
     }
 
-    public int Index(int column, int row) => column * _rows + row;
+    public int Index(int column, int row) => column * _state.Rows + row;
 
     // ---- the match scan ---------------------------------------------------------------------------
 
@@ -85,6 +108,7 @@ public sealed class MatchScanner
     /// </summary>
     public int Scan()
     {
+        Follow();
         var n = _columns * _rows;
         Array.Fill(_groupOf, -1, 0, n);
         for (var g = 0; g < _groupCount; g++) _groups[g].Clear();
@@ -104,6 +128,7 @@ public sealed class MatchScanner
     /// <summary>Whether some match stands on the board, without grouping.</summary>
     public bool HasMatch()
     {
+        Follow();
         MeasureRuns();
         var n = _columns * _rows;
         for (var i = 0; i < n; i++)
@@ -215,6 +240,7 @@ public sealed class MatchScanner
     /// </summary>
     public int FindBestSwap(bool firstOnly, out int from, out int to)
     {
+        Follow();
         from = -1;
         to = -1;
         var best = 0;
@@ -226,7 +252,7 @@ public sealed class MatchScanner
             {
                 var i = c * _rows + r;
                 if (mover[i] < 0 || !movable[i]) continue;
-                var size = BestSwapOf(c, r, out var partner);
+                var size = BestSwapOfCell(c, r, out var partner);
                 if (size <= 1 || partner < 0) continue;
                 if (firstOnly)
                 {
@@ -248,12 +274,18 @@ public sealed class MatchScanner
     /// <summary>The size of the best match one swap of the cell's tile makes, and the partner cell.</summary>
     public int BestSwapOf(int c, int r, out int partner)
     {
+        Follow();
+        return BestSwapOfCell(c, r, out partner);
+    }
+
+    private int BestSwapOfCell(int c, int r, out int partner)
+    {
         partner = -1;
         var best = -1;
         var bestSize = 0;
         for (var d = 0; d < 4; d++)
         {
-            var size = SwapMatchSize(c, r, d);
+            var size = SwapMatchSizeOf(c, r, d);
             if (size < 0) continue;
             if (best < 0 || size > bestSize)
             {
@@ -272,6 +304,12 @@ public sealed class MatchScanner
     /// others of the 2 x 2 square it closes, as the match scan counts them; -1 when there is no neighbour to swap with.
     /// </summary>
     public int SwapMatchSize(int c, int r, int direction)
+    {
+        Follow();
+        return SwapMatchSizeOf(c, r, direction);
+    }
+
+    private int SwapMatchSizeOf(int c, int r, int direction)
     {
         var kind = _moverKind[c * _rows + r];
         var pc = c + StepColumn[direction];

@@ -44,6 +44,19 @@ public sealed class SolutionSearch
         }
     }
 
+    /// <summary>Reads <paramref name="state"/> in place (see <see cref="MatchScanner.Use"/>); no special is known.</summary>
+    public void Use(BoardState state)
+    {
+        Scanner.Use(state);
+        _specialCells.Clear();
+        _specialDecorated.Clear();
+        if (_specialCells.Capacity < state.Count)
+        {
+            _specialCells.Capacity = state.Count;
+            _specialDecorated.Capacity = state.Count;
+        }
+    }
+
     /// <summary>A cell holding a special; added in cell order.</summary>
     public void AddSpecial(int cell, bool decorated)
     {

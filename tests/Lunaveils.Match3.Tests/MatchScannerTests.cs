@@ -278,4 +278,28 @@ public class MatchScannerTests
         scanner.SetCell(1, 0, 1, 1, interactable: false, movable: false);
         Assert.Equal(0, scanner.FindBestSwap(true, out _, out _));
     }
+
+    public static TheoryData<string, string[], int, int, int, int, int> TileSwaps() => new()
+    {
+        // Up into (1, 1) the A completes the row; down or sideways it makes nothing.
+        { "a line", ["BCDE", "ABAF", "CAEB"], 1, 2, 2, 1, 1 },
+        // Up into (1, 1) the A closes the square of (0, 0) to (1, 1).
+        { "a square", ["AACE", "ABDF", "CAEB"], 1, 2, 3, 1, 1 },
+        // Both ways make a line of three: the earlier direction (TOP before LEFT) wins the tie.
+        { "a tie", ["ABAC", "DAEF", "AGBC"], 1, 1, 2, 1, 0 },
+        // Up gives a row of two others, left a column of four others: the larger match wins.
+        { "the larger", ["ABCD", "AEAF", "GABC", "ADEB", "ACDE"], 1, 2, 4, 0, 2 },
+        { "nothing", ["ABCD", "CDAB", "ABCD"], 1, 1, 0, -1, -1 },
+        // A tile beside a hole: the hole is no partner.
+        { "no partner", ["A.", ".."], 0, 0, 0, -1, -1 },
+    };
+
+    [Theory]
+    [MemberData(nameof(TileSwaps))]
+    public void The_best_swap_of_a_cell_is_the_largest_match_and_the_earliest_direction_on_ties(string what, string[] rows, int column, int row, int size, int partnerColumn, int partnerRow)
+    {
+        var scanner = Picture(rows);
+        Assert.True(size == scanner.BestSwapOf(column, row, out var partner), what);
+        Assert.Equal(partnerColumn < 0 ? -1 : scanner.Index(partnerColumn, partnerRow), partner);
+    }
 }

@@ -31,6 +31,7 @@ public sealed class BoardInvariants(MatchThreeBoard board, BoardPool pool, Board
                     Fail(cell, $"waits for {incoming}, which has left the board");
             }
         }
+        board.VerifyState();
     }
 
     /// <summary>The rules of a turn that closes on a settled board.</summary>

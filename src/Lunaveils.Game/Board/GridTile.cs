@@ -243,6 +243,7 @@ public partial class GridTile : EntityBehaviour, IImportantGrid
     public void SetTile(Tile? newTile)
     {
         targetTile = newTile;
+        Board.WriteMotion(this, newTile);
         if (ReferenceEquals(newTile, tile)) return;
         if (newTile is null)
         {
@@ -258,6 +259,7 @@ public partial class GridTile : EntityBehaviour, IImportantGrid
     {
         if (!ReferenceEquals(newTile, tile)) BoardPool.AddOnTiled(newTile is null ? -1 : 1);
         tile = newTile;
+        Board.WriteState(this);
         newTile?.SetSelectable(IsInteractable());
     }
 
@@ -303,6 +305,7 @@ public partial class GridTile : EntityBehaviour, IImportantGrid
     {
         gridDecorationList.Add(decoration);
         TouchByTopDecoration();
+        Board.WriteState(this);
     }
 
     public void SetGridDecorations(List<GridDecoration> decorations, bool animate)
@@ -315,6 +318,7 @@ public partial class GridTile : EntityBehaviour, IImportantGrid
             else decoration.Transform.LocalPosition = Vector3.Zero;
         }
         if (decorations.Count > 0) TouchByTopDecoration();
+        Board.WriteState(this);
     }
 
     /// <summary>A cell that takes no touches of its own takes them when its top decoration does.</summary>
@@ -329,6 +333,7 @@ public partial class GridTile : EntityBehaviour, IImportantGrid
             var decoration = gridDecorationList[i];
             if (!decoration.IsDestroyable) continue;
             if (decoration.TryDestroyDecoration()) gridDecorationList.RemoveAt(i);
+            Board.WriteState(this);
             gridInjectContainer.signals.Fire(new GridSignal(this));
             return;
         }
@@ -348,6 +353,7 @@ public partial class GridTile : EntityBehaviour, IImportantGrid
     public void SetGridData(GridData? data)
     {
         gridData = data;
+        Board.WriteState(this);
         if (IsNone || data is null)
         {
             colliderEnabled = false;

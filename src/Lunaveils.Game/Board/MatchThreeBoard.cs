@@ -1,4 +1,5 @@
 using Lunaveils.Engine.Core;
+using Lunaveils.Match3;
 using Orvani.Lunaveils.Foundation;
 
 namespace Orvani.Lunaveils.Board;
@@ -22,7 +23,105 @@ public sealed class MatchThreeBoard
     /// <summary>The columns as a view whose foreach needs no enumerator object (the board is walked on busy frames).</summary>
     public global::Lunaveils.Engine.Core.ReadOnlyListView<List<GridTile>> Columns => new(_columns);
 
-    public void Clear() => _columns.Clear();
+    public void Clear()
+    {
+        _columns.Clear();
+        _stateBuilt = false;
+        _state.Reset(0, 0);
+    }
+
+    private readonly BoardState _state = new();
+    private Tile?[] _cellTiles = [];
+    private bool _stateBuilt;
+
+    /// <summary>
+    /// The board as data, numbered as the match scanner numbers cells. The cells and tiles write into it where they
+    /// change, so it is current at every step without copying the board.
+    /// </summary>
+    public BoardState State => _state;
+
+    /// <summary>The board's questions about moves, answered from <see cref="State"/>.</summary>
+    public MatchScanner Queries { get; } = new();
+
+    /// <summary>
+    /// Whether <see cref="Queries"/> answer for the tile: a one-cell tile landed on a cell of the board's shape.
+    /// Others (a larger tile, one on its way, one on a none cell) are asked of the cells.
+    /// </summary>
+    internal bool AnswersFor(Tile tile, out int column, out int row)
+    {
+        (column, row) = (tile.column, tile.row);
+        return _stateBuilt && tile.entityBehaviourData.width <= 1 && tile.entityBehaviourData.height <= 1
+               && _state.Contains(column, row) && ReferenceEquals(_cellTiles[_state.Index(column, row)], tile) && _state.HasCell[_state.Index(column, row)];
+    }
+
+    /// <summary>The landed tile of a cell by its index in <see cref="State"/>.</summary>
+    public Tile? TileAt(int index) => _cellTiles[index];
+
+    /// <summary>Sizes the state to the board as built and writes every cell once.</summary>
+    private void BuildState()
+    {
+        _state.Reset(Column, Row);
+        if (_cellTiles.Length < Column * Row) _cellTiles = new Tile?[Column * Row];
+        Array.Clear(_cellTiles);
+        _stateBuilt = true;
+        Queries.Use(_state);
+        for (var c = 0; c < _columns.Count; c++)
+        {
+            var column = _columns[c];
+            for (var r = 0; r < column.Count; r++) WriteState(column[r]);
+        }
+    }
+
+    /// <summary>Writes the cell into the state; a cell not (yet) on the built board is left out.</summary>
+    internal void WriteState(GridTile cell)
+    {
+        if (!_stateBuilt) return;
+        var (c, r) = (cell.column, cell.row);
+        if (!_state.Contains(c, r) || !ReferenceEquals(_columns[c][r], cell)) return;
+        var i = _state.Index(c, r);
+        _state.Set(i, BoardMirror.Read(cell));
+        _cellTiles[i] = cell.tile;
+    }
+
+    /// <summary>Whether readers of the state check it against the cells first: as the world's self-checks are set.</summary>
+    public bool SelfChecks { get; set; }
+
+    /// <summary>
+    /// Compares the state with the cells and their tiles and throws <see cref="BoardInvariantException"/> at the first
+    /// cell that differs: a change that was not written.
+    /// </summary>
+    public void VerifyState()
+    {
+        if (!_stateBuilt) return;
+        for (var c = 0; c < _columns.Count; c++)
+        {
+            var column = _columns[c];
+            for (var r = 0; r < column.Count; r++)
+            {
+                var cell = column[r];
+                var i = _state.Index(c, r);
+                var kept = _state.Get(i);
+                var now = BoardMirror.Read(cell);
+                if (!kept.Equals(now))
+                    throw new BoardInvariantException($"Board rule broken: the state of {cell} holds {kept} but the cell has {now}.");
+                if (!ReferenceEquals(_cellTiles[i], cell.tile))
+                    throw new BoardInvariantException($"Board rule broken: the state of {cell} holds {_cellTiles[i]?.ToString() ?? "no tile"} but the cell has {cell.tile?.ToString() ?? "none"}.");
+                var velocity = cell.targetTile?.currentVelocity ?? 0;
+                if (_state.Velocity[i] != velocity)
+                    throw new BoardInvariantException($"Board rule broken: the state of {cell} moves its tile by {_state.Velocity[i]} but {cell.targetTile} moves by {velocity}.");
+            }
+        }
+    }
+
+    /// <summary>Writes where the tile given to the cell stands and how fast it moves.</summary>
+    internal void WriteMotion(GridTile cell, Tile? tile)
+    {
+        if (!_stateBuilt) return;
+        var (c, r) = (cell.column, cell.row);
+        if (!_state.Contains(c, r) || !ReferenceEquals(_columns[c][r], cell)) return;
+        var p = tile?.Transform.Position ?? default;
+        _state.SetMotion(_state.Index(c, r), p.X, p.Y, tile?.currentVelocity ?? 0);
+    }
 
     /// <summary>Working lists for the tiles' swap questions, which run on the frame and must not allocate.</summary>
     internal List<Tile> SwapVertical { get; } = new();
@@ -31,12 +130,13 @@ public sealed class MatchThreeBoard
 
     public void AddColumn(List<GridTile> column) => _columns.Add(column);
 
-    /// <summary>Sizes the working lists for the board as built: a run of one kind is at most a side of the board long.</summary>
+    /// <summary>Sizes the working lists (a run of one kind is at most a side of the board long) and the state for the board as built.</summary>
     public void SizeWorkingLists()
     {
         SwapVertical.EnsureCapacity(Row);
         SwapHorizontal.EnsureCapacity(Column);
         SwapAnswer.EnsureCapacity(Row + Column);
+        BuildState();
     }
 
     public bool Contains(int column, int row) => column >= 0 && column < Column && row >= 0 && row < Row;

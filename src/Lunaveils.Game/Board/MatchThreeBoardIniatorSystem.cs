@@ -114,6 +114,7 @@ public sealed class MatchThreeBoardIniatorSystem : BaseSystem
                 column.Add(cell);
             }
         }
+        _grids.SelfChecks = _world.SelfChecks;
         _grids.SizeWorkingLists();
     }
 

@@ -201,6 +201,22 @@ public partial class Tile
     public virtual int GetSwapSolutionAvailable(out Tile? partner)
     {
         var board = Board;
+        if (!board.AnswersFor(this, out var c, out var r)) return SwapSolutionOfCells(out partner);
+        var size = board.Queries.BestSwapOf(c, r, out var cell);
+        partner = size >= 1 && cell >= 0 ? board.TileAt(cell) : null;
+        if (board.SelfChecks)
+        {
+            var asked = SwapSolutionOfCells(out var askedPartner);
+            if (asked != size || !ReferenceEquals(askedPartner, partner))
+                throw new BoardInvariantException($"Board rule broken: the state answers a swap of {size} with {partner} for {this}, the cells {asked} with {askedPartner}.");
+        }
+        return size;
+    }
+
+    /// <summary>The best swap of this tile asked of the landed tiles around it.</summary>
+    private int SwapSolutionOfCells(out Tile? partner)
+    {
+        var board = Board;
         var best = NeighbourDirection.TOP;
         var size = -1;
         for (var direction = NeighbourDirection.TOP; direction <= NeighbourDirection.RIGHT; direction++)

@@ -237,6 +237,7 @@ public partial class Tile : EntityBehaviour, IImportantGrid
         // A reused tile must not carry the layers of its previous life.
         foreach (var decoration in tileDecorations) World.DestroyImmediate(decoration.GameObject);
         tileDecorations.Clear();
+        WriteCells();
         if (spriteRenderer is not null) spriteRenderer.Enabled = true;
     }
 
@@ -246,12 +247,19 @@ public partial class Tile : EntityBehaviour, IImportantGrid
         SetTileData(record.TileData, false);
     }
 
+    public override void SetEntityData(EntityBehaviourData data)
+    {
+        base.SetEntityData(data);
+        WriteCells();
+    }
+
     public virtual void SetTileData(TileData? kind, bool spriteOnly)
     {
         if (!spriteOnly)
         {
             entityBehaviourData.entityData = kind;
             immortal = kind?.immortal ?? false;
+            WriteCells();
         }
         if (IsUseFrame && tileFrameAnimator is { } frames)
         {
@@ -275,6 +283,21 @@ public partial class Tile : EntityBehaviour, IImportantGrid
     {
         var kind = tileInjectContainer.levelData.GetRandomTileData(tileInjectContainer.random, init, excluded, isWin, includeNotMatchable);
         if (kind is not null) SetTileData(kind, false);
+    }
+
+    /// <summary>Writes the cells that hold this tile into the board's state: what they read of it has changed.</summary>
+    protected void WriteCells()
+    {
+        var board = Board;
+        var width = Math.Max(1, entityBehaviourData.width);
+        var height = Math.Max(1, entityBehaviourData.height);
+        for (var x = column; x < column + width; x++)
+        {
+            for (var y = row; y < row + height; y++)
+            {
+                if (board.GetGrid(x, y) is { } cell && ReferenceEquals(cell.tile, this)) board.WriteState(cell);
+            }
+        }
     }
 
     // ---- coordinates and drawing order --------------------------------------------------------
@@ -382,6 +405,7 @@ public partial class Tile : EntityBehaviour, IImportantGrid
         currentVelocity = currentVelocity == 0 ? Setting.tileSpeed * dt : currentVelocity + Setting.tileAcceleration * dt;
         currentVelocity = MathF.Min(currentVelocity, Setting.maxSpeed);
         Transform.Position = Motion.MoveTowards(position, target, currentVelocity);
+        Board.WriteMotion(_targetCell, this);
         return true;
     }
 
@@ -391,6 +415,7 @@ public partial class Tile : EntityBehaviour, IImportantGrid
         IsOnTile = true;
         pullLocked = false;
         currentVelocity = 0;
+        if (_targetCell is { } cell) Board.WriteMotion(cell, this);
         _targetCell = null;
         GroundTest();
     }
@@ -453,6 +478,7 @@ public partial class Tile : EntityBehaviour, IImportantGrid
     {
         tileDecorations.Add(decoration);
         decoration.SetTileDecorationEntityData(record, tileDecorations.Count);
+        WriteCells();
         ReadjustDecorationsSortingIndex();
         RefreshDecoration();
     }
@@ -464,6 +490,7 @@ public partial class Tile : EntityBehaviour, IImportantGrid
         {
             var top = tileDecorations[^1];
             if (top.Despawn(despawner)) tileDecorations.RemoveAt(tileDecorations.Count - 1);
+            WriteCells();
         }
         tileInjectContainer.signals.Fire(new MatchThreeSignal.TileDecorationDespawnedSignal(this));
         RefreshDecoration();

@@ -130,6 +130,7 @@ public class ExplosiveTile : Tile
                 SetColorTile(kind);
             }
             immortal = kind?.immortal ?? false;
+            WriteCells();
         }
         RefreshColorTile();
         SpawnExplosiveIdleEffect();
@@ -142,6 +143,7 @@ public class ExplosiveTile : Tile
             SetEntityData(record);
             if (record is ExplosiveTileEntityData { tileColor: null } special) special.tileColor = RandomColour();
             immortal = ExplosiveData?.immortal ?? false;
+            WriteCells();
         }
         RefreshColorTile();
         SpawnExplosiveIdleEffect();
@@ -166,6 +168,7 @@ public class ExplosiveTile : Tile
     {
         if (ExplosiveEntityData is { } record) record.tileColor = color;
         RefreshColorTile();
+        WriteCells();
     }
 
     /// <summary>Shows the special in its colour: on the framed part when the colour animates, on the plain sprite otherwise.</summary>

@@ -63,6 +63,7 @@ public sealed class StripeExplosiveTile : ExplosiveTile
             if (record is ExplosiveTileEntityData { tileColor: null } special) special.tileColor = RandomColour();
             immortal = ExplosiveData?.immortal ?? false;
             if (record is StripeExplosiveEntityData stripe) stripeDirection = stripe.stripeDirection;
+            WriteCells();
         }
         SpawnExplosiveIdleEffect();
         Refresh();

@@ -13,6 +13,8 @@ public class BoardInvariantTests
     [InlineData("an empty cell that is not numb", "cell (1, 1) is empty and waits for a pull that cannot come")]
     [InlineData("a live tile in no cell", "lies in no cell at (0, 0)")]
     [InlineData("a landed count that drifted", "4 cells hold a landed tile but the board counts 5")]
+    [InlineData("a kind changed without telling the board", "the state of cell (0, 0) holds cell on, kind")]
+    [InlineData("a cover laid on a cell without telling the board", "the state of cell (1, 0) holds")]
     public void A_broken_board_rule_is_reported_with_its_cell(string breakage, string message)
     {
         using var f = new BoardFixture(FixtureLevels.Build(["RB", "GY"], spawners: (_, _) => false));
@@ -32,6 +34,8 @@ public class BoardInvariantTests
             case "an empty cell that is not numb": f.Cell(1, 1).SetTile(null); break;
             case "a live tile in no cell": f.Context.Resolve<TileSpawnerSystem>().ReusingTileForTileData(f.Cell(0, 0).tile!.tileData!); break;
             case "a landed count that drifted": f.Pool.AddOnTiled(1); break;
+            case "a kind changed without telling the board": f.Cell(0, 0).tile!.entityBehaviourData.entityData = f.Cell(1, 1).tile!.tileData; break;
+            case "a cover laid on a cell without telling the board": f.Cell(1, 0).gridDecorationList.Add(f.World.CreateObject("cover").AddComponent<GridDecoration>()); break;
         }
 
         var broken = Assert.Throws<BoardInvariantException>(() =>

@@ -34,6 +34,7 @@ public class ColoredBaseTile : Tile
             }
         }
         RefreshColorTile();
+        WriteCells();
     }
 
     /// <summary>A coloured asset replaces the asset; any other kind becomes the colour.</summary>
@@ -44,12 +45,14 @@ public class ColoredBaseTile : Tile
         else SetColorTile(kind);
         immortal = kind?.immortal ?? false;
         RefreshColorTile();
+        WriteCells();
     }
 
     public void SetColorTile(TileData? color)
     {
         if (ColoredTileEntityData is { } record) record.tileColor = color;
         RefreshColorTile();
+        WriteCells();
     }
 
     public void RefreshColorTile()

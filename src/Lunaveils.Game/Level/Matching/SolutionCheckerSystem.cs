@@ -19,8 +19,7 @@ public sealed class SolutionCheckerSystem : BaseSystem, IMatchFinder, IPendingSp
     private readonly SolutionSearch _search = new();
     private readonly FlipSearch _flipSearch = new();
     private MatchScanner _scanner => _search.Scanner;
-    private int _noneKind = -1;
-    private Tile?[] _tiles = [];
+    private int _reservedFor;
 
     public SolutionCheckerSystem(MatchThreeBoard grids, Lazy<MatchPoolAudioControlSystem> matchPoolAudio, Lazy<MatchThreeRunningSystem> runningSystem,
         Lazy<SmartBombController> smartBombController, BoardSharedState sharedState)
@@ -45,45 +44,35 @@ public sealed class SolutionCheckerSystem : BaseSystem, IMatchFinder, IPendingSp
     {
     }
 
-    /// <summary>Copies the landed tiles into the scanner; nothing is allocated once the buffers fit the board.</summary>
+    /// <summary>
+    /// Points the scanner at the board's state, which the cells keep current (no copy), and notes the cells that hold
+    /// a special; nothing is allocated once the lists fit the board.
+    /// </summary>
     public void TakeSnapshot()
     {
-        var columns = _grids.Column;
-        var rows = _grids.Row;
-        _search.Reset(columns, rows);
-        if (_tiles.Length < columns * rows)
+        var state = _grids.State;
+        if (_grids.SelfChecks) _grids.VerifyState();
+        _search.Use(state);
+        var n = state.Count;
+        if (_reservedFor < n)
         {
-            _tiles = new Tile?[columns * rows];
-            ReserveGroups(columns, rows);
-            _smartBombController.Value.Reserve(columns, rows);
+            _reservedFor = n;
+            ReserveGroups(state.Columns, state.Rows);
+            _smartBombController.Value.Reserve(state.Columns, state.Rows);
         }
-        for (var c = 0; c < columns; c++)
+        var special = state.Special;
+        var hasCell = state.HasCell;
+        var layers = state.TileLayers;
+        for (var i = 0; i < n; i++)
         {
-            var column = _grids[c];
-            for (var r = 0; r < rows; r++)
-            {
-                var cell = column[r];
-                var tile = cell.tile;
-                _tiles[c * rows + r] = tile;
-                if (tile is null) continue;
-                // The kind is read once; a tile's own properties would read it again for every question.
-                var kind = tile.tileData;
-                var special = tile is ExplosiveTile || kind is ExplosiveData;
-                var decorated = tile.HasDecoration;
-                if (special) _search.AddSpecial(c * rows + r, decorated);
-                if (cell.IsNone) continue;
-                if (special && kind is { immortal: false }) tile.immortal = false;
-                var own = kind?.ScanKind ?? -1;
-                if (_noneKind < 0) _noneKind = tile.tileInjectContainer._asset.noneTileData.ScanKind;
-                var matchable = kind is { matchable: true } && own != _noneKind && !(decorated && tile.IsTileHidden);
-                var interactable = decorated ? tile.IsInteractable : kind is { interactable: true };
-                _scanner.SetCell(c, r, matchable ? own : -1, own, interactable, !decorated);
-            }
+            if (!special[i]) continue;
+            _search.AddSpecial(i, decorated: layers[i] > 0);
+            if (hasCell[i] && _grids.TileAt(i) is { tileData: { immortal: false } } tile) tile.immortal = false;
         }
     }
 
-    /// <summary>The tile the last snapshot saw on a cell index.</summary>
-    public Tile? TileAt(int index) => _tiles[index];
+    /// <summary>The landed tile on a cell index.</summary>
+    public Tile? TileAt(int index) => _grids.TileAt(index);
 
     /// <summary>Every match on the board, touching and crossing matches in one group, in column order.</summary>
     public SolutionList GetAllMatch()
@@ -97,7 +86,7 @@ public sealed class SolutionCheckerSystem : BaseSystem, IMatchFinder, IPendingSp
         {
             var group = _scanner.Group(g);
             var solution = _spareSolutions.Count > 0 ? _spareSolutions.Pop() : new Solution();
-            for (var k = 0; k < group.Count; k++) solution.Add(_tiles[group[k]]!);
+            for (var k = 0; k < group.Count; k++) solution.Add(_grids.TileAt(group[k])!);
             list.Add(solution);
         }
         return list;
@@ -267,8 +256,8 @@ public sealed class SolutionCheckerSystem : BaseSystem, IMatchFinder, IPendingSp
     {
         TakeSnapshot();
         var size = FindSwap(checkOnly, out var from, out var to);
-        first = size > 1 ? _tiles[from] : null;
-        second = size > 1 ? _tiles[to] : null;
+        first = size > 1 ? _grids.TileAt(from) : null;
+        second = size > 1 ? _grids.TileAt(to) : null;
         return first is not null && second is not null;
     }
 
@@ -285,7 +274,7 @@ public sealed class SolutionCheckerSystem : BaseSystem, IMatchFinder, IPendingSp
     int ISpecialSwaps.BestSwapOf(int cell, out int partnerCell)
     {
         partnerCell = -1;
-        if (_tiles[cell] is not { } special) return 0;
+        if (_grids.TileAt(cell) is not { } special) return 0;
         var own = special.GetSwapSolutionAvailable(out var partner);
         if (partner is not null) partnerCell = partner.column * _grids.Row + partner.row;
         return own;

@@ -1,0 +1,34 @@
+using Lunaveils.Match3;
+
+namespace Orvani.Lunaveils.Board;
+
+/// <summary>
+/// What the board's state holds for a cell, read from the cell and its landed tile: the one reading the cells'
+/// writes and the self-check share, so the two can only differ by a write that was missed.
+/// </summary>
+public static class BoardMirror
+{
+    public static BoardCell Read(GridTile cell)
+    {
+        var entry = new BoardCell { HasCell = !cell.IsNone, Kind = -1, MatchKind = -1, GridLayers = cell.gridDecorationList.Count };
+        if (cell.tile is not { } tile) return entry;
+        // The kind is read once; a tile's own properties would read it again for every question.
+        var kind = tile.tileData;
+        var decorations = tile.tileDecorations;
+        entry.Special = tile.IsExplosive;
+        entry.Movable = tile.IsMoveable(false);
+        entry.TileLayers = decorations.Count;
+        entry.TileHp = decorations.Count > 0 ? decorations[^1].hp : 0;
+        // A none cell takes no part in matching or moves, whatever it holds.
+        if (!entry.HasCell) return entry;
+        var own = kind?.ScanKind ?? -1;
+        var decorated = decorations.Count > 0;
+        var none = tile.tileInjectContainer._asset.noneTileData.ScanKind;
+        var matchable = kind is { matchable: true } && own != none && !(decorated && tile.IsTileHidden);
+        entry.Kind = own;
+        entry.MatchKind = matchable ? own : -1;
+        entry.Interactable = decorated ? tile.IsInteractable : kind is { interactable: true };
+        entry.Free = !decorated;
+        return entry;
+    }
+}
