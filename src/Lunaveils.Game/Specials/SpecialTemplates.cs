@@ -3,6 +3,7 @@ using Lunaveils.Engine.Core;
 using Lunaveils.Engine.Graphics;
 using Lunaveils.Engine.Rendering;
 using Orvani.Lunaveils.Board;
+using Orvani.Lunaveils.Board.View;
 using Orvani.Lunaveils.Contracts;
 using Orvani.Lunaveils.Foundation;
 using Orvani.Lunaveils.Foundation.Style;
@@ -27,8 +28,6 @@ public static class SpecialTemplates
     public const string PANCAKE_LAYER = "Effects/PancakeLayer";
     public const string WAFFLE_LAYER = "Effects/WaffleLayer";
     public const string SPECIAL_IDLE = "Effects/SpecialIdle";
-    public const string GRID_GLOW = "Effects/GridGlow";
-    public const string SELECTION_MARKER = "Effects/Selection";
     public const string AREA_WAVE = "Effects/AreaWave";
     public const string COMBO_FLASH = "Effects/ComboFlash";
     public const string RULE_PARTICLE = "Effects/RuleParticle";
@@ -65,8 +64,8 @@ public static class SpecialTemplates
             go.AddComponent<SpecialIdleEffect>();
             go.AddComponent<MatchThreeTileViewComponent>();
         });
-        templates.Register(GRID_GLOW, go => Timed<GridGlowEffect>(go, 0.45f));
-        templates.Register(SELECTION_MARKER, go => Pooled(go).AddComponent<SelectionMarkerEffect>());
+        templates.Register(MatchThreeAssets.GRID_GLOW, go => Timed<GridGlowEffect>(go, 0.45f));
+        templates.Register(MatchThreeAssets.SELECTION_MARKER, go => Pooled(go).AddComponent<SelectionMarkerEffect>());
         templates.Register(AREA_WAVE, go => Timed<AreaWaveEffect>(go, 0.8f));
         templates.Register(COMBO_FLASH, go => Timed<ComboFlashEffect>(go, 0.6f));
         templates.Register(RULE_PARTICLE, go => Timed<RuleParticleView>(go, 0.5f));
@@ -81,6 +80,26 @@ public static class SpecialTemplates
         templates.Register(COMBO_TEXT_DELICIOUS, go => ComboText(go, "UI-new/combo/delicious", Color.FromHex("#FF9BD2")));
         templates.Register(COMBO_TEXT_DIVINE, go => ComboText(go, "UI-new/combo/divine", Color.FromHex("#9BE7FF")));
         ComboTemplates.Register(templates);
+    }
+
+    /// <summary>The board's templates with the specials' own: the whole set a level's board is built from.</summary>
+    public static void RegisterBoard(TemplateRegistry templates, TileDataCenter registry) => BoardTemplates.Register(templates, registry, BoardParts.Instance);
+
+    /// <summary>What the specials add to the board's templates: their own, their tiles' classes, and every tile's animated parts.</summary>
+    private sealed class BoardParts : ISpecialTemplates
+    {
+        public static readonly BoardParts Instance = new();
+
+        public void Register(TemplateRegistry templates) => SpecialTemplates.Register(templates);
+
+        public Action<GameObject>? TileTemplate(AbstractAssetData asset) => asset switch
+        {
+            StripeExplosiveData => go => BoardTemplates.BuildTile<StripeExplosiveTile>(go, this),
+            ExplosiveData => go => BoardTemplates.BuildTile<ExplosiveTile>(go, this),
+            _ => null,
+        };
+
+        public void AddTileViewParts(GameObject tile, Type tileClass) => SpecialTemplates.AddTileViewParts(tile, typeof(ExplosiveTile).IsAssignableFrom(tileClass));
     }
 
     /// <summary>The combo-text rows of the level, smallest combo first.</summary>
