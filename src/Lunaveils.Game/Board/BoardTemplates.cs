@@ -27,12 +27,12 @@ public static class BoardTemplates
     private const float TileSize = 0.9f;
 
     /// <summary>
-    /// Registers a template for every template id the registry's assets name (and the plain ones); the specials'
-    /// templates and the parts they put on every tile come from <paramref name="specials"/>.
+    /// Registers a template for every template id the registry's assets name (and the plain ones) that the element
+    /// kinds' templates, registered first, left; the specials' templates and the parts
+    /// they put on every tile come from <paramref name="specials"/>.
     /// </summary>
     public static void Register(TemplateRegistry templates, TileDataCenter registry, ISpecialTemplates specials)
     {
-        ElementTemplates.Register(templates, registry, specials);
         templates.Register(CELL, go => BuildCell<GridTile>(go));
         templates.Register(WAYOUT_CELL, go => BuildCell<WayoutGrid>(go));
         templates.Register(TILE, go => BuildTile<Tile>(go, specials));

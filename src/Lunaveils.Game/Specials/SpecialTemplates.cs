@@ -79,27 +79,6 @@ public static class SpecialTemplates
         templates.Register(COMBO_TEXT_SWEET, go => ComboText(go, "UI-new/combo/sweet", Palette.GoldLight));
         templates.Register(COMBO_TEXT_DELICIOUS, go => ComboText(go, "UI-new/combo/delicious", Color.FromHex("#FF9BD2")));
         templates.Register(COMBO_TEXT_DIVINE, go => ComboText(go, "UI-new/combo/divine", Color.FromHex("#9BE7FF")));
-        ComboTemplates.Register(templates);
-    }
-
-    /// <summary>The board's templates with the specials' own: the whole set a level's board is built from.</summary>
-    public static void RegisterBoard(TemplateRegistry templates, TileDataCenter registry) => BoardTemplates.Register(templates, registry, BoardParts.Instance);
-
-    /// <summary>What the specials add to the board's templates: their own, their tiles' classes, and every tile's animated parts.</summary>
-    private sealed class BoardParts : ISpecialTemplates
-    {
-        public static readonly BoardParts Instance = new();
-
-        public void Register(TemplateRegistry templates) => SpecialTemplates.Register(templates);
-
-        public Action<GameObject>? TileTemplate(AbstractAssetData asset) => asset switch
-        {
-            StripeExplosiveData => go => BoardTemplates.BuildTile<StripeExplosiveTile>(go, this),
-            ExplosiveData => go => BoardTemplates.BuildTile<ExplosiveTile>(go, this),
-            _ => null,
-        };
-
-        public void AddTileViewParts(GameObject tile, Type tileClass) => SpecialTemplates.AddTileViewParts(tile, typeof(ExplosiveTile).IsAssignableFrom(tileClass));
     }
 
     /// <summary>The combo-text rows of the level, smallest combo first.</summary>

@@ -66,7 +66,7 @@ public sealed class MatchThreeScene : SceneDefinition
         _content = new Lazy<(TileDataCenter, MatchThreeAssets)>(() =>
         {
             var loaded = registry ?? TileDataCenterLoader.Load(_resources.Value);
-            SpecialTemplates.RegisterBoard(world.Templates, loaded);
+            LevelTemplates.Register(world.Templates, loaded);
             BoosterViewTemplates.Register(world.Templates);
             return (loaded, MatchThreeAssets.FromRegistry(loaded));
         });

@@ -58,7 +58,7 @@ public class RegistryDataTests
     {
         using var world = new global::Lunaveils.Engine.Core.World();
         var templates = world.Templates;
-        SpecialTemplates.RegisterBoard(templates, Registry);
+        LevelTemplates.Register(templates, Registry);
         foreach (var kind in Registry.TileDatas.Values.Cast<TileData>())
         {
             if (kind.dataName is "TileNone" or "TileRandom") continue;
