@@ -1,5 +1,6 @@
 using System.Collections.Concurrent;
 using System.Diagnostics;
+using Orvani.Lunaveils.Contracts;
 using Orvani.Lunaveils.Tests.Board;
 using Orvani.Lunaveils.Tests.Level.Soak;
 
@@ -11,6 +12,8 @@ namespace Lunaveils.Bench;
 /// <c>dotnet run -c Release --project bench/Lunaveils.Bench -- soak [moves per level] [seeds] [first seed] [endless]</c>;
 /// "endless" plays the levels with goals that cannot be met and moves that never run out.
 /// <c>-- soak replay LEVEL STYLE SEED [moves] [endless]</c> plays one of those runs again, as a failure names it.
+/// <c>-- soak record [file]</c> rewrites the recording of seeded plays the replay test checks (by default the kept one
+/// in the test project's fixtures); only run it when the game is meant to play differently.
 /// </summary>
 public static class SoakRun
 {
@@ -23,6 +26,7 @@ public static class SoakRun
     public static int Run(string[] args)
     {
         if (args.Length > 1 && args[1] == "replay") return Replay(args);
+        if (args.Length > 1 && args[1] == "record") return Record(args.Length > 2 ? args[2] : RecordedPlays.SourcePath(AppContext.BaseDirectory));
         var moves = args.Length > 1 ? int.Parse(args[1]) : 100;
         var seeds = args.Length > 2 ? int.Parse(args[2]) : 3;
         var firstSeed = args.Length > 3 ? int.Parse(args[3]) : 1;
@@ -64,5 +68,16 @@ public static class SoakRun
         var outcome = player.Play(moves, TurnFrames);
         Console.WriteLine($"level {level} ({style}, seed {seed}): {outcome}");
         return outcome.Ok ? 0 : 1;
+    }
+
+    private static int Record(string file)
+    {
+        var clock = Stopwatch.StartNew();
+        var plays = RecordedPlays.PlayAll(RecordedPlays.Runs());
+        Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(file))!);
+        File.WriteAllLines(file, plays.Select(RecordedPlays.Format));
+        var ended = plays.Count(p => p.State is GameState.ON_WIN or GameState.ON_LOSE);
+        Console.WriteLine($"{plays.Length} plays ({ended} ended, {plays.Count(p => !p.Ok)} failed) recorded in {clock.Elapsed.TotalSeconds:0.0} s to {file}");
+        return 0;
     }
 }

@@ -69,8 +69,16 @@ internal sealed class LevelPlayer : IDisposable
     /// <summary>The player may move: its turn, input open and the board settled.</summary>
     public bool IsTurn => State == GameState.ON_PLAYER_CHOOSE && Input.canInput && _pool.IsSettled;
 
+    /// <summary>The swaps made by <see cref="Play"/> or <see cref="Replay"/>, in order, as cell indices.</summary>
+    public List<(int From, int To)> Played { get; } = new();
+
     /// <summary>Plays up to <paramref name="maxMoves"/> moves; every turn must come back within <paramref name="turnFrames"/> frames.</summary>
-    public PlayOutcome Play(int maxMoves, int turnFrames)
+    public PlayOutcome Play(int maxMoves, int turnFrames) => Run(maxMoves, turnFrames, null);
+
+    /// <summary>Plays the given swaps in order instead of choosing, until they run out or the level ends.</summary>
+    public PlayOutcome Replay(IReadOnlyList<(int From, int To)> swaps, int turnFrames) => Run(swaps.Count, turnFrames, swaps);
+
+    private PlayOutcome Run(int maxMoves, int turnFrames, IReadOnlyList<(int From, int To)>? swaps)
     {
         var longest = 0;
         if (!WaitForTurn(turnFrames * 3, out _)) return Fail(0, longest, "play never started");
@@ -78,7 +86,10 @@ internal sealed class LevelPlayer : IDisposable
         {
             if (IsOver(State)) return new PlayOutcome(true, move, State, longest, null);
             if (ErrorLine() is { } error) return Fail(move, longest, "error logged: " + error);
-            if (!TryChoose(out var from, out var to)) return Fail(move, longest, "no move on the player's turn");
+            int from, to;
+            if (swaps is not null) (from, to) = swaps[move];
+            else if (!TryChoose(out from, out to)) return Fail(move, longest, "no move on the player's turn");
+            Played.Add((from, to));
             var start = Frame;
             Board.Host.Drag(HeadlessPlay.OnScreen(Board.World, Cell(from)), HeadlessPlay.OnScreen(Board.World, Cell(to)), moveFrames: 2);
             // A won level plays its bonus phase, which may take longer than a turn.
