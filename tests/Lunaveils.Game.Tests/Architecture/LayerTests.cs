@@ -172,6 +172,9 @@ public sealed class LayerTests
     [InlineData("var log = Orvani.Lunaveils.Logger.Current;", "Foundation")]
     [InlineData("using Orvani.Lunaveils.UI;", "Contracts")]
     [InlineData("namespace Orvani.Lunaveils.App;", null)]
+    [InlineData("var glow = Specials.SpecialTemplates.GRID_GLOW;", "Specials")]
+    [InlineData("var path = \"Specials.Glow\";", null)]
+    [InlineData("var n = tile.Level.Count;", null)]
     public void The_source_reader_finds_the_folders_a_file_names(string line, string? folder)
     {
         Assert.Equal(folder is null ? [] : new[] { folder }, NamedFolders(line).ToArray());
@@ -197,6 +200,11 @@ public sealed class LayerTests
             }
             foreach (System.Text.RegularExpressions.Match m in System.Text.RegularExpressions.Regex.Matches(line, @"(?<![\w.])(?:global::)?(" + System.Text.RegularExpressions.Regex.Escape(Root) + @"\.[\w.]+)"))
                 if (!using_.Success && FolderOfName(m.Groups[1].Value) is { } qualified) yield return qualified;
+            // Inside the game's namespaces a folder's name alone starts a qualified name too ("Specials.SpecialTemplates").
+            if (using_.Success) continue;
+            var code = System.Text.RegularExpressions.Regex.Replace(line, @"""(?:[^""\\]|\\.)*""", "\"\"");
+            foreach (System.Text.RegularExpressions.Match m in System.Text.RegularExpressions.Regex.Matches(code, @"(?<![\w.""/:])(\w+)\.[A-Z]"))
+                if (Layer(m.Groups[1].Value) >= 0) yield return m.Groups[1].Value;
         }
     }
 
