@@ -12,7 +12,7 @@ using EngineLogger = Lunaveils.Engine.Logging.Logger;
 
 namespace Lunaveils.Bench;
 
-/// <summary>Board building, one fixed step of pull gravity and a full refill, on 9 x 9 built-in levels.</summary>
+/// <summary>Board building, fixed steps of pull gravity, moving a tile between cells, the collapse after a match and a full refill, on 9 x 9 built-in levels.</summary>
 [MemoryDiagnoser]
 public class BoardBench
 {
@@ -68,6 +68,49 @@ public class BoardBench
     /// <summary>One pull step of every cell: nine empty cells without supply run every check, the rest hold tiles.</summary>
     [Benchmark]
     public void GravityStep9x9With20Blockers() => _board.PullStep();
+
+    [IterationSetup(Target = nameof(CollapseAfterMatch9x9))]
+    public void SetupMatch()
+    {
+        Load(5, build: true);
+        _host.StepUntil(() => _pool.IsSettled, 5000);
+        // A row of three in the middle goes, as a match takes it: three columns have a hole each.
+        for (var c = 3; c < 6; c++) _board[c][4].tile!.Despawn(null, true, true, true, NeighbourDirection.SELF, null);
+    }
+
+    /// <summary>From a 3-match's tiles going to the settled board: whole frames of 1/60 s with their fixed steps.</summary>
+    [Benchmark]
+    public int CollapseAfterMatch9x9()
+    {
+        var frames = 0;
+        while (!_pool.IsSettled && frames < 5000)
+        {
+            _host.Step(1);
+            frames++;
+        }
+        return frames;
+    }
+
+    private Tile _moved = null!;
+    private GridTile _home = null!, _below = null!;
+
+    [GlobalSetup(Target = nameof(MoveTileBetweenCells9x9))]
+    public void SetupMove()
+    {
+        Load(5, build: true);
+        _host.StepUntil(() => _pool.IsSettled, 5000);
+        _home = _board[4][4];
+        _below = _board[4][5];
+        _moved = _home.tile!;
+    }
+
+    /// <summary>A tile taken into the cell below and back, as the pull hands it on, in a built level with its pools filled.</summary>
+    [Benchmark]
+    public void MoveTileBetweenCells9x9()
+    {
+        _moved.Transform.SetParent(_below.Transform, worldPositionStays: true);
+        _moved.Transform.SetParent(_home.Transform, worldPositionStays: true);
+    }
 
     [IterationSetup(Target = nameof(FullRefill9x9))]
     public void SetupRefill()

@@ -32,7 +32,8 @@ public class MatchBench
     private SolutionCheckerSystem _stuckChecker = null!;
     private readonly List<HeadlessHost> _hosts = new();
 
-    [GlobalSetup(Targets = [nameof(SnapshotOnly), nameof(ScanSettled), nameof(ScanStriped), nameof(MoveSearchFirst), nameof(MoveSearchBest), nameof(MoveSearchNoMove)])]
+    [GlobalSetup(Targets = [nameof(SnapshotOnly), nameof(ScanSettled), nameof(ScanStriped), nameof(MoveSearchFirst), nameof(MoveSearchBest), nameof(MoveSearchNoMove),
+        nameof(FlipBestTile), nameof(ShuffleAndPlant)])]
     public void SetupBoards()
     {
         _checker = Load(RandomLevel(Size)).Checker;
@@ -40,7 +41,14 @@ public class MatchBench
         _stuckChecker = Load(FixedLevel(Size, (c, r) => (r % 2 == 0 ? "RBGY" : "GYRB")[c % 4])).Checker;
         if (_stuckChecker.HasPossibleMove() || _stuckChecker.HasMatch()) throw new InvalidOperationException("The stuck board has a move.");
         if (_stripedChecker.ScanBoard() == 0) throw new InvalidOperationException("The striped board has no group.");
+        // Each kind flips to the next, so the chain search has lines to count.
+        var setting = Context(_hosts[0]).Resolve<MatchThreeSetting>();
+        for (var i = 0; i < 4; i++)
+            setting.flipPairs.Add(new FlipPair { tileDataOrigin = Registry.GetData<TileData>(Name("RBGY"[i])), tileDataFlip = Registry.GetData<TileData>(Name("RBGY"[(i + 1) % 4])) });
+        _reshuffle = Context(_hosts[^1]).Resolve<ReshuffleSystem>();
     }
+
+    private ReshuffleSystem _reshuffle = null!;
 
     [GlobalCleanup]
     public void Cleanup()
@@ -72,6 +80,18 @@ public class MatchBench
     /// <summary>The whole search on a board without any move (the reshuffle trigger).</summary>
     [Benchmark]
     public bool MoveSearchNoMove() => _stuckChecker.HasPossibleMove();
+
+    /// <summary>The chain mechanic's move on a settled random board.</summary>
+    [Benchmark]
+    public Tile? FlipBestTile() => _checker.GetBestTile();
+
+    /// <summary>A whole SWAP reshuffle's board work (shuffle, planting, match removal) on the scene; each call shuffles the last one's board.</summary>
+    [Benchmark]
+    public int ShuffleAndPlant()
+    {
+        _reshuffle.ShuffleAndPlant();
+        return _reshuffle.plantedCount;
+    }
 
     private int _turnFrames;
 

@@ -25,12 +25,22 @@ public abstract class Component
     internal bool Destroyed;
     internal bool PendingAwake;
 
-    /// <summary>Where the component last stood in the world's order: where a search for it starts.</summary>
-    internal int OrderIndex;
+    /// <summary>Where it stands in the world's order and stage lists, while <see cref="Ordered"/>.</summary>
+    internal OrderBlocks Blocks;
+    internal bool Ordered;
     internal readonly ComponentCaps Caps;
 
     // Copied from the caps so the loop's order is sorted into its stages without another object to visit.
     internal readonly bool HasUpdate, HasFixedUpdate, HasLateUpdate;
+
+    /// <summary>Whether the component belongs in one of the world's order lists.</summary>
+    internal bool IsIn(int list) => list switch
+    {
+        World.AllList => true,
+        World.FixedList => HasFixedUpdate,
+        World.UpdateList => HasUpdate,
+        _ => HasLateUpdate,
+    };
 
     protected Component()
     {

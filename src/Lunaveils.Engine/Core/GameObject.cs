@@ -8,6 +8,8 @@ public sealed class GameObject
     private readonly List<GameObject> _children = new();
     private readonly List<Component> _components = new();
     private bool _activeSelf = true;
+    private bool _activeInHierarchy = true;
+    private bool _isDestroyed;
 
     internal GameObject(World world, Scene scene, string name)
     {
@@ -30,12 +32,24 @@ public sealed class GameObject
     /// <summary>Makes room for <paramref name="count"/> children, so an object that takes many pooled children in play grows no list.</summary>
     public void EnsureChildCapacity(int count) => _children.EnsureCapacity(count);
     internal List<Component> ComponentList => _components;
-    public bool IsDestroyed { get; internal set; }
+    public bool IsDestroyed
+    {
+        get => _isDestroyed;
+        internal set
+        {
+            _isDestroyed = value;
+            RefreshActive();
+        }
+    }
     internal bool DestroyQueued;
+
+    /// <summary>The subtree's components in the world's order lists, kept while the subtree is in the order.</summary>
+    internal OrderCounts OrderCounts;
 
     public bool ActiveSelf => _activeSelf;
 
-    public bool ActiveInHierarchy => _activeSelf && !IsDestroyed && (Parent?.ActiveInHierarchy ?? true);
+    /// <summary>On, not destroyed, and under parents that are (kept as the tree changes: the loop asks it of every staged component each frame).</summary>
+    public bool ActiveInHierarchy => _activeInHierarchy;
 
     public int SiblingIndex => Parent is null ? Scene.RootIndexOf(this) : Parent._children.IndexOf(this);
 
@@ -44,6 +58,7 @@ public sealed class GameObject
         if (_activeSelf == value || IsDestroyed) return;
         var was = ActiveInHierarchy;
         _activeSelf = value;
+        RefreshActive();
         var now = ActiveInHierarchy;
         if (was != now) World.OnActiveChanged(this, now);
     }
@@ -176,6 +191,7 @@ public sealed class GameObject
             parent._children.Add(this);
             Parent = parent;
         }
+        RefreshActive();
         World.OrderPutSubtree(this);
         if (worldPositionStays)
         {
@@ -191,6 +207,7 @@ public sealed class GameObject
         // A new object has no components yet, so the world's order does not change.
         parent._children.Add(this);
         Parent = parent;
+        RefreshActive();
     }
 
     internal void SetSiblingIndex(int index)
@@ -204,9 +221,26 @@ public sealed class GameObject
 
     internal void Detach()
     {
-        if (Parent is not null) Parent._children.Remove(this);
-        else Scene.RemoveRoot(this);
+        var siblings = Parent?._children ?? Scene.Roots;
+        // From the end: a pool hands out and takes back its newest children.
+        var span = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(siblings);
+        for (var i = span.Length - 1; i >= 0; i--)
+        {
+            if (!ReferenceEquals(span[i], this)) continue;
+            siblings.RemoveAt(i);
+            break;
+        }
         Parent = null;
+    }
+
+    /// <summary>Brings the kept active flag of this subtree up to date after a change here; a subtree whose flag stays is right already.</summary>
+    private void RefreshActive()
+    {
+        var now = _activeSelf && !_isDestroyed && (Parent?._activeInHierarchy ?? true);
+        if (now == _activeInHierarchy) return;
+        _activeInHierarchy = now;
+        var children = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_children);
+        for (var i = 0; i < children.Length; i++) children[i].RefreshActive();
     }
 
     internal void MoveToScene(Scene scene)

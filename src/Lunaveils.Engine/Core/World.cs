@@ -1,5 +1,4 @@
 using System.Runtime.ExceptionServices;
-using System.Runtime.InteropServices;
 using Lunaveils.Engine.DI;
 using Lunaveils.Engine.Rendering;
 using Lunaveils.Engine.Input;
@@ -43,7 +42,7 @@ public sealed class WorldOptions
 /// The running game: its clock, scenes, containers, input and the frame loop. A host (the window or the
 /// headless test host) calls <see cref="RunFrame"/> once per frame and draws afterwards.
 /// </summary>
-public sealed class World : IDisposable
+public sealed partial class World : IDisposable
 {
     private readonly List<Component> _pendingAwake = new();
     private readonly List<Context?> _pendingAwakeScopes = new();
@@ -54,10 +53,6 @@ public sealed class World : IDisposable
     private readonly List<(GameObject Target, double Due)> _delayedDestroys = new();
     private readonly List<Action<EngineTime>> _lateUpdaters = new();
     private readonly List<Action<EngineTime>> _earlyUpdaters = new();
-    private readonly List<Component> _order = new();
-    private readonly List<Component> _fixedOrder = new();
-    private readonly List<Component> _updateOrder = new();
-    private readonly List<Component> _lateOrder = new();
     private Component[] _iterate = [];
     private int _iterateCount;
     private bool _orderDirty;
@@ -81,6 +76,9 @@ public sealed class World : IDisposable
         Templates = new TemplateRegistry(this);
         _lateUpdaters.Add(Tweens.Advance);
         _onError = OnError;
+        var blocks = new OrderList.BlockPool();
+        _lists = [_order = new OrderList(AllList, blocks), _fixedOrder = new OrderList(FixedList, blocks),
+            _updateOrder = new OrderList(UpdateList, blocks), _lateOrder = new OrderList(LateList, blocks)];
     }
 
     public ILogger Log { get; }
@@ -480,7 +478,7 @@ public sealed class World : IDisposable
             {
                 ForEachContext(static c => c.FixedTick());
                 Tweens.AdvanceFixed(Time.FixedDeltaTime);
-                var order = SnapshotOrder(_fixedOrder, out var count);
+                var order = SnapshotOrder(FixedList, out var count);
                 for (var i = 0; i < count; i++)
                 {
                     var c = order[i];
@@ -505,7 +503,7 @@ public sealed class World : IDisposable
         Probe?.Enter(this, "Start");
         RunPendingStarts();
         Probe?.Leave(this, "Start");
-        var updates = SnapshotOrder(_updateOrder, out var updateCount);
+        var updates = SnapshotOrder(UpdateList, out var updateCount);
         for (var i = 0; i < updateCount; i++)
         {
             var c = updates[i];
@@ -516,7 +514,7 @@ public sealed class World : IDisposable
         Sequences.Resume(endOfFrame: false);
 
         // 7. LateUpdate, late tick hooks, animators and tweens
-        var lates = SnapshotOrder(_lateOrder, out var lateCount);
+        var lates = SnapshotOrder(LateList, out var lateCount);
         for (var i = 0; i < lateCount; i++)
         {
             var c = lates[i];
@@ -613,306 +611,6 @@ public sealed class World : IDisposable
             catch (Exception e) { OnError(e); }
             finally { Probe?.Leave(ctx, "tick"); }
         }
-    }
-
-    // ---- the component order ----------------------------------------------------------------
-    //
-    // The order, and the stage lists drawn from it, are kept up to date as objects move, gain components or go,
-    // rather than rebuilt by walking every object (parked pooled ones and all) after each change: a subtree's
-    // components are one run of the order, taken out before it moves and put back where the hierarchy now places it.
-    // Anything that does not fit (a change during a teardown, a run not where it should be) leaves the order to a
-    // full rebuild on its next read. Either way a read sees what a full walk of the loaded scenes would give.
-
-    private const byte FixedStage = 1, UpdateStage = 2, LateStage = 4;
-    private readonly List<byte> _orderStages = new(); // which stage lists hold each entry of the order
-    private readonly List<Component> _run = new();
-    private readonly List<byte> _runStages = new();
-    private readonly List<Component> _stageRun = new();
-    private int _orderHold;
-    private int _loopThread = Environment.CurrentManagedThreadId; // the thread that last ran a frame
-
-    internal void MarkOrderDirty() => _orderDirty = true;
-
-    /// <summary>Whether a change is applied to the order as it happens; otherwise the order is left to a rebuild.</summary>
-    private bool KeepOrder()
-    {
-        if (!_orderDirty && _orderHold == 0 && Environment.CurrentManagedThreadId == _loopThread) return true;
-        // A change made off the loop's thread (an awaited continuation, say) must not move the lists under a
-        // walk on the loop's thread: it only asks for a rebuild, as every change once did.
-        _orderDirty = true;
-        return false;
-    }
-
-    /// <summary>Every component in scene order, then hierarchy order (depth first, sibling order).</summary>
-    internal List<Component> EnsureOrder()
-    {
-        if (!_orderDirty) return _order;
-        _orderDirty = false;
-        _order.Clear();
-        _orderStages.Clear();
-        // The loop's stages walk only the components that have something to do in them.
-        _fixedOrder.Clear();
-        _updateOrder.Clear();
-        _lateOrder.Clear();
-        var loaded = Scenes.LoadedScenesInOrder();
-        for (var s = 0; s < loaded.Count; s++) CollectScene(loaded[s]);
-        CollectScene(Scenes.PersistentScene);
-        return _order;
-    }
-
-    /// <summary>Whether the kept order is what a full rebuild gives now (for tests).</summary>
-    internal bool OrderMatchesRebuild()
-    {
-        if (_orderDirty) return true;
-        var lists = new[] { _order.ToList(), _fixedOrder.ToList(), _updateOrder.ToList(), _lateOrder.ToList() };
-        var stages = _orderStages.ToList();
-        MarkOrderDirty();
-        EnsureOrder();
-        return lists[0].SequenceEqual(_order) && lists[1].SequenceEqual(_fixedOrder)
-            && lists[2].SequenceEqual(_updateOrder) && lists[3].SequenceEqual(_lateOrder) && stages.SequenceEqual(_orderStages);
-    }
-
-    private void CollectScene(Scene scene)
-    {
-        var roots = scene.Roots;
-        for (var i = 0; i < roots.Count; i++) Collect(roots[i]);
-    }
-
-    /// <summary>
-    /// The order copied into the buffer a stage of the loop walks, so components created, moved or destroyed meanwhile
-    /// change the order only for the next stage; the buffer is reused, so a frame allocates nothing for it.
-    /// </summary>
-    private Component[] SnapshotOrder(List<Component> stage, out int count)
-    {
-        EnsureOrder();
-        var order = stage;
-        count = order.Count;
-        if (_iterate.Length < count) _iterate = new Component[Math.Max(count, _iterate.Length * 2)];
-        order.CopyTo(_iterate);
-        // Entries past the end from a longer order would keep destroyed components alive.
-        if (_iterateCount > count) Array.Clear(_iterate, count, _iterateCount - count);
-        _iterateCount = count;
-        return _iterate;
-    }
-
-    private void Collect(GameObject go)
-    {
-        if (go.IsDestroyed) return;
-        var components = go.ComponentList;
-        for (var i = 0; i < components.Count; i++)
-        {
-            var c = components[i];
-            if (c.Destroyed) continue;
-            c.OrderIndex = _order.Count;
-            _order.Add(c);
-            _orderStages.Add(StagesOf(c));
-            if (c.HasFixedUpdate) _fixedOrder.Add(c);
-            if (c.HasUpdate) _updateOrder.Add(c);
-            if (c.HasLateUpdate) _lateOrder.Add(c);
-        }
-        var children = go.ChildList;
-        for (var i = 0; i < children.Count; i++) Collect(children[i]);
-    }
-
-    private static byte StagesOf(Component c)
-        => (byte)((c.HasFixedUpdate ? FixedStage : 0) | (c.HasUpdate ? UpdateStage : 0) | (c.HasLateUpdate ? LateStage : 0));
-
-    /// <summary>Takes the components of <paramref name="go"/>'s subtree out of the order, before it moves.</summary>
-    internal void OrderTakeSubtree(GameObject go)
-    {
-        if (!KeepOrder() || !InOrder(go)) return;
-        _run.Clear();
-        Gather(go);
-        if (_run.Count == 0) return;
-        var start = IndexInOrder(_run[0]);
-        if (start < 0 || start + _run.Count > _order.Count)
-        {
-            _orderDirty = true;
-            return;
-        }
-        for (var i = 1; i < _run.Count; i++)
-            if (!ReferenceEquals(_order[start + i], _run[i]))
-            {
-                _orderDirty = true;
-                return;
-            }
-        RemoveFromOrder(start, _run.Count);
-    }
-
-    /// <summary>Puts the components of <paramref name="go"/>'s subtree into the order where it now stands.</summary>
-    internal void OrderPutSubtree(GameObject go)
-    {
-        if (!KeepOrder() || !InOrder(go)) return;
-        _run.Clear();
-        Gather(go);
-        if (_run.Count > 0) InsertIntoOrder(IndexAfter(go, withOwnChildren: false));
-    }
-
-    private void OrderAddComponent(Component c)
-    {
-        if (!KeepOrder() || !InOrder(c.GameObject)) return;
-        _run.Clear();
-        _run.Add(c);
-        // The newest of its object's components: before the components of the object's children.
-        InsertIntoOrder(IndexAfter(c.GameObject, withOwnChildren: true));
-    }
-
-    private void OrderRemoveComponent(Component c)
-    {
-        if (!KeepOrder()) return;
-        var at = IndexInOrder(c);
-        if (at >= 0) RemoveFromOrder(at, 1);
-    }
-
-    /// <summary>Whether a full rebuild would walk <paramref name="go"/>: no destroyed object above it, in a loaded scene.</summary>
-    private static bool InOrder(GameObject go)
-    {
-        for (var node = go; ; node = node.Parent)
-        {
-            if (node.IsDestroyed) return false;
-            if (node.Parent is null) return node.Scene.IsLoaded;
-        }
-    }
-
-    /// <summary>The subtree's components, as a full rebuild collects them, into <see cref="_run"/>.</summary>
-    private void Gather(GameObject go)
-    {
-        if (go.IsDestroyed) return;
-        var components = go.ComponentList;
-        for (var i = 0; i < components.Count; i++)
-            if (!components[i].Destroyed) _run.Add(components[i]);
-        var children = go.ChildList;
-        for (var i = 0; i < children.Count; i++) Gather(children[i]);
-    }
-
-    /// <summary>
-    /// Where the order goes on after <paramref name="go"/>'s subtree (or, with <paramref name="withOwnChildren"/>,
-    /// after its own components only): at the first component a full walk meets past that point; -1 when it is
-    /// not where it should be.
-    /// </summary>
-    private int IndexAfter(GameObject go, bool withOwnChildren)
-    {
-        var next = withOwnChildren ? FirstFrom(go.ChildList, 0) : null;
-        var node = go;
-        while (next is null)
-        {
-            var parent = node.Parent;
-            var siblings = parent?.ChildList ?? node.Scene.Roots;
-            next = FirstFrom(siblings, IndexOf(siblings, node) + 1);
-            if (parent is null) break;
-            node = parent;
-        }
-        next ??= FirstInScenesAfter(node.Scene);
-        return next is null ? _order.Count : IndexInOrder(next);
-    }
-
-    private Component? FirstInScenesAfter(Scene scene)
-    {
-        if (scene.IsPersistent) return null;
-        var loaded = Scenes.LoadedScenesInOrder();
-        for (var s = loaded.IndexOf(scene) + 1; s < loaded.Count; s++)
-            if (FirstFrom(loaded[s].Roots, 0) is { } found) return found;
-        return FirstFrom(Scenes.PersistentScene.Roots, 0);
-    }
-
-    private static Component? FirstFrom(List<GameObject> objects, int from)
-    {
-        for (var i = from; i < objects.Count; i++)
-            if (FirstIn(objects[i]) is { } found) return found;
-        return null;
-    }
-
-    private static Component? FirstIn(GameObject go)
-    {
-        if (go.IsDestroyed) return null;
-        var components = go.ComponentList;
-        for (var i = 0; i < components.Count; i++)
-            if (!components[i].Destroyed) return components[i];
-        return FirstFrom(go.ChildList, 0);
-    }
-
-    private static int IndexOf(List<GameObject> objects, GameObject go)
-    {
-        var span = CollectionsMarshal.AsSpan(objects);
-        for (var i = 0; i < span.Length; i++)
-            if (ReferenceEquals(span[i], go)) return i;
-        return -1;
-    }
-
-    private int IndexInOrder(Component c)
-    {
-        // Moves elsewhere shift an entry by a few places at a time: look outwards from where it last stood.
-        var order = CollectionsMarshal.AsSpan(_order);
-        var hint = Math.Clamp(c.OrderIndex, 0, order.Length);
-        for (int up = hint, down = hint - 1; up < order.Length || down >= 0; up++, down--)
-        {
-            if (up < order.Length && ReferenceEquals(order[up], c)) return c.OrderIndex = up;
-            if (down >= 0 && ReferenceEquals(order[down], c)) return c.OrderIndex = down;
-        }
-        return -1;
-    }
-
-    private void RemoveFromOrder(int start, int count)
-    {
-        StagesBefore(start, out var fixedAt, out var updateAt, out var lateAt);
-        CountStages(CollectionsMarshal.AsSpan(_orderStages).Slice(start, count), out var fixedCount, out var updateCount, out var lateCount);
-        _fixedOrder.RemoveRange(fixedAt, fixedCount);
-        _updateOrder.RemoveRange(updateAt, updateCount);
-        _lateOrder.RemoveRange(lateAt, lateCount);
-        _order.RemoveRange(start, count);
-        _orderStages.RemoveRange(start, count);
-    }
-
-    /// <summary>Inserts <see cref="_run"/> at <paramref name="at"/> (or, when that is -1, leaves the order to a rebuild).</summary>
-    private void InsertIntoOrder(int at)
-    {
-        if (at < 0)
-        {
-            _orderDirty = true;
-            return;
-        }
-        StagesBefore(at, out var fixedAt, out var updateAt, out var lateAt);
-        _runStages.Clear();
-        for (var i = 0; i < _run.Count; i++) _runStages.Add(StagesOf(_run[i]));
-        InsertStage(_fixedOrder, fixedAt, FixedStage);
-        InsertStage(_updateOrder, updateAt, UpdateStage);
-        InsertStage(_lateOrder, lateAt, LateStage);
-        _order.InsertRange(at, _run);
-        for (var i = 0; i < _run.Count; i++) _run[i].OrderIndex = at + i;
-        _orderStages.InsertRange(at, _runStages);
-    }
-
-    private void InsertStage(List<Component> stage, int at, byte which)
-    {
-        _stageRun.Clear();
-        for (var i = 0; i < _run.Count; i++)
-            if ((_runStages[i] & which) != 0) _stageRun.Add(_run[i]);
-        if (_stageRun.Count > 0) stage.InsertRange(at, _stageRun);
-    }
-
-    /// <summary>How many entries of each stage list stand before <paramref name="at"/> in the order, counted from the nearer end.</summary>
-    private void StagesBefore(int at, out int fixedCount, out int updateCount, out int lateCount)
-    {
-        var stages = CollectionsMarshal.AsSpan(_orderStages);
-        if (at <= stages.Length / 2)
-        {
-            CountStages(stages[..at], out fixedCount, out updateCount, out lateCount);
-            return;
-        }
-        CountStages(stages[at..], out var fixedAfter, out var updateAfter, out var lateAfter);
-        fixedCount = _fixedOrder.Count - fixedAfter;
-        updateCount = _updateOrder.Count - updateAfter;
-        lateCount = _lateOrder.Count - lateAfter;
-    }
-
-    private static void CountStages(ReadOnlySpan<byte> stages, out int fixedCount, out int updateCount, out int lateCount)
-    {
-        // Counted by value, which is vectorised, rather than bit by bit: this runs over the order on every move.
-        Span<int> byValue = stackalloc int[8];
-        for (byte v = 1; v < 8; v++) byValue[v] = stages.Count(v);
-        fixedCount = byValue[FixedStage] + byValue[FixedStage | UpdateStage] + byValue[FixedStage | LateStage] + byValue[7];
-        updateCount = byValue[UpdateStage] + byValue[FixedStage | UpdateStage] + byValue[UpdateStage | LateStage] + byValue[7];
-        lateCount = byValue[LateStage] + byValue[FixedStage | LateStage] + byValue[UpdateStage | LateStage] + byValue[7];
     }
 
     // ---- application callbacks --------------------------------------------------------------

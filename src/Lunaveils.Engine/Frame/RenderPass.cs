@@ -61,9 +61,10 @@ public sealed class RenderPass
         var order = _world.EnsureOrder();
         // Room for every component there is: a frame with more drawables than any before allocates nothing.
         _drawables.EnsureCapacity(order.Count);
-        for (var i = 0; i < order.Count; i++)
+        var i = 0;
+        foreach (var component in order)
         {
-            var component = order[i];
+            i++;
             if (component is WorldDrawable d)
             {
                 if (d.IsActiveAndEnabled) _drawables.Add((d, i));

@@ -2,6 +2,7 @@ using Lunaveils.Engine.Core;
 using Lunaveils.Engine.DI;
 using Lunaveils.Engine.Logging;
 using Lunaveils.Engine.Randomness;
+using Lunaveils.Match3;
 using Orvani.Lunaveils.Board;
 using Orvani.Lunaveils.Config;
 using Orvani.Lunaveils.Contracts;
@@ -14,10 +15,10 @@ namespace Orvani.Lunaveils.Level;
 /// ready-made moves are planted, any match the shuffle made is broken up, and the tiles grow back. When nothing can be
 /// planted a last resort changes the kind of a few tiles so that a move exists.
 /// </summary>
-public sealed class ReshuffleSystem : BaseSystem, IMagicSwap, IInitializable, IDisposable
+public sealed class ReshuffleSystem : BaseSystem, IMagicSwap, IInitializable, IDisposable, IReshuffleKinds
 {
     /// <summary>Passes of match removal before the rest is left to the cascade.</summary>
-    public const int MaxRevalidatePasses = 11;
+    public const int MaxRevalidatePasses = ReshufflePlanner.MaxRevalidatePasses;
 
     private readonly LevelData _levelData;
     private readonly IRandom _random;
@@ -59,12 +60,10 @@ public sealed class ReshuffleSystem : BaseSystem, IMagicSwap, IInitializable, ID
         _signals = signals;
         // Sized for the whole board, so a reshuffle that finds more than the last one does not grow them.
         _cells = Math.Max(1, levelData.Column * levelData.Row);
-        _candidateTiles.Capacity = _candidatePatterns.Capacity = _chosenPatterns.Capacity = _remaining.Capacity = _cells;
-        _shuffled.Capacity = _members.Capacity = _pairs.Capacity = _cells;
-        _matched.Capacity = _cells;
-        _kinds.Capacity = _kindTiles.Capacity = _chosenKinds.Capacity = _otherKinds.Capacity = _otherTiles.Capacity = _cells;
-        _validPairs.Capacity = 3 * _cells;
-        _sparePatterns.EnsureCapacity(_cells);
+        _planRandom = new PlanRandom(random);
+        _planTiles = new Tile[_cells];
+        _planIds.EnsureCapacity(_cells);
+        _patternIds.Capacity = _cells;
     }
 
     private readonly int _cells;
@@ -108,8 +107,8 @@ public sealed class ReshuffleSystem : BaseSystem, IMagicSwap, IInitializable, ID
 
     /// <summary>
     /// Reshuffles are rare, but the first may come in the middle of play and later ones again and again in a long level:
-    /// the routine, its handle, the shuffle's patterns (at most one a cell) and lists for every kind of tile the level
-    /// can hold are made once, when the board is built, instead of by the first reshuffle that needs them.
+    /// the routine, its handle, the plan's working lists and lists for every kind of tile the level can hold are made
+    /// once, when the board is built, instead of by the first reshuffle that needs them.
     /// </summary>
     private void Prepare()
     {
@@ -121,14 +120,9 @@ public sealed class ReshuffleSystem : BaseSystem, IMagicSwap, IInitializable, ID
         // The first look-up of a lazy dependency goes through the container.
         _ = _solutionChecker.Value;
         _ = _runningSystem.Value;
-        // Their tiles are set when a pattern is rented; any tile stands in until then.
-        var first = AnyTile();
-        for (var i = 0; first is not null && i < _cells; i++) _sparePatterns.Push(new SwapTilePairList { new(first, null), new(first, null), new(first, null) });
-        // A shuffle holds a list for each kind on the board, and breaking up matches a second for each other kind.
         var kinds = KindsOnBoard();
-        for (var i = 2 * kinds; i > 0; i--) _spareLists.Push(new List<Tile>(_cells));
-        _flipChosen.Capacity = _flipChosenCopy.Capacity = kinds;
-        _flipPairs.Capacity = _cells;
+        _planner.Reserve(_levelData.Column, _levelData.Row, kinds);
+        _kindData.EnsureCapacity(2 * kinds + 1);
         // Every tile grows and shrinks on a sequence of its own, beside what else runs.
         _coroutineManager.Value.World.Sequences.EnsureCapacity(2 * _cells);
     }
@@ -136,19 +130,24 @@ public sealed class ReshuffleSystem : BaseSystem, IMagicSwap, IInitializable, ID
     /// <summary>The kinds the board can hold: the level's random kinds, any other kind standing on it now, and the specials.</summary>
     private int KindsOnBoard()
     {
-        _kinds.Clear();
+        var kinds = new List<TileData>();
         foreach (var entry in _levelData.RandomTilesList)
-            if (entry.TileData is { } kind && IndexOfKind(kind) < 0) _kinds.Add(kind);
+            if (entry.TileData is { } kind && IndexOfKind(kinds, kind) < 0) kinds.Add(kind);
         var board = _board;
         for (var c = 0; c < board.Column; c++)
         {
             var column = board[c];
             for (var r = 0; r < column.Count; r++)
-                if (column[r].tile is { tileData: { } kind } && IndexOfKind(kind) < 0) _kinds.Add(kind);
+                if (column[r].tile is { tileData: { } kind } && IndexOfKind(kinds, kind) < 0) kinds.Add(kind);
         }
-        var count = _kinds.Count + _assets.explosives.Count;
-        _kinds.Clear();
-        return count;
+        return kinds.Count + _assets.explosives.Count;
+    }
+
+    private static int IndexOfKind(List<TileData> kinds, TileData kind)
+    {
+        for (var i = 0; i < kinds.Count; i++)
+            if (TileData.Equals(kinds[i], kind)) return i;
+        return -1;
     }
 
     // ---- SWAP ---------------------------------------------------------------------------------
@@ -246,371 +245,48 @@ public sealed class ReshuffleSystem : BaseSystem, IMagicSwap, IInitializable, ID
         protected override void OnEnd() => _tiles.Clear();
     }
 
-    // The working lists of a SWAP shuffle, kept between reshuffles; the lists inside are taken from and given back to
-    // the stocks below.
-    private readonly List<TileData> _kinds = new();
-    private readonly List<List<Tile>> _kindTiles = new();
-    private readonly List<List<Tile>> _chosenKinds = new();
-    private readonly List<Tile> _candidateTiles = new();
-    private readonly List<SwapTilePairList> _candidatePatterns = new();
-    private readonly List<SwapTilePairList> _chosenPatterns = new();
-    private readonly List<SwapTilePairList> _remaining = new();
-    private readonly List<SwapTilePair> _validPairs = new();
-    private readonly List<Tile> _shuffled = new();
-    private readonly List<Tile> _members = new();
-    private readonly List<int> _otherKinds = new();
-    private readonly List<List<Tile>> _otherTiles = new();
-    private readonly List<(Tile Replacement, Tile Member)> _pairs = new();
-    private readonly Stack<List<Tile>> _spareLists = new(64);
-    private readonly Stack<SwapTilePairList> _sparePatterns = new();
+    // ---- the SWAP plan, played on the board ----------------------------------------------------
 
-    private Tile? AnyTile()
-    {
-        var board = _board;
-        for (var c = 0; c < board.Column; c++)
-        {
-            var column = board[c];
-            for (var r = 0; r < column.Count; r++)
-                if (column[r].tile is { } tile) return tile;
-        }
-        return null;
-    }
+    private readonly ReshufflePlanner _planner = new();
+    private readonly PlanRandom _planRandom;
+    private Tile[] _planTiles;
+    private readonly Dictionary<Tile, int> _planIds = new(ReferenceEqualityComparer.Instance);
+    private readonly List<int> _patternIds = new();
+    // The kinds a plan may give a tile: the flip partners on the board and the last resort's draw.
+    private readonly Dictionary<int, TileData> _kindData = new();
 
-    private List<Tile> RentList() => _spareLists.Count > 0 ? _spareLists.Pop() : new List<Tile>(_cells);
-
-    private void ReturnLists(List<List<Tile>> lists)
-    {
-        foreach (var list in lists)
-        {
-            list.Clear();
-            _spareLists.Push(list);
-        }
-        lists.Clear();
-    }
-
-    /// <summary>Adds the tile to its kind's list; kinds keep the order they were first seen in.</summary>
-    private void AddToKind(TileData kind, Tile tile)
-    {
-        var index = IndexOfKind(kind);
-        if (index < 0)
-        {
-            _kinds.Add(kind);
-            var list = RentList();
-            list.Add(tile);
-            _kindTiles.Add(list);
-        }
-        else _kindTiles[index].Add(tile);
-    }
-
-    private int IndexOfKind(TileData? kind)
-    {
-        for (var i = 0; i < _kinds.Count; i++)
-            if (TileData.Equals(_kinds[i], kind)) return i;
-        return -1;
-    }
-
-    private void ClearKinds()
-    {
-        _kinds.Clear();
-        ReturnLists(_kindTiles);
-    }
-
-    private SwapTilePairList RentPattern(Tile first, Tile second, Tile third)
-    {
-        var pattern = _sparePatterns.Count > 0 ? _sparePatterns.Pop() : new SwapTilePairList { new(first, null), new(first, null), new(first, null) };
-        pattern[0].tile1 = first;
-        pattern[1].tile1 = second;
-        pattern[2].tile1 = third;
-        foreach (var pair in pattern) pair.tile2 = null;
-        return pattern;
-    }
+    // The one kind a last-resort recolouring leaves out, kept for the next.
+    private readonly TileData?[] _excludedKind = new TileData?[1];
 
     /// <summary>The board work of a SWAP reshuffle, without its animation: shuffle, plant, break up matches.</summary>
     public void ShuffleAndPlant()
     {
-        var board = _board;
-        ReshuffleSwapAllBoard();
-        ClearKinds();
-        var candidateTiles = _candidateTiles;
-        var candidatePatterns = _candidatePatterns;
-        for (var c = 0; c < _levelData.Column && c < board.Column; c++)
-        {
-            for (var r = 0; r < _levelData.Row && r < board.Row; r++)
-            {
-                if (board[c][r].tile is not { } tile) continue;
-                if (tile.IsValidForReshuffle && tile.tileData is { } kind) AddToKind(kind, tile);
-                if (tile.TryReshuffleSwap(out var first, out var second, out var third))
-                {
-                    candidateTiles.Add(tile);
-                    candidatePatterns.Add(RentPattern(first, second, third));
-                }
-            }
-        }
-        var chosenKinds = _chosenKinds;
-        foreach (var tiles in _kindTiles)
-            if (tiles.Count >= 3) chosenKinds.Add(tiles);
-        var chosenPatterns = _chosenPatterns;
-        var validPairs = _validPairs;
-        plantedCount = 0;
-        if (candidatePatterns.Count == 0)
-        {
-            _log.Info("Cannot Reshuffle For Swap. No shufflable tile");
-        }
-        else
-        {
-            var pairCount = 0;
-            foreach (var pattern in candidatePatterns) pairCount += pattern.Count;
-            var toPlant = Math.Clamp(pairCount / 3, 0, 3);
-            if (chosenKinds.Count == 0)
-            {
-                ReshuffleMagicSwap(candidateTiles, candidatePatterns);
-                toPlant = 0;
-            }
-            if (toPlant >= 1) Plant(candidatePatterns, chosenKinds, toPlant, chosenPatterns, validPairs);
-        }
-        _boardPool.AddOnTiled(-2 * validPairs.Count);
-        foreach (var pattern in chosenPatterns)
-        {
-            foreach (var pair in pattern)
-                if (pair.tile2 is { } second) Tile.SwapTilePosition(pair.tile1, second, warp: true);
-        }
-        RevalidateBoardForNoMatch(chosenPatterns);
-
-        chosenKinds.Clear();
-        ClearKinds();
-        candidateTiles.Clear();
-        foreach (var pattern in candidatePatterns) _sparePatterns.Push(pattern);
-        candidatePatterns.Clear();
-        chosenPatterns.Clear();
-        validPairs.Clear();
-    }
-
-    private void Plant(List<SwapTilePairList> candidates, List<List<Tile>> chosenKinds, int toPlant, List<SwapTilePairList> chosen, List<SwapTilePair> valid)
-    {
-        var remaining = _remaining;
-        remaining.Clear();
-        remaining.AddRange(candidates);
-        try
-        {
-            while (remaining.Count > 0)
-            {
-                var pattern = remaining[_random.Next(remaining.Count)];
-                var kind = chosenKinds[_random.Next(chosenKinds.Count)];
-                foreach (var pair in pattern)
-                {
-                    var index = _random.Next(kind.Count);
-                    pair.tile2 = kind[index];
-                    kind.RemoveAt(index);
-                    if (!ReferenceEquals(pair.tile1, pair.tile2) && !ContainsPair(valid, pair)) valid.Add(pair);
-                }
-                chosen.Add(pattern);
-                RemoveOverlapping(remaining, pattern);
-                plantedCount++;
-                if (AnyBelowThree(chosenKinds))
-                {
-                    _log.Info(OnlyPlanted[Math.Min(plantedCount, OnlyPlanted.Length - 1)]);
-                    return;
-                }
-                if (plantedCount >= toPlant) return;
-            }
-        }
-        finally { remaining.Clear(); }
-    }
-
-    // The planted count never passes three, the most a reshuffle plants.
-    private static readonly string[] OnlyPlanted = BuildOnlyPlanted();
-
-    private static string[] BuildOnlyPlanted()
-    {
-        var texts = new string[4];
-        for (var i = 0; i < texts.Length; i++) texts[i] = "No more swap solution bro. Only " + i + " solution (s)";
-        return texts;
-    }
-
-    /// <summary>Drops the pattern and every pattern sharing a tile with it, keeping the order of the rest.</summary>
-    private static void RemoveOverlapping(List<SwapTilePairList> patterns, SwapTilePairList taken)
-    {
-        var kept = 0;
-        for (var i = 0; i < patterns.Count; i++)
-        {
-            var p = patterns[i];
-            if (ReferenceEquals(p, taken) || p.Intersect(taken)) continue;
-            patterns[kept++] = p;
-        }
-        patterns.RemoveRange(kept, patterns.Count - kept);
-    }
-
-    // The very pair, as the list's own search would find it, without making the default comparer on first use.
-    private static bool ContainsPair(List<SwapTilePair> pairs, SwapTilePair pair)
-    {
-        foreach (var p in pairs)
-            if (ReferenceEquals(p, pair)) return true;
-        return false;
-    }
-
-    private static bool AnyBelowThree(List<List<Tile>> kinds)
-    {
-        foreach (var kind in kinds)
-            if (kind.Count < 3) return true;
-        return false;
+        LoadPlan();
+        _planner.PlanSwap(_planRandom, this);
+        PlayPlan();
+        plantedCount = _planner.PlantedCount;
+        ScanPlayedBoard();
     }
 
     /// <summary>Every movable tile swaps places with another at random; with an odd count one stays.</summary>
     public void ReshuffleSwapAllBoard()
     {
-        var pool = _shuffled;
-        pool.Clear();
-        var board = _board;
-        for (var c = 0; c < board.Column; c++)
-        {
-            var column = board[c];
-            for (var r = 0; r < column.Count; r++)
-                if (column[r].HasTile() && column[r].tile is { IsSelfValidForReshuffle: true } tile) pool.Add(tile);
-        }
-        if (pool.Count <= 2)
-        {
-            pool.Clear();
-            return;
-        }
-        if (pool.Count % 2 == 1) pool.RemoveAt(_random.Next(pool.Count));
-        var moved = pool.Count;
-        while (pool.Count > 0)
-        {
-            var a = TakeAt(pool, _random.Next(pool.Count));
-            var b = TakeAt(pool, _random.Next(pool.Count));
-            Tile.SwapTilePosition(a, b, warp: true);
-        }
-        _boardPool.AddOnTiled(-moved);
-    }
-
-    private static Tile TakeAt(List<Tile> list, int index)
-    {
-        var tile = list[index];
-        list.RemoveAt(index);
-        return tile;
-    }
-
-    private static readonly string[] TrialCounts = BuildTrialCounts();
-
-    private static string[] BuildTrialCounts()
-    {
-        var texts = new string[MaxRevalidatePasses + 1];
-        for (var i = 0; i < texts.Length; i++) texts[i] = "REVALIDATE TRIAL COUNT : " + i;
-        return texts;
+        LoadPlan();
+        _planner.ShuffleAll(_planRandom);
+        PlayPlan();
     }
 
     /// <summary>Breaks up the matches a shuffle left, keeping the planted moves; gives up after eleven passes.</summary>
     public void RevalidateBoardForNoMatch(IReadOnlyList<SwapTilePairList> excludedPatterns)
     {
-        var checker = _solutionChecker.Value;
-        var board = _board;
-        var pairs = _pairs;
-        var members = _members;
-        var matched = _matched;
-        // The scanner's groups are read in place (as the match lists would list them), so no lists are built.
-        var groups = Scan(checker);
-        var passes = 0;
-        while (groups > 0 && passes < MaxRevalidatePasses)
-        {
-            passes++;
-            ClearKinds();
-            for (var c = 0; c < board.Column; c++)
-            {
-                var column = board[c];
-                for (var r = 0; r < column.Count; r++)
-                {
-                    if (!column[r].HasTile() || column[r].tile is not { } tile) continue;
-                    if (!tile.IsSelfValidForReshuffle || tile.tileData is not { } kind || matched.Contains(tile)) continue;
-                    if (InPatterns(excludedPatterns, tile)) continue;
-                    AddToKind(kind, tile);
-                }
-            }
-            for (var g = 0; g < groups; g++)
-            {
-                var group = checker.Scanner.Group(g);
-                var size = group.Count;
-                members.Clear();
-                for (var k = 0; k < group.Count; k++)
-                    if (checker.TileAt(group[k]) is { IsSelfValidForReshuffle: true } t) members.Add(t);
-                for (var attempt = 0; attempt < Math.Max(1, size - 2) && members.Count > 0; attempt++)
-                {
-                    var kind = members[0].tileData;
-                    // The other kinds, each with its tiles that would not line up with the member's kind.
-                    _otherKinds.Clear();
-                    ReturnLists(_otherTiles);
-                    for (var p = 0; p < _kinds.Count; p++)
-                    {
-                        if (TileData.Equals(_kinds[p], kind)) continue;
-                        var fitting = RentList();
-                        foreach (var t in _kindTiles[p])
-                            if (!t.WouldLineUpWith(kind)) fitting.Add(t);
-                        if (fitting.Count == 0)
-                        {
-                            _spareLists.Push(fitting);
-                            continue;
-                        }
-                        _otherKinds.Add(p);
-                        _otherTiles.Add(fitting);
-                    }
-                    if (_otherKinds.Count == 0) continue;
-                    var chosen = _random.Next(_otherKinds.Count);
-                    var chosenTiles = _otherTiles[chosen];
-                    var replacement = chosenTiles[_random.Next(chosenTiles.Count)];
-                    var member = members[_random.Next(members.Count)];
-                    pairs.Add((replacement, member));
-                    var pool = _otherKinds[chosen];
-                    _kindTiles[pool].Remove(replacement);
-                    if (_kindTiles[pool].Count == 0)
-                    {
-                        _kinds.RemoveAt(pool);
-                        _spareLists.Push(_kindTiles[pool]);
-                        _kindTiles.RemoveAt(pool);
-                    }
-                    members.Remove(member);
-                }
-            }
-            foreach (var (replacement, member) in pairs) Tile.SwapTilePosition(replacement, member, warp: true);
-            _boardPool.AddOnTiled(-2 * pairs.Count);
-            pairs.Clear();
-            groups = Scan(checker);
-        }
-        matched.Clear();
-        members.Clear();
-        _otherKinds.Clear();
-        ReturnLists(_otherTiles);
-        ClearKinds();
-        _log.Info(TrialCounts[passes]);
+        LoadPlan();
+        _planner.ClearCandidates();
+        LoadPatterns(excludedPatterns);
+        _planner.BreakUpMatches(_planRandom, _patternIds);
+        _patternIds.Clear();
+        PlayPlan();
+        ScanPlayedBoard();
     }
-
-    /// <summary>Scans the board as a full match search does; the number of match groups, their tiles in <see cref="_matched"/>.</summary>
-    private int Scan(SolutionCheckerSystem checker)
-    {
-        checker.solutionHasExplosion = false;
-        var groups = checker.ScanBoard();
-        _matched.Clear();
-        for (var g = 0; g < groups; g++)
-        {
-            var group = checker.Scanner.Group(g);
-            for (var k = 0; k < group.Count; k++)
-                if (checker.TileAt(group[k]) is { } tile) _matched.Add(tile);
-        }
-        return groups;
-    }
-
-    private readonly List<Tile> _matched = new();
-
-    private static bool InPatterns(IReadOnlyList<SwapTilePairList> patterns, Tile tile)
-    {
-        for (var i = 0; i < patterns.Count; i++)
-        {
-            foreach (var pair in patterns[i])
-                if (ReferenceEquals(pair.tile1, tile) || ReferenceEquals(pair.tile2, tile)) return true;
-        }
-        return false;
-    }
-
-    // The one kind a last-resort recolouring leaves out, kept for the next.
-    private readonly TileData?[] _excludedKind = new TileData?[1];
 
     /// <summary>
     /// Gives the first tiles of one candidate pattern a kind other than the candidate tile's own, so that a swap makes a
@@ -618,21 +294,130 @@ public sealed class ReshuffleSystem : BaseSystem, IMagicSwap, IInitializable, ID
     /// </summary>
     public int ReshuffleMagicSwap(IReadOnlyList<Tile> candidateTiles, IReadOnlyList<SwapTilePairList> candidatePatterns)
     {
-        _log.Info("Reshuffle Magic For Swap!!");
-        if (candidateTiles.Count == 0 || candidatePatterns.Count == 0)
+        LoadPlan();
+        _planner.ClearCandidates();
+        // Walked by index: the lists come in as read-only lists, whose enumerators would be boxed.
+        for (var i = 0; i < candidateTiles.Count; i++) _planner.AddCandidate(PlanId(candidateTiles[i]));
+        LoadPatterns(candidatePatterns);
+        _patternIds.Clear();
+        var index = _planner.MagicSwap(_planRandom, this);
+        PlayPlan();
+        return index;
+    }
+
+    private void LoadPatterns(IReadOnlyList<SwapTilePairList> patterns)
+    {
+        _patternIds.Clear();
+        for (var i = 0; i < patterns.Count; i++)
         {
-            _log.Error("Cannot reshuffle magic swap. Give Up!");
-            return -1;
+            var pattern = patterns[i];
+            // A pattern holds three places; what a tile was planted on it goes with it.
+            _patternIds.Add(_planner.AddPattern(PlanId(pattern[0].tile1), PlanId(pattern[1].tile1), PlanId(pattern[2].tile1),
+                PlanId(pattern[0].tile2), PlanId(pattern[1].tile2), PlanId(pattern[2].tile2)));
         }
-        var index = _random.Next(candidateTiles.Count);
-        _excludedKind[0] = candidateTiles[index].tileData;
+    }
+
+    /// <summary>Copies the landed tiles into the plan: each tile once, with what the plan asks of it.</summary>
+    private void LoadPlan()
+    {
+        var board = _board;
+        var columns = board.Column;
+        var rows = board.Row;
+        _planner.Reset(columns, rows, _levelData.Column, _levelData.Row);
+        _planIds.Clear();
+        for (var c = 0; c < columns; c++)
+        {
+            var column = board[c];
+            for (var r = 0; r < rows; r++)
+            {
+                var cell = column[r];
+                _planner.SetCell(c, r, cell.tile is { } tile ? PlanId(tile) : -1, cell.IsNone);
+            }
+        }
+    }
+
+    private int PlanId(Tile? tile)
+    {
+        if (tile is null) return -1;
+        if (_planIds.TryGetValue(tile, out var id)) return id;
+        var kind = tile.tileData;
+        var facts = (tile.IsSelfValidForReshuffle ? ReshuffleTile.Free : 0) | (tile.IsEntityMatchable ? ReshuffleTile.EntityMatchable : 0)
+                    | (tile.IsMatchable ? ReshuffleTile.Matchable : 0) | (tile.IsInteractable ? ReshuffleTile.Interactable : 0)
+                    | (tile.HasDecoration ? ReshuffleTile.Decorated : 0);
+        var flip = _setting.GetFlipPair(kind);
+        if (flip is not null) _kindData[flip.ScanKind] = flip;
+        id = _planner.AddTile(tile.column, tile.row, kind?.ScanKind ?? -1, tile.IsMatchable ? MatchKind(kind) : -1, facts, flip?.ScanKind ?? -1);
+        if (_planTiles.Length <= id) Array.Resize(ref _planTiles, 2 * (id + 1));
+        _planTiles[id] = tile;
+        _planIds[tile] = id;
+        return id;
+    }
+
+    // The kind the match scan sees: none for the empty kind, as the scan reads it.
+    private int MatchKind(TileData? kind) => kind is null || TileData.Equals(kind, _assets.noneTileData) ? -1 : kind.ScanKind;
+
+    int IReshuffleKinds.DrawKindOtherThan(int tile, out ReshuffleTile facts, out int matchKind)
+    {
+        _excludedKind[0] = _planTiles[tile].tileData;
         var kind = _levelData.GetRandomTileData(_random, init: true, _excludedKind, isWin: false, includeNotMatchable: false);
         _excludedKind[0] = null;
-        if (kind is not null && index < candidatePatterns.Count)
+        if (kind is not null) _kindData[kind.ScanKind] = kind;
+        // A recoloured tile carries no decoration: the kind alone says what it is.
+        var matchable = kind is { matchable: true };
+        facts = (matchable ? ReshuffleTile.Free | ReshuffleTile.EntityMatchable | ReshuffleTile.Matchable : 0)
+                | (kind is { interactable: true } ? ReshuffleTile.Interactable : 0);
+        matchKind = matchable ? MatchKind(kind) : -1;
+        return kind?.ScanKind ?? -1;
+    }
+
+    /// <summary>Carries out the plan's steps on the board, in order: swaps land at once.</summary>
+    private void PlayPlan()
+    {
+        var steps = _planner.Steps;
+        for (var i = 0; i < steps.Count; i++)
         {
-            foreach (var pair in candidatePatterns[index]) pair.tile1.SetTileData(kind, false);
+            var step = steps[i];
+            switch (step.Kind)
+            {
+                case PlanStepKind.Swap:
+                    Tile.SwapTilePosition(_planTiles[step.A], _planTiles[step.B], warp: true);
+                    break;
+                case PlanStepKind.Recolour:
+                    _planTiles[step.A].SetTileData(_kindData[step.B], false);
+                    break;
+                case PlanStepKind.Move:
+                    Tile.SwapTilePosition(_planTiles[step.A], _planTiles[step.B], warp: false);
+                    break;
+                case PlanStepKind.Landed:
+                    _boardPool.AddOnTiled(step.A);
+                    break;
+                case PlanStepKind.Info:
+                    _log.Info(step.Text!);
+                    break;
+                case PlanStepKind.Error:
+                    _log.Error(step.Text!);
+                    break;
+            }
         }
-        return index;
+        _kindData.Clear();
+        Array.Clear(_planTiles);
+        _planIds.Clear();
+    }
+
+    /// <summary>The checker ends on a scan of the played board, as after breaking up matches on the board itself.</summary>
+    private void ScanPlayedBoard()
+    {
+        var checker = _solutionChecker.Value;
+        checker.solutionHasExplosion = false;
+        checker.ScanBoard();
+    }
+
+    /// <summary>The level's random source, as the plan draws from it.</summary>
+    private sealed class PlanRandom(IRandom random) : IPlanRandom
+    {
+        public int Next(int maxExclusive) => random.Next(maxExclusive);
+
+        public int NextInclusive(int minInclusive, int maxInclusive) => random.NextInclusive(minInclusive, maxInclusive);
     }
 
     // ---- FLIP ---------------------------------------------------------------------------------
@@ -640,18 +425,10 @@ public sealed class ReshuffleSystem : BaseSystem, IMagicSwap, IInitializable, ID
     private FlipReshuffleRoutine? _flipRoutine;
     private SequenceHandle? _flipHandle;
 
-    // The working lists of a FLIP reshuffle, kept between reshuffles; the tiles of each kind are in _kindTiles, beside
-    // their kind in _kinds, as for a SWAP shuffle.
-    private readonly List<TileData> _flipChosen = new();
-    private readonly List<TileData> _flipChosenCopy = new();
-    private readonly List<(Tile From, Tile To)> _flipPairs = new();
-    private readonly List<Tile> _rowPositions = new(3);
-    private readonly List<Tile> _columnPositions = new(3);
-
     /// <summary>
     /// The chain mechanic's reshuffle: tiles of a kind's flip partner are moved next to tiles of the kind, so that
     /// flipping the tile between them lines up three; without any such kind a few tiles change kind instead. The board
-    /// is read a cell a frame.
+    /// is read a cell a frame before the plan is made.
     /// </summary>
     private sealed class FlipReshuffleRoutine(ReshuffleSystem system) : Routine
     {
@@ -672,21 +449,11 @@ public sealed class ReshuffleSystem : BaseSystem, IMagicSwap, IInitializable, ID
                 system._log.Info("RESHUFFLING");
                 system.isShuffling = true;
                 system._gameController.ChangeGameState(GameState.ON_RESHUFFLE);
-                system._candidateTiles.Clear();
-                system.ClearKinds();
                 Step = 1;
             }
-            var cells = board.Column * board.Row;
-            if (_cell < cells)
+            if (_cell < board.Column * board.Row)
             {
-                var c = _cell / board.Row;
-                var r = _cell % board.Row;
                 _cell++;
-                if (board[c][r].tile is { IsValidForReshuffle: true, tileData: { } kind } tile)
-                {
-                    system._candidateTiles.Add(tile);
-                    system.AddToKind(kind, tile);
-                }
                 return true;
             }
             system.PlantOrRecolourFlips();
@@ -700,212 +467,10 @@ public sealed class ReshuffleSystem : BaseSystem, IMagicSwap, IInitializable, ID
     /// <summary>With the board read: the kinds whose partner has two tiles or more get planted moves, else the last resort.</summary>
     private void PlantOrRecolourFlips()
     {
-        var chosen = _flipChosen;
-        chosen.Clear();
-        var chosenCount = 0;
-        for (var i = 0; i < _kinds.Count; i++)
-        {
-            var kind = _kinds[i];
-            var partner = _setting.GetFlipPair(kind);
-            var partnerIndex = IndexOfKind(partner);
-            if (partner is null || partnerIndex < 0 || _kindTiles[partnerIndex].Count < 2 || _kindTiles[i].Count == 0) continue;
-            chosen.Add(kind);
-            chosenCount += _kindTiles[i].Count;
-        }
-        plantedCount = 0;
-        if (chosen.Count == 0) ReshuffleMagicFlip(_candidateTiles);
-        else PlantFlips(chosen, Math.Min(3, (chosenCount - 1) / 6 + 1));
-        chosen.Clear();
-        _candidateTiles.Clear();
-        ClearKinds();
-    }
-
-    /// <summary>The tiles of a kind still in the pools; none when its pool has emptied.</summary>
-    private List<Tile>? Pool(TileData? kind)
-    {
-        var index = IndexOfKind(kind);
-        return index < 0 ? null : _kindTiles[index];
-    }
-
-    /// <summary>Moves flip partners beside tiles of the chosen kinds, at most <paramref name="moves"/> times; the moves swap in animation.</summary>
-    private void PlantFlips(List<TileData> chosen, int moves)
-    {
-        _log.Info(FlipMoves[moves]);
-        var pairs = _flipPairs;
-        pairs.Clear();
-        var step = 0;
-        while (step < moves && chosen.Count > 0)
-        {
-            var kind = chosen[_random.Next(chosen.Count)];
-            var own = Pool(kind)!;
-            var target = own[_random.Next(own.Count)];
-            Take(chosen, kind, target);
-            var partner = _setting.GetFlipPair(kind)!;
-            var positions = FlipPositions(target);
-            for (var i = positions.Count - 1; i >= 0; i--)
-            {
-                var position = positions[i];
-                if (position.tileData is { } positionKind && IndexOfKind(positionKind) >= 0) Take(chosen, positionKind, position);
-                if (TileData.Equals(position.tileData, partner)) positions.RemoveAt(i);
-            }
-            var counts = true;
-            if (positions.Count == 2 && (positions[0].HasDecoration || positions[1].HasDecoration))
-            {
-                _log.Info(DecorationTexts[(positions[0].HasDecoration ? 2 : 0) + (positions[1].HasDecoration ? 1 : 0)]);
-            }
-            else if (IndexOfKind(kind) < 0 || IndexOfKind(partner) < 0)
-            {
-                _log.Info("Why u no swap?");
-            }
-            else if (Pool(partner)!.Count > 0)
-            {
-                foreach (var position in positions)
-                {
-                    if (Pool(partner) is not { Count: > 0 } partners) break;
-                    var from = partners[_random.Next(partners.Count)];
-                    Take(chosen, partner, from);
-                    if (!ReferenceEquals(from, position)) pairs.Add((from, position));
-                }
-                _log.Info("Swapping");
-            }
-            else if (pairs.Count == 0)
-            {
-                _log.Info("Finding Solution");
-                counts = false;
-            }
-            else
-            {
-                _log.Info("Fail Swap");
-            }
-            if (counts) step++;
-            if (!CanPlantMore(chosen))
-            {
-                _log.Info(OnlyFlipMoves[step]);
-                break;
-            }
-        }
-        plantedCount = step;
-        foreach (var (from, to) in pairs) Tile.SwapTilePosition(from, to, warp: false);
-        _boardPool.AddOnTiled(-2 * pairs.Count);
-        pairs.Clear();
-    }
-
-    // A reshuffle plants at most three moves.
-    private static readonly string[] FlipMoves = BuildCountTexts("Reshuffle Move : ", "");
-    private static readonly string[] OnlyFlipMoves = BuildCountTexts("Sorry Mate! Only ", " Move Solution!");
-
-    // Whether the first and the second place carry a decoration, for the two bits of the index.
-    private static readonly string[] DecorationTexts =
-    [
-        "How come u have decor 1:" + false + " || 2:" + false,
-        "How come u have decor 1:" + false + " || 2:" + true,
-        "How come u have decor 1:" + true + " || 2:" + false,
-        "How come u have decor 1:" + true + " || 2:" + true,
-    ];
-
-    private static string[] BuildCountTexts(string before, string after)
-    {
-        var texts = new string[4];
-        for (var i = 0; i < texts.Length; i++) texts[i] = before + i + after;
-        return texts;
-    }
-
-    /// <summary>Some chosen kind still has tiles and its flip partner is a chosen kind with more than one; an emptied partner is dropped.</summary>
-    private bool CanPlantMore(List<TileData> chosen)
-    {
-        // Walked over a copy: dropping a partner changes the chosen kinds.
-        var copy = _flipChosenCopy;
-        copy.Clear();
-        copy.AddRange(chosen);
-        try
-        {
-            foreach (var kind in copy)
-            {
-                if (Pool(kind) is not { Count: > 0 }) continue;
-                var partner = _setting.GetFlipPair(kind);
-                if (partner is null || IndexOf(chosen, partner) < 0) continue;
-                if (Pool(partner) is not { Count: > 0 } partners)
-                {
-                    RemovePool(partner);
-                    RemoveAll(chosen, partner);
-                    continue;
-                }
-                if (partners.Count > 1) return true;
-            }
-            return false;
-        }
-        finally { copy.Clear(); }
-    }
-
-    /// <summary>Takes a tile out of its kind's pool; an emptied pool leaves both the pools and the chosen kinds.</summary>
-    private void Take(List<TileData> chosen, TileData kind, Tile tile)
-    {
-        if (Pool(kind) is not { } list) return;
-        list.Remove(tile);
-        if (list.Count > 0) return;
-        RemovePool(kind);
-        RemoveAll(chosen, kind);
-    }
-
-    private void RemovePool(TileData kind)
-    {
-        var index = IndexOfKind(kind);
-        if (index < 0) return;
-        _kinds.RemoveAt(index);
-        _kindTiles[index].Clear();
-        _spareLists.Push(_kindTiles[index]);
-        _kindTiles.RemoveAt(index);
-    }
-
-    private static int IndexOf(List<TileData> kinds, TileData kind)
-    {
-        for (var i = 0; i < kinds.Count; i++)
-            if (TileData.Equals(kinds[i], kind)) return i;
-        return -1;
-    }
-
-    private static void RemoveAll(List<TileData> kinds, TileData kind)
-    {
-        var kept = 0;
-        for (var i = 0; i < kinds.Count; i++)
-            if (!TileData.Equals(kinds[i], kind)) kinds[kept++] = kinds[i];
-        kinds.RemoveRange(kept, kinds.Count - kept);
-    }
-
-    /// <summary>
-    /// Two movable tiles beside <paramref name="tile"/> that a flip partner can take: in its row (left with right, or
-    /// left with the left's left, or right with the right's right), else in its column the same way; fewer when none.
-    /// </summary>
-    private List<Tile> FlipPositions(Tile tile)
-    {
-        var row = LinePositions(tile, NeighbourDirection.LEFT, NeighbourDirection.RIGHT, _rowPositions);
-        return row.Count >= 2 ? row : LinePositions(tile, NeighbourDirection.TOP, NeighbourDirection.BOTTOM, _columnPositions);
-    }
-
-    private static List<Tile> LinePositions(Tile tile, NeighbourDirection before, NeighbourDirection after, List<Tile> found)
-    {
-        found.Clear();
-        var first = tile.GetNeighbourTile(before, Tile.TileCompareOption.ALL);
-        var second = tile.GetNeighbourTile(after, Tile.TileCompareOption.ALL);
-        if (first is { IsSelfValidForReshuffle: true })
-        {
-            found.Add(first);
-            if (second is not null)
-            {
-                if (second.IsSelfValidForReshuffle) found.Add(second);
-            }
-            else if (first.GetNeighbourTile(before, Tile.TileCompareOption.ALL) is { IsSelfValidForReshuffle: true } beyond)
-            {
-                found.Add(beyond);
-            }
-            return found;
-        }
-        if (second is { IsSelfValidForReshuffle: true })
-        {
-            found.Add(second);
-            if (second.GetNeighbourTile(after, Tile.TileCompareOption.ALL) is { IsSelfValidForReshuffle: true } beyond) found.Add(beyond);
-        }
-        return found;
+        LoadPlan();
+        _planner.PlanFlip(_planRandom);
+        plantedCount = _planner.PlantedCount;
+        PlayPlan();
     }
 
     /// <summary>
@@ -914,28 +479,10 @@ public sealed class ReshuffleSystem : BaseSystem, IMagicSwap, IInitializable, ID
     /// </summary>
     public void ReshuffleMagicFlip(IReadOnlyList<Tile> candidateTiles)
     {
-        _log.Info("Reshuffle Magic!!");
-        if (candidateTiles.Count == 0)
-        {
-            _log.Error("Cannot reshuffle. Give Up!");
-            return;
-        }
-        var tile = candidateTiles[_random.Next(candidateTiles.Count)];
-        var partner = _setting.GetFlipPair(tile.tileData);
-        var chance = _random.NextInclusive(1, 100);
-        var row = LinePositions(tile, NeighbourDirection.LEFT, NeighbourDirection.RIGHT, _rowPositions);
-        if (row.Count == 2 && chance > 50)
-        {
-            Recolour(row, partner);
-            if (_random.NextInclusive(1, 100) < 51) return;
-        }
-        var column = LinePositions(tile, NeighbourDirection.TOP, NeighbourDirection.BOTTOM, _columnPositions);
-        if (column.Count == 2) Recolour(column, partner);
-    }
-
-    private static void Recolour(List<Tile> tiles, TileData? kind)
-    {
-        if (kind is null) return;
-        foreach (var tile in tiles) tile.SetTileData(kind, false);
+        LoadPlan();
+        _planner.ClearCandidates();
+        for (var i = 0; i < candidateTiles.Count; i++) _planner.AddCandidate(PlanId(candidateTiles[i]));
+        _planner.MagicFlip(_planRandom);
+        PlayPlan();
     }
 }

@@ -14,7 +14,7 @@ public sealed class AreaBombRadius : ExplosionRadius
 {
     [Inject] public MatchThreeSpecialSetting _specialSetting = null!;
 
-    private readonly List<GridTile> _cells = new();
+    private readonly BlastRings _rings = new();
 
     public AreaBombRadius()
     {
@@ -24,9 +24,7 @@ public sealed class AreaBombRadius : ExplosionRadius
     protected override void Awake()
     {
         base.Awake();
-        // Room for the largest diamond, so a sweep never grows the list in play.
-        var side = 2 * Math.Max(_specialSetting.areaBombRange, _specialSetting.doubleAreaBombRange) + 1;
-        if (_cells.Capacity < side * side) _cells.Capacity = side * side;
+        _rings.Reserve(_board);
         // Pooled explosions are set up at the level's load: the clearing is ready before play needs it.
         _clear ??= new ClearRoutine(this);
         _clearHandle ??= ReserveSequence();
@@ -100,7 +98,7 @@ public sealed class AreaBombRadius : ExplosionRadius
                         r.FinishExploding();
                         return false;
                     }
-                    r.HitRing(r._cells, _grid!, _ring);
+                    r.HitRing(r._rings, _ring);
                     _ring++;
                     wait = _ringDelay.For(r._matchThreeSetting.explodeDelay);
                     return true;
@@ -121,7 +119,7 @@ public sealed class AreaBombRadius : ExplosionRadius
                 other.Disappear(disappear: true, fromDespawned: false);
             }
             wave?.GetComponent<AreaWaveEffect>()?.SetReach(_reach);
-            ExplosionGeometry.CollectCells(r._board, grid, _reach, _reach, r._cells);
+            r._rings.Measure(r._board, grid, _reach, _reach, withCentre: false);
             r._signals.Fire(new ExplosionForceSignal(new ExplosionForceData(_reach + 2, grid.column, grid.row, r._specialSetting.areaBombForceMultiplier)));
         }
 

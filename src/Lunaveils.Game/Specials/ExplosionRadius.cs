@@ -2,6 +2,7 @@ using System.Collections;
 using System.Numerics;
 using Lunaveils.Engine.Core;
 using Lunaveils.Engine.DI;
+using Lunaveils.Match3;
 using Orvani.Lunaveils.Board;
 using Orvani.Lunaveils.Config;
 using Orvani.Lunaveils.Contracts;
@@ -112,15 +113,18 @@ public class ExplosionRadius : Component
         _gameController.ChangeGameState(GameState.ON_EXPLODE);
         var range = explosionData.ExplosiveData?.range ?? 0;
         var maxDistance = explosionData.ExplosiveData?.MaxDistance ?? 0;
-        var cells = ExplosionGeometry.CollectCells(_board, grid, range, maxDistance);
+        var rings = _rings ??= new BlastRings();
+        rings.Measure(_board, grid, range, maxDistance, withCentre: false);
         for (var ring = 1; ring <= maxDistance; ring++)
         {
-            HitRing(cells, grid, ring);
+            HitRing(rings, ring);
             yield return Wait.Seconds(_matchThreeSetting.explodeDelay);
         }
         SetParticleOn(false);
         OnEndExploding();
     }
+
+    private BlastRings? _rings;
 
     protected virtual IEnumerator ExplodingSwap(ExplosiveTile explosionData, GridTile grid, Tile swapPair, bool useDelay)
     {
@@ -129,22 +133,10 @@ public class ExplosionRadius : Component
         yield break;
     }
 
-    /// <summary>Hits every listed cell at exactly <paramref name="ring"/> steps from <paramref name="centre"/> and drops it from the list.</summary>
-    protected void HitRing(List<GridTile> cells, GridTile centre, int ring) => TakeRing(cells, centre, ring, _hitCell ??= HitCell);
+    /// <summary>Hits the cells of one ring of a measured blast, in the order the rules give.</summary>
+    protected void HitRing(BlastRings rings, int ring) => rings.Hit(ring, _hitCell ??= HitCell);
 
     private Action<GridTile>? _hitCell;
-
-    /// <summary>Drops every listed cell at exactly <paramref name="ring"/> steps from <paramref name="centre"/> from the list, last first, and hands it to <paramref name="hit"/>.</summary>
-    protected static void TakeRing(List<GridTile> cells, GridTile centre, int ring, Action<GridTile> hit)
-    {
-        for (var i = cells.Count - 1; i >= 0; i--)
-        {
-            if (cells[i].GetGridDistance(centre) != ring) continue;
-            var cell = cells[i];
-            cells.RemoveAt(i);
-            hit(cell);
-        }
-    }
 
     /// <summary>The tile of the cell takes the blast; an empty cell's cover does. A blocker that lists this special stops it instead.</summary>
     protected void HitCell(GridTile cell)
@@ -264,24 +256,79 @@ public static class ExplosionGeometry
 {
     /// <summary>A cell an explosion can touch: a real cell whose collider is on.</summary>
     public static bool IsHittable(GridTile cell) => !cell.IsNone && cell.colliderEnabled;
+}
+
+/// <summary>
+/// The rings of one blast, measured once when it starts: the board's touchable cells go to the core's rules, which
+/// answer the cells ring by ring in hit order. Kept with a pooled explosion, so a blast allocates nothing once warm.
+/// </summary>
+public sealed class BlastRings
+{
+    private bool[] _touchable = [];
+    private int[] _cells = [];
+    private int[] _ringEnds = [];
+    private MatchThreeBoard? _board;
+    private int _rows;
+    private int _rings;
+
+    /// <summary>How many rings the last measure holds (the double rainbow's clear of the whole board).</summary>
+    public int RingCount => _rings;
 
     /// <summary>
-    /// The hittable cells of the square of <paramref name="boxRange"/> cells around <paramref name="centre"/>, without
-    /// the centre, at most <paramref name="maxDistance"/> steps (rows plus columns) from it; column by column.
+    /// The touchable cells of the square of <paramref name="boxRange"/> cells around <paramref name="centre"/> at most
+    /// <paramref name="maxDistance"/> steps from it; the centre itself (ring 0) only with <paramref name="withCentre"/>.
     /// </summary>
-    public static List<GridTile> CollectCells(MatchThreeBoard board, GridTile centre, int boxRange, int maxDistance, List<GridTile>? into = null)
+    public void Measure(MatchThreeBoard board, GridTile centre, int boxRange, int maxDistance, bool withCentre)
     {
-        into ??= new List<GridTile>();
-        into.Clear();
-        boxRange = Math.Abs(boxRange);
-        for (var c = centre.column - boxRange; c <= centre.column + boxRange; c++)
+        var (columns, rows) = Size(board, Math.Max(0, maxDistance) + 1);
+        // The rules read the square around the centre only: only its cells are looked at.
+        var box = Math.Abs(boxRange);
+        int c1 = Math.Min(columns - 1, centre.column + box), r0 = Math.Max(0, centre.row - box), r1 = Math.Min(rows - 1, centre.row + box);
+        for (var c = Math.Max(0, centre.column - box); c <= c1; c++)
         {
-            for (var r = centre.row - boxRange; r <= centre.row + boxRange; r++)
-            {
-                if (board.GetGrid(c, r) is not { } cell || ReferenceEquals(cell, centre) || !IsHittable(cell)) continue;
-                if (cell.GetGridDistance(centre) <= maxDistance) into.Add(cell);
-            }
+            var column = board[c];
+            for (var r = r0; r <= r1; r++) _touchable[c * rows + r] = ExplosionGeometry.IsHittable(column[r]);
         }
-        return into;
+        BlastReach.Rings(columns, rows, _touchable, centre.column, centre.row, boxRange, maxDistance, withCentre, _cells, _ringEnds);
+        _rings = Math.Max(0, maxDistance) + 1;
+    }
+
+    /// <summary>Every cell of the board but <paramref name="own"/> and <paramref name="other"/>, ring by ring from <paramref name="own"/>, starting with ring 0.</summary>
+    public void MeasureBoard(MatchThreeBoard board, GridTile own, GridTile? other)
+    {
+        var (columns, rows) = Size(board, board.Column + board.Row);
+        var otherIndex = other is null ? -1 : other.column * rows + other.row;
+        _rings = BlastReach.BoardRings(columns, rows, own.column * rows + own.row, otherIndex, _cells, _ringEnds);
+    }
+
+    /// <summary>Grows the buffers to the board, so a blast measured in play allocates nothing.</summary>
+    public void Reserve(MatchThreeBoard board) => Size(board, board.Column + board.Row);
+
+    private (int Columns, int Rows) Size(MatchThreeBoard board, int rings)
+    {
+        _board = board;
+        int columns = board.Column, rows = board.Row;
+        _rows = rows;
+        var n = columns * rows;
+        if (_touchable.Length < n)
+        {
+            _touchable = new bool[n];
+            _cells = new int[n];
+        }
+        rings = Math.Max(rings, columns + rows);
+        if (_ringEnds.Length < rings) _ringEnds = new int[rings];
+        return (columns, rows);
+    }
+
+    /// <summary>Hands each cell of ring <paramref name="ring"/> to <paramref name="hit"/>, in hit order.</summary>
+    public void Hit(int ring, Action<GridTile> hit)
+    {
+        if (_board is not { } board || ring < 0 || ring >= _rings) return;
+        var end = _ringEnds[ring];
+        for (var k = BlastReach.RingStart(_ringEnds, ring); k < end; k++)
+        {
+            var cell = _cells[k];
+            hit(board[cell / _rows][cell % _rows]);
+        }
     }
 }

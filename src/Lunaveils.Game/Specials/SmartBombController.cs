@@ -1,21 +1,22 @@
 using Lunaveils.Engine.Logging;
+using Lunaveils.Match3;
 using Orvani.Lunaveils.Board;
 using Orvani.Lunaveils.Contracts;
 
 namespace Orvani.Lunaveils.Specials;
 
 /// <summary>
-/// Which specials a match group makes, and making them. Four shape checks run in a fixed order (rainbow, area,
-/// flying, stripe) on a working copy of the group; the tiles one special uses are out of the copy before the next
-/// checks see it. Keeps nothing between calls but its working lists: every cascade step asks, and most groups earn
-/// nothing, so a group that earns no special allocates nothing.
+/// Which specials a match group makes, and making them. The shape rules are the core's (<see cref="SpecialShapes"/>),
+/// asked with the members' cells; this names the tiles, chooses the receiving tile and builds the specials. Keeps
+/// nothing between calls but its working buffers: every cascade step asks, and most groups earn nothing, so a group
+/// that earns no special allocates nothing.
 /// </summary>
 public sealed class SmartBombController(MatchThreeAssets matchThreeAssets, TileSpawnerSystem tileSpawnerSystem, ILogger log)
 {
-    private readonly List<Tile> _copy = new();
-    private readonly Solution _line = new();
-    private readonly Solution _row = new();
-    private readonly Solution _column = new();
+    // The shape rules run on the members' cells; the records then name the tiles.
+    private readonly SpecialShapes _shapes = new();
+    private int[] _columns = [];
+    private int[] _rows = [];
 
     // The answer lists are reused: each holds until the next call. Records come from a pool and go back to it once
     // their special is made (see Recycle), so making specials on every move allocates nothing.
@@ -29,24 +30,37 @@ public sealed class SmartBombController(MatchThreeAssets matchThreeAssets, TileS
     /// </summary>
     public SmartBombList GetBestExplosiveForSolution(IReadOnlyList<Tile> solution, IReadOnlyList<Tile>? pickedTiles)
     {
-        var copy = _copy;
-        copy.Clear();
-        for (var i = 0; i < solution.Count; i++) copy.Add(solution[i]);
+        var n = solution.Count;
+        GrowCells(n);
+        for (var i = 0; i < n; i++)
+        {
+            _columns[i] = solution[i].column;
+            _rows[i] = solution[i].row;
+        }
         var result = _result;
         result.Clear();
-        try
+        var count = _shapes.Find(_columns.AsSpan(0, n), _rows.AsSpan(0, n));
+        for (var s = 0; s < count; s++)
         {
-            LineCheck(copy, result, pickedTiles, 5, ExplosiveType.RAINBOW);
-            AreaCheck(copy, result, pickedTiles);
-            FlyingCheck(copy, result, pickedTiles);
-            LineCheck(copy, result, pickedTiles, 4, ExplosiveType.STRIPE);
+            var record = Rent();
+            foreach (var member in _shapes.Members(s)) record.solution.Add(solution[member]);
+            record.explosiveType = (ExplosiveType)_shapes.Kind(s);
+            record.SetSolution(record.solution, pickedTiles);
+            record.matchDirection = (MatchDirection)_shapes.Direction(s);
+            result.Add(record);
         }
-        finally { copy.Clear(); }
         return result;
     }
 
+    private void GrowCells(int n)
+    {
+        if (_columns.Length >= n) return;
+        _columns = new int[n];
+        _rows = new int[n];
+    }
+
     /// <summary>
-    /// Records and working lists for as many specials as the board can make at once (each takes four cells or more),
+    /// Records and working buffers for as many specials as the board can make at once (each takes four cells or more),
     /// made at the level's load: a cascade that makes more specials than any before it allocates nothing in play.
     /// </summary>
     public void Reserve(int columns, int rows)
@@ -58,10 +72,8 @@ public sealed class SmartBombController(MatchThreeAssets matchThreeAssets, TileS
         for (var i = _spareRecords.Count; i < records; i++) _spareRecords.Push(new SmartBomb(shape));
         _result.EnsureCapacity(records);
         _made.EnsureCapacity(records);
-        _copy.EnsureCapacity(cells);
-        _line.EnsureCapacity(shape);
-        _row.EnsureCapacity(shape);
-        _column.EnsureCapacity(shape);
+        GrowCells(cells);
+        _shapes.Reserve(cells);
     }
 
     /// <summary>Takes back a record of <see cref="GetBestExplosiveForSolution"/> that nothing reads any more; a second give-back changes nothing.</summary>
@@ -98,134 +110,6 @@ public sealed class SmartBombController(MatchThreeAssets matchThreeAssets, TileS
         if (special is StripeExplosiveTile stripe)
             bomb.matchDirection = stripe.stripeDirection == StripeDirection.HORIZONTAL ? MatchDirection.VERTICAL : MatchDirection.HORIZONTAL;
         return bomb;
-    }
-
-    private void AreaCheck(List<Tile> copy, SmartBombList result, IReadOnlyList<Tile>? picked)
-    {
-        if (copy.Count < 5) return;
-        var row = _row;
-        var column = _column;
-        var i = 0;
-        while (i < copy.Count)
-        {
-            var t = copy[i];
-            row.Clear();
-            column.Clear();
-            foreach (var other in copy)
-            {
-                if (ReferenceEquals(other, t)) continue;
-                if (other.row == t.row && other.column != t.column) row.Add(other);
-                else if (other.column == t.column && other.row != t.row) column.Add(other);
-            }
-            if (row.Count < 2 || column.Count < 2)
-            {
-                i++;
-                continue;
-            }
-            var record = Rent();
-            var shape = record.solution;
-            shape.Add(t);
-            shape.AddRange(row);
-            shape.AddRange(column);
-            Take(copy, result, record, ExplosiveType.AREA, MatchDirection.BOTH, picked);
-            i = 0;
-        }
-        row.Clear();
-        column.Clear();
-    }
-
-    private void FlyingCheck(List<Tile> copy, SmartBombList result, IReadOnlyList<Tile>? picked)
-    {
-        if (copy.Count < 4) return;
-        var i = 0;
-        while (i < copy.Count)
-        {
-            var t = copy[i];
-            SmartBomb? square = null;
-            foreach (var d in copy)
-            {
-                if (Math.Abs(d.row - t.row) != 1 || Math.Abs(d.column - t.column) != 1) continue;
-                var corner1 = At(copy, t.column, d.row);
-                var corner2 = At(copy, d.column, t.row);
-                if (corner1 is null || corner2 is null) continue;
-                square = Rent();
-                square.solution.Add(t);
-                square.solution.Add(corner1);
-                square.solution.Add(corner2);
-                square.solution.Add(d);
-                break;
-            }
-            if (square is null)
-            {
-                i++;
-                continue;
-            }
-            Take(copy, result, square, ExplosiveType.FLYING, MatchDirection.BOTH, picked);
-            i = 0;
-        }
-    }
-
-    /// <summary>The first tile of the copy on (column, row); none when the copy has none there.</summary>
-    private static Tile? At(List<Tile> copy, int column, int row)
-    {
-        foreach (var x in copy)
-        {
-            if (x.column == column && x.row == row) return x;
-        }
-        return null;
-    }
-
-    /// <summary>
-    /// Makes a special of <paramref name="type"/> from each tile with exactly <paramref name="length"/> - 1 tiles of the
-    /// copy beyond it in its row (else in its column), starting over after each; the rainbow and stripe shapes.
-    /// </summary>
-    private void LineCheck(List<Tile> copy, SmartBombList result, IReadOnlyList<Tile>? picked, int length, ExplosiveType type)
-    {
-        if (copy.Count < length) return;
-        var line = _line;
-        var i = 0;
-        while (i < copy.Count)
-        {
-            var t = copy[i];
-            Beyond(copy, t, horizontal: true, line);
-            var direction = MatchDirection.HORIZONTAL;
-            if (line.Count != length - 1)
-            {
-                Beyond(copy, t, horizontal: false, line);
-                direction = MatchDirection.VERTICAL;
-            }
-            if (line.Count != length - 1)
-            {
-                i++;
-                continue;
-            }
-            // The record keeps its tiles: the working line is copied out.
-            var record = Rent();
-            record.solution.AddRange(line);
-            record.solution.Add(t);
-            Take(copy, result, record, type, direction, picked);
-            i = 0;
-        }
-        line.Clear();
-    }
-
-    /// <summary>The tiles of the copy after <paramref name="t"/> in its row (or column), in copy order, into <paramref name="line"/>.</summary>
-    private static void Beyond(List<Tile> copy, Tile t, bool horizontal, Solution line)
-    {
-        line.Clear();
-        foreach (var other in copy)
-        {
-            if (horizontal ? other.row == t.row && other.column > t.column : other.column == t.column && other.row > t.row) line.Add(other);
-        }
-    }
-
-    private static void Take(List<Tile> copy, SmartBombList result, SmartBomb record, ExplosiveType type, MatchDirection direction, IReadOnlyList<Tile>? picked)
-    {
-        foreach (var tile in record.solution) copy.Remove(tile);
-        record.explosiveType = type;
-        record.SetSolution(record.solution, picked);
-        record.matchDirection = direction;
-        result.Add(record);
     }
 
     /// <summary>
@@ -319,48 +203,18 @@ public sealed class SmartBombController(MatchThreeAssets matchThreeAssets, TileS
     /// </summary>
     public void ExecuteExplosiveCombo(ExplosiveTile first, ExplosiveTile second)
     {
-        var a = first.explosiveType;
-        var b = second.explosiveType;
-        if (a == ExplosiveType.RAINBOW)
+        var plan = ComboPlan.For((SpecialKind)first.explosiveType, (SpecialKind)second.explosiveType);
+        if (plan.SweepFromStripe && (plan.FirstGoOff.First ? first : second) is StripeExplosiveTile stripe)
         {
-            GoOff(first, second);
-            return;
+            // The sweep is centred where the stripe stands, whichever of the two was moved.
+            stripe.SetStripeAreaGrid(stripe.grid);
         }
-        if (b == ExplosiveType.RAINBOW)
+        for (var step = 0; step < plan.Count; step++)
         {
-            GoOff(second, first);
-            return;
+            var goOff = plan[step];
+            var special = goOff.First ? first : second;
+            GoOff(special, goOff.WithPartner ? (goOff.First ? second : first) : null);
         }
-        if (a == ExplosiveType.FLYING || b == ExplosiveType.FLYING)
-        {
-            var carrier = a == ExplosiveType.FLYING ? first : second;
-            var partner = ReferenceEquals(carrier, first) ? second : first;
-            GoOff(carrier, partner);
-            if (partner.explosiveType == ExplosiveType.FLYING) GoOff(partner, null);
-            return;
-        }
-        if (a == ExplosiveType.STRIPE || b == ExplosiveType.STRIPE)
-        {
-            if (a == b)
-            {
-                GoOff(first, second);
-                return;
-            }
-            var stripe = a == ExplosiveType.STRIPE ? first : second;
-            var other = ReferenceEquals(stripe, first) ? second : first;
-            if (other.explosiveType == ExplosiveType.AREA)
-            {
-                // The sweep is centred where the stripe stands, whichever of the two was moved.
-                if (stripe is StripeExplosiveTile line) line.SetStripeAreaGrid(stripe.grid);
-                GoOff(stripe, other);
-                return;
-            }
-            GoOff(first, second);
-            GoOff(second, first);
-            return;
-        }
-        GoOff(first, second);
-        if (!(a == ExplosiveType.AREA && b == ExplosiveType.AREA)) GoOff(second, first);
     }
 
     private static void GoOff(ExplosiveTile special, Tile? partner)

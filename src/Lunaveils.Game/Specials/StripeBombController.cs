@@ -1,6 +1,7 @@
 using Lunaveils.Engine.Core;
 using System.Numerics;
 using Lunaveils.Engine.DI;
+using Lunaveils.Match3;
 using Orvani.Lunaveils.Board;
 using Orvani.Lunaveils.Contracts;
 
@@ -24,10 +25,62 @@ public sealed class StripeBombController : ExplosionRadius
     public StripeBombRadius? SummonStripeRadius(Vector2 direction)
         => StripeBombRadius.Summon(_dynamicPoolManager, World, stripeBombRadiusPrefab, Transform.Position, direction);
 
-    private static readonly Vector2 Up = new(0f, 1f);
-    private static readonly Vector2 Down = new(0f, -1f);
-    private static readonly Vector2 Left = new(-1f, 0f);
-    private static readonly Vector2 Right = new(1f, 0f);
+    /// <summary>The world direction of a line's heading (y up).</summary>
+    internal static Vector2 Heading(LineHeading heading) => heading switch
+    {
+        LineHeading.Up => new Vector2(0f, 1f),
+        LineHeading.Down => new Vector2(0f, -1f),
+        LineHeading.Left => new Vector2(-1f, 0f),
+        _ => new Vector2(1f, 0f),
+    };
+
+    // The lines of the blast the rules plan, and the projectile made for each, in plan order.
+    private readonly StripeLine[] _lines = new StripeLine[StripeLines.Most];
+    private readonly StripeBombRadius?[] _projectiles = new StripeBombRadius?[StripeLines.Most];
+    private int _lineCount;
+
+    /// <summary>Asks the rules for the blast's lines and makes a projectile for each, sparing its cell; none where the pool gives none.</summary>
+    private void SummonLines(StripeBlast blast, bool vertical, ReadOnlySpan<bool> neighbours, GridTile target, GridTile centre)
+    {
+        _lineCount = StripeLines.Plan(blast, vertical, neighbours, _lines);
+        for (var i = 0; i < _lineCount; i++)
+        {
+            var projectile = SummonStripeRadius(Heading(_lines[i].Heading));
+            _projectiles[i] = projectile;
+            if (_lines[i].Spares != LineCell.None) projectile?.AddExceptionGrid(CellOf(_lines[i].Spares, target, centre));
+        }
+    }
+
+    /// <summary>Starts the projectiles of one wave from their cells.</summary>
+    private void StartWave(int wave, ExplosiveTile explosive, Tile? partner, GridTile target, GridTile centre, bool useDelay)
+    {
+        for (var i = 0; i < _lineCount; i++)
+        {
+            if (_lines[i].Wave == wave) _projectiles[i]?.Explode(explosive, CellOf(_lines[i].From, target, centre), partner, useDelay);
+        }
+    }
+
+    private void ForgetLines()
+    {
+        Array.Clear(_projectiles);
+        _lineCount = 0;
+    }
+
+    private static GridTile CellOf(LineCell cell, GridTile target, GridTile centre) => cell switch
+    {
+        LineCell.Target => target,
+        LineCell.Centre => centre,
+        // A line is only planned from a neighbour that exists.
+        _ => centre.GetNeighbourGridFromArray(SideOf(cell))!,
+    };
+
+    private static NeighbourDirection SideOf(LineCell cell) => cell switch
+    {
+        LineCell.Above => NeighbourDirection.TOP,
+        LineCell.Below => NeighbourDirection.BOTTOM,
+        LineCell.LeftOfCentre => NeighbourDirection.LEFT,
+        _ => NeighbourDirection.RIGHT,
+    };
 
     /// <summary>
     /// A stripe alone or with another stripe starts its projectiles and ends at once, so it needs no timed sequence
@@ -61,27 +114,17 @@ public sealed class StripeBombController : ExplosionRadius
         _gameController.ChangeGameState(GameState.ON_EXPLODE);
         var stripe = explosive as StripeExplosiveTile;
         var vertical = stripe is null || stripe.stripeDirection == StripeDirection.VERTICAL;
-        var first = SummonStripeRadius(vertical ? Up : Left);
-        var second = SummonStripeRadius(vertical ? Down : Right);
-        second?.AddExceptionGrid(centre);
-        if ((partner as ExplosiveTile)?.explosiveType == ExplosiveType.STRIPE)
+        var crossed = (partner as ExplosiveTile)?.explosiveType == ExplosiveType.STRIPE;
+        SummonLines(crossed ? StripeBlast.Cross : StripeBlast.Alone, vertical, default, centre, centre);
+        if (crossed)
         {
+            // The other stripe goes with this blast and never by itself.
             var other = (ExplosiveTile)partner!;
             other.MarkExploded();
-            var third = SummonStripeRadius(vertical ? Left : Up);
-            var fourth = SummonStripeRadius(vertical ? Right : Down);
-            third?.AddExceptionGrid(centre);
-            fourth?.AddExceptionGrid(centre);
             other.Disappear(disappear: true, fromDespawned: false);
-            first?.Explode(explosive, centre, partner, useDelay);
-            second?.Explode(explosive, centre, partner, useDelay);
-            third?.Explode(explosive, centre, partner, useDelay);
-            fourth?.Explode(explosive, centre, partner, useDelay);
-            FinishExploding();
-            return;
         }
-        first?.Explode(explosive, centre, partner, useDelay);
-        second?.Explode(explosive, centre, partner, useDelay);
+        StartWave(0, explosive, partner, centre, centre, useDelay);
+        ForgetLines();
         FinishExploding();
     }
 
@@ -92,26 +135,13 @@ public sealed class StripeBombController : ExplosionRadius
     /// </summary>
     private sealed class SweepRoutine(StripeBombController controller) : Routine
     {
-        private struct Pair
-        {
-            public StripeBombRadius? A;
-            public StripeBombRadius? B;
-            public GridTile Cell;
-        }
-
         // Constant data, not an array made on the first sweep of the process.
         private static ReadOnlySpan<NeighbourDirection> Sides => [NeighbourDirection.TOP, NeighbourDirection.BOTTOM, NeighbourDirection.LEFT, NeighbourDirection.RIGHT];
 
-        // At most two neighbours along each axis: above and below the centre for the rows, left and right for the columns.
-        private readonly Pair[] _rowPairs = new Pair[2];
-        private readonly Pair[] _columnPairs = new Pair[2];
-        private int _rowCount;
-        private int _columnCount;
-        private Pair _rowCentre;
-        private Pair _columnCentre;
         private ExplosiveTile? _explosive;
         private ExplosiveTile? _area;
         private GridTile? _target;
+        private GridTile? _centre;
         private bool _useDelay;
         private SecondsWait _initialDelay;
         private SecondsWait _middleDelay;
@@ -131,17 +161,17 @@ public sealed class StripeBombController : ExplosionRadius
             {
                 case 0:
                     Summon();
-                    c._signals.Fire(new MatchThreeSignal.BombComboExecutedSignal(_explosive!, _area!, _rowCentre.Cell));
+                    c._signals.Fire(new MatchThreeSignal.BombComboExecutedSignal(_explosive!, _area!, _centre));
                     Step = 1;
                     wait = _initialDelay.For(setting.stripeAreaComboInitialDelay);
                     return true;
                 case 1:
-                    Start(_rowCentre);
+                    Start(1);
                     Step = 2;
                     wait = _middleDelay.For(setting.stripeAreaMiddleDelay);
                     return true;
                 case 2:
-                    for (var i = 0; i < _rowCount; i++) Start(_rowPairs[i]);
+                    Start(2);
                     Step = 3;
                     wait = _middleDelay.For(setting.stripeAreaMiddleDelay);
                     return true;
@@ -150,18 +180,18 @@ public sealed class StripeBombController : ExplosionRadius
                     wait = _comboDelay.For(setting.stripeAreaComboDelay);
                     return true;
                 case 4:
-                    c._signals.Fire(new MatchThreeSignal.BombComboExecutedSignal(_explosive!, _area!, _rowCentre.Cell));
+                    c._signals.Fire(new MatchThreeSignal.BombComboExecutedSignal(_explosive!, _area!, _centre));
                     Step = 5;
                     wait = _initialDelay.For(setting.stripeAreaComboInitialDelay);
                     return true;
                 case 5:
                     c.matchPoolAudioController.PlayExplosiveAudio(ExplosiveType.STRIPE, forcePlay: true);
-                    Start(_columnCentre);
+                    Start(3);
                     Step = 6;
                     wait = _middleDelay.For(setting.stripeAreaMiddleDelay);
                     return true;
                 case 6:
-                    for (var i = 0; i < _columnCount; i++) Start(_columnPairs[i]);
+                    Start(4);
                     Step = 7;
                     wait = _middleDelay.For(setting.stripeAreaMiddleDelay);
                     return true;
@@ -172,6 +202,7 @@ public sealed class StripeBombController : ExplosionRadius
             }
         }
 
+        /// <summary>Every projectile of the sweep is made at once: the stripe's pair, the cross pair, and a pair across each neighbour of the centre.</summary>
         private void Summon()
         {
             var c = controller;
@@ -179,48 +210,22 @@ public sealed class StripeBombController : ExplosionRadius
             var stripe = _explosive as StripeExplosiveTile;
             var target = _target!;
             var vertical = stripe is null || stripe.stripeDirection == StripeDirection.VERTICAL;
-            var first = c.SummonStripeRadius(vertical ? Up : Left);
-            var second = c.SummonStripeRadius(vertical ? Down : Right);
-            second?.AddExceptionGrid(target);
-
             var centre = stripe?.stripeAreaGrid ?? target;
-            var crossFirst = c.SummonStripeRadius(vertical ? Left : Up);
-            var crossSecond = c.SummonStripeRadius(vertical ? Right : Down);
-            crossFirst?.AddExceptionGrid(centre);
-            crossSecond?.AddExceptionGrid(centre);
-            _rowCount = _columnCount = 0;
-            foreach (var side in Sides)
-            {
-                if (centre.GetNeighbourGridFromArray(side) is not { } neighbour) continue;
-                var alongRow = side is NeighbourDirection.TOP or NeighbourDirection.BOTTOM;
-                var pair = new Pair { A = c.SummonStripeRadius(alongRow ? Left : Up), B = c.SummonStripeRadius(alongRow ? Right : Down), Cell = neighbour };
-                pair.A?.AddExceptionGrid(neighbour);
-                pair.B?.AddExceptionGrid(neighbour);
-                if (alongRow) _rowPairs[_rowCount++] = pair;
-                else _columnPairs[_columnCount++] = pair;
-            }
+            _centre = centre;
+            Span<bool> neighbours = stackalloc bool[4];
+            for (var i = 0; i < Sides.Length; i++) neighbours[i] = centre.GetNeighbourGridFromArray(Sides[i]) is not null;
+            c.SummonLines(StripeBlast.Sweep, vertical, neighbours, target, centre);
             _area!.MarkExploded();
             _area.Disappear(disappear: false, fromDespawned: false);
-
-            var main = new Pair { A = first, B = second, Cell = centre };
-            var cross = new Pair { A = crossFirst, B = crossSecond, Cell = centre };
-            (_rowCentre, _columnCentre) = vertical ? (cross, main) : (main, cross);
         }
 
-        private void Start(in Pair pair)
-        {
-            pair.A?.Explode(_explosive!, pair.Cell, _area, _useDelay);
-            pair.B?.Explode(_explosive!, pair.Cell, _area, _useDelay);
-        }
+        private void Start(int wave) => controller.StartWave(wave, _explosive!, _area, _target!, _centre!, _useDelay);
 
         // However the sweep ends, it lets go of the tiles, cells and projectiles of this run.
         protected override void OnEnd()
         {
-            (_explosive, _area, _target) = (null, null, null);
-            Array.Clear(_rowPairs);
-            Array.Clear(_columnPairs);
-            _rowCentre = _columnCentre = default;
-            _rowCount = _columnCount = 0;
+            (_explosive, _area, _target, _centre) = (null, null, null, null);
+            controller.ForgetLines();
         }
     }
 }

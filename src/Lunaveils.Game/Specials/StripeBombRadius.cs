@@ -4,6 +4,7 @@ using Lunaveils.Engine.Core;
 using Lunaveils.Engine.DI;
 using Lunaveils.Engine.Graphics;
 using Lunaveils.Engine.Randomness;
+using Lunaveils.Match3;
 using Orvani.Lunaveils.Board;
 using Orvani.Lunaveils.Contracts;
 using Orvani.Lunaveils.Foundation;
@@ -221,9 +222,7 @@ public sealed class StripeBombRadius : ExplosionRadius
         var b = _matchThreeSetting.GetTileGrid(to.X, to.Y);
         var horizontal = stripeDirection == StripeDirection.HORIZONTAL;
         var line = (int)MathF.Round(horizontal ? a.Y : a.X);
-        var first = (int)MathF.Round(horizontal ? a.X : a.Y);
-        var last = (int)MathF.Round(horizontal ? b.X : b.Y);
-        var step = last >= first ? 1 : -1;
+        BlastReach.Crossed(horizontal ? a.X : a.Y, horizontal ? b.X : b.Y, out var first, out var last, out var step);
         for (var k = first; k != last + step; k += step)
         {
             if (horizontal) Touch(k, line);

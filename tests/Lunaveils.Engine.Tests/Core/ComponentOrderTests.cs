@@ -6,7 +6,8 @@ namespace Lunaveils.Engine.Tests.Core;
 
 /// <summary>
 /// The world keeps its component order (and the loop's stage lists) up to date as objects move, gain components
-/// and go: the kept order must always be what a full walk of the loaded scenes gives.
+/// and go: the kept order must always be what a full walk of the loaded scenes gives, and each object's active flag
+/// what its parents' give.
 /// </summary>
 public class ComponentOrderTests
 {
@@ -178,7 +179,16 @@ public class ComponentOrderTests
                     break;
             }
             Assert.True(world.OrderMatchesRebuild(), $"seed {seed}, step {step}: the order went wrong when {what}");
+            foreach (var o in objects)
+                Assert.True(o.ActiveInHierarchy == IsActiveUpTheTree(o), $"seed {seed}, step {step}: {o} has the wrong active flag when {what}");
         }
+    }
+
+    private static bool IsActiveUpTheTree(GameObject go)
+    {
+        for (var node = go; node is not null; node = node.Parent)
+            if (!node.ActiveSelf || node.IsDestroyed) return false;
+        return true;
     }
 
     [Fact]

@@ -1,3 +1,4 @@
+using Lunaveils.Match3;
 using Orvani.Lunaveils.Contracts;
 
 namespace Orvani.Lunaveils.Board;
@@ -51,29 +52,20 @@ public sealed class SmartBomb
     public void SetSolution(Solution newSolution, IReadOnlyList<Tile>? pickedTiles)
     {
         solution = newSolution;
-        fromSwap = false;
-        if (newSolution.Count == 0)
+        var n = newSolution.Count;
+        // A shape holds at most a row and a column: the flags fit on the stack.
+        Span<bool> picked = n <= 256 ? stackalloc bool[n] : new bool[n];
+        Span<bool> decorated = n <= 256 ? stackalloc bool[n] : new bool[n];
+        var anyPicked = pickedTiles is { Count: > 0 };
+        for (var i = 0; i < n; i++)
         {
-            SetChosenTile(null);
-            return;
+            var tile = newSolution[i];
+            picked[i] = anyPicked && pickedTiles!.Contains(tile);
+            decorated[i] = tile.HasDecoration;
         }
-        if (pickedTiles is { Count: > 0 })
-        {
-            foreach (var tile in newSolution)
-            {
-                if (!pickedTiles.Contains(tile)) continue;
-                SetChosenTile(tile);
-                fromSwap = true;
-                return;
-            }
-        }
-        foreach (var tile in newSolution)
-        {
-            if (tile.HasDecoration) continue;
-            SetChosenTile(tile);
-            return;
-        }
-        SetChosenTile(newSolution[0]);
+        var chosen = SpecialShapes.Receiver(picked, decorated, out var moved);
+        SetChosenTile(chosen < 0 ? null : newSolution[chosen]);
+        fromSwap = moved;
     }
 
     public void SetChosenTile(Tile? tile)

@@ -9,14 +9,16 @@ namespace Orvani.Lunaveils.Level;
 /// Finds the board's matches, merging touching ones into groups, resolves them (matched tiles are removed and large
 /// matches make specials; a move with specials fires them) and answers whether a move exists.
 /// </summary>
-public sealed class SolutionCheckerSystem : BaseSystem, IMatchFinder, IPendingSpecials
+public sealed class SolutionCheckerSystem : BaseSystem, IMatchFinder, IPendingSpecials, ISpecialSwaps
 {
     private readonly MatchThreeBoard _grids;
     private readonly Lazy<MatchThreeRunningSystem> _runningSystem;
     private readonly Lazy<SmartBombController> _smartBombController;
     private readonly BoardSharedState _sharedState;
     private readonly Lazy<MatchPoolAudioControlSystem> _matchPoolAudio;
-    private readonly MatchScanner _scanner = new();
+    private readonly SolutionSearch _search = new();
+    private readonly FlipSearch _flipSearch = new();
+    private MatchScanner _scanner => _search.Scanner;
     private int _noneKind = -1;
     private Tile?[] _tiles = [];
 
@@ -48,13 +50,10 @@ public sealed class SolutionCheckerSystem : BaseSystem, IMatchFinder, IPendingSp
     {
         var columns = _grids.Column;
         var rows = _grids.Row;
-        _scanner.Reset(columns, rows);
-        _specialCells.Clear();
+        _search.Reset(columns, rows);
         if (_tiles.Length < columns * rows)
         {
             _tiles = new Tile?[columns * rows];
-            // Any cell may hold a special: sized for all of them, the list never grows in play.
-            _specialCells.Capacity = columns * rows;
             ReserveGroups(columns, rows);
             _smartBombController.Value.Reserve(columns, rows);
         }
@@ -70,11 +69,11 @@ public sealed class SolutionCheckerSystem : BaseSystem, IMatchFinder, IPendingSp
                 // The kind is read once; a tile's own properties would read it again for every question.
                 var kind = tile.tileData;
                 var special = tile is ExplosiveTile || kind is ExplosiveData;
-                if (special) _specialCells.Add(c * rows + r);
+                var decorated = tile.HasDecoration;
+                if (special) _search.AddSpecial(c * rows + r, decorated);
                 if (cell.IsNone) continue;
                 if (special && kind is { immortal: false }) tile.immortal = false;
                 var own = kind?.ScanKind ?? -1;
-                var decorated = tile.HasDecoration;
                 if (_noneKind < 0) _noneKind = tile.tileInjectContainer._asset.noneTileData.ScanKind;
                 var matchable = kind is { matchable: true } && own != _noneKind && !(decorated && tile.IsTileHidden);
                 var interactable = decorated ? tile.IsInteractable : kind is { interactable: true };
@@ -82,9 +81,6 @@ public sealed class SolutionCheckerSystem : BaseSystem, IMatchFinder, IPendingSp
             }
         }
     }
-
-    // The cells of the last snapshot that hold a special (what IsExplosive answers), in cell order.
-    private readonly List<int> _specialCells = new();
 
     /// <summary>The tile the last snapshot saw on a cell index.</summary>
     public Tile? TileAt(int index) => _tiles[index];
@@ -161,26 +157,27 @@ public sealed class SolutionCheckerSystem : BaseSystem, IMatchFinder, IPendingSp
     public bool CheckSolution(IReadOnlyList<Tile>? explosiveTiles, IReadOnlyList<Tile>? pickedTiles, bool checkOnly)
     {
         var solutions = GetAllMatch();
-        var validExplosive = false;
-        if (explosiveTiles is { Count: 1 })
+        var moved = explosiveTiles?.Count ?? 0;
+        var first = moved > 0 ? explosiveTiles![0] : null;
+        // Only a special of a kind that needs no colour fires by itself.
+        var needsColour = first?.tileData is not ExplosiveData { requireColor: false };
+        var partnerMatchable = pickedTiles is { Count: > 0 } && pickedTiles[0].IsMatchable;
+        var resolution = SolutionSearch.Resolve(moved, needsColour, partnerMatchable);
+        if (resolution == MoveResolution.FireCombo)
         {
-            var special = explosiveTiles[0];
-            if (special.tileData is ExplosiveData { requireColor: false } && pickedTiles is { Count: > 0 } && pickedTiles[0].IsMatchable)
-            {
-                if (!checkOnly)
-                    special.Despawn(special.tileEntityData, selfOnly: false, force: false, disappear: true, NeighbourDirection.SELF, pickedTiles[0]);
-                solutionHasExplosion = true;
-                validExplosive = true;
-            }
-        }
-        else if (explosiveTiles is { Count: 2 })
-        {
-            if (!checkOnly) ExecuteExplosiveCombo(explosiveTiles[0], explosiveTiles[1]);
+            if (!checkOnly) ExecuteExplosiveCombo(explosiveTiles![0], explosiveTiles[1]);
             GiveBack(solutions);
             return true;
         }
+        if (resolution == MoveResolution.FireSpecial)
+        {
+            if (!checkOnly)
+                first!.Despawn(first.tileEntityData, selfOnly: false, force: false, disappear: true, NeighbourDirection.SELF, pickedTiles![0]);
+            solutionHasExplosion = true;
+        }
+        var validExplosive = resolution == MoveResolution.FireSpecial;
         EvaluateSolutionList(solutions, validExplosive, pickedTiles, checkOnly);
-        var found = validExplosive || solutions.Count > 0;
+        var found = SolutionSearch.Resolved(resolution, solutions.Count);
         GiveBack(solutions);
         return found;
     }
@@ -282,51 +279,46 @@ public sealed class SolutionCheckerSystem : BaseSystem, IMatchFinder, IPendingSp
         return FindSwap(true, out _, out _) > 1;
     }
 
-    private int FindSwap(bool firstOnly, out int from, out int to)
+    private int FindSwap(bool firstOnly, out int from, out int to) => _search.FindSwap(firstOnly, this, out from, out to);
+
+    // A special counts its own swaps; the scanner knows only kinds.
+    int ISpecialSwaps.BestSwapOf(int cell, out int partnerCell)
     {
-        var size = _scanner.FindBestSwap(firstOnly, out from, out to);
-        // A special counts its own swaps; the scanner knows only kinds.
-        for (var k = 0; k < _specialCells.Count; k++)
-        {
-            var i = _specialCells[k];
-            if (_tiles[i] is not { } special || special.HasDecoration) continue;
-            var own = special.GetSwapSolutionAvailable(out var partner);
-            if (own <= 1 || partner is null) continue;
-            if (size <= 1 || own > size)
-            {
-                size = own;
-                from = i;
-                to = partner.column * _grids.Row + partner.row;
-                if (firstOnly) break;
-            }
-        }
-        return size;
+        partnerCell = -1;
+        if (_tiles[cell] is not { } special) return 0;
+        var own = special.GetSwapSolutionAvailable(out var partner);
+        if (partner is not null) partnerCell = partner.column * _grids.Row + partner.row;
+        return own;
     }
 
     /// <summary>The flip mechanic's move: the tile with the most flip-matching neighbours, else the widest special, else none.</summary>
     public Tile? GetBestTile()
     {
-        Tile? bestTile = null;
-        var bestCount = 0;
-        Tile? bestSpecial = null;
-        foreach (var column in _grids.Columns)
+        var columns = _grids.Column;
+        var rows = _grids.Row;
+        var search = _flipSearch;
+        search.Reset(columns, rows);
+        if (_flipTiles.Length < columns * rows) _flipTiles = new Tile?[columns * rows];
+        for (var c = 0; c < columns; c++)
         {
-            foreach (var cell in column)
+            var column = _grids[c];
+            for (var r = 0; r < rows; r++)
             {
-                if (cell.tile is not { } tile || cell.HasTileDecoration()) continue;
-                if (tile.tileData is ExplosiveData special)
-                {
-                    if (bestSpecial is null || special.range > ((ExplosiveData)bestSpecial.tileData!).range) bestSpecial = tile;
-                    continue;
-                }
-                var count = tile.GetSolutionAvailable();
-                if (count > 1 && (bestTile is null || count > bestCount))
-                {
-                    bestTile = tile;
-                    bestCount = count;
-                }
+                var tile = column[r].tile;
+                _flipTiles[c * rows + r] = tile;
+                if (tile is null) continue;
+                var kind = tile.tileData;
+                var flip = tile.tileInjectContainer._matchThreeSetting.GetFlipPair(kind);
+                search.SetCell(c, r, tile.column * rows + tile.row, kind?.ScanKind ?? -1, flip?.ScanKind ?? NoFlipKind, tile.IsMatchable,
+                    tile.HasDecoration, kind is ExplosiveData special ? special.range : FlipSearch.NoSpecial);
             }
         }
-        return bestTile ?? bestSpecial;
+        var best = search.BestCell();
+        return best < 0 ? null : _flipTiles[best];
     }
+
+    // No kind has this number: a tile without a flip partner lines up with nothing.
+    private const int NoFlipKind = -2;
+
+    private Tile?[] _flipTiles = [];
 }

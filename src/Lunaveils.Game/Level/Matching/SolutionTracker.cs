@@ -2,6 +2,7 @@ using System.Collections;
 using Lunaveils.Engine.Core;
 using Lunaveils.Engine.DI;
 using Lunaveils.Engine.Logging;
+using Lunaveils.Match3;
 using Orvani.Lunaveils.Board;
 using Orvani.Lunaveils.Contracts;
 
@@ -27,10 +28,12 @@ public sealed class SolutionTracker : Component
     private Tile? _chosenTile;
     private SwapTilePair? _chosenPair;
 
-    /// <summary>Idle seconds on the player's turn before the hint shows.</summary>
-    public float solutionInterval { get; set; } = 5f;
+    private readonly HintSequence _sequence = new();
 
-    public float currentTimer { get; private set; }
+    /// <summary>Idle seconds on the player's turn before the hint shows.</summary>
+    public float solutionInterval { get => _sequence.Interval; set => _sequence.Interval = value; }
+
+    public float currentTimer => _sequence.Elapsed;
 
     /// <summary>The hint on show (both tiles of a swap, one tile of a chain); empty while none shows.</summary>
     public IReadOnlyList<Tile> shownHint => _shown;
@@ -128,81 +131,72 @@ public sealed class SolutionTracker : Component
     }
 
     /// <summary>
-    /// The hint sequence as a reusable routine: the hint is chosen at once; the idle time counts on the player's turn
-    /// once the tutorial is over; then a FLIP hint shows, and a SWAP hint shows once any swap in play has gone through
-    /// or back, chosen again while a cascade or a tool has made it invalid.
+    /// The hint sequence as a reusable routine: the hint is chosen at once, then the sequence's rules decide each frame
+    /// when it shows; the routine carries out what they decide.
     /// </summary>
     private sealed class HintRoutine(SolutionTracker tracker) : IEnumerator
     {
-        private int _step;
+        private bool _begun;
 
         public object? Current => null;
 
         public IEnumerator Begin()
         {
-            _step = 0;
+            _begun = false;
             return this;
         }
 
         public bool MoveNext()
         {
             var t = tracker;
-            switch (_step)
+            var sequence = t._sequence;
+            if (!_begun)
             {
-                case 0:
-                    t.currentTimer = 0f;
-                    t.HideEffects();
-                    if (!t.ChooseHint())
-                    {
-                        t.log.Info("No Solution Bro!!!");
-                        return Finish();
-                    }
-                    _step = 1;
-                    goto case 1;
-                case 1:
-                    if (t.currentTimer < t.solutionInterval)
-                    {
-                        if (t.bookKeepingMatchThreeData.tutorialEnd && t.gameController.currentGameState == GameState.ON_PLAYER_CHOOSE) t.currentTimer += t.Time.DeltaTime;
-                        return true;
-                    }
-                    if (t.matchThreeSetting.mechanicType == MechanicType.FLIP)
-                    {
-                        t.Show(t._chosenTile!, null);
-                        return Finish();
-                    }
-                    _step = 2;
-                    goto case 2;
-                case 2:
-                    // The pair is judged once a swap in play has gone through or back: meanwhile tiles stand in each other's cells.
-                    if (!t.playerInputController.canInput || !t.boardPool.IsSettled) return true;
-                    _step = 3;
-                    goto case 3;
-                case 3:
-                    if (t._chosenPair is not null && !IsSwapValid(t._chosenPair))
-                    {
-                        t.log.Error("Invalid Swap Found");
-                        t.ChooseSwap();
-                        return true;
-                    }
-                    if (t._chosenPair is null)
-                    {
-                        t.log.Error("No Swap Found");
-                        return Finish();
-                    }
-                    if (t._chosenPair.tile2 is { } second && !(t._chosenPair.tile1.IsExplosive && second.IsExplosive)) t.Show(t._chosenPair.tile1, second);
-                    return Finish();
+                _begun = true;
+                sequence.Begin();
+                t.HideEffects();
+                if (!t.ChooseHint())
+                {
+                    t.log.Info("No Solution Bro!!!");
+                    sequence.Stop();
+                    return false;
+                }
+            }
+            if (!sequence.Running) return false;
+            var counts = t.bookKeepingMatchThreeData.tutorialEnd && t.gameController.currentGameState == GameState.ON_PLAYER_CHOOSE;
+            // A swap in play has to go through or back first: meanwhile tiles stand in each other's cells.
+            var settled = t.playerInputController.canInput && t.boardPool.IsSettled;
+            var chain = t.matchThreeSetting.mechanicType == MechanicType.FLIP;
+            switch (sequence.Next(t.Time.DeltaTime, counts, chain, settled, t.PairState()))
+            {
+                case HintAction.Wait:
+                    return true;
+                case HintAction.ChooseAgain:
+                    t.log.Error("Invalid Swap Found");
+                    t.ChooseSwap();
+                    return true;
+                case HintAction.ShowTile:
+                    t.Show(t._chosenTile!, null);
+                    return false;
+                case HintAction.ShowPair:
+                    t.Show(t._chosenPair!.tile1, t._chosenPair.tile2);
+                    return false;
+                case HintAction.NoSwap:
+                    t.log.Error("No Swap Found");
+                    return false;
                 default:
                     return false;
             }
         }
 
-        private bool Finish()
-        {
-            _step = -1;
-            return false;
-        }
+        public void Reset() => _begun = false;
+    }
 
-        public void Reset() => _step = 0;
+    private HintPair PairState()
+    {
+        if (_chosenPair is not { } pair) return HintPair.None;
+        if (!IsSwapValid(pair)) return HintPair.Stale;
+        return pair.tile1.IsExplosive && pair.tile2!.IsExplosive ? HintPair.BothSpecials : HintPair.Showable;
     }
 
     private static bool IsSwapValid(SwapTilePair pair)

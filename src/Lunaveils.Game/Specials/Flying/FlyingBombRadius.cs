@@ -2,6 +2,7 @@ using System.Collections;
 using System.Diagnostics;
 using Lunaveils.Engine.Core;
 using Lunaveils.Engine.DI;
+using Lunaveils.Match3;
 using Orvani.Lunaveils.Board;
 using Orvani.Lunaveils.Contracts;
 
@@ -99,7 +100,7 @@ public sealed class FlyingBombRadius : ExplosionRadius
             var grid = _grid!;
             r._signals.Fire(new ExplosionForceSignal(new ExplosionForceData(2f, grid.column, grid.row, r._matchThreeSpecialSetting.flyingBombForceMultiplier)));
             r.SpawnEffect(r.explosionParticleTemplate, r.Transform.Position);
-            if (_partner is not null) r.LaunchForPartner(_special!, grid, _partner);
+            if (r.Launch(_special!, _partner).PartnerRocket) r.LaunchForPartner(_special!, grid, _partner!);
             r.ExplodeTime(_special!, grid, _partner);
             r.SetParticleOn(false);
             r.OnEndExploding();
@@ -109,21 +110,27 @@ public sealed class FlyingBombRadius : ExplosionRadius
         protected override void OnEnd() => (_special, _grid, _partner) = (null, null, null);
     }
 
+    /// <summary>The rockets the rules give this special with its partner.</summary>
+    public FlyingLaunch Launch(ExplosiveTile special, Tile? partner)
+    {
+        var other = partner as ExplosiveTile;
+        return FlyingLaunch.For(partner is not null, other is not null, (SpecialKind)(other?.explosiveType ?? ExplosiveType.NONE),
+            other is not null && TileData.Equals(other.ExplosiveData, special.ExplosiveData), _boosterSystem.InitBoosterContain(BoosterType.DOUBLE_FLYING));
+    }
+
     /// <summary>Swapped with a special: the rocket that carries it (another archer: one more plain rocket).</summary>
     private void LaunchForPartner(ExplosiveTile explosionData, GridTile grid, Tile swapPair)
     {
-        if (swapPair is ExplosiveTile partner)
+        var partner = (ExplosiveTile)swapPair;
+        if (!Launch(explosionData, partner).Carries)
         {
-            if (TileData.Equals(partner.ExplosiveData, explosionData.ExplosiveData))
-            {
-                DebugLog("Gogo arrow 3");
-                SummonRocket(explosionData, grid, null, null, explodeSwapPair: true);
-            }
-            else
-            {
-                DebugLog("Gogo arrow and " + partner.ExplosiveData?.displayName);
-                SummonRocket(explosionData, grid, partner, partner.GetBaseBombRadius(), explodeSwapPair: true);
-            }
+            DebugLog("Gogo arrow 3");
+            SummonRocket(explosionData, grid, null, null, explodeSwapPair: true);
+        }
+        else
+        {
+            DebugLog("Gogo arrow and " + partner.ExplosiveData?.displayName);
+            SummonRocket(explosionData, grid, partner, partner.GetBaseBombRadius(), explodeSwapPair: true);
         }
     }
 
@@ -160,18 +167,13 @@ public sealed class FlyingBombRadius : ExplosionRadius
             else
                 neighbour.Despawn(gridOnly: true);
         }
-        var partnerType = (partner as ExplosiveTile)?.explosiveType ?? ExplosiveType.NONE;
-        if (partner is null)
+        var launch = Launch(special, partner);
+        if (launch.OwnRocket)
         {
-            DebugLog("Gogo solo arrow");
+            DebugLog(partner is null ? "Gogo solo arrow" : "Fly my sacred arrow");
             SummonRocket(special, cell, null, null, explodeSwapPair: true);
         }
-        else if (partnerType == ExplosiveType.FLYING)
-        {
-            DebugLog("Fly my sacred arrow");
-            SummonRocket(special, cell, null, null, explodeSwapPair: true);
-        }
-        if (_boosterSystem.InitBoosterContain(BoosterType.DOUBLE_FLYING) && (partner is null || partnerType is ExplosiveType.STRIPE or ExplosiveType.AREA))
+        if (launch.BoosterRocket)
         {
             DebugLog("Summon extra double arrow");
             SummonRocket(special, cell, null, null, explodeSwapPair: true);

@@ -1,8 +1,10 @@
+using System.Buffers;
 using System.Collections;
 using System.Numerics;
 using Lunaveils.Engine.Core;
 using Lunaveils.Engine.DI;
 using Lunaveils.Engine.Randomness;
+using Lunaveils.Match3;
 using Orvani.Lunaveils.Board;
 using Orvani.Lunaveils.Config;
 using Orvani.Lunaveils.Contracts;
@@ -32,8 +34,8 @@ public sealed class RainbowRadius : ExplosionRadius
     private readonly List<(RainbowTrailEffect? trail, Tile? target)> _trails = new(TrailRoom);
     private readonly List<Tile> _colourTiles = new(TrailRoom);
     private readonly List<ExplosiveTile> _converted = new(TrailRoom);
-    private readonly List<GridTile> _cells = new(TrailRoom);
-    private readonly List<TileData> _kinds = new(16);
+    private readonly BlastRings _rings = new();
+    private readonly List<TileData> _kinds = new(TrailRoom);
     private ExplodeRoutine? _explode;
     private SequenceHandle? _explodeHandle;
     private Action<GridTile>? _clearCell;
@@ -63,6 +65,7 @@ public sealed class RainbowRadius : ExplosionRadius
         // Resolved and made at the level's load: the first resolve, and the first ring of two clowns, would allocate in play.
         _ = _solutionCheckerSystem.Value;
         _clearCell ??= ClearCell;
+        _rings.Reserve(_board);
         ShareWaits(_specialSetting);
     }
 
@@ -358,25 +361,15 @@ public sealed class RainbowRadius : ExplosionRadius
                     r.DestroyTrails();
                     r._signals.Fire(new MatchThreeSignal.BombComboExecutedSignal(rainbow, partner, null));
                     _partnerCell = partner.grid;
-                    r._cells.Clear();
-                    var columns = r._board.Columns;
-                    for (var c = 0; c < columns.Count; c++)
-                    {
-                        var column = columns[c];
-                        for (var row = 0; row < column.Count; row++)
-                        {
-                            var cell = column[row];
-                            if (!ReferenceEquals(cell, _grid) && !ReferenceEquals(cell, _partnerCell)) r._cells.Add(cell);
-                        }
-                    }
+                    r._rings.MeasureBoard(r._board, _grid!, _partnerCell);
                     _ring = 0;
                     Step = 34;
                     goto case 34;
                 }
                 case 34:
-                    if (r._cells.Count > 0)
+                    if (_ring < r._rings.RingCount)
                     {
-                        TakeRing(r._cells, _grid!, _ring, r._clearCell ??= r.ClearCell);
+                        r._rings.Hit(_ring, r._clearCell ??= r.ClearCell);
                         _ring++;
                         wait = _sequenceWait.For(setting.doubleRainbowDelayPerExplode);
                         return true;
@@ -482,26 +475,41 @@ public static class RainbowColour
             var column = columns[c];
             for (var r = 0; r < column.Count; r++)
             {
-                if (column[r].tile is { IsMatchable: true } tile && IsColour(tile.tileData) && !Listed(kinds, tile.tileData!)) kinds.Add(tile.tileData!);
+                if (column[r].tile is { IsMatchable: true } tile && IsColour(tile.tileData)) kinds.Add(tile.tileData!);
             }
         }
-        if (kinds.Count == 0)
+        var at = Draw(kinds, random);
+        if (at < 0)
         {
+            kinds.Clear();
             foreach (var entry in level.RandomTilesList)
             {
-                if (entry.TileData is { matchable: true } kind && IsColour(kind) && !Listed(kinds, kind)) kinds.Add(kind);
+                if (entry.TileData is { matchable: true } kind && IsColour(kind)) kinds.Add(kind);
             }
+            at = Draw(kinds, random);
         }
-        return kinds.Count == 0 ? null : kinds[random.Next(kinds.Count)];
+        return at < 0 ? null : kinds[at];
     }
 
-    private static bool Listed(List<TileData> kinds, TileData kind)
+    /// <summary>The core's even draw among the distinct kinds of the list (by the kinds' sameness); -1, without a draw, for none.</summary>
+    private static int Draw(List<TileData> kinds, IRandom random)
     {
-        for (var i = 0; i < kinds.Count; i++)
-        {
-            if (TileData.Equals(kinds[i], kind)) return true;
-        }
-        return false;
+        var n = kinds.Count;
+        if (n == 0) return -1;
+        // A board's tiles fit on the stack; a larger list borrows from the shared pool.
+        int[]? rented = null;
+        var room = n <= 256 ? stackalloc int[512] : (rented = ArrayPool<int>.Shared.Rent(2 * n));
+        var ids = room[..n];
+        var seen = room.Slice(n, n);
+        for (var i = 0; i < n; i++) ids[i] = kinds[i].ScanKind;
+        var at = RainbowColours.Draw(ids, seen, new RandomDraw(random));
+        if (rented is not null) ArrayPool<int>.Shared.Return(rented);
+        return at;
+    }
+
+    private readonly struct RandomDraw(IRandom random) : IDraw
+    {
+        public int Next(int maxExclusive) => random.Next(maxExclusive);
     }
 
     /// <summary>A kind a tile can have as its colour: a colourless special is no colour.</summary>

@@ -2,6 +2,7 @@ using System.Collections;
 using System.Numerics;
 using Lunaveils.Engine.Core;
 using Lunaveils.Engine.DI;
+using Lunaveils.Match3;
 using Orvani.Lunaveils.Board;
 using Orvani.Lunaveils.Contracts;
 
@@ -19,7 +20,7 @@ public sealed class ShovelStripeRadius : ExplosionRadius
     /// <summary>Template of one projectile.</summary>
     public string stripeBombRadiusPrefab { get; set; } = SpecialTemplates.STRIPE_PROJECTILE;
 
-    private static readonly Vector2[] Directions = [new(0f, 1f), new(0f, -1f), new(-1f, 0f), new(1f, 0f)];
+    private readonly StripeLine[] _lines = new StripeLine[StripeLines.Most];
 
     /// <summary>Starts on the cell, without a special; false when it was started already.</summary>
     public bool Explode(GridTile grid, Tile? swapPair) => Explode(grid, swapPair, _specialSetting.areaEnableDelay);
@@ -47,10 +48,11 @@ public sealed class ShovelStripeRadius : ExplosionRadius
             yield break;
         }
         var projectiles = new List<StripeBombRadius>();
-        for (var i = 0; i < Directions.Length; i++)
+        var count = StripeLines.Plan(StripeBlast.Tool, vertical: true, default, _lines);
+        for (var i = 0; i < count; i++)
         {
-            if (SummonStripeRadius(Directions[i]) is not { } projectile) continue;
-            if (i < 2) projectile.AddExceptionGrid(target);
+            if (SummonStripeRadius(StripeBombController.Heading(_lines[i].Heading)) is not { } projectile) continue;
+            if (_lines[i].Spares != LineCell.None) projectile.AddExceptionGrid(target);
             projectiles.Add(projectile);
         }
         foreach (var projectile in projectiles) projectile.Explode(target, partner, useDelay);
@@ -69,7 +71,7 @@ public sealed class ShovelAreaRadius : ExplosionRadius
 {
     [Inject] public MatchThreeSpecialSetting _specialSetting = null!;
 
-    private readonly List<GridTile> _cells = new();
+    private readonly BlastRings _rings = new();
 
     public ShovelAreaRadius()
     {
@@ -89,12 +91,11 @@ public sealed class ShovelAreaRadius : ExplosionRadius
         _gameController.ChangeGameState(GameState.ON_EXPLODE);
         SpawnEffect(explosionParticleTemplate, Transform.Position)?.GetComponent<AreaWaveEffect>()?.SetReach(range);
         var pause = _matchThreeSetting.explodeDelay;
-        ExplosionGeometry.CollectCells(_board, grid, range, range, _cells);
-        if (ExplosionGeometry.IsHittable(grid)) _cells.Add(grid);
+        _rings.Measure(_board, grid, range, range, withCentre: true);
         _signals.Fire(new ExplosionForceSignal(new ExplosionForceData(range + 2, grid.column, grid.row, _specialSetting.areaBombForceMultiplier)));
         for (var ring = 0; ring <= range; ring++)
         {
-            HitRing(_cells, grid, ring);
+            HitRing(_rings, ring);
             yield return Wait.Seconds(pause);
         }
         FinishExploding();
