@@ -7,9 +7,9 @@ namespace Lunaveils.Desktop;
 
 /// <summary>
 /// The cloud back-end inside the game's process, for a player with no back-end address configured: loopback
-/// only, on a free port, with one SQLite file in the user's data folder. It starts at the first log-in. A file
-/// that cannot serve (not a database, damaged pages, a folder in its place, unreadable) is moved aside, kept, and
-/// the back-end starts over a fresh one; the account it held is then refused, and the log-in recovers from that.
+/// only, on a free port, with one SQLite file in the user's data folder. It starts once the project is set up, or
+/// at the first log-in when that comes first. A file that cannot serve (not a database, damaged pages, a folder in
+/// its place, unreadable) is moved aside, kept, and the back-end starts over a fresh one; the account it held is then refused, and the log-in recovers from that.
 /// A developer build's back-end (<paramref name="development"/>) also serves the developer menu's server batches.
 /// </summary>
 public sealed class EmbeddedCloudBackend(StoragePaths storage, bool development = false) : ICloudBackendLauncher, IAsyncDisposable
@@ -26,11 +26,38 @@ public sealed class EmbeddedCloudBackend(StoragePaths storage, bool development 
         {
             // A start that failed is tried again at the next log-in.
             if (_start is null || _start.IsFaulted || _start.IsCanceled)
-                _start = Task.Run(() => StartOverUsableFile(Path.Combine(storage.DataDirectory, DatabaseFileName), development), CancellationToken.None);
+                _start = Task.Run(() => StartAndAnswer(Path.Combine(storage.DataDirectory, DatabaseFileName), development), CancellationToken.None);
             start = _start;
         }
         // Awaited, so a failed start reaches the log-in with its own reason.
         return (await start.WaitAsync(cancellationToken).ConfigureAwait(false)).BaseAddress;
+    }
+
+    private static async Task<CloudBackend> StartAndAnswer(string path, bool development)
+    {
+        var backend = await StartOverUsableFile(path, development).ConfigureAwait(false);
+        await FirstAnswer(backend.BaseAddress).ConfigureAwait(false);
+        return backend;
+    }
+
+    /// <summary>
+    /// One ping, answered or not: the first request through the HTTP stacks of both sides costs far more than any
+    /// later one, and is paid here, in the background, rather than by the log-in the player waits for.
+    /// </summary>
+    private static async Task FirstAnswer(Uri address)
+    {
+        using var http = new HttpClient(new SocketsHttpHandler { UseProxy = false, UseCookies = false, AllowAutoRedirect = false })
+        {
+            Timeout = TimeSpan.FromSeconds(5),
+        };
+        try
+        {
+            using var reply = await http.GetAsync(new Uri(address, "v1/ping")).ConfigureAwait(false);
+        }
+        catch (Exception e) when (e is HttpRequestException or TaskCanceledException)
+        {
+            // A back-end that does not answer fails the log-in with the log-in's own reason.
+        }
     }
 
     private static Task<CloudBackend> StartOverUsableFile(string path, bool development)

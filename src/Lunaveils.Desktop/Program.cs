@@ -48,6 +48,9 @@ public static class Program
 
         // Registered first: a termination signal during the start-up still ends the run through the same door.
         using var shutdown = new ShutdownSignals();
+        // The window's faces are rasterised on pool threads while the game is set up and the window opens.
+        var fonts = cmd.Headless ? null : PreparedFontSet.Start();
+        _ = StartupWarmUp.Start();
         var log = EngineLogger.CreateConsole();
         StreamFaults.LogTo(log);
         var backend = new EmbeddedCloudBackend(Orvani.Lunaveils.Foundation.GameStorage.FromEnvironment(), development: cmd.Developer);
@@ -68,10 +71,14 @@ public static class Program
                 Console.Error.WriteLine($"Unknown scene '{first}'. Known scenes: {string.Join(", ", world.Scenes.RegisteredNames)}");
                 return 64;
             }
-            return cmd.Headless ? RunHeadless(world, first, cmd, shutdown) : RunWindow(world, first, cmd, log, shutdown);
+            // The in-process back-end starts in the background while the window opens and the first scenes load,
+            // instead of at the splash's log-in.
+            StartBackendEarly(world);
+            return fonts is null ? RunHeadless(world, first, cmd, shutdown) : RunWindow(world, first, cmd, log, shutdown, fonts);
         }
         finally
         {
+            if (fonts is { IsCompletedSuccessfully: true }) fonts.Result.Dispose();
             world.Dispose();
             backend.DisposeAsync().AsTask().GetAwaiter().GetResult();
             content.DisposeAsync().AsTask().GetAwaiter().GetResult();
@@ -106,14 +113,13 @@ public static class Program
         for (var i = 0; i < frames && !shutdown.Requested; i++)
         {
             host.Step();
-            if (i == 0) StartBackendEarly(world);
             marks?.AfterFrame();
         }
         if (cmd.Screenshot is not null) Console.Error.WriteLine("A screenshot needs the window; run without --headless (under xvfb-run -a on a machine with no display).");
         return 0;
     }
 
-    private static int RunWindow(World world, string first, CommandLine cmd, EngineLogger log, ShutdownSignals shutdown)
+    private static int RunWindow(World world, string first, CommandLine cmd, EngineLogger log, ShutdownSignals shutdown, Task<PreparedFontSet> preparedFonts)
     {
         using var window = new RaylibWindow(log, cmd.Window is { } size ? new WindowOptions { Width = size.Width, Height = size.Height } : null);
         try
@@ -126,7 +132,7 @@ public static class Program
             return 69;
         }
         var renderer = window.Renderer;
-        var fonts = FontSet.Load(renderer, log);
+        var fonts = preparedFonts.GetAwaiter().GetResult().Load(renderer, log);
         var ui = UIContext.For(world);
         ui.DefaultFont = fonts.Regular;
         ui.TitleFont = fonts.Bold;
@@ -147,7 +153,6 @@ public static class Program
         world.Scenes.LoadScene(first);
         var frames = 0;
         var exitCode = 0;
-        var drawn = false;
         window.Run(dt =>
         {
             if (window.QuitRequested || world.IsQuitting || shutdown.Requested) return false;
@@ -167,20 +172,11 @@ public static class Program
         }, _ =>
         {
             pass.Render();
-            if (!drawn)
-            {
-                drawn = true;
-                StartBackendEarly(world);
-            }
             marks?.AfterFrame();
         });
         return exitCode;
     }
 
-    /// <summary>
-    /// Once the first frame is out, the in-process back-end starts in the background while the splash loads what
-    /// comes before its log-in, instead of at the log-in itself.
-    /// </summary>
     private static void StartBackendEarly(World world) => world.ProjectContext.TryResolve<Orvani.Lunaveils.Online.CloudAddressResolver>()?.StartEarly();
 }
 

@@ -446,6 +446,29 @@ public sealed class RaylibRenderBackend : IRenderBackend, IRetainedScreen, IDisp
         return FontHandle.Builtin;
     }
 
+    /// <summary>Uploads a face rasterised off the main thread; the built-in font when it holds none.</summary>
+    public unsafe FontHandle LoadFont(PreparedFont prepared)
+    {
+        if (!prepared.Take(out var font, out var atlas))
+        {
+            _log.Warning($"Font not found or unreadable: {prepared.Path}; using the built-in font.");
+            return FontHandle.Builtin;
+        }
+        font.Texture = Rl.LoadTextureFromImage(atlas);
+        Rl.UnloadImage(atlas);
+        if (font.Texture.Id == 0)
+        {
+            Rl.UnloadFont(font);
+            _log.Warning($"Font atlas of {prepared.Path} could not be uploaded; using the built-in font.");
+            return FontHandle.Builtin;
+        }
+        if (font.Texture.Mipmaps <= 1) Rl.GenTextureMipmaps(ref font.Texture);
+        Rl.SetTextureFilter(font.Texture, TextureFilter.Trilinear);
+        var id = _nextId++;
+        _fonts[id] = font;
+        return new FontHandle(id);
+    }
+
     /// <summary>Writes the last frame (the design area at the window's size, without the bars) as an opaque PNG.</summary>
     public bool SaveDesignBuffer(string path)
     {
@@ -627,7 +650,7 @@ public sealed class RaylibRenderBackend : IRenderBackend, IRetainedScreen, IDisp
     /// <summary>The built-in bitmap font needs raylib's usual gap of a tenth of the size; TrueType faces carry their own.</summary>
     private float Spacing(FontHandle font, float size) => font.IsBuiltin || !_fonts.ContainsKey(font.Id) ? size / 10f : 0f;
 
-    private static int[] FontCodepoints()
+    internal static int[] FontCodepoints()
     {
         var list = new List<int>();
         for (var c = 32; c < 127; c++) list.Add(c);

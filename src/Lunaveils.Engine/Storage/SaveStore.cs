@@ -67,6 +67,9 @@ public sealed class SaveStore : ISaveStore
     }
 
     /// <summary>The current save file, for reading and writing. The file is opened on first use.</summary>
+    /// <summary>Readies the database driver, so that the first real open does not pay for it; no file is touched.</summary>
+    public static void WarmUp() => SqliteFile.WarmUp();
+
     public static SaveStore Open(StoragePaths paths, RecordCodecs? records = null) => new(paths.SaveFile, false, records);
 
     /// <summary>The legacy copy, read-only. A missing file reads as an empty store.</summary>

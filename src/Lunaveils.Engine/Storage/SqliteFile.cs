@@ -170,6 +170,16 @@ internal sealed class SqliteFile : IDisposable
         }
     }
 
+    /// <summary>Opens and closes a database in memory: the first open in a process loads the native library and readies the driver.</summary>
+    public static void WarmUp()
+    {
+        using var connection = new SqliteConnection("Data Source=:memory:;Pooling=False");
+        connection.Open();
+        using var command = connection.CreateCommand();
+        command.CommandText = "SELECT 1;";
+        command.ExecuteScalar();
+    }
+
     private bool Open()
     {
         if (_connection is not null) return true;

@@ -185,6 +185,26 @@ public sealed class LevelSourceTests : IDisposable
     }
 
     [Fact]
+    public void The_board_registry_is_read_at_the_first_level_read_and_once()
+    {
+        var reads = 0;
+        var container = new LevelDataContainer(() =>
+        {
+            reads++;
+            return ContentFixture.Registry;
+        }, ContentFixture.Resources);
+
+        // A level's text is only a resource; the start-up that makes the container reads no registry.
+        Assert.NotNull(container.GetLevelTextFromLevelNumber(1));
+        Assert.Equal(0, reads);
+
+        Assert.Equal("Level 1", container.GetLevelFromLevelNumber(1)!.LevelName);
+        Assert.Equal("Level 2", container.GetLevelFromLevelNumber(2)!.LevelName);
+        Assert.Same(ContentFixture.Registry, container.Registry);
+        Assert.Equal(1, reads);
+    }
+
+    [Fact]
     public void Reloading_lists_every_built_in_level_resource()
     {
         _container.ReloadLevel();

@@ -16,6 +16,16 @@ public class WindowScreenshotTests
         Assert.True(image.CountColours() > 200, $"only {image.CountColours()} colours: the frame looks blank");
     }
 
+    [Fact]
+    public void The_window_takes_the_systems_faces_that_were_rasterised_while_it_opened()
+    {
+        var (code, output) = ProgramRunner.RunUnderXvfb("--scene", "Sandbox", "--frames", "2");
+        Assert.True(code == 0, output);
+        // A face that could not be read, packed or uploaded falls back to the built-in font with one of these lines.
+        Assert.DoesNotContain("built-in font", output);
+        Assert.DoesNotContain("Font atlas", output);
+    }
+
     // A few seconds: the display resets between starts, and before the fix about one start in six crashed in raylib.
     [Fact]
     public void Starts_one_after_another_on_a_display_that_resets_between_them_all_open_their_window()

@@ -174,7 +174,7 @@ public sealed class GlobalDataInstaller(ProjectSetup setup) : Installer
         binder.BindFactory(c =>
         {
             var resources = c.Resolve<ResourceStore>();
-            return new LevelDataContainer(TileDataCenterLoader.Load(resources), resources);
+            return new LevelDataContainer(() => TileDataCenterLoader.Load(resources), resources);
         });
         binder.BindInterfacesAndSelfTo<BookKeepingLevelManifest>();
         binder.Bind<LevelDataLoader>();

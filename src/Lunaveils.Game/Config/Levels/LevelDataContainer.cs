@@ -19,18 +19,27 @@ public sealed class LevelDataContainer
     // One set of settings for every call: the contract cache behind it is what makes reading fast.
     private static readonly JsonSerializerSettings Settings = CreateSettings();
 
-    private readonly TileDataCenter _registry;
+    private readonly Lazy<TileDataCenter> _registry;
     private readonly ResourceStore? _resources;
     private int _lastCachedLevelIndex = -1;
     private LevelData? _lastCachedLevelData;
 
     public LevelDataContainer(TileDataCenter registry, ResourceStore? resources = null)
     {
-        _registry = registry ?? throw new ArgumentNullException(nameof(registry));
+        ArgumentNullException.ThrowIfNull(registry);
+        _registry = new Lazy<TileDataCenter>(registry);
         _resources = resources;
     }
 
-    public TileDataCenter Registry => _registry;
+    /// <summary>The registry is read when it is first needed (a level read), not when the container is made.</summary>
+    public LevelDataContainer(Func<TileDataCenter> registry, ResourceStore? resources = null)
+    {
+        ArgumentNullException.ThrowIfNull(registry);
+        _registry = new Lazy<TileDataCenter>(registry, LazyThreadSafetyMode.ExecutionAndPublication);
+        _resources = resources;
+    }
+
+    public TileDataCenter Registry => _registry.Value;
 
     /// <summary>The built-in level resources, filled by <see cref="ReloadLevel"/>.</summary>
     public List<ResourceText> levelDatas { get; } = new();
@@ -102,7 +111,7 @@ public sealed class LevelDataContainer
         if (name is not null) level.LevelName = name;
         try
         {
-            new LevelReadContext(_registry, level.LevelName).Complete(level);
+            new LevelReadContext(_registry.Value, level.LevelName).Complete(level);
         }
         catch (Exception error) when (error is not LevelDataException)
         {
