@@ -4,7 +4,6 @@ using Lunaveils.Engine.Graphics;
 using Orvani.Lunaveils.Board.View;
 using Orvani.Lunaveils.Contracts;
 using Orvani.Lunaveils.Foundation;
-using Orvani.Lunaveils.Specials;
 
 namespace Orvani.Lunaveils.Board;
 
@@ -27,33 +26,35 @@ public static class BoardTemplates
 
     private const float TileSize = 0.9f;
 
-    /// <summary>Registers a template for every template id the registry's assets name (and the plain ones).</summary>
-    public static void Register(TemplateRegistry templates, TileDataCenter registry)
+    /// <summary>
+    /// Registers a template for every template id the registry's assets name (and the plain ones) that the element
+    /// kinds' templates, registered first, left; the specials' templates and the parts
+    /// they put on every tile come from <paramref name="specials"/>.
+    /// </summary>
+    public static void Register(TemplateRegistry templates, TileDataCenter registry, ISpecialTemplates specials)
     {
-        ElementTemplates.Register(templates, registry);
         templates.Register(CELL, go => BuildCell<GridTile>(go));
         templates.Register(WAYOUT_CELL, go => BuildCell<WayoutGrid>(go));
-        templates.Register(TILE, go => BuildTile<Tile>(go));
+        templates.Register(TILE, go => BuildTile<Tile>(go, specials));
         templates.Register(TILE_DECORATION, BuildTileDecoration);
         templates.Register(GRID_DECORATION, BuildGridDecoration);
         templates.Register(SPECIAL_ENTITY, BuildSpecial);
-        SpecialTemplates.Register(templates);
+        specials.Register(templates);
         foreach (var asset in registry.AllAssets)
         {
             if (asset.dataPrefab is not { } id || templates.IsRegistered(id)) continue;
+            if (specials.TileTemplate(asset) is { } special)
+            {
+                templates.Register(id, special);
+                continue;
+            }
             switch (asset)
             {
                 case GridData:
                     templates.Register(id, go => BuildCell<GridTile>(go));
                     break;
-                case StripeExplosiveData:
-                    templates.Register(id, go => BuildTile<StripeExplosiveTile>(go));
-                    break;
-                case ExplosiveData:
-                    templates.Register(id, go => BuildTile<ExplosiveTile>(go));
-                    break;
                 case TileData:
-                    templates.Register(id, go => BuildTile<Tile>(go));
+                    templates.Register(id, go => BuildTile<Tile>(go, specials));
                     break;
                 case TileDecorationData:
                     templates.Register(id, BuildTileDecoration);
@@ -110,14 +111,15 @@ public static class BoardTemplates
         go.AddComponent<T>();
     }
 
-    internal static void BuildTile<T>(GameObject go) where T : Tile, new()
+    /// <summary>A pooled tile of class <typeparamref name="T"/>, with the board's parts and those <paramref name="specials"/> put on every tile.</summary>
+    public static void BuildTile<T>(GameObject go, ISpecialTemplates specials) where T : Tile, new()
     {
         go.AddComponent<DynamicPoolObject>();
         var renderer = go.AddComponent<SpriteRenderer>();
         renderer.SortingLayerName = TILE_LAYER;
         renderer.Size = new Vector2(TileSize);
         go.AddComponent<TileSelectable>();
-        SpecialTemplates.AddTileViewParts(go, typeof(ExplosiveTile).IsAssignableFrom(typeof(T)));
+        specials.AddTileViewParts(go, typeof(T));
         go.AddComponent<T>();
         go.AddComponent<TileView>();
     }
@@ -149,4 +151,20 @@ public static class BoardTemplates
         renderer.Size = Vector2.One;
         go.AddComponent<SpecialEntity>();
     }
+}
+
+/// <summary>
+/// What the specials add to the board's templates. The specials' classes live above the board, so the folder that
+/// composes a level's templates hands them down.
+/// </summary>
+public interface ISpecialTemplates
+{
+    /// <summary>The specials' own templates: explosions, projectiles and effects.</summary>
+    void Register(TemplateRegistry templates);
+
+    /// <summary>The template of a special kind's tile; none for a kind that is no special.</summary>
+    Action<GameObject>? TileTemplate(AbstractAssetData asset);
+
+    /// <summary>The animated parts a tile of <paramref name="tileClass"/> carries, put on before the tile itself.</summary>
+    void AddTileViewParts(GameObject tile, Type tileClass);
 }

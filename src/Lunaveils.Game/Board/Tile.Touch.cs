@@ -32,7 +32,7 @@ public partial class Tile
     /// <paramref name="wasDespawned"/> the tile counts as collected. The caller removes this tile; none when the index
     /// names no special kind.
     /// </summary>
-    public Tile? TurnToExplosiveIndex(int index, Specials.SmartBomb? smartBomb, bool wasDespawned)
+    public Tile? TurnToExplosiveIndex(int index, SmartBomb? smartBomb, bool wasDespawned)
     {
         if (wasDespawned && tileData is { } kind)
         {
@@ -42,12 +42,7 @@ public partial class Tile
         if (tileInjectContainer._asset.GetExplosiveDataIndex(index) is not { } explosive) return null;
         var colour = tileData is { matchable: true } ? tileData : tileInjectContainer._boardPool.GetRandomMatchable();
         var special = tileInjectContainer._tileSpawnerSystem.SpawnTileOn(column, row, explosive, assignGrid: true);
-        if (special is Specials.ExplosiveTile explosiveTile)
-        {
-            explosiveTile.SetColorTile(colour);
-            if (explosiveTile is Specials.StripeExplosiveTile stripe) stripe.SetDirection(smartBomb);
-            explosiveTile.EvaluateBombSource(smartBomb);
-        }
+        if (special is ISpecialTile made) made.TakeMatch(colour, smartBomb);
         return special;
     }
 }

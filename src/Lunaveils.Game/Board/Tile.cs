@@ -2,6 +2,7 @@ using System.Numerics;
 using Lunaveils.Engine.Core;
 using Lunaveils.Engine.DI;
 using Lunaveils.Engine.Graphics;
+using Orvani.Lunaveils.Board.View;
 using Orvani.Lunaveils.Config;
 using Orvani.Lunaveils.Contracts;
 
@@ -48,10 +49,10 @@ public partial class Tile : EntityBehaviour, IImportantGrid
     public SpriteRenderer? spriteRenderer { get; private set; }
 
     /// <summary>Draws a framed tile (animated) instead of the plain sprite; none on templates without one.</summary>
-    public Specials.TileFrameAnimator? tileFrameAnimator { get; private set; }
+    public TileFrameAnimator? tileFrameAnimator { get; private set; }
 
     /// <summary>The switches of every view part of the tile.</summary>
-    public Specials.MatchThreeBaseTileViewController? matchThreeTileView { get; private set; }
+    public MatchThreeBaseTileViewController? matchThreeTileView { get; private set; }
 
     /// <summary>Bottom first; the last is the top decoration.</summary>
     public List<TileDecoration> tileDecorations { get; } = new();
@@ -92,8 +93,8 @@ public partial class Tile : EntityBehaviour, IImportantGrid
     {
         _tileSelectable = GetComponent<TileSelectable>();
         spriteRenderer = GetComponent<SpriteRenderer>();
-        tileFrameAnimator = GetComponentInChildren<Specials.TileFrameAnimator>(true);
-        matchThreeTileView = GetComponent<Specials.MatchThreeBaseTileViewController>();
+        tileFrameAnimator = GetComponentInChildren<TileFrameAnimator>(true);
+        matchThreeTileView = GetComponent<MatchThreeBaseTileViewController>();
         // Pooled tiles are set up at the level's load: their flight is ready before play needs it.
         _gather ??= new GatherRoutine(this);
         _gatherHandle ??= ReserveSequence();
@@ -267,7 +268,7 @@ public partial class Tile : EntityBehaviour, IImportantGrid
             if (spriteRenderer is not null) spriteRenderer.Enabled = false;
             frames.SetRenderer(true);
             frames.SetSprite(tileInjectContainer.sprites.Get(SpriteForKind(kind)));
-            frames.SetRuntimeAnimator(Specials.TileFrameAnimations.Get(kind?.frameAnimator));
+            frames.SetRuntimeAnimator(TileFrameAnimations.Get(kind?.frameAnimator));
             return;
         }
         tileFrameAnimator?.SetRenderer(false);
@@ -706,7 +707,7 @@ public partial class Tile : EntityBehaviour, IImportantGrid
     /// As above, the special made from a match record: it takes the record's colour, a stripe its direction, and its
     /// source is the player's move or a cascade.
     /// </summary>
-    public Tile TurnToNewExplosive(ExplosiveData explosive, Specials.SmartBomb? smartBomb, bool wasDespawned)
+    public Tile TurnToNewExplosive(ExplosiveData explosive, SmartBomb? smartBomb, bool wasDespawned)
     {
         if (wasDespawned && tileData is { } kind)
         {
@@ -715,12 +716,7 @@ public partial class Tile : EntityBehaviour, IImportantGrid
         }
         var colour = smartBomb is not null ? smartBomb.tileColor : tileData;
         var special = tileInjectContainer._tileSpawnerSystem.SpawnTileOn(column, row, explosive, assignGrid: true);
-        if (special is Specials.ExplosiveTile explosiveTile)
-        {
-            explosiveTile.SetColorTile(colour);
-            if (explosiveTile is Specials.StripeExplosiveTile stripe) stripe.SetDirection(smartBomb);
-            explosiveTile.EvaluateBombSource(smartBomb);
-        }
+        if (special is ISpecialTile made) made.TakeMatch(colour, smartBomb);
         tileInjectContainer.signals.Fire(new MatchThreeSignal.ExplosiveTileSpawnedSignal(special));
         return special;
     }

@@ -1,5 +1,6 @@
 using Lunaveils.Engine.Core;
 using Lunaveils.Engine.DI;
+using Orvani.Lunaveils.Board.View;
 
 namespace Orvani.Lunaveils.Board;
 
@@ -18,7 +19,7 @@ public sealed class TileSelectable : Component
             if (_selected == value) return;
             _selected = value;
             // The framed picture shows the pick.
-            GetComponentInChildren<Specials.TileFrameAnimator>(true)?.SetSelected(value);
+            GetComponentInChildren<TileFrameAnimator>(true)?.SetSelected(value);
         }
     }
 

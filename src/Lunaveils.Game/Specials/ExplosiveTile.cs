@@ -1,6 +1,7 @@
 using Lunaveils.Engine.Core;
 using Lunaveils.Engine.DI;
 using Orvani.Lunaveils.Board;
+using Orvani.Lunaveils.Board.View;
 using Orvani.Lunaveils.Config;
 using Orvani.Lunaveils.Contracts;
 using Orvani.Lunaveils.Foundation;
@@ -12,7 +13,7 @@ namespace Orvani.Lunaveils.Specials;
 /// query; when it is removed it does not simply disappear but takes an explosion object from the pool and hands
 /// itself over to it.
 /// </summary>
-public class ExplosiveTile : Tile
+public class ExplosiveTile : Tile, ISpecialTile
 {
     private const string LogArea = "[ZOR:Specials] ";
 
@@ -211,6 +212,18 @@ public class ExplosiveTile : Tile
     public void SetMatchIdleAnimation(bool on)
     {
         if (ExplosiveData is { immediateDisappear: false }) tileFrameAnimator?.SetMatchIdleAnimation(on);
+    }
+
+    public void TakeMatch(TileData? colour, SmartBomb? smartBomb)
+    {
+        SetColorTile(colour);
+        TakeMatchDirection(smartBomb);
+        EvaluateBombSource(smartBomb);
+    }
+
+    /// <summary>The direction a match record gives the special; only a stripe has one.</summary>
+    protected virtual void TakeMatchDirection(SmartBomb? smartBomb)
+    {
     }
 
     /// <summary>A special made from a match came from the player's move or from a cascade.</summary>

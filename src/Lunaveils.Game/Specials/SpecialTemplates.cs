@@ -3,6 +3,7 @@ using Lunaveils.Engine.Core;
 using Lunaveils.Engine.Graphics;
 using Lunaveils.Engine.Rendering;
 using Orvani.Lunaveils.Board;
+using Orvani.Lunaveils.Board.View;
 using Orvani.Lunaveils.Contracts;
 using Orvani.Lunaveils.Foundation;
 using Orvani.Lunaveils.Foundation.Style;
@@ -27,8 +28,6 @@ public static class SpecialTemplates
     public const string PANCAKE_LAYER = "Effects/PancakeLayer";
     public const string WAFFLE_LAYER = "Effects/WaffleLayer";
     public const string SPECIAL_IDLE = "Effects/SpecialIdle";
-    public const string GRID_GLOW = "Effects/GridGlow";
-    public const string SELECTION_MARKER = "Effects/Selection";
     public const string AREA_WAVE = "Effects/AreaWave";
     public const string COMBO_FLASH = "Effects/ComboFlash";
     public const string RULE_PARTICLE = "Effects/RuleParticle";
@@ -65,8 +64,8 @@ public static class SpecialTemplates
             go.AddComponent<SpecialIdleEffect>();
             go.AddComponent<MatchThreeTileViewComponent>();
         });
-        templates.Register(GRID_GLOW, go => Timed<GridGlowEffect>(go, 0.45f));
-        templates.Register(SELECTION_MARKER, go => Pooled(go).AddComponent<SelectionMarkerEffect>());
+        templates.Register(MatchThreeAssets.GRID_GLOW, go => Timed<GridGlowEffect>(go, 0.45f));
+        templates.Register(MatchThreeAssets.SELECTION_MARKER, go => Pooled(go).AddComponent<SelectionMarkerEffect>());
         templates.Register(AREA_WAVE, go => Timed<AreaWaveEffect>(go, 0.8f));
         templates.Register(COMBO_FLASH, go => Timed<ComboFlashEffect>(go, 0.6f));
         templates.Register(RULE_PARTICLE, go => Timed<RuleParticleView>(go, 0.5f));
@@ -80,7 +79,6 @@ public static class SpecialTemplates
         templates.Register(COMBO_TEXT_SWEET, go => ComboText(go, "UI-new/combo/sweet", Palette.GoldLight));
         templates.Register(COMBO_TEXT_DELICIOUS, go => ComboText(go, "UI-new/combo/delicious", Color.FromHex("#FF9BD2")));
         templates.Register(COMBO_TEXT_DIVINE, go => ComboText(go, "UI-new/combo/divine", Color.FromHex("#9BE7FF")));
-        ComboTemplates.Register(templates);
     }
 
     /// <summary>The combo-text rows of the level, smallest combo first.</summary>

@@ -106,6 +106,8 @@ public sealed class StripeExplosiveTile : ExplosiveTile
         Refresh();
     }
 
+    protected override void TakeMatchDirection(SmartBomb? smartBomb) => SetDirection(smartBomb);
+
     public void ReRandomDirection()
     {
         stripeDirection = random.NextInclusive(1, 100) <= 50 ? StripeDirection.VERTICAL : StripeDirection.HORIZONTAL;

@@ -46,29 +46,11 @@ public sealed class LayerTests
     /// </summary>
     private static readonly (string User, string Used, string Why)[] Allowed =
     [
-        // Board and Specials: the special tiles are tiles of the board (ExplosiveTile derives from Tile), and the
-        // level's one signal holder, whose signals the board's tiles fire, carries specials by their class. Untying
-        // them would mean moving the specials into Board or retyping the given signals.
-        (Root + ".Board.MatchThreeSignal", Root + ".Specials.ExplosiveTile", "a combination's signal carries its two specials"),
-        (Root + ".Board.Tile", Root + ".Specials.ExplosiveTile", "a tile turns itself into the special its match made"),
-        (Root + ".Board.Tile", Root + ".Specials.StripeExplosiveTile", "a tile turns itself into the special its match made"),
-        (Root + ".Board.Tile", Root + ".Specials.SmartBomb", "a tile turns itself into the special its match made"),
-        (Root + ".Board.ColorSwitcher", Root + ".Specials.ExplosiveTile", "a colour switcher recolours specials too"),
-        (Root + ".Board.Tile", Root + ".Specials.TileFrameAnimator", "every tile carries the specials' frame animation"),
-        (Root + ".Board.Tile", Root + ".Specials.TileFrameAnimations", "every tile carries the specials' frame animation"),
-        (Root + ".Board.Tile", Root + ".Specials.MatchThreeBaseTileViewController", "every tile carries the specials' tile view"),
-        (Root + ".Board.TileSelectable", Root + ".Specials.TileFrameAnimator", "a picked tile shows it on its frame animation"),
-        (Root + ".Board.BoardTemplates", Root + ".Specials.SpecialTemplates", "the board's templates include the specials' and every tile's view parts"),
-        (Root + ".Board.BoardTemplates", Root + ".Specials.ExplosiveTile", "the board's templates include the special tiles"),
-        (Root + ".Board.BoardTemplates", Root + ".Specials.StripeExplosiveTile", "the board's templates include the special tiles"),
-
-        // The end of a level is nested in that same signal holder: the save triggers hear it, and the level's analytics
-        // record keeps its source.
+        // The end of a level is a signal nested in the level's signal holder, whose other signals carry the board's
+        // tiles and cells: the player data's save listener hears it, and the level's analytics record keeps how the
+        // level ended. Untying them means moving the holder's one project-wide signal out of it.
         (Root + ".Data.PlayerDataEventListener", Root + ".Board.MatchThreeSignal", "the player data saves and uploads when a level ends"),
         (Root + ".Data.BookKeepingMatchThreeAnalyticsData", Root + ".Board.MatchThreeSignal", "the level's analytics record keeps how the level ended"),
-
-        // The UI installer of every scene installs the win-level UI, which is the live events' own.
-        (Root + ".UI.UIFrameworkInstaller", Root + ".LiveOps.WinLevelUIInstaller", "every scene with UI gets the win-level UI"),
     ];
 
     private static readonly Lazy<TypeReferences> Game = new(() => TypeReferences.Read(typeof(Orvani.Lunaveils.App.GameApp).Assembly.Location));
@@ -190,6 +172,9 @@ public sealed class LayerTests
     [InlineData("var log = Orvani.Lunaveils.Logger.Current;", "Foundation")]
     [InlineData("using Orvani.Lunaveils.UI;", "Contracts")]
     [InlineData("namespace Orvani.Lunaveils.App;", null)]
+    [InlineData("var glow = Specials.SpecialTemplates.GRID_GLOW;", "Specials")]
+    [InlineData("var path = \"Specials.Glow\";", null)]
+    [InlineData("var n = tile.Level.Count;", null)]
     public void The_source_reader_finds_the_folders_a_file_names(string line, string? folder)
     {
         Assert.Equal(folder is null ? [] : new[] { folder }, NamedFolders(line).ToArray());
@@ -215,6 +200,11 @@ public sealed class LayerTests
             }
             foreach (System.Text.RegularExpressions.Match m in System.Text.RegularExpressions.Regex.Matches(line, @"(?<![\w.])(?:global::)?(" + System.Text.RegularExpressions.Regex.Escape(Root) + @"\.[\w.]+)"))
                 if (!using_.Success && FolderOfName(m.Groups[1].Value) is { } qualified) yield return qualified;
+            // Inside the game's namespaces a folder's name alone starts a qualified name too ("Specials.SpecialTemplates").
+            if (using_.Success) continue;
+            var code = System.Text.RegularExpressions.Regex.Replace(line, @"""(?:[^""\\]|\\.)*""", "\"\"");
+            foreach (System.Text.RegularExpressions.Match m in System.Text.RegularExpressions.Regex.Matches(code, @"(?<![\w.""/:])(\w+)\.[A-Z]"))
+                if (Layer(m.Groups[1].Value) >= 0) yield return m.Groups[1].Value;
         }
     }
 

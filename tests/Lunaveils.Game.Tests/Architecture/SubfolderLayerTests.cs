@@ -21,12 +21,38 @@ public sealed class SubfolderLayerTests
             ["States", "Decorate"],
             ["Interactables"], ["MainMenu"], ["Tutorials"], ["Scene"],
         ],
+        // "" is the folder's own files, outside any sub-folder.
+        ["Board"] =
+        [
+            ["Assets"],
+            // The tiles and cells, the level's shared state and signals, and the tiles' view parts name each other.
+            ["", "Shared", "Signals", "View"],
+            ["Elements"],
+        ],
+        ["Specials"] =
+        [
+            // The specials play their effects and views, and those name the specials they show.
+            ["", "Effects", "View"],
+            ["Rainbow"], ["Flying"], ["Tools"], ["Bonus"], ["Scene"],
+        ],
+        ["Level"] =
+        [
+            // The turn loop, the input and the match search call each other, and the reshuffle is the turn's.
+            ["", "Flow", "Input", "Matching"],
+            ["Tutorials", "UI", "Windows", "LiveEvents"],
+        ],
     };
 
     /// <summary>The uses of a sub-folder above that remain, by type, with why they stay.</summary>
     private static readonly (string User, string Used, string Why)[] Allowed =
     [
         ("Orvani.Lunaveils.Estate.EstateFootStepMap", "Orvani.Lunaveils.Estate.Area", "a footstep sounds of the ground of the area under the walker"),
+        // The level's play calls into its screens in a few places.
+        ("Orvani.Lunaveils.Level.GameController", "Orvani.Lunaveils.Level.GameplayTutorialManager", "a state change shows the level tutorial due"),
+        ("Orvani.Lunaveils.Level.GameMechanicController", "Orvani.Lunaveils.Level.GameplayTutorialManager", "a turn's end shows the level tutorial due"),
+        ("Orvani.Lunaveils.Level.LoseSystem", "Orvani.Lunaveils.Level.GUIPanelPlayOn", "a loss offers play-on only where the scene holds its panel"),
+        ("Orvani.Lunaveils.Level.QuitSystem", "Orvani.Lunaveils.Level.CanvasGUIQuitMatchThree", "a quit after the first move asks through the quit window"),
+        ("Orvani.Lunaveils.Level.MatchThreeFlowInstaller", "Orvani.Lunaveils.Level.MatchThreeLevelViews", "the flow's installer binds the level's views with the systems they show"),
     ];
 
     private static readonly Lazy<TypeReferences> Game = new(() => TypeReferences.Read(typeof(Orvani.Lunaveils.App.GameApp).Assembly.Location));

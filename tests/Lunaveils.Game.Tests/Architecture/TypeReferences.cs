@@ -42,6 +42,7 @@ internal sealed class TypeReferences
             StringComparer.Ordinal);
         AssemblyReferences = _reader.AssemblyReferences.Select(a => _reader.GetString(_reader.GetAssemblyReference(a).Name)).ToArray();
         SourceFiles = pdb is null ? new Dictionary<string, IReadOnlySet<string>>() : ReadSourceFiles(pdb);
+        FileUses = pdb is null ? new Dictionary<string, IReadOnlySet<string>>() : ReadFileUses(pdb);
     }
 
     /// <summary>Full name of each outermost type to the full names of the others it uses.</summary>
@@ -52,6 +53,14 @@ internal sealed class TypeReferences
 
     /// <summary>Full name of each outermost type to the paths of the files it was compiled from ('/' separated).</summary>
     public IReadOnlyDictionary<string, IReadOnlySet<string>> SourceFiles { get; }
+
+    /// <summary>
+    /// Each source file ('/' separated) to the full names of the types its code uses: this assembly's outermost types
+    /// and other assemblies' types alike. A method counts for the files its sequence points lie in; what has no place
+    /// in the PDB (fields, a type's base and interfaces, generated accessors) counts for the type's file only when
+    /// the type has one file.
+    /// </summary>
+    public IReadOnlyDictionary<string, IReadOnlySet<string>> FileUses { get; }
 
     public static TypeReferences Read(string assemblyPath)
     {
@@ -125,9 +134,15 @@ internal sealed class TypeReferences
     {
         var owner = Outermost(handle);
         if (!_uses.TryGetValue(owner, out var into)) _uses[owner] = into = new HashSet<TypeDefinitionHandle>();
-        var collector = new Collector(this, into);
+        var collector = new Collector(this, into, null);
         var type = _reader.GetTypeDefinition(handle);
+        CollectMembers(type, collector);
+        foreach (var m in type.GetMethods()) CollectMethod(m, collector);
+    }
 
+    /// <summary>What a type names outside its methods: base type, interfaces, constraints, attributes, fields, properties, events.</summary>
+    private void CollectMembers(TypeDefinition type, Collector collector)
+    {
         collector.Add(type.BaseType);
         foreach (var i in type.GetInterfaceImplementations()) collector.Add(_reader.GetInterfaceImplementation(i).Interface);
         collector.GenericParameters(type.GetGenericParameters());
@@ -150,20 +165,80 @@ internal sealed class TypeReferences
             collector.Add(ev.Type);
             collector.Attributes(ev.GetCustomAttributes());
         }
-        foreach (var m in type.GetMethods())
-        {
-            var method = _reader.GetMethodDefinition(m);
-            method.DecodeSignature(collector, null);
-            collector.GenericParameters(method.GetGenericParameters());
-            collector.Attributes(method.GetCustomAttributes());
-            foreach (var p in method.GetParameters()) collector.Attributes(_reader.GetParameter(p).GetCustomAttributes());
-            if (method.RelativeVirtualAddress != 0) collector.Body(_pe.GetMethodBody(method.RelativeVirtualAddress));
-        }
         foreach (var i in type.GetMethodImplementations()) collector.Add(_reader.GetMethodImplementation(i).MethodDeclaration);
     }
 
+    private void CollectMethod(MethodDefinitionHandle handle, Collector collector)
+    {
+        var method = _reader.GetMethodDefinition(handle);
+        method.DecodeSignature(collector, null);
+        collector.GenericParameters(method.GetGenericParameters());
+        collector.Attributes(method.GetCustomAttributes());
+        foreach (var p in method.GetParameters()) collector.Attributes(_reader.GetParameter(p).GetCustomAttributes());
+        if (method.RelativeVirtualAddress != 0) collector.Body(_pe.GetMethodBody(method.RelativeVirtualAddress));
+    }
+
+    private Dictionary<string, IReadOnlySet<string>> ReadFileUses(MetadataReader pdb)
+    {
+        var uses = new Dictionary<string, HashSet<string>>(StringComparer.Ordinal);
+        var typeFiles = new Dictionary<TypeDefinitionHandle, HashSet<string>>();
+        string Path(DocumentHandle d) => pdb.GetString(pdb.GetDocument(d).Name).Replace('\\', '/');
+        HashSet<string> MethodFiles(MethodDefinitionHandle m)
+        {
+            var info = pdb.GetMethodDebugInformation(m);
+            var files = new HashSet<string>(StringComparer.Ordinal);
+            if (!info.Document.IsNil) files.Add(Path(info.Document));
+            else if (!info.SequencePointsBlob.IsNil)
+                foreach (var point in info.GetSequencePoints()) files.Add(Path(point.Document));
+            return files;
+        }
+        void Into(IEnumerable<string> files, HashSet<TypeDefinitionHandle> internals, HashSet<string> externals)
+        {
+            var names = internals.Where(t => !IsGenerated(t)).Select(FullName).Concat(externals).ToList();
+            foreach (var file in files)
+            {
+                if (!uses.TryGetValue(file, out var set)) uses[file] = set = new HashSet<string>(StringComparer.Ordinal);
+                set.UnionWith(names);
+            }
+        }
+
+        foreach (var handle in _reader.TypeDefinitions)
+        {
+            var owner = Outermost(handle);
+            if (!typeFiles.TryGetValue(owner, out var files)) typeFiles[owner] = files = new HashSet<string>(StringComparer.Ordinal);
+            foreach (var m in _reader.GetTypeDefinition(handle).GetMethods()) files.UnionWith(MethodFiles(m));
+        }
+        foreach (var handle in _reader.TypeDefinitions)
+        {
+            var owner = Outermost(handle);
+            var type = _reader.GetTypeDefinition(handle);
+            var only = typeFiles[owner].Count == 1 ? typeFiles[owner] : [];
+            var (internals, externals) = (new HashSet<TypeDefinitionHandle>(), new HashSet<string>(StringComparer.Ordinal));
+            CollectMembers(type, new Collector(this, internals, externals));
+            Into(only, internals, externals);
+            foreach (var m in type.GetMethods())
+            {
+                (internals, externals) = (new HashSet<TypeDefinitionHandle>(), new HashSet<string>(StringComparer.Ordinal));
+                CollectMethod(m, new Collector(this, internals, externals));
+                var files = MethodFiles(m);
+                Into(files.Count > 0 ? files : only, internals, externals);
+            }
+        }
+        return uses.ToDictionary(e => e.Key, e => (IReadOnlySet<string>)e.Value, StringComparer.Ordinal);
+    }
+
+    /// <summary>The namespace-qualified name of another assembly's type (its outermost type for a nested one).</summary>
+    private string ReferenceName(TypeReferenceHandle handle)
+    {
+        var reference = _reader.GetTypeReference(handle);
+        while (reference.ResolutionScope.Kind == HandleKind.TypeReference) reference = _reader.GetTypeReference((TypeReferenceHandle)reference.ResolutionScope);
+        var ns = _reader.GetString(reference.Namespace);
+        var name = _reader.GetString(reference.Name);
+        return ns.Length == 0 ? name : ns + "." + name;
+    }
+
     /// <summary>Adds every type of the assembly it meets to one set; the types it returns are only markers.</summary>
-    private sealed class Collector(TypeReferences owner, HashSet<TypeDefinitionHandle> into)
+    private sealed class Collector(TypeReferences owner, HashSet<TypeDefinitionHandle> into, HashSet<string>? external)
         : ISignatureTypeProvider<object?, object?>, ICustomAttributeTypeProvider<object?>
     {
         private MetadataReader Reader => owner._reader;
@@ -175,6 +250,9 @@ internal sealed class TypeReferences
             {
                 case HandleKind.TypeDefinition:
                     into.Add(owner.Outermost((TypeDefinitionHandle)handle));
+                    break;
+                case HandleKind.TypeReference:
+                    external?.Add(owner.ReferenceName((TypeReferenceHandle)handle));
                     break;
                 case HandleKind.TypeSpecification:
                     Reader.GetTypeSpecification((TypeSpecificationHandle)handle).DecodeSignature(this, null);
@@ -303,7 +381,11 @@ internal sealed class TypeReferences
         public object? GetTypeFromSpecification(MetadataReader reader, object? context, TypeSpecificationHandle handle, byte rawTypeKind)
             => reader.GetTypeSpecification(handle).DecodeSignature(this, context);
 
-        public object? GetTypeFromReference(MetadataReader reader, TypeReferenceHandle handle, byte rawTypeKind) => null;
+        public object? GetTypeFromReference(MetadataReader reader, TypeReferenceHandle handle, byte rawTypeKind)
+        {
+            external?.Add(owner.ReferenceName(handle));
+            return null;
+        }
         public object? GetPrimitiveType(PrimitiveTypeCode typeCode) => null;
         public object? GetSystemType() => null;
         public bool IsSystemType(object? type) => false;

@@ -1,4 +1,5 @@
 using Orvani.Lunaveils.Board;
+using Orvani.Lunaveils.Board.View;
 using Orvani.Lunaveils.Contracts;
 using Orvani.Lunaveils.Specials;
 using Orvani.Lunaveils.Tests.Specials;

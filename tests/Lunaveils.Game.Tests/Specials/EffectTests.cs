@@ -1,4 +1,5 @@
 using System.Numerics;
+using Orvani.Lunaveils.Board.View;
 using Orvani.Lunaveils.Contracts;
 using Orvani.Lunaveils.Specials;
 

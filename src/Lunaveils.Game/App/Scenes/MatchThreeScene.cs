@@ -13,6 +13,7 @@ using Orvani.Lunaveils.Contracts;
 using Orvani.Lunaveils.Foundation;
 using Orvani.Lunaveils.Foundation.Style;
 using Orvani.Lunaveils.Level;
+using Orvani.Lunaveils.Specials;
 using Orvani.Lunaveils.UI;
 
 namespace Orvani.Lunaveils.App;
@@ -62,7 +63,7 @@ public sealed class MatchThreeScene : SceneDefinition
         _content = new Lazy<(TileDataCenter, MatchThreeAssets)>(() =>
         {
             var loaded = registry ?? TileDataCenterLoader.Load(_resources.Value);
-            BoardTemplates.Register(world.Templates, loaded);
+            LevelTemplates.Register(world.Templates, loaded);
             BoosterViewTemplates.Register(world.Templates);
             return (loaded, MatchThreeAssets.FromRegistry(loaded));
         });

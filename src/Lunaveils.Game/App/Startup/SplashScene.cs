@@ -318,6 +318,7 @@ public sealed class SplashScene : SceneDefinition
                 [EnumState.Cloud_Save_Synchronization] = Online.SynchronizationWindowViewController.HandleBackKey,
             },
         }),
+        new LiveOps.WinLevelUIInstaller(),
         new ActionInstaller(b => b.BindInstance(new ViewIntroCutscene())),
         new Online.SocialAccountInstaller(),
     ];

@@ -5,7 +5,6 @@ using Lunaveils.Engine.Randomness;
 using Orvani.Lunaveils.Config;
 using Orvani.Lunaveils.Contracts;
 using Orvani.Lunaveils.Foundation;
-using Orvani.Lunaveils.Specials;
 
 namespace Orvani.Lunaveils.Board;
 
@@ -349,10 +348,10 @@ public class ColorSwitcher : SpecialEntity, ISpecialEndTurn
         private void Switch(Tile tile)
         {
             // The tile may have gone while the switcher waited.
-            _current[0] = tile is ExplosiveTile colouredSpecial ? colouredSpecial.tileColor : tile.tileData;
+            _current[0] = tile is ISpecialTile colouredSpecial ? colouredSpecial.tileColor : tile.tileData;
             if (!ReferenceEquals(switcher.grid?.tile, tile)
                 || switcher._levelData.GetRandomMatchableTileData(switcher.random, init: false, _current, isWin: false, includeNotMatchable: false) is not { } color) return;
-            if (tile is ExplosiveTile special) special.SetColorTile(color);
+            if (tile is ISpecialTile special) special.SetColorTile(color);
             else tile.SetTileData(color, false);
             ElementPop.Play(tile);
             if (switcher.changeColorParticlePrefab is not null) switcher.effects?.Spawn(switcher.changeColorParticlePrefab, switcher.Transform.Position);

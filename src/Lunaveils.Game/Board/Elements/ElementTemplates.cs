@@ -41,18 +41,18 @@ public static class ElementTemplates
 
     private static readonly Sprite?[] Digits = MakeDigits();
 
-    public static void Register(TemplateRegistry templates, TileDataCenter registry)
+    public static void Register(TemplateRegistry templates, TileDataCenter registry, ISpecialTemplates specials)
     {
         Add(templates, DIGIT, BuildDigit);
-        Add(templates, CHOCOLATE, BoardTemplates.BuildTile<ChocolateTile>);
-        Add(templates, COLORED, BoardTemplates.BuildTile<ColoredBaseTile>);
-        Add(templates, COLORED_BOMB, BuildBomb);
-        Add(templates, MULTI_LAYER, BoardTemplates.BuildTile<MultiLayerTileEntityBehaviour>);
-        Add(templates, CLOVER, BoardTemplates.BuildTile<CloverTile>);
-        Add(templates, PRODUCER, BuildProducer);
-        Add(templates, PRODUCED, BuildProduced);
-        Add(templates, BOMB_BLOCKER, BoardTemplates.BuildTile<BombBlockerTile>);
-        Add(templates, RULE_LIMIT, BuildRuleLimit);
+        Add(templates, CHOCOLATE, go => BoardTemplates.BuildTile<ChocolateTile>(go, specials));
+        Add(templates, COLORED, go => BoardTemplates.BuildTile<ColoredBaseTile>(go, specials));
+        Add(templates, COLORED_BOMB, go => BuildBomb(go, specials));
+        Add(templates, MULTI_LAYER, go => BoardTemplates.BuildTile<MultiLayerTileEntityBehaviour>(go, specials));
+        Add(templates, CLOVER, go => BoardTemplates.BuildTile<CloverTile>(go, specials));
+        Add(templates, PRODUCER, go => BuildProducer(go, specials));
+        Add(templates, PRODUCED, go => BuildProduced(go, specials));
+        Add(templates, BOMB_BLOCKER, go => BoardTemplates.BuildTile<BombBlockerTile>(go, specials));
+        Add(templates, RULE_LIMIT, go => BuildRuleLimit(go, specials));
         Add(templates, WATER_STREAM, BuildStream);
         Add(templates, COLOR_SWITCHER, BuildSwitcher);
         Add(templates, GNOME, BuildGnome);
@@ -63,7 +63,7 @@ public static class ElementTemplates
             {
                 case COLOR_BOX or FOUR_COLOR_BOX:
                     var four = asset.dataPrefab == FOUR_COLOR_BOX;
-                    Add(templates, asset.dataPrefab, go => BuildBox(go, asset, four));
+                    Add(templates, asset.dataPrefab, go => BuildBox(go, asset, four, specials));
                     break;
                 case TELEPORTER:
                     Add(templates, TELEPORTER, go => BuildTeleporter(go, asset));
@@ -100,13 +100,13 @@ public static class ElementTemplates
 
     // ---- tiles --------------------------------------------------------------------------------
 
-    private static void BuildBomb(GameObject go)
+    private static void BuildBomb(GameObject go, ISpecialTemplates specials)
     {
         var count = go.CreateChild(ColoredBombTile.COUNT_CHILD);
         count.Transform.LocalPosition = new Vector3(0f, -0.05f, 0f);
         count.AddComponent<NumberRenderer>().genaricNumber = DIGIT;
         count.AddComponent<BombCountView>();
-        BoardTemplates.BuildTile<ColoredBombTile>(go);
+        BoardTemplates.BuildTile<ColoredBombTile>(go, specials);
     }
 
     private static void BuildDigit(GameObject go)
@@ -127,7 +127,7 @@ public static class ElementTemplates
         return digits;
     }
 
-    private static void BuildProducer(GameObject go)
+    private static void BuildProducer(GameObject go, ISpecialTemplates specials)
     {
         // The topping sits on whichever layer is now on top of the stack.
         var positions = new Transform[3];
@@ -139,36 +139,36 @@ public static class ElementTemplates
         }
         var produced = go.CreateChild(TileProducerEntityBehaviour.PRODUCED_CHILD);
         Renderer(produced, BoardTemplates.TILE_LAYER, 0, new Vector2(0.42f)).Enabled = false;
-        BoardTemplates.BuildTile<TileProducerEntityBehaviour>(go);
+        BoardTemplates.BuildTile<TileProducerEntityBehaviour>(go, specials);
         var topping = go.AddComponent<PancakeCherryAdjuster>();
         topping.producedTile = produced.Transform;
         topping.toppingPositions = positions;
     }
 
-    private static void BuildProduced(GameObject go)
+    private static void BuildProduced(GameObject go, ISpecialTemplates specials)
     {
         var peek = go.CreateChild(ProducedTile.PEEK_CHILD);
         peek.Transform.LocalPosition = new Vector3(0.26f, 0.26f, 0f);
         Renderer(peek, SPECIALS_LAYER, 0, new Vector2(0.42f)).Enabled = false;
-        BoardTemplates.BuildTile<ProducedTile>(go);
+        BoardTemplates.BuildTile<ProducedTile>(go, specials);
     }
 
-    private static void BuildRuleLimit(GameObject go)
+    private static void BuildRuleLimit(GameObject go, ISpecialTemplates specials)
     {
         var number = go.CreateChild(RuleLimitManipulator.NUMBER_CHILD);
         number.Transform.LocalPosition = new Vector3(0.02f, -0.27f, 0f);
         number.Transform.LocalScale = new Vector3(0.8f, 0.8f, 1f);
         number.AddComponent<NumberRenderer>().genaricNumber = DIGIT;
-        BoardTemplates.BuildTile<Tile>(go);
+        BoardTemplates.BuildTile<Tile>(go, specials);
         go.AddComponent<RuleLimitManipulator>();
     }
 
     /// <summary>A box with the parts its asset names: side parts for the four-colour box, a row or square for a plain one.</summary>
-    private static void BuildBox(GameObject go, AbstractAssetData asset, bool four)
+    private static void BuildBox(GameObject go, AbstractAssetData asset, bool four, ISpecialTemplates specials)
     {
         var parts = asset.TemplateAssets.Where(p => p.Key.StartsWith(PART_PREFIX, StringComparison.Ordinal) && p.Value is TileData).ToList();
-        if (four) BoardTemplates.BuildTile<TileFourColoredBox>(go);
-        else BoardTemplates.BuildTile<ColoredTile>(go);
+        if (four) BoardTemplates.BuildTile<TileFourColoredBox>(go, specials);
+        else BoardTemplates.BuildTile<ColoredTile>(go, specials);
         var box = go.GetComponent<ColoredTile>()!;
         for (var i = 0; i < parts.Count; i++)
         {

@@ -7,6 +7,10 @@ public sealed class MatchThreeAssets
 {
     public const string TILE_PREFAB = "Board/Tile";
 
+    /// <summary>The default templates of the selection marker and the cell glow, which the specials' effects register.</summary>
+    public const string SELECTION_MARKER = "Effects/Selection";
+    public const string GRID_GLOW = "Effects/GridGlow";
+
     public string tilePrefab { get; init; } = TILE_PREFAB;
 
     /// <summary>The tile kind of an empty tile slot.</summary>
@@ -16,11 +20,11 @@ public sealed class MatchThreeAssets
     public required GridData gridNone { get; init; }
 
     /// <summary>Template of the marker on a picked tile's cell, and how many are made at once.</summary>
-    public string? particleSelectionPrefab { get; init; } = Specials.SpecialTemplates.SELECTION_MARKER;
+    public string? particleSelectionPrefab { get; init; } = SELECTION_MARKER;
     public int particleSelectionInitPoolSize { get; init; } = 10;
 
     /// <summary>Template of the glow of a cell where a special acted.</summary>
-    public string? particleGridGlowPrefab { get; init; } = Specials.SpecialTemplates.GRID_GLOW;
+    public string? particleGridGlowPrefab { get; init; } = GRID_GLOW;
 
     /// <summary>The special kinds, in ascending order of <see cref="ExplosiveData.requiredTile"/>.</summary>
     public IReadOnlyList<ExplosiveData> explosives { get; init; } = [];

@@ -2,7 +2,6 @@ using Lunaveils.Engine.Core;
 using Lunaveils.Engine.DI;
 using Orvani.Lunaveils.Config;
 using Orvani.Lunaveils.Contracts;
-using Orvani.Lunaveils.Specials;
 
 namespace Orvani.Lunaveils.Board;
 
@@ -90,9 +89,11 @@ public static partial class MatchThreeSignal
 
     public readonly record struct HammerSuggestionSignal(bool show);
 
-    public readonly record struct BombComboExecutedSignal(ExplosiveTile first, ExplosiveTile second, GridTile? grid);
+    /// <summary>Two specials went off together; both are specials, whose classes the specials' listeners know.</summary>
+    public readonly record struct BombComboExecutedSignal(Tile first, Tile second, GridTile? grid);
 
-    public readonly record struct InitBoosterSpawnedSignal(List<ExplosiveTile> specials);
+    /// <summary>The specials the pre-level boosters placed.</summary>
+    public readonly record struct InitBoosterSpawnedSignal(IReadOnlyList<Tile> specials);
 
     public readonly record struct MatchThreeObjectDespawnedSignal(AbstractAssetData asset);
 

@@ -119,6 +119,7 @@ public sealed class LevelWindowsInstaller(string sceneName = ZORConstants.Scenes
             ModelSettings = States(), InitStateMatchThree = EnumState.MatchThree_InGame, BackKeyRoutes = LevelBackKeys.Routes,
             AdditionalWindowGroupMatchThreeTemplate = UITemplates.AdditionalWindowGroup,
         }));
+        binder.Install(new WinLevelUIInstaller());
         binder.Install(new GameplayUIInstaller());
         binder.BindInterfacesAndSelfTo<LevelUIRequests>();
         // Others find a window through the container only when the scene holds it.
@@ -273,6 +274,7 @@ public sealed class LoadoutWindowsInstaller(string sceneName, EnumState mainStat
             InitStateSplash = mainState,
             BackKeyRoutes = extraBackKeys is null ? LevelBackKeys.Routes : JoinRoutes(LevelBackKeys.Routes, extraBackKeys),
         }));
+        binder.Install(new WinLevelUIInstaller());
         binder.BindInterfacesAndSelfTo<LevelUIRequests>();
         binder.BindInstance(new CanvasGUILoadoutBooster());
         binder.BindInstance(new GUIPanelNotEnoughBooster());

@@ -53,7 +53,7 @@ public sealed class BombComboEffectManager(MatchThreeSetting matchThreeSetting, 
     private IDisposable? _subscription;
 
     public void Initialize()
-        => _subscription = bombComboExecutedSignal.Subscribe<MatchThreeSignal.BombComboExecutedSignal>(s => HandleBombComboExecuted(s.first, s.second, s.grid));
+        => _subscription = bombComboExecutedSignal.Subscribe<MatchThreeSignal.BombComboExecutedSignal>(s => HandleBombComboExecuted((ExplosiveTile)s.first, (ExplosiveTile)s.second, s.grid));
 
     public void Dispose() => _subscription?.Dispose();
 

@@ -1,7 +1,6 @@
 using Lunaveils.Engine.Core;
 using Lunaveils.Engine.DI;
 using Lunaveils.Engine.Scenes;
-using Orvani.Lunaveils.LiveOps;
 
 namespace Orvani.Lunaveils.UI;
 
@@ -61,8 +60,6 @@ public sealed class UIFrameworkInstaller(UIFrameworkSetup setup) : Installer
         });
         binder.BindInstance(new UIEventHandler { backKeyRoutes = setup.BackKeyRoutes });
         binder.BindInstance(new UIEvent());
-
-        binder.Install(new WinLevelUIInstaller());
     }
 
     /// <summary>

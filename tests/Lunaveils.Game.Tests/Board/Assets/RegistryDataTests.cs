@@ -2,6 +2,7 @@ using Newtonsoft.Json.Linq;
 using Orvani.Lunaveils.Board;
 using Orvani.Lunaveils.Config;
 using Orvani.Lunaveils.Contracts;
+using Orvani.Lunaveils.Specials;
 using Orvani.Lunaveils.Tests.Config;
 
 namespace Orvani.Lunaveils.Tests.Board.Assets;
@@ -57,7 +58,7 @@ public class RegistryDataTests
     {
         using var world = new global::Lunaveils.Engine.Core.World();
         var templates = world.Templates;
-        BoardTemplates.Register(templates, Registry);
+        LevelTemplates.Register(templates, Registry);
         foreach (var kind in Registry.TileDatas.Values.Cast<TileData>())
         {
             if (kind.dataName is "TileNone" or "TileRandom") continue;

@@ -1,10 +1,9 @@
 using System.Numerics;
 using Lunaveils.Engine.Rendering;
-using Orvani.Lunaveils.Board.View;
 using Orvani.Lunaveils.Contracts;
 using Orvani.Lunaveils.Foundation.Style;
 
-namespace Orvani.Lunaveils.Board;
+namespace Orvani.Lunaveils.Board.View;
 
 /// <summary>
 /// The pictures of the board's element kinds, drawn in code in the board's candy style: a dark outline, a glossy

@@ -3,7 +3,7 @@ using Lunaveils.Engine.Animation;
 using Lunaveils.Engine.Core;
 using Lunaveils.Engine.Graphics;
 
-namespace Orvani.Lunaveils.Specials;
+namespace Orvani.Lunaveils.Board.View;
 
 /// <summary>
 /// The animation controllers of framed tiles, by the id a tile kind names: a breathing idle with a happy wiggle now

@@ -1,8 +1,7 @@
 using Lunaveils.Match3;
-using Orvani.Lunaveils.Board;
 using Orvani.Lunaveils.Contracts;
 
-namespace Orvani.Lunaveils.Specials;
+namespace Orvani.Lunaveils.Board;
 
 public enum MatchDirection
 {
@@ -93,7 +92,7 @@ public sealed class SmartBomb
         }
     }
 
-    /// <summary>Lent out by the special maker's pool (see <see cref="SmartBombController.Recycle"/>).</summary>
+    /// <summary>Lent out by the pool of the specials' maker, which takes it back when its special is made.</summary>
     internal bool Rented { get; set; }
 
     /// <summary>Back to a record of nothing, its tile list kept for its next use.</summary>

@@ -3,9 +3,8 @@ using Lunaveils.Engine.Animation;
 using Lunaveils.Engine.Core;
 using Lunaveils.Engine.DI;
 using Lunaveils.Engine.Graphics;
-using Orvani.Lunaveils.Board;
 
-namespace Orvani.Lunaveils.Specials;
+namespace Orvani.Lunaveils.Board.View;
 
 /// <summary>
 /// The animated picture of a framed tile: idle variation, a landing bounce, the selected pose and the match
