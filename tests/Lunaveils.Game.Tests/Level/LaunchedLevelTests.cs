@@ -30,6 +30,17 @@ public class LaunchedLevelTests
     public void With_a_level_asked_for_at_launch_the_estates_Play_still_plays_the_players_own_level_with_its_tutorial()
     {
         using var road = new RoadWorld(new RoadOptions { Level = 24 });
+        PlayLevelTwoFromTheEstate(road);
+        var context = road.World.Scenes.ActiveScene!.Context!;
+
+        Assert.Equal("Level 2", context.Resolve<LevelData>().LevelName);
+        Assert.Equal("Level 2", road.Find<Orvani.Lunaveils.Level.CanvasGUIGame>().levelText);
+        Assert.NotEmpty(context.Resolve<Orvani.Lunaveils.Level.GameplayTutorialManager>().takenSequences);
+    }
+
+    /// <summary>A player at level 2 taps the estate's Play, then the loadout's, until the level's HUD is filled in.</summary>
+    internal static void PlayLevelTwoFromTheEstate(RoadWorld road)
+    {
         road.Resolve<PlayerStateDataMutator>().SetLevel(2);
         // Past the first task's estate tutorial, which would otherwise hold the estate.
         road.Resolve<PlayerTutorialDataMutator>().ClearTutorialEnvironment("ENVIRONMENT_DECORATE_1");
@@ -39,10 +50,5 @@ public class LaunchedLevelTests
         road.Settle();
         road.Tap(road.Find<Orvani.Lunaveils.Level.CanvasGUILoadoutBooster>().buttonPlay!);
         road.Until(() => road.Active == Productions.GAMEPLAY && road.TryFind<Orvani.Lunaveils.Level.CanvasGUIGame>() is { levelText.Length: > 0 });
-        var context = road.World.Scenes.ActiveScene!.Context!;
-
-        Assert.Equal("Level 2", context.Resolve<LevelData>().LevelName);
-        Assert.Equal("Level 2", road.Find<Orvani.Lunaveils.Level.CanvasGUIGame>().levelText);
-        Assert.NotEmpty(context.Resolve<Orvani.Lunaveils.Level.GameplayTutorialManager>().takenSequences);
     }
 }

@@ -25,15 +25,7 @@ public class LevelSceneShapeTests
     private static string[] OpenedFromTheEstate()
     {
         using var road = new RoadWorld();
-        road.Resolve<Data.PlayerStateDataMutator>().SetLevel(2);
-        // Past the first task's estate tutorial, which would otherwise hold the estate.
-        road.Resolve<Data.PlayerTutorialDataMutator>().ClearTutorialEnvironment("ENVIRONMENT_DECORATE_1");
-        road.Open(Productions.ENVIRONMENT);
-        road.Settle();
-        road.Tap(road.Find<Orvani.Lunaveils.Estate.EnvironmentViewController>().playButton!);
-        road.Settle();
-        road.Tap(road.Find<Orvani.Lunaveils.Level.CanvasGUILoadoutBooster>().buttonPlay!);
-        road.Until(() => road.Active == Productions.GAMEPLAY && road.TryFind<Orvani.Lunaveils.Level.CanvasGUIGame>() is { levelText.Length: > 0 });
+        LaunchedLevelTests.PlayLevelTwoFromTheEstate(road);
         return Shape(road.World.Scenes.ActiveScene!.Context!);
     }
 
