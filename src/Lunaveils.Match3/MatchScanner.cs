@@ -1,3 +1,6 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+
 namespace Lunaveils.Match3;
 
 /// <summary>
@@ -110,9 +113,11 @@ public sealed class MatchScanner
     {
         Follow();
         var n = _columns * _rows;
-        Array.Fill(_groupOf, -1, 0, n);
         for (var g = 0; g < _groupCount; g++) _groups[g].Clear();
         _groupCount = 0;
+        // A settled board, the common case on every frame, holds no line of three and no square: nothing to group.
+        if (!AnyMatchShape()) return 0;
+        Array.Fill(_groupOf, -1, 0, n);
         MeasureRuns();
         for (var i = 0; i < n; i++)
         {
@@ -129,11 +134,33 @@ public sealed class MatchScanner
     public bool HasMatch()
     {
         Follow();
-        MeasureRuns();
-        var n = _columns * _rows;
-        for (var i = 0; i < n; i++)
+        return AnyMatchShape();
+    }
+
+    /// <summary>
+    /// Whether some tile lies in a line of three of its kind or in a 2 x 2 square of it: a cell matches exactly then
+    /// (a square's top-left tile closes it, unless a line through one of its tiles is longer), read in one pass.
+    /// </summary>
+    private bool AnyMatchShape()
+    {
+        int columns = _columns, rows = _rows;
+        ref var kinds = ref MemoryMarshal.GetArrayDataReference(_kind);
+        for (var c = 0; c < columns; c++)
         {
-            if (_kind[i] >= 0 && CellMatch(i) > 1) return true;
+            var right = c + 1 < columns;
+            var right2 = c + 2 < columns;
+            var start = c * rows;
+            for (var r = 0; r < rows; r++)
+            {
+                var i = start + r;
+                var k = Unsafe.Add(ref kinds, i);
+                if (k < 0) continue;
+                var below = r + 1 < rows && Unsafe.Add(ref kinds, i + 1) == k;
+                if (below && r + 2 < rows && Unsafe.Add(ref kinds, i + 2) == k) return true;
+                if (!right || Unsafe.Add(ref kinds, i + rows) != k) continue;
+                if (right2 && Unsafe.Add(ref kinds, i + 2 * rows) == k) return true;
+                if (below && Unsafe.Add(ref kinds, i + rows + 1) == k) return true;
+            }
         }
         return false;
     }
@@ -143,17 +170,45 @@ public sealed class MatchScanner
     {
         var rows = _rows;
         var n = _columns * rows;
-        var kind = _kind;
+        if (n == 0) return;
+        // The arrays hold at least n cells (sized in Use): read and written without bounds checks.
+        ref var kind = ref MemoryMarshal.GetArrayDataReference(_kind);
+        ref var up = ref MemoryMarshal.GetArrayDataReference(_up);
+        ref var down = ref MemoryMarshal.GetArrayDataReference(_down);
+        ref var left = ref MemoryMarshal.GetArrayDataReference(_left);
+        ref var right = ref MemoryMarshal.GetArrayDataReference(_right);
         for (var start = 0; start < n; start += rows)
         {
             var end = start + rows - 1;
-            _up[start] = 0;
-            for (var i = start + 1; i <= end; i++) _up[i] = kind[i] >= 0 && kind[i - 1] == kind[i] ? _up[i - 1] + 1 : 0;
-            _down[end] = 0;
-            for (var i = end - 1; i >= start; i--) _down[i] = kind[i] >= 0 && kind[i + 1] == kind[i] ? _down[i + 1] + 1 : 0;
+            Unsafe.Add(ref up, start) = 0;
+            var before = Unsafe.Add(ref kind, start);
+            for (var i = start + 1; i <= end; i++)
+            {
+                var k = Unsafe.Add(ref kind, i);
+                Unsafe.Add(ref up, i) = k >= 0 && before == k ? Unsafe.Add(ref up, i - 1) + 1 : 0;
+                before = k;
+            }
+            Unsafe.Add(ref down, end) = 0;
+            var after = Unsafe.Add(ref kind, end);
+            for (var i = end - 1; i >= start; i--)
+            {
+                var k = Unsafe.Add(ref kind, i);
+                Unsafe.Add(ref down, i) = k >= 0 && after == k ? Unsafe.Add(ref down, i + 1) + 1 : 0;
+                after = k;
+            }
         }
-        for (var i = 0; i < n; i++) _left[i] = i >= rows && kind[i] >= 0 && kind[i - rows] == kind[i] ? _left[i - rows] + 1 : 0;
-        for (var i = n - 1; i >= 0; i--) _right[i] = i + rows < n && kind[i] >= 0 && kind[i + rows] == kind[i] ? _right[i + rows] + 1 : 0;
+        for (var i = 0; i < rows; i++) Unsafe.Add(ref left, i) = 0;
+        for (var i = rows; i < n; i++)
+        {
+            var k = Unsafe.Add(ref kind, i);
+            Unsafe.Add(ref left, i) = k >= 0 && Unsafe.Add(ref kind, i - rows) == k ? Unsafe.Add(ref left, i - rows) + 1 : 0;
+        }
+        for (var i = n - rows; i < n; i++) Unsafe.Add(ref right, i) = 0;
+        for (var i = n - rows - 1; i >= 0; i--)
+        {
+            var k = Unsafe.Add(ref kind, i);
+            Unsafe.Add(ref right, i) = k >= 0 && Unsafe.Add(ref kind, i + rows) == k ? Unsafe.Add(ref right, i + rows) + 1 : 0;
+        }
     }
 
     /// <summary>
@@ -246,13 +301,16 @@ public sealed class MatchScanner
         var best = 0;
         var mover = _moverKind;
         var movable = _movable;
+        if (_columns * _rows == 0) return 0;
+        // Every swap reads the runs next to its partner's place: measured once for the whole search.
+        MeasureRuns();
         for (var c = 0; c < _columns; c++)
         {
             for (var r = 0; r < _rows; r++)
             {
                 var i = c * _rows + r;
                 if (mover[i] < 0 || !movable[i]) continue;
-                var size = BestSwapOfCell(c, r, out var partner);
+                var size = BestSwapFromRuns(c, r, i, out var partner);
                 if (size <= 1 || partner < 0) continue;
                 if (firstOnly)
                 {
@@ -269,6 +327,57 @@ public sealed class MatchScanner
             }
         }
         return best;
+    }
+
+    /// <summary>As <see cref="BestSwapOfCell"/>, reading the runs <see cref="MeasureRuns"/> left instead of walking them.</summary>
+    private int BestSwapFromRuns(int c, int r, int i, out int partner)
+    {
+        partner = -1;
+        var best = -1;
+        var bestSize = 0;
+        for (var d = 0; d < 4; d++)
+        {
+            var size = SwapSizeFromRuns(c, r, i, d);
+            if (size < 0) continue;
+            if (best < 0 || size > bestSize)
+            {
+                best = d;
+                bestSize = size;
+            }
+        }
+        if (bestSize < 1) return bestSize;
+        partner = (c + StepColumn[best]) * _rows + r + StepRow[best];
+        return bestSize;
+    }
+
+    /// <summary>
+    /// As <see cref="SwapMatchSizeOf"/>: a run of the tile's kind from the partner's place is the neighbour there
+    /// when it is of that kind, and the run that neighbour already heads.
+    /// </summary>
+    private int SwapSizeFromRuns(int c, int r, int i, int direction)
+    {
+        int columns = _columns, rows = _rows;
+        var pc = c + StepColumn[direction];
+        var pr = r + StepRow[direction];
+        if ((uint)pc >= (uint)columns || (uint)pr >= (uint)rows) return -1;
+        var p = pc * rows + pr;
+        ref var mover = ref MemoryMarshal.GetArrayDataReference(_moverKind);
+        if (Unsafe.Add(ref mover, p) < 0 || !Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(_interactable), p)) return -1;
+        var kind = Unsafe.Add(ref mover, i);
+        if (kind < 0) return 0;
+        ref var kinds = ref MemoryMarshal.GetArrayDataReference(_kind);
+        var up = direction != 1 && pr > 0 && Unsafe.Add(ref kinds, p - 1) == kind ? 1 + Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(_up), p - 1) : 0;
+        var down = direction != 0 && pr + 1 < rows && Unsafe.Add(ref kinds, p + 1) == kind ? 1 + Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(_down), p + 1) : 0;
+        var left = direction != 3 && pc > 0 && Unsafe.Add(ref kinds, p - rows) == kind ? 1 + Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(_left), p - rows) : 0;
+        var right = direction != 2 && pc + 1 < columns && Unsafe.Add(ref kinds, p + rows) == kind ? 1 + Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(_right), p + rows) : 0;
+        var v = up + down;
+        var h = left + right;
+        if (v == 1 && h == 1)
+        {
+            var corner = p + (up == 1 ? -1 : 1) + (left == 1 ? -rows : rows);
+            return Unsafe.Add(ref kinds, corner) == kind ? 3 : 0;
+        }
+        return (v > 1 ? v : 0) + (h > 1 ? h : 0);
     }
 
     /// <summary>The size of the best match one swap of the cell's tile makes, and the partner cell.</summary>
