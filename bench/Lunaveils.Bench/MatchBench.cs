@@ -33,7 +33,7 @@ public class MatchBench
     private SolutionCheckerSystem _stuckChecker = null!;
     private readonly List<HeadlessHost> _hosts = new();
 
-    [GlobalSetup(Targets = [nameof(SnapshotOnly), nameof(ScanSettled), nameof(ScanStriped), nameof(MoveSearchFirst), nameof(MoveSearchBest), nameof(MoveSearchNoMove),
+    [GlobalSetup(Targets = [nameof(SnapshotOnly), nameof(ScanSettled), nameof(ScanStriped), nameof(MoveSearchFirst), nameof(MoveSearchBest), nameof(MoveSearchBestTiles), nameof(MoveSearchNoMove),
         nameof(FlipBestTile), nameof(ShuffleAndPlant)])]
     public void SetupBoards()
     {
@@ -77,6 +77,10 @@ public class MatchBench
     /// <summary>The best move (the hint), on a settled random board.</summary>
     [Benchmark]
     public SwapTilePair? MoveSearchBest() => _checker.GetBestSwapTile(false);
+
+    /// <summary>The best move as the hint asks for it, the two tiles without a pair made for them.</summary>
+    [Benchmark]
+    public bool MoveSearchBestTiles() => _checker.TryGetBestSwap(false, out _, out _);
 
     /// <summary>The whole search on a board without any move (the reshuffle trigger).</summary>
     [Benchmark]
