@@ -298,86 +298,176 @@ public sealed class MatchScanner
         Follow();
         from = -1;
         to = -1;
-        var best = 0;
+        if (_columns * _rows == 0) return 0;
+        if (!firstOnly) return FindLargestSwap(out from, out to);
         var mover = _moverKind;
         var movable = _movable;
-        if (_columns * _rows == 0) return 0;
-        // Every swap reads the runs next to its partner's place: measured once for the whole search.
-        MeasureRuns();
+        // The first move is mostly found within a few cells: walking its lines costs less than measuring the board.
         for (var c = 0; c < _columns; c++)
         {
             for (var r = 0; r < _rows; r++)
             {
                 var i = c * _rows + r;
                 if (mover[i] < 0 || !movable[i]) continue;
-                var size = BestSwapFromRuns(c, r, i, out var partner);
+                var size = BestSwapOfCell(c, r, out var partner);
                 if (size <= 1 || partner < 0) continue;
-                if (firstOnly)
-                {
-                    from = i;
-                    to = partner;
-                    return size;
-                }
-                if (size > best)
-                {
-                    best = size;
-                    from = i;
-                    to = partner;
-                }
+                from = i;
+                to = partner;
+                return size;
+            }
+        }
+        return 0;
+    }
+
+    // The kinds with a border of empty cells around the board, and the runs measured on them: every neighbour read
+    // of the search then stays inside without testing the edges. Index = (column + 1) x (rows + 2) + row + 1.
+    private int[] _padKind = [];
+    private int[] _padUp = [];
+    private int[] _padDown = [];
+    private int[] _padLeft = [];
+    private int[] _padRight = [];
+    private int _padColumns = -1;
+    private int _padRows = -1;
+
+    /// <summary>Copies the kinds inside the border and measures the runs there; the border stays empty and without runs.</summary>
+    private void MeasurePaddedRuns()
+    {
+        int columns = _columns, rows = _rows, stride = rows + 2;
+        var size = (columns + 2) * stride;
+        if (_padColumns != columns || _padRows != rows)
+        {
+            if (_padKind.Length < size)
+            {
+                _padKind = new int[size];
+                _padUp = new int[size];
+                _padDown = new int[size];
+                _padLeft = new int[size];
+                _padRight = new int[size];
+            }
+            // A new shape moves the border: clear what an earlier shape left.
+            Array.Fill(_padKind, -1, 0, size);
+            Array.Clear(_padUp, 0, size);
+            Array.Clear(_padDown, 0, size);
+            Array.Clear(_padLeft, 0, size);
+            Array.Clear(_padRight, 0, size);
+            (_padColumns, _padRows) = (columns, rows);
+        }
+        ref var kind = ref MemoryMarshal.GetArrayDataReference(_kind);
+        ref var pk = ref MemoryMarshal.GetArrayDataReference(_padKind);
+        ref var up = ref MemoryMarshal.GetArrayDataReference(_padUp);
+        ref var down = ref MemoryMarshal.GetArrayDataReference(_padDown);
+        ref var left = ref MemoryMarshal.GetArrayDataReference(_padLeft);
+        ref var right = ref MemoryMarshal.GetArrayDataReference(_padRight);
+        for (var c = 0; c < columns; c++)
+        {
+            Unsafe.CopyBlockUnaligned(ref Unsafe.As<int, byte>(ref Unsafe.Add(ref pk, (c + 1) * stride + 1)),
+                ref Unsafe.As<int, byte>(ref Unsafe.Add(ref kind, c * rows)), (uint)(rows * sizeof(int)));
+        }
+        for (var c = 1; c <= columns; c++)
+        {
+            var first = c * stride + 1;
+            var last = first + rows - 1;
+            for (var q = first; q <= last; q++)
+            {
+                var k = Unsafe.Add(ref pk, q);
+                Unsafe.Add(ref up, q) = k >= 0 && Unsafe.Add(ref pk, q - 1) == k ? Unsafe.Add(ref up, q - 1) + 1 : 0;
+            }
+            for (var q = last; q >= first; q--)
+            {
+                var k = Unsafe.Add(ref pk, q);
+                Unsafe.Add(ref down, q) = k >= 0 && Unsafe.Add(ref pk, q + 1) == k ? Unsafe.Add(ref down, q + 1) + 1 : 0;
+            }
+        }
+        var firstCell = stride + 1;
+        var lastCell = columns * stride + rows;
+        for (var q = firstCell; q <= lastCell; q++)
+        {
+            var k = Unsafe.Add(ref pk, q);
+            Unsafe.Add(ref left, q) = k >= 0 && Unsafe.Add(ref pk, q - stride) == k ? Unsafe.Add(ref left, q - stride) + 1 : 0;
+        }
+        for (var q = lastCell; q >= firstCell; q--)
+        {
+            var k = Unsafe.Add(ref pk, q);
+            Unsafe.Add(ref right, q) = k >= 0 && Unsafe.Add(ref pk, q + stride) == k ? Unsafe.Add(ref right, q + stride) + 1 : 0;
+        }
+    }
+
+    /// <summary>
+    /// The largest move as <see cref="BestSwapOfCell"/> decides it for every cell (the earliest cell, then the earliest
+    /// direction, on ties), each swap read from the runs next to the partner's place instead of walking them.
+    /// </summary>
+    private int FindLargestSwap(out int from, out int to)
+    {
+        from = -1;
+        to = -1;
+        MeasurePaddedRuns();
+        int columns = _columns, rows = _rows, stride = rows + 2;
+        ref var mover = ref MemoryMarshal.GetArrayDataReference(_moverKind);
+        ref var movable = ref MemoryMarshal.GetArrayDataReference(_movable);
+        ref var interactable = ref MemoryMarshal.GetArrayDataReference(_interactable);
+        var runs = new PaddedRuns(_padKind, _padUp, _padDown, _padLeft, _padRight, stride);
+        var best = 0;
+        for (var c = 0; c < columns; c++)
+        {
+            for (var r = 0; r < rows; r++)
+            {
+                var i = c * rows + r;
+                var kind = Unsafe.Add(ref mover, i);
+                if (kind < 0 || !Unsafe.Add(ref movable, i)) continue;
+                var q = (c + 1) * stride + r + 1;
+                var size = 0;
+                var partner = -1;
+                // TOP, BOTTOM, LEFT, RIGHT: a later direction wins only when strictly larger. The run back towards
+                // the tile's own place is never counted (the partner takes that place).
+                if (r > 0 && Partner(ref mover, ref interactable, i - 1)) Take(runs.Size(q - 1, kind, skip: 1), i - 1, ref size, ref partner);
+                if (r + 1 < rows && Partner(ref mover, ref interactable, i + 1)) Take(runs.Size(q + 1, kind, skip: 0), i + 1, ref size, ref partner);
+                if (c > 0 && Partner(ref mover, ref interactable, i - rows)) Take(runs.Size(q - stride, kind, skip: 3), i - rows, ref size, ref partner);
+                if (c + 1 < columns && Partner(ref mover, ref interactable, i + rows)) Take(runs.Size(q + stride, kind, skip: 2), i + rows, ref size, ref partner);
+                if (size <= 1 || size <= best) continue;
+                best = size;
+                from = i;
+                to = partner;
             }
         }
         return best;
     }
 
-    /// <summary>As <see cref="BestSwapOfCell"/>, reading the runs <see cref="MeasureRuns"/> left instead of walking them.</summary>
-    private int BestSwapFromRuns(int c, int r, int i, out int partner)
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static bool Partner(ref int mover, ref bool interactable, int p) => Unsafe.Add(ref mover, p) >= 0 && Unsafe.Add(ref interactable, p);
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static void Take(int size, int cell, ref int best, ref int partner)
     {
-        partner = -1;
-        var best = -1;
-        var bestSize = 0;
-        for (var d = 0; d < 4; d++)
-        {
-            var size = SwapSizeFromRuns(c, r, i, d);
-            if (size < 0) continue;
-            if (best < 0 || size > bestSize)
-            {
-                best = d;
-                bestSize = size;
-            }
-        }
-        if (bestSize < 1) return bestSize;
-        partner = (c + StepColumn[best]) * _rows + r + StepRow[best];
-        return bestSize;
+        if (size <= best) return;
+        best = size;
+        partner = cell;
     }
 
-    /// <summary>
-    /// As <see cref="SwapMatchSizeOf"/>: a run of the tile's kind from the partner's place is the neighbour there
-    /// when it is of that kind, and the run that neighbour already heads.
-    /// </summary>
-    private int SwapSizeFromRuns(int c, int r, int i, int direction)
+    private readonly ref struct PaddedRuns(int[] kind, int[] up, int[] down, int[] left, int[] right, int stride)
     {
-        int columns = _columns, rows = _rows;
-        var pc = c + StepColumn[direction];
-        var pr = r + StepRow[direction];
-        if ((uint)pc >= (uint)columns || (uint)pr >= (uint)rows) return -1;
-        var p = pc * rows + pr;
-        ref var mover = ref MemoryMarshal.GetArrayDataReference(_moverKind);
-        if (Unsafe.Add(ref mover, p) < 0 || !Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(_interactable), p)) return -1;
-        var kind = Unsafe.Add(ref mover, i);
-        if (kind < 0) return 0;
-        ref var kinds = ref MemoryMarshal.GetArrayDataReference(_kind);
-        var up = direction != 1 && pr > 0 && Unsafe.Add(ref kinds, p - 1) == kind ? 1 + Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(_up), p - 1) : 0;
-        var down = direction != 0 && pr + 1 < rows && Unsafe.Add(ref kinds, p + 1) == kind ? 1 + Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(_down), p + 1) : 0;
-        var left = direction != 3 && pc > 0 && Unsafe.Add(ref kinds, p - rows) == kind ? 1 + Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(_left), p - rows) : 0;
-        var right = direction != 2 && pc + 1 < columns && Unsafe.Add(ref kinds, p + rows) == kind ? 1 + Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(_right), p + rows) : 0;
-        var v = up + down;
-        var h = left + right;
-        if (v == 1 && h == 1)
+        private readonly ref int _kind = ref MemoryMarshal.GetArrayDataReference(kind);
+        private readonly ref int _up = ref MemoryMarshal.GetArrayDataReference(up);
+        private readonly ref int _down = ref MemoryMarshal.GetArrayDataReference(down);
+        private readonly ref int _left = ref MemoryMarshal.GetArrayDataReference(left);
+        private readonly ref int _right = ref MemoryMarshal.GetArrayDataReference(right);
+
+        /// <summary>
+        /// What a tile of <paramref name="kind"/> matches at padded place <paramref name="q"/>, as <see cref="SwapMatchSizeOf"/>
+        /// counts it; <paramref name="skip"/> is the side its own place lies on (0 up, 1 down, 2 left, 3 right).
+        /// </summary>
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        public int Size(int q, int kind, int skip)
         {
-            var corner = p + (up == 1 ? -1 : 1) + (left == 1 ? -rows : rows);
-            return Unsafe.Add(ref kinds, corner) == kind ? 3 : 0;
+            var up = skip != 0 && Unsafe.Add(ref _kind, q - 1) == kind ? Unsafe.Add(ref _up, q - 1) + 1 : 0;
+            var down = skip != 1 && Unsafe.Add(ref _kind, q + 1) == kind ? Unsafe.Add(ref _down, q + 1) + 1 : 0;
+            var left = skip != 2 && Unsafe.Add(ref _kind, q - stride) == kind ? Unsafe.Add(ref _left, q - stride) + 1 : 0;
+            var right = skip != 3 && Unsafe.Add(ref _kind, q + stride) == kind ? Unsafe.Add(ref _right, q + stride) + 1 : 0;
+            var v = up + down;
+            var h = left + right;
+            if (v == 1 && h == 1)
+                return Unsafe.Add(ref _kind, q + (up == 1 ? -1 : 1) + (left == 1 ? -stride : stride)) == kind ? 3 : 0;
+            return (v > 1 ? v : 0) + (h > 1 ? h : 0);
         }
-        return (v > 1 ? v : 0) + (h > 1 ? h : 0);
     }
 
     /// <summary>The size of the best match one swap of the cell's tile makes, and the partner cell.</summary>
