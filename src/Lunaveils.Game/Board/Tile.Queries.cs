@@ -60,6 +60,7 @@ public partial class Tile
         }
         return false;
     }
+
     public enum TileCompareOption
     {
         ALL = 0,
