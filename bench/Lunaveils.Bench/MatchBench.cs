@@ -20,6 +20,7 @@ namespace Lunaveils.Bench;
 /// with many groups, and a board without any move), and one whole turn from a swap to the settled board.
 /// </summary>
 [MemoryDiagnoser]
+[MinColumn]
 public class MatchBench
 {
     private static readonly TileDataCenter Registry = TileDataCenterLoader.Load(new ResourceStore(new EngineLogger(new MemoryLogSink())));
