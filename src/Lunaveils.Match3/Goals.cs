@@ -50,8 +50,6 @@ public sealed class GoalSet
 
     public GoalTally this[int goal] => _tallies[goal];
 
-    public int Target(int goal) => _targets[goal];
-
     /// <summary>An object left the board; answers how many goals counted it.</summary>
     public int Collect(int target)
     {
