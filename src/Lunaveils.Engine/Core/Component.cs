@@ -27,11 +27,12 @@ public abstract class Component
 
     /// <summary>Where it stands in the world's order and stage lists, while <see cref="Ordered"/>.</summary>
     internal OrderBlocks Blocks;
+    internal WalkStamps Stamps;
     internal bool Ordered;
     internal readonly ComponentCaps Caps;
 
     // Copied from the caps so the loop's order is sorted into its stages without another object to visit.
-    internal readonly bool HasUpdate, HasFixedUpdate, HasLateUpdate;
+    internal readonly bool HasUpdate, HasFixedUpdate, HasLateUpdate, HasStage;
 
     /// <summary>Whether the component belongs in one of the world's order lists.</summary>
     internal bool IsIn(int list) => list switch
@@ -48,6 +49,7 @@ public abstract class Component
         HasUpdate = Caps.Update;
         HasFixedUpdate = Caps.FixedUpdate;
         HasLateUpdate = Caps.LateUpdate;
+        HasStage = HasUpdate || HasFixedUpdate || HasLateUpdate;
     }
 
     /// <summary>Whether the component itself is switched on.</summary>

@@ -168,4 +168,190 @@ public class StageSwitchTests
         host.StepSeconds(0.04f);
         Assert.Equal("a b c d f a b c d", string.Join(" ", board.Journal.Where(l => l.StartsWith("fixed ")).Select(l => l[6..])));
     }
+
+    /// <summary>
+    /// A world of tiles that, as they run, switch each other on and off, move, gain parts and go. Two such worlds from
+    /// one seed, one walking its whole stage lists (parked components and all), must run the same components in the
+    /// same order every frame.
+    /// </summary>
+    private sealed class Churn
+    {
+        public readonly HeadlessHost Host = TestWorld.Create();
+        public readonly List<string> Journal = new();
+        private readonly Random _random;
+        private readonly List<GameObject> _roots = new();
+        private readonly List<GameObject> _objects = new();
+        private readonly List<Component> _parts = new();
+        private int _made;
+
+        public Churn(int seed, bool wholeLists)
+        {
+            _random = new Random(seed);
+            Host.World.WalkWholeLists = wholeLists;
+            // Roots stay: a switched-off shelf among them, as pools park objects under switched-off holders too.
+            for (var i = 0; i < 4; i++) _roots.Add(Host.World.CreateObject($"root{i}"));
+            _roots[2].SetActive(false);
+            for (var i = 0; i < 150; i++) Child(Place());
+        }
+
+        private void Child(GameObject parent)
+        {
+            var go = parent.CreateChild($"o{_made++}");
+            _objects.Add(go);
+            AddPart(go);
+            if (_random.Next(3) == 0) AddPart(go);
+            if (_random.Next(4) == 0) go.SetActive(false);
+        }
+
+        private void AddPart(GameObject go)
+        {
+            var number = _made++;
+            Component part = _random.Next(4) switch
+            {
+                0 => new Actor(this, number),
+                1 => new UpdateActor(this, number),
+                2 => new LateActor(this, number),
+                _ => new QuietActor(this, number),
+            };
+            _parts.Add(go.AddComponent(part));
+        }
+
+        private GameObject Pick()
+        {
+            _objects.RemoveAll(o => o.IsDestroyed);
+            return _objects[_random.Next(_objects.Count)];
+        }
+
+        /// <summary>Where an object goes: mostly a root or a child of one, so the trees stay shallow.</summary>
+        private GameObject Place()
+        {
+            if (_objects.Count == 0 || _random.Next(2) == 0) return _roots[_random.Next(_roots.Count)];
+            var go = Pick();
+            return go.Parent is { Parent: not null } ? _roots[_random.Next(_roots.Count)] : go;
+        }
+
+        public void Act(string where)
+        {
+            Journal.Add(where);
+            if (_random.Next(3) != 0) return;
+            _parts.RemoveAll(c => c.IsDestroyed);
+            var go = Pick();
+            switch (_random.Next(14))
+            {
+                case 0:
+                case 1:
+                case 2:
+                    go.SetActive(!go.ActiveSelf);
+                    break;
+                case 3:
+                case 4:
+                    if (_parts.Count > 0) _parts[_random.Next(_parts.Count)].Enabled ^= true;
+                    break;
+                case 5:
+                case 6:
+                    // Parked, or taken out and placed, as a pool does it.
+                    var place = Place();
+                    if (IsUnder(place, go)) break;
+                    go.SetActive(false);
+                    go.SetParent(place, worldPositionStays: false);
+                    if (_random.Next(2) == 0) go.Transform.SetAsFirstSibling();
+                    go.SetActive(_random.Next(3) > 0);
+                    break;
+                case 7:
+                    var parent = Place();
+                    if (IsUnder(parent, go)) break;
+                    go.SetParent(parent);
+                    break;
+                case 8:
+                    if (_random.Next(2) == 0) go.Transform.SetAsFirstSibling();
+                    else go.Transform.SetAsLastSibling();
+                    break;
+                case 9:
+                    AddPart(go);
+                    break;
+                case 10:
+                    if (_parts.Count > 200) Host.World.Destroy(_parts[_random.Next(_parts.Count)]);
+                    break;
+                case 11:
+                    if (_objects.Count > 100) Host.World.DestroyImmediate(go);
+                    break;
+                case 12:
+                    if (_objects.Count > 100) Host.World.Destroy(go);
+                    break;
+                default:
+                    if (_objects.Count < 250) Child(Place());
+                    break;
+            }
+        }
+
+        private static bool IsUnder(GameObject go, GameObject ancestor)
+        {
+            for (var node = go; node is not null; node = node.Parent)
+                if (node == ancestor) return true;
+            return false;
+        }
+    }
+
+    private class QuietActor(Churn churn, int number) : Component
+    {
+        protected readonly Churn Churn = churn;
+        protected readonly string Label = $"c{number}";
+
+        // Some change more as they are switched on or off, inside the change that switched them.
+        protected internal override void OnEnable()
+        {
+            if (number % 4 == 0) Churn.Act($"enable {Label}");
+        }
+
+        protected internal override void OnDisable()
+        {
+            if (number % 4 == 1) Churn.Act($"disable {Label}");
+        }
+    }
+
+    private sealed class Actor(Churn churn, int number) : QuietActor(churn, number)
+    {
+        protected internal override void FixedUpdate() => Churn.Act($"fixed {Label}");
+        protected internal override void Update() => Churn.Act($"update {Label}");
+        protected internal override void LateUpdate() => Churn.Act($"late {Label}");
+    }
+
+    private sealed class UpdateActor(Churn churn, int number) : QuietActor(churn, number)
+    {
+        protected internal override void Update() => Churn.Act($"update {Label}");
+    }
+
+    private sealed class LateActor(Churn churn, int number) : QuietActor(churn, number)
+    {
+        protected internal override void FixedUpdate() => Churn.Act($"fixed {Label}");
+        protected internal override void LateUpdate() => Churn.Act($"late {Label}");
+    }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    [InlineData(4)]
+    public void Stages_that_read_only_live_components_run_what_walks_of_the_whole_lists_run(int seed)
+    {
+        var kept = new Churn(seed, wholeLists: false);
+        var whole = new Churn(seed, wholeLists: true);
+        using var keptHost = kept.Host;
+        using var wholeHost = whole.Host;
+        for (var frame = 0; frame < 300; frame++)
+        {
+            // Now and then two fixed steps in a frame.
+            var seconds = frame % 7 == 0 ? 0.04f : 0.02f;
+            kept.Host.StepSeconds(seconds);
+            whole.Host.StepSeconds(seconds);
+            if (!kept.Journal.SequenceEqual(whole.Journal))
+            {
+                var at = kept.Journal.Zip(whole.Journal).TakeWhile(p => p.First == p.Second).Count();
+                Assert.Fail($"seed {seed}, frame {frame}: after {at} calls, [{string.Join(", ", kept.Journal.Skip(at).Take(5))}] ran, not [{string.Join(", ", whole.Journal.Skip(at).Take(5))}]");
+            }
+            Assert.True(kept.Host.World.OrderMatchesRebuild(), $"seed {seed}, frame {frame}");
+            kept.Journal.Clear();
+            whole.Journal.Clear();
+        }
+    }
 }
