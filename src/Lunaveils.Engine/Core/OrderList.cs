@@ -104,14 +104,13 @@ internal sealed class OrderList
     }
 
     /// <summary>
-    /// Begins walk <paramref name="walk"/> (a number no walk had before): copies the live entries, in order, into
-    /// <paramref name="items"/> and their places in the whole list into <paramref name="places"/>, grown when short,
-    /// and returns how many. Until <see cref="EndWalk"/>, <see cref="PlaceInWalk"/> answers where an entry stood.
+    /// Begins walk <paramref name="walk"/> (a number no walk had before): copies the live entries, in order, with their
+    /// places in the whole list, into <paramref name="into"/> (grown when short) and returns how many. Until
+    /// <see cref="EndWalk"/>, <see cref="PlaceInWalk"/> answers where an entry stood.
     /// </summary>
-    public int BeginWalk(long walk, ref Component[] items, ref int[] places)
+    public int BeginWalk(long walk, ref Walked[] into)
     {
-        if (items.Length < Count) items = new Component[Math.Max(Count, items.Length * 2)];
-        if (places.Length < items.Length) places = new int[items.Length];
+        if (into.Length < Count) into = new Walked[Math.Max(Count, into.Length * 2)];
         _walk = walk;
         var taken = 0;
         var start = 0;
@@ -122,8 +121,10 @@ internal sealed class OrderList
             for (var live = block.Live; live != 0; live &= live - 1)
             {
                 var at = System.Numerics.BitOperations.TrailingZeroCount(live);
-                items[taken] = block.Items[at];
-                places[taken++] = start + at;
+                // A struct's field, not an array slot of a class type: no type check per entry.
+                ref var entry = ref into[taken++];
+                entry.Component = block.Items[at];
+                entry.Place = start + at;
             }
             start += block.Count;
         }
@@ -344,6 +345,13 @@ internal static class LiveBits
     /// <summary>The bit at <paramref name="at"/> taken out, the ones above moved down.</summary>
     public static ulong Remove(ulong bits, int at)
         => (bits & Below(at)) | (at == 63 ? 0 : (bits >> (at + 1)) << at);
+}
+
+/// <summary>An entry of a walk: the component and where it stood in the whole list when the walk began.</summary>
+internal struct Walked
+{
+    public Component Component;
+    public int Place;
 }
 
 /// <summary>Where a component stood in a list when a walk over it began, kept once the walk changed its block.</summary>

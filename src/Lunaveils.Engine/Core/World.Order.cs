@@ -96,11 +96,9 @@ public sealed partial class World
 
     // A stage's walk: the live entries of its list copied when it begins, with their places in the whole list, and the
     // components that came alive during it at places it had not reached yet, in place order.
-    private Component[] _iterate = [];
-    private int[] _iteratePlaces = [];
+    private Walked[] _iterate = [];
     private int _iterateCount;
-    private Component[] _joined = new Component[16];
-    private int[] _joinedPlaces = new int[16];
+    private Walked[] _joined = new Walked[16];
     private int _joinHead, _joinCount;
     private long _walks;
     private int _walkList = -1;
@@ -125,7 +123,7 @@ public sealed partial class World
             return;
         }
         var order = _lists[list];
-        var count = order.BeginWalk(++_walks, ref _iterate, ref _iteratePlaces);
+        var count = order.BeginWalk(++_walks, ref _iterate);
         // Entries past the end from a longer walk would keep destroyed components alive.
         if (_iterateCount > count) Array.Clear(_iterate, count, _iterateCount - count);
         _iterateCount = count;
@@ -137,19 +135,20 @@ public sealed partial class World
             while (true)
             {
                 Component c;
-                var next = i < count ? _iteratePlaces[i] : int.MaxValue;
-                if (_joinHead < _joinCount && _joinedPlaces[_joinHead] <= next)
+                var next = i < count ? _iterate[i].Place : int.MaxValue;
+                if (_joinHead < _joinCount && _joined[_joinHead].Place <= next)
                 {
-                    _walkPlace = _joinedPlaces[_joinHead];
-                    c = _joined[_joinHead];
-                    _joined[_joinHead++] = null!;
+                    ref var joined = ref _joined[_joinHead++];
+                    _walkPlace = joined.Place;
+                    c = joined.Component;
+                    joined.Component = null!;
                     // Live when the walk began, and come alive again since: one turn.
                     if (_walkPlace == next) i++;
                 }
                 else if (i < count)
                 {
                     _walkPlace = next;
-                    c = _iterate[i++];
+                    c = _iterate[i++].Component;
                 }
                 else break;
                 if (c.Started && c.IsActiveAndEnabled) CallStage(c, list);
@@ -166,17 +165,10 @@ public sealed partial class World
 
     private void RunWholeStage(int list)
     {
-        var order = _lists[list];
-        var count = order.Count;
-        if (_iterate.Length < count) _iterate = new Component[Math.Max(count, _iterate.Length * 2)];
-        order.CopyTo(_iterate);
-        if (_iterateCount > count) Array.Clear(_iterate, count, _iterateCount - count);
-        _iterateCount = count;
-        for (var i = 0; i < count; i++)
-        {
-            var c = _iterate[i];
+        var whole = new Component[_lists[list].Count];
+        _lists[list].CopyTo(whole);
+        foreach (var c in whole)
             if (c.Started && c.IsActiveAndEnabled) CallStage(c, list);
-        }
     }
 
     private void CallStage(Component c, int list)
@@ -236,19 +228,13 @@ public sealed partial class World
         while (lo < hi)
         {
             var mid = (lo + hi) >>> 1;
-            if (_joinedPlaces[mid] < place) lo = mid + 1;
+            if (_joined[mid].Place < place) lo = mid + 1;
             else hi = mid;
         }
-        if (lo < _joinCount && _joinedPlaces[lo] == place) return;
-        if (_joinCount == _joined.Length)
-        {
-            Array.Resize(ref _joined, _joined.Length * 2);
-            Array.Resize(ref _joinedPlaces, _joined.Length);
-        }
+        if (lo < _joinCount && _joined[lo].Place == place) return;
+        if (_joinCount == _joined.Length) Array.Resize(ref _joined, _joined.Length * 2);
         Array.Copy(_joined, lo, _joined, lo + 1, _joinCount - lo);
-        Array.Copy(_joinedPlaces, lo, _joinedPlaces, lo + 1, _joinCount - lo);
-        _joined[lo] = c;
-        _joinedPlaces[lo] = place;
+        _joined[lo] = new Walked { Component = c, Place = place };
         _joinCount++;
     }
 

@@ -70,8 +70,7 @@ public class OrderListTests
         var list = new OrderList(World.LateList, new OrderList.BlockPool());
         var model = new List<(Component C, bool Live)>();
         var outside = Enumerable.Range(0, size).Select(_ => (Component)new Piece()).ToList();
-        Component[] items = [];
-        int[] places = [];
+        Walked[] walked = [];
 
         for (var step = 0; step < 20_000; step++)
         {
@@ -104,11 +103,11 @@ public class OrderListTests
             Assert.Equal(model, list.Blocks.SelectMany(b => b.Items.Take(b.Count).Select((c, i) => (c, (b.Live & (1UL << i)) != 0))));
             // No mark outlives its entry: the bits past each block's count are clear.
             Assert.All(list.Blocks, b => Assert.Equal(0UL, b.Count == 64 ? 0 : b.Live >> b.Count));
-            var taken = list.BeginWalk(step + 1, ref items, ref places);
+            var taken = list.BeginWalk(step + 1, ref walked);
             list.EndWalk();
             var expected = model.Select((e, i) => (e, i)).Where(x => x.e.Live).ToList();
-            Assert.Equal(expected.Select(x => x.e.C), items.Take(taken));
-            Assert.Equal(expected.Select(x => x.i), places.Take(taken));
+            Assert.Equal(expected.Select(x => x.e.C), walked.Take(taken).Select(w => w.Component));
+            Assert.Equal(expected.Select(x => x.i), walked.Take(taken).Select(w => w.Place));
         }
     }
 
@@ -123,13 +122,12 @@ public class OrderListTests
         var model = new List<Component>();
         var all = Enumerable.Range(0, size).Select(_ => (Component)new Piece()).ToList();
         var outside = all.ToList();
-        Component[] items = [];
-        int[] places = [];
+        Walked[] walked = [];
         for (var walk = 1; walk <= 20; walk++)
         {
             // Grow towards the size between walks, then walk while the list is churned: moves, arrivals, departures.
             while (model.Count < size * 3 / 4 && outside.Count > 0) Insert();
-            list.BeginWalk(walk, ref items, ref places);
+            list.BeginWalk(walk, ref walked);
             var began = model.Select((c, i) => (c, i)).ToDictionary(x => x.c, x => x.i);
             for (var step = 0; step < size; step++)
             {
