@@ -170,6 +170,12 @@ internal sealed class FrameStats
     private long _startCpu;
     private long _startBytes;
 
+    public FrameStats()
+    {
+        // The first call binds the native clock; that must not count as a frame's allocation.
+        ThreadCpu.Nanoseconds();
+    }
+
     public void Clear()
     {
         _micros.Clear();
