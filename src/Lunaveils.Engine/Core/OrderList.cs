@@ -382,7 +382,7 @@ internal struct WalkStamps
 /// <summary>A component's block in each of the world's order lists (none while it is not in that list).</summary>
 internal struct OrderBlocks
 {
-    public OrderList.Block? All, Fixed, Update, Late;
+    public OrderList.Block? All, Fixed, Update, Late, Kept;
 
     [System.Diagnostics.CodeAnalysis.UnscopedRef]
     public ref OrderList.Block? this[int list]
@@ -392,7 +392,8 @@ internal struct OrderBlocks
             if (list == World.AllList) return ref All;
             if (list == World.FixedList) return ref Fixed;
             if (list == World.UpdateList) return ref Update;
-            return ref Late;
+            if (list == World.LateList) return ref Late;
+            return ref Kept;
         }
     }
 }

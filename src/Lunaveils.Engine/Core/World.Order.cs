@@ -14,8 +14,8 @@ namespace Lunaveils.Engine.Core;
 // are live (started, switched on, on an active object), kept as those change, so a stage reads only those.
 public sealed partial class World
 {
-    // Which list: the whole order, then the loop's stages.
-    internal const int AllList = 0, FixedList = 1, UpdateList = 2, LateList = 3, ListCount = 4;
+    // Which list: the whole order, the loop's stages, and the kinds kept in order for searches.
+    internal const int AllList = 0, FixedList = 1, UpdateList = 2, LateList = 3, KeptList = 4, ListCount = 5;
 
     private readonly OrderList _order, _fixedOrder, _updateOrder, _lateOrder;
     private readonly OrderList[] _lists;
@@ -39,14 +39,21 @@ public sealed partial class World
     internal OrderView EnsureOrder()
     {
         if (_orderDirty) RebuildOrder();
-        return new OrderView(this);
+        return new OrderView(_order);
+    }
+
+    /// <summary>The components of the kinds kept in order (<see cref="IKeptInOrder"/>), in the order of <see cref="EnsureOrder"/>.</summary>
+    internal OrderView EnsureKeptOrder()
+    {
+        if (_orderDirty) RebuildOrder();
+        return new OrderView(_lists[KeptList]);
     }
 
     private void RebuildOrder()
     {
         _orderDirty = false;
         // Unlinked first, so nothing the walk below leaves out (destroyed, unloaded) keeps a link.
-        foreach (var c in new OrderView(this)) c.Ordered = false;
+        foreach (var c in new OrderView(_order)) c.Ordered = false;
         foreach (var list in _lists) list.Clear();
         var loaded = Scenes.LoadedScenesInOrder();
         for (var s = 0; s < loaded.Count; s++) CollectScene(loaded[s]);
@@ -73,7 +80,11 @@ public sealed partial class World
         MarkOrderDirty();
         RebuildOrder();
         for (var l = 0; l < ListCount; l++)
+        {
             if (!lists[l].SequenceEqual(Walk(l)) || lists[l].Count != _lists[l].Count) return false;
+            // Each list is the whole order's components that belong in it.
+            if (!lists[l].Select(e => e.Item1).SequenceEqual(lists[AllList].Select(e => e.Item1).Where(c => c.IsIn(l)))) return false;
+        }
         foreach (var (go, kept) in counts)
             if (!kept.Equals(go.OrderCounts)) return false;
         return true;
@@ -321,11 +332,17 @@ public sealed partial class World
     {
         c.Ordered = true;
         LinkBefore(AllList, c, _next[AllList], live: false);
+        LinkKept(c);
         if (!c.HasStage) return;
         var live = IsLive(c);
         if (c.HasFixedUpdate) LinkBefore(FixedList, c, _next[FixedList], live);
         if (c.HasUpdate) LinkBefore(UpdateList, c, _next[UpdateList], live);
         if (c.HasLateUpdate) LinkBefore(LateList, c, _next[LateList], live);
+    }
+
+    private void LinkKept(Component c)
+    {
+        if (c.IsKept) LinkBefore(KeptList, c, _next[KeptList], live: false);
     }
 
     private OrderCounts Unlink(GameObject go)
@@ -357,6 +374,7 @@ public sealed partial class World
         if (c.HasFixedUpdate) Unlink(FixedList, c);
         if (c.HasUpdate) Unlink(UpdateList, c);
         if (c.HasLateUpdate) Unlink(LateList, c);
+        if (c.IsKept) Unlink(KeptList, c);
     }
 
     private static OrderCounts Count(GameObject go)
@@ -456,16 +474,16 @@ public sealed partial class World
 
     private sealed class Placeholder : Component;
 
-    /// <summary>The world's order, walked with no allocation; a change during the walk shows from the next component on.</summary>
+    /// <summary>One of the world's orders, walked with no allocation; a change during the walk shows from the next component on.</summary>
     internal readonly struct OrderView : IEnumerable<Component>
     {
-        private readonly World _world;
+        private readonly OrderList _list;
 
-        public OrderView(World world) => _world = world;
+        public OrderView(OrderList list) => _list = list;
 
-        public int Count => _world._order.Count;
+        public int Count => _list.Count;
 
-        public Enumerator GetEnumerator() => new(_world._order.First);
+        public Enumerator GetEnumerator() => new(_list.First);
 
         IEnumerator<Component> IEnumerable<Component>.GetEnumerator() => GetEnumerator();
 
@@ -514,14 +532,15 @@ public sealed partial class World
 /// <summary>How many of a subtree's components stand in each of the world's order lists.</summary>
 internal struct OrderCounts : IEquatable<OrderCounts>
 {
-    public int All, Fixed, Update, Late;
+    public int All, Fixed, Update, Late, Kept;
 
     public readonly int this[int list] => list switch
     {
         World.AllList => All,
         World.FixedList => Fixed,
         World.UpdateList => Update,
-        _ => Late,
+        World.LateList => Late,
+        _ => Kept,
     };
 
     public static OrderCounts Of(Component c) => new()
@@ -530,6 +549,7 @@ internal struct OrderCounts : IEquatable<OrderCounts>
         Fixed = c.HasFixedUpdate ? 1 : 0,
         Update = c.HasUpdate ? 1 : 0,
         Late = c.HasLateUpdate ? 1 : 0,
+        Kept = c.IsKept ? 1 : 0,
     };
 
     public void Add(OrderCounts other)
@@ -538,6 +558,7 @@ internal struct OrderCounts : IEquatable<OrderCounts>
         Fixed += other.Fixed;
         Update += other.Update;
         Late += other.Late;
+        Kept += other.Kept;
     }
 
     public void Subtract(OrderCounts other)
@@ -546,12 +567,13 @@ internal struct OrderCounts : IEquatable<OrderCounts>
         Fixed -= other.Fixed;
         Update -= other.Update;
         Late -= other.Late;
+        Kept -= other.Kept;
     }
 
     public readonly bool Equals(OrderCounts other)
-        => All == other.All && Fixed == other.Fixed && Update == other.Update && Late == other.Late;
+        => All == other.All && Fixed == other.Fixed && Update == other.Update && Late == other.Late && Kept == other.Kept;
 
     public override readonly bool Equals(object? obj) => obj is OrderCounts other && Equals(other);
 
-    public override readonly int GetHashCode() => HashCode.Combine(All, Fixed, Update, Late);
+    public override readonly int GetHashCode() => HashCode.Combine(All, Fixed, Update, Late, Kept);
 }

@@ -76,7 +76,7 @@ public sealed partial class World : IDisposable
         _onError = OnError;
         var blocks = new OrderList.BlockPool();
         _lists = [_order = new OrderList(AllList, blocks), _fixedOrder = new OrderList(FixedList, blocks),
-            _updateOrder = new OrderList(UpdateList, blocks), _lateOrder = new OrderList(LateList, blocks)];
+            _updateOrder = new OrderList(UpdateList, blocks), _lateOrder = new OrderList(LateList, blocks), new OrderList(KeptList, blocks)];
     }
 
     public ILogger Log { get; }
