@@ -109,7 +109,7 @@ public sealed partial class World
     // components that came alive during it at places it had not reached yet, in place order.
     private Walked[] _iterate = [];
     private int _iterateCount;
-    private Walked[] _joined = new Walked[16];
+    private Walked[] _joined = [];
     private int _joinHead, _joinCount;
     private long _walks;
     private int _walkList = -1;
@@ -135,6 +135,8 @@ public sealed partial class World
         }
         var order = _lists[list];
         var count = order.BeginWalk(++_walks, ref _iterate);
+        // Room for every entry to come alive during the walk, so none grows the buffer mid-play.
+        if (_joined.Length < order.Count) _joined = new Walked[Math.Max(order.Count, _joined.Length * 2)];
         // Entries past the end from a longer walk would keep destroyed components alive.
         if (_iterateCount > count) Array.Clear(_iterate, count, _iterateCount - count);
         _iterateCount = count;
@@ -243,7 +245,6 @@ public sealed partial class World
             else hi = mid;
         }
         if (lo < _joinCount && _joined[lo].Place == place) return;
-        if (_joinCount == _joined.Length) Array.Resize(ref _joined, _joined.Length * 2);
         Array.Copy(_joined, lo, _joined, lo + 1, _joinCount - lo);
         _joined[lo] = new Walked { Component = c, Place = place };
         _joinCount++;
