@@ -6,7 +6,6 @@ using Orvani.Lunaveils.UI;
 namespace Orvani.Lunaveils.Tests.Online;
 
 /// <summary>The lives widget, the ask and send window and the lives inbox in the estate, tapped as a player taps them.</summary>
-[LongRunning]
 public sealed class FriendsLivesWindowsTests
 {
     private static void Gifts(FriendsLivesRoad f, int count)

@@ -13,7 +13,6 @@ using Productions = Orvani.Lunaveils.Foundation.ZORConstants.Scenes.Productions;
 namespace Orvani.Lunaveils.Tests.Estate.MainMenu;
 
 /// <summary>The pop-up queue that greets the player in the estate, from the book-keeping the player comes back with.</summary>
-[LongRunning]
 public sealed class MainMenuQueueTests
 {
     /// <summary>The shipped configuration asks for a rating at level 16 and every 10 levels after it.</summary>

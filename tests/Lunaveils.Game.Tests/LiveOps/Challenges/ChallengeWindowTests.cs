@@ -13,7 +13,6 @@ using Productions = Orvani.Lunaveils.Foundation.ZORConstants.Scenes.Productions;
 namespace Orvani.Lunaveils.Tests.Challenges;
 
 /// <summary>The challenge window on the estate and the challenge menu scene, driven by taps.</summary>
-[LongRunning]
 public sealed class ChallengeWindowTests
 {
     private const string Id = "PC-W";
