@@ -53,18 +53,20 @@ public class CombinationTests
     private const ExplosiveType S = ExplosiveType.STRIPE, F = ExplosiveType.FLYING, A = ExplosiveType.AREA, R = ExplosiveType.RAINBOW;
 
     /// <summary>
-    /// The board plays the core's pair plan (its whole table is checked in the core's tests): one pair of each form of
-    /// plan. Each entry lists who goes off with which partner, in order ("12": the first with the second as partner,
-    /// "2-": the second alone).
+    /// The whole table as the board plays it: first special down, second across; each entry lists who goes off with
+    /// which partner, in order ("12": the first with the second as partner, "2-": the second alone).
     /// </summary>
     public static TheoryData<ExplosiveType, ExplosiveType, string[]> Table() => new()
     {
-        { S, S, ["12"] }, { S, F, ["21"] }, { F, F, ["12", "2-"] }, { A, R, ["21"] },
+        { S, S, ["12"] }, { S, F, ["21"] }, { S, A, ["12"] }, { S, R, ["21"] },
+        { F, S, ["12"] }, { F, F, ["12", "2-"] }, { F, A, ["12"] }, { F, R, ["21"] },
+        { A, S, ["21"] }, { A, F, ["21"] }, { A, A, ["12"] }, { A, R, ["21"] },
+        { R, S, ["12"] }, { R, F, ["12"] }, { R, A, ["12"] }, { R, R, ["12"] },
     };
 
     [Theory]
     [MemberData(nameof(Table))]
-    public void Two_swapped_specials_go_off_as_the_core_pair_plan_gives(ExplosiveType first, ExplosiveType second, string[] expected)
+    public void Two_swapped_specials_go_off_as_the_combination_table_gives(ExplosiveType first, ExplosiveType second, string[] expected)
     {
         using var f = NewFixture();
         var a = f.Place(4, 4, first);

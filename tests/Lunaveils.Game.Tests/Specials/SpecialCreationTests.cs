@@ -10,16 +10,25 @@ public class SpecialCreationTests
     /// <summary>
     /// Match shapes on a 9 x 9 board: 'x' a tile of the group, '*' a tile of the group the player moved. The group is
     /// listed column by column, top row first. Expected: each special as kind, tile count, the chosen cell and the
-    /// match direction; "-" for none. The board asks the core's shape finder, whose tests hold every shape: these are
-    /// one of each kind, both directions, the moved tile, two specials from one group and none.
+    /// match direction; "-" for none. The board asks the core's shape finder, whose own tests hold the same shapes.
     /// </summary>
     public static TheoryData<string, string[], string> Shapes() => new()
     {
         { "line of 3", [".xxx."], "-" },
+        { "line of 4", [".xxxx"], "STRIPE 4 (2,0) HORIZONTAL" },
         { "column of 4", ["x", "x", "x", "x"], "STRIPE 4 (0,1) VERTICAL" },
+        { "line of 4, moved tile", [".x*xx"], "STRIPE 4 (2,0) HORIZONTAL swap" },
+        { "line of 5", ["xxxxx"], "RAINBOW 5 (1,0) HORIZONTAL" },
+        { "line of 6: the last five", ["xxxxxx"], "RAINBOW 5 (2,0) HORIZONTAL" },
         { "line of 9: the last five and the first four", ["xxxxxxxxx"], "RAINBOW 5 (5,0) HORIZONTAL; STRIPE 4 (1,0) HORIZONTAL" },
+        { "L of 3 + 3: the corner", ["x..", "x..", "xxx"], "AREA 5 (0,2) BOTH" },
+        { "T of 3 + 3: the junction", ["xxx", ".x.", ".x."], "AREA 5 (1,0) BOTH" },
+        { "plus", [".x.", "xxx", ".x."], "AREA 5 (1,1) BOTH" },
+        { "T with a bar of 4 and a stem of 2", ["xxxx", ".x..", ".x.."], "AREA 6 (1,0) BOTH" },
         { "L, moved end", ["x..", "x..", "xx*"], "AREA 5 (2,2) BOTH swap" },
         { "square", ["xx", "xx"], "FLYING 4 (0,0) BOTH" },
+        { "square and one more in line", ["xxx", "xx."], "FLYING 4 (0,0) BOTH" },
+        { "four, neither line nor square", ["xx.", ".xx"], "-" },
     };
 
     [Theory]
