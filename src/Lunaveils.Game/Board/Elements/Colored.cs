@@ -77,6 +77,7 @@ public class ColoredBaseTile : Tile
         if (ColoredTileData is not { } asset) return;
         tileInjectContainer._goalObjectPool?.Respawn(Transform.Position, asset, null);
         tileInjectContainer.signals.Fire(new GoalObjectSignal(asset));
+        RecordGoal(asset);
         tileInjectContainer.signals.Fire(new MatchThreeSignal.MatchThreeObjectDespawnedSignal(asset));
     }
 }

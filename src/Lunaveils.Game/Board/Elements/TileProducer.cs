@@ -170,9 +170,11 @@ public class TileProducerEntityBehaviour : Tile
         var signals = tileInjectContainer.signals;
         pool?.Respawn(Transform.Position, kind, null);
         signals.Fire(new GoalObjectSignal(kind));
+        RecordGoal(kind);
         if (!isFilled || kind.tileToBeProduced is not { } produced || ReferenceEquals(produced, kind)) return;
         pool?.Respawn(Transform.Position, produced, null);
         signals.Fire(new GoalObjectSignal(produced));
+        RecordGoal(produced);
         signals.Fire(new MatchThreeSignal.MatchThreeObjectDespawnedSignal(produced));
     }
 
