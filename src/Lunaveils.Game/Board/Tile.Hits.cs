@@ -70,7 +70,7 @@ public partial class Tile
         }
     }
 
-    private void RecordHit(in TileHit hit) => Board.Record(hit, column, row, tileData?.ScanKind ?? -1);
+    protected void RecordHit(in TileHit hit) => Board.Record(hit, column, row, tileData?.ScanKind ?? -1);
 
     /// <summary>The top decoration lost a point (or went) on this tile's cell; a gone one counted for the goals.</summary>
     private void RecordDecorationHit(TileDecoration top, int hpBefore, bool removed)
