@@ -18,6 +18,14 @@ public sealed partial class MatchThreeBoard
         _state.Emit(Clock?.FrameCount ?? 0, e);
     }
 
+    /// <summary>Records a change of the tile and lets the tile, its view, play it at once, where the change happens.</summary>
+    internal void Emit(in BoardEvent e, Tile subject)
+    {
+        // The view plays the change even while the board is being built, when nothing is recorded.
+        if (_stateBuilt) _state.Emit(Clock?.FrameCount ?? 0, e);
+        subject.PlayEvent(e);
+    }
+
     internal void Emit(BoardEventKind kind, int column, int row, int tileKind = -1, int amount = 0, BoardPart part = BoardPart.Tile)
     {
         if (!_stateBuilt) return;

@@ -83,8 +83,17 @@ public partial class Tile
     /// <summary>The tile takes part in a match of <paramref name="size"/> tiles.</summary>
     internal void RecordMatched(int size) => Board.Emit(BoardEventKind.Matched, column, row, tileData?.ScanKind ?? -1, size);
 
-    /// <summary>A layered tile lost one of its own layers.</summary>
-    protected void RecordLayer() => Board.Emit(BoardEventKind.Hit, column, row, tileData?.ScanKind ?? -1, Math.Max(HpOfLayers, 0), BoardPart.TileHp);
+    /// <summary>A layered tile lost one of its own layers; the tile plays it.</summary>
+    protected void RecordLayer()
+    {
+        var board = Board;
+        board.Emit(new BoardEvent(BoardEventKind.Hit, board.StateIndex(column, row), TileKind: tileData?.ScanKind ?? -1, Amount: Math.Max(HpOfLayers, 0), Part: BoardPart.TileHp), this);
+    }
+
+    /// <summary>Plays a change the board recorded for this tile, as it happens; the plain tile shows none of them itself.</summary>
+    public virtual void PlayEvent(in BoardEvent e)
+    {
+    }
 
     /// <summary>The layers a layered tile has left; 0 for others.</summary>
     protected virtual int HpOfLayers => 0;

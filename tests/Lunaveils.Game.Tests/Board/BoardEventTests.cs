@@ -47,6 +47,35 @@ public class BoardEventTests
     }
 
     [Fact]
+    public void A_layered_tile_records_each_layer_it_loses_and_pops_only_while_layers_are_left()
+    {
+        using var f = new BoardFixture(Orvani.Lunaveils.Tests.Board.Elements.ElementLevels.Build(["oao", "ooo"]));
+        var state = f.Board.State;
+        var cake = (MultiLayerTileEntityBehaviour)f.Cell(1, 0).tile!;
+        var kind = cake.tileData!.ScanKind;
+        var layers = new List<int>();
+        var goneAt = -1;
+
+        for (var hit = 0; hit < 3; hit++)
+        {
+            cake.Transform.LocalScale = System.Numerics.Vector3.One;
+            cake.Despawn(null, true, true, true, NeighbourDirection.SELF, null);
+            f.Host.Step(1);
+            foreach (var e in state.Events.AsSpan())
+            {
+                if (e is { Kind: BoardEventKind.Hit, Part: BoardPart.TileHp } && e.Cell == state.Index(1, 0) && e.TileKind == kind) layers.Add(e.Amount);
+                if (e == new BoardEvent(BoardEventKind.Hit, state.Index(1, 0), TileKind: kind)) goneAt = hit;
+            }
+            // The pop grows from small: a layer gone with more left is shown so in the next frame.
+            Assert.Equal(hit < 2, cake.Transform.LocalScale.X < 1f);
+            f.Host.Step(30);
+        }
+
+        Assert.Equal([2, 1, 0], layers);
+        Assert.Equal(2, goneAt);
+    }
+
+    [Fact]
     public void A_goal_counted_without_the_boards_event_breaks_its_check()
     {
         using var f = new BoardFixture(FixtureLevels.Build(["RBG", "GRB", "BGR"]));

@@ -16,6 +16,12 @@ public class MultiLayerTileEntityBehaviour : Tile
 
     protected override int HpOfLayers => Hp;
 
+    /// <summary>A layer gone with more left pops the rest.</summary>
+    public override void PlayEvent(in BoardEvent e)
+    {
+        if (e is { Kind: BoardEventKind.Hit, Part: BoardPart.TileHp, Amount: > 0 }) ElementPop.Play(this);
+    }
+
     public MultiLayerTileEntityData? MultiLayerTileEntityData => tileEntityData as MultiLayerTileEntityData;
 
     public override string? ExplosionEffectPrefab => MultiLayerTileData?.GetExplosionPrefabForHp(Hp);
@@ -48,12 +54,11 @@ public class MultiLayerTileEntityBehaviour : Tile
         if (!hit.LosesLayer) return;
         if (tileData is { } kind) tileInjectContainer.signals.Fire(new MatchThreeSignal.MatchThreeObjectDespawnedSignal(kind));
         Hp = hit.LayersLeft;
-        RecordLayer();
         tileInjectContainer.signals.Fire(new MatchThreeSignal.TileHpChangedSignal(this, Hp, -1));
         RefreshSprite();
+        RecordLayer();
         if (hit.Step == TileHitStep.Stays)
         {
-            ElementPop.Play(this);
             RaiseDespawnEvent();
             return;
         }
