@@ -8,7 +8,7 @@ namespace Orvani.Lunaveils.Board;
 /// The board: a list of columns of cells, addressed [column][row] with row 0 at the top, so downward is row + 1.
 /// Every operation over all cells goes column by column from column 0 and row by row from row 0.
 /// </summary>
-public sealed class MatchThreeBoard
+public sealed partial class MatchThreeBoard
 {
     private readonly List<List<GridTile>> _columns = new();
 
@@ -61,6 +61,7 @@ public sealed class MatchThreeBoard
     private void BuildState()
     {
         _state.Reset(Column, Row);
+        ResetGoalCheck();
         if (_cellTiles.Length < Column * Row) _cellTiles = new Tile?[Column * Row];
         Array.Clear(_cellTiles);
         _stateBuilt = true;

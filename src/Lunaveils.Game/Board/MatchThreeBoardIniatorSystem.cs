@@ -115,6 +115,7 @@ public sealed class MatchThreeBoardIniatorSystem : BaseSystem
             }
         }
         _grids.SelfChecks = _world.SelfChecks;
+        _grids.Clock = _world.Time;
         _grids.SizeWorkingLists();
     }
 

@@ -2,6 +2,7 @@ using System.Numerics;
 using Lunaveils.Engine.Core;
 using Lunaveils.Engine.DI;
 using Lunaveils.Engine.Graphics;
+using Lunaveils.Match3;
 using Orvani.Lunaveils.Board.View;
 using Orvani.Lunaveils.Config;
 using Orvani.Lunaveils.Contracts;
@@ -474,8 +475,11 @@ public partial class Tile : EntityBehaviour, IImportantGrid
         if (tileDecorations.Count > 0)
         {
             var top = tileDecorations[^1];
-            if (top.Despawn(despawner)) tileDecorations.RemoveAt(tileDecorations.Count - 1);
+            var hp = top.hp;
+            var removed = top.Despawn(despawner);
+            if (removed) tileDecorations.RemoveAt(tileDecorations.Count - 1);
             WriteCells();
+            RecordDecorationHit(top, hp, removed);
         }
         tileInjectContainer.signals.Fire(new MatchThreeSignal.TileDecorationDespawnedSignal(this));
         RefreshDecoration();
@@ -503,34 +507,17 @@ public partial class Tile : EntityBehaviour, IImportantGrid
     /// or immortal) stays and may still be removed later.
     /// </summary>
     public virtual void Despawn(TileEntityData? despawner, bool selfOnly, bool force, bool disappear, NeighbourDirection matchDirection, Tile? swapPair)
-    {
-        if (isExploded) return;
-        if (HasDecoration)
-        {
-            RemoveDecoration(despawner);
-            if (IsNone && !HasDecoration) Disappear(disappear, fromDespawned: true);
-            return;
-        }
-        if (grid is not { } cell) return;
-        _tileSelectable?.Deselect(force: false);
-        if (!(tileData is { destroyAble: true } || force) || immortal) return;
-        isExploded = true;
-        OnDespawnEvent?.Invoke();
-        if (!IsDestroyByAdjacent) cell.Despawn(gridOnly: !disappear);
-        if (IsExplosive) Explode(despawner, swapPair, null);
-        else if (IsMatchable && !selfOnly) DespawnNeighbourTile(despawner);
-        Disappear(disappear, fromDespawned: true);
-        tileInjectContainer.signals.Fire(new MatchThreeSignal.TileDespawnedSignal(this, despawner));
-    }
+        => PlayHit(TileHits.On(HitFacts(), HitCallOf(despawner, selfOnly, force, disappear)), despawner, disappear, swapPair);
 
     /// <summary>The nearest tile on each side that breaks by adjacency is hit, forced when it cannot otherwise be destroyed.</summary>
     public void DespawnNeighbourTile(TileEntityData? despawner)
     {
+        var byBlast = despawner is ExplosiveTileEntityData;
         for (var direction = NeighbourDirection.TOP; direction <= NeighbourDirection.RIGHT; direction++)
         {
             var neighbour = GetNeighbourTile(direction, TileCompareOption.ALL);
-            if (neighbour is not null && neighbour.IsDestroyByAdjacent)
-                neighbour.Despawn(despawner, selfOnly: true, force: !neighbour.IsDestroyable, disappear: true, direction, null);
+            if (neighbour is not null && TileHits.OnNeighbour(neighbour.HitFacts(), byBlast, out var call))
+                neighbour.Despawn(despawner, call.SelfOnly, call.Force, call.Disappear, direction, null);
         }
     }
 
@@ -570,6 +557,7 @@ public partial class Tile : EntityBehaviour, IImportantGrid
         if (tileData is not { } kind) return;
         tileInjectContainer._goalObjectPool?.Respawn(Transform.Position, kind, null);
         tileInjectContainer.signals.Fire(new GoalObjectSignal(kind));
+        RecordGoal(kind);
         tileInjectContainer.signals.Fire(new MatchThreeSignal.MatchThreeObjectDespawnedSignal(kind));
     }
 
@@ -696,6 +684,7 @@ public partial class Tile : EntityBehaviour, IImportantGrid
         if (wasDespawned && tileData is { } kind)
         {
             tileInjectContainer.signals.Fire(new GoalObjectSignal(kind));
+            RecordGoal(kind);
             tileInjectContainer.signals.Fire(new MatchThreeSignal.MatchThreeObjectDespawnedSignal(kind));
         }
         var colour = smartBomb is not null ? smartBomb.tileColor : tileData;

@@ -47,6 +47,7 @@ public sealed class TileSpawner : Component, ITileSpawner
         _boardPool.AddTileOnBoardCount(kind, 1);
         var up = Transform.Up * MathF.Abs(_matchThreeSetting.spawnGap);
         tile.Transform.Position = grid.Transform.Position + up;
+        tile.tileInjectContainer.grids.Emit(global::Lunaveils.Match3.BoardEventKind.Spawned, grid.column, grid.row, kind.ScanKind);
         tile.SetCoordinate(grid.column, grid.row, warp: false, assignGrid: true);
         tile.pullLocked = true;
         grid.SetTile(tile);

@@ -35,6 +35,8 @@ public sealed class RuleViewTests
         "Board/BoardBlockers.cs", "Board/BoardInvariants.cs", "Board/BoardSharedState.cs", "Board/BoardTypes.cs", "Board/FlipPair.cs",
         "Board/Motion.cs", "Board/PullHold.cs", "Board/LevelBoardValidator.cs", "Board/TileSpawner.cs", "Board/TileSpawnerSystem.cs",
         "Board/MatchThreeBoardIniatorSystem.cs", "Board/MatchThreeBoardBorderIniatorSystem.cs", "Board/BoardMirror.cs", "Board/WayoutGrid.cs",
+        // The board's hits and its events.
+        "Board/Tile.Hits.cs", "Board/GridTile.Events.cs", "Board/MatchThreeBoard.Events.cs",
         // The level's shared state: settings, goals, the rule, the match records.
         "Board/Shared/BookKeepingMatchThreeData.cs", "Board/Shared/GameRule.cs", "Board/Shared/Goals.cs", "Board/Shared/MatchThreeAssets.cs",
         "Board/Shared/MatchThreeSetting.cs", "Board/Shared/SmartBomb.cs", "Board/Shared/Solution.cs", "Board/Shared/SwapTilePair.cs",
