@@ -39,7 +39,17 @@ public partial class Tile : EntityBehaviour, IImportantGrid
     public bool forceMove { get; set; }
 
     /// <summary>No other cell may pull the tile onward until it lands.</summary>
-    public bool pullLocked { get; set; }
+    public bool pullLocked
+    {
+        get => _pullLocked;
+        set
+        {
+            _pullLocked = value;
+            WriteCells();
+        }
+    }
+
+    private bool _pullLocked;
 
     /// <summary>The cell the tile is moving to; none while it does not move.</summary>
     public Transform? targetGrid => _targetCell?.Transform;
@@ -299,6 +309,8 @@ public partial class Tile : EntityBehaviour, IImportantGrid
                 if (board.GetGrid(x, y) is { } cell && ReferenceEquals(cell.tile, this)) board.WriteState(cell);
             }
         }
+        // A tile on its way is read by the pull of the cell it falls into.
+        if (_targetCell is { } target && ReferenceEquals(target.targetTile, this)) board.WritePull(target);
     }
 
     // ---- coordinates and drawing order --------------------------------------------------------
