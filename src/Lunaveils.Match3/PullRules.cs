@@ -153,6 +153,23 @@ public sealed class PullRules(BoardState state, BoardBlockers blockers)
         return true;
     }
 
+    /// <summary>
+    /// Whether a tile landing on the cell comes to rest: nothing lies below it to fall on into, straight down, or
+    /// diagonally past a blocked side.
+    /// </summary>
+    public bool Grounded(int cell)
+    {
+        var (c, r) = At(cell);
+        var below = OnBoard(c, r + 1);
+        if (BlockedOrFull(below)) return true;
+        return (Blocked(OnBoard(c - 1, r)) && BlockedOrFull(OnBoard(c - 1, r + 1)))
+               || (Blocked(OnBoard(c + 1, r)) && BlockedOrFull(OnBoard(c + 1, r + 1)));
+    }
+
+    private bool Blocked(int cell) => cell < 0 || !CanBePulled(cell);
+
+    private bool BlockedOrFull(int cell) => Blocked(cell) || state.Pull[cell].HasTile;
+
     /// <summary>The cell lets tiles through and its landed tile, if any, may move.</summary>
     public bool CanBePulled(int cell)
     {

@@ -2,6 +2,7 @@ using System.Numerics;
 using Lunaveils.Engine.Core;
 using Lunaveils.Engine.DI;
 using Lunaveils.Engine.Graphics;
+using Lunaveils.Match3;
 using Orvani.Lunaveils.Board.View;
 using Orvani.Lunaveils.Config;
 using Orvani.Lunaveils.Contracts;
@@ -414,10 +415,9 @@ public partial class Tile : EntityBehaviour, IImportantGrid
             return true;
         }
         SetIsOnTile(false);
-        var dt = Time.DeltaTime;
-        currentVelocity = currentVelocity == 0 ? Setting.tileSpeed * dt : currentVelocity + Setting.tileAcceleration * dt;
-        currentVelocity = MathF.Min(currentVelocity, Setting.maxSpeed);
-        Transform.Position = Motion.MoveTowards(position, target, currentVelocity);
+        var velocity = currentVelocity;
+        Transform.Position = TileFall.Step(position, target, ref velocity, Time.DeltaTime, Setting.Fall);
+        currentVelocity = velocity;
         Board.WriteMotion(_targetCell, this);
         return true;
     }
@@ -436,25 +436,10 @@ public partial class Tile : EntityBehaviour, IImportantGrid
     /// <summary>A tile comes to rest on landing when nothing lies below it to fall on into.</summary>
     private void GroundTest()
     {
-        if (IsGrounded || grid is not { } cell) return;
-        var below = cell.GetNeighbourGrid(NeighbourDirection.BOTTOM, false, false, 1);
-        if (IsBlockedOrFull(below))
-        {
-            IsGrounded = true;
-        }
-        else
-        {
-            var left = cell.GetNeighbourGrid(NeighbourDirection.LEFT, false, false, 1);
-            var right = cell.GetNeighbourGrid(NeighbourDirection.RIGHT, false, false, 1);
-            IsGrounded = (IsBlocked(left) && IsBlockedOrFull(below!.GetNeighbourGrid(NeighbourDirection.LEFT, false, false, 1)))
-                         || (IsBlocked(right) && IsBlockedOrFull(below!.GetNeighbourGrid(NeighbourDirection.RIGHT, false, false, 1)));
-        }
+        if (IsGrounded || grid is not { } cell || Board.StateIndex(cell) is not (var i and >= 0)) return;
+        IsGrounded = Board.Pull.Grounded(i);
         if (IsGrounded) Landed?.Invoke(this);
     }
-
-    private static bool IsBlocked(GridTile? cell) => cell is null || !cell.IsMoveAble(false, true);
-
-    private static bool IsBlockedOrFull(GridTile? cell) => IsBlocked(cell) || cell!.HasTile();
 
     /// <summary>Raised when a falling tile comes to rest (the view plays its landing bounce).</summary>
     public event Action<Tile>? Landed;
