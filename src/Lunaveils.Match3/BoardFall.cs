@@ -19,6 +19,8 @@ public sealed class BoardFall
     private bool[] _incomingPrecious = [];
     private bool[] _locked = [];
     private bool[] _grounded = [];
+    private float[] _cellX = [];
+    private float[] _cellY = [];
 
     public BoardFall(BoardState state, BoardBlockers blockers, FallSettings settings, Vector2 gap, float spawnGap)
     {
@@ -47,6 +49,8 @@ public sealed class BoardFall
             _incomingPrecious = new bool[n];
             _locked = new bool[n];
             _grounded = new bool[n];
+            _cellX = new float[n];
+            _cellY = new float[n];
         }
         for (var i = 0; i < n; i++)
         {
@@ -54,6 +58,7 @@ public sealed class BoardFall
             p.HasTarget = p.HasTile;
             p.TargetFree = p.HasTile && _state.Movable[i];
             var at = CellPosition(i);
+            (_cellX[i], _cellY[i]) = (at.X, at.Y);
             _state.SetMotion(i, p.HasTile ? at.X : 0f, p.HasTile ? at.Y : 0f, 0f);
             _locked[i] = false;
             _grounded[i] = p.HasTile;
@@ -73,17 +78,20 @@ public sealed class BoardFall
     {
         var busy = false;
         var n = _state.Count;
+        var pulls = _state.Pull;
         for (var i = 0; i < n; i++)
         {
-            if (_state.Pull[i].Holds > 0) continue;
+            ref readonly var p = ref pulls[i];
+            // A cell with a tile given to it does not pull; most cells are such on a busy board.
+            if (p.Holds > 0 || p.HasTarget) continue;
             var d = _rules.Decide(i, ref draw);
             if (d.Act == PullAct.None) continue;
             busy |= Apply(i, d);
-            _state.Pull[i].Numb = d.Numb;
+            pulls[i].Numb = d.Numb;
         }
         for (var i = 0; i < n; i++)
         {
-            ref readonly var p = ref _state.Pull[i];
+            ref readonly var p = ref pulls[i];
             if (!p.HasTarget || p.HasTile) continue;
             busy = true;
             Move(i, dt);
@@ -112,8 +120,7 @@ public sealed class BoardFall
                 _incomingPrecious[cell] = false;
                 _grounded[cell] = false;
                 _locked[cell] = true;
-                var at = CellPosition(cell);
-                _state.SetMotion(cell, at.X, at.Y + _spawnGap, 0f);
+                _state.SetMotion(cell, _cellX[cell], _cellY[cell] + _spawnGap, 0f);
                 Give(cell);
                 return true;
             case PullAct.Wait:
@@ -159,7 +166,7 @@ public sealed class BoardFall
     private void Move(int cell, float dt)
     {
         var position = new Vector3(_state.X[cell], _state.Y[cell], 0f);
-        var goal = CellPosition(cell);
+        var goal = new Vector3(_cellX[cell], _cellY[cell], 0f);
         if (goal.Y - position.Y < 0) _grounded[cell] = false;
         if (position.X == goal.X && position.Y == goal.Y)
         {

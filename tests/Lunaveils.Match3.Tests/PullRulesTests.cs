@@ -8,6 +8,7 @@ public class PullRulesTests
         BlockerAbove,
         BlockerOnDiagonalLeg,
         TopLockPull,
+        SelfNumbTopLockPull,
         TopNumb,
         LastPulledLeft,
         SourceNeverDiagonal,
@@ -34,9 +35,11 @@ public class PullRulesTests
         { "an unmovable tile above: numb", ["x", "."], Setup.Plain, PullAct.Fail, -1, -1, false, PullSide.None, true },
         { "a blocker under the tile above: numb", ["A", "."], Setup.BlockerAbove, PullAct.Fail, -1, -1, false, PullSide.None, true },
         { "a cell above whose tile is not to be taken: not numb", ["A", "."], Setup.TopLockPull, PullAct.Fail, -1, -1, false, PullSide.None, false },
+        { "a numb cell stays numb when the tile above is not to be taken", ["A", "."], Setup.SelfNumbTopLockPull, PullAct.Fail, -1, -1, false, PullSide.None, true },
         { "a numb cell above: numb", [".", "."], Setup.TopNumb, PullAct.Fail, -1, -1, false, PullSide.None, true },
         { "above-left past a fixed cell, locked", ["A#.", "B.C"], Setup.Plain, PullAct.Take, 0, 0, true, PullSide.Left, false },
         { "above-right when above-left was last", ["A#C", "B.D"], Setup.LastPulledLeft, PullAct.Take, 2, 0, true, PullSide.Right, false },
+        { "an empty live cell above-left waits", [".#", "B."], Setup.Plain, PullAct.Wait, -1, -1, false, PullSide.None, false },
         { "above-left waits while its tile can fall straight", ["A#.", "..C"], Setup.Plain, PullAct.Wait, -1, -1, false, PullSide.None, false },
         { "above-left waits for its last side's empty, unsupplied cell", ["#A##.", ".B..."], Setup.SourceLastPulledLeft, PullAct.Wait, -1, -1, false, PullSide.None, false },
         { "above-left takes when its last pull went the other way", ["#A##.", ".B..."], Setup.Plain, PullAct.Take, 1, 0, true, PullSide.Left, false },
@@ -86,6 +89,10 @@ public class PullRulesTests
             case Setup.BlockerAbove: board.Blockers.AddBlocker(0, 0, 0, 1); break;
             case Setup.BlockerOnDiagonalLeg: board.Blockers.AddBlocker(0, 0, 0, 1); break;
             case Setup.TopLockPull: board.Pull(0, 0).LockPull = true; break;
+            case Setup.SelfNumbTopLockPull:
+                board.Pull(0, 0).LockPull = true;
+                p.Numb = true;
+                break;
             case Setup.TopNumb: board.Pull(0, 0).Numb = true; break;
             case Setup.LastPulledLeft: p.LastPull = PullSide.Left; break;
             case Setup.SourceNeverDiagonal: board.Pull(0, 0).Diagonal = DiagonalRule.Never; break;
