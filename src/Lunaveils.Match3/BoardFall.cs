@@ -22,6 +22,9 @@ public sealed class BoardFall
     private float[] _cellX = [];
     private float[] _cellY = [];
 
+    // Per column, the cells without a landed tile given to them: a column of none does nothing in a step.
+    private int[] _busy = [];
+
     public BoardFall(BoardState state, BoardBlockers blockers, FallSettings settings, Vector2 gap, float spawnGap)
     {
         _state = state;
@@ -52,6 +55,8 @@ public sealed class BoardFall
             _cellX = new float[n];
             _cellY = new float[n];
         }
+        if (_busy.Length < _state.Columns) _busy = new int[_state.Columns];
+        Array.Clear(_busy);
         for (var i = 0; i < n; i++)
         {
             ref var p = ref _state.Pull[i];
@@ -62,6 +67,7 @@ public sealed class BoardFall
             _state.SetMotion(i, p.HasTile ? at.X : 0f, p.HasTile ? at.Y : 0f, 0f);
             _locked[i] = false;
             _grounded[i] = p.HasTile;
+            if (!p.HasTile) _busy[i / _state.Rows]++;
         }
         Rests = 0;
     }
@@ -77,24 +83,32 @@ public sealed class BoardFall
     public bool Step<TDraw>(float dt, ref TDraw draw) where TDraw : ITileDraw
     {
         var busy = false;
-        var n = _state.Count;
+        var rows = _state.Rows;
         var pulls = _state.Pull;
-        for (var i = 0; i < n; i++)
+        for (var c = 0; c < _state.Columns; c++)
         {
-            ref readonly var p = ref pulls[i];
-            // A cell with a tile given to it does not pull; most cells are such on a busy board.
-            if (p.Holds > 0 || p.HasTarget) continue;
-            var d = _rules.Decide(i, ref draw);
-            if (d.Act == PullAct.None) continue;
-            busy |= Apply(i, d);
-            pulls[i].Numb = d.Numb;
+            if (_busy[c] == 0) continue;
+            for (var i = c * rows; i < c * rows + rows; i++)
+            {
+                ref readonly var p = ref pulls[i];
+                // A cell with a tile given to it does not pull; most cells are such on a busy board.
+                if (p.Holds > 0 || p.HasTarget) continue;
+                var d = _rules.Decide(i, ref draw);
+                if (d.Act == PullAct.None) continue;
+                busy |= Apply(i, d);
+                pulls[i].Numb = d.Numb;
+            }
         }
-        for (var i = 0; i < n; i++)
+        for (var c = 0; c < _state.Columns; c++)
         {
-            ref readonly var p = ref pulls[i];
-            if (!p.HasTarget || p.HasTile) continue;
-            busy = true;
-            Move(i, dt);
+            if (_busy[c] == 0) continue;
+            for (var i = c * rows; i < c * rows + rows; i++)
+            {
+                ref readonly var p = ref pulls[i];
+                if (!p.HasTarget || p.HasTile) continue;
+                busy = true;
+                Move(i, dt);
+            }
         }
         return busy;
     }
@@ -153,6 +167,7 @@ public sealed class BoardFall
 
     private void Clear(int cell)
     {
+        if (_state.Pull[cell] is { HasTarget: true, HasTile: true }) _busy[cell / _state.Rows]++;
         var kept = new BoardCell { HasCell = _state.HasCell[cell], Kind = -1, MatchKind = -1, GridLayers = _state.GridLayers[cell] };
         _state.Set(cell, kept);
         ref var p = ref _state.Pull[cell];
@@ -191,6 +206,7 @@ public sealed class BoardFall
         _state.Set(cell, tile);
         ref var p = ref _state.Pull[cell];
         p.HasTile = true;
+        _busy[cell / _state.Rows]--;
         p.TileKind = _incoming[cell].Kind;
         p.Precious = _incomingPrecious[cell];
         _locked[cell] = false;
