@@ -62,18 +62,7 @@ public static class BoardMirror
                 entry.SpawnFrom = link.TopGrid is { } from ? board.StateIndex(from) : -1;
                 break;
         }
-        switch (cell.tileReceiver)
-        {
-            case null:
-                break;
-            case CloverReceiver clover:
-                entry.Diagonal = DiagonalRule.UnlessKind;
-                entry.DiagonalKind = clover.cloverTileData?.ScanKind ?? -1;
-                break;
-            case { ValidPullDiaognal: false }:
-                entry.Diagonal = DiagonalRule.Never;
-                break;
-        }
+        if (cell.tileReceiver is { } receiver) (entry.Diagonal, entry.DiagonalKind) = receiver.DiagonalPull;
         if (cell is WayoutGrid wayout)
         {
             // A way out without a kind takes none.
