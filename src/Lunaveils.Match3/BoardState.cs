@@ -117,6 +117,9 @@ public sealed class BoardState
         Events.Add(e);
     }
 
+    /// <summary>What the pull reads of each cell.</summary>
+    public PullCell[] Pull { get; private set; } = [];
+
     /// <summary>Sizes the state; every cell starts off the board, without a tile, and no event is kept.</summary>
     public void Reset(int columns, int rows)
     {
@@ -145,6 +148,7 @@ public sealed class BoardState
             X = new float[n];
             Y = new float[n];
             Velocity = new float[n];
+            Pull = new PullCell[n];
         }
         Array.Clear(HasCell, 0, n);
         Array.Fill(Kind, -1, 0, n);
@@ -162,6 +166,7 @@ public sealed class BoardState
         Array.Clear(X, 0, n);
         Array.Clear(Y, 0, n);
         Array.Clear(Velocity, 0, n);
+        Array.Fill(Pull, PullCell.Empty, 0, n);
     }
 
     public int Index(int column, int row) => column * _rows + row;

@@ -31,10 +31,39 @@ public partial class GridTile : EntityBehaviour, IImportantGrid
     public bool isNumb { get; private set; }
 
     /// <summary>No other cell may take this cell's tile.</summary>
-    public bool lockPull { get; set; }
+    public bool lockPull
+    {
+        get => _lockPull;
+        set
+        {
+            _lockPull = value;
+            Board.WritePull(this);
+        }
+    }
 
-    public PullDirection lastPulledDirection { get; set; }
-    public PullDirection lastPullDirection { get; set; }
+    public PullDirection lastPulledDirection
+    {
+        get => _lastPulledDirection;
+        set
+        {
+            _lastPulledDirection = value;
+            Board.WritePull(this);
+        }
+    }
+
+    public PullDirection lastPullDirection
+    {
+        get => _lastPullDirection;
+        set
+        {
+            _lastPullDirection = value;
+            Board.WritePull(this);
+        }
+    }
+
+    private bool _lockPull;
+    private PullDirection _lastPulledDirection;
+    private PullDirection _lastPullDirection;
 
     /// <summary>The landed tile.</summary>
     public Tile? tile { get; private set; }
@@ -245,6 +274,7 @@ public partial class GridTile : EntityBehaviour, IImportantGrid
     {
         targetTile = newTile;
         Board.WriteMotion(this, newTile);
+        Board.WritePull(this);
         if (ReferenceEquals(newTile, tile)) return;
         if (newTile is null)
         {
@@ -267,9 +297,17 @@ public partial class GridTile : EntityBehaviour, IImportantGrid
         newTile?.SetSelectable(IsInteractable());
     }
 
-    public void SetTileSpawner(ITileSpawner? spawner) => tileSpawner = spawner;
+    public void SetTileSpawner(ITileSpawner? spawner)
+    {
+        tileSpawner = spawner;
+        Board.WritePull(this);
+    }
 
-    public void SetTileReceiver(ITileReceiver? receiver) => tileReceiver = receiver;
+    public void SetTileReceiver(ITileReceiver? receiver)
+    {
+        tileReceiver = receiver;
+        Board.WritePull(this);
+    }
 
     // ---- moving content -----------------------------------------------------------------------
 

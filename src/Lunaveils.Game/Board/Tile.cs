@@ -40,7 +40,17 @@ public partial class Tile : EntityBehaviour, IImportantGrid
     public bool forceMove { get; set; }
 
     /// <summary>No other cell may pull the tile onward until it lands.</summary>
-    public bool pullLocked { get; set; }
+    public bool pullLocked
+    {
+        get => _pullLocked;
+        set
+        {
+            _pullLocked = value;
+            WriteCells();
+        }
+    }
+
+    private bool _pullLocked;
 
     /// <summary>The cell the tile is moving to; none while it does not move.</summary>
     public Transform? targetGrid => _targetCell?.Transform;
@@ -284,6 +294,8 @@ public partial class Tile : EntityBehaviour, IImportantGrid
                 if (board.GetGrid(x, y) is { } cell && ReferenceEquals(cell.tile, this)) board.WriteState(cell);
             }
         }
+        // A tile on its way is read by the pull of the cell it falls into.
+        if (_targetCell is { } target && ReferenceEquals(target.targetTile, this)) board.WritePull(target);
     }
 
     // ---- coordinates and drawing order --------------------------------------------------------
@@ -387,10 +399,9 @@ public partial class Tile : EntityBehaviour, IImportantGrid
             return true;
         }
         SetIsOnTile(false);
-        var dt = Time.DeltaTime;
-        currentVelocity = currentVelocity == 0 ? Setting.tileSpeed * dt : currentVelocity + Setting.tileAcceleration * dt;
-        currentVelocity = MathF.Min(currentVelocity, Setting.maxSpeed);
-        Transform.Position = Motion.MoveTowards(position, target, currentVelocity);
+        var velocity = currentVelocity;
+        Transform.Position = TileFall.Step(position, target, ref velocity, Time.DeltaTime, Setting.Fall);
+        currentVelocity = velocity;
         Board.WriteMotion(_targetCell, this);
         return true;
     }
@@ -409,25 +420,10 @@ public partial class Tile : EntityBehaviour, IImportantGrid
     /// <summary>A tile comes to rest on landing when nothing lies below it to fall on into.</summary>
     private void GroundTest()
     {
-        if (IsGrounded || grid is not { } cell) return;
-        var below = cell.GetNeighbourGrid(NeighbourDirection.BOTTOM, false, false, 1);
-        if (IsBlockedOrFull(below))
-        {
-            IsGrounded = true;
-        }
-        else
-        {
-            var left = cell.GetNeighbourGrid(NeighbourDirection.LEFT, false, false, 1);
-            var right = cell.GetNeighbourGrid(NeighbourDirection.RIGHT, false, false, 1);
-            IsGrounded = (IsBlocked(left) && IsBlockedOrFull(below!.GetNeighbourGrid(NeighbourDirection.LEFT, false, false, 1)))
-                         || (IsBlocked(right) && IsBlockedOrFull(below!.GetNeighbourGrid(NeighbourDirection.RIGHT, false, false, 1)));
-        }
+        if (IsGrounded || grid is not { } cell || Board.StateIndex(cell) is not (var i and >= 0)) return;
+        IsGrounded = Board.Pull.Grounded(i);
         if (IsGrounded) Landed?.Invoke(this);
     }
-
-    private static bool IsBlocked(GridTile? cell) => cell is null || !cell.IsMoveAble(false, true);
-
-    private static bool IsBlockedOrFull(GridTile? cell) => IsBlocked(cell) || cell!.HasTile();
 
     /// <summary>Raised when a falling tile comes to rest (the view plays its landing bounce).</summary>
     public event Action<Tile>? Landed;

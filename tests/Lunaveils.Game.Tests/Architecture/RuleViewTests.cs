@@ -32,7 +32,7 @@ public sealed class RuleViewTests
         "Level/Matching/", "Board/Signals/",
         // The board's state, queries and pulls, and its registry.
         "Board/Tile.Queries.cs", "Board/Tile.Touch.cs", "Board/GridTile.Pull.cs", "Board/MatchThreeBoard.cs", "Board/BoardPool.cs",
-        "Board/BoardBlockers.cs", "Board/BoardInvariants.cs", "Board/BoardSharedState.cs", "Board/BoardTypes.cs", "Board/FlipPair.cs",
+        "Board/BoardInvariants.cs", "Board/BoardSharedState.cs", "Board/BoardTypes.cs", "Board/FlipPair.cs",
         "Board/Motion.cs", "Board/PullHold.cs", "Board/LevelBoardValidator.cs", "Board/TileSpawner.cs", "Board/TileSpawnerSystem.cs",
         "Board/MatchThreeBoardIniatorSystem.cs", "Board/MatchThreeBoardBorderIniatorSystem.cs", "Board/BoardMirror.cs", "Board/WayoutGrid.cs",
         // The board's hits and its events.
