@@ -37,9 +37,6 @@ public struct BoardCell : IEquatable<BoardCell>
     /// <summary>Hit points of the top tile decoration; 0 without one.</summary>
     public int TileHp;
 
-    /// <summary>Which tile stands on the cell, 0 for none: the cells one larger tile covers share its number.</summary>
-    public int Occupant;
-
     /// <summary>
     /// The kind when the tile itself can match, on any cell (a none cell too), else -1: what the tiles' neighbour
     /// questions compare, where the scan reads <see cref="MatchKind"/>.
@@ -52,7 +49,7 @@ public struct BoardCell : IEquatable<BoardCell>
     public readonly bool Equals(BoardCell other)
         => HasCell == other.HasCell && Kind == other.Kind && MatchKind == other.MatchKind && Interactable == other.Interactable
            && Free == other.Free && Movable == other.Movable && Special == other.Special && TileLayers == other.TileLayers
-           && GridLayers == other.GridLayers && TileHp == other.TileHp && Occupant == other.Occupant && TileMatchKind == other.TileMatchKind
+           && GridLayers == other.GridLayers && TileHp == other.TileHp && TileMatchKind == other.TileMatchKind
            && KindMovable == other.KindMovable;
 
     public override readonly bool Equals(object? obj) => obj is BoardCell other && Equals(other);
@@ -61,7 +58,7 @@ public struct BoardCell : IEquatable<BoardCell>
 
     public override readonly string ToString()
         => $"cell {(HasCell ? "on" : "off")}, kind {Kind}, match {MatchKind}, interactable {Interactable}, free {Free}, movable {Movable}, special {Special}, "
-           + $"layers {TileLayers}/{GridLayers}, hp {TileHp}, tile {Occupant} matching as {TileMatchKind}, kind movable {KindMovable}";
+           + $"layers {TileLayers}/{GridLayers}, hp {TileHp}, matching as {TileMatchKind}, kind movable {KindMovable}";
 }
 
 /// <summary>
@@ -88,6 +85,7 @@ public sealed class BoardState
     public int[] TileLayers { get; private set; } = [];
     public int[] GridLayers { get; private set; } = [];
     public int[] TileHp { get; private set; } = [];
+    /// <summary>Which tile stands on the cell, 0 for none: the cells one larger tile covers share its number. Written by <see cref="SetOccupant"/>, apart from the cell's facts.</summary>
     public int[] Occupant { get; private set; } = [];
     public int[] TileMatchKind { get; private set; } = [];
     public bool[] KindMovable { get; private set; } = [];
@@ -185,7 +183,6 @@ public sealed class BoardState
         TileLayers[index] = cell.TileLayers;
         GridLayers[index] = cell.GridLayers;
         TileHp[index] = cell.TileHp;
-        Occupant[index] = cell.Occupant;
         TileMatchKind[index] = cell.TileMatchKind;
         KindMovable[index] = cell.KindMovable;
     }
@@ -202,10 +199,11 @@ public sealed class BoardState
         TileLayers = TileLayers[index],
         GridLayers = GridLayers[index],
         TileHp = TileHp[index],
-        Occupant = Occupant[index],
         TileMatchKind = TileMatchKind[index],
         KindMovable = KindMovable[index],
     };
+
+    public void SetOccupant(int index, int occupant) => Occupant[index] = occupant;
 
     /// <summary>Where the cell's tile stands and how fast it moves.</summary>
     public void SetMotion(int index, float x, float y, float velocity)

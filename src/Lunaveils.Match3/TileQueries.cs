@@ -80,8 +80,9 @@ public static class TileQueries
         return Run(state, column, row, self, kind, Right, line, h, distinct: true) > 1;
     }
 
-    /// <summary>Whether the cell's tile may move: by its kind alone with <paramref name="tileOnly"/>, else its top decoration too.</summary>
-    public static bool IsMoveable(BoardState state, int cell, bool tileOnly) => tileOnly ? state.KindMovable[cell] : state.Movable[cell];
+    /// <summary>Whether a tile may move: its kind moves, and unless <paramref name="tileOnly"/> its top decoration (if any) moves too.</summary>
+    public static bool IsMoveable(bool kindMovable, bool decorated, bool topDecorationMovable, bool tileOnly)
+        => kindMovable && (tileOnly || !decorated || topDecorationMovable);
 
     /// <summary>Whether a tile of <paramref name="kind"/> counts for one of the goals, each given by its target's kind (-1 for a target that is no tile kind).</summary>
     public static bool CountsForGoal(ReadOnlySpan<int> goalKinds, int kind)

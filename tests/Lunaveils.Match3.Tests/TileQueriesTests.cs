@@ -27,9 +27,10 @@ public class TileQueriesTests
             var matches = char.IsUpper(ch);
             state.Set(i, new BoardCell
             {
-                HasCell = true, Kind = kind, MatchKind = matches ? kind : -1, TileMatchKind = matches ? kind : -1, Occupant = i + 1,
+                HasCell = true, Kind = kind, MatchKind = matches ? kind : -1, TileMatchKind = matches ? kind : -1,
                 Interactable = true, Free = matches, Movable = true, KindMovable = true,
             });
+            state.SetOccupant(i, i + 1);
         }
         foreach (var (c, r) in Cells(none))
         {
@@ -39,8 +40,12 @@ public class TileQueriesTests
         foreach (var tile in joined.Split(';', StringSplitOptions.RemoveEmptyEntries))
         {
             var cells = Cells(tile.Replace('+', ';')).ToList();
-            var first = state.Get(state.Index(cells[0].C, cells[0].R));
-            foreach (var (c, r) in cells.Skip(1)) state.Set(state.Index(c, r), first);
+            var anchor = state.Index(cells[0].C, cells[0].R);
+            foreach (var (c, r) in cells.Skip(1))
+            {
+                state.Set(state.Index(c, r), state.Get(anchor));
+                state.SetOccupant(state.Index(c, r), state.Occupant[anchor]);
+            }
         }
         return state;
     }
@@ -126,15 +131,16 @@ public class TileQueriesTests
         Assert.Equal(expected, TileQueries.WouldLineUpWith(state, column, row, state.Occupant[i], interactable, kind - 'A'));
     }
 
-    [Fact]
-    public void A_frozen_tile_moves_by_its_kind_alone_but_not_with_its_layer()
-    {
-        var state = Picture("AB");
-        state.Set(1, state.Get(1) with { Movable = false, TileLayers = 1 });
-
-        Assert.Equal((true, false), (TileQueries.IsMoveable(state, 1, tileOnly: true), TileQueries.IsMoveable(state, 1, tileOnly: false)));
-        Assert.Equal((true, true), (TileQueries.IsMoveable(state, 0, tileOnly: true), TileQueries.IsMoveable(state, 0, tileOnly: false)));
-    }
+    [Theory]
+    // A frozen tile moves by its kind alone, not with its layer; a layer that moves keeps it movable; a kind that never moves stays.
+    [InlineData(true, true, false, true, true)]
+    [InlineData(true, true, false, false, false)]
+    [InlineData(true, true, true, false, true)]
+    [InlineData(true, false, false, false, true)]
+    [InlineData(false, false, false, true, false)]
+    [InlineData(false, true, true, false, false)]
+    public void A_tile_moves_when_its_kind_and_its_top_layer_do(bool kindMovable, bool decorated, bool topMovable, bool tileOnly, bool expected)
+        => Assert.Equal(expected, TileQueries.IsMoveable(kindMovable, decorated, topMovable, tileOnly));
 
     [Theory]
     [InlineData(new[] { 4, 7 }, 7, true)]

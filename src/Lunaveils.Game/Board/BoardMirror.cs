@@ -18,7 +18,6 @@ public static class BoardMirror
         entry.Special = tile.IsExplosive;
         entry.Movable = tile.IsMoveableByOwn(false);
         entry.KindMovable = kind is { moveable: true };
-        entry.Occupant = tile.Occupant;
         entry.TileMatchKind = tile.IsMatchable ? kind!.ScanKind : -1;
         entry.TileLayers = decorations.Count;
         entry.TileHp = decorations.Count > 0 ? decorations[^1].hp : 0;

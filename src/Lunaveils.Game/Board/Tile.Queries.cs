@@ -21,24 +21,12 @@ public partial class Tile
     private static BoardInvariantException Differs(string question, object? state, object? cells)
         => new($"Board rule broken: the state answers {question} with {state ?? "none"}, the cells with {cells ?? "none"}.");
 
-    public bool IsMoveable(bool tileOnly)
-    {
-        if (AnsweringBoard is not { } board) return IsMoveableByOwn(tileOnly);
-        var state = board.State;
-        var (c, r) = (column, row);
-        // Only a landed tile has its facts in the state; one on its way answers for itself.
-        if (!state.Contains(c, r) || !ReferenceEquals(board.TileAt(state.Index(c, r)), this)) return IsMoveableByOwn(tileOnly);
-        var answer = TileQueries.IsMoveable(state, state.Index(c, r), tileOnly);
-        if (board.SelfChecks && answer != IsMoveableByOwn(tileOnly)) throw Differs($"IsMoveable({tileOnly}) of {this}", answer, !answer);
-        return answer;
-    }
+    /// <summary>The tile may move: its kind moves, and (unless <paramref name="tileOnly"/>) so does its top decoration.</summary>
+    public bool IsMoveable(bool tileOnly) => IsMoveableByOwn(tileOnly);
 
-    /// <summary>The tile's own facts: its kind moves, and (unless <paramref name="tileOnly"/>) so does its top decoration. The state is written from it.</summary>
+    /// <summary>The same, asked of the tile's own facts; the board's state is written from it.</summary>
     internal bool IsMoveableByOwn(bool tileOnly)
-    {
-        if (tileData is not { moveable: true }) return false;
-        return tileOnly || IsTopTileDecorationMoveable;
-    }
+        => TileQueries.IsMoveable(tileData is { moveable: true }, tileDecorations.Count > 0, TopDecoration?.moveable ?? false, tileOnly);
 
     /// <summary>Some goal counts the tile's kind, goals and kinds compared by the kind's key.</summary>
     public virtual bool IsInGoal(IReadOnlyList<GoalProgress> goalProgresses)
