@@ -24,6 +24,9 @@ public sealed class Binder
 
     public string ContextName { get; }
 
+    /// <summary>Set while the project container's installers run.</summary>
+    internal ConstructorPreparer? Preparer { get; set; }
+
     /// <summary>Binds the type under itself and every interface it implements.</summary>
     public Binder BindInterfacesAndSelfTo<T>() where T : class => BindType(typeof(T), self: true, interfaces: true, id: null);
 
@@ -39,6 +42,7 @@ public sealed class Binder
         var key = NextKey();
         _builder.RegisterType<TImpl>().As<TService>().Keyed<object>(key).SingleInstance().ExternallyOwned();
         _records.Add(new BindingRecord(key, typeof(TImpl), null, Interfaces: false, Constructed: true));
+        Preparer?.Add(typeof(TImpl));
         return this;
     }
 
@@ -125,6 +129,7 @@ public sealed class Binder
         if (interfaces) reg = reg.AsImplementedInterfaces();
         if (id is not null) reg = reg.Keyed(id, type);
         _records.Add(new BindingRecord(key, type, null, interfaces, Constructed: true, Id: id));
+        Preparer?.Add(type);
         return this;
     }
 

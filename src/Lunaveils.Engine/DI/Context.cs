@@ -51,7 +51,17 @@ public sealed class Context : IDisposable
         SignalBus? bus = null;
         builder.Register(_ => bus!).AsSelf().ExternallyOwned();
         RegisterResolver(builder);
-        RunInstallers(binder, installers, extra, name);
+        var preparer = new ConstructorPreparer();
+        binder.Preparer = preparer;
+        try
+        {
+            RunInstallers(binder, installers, extra, name);
+        }
+        finally
+        {
+            preparer.Finish();
+            binder.Preparer = null;
+        }
         bus = new SignalBus(signals, null, name);
         var container = builder.Build();
         try { Verify(name, records, container); }
