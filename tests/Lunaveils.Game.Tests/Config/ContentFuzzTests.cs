@@ -44,7 +44,7 @@ public sealed class ContentFuzzTests(ITestOutputHelper output)
         var (refused, played, refusedInScene, won, startedWithAMatch) = (0, 0, 0, 0, 0);
         var clock = Stopwatch.StartNew();
 
-        Parallel.For(0, LevelMutants, new ParallelOptions { MaxDegreeOfParallelism = Math.Max(1, Environment.ProcessorCount / 2) }, (i, loop) =>
+        Parallel.For(0, LevelMutants, HeavyPlay.Options, (i, loop) =>
         {
             if (faults.Count >= 5)
             {

@@ -63,7 +63,7 @@ public class LevelWinRateTests(ITestOutputHelper output)
             var limit = LoadLevel(level).RuleLimit;
             // The seeds are played side by side: the cases of one theory run one after another.
             var wins = new ConcurrentDictionary<int, float>();
-            Parallel.For(1, 4, seed =>
+            Parallel.For(1, 4, HeavyPlay.Options, seed =>
             {
                 using var f = new PlayFixture(FixtureLevels.BuiltIn(level), seed, level: level);
                 var player = new GreedyPlayer(f, new SeededRandom(seed), avoidGoals: true);
@@ -96,7 +96,7 @@ public class LevelWinRateTests(ITestOutputHelper output)
         // Each play on its own, so that no core waits at the end for a level's last seeds.
         var outcomes = new ConcurrentDictionary<(int Level, int Seed), float?>();
         var pairs = Enumerable.Range(first, last - first + 1).SelectMany(level => Enumerable.Range(1, Seeds).Select(seed => (level, seed))).ToArray();
-        Parallel.ForEach(Partitioner.Create(pairs, EnumerablePartitionerOptions.NoBuffering), new ParallelOptions { MaxDegreeOfParallelism = Environment.ProcessorCount },
+        Parallel.ForEach(Partitioner.Create(pairs, EnumerablePartitionerOptions.NoBuffering), HeavyPlay.Options,
             p => outcomes[p] = Play(p.level, p.seed));
         var results = outcomes.GroupBy(p => p.Key.Level).ToDictionary(g => g.Key, g =>
         {

@@ -30,7 +30,7 @@ public class RecordedPlayTests(ITestOutputHelper output)
     public void The_players_make_the_recorded_moves_and_outcomes_again()
     {
         var recorded = Recorded.Value;
-        var played = RecordedPlays.PlayAll(recorded.Select(p => (p.Level, p.Style, p.Seed)).ToList());
+        var played = RecordedPlays.PlayAll(recorded.Select(p => (p.Level, p.Style, p.Seed)).ToList(), HeavyPlay.Options);
         var differences = RecordedPlays.Differences(recorded, played);
         foreach (var difference in differences) output.WriteLine(difference);
         Assert.True(differences.Count == 0, $"{differences.Count} of {recorded.Length} plays differ:\n" + string.Join("\n", differences.Take(20)));
@@ -42,7 +42,7 @@ public class RecordedPlayTests(ITestOutputHelper output)
         // A sample across levels, players and both seeds: every seventh play.
         var sample = Recorded.Value.Where((_, i) => i % 7 == 3).ToList();
         var replayed = new RecordedPlay[sample.Count];
-        Parallel.For(0, sample.Count, new ParallelOptions { MaxDegreeOfParallelism = Math.Max(1, Environment.ProcessorCount / 2) },
+        Parallel.For(0, sample.Count, HeavyPlay.Options,
             i => replayed[i] = RecordedPlays.Replay(sample[i]));
         var differences = RecordedPlays.Differences(sample, replayed);
         Assert.True(differences.Count == 0, string.Join("\n", differences));

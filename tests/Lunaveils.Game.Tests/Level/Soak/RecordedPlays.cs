@@ -51,11 +51,11 @@ internal static class RecordedPlays
         return runs;
     }
 
-    /// <summary>The plays the player chooses itself, over half the cores, in the order of <see cref="Runs"/>.</summary>
-    public static RecordedPlay[] PlayAll(IReadOnlyList<(int Level, PlayStyle Style, int Seed)> runs)
+    /// <summary>The plays the player chooses itself, over half the cores unless <paramref name="options"/> says otherwise, in the order of <see cref="Runs"/>.</summary>
+    public static RecordedPlay[] PlayAll(IReadOnlyList<(int Level, PlayStyle Style, int Seed)> runs, ParallelOptions? options = null)
     {
         var plays = new RecordedPlay[runs.Count];
-        Parallel.For(0, runs.Count, new ParallelOptions { MaxDegreeOfParallelism = Math.Max(1, Environment.ProcessorCount / 2) },
+        Parallel.For(0, runs.Count, options ?? new ParallelOptions { MaxDegreeOfParallelism = Math.Max(1, Environment.ProcessorCount / 2) },
             i => plays[i] = Play(runs[i].Level, runs[i].Style, runs[i].Seed));
         return plays;
     }

@@ -24,7 +24,7 @@ public abstract class SoakTests(ITestOutputHelper output)
         Assert.True(levels >= 60, $"only {levels} shipped levels were found");
         var failures = new ConcurrentBag<string>();
         var longest = new ConcurrentBag<int>();
-        Parallel.For(1, levels + 1, new ParallelOptions { MaxDegreeOfParallelism = Math.Max(1, Environment.ProcessorCount / 2) }, level =>
+        Parallel.For(1, levels + 1, HeavyPlay.Options, level =>
         {
             var seed = 1000 * (int)style + level;
             using var player = new LevelPlayer(FixtureLevels.BuiltIn(level), seed, style, $"Level {level}");
