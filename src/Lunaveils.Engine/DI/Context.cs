@@ -51,17 +51,7 @@ public sealed class Context : IDisposable
         SignalBus? bus = null;
         builder.Register(_ => bus!).AsSelf().ExternallyOwned();
         RegisterResolver(builder);
-        var preparer = new ConstructorPreparer();
-        binder.Preparer = preparer;
-        try
-        {
-            RunInstallers(binder, installers, extra, name);
-        }
-        finally
-        {
-            preparer.Finish();
-            binder.Preparer = null;
-        }
+        RunInstallers(binder, installers, extra, name);
         bus = new SignalBus(signals, null, name);
         var container = builder.Build();
         try { Verify(name, records, container); }

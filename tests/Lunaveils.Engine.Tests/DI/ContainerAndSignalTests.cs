@@ -79,7 +79,6 @@ public class ContainerAndSignalTests
             b.Bind<Needs>();
         }
 
-        // The constructors being compiled on a pool thread meanwhile neither hide the fault nor hold the build.
         var fault = Assert.Throws<BindingException>(() => Context.CreateRoot("faulty", [new ActionInstaller(b =>
         {
             Bindings(b);
