@@ -48,7 +48,7 @@ public class LivesBench
         state.lifeLastChanged.Value = DateTimeUtility.GetUnixTimestampNow(world.TimeProvider);
         world.CreateProjectContext([
             new GlobalSignalsInstaller(),
-            new ActionInstaller(b => b.BindInstance<IPlayerDataConfig>(new Config()).BindInstance(state).Bind<PlayerStateDataMutator>()),
+            new ActionInstaller(b => b.BindInstance<IPlayerDataConfig>(new Config()).BindInstance(state).BindInstance(new LocalizationWrapper()).Bind<PlayerStateDataMutator>()),
             new LifeSystemInstaller(),
         ]);
         var lives = world.ProjectContext.Resolve<LifeSystem>();

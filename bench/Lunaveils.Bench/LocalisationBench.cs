@@ -16,7 +16,7 @@ public class LocalisationBench
     public void Setup()
     {
         var resources = new ResourceStore(new EngineLogger());
-        var package = new LocalizationManager(resources, new EngineLogger());
+        var package = new LocalizationManager(resources, new EngineLogger(), new Orvani.Lunaveils.Tests.Localisation.MemoryPreferences());
         package.SetCurrentLanguage("id");
         _texts = package.Wrapper;
         _englishFile = resources.LoadText("Localization/en-US") ?? throw new InvalidOperationException("No shipped en-US term file.");

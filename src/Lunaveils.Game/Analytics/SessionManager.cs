@@ -15,7 +15,7 @@ public sealed class SessionManager(
     SignalBus signals,
     PlayerAnalyticsDataMutator playerAnalyticsDataMutator,
     GameConfigGetter gameConfigGetter,
-    Resolver container,
+    IAdsService adsService,
     World world) : IInitializable, ITickable, IDisposable
 {
     private IDisposable? _focus;
@@ -62,8 +62,7 @@ public sealed class SessionManager(
         if (signal.HasFocus && !IsAdsPlaying) CountSession();
     }
 
-    // A scene without the ads service shows no ad.
-    private bool IsAdsPlaying => container.TryResolve<AdsService>(out var ads) && ads.isShowing;
+    private bool IsAdsPlaying => adsService.IsAdsPlaying;
 
     private void CountSession()
     {

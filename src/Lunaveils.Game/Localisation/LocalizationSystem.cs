@@ -27,8 +27,7 @@ public sealed class LocalizationSystem : IInitializable, IDisposable
     /// <param name="playerStateDataMutator">Where the chosen language is saved; without it a choice lasts only in the package.</param>
     /// <param name="playerLevelProgressSystem">The level for "{[LEVEL_COUNT]}".</param>
     public LocalizationSystem(LocalizationManager package, AssetLoader assetLoader, SignalBus signals, ILogger log,
-        PlayerStateDataMutator? playerStateDataMutator = null, PlayerLevelProgressSystem? playerLevelProgressSystem = null,
-        IDeviceLanguage? device = null)
+        PlayerStateDataMutator playerStateDataMutator, PlayerLevelProgressSystem playerLevelProgressSystem, IDeviceLanguage device)
     {
         _package = package;
         _assetLoader = assetLoader;
@@ -36,12 +35,12 @@ public sealed class LocalizationSystem : IInitializable, IDisposable
         _log = new AreaLogger(log, LogPrefix.Localization);
         this.playerStateDataMutator = playerStateDataMutator;
         this.playerLevelProgressSystem = playerLevelProgressSystem;
-        _device = device ?? new CultureDeviceLanguage();
+        _device = device;
     }
 
-    public PlayerStateDataMutator? playerStateDataMutator { get; }
+    public PlayerStateDataMutator playerStateDataMutator { get; }
 
-    public PlayerLevelProgressSystem? playerLevelProgressSystem { get; }
+    public PlayerLevelProgressSystem playerLevelProgressSystem { get; }
 
     /// <summary>The offered languages in the order of their documents' file names; only those with a term file.</summary>
     public List<LanguageData> languageDataList { get; } = new();
@@ -78,7 +77,7 @@ public sealed class LocalizationSystem : IInitializable, IDisposable
     {
         if (_package.TryFindLanguage(code, out var found))
         {
-            playerStateDataMutator?.SetCurrentLanguage(found);
+            playerStateDataMutator.SetCurrentLanguage(found);
             _package.SetCurrentLanguage(found);
             return;
         }
@@ -89,7 +88,7 @@ public sealed class LocalizationSystem : IInitializable, IDisposable
     /// <summary>The term's text with every "{[LEVEL_COUNT]}" replaced by the player's main-progression level.</summary>
     public string ParseLevelCount(string term)
     {
-        var levels = playerLevelProgressSystem ?? throw new InvalidOperationException("No level progress is bound for the level placeholder.");
+        var levels = playerLevelProgressSystem;
         return ParseFriendLevelCount(term, levels.GetLevelValue().ToString(CultureInfo.InvariantCulture));
     }
 

@@ -19,7 +19,7 @@ public static class StoryUI
     /// <summary>What the back key does on the story's screens: it skips a dialogue (the windows' own states pop).</summary>
     public static IReadOnlyDictionary<EnumState, Action<Context>> BackKeyRoutes { get; } = new Dictionary<EnumState, Action<Context>>
     {
-        [EnumState.MainMenu_Dialog] = c => c.TryResolve<DialogueUIController>()?.SkipDialogue(),
+        [EnumState.MainMenu_Dialog] = c => c.Resolve<DialogueUIController>().SkipDialogue(),
     };
 
     public static UIState[] States() =>

@@ -56,7 +56,7 @@ internal sealed class BoardFixture : IDisposable
         => b.BindFactory(c =>
         {
             var log = c.Resolve<World>().Log;
-            return new Orvani.Lunaveils.Foundation.LocalizationWrapper(new Orvani.Lunaveils.Foundation.LocalizationManager(new ResourceStore(log), log));
+            return new Orvani.Lunaveils.Foundation.LocalizationWrapper(new Orvani.Lunaveils.Foundation.LocalizationManager(new ResourceStore(log), log, new Orvani.Lunaveils.Tests.Localisation.MemoryPreferences()));
         });
 
     public HeadlessHost Host { get; }

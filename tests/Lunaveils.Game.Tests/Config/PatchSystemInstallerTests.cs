@@ -28,6 +28,8 @@ public sealed class PatchSystemInstallerTests
             b.BindInstance(rig.Locations);
             b.BindInstance(rig.Resources);
             b.BindInstanceAndInterfaces(rig.Environment);
+            b.BindInstance(RemoteContentRoot.None);
+            b.BindInstance(new RemoteContentDownloadSettings(RemoteContentDownloadSettings.DEFAULT_TIME_OUT_SECONDS));
             b.BindInstance(rig.LevelStore);
             b.BindInstance(new LevelDataContainer(ContentFixture.Registry, rig.Resources));
             b.BindInstance(rig.Player);

@@ -183,7 +183,7 @@ internal sealed class PatchRig : IDisposable
         Source = source ?? new AssetLoaderTextSource(
             new AssetLoader(T.World, Resources, new WebRequests(), new AssetBundleStore(Path.Combine(_folder.Path, "Bundles"))),
             new RemoteContentDownloadSettings(timeOutSeconds));
-        Remote = new RemoteAssetsConfig(Environment, Resources, log);
+        Remote = new RemoteAssetsConfig(Environment, Resources, log, RemoteContentRoot.None);
         Levels = new PatchLevelDataManifestSystem(Remote, LevelStore, new LevelDataContainer(ContentFixture.Registry, Resources), Player, Load,
             Analytics, Events, Signals, Source, Resources, Localization, T.World.TimeProvider, log);
         Stage = new PatchSystem(new AppConfigValidator(Services), LocalConfig, Remote, new GameConfigMutator(Economy, AnalyticsConfig, log),

@@ -20,7 +20,7 @@ public class RemoteAssetsConfigTests : IDisposable
 
     public void Dispose() => _log.CheckErrors();
 
-    private RemoteAssetsConfig Create(ResourceStore? resources = null) => new(_environment, resources ?? ContentFixture.Resources, new EngineLogger(_log));
+    private RemoteAssetsConfig Create(ResourceStore? resources = null) => new(_environment, resources ?? ContentFixture.Resources, new EngineLogger(_log), RemoteContentRoot.None);
 
     private static ResourceStore Settings(TempFolder folder, string rootUrl, string config = "cfg.json", string bundles = "ab/", string manifest = "news/manifest.json",
         string news = "news/", string levels = "lv/", string images = "img/")
@@ -113,7 +113,7 @@ public class RemoteAssetsConfigTests : IDisposable
         _environment.patchConfigPath = ZORConstants.RemoteAssetsConfigsPath.ROOT + "test-config";
 
         Assert.Throws<InvalidOperationException>(() => Create(Settings(folder, root)).AppConfigURL);
-        Assert.Equal("http://127.0.0.1:9000/cfg.json", new RemoteAssetsConfig(_environment, Settings(folder, "http://127.0.0.1:9000/"), new EngineLogger()).AppConfigURL);
+        Assert.Equal("http://127.0.0.1:9000/cfg.json", new RemoteAssetsConfig(_environment, Settings(folder, "http://127.0.0.1:9000/"), new EngineLogger(), RemoteContentRoot.None).AppConfigURL);
     }
 
     [Theory]

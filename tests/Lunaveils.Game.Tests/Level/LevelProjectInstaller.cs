@@ -7,6 +7,7 @@ using Orvani.Lunaveils.App;
 using Orvani.Lunaveils.Config;
 using Orvani.Lunaveils.Contracts;
 using Orvani.Lunaveils.Data;
+using Orvani.Lunaveils.Foundation;
 using Orvani.Lunaveils.Level;
 using Orvani.Lunaveils.LiveOps;
 using Orvani.Lunaveils.Story;
@@ -51,6 +52,9 @@ internal sealed class LevelProjectInstaller(int startLevel = 1, bool bindRandom 
         binder.Bind<PlayerLevelProgressSystem>();
         binder.Install(new MatchThreeBookKeepingInstaller());
         binder.Bind<BookKeepingMatchThreeAnalyticsData>();
+        // A facade without terms, as a level opened without the game's texts shows them; a later binding of the
+        // game's texts (the fixture's GameTexts) replaces it.
+        binder.BindFactory(_ => new LocalizationWrapper());
         binder.Install(new LifeSystemInstaller());
         binder.Bind<ILevelLives, LifeSystemLevelLives>();
         binder.BindInstance<IQuestTotals>(new NoQuests());

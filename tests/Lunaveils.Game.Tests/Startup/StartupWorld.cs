@@ -6,7 +6,10 @@ using Lunaveils.Engine.Randomness;
 using Lunaveils.Engine.Scenes;
 using Lunaveils.Engine.Storage;
 using Lunaveils.Engine.Web;
+using Lunaveils.Game.Tests.Data;
 using Orvani.Lunaveils.App;
+using Orvani.Lunaveils.Contracts;
+using Orvani.Lunaveils.Data;
 using Orvani.Lunaveils.Foundation;
 using Orvani.Lunaveils.Localisation;
 using Orvani.Lunaveils.Tests.Foundation.Objects;
@@ -41,6 +44,14 @@ internal sealed class StartupWorld : IDisposable
                 b.BindInstance<IPreferences>(new MemoryPreferences());
                 b.BindInstance<IDeviceLanguage>(new FixedDeviceLanguage("English"));
                 b.BindInstance<IRandom>(Random);
+                // The language service keeps the chosen language in the player's state and reads the level progress.
+                b.BindInstance(new PlayerStateData(T.World.TimeProvider));
+                b.BindInstance<IPlayerDataConfig>(new FakePlayerDataConfig());
+                b.Bind<PlayerStateDataMutator>();
+                b.BindInstance(new PlayerPeriodicChallengeDataContainer());
+                b.BindInstance<IPeriodicChallengeCatalog>(new FakePeriodicChallengeCatalog());
+                b.Bind<PlayerPeriodicChallengeDataMutator>();
+                b.Bind<PlayerLevelProgressSystem>();
                 b.Bind<AppEnvironmentData>();
                 b.Bind<AnnouncementDateData>();
                 extra?.Invoke(b);

@@ -314,7 +314,7 @@ public sealed class SplashScene : SceneDefinition
             AdditionalWindowGroupTemplate = UITemplates.AdditionalWindowGroup,
             BackKeyRoutes = new Dictionary<EnumState, Action<Context>>
             {
-                [EnumState.Splash_IntroCutscene] = c => c.TryResolve<ViewIntroCutscene>()?.FinishIntro(true),
+                [EnumState.Splash_IntroCutscene] = c => c.Resolve<ViewIntroCutscene>().FinishIntro(true),
                 [EnumState.Cloud_Save_Synchronization] = Online.SynchronizationWindowViewController.HandleBackKey,
             },
         }),

@@ -22,9 +22,9 @@ public sealed record RemoteContentDownloadSettings(float TimeOutSeconds = Remote
 }
 
 /// <summary>Remote content through the asset loader's downloads (http and https only, time-out on the loop's clock).</summary>
-public sealed class AssetLoaderTextSource(AssetLoader loader, RemoteContentDownloadSettings? settings = null) : IRemoteTextSource
+public sealed class AssetLoaderTextSource(AssetLoader loader, RemoteContentDownloadSettings settings) : IRemoteTextSource
 {
-    private readonly float _timeOut = settings?.TimeOutSeconds ?? RemoteContentDownloadSettings.DEFAULT_TIME_OUT_SECONDS;
+    private readonly float _timeOut = settings.TimeOutSeconds;
 
     public Observable<string> GetText(string url) => Observable.Create<string>(observer =>
         loader.LoadResourceWWW(url, _timeOut, null,

@@ -20,7 +20,7 @@ public interface IRemoteContentEnvironment
 /// environment changes later. Every address is the content root and its path joined by exactly one '/', whether or
 /// not the settings carry the separator themselves.
 /// </summary>
-public sealed class RemoteAssetsConfig(IRemoteContentEnvironment environment, ResourceStore resources, ILogger log, RemoteContentRoot? contentRoot = null)
+public sealed class RemoteAssetsConfig(IRemoteContentEnvironment environment, ResourceStore resources, ILogger log, RemoteContentRoot contentRoot)
 {
     private RemoteAssetsConfigsModel? _model;
 
@@ -91,7 +91,7 @@ public sealed class RemoteAssetsConfig(IRemoteContentEnvironment environment, Re
         {
             throw new InvalidOperationException($"The remote-content settings '{path}' cannot be read.", error);
         }
-        if ((contentRoot ?? RemoteContentRoot.None).Resolve() is { } own)
+        if (contentRoot.Resolve() is { } own)
         {
             // The program's own host serves the shipped content as it is stored: plain files.
             log.Info(LogPrefix.Config + "Remote content served by this program at " + own);

@@ -37,7 +37,7 @@ public sealed class PlayerDataEventListener
     private readonly LoopFrameProvider frames;
     private readonly ILogger log;
     private readonly TimeProvider clock;
-    private readonly IPlayerQuestEvents? questSystem;
+    private readonly IPlayerQuestEvents questSystem;
 
     private readonly List<IDisposable> signalSubscriptions = new();
     private readonly List<IDisposable> watches = new();
@@ -66,7 +66,7 @@ public sealed class PlayerDataEventListener
         LoopFrameProvider frames,
         ILogger log,
         TimeProvider clock,
-        IPlayerQuestEvents? questSystem = null)
+        IPlayerQuestEvents questSystem)
     {
         this.clock = clock;
         this.playerDataManager = playerDataManager;
@@ -87,11 +87,8 @@ public sealed class PlayerDataEventListener
     {
         if (disposables is not null) return;
         scenes.SceneLoaded += OnSceneLoaded;
-        if (questSystem is not null)
-        {
-            questSystem.onQuestAdded += HandleOnQuestAdded;
-            questSystem.onQuestRemoved += HandleOnQuestRemoved;
-        }
+        questSystem.onQuestAdded += HandleOnQuestAdded;
+        questSystem.onQuestRemoved += HandleOnQuestRemoved;
 
         Listen<GlobalSignal.QuestFinishedSignal>(_ => HandleOnQuestFinished());
         Listen<IAPSuccessSignal>(_ => HandleIAPSuccessSignal());

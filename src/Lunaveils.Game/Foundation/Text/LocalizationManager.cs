@@ -17,7 +17,7 @@ public sealed class LocalizationManager
     public const string CurrentLanguagePreferenceKey = "Localization/CurrentLanguage";
 
     private readonly ResourceStore _resources;
-    private readonly IPreferences? _preferences;
+    private readonly IPreferences _preferences;
     private readonly AreaLogger _log;
     private readonly Dictionary<string, TermTable> _tables = new(StringComparer.OrdinalIgnoreCase);
     private readonly List<string> _languages = new();
@@ -27,7 +27,7 @@ public sealed class LocalizationManager
     private bool _loaded;
     private LocalizationWrapper? _wrapper;
 
-    public LocalizationManager(ResourceStore resources, ILogger log, IPreferences? preferences = null)
+    public LocalizationManager(ResourceStore resources, ILogger log, IPreferences preferences)
     {
         _resources = resources;
         _preferences = preferences;
@@ -96,7 +96,7 @@ public sealed class LocalizationManager
         _current = _tables[found];
         try
         {
-            _preferences?.SetString(CurrentLanguagePreferenceKey, found);
+            _preferences.SetString(CurrentLanguagePreferenceKey, found);
         }
         catch (StorageException e)
         {
@@ -165,7 +165,7 @@ public sealed class LocalizationManager
     {
         try
         {
-            return _preferences?.GetString(CurrentLanguagePreferenceKey, "") is { Length: > 0 } kept ? kept : null;
+            return _preferences.GetString(CurrentLanguagePreferenceKey, "") is { Length: > 0 } kept ? kept : null;
         }
         catch (StorageException e)
         {

@@ -160,7 +160,7 @@ public sealed class LevelWindowsInstaller(string sceneName = ZORConstants.Scenes
         FromProject(binder, _ => new LocalizationWrapper());
         FromProject(binder, c => new AdsService(new OnScreenAdNetwork(c.Resolve<World>(), c.Resolve<LocalizationWrapper>()), c.Resolve<World>()));
         FromProject(binder, c => new RewardSpriteData(c.Resolve<LocalizationWrapper>()));
-        FromProject(binder, c => new BookKeepingRewardData(c.Resolve<LocalizationWrapper>()));
+        FromProject(binder, c => new BookKeepingRewardData(c.Resolve<LocalizationWrapper>(), c.Resolve<SignalBus>()));
     }
 
     private static void FromProject<T>(Binder binder, Func<Resolver, T> make) where T : class

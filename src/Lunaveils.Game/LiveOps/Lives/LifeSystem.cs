@@ -35,7 +35,7 @@ public sealed class LifeSystem : IInitializable, ITickable, ILateDisposable, IPl
     private readonly EngineTime _time;
     private readonly TimeProvider _clock;
     private readonly AreaLogger _log;
-    private readonly LocalizationWrapper? _localization;
+    private readonly LocalizationWrapper _localization;
 
     private Dictionary<string, LifeModel> _lifePools = new();
     // Registration order, replaced (never changed in place) so a tick can walk it while pools come and go.
@@ -60,7 +60,7 @@ public sealed class LifeSystem : IInitializable, ITickable, ILateDisposable, IPl
 
     public LifeSystem(IPlayerDataConfig config, SignalBus signals, PlayerStateData playerStateData,
         PlayerStateDataMutator playerStateDataMutator, EngineTime time, TimeProvider clock, ILogger log,
-        LocalizationWrapper? localization = null)
+        LocalizationWrapper localization)
     {
         _config = config;
         _signals = signals;
@@ -393,7 +393,7 @@ public sealed class LifeSystem : IInitializable, ITickable, ILateDisposable, IPl
 
     private DateTime UtcNow => _clock.GetUtcNow().UtcDateTime;
 
-    private string FullText() => _localization?.GetTranslation(LIFE_FULL_KEY, true) ?? LIFE_FULL_KEY;
+    private string FullText() => _localization.GetTranslation(LIFE_FULL_KEY, true);
 
     private void SetText(string id, string text)
     {

@@ -15,11 +15,11 @@ namespace Orvani.Lunaveils.LiveOps;
 public sealed class BookKeepingRewardData : IInitializable, IDisposable
 {
     private readonly LocalizationWrapper _texts;
-    private readonly SignalBus? _signals;
+    private readonly SignalBus _signals;
     private readonly IDisposable _keyWatch;
     private IDisposable? _languageWatch;
 
-    public BookKeepingRewardData(LocalizationWrapper texts, SignalBus? signals = null)
+    public BookKeepingRewardData(LocalizationWrapper texts, SignalBus signals)
     {
         _texts = texts;
         _signals = signals;
@@ -43,7 +43,7 @@ public sealed class BookKeepingRewardData : IInitializable, IDisposable
 
     public void Initialize()
     {
-        if (_signals is not null && _signals.IsDeclared<OnLocalizeSignal>())
+        if (_signals.IsDeclared<OnLocalizeSignal>())
             _languageWatch = _signals.Subscribe<OnLocalizeSignal>(_ => Translate());
     }
 

@@ -34,7 +34,7 @@ public static class OfferWindowViews
     public static WindowStruct SpecialOfferWindow(int orderInLayer) => new() { windowPrefab = SpecialOfferTemplate, orderInLayer = orderInLayer };
 
     /// <summary>The back key on the special offer closes it as its close button does.</summary>
-    public static void BackKey(Context context) => context.TryResolve<World>()?.FindFirst<SpecialOfferViewController>()?.Close();
+    public static void BackKey(Context context) => context.Resolve<World>().FindFirst<SpecialOfferViewController>()?.Close();
 
     public static UIState StarterPackState() => UIModelSettings.State(EnumState.IAP_StarterPack, Overlay, EnumWindowName.StarterPack);
 

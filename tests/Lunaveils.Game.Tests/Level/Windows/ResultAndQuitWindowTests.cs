@@ -188,7 +188,7 @@ public class ResultAndQuitWindowTests
     public void The_quit_window_opened_by_the_players_taps_says_a_life_is_lost_only_when_one_was_taken(string language, bool unlimited, string says)
     {
         var log = new global::Lunaveils.Engine.Logging.Logger(new global::Lunaveils.Engine.Logging.MemoryLogSink());
-        var package = new LocalizationManager(new global::Lunaveils.Engine.Content.ResourceStore(log), log);
+        var package = new LocalizationManager(new global::Lunaveils.Engine.Content.ResourceStore(log), log, new Orvani.Lunaveils.Tests.Localisation.MemoryPreferences());
         Assert.True(package.SetCurrentLanguage(language));
         using var f = new LevelWindowsFixture(ruleLimit: 10, project: b => b.BindInstance(new LocalizationWrapper(package)),
             beforeLoad: w => w.ProjectContext.Resolve<Orvani.Lunaveils.Data.PlayerStateDataMutator>().SetUnlimitedLifeRemainingTime(unlimited ? 3600 : 0));

@@ -36,7 +36,7 @@ internal sealed class LivesWorld : IDisposable
                 b.BindInstance<IPlayerDataConfig>(Config);
                 b.BindInstance(State);
                 b.Bind<PlayerStateDataMutator>();
-                if (texts is not null) b.BindInstance(texts);
+                b.BindInstance(texts ?? new LocalizationWrapper());
             }),
             new LifeSystemInstaller(),
         ]);
