@@ -24,8 +24,9 @@ internal sealed class BoardFixture : IDisposable
     /// <param name="level">The main progression's level the text is, for what the game authors per level (its mechanic).</param>
     /// <param name="checkRules">The board checks its rules after each frame and settled turn; off only where a build without the checks is measured.</param>
     /// <param name="project">More bindings of the project container (<see cref="GameTexts"/>, for one).</param>
+    /// <param name="registry">The tile kinds; by default the one parsed registry every fixture shares, as every level of a game shares its own.</param>
     public BoardFixture(string levelJson, int seed = 7, string levelName = "Fixture", Action<World>? beforeLoad = null, bool build = true, int? level = null,
-        bool checkRules = true, Action<Binder>? project = null)
+        bool checkRules = true, Action<Binder>? project = null, TileDataCenter? registry = null)
     {
         // Room for a long play's lines: the allocation counts see the play, not the log growing.
         Log = new MemoryLogSink(capacity: 4096);
@@ -42,7 +43,7 @@ internal sealed class BoardFixture : IDisposable
         });
         LoadData = World.ProjectContext.Resolve<BookKeepingMatchThreeLoadData>();
         LoadData.levelContentData = new LevelContentData { levelName = levelName, levelContent = levelJson };
-        Registry = FixtureLevels.Registry();
+        Registry = registry ?? FixtureLevels.SharedRegistry;
         Scene = new MatchThreeScene(World, resources, Registry, chosenLevel: level);
         World.Scenes.Register(Scene);
         beforeLoad?.Invoke(World);
@@ -113,8 +114,16 @@ internal static class FixtureLevels
 {
     private static readonly Lazy<string> RegistryText = new(() => File.ReadAllText(Path.Combine(ResourceStore.DefaultRootFolder, "ScriptableObject", "TileDataCenter 1.json")));
 
-    /// <summary>The shipped tile registry, parsed afresh for each world; the file is read once.</summary>
+    private static readonly Lazy<TileDataCenter> Shared = new(Registry);
+
+    /// <summary>The shipped tile registry, parsed afresh: for a test that changes kinds; the file is read once.</summary>
     public static TileDataCenter Registry() => TileDataCenterLoader.Parse(RegistryText.Value, "registry");
+
+    /// <summary>
+    /// The shipped tile registry parsed once for the whole run. Its kinds are only read in play (the game keeps one
+    /// registry for all its levels too), so worlds on any thread share it; a test that changes a kind takes <see cref="Registry"/>.
+    /// </summary>
+    public static TileDataCenter SharedRegistry => Shared.Value;
 
     /// <summary>
     /// 'o' random cell, '.' no cell, '_' empty slot, 'R' 'B' 'G' 'Y' 'P' 'O' fixed colour tiles, '#' a rock (immovable,

@@ -4,6 +4,7 @@ using Orvani.Lunaveils.Board;
 using Orvani.Lunaveils.Contracts;
 using Orvani.Lunaveils.Foundation;
 using Orvani.Lunaveils.Specials;
+using Orvani.Lunaveils.Tests.Board;
 using Orvani.Lunaveils.Tests.Level;
 
 namespace Orvani.Lunaveils.Tests.Specials;
@@ -32,6 +33,9 @@ public class CombinationTests
         }
     }
 
+    /// <summary>A board whose kinds are its own: the recorder is put into the specials' kinds.</summary>
+    private static SpecialsFixture NewFixture() => new(SpecialsFixture.NineByNine, registry: FixtureLevels.Registry());
+
     /// <summary>Every kind's explosion is the recorder from now on.</summary>
     private static List<(ExplosiveTile Special, Tile? Partner)> RecordExplosions(SpecialsFixture f)
     {
@@ -49,8 +53,8 @@ public class CombinationTests
     private const ExplosiveType S = ExplosiveType.STRIPE, F = ExplosiveType.FLYING, A = ExplosiveType.AREA, R = ExplosiveType.RAINBOW;
 
     /// <summary>
-    /// The whole table: first special down, second across; each entry lists who goes off with which partner, in order
-    /// ("12": the first with the second as partner, "2-": the second alone).
+    /// The whole table as the board plays it: first special down, second across; each entry lists who goes off with
+    /// which partner, in order ("12": the first with the second as partner, "2-": the second alone).
     /// </summary>
     public static TheoryData<ExplosiveType, ExplosiveType, string[]> Table() => new()
     {
@@ -64,7 +68,7 @@ public class CombinationTests
     [MemberData(nameof(Table))]
     public void Two_swapped_specials_go_off_as_the_combination_table_gives(ExplosiveType first, ExplosiveType second, string[] expected)
     {
-        using var f = new SpecialsFixture(SpecialsFixture.NineByNine);
+        using var f = NewFixture();
         var a = f.Place(4, 4, first);
         var b = f.Place(5, 4, second);
         var calls = RecordExplosions(f);
@@ -82,7 +86,7 @@ public class CombinationTests
     [InlineData(false)]
     public void A_stripe_with_an_area_special_sweeps_from_the_stripes_cell(bool stripeFirst)
     {
-        using var f = new SpecialsFixture(SpecialsFixture.NineByNine);
+        using var f = NewFixture();
         var stripe = (StripeExplosiveTile)f.Place(stripeFirst ? 4 : 5, 4, S);
         var area = f.Place(stripeFirst ? 5 : 4, 4, A);
         RecordExplosions(f);
@@ -103,7 +107,7 @@ public class CombinationTests
     [InlineData(R, R, AnalyticsConst.BombType.CLOWN_CLOWN)]
     public void Two_specials_swapped_by_the_player_are_reported_as_their_pair(ExplosiveType first, ExplosiveType second, AnalyticsConst.BombType expected)
     {
-        using var f = new SpecialsFixture(SpecialsFixture.NineByNine);
+        using var f = NewFixture();
         RecordExplosions(f);
         f.Place(4, 4, first);
         f.Place(5, 4, second);

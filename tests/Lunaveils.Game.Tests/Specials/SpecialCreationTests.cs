@@ -10,7 +10,7 @@ public class SpecialCreationTests
     /// <summary>
     /// Match shapes on a 9 x 9 board: 'x' a tile of the group, '*' a tile of the group the player moved. The group is
     /// listed column by column, top row first. Expected: each special as kind, tile count, the chosen cell and the
-    /// match direction; "-" for none.
+    /// match direction; "-" for none. The board asks the core's shape finder, whose own tests hold the same shapes.
     /// </summary>
     public static TheoryData<string, string[], string> Shapes() => new()
     {

@@ -18,10 +18,10 @@ namespace Orvani.Lunaveils.Tests.Specials;
 internal sealed class SpecialsFixture : IDisposable
 {
     public SpecialsFixture(string[] rows, bool spawners = false, string randomKinds = "RBGY", Action<World>? beforeLoad = null, string goals = "{\"TileRed\":999}",
-        Func<string, string>? editLevel = null, Action<global::Lunaveils.Engine.DI.Binder>? project = null)
+        Func<string, string>? editLevel = null, Action<global::Lunaveils.Engine.DI.Binder>? project = null, TileDataCenter? registry = null)
     {
         var level = FixtureLevels.Build(rows, randomKinds, spawners ? null : (_, _) => false, goals: goals);
-        Board = new BoardFixture(editLevel?.Invoke(level) ?? level, beforeLoad: beforeLoad, project: project);
+        Board = new BoardFixture(editLevel?.Invoke(level) ?? level, beforeLoad: beforeLoad, project: project, registry: registry);
         var ready = Board.Host.StepUntil(() => Controller.currentGameState == GameState.ON_PLAYER_CHOOSE, 2000);
         Assert.True(ready, $"the level never reached the player's move: {Controller.currentGameState}; " + string.Join(" | ", Board.Log.Lines.Select(l => l.Message)));
     }

@@ -1,3 +1,4 @@
+using Lunaveils.Match3;
 using Lunaveils.Engine.DI;
 using Orvani.Lunaveils.Config;
 using Orvani.Lunaveils.Contracts;
@@ -109,7 +110,7 @@ public sealed class BookKeepingMatchThreeData : IInitializable
     public int GetGoalLeftCount()
     {
         var left = 0;
-        foreach (var goal in goalProgresses) left += goal.Target - goal.progress;
+        foreach (var goal in goalProgresses) left += goal.Tally.Left;
         return left;
     }
 
@@ -120,10 +121,10 @@ public sealed class BookKeepingMatchThreeData : IInitializable
         var total = 0;
         foreach (var goal in goalProgresses)
         {
-            left += goal.Target - goal.progress;
+            left += goal.Tally.Left;
             total += goal.Target;
         }
-        return total == 0 ? 0 : (int)(left * 100.0 / total);
+        return GoalShare.LeftPercentage(left, total);
     }
 
     public List<GoalProgress> GetAllUncompletedGoals()

@@ -1,3 +1,4 @@
+using Lunaveils.Match3;
 using Quenlo.Utilities;
 using Lunaveils.Engine.DI;
 using Orvani.Lunaveils.Config;
@@ -40,7 +41,7 @@ public abstract class GameRule : IInitializable
     /// <summary>Moves used or seconds elapsed.</summary>
     public virtual float limitUsed { get; set; }
 
-    public virtual bool CheckLose() => currentProgress <= 0;
+    public virtual bool CheckLose() => LevelLimit.Lost(currentProgress);
 
     /// <summary>What one bonus explosive costs of the counter.</summary>
     public abstract float bonusExplosiveCost { get; }
@@ -56,7 +57,7 @@ public abstract class GameRule : IInitializable
     public void DecreaseProgressForBonusExplosive()
     {
         currentProgress -= bonusExplosiveCost;
-        if (currentProgress < bonusExplosiveCost) currentProgress = 0f;
+        if (LevelLimit.RestCountsAsNothing(currentProgress, bonusExplosiveCost)) currentProgress = 0f;
     }
 }
 
@@ -69,9 +70,9 @@ public sealed class MoveLimitRule : GameRule, IDisposable
     {
     }
 
-    public override float bonusExplosiveCost => 1f;
+    public override float bonusExplosiveCost => LevelLimit.MoveExplosiveCost;
 
-    public override int GetExplosiveBonus() => (int)currentProgress / 1;
+    public override int GetExplosiveBonus() => LevelLimit.MoveExplosiveBonus(currentProgress);
 
     public override string GetCurrentProgressString(float progress) => StringUtils.CountText((int)progress);
 
@@ -87,7 +88,7 @@ public sealed class MoveLimitRule : GameRule, IDisposable
 
     private void OnPlayerMove(PlayerMoveSignal move)
     {
-        if (currentProgress <= 0 || !move.useTurn) return;
+        if (!LevelLimit.MoveCounts(currentProgress, move.useTurn)) return;
         currentProgress -= 1;
         limitUsed += 1;
     }

@@ -1,3 +1,4 @@
+using Lunaveils.Match3;
 using Orvani.Lunaveils.Config;
 using Orvani.Lunaveils.Contracts;
 
@@ -47,12 +48,16 @@ public sealed class GoalProgress(Goal goal)
     public int progress { get; private set; }
 
     public int Target => goal.target;
-    public bool IsCompleted => progress >= goal.target;
+
+    /// <summary>The progress and the target as the core's goal rules count them.</summary>
+    public GoalTally Tally => new(progress, goal.target);
+
+    public bool IsCompleted => Tally.IsCompleted;
     public AssetSprite? GoalIcon => goal.dataTarget.Sprite ?? goal.goalIcon;
 
     public void AddProgress(int n) => SetProgress(progress + n);
 
-    public void SetProgress(int n) => progress = Math.Clamp(n, 0, Math.Max(0, goal.target));
+    public void SetProgress(int n) => progress = Tally.Set(n).Progress;
 
     public void AddTarget(int n) => goal.target += n;
 

@@ -1,5 +1,6 @@
 using Lunaveils.Engine.Core;
 using Lunaveils.Engine.DI;
+using Lunaveils.Match3;
 using Orvani.Lunaveils.Board;
 using Orvani.Lunaveils.Contracts;
 
@@ -16,7 +17,7 @@ public sealed class GameController : IGameController
     private readonly BookKeepingMatchThreeLoadData _loadData;
     private readonly Lazy<BoosterSystem> _boosterSystem;
     private readonly IEnumerable<Lazy<GameplayTutorialManager>> _tutorials;
-    private GameState _stateBeforePause = GameState.ON_BEFORE_START;
+    private readonly LevelStates _states = new();
 
     public GameController(SignalBus signals, EngineTime time, BookKeepingMatchThreeLoadData loadData, Lazy<BoosterSystem> boosterSystem,
         IEnumerable<Lazy<GameplayTutorialManager>> tutorials)
@@ -28,18 +29,17 @@ public sealed class GameController : IGameController
         _boosterSystem = boosterSystem;
     }
 
-    public GameState prevGameState { get; private set; } = GameState.ON_BEFORE_START;
-    public GameState currentGameState { get; private set; } = GameState.ON_BEFORE_START;
+    public GameState prevGameState => (GameState)_states.Previous;
+    public GameState currentGameState => (GameState)_states.Current;
 
     /// <summary>Play has started: the first settled board found no win and no loss.</summary>
     public bool gameStarted { get; private set; }
 
     public void ChangeGameState(GameState newState)
     {
-        if (currentGameState == GameState.ON_WIN || currentGameState == newState) return;
+        if (!_states.Accepts((LevelState)newState)) return;
         _signals.Fire(new GameStateBeforeSignal(currentGameState, newState));
-        prevGameState = currentGameState;
-        currentGameState = newState;
+        _states.Enter((LevelState)newState);
         _signals.Fire(new GameStateSignal(newState));
     }
 
@@ -56,7 +56,7 @@ public sealed class GameController : IGameController
     public void PauseGame()
     {
         _time.TimeScale = 0f;
-        if (currentGameState != GameState.ON_PAUSE) _stateBeforePause = currentGameState;
+        _states.Pausing();
         ChangeGameState(GameState.ON_PAUSE);
     }
 
@@ -67,7 +67,7 @@ public sealed class GameController : IGameController
     public void UnPauseGame()
     {
         _time.TimeScale = 1f;
-        if (currentGameState == GameState.ON_PAUSE) ChangeGameState(_stateBeforePause);
+        if (_states.ResumeTo is { } resume) ChangeGameState((GameState)resume);
     }
 
     /// <summary>Back to the previous state (a level tutorial step closes).</summary>

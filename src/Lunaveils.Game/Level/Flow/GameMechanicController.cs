@@ -1,5 +1,6 @@
 using Lunaveils.Engine.DI;
 using Lunaveils.Engine.Logging;
+using Lunaveils.Match3;
 using Orvani.Lunaveils.Board;
 using Orvani.Lunaveils.Config;
 using Orvani.Lunaveils.Contracts;
@@ -10,7 +11,7 @@ namespace Orvani.Lunaveils.Level;
 public sealed class GameMechanicController : IInitializable, IDisposable
 {
     /// <summary>Reshuffles a board may take before the first turn; a board that still has no move then cannot be played.</summary>
-    public const int MaxReshufflesBeforePlay = 3;
+    public const int MaxReshufflesBeforePlay = TurnEnd.MaxReshufflesBeforePlay;
 
     private readonly GameRule _gameRule;
     private readonly GameController _gameController;
@@ -53,34 +54,40 @@ public sealed class GameMechanicController : IInitializable, IDisposable
     /// <exception cref="BoardBuildException">Before the first turn, the board still has no move after <see cref="MaxReshufflesBeforePlay"/> reshuffles.</exception>
     public void CheckGoal()
     {
-        if (_goalController.CheckWin() && !_bookKeeping.Win)
+        switch (TurnEnd.Decide(new Facts(this)))
         {
-            _winSystem.Value.OnSuccess();
-            return;
-        }
-        if (_gameRule.CheckLose())
-        {
-            _loseSystem.Value.Execute();
-            return;
-        }
-        if (!_solutionTracker.Value.CheckSolvable())
-        {
-            // Reshuffling is the road of a board without a move; one that never gets a move is never played.
-            if (!_gameController.gameStarted && _reshuffleSystem.Value.reshuffleCount >= MaxReshufflesBeforePlay)
+            case TurnOutcome.Win:
+                _winSystem.Value.OnSuccess();
+                return;
+            case TurnOutcome.Lose:
+                _loseSystem.Value.Execute();
+                return;
+            case TurnOutcome.Refuse:
+                // Reshuffling is the road of a board without a move; one that never gets a move is never played.
                 throw new BoardBuildException(_levelData.LevelName, "board", $"no move can be made, even after {MaxReshufflesBeforePlay} reshuffles");
-            _reshuffleSystem.Value.Execute();
-            return;
-        }
-        if (!_gameController.gameStarted)
-        {
-            _gameController.StartGame();
-            return;
+            case TurnOutcome.Reshuffle:
+                _reshuffleSystem.Value.Execute();
+                return;
+            case TurnOutcome.StartPlay:
+                _gameController.StartGame();
+                return;
         }
         _signals.Fire(new EndTurnSignal());
         if (CheckForceLose()) return;
         foreach (var tutorial in _tutorials) tutorial.Value.ShowingTutorial();
         _bookKeeping.endTurnTriggered = false;
         _gameController.ChangeGameState(GameState.ON_PLAYER_CHOOSE);
+    }
+
+    /// <summary>The level as the decision reads it; the possible-move search runs only when the decision gets to it.</summary>
+    private readonly struct Facts(GameMechanicController controller) : ITurnEnd
+    {
+        public bool GoalsMet => controller._goalController.CheckWin();
+        public bool Won => controller._bookKeeping.Win;
+        public bool RuleLost => controller._gameRule.CheckLose();
+        public bool GameStarted => controller._gameController.gameStarted;
+        public int Reshuffles => controller._reshuffleSystem.Value.reshuffleCount;
+        public bool HasPossibleMove() => controller._solutionTracker.Value.CheckSolvable();
     }
 
     /// <summary>A quit was confirmed or a board element forced the loss: the level is lost now.</summary>

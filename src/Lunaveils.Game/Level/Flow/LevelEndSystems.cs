@@ -2,6 +2,7 @@ using Lunaveils.Engine.Core;
 using Lunaveils.Engine.DI;
 using Lunaveils.Engine.Logging;
 using Lunaveils.Engine.Scenes;
+using Lunaveils.Match3;
 using Orvani.Lunaveils.Board;
 using Orvani.Lunaveils.Config;
 using Orvani.Lunaveils.Contracts;
@@ -86,7 +87,7 @@ public sealed class WinSystem : BaseSystem, IInitializable, IDisposable, ILevelW
     public void OnSuccess()
     {
         _bookKeeping.Win = true;
-        if (_levelData.IsSpecialLevel && !_levelData.HasSugarRush)
+        if (LevelEnd.WinsAtOnce(_levelData.IsSpecialLevel, _levelData.HasSugarRush))
         {
             OnWin();
             return;
@@ -179,7 +180,7 @@ public sealed class LoseSystem : BaseSystem
 
     public void Lose()
     {
-        if (_gameController.Value.currentGameState == GameState.ON_LOSE) return;
+        if (!LevelEnd.LossCounts((LevelState)_gameController.Value.currentGameState)) return;
         _bookKeeping.loseCount++;
         _gameController.Value.ChangeGameState(GameState.ON_LOSE);
         OnLose();
@@ -209,17 +210,24 @@ public sealed class LoseSystem : BaseSystem
     /// </summary>
     private void CheckRewardedAdsPlayOn()
     {
-        _bookKeeping.isUsingPlayOnRewardedAds = false;
+        _bookKeeping.isUsingPlayOnRewardedAds = LevelEnd.OffersAdPlayOn(new AdPlayOnFacts(this));
+    }
+
+    /// <summary>The offer's facts, each read only when the offer gets to it (an ad service is looked up only on a first loss).</summary>
+    private readonly struct AdPlayOnFacts(LoseSystem system) : IAdPlayOnFacts
+    {
         // Offering the ad when the configuration gives the coin offer would show an ad button on a coin offer.
-        if (!_config.GameConfig_PlayOn_IsPlayOnAdsEnabled()) return;
-        if (_bookKeeping.loseCount != 1) return;
-        if (Optional<Shop.AdsService>() is not { isRewardedAdsReady: true }) return;
-        if (_loadData.currentStateId.Length != 0) return;
-        if (_bookKeeping.GetGoalLeftPercentage() / 100f < _config.GameConfig_PlayOnRewardedAds_GetGoalRequirementForPlayOnAds().Value) return;
-        var now = (Optional<TimeProvider>() ?? TimeProvider.System).GetUtcNow().ToUnixTimeSeconds();
-        var last = Optional<PlayerStateData>()?.lastPlayOnAds.Value ?? 0;
-        if (now - last <= _config.GameConfig_PlayOnRewardedAds_GetOfferIntervalInSeconds().Value) return;
-        _bookKeeping.isUsingPlayOnRewardedAds = true;
+        public bool AdsEnabled => system._config.GameConfig_PlayOn_IsPlayOnAdsEnabled();
+        public int LoseCount => system._bookKeeping.loseCount;
+        public bool AdReady => system.Optional<Shop.AdsService>() is { isRewardedAdsReady: true };
+        public bool MainProgression => system._loadData.currentStateId.Length == 0;
+        public int GoalLeftPercentage => system._bookKeeping.GetGoalLeftPercentage();
+        public float GoalRequirement => system._config.GameConfig_PlayOnRewardedAds_GetGoalRequirementForPlayOnAds().Value;
+
+        public double SecondsSinceLastAdPlayOn
+            => (system.Optional<TimeProvider>() ?? TimeProvider.System).GetUtcNow().ToUnixTimeSeconds() - (system.Optional<PlayerStateData>()?.lastPlayOnAds.Value ?? 0);
+
+        public double OfferIntervalSeconds => system._config.GameConfig_PlayOnRewardedAds_GetOfferIntervalInSeconds().Value;
     }
 
     /// <summary>The player declines the play-on offer: the loss is final.</summary>
@@ -234,20 +242,21 @@ public sealed class LoseSystem : BaseSystem
         if (_scenes.ActiveScene?.Name == Scenes.Productions.GAMEPLAY) _playerStateDataMutator.AddPlayerLoseStreakCount(1);
         var lives = _lives.CurrentLife(_loadData.currentStateId);
         _signals.Fire(new MatchThreeSignal.PlayerLoseSignal());
-        if (lives < 1 && !_lives.IsPlayerLifeUnlimited(_loadData.currentStateId))
+        var unlimited = lives < 1 && _lives.IsPlayerLifeUnlimited(_loadData.currentStateId);
+        var loseWindow = lives < 1 && !unlimited ? Optional<ILoseWindow>() : null;
+        switch (LevelEnd.AfterFinalLoss(lives, unlimited, loseWindow is not null))
         {
-            if (Optional<ILoseWindow>() is { } loseWindow)
-            {
+            case LossRoad.LoseWindow:
                 Optional<UIEvent>()?.TriggerChangeActiveState(EnumButtonBehavior.GoToState, EnumState.MatchThree_Lose);
-                loseWindow.ShowLoseWindow();
-            }
-            else
-            {
+                loseWindow!.ShowLoseWindow();
+                break;
+            case LossRoad.Leave:
                 _quitSystem.Value.QuitFromMatchThree();
-            }
-            return;
+                break;
+            default:
+                OnCanPlayAgain();
+                break;
         }
-        OnCanPlayAgain();
     }
 
     private void OnCanPlayAgain()
@@ -305,12 +314,14 @@ public sealed class QuitSystem : BaseSystem
     /// <summary>The quit button: free before the first move, a confirmation after it; ignored once won or lost.</summary>
     public void TryToQuit()
     {
-        if (_bookKeeping.Win || _gameController.currentGameState == GameState.ON_LOSE || quitting) return;
-        if (_bookKeeping.playerAlreadyMove)
+        switch (LevelEnd.Quit(_bookKeeping.Win, (LevelState)_gameController.currentGameState, quitting, _bookKeeping.playerAlreadyMove))
         {
-            if (Optional<CanvasGUIQuitMatchThree>() is { } window) window.SetCanvasActive(true);
-            else QuitSurrender();
-            return;
+            case QuitRoad.Ignore:
+                return;
+            case QuitRoad.Confirm:
+                if (Optional<CanvasGUIQuitMatchThree>() is { } window) window.SetCanvasActive(true);
+                else QuitSurrender();
+                return;
         }
         _signals.Fire(new MatchThreeSignal.EndPlaySignal(MatchThreeSignal.EndPlaySignal.EndPlaySource.QUIT_NO_MOVE));
         QuitFromMatchThree();
@@ -405,18 +416,18 @@ public sealed class SkipSugarRushSystem : IInitializable, ITickable, IDisposable
     /// <summary>The coins of the whole bonus phase: base coins, the specials left on the board and the bonus explosives the counter buys.</summary>
     public int CalculateCoin()
     {
-        var coins = _winSystem.Value.BaseCoins();
+        var baseCoins = _winSystem.Value.BaseCoins();
+        var specials = 0;
         _board.ExecuteActionOnAllTile(tile =>
         {
             // A coloured special's kind is its colour; its asset says which special it is.
             if (tile is ExplosiveTile { ExplosiveData: { } special } && !tile.HasDecoration)
-                coins += _config.GameConfig_Gameplay_GetSugarRushCoinPerBomb(special.explosiveType).Value;
+                specials += _config.GameConfig_Gameplay_GetSugarRushCoinPerBomb(special.explosiveType).Value;
         });
-        var bonus = _gameRule.GetExplosiveBonus();
-        var levelTwo = (int)MathF.Floor(bonus * _setting.bonusExplosionLevelTwoPercentage);
-        if (_assets.GetExplosiveDataIndex(2) is { } third) coins += levelTwo * _config.GameConfig_Gameplay_GetSugarRushCoinPerBomb(third.explosiveType).Value;
-        if (_assets.GetExplosiveDataIndex(0) is { } first) coins += (bonus - levelTwo) * _config.GameConfig_Gameplay_GetSugarRushCoinPerBomb(first.explosiveType).Value;
-        return coins;
+        // A kind the level's list lacks pays nothing.
+        var third = _assets.GetExplosiveDataIndex(2) is { } levelTwo ? _config.GameConfig_Gameplay_GetSugarRushCoinPerBomb(levelTwo.explosiveType).Value : 0;
+        var first = _assets.GetExplosiveDataIndex(0) is { } levelOne ? _config.GameConfig_Gameplay_GetSugarRushCoinPerBomb(levelOne.explosiveType).Value : 0;
+        return LevelEnd.BonusPhaseCoins(baseCoins, specials, _gameRule.GetExplosiveBonus(), _setting.bonusExplosionLevelTwoPercentage, third, first);
     }
 
     private void OnSugarRushBegin()

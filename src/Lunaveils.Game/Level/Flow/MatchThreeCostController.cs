@@ -1,3 +1,4 @@
+using Lunaveils.Match3;
 using Lunaveils.Engine.DI;
 using Orvani.Lunaveils.Board;
 using Orvani.Lunaveils.Contracts;
@@ -42,15 +43,16 @@ public sealed class MatchThreeCostController : IInitializable, IDisposable
         _bookKeepingLoadData = bookKeepingLoadData;
     }
 
+    private LevelCost _cost;
+
     /// <summary>The level's life has been taken.</summary>
-    public bool costPaid { get; private set; }
+    public bool costPaid => _cost.Paid;
 
     /// <summary>The level's life has been given back.</summary>
-    public bool costPaidBack { get; private set; }
-    private bool streakCounted;
+    public bool costPaidBack => _cost.PaidBack;
 
     /// <summary>The first move found unlimited lives, so no life was taken.</summary>
-    public bool costWaived { get; private set; }
+    public bool costWaived => _cost.Waived;
 
     private string StateId => _loadData.currentStateId;
 
@@ -69,42 +71,38 @@ public sealed class MatchThreeCostController : IInitializable, IDisposable
 
     public void OnFirstMove()
     {
-        if (!costPaid)
+        if (costPaid) return;
+        var normal = StateId.Length == 0;
+        _lives.TryResetLastChangedToNow(StateId);
+        // Unlimited lives take nothing, so there is nothing to give back at a win either.
+        _cost.FirstMove(_lives.IsPlayerLifeUnlimited(StateId));
+        _lives.DecreaseLife(StateId, 1, notify: normal);
+        if (normal)
         {
-            var normal = StateId.Length == 0;
-            _lives.TryResetLastChangedToNow(StateId);
-            // Unlimited lives take nothing, so there is nothing to give back at a win either.
-            costWaived = _lives.IsPlayerLifeUnlimited(StateId);
-            _lives.DecreaseLife(StateId, 1, notify: normal);
-            if (normal)
-            {
-                _playerStateDataMutator.SetWinStreakCount(0);
-                _playerStateDataMutator.SetWinStreakResetableCount(0);
-                _playerAnalyticsDataMutator.SetLastWinStreakId("");
-            }
-            // The last try of a challenge is spent: its progress falls back to the check-point of this level.
-            else if (_lives.CurrentLife(StateId) < 1) _challengeMutator.ResetProgress(StateId);
+            _playerStateDataMutator.SetWinStreakCount(0);
+            _playerStateDataMutator.SetWinStreakResetableCount(0);
+            _playerAnalyticsDataMutator.SetLastWinStreakId("");
         }
-        costPaid = true;
+        // The last try of a challenge is spent: its progress falls back to the check-point of this level.
+        else if (_lives.CurrentLife(StateId) < 1) _challengeMutator.ResetProgress(StateId);
     }
 
     public void OnWin()
     {
-        if (costPaid && !costPaidBack)
+        var payBack = _cost.Win();
+        if (payBack.GiveLifeBack) _lives.IncreaseLife(StateId, 1);
+        if (payBack.RaiseStreak)
         {
-            costPaidBack = true;
-            if (!costWaived) _lives.IncreaseLife(StateId, 1);
-            _playerStateDataMutator.SetWinStreakCount(_bookKeeping.originWinStreakCount + 1);
+            _playerStateDataMutator.SetWinStreakCount(LevelCost.StreakAfterWin(_bookKeeping.originWinStreakCount));
             _playerStateDataMutator.SetPlayerLoseStreakCount(0);
         }
         // A win passes here at ON_SUCCESS and again at ON_WIN, by which time the level has moved on: the event
         // streak counts once, against the level as it was when it was played.
-        if (streakCounted) return;
-        streakCounted = true;
+        if (!payBack.CountEventStreak) return;
         if (StateId.Length == 0 && _bookKeepingPlayerData is { ShouldAddWinStreak: true })
         {
             var running = _bookKeepingLoadData?.IsWinStreakExists ?? false;
-            _playerStateDataMutator.SetWinStreakResetableCount(_bookKeeping.originWinStreakResetableCount + (running ? 1 : 0));
+            _playerStateDataMutator.SetWinStreakResetableCount(LevelCost.EventStreakAfterWin(_bookKeeping.originWinStreakResetableCount, running));
         }
         _playerAnalyticsDataMutator.SetLastWinStreakIdFromPreviousWinStreakId(_analytics.lastWinStreakId);
     }

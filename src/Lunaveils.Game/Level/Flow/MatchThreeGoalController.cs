@@ -1,7 +1,7 @@
 using System.Globalization;
 using Lunaveils.Engine.DI;
+using Lunaveils.Match3;
 using Orvani.Lunaveils.Board;
-using Orvani.Lunaveils.Contracts;
 
 namespace Orvani.Lunaveils.Level;
 
@@ -53,7 +53,7 @@ public sealed class MatchThreeGoalController : IInitializable, IDisposable
         if (signal.tile.tileData is not { } asset) return;
         foreach (var goal in _bookKeeping.goalProgresses)
         {
-            if (goal.goal.goalType != GoalType.CLEAR_TILE || !ReferenceEquals(goal.goal.dataTarget, asset)) continue;
+            if ((GoalKind)goal.goal.goalType != GoalKind.ClearTile || !ReferenceEquals(goal.goal.dataTarget, asset)) continue;
             goal.AddTarget(1);
             _signals.Fire(new MatchThreeSignal.GoalRefreshSignal(goal.goal.dataTarget));
         }
@@ -68,5 +68,5 @@ public static class GoalTexts
     public static string GetGoalDescription(this GoalProgress progress) => progress.goal.GetGoalDescription();
 
     /// <summary>Units still to collect, never below 0.</summary>
-    public static int Left(this GoalProgress progress) => Math.Max(0, progress.Target - progress.progress);
+    public static int Left(this GoalProgress progress) => Math.Max(0, progress.Tally.Left);
 }

@@ -1,4 +1,5 @@
 using Lunaveils.Engine.Core;
+using Lunaveils.Match3;
 using Orvani.Lunaveils.Board;
 using Orvani.Lunaveils.Contracts;
 using Orvani.Lunaveils.Foundation;
@@ -37,60 +38,56 @@ public sealed class MatchThreeRunningSystem : BaseSystem, ITurnLoop
         _bookKeeping = bookKeeping;
     }
 
+    private readonly TurnLoop _loop = new();
+
     /// <summary>The current turn has been closed; cleared by <see cref="AnimateTime"/>, and read and set by the bonus phase.</summary>
-    public bool turnEnd { get; set; }
+    public bool turnEnd
+    {
+        get => _loop.TurnEnd;
+        set => _loop.TurnEnd = value;
+    }
 
     /// <summary>The end-of-turn actors have acted for this turn.</summary>
-    public bool waitSpecialEndTurnBegin { get; private set; }
+    public bool waitSpecialEndTurnBegin => _loop.WaitSpecialEndTurnBegin;
 
     public bool hasSpecialEndTurn => _boardPool.specialEndTurns.Count > 0;
 
     /// <summary>Hands the board back to the loop after tiles were set moving.</summary>
-    public void AnimateTime()
-    {
-        turnEnd = false;
-        _gameController.ChangeGameState(_bookKeeping.Win ? GameState.ON_FINISHING : GameState.ON_ANIMATION);
-    }
+    public void AnimateTime() => _gameController.ChangeGameState((GameState)_loop.HandBack(_bookKeeping.Win));
 
     protected override void ExecuteSystem()
     {
         if (_invariants.Enabled) _invariants.CheckHolds();
-        if (!_boardPool.IsSettled) return;
-        switch (_gameController.currentGameState)
+        switch (_loop.Step(new Board(this)))
         {
-            case GameState.ON_ANIMATION:
-                RunAnimation();
+            case TurnDecision.CountCascade:
+                _bookKeeping.solutionComboCount++;
                 break;
-            case GameState.ON_FINISHING:
+            case TurnDecision.StartEndTurnGroups:
+                StartSpecialEndTurn();
+                break;
+            case TurnDecision.CheckGoals:
+                if (_invariants.Enabled) _invariants.CheckSettled();
+                _gameMechanicController.Value.CheckGoal();
+                _bookKeeping.solutionComboCount = 0;
+                break;
+            case TurnDecision.BonusPhase:
                 _bonusBombSystem.Value.Execute();
                 break;
         }
     }
 
-    private void RunAnimation()
+    /// <summary>The level as the loop reads it, each fact asked only when the loop gets to it.</summary>
+    private readonly struct Board(MatchThreeRunningSystem system) : ITurnBoard
     {
-        if (_solutionCheckerSystem.Value.CheckSolution(null, null, false))
-        {
-            _bookKeeping.solutionComboCount++;
-            return;
-        }
-        if (turnEnd || _reshuffleSystem.Value.isShuffling) return;
-        turnEnd = true;
-        if (hasSpecialEndTurn && !_bookKeeping.currentMoveUseBooster)
-        {
-            if (waitSpecialEndTurnBegin || _bookKeeping.endTurnTriggered || !_gameController.gameStarted)
-            {
-                waitSpecialEndTurnBegin = false;
-            }
-            else
-            {
-                StartSpecialEndTurn();
-                return;
-            }
-        }
-        if (_invariants.Enabled) _invariants.CheckSettled();
-        _gameMechanicController.Value.CheckGoal();
-        _bookKeeping.solutionComboCount = 0;
+        public bool Settled => system._boardPool.IsSettled;
+        public LevelState State => (LevelState)system._gameController.currentGameState;
+        public bool ResolveMatches() => system._solutionCheckerSystem.Value.CheckSolution(null, null, false);
+        public bool Shuffling => system._reshuffleSystem.Value.isShuffling;
+        public bool HasEndTurnActors => system.hasSpecialEndTurn;
+        public bool BoosterMove => system._bookKeeping.currentMoveUseBooster;
+        public bool EndTurnTriggered => system._bookKeeping.endTurnTriggered;
+        public bool GameStarted => system._gameController.gameStarted;
     }
 
     private EndTurnRoutine? _endTurn;
@@ -100,71 +97,39 @@ public sealed class MatchThreeRunningSystem : BaseSystem, ITurnLoop
     {
         _gameController.ChangeGameState(GameState.ON_SPECIAL_EFFECT);
         _bookKeeping.endTurnTriggered = true;
-        waitSpecialEndTurnBegin = true;
         // Runs once per turn: the routine and its handle are reused (a second one is made only while the first still runs).
         if (_endTurn is not { Running: false }) _endTurn = new EndTurnRoutine(this);
         _endTurnHandle = _coroutineManager.Value.RestartSequence(_endTurnHandle, _endTurn.Begin());
     }
 
     /// <summary>
-    /// The end-of-turn actors act group by group, in their order: each group as it stood when the turn ended starts
-    /// at once, and the next starts once each actor of it has finished (checked once a frame); then the board is
-    /// handed back.
+    /// Plays the end-of-turn sequence on the board's groups of actors as they stood when the turn ended, one step a
+    /// frame; then the board is handed back.
     /// </summary>
-    private sealed class EndTurnRoutine(MatchThreeRunningSystem system) : Routine
+    private sealed class EndTurnRoutine(MatchThreeRunningSystem system) : Routine, IEndTurnGroups
     {
         private readonly List<List<ISpecialEndTurn>> _groups = new();
-        private int _group;
-        private bool _waiting;
+        private EndTurnSequence _sequence;
 
         public new Routine Begin()
         {
             var groups = system._boardPool.specialEndTurns.Values;
             for (var i = 0; i < groups.Count; i++) _groups.Add(groups[i]);
-            _group = 0;
+            _sequence.Begin();
             return base.Begin();
         }
+
+        public int GroupCount => _groups.Count;
+        public int ActorCount(int group) => _groups[group].Count;
+        public void Act(int group, int actor) => _groups[group][actor].OnSpecialEndTurn();
+        public bool Finished(int group, int actor) => _groups[group][actor].finishSpecial;
 
         protected override bool Advance(out object? wait)
         {
             wait = null;
-            while (true)
-            {
-                switch (Step)
-                {
-                    case 0:
-                        if (_group >= _groups.Count)
-                        {
-                            system.AnimateTime();
-                            return false;
-                        }
-                        var group = _groups[_group];
-                        var count = group.Count;
-                        for (var i = 0; i < count && i < group.Count; i++) group[i].OnSpecialEndTurn();
-                        Step = 1;
-                        continue;
-                    case 1:
-                        _waiting = false;
-                        var actors = _groups[_group];
-                        for (var i = 0; i < actors.Count; i++)
-                        {
-                            if (actors[i].finishSpecial) continue;
-                            _waiting = true;
-                            break;
-                        }
-                        Step = 2;
-                        return true;
-                    default:
-                        if (_waiting)
-                        {
-                            Step = 1;
-                            continue;
-                        }
-                        _group++;
-                        Step = 0;
-                        continue;
-                }
-            }
+            if (_sequence.Advance(this)) return true;
+            system.AnimateTime();
+            return false;
         }
 
         protected override void OnEnd() => _groups.Clear();

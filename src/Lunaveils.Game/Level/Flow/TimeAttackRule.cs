@@ -1,8 +1,8 @@
 using Lunaveils.Engine.Core;
 using Lunaveils.Engine.DI;
+using Lunaveils.Match3;
 using Orvani.Lunaveils.Board;
 using Orvani.Lunaveils.Config;
-using Orvani.Lunaveils.Contracts;
 using Quenlo.Utilities;
 
 namespace Orvani.Lunaveils.Level;
@@ -27,9 +27,9 @@ public sealed class TimeAttackRule : GameRule, ITickable
         _time = time;
     }
 
-    public override float bonusExplosiveCost => 5f;
+    public override float bonusExplosiveCost => LevelLimit.TimeExplosiveCost;
 
-    public override int GetExplosiveBonus() => (int)MathF.Floor(currentProgress / 5f);
+    public override int GetExplosiveBonus() => LevelLimit.TimeExplosiveBonus(currentProgress);
 
     /// <summary>Whole minutes and whole seconds: 125.7 reads 2:05.</summary>
     public override string GetCurrentProgressString(float progress) => StringUtils.ClockText((int)MathF.Max(0f, progress));
@@ -46,15 +46,15 @@ public sealed class TimeAttackRule : GameRule, ITickable
     /// <summary>One frame of the clock.</summary>
     public void Advance(float frameSeconds)
     {
-        if (!_bookKeeping.playerAlreadyMove) return;
-        var state = _gameController.currentGameState;
-        if (state != GameState.ON_PLAYER_CHOOSE && state != GameState.ON_ANIMATION) return;
-        if (currentProgress > 0)
+        switch (LevelLimit.Clock(_bookKeeping.playerAlreadyMove, (LevelState)_gameController.currentGameState, currentProgress))
         {
-            currentProgress -= frameSeconds;
-            limitUsed += frameSeconds;
-            return;
+            case ClockTick.Run:
+                currentProgress -= frameSeconds;
+                limitUsed += frameSeconds;
+                break;
+            case ClockTick.Lose:
+                _loseSystem.Value.Execute();
+                break;
         }
-        if (state == GameState.ON_PLAYER_CHOOSE) _loseSystem.Value.Execute();
     }
 }

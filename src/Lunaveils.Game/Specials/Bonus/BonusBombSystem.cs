@@ -1,6 +1,7 @@
 using Lunaveils.Engine.Core;
 using Lunaveils.Engine.Logging;
 using Lunaveils.Engine.Randomness;
+using Lunaveils.Match3;
 using Orvani.Lunaveils.Board;
 using Orvani.Lunaveils.Config;
 using Orvani.Lunaveils.Contracts;
@@ -113,28 +114,39 @@ public sealed class BonusBombSystem : BaseSystem
 
     protected override void ExecuteSystem()
     {
-        if (_solutionCheckerSystem.Value.CheckSolution(null, null, false))
+        var step = BonusPhase.Next(new Phase(this));
+        switch (step)
         {
-            bookKeepingMatchThreeData.solutionComboCount++;
-            return;
+            case BonusStep.CountCascade:
+                bookKeepingMatchThreeData.solutionComboCount++;
+                return;
+            case BonusStep.SetOffSpecials:
+                despawningBomb = true;
+                bookKeepingMatchThreeData.solutionComboCount = 0;
+                coroutineDespawnBomb = _passHandle = _coroutineManager.Value.RestartSequence(_passHandle, Despawn().Begin());
+                return;
+            case BonusStep.Wait:
+                return;
         }
-        if (despawningBomb) return;
-        if (HasExplosiveToDespawn())
-        {
-            despawningBomb = true;
-            bookKeepingMatchThreeData.solutionComboCount = 0;
-            coroutineDespawnBomb = _passHandle = _coroutineManager.Value.RestartSequence(_passHandle, Despawn().Begin());
-            return;
-        }
-        if (runningSystem.turnEnd && bookKeepingMatchThreeData.bombSpawnerStart) return;
         bookKeepingMatchThreeData.solutionComboCount = 0;
         runningSystem.turnEnd = true;
-        if (bookKeepingMatchThreeData.bombSpawnerStart && expectedExplosiveCount < 1)
+        if (step == BonusStep.Win)
         {
             if (!winPending) _delayedWin = _coroutineManager.Value.RestartSequence(_delayedWin, WinAfterPause().Begin());
             return;
         }
         coroutineSpawnBomb = _stepHandle = _coroutineManager.Value.RestartSequence(_stepHandle, SpawnStep().Begin());
+    }
+
+    /// <summary>The won level as the phase's step reads it.</summary>
+    private readonly struct Phase(BonusBombSystem system) : IBonusPhase
+    {
+        public bool ResolveMatches() => system._solutionCheckerSystem.Value.CheckSolution(null, null, false);
+        public bool Detonating => system.despawningBomb;
+        public bool HasSpecialToSetOff() => system.HasExplosiveToDespawn();
+        public bool StepClosed => system.runningSystem.turnEnd;
+        public bool SpawnStarted => system.bookKeepingMatchThreeData.bombSpawnerStart;
+        public int Owed => system.expectedExplosiveCount;
     }
 
     // The phase's three steps run again and again: each is kept with its handle, so a pass starts without allocating.

@@ -112,7 +112,7 @@ internal sealed class TutorialFixture : IDisposable
         });
         var load = World.ProjectContext.Resolve<BookKeepingMatchThreeLoadData>();
         load.levelContentData = new LevelContentData { levelName = "Fixture", levelContent = levelJson };
-        World.Scenes.Register(new MatchThreeScene(World, resources, FixtureLevels.Registry()));
+        World.Scenes.Register(new MatchThreeScene(World, resources, FixtureLevels.SharedRegistry));
         World.Scenes.LoadScene(MatchThreeScene.SceneName);
         Host.Step(2);
         Signals.Subscribe<GameStateSignal>(s => States.Add(s.state));

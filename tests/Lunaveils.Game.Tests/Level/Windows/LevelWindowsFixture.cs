@@ -55,7 +55,7 @@ internal sealed class LevelWindowsFixture : IDisposable
     {
         Log = new MemoryLogSink();
         Host = new HeadlessHost(new World(new WorldOptions { Logger = new EngineLogger(Log), StartTime = new DateTimeOffset(2026, 3, 1, 12, 0, 0, TimeSpan.Zero) })) { CheckedLog = Log };
-        Registry = FixtureLevels.Registry();
+        Registry = FixtureLevels.SharedRegistry;
         var resources = new ResourceStore(World.Log);
         World.CreateProjectContext(
             [new LevelProjectInstaller(bindRandom: false), new SilentAudioInstaller(resources)],
