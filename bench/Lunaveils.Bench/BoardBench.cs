@@ -7,13 +7,14 @@ using Lunaveils.Engine.Randomness;
 using Orvani.Lunaveils.App;
 using Orvani.Lunaveils.Board;
 using Orvani.Lunaveils.Contracts;
+using Orvani.Lunaveils.Foundation;
 using Orvani.Lunaveils.Level;
 using Orvani.Lunaveils.Tests.Level;
 using EngineLogger = Lunaveils.Engine.Logging.Logger;
 
 namespace Lunaveils.Bench;
 
-/// <summary>Board building, fixed steps of pull gravity, moving a tile between cells, the collapse after a match and a full refill, on 9 x 9 built-in levels.</summary>
+/// <summary>Board building, fixed steps of pull gravity, moving a tile between cells, taking a tile from its pool and returning it, the collapse after a match and a full refill, on 9 x 9 built-in levels.</summary>
 [MemoryDiagnoser]
 public class BoardBench
 {
@@ -111,6 +112,29 @@ public class BoardBench
     {
         _moved.Transform.SetParent(_below.Transform, worldPositionStays: true);
         _moved.Transform.SetParent(_home.Transform, worldPositionStays: true);
+    }
+
+    private DynamicPoolManager _tilePool = null!;
+    private string _tileTemplate = "";
+
+    [GlobalSetup(Target = nameof(TakeAndReturnPooledTile9x9))]
+    public void SetupPooled()
+    {
+        Load(5, build: true);
+        _host.StepUntil(() => _pool.IsSettled, 5000);
+        var spawner = _host.World.Scenes.ActiveScene!.Context!.Resolve<TileSpawnerSystem>();
+        _tilePool = spawner.TilePool;
+        _tileTemplate = spawner.TemplateOf(_board[4][4].tile!.tileData!);
+        // One taken and returned first, so the pool holds a parked copy.
+        TakeAndReturnPooledTile9x9();
+    }
+
+    /// <summary>A tile copy taken from the board's tile pool (switched on under the pool) and returned (switched off and parked), in a built level.</summary>
+    [Benchmark]
+    public void TakeAndReturnPooledTile9x9()
+    {
+        var copy = _tilePool.SpawnObject(_tileTemplate, TileSpawnerSystem.PoolPosition)!;
+        copy.GetComponent<DynamicPoolObject>()!.DespawnAndPark();
     }
 
     [IterationSetup(Target = nameof(FullRefill9x9))]

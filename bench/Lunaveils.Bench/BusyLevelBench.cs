@@ -157,23 +157,36 @@ public class BusyLevelBench
     }
 }
 
-/// <summary>Per-frame time and allocation, measured around each frame on the benchmark's own thread.</summary>
+/// <summary>
+/// Per-frame time and allocation, measured around each frame on the benchmark's own thread: wall time, and the
+/// thread's own CPU time, which a loaded machine's other work does not inflate.
+/// </summary>
 internal sealed class FrameStats
 {
     private readonly List<double> _micros = new(100_000);
+    private readonly List<double> _cpuMicros = new(100_000);
     private readonly List<long> _bytes = new(100_000);
     private long _startTicks;
+    private long _startCpu;
     private long _startBytes;
+
+    public FrameStats()
+    {
+        // The first call binds the native clock; that must not count as a frame's allocation.
+        ThreadCpu.Nanoseconds();
+    }
 
     public void Clear()
     {
         _micros.Clear();
+        _cpuMicros.Clear();
         _bytes.Clear();
     }
 
     public void Begin()
     {
         _startBytes = GC.GetAllocatedBytesForCurrentThread();
+        _startCpu = ThreadCpu.Nanoseconds();
         _startTicks = System.Diagnostics.Stopwatch.GetTimestamp();
     }
 
@@ -181,8 +194,10 @@ internal sealed class FrameStats
     public long End()
     {
         var ticks = System.Diagnostics.Stopwatch.GetTimestamp() - _startTicks;
+        var cpu = ThreadCpu.Nanoseconds() - _startCpu;
         var bytes = GC.GetAllocatedBytesForCurrentThread() - _startBytes;
         _micros.Add(ticks * 1e6 / System.Diagnostics.Stopwatch.Frequency);
+        _cpuMicros.Add(cpu / 1000.0);
         _bytes.Add(bytes);
         return bytes;
     }
@@ -194,10 +209,39 @@ internal sealed class FrameStats
     public string Report()
     {
         if (_micros.Count == 0) return "no frames";
-        var sorted = _micros.OrderBy(x => x).ToArray();
-        double P(double p) => sorted[Math.Min(sorted.Length - 1, (int)(p / 100.0 * sorted.Length))];
         var allocating = _bytes.Count(b => b > 0);
-        return $"frames {sorted.Length}: mean {sorted.Average():0.0} us, median {P(50):0.0} us, p95 {P(95):0.0} us, p99 {P(99):0.0} us, max {sorted[^1]:0.0} us; "
+        return $"frames {_micros.Count}: {Spread(_micros)}; main-thread CPU {Spread(_cpuMicros)}; "
                + $"{100.0 * allocating / _bytes.Count:0.0} % of frames allocate, mean {_bytes.Average():0} B per frame, max {_bytes.Max()} B";
+    }
+
+    private static string Spread(List<double> micros)
+    {
+        var sorted = micros.OrderBy(x => x).ToArray();
+        double P(double p) => sorted[Math.Min(sorted.Length - 1, (int)(p / 100.0 * sorted.Length))];
+        return $"mean {sorted.Average():0.0} us, median {P(50):0.0} us, p95 {P(95):0.0} us, p99 {P(99):0.0} us, max {sorted[^1]:0.0} us";
+    }
+}
+
+/// <summary>The calling thread's CPU time (Linux and macOS; zero elsewhere, where the wall time stands alone).</summary>
+internal static class ThreadCpu
+{
+    private const int ThreadCpuClock = 3; // CLOCK_THREAD_CPUTIME_ID
+
+    [System.Runtime.InteropServices.StructLayout(System.Runtime.InteropServices.LayoutKind.Sequential)]
+    private struct TimeSpec
+    {
+        public long Seconds;
+        public long Nanoseconds;
+    }
+
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "clock_gettime")]
+    private static extern int ClockGetTime(int clock, out TimeSpec time);
+
+    private static readonly bool Available = !OperatingSystem.IsWindows();
+
+    public static long Nanoseconds()
+    {
+        if (!Available || ClockGetTime(ThreadCpuClock, out var t) != 0) return 0;
+        return t.Seconds * 1_000_000_000 + t.Nanoseconds;
     }
 }

@@ -27,11 +27,15 @@ public abstract class Component
 
     /// <summary>Where it stands in the world's order and stage lists, while <see cref="Ordered"/>.</summary>
     internal OrderBlocks Blocks;
+    internal WalkStamps Stamps;
     internal bool Ordered;
     internal readonly ComponentCaps Caps;
 
     // Copied from the caps so the loop's order is sorted into its stages without another object to visit.
-    internal readonly bool HasUpdate, HasFixedUpdate, HasLateUpdate;
+    internal readonly bool HasUpdate, HasFixedUpdate, HasLateUpdate, HasStage;
+
+    /// <summary>Of a kind the world keeps a list of in order (see <see cref="IKeptInOrder"/>).</summary>
+    internal readonly bool IsKept;
 
     /// <summary>Whether the component belongs in one of the world's order lists.</summary>
     internal bool IsIn(int list) => list switch
@@ -39,7 +43,8 @@ public abstract class Component
         World.AllList => true,
         World.FixedList => HasFixedUpdate,
         World.UpdateList => HasUpdate,
-        _ => HasLateUpdate,
+        World.LateList => HasLateUpdate,
+        _ => IsKept,
     };
 
     protected Component()
@@ -48,6 +53,8 @@ public abstract class Component
         HasUpdate = Caps.Update;
         HasFixedUpdate = Caps.FixedUpdate;
         HasLateUpdate = Caps.LateUpdate;
+        HasStage = HasUpdate || HasFixedUpdate || HasLateUpdate;
+        IsKept = Caps.Kept;
     }
 
     /// <summary>Whether the component itself is switched on.</summary>
@@ -98,12 +105,18 @@ public abstract class Component
     public override string ToString() => $"{GameObject?.Name ?? "?"} ({GetType().Name})";
 }
 
+/// <summary>
+/// A kind of component that is searched for in order every frame while there are few of them among many (the UI's
+/// canvases): the world keeps them in a list of their own, in the order of the whole, so the search reads only them.
+/// </summary>
+internal interface IKeptInOrder;
+
 /// <summary>Which lifecycle methods a component type overrides, so the loop calls only those.</summary>
 internal sealed class ComponentCaps
 {
     private static readonly Dictionary<Type, ComponentCaps> Cache = new();
 
-    public bool Update, FixedUpdate, LateUpdate, AppCallbacks;
+    public bool Update, FixedUpdate, LateUpdate, AppCallbacks, Kept;
 
     public static ComponentCaps Of(Type type)
     {
@@ -118,6 +131,7 @@ internal sealed class ComponentCaps
                 AppCallbacks = Overrides(type, nameof(Component.OnApplicationFocus))
                                || Overrides(type, nameof(Component.OnApplicationPause))
                                || Overrides(type, nameof(Component.OnApplicationQuit)),
+                Kept = typeof(IKeptInOrder).IsAssignableFrom(type),
             };
             Cache[type] = caps;
             return caps;

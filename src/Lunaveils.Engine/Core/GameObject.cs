@@ -239,6 +239,7 @@ public sealed class GameObject
         var now = _activeSelf && !_isDestroyed && (Parent?._activeInHierarchy ?? true);
         if (now == _activeInHierarchy) return;
         _activeInHierarchy = now;
+        World.ActiveFlagChanged(this);
         var children = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_children);
         for (var i = 0; i < children.Length; i++) children[i].RefreshActive();
     }

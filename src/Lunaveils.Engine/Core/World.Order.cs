@@ -10,11 +10,12 @@ namespace Lunaveils.Engine.Core;
 // the rest. Where it goes is found in the hierarchy: each object counts the ordered components of its subtree, per
 // list, so a search for the next one skips subtrees that hold none. Anything that does not fit (a change during a
 // teardown, a component not where it should be) leaves the order to a full rebuild on its next read.
-// Either way a read sees what a full walk of the loaded scenes would give.
+// Either way a read sees what a full walk of the loaded scenes would give. The stage lists also mark which entries
+// are live (started, switched on, on an active object), kept as those change, so a stage reads only those.
 public sealed partial class World
 {
-    // Which list: the whole order, then the loop's stages.
-    internal const int AllList = 0, FixedList = 1, UpdateList = 2, LateList = 3, ListCount = 4;
+    // Which list: the whole order, the loop's stages, and the kinds kept in order for searches.
+    internal const int AllList = 0, FixedList = 1, UpdateList = 2, LateList = 3, KeptList = 4, ListCount = 5;
 
     private readonly OrderList _order, _fixedOrder, _updateOrder, _lateOrder;
     private readonly OrderList[] _lists;
@@ -38,14 +39,21 @@ public sealed partial class World
     internal OrderView EnsureOrder()
     {
         if (_orderDirty) RebuildOrder();
-        return new OrderView(this);
+        return new OrderView(_order);
+    }
+
+    /// <summary>The components of the kinds kept in order (<see cref="IKeptInOrder"/>), in the order of <see cref="EnsureOrder"/>.</summary>
+    internal OrderView EnsureKeptOrder()
+    {
+        if (_orderDirty) RebuildOrder();
+        return new OrderView(_lists[KeptList]);
     }
 
     private void RebuildOrder()
     {
         _orderDirty = false;
         // Unlinked first, so nothing the walk below leaves out (destroyed, unloaded) keeps a link.
-        foreach (var c in new OrderView(this)) c.Ordered = false;
+        foreach (var c in new OrderView(_order)) c.Ordered = false;
         foreach (var list in _lists) list.Clear();
         var loaded = Scenes.LoadedScenesInOrder();
         for (var s = 0; s < loaded.Count; s++) CollectScene(loaded[s]);
@@ -60,11 +68,11 @@ public sealed partial class World
         for (var i = 0; i < roots.Count; i++) LinkBeforeNext(roots[i]);
     }
 
-    /// <summary>Whether the kept order, and the counts the hierarchy keeps of it, are what a full rebuild gives now (for tests).</summary>
+    /// <summary>Whether the kept order, its live marks, and the counts the hierarchy keeps of it, are what a full rebuild gives now (for tests).</summary>
     internal bool OrderMatchesRebuild()
     {
         if (_orderDirty) return true;
-        var lists = new List<Component>[ListCount];
+        var lists = new List<(Component, bool)>[ListCount];
         for (var l = 0; l < ListCount; l++) lists[l] = Walk(l);
         var counts = new List<(GameObject, OrderCounts)>();
         foreach (var scene in Scenes.LoadedScenesInOrder().Append(Scenes.PersistentScene))
@@ -72,16 +80,21 @@ public sealed partial class World
         MarkOrderDirty();
         RebuildOrder();
         for (var l = 0; l < ListCount; l++)
+        {
             if (!lists[l].SequenceEqual(Walk(l)) || lists[l].Count != _lists[l].Count) return false;
+            // Each list is the whole order's components that belong in it.
+            if (!lists[l].Select(e => e.Item1).SequenceEqual(lists[AllList].Select(e => e.Item1).Where(c => c.IsIn(l)))) return false;
+        }
         foreach (var (go, kept) in counts)
             if (!kept.Equals(go.OrderCounts)) return false;
         return true;
     }
 
-    private List<Component> Walk(int list)
+    private List<(Component, bool)> Walk(int list)
     {
-        var walked = new List<Component>();
-        foreach (var block in _lists[list].Blocks) walked.AddRange(block.Items.Take(block.Count));
+        var walked = new List<(Component, bool)>();
+        foreach (var block in _lists[list].Blocks)
+            for (var i = 0; i < block.Count; i++) walked.Add((block.Items[i], (block.Live & (1UL << i)) != 0));
         return walked;
     }
 
@@ -92,21 +105,149 @@ public sealed partial class World
         foreach (var child in go.ChildList) KeptCounts(child, into);
     }
 
+    // A stage's walk: the live entries of its list copied when it begins, with their places in the whole list, and the
+    // components that came alive during it at places it had not reached yet, in place order.
+    private Walked[] _iterate = [];
+    private int _iterateCount;
+    private Walked[] _joined = [];
+    private int _joinHead, _joinCount;
+    private long _walks;
+    private int _walkList = -1;
+    private int _walkPlace;
+
+    /// <summary>For tests: each stage walks its whole list, parked components and all, as a plain copy of the order would.</summary>
+    internal bool WalkWholeLists { get; set; }
+
     /// <summary>
-    /// The stage's list copied into the buffer the loop walks, so components created, moved or destroyed meanwhile
-    /// change the order only for the next stage; the buffer is reused, so a frame allocates nothing for it.
+    /// Runs a stage over the components that stood in its list when it began, in that order, each if it is running
+    /// when its turn comes. The walk reads only the ones live then, and those that come alive before it gets to their
+    /// place: what parked components would have done is what they do, without reading them. What is created, moved or
+    /// destroyed meanwhile changes the order for the next stage only; the buffers are reused, so a frame allocates
+    /// nothing for them.
     /// </summary>
-    private Component[] SnapshotOrder(int list, out int count)
+    private void RunStage(int list)
     {
         if (_orderDirty) RebuildOrder();
+        if (WalkWholeLists)
+        {
+            RunWholeStage(list);
+            return;
+        }
         var order = _lists[list];
-        count = order.Count;
-        if (_iterate.Length < count) _iterate = new Component[Math.Max(count, _iterate.Length * 2)];
-        order.CopyTo(_iterate);
-        // Entries past the end from a longer order would keep destroyed components alive.
+        var count = order.BeginWalk(++_walks, ref _iterate);
+        // Room for every entry to come alive during the walk, so none grows the buffer mid-play.
+        if (_joined.Length < order.Count) _joined = new Walked[Math.Max(order.Count, _joined.Length * 2)];
+        // Entries past the end from a longer walk would keep destroyed components alive.
         if (_iterateCount > count) Array.Clear(_iterate, count, _iterateCount - count);
         _iterateCount = count;
-        return _iterate;
+        _walkList = list;
+        _walkPlace = -1;
+        try
+        {
+            var i = 0;
+            while (true)
+            {
+                Component c;
+                var next = i < count ? _iterate[i].Place : int.MaxValue;
+                if (_joinHead < _joinCount && _joined[_joinHead].Place <= next)
+                {
+                    ref var joined = ref _joined[_joinHead++];
+                    _walkPlace = joined.Place;
+                    c = joined.Component;
+                    joined.Component = null!;
+                    // Live when the walk began, and come alive again since: one turn.
+                    if (_walkPlace == next) i++;
+                }
+                else if (i < count)
+                {
+                    _walkPlace = next;
+                    c = _iterate[i++].Component;
+                }
+                else break;
+                if (c.Started && c.IsActiveAndEnabled) CallStage(c, list);
+            }
+        }
+        finally
+        {
+            order.EndWalk();
+            _walkList = -1;
+            Array.Clear(_joined, _joinHead, _joinCount - _joinHead);
+            _joinHead = _joinCount = 0;
+        }
+    }
+
+    private void RunWholeStage(int list)
+    {
+        var whole = new Component[_lists[list].Count];
+        _lists[list].CopyTo(whole);
+        foreach (var c in whole)
+            if (c.Started && c.IsActiveAndEnabled) CallStage(c, list);
+    }
+
+    private void CallStage(Component c, int list)
+    {
+        var what = list == FixedList ? "FixedUpdate" : list == UpdateList ? "Update" : "LateUpdate";
+        var probe = Probe;
+        probe?.Enter(c, what);
+        try
+        {
+            if (list == FixedList) c.FixedUpdate();
+            else if (list == UpdateList) c.Update();
+            else c.LateUpdate();
+        }
+        catch (Exception e) { ReportError(e, $"{what} of {c}"); }
+        finally { probe?.Leave(c, what); }
+    }
+
+    /// <summary>Started, switched on and on an active object, not destroyed: what a stage runs.</summary>
+    private static bool IsLive(Component c) => c.Started && c.IsActiveAndEnabled;
+
+    /// <summary>An object's active flag changed: its components may have come alive or stopped.</summary>
+    internal void ActiveFlagChanged(GameObject go)
+    {
+        var components = CollectionsMarshal.AsSpan(go.ComponentList);
+        for (var i = 0; i < components.Length; i++) LiveChanged(components[i]);
+    }
+
+    /// <summary>
+    /// Something a component's liveness depends on changed: its marks in the stage lists follow, and when it came alive
+    /// during a walk of one of them at a place the walk has still to reach, the walk takes it there.
+    /// </summary>
+    internal void LiveChanged(Component c)
+    {
+        if (!c.HasStage) return;
+        if (Environment.CurrentManagedThreadId != _loopThread)
+        {
+            // Never under a walk on the loop's thread: the marks are left to a rebuild.
+            _orderDirty = true;
+            return;
+        }
+        var live = IsLive(c);
+        if (c.Ordered && !_orderDirty)
+        {
+            if (c.HasFixedUpdate) _fixedOrder.SetLive(c, live);
+            if (c.HasUpdate) _updateOrder.SetLive(c, live);
+            if (c.HasLateUpdate) _lateOrder.SetLive(c, live);
+        }
+        if (live && _walkList >= 0 && c.IsIn(_walkList)) Join(c);
+    }
+
+    private void Join(Component c)
+    {
+        var place = _lists[_walkList].PlaceInWalk(c);
+        // Not in the list when the walk began (-1), or a place it has passed.
+        if (place <= _walkPlace) return;
+        int lo = _joinHead, hi = _joinCount;
+        while (lo < hi)
+        {
+            var mid = (lo + hi) >>> 1;
+            if (_joined[mid].Place < place) lo = mid + 1;
+            else hi = mid;
+        }
+        if (lo < _joinCount && _joined[lo].Place == place) return;
+        Array.Copy(_joined, lo, _joined, lo + 1, _joinCount - lo);
+        _joined[lo] = new Walked { Component = c, Place = place };
+        _joinCount++;
     }
 
     /// <summary>Takes the components of <paramref name="go"/>'s subtree out of the order, before it moves.</summary>
@@ -191,10 +332,18 @@ public sealed partial class World
     private void LinkBeforeNext(Component c)
     {
         c.Ordered = true;
-        LinkBefore(AllList, c, _next[AllList]);
-        if (c.HasFixedUpdate) LinkBefore(FixedList, c, _next[FixedList]);
-        if (c.HasUpdate) LinkBefore(UpdateList, c, _next[UpdateList]);
-        if (c.HasLateUpdate) LinkBefore(LateList, c, _next[LateList]);
+        LinkBefore(AllList, c, _next[AllList], live: false);
+        LinkKept(c);
+        if (!c.HasStage) return;
+        var live = IsLive(c);
+        if (c.HasFixedUpdate) LinkBefore(FixedList, c, _next[FixedList], live);
+        if (c.HasUpdate) LinkBefore(UpdateList, c, _next[UpdateList], live);
+        if (c.HasLateUpdate) LinkBefore(LateList, c, _next[LateList], live);
+    }
+
+    private void LinkKept(Component c)
+    {
+        if (c.IsKept) LinkBefore(KeptList, c, _next[KeptList], live: false);
     }
 
     private OrderCounts Unlink(GameObject go)
@@ -226,6 +375,7 @@ public sealed partial class World
         if (c.HasFixedUpdate) Unlink(FixedList, c);
         if (c.HasUpdate) Unlink(UpdateList, c);
         if (c.HasLateUpdate) Unlink(LateList, c);
+        if (c.IsKept) Unlink(KeptList, c);
     }
 
     private static OrderCounts Count(GameObject go)
@@ -312,10 +462,10 @@ public sealed partial class World
         return -1;
     }
 
-    private void LinkBefore(int list, Component c, Component? next)
+    private void LinkBefore(int list, Component c, Component? next, bool live)
     {
         // A place that is not in the list: the kept order is not what it should be.
-        if (!_lists[list].InsertBefore(c, next)) _orderDirty = true;
+        if (!_lists[list].InsertBefore(c, next, live)) _orderDirty = true;
     }
 
     private void Unlink(int list, Component c) => _lists[list].Remove(c);
@@ -325,16 +475,16 @@ public sealed partial class World
 
     private sealed class Placeholder : Component;
 
-    /// <summary>The world's order, walked with no allocation; a change during the walk shows from the next component on.</summary>
+    /// <summary>One of the world's orders, walked with no allocation; a change during the walk shows from the next component on.</summary>
     internal readonly struct OrderView : IEnumerable<Component>
     {
-        private readonly World _world;
+        private readonly OrderList _list;
 
-        public OrderView(World world) => _world = world;
+        public OrderView(OrderList list) => _list = list;
 
-        public int Count => _world._order.Count;
+        public int Count => _list.Count;
 
-        public Enumerator GetEnumerator() => new(_world._order.First);
+        public Enumerator GetEnumerator() => new(_list.First);
 
         IEnumerator<Component> IEnumerable<Component>.GetEnumerator() => GetEnumerator();
 
@@ -383,14 +533,15 @@ public sealed partial class World
 /// <summary>How many of a subtree's components stand in each of the world's order lists.</summary>
 internal struct OrderCounts : IEquatable<OrderCounts>
 {
-    public int All, Fixed, Update, Late;
+    public int All, Fixed, Update, Late, Kept;
 
     public readonly int this[int list] => list switch
     {
         World.AllList => All,
         World.FixedList => Fixed,
         World.UpdateList => Update,
-        _ => Late,
+        World.LateList => Late,
+        _ => Kept,
     };
 
     public static OrderCounts Of(Component c) => new()
@@ -399,6 +550,7 @@ internal struct OrderCounts : IEquatable<OrderCounts>
         Fixed = c.HasFixedUpdate ? 1 : 0,
         Update = c.HasUpdate ? 1 : 0,
         Late = c.HasLateUpdate ? 1 : 0,
+        Kept = c.IsKept ? 1 : 0,
     };
 
     public void Add(OrderCounts other)
@@ -407,6 +559,7 @@ internal struct OrderCounts : IEquatable<OrderCounts>
         Fixed += other.Fixed;
         Update += other.Update;
         Late += other.Late;
+        Kept += other.Kept;
     }
 
     public void Subtract(OrderCounts other)
@@ -415,12 +568,13 @@ internal struct OrderCounts : IEquatable<OrderCounts>
         Fixed -= other.Fixed;
         Update -= other.Update;
         Late -= other.Late;
+        Kept -= other.Kept;
     }
 
     public readonly bool Equals(OrderCounts other)
-        => All == other.All && Fixed == other.Fixed && Update == other.Update && Late == other.Late;
+        => All == other.All && Fixed == other.Fixed && Update == other.Update && Late == other.Late && Kept == other.Kept;
 
     public override readonly bool Equals(object? obj) => obj is OrderCounts other && Equals(other);
 
-    public override readonly int GetHashCode() => HashCode.Combine(All, Fixed, Update, Late);
+    public override readonly int GetHashCode() => HashCode.Combine(All, Fixed, Update, Late, Kept);
 }

@@ -53,8 +53,6 @@ public sealed partial class World : IDisposable
     private readonly List<(GameObject Target, double Due)> _delayedDestroys = new();
     private readonly List<Action<EngineTime>> _lateUpdaters = new();
     private readonly List<Action<EngineTime>> _earlyUpdaters = new();
-    private Component[] _iterate = [];
-    private int _iterateCount;
     private bool _orderDirty;
     private readonly Action<Exception> _onError;
     private int _constructionDepth;
@@ -78,7 +76,7 @@ public sealed partial class World : IDisposable
         _onError = OnError;
         var blocks = new OrderList.BlockPool();
         _lists = [_order = new OrderList(AllList, blocks), _fixedOrder = new OrderList(FixedList, blocks),
-            _updateOrder = new OrderList(UpdateList, blocks), _lateOrder = new OrderList(LateList, blocks)];
+            _updateOrder = new OrderList(UpdateList, blocks), _lateOrder = new OrderList(LateList, blocks), new OrderList(KeptList, blocks)];
     }
 
     public ILogger Log { get; }
@@ -341,6 +339,7 @@ public sealed partial class World : IDisposable
 
     internal void RefreshEnabled(Component c)
     {
+        LiveChanged(c);
         if (c.Destroyed || c.PendingAwake || !c.Awoken || !c.GameObject.ActiveInHierarchy) return;
         if (c.Enabled && !c.EnabledCalled) CallEnable(c);
         else if (!c.Enabled && c.EnabledCalled) CallDisable(c);
@@ -478,12 +477,7 @@ public sealed partial class World : IDisposable
             {
                 ForEachContext(static c => c.FixedTick());
                 Tweens.AdvanceFixed(Time.FixedDeltaTime);
-                var order = SnapshotOrder(FixedList, out var count);
-                for (var i = 0; i < count; i++)
-                {
-                    var c = order[i];
-                    if (c.Started && c.IsActiveAndEnabled) Safe(c, static x => x.FixedUpdate(), "FixedUpdate");
-                }
+                RunStage(FixedList);
             }
             finally { Time.InFixedStep = false; }
         }
@@ -503,23 +497,13 @@ public sealed partial class World : IDisposable
         Probe?.Enter(this, "Start");
         RunPendingStarts();
         Probe?.Leave(this, "Start");
-        var updates = SnapshotOrder(UpdateList, out var updateCount);
-        for (var i = 0; i < updateCount; i++)
-        {
-            var c = updates[i];
-            if (c.Started && c.IsActiveAndEnabled) Safe(c, static x => x.Update(), "Update");
-        }
+        RunStage(UpdateList);
 
         // 6. timed sequences
         Sequences.Resume(endOfFrame: false);
 
         // 7. LateUpdate, late tick hooks, animators and tweens
-        var lates = SnapshotOrder(LateList, out var lateCount);
-        for (var i = 0; i < lateCount; i++)
-        {
-            var c = lates[i];
-            if (c.Started && c.IsActiveAndEnabled) Safe(c, static x => x.LateUpdate(), "LateUpdate");
-        }
+        RunStage(LateList);
         ForEachContext(static c => c.LateTick());
         RunUpdaters(_lateUpdaters);
 
@@ -565,6 +549,7 @@ public sealed partial class World : IDisposable
         if (c.Started || c.Destroyed) return;
         if (!c.IsActiveAndEnabled) return; // started when next enabled
         c.Started = true;
+        LiveChanged(c);
         Safe(c, static x => x.Start(), "Start");
     }
 

@@ -8,7 +8,7 @@ namespace Lunaveils.Engine.UI;
 /// The root of a UI tree drawn on the design screen over the world. Canvases draw by ascending sort
 /// order; within one, children draw in hierarchy order (later on top).
 /// </summary>
-public sealed class Canvas : Component
+public sealed class Canvas : Component, IKeptInOrder
 {
     public int SortOrder { get; set; }
 

@@ -82,7 +82,7 @@ public sealed class EventSystem
     internal static void CollectRootCanvases(World world, List<Canvas> into)
     {
         into.Clear();
-        foreach (var component in world.EnsureOrder()) AddIfRootCanvas(component, into);
+        foreach (var component in world.EnsureKeptOrder()) AddIfRootCanvas(component, into);
     }
 
     /// <summary>Adds the component to the canvases met so far in order when it is an active root canvas (or one sorting on its own).</summary>

@@ -49,6 +49,9 @@ public class ComponentOrderTests
 
     private sealed class NoStage : Staged;
 
+    // Kept in a list of its own, as the UI's canvases are, and in no stage.
+    private sealed class Kept : Staged, IKeptInOrder;
+
     /// <summary>Changes the hierarchy from its own callbacks, as pooled views do when they are switched off or go.</summary>
     private sealed class Meddler : Staged
     {
@@ -110,7 +113,7 @@ public class ComponentOrderTests
                 case 2:
                 case 3:
                     var owner = Pick();
-                    Component added = random.Next(7) switch
+                    Component added = random.Next(8) switch
                     {
                         0 => owner.AddComponent<EveryStage>(),
                         1 => owner.AddComponent<UpdateOnly>(),
@@ -118,6 +121,7 @@ public class ComponentOrderTests
                         3 => owner.AddComponent<FixedOnly>(),
                         4 => owner.AddComponent<NoStage>(),
                         5 => owner.AddComponent<FixedAndLate>(),
+                        6 => owner.AddComponent<Kept>(),
                         _ => owner.AddComponent(new Meddler { Target = Pick(), NewParent = random.Next(2) == 0 ? Pick() : null }),
                     };
                     components.Add(added);
