@@ -4,6 +4,7 @@ using Lunaveils.Engine.Core;
 using Lunaveils.Engine.Hosting;
 using Lunaveils.Engine.Logging;
 using Lunaveils.Engine.Randomness;
+using Lunaveils.Match3;
 using Orvani.Lunaveils.App;
 using Orvani.Lunaveils.Board;
 using Orvani.Lunaveils.Contracts;

@@ -80,13 +80,35 @@ public sealed class BoardState
     public float[] Y { get; private set; } = [];
     public float[] Velocity { get; private set; } = [];
 
-    /// <summary>Sizes the state; every cell starts off the board, without a tile.</summary>
+    /// <summary>What changed in the step <see cref="EventStep"/>, in order.</summary>
+    public BoardEvents Events { get; } = new();
+
+    /// <summary>The step the events belong to; a step before any event is <see cref="long.MinValue"/>.</summary>
+    public long EventStep { get; private set; } = long.MinValue;
+
+    /// <summary>Records a change of the step numbered <paramref name="step"/>; the first change of a new step drops the last step's.</summary>
+    public void Emit(long step, in BoardEvent e)
+    {
+        if (step != EventStep)
+        {
+            Events.Clear();
+            EventStep = step;
+        }
+        Events.Add(e);
+    }
+
+    /// <summary>What the pull reads of each cell.</summary>
+    public PullCell[] Pull { get; private set; } = [];
+
+    /// <summary>Sizes the state; every cell starts off the board, without a tile, and no event is kept.</summary>
     public void Reset(int columns, int rows)
     {
         ArgumentOutOfRangeException.ThrowIfNegative(columns);
         ArgumentOutOfRangeException.ThrowIfNegative(rows);
         _columns = columns;
         _rows = rows;
+        Events.Reset();
+        EventStep = long.MinValue;
         var n = columns * rows;
         if (Kind.Length < n)
         {
@@ -103,6 +125,7 @@ public sealed class BoardState
             X = new float[n];
             Y = new float[n];
             Velocity = new float[n];
+            Pull = new PullCell[n];
         }
         Array.Clear(HasCell, 0, n);
         Array.Fill(Kind, -1, 0, n);
@@ -117,6 +140,7 @@ public sealed class BoardState
         Array.Clear(X, 0, n);
         Array.Clear(Y, 0, n);
         Array.Clear(Velocity, 0, n);
+        Array.Fill(Pull, PullCell.Empty, 0, n);
     }
 
     public int Index(int column, int row) => column * _rows + row;

@@ -9,9 +9,24 @@ public sealed class BoardInvariantException(string message) : Exception(message)
 /// board every live tile lies in the cells it covers and nowhere else, every empty cell is numb and the counts of the
 /// settled test agree with the cells. A broken rule throws <see cref="BoardInvariantException"/>.
 /// </summary>
-public sealed class BoardInvariants(MatchThreeBoard board, BoardPool pool, BoardSharedState sharedState, global::Lunaveils.Engine.Scenes.Scene scene)
+public sealed class BoardInvariants
 {
+    private readonly MatchThreeBoard board;
+    private readonly BoardPool pool;
+    private readonly BoardSharedState sharedState;
+    private readonly global::Lunaveils.Engine.Scenes.Scene scene;
     private readonly List<Tile> _tiles = new();
+
+    public BoardInvariants(MatchThreeBoard board, BoardPool pool, BoardSharedState sharedState, global::Lunaveils.Engine.Scenes.Scene scene,
+        global::Lunaveils.Engine.DI.SignalBus signals)
+    {
+        this.board = board;
+        this.pool = pool;
+        this.sharedState = sharedState;
+        this.scene = scene;
+        // Every goal counted must have come with the board's event: the bus lives as long as the scene.
+        if (scene.World.SelfChecks) board.StartGoalCheck(signals);
+    }
 
     /// <summary>Whether the turn loop checks the rules: as the world's self-checks are set.</summary>
     public bool Enabled => scene.World.SelfChecks;
@@ -32,6 +47,7 @@ public sealed class BoardInvariants(MatchThreeBoard board, BoardPool pool, Board
             }
         }
         board.VerifyState();
+        board.VerifyEvents();
     }
 
     /// <summary>The rules of a turn that closes on a settled board.</summary>

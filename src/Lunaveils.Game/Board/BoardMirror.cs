@@ -31,4 +31,44 @@ public static class BoardMirror
         entry.Free = !decorated;
         return entry;
     }
+
+    /// <summary>What the pull reads of the cell: its landed and given tiles, its flags and its refill.</summary>
+    public static PullCell ReadPull(GridTile cell, MatchThreeBoard board)
+    {
+        var tile = cell.tile;
+        var target = cell.targetTile;
+        var kind = tile?.tileData;
+        var entry = PullCell.Empty;
+        entry.HasTile = tile is not null;
+        entry.TileKind = kind?.ScanKind ?? -1;
+        entry.Precious = kind is { isPrecious: true };
+        entry.CellMovable = cell.IsMoveAble(true, true);
+        entry.HasTarget = target is not null;
+        entry.TargetFree = target is { pullLocked: false } && target.IsMoveable(false);
+        entry.Numb = cell.isNumb;
+        entry.LockPull = cell.lockPull;
+        entry.Holds = cell.pullStack;
+        entry.LastPull = (PullSide)cell.lastPullDirection;
+        entry.LastPulled = (PullSide)cell.lastPulledDirection;
+        switch (cell.tileSpawner)
+        {
+            case null:
+                break;
+            case TileSpawner:
+                entry.Spawn = SpawnSource.Draw;
+                break;
+            case { } link:
+                entry.Spawn = SpawnSource.Link;
+                entry.SpawnFrom = link.TopGrid is { } from ? board.StateIndex(from) : -1;
+                break;
+        }
+        if (cell.tileReceiver is { } receiver) (entry.Diagonal, entry.DiagonalKind) = receiver.DiagonalPull;
+        if (cell is WayoutGrid wayout)
+        {
+            // A way out without a kind takes none.
+            entry.WayoutKind = wayout.desiredTileData?.ScanKind ?? int.MaxValue;
+            entry.WayoutOpen = wayout.IsOpen;
+        }
+        return entry;
+    }
 }

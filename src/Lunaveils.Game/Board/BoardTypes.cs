@@ -1,3 +1,5 @@
+using Lunaveils.Match3;
+
 namespace Orvani.Lunaveils.Board;
 
 /// <summary>TOP is the row above (row - 1), BOTTOM the row below, LEFT column - 1, RIGHT column + 1.</summary>
@@ -48,6 +50,9 @@ public interface ITileReceiver
 
     /// <summary>False forbids pulling the cell's tile away diagonally.</summary>
     bool ValidPullDiaognal { get; }
+
+    /// <summary>The same as the pull rules read it from the board's state: a receiver whose answer changes says on what.</summary>
+    (DiagonalRule Rule, int Kind) DiagonalPull => (ValidPullDiaognal ? DiagonalRule.Always : DiagonalRule.Never, -1);
 }
 
 /// <summary>What flying specials and tools may aim at.</summary>

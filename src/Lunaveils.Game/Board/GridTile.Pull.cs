@@ -1,3 +1,4 @@
+using Lunaveils.Match3;
 using Orvani.Lunaveils.Contracts;
 
 namespace Orvani.Lunaveils.Board;
@@ -9,100 +10,86 @@ public partial class GridTile
     private readonly List<(int Id, object Owner)> _pullHolds = new(2);
     private PullHold _stateHold;
 
-    /// <summary>The pull step of one cell.</summary>
+    /// <summary>The pull step of one cell: the board's pull rules choose, the cell hands the tile.</summary>
     public virtual void RequestTile()
     {
-        if (targetTile is not null || !IsMoveAble(false, true)) return;
-        CheckOtherGrid();
+        var draw = new RefillDraw(this);
+        if (Index() is var i and >= 0) Apply(Board.Pull.Decide(i, ref draw), draw.Drawn);
     }
 
     /// <summary>Tries the suppliers in order of preference; success wakes the cell, failure may make it numb.</summary>
     public virtual void CheckOtherGrid()
     {
-        if (CheckDiagonalPreciousGrid(PullDirection.LEFT) || CheckDiagonalPreciousGrid(PullDirection.RIGHT)
-            || CheckTopGrid() || CheckTopLeftGrid() || CheckTopRightGrid())
-        {
-            SetNumb(false, false);
-        }
-        else
-        {
-            CheckNumb();
-        }
+        var draw = new RefillDraw(this);
+        if (Index() is var i and >= 0) Apply(Board.Pull.Choose(i, ref draw), draw.Drawn);
     }
 
     /// <summary>A precious tile diagonally above a blocked, empty side cell slides down past it.</summary>
     public bool CheckDiagonalPreciousGrid(PullDirection side)
-    {
-        var s = GetNeighbourGridFromArray(side == PullDirection.LEFT ? NeighbourDirection.LEFT : NeighbourDirection.RIGHT);
-        if (s is null || s.IsMoveAble(false, true) || s.HasTile()) return false;
-        var d = s.GetNeighbourGridFromArray(NeighbourDirection.TOP);
-        if (d is null || !IsGridAdjacentDiagonal(d) || !d.HasTile() || !d.IsMoveAble(false, true) || d.isNumb) return false;
-        if (!d.ValidDiagonal || d.tile!.tileData is not { isPrecious: true }) return false;
-        return RequestTileFromOtherGrid(d, includeTargetTile: false, setTileLockPull: true, PullDirection.NONE);
-    }
+        => Index() is var i and >= 0 && Board.Pull.Precious(i, (PullSide)side, out var d) && Act(d, null);
 
     /// <summary>A spawner drops a new tile in; any other cell takes from the cell straight above.</summary>
     public bool CheckTopGrid()
     {
-        if (tileSpawner is not null) return IsMoveAble(false, true) && tileSpawner.RespawnTileForGrid(this);
-        var t = GetNeighbourGridFromArray(NeighbourDirection.TOP);
-        if (t is null || !IsValidToPull(t) || t.isNumb) return false;
-        return RequestTileFromOtherGrid(t, includeTargetTile: true, setTileLockPull: false, PullDirection.NONE);
+        var draw = new RefillDraw(this);
+        return Index() is var i and >= 0 && Board.Pull.Top(i, ref draw, out var d) && Act(d, draw.Drawn);
     }
 
     public bool CheckTopLeftGrid() => CheckTopDiagonalGrid(PullDirection.LEFT);
 
     public bool CheckTopRightGrid() => CheckTopDiagonalGrid(PullDirection.RIGHT);
 
-    /// <summary>
-    /// Takes the tile of the cell diagonally above on <paramref name="side"/>, unless it should fall straight into the
-    /// cell below it, or the other diagonal's turn has come, or the source's other lower side needs it more.
-    /// </summary>
     private bool CheckTopDiagonalGrid(PullDirection side)
+        => Index() is var i and >= 0 && Board.Pull.TopDiagonal(i, (PullSide)side, out var d) && Act(d, null);
+
+    private int Index() => Board.StateIndex(this);
+
+    private void Apply(in PullDecision decision, TileData? drawn)
     {
-        var near = side == PullDirection.LEFT ? NeighbourDirection.LEFT : NeighbourDirection.RIGHT;
-        var far = side == PullDirection.LEFT ? NeighbourDirection.RIGHT : NeighbourDirection.LEFT;
-        var t = GetNeighbourGridFromArray(NeighbourDirection.TOP);
-        var d = t?.GetNeighbourGridFromArray(near);
-        if (t is null || d is null) return false;
-        if (!d.IsMoveAble(false, true) || d.isNumb || !d.ValidDiagonal) return false;
-        if (!d.HasTile()) return true;
-
-        var o = t.GetNeighbourGridFromArray(far);
-        if (o is not null && o.CanBePulled && !o.isNumb && o.ValidDiagonal && lastPullDirection == side) return false;
-
-        var l = GetNeighbourGrid(near, false, false, 1);
-        if (l is not null)
-        {
-            if (l.IsMoveAble(true, true) && !l.HasTile()) return true;
-            var l2 = l.GetNeighbourGrid(near, false, false, 1);
-            if (l2 is not null && l2.IsMoveAble(false, true) && !l2.HasTile() && d.lastPulledDirection == side)
-            {
-                var a = l2.GetNeighbourGrid(NeighbourDirection.TOP, false, false, 1);
-                if (a is null || !a.CanBePulled || a.isNumb) return true;
-            }
-        }
-        return RequestTileFromOtherGrid(d, includeTargetTile: false, setTileLockPull: true, side);
+        if (decision.Act == PullAct.None) return;
+        Act(decision, drawn);
+        SetNumb(decision.Numb, false);
     }
 
-    /// <summary>
-    /// Takes the source's landed tile, or (with <paramref name="includeTargetTile"/>) a movable tile still falling into
-    /// it; a source with neither is a live supplier and the pull waits. A diagonal pull marks the side it came from.
-    /// </summary>
-    private bool RequestTileFromOtherGrid(GridTile source, bool includeTargetTile, bool setTileLockPull, PullDirection diagonalSide)
+    /// <summary>Does what the pull rules chose; a diagonal take marks the side it came from.</summary>
+    private bool Act(in PullDecision decision, TileData? drawn)
     {
-        if (CheckBlockerBetweenGrid(source) || source.lockPull) return false;
-        if (source.HasTile())
+        switch (decision.Act)
         {
-            MarkDiagonal(source, diagonalSide);
-            return source.RequestedBy(this, setTileLockPull);
+            case PullAct.Take:
+            {
+                var source = Board.CellAt(decision.Source);
+                MarkDiagonal(source, (PullDirection)decision.Side);
+                return source.RequestedBy(this, decision.LockTile);
+            }
+            case PullAct.TakeIncoming:
+            {
+                var source = Board.CellAt(decision.Source);
+                MarkDiagonal(source, (PullDirection)decision.Side);
+                return source.RequestedBy(this, source.targetTile!, decision.LockTile);
+            }
+            case PullAct.Wait:
+                return true;
+            case PullAct.Spawn:
+                ((TileSpawner)tileSpawner!).Drop(this, drawn!);
+                return true;
+            case PullAct.Link:
+                return tileSpawner!.RespawnTileForGrid(this);
+            default:
+                return false;
         }
-        if (includeTargetTile && source.targetTile is { pullLocked: false } incoming && incoming.IsMoveable(false))
+    }
+
+    /// <summary>The refill's draw for this cell, kept for the drop that follows it.</summary>
+    private struct RefillDraw(GridTile cell) : ITileDraw
+    {
+        public TileData? Drawn;
+
+        public int Draw(int index)
         {
-            MarkDiagonal(source, diagonalSide);
-            return source.RequestedBy(this, incoming, setTileLockPull);
+            Drawn = (cell.tileSpawner as TileSpawner)?.DrawFor(cell);
+            return Drawn?.ScanKind ?? -1;
         }
-        return true;
     }
 
     private void MarkDiagonal(GridTile source, PullDirection side)
@@ -131,30 +118,15 @@ public partial class GridTile
     /// <summary>An empty cell with no supplier above it, straight or diagonal, goes numb.</summary>
     public void CheckNumb()
     {
-        if (HasTile())
-        {
-            SetNumb(false, false);
-            return;
-        }
-        if (isNumb) return;
-        var t = GetNeighbourGridFromArray(NeighbourDirection.TOP);
-        if (t is not null)
-        {
-            if (IsValidToPull(t) && !t.isNumb && !CheckBlockerBetweenGrid(t)) return;
-            if (IsDiagonalSupplier(t.GetNeighbourGridFromArray(NeighbourDirection.LEFT))) return;
-            if (IsDiagonalSupplier(t.GetNeighbourGridFromArray(NeighbourDirection.RIGHT))) return;
-        }
-        SetNumb(true, false);
+        if (Index() is var i and >= 0) SetNumb(Board.Pull.NumbWithoutSupplier(i), false);
     }
-
-    private bool IsDiagonalSupplier(GridTile? d)
-        => d is not null && IsGridAdjacentDiagonal(d) && d.IsMoveAble(false, true) && !CheckBlockerBetweenGrid(d) && d.ValidDiagonal && !d.isNumb;
 
     /// <summary>A change of numbness moves the expected tile count by one, except while the board is built.</summary>
     public void SetNumb(bool numb, bool init)
     {
         if (isNumb == numb) return;
         isNumb = numb;
+        Board.WritePull(this);
         if (init) return;
         BoardPool.expectedTileCount += numb ? -1 : 1;
     }
@@ -170,6 +142,7 @@ public partial class GridTile
     internal void AddPullHold(int id, object owner)
     {
         _pullHolds.Add((id, owner));
+        Board.WritePull(this);
         gridInjectContainer._bookKeepingMatchThreeData.totalPullStack++;
     }
 
@@ -179,6 +152,7 @@ public partial class GridTile
         {
             if (_pullHolds[i].Id != id) continue;
             _pullHolds.RemoveAt(i);
+            Board.WritePull(this);
             gridInjectContainer._bookKeepingMatchThreeData.totalPullStack--;
             return;
         }

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Lunaveils.Engine.DI;
 using Lunaveils.Engine.Graphics;
+using Lunaveils.Match3;
 using Orvani.Lunaveils.Config;
 using Orvani.Lunaveils.Contracts;
 
@@ -30,10 +31,39 @@ public partial class GridTile : EntityBehaviour, IImportantGrid
     public bool isNumb { get; private set; }
 
     /// <summary>No other cell may take this cell's tile.</summary>
-    public bool lockPull { get; set; }
+    public bool lockPull
+    {
+        get => _lockPull;
+        set
+        {
+            _lockPull = value;
+            Board.WritePull(this);
+        }
+    }
 
-    public PullDirection lastPulledDirection { get; set; }
-    public PullDirection lastPullDirection { get; set; }
+    public PullDirection lastPulledDirection
+    {
+        get => _lastPulledDirection;
+        set
+        {
+            _lastPulledDirection = value;
+            Board.WritePull(this);
+        }
+    }
+
+    public PullDirection lastPullDirection
+    {
+        get => _lastPullDirection;
+        set
+        {
+            _lastPullDirection = value;
+            Board.WritePull(this);
+        }
+    }
+
+    private bool _lockPull;
+    private PullDirection _lastPulledDirection;
+    private PullDirection _lastPullDirection;
 
     /// <summary>The landed tile.</summary>
     public Tile? tile { get; private set; }
@@ -244,6 +274,7 @@ public partial class GridTile : EntityBehaviour, IImportantGrid
     {
         targetTile = newTile;
         Board.WriteMotion(this, newTile);
+        Board.WritePull(this);
         if (ReferenceEquals(newTile, tile)) return;
         if (newTile is null)
         {
@@ -252,20 +283,31 @@ public partial class GridTile : EntityBehaviour, IImportantGrid
         }
         newTile.Transform.SetParent(Transform, worldPositionStays: true);
         newTile.SetGrid(this);
+        RecordMoved(newTile);
     }
 
     /// <summary>Lands a tile: a different tile than the landed one moves the landed count by one.</summary>
     public virtual void AssignTile(Tile? newTile)
     {
+        var landed = newTile is not null && !ReferenceEquals(newTile, tile);
         if (!ReferenceEquals(newTile, tile)) BoardPool.AddOnTiled(newTile is null ? -1 : 1);
         tile = newTile;
         Board.WriteState(this);
+        if (landed) RecordLanded(newTile!);
         newTile?.SetSelectable(IsInteractable());
     }
 
-    public void SetTileSpawner(ITileSpawner? spawner) => tileSpawner = spawner;
+    public void SetTileSpawner(ITileSpawner? spawner)
+    {
+        tileSpawner = spawner;
+        Board.WritePull(this);
+    }
 
-    public void SetTileReceiver(ITileReceiver? receiver) => tileReceiver = receiver;
+    public void SetTileReceiver(ITileReceiver? receiver)
+    {
+        tileReceiver = receiver;
+        Board.WritePull(this);
+    }
 
     // ---- moving content -----------------------------------------------------------------------
 
@@ -328,15 +370,18 @@ public partial class GridTile : EntityBehaviour, IImportantGrid
     /// <summary>Hits the topmost destroyable decoration; a decoration that is gone leaves the list.</summary>
     public void DespawnLastDecoration()
     {
-        for (var i = gridDecorationList.Count - 1; i >= 0; i--)
-        {
-            var decoration = gridDecorationList[i];
-            if (!decoration.IsDestroyable) continue;
-            if (decoration.TryDestroyDecoration()) gridDecorationList.RemoveAt(i);
-            Board.WriteState(this);
-            gridInjectContainer.signals.Fire(new GridSignal(this));
-            return;
-        }
+        var count = gridDecorationList.Count;
+        if (count == 0) return;
+        Span<bool> destroyable = count <= 16 ? stackalloc bool[count] : new bool[count];
+        for (var d = 0; d < count; d++) destroyable[d] = gridDecorationList[d].IsDestroyable;
+        var i = TileHits.CellLayer(destroyable);
+        if (i < 0) return;
+        var decoration = gridDecorationList[i];
+        var gone = decoration.TryDestroyDecoration();
+        if (gone) gridDecorationList.RemoveAt(i);
+        Board.WriteState(this);
+        RecordLayerHit(decoration);
+        gridInjectContainer.signals.Fire(new GridSignal(this));
     }
 
     /// <summary>Damages what lies on the cell: nothing while its tile is decorated; otherwise forgets the tile (unless <paramref name="gridOnly"/>) and hits a decoration.</summary>

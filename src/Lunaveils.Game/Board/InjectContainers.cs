@@ -1,6 +1,7 @@
 using Lunaveils.Engine.DI;
 using Lunaveils.Engine.Logging;
 using Lunaveils.Engine.Randomness;
+using Lunaveils.Match3;
 using Orvani.Lunaveils.Board.View;
 using Orvani.Lunaveils.Config;
 using Orvani.Lunaveils.Foundation;

@@ -8,7 +8,7 @@ namespace Orvani.Lunaveils.Board;
 /// The board: a list of columns of cells, addressed [column][row] with row 0 at the top, so downward is row + 1.
 /// Every operation over all cells goes column by column from column 0 and row by row from row 0.
 /// </summary>
-public sealed class MatchThreeBoard
+public sealed partial class MatchThreeBoard(BoardBlockers blockers)
 {
     private readonly List<List<GridTile>> _columns = new();
 
@@ -43,6 +43,22 @@ public sealed class MatchThreeBoard
     /// <summary>The board's questions about moves, answered from <see cref="State"/>.</summary>
     public MatchScanner Queries { get; } = new();
 
+    private PullRules? _pull;
+
+    /// <summary>Pull gravity's choices, answered from <see cref="State"/>.</summary>
+    public PullRules Pull => _pull ??= new PullRules(_state, blockers);
+
+    /// <summary>The cell of an index in <see cref="State"/>.</summary>
+    public GridTile CellAt(int index) => _columns[index / _state.Rows][index % _state.Rows];
+
+    /// <summary>The cell's index in <see cref="State"/>; -1 for a cell not (yet) on the built board.</summary>
+    public int StateIndex(GridTile cell)
+    {
+        if (!_stateBuilt) return -1;
+        var (c, r) = (cell.column, cell.row);
+        return _state.Contains(c, r) && ReferenceEquals(_columns[c][r], cell) ? _state.Index(c, r) : -1;
+    }
+
     /// <summary>
     /// Whether <see cref="Queries"/> answer for the tile: a one-cell tile landed on a cell of the board's shape.
     /// Others (a larger tile, one on its way, one on a none cell) are asked of the cells.
@@ -61,6 +77,7 @@ public sealed class MatchThreeBoard
     private void BuildState()
     {
         _state.Reset(Column, Row);
+        ResetGoalCheck();
         if (_cellTiles.Length < Column * Row) _cellTiles = new Tile?[Column * Row];
         Array.Clear(_cellTiles);
         _stateBuilt = true;
@@ -80,7 +97,15 @@ public sealed class MatchThreeBoard
         if (!_state.Contains(c, r) || !ReferenceEquals(_columns[c][r], cell)) return;
         var i = _state.Index(c, r);
         _state.Set(i, BoardMirror.Read(cell));
+        _state.Pull[i] = BoardMirror.ReadPull(cell, this);
         _cellTiles[i] = cell.tile;
+    }
+
+    /// <summary>Writes what the pull reads of the cell; a cell not (yet) on the built board is left out.</summary>
+    internal void WritePull(GridTile cell)
+    {
+        var i = StateIndex(cell);
+        if (i >= 0) _state.Pull[i] = BoardMirror.ReadPull(cell, this);
     }
 
     /// <summary>Whether readers of the state check it against the cells first: as the world's self-checks are set.</summary>
@@ -106,6 +131,11 @@ public sealed class MatchThreeBoard
                     throw new BoardInvariantException($"Board rule broken: the state of {cell} holds {kept} but the cell has {now}.");
                 if (!ReferenceEquals(_cellTiles[i], cell.tile))
                     throw new BoardInvariantException($"Board rule broken: the state of {cell} holds {_cellTiles[i]?.ToString() ?? "no tile"} but the cell has {cell.tile?.ToString() ?? "none"}.");
+                var pull = BoardMirror.ReadPull(cell, this);
+                if (!_state.Pull[i].Equals(pull))
+                    throw new BoardInvariantException($"Board rule broken: the pull state of {cell} holds {_state.Pull[i]} but the cell has {pull}.");
+                if (Pull.CanBePulled(i) != cell.CanBePulled || Pull.ValidDiagonal(i) != cell.ValidDiagonal)
+                    throw new BoardInvariantException($"Board rule broken: the pull rules see {cell} as {(Pull.CanBePulled(i) ? "" : "not ")}pullable with diagonal {Pull.ValidDiagonal(i)}, the cell as {(cell.CanBePulled ? "" : "not ")}pullable with diagonal {cell.ValidDiagonal}.");
                 var velocity = cell.targetTile?.currentVelocity ?? 0;
                 if (_state.Velocity[i] != velocity)
                     throw new BoardInvariantException($"Board rule broken: the state of {cell} moves its tile by {_state.Velocity[i]} but {cell.targetTile} moves by {velocity}.");

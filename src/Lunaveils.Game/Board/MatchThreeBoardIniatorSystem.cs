@@ -3,6 +3,7 @@ using Lunaveils.Engine.DI;
 using Lunaveils.Engine.Logging;
 using Lunaveils.Engine.Randomness;
 using Lunaveils.Engine.Scenes;
+using Lunaveils.Match3;
 using Orvani.Lunaveils.Config;
 using Orvani.Lunaveils.Contracts;
 
@@ -115,6 +116,7 @@ public sealed class MatchThreeBoardIniatorSystem : BaseSystem
             }
         }
         _grids.SelfChecks = _world.SelfChecks;
+        _grids.Clock = _world.Time;
         _grids.SizeWorkingLists();
     }
 

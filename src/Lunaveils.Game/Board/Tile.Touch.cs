@@ -37,6 +37,7 @@ public partial class Tile
         if (wasDespawned && tileData is { } kind)
         {
             tileInjectContainer.signals.Fire(new GoalObjectSignal(kind));
+            RecordGoal(kind);
             tileInjectContainer.signals.Fire(new MatchThreeSignal.MatchThreeObjectDespawnedSignal(kind));
         }
         if (tileInjectContainer._asset.GetExplosiveDataIndex(index) is not { } explosive) return null;

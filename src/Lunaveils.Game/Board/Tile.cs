@@ -2,6 +2,7 @@ using System.Numerics;
 using Lunaveils.Engine.Core;
 using Lunaveils.Engine.DI;
 using Lunaveils.Engine.Graphics;
+using Lunaveils.Match3;
 using Orvani.Lunaveils.Board.View;
 using Orvani.Lunaveils.Config;
 using Orvani.Lunaveils.Contracts;
@@ -39,7 +40,17 @@ public partial class Tile : EntityBehaviour, IImportantGrid
     public bool forceMove { get; set; }
 
     /// <summary>No other cell may pull the tile onward until it lands.</summary>
-    public bool pullLocked { get; set; }
+    public bool pullLocked
+    {
+        get => _pullLocked;
+        set
+        {
+            _pullLocked = value;
+            WriteCells();
+        }
+    }
+
+    private bool _pullLocked;
 
     /// <summary>The cell the tile is moving to; none while it does not move.</summary>
     public Transform? targetGrid => _targetCell?.Transform;
@@ -299,6 +310,8 @@ public partial class Tile : EntityBehaviour, IImportantGrid
                 if (board.GetGrid(x, y) is { } cell && ReferenceEquals(cell.tile, this)) board.WriteState(cell);
             }
         }
+        // A tile on its way is read by the pull of the cell it falls into.
+        if (_targetCell is { } target && ReferenceEquals(target.targetTile, this)) board.WritePull(target);
     }
 
     // ---- coordinates and drawing order --------------------------------------------------------
@@ -402,10 +415,9 @@ public partial class Tile : EntityBehaviour, IImportantGrid
             return true;
         }
         SetIsOnTile(false);
-        var dt = Time.DeltaTime;
-        currentVelocity = currentVelocity == 0 ? Setting.tileSpeed * dt : currentVelocity + Setting.tileAcceleration * dt;
-        currentVelocity = MathF.Min(currentVelocity, Setting.maxSpeed);
-        Transform.Position = Motion.MoveTowards(position, target, currentVelocity);
+        var velocity = currentVelocity;
+        Transform.Position = TileFall.Step(position, target, ref velocity, Time.DeltaTime, Setting.Fall);
+        currentVelocity = velocity;
         Board.WriteMotion(_targetCell, this);
         return true;
     }
@@ -424,25 +436,10 @@ public partial class Tile : EntityBehaviour, IImportantGrid
     /// <summary>A tile comes to rest on landing when nothing lies below it to fall on into.</summary>
     private void GroundTest()
     {
-        if (IsGrounded || grid is not { } cell) return;
-        var below = cell.GetNeighbourGrid(NeighbourDirection.BOTTOM, false, false, 1);
-        if (IsBlockedOrFull(below))
-        {
-            IsGrounded = true;
-        }
-        else
-        {
-            var left = cell.GetNeighbourGrid(NeighbourDirection.LEFT, false, false, 1);
-            var right = cell.GetNeighbourGrid(NeighbourDirection.RIGHT, false, false, 1);
-            IsGrounded = (IsBlocked(left) && IsBlockedOrFull(below!.GetNeighbourGrid(NeighbourDirection.LEFT, false, false, 1)))
-                         || (IsBlocked(right) && IsBlockedOrFull(below!.GetNeighbourGrid(NeighbourDirection.RIGHT, false, false, 1)));
-        }
+        if (IsGrounded || grid is not { } cell || Board.StateIndex(cell) is not (var i and >= 0)) return;
+        IsGrounded = Board.Pull.Grounded(i);
         if (IsGrounded) Landed?.Invoke(this);
     }
-
-    private static bool IsBlocked(GridTile? cell) => cell is null || !cell.IsMoveAble(false, true);
-
-    private static bool IsBlockedOrFull(GridTile? cell) => IsBlocked(cell) || cell!.HasTile();
 
     /// <summary>Raised when a falling tile comes to rest (the view plays its landing bounce).</summary>
     public event Action<Tile>? Landed;
@@ -490,8 +487,11 @@ public partial class Tile : EntityBehaviour, IImportantGrid
         if (tileDecorations.Count > 0)
         {
             var top = tileDecorations[^1];
-            if (top.Despawn(despawner)) tileDecorations.RemoveAt(tileDecorations.Count - 1);
+            var hp = top.hp;
+            var removed = top.Despawn(despawner);
+            if (removed) tileDecorations.RemoveAt(tileDecorations.Count - 1);
             WriteCells();
+            RecordDecorationHit(top, hp, removed);
         }
         tileInjectContainer.signals.Fire(new MatchThreeSignal.TileDecorationDespawnedSignal(this));
         RefreshDecoration();
@@ -519,34 +519,17 @@ public partial class Tile : EntityBehaviour, IImportantGrid
     /// or immortal) stays and may still be removed later.
     /// </summary>
     public virtual void Despawn(TileEntityData? despawner, bool selfOnly, bool force, bool disappear, NeighbourDirection matchDirection, Tile? swapPair)
-    {
-        if (isExploded) return;
-        if (HasDecoration)
-        {
-            RemoveDecoration(despawner);
-            if (IsNone && !HasDecoration) Disappear(disappear, fromDespawned: true);
-            return;
-        }
-        if (grid is not { } cell) return;
-        _tileSelectable?.Deselect(force: false);
-        if (!(tileData is { destroyAble: true } || force) || immortal) return;
-        isExploded = true;
-        OnDespawnEvent?.Invoke();
-        if (!IsDestroyByAdjacent) cell.Despawn(gridOnly: !disappear);
-        if (IsExplosive) Explode(despawner, swapPair, null);
-        else if (IsMatchable && !selfOnly) DespawnNeighbourTile(despawner);
-        Disappear(disappear, fromDespawned: true);
-        tileInjectContainer.signals.Fire(new MatchThreeSignal.TileDespawnedSignal(this, despawner));
-    }
+        => PlayHit(TileHits.On(HitFacts(), HitCallOf(despawner, selfOnly, force, disappear)), despawner, disappear, swapPair);
 
     /// <summary>The nearest tile on each side that breaks by adjacency is hit, forced when it cannot otherwise be destroyed.</summary>
     public void DespawnNeighbourTile(TileEntityData? despawner)
     {
+        var byBlast = despawner is ExplosiveTileEntityData;
         for (var direction = NeighbourDirection.TOP; direction <= NeighbourDirection.RIGHT; direction++)
         {
             var neighbour = GetNeighbourTile(direction, TileCompareOption.ALL);
-            if (neighbour is not null && neighbour.IsDestroyByAdjacent)
-                neighbour.Despawn(despawner, selfOnly: true, force: !neighbour.IsDestroyable, disappear: true, direction, null);
+            if (neighbour is not null && TileHits.OnNeighbour(neighbour.HitFacts(), byBlast, out var call))
+                neighbour.Despawn(despawner, call.SelfOnly, call.Force, call.Disappear, direction, null);
         }
     }
 
@@ -586,6 +569,7 @@ public partial class Tile : EntityBehaviour, IImportantGrid
         if (tileData is not { } kind) return;
         tileInjectContainer._goalObjectPool?.Respawn(Transform.Position, kind, null);
         tileInjectContainer.signals.Fire(new GoalObjectSignal(kind));
+        RecordGoal(kind);
         tileInjectContainer.signals.Fire(new MatchThreeSignal.MatchThreeObjectDespawnedSignal(kind));
     }
 
@@ -712,6 +696,7 @@ public partial class Tile : EntityBehaviour, IImportantGrid
         if (wasDespawned && tileData is { } kind)
         {
             tileInjectContainer.signals.Fire(new GoalObjectSignal(kind));
+            RecordGoal(kind);
             tileInjectContainer.signals.Fire(new MatchThreeSignal.MatchThreeObjectDespawnedSignal(kind));
         }
         var colour = smartBomb is not null ? smartBomb.tileColor : tileData;

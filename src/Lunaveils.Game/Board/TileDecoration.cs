@@ -2,6 +2,7 @@ using System.Numerics;
 using Lunaveils.Engine.Core;
 using Lunaveils.Engine.DI;
 using Lunaveils.Engine.Graphics;
+using Lunaveils.Match3;
 using Orvani.Lunaveils.Board.View;
 using Orvani.Lunaveils.Config;
 using Orvani.Lunaveils.Contracts;
@@ -55,12 +56,13 @@ public class TileDecoration : Component
     public bool Despawn(TileEntityData? despawner)
     {
         var kind = tileDecorationData;
-        if (despawner is ExplosiveTileEntityData && kind is { destroyableByExplosive: false }) return false;
-        if (_hp <= 0 || kind is null) return false;
+        if (kind is null) return false;
+        var hit = TileHits.OnDecoration(_hp, blastProof: !kind.destroyableByExplosive, byBlast: despawner is ExplosiveTileEntityData);
+        if (!hit.Taken) return false;
         signals.Fire(new MatchThreeSignal.MatchThreeObjectDespawnedSignal(kind));
         SpawnExplosionEffect();
-        _hp--;
-        if (_hp <= 0)
+        _hp = hit.HpLeft;
+        if (hit.Removed)
         {
             // The goal panel counts a piece when its pop arrives: without one the layer's counter never moves.
             goalObjectPool?.Respawn(Transform.Position, kind, null);

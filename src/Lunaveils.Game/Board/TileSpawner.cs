@@ -36,21 +36,31 @@ public sealed class TileSpawner : Component, ITileSpawner
     /// </summary>
     public bool RespawnTileForGrid(GridTile grid)
     {
+        if (DrawFor(grid) is not { } kind) return false;
+        Drop(grid, kind);
+        return true;
+    }
+
+    /// <summary>The kind of the next tile for the cell, from the level's random; none (with a warning) when no kind may drop now.</summary>
+    public TileData? DrawFor(GridTile grid)
+    {
         var kind = DrawKind();
-        if (kind is null)
-        {
-            log.Warning(LogPrefix.Zor("Level") + $"Refill of {grid} skipped: the level's random tiles offer no kind now.");
-            return false;
-        }
+        if (kind is null) log.Warning(LogPrefix.Zor("Level") + $"Refill of {grid} skipped: the level's random tiles offer no kind now.");
+        return kind;
+    }
+
+    /// <summary>A new tile of the drawn kind starts above the cell and falls into it, locked until it lands.</summary>
+    public void Drop(GridTile grid, TileData kind)
+    {
         var tile = _tileSpawnerSystem.ReusingTileForTileData(kind);
         lastSpawnedTileData = kind;
         _boardPool.AddTileOnBoardCount(kind, 1);
         var up = Transform.Up * MathF.Abs(_matchThreeSetting.spawnGap);
         tile.Transform.Position = grid.Transform.Position + up;
+        tile.tileInjectContainer.grids.Emit(global::Lunaveils.Match3.BoardEventKind.Spawned, grid.column, grid.row, kind.ScanKind);
         tile.SetCoordinate(grid.column, grid.row, warp: false, assignGrid: true);
         tile.pullLocked = true;
         grid.SetTile(tile);
-        return true;
     }
 
     private TileData? DrawKind()

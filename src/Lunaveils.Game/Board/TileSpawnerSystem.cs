@@ -49,6 +49,7 @@ public sealed class TileSpawnerSystem : BaseSystem
     public Tile SpawnTileOn(int column, int row, TileData kind, bool assignGrid)
     {
         var tile = ReusingTileForTileData(kind);
+        _grids.Emit(global::Lunaveils.Match3.BoardEventKind.Spawned, column, row, kind.ScanKind);
         tile.SetCoordinate(column, row, warp: true, assignGrid);
         if (assignGrid && _grids.GetGrid(column, row) is { } cell)
         {

@@ -14,7 +14,11 @@ public sealed class WayoutGrid : GridTile
     public TileData? desiredTileData
     {
         get => _desiredTileData ?? gridData?.GetTemplateAsset<TileData>(nameof(desiredTileData));
-        set => _desiredTileData = value;
+        set
+        {
+            _desiredTileData = value;
+            Board.WritePull(this);
+        }
     }
 
     private TileData? _desiredTileData;
@@ -22,10 +26,8 @@ public sealed class WayoutGrid : GridTile
     public override bool IsValidToPull(GridTile other)
         => base.IsValidToPull(other) && other.tile is { } candidate && TileData.Equals(candidate.tileData, desiredTileData);
 
-    public override void CheckOtherGrid()
-    {
-        if (_state == GameState.ON_ANIMATION) CheckTopGrid();
-    }
+    /// <summary>The cell pulls only while tiles are animating.</summary>
+    public bool IsOpen => _state == GameState.ON_ANIMATION;
 
     /// <summary>The desired kind is taken off the board at once; the cell itself never holds a landed tile.</summary>
     public override void AssignTile(Tile? newTile)
@@ -36,6 +38,7 @@ public sealed class WayoutGrid : GridTile
     protected override void OnGameStateChanged(GameStateSignal change)
     {
         _state = change.state;
+        Board.WritePull(this);
         base.OnGameStateChanged(change);
     }
 }

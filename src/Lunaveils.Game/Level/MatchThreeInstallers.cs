@@ -1,6 +1,7 @@
 using Lunaveils.Engine.Core;
 using Lunaveils.Engine.DI;
 using Lunaveils.Engine.Scenes;
+using Lunaveils.Match3;
 using Orvani.Lunaveils.Board;
 using Orvani.Lunaveils.Board.View;
 using Orvani.Lunaveils.Config;

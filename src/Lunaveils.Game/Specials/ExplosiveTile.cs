@@ -1,5 +1,6 @@
 using Lunaveils.Engine.Core;
 using Lunaveils.Engine.DI;
+using Lunaveils.Match3;
 using Orvani.Lunaveils.Board;
 using Orvani.Lunaveils.Board.View;
 using Orvani.Lunaveils.Config;
@@ -298,19 +299,20 @@ public class ExplosiveTile : Tile, ISpecialTile
 
     public override void Despawn(TileEntityData? despawner, bool selfOnly, bool force, bool disappear, NeighbourDirection matchDirection, Tile? swapPair)
     {
-        if (isExploded) return;
-        if (HasDecoration)
+        var hit = TileHits.On(HitFacts(), HitCallOf(despawner, selfOnly, force, disappear));
+        if (hit.Step == TileHitStep.TopLayer)
         {
             RemoveDecoration(despawner);
-            if (IsNone && !HasDecoration) Disappear(disappear, fromDespawned: true);
+            if (hit.NoneTileGoes) Disappear(disappear, fromDespawned: true);
             return;
         }
-        if (grid is not { } cell || immortal) return;
-        // An indestructible special keeps its collider and stays alive.
-        if (tileData is not { destroyAble: true } && !force) return;
+        // An immortal or indestructible special keeps its collider and stays alive.
+        if (hit.Step != TileHitStep.Goes) return;
+        var cell = grid!;
         // Without an explosion object the special cannot go off; it stays on its cell as it is.
         _reservedRadius ??= TakeExplosionObject();
         if (_reservedRadius is null) return;
+        RecordHit(hit);
         colliderEnabled = false;
         IsAlive = false;
         Selectable?.Deselect(force: false);

@@ -120,6 +120,7 @@ public sealed class SmartBombController(MatchThreeAssets matchThreeAssets, TileS
     /// <returns>The specials made, until the next call (the answer must not be added to).</returns>
     public List<ExplosiveTile> MakeSpecials(IReadOnlyList<Tile> group, SmartBombList records)
     {
+        for (var i = 0; i < group.Count; i++) group[i].RecordMatched(group.Count);
         foreach (var record in records)
         {
             if (record.HasExplosion || record.chosenTile is not { } chosen) continue;

@@ -32,9 +32,11 @@ public sealed class RuleViewTests
         "Level/Matching/", "Board/Signals/",
         // The board's state, queries and pulls, and its registry.
         "Board/Tile.Queries.cs", "Board/Tile.Touch.cs", "Board/GridTile.Pull.cs", "Board/MatchThreeBoard.cs", "Board/BoardPool.cs",
-        "Board/BoardBlockers.cs", "Board/BoardInvariants.cs", "Board/BoardSharedState.cs", "Board/BoardTypes.cs", "Board/FlipPair.cs",
+        "Board/BoardInvariants.cs", "Board/BoardSharedState.cs", "Board/BoardTypes.cs", "Board/FlipPair.cs",
         "Board/Motion.cs", "Board/PullHold.cs", "Board/LevelBoardValidator.cs", "Board/TileSpawner.cs", "Board/TileSpawnerSystem.cs",
         "Board/MatchThreeBoardIniatorSystem.cs", "Board/MatchThreeBoardBorderIniatorSystem.cs",
+        // The board's hits and its events.
+        "Board/Tile.Hits.cs", "Board/GridTile.Events.cs", "Board/MatchThreeBoard.Events.cs",
         // The level's shared state: settings, goals, the rule, the match records.
         "Board/Shared/BookKeepingMatchThreeData.cs", "Board/Shared/GameRule.cs", "Board/Shared/Goals.cs", "Board/Shared/MatchThreeAssets.cs",
         "Board/Shared/MatchThreeSetting.cs", "Board/Shared/SmartBomb.cs", "Board/Shared/Solution.cs", "Board/Shared/SwapTilePair.cs",

@@ -119,7 +119,6 @@ public class UISoundTests
 }
 
 /// <summary>The music switch in the whole game: stored under "Music", applied at once, restored after a restart.</summary>
-[Collection(RoadCollection.Name)]
 public class AudioSwitchRoadTests
 {
     private static void OpenMenu(RoadWorld road)
@@ -187,7 +186,6 @@ public class AudioSwitchRoadTests
 }
 
 /// <summary>The music of the whole game as a player goes from the splash to a level and back to the estate.</summary>
-[Collection(RoadCollection.Name)]
 public class GameMusicRoadTests
 {
     [Fact]

@@ -5,6 +5,7 @@ using Lunaveils.Engine.DI;
 using Lunaveils.Engine.Hosting;
 using Lunaveils.Engine.Logging;
 using Lunaveils.Engine.Randomness;
+using Lunaveils.Match3;
 using Orvani.Lunaveils.App;
 using Orvani.Lunaveils.Board;
 using Orvani.Lunaveils.Config;

@@ -104,7 +104,6 @@ public sealed class CheatLifecycleTests
 }
 
 /// <summary>The player's build never passes the developer first scene, so none of the cheat objects exists.</summary>
-[Collection(RoadCollection.Name)]
 public sealed class PlayerRoadHasNoCheatsTests
 {
     [Fact]

@@ -11,7 +11,6 @@ using Productions = Orvani.Lunaveils.Foundation.ZORConstants.Scenes.Productions;
 namespace Orvani.Lunaveils.Tests.DevTools;
 
 /// <summary>The server cheats of a developer run logged in to the real back-end on a loopback port.</summary>
-[Collection(RoadCollection.Name)]
 public sealed class CheatServerTests
 {
     /// <summary>The developer road through the set-up and date scenes to the splash menu, logged in.</summary>

@@ -15,7 +15,6 @@ namespace Orvani.Lunaveils.Tests.DevTools;
 /// "Choose Level" in the developer build, driven by taps: the menu's Play, the chooser's pages, the loadout and its
 /// purchase panel, and the level it starts.
 /// </summary>
-[Collection(RoadCollection.Name)]
 public sealed class ChooseLevelTests : IDisposable
 {
     private readonly RoadWorld _w = new(new RoadOptions { Developer = true });

@@ -9,7 +9,6 @@ using Orvani.Lunaveils.Tests.Startup;
 namespace Orvani.Lunaveils.Tests.DevTools;
 
 /// <summary>The cutscene test scenes of the developer build, driven by keys and taps.</summary>
-[Collection(RoadCollection.Name)]
 public sealed class CutsceneTestPlayerTests : IDisposable
 {
     private readonly RoadWorld _w = new(new RoadOptions { Developer = true });

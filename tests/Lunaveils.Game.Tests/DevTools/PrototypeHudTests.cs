@@ -10,7 +10,6 @@ using Productions = Orvani.Lunaveils.Foundation.ZORConstants.Scenes.Productions;
 namespace Orvani.Lunaveils.Tests.DevTools;
 
 /// <summary>The developer scene "Prototype HUD": its level button plays that level with the prototype HUD over it.</summary>
-[Collection(RoadCollection.Name)]
 public sealed class PrototypeHudSceneTests
 {
     [Fact]
@@ -44,7 +43,6 @@ public sealed class PrototypeHudSceneTests
 }
 
 /// <summary>The prototype level HUD built into a running level of three goals (32, 32 and 16 tiles).</summary>
-[Collection(RoadCollection.Name)]
 public sealed class PrototypeHudTests : IDisposable
 {
     private readonly RoadWorld _w = new(new RoadOptions { Level = 17 });

@@ -10,7 +10,6 @@ using Productions = Orvani.Lunaveils.Foundation.ZORConstants.Scenes.Productions;
 namespace Orvani.Lunaveils.Tests.DevTools;
 
 /// <summary>The test and sandbox scenes of the developer build: each opens and starts cleanly, and their samples behave.</summary>
-[Collection(RoadCollection.Name)]
 public sealed class TestScenesTests : IDisposable
 {
     private readonly RoadWorld _w = new(new RoadOptions { Developer = true });

@@ -7,7 +7,6 @@ using static Orvani.Lunaveils.Foundation.ZORConstants.Scenes;
 namespace Orvani.Lunaveils.Tests.Level;
 
 /// <summary>The HUD's how-to-play button in the whole game: there for a level with how-to-play pages, and it reopens them.</summary>
-[Collection(RoadCollection.Name)]
 public class HowToPlayButtonTests
 {
     private static Context Open(RoadWorld road)

@@ -7,7 +7,6 @@ using static Orvani.Lunaveils.Foundation.ZORConstants.Scenes;
 namespace Orvani.Lunaveils.Tests.Level;
 
 /// <summary>The level scene opened with a level asked for at launch, in the whole game of a player at level 1.</summary>
-[Collection(RoadCollection.Name)]
 public class LaunchedLevelTests
 {
     [Fact]

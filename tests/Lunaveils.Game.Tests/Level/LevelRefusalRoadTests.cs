@@ -10,7 +10,6 @@ using Productions = Orvani.Lunaveils.Foundation.ZORConstants.Scenes.Productions;
 namespace Orvani.Lunaveils.Tests.Level;
 
 /// <summary>A level file the game refuses, met as the player meets it: from the estate, in the player's language.</summary>
-[Collection(RoadCollection.Name)]
 public sealed class LevelRefusalRoadTests
 {
     [Theory]

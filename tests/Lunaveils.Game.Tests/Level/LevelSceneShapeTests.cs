@@ -9,7 +9,6 @@ namespace Orvani.Lunaveils.Tests.Level;
 /// The level scene's own container is one shape: opened on its own or from the estate's Play it binds the same, and in
 /// a level world of the tests it binds nothing the game's lacks.
 /// </summary>
-[Collection(RoadCollection.Name)]
 public class LevelSceneShapeTests
 {
     private static string[] Shape(Context scene) => scene.Bindings.Select(b => $"{b.Type.FullName} {b.Id} {b.WithInterfaces}").Order(StringComparer.Ordinal).ToArray();

@@ -87,7 +87,6 @@ internal sealed partial class VisibleTexts(string language, bool words = true)
 }
 
 /// <summary>The player's road through every screen of the game, in each language, reading every text on the way.</summary>
-[Collection(Orvani.Lunaveils.Tests.Startup.RoadCollection.Name)]
 public class VisibleTextRoadTests
 {
     [Theory]

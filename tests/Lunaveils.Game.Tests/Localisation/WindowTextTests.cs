@@ -7,7 +7,6 @@ using Productions = Orvani.Lunaveils.Foundation.ZORConstants.Scenes.Productions;
 namespace Orvani.Lunaveils.Tests.Localisation;
 
 /// <summary>Every window a scene can open, drawn in each language, with each of its texts filled in.</summary>
-[Collection(RoadCollection.Name)]
 public sealed class WindowTextTests
 {
     /// <summary>Opens each state of the scene's UI in turn (the dialog with each message the scene has) and reads it, back home between.</summary>

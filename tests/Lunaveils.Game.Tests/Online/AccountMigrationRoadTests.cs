@@ -6,7 +6,6 @@ using Orvani.Lunaveils.Tests.Startup;
 namespace Orvani.Lunaveils.Tests.Online;
 
 /// <summary>The start-up of a resumed social-network account that has no log-in version record migrates its cloud save.</summary>
-[Collection(RoadCollection.Name)]
 public sealed class AccountMigrationRoadTests
 {
     /// <summary>The device's save in the cloud (as the adapter stores it), its placeholder, or a value that is no text.</summary>

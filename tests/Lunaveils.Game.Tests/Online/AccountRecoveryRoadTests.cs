@@ -17,7 +17,7 @@ namespace Orvani.Lunaveils.Tests.Online;
 /// The player's account over real data folders on the start-up road: a folder moved elsewhere, a credential
 /// damaged on disk, a back-end that lost the account, a back-end that comes up late.
 /// </summary>
-[Collection(RoadCollection.Name)]
+[LongRunning]
 public sealed class AccountRecoveryRoadTests : IDisposable
 {
     private readonly string _root = Directory.CreateTempSubdirectory("lunaveils-recovery-road-").FullName;

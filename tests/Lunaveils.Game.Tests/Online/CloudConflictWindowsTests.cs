@@ -13,7 +13,6 @@ namespace Orvani.Lunaveils.Tests.Online;
 /// Two devices on one linked account with diverging progress: the second one's splash offers both copies in
 /// the synchronisation window, and the player keeps one through the real windows.
 /// </summary>
-[Collection(RoadCollection.Name)]
 public sealed class CloudConflictWindowsTests
 {
     private const int CloudLevel = 14;

@@ -11,7 +11,6 @@ using R3;
 namespace Orvani.Lunaveils.Tests.Online;
 
 /// <summary>The cloud save of a logged-in game against a real back-end: uploads, the conflict check and its bad inputs.</summary>
-[Collection(RoadCollection.Name)]
 public sealed class CloudSaveServiceTests
 {
     private sealed class Game : IAsyncDisposable

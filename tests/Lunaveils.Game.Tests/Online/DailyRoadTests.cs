@@ -14,7 +14,6 @@ using Productions = Orvani.Lunaveils.Foundation.ZORConstants.Scenes.Productions;
 namespace Orvani.Lunaveils.Tests.Online;
 
 /// <summary>The daily reward and the daily deal on the player's road, against the real back-end on a loopback port with its own clock.</summary>
-[Collection(RoadCollection.Name)]
 public sealed class DailyRoadTests
 {
     private static EnumState UIState(RoadWorld road) => road.World.Scenes.ActiveScene!.Context!.Resolve<UIModel>().activeState.Name;

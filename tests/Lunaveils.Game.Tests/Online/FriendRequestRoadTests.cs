@@ -15,7 +15,6 @@ namespace Orvani.Lunaveils.Tests.Online;
 /// an identity of their own, then befriending through the settings' friends window: one asks by name, the other
 /// accepts, and both friend lists come from the server. A linked player whose session has ended signs in there again.
 /// </summary>
-[Collection(RoadCollection.Name)]
 public sealed class FriendRequestRoadTests
 {
     private sealed class Player(RoadWorld road) : IDisposable

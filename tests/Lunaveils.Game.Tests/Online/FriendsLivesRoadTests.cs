@@ -13,7 +13,6 @@ namespace Orvani.Lunaveils.Tests.Online;
 /// Two friends on two game clients against the real back-end, each in the estate with the real social service:
 /// one asks through the windows, the other answers from the inbox, and the first accepts the gift.
 /// </summary>
-[Collection(RoadCollection.Name)]
 public sealed class FriendsLivesRoadTests
 {
     private sealed class Device(RoadWorld road) : IDisposable

@@ -1,13 +1,11 @@
 using Orvani.Lunaveils.Contracts;
 using Orvani.Lunaveils.LiveOps;
 using Orvani.Lunaveils.Online;
-using Orvani.Lunaveils.Tests.Startup;
 using Orvani.Lunaveils.UI;
 
 namespace Orvani.Lunaveils.Tests.Online;
 
 /// <summary>The lives widget, the ask and send window and the lives inbox in the estate, tapped as a player taps them.</summary>
-[Collection(RoadCollection.Name)]
 public sealed class FriendsLivesWindowsTests
 {
     private static void Gifts(FriendsLivesRoad f, int count)

@@ -195,7 +195,6 @@ public sealed class AchievementEventTests : IDisposable
 }
 
 /// <summary>The achievements, the sign-in and the settings' sign-in button through the whole game.</summary>
-[Collection(RoadCollection.Name)]
 public sealed class GameServiceRoadTests
 {
     private static LocalGameServiceProfile Profile(RoadWorld road) => (LocalGameServiceProfile)road.Resolve<IGameServicePlatform>();

@@ -5,7 +5,6 @@ using Lunaveils.Engine.Hosting;
 using Lunaveils.Engine.Logging;
 using Lunaveils.Game.Tests.LiveOps.Windows;
 using Orvani.Lunaveils.Online;
-using Orvani.Lunaveils.Tests.Startup;
 using EngineLogger = Lunaveils.Engine.Logging.Logger;
 
 namespace Orvani.Lunaveils.Tests.Online;
@@ -305,7 +304,6 @@ public sealed class EconomyKitTests : IDisposable
 }
 
 /// <summary>The game itself never places the push or the economy front.</summary>
-[Collection(RoadCollection.Name)]
 public sealed class InertKitRoadTests
 {
     [Fact]

@@ -19,7 +19,6 @@ internal sealed class FixedDailyRewardDays : IDailyRewardDays
 /// The reminders of leaving and of the daily reward, through the whole game on its fake clock: minimising and
 /// restoring the window, a daily claim's signal, and the desktop's store of pending notifications with its toast.
 /// </summary>
-[Collection(RoadCollection.Name)]
 public sealed class LocalNotificationTests
 {
     private sealed class Game : IDisposable

@@ -20,7 +20,6 @@ internal sealed class LoginProgressProbe(SignalBus bus) : IInitializable, IDispo
 }
 
 /// <summary>The log-in stage on the player's start-up road, with the back-end up and with it gone.</summary>
-[Collection(RoadCollection.Name)]
 public sealed class LoginRoadTests
 {
     private static readonly string Family = nameof(InitialLoadSignal.CheckLoginSystemSignal);

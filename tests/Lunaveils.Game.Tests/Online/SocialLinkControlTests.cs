@@ -14,7 +14,6 @@ namespace Orvani.Lunaveils.Tests.Online;
 /// The splash menu's social-network button over the real back-end, through the sign-in window by pointer and keys:
 /// the first link's reward, unlinking, a cancelled sign-in, refused ones, and the next start of a linked player.
 /// </summary>
-[Collection(RoadCollection.Name)]
 public sealed class SocialLinkControlTests
 {
     private static UIModel UI(RoadWorld road) => road.World.Scenes.GetScene(Productions.SPLASH)!.Context!.Resolve<UIModel>();

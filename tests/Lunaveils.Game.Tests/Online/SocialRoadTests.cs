@@ -13,7 +13,6 @@ namespace Orvani.Lunaveils.Tests.Online;
 /// Two players on two game clients against one real back-end: Ana and Ben are friends at the identity provider and
 /// both link their accounts; asks and gifts travel between them through the friend-event loop.
 /// </summary>
-[Collection(RoadCollection.Name)]
 public sealed class SocialRoadTests
 {
     private const string Ask = CotcSocial.ZOR_SOCIAL_EVENT_ASK_LIFE;

@@ -169,7 +169,6 @@ public sealed class OfferSelectionTests : IDisposable
     }
 }
 
-[Collection(RoadCollection.Name)]
 public sealed class OfferStageTests
 {
     [Theory]

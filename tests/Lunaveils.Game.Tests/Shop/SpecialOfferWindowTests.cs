@@ -17,7 +17,6 @@ namespace Orvani.Lunaveils.Tests.Shop;
 /// The special offer as the player meets it in the estate: the main menu's pop-up, the window's banner, price,
 /// countdown and rewards, buying through the simulated store's checkout, and the offer widget.
 /// </summary>
-[Collection(RoadCollection.Name)]
 public sealed class SpecialOfferWindowTests : IDisposable
 {
     private const string Starter = "starter_welcome";

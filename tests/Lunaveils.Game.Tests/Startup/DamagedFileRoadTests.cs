@@ -5,7 +5,6 @@ using Orvani.Lunaveils.UI;
 namespace Orvani.Lunaveils.Tests.Startup;
 
 /// <summary>The player's start over a data folder whose kept files were damaged on disk: the game always reaches Play.</summary>
-[Collection(RoadCollection.Name)]
 public sealed class DamagedFileRoadTests : IDisposable
 {
     private readonly string _folder = Directory.CreateTempSubdirectory("lunaveils-damaged-").FullName;

@@ -11,7 +11,6 @@ using Productions = Orvani.Lunaveils.Foundation.ZORConstants.Scenes.Productions;
 namespace Orvani.Lunaveils.Tests.Startup;
 
 /// <summary>The debug card on the estate and the spawn button in a level, in the whole game.</summary>
-[Collection(RoadCollection.Name)]
 public sealed class DebugToolsTests
 {
     private static RoadWorld Estate(bool developer)

@@ -4,7 +4,6 @@ using Orvani.Lunaveils.App;
 namespace Orvani.Lunaveils.Tests.Startup;
 
 /// <summary>The first scene's three simple windows: each button raises its own event while the window shows.</summary>
-[Collection(RoadCollection.Name)]
 public sealed class DisclaimerWindowTests
 {
     public static TheoryData<string> Windows() => new("disclaimer", "warning", "suggestion");

@@ -11,7 +11,6 @@ using Orvani.Lunaveils.Board;
 namespace Orvani.Lunaveils.Tests.Startup;
 
 /// <summary>A new player's road: the start-up, the estate's first launch, level 1, and back to the estate.</summary>
-[Collection(RoadCollection.Name)]
 public sealed class EstateRoadTests
 {
     [Fact]

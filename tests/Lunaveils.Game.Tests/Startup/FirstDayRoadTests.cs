@@ -20,7 +20,7 @@ namespace Orvani.Lunaveils.Tests.Startup;
 /// it: the intro, the first level, the first day's tasks with a decoration, the end of the day, a live event of the
 /// shipped calendar and a purchase in the simulated store, with the screens on the way checked.
 /// </summary>
-[Collection(RoadCollection.Name)]
+[LongRunning]
 public sealed class FirstDayRoadTests
 {
     // A day the shipped calendar has its events live on.

@@ -7,7 +7,6 @@ using Productions = Orvani.Lunaveils.Foundation.ZORConstants.Scenes.Productions;
 namespace Orvani.Lunaveils.Tests.Startup;
 
 /// <summary>The intro story a new save shows after Play: its pages, lines, fades, skip and end, through the splash's window.</summary>
-[Collection(RoadCollection.Name)]
 public sealed class IntroStoryTests
 {
     private static (ViewIntroCutscene Intro, List<string> Signals) OpenIntro(RoadWorld road)

@@ -11,7 +11,6 @@ using Productions = Orvani.Lunaveils.Foundation.ZORConstants.Scenes.Productions;
 namespace Orvani.Lunaveils.Tests.Startup;
 
 /// <summary>The settings language window, the languages the windows offer, and the terms of the start-up screens.</summary>
-[Collection(RoadCollection.Name)]
 public sealed class LanguageWindowTests
 {
     private const string SceneName = "Language-Window-Test";

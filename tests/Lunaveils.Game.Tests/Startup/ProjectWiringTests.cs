@@ -17,7 +17,6 @@ using Productions = Orvani.Lunaveils.Foundation.ZORConstants.Scenes.Productions;
 namespace Orvani.Lunaveils.Tests.Startup;
 
 /// <summary>The project container the program starts with, and the application's lifecycle.</summary>
-[Collection(RoadCollection.Name)]
 public sealed class ProjectWiringTests
 {
     [Fact]

@@ -29,7 +29,6 @@ internal sealed class ScriptedCloudSave(CloudSaveErrorType answer) : ICloudSaveS
 }
 
 /// <summary>The splash menu's version line and buttons, and the windows beside it: update, error, quit.</summary>
-[Collection(RoadCollection.Name)]
 public sealed class SplashWindowsTests
 {
     [Theory]

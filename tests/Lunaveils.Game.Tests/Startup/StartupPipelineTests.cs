@@ -34,7 +34,6 @@ internal sealed class ScriptedStory(bool? dialogueOk, string? dialogueError, boo
 }
 
 /// <summary>The start-up chain of the splash: its stages, their signals and progress, and how it ends when a stage fails.</summary>
-[Collection(RoadCollection.Name)]
 public sealed class StartupPipelineTests
 {
     private static readonly string[] HappyRoad =

@@ -13,7 +13,6 @@ using Productions = Orvani.Lunaveils.Foundation.ZORConstants.Scenes.Productions;
 namespace Orvani.Lunaveils.Tests.Startup;
 
 /// <summary>The player's road from the first scene to the estate, and from the estate into a level.</summary>
-[Collection(RoadCollection.Name)]
 public sealed class StartupRoadTests
 {
     [Fact]

@@ -7,7 +7,6 @@ using static Orvani.Lunaveils.Foundation.ZORConstants.Scenes;
 namespace Orvani.Lunaveils.Tests.Window;
 
 /// <summary>The back key in a level, pressed on the keyboard of the real program's window.</summary>
-[Collection(RoadCollection.Name)]
 public class LevelBackKeyWindowTests
 {
     private const int Level = 6;

@@ -2,6 +2,7 @@ using System.Collections;
 using System.Numerics;
 using Lunaveils.Engine.Core;
 using Lunaveils.Engine.DI;
+using Lunaveils.Match3;
 using Orvani.Lunaveils.Config;
 using Orvani.Lunaveils.Contracts;
 
@@ -49,6 +50,8 @@ public class CloverReceiver : SpecialEntity, ISpecialEndTurn, ITileReceiver
     public GridTile? BottomGrid => null;
 
     public bool ValidPullDiaognal => !(grid?.tile is { } tile && TileData.Equals(tile.tileData, cloverTileData));
+
+    public (DiagonalRule Rule, int Kind) DiagonalPull => (DiagonalRule.UnlessKind, cloverTileData?.ScanKind ?? -1);
 
     protected override void Awake() => _receiverTransform = GameObject.FindChild(RECEIVER_CHILD)?.Transform;
 

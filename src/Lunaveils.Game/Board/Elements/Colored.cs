@@ -2,6 +2,7 @@ using Lunaveils.Engine.Core;
 using Lunaveils.Engine.DI;
 using Lunaveils.Engine.Graphics;
 using Lunaveils.Engine.Randomness;
+using Lunaveils.Match3;
 using Orvani.Lunaveils.Config;
 using Orvani.Lunaveils.Contracts;
 using Orvani.Lunaveils.Foundation;
@@ -77,6 +78,7 @@ public class ColoredBaseTile : Tile
         if (ColoredTileData is not { } asset) return;
         tileInjectContainer._goalObjectPool?.Respawn(Transform.Position, asset, null);
         tileInjectContainer.signals.Fire(new GoalObjectSignal(asset));
+        RecordGoal(asset);
         tileInjectContainer.signals.Fire(new MatchThreeSignal.MatchThreeObjectDespawnedSignal(asset));
     }
 }
@@ -175,6 +177,14 @@ public class ColoredTile : Tile
     /// <summary>The parts, filled in the box's template.</summary>
     public List<SingleColorTile> colorTiles { get; } = new();
 
+    protected override int HpOfLayers => colorTiles.Count;
+
+    /// <summary>Every part that goes pops what is left.</summary>
+    public override void PlayEvent(in BoardEvent e)
+    {
+        if (e is { Kind: BoardEventKind.Hit, Part: BoardPart.TileHp }) ElementPop.Play(this);
+    }
+
     /// <summary>Every part the template made; a pooled box used again starts with all of them.</summary>
     private readonly List<SingleColorTile> _authoredParts = new();
 
@@ -215,7 +225,7 @@ public class ColoredTile : Tile
         if (part is null || !TileData.Equals(part.expectedTileData, color)) return;
         colorTiles.Remove(part);
         part.Despawn();
-        ElementPop.Play(this);
+        RecordLayer();
         if (colorTiles.Count == 0) OnZeroHp();
     }
 

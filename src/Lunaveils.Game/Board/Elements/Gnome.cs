@@ -74,6 +74,7 @@ public class Gnome : SpecialEntity, IImportantGrid
         {
             goalObjectPool?.Respawn(Transform.Position, asset, entityBehaviourData.Sprite);
             signals.Fire(new GoalObjectSignal(asset));
+            _board.EmitGoal(entityBehaviourData.col, entityBehaviourData.row);
         }
         Freed?.Invoke(this);
         StartSequence(FlyAway());

@@ -1,3 +1,4 @@
+using Lunaveils.Match3;
 using Orvani.Lunaveils.Config;
 using Orvani.Lunaveils.Contracts;
 
@@ -12,6 +13,14 @@ public class MultiLayerTileEntityBehaviour : Tile
     public event Action? OnCompleteDespawnEvent;
 
     public MultiLayerTileData? MultiLayerTileData => tileData as MultiLayerTileData;
+
+    protected override int HpOfLayers => Hp;
+
+    /// <summary>A layer gone with more left pops the rest.</summary>
+    public override void PlayEvent(in BoardEvent e)
+    {
+        if (e is { Kind: BoardEventKind.Hit, Part: BoardPart.TileHp, Amount: > 0 }) ElementPop.Play(this);
+    }
 
     public MultiLayerTileEntityData? MultiLayerTileEntityData => tileEntityData as MultiLayerTileEntityData;
 
@@ -33,19 +42,23 @@ public class MultiLayerTileEntityBehaviour : Tile
 
     public override void Despawn(TileEntityData? despawner, bool selfOnly, bool force, bool disappear, NeighbourDirection matchDirection, Tile? swapPair)
     {
-        if (isExploded) return;
-        if (HasDecoration)
+        var facts = HitFacts();
+        facts.Layered = true;
+        facts.Layers = Hp;
+        var hit = TileHits.On(facts, HitCallOf(despawner, selfOnly, force, disappear));
+        if (hit.Step == TileHitStep.TopLayer)
         {
             RemoveDecoration(despawner);
             return;
         }
+        if (!hit.LosesLayer) return;
         if (tileData is { } kind) tileInjectContainer.signals.Fire(new MatchThreeSignal.MatchThreeObjectDespawnedSignal(kind));
-        Hp--;
+        Hp = hit.LayersLeft;
         tileInjectContainer.signals.Fire(new MatchThreeSignal.TileHpChangedSignal(this, Hp, -1));
         RefreshSprite();
-        if (Hp > 0)
+        RecordLayer();
+        if (hit.Step == TileHitStep.Stays)
         {
-            ElementPop.Play(this);
             RaiseDespawnEvent();
             return;
         }
@@ -59,5 +72,6 @@ public class MultiLayerTileEntityBehaviour : Tile
         if (tileData is not { } kind) return;
         tileInjectContainer._goalObjectPool?.Respawn(Transform.Position, kind, null);
         tileInjectContainer.signals.Fire(new GoalObjectSignal(kind));
+        RecordGoal(kind);
     }
 }

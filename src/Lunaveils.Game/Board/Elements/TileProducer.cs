@@ -1,6 +1,7 @@
 using Lunaveils.Engine.Core;
 using Lunaveils.Engine.DI;
 using Lunaveils.Engine.Graphics;
+using Lunaveils.Match3;
 using Orvani.Lunaveils.Config;
 using Orvani.Lunaveils.Contracts;
 
@@ -23,6 +24,8 @@ public class TileProducerEntityBehaviour : Tile
     private PancakeCherryAdjuster? _topping;
 
     public int Hp { get; set; }
+
+    protected override int HpOfLayers => Hp;
 
     /// <summary>Holds the hidden item; its picture shows exactly then.</summary>
     public bool isFilled { get; set; }
@@ -142,17 +145,22 @@ public class TileProducerEntityBehaviour : Tile
 
     public override void Despawn(TileEntityData? despawner, bool selfOnly, bool force, bool disappear, NeighbourDirection matchDirection, Tile? swapPair)
     {
-        if (isExploded) return;
-        if (HasDecoration)
+        var facts = HitFacts();
+        facts.Layered = true;
+        facts.Layers = Hp;
+        var hit = TileHits.On(facts, HitCallOf(despawner, selfOnly, force, disappear));
+        if (hit.Step == TileHitStep.TopLayer)
         {
             RemoveDecoration(despawner);
             return;
         }
-        Hp--;
+        if (!hit.LosesLayer) return;
+        Hp = hit.LayersLeft;
+        RecordLayer();
         tileInjectContainer.signals.Fire(new MatchThreeSignal.TileHpChangedSignal(this, Hp, -1));
         RefreshSprite();
         if (tileData is { } kind) tileInjectContainer.signals.Fire(new MatchThreeSignal.MatchThreeObjectDespawnedSignal(kind));
-        if (Hp > 0)
+        if (hit.Step == TileHitStep.Stays)
         {
             RaiseDespawnEvent();
             return;
@@ -170,9 +178,11 @@ public class TileProducerEntityBehaviour : Tile
         var signals = tileInjectContainer.signals;
         pool?.Respawn(Transform.Position, kind, null);
         signals.Fire(new GoalObjectSignal(kind));
+        RecordGoal(kind);
         if (!isFilled || kind.tileToBeProduced is not { } produced || ReferenceEquals(produced, kind)) return;
         pool?.Respawn(Transform.Position, produced, null);
         signals.Fire(new GoalObjectSignal(produced));
+        RecordGoal(produced);
         signals.Fire(new MatchThreeSignal.MatchThreeObjectDespawnedSignal(produced));
     }
 

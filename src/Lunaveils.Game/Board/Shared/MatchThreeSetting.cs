@@ -1,5 +1,6 @@
 using System.Numerics;
 using Lunaveils.Engine.DI;
+using Lunaveils.Match3;
 using Orvani.Lunaveils.Config;
 using Orvani.Lunaveils.Contracts;
 
@@ -19,6 +20,9 @@ public sealed class MatchThreeSetting : IInitializable
     public float tileSpeed { get; set; } = 2f;
     public float tileAcceleration { get; set; } = 1f;
     public float maxSpeed { get; set; } = 10f;
+
+    /// <summary>The three values above, as the tiles' fall steps take them.</summary>
+    public FallSettings Fall => new(tileSpeed, tileAcceleration, maxSpeed);
 
     public Vector2 centerPosition { get; set; }
     public Vector2 tileGap { get; set; } = new(1f, -1f);

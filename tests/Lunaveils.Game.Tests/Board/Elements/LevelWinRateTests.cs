@@ -46,32 +46,59 @@ public class LevelWinRateTests(ITestOutputHelper output)
     /// <summary>The levels that teach the game, whose goals must still ask for most of their moves.</summary>
     public const int LastTeachingLevel = 10;
 
-    public static TheoryData<int> TeachingLevels => new(Enumerable.Range(FirstLevel, LastTeachingLevel));
+    // The goal-avoiding plays of the teaching levels, in three classes of about equal play time (level 9 alone is the
+    // longest), so the three run beside each other instead of one after another.
+    private static readonly int[][] AvoidingGroups = [[9], [8, 5, 1, 2, 3, 4, 10], [6, 7]];
 
-    /// <summary>The play that avoids the goals, in a class of its own so that it runs beside the greedy player's.</summary>
-    [LongRunning]
-    public sealed class AvoidingTheGoals
+    public static TheoryData<int> AvoidingGroup(int group) => new(AvoidingGroups[group]);
+
+    /// <summary>
+    /// A player who plays away from the goals (other colours, far from the goal pieces) still meets them only by
+    /// cascades and refills, so the first levels must not fall to such play with more than half their moves left.
+    /// </summary>
+    private static void NotWonInAFewMovesAvoidingTheGoals(int level)
     {
-        /// <summary>
-        /// A player who plays away from the goals (other colours, far from the goal pieces) still meets them only by
-        /// cascades and refills, so the first levels must not fall to such play with more than half their moves left.
-        /// </summary>
-        [Theory]
-        [MemberData(nameof(TeachingLevels), MemberType = typeof(LevelWinRateTests))]
-        public void The_first_levels_are_not_won_in_a_few_moves_by_a_player_who_avoids_the_goals(int level)
+        var limit = LoadLevel(level).RuleLimit;
+        // The seeds are played side by side: the cases of one theory run one after another.
+        var wins = new ConcurrentDictionary<int, float>();
+        Parallel.For(1, 4, HeavyPlay.Options, seed =>
         {
-            var limit = LoadLevel(level).RuleLimit;
-            // The seeds are played side by side: the cases of one theory run one after another.
-            var wins = new ConcurrentDictionary<int, float>();
-            Parallel.For(1, 4, HeavyPlay.Options, seed =>
-            {
-                using var f = new PlayFixture(FixtureLevels.BuiltIn(level), seed, level: level);
-                var player = new GreedyPlayer(f, new SeededRandom(seed), avoidGoals: true);
-                if (player.PlayToEnd()) wins[seed] = player.leftAtWin;
-            });
-            Assert.All(wins.OrderBy(w => w.Key), w => Assert.True(w.Value <= limit / 2f, $"seed {w.Key}: won with {w.Value} of {limit} moves left"));
-        }
+            using var f = new PlayFixture(FixtureLevels.BuiltIn(level), seed, level: level);
+            var player = new GreedyPlayer(f, new SeededRandom(seed), avoidGoals: true);
+            if (player.PlayToEnd()) wins[seed] = player.leftAtWin;
+        });
+        Assert.All(wins.OrderBy(w => w.Key), w => Assert.True(w.Value <= limit / 2f, $"seed {w.Key}: won with {w.Value} of {limit} moves left"));
     }
+
+    /// <summary>The play that avoids the goals, in classes of their own so that they run beside the greedy player's and each other.</summary>
+    [LongRunning]
+    public sealed class AvoidingTheGoalsOnLevel9
+    {
+        [Theory]
+        [MemberData(nameof(AvoidingGroup), 0, MemberType = typeof(LevelWinRateTests))]
+        public void The_first_levels_are_not_won_in_a_few_moves_by_a_player_who_avoids_the_goals(int level) => NotWonInAFewMovesAvoidingTheGoals(level);
+    }
+
+    [LongRunning]
+    public sealed class AvoidingTheGoalsOnTheOtherLevels
+    {
+        [Theory]
+        [MemberData(nameof(AvoidingGroup), 1, MemberType = typeof(LevelWinRateTests))]
+        public void The_first_levels_are_not_won_in_a_few_moves_by_a_player_who_avoids_the_goals(int level) => NotWonInAFewMovesAvoidingTheGoals(level);
+    }
+
+    [LongRunning]
+    public sealed class AvoidingTheGoalsOnLevels6And7
+    {
+        [Theory]
+        [MemberData(nameof(AvoidingGroup), 2, MemberType = typeof(LevelWinRateTests))]
+        public void The_first_levels_are_not_won_in_a_few_moves_by_a_player_who_avoids_the_goals(int level) => NotWonInAFewMovesAvoidingTheGoals(level);
+    }
+
+    /// <summary>The three groups together are the teaching levels, each once.</summary>
+    [Fact]
+    public void The_goal_avoiding_groups_cover_each_teaching_level_once()
+        => Assert.Equal(Enumerable.Range(FirstLevel, LastTeachingLevel), AvoidingGroups.SelectMany(g => g).Order());
 
     [Fact]
     public void Every_built_in_level_loads_and_passes_the_board_checks()

@@ -8,7 +8,6 @@ using Orvani.Lunaveils.UI;
 namespace Orvani.Lunaveils.Tests.Estate.MainMenu;
 
 /// <summary>The announcement pop-ups of the estate's main menu, through taps on the real window.</summary>
-[Collection(RoadCollection.Name)]
 public sealed class AnnouncementWindowTests
 {
     private const string Picture = "https://cdn.example/banners/";

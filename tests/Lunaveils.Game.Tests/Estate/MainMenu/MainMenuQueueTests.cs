@@ -7,14 +7,12 @@ using Orvani.Lunaveils.Level;
 using Orvani.Lunaveils.LiveOps;
 using Orvani.Lunaveils.Shop;
 using Orvani.Lunaveils.Tests.Estate.Screen;
-using Orvani.Lunaveils.Tests.Startup;
 using Orvani.Lunaveils.UI;
 using Productions = Orvani.Lunaveils.Foundation.ZORConstants.Scenes.Productions;
 
 namespace Orvani.Lunaveils.Tests.Estate.MainMenu;
 
 /// <summary>The pop-up queue that greets the player in the estate, from the book-keeping the player comes back with.</summary>
-[Collection(RoadCollection.Name)]
 public sealed class MainMenuQueueTests
 {
     /// <summary>The shipped configuration asks for a rating at level 16 and every 10 levels after it.</summary>

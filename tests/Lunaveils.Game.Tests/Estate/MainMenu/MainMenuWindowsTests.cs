@@ -17,7 +17,6 @@ using Quenlo.Extension;
 namespace Orvani.Lunaveils.Tests.Estate.MainMenu;
 
 /// <summary>The estate's header and footer and the settings, rate-us, coming-soon and credits windows, driven by taps.</summary>
-[Collection(RoadCollection.Name)]
 public sealed class MainMenuWindowsTests
 {
     private static RoadOptions LoggedIn(string userId = "u-4471")

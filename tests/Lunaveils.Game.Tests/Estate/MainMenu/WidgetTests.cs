@@ -3,13 +3,11 @@ using Lunaveils.Game.Tests.LiveOps.Windows;
 using Orvani.Lunaveils.Contracts;
 using Orvani.Lunaveils.Data;
 using Orvani.Lunaveils.Estate;
-using Orvani.Lunaveils.Tests.Startup;
 using Orvani.Lunaveils.UI;
 
 namespace Orvani.Lunaveils.Tests.Estate.MainMenu;
 
 /// <summary>The main menu's widget columns: what they build from the book-keeping, countdowns, presses and removals.</summary>
-[Collection(RoadCollection.Name)]
 public sealed class WidgetTests
 {
     private static EstateLivesRoad Estate() => new();

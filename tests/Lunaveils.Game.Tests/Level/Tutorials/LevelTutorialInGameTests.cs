@@ -9,7 +9,6 @@ using static Orvani.Lunaveils.Foundation.ZORConstants.Scenes;
 namespace Orvani.Lunaveils.Tests.Level.Tutorials;
 
 /// <summary>Level 1 in the whole game: its tutorial, finished once, stays finished when the game starts again.</summary>
-[Collection(RoadCollection.Name)]
 public class LevelTutorialInGameTests
 {
     [Fact]

@@ -7,7 +7,6 @@ using Orvani.Lunaveils.LiveOps;
 using Orvani.Lunaveils.Tests.Board;
 using Orvani.Lunaveils.Tests.Level;
 using Orvani.Lunaveils.Tests.LiveEvents;
-using Orvani.Lunaveils.Tests.Startup;
 using Orvani.Lunaveils.UI;
 using static Orvani.Lunaveils.Board.MatchThreeSignal.EndPlaySignal.EndPlaySource;
 using Productions = Orvani.Lunaveils.Foundation.ZORConstants.Scenes.Productions;
@@ -15,7 +14,6 @@ using Productions = Orvani.Lunaveils.Foundation.ZORConstants.Scenes.Productions;
 namespace Orvani.Lunaveils.Tests.Challenges;
 
 /// <summary>Levels of a periodic challenge in the whole game: tries, check-points, milestones and the challenge's level windows.</summary>
-[Collection(RoadCollection.Name)]
 public sealed class ChallengeLevelTests
 {
     private const string Id = "PC-T";

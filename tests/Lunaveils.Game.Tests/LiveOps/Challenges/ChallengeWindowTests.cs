@@ -7,14 +7,12 @@ using Orvani.Lunaveils.Data;
 using Orvani.Lunaveils.Estate;
 using Orvani.Lunaveils.Level;
 using Orvani.Lunaveils.LiveOps;
-using Orvani.Lunaveils.Tests.Startup;
 using Orvani.Lunaveils.UI;
 using Productions = Orvani.Lunaveils.Foundation.ZORConstants.Scenes.Productions;
 
 namespace Orvani.Lunaveils.Tests.Challenges;
 
 /// <summary>The challenge window on the estate and the challenge menu scene, driven by taps.</summary>
-[Collection(RoadCollection.Name)]
 public sealed class ChallengeWindowTests
 {
     private const string Id = "PC-W";

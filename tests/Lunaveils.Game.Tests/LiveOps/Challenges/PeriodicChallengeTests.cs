@@ -8,7 +8,6 @@ using Orvani.Lunaveils.Tests.Startup;
 namespace Orvani.Lunaveils.Tests.Challenges;
 
 /// <summary>The challenge service in the whole game's project container, on the headless world's clock.</summary>
-[Collection(RoadCollection.Name)]
 public sealed class PeriodicChallengeTests : IDisposable
 {
     private readonly RoadWorld _road = new();

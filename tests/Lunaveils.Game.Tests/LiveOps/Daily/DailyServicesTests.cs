@@ -52,7 +52,6 @@ internal static class DailyReplies
 }
 
 /// <summary>The daily reward's claim and the daily deal's list, countdown and purchase, over the game's project with scripted server calls.</summary>
-[Collection(RoadCollection.Name)]
 public sealed class DailyServicesTests : IDisposable
 {
     private readonly RoadWorld _road = new();

@@ -6,13 +6,11 @@ using Orvani.Lunaveils.Data;
 using Orvani.Lunaveils.Estate;
 using Orvani.Lunaveils.Foundation;
 using Orvani.Lunaveils.LiveOps;
-using Orvani.Lunaveils.Tests.Startup;
 using Orvani.Lunaveils.UI;
 
 namespace Orvani.Lunaveils.Tests.Daily;
 
 /// <summary>The calendar, the deal window and the deal widget in the estate, from the records the start-up leaves, driven by taps.</summary>
-[Collection(RoadCollection.Name)]
 public sealed class DailyWindowsTests
 {
     /// <summary>The estate with the records set; as after leaving a level unless said otherwise.</summary>

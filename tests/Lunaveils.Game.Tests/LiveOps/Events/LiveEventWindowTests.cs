@@ -5,14 +5,12 @@ using Orvani.Lunaveils.Data;
 using Orvani.Lunaveils.Estate;
 using Orvani.Lunaveils.Level;
 using Orvani.Lunaveils.LiveOps;
-using Orvani.Lunaveils.Tests.Startup;
 using Orvani.Lunaveils.UI;
 using static Orvani.Lunaveils.Contracts.WinStreakRewardType;
 
 namespace Orvani.Lunaveils.Tests.LiveEvents;
 
 /// <summary>The win-streak and gown windows on the estate, driven by taps.</summary>
-[Collection(RoadCollection.Name)]
 public sealed class LiveEventWindowTests
 {
     private static WinStreakRewardActionData Streak(World world, double hours, params int[] counts)

@@ -1,13 +1,11 @@
 using Orvani.Lunaveils.Level;
 using Orvani.Lunaveils.LiveOps;
-using Orvani.Lunaveils.Tests.Startup;
 using Orvani.Lunaveils.UI;
 using Productions = Orvani.Lunaveils.Foundation.ZORConstants.Scenes.Productions;
 
 namespace Orvani.Lunaveils.Tests.LiveEvents;
 
 /// <summary>The win-level (gown) event in levels of the whole game: counting, crediting each check-point once and its reward window.</summary>
-[Collection(RoadCollection.Name)]
 public sealed class WinLevelLevelTests
 {
     private static void LeaveResult(LiveEventRoad e)

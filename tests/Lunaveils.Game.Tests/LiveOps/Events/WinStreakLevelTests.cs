@@ -2,7 +2,6 @@ using Orvani.Lunaveils.Board;
 using Orvani.Lunaveils.Contracts;
 using Orvani.Lunaveils.Level;
 using Orvani.Lunaveils.LiveOps;
-using Orvani.Lunaveils.Tests.Startup;
 using Orvani.Lunaveils.UI;
 using static Orvani.Lunaveils.Contracts.WinStreakRewardType;
 using static Orvani.Lunaveils.Board.MatchThreeSignal.EndPlaySignal.EndPlaySource;
@@ -10,7 +9,6 @@ using static Orvani.Lunaveils.Board.MatchThreeSignal.EndPlaySignal.EndPlaySource
 namespace Orvani.Lunaveils.Tests.LiveEvents;
 
 /// <summary>The win-streak event in a level of the whole game: counting, the level-start bonus and the lose confirmation.</summary>
-[Collection(RoadCollection.Name)]
 public sealed class WinStreakLevelTests
 {
     [Theory]

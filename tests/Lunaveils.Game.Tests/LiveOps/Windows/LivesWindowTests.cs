@@ -2,13 +2,11 @@ using Orvani.Lunaveils.Contracts;
 using Orvani.Lunaveils.Data;
 using Orvani.Lunaveils.Foundation;
 using Orvani.Lunaveils.LiveOps;
-using Orvani.Lunaveils.Tests.Startup;
 using Orvani.Lunaveils.UI;
 
 namespace Lunaveils.Game.Tests.LiveOps.Windows;
 
 /// <summary>The header's lives and the lives window in the estate, on the game's own configuration (5 lives, 30 minutes, 900 coins).</summary>
-[Collection(RoadCollection.Name)]
 public sealed class LivesWindowTests
 {
     private static string T(EstateLivesRoad e, string term) => e.Resolve<LocalizationWrapper>().GetTranslation(term, parse: true);

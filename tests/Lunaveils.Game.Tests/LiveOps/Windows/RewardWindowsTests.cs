@@ -3,14 +3,12 @@ using Orvani.Lunaveils.Contracts;
 using Orvani.Lunaveils.Data;
 using Orvani.Lunaveils.Foundation;
 using Orvani.Lunaveils.LiveOps;
-using Orvani.Lunaveils.Tests.Startup;
 using Orvani.Lunaveils.UI;
 using R3;
 
 namespace Lunaveils.Game.Tests.LiveOps.Windows;
 
 /// <summary>The reward window, the day-complete window and the challenge tries window, driven through their buttons.</summary>
-[Collection(RoadCollection.Name)]
 public sealed class RewardWindowsTests
 {
     private static List<IRewardViewData> Items(EstateLivesRoad e, params (IAPPrizeType Type, int Amount)[] rewards)

@@ -18,7 +18,6 @@ namespace Orvani.Lunaveils.Tests.Shop.Announcements;
 /// The shipped announcements on the player's road: the shipped remote content served as the player build serves it
 /// (its own host on a free loopback port, nothing rewritten), the real back-end for the day, and the estate's windows.
 /// </summary>
-[Collection(RoadCollection.Name)]
 public sealed class AnnouncementRoadTests
 {
     private static readonly DateTimeOffset Day = new(2027, 1, 5, 12, 0, 0, TimeSpan.Zero);

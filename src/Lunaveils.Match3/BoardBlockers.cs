@@ -1,4 +1,4 @@
-namespace Orvani.Lunaveils.Board;
+namespace Lunaveils.Match3;
 
 /// <summary>
 /// The blockers that lie between cells, as counts on the edges of the grid, so the L-shaped tests of pulls, numbness
