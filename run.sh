@@ -96,18 +96,20 @@ if [ "$mode" = test ]; then
 fi
 
 # The game is published precompiled (ReadyToRun) for this machine, so it starts without compiling its code first.
+# It carries its own copy of the runtime, compiled with the game as one image: code the game uses from the runtime's
+# libraries (generic collections of the game's own types above all) is then precompiled too, not compiled at start.
 # The first run builds it, which takes a while; it is built again only when the sources, the content or the SDK
 # changed. Its build files stay under artifacts/, apart from the normal build that `dotnet run` and the tests use.
 rid=$(dotnet --info | awk '/^ *RID:/ { print $2; exit }')
 out=artifacts/game
 stamp=$out/.built-from
-want="$rid $(dotnet --version)"
+want="$rid $(dotnet --version) self-contained composite"
 if [ ! -x "$out/Lunaveils" ] || [ ! -f "$stamp" ] || [ "$(cat "$stamp")" != "$want" ] \
   || [ -n "$(find src content Directory.Build.props Directory.Packages.props -newer "$stamp" \
        -not -path '*/bin/*' -not -path '*/obj/*' -print -quit)" ]; then
   echo "run.sh: building the game for $rid"
   rm -rf "$out"
-  dotnet publish src/Lunaveils.Desktop -c Release -r "$rid" --self-contained false -p:PublishReadyToRun=true \
+  dotnet publish src/Lunaveils.Desktop -c Release -r "$rid" --self-contained true -p:PublishReadyToRun=true -p:PublishReadyToRunComposite=true \
     --artifacts-path artifacts/build -o "$out" -v quiet -nologo
   echo "$want" > "$stamp"
 fi

@@ -37,7 +37,10 @@ public sealed class Binder
     public Binder Bind<TService, TImpl>() where TImpl : class, TService where TService : class
     {
         var key = NextKey();
-        _builder.RegisterType<TImpl>().As<TService>().Keyed<object>(key).SingleInstance().ExternallyOwned();
+        if (ConstructorActivator.Handles(typeof(TImpl)))
+            ConstructorActivator.Register(_builder, typeof(TImpl)).As(typeof(TService)).Keyed<object>(key).SingleInstance().ExternallyOwned();
+        else
+            _builder.RegisterType<TImpl>().As<TService>().Keyed<object>(key).SingleInstance().ExternallyOwned();
         _records.Add(new BindingRecord(key, typeof(TImpl), null, Interfaces: false, Constructed: true));
         return this;
     }
@@ -119,13 +122,19 @@ public sealed class Binder
     private Binder BindType(Type type, bool self, bool interfaces, string? id)
     {
         var key = NextKey();
-        IRegistrationBuilder<object, ConcreteReflectionActivatorData, SingleRegistrationStyle> reg =
-            _builder.RegisterType(type).Keyed<object>(key).SingleInstance().ExternallyOwned();
-        if (self) reg = reg.AsSelf();
-        if (interfaces) reg = reg.AsImplementedInterfaces();
-        if (id is not null) reg = reg.Keyed(id, type);
+        if (ConstructorActivator.Handles(type)) Configure(ConstructorActivator.Register(_builder, type), key, type, self, interfaces, id);
+        else Configure(_builder.RegisterType(type), key, type, self, interfaces, id);
         _records.Add(new BindingRecord(key, type, null, interfaces, Constructed: true, Id: id));
         return this;
+    }
+
+    private static void Configure<TData>(IRegistrationBuilder<object, TData, SingleRegistrationStyle> reg, string key, Type type, bool self, bool interfaces, string? id)
+        where TData : IConcreteActivatorData
+    {
+        reg = reg.Keyed<object>(key).SingleInstance().ExternallyOwned();
+        if (self) reg = reg.AsSelf();
+        if (interfaces) reg = reg.AsImplementedInterfaces();
+        if (id is not null) reg.Keyed(id, type);
     }
 
     private string NextKey() => $"{ContextName}#{_next++}";

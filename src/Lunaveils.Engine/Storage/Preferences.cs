@@ -43,6 +43,12 @@ public sealed class Preferences : IPreferences
     public static Preferences Open(StoragePaths paths, Action<string>? setAside = null, TimeProvider? clock = null)
         => new(paths.PreferencesFile, new DamageRecovery(clock ?? TimeProvider.System, setAside ?? (_ => { })));
 
+    /// <summary>
+    /// Opens the file on a pool thread now rather than at the first read or write, which waits for it; a failure to
+    /// open is met again, with the usual recovery, by that first use.
+    /// </summary>
+    public void OpenAhead() => _file.OpenAhead();
+
     public bool HasKey(string key) => Find(key) is not null;
 
     public int GetInt(string key, int defaultValue = 0) => Find(key) switch

@@ -72,6 +72,12 @@ public sealed class SaveStore : ISaveStore
 
     public static SaveStore Open(StoragePaths paths, RecordCodecs? records = null) => new(paths.SaveFile, false, records);
 
+    /// <summary>
+    /// Opens the file on a pool thread now rather than at the first read or write, which waits for it; a failure to
+    /// open is met again, and reported, by that first use. Nothing for the legacy copy.
+    /// </summary>
+    public void OpenAhead() => _file.OpenAhead();
+
     /// <summary>The legacy copy, read-only. A missing file reads as an empty store.</summary>
     public static SaveStore OpenLegacy(StoragePaths paths, RecordCodecs? records = null) => new(paths.LegacySaveFile, true, records);
 

@@ -29,6 +29,7 @@ internal sealed class SqliteFile : IDisposable
     private SqliteConnection? _connection;
     private SqliteTransaction? _transaction;
     private bool _disposed;
+    private Task? _openingAhead;
 
     private readonly DamageRecovery? _recovery;
 
@@ -48,6 +49,7 @@ internal sealed class SqliteFile : IDisposable
     /// <summary>Runs <paramref name="work"/>, or gives <paramref name="whenEmpty"/> when a read-only file or its table does not exist.</summary>
     public T Read<T>(T whenEmpty, Func<T> work)
     {
+        AwaitOpeningAhead();
         lock (_gate)
         {
             ObjectDisposedException.ThrowIf(_disposed, this);
@@ -77,6 +79,7 @@ internal sealed class SqliteFile : IDisposable
     /// <summary>Runs <paramref name="work"/> in one transaction: all of it is stored, or none.</summary>
     public T Write<T>(Func<T> work)
     {
+        AwaitOpeningAhead();
         lock (_gate)
         {
             ObjectDisposedException.ThrowIf(_disposed, this);
@@ -136,6 +139,44 @@ internal sealed class SqliteFile : IDisposable
         if (copy is null) return false;
         _recovery.SetAside(copy);
         return true;
+    }
+
+    /// <summary>
+    /// Opens the file on a pool thread (made, checked and its schema written on a first start), so that its first use
+    /// does not wait for it. A file that fails to open is left closed: the first use opens it again and meets the same
+    /// failure on its own thread, with the usual recovery. Any other fault is thrown again by that first use.
+    /// </summary>
+    public void OpenAhead()
+    {
+        if (IsReadOnly) return;
+        lock (_gate)
+        {
+            if (_disposed || _openingAhead is not null || _connection is not null) return;
+            _openingAhead = Task.Run(() =>
+            {
+                lock (_gate)
+                {
+                    if (_disposed) return;
+                    try
+                    {
+                        Open();
+                    }
+                    catch (Exception e) when (IsStorageFailure(e) || e is SaveStoreException)
+                    {
+                        // Left closed on purpose; see above.
+                    }
+                }
+            });
+        }
+    }
+
+    // Outside the gate: the opening takes it.
+    private void AwaitOpeningAhead()
+    {
+        var opening = _openingAhead;
+        if (opening is null) return;
+        opening.GetAwaiter().GetResult();
+        _openingAhead = null;
     }
 
     /// <summary>A prepared command of the open connection; only valid inside <see cref="Read"/> or <see cref="Write"/>.</summary>

@@ -62,6 +62,34 @@ public class ContainerAndSignalTests
         Assert.Equal(["greeter.init", "second.init:hi", "greeter.dispose", "second.dispose", "greeter.late"], journal);
     }
 
+    private sealed class Needs(IGreeter greeter, Ping ping)
+    {
+        public string Said { get; } = greeter.Greet() + ping.Value;
+    }
+
+    [Fact]
+    public void An_installers_fault_comes_out_of_the_build_as_it_is_and_the_same_bindings_without_it_resolve()
+    {
+        void Bindings(Binder b)
+        {
+            b.BindInstance(new List<string>());
+            b.BindInstance(new Ping(3));
+            b.BindInterfacesTo<Greeter>();
+            b.BindInterfacesAndSelfTo<Second>();
+            b.Bind<Needs>();
+        }
+
+        var fault = Assert.Throws<BindingException>(() => Context.CreateRoot("faulty", [new ActionInstaller(b =>
+        {
+            Bindings(b);
+            throw new InvalidOperationException("installer broke");
+        })]));
+        Assert.Equal("installer broke", Assert.IsType<InvalidOperationException>(fault.InnerException).Message);
+
+        using var root = Context.CreateRoot("sound", [new ActionInstaller(Bindings)]);
+        Assert.Equal("hi3", root.Resolve<Needs>().Said);
+    }
+
     [Fact]
     public void Signals_fire_in_subscription_order_and_changes_during_a_fire_apply_from_the_next()
     {

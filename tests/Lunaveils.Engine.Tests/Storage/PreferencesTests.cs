@@ -94,12 +94,16 @@ public sealed class PreferencesTests : IDisposable
     }
 
     [Theory]
-    [InlineData(FileDamage.NotADatabase)]
-    [InlineData(FileDamage.GarbageHeader)]
-    [InlineData(FileDamage.Truncated)]
-    [InlineData(FileDamage.PagesOverwritten)]
-    [InlineData(FileDamage.Folder)]
-    public void A_damaged_file_is_kept_aside_once_and_the_preferences_start_afresh(FileDamage damage)
+    [InlineData(FileDamage.NotADatabase, false)]
+    [InlineData(FileDamage.GarbageHeader, false)]
+    [InlineData(FileDamage.Truncated, false)]
+    [InlineData(FileDamage.PagesOverwritten, false)]
+    [InlineData(FileDamage.Folder, false)]
+    // Opened ahead on a pool thread: the first use still meets the damage and sets the file aside, on its own thread.
+    [InlineData(FileDamage.NotADatabase, true)]
+    [InlineData(FileDamage.PagesOverwritten, true)]
+    [InlineData(FileDamage.Folder, true)]
+    public void A_damaged_file_is_kept_aside_once_and_the_preferences_start_afresh(FileDamage damage, bool openAhead)
     {
         using (var before = Preferences.Open(_folder.Paths))
         {
@@ -112,6 +116,7 @@ public sealed class PreferencesTests : IDisposable
 
         using (var prefs = Preferences.Open(_folder.Paths, told.Add, clock))
         {
+            if (openAhead) prefs.OpenAhead();
             Assert.Equal("default", prefs.GetString("key1", "default"));
             prefs.SetString("language", "id");
             Assert.Equal("id", prefs.GetString("language"));

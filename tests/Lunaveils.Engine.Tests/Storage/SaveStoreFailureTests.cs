@@ -27,12 +27,16 @@ public sealed class SaveStoreFailureTests : IDisposable
     }
 
     [Theory]
-    [InlineData(FileDamage.NotADatabase)]
-    [InlineData(FileDamage.GarbageHeader)]
-    [InlineData(FileDamage.Truncated)]
-    [InlineData(FileDamage.PagesOverwritten)]
-    [InlineData(FileDamage.Folder)]
-    public void A_damaged_file_is_named_as_damaged_at_its_first_use_and_left_as_it_is(FileDamage damage)
+    [InlineData(FileDamage.NotADatabase, false)]
+    [InlineData(FileDamage.GarbageHeader, false)]
+    [InlineData(FileDamage.Truncated, false)]
+    [InlineData(FileDamage.PagesOverwritten, false)]
+    [InlineData(FileDamage.Folder, false)]
+    // Opened ahead on a pool thread, the failure is met again by the first use, on the caller's thread.
+    [InlineData(FileDamage.NotADatabase, true)]
+    [InlineData(FileDamage.PagesOverwritten, true)]
+    [InlineData(FileDamage.Folder, true)]
+    public void A_damaged_file_is_named_as_damaged_at_its_first_use_and_left_as_it_is(FileDamage damage, bool openAhead)
     {
         using (var before = SaveStore.Open(_folder.Paths))
         {
@@ -40,6 +44,7 @@ public sealed class SaveStoreFailureTests : IDisposable
         }
         var damaged = FileDamages.Apply(_folder.Paths.SaveFile, damage);
         using var store = SaveStore.Open(_folder.Paths);
+        if (openAhead) store.OpenAhead();
 
         var error = Assert.Throws<SaveStoreException>(() => store.Exists("key1"));
 

@@ -128,5 +128,22 @@ public sealed class SaveStoreRoundTripTests : IDisposable
         Assert.False(store.Exists("c"));
     }
 
+    [Fact]
+    public void A_store_opened_ahead_keeps_what_is_saved_and_one_disposed_at_once_throws_nothing()
+    {
+        using (var store = SaveStore.Open(_folder.Paths))
+        {
+            store.OpenAhead();
+            store.Save(Key, 7);
+        }
+        using (var reopened = SaveStore.Open(_folder.Paths)) Assert.Equal(7, reopened.Load<int>(Key));
+
+        var early = SaveStore.Open(_folder.Paths);
+        early.OpenAhead();
+        early.Dispose();
+        using var again = SaveStore.Open(_folder.Paths);
+        Assert.Equal(7, again.Load<int>(Key));
+    }
+
     public void Dispose() => _folder.Dispose();
 }

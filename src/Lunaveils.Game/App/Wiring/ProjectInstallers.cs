@@ -40,8 +40,13 @@ public sealed class PlatformInstaller(ProjectSetup setup, IAudioBackend? audioDe
         // Preferences the container opens it also closes; the caller's stay the caller's.
         if (setup.Preferences is { } preferences) binder.BindInstance(preferences);
         else
-            binder.BindInstanceAndInterfaces<IPreferences>(Preferences.Open(setup.Storage ?? GameStorage.FromEnvironment(),
-                copy => damagedFiles.Report(KeptFilePart.Settings, StoragePaths.PreferencesFileName, copy)));
+        {
+            var opened = Preferences.Open(setup.Storage ?? GameStorage.FromEnvironment(),
+                copy => damagedFiles.Report(KeptFilePart.Settings, StoragePaths.PreferencesFileName, copy));
+            // Made and checked on a pool thread while the rest is set up; the kept language is its first read.
+            opened.OpenAhead();
+            binder.BindInstanceAndInterfaces<IPreferences>(opened);
+        }
         binder.BindInstance(setup.Random ?? new SeededRandom());
         binder.BindInstance(setup.AppVersion ?? new EntryAssemblyVersion());
         binder.BindInstance(setup.DeviceLanguage ?? new CultureDeviceLanguage());

@@ -24,12 +24,17 @@ public sealed class PlayerSaveStores : IDisposable
         Legacy = legacy;
     }
 
-    /// <summary>The save files in <paramref name="paths"/>; nothing is opened before the first read or write.</summary>
+    /// <summary>
+    /// The save files in <paramref name="paths"/>. The current one starts opening on a pool thread while the game is
+    /// set up (its first read waits for that); the legacy copy is opened at its first read.
+    /// </summary>
     public static PlayerSaveStores Open(StoragePaths paths)
     {
         var records = new RecordCodecs();
         PlayerPeriodicChallengeDataStoreType.Register(records);
-        return new PlayerSaveStores(SaveStore.Open(paths, records), SaveStore.OpenLegacy(paths, records), paths);
+        var current = SaveStore.Open(paths, records);
+        current.OpenAhead();
+        return new PlayerSaveStores(current, SaveStore.OpenLegacy(paths, records), paths);
     }
 
     /// <summary>Where all writes go; inside the save queue's frame batch they are committed together.</summary>
