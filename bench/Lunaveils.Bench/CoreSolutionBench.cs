@@ -9,6 +9,7 @@ namespace Lunaveils.Bench;
 /// <see cref="MatchBench"/> measures the same on the scene.
 /// </summary>
 [MemoryDiagnoser]
+[MinColumn]
 public class CoreSolutionBench
 {
     [Params(9, 12)]

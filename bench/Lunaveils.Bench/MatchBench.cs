@@ -20,6 +20,7 @@ namespace Lunaveils.Bench;
 /// with many groups, and a board without any move), and one whole turn from a swap to the settled board.
 /// </summary>
 [MemoryDiagnoser]
+[MinColumn]
 public class MatchBench
 {
     private static readonly TileDataCenter Registry = TileDataCenterLoader.Load(new ResourceStore(new EngineLogger(new MemoryLogSink())));
@@ -33,7 +34,7 @@ public class MatchBench
     private SolutionCheckerSystem _stuckChecker = null!;
     private readonly List<HeadlessHost> _hosts = new();
 
-    [GlobalSetup(Targets = [nameof(SnapshotOnly), nameof(ScanSettled), nameof(ScanStriped), nameof(MoveSearchFirst), nameof(MoveSearchBest), nameof(MoveSearchNoMove),
+    [GlobalSetup(Targets = [nameof(SnapshotOnly), nameof(ScanSettled), nameof(ScanStriped), nameof(MoveSearchFirst), nameof(MoveSearchBest), nameof(MoveSearchBestTiles), nameof(MoveSearchNoMove),
         nameof(FlipBestTile), nameof(ShuffleAndPlant)])]
     public void SetupBoards()
     {
@@ -77,6 +78,10 @@ public class MatchBench
     /// <summary>The best move (the hint), on a settled random board.</summary>
     [Benchmark]
     public SwapTilePair? MoveSearchBest() => _checker.GetBestSwapTile(false);
+
+    /// <summary>The best move as the hint asks for it, the two tiles without a pair made for them.</summary>
+    [Benchmark]
+    public bool MoveSearchBestTiles() => _checker.TryGetBestSwap(false, out _, out _);
 
     /// <summary>The whole search on a board without any move (the reshuffle trigger).</summary>
     [Benchmark]

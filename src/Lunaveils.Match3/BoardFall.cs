@@ -130,7 +130,7 @@ public sealed class BoardFall
                 Hand(cell, d);
                 return true;
             case PullAct.Spawn:
-                _incoming[cell] = new BoardCell { Kind = d.Kind, MatchKind = d.Kind, Interactable = true, Free = true, Movable = true };
+                _incoming[cell] = new BoardCell { Kind = d.Kind, MatchKind = d.Kind, TileMatchKind = d.Kind, Interactable = true, Free = true, Movable = true, KindMovable = true };
                 _incomingPrecious[cell] = false;
                 _grounded[cell] = false;
                 _locked[cell] = true;

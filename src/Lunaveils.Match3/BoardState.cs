@@ -6,6 +6,10 @@ namespace Lunaveils.Match3;
 /// </summary>
 public struct BoardCell : IEquatable<BoardCell>
 {
+    public BoardCell()
+    {
+    }
+
     /// <summary>A cell of the board's shape: neither off the board nor a none cell.</summary>
     public bool HasCell;
 
@@ -33,10 +37,20 @@ public struct BoardCell : IEquatable<BoardCell>
     /// <summary>Hit points of the top tile decoration; 0 without one.</summary>
     public int TileHp;
 
+    /// <summary>
+    /// The kind when the tile itself can match, on any cell (a none cell too), else -1: what the tiles' neighbour
+    /// questions compare, where the scan reads <see cref="MatchKind"/>.
+    /// </summary>
+    public int TileMatchKind = -1;
+
+    /// <summary>The tile's kind may move, whatever its decorations say.</summary>
+    public bool KindMovable;
+
     public readonly bool Equals(BoardCell other)
         => HasCell == other.HasCell && Kind == other.Kind && MatchKind == other.MatchKind && Interactable == other.Interactable
            && Free == other.Free && Movable == other.Movable && Special == other.Special && TileLayers == other.TileLayers
-           && GridLayers == other.GridLayers && TileHp == other.TileHp;
+           && GridLayers == other.GridLayers && TileHp == other.TileHp && TileMatchKind == other.TileMatchKind
+           && KindMovable == other.KindMovable;
 
     public override readonly bool Equals(object? obj) => obj is BoardCell other && Equals(other);
 
@@ -44,7 +58,7 @@ public struct BoardCell : IEquatable<BoardCell>
 
     public override readonly string ToString()
         => $"cell {(HasCell ? "on" : "off")}, kind {Kind}, match {MatchKind}, interactable {Interactable}, free {Free}, movable {Movable}, special {Special}, "
-           + $"layers {TileLayers}/{GridLayers}, hp {TileHp}";
+           + $"layers {TileLayers}/{GridLayers}, hp {TileHp}, matching as {TileMatchKind}, kind movable {KindMovable}";
 }
 
 /// <summary>
@@ -71,6 +85,10 @@ public sealed class BoardState
     public int[] TileLayers { get; private set; } = [];
     public int[] GridLayers { get; private set; } = [];
     public int[] TileHp { get; private set; } = [];
+    /// <summary>Which tile stands on the cell, 0 for none: the cells one larger tile covers share its number. Written by <see cref="SetOccupant"/>, apart from the cell's facts.</summary>
+    public int[] Occupant { get; private set; } = [];
+    public int[] TileMatchKind { get; private set; } = [];
+    public bool[] KindMovable { get; private set; } = [];
 
     /// <summary>
     /// The position (world units, y up) and the distance per frame of the tile given to the cell, landed or on its way
@@ -122,6 +140,9 @@ public sealed class BoardState
             TileLayers = new int[n];
             GridLayers = new int[n];
             TileHp = new int[n];
+            Occupant = new int[n];
+            TileMatchKind = new int[n];
+            KindMovable = new bool[n];
             X = new float[n];
             Y = new float[n];
             Velocity = new float[n];
@@ -137,6 +158,9 @@ public sealed class BoardState
         Array.Clear(TileLayers, 0, n);
         Array.Clear(GridLayers, 0, n);
         Array.Clear(TileHp, 0, n);
+        Array.Clear(Occupant, 0, n);
+        Array.Fill(TileMatchKind, -1, 0, n);
+        Array.Clear(KindMovable, 0, n);
         Array.Clear(X, 0, n);
         Array.Clear(Y, 0, n);
         Array.Clear(Velocity, 0, n);
@@ -159,6 +183,8 @@ public sealed class BoardState
         TileLayers[index] = cell.TileLayers;
         GridLayers[index] = cell.GridLayers;
         TileHp[index] = cell.TileHp;
+        TileMatchKind[index] = cell.TileMatchKind;
+        KindMovable[index] = cell.KindMovable;
     }
 
     public BoardCell Get(int index) => new()
@@ -173,7 +199,11 @@ public sealed class BoardState
         TileLayers = TileLayers[index],
         GridLayers = GridLayers[index],
         TileHp = TileHp[index],
+        TileMatchKind = TileMatchKind[index],
+        KindMovable = KindMovable[index],
     };
+
+    public void SetOccupant(int index, int occupant) => Occupant[index] = occupant;
 
     /// <summary>Where the cell's tile stands and how fast it moves.</summary>
     public void SetMotion(int index, float x, float y, float velocity)

@@ -1,3 +1,6 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+
 namespace Lunaveils.Match3;
 
 /// <summary>
@@ -110,9 +113,11 @@ public sealed class MatchScanner
     {
         Follow();
         var n = _columns * _rows;
-        Array.Fill(_groupOf, -1, 0, n);
         for (var g = 0; g < _groupCount; g++) _groups[g].Clear();
         _groupCount = 0;
+        // A settled board, the common case on every frame, holds no line of three and no square: nothing to group.
+        if (!AnyMatchShape()) return 0;
+        Array.Fill(_groupOf, -1, 0, n);
         MeasureRuns();
         for (var i = 0; i < n; i++)
         {
@@ -129,11 +134,33 @@ public sealed class MatchScanner
     public bool HasMatch()
     {
         Follow();
-        MeasureRuns();
-        var n = _columns * _rows;
-        for (var i = 0; i < n; i++)
+        return AnyMatchShape();
+    }
+
+    /// <summary>
+    /// Whether some tile lies in a line of three of its kind or in a 2 x 2 square of it: a cell matches exactly then
+    /// (a square's top-left tile closes it, unless a line through one of its tiles is longer), read in one pass.
+    /// </summary>
+    private bool AnyMatchShape()
+    {
+        int columns = _columns, rows = _rows;
+        ref var kinds = ref MemoryMarshal.GetArrayDataReference(_kind);
+        for (var c = 0; c < columns; c++)
         {
-            if (_kind[i] >= 0 && CellMatch(i) > 1) return true;
+            var right = c + 1 < columns;
+            var right2 = c + 2 < columns;
+            var start = c * rows;
+            for (var r = 0; r < rows; r++)
+            {
+                var i = start + r;
+                var k = Unsafe.Add(ref kinds, i);
+                if (k < 0) continue;
+                var below = r + 1 < rows && Unsafe.Add(ref kinds, i + 1) == k;
+                if (below && r + 2 < rows && Unsafe.Add(ref kinds, i + 2) == k) return true;
+                if (!right || Unsafe.Add(ref kinds, i + rows) != k) continue;
+                if (right2 && Unsafe.Add(ref kinds, i + 2 * rows) == k) return true;
+                if (below && Unsafe.Add(ref kinds, i + rows + 1) == k) return true;
+            }
         }
         return false;
     }
@@ -143,17 +170,45 @@ public sealed class MatchScanner
     {
         var rows = _rows;
         var n = _columns * rows;
-        var kind = _kind;
+        if (n == 0) return;
+        // The arrays hold at least n cells (sized in Use): read and written without bounds checks.
+        ref var kind = ref MemoryMarshal.GetArrayDataReference(_kind);
+        ref var up = ref MemoryMarshal.GetArrayDataReference(_up);
+        ref var down = ref MemoryMarshal.GetArrayDataReference(_down);
+        ref var left = ref MemoryMarshal.GetArrayDataReference(_left);
+        ref var right = ref MemoryMarshal.GetArrayDataReference(_right);
         for (var start = 0; start < n; start += rows)
         {
             var end = start + rows - 1;
-            _up[start] = 0;
-            for (var i = start + 1; i <= end; i++) _up[i] = kind[i] >= 0 && kind[i - 1] == kind[i] ? _up[i - 1] + 1 : 0;
-            _down[end] = 0;
-            for (var i = end - 1; i >= start; i--) _down[i] = kind[i] >= 0 && kind[i + 1] == kind[i] ? _down[i + 1] + 1 : 0;
+            Unsafe.Add(ref up, start) = 0;
+            var before = Unsafe.Add(ref kind, start);
+            for (var i = start + 1; i <= end; i++)
+            {
+                var k = Unsafe.Add(ref kind, i);
+                Unsafe.Add(ref up, i) = k >= 0 && before == k ? Unsafe.Add(ref up, i - 1) + 1 : 0;
+                before = k;
+            }
+            Unsafe.Add(ref down, end) = 0;
+            var after = Unsafe.Add(ref kind, end);
+            for (var i = end - 1; i >= start; i--)
+            {
+                var k = Unsafe.Add(ref kind, i);
+                Unsafe.Add(ref down, i) = k >= 0 && after == k ? Unsafe.Add(ref down, i + 1) + 1 : 0;
+                after = k;
+            }
         }
-        for (var i = 0; i < n; i++) _left[i] = i >= rows && kind[i] >= 0 && kind[i - rows] == kind[i] ? _left[i - rows] + 1 : 0;
-        for (var i = n - 1; i >= 0; i--) _right[i] = i + rows < n && kind[i] >= 0 && kind[i + rows] == kind[i] ? _right[i + rows] + 1 : 0;
+        for (var i = 0; i < rows; i++) Unsafe.Add(ref left, i) = 0;
+        for (var i = rows; i < n; i++)
+        {
+            var k = Unsafe.Add(ref kind, i);
+            Unsafe.Add(ref left, i) = k >= 0 && Unsafe.Add(ref kind, i - rows) == k ? Unsafe.Add(ref left, i - rows) + 1 : 0;
+        }
+        for (var i = n - rows; i < n; i++) Unsafe.Add(ref right, i) = 0;
+        for (var i = n - rows - 1; i >= 0; i--)
+        {
+            var k = Unsafe.Add(ref kind, i);
+            Unsafe.Add(ref right, i) = k >= 0 && Unsafe.Add(ref kind, i + rows) == k ? Unsafe.Add(ref right, i + rows) + 1 : 0;
+        }
     }
 
     /// <summary>
@@ -243,9 +298,11 @@ public sealed class MatchScanner
         Follow();
         from = -1;
         to = -1;
-        var best = 0;
+        if (_columns * _rows == 0) return 0;
+        if (!firstOnly) return FindLargestSwap(out from, out to);
         var mover = _moverKind;
         var movable = _movable;
+        // The first move is mostly found within a few cells: walking its lines costs less than measuring the board.
         for (var c = 0; c < _columns; c++)
         {
             for (var r = 0; r < _rows; r++)
@@ -254,21 +311,163 @@ public sealed class MatchScanner
                 if (mover[i] < 0 || !movable[i]) continue;
                 var size = BestSwapOfCell(c, r, out var partner);
                 if (size <= 1 || partner < 0) continue;
-                if (firstOnly)
-                {
-                    from = i;
-                    to = partner;
-                    return size;
-                }
-                if (size > best)
-                {
-                    best = size;
-                    from = i;
-                    to = partner;
-                }
+                from = i;
+                to = partner;
+                return size;
+            }
+        }
+        return 0;
+    }
+
+    // The kinds with a border of empty cells around the board, and the runs measured on them: every neighbour read
+    // of the search then stays inside without testing the edges. Index = (column + 1) x (rows + 2) + row + 1.
+    private int[] _padKind = [];
+    private int[] _padUp = [];
+    private int[] _padDown = [];
+    private int[] _padLeft = [];
+    private int[] _padRight = [];
+    private int _padColumns = -1;
+    private int _padRows = -1;
+
+    /// <summary>Copies the kinds inside the border and measures the runs there; the border stays empty and without runs.</summary>
+    private void MeasurePaddedRuns()
+    {
+        int columns = _columns, rows = _rows, stride = rows + 2;
+        var size = (columns + 2) * stride;
+        if (_padColumns != columns || _padRows != rows)
+        {
+            if (_padKind.Length < size)
+            {
+                _padKind = new int[size];
+                _padUp = new int[size];
+                _padDown = new int[size];
+                _padLeft = new int[size];
+                _padRight = new int[size];
+            }
+            // A new shape moves the border: clear what an earlier shape left.
+            Array.Fill(_padKind, -1, 0, size);
+            Array.Clear(_padUp, 0, size);
+            Array.Clear(_padDown, 0, size);
+            Array.Clear(_padLeft, 0, size);
+            Array.Clear(_padRight, 0, size);
+            (_padColumns, _padRows) = (columns, rows);
+        }
+        ref var kind = ref MemoryMarshal.GetArrayDataReference(_kind);
+        ref var pk = ref MemoryMarshal.GetArrayDataReference(_padKind);
+        ref var up = ref MemoryMarshal.GetArrayDataReference(_padUp);
+        ref var down = ref MemoryMarshal.GetArrayDataReference(_padDown);
+        ref var left = ref MemoryMarshal.GetArrayDataReference(_padLeft);
+        ref var right = ref MemoryMarshal.GetArrayDataReference(_padRight);
+        for (var c = 0; c < columns; c++)
+        {
+            Unsafe.CopyBlockUnaligned(ref Unsafe.As<int, byte>(ref Unsafe.Add(ref pk, (c + 1) * stride + 1)),
+                ref Unsafe.As<int, byte>(ref Unsafe.Add(ref kind, c * rows)), (uint)(rows * sizeof(int)));
+        }
+        for (var c = 1; c <= columns; c++)
+        {
+            var first = c * stride + 1;
+            var last = first + rows - 1;
+            for (var q = first; q <= last; q++)
+            {
+                var k = Unsafe.Add(ref pk, q);
+                Unsafe.Add(ref up, q) = k >= 0 && Unsafe.Add(ref pk, q - 1) == k ? Unsafe.Add(ref up, q - 1) + 1 : 0;
+            }
+            for (var q = last; q >= first; q--)
+            {
+                var k = Unsafe.Add(ref pk, q);
+                Unsafe.Add(ref down, q) = k >= 0 && Unsafe.Add(ref pk, q + 1) == k ? Unsafe.Add(ref down, q + 1) + 1 : 0;
+            }
+        }
+        var firstCell = stride + 1;
+        var lastCell = columns * stride + rows;
+        for (var q = firstCell; q <= lastCell; q++)
+        {
+            var k = Unsafe.Add(ref pk, q);
+            Unsafe.Add(ref left, q) = k >= 0 && Unsafe.Add(ref pk, q - stride) == k ? Unsafe.Add(ref left, q - stride) + 1 : 0;
+        }
+        for (var q = lastCell; q >= firstCell; q--)
+        {
+            var k = Unsafe.Add(ref pk, q);
+            Unsafe.Add(ref right, q) = k >= 0 && Unsafe.Add(ref pk, q + stride) == k ? Unsafe.Add(ref right, q + stride) + 1 : 0;
+        }
+    }
+
+    /// <summary>
+    /// The largest move as <see cref="BestSwapOfCell"/> decides it for every cell (the earliest cell, then the earliest
+    /// direction, on ties), each swap read from the runs next to the partner's place instead of walking them.
+    /// </summary>
+    private int FindLargestSwap(out int from, out int to)
+    {
+        from = -1;
+        to = -1;
+        MeasurePaddedRuns();
+        int columns = _columns, rows = _rows, stride = rows + 2;
+        ref var mover = ref MemoryMarshal.GetArrayDataReference(_moverKind);
+        ref var movable = ref MemoryMarshal.GetArrayDataReference(_movable);
+        ref var interactable = ref MemoryMarshal.GetArrayDataReference(_interactable);
+        var runs = new PaddedRuns(_padKind, _padUp, _padDown, _padLeft, _padRight, stride);
+        var best = 0;
+        for (var c = 0; c < columns; c++)
+        {
+            for (var r = 0; r < rows; r++)
+            {
+                var i = c * rows + r;
+                var kind = Unsafe.Add(ref mover, i);
+                if (kind < 0 || !Unsafe.Add(ref movable, i)) continue;
+                var q = (c + 1) * stride + r + 1;
+                var size = 0;
+                var partner = -1;
+                // TOP, BOTTOM, LEFT, RIGHT: a later direction wins only when strictly larger. The run back towards
+                // the tile's own place is never counted (the partner takes that place).
+                if (r > 0 && Partner(ref mover, ref interactable, i - 1)) Take(runs.Size(q - 1, kind, skip: 1), i - 1, ref size, ref partner);
+                if (r + 1 < rows && Partner(ref mover, ref interactable, i + 1)) Take(runs.Size(q + 1, kind, skip: 0), i + 1, ref size, ref partner);
+                if (c > 0 && Partner(ref mover, ref interactable, i - rows)) Take(runs.Size(q - stride, kind, skip: 3), i - rows, ref size, ref partner);
+                if (c + 1 < columns && Partner(ref mover, ref interactable, i + rows)) Take(runs.Size(q + stride, kind, skip: 2), i + rows, ref size, ref partner);
+                if (size <= 1 || size <= best) continue;
+                best = size;
+                from = i;
+                to = partner;
             }
         }
         return best;
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static bool Partner(ref int mover, ref bool interactable, int p) => Unsafe.Add(ref mover, p) >= 0 && Unsafe.Add(ref interactable, p);
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static void Take(int size, int cell, ref int best, ref int partner)
+    {
+        if (size <= best) return;
+        best = size;
+        partner = cell;
+    }
+
+    private readonly ref struct PaddedRuns(int[] kind, int[] up, int[] down, int[] left, int[] right, int stride)
+    {
+        private readonly ref int _kind = ref MemoryMarshal.GetArrayDataReference(kind);
+        private readonly ref int _up = ref MemoryMarshal.GetArrayDataReference(up);
+        private readonly ref int _down = ref MemoryMarshal.GetArrayDataReference(down);
+        private readonly ref int _left = ref MemoryMarshal.GetArrayDataReference(left);
+        private readonly ref int _right = ref MemoryMarshal.GetArrayDataReference(right);
+
+        /// <summary>
+        /// What a tile of <paramref name="kind"/> matches at padded place <paramref name="q"/>, as <see cref="SwapMatchSizeOf"/>
+        /// counts it; <paramref name="skip"/> is the side its own place lies on (0 up, 1 down, 2 left, 3 right).
+        /// </summary>
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        public int Size(int q, int kind, int skip)
+        {
+            var up = skip != 0 && Unsafe.Add(ref _kind, q - 1) == kind ? Unsafe.Add(ref _up, q - 1) + 1 : 0;
+            var down = skip != 1 && Unsafe.Add(ref _kind, q + 1) == kind ? Unsafe.Add(ref _down, q + 1) + 1 : 0;
+            var left = skip != 2 && Unsafe.Add(ref _kind, q - stride) == kind ? Unsafe.Add(ref _left, q - stride) + 1 : 0;
+            var right = skip != 3 && Unsafe.Add(ref _kind, q + stride) == kind ? Unsafe.Add(ref _right, q + stride) + 1 : 0;
+            var v = up + down;
+            var h = left + right;
+            if (v == 1 && h == 1)
+                return Unsafe.Add(ref _kind, q + (up == 1 ? -1 : 1) + (left == 1 ? -stride : stride)) == kind ? 3 : 0;
+            return (v > 1 ? v : 0) + (h > 1 ? h : 0);
+        }
     }
 
     /// <summary>The size of the best match one swap of the cell's tile makes, and the partner cell.</summary>

@@ -16,7 +16,9 @@ public static class BoardMirror
         var kind = tile.tileData;
         var decorations = tile.tileDecorations;
         entry.Special = tile.IsExplosive;
-        entry.Movable = tile.IsMoveable(false);
+        entry.Movable = tile.IsMoveableByOwn(false);
+        entry.KindMovable = kind is { moveable: true };
+        entry.TileMatchKind = tile.IsMatchable ? kind!.ScanKind : -1;
         entry.TileLayers = decorations.Count;
         entry.TileHp = decorations.Count > 0 ? decorations[^1].hp : 0;
         // A none cell takes no part in matching or moves, whatever it holds.

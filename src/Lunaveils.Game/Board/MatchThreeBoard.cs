@@ -97,6 +97,7 @@ public sealed partial class MatchThreeBoard(BoardBlockers blockers)
         if (!_state.Contains(c, r) || !ReferenceEquals(_columns[c][r], cell)) return;
         var i = _state.Index(c, r);
         _state.Set(i, BoardMirror.Read(cell));
+        _state.SetOccupant(i, cell.tile?.Occupant ?? 0);
         _state.Pull[i] = BoardMirror.ReadPull(cell, this);
         _cellTiles[i] = cell.tile;
     }

@@ -1,12 +1,54 @@
 using System.Diagnostics.CodeAnalysis;
+using Lunaveils.Match3;
 using Orvani.Lunaveils.Contracts;
 
 namespace Orvani.Lunaveils.Board;
 
 // What a tile answers about the tiles around it. Every answer reads the landed tiles of the cells; tiles still
-// falling are not seen, and cells are not tested for being none or blocked.
+// falling are not seen, and cells are not tested for being none or blocked. Where the board's state is built the
+// answers come from it; under self-checks each is compared with the same question asked of the cells.
 public partial class Tile
 {
+    private static int _lastOccupant;
+
+    /// <summary>The tile's number in the board's state (<see cref="BoardState.Occupant"/>), fixed for the object's life.</summary>
+    internal int Occupant { get; } = Interlocked.Increment(ref _lastOccupant);
+
+    /// <summary>The board whose state answers for the tile: built to the board's size; none before the board is built.</summary>
+    private MatchThreeBoard? AnsweringBoard
+        => tileInjectContainer?.grids is { Column: > 0 } board && board.State.Columns == board.Column && board.State.Rows == board.Row ? board : null;
+
+    private static BoardInvariantException Differs(string question, object? state, object? cells)
+        => new($"Board rule broken: the state answers {question} with {state ?? "none"}, the cells with {cells ?? "none"}.");
+
+    /// <summary>The tile may move: its kind moves, and (unless <paramref name="tileOnly"/>) so does its top decoration.</summary>
+    public bool IsMoveable(bool tileOnly) => IsMoveableByOwn(tileOnly);
+
+    /// <summary>The same, asked of the tile's own facts; the board's state is written from it.</summary>
+    internal bool IsMoveableByOwn(bool tileOnly)
+        => TileQueries.IsMoveable(tileData is { moveable: true }, tileDecorations.Count > 0, TopDecoration?.moveable ?? false, tileOnly);
+
+    /// <summary>Some goal counts the tile's kind, goals and kinds compared by the kind's key.</summary>
+    public virtual bool IsInGoal(IReadOnlyList<GoalProgress> goalProgresses)
+    {
+        var n = goalProgresses.Count;
+        Span<int> goals = n <= 32 ? stackalloc int[n] : new int[n];
+        for (var g = 0; g < n; g++) goals[g] = goalProgresses[g].goal.dataTarget is TileData target ? target.ScanKind : -1;
+        var answer = TileQueries.CountsForGoal(goals, tileData?.ScanKind ?? -1);
+        if (tileInjectContainer?.grids is { SelfChecks: true } && answer != IsInGoalByAsset(goalProgresses))
+            throw Differs($"IsInGoal of {this}", answer, !answer);
+        return answer;
+    }
+
+    private bool IsInGoalByAsset(IReadOnlyList<GoalProgress> goalProgresses)
+    {
+        for (var g = 0; g < goalProgresses.Count; g++)
+        {
+            if (ReferenceEquals(goalProgresses[g].goal.dataTarget, tileData)) return true;
+        }
+        return false;
+    }
+
     public enum TileCompareOption
     {
         ALL = 0,
@@ -139,6 +181,19 @@ public partial class Tile
     public List<Tile>? CheckMatch(bool includeSquare)
     {
         if (IsNone || !IsMatchable) return null;
+        if (AnsweringBoard is not { } board) return CheckMatchOfCells(includeSquare);
+        var state = board.State;
+        Span<int> cells = stackalloc int[state.Columns + state.Rows + 3];
+        var n = TileQueries.CheckMatch(state, column, row, Occupant, tileData!.ScanKind, includeSquare, cells);
+        var answer = new List<Tile>(n);
+        for (var k = 0; k < n; k++) answer.Add(board.TileAt(cells[k])!);
+        if (board.SelfChecks && CheckMatchOfCells(includeSquare) is { } asked && !asked.SequenceEqual(answer))
+            throw Differs($"CheckMatch({includeSquare}) of {this}", string.Join(", ", answer), string.Join(", ", asked));
+        return answer;
+    }
+
+    private List<Tile> CheckMatchOfCells(bool includeSquare)
+    {
         var vertical = GetAllNeighbourTile(NeighbourDirection.TOP, TileCompareOption.SAME);
         Union(vertical, GetAllNeighbourTile(NeighbourDirection.BOTTOM, TileCompareOption.SAME));
         var horizontal = GetAllNeighbourTile(NeighbourDirection.LEFT, TileCompareOption.SAME);
@@ -353,6 +408,14 @@ public partial class Tile
     /// <see cref="GetSameNeighbourForTileData"/> finds more than one of), without building lists.
     /// </summary>
     public bool WouldLineUpWith(TileData? kind)
+    {
+        if (AnsweringBoard is not { } board) return WouldLineUpWithOfCells(kind);
+        var answer = TileQueries.WouldLineUpWith(board.State, column, row, Occupant, IsInteractable, kind?.ScanKind ?? -1);
+        if (board.SelfChecks && answer != WouldLineUpWithOfCells(kind)) throw Differs($"WouldLineUpWith({kind?.dataName}) of {this}", answer, !answer);
+        return answer;
+    }
+
+    private bool WouldLineUpWithOfCells(TileData? kind)
     {
         var board = Board;
         var (vertical, horizontal) = (board.SwapVertical, board.SwapHorizontal);

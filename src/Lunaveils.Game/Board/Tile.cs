@@ -138,12 +138,6 @@ public partial class Tile : EntityBehaviour, IImportantGrid
 
     private TileDecorationData? TopDecoration => tileDecorations.Count > 0 ? tileDecorations[^1].tileDecorationData : null;
 
-    public bool IsMoveable(bool tileOnly)
-    {
-        if (tileData is not { moveable: true }) return false;
-        return tileOnly || IsTopTileDecorationMoveable;
-    }
-
     public bool IsTopTileDecorationMoveable => tileDecorations.Count == 0 || (TopDecoration?.moveable ?? false);
 
     public bool IsInteractable
@@ -186,16 +180,6 @@ public partial class Tile : EntityBehaviour, IImportantGrid
     public virtual bool IsTileSame(Tile other) => TileData.Equals(tileData, other.tileData);
 
     public virtual GridTile? GetImportantTargetGrid(IReadOnlyList<GridTile>? excludedGrids) => grid;
-
-    public virtual bool IsInGoal(IReadOnlyList<GoalProgress> goalProgresses)
-    {
-        for (var g = 0; g < goalProgresses.Count; g++)
-        {
-            var goal = goalProgresses[g];
-            if (ReferenceEquals(goal.goal.dataTarget, tileData)) return true;
-        }
-        return false;
-    }
 
     public int GetTileDistance(Tile other) => Math.Abs(row - other.row) + Math.Abs(column - other.column);
 

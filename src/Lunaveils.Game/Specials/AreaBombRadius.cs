@@ -118,7 +118,7 @@ public sealed class AreaBombRadius : ExplosionRadius
                 other.MarkExploded();
                 other.Disappear(disappear: true, fromDespawned: false);
             }
-            wave?.GetComponent<AreaWaveEffect>()?.SetReach(_reach);
+            wave?.GetComponent<IReachEffect>()?.SetReach(_reach);
             r._rings.Measure(r._board, grid, _reach, _reach, withCentre: false);
             r._signals.Fire(new ExplosionForceSignal(new ExplosionForceData(_reach + 2, grid.column, grid.row, r._specialSetting.areaBombForceMultiplier)));
         }

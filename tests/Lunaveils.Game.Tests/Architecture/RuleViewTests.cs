@@ -34,7 +34,7 @@ public sealed class RuleViewTests
         "Board/Tile.Queries.cs", "Board/Tile.Touch.cs", "Board/GridTile.Pull.cs", "Board/MatchThreeBoard.cs", "Board/BoardPool.cs",
         "Board/BoardInvariants.cs", "Board/BoardSharedState.cs", "Board/BoardTypes.cs", "Board/FlipPair.cs",
         "Board/Motion.cs", "Board/PullHold.cs", "Board/LevelBoardValidator.cs", "Board/TileSpawner.cs", "Board/TileSpawnerSystem.cs",
-        "Board/MatchThreeBoardIniatorSystem.cs", "Board/MatchThreeBoardBorderIniatorSystem.cs",
+        "Board/MatchThreeBoardIniatorSystem.cs", "Board/MatchThreeBoardBorderIniatorSystem.cs", "Board/BoardMirror.cs", "Board/WayoutGrid.cs",
         // The board's hits and its events.
         "Board/Tile.Hits.cs", "Board/GridTile.Events.cs", "Board/MatchThreeBoard.Events.cs",
         // The level's shared state: settings, goals, the rule, the match records.
@@ -44,7 +44,9 @@ public sealed class RuleViewTests
         "Board/Elements/Chocolate.cs", "Board/Elements/CloverReceiver.cs", "Board/Elements/Hoppler.cs", "Board/Elements/SmallKinds.cs",
         // The specials' making and the plain explosion, the turn loop of explosions and the bonus phase.
         "Specials/SmartBombController.cs", "Specials/ExplosionRadius.cs", "Specials/ExplosionTurnLoop.cs", "Specials/Bonus/BonusBombSystem.cs",
-        "Specials/Bonus/BonusBombSpawner.cs",
+        "Specials/Bonus/BonusBombSpawner.cs", "Specials/StripeBombController.cs", "Specials/EffectSignals.cs",
+        // The blasts of the musician, the rocket, the rainbow and the shovel; what they show goes out as signals and effects.
+        "Specials/AreaBombRadius.cs", "Specials/Flying/FlyingBombRadius.cs", "Specials/Rainbow/RainbowRadius.cs", "Specials/Tools/ShovelRadii.cs",
         // The level's turn, rules, goals, cost, boosters and reshuffle.
         "Level/Flow/MatchThreeRunningSystem.cs", "Level/Flow/TimeAttackRule.cs", "Level/Flow/MatchThreeGoalController.cs",
         "Level/Flow/MatchThreeCostController.cs", "Level/Flow/MatchThreeDataInitiator.cs", "Level/Flow/BoosterSystem.cs",

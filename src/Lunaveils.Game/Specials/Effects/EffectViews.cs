@@ -108,7 +108,7 @@ public sealed class SelectionMarkerEffect : WorldDrawable
 }
 
 /// <summary>The musician's shock wave: a diamond of light that widens to the explosion's reach, with notes flying out.</summary>
-public sealed class AreaWaveEffect : TimedEffect
+public sealed class AreaWaveEffect : TimedEffect, IReachEffect
 {
     public int Reach { get; private set; } = 3;
 

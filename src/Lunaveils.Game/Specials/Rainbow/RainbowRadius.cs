@@ -515,10 +515,3 @@ public static class RainbowColour
     /// <summary>A kind a tile can have as its colour: a colourless special is no colour.</summary>
     private static bool IsColour(TileData? kind) => kind is not null and not ExplosiveData;
 }
-
-/// <summary>Tile helpers of the specials.</summary>
-public static class SpecialTileExtensions
-{
-    /// <summary>Switches the selected animation of the tile's framed picture, when it has one.</summary>
-    public static void AnimateSelected(this Tile tile, bool on) => tile.tileFrameAnimator?.SetSelected(on);
-}

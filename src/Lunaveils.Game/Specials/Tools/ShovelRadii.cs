@@ -89,7 +89,7 @@ public sealed class ShovelAreaRadius : ExplosionRadius
     public IEnumerator Exploding(GridTile grid, int range)
     {
         _gameController.ChangeGameState(GameState.ON_EXPLODE);
-        SpawnEffect(explosionParticleTemplate, Transform.Position)?.GetComponent<AreaWaveEffect>()?.SetReach(range);
+        SpawnEffect(explosionParticleTemplate, Transform.Position)?.GetComponent<IReachEffect>()?.SetReach(range);
         var pause = _matchThreeSetting.explodeDelay;
         _rings.Measure(_board, grid, range, range, withCentre: true);
         _signals.Fire(new ExplosionForceSignal(new ExplosionForceData(range + 2, grid.column, grid.row, _specialSetting.areaBombForceMultiplier)));
